@@ -1,1 +1,102 @@
-return 0;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+
+namespace Desktop;
+
+/// <summary>The desktop client: opens the window and runs the game.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return RaylibHost.Run(options.Host, () => DemoScene.Build());
+    }
+}
+
+/// <summary>Command-line options of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR]\n" +
+        "  --width, --height  window size in pixels (default 1280 x 720)\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot FILE  save the last frame as a PNG before quitting\n" +
+        "  --data DIR         folder for stored preferences and downloaded content";
+
+    public HostOptions Host { get; } = new();
+    public bool ShowHelp { get; private set; }
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Option {a} needs a value.");
+            switch (a)
+            {
+                case "--width": o.Host.Width = PositiveInt(a, Next()); break;
+                case "--height": o.Host.Height = PositiveInt(a, Next()); break;
+                case "--frames": o.Host.MaxFrames = PositiveInt(a, Next()); break;
+                case "--screenshot": o.Host.ScreenshotPath = Next(); break;
+                case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option {a}.");
+            }
+        }
+        return o;
+    }
+
+    private static int PositiveInt(string option, string value)
+    {
+        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) return n;
+        throw new ArgumentException($"Option {option} needs a positive whole number, not '{value}'.");
+    }
+}
+
+/// <summary>A first scene: a camera, a turning cube and a caption.</summary>
+internal static class DemoScene
+{
+    public static void Build()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = new Engine.Color(0.08f, 0.1f, 0.16f);
+        cameraObject.Transform.Position = new Vector3(0, 1.5f, -4f);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+
+        var cube = new SceneObject("Cube");
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.CreateCube();
+        renderer.Material = new Material { Color = new Engine.Color(0.9f, 0.35f, 0.2f) };
+        cube.AddComponent<Spinner>();
+
+        var caption = new SceneObject("Caption").AddComponent<ScreenLabel>();
+        caption.Text = "Korvane";
+        caption.Position = new Vector2(20, 20);
+        caption.FontSize = 32;
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        protected override void Update() =>
+            Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)Time.TimeAsDouble, 0.4f, 0.2f);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a real window in real time. Escape is the back key and does not close
+/// the window; the window's close button or <see cref="Application.Quit"/> ends the run.
+/// </summary>
+public static class RaylibHost
+{
+    /// <summary>Opens the window, lets <paramref name="setup"/> build the first scene, and runs until asked to quit.</summary>
+    public static int Run(HostOptions options, Action setup)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(setup);
+        EngineRuntime.Reset();
+        if (options.PersistentDataPath != null) Application.PersistentDataPath = options.PersistentDataPath;
+        if (options.PackagedContentPath != null) Application.PackagedContentPath = options.PackagedContentPath;
+        if (options.BuiltinPath != null) BuiltinResources.Root = options.BuiltinPath;
+
+        Raylib_cs.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RAYLIB_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is a display available?).");
+            return 1;
+        }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFrameRate);
+        Application.IsHeadless = false;
+        Application.TargetFrameRate = options.TargetFrameRate;
+        DeviceInfo.GraphicsDeviceName = "OpenGL";
+        Screen.SetActualSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Screen.ResolutionRequested += (w, h, full) =>
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            if (full != Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
+        };
+
+        var renderer = new RaylibRenderer();
+        EngineLoop.Renderer = renderer;
+        try
+        {
+            setup();
+            int frames = 0;
+            while (!Raylib_cs.Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                bool last = options.MaxFrames > 0 && frames + 1 >= options.MaxFrames;
+                if (last && options.ScreenshotPath != null) renderer.RequestScreenshot(options.ScreenshotPath);
+                PollInput();
+                EngineLoop.Step(Raylib_cs.Raylib.GetFrameTime());
+                frames++;
+                if (last) break;
+            }
+            if (options.ScreenshotPath != null && renderer.LastScreenshot == null && frames > 0)
+            {
+                Log.Warning("No screenshot was taken.");
+            }
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            EngineLoop.Renderer = null;
+            renderer.Dispose(); // GPU resources go before the context does
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void PollInput()
+    {
+        Screen.SetActualSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        foreach (var (key, rl) in KeyMap.Pairs) Input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        Input.SetMousePosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
+        Input.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Input.AddScroll(Raylib_cs.Raylib.GetMouseWheelMoveV());
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) Input.AddText((char)c);
+        }
+    }
+}
+
+internal static class KeyMap
+{
+    public static readonly (Key Key, KeyboardKey Rl)[] Pairs = Build();
+
+    private static (Key, KeyboardKey)[] Build()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Escape, KeyboardKey.Escape), (Key.BackQuote, KeyboardKey.Grave),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End), (Key.Insert, KeyboardKey.Insert), (Key.Delete, KeyboardKey.Delete),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i <= 9; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void ValuesSurviveARestartAndKeepTheirTypes()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                Preferences.SetInt("graphicSetting", 4);
+                Preferences.SetFloat("soundVolume", 0.25f);
+                Preferences.SetString("Pref_Localization_Language", "English");
+                Preferences.SetString("empty", "");
+            } // shutdown saves
+
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                Assert.Equal(4, Preferences.GetInt("graphicSetting"));
+                Assert.Equal(0.25f, Preferences.GetFloat("soundVolume"));
+                Assert.Equal("English", Preferences.GetString("Pref_Localization_Language"));
+                Assert.True(Preferences.HasKey("empty"));
+                Assert.Equal(9, Preferences.GetInt("soundVolume", 9)); // a float key read as int gives the default
+                Assert.Equal("x", Preferences.GetString("missing", "x"));
+                Preferences.DeleteAll();
+                Preferences.Save();
+            }
+
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                Assert.False(Preferences.HasKey("graphicSetting"));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    [InlineData("{\"a\": {\"int\": \"seven\"}, \"b\": {\"text\": \"ok\"}}")]
+    public void ACorruptFileIsLoggedAndReadAsEmptyOrAsFarAsItIsValid(string content)
+    {
+        using var f = new EngineFixture();
+        File.WriteAllText(Path.Combine(f.DataPath, Preferences.FileName), content);
+        Preferences.FilePath = Path.Combine(f.DataPath, Preferences.FileName);
+        Assert.Equal(3, Preferences.GetInt("a", 3));
+        if (content.Contains("\"ok\"", StringComparison.Ordinal))
+        {
+            Assert.Equal("ok", Preferences.GetString("b"));
+        }
+        else
+        {
+            Assert.Contains(f.Logs, l => l.Type == LogType.Warning && l.Message.Contains("unreadable", StringComparison.Ordinal));
+        }
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.FilePath = Path.Combine(f.DataPath, Preferences.FileName); // forces a re-read
+        Assert.Equal(1, Preferences.GetInt("a"));
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Engine.Tests.Desktop;
+
+public class DesktopWindowTests
+{
+    /// <summary>The desktop program's build output beside this test's, in the same configuration.</summary>
+    private static string DesktopDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory); // tests/Engine.Tests/bin/<config>/<tfm>/
+        string tfm = here.Name;
+        string config = here.Parent!.Name;
+        var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!;
+        return Path.Combine(repo.FullName, "src", "Desktop", "bin", config, tfm, "Desktop.dll");
+    }
+
+    [Fact]
+    public async Task TheWindowDrawsACubeAndTextAndSavesAScreenshot()
+    {
+        string dll = DesktopDll();
+        Assert.True(File.Exists(dll), "desktop program not built at " + dll);
+        string dir = Path.Combine(Path.GetTempPath(), "desktop-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            var psi = haveDisplay
+                ? new ProcessStartInfo("dotnet")
+                : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x800x24", "dotnet" } };
+            foreach (var a in new[] { dll, "--width", "640", "--height", "360", "--frames", "20", "--screenshot", shot, "--data", dir }) psi.ArgumentList.Add(a);
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardError = true;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await p.WaitForExitAsync(timeout.Token);
+            string output = await stdout + await stderr;
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+            Assert.True(File.Exists(shot), "no screenshot: " + output);
+
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                Assert.Equal(640, image.Width);
+                Assert.Equal(360, image.Height);
+                int cube = 0;
+                int text = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (c.R > 120 && c.G < 120 && c.B < 100) cube++;
+                        if (y < 80 && x < 300 && c.R > 200 && c.G > 200 && c.B > 200) text++;
+                    }
+                }
+                Assert.True(cube > 2000, $"cube pixels: {cube}");
+                Assert.True(text > 50, $"caption pixels: {text}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
