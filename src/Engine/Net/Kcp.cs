@@ -66,8 +66,9 @@ public sealed class Kcp
     private readonly KcpSegmentList _rcvQueue = new();
     private readonly Stack<KcpSegment> _pool = new();
 
-    // Pending acknowledgements as (sn, ts) pairs in arrival order; grows, never shrinks.
-    private uint[] _ackList = new uint[2 * 16];
+    // Pending acknowledgements as (sn, ts) pairs in arrival order; sized for a full window per
+    // flush, grows (never shrinks) if more arrive.
+    private uint[] _ackList = new uint[2 * WndRcv];
     private int _ackCount;
 
     // Datagram assembly area of flush.

@@ -8,6 +8,8 @@ namespace Engine.Tests.Net;
 /// </summary>
 internal sealed class LossyLink
 {
+    private const int BufferSize = 1500;
+
     private readonly Random _random;
     private readonly double _loss;
     private readonly double _duplication;
@@ -25,6 +27,9 @@ internal sealed class LossyLink
         _duplication = duplication;
         _minDelayMs = minDelayMs;
         _maxDelayMs = maxDelayMs;
+        // Start with room for a few windows in flight, so the link itself rarely allocates later.
+        for (int i = 0; i < 1024; i++) _pool.Push(new byte[BufferSize]);
+        _inFlight.EnsureCapacity(1024);
     }
 
     public long Sent { get; private set; }
@@ -68,7 +73,7 @@ internal sealed class LossyLink
 
     private void Enqueue(int to, ReadOnlySpan<byte> datagram, long now)
     {
-        if (!_pool.TryPop(out byte[]? buffer) || buffer.Length < datagram.Length) buffer = new byte[Math.Max(datagram.Length, 1500)];
+        if (!_pool.TryPop(out byte[]? buffer) || buffer.Length < datagram.Length) buffer = new byte[Math.Max(datagram.Length, BufferSize)];
         datagram.CopyTo(buffer);
         long due = now + _random.Next(_minDelayMs, _maxDelayMs + 1);
         // Copies of one datagram share its send order, so a duplicate is not counted as reordering.
