@@ -138,6 +138,40 @@ public sealed class KcpTests
     }
 
     [Fact]
+    public void DamagedDatagramsAreRejectedOrAbsorbedWithoutExceptions()
+    {
+        // Real datagrams (data, acks, probes) damaged at random with the conversation id kept,
+        // so the damage reaches the segment parser and the receive buffers.
+        var a = new Endpoint();
+        var b = new Endpoint();
+        for (int i = 0; i < 20; i++) a.Kcp.Send(new byte[i * 300 + 1]);
+        a.Kcp.Update(0);
+        b.Kcp.Input(Segment(Kcp.CmdWask, 0));
+        b.Kcp.Update(0);
+        List<byte[]> samples = [.. a.Sent, .. b.Sent];
+
+        var random = new Random(99);
+        var victim = new Endpoint();
+        var buffer = new byte[1 << 20];
+        int rejected = 0;
+        for (int round = 0; round < 5000; round++)
+        {
+            byte[] datagram = (byte[])samples[random.Next(samples.Count)].Clone();
+            int flips = random.Next(1, 6);
+            for (int f = 0; f < flips; f++) datagram[random.Next(4, datagram.Length)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) datagram = datagram[..random.Next(datagram.Length + 1)];
+
+            int result = victim.Kcp.Input(datagram);
+            Assert.InRange(result, -3, 0);
+            if (result < 0) rejected++;
+            victim.Kcp.Update((uint)round * 10);
+            while (victim.Kcp.Recv(buffer) >= 0) { }
+            Assert.InRange(victim.Kcp.RcvQueueCount, 0, (int)victim.Kcp.RcvWnd);
+        }
+        Assert.True(rejected > 100, $"only {rejected} rejected");
+    }
+
+    [Fact]
     public void RecvReportsEmptyIncompleteAndTooSmall()
     {
         var a = new Endpoint();

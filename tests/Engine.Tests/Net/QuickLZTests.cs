@@ -184,15 +184,8 @@ public sealed class QuickLZTests
                 catch (QuickLZException)
                 {
                     refused++;
-                    var span = new byte[Math.Max(expected.Length, 1)];
-                    try
-                    {
-                        QuickLZ.Decompress(damaged, span);
-                    }
-                    catch (QuickLZException)
-                    {
-                        // Both forms agree.
-                    }
+                    // The span form refuses the same blocks.
+                    Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(damaged, new byte[expected.Length]));
                 }
             }
         }
