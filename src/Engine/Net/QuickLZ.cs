@@ -271,7 +271,7 @@ public static class QuickLZ
     }
 
     // Number of consecutive literal flags at the bottom of the control word, 1..4. The compressor
-    // and the reference decoder take literals in such runs, which decides where the tail starts.
+    // and other decoders take literals in such runs, which decides where the tail starts.
     private static int LiteralRun(uint cw)
     {
         uint low = cw & 15;

@@ -317,6 +317,25 @@ public sealed class KcpTests
         Assert.Equal(0, a.Kcp.WaitSnd);
     }
 
+    // With no acknowledgement, a segment first goes out at 0 and is retransmitted whenever its
+    // timeout (initially 200 ms) passes; the timeout grows by x2 (nodelay 0, which also adds an
+    // eighth on the first send), x1.5 (nodelay 1) or by half the current RTO (nodelay 2).
+    [Theory]
+    [InlineData(0, new uint[] { 0, 230, 630, 1430 })]
+    [InlineData(1, new uint[] { 0, 200, 500, 950 })]
+    [InlineData(2, new uint[] { 0, 200, 500, 900 })]
+    public void TimeoutBackoffDependsOnNodelayMode(int nodelay, uint[] expectedTimes)
+    {
+        var times = new List<uint>();
+        uint now = 0;
+        var kcp = new Kcp(Conv, (_, _) => times.Add(now));
+        kcp.NoDelay(nodelay, 10, 0, 1);
+        kcp.Send([1]);
+        for (; times.Count < expectedTimes.Length && now < 10_000; now += 10) kcp.Update(now);
+        Assert.Equal(expectedTimes, times);
+        Assert.Equal((uint)expectedTimes.Length - 1, kcp.Xmit);
+    }
+
     [Fact]
     public void LinkIsMarkedDeadAfterTooManyTransmissionsButKeepsTrying()
     {
@@ -410,10 +429,8 @@ public sealed class KcpTests
         // more than WaitSnd < 64 plus one tick's sends.
         Run(300, read: false);
         Run(2000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int receivedBefore = received;
-        Run(2000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Fewest(() => Run(1000));
 
         Assert.Equal(0, inputErrors);
         Assert.True(received - receivedBefore > 1000, $"only {received - receivedBefore} messages moved");

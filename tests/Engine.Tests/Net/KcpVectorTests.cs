@@ -4,7 +4,7 @@ using Engine.Net;
 namespace Engine.Tests.Net;
 
 /// <summary>
-/// Replays recorded exchanges between two reference endpoints and requires every datagram,
+/// Replays exchanges recorded between two endpoints of another implementation and requires every datagram,
 /// every received message, every call result and every state snapshot to match exactly.
 /// </summary>
 public sealed class KcpVectorTests

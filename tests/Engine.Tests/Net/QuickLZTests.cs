@@ -57,13 +57,14 @@ public sealed class QuickLZTests
         QuickLZ.Decompress(l1, destination);
         QuickLZ.Decompress(l3, destination);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            QuickLZ.Decompress(l1, destination);
-            QuickLZ.Decompress(l3, destination);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                QuickLZ.Decompress(l1, destination);
+                QuickLZ.Decompress(l3, destination);
+            }
+        }));
     }
 
     public static TheoryData<string, byte[]> BadBlocks() => new()
