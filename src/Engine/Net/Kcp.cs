@@ -40,7 +40,12 @@ public sealed class Kcp
 
     public const int DefaultMtu = 1400;
 
-    /// <summary>Largest number of fragments <see cref="Send"/> accepts for one message.</summary>
+    /// <summary>
+    /// Largest number of fragments <see cref="Send"/> accepts for one message (174,752 bytes at
+    /// MTU 1400). A receiver only delivers a message once all its fragments sit in its receive
+    /// queue, which never holds more than the receive window (at least 128), so a larger message
+    /// could never be completed and would block the conversation.
+    /// </summary>
     public const int MaxFragments = WndRcv - 1;
 
     /// <summary><see cref="Send"/> result for a message that needs more than <see cref="MaxFragments"/> fragments.</summary>
@@ -220,7 +225,7 @@ public sealed class Kcp
         }
 
         int count = data.Length <= Mss ? 1 : (data.Length + Mss - 1) / Mss;
-        if (count >= WndRcv) return Stream && sent > 0 ? sent : ErrorMessageTooLarge;
+        if (count > MaxFragments) return Stream && sent > 0 ? sent : ErrorMessageTooLarge;
 
         for (int i = 0; i < count; i++)
         {
