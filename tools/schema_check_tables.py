@@ -17,8 +17,11 @@ with [default = ...] and [(option) = ...], line and block comments) and reports:
             are expected from the other schema files).
 
 Usage:
-  schema_check_tables.py [--dir DIR] [--registry FILE] [--dump] [--verbose]
+  schema_check_tables.py [--dir DIR] [--registry FILE] [--dump] [--protoc] [--verbose]
 
+--protoc also compiles a copy of the files with the standard protoc compiler
+(when it is installed); types that no file defines yet are stubbed as empty
+messages in that copy, so the files of one group can be compiled alone.
 --dump prints one canonical line per field (Record|number|name|label|type|default)
 for every message, sorted, and exits; tables_from_doc.py produces the same format.
 
@@ -28,7 +31,10 @@ Standard library only. Exit status 1 when an error is found, else 0.
 import argparse
 import os
 import re
+import shutil
+import subprocess
 import sys
+import tempfile
 
 SCALARS = {
     "int32", "int64", "uint32", "uint64", "sint32", "sint64", "fixed32",
@@ -710,6 +716,68 @@ def check_default(rep, where, f, value, types):
         rep.err("%s: a record field cannot have a default" % where)
 
 
+def protoc_compile(directory, registry_names):
+    """Compile a copy of the schema files with protoc, stubbing types that are
+    referenced but not yet defined. Returns (ok, output)."""
+    exe = shutil.which("protoc")
+    if exe is None:
+        return None, "protoc is not installed; compile check skipped"
+    files, errors = load_dir(directory)
+    if errors:
+        return False, "\n".join(errors)
+    registry = set(registry_names)
+    defined = set(m.full_name for pf in files for m in pf.messages) | set(e.full_name for pf in files for e in pf.enums)
+    stubs, users = set(), set()
+    types = {n: None for n in defined}
+    for pf in files:
+        for msg in pf.messages:
+            for f in msg.fields:
+                r = resolve(f.type_name, msg, types, registry)
+                if r is not None and r not in SCALARS and r not in defined:
+                    stubs.add(r)
+                    users.add(pf.path)
+    tmp = tempfile.mkdtemp(prefix="schema_check_")
+    try:
+        stub_name = "zz_undefined_stub.proto"
+        names = []
+        for pf in files:
+            base = os.path.basename(pf.path)
+            with open(pf.path, encoding="utf-8") as fh:
+                text = fh.read()
+            if pf.path in users:
+                text, n = re.subn(r"^(package\s+PbProtocol\s*;)", r'\1\nimport "%s";' % stub_name, text, count=1, flags=re.M)
+            with open(os.path.join(tmp, base), "w", encoding="utf-8") as fh:
+                fh.write(text)
+            names.append(base)
+        tree = {}
+        for s_name in sorted(stubs):
+            node = tree
+            for part in s_name.split("."):
+                node = node.setdefault(part, {})
+
+        def emit(node, indent):
+            out = []
+            for k in sorted(node):
+                out.append("%smessage %s {" % (indent, k))
+                out.extend(emit(node[k], indent + "  "))
+                out.append("%s}" % indent)
+            return out
+        with open(os.path.join(tmp, stub_name), "w", encoding="utf-8") as fh:
+            fh.write('syntax = "proto2";\npackage PbProtocol;\n' + "\n".join(emit(tree, "")) + "\n")
+        names.append(stub_name)
+        cmd = [exe, "-I" + tmp]
+        if os.path.isdir("/usr/include/google/protobuf"):
+            cmd.append("-I/usr/include")
+        cmd += ["--descriptor_set_out=" + os.path.join(tmp, "out.pb")] + names
+        proc = subprocess.run(cmd, cwd=tmp, capture_output=True, text=True)
+        lines = [l for l in (proc.stdout + proc.stderr).splitlines()
+                 if not (stub_name in l and "unused" in l)]
+        note = "protoc compiled %d files (%d stubbed types)" % (len(names) - 1, len(stubs))
+        return proc.returncode == 0, "\n".join(lines + [note])
+    finally:
+        shutil.rmtree(tmp, ignore_errors=True)
+
+
 def main(argv=None):
     here = os.path.dirname(os.path.abspath(__file__))
     root = os.path.dirname(here)
@@ -718,6 +786,7 @@ def main(argv=None):
     ap.add_argument("--registry", default=os.path.join(here, "registry_names_tables.txt"))
     ap.add_argument("--dump", action="store_true", help="print canonical field lines and exit")
     ap.add_argument("--own-only", action="store_true", help="with --dump: only the table/server records")
+    ap.add_argument("--protoc", action="store_true", help="also compile a copy with protoc")
     ap.add_argument("--verbose", action="store_true")
     args = ap.parse_args(argv)
 
@@ -752,10 +821,16 @@ def main(argv=None):
         print("warning: " + w)
     for i in rep.infos:
         print("info: " + i)
+    compile_failed = False
+    if args.protoc:
+        ok, out = protoc_compile(args.dir, registry_names)
+        for line in out.splitlines():
+            print(("protoc: " if ok is not False else "error: protoc: ") + line)
+        compile_failed = ok is False
     print("checked %d files: %d messages, %d enums; table/server records defined: %d of %d (%d fields); registry names: %d; %d errors, %d warnings" % (
         stats["files"], stats["messages"], stats["enums"], stats["own_defined"], stats["own_total"],
         stats["own_fields"], len(registry_names), len(rep.errors), len(rep.warnings)))
-    return 1 if rep.errors else 0
+    return 1 if rep.errors or compile_failed else 0
 
 
 if __name__ == "__main__":
