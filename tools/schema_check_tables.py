@@ -51,7 +51,7 @@ MAX_FIELD_NUMBER = 536870911
 # data table rows and containers, the shared list records, the login-bonus entry,
 # and the server-internal records.
 OWN_TABLE_RECORDS = [
-    "vecint", "vecstr", "veckv", "vecvec3",
+    "kv", "vecint", "vecstr", "veckv", "vecvec3",
     "BulletInfosData", "BulletInfos", "BulletFunctionData", "BulletFunction",
     "EnterBattlePoolData", "EnterBattlePool",
     "WeaponInfosData", "WeaponInfos", "WeaponSkinData", "WeaponSkin",
@@ -740,6 +740,25 @@ def protoc_compile(directory, registry_names):
     try:
         stub_name = "zz_undefined_stub.proto"
         names = []
+        present = set(os.path.basename(pf.path) for pf in files)
+        missing_imports = set()
+        for pf in files:
+            for imp, _ in pf.imports:
+                if imp not in present and not imp.startswith("google/"):
+                    missing_imports.add(imp)
+        for imp in sorted(missing_imports):
+            # an imported file of another group that is not here yet: an empty
+            # stand-in; the types it would define are stubbed below
+            text = 'syntax = "proto2";\npackage PbProtocol;\n'
+            if imp == "options.proto":
+                # the two custom field options, with stand-in numbers
+                text += ('import "google/protobuf/descriptor.proto";\n'
+                         'extend google.protobuf.FieldOptions {\n'
+                         '  optional bool presence = 50001;\n'
+                         '  optional bool always_write = 50002;\n'
+                         '}\n')
+            with open(os.path.join(tmp, imp), "w", encoding="utf-8") as fh:
+                fh.write(text)
         for pf in files:
             base = os.path.basename(pf.path)
             with open(pf.path, encoding="utf-8") as fh:
@@ -770,9 +789,11 @@ def protoc_compile(directory, registry_names):
             cmd.append("-I/usr/include")
         cmd += ["--descriptor_set_out=" + os.path.join(tmp, "out.pb")] + names
         proc = subprocess.run(cmd, cwd=tmp, capture_output=True, text=True)
+        stand_ins = [stub_name] + sorted(missing_imports)
         lines = [l for l in (proc.stdout + proc.stderr).splitlines()
-                 if not (stub_name in l and "unused" in l)]
-        note = "protoc compiled %d files (%d stubbed types)" % (len(names) - 1, len(stubs))
+                 if not ("unused" in l and any(n in l for n in stand_ins))]
+        note = "protoc compiled %d files (%d stubbed types, %d stand-in files for imports not present)" % (
+            len(names) - 1, len(stubs), len(missing_imports))
         return proc.returncode == 0, "\n".join(lines + [note])
     finally:
         shutil.rmtree(tmp, ignore_errors=True)
