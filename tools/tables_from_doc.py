@@ -249,6 +249,7 @@ def merge(records, problems):
 def compare(records, directory):
     here = os.path.dirname(os.path.abspath(__file__))
     sys.path.insert(0, here)
+    sys.dont_write_bytecode = True
     import schema_check_tables as sc  # noqa: E402
 
     files, errors = sc.load_dir(directory)
