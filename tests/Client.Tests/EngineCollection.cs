@@ -1,0 +1,4 @@
+namespace Client.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public class EngineCollection {}
