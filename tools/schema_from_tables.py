@@ -242,6 +242,7 @@ def extract(path, start, end, registry=None):
 def proto_records(proto_dir):
     here = os.path.dirname(os.path.abspath(__file__))
     sys.path.insert(0, here)
+    sys.dont_write_bytecode = True  # leave no cache directory in tools/
     import schema_check  # noqa: E402  (same directory)
     files, parse_errors = schema_check.load_schema(proto_dir)
     schema = schema_check.Schema(files)
