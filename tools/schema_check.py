@@ -18,7 +18,11 @@ Reports:
   * schema types missing from the registry list, and registry names that have
     no definition yet.
 
-Usage: tools/schema_check.py [--schema-dir DIR] [--registry FILE] [--strict]
+With --protoc the files are also compiled with protoc (when it is installed):
+imported files that do not exist yet are replaced by stubs that declare the
+custom options and the not yet defined types the schema uses.
+
+Usage: tools/schema_check.py [--schema-dir DIR] [--registry FILE] [--strict] [--protoc]
 Exit status 1 when errors were found (with --strict pending items count too).
 Standard library only.
 """
@@ -26,7 +30,10 @@ Standard library only.
 import argparse
 import os
 import re
+import shutil
+import subprocess
 import sys
+import tempfile
 
 SCALARS = {
     "double", "float", "int32", "int64", "uint32", "uint64", "sint32", "sint64",
@@ -733,6 +740,82 @@ def run_checks(files, registry, schema_dir, package):
     return rep, schema, missing, reg_enums
 
 
+OPTIONS_STUB = """syntax = "proto2";
+package %s;
+import "google/protobuf/descriptor.proto";
+extend google.protobuf.FieldOptions {
+%s}
+"""
+
+
+def protoc_check(files, schema, package, protoc="protoc"):
+    """Compile the schema with protoc in a scratch directory. Missing imported
+    files become stubs: options.proto declares the custom options, any other
+    missing file declares the not yet defined types of the files importing it.
+    Returns (ran, messages)."""
+    exe = shutil.which(protoc)
+    if not exe:
+        return False, ["protoc not found; compile check skipped"]
+    by_name = {pf.name: pf for pf in files}
+    stubs = {}
+    assigned = set()
+    for pf in files:
+        missing = [n for n, _p, _l in pf.imports
+                   if n not in by_name and not n.startswith("google/protobuf/")]
+        if not missing:
+            continue
+        pending = []
+        for td in iter_types(pf.types):
+            for f in td.fields:
+                if f.resolved and f.resolved not in SCALARS and f.resolved not in schema.defs:
+                    pending.append(f.resolved)
+        for n in missing:
+            stubs.setdefault(n, [])
+        target = next((n for n in missing if n != "options.proto"), None)
+        if target:
+            for t in pending:
+                if t not in assigned:
+                    assigned.add(t)
+                    stubs[target].append(t)
+    tmp = tempfile.mkdtemp(prefix="schema_check_")
+    try:
+        for pf in files:
+            shutil.copy(pf.path, os.path.join(tmp, pf.name))
+        for n, types in stubs.items():
+            with open(os.path.join(tmp, n), "w", encoding="utf-8") as f:
+                if n == "options.proto":
+                    decl = "".join("  optional bool %s = %d;\n" % (o, 50001 + k)
+                                   for k, o in enumerate(sorted(DEFAULT_CUSTOM_OPTIONS)))
+                    f.write(OPTIONS_STUB % (package, decl))
+                    continue
+                f.write('syntax = "proto2";\npackage %s;\n' % package)
+                tops = {}
+                for t in types:
+                    parts = t.split(".")
+                    node = tops
+                    for part in parts:
+                        node = node.setdefault(part, {})
+
+                def emit(tree, indent):
+                    for name, sub in tree.items():
+                        f.write("%smessage %s {\n" % (indent, name))
+                        emit(sub, indent + "  ")
+                        f.write("%s}\n" % indent)
+                emit(tops, "")
+        names = sorted(pf.name for pf in files)
+        out = subprocess.run([exe, "-I", tmp, "--descriptor_set_out=" + os.path.join(tmp, "out.pb")]
+                             + [os.path.join(tmp, n) for n in names],
+                             capture_output=True, text=True)
+        msgs = [l.replace(tmp + os.sep, "") for l in (out.stderr or "").splitlines() if l.strip()]
+        if out.returncode != 0:
+            msgs.insert(0, "protoc failed:")
+        if stubs:
+            msgs.append("stubbed imports: " + ", ".join(sorted(stubs)))
+        return out.returncode == 0, msgs
+    finally:
+        shutil.rmtree(tmp, ignore_errors=True)
+
+
 def load_registry(path):
     names = []
     with open(path, encoding="utf-8") as f:
@@ -765,6 +848,7 @@ def main(argv=None):
     ap.add_argument("--strict", action="store_true",
                     help="treat pending items (types or files other schema files will provide) as errors")
     ap.add_argument("--quiet-missing", action="store_true", help="do not list undefined registry names")
+    ap.add_argument("--protoc", action="store_true", help="also compile the schema with protoc (stubbing missing imports)")
     args = ap.parse_args(argv)
 
     registry = load_registry(args.registry)
@@ -797,7 +881,14 @@ def main(argv=None):
                 print("  %s:" % title)
                 for n in items:
                     print("    " + n)
-    failed = parse_errors or rep.errors or (args.strict and (rep.pending or missing))
+    protoc_failed = False
+    if args.protoc and not parse_errors:
+        ok, msgs = protoc_check(files, schema, args.package)
+        print("\nprotoc compile check: %s" % ("ok" if ok else "FAILED" if msgs and msgs[0].startswith("protoc failed") else "skipped"))
+        for m in msgs:
+            print("  " + m)
+        protoc_failed = not ok and bool(msgs) and msgs[0].startswith("protoc failed")
+    failed = parse_errors or rep.errors or protoc_failed or (args.strict and (rep.pending or missing))
     print("\nresult: %s" % ("FAILED" if failed else "ok"))
     return 1 if failed else 0
 
