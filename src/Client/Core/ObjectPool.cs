@@ -147,12 +147,13 @@ public sealed class ObjectPool<T> : IPool where T : IPoolEnable, new()
         if (held > 1) return;
         Interlocked.Decrement(ref _usedCount);
 
-        bool full;
-        lock (mutex) full = IsFull(pool.Count);
+        // A first look without the lock spares the clean-up of an object that will be dropped;
+        // the test that counts is made again with the append, so threads returning together
+        // never overfill the list.
+        bool full = IsFull(pool.Count);
         if (!full)
         {
             obj.CleanUp();
-            // Tested again with the append, so threads returning together never overfill the list.
             lock (mutex)
             {
                 full = IsFull(pool.Count);
