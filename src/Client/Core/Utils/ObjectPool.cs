@@ -17,9 +17,6 @@ public sealed class ObjectPool<T>
         _resetMethod = resetMethod;
     }
 
-    /// <summary>Number of free objects.</summary>
-    public int Count => _objectPool.Count;
-
     /// <summary>The object pushed last, or a new one from the factory; nothing is reset here.</summary>
     public T Get() => _objectPool.Count > 0 ? _objectPool.Pop() : _factoryMethod();
 
