@@ -27,6 +27,23 @@ public sealed class SimpleMgrContainer : Behaviour
     private readonly List<MgrItem> _valids = new();
     private readonly List<ITickable> _updates = new();
 
+    /// <summary>The initialised services, in initialisation order.</summary>
+    internal IReadOnlyList<MgrItem> Initialised => _valids;
+
+    /// <summary>The ticked services, in initialisation order.</summary>
+    internal IReadOnlyList<ITickable> Tickables => _updates;
+
+    /// <summary>Services registered and not yet initialised, over every group.</summary>
+    internal int PendingCount
+    {
+        get
+        {
+            int n = 0;
+            for (int g = 0; g < _registered.Count; g++) n += _registered.GetAt(g).Value.Count;
+            return n;
+        }
+    }
+
     /// <summary>The preparation step run on every service just before its Init; none until installed.</summary>
     public Action<IManager>? userInitFunc { get; set; }
 
