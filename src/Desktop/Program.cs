@@ -30,7 +30,10 @@ public static class Program
     }
 }
 
-/// <summary>The game's entry object: the launcher starts the client on its first frame.</summary>
+/// <summary>
+/// The game's entry object: the launcher starts the client on its first frame. (Once the hot
+/// update exists, its success state activates this object instead.)
+/// </summary>
 internal static class EntryScene
 {
     public const string EntryObjectName = "Entry";

@@ -95,7 +95,7 @@ public class AppLauncher : Behaviour
     {
         if (_chainBuilt)
         {
-            Log.Warning("A launch task was queued after the loading chain was built; it is not run.");
+            Log.Error("A launch task was queued after the loading chain was built; it is not run.");
             return;
         }
         _tasks.Add(task);

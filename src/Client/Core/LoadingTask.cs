@@ -72,7 +72,7 @@ public class LoadingTask : TaskSystem
     public void OnTaskFinish()
     {
         _finished++;
-        RefreshLoading(string.Empty, (float)_finished / _max);
+        if (_max > 0) RefreshLoading(string.Empty, (float)_finished / _max);
     }
 
     private Action Counted(Action? finish) => () =>

@@ -30,7 +30,8 @@ public class Startup : AppLauncher
         // 1. Extension point (network): NetManager.Init() on its single instance.
         // 2. Extension point (crash reporter): initialise it with the build's application id and
         //    turn on its capture of unhandled exceptions.
-        // 3. Extension point (platform SDK bridge): _initVelmoraSDK(), VelSDK.Init() on its single instance.
+        // 3. The platform SDK bridge.
+        _initVelmoraSDK();
         // 4. Extension point (UI renderer): render queue 3500 for the canvas's default material and
         //    its compressed-texture variant.
         // 5. Extension point (script utility facade, input): Util.nativeResolution = Screen.CurrentResolution;
@@ -56,6 +57,11 @@ public class Startup : AppLauncher
         // 11. Extension point (battle session): AddComponent<GameCoreECS>(), the per-frame and fixed-step driver.
         // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,
         //     WordSearch.Instance.StartUp(asset).
+    }
+
+    private void _initVelmoraSDK()
+    {
+        // Extension point (platform SDK bridge): VelSDK.Init() on its single instance.
     }
 
     protected override void OnApplicationQuit()

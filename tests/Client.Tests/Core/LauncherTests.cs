@@ -140,6 +140,34 @@ public class LauncherTests
         Assert.Equal(AppLauncher.StartupPhase.ClearingCameraRemoved, launcher.Phase);
     }
 
+    /// <summary>A launcher that queues one launch task in time and one too late.</summary>
+    public sealed class TaskLauncher : Startup
+    {
+        public readonly List<string> Ran = new();
+
+        protected override void VersionCheck() => AddLaunchTask(() => Ran.Add("in time"), () => Ran.Add("in time finished"));
+
+        protected override void OnStart() => AddLaunchTask(() => Ran.Add("too late"), null);
+    }
+
+    [Fact]
+    public void LaunchTasksRunBetweenTheLaunchAndGameServicesOnlyWhenQueuedBeforeTheChainIsBuilt()
+    {
+        using var fx = new ClientFixture();
+        Preferences.SetInt(Korvane.GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.MIDDLE);
+        var launcher = new SceneObject("Entry").AddComponent<TaskLauncher>();
+        var journal = new List<string>();
+        launcher.Trace += journal.Add;
+        Assert.True(fx.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 200));
+
+        Assert.Equal(new[] { "in time", "in time finished" }, launcher.Ran);
+        Assert.Equal("LoadingChainRunning: 6 steps", journal[2]);
+        Assert.Equal("loading step 3 (launch task) done, progress 0.5", journal[5]);
+        Assert.Equal("loading step 4 (game services) done, progress 0.667", journal[6]);
+        Assert.Contains(fx.Errors, w => w.Contains("queued after the loading chain was built", StringComparison.Ordinal));
+        Assert.Equal(QualityEnum.MIDDLE, Korvane.GlobalConst.CurQuality);
+    }
+
     /// <summary>A launcher whose game services include one that is not ready.</summary>
     public sealed class FailingLauncher : Startup
     {
