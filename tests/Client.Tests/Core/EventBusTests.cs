@@ -163,6 +163,30 @@ public class EventBusTests
         Assert.Equal(new[] { "on -4 inner" }, nested.Journal);
     }
 
+    public sealed class Counter
+    {
+        public int Count;
+
+        public void On(Event evt) => Count++;
+    }
+
+    [Fact]
+    public void ADispatchAllocatesNothing()
+    {
+        var bus = new EventManager();
+        bus.Init();
+        var counter = new Counter();
+        bus.AddListen(-3, counter.On, null);
+        bus.AttachListener(new EventListener());
+        var args = new object?[] { "LoadingWindow" };
+        for (int i = 0; i < 10; i++) bus.Dispatch(-3, args);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) bus.Dispatch(-3, args);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1010, counter.Count);
+    }
+
     public static TheoryData<object?[]?, int, string?, bool> Args => new()
     {
         // arguments, index, expected, whether a warning is logged
