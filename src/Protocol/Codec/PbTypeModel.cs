@@ -41,7 +41,18 @@ public abstract class PbTypeModel
     // Key-level access for the codec's own tests; keys never leave the codec otherwise.
     internal int KeyOf(Type type) => GetKeyImpl(type);
 
-    internal void SerializeKey(int key, object? value, ref WriteContext writer) => Serialize(key, value, ref writer);
+    internal void SerializeKey(int key, object? value, Span<byte> destination)
+    {
+        var adapter = WriteAdapter.Rent(this, key, value!);
+        try
+        {
+            adapter.WriteTo(destination);
+        }
+        finally
+        {
+            adapter.Return();
+        }
+    }
 
     internal int SizeOfKey(int key, object? value) => GetSize(key, value);
 
@@ -196,7 +207,7 @@ public abstract class PbTypeModel
         {
             var reader = new PbReader(new CodedInputStream(buffer, offset, count), offset, count);
             object? result = Deserialize(key, value, reader);
-            reader.CheckTopLevelEnd();
+            if (result is not null) reader.CheckTopLevelEnd();
             return result;
         }
         catch (PbCodecException)
