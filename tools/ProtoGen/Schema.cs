@@ -212,6 +212,11 @@ namespace ProtoGen
             return null;
         }
 
+        private static readonly HashSet<string> ReservedMemberNames = new HashSet<string>(StringComparer.Ordinal)
+        {
+            "extensionObject", "Equals", "GetHashCode", "GetType", "ToString", "MemberwiseClone", "Finalize", "ReferenceEquals",
+        };
+
         private static void ResolveAndCheck(Schema schema, ProtoMessage m, Dictionary<string, object> byName, List<SchemaProblem> problems)
         {
             var numbers = new Dictionary<int, ProtoField>();
@@ -228,6 +233,8 @@ namespace ProtoGen
                     problems.Add(new SchemaProblem("PG0017", "field number " + f.Number.ToString(CultureInfo.InvariantCulture) + " of " + m.FullName + " lies in the reserved range 19000-19999", f.Pos));
                 if (f.Label == FieldLabel.Required)
                     problems.Add(new SchemaProblem("PG0013", "field " + m.FullName + "." + f.Name + ": use optional, not required", f.Pos));
+                if (ReservedMemberNames.Contains(f.Name))
+                    problems.Add(new SchemaProblem("PG0014", "field name " + f.Name + " of " + m.FullName + " would clash with a member every record class has", f.Pos));
                 if (f.Name == m.Name)
                     problems.Add(new SchemaProblem("PG0014", "field " + f.Name + " has the name of its record, which a C# class cannot hold", f.Pos));
                 if (m.Messages.Any(n => n.Name == f.Name) || m.Enums.Any(n => n.Name == f.Name))
@@ -393,6 +400,7 @@ namespace ProtoGen
                             if (!byName.TryGetValue(parts[1], out var t) || !(t is ProtoMessage m)) { Missing("record " + parts[1]); break; }
                             if (m.Parent != null) { problems.Add(new SchemaProblem("PG0015", "nested record " + m.FullName + " cannot have a pool", pos)); break; }
                             if (!pooled.Add(m)) { problems.Add(new SchemaProblem("PG0015", "record " + m.FullName + " is pooled twice", pos)); break; }
+                            if (byName.ContainsKey(m.Name + "Pool")) { problems.Add(new SchemaProblem("PG0015", "the pool class of " + m.FullName + " would take the name of the type " + m.Name + "Pool", pos)); break; }
                             schema.Pooled.Add(m);
                             break;
                         }
