@@ -9,8 +9,8 @@ public class AllocationTests
 {
     private static TestTree Sample()
     {
-        var tree = new TestTree { n = 7, a = new TestNested { id = 1, pos = new vector3 { x = 150, z = -250 }, rot = new quaternion { w = 200 }, @switch = "text" } };
-        for (int i = 0; i < 4; i++) tree.list.Add(new TestNested { id = i, pos = new vector3 { y = i } });
+        var tree = new TestTree { n = 7, a = new TestNested { id = 1, pos = new TestVector3 { x = 150, z = -250 }, rot = new TestQuaternion { w = 200 }, @switch = "text" } };
+        for (int i = 0; i < 4; i++) tree.list.Add(new TestNested { id = i, pos = new TestVector3 { y = i } });
         tree.log = new TestLog { Time = 123456789 };
         tree.log.Contents.Add(new TestLog.Content { Key = "k", Value = "" });
         return tree;
@@ -56,7 +56,7 @@ public class AllocationTests
         {
             var msg = ProtoFactory.Get<TestTree>();
             var a = ProtoFactory.Get<TestNested>();
-            a.pos = ProtoFactory.Get<vector3>();
+            a.pos = ProtoFactory.Get<TestVector3>();
             msg.a = a;
             msg.list.Add(ProtoFactory.Get<TestNested>());
             ProtoFactory.Recycle(msg);

@@ -26,14 +26,14 @@ public class CodecGoldenTests
         { "null text is not written", () => new TestScalars { text = null! }, "" },
         { "text is UTF-8", () => new TestScalars { text = "é" }, "3A 02 C3 A9" },
         { "empty bytes are written", () => new TestScalars { data = [] }, "42 00" },
-        { "present empty nested record", () => new TestNested { pos = new vector3() }, "12 00" },
-        { "nested record with a field", () => new TestNested { pos = new vector3 { y = 5 } }, "12 02 10 05" },
+        { "present empty nested record", () => new TestNested { pos = new TestVector3() }, "12 00" },
+        { "nested record with a field", () => new TestNested { pos = new TestVector3 { y = 5 } }, "12 02 10 05" },
         { "always-written time of a new log", () => new TestLog(), "08 00" },
         { "presence text empty is written", () => new TestLog.Content { Key = "" }, "0A 00" },
         { "presence text absent is not written", () => new TestLog.Content(), "" },
         { "lists are written unpacked", () => Lists(l => { l.ids.Add(1); l.ids.Add(-1); }), "08 01 08 FF FF FF FF FF FF FF FF FF 01" },
         { "empty text in a list is kept", () => Lists(l => { l.names.Add(""); l.names.Add("a"); }), "12 00 12 01 61" },
-        { "record list elements", () => Lists(l => { l.points.Add(new vector3()); l.points.Add(new vector3 { x = 1 }); }), "1A 00 1A 02 08 01" },
+        { "record list elements", () => Lists(l => { l.points.Add(new TestVector3()); l.points.Add(new TestVector3 { x = 1 }); }), "1A 00 1A 02 08 01" },
         { "fields in number order", () => new TestNested { @switch = "s", id = 1, @base = 2 }, "08 01 28 02 32 01 73" },
     };
 
@@ -176,7 +176,7 @@ public class CodecGoldenTests
     [Fact]
     public void EncodesIntoSpanAndStream()
     {
-        var record = new TestNested { id = 3, pos = new vector3 { z = 1 } };
+        var record = new TestNested { id = 3, pos = new TestVector3 { z = 1 } };
         var buffer = new byte[16];
         int n = TestCodec.Serialize(record, buffer.AsSpan(2));
         Assert.Equal("08 03 12 02 18 01", ToHex(buffer.AsSpan(2, n)));
@@ -198,7 +198,7 @@ public class CodecGoldenTests
     {
     }
 
-    private sealed class DerivedVector : vector3
+    private sealed class DerivedVector : TestVector3
     {
     }
 }

@@ -26,7 +26,7 @@ public class PoolTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private sealed class DerivedVector : vector3
+    private sealed class DerivedVector : TestVector3
     {
     }
 
@@ -45,19 +45,19 @@ public class PoolTests : IDisposable
         var derived = new DerivedVector { x = 3 };
         ProtoFactory.Recycle(derived);
         Assert.Equal(3, derived.x);
-        Assert.IsNotType<DerivedVector>(ProtoFactory.Get<vector3>());
+        Assert.IsNotType<DerivedVector>(ProtoFactory.Get<TestVector3>());
     }
 
     [Fact]
     public void PoolsAreFirstInFirstOut()
     {
-        var first = new vector3();
-        var second = new vector3();
+        var first = new TestVector3();
+        var second = new TestVector3();
         ProtoFactory.Recycle(first);
         ProtoFactory.Recycle(second);
-        Assert.Same(first, ProtoFactory.Get<vector3>());
-        Assert.Same(second, ProtoFactory.Get<vector3>());
-        Assert.NotSame(first, ProtoFactory.Get<vector3>());
+        Assert.Same(first, ProtoFactory.Get<TestVector3>());
+        Assert.Same(second, ProtoFactory.Get<TestVector3>());
+        Assert.NotSame(first, ProtoFactory.Get<TestVector3>());
     }
 
     [Fact]
@@ -65,12 +65,12 @@ public class PoolTests : IDisposable
     {
         var kept = Enumerable.Range(0, ProtoPoolBase<TestNested>.POOL_SIZE_LIMIT).Select(_ => new TestNested()).ToList();
         foreach (var k in kept) ProtoFactory.Recycle(k);
-        var child = new vector3 { x = 1 };
+        var child = new TestVector3 { x = 1 };
         var extra = new TestNested { id = 9, pos = child };
         ProtoFactory.Recycle(extra);
         Assert.Null(extra.pos);
         Assert.Equal(0, extra.id);
-        Assert.Same(child, ProtoFactory.Get<vector3>());
+        Assert.Same(child, ProtoFactory.Get<TestVector3>());
         Assert.Equal(0, child.x);
         var taken = Enumerable.Range(0, kept.Count).Select(_ => ProtoFactory.Get<TestNested>()).ToList();
         Assert.Equal(kept, taken);
@@ -80,14 +80,14 @@ public class PoolTests : IDisposable
     [Fact]
     public void ReturningARootReturnsTheWholeTree()
     {
-        var pos = new vector3 { x = 1 };
-        var rot = new quaternion { w = 2 };
+        var pos = new TestVector3 { x = 1 };
+        var rot = new TestQuaternion { w = 2 };
         var a = new TestNested { id = 1, pos = pos, rot = rot };
         var element = new TestNested { id = 2 };
         var content = new TestLog.Content { Key = "k" };
         var log = new TestLog { Time = 77 };
         log.Contents.Add(content);
-        var other = new TestUnpooled { v = 4, pos = new vector3 { y = 8 } };
+        var other = new TestUnpooled { v = 4, pos = new TestVector3 { y = 8 } };
         var tree = new TestTree { a = a, log = log, n = 3, other = other };
         tree.list.Add(element);
         tree.list.Add(null!);
@@ -107,8 +107,8 @@ public class PoolTests : IDisposable
         Assert.Equal(0, rot.w);
         Assert.Same(a, ProtoFactory.Get<TestNested>());
         Assert.Same(element, ProtoFactory.Get<TestNested>());
-        Assert.Same(pos, ProtoFactory.Get<vector3>());
-        Assert.Same(rot, ProtoFactory.Get<quaternion>());
+        Assert.Same(pos, ProtoFactory.Get<TestVector3>());
+        Assert.Same(rot, ProtoFactory.Get<TestQuaternion>());
         // The log keeps its time; its pool-less entries are dropped, not cleared.
         Assert.Same(log, ProtoFactory.Get<TestLog>());
         Assert.Equal(77, log.Time);
@@ -154,36 +154,36 @@ public class PoolTests : IDisposable
     [Fact]
     public void UnknownFieldsDoNotOutliveRecycling()
     {
-        var v = (vector3)TestCodec.Deserialize(typeof(vector3), Hex("08 01 F8 06 05"));
+        var v = (TestVector3)TestCodec.Deserialize(typeof(TestVector3), Hex("08 01 F8 06 05"));
         ProtoFactory.Recycle(v);
-        Assert.Equal("", Encode(TestCodec, ProtoFactory.Get<vector3>()));
+        Assert.Equal("", Encode(TestCodec, ProtoFactory.Get<TestVector3>()));
     }
 
     [Fact]
     public void RegistryOperations()
     {
-        var mine = new vector3Pool();
-        ProtoFactory.AddProtoPool(typeof(vector3), mine);
-        var v = new vector3();
+        var mine = new TestVector3Pool();
+        ProtoFactory.AddProtoPool(typeof(TestVector3), mine);
+        var v = new TestVector3();
         ProtoFactory.Recycle(v);
         Assert.NotSame(v, mine.Get());
-        Assert.Same(v, ProtoFactory.Get<vector3>());
+        Assert.Same(v, ProtoFactory.Get<TestVector3>());
 
         ProtoFactory.RemoveProtoPool(typeof(TestUnpooled));
         ProtoFactory.Recycle(v);
         ProtoFactory.Dispose();
-        Assert.NotSame(v, ProtoFactory.Get<vector3>());
+        Assert.NotSame(v, ProtoFactory.Get<TestVector3>());
 
         Assert.Null(ProtoFactory.DeepCopy(null));
         var unpooled = new TestUnpooled();
         Assert.Same(unpooled, ProtoFactory.DeepCopy(unpooled));
-        Assert.Throws<NotImplementedException>(() => ProtoFactory.DeepCopy(new vector3()));
+        Assert.Throws<NotImplementedException>(() => ProtoFactory.DeepCopy(new TestVector3()));
 
         ProtoFactory.ClearProtoPool();
-        var w = new vector3();
+        var w = new TestVector3();
         ProtoFactory.Recycle(w);
-        Assert.NotSame(w, ProtoFactory.Get<vector3>());
-        Assert.Null(ProtoFactory.Get(typeof(vector3)));
+        Assert.NotSame(w, ProtoFactory.Get<TestVector3>());
+        Assert.Null(ProtoFactory.Get(typeof(TestVector3)));
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public class PoolTests : IDisposable
             for (int i = 0; i < 5000; i++)
             {
                 var a = ProtoFactory.Get<TestNested>();
-                a.pos = ProtoFactory.Get<vector3>();
+                a.pos = ProtoFactory.Get<TestVector3>();
                 ProtoFactory.Recycle(a);
             }
         })).ToList();
