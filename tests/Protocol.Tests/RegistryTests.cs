@@ -122,3 +122,26 @@ public class RegistryTests
         Assert.Equal(TestPBSerializer.SchemaDigest, Digest(testInputs));
     }
 }
+
+/// <summary>The pool list against the generated pool classes.</summary>
+public class PoolListTests
+{
+    [Fact]
+    public void EveryListedRecordOfTheSchemaHasItsPoolClass()
+    {
+        var lines = File.ReadAllLines(Path.Combine(RepoRoot, "src", "Protocol", "Schema", "pools.txt"))
+            .Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        var pooled = lines.Where(l => l[0] == "pool").Select(l => l[1]).ToList();
+        Assert.Equal(220, pooled.Count);
+        Assert.Equal(220, pooled.Distinct().Count());
+        Assert.Equal(53, lines.Count(l => l[0] == "hotfix"));
+
+        var assembly = typeof(GamePBSerializer).Assembly;
+        var present = pooled.Where(n => assembly.GetType("PbProtocol." + n) != null).ToList();
+        var poolClasses = assembly.GetTypes()
+            .Where(t => t.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(ProtoPoolBase<>))
+            .ToDictionary(t => t.BaseType!.GetGenericArguments()[0].Name, t => t.Name);
+        Assert.Equal(present.OrderBy(x => x, StringComparer.Ordinal), poolClasses.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        foreach (var (record, pool) in poolClasses) Assert.Equal(record + "Pool", pool);
+    }
+}

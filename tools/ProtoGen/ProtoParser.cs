@@ -79,7 +79,9 @@ namespace ProtoGen
                 {
                     int end = _text.IndexOf('\n', i);
                     if (end < 0) end = _text.Length;
-                    comment = _text.Substring(i + 2, end - i - 2).Trim();
+                    // Only a comment on a line of its own describes what follows it.
+                    bool trailing = _tokens.Count > 0 && _tokens[_tokens.Count - 1].Line == line;
+                    comment = trailing ? null : _text.Substring(i + 2, end - i - 2).Trim();
                     i = end;
                     continue;
                 }

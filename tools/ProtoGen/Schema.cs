@@ -431,6 +431,18 @@ namespace ProtoGen
                         break;
                 }
             }
+            var usedIndices = new Dictionary<int, ProtoMessage>();
+            foreach (var pair in schema.HotfixIndex)
+            {
+                // Each hooked pool takes two indices: RecycleChildren, then ClearNetData.
+                foreach (int index in new[] { pair.Value, pair.Value + 1 })
+                {
+                    if (usedIndices.TryGetValue(index, out var other))
+                        problems.Add(new SchemaProblem("PG0015", "hot-fix index " + index.ToString(CultureInfo.InvariantCulture) + " is given to the pools of " + other.FullName + " and " + pair.Key.FullName, pair.Key.Pos));
+                    else
+                        usedIndices[index] = pair.Key;
+                }
+            }
             foreach (var m in schema.HotfixIndex.Keys)
                 if (!pooled.Contains(m))
                     problems.Add(new SchemaProblem("PG0015", "record " + m.FullName + " has a hot-fix index but no pool", m.Pos));
