@@ -19,8 +19,9 @@ namespace PbProtocol;
 /// </code>
 /// Decoding always makes a new record:
 /// <code>
-/// var msg = (C2BattleActionReq)codec.Deserialize(typeof(C2BattleActionReq), body);
+/// var msg = (C2BattleActionReq)codec.Deserialize(typeof(C2BattleActionReq), buffer, offset, length);
 /// </code>
+/// (the span overload copies the bytes into a pooled array first; the array overload reads in place).
 /// Every failure (null record, unregistered or derived type, enumeration value that
 /// is no member, malformed bytes) is a <see cref="PbCodecException"/>.
 /// </remarks>
