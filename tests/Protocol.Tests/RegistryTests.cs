@@ -24,12 +24,12 @@ public class RegistryTests
         for (int i = 0; i < registered.Count; i++)
             Assert.Equal(i, GameCodec.KeyOf(GamePBSerializer.RegisteredTypes[i]));
 
-        // Every record and enumeration of the assembly is registered; with the whole schema in, all 365.
+        // Every record and enumeration of the assembly is registered, all 365 of them.
         var generated = typeof(GamePBSerializer).Assembly.GetTypes()
             .Where(t => t.Namespace == "PbProtocol" && (typeof(IPbRecord).IsAssignableFrom(t) && t.IsClass || t.IsEnum) && t != typeof(PbCodecError))
             .Select(SchemaName).ToHashSet();
         Assert.Equal(generated.OrderBy(x => x, StringComparer.Ordinal), registered.OrderBy(x => x, StringComparer.Ordinal));
-        if (registered.Count == order.Count) Assert.Equal(365, GamePBSerializer.RegisteredTypes.Length);
+        Assert.Equal(365, GamePBSerializer.RegisteredTypes.Length);
     }
 
     private static readonly Dictionary<string, int> ServiceOfEnum = new()
