@@ -1,8 +1,5 @@
 namespace Korvane.ECS;
 
-/// <summary>Signature of the local-event seam: (module, event, entity, integer, flag).</summary>
-public delegate void LocalEventRaiser(int moduleIndex, int moduleEvent, IEntity? entity, int iParam, bool bParam);
-
 /// <summary>
 /// Seams to services that are being built elsewhere. Each one is a delegate that the owning
 /// service sets when it starts (and tests set to observe); an unset seam does nothing, or gives
@@ -11,15 +8,6 @@ public delegate void LocalEventRaiser(int moduleIndex, int moduleEvent, IEntity?
 /// </summary>
 internal static class EcsSeams
 {
-    /// <summary>Local event bus: take a pooled record, set entity, integer and flag, trigger.</summary>
-    public static LocalEventRaiser? RaiseLocalEvent;
-
-    /// <summary>Client clock: server time in milliseconds (cached client time plus server offset).</summary>
-    public static Func<long> GetServerTime = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
-    /// <summary>Client clock: refresh the cached client time, once per frame.</summary>
-    public static System.Action? UpdateClientClock;
-
     /// <summary>Network manager: per session, socket update, parse and dispatch, flush.</summary>
     public static System.Action? UpdateNetwork;
 
@@ -39,14 +27,15 @@ internal static class EcsSeams
     /// <summary>Hot update: destroy the hot-update object when it still exists.</summary>
     public static System.Action? ClearHotUpdate;
 
-    /// <summary>Table store: the cancel action ids of a buff row, or null without row or list.</summary>
-    public static Func<int, IReadOnlyList<int>?>? GetBuffCancelActions;
+    /// <summary>Table store: the buff row of an id, or null.</summary>
+    public static Func<int, PbProtocol.BuffInfosData?>? GetBuffDataByID;
 
-    /// <summary>Action system: queue a command (action id, option, forced) on an actor's action context.</summary>
-    public static System.Action<GameCore.GameEntity, int, int, bool>? QueueActionCommand;
+    /// <summary>Skin helpers: replace the list with the actor row's default skins; add or swap in one skin.</summary>
+    public static System.Action<List<PbProtocol.SkinInfosData>, PbProtocol.ActorInfosData?>? ResetSkinEquips;
+    public static System.Action<List<PbProtocol.SkinInfosData>, int, bool>? AddSkinEquip;
 
     /// <summary>Battle notifications: fill the scene state from the room information record.</summary>
-    public static System.Action<GameCore.SceneInfoComponent, object>? FillRoomInfo;
+    public static System.Action<GameCore.SceneInfoComponent, PbProtocol.Battle2CRoomInfoNotify>? FillRoomInfo;
 
     /// <summary>Safe zone: start it for a round (round start in server milliseconds, game mode).</summary>
     public static System.Action<GameCore.PoisonCircleComponent, long, int>? EnterSafeZone;

@@ -21,7 +21,7 @@ public class GameCoreECS : Engine.Behaviour
 
     protected override void Update()
     {
-        EcsSeams.UpdateClientClock?.Invoke();
+        Korvane.Manager.TimeManager.Update();
         if (Engine.Input.BackKeyDown)
         {
             string text = EcsSeams.Localize("Quit_Game", "Common");

@@ -171,5 +171,5 @@ public interface IMsgEvent
 {
     Type GetMsgType();
     void Init(IModule module);
-    void MsgHandle(int serviceType, object message);
+    void MsgHandle(PbProtocol.EServiceType serviceType, object message);
 }

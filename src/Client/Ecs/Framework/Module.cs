@@ -183,5 +183,5 @@ public abstract class NetMsgEvent<TModule, TMsgType> : IMsgEvent where TModule :
         _module = (TModule)module;
     }
 
-    public abstract void MsgHandle(int serviceType, object message);
+    public abstract void MsgHandle(PbProtocol.EServiceType serviceType, object message);
 }

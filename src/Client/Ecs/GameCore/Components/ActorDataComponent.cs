@@ -24,12 +24,17 @@ public class ActorDataComponent : IComponent
     private readonly Dictionary<int, int> _nowProperty = new();
     private readonly Dictionary<int, float> _localScale = new();
     private GameEntity? _entity;
+    private PbProtocol.ActorInfosData? _profileData;
+    private List<PbProtocol.SkinInfosData> _skinEquips = new(8);
 
     public int actorType { get => _actorType; set => _actorType = value; }
     public string actorName { get => _actorName; set => _actorName = value; }
     public int actorIcon { get => _actorIcon; set => _actorIcon = value; }
     public int actorFlag { get => _actorFlag; set => _actorFlag = value; }
     public int score { get => _score; set => _score = value; }
+
+    /// <summary>The actor's table row (owned by the table store).</summary>
+    public PbProtocol.ActorInfosData? profileData { get => _profileData; set => _profileData = value; }
 
     public void UpdateBaseProperty(int type, int baseValue)
     {
@@ -110,6 +115,35 @@ public class ActorDataComponent : IComponent
 
     public int GetBaseProperty(int type) => _baseProperty.TryGetValue(type, out var v) ? v : 0;
 
+    /// <summary>Replaces the worn skins with the default skins of the actor's row, when it has them.</summary>
+    public void ResetSkin()
+    {
+        _skinEquips ??= new List<PbProtocol.SkinInfosData>(8);
+        EcsSeams.ResetSkinEquips?.Invoke(_skinEquips, _profileData);
+    }
+
+    /// <summary>Adds a skin, or lets it replace the worn skin of the same parts when <paramref name="isConver"/> is set.</summary>
+    public void AddSkinEquip(int skinId, bool isConver) => EcsSeams.AddSkinEquip?.Invoke(_skinEquips, skinId, isConver);
+
+    /// <summary>A new list of the worn skins, in order.</summary>
+    public List<PbProtocol.SkinInfosData> GetSkinModelPath()
+    {
+        var list = new List<PbProtocol.SkinInfosData>(_skinEquips.Count);
+        for (int i = 0; i < _skinEquips.Count; i++)
+        {
+            if (_skinEquips[i] != null) list.Add(_skinEquips[i]);
+        }
+        return list;
+    }
+
+    /// <summary>A new array of the table ids of the worn skins, in order.</summary>
+    public int[] GetSkinList()
+    {
+        var ids = new int[_skinEquips.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = _skinEquips[i]?.tblId ?? 0;
+        return ids;
+    }
+
     public void Reactivate(IEntity entity)
     {
         InternalDestroy();
@@ -124,6 +158,8 @@ public class ActorDataComponent : IComponent
         _score = 0;
         _actorName = string.Empty;
         _entity = null;
+        _profileData = null;
+        _skinEquips.Clear();
         _baseProperty.Clear();
         _nowProperty.Clear();
         _localScale.Clear();

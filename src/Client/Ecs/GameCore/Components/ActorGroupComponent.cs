@@ -23,17 +23,17 @@ public class ActorGroupComponent : IComponent
     public OrderedDictionary<int, SceneActorData> actors { get; set; }
 
     /// <summary>Adds or refreshes the roster entry of an actor.</summary>
-    /// <remarks>Seam: takes the three fields of the actor record until the protocol records are on this branch.</remarks>
-    public void UpdateGroupData(int index, long id, long controlId)
+    public void UpdateGroupData(PbProtocol.ActorInfo actorInfo)
     {
+        int index = actorInfo.index;
         if (!actors.TryGetValue(index, out var data))
         {
             data = new SceneActorData();
             actors.Add(index, data);
         }
         data.index = index;
-        data.globalId = id;
-        data.controlId = controlId;
+        data.globalId = actorInfo.id;
+        data.controlId = actorInfo.controlId;
     }
 
     public void Reactivate(IEntity entity) => actors.Clear();

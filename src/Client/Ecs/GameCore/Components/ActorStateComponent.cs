@@ -31,14 +31,14 @@ public class ActorStateComponent : IComponent
     /// <summary>Raises the event only when none of the bits is set yet; sets the bits in any case.</summary>
     public void AddState(ActorState state)
     {
-        if (!HaveState(state)) GameCoreEvents.Raise(GameCoreEvents.ActorStateChange, _entity, (int)state, true);
+        if (!HaveState(state)) GameCoreEvents.Raise(UILocalEvent.Korvane_ECS_UI_Player_ActorStateChange, _entity, (int)state, true);
         _currentState |= state;
     }
 
     /// <summary>Raises the event when any of the bits is set; clears the bits in any case.</summary>
     public void RemoveState(ActorState state)
     {
-        if (HaveState(state)) GameCoreEvents.Raise(GameCoreEvents.ActorStateChange, _entity, (int)state, false);
+        if (HaveState(state)) GameCoreEvents.Raise(UILocalEvent.Korvane_ECS_UI_Player_ActorStateChange, _entity, (int)state, false);
         _currentState &= ~state;
     }
 

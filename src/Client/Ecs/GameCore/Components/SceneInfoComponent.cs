@@ -17,11 +17,11 @@ public class SceneInfoComponent : IComponent
     public long roundBeginTime;
 
     /// <summary>
-    /// Fills the scene state from the room information. Seam: the room information record and
-    /// the table rows are not on this branch yet; until they are, <see cref="EcsSeams.FillRoomInfo"/>
-    /// does the filling (the battle notifications fill it in).
+    /// Fills the scene state from the room information and its scene and game-mode rows. Seam:
+    /// the table store is not on this branch yet; until it is, <see cref="EcsSeams.FillRoomInfo"/>
+    /// does the filling.
     /// </summary>
-    public void OnBattle2CRoomInfoNotify(object notify)
+    public void OnBattle2CRoomInfoNotify(PbProtocol.Battle2CRoomInfoNotify notify)
     {
         EcsSeams.FillRoomInfo?.Invoke(this, notify);
     }

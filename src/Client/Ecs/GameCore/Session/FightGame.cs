@@ -46,7 +46,7 @@ public class FightGame : Engine.Behaviour, Common.IManager
     public void Terminate() => DestoryAll();
 
     /// <summary>Takes the room information of a match; a running match is restarted in place (reconnect).</summary>
-    public bool OnEnterFight(object battle2CRoomInfoNotify)
+    public bool OnEnterFight(PbProtocol.Battle2CRoomInfoNotify battle2CRoomInfoNotify)
     {
         var info = new SceneInfoComponent();
         info.OnBattle2CRoomInfoNotify(battle2CRoomInfoNotify);

@@ -1,3 +1,5 @@
+using Korvane.Manager;
+
 namespace Korvane.ECS.GameCore;
 
 /// <summary>
@@ -6,9 +8,6 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class BuffSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 {
-    /// <summary>Action option that ends the running action.</summary>
-    private const int OptionRevove = 2;
-
     // Scratch list of the ids that expire in this step, reused by every step.
     private readonly List<int> delBuffs = new();
 
@@ -19,7 +18,7 @@ public class BuffSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 
     public void FixedExecute()
     {
-        long now = EcsSeams.GetServerTime();
+        long now = TimeManager.GetServerTime();
         var entities = GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
@@ -39,18 +38,24 @@ public class BuffSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
     public void RemoveBuff(GameEntity entity, BuffComponent buffComponent, int buffId)
     {
         buffComponent.RemoveBuff(buffId);
-        GameCoreEvents.Raise(GameCoreEvents.BuffRemoved, entity, buffId, false);
+        GameCoreEvents.Raise(UILocalEvent.Korvane_ECS_UI_BuffRemoved, entity, buffId, false);
         TriggerActionCancel(buffId, entity);
     }
 
     public void TriggerActionCancel(int buffId, GameEntity entity)
     {
-        var cancel = EcsSeams.GetBuffCancelActions?.Invoke(buffId);
+        var row = EcsSeams.GetBuffDataByID?.Invoke(buffId);
+        var cancel = row?.buffCancelAction;
         if (cancel == null) return;
-        if (entity.actionContexComponent == null) return;
-        for (int i = 0; i < cancel.Count; i++)
+        var actions = entity.actionContexComponent;
+        if (actions == null) return;
+        var ids = cancel.values;
+        for (int i = 0; i < ids.Count; i++)
         {
-            EcsSeams.QueueActionCommand?.Invoke(entity, cancel[i], OptionRevove, true);
+            var command = actions.AddActionCommand();
+            command.actionRequestData.actionID = ids[i];
+            command.option = ActionCommandOption.Revove;
+            command.maejure = true;
         }
     }
 }
