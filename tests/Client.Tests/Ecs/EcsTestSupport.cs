@@ -122,3 +122,33 @@ public static class EcsTestRegistry
         EcsClassRegistry.Register<Recorder>();
     }
 }
+
+/// <summary>Records module-0 local events of the given numbers while installed.</summary>
+public sealed class UiEventRecorder : IDisposable
+{
+    private readonly int[] _events;
+    private readonly Korvane.Manager.LocalEventManager.OnEventHandler _handler;
+
+    public UiEventRecorder(params int[] events)
+    {
+        _events = events;
+        _handler = OnEvent;
+        foreach (var e in events) Korvane.Manager.LocalEventManager.sharedInstance.AddEventListener(0, e, _handler);
+    }
+
+    public List<(int Event, IEntity? Entity, int I, bool B)> Events { get; } = new();
+
+    /// <summary>Runs inside each delivery, before the record is recorded.</summary>
+    public System.Action? During { get; set; }
+
+    private void OnEvent(int moduleEvent, Korvane.Manager.EventParam? param)
+    {
+        During?.Invoke();
+        Events.Add((moduleEvent, param?.eParam, param?.iParam ?? 0, param?.bParam ?? false));
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _events) Korvane.Manager.LocalEventManager.sharedInstance.RemoveEventListener(0, e, _handler);
+    }
+}
