@@ -92,6 +92,9 @@ public static class HotfixRegistry
         previous?.Release();
     }
 
+    /// <summary>The stored mode byte itself (255 included), for checks of the marking.</summary>
+    internal static byte ReadRawMode(int index) => (uint)index < (uint)Size ? Modes[index] : (byte)0;
+
     /// <summary>Empties every entry and clears the started flag (when the environment is terminated).</summary>
     public static void Clear()
     {
