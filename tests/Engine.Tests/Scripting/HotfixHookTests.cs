@@ -216,6 +216,42 @@ public sealed class HotfixHookTests : IDisposable
         Assert.Equal(10, new Sample().WithResult(5));
     }
 
+    [Theory]
+    [InlineData(5, 5, new[] { "finally", "script" })]
+    [InlineData(-2, 2, new[] { "try", "finally", "script" })]
+    public void After_runs_once_the_protected_region_has_left(int x, int expected, string[] log)
+    {
+        _scripts.Hook("Shapes::Guarded(", HotfixMode.After, "function(self, x) self.Log:Add('script') return 99 end");
+        var shapes = new Shapes();
+        Assert.Equal(expected, shapes.Guarded(x));
+        Assert.Equal(log, shapes.Log);
+    }
+
+    [Fact]
+    public void After_follows_every_branch_of_a_switch()
+    {
+        _scripts.Env.Run("calls = 0");
+        _scripts.Hook("Shapes::Switch(", HotfixMode.After, "function(self, x) calls = calls + 1 end");
+        var shapes = new Shapes();
+        Assert.Equal(["zero", "one", "many"], new[] { 0, 1, 7 }.Select(shapes.Switch));
+        Assert.Equal(new object?[] { 3L }, _scripts.Env.Run("return calls"));
+    }
+
+    [Fact]
+    public async Task Value_types_nullable_results_and_async_methods_cross_the_hook()
+    {
+        _scripts.Hook("Shapes::Move(", HotfixMode.Replace, "function(self, point, by) return by end");
+        _scripts.Hook("Shapes::Maybe(", HotfixMode.Replace, "function(self, v) if v == nil then return 3 end return nil end");
+        _scripts.Hook("Shapes::LaterAsync(", HotfixMode.Before, "function(self, x) self.Log:Add('script ' .. x) end");
+        var shapes = new Shapes();
+        SamplePoint moved = shapes.Move(new SamplePoint(1, 2), new SamplePoint(5, 6));
+        Assert.Equal((5, 6), (moved.X, moved.Y));
+        Assert.Equal(3, shapes.Maybe(null));
+        Assert.Null(shapes.Maybe(1));
+        Assert.Equal(6, await shapes.LaterAsync(5));
+        Assert.Equal(["script 5"], shapes.Log);
+    }
+
     private static List<object?> Drain(IEnumerator routine)
     {
         var items = new List<object?>();
