@@ -47,3 +47,10 @@ public readonly struct SamplePoint(int x, int y)
 
     public int Y { get; } = y;
 }
+
+/// <summary>A body small enough that the hook's own cost shows (measured against an unhooked twin).</summary>
+public static class Arithmetic
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static int Add(int a, int b) => a + b;
+}

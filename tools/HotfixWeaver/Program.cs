@@ -35,6 +35,7 @@ try
 }
 catch (WeaveException e)
 {
-    Console.Error.WriteLine("HotfixWeaver: error: " + e.Message);
+    // Canonical form, so the build shows it as an error of its own.
+    Console.Error.WriteLine("HotfixWeaver : error HW0001: " + e.Message);
     return 1;
 }

@@ -148,7 +148,7 @@ internal static class Weaver
 
     private static bool IsExcluded(TypeDefinition type)
     {
-        if (type.Name == "<Module>" || type.Name.StartsWith('<') || type.Name.Contains("<", StringComparison.Ordinal))
+        if (type.Name.StartsWith('<')) // <Module>, closures, state machines, implementation details
             return true;
         if (HasAttribute(type, "System.Runtime.CompilerServices.CompilerGeneratedAttribute") || HasAttribute(type, NoHotfixAttribute))
             return true;
@@ -166,7 +166,7 @@ internal static class Weaver
     {
         if (!method.HasBody || method.IsConstructor || method.HasGenericParameters || method.IsAbstract)
             return false;
-        if (method.Name.Contains('<', StringComparison.Ordinal)) // lambdas, local functions, record helpers
+        if (method.Name.StartsWith('<')) // lambdas, local functions, record helpers
             return false;
         if (method.Name == "Finalize" && method.IsVirtual && !method.HasParameters && method.ReturnType.MetadataType == MetadataType.Void)
             return false;
@@ -175,6 +175,8 @@ internal static class Weaver
         if (method.CallingConvention == MethodCallingConvention.VarArg)
             return false;
         if (HasAttribute(method, NoHotfixAttribute))
+            return false;
+        if (method.Body.Instructions.Any(i => i.OpCode == OpCodes.Jmp))
             return false;
         if ((method.IsGetter || method.IsSetter) && method.DeclaringType.Properties.Any(p => (p.GetMethod == method || p.SetMethod == method) && HasAttribute(p, NoHotfixAttribute)))
             return false;
@@ -388,6 +390,9 @@ internal static class Weaver
         body.Variables.Add(results);
 
         List<Instruction> original = body.Instructions.ToList();
+        // Returns now lead through the exit: a call marked as tail call is one no longer.
+        foreach (Instruction instruction in original.Where(i => i.OpCode == OpCodes.Tail))
+            instruction.OpCode = OpCodes.Nop;
         Instruction first = original[0];
         bool routine = IsRoutine(method.ReturnType);
         MethodReference? baseMethod = routine || method.IsStatic ? null : FindBaseMethod(method);

@@ -56,8 +56,9 @@ public static class HotfixRegistry
         ScriptFunction? function = Functions[index];
         if (function is null || !function.IsAlive)
         {
-            // A mode without a function cannot be run: it reads as None (reported once).
-            if (!Reported[index])
+            // A mode without a function cannot be run: it reads as None (reported once; a
+            // function whose environment has gone is expected after termination).
+            if (!Reported[index] && function is null)
             {
                 Reported[index] = true;
                 ErrorSink?.Invoke("hotfix entry " + index + " has mode " + mode + " but no function");
