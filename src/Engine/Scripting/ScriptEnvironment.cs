@@ -588,6 +588,22 @@ public sealed class ScriptEnvironment : IDisposable
     private int LoadModule(IntPtr handle)
     {
         LuaState state = StateFor(handle);
+        int top = state.GetTop();
+        try
+        {
+            return LoadModule(state);
+        }
+        catch (Exception e)
+        {
+            state.SetTop(top);
+            state.PushNil();
+            state.PushString("error loading module: " + e.Message);
+            return 2;
+        }
+    }
+
+    private int LoadModule(LuaState state)
+    {
         string? name = state.Type(1) == LuaType.String ? state.ToString(1, false) : null;
         if (name is null)
         {

@@ -130,14 +130,17 @@ public sealed class ScriptEnvironmentTests : IDisposable
         object?[] result = _env.Run("""
             local helpers = require("Logic.Helpers")
             local ok, err = pcall(require, "Logic.Missing")
-            return helpers.source, helpers.arg, ok, err
+            package.loaded["Logic.Helpers"] = nil
+            local fromCoroutine = coroutine.wrap(function() return require("Logic.Helpers").source end)()
+            return helpers.source, helpers.arg, ok, err, fromCoroutine
             """)!;
         Assert.Equal("@Logic/Helpers", result[0]);
         Assert.Equal("Logic.Helpers", result[1]);
         Assert.Equal(false, result[2]);
         Assert.Contains("not find file: Logic.Missing", (string)result[3]!);
         Assert.DoesNotContain("no file", (string)result[3]!); // the file-system searchers are gone
-        Assert.Equal(["TLua/Logic/Helpers", "TLua/Logic/Missing"], asked);
+        Assert.Equal("@Logic/Helpers", result[4]); // callbacks from a coroutine's own state
+        Assert.Equal(["TLua/Logic/Helpers", "TLua/Logic/Missing", "TLua/Logic/Helpers"], asked);
     }
 
     [Fact]
