@@ -6,9 +6,13 @@ namespace Engine.Scripting;
 /// </summary>
 public static class HotfixSupport
 {
-    /// <summary>Calls the entry's function with the object and the parameters; its results or null.</summary>
+    /// <summary>
+    /// Calls the entry's function with the object and the parameters; its results or null. A
+    /// function released while the method ran (its entry re-registered, or the environment
+    /// terminated) is skipped rather than failing the method.
+    /// </summary>
     public static object?[]? Invoke(ScriptFunction? function, object?[] args) =>
-        function is null ? null : function.Call(args);
+        function is not null && function.IsAlive ? function.Call(args) : null;
 
     /// <summary>
     /// Calls the entry's function for a method with reference parameters: the function returns a
