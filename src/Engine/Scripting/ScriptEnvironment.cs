@@ -268,7 +268,7 @@ public sealed class ScriptEnvironment : IDisposable
                     continue;
                 PushNamespaceTable(type.Namespace);
                 _pushType(state, type);
-                state.SetField(-2, NestedName(type, exposed));
+                state.SetField(-2, NestedName(type));
                 state.SetTop(top);
             }
             foreach (Type type in list.OrderBy(NestingDepth))
@@ -319,7 +319,7 @@ public sealed class ScriptEnvironment : IDisposable
     }
 
     // The name under the namespace table: "Outer.Inner" when the outer class is not exposed.
-    private static string NestedName(Type type, HashSet<Type> exposed)
+    private static string NestedName(Type type)
     {
         string name = type.Name;
         for (Type? outer = type.DeclaringType; outer is not null; outer = outer.DeclaringType)
@@ -355,7 +355,7 @@ public sealed class ScriptEnvironment : IDisposable
             }
             state.SetTop(top);
             PushNamespaceTable(type.Namespace);
-            state.GetField(-1, NestedName(type, []));
+            state.GetField(-1, NestedName(type));
             state.Remove(-2);
         }
         else
