@@ -231,6 +231,24 @@ public sealed class ScriptEnvironment : IDisposable
         }
     }
 
+    /// <summary>
+    /// A handle to a script function that reached native code through the reflection bridge
+    /// (an exposed member whose parameter is the bridge's own function type); null for null.
+    /// </summary>
+    public ScriptFunction? Adopt(NLua.LuaFunction? function)
+    {
+        if (function is null)
+            return null;
+        LuaState state = State;
+        _bridge.Push(function);
+        if (state.Type(-1) != LuaType.Function)
+        {
+            state.Pop(1);
+            return null;
+        }
+        return new ScriptFunction(this, state.Ref(LuaRegistry.Index));
+    }
+
     /// <summary>A new empty script table.</summary>
     public ScriptTable NewTable()
     {

@@ -214,6 +214,11 @@ public sealed class ScriptEnvironmentTests : IDisposable
         // Native operations that expect a delegate receive script functions through the bridge.
         _env.ExposeTypes([typeof(StageManager)]);
         Assert.Equal(true, _env.Run("return CS.Engine.Tests.Scripting.Fixtures.Common.StageManager.Ask(function() return true end)")![0]);
+
+        // A function handed to a member typed with the bridge's function type becomes a kept handle.
+        _env.Run("CS.Engine.Tests.Scripting.Fixtures.Common.StageManager.Keep(function(x) return x + 1 end)");
+        using ScriptFunction kept = _env.Adopt(StageManager.Kept)!;
+        Assert.Equal(new object?[] { 3L }, kept.Call(2));
     }
 
     [Fact]

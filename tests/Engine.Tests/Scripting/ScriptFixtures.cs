@@ -33,6 +33,10 @@ namespace Engine.Tests.Scripting.Fixtures.Common
 
         public static bool Ask(Func<bool> question) => question();
 
+        public static NLua.LuaFunction? Kept { get; private set; }
+
+        public static void Keep(NLua.LuaFunction callback) => Kept = callback;
+
         public class StageCreateConfig
         {
             public string Name = "cfg";
