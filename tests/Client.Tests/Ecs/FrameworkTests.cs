@@ -14,6 +14,24 @@ public sealed class BrokenConfig : Config<BrokenComponents, NoMembers, NoMembers
 {
 }
 
+public enum BrokenSystems
+{
+    Client_Tests_Ecs_NoSuchSystem = 0,
+}
+
+public sealed class BrokenSystemConfig : Config<TestComponents, BrokenSystems, NoMembers>
+{
+}
+
+/// <summary>A world whose system table names a class that does not exist.</summary>
+public sealed class BrokenModule : Module<DefaultContext, BrokenSystemConfig, Entity>
+{
+    public BrokenModule()
+        : base(static (c, m, f) => new DefaultContext(c, m, f))
+    {
+    }
+}
+
 /// <summary>A system with settable lists that records its hooks.</summary>
 public sealed class ProbeSystem : CommonSystem<Entity>
 {
@@ -64,6 +82,15 @@ public class FrameworkTests
         Assert.Equal(new[] { "not find component:Client.Tests.Ecs.Missing", "not find component:Client.Tests.Ecs.Under.Score" }, log.Errors);
         Assert.Null(new BrokenConfig().initComponentIndices);
         Assert.Equal(0, Config<NoMembers, NoMembers, NoMembers>.stotalComponents);
+    }
+
+    [Fact]
+    public void A_missing_system_class_fails_the_world_with_both_lines_logged()
+    {
+        using var log = new EcsLogCapture();
+        Assert.ThrowsAny<Exception>(() => new BrokenModule());
+        Assert.Equal("not find system:Client.Tests.Ecs.NoSuchSystem", log.Errors[0]);
+        Assert.StartsWith("Activator.CreateInstance(Korvane.ECS.DefaultContext) error!!! \n", log.Errors[1]);
     }
 
     public static TheoryData<int[]?, int[]?, int[]?, int[], bool> MatchCases => new()
