@@ -178,8 +178,13 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(22, single.sceneInfo!.roomID);
         Assert.False(session.isReconnect);
         var zone = single.DrugCircle!;
+        var rig = new SceneObject("Rig");
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.SetParent(rig.Transform);
+        single.sceneComponent!.mainCamera = camera;
 
         session.OnEnterFight(Room(23, mode: 5, roundBegin: 2000));  // a reconnect into the running match
+        Assert.Null(camera.Transform.Parent);
         Assert.True(session.isReconnect);
         Assert.Equal(23, single.sceneInfo!.roomID);
         Assert.Equal(new[] { (zone, 1000L), (zone, 2000L) }, entered);

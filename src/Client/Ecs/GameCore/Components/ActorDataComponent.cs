@@ -25,7 +25,7 @@ public class ActorDataComponent : IComponent
     private readonly Dictionary<int, float> _localScale = new();
     private GameEntity? _entity;
     private PbProtocol.ActorInfosData? _profileData;
-    private List<PbProtocol.SkinInfosData> _skinEquips = new(8);
+    private readonly List<PbProtocol.SkinInfosData> _skinEquips = new(8);
 
     public int actorType { get => _actorType; set => _actorType = value; }
     public string actorName { get => _actorName; set => _actorName = value; }
@@ -118,7 +118,6 @@ public class ActorDataComponent : IComponent
     /// <summary>Replaces the worn skins with the default skins of the actor's row, when it has them.</summary>
     public void ResetSkin()
     {
-        _skinEquips ??= new List<PbProtocol.SkinInfosData>(8);
         EcsSeams.ResetSkinEquips?.Invoke(_skinEquips, _profileData);
     }
 

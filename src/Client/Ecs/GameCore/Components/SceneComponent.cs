@@ -8,6 +8,7 @@ public class SceneComponent : IComponent
 
     public void Reactivate(IEntity entity)
     {
+        mainCamera = null;
     }
 
     public void InternalDestroy()

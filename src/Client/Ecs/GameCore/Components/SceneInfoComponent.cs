@@ -26,9 +26,7 @@ public class SceneInfoComponent : IComponent
         EcsSeams.FillRoomInfo?.Invoke(this, notify);
     }
 
-    public void Reactivate(IEntity entity)
-    {
-    }
+    public void Reactivate(IEntity entity) => InternalDestroy();
 
     public void InternalDestroy()
     {
