@@ -26,8 +26,6 @@ public class FightGame : Engine.Behaviour, Common.IManager
     /// <summary>Stops the session's fixed, frame and late-frame callbacks alike.</summary>
     public bool Pause { get => _pause; set => _pause = value; }
 
-    internal bool isRunning => isRuning;
-
     public bool Init()
     {
         isReconnect = false;
