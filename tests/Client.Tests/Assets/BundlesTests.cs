@@ -101,7 +101,9 @@ public sealed class BundlesTests : IDisposable
         Assert.Equal("c", Bundles.RemapVariantName("c"));
 
         Bundles.activeVariants.Add("sd");
-        Assert.Equal("x.sd", Bundles.Load("x")!.LoadAsset<TextAsset>("Assets/Res/X/sd.txt")!.Text == "sd" ? "x.sd" : "?");
+        var preferred = Bundles.Load("x")!;
+        Assert.Equal("x.sd", preferred.name);
+        Assert.Equal("sd", preferred.LoadAsset<TextAsset>("Assets/Res/X/sd.txt")!.Text);
         Assert.Equal(2, _f.Count(LogType.Warning, "Ambigious"));
     }
 
