@@ -167,3 +167,24 @@ public sealed class TestContent
         return result.ToArray();
     }
 }
+
+/// <summary>Runs an action inside the next frame's update, where game code runs.</summary>
+public sealed class InFrame : Behaviour
+{
+    private Action? _next;
+
+    public static void Run(AssetsFixture f, Action action)
+    {
+        var runner = f.Services.GetComponent<InFrame>() ?? f.Services.AddComponent<InFrame>();
+        runner._next = action;
+        f.Step();
+        Assert.Null(runner._next);
+    }
+
+    protected override void Update()
+    {
+        var action = _next;
+        _next = null;
+        action?.Invoke();
+    }
+}
