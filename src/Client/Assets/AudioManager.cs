@@ -11,6 +11,9 @@ public class AudioObject
     public string _tag = string.Empty;
     public AudioClip? _clip;
 
+    /// <summary>"Audio/" + the clip name of the current play.</summary>
+    internal string path = string.Empty;
+
     /// <summary>Share of the sound volume this play uses (1 for voices and music, 0.2 for positioned sounds).</summary>
     internal float volumeFactor = 1f;
 
@@ -26,17 +29,20 @@ public class AudioObject
     public uint index => _index;
     public AudioSource? audioSource => _audioSource;
 
-    public void SetClip(string clipName, AudioClip? clip)
+    public void SetClip(string clipName, AudioClip? clip) => SetClip(clipName, AudioManager._filePath + clipName, clip);
+
+    internal void SetClip(string clipName, string clipPath, AudioClip? clip)
     {
-        if (_clip != null) AssetsPool.Instance.Recycle(AudioManager._filePath + _tag, _clip, null);
+        if (_clip != null) AssetsPool.Instance.Recycle(path, _clip, null);
         _tag = clipName;
+        path = clipPath;
         _clip = clip;
         if (_audioSource != null && !_audioSource.IsDestroyed) _audioSource.Clip = clip;
     }
 
     public void Clear()
     {
-        if (_clip != null) AssetsPool.Instance.Recycle(AudioManager._filePath + _tag, _clip, null);
+        if (_clip != null) AssetsPool.Instance.Recycle(path, _clip, null);
         if (_audioSource != null && !_audioSource.SceneObject.IsDestroyed) EngineObject.DestroyImmediate(_audioSource.SceneObject);
         _audioSource = null;
         _clip = null;
@@ -63,6 +69,7 @@ public class AudioManager : Behaviour, IManager
     private readonly List<AudioObject> _musics = new();
     private readonly Dictionary<uint, AudioObject> _audioDict = new();
     private readonly List<uint> _tagSnapshot = new();
+    private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
     private float _soundVolume = 1f;
     private float _musicVolume = 1f;
     private float _soundVolumeTMP = 1f;
@@ -191,7 +198,8 @@ public class AudioManager : Behaviour, IManager
     private AudioObject? Begin(string clipName, List<AudioObject> list, uint cap, string? objectName)
     {
         if (string.IsNullOrEmpty(clipName) || list.Count >= cap) return null;
-        string path = _filePath + clipName;
+        // Paths are made once per clip name, so a play allocates nothing once warm.
+        if (!_paths.TryGetValue(clipName, out var path)) _paths[clipName] = path = _filePath + clipName;
         var pool = AssetsPool.Instance;
         var clip = pool.GetObject(path, null) as AudioClip;
         if (clip == null)
@@ -213,7 +221,7 @@ public class AudioManager : Behaviour, IManager
         }
         obj._index = _index;
         obj.paused = false;
-        obj.SetClip(clipName, clip);
+        obj.SetClip(clipName, path, clip);
         return obj;
     }
 
