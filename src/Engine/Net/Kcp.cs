@@ -1,0 +1,771 @@
+using System.Buffers.Binary;
+
+namespace Engine.Net;
+
+/// <summary>
+/// One endpoint of a KCP conversation: reliable, ordered messages over an unreliable datagram
+/// transport. The block never touches a socket or a clock: the owner feeds received datagrams
+/// to <see cref="Input"/>, drives time through <see cref="Update"/> and sends whatever the
+/// <see cref="KcpOutput"/> callback hands out.
+/// </summary>
+/// <remarks>
+/// The behaviour is kept decision for decision with the published protocol (built-in congestion
+/// control, conservative fast-ack counting), so datagrams are byte-identical to those of other
+/// implementations given the same calls. All sequence numbers and times are unsigned 32-bit
+/// values that wrap; they are only ever compared through <see cref="Diff"/>.
+/// Segments and buffers are pooled: once the pools have grown to the traffic's peak, sending,
+/// receiving and updating allocate nothing. Not thread-safe; use one thread per block.
+/// </remarks>
+public sealed class Kcp
+{
+    /// <summary>Size of a segment header on the wire.</summary>
+    public const int Overhead = 24;
+
+    public const byte CmdPush = 81;
+    public const byte CmdAck = 82;
+    public const byte CmdWask = 83;
+    public const byte CmdWins = 84;
+
+    /// <summary><see cref="Probe"/> flag: a window probe (WASK) is due.</summary>
+    public const uint AskSend = 1;
+
+    /// <summary><see cref="Probe"/> flag: a window report (WINS) is due.</summary>
+    public const uint AskTell = 2;
+
+    /// <summary><see cref="State"/> once a segment has been transmitted <see cref="DeadLink"/> times.</summary>
+    public const uint DeadLinkState = 0xFFFFFFFF;
+
+    /// <summary>Default receive window and also the fixed fragment limit of one message.</summary>
+    public const int WndRcv = 128;
+
+    public const int DefaultMtu = 1400;
+
+    /// <summary>
+    /// Largest number of fragments <see cref="Send"/> accepts for one message (174,752 bytes at
+    /// MTU 1400). A receiver only delivers a message once all its fragments sit in its receive
+    /// queue, which never holds more than the receive window (at least 128), so a larger message
+    /// could never be completed and would block the conversation.
+    /// </summary>
+    public const int MaxFragments = WndRcv - 1;
+
+    /// <summary><see cref="Send"/> result for a message that needs more than <see cref="MaxFragments"/> fragments.</summary>
+    public const int ErrorMessageTooLarge = -2;
+
+    private const int RtoNoDelay = 30;
+    private const int RtoMin = 100;
+    private const int RtoDefault = 200;
+    private const int RtoMax = 60000;
+    private const int WndSnd = 32;
+    private const int ThreshInit = 2;
+    private const int ThreshMin = 2;
+    private const int ProbeInit = 5000;
+    private const int ProbeLimit = 120000;
+    private const int FastAckLimit = 5;
+    private const int DeadLinkDefault = 20;
+    private const int IntervalDefault = 100;
+
+    private readonly KcpOutput _output;
+    private readonly KcpSegmentList _sndQueue = new();
+    private readonly KcpSegmentList _sndBuf = new();
+    private readonly KcpSegmentList _rcvBuf = new();
+    private readonly KcpSegmentList _rcvQueue = new();
+    private readonly Stack<KcpSegment> _pool = new();
+
+    // Pending acknowledgements as (sn, ts) pairs in arrival order; sized for a full window per
+    // flush, grows (never shrinks) if more arrive.
+    private uint[] _ackList = new uint[2 * WndRcv];
+    private int _ackCount;
+
+    // Datagram assembly area of flush.
+    private byte[] _buffer;
+
+    /// <summary>Creates a block for conversation <paramref name="conv"/>; every datagram it produces goes to <paramref name="output"/>.</summary>
+    public Kcp(uint conv, KcpOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        Conv = conv;
+        _output = output;
+        Mtu = DefaultMtu;
+        Mss = Mtu - Overhead;
+        _buffer = new byte[Mtu];
+    }
+
+    public uint Conv { get; }
+    public int Mtu { get; private set; }
+    public int Mss { get; private set; }
+
+    /// <summary>0, or <see cref="DeadLinkState"/> once a segment reached <see cref="DeadLink"/> transmissions.</summary>
+    public uint State { get; private set; }
+
+    public uint SndUna { get; private set; }
+    public uint SndNxt { get; private set; }
+    public uint RcvNxt { get; private set; }
+    public uint Ssthresh { get; private set; } = ThreshInit;
+    public int RxSrtt { get; private set; }
+    public int RxRttVal { get; private set; }
+    public int RxRto { get; private set; } = RtoDefault;
+    public int RxMinRto { get; private set; } = RtoMin;
+    public uint SndWnd { get; private set; } = WndSnd;
+    public uint RcvWnd { get; private set; } = WndRcv;
+    public uint RmtWnd { get; private set; } = WndRcv;
+    public uint Cwnd { get; private set; }
+    public uint Incr { get; private set; }
+
+    /// <summary>Pending probe flags (<see cref="AskSend"/>, <see cref="AskTell"/>).</summary>
+    public uint Probe { get; private set; }
+
+    /// <summary>Time passed to the most recent <see cref="Update"/> (0 before the first).</summary>
+    public uint Current { get; private set; }
+
+    /// <summary>Flush interval in milliseconds, clamped to 10..5000 when set.</summary>
+    public int Interval
+    {
+        get => _interval;
+        set => _interval = Math.Clamp(value, 10, 5000);
+    }
+
+    private int _interval = IntervalDefault;
+
+    public uint TsFlush { get; private set; } = IntervalDefault;
+
+    /// <summary>Number of timeout retransmissions so far.</summary>
+    public uint Xmit { get; private set; }
+
+    /// <summary>The nodelay setting (0 = off).</summary>
+    public int NoDelayMode { get; private set; }
+
+    /// <summary>True once <see cref="Update"/> has been called; flushing does nothing before.</summary>
+    public bool Updated { get; private set; }
+
+    public uint TsProbe { get; private set; }
+    public uint ProbeWait { get; private set; }
+
+    /// <summary>Transmission count at which <see cref="State"/> becomes <see cref="DeadLinkState"/>.</summary>
+    public uint DeadLink { get; set; } = DeadLinkDefault;
+
+    /// <summary>Fast-ack count that triggers a fast resend; 0 = off.</summary>
+    public int FastResend { get; private set; }
+
+    /// <summary>Fast resend only while a segment's transmissions are at most this; &lt;= 0 = no limit.</summary>
+    public int FastLimit { get; set; } = FastAckLimit;
+
+    /// <summary>True when the congestion window is ignored for sending.</summary>
+    public bool NoCwnd { get; private set; }
+
+    /// <summary>Stream mode: messages are coalesced and every segment has frg 0.</summary>
+    public bool Stream { get; set; }
+
+    public int SndQueueCount => _sndQueue.Count;
+    public int SndBufCount => _sndBuf.Count;
+    public int RcvBufCount => _rcvBuf.Count;
+    public int RcvQueueCount => _rcvQueue.Count;
+
+    /// <summary>Segments waiting to be sent or acknowledged.</summary>
+    public int WaitSnd => _sndBuf.Count + _sndQueue.Count;
+
+    /// <summary>Wrapping difference of two sequence numbers or times: positive when <paramref name="later"/> is after <paramref name="earlier"/>.</summary>
+    public static int Diff(uint later, uint earlier) => unchecked((int)(later - earlier));
+
+    /// <summary>Conversation id of a datagram, or null when it is shorter than a header field.</summary>
+    public static uint? GetConv(ReadOnlySpan<byte> datagram) =>
+        datagram.Length < 4 ? null : BinaryPrimitives.ReadUInt32LittleEndian(datagram);
+
+    /// <summary>
+    /// Sets nodelay mode, flush interval, fast-resend threshold and congestion-control bypass.
+    /// A negative argument leaves that setting unchanged.
+    /// </summary>
+    public void NoDelay(int nodelay, int interval, int resend, int nc)
+    {
+        if (nodelay >= 0)
+        {
+            NoDelayMode = nodelay;
+            RxMinRto = nodelay != 0 ? RtoNoDelay : RtoMin;
+        }
+        if (interval >= 0) Interval = interval;
+        if (resend >= 0) FastResend = resend;
+        if (nc >= 0) NoCwnd = nc != 0;
+    }
+
+    /// <summary>Sets the send and receive windows in segments; values &lt;= 0 leave them unchanged, and the receive window is never below 128.</summary>
+    public void WndSize(int sndWnd, int rcvWnd)
+    {
+        if (sndWnd > 0) SndWnd = (uint)sndWnd;
+        if (rcvWnd > 0) RcvWnd = (uint)Math.Max(rcvWnd, WndRcv);
+    }
+
+    /// <summary>Sets the largest datagram size. Returns 0, or -1 when <paramref name="mtu"/> is below 50. Call before any data is queued.</summary>
+    public int SetMtu(int mtu)
+    {
+        if (mtu < 50 || mtu < Overhead) return -1;
+        Mtu = mtu;
+        Mss = mtu - Overhead;
+        if (_buffer.Length < mtu) _buffer = new byte[mtu];
+        return 0;
+    }
+
+    /// <summary>
+    /// Queues one message (in stream mode: bytes appended to the stream). Returns the number of
+    /// bytes queued, or <see cref="ErrorMessageTooLarge"/> when the message would need more than
+    /// <see cref="MaxFragments"/> fragments; a refused message leaves the queue unchanged.
+    /// Nothing is transmitted until the next flush.
+    /// </summary>
+    public int Send(ReadOnlySpan<byte> data)
+    {
+        int sent = 0;
+        if (Stream && _sndQueue.Last is { } last && last.Len < Mss)
+        {
+            int extend = Math.Min(data.Length, Mss - last.Len);
+            EnsureCapacity(last, last.Len + extend);
+            data[..extend].CopyTo(last.Data.AsSpan(last.Len));
+            last.Len += extend;
+            last.Frg = 0;
+            data = data[extend..];
+            sent = extend;
+            if (data.IsEmpty) return sent;
+        }
+
+        int count = data.Length <= Mss ? 1 : (data.Length + Mss - 1) / Mss;
+        if (count > MaxFragments) return Stream && sent > 0 ? sent : ErrorMessageTooLarge;
+
+        for (int i = 0; i < count; i++)
+        {
+            int size = Math.Min(data.Length, Mss);
+            KcpSegment seg = Acquire(size);
+            data[..size].CopyTo(seg.Data);
+            seg.Len = size;
+            seg.Frg = Stream ? (byte)0 : (byte)(count - i - 1);
+            _sndQueue.AddLast(seg);
+            data = data[size..];
+            sent += size;
+        }
+        return sent;
+    }
+
+    /// <summary>Length of the next complete message, or -1 when none is complete.</summary>
+    public int PeekSize()
+    {
+        KcpSegment? seg = _rcvQueue.First;
+        if (seg is null) return -1;
+        if (seg.Frg == 0) return seg.Len;
+        if (_rcvQueue.Count < seg.Frg + 1) return -1;
+
+        int length = 0;
+        for (; seg is not null; seg = seg.Next)
+        {
+            length += seg.Len;
+            if (seg.Frg == 0) break;
+        }
+        return length;
+    }
+
+    /// <summary>
+    /// Copies the next complete message into <paramref name="buffer"/> and removes it (with
+    /// <paramref name="peek"/>, leaves it queued). Returns its length, or -1 (nothing queued),
+    /// -2 (message incomplete), -3 (buffer too small).
+    /// </summary>
+    public int Recv(Span<byte> buffer, bool peek = false)
+    {
+        if (_rcvQueue.Count == 0) return -1;
+        int size = PeekSize();
+        if (size < 0) return -2;
+        if (size > buffer.Length) return -3;
+
+        bool recover = _rcvQueue.Count >= RcvWnd;
+
+        int length = 0;
+        KcpSegment? seg = _rcvQueue.First;
+        while (seg is not null)
+        {
+            KcpSegment? next = seg.Next;
+            seg.Payload.CopyTo(buffer[length..]);
+            length += seg.Len;
+            byte fragment = seg.Frg;
+            if (!peek)
+            {
+                _rcvQueue.Remove(seg);
+                Release(seg);
+            }
+            if (fragment == 0) break;
+            seg = next;
+        }
+
+        MoveToRcvQueue();
+
+        // The queue was full, so the peer saw a zero window: tell it at once that it reopened.
+        if (_rcvQueue.Count < RcvWnd && recover) Probe |= AskTell;
+        return length;
+    }
+
+    /// <summary>
+    /// Processes one received datagram. Returns 0, -1 (too short or another conversation),
+    /// -2 (a segment's length exceeds the datagram), -3 (unknown command). On an error the
+    /// segments before the faulty one have already taken effect.
+    /// </summary>
+    public int Input(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < Overhead) return -1;
+
+        uint prevUna = SndUna;
+        bool ackSeen = false;
+        uint maxAck = 0;
+        uint latestTs = 0;
+
+        while (data.Length >= Overhead)
+        {
+            uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
+            if (conv != Conv) return -1;
+            byte cmd = data[4];
+            byte frg = data[5];
+            ushort wnd = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
+            uint ts = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
+            uint sn = BinaryPrimitives.ReadUInt32LittleEndian(data[12..]);
+            uint una = BinaryPrimitives.ReadUInt32LittleEndian(data[16..]);
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(data[20..]);
+            data = data[Overhead..];
+
+            if (len > (uint)data.Length) return -2;
+            if (cmd is < CmdPush or > CmdWins) return -3;
+
+            RmtWnd = wnd;
+            ParseUna(una);
+            ShrinkBuf();
+
+            switch (cmd)
+            {
+                case CmdAck:
+                    if (Diff(Current, ts) >= 0) UpdateAck(Diff(Current, ts));
+                    ParseAck(sn);
+                    ShrinkBuf();
+                    // Only an ack that is newer in both sn and send time may drive fast resends,
+                    // so acks of retransmitted old segments do not trigger spurious ones.
+                    if (!ackSeen)
+                    {
+                        ackSeen = true;
+                        maxAck = sn;
+                        latestTs = ts;
+                    }
+                    else if (Diff(sn, maxAck) > 0 && Diff(ts, latestTs) > 0)
+                    {
+                        maxAck = sn;
+                        latestTs = ts;
+                    }
+                    break;
+
+                case CmdPush:
+                    if (Diff(sn, RcvNxt + RcvWnd) < 0)
+                    {
+                        // Duplicates are acknowledged too: the first ack may have been lost.
+                        AddAck(sn, ts);
+                        if (Diff(sn, RcvNxt) >= 0)
+                        {
+                            KcpSegment seg = Acquire((int)len);
+                            seg.Conv = conv;
+                            seg.Cmd = cmd;
+                            seg.Frg = frg;
+                            seg.Wnd = wnd;
+                            seg.Ts = ts;
+                            seg.Sn = sn;
+                            seg.Una = una;
+                            seg.Len = (int)len;
+                            data[..(int)len].CopyTo(seg.Data);
+                            ParseData(seg);
+                        }
+                    }
+                    break;
+
+                case CmdWask:
+                    Probe |= AskTell;
+                    break;
+
+                case CmdWins:
+                    break;
+            }
+
+            data = data[(int)len..];
+        }
+
+        if (ackSeen) ParseFastAck(maxAck, latestTs);
+
+        if (Diff(SndUna, prevUna) > 0 && Cwnd < RmtWnd) GrowCwnd();
+        return 0;
+    }
+
+    /// <summary>
+    /// Advances the clock to <paramref name="current"/> and flushes when the flush interval has
+    /// passed. Call it every <see cref="Interval"/> ms, or at the time <see cref="Check"/> returns.
+    /// </summary>
+    public void Update(uint current)
+    {
+        Current = current;
+        if (!Updated)
+        {
+            Updated = true;
+            TsFlush = current;
+        }
+
+        int slap = Diff(current, TsFlush);
+        // A clock jump of 10 s or more resynchronises the schedule instead of flushing in a burst.
+        if (slap >= 10000 || slap < -10000)
+        {
+            TsFlush = current;
+            slap = 0;
+        }
+
+        if (slap >= 0)
+        {
+            TsFlush += (uint)Interval;
+            if (Diff(current, TsFlush) >= 0) TsFlush = current + (uint)Interval;
+            Flush();
+        }
+    }
+
+    /// <summary>Time at which <see cref="Update"/> should next be called; changes nothing.</summary>
+    public uint Check(uint current)
+    {
+        if (!Updated) return current;
+
+        uint tsFlush = TsFlush;
+        if (Diff(current, tsFlush) >= 10000 || Diff(current, tsFlush) < -10000) tsFlush = current;
+        if (Diff(current, tsFlush) >= 0) return current;
+
+        int tmFlush = Diff(tsFlush, current);
+        int tmPacket = int.MaxValue;
+        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        {
+            int diff = Diff(seg.ResendTs, current);
+            if (diff <= 0) return current;
+            if (diff < tmPacket) tmPacket = diff;
+        }
+
+        int minimal = Math.Min(tmPacket, tmFlush);
+        if (minimal >= Interval) minimal = Interval;
+        return current + (uint)minimal;
+    }
+
+    /// <summary>
+    /// Sends pending acknowledgements, probes, new data and retransmissions now, using the time of
+    /// the last <see cref="Update"/>. Does nothing before the first update.
+    /// </summary>
+    public void Flush()
+    {
+        if (!Updated) return;
+
+        uint current = Current;
+        int offset = 0;
+        ushort wnd = WndUnused();
+
+        // Control segments share one header template. WASK and WINS carry whatever sn and ts the
+        // last ack of this flush left in it; peers ignore those fields, but keeping them makes
+        // the datagrams identical to other implementations'.
+        uint templateSn = 0;
+        uint templateTs = 0;
+
+        for (int i = 0; i < _ackCount; i++)
+        {
+            offset = MakeSpace(offset, Overhead);
+            templateSn = _ackList[2 * i];
+            templateTs = _ackList[2 * i + 1];
+            EncodeHeader(offset, CmdAck, 0, wnd, templateTs, templateSn, RcvNxt, 0);
+            offset += Overhead;
+        }
+        _ackCount = 0;
+
+        if (RmtWnd == 0)
+        {
+            if (ProbeWait == 0)
+            {
+                ProbeWait = ProbeInit;
+                TsProbe = current + ProbeWait;
+            }
+            else if (Diff(current, TsProbe) >= 0)
+            {
+                if (ProbeWait < ProbeInit) ProbeWait = ProbeInit;
+                ProbeWait += ProbeWait / 2;
+                if (ProbeWait > ProbeLimit) ProbeWait = ProbeLimit;
+                TsProbe = current + ProbeWait;
+                Probe |= AskSend;
+            }
+        }
+        else
+        {
+            TsProbe = 0;
+            ProbeWait = 0;
+        }
+
+        if ((Probe & AskSend) != 0)
+        {
+            offset = MakeSpace(offset, Overhead);
+            EncodeHeader(offset, CmdWask, 0, wnd, templateTs, templateSn, RcvNxt, 0);
+            offset += Overhead;
+        }
+        if ((Probe & AskTell) != 0)
+        {
+            offset = MakeSpace(offset, Overhead);
+            EncodeHeader(offset, CmdWins, 0, wnd, templateTs, templateSn, RcvNxt, 0);
+            offset += Overhead;
+        }
+        Probe = 0;
+
+        uint cwndAtStart = Cwnd;
+        uint window = Math.Min(SndWnd, RmtWnd);
+        if (!NoCwnd) window = Math.Min(Cwnd, window);
+
+        while (Diff(SndNxt, SndUna + window) < 0 && _sndQueue.First is { } newSeg)
+        {
+            _sndQueue.Remove(newSeg);
+            _sndBuf.AddLast(newSeg);
+            newSeg.Conv = Conv;
+            newSeg.Cmd = CmdPush;
+            newSeg.Wnd = wnd;
+            newSeg.Ts = current;
+            newSeg.Sn = SndNxt++;
+            newSeg.Una = RcvNxt;
+            newSeg.ResendTs = current;
+            newSeg.Rto = RxRto;
+            newSeg.FastAck = 0;
+            newSeg.Xmit = 0;
+        }
+
+        uint resent = FastResend > 0 ? (uint)FastResend : uint.MaxValue;
+        int rtoMin = NoDelayMode == 0 ? RxRto >> 3 : 0;
+        bool lost = false;
+        bool fastResent = false;
+
+        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        {
+            bool needSend = false;
+            if (seg.Xmit == 0)
+            {
+                needSend = true;
+                seg.Xmit++;
+                seg.Rto = RxRto;
+                seg.ResendTs = current + (uint)seg.Rto + (uint)rtoMin;
+            }
+            else if (Diff(current, seg.ResendTs) >= 0)
+            {
+                needSend = true;
+                seg.Xmit++;
+                Xmit++;
+                if (NoDelayMode == 0) seg.Rto += Math.Max(seg.Rto, RxRto);
+                else seg.Rto += (NoDelayMode < 2 ? seg.Rto : RxRto) / 2;
+                seg.ResendTs = current + (uint)seg.Rto;
+                lost = true;
+            }
+            else if (seg.FastAck >= resent && (seg.Xmit <= FastLimit || FastLimit <= 0))
+            {
+                needSend = true;
+                seg.Xmit++;
+                seg.FastAck = 0;
+                seg.ResendTs = current + (uint)seg.Rto;
+                fastResent = true;
+            }
+
+            if (!needSend) continue;
+
+            seg.Ts = current;
+            seg.Wnd = wnd;
+            seg.Una = RcvNxt;
+
+            int need = Overhead + seg.Len;
+            offset = MakeSpace(offset, need);
+            EncodeHeader(offset, seg.Cmd, seg.Frg, seg.Wnd, seg.Ts, seg.Sn, seg.Una, (uint)seg.Len);
+            seg.Payload.CopyTo(_buffer.AsSpan(offset + Overhead));
+            offset += need;
+
+            if (seg.Xmit >= DeadLink) State = DeadLinkState;
+        }
+
+        if (offset > 0) _output(_buffer, offset);
+
+        if (fastResent)
+        {
+            uint inflight = SndNxt - SndUna;
+            Ssthresh = Math.Max(inflight / 2, ThreshMin);
+            Cwnd = Ssthresh + resent;
+            Incr = Cwnd * (uint)Mss;
+        }
+
+        if (lost)
+        {
+            Ssthresh = Math.Max(cwndAtStart / 2, ThreshMin);
+            Cwnd = 1;
+            Incr = (uint)Mss;
+        }
+
+        if (Cwnd < 1)
+        {
+            Cwnd = 1;
+            Incr = (uint)Mss;
+        }
+    }
+
+    // Outputs the buffered datagram when `need` more bytes would exceed the MTU; returns the new offset.
+    private int MakeSpace(int offset, int need)
+    {
+        if (offset + need > Mtu)
+        {
+            _output(_buffer, offset);
+            offset = 0;
+        }
+        // Only reachable when the MTU was lowered while larger segments were queued.
+        if (need > _buffer.Length) Array.Resize(ref _buffer, need);
+        return offset;
+    }
+
+    private void EncodeHeader(int offset, byte cmd, byte frg, ushort wnd, uint ts, uint sn, uint una, uint len)
+    {
+        Span<byte> h = _buffer.AsSpan(offset, Overhead);
+        BinaryPrimitives.WriteUInt32LittleEndian(h, Conv);
+        h[4] = cmd;
+        h[5] = frg;
+        BinaryPrimitives.WriteUInt16LittleEndian(h[6..], wnd);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[8..], ts);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], sn);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], una);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[20..], len);
+    }
+
+    // Free receive window; the receive queue counts against it until the application calls Recv.
+    private ushort WndUnused() =>
+        _rcvQueue.Count < RcvWnd ? unchecked((ushort)(RcvWnd - (uint)_rcvQueue.Count)) : (ushort)0;
+
+    private void UpdateAck(int rtt)
+    {
+        if (RxSrtt == 0)
+        {
+            RxSrtt = rtt;
+            RxRttVal = rtt / 2;
+        }
+        else
+        {
+            int delta = Math.Abs(rtt - RxSrtt);
+            RxRttVal = (3 * RxRttVal + delta) / 4;
+            RxSrtt = (7 * RxSrtt + rtt) / 8;
+            if (RxSrtt < 1) RxSrtt = 1;
+        }
+        int rto = RxSrtt + Math.Max(Interval, 4 * RxRttVal);
+        RxRto = Math.Clamp(rto, RxMinRto, RtoMax);
+    }
+
+    private void ShrinkBuf() => SndUna = _sndBuf.First?.Sn ?? SndNxt;
+
+    private void ParseAck(uint sn)
+    {
+        if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
+        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        {
+            if (sn == seg.Sn)
+            {
+                _sndBuf.Remove(seg);
+                Release(seg);
+                break;
+            }
+            if (Diff(sn, seg.Sn) < 0) break;
+        }
+    }
+
+    private void ParseUna(uint una)
+    {
+        while (_sndBuf.First is { } seg && Diff(una, seg.Sn) > 0)
+        {
+            _sndBuf.Remove(seg);
+            Release(seg);
+        }
+    }
+
+    private void ParseFastAck(uint sn, uint ts)
+    {
+        if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
+        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        {
+            if (Diff(sn, seg.Sn) < 0) break;
+            if (sn != seg.Sn && Diff(ts, seg.Ts) >= 0) seg.FastAck++;
+        }
+    }
+
+    private void GrowCwnd()
+    {
+        uint mss = (uint)Mss;
+        if (Cwnd < Ssthresh)
+        {
+            Cwnd++;
+            Incr += mss;
+        }
+        else
+        {
+            if (Incr < mss) Incr = mss;
+            Incr += mss * mss / Incr + mss / 16;
+            if ((Cwnd + 1) * mss <= Incr) Cwnd = (Incr + mss - 1) / (mss > 0 ? mss : 1);
+        }
+        if (Cwnd > RmtWnd)
+        {
+            Cwnd = RmtWnd;
+            Incr = RmtWnd * mss;
+        }
+    }
+
+    private void AddAck(uint sn, uint ts)
+    {
+        if (2 * _ackCount + 2 > _ackList.Length) Array.Resize(ref _ackList, _ackList.Length * 2);
+        _ackList[2 * _ackCount] = sn;
+        _ackList[2 * _ackCount + 1] = ts;
+        _ackCount++;
+    }
+
+    // Stores an accepted data segment in rcv_buf (ascending sn, no duplicates), then moves the
+    // in-order prefix to rcv_queue.
+    private void ParseData(KcpSegment newSeg)
+    {
+        uint sn = newSeg.Sn;
+        if (Diff(sn, RcvNxt + RcvWnd) >= 0 || Diff(sn, RcvNxt) < 0)
+        {
+            Release(newSeg);
+            return;
+        }
+
+        bool repeat = false;
+        KcpSegment? anchor = _rcvBuf.Last;
+        for (; anchor is not null; anchor = anchor.Prev)
+        {
+            if (anchor.Sn == sn)
+            {
+                repeat = true;
+                break;
+            }
+            if (Diff(sn, anchor.Sn) > 0) break;
+        }
+
+        if (repeat) Release(newSeg);
+        else _rcvBuf.InsertAfter(anchor, newSeg);
+
+        MoveToRcvQueue();
+    }
+
+    private void MoveToRcvQueue()
+    {
+        while (_rcvBuf.First is { } seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
+        {
+            _rcvBuf.Remove(seg);
+            _rcvQueue.AddLast(seg);
+            RcvNxt++;
+        }
+    }
+
+    private KcpSegment Acquire(int capacity)
+    {
+        if (!_pool.TryPop(out KcpSegment? seg)) return new KcpSegment(Math.Max(capacity, Mss));
+        EnsureCapacity(seg, capacity);
+        return seg;
+    }
+
+    private static void EnsureCapacity(KcpSegment seg, int capacity)
+    {
+        if (seg.Data.Length < capacity) Array.Resize(ref seg.Data, capacity);
+    }
+
+    private void Release(KcpSegment seg)
+    {
+        seg.Len = 0;
+        _pool.Push(seg);
+    }
+}
