@@ -3,26 +3,48 @@ using System.Collections;
 namespace Common;
 
 /// <summary>
-/// Where the asset layer finds the services it calls (the asset manager, the cloning service, the
-/// routine runner, the battle pool table). The launcher fills it when it registers them; tests
-/// fill it directly.
+/// Where the asset layer finds the services it calls: the service container's asset manager,
+/// cloning service and routine service, unless a caller (a test, a tool) set its own. The battle
+/// pool table is read through <see cref="EnterBattlePoolRows"/> until the table store answers it.
 /// </summary>
 public static class AssetServices
 {
-    public static AssetsManager? AssetsManager { get; set; }
-    public static IInstantiateManager? InstantiateManager { get; set; }
+    private static AssetsManager? _assetsManager;
+    private static IInstantiateManager? _instantiateManager;
+    private static Func<IEnumerator, object?>? _startCoroutine;
 
-    /// <summary>Starts a routine on the application's routine runner; null falls back to the caller's own component.</summary>
-    public static Func<IEnumerator, object?>? StartCoroutine { get; set; }
+    public static AssetsManager? AssetsManager
+    {
+        get => _assetsManager ?? Manager.Get<AssetsManager>();
+        set => _assetsManager = value;
+    }
+
+    public static IInstantiateManager? InstantiateManager
+    {
+        get => _instantiateManager ?? Manager.Get<IInstantiateManager>();
+        set => _instantiateManager = value;
+    }
+
+    /// <summary>Starts a routine on the routine service; null (no service) lets the caller run it on its own component.</summary>
+    public static Func<IEnumerator, object?>? StartCoroutine
+    {
+        get
+        {
+            if (_startCoroutine != null) return _startCoroutine;
+            var service = Manager.Get<CoroutineManager>();
+            return service == null ? null : routine => service.StartCoroutine(routine, null);
+        }
+        set => _startCoroutine = value;
+    }
 
     /// <summary>The rows of the battle pre-load table, in table order.</summary>
     public static Func<IReadOnlyList<EnterBattlePoolRow>>? EnterBattlePoolRows { get; set; }
 
     internal static void Reset()
     {
-        AssetsManager = null;
-        InstantiateManager = null;
-        StartCoroutine = null;
+        _assetsManager = null;
+        _instantiateManager = null;
+        _startCoroutine = null;
         EnterBattlePoolRows = null;
     }
 }

@@ -21,9 +21,6 @@ public class Assets : Behaviour
     public static Manifest manifest = new();
     public static List<Asset> assets = new();
 
-    /// <summary>True: the content root is the persistent data folder; false: the packaged-content folder.</summary>
-    public static bool openDlc = true;
-
     private Routine? gc;
 
     /// <summary>Creates the store's kept object on the first call; then reads the bundle manifest and the catalogue.</summary>
@@ -38,13 +35,23 @@ public class Assets : Behaviour
         return InitializeBundle();
     }
 
-    /// <summary>The bundle folder: content root + "/AssetBundles/" + platform + "/"; null for a platform without a name.</summary>
+    /// <summary>
+    /// The bundle folder: content root + "/AssetBundles/" + platform + "/", the content root being the
+    /// persistent data folder with downloaded content on, else the packaged-content folder. Until a
+    /// copy exists in the persistent folder (the hot update makes it), the packaged one is read.
+    /// Null for a platform without a folder name.
+    /// </summary>
     public static string? GetBundleFolder()
     {
         var platform = Utility.GetPlatformName();
         if (platform == null) return null;
-        string root = openDlc ? Application.PersistentDataPath : Application.PackagedContentPath;
-        return Path.Combine(root, Path.Combine(Utility.AssetBundlesOutputPath, platform)) + "/";
+        string sub = Path.Combine(Utility.AssetBundlesOutputPath, platform);
+        string packaged = Path.Combine(Application.PackagedContentPath, sub) + "/";
+        if (!AppParams.OpenDlc) return packaged;
+        string persistent = Path.Combine(Application.PersistentDataPath, sub) + "/";
+        if (File.Exists(persistent + platform) || !File.Exists(packaged + platform)) return persistent;
+        Log.Info("No downloaded content yet; reading the packaged content at " + packaged);
+        return packaged;
     }
 
     public static bool InitializeBundle()
@@ -208,6 +215,6 @@ public class Assets : Behaviour
         Manifest.amap.Clear();
         instance = null;
         stageManager = null;
-        openDlc = true;
+        AppParams.OpenDlc = true;
     }
 }

@@ -22,11 +22,15 @@ public sealed class AssetsFixture : IDisposable
         Log.Output = TextWriter.Null;
         Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
         BundleFolder = Path.Combine(DataPath, Utility.AssetBundlesOutputPath, Utility.GetPlatformName()!);
+        // No packaged content unless a test asks for the built one.
+        Application.PackagedContentPath = Path.Combine(DataPath, "packaged");
         Services = new SceneObject("Services");
         Manager = Services.AddComponent<AssetsManager>();
         Manager.Init();
         AssetServices.AssetsManager = Manager;
     }
+
+    public static string BuiltContent => Path.Combine(AppContext.BaseDirectory, "Content");
 
     public HeadlessHost Host { get; }
     public string DataPath { get; }
@@ -42,8 +46,8 @@ public sealed class AssetsFixture : IDisposable
     /// <summary>Reads the content the build made (the packaged "Content" folder beside the tests).</summary>
     public void UseSampleContent()
     {
-        Assets.openDlc = false;
-        Application.PackagedContentPath = Path.Combine(AppContext.BaseDirectory, "Content");
+        AppParams.OpenDlc = false;
+        Application.PackagedContentPath = BuiltContent;
     }
 
     /// <summary>Runs a routine to its end on the services object.</summary>
@@ -66,6 +70,7 @@ public sealed class AssetsFixture : IDisposable
     {
         ResetStatics();
         Host.Dispose();
+        Application.PackagedContentPath = BuiltContent;
         Log.Output = Console.Out;
         try
         {

@@ -37,10 +37,20 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal("Linux", Utility.GetPlatformName(RuntimePlatform.LinuxPlayer));
         Assert.Equal("Windows", Utility.GetPlatformName(RuntimePlatform.WindowsPlayer));
         Assert.Equal("OSX", Utility.GetPlatformName(RuntimePlatform.OSXPlayer));
-        Assets.openDlc = true;
-        Assert.Equal(Path.Combine(Application.PersistentDataPath, "AssetBundles", Utility.GetPlatformName()!) + "/", Assets.GetBundleFolder());
-        Assets.openDlc = false;
-        Assert.StartsWith(Application.PackagedContentPath, Assets.GetBundleFolder());
+        string platform = Utility.GetPlatformName()!;
+        string persistent = Path.Combine(Application.PersistentDataPath, "AssetBundles", platform) + "/";
+        string packaged = Path.Combine(Application.PackagedContentPath, "AssetBundles", platform) + "/";
+        AppParams.OpenDlc = true;
+        Assert.Equal(persistent, Assets.GetBundleFolder());
+        AppParams.OpenDlc = false;
+        Assert.Equal(packaged, Assets.GetBundleFolder());
+
+        // Downloaded content on but no copy made yet: the packaged bundles are read.
+        new TestContent().WriteTo(packaged);
+        AppParams.OpenDlc = true;
+        Assert.Equal(packaged, Assets.GetBundleFolder());
+        new TestContent().WriteTo(persistent);
+        Assert.Equal(persistent, Assets.GetBundleFolder());
     }
 
     [Fact]
