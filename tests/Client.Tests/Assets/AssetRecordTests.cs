@@ -146,6 +146,31 @@ public sealed class AssetRecordTests : IDisposable
     }
 
     [Fact]
+    public void The_release_pass_allocates_nothing_while_records_are_held()
+    {
+        Assets.Load<TextAsset>(Item("P/one"));
+        Assets.LoadAsync<TextAsset>(Item("P/two")).AddCompletedLisenter(_ => { });
+        _f.Step(3);
+        var store = Assets.instance!;
+        store.UpdateAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) store.UpdateAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Releasing_on_destroy_gives_back_one_reference()
+    {
+        var record = Assets.Load<TextAsset>(Item("P/one"));
+        var holder = new SceneObject("holder");
+        var component = ReleaseAssetOnDestroy.Register(holder, record);
+        Assert.Same(component, ReleaseAssetOnDestroy.Register(holder, record));
+        EngineObject.DestroyImmediate(holder);
+        Assert.Equal(0, record.references);
+        Assert.Null(component.asset);
+    }
+
+    [Fact]
     public void Loading_and_releasing_a_large_text_a_thousand_times_keeps_memory_flat()
     {
         var big = new string('x', 1 << 20);

@@ -33,6 +33,7 @@ public sealed class PrefabRecyclerTests : IDisposable
         var assets = new List<(string, string, byte[])> { Template("Prefab/Plain.prefab", Plain), Template("Prefab/Anim.prefab", Animated) };
         for (int i = 0; i < 7; i++) assets.Add(Template($"Prefab/P{i}.prefab", Plain));
         assets.Add(Text("Prefab/NotATemplate.txt", "text"));
+        assets.Add(Template("Prefab/Broken.prefab", "{ \"name\": \"Broken\", \"components\": [ { \"type\": \"NoSuchType\" } ] }"));
         new TestContent().Bundle("prefabs", Array.Empty<string>(), assets.ToArray()).WriteTo(_f.BundleFolder);
         _f.InstallBundlesParser();
         AssetServices.InstantiateManager = new DefaultInstantiate();
@@ -166,6 +167,7 @@ public sealed class PrefabRecyclerTests : IDisposable
     [Theory]
     [InlineData("Prefab/NotATemplate")]
     [InlineData("Prefab/Missing")]
+    [InlineData("Prefab/Broken")]
     public void A_prewarm_that_gives_no_template_is_logged_and_skipped(string path)
     {
         _recycler.AddPrefab(path, "bad");
