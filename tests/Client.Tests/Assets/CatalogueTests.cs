@@ -69,8 +69,11 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal("gold", gold.Name);
         Assert.Equal((16f, 16f), (gold.Rect.Width, gold.Rect.Height));
         Assert.Equal(Bundles.bundles["atlas"].assetBundle!.LoadAsset("Assets/Res/Atlas/Common/common.png", typeof(Texture)), gold.Texture);
-        var silver = _f.Manager.Load<Sprite>("UI/Icon/silver")!;
-        Assert.Same(gold.Texture, silver.Texture);
+        EngineObject? silver = null;
+        _f.Manager.LoadAsync<Sprite>(o => silver = o, "UI/Icon/silver");
+        _f.Step(4);
+        Assert.Equal("silver", silver!.Name); // picked by name among the atlas's sprites
+        Assert.Same(gold.Texture, ((Sprite)silver).Texture);
         // Every sprite has a record of its own.
         Assert.Contains(Assets.assets, a => a.fileItem?.relativePath == "Assets/Res/RefToResources/UI/Icon/gold.png");
 
