@@ -76,8 +76,8 @@ public class AudioManager : Behaviour, IManager
     private float _musicVolumeTMP = 1f;
     private uint _index;
 
-    /// <summary>The service in use; set when the service is created.</summary>
-    public static AudioManager? sharedInstance => _instance;
+    /// <summary>The service in use: the cached one, else the container's (then cached).</summary>
+    public static AudioManager? sharedInstance => _instance != null && !_instance.IsDestroyed ? _instance : _instance = Manager.Get<AudioManager>();
 
     public AudioManager()
     {
