@@ -1,0 +1,2 @@
+namespace Client.Tests;
+[CollectionDefinition("Engine", DisableParallelization = true)] public class EngineCollection { }
