@@ -180,8 +180,8 @@ public sealed class NetManager : Common.IManager
 
     private static ISocket? CreateSocket(EnumProtocolType kind, Session session) => kind switch
     {
-        EnumProtocolType.TCP => new TcpSocket(session.OnSocketEvent, session.CanAccept),
-        EnumProtocolType.UDP => new UdpSocket(session.OnSocketEvent, session.CanAccept),
+        EnumProtocolType.TCP => new TcpSocket(session.OnSocketEvent, session.ReceiveRoom),
+        EnumProtocolType.UDP => new UdpSocket(session.OnSocketEvent, session.ReceiveRoom),
         _ => null,
     };
 

@@ -77,10 +77,13 @@ public sealed class RecvBuffer
         }
     }
 
-    /// <summary>True when a chunk of <paramref name="size"/> bytes fits behind the write index now.</summary>
-    public bool HasRoomFor(int size)
+    /// <summary>Bytes that fit behind the write index now.</summary>
+    public int FreeSpace
     {
-        lock (mLocker) return mBufLen - mWriteIndex >= size;
+        get
+        {
+            lock (mLocker) return mBufLen - mWriteIndex;
+        }
     }
 
     /// <summary>Records the session's own notice <paramref name="id"/> at the current end of the stream.</summary>

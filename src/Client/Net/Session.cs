@@ -74,8 +74,8 @@ public sealed class Session
         }
     }
 
-    /// <summary>Whether a received chunk of <paramref name="size"/> bytes can be taken now; transports hold data back while it cannot.</summary>
-    public bool CanAccept(int size) => mRecvBuf.HasRoomFor(size);
+    /// <summary>How many received bytes can be taken now; transports hold back what does not fit.</summary>
+    public int ReceiveRoom() => mRecvBuf.FreeSpace;
 
     /// <summary>Records the session's own header-only notice, dispatched in order with the received frames.</summary>
     public void PushMsg(int msgId) => mRecvBuf.AppendMark(msgId);

@@ -8,9 +8,10 @@ using Engine;
 /// lock. Frames are sent whole and in call order through one outstanding send.
 /// </summary>
 /// <remarks>
-/// When the session cannot take a received chunk, the chunk stays in the receive buffer and no
-/// new receive is started; <see cref="Update"/> hands it over once the session has room. The
-/// kernel's buffers then slow the server down instead of bytes being dropped.
+/// A receive asks for no more bytes than the session can take at that moment, so nothing it
+/// receives is ever refused. When the session has no room at all, no receive is outstanding
+/// until <see cref="Update"/> finds room again; meanwhile the kernel's buffers slow the server
+/// down instead of bytes being dropped.
 /// </remarks>
 public sealed class TcpSocket : ISocket
 {
@@ -21,7 +22,7 @@ public sealed class TcpSocket : ISocket
     private readonly byte[] mTmpBuf = new byte[ReceiveBufferSize];
     private readonly object mLocker = new();
     private readonly NetEventHandler mEvHandler;
-    private readonly Func<int, bool>? _canDeliver;
+    private readonly Func<int>? _room;
 
     private Connection? mClient;
 
@@ -33,13 +34,15 @@ public sealed class TcpSocket : ISocket
     private int _sendingOffset;
     private bool _sendBusy;
 
-    private int _heldLength;
+    private volatile bool _waitingForRoom;
 
-    public TcpSocket(NetEventHandler evHandler, Func<int, bool>? canDeliver = null)
+    /// <param name="evHandler">The session's event sink.</param>
+    /// <param name="room">How many received bytes the session can take now; unlimited when null.</param>
+    public TcpSocket(NetEventHandler evHandler, Func<int>? room = null)
     {
         ArgumentNullException.ThrowIfNull(evHandler);
         mEvHandler = evHandler;
-        _canDeliver = canDeliver;
+        _room = room;
     }
 
     public override void Connect(string host, ushort port)
@@ -107,24 +110,21 @@ public sealed class TcpSocket : ISocket
             _sendingLength = 0;
             _sendingOffset = 0;
             _sendBusy = false;
-            _heldLength = 0;
+            _waitingForRoom = false;
             connection.Dispose();
             mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
         }
     }
 
-    /// <summary>Hands over a received chunk that was held back for lack of room, and resumes receiving.</summary>
+    /// <summary>Resumes receiving once the session has room again.</summary>
     public override void Update()
     {
-        if (Volatile.Read(ref _heldLength) == 0) return;
+        if (!_waitingForRoom) return;
         lock (mLocker)
         {
             Connection? connection = mClient;
-            int held = _heldLength;
-            if (connection == null || held == 0) return;
-            if (_canDeliver != null && !_canDeliver(held)) return;
-            _heldLength = 0;
-            mEvHandler(NetClientEvent.RcvMsgEvent, mTmpBuf, held, string.Empty);
+            if (connection == null || !_waitingForRoom || (_room != null && _room() <= 0)) return;
+            _waitingForRoom = false;
             _startReceive(connection);
         }
     }
@@ -161,8 +161,16 @@ public sealed class TcpSocket : ISocket
     {
         try
         {
-            while (mClient == connection && !connection.Socket.ReceiveAsync(connection.ReceiveArgs))
+            while (mClient == connection)
             {
+                int size = _room == null ? mTmpBuf.Length : Math.Min(mTmpBuf.Length, _room());
+                if (size <= 0)
+                {
+                    _waitingForRoom = true;
+                    return;
+                }
+                connection.ReceiveArgs.SetBuffer(0, size);
+                if (connection.Socket.ReceiveAsync(connection.ReceiveArgs)) return;
                 if (!HandleReceive(connection)) return;
             }
         }
@@ -193,11 +201,6 @@ public sealed class TcpSocket : ISocket
             if (count == 0)
             {
                 Close();
-                return false;
-            }
-            if (_canDeliver != null && !_canDeliver(count))
-            {
-                Volatile.Write(ref _heldLength, count);
                 return false;
             }
             mEvHandler(NetClientEvent.RcvMsgEvent, mTmpBuf, count, string.Empty);

@@ -22,7 +22,7 @@ public sealed class UdpSocket : ISocket
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
     private readonly NetEventHandler evHandler;
-    private readonly Func<int, bool>? _canDeliver;
+    private readonly Func<int>? _room;
     private readonly Func<uint> _clock;
     private readonly IDatagramLink _link;
     private readonly Lock mLocker = new();
@@ -44,14 +44,14 @@ public sealed class UdpSocket : ISocket
     private byte[] m_RecvBuf = new byte[8192];
 
     /// <param name="evHandler">The session's event sink.</param>
-    /// <param name="canDeliver">Whether the session can take a message of the given size now; messages wait in the KCP layer while it cannot.</param>
+    /// <param name="room">How many received bytes the session can take now; a message that does not fit waits in the KCP layer.</param>
     /// <param name="clock">Millisecond clock; a monotonic one by default.</param>
     /// <param name="link">Datagram path; a UDP socket by default.</param>
-    public UdpSocket(NetEventHandler evHandler, Func<int, bool>? canDeliver = null, Func<uint>? clock = null, IDatagramLink? link = null)
+    public UdpSocket(NetEventHandler evHandler, Func<int>? room = null, Func<uint>? clock = null, IDatagramLink? link = null)
     {
         ArgumentNullException.ThrowIfNull(evHandler);
         this.evHandler = evHandler;
-        _canDeliver = canDeliver;
+        _room = room;
         _clock = clock ?? iclock;
         _link = link ?? new UdpDatagramLink();
         BinaryPrimitives.WriteInt32LittleEndian(_connectPacket, MAGIC_NUM);
@@ -249,7 +249,7 @@ public sealed class UdpSocket : ISocket
         {
             int size = kcp.PeekSize();
             if (size <= 0) return;
-            if (_canDeliver != null && !_canDeliver(size)) return;
+            if (_room != null && _room() < size) return;
             if (size > m_RecvBuf.Length)
             {
                 m_RecvBuf = new byte[size];

@@ -79,7 +79,7 @@ public sealed class AllocationTests : IDisposable
         _f.Net.SocketFactory = (_, session) =>
         {
             clientLink = new FakeDatagramLink();
-            return new UdpSocket(session.OnSocketEvent, session.CanAccept, () => now, clientLink);
+            return new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => now, clientLink);
         };
         _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", 9000);
         _f.Net.Update();

@@ -33,7 +33,7 @@ public sealed class BattleLinkTests(ITestOutputHelper output) : IDisposable
         _f.Net.SocketFactory = (_, session) =>
         {
             var clientLink = new FakeDatagramLink { Forward = datagram => _link.Send(0, datagram, _now) };
-            socket = new UdpSocket(session.OnSocketEvent, session.CanAccept, () => (uint)_now, clientLink);
+            socket = new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => (uint)_now, clientLink);
             _clientLink = clientLink;
             return socket;
         };

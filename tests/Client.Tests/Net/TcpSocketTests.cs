@@ -13,13 +13,14 @@ public sealed class TcpSocketTests : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly List<NetClientEvent> _events = [];
     private readonly MemoryStream _received = new();
-    private volatile bool _room = true;
+    private volatile int _room = 1_000_000;
+    private TcpSocket? _socket2;
     private readonly TcpSocket _socket;
 
     public TcpSocketTests()
     {
         _listener.Start();
-        _socket = new TcpSocket(OnEvent, _ => _room);
+        _socket = new TcpSocket(OnEvent);
     }
 
     private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -27,6 +28,7 @@ public sealed class TcpSocketTests : IDisposable
     public void Dispose()
     {
         _socket.Close();
+        _socket2?.Close();
         _listener.Stop();
         _logs.Dispose();
     }
@@ -157,20 +159,25 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
-    public void DataWaitsInTheTransportWhileTheSessionHasNoRoom()
+    public void ReceivingPausesWhileTheSessionHasNoRoom()
     {
-        using Socket server = ConnectAndAccept();
-        _room = false;
-        server.Send([1, 2, 3, 4]);
-        Thread.Sleep(100);
-        Assert.Equal(0, ReceivedLength);
-        _socket.Update();
-        Assert.Equal(0, ReceivedLength);
+        // Like a session's buffer: what was received takes room until the test frees some.
+        _room = 3;
+        _socket2 = new TcpSocket(OnEvent, () => _room - (int)ReceivedLength);
+        _socket2.Connect("127.0.0.1", (ushort)Port);
+        using Socket server = _listener.AcceptSocket();
+        WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the connection");
 
-        _room = true;
-        _socket.Update();
-        Assert.Equal(4, ReceivedLength);
-        server.Send([5]);
-        WaitFor(() => ReceivedLength == 5, "the next bytes");
+        // A receive never asks for more than the session can take.
+        server.Send([1, 2, 3, 4, 5]);
+        WaitFor(() => ReceivedLength == 3, "the first bytes");
+        _socket2.Update();
+        Thread.Sleep(100);
+        Assert.Equal(3, ReceivedLength);
+
+        _room = 5;
+        _socket2.Update();
+        WaitFor(() => ReceivedLength == 5, "the rest");
+        lock (_events) Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, _received.ToArray());
     }
 }

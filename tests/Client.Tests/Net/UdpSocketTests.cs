@@ -19,7 +19,7 @@ public sealed class UdpSocketTests : IDisposable
 
     public UdpSocketTests()
     {
-        _socket = new UdpSocket(OnEvent, _ => _room, () => _now, _link);
+        _socket = new UdpSocket(OnEvent, () => _room ? 1_000_000 : 0, () => _now, _link);
     }
 
     public void Dispose() => _logs.Dispose();
