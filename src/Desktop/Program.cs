@@ -26,22 +26,35 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        return RaylibHost.Run(options.Host, () => DemoScene.Build());
+        return RaylibHost.Run(options.Host, options.Demo ? DemoScene.Build : EntryScene.Build);
     }
+}
+
+/// <summary>
+/// The game's entry object: the launcher starts the client on its first frame. (Once the hot
+/// update exists, its success state activates this object instead.)
+/// </summary>
+internal static class EntryScene
+{
+    public const string EntryObjectName = "Entry";
+
+    public static void Build() => new SceneObject(EntryObjectName).AddComponent<Startup>();
 }
 
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--demo]\n" +
         "  --width, --height  window size in pixels (default 1280 x 720)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as a PNG before quitting\n" +
-        "  --data DIR         folder for stored preferences and downloaded content";
+        "  --data DIR         folder for stored preferences and downloaded content\n" +
+        "  --demo             show the rendering demo scene instead of starting the client";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
+    public bool Demo { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -57,6 +70,7 @@ public sealed class DesktopOptions
                 case "--frames": o.Host.MaxFrames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.Host.ScreenshotPath = Next(); break;
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
+                case "--demo": o.Demo = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }
@@ -71,7 +85,7 @@ public sealed class DesktopOptions
     }
 }
 
-/// <summary>A first scene: a camera, a turning cube and a caption.</summary>
+/// <summary>A rendering check: a camera, a turning cube and a caption.</summary>
 internal static class DemoScene
 {
     public static void Build()

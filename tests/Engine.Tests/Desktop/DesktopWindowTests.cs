@@ -15,30 +15,43 @@ public class DesktopWindowTests
         return Path.Combine(repo.FullName, "src", "Desktop", "bin", config, tfm, "Desktop.dll");
     }
 
-    [Fact]
-    public async Task TheWindowDrawsACubeAndTextAndSavesAScreenshot()
+    /// <summary>Runs the desktop program for 20 frames in a 640 x 360 window and returns its output and screenshot path.</summary>
+    private static async Task<(int ExitCode, string Output)> RunDesktop(string dir, string shot, params string[] extra)
     {
         string dll = DesktopDll();
         Assert.True(File.Exists(dll), "desktop program not built at " + dll);
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = haveDisplay
+            ? new ProcessStartInfo("dotnet")
+            : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x800x24", "dotnet" } };
+        foreach (var a in new[] { dll, "--width", "640", "--height", "360", "--frames", "20", "--screenshot", shot, "--data", dir }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    private static string NewTempDir()
+    {
         string dir = Path.Combine(Path.GetTempPath(), "desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public async Task TheDemoWindowDrawsACubeAndTextAndSavesAScreenshot()
+    {
+        string dir = NewTempDir();
         string shot = Path.Combine(dir, "shot.png");
         try
         {
-            bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            var psi = haveDisplay
-                ? new ProcessStartInfo("dotnet")
-                : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x800x24", "dotnet" } };
-            foreach (var a in new[] { dll, "--width", "640", "--height", "360", "--frames", "20", "--screenshot", shot, "--data", dir }) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await p.WaitForExitAsync(timeout.Token);
-            string output = await stdout + await stderr;
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+            var (exitCode, output) = await RunDesktop(dir, shot, "--demo");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
             Assert.True(File.Exists(shot), "no screenshot: " + output);
 
             var image = RaylibApi.LoadImage(shot);
@@ -59,6 +72,49 @@ public class DesktopWindowTests
                 }
                 Assert.True(cube > 2000, $"cube pixels: {cube}");
                 Assert.True(text > 50, $"caption pixels: {text}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task TheClientStartsWithItsInitFilesBehindTheBlackClearingCamera()
+    {
+        string builtin = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Builtin");
+        Assert.True(File.Exists(Path.Combine(builtin, "system_init.txt")), "system_init not shipped in " + builtin);
+        Assert.True(File.Exists(Path.Combine(builtin, "app_init.txt")), "app_init not shipped in " + builtin);
+
+        string dir = NewTempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            var (exitCode, output) = await RunDesktop(dir, shot);
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+            Assert.True(File.Exists(shot), "no screenshot: " + output);
+
+            // 20 frames are well within the clearing camera's second: every pixel is black.
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                int lit = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (c.R > 8 || c.G > 8 || c.B > 8) lit++;
+                    }
+                }
+                Assert.Equal(0, lit);
             }
             finally
             {

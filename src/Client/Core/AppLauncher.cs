@@ -1,0 +1,308 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Common;
+
+/// <summary>
+/// Turns an empty process into a running client: builds the service container, registers and
+/// initialises the core services, reads the init files, runs the loading chain and enters the
+/// game. Subclasses fill the hooks with their own services and game entry.
+/// </summary>
+/// <remarks>
+/// Services that other parts of the client provide (assets, window manager, script host and the
+/// game services) join the sequence at the places marked "Extension point"; until they do, those
+/// steps do nothing and start-up runs through to the game entry.
+/// </remarks>
+public class AppLauncher : Behaviour
+{
+    public const string GlobalGroup = "global";
+    public const string SystemInitFile = "system_init";
+    public const string AppInitFile = "app_init";
+
+    /// <summary>Start-up phases, each entered once, in this order.</summary>
+    public enum StartupPhase
+    {
+        NotStarted,
+        Starting,
+        EnvironmentPrepared,
+        LoadingChainRunning,
+        GameEntered,
+        ClearingCameraRemoved,
+        Failed,
+    }
+
+    /// <summary>A task queued to run inside the loading chain: an action or a routine, and a finish callback.</summary>
+    public sealed class LaunchTask
+    {
+        public Action? action;
+        public IEnumerator? co;
+        public Action? finish;
+    }
+
+    private readonly List<LaunchTask> _tasks = new();
+    private bool _chainBuilt;
+
+    public StartupPhase Phase { get; private set; }
+
+    /// <summary>Every start-up milestone as text, also written to the log; lets a host or test follow start-up.</summary>
+    internal event Action<string>? Trace;
+
+    // ---- hooks ----
+
+    protected virtual void OnStart()
+    {
+    }
+
+    protected virtual void OnInitGameManager()
+    {
+    }
+
+    /// <summary>Called just before the loading chain is built and again in its launch-services step.</summary>
+    protected virtual void OnInitLaunchManager()
+    {
+    }
+
+    protected virtual void OnInitPreLaunchManager()
+    {
+    }
+
+    protected virtual void OnEnterGame()
+    {
+    }
+
+    protected virtual void VersionCheck()
+    {
+    }
+
+    /// <summary>A routine that waits one frame and ends; nothing starts it.</summary>
+    protected virtual IEnumerator UpdateCheck()
+    {
+        yield return null;
+    }
+
+    protected virtual string GetLauncherWindowXMLPath() => "Profile/PreWindow";
+
+    protected virtual string GetGameWindowXMLPath() => string.Empty;
+
+    // ---- operations ----
+
+    public void AddLaunchTask(Action action, Action? finish) => QueueLaunchTask(new LaunchTask { action = action, finish = finish });
+
+    public void AddLaunchTask(IEnumerator routine, Action? finish) => QueueLaunchTask(new LaunchTask { co = routine, finish = finish });
+
+    private void QueueLaunchTask(LaunchTask task)
+    {
+        if (_chainBuilt)
+        {
+            Log.Error("A launch task was queued after the loading chain was built; it is not run.");
+            return;
+        }
+        _tasks.Add(task);
+    }
+
+    public void EnterGame() => OnEnterGame();
+
+    /// <summary>Loads the launcher window table and initialises every pending service.</summary>
+    public void InitLauncherManagers()
+    {
+        // Extension point (window manager): UIManager.LoadWindowXML(GetLauncherWindowXMLPath()).
+        _ = GetLauncherWindowXMLPath();
+        Manager.Init(null);
+    }
+
+    /// <summary>Shows the storage-full message when a window manager exists.</summary>
+    public void StorageErrorHandler()
+    {
+        // Extension point (window manager, localisation): with a UIManager, register LocalizationManager in
+        // "global", Manager.Init(null), then create the window "MessageBox", opened, with the text of key
+        // "StorageFull" of the localisation file "Common" and the Quit action. Without a window manager: nothing.
+    }
+
+    public void Quit()
+    {
+        Log.Info("Launcher QuitGame");
+        Application.Quit();
+    }
+
+    /// <summary>Destroys the clearing camera of the launcher's object, when there is one.</summary>
+    public void RemoveCamera()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera != null) Destroy(camera);
+        Enter(StartupPhase.ClearingCameraRemoved);
+    }
+
+    // ---- the start-up sequence ----
+
+    protected override void Start()
+    {
+        Log.FilterLevel = LogType.Error;
+        Enter(StartupPhase.Starting);
+
+        // Drawn after every other camera, this covers the screen until the game has been entered.
+        var camera = AddComponent<Camera>();
+        camera.ClearMode = CameraClearMode.SolidColor;
+        camera.BackgroundColor = Engine.Color.Black;
+        camera.Depth = 2147483648f;
+
+        SceneObject.KeepAcrossScenes();
+        AddComponent<SimpleMgrContainer>();
+
+        VersionCheck();
+        PrepareLauncherEnv(SceneObject, () =>
+        {
+            OnInitLaunchManager();
+            LauncherStart();
+        });
+        OnStart();
+    }
+
+    /// <summary>Registers and initialises the core services, reads the init files and calls <paramref name="finish"/>.</summary>
+    protected virtual void PrepareLauncherEnv(SceneObject owner, Action finish)
+    {
+        ArgumentNullException.ThrowIfNull(finish);
+        OnInitPreLaunchManager();
+
+        Manager.RegisterManager<CoroutineManager>(GlobalGroup);
+        Manager.RegisterManager<SchedularManager>(GlobalGroup);
+        // Extension point (assets): Manager.RegisterManager<AssetsManager>(GlobalGroup);
+        Manager.RegisterManager<GameSettings>(GlobalGroup);
+        Manager.RegisterManager<IOCContainer>(GlobalGroup);
+        Manager.RegisterManager<EventManager>(GlobalGroup);
+        // Extension point (window manager): Manager.RegisterManager<UIManager>(GlobalGroup);
+        if (!InitPass("core services")) return;
+
+        var container = Manager.GetMgrContainer()!;
+        var ioc = Manager.Get<IOCContainer>()!;
+        var settings = Manager.Get<GameSettings>()!;
+        // From now on every service is injected just before its Init.
+        container.userInitFunc = ioc.Injecting;
+
+        int values = LoadInitFile(SystemInitFile, ioc, settings) + LoadInitFile(AppInitFile, ioc, settings);
+        settings.Set("openAudio", true);
+        AppParams.loadFromBundles = true;
+        Enter(StartupPhase.EnvironmentPrepared, $"{values} init values read");
+        finish();
+    }
+
+    private static int LoadInitFile(string name, IOCContainer ioc, GameSettings settings)
+    {
+        var values = InitFileHandler.Load(name);
+        if (values == null) return 0;
+        foreach (var (key, value) in values)
+        {
+            ioc.Bind(key, value);
+            settings.Set(key, value);
+        }
+        return values.Count;
+    }
+
+    /// <summary>Builds and runs the loading chain.</summary>
+    private void LauncherStart()
+    {
+        if (Phase == StartupPhase.Failed) return;
+        var loading = new LoadingTask();
+        int step = 0;
+        Action Done(string what)
+        {
+            int n = ++step;
+            return () => Emit(string.Format(CultureInfo.InvariantCulture, "loading step {0} ({1}) done, progress {2:0.0##}", n, what, loading.Progress));
+        }
+
+        loading.AddTask(ParseIResource(), Done("catalogue"));
+        loading.AddTask(() =>
+        {
+            OnInitLaunchManager();
+            if (!InitPass("launch services")) loading.Stop();
+        }, Done("launch services"));
+        foreach (var task in _tasks)
+        {
+            var finish = task.finish;
+            Action doneTask = Done("launch task");
+            Action both = () =>
+            {
+                finish?.Invoke();
+                doneTask();
+            };
+            loading.AddTask(task.action, both);
+            loading.AddTask(task.co, both);
+        }
+        loading.AddTask(() =>
+        {
+            OnInitGameManager();
+            if (!InitPass("game services")) loading.Stop();
+        }, Done("game services"));
+        loading.AddTask(InitLuaEnv, Done("script environment"));
+        loading.AddTask(PreloadIngameHuds(), Done("pre-warm"));
+        _chainBuilt = true;
+        Enter(StartupPhase.LoadingChainRunning, string.Format(CultureInfo.InvariantCulture, "{0} steps", loading.Count()));
+        loading.Run(OnLaunchFinished);
+    }
+
+    /// <summary>The catalogue step: parses the content bundles' catalogue when content comes from bundles.</summary>
+    private IEnumerator ParseIResource()
+    {
+        if (!AppParams.loadFromBundles) yield break;
+        // Extension point (assets): take the AssetsManager, create a BundlesParser, start its Parse routine with
+        // OnParseBundleFinish as its finish, wait for it, then AssetsManager.AddParser(parser).
+    }
+
+    /// <summary>Adds the frame-rate component once the bundle catalogue has been parsed.</summary>
+    private void OnParseBundleFinish()
+    {
+        // Extension point (developer consoles): AddComponent<FPS>().
+    }
+
+    /// <summary>The script step: starts the script environment and runs the entry script.</summary>
+    private void InitLuaEnv()
+    {
+        // Extension point (script host): make the developer console visible, LuaManager.Run(),
+        // then LuaManager.DoFile("Logic/LuaMain").
+    }
+
+    /// <summary>The pre-warm step: parks the in-battle interface templates in the recycler's "DontDestroy" group.</summary>
+    private IEnumerator PreloadIngameHuds()
+    {
+        // The client pre-warms no in-battle template, so only the recycler's enabling runs.
+        // Extension point (object recycler): PrefabRecycler.AddPrefab for each path, then run and
+        // wait for AsyncEnableRecycler("DontDestroy").
+        yield break;
+    }
+
+    private void OnLaunchFinished()
+    {
+        // Extension point (window manager): terminate the UIManager (every window destroyed), initialise it
+        // again and UIManager.LoadWindowXML(GetGameWindowXMLPath()).
+        _ = GetGameWindowXMLPath();
+        OnEnterGame();
+        Enter(StartupPhase.GameEntered);
+        Invoke(RemoveCamera, 1f);
+    }
+
+    /// <summary>
+    /// Runs an all-groups initialisation pass. A failed pass leaves the client without services it
+    /// needs, so start-up stops there with an error and the application quits.
+    /// </summary>
+    private bool InitPass(string what)
+    {
+        if (Manager.Init(null)) return true;
+        Enter(StartupPhase.Failed, what + " failed to initialise");
+        Log.Error($"Start-up stopped: the {what} failed to initialise.");
+        Application.Quit();
+        return false;
+    }
+
+    private void Enter(StartupPhase phase, string? detail = null)
+    {
+        if (Phase == StartupPhase.Failed) return;
+        Phase = phase;
+        Emit(detail == null ? phase.ToString() : phase + ": " + detail);
+    }
+
+    private void Emit(string text)
+    {
+        Log.Info("Launcher: " + text);
+        Trace?.Invoke(text);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Common;
+
+public interface IEventListener
+{
+    void HandleEvent(Event evt);
+}

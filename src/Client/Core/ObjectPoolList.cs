@@ -1,0 +1,31 @@
+using System.Text;
+
+namespace Common;
+
+/// <summary>Every <see cref="ObjectPool{T}"/> made so far, in creation order.</summary>
+public static class ObjectPoolList
+{
+    public static readonly List<IPool> poolList = new();
+
+    // Guards the creation of pools (and so the list) when several threads reach a new pool at once.
+    internal static readonly object CreationLock = new();
+
+    /// <summary>Empties every listed pool, in list order; the pools stay listed.</summary>
+    public static void CleanAll()
+    {
+        IPool[] pools;
+        lock (CreationLock) pools = poolList.ToArray();
+        for (int i = 0; i < pools.Length; i++) pools[i].CleanUp();
+    }
+
+    /// <summary>"pool total count:" and the number of pools, then one tab-indented line per pool.</summary>
+    public static string LogAllPoolInfo()
+    {
+        IPool[] pools;
+        lock (CreationLock) pools = poolList.ToArray();
+        var text = new StringBuilder();
+        text.Append("pool total count:").Append(pools.Length).Append('\n');
+        for (int i = 0; i < pools.Length; i++) text.Append('\t').Append(pools[i].LogPoolInfo());
+        return text.ToString();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Common;
+
+public enum ScheduleType
+{
+    FrameSchedule = 0,
+    TimeSchedule = 1,
+}

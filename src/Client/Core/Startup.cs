@@ -1,0 +1,71 @@
+using Common;
+using Engine;
+using Korvane;
+
+/// <summary>
+/// The client's launcher: registers the client's own services and enters the game. Each service
+/// of a later part of the client joins at its marked extension point, in the order written here.
+/// </summary>
+public class Startup : AppLauncher
+{
+    protected override void OnInitPreLaunchManager()
+    {
+        // Extension point (object recycler): Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
+    }
+
+    /// <summary>Registers the game services in "global", in this order, then builds the message pools.</summary>
+    protected override void OnInitGameManager()
+    {
+        // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
+        //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler,
+        //   ProfileManager, JobsManager, SceneLoadManager, FightGame;
+        // then the message pools: PbProtocolPool.InitPbProtocolPool().
+    }
+
+    protected override string GetGameWindowXMLPath() => "Profile/Window";
+
+    /// <summary>The game entry.</summary>
+    protected override void OnEnterGame()
+    {
+        // 1. Extension point (network): NetManager.Init() on its single instance.
+        // 2. Extension point (crash reporter): initialise it with the build's application id and
+        //    turn on its capture of unhandled exceptions.
+        // 3. The platform SDK bridge.
+        _initVelmoraSDK();
+        // 4. Extension point (UI renderer): render queue 3500 for the canvas's default material and
+        //    its compressed-texture variant.
+        // 5. Extension point (script utility facade, input): Util.nativeResolution = Screen.CurrentResolution;
+        //    GameCoreUtil.ScreenCenter_x/_y = Screen.Width * 0.5f / Screen.Height * 0.5f.
+
+        // 6. The stored graphics quality; NONE (or none stored) leaves the quality settings alone.
+        GlobalConst.CurQuality = (QualityEnum)Preferences.GetInt(GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.NONE);
+        if (GlobalConst.CurQuality != QualityEnum.NONE)
+        {
+            // Extension point (script utility facade): Util.SetQuality(GlobalConst.CurQuality), which
+            // applies the quality and stores it again.
+        }
+
+        // 7. Extension point (localisation): LocalizationManager.SwitchLanguage(GlobalConst.Language).
+
+        // 8. Keep running in the background and never let the screen sleep.
+        Application.RunInBackground = true;
+        Screen.NeverSleep = true;
+
+        // 9. Extension point (stages): StageManager.SwitchToStage(GlobalConst.StartupStage, no arguments).
+        // 10. Extension point (window manager): UIManager.CreateWindow("LoadingWindow", false, none), then
+        //     UIManager.CreateWindow("ConectionPopup", false, none).
+        // 11. Extension point (battle session): AddComponent<GameCoreECS>(), the per-frame and fixed-step driver.
+        // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,
+        //     WordSearch.Instance.StartUp(asset).
+    }
+
+    private void _initVelmoraSDK()
+    {
+        // Extension point (platform SDK bridge): VelSDK.Init() on its single instance.
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // Extension point (log manager): LogManager.Save().
+    }
+}
