@@ -7,6 +7,8 @@ internal sealed class ClientFixture : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
+    private readonly INetCodec? _previousCodec = MessagePacker.Codec;
+
     public ClientFixture()
     {
         MessagePacker.Codec = Codec;
@@ -49,7 +51,7 @@ internal sealed class ClientFixture : IDisposable
     {
         foreach (EServiceType service in Net.Sessions.Keys) Net.DisConnectService(service);
         Host.Dispose();
-        MessagePacker.Codec = null;
+        MessagePacker.Codec = _previousCodec;
         Logs.Dispose();
     }
 }

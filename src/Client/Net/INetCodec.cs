@@ -10,8 +10,8 @@ public interface INetCodec
     /// <summary>Encodes the record into the start of <paramref name="destination"/> (at least <see cref="GetEncodedSize"/> bytes) and returns the length written.</summary>
     int Encode(object record, Span<byte> destination);
 
-    /// <summary>Decodes <paramref name="body"/> as a new record of <paramref name="type"/>; malformed bytes throw.</summary>
-    object Decode(Type type, ReadOnlySpan<byte> body);
+    /// <summary>Decodes the first <paramref name="length"/> bytes of <paramref name="buffer"/> as a new record of <paramref name="type"/>; malformed bytes throw.</summary>
+    object Decode(Type type, byte[] buffer, int length);
 
     /// <summary>Hands the record back to the pool of its type (a type without a pool leaves it to the collector).</summary>
     void Recycle(object record);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Common;
 using Engine;
 
 /// <summary>
@@ -7,8 +8,8 @@ using Engine;
 /// </summary>
 public static class MessagePacker
 {
-    /// <summary>The record codec; set once at start-up.</summary>
-    public static INetCodec? Codec { get; set; }
+    /// <summary>The record codec: the generated one, unless a test puts another in its place.</summary>
+    public static INetCodec? Codec { get; set; } = new GameRecordCodec();
 
     /// <summary>The complete wire frame of <paramref name="info"/> as a new array.</summary>
     public static byte[] PackMessage(MsgInfo info)
@@ -43,7 +44,7 @@ public static class MessagePacker
     /// </summary>
     public static MsgInfo PackMessage(int msgId, object? record)
     {
-        MsgInfo info = MsgInfoPool.NewObjectSafe();
+        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
         info.mHead.msgId = msgId;
         info.mHead.mlzFlag = 0;
         info.mBody = null;
@@ -59,7 +60,7 @@ public static class MessagePacker
         }
         catch
         {
-            MsgInfoPool.DeleteObjectSafe(info);
+            ObjectPool<MsgInfo>.Instance.DeleteObjectSafe(info);
             throw;
         }
         finally
@@ -73,13 +74,8 @@ public static class MessagePacker
     public static object? UnpackMessage(byte[]? data, int length, Type type)
     {
         if (data == null) return null;
-        return UnpackMessage(data.AsSpan(0, length), type);
-    }
-
-    public static object UnpackMessage(ReadOnlySpan<byte> body, Type type)
-    {
         INetCodec codec = Codec ?? throw new InvalidOperationException("no record codec is set for the network layer");
-        return codec.Decode(type, body);
+        return codec.Decode(type, data, length);
     }
 
     /// <summary>Gives a record back to its pool (nothing for null).</summary>

@@ -1,9 +1,11 @@
+using Common;
+
 /// <summary>
 /// A queued outgoing frame: its header and its body. A body encoded from a record lives in the
 /// frame's own buffer, which it keeps across pool round trips so that steady sending allocates
 /// nothing; a body handed over by the scripts is held as given.
 /// </summary>
-public sealed class MsgInfo
+public sealed class MsgInfo : IPoolEnable
 {
     public NetHead mHead;
 
@@ -31,7 +33,7 @@ public sealed class MsgInfo
     }
 
     /// <summary>Clears the frame when it comes back to its pool.</summary>
-    public void CleanUp()
+    public override void CleanUp()
     {
         mHead.CleanUp();
         mBody = null;

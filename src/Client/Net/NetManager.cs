@@ -1,5 +1,7 @@
+using Common;
 using Engine;
 using Engine.Net;
+using Engine.Scripting;
 
 /// <summary>
 /// The client's single network entry point: one session per server service, each pumped once per
@@ -7,10 +9,8 @@ using Engine.Net;
 /// the send queue). Received messages go to a native handler registered for their id, decoded
 /// into a record, or else to the scripts. Main thread only.
 /// </summary>
-public sealed class NetManager : Common.IManager
+public sealed class NetManager : Singleton<NetManager>, IManager
 {
-    private static NetManager? s_instance;
-
     // Sessions in insertion order; a handler that connects a new service during a pump appends
     // here, and the new session is pumped from the next pump on.
     private readonly List<KeyValuePair<EServiceType, Session>> mSessionList = [];
@@ -23,16 +23,6 @@ public sealed class NetManager : Common.IManager
 
     // Wire bytes of the frame being flushed; transports copy what they keep.
     private byte[] _frameBuffer = new byte[1024];
-
-    /// <summary>The one manager of the process, made on first use.</summary>
-    public static NetManager Instance
-    {
-        get
-        {
-            if (s_instance == null) Interlocked.CompareExchange(ref s_instance, new NetManager(), null);
-            return s_instance;
-        }
-    }
 
     /// <summary>
     /// Binds the three script functions when <see cref="Init"/> runs; the script host sets it.
@@ -62,6 +52,13 @@ public sealed class NetManager : Common.IManager
         mConnectLuaFunc = onPeerConnected;
         mDisConnectLuaFunc = onPeerDisconnected;
     }
+
+    /// <summary>Binds the script functions "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected" as found in the script state; a null one is not called.</summary>
+    public void BindScripts(ScriptFunction? onPeerMsg, ScriptFunction? onPeerConnected, ScriptFunction? onPeerDisconnected) =>
+        BindScripts(
+            onPeerMsg == null ? null : new ScriptPeerCall(onPeerMsg).OnMsg,
+            onPeerConnected == null ? null : new ScriptPeerCall(onPeerConnected).OnStatus,
+            onPeerDisconnected == null ? null : new ScriptPeerCall(onPeerDisconnected).OnStatus);
 
     /// <summary>Pumps every session once.</summary>
     public void Update()
@@ -115,7 +112,7 @@ public sealed class NetManager : Common.IManager
             Log.Info("session not connect: " + service.ToString());
             return;
         }
-        MsgInfo info = MsgInfoPool.NewObjectSafe();
+        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
         info.mHead.msgId = msgId;
         info.UseExternalBody(body);
         session.mSendMsgQueue.Enqueue(info);
@@ -313,7 +310,7 @@ public sealed class NetManager : Common.IManager
             {
                 try
                 {
-                    record = MessagePacker.UnpackMessage(body.AsSpan(0, length), info.mMsgType);
+                    record = MessagePacker.UnpackMessage(body, length, info.mMsgType);
                 }
                 catch (Exception e)
                 {
@@ -368,7 +365,7 @@ public sealed class NetManager : Common.IManager
         while (queue.TryDequeue(out MsgInfo? info))
         {
             int length = MessagePacker.PackMessage(info, ref _frameBuffer);
-            MsgInfoPool.DeleteObjectSafe(info);
+            ObjectPool<MsgInfo>.Instance.DeleteObjectSafe(info);
             socket.Send(_frameBuffer, length);
         }
     }

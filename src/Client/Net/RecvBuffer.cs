@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// The bytes a session has received and not yet parsed, in one linear area (not a ring): the
@@ -59,8 +60,10 @@ public sealed class RecvBuffer
     }
 
     /// <summary>Appends the first <paramref name="size"/> bytes; a chunk that does not fit behind the write index is refused whole.</summary>
+    [NoHotfix]
     public bool AppendData(byte[] data, int size) => AppendData(data.AsSpan(0, size));
 
+    [NoHotfix]
     public bool AppendData(ReadOnlySpan<byte> data)
     {
         lock (mLocker)
@@ -78,6 +81,7 @@ public sealed class RecvBuffer
     }
 
     /// <summary>Bytes that fit behind the write index now.</summary>
+    [NoHotfix]
     public int FreeSpace
     {
         get
@@ -87,6 +91,7 @@ public sealed class RecvBuffer
     }
 
     /// <summary>Records the session's own notice <paramref name="id"/> at the current end of the stream.</summary>
+    [NoHotfix]
     public void AppendMark(int id)
     {
         lock (mLocker)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// The state of one service's connection: its transport, its status, the bytes received and not
@@ -18,6 +19,7 @@ public sealed class Session
     public ISocket? mSocket { get; set; }
 
     /// <summary>Connection state: one word written by transport threads and read by the main thread.</summary>
+    [NoHotfix]
     public EConnectStatus mStatus
     {
         get => (EConnectStatus)Volatile.Read(ref _status);
@@ -52,6 +54,7 @@ public sealed class Session
     public void Update() => mSocket?.Update();
 
     /// <summary>The event sink of every transport of this session. May run on a transport's worker thread.</summary>
+    [NoHotfix]
     public void OnSocketEvent(NetClientEvent ev, byte[]? data, int length, string? text)
     {
         switch (ev)
@@ -75,9 +78,11 @@ public sealed class Session
     }
 
     /// <summary>How many received bytes can be taken now; transports hold back what does not fit.</summary>
+    [NoHotfix]
     public int ReceiveRoom() => mRecvBuf.FreeSpace;
 
     /// <summary>Records the session's own header-only notice, dispatched in order with the received frames.</summary>
+    [NoHotfix]
     public void PushMsg(int msgId) => mRecvBuf.AppendMark(msgId);
 
     /// <summary>Empties the receive side for a new connection.</summary>

@@ -1,8 +1,11 @@
+using Engine.Scripting;
+
 /// <summary>
 /// A double-buffered queue between one producer thread and one consumer thread: the producer
 /// appends under the lock; the consumer swaps the two sides under the lock once, then drains its
 /// side without locking.
 /// </summary>
+[NoHotfix]
 public sealed class SwitchQueue<T>
 {
     private readonly Lock mLocker = new();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// The login and lobby transport: asynchronous connect, receive and send on the platform's socket
@@ -99,6 +100,7 @@ public sealed class TcpSocket : ISocket
         }
     }
 
+    [NoHotfix]
     public override void Close()
     {
         lock (mLocker)
@@ -129,6 +131,7 @@ public sealed class TcpSocket : ISocket
         }
     }
 
+    [NoHotfix]
     private void _onConnect(Connection connection)
     {
         lock (mLocker)
@@ -157,6 +160,7 @@ public sealed class TcpSocket : ISocket
     }
 
     // Runs under the lock. Receives that complete at once are handled in this loop, not by recursion.
+    [NoHotfix]
     private void _startReceive(Connection connection)
     {
         try
@@ -181,6 +185,7 @@ public sealed class TcpSocket : ISocket
         }
     }
 
+    [NoHotfix]
     private void _receiveCallBack(Connection connection)
     {
         lock (mLocker)
@@ -190,6 +195,7 @@ public sealed class TcpSocket : ISocket
     }
 
     /// <summary>Handles one finished receive; true when the next one should be started.</summary>
+    [NoHotfix]
     private bool HandleReceive(Connection connection)
     {
         if (connection != mClient || !connection.Socket.Connected) return false;
@@ -225,6 +231,7 @@ public sealed class TcpSocket : ISocket
         ContinueSend(connection);
     }
 
+    [NoHotfix]
     private void ContinueSend(Connection connection)
     {
         try
@@ -249,6 +256,7 @@ public sealed class TcpSocket : ISocket
         }
     }
 
+    [NoHotfix]
     private void _sendCallBack(Connection connection)
     {
         lock (mLocker)
@@ -258,6 +266,7 @@ public sealed class TcpSocket : ISocket
     }
 
     /// <summary>Handles one finished send; true when more bytes are to be sent now.</summary>
+    [NoHotfix]
     private bool HandleSend(Connection connection)
     {
         if (connection != mClient || !connection.Socket.Connected) return false;
@@ -291,6 +300,7 @@ public sealed class TcpSocket : ISocket
     }
 
     /// <summary>One connection attempt: its socket and the completion records of its operations.</summary>
+    [NoHotfix]
     private sealed class Connection : IDisposable
     {
         public Connection(TcpSocket owner, Socket socket)

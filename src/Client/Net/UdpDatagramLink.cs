@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// A UDP socket bound to a port the system picks and connected to the server, so only the
@@ -75,6 +76,7 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
+    [NoHotfix]
     private void OnReceived(SocketAsyncEventArgs args)
     {
         lock (_locker)
@@ -87,6 +89,7 @@ public sealed class UdpDatagramLink : IDatagramLink
     }
 
     // Runs under the lock. Re-arms in a loop while receives complete at once, so a burst never recurses.
+    [NoHotfix]
     private void StartReceive(Socket socket, SocketAsyncEventArgs args)
     {
         try
@@ -102,6 +105,7 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
+    [NoHotfix]
     private bool Deliver(SocketAsyncEventArgs args)
     {
         if (_socket == null) return false;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using Engine;
 using Engine.Net;
+using Engine.Scripting;
 
 /// <summary>
 /// The battle transport: a 4-byte connect request repeated until the server answers with a
@@ -136,6 +137,7 @@ public sealed class UdpSocket : ISocket
     }
 
     /// <summary>Queues one received datagram; runs on the receiving thread.</summary>
+    [NoHotfix]
     private void OnData(ReadOnlySpan<byte> datagram)
     {
         lock (mLocker)
@@ -150,6 +152,7 @@ public sealed class UdpSocket : ISocket
         }
     }
 
+    [NoHotfix]
     private void ReleaseDatagram(Datagram datagram)
     {
         lock (mLocker)

@@ -34,6 +34,7 @@ public sealed class FrameTests
     {
         using var logs = new LogCapture();
         var codec = new TestCodec();
+        INetCodec? previous = MessagePacker.Codec;
         MessagePacker.Codec = codec;
         try
         {
@@ -54,7 +55,7 @@ public sealed class FrameTests
         }
         finally
         {
-            MessagePacker.Codec = null;
+            MessagePacker.Codec = previous;
         }
     }
 

@@ -3,6 +3,8 @@ namespace Client.Tests.Net;
 /// <summary>A network manager whose transports are <see cref="FakeSocket"/>s, with the test codec, recorded scripts and captured log.</summary>
 internal sealed class NetFixture : IDisposable
 {
+    private readonly INetCodec? _previousCodec = MessagePacker.Codec;
+
     public NetFixture()
     {
         MessagePacker.Codec = Codec;
@@ -37,7 +39,7 @@ internal sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        MessagePacker.Codec = null;
+        MessagePacker.Codec = _previousCodec;
         Logs.Dispose();
     }
 }

@@ -237,12 +237,12 @@ public sealed class SessionDispatchTests : IDisposable
         Assert.Empty(socket.Sent);
         Assert.Equal(1, _f.Codec.Recycled);
 
-        int used = MsgInfoPool.UsedCount;
+        int used = Common.ObjectPool<MsgInfo>.Instance.UsedCount;
         _f.Net.Update();
         Assert.Equal(
             [Frames.Build(276, TestCodec.Body(9)), Frames.Build(257, script), Frames.Build(265, [])],
             socket.Sent);
-        Assert.Equal(used - 3, MsgInfoPool.UsedCount);
+        Assert.Equal(used - 3, Common.ObjectPool<MsgInfo>.Instance.UsedCount);
     }
 
     [Fact]

@@ -47,8 +47,9 @@ internal sealed class TestCodec : INetCodec
         return 4 + msg.Extra;
     }
 
-    public object Decode(Type type, ReadOnlySpan<byte> body)
+    public object Decode(Type type, byte[] buffer, int length)
     {
+        ReadOnlySpan<byte> body = buffer.AsSpan(0, length);
         if (type != typeof(TestMsg)) throw new InvalidOperationException("type not registered: " + type.Name);
         if (body.Length < 4) throw new FormatException("truncated body of " + body.Length + " bytes");
         TestMsg msg = Get();
