@@ -1,3 +1,5 @@
+using PbProtocol;
+
 namespace Client.Tests.Net;
 
 [Collection("Engine")]
@@ -52,6 +54,34 @@ public sealed class FrameTests
             var decoded = (TestMsg)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(TestMsg))!;
             Assert.Equal((0x01020304, 2), (decoded.Value, decoded.Extra));
             Assert.Null(MessagePacker.UnpackMessage(null, 5, typeof(TestMsg)));
+        }
+        finally
+        {
+            MessagePacker.Codec = previous;
+        }
+    }
+
+    [Fact]
+    public void AProtocolRecordRoundTripsThroughTheGeneratedCodecAndGoesBackToItsPool()
+    {
+        INetCodec? previous = MessagePacker.Codec;
+        MessagePacker.Codec = new GameRecordCodec();
+        try
+        {
+            PbProtocolPool.InitPbProtocolPool();
+            var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
+            request.index = -7;
+            request.pos = ProtoFactory.Get<vector3>();
+            request.pos.x = 150;
+            request.timeStamp = 1_700_000_000_123;
+
+            MsgInfo info = MessagePacker.PackMessage(276, request);
+            Assert.Equal(0, request.index); // cleared: it is back in its pool
+            Assert.Null(request.pos);
+
+            var decoded = (C2BattlePhysicMoveReq)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(C2BattlePhysicMoveReq))!;
+            Assert.Equal((-7, 150, 1_700_000_000_123L), (decoded.index, decoded.pos.x, decoded.timeStamp));
+            Assert.ThrowsAny<Exception>(() => MessagePacker.UnpackMessage([0x08], 1, typeof(C2BattlePhysicMoveReq)));
         }
         finally
         {
