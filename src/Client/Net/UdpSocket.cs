@@ -132,7 +132,8 @@ public sealed class UdpSocket : ISocket
         mNeedUpdateFlag = false;
         _timedOut = false;
         _requestSent = false;
-        mRecvQueue.Clear(ReleaseDatagram);
+        // Same lock order as the receiving thread: this socket's lock, then the queue's.
+        lock (mLocker) mRecvQueue.Clear(ReleaseDatagram);
         mKcp = null;
     }
 

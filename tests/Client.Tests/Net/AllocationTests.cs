@@ -1,4 +1,6 @@
+using System.Text;
 using Engine.Net;
+using Engine.Scripting;
 
 namespace Client.Tests.Net;
 
@@ -44,6 +46,36 @@ public sealed class AllocationTests : IDisposable
         Assert.Equal(400, _scriptMessages);
         Assert.Equal(400, _nativeMessages);
         Assert.DoesNotContain(_f.Logs.Lines, l => l.Type != Engine.LogType.Log);
+    }
+
+    [Fact]
+    public void HandingBodiesToScriptFunctionsAllocatesNoManagedMemory()
+    {
+        using var env = new ScriptEnvironment();
+        env.DoChunk(Encoding.UTF8.GetBytes("total = 0 function OnPeerMsg(service, body, id) total = total + #body end"), "net test");
+        _f.Net.BindScripts(env.GetFunction("OnPeerMsg"), null, null);
+        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
+        byte[] chunk = [.. Frames.Build(3842, new byte[100]), .. Frames.Build(3843, new byte[3000])];
+
+        void Pump()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                socket.Receive(chunk, chunk.Length);
+                _f.Net.Update();
+            }
+        }
+
+        Pump();
+        Assert.Equal(0, Allocations.Fewest(Pump));
+        long total = ReadTotal(env);
+        Assert.True(total >= 2 * 100 * 3100L && total % (100 * 3100L) == 0, "total " + total);
+    }
+
+    private static long ReadTotal(ScriptEnvironment env)
+    {
+        env.DoChunk(Encoding.UTF8.GetBytes("function Total() return total end"), "total");
+        return Convert.ToInt64(env.CallFunction("Total", null)![0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
