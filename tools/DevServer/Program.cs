@@ -1,7 +1,8 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevServer;
 
-// Runs the dev servers until Ctrl+C.
+// Runs the dev servers until Ctrl+C or a termination signal.
 //   dotnet run --project tools/DevServer -- [--login-port N] [--lobby-port N] [--battle-port N]
 var options = new DevServerOptions { Log = line => Console.WriteLine(line) };
 for (int i = 0; i < args.Length; i++)
@@ -48,10 +49,12 @@ catch (System.Net.Sockets.SocketException e)
 Console.WriteLine($"login {host.LoginPort} lobby {host.LobbyPort} battle {host.BattlePort}");
 
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+void Stop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stop.Set();
-};
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 stop.Wait();
 return 0;
