@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Client.Tests.Net;
 using Engine.Net;
+using PbProtocol;
 
 namespace DevServer.Tests;
 
@@ -31,6 +32,30 @@ public sealed class BattleTests : IDisposable
         _f.Host.Battle.Broadcast(262, QuickLZStored.Wrap(big.AsSpan(0, 100_000)), lzFlag: 1);
         _f.PumpUntil(() => _f.Scripts.Messages.Count == 3, "the compressed notice");
         Assert.Equal(big[..100_000], _f.Scripts.Messages[2].Body);
+    }
+
+    [Fact]
+    public void AProtocolRecordTravelsToTheServerAndBackToANativeHandler()
+    {
+        MessagePacker.Codec = new GameRecordCodec();
+        PbProtocolPool.InitPbProtocolPool();
+        var seen = new List<(int Index, int X, long Time)>();
+        _f.Net.RegisterMsg(276, (_, record) =>
+        {
+            var move = (C2BattlePhysicMoveReq)record!;
+            seen.Add((move.index, move.pos.x, move.timeStamp));
+        }, typeof(C2BattlePhysicMoveReq));
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
+
+        var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
+        request.index = 3;
+        request.pos = ProtoFactory.Get<vector3>();
+        request.pos.x = -250;
+        request.timeStamp = 1_700_000_000_999;
+        _f.Net.SendMessage(276, request, EServiceType.BattleService);
+        _f.PumpUntil(() => seen.Count == 1, "the relayed movement");
+        Assert.Equal((3, -250, 1_700_000_000_999L), seen[0]);
     }
 
     [Fact]

@@ -16,9 +16,3 @@ public interface IDevPeer
 
     void Close();
 }
-
-/// <summary>Handles one received frame; the body is the frame's own copy.</summary>
-public delegate void FrameHandler(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body);
-
-/// <summary>A frame a dev service received, kept for inspection.</summary>
-public readonly record struct ReceivedFrame(int PeerId, int MsgId, int LzFlag, byte[] Body);

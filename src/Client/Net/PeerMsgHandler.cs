@@ -4,6 +4,3 @@
 /// message id.
 /// </summary>
 public delegate void PeerMsgHandler(int service, byte[] body, int length, int msgId);
-
-/// <summary>The script side's "OnPeerConnected" or "OnPeerDisconnected": the service number.</summary>
-public delegate void PeerStatusHandler(int service);
