@@ -138,6 +138,28 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheFirstQueuedDatagramIsTheReplyAndTheRestGoToTheKcpLayer()
+    {
+        var server = new Kcp(21, (buffer, length) => _link.Receive(buffer.AsSpan(0, length)));
+        server.NoDelay(1, 10, 2, 1);
+        _socket.Connect("127.0.0.1", 7000);
+        _socket.Send([1], 1); // before the handshake: refused with a log line
+        Assert.Contains(_logs.Errors, e => e.StartsWith("battle transport is not connected", StringComparison.Ordinal));
+
+        UpdateAt(1000);
+        _link.Receive(BitConverter.GetBytes(21u));
+        server.Send([7, 7]);
+        server.Update(1000);
+        server.Flush(); // a data segment queued right behind the reply
+        _link.Forward = datagram => server.Input(datagram);
+        UpdateAt(1010);
+        Assert.Equal(21u, _socket.KcpBlock!.Conv);
+        Assert.Empty(_messages);
+        Run(server, 3);
+        Assert.Equal([new byte[] { 7, 7 }], _messages);
+    }
+
+    [Fact]
     public void LargeMessagesGrowTheMessageBufferOnceAndArriveWhole()
     {
         Kcp server = Handshake();
