@@ -39,7 +39,9 @@ public static class RaylibHost
             if (full != Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
         };
 
-        var renderer = new RaylibRenderer();
+        var glyphs = new RaylibGlyphProvider();
+        Engine.UI.FontEngine.Provider = glyphs;
+        var renderer = new RaylibRenderer { UI = new RaylibUIRenderer(glyphs) };
         EngineLoop.Renderer = renderer;
         try
         {
@@ -64,6 +66,8 @@ public static class RaylibHost
             EngineLoop.Shutdown();
             EngineLoop.Renderer = null;
             renderer.Dispose(); // GPU resources go before the context does
+            Engine.UI.FontEngine.Provider = new Engine.UI.FixedGlyphProvider();
+            glyphs.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
         return 0;
