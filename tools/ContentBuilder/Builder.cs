@@ -58,6 +58,7 @@ public sealed class Builder
         var atlasXml = PackAtlases(files, sprites);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
         Sounds.AddMissing(files);
+        Generators.WindowLayouts.AddMissing(files);
 
         var writers = new Dictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
         var listed = new Dictionary<string, List<string>>(StringComparer.Ordinal);

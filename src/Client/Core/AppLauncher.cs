@@ -107,8 +107,7 @@ public class AppLauncher : Behaviour
     /// <summary>Loads the launcher window table and initialises every pending service.</summary>
     public void InitLauncherManagers()
     {
-        // Extension point (window manager): UIManager.LoadWindowXML(GetLauncherWindowXMLPath()).
-        _ = GetLauncherWindowXMLPath();
+        Manager.Get<UIManager>()?.LoadWindowXML(GetLauncherWindowXMLPath());
         Manager.Init(null);
     }
 
@@ -171,7 +170,7 @@ public class AppLauncher : Behaviour
         Manager.RegisterManager<GameSettings>(GlobalGroup);
         Manager.RegisterManager<IOCContainer>(GlobalGroup);
         Manager.RegisterManager<EventManager>(GlobalGroup);
-        // Extension point (window manager): Manager.RegisterManager<UIManager>(GlobalGroup);
+        Manager.RegisterManager<UIManager>(GlobalGroup);
         if (!InitPass("core services")) return;
 
         var container = Manager.GetMgrContainer()!;
@@ -286,9 +285,13 @@ public class AppLauncher : Behaviour
 
     private void OnLaunchFinished()
     {
-        // Extension point (window manager): terminate the UIManager (every window destroyed), initialise it
-        // again and UIManager.LoadWindowXML(GetGameWindowXMLPath()).
-        _ = GetGameWindowXMLPath();
+        var ui = Manager.Get<UIManager>();
+        if (ui != null)
+        {
+            ui.Terminate();
+            ui.Init();
+            ui.LoadWindowXML(GetGameWindowXMLPath());
+        }
         OnEnterGame();
         Enter(StartupPhase.GameEntered);
         Invoke(RemoveCamera, 1f);

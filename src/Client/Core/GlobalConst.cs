@@ -29,8 +29,18 @@ public static class GlobalConst
     /// <summary>A scene table row id.</summary>
     public static int sceneTblId { get; set; } = 4;
 
-    // The hot update's version record (versionData) and the stage switch requests StartupStage
-    // ("StartupStage"), LobbyStage ("MainStage"), BattleStage ("BattleStage") and LoadingStage
-    // ("LoadingStage", forced), all of stage type "Common.LuaStage", join this class with the
-    // hot update and the stage manager that define their types.
+    /// <summary>The start-up and login stage, switched to when the game starts.</summary>
+    public static readonly Common.StageManager.StageCreateConfig StartupStage = new("StartupStage", "Common.LuaStage", false);
+
+    /// <summary>The lobby stage.</summary>
+    public static readonly Common.StageManager.StageCreateConfig LobbyStage = new("MainStage", "Common.LuaStage", false);
+
+    /// <summary>The battle stage, entered with the scene path and the scene id.</summary>
+    public static readonly Common.StageManager.StageCreateConfig BattleStage = new("BattleStage", "Common.LuaStage", false);
+
+    /// <summary>The loading stage, the only forced request.</summary>
+    public static readonly Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+
+    // The hot update's version record (versionData) joins this class with the hot update that
+    // defines its type.
 }
