@@ -18,7 +18,8 @@ public class Startup : AppLauncher
     {
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
         //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler,
-        //   ProfileManager, JobsManager, SceneLoadManager, FightGame;
+        Manager.RegisterManager<ProfileManager>(GlobalGroup);
+        //   JobsManager, SceneLoadManager, FightGame;
         // then the message pools: PbProtocolPool.InitPbProtocolPool().
     }
 
