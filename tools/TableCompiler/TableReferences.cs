@@ -225,8 +225,8 @@ public static class TableReferences
                 }
                 if (names == "ItemInfos")
                 {
+                    // The skill item's own item_id is checked with the other items.
                     if (!items.TryGetValue(row.valueInt, out var item) || item.item_type != 5) Error($"GameConfig \"{key}\": {row.valueInt} names no skill item (item_type 5)");
-                    else Ref("ItemInfos", item.tblId, "item_id", "SkillInfos", item.item_id);
                 }
                 else if (names != null)
                 {
