@@ -10,16 +10,18 @@ public class Startup : AppLauncher
 {
     protected override void OnInitPreLaunchManager()
     {
-        // Extension point (object recycler): Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
+        Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
     }
 
     /// <summary>Registers the game services in "global", in this order, then builds the message pools.</summary>
     protected override void OnInitGameManager()
     {
+        Manager.RegisterManager<AudioManager>(GlobalGroup);
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler,
+        //   LuaManager, StageManager, LocalizationManager,
+        Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
         Manager.RegisterManager<ProfileManager>(GlobalGroup);
-        //   JobsManager, SceneLoadManager, FightGame;
+        //   then JobsManager, SceneLoadManager, FightGame;
         // then the message pools: PbProtocolPool.InitPbProtocolPool().
     }
 

@@ -57,9 +57,13 @@ public class ProfileManager : IManager
 
     /// <summary>
     /// Where the table files come from: given an asset path such as "Profile/ItemInfos", the raw bytes of
-    /// the file, or null when there is none. Set it before the store's Init runs.
+    /// the file, or null when there is none. Unset, the files are text assets of the asset service. Set it
+    /// before the store's Init runs.
     /// </summary>
     public Func<string, byte[]?>? TableSource { get; set; }
+
+    // The battle pre-load rows in the asset layer's own form, made once from the pre-load list.
+    private List<EnterBattlePoolRow>? _enterBattlePoolRows;
 
     /// <summary>The draws of <see cref="GetRandomBulletPoint"/>; replace it with a seeded source for repeatable spreads.</summary>
     public IRandomSource Random { get; set; } = new SystemRandomSource(new Random());
@@ -90,6 +94,8 @@ public class ProfileManager : IManager
         RegisterProfile(typeof(WeaponSkin), "Profile/WeaponSkin");
         RegisterProfile(typeof(MusicInfo), "Profile/MusicInfo");
         LoadTableInfos();
+        // The battle object pool reads its pre-load rows through the asset layer's hook.
+        AssetServices.EnterBattlePoolRows = GetEnterBattlePoolRows;
         return true;
     }
 
@@ -107,8 +113,8 @@ public class ProfileManager : IManager
     public void LoadTableInfos()
     {
         var codec = new GamePBSerializer();
-        var source = TableSource;
-        if (source == null) Log.Warning("ProfileManager: no table source is set; every table starts empty.");
+        var source = TableSource ?? AssetTableSource();
+        if (source == null) Log.Warning("ProfileManager: no table source and no asset service; every table starts empty.");
         int failed = 0;
         foreach (var def in _defs)
         {
@@ -122,6 +128,22 @@ public class ProfileManager : IManager
             if (table != null) _data[def.type] = table;
         }
         Log.Info($"ProfileManager: {_defs.Count - failed} of {_defs.Count} tables loaded.");
+    }
+
+    // The table files as the asset service gives them: text assets whose raw bytes are the file. The assets
+    // are kept loaded; only the decoded tables are used afterwards.
+    private static Func<string, byte[]?>? AssetTableSource()
+    {
+        var assets = AssetServices.AssetsManager;
+        if (assets == null) return null;
+        return path =>
+        {
+            var asset = assets.Load(path);
+            if (asset == null) return null;
+            return asset is TextAsset text
+                ? text.Bytes
+                : throw new InvalidOperationException("it is a " + asset.GetType().Name + ", not a text asset");
+        };
     }
 
     private static object? LoadOne(GamePBSerializer codec, Func<string, byte[]?> source, ProfileDef def)
@@ -337,6 +359,21 @@ public class ProfileManager : IManager
             _enterBattleAssetsPoolDictIsInit = true;
         }
         return _enterBattleAssetsPoolList;
+    }
+
+    /// <summary>The pre-load rows as the battle object pool takes them, in list order; made on the first call.</summary>
+    public IReadOnlyList<EnterBattlePoolRow> GetEnterBattlePoolRows()
+    {
+        if (_enterBattlePoolRows == null)
+        {
+            var rows = new List<EnterBattlePoolRow>();
+            foreach (var row in GetEnterBattlePoolDatas())
+            {
+                rows.Add(new EnterBattlePoolRow { path = row.path ?? string.Empty, assetType = row.assetType, amount = row.amount });
+            }
+            _enterBattlePoolRows = rows;
+        }
+        return _enterBattlePoolRows;
     }
 
     /// <summary>The spread pattern of that id; the table's first row when no row has the id; null without rows.</summary>

@@ -379,33 +379,46 @@ public class ProfileManagerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    /// <summary>The client's launcher with the table files handed to the store before the game services start.</summary>
-    public sealed class TableLauncher : Startup
+    [Fact]
+    public void TheLauncherLoadsTheBuiltTablesThroughTheAssetServiceAfterTheRecycler()
     {
-        public static TableFiles? Files;
+        using var f = new AssetLayer.AssetsFixture();
+        f.UseSampleContent();
+        EngineObject.DestroyImmediate(f.Services);
+        AssetServices.Reset();
+        var launcher = new SceneObject("Entry").AddComponent<Startup>();
 
-        protected override void OnInitGameManager()
+        Assert.True(f.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 200));
+        var initialised = Manager.GetMgrContainer()!.Initialised.Select(i => i.mgr.GetType().Name).ToList();
+        Assert.Equal(initialised.IndexOf("PrefabRecycler") + 1, initialised.IndexOf("ProfileManager"));
+        Assert.True(initialised.IndexOf("AudioManager") < initialised.IndexOf("PrefabRecycler"));
+
+        var store = Manager.Get<ProfileManager>()!;
+        foreach (var def in store.Defs)
         {
-            base.OnInitGameManager();
-            Manager.Get<ProfileManager>()!.TableSource = Files!.Load;
+            var table = typeof(ProfileManager).GetMethod(nameof(ProfileManager.Get))!.MakeGenericMethod(def.type).Invoke(store, null);
+            Assert.NotEmpty((IList)def.type.GetProperty("infos")!.GetValue(table)!);
         }
+        // The battle object pool's pre-load reads the store's rows.
+        Assert.Equal(store.GetEnterBattlePoolDatas().Select(r => r.path), AssetServices.EnterBattlePoolRows!().Select(r => r.path));
+        Assert.DoesNotContain(f.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
-    public void TheLauncherStartsTheStoreAmongTheGameServices()
+    public void ATableFileThatIsNoTextAssetIsLoggedAndLeftEmpty()
     {
-        using var fx = new ClientFixture();
-        AppParams.loadFromBundles = false;
-        TableLauncher.Files = SampleTables.CompiledFiles(out _);
-        var entry = new SceneObject("Entry");
-        var launcher = entry.AddComponent<TableLauncher>();
+        using var f = new AssetLayer.AssetsFixture();
+        f.UseSampleContent();
+        f.InstallBundlesParser();
+        var store = new ProfileManager();
+        store.RegisterProfile(typeof(ActorInfos), "Profile/ActorInfos");
+        // A template, not a text asset.
+        store.RegisterProfile(typeof(SceneInfos), "Prefab/Cube");
+        AssetLayer.InFrame.Run(f, store.LoadTableInfos);
 
-        Assert.True(fx.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 200));
-        var initialised = Manager.GetMgrContainer()!.Initialised.Select(i => i.mgr.GetType().Name).ToList();
-        Assert.Equal(new[] { "CoroutineManager", "SchedularManager", "GameSettings", "IOCContainer", "EventManager", "ProfileManager" }, initialised);
-        Assert.Equal(LoadOrder, TableLauncher.Files.Asked);
-        Assert.Equal(201, Manager.Get<ProfileManager>()!.GetWeaponInfoByID(201)!.tblId);
-        Assert.Empty(fx.Errors);
+        Assert.NotEmpty(store.Get<ActorInfos>()!.infos);
+        Assert.Empty(store.Get<SceneInfos>()!.infos);
+        Assert.True(f.Logged(LogType.Error, "table file Prefab/Cube cannot be read: it is a "), string.Join("\n", f.Logs.Select(l => l.Message)));
     }
 
     // ---- helpers: tables of any row type, with only tblId set ----
