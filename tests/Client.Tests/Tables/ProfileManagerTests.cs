@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Client.Tests.Core;
 using Common;
 using Engine;
 using PbProtocol;
@@ -66,6 +65,7 @@ public class ProfileManagerTests
     public void WithoutATableSourceEveryTableIsEmptyAndStartUpGoesOn()
     {
         using var log = new LogCapture();
+        AssetServices.Reset();
         var store = new ProfileManager();
         Assert.True(store.Init());
         Assert.Empty(log.Errors);
