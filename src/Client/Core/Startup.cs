@@ -17,7 +17,9 @@ public class Startup : AppLauncher
     protected override void OnInitGameManager()
     {
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler,
+        //   AudioManager,
+        Manager.RegisterManager<LuaManager>(GlobalGroup);
+        //   StageManager, LocalizationManager, PrefabRecycler,
         //   ProfileManager, JobsManager, SceneLoadManager, FightGame;
         // then the message pools: PbProtocolPool.InitPbProtocolPool().
     }
