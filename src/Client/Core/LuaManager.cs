@@ -27,8 +27,8 @@ public sealed class LuaManager : Behaviour, IManager
     private ScriptFunction? _update;
 
     /// <summary>
-    /// Reads a script file's bytes by asset path ("TLua/" + name); null when there is none. Tests
-    /// and tools set it before the environment starts; when it is null the content's text assets are read.
+    /// Reads a script file's bytes by asset path ("TLua/" + name) instead of the asset manager;
+    /// null when there is none. Set by tests before the environment starts.
     /// </summary>
     internal static Func<string, byte[]?>? ScriptReader { get; set; }
 
@@ -48,7 +48,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// worlds (GameEntity, ActionEntity, AIEntity), the closed CommonSystem, Context and Module,
     /// and the closed Config of each of the five table sets; GameCoreUtil.SimpleEntity; all of
     /// IngameModel (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel,
-    /// WeaponModel); of Common: Asset, AssetSign, Assets, AssetsManager, LocalizationManager,
+    /// WeaponModel); of Common: AssetSign, LocalizationManager,
     /// StageManager, StageManager.StageCreateConfig, UIManager, Window and Singleton closed over
     /// OperatorController; Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch,
     /// PbProtocol.ClientInfo, PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp,
@@ -69,7 +69,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// ScoreController, SettingWindow, SkinCtrl, SurvivingInfoController, TimeInfoController,
     /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, Util, VelSDK,
     /// VelSDKBase, WeaponController, animationAudio; of the engine the renderers beyond the mesh
-    /// renderer, animation, animator, physics queries, data assets and the UI widgets as they
+    /// renderer, animation, animator, physics queries, the other data assets and the UI widgets as they
     /// arrive; the language's closed lists, dictionaries and their collections as callers need
     /// them. The language's general type lookup (System.Type and reflection helpers) is not
     /// exposed: scripts reach classes only through this list.
@@ -77,6 +77,9 @@ public sealed class LuaManager : Behaviour, IManager
     public static IReadOnlyList<Type> ExposedTypes { get; } =
     [
         // Common
+        typeof(Asset),
+        typeof(Assets),
+        typeof(AssetsManager),
         typeof(Event),
         typeof(EventListener),
         typeof(IPoolEnable),
@@ -103,6 +106,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Application),
         typeof(Preferences),
         typeof(Routine),
+        typeof(TextAsset),
         typeof(Time),
         typeof(Log),
         typeof(LogType),
@@ -223,10 +227,12 @@ public sealed class LuaManager : Behaviour, IManager
         lateUpdate.EndCall();
     }
 
+    // A script file is the text asset at its path, read whole; null when the content has none.
     private static byte[]? ReadScript(string path)
     {
         var reader = ScriptReader;
-        return reader != null ? reader(path) : null;
+        if (reader != null) return reader(path);
+        return Manager.Get<AssetsManager>()?.Load(path, typeof(TextAsset)) is TextAsset asset ? asset.Bytes : null;
     }
 
     private static void LogError(string message) => Log.Error(message);

@@ -10,17 +10,18 @@ public class Startup : AppLauncher
 {
     protected override void OnInitPreLaunchManager()
     {
-        // Extension point (object recycler): Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
+        Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
     }
 
     /// <summary>Registers the game services in "global", in this order, then builds the message pools.</summary>
     protected override void OnInitGameManager()
     {
-        // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   AudioManager,
+        Manager.RegisterManager<AudioManager>(GlobalGroup);
         Manager.RegisterManager<LuaManager>(GlobalGroup);
-        //   StageManager, LocalizationManager, PrefabRecycler,
-        //   ProfileManager, JobsManager, SceneLoadManager, FightGame;
+        // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
+        //   StageManager, LocalizationManager,
+        Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
+        //   then ProfileManager, JobsManager, SceneLoadManager, FightGame;
         // then the message pools: PbProtocolPool.InitPbProtocolPool().
     }
 

@@ -5,6 +5,7 @@ using Korvane.Manager;
 
 namespace Client.Tests.Script;
 
+[Collection("Engine")]
 public class HotfixClientTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("client-hotfix-").FullName;

@@ -3,6 +3,7 @@ using Common;
 
 namespace Client.Tests.Script;
 
+[Collection("Engine")]
 public class LuaEventListenerTests
 {
     private static ScriptHost NewHost() => new(new Dictionary<string, string>

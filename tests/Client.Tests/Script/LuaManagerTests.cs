@@ -4,6 +4,7 @@ using Engine.Scripting;
 
 namespace Client.Tests.Script;
 
+[Collection("Engine")]
 public class LuaManagerTests
 {
     private const string Init = "TLua/Script/Init";

@@ -5,22 +5,24 @@ using Engine.Scripting;
 
 namespace Client.Tests.Script;
 
+[Collection("Engine")]
 public class ScriptBootTests
 {
     [Fact]
-    public void TheLauncherStartsTheScriptsRunsTheEntryScriptAndUpdateRunsEveryFrame()
+    public void TheLauncherStartsTheScriptsFromTheContentRunsTheEntryScriptAndUpdateRunsEveryFrame()
     {
         var previous = LuaManager.ScriptReader;
-        LuaManager.ScriptReader = SourceTree.ReadSampleScript;
+        LuaManager.ScriptReader = null; // read through the asset manager
         try
         {
             using var fx = new ClientFixture();
+            Application.PackagedContentPath = Path.Combine(AppContext.BaseDirectory, "Content");
             var launcher = new SceneObject("Entry").AddComponent<Startup>();
             Assert.True(fx.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 500));
             Assert.Empty(fx.Errors);
 
             var services = Manager.GetMgrContainer()!.Initialised.Select(i => i.mgr.GetType().Name).ToList();
-            Assert.Equal(services.IndexOf("EventManager") + 1, services.IndexOf("LuaManager")); // first of the game services present
+            Assert.Equal(services.IndexOf("AudioManager") + 1, services.IndexOf("LuaManager")); // second among the game services
             var lua = Manager.Get<LuaManager>()!;
 
             long frames = (long)Eval(lua, "FrameCount")!;
@@ -43,6 +45,10 @@ public class ScriptBootTests
             Assert.False(continued);
             Assert.Null(lua.CallLuaFunction("StageManager.OnAction", "OnPrepare", "StartupStage", proceed, new object?[] { "a", 1 }));
             Assert.True(continued);
+
+            // The build hands the hot-fix numbering to the scripts as a module.
+            Assert.Equal((long)SourceTree.HotfixIndexOf("Common.LuaManager::LuaGC()"), Eval(lua, "require('Hotfix.Index')['System.Void Common.LuaManager::LuaGC()']"));
+            Assert.Equal((long)File.ReadAllLines(SourceTree.HotfixIndexFile).Length, Eval(lua, "(function() local n = 0 for _ in pairs(require('Hotfix.Index')) do n = n + 1 end return n end)()"));
             Assert.Empty(fx.Errors);
         }
         finally

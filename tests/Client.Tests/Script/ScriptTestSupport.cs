@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Client.Tests.Core;
 using Common;
@@ -37,15 +36,6 @@ internal static class SourceTree
         Assert.True(matches.Length == 1, $"expected one index line with \"{part}\", found {matches.Length}");
         return int.Parse(matches[0][..matches[0].IndexOf('\t')], System.Globalization.CultureInfo.InvariantCulture);
     }
-}
-
-/// <summary>Until the content bundles carry the scripts, every launcher in this test run reads the sample scripts from the source tree.</summary>
-internal static class SampleScripts
-{
-#pragma warning disable CA2255 // the test assembly sets its own script source once, before any test
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => LuaManager.ScriptReader = SourceTree.ReadSampleScript;
 }
 
 /// <summary>
