@@ -177,6 +177,26 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void ExposedClassesLiveUnderNamespaceTablesAndLeaveTheGlobalsOfTheSameNamesFree()
+    {
+        using var host = new ScriptHost(new Dictionary<string, string>
+        {
+            [Init] = "",
+            [Main] = "StageManager = { OnAction = function() end } LuaEventListener = { HandleEvent = function() end }",
+        });
+        host.Start();
+        foreach (var type in LuaManager.ExposedTypes)
+        {
+            string path = "CS." + (type.Namespace is { } ns ? ns + "." : "") + type.Name;
+            Assert.True(host.Eval(path) != null, path + " is not reachable");
+        }
+        Assert.Null(host.Eval("LuaEventListener.HandleEvent()"));
+        Assert.IsType<LuaEventListener>(host.Eval("CS.Common.LuaEventListener('info', 'tag')"));
+        Assert.Equal((long)(int)QualityEnum.NONE, host.Eval("CS.QualityEnum.NONE:GetHashCode()"));
+        Assert.Null(host.Eval("luanet"));
+    }
+
+    [Fact]
     public void TheFrameCallsAllocateNothing()
     {
         using var host = new ScriptHost(new Dictionary<string, string>
