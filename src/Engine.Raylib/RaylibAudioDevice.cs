@@ -23,6 +23,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        // A Linux machine without sound cards (servers, CI) has no /dev/snd; probing it would only
+        // fill the console with the sound library's complaints.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd")) return null;
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return null;
         return new RaylibAudioDevice();
