@@ -32,6 +32,15 @@ public sealed class LuaManager : Behaviour, IManager
     /// </summary>
     internal static Func<string, byte[]?>? ScriptReader { get; set; }
 
+    /// <summary>Classes of the battle namespaces that scripts do not see.</summary>
+    public static IReadOnlySet<string> HiddenBattleTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "AddFishCell", "AddFishCellAttribute", "InputComponent", "InputSystem", "PhysicSyncReciveSystem",
+        "BloodUpdateSystem", "AIActionState", "AIWayPointComponent", "AIWayPointSystem", "MoveArea",
+    };
+
+    private static readonly string[] BattleNamespaces = ["Korvane.ECS.Action", "Korvane.ECS.AI", "Korvane.ECS.GameCore"];
+
     /// <summary>
     /// The client classes the scripts can see, each under "CS" + its namespace path + its name
     /// ("CS.Common.LuaEventListener"; classes without a namespace directly under "CS"), so that
@@ -40,19 +49,20 @@ public sealed class LuaManager : Behaviour, IManager
     /// ("CS.Engine.Scripting.HotfixRegistry.Register", "CS.Engine.Scripting.HotfixMode").
     /// </summary>
     /// <remarks>
-    /// Classes join this list together with the code that brings them. Still to come: every class
-    /// of the namespaces Korvane.ECS.Action, Korvane.ECS.AI and Korvane.ECS.GameCore except the
-    /// interfaces and AddFishCell, AddFishCellAttribute, InputComponent, InputSystem,
-    /// PhysicSyncReciveSystem, BloodUpdateSystem, AIActionState, AIWayPointComponent,
-    /// AIWayPointSystem and MoveArea; of Korvane.ECS the class Entity and, for each of the three
-    /// worlds (GameEntity, ActionEntity, AIEntity), the closed CommonSystem, Context and Module,
-    /// and the closed Config of each of the five table sets; GameCoreUtil.SimpleEntity; all of
-    /// IngameModel (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel,
-    /// WeaponModel); of Common: AssetSign, LocalizationManager,
-    /// StageManager, StageManager.StageCreateConfig, UIManager, Window and Singleton closed over
-    /// OperatorController; Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch,
-    /// PbProtocol.ClientInfo, PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp,
-    /// ActorView, AnimationHelper, AnimationText, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
+    /// Of the battle code: every public class and enumeration of the namespaces
+    /// Korvane.ECS.Action, Korvane.ECS.AI and Korvane.ECS.GameCore except the interfaces and the
+    /// classes in <see cref="HiddenBattleTypes"/>, and Korvane.ECS.Entity. Classes join the fixed
+    /// part of the list together with the code that brings them. Still to come: of Korvane.ECS,
+    /// for each of the three worlds (GameEntity, ActionEntity, AIEntity), the closed
+    /// CommonSystem, Context and Module, and the closed Config of each of the five table sets
+    /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
+    /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
+    /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
+    /// of Common: AssetSign, LocalizationManager, StageManager, StageManager.StageCreateConfig,
+    /// UIManager, Window and Singleton closed over OperatorController;
+    /// Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch, PbProtocol.ClientInfo,
+    /// PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp, ActorView,
+    /// AnimationHelper, AnimationText, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
     /// BattleInfoModel, BattleInfoView, BattleInfoWindow, BuffDataInfo, BuffViewController,
     /// BulletEffect, ButtonAnimation, Button_CD, CameraTouchMove, CollectableItem,
     /// CoolDownBattleGroundController, CoolDownButton, CoolDownModel,
@@ -69,12 +79,29 @@ public sealed class LuaManager : Behaviour, IManager
     /// ScoreController, SettingWindow, SkinCtrl, SurvivingInfoController, TimeInfoController,
     /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, Util, VelSDK,
     /// VelSDKBase, WeaponController, animationAudio; of the engine the renderers beyond the mesh
-    /// renderer, animation, animator, physics queries, the other data assets and the UI widgets as they
-    /// arrive; the language's closed lists, dictionaries and their collections as callers need
-    /// them. The language's general type lookup (System.Type and reflection helpers) is not
-    /// exposed: scripts reach classes only through this list.
+    /// renderer, animation, animator, physics queries, the other data assets and the UI widgets
+    /// as they arrive; the language's closed lists, dictionaries and their collections as
+    /// callers need them. The language's general type lookup (System.Type and reflection
+    /// helpers) is not exposed: scripts reach classes only through this list.
     /// </remarks>
-    public static IReadOnlyList<Type> ExposedTypes { get; } =
+    public static IReadOnlyList<Type> ExposedTypes { get; } = [.. FixedTypes(), .. BattleTypes()];
+
+    // Every public non-generic class and enumeration of the battle namespaces, in name order.
+    private static IEnumerable<Type> BattleTypes()
+    {
+        var types = new List<Type> { typeof(Korvane.ECS.Entity) };
+        foreach (var type in typeof(LuaManager).Assembly.GetExportedTypes())
+        {
+            if (type.IsInterface || type.ContainsGenericParameters || type.IsNested) continue;
+            if (Array.IndexOf(BattleNamespaces, type.Namespace) < 0 || HiddenBattleTypes.Contains(type.Name)) continue;
+            if (!type.IsClass && !type.IsEnum) continue;
+            types.Add(type);
+        }
+        types.Sort(1, types.Count - 1, Comparer<Type>.Create(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName)));
+        return types;
+    }
+
+    private static Type[] FixedTypes() =>
     [
         // Common
         typeof(Asset),

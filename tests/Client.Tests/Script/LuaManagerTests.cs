@@ -194,6 +194,16 @@ public class LuaManagerTests
         Assert.IsType<LuaEventListener>(host.Eval("CS.Common.LuaEventListener('info', 'tag')"));
         Assert.Equal((long)(int)QualityEnum.NONE, host.Eval("CS.QualityEnum.NONE:GetHashCode()"));
         Assert.Null(host.Eval("luanet"));
+
+        // The battle namespaces are exposed whole, but for the classes scripts must not reach.
+        Assert.Contains(typeof(Korvane.ECS.GameCore.GameEntity), LuaManager.ExposedTypes);
+        Assert.NotNull(host.Eval("CS.Korvane.ECS.Entity"));
+        foreach (var hidden in new[] { "Korvane.ECS.GameCore.InputSystem", "Korvane.ECS.GameCore.InputComponent", "Korvane.ECS.AI.AIWayPointSystem" })
+        {
+            Assert.DoesNotContain(LuaManager.ExposedTypes, t => t.FullName == hidden);
+            Assert.Null(host.Eval("CS." + hidden));
+        }
+        Assert.DoesNotContain(LuaManager.ExposedTypes, t => t.IsInterface || t.ContainsGenericParameters);
     }
 
     [Fact]
