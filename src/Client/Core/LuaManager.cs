@@ -25,6 +25,7 @@ public sealed class LuaManager : Behaviour, IManager
     private ScriptEnvironment? _lua;
     private ScriptFunction? _lateUpdate;
     private ScriptFunction? _update;
+    private Action<NetManager>? _netBinding;
 
     /// <summary>
     /// Reads a script file's bytes by asset path ("TLua/" + name) instead of the asset manager;
@@ -164,6 +165,9 @@ public sealed class LuaManager : Behaviour, IManager
             _lua = null;
             return false;
         }
+        // The network manager looks up its three script functions when it is initialised, after the entry script has run.
+        _netBinding = BindNetScripts;
+        NetManager.ScriptBinding = _netBinding;
         return true;
     }
 
@@ -217,6 +221,8 @@ public sealed class LuaManager : Behaviour, IManager
     /// <summary>Disposes the environment; no call reaches the scripts after this.</summary>
     public void Terminate()
     {
+        if (_netBinding != null && NetManager.ScriptBinding == _netBinding) NetManager.ScriptBinding = null;
+        _netBinding = null;
         _update?.Release();
         _update = null;
         _lateUpdate?.Release();
@@ -252,6 +258,12 @@ public sealed class LuaManager : Behaviour, IManager
         lateUpdate.BeginCall();
         lateUpdate.PCall();
         lateUpdate.EndCall();
+    }
+
+    private void BindNetScripts(NetManager net)
+    {
+        if (_lua == null) return;
+        net.BindScripts(GetLuaFunc("OnPeerMsg"), GetLuaFunc("OnPeerConnected"), GetLuaFunc("OnPeerDisconnected"));
     }
 
     // A script file is the text asset at its path, read whole; null when the content has none.

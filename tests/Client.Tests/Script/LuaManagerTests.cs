@@ -207,6 +207,34 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void TheNetworkManagerBindsThePeerFunctionsOfTheEntryScriptWhenItIsInitialised()
+    {
+        using var host = new ScriptHost(new Dictionary<string, string>
+        {
+            [Init] = "",
+            [Main] = """
+                Calls = {}
+                function OnPeerMsg(service, body, id) Calls[#Calls + 1] = "msg " .. service .. " " .. id .. " " .. #body end
+                function OnPeerConnected(service) Calls[#Calls + 1] = "connected " .. service end
+                function OnPeerDisconnected(service) Calls[#Calls + 1] = "disconnected " .. service end
+                function Joined() return table.concat(Calls, "; ") end
+                """,
+        });
+        host.Start();
+        using var net = new Client.Tests.Net.NetFixture();
+        Assert.True(net.Net.Init());
+
+        var socket = net.Connect(EServiceType.LobbyService);
+        socket.Receive([.. Client.Tests.Net.Frames.Build(3842, [1, 2, 3])]);
+        socket.RaiseDisconnected();
+        net.Net.Update();
+        Assert.Equal("connected 15; msg 15 3842 3; disconnected 15", host.Lua.CallLuaFunction("Joined")![0]);
+
+        host.Lua.Terminate();
+        Assert.Null(NetManager.ScriptBinding);
+    }
+
+    [Fact]
     public void TheFrameCallsAllocateNothing()
     {
         using var host = new ScriptHost(new Dictionary<string, string>
