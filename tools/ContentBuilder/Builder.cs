@@ -39,6 +39,15 @@ public sealed class Builder
     private readonly List<string> _variants = new();
     private readonly List<(string Name, string Folder)> _atlases = new();
 
+    /// <summary>The script module that carries the hot-fix numbering: "TLua/" + this + ".lua".</summary>
+    public const string HotfixIndexModule = "Hotfix/Index";
+
+    /// <summary>
+    /// The client's committed hot-fix index file ("index&lt;TAB&gt;method signature" lines); when set, its
+    /// numbering goes to the scripts as the module "Hotfix.Index", a table from signature to index.
+    /// </summary>
+    public string? HotfixIndexFile { get; init; }
+
     public Builder(string source, string output, string platform)
     {
         _source = Path.GetFullPath(source);
@@ -62,6 +71,7 @@ public sealed class Builder
         var atlasXml = PackAtlases(files, sprites);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
         Sounds.AddMissing(files);
+        if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
 
         var writers = new Dictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
         var listed = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -210,6 +220,33 @@ public sealed class Builder
         foreach (var warning in result.Warnings) Console.WriteLine("ContentBuilder: warning: tables: " + warning);
         if (!result.Succeeded) throw new BuildException("tables: " + string.Join(Environment.NewLine + "  ", result.Errors));
         foreach (var table in result.Tables) files[table.FilePath] = table.Bytes;
+    }
+
+    /// <summary>The index file as a script module: <c>return { ["signature"] = index, ... }</c>, in file order.</summary>
+    internal static byte[] HotfixIndexScript(string indexFile)
+    {
+        if (!File.Exists(indexFile)) throw new BuildException("no hot-fix index file " + indexFile);
+        var text = new StringBuilder("-- The hot-fix index of every hookable client method, by method signature.\nreturn {\n");
+        int lineNo = 0;
+        foreach (var raw in File.ReadAllLines(indexFile, Encoding.UTF8))
+        {
+            lineNo++;
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0) continue;
+            int tab = line.IndexOf('\t');
+            if (tab <= 0 || !int.TryParse(line.AsSpan(0, tab), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                throw new BuildException($"{indexFile}:{lineNo}: expected \"index<TAB>method signature\"");
+            text.Append("  [\"");
+            foreach (char c in line.AsSpan(tab + 1))
+            {
+                if (c is '\\' or '"') text.Append('\\');
+                if (c < ' ') text.Append('\\').Append(((int)c).ToString("D3", CultureInfo.InvariantCulture));
+                else text.Append(c);
+            }
+            text.Append("\"] = ").Append(index.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        }
+        text.Append("}\n");
+        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     private string? BundleOf(string rel)

@@ -17,8 +17,9 @@ public class Startup : AppLauncher
     protected override void OnInitGameManager()
     {
         Manager.RegisterManager<AudioManager>(GlobalGroup);
+        Manager.RegisterManager<LuaManager>(GlobalGroup);
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   LuaManager, StageManager, LocalizationManager,
+        //   StageManager, LocalizationManager,
         Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
         Manager.RegisterManager<ProfileManager>(GlobalGroup);
         //   then JobsManager, SceneLoadManager,
