@@ -17,12 +17,14 @@ public class Startup : AppLauncher
     protected override void OnInitGameManager()
     {
         Manager.RegisterManager<AudioManager>(GlobalGroup);
-        // Extension point, in this order (Manager.RegisterManager<T>(GlobalGroup)): LuaManager.
+        Manager.RegisterManager<LuaManager>(GlobalGroup);
         Manager.RegisterManager<StageManager>(GlobalGroup);
         Manager.RegisterManager<LocalizationManager>(GlobalGroup);
         Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
-        //   then ProfileManager, JobsManager, SceneLoadManager, FightGame;
-        // then the message pools: PbProtocolPool.InitPbProtocolPool().
+        Manager.RegisterManager<ProfileManager>(GlobalGroup);
+        //   then JobsManager, SceneLoadManager,
+        Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>(GlobalGroup);
+        PbProtocol.PbProtocolPool.InitPbProtocolPool();
     }
 
     protected override string GetGameWindowXMLPath() => "Profile/Window";
@@ -30,7 +32,8 @@ public class Startup : AppLauncher
     /// <summary>The game entry.</summary>
     protected override void OnEnterGame()
     {
-        // 1. Extension point (network): NetManager.Init() on its single instance.
+        // 1. The network manager's single instance.
+        NetManager.Instance.Init();
         // 2. Extension point (crash reporter): initialise it with the build's application id and
         //    turn on its capture of unhandled exceptions.
         // 3. The platform SDK bridge.
@@ -61,7 +64,8 @@ public class Startup : AppLauncher
         var ui = Manager.Get<UIManager>();
         ui?.CreateWindow("LoadingWindow", false, null);
         ui?.CreateWindow("ConectionPopup", false, null);
-        // 11. Extension point (battle session): AddComponent<GameCoreECS>(), the per-frame and fixed-step driver.
+        // 11. The per-frame and fixed-step driver of the network, the clock and the back key.
+        SceneObject.AddComponent<Korvane.ECS.GameCoreECS>();
         // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,
         //     WordSearch.Instance.StartUp(asset).
     }
