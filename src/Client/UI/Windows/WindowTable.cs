@@ -25,7 +25,7 @@ public static class WindowTable
         }
         catch (XmlException e)
         {
-            return "the window table is not well-formed XML: " + e.Message;
+            return "the window table cannot be read as XML (well-formed, without a document type definition): " + e.Message;
         }
         var root = doc.DocumentElement;
         if (root == null || root.Name != "data") return null;
