@@ -111,12 +111,12 @@ public sealed class Canvas : Behaviour
     public bool IsSortingCanvas => _overrideSorting || IsRootCanvas;
 
     /// <summary>The triangles this canvas draws (for a sorting canvas), built by the UI update.</summary>
-    public UIDrawList DrawList { get; } = new();
+    public UIDrawList DrawList { get; private set; } = new();
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
     internal int EnableSerial;
-    internal readonly CanvasBuild Build = new();
+    internal CanvasBuild Build = new();
 
     protected override void Awake() => RectTransform.Of(SceneObject);
 
@@ -130,6 +130,12 @@ public sealed class Canvas : Behaviour
     {
         CanvasManager.Unregister(this);
         RectTransform.ReleaseDriven();
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        DrawList = new UIDrawList();
+        Build = new CanvasBuild();
     }
 
     /// <summary>Lays a root canvas over the screen.</summary>

@@ -276,7 +276,8 @@ public static class CanvasManager
                 case Canvas nested when !isCanvasRoot && nested.IsActiveAndEnabled && nested.OverrideSorting:
                     return; // drawn in a list of its own
                 case RectTransform rt:
-                    rt.Validate();
+                    if (isCanvasRoot) rt.Validate();
+                    else rt.ValidateUnderValidParent();
                     break;
                 case CanvasGroup g when g.IsActiveAndEnabled:
                     state.Alpha = g.IgnoreParentGroups ? g.Alpha : state.Alpha * g.Alpha;

@@ -226,6 +226,17 @@ public sealed class RectTransform : Component
         if (_driven) return;
         var parent = ParentRect;
         if (parent != null) parent.Validate();
+        ValidateAgainst(parent);
+    }
+
+    /// <summary>For a walk from the top down, where the parent is already up to date.</summary>
+    internal void ValidateUnderValidParent()
+    {
+        if (!_driven) ValidateAgainst(ParentRect);
+    }
+
+    private void ValidateAgainst(RectTransform? parent)
+    {
         if (_laidOut && ReferenceEquals(parent, _laidOutIn) && (parent == null || parent.Version == _laidOutInVersion)) return;
         // A new parent keeps the local position (the transform already placed it); a resized
         // parent keeps the anchored position.

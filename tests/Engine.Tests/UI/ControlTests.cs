@@ -305,3 +305,47 @@ public class ControlTests
         Assert.Equal(2, dd.Value);
     }
 }
+
+public class UICloneTests
+{
+    [Fact]
+    public void ClonedScreensDrawAndClickOnTheirOwn()
+    {
+        using var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        var template = SceneObject.CreateTemplate("View");
+        RectTransform.Of(template).Stretch();
+        var canvas = template.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        template.AddComponent<GraphicRaycaster>();
+        var buttonObj = SceneObject.CreateTemplate("Button");
+        buttonObj.Transform.SetParent(template.Transform, keepWorldPlacement: false);
+        RectTransform.Of(buttonObj).SizeDelta = new Vector2(100, 100);
+        buttonObj.AddComponent<Image>();
+        buttonObj.AddComponent<Button>();
+        var label = SceneObject.CreateTemplate("Label");
+        label.Transform.SetParent(buttonObj.Transform, keepWorldPlacement: false);
+        label.AddComponent<Text>().Value = "ok";
+
+        var a = SceneObject.Instantiate(template, ui.Root.Transform);
+        var b = SceneObject.Instantiate(template, ui.Root.Transform);
+        a.GetComponent<Canvas>()!.SortingOrder = 1;
+        b.GetComponent<Canvas>()!.SortingOrder = 2;
+        b.Transform.Find("Button")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(200, 0);
+        int aClicks = 0, bClicks = 0;
+        a.GetComponentInChildren<Button>()!.OnClick.AddListener(() => aClicks++);
+        b.GetComponentInChildren<Button>()!.OnClick.AddListener(() => bClicks++);
+        ui.Step();
+
+        Assert.NotSame(a.GetComponent<Canvas>()!.DrawList, b.GetComponent<Canvas>()!.DrawList);
+        Assert.Equal(350, a.GetComponent<Canvas>()!.DrawList.Vertices[0].Position.X, 3); // the 100-wide image at the centre
+        Assert.Equal(350 + 200, b.GetComponent<Canvas>()!.DrawList.Vertices[0].Position.X, 3);
+        Assert.NotSame(a.GetComponentInChildren<Text>()!.Mesh, b.GetComponentInChildren<Text>()!.Mesh);
+
+        ui.Events.SetTouch(0, UIFixture.Centre(200), true);
+        ui.Step();
+        ui.Events.SetTouch(0, UIFixture.Centre(200), false);
+        ui.Step();
+        Assert.Equal((0, 1), (aClicks, bClicks));
+    }
+}
