@@ -217,6 +217,16 @@ public sealed class RectTransform : Component
         return true;
     }
 
+    /// <summary>
+    /// A screen point in a rectangle's own space. UI canvases are laid over the screen, so the
+    /// camera (kept for callers that pass the canvas camera) does not change the answer.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 local)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return rect.ScreenPointToLocal(screenPoint, out local);
+    }
+
     /// <summary>Whether a screen point lies inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocal(screenPoint, out var p) && Rect.Contains(p);
 

@@ -349,3 +349,43 @@ public class UICloneTests
         Assert.Equal((0, 1), (aClicks, bClicks));
     }
 }
+
+public class ScrollbarTests
+{
+    [Fact]
+    public void AScrollbarShowsAndDrivesTheScrollPosition()
+    {
+        using var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        var view = UIFixture.Add<Image>("View", ui.Root.Transform, new Vector2(200, 200));
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = UIFixture.Rect("Content", view.Transform, new Vector2(200, 800));
+        content.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 800), Vector2.Zero);
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        // A 20 x 200 track right of the view, with a handle.
+        var track = UIFixture.Add<Image>("Track", ui.Root.Transform, new Vector2(20, 200), new Vector2(120, 0));
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        var handle = UIFixture.Add<Image>("Handle", track.Transform, Vector2.Zero);
+        handle.RectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        bar.HandleRect = handle.RectTransform;
+        scroll.VerticalScrollbar = bar;
+        ui.Step();
+        Assert.Equal(0.25f, bar.Size, 3); // a quarter of the content is visible
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(0.75f, handle.RectTransform.AnchorMin.Y, 3);
+
+        // Dragging the handle from the top to the middle of the track scrolls half way.
+        ui.Events.SetTouch(0, UIFixture.Centre(120, 75), true);
+        ui.Step();
+        ui.Events.SetTouch(0, UIFixture.Centre(120, 0), true);
+        ui.Step();
+        ui.Events.SetTouch(0, UIFixture.Centre(120, 0), false);
+        ui.Step();
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(300, content.AnchoredPosition.Y, 1);
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 2);
+    }
+}
