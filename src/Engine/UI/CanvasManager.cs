@@ -13,9 +13,10 @@ internal struct GraphicEntry : IEquatable<GraphicEntry>
     public bool Visible;
     public bool Raycastable;
     public int MeshVersion;
+    public Material Material;
 
     public readonly bool Equals(GraphicEntry o) =>
-        ReferenceEquals(Graphic, o.Graphic) && ToScreen == o.ToScreen && Tint == o.Tint && Clipped == o.Clipped
+        ReferenceEquals(Graphic, o.Graphic) && ReferenceEquals(Material, o.Material) && ToScreen == o.ToScreen && Tint == o.Tint && Clipped == o.Clipped
         && (!Clipped || Clip == o.Clip) && Visible == o.Visible && MeshVersion == o.MeshVersion;
 
     public override readonly bool Equals(object? obj) => obj is GraphicEntry e && Equals(e);
@@ -309,6 +310,7 @@ public static class CanvasManager
                 Visible = mask == null || mask.ShowMaskGraphic,
                 Raycastable = graphic.RaycastTarget && state.Blocks,
                 MeshVersion = graphic.MeshVersion,
+                Material = graphic.Material,
             };
             build.Add(entry);
         }
@@ -338,7 +340,7 @@ public static class CanvasManager
                 if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue;
                 if (!Bounds(e).Overlaps(e.Clip)) continue;
             }
-            list.Append(e.Graphic.Mesh, e.Graphic.MainTexture, e.ToScreen, e.Tint, e.Clipped, e.Clip);
+            list.Append(e.Graphic.Mesh, e.Graphic.Material, e.Graphic.MainTexture, e.ToScreen, e.Tint, e.Clipped, e.Clip);
         }
         list.End();
     }

@@ -63,6 +63,21 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>What UI graphics draw with when they have no material of their own.</summary>
+    public static Material DefaultMaterial { get; } = new("UI/Default") { Name = "Default UI Material", RenderQueue = 3000 };
+
+    private Material? _material;
+
+    /// <summary>The material drawn with: its own, else <see cref="DefaultMaterial"/>. Graphics with different materials are not batched together.</summary>
+    public Material Material
+    {
+        get => _material ?? DefaultMaterial;
+        set => _material = ReferenceEquals(value, DefaultMaterial) ? null : value;
+    }
+
+    /// <summary>Whether the graphic has a material of its own.</summary>
+    public bool HasOwnMaterial => _material != null;
+
     /// <summary>The texture the triangles sample; null draws them untextured.</summary>
     public virtual Texture? MainTexture => null;
 

@@ -183,6 +183,25 @@ public class GraphicMeshTests
     }
 
     [Fact]
+    public void GraphicsBatchUntilTheTextureOrMaterialChanges()
+    {
+        using var ui = new UIFixture();
+        var tex = new Texture(4, 4);
+        var gray = new Material("UI/Gray");
+        var images = new Image[4];
+        for (int i = 0; i < 4; i++) images[i] = UIFixture.Add<Image>("I" + i, ui.Root.Transform, new Vector2(10, 10), new Vector2(i * 20, 0));
+        images[2].Sprite = UISprite.FromTexture(tex);
+        images[3].Sprite = UISprite.FromTexture(tex);
+        images[3].Material = gray;
+        ui.Step();
+        var commands = ui.Root.DrawList.Commands.ToArray();
+        Assert.Equal(new[] { 12, 6, 6 }, commands.Select(c => c.IndexCount).ToArray());
+        Assert.Same(Graphic.DefaultMaterial, commands[1].Material);
+        Assert.Same(tex, commands[2].Texture);
+        Assert.Same(gray, commands[2].Material);
+    }
+
+    [Fact]
     public void MasksClipByScissorAndCullWhatLiesOutside()
     {
         using var ui = new UIFixture();
