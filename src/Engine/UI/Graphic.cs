@@ -110,7 +110,7 @@ public abstract class Graphic : Behaviour
     {
         var rt = RectTransform;
         int rv = rt.Version;
-        if (!_dirty && ReferenceEquals(rt, _builtRect) && rv == _builtRectVersion && (!DependsOnScale || scale == _builtScale)) return false;
+        if (!_dirty && ReferenceEquals(rt, _builtRect) && rv == _builtRectVersion && (!DependsOnScale || scale == _builtScale) && !IsStale) return false;
         _dirty = false;
         _builtRect = rt;
         _builtRectVersion = rv;
@@ -134,6 +134,9 @@ public abstract class Graphic : Behaviour
         MeshVersion++;
         return true;
     }
+
+    /// <summary>True when something outside the graphic's own fields changed what it draws.</summary>
+    protected virtual bool IsStale => false;
 
     /// <summary>The canvas scale the triangles were last made for.</summary>
     protected float BuiltScale => _builtScale > 0 ? _builtScale : 1f;

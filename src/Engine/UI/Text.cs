@@ -460,7 +460,8 @@ public class Text : Graphic, ILayoutElement
         EnsureMesh(Canvas?.ScaleFactor ?? 1f);
     }
 
-    internal bool FontChanged => _fontVersion != FontEngine.Version;
+    /// <summary>A new glyph provider measures differently: lay out again.</summary>
+    protected override bool IsStale => _fontVersion != FontEngine.Version;
 
     // ---- layout ----
 
