@@ -74,7 +74,9 @@ public struct RaycastResult
 /// canvas walks its hierarchy in drawing order (depth first, children in sibling order) and
 /// records every visible graphic with its placement, tint and clip rectangle. The draw list of a
 /// canvas is rebuilt only when that record differs from the one it was built from. Raycasts use
-/// the same record, so what is hit is what is drawn.
+/// the same record, so what is hit is what is drawn. The event system runs the update before it
+/// handles pointers and the renderer before it draws; headless code with neither calls
+/// <see cref="Update"/> itself.
 /// </summary>
 public static class CanvasManager
 {

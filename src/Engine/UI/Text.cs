@@ -126,7 +126,6 @@ public static class RichText
             _ when value.Equals("olive", StringComparison.OrdinalIgnoreCase) => new Color32(128, 128, 0, 255),
             _ when value.Equals("teal", StringComparison.OrdinalIgnoreCase) => new Color32(0, 128, 128, 255),
             _ when value.Equals("silver", StringComparison.OrdinalIgnoreCase) => new Color32(192, 192, 192, 255),
-            _ when value.Equals("orange", StringComparison.OrdinalIgnoreCase) => new Color32(255, 165, 0, 255),
             _ => null,
         };
         if (named == null) return false;
