@@ -118,6 +118,7 @@ public sealed class RectTransform : Component
             return;
         }
         Validate();
+        if (anchorMin == _anchorMin && anchorMax == _anchorMax && pivot == _pivot && sizeDelta == _sizeDelta && anchoredPosition == AnchoredPosition) return;
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
