@@ -123,7 +123,7 @@ public abstract class Graphic : Behaviour
             for (int i = 0; i < so.ComponentCount; i++)
             {
                 var c = so.GetComponentAt(i);
-                if (c is IMeshModifier m && (c is not Behaviour b || b.Enabled)) m.ModifyMesh(_mesh);
+                if (c is IMeshModifier m && (c is not Behaviour b || b.IsActiveAndEnabled)) m.ModifyMesh(_mesh);
             }
         }
         catch (Exception e)

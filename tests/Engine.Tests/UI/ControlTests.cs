@@ -389,3 +389,30 @@ public class ScrollbarTests
         Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 2);
     }
 }
+
+public class CaretTests
+{
+    [Fact]
+    public void TheCaretStandsAfterTheCharacterBeforeIt()
+    {
+        using var ui = new UIFixture();
+        var box = UIFixture.Add<Image>("Input", ui.Root.Transform, new Vector2(300, 40));
+        var field = box.SceneObject.AddComponent<InputField>();
+        var text = UIFixture.Add<Text>("Text", box.Transform, new Vector2(200, 20));
+        text.FontSize = 20;
+        field.TextComponent = text;
+        ui.Step();
+        field.ActivateInputField();
+        foreach (char c in "ab中") Input.AddText(c);
+        ui.Step();
+        var caret = text.Transform.Find("Caret")!.SceneObject.GetComponent<Image>()!;
+        // Text from x 300 (its left edge on the screen): "ab" is 20 wide, "中" 20 more.
+        Assert.Equal(300 + 40, caret.RectTransform.WorldBounds.X, 3);
+        Input.TapKey(Key.Home);
+        ui.Step();
+        Assert.Equal(300, caret.RectTransform.WorldBounds.X, 3);
+        field.DeactivateInputField();
+        ui.Step();
+        Assert.False(caret.Enabled);
+    }
+}

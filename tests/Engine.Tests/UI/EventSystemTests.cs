@@ -274,3 +274,35 @@ public class EventSystemTests
         Assert.Equal(1, ui.Events.GetPointerData(0)!.ClickCount);
     }
 }
+
+public class EventTriggerTests
+{
+    private sealed class ClickTaker : EventTrigger
+    {
+        public int Clicks;
+        public override void OnPointerClick(PointerEventData eventData) => Clicks++;
+    }
+
+    [Fact]
+    public void TriggerEntriesAnswerTheirEventsUnlessASubclassTakesThemOver()
+    {
+        using var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        var trigger = UIFixture.Add<Image>("T", ui.Root.Transform, new Vector2(100, 100)).SceneObject.AddComponent<ClickTaker>();
+        var seen = new List<string>();
+        foreach (var id in new[] { EventTriggerType.PointerDown, EventTriggerType.PointerClick, EventTriggerType.Select })
+        {
+            var entry = new EventTrigger.Entry { EventId = id };
+            entry.Callback.AddListener(d => seen.Add(id + (d is PointerEventData p ? "#" + p.PointerId : "")));
+            trigger.Triggers.Add(entry);
+        }
+        ui.Step();
+        ui.Events.SetTouch(2, UIFixture.Centre(), true);
+        ui.Step();
+        ui.Events.SetTouch(2, UIFixture.Centre(), false);
+        ui.Step();
+        ui.Events.SetSelectedObject(trigger.SceneObject);
+        Assert.Equal(new[] { "PointerDown#2", "Select" }, seen);
+        Assert.Equal(1, trigger.Clicks);
+    }
+}

@@ -133,15 +133,14 @@ public class GraphicMeshTests
         Assert.Equal(255, list.Vertices[0].Color.R);
         Assert.Equal(400 + 100 - 5, list.Vertices[0].Position.X, 3); // shifted, then placed on the screen
 
-        shift.Enabled = false;
-        image.SetVerticesDirty();
+        shift.Enabled = false; // an effect marks its graphic dirty when switched
         ui.Step();
         Assert.Equal(395, list.Vertices[0].Position.X, 3);
     }
 
-    private sealed class Shift : Behaviour, IMeshModifier
+    private sealed class Shift : BaseMeshEffect
     {
-        public void ModifyMesh(UIMeshBuilder mesh)
+        public override void ModifyMesh(UIMeshBuilder mesh)
         {
             var v = default(UIVertex);
             for (int i = 0; i < mesh.CurrentVertCount; i++)
