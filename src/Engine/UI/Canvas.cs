@@ -110,6 +110,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Whether this canvas draws in a list of its own.</summary>
     public bool IsSortingCanvas => _overrideSorting || IsRootCanvas;
 
+    /// <summary>Position of this canvas's list in the drawing order of the latest UI update (-1 when it has none).</summary>
+    public int RenderOrder { get; internal set; } = -1;
+
     /// <summary>The triangles this canvas draws (for a sorting canvas), built by the UI update.</summary>
     public UIDrawList DrawList { get; private set; } = new();
 
@@ -128,6 +131,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable()
     {
+        RenderOrder = -1;
         CanvasManager.Unregister(this);
         RectTransform.ReleaseDriven();
     }

@@ -147,6 +147,7 @@ public static class CanvasManager
         for (int i = 0; i < All.Count; i++)
         {
             var c = All[i];
+            c.RenderOrder = -1;
             if (c.IsActiveAndEnabled && c.IsSortingCanvas) Sorting.Add(c);
         }
         for (int i = 1; i < Sorting.Count; i++)
@@ -161,6 +162,7 @@ public static class CanvasManager
             }
             Sorting[j + 1] = c;
         }
+        for (int i = 0; i < Sorting.Count; i++) Sorting[i].RenderOrder = i;
     }
 
     private static int Compare(Canvas a, Canvas b, int bOrder)

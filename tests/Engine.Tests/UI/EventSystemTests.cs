@@ -148,6 +148,7 @@ public class EventSystemTests
         CanvasManager.Raycast(UIFixture.Centre(), out hit);
         Assert.Equal("InBack", hit.SceneObject!.Name);
         Assert.Equal(new[] { "Root", "Front", "Back" }, CanvasManager.SortedCanvases.Select(c => c.Name).ToArray());
+        Assert.Equal(2, back.RenderOrder);
 
         // A nested canvas with override sorting lifts its graphics above the others.
         var nested = UIFixture.NewCanvas("Nested", 30, front.Transform);
