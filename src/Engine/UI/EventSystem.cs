@@ -133,7 +133,11 @@ public sealed class EventSystem : Behaviour
 
     // ---- per frame ----
 
-    protected override void Update() => Process();
+    /// <summary>Only the current event system handles input, so a second one never doubles events.</summary>
+    protected override void Update()
+    {
+        if (Current == this) Process();
+    }
 
     /// <summary>Processes pointer input now (the update does this once per frame).</summary>
     public void Process()
