@@ -8,7 +8,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Glyphs from real typefaces, rasterised by raylib one code point at a time the first time a
-/// text needs it (at the pixel size it is drawn at) and packed into glyph atlas pages. The default
+/// text needs it (at the pixel size it is drawn at) and packed into glyph atlas pages. A text's
+/// size is its em, as the headless metrics assume: a Chinese character is about one size wide;
+/// lines are as high as the typeface's ascent, descent and line gap. The default
 /// typeface is an installed font that covers Chinese and Latin (a Noto CJK collection, else Droid
 /// Sans Fallback, else the first font found). Collections (.ttc) are read as their first face.
 /// </summary>
@@ -38,9 +40,12 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
     {
         public byte* Data;
         public int Length;
-        public float Ascent; // in units of the em box height (ascent - descent)
+        public float Ascent; // in ems
         public float Descent;
         public float LineGap;
+
+        /// <summary>Ascent plus descent in ems: raylib sizes glyphs by that height, texts by the em.</summary>
+        public float RasterScale;
         public string Path = "";
     }
 
@@ -55,7 +60,7 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
         {
             Ascent = pixelSize * face.Ascent,
             Descent = pixelSize * face.Descent,
-            LineHeight = pixelSize * (1 + face.LineGap),
+            LineHeight = pixelSize * (face.Ascent + face.Descent + face.LineGap),
         };
     }
 
@@ -79,7 +84,8 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
     private GlyphMetrics? Rasterise(Face face, int pixelSize, int codepoint)
     {
         int cp = codepoint;
-        GlyphInfo* info = Raylib_cs.Raylib.LoadFontData(face.Data, face.Length, pixelSize, &cp, 1, FontType.Default);
+        int rasterSize = Math.Max(1, (int)MathF.Round(pixelSize * face.RasterScale));
+        GlyphInfo* info = Raylib_cs.Raylib.LoadFontData(face.Data, face.Length, rasterSize, &cp, 1, FontType.Default);
         if (info == null) return null;
         try
         {
@@ -90,7 +96,7 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
             {
                 Advance = info->AdvanceX,
                 OffsetX = info->OffsetX,
-                OffsetY = pixelSize * face.Ascent - info->OffsetY,
+                OffsetY = rasterSize * face.Ascent / face.RasterScale - info->OffsetY,
                 Page = -1,
             };
             if (blank || codepoint == ' ') return g;
@@ -244,15 +250,17 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
         }
         var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
         bytes.AsSpan().CopyTo(new Span<byte>(data, bytes.Length));
-        float em = metrics.Ascender - metrics.Descender;
-        if (em <= 0) em = 1;
+        float em = metrics.UnitsPerEm > 0 ? metrics.UnitsPerEm : 1000;
+        float height = metrics.Ascender - metrics.Descender;
+        if (height <= 0) height = em;
         return new Face
         {
             Data = data,
             Length = bytes.Length,
             Ascent = metrics.Ascender / em,
             Descent = -metrics.Descender / em,
-            LineGap = metrics.LineGap / em,
+            LineGap = Math.Max((short)0, metrics.LineGap) / em,
+            RasterScale = height / em,
             Path = path,
         };
     }
@@ -279,6 +287,7 @@ internal static class OpenTypeHeader
         public short Ascender;
         public short Descender;
         public short LineGap;
+        public ushort UnitsPerEm;
     }
 
     public static bool TryRead(ReadOnlySpan<byte> file, out int faceOffset, out VerticalMetrics metrics)
@@ -298,17 +307,25 @@ internal static class OpenTypeHeader
         if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) return false; // TrueType, 'OTTO', 'true'
         int numTables = BinaryPrimitives.ReadUInt16BigEndian(file[(faceOffset + 4)..]);
         if (faceOffset + 12 + 16L * numTables > file.Length) return false;
+        bool hhea = false;
         for (int i = 0; i < numTables; i++)
         {
             var rec = file.Slice(faceOffset + 12 + 16 * i, 16);
-            if (BinaryPrimitives.ReadUInt32BigEndian(rec) != 0x68686561) continue; // 'hhea'
+            uint table = BinaryPrimitives.ReadUInt32BigEndian(rec);
             long at = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            if (at + 10 > file.Length) return false;
-            metrics.Ascender = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 4)..]);
-            metrics.Descender = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 6)..]);
-            metrics.LineGap = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 8)..]);
-            return true;
+            if (table == 0x68686561) // 'hhea'
+            {
+                if (at + 10 > file.Length) return false;
+                metrics.Ascender = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 4)..]);
+                metrics.Descender = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 6)..]);
+                metrics.LineGap = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 8)..]);
+                hhea = true;
+            }
+            else if (table == 0x68656164 && at + 20 <= file.Length) // 'head'
+            {
+                metrics.UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(file[(int)(at + 18)..]);
+            }
         }
-        return false;
+        return hhea;
     }
 }

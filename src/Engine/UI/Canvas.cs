@@ -110,13 +110,16 @@ public sealed class Canvas : Behaviour
     /// <summary>Whether this canvas draws in a list of its own.</summary>
     public bool IsSortingCanvas => _overrideSorting || IsRootCanvas;
 
+    /// <summary>Position of this canvas's list in the drawing order of the latest UI update (-1 when it has none).</summary>
+    public int RenderOrder { get; internal set; } = -1;
+
     /// <summary>The triangles this canvas draws (for a sorting canvas), built by the UI update.</summary>
-    public UIDrawList DrawList { get; } = new();
+    public UIDrawList DrawList { get; private set; } = new();
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
     internal int EnableSerial;
-    internal readonly CanvasBuild Build = new();
+    internal CanvasBuild Build = new();
 
     protected override void Awake() => RectTransform.Of(SceneObject);
 
@@ -128,8 +131,15 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable()
     {
+        RenderOrder = -1;
         CanvasManager.Unregister(this);
         RectTransform.ReleaseDriven();
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        DrawList = new UIDrawList();
+        Build = new CanvasBuild();
     }
 
     /// <summary>Lays a root canvas over the screen.</summary>

@@ -13,9 +13,10 @@ internal struct GraphicEntry : IEquatable<GraphicEntry>
     public bool Visible;
     public bool Raycastable;
     public int MeshVersion;
+    public Material Material;
 
     public readonly bool Equals(GraphicEntry o) =>
-        ReferenceEquals(Graphic, o.Graphic) && ToScreen == o.ToScreen && Tint == o.Tint && Clipped == o.Clipped
+        ReferenceEquals(Graphic, o.Graphic) && ReferenceEquals(Material, o.Material) && ToScreen == o.ToScreen && Tint == o.Tint && Clipped == o.Clipped
         && (!Clipped || Clip == o.Clip) && Visible == o.Visible && MeshVersion == o.MeshVersion;
 
     public override readonly bool Equals(object? obj) => obj is GraphicEntry e && Equals(e);
@@ -73,7 +74,9 @@ public struct RaycastResult
 /// canvas walks its hierarchy in drawing order (depth first, children in sibling order) and
 /// records every visible graphic with its placement, tint and clip rectangle. The draw list of a
 /// canvas is rebuilt only when that record differs from the one it was built from. Raycasts use
-/// the same record, so what is hit is what is drawn.
+/// the same record, so what is hit is what is drawn. The event system runs the update before it
+/// handles pointers and the renderer before it draws; headless code with neither calls
+/// <see cref="Update"/> itself.
 /// </summary>
 public static class CanvasManager
 {
@@ -144,6 +147,7 @@ public static class CanvasManager
         for (int i = 0; i < All.Count; i++)
         {
             var c = All[i];
+            c.RenderOrder = -1;
             if (c.IsActiveAndEnabled && c.IsSortingCanvas) Sorting.Add(c);
         }
         for (int i = 1; i < Sorting.Count; i++)
@@ -158,6 +162,7 @@ public static class CanvasManager
             }
             Sorting[j + 1] = c;
         }
+        for (int i = 0; i < Sorting.Count; i++) Sorting[i].RenderOrder = i;
     }
 
     private static int Compare(Canvas a, Canvas b, int bOrder)
@@ -276,7 +281,8 @@ public static class CanvasManager
                 case Canvas nested when !isCanvasRoot && nested.IsActiveAndEnabled && nested.OverrideSorting:
                     return; // drawn in a list of its own
                 case RectTransform rt:
-                    rt.Validate();
+                    if (isCanvasRoot) rt.Validate();
+                    else rt.ValidateUnderValidParent();
                     break;
                 case CanvasGroup g when g.IsActiveAndEnabled:
                     state.Alpha = g.IgnoreParentGroups ? g.Alpha : state.Alpha * g.Alpha;
@@ -308,6 +314,7 @@ public static class CanvasManager
                 Visible = mask == null || mask.ShowMaskGraphic,
                 Raycastable = graphic.RaycastTarget && state.Blocks,
                 MeshVersion = graphic.MeshVersion,
+                Material = graphic.Material,
             };
             build.Add(entry);
         }
@@ -337,7 +344,7 @@ public static class CanvasManager
                 if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue;
                 if (!Bounds(e).Overlaps(e.Clip)) continue;
             }
-            list.Append(e.Graphic.Mesh, e.Graphic.MainTexture, e.ToScreen, e.Tint, e.Clipped, e.Clip);
+            list.Append(e.Graphic.Mesh, e.Graphic.Material, e.Graphic.MainTexture, e.ToScreen, e.Tint, e.Clipped, e.Clip);
         }
         list.End();
     }

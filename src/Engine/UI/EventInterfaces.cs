@@ -23,6 +23,29 @@ public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEv
 public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 
+/// <summary>Navigation by direction. The desktop has no navigation input, so nothing raises it there; handlers may still be called directly.</summary>
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}
+
+/// <summary>Event data of a navigation move.</summary>
+public sealed class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem eventSystem) : base(eventSystem)
+    {
+    }
+
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+    public Vector2 MoveVector { get; set; }
+}
+
 public enum PointerButton
 {
     Left = 0,

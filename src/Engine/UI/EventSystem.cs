@@ -24,7 +24,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<TouchState> _touches = new();
     private readonly List<int> _releasedTouchIds = new();
     private BaseEventData? _baseData;
@@ -133,7 +133,11 @@ public sealed class EventSystem : Behaviour
 
     // ---- per frame ----
 
-    protected override void Update() => Process();
+    /// <summary>Only the current event system handles input, so a second one never doubles events.</summary>
+    protected override void Update()
+    {
+        if (Current == this) Process();
+    }
 
     /// <summary>Processes pointer input now (the update does this once per frame).</summary>
     public void Process()
@@ -201,7 +205,7 @@ public sealed class EventSystem : Behaviour
         return d;
     }
 
-    private readonly Dictionary<int, bool> _positionSeen = new();
+    private Dictionary<int, bool> _positionSeen = new();
 
     private void ProcessPointer(PointerEventData d, Vector2 position, bool pressEdge, bool releaseEdge, bool touch, bool hover)
     {
@@ -256,7 +260,18 @@ public sealed class EventSystem : Behaviour
         if (d.PointerDrag != null) ExecuteEvents.Execute(d.PointerDrag, d, ExecuteEvents.InitializePotentialDrag);
     }
 
-    private readonly Dictionary<PointerEventData, SceneObject?> _lastPress = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<PointerEventData, SceneObject?> _lastPress = new(ReferenceEqualityComparer.Instance);
+
+    protected internal override void OnCloned(Component source)
+    {
+        // Pointer state belongs to one event system.
+        _pointers = new Dictionary<int, PointerEventData>();
+        _positionSeen = new Dictionary<int, bool>();
+        _lastPress = new Dictionary<PointerEventData, SceneObject?>(ReferenceEqualityComparer.Instance);
+        _touches.Clear();
+        _baseData = null;
+        _selected = null;
+    }
 
     private void DragStep(PointerEventData d)
     {

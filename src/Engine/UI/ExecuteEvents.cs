@@ -23,6 +23,7 @@ public static class ExecuteEvents
     public static readonly Action<IDeselectHandler, BaseEventData> Deselect = static (h, e) => h.OnDeselect(e);
     public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = static (h, e) => h.OnUpdateSelected(e);
     public static readonly Action<ISubmitHandler, BaseEventData> Submit = static (h, e) => h.OnSubmit(e);
+    public static readonly Action<IMoveHandler, AxisEventData> Move = static (h, e) => h.OnMove(e);
 
     /// <summary>Calls every handler of type T on the object; returns whether there was one.</summary>
     public static bool Execute<T, TData>(SceneObject? target, TData data, Action<T, TData> call)

@@ -63,6 +63,21 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>What UI graphics draw with when they have no material of their own.</summary>
+    public static Material DefaultMaterial { get; } = new("UI/Default") { Name = "Default UI Material", RenderQueue = 3000 };
+
+    private Material? _material;
+
+    /// <summary>The material drawn with: its own, else <see cref="DefaultMaterial"/>. Graphics with different materials are not batched together.</summary>
+    public Material Material
+    {
+        get => _material ?? DefaultMaterial;
+        set => _material = ReferenceEquals(value, DefaultMaterial) ? null : value;
+    }
+
+    /// <summary>Whether the graphic has a material of its own.</summary>
+    public bool HasOwnMaterial => _material != null;
+
     /// <summary>The texture the triangles sample; null draws them untextured.</summary>
     public virtual Texture? MainTexture => null;
 
@@ -95,7 +110,7 @@ public abstract class Graphic : Behaviour
     {
         var rt = RectTransform;
         int rv = rt.Version;
-        if (!_dirty && ReferenceEquals(rt, _builtRect) && rv == _builtRectVersion && (!DependsOnScale || scale == _builtScale)) return false;
+        if (!_dirty && ReferenceEquals(rt, _builtRect) && rv == _builtRectVersion && (!DependsOnScale || scale == _builtScale) && !IsStale) return false;
         _dirty = false;
         _builtRect = rt;
         _builtRectVersion = rv;
@@ -108,7 +123,7 @@ public abstract class Graphic : Behaviour
             for (int i = 0; i < so.ComponentCount; i++)
             {
                 var c = so.GetComponentAt(i);
-                if (c is IMeshModifier m && (c is not Behaviour b || b.Enabled)) m.ModifyMesh(_mesh);
+                if (c is IMeshModifier m && (c is not Behaviour b || b.IsActiveAndEnabled)) m.ModifyMesh(_mesh);
             }
         }
         catch (Exception e)
@@ -119,6 +134,9 @@ public abstract class Graphic : Behaviour
         MeshVersion++;
         return true;
     }
+
+    /// <summary>True when something outside the graphic's own fields changed what it draws.</summary>
+    protected virtual bool IsStale => false;
 
     /// <summary>The canvas scale the triangles were last made for.</summary>
     protected float BuiltScale => _builtScale > 0 ? _builtScale : 1f;

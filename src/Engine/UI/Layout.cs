@@ -202,16 +202,26 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (ForceExpand(axis)) flexible = MathF.Max(flexible, 1);
     }
 
-    /// <summary>Total (min, preferred, flexible) along an axis for the current children.</summary>
-    private (float Min, float Preferred, float Flexible) Totals(int axis)
+    private struct ChildSize
     {
-        CollectChildren();
+        public float Min;
+        public float Preferred;
+        public float Flexible;
+    }
+
+    private ChildSize[] _sizes = new ChildSize[8];
+
+    /// <summary>Sizes of the collected children along an axis, then their totals (min, preferred, flexible).</summary>
+    private (float Min, float Preferred, float Flexible) Measure(int axis)
+    {
+        if (_sizes.Length < Children.Count) _sizes = new ChildSize[Math.Max(Children.Count, _sizes.Length * 2)];
         bool along = (axis == 1) == IsVertical;
         float pad = PaddingOn(axis);
         float min = pad, pref = pad, flex = 0;
         for (int i = 0; i < Children.Count; i++)
         {
             ChildSizes(Children[i], axis, out float cmin, out float cpref, out float cflex);
+            _sizes[i] = new ChildSize { Min = cmin, Preferred = cpref, Flexible = cflex };
             if (along)
             {
                 float space = i > 0 ? Spacing : 0;
@@ -229,12 +239,19 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return (min, MathF.Max(min, pref), flex);
     }
 
+    private (float Min, float Preferred, float Flexible) Totals(int axis)
+    {
+        CollectChildren();
+        return Measure(axis);
+    }
+
     public override void SetLayout()
     {
         var size = RectTransform.Rect.Size;
+        CollectChildren();
         for (int axis = 0; axis < 2; axis++)
         {
-            var totals = Totals(axis);
+            var totals = Measure(axis);
             bool along = (axis == 1) == IsVertical;
             float available = size[axis] - PaddingOn(axis);
             float startPad = axis == 0 ? Padding.Left : Padding.Top;
@@ -258,8 +275,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 for (int i = 0; i < Children.Count; i++)
                 {
                     var child = Children[i];
-                    ChildSizes(child, axis, out float cmin, out float cpref, out float cflex);
-                    float childSize = cmin + (cpref - cmin) * minToPref + cflex * itemFlexMultiplier;
+                    var cs = _sizes[i];
+                    float childSize = cs.Min + (cs.Preferred - cs.Min) * minToPref + cs.Flexible * itemFlexMultiplier;
                     if (Controls(axis)) SetChildAlongAxis(child, axis, pos, childSize);
                     else
                     {
@@ -274,8 +291,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 for (int i = 0; i < Children.Count; i++)
                 {
                     var child = Children[i];
-                    ChildSizes(child, axis, out float cmin, out float cpref, out float cflex);
-                    float childSize = Controls(axis) ? Math.Clamp(available, cmin, cflex > 0 ? MathF.Max(available, cmin) : cpref) : child.Rect.Size[axis];
+                    var cs = _sizes[i];
+                    float childSize = Controls(axis) ? Math.Clamp(available, cs.Min, cs.Flexible > 0 ? MathF.Max(available, cs.Min) : cs.Preferred) : child.Rect.Size[axis];
                     float offset = startPad + (available - childSize) * alignment;
                     if (Controls(axis)) SetChildAlongAxis(child, axis, offset, childSize);
                     else SetChildPositionAlongAxis(child, axis, offset);
@@ -283,6 +300,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
         }
     }
+
+    protected internal override void OnCloned(Component source) => _sizes = new ChildSize[8];
 
     public override float MinWidth => Totals(0).Min;
     public override float PreferredWidth => Totals(0).Preferred;

@@ -13,6 +13,9 @@ namespace Engine.UI;
 /// (the anchors interpolated by the pivot). The local position is the stored truth: the anchored
 /// position is read from it, so moving the transform directly moves the rectangle, and when the
 /// parent's rectangle changes size the local position follows so that the anchored position stays.
+/// Moved under another parent, the rectangle keeps its anchored position when the move kept the
+/// local values (as cloning under a parent does), and its place on the screen when the move kept
+/// the world placement (the transform tells which, through an internal hook).
 /// </para>
 /// <para>
 /// Space: a rectangle's own space has its origin at the pivot (so <see cref="Rect"/> starts at
@@ -29,6 +32,22 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchorRef;
+    private bool _movedKeepingLocal;
+
+    static RectTransform() => Transform.ParentChanged = OnParentChanged;
+
+    private static void OnParentChanged(Transform t, bool keptWorldPlacement)
+    {
+        var so = t.SceneObject;
+        for (int i = 0; i < so.ComponentCount; i++)
+        {
+            if (so.GetComponentAt(i) is RectTransform rt)
+            {
+                rt._movedKeepingLocal = !keptWorldPlacement;
+                return;
+            }
+        }
+    }
     private UIRect _rect = new(-50, -50, 100, 100);
     private RectTransform? _laidOutIn;
     private int _laidOutInVersion = -1;
@@ -118,6 +137,7 @@ public sealed class RectTransform : Component
             return;
         }
         Validate();
+        if (anchorMin == _anchorMin && anchorMax == _anchorMax && pivot == _pivot && sizeDelta == _sizeDelta && anchoredPosition == AnchoredPosition) return;
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
@@ -217,6 +237,16 @@ public sealed class RectTransform : Component
         return true;
     }
 
+    /// <summary>
+    /// A screen point in a rectangle's own space. UI canvases are laid over the screen, so the
+    /// camera (kept for callers that pass the canvas camera) does not change the answer.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 local)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return rect.ScreenPointToLocal(screenPoint, out local);
+    }
+
     /// <summary>Whether a screen point lies inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocal(screenPoint, out var p) && Rect.Contains(p);
 
@@ -226,14 +256,30 @@ public sealed class RectTransform : Component
         if (_driven) return;
         var parent = ParentRect;
         if (parent != null) parent.Validate();
+        ValidateAgainst(parent);
+    }
+
+    /// <summary>For a walk from the top down, where the parent is already up to date.</summary>
+    internal void ValidateUnderValidParent()
+    {
+        if (!_driven) ValidateAgainst(ParentRect);
+    }
+
+    private void ValidateAgainst(RectTransform? parent)
+    {
         if (_laidOut && ReferenceEquals(parent, _laidOutIn) && (parent == null || parent.Version == _laidOutInVersion)) return;
-        // A new parent keeps the local position (the transform already placed it); a resized
-        // parent keeps the anchored position.
+        // A resized parent keeps the anchored position. A new parent keeps it too when the move
+        // kept the local values (a clone placed under a parent, or a move without world
+        // placement); a move that kept the world placement keeps the rectangle where it is, and
+        // the anchored position follows.
         bool sameParent = _laidOut && ReferenceEquals(parent, _laidOutIn);
         var lp = Transform.LocalPosition;
-        var ap = sameParent ? new Vector2(lp.X, lp.Y) - _anchorRef : Vector2.Zero;
+        var local = new Vector2(lp.X, lp.Y);
+        bool keepAnchored = _laidOut && (sameParent || _movedKeepingLocal);
+        _movedKeepingLocal = false;
+        var ap = keepAnchored ? local - _anchorRef : Vector2.Zero;
         var newRef = ComputeLayout(parent, out var rect);
-        if (!sameParent) ap = new Vector2(lp.X, lp.Y) - newRef;
+        if (!keepAnchored) ap = local - newRef;
         Commit(parent, newRef, rect, ap);
     }
 

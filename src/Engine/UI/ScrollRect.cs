@@ -44,8 +44,32 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public bool Inertia { get; set; } = true;
     public float DecelerationRate { get; set; } = 0.135f;
     public float ScrollSensitivity { get; set; } = 1f;
-    public Scrollbar? HorizontalScrollbar { get; set; }
-    public Scrollbar? VerticalScrollbar { get; set; }
+    /// <summary>Shows the horizontal position; dragging it scrolls the content.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set => Rebind(ref _horizontalScrollbar, value, _onHorizontalBar ??= v => SetNormalized(v, 0));
+    }
+
+    /// <summary>Shows the vertical position; dragging it scrolls the content.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set => Rebind(ref _verticalScrollbar, value, _onVerticalBar ??= v => SetNormalized(v, 1));
+    }
+
+    private Scrollbar? _horizontalScrollbar;
+    private Scrollbar? _verticalScrollbar;
+    private Action<float>? _onHorizontalBar;
+    private Action<float>? _onVerticalBar;
+
+    private static void Rebind(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        if (ReferenceEquals(field, value)) return;
+        field?.OnValueChanged.RemoveListener(listener);
+        field = value;
+        value?.OnValueChanged.AddListener(listener);
+    }
     public UIEvent<Vector2> OnValueChanged { get; private set; } = new();
 
     public Vector2 Velocity
@@ -348,5 +372,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _velocity = Vector2.Zero;
     }
 
-    protected internal override void OnCloned(Component source) => OnValueChanged = new UIEvent<Vector2>();
+    protected internal override void OnCloned(Component source)
+    {
+        OnValueChanged = new UIEvent<Vector2>();
+        // The clone listens to its own scroll bars (the cloned references), not the source's.
+        var h = _horizontalScrollbar;
+        var v = _verticalScrollbar;
+        _horizontalScrollbar = _verticalScrollbar = null;
+        _onHorizontalBar = _onVerticalBar = null;
+        HorizontalScrollbar = h;
+        VerticalScrollbar = v;
+    }
 }

@@ -126,7 +126,6 @@ public static class RichText
             _ when value.Equals("olive", StringComparison.OrdinalIgnoreCase) => new Color32(128, 128, 0, 255),
             _ when value.Equals("teal", StringComparison.OrdinalIgnoreCase) => new Color32(0, 128, 128, 255),
             _ when value.Equals("silver", StringComparison.OrdinalIgnoreCase) => new Color32(192, 192, 192, 255),
-            _ when value.Equals("orange", StringComparison.OrdinalIgnoreCase) => new Color32(255, 165, 0, 255),
             _ => null,
         };
         if (named == null) return false;
@@ -460,7 +459,8 @@ public class Text : Graphic, ILayoutElement
         EnsureMesh(Canvas?.ScaleFactor ?? 1f);
     }
 
-    internal bool FontChanged => _fontVersion != FontEngine.Version;
+    /// <summary>A new glyph provider measures differently: lay out again.</summary>
+    protected override bool IsStale => _fontVersion != FontEngine.Version;
 
     // ---- layout ----
 

@@ -147,6 +147,12 @@ public class ToggleGroup : Behaviour
         return null;
     }
 
+    protected internal override void OnCloned(Component source)
+    {
+        // Toggles register themselves when they are enabled.
+        _toggles.Clear();
+    }
+
     public void SetAllTogglesOff(bool sendCallback = true)
     {
         bool allow = AllowSwitchOff;

@@ -16,8 +16,12 @@ public readonly struct UIDrawCommand
     public readonly bool Clipped;
     public readonly UIRect ClipRect;
 
-    internal UIDrawCommand(Texture? texture, int glyphPage, int indexStart, int indexCount, bool clipped, UIRect clipRect)
+    /// <summary>The graphics' material (<see cref="Graphic.DefaultMaterial"/> unless they have their own).</summary>
+    public readonly Material Material;
+
+    internal UIDrawCommand(Material material, Texture? texture, int glyphPage, int indexStart, int indexCount, bool clipped, UIRect clipRect)
     {
+        Material = material;
         Texture = texture;
         GlyphPage = glyphPage;
         IndexStart = indexStart;
@@ -43,6 +47,7 @@ public sealed class UIDrawList
     private int _commandCount;
 
     // The command being extended.
+    private Material? _openMaterial;
     private Texture? _openTexture;
     private int _openPage = -1;
     private bool _openClipped;
@@ -66,7 +71,7 @@ public sealed class UIDrawList
     internal void End() => CloseCommand();
 
     /// <summary>Appends a graphic's local triangles, placed by <paramref name="toScreen"/> and tinted.</summary>
-    internal void Append(UIMeshBuilder mesh, Texture? graphicTexture, in Matrix3x2 toScreen, Color tint, bool clipped, UIRect clip)
+    internal void Append(UIMeshBuilder mesh, Material material, Texture? graphicTexture, in Matrix3x2 toScreen, Color tint, bool clipped, UIRect clip)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
@@ -101,17 +106,18 @@ public sealed class UIDrawList
                 }
                 if (segIndex < segments.Length) end = segments[segIndex].IndexStart;
             }
-            OpenCommand(tex, page, clipped, clip);
+            OpenCommand(material, tex, page, clipped, clip);
             EnsureIndices(_indexCount + (end - start));
             for (int i = start; i < end; i++) _indices[_indexCount++] = idx[i] + baseVertex;
             start = end;
         }
     }
 
-    private void OpenCommand(Texture? texture, int page, bool clipped, UIRect clip)
+    private void OpenCommand(Material material, Texture? texture, int page, bool clipped, UIRect clip)
     {
-        if (_openStart >= 0 && ReferenceEquals(texture, _openTexture) && page == _openPage && clipped == _openClipped && (!clipped || clip == _openClip)) return;
+        if (_openStart >= 0 && ReferenceEquals(material, _openMaterial) && ReferenceEquals(texture, _openTexture) && page == _openPage && clipped == _openClipped && (!clipped || clip == _openClip)) return;
         CloseCommand();
+        _openMaterial = material;
         _openTexture = texture;
         _openPage = page;
         _openClipped = clipped;
@@ -125,10 +131,11 @@ public sealed class UIDrawList
         if (_indexCount > _openStart)
         {
             if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-            _commands[_commandCount++] = new UIDrawCommand(_openTexture, _openPage, _openStart, _indexCount - _openStart, _openClipped, _openClip);
+            _commands[_commandCount++] = new UIDrawCommand(_openMaterial!, _openTexture, _openPage, _openStart, _indexCount - _openStart, _openClipped, _openClip);
         }
         _openStart = -1;
         _openTexture = null;
+        _openMaterial = null;
     }
 
     private void EnsureVertices(int n)

@@ -305,3 +305,114 @@ public class ControlTests
         Assert.Equal(2, dd.Value);
     }
 }
+
+public class UICloneTests
+{
+    [Fact]
+    public void ClonedScreensDrawAndClickOnTheirOwn()
+    {
+        using var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        var template = SceneObject.CreateTemplate("View");
+        RectTransform.Of(template).Stretch();
+        var canvas = template.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        template.AddComponent<GraphicRaycaster>();
+        var buttonObj = SceneObject.CreateTemplate("Button");
+        buttonObj.Transform.SetParent(template.Transform, keepWorldPlacement: false);
+        RectTransform.Of(buttonObj).SizeDelta = new Vector2(100, 100);
+        buttonObj.AddComponent<Image>();
+        buttonObj.AddComponent<Button>();
+        var label = SceneObject.CreateTemplate("Label");
+        label.Transform.SetParent(buttonObj.Transform, keepWorldPlacement: false);
+        label.AddComponent<Text>().Value = "ok";
+
+        var a = SceneObject.Instantiate(template, ui.Root.Transform);
+        var b = SceneObject.Instantiate(template, ui.Root.Transform);
+        a.GetComponent<Canvas>()!.SortingOrder = 1;
+        b.GetComponent<Canvas>()!.SortingOrder = 2;
+        b.Transform.Find("Button")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(200, 0);
+        int aClicks = 0, bClicks = 0;
+        a.GetComponentInChildren<Button>()!.OnClick.AddListener(() => aClicks++);
+        b.GetComponentInChildren<Button>()!.OnClick.AddListener(() => bClicks++);
+        ui.Step();
+
+        Assert.NotSame(a.GetComponent<Canvas>()!.DrawList, b.GetComponent<Canvas>()!.DrawList);
+        Assert.Equal(350, a.GetComponent<Canvas>()!.DrawList.Vertices[0].Position.X, 3); // the 100-wide image at the centre
+        Assert.Equal(350 + 200, b.GetComponent<Canvas>()!.DrawList.Vertices[0].Position.X, 3);
+        Assert.NotSame(a.GetComponentInChildren<Text>()!.Mesh, b.GetComponentInChildren<Text>()!.Mesh);
+
+        ui.Events.SetTouch(0, UIFixture.Centre(200), true);
+        ui.Step();
+        ui.Events.SetTouch(0, UIFixture.Centre(200), false);
+        ui.Step();
+        Assert.Equal((0, 1), (aClicks, bClicks));
+    }
+}
+
+public class ScrollbarTests
+{
+    [Fact]
+    public void AScrollbarShowsAndDrivesTheScrollPosition()
+    {
+        using var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        var view = UIFixture.Add<Image>("View", ui.Root.Transform, new Vector2(200, 200));
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = UIFixture.Rect("Content", view.Transform, new Vector2(200, 800));
+        content.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 800), Vector2.Zero);
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        // A 20 x 200 track right of the view, with a handle.
+        var track = UIFixture.Add<Image>("Track", ui.Root.Transform, new Vector2(20, 200), new Vector2(120, 0));
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        var handle = UIFixture.Add<Image>("Handle", track.Transform, Vector2.Zero);
+        handle.RectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        bar.HandleRect = handle.RectTransform;
+        scroll.VerticalScrollbar = bar;
+        ui.Step();
+        Assert.Equal(0.25f, bar.Size, 3); // a quarter of the content is visible
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(0.75f, handle.RectTransform.AnchorMin.Y, 3);
+
+        // Dragging the handle from the top to the middle of the track scrolls half way.
+        ui.Events.SetTouch(0, UIFixture.Centre(120, 75), true);
+        ui.Step();
+        ui.Events.SetTouch(0, UIFixture.Centre(120, 0), true);
+        ui.Step();
+        ui.Events.SetTouch(0, UIFixture.Centre(120, 0), false);
+        ui.Step();
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(300, content.AnchoredPosition.Y, 1);
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 2);
+    }
+}
+
+public class CaretTests
+{
+    [Fact]
+    public void TheCaretStandsAfterTheCharacterBeforeIt()
+    {
+        using var ui = new UIFixture();
+        var box = UIFixture.Add<Image>("Input", ui.Root.Transform, new Vector2(300, 40));
+        var field = box.SceneObject.AddComponent<InputField>();
+        var text = UIFixture.Add<Text>("Text", box.Transform, new Vector2(200, 20));
+        text.FontSize = 20;
+        field.TextComponent = text;
+        ui.Step();
+        field.ActivateInputField();
+        foreach (char c in "ab中") Input.AddText(c);
+        ui.Step();
+        var caret = text.Transform.Find("Caret")!.SceneObject.GetComponent<Image>()!;
+        // Text from x 300 (its left edge on the screen): "ab" is 20 wide, "中" 20 more.
+        Assert.Equal(300 + 40, caret.RectTransform.WorldBounds.X, 3);
+        Input.TapKey(Key.Home);
+        ui.Step();
+        Assert.Equal(300, caret.RectTransform.WorldBounds.X, 3);
+        field.DeactivateInputField();
+        ui.Step();
+        Assert.False(caret.Enabled);
+    }
+}

@@ -148,6 +148,7 @@ public class EventSystemTests
         CanvasManager.Raycast(UIFixture.Centre(), out hit);
         Assert.Equal("InBack", hit.SceneObject!.Name);
         Assert.Equal(new[] { "Root", "Front", "Back" }, CanvasManager.SortedCanvases.Select(c => c.Name).ToArray());
+        Assert.Equal(2, back.RenderOrder);
 
         // A nested canvas with override sorting lifts its graphics above the others.
         var nested = UIFixture.NewCanvas("Nested", 30, front.Transform);
@@ -272,5 +273,37 @@ public class EventSystemTests
         ui.Events.SetTouch(0, UIFixture.Centre(), true);
         ui.Step();
         Assert.Equal(1, ui.Events.GetPointerData(0)!.ClickCount);
+    }
+}
+
+public class EventTriggerTests
+{
+    private sealed class ClickTaker : EventTrigger
+    {
+        public int Clicks;
+        public override void OnPointerClick(PointerEventData eventData) => Clicks++;
+    }
+
+    [Fact]
+    public void TriggerEntriesAnswerTheirEventsUnlessASubclassTakesThemOver()
+    {
+        using var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        var trigger = UIFixture.Add<Image>("T", ui.Root.Transform, new Vector2(100, 100)).SceneObject.AddComponent<ClickTaker>();
+        var seen = new List<string>();
+        foreach (var id in new[] { EventTriggerType.PointerDown, EventTriggerType.PointerClick, EventTriggerType.Select })
+        {
+            var entry = new EventTrigger.Entry { EventId = id };
+            entry.Callback.AddListener(d => seen.Add(id + (d is PointerEventData p ? "#" + p.PointerId : "")));
+            trigger.Triggers.Add(entry);
+        }
+        ui.Step();
+        ui.Events.SetTouch(2, UIFixture.Centre(), true);
+        ui.Step();
+        ui.Events.SetTouch(2, UIFixture.Centre(), false);
+        ui.Step();
+        ui.Events.SetSelectedObject(trigger.SceneObject);
+        Assert.Equal(new[] { "PointerDown#2", "Select" }, seen);
+        Assert.Equal(1, trigger.Clicks);
     }
 }

@@ -133,15 +133,14 @@ public class GraphicMeshTests
         Assert.Equal(255, list.Vertices[0].Color.R);
         Assert.Equal(400 + 100 - 5, list.Vertices[0].Position.X, 3); // shifted, then placed on the screen
 
-        shift.Enabled = false;
-        image.SetVerticesDirty();
+        shift.Enabled = false; // an effect marks its graphic dirty when switched
         ui.Step();
         Assert.Equal(395, list.Vertices[0].Position.X, 3);
     }
 
-    private sealed class Shift : Behaviour, IMeshModifier
+    private sealed class Shift : BaseMeshEffect
     {
-        public void ModifyMesh(UIMeshBuilder mesh)
+        public override void ModifyMesh(UIMeshBuilder mesh)
         {
             var v = default(UIVertex);
             for (int i = 0; i < mesh.CurrentVertCount; i++)
@@ -180,6 +179,25 @@ public class GraphicMeshTests
         a.SceneObject.SetActive(false);
         ui.Step();
         Assert.Equal(6, ui.Root.DrawList.Indices.Length);
+    }
+
+    [Fact]
+    public void GraphicsBatchUntilTheTextureOrMaterialChanges()
+    {
+        using var ui = new UIFixture();
+        var tex = new Texture(4, 4);
+        var gray = new Material("UI/Gray");
+        var images = new Image[4];
+        for (int i = 0; i < 4; i++) images[i] = UIFixture.Add<Image>("I" + i, ui.Root.Transform, new Vector2(10, 10), new Vector2(i * 20, 0));
+        images[2].Sprite = UISprite.FromTexture(tex);
+        images[3].Sprite = UISprite.FromTexture(tex);
+        images[3].Material = gray;
+        ui.Step();
+        var commands = ui.Root.DrawList.Commands.ToArray();
+        Assert.Equal(new[] { 12, 6, 6 }, commands.Select(c => c.IndexCount).ToArray());
+        Assert.Same(Graphic.DefaultMaterial, commands[1].Material);
+        Assert.Same(tex, commands[2].Texture);
+        Assert.Same(gray, commands[2].Material);
     }
 
     [Fact]

@@ -71,6 +71,36 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void ClonesUnderAParentKeepTheirAnchoringAndWorldMovesKeepThePlace()
+    {
+        using var ui = new UIFixture();
+        ui.Step();
+        var template = SceneObject.CreateTemplate("Corner");
+        var rt = RectTransform.Of(template);
+        rt.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, 20), new Vector2(10, -10));
+
+        var clone = SceneObject.Instantiate(template, ui.Root.Transform);
+        var crt = clone.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(10, -10), crt.AnchoredPosition);
+        Span<Vector3> c = stackalloc Vector3[4];
+        crt.GetWorldCorners(c);
+        Assert.Equal(new Vector3(10, 590, 0), c[1]); // the upper-left corner, 10 in from the screen's
+
+        // Moved under a panel keeping its world placement: it stays put on the screen.
+        var panel = UIFixture.Rect("Panel", ui.Root.Transform, new Vector2(200, 200));
+        crt.Transform.SetParent(panel.Transform, keepWorldPlacement: true);
+        crt.GetWorldCorners(c);
+        Assert.Equal(new Vector3(10, 590, 0), c[1]);
+        Assert.Equal(new Vector2(10 - 300, 590 - 400), crt.AnchoredPosition); // from the panel's upper-left corner (300, 400)
+
+        // Moved keeping its local values: the anchoring holds in the new parent.
+        crt.Transform.SetParent(ui.Root.Transform, keepWorldPlacement: false);
+        Assert.Equal(new Vector2(-290, 190), crt.AnchoredPosition);
+        crt.GetWorldCorners(c);
+        Assert.Equal(new Vector3(-290, 790, 0), c[1]);
+    }
+
+    [Fact]
     public void NonFiniteLayoutValuesAreRefused()
     {
         using var ui = new UIFixture();
