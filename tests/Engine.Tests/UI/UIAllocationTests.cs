@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Net;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
