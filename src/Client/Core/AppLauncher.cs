@@ -115,9 +115,12 @@ public class AppLauncher : Behaviour
     /// <summary>Shows the storage-full message when a window manager exists.</summary>
     public void StorageErrorHandler()
     {
-        // Extension point (window manager, localisation): with a UIManager, register LocalizationManager in
-        // "global", Manager.Init(null), then create the window "MessageBox", opened, with the text of key
-        // "StorageFull" of the localisation file "Common" and the Quit action. Without a window manager: nothing.
+        var ui = Manager.Get<UIManager>();
+        if (ui == null) return;
+        if (Manager.Get<LocalizationManager>() == null) Manager.RegisterManager<LocalizationManager>(GlobalGroup);
+        Manager.Init(null);
+        var text = Manager.Get<LocalizationManager>()?.Get("StorageFull", "Common") ?? "StorageFull";
+        ui.CreateWindow("MessageBox", true, new object?[] { text, (Action)Quit });
     }
 
     public void Quit()

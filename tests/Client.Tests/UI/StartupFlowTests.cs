@@ -59,4 +59,16 @@ public sealed class StartupFlowTests : IDisposable
         Assert.NotNull(ui.GetWindow("LoadingWindow"));
         Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void TheStorageMessageShowsTheLocalisedTextInAMessageBox()
+    {
+        var launcher = Boot(null);
+        Assert.True(_f.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 300));
+        launcher.StorageErrorHandler();
+        var box = Manager.Get<UIManager>()!.GetWindow("MessageBox")!;
+        Assert.True(box.IsShowed());
+        Assert.Equal("存储空间不足。", TextAt(box, "Panel/Content"));
+        Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
