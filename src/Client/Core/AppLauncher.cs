@@ -246,12 +246,14 @@ public class AppLauncher : Behaviour
         if (!AppParams.loadFromBundles) yield break;
         // Extension point (assets): take the AssetsManager, create a BundlesParser, start its Parse routine with
         // OnParseBundleFinish as its finish, wait for it, then AssetsManager.AddParser(parser).
+        // Until the parser joins, the catalogue step ends here and its finish runs directly.
+        OnParseBundleFinish();
     }
 
     /// <summary>Adds the frame-rate component once the bundle catalogue has been parsed.</summary>
     private void OnParseBundleFinish()
     {
-        // Extension point (developer consoles): AddComponent<FPS>().
+        if (GetComponent<FPS>() == null) AddComponent<FPS>();
     }
 
     /// <summary>The script step: starts the script environment and runs the entry script.</summary>

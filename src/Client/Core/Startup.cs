@@ -1,6 +1,7 @@
 using Common;
 using Engine;
 using Korvane;
+using Korvane.Manager;
 
 /// <summary>
 /// The client's launcher: registers the client's own services and enters the game. Each service
@@ -17,8 +18,10 @@ public class Startup : AppLauncher
     protected override void OnInitGameManager()
     {
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler,
-        //   ProfileManager, JobsManager, SceneLoadManager, FightGame;
+        //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler, ProfileManager,
+        Manager.RegisterManager<JobsManager>(GlobalGroup);
+        Manager.RegisterManager<SceneLoadManager>(GlobalGroup);
+        //   FightGame;
         // then the message pools: PbProtocolPool.InitPbProtocolPool().
     }
 
@@ -28,8 +31,9 @@ public class Startup : AppLauncher
     protected override void OnEnterGame()
     {
         // 1. Extension point (network): NetManager.Init() on its single instance.
-        // 2. Extension point (crash reporter): initialise it with the build's application id and
-        //    turn on its capture of unhandled exceptions.
+        // 2. The crash reporter, with the build's application id, capturing unhandled exceptions.
+        CrashReporter.Init(Manager.Get<GameSettings>()?.GetString(CrashReporter.AppIdSetting));
+        CrashReporter.EnableExceptionCapture();
         // 3. The platform SDK bridge.
         _initVelmoraSDK();
         // 4. Extension point (UI renderer): render queue 3500 for the canvas's default material and
@@ -61,11 +65,11 @@ public class Startup : AppLauncher
 
     private void _initVelmoraSDK()
     {
-        // Extension point (platform SDK bridge): VelSDK.Init() on its single instance.
+        VelSDK.Instance.Init();
     }
 
     protected override void OnApplicationQuit()
     {
-        // Extension point (log manager): LogManager.Save().
+        LogManager.Save();
     }
 }
