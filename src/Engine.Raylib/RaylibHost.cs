@@ -41,6 +41,9 @@ public static class RaylibHost
 
         var renderer = new RaylibRenderer();
         EngineLoop.Renderer = renderer;
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio != null) AudioDevice.Current = audio;
+        else Log.Warning("No audio device could be opened; sound is silent.");
         try
         {
             setup();
@@ -63,6 +66,11 @@ public static class RaylibHost
         {
             EngineLoop.Shutdown();
             EngineLoop.Renderer = null;
+            if (audio != null)
+            {
+                AudioDevice.Current = null!;
+                audio.Dispose();
+            }
             renderer.Dispose(); // GPU resources go before the context does
             Raylib_cs.Raylib.CloseWindow();
         }

@@ -1,1 +1,41 @@
-return 0;
+using HotfixWeaver;
+
+// Usage: HotfixWeaver <assembly> --index <file> [--reference <file or folder>]... [--references-file <file>] [--keep-unwoven <file>]
+try
+{
+    string? assembly = null, index = null, keepUnwoven = null;
+    var references = new List<string>();
+    for (int i = 0; i < args.Length; i++)
+    {
+        string arg = args[i];
+        string Next() => i + 1 < args.Length ? args[++i] : throw new WeaveException("missing value after " + arg);
+        switch (arg)
+        {
+            case "--index": index = Next(); break;
+            case "--reference": references.Add(Next()); break;
+            case "--references-file":
+                references.AddRange(File.ReadAllLines(Next()).Select(l => l.Trim()).Where(l => l.Length > 0));
+                break;
+            case "--keep-unwoven": keepUnwoven = Next(); break;
+            default:
+                if (arg.StartsWith("--", StringComparison.Ordinal) || assembly is not null)
+                    throw new WeaveException("unknown argument " + arg);
+                assembly = arg;
+                break;
+        }
+    }
+    if (assembly is null || index is null)
+        throw new WeaveException("usage: HotfixWeaver <assembly> --index <file> [--reference <path>]... [--references-file <file>] [--keep-unwoven <file>]");
+
+    WeaveResult result = Weaver.Weave(assembly, index, references, keepUnwoven);
+    Console.WriteLine(result.AlreadyWoven
+        ? $"HotfixWeaver: {Path.GetFileName(assembly)} is already woven ({result.Hooked} hooked methods)"
+        : $"HotfixWeaver: {Path.GetFileName(assembly)}: {result.Hooked} hooked methods, {result.Added} new indices");
+    return 0;
+}
+catch (WeaveException e)
+{
+    // Canonical form, so the build shows it as an error of its own.
+    Console.Error.WriteLine("HotfixWeaver : error HW0001: " + e.Message);
+    return 1;
+}

@@ -42,6 +42,7 @@ public class AppLauncher : Behaviour
 
     private readonly List<LaunchTask> _tasks = new();
     private bool _chainBuilt;
+    private LoadingTask? _loading;
 
     public StartupPhase Phase { get; private set; }
 
@@ -166,7 +167,7 @@ public class AppLauncher : Behaviour
 
         Manager.RegisterManager<CoroutineManager>(GlobalGroup);
         Manager.RegisterManager<SchedularManager>(GlobalGroup);
-        // Extension point (assets): Manager.RegisterManager<AssetsManager>(GlobalGroup);
+        Manager.RegisterManager<AssetsManager>(GlobalGroup);
         Manager.RegisterManager<GameSettings>(GlobalGroup);
         Manager.RegisterManager<IOCContainer>(GlobalGroup);
         Manager.RegisterManager<EventManager>(GlobalGroup);
@@ -203,6 +204,7 @@ public class AppLauncher : Behaviour
     {
         if (Phase == StartupPhase.Failed) return;
         var loading = new LoadingTask();
+        _loading = loading;
         int step = 0;
         Action Done(string what)
         {
@@ -244,10 +246,20 @@ public class AppLauncher : Behaviour
     private IEnumerator ParseIResource()
     {
         if (!AppParams.loadFromBundles) yield break;
-        // Extension point (assets): take the AssetsManager, create a BundlesParser, start its Parse routine with
-        // OnParseBundleFinish as its finish, wait for it, then AssetsManager.AddParser(parser).
-        // Until the parser joins, the catalogue step ends here and its finish runs directly.
-        OnParseBundleFinish();
+        var assets = Manager.Get<AssetsManager>();
+        var parser = new BundlesParser();
+        yield return parser.Parse(OnParseBundleFinish);
+        // Without the catalogue nothing can be loaded (no window table, no scripts): going on would
+        // report a start-up that cannot work as a success.
+        if (assets == null || !parser.CatalogueLoaded)
+        {
+            Enter(StartupPhase.Failed, "the content catalogue could not be read");
+            Log.Error("Start-up stopped: the content catalogue could not be read.");
+            _loading?.Stop();
+            Application.Quit();
+            yield break;
+        }
+        assets.AddParser(parser);
     }
 
     /// <summary>Adds the frame-rate component once the bundle catalogue has been parsed.</summary>
@@ -267,9 +279,9 @@ public class AppLauncher : Behaviour
     private IEnumerator PreloadIngameHuds()
     {
         // The client pre-warms no in-battle template, so only the recycler's enabling runs.
-        // Extension point (object recycler): PrefabRecycler.AddPrefab for each path, then run and
-        // wait for AsyncEnableRecycler("DontDestroy").
-        yield break;
+        var recycler = Manager.Get<PrefabRecycler>();
+        if (recycler == null) yield break;
+        yield return recycler.AsyncEnableRecycler(PrefabRecycler.DontDestroy);
     }
 
     private void OnLaunchFinished()

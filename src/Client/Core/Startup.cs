@@ -11,17 +11,20 @@ public class Startup : AppLauncher
 {
     protected override void OnInitPreLaunchManager()
     {
-        // Extension point (object recycler): Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
+        Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
     }
 
     /// <summary>Registers the game services in "global", in this order, then builds the message pools.</summary>
     protected override void OnInitGameManager()
     {
+        Manager.RegisterManager<AudioManager>(GlobalGroup);
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   AudioManager, LuaManager, StageManager, LocalizationManager, PrefabRecycler, ProfileManager,
+        //   LuaManager, StageManager, LocalizationManager,
+        Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
+        //   then ProfileManager,
         Manager.RegisterManager<JobsManager>(GlobalGroup);
         Manager.RegisterManager<SceneLoadManager>(GlobalGroup);
-        //   FightGame;
+        //   then FightGame;
         // then the message pools: PbProtocolPool.InitPbProtocolPool().
     }
 

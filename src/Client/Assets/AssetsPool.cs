@@ -1,0 +1,465 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Common;
+
+/// <summary>Names the battle pool path under which its scene object returns.</summary>
+public class PoolObject : Behaviour
+{
+    public string path = string.Empty;
+
+    /// <summary>Set while the object waits in its pool; a second return is refused.</summary>
+    internal bool parked;
+}
+
+/// <summary>An effect component whose object returns to the battle pool under its own path.</summary>
+public interface IPooledEffect
+{
+    string realtivePath { get; set; }
+}
+
+/// <summary>
+/// The battle object pool: one first-in, first-out holder of ready objects per content path.
+/// Returned scene objects are parked at (-5000, -5000, -5000) and stay active.
+/// </summary>
+public class AssetsPool
+{
+    private static AssetsPool? _instance;
+
+    public readonly Dictionary<string, AssetsHolder> pools = new(StringComparer.Ordinal);
+    public Vector3 defaultPos = new(-5000, -5000, -5000);
+    public int m_NeedLoadCount;
+    public int m_LoadedCount;
+    public Action<int>? m_LoadAllOverCall;
+
+    public static AssetsPool Instance => _instance ??= new AssetsPool();
+
+    /// <summary>What a table asset type loads and how its objects are prepared on hand-out.</summary>
+    public sealed class AssetDataFromAssetType
+    {
+        public Type assetType = typeof(SceneObject);
+        public Action<EngineObject, string>? assetInitFunc;
+    }
+
+    public void Reserve(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        if (pools.ContainsKey(path)) return;
+        var holder = CreateHolder(type);
+        holder.Init(path, count, type, defaultInit, defaultReset);
+        pools[path] = holder;
+    }
+
+    public void ReserveAsync(string path, int count, Type type, Action? loadOverCall, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        if (pools.ContainsKey(path))
+        {
+            loadOverCall?.Invoke();
+            return;
+        }
+        var holder = CreateHolder(type);
+        holder.InitSync(path, count, type, loadOverCall, defaultInit, defaultReset);
+        pools[path] = holder;
+    }
+
+    public void EnqueuePool(string path, SceneObject obj, Type type, Action? loadOverCall, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        if (obj == null) return;
+        if (!pools.ContainsKey(path))
+        {
+            var holder = CreateHolder(type);
+            holder.InitWithOutCreateAsset(path, 0, type, defaultInit, defaultReset);
+            pools[path] = holder;
+        }
+        var marker = obj.AddComponent<PoolObject>();
+        marker.path = path;
+        obj.Transform.LocalPosition = defaultPos;
+        Recycle(obj, null);
+    }
+
+    public EngineObject? GetObject(string path, Action<EngineObject, string>? init) =>
+        pools.TryGetValue(path, out var holder) ? holder.Get(init) : null;
+
+    public T? GetObject<T>(string path, Action<EngineObject, string>? init) where T : EngineObject
+    {
+        if (!pools.ContainsKey(path)) Reserve(path, 1, typeof(T), null, null);
+        return pools[path].Get(init) as T;
+    }
+
+    public T? GetObjectSync<T>(string path, Action? loadover, Action<EngineObject, string>? init) where T : EngineObject
+    {
+        if (pools.TryGetValue(path, out var holder)) return holder.Get(init) as T;
+        ReserveAsync(path, 1, typeof(T), loadover, null, null);
+        return null;
+    }
+
+    public T? DequeuePool<T>(string path, Action<EngineObject, string>? init) where T : EngineObject =>
+        pools.TryGetValue(path, out var holder) ? holder.Dequeue() as T : null;
+
+    public void Recycle(string path, EngineObject obj, Action<EngineObject>? reset)
+    {
+        if (obj == null) return;
+        if (!pools.TryGetValue(path, out var holder))
+        {
+            Log.Warning($"Can't recycle {path}, pool not exist!");
+            if (obj is SceneObject go) EngineObject.Destroy(go);
+            return;
+        }
+        holder.Recycle(obj, reset);
+    }
+
+    public void Recycle(SceneObject obj, Action<EngineObject>? reset)
+    {
+        if (obj == null) return;
+        var marker = obj.GetComponent<PoolObject>();
+        if (marker == null || string.IsNullOrEmpty(marker.path))
+        {
+            EngineObject.Destroy(obj);
+            return;
+        }
+        Recycle(marker.path, obj, reset);
+    }
+
+    public void CleanAll()
+    {
+        foreach (var holder in pools.Values) holder.Clear();
+        pools.Clear();
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>Reserves every row of the battle pre-load table and calls back once with the row count when all are loaded.</summary>
+    public void LoadAsyncFromExcel(Action<int>? loadAllOverCall)
+    {
+        if (m_LoadAllOverCall != null)
+        {
+            Log.Error("LoadAsync has been starting, so return.");
+            return;
+        }
+        m_LoadedCount = 0;
+        m_LoadAllOverCall = loadAllOverCall ?? (static _ => { });
+        var rows = AssetServices.EnterBattlePoolRows?.Invoke() ?? Array.Empty<EnterBattlePoolRow>();
+        m_NeedLoadCount = rows.Count;
+        if (rows.Count == 0)
+        {
+            // Nothing to load: report at once, or battle entry would wait for ever.
+            Log.Warning("EnterBattlePool has no rows; nothing is pre-loaded.");
+            var callback = m_LoadAllOverCall;
+            m_LoadAllOverCall = null;
+            callback(0);
+            return;
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var data = GetDataFromAssetType(row.assetType);
+            ReserveAsync(row.path, row.amount, data.assetType, LoadOneOverCall, data.assetInitFunc, null);
+        }
+    }
+
+    public AssetDataFromAssetType GetDataFromAssetType(int type)
+    {
+        switch (type)
+        {
+            case 1:
+                return new AssetDataFromAssetType { assetType = typeof(SceneObject) };
+            case 2:
+                return new AssetDataFromAssetType { assetType = typeof(SceneObject), assetInitFunc = DefaultEffectInit };
+            case 3:
+                return new AssetDataFromAssetType { assetType = typeof(AudioClip) };
+            default:
+                Log.Warning("EnterBattlePool asset type " + type + " is unknown; loaded as a template.");
+                return new AssetDataFromAssetType { assetType = typeof(SceneObject) };
+        }
+    }
+
+    public void DefaultEffectInit(EngineObject obj, string path)
+    {
+        if (obj is not SceneObject go)
+        {
+            Log.Warning("[GD]DefaultEffectInit Error, But not a GameObject. in " + path);
+            return;
+        }
+        var effect = go.GetComponent<IPooledEffect>();
+        if (effect != null && effect.realtivePath != path)
+        {
+            Log.Warning($"[GD]TagName Error. in {path}, should be '{path}' but be '{effect.realtivePath}'");
+            effect.realtivePath = path;
+        }
+    }
+
+    public static AssetsHolder CreateHolder(Type type) => type == typeof(SceneObject) ? new GameObjectsHolder() : new AssetsHolder();
+
+    public void LoadOneOverCall()
+    {
+        m_LoadedCount++;
+        if (m_LoadedCount == m_NeedLoadCount)
+        {
+            var callback = m_LoadAllOverCall;
+            m_LoadAllOverCall = null;
+            callback?.Invoke(m_LoadedCount);
+        }
+    }
+
+    internal static void ResetInstance() => _instance = null;
+}
+
+/// <summary>The holder of one path: a first-in, first-out queue of ready objects.</summary>
+public class AssetsHolder
+{
+    public readonly Queue<EngineObject?> assets = new();
+    public Type type = typeof(EngineObject);
+    public string path = string.Empty;
+    public int amount;
+    public Action<EngineObject, string>? default_init;
+    public Action<EngineObject>? default_reset;
+    public Action? m_InitFinishCall;
+
+    protected static AssetsManager? Manager => AssetServices.AssetsManager;
+
+    public virtual void Init(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        Store(path, type, defaultInit, defaultReset);
+        for (int i = 0; i < count; i++) assets.Enqueue(CreateAsset(path, type));
+    }
+
+    public virtual void InitWithOutCreateAsset(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        Store(path, type, defaultInit, defaultReset);
+    }
+
+    public virtual void InitSync(string path, int count, Type type, Action? initFinishCall, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        Store(path, type, defaultInit, defaultReset);
+        amount = count;
+        m_InitFinishCall = initFinishCall;
+        CreateAssetSync();
+    }
+
+    private void Store(string path, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        this.path = path;
+        this.type = type;
+        default_init = defaultInit;
+        default_reset = defaultReset;
+    }
+
+    public void CreateAssetSync()
+    {
+        var manager = Manager;
+        if (manager == null)
+        {
+            CreateAssetSyncOverCall(null);
+            return;
+        }
+        manager.LoadAsync(CreateAssetSyncOverCall, path, type.FullName);
+    }
+
+    public virtual void CreateAssetSyncOverCall(EngineObject? loaded)
+    {
+        var finish = m_InitFinishCall;
+        m_InitFinishCall = null;
+        finish?.Invoke();
+        if (loaded == null) return;
+        for (int i = 0; i < amount; i++) assets.Enqueue(Clone(loaded));
+    }
+
+    protected static EngineObject? Clone(EngineObject loaded) => loaded switch
+    {
+        SceneObject so => SceneObject.Instantiate(so),
+        _ => loaded,
+    };
+
+    public virtual EngineObject? CreateAsset(string path, Type type) => Manager?.Load(path, type);
+
+    public EngineObject? Get(Action<EngineObject, string>? init)
+    {
+        var obj = Dequeue();
+        obj ??= CreateAsset(path, type);
+        if (obj is SceneObject go && go.GetComponent<PoolObject>() is { } marker) marker.parked = false;
+        if (obj != null)
+        {
+            if (init != null) init(obj, path);
+            else default_init?.Invoke(obj, path);
+        }
+        return obj;
+    }
+
+    public EngineObject? Dequeue()
+    {
+        while (assets.Count > 0)
+        {
+            var obj = assets.Dequeue();
+            if (obj != null && !obj.IsDestroyed)
+            {
+                if (obj is SceneObject go && go.GetComponent<PoolObject>() is { } marker) marker.parked = false;
+                return obj;
+            }
+        }
+        return null;
+    }
+
+    public void Recycle(EngineObject obj, Action<EngineObject>? reset)
+    {
+        if (obj is SceneObject go && go.GetComponent<PoolObject>() is { } marker)
+        {
+            // Queued twice, one object would be handed to two users.
+            if (marker.parked)
+            {
+                Log.Warning($"{go.Name} is already in the pool {path}; the second return is ignored.");
+                return;
+            }
+            marker.parked = true;
+        }
+        if (reset != null) reset(obj);
+        else default_reset?.Invoke(obj);
+        assets.Enqueue(obj);
+    }
+
+    public virtual void Clear()
+    {
+        assets.Clear();
+        default_init = null;
+        default_reset = null;
+    }
+
+    public void Delet()
+    {
+    }
+}
+
+/// <summary>The holder of one template's clones; returned clones are parked far away.</summary>
+public class GameObjectsHolder : AssetsHolder
+{
+    public static readonly Vector3 defaultPos = new(-5000, -5000, -5000);
+    public SceneObject? prefab;
+
+    public override void Init(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        base.Init(path, count, type, defaultInit, defaultReset);
+        default_reset ??= DefaultReset;
+    }
+
+    public override void InitWithOutCreateAsset(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        base.InitWithOutCreateAsset(path, count, type, defaultInit, defaultReset);
+        default_reset ??= DefaultReset;
+    }
+
+    public override void InitSync(string path, int count, Type type, Action? initFinishCall, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
+    {
+        base.InitSync(path, count, type, initFinishCall, defaultInit, defaultReset ?? DefaultReset);
+    }
+
+    public override void CreateAssetSyncOverCall(EngineObject? loaded)
+    {
+        var finish = m_InitFinishCall;
+        m_InitFinishCall = null;
+        finish?.Invoke();
+        if (loaded is not SceneObject template) return;
+        for (int i = 0; i < amount; i++) assets.Enqueue(MakeClone(template));
+    }
+
+    public override EngineObject? CreateAsset(string path, Type type)
+    {
+        if (prefab == null || prefab.IsDestroyed)
+        {
+            prefab = Manager?.Load(path, type) as SceneObject;
+            if (prefab == null) return null;
+        }
+        return MakeClone(prefab);
+    }
+
+    private SceneObject MakeClone(SceneObject template)
+    {
+        var clone = SceneObject.Instantiate(template);
+        var marker = clone.AddComponent<PoolObject>();
+        marker.path = path;
+        marker.parked = true;
+        clone.Transform.LocalPosition = defaultPos;
+        return clone;
+    }
+
+    public static void DefaultReset(EngineObject obj)
+    {
+        if (obj is SceneObject go) go.Transform.Position = defaultPos;
+    }
+
+    public override void Clear()
+    {
+        foreach (var obj in assets)
+        {
+            if (obj != null) EngineObject.DestroyImmediate(obj);
+        }
+        if (!string.IsNullOrEmpty(path)) Manager?.Release(path);
+        base.Clear();
+        prefab = null;
+    }
+}
+
+/// <summary>A wait on a pool reservation, for routines.</summary>
+public class AssetsPoolAsyncAction : IEnumerator
+{
+    private bool _isDone;
+    private readonly Action? _action;
+    private readonly string _path;
+
+    public AssetsPoolAsyncAction(string path, int count, Type type, Action? action)
+    {
+        _path = path;
+        _action = action;
+        AssetsPool.Instance.ReserveAsync(path, count, type, OnLoadOver, null, null);
+    }
+
+    private void OnLoadOver()
+    {
+        _action?.Invoke();
+        _isDone = true;
+    }
+
+    public bool MoveNext() => !_isDone;
+    public object? Current => null;
+    public void Reset()
+    {
+    }
+
+    public void Clear()
+    {
+        AssetServices.AssetsManager?.Release(_path);
+        _isDone = true;
+    }
+}
+
+/// <summary>A wait on an asset load over frames, for routines.</summary>
+public class LoadAsyncAction<T> : IEnumerator where T : EngineObject
+{
+    private bool _isDone;
+    private readonly Action<T?>? _action;
+    private readonly string _path;
+
+    public LoadAsyncAction(string path, Action<T?>? action)
+    {
+        _path = path;
+        _action = action;
+        var manager = AssetServices.AssetsManager;
+        if (manager != null) manager.LoadAsync<T>(OnLoadOver, path);
+        else OnLoadOver(null);
+    }
+
+    private void OnLoadOver(EngineObject? loaded)
+    {
+        _action?.Invoke(loaded as T);
+        _isDone = true;
+    }
+
+    public bool MoveNext() => !_isDone;
+    public object? Current => null;
+    public void Reset()
+    {
+    }
+
+    public void Clear()
+    {
+        AssetServices.AssetsManager?.Release(_path);
+        _isDone = true;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using Engine;
+
+namespace Common;
+
+/// <summary>One content bundle shared by every asset record that needs it, counted by references; opened at once.</summary>
+public class Bundle
+{
+    public int references;
+    public List<Bundle> dependencies = new();
+    public string path = string.Empty;
+    public string name = string.Empty;
+    public Hash128 version;
+    private string? _error;
+    private AssetBundle? _assetBundle;
+
+    public virtual string? error
+    {
+        get => _error;
+        set => _error = value;
+    }
+
+    public virtual float progress => 1f;
+    public virtual bool isDone => true;
+    public virtual AssetBundle? assetBundle => _assetBundle;
+
+    public void Load() => OnLoad();
+    public void Unload() => OnUnload();
+
+    protected virtual void OnLoad()
+    {
+        _assetBundle = AssetBundle.LoadFromFile(path, out _);
+        if (_assetBundle == null) error = path + " LoadFromFile failed.";
+    }
+
+    protected virtual void OnUnload()
+    {
+        if (_assetBundle != null)
+        {
+            _assetBundle.Unload(true);
+            _assetBundle = null;
+        }
+    }
+
+    /// <summary>The named object of the type; for sprites, the first sprite of that name.</summary>
+    public EngineObject? LoadAsset(string assetName, Type type)
+    {
+        if (error != null) return null;
+        var bundle = assetBundle;
+        if (bundle == null) return null;
+        if (type == typeof(Sprite))
+        {
+            var sprites = bundle.LoadAllAssets(typeof(Sprite));
+            for (int i = 0; i < sprites.Count; i++)
+            {
+                if (sprites[i].Name == assetName) return sprites[i];
+            }
+        }
+        return bundle.LoadAsset(assetName, type);
+    }
+
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
+
+    /// <summary>A pending load of the named object, or of every sprite for the sprite type; null when the bundle is not open.</summary>
+    public AssetBundleRequest? LoadAssetAsync(string assetName, Type type)
+    {
+        if (error != null) return null;
+        var bundle = assetBundle;
+        if (bundle == null) return null;
+        return type == typeof(Sprite) ? bundle.LoadAllAssetsAsync(typeof(Sprite)) : bundle.LoadAssetAsync(assetName, type);
+    }
+
+    public void Retain() => references++;
+
+    public void Release()
+    {
+        references--;
+        if (references < 0) Log.Error("[Assets]refCount < 0");
+    }
+}
+
+/// <summary>A bundle opened over several frames; a routine may yield it to wait until it is open.</summary>
+public class BundleAsync : Bundle, IEnumerator
+{
+    private AssetBundleCreateRequest? _request;
+
+    public override bool isDone => error != null || (_request != null && _request.IsDone);
+
+    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
+
+    protected override void OnLoad()
+    {
+        _request = AssetBundle.LoadFromFileAsync(path);
+    }
+
+    protected override void OnUnload()
+    {
+        if (_request != null)
+        {
+            _request.AssetBundle?.Unload(true);
+            _request = null;
+        }
+    }
+
+    /// <summary>Whether the open failed, known once the request is done.</summary>
+    public override string? error
+    {
+        get
+        {
+            var own = base.error;
+            if (own != null) return own;
+            if (_request != null && _request.IsDone && _request.AssetBundle == null)
+            {
+                base.error = path + " LoadFromFileAsync falied.";
+                return base.error;
+            }
+            return null;
+        }
+        set => base.error = value;
+    }
+
+    public bool MoveNext() => !isDone;
+    public object? Current => assetBundle;
+    public void Reset()
+    {
+    }
+}

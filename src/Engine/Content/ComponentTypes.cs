@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// The closed table of component types that content may name. A type is known only once code
+/// registered it under a name; content can never reach any other type.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> ByType = new();
+    private static readonly object Gate = new();
+
+    static ComponentTypes()
+    {
+        Register<Camera>("Camera");
+        Register<MeshRenderer>("MeshRenderer");
+        Register<ScreenLabel>("ScreenLabel");
+        Register<Animation>("Animation");
+        Register<AudioSource>("AudioSource");
+        Register<AudioListener>("AudioListener");
+    }
+
+    /// <summary>Makes a component type nameable by content; a name taken by another type is refused (false).</summary>
+    public static bool Register<T>(string name) where T : Component, new()
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(name, out var existing))
+            {
+                if (existing == typeof(T)) return true;
+                Log.Warning($"Component name '{name}' is already taken by {existing.FullName}; {typeof(T).FullName} is not registered under it.");
+                return false;
+            }
+            ByName[name] = typeof(T);
+            ByType.TryAdd(typeof(T), name);
+            return true;
+        }
+    }
+
+    public static bool TryGet(string name, out Type type)
+    {
+        lock (Gate) return ByName.TryGetValue(name ?? string.Empty, out type!);
+    }
+
+    /// <summary>The registered name of a type, or null.</summary>
+    public static string? NameOf(Type type)
+    {
+        lock (Gate) return ByType.TryGetValue(type, out var name) ? name : null;
+    }
+}
+
+/// <summary>A component that reads more of its template entry than plain fields (for example animation clips).</summary>
+public interface ITemplateData
+{
+    /// <summary>Reads the extra data of the component's entry; returns an error text or null.</summary>
+    string? ReadTemplateData(System.Text.Json.JsonElement entry);
+}

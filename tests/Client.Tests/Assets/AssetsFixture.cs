@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Text;
+using Common;
+using Engine;
+
+namespace Client.Tests.AssetLayer;
+
+/// <summary>
+/// A headless engine in a temporary user folder with the log captured, the asset layer's
+/// process-wide state reset, and helpers to write a bundle folder for one test.
+/// </summary>
+public sealed class AssetsFixture : IDisposable
+{
+    public readonly List<(LogType Type, string Message)> Logs = new();
+
+    public AssetsFixture()
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "client-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        ResetStatics();
+        Host = new HeadlessHost(new HostOptions { PersistentDataPath = DataPath, TargetFrameRate = 50 });
+        Log.Output = TextWriter.Null;
+        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
+        BundleFolder = Path.Combine(DataPath, Utility.AssetBundlesOutputPath, Utility.GetPlatformName()!);
+        // No packaged content unless a test asks for the built one.
+        Application.PackagedContentPath = Path.Combine(DataPath, "packaged");
+        Services = new SceneObject("Services");
+        Manager = Services.AddComponent<AssetsManager>();
+        Manager.Init();
+        AssetServices.AssetsManager = Manager;
+    }
+
+    public static string BuiltContent => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public HeadlessHost Host { get; }
+    public string DataPath { get; }
+    public string BundleFolder { get; }
+    public SceneObject Services { get; }
+    public AssetsManager Manager { get; }
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public bool Logged(LogType type, string text) => Logs.Any(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
+    public int Count(LogType type, string text) => Logs.Count(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Reads the content the build made (the packaged "Content" folder beside the tests).</summary>
+    public void UseSampleContent()
+    {
+        AppParams.OpenDlc = false;
+        Application.PackagedContentPath = BuiltContent;
+    }
+
+    /// <summary>Runs a routine to its end on the services object.</summary>
+    public void Run(IEnumerator routine, int maxFrames = 100)
+    {
+        var handle = Manager.StartRoutine(routine)!;
+        Assert.True(Host.StepUntil(() => handle.IsDone, maxFrames), "routine did not end");
+    }
+
+    /// <summary>Prepares the bundle parser (catalogue, sprite map) and installs it.</summary>
+    public BundlesParser InstallBundlesParser()
+    {
+        var parser = new BundlesParser();
+        Run(parser.Parse(null));
+        Manager.AddParser(parser);
+        return parser;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Host.Dispose();
+        Application.PackagedContentPath = BuiltContent;
+        Log.Output = Console.Out;
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        Assets.ResetAll();
+        Bundles.overrideBaseDownloadingURL.Clear();
+        AssetsPool.ResetInstance();
+        AssetServices.Reset();
+    }
+}
+
+/// <summary>Writes a bundle folder: bundles with their assets and dependencies, the catalogue and the platform bundle.</summary>
+public sealed class TestContent
+{
+    private readonly List<(string Name, AssetBundleWriter Writer, string[] Deps)> _bundles = new();
+    private readonly List<string> _variants = new();
+    private readonly StringBuilder _catalogue = new();
+
+    public TestContent Bundle(string name, string[] deps, params (string Path, string Type, byte[] Data)[] assets)
+    {
+        var w = new AssetBundleWriter(name);
+        w.Dependencies.AddRange(deps);
+        _catalogue.Append(name).Append(":\n");
+        foreach (var a in assets)
+        {
+            w.Add("Assets/Res/" + a.Path, a.Type, a.Data);
+            _catalogue.Append('\t').Append("Assets/Res/").Append(a.Path).Append('\n');
+        }
+        _bundles.Add((name, w, deps));
+        return this;
+    }
+
+    public TestContent Writer(string name, Action<AssetBundleWriter> fill)
+    {
+        var entry = _bundles.Single(b => b.Name == name);
+        fill(entry.Writer);
+        return this;
+    }
+
+    public TestContent Variant(string name)
+    {
+        _variants.Add(name);
+        return this;
+    }
+
+    public TestContent CatalogueLines(string text)
+    {
+        _catalogue.Append(text);
+        return this;
+    }
+
+    public static (string, string, byte[]) Text(string path, string text) => (path, "TextAsset", Encoding.UTF8.GetBytes(text));
+
+    public static (string, string, byte[]) Template(string path, string json) => (path, "SceneObject", Encoding.UTF8.GetBytes(json));
+
+    public void WriteTo(string folder, bool catalogue = true, bool platform = true)
+    {
+        Directory.CreateDirectory(folder);
+        var manifest = new AssetBundleManifest();
+        foreach (var (name, writer, deps) in _bundles)
+        {
+            writer.Save(Path.Combine(folder, name));
+            manifest.Add(name, new Hash128(1, 2, 3, 4), deps, All(name));
+        }
+        if (catalogue)
+        {
+            new AssetBundleWriter("manifest.pellit3d").Add("Manifest.txt", "TextAsset", Encoding.UTF8.GetBytes(_catalogue.ToString()))
+                .Save(Path.Combine(folder, "manifest.pellit3d"));
+            manifest.Add("manifest.pellit3d", default, Array.Empty<string>(), Array.Empty<string>());
+        }
+        manifest.SetVariants(_variants.ToArray());
+        if (platform)
+        {
+            var name = Utility.GetPlatformName()!;
+            new AssetBundleWriter(name).Add(AssetBundle.ManifestAssetName, "BundleManifest", manifest.Write()).Save(Path.Combine(folder, name));
+        }
+    }
+
+    private string[] All(string name)
+    {
+        var result = new List<string>();
+        void Walk(string n)
+        {
+            foreach (var d in _bundles.Single(b => b.Name == n).Deps)
+            {
+                if (!result.Contains(d)) result.Add(d);
+                Walk(d);
+            }
+        }
+        Walk(name);
+        return result.ToArray();
+    }
+}
+
+/// <summary>Runs an action inside the next frame's update, where game code runs.</summary>
+public sealed class InFrame : Behaviour
+{
+    private Action? _next;
+
+    public static void Run(AssetsFixture f, Action action)
+    {
+        var runner = f.Services.GetComponent<InFrame>() ?? f.Services.AddComponent<InFrame>();
+        runner._next = action;
+        f.Step();
+        Assert.Null(runner._next);
+    }
+
+    protected override void Update()
+    {
+        var action = _next;
+        _next = null;
+        action?.Invoke();
+    }
+}
