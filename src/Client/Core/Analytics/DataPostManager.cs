@@ -77,6 +77,9 @@ public sealed class DataPostManager
 
     public bool IsConfigured => url.Length > 0 && appkey.Length > 0;
 
+    /// <summary>The shared form record of the latest post.</summary>
+    internal DataForm? Form => catchData;
+
     /// <summary>Posts an event; <paramref name="uId"/> and <paramref name="channel"/> are accepted and not used.</summary>
     public void PostData(int eventId, string eventName, string charId, string uId, string channel) => WebRequestFuc(eventId, eventName, charId, playerID);
 
