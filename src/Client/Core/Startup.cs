@@ -18,14 +18,15 @@ public class Startup : AppLauncher
     protected override void OnInitGameManager()
     {
         Manager.RegisterManager<AudioManager>(GlobalGroup);
+        Manager.RegisterManager<LuaManager>(GlobalGroup);
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   LuaManager, StageManager, LocalizationManager,
+        //   StageManager, LocalizationManager,
         Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
-        //   then ProfileManager,
+        Manager.RegisterManager<ProfileManager>(GlobalGroup);
         Manager.RegisterManager<JobsManager>(GlobalGroup);
         Manager.RegisterManager<SceneLoadManager>(GlobalGroup);
-        //   then FightGame;
-        // then the message pools: PbProtocolPool.InitPbProtocolPool().
+        Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>(GlobalGroup);
+        PbProtocol.PbProtocolPool.InitPbProtocolPool();
     }
 
     protected override string GetGameWindowXMLPath() => "Profile/Window";
@@ -33,7 +34,8 @@ public class Startup : AppLauncher
     /// <summary>The game entry.</summary>
     protected override void OnEnterGame()
     {
-        // 1. Extension point (network): NetManager.Init() on its single instance.
+        // 1. The network manager's single instance.
+        NetManager.Instance.Init();
         // 2. The crash reporter, with the build's application id, capturing unhandled exceptions.
         CrashReporter.Init(Manager.Get<GameSettings>()?.GetString(CrashReporter.AppIdSetting));
         CrashReporter.EnableExceptionCapture();
@@ -61,7 +63,8 @@ public class Startup : AppLauncher
         // 9. Extension point (stages): StageManager.SwitchToStage(GlobalConst.StartupStage, no arguments).
         // 10. Extension point (window manager): UIManager.CreateWindow("LoadingWindow", false, none), then
         //     UIManager.CreateWindow("ConectionPopup", false, none).
-        // 11. Extension point (battle session): AddComponent<GameCoreECS>(), the per-frame and fixed-step driver.
+        // 11. The per-frame and fixed-step driver of the network, the clock and the back key.
+        SceneObject.AddComponent<Korvane.ECS.GameCoreECS>();
         // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,
         //     WordSearch.Instance.StartUp(asset).
     }

@@ -9,10 +9,15 @@ namespace Korvane.ECS;
 internal static class EcsSeams
 {
     /// <summary>Network manager: per session, socket update, parse and dispatch, flush.</summary>
-    public static System.Action? UpdateNetwork;
+    public static System.Action? UpdateNetwork = DefaultUpdateNetwork;
 
     /// <summary>Network manager: drop the native handler of a message id.</summary>
-    public static System.Action<int>? UnRegisterMsg;
+    public static System.Action<int>? UnRegisterMsg = DefaultUnRegisterMsg;
+
+    /// <summary>The network manager's own update and handler removal (tests may swap them and put these back).</summary>
+    public static void DefaultUpdateNetwork() => NetManager.Instance.Update();
+
+    public static void DefaultUnRegisterMsg(int msgId) => NetManager.Instance.UnRegisterMsg(msgId);
 
     /// <summary>Script host: call a global script function by dotted name; null when it does not exist.</summary>
     public static Func<string, object?[], object?[]?>? CallLuaFunction;

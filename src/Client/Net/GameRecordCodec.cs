@@ -1,6 +1,7 @@
 using PbProtocol;
 
 /// <summary>The network layer's codec: the generated record codec for the bodies and the message pools for the records.</summary>
+[Engine.Scripting.NoHotfix]
 public sealed class GameRecordCodec : INetCodec
 {
     private readonly GamePBSerializer m_kPBSerializer = new();

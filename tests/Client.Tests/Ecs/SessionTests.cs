@@ -51,8 +51,8 @@ public sealed class SessionTests : IDisposable
         EcsSeams.EnterSafeZone = null;
         EcsSeams.SendEnterSceneReq = null;
         EcsSeams.RestoreWindowsAfterReconnect = null;
-        EcsSeams.UpdateNetwork = null;
-        EcsSeams.UnRegisterMsg = null;
+        EcsSeams.UpdateNetwork = EcsSeams.DefaultUpdateNetwork;
+        EcsSeams.UnRegisterMsg = EcsSeams.DefaultUnRegisterMsg;
         EcsSeams.CallLuaFunction = null;
         ModuleDiagnostics.lifecycleTrace = null;
         _host.Dispose();

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Net;
 using Engine.Scripting;
+using TestSupport;
 
 namespace Client.Tests.Net;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Engine.Net;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace Client.Tests.Net;
 

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Common;
 using Engine;
+using Engine.Scripting;
 
 namespace Korvane.Manager;
 
@@ -73,11 +74,13 @@ public sealed class DataPostManager
         return new DataPostManager(url, appid, key);
     }
 
+    [NoHotfix]
     internal static void SetShared(DataPostManager? instance) => _sharedInstance = instance;
 
     public bool IsConfigured => url.Length > 0 && appkey.Length > 0;
 
     /// <summary>The shared form record of the latest post.</summary>
+    [NoHotfix]
     internal DataForm? Form => catchData;
 
     /// <summary>Posts an event; <paramref name="uId"/> and <paramref name="channel"/> are accepted and not used.</summary>

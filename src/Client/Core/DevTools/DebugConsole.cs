@@ -4,12 +4,14 @@ using Engine;
 using PbProtocol;
 using Log = Engine.Log;
 using Quennet.Debugger;
+using Engine.Scripting;
 
 /// <summary>
 /// A full-screen developer console over the log handler: shows every message or only the errors
 /// and runs text commands that switch the view, take a memory snapshot, switch the bots' AI or
 /// send developer commands to the lobby or battle server. Built into developer builds only.
 /// </summary>
+[NoHotfix]
 public sealed class DebugConsole : Behaviour
 {
     private const int MaxCachedTexts = 2048;

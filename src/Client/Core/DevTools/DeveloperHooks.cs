@@ -2,6 +2,7 @@
 using Engine;
 using PbProtocol;
 using Log = Engine.Log;
+using Engine.Scripting;
 
 /// <summary>The aim-assist and sensitivity settings the developer overlay edits.</summary>
 public interface IHudAimSettings
@@ -21,6 +22,7 @@ public interface IHudAimSettings
 /// the bots' AI switch, the UI event system and the aim settings. The owners of those services
 /// install them; a hook left empty makes its tool do without.
 /// </summary>
+[NoHotfix]
 public static class DeveloperHooks
 {
     /// <summary>Sends a record as the message id to the service; the network layer installs it.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// The frame-rate meter: <see cref="Value"/> is the rounded frame rate of the last measuring
@@ -59,6 +60,7 @@ public sealed class FPS : Behaviour
     public static void SetSampleInterval(int seconds) => fpsSample.MaxCount = seconds;
 
     /// <summary>Forgets the readings of earlier runs (tests).</summary>
+    [NoHotfix]
     internal static void ResetStatics()
     {
         Value = 30;

@@ -2,11 +2,13 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// A developer overlay: the frame rate in a corner button that opens a panel of sliders for the
 /// aim-assist and sensitivity settings. Built into developer builds only.
 /// </summary>
+[NoHotfix]
 public sealed class Hud : Behaviour
 {
     private GuiRect m_ShowButtonRect = new(Screen.Width - 0.05f * Screen.Width, 0, 0.05f * Screen.Width, 0.0375f * Screen.Width);

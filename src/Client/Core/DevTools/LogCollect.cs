@@ -1,11 +1,13 @@
 #if DEVELOPER_BUILD
 using System.Numerics;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// An on-screen window listing the engine log, opened by a key or by shaking the device, with a
 /// command field whose send button calls <see cref="onSendCmd"/>. Built into developer builds only.
 /// </summary>
+[NoHotfix]
 public sealed class LogCollect : Behaviour
 {
     public readonly struct Log

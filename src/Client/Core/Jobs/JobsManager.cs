@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 
 namespace Common;
 
@@ -54,8 +55,7 @@ public sealed class JobsManager : Behaviour, IManager
     {
     }
 
-    internal int WaitingFrameTemporary => datas_Temp?.Count ?? 0;
-    internal int WaitingLonger => datas_TempJob.Count;
+    [NoHotfix]
     internal int CachedRecords => stackCatch.Count;
 
     /// <summary>A record to fill: a cached one (with the values of its last use) or a new one.</summary>

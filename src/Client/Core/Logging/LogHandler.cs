@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 
 namespace Quennet.Debugger;
 
@@ -10,6 +11,7 @@ public readonly record struct LogItem(LogType logType, string context);
 /// (exceptions always) and keeps two bounded lists, every message and the errors, for the
 /// developer console.
 /// </summary>
+[NoHotfix]
 public sealed class LogHandler : ILogHandler
 {
     private const int MaxEntries = 500;

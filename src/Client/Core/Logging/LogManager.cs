@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Scripting;
 
 namespace Korvane.Manager;
 
@@ -99,6 +100,7 @@ public sealed class LogManager
     }
 
     /// <summary>Empties the buffer and restores the switches (a new run in tests).</summary>
+    [NoHotfix]
     internal static void ResetState()
     {
         _data = new MemoryStream();

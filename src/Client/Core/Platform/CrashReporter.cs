@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// The desktop crash reporter: once initialised with the application identifier, every
 /// unhandled exception (and every exception handed in by scripts) is written to a crash file
 /// under "Crash/" in the persistent data folder, together with the latest log lines handed in.
 /// </summary>
+[NoHotfix]
 public static class CrashReporter
 {
     /// <summary>Setting (init files) holding the crash reporter's application identifier.</summary>

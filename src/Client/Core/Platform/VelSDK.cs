@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// Calls on the Java object of the host application: a method by name with arguments boxed by
@@ -19,6 +20,7 @@ public interface IVelSdkJavaBridge
 /// object "VelSdk" and reach the callbacks stored here.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Operation and field names are those the scripts use.")]
+[NoHotfix]
 public sealed class VelSDK : VelSDKBase
 {
     public const string CallbackObjectName = "VelSdk";

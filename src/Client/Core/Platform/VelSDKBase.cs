@@ -1,10 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Scripting;
 
 /// <summary>
 /// Every operation of the platform SDK bridge, each doing nothing (the text queries answer the
 /// empty text), so callers run unchanged where no SDK exists.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Operation names are those the scripts call.")]
+[NoHotfix]
 public class VelSDKBase
 {
     public virtual void SetListener(Action<string>? loginSuccess, Action<string>? logoutSuccess, Action<string>? loginError)

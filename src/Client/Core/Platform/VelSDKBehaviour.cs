@@ -1,12 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// Sits on the object "VelSdk": hands each SDK text message to the callback stored for it, and
 /// forwards error, exception and assertion log messages to the SDK, each distinct one once in a row.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names are those the scripts use.")]
+[NoHotfix]
 public sealed class VelSDKBehaviour : Behaviour
 {
     public static VelSDKBehaviour? Instance { get; private set; }
