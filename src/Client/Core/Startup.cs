@@ -71,6 +71,7 @@ public class Startup : AppLauncher
 
     private void _initVelmoraSDK()
     {
+        VelSDK.BridgeClassPath = Manager.Get<GameSettings>()?.GetString(VelSDK.BridgeClassSetting) ?? string.Empty;
         VelSDK.Instance.Init();
     }
 

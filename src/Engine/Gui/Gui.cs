@@ -21,6 +21,7 @@ public static partial class Gui
     private static readonly Stack<GuiRect> Clips = new();
     private static readonly Dictionary<int, GuiRect> WindowDrag = new();
     private static int _frame = -1;
+    private static Scene? _run;
     private static int _nextId;
     private static int _hotControl;
     private static int _keyboardControl;
@@ -56,6 +57,12 @@ public static partial class Gui
     /// <summary>Starts the frame's pass on the first call of a frame.</summary>
     internal static void BeginPass()
     {
+        // An engine reset starts a new run with new scenes and a frame count from 0: forget the old run's state.
+        if (!ReferenceEquals(_run, SceneManager.KeptScene))
+        {
+            Reset();
+            _run = SceneManager.KeptScene;
+        }
         if (_frame == Time.FrameCount) return;
         _frame = Time.FrameCount;
         CommandList.Clear();

@@ -91,6 +91,15 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_replacement_the_sends_go_to_the_network_manager()
+    {
+        DeveloperHooks.SendMessage = null;
+        _console.ExecuteCommand("addexp 5");
+        Assert.Contains("Send Command: addexp 5", _f.Logs.Select(l => l.Message));
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void Battle_stage_sends_other_commands_to_the_battle_server()
     {
         _stage = "BattleStage";

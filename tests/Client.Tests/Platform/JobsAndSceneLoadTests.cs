@@ -141,6 +141,26 @@ public sealed class JobsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Steady_frames_with_reused_records_allocate_nothing()
+    {
+        new SceneObject("meter").AddComponent<FPS>();
+        int completed = 0;
+        Action<JobHandleData> back = _ => completed++;
+        _probe.OnUpdate = () =>
+        {
+            var data = _jobs.GetJobHandleData();
+            data.allocator = (int)Allocator.Temp;
+            data.back = back;
+            _jobs.InsertJobsSchedule(data);
+        };
+        _f.Host.StepFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _f.Host.StepFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, completed);
+    }
+
+    [Fact]
     public void Completed_records_are_reused_and_the_cache_is_bounded()
     {
         for (int i = 0; i < JobsManager.MaxCachedRecords + 20; i++) _jobs.InsertJobsSchedule(new JobHandleData { allocator = 1 });

@@ -25,7 +25,7 @@ public interface IHudAimSettings
 [NoHotfix]
 public static class DeveloperHooks
 {
-    /// <summary>Sends a record as the message id to the service; the network layer installs it.</summary>
+    /// <summary>Replaces the network manager as the receiver of the sends (tests, tools); none sends through it.</summary>
     public static Action<EServiceType, int, object>? SendMessage { get; set; }
 
     /// <summary>Sets the bots' AI switch; false when no battle session exists.</summary>
@@ -43,13 +43,8 @@ public static class DeveloperHooks
     internal static void Send(EServiceType service, int messageId, object record)
     {
         var send = SendMessage;
-        if (send == null)
-        {
-            Log.Warning("No network layer to send the developer command; it was dropped.");
-            ProtoFactory.Recycle(record);
-            return;
-        }
-        send(service, messageId, record);
+        if (send != null) send(service, messageId, record);
+        else NetManager.Instance.SendMessage(messageId, record, service);
     }
 
     internal static void Reset()

@@ -25,6 +25,9 @@ public sealed class VelSDK : VelSDKBase
 {
     public const string CallbackObjectName = "VelSdk";
 
+    /// <summary>Setting (init files) holding the Java class path of the host application's bridge class.</summary>
+    public const string BridgeClassSetting = "sdkBridgeClass";
+
     private static VelSDK? _ins;
     private static SceneObject? cssdkObj;
 
