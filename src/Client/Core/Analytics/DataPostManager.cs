@@ -35,7 +35,7 @@ public sealed class DataPostManager
     public readonly int appid;
     private readonly string appkey;
     private DataForm? catchData;
-    private bool _warnedUnconfigured;
+    private static bool _warnedUnconfigured;
 
     /// <summary>Decimal text of the player id, set at lobby login; empty before.</summary>
     public string playerID = string.Empty;
@@ -47,7 +47,25 @@ public sealed class DataPostManager
         this.appkey = appkey ?? string.Empty;
     }
 
-    public static DataPostManager sharedInstance => _sharedInstance ??= FromSettings(Common.Manager.Get<GameSettings>());
+    /// <summary>
+    /// The poster. While it has no endpoint or key the settings are read again, so a first use before
+    /// the init files are read does not leave posting off for the whole run.
+    /// </summary>
+    public static DataPostManager sharedInstance
+    {
+        get
+        {
+            var current = _sharedInstance;
+            if (current != null && current.IsConfigured) return current;
+            var fresh = FromSettings(Common.Manager.Get<GameSettings>());
+            if (current == null || fresh.IsConfigured)
+            {
+                if (current != null) fresh.playerID = current.playerID;
+                _sharedInstance = fresh;
+            }
+            return _sharedInstance!;
+        }
+    }
 
     /// <summary>
     /// True while the poster writes the outcome of one of its own posts to the log, so that the
