@@ -110,20 +110,6 @@ public static class SceneLoading
             return operation;
         }
 
-        /// <summary>Loads and builds a scene at once; null for an unknown scene.</summary>
-        public static Scene? LoadScene(string sceneName, SceneLoadMode mode = SceneLoadMode.Single)
-        {
-            var source = SceneSources.Find(sceneName);
-            if (source == null)
-            {
-                Log.Error($"Scene '{sceneName}' couldn't be loaded: no scene source has that name.");
-                return null;
-            }
-            var operation = new SceneLoadOperation(sceneName, mode, source);
-            SceneLoadDriver.Activate(operation);
-            return operation.Scene;
-        }
-
         /// <summary>Scene loads started and not done yet.</summary>
         public static int PendingLoadCount => SceneLoadDriver.PendingCount;
     }

@@ -60,7 +60,7 @@ public static partial class Gui
         // An engine reset starts a new run with new scenes and a frame count from 0: forget the old run's state.
         if (!ReferenceEquals(_run, SceneManager.KeptScene))
         {
-            Reset();
+            ForgetRun();
             _run = SceneManager.KeptScene;
         }
         if (_frame == Time.FrameCount) return;
@@ -425,8 +425,15 @@ public static partial class Gui
         return new Vector2(width + 2 * style.Padding, lines * (font + 2) + 2 * style.Padding);
     }
 
-    /// <summary>Forgets focus, drags and recorded commands (engine reset, tests).</summary>
+    /// <summary>Forgets focus, drags, recorded commands and the content colour (tests, tools).</summary>
     public static void Reset()
+    {
+        ForgetRun();
+        ContentColor = Color.White;
+    }
+
+    // The content colour is left alone: a caller may have set it just before the run's first call.
+    private static void ForgetRun()
     {
         CommandList.Clear();
         Origins.Clear();
@@ -436,7 +443,6 @@ public static partial class Gui
         _hotControl = 0;
         _keyboardControl = 0;
         _dragWindow = 0;
-        ContentColor = Color.White;
         GuiLayout.Reset();
     }
 }

@@ -37,14 +37,6 @@ public readonly struct JobHandle : IEquatable<JobHandle>
         }
     }
 
-    /// <summary>A handle that completes when both have completed.</summary>
-    public static JobHandle CombineDependencies(JobHandle a, JobHandle b)
-    {
-        if (a._state == null) return b;
-        if (b._state == null) return a;
-        return new JobHandle(new JobState(Task.WhenAll(a._state.Task, b._state.Task)));
-    }
-
     public bool Equals(JobHandle other) => ReferenceEquals(_state, other._state);
     public override bool Equals(object? obj) => obj is JobHandle h && Equals(h);
     public override int GetHashCode() => _state?.GetHashCode() ?? 0;

@@ -80,6 +80,15 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.DoesNotContain(_f.Logs, l => l.Message.Contains(Key, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_endpoint_rejects_a_sign_made_with_another_key()
+    {
+        var wrong = new DataPostManager(_endpoint.Url, 1234, "another-key-another-key-another-k");
+        wrong.PostData(1, "x", "0", "0", "0");
+        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        Assert.False(_endpoint.Posts[0].SignValid);
+    }
+
     [Theory]
     [InlineData(256, false)]
     [InlineData(257, true)]
