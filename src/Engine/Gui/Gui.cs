@@ -19,7 +19,6 @@ public static partial class Gui
     private static readonly List<GuiCommand> CommandList = new(256);
     private static readonly Stack<Vector2> Origins = new();
     private static readonly Stack<GuiRect> Clips = new();
-    private static readonly Dictionary<int, GuiRect> WindowDrag = new();
     private static int _frame = -1;
     private static Scene? _run;
     private static int _nextId;
@@ -248,7 +247,6 @@ public static partial class Gui
             rect.Y = _dragRectStart.Y + (_mouse.Y - _dragMouseStart.Y);
             if (_released) _dragWindow = 0;
         }
-        WindowDrag[id] = rect;
         return rect;
     }
 
@@ -438,7 +436,6 @@ public static partial class Gui
         CommandList.Clear();
         Origins.Clear();
         Clips.Clear();
-        WindowDrag.Clear();
         _frame = -1;
         _hotControl = 0;
         _keyboardControl = 0;

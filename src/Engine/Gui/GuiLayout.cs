@@ -102,9 +102,13 @@ public static class GuiLayout
         Open.Push(g);
     }
 
+    /// <summary>Closes the innermost area or window, and any group left open inside it.</summary>
     private static void PopFixed()
     {
-        if (Open.Count > 1 && Open.Peek().Area) Open.Pop();
+        while (Open.Count > 1)
+        {
+            if (Open.Pop().Area) return;
+        }
     }
 
     /// <summary>A fixed area with its own vertical layout; positions inside it are relative to it.</summary>

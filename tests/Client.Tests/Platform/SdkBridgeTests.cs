@@ -173,5 +173,8 @@ public sealed class SdkBridgeTests : IDisposable
         Assert.Contains("appId: app-42\n", text, StringComparison.Ordinal);
         Assert.Contains("lost state", text, StringComparison.Ordinal);
         Assert.Contains("log:\nentered lobby\n", text, StringComparison.Ordinal);
+
+        string scripted = File.ReadAllText(CrashReporter.ReportException("LuaException", "attempt to index nil", "Logic/LuaMain:12")!);
+        Assert.Contains("exception: LuaException: attempt to index nil\nLogic/LuaMain:12\n", scripted, StringComparison.Ordinal);
     }
 }

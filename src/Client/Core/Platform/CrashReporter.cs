@@ -57,12 +57,16 @@ public static class CrashReporter
     /// <summary>Writes a crash file for an exception that was caught; returns its path, or null when not initialised.</summary>
     public static string? ReportException(Exception exception) => WriteCrashFile(exception, "handled");
 
+    /// <summary>Writes a crash file for an error a script reports by name, reason and stack trace.</summary>
+    public static string? ReportException(string name, string reason, string stackTrace) =>
+        WriteCrashFile(null, "script", (name ?? string.Empty) + ": " + (reason ?? string.Empty) + "\n" + (stackTrace ?? string.Empty));
+
     private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) =>
         WriteCrashFile(e.ExceptionObject as Exception, e.IsTerminating ? "unhandled, terminating" : "unhandled");
 
     private static void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => WriteCrashFile(e.Exception, "unobserved task");
 
-    internal static string? WriteCrashFile(Exception? exception, string kind)
+    internal static string? WriteCrashFile(Exception? exception, string kind, string? detail = null)
     {
         if (!IsInitialised) return null;
         try
@@ -74,7 +78,7 @@ public static class CrashReporter
             text.Append("kind: ").Append(kind).Append('\n');
             text.Append("version: ").Append(Application.Version).Append('\n');
             text.Append("platform: ").Append(Application.Platform).Append('\n');
-            text.Append("exception: ").Append(exception?.ToString() ?? "(none)").Append('\n');
+            text.Append("exception: ").Append(exception?.ToString() ?? detail ?? "(none)").Append('\n');
             lock (Gate)
             {
                 if (Breadcrumbs.Count > 0) text.Append("log:\n");
