@@ -58,10 +58,18 @@ public sealed class JobsManagerTests : IDisposable
     [Fact]
     public void Job_temporary_record_is_forced_complete_in_the_fourth_late_pass()
     {
-        var slow = JobScheduler.Schedule(() => Thread.Sleep(300));
-        var data = Record("tempjob", Allocator.TempJob, slow);
+        // The job runs until its record's waiting time is used up, so only the forced completion can end it.
+        using var gate = new ManualResetEventSlim(false);
+        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(10)));
+        var data = Record("tempjob", Allocator.TempJob, job);
         _jobs.InsertJobsSchedule(data);
         Assert.Equal(4, data.retain);
+        var watcher = new Thread(() =>
+        {
+            while (Volatile.Read(ref data.retain) != 0 && !gate.IsSet) Thread.Sleep(1);
+            gate.Set();
+        });
+        watcher.Start();
         var retains = new List<int>();
         for (int pass = 1; pass <= 3; pass++)
         {
@@ -70,10 +78,13 @@ public sealed class JobsManagerTests : IDisposable
         }
         Assert.Equal([3, 2, 1], retains);
         Assert.Empty(_calls);
+        Assert.False(job.IsCompleted);
         _f.Host.Step();
         Assert.Single(_calls);
         Assert.Equal(0, data.retain);
-        Assert.True(slow.IsCompleted);
+        Assert.True(job.IsCompleted);
+        gate.Set();
+        watcher.Join();
     }
 
     [Fact]
