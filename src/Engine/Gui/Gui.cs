@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public delegate void GuiWindowFunction(int windowId);
-
 /// <summary>
 /// A small immediate-mode GUI for developer tools. Behaviours call it from <c>OnGui</c>; each call
 /// both handles the pointer and keyboard for its control and records what to draw. The first call

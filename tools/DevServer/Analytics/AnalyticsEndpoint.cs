@@ -5,31 +5,6 @@ using System.Text;
 
 namespace DevServer.Analytics;
 
-/// <summary>How the endpoint answers the next posts.</summary>
-public enum AnalyticsAnswer
-{
-    /// <summary>200 with an empty body.</summary>
-    Ok,
-
-    /// <summary>500 with a short text body.</summary>
-    ServerError,
-
-    /// <summary>Reads the post and never answers until the endpoint stops.</summary>
-    Hang,
-
-    /// <summary>Reads the post and closes the connection without an answer.</summary>
-    Close,
-}
-
-/// <summary>One post as received: its fields in body order and whether its signature checked out.</summary>
-public sealed record AnalyticsPost(
-    string Path,
-    string ContentType,
-    bool Multipart,
-    IReadOnlyList<KeyValuePair<string, string>> Fields,
-    string ExpectedSign,
-    bool SignValid);
-
 /// <summary>
 /// A local stand-in for the analytics server: accepts form posts on 127.0.0.1, reads urlencoded
 /// and multipart bodies, recomputes the MD5 "sign" over the other fields sorted by lower-cased

@@ -4,19 +4,6 @@ using PbProtocol;
 using Log = Engine.Log;
 using Engine.Scripting;
 
-/// <summary>The aim-assist and sensitivity settings the developer overlay edits.</summary>
-public interface IHudAimSettings
-{
-    bool moveAccelerateEnabled { get; set; }
-    float moveAccelerate { get; set; }
-    float horizontalValue { get; set; }
-    float minhorizontalValue { get; }
-    float maxhorizontalValue { get; }
-    float sensitiveOffset { get; set; }
-    float maxDistanceAttraction { get; set; }
-    float attractionSpeed { get; set; }
-}
-
 /// <summary>
 /// What the developer tools reach of the rest of the client: message sending, the current stage,
 /// the bots' AI switch, the UI event system and the aim settings. The owners of those services

@@ -3,9 +3,6 @@ using Engine.Scripting;
 
 namespace Quennet.Debugger;
 
-/// <summary>One kept log message.</summary>
-public readonly record struct LogItem(LogType logType, string context);
-
 /// <summary>
 /// Stands in for the engine logger's handler: passes on the messages up to <see cref="LogLevel"/>
 /// (exceptions always) and keeps two bounded lists, every message and the errors, for the

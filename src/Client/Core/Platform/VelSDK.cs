@@ -3,17 +3,6 @@ using Engine;
 using Engine.Scripting;
 
 /// <summary>
-/// Calls on the Java object of the host application: a method by name with arguments boxed by
-/// type (int, bool, long, text), optionally answering a text.
-/// </summary>
-public interface IVelSdkJavaBridge
-{
-    void Call(string method, object?[] args);
-
-    string? CallString(string method, object?[] args);
-}
-
-/// <summary>
 /// The bridge to the platform SDK. Each operation calls the Java method of its name on the host
 /// application's bridge object; without one (every desktop build) nothing is called and the
 /// text queries answer the empty text. The SDK's answers arrive as text messages on the scene

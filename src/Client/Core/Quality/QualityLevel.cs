@@ -3,58 +3,6 @@ using Korvane;
 using Korvane.ECS;
 using Korvane.Manager;
 
-/// <summary>The qualities at which a listed element is wanted, as a mask computed once.</summary>
-[Serializable]
-public class QualityBase
-{
-    public QualityEnum[]? quality;
-    public int _quality = -1;
-
-    /// <summary>The element's mask: the OR of <see cref="quality"/>; NONE when there is no list, 0 for an empty one.</summary>
-    public int curQuality
-    {
-        get
-        {
-            if (_quality != -1) return _quality;
-            if (quality == null)
-            {
-                _quality = (int)QualityEnum.NONE;
-            }
-            else
-            {
-                int mask = 0;
-                foreach (var q in quality) mask |= (int)q;
-                _quality = mask;
-            }
-            return _quality;
-        }
-    }
-}
-
-[Serializable]
-public class BehaviourLevel : QualityBase
-{
-    public Behaviour? behaviour;
-}
-
-[Serializable]
-public class GameObjectLevel : QualityBase
-{
-    public SceneObject? gameObject;
-}
-
-/// <summary>What quality switching needs of a particle system: the enabled flag of its emission.</summary>
-public interface IParticleEmission
-{
-    bool EmissionEnabled { get; set; }
-}
-
-[Serializable]
-public class ParticleSystemLevel : QualityBase
-{
-    public IParticleEmission? particleSystem;
-}
-
 /// <summary>
 /// Switches the listed behaviours, scene objects and particle emissions on at the qualities they
 /// are wanted at and off at the others; applied when created and whenever the graphics quality
