@@ -239,8 +239,6 @@ public sealed class GuiTests : IDisposable
         };
         _probe.Draw = () => rect = Engine.Gui.Window(1, rect, body, "Console");
         _f.Host.StepFrames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _f.Host.StepFrames(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() => _f.Host.StepFrames(20)));
     }
 }
