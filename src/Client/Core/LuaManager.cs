@@ -59,7 +59,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
     /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
     /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
-    /// of Common: AssetSign, LocalizationManager, StageManager, StageManager.StageCreateConfig,
+    /// of Common: LocalizationManager, StageManager, StageManager.StageCreateConfig,
     /// UIManager, Window and Singleton closed over OperatorController;
     /// Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch, PbProtocol.ClientInfo,
     /// PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp, ActorView,
@@ -106,6 +106,7 @@ public sealed class LuaManager : Behaviour, IManager
     [
         // Common
         typeof(Asset),
+        typeof(AssetSign),
         typeof(Assets),
         typeof(AssetsManager),
         typeof(Event),
@@ -212,6 +213,9 @@ public sealed class LuaManager : Behaviour, IManager
 
     /// <summary>The handle of the script function of that name, or null (see <see cref="CallLuaFunction"/>).</summary>
     public ScriptFunction? GetLuaFunc(string name) => _lua?.GetFunction(name);
+
+    /// <summary>A handle of this environment to a script function that reached native code through an exposed member.</summary>
+    public ScriptFunction? Adopt(NLua.LuaFunction? function) => _lua?.Adopt(function);
 
     /// <summary>Called after every memory clean-up of the script side; a hot-fix point with no work of its own.</summary>
     public void LuaGC()
