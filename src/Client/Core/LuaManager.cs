@@ -11,6 +11,7 @@ namespace Common;
 /// functions by name. A component of the launcher object, registered as a service in "global".
 /// Used on the main thread only.
 /// </summary>
+[Mgr(session = Core.globalSessionID)]
 public sealed class LuaManager : Behaviour, IManager
 {
     /// <summary>Folder of the script files among the text assets: script N is the asset "TLua/" + N.</summary>
@@ -80,7 +81,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// ScoreController, SettingWindow, SkinCtrl, SurvivingInfoController, TimeInfoController,
     /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, Util, VelSDK,
     /// VelSDKBase, WeaponController, animationAudio; of the engine the renderers beyond the mesh
-    /// renderer, animation, animator, physics queries, the other data assets and the UI widgets
+    /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
     /// as they arrive; the language's closed lists, dictionaries and their collections as
     /// callers need them. The language's general type lookup (System.Type and reflection
     /// helpers) is not exposed: scripts reach classes only through this list.
@@ -128,6 +129,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Transform),
         typeof(Camera),
         typeof(MeshRenderer),
+        typeof(Rect),
+        typeof(Engine.Animation),
+        typeof(AnimationClip),
         typeof(Input),
         typeof(Key),
         typeof(Screen),
