@@ -56,18 +56,6 @@ internal sealed class CanvasBuild
     }
 }
 
-/// <summary>A graphic hit by a raycast.</summary>
-public struct RaycastResult
-{
-    public Graphic? Graphic;
-    public SceneObject? SceneObject;
-    public Canvas? Canvas;
-    public Vector2 ScreenPosition;
-    public int SortingOrder;
-
-    public readonly bool IsValid => SceneObject != null;
-}
-
 /// <summary>
 /// Keeps the canvases up to date once per frame (and whenever the event system or a renderer
 /// asks): root canvases are fitted to the screen, layout controllers run, then each sorting

@@ -1,18 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>One entry of a drop-down: a text and an optional image.</summary>
-public sealed class OptionData
-{
-    public OptionData(string text, UISprite? image = null)
-    {
-        Text = text ?? string.Empty;
-        Image = image;
-    }
-
-    public string Text { get; set; }
-    public UISprite? Image { get; set; }
-}
-
 /// <summary>
 /// Shows the chosen option in <see cref="CaptionText"/>; a click opens a list made from
 /// <see cref="Template"/> (an inactive object holding one item toggle whose label is a text),

@@ -6,31 +6,6 @@ public enum Transition
     ColorTint,
 }
 
-/// <summary>Tints of a control in its states, multiplied by <see cref="ColorMultiplier"/>.</summary>
-public struct ColorBlock
-{
-    public Color NormalColor;
-    public Color HighlightedColor;
-    public Color PressedColor;
-    public Color SelectedColor;
-    public Color DisabledColor;
-    public float ColorMultiplier;
-
-    /// <summary>Seconds a tint change takes (unscaled time); 0 is immediate.</summary>
-    public float FadeDuration;
-
-    public static ColorBlock Default => new()
-    {
-        NormalColor = Color.White,
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1),
-        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1),
-        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1),
-        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        ColorMultiplier = 1,
-        FadeDuration = 0.1f,
-    };
-}
-
 public enum SelectionState
 {
     Normal,
@@ -195,26 +170,4 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     public void Select() => EventSystem.Current?.SetSelectedObject(SceneObject);
-}
-
-/// <summary>A control that reports clicks.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    public UIEvent OnClick { get; private set; } = new();
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.Button != PointerButton.Left) return;
-        Press();
-    }
-
-    public virtual void OnSubmit(BaseEventData eventData) => Press();
-
-    private void Press()
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
-    }
-
-    protected internal override void OnCloned(Component source) => OnClick = new UIEvent();
 }

@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>One corner of a UI triangle: position, texture coordinate (v down from the top row) and colour.</summary>
-public struct UIVertex
-{
-    public Vector2 Position;
-    public Vector2 Uv;
-    public Color32 Color;
-
-    public UIVertex(Vector2 position, Color32 color, Vector2 uv)
-    {
-        Position = position;
-        Color = color;
-        Uv = uv;
-    }
-}
-
 /// <summary>
 /// The triangles a graphic emits, in the graphic's own rectangle space (origin at its pivot).
 /// A graphic fills it in <see cref="Graphic.OnPopulateMesh"/>; mesh modifiers on the same object
@@ -139,13 +124,4 @@ internal readonly struct TextureSegment
         GlyphPage = glyphPage;
         IndexStart = indexStart;
     }
-}
-
-/// <summary>
-/// Rewrites the triangles of the graphic on the same object after the graphic made them
-/// (outlines, shadows, clipping shapes, gradients, ...). Modifiers run in component order.
-/// </summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(UIMeshBuilder mesh);
 }
