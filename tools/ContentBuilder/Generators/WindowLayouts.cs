@@ -40,7 +40,7 @@ public static class WindowLayouts
     {
         var root = View("LoadingWindow");
         root.Child(Stretch("Background").Image(Night));
-        root.Child(Box("Title", 0.5f, 0.62f, 900, 90).Label("Loading_Title", 56, Ink, "MiddleCenter"));
+        root.Child(Box("Title", 0.5f, 0.62f, 900, 110).Label("Loading_Title", 56, Ink, "MiddleCenter"));
         root.Child(Box("Tips", 0.5f, 0.3f, 900, 40).Label("Loading_Tips", 26, Dim, "MiddleCenter"));
         var bar = Box("Bar", 0.5f, 0.2f, 820, 26).Image(Track);
         var area = Stretch("FillArea", 4);
@@ -79,7 +79,7 @@ public static class WindowLayouts
         var root = View("StartupWindow");
         root.Child(Stretch("Background").Image(Night));
         root.Child(Box("Band", 0.5f, 0.64f, 1136, 170).Image(Panel));
-        root.Child(Box("Title", 0.5f, 0.67f, 1000, 100).Label("Startup_Title", 72, Accent, "MiddleCenter"));
+        root.Child(Box("Title", 0.5f, 0.67f, 1000, 120).Label("Startup_Title", 72, Accent, "MiddleCenter"));
         root.Child(Box("Welcome", 0.5f, 0.55f, 1000, 44).Label("Startup_Welcome", 28, Ink, "MiddleCenter"));
         root.Child(Box("Language", 0.5f, 0.42f, 1000, 36).Text(string.Empty, 24, Dim, "MiddleCenter"));
         root.Child(Button("BtnStart", 0.5f, 0.26f, "Btn_Start", 300, 76));
@@ -173,6 +173,8 @@ public static class WindowLayouts
                 ["FontSize"] = size,
                 ["Color"] = colour.ToJson(),
                 ["Alignment"] = alignment,
+                // A line taller than its box is still drawn, not dropped.
+                ["VerticalOverflow"] = "Overflow",
                 ["RaycastTarget"] = false,
             });
 
