@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Tests.Net;
+using TestSupport;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
