@@ -115,6 +115,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(IPoolEnable),
         typeof(LuaEventListener),
         typeof(UIEventListener),
+        typeof(VelSDKBase),
+        typeof(VelSDK),
+        typeof(QualityLevel),
         // Korvane
         typeof(GlobalConst),
         typeof(TimeManager),
