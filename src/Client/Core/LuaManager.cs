@@ -121,6 +121,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Window),
         typeof(WindowShowMode),
         typeof(WindowType),
+        typeof(VelSDKBase),
+        typeof(VelSDK),
+        typeof(QualityLevel),
         // Korvane
         typeof(GlobalConst),
         typeof(TimeManager),

@@ -8,7 +8,7 @@ public class TextTests
     private static string Describe(string source, bool rich = true)
     {
         var chars = new TextChar[4];
-        int n = Engine.UI.RichText.Parse(source, Color32.White, rich, ref chars);
+        int n = RichText.Parse(source, Color32.White, rich, ref chars);
         // Runs of one colour: "text@RRGGBBAA|..."
         var parts = new List<string>();
         int i = 0;

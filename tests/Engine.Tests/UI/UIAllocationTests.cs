@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.Tests.Net;
-using Engine.UI;
 using TestSupport;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 
