@@ -54,3 +54,15 @@ public static class Arithmetic
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static int Add(int a, int b) => a + b;
 }
+
+/// <summary>A body that calls back into its caller, who may register hot fixes meanwhile.</summary>
+public class Reentrant
+{
+    public List<string> Log { get; } = [];
+
+    public void RunCallback(Action callback)
+    {
+        Log.Add("body");
+        callback();
+    }
+}

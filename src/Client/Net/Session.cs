@@ -32,6 +32,8 @@ public sealed class Session
     /// <summary>The header value each parse pass starts from; it stays zero.</summary>
     public MsgHead mMsgHead { get; set; }
 
+    /// <summary>Read by the transports' worker threads too (see <see cref="OnSocketEvent"/>).</summary>
+    [NoHotfix]
     public RecvBuffer mRecvBuf { get; set; } = null!;
 
     public Queue<MsgInfo> mSendMsgQueue { get; set; } = null!;

@@ -81,16 +81,18 @@ public static class HotfixRegistry
     /// Stores the function and the mode in the entry, replacing whatever was there. Indices below
     /// zero or at or above <see cref="Size"/> are ignored. The registry keeps its own count on the handle.
     /// </summary>
+    /// <remarks>
+    /// The function replaced is dropped, not released: a hooked method that fetched it at its entry
+    /// still calls it at its exit. Its script slot is freed once nothing holds the handle any more.
+    /// </remarks>
     public static void Register(int index, byte mode, ScriptFunction? function)
     {
         if ((uint)index >= (uint)Size)
             return;
         function?.AddRef();
-        ScriptFunction? previous = Functions[index];
         Functions[index] = function;
         Reported[index] = false;
         Modes[index] = mode;
-        previous?.Release();
     }
 
     /// <summary>The stored mode byte itself (255 included), for checks of the marking.</summary>

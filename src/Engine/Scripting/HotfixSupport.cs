@@ -8,8 +8,8 @@ public static class HotfixSupport
 {
     /// <summary>
     /// Calls the entry's function with the object and the parameters; its results or null. A
-    /// function released while the method ran (its entry re-registered, or the environment
-    /// terminated) is skipped rather than failing the method.
+    /// function whose environment was terminated while the method ran is skipped rather than
+    /// failing the method.
     /// </summary>
     public static object?[]? Invoke(ScriptFunction? function, object?[] args) =>
         function is not null && function.IsAlive ? function.Call(args) : null;

@@ -75,6 +75,7 @@ public sealed class ScriptEnvironment : IDisposable
         _helpers[(int)Helper.Resolve] = LoadHelper(ResolveSource);
 
         InstallBridgeGuards();
+        RestrictChunkLoading();
         InstallHotfixTables();
     }
 
@@ -439,6 +440,24 @@ public sealed class ScriptEnvironment : IDisposable
             state.SetField(-2, "__index");
         }
         state.SetTop(top);
+    }
+
+    // Scripts compile source text only: precompiled chunks are not verified by the Lua runtime,
+    // so a crafted one could corrupt memory. Nor do they read chunks or native libraries from the
+    // file system: scripts come only from content (see InstallModuleSearcher).
+    private void RestrictChunkLoading()
+    {
+        LuaState state = _state;
+        int top = state.GetTop();
+        try
+        {
+            if (state.LoadString(ChunkLoadingSource, "=sandbox") != LuaStatus.OK || state.PCall(0, 0, 0) != LuaStatus.OK)
+                throw new InvalidOperationException("chunk loading could not be restricted: " + state.ToString(-1, false));
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
     }
 
     private void InstallHotfixTables()
@@ -808,6 +827,20 @@ public sealed class ScriptEnvironment : IDisposable
           t = t[sub(name, start, dot - 1)]
           start = dot + 1
         end
+        """;
+
+    private const string ChunkLoadingSource = """
+        local rawload, select = load, select
+        load = function(chunk, name, mode, ...)
+          -- An explicit environment argument, even nil, must reach the loader as given.
+          if select('#', ...) > 0 then return rawload(chunk, name, "t", ...) end
+          return rawload(chunk, name, "t")
+        end
+        loadfile = nil
+        dofile = nil
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        package.loadlib = nil
         """;
 
     private const string SearcherSource = """

@@ -44,10 +44,41 @@ public class HotfixClientTests : IDisposable
     }
 
     [Fact]
+    public void TheTransportThreadsPathThroughTheSessionRunsNoHotFix()
+    {
+        using var host = new ScriptHost(new Dictionary<string, string>
+        {
+            ["TLua/Script/Init"] = "",
+            ["TLua/Logic/LuaMain"] = "Hooked = {}",
+        });
+        host.Start();
+        var session = new Session();
+        // Every numbered method of the session and of its receive buffer notes its call.
+        string[] lines = File.ReadAllLines(SourceTree.HotfixIndexFile)
+            .Where(l => l.Contains(" Session::", StringComparison.Ordinal) || l.Contains(" RecvBuffer::", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(lines);
+        foreach (string line in lines)
+        {
+            string index = line[..line.IndexOf('\t')];
+            host.Eval($"CS.Engine.Scripting.HotfixRegistry.Register({index}, CS.Engine.Scripting.HotfixMode.After, function() Hooked[#Hooked + 1] = {index} end)");
+        }
+
+        // What a transport's worker thread calls: the event sink and the room query.
+        session.OnSocketEvent(NetClientEvent.ConnectedEvent, null, 0, string.Empty);
+        Assert.True(session.ReceiveRoom() > 0);
+        session.OnSocketEvent(NetClientEvent.RcvMsgEvent, [1, 2, 3], 3, string.Empty);
+        session.OnSocketEvent(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
+
+        Assert.Equal(0L, host.Eval("#Hooked"));
+        Assert.Equal(3, session.mRecvBuf.GetBuffValidSize()); // a main-thread read, which is hooked
+        Assert.Equal(1L, host.Eval("#Hooked"));
+    }
+
+    [Fact]
     public void ClassesAndMethodsWithoutHookHaveNoNumber()
     {
         string[] signatures = File.ReadAllLines(SourceTree.HotfixIndexFile).Select(l => l[(l.IndexOf('\t') + 1)..]).ToArray();
-        foreach (string part in new[] { "Common.AppLauncher::", "Common.InitFileHandler::", "Common.PlayerPrefsManager::", "Common.IPoolEnable::", "Common.ObjectPoolList::", "ObjectPool`1", "Singleton`1", "::.ctor(", "::.cctor(" })
+        foreach (string part in new[] { "Common.AppLauncher::", "Common.InitFileHandler::", "Common.PlayerPrefsManager::", "Common.IPoolEnable::", "Common.ObjectPoolList::", "ObjectPool`1", "Singleton`1", "::.ctor(", "::.cctor(", "Quennet.Debugger.LogHandler::", "VelSDK::", "VelSDKBase::", "VelSDKBehaviour::", "CrashReporter::", "GameRecordCodec::" })
             Assert.DoesNotContain(signatures, s => s.Contains(part, StringComparison.Ordinal));
         foreach (string part in new[] { "Startup::OnEnterGame()", "Common.LuaManager::LuaGC()", "Common.LuaEventListener::HandleEvent(Common.Event)", "Common.SimpleMgrContainer::Init(System.String)" })
             Assert.Contains(signatures, s => s.Contains(part, StringComparison.Ordinal));

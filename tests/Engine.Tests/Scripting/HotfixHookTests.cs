@@ -199,6 +199,18 @@ public sealed class HotfixHookTests : IDisposable
     }
 
     [Fact]
+    public void After_calls_the_function_fetched_at_entry_even_when_re_registered_meanwhile()
+    {
+        _scripts.Hook("Reentrant::RunCallback(", HotfixMode.After, "function(self) self.Log:Add('first') end");
+        var reentrant = new Reentrant();
+        reentrant.RunCallback(() => _scripts.Hook("Reentrant::RunCallback(", HotfixMode.After, "function(self) self.Log:Add('second') end"));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        reentrant.RunCallback(() => { });
+        Assert.Equal(["body", "first", "body", "second"], reentrant.Log);
+    }
+
+    [Fact]
     public void Script_errors_reach_the_caller_after_the_body_under_After()
     {
         _scripts.Hook("Sample::Plain(", HotfixMode.After, "function(self) error('hotfix broke') end");

@@ -152,6 +152,24 @@ public sealed class ScriptEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_compile_source_text_only_and_read_no_chunks_from_files()
+    {
+        object?[] result = _env.Run("""
+            local compiled, err = load(string.dump(function() return 1 end))
+            local explicit = load(string.dump(function() return 1 end), "x", "b")
+            local text = load("return 2")()
+            local sealed = load("return x", "y", "t", nil)
+            return compiled, err, explicit, text, pcall(sealed), loadfile, dofile, #package.searchers, package.loadlib
+            """)!;
+        Assert.Null(result[0]);
+        Assert.Contains("binary chunk", (string)result[1]!);
+        Assert.Null(result[2]);
+        Assert.Equal(2L, result[3]);
+        Assert.Equal(false, result[4]); // an explicit nil environment stays nil
+        Assert.Equal([null, null, 1L, null], result[5..]); // loadfile, dofile, only the preload searcher, loadlib
+    }
+
+    [Fact]
     public void Script_errors_become_exceptions_and_restore_the_stack()
     {
         _env.ExposeTypes([typeof(StageManager)]);
