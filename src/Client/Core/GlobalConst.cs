@@ -29,8 +29,11 @@ public static class GlobalConst
     /// <summary>A scene table row id.</summary>
     public static int sceneTblId { get; set; } = 4;
 
-    // The hot update's version record (versionData) and the stage switch requests StartupStage
+    /// <summary>The version record of the content in use, left by the hot update; the scripts read its addresses.</summary>
+    public static VersionData versionData;
+
+    // The stage switch requests StartupStage
     // ("StartupStage"), LobbyStage ("MainStage"), BattleStage ("BattleStage") and LoadingStage
     // ("LoadingStage", forced), all of stage type "Common.LuaStage", join this class with the
-    // hot update and the stage manager that define their types.
+    // stage manager that defines their type.
 }
