@@ -138,20 +138,27 @@ public sealed class UpdateHttpRequest : IDisposable
         await using var body = await http.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[Math.Max(1, StreamFragmentSize)];
         int filled = 0;
-        while (true)
+        try
         {
-            stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
-            int n = await body.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
-            if (n == 0) break;
-            filled += n;
-            received += n;
-            if (filled == buffer.Length)
+            while (true)
             {
-                Publish(response, buffer, filled);
-                filled = 0;
+                stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+                int n = await body.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
+                if (n == 0) break;
+                filled += n;
+                received += n;
+                if (filled == buffer.Length)
+                {
+                    Publish(response, buffer, filled);
+                    filled = 0;
+                }
             }
         }
-        if (filled > 0) Publish(response, buffer, filled);
+        finally
+        {
+            // Bytes that arrived before a cut are handed over too, so a resumed download starts after them.
+            if (filled > 0) Publish(response, buffer, filled);
+        }
         response.IsStreamingFinished = expected < 0 || received == expected;
     }
 
