@@ -79,6 +79,8 @@ public sealed class UpdateHttpRequest : IDisposable
         using var stall = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token, stall.Token);
         if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        // A streamed transfer has no overall limit, but a server that stays silent that long ends it.
+        if (UseStreaming) stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
