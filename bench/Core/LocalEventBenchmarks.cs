@@ -29,7 +29,7 @@ public class LocalEventBenchmarks
         _second = OnSecond;
     }
 
-    private sealed class Actor : IEntity
+    private sealed class Actor : Entity
     {
     }
 

@@ -27,6 +27,9 @@ public sealed class Builder
     public const string CatalogueBundle = "manifest.pellit3d";
     public const string StampFile = ".content-stamp";
 
+    /// <summary>The folder of the table sources; they become the table files under "Profile/".</summary>
+    public const string TableSources = "tables/";
+
     private readonly string _source;
     private readonly string _output;
     private readonly string _platform;
@@ -35,6 +38,15 @@ public sealed class Builder
     private readonly Dictionary<string, List<string>> _depends = new(StringComparer.Ordinal);
     private readonly List<string> _variants = new();
     private readonly List<(string Name, string Folder)> _atlases = new();
+
+    /// <summary>The script module that carries the hot-fix numbering: "TLua/" + this + ".lua".</summary>
+    public const string HotfixIndexModule = "Hotfix/Index";
+
+    /// <summary>
+    /// The client's committed hot-fix index file ("index&lt;TAB&gt;method signature" lines); when set, its
+    /// numbering goes to the scripts as the module "Hotfix.Index", a table from signature to index.
+    /// </summary>
+    public string? HotfixIndexFile { get; init; }
 
     public Builder(string source, string output, string platform)
     {
@@ -51,13 +63,15 @@ public sealed class Builder
         foreach (var full in Directory.GetFiles(_source, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(_source, full).Replace('\\', '/');
-            if (rel == RulesFile || rel.StartsWith('.') || InAtlasFolder(rel)) continue;
+            if (rel == RulesFile || rel.StartsWith('.') || InAtlasFolder(rel) || rel.StartsWith(TableSources, StringComparison.Ordinal)) continue;
             files[rel] = File.ReadAllBytes(full);
         }
+        AddTables(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var atlasXml = PackAtlases(files, sprites);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
         Sounds.AddMissing(files);
+        if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
 
         var writers = new Dictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
         var listed = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -195,6 +209,44 @@ public sealed class Builder
             if (rel.StartsWith(folder, StringComparison.Ordinal) && rel.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
+    }
+
+    /// <summary>Compiles the table sources into the table files; a table that fails to compile or check fails the build.</summary>
+    private void AddTables(SortedDictionary<string, byte[]> files)
+    {
+        var folder = Path.Combine(_source, TableSources);
+        if (!Directory.Exists(folder)) return;
+        var result = TableCompiler.TableBuild.Compile(folder);
+        foreach (var warning in result.Warnings) Console.WriteLine("ContentBuilder: warning: tables: " + warning);
+        if (!result.Succeeded) throw new BuildException("tables: " + string.Join(Environment.NewLine + "  ", result.Errors));
+        foreach (var table in result.Tables) files[table.FilePath] = table.Bytes;
+    }
+
+    /// <summary>The index file as a script module: <c>return { ["signature"] = index, ... }</c>, in file order.</summary>
+    internal static byte[] HotfixIndexScript(string indexFile)
+    {
+        if (!File.Exists(indexFile)) throw new BuildException("no hot-fix index file " + indexFile);
+        var text = new StringBuilder("-- The hot-fix index of every hookable client method, by method signature.\nreturn {\n");
+        int lineNo = 0;
+        foreach (var raw in File.ReadAllLines(indexFile, Encoding.UTF8))
+        {
+            lineNo++;
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0) continue;
+            int tab = line.IndexOf('\t');
+            if (tab <= 0 || !int.TryParse(line.AsSpan(0, tab), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                throw new BuildException($"{indexFile}:{lineNo}: expected \"index<TAB>method signature\"");
+            text.Append("  [\"");
+            foreach (char c in line.AsSpan(tab + 1))
+            {
+                if (c is '\\' or '"') text.Append('\\');
+                if (c < ' ') text.Append('\\').Append(((int)c).ToString("D3", CultureInfo.InvariantCulture));
+                else text.Append(c);
+            }
+            text.Append("\"] = ").Append(index.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        }
+        text.Append("}\n");
+        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     private string? BundleOf(string rel)

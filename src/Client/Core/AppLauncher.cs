@@ -14,6 +14,7 @@ namespace Common;
 /// game services) join the sequence at the places marked "Extension point"; until they do, those
 /// steps do nothing and start-up runs through to the game entry.
 /// </remarks>
+[Engine.Scripting.NoHotfix]
 public class AppLauncher : Behaviour
 {
     public const string GlobalGroup = "global";
@@ -271,8 +272,11 @@ public class AppLauncher : Behaviour
     /// <summary>The script step: starts the script environment and runs the entry script.</summary>
     private void InitLuaEnv()
     {
-        // Extension point (script host): make the developer console visible, LuaManager.Run(),
-        // then LuaManager.DoFile("Logic/LuaMain").
+        // Extension point (developer consoles): make the developer console visible.
+        var lua = Manager.Get<LuaManager>();
+        if (lua == null) return;
+        lua.Run();
+        lua.DoFile(LuaManager.MainScript);
     }
 
     /// <summary>The pre-warm step: parks the in-battle interface templates in the recycler's "DontDestroy" group.</summary>

@@ -4,6 +4,7 @@ namespace Common;
 /// Base of objects kept by <see cref="ObjectPool{T}"/>. The pool sets <see cref="isFromPool"/>
 /// when it hands an object out and counts its holders in <see cref="refcount"/>.
 /// </summary>
+[Engine.Scripting.NoHotfix]
 public abstract class IPoolEnable
 {
     /// <summary>Set when a pool handed the object out; never cleared.</summary>

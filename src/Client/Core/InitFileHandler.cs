@@ -7,6 +7,7 @@ namespace Common;
 /// Reads the init files: built-in text resources with one key, an equals sign and a value per
 /// line. A non-empty stored preference under the same key takes the place of the file's value.
 /// </summary>
+[Engine.Scripting.NoHotfix]
 public static class InitFileHandler
 {
     /// <summary>The key-value pairs of the built-in resource <paramref name="path"/>, in file order; null when there is none.</summary>

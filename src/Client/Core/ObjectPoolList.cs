@@ -3,6 +3,7 @@ using System.Text;
 namespace Common;
 
 /// <summary>Every <see cref="ObjectPool{T}"/> made so far, in creation order.</summary>
+[Engine.Scripting.NoHotfix]
 public static class ObjectPoolList
 {
     public static readonly List<IPool> poolList = new();

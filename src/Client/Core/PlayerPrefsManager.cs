@@ -3,6 +3,7 @@ using Engine;
 namespace Common;
 
 /// <summary>Wipes the stored preferences except the keys listed in the built-in resource "CoverRetainPrefKeys".</summary>
+[Engine.Scripting.NoHotfix]
 public sealed class PlayerPrefsManager : IManager
 {
     public const string ResourceListFile = "CoverRetainPrefKeys";

@@ -17,11 +17,14 @@ public class Startup : AppLauncher
     protected override void OnInitGameManager()
     {
         Manager.RegisterManager<AudioManager>(GlobalGroup);
+        Manager.RegisterManager<LuaManager>(GlobalGroup);
         // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   LuaManager, StageManager, LocalizationManager,
+        //   StageManager, LocalizationManager,
         Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
-        //   then ProfileManager, JobsManager, SceneLoadManager, FightGame;
-        // then the message pools: PbProtocolPool.InitPbProtocolPool().
+        Manager.RegisterManager<ProfileManager>(GlobalGroup);
+        //   then JobsManager, SceneLoadManager,
+        Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>(GlobalGroup);
+        PbProtocol.PbProtocolPool.InitPbProtocolPool();
     }
 
     protected override string GetGameWindowXMLPath() => "Profile/Window";
@@ -29,7 +32,8 @@ public class Startup : AppLauncher
     /// <summary>The game entry.</summary>
     protected override void OnEnterGame()
     {
-        // 1. Extension point (network): NetManager.Init() on its single instance.
+        // 1. The network manager's single instance.
+        NetManager.Instance.Init();
         // 2. Extension point (crash reporter): initialise it with the build's application id and
         //    turn on its capture of unhandled exceptions.
         // 3. The platform SDK bridge.
@@ -56,7 +60,8 @@ public class Startup : AppLauncher
         // 9. Extension point (stages): StageManager.SwitchToStage(GlobalConst.StartupStage, no arguments).
         // 10. Extension point (window manager): UIManager.CreateWindow("LoadingWindow", false, none), then
         //     UIManager.CreateWindow("ConectionPopup", false, none).
-        // 11. Extension point (battle session): AddComponent<GameCoreECS>(), the per-frame and fixed-step driver.
+        // 11. The per-frame and fixed-step driver of the network, the clock and the back key.
+        SceneObject.AddComponent<Korvane.ECS.GameCoreECS>();
         // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,
         //     WordSearch.Instance.StartUp(asset).
     }

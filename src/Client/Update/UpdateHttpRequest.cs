@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -9,6 +10,7 @@ using Engine;
 /// <see cref="UpdateRequestState.Processing"/> whenever streamed fragments are ready, and once in a
 /// final state. A disposed request calls back no more, and disposing twice does nothing.
 /// </summary>
+[NoHotfix]
 public sealed class UpdateHttpRequest : IDisposable
 {
     private readonly Action<UpdateHttpRequest, UpdateHttpResponse?>? _callback;

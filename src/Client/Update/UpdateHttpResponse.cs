@@ -1,6 +1,8 @@
+using Engine.Scripting;
 using System.Collections.Concurrent;
 
 /// <summary>The answer to an update request: status, headers, and the body as text or as streamed fragments.</summary>
+[NoHotfix]
 public sealed class UpdateHttpResponse
 {
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.Collections;
 using System.Globalization;
 
@@ -68,6 +69,7 @@ public sealed class ZipCoroutine
     }
 
     /// <summary>The worker's body.</summary>
+    [NoHotfix]
     public void DePress()
     {
         int r;

@@ -1,3 +1,4 @@
+using Engine.Scripting;
 using System.IO.Compression;
 
 /// <summary>
@@ -6,6 +7,7 @@ using System.IO.Compression;
 /// destination is refused whole. Progress goes to two counters the main thread reads without a
 /// lock: entries finished, and archive bytes consumed (estimated from each entry's compressed size).
 /// </summary>
+[NoHotfix]
 public static class ZipExtractor
 {
     public const int Success = 1;

@@ -16,6 +16,7 @@ public static class EngineRuntime
         Camera.ResetAll();
         MeshRenderer.ResetAll();
         ScreenLabel.ResetAll();
+        ShaderGlobals.Reset();
         Time.Reset();
         Input.Reset();
         Screen.Reset();

@@ -28,7 +28,7 @@ public sealed class LocalEventManagerTests
         public LocalEventManager.OnEventHandler Handler => OnEvent;
     }
 
-    private sealed class Actor : IEntity
+    private sealed class Actor : Entity
     {
     }
 

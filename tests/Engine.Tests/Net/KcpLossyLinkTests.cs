@@ -1,5 +1,6 @@
 using Engine.Net;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 

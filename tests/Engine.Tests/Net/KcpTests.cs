@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Net;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 

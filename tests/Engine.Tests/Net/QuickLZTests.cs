@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Net;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 

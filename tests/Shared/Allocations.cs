@@ -1,4 +1,4 @@
-namespace Engine.Tests.Net;
+namespace TestSupport;
 
 internal static class Allocations
 {

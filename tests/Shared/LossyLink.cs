@@ -1,4 +1,4 @@
-namespace Engine.Tests.Net;
+namespace TestSupport;
 
 /// <summary>
 /// In-process datagram link between two endpoints (0 and 1) on a virtual millisecond clock.

@@ -1,0 +1,55 @@
+namespace Korvane.ECS.AI;
+
+public enum AIComponents
+{
+    Korvane_ECS_IdComponent = 0,
+    Korvane_ECS_AI_AIContextComponent = 1,
+    Korvane_ECS_AI_AILogicComponent = 2,
+    Korvane_ECS_AI_AIWayPointComponent = 3,
+    Korvane_ECS_AI_AISwitchComponent = 4,
+}
+
+public enum AISystems
+{
+    Korvane_ECS_AI_AIBuildSystem = 0,
+    Korvane_ECS_AI_AIRunSystem = 1,
+    Korvane_ECS_AI_AIWayPointSystem = 2,
+}
+
+public enum AINetMsgEvent
+{
+}
+
+/// <summary>The AI world's configuration "AIModule".</summary>
+public class AIConfig : Config<AIComponents, AISystems, AINetMsgEvent>
+{
+    public AIConfig()
+    {
+        name = "AIModule";
+        initComponentIndices = new[] { 0, 1, 2 };
+        singleComponentIndices = new[] { 3, 4 };
+    }
+}
+
+/// <summary>The AI world's entity: one per bot that this client hosts.</summary>
+public class AIEntity : Entity
+{
+}
+
+/// <summary>The AI world's context.</summary>
+public class AIContext : Context<AIEntity>
+{
+    public AIContext(IConfig config, IModule? module, Func<IEntity, IAERC>? aercFactory)
+        : base(config, module, aercFactory)
+    {
+    }
+}
+
+/// <summary>The bot AI world; it can also stand as a component in another world's single entity.</summary>
+public class AIModule : Module<AIContext, AIConfig, AIEntity>, IComponent
+{
+    public AIModule()
+        : base(static (config, module, factory) => new AIContext(config, module, factory))
+    {
+    }
+}

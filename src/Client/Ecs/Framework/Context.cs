@@ -1,0 +1,213 @@
+using Engine;
+
+namespace Korvane.ECS;
+
+/// <summary>
+/// Owns the entities of one world: creates them with consecutive creation indices and the
+/// world's initial components, keeps the live set and the reuse stack, the per-index component
+/// pools, the system list and the single entity, and forwards every slot change to the systems.
+/// </summary>
+public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
+{
+    private static readonly Func<IEntity, IAERC> DefaultAercFactory = static entity => new SafeAERC(entity);
+
+    private readonly int _totalComponents;
+    private readonly Stack<IComponent>?[] _componentPools;
+    private readonly IConfig _config;
+    private readonly Func<IEntity, IAERC> _aercFactory;
+    private readonly HashSet<TEntity> _entities;
+    private readonly Stack<TEntity> _reusableEntities;
+    private readonly HashSet<TEntity> _retainedEntities;
+    private int _creationIndex;
+    private TEntity[]? _entitiesCache;
+    private readonly Systems _systems;
+    private readonly TEntity _singleEntity;
+    private readonly IModule? _module;
+
+    public Context(IConfig config, IModule? module, Func<IEntity, IAERC>? aercFactory)
+    {
+        _entities = new HashSet<TEntity>(EntityEqualityComparer<TEntity>.comparer);
+        _retainedEntities = new HashSet<TEntity>(EntityEqualityComparer<TEntity>.comparer);
+        _reusableEntities = new Stack<TEntity>();
+        _config = config;
+        _module = module;
+        _creationIndex = 0;
+        _totalComponents = config.componentNames.Length;
+        _aercFactory = aercFactory ?? DefaultAercFactory;
+        _componentPools = new Stack<IComponent>?[_totalComponents];
+        _systems = new Systems();
+        _systems.Add(config.systemTypes);
+        _singleEntity = CreateEntityNoComponent(true);
+        var single = config.singleComponentIndices;
+        if (single != null)
+        {
+            for (int i = 0; i < single.Length; i++) _singleEntity.AddComponent(single[i]);
+        }
+        OnSystemChanged();
+    }
+
+    public int totalComponents => _totalComponents;
+    public Stack<IComponent>?[] componentPools => _componentPools;
+    public IConfig config => _config;
+    public Systems systems => _systems;
+    public IEntity singleEntity => _singleEntity;
+    public TEntity single => _singleEntity;
+    public IModule? module => _module;
+    public int count => _entities.Count;
+    public int reusableEntitiesCount => _reusableEntities.Count;
+    public int retainedEntitiesCount => _retainedEntities.Count;
+
+    public override string ToString() => _config.name;
+
+    public virtual TEntity CreateEntity()
+    {
+        var entity = CreateEntityNoComponent(false);
+        var init = _config.initComponentIndices;
+        if (init != null)
+        {
+            for (int i = 0; i < init.Length; i++) entity.AddComponent(init[i]);
+        }
+        return entity;
+    }
+
+    public IEntity CreateEntityI() => CreateEntity();
+
+    public TEntity CreateEntityNoComponent(bool exclude)
+    {
+        TEntity entity;
+        if (_reusableEntities.Count == 0)
+        {
+            try
+            {
+                entity = new TEntity();
+            }
+            catch (Exception e)
+            {
+                Log.Error("new(" + typeof(TEntity).FullName + ") error!!!\n" + e.StackTrace);
+                throw;
+            }
+            int index = _creationIndex++;
+            entity.Initialize(index, _totalComponents, this, _aercFactory(entity));
+        }
+        else
+        {
+            entity = _reusableEntities.Pop();
+            entity.Reactivate(_creationIndex++);
+        }
+        if (exclude) return entity;
+        _entities.Add(entity);
+        _entitiesCache = null;
+        return entity;
+    }
+
+    public bool HasEntity(TEntity entity) => _entities.Contains(entity);
+
+    public TEntity[] GetEntities()
+    {
+        if (_entitiesCache != null) return _entitiesCache;
+        var array = _entities.Count == 0 ? Array.Empty<TEntity>() : new TEntity[_entities.Count];
+        _entities.CopyTo(array);
+        return _entitiesCache = array;
+    }
+
+    public virtual void DestroyAllEntities()
+    {
+        var entities = GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            var e = entities[i];
+            if (!ReferenceEquals(e, _singleEntity)) e.Destroy();
+        }
+        _entities.Clear();
+        _entitiesCache = null;
+        if (_retainedEntities.Count != 0) Log.Error("Context still has retained entities!");
+    }
+
+    public void ResetCreationIndex() => _creationIndex = 0;
+
+    public void ClearComponentPool(int index)
+    {
+        _componentPools[index]?.Clear();
+    }
+
+    public void ClearComponentPools()
+    {
+        for (int i = 0; i < _componentPools.Length; i++) ClearComponentPool(i);
+    }
+
+    public void Reset()
+    {
+        DestroyAllEntities();
+        ResetCreationIndex();
+    }
+
+    public void OnEntityReleased(IEntity entity)
+    {
+        if (entity.isEnabled)
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cannot release {0} !", entity));
+            return;
+        }
+        var typed = (TEntity)entity;
+        _retainedEntities.Remove(typed);
+        _reusableEntities.Push(typed);
+    }
+
+    public void OnEntityDestroy(IEntity entity)
+    {
+        if (entity is not TEntity typed || !_entities.Remove(typed)) return;
+        _entitiesCache = null;
+        _module?.OnEntityWillBeDestroyed(entity);
+        typed.InternalDestroy();
+    }
+
+    public void OnEntityComponentAddedOrRemoved(IEntity entity, int index, IComponent component)
+    {
+        var all = _systems.GetAllSystems();
+        if (all.Count == 0) return;
+        var typed = (TEntity)entity;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is IGroup<TEntity> group) group.HandleEntity(typed, index, component);
+        }
+    }
+
+    public void OnEntityComponentReplaced(IEntity entity, int index, IComponent previousComponent, IComponent newComponent)
+    {
+        var all = _systems.GetAllSystems();
+        if (all.Count == 0) return;
+        var typed = (TEntity)entity;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is IGroup<TEntity> group) group.UpdateEntity(typed, index, previousComponent, newComponent);
+        }
+    }
+
+    public void OnSystemChanged()
+    {
+        var all = _systems.GetAllSystems();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is CommonSystem<TEntity> system) system.SetSingleEntity(_singleEntity);
+        }
+    }
+
+    public TSystem? GetSystem<TSystem>() where TSystem : class
+    {
+        var all = _systems.GetAllSystems();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is TSystem s) return s;
+        }
+        return null;
+    }
+}
+
+/// <summary>A context over plain entities; no world uses it.</summary>
+public sealed class DefaultContext : Context<Entity>
+{
+    public DefaultContext(IConfig config, IModule? module, Func<IEntity, IAERC>? aercFactory)
+        : base(config, module, aercFactory)
+    {
+    }
+}

@@ -1,0 +1,6 @@
+namespace Korvane.ECS;
+
+public interface ICleanupSystem : ISystem
+{
+    void Cleanup();
+}

@@ -1,0 +1,7 @@
+namespace Korvane.ECS;
+
+/// <summary>The frame phase.</summary>
+public interface IExecuteSystem : ISystem
+{
+    void Execute();
+}

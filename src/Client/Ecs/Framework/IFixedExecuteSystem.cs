@@ -1,0 +1,6 @@
+namespace Korvane.ECS;
+
+public interface IFixedExecuteSystem : ISystem
+{
+    void FixedExecute();
+}

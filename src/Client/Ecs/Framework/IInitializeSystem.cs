@@ -1,0 +1,6 @@
+namespace Korvane.ECS;
+
+public interface IInitializeSystem : ISystem
+{
+    void Initialize();
+}

@@ -1,0 +1,8 @@
+namespace Korvane.ECS;
+
+public interface IReactiveSystem : IExecuteSystem
+{
+    void Activate();
+    void Deactivate();
+    void Clear();
+}

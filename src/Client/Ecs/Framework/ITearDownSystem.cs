@@ -1,0 +1,6 @@
+namespace Korvane.ECS;
+
+public interface ITearDownSystem : ISystem
+{
+    void TearDown();
+}

@@ -1,0 +1,14 @@
+namespace Korvane.ECS.GameCore;
+
+/// <summary>System 15: skinned meshes.</summary>
+public class SkinMeshSystem : CommonSystem<GameEntity>, IExecuteSystem
+{
+    public SkinMeshSystem()
+    {
+        _allOfIndices = new[] { 18, 14 };
+    }
+
+    public void Execute()
+    {
+    }
+}

@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using Common;
+using Engine;
+
+/// <summary>
+/// Turns outgoing records into pooled frames and frames into wire bytes, and received bodies into
+/// records. Main thread only: the encode scratch area is shared.
+/// </summary>
+public static class MessagePacker
+{
+    /// <summary>The record codec: the generated one, unless a test puts another in its place.</summary>
+    public static INetCodec? Codec { get; set; } = new GameRecordCodec();
+
+    /// <summary>The complete wire frame of <paramref name="info"/> as a new array.</summary>
+    public static byte[] PackMessage(MsgInfo info)
+    {
+        byte[] frame = [];
+        int length = PackMessage(info, ref frame);
+        if (frame.Length != length) Array.Resize(ref frame, length);
+        return frame;
+    }
+
+    /// <summary>
+    /// Writes the wire frame of <paramref name="info"/> into <paramref name="frame"/>, growing it
+    /// when too small, and returns the frame length. The length field is computed from the body;
+    /// whatever <c>msgLen</c> holds is ignored.
+    /// </summary>
+    public static int PackMessage(MsgInfo info, ref byte[] frame)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        int bodyLength = info.mBody == null ? 0 : info.mBodyLength;
+        int length = Defines.MSG_HEAD_LENGTH + bodyLength;
+        if (frame.Length < length) frame = new byte[Math.Max(length, 256)];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, length);
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), info.mHead.msgId);
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), info.mHead.mlzFlag);
+        if (bodyLength > 0) info.mBody.AsSpan(0, bodyLength).CopyTo(frame.AsSpan(Defines.MSG_HEAD_LENGTH));
+        return length;
+    }
+
+    /// <summary>
+    /// Encodes <paramref name="record"/> into a pooled frame with id <paramref name="msgId"/> and
+    /// returns the record to its pool. A null record gives a header-only frame. Never returns null.
+    /// </summary>
+    public static MsgInfo PackMessage(int msgId, object? record)
+    {
+        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
+        info.mHead.msgId = msgId;
+        info.mHead.mlzFlag = 0;
+        info.mBody = null;
+        if (record == null) return info;
+
+        INetCodec codec = Codec ?? throw new InvalidOperationException("no record codec is set for the network layer");
+        try
+        {
+            int size = codec.GetEncodedSize(record);
+            Span<byte> body = info.UseOwnBody(size);
+            int written = codec.Encode(record, body);
+            info.mBodyLength = written;
+        }
+        catch
+        {
+            ObjectPool<MsgInfo>.Instance.DeleteObjectSafe(info);
+            throw;
+        }
+        finally
+        {
+            codec.Recycle(record);
+        }
+        return info;
+    }
+
+    /// <summary>Decodes the first <paramref name="length"/> bytes as a new record of <paramref name="type"/>; null for a null array.</summary>
+    public static object? UnpackMessage(byte[]? data, int length, Type type)
+    {
+        if (data == null) return null;
+        INetCodec codec = Codec ?? throw new InvalidOperationException("no record codec is set for the network layer");
+        return codec.Decode(type, data, length);
+    }
+
+    /// <summary>Gives a record back to its pool (nothing for null).</summary>
+    internal static void Recycle(object? record)
+    {
+        if (record == null) return;
+        if (Codec is { } codec)
+        {
+            codec.Recycle(record);
+        }
+        else
+        {
+            Log.Error("no record codec is set for the network layer; a record was not returned to its pool");
+        }
+    }
+}

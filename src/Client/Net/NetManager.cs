@@ -1,0 +1,372 @@
+using Common;
+using Engine;
+using Engine.Net;
+using Engine.Scripting;
+
+/// <summary>
+/// The client's single network entry point: one session per server service, each pumped once per
+/// fixed step (transport update, then parse and dispatch of every whole frame, then the flush of
+/// the send queue). Received messages go to a native handler registered for their id, decoded
+/// into a record, or else to the scripts. Main thread only.
+/// </summary>
+public sealed class NetManager : Singleton<NetManager>, IManager
+{
+    // Sessions in insertion order; a handler that connects a new service during a pump appends
+    // here, and the new session is pumped from the next pump on.
+    private readonly List<KeyValuePair<EServiceType, Session>> mSessionList = [];
+    private readonly Dictionary<EServiceType, Session> mSessions = [];
+    private readonly Dictionary<int, MsgCallBackInfo> mCallBackList = [];
+
+    private PeerMsgHandler? mSessionMsgLuaFunc;
+    private PeerStatusHandler? mConnectLuaFunc;
+    private PeerStatusHandler? mDisConnectLuaFunc;
+
+    // Wire bytes of the frame being flushed; transports copy what they keep.
+    private byte[] _frameBuffer = new byte[1024];
+
+    /// <summary>
+    /// Binds the three script functions when <see cref="Init"/> runs; the script host sets it.
+    /// Left null, the manager dispatches unclaimed messages to nobody.
+    /// </summary>
+    public static Action<NetManager>? ScriptBinding { get; set; }
+
+    /// <summary>Makes the transport of a session for a transport kind; replaceable so tests can run transports over in-process links.</summary>
+    public Func<EnumProtocolType, Session, ISocket?> SocketFactory { get; set; } = CreateSocket;
+
+    public IReadOnlyDictionary<EServiceType, Session> Sessions => mSessions;
+
+    public bool Init()
+    {
+        ScriptBinding?.Invoke(this);
+        return true;
+    }
+
+    public void Terminate()
+    {
+    }
+
+    /// <summary>Sets the handlers of "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected"; a null one is not called.</summary>
+    public void BindScripts(PeerMsgHandler? onPeerMsg, PeerStatusHandler? onPeerConnected, PeerStatusHandler? onPeerDisconnected)
+    {
+        mSessionMsgLuaFunc = onPeerMsg;
+        mConnectLuaFunc = onPeerConnected;
+        mDisConnectLuaFunc = onPeerDisconnected;
+    }
+
+    /// <summary>Binds the script functions "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected" as found in the script state; a null one is not called.</summary>
+    public void BindScripts(ScriptFunction? onPeerMsg, ScriptFunction? onPeerConnected, ScriptFunction? onPeerDisconnected) =>
+        BindScripts(
+            onPeerMsg == null ? null : new ScriptPeerCall(onPeerMsg).OnMsg,
+            onPeerConnected == null ? null : new ScriptPeerCall(onPeerConnected).OnStatus,
+            onPeerDisconnected == null ? null : new ScriptPeerCall(onPeerDisconnected).OnStatus);
+
+    /// <summary>Pumps every session once.</summary>
+    public void Update()
+    {
+        int count = mSessionList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            (EServiceType service, Session session) = mSessionList[i];
+            if (session == null) continue;
+            try
+            {
+                session.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            _onDispacherMsg(service, session);
+            try
+            {
+                _flushSessionMsg(service, session);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Encodes <paramref name="record"/> at once and queues it for the next flush; the record belongs to the manager from here on.</summary>
+    public void SendMessage(int msgId, object? record, EServiceType service)
+    {
+        Session? session = _findSession(service);
+        if (session == null) return;
+        EConnectStatus status = session.mStatus;
+        if (status != EConnectStatus.EConnectStatus_Connected)
+        {
+            Log.Info("session not connect: " + service.ToString() + status.ToString());
+            return;
+        }
+        session.mSendMsgQueue.Enqueue(MessagePacker.PackMessage(msgId, record));
+    }
+
+    /// <summary>Queues a body the caller encoded; the array is held, not copied, until its frame is sent.</summary>
+    public void SendData(int msgId, byte[]? body, EServiceType service)
+    {
+        Session? session = _findSession(service);
+        if (session == null) return;
+        if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
+        {
+            Log.Info("session not connect: " + service.ToString());
+            return;
+        }
+        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
+        info.mHead.msgId = msgId;
+        info.UseExternalBody(body);
+        session.mSendMsgQueue.Enqueue(info);
+    }
+
+    public void RegisterMsg(int msgId, Action<EServiceType, object?> callBack, Type msgType)
+    {
+        ArgumentNullException.ThrowIfNull(callBack);
+        ArgumentNullException.ThrowIfNull(msgType);
+        if (!mCallBackList.TryAdd(msgId, new MsgCallBackInfo(callBack, msgType)))
+        {
+            Log.Error("Register msgId error! id:" + msgId + ", has aready be registered!");
+        }
+    }
+
+    public void UnRegisterMsg(int msgId) => mCallBackList.Remove(msgId);
+
+    /// <summary>(Re)connects a service: a new transport, an emptied receive buffer, then the transport's connect.</summary>
+    public void ConnectServer(EServiceType service, string host, int port)
+    {
+        Session session = _createSession(service);
+        session.ResetReceive();
+        if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
+        {
+            session.mStatus = EConnectStatus.EConnectStatus_Connectting;
+            session.mSocket?.Connect(host, unchecked((ushort)port));
+        }
+    }
+
+    /// <summary>Closes a service's transport; a connected session tells the scripts at the next pump.</summary>
+    public void DisConnectService(EServiceType service)
+    {
+        Session? session = _findSession(service);
+        if (session?.mSocket == null) return;
+        ISocket socket = session.mSocket;
+        session.mSocket = null;
+        socket.Close();
+    }
+
+    private Session? _findSession(EServiceType service) => mSessions.GetValueOrDefault(service);
+
+    private Session _createSession(EServiceType service)
+    {
+        Session? session = _findSession(service);
+        if (session == null)
+        {
+            session = new Session();
+            mSessions.Add(service, session);
+            mSessionList.Add(new KeyValuePair<EServiceType, Session>(service, session));
+        }
+        else if (session.mSocket != null)
+        {
+            ISocket old = session.mSocket;
+            session.mSocket = null;
+            old.Close();
+        }
+
+        EnumProtocolType kind = Defines.GetProtocolType(service);
+        session.mSocket = SocketFactory(kind, session);
+        return session;
+    }
+
+    private static ISocket? CreateSocket(EnumProtocolType kind, Session session) => kind switch
+    {
+        EnumProtocolType.TCP => new TcpSocket(session.OnSocketEvent, session.ReceiveRoom),
+        EnumProtocolType.UDP => new UdpSocket(session.OnSocketEvent, session.ReceiveRoom),
+        _ => null,
+    };
+
+    /// <summary>Cuts every whole frame out of the session's receive buffer and dispatches it, in arrival order.</summary>
+    private void _onDispacherMsg(EServiceType service, Session session)
+    {
+        RecvBuffer buffer = session.mRecvBuf;
+        byte[] tmp = session.mTmpBuf;
+        MsgHead head = session.mMsgHead;
+        bool consumed = false;
+
+        while (true)
+        {
+            buffer.Snapshot(out int valid, out int beforeMark, out int markId);
+            bool hasMark = beforeMark >= 0;
+            int available = hasMark ? Math.Min(beforeMark, valid) : valid;
+
+            if (hasMark && available == 0)
+            {
+                buffer.PopMark();
+                _msgCallBack(service, markId, tmp, 0);
+                continue;
+            }
+
+            if (available < Defines.MSG_HEAD_LENGTH)
+            {
+                if (!hasMark) break;
+                DropTruncated(service, buffer, available);
+                consumed = true;
+                continue;
+            }
+
+            buffer.GetData(tmp, Defines.MSG_HEAD_LENGTH);
+            head.Decode(tmp);
+            if (head.mMsgLen < Defines.MSG_HEAD_LENGTH || head.mMsgLen > (int)EBuffSize.ERecvBuffSize)
+            {
+                Log.Error("bad frame length " + head.mMsgLen + " (id " + head.mMsgId + ") from " + service.ToString()
+                    + "; the stream is out of step, closing the connection");
+                CloseBroken(service, session);
+                return;
+            }
+
+            if (available < head.mMsgLen)
+            {
+                if (!hasMark) break;
+                DropTruncated(service, buffer, available);
+                consumed = true;
+                continue;
+            }
+
+            if (!buffer.PopData(Defines.MSG_HEAD_LENGTH)) break;
+            consumed = true;
+            int bodyLength = head.mMsgLen - Defines.MSG_HEAD_LENGTH;
+            if (bodyLength > 0 && !buffer.PopData(tmp, bodyLength)) break;
+            DispatchFrame(service, session, head, tmp);
+        }
+
+        if (consumed) buffer.Regroup();
+
+        if (session.StreamBroken)
+        {
+            Log.Error("received data from " + service.ToString() + " did not fit the receive buffer; closing the connection");
+            CloseBroken(service, session);
+        }
+    }
+
+    private void DispatchFrame(EServiceType service, Session session, MsgHead head, byte[] tmp)
+    {
+        int bodyLength = head.mMsgLen - Defines.MSG_HEAD_LENGTH;
+        if (head.mMsgId == (int)ECommonMsgId.MsgId_Connect || head.mMsgId == (int)ECommonMsgId.MsgId_DisConnect)
+        {
+            // Only the session itself announces connections; a peer's frame with such an id is not trusted.
+            Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
+            return;
+        }
+
+        if (head.mLzFlag == 0)
+        {
+            _msgCallBack(service, head.mMsgId, tmp, bodyLength);
+            return;
+        }
+
+        if (bodyLength == 0)
+        {
+            Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+            return;
+        }
+
+        session.DecompressBuffer ??= new byte[(int)EBuffSize.ERecvBuffSize - Defines.MSG_HEAD_LENGTH];
+        int length;
+        try
+        {
+            length = QuickLZ.Decompress(tmp.AsSpan(0, bodyLength), session.DecompressBuffer);
+        }
+        catch (QuickLZException e)
+        {
+            Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
+                + " whose compressed body is invalid: " + e.Message);
+            return;
+        }
+        _msgCallBack(service, head.mMsgId, session.DecompressBuffer, length);
+    }
+
+    private static void DropTruncated(EServiceType service, RecvBuffer buffer, int count)
+    {
+        if (count > 0)
+        {
+            Log.Error("dropped " + count + " bytes of an incomplete frame from " + service.ToString() + " cut off by the end of its connection");
+            buffer.PopData(count);
+        }
+    }
+
+    private static void CloseBroken(EServiceType service, Session session)
+    {
+        session.ResetReceive();
+        ISocket? socket = session.mSocket;
+        if (socket == null) return;
+        session.mSocket = null;
+        socket.Close();
+    }
+
+    /// <summary>Hands one message to its native handler, or else to the matching script function.</summary>
+    private void _msgCallBack(EServiceType service, int msgId, byte[] body, int length)
+    {
+        if (mCallBackList.TryGetValue(msgId, out MsgCallBackInfo info))
+        {
+            object? record = null;
+            if (length >= 1)
+            {
+                try
+                {
+                    record = MessagePacker.UnpackMessage(body, length, info.mMsgType);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
+                        + ": its body does not decode as " + info.mMsgType.Name + ": " + e.Message);
+                    return;
+                }
+            }
+            try
+            {
+                info.mCallBack(service, record);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            finally
+            {
+                MessagePacker.Recycle(record);
+            }
+            return;
+        }
+
+        try
+        {
+            switch (msgId)
+            {
+                // Reserved ids reach this point only as the session's own notices; peer frames with them were dropped.
+                case (int)ECommonMsgId.MsgId_DisConnect:
+                    mDisConnectLuaFunc?.Invoke((int)service);
+                    break;
+                case (int)ECommonMsgId.MsgId_Connect:
+                    mConnectLuaFunc?.Invoke((int)service);
+                    break;
+                default:
+                    mSessionMsgLuaFunc?.Invoke((int)service, body, length, msgId);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Sends the queued frames of a connected session, oldest first.</summary>
+    private void _flushSessionMsg(EServiceType service, Session session)
+    {
+        ISocket? socket = session.mSocket;
+        if (session.mStatus != EConnectStatus.EConnectStatus_Connected || socket == null) return;
+        Queue<MsgInfo> queue = session.mSendMsgQueue;
+        while (queue.TryDequeue(out MsgInfo? info))
+        {
+            int length = MessagePacker.PackMessage(info, ref _frameBuffer);
+            ObjectPool<MsgInfo>.Instance.DeleteObjectSafe(info);
+            socket.Send(_frameBuffer, length);
+        }
+    }
+}

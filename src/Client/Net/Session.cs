@@ -1,0 +1,101 @@
+using Engine;
+using Engine.Scripting;
+
+/// <summary>
+/// The state of one service's connection: its transport, its status, the bytes received and not
+/// yet parsed, and the frames waiting to be sent.
+/// </summary>
+public sealed class Session
+{
+    private int _status;
+
+    // Set by a transport thread when a received chunk could not be kept: the stream has a gap, so
+    // nothing after it may be parsed. The main thread closes the connection at its next pump.
+    private volatile bool _streamBroken;
+
+    public Session() => Initialize();
+
+    /// <summary>The current transport; null after a disconnect and while a connect replaces it.</summary>
+    public ISocket? mSocket { get; set; }
+
+    /// <summary>Connection state: one word written by transport threads and read by the main thread.</summary>
+    [NoHotfix]
+    public EConnectStatus mStatus
+    {
+        get => (EConnectStatus)Volatile.Read(ref _status);
+        set => Volatile.Write(ref _status, (int)value);
+    }
+
+    /// <summary>Scratch area: the peeked header, then the frame being dispatched.</summary>
+    public byte[] mTmpBuf { get; set; } = null!;
+
+    /// <summary>The header value each parse pass starts from; it stays zero.</summary>
+    public MsgHead mMsgHead { get; set; }
+
+    public RecvBuffer mRecvBuf { get; set; } = null!;
+
+    public Queue<MsgInfo> mSendMsgQueue { get; set; } = null!;
+
+    /// <summary>Output area for compressed bodies, made on the first compressed frame.</summary>
+    internal byte[]? DecompressBuffer { get; set; }
+
+    internal bool StreamBroken => _streamBroken;
+
+    public void Initialize()
+    {
+        mRecvBuf ??= new RecvBuffer();
+        mTmpBuf ??= new byte[(int)EBuffSize.ERecvBuffSize];
+        mRecvBuf.Initialize((int)EBuffSize.ERecvBuffSize);
+        mSendMsgQueue = new Queue<MsgInfo>();
+        _streamBroken = false;
+    }
+
+    /// <summary>Runs the transport's own work (the battle transport does all of its protocol work here).</summary>
+    public void Update() => mSocket?.Update();
+
+    /// <summary>The event sink of every transport of this session. May run on a transport's worker thread.</summary>
+    [NoHotfix]
+    public void OnSocketEvent(NetClientEvent ev, byte[]? data, int length, string? text)
+    {
+        switch (ev)
+        {
+            case NetClientEvent.ConnectedEvent:
+                mStatus = EConnectStatus.EConnectStatus_Connected;
+                PushMsg((int)ECommonMsgId.MsgId_Connect);
+                break;
+            case NetClientEvent.DisconnectEvent:
+                if (Interlocked.CompareExchange(ref _status, (int)EConnectStatus.EConnectStatus_Disconnect,
+                        (int)EConnectStatus.EConnectStatus_Connected) == (int)EConnectStatus.EConnectStatus_Connected)
+                {
+                    PushMsg((int)ECommonMsgId.MsgId_DisConnect);
+                }
+                break;
+            case NetClientEvent.RcvMsgEvent:
+                if (data == null || length <= 0 || _streamBroken) return;
+                if (!mRecvBuf.AppendData(data, length)) _streamBroken = true;
+                break;
+        }
+    }
+
+    /// <summary>How many received bytes can be taken now; transports hold back what does not fit.</summary>
+    [NoHotfix]
+    public int ReceiveRoom() => mRecvBuf.FreeSpace;
+
+    /// <summary>Records the session's own header-only notice, dispatched in order with the received frames.</summary>
+    [NoHotfix]
+    public void PushMsg(int msgId) => mRecvBuf.AppendMark(msgId);
+
+    /// <summary>Empties the receive side for a new connection.</summary>
+    internal void ResetReceive()
+    {
+        mRecvBuf.Reset();
+        _streamBroken = false;
+    }
+
+    public void Destroy()
+    {
+        mRecvBuf = null!;
+        mTmpBuf = null!;
+        mSendMsgQueue = null!;
+    }
+}

@@ -1,0 +1,277 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using Engine;
+using Engine.Net;
+using Engine.Scripting;
+
+/// <summary>
+/// The battle transport: a 4-byte connect request repeated until the server answers with a
+/// conversation id, then KCP under that id, one KCP message per frame. The receiving thread only
+/// queues datagrams; the handshake, the KCP layer and every report run on the main thread inside
+/// <see cref="Update"/>.
+/// </summary>
+public sealed class UdpSocket : ISocket
+{
+    public const int CONNECT_TIMEOUT = 15000;
+    public const int RESEND_CONNECT = 4000;
+    public const int MAGIC_NUM = 13337;
+
+    private const int DatagramBufferSize = 1500;
+    private const int PooledDatagramLimit = 512;
+
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    private readonly NetEventHandler evHandler;
+    private readonly Func<int>? _room;
+    private readonly Func<uint> _clock;
+    private readonly IDatagramLink _link;
+    private readonly Lock mLocker = new();
+    private readonly SwitchQueue<Datagram> mRecvQueue = new(128);
+    private readonly Stack<byte[]> _datagramPool = new();
+    private readonly byte[] _connectPacket = new byte[4];
+
+    private IPEndPoint? mSvrEndPoint;
+    private bool _linkOpen;
+    private Kcp? mKcp;
+    private bool mNeedUpdateFlag;
+    private uint mNextUpdateTime;
+    private bool mInConnectStage;
+    private bool mConnectSucceed;
+    private bool _timedOut;
+    private bool _requestSent;
+    private uint mConnectStartTime;
+    private uint mLastSendConnectTime;
+    private byte[] m_RecvBuf = new byte[8192];
+
+    /// <param name="evHandler">The session's event sink.</param>
+    /// <param name="room">How many received bytes the session can take now; a message that does not fit waits in the KCP layer.</param>
+    /// <param name="clock">Millisecond clock; a monotonic one by default.</param>
+    /// <param name="link">Datagram path; a UDP socket by default.</param>
+    public UdpSocket(NetEventHandler evHandler, Func<int>? room = null, Func<uint>? clock = null, IDatagramLink? link = null)
+    {
+        ArgumentNullException.ThrowIfNull(evHandler);
+        this.evHandler = evHandler;
+        _room = room;
+        _clock = clock ?? iclock;
+        _link = link ?? new UdpDatagramLink();
+        BinaryPrimitives.WriteInt32LittleEndian(_connectPacket, MAGIC_NUM);
+    }
+
+    /// <summary>The KCP block, once the handshake has succeeded.</summary>
+    public Kcp? KcpBlock => mKcp;
+
+    public bool IsConnecting => mInConnectStage;
+
+    public bool IsConnected => mConnectSucceed;
+
+    /// <summary>Milliseconds of a monotonic clock, wrapping every 49.7 days; every comparison of its values wraps with it.</summary>
+    public static uint iclock() => unchecked((uint)Clock.ElapsedMilliseconds);
+
+    public override void Connect(string host, ushort port)
+    {
+        mSvrEndPoint = new IPEndPoint(IPAddress.Parse(host), port);
+        reset_state();
+        try
+        {
+            lock (mLocker)
+            {
+                _link.Open(mSvrEndPoint, OnData);
+                _linkOpen = true;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("new udpclient error, host:" + host + " port:" + port + " exception:" + e);
+            evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
+            return;
+        }
+        mInConnectStage = true;
+        mConnectStartTime = _clock();
+    }
+
+    /// <summary>Hands one frame to the KCP layer as one message; the next update transmits it.</summary>
+    public override void Send(byte[] data, int length)
+    {
+        if (mKcp == null)
+        {
+            Log.Error("battle transport is not connected; a frame of " + length + " bytes was not sent");
+            return;
+        }
+        int result = mKcp.Send(data.AsSpan(0, length < 0 ? data.Length : length));
+        if (result < 0)
+        {
+            Log.Error("battle frame of " + length + " bytes not sent: a KCP message holds at most "
+                + Kcp.MaxFragments + " fragments (" + Kcp.MaxFragments * (mKcp.Mss) + " bytes)");
+            return;
+        }
+        mNeedUpdateFlag = true;
+    }
+
+    public override void Close()
+    {
+        lock (mLocker)
+        {
+            if (!_linkOpen) return;
+            _linkOpen = false;
+            mRecvQueue.Clear(ReleaseDatagram);
+            _link.Close();
+            evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
+        }
+    }
+
+    public override void Update() => update(_clock());
+
+    private void reset_state()
+    {
+        mNextUpdateTime = 0;
+        mConnectStartTime = 0;
+        mLastSendConnectTime = 0;
+        mInConnectStage = false;
+        mConnectSucceed = false;
+        mNeedUpdateFlag = false;
+        _timedOut = false;
+        _requestSent = false;
+        // Same lock order as the receiving thread: this socket's lock, then the queue's.
+        lock (mLocker) mRecvQueue.Clear(ReleaseDatagram);
+        mKcp = null;
+    }
+
+    /// <summary>Queues one received datagram; runs on the receiving thread.</summary>
+    [NoHotfix]
+    private void OnData(ReadOnlySpan<byte> datagram)
+    {
+        lock (mLocker)
+        {
+            // Nobody reads the queue after a handshake time-out, so it must not grow.
+            if (!_linkOpen || _timedOut) return;
+            byte[] buffer = datagram.Length <= DatagramBufferSize && _datagramPool.TryPop(out byte[]? pooled)
+                ? pooled
+                : new byte[Math.Max(datagram.Length, DatagramBufferSize)];
+            datagram.CopyTo(buffer);
+            mRecvQueue.Push(new Datagram(buffer, datagram.Length));
+        }
+    }
+
+    [NoHotfix]
+    private void ReleaseDatagram(Datagram datagram)
+    {
+        lock (mLocker)
+        {
+            if (datagram.Buffer.Length == DatagramBufferSize && _datagramPool.Count < PooledDatagramLimit) _datagramPool.Push(datagram.Buffer);
+        }
+    }
+
+    private void init_kcp(uint conv)
+    {
+        mKcp = new Kcp(conv, UdpSend);
+        mKcp.NoDelay(1, 10, 2, 1);
+        mKcp.WndSize(128, 128);
+        mKcp.SetMtu(Kcp.DefaultMtu);
+    }
+
+    private void update(uint now)
+    {
+        if (mInConnectStage)
+        {
+            if (connect_timeout(now))
+            {
+                mInConnectStage = false;
+                lock (mLocker)
+                {
+                    _timedOut = true;
+                    mRecvQueue.Clear(ReleaseDatagram);
+                }
+                evHandler(NetClientEvent.DisconnectEvent, null, 0, "Timeout");
+                return;
+            }
+            if (need_send_connect_packet(now))
+            {
+                mLastSendConnectTime = now;
+                _requestSent = true;
+                UdpSend(_connectPacket, _connectPacket.Length);
+            }
+            process_connect_packet();
+            return;
+        }
+
+        if (!mConnectSucceed || mKcp == null) return;
+        process_recv_queue();
+        if (mNeedUpdateFlag || Kcp.Diff(now, mNextUpdateTime) >= 0)
+        {
+            mKcp.Update(now);
+            mNextUpdateTime = mKcp.Check(now);
+            mNeedUpdateFlag = false;
+        }
+    }
+
+    private bool connect_timeout(uint now) => unchecked(now - mConnectStartTime) > CONNECT_TIMEOUT;
+
+    private bool need_send_connect_packet(uint now) => !_requestSent || unchecked(now - mLastSendConnectTime) > RESEND_CONNECT;
+
+    private void process_connect_packet()
+    {
+        mRecvQueue.Switch();
+        if (mRecvQueue.Empty()) return;
+
+        Datagram reply = mRecvQueue.Pop();
+        uint conv = reply.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(reply.Buffer) : 0;
+        ReleaseDatagram(reply);
+        if (conv == 0)
+        {
+            Log.Error("inlvaid connect back packet");
+            return;
+        }
+
+        init_kcp(conv);
+        mInConnectStage = false;
+        mConnectSucceed = true;
+        evHandler(NetClientEvent.ConnectedEvent, null, 0, null);
+    }
+
+    private void process_recv_queue()
+    {
+        Kcp kcp = mKcp!;
+        // Messages held back while the session had no room go first.
+        TakeMessages(kcp);
+
+        mRecvQueue.Switch();
+        while (!mRecvQueue.Empty())
+        {
+            Datagram datagram = mRecvQueue.Pop();
+            int result = kcp.Input(datagram.Buffer.AsSpan(0, datagram.Length));
+            ReleaseDatagram(datagram);
+            if (result < 0) continue;
+            mNeedUpdateFlag = true;
+            TakeMessages(kcp);
+        }
+    }
+
+    private void TakeMessages(Kcp kcp)
+    {
+        while (true)
+        {
+            int size = kcp.PeekSize();
+            if (size <= 0) return;
+            if (_room != null && _room() < size) return;
+            if (size > m_RecvBuf.Length)
+            {
+                m_RecvBuf = new byte[size];
+                Log.Error("upd socket buffer is to small, data size = " + size + "!!!!!!!!!!!");
+            }
+            int received = kcp.Recv(m_RecvBuf);
+            if (received <= 0) return;
+            // Taking a message may reopen the receive window; tell the peer at the next update.
+            mNeedUpdateFlag = true;
+            evHandler(NetClientEvent.RcvMsgEvent, m_RecvBuf, received, null);
+        }
+    }
+
+    /// <summary>Sends one datagram to the server; also the KCP block's output. A failed send closes the socket.</summary>
+    private void UdpSend(byte[] buffer, int size)
+    {
+        if (!_linkOpen || !_link.Send(buffer.AsSpan(0, size))) Close();
+    }
+
+    private readonly record struct Datagram(byte[] Buffer, int Length);
+}

@@ -1,0 +1,448 @@
+using System.Numerics;
+using Common;
+using Engine;
+using PbProtocol;
+using Log = Engine.Log;
+
+/// <summary>
+/// The store of static game data: loads the game data tables once at start-up, keeps them for the
+/// whole run and answers lookups by table and id. Rows are shared with the callers, who only read them.
+/// </summary>
+/// <remarks>
+/// Every lookup remembers the rows it found, so a repeated hit is one dictionary probe and allocates
+/// nothing; a miss is never remembered and walks the table again. Main thread only, no locks.
+/// </remarks>
+public class ProfileManager : IManager
+{
+    /// <summary>One registered table: its container record type and the asset path of its file.</summary>
+    public class ProfileDef
+    {
+        public Type type;
+        public string path;
+
+        public ProfileDef(Type type, string path)
+        {
+            this.type = type;
+            this.path = path;
+        }
+    }
+
+    private readonly List<ProfileDef> _defs = new();
+    private readonly Dictionary<Type, object> _data = new();
+    private readonly Dictionary<int, ActorInfosData> _actorInfoDict = new();
+    private readonly Dictionary<int, SceneInfosData> _sceneInfoDict = new();
+    private readonly Dictionary<int, GameModeInfosData> _gameModeInfoDict = new();
+    private readonly Dictionary<int, BulletInfosData> _bulletInfoDict = new();
+    private readonly Dictionary<int, SkillInfosData> _skillInfoDict = new();
+    private readonly Dictionary<int, SkinInfosData> _skinInfoDict = new();
+    private readonly Dictionary<int, ItemInfosData> _itemInfoDict = new();
+    private readonly Dictionary<int, MotionInfosData> _motionInfoDict = new();
+    private readonly Dictionary<string, GameConfigData> _gameConfigDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, AIInfosData> _aiInfoDict = new();
+    private readonly Dictionary<int, CountryIconInfosData> _flagInfoDict = new();
+    private readonly Dictionary<int, PlayerIconInfosData> _iconInfoDict = new();
+    private readonly Dictionary<int, PlayerIconColorData> _iconColorDict = new();
+    private readonly Dictionary<int, BuffInfosData> _buffInfoDict = new();
+    private readonly Dictionary<int, AIBtreeInfosData> _aiBtreeInfoDict = new();
+    private readonly LinkedList<EnterBattlePoolData> _enterBattleAssetsPoolList = new();
+    private readonly Dictionary<int, RankScoreRuleData> _rankScoreRuleDict = new();
+    private readonly Dictionary<int, WeaponInfosData> _weaponInfoDict = new();
+    private readonly Dictionary<int, WeaponSkinData> _weaponSkin = new();
+    private readonly Dictionary<int, MusicInfoData> _musicInfo = new();
+    private bool _enterBattleAssetsPoolDictIsInit;
+    private BulletFunction? _bulletFunction;
+
+    // Bullet-function rows already reported as unusable for spread points, so the shot path logs each once.
+    private HashSet<int>? _badBulletFunctions;
+
+    /// <summary>
+    /// Where the table files come from: given an asset path such as "Profile/ItemInfos", the raw bytes of
+    /// the file, or null when there is none. Unset, the files are text assets of the asset service. Set it
+    /// before the store's Init runs.
+    /// </summary>
+    public Func<string, byte[]?>? TableSource { get; set; }
+
+    // The battle pre-load rows in the asset layer's own form, made once from the pre-load list.
+    private List<EnterBattlePoolRow>? _enterBattlePoolRows;
+
+    /// <summary>The draws of <see cref="GetRandomBulletPoint"/>; replace it with a seeded source for repeatable spreads.</summary>
+    public IRandomSource Random { get; set; } = new SystemRandomSource(new Random());
+
+    /// <summary>The registered tables, in registration (and load) order.</summary>
+    public IReadOnlyList<ProfileDef> Defs => _defs;
+
+    public bool Init()
+    {
+        RegisterProfile(typeof(ActorInfos), "Profile/ActorInfos");
+        RegisterProfile(typeof(SceneInfos), "Profile/SceneInfos");
+        RegisterProfile(typeof(BulletFunction), "Profile/BulletFunction");
+        RegisterProfile(typeof(GameModeInfos), "Profile/GameModeInfos");
+        RegisterProfile(typeof(BulletInfos), "Profile/BulletInfos");
+        RegisterProfile(typeof(SkillInfos), "Profile/SkillInfos");
+        RegisterProfile(typeof(SkinInfos), "Profile/SkinInfos");
+        RegisterProfile(typeof(ItemInfos), "Profile/ItemInfos");
+        RegisterProfile(typeof(GameConfig), "Profile/GameConfig");
+        RegisterProfile(typeof(AIInfos), "Profile/AIInfos");
+        RegisterProfile(typeof(PlayerIconInfos), "Profile/PlayerIconInfos");
+        RegisterProfile(typeof(PlayerIconColor), "Profile/PlayerIconColor");
+        RegisterProfile(typeof(CountryIconInfos), "Profile/CountryIconInfos");
+        RegisterProfile(typeof(BuffInfos), "Profile/BuffInfos");
+        RegisterProfile(typeof(EnterBattlePool), "Profile/EnterBattlePool");
+        RegisterProfile(typeof(AIBtreeInfos), "Profile/AIBtreeInfos");
+        RegisterProfile(typeof(RankScoreRule), "Profile/RankScoreRule");
+        RegisterProfile(typeof(WeaponInfos), "Profile/WeaponInfos");
+        RegisterProfile(typeof(WeaponSkin), "Profile/WeaponSkin");
+        RegisterProfile(typeof(MusicInfo), "Profile/MusicInfo");
+        LoadTableInfos();
+        // The battle object pool reads its pre-load rows through the asset layer's hook.
+        AssetServices.EnterBattlePoolRows = GetEnterBattlePoolRows;
+        return true;
+    }
+
+    /// <summary>Nothing to release: the tables stay for the whole run.</summary>
+    public void Terminate()
+    {
+    }
+
+    public void RegisterProfile(Type type, string path) => _defs.Add(new ProfileDef(type, path));
+
+    /// <summary>
+    /// Loads every registered table in registration order. A file that is missing or does not decode is
+    /// logged with its path and leaves its table empty (present, without rows); the other tables still load.
+    /// </summary>
+    public void LoadTableInfos()
+    {
+        var codec = new GamePBSerializer();
+        var source = TableSource ?? AssetTableSource();
+        if (source == null) Log.Warning("ProfileManager: no table source and no asset service; every table starts empty.");
+        int failed = 0;
+        foreach (var def in _defs)
+        {
+            object? table = null;
+            if (source != null)
+            {
+                table = LoadOne(codec, source, def);
+                if (table == null) failed++;
+            }
+            table ??= EmptyTable(codec, def.type);
+            if (table != null) _data[def.type] = table;
+        }
+        Log.Info($"ProfileManager: {_defs.Count - failed} of {_defs.Count} tables loaded.");
+    }
+
+    // The table files as the asset service gives them: text assets whose raw bytes are the file. The assets
+    // are kept loaded; only the decoded tables are used afterwards.
+    private static Func<string, byte[]?>? AssetTableSource()
+    {
+        var assets = AssetServices.AssetsManager;
+        if (assets == null) return null;
+        return path =>
+        {
+            var asset = assets.Load(path);
+            if (asset == null) return null;
+            return asset is TextAsset text
+                ? text.Bytes
+                : throw new InvalidOperationException("it is a " + asset.GetType().Name + ", not a text asset");
+        };
+    }
+
+    private static object? LoadOne(GamePBSerializer codec, Func<string, byte[]?> source, ProfileDef def)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = source(def.path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"ProfileManager: table file {def.path} cannot be read: {e.Message}");
+            return null;
+        }
+        if (bytes == null)
+        {
+            Log.Error($"ProfileManager: table file {def.path} is missing; the table is empty.");
+            return null;
+        }
+        try
+        {
+            return codec.Deserialize(def.type, bytes, 0, bytes.Length);
+        }
+        catch (PbCodecException e)
+        {
+            Log.Error($"ProfileManager: table file {def.path} does not decode as {def.type.Name} ({e.Message}); the table is empty.");
+            return null;
+        }
+    }
+
+    // An empty file is a valid table without rows, so the codec makes the empty container.
+    private static object? EmptyTable(GamePBSerializer codec, Type type)
+    {
+        try
+        {
+            return codec.Deserialize(type, ReadOnlySpan<byte>.Empty);
+        }
+        catch (PbCodecException e)
+        {
+            Log.Error($"ProfileManager: {type.Name} is not a table record ({e.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>The loaded table of container type T, or null when no such table was loaded.</summary>
+    public T? Get<T>() where T : class => _data.TryGetValue(typeof(T), out var table) ? table as T : null;
+
+    // ---- lookups by id: the first row of the id in file order, remembered on a hit ----
+
+    public ActorInfosData? GetActorInfoByID(int actorID) =>
+        _actorInfoDict.TryGetValue(actorID, out var row) ? row : Scan(_actorInfoDict, Get<ActorInfos>()?.infos, actorID, static r => r.tblId);
+
+    public SceneInfosData? GetSceneInfoByID(int sceneID) =>
+        _sceneInfoDict.TryGetValue(sceneID, out var row) ? row : Scan(_sceneInfoDict, Get<SceneInfos>()?.infos, sceneID, static r => r.tblId);
+
+    public GameModeInfosData? GetGameModelInfoByID(int gameModelId) =>
+        _gameModeInfoDict.TryGetValue(gameModelId, out var row) ? row : Scan(_gameModeInfoDict, Get<GameModeInfos>()?.infos, gameModelId, static r => r.tblId);
+
+    public BulletInfosData? GetBulletInfoByID(int bulletID) =>
+        _bulletInfoDict.TryGetValue(bulletID, out var row) ? row : Scan(_bulletInfoDict, Get<BulletInfos>()?.infos, bulletID, static r => r.tblId);
+
+    public SkillInfosData? GetSkillInfoByID(int skillID) =>
+        _skillInfoDict.TryGetValue(skillID, out var row) ? row : Scan(_skillInfoDict, Get<SkillInfos>()?.infos, skillID, static r => r.tblId);
+
+    public SkinInfosData? GetSkinInfoByID(int skinID) =>
+        _skinInfoDict.TryGetValue(skinID, out var row) ? row : Scan(_skinInfoDict, Get<SkinInfos>()?.infos, skinID, static r => r.tblId);
+
+    /// <summary>The motion table is not registered, so this finds a row only if someone loaded it.</summary>
+    public MotionInfosData? GetMotionInfoByID(int motionID) =>
+        _motionInfoDict.TryGetValue(motionID, out var row) ? row : Scan(_motionInfoDict, Get<MotionInfos>()?.infos, motionID, static r => r.tblId);
+
+    public WeaponInfosData? GetWeaponInfoByID(int weaponID) =>
+        _weaponInfoDict.TryGetValue(weaponID, out var row) ? row : Scan(_weaponInfoDict, Get<WeaponInfos>()?.infos, weaponID, static r => r.tblId);
+
+    public WeaponSkinData? GetWeaponSkinDataInfoByID(int dataId) =>
+        _weaponSkin.TryGetValue(dataId, out var row) ? row : Scan(_weaponSkin, Get<WeaponSkin>()?.infos, dataId, static r => r.tblId);
+
+    public MusicInfoData? GetMusicInfoDataByID(int dataId) =>
+        _musicInfo.TryGetValue(dataId, out var row) ? row : Scan(_musicInfo, Get<MusicInfo>()?.infos, dataId, static r => r.tblId);
+
+    public AIInfosData? GetAIInfosDataByID(int aiID) =>
+        _aiInfoDict.TryGetValue(aiID, out var row) ? row : Scan(_aiInfoDict, Get<AIInfos>()?.infos, aiID, static r => r.tblId);
+
+    public CountryIconInfosData? GetFlagDataByID(int flagId) =>
+        _flagInfoDict.TryGetValue(flagId, out var row) ? row : Scan(_flagInfoDict, Get<CountryIconInfos>()?.infos, flagId, static r => r.tblId);
+
+    public PlayerIconInfosData? GetPlayerIconDataByID(int iconId) =>
+        _iconInfoDict.TryGetValue(iconId, out var row) ? row : Scan(_iconInfoDict, Get<PlayerIconInfos>()?.infos, iconId, static r => r.tblId);
+
+    public PlayerIconColorData? GetPlayerIconColorByID(int iconId) =>
+        _iconColorDict.TryGetValue(iconId, out var row) ? row : Scan(_iconColorDict, Get<PlayerIconColor>()?.infos, iconId, static r => r.tblId);
+
+    public BuffInfosData? GetBuffDataByID(int buffId) =>
+        _buffInfoDict.TryGetValue(buffId, out var row) ? row : Scan(_buffInfoDict, Get<BuffInfos>()?.infos, buffId, static r => r.tblId);
+
+    public ItemInfosData? GetItemDataById(int itemId) =>
+        _itemInfoDict.TryGetValue(itemId, out var row) ? row : Scan(_itemInfoDict, Get<ItemInfos>()?.infos, itemId, static r => r.tblId);
+
+    public AIBtreeInfosData? GetBtreeInfosDataByID(int nodeId) =>
+        _aiBtreeInfoDict.TryGetValue(nodeId, out var row) ? row : Scan(_aiBtreeInfoDict, Get<AIBtreeInfos>()?.infos, nodeId, static r => r.tblId);
+
+    public RankScoreRuleData? GetRankScoreRuleDataByID(int nodeId) =>
+        _rankScoreRuleDict.TryGetValue(nodeId, out var row) ? row : Scan(_rankScoreRuleDict, Get<RankScoreRule>()?.infos, nodeId, static r => r.tblId);
+
+    // The walk after a memo miss: the first row of the id is remembered; no row, nothing remembered.
+    private static TRow? Scan<TRow>(Dictionary<int, TRow> memo, List<TRow>? rows, int id, Func<TRow, int> idOf) where TRow : class
+    {
+        if (rows == null) return null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row != null && idOf(row) == id)
+            {
+                memo[id] = row;
+                return row;
+            }
+        }
+        return null;
+    }
+
+    // ---- lookups by item id: the item row's item_id names a row of another table ----
+
+    private const int AnyItemType = -1;
+    private const int SkinItem = 1;
+    private const int MotionItem = 2;
+    private const int SkillItem = 5;
+
+    public SkinInfosData? GetSkinInfoByItemID(int itemID) => GetSkinInfoByID(ItemTarget(itemID, SkinItem));
+
+    public MotionInfosData? GetMotionInfoByItemID(int itemID) => GetMotionInfoByID(ItemTarget(itemID, MotionItem));
+
+    public SkillInfosData? GetSkillInfoByItemID(int itemID) => GetSkillInfoByID(ItemTarget(itemID, SkillItem));
+
+    public ActorInfosData? GetActorInfoByItemID(int itemID) => GetActorInfoByID(ItemTarget(itemID, AnyItemType));
+
+    /// <summary>
+    /// The target id of an item: the item_id of the remembered item row when it is of the asked kind and
+    /// not 0, else that of the first row of the id and kind (then remembered in its place), else 0.
+    /// </summary>
+    /// <remarks>
+    /// A remembered row of another kind is not taken: the item dictionary is shared with
+    /// <see cref="GetItemDataById"/>, and taking its row whatever the kind would make a skin lookup answer
+    /// with the skin whose id is an actor's id, depending only on which lookup ran first.
+    /// </remarks>
+    private int ItemTarget(int itemID, int itemType)
+    {
+        if (_itemInfoDict.TryGetValue(itemID, out var known) && known.item_id != 0 && (itemType == AnyItemType || known.item_type == itemType))
+        {
+            return known.item_id;
+        }
+        var rows = Get<ItemInfos>()?.infos;
+        if (rows == null) return 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row != null && row.tblId == itemID && (itemType == AnyItemType || row.item_type == itemType))
+            {
+                _itemInfoDict[itemID] = row;
+                return row.item_id;
+            }
+        }
+        return 0;
+    }
+
+    // ---- other lookups ----
+
+    /// <summary>The first configuration row whose name equals the key exactly (ordinal, case-sensitive).</summary>
+    public GameConfigData? GetGameConfigDataByName(string name)
+    {
+        if (name == null) return null;
+        if (_gameConfigDict.TryGetValue(name, out var known)) return known;
+        var rows = Get<GameConfig>()?.infos;
+        if (rows == null) return null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row != null && string.Equals(row.name, name, StringComparison.Ordinal))
+            {
+                _gameConfigDict[name] = row;
+                return row;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The id of every scene row in file order; a new array on every call.</summary>
+    public int[] GetSceneIDs() => Ids(Get<SceneInfos>()?.infos, static r => r.tblId);
+
+    /// <summary>The id of every actor row in file order; a new array on every call.</summary>
+    public int[] GetActorIDs() => Ids(Get<ActorInfos>()?.infos, static r => r.tblId);
+
+    private static int[] Ids<TRow>(List<TRow>? rows, Func<TRow, int> idOf)
+    {
+        if (rows == null || rows.Count == 0) return Array.Empty<int>();
+        var ids = new int[rows.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = rows[i] == null ? 0 : idOf(rows[i]);
+        return ids;
+    }
+
+    /// <summary>The battle pre-load rows in file order: built on the first call, the same list afterwards.</summary>
+    public LinkedList<EnterBattlePoolData> GetEnterBattlePoolDatas()
+    {
+        if (!_enterBattleAssetsPoolDictIsInit)
+        {
+            var rows = Get<EnterBattlePool>()?.infos;
+            if (rows != null)
+            {
+                foreach (var row in rows)
+                {
+                    if (row != null) _enterBattleAssetsPoolList.AddLast(row);
+                }
+            }
+            _enterBattleAssetsPoolDictIsInit = true;
+        }
+        return _enterBattleAssetsPoolList;
+    }
+
+    /// <summary>The pre-load rows as the battle object pool takes them, in list order; made on the first call.</summary>
+    public IReadOnlyList<EnterBattlePoolRow> GetEnterBattlePoolRows()
+    {
+        if (_enterBattlePoolRows == null)
+        {
+            var rows = new List<EnterBattlePoolRow>();
+            foreach (var row in GetEnterBattlePoolDatas())
+            {
+                rows.Add(new EnterBattlePoolRow { path = row.path ?? string.Empty, assetType = row.assetType, amount = row.amount });
+            }
+            _enterBattlePoolRows = rows;
+        }
+        return _enterBattlePoolRows;
+    }
+
+    /// <summary>The spread pattern of that id; the table's first row when no row has the id; null without rows.</summary>
+    public BulletFunctionData? GetBulletFunction(int bulletFunId)
+    {
+        _bulletFunction ??= Get<BulletFunction>();
+        var rows = _bulletFunction?.infos;
+        if (rows == null || rows.Count == 0) return null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (rows[i] != null && rows[i].tblId == bulletFunId) return rows[i];
+        }
+        return rows[0];
+    }
+
+    /// <summary>
+    /// A random spread point of a pattern, in units of the weapon's current spread: a roll of 0 to 99 picks
+    /// the band whose running sum of chances first reaches it (band 0 when none does); band 0 gives a point
+    /// even over its disc, a later band a point on its ring at a distance drawn evenly between its radii.
+    /// </summary>
+    /// <remarks>
+    /// A missing pattern, missing lists, or a chosen band without a radius give the zero vector (no spread)
+    /// instead of failing every shot; the row is logged once. Radii in the wrong order are drawn between the
+    /// smaller and the larger.
+    /// </remarks>
+    public Vector2 GetRandomBulletPoint(BulletFunctionData? info)
+    {
+        var chances = info?.chances?.values;
+        var radii = info?.upper_radii?.values;
+        if (info == null || chances == null || radii == null)
+        {
+            ReportUnusablePattern(info);
+            return Vector2.Zero;
+        }
+        var random = Random;
+        int roll = random.Range(0, 100);
+        int band = 0;
+        long sum = 0;
+        for (int k = 0; k < chances.Count; k++)
+        {
+            sum += chances[k];
+            if (sum >= roll)
+            {
+                band = k;
+                break;
+            }
+        }
+        if (band >= radii.Count)
+        {
+            ReportUnusablePattern(info);
+            return Vector2.Zero;
+        }
+        float upper = radii[band] * 0.1f;
+        var p = random.InsideUnitCircle();
+        if (band == 0) return p * upper;
+        float lower = radii[band - 1] * 0.1f;
+        float length = p.Length();
+        var direction = length <= 0.00001f ? Vector2.Zero : p / length;
+        float distance = random.Range(MathF.Min(lower, upper), MathF.Max(lower, upper));
+        return direction * distance;
+    }
+
+    private void ReportUnusablePattern(BulletFunctionData? info)
+    {
+        int id = info?.tblId ?? 0;
+        _badBulletFunctions ??= new HashSet<int>();
+        if (!_badBulletFunctions.Add(id)) return;
+        Log.Error(info == null
+            ? "ProfileManager: no bullet function row for a spread point; the shot has no spread."
+            : $"ProfileManager: bullet function {id} lacks chances or a radius for every band; its shots have no spread.");
+    }
+}

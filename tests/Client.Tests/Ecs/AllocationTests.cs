@@ -1,0 +1,140 @@
+using Engine;
+using Korvane.ECS;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+
+namespace Client.Tests.Ecs;
+
+/// <summary>
+/// A match of 64 actors and 200 projectiles: every step refreshes, adds and expires buffs,
+/// toggles actor states (with their events), changes properties and scale factors, and
+/// swaps projectile components in and out of the pools.
+/// </summary>
+[Collection("Engine")]
+public sealed class AllocationTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private long _now = 1_000_000;
+
+    public AllocationTests()
+    {
+        _host = new HeadlessHost(new HostOptions { TargetFrameRate = 50 });
+        Engine.Log.Output = TextWriter.Null;
+        TimeManager.Reset();
+        TimeManager.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(_now);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TimeManager.Reset();
+        Engine.Log.Output = Console.Out;
+    }
+
+    private static void Listener(int moduleEvent, EventParam? param)
+    {
+    }
+
+    [Fact]
+    public void A_warm_match_allocates_nothing_per_step()
+    {
+        var session = new SceneObject("Launcher").AddComponent<FightGame>();
+        session.Init();
+        session.OnEnterFight(new PbProtocol.Battle2CRoomInfoNotify());
+        session.StartUp();
+        var world = session.world!;
+        LocalEventManager.OnEventHandler handler = Listener;
+        LocalEventManager.sharedInstance.AddEventListener(0, 10, handler);
+        LocalEventManager.sharedInstance.AddEventListener(0, 16, handler);
+        try
+        {
+            var actors = new GameEntity[64];
+            for (int i = 0; i < actors.Length; i++)
+            {
+                actors[i] = world.CreateEntity((ulong)(i + 1));
+                actors[i].AddComponentByActorType(1);
+                actors[i].AddComponent(23);
+            }
+            var projectiles = new GameEntity[200];
+            for (int i = 0; i < projectiles.Length; i++)
+            {
+                projectiles[i] = world.CreateEntity();
+                projectiles[i].AddComponent(20);
+                projectiles[i].AddComponent(33);
+            }
+
+            int step = 0;
+            void Run(int steps)
+            {
+                for (int s = 0; s < steps; s++, step++)
+                {
+                    _now += 20;
+                    TimeManager.Update();
+                    var actor = actors[step % actors.Length];
+                    var buffs = actor.buffDataComponent!;
+                    buffs.AddBuff(1, _now + 500);                 // refreshed
+                    buffs.AddBuff(2 + step % 3, _now + 40);       // comes and goes
+                    var state = actor.stateComponent!;
+                    if (state.HaveState(ActorState.Walk)) state.RemoveState(ActorState.Walk);
+                    else state.AddState(ActorState.Walk);
+                    var data = actor.actorData!;
+                    data.UpdateNowProperty(3, 1_000_000 - step);
+                    data.ModifyLocalScale(7, 1.25f, (step & 1) == 1);
+                    var projectile = projectiles[step % projectiles.Length];
+                    projectile.RemoveComponent(33);               // spent: back to its pool
+                    projectile.AddComponent(33);                  // fired again
+                    _host.Step();
+                }
+            }
+
+            Run(2_000);
+            // The fewest of three runs, so that a one-off runtime allocation (tiering) cannot fail it.
+            long allocated = long.MaxValue;
+            for (int run = 0; run < 3; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Run(10_000);
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, allocated);
+            Assert.Equal(264, world.context.count);
+        }
+        finally
+        {
+            LocalEventManager.sharedInstance.RemoveEventListener(0, 10, handler);
+            LocalEventManager.sharedInstance.RemoveEventListener(0, 16, handler);
+        }
+    }
+
+    /// <summary>
+    /// Battle entities are never reused, so a new projectile costs its entity shell; its
+    /// components come from the pools, and destroyed projectiles are not kept by any system.
+    /// </summary>
+    [Fact]
+    public void Projectile_churn_costs_only_the_entity_shells_and_holds_no_destroyed_entity()
+    {
+        var world = new WorldModule();
+        world.Start();
+        var live = new Queue<GameEntity>();
+        void Churn(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var p = world.CreateEntity();
+                p.AddComponent(20);
+                p.AddComponent(33);
+                live.Enqueue(p);
+                if (live.Count > 200) live.Dequeue().Destroy();
+                world.FixedUpdate();
+            }
+        }
+
+        Churn(1_000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Churn(1_000);
+        long perProjectile = (GC.GetAllocatedBytesForCurrentThread() - before) / 1_000;
+        Assert.InRange(perProjectile, 1, 1_024);
+        Assert.Equal(201, world.context.GetSystem<HealthSystem>()!.count);   // the live ones and the single entity
+        Assert.Equal(200, world.context.GetSystem<BulletSystem>()!.count);
+    }
+}

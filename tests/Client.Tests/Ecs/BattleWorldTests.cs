@@ -1,0 +1,143 @@
+using Korvane.ECS;
+using Korvane.ECS.Action;
+using Korvane.ECS.AI;
+using Korvane.ECS.GameCore;
+
+namespace Client.Tests.Ecs;
+
+[Collection("Engine")]
+public class BattleWorldTests
+{
+    private static string[] Names(IEnumerable<ISystem> systems) => systems.Select(s => s.GetType().Name.Replace("System", "")).ToArray();
+
+    [Fact]
+    public void World_tables_name_every_class_and_phases_follow_the_system_table()
+    {
+        using var log = new EcsLogCapture();
+        var world = new WorldModule();
+        var config = new WorldConfig();
+        Assert.Equal("World", world.context.ToString());
+        Assert.Equal(36, config.componentNames.Length);
+        Assert.Equal("Korvane.ECS.IdComponent", config.componentNames[0]);
+        Assert.All(config.componentNames.Skip(1), n => Assert.StartsWith("Korvane.ECS.GameCore.", n));
+        Assert.All(config.componentTypes, t => Assert.NotNull(t));
+        Assert.Equal(21, world.systems.count);
+        var s = world.systems;
+        Assert.Equal(new[] { "Input", "Rigibody", "Action", "Weapon", "Bullet", "ScreenAiming", "OcclusionCulling", "BloodUpdate" }, Names(s.initializeSystems));
+        Assert.Equal(new[] { "ThirdRigidbody", "Action", "Health", "PhysicSyncRecive", "PhysicSyncSend", "Buff", "DamageInfo" }, Names(s.fixedExecuteSystems));
+        Assert.Equal(new[] { "Input", "Rigibody", "Steering", "Weapon", "Animator", "Bullet", "Mesh", "ScreenAiming", "OcclusionCulling", "SkinMesh", "SpecilContainer", "RenderSync", "PoisonCircle", "BloodUpdate" }, Names(s.executeSystems));
+        Assert.Equal(new[] { "Bullet" }, Names(s.cleanupSystems));
+        Assert.Empty(log.Errors);
+
+        var single = world.GetSingleEntity();
+        Assert.Equal(new[] { 22, 26, 28, 29, 34 }, single.GetComponentIndices());
+        Assert.True(world.context.GetSystem<DamageInfoSystem>()!.ContainsEntity(single));
+        Assert.Null(single.DrugCircle);
+    }
+
+    [Fact]
+    public void AI_and_action_worlds_build_with_their_names_and_index_lists()
+    {
+        var ai = new AIModule();
+        var action = new ActionModule();
+        Assert.Equal("AIModule", ai.context.ToString());
+        Assert.Equal(new[] { 3, 4 }, ai.GetSingleEntity().GetComponentIndices());
+        Assert.Equal(new[] { 0, 1, 2 }, ai.CreateEntity(9).GetComponentIndices());
+        Assert.Equal("ActionModule", action.context.ToString());
+        Assert.Empty(action.GetSingleEntity().GetComponentIndices());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, action.CreateEntity().GetComponentIndices());
+        Assert.Equal(new[] { "AIBuild", "AIRun", "AIWayPoint" }, Names(ai.systems.GetAllSystems()));
+        Assert.Equal(new[] { "Transition", "Activate", "Execute", "Deactivate", "Cleanup" }, Names(action.systems.GetAllSystems()));
+    }
+
+    public static TheoryData<int, int[], bool> ActorTypes => new()
+    {
+        { 0, new int[0], false },
+        { 1, new[] { 24, 1, 21, 5, 6, 4, 3, 20, 15, 25, 18, 14, 19 }, true },
+        { 2, new int[0], false },
+        { 3, new[] { 14, 3, 1, 20 }, false },
+        { 4, new[] { 14, 3, 24, 20, 5, 25, 6, 1 }, true },
+        { 5, new[] { 14, 3, 1, 20 }, false },
+        { 6, new[] { 24, 20, 5, 25, 6 }, true },
+        { 7, new[] { 14, 3, 20, 5, 25, 6, 24, 1 }, true },
+        { 8, new[] { 24, 1, 21, 5, 6, 4, 3, 20, 15, 25, 18, 14, 19 }, true },
+        { 99, new int[0], false },
+    };
+
+    /// <summary>The systems see an actor's components arrive one by one in table order.</summary>
+    [Theory]
+    [MemberData(nameof(ActorTypes))]
+    public void Actor_types_add_their_components_in_order(int actorType, int[] expected, bool canBeHurt)
+    {
+        var world = new WorldModule();
+        var order = new List<int>();
+        var watcher = new AddWatcher(order);
+        world.systems.Add(watcher);
+        var e = world.CreateEntity(1);
+        order.Clear();
+        e.AddComponentByActorType(actorType);
+        Assert.Equal(expected, order);
+        Assert.Equal(expected.Append(0).OrderBy(i => i).ToArray(), e.GetComponentIndices());
+        Assert.Equal(canBeHurt, e.CanbeHurt());
+        Assert.False(e.isAI);
+        Assert.False(e.isLocalPlayer);
+        Assert.Null(e.sceneInfo);
+        Assert.Null(e.DrugCircle);
+    }
+
+    [Fact]
+    public void Repeated_actor_types_keep_existing_components()
+    {
+        var world = new WorldModule();
+        var chest = world.CreateEntity(2);
+        chest.AddComponentByActorType(6);
+        var health = chest.healthComponent!;
+        health.curHp = 50;
+        chest.AddComponentByActorType(3);
+        Assert.Equal(new[] { 0, 1, 3, 5, 6, 14, 20, 24, 25 }, chest.GetComponentIndices());
+        Assert.Same(health, chest.healthComponent);
+        Assert.Equal(50, health.curHp);
+        Assert.Null(world.CreateEntity(3).animator);
+    }
+
+    [Fact]
+    public void Strict_accessors_reject_a_foreign_class_in_their_slot()
+    {
+        var world = new WorldModule();
+        var e = world.CreateEntity(1);
+        e.AddComponent(24, new HealthComponent());
+        e.AddComponent(5, new HealthComponent());
+        Assert.Throws<InvalidCastException>(() => e.stateComponent);
+        Assert.Null(e.forwardComponent);
+    }
+
+    [Fact]
+    public void Destroyed_battle_entities_are_let_go_and_never_reused()
+    {
+        var world = new WorldModule();
+        var health = world.context.GetSystem<HealthSystem>()!;
+        int before = health.count;
+        var first = world.CreateEntity();
+        first.AddComponentByActorType(1);
+        first.Destroy();
+        Assert.True(first.BeDestory);
+        Assert.Equal(before, health.count);
+        Assert.Equal(0, world.context.reusableEntitiesCount);
+        var second = world.CreateEntity();
+        Assert.NotSame(first, second);
+        Assert.Equal(13, world.context.componentPools.Count(p => p is { Count: > 0 }));
+    }
+
+    /// <summary>Records the index of every component added to any entity.</summary>
+    private sealed class AddWatcher : CommonSystem<GameEntity>
+    {
+        private readonly List<int> _order;
+
+        public AddWatcher(List<int> order) => _order = order;
+
+        public override void HandleEntity(GameEntity entity, int index, IComponent component)
+        {
+            if (entity.HasComponent(index)) _order.Add(index);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Text;
+using Engine.Net;
+using Engine.Scripting;
+using TestSupport;
+
+namespace Client.Tests.Net;
+
+/// <summary>Steady pumping allocates nothing per message (the scripts copy bodies themselves).</summary>
+[Collection("Engine")]
+public sealed class AllocationTests : IDisposable
+{
+    private readonly NetFixture _f = new();
+    private int _scriptMessages;
+    private int _nativeMessages;
+
+    public AllocationTests()
+    {
+        _f.Net.BindScripts((_, _, _, _) => _scriptMessages++, null, null);
+        _f.Net.RegisterMsg(262, (_, record) => _nativeMessages += record is TestMsg ? 1 : 0, typeof(TestMsg));
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void ReceivingAndDispatchingAllocateNothing()
+    {
+        FakeSocket socket = _f.Connect(EServiceType.BattleService);
+        byte[] chunk = [
+            .. Frames.Build(262, TestCodec.Body(1, 40)),
+            .. Frames.Build(277, TestCodec.Body(2, 200)),
+            .. Frames.Build(262, Frames.StoredBlock(TestCodec.Body(3, 900)), lzFlag: 1),
+            .. Frames.Build(282, []),
+        ];
+
+        void Pump()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                socket.Receive(chunk, chunk.Length);
+                _f.Net.Update();
+            }
+        }
+
+        Pump();
+        long bytes = Allocations.Fewest(Pump);
+        Assert.Equal(0, bytes);
+        Assert.Equal(400, _scriptMessages);
+        Assert.Equal(400, _nativeMessages);
+        Assert.DoesNotContain(_f.Logs.Lines, l => l.Type != Engine.LogType.Log);
+    }
+
+    [Fact]
+    public void HandingBodiesToScriptFunctionsAllocatesNoManagedMemory()
+    {
+        using var env = new ScriptEnvironment();
+        env.DoChunk(Encoding.UTF8.GetBytes("total = 0 function OnPeerMsg(service, body, id) total = total + #body end"), "net test");
+        _f.Net.BindScripts(env.GetFunction("OnPeerMsg"), null, null);
+        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
+        byte[] chunk = [.. Frames.Build(3842, new byte[100]), .. Frames.Build(3843, new byte[3000])];
+
+        void Pump()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                socket.Receive(chunk, chunk.Length);
+                _f.Net.Update();
+            }
+        }
+
+        Pump();
+        Assert.Equal(0, Allocations.Fewest(Pump));
+        long total = ReadTotal(env);
+        Assert.True(total >= 2 * 100 * 3100L && total % (100 * 3100L) == 0, "total " + total);
+    }
+
+    private static long ReadTotal(ScriptEnvironment env)
+    {
+        env.DoChunk(Encoding.UTF8.GetBytes("function Total() return total end"), "total");
+        return Convert.ToInt64(env.CallFunction("Total", null)![0], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void SendingAndFlushingAllocateNothing()
+    {
+        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
+        socket.KeepSent = false;
+        byte[] body = TestCodec.Body(5, 64);
+
+        void Send()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                TestMsg msg = _f.Codec.Get();
+                msg.Value = i;
+                msg.Extra = 100;
+                _f.Net.SendMessage(3846, msg, EServiceType.LobbyService);
+                _f.Net.SendData(3937, body, EServiceType.LobbyService);
+                _f.Net.Update();
+            }
+        }
+
+        Send();
+        Assert.Equal(0, Allocations.Fewest(Send));
+    }
+
+    [Fact]
+    public void TheBattleTransportAllocatesNothingInSteadyState()
+    {
+        FakeDatagramLink? clientLink = null;
+        Kcp? server = null;
+        uint now = 0;
+        _f.Net.SocketFactory = (_, session) =>
+        {
+            clientLink = new FakeDatagramLink();
+            return new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => now, clientLink);
+        };
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", 9000);
+        _f.Net.Update();
+        clientLink!.Receive(BitConverter.GetBytes(3u));
+        _f.Net.Update();
+
+        server = new Kcp(3, (buffer, length) => clientLink.Receive(buffer.AsSpan(0, length)));
+        server.NoDelay(1, 10, 2, 1);
+        server.WndSize(128, 128);
+        clientLink.Forward = datagram => server.Input(datagram);
+        byte[] notify = Frames.Build(277, TestCodec.Body(7, 60));
+        byte[] big = Frames.Build(262, TestCodec.Body(8, 20_000));
+        byte[] request = TestCodec.Body(9, 30);
+        var inbox = new byte[256];
+        int up = 0;
+
+        void Run()
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                now += 10;
+                server.Send(notify);
+                if (i % 20 == 0) server.Send(big);
+                _f.Net.SendData(276, request, EServiceType.BattleService);
+                server.Update(now);
+                _f.Net.Update();
+                while (server.Recv(inbox) > 0) up++;
+            }
+        }
+
+        Run();
+        _scriptMessages = 0;
+        Assert.Equal(0, Allocations.Fewest(Run));
+        Assert.True(_scriptMessages >= 190);
+        Assert.True(up >= 190);
+    }
+}

@@ -1,0 +1,143 @@
+using PbProtocol;
+
+namespace Client.Tests.Net;
+
+[Collection("Engine")]
+public sealed class FrameTests
+{
+    [Fact]
+    public void HeaderIsThreeLittleEndianInts()
+    {
+        var head = new MsgHead { mMsgLen = 12, mMsgId = 258, mLzFlag = 0 };
+        var bytes = new byte[12];
+        head.Encode(bytes);
+        Assert.Equal(new byte[] { 0x0C, 0, 0, 0, 0x02, 0x01, 0, 0, 0, 0, 0, 0 }, bytes);
+
+        var decoded = default(MsgHead);
+        decoded.Decode(new byte[] { 0x10, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0 });
+        Assert.Equal((16, -1, 1), (decoded.mMsgLen, decoded.mMsgId, decoded.mLzFlag));
+    }
+
+    [Fact]
+    public void PackComputesTheLengthFromTheBody()
+    {
+        var info = new MsgInfo { mHead = { msgId = 258, msgLen = 9999 } };
+        Assert.Equal(new byte[] { 12, 0, 0, 0, 2, 1, 0, 0, 0, 0, 0, 0 }, MessagePacker.PackMessage(info));
+
+        info.UseExternalBody([]);
+        Assert.Equal(12, MessagePacker.PackMessage(info).Length);
+
+        info.UseExternalBody([7, 8, 9]);
+        Assert.Equal(new byte[] { 15, 0, 0, 0, 2, 1, 0, 0, 0, 0, 0, 0, 7, 8, 9 }, MessagePacker.PackMessage(info));
+    }
+
+    [Fact]
+    public void PackingARecordEncodesItAndReturnsItToItsPool()
+    {
+        using var logs = new LogCapture();
+        var codec = new TestCodec();
+        INetCodec? previous = MessagePacker.Codec;
+        MessagePacker.Codec = codec;
+        try
+        {
+            MsgInfo empty = MessagePacker.PackMessage(276, null);
+            Assert.Null(empty.mBody);
+            Assert.Equal(12, MessagePacker.PackMessage(empty).Length);
+
+            TestMsg msg = codec.Get();
+            msg.Value = 0x01020304;
+            msg.Extra = 2;
+            MsgInfo info = MessagePacker.PackMessage(276, msg);
+            Assert.Equal(1, codec.Recycled);
+            Assert.Equal(new byte[] { 18, 0, 0, 0, 0x14, 1, 0, 0, 0, 0, 0, 0, 4, 3, 2, 1, 4, 5 }, MessagePacker.PackMessage(info));
+
+            var decoded = (TestMsg)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(TestMsg))!;
+            Assert.Equal((0x01020304, 2), (decoded.Value, decoded.Extra));
+            Assert.Null(MessagePacker.UnpackMessage(null, 5, typeof(TestMsg)));
+        }
+        finally
+        {
+            MessagePacker.Codec = previous;
+        }
+    }
+
+    [Fact]
+    public void AProtocolRecordRoundTripsThroughTheGeneratedCodecAndGoesBackToItsPool()
+    {
+        INetCodec? previous = MessagePacker.Codec;
+        MessagePacker.Codec = new GameRecordCodec();
+        try
+        {
+            PbProtocolPool.InitPbProtocolPool();
+            var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
+            request.index = -7;
+            request.pos = ProtoFactory.Get<vector3>();
+            request.pos.x = 150;
+            request.timeStamp = 1_700_000_000_123;
+
+            MsgInfo info = MessagePacker.PackMessage(276, request);
+            Assert.Equal(0, request.index); // cleared: it is back in its pool
+            Assert.Null(request.pos);
+
+            var decoded = (C2BattlePhysicMoveReq)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(C2BattlePhysicMoveReq))!;
+            Assert.Equal((-7, 150, 1_700_000_000_123L), (decoded.index, decoded.pos.x, decoded.timeStamp));
+            Assert.ThrowsAny<Exception>(() => MessagePacker.UnpackMessage([0x08], 1, typeof(C2BattlePhysicMoveReq)));
+        }
+        finally
+        {
+            MessagePacker.Codec = previous;
+        }
+    }
+
+    [Fact]
+    public void ReceiveBufferRefusesWhatDoesNotFitAndKeepsItsBytes()
+    {
+        using var logs = new LogCapture();
+        var buffer = new RecvBuffer();
+        buffer.Initialize(819200);
+        Assert.True(buffer.AppendData(new byte[819200], 819200));
+        Assert.False(buffer.AppendData([1], 1));
+        Assert.Contains("RecvBuffer full,fatal error", logs.Errors);
+        Assert.Equal(819200, buffer.GetBuffValidSize());
+    }
+
+    [Fact]
+    public void ReceiveBufferPeeksPopsAndCompacts()
+    {
+        using var logs = new LogCapture();
+        var buffer = new RecvBuffer();
+        buffer.Initialize(16);
+        buffer.AppendData([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], 12);
+
+        var out13 = new byte[16];
+        Assert.False(buffer.PopData(out13, 13));
+        Assert.Contains("RecvBuff invalid,fatal error,dataSize=13", logs.Errors);
+        Assert.Equal(12, buffer.GetBuffValidSize());
+
+        var peek = new byte[3];
+        Assert.True(buffer.GetData(peek, 3));
+        Assert.True(buffer.PopData(10));
+        Assert.Equal(new byte[] { 1, 2, 3 }, peek);
+
+        // The consumed front is not reusable before compaction.
+        Assert.False(buffer.AppendData(new byte[5], 5));
+        buffer.Regroup();
+        Assert.True(buffer.AppendData([13, 14, 15, 16, 17], 5));
+        var rest = new byte[7];
+        Assert.True(buffer.PopData(rest, 7));
+        Assert.Equal(new byte[] { 11, 12, 13, 14, 15, 16, 17 }, rest);
+
+        buffer.Regroup();
+        Assert.Equal(0, buffer.GetBuffValidSize());
+        Assert.True(buffer.AppendData(new byte[16], 16));
+    }
+
+    [Fact]
+    public void ServicesMapToTheirTransports()
+    {
+        Assert.Equal(EnumProtocolType.TCP, Defines.GetProtocolType(EServiceType.LoginService));
+        Assert.Equal(EnumProtocolType.TCP, Defines.GetProtocolType(EServiceType.LobbyService));
+        Assert.Equal(EnumProtocolType.UDP, Defines.GetProtocolType(EServiceType.BattleService));
+        Assert.Throws<KeyNotFoundException>(() => Defines.GetProtocolType(EServiceType.LogService));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Client.Tests.Net;
+
+/// <summary>The TCP transport against a loopback listener; waits are bounded polls.</summary>
+[Collection("Engine")]
+public sealed class TcpSocketTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    private readonly LogCapture _logs = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<NetClientEvent> _events = [];
+    private readonly MemoryStream _received = new();
+    private volatile int _room = 1_000_000;
+    private TcpSocket? _socket2;
+    private readonly TcpSocket _socket;
+
+    public TcpSocketTests()
+    {
+        _listener.Start();
+        _socket = new TcpSocket(OnEvent);
+    }
+
+    private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public void Dispose()
+    {
+        _socket.Close();
+        _socket2?.Close();
+        _listener.Stop();
+        _logs.Dispose();
+    }
+
+    private void OnEvent(NetClientEvent ev, byte[]? data, int length, string? text)
+    {
+        lock (_events)
+        {
+            _events.Add(ev);
+            if (ev == NetClientEvent.RcvMsgEvent) _received.Write(data!, 0, length);
+        }
+    }
+
+    private NetClientEvent[] Events
+    {
+        get
+        {
+            lock (_events) return [.. _events];
+        }
+    }
+
+    private long ReceivedLength
+    {
+        get
+        {
+            lock (_events) return _received.Length;
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        DateTime end = DateTime.UtcNow + Timeout;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    private Socket ConnectAndAccept()
+    {
+        _socket.Connect("127.0.0.1", (ushort)Port);
+        Socket server = _listener.AcceptSocket();
+        WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the connection");
+        return server;
+    }
+
+    [Fact]
+    public void ConnectsOnceAndCloseReportsOnce()
+    {
+        using Socket server = ConnectAndAccept();
+        _socket.Connect("127.0.0.1", (ushort)Port); // already connected: no effect
+        _socket.Update();
+        _socket.Close();
+        _socket.Close();
+        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent], Events);
+        Assert.Empty(_logs.Lines);
+    }
+
+    [Fact]
+    public void AHostNameIsResolved()
+    {
+        _socket.Connect("localhost", (ushort)Port);
+        using Socket server = _listener.AcceptSocket();
+        WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the connection");
+    }
+
+    [Fact]
+    public void ARefusedConnectionReportsOnceAndLogsNothing()
+    {
+        _listener.Stop();
+        _socket.Connect("127.0.0.1", (ushort)Port);
+        WaitFor(() => Events.Length > 0, "the failure");
+        Thread.Sleep(50);
+        Assert.Equal([NetClientEvent.DisconnectEvent], Events);
+        Assert.Empty(_logs.Lines);
+
+        // A later attempt replaces the failed one silently.
+        _listener.Start();
+        _socket.Connect("127.0.0.1", (ushort)Port);
+        using Socket server = _listener.AcceptSocket();
+        WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the second attempt");
+        Assert.Equal([NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
+    }
+
+    [Fact]
+    public void AServerCloseReportsOneDisconnection()
+    {
+        Socket server = ConnectAndAccept();
+        server.Send([1, 2, 3]);
+        server.Close();
+        WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
+        Thread.Sleep(50);
+        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.RcvMsgEvent, NetClientEvent.DisconnectEvent], Events);
+        _socket.Send([1], 1);
+        Assert.Contains("send error", _logs.Errors);
+    }
+
+    [Fact]
+    public void BytesArriveIntactAndInOrderBothWays()
+    {
+        using Socket server = ConnectAndAccept();
+        var data = new byte[3_000_000];
+        new Random(5).NextBytes(data);
+
+        var writer = new Thread(() =>
+        {
+            var random = new Random(6);
+            for (int at = 0; at < data.Length;)
+            {
+                int size = Math.Min(data.Length - at, random.Next(1, 40_000));
+                server.Send(data, at, size, SocketFlags.None);
+                at += size;
+            }
+        });
+        writer.Start();
+        for (int at = 0; at < data.Length; at += 50_000) _socket.Send(data[at..Math.Min(at + 50_000, data.Length)], Math.Min(50_000, data.Length - at));
+
+        var back = new byte[data.Length];
+        int got = 0;
+        server.ReceiveTimeout = 10_000;
+        while (got < back.Length) got += server.Receive(back, got, back.Length - got, SocketFlags.None);
+        Assert.True(writer.Join(Timeout));
+        WaitFor(() => ReceivedLength == data.Length, "all bytes");
+
+        Assert.Equal(data, back);
+        lock (_events) Assert.Equal(data, _received.ToArray());
+    }
+
+    [Fact]
+    public void ReceivingPausesWhileTheSessionHasNoRoom()
+    {
+        // Like a session's buffer: what was received takes room until the test frees some.
+        _room = 3;
+        _socket2 = new TcpSocket(OnEvent, () => _room - (int)ReceivedLength);
+        _socket2.Connect("127.0.0.1", (ushort)Port);
+        using Socket server = _listener.AcceptSocket();
+        WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the connection");
+
+        // A receive never asks for more than the session can take.
+        server.Send([1, 2, 3, 4, 5]);
+        WaitFor(() => ReceivedLength == 3, "the first bytes");
+        _socket2.Update();
+        Thread.Sleep(100);
+        Assert.Equal(3, ReceivedLength);
+
+        _room = 5;
+        _socket2.Update();
+        WaitFor(() => ReceivedLength == 5, "the rest");
+        lock (_events) Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, _received.ToArray());
+    }
+}

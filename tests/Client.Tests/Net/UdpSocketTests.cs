@@ -1,0 +1,266 @@
+using System.Buffers.Binary;
+using Engine.Net;
+
+namespace Client.Tests.Net;
+
+/// <summary>The battle transport's handshake and KCP handling, on a manual clock over an in-memory path.</summary>
+[Collection("Engine")]
+public sealed class UdpSocketTests : IDisposable
+{
+    private static readonly byte[] ConnectRequest = [0x19, 0x34, 0x00, 0x00];
+
+    private readonly LogCapture _logs = new();
+    private readonly FakeDatagramLink _link = new();
+    private readonly List<(NetClientEvent Event, int Length, string? Text)> _events = [];
+    private readonly List<byte[]> _messages = [];
+    private uint _now = 1000;
+    private bool _room = true;
+    private readonly UdpSocket _socket;
+
+    public UdpSocketTests()
+    {
+        _socket = new UdpSocket(OnEvent, () => _room ? 1_000_000 : 0, () => _now, _link);
+    }
+
+    public void Dispose() => _logs.Dispose();
+
+    private void OnEvent(NetClientEvent ev, byte[]? data, int length, string? text)
+    {
+        _events.Add((ev, length, text));
+        if (ev == NetClientEvent.RcvMsgEvent) _messages.Add(data.AsSpan(0, length).ToArray());
+    }
+
+    private void UpdateAt(uint now)
+    {
+        _now = now;
+        _socket.Update();
+    }
+
+    private int Requests => _link.Sent.Count(d => d.AsSpan().SequenceEqual(ConnectRequest));
+
+    /// <summary>Connects and answers the handshake with <paramref name="conv"/>; returns the server's KCP block, wired to the socket.</summary>
+    private Kcp Handshake(uint conv = 0xC0FFEE)
+    {
+        _socket.Connect("127.0.0.1", 7000);
+        UpdateAt(_now);
+        _link.Receive(BitConverter.GetBytes(conv));
+        UpdateAt(_now + 10);
+        Assert.True(_socket.IsConnected);
+        _link.Sent.Clear();
+
+        var server = new Kcp(conv, (buffer, length) => _link.Receive(buffer.AsSpan(0, length)));
+        server.NoDelay(1, 10, 2, 1);
+        server.WndSize(128, 128);
+        _link.Forward = datagram => server.Input(datagram);
+        return server;
+    }
+
+    private void Run(Kcp server, int steps)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            _now += 10;
+            server.Update(_now);
+            _socket.Update();
+        }
+    }
+
+    [Fact]
+    public void RequestsRepeatAfterMoreThanFourSecondsAndTheAttemptEndsAfterFifteen()
+    {
+        _socket.Connect("127.0.0.1", 7000);
+        Assert.Equal(0, Requests);
+
+        (uint At, int Requests)[] steps = [(1000, 1), (5000, 1), (5001, 2), (9001, 2), (9002, 3), (13003, 4), (16000, 4)];
+        foreach ((uint at, int requests) in steps)
+        {
+            UpdateAt(at);
+            Assert.Equal(requests, Requests);
+        }
+        Assert.Empty(_events);
+
+        // The time-out comes at the first update more than 15000 ms after the connect, with no request in it.
+        _link.Receive(BitConverter.GetBytes(77u)); // queued, but the time-out is tested first
+        UpdateAt(16001);
+        Assert.Equal(4, Requests);
+        Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Timeout")], _events);
+        Assert.False(_socket.IsConnecting);
+
+        UpdateAt(17000);
+        Assert.False(_socket.IsConnected);
+        Assert.Single(_events);
+    }
+
+    [Fact]
+    public void TheHandshakeClockWraps()
+    {
+        _now = uint.MaxValue - 2000;
+        _socket.Connect("127.0.0.1", 7000);
+        UpdateAt(uint.MaxValue - 2000);
+        UpdateAt(2000); // 4001 ms later, across the wrap
+        Assert.Equal(2, Requests);
+        UpdateAt(12999);
+        Assert.Empty(_events);
+        UpdateAt(13000);
+        Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Timeout")], _events);
+    }
+
+    [Fact]
+    public void OnlyTheFirstFourBytesOfTheReplyCount()
+    {
+        _socket.Connect("127.0.0.1", 7000);
+        UpdateAt(1000);
+        _link.Receive([0x78, 0x56, 0x34, 0x12, 0xFF, 0xFF]);
+        UpdateAt(1010);
+        Assert.Equal([(NetClientEvent.ConnectedEvent, 0, null)], _events);
+        Assert.Equal(0x12345678u, _socket.KcpBlock!.Conv);
+        Assert.Equal(1400, _socket.KcpBlock.Mtu);
+        Assert.Equal((128u, 128u, 1, 10, 2, true), (_socket.KcpBlock.SndWnd, _socket.KcpBlock.RcvWnd,
+            _socket.KcpBlock.NoDelayMode, _socket.KcpBlock.Interval, _socket.KcpBlock.FastResend, _socket.KcpBlock.NoCwnd));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0, 9 })]
+    [InlineData(new byte[] { 5, 0, 0 })]
+    public void AnInvalidReplyIsLoggedAndTheHandshakeGoesOn(byte[] reply)
+    {
+        _socket.Connect("127.0.0.1", 7000);
+        UpdateAt(1000);
+        _link.Receive(reply);
+        UpdateAt(1010);
+        Assert.Contains("inlvaid connect back packet", _logs.Errors);
+        Assert.True(_socket.IsConnecting);
+        Assert.Empty(_events);
+
+        _link.Receive(BitConverter.GetBytes(9u));
+        UpdateAt(1020);
+        Assert.Equal([(NetClientEvent.ConnectedEvent, 0, null)], _events);
+    }
+
+    [Fact]
+    public void OnlyTheFirstQueuedDatagramIsTheReplyAndTheRestGoToTheKcpLayer()
+    {
+        var server = new Kcp(21, (buffer, length) => _link.Receive(buffer.AsSpan(0, length)));
+        server.NoDelay(1, 10, 2, 1);
+        _socket.Connect("127.0.0.1", 7000);
+        _socket.Send([1], 1); // before the handshake: refused with a log line
+        Assert.Contains(_logs.Errors, e => e.StartsWith("battle transport is not connected", StringComparison.Ordinal));
+
+        UpdateAt(1000);
+        _link.Receive(BitConverter.GetBytes(21u));
+        server.Send([7, 7]);
+        server.Update(1000);
+        server.Flush(); // a data segment queued right behind the reply
+        _link.Forward = datagram => server.Input(datagram);
+        UpdateAt(1010);
+        Assert.Equal(21u, _socket.KcpBlock!.Conv);
+        Assert.Empty(_messages);
+        Run(server, 3);
+        Assert.Equal([new byte[] { 7, 7 }], _messages);
+    }
+
+    [Fact]
+    public void LargeMessagesGrowTheMessageBufferOnceAndArriveWhole()
+    {
+        Kcp server = Handshake();
+        byte[] big = new byte[20_000];
+        new Random(1).NextBytes(big);
+        server.Send(big);
+        server.Send(big.AsSpan(0, 10_000));
+        Run(server, 20);
+
+        Assert.Equal([big, big[..10_000]], _messages);
+        Assert.Single(_logs.Errors, e => e == "upd socket buffer is to small, data size = 20000!!!!!!!!!!!");
+    }
+
+    [Fact]
+    public void MessagesWaitInTheKcpLayerWhileTheSessionHasNoRoom()
+    {
+        Kcp server = Handshake();
+        server.Send([1, 2, 3]);
+        _room = false;
+        Run(server, 10);
+        Assert.Empty(_messages);
+        _room = true;
+        Run(server, 1);
+        Assert.Equal([new byte[] { 1, 2, 3 }], _messages);
+    }
+
+    [Fact]
+    public void ASendIsTransmittedWithinOneInterval()
+    {
+        Kcp server = Handshake();
+        var received = new List<int>();
+        _link.Forward = datagram =>
+        {
+            server.Input(datagram);
+            received.Add(datagram.Length);
+        };
+        UpdateAt(_now + 10);
+        UpdateAt(_now + 10);
+        Assert.Empty(received); // nothing to send, nothing sent
+
+        _socket.Send([1, 2, 3, 4], 4);
+        UpdateAt(_now + 10);
+        Assert.Equal([Kcp.Overhead + 4], received);
+        var inbox = new byte[16];
+        Assert.Equal(4, server.Recv(inbox));
+    }
+
+    [Fact]
+    public void AMessageAboveTheFragmentLimitIsRefusedWithAnError()
+    {
+        Handshake();
+        int largest = Kcp.MaxFragments * (Kcp.DefaultMtu - Kcp.Overhead);
+        Assert.Equal(174_752, largest);
+        _socket.Send(new byte[largest + 1], largest + 1);
+        Assert.Contains(_logs.Errors, e => e.StartsWith("battle frame of 174753 bytes not sent", StringComparison.Ordinal));
+        Assert.Equal(0, _socket.KcpBlock!.WaitSnd);
+        _socket.Send(new byte[largest], largest);
+        Assert.Equal(Kcp.MaxFragments, _socket.KcpBlock.WaitSnd);
+    }
+
+    [Fact]
+    public void CloseReportsOnceAndAFailedSendCloses()
+    {
+        Handshake();
+        _socket.Close();
+        _socket.Close();
+        Assert.Equal([(NetClientEvent.ConnectedEvent, 0, null), (NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
+        Assert.Equal(1, _link.Closes);
+
+        var events = new List<string?>();
+        var link = new FakeDatagramLink { FailSend = true };
+        var socket = new UdpSocket((ev, _, _, text) => events.Add(ev + " " + text), clock: () => 5, link: link);
+        socket.Connect("127.0.0.1", 7000);
+        socket.Update();
+        Assert.Equal(["DisconnectEvent Closed"], events);
+    }
+
+    [Fact]
+    public void ConnectFailures()
+    {
+        Assert.Throws<FormatException>(() => _socket.Connect("battle.example", 7000));
+        Assert.Empty(_events);
+
+        _link.FailOpen = true;
+        _socket.Connect("127.0.0.1", 7000);
+        Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
+        Assert.Contains(_logs.Errors, e => e.StartsWith("new udpclient error, host:127.0.0.1 port:7000 exception:", StringComparison.Ordinal));
+        Assert.False(_socket.IsConnecting);
+    }
+
+    [Fact]
+    public void DatagramsWithAnotherConversationAreIgnored()
+    {
+        Kcp server = Handshake(conv: 5);
+        var stranger = new Kcp(6, (buffer, length) => _link.Receive(buffer.AsSpan(0, length)));
+        stranger.Send([1]);
+        stranger.Update(_now);
+        stranger.Flush();
+        server.Send([2]);
+        Run(server, 5);
+        Assert.Equal([new byte[] { 2 }], _messages);
+        Assert.Equal(5u, BinaryPrimitives.ReadUInt32LittleEndian(BitConverter.GetBytes(_socket.KcpBlock!.Conv)));
+    }
+}

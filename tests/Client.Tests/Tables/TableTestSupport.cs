@@ -1,0 +1,135 @@
+using Engine;
+using PbProtocol;
+using TableCompiler;
+using Log = Engine.Log;
+
+namespace Client.Tests.Tables;
+
+/// <summary>Table files held in memory, served to the store by asset path; records the paths asked for.</summary>
+public sealed class TableFiles
+{
+    private static readonly GamePBSerializer Codec = new();
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+
+    public List<string> Asked { get; } = new();
+
+    /// <summary>Encodes a container record as its table file, "Profile/" and the container's name.</summary>
+    public TableFiles Put(object container)
+    {
+        _files["Profile/" + container.GetType().Name] = Codec.ToArray(container);
+        return this;
+    }
+
+    public TableFiles PutBytes(string path, byte[] bytes)
+    {
+        _files[path] = bytes;
+        return this;
+    }
+
+    public byte[]? Load(string path)
+    {
+        Asked.Add(path);
+        return _files.TryGetValue(path, out var bytes) ? bytes : null;
+    }
+
+    /// <summary>A store given these files, initialised.</summary>
+    public ProfileManager NewStore(IRandomSource? random = null)
+    {
+        var store = new ProfileManager { TableSource = Load };
+        if (random != null) store.Random = random;
+        Assert.True(store.Init());
+        return store;
+    }
+}
+
+/// <summary>Collects the log lines written while it lives; the console stays quiet.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly TextWriter _output;
+
+    public LogCapture()
+    {
+        _output = Log.Output;
+        Log.Output = TextWriter.Null;
+        Log.MessageReceived += OnMessage;
+    }
+
+    public List<(LogType Type, string Message)> Lines { get; } = new();
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+
+    private void OnMessage(string message, string stackTrace, LogType type) => Lines.Add((type, message));
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnMessage;
+        Log.Output = _output;
+    }
+}
+
+/// <summary>The sample tables of the repository's content folder.</summary>
+public static class SampleTables
+{
+    private static readonly Lazy<string> Folder = new(() =>
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "content", "tables");
+    });
+
+    public static string SourceFolder => Folder.Value;
+
+    /// <summary>Copies the sample sources into a new temporary folder, for tests that change them.</summary>
+    public static string CopyToTemp()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(SourceFolder, "*.json")) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        return target;
+    }
+
+    /// <summary>The sample set compiled, served to a store as its table files.</summary>
+    public static TableFiles CompiledFiles(out TableBuildResult result)
+    {
+        result = TableBuild.Compile(SourceFolder);
+        var files = new TableFiles();
+        foreach (var table in result.Tables) files.PutBytes(table.AssetPath, table.Bytes);
+        return files;
+    }
+}
+
+/// <summary>A random source whose rolls are given in turn; the point and distance draws come from a seeded generator.</summary>
+public sealed class ScriptedRolls : IRandomSource
+{
+    private readonly SystemRandomSource _rest;
+    private readonly Queue<int> _rolls = new();
+
+    public ScriptedRolls(int seed)
+    {
+        _rest = new SystemRandomSource(new Random(seed));
+    }
+
+    public int Draws { get; private set; }
+
+    public void Next(int roll) => _rolls.Enqueue(roll);
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        Draws++;
+        Assert.Equal((0, 100), (minInclusive, maxExclusive));
+        return _rolls.Dequeue();
+    }
+
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        Draws++;
+        return _rest.Range(minInclusive, maxInclusive);
+    }
+
+    public System.Numerics.Vector2 InsideUnitCircle()
+    {
+        Draws++;
+        return _rest.InsideUnitCircle();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+using Client.Tests.Net;
+using Engine.Net;
+using PbProtocol;
+
+namespace DevServer.Tests;
+
+/// <summary>The client's battle session against the dev battle server over loopback UDP.</summary>
+public sealed class BattleTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void HandshakeThenFramesBothWays()
+    {
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
+
+        byte[] big = new byte[150_000];
+        new Random(9).NextBytes(big);
+        _f.Net.SendData(257, TestCodec.Body(42), EServiceType.BattleService);
+        _f.Net.SendData(276, big, EServiceType.BattleService);
+        _f.PumpUntil(() => _f.Scripts.Messages.Count == 2, "the echoes");
+
+        Assert.Equal((1, 257), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
+        Assert.Equal(TestCodec.Body(42), _f.Scripts.Messages[0].Body);
+        Assert.Equal(big, _f.Scripts.Messages[1].Body);
+
+        _f.Host.Battle.Broadcast(262, QuickLZStored.Wrap(big.AsSpan(0, 100_000)), lzFlag: 1);
+        _f.PumpUntil(() => _f.Scripts.Messages.Count == 3, "the compressed notice");
+        Assert.Equal(big[..100_000], _f.Scripts.Messages[2].Body);
+    }
+
+    [Fact]
+    public void AProtocolRecordTravelsToTheServerAndBackToANativeHandler()
+    {
+        MessagePacker.Codec = new GameRecordCodec();
+        PbProtocolPool.InitPbProtocolPool();
+        var seen = new List<(int Index, int X, long Time)>();
+        _f.Net.RegisterMsg(276, (_, record) =>
+        {
+            var move = (C2BattlePhysicMoveReq)record!;
+            seen.Add((move.index, move.pos.x, move.timeStamp));
+        }, typeof(C2BattlePhysicMoveReq));
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
+
+        var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
+        request.index = 3;
+        request.pos = ProtoFactory.Get<vector3>();
+        request.pos.x = -250;
+        request.timeStamp = 1_700_000_000_999;
+        _f.Net.SendMessage(276, request, EServiceType.BattleService);
+        _f.PumpUntil(() => seen.Count == 1, "the relayed movement");
+        Assert.Equal((3, -250, 1_700_000_000_999L), seen[0]);
+    }
+
+    [Fact]
+    public void TheServerAnswersEveryRequestWithTheSameNonzeroConversation()
+    {
+        using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        udp.Connect(new IPEndPoint(IPAddress.Loopback, _f.Host.BattlePort));
+        udp.ReceiveTimeout = 5000;
+        var replies = new List<uint>();
+        var buffer = new byte[64];
+        for (int i = 0; i < 3; i++)
+        {
+            udp.Send(BitConverter.GetBytes(UdpSocket.MAGIC_NUM));
+            Assert.Equal(4, udp.Receive(buffer));
+            replies.Add(BitConverter.ToUInt32(buffer));
+        }
+        Assert.NotEqual(0u, replies[0]);
+        Assert.All(replies, r => Assert.Equal(replies[0], r));
+        Assert.True(_f.Host.Battle.WaitForPeers(1, ClientFixture.Timeout));
+    }
+
+    [Fact]
+    public void AZeroConversationIsRefusedAndASilentServerTimesOut()
+    {
+        uint now = 0;
+        _f.Net.SocketFactory = (kind, session) => new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => now);
+        _f.Host.Battle.HandshakeReplyOverride = [0, 0, 0, 0];
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
+        _f.PumpUntil(() => _f.Logs.Errors.Contains("inlvaid connect back packet"), "the refused reply");
+
+        _f.Host.Battle.AnswerHandshake = false;
+        now = 15_001;
+        _f.Net.Update();
+        Assert.Empty(_f.Scripts.Calls);
+        Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.BattleService].mStatus);
+    }
+
+    [Fact]
+    public void ATooLargeMessageIsRefusedByTheServerToo()
+    {
+        var lines = new List<string>();
+        using var host = new DevServerHost(new DevServerOptions { Log = line => { lock (lines) lines.Add(line); } }).Start();
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", host.BattlePort);
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
+
+        host.Battle.Broadcast(262, new byte[Kcp.MaxFragments * 1376]);
+        host.Battle.Broadcast(263, [1]);
+        _f.PumpUntil(() => _f.Scripts.Messages.Count == 1, "the small frame");
+        Assert.Equal(263, _f.Scripts.Messages[0].MsgId);
+        lock (lines) Assert.Contains(lines, l => l.Contains("refused: more than 127 fragments", StringComparison.Ordinal));
+    }
+}

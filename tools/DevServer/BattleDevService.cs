@@ -1,0 +1,247 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Engine.Net;
+
+namespace DevServer;
+
+/// <summary>
+/// The dev battle server: UDP on loopback, the 4-byte connect handshake answered with a nonzero
+/// conversation id (the same one for repeated requests of one client), then KCP with the client's
+/// settings, one frame per KCP message. Everything runs on the service's own thread; other
+/// threads post their work to it.
+/// </summary>
+public sealed class BattleDevService : DevService
+{
+    public const int ConnectMagic = 13337;
+
+    /// <summary>A conversation without any datagram for this long is dropped.</summary>
+    public const int IdleTimeoutMs = 30_000;
+
+    private readonly int _requestedPort;
+    private readonly Dictionary<IPEndPoint, Peer> _peersByEndPoint = [];
+    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Socket? _socket;
+    private Thread? _thread;
+    private volatile bool _running;
+    private uint _nextConv = 0x100;
+    private int _nextPeerId;
+
+    public BattleDevService(int port, Action<string> log)
+        : base("battle", log)
+    {
+        _requestedPort = port;
+    }
+
+    public override int Port => _socket == null ? 0 : ((IPEndPoint)_socket.LocalEndPoint!).Port;
+
+    /// <summary>Answer connect requests (off: the client's handshake times out).</summary>
+    public bool AnswerHandshake { get; set; } = true;
+
+    /// <summary>Replaces the conversation id of the next replies (e.g. 0, or a short reply); null for normal answers.</summary>
+    public byte[]? HandshakeReplyOverride { get; set; }
+
+    private uint Now => unchecked((uint)_clock.ElapsedMilliseconds);
+
+    public override void Start()
+    {
+        if (_socket != null) return;
+        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _socket.Bind(new IPEndPoint(IPAddress.Loopback, _requestedPort));
+        _socket.ReceiveBufferSize = 4 * 1024 * 1024;
+        _socket.SendBufferSize = 4 * 1024 * 1024;
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "battle dev server" };
+        _thread.Start();
+        Log($"{Name}: listening on udp 127.0.0.1:{Port}");
+    }
+
+    public override void Stop()
+    {
+        if (_socket == null) return;
+        _running = false;
+        _thread?.Join(TimeSpan.FromSeconds(2));
+        _socket.Dispose();
+        _socket = null;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the service's thread.</summary>
+    public void Post(Action action) => _work.Enqueue(action);
+
+    private void Loop()
+    {
+        var buffer = new byte[65536];
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        while (_running)
+        {
+            try
+            {
+                if (_socket!.Poll(2000, SelectMode.SelectRead))
+                {
+                    while (_socket.Available > 0)
+                    {
+                        int count = _socket.ReceiveFrom(buffer, ref from);
+                        OnDatagram((IPEndPoint)from, buffer.AsSpan(0, count));
+                    }
+                }
+            }
+            catch (SocketException e)
+            {
+                // A client that went away makes the next receive report a reset; keep serving the others.
+                if (e.SocketErrorCode != SocketError.ConnectionReset) Log($"{Name}: receive failed: {e.Message}");
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+
+            while (_work.TryDequeue(out Action? action))
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Log($"{Name}: posted work failed: {e}");
+                }
+            }
+
+            uint now = Now;
+            foreach (Peer peer in _peersByEndPoint.Values.ToArray()) peer.Tick(now);
+        }
+    }
+
+    private void OnDatagram(IPEndPoint from, ReadOnlySpan<byte> datagram)
+    {
+        _peersByEndPoint.TryGetValue(from, out Peer? peer);
+        if (datagram.Length == 4 && BinaryPrimitives.ReadInt32LittleEndian(datagram) == ConnectMagic)
+        {
+            if (!AnswerHandshake) return;
+            if (peer == null)
+            {
+                var endPoint = new IPEndPoint(from.Address, from.Port);
+                peer = new Peer(this, Interlocked.Increment(ref _nextPeerId), endPoint, _nextConv++);
+                _peersByEndPoint[endPoint] = peer;
+                AddPeer(peer);
+            }
+            peer.Touch(Now);
+            byte[] reply = HandshakeReplyOverride ?? BitConverter.GetBytes(peer.Conv);
+            SendTo(peer.EndPoint, reply);
+            return;
+        }
+        if (peer == null) return;
+        peer.Touch(Now);
+        peer.Input(datagram);
+    }
+
+    private void SendTo(IPEndPoint to, ReadOnlySpan<byte> datagram)
+    {
+        try
+        {
+            _socket?.SendTo(datagram, SocketFlags.None, to);
+        }
+        catch (SocketException e)
+        {
+            Log($"{Name}: send to {to} failed: {e.Message}");
+        }
+    }
+
+    private void Forget(Peer peer)
+    {
+        _peersByEndPoint.Remove(peer.EndPoint);
+        RemovePeer(peer);
+    }
+
+    private sealed class Peer : IDevPeer
+    {
+        private readonly BattleDevService _service;
+        private readonly Kcp _kcp;
+        private readonly FrameAssembler _assembler = new();
+        private byte[] _message = new byte[256 * 1024];
+        private uint _lastSeen;
+        private volatile bool _open = true;
+
+        public Peer(BattleDevService service, int id, IPEndPoint endPoint, uint conv)
+        {
+            _service = service;
+            Id = id;
+            EndPoint = endPoint;
+            Conv = conv;
+            _kcp = new Kcp(conv, (buffer, length) => service.SendTo(EndPoint, buffer.AsSpan(0, length)));
+            _kcp.NoDelay(1, 10, 2, 1);
+            _kcp.WndSize(128, 128);
+        }
+
+        public int Id { get; }
+
+        public IPEndPoint EndPoint { get; }
+
+        public uint Conv { get; }
+
+        public bool IsOpen => _open;
+
+        public void Send(int msgId, ReadOnlySpan<byte> body, int lzFlag = 0) => SendRaw(FrameHeader.Build(msgId, body, lzFlag));
+
+        /// <summary>Sends the bytes as one KCP message.</summary>
+        public void SendRaw(ReadOnlySpan<byte> bytes)
+        {
+            byte[] copy = bytes.ToArray();
+            _service.Post(() =>
+            {
+                if (!_open) return;
+                if (_kcp.Send(copy) < 0)
+                {
+                    _service.Log($"battle: message of {copy.Length} bytes to peer {Id} refused: more than {Kcp.MaxFragments} fragments");
+                    return;
+                }
+                _kcp.Update(_service.Now);
+            });
+        }
+
+        public void Close() => _service.Post(() =>
+        {
+            if (!_open) return;
+            _open = false;
+            _service.Forget(this);
+        });
+
+        public void Touch(uint now) => _lastSeen = now;
+
+        public void Input(ReadOnlySpan<byte> datagram)
+        {
+            if (!_open || _kcp.Input(datagram) < 0) return;
+            while (true)
+            {
+                int size = _kcp.PeekSize();
+                if (size <= 0) break;
+                if (size > _message.Length) _message = new byte[size];
+                int count = _kcp.Recv(_message);
+                if (count <= 0) break;
+                if (!_assembler.Append(_message.AsSpan(0, count), (msgId, lzFlag, body) => _service.Dispatch(this, msgId, lzFlag, body)))
+                {
+                    _service.Log($"battle: peer {Id} sent a frame header with a bad length; dropping the conversation");
+                    _open = false;
+                    _service.Forget(this);
+                    return;
+                }
+            }
+        }
+
+        public void Tick(uint now)
+        {
+            if (!_open) return;
+            if (unchecked(now - _lastSeen) > IdleTimeoutMs)
+            {
+                _service.Log($"battle: peer {Id} idle; dropping the conversation");
+                _open = false;
+                _service.Forget(this);
+                return;
+            }
+            _kcp.Update(now);
+        }
+    }
+}

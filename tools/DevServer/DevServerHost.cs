@@ -1,0 +1,55 @@
+namespace DevServer;
+
+/// <summary>
+/// The login and lobby servers (TCP) and the battle server (KCP over UDP), all on loopback,
+/// started and stopped together. Tests run it in-process; the program runs it until stopped.
+/// </summary>
+public sealed class DevServerHost : IDisposable
+{
+    public DevServerHost(DevServerOptions? options = null)
+    {
+        options ??= new DevServerOptions();
+        Action<string> log = options.Log ?? (_ => { });
+        Login = new TcpDevService("login", options.LoginPort, log);
+        Lobby = new TcpDevService("lobby", options.LobbyPort, log);
+        Battle = new BattleDevService(options.BattlePort, log);
+    }
+
+    public TcpDevService Login { get; }
+    public TcpDevService Lobby { get; }
+    public BattleDevService Battle { get; }
+
+    public int LoginPort => Login.Port;
+    public int LobbyPort => Lobby.Port;
+    public int BattlePort => Battle.Port;
+
+    public bool IsRunning { get; private set; }
+
+    public DevServerHost Start()
+    {
+        if (IsRunning) return this;
+        try
+        {
+            Login.Start();
+            Lobby.Start();
+            Battle.Start();
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
+        IsRunning = true;
+        return this;
+    }
+
+    public void Stop()
+    {
+        Battle.Stop();
+        Lobby.Stop();
+        Login.Stop();
+        IsRunning = false;
+    }
+
+    public void Dispose() => Stop();
+}
