@@ -27,6 +27,9 @@ public sealed class UpdateFixture : IDisposable
 
     public UpdateFixture()
     {
+        _savedPackaged = Application.PackagedContentPath;
+        _savedPersistent = Application.PersistentDataPath;
+        _savedBuiltin = BuiltinResources.Root;
         Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
         Packaged = Dir("packaged");
         Persistent = Dir("persistent");
@@ -60,6 +63,10 @@ public sealed class UpdateFixture : IDisposable
         WritePackaged(App, Local, new Dictionary<string, string> { ["Platform"] = "manifest", ["ui/main.ab"] = "main v3" });
         Server.SetVersion(App, App, Local);
     }
+
+    private readonly string _savedPackaged;
+    private readonly string _savedPersistent;
+    private readonly string _savedBuiltin;
 
     public string Root { get; }
     public string Packaged { get; }
@@ -183,6 +190,10 @@ public sealed class UpdateFixture : IDisposable
     {
         Server.Dispose();
         Host.Dispose();
+        // The host leaves its folders set; later tests expect the program's own.
+        Application.PackagedContentPath = _savedPackaged;
+        Application.PersistentDataPath = _savedPersistent;
+        BuiltinResources.Root = _savedBuiltin;
         StateManagerSingle.Instance.Reset();
         VersionUpdateUtil.Reset();
         UpdatePlatform.Reset();

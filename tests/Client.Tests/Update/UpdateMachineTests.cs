@@ -102,9 +102,10 @@ public sealed class UpdateMachineTests
     public void ScreenTexts_ValueAttributeWins_CdataAndLineBreaksStripped_FirstKeyWins_MissingShowsKey()
     {
         string dir = Path.Combine(Path.GetTempPath(), "update-texts-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new HostOptions { BuiltinPath = dir });
+        string savedBuiltin = BuiltinResources.Root;
         try
         {
+            BuiltinResources.Root = dir;
             Directory.CreateDirectory(Path.Combine(dir, "Language", "Test"));
             File.WriteAllText(Path.Combine(dir, "Language", "Test", "VersionUpdate.xml"),
                 "<root><!-- c --><t key=\"a\" value=\"attr\">content</t><t key=\"b\"><![CDATA[line\n\tone\r\n]]></t>" +
@@ -123,6 +124,7 @@ public sealed class UpdateMachineTests
         }
         finally
         {
+            BuiltinResources.Root = savedBuiltin;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
