@@ -347,6 +347,45 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
+    public void S17b_ArchiveFailingHalfWay_LeavesTheBundleFolderUntouched()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.1.0");
+        var archive = HotUpdateServer.MakeArchive(Patch(("ui/main.ab", "main v4"), ("z.ab", new string('z', 4000))));
+        // Damage the second entry's compressed bytes: the first entry unpacks, the second fails.
+        int at = archive.AsSpan().LastIndexOf("z.ab"u8);
+        int local = archive.AsSpan(0, at).LastIndexOf("z.ab"u8);
+        for (int i = local + 4 + 2; i < local + 4 + 12; i++) archive[i] ^= 0x5A;
+        f.Server.AddPatch(UpdateFixture.App, UpdateFixture.Local, "1.0.1.0", archive);
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :-4", VersionUpdateUtil.Error);
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.False(File.Exists(Path.Combine(f.PersistentBundles, "z.ab")));
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+    }
+
+    [Fact]
+    public void VersionFileThatCannotBeWritten_EndsInTheErrorStateWithRetry()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        // The record is read from the persistent root; where the new one goes stands a folder.
+        File.Move(f.PersistentVersionFile, Path.Combine(f.Persistent, "Version.txt"));
+        Directory.CreateDirectory(f.PersistentVersionFile);
+        f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :cannot write the version file", VersionUpdateUtil.Error);
+        Assert.Equal("Btn_Retry", f.View.YesLabel);
+    }
+
+    [Fact]
     public void S18_SizeRequestNotFound_IsADownloadFailureWithoutReason()
     {
         using var f = new UpdateFixture();
