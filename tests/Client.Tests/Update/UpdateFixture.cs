@@ -140,10 +140,11 @@ public sealed class UpdateFixture : IDisposable
     }
 
     /// <summary>Builds the start scene: the inactive entry object and the updater; its start runs on the next frame.</summary>
-    public void StartUpdater()
+    public void StartUpdater(Action<SceneObject>? fillEntry = null)
     {
         Entry = new SceneObject("Entry");
         Entry.SetActive(false);
+        fillEntry?.Invoke(Entry);
         var updater = new SceneObject("VersionUpdate");
         Manager = updater.AddComponent<ResUpdateManager>();
         Manager.entry = Entry;

@@ -49,6 +49,22 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
+    public void LauncherWaitsInactiveUntilTheUpdateSucceeds()
+    {
+        using var f = new UpdateFixture();
+        Startup? launcher = null;
+        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
+        Assert.Equal(Common.AppLauncher.StartupPhase.NotStarted, launcher!.Phase);
+        f.Host.StepFrames(2);
+        Assert.NotEqual(StateEnum.AllSuccessState, f.State);
+        Assert.Equal(Common.AppLauncher.StartupPhase.NotStarted, launcher.Phase);
+
+        f.PumpTo(StateEnum.AllSuccessState);
+        f.Host.StepFrames(2);
+        Assert.NotEqual(Common.AppLauncher.StartupPhase.NotStarted, launcher.Phase);
+    }
+
+    [Fact]
     public void S3_PackagedListNamesMissingFile_FailsWithRetryAndLeavesNoHalfCopy()
     {
         using var f = new UpdateFixture();
