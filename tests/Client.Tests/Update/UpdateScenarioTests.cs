@@ -48,20 +48,26 @@ public sealed class UpdateScenarioTests
         Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData.SourceUrl);
     }
 
+    private sealed class EntryProbe : Engine.Behaviour
+    {
+        public int Starts;
+
+        protected override void Start() => Starts++;
+    }
+
     [Fact]
-    public void LauncherWaitsInactiveUntilTheUpdateSucceeds()
+    public void EntryComponentsWaitInactiveUntilTheUpdateSucceeds()
     {
         using var f = new UpdateFixture();
-        Startup? launcher = null;
-        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
-        Assert.Equal(Common.AppLauncher.StartupPhase.NotStarted, launcher!.Phase);
+        EntryProbe? probe = null;
+        f.StartUpdater(entry => probe = entry.AddComponent<EntryProbe>());
         f.Host.StepFrames(2);
         Assert.NotEqual(StateEnum.AllSuccessState, f.State);
-        Assert.Equal(Common.AppLauncher.StartupPhase.NotStarted, launcher.Phase);
+        Assert.Equal(0, probe!.Starts);
 
         f.PumpTo(StateEnum.AllSuccessState);
         f.Host.StepFrames(2);
-        Assert.NotEqual(Common.AppLauncher.StartupPhase.NotStarted, launcher.Phase);
+        Assert.Equal(1, probe.Starts);
     }
 
     [Fact]
