@@ -4,13 +4,13 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The update screen of the desktop window until it has drawn widgets: the status line, the fill
-/// and the notice as screen labels under the updater's object.
+/// The update screen of the desktop window until it has drawn widgets: a notice that waits for the
+/// player is shown as a screen label under the updater's object (answered with Enter or Escape).
+/// The status line and the fill stay undrawn, so the launcher's black first second stays black.
 /// </summary>
 internal sealed class DesktopUpdateScreen : IVersionUpdateView
 {
     private readonly VersionUpdateView _view = new();
-    private ScreenLabel? _status;
     private ScreenLabel? _notice;
 
     public VersionUpdateView View => _view;
@@ -18,8 +18,7 @@ internal sealed class DesktopUpdateScreen : IVersionUpdateView
     public void Init(Transform root)
     {
         _view.Init(root);
-        _status = Label(root, "StatusLabel", new Vector2(20, 20), 22);
-        _notice = Label(root, "NoticeLabel", new Vector2(20, 60), 22);
+        _notice = Label(root, "NoticeLabel", new Vector2(20, 20), 22);
         Refresh();
     }
 
@@ -65,11 +64,6 @@ internal sealed class DesktopUpdateScreen : IVersionUpdateView
 
     private void Refresh()
     {
-        if (_status != null && !_status.IsDestroyed)
-        {
-            int percent = (int)MathF.Round(_view.FillAmount * 100);
-            _status.Text = _view.DescriptText + "  " + percent + "%";
-        }
         if (_notice != null && !_notice.IsDestroyed)
         {
             _notice.Text = _view.PopUpVisible
