@@ -39,6 +39,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        RaylibGuiDrawer.Draw(this);
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive(); // pending 2D draws must reach the framebuffer before it is read

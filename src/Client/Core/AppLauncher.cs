@@ -266,7 +266,7 @@ public class AppLauncher : Behaviour
     /// <summary>Adds the frame-rate component once the bundle catalogue has been parsed.</summary>
     private void OnParseBundleFinish()
     {
-        // Extension point (developer consoles): AddComponent<FPS>().
+        if (GetComponent<FPS>() == null) AddComponent<FPS>();
     }
 
     /// <summary>The script step: starts the script environment and runs the entry script.</summary>

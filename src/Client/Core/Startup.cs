@@ -1,6 +1,7 @@
 using Common;
 using Engine;
 using Korvane;
+using Korvane.Manager;
 
 /// <summary>
 /// The client's launcher: registers the client's own services and enters the game. Each service
@@ -22,7 +23,8 @@ public class Startup : AppLauncher
         //   StageManager, LocalizationManager,
         Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
         Manager.RegisterManager<ProfileManager>(GlobalGroup);
-        //   then JobsManager, SceneLoadManager,
+        Manager.RegisterManager<JobsManager>(GlobalGroup);
+        Manager.RegisterManager<SceneLoadManager>(GlobalGroup);
         Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>(GlobalGroup);
         PbProtocol.PbProtocolPool.InitPbProtocolPool();
     }
@@ -34,8 +36,9 @@ public class Startup : AppLauncher
     {
         // 1. The network manager's single instance.
         NetManager.Instance.Init();
-        // 2. Extension point (crash reporter): initialise it with the build's application id and
-        //    turn on its capture of unhandled exceptions.
+        // 2. The crash reporter, with the build's application id, capturing unhandled exceptions.
+        CrashReporter.Init(Manager.Get<GameSettings>()?.GetString(CrashReporter.AppIdSetting));
+        CrashReporter.EnableExceptionCapture();
         // 3. The platform SDK bridge.
         _initVelmoraSDK();
         // 4. Extension point (UI renderer): render queue 3500 for the canvas's default material and
@@ -68,11 +71,12 @@ public class Startup : AppLauncher
 
     private void _initVelmoraSDK()
     {
-        // Extension point (platform SDK bridge): VelSDK.Init() on its single instance.
+        VelSDK.BridgeClassPath = Manager.Get<GameSettings>()?.GetString(VelSDK.BridgeClassSetting) ?? string.Empty;
+        VelSDK.Instance.Init();
     }
 
     protected override void OnApplicationQuit()
     {
-        // Extension point (log manager): LogManager.Save().
+        LogManager.Save();
     }
 }

@@ -19,7 +19,7 @@ internal static class EcsSeams
 
     public static void DefaultUnRegisterMsg(int msgId) => NetManager.Instance.UnRegisterMsg(msgId);
 
-    /// <summary>Script host: call a global script function by dotted name; null when it does not exist.</summary>
+    /// <summary>Script host: call a global script function by dotted name; null when it does not exist. Unset, the script host of the service container is called.</summary>
     public static Func<string, object?[], object?[]?>? CallLuaFunction;
 
     /// <summary>Localisation: text of (key, file), the key itself when missing.</summary>
@@ -32,7 +32,7 @@ internal static class EcsSeams
     /// <summary>Hot update: destroy the hot-update object when it still exists.</summary>
     public static System.Action? ClearHotUpdate;
 
-    /// <summary>Table store: the buff row of an id, or null.</summary>
+    /// <summary>Table store: the buff row of an id, or null. Unset, the table store of the service container is asked.</summary>
     public static Func<int, PbProtocol.BuffInfosData?>? GetBuffDataByID;
 
     /// <summary>Skin helpers: replace the list with the actor row's default skins; add or swap in one skin.</summary>

@@ -25,7 +25,10 @@ public class GameCoreECS : Engine.Behaviour
         if (Engine.Input.BackKeyDown)
         {
             string text = EcsSeams.Localize("Quit_Game", "Common");
-            EcsSeams.CallLuaFunction?.Invoke("YesOrNoPopup.ShowQuit", new object?[] { text, null });
+            var args = new object?[] { text, null };
+            var call = EcsSeams.CallLuaFunction;
+            if (call != null) call("YesOrNoPopup.ShowQuit", args);
+            else Common.Manager.Get<Common.LuaManager>()?.CallLuaFunction("YesOrNoPopup.ShowQuit", args);
         }
     }
 

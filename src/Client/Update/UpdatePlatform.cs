@@ -11,8 +11,8 @@ public static class UpdatePlatform
     /// <summary>The application's own version string.</summary>
     public static Func<string> AppVersion = static () => Application.Version;
 
-    /// <summary>Whether the device reaches the network through a mobile carrier's data network (never on a desktop).</summary>
-    public static Func<bool> IsCarrierDataNetwork = static () => false;
+    /// <summary>Whether the device reaches the network through a mobile carrier's data network.</summary>
+    public static Func<bool> IsCarrierDataNetwork = DefaultIsCarrierDataNetwork;
 
     /// <summary>Opens a URL with the system's handler; the update only passes http and https URLs.</summary>
     public static Action<string> OpenUrl = DefaultOpenUrl;
@@ -20,13 +20,11 @@ public static class UpdatePlatform
     /// <summary>Quits the application.</summary>
     public static Action Quit = Application.Quit;
 
-    /// <summary>The error-log analytics post (event id, name text, char id, user id, channel).</summary>
-    public static Action<int, string, string, string, string> PostErrorLog = static (id, name, _, _, _) =>
-        Log.Info("analytics event " + id + ": " + name);
+    /// <summary>The error-log analytics post (event id, name text, char id, user id, channel): the analytics poster's.</summary>
+    public static Action<int, string, string, string, string> PostErrorLog = DefaultPostErrorLog;
 
     /// <summary>The platform SDK's custom analytics event (event id, name text, and three unused texts).</summary>
-    public static Action<int, string, string, string, string> PostSdkEvent = static (id, _, _, _, _) =>
-        Log.Info("sdk event " + id);
+    public static Action<int, string, string, string, string> PostSdkEvent = DefaultPostSdkEvent;
 
     /// <summary>Seconds on the clock that samples the download speed.</summary>
     public static Func<float> Clock = static () => (float)Time.UnscaledTime;
@@ -47,6 +45,14 @@ public static class UpdatePlatform
     /// </summary>
     public static string? SourceUrlOverride;
 
+    private static bool DefaultIsCarrierDataNetwork() => DeviceInfo.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork;
+
+    private static void DefaultPostErrorLog(int eventId, string eventName, string charId, string uId, string channel) =>
+        Korvane.Manager.DataPostManager.sharedInstance.PostData(eventId, eventName, charId, uId, channel);
+
+    private static void DefaultPostSdkEvent(int eventId, string eventName, string charId, string uId, string channel) =>
+        VelSDK.Instance.customizeEvent(eventId, eventName);
+
     private static void DefaultOpenUrl(string url)
     {
         try
@@ -63,11 +69,11 @@ public static class UpdatePlatform
     internal static void Reset()
     {
         AppVersion = static () => Application.Version;
-        IsCarrierDataNetwork = static () => false;
+        IsCarrierDataNetwork = DefaultIsCarrierDataNetwork;
         OpenUrl = DefaultOpenUrl;
         Quit = Application.Quit;
-        PostErrorLog = static (id, name, _, _, _) => Log.Info("analytics event " + id + ": " + name);
-        PostSdkEvent = static (id, _, _, _, _) => Log.Info("sdk event " + id);
+        PostErrorLog = DefaultPostErrorLog;
+        PostSdkEvent = DefaultPostSdkEvent;
         Clock = static () => (float)Time.UnscaledTime;
         VersionRequestTimeoutSeconds = 2f;
         ConnectTimeoutSeconds = 10f;

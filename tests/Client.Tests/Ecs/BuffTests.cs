@@ -105,6 +105,30 @@ public sealed class BuffTests : IDisposable
         Assert.Empty(buffs.m_BuffList);
     }
 
+    /// <summary>In a running client the buff rows come from the table store in the service container.</summary>
+    [Fact]
+    public void Cancel_actions_come_from_the_table_store_row()
+    {
+        using var host = new Engine.HeadlessHost(new Engine.HostOptions { TargetFrameRate = 50 });
+        var preloadRows = Common.AssetServices.EnterBattlePoolRows;
+        new Engine.SceneObject("Launcher").AddComponent<Common.SimpleMgrContainer>();
+        var buffTable = new BuffInfos();
+        buffTable.infos.Add(Row(8, trigger: new[] { 801 }, cancel: new[] { 802, 803 }));
+        var files = new Client.Tests.Tables.TableFiles().Put(buffTable);
+        Common.Manager.RegisterManager(new ProfileManager { TableSource = files.Load }, Common.AppLauncher.GlobalGroup);
+        Assert.True(Common.Manager.Init());
+        EcsSeams.GetBuffDataByID = null;
+
+        var (world, actor) = NewActor();
+        actor.buffDataComponent!.AddBuff(8, 100);
+        At(100);
+        world.FixedUpdate();
+        var commands = actor.actionContexComponent!.actionCommands;
+        Assert.Equal(new[] { 802, 803 }, commands.Select(c => c.actionRequestData.actionID));
+        Assert.All(commands, c => Assert.Equal(ActionCommandOption.Revove, c.option));
+        Common.AssetServices.EnterBattlePoolRows = preloadRows;
+    }
+
     [Fact]
     public void A_buff_without_row_is_still_removed_and_announced()
     {

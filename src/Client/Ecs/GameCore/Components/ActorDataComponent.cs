@@ -18,13 +18,13 @@ public class ActorDataComponent : IComponent
     private int _actorType;
     private string _actorName = string.Empty;
     private int _actorIcon;
+    private PbProtocol.ActorInfosData? _profileData;
     private int _actorFlag;
     private int _score;
     private readonly Dictionary<int, int> _baseProperty = new();
     private readonly Dictionary<int, int> _nowProperty = new();
     private readonly Dictionary<int, float> _localScale = new();
     private GameEntity? _entity;
-    private PbProtocol.ActorInfosData? _profileData;
     private readonly List<PbProtocol.SkinInfosData> _skinEquips = new(8);
 
     public int actorType { get => _actorType; set => _actorType = value; }

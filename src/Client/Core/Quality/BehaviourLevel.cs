@@ -1,0 +1,7 @@
+using Engine;
+
+[Serializable]
+public class BehaviourLevel : QualityBase
+{
+    public Behaviour? behaviour;
+}

@@ -1,0 +1,7 @@
+using Engine;
+
+[Serializable]
+public class GameObjectLevel : QualityBase
+{
+    public SceneObject? gameObject;
+}

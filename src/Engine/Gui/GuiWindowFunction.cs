@@ -1,0 +1,3 @@
+namespace Engine;
+
+public delegate void GuiWindowFunction(int windowId);

@@ -1,0 +1,34 @@
+namespace Engine;
+
+/// <summary>Schedules jobs on the worker threads of the .NET thread pool.</summary>
+public static class JobScheduler
+{
+    /// <summary>Runs <paramref name="job"/> on a worker thread once <paramref name="dependsOn"/> has completed.</summary>
+    public static JobHandle Schedule<T>(T job, JobHandle dependsOn = default) where T : IJob
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        return Schedule(job.Execute, dependsOn);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread once <paramref name="dependsOn"/> has completed.</summary>
+    public static JobHandle Schedule(Action work, JobHandle dependsOn = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Task task = dependsOn.IsCompleted
+            ? Task.Run(work)
+            : Task.Run(() =>
+            {
+                dependsOn.Complete();
+                work();
+            });
+        return new JobHandle(new JobState(task));
+    }
+
+    /// <summary>Runs <paramref name="body"/> for every index in 0..length-1 on worker threads.</summary>
+    public static JobHandle ScheduleParallel(int length, Action<int> body, JobHandle dependsOn = default)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
+        return Schedule(() => Parallel.For(0, length, body), dependsOn);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Net;
+using System.Net.Sockets;
+using Client.Tests.Core;
+using Common;
+using DevServer.Analytics;
+using Engine;
+using Korvane.Manager;
+
+namespace Client.Tests.Platform;
+
+public sealed class AnalyticsPostTests : IDisposable
+{
+    private const string Key = "k3yk3yk3yk3yk3yk3yk3yk3yk3yk3yk3";
+    private readonly ClientFixture _f = new();
+    private readonly AnalyticsEndpoint _endpoint = new(Key);
+    private readonly DataPostManager _poster;
+
+    public AnalyticsPostTests()
+    {
+        _poster = new DataPostManager(_endpoint.Url, 1234, Key);
+        DataPostManager.SetShared(_poster);
+    }
+
+    public void Dispose()
+    {
+        DataPostManager.SetShared(null);
+        _endpoint.Dispose();
+        WaitUntil(() => DataPostManager.PostsInFlight == 0);
+        _f.Dispose();
+    }
+
+    /// <summary>Runs frames until the condition holds (posts complete on worker threads), at most five seconds.</summary>
+    private bool WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline)
+        {
+            _f.Host.Step();
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    private AnalyticsPost PostAndReceive(int eventId, string text)
+    {
+        int before = _endpoint.PostCount;
+        _poster.PostData(eventId, text, "0", "0", "0");
+        Assert.True(WaitUntil(() => _endpoint.PostCount > before && DataPostManager.PostsInFlight == 0));
+        return _endpoint.Posts[^1];
+    }
+
+    [Fact]
+    public void Post_carries_fourteen_fields_in_order_and_a_sign_the_endpoint_recomputes()
+    {
+        var post = PostAndReceive(1, "VersionCheckErrorState:timeout");
+        Assert.Equal("/log.php", post.Path);
+        Assert.False(post.Multipart);
+        Assert.StartsWith("application/x-www-form-urlencoded", post.ContentType, StringComparison.Ordinal);
+        Assert.Equal(
+            ["appid", "event", "tagname", "plat", "did", "cid", "uid", "idfa", "dtype", "os", "channel", "value", "value", "sign"],
+            post.Fields.Select(f => f.Key));
+        var values = post.Fields.Select(f => f.Value).ToArray();
+        Assert.Equal(["1234", "1", "VersionCheckErrorState:timeout", "3", DeviceInfo.UniqueIdentifier, "0", "", "0", "Desktop"], values[..9]);
+        Assert.Equal(["0", "0", "0"], values[10..13]);
+        Assert.True(post.SignValid);
+
+        // Before the lobby login the uid is signed empty; the sign itself is not signed.
+        string signing = _poster.Form!.sign.ToString();
+        Assert.Contains("uid=&value=0&value=0&" + Key, signing, StringComparison.Ordinal);
+        Assert.DoesNotContain("sign=", signing, StringComparison.Ordinal);
+        Assert.StartsWith("appid=1234&channel=0&cid=0&did=", signing, StringComparison.Ordinal);
+
+        // A later post starts from an empty field list and carries the player id.
+        _poster.playerID = "9001";
+        var second = PostAndReceive(1, "again");
+        Assert.Equal(14, second.Fields.Count);
+        Assert.Equal("9001", second.Fields.Single(f => f.Key == "uid").Value);
+        Assert.True(second.SignValid);
+        Assert.DoesNotContain(_f.Logs, l => l.Message.Contains(Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_endpoint_rejects_a_sign_made_with_another_key()
+    {
+        var wrong = new DataPostManager(_endpoint.Url, 1234, "another-key-another-key-another-k");
+        wrong.PostData(1, "x", "0", "0", "0");
+        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        Assert.False(_endpoint.Posts[0].SignValid);
+    }
+
+    [Theory]
+    [InlineData(256, false)]
+    [InlineData(257, true)]
+    public void Values_over_256_characters_make_the_form_multipart(int length, bool multipart)
+    {
+        string text = ("x&y=z é" + new string('a', length)).Substring(0, length);
+        var post = PostAndReceive(1, text);
+        Assert.Equal(multipart, post.Multipart);
+        Assert.Equal(text, post.Fields.Single(f => f.Key == "tagname").Value);
+        Assert.True(post.SignValid);
+    }
+
+    [Fact]
+    public void Error_status_and_failed_requests_only_write_log_lines()
+    {
+        _endpoint.Answer = AnalyticsAnswer.ServerError;
+        PostAndReceive(1, "a");
+        Assert.True(WaitUntil(() => _f.Logs.Any(l => l.Message.StartsWith("Request finished Successfully", StringComparison.Ordinal))));
+        Assert.Contains((LogType.Log, "Request finished Successfully, but the server sent an error. Status Code: 500-Internal Server Error Message: analytics store unavailable"), _f.Logs);
+
+        _endpoint.Answer = AnalyticsAnswer.Close;
+        PostAndReceive(1, "b");
+        Assert.Contains(_f.Logs, l => l.Type == LogType.Error && l.Message.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_hanging_endpoint_keeps_the_post_open_until_it_goes_away()
+    {
+        _endpoint.Answer = AnalyticsAnswer.Hang;
+        _poster.PostData(1, "slow", "0", "0", "0");
+        Assert.True(WaitUntil(() => _endpoint.PostCount == 1));
+        _f.Host.StepFrames(5);
+        Assert.Equal(1, DataPostManager.PostsInFlight);
+        _endpoint.Dispose();
+        Assert.True(WaitUntil(() => DataPostManager.PostsInFlight == 0));
+        Assert.Contains(_f.Errors, e => e.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Error_forwarder_posts_each_distinct_error_once_and_never_its_own_failures()
+    {
+        _endpoint.Answer = AnalyticsAnswer.Close;
+        var outLog = new SceneObject("logs").AddComponent<OutLog>();
+        _f.Host.Step();
+
+        for (int i = 0; i < 2; i++) Log.Error("texture missing"); // same text and stack: posted once
+        Log.Warning("only a warning");
+        Log.Exception(new InvalidOperationException("not forwarded"));
+        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        var tagname = _endpoint.Posts[0].Fields.Single(f => f.Key == "tagname").Value;
+        Assert.StartsWith("Pellit_OutLog:texture missing\n", tagname, StringComparison.Ordinal);
+        Assert.Equal(2, outLog.logs.Count);
+
+        // The failed post wrote an error line; it must not be posted in turn, however long the endpoint fails.
+        Assert.Contains(_f.Errors, e => e.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
+        for (int i = 0; i < 20; i++)
+        {
+            _f.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(1, _endpoint.PostCount);
+
+        Log.Error("texture missing"); // same text, another stack trace: posted again
+        Assert.True(WaitUntil(() => _endpoint.PostCount == 2 && DataPostManager.PostsInFlight == 0));
+        _f.Host.StepFrames(10);
+        Assert.Equal(2, _endpoint.PostCount);
+    }
+
+    [Fact]
+    public void An_unreachable_endpoint_produces_no_further_posts()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var poster = new DataPostManager($"http://127.0.0.1:{port}/log.php", 1, Key);
+        DataPostManager.SetShared(poster);
+        new SceneObject("logs").AddComponent<OutLog>();
+        _f.Host.Step();
+        Log.Error("first");
+        Assert.True(WaitUntil(() => DataPostManager.PostsInFlight == 0 && _f.Errors.Any(e => e.StartsWith("Request Finished", StringComparison.Ordinal))));
+        _f.Host.StepFrames(20);
+        Assert.Equal(0, DataPostManager.PostsInFlight);
+        Assert.Single(_f.Errors, e => e.StartsWith("Request Finished", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Settings_give_the_endpoint_and_missing_ones_turn_posting_off()
+    {
+        var settings = new GameSettings();
+        settings.Set(DataPostManager.HostSetting, "analytics.example");
+        settings.Set(DataPostManager.AppIdSetting, "77");
+        settings.Set(DataPostManager.AppKeySetting, Key);
+        var configured = DataPostManager.FromSettings(settings);
+        Assert.Equal("https://analytics.example:9080/log.php", configured.url);
+        Assert.Equal(77, configured.appid);
+        Assert.True(configured.IsConfigured);
+        settings.Set(DataPostManager.SchemeSetting, "http");
+        settings.Set(DataPostManager.PortSetting, "18080");
+        Assert.Equal("http://analytics.example:18080/log.php", DataPostManager.FromSettings(settings).url);
+
+        var off = DataPostManager.FromSettings(null);
+        Assert.False(off.IsConfigured);
+        off.PostData(1, "x", "0", "0", "0");
+        off.PostData(1, "y", "0", "0", "0");
+        Assert.True(_f.Warnings.Count(w => w.StartsWith("Analytics posts are off", StringComparison.Ordinal)) <= 1);
+        Assert.Equal(0, DataPostManager.PostsInFlight);
+
+        // Used before the settings exist, the shared poster picks them up once they do.
+        DataPostManager.SetShared(null);
+        Assert.False(DataPostManager.sharedInstance.IsConfigured);
+        DataPostManager.sharedInstance.playerID = "55";
+        var host = new SceneObject("services");
+        host.AddComponent<SimpleMgrContainer>();
+        Manager.RegisterManager<GameSettings>("global");
+        Assert.True(Manager.Init(null));
+        var live = Manager.Get<GameSettings>()!;
+        live.Set(DataPostManager.HostSetting, "127.0.0.1");
+        live.Set(DataPostManager.AppKeySetting, Key);
+        Assert.True(DataPostManager.sharedInstance.IsConfigured);
+        Assert.Equal("55", DataPostManager.sharedInstance.playerID);
+    }
+
+    [Theory]
+    [InlineData("iPhone3,1", "iPhone4")]
+    [InlineData("iPhone5,4", "iPhone5c")]
+    [InlineData("iPhone6,2", "iPhone5s")]
+    [InlineData("iPhone8,4", "iPhone SE")]
+    [InlineData("iPhone10,6", "iPhoneX")]
+    [InlineData("X64 desktop", "X64 desktop")]
+    [InlineData("", "0")]
+    public void Device_model_is_mapped_by_the_first_matching_test(string model, string expected) =>
+        Assert.Equal(expected, DataPostManager.MapDeviceModel(model));
+}
