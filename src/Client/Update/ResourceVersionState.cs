@@ -35,9 +35,7 @@ public sealed class ResourceVersionState : IState
         var local = VersionUpdateUtil.PersistentData;
         var server = VersionUpdateUtil.ServerVersionData;
         string archive = local.SourceVersion + "_" + server.SourceVersion + ".zip";
-        string baseUrl = server.SourceUrl ?? string.Empty;
-        url = VersionUpdateUtil.PathSeparator(VersionUpdateUtil.Join(VersionUpdateUtil.Join(VersionUpdateUtil.Join(VersionUpdateUtil.Join(
-            baseUrl, VersionUpdateUtil.VersionFolder), server.AppVersion ?? string.Empty), server.SourceVersion ?? string.Empty), archive))!;
+        url = VersionUpdateUtil.ServerUrl(server.SourceUrl, VersionUpdateUtil.VersionFolder + "/" + server.AppVersion + "/" + server.SourceVersion + "/" + archive);
         localZipFile = VersionUpdateUtil.Join(Path.GetDirectoryName(VersionUpdateUtil.VersionFilePersistentPath)!, local.AppVersion + "_" + archive);
 
         httpDownLoad?.Stop();

@@ -82,7 +82,7 @@ public sealed class VersionCheckState : IState
     public IEnumerator _loadServerVersion()
     {
         var local = VersionUpdateUtil.PersistentData;
-        string url = ServerBaseUrl + VersionUpdateUtil.VersionFolder + "/" + local.AppVersion + "/" + VersionUpdateUtil.VersionFilename;
+        string url = VersionUpdateUtil.ServerUrl(ServerBaseUrl, VersionUpdateUtil.VersionFolder + "/" + local.AppVersion + "/" + VersionUpdateUtil.VersionFilename);
         var request = Get(url);
         yield return request.WaitUntilDone();
         if (!ReferenceEquals(request, hTTPRequest)) yield break; // the state was left meanwhile
@@ -103,7 +103,7 @@ public sealed class VersionCheckState : IState
         VersionUpdateUtil.DlcFileName = local.SourceVersion + "_" + server.SourceVersion + ".zip";
         request.Dispose();
 
-        string md5Url = server.SourceUrl + VersionUpdateUtil.VersionFolder + "/" + server.AppVersion + "/" + server.SourceVersion + "/" + VersionUpdateUtil.DlcZipMd5Files;
+        string md5Url = VersionUpdateUtil.ServerUrl(server.SourceUrl, VersionUpdateUtil.VersionFolder + "/" + server.AppVersion + "/" + server.SourceVersion + "/" + VersionUpdateUtil.DlcZipMd5Files);
         request = Get(md5Url);
         yield return request.WaitUntilDone();
         if (!ReferenceEquals(request, hTTPRequest)) yield break;

@@ -172,6 +172,17 @@ public static class VersionUpdateUtil
         return string.Join(separator, digits.Select(d => d.ToString(CultureInfo.InvariantCulture)));
     }
 
+    /// <summary>
+    /// A server URL: the base, one "/" unless the base ends with one, and the relative path, with every
+    /// backslash turned into "/", so a base written with or without its final "/" gives the same URL.
+    /// </summary>
+    public static string ServerUrl(string? baseUrl, string relative)
+    {
+        string b = PathSeparator(baseUrl) ?? string.Empty;
+        string r = PathSeparator(relative) ?? string.Empty;
+        return b.Length == 0 || b[^1] == '/' ? b + r : b + "/" + r;
+    }
+
     /// <summary>Joins two path parts with "/" unless the first already ends with a separator.</summary>
     internal static string Join(string first, string second)
     {

@@ -78,6 +78,13 @@ public sealed class VersionFileTests
     }
 
     [Theory]
+    [InlineData("http://h:1/dlc/")]
+    [InlineData("http://h:1/dlc")]
+    [InlineData("http://h:1\\dlc\\")]
+    public void ServerUrlsHaveOneSlashBetweenBaseAndPath(string baseUrl) =>
+        Assert.Equal("http://h:1/dlc/Version/Linux/1.2.0/Version.txt", VersionUpdateUtil.ServerUrl(baseUrl, "Version\\Linux/1.2.0/Version.txt"));
+
+    [Theory]
     [InlineData(5_000, 0.01f)]
     [InlineData(600_000, 0.57f)]
     [InlineData(85_000_000, 81f)]
