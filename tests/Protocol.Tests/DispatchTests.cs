@@ -47,7 +47,11 @@ public class DispatchTests
         int enumKey = GameCodec.KeyOf(typeof(EServiceType));
         Assert.Equal(PbCodecError.NullRecord, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(enumKey, null)).Error);
         Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(enumKey, 5L)).Error);
-        Assert.Equal(2, GameCodec.SizeOfKey(enumKey, 15));
+        Assert.Equal(2, GameCodec.SizeOfKey(enumKey, EServiceType.LobbyService));
+        // Only a value of exactly the key's enumeration passes, on the way out and as the holder on the way in.
+        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(enumKey, 15)).Error);
+        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SerializeKey(enumKey, EConnectStatus.EConnectStatus_Connected, new byte[2])).Error);
+        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.DeserializeKey(enumKey, EConnectStatus.EConnectStatus_Connected, Hex("08 0F"))).Error);
         Assert.Equal(EServiceType.LobbyService, GameCodec.DeserializeKey(enumKey, EServiceType.BattleService, Hex("08 0F")));
     }
 

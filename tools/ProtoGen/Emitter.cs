@@ -231,7 +231,7 @@ namespace ProtoGen
                 if (t is ProtoMessage m)
                     w.Line("case " + k + ": Write(CastRecord<" + TypeRef(m) + ">(value), ref writer); return;");
                 else
-                    w.Line("case " + k + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue(value), ref writer); return;");
+                    w.Line("case " + k + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref writer); return;");
             }
             w.Line("default: return;");
             w.Line("}");
@@ -250,7 +250,7 @@ namespace ProtoGen
                 if (t is ProtoMessage m)
                     w.Line("case " + k + ": return Size(CastRecord<" + TypeRef(m) + ">(value));");
                 else
-                    w.Line("case " + k + ": return EnumSize(EnumValue(value));");
+                    w.Line("case " + k + ": return EnumSize(EnumValue<" + TypeRef((ProtoEnum)t) + ">(value));");
             }
             w.Line("default: return 0;");
             w.Line("}");
@@ -583,7 +583,7 @@ namespace ProtoGen
             w.Line();
             w.Line("private static object _" + k + "(object value, " + Rt + "PbReader reader)");
             w.Line("{");
-            w.Line("CheckEnumHolder(value);");
+            w.Line("CheckEnumHolder<" + t + ">(value);");
             w.Line("reader.ReadWholeValueHeader();");
             w.Line("return Read(default(" + t + "), reader);");
             w.Line("}");

@@ -130,13 +130,16 @@ public class Assets : Behaviour
         return stage == BattleStageName ? AssetSign.Ingame : AssetSign.Common;
     }
 
-    /// <summary>One reference less on the first record of the path, whatever its class.</summary>
+    /// <summary>
+    /// One reference less on the first record of the path, whatever its class. Cleared records
+    /// are skipped: they are never handed out again, so no caller holds a reference on them.
+    /// </summary>
     public static void Unload(FileItem file)
     {
         for (int i = 0; i < assets.Count; i++)
         {
             var a = assets[i];
-            if (a.fileItem != null && a.fileItem.relativePath == file.relativePath)
+            if (!a.IsClean && a.fileItem != null && a.fileItem.relativePath == file.relativePath)
             {
                 a.Release();
                 return;

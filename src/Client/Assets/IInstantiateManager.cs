@@ -74,12 +74,50 @@ public class DefaultInstantiate : IInstantiateManager
     /// <summary>Switches automatic play off, rewinds and samples the legacy animation, and deactivates the object.</summary>
     public void InitAnimation(EngineObject obj)
     {
-        var go = obj as SceneObject ?? (obj as Component)?.SceneObject;
-        var animation = go?.GetComponent<Engine.Animation>();
-        if (go == null || animation == null) return;
+        // Only a scene object is prepared; a cloned component is left as cloned.
+        if (obj is not SceneObject go) return;
+        var animation = go.GetComponent<Engine.Animation>();
+        if (animation == null) return;
         animation.PlayAutomatically = false;
         animation.Rewind();
         animation.Sample();
         go.SetActive(false);
+    }
+}
+
+/// <summary>Clones templates as they are, without preparing legacy animations. Nothing registers it.</summary>
+public class DefalutInstantiate : IManager
+{
+    public bool Init() => true;
+
+    public void Terminate()
+    {
+    }
+
+    public SceneObject Instantiate(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return SceneObject.Instantiate(template);
+    }
+
+    public EngineObject? Instantiate(EngineObject? original, Vector3 position, Quaternion rotation) => original switch
+    {
+        SceneObject so => SceneObject.Instantiate(so, position, rotation),
+        Component c => CloneComponent(c, position, rotation),
+        _ => null,
+    };
+
+    public T? Instantiate<T>(T? original) where T : EngineObject => original switch
+    {
+        SceneObject so => SceneObject.Instantiate(so) as T,
+        Component c => SceneObject.Instantiate(c) as T,
+        _ => null,
+    };
+
+    private static Component CloneComponent(Component c, Vector3 position, Quaternion rotation)
+    {
+        var copy = SceneObject.Instantiate(c);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        return copy;
     }
 }

@@ -11,6 +11,7 @@ namespace Common;
 /// functions by name. A component of the launcher object, registered as a service in "global".
 /// Used on the main thread only.
 /// </summary>
+[Mgr(session = Core.globalSessionID)]
 public sealed class LuaManager : Behaviour, IManager
 {
     /// <summary>Folder of the script files among the text assets: script N is the asset "TLua/" + N.</summary>
@@ -59,7 +60,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
     /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
     /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
-    /// of Common: AssetSign, LocalizationManager, StageManager, StageManager.StageCreateConfig,
+    /// of Common: LocalizationManager, StageManager, StageManager.StageCreateConfig,
     /// UIManager, Window and Singleton closed over OperatorController;
     /// Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch, PbProtocol.ClientInfo,
     /// PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp, ActorView,
@@ -80,7 +81,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// ScoreController, SettingWindow, SkinCtrl, SurvivingInfoController, TimeInfoController,
     /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, Util, VelSDK,
     /// VelSDKBase, WeaponController, animationAudio; of the engine the renderers beyond the mesh
-    /// renderer, animation, animator, physics queries, the other data assets and the UI widgets
+    /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
     /// as they arrive; the language's closed lists, dictionaries and their collections as
     /// callers need them. The language's general type lookup (System.Type and reflection
     /// helpers) is not exposed: scripts reach classes only through this list.
@@ -106,6 +107,7 @@ public sealed class LuaManager : Behaviour, IManager
     [
         // Common
         typeof(Asset),
+        typeof(AssetSign),
         typeof(Assets),
         typeof(AssetsManager),
         typeof(Event),
@@ -127,6 +129,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Transform),
         typeof(Camera),
         typeof(MeshRenderer),
+        typeof(Rect),
+        typeof(Engine.Animation),
+        typeof(AnimationClip),
         typeof(Input),
         typeof(Key),
         typeof(Screen),
@@ -212,6 +217,9 @@ public sealed class LuaManager : Behaviour, IManager
 
     /// <summary>The handle of the script function of that name, or null (see <see cref="CallLuaFunction"/>).</summary>
     public ScriptFunction? GetLuaFunc(string name) => _lua?.GetFunction(name);
+
+    /// <summary>A handle of this environment to a script function that reached native code through an exposed member.</summary>
+    public ScriptFunction? Adopt(NLua.LuaFunction? function) => _lua?.Adopt(function);
 
     /// <summary>Called after every memory clean-up of the script side; a hot-fix point with no work of its own.</summary>
     public void LuaGC()

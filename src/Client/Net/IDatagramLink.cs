@@ -16,6 +16,9 @@ public interface IDatagramLink
     /// <summary>Sends one datagram; false when it could not be sent.</summary>
     bool Send(ReadOnlySpan<byte> datagram);
 
+    /// <summary>The local address and port of the open path; null when it is not open.</summary>
+    EndPoint? LocalEndPoint { get; }
+
     /// <summary>Stops receiving and closes the path; no datagram is delivered after it returns.</summary>
     void Close();
 }

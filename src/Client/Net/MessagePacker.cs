@@ -28,7 +28,7 @@ public static class MessagePacker
     public static int PackMessage(MsgInfo info, ref byte[] frame)
     {
         ArgumentNullException.ThrowIfNull(info);
-        int bodyLength = info.mBody == null ? 0 : info.mBodyLength;
+        int bodyLength = info.BodyLength;
         int length = Defines.MSG_HEAD_LENGTH + bodyLength;
         if (frame.Length < length) frame = new byte[Math.Max(length, 256)];
         BinaryPrimitives.WriteInt32LittleEndian(frame, length);

@@ -12,9 +12,13 @@ public sealed class MsgInfo : IPoolEnable
     /// <summary>The body bytes (the first <see cref="mBodyLength"/> of them), or null for a header-only frame.</summary>
     public byte[]? mBody;
 
+    /// <summary>Length of a body held in the frame's own buffer; any other body counts whole.</summary>
     public int mBodyLength;
 
     private byte[]? _ownBuffer;
+
+    /// <summary>Bytes of the body that go on the wire: all of an array set directly, or the encoded part of the frame's own buffer.</summary>
+    internal int BodyLength => mBody == null ? 0 : ReferenceEquals(mBody, _ownBuffer) ? mBodyLength : mBody.Length;
 
     /// <summary>Points the body at the frame's own buffer, grown to at least <paramref name="length"/> bytes.</summary>
     internal Span<byte> UseOwnBody(int length)

@@ -293,7 +293,8 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
     private static void CloseBroken(EServiceType service, Session session)
     {
-        session.ResetReceive();
+        // A disconnection the transport already reported stays pending, so the scripts still hear of it.
+        session.DropReceivedData();
         ISocket? socket = session.mSocket;
         if (socket == null) return;
         session.mSocket = null;

@@ -59,6 +59,22 @@ public sealed class RecvBuffer
         }
     }
 
+    /// <summary>
+    /// Drops every byte but keeps the pending marks, now all at the start: the session's own
+    /// notices still reach the scripts when the bytes around them cannot be trusted.
+    /// </summary>
+    internal void DropData()
+    {
+        lock (mLocker)
+        {
+            mWriteIndex = 0;
+            mReadIndex = 0;
+            _appended = 0;
+            _consumed = 0;
+            for (int i = 0; i < _markCount; i++) _marks[(_markHead + i) % _marks.Length].At = 0;
+        }
+    }
+
     /// <summary>Appends the first <paramref name="size"/> bytes; a chunk that does not fit behind the write index is refused whole.</summary>
     [NoHotfix]
     public bool AppendData(byte[] data, int size) => AppendData(data.AsSpan(0, size));

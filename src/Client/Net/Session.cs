@@ -92,6 +92,13 @@ public sealed class Session
         _streamBroken = false;
     }
 
+    /// <summary>Drops the received bytes of a broken stream; the session's own pending notices stay.</summary>
+    internal void DropReceivedData()
+    {
+        mRecvBuf.DropData();
+        _streamBroken = false;
+    }
+
     public void Destroy()
     {
         mRecvBuf = null!;

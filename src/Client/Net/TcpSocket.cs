@@ -195,10 +195,15 @@ public sealed class TcpSocket : ISocket
     }
 
     /// <summary>Handles one finished receive; true when the next one should be started.</summary>
+    /// <remarks>
+    /// A connection that was closed or replaced meanwhile is no longer the current one. The
+    /// socket's own connected flag is not consulted: a failed receive clears it, and that failure
+    /// must still close the connection and report it.
+    /// </remarks>
     [NoHotfix]
     private bool HandleReceive(Connection connection)
     {
-        if (connection != mClient || !connection.Socket.Connected) return false;
+        if (connection != mClient) return false;
         try
         {
             SocketAsyncEventArgs args = connection.ReceiveArgs;
@@ -269,7 +274,8 @@ public sealed class TcpSocket : ISocket
     [NoHotfix]
     private bool HandleSend(Connection connection)
     {
-        if (connection != mClient || !connection.Socket.Connected) return false;
+        // As for receives: a failed send clears the socket's connected flag but must still be reported.
+        if (connection != mClient) return false;
         SocketAsyncEventArgs args = connection.SendArgs;
         if (args.SocketError != SocketError.Success)
         {

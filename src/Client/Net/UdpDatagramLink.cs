@@ -48,6 +48,21 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
+    public EndPoint? LocalEndPoint
+    {
+        get
+        {
+            try
+            {
+                return _socket?.LocalEndPoint;
+            }
+            catch (ObjectDisposedException)
+            {
+                return null;
+            }
+        }
+    }
+
     public bool Send(ReadOnlySpan<byte> datagram)
     {
         Socket? socket = _socket;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
+using System.Text;
 using Engine;
 using Engine.Net;
 using Engine.Scripting;
@@ -106,6 +107,26 @@ public sealed class UdpSocket : ISocket
             return;
         }
         mNeedUpdateFlag = true;
+    }
+
+    /// <summary>Hands the text, as 7-bit ASCII, to the KCP layer as one message.</summary>
+    public void Send(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        byte[] bytes = Encoding.ASCII.GetBytes(text);
+        Send(bytes, bytes.Length);
+    }
+
+    /// <summary>The local address and port of the UDP socket, or empty text when there is no socket.</summary>
+    public string GetLocalIPString() => _linkOpen ? _link.LocalEndPoint?.ToString() ?? string.Empty : string.Empty;
+
+    /// <summary>The first <paramref name="size"/> bytes as decimal numbers, each followed by one blank.</summary>
+    public static string dump_bytes(byte[] data, int size)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var text = new StringBuilder(size * 4);
+        for (int i = 0; i < size; i++) text.Append(data[i]).Append(' ');
+        return text.ToString();
     }
 
     public override void Close()

@@ -231,20 +231,18 @@ public abstract class PbTypeModel
         throw PbCodecException.WrongType(typeof(T), value.GetType());
     }
 
-    /// <summary>The 32-bit number held by a boxed enumeration value or a boxed int.</summary>
-    protected static int EnumValue(object? value)
+    /// <summary>The 32-bit number of a boxed value of exactly the enumeration <typeparamref name="TEnum"/>; anything else fails.</summary>
+    protected static int EnumValue<TEnum>(object? value) where TEnum : struct, Enum
     {
         if (value is null) throw PbCodecException.NullRecord(null);
-        if (value is int number) return number;
-        var type = value.GetType();
-        if (type.IsEnum && Type.GetTypeCode(type) == TypeCode.Int32) return (int)value;
-        throw PbCodecException.WrongType(typeof(int), type);
+        if (value is TEnum) return (int)value;
+        throw PbCodecException.WrongType(typeof(TEnum), value.GetType());
     }
 
     /// <summary>Checks the object given to an enumeration reader; its value is not used.</summary>
-    protected static void CheckEnumHolder(object? value)
+    protected static void CheckEnumHolder<TEnum>(object? value) where TEnum : struct, Enum
     {
-        if (value is not null) EnumValue(value);
+        if (value is not null) EnumValue<TEnum>(value);
     }
 
     protected static int EnumSize(int value) => 1 + CodedOutputStream.ComputeInt32Size(value);

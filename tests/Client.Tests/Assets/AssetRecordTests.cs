@@ -71,6 +71,11 @@ public sealed class AssetRecordTests : IDisposable
         var fresh = Assets.Load<TextAsset>(Item("P/two"));
         Assert.NotSame(battleTwo, fresh);
         Assert.Equal(1, fresh.references);
+        // So a release by path goes to the record that was handed out, not to the cleared one.
+        var extra = Assets.Load<TextAsset>(Item("P/two"));
+        Assert.Same(fresh, extra);
+        Assets.Unload(Item("P/two"));
+        Assert.Equal((1, 0), (fresh.references, battleTwo.references));
         _f.Step();
         Assert.DoesNotContain(battle, Assets.assets);
         Assert.DoesNotContain(battleTwo, Assets.assets);

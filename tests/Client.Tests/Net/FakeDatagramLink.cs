@@ -25,6 +25,8 @@ internal sealed class FakeDatagramLink : IDatagramLink
         IsOpen = true;
     }
 
+    public EndPoint? LocalEndPoint => IsOpen ? new IPEndPoint(IPAddress.Loopback, 50000) : null;
+
     public bool Send(ReadOnlySpan<byte> datagram)
     {
         if (FailSend) return false;

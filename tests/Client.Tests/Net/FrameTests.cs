@@ -29,6 +29,12 @@ public sealed class FrameTests
 
         info.UseExternalBody([7, 8, 9]);
         Assert.Equal(new byte[] { 15, 0, 0, 0, 2, 1, 0, 0, 0, 0, 0, 0, 7, 8, 9 }, MessagePacker.PackMessage(info));
+
+        // A body set directly on the public field goes out whole.
+        info.CleanUp();
+        info.mHead.msgId = 258;
+        info.mBody = [4, 5];
+        Assert.Equal(new byte[] { 14, 0, 0, 0, 2, 1, 0, 0, 0, 0, 0, 0, 4, 5 }, MessagePacker.PackMessage(info));
     }
 
     [Fact]

@@ -128,6 +128,20 @@ public sealed class SessionDispatchTests : IDisposable
     }
 
     [Fact]
+    public void ABrokenStreamWhoseConnectionIsAlreadyGoneStillReportsTheDisconnection()
+    {
+        // The transport reports the loss before the pump finds the bad header: its notice must survive the clean-up.
+        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
+        socket.Receive([.. Frames.Build(3900, [1]), .. Frames.Build(5, 3901, [], 0)]);
+        socket.RaiseDisconnected();
+        _f.Net.Update();
+        _f.Net.Update();
+
+        Assert.Equal(["connected 15", "msg 15 3900 1", "disconnected 15"], _f.Scripts.Calls);
+        Assert.Equal(0, _f.Net.Sessions[EServiceType.LobbyService].mRecvBuf.GetBuffValidSize());
+    }
+
+    [Fact]
     public void AFrameCutOffByTheEndOfItsConnectionIsDroppedWithALogLine()
     {
         FakeSocket socket = _f.Connect(EServiceType.LobbyService);

@@ -128,6 +128,18 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void AResetConnectionReportsOneDisconnection()
+    {
+        Socket server = ConnectAndAccept();
+        server.LingerState = new LingerOption(true, 0); // closing now resets the connection
+        server.Close();
+        WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
+        Thread.Sleep(50);
+        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent], Events);
+        Assert.Contains(_logs.Errors, line => line.StartsWith("receive error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void BytesArriveIntactAndInOrderBothWays()
     {
         using Socket server = ConnectAndAccept();

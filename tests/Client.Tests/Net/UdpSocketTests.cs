@@ -208,6 +208,23 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void TextSendsAsOneAsciiMessageAndTheHelpersDescribeTheSocket()
+    {
+        Assert.Equal("", _socket.GetLocalIPString());
+        Kcp server = Handshake();
+        Assert.Equal("127.0.0.1:50000", _socket.GetLocalIPString());
+
+        _socket.Send("hi\u00e9");
+        Run(server, 1);
+        var inbox = new byte[16];
+        Assert.Equal(3, server.Recv(inbox));
+        Assert.Equal("104 105 63 ", UdpSocket.dump_bytes(inbox, 3));
+
+        _socket.Close();
+        Assert.Equal("", _socket.GetLocalIPString());
+    }
+
+    [Fact]
     public void AMessageAboveTheFragmentLimitIsRefusedWithAnError()
     {
         Handshake();

@@ -57,6 +57,37 @@ public class LuaEventListenerTests
         Assert.Equal(1L, host.Eval("#Got"));
     }
 
+    [Fact]
+    public void ScriptsAddNamedUiCallbacksWithTheirArgumentsBesideNativeOnes()
+    {
+        using var host = new ScriptHost(new Dictionary<string, string>
+        {
+            ["TLua/Script/Init"] = "",
+            ["TLua/Logic/LuaMain"] = """
+                Clicks = {}
+                function OnClick(...) Clicks[#Clicks + 1] = table.concat({ ... }, ",") end
+                function Register(ui) ui:AddListener("click", OnClick, nil) ui:AddListener("click", OnClick, { "b", 3 }) end
+                """,
+        });
+        host.Start();
+        var ui = new Engine.SceneObject("Button").AddComponent<UIEventListener>();
+        var journal = new List<string>();
+        ui.AddListener("click", () => journal.Add("native"));
+        host.Lua.CallLuaFunction("Register", ui);
+        using (var onClick = host.Lua.GetLuaFunc("OnClick")!)
+        {
+            ui.AddListener("click", onClick, ["a", 2]);
+        }
+
+        ui.HandleUIEvent("click");
+
+        Assert.Equal(new[] { "native" }, journal);
+        Assert.Equal(3L, host.Eval("#Clicks"));
+        Assert.Equal("", host.Eval("Clicks[1]"));
+        Assert.Equal("b,3", host.Eval("Clicks[2]"));
+        Assert.Equal("a,2", host.Eval("Clicks[3]"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference AttachScriptListener(ScriptHost host)
     {

@@ -12,7 +12,8 @@ public sealed class PatchBuildTests
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        // The test assembly sits in bin/<configuration>/<framework>/; the builder was built alongside.
+        string config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
         return Path.Combine(dir!.FullName, "tools", "ContentBuilder", "bin", config, "net10.0", "ContentBuilder.dll");
     }
 
