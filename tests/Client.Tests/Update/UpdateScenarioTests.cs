@@ -134,6 +134,11 @@ public sealed class UpdateScenarioTests
         Assert.Equal("VersionUpdateUtil.PersistentData.SourceUrl is null or empty", VersionUpdateUtil.Error);
         Assert.Empty(f.Server.Requests);
         Assert.Equal("1|VersionCheckErrorState:VersionUpdateUtil.PersistentData.SourceUrl is null or empty", Assert.Single(f.ErrorPosts));
+        Assert.Contains(f.Logs, l => l.Message == "VersionCheckErrorState enter");
+
+        f.Cancel();
+        Assert.Equal(StateEnum.AllSuccessState, f.State);
+        Assert.True(f.Entry!.ActiveSelf);
     }
 
     [Fact]
