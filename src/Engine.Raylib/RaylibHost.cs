@@ -39,7 +39,9 @@ public static class RaylibHost
             if (full != Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
         };
 
-        var renderer = new RaylibRenderer();
+        var glyphs = new RaylibGlyphProvider();
+        Engine.UI.FontEngine.Provider = glyphs;
+        var renderer = new RaylibRenderer { UI = new RaylibUIRenderer(glyphs) };
         EngineLoop.Renderer = renderer;
         var audio = RaylibAudioDevice.TryOpen();
         if (audio != null) AudioDevice.Current = audio;
@@ -72,6 +74,8 @@ public static class RaylibHost
                 audio.Dispose();
             }
             renderer.Dispose(); // GPU resources go before the context does
+            Engine.UI.FontEngine.Provider = new Engine.UI.FixedGlyphProvider();
+            glyphs.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
         return 0;

@@ -6,7 +6,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's scene with raylib: cameras in depth order, each clearing as it says, the
-/// mesh renderers its culling mask sees, then the screen labels. The engine's space has +Z
+/// mesh renderers its culling mask sees, then the UI canvases, then the screen labels. The engine's space has +Z
 /// forward; raylib's has -Z forward, so every placement is mirrored on Z on the way out.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
@@ -19,6 +19,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Set by the host: the picture of the frame being drawn is saved here before it is shown.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Draws the UI canvases over the cameras' pictures; set by the host.</summary>
+    public RaylibUIRenderer? UI { get; set; }
 
     /// <summary>Path of the last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
@@ -34,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var cameras = Camera.AllEnabled;
         if (cameras.Count == 0) Raylib_cs.Raylib.ClearBackground(RlColor.Black);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
+        UI?.Draw();
         DrawLabels();
     }
 
@@ -149,5 +153,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var pair in _meshes) Raylib_cs.Raylib.UnloadMesh(pair.Value.Mesh);
         _meshes.Clear();
+        UI?.Dispose();
     }
 }

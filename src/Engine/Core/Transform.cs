@@ -174,10 +174,14 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        ParentChanged?.Invoke(this, keepWorldPlacement);
         owner.AfterParentChange(oldScene, wasRoot);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// <summary>Told of every parent change and whether it kept the world placement (UI rectangles re-anchor by it).</summary>
+    internal static Action<Transform, bool>? ParentChanged;
 
     public int GetSiblingIndex()
     {

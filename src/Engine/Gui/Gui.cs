@@ -330,7 +330,7 @@ public static partial class Gui
         bool tags = rich && style.RichText;
         var alignment = align ?? style.Alignment;
         float lineHeight = font + 2;
-        int lines = RichText.CountLines(text);
+        int lines = GuiRichText.CountLines(text);
         float totalHeight = lines * lineHeight;
         float y = alignment switch
         {
@@ -338,13 +338,13 @@ public static partial class Gui
             GuiAlignment.LowerLeft or GuiAlignment.LowerCenter or GuiAlignment.LowerRight => box.YMax - totalHeight,
             _ => box.Y,
         };
-        var state = new RichText.State(style.TextColor);
+        var state = new GuiRichText.State(style.TextColor);
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
             int lineEnd = text.IndexOf('\n', lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
-            float width = RichText.MeasureLine(text, lineStart, lineEnd, font, tags);
+            float width = GuiRichText.MeasureLine(text, lineStart, lineEnd, font, tags);
             float x = alignment switch
             {
                 GuiAlignment.UpperCenter or GuiAlignment.MiddleCenter or GuiAlignment.LowerCenter => box.X + (box.Width - width) / 2,
@@ -357,14 +357,14 @@ public static partial class Gui
         }
     }
 
-    private static void EmitLine(string text, int start, int end, float x, float y, int font, bool tags, ref RichText.State state)
+    private static void EmitLine(string text, int start, int end, float x, float y, int font, bool tags, ref GuiRichText.State state)
     {
         int i = start;
         int runStart = start;
         while (i < end)
         {
             var before = state.Current;
-            int tagLength = tags ? RichText.TryTag(text, i, end, ref state, out before) : 0;
+            int tagLength = tags ? GuiRichText.TryTag(text, i, end, ref state, out before) : 0;
             if (tagLength == 0)
             {
                 i++;
@@ -414,7 +414,7 @@ public static partial class Gui
         {
             int lineEnd = text.IndexOf('\n', lineStart);
             if (lineEnd < 0) lineEnd = text.Length;
-            width = Math.Max(width, RichText.MeasureLine(text, lineStart, lineEnd, font, style.RichText));
+            width = Math.Max(width, GuiRichText.MeasureLine(text, lineStart, lineEnd, font, style.RichText));
             lines++;
             lineStart = lineEnd + 1;
         }

@@ -7,7 +7,7 @@ namespace Engine;
 /// Colour tags in GUI text: "&lt;color=red&gt;…&lt;/color&gt;" and "&lt;color=#rrggbb[aa]&gt;", nested.
 /// Any other text in angle brackets is shown as it is.
 /// </summary>
-internal static class RichText
+internal static class GuiRichText
 {
     private const int MaxDepth = 8;
 

@@ -1,0 +1,99 @@
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Submits the canvases' draw lists to raylib, bottom canvas first: each command's triangles
+/// with its texture (an engine texture uploaded once per version, a glyph atlas page, or
+/// raylib's white texture) and its clip rectangle as a scissor. Screen y is flipped to raylib's
+/// top-left origin on the way out. Building the lists is the engine's work; nothing is decided here.
+/// </summary>
+public sealed unsafe class RaylibUIRenderer : IDisposable
+{
+    private readonly Dictionary<Engine.Texture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly RaylibGlyphProvider? _glyphs;
+
+    public RaylibUIRenderer(RaylibGlyphProvider? glyphs) => _glyphs = glyphs;
+
+    public void Draw()
+    {
+        CanvasManager.Update();
+        var canvases = CanvasManager.SortedCanvases;
+        if (canvases.Count == 0) return;
+        int screenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); // flipping y turns every triangle over
+        for (int c = 0; c < canvases.Count; c++) DrawList(canvases[c].DrawList, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawList(UIDrawList list, int screenHeight)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Clipped)
+            {
+                var r = cmd.ClipRect;
+                int x0 = (int)MathF.Floor(r.XMin);
+                int y0 = (int)MathF.Floor(screenHeight - r.YMax);
+                int x1 = (int)MathF.Ceiling(r.XMax);
+                int y1 = (int)MathF.Ceiling(screenHeight - r.YMin);
+                Raylib_cs.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            }
+            // Each triangle goes out as a quad with its last corner repeated: raylib batches
+            // textured quads, and a change of primitive mode would drop the texture.
+            Rlgl.SetTexture(TextureId(cmd));
+            Rlgl.Begin(DrawMode.Quads);
+            int end = cmd.IndexStart + cmd.IndexCount;
+            for (int k = cmd.IndexStart; k + 2 < end; k += 3)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                for (int j = 0; j < 4; j++)
+                {
+                    var v = vertices[indices[k + Math.Min(j, 2)]];
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (cmd.Clipped) Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    private uint TextureId(in UIDrawCommand cmd)
+    {
+        if (cmd.GlyphPage >= 0)
+        {
+            if (_glyphs != null && cmd.GlyphPage < _glyphs.Pages.Count) return _glyphs.Pages[cmd.GlyphPage].Id;
+            return Rlgl.GetTextureIdDefault();
+        }
+        var tex = cmd.Texture;
+        if (tex == null || tex.IsDestroyed || tex.Width <= 0 || tex.Height <= 0) return Rlgl.GetTextureIdDefault();
+        if (_textures.TryGetValue(tex, out var cached) && cached.Version == tex.Version) return cached.Texture.Id;
+        if (_textures.TryGetValue(tex, out cached)) Raylib_cs.Raylib.UnloadTexture(cached.Texture);
+        if (tex.Pixels.Length < tex.Width * tex.Height * 4) return Rlgl.GetTextureIdDefault();
+        Texture2D uploaded;
+        fixed (byte* p = tex.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        _textures[tex] = (uploaded, tex.Version);
+        return uploaded.Id;
+    }
+
+    public void Dispose()
+    {
+        foreach (var pair in _textures) Raylib_cs.Raylib.UnloadTexture(pair.Value.Texture);
+        _textures.Clear();
+    }
+}

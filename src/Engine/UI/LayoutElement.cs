@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Overrides the sizes an object reports to layout groups, or keeps it out of them.</summary>
+public sealed class LayoutElement : Behaviour, ILayoutElement
+{
+    public bool IgnoreLayout { get; set; }
+    public float MinWidth { get; set; } = -1;
+    public float MinHeight { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+    public int LayoutPriority { get; set; } = 1;
+}

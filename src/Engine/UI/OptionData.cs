@@ -1,0 +1,14 @@
+namespace Engine.UI;
+
+/// <summary>One entry of a drop-down: a text and an optional image.</summary>
+public sealed class OptionData
+{
+    public OptionData(string text, UISprite? image = null)
+    {
+        Text = text ?? string.Empty;
+        Image = image;
+    }
+
+    public string Text { get; set; }
+    public UISprite? Image { get; set; }
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => true;
+}
