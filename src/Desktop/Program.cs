@@ -64,7 +64,6 @@ internal static class StartScene
         VersionUpdateWindow.ViewFactory = static () => new DesktopUpdateScreen();
         var updater = new SceneObject(UpdaterObjectName);
         updater.AddComponent<ResUpdateManager>().entry = entry;
-        updater.AddComponent<UpdateNoticeKeys>();
     }
 }
 

@@ -20,6 +20,9 @@ public interface IVersionUpdateView
 
     void SetYesText(string text);
 
+    /// <summary>Attaches the click handlers of the confirm and cancel buttons.</summary>
+    void SetButtonHandlers(Action onYes, Action onNo);
+
     /// <summary>Sets every active static text under the root to the text its object's name keys.</summary>
     void LocaliseStaticTexts(Func<string, string> textOfKey);
 

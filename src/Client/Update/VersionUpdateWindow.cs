@@ -17,6 +17,7 @@ public sealed class VersionUpdateWindow
         versionUpdateView = ViewFactory();
         versionUpdateView.Init(root);
         versionUpdateView.LocaliseStaticTexts(Text);
+        versionUpdateView.SetButtonHandlers(() => OnYes(null), () => OnNo(null));
     }
 
     public void SetContenx(string contex) => versionUpdateView?.SetDescript(contex);

@@ -236,6 +236,7 @@ public sealed class RecordingView : IVersionUpdateView
     public void SetPopContent(string text) => Inner.SetPopContent(text);
     public void SetButtonsActive(bool cancel, bool confirm) => Inner.SetButtonsActive(cancel, confirm);
     public void SetYesText(string text) => Inner.SetYesText(text);
+    public void SetButtonHandlers(Action onYes, Action onNo) => Inner.SetButtonHandlers(onYes, onNo);
     public void LocaliseStaticTexts(Func<string, string> textOfKey) => Inner.LocaliseStaticTexts(textOfKey);
     public void Clear() => Inner.Clear();
 }

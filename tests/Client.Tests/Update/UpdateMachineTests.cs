@@ -98,6 +98,32 @@ public sealed class UpdateMachineTests
         }
     }
 
+    [Theory]
+    [InlineData(130f, true)]
+    [InlineData(-130f, false)]
+    public void ClickingTheNoticeButtonsAnswersIt(float dx, bool expected)
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("VersionUpdate");
+        var window = new VersionUpdateWindow();
+        window.Init(root.Transform);
+        var answers = new List<bool>();
+        window.PopNotice("content", 2, answers.Add, "Button_Sure");
+        host.Step();
+
+        // The buttons sit 95 pixels below the screen's centre, 130 to either side.
+        var at = new System.Numerics.Vector2(Screen.Width / 2f + dx, Screen.Height / 2f - 95);
+        Input.SetMousePosition(at);
+        host.Step();
+        Input.SetMouseButton(0, true);
+        host.Step();
+        Input.SetMouseButton(0, false);
+        host.Step();
+
+        Assert.Equal(new[] { expected }, answers);
+        Assert.False(root.Transform.Find("Notice_popUp")!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void ScreenTexts_ValueAttributeWins_CdataAndLineBreaksStripped_FirstKeyWins_MissingShowsKey()
     {
