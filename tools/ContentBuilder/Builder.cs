@@ -67,6 +67,7 @@ public sealed class Builder
             files[rel] = File.ReadAllBytes(full);
         }
         AddTables(files);
+        Generators.WindowLayouts.AddMissing(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var atlasXml = PackAtlases(files, sprites);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;

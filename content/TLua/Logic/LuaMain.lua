@@ -28,3 +28,6 @@ function StageManager.OnAction(action, stageName, ...)
     end
   end
 end
+
+-- The windows and stages (this replaces the stage callback above).
+require("Logic.Windows")

@@ -108,17 +108,19 @@ public class AppLauncher : Behaviour
     /// <summary>Loads the launcher window table and initialises every pending service.</summary>
     public void InitLauncherManagers()
     {
-        // Extension point (window manager): UIManager.LoadWindowXML(GetLauncherWindowXMLPath()).
-        _ = GetLauncherWindowXMLPath();
+        Manager.Get<UIManager>()?.LoadWindowXML(GetLauncherWindowXMLPath());
         Manager.Init(null);
     }
 
     /// <summary>Shows the storage-full message when a window manager exists.</summary>
     public void StorageErrorHandler()
     {
-        // Extension point (window manager, localisation): with a UIManager, register LocalizationManager in
-        // "global", Manager.Init(null), then create the window "MessageBox", opened, with the text of key
-        // "StorageFull" of the localisation file "Common" and the Quit action. Without a window manager: nothing.
+        var ui = Manager.Get<UIManager>();
+        if (ui == null) return;
+        if (Manager.Get<LocalizationManager>() == null) Manager.RegisterManager<LocalizationManager>(GlobalGroup);
+        Manager.Init(null);
+        var text = Manager.Get<LocalizationManager>()?.Get("StorageFull", "Common") ?? "StorageFull";
+        ui.CreateWindow("MessageBox", true, new object?[] { text, (Action)Quit });
     }
 
     public void Quit()
@@ -172,7 +174,7 @@ public class AppLauncher : Behaviour
         Manager.RegisterManager<GameSettings>(GlobalGroup);
         Manager.RegisterManager<IOCContainer>(GlobalGroup);
         Manager.RegisterManager<EventManager>(GlobalGroup);
-        // Extension point (window manager): Manager.RegisterManager<UIManager>(GlobalGroup);
+        Manager.RegisterManager<UIManager>(GlobalGroup);
         if (!InitPass("core services")) return;
 
         var container = Manager.GetMgrContainer()!;
@@ -290,9 +292,13 @@ public class AppLauncher : Behaviour
 
     private void OnLaunchFinished()
     {
-        // Extension point (window manager): terminate the UIManager (every window destroyed), initialise it
-        // again and UIManager.LoadWindowXML(GetGameWindowXMLPath()).
-        _ = GetGameWindowXMLPath();
+        var ui = Manager.Get<UIManager>();
+        if (ui != null)
+        {
+            ui.Terminate();
+            ui.Init();
+            ui.LoadWindowXML(GetGameWindowXMLPath());
+        }
         OnEnterGame();
         Enter(StartupPhase.GameEntered);
         Invoke(RemoveCamera, 1f);

@@ -29,11 +29,18 @@ public static class GlobalConst
     /// <summary>A scene table row id.</summary>
     public static int sceneTblId { get; set; } = 4;
 
+    /// <summary>The start-up and login stage, switched to when the game starts.</summary>
+    public static readonly Common.StageManager.StageCreateConfig StartupStage = new("StartupStage", "Common.LuaStage", false);
+
+    /// <summary>The lobby stage.</summary>
+    public static readonly Common.StageManager.StageCreateConfig LobbyStage = new("MainStage", "Common.LuaStage", false);
+
+    /// <summary>The battle stage, entered with the scene path and the scene id.</summary>
+    public static readonly Common.StageManager.StageCreateConfig BattleStage = new("BattleStage", "Common.LuaStage", false);
+
+    /// <summary>The loading stage, the only forced request.</summary>
+    public static readonly Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+
     /// <summary>The version record of the content in use, left by the hot update; the scripts read its addresses.</summary>
     public static VersionData versionData;
-
-    // The stage switch requests StartupStage
-    // ("StartupStage"), LobbyStage ("MainStage"), BattleStage ("BattleStage") and LoadingStage
-    // ("LoadingStage", forced), all of stage type "Common.LuaStage", join this class with the
-    // stage manager that defines their type.
 }

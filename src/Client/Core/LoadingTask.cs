@@ -12,9 +12,9 @@ public class LoadingTask : TaskSystem
 {
     public const string LoadingWindowName = "LoadingWindow";
 
-    // The window "LoadingWindow" as it existed when the chain was made. Until the window manager
-    // joins the client no such window exists, so the chain shows and refreshes nothing.
-    private readonly object? _loading;
+    // The window "LoadingWindow" as it existed when the chain was made; without it the chain
+    // shows and refreshes nothing.
+    private readonly Window? _loading;
     private int _max;
     private int _finished;
 
@@ -88,20 +88,15 @@ public class LoadingTask : TaskSystem
         return runner;
     }
 
-    // Extension point (window manager): UIManager.GetWindow(LoadingWindowName).
-    private static object? FindLoadingWindow() => null;
+    private static Window? FindLoadingWindow() => Manager.Get<UIManager>()?.GetWindow(LoadingWindowName);
 
     private void ShowLoading()
     {
-        if (_loading == null) return;
-        // Extension point (window manager): Window.Show() of the loading window.
+        _loading?.Show();
     }
 
     private void RefreshLoading(string text, float progress)
     {
-        if (_loading == null) return;
-        // Extension point (window manager): Window.Refresh(text, progress) of the loading window.
-        _ = text;
-        _ = progress;
+        _loading?.Refresh(new object?[] { text, progress });
     }
 }

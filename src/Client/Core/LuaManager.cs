@@ -60,8 +60,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
     /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
     /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
-    /// of Common: LocalizationManager, StageManager, StageManager.StageCreateConfig,
-    /// UIManager, Window and Singleton closed over OperatorController;
+    /// of Common: StageManager.StageCreateConfig and Singleton closed over OperatorController;
     /// Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch, PbProtocol.ClientInfo,
     /// PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp, ActorView,
     /// AnimationHelper, AnimationText, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
@@ -113,8 +112,18 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Event),
         typeof(EventListener),
         typeof(IPoolEnable),
+        typeof(LocalizationManager),
         typeof(LuaEventListener),
+        typeof(Manager),
+        typeof(StageManager),
         typeof(UIEventListener),
+        typeof(UIManager),
+        typeof(Window),
+        typeof(WindowShowMode),
+        typeof(WindowType),
+        typeof(VelSDKBase),
+        typeof(VelSDK),
+        typeof(QualityLevel),
         // Korvane
         typeof(GlobalConst),
         typeof(TimeManager),

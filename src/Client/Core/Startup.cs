@@ -19,8 +19,8 @@ public class Startup : AppLauncher
     {
         Manager.RegisterManager<AudioManager>(GlobalGroup);
         Manager.RegisterManager<LuaManager>(GlobalGroup);
-        // Extension points, in this order (each Manager.RegisterManager<T>(GlobalGroup)):
-        //   StageManager, LocalizationManager,
+        Manager.RegisterManager<StageManager>(GlobalGroup);
+        Manager.RegisterManager<LocalizationManager>(GlobalGroup);
         Manager.RegisterManager<PrefabRecycler>(GlobalGroup);
         Manager.RegisterManager<ProfileManager>(GlobalGroup);
         Manager.RegisterManager<JobsManager>(GlobalGroup);
@@ -54,15 +54,19 @@ public class Startup : AppLauncher
             // applies the quality and stores it again.
         }
 
-        // 7. Extension point (localisation): LocalizationManager.SwitchLanguage(GlobalConst.Language).
+        // 7. The language.
+        Manager.Get<LocalizationManager>()?.SwitchLanguage(GlobalConst.Language);
 
         // 8. Keep running in the background and never let the screen sleep.
         Application.RunInBackground = true;
         Screen.NeverSleep = true;
 
-        // 9. Extension point (stages): StageManager.SwitchToStage(GlobalConst.StartupStage, no arguments).
-        // 10. Extension point (window manager): UIManager.CreateWindow("LoadingWindow", false, none), then
-        //     UIManager.CreateWindow("ConectionPopup", false, none).
+        // 9. The start-up stage.
+        Manager.Get<StageManager>()?.SwitchToStage(GlobalConst.StartupStage, Array.Empty<object?>());
+        // 10. The loading window and the connection popup, created but not opened.
+        var ui = Manager.Get<UIManager>();
+        ui?.CreateWindow("LoadingWindow", false, null);
+        ui?.CreateWindow("ConectionPopup", false, null);
         // 11. The per-frame and fixed-step driver of the network, the clock and the back key.
         SceneObject.AddComponent<Korvane.ECS.GameCoreECS>();
         // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,

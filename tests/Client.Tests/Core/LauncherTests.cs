@@ -70,7 +70,7 @@ public class LauncherTests
 
         fx.Host.Step();
         Assert.NotNull(prepared);
-        Assert.Equal(new[] { "DefaultInstantiate", "CoroutineManager", "SchedularManager", "AssetsManager", "GameSettings", "IOCContainer", "EventManager" }, prepared!.Initialised);
+        Assert.Equal(new[] { "DefaultInstantiate", "CoroutineManager", "SchedularManager", "AssetsManager", "GameSettings", "IOCContainer", "EventManager", "UIManager" }, prepared!.Initialised);
         Assert.Equal("from-system", prepared.IocShared);
         Assert.Equal("from-app", prepared.SettingsShared);
         Assert.True(prepared.OpenAudio);

@@ -101,20 +101,29 @@ public class DesktopWindowTests
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
             Assert.True(File.Exists(shot), "no screenshot: " + output);
 
-            // 20 frames are well within the clearing camera's second: every pixel is black.
+            // 20 frames are well within the clearing camera's second: the scene is black, and the
+            // only thing drawn over it is the UI: nothing before the game is entered, the loading
+            // window (a dark screen with an orange progress bar) after.
             var image = RaylibApi.LoadImage(shot);
             try
             {
-                int lit = 0;
+                int lit = 0, bar = 0, other = 0;
                 for (int y = 0; y < image.Height; y++)
                 {
                     for (int x = 0; x < image.Width; x++)
                     {
                         var c = RaylibApi.GetImageColor(image, x, y);
-                        if (c.R > 8 || c.G > 8 || c.B > 8) lit++;
+                        if (c.R <= 8 && c.G <= 8 && c.B <= 8) continue;
+                        lit++;
+                        if (c.R > 200 && c.G is > 100 and < 200 && c.B < 100) bar++;
+                        else if (c.R > 40 || c.G > 40 || c.B > 60) other++;
                     }
                 }
-                Assert.Equal(0, lit);
+                if (lit > 0)
+                {
+                    Assert.True(bar > 0, $"{lit} pixels are lit, but no loading bar is shown");
+                    Assert.True(other < lit / 4, $"{other} of {lit} lit pixels are neither the loading window's background nor its bar");
+                }
             }
             finally
             {

@@ -1,0 +1,190 @@
+using Common;
+using Engine;
+
+namespace Client.Tests.UI;
+
+[Collection("Engine")]
+public sealed class WindowManagerTests
+{
+    private const string Sample = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <data>
+          <!-- start-up and global popups -->
+          <Window name="LoadingWindow"  type="Common.LuaWindow" prefab="Prefab/UI/Common/LoadingWindow"  wndType="Notice" solo="true" hasAnim="false"/>
+          <Window name="WaitingWnd"     type="Common.LuaWindow" prefab="Prefab/UI/Common/WaitingWnd"     wndType="Notice" solo="true" hasAnim="False "/>
+          <Window name="TipsWindow"     type="Common.LuaWindow" prefab="Prefab/UI/Common/TipsWindow"     wndType="Hint" combine="true" popSound="pop"/>
+          <Window name="LoginWindow"    type="Common.LuaWindow" prefab="Prefab/UI/Login/LoginWindow"     showMode="HideOther" solo="true"/>
+          <Window name="MainWindow"     type="Common.LuaWindow" prefab="Prefab/UI/Lobby/MainWindow"      Async="true" preWarm="DontDestroy" solo="true"/>
+          <Window name="IngameWindow"   type="IngameWindow"     prefab="Prefab/UI/Ingame/IngameWindow"   solo="true"/>
+          <group><Window name="Nested" type="Common.LuaWindow" prefab="x"/></group>
+        </data>
+        """;
+
+    [Fact]
+    public void TheSampleTableGivesOneProfilePerDirectWindowElementWithItsDefaults()
+    {
+        var profiles = new Dictionary<string, UIManager.WndProf>();
+        Assert.Null(WindowTable.Read(Sample, profiles));
+        Assert.Equal(new[] { "LoadingWindow", "WaitingWnd", "TipsWindow", "LoginWindow", "MainWindow", "IngameWindow" }, profiles.Keys);
+
+        var loading = profiles["LoadingWindow"];
+        Assert.Equal((WindowType.Notice, true, false, WindowShowMode.Normal), (loading.wndType, loading.solo, loading.hasAnim, loading.showMode));
+        Assert.False(profiles["WaitingWnd"].hasAnim);
+        var tips = profiles["TipsWindow"];
+        Assert.Equal((WindowType.Hint, true, true, "pop"), (tips.wndType, tips.combine, tips.hasAnim, tips.popSound));
+        Assert.Equal(WindowShowMode.HideOther, profiles["LoginWindow"].showMode);
+        var main = profiles["MainWindow"];
+        Assert.Equal((WindowType.Normal, true, "DontDestroy", false), (main.wndType, main.Async, main.preWarm, main.combine));
+        Assert.Equal("IngameWindow", profiles["IngameWindow"].type);
+    }
+
+    public static TheoryData<string, string?> BadElements => new()
+    {
+        { "<Window name=\"B\" type=\"Common.LuaWindow\" prefab=\"p\" wndType=\"normal\"/>", "wndType 'normal'" },
+        { "<Window name=\"B\" type=\"Common.LuaWindow\" prefab=\"p\" wndType=\"1\"/>", "wndType '1'" },
+        { "<Window name=\"B\" type=\"Common.LuaWindow\" prefab=\"p\" showMode=\"hideother\"/>", "showMode 'hideother'" },
+        { "<Window name=\"B\" type=\"Common.LuaWindow\" prefab=\"p\" solo=\"yes\"/>", "solo 'yes'" },
+        { "<Window name=\"B\" type=\"Common.LuaWindow\" prefab=\"p\" Async=\"\"/>", "Async ''" },
+        { "<Window name=\"A\" type=\"Common.LuaWindow\" prefab=\"p\"/>", "the name 'A' is already" },
+        { "<Window name=\"B\" type=\"Common.LuaWindow\"/>", "'prefab' is missing" },
+        { "<Window type=\"Common.LuaWindow\" prefab=\"p\"/>", "'name' is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadElements))]
+    public void ABadElementEndsTheLoadThereAndKeepsTheProfilesBeforeIt(string bad, string? error)
+    {
+        var xml = "<data><Window name=\"A\" type=\"Common.LuaWindow\" prefab=\"a\"/>" + bad + "<Window name=\"C\" type=\"Common.LuaWindow\" prefab=\"c\"/></data>";
+        var profiles = new Dictionary<string, UIManager.WndProf>();
+        var message = WindowTable.Read(xml, profiles);
+        Assert.Contains(error!, message);
+        Assert.StartsWith("Window element 2", message);
+        Assert.Equal(new[] { "A" }, profiles.Keys);
+    }
+
+    [Theory]
+    [InlineData("<Data><Window name=\"A\" type=\"Common.LuaWindow\" prefab=\"a\"/></Data>", null)]
+    [InlineData("<data><Window name=\"A\" type=\"Common.LuaWindow\" prefab=\"a\"/>", "cannot be read as XML")]
+    [InlineData("<!DOCTYPE data [<!ENTITY e \"x\">]><data><Window name=\"&e;\" type=\"Common.LuaWindow\" prefab=\"a\"/></data>", "cannot be read as XML")]
+    public void AWrongRootGivesNothingAndTextThatIsNotPlainXmlAddsNothing(string xml, string? error)
+    {
+        var profiles = new Dictionary<string, UIManager.WndProf>();
+        var message = WindowTable.Read(xml, profiles);
+        if (error == null) Assert.Null(message);
+        else Assert.Contains(error, message);
+        Assert.Empty(profiles);
+    }
+
+    [Fact]
+    public void CreationByNameRefusesUnknownNamesUnknownClassesAndSecondSoloWindowsAndMergesCombiningOnes()
+    {
+        using var f = new WindowFixture(
+            WindowFixture.Window("Solo", "solo=\"true\" wndType=\"Hint\""),
+            WindowFixture.Window("Tips", "combine=\"true\" wndType=\"Hint\""),
+            WindowFixture.Window("Strange", type: "System.IO.File"),
+            WindowFixture.Window("Twice"));
+        f.View("Tips");
+
+        Assert.Null(f.UI.CreateWindow("Nobody", true, null));
+        Assert.True(f.Logged(LogType.Log, "UIManager Create Window Nobody failed."));
+        Assert.Null(f.UI.CreateWindow("Strange", true, null));
+        Assert.True(f.Logged(LogType.Error, "OnCreateWindow type == null wndName: Strange"));
+
+        var solo = f.UI.CreateWindow("Solo", false, null)!;
+        Assert.Null(f.UI.CreateWindow("Solo", false, null));
+        Assert.True(f.Logged(LogType.Warning, "Window Solo already exist."));
+        Assert.Same(solo, f.UI.GetWindow("Solo"));
+        Assert.True(f.UI.IsWindowType("Solo", WindowType.Hint));
+        Assert.False(f.UI.IsWindowType("Solo", WindowType.Normal));
+
+        var tips = f.UI.CreateWindow("Tips", true, new object?[] { "first" })!;
+        f.Scripts.Calls.Clear();
+        Assert.Same(tips, f.UI.CreateWindow("Tips", true, new object?[] { "again", 2 }));
+        Assert.Equal(new object?[] { LuaWindow.WindowOnAction, "OnAddNewOne", "Tips", tips, "again", 2 }, f.Scripts.Calls.Single());
+
+        // Windows of a name that is neither solo nor combining stand side by side; the first is found.
+        var a = f.UI.CreateWindow("Twice", false, null)!;
+        var b = f.UI.CreateWindow("Twice", false, null)!;
+        Assert.NotSame(a, b);
+        Assert.Same(a, f.UI.GetWindow("Twice"));
+        Assert.Equal(new[] { 0, 10 }, new[] { a.layer, b.layer });
+
+        f.UI.DestroyWindow("Nobody", false);
+        Assert.True(f.Logged(LogType.Error, "Can't Find Nobody when destroying window"));
+    }
+
+    private sealed class Failing : Window
+    {
+        protected internal override void OnCreate(object?[]? args) => throw new InvalidOperationException("broken window");
+    }
+
+    [Fact]
+    public void AWindowWhoseCreationFailsIsNotHandedOut()
+    {
+        WindowClasses.Register("Tests.Failing", static () => new Failing());
+        using var f = new WindowFixture(WindowFixture.Window("Failing", type: "Tests.Failing"));
+        Assert.Null(f.UI.CreateWindow("Failing", true, null));
+        Assert.True(f.Logged(LogType.Error, "broken window"));
+        Assert.True(f.Logged(LogType.Log, "UIManager Create Window Failing failed."));
+        Assert.Empty(f.UI.GetExistWindows());
+    }
+
+    [Fact]
+    public void LockCreatesTheColliderWindowOnceAndOnlyHidesIt()
+    {
+        using var f = new WindowFixture(WindowFixture.Window(UIManager.ColliderWindowName, "wndType=\"FullScreenMask\" solo=\"true\""));
+        f.View(UIManager.ColliderWindowName);
+        f.Scripts.Missing = true;
+        f.UI.Lock(true);
+        f.UI.Lock(true);
+        var collider = f.UI.GetWindow(UIManager.ColliderWindowName)!;
+        Assert.Single(f.UI.GetExistWindows());
+        Assert.True(collider.IsShowed());
+        Assert.Equal(4000, collider.layer);
+        f.InFrame(() => f.UI.Lock(false));
+        Assert.True(collider.IsInHiding());
+        f.Step();
+        Assert.False(collider.IsShowed());
+        Assert.Same(collider, f.UI.GetWindow(UIManager.ColliderWindowName));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void EveryFifthCountedDestructionCleansUpAndTerminateInitKeepsTheRoots()
+    {
+        using var f = new WindowFixture(WindowFixture.Window("W"));
+        int cleanUps = 0;
+        void Count() => cleanUps++;
+        UIManager.CleanUnUsedUIMat += Count;
+        try
+        {
+            for (int i = 0; i < 4; i++) f.UI.CreateWindow("W", false, null)!.Destroy(false);
+            f.UI.EnableAutoGC(false);
+            for (int i = 0; i < 3; i++) f.UI.CreateWindow("W", false, null)!.Destroy(false);
+            f.UI.EnableAutoGC(true);
+            Assert.Equal(0, cleanUps);
+            f.UI.CreateWindow("W", false, null)!.Destroy(false);
+            Assert.Equal(1, cleanUps);
+        }
+        finally
+        {
+            UIManager.CleanUnUsedUIMat -= Count;
+        }
+
+        var kept = f.UI.CreateWindow("W", false, null)!;
+        kept.manualDestroy = true;
+        var gone = f.UI.CreateWindow("W", false, null)!;
+        var root = f.UI.Root;
+        var root2D = f.UI.Root2D;
+        f.UI.Terminate();
+        Assert.True(gone.deleting);
+        Assert.False(kept.deleting);
+        Assert.Empty(f.UI.GetWndProfs());
+        f.UI.Init();
+        Assert.Same(root, f.UI.Root);
+        Assert.Same(root2D, f.UI.Root2D);
+        Assert.Empty(f.UI.GetExistWindows());
+        Assert.Equal(new[] { 0, 100, 200, 300, 400, 500 }, Enumerable.Range(0, 6).Select(t => f.UI.GetList((WindowType)t)!.NextId));
+        Assert.NotNull(UIManager.UICamera());
+    }
+}
