@@ -54,8 +54,14 @@ public sealed class VersionUpdateView : IVersionUpdateView
         Yes = root.Find(YesPath)?.SceneObject;
         Yes_Text = Yes?.Transform.Find(YesTextName)?.SceneObject.GetComponent<Text>();
         No = root.Find(NoPath)?.SceneObject;
-        // Buttons need an event system; the start scene has none before the game's windows exist.
-        if (EventSystem.Current == null) root.SceneObject.AddComponent<EventSystem>();
+        // Buttons need an event system, and the start scene has none before the game's windows exist.
+        // It is an object of its own that outlives the screen, since the game's windows use the one they find.
+        if (SceneObject.FindFirstComponent<EventSystem>() == null)
+        {
+            var events = new SceneObject("EventSystem");
+            events.KeepAcrossScenes();
+            events.AddComponent<EventSystem>();
+        }
     }
 
     public void SetDescript(string text)

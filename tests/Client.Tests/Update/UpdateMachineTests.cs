@@ -122,6 +122,10 @@ public sealed class UpdateMachineTests
 
         Assert.Equal(new[] { expected }, answers);
         Assert.False(root.Transform.Find("Notice_popUp")!.SceneObject.ActiveSelf);
+
+        // The event system the screen brought is left for the game's windows when the screen goes.
+        EngineObject.DestroyImmediate(root);
+        Assert.NotNull(SceneObject.FindFirstComponent<Engine.UI.EventSystem>());
     }
 
     [Fact]

@@ -46,6 +46,13 @@ public sealed class UpdateScenarioTests
         Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/1.0.0.3/DlcZipsMd5.txt", f.Server.Requests[1].Path);
         Assert.True(f.Entry!.ActiveSelf);
         Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData.SourceUrl);
+
+        // The game's driver clears the updater: its object and screen go, the machine stays final.
+        var updater = f.Manager!.SceneObject;
+        f.Manager.Clear();
+        f.Host.Step();
+        Assert.True(updater.IsDestroyed);
+        Assert.Equal(StateEnum.AllSuccessState, f.State);
     }
 
     private sealed class EntryProbe : Engine.Behaviour
