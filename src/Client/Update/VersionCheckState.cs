@@ -26,8 +26,8 @@ public sealed class VersionCheckState : IState
             {
                 // The copy just finished and still gives no record of this application: copying
                 // again would loop for ever, so report it once and let the player decide.
-                VersionUpdateUtil.Error = "packaged version " + (loaded ? VersionUpdateUtil.PersistentData.AppVersion : "(unreadable)")
-                    + " does not match application version " + appVersion;
+                VersionUpdateUtil.Error = "after copying the packaged content the version file names application "
+                    + (loaded ? VersionUpdateUtil.PersistentData.AppVersion : "(unreadable)") + ", not " + appVersion;
                 StateManagerSingle.Instance.TransitToState(StateEnum.StreamToPersisErrorState);
                 return;
             }

@@ -126,8 +126,22 @@ public sealed class UpdateScenarioTests
         f.PumpTo(StateEnum.StreamToPersisErrorState);
 
         Assert.Equal(1, f.Path.Count(s => s == StateEnum.StreamToPersisState));
-        Assert.Contains("does not match application version 1.2.0", VersionUpdateUtil.Error);
+        Assert.Equal("after copying the packaged content the version file names application 9.9.9, not 1.2.0", VersionUpdateUtil.Error);
         Assert.Empty(f.Server.Requests);
+    }
+
+    [Fact]
+    public void S4c_StaleVersionFileAtThePersistentRoot_CopiesOnceThenReports()
+    {
+        using var f = new UpdateFixture();
+        File.WriteAllText(Path.Combine(f.Persistent, "Version.txt"), HotUpdateServer.VersionText("0.9.0", "a", UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
+        f.StartUpdater();
+        f.PumpTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.Equal(1, f.Path.Count(s => s == StateEnum.StreamToPersisState));
+        Assert.EndsWith("names application 0.9.0, not 1.2.0", VersionUpdateUtil.Error);
+        // The copy itself completed; the game may start on it.
+        Assert.True(File.Exists(Path.Combine(f.PersistentBundles, f.Platform)));
     }
 
     [Fact]
