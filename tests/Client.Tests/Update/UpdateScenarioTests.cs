@@ -13,7 +13,7 @@ public sealed class UpdateScenarioTests
         files.ToDictionary(f => f.Name, f => Encoding.UTF8.GetBytes(f.Text));
 
     [Fact]
-    public void S1_DynamicContentOff_FinishesAtOnceWithoutTouchingNetworkOrDisk()
+    public void DynamicContentOff_FinishesAtOnceWithoutTouchingNetworkOrDisk()
     {
         using var f = new UpdateFixture();
         AppParams.OpenDlc = false;
@@ -30,7 +30,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S2_ColdStart_CopiesPackagedContentThenFindsItUpToDate()
+    public void ColdStart_CopiesPackagedContentThenFindsItUpToDate()
     {
         using var f = new UpdateFixture();
         f.StartUpdater();
@@ -78,7 +78,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S3_PackagedListNamesMissingFile_FailsWithRetryAndLeavesNoHalfCopy()
+    public void PackagedListNamesMissingFile_FailsWithRetryAndLeavesNoHalfCopy()
     {
         using var f = new UpdateFixture();
         f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest" }, extraListLine: "ui/missing.ab|1|x");
@@ -104,7 +104,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S4_RecordOfAnotherApplication_CopiesAfresh_DroppingFilesTheListDoesNotName()
+    public void RecordOfAnotherApplication_CopiesAfresh_DroppingFilesTheListDoesNotName()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled("1.1.0", "1.0.0.1", bundles: new Dictionary<string, string> { ["stale.ab"] = "old", ["ui/main.ab"] = "main v1" });
@@ -118,7 +118,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S4b_PackagedRecordOfAnotherApplication_CopiesOnceThenReportsInsteadOfLooping()
+    public void PackagedRecordOfAnotherApplication_CopiesOnceThenReportsInsteadOfLooping()
     {
         using var f = new UpdateFixture();
         f.WritePackaged("9.9.9", UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest" });
@@ -131,7 +131,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S4c_StaleVersionFileAtThePersistentRoot_CopiesOnceThenReports()
+    public void StaleVersionFileAtThePersistentRoot_CopiesOnceThenReports()
     {
         using var f = new UpdateFixture();
         File.WriteAllText(Path.Combine(f.Persistent, "Version.txt"), HotUpdateServer.VersionText("0.9.0", "a", UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
@@ -145,7 +145,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S5_EmptyLocalSourceUrl_FailsWithoutRequest()
+    public void EmptyLocalSourceUrl_FailsWithoutRequest()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, sourceUrl: "");
@@ -163,7 +163,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S6_VersionFileNotFound_ErrorThenRetrySucceedsOnceServerIsFixed()
+    public void VersionFileNotFound_ErrorThenRetrySucceedsOnceServerIsFixed()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -186,7 +186,7 @@ public sealed class UpdateScenarioTests
     [Theory]
     [InlineData("Version.txt")]
     [InlineData("DlcZipsMd5.txt")]
-    public void S7_SlowAnswer_TimesOutIntoTheErrorState(string slowFile)
+    public void SlowAnswer_TimesOutIntoTheErrorState(string slowFile)
     {
         using var f = new UpdateFixture();
         UpdatePlatform.VersionRequestTimeoutSeconds = 0.2f;
@@ -202,7 +202,7 @@ public sealed class UpdateScenarioTests
     [Theory]
     [InlineData("1.2.0\nhttp://a/\n1.0.0.4\nhttp://b/\nhttp://c/\n")]
     [InlineData("")]
-    public void S8_UnreadableServerVersionFile_IsAFormatError(string served)
+    public void UnreadableServerVersionFile_IsAFormatError(string served)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -217,7 +217,7 @@ public sealed class UpdateScenarioTests
     [InlineData(true, "http://127.0.0.1/store/new")]
     [InlineData(true, "file:///usr/bin/xterm")]
     [InlineData(false, "http://127.0.0.1/store/new")]
-    public void S9_NewApplicationVersion_AsksThenQuits_OpeningOnlyWebUrls(bool confirm, string appUrl)
+    public void NewApplicationVersion_AsksThenQuits_OpeningOnlyWebUrls(bool confirm, string appUrl)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -239,7 +239,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S10_RequiredContentUpdate_GoesStraightToThePatch()
+    public void RequiredContentUpdate_GoesStraightToThePatch()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -252,7 +252,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S11_OptionalContentUpdate_AsksAndMayBeDeclined()
+    public void OptionalContentUpdate_AsksAndMayBeDeclined()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -270,7 +270,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S11b_OptionalContentUpdate_ConfirmedRunsThePatch()
+    public void OptionalContentUpdate_ConfirmedRunsThePatch()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -285,7 +285,7 @@ public sealed class UpdateScenarioTests
     [Theory]
     [InlineData("1.0.0.2")]
     [InlineData("1.00.0.3")]
-    public void S12_OlderOrEqualServerContent_StartsTheGame(string served)
+    public void OlderOrEqualServerContent_StartsTheGame(string served)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -296,7 +296,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S13_Patch_DownloadsVerifiesUnpacksAndRecords()
+    public void Patch_DownloadsVerifiesUnpacksAndRecords()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -326,7 +326,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S14_CutTransfer_FailsThenTheRetryResumesFromWhereItStopped()
+    public void CutTransfer_FailsThenTheRetryResumesFromWhereItStopped()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -357,7 +357,7 @@ public sealed class UpdateScenarioTests
     [Theory]
     [InlineData(null)]
     [InlineData("0123456789abcdef0123456789abcdef")]
-    public void S15_S16_MissingOrWrongDigest_NeverUnpacks_DeletesTheArchive_RetryStartsOver(string? listed)
+    public void MissingOrWrongDigest_NeverUnpacks_DeletesTheArchive_RetryStartsOver(string? listed)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -378,7 +378,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S17_CorruptArchiveWithMatchingDigest_FailsUnpackingAndKeepsTheOldContent()
+    public void CorruptArchiveWithMatchingDigest_FailsUnpackingAndKeepsTheOldContent()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -395,7 +395,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S17b_ArchiveFailingHalfWay_LeavesTheBundleFolderUntouched()
+    public void ArchiveFailingHalfWay_LeavesTheBundleFolderUntouched()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -434,7 +434,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S18_SizeRequestNotFound_IsADownloadFailureWithoutReason()
+    public void SizeRequestNotFound_IsADownloadFailureWithoutReason()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -451,7 +451,7 @@ public sealed class UpdateScenarioTests
     [Theory]
     [InlineData(85_000_000, true)]
     [InlineData(84_000_000, false)]
-    public void S19_LargeDownloadOnCarrierData_AsksFirst(long announced, bool asks)
+    public void LargeDownloadOnCarrierData_AsksFirst(long announced, bool asks)
     {
         using var f = new UpdateFixture();
         f.CarrierData = true;
@@ -479,7 +479,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S20_RangeIgnoredOnResume_TooLongFileFailsTheDigest_RetrySucceeds()
+    public void RangeIgnoredOnResume_TooLongFileFailsTheDigest_RetrySucceeds()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -501,7 +501,7 @@ public sealed class UpdateScenarioTests
     [InlineData("ui/../../evil.ab")]
     [InlineData("/tmp/evil.ab")]
     [InlineData("..\\evil.ab")]
-    public void S21_ArchiveEntryLeavingTheBundleFolder_IsRefusedWhole(string unsafeName)
+    public void ArchiveEntryLeavingTheBundleFolder_IsRefusedWhole(string unsafeName)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -524,7 +524,7 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void S22_ArchiveAlreadyComplete_NoDownload_DigestCheckedAtOnce()
+    public void ArchiveAlreadyComplete_NoDownload_DigestCheckedAtOnce()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
@@ -545,7 +545,7 @@ public sealed class UpdateScenarioTests
     [Theory]
     [InlineData(null)]
     [InlineData("lots")]
-    public void S23_SizeAnswerWithoutUsableLength_FailsInsteadOfHanging(string? lengthText)
+    public void SizeAnswerWithoutUsableLength_FailsInsteadOfHanging(string? lengthText)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
