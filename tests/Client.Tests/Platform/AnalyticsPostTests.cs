@@ -192,6 +192,17 @@ public sealed class AnalyticsPostTests : IDisposable
         settings.Set(DataPostManager.PortSetting, "18080");
         Assert.Equal("http://analytics.example:18080/log.php", DataPostManager.FromSettings(settings).url);
 
+        // Hosts and schemes that make no http address leave posting off instead of failing inside the send.
+        foreach (var (badHost, badScheme) in new[] { ("bad host", "http"), ("a/b", "http"), ("analytics.example", "ftp"), ("x?y", "https") })
+        {
+            settings.Set(DataPostManager.HostSetting, badHost);
+            settings.Set(DataPostManager.SchemeSetting, badScheme);
+            var bad = DataPostManager.FromSettings(settings);
+            Assert.False(bad.IsConfigured);
+            bad.PostData(1, "x", "0", "0", "0");
+        }
+        Assert.Single(_f.Warnings, w => w.StartsWith("Analytics endpoint:", StringComparison.Ordinal));
+
         var off = DataPostManager.FromSettings(null);
         Assert.False(off.IsConfigured);
         off.PostData(1, "x", "0", "0", "0");

@@ -174,6 +174,56 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.Equal(shown, DebugConsole.HandleText(type, text));
 }
 
+/// <summary>Without installed hooks the console reaches the client's own services.</summary>
+public sealed class DebugConsoleServiceTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    private readonly Func<string?>? _stageSource = Common.Assets.stageManager;
+
+    public DebugConsoleServiceTests() => DeveloperHooks.Reset();
+
+    public void Dispose()
+    {
+        Common.Assets.stageManager = _stageSource;
+        DeveloperHooks.Reset();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void Ai_switch_stage_and_event_system_come_from_the_running_client()
+    {
+        var sent = new List<int>();
+        DeveloperHooks.SendMessage = (_, id, _) => sent.Add(id);
+        var console = new SceneObject("console").AddComponent<DebugConsole>();
+
+        console.ExecuteCommand("ai 0"); // no battle session: nothing happens
+        Assert.Empty(sent);
+
+        new SceneObject("services").AddComponent<Common.SimpleMgrContainer>();
+        Common.Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>("global");
+        Assert.True(Common.Manager.Init(null));
+        var game = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>()!;
+        var aiSwitch = (Korvane.ECS.AI.AISwitchComponent)game.aIModule!.GetSingleEntity().GetComponent(4)!;
+        Assert.True(aiSwitch.Switch);
+        console.ExecuteCommand("ai 0");
+        Assert.False(aiSwitch.Switch);
+        console.ExecuteCommand("ai 1");
+        Assert.True(aiSwitch.Switch);
+
+        Common.Assets.stageManager = () => "BattleStage";
+        console.ExecuteCommand("god");
+        Assert.Equal(295, Assert.Single(sent));
+
+        var eventSystem = new SceneObject("events").AddComponent<Engine.UI.EventSystem>();
+        console.Enabled = false;
+        console.Enabled = true; // the event system is kept when the console is enabled
+        console.PressOpen();
+        Assert.False(eventSystem.Enabled);
+        console.PressClose();
+        Assert.True(eventSystem.Enabled);
+    }
+}
+
 public sealed class LogCollectTests : IDisposable
 {
     private readonly ClientFixture _f = new();

@@ -119,6 +119,11 @@ public sealed class SdkBridgeTests : IDisposable
         Assert.Equal(inside, ScreenCapture.LastRequested);
         Assert.Contains(_bridge.Calls, c => c.Method == "getCaptureCompleted" && (string)c.Args[0]! == inside);
 
+        // A relative path is captured inside the user folder, not beside the working directory.
+        VelSDK.PostMessage("getCapture", "rel.png");
+        _f.Host.Step();
+        Assert.Equal(Path.GetFullPath(Path.Combine(Application.PersistentDataPath, "rel.png")), ScreenCapture.LastRequested);
+
         ScreenCapture.Reset();
         VelSDK.PostMessage("getCapture", "/etc/passwd");
         VelSDK.PostMessage("getCapture", Path.Combine(Application.PersistentDataPath, "..", "escape.png"));

@@ -36,6 +36,7 @@ public sealed class DataPostManager
     private readonly string appkey;
     private DataForm? catchData;
     private static bool _warnedUnconfigured;
+    private static bool _warnedBadEndpoint;
 
     /// <summary>Decimal text of the player id, set at lobby login; empty before.</summary>
     public string playerID = string.Empty;
@@ -89,8 +90,21 @@ public sealed class DataPostManager
         int appid = settings?.Get<int>(AppIdSetting) ?? 0;
         string key = settings?.GetString(AppKeySetting)?.Trim() ?? string.Empty;
         string url = host.Length == 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "{0}://{1}:{2}{3}", scheme, host, port, PostPath);
+        if (url.Length > 0 && !IsPostableAddress(url))
+        {
+            // The HTTP client would fail such an address outside the response handler.
+            if (!_warnedBadEndpoint) Log.Warning("Analytics endpoint: the host and scheme settings make no valid http address, so posts are off.");
+            _warnedBadEndpoint = true;
+            url = string.Empty;
+        }
         return new DataPostManager(url, appid, key);
     }
+
+    private static bool IsPostableAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.AbsolutePath == PostPath
+        && uri.Query.Length == 0;
 
     [NoHotfix]
     internal static void SetShared(DataPostManager? instance) => _sharedInstance = instance;

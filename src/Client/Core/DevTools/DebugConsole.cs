@@ -40,7 +40,7 @@ public sealed class DebugConsole : Behaviour
 
     protected override void OnEnable()
     {
-        m_EventSystem = DeveloperHooks.CurrentEventSystem?.Invoke();
+        m_EventSystem = DeveloperHooks.EventSystemNow();
         if (_initialised) return;
         _initialised = true;
         _myLog.Init();
@@ -53,11 +53,7 @@ public sealed class DebugConsole : Behaviour
         float w = Screen.Width, h = Screen.Height;
         if (!_openConsole)
         {
-            if (Gui.Button(new GuiRect(w / 2, h - _seperatorY, 100, _seperatorY), "Open Console"))
-            {
-                _openConsole = true;
-                if (m_EventSystem != null && !m_EventSystem.IsDestroyed) m_EventSystem.Enabled = false;
-            }
+            if (Gui.Button(new GuiRect(w / 2, h - _seperatorY, 100, _seperatorY), "Open Console")) PressOpen();
             return;
         }
 
@@ -77,6 +73,13 @@ public sealed class DebugConsole : Behaviour
         if (GuiLayout.Button("Close Console", height: _seperatorY)) PressClose();
         GuiLayout.EndHorizontal();
         GuiLayout.EndArea();
+    }
+
+    /// <summary>Opens the console; the game's UI takes no input while it is open.</summary>
+    internal void PressOpen()
+    {
+        _openConsole = true;
+        if (m_EventSystem != null && !m_EventSystem.IsDestroyed) m_EventSystem.Enabled = false;
     }
 
     internal void PressEnter()
@@ -175,7 +178,7 @@ public sealed class DebugConsole : Behaviour
         if (StartsWith(command, "delayframe") || StartsWith(command, "cacheParam1")) return;
         if (StartsWith(command, "ai"))
         {
-            if (argument != null) DeveloperHooks.SetAiSwitch?.Invoke(argument == "1");
+            if (argument != null) DeveloperHooks.SwitchAi(argument == "1");
             return;
         }
         if (StartsWith(command, "addweaponchip"))
@@ -207,7 +210,7 @@ public sealed class DebugConsole : Behaviour
             StartRoutine(SnapshotMemory.TakeSnapshot());
             return;
         }
-        if (DeveloperHooks.CurrentStageName?.Invoke() == "BattleStage")
+        if (DeveloperHooks.StageName() == "BattleStage")
         {
             var msg = ProtoFactory.Get<C2BattleCommand>();
             msg.command = command;

@@ -40,7 +40,7 @@ public sealed class Hud : Behaviour
         {
             if (Gui.Button(m_ShowButtonRect, FpsText(FPS.Value), m_SelectGridStyle))
             {
-                eventSystem = DeveloperHooks.CurrentEventSystem?.Invoke();
+                eventSystem = DeveloperHooks.EventSystemNow();
                 if (eventSystem != null && !eventSystem.IsDestroyed) eventSystem.Enabled = false;
                 m_IsShowPanel = true;
             }

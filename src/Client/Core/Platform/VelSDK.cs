@@ -183,24 +183,28 @@ public sealed class VelSDK : VelSDKBase
     /// </summary>
     public override void screenshot(string filePath)
     {
-        if (!IsInsidePersistentFolder(filePath))
+        if (!IsInsidePersistentFolder(filePath, out string fullPath))
         {
             Log.Warning("Screenshot refused: the path is outside the user data folder.");
             return;
         }
-        ScreenCapture.CaptureScreenshot(filePath);
+        // A relative path is taken inside the persistent data folder, where it was checked.
+        ScreenCapture.CaptureScreenshot(fullPath);
         Call("getCaptureCompleted", filePath);
     }
 
-    internal static bool IsInsidePersistentFolder(string? path)
+    internal static bool IsInsidePersistentFolder(string? path, out string fullPath)
     {
+        fullPath = string.Empty;
         if (string.IsNullOrWhiteSpace(path)) return false;
         try
         {
             string root = Path.GetFullPath(Application.PersistentDataPath);
             if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
             string full = Path.GetFullPath(path, root);
-            return full.StartsWith(root, StringComparison.Ordinal);
+            if (!full.StartsWith(root, StringComparison.Ordinal)) return false;
+            fullPath = full;
+            return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
