@@ -38,6 +38,29 @@ public sealed class DownloadAndUnzipTests
     }
 
     [Fact]
+    public void ServedFolderAnswersItsFilesAndNothingOutsideIt()
+    {
+        using var f = new UpdateFixture();
+        string served = Path.Combine(f.Root, "served");
+        Directory.CreateDirectory(Path.Combine(served, "Version"));
+        File.WriteAllText(Path.Combine(served, "Version", "a.txt"), "inside");
+        File.WriteAllText(Path.Combine(f.Root, "secret.txt"), "outside");
+        f.Server.RootFolder = served;
+
+        string Get(string path)
+        {
+            using var request = new UpdateHttpRequest(f.Server.BaseUrl + path, HttpMethod.Get, null);
+            request.Send();
+            Assert.True(f.Pump(() => request.IsFinalState));
+            return request.Response!.StatusCode + ":" + request.Response.DataAsText;
+        }
+
+        Assert.Equal("200:inside", Get("Version/a.txt"));
+        Assert.Equal("404:not found", Get("..%2Fsecret.txt"));
+        Assert.Equal("404:not found", Get("Version/..%2F..%2Fsecret.txt"));
+    }
+
+    [Fact]
     public void CompleteFile_SucceedsWithoutRequest()
     {
         using var f = new UpdateFixture();
