@@ -26,35 +26,63 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        return RaylibHost.Run(options.Host, options.Demo ? DemoScene.Build : EntryScene.Build);
+        if (options.Demo) return RaylibHost.Run(options.Host, DemoScene.Build);
+
+        Application.Version = ClientVersion.AppVersion;
+        AppParams.OpenDlc = !options.NoUpdate;
+        LocalUpdateServer? server = null;
+        try
+        {
+            return RaylibHost.Run(options.Host, () =>
+            {
+                // The host has set the folders by now; the local server serves the packaged content's version.
+                if (AppParams.OpenDlc) server = LocalUpdateServer.Start();
+                StartScene.Build();
+            });
+        }
+        finally
+        {
+            server?.Dispose();
+        }
     }
 }
 
 /// <summary>
-/// The game's entry object: the launcher starts the client on its first frame. (Once the hot
-/// update exists, its success state activates this object instead.)
+/// The start scene: the game's entry object, inactive, with the launcher, and the hot-update
+/// driver whose success state activates it.
 /// </summary>
-internal static class EntryScene
+internal static class StartScene
 {
     public const string EntryObjectName = "Entry";
+    public const string UpdaterObjectName = "VersionUpdate";
 
-    public static void Build() => new SceneObject(EntryObjectName).AddComponent<Startup>();
+    public static void Build()
+    {
+        var entry = new SceneObject(EntryObjectName);
+        entry.SetActive(false);
+        entry.AddComponent<Startup>();
+        VersionUpdateWindow.ViewFactory = static () => new DesktopUpdateScreen();
+        var updater = new SceneObject(UpdaterObjectName);
+        updater.AddComponent<ResUpdateManager>().entry = entry;
+    }
 }
 
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--demo]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--no-update] [--demo]\n" +
         "  --width, --height  window size in pixels (default 1280 x 720)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as a PNG before quitting\n" +
         "  --data DIR         folder for stored preferences and downloaded content\n" +
+        "  --no-update        skip the content update and read the packaged content\n" +
         "  --demo             show the rendering demo scene instead of starting the client";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
+    public bool NoUpdate { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -71,6 +99,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Host.ScreenshotPath = Next(); break;
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
                 case "--demo": o.Demo = true; break;
+                case "--no-update": o.NoUpdate = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }

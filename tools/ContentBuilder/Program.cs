@@ -1,4 +1,7 @@
 using ContentBuilder;
+using ContentBuilder.Patch;
+
+if (PatchCommand.Handles(args)) return PatchCommand.Run(args);
 
 // Turns the content sources into the bundle folder the client reads.
 //   ContentBuilder --source <content folder> --output <packaged content folder> [--platform <name>] [--hotfix-index <file>]

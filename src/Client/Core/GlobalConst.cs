@@ -41,6 +41,6 @@ public static class GlobalConst
     /// <summary>The loading stage, the only forced request.</summary>
     public static readonly Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
 
-    // The hot update's version record (versionData) joins this class with the hot update that
-    // defines its type.
+    /// <summary>The version record of the content in use, left by the hot update; the scripts read its addresses.</summary>
+    public static VersionData versionData;
 }

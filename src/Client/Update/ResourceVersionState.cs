@@ -1,0 +1,318 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Engine;
+
+/// <summary>
+/// The content patch: asks the server for the archive's size, warns before a large download on
+/// mobile data, downloads with resumption, checks the digest, unpacks into a side folder, moves the
+/// files into the bundle folder, records the server's version and deletes the archive. The archive
+/// is unpacked only after its digest matched, and the bundle folder is touched only after the whole
+/// archive unpacked, so a failure never leaves the game on half-written content.
+/// </summary>
+public sealed class ResourceVersionState : IState
+{
+    public const string StartEventJson = "{\"event_id\":165,\"server_id\":1,\"role_id\":\"\",\"role_name\":\"\",\"role_create_time\":0,\"role_level\":1,\"party_id\":0,\"vip_level\":0,\"vip_remain\":0,\"svip_remain\":0,\"history_recharge\":0,\"currency_balance_info\":\"[]\",\"vip_type\":0 }";
+
+    public string url = string.Empty;
+    public string? localZipFile;
+    public HttpDownLoad? httpDownLoad;
+    public ZipCoroutine? zipCoroutine;
+    public long totalLength;
+
+    private UpdateHttpRequest? _sizeRequest;
+
+    public void Enter()
+    {
+        try
+        {
+            UpdatePlatform.PostSdkEvent(165, StartEventJson, "0", "0", "0");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        var local = VersionUpdateUtil.PersistentData;
+        var server = VersionUpdateUtil.ServerVersionData;
+        string archive = local.SourceVersion + "_" + server.SourceVersion + ".zip";
+        url = VersionUpdateUtil.ServerUrl(server.SourceUrl, VersionUpdateUtil.VersionFolder + "/" + server.AppVersion + "/" + server.SourceVersion + "/" + archive);
+        localZipFile = VersionUpdateUtil.Join(Path.GetDirectoryName(VersionUpdateUtil.VersionFilePersistentPath)!, local.AppVersion + "_" + archive);
+
+        httpDownLoad?.Stop();
+        httpDownLoad = new HttpDownLoad { onSuccess = OnDoLoadSuccess, onProgress = OnDownLoadProgress };
+        _sizeRequest?.Dispose();
+        _sizeRequest = httpDownLoad.GetDownLoadSize(url, OnSize);
+    }
+
+    public void Exit()
+    {
+        _sizeRequest?.Dispose();
+        _sizeRequest = null;
+    }
+
+    private void OnSize(UpdateHttpRequest request, UpdateHttpResponse? response)
+    {
+        if (!ReferenceEquals(request, _sizeRequest)) return;
+        _sizeRequest = null;
+        try
+        {
+            if (request.State != UpdateRequestState.Finished || response == null || !response.IsSuccess)
+            {
+                httpDownLoad!.onSuccess?.Invoke(false);
+                return;
+            }
+            var header = response.GetFirstHeaderValue("Content-Length");
+            if (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out totalLength))
+            {
+                // Without a size there is nothing to resume against or to finish at.
+                httpDownLoad!.error = "no usable Content-Length in the answer (" + (header ?? "none") + ")";
+                httpDownLoad.onSuccess?.Invoke(false);
+                return;
+            }
+            long have;
+            Directory.CreateDirectory(Path.GetDirectoryName(localZipFile)!);
+            using (var file = new FileStream(localZipFile!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+                have = file.Length;
+            }
+            if (UpdatePlatform.IsCarrierDataNetwork() && ByteToMb(totalLength - have) > 80f)
+            {
+                VersionUpdateUtil.resUpdateManager?.versionUpdateWindow?.PopNoticeWithLanguage("Traffic_Update_Tips", 2, OnNoticButton, "Button_Sure");
+                return;
+            }
+            StartDownload();
+        }
+        catch (Exception e)
+        {
+            httpDownLoad!.error = e.Message;
+            httpDownLoad.onSuccess?.Invoke(false);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private void StartDownload()
+    {
+        try
+        {
+            httpDownLoad!.Start(url, totalLength, localZipFile!);
+        }
+        catch (Exception e)
+        {
+            httpDownLoad!.error = e.Message;
+            OnDoLoadSuccess(false);
+        }
+    }
+
+    public void OnNoticButton(bool yes)
+    {
+        if (yes) StartDownload();
+        else StateManagerSingle.Instance.TransitToState(StateEnum.AllSuccessState);
+    }
+
+    public void OnDoLoadSuccess(bool isSuccess)
+    {
+        if (isSuccess)
+        {
+            DownLoadFileMd5Compare();
+            return;
+        }
+        VersionUpdateUtil.ErrorTips = "Download_Error_Content";
+        VersionUpdateUtil.Error = "Download Fail ：" + httpDownLoad?.error;
+        StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
+    }
+
+    public void OnDownLoadProgress(float percent)
+    {
+        var window = VersionUpdateUtil.resUpdateManager?.versionUpdateWindow;
+        if (window == null || httpDownLoad == null) return;
+        window.SetPercent(percent);
+        var config = VersionUpdateUtil.resUpdateManager!.versionUpdateLocalizationConfig;
+        string format = config?.GetValue("To_update", VersionUpdateLocalizationConfig.FileName) ?? "To_update";
+        string speed = httpDownLoad.speed.ToString(CultureInfo.InvariantCulture);
+        string got = ByteToMb(httpDownLoad.fileLength).ToString(CultureInfo.InvariantCulture);
+        string all = ByteToMb(httpDownLoad.totalLength).ToString(CultureInfo.InvariantCulture);
+        string text;
+        try
+        {
+            text = string.Format(CultureInfo.InvariantCulture, format, speed, got, all);
+        }
+        catch (FormatException)
+        {
+            // A text with a stray brace is shown as it is rather than breaking the download.
+            text = format;
+        }
+        window.SetContenx(text);
+    }
+
+    public void DownLoadFileMd5Compare()
+    {
+        var manager = VersionUpdateUtil.resUpdateManager;
+        manager?.versionUpdateWindow?.SetContenxWithLanguage("Check_The_File");
+        string md5;
+        try
+        {
+            md5 = Md5File(localZipFile!);
+        }
+        catch (Exception e)
+        {
+            DeleteArchive();
+            VersionUpdateUtil.ErrorTips = "TestingFileError_Content";
+            VersionUpdateUtil.Error = string.Format(CultureInfo.InvariantCulture, "DlcMd5 != LocalMd5 :{0}&&&{1}", e.Message, VersionUpdateUtil.DlcMd5);
+            StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
+            return;
+        }
+        if (md5 == VersionUpdateUtil.DlcMd5)
+        {
+            string dest = VersionUpdateUtil.Join(Application.PersistentDataPath, Common.Utility.AssetBundlesOutputPath + "/" + manager?._platforName) + "/";
+            if (manager?.StartRoutine(startZip(localZipFile!, dest)) == null)
+            {
+                VersionUpdateUtil.ErrorTips = "decompression_Error";
+                VersionUpdateUtil.Error = "decompression error :the updater is not running";
+                StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
+            }
+            return;
+        }
+        DeleteArchive();
+        VersionUpdateUtil.ErrorTips = "TestingFileError_Content";
+        VersionUpdateUtil.Error = string.Format(CultureInfo.InvariantCulture, "DlcMd5 != LocalMd5 :{0}&&&{1}", md5, VersionUpdateUtil.DlcMd5);
+        StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
+    }
+
+    /// <summary>Unpacks into a side folder, then moves the files into <paramref name="dest"/> and records the new version.</summary>
+    public IEnumerator startZip(string filePath, string dest)
+    {
+        var window = VersionUpdateUtil.resUpdateManager?.versionUpdateWindow;
+        zipCoroutine = new ZipCoroutine { onProgress = OnZipProcess };
+        window?.SetContenxWithLanguage("Ready_To_update");
+        string staging = StagingFolder();
+        string? failure = null;
+        try
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            Directory.CreateDirectory(staging);
+        }
+        catch (Exception e)
+        {
+            failure = e.Message;
+        }
+        if (failure == null)
+        {
+            yield return zipCoroutine.StartDecompress(filePath, staging);
+            failure = string.IsNullOrEmpty(zipCoroutine.error) ? null : zipCoroutine.error + Describe(zipCoroutine.error);
+        }
+        if (failure == null) failure = MoveInto(staging, dest);
+        if (failure == null)
+        {
+            try
+            {
+                VersionUpdateUtil.WriteVersionData(VersionUpdateUtil.ServerVersionData, VersionUpdateUtil.VersionFilePersistentPath);
+            }
+            catch (Exception e)
+            {
+                failure = "cannot write the version file: " + e.Message;
+            }
+        }
+        RemoveFolder(staging);
+        if (failure != null)
+        {
+            VersionUpdateUtil.ErrorTips = "decompression_Error";
+            VersionUpdateUtil.Error = string.Format(CultureInfo.InvariantCulture, "decompression error :{0}", failure);
+            StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
+            yield break;
+        }
+        DeleteArchive();
+        StateManagerSingle.Instance.TransitToState(StateEnum.AllSuccessState);
+    }
+
+    public void OnZipProcess(float percent) => VersionUpdateUtil.resUpdateManager?.versionUpdateWindow?.SetPercent(percent);
+
+    /// <summary>A byte count as megabytes for display: two decimals cut off below 1, whole numbers above.</summary>
+    public static float ByteToMb(long bytes)
+    {
+        float m = bytes * (1f / (1 << 20));
+        if (m < 1f) return m < 0.011f ? 0.01f : (int)(m * 100f) / 100f;
+        return (int)m;
+    }
+
+    /// <summary>The digest of a file's bytes as 32 lower-case hexadecimal digits.</summary>
+    internal static string Md5File(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    private static string StagingFolder() => VersionUpdateUtil.Join(Application.PersistentDataPath, "UpdateStaging");
+
+    private static string Describe(string code) => code switch
+    {
+        "-1" => " (the archive cannot be opened)",
+        "-2" => " (an entry's path leaves the bundle folder; the archive is refused)",
+        "-3" => " (a file cannot be written)",
+        "-4" => " (the archive is damaged)",
+        _ => string.Empty,
+    };
+
+    /// <summary>Moves every unpacked file to the same place under <paramref name="dest"/>; null on success.</summary>
+    private static string? MoveInto(string staging, string dest)
+    {
+        try
+        {
+            foreach (var file in Directory.GetFiles(staging, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(dest, Path.GetRelativePath(staging, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(file, target, overwrite: true);
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            return "cannot move the unpacked files: " + e.Message;
+        }
+    }
+
+    private static void RemoveFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("cannot remove " + folder + ": " + e.Message);
+        }
+    }
+
+    private void DeleteArchive()
+    {
+        try
+        {
+            if (localZipFile != null && File.Exists(localZipFile)) File.Delete(localZipFile);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("cannot delete " + localZipFile + ": " + e.Message);
+        }
+    }
+
+    /// <summary>A second handling of a digest mismatch: asks before downloading again.</summary>
+    public void OnMd5CompareError() =>
+        VersionUpdateUtil.resUpdateManager?.versionUpdateWindow?.PopNoticeWithLanguage("TestingFileError_Content", 2, OnNotice, "Button_Sure");
+
+    public void OnNotice(bool yes)
+    {
+        DeleteArchive();
+        if (yes) StartDownload();
+        else StateManagerSingle.Instance.TransitToState(StateEnum.AllSuccessState);
+    }
+}

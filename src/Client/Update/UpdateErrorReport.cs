@@ -1,0 +1,19 @@
+using System.Globalization;
+
+/// <summary>What the three error states share: the error-log post and the retry notice.</summary>
+internal static class UpdateErrorReport
+{
+    public static void PostAndAsk(string stateName, string contentKey, string confirmKey, Action<bool> onButton)
+    {
+        try
+        {
+            UpdatePlatform.PostErrorLog(1, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", stateName, VersionUpdateUtil.Error), "0", "0", "0");
+        }
+        catch (Exception e)
+        {
+            // A failing analytics post must not take the retry away.
+            Engine.Log.Exception(e);
+        }
+        VersionUpdateUtil.resUpdateManager?.versionUpdateWindow?.PopNoticeWithLanguage(contentKey, 2, onButton, confirmKey);
+    }
+}

@@ -1,0 +1,215 @@
+using Engine.Scripting;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// One HTTP request of the update over <see cref="HttpClient"/>. The transfer runs on pool
+/// threads; the callback always runs on the main thread (<see cref="MainThread.Post"/>): with
+/// <see cref="UpdateRequestState.Processing"/> whenever streamed fragments are ready, and once in a
+/// final state. A disposed request calls back no more, and disposing twice does nothing.
+/// </summary>
+[NoHotfix]
+public sealed class UpdateHttpRequest : IDisposable
+{
+    private readonly Action<UpdateHttpRequest, UpdateHttpResponse?>? _callback;
+    private readonly CancellationTokenSource _abort = new();
+    private int _notifyPending;
+    private bool _disposed;
+    private bool _sent;
+
+    public UpdateHttpRequest(string url, HttpMethod method, Action<UpdateHttpRequest, UpdateHttpResponse?>? callback)
+    {
+        Url = url;
+        Method = method;
+        _callback = callback;
+    }
+
+    public string Url { get; }
+    public HttpMethod Method { get; }
+
+    /// <summary>Time-out of the whole request in seconds; 0 for none.</summary>
+    public float TimeoutSeconds { get; set; }
+
+    /// <summary>When 0 or more, asks for the bytes from this offset to the end ("Range: bytes=N-").</summary>
+    public long RangeFrom { get; set; } = -1;
+
+    /// <summary>Streams the body in fragments of <see cref="StreamFragmentSize"/> bytes instead of keeping it as text.</summary>
+    public bool UseStreaming { get; set; }
+
+    public int StreamFragmentSize { get; set; } = 1024;
+
+    public bool DisableCache { get; set; }
+
+    public UpdateRequestState State { get; private set; } = UpdateRequestState.Initial;
+    public UpdateHttpResponse? Response { get; private set; }
+    public Exception? Exception { get; private set; }
+
+    public bool IsFinalState => State >= UpdateRequestState.Finished;
+
+    /// <summary>A wait for a routine: resumes once the request is in a final state (or disposed).</summary>
+    public CustomWait WaitUntilDone() => new DoneWait(this);
+
+    public void Send()
+    {
+        if (_sent || _disposed) return;
+        _sent = true;
+        _ = Task.Run(RunAsync);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task RunAsync()
+    {
+        var response = new UpdateHttpResponse();
+        var outcome = UpdateRequestState.Finished;
+        Exception? error = null;
+        bool gotResponse = false;
+        using var timeout = new CancellationTokenSource();
+        using var stall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token, stall.Token);
+        if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        // A streamed transfer has no overall limit, but a server that stays silent that long ends it.
+        if (UseStreaming) stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+        var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            AllowAutoRedirect = true,
+            ConnectTimeout = TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.ConnectTimeoutSeconds)),
+            AutomaticDecompression = DecompressionMethods.None,
+        };
+        using var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        try
+        {
+            using var message = new HttpRequestMessage(Method, Url);
+            if (RangeFrom >= 0) message.Headers.Range = new RangeHeaderValue(RangeFrom, null);
+            if (DisableCache) message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+            using var http = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            gotResponse = true;
+            response.StatusCode = (int)http.StatusCode;
+            response.Message = http.ReasonPhrase ?? string.Empty;
+            foreach (var h in http.Headers) response.SetHeader(h.Key, string.Join(",", h.Value));
+            foreach (var h in http.Content.Headers) response.SetHeader(h.Key, string.Join(",", h.Value));
+            if (UseStreaming && response.IsSuccess)
+            {
+                await StreamBodyAsync(http, response, stall, linked.Token).ConfigureAwait(false);
+            }
+            else if (Method != HttpMethod.Head)
+            {
+                var bytes = await http.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                response.DataAsText = bytes.Length == 0 ? null : Encoding.UTF8.GetString(bytes);
+            }
+        }
+        catch (OperationCanceledException e)
+        {
+            error = e;
+            outcome = _abort.IsCancellationRequested ? UpdateRequestState.Aborted
+                : timeout.IsCancellationRequested || stall.IsCancellationRequested ? UpdateRequestState.TimedOut
+                : UpdateRequestState.ConnectionTimedOut; // the handler's connect time-out is the only other canceller
+        }
+        catch (HttpRequestException e) when (e.InnerException is TimeoutException)
+        {
+            error = e;
+            outcome = UpdateRequestState.ConnectionTimedOut;
+        }
+        catch (Exception e)
+        {
+            error = e;
+            outcome = UpdateRequestState.Error;
+        }
+        var final = outcome;
+        var ex = error;
+        var resp = gotResponse ? response : null;
+        MainThread.Post(() => Complete(final, resp, ex));
+    }
+
+    private async Task StreamBodyAsync(HttpResponseMessage http, UpdateHttpResponse response, CancellationTokenSource stall, CancellationToken token)
+    {
+        long expected = http.Content.Headers.ContentLength ?? -1;
+        long received = 0;
+        await using var body = await http.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Max(1, StreamFragmentSize)];
+        int filled = 0;
+        try
+        {
+            while (true)
+            {
+                stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+                int n = await body.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
+                if (n == 0) break;
+                filled += n;
+                received += n;
+                if (filled == buffer.Length)
+                {
+                    Publish(response, buffer, filled);
+                    filled = 0;
+                }
+            }
+        }
+        finally
+        {
+            // Bytes that arrived before a cut are handed over too, so a resumed download starts after them.
+            if (filled > 0) Publish(response, buffer, filled);
+        }
+        response.IsStreamingFinished = expected < 0 || received == expected;
+    }
+
+    private void Publish(UpdateHttpResponse response, byte[] buffer, int count)
+    {
+        response.Fragments.Enqueue(buffer.AsSpan(0, count).ToArray());
+        if (Interlocked.Exchange(ref _notifyPending, 1) == 0) MainThread.Post(() => NotifyProcessing(response));
+    }
+
+    private void NotifyProcessing(UpdateHttpResponse response)
+    {
+        Volatile.Write(ref _notifyPending, 0);
+        if (_disposed || IsFinalState) return;
+        State = UpdateRequestState.Processing;
+        Response = response;
+        Invoke(response);
+    }
+
+    private void Complete(UpdateRequestState state, UpdateHttpResponse? response, Exception? exception)
+    {
+        if (_disposed) return;
+        Response = response;
+        Exception = exception;
+        State = state;
+        _abort.Dispose();
+        Invoke(response);
+    }
+
+    private void Invoke(UpdateHttpResponse? response)
+    {
+        if (_callback == null) return;
+        try
+        {
+            _callback(this, response);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private sealed class DoneWait : CustomWait
+    {
+        private readonly UpdateHttpRequest _request;
+
+        public DoneWait(UpdateHttpRequest request) => _request = request;
+
+        public override bool KeepWaiting => !_request.IsFinalState && !_request._disposed;
+    }
+}

@@ -1,0 +1,560 @@
+using System.Text;
+using Common;
+using DevServer.HotUpdate;
+using Korvane;
+
+namespace Client.Tests.Update;
+
+/// <summary>The update's roads end to end against the local update server, one scenario per test.</summary>
+[Collection("Engine")]
+public sealed class UpdateScenarioTests
+{
+    private static Dictionary<string, byte[]> Patch(params (string Name, string Text)[] files) =>
+        files.ToDictionary(f => f.Name, f => Encoding.UTF8.GetBytes(f.Text));
+
+    [Fact]
+    public void DynamicContentOff_FinishesAtOnceWithoutTouchingNetworkOrDisk()
+    {
+        using var f = new UpdateFixture();
+        AppParams.OpenDlc = false;
+        GlobalConst.versionData = new VersionData { LoginUrl = "kept" };
+        f.StartUpdater();
+
+        Assert.Equal(new[] { StateEnum.AllSuccessState }, f.Path);
+        Assert.Equal("To_load", f.View.DescriptText);
+        Assert.Equal(1f, f.View.FillAmount);
+        Assert.True(f.Entry!.ActiveSelf);
+        Assert.Empty(f.Server.Requests);
+        Assert.False(Directory.Exists(f.PersistentBundles));
+        Assert.Equal("kept", GlobalConst.versionData.LoginUrl);
+    }
+
+    [Fact]
+    public void ColdStart_CopiesPackagedContentThenFindsItUpToDate()
+    {
+        using var f = new UpdateFixture();
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+
+        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.StreamToPersisState, StateEnum.VersionCheckState, StateEnum.AllSuccessState }, f.Path);
+        Assert.Equal("manifest", File.ReadAllText(Path.Combine(f.PersistentBundles, f.Platform)));
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.True(File.Exists(Path.Combine(f.PersistentBundles, "filelist.txt")));
+        Assert.Equal(File.ReadAllText(Path.Combine(f.Packaged, "Version", f.Platform, "Version.txt")), File.ReadAllText(f.PersistentVersionFile));
+        Assert.Equal(new[] { "GET", "GET" }, f.Server.Requests.Select(r => r.Method));
+        Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/Version.txt", f.Server.Requests[0].Path);
+        Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/1.0.0.3/DlcZipsMd5.txt", f.Server.Requests[1].Path);
+        Assert.True(f.Entry!.ActiveSelf);
+        Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData.SourceUrl);
+
+        // The game's driver clears the updater: its object and screen go, the machine stays final.
+        var updater = f.Manager!.SceneObject;
+        f.Manager.Clear();
+        f.Host.Step();
+        Assert.True(updater.IsDestroyed);
+        Assert.Equal(StateEnum.AllSuccessState, f.State);
+    }
+
+    private sealed class EntryProbe : Engine.Behaviour
+    {
+        public int Starts;
+
+        protected override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void EntryComponentsWaitInactiveUntilTheUpdateSucceeds()
+    {
+        using var f = new UpdateFixture();
+        EntryProbe? probe = null;
+        f.StartUpdater(entry => probe = entry.AddComponent<EntryProbe>());
+        f.Host.StepFrames(2);
+        Assert.NotEqual(StateEnum.AllSuccessState, f.State);
+        Assert.Equal(0, probe!.Starts);
+
+        f.PumpTo(StateEnum.AllSuccessState);
+        f.Host.StepFrames(2);
+        Assert.Equal(1, probe.Starts);
+    }
+
+    [Fact]
+    public void PackagedListNamesMissingFile_FailsWithRetryAndLeavesNoHalfCopy()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest" }, extraListLine: "ui/missing.ab|1|x");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.StartsWith("Load Error :", VersionUpdateUtil.Error);
+        Assert.Contains("ui/missing.ab", VersionUpdateUtil.Error);
+        Assert.Equal("decompression_Error", f.View.PopContentText);
+        Assert.Equal("Button_Sure", f.View.YesLabel);
+        Assert.StartsWith("1|StreamToPersisErrorState:Load Error :", Assert.Single(f.ErrorPosts));
+        // No bundle folder and no record: the game would read the packaged content, and the next start copies again.
+        Assert.False(Directory.Exists(f.PersistentBundles));
+        Assert.False(File.Exists(f.PersistentVersionFile));
+
+        f.Confirm();
+        Assert.Equal(StateEnum.StreamToPersisState, f.State);
+        f.PumpToNotice();
+        Assert.Equal(StateEnum.StreamToPersisErrorState, f.State);
+        f.Cancel();
+        Assert.Equal(StateEnum.AllSuccessState, f.State);
+        Assert.True(f.Entry!.ActiveSelf);
+    }
+
+    [Fact]
+    public void RecordOfAnotherApplication_CopiesAfresh_DroppingFilesTheListDoesNotName()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled("1.1.0", "1.0.0.1", bundles: new Dictionary<string, string> { ["stale.ab"] = "old", ["ui/main.ab"] = "main v1" });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+
+        Assert.Equal(StateEnum.StreamToPersisState, f.Path[1]);
+        Assert.False(File.Exists(Path.Combine(f.PersistentBundles, "stale.ab")));
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Contains("1.2.0", File.ReadAllLines(f.PersistentVersionFile)[0]);
+    }
+
+    [Fact]
+    public void PackagedRecordOfAnotherApplication_CopiesOnceThenReportsInsteadOfLooping()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackaged("9.9.9", UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest" });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.Equal(1, f.Path.Count(s => s == StateEnum.StreamToPersisState));
+        Assert.Equal("after copying the packaged content the version file names application 9.9.9, not 1.2.0", VersionUpdateUtil.Error);
+        Assert.Empty(f.Server.Requests);
+    }
+
+    [Fact]
+    public void StaleVersionFileAtThePersistentRoot_CopiesOnceThenReports()
+    {
+        using var f = new UpdateFixture();
+        File.WriteAllText(Path.Combine(f.Persistent, "Version.txt"), HotUpdateServer.VersionText("0.9.0", "a", UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
+        f.StartUpdater();
+        f.PumpTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.Equal(1, f.Path.Count(s => s == StateEnum.StreamToPersisState));
+        Assert.EndsWith("names application 0.9.0, not 1.2.0", VersionUpdateUtil.Error);
+        // The copy itself completed; the game may start on it.
+        Assert.True(File.Exists(Path.Combine(f.PersistentBundles, f.Platform)));
+    }
+
+    [Fact]
+    public void EmptyLocalSourceUrl_FailsWithoutRequest()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, sourceUrl: "");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.VersionCheckErrorState);
+
+        Assert.Equal("VersionUpdateUtil.PersistentData.SourceUrl is null or empty", VersionUpdateUtil.Error);
+        Assert.Empty(f.Server.Requests);
+        Assert.Equal("1|VersionCheckErrorState:VersionUpdateUtil.PersistentData.SourceUrl is null or empty", Assert.Single(f.ErrorPosts));
+        Assert.Contains(f.Logs, l => l.Message == "VersionCheckErrorState enter");
+
+        f.Cancel();
+        Assert.Equal(StateEnum.AllSuccessState, f.State);
+        Assert.True(f.Entry!.ActiveSelf);
+    }
+
+    [Fact]
+    public void VersionFileNotFound_ErrorThenRetrySucceedsOnceServerIsFixed()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.AddFault(new HotUpdateFault("Version.txt") { Status = 404, Times = 1 });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.VersionCheckErrorState);
+
+        Assert.Equal("Request Finished with Error! No Exception", VersionUpdateUtil.Error);
+        Assert.Equal("Download_Error_Content", f.View.PopContentText);
+        Assert.Equal("Btn_Retry", f.View.YesLabel);
+        Assert.True(f.View.YesVisible && f.View.NoVisible);
+        // The game's copy holds the local record after a failed request.
+        Assert.Equal(UpdateFixture.Local, GlobalConst.versionData.SourceVersion);
+
+        f.Confirm();
+        f.PumpTo(StateEnum.AllSuccessState);
+        Assert.True(f.Entry!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Version.txt")]
+    [InlineData("DlcZipsMd5.txt")]
+    public void SlowAnswer_TimesOutIntoTheErrorState(string slowFile)
+    {
+        using var f = new UpdateFixture();
+        UpdatePlatform.VersionRequestTimeoutSeconds = 0.2f;
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.AddFault(new HotUpdateFault(slowFile) { Delay = TimeSpan.FromSeconds(1.5) });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.VersionCheckErrorState, seconds: 5);
+
+        Assert.StartsWith("Request Finished with Error! ", VersionUpdateUtil.Error);
+        Assert.NotEqual("Request Finished with Error! No Exception", VersionUpdateUtil.Error);
+    }
+
+    [Theory]
+    [InlineData("1.2.0\nhttp://a/\n1.0.0.4\nhttp://b/\nhttp://c/\n")]
+    [InlineData("")]
+    public void UnreadableServerVersionFile_IsAFormatError(string served)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App), served);
+        f.StartUpdater();
+        f.PumpTo(StateEnum.VersionCheckErrorState);
+
+        Assert.Equal("ServerVersionData Format is Error", VersionUpdateUtil.Error);
+    }
+
+    [Theory]
+    [InlineData(true, "http://127.0.0.1/store/new")]
+    [InlineData(true, "file:///usr/bin/xterm")]
+    [InlineData(false, "http://127.0.0.1/store/new")]
+    public void NewApplicationVersion_AsksThenQuits_OpeningOnlyWebUrls(bool confirm, string appUrl)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App), HotUpdateServer.VersionText("1.3.0", appUrl, UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
+        f.Server.SetText(f.Server.DigestListPath("1.3.0", UpdateFixture.Local), "");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AppVersionState);
+        Assert.Equal("Testing_Version_Content", f.View.PopContentText);
+        Assert.Equal("Button_Sure", f.View.YesLabel);
+
+        if (confirm) f.Confirm();
+        else f.Cancel();
+
+        Assert.Equal(1, f.Quits);
+        bool web = appUrl.StartsWith("http", StringComparison.Ordinal);
+        Assert.Equal(confirm && web ? new[] { appUrl } : Array.Empty<string>(), f.OpenedUrls);
+        Assert.False(f.Entry!.ActiveSelf);
+        Assert.Equal(StateEnum.AppVersionState, f.State);
+    }
+
+    [Fact]
+    public void RequiredContentUpdate_GoesStraightToThePatch()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.1.0");
+        f.Server.AddFault(new HotUpdateFault(".zip") { Status = 404 });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.ResourceVersionState, StateEnum.ResourceVersionErrorState }, f.Path);
+    }
+
+    [Fact]
+    public void OptionalContentUpdate_AsksAndMayBeDeclined()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.0.4");
+        f.StartUpdater();
+        f.PumpToNotice();
+        Assert.Equal(StateEnum.VersionCheckState, f.State);
+        Assert.Equal("Content2", f.View.PopContentText);
+        Assert.Equal("Button_Sure", f.View.YesLabel);
+
+        f.Cancel();
+        Assert.Equal(StateEnum.AllSuccessState, f.State);
+        Assert.Equal("1.0.0.4", GlobalConst.versionData.SourceVersion);
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+    }
+
+    [Fact]
+    public void OptionalContentUpdate_ConfirmedRunsThePatch()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.0.4", Patch(("ui/main.ab", "main v4")));
+        f.StartUpdater();
+        f.PumpToNotice();
+        f.Confirm();
+        f.PumpTo(StateEnum.AllSuccessState);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+    }
+
+    [Theory]
+    [InlineData("1.0.0.2")]
+    [InlineData("1.00.0.3")]
+    public void OlderOrEqualServerContent_StartsTheGame(string served)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, served);
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.AllSuccessState }, f.Path);
+    }
+
+    [Fact]
+    public void Patch_DownloadsVerifiesUnpacksAndRecords()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4"), ("ui/new.ab", "new"), (f.Platform, "manifest v4")));
+        f.WriteTexts("<texts><text key=\"To_update\" value=\"{0}KB/s {1}MB/{2}MB\"/></texts>");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+        var screens = f.Screen.Descripts;
+
+        var requests = f.RequestsTo(".zip").ToList();
+        Assert.Equal(new[] { "HEAD", "GET" }, requests.Select(r => r.Method));
+        Assert.Equal("bytes=0-", requests[1].Range);
+        Assert.Contains(screens, s => System.Text.RegularExpressions.Regex.IsMatch(s, @"^[0-9.]+KB/s [0-9.]+MB/[0-9.]+MB$"));
+        Assert.Contains("Check_The_File", screens);
+        Assert.Contains("Ready_To_update", screens);
+        Assert.Equal("To_load", screens[^1]);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "new.ab")));
+        Assert.Single(f.RequestsTo("Version.txt"));
+        var served = HotUpdateServer.VersionText(UpdateFixture.App, "http://127.0.0.1:" + f.Server.Port + "/app/", "1.0.1.0", f.Server.BaseUrl,
+            "http://127.0.0.1:" + f.Server.Port + "/login/", "http://127.0.0.1:" + f.Server.Port + "/bbs/");
+        Assert.Equal(served.Split('\n').Take(6), File.ReadAllLines(f.PersistentVersionFile));
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
+        Assert.Equal(165, Assert.Single(f.SdkEvents).Id);
+        Assert.True(f.Entry!.ActiveSelf);
+    }
+
+    [Fact]
+    public void CutTransfer_FailsThenTheRetryResumesFromWhereItStopped()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var random = new Random(7);
+        var big = new byte[200_000];
+        random.NextBytes(big);
+        var archive = f.ServePatch("1.0.1.0", new Dictionary<string, byte[]> { ["data/big.ab"] = big });
+        long cut = archive.Length * 4 / 10;
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", TruncateAfter = cut, Times = 1 });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("Download Fail ：", VersionUpdateUtil.Error);
+        Assert.Equal("Download_Error_Content", f.View.PopContentText);
+        Assert.Equal("Btn_Retry", f.View.YesLabel);
+        Assert.Equal(cut, new FileInfo(f.ArchiveFile("1.0.1.0")).Length);
+
+        f.Confirm();
+        f.PumpTo(StateEnum.AllSuccessState);
+        var gets = f.RequestsTo(".zip").ToList();
+        Assert.Equal(new[] { "HEAD", "GET", "HEAD", "GET" }, gets.Select(r => r.Method));
+        Assert.Equal("bytes=" + cut + "-", gets[3].Range);
+        Assert.Equal(2, f.SdkEvents.Count);
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(f.PersistentBundles, "data", "big.ab")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    public void MissingOrWrongDigest_NeverUnpacks_DeletesTheArchive_RetryStartsOver(string? listed)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")), digest: listed ?? "x");
+        if (listed == null) f.Server.SetText(f.Server.DigestListPath(UpdateFixture.App, "1.0.1.0"), "1.0.0.1_1.0.1.0.zip:abc\n");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("TestingFileError_Content", VersionUpdateUtil.ErrorTips);
+        Assert.Equal("DlcMd5 != LocalMd5 :" + HotUpdateServer.Md5Hex(archive) + "&&&" + listed, VersionUpdateUtil.Error);
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+
+        f.Confirm();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        Assert.Equal("bytes=0-", f.RequestsTo(".zip").Last().Range);
+    }
+
+    [Fact]
+    public void CorruptArchiveWithMatchingDigest_FailsUnpackingAndKeepsTheOldContent()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.1.0");
+        var junk = Encoding.UTF8.GetBytes("this is not a zip archive at all");
+        f.Server.AddPatch(UpdateFixture.App, UpdateFixture.Local, "1.0.1.0", junk);
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :-", VersionUpdateUtil.Error);
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+    }
+
+    [Fact]
+    public void ArchiveFailingHalfWay_LeavesTheBundleFolderUntouched()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.1.0");
+        var archive = HotUpdateServer.MakeArchive(Patch(("ui/main.ab", "main v4"), ("z.ab", new string('z', 4000))));
+        // Damage the second entry's compressed bytes: the first entry unpacks, the second fails.
+        int at = archive.AsSpan().LastIndexOf("z.ab"u8);
+        int local = archive.AsSpan(0, at).LastIndexOf("z.ab"u8);
+        for (int i = local + 4 + 2; i < local + 4 + 12; i++) archive[i] ^= 0x5A;
+        f.Server.AddPatch(UpdateFixture.App, UpdateFixture.Local, "1.0.1.0", archive);
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :-4", VersionUpdateUtil.Error);
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.False(File.Exists(Path.Combine(f.PersistentBundles, "z.ab")));
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+    }
+
+    [Fact]
+    public void VersionFileThatCannotBeWritten_EndsInTheErrorStateWithRetry()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        // The record is read from the persistent root; where the new one goes stands a folder.
+        File.Move(f.PersistentVersionFile, Path.Combine(f.Persistent, "Version.txt"));
+        Directory.CreateDirectory(f.PersistentVersionFile);
+        f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :cannot write the version file", VersionUpdateUtil.Error);
+        Assert.Equal("Btn_Retry", f.View.YesLabel);
+    }
+
+    [Fact]
+    public void SizeRequestNotFound_IsADownloadFailureWithoutReason()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", Status = 404 });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
+        Assert.Equal("Download Fail ：", VersionUpdateUtil.Error);
+        Assert.DoesNotContain(f.Server.Requests, r => r.Method == "GET" && r.Path.EndsWith(".zip", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(85_000_000, true)]
+    [InlineData(84_000_000, false)]
+    public void LargeDownloadOnCarrierData_AsksFirst(long announced, bool asks)
+    {
+        using var f = new UpdateFixture();
+        f.CarrierData = true;
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", ContentLengthText = announced.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        // Only the size matters here; the download itself is refused so the test stays small.
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", Status = 500 });
+        File.WriteAllBytes(f.ArchiveFile("1.0.1.0"), new byte[10]);
+        f.StartUpdater();
+        if (asks)
+        {
+            f.PumpToNotice();
+            Assert.Equal("Traffic_Update_Tips", f.View.PopContentText);
+            f.Cancel();
+            Assert.Equal(StateEnum.AllSuccessState, f.State);
+            Assert.Equal(10, new FileInfo(f.ArchiveFile("1.0.1.0")).Length);
+        }
+        else
+        {
+            f.PumpTo(StateEnum.ResourceVersionErrorState);
+            Assert.False(f.View.PopContentText == "Traffic_Update_Tips");
+            Assert.Contains(f.Server.Requests, r => r.Method == "GET" && r.Range == "bytes=10-");
+        }
+    }
+
+    [Fact]
+    public void RangeIgnoredOnResume_TooLongFileFailsTheDigest_RetrySucceeds()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        File.WriteAllBytes(f.ArchiveFile("1.0.1.0"), archive.AsSpan(0, archive.Length / 2).ToArray());
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", IgnoreRange = true, Times = 1 });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        Assert.Equal("TestingFileError_Content", VersionUpdateUtil.ErrorTips);
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
+
+        f.Confirm();
+        f.PumpTo(StateEnum.AllSuccessState);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+    }
+
+    [Theory]
+    [InlineData("../evil.ab")]
+    [InlineData("ui/../../evil.ab")]
+    [InlineData("/tmp/evil.ab")]
+    [InlineData("..\\evil.ab")]
+    public void ArchiveEntryLeavingTheBundleFolder_IsRefusedWhole(string unsafeName)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4"), (unsafeName, "evil")));
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :-2", VersionUpdateUtil.Error);
+        Assert.Equal("decompression_Error", f.View.PopContentText);
+        Assert.Equal("Btn_Retry", f.View.YesLabel);
+        Assert.Empty(Directory.GetFiles(f.Root, "evil.ab", SearchOption.AllDirectories));
+        Assert.False(File.Exists("/tmp/evil.ab") && File.ReadAllText("/tmp/evil.ab") == "evil");
+        // Nothing of the refused archive reached the bundle folder, and the record is the old one.
+        Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+
+        f.Cancel();
+        Assert.True(f.Entry!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ArchiveAlreadyComplete_NoDownload_DigestCheckedAtOnce()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        Directory.CreateDirectory(Path.GetDirectoryName(f.ArchiveFile("1.0.1.0"))!);
+        File.WriteAllBytes(f.ArchiveFile("1.0.1.0"), archive);
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+
+        Assert.Equal(new[] { "HEAD" }, f.RequestsTo(".zip").Select(r => r.Method));
+        // The download step reports the full fill at once, before the digest check.
+        int full = f.Screen.Fills.IndexOf(1f);
+        Assert.True(full >= 0);
+        Assert.Equal(new[] { "Text_Detection", "To_update", "Check_The_File", "Ready_To_update", "To_load" }, f.Screen.Descripts);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("lots")]
+    public void SizeAnswerWithoutUsableLength_FailsInsteadOfHanging(string? lengthText)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", OmitContentLength = lengthText == null, ContentLengthText = lengthText });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("Download Fail ：", VersionUpdateUtil.Error);
+    }
+}

@@ -1,0 +1,44 @@
+namespace DevServer.HotUpdate;
+
+/// <summary>
+/// A fault the update server applies to the requests whose path ends with <see cref="PathSuffix"/>
+/// (and, when set, whose method is <see cref="Method"/>), for <see cref="Times"/> requests (-1: all).
+/// </summary>
+public sealed class HotUpdateFault
+{
+    public HotUpdateFault(string pathSuffix) => PathSuffix = pathSuffix;
+
+    public string PathSuffix { get; }
+
+    /// <summary>"GET" or "HEAD"; null for both.</summary>
+    public string? Method { get; set; }
+
+    /// <summary>Requests still to be hit; -1 for every request.</summary>
+    public int Times { get; set; } = -1;
+
+    /// <summary>Answer with this status (and an empty body) instead of the file.</summary>
+    public int? Status { get; set; }
+
+    /// <summary>Wait this long before answering.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>Announce the whole length but send only this many body bytes, then close the connection.</summary>
+    public long? TruncateAfter { get; set; }
+
+    /// <summary>Answer a ranged request with 200 and the whole file.</summary>
+    public bool IgnoreRange { get; set; }
+
+    /// <summary>Answer 200 with an empty body.</summary>
+    public bool EmptyBody { get; set; }
+
+    /// <summary>Leave the "Content-Length" header out (the body then ends with the connection).</summary>
+    public bool OmitContentLength { get; set; }
+
+    /// <summary>Send this text as the "Content-Length" header instead of the true length.</summary>
+    public string? ContentLengthText { get; set; }
+
+    internal bool Matches(string method, string path) =>
+        Times != 0
+        && path.EndsWith(PathSuffix, StringComparison.Ordinal)
+        && (Method == null || string.Equals(Method, method, StringComparison.OrdinalIgnoreCase));
+}
