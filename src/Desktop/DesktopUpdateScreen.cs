@@ -3,9 +3,8 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The update screen of the desktop window: the screen's widgets, with the status line and the
-/// progress bar kept hidden for now, so the launcher's first second stays black as the window test
-/// of the start-up expects; a notice that waits for the player shows with its buttons.
+/// The update screen of the desktop window: status line, progress bar and the notice that waits
+/// for the player. The game's network and clock driver destroys it when the game is entered.
 /// </summary>
 internal sealed class DesktopUpdateScreen : IVersionUpdateView
 {
@@ -16,8 +15,6 @@ internal sealed class DesktopUpdateScreen : IVersionUpdateView
     public void Init(Transform root)
     {
         _view.Init(root);
-        _view.descript?.SceneObject.SetActive(false);
-        _view.percent?.Transform.Parent?.SceneObject.SetActive(false);
     }
 
     public void SetDescript(string text) => _view.SetDescript(text);

@@ -30,7 +30,14 @@ internal static class EcsSeams
     public static System.Action? ControlSettingsDestroy;
 
     /// <summary>Hot update: destroy the hot-update object when it still exists.</summary>
-    public static System.Action? ClearHotUpdate;
+    public static System.Action? ClearHotUpdate = DefaultClearHotUpdate;
+
+    /// <summary>Destroys the hot-update driver's object and its screen when it is still there.</summary>
+    public static void DefaultClearHotUpdate()
+    {
+        var updater = VersionUpdateUtil.resUpdateManager;
+        if (updater != null && !updater.IsDestroyed) updater.Clear();
+    }
 
     /// <summary>Table store: the buff row of an id, or null. Unset, the table store of the service container is asked.</summary>
     public static Func<int, PbProtocol.BuffInfosData?>? GetBuffDataByID;

@@ -95,7 +95,9 @@ public class DesktopWindowTests
         string shot = Path.Combine(dir, "shot.png");
         try
         {
-            var (exitCode, output) = await RunDesktop(dir, shot);
+            // Without the content update, so the launcher starts in the first frame rather than after
+            // the update's round trips to its local server.
+            var (exitCode, output) = await RunDesktop(dir, shot, "--no-update");
             Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
             Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
