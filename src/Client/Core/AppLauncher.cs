@@ -10,9 +10,8 @@ namespace Common;
 /// game. Subclasses fill the hooks with their own services and game entry.
 /// </summary>
 /// <remarks>
-/// Services that other parts of the client provide (assets, window manager, script host and the
-/// game services) join the sequence at the places marked "Extension point"; until they do, those
-/// steps do nothing and start-up runs through to the game entry.
+/// A step whose service the client does not have yet is marked "Extension point" and does
+/// nothing; start-up runs through to the game entry without it.
 /// </remarks>
 [Engine.Scripting.NoHotfix]
 public class AppLauncher : Behaviour
@@ -274,7 +273,7 @@ public class AppLauncher : Behaviour
     /// <summary>The script step: starts the script environment and runs the entry script.</summary>
     private void InitLuaEnv()
     {
-        // Extension point (developer consoles): make the developer console visible.
+        // Extension point (engine developer console): make the engine's developer console visible.
         var lua = Manager.Get<LuaManager>();
         if (lua == null) return;
         lua.Run();

@@ -41,8 +41,9 @@ public class Startup : AppLauncher
         CrashReporter.EnableExceptionCapture();
         // 3. The platform SDK bridge.
         _initVelmoraSDK();
-        // 4. Extension point (UI renderer): render queue 3500 for the canvas's default material and
-        //    its compressed-texture variant.
+        // 4. The interface canvas's default material draws in render queue 3500.
+        //    Extension point (UI renderer): its compressed-texture variant gets 3500 too.
+        Engine.UI.Graphic.DefaultMaterial.RenderQueue = 3500;
         // 5. Extension point (script utility facade, input): Util.nativeResolution = Screen.CurrentResolution;
         //    GameCoreUtil.ScreenCenter_x/_y = Screen.Width * 0.5f / Screen.Height * 0.5f.
 

@@ -22,8 +22,11 @@ internal static class EcsSeams
     /// <summary>Script host: call a global script function by dotted name; null when it does not exist. Unset, the script host of the service container is called.</summary>
     public static Func<string, object?[], object?[]?>? CallLuaFunction;
 
-    /// <summary>Localisation: text of (key, file), the key itself when missing.</summary>
-    public static Func<string, string, string> Localize = static (key, _) => key;
+    /// <summary>Localisation: text of (key, file), the key itself when missing. Unset, the localisation service of the service container is asked.</summary>
+    public static Func<string, string, string> Localize = DefaultLocalize;
+
+    public static string DefaultLocalize(string key, string file) =>
+        Common.Manager.Get<Common.LocalizationManager>()?.Get(key, file) ?? key;
 
     /// <summary>Control settings: load defaults and limits (start) and save them (destroy).</summary>
     public static System.Action? ControlSettingsStart;

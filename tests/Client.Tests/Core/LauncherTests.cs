@@ -168,6 +168,26 @@ public class LauncherTests
         Assert.Equal(QualityEnum.MIDDLE, Korvane.GlobalConst.CurQuality);
     }
 
+    /// <summary>A launcher that turns content bundles off after the environment is prepared, before the chain is built.</summary>
+    public sealed class NoBundlesLauncher : Startup
+    {
+        protected override void OnInitLaunchManager() => AppParams.loadFromBundles = false;
+    }
+
+    [Fact]
+    public void WithoutContentBundlesTheCatalogueStepAddsNoParserAndNoFrameRateMeterAndStartUpGoesOn()
+    {
+        using var fx = new ClientFixture();
+        var entry = new SceneObject("Entry");
+        var launcher = entry.AddComponent<NoBundlesLauncher>();
+        Assert.True(fx.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 200));
+
+        Assert.Equal(0, Manager.Get<AssetsManager>()!.ParserCount);
+        Assert.Null(entry.GetComponent<FPS>());
+        // Without a parser nothing loads (the tables say so), but start-up is not stopped.
+        Assert.DoesNotContain(fx.Errors, e => e.StartsWith("Start-up stopped", StringComparison.Ordinal));
+    }
+
     /// <summary>A launcher whose game services include one that is not ready.</summary>
     public sealed class FailingLauncher : Startup
     {

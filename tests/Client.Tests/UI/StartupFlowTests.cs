@@ -71,4 +71,27 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal("存储空间不足。", TextAt(box, "Panel/Content"));
         Assert.DoesNotContain(_f.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void AfterGameEntryTheBackKeyAsksTheScriptsToConfirmQuittingWithTheLocalisedText()
+    {
+        var launcher = Boot(null);
+        Assert.True(_f.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 300));
+        var prompts = new List<object?[]>();
+        Korvane.ECS.EcsSeams.CallLuaFunction = (name, args) =>
+        {
+            if (name == "YesOrNoPopup.ShowQuit") prompts.Add(args);
+            return null;
+        };
+        try
+        {
+            Input.TapKey(Key.Escape);
+            _f.Step();
+        }
+        finally
+        {
+            Korvane.ECS.EcsSeams.CallLuaFunction = null;
+        }
+        Assert.Equal("确定要退出游戏吗？", Assert.Single(prompts)[0]);
+    }
 }

@@ -187,4 +187,34 @@ public sealed class WindowManagerTests
         Assert.Equal(new[] { 0, 100, 200, 300, 400, 500 }, Enumerable.Range(0, 6).Select(t => f.UI.GetList((WindowType)t)!.NextId));
         Assert.NotNull(UIManager.UICamera());
     }
+
+    [Fact]
+    public void ALoadingChainShowsTheLoadingWindowThatExistedAndRefreshesItAfterEachTaskBeforeThatTasksFinish()
+    {
+        using var f = new WindowFixture(WindowFixture.Window(LoadingTask.LoadingWindowName, "wndType=\"Notice\" solo=\"true\""));
+        f.View(LoadingTask.LoadingWindowName);
+        var window = f.UI.CreateWindow(LoadingTask.LoadingWindowName, false, null)!;
+        var chain = new LoadingTask();
+        f.Scripts.Calls.Clear();
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            chain.AddTask(() => { }, () => f.Scripts.Calls.Add(new object?[] { "finish", n }));
+        }
+        bool finished = false;
+        chain.Run(() => finished = true);
+        Assert.True(window.IsShowed());
+        Assert.True(f.Host.StepUntil(() => finished, 100));
+
+        var afterShow = f.Scripts.Calls.SkipWhile(c => !(c[0] is "WindowOnAction" && c[1] is "OnShow")).ToList();
+        Assert.NotEmpty(afterShow);
+        var refreshesAndFinishes = afterShow
+            .Where(c => c[0] is "finish" || c[1] is "OnRefresh")
+            .Select(c => c[0] is "finish" ? $"finish {c[1]}" : $"refresh '{c[4]}' {(float)c[5]!:0.000}")
+            .ToArray();
+        Assert.Equal(
+            new[] { "refresh '' 0.333", "finish 1", "refresh '' 0.667", "finish 2", "refresh '' 1.000", "finish 3" },
+            refreshesAndFinishes);
+        Assert.All(afterShow.Where(c => c[1] is "OnRefresh"), c => Assert.Same(window, c[3]));
+    }
 }
