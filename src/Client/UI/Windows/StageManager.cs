@@ -68,7 +68,6 @@ public class StageManager : IManager, ITickable
         if (_stacks.Count > 0) _stacks[^1].OnExit(Array.Empty<object?>());
         _actions.Clear();
         _stacks.Clear();
-        _preparingTopStage = string.Empty;
     }
 
     public bool Tick(float dt)
