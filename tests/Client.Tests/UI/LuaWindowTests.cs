@@ -62,6 +62,14 @@ public sealed class LuaWindowTests
         Assert.True(f.Logged(LogType.Warning, "gave no action for Prepare of the window Slow"));
         f.Step();
         Assert.True(w.IsShowed());
+
+        // Results that are no functions are script errors; the hide still ends after one frame.
+        f.Scripts.Answers["WindowOnAction:HideAnimation"] = _ => new object?[] { 5.0, "later" };
+        f.InFrame(() => w.Hide(true));
+        Assert.True(f.Logged(LogType.Error, "gave Double as the action for HideAnimation of the window Slow"));
+        Assert.True(f.Logged(LogType.Error, "gave String as the end check for HideAnimation of the window Slow"));
+        f.Step();
+        Assert.False(w.IsShowed());
     }
 
     [Fact]

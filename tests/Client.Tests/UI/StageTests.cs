@@ -123,6 +123,15 @@ public sealed class StageTests
         s.Tick(0);
         Assert.True(f.Logged(LogType.Error, "Creating stage is error. stageType is not found. System.Diagnostics.Process"));
         Assert.Equal(new[] { "Probe" }, Stack(s));
+
+        // By class: forced, the stage on top goes through; a class without an entry is the same error.
+        Take();
+        s.SwitchToStage(typeof(Probe), null, true, new object?[] { 3 });
+        s.SwitchToStage(typeof(WndStage), "W", false, null);
+        s.Tick(0);
+        Assert.Equal(new[] { "exit Probe()", "enter Probe(3)" }, Take());
+        Assert.True(f.Logged(LogType.Error, "Creating stage is error. stageType is not found. Common.WndStage"));
+        Assert.Equal(new[] { "Probe" }, Stack(s));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Common;
+using Engine;
 
 namespace Client.Tests.UI;
 
@@ -91,5 +92,25 @@ public sealed class WindowContainerTests
         Assert.Equal(new[] { "-5 C", "-6 C" }, f.Events.Take());
         Assert.Equal(new[] { 1, 2 }, items.Select(i => i.hide_depth));
         Assert.False(a.IsShowed());
+    }
+
+    [Fact]
+    public void AHideOtherWindowWhoseViewCannotBeMadeLeavesTheLowerWindowsAndItsHoldAsTheyWere()
+    {
+        using var f = new WindowFixture(WindowFixture.Window("A"), WindowFixture.Window("C", "showMode=\"HideOther\""));
+        f.View("A");
+        f.Scripts.Missing = true;
+        var a = f.UI.CreateWindow("A", true, null)!;
+        var c = f.UI.CreateWindow("C", false, null)!;
+        f.Events.Take();
+        var items = f.UI.GetList(WindowType.Normal)!.Items;
+
+        c.Show();
+        c.Show();
+        Assert.True(f.Logged(LogType.Error, "Can't create prefab from Prefab/C"));
+        Assert.Null(c.gameObject);
+        Assert.True(a.IsShowed());
+        Assert.Equal(new[] { 0, 1 }, items.Select(i => i.hide_depth));
+        Assert.DoesNotContain("-3 C", f.Events.Take());
     }
 }

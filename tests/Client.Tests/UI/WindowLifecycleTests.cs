@@ -136,6 +136,37 @@ public sealed class WindowLifecycleTests
         Assert.Null(f.UI.GetTopWindow(6));
     }
 
+    private sealed class Native : Window
+    {
+    }
+
+    [Fact]
+    public void TheShowAnimationWaitsAFrameAndLeavesTheViewOfAWindowHiddenMeanwhileInactive()
+    {
+        using var f = Fixture();
+        WindowClasses.Register("Tests.Native", static () => new Native());
+        f.Memory.Text("Profile/Native", "<data>" + WindowFixture.Window("Animated", type: "Tests.Native") + "</data>");
+        f.Memory.Template("Prefab/Animated", "{\"name\":\"Animated\",\"components\":[{\"type\":\"RectTransform\"},{\"type\":\"Animation\"}]}");
+        f.UI.LoadWindowXML("Profile/Native");
+        var w = f.UI.CreateWindow("Animated", false, null)!;
+
+        f.InFrame(() =>
+        {
+            w.Show();
+            w.Hide(false);
+        });
+        var view = w.gameObject!;
+        Assert.False(view.GetComponent<Engine.Animation>()!.PlayAutomatically);
+        f.Step(2);
+        Assert.False(view.ActiveSelf);
+        Assert.False(w.IsShowed());
+
+        f.InFrame(w.Show);
+        f.Step();
+        Assert.True(view.ActiveSelf);
+        Assert.Empty(f.Errors);
+    }
+
     private sealed class Ticking : Window
     {
         public int Ticks;

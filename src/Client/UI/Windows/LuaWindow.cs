@@ -79,16 +79,21 @@ public class LuaWindow : Window
         ScriptCalls.Call(WindowOnAction, call);
     }
 
-    // The routine needs an action: without one (no script, no results, or not a function) the
-    // routine only waits one frame, and the case is logged.
+    // The routine needs an action: without one (no script, no results) the routine only waits one
+    // frame, and the case is logged. A result that is neither a function nor nil is a script error:
+    // it is logged as one and treated as absent, so the show or hide still goes on.
     private IEnumerator Routine(string action)
     {
         var results = ScriptCalls.Call(WindowOnAction, new object?[] { action, name, this });
-        var run = results is { Length: > 0 } ? ScriptCalls.ToAction(results[0]) : null;
-        var check = results is { Length: > 1 } ? ScriptCalls.ToCheck(results[1]) : null;
+        object? first = results is { Length: > 0 } ? results[0] : null;
+        object? second = results is { Length: > 1 } ? results[1] : null;
+        var run = ScriptCalls.ToAction(first);
+        var check = ScriptCalls.ToCheck(second);
+        if (first != null && run == null) Log.Error($"{WindowOnAction} gave {first.GetType().Name} as the action for {action} of the window {name}; a function was expected.");
+        if (second != null && check == null) Log.Error($"{WindowOnAction} gave {second.GetType().Name} as the end check for {action} of the window {name}; a function was expected.");
         if (run == null)
         {
-            if (ScriptCalls.HostAvailable) Log.Warning($"{WindowOnAction} gave no action for {action} of the window {name}; the step only waits one frame.");
+            if (first == null && ScriptCalls.HostAvailable) Log.Warning($"{WindowOnAction} gave no action for {action} of the window {name}; the step only waits one frame.");
             run = static () => { };
         }
         return CoroutineManager.MakeCoroutine(run, check);

@@ -68,7 +68,6 @@ public class StageManager : IManager, ITickable
         if (_stacks.Count > 0) _stacks[^1].OnExit(Array.Empty<object?>());
         _actions.Clear();
         _stacks.Clear();
-        _preparingTopStage = string.Empty;
     }
 
     public bool Tick(float dt)
@@ -123,15 +122,19 @@ public class StageManager : IManager, ITickable
         Switch(config, true, args);
     }
 
-    public void SwitchToStage<T>(string name, object?[]? args) where T : IStage
+    public void SwitchToStage<T>(string name, object?[]? args) where T : IStage => SwitchToStage(typeof(T), name, false, args);
+
+    /// <summary>A switch to a stage of that class; an empty name becomes the class's plain name.</summary>
+    public void SwitchToStage(Type stageType, string? stageName, bool force, object?[]? args)
     {
-        var entry = StageClasses.Get(typeof(T));
+        ArgumentNullException.ThrowIfNull(stageType);
+        var entry = StageClasses.Get(stageType);
         if (entry == null)
         {
-            Log.Error("Creating stage is error. stageType is not found. " + typeof(T).FullName);
+            Log.Error("Creating stage is error. stageType is not found. " + stageType.FullName);
             return;
         }
-        CheckStage(entry, name, false, args);
+        CheckStage(entry, stageName, force, args);
     }
 
     public void SwitchBack()

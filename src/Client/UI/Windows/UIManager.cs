@@ -288,14 +288,18 @@ public partial class UIManager : Behaviour, IManager
     internal Action? OnShowWindow(Window window)
     {
         if (_lists == null || !_wndProfs.TryGetValue(window.GetName(), out var prof)) return null;
-        _lists[(int)prof.wndType].ShowWindow(window, prof, false);
+        var container = _lists[(int)prof.wndType];
+        container.ShowWindow(window, prof, false);
         if (window.gameObject == null)
         {
             var make = prof.preWarm == DontDestroy ? CreateCacheGameObjectFunc : CreateGameObjectFunc;
             var view = make(prof.prefab);
             if (view == null)
             {
-                // Logged by the make function; the window stays without a view and is not revealed.
+                // Logged by the make function. The window stays without a view and is not
+                // revealed, so it gives back the hold its show took: a "HideOther" window that
+                // can never be hidden would otherwise keep the lower windows hidden for good.
+                container.HideWindow(window, prof, false, false);
                 return Nothing;
             }
             view.Transform.SetParent(prof.wndType == WindowType.Normal ? _root : _root2D, keepWorldPlacement: true);

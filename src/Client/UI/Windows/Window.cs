@@ -97,7 +97,9 @@ public class Window
         if (anim == null) yield break;
         anim.PlayAutomatically = false;
         yield return null;
-        if (_gameObject == null || _gameObject.IsDestroyed) yield break;
+        // A window hidden within that frame keeps its view inactive: activating it here would
+        // leave a hidden window on screen, and its next Hide would do nothing.
+        if (_gameObject == null || _gameObject.IsDestroyed || !_showed) yield break;
         _gameObject.SetActive(true);
         if (!anim.IsDestroyed) anim.Play();
     }
