@@ -842,7 +842,7 @@ def main(argv=None):
     root = os.path.dirname(here)
     ap = argparse.ArgumentParser(description=__doc__.split("\n")[0])
     ap.add_argument("--schema-dir", default=os.path.join(root, "src", "Protocol", "Schema"))
-    ap.add_argument("--registry", default=os.path.join(here, "registry_names.txt"),
+    ap.add_argument("--registry", default=os.path.join(root, "src", "Protocol", "Schema", "registry-order.txt"),
                     help="registry type names, one per line, in key order")
     ap.add_argument("--package", default="PbProtocol")
     ap.add_argument("--strict", action="store_true",
