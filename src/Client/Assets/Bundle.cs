@@ -29,8 +29,13 @@ public class Bundle
 
     protected virtual void OnLoad()
     {
-        _assetBundle = AssetBundle.LoadFromFile(path, out _);
-        if (_assetBundle == null) error = path + " LoadFromFile failed.";
+        _assetBundle = AssetBundle.LoadFromFile(path, out string? reason);
+        if (_assetBundle == null)
+        {
+            error = path + " LoadFromFile failed.";
+            // A missing or damaged bundle would otherwise only show as missing assets later on.
+            Log.Error(error + " " + reason);
+        }
     }
 
     protected virtual void OnUnload()
@@ -112,6 +117,7 @@ public class BundleAsync : Bundle, IEnumerator
             if (_request != null && _request.IsDone && _request.AssetBundle == null)
             {
                 base.error = path + " LoadFromFileAsync falied.";
+                Log.Error(base.error + " " + _request.Error);
                 return base.error;
             }
             return null;

@@ -79,6 +79,10 @@ public sealed class BundlesTests : IDisposable
         _f.Step();
         Assert.Equal(_f.BundleFolder + "/b LoadFromFileAsync falied.", b.error);
         Assert.True(b.isDone);
+
+        // Both failures are reported once, with the reason, not only as missing assets later on.
+        Assert.Equal(1, _f.Count(LogType.Error, "/c LoadFromFile failed."));
+        Assert.Equal(1, _f.Count(LogType.Error, "/b LoadFromFileAsync falied."));
     }
 
     [Fact]
