@@ -81,8 +81,9 @@ public sealed class UpdateHttpRequest : IDisposable
         using var stall = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token, stall.Token);
         if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        // A streamed transfer has no overall limit, but a server that stays silent that long ends it.
-        if (UseStreaming) stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+        // No request has an overall limit unless it sets one, but a server that stays silent that long
+        // ends it: the wait for the answer counts, and a streamed body restarts the count at each read.
+        stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,

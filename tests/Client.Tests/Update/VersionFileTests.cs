@@ -94,4 +94,31 @@ public sealed class VersionFileTests
     [Fact]
     public void VersionIncrementCarriesIntoTheNextPlace() =>
         Assert.Equal("1.0.1.0", VersionUpdateUtil.VersionIncrement("1.0.0.99", '.', 2, 1));
+
+    [Theory]
+    [InlineData("1.2.0\nu\n1.0.0.3\nhttp://h/\nl\nb\n", "")]
+    [InlineData(null, "StreamingVersionData IsNullOrEmpty")]
+    [InlineData("1.2.0\nu\n1.0.0.3\n", "StreamingVersionData format is error")]
+    public void PackagedVersionReader_FillsItsRecordOrEntersTheCheckErrorState(string? text, string error)
+    {
+        using var f = new UpdateFixture();
+        string file = Path.Combine(f.Root, "packaged-version.txt");
+        if (text != null) File.WriteAllText(file, text);
+        var routine = new VersionCheckState().ReadStreamingText("file://" + file);
+        while (routine.MoveNext())
+        {
+        }
+
+        Assert.Equal(error, VersionUpdateUtil.Error);
+        if (error.Length == 0)
+        {
+            Assert.Equal("1.0.0.3", VersionUpdateUtil.StreamingVersionData.SourceVersion);
+            Assert.Empty(f.Path);
+        }
+        else
+        {
+            Assert.Equal(new[] { StateEnum.VersionCheckErrorState }, f.Path);
+            Assert.Null(VersionUpdateUtil.StreamingVersionData.SourceVersion);
+        }
+    }
 }
