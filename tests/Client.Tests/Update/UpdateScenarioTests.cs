@@ -199,6 +199,24 @@ public sealed class UpdateScenarioTests
         Assert.NotEqual("Request Finished with Error! No Exception", VersionUpdateUtil.Error);
     }
 
+    [Fact]
+    public void ServerFilesStartingWithAByteOrderMark_ReadLikeThoseWithout()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App),
+            "\uFEFF" + HotUpdateServer.VersionText(UpdateFixture.App, "http://127.0.0.1/app/", "1.0.1.0", f.Server.BaseUrl, "l", "b"));
+        f.Server.SetText(f.Server.DigestListPath(UpdateFixture.App, "1.0.1.0"),
+            "\uFEFF" + UpdateFixture.Local + "_1.0.1.0.zip:" + HotUpdateServer.Md5Hex(archive) + "\n");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+
+        Assert.DoesNotContain(StateEnum.AppVersionState, f.Path);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Equal(UpdateFixture.App, VersionUpdateUtil.ServerVersionData.AppVersion);
+    }
+
     [Theory]
     [InlineData("1.2.0\nhttp://a/\n1.0.0.4\nhttp://b/\nhttp://c/\n")]
     [InlineData("")]
