@@ -91,9 +91,11 @@ public sealed class VersionFileTests
     [InlineData(84_000_000, 80f)]
     public void MegabytesForDisplay(long bytes, float expected) => Assert.Equal(expected, ResourceVersionState.ByteToMb(bytes));
 
-    [Fact]
-    public void VersionIncrementCarriesIntoTheNextPlace() =>
-        Assert.Equal("1.0.1.0", VersionUpdateUtil.VersionIncrement("1.0.0.99", '.', 2, 1));
+    [Theory]
+    [InlineData(2, "1.0.1.0")]
+    [InlineData(-1, "1.0.0.99")] // no base to count in: logged, the version stays
+    public void VersionIncrementCarriesIntoTheNextPlace(int bitNum, string expected) =>
+        Assert.Equal(expected, VersionUpdateUtil.VersionIncrement("1.0.0.99", '.', bitNum, 1));
 
     [Theory]
     [InlineData("1.2.0\nu\n1.0.0.3\nhttp://h/\nl\nb\n", "")]
