@@ -201,7 +201,8 @@ public sealed class ResourceVersionState : IState
         if (failure == null)
         {
             yield return zipCoroutine.StartDecompress(filePath, staging);
-            failure = string.IsNullOrEmpty(zipCoroutine.error) ? null : zipCoroutine.error + Describe(zipCoroutine.error);
+            failure = string.IsNullOrEmpty(zipCoroutine.error) ? null : zipCoroutine.error;
+            if (failure != null) Log.Warning("unpacking " + filePath + " failed with " + failure + Describe(failure));
         }
         if (failure == null) failure = MoveInto(staging, dest);
         if (failure == null)

@@ -81,8 +81,9 @@ public sealed class UpdateHttpRequest : IDisposable
         using var stall = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token, stall.Token);
         if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        // A streamed transfer has no overall limit, but a server that stays silent that long ends it.
-        if (UseStreaming) stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+        // No request has an overall limit unless it sets one, but a server that stays silent that long
+        // ends it: the wait for the answer counts, and a streamed body restarts the count at each read.
+        stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
@@ -109,7 +110,7 @@ public sealed class UpdateHttpRequest : IDisposable
             else if (Method != HttpMethod.Head)
             {
                 var bytes = await http.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
-                response.DataAsText = bytes.Length == 0 ? null : Encoding.UTF8.GetString(bytes);
+                response.DataAsText = bytes.Length == 0 ? null : DecodeText(bytes);
             }
         }
         catch (OperationCanceledException e)
@@ -133,6 +134,13 @@ public sealed class UpdateHttpRequest : IDisposable
         var ex = error;
         var resp = gotResponse ? response : null;
         MainThread.Post(() => Complete(final, resp, ex));
+    }
+
+    /// <summary>The body as UTF-8 text; a leading byte-order mark belongs to the encoding, not to the text.</summary>
+    private static string DecodeText(byte[] bytes)
+    {
+        int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 
     private async Task StreamBodyAsync(HttpResponseMessage http, UpdateHttpResponse response, CancellationTokenSource stall, CancellationToken token)

@@ -35,7 +35,7 @@ public static class UpdatePlatform
     /// <summary>Time-out of establishing a connection, in seconds.</summary>
     public static float ConnectTimeoutSeconds = 10f;
 
-    /// <summary>A transfer that delivers no byte for this long ends as timed out, in seconds.</summary>
+    /// <summary>A request that waits this long for its answer, or for the next byte of a streamed body, ends as timed out, in seconds.</summary>
     public static float TransferStallSeconds = 30f;
 
     /// <summary>

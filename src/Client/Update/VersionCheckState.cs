@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Korvane;
 
@@ -190,6 +191,68 @@ public sealed class VersionCheckState : IState
 
     public void OnButton(bool yes) =>
         StateManagerSingle.Instance.TransitToState(yes ? StateEnum.ResourceVersionState : StateEnum.AllSuccessState);
+
+    /// <summary>
+    /// Reads the packaged version file at <paramref name="path"/> into
+    /// <see cref="VersionUpdateUtil.StreamingVersionData"/>: by URL where the packaged folder is an
+    /// address, else from the file. An empty or unreadable text is a version-check error. The update
+    /// itself does not run this routine.
+    /// </summary>
+    public IEnumerator ReadStreamingText(string path)
+    {
+        string text = string.Empty;
+        if (Application.PackagedContentPath.Contains("://", StringComparison.Ordinal))
+        {
+            UpdateHttpRequest request;
+            try
+            {
+                request = new UpdateHttpRequest(new Uri(path, UriKind.Absolute).AbsoluteUri, HttpMethod.Get, null);
+                request.Send();
+            }
+            catch (Exception e)
+            {
+                VersionUpdateUtil.Error = string.Format(CultureInfo.InvariantCulture, "<Load Version error> WWW.req exception. Error.Message = {0}, path = {1}", e.Message, path);
+                StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckErrorState);
+                yield break;
+            }
+            using (request)
+            {
+                yield return request.WaitUntilDone();
+                if (IsGood(request))
+                {
+                    text = request.Response!.DataAsText ?? string.Empty;
+                }
+                else
+                {
+                    string info = request.Exception?.Message ?? (request.Response == null ? request.State.ToString() : request.Response.StatusCode.ToString(CultureInfo.InvariantCulture));
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "<ReadStreaming failed>; error.info = {0}, path = {1}", info, path));
+                }
+            }
+        }
+        else
+        {
+            try
+            {
+                text = File.ReadAllText(StripFileScheme(path));
+            }
+            catch (Exception e)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "<Load Version error> File.ReadAllText exception. Error.Message = {0}, path = {1}", e.Message, path));
+            }
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            VersionUpdateUtil.Error = "StreamingVersionData IsNullOrEmpty";
+            StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckErrorState);
+            yield break;
+        }
+        VersionUpdateUtil.StreamingVersionData = default;
+        if (!VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.StreamingVersionData, text))
+        {
+            VersionUpdateUtil.Error = "StreamingVersionData format is error";
+            StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckErrorState);
+        }
+    }
 
     private static string StripFileScheme(string path) =>
         path.Replace("file://", string.Empty, StringComparison.Ordinal).Replace("File://", string.Empty, StringComparison.Ordinal);

@@ -89,6 +89,16 @@ public static class VersionUpdateUtil
     public static string GetVersionInGame() => UpdatePlatform.AppVersion();
 
     /// <summary>
+    /// The packaged content's application version, for tools outside the game. The client is always
+    /// a running game, so here it reports the misplaced call and gives the placeholder version.
+    /// </summary>
+    public static string GetVersionInEditor()
+    {
+        Log.Error("GetVersionInEditor call in Game.");
+        return "0.0.0.1";
+    }
+
+    /// <summary>
     /// Parses a version text into <paramref name="versionData"/>; false (record unchanged) for an
     /// empty text or one of fewer than six lines. Lines after the sixth are ignored.
     /// </summary>
@@ -147,6 +157,12 @@ public static class VersionUpdateUtil
         if (string.IsNullOrEmpty(version)) return version;
         var parts = version.Split(separator);
         ulong b = (ulong)(uint)MathF.Pow(10f, bitNum);
+        if (b == 0)
+        {
+            // A negative digit width gives no base to count in; the version stays as it was.
+            Log.Error("VersionIncrement Error. digit width " + bitNum.ToString(CultureInfo.InvariantCulture) + " gives no base, version = " + version);
+            return version;
+        }
         ulong value = 0;
         for (int i = 0; i < parts.Length; i++)
         {

@@ -199,6 +199,24 @@ public sealed class UpdateScenarioTests
         Assert.NotEqual("Request Finished with Error! No Exception", VersionUpdateUtil.Error);
     }
 
+    [Fact]
+    public void ServerFilesStartingWithAByteOrderMark_ReadLikeThoseWithout()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App),
+            "\uFEFF" + HotUpdateServer.VersionText(UpdateFixture.App, "http://127.0.0.1/app/", "1.0.1.0", f.Server.BaseUrl, "l", "b"));
+        f.Server.SetText(f.Server.DigestListPath(UpdateFixture.App, "1.0.1.0"),
+            "\uFEFF" + UpdateFixture.Local + "_1.0.1.0.zip:" + HotUpdateServer.Md5Hex(archive) + "\n");
+        f.StartUpdater();
+        f.PumpTo(StateEnum.AllSuccessState);
+
+        Assert.DoesNotContain(StateEnum.AppVersionState, f.Path);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Equal(UpdateFixture.App, VersionUpdateUtil.ServerVersionData.AppVersion);
+    }
+
     [Theory]
     [InlineData("1.2.0\nhttp://a/\n1.0.0.4\nhttp://b/\nhttp://c/\n")]
     [InlineData("")]
@@ -410,7 +428,7 @@ public sealed class UpdateScenarioTests
         f.PumpTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
-        Assert.StartsWith("decompression error :-4", VersionUpdateUtil.Error);
+        Assert.Equal("decompression error :-4", VersionUpdateUtil.Error);
         Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.False(File.Exists(Path.Combine(f.PersistentBundles, "z.ab")));
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
@@ -446,6 +464,21 @@ public sealed class UpdateScenarioTests
         Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
         Assert.Equal("Download Fail ：", VersionUpdateUtil.Error);
         Assert.DoesNotContain(f.Server.Requests, r => r.Method == "GET" && r.Path.EndsWith(".zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SilentSizeRequest_TimesOutIntoADownloadFailure()
+    {
+        using var f = new UpdateFixture();
+        UpdatePlatform.TransferStallSeconds = 0.3f;
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", Delay = TimeSpan.FromSeconds(5) });
+        f.StartUpdater();
+        f.PumpTo(StateEnum.ResourceVersionErrorState, seconds: 4);
+
+        Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
+        Assert.Equal("Download Fail ：", VersionUpdateUtil.Error);
     }
 
     [Theory]
@@ -510,7 +543,7 @@ public sealed class UpdateScenarioTests
         f.PumpTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
-        Assert.StartsWith("decompression error :-2", VersionUpdateUtil.Error);
+        Assert.Equal("decompression error :-2", VersionUpdateUtil.Error);
         Assert.Equal("decompression_Error", f.View.PopContentText);
         Assert.Equal("Btn_Retry", f.View.YesLabel);
         Assert.Empty(Directory.GetFiles(f.Root, "evil.ab", SearchOption.AllDirectories));

@@ -91,7 +91,36 @@ public sealed class VersionFileTests
     [InlineData(84_000_000, 80f)]
     public void MegabytesForDisplay(long bytes, float expected) => Assert.Equal(expected, ResourceVersionState.ByteToMb(bytes));
 
-    [Fact]
-    public void VersionIncrementCarriesIntoTheNextPlace() =>
-        Assert.Equal("1.0.1.0", VersionUpdateUtil.VersionIncrement("1.0.0.99", '.', 2, 1));
+    [Theory]
+    [InlineData(2, "1.0.1.0")]
+    [InlineData(-1, "1.0.0.99")] // no base to count in: logged, the version stays
+    public void VersionIncrementCarriesIntoTheNextPlace(int bitNum, string expected) =>
+        Assert.Equal(expected, VersionUpdateUtil.VersionIncrement("1.0.0.99", '.', bitNum, 1));
+
+    [Theory]
+    [InlineData("1.2.0\nu\n1.0.0.3\nhttp://h/\nl\nb\n", "")]
+    [InlineData(null, "StreamingVersionData IsNullOrEmpty")]
+    [InlineData("1.2.0\nu\n1.0.0.3\n", "StreamingVersionData format is error")]
+    public void PackagedVersionReader_FillsItsRecordOrEntersTheCheckErrorState(string? text, string error)
+    {
+        using var f = new UpdateFixture();
+        string file = Path.Combine(f.Root, "packaged-version.txt");
+        if (text != null) File.WriteAllText(file, text);
+        var routine = new VersionCheckState().ReadStreamingText("file://" + file);
+        while (routine.MoveNext())
+        {
+        }
+
+        Assert.Equal(error, VersionUpdateUtil.Error);
+        if (error.Length == 0)
+        {
+            Assert.Equal("1.0.0.3", VersionUpdateUtil.StreamingVersionData.SourceVersion);
+            Assert.Empty(f.Path);
+        }
+        else
+        {
+            Assert.Equal(new[] { StateEnum.VersionCheckErrorState }, f.Path);
+            Assert.Null(VersionUpdateUtil.StreamingVersionData.SourceVersion);
+        }
+    }
 }
