@@ -38,9 +38,10 @@ internal static class ObjectCloner
         {
             root.Transform.LocalPosition = original.Transform.Position;
             root.Transform.LocalRotation = original.Transform.Rotation;
+            root.Transform.LocalScale = original.Transform.LossyScale;
         }
 
-        if (position.HasValue && parent != null)
+        if ((position.HasValue || keepWorldPlacement) && parent != null)
         {
             // A clone placed in world space under a parent keeps that world placement.
             var p = root.Transform.LocalPosition;
