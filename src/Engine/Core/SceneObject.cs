@@ -262,8 +262,11 @@ public sealed class SceneObject : EngineObject
 
     private void DestroySubtree()
     {
+        // OnDestroy may destroy other components or children at once, shrinking these lists;
+        // going backwards, an index past the end only means entries below were removed.
         for (int i = _components.Count - 1; i >= 1; i--)
         {
+            if (i >= _components.Count) continue;
             var c = _components[i];
             if (c is Behaviour b) EngineLoop.OnBehaviourDestroying(b);
             c.IsDestroyed = true;
@@ -272,8 +275,11 @@ public sealed class SceneObject : EngineObject
         var children = Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            children[i].SceneObject.DestroySubtree();
-            children[i].SceneObject.MarkDestroyed();
+            if (i >= children.Count) continue;
+            var child = children[i].SceneObject;
+            if (child.IsDestroyed) continue;
+            child.DestroySubtree();
+            child.MarkDestroyed();
         }
         MarkDestroyed();
     }

@@ -113,6 +113,40 @@ public class ActivationEdgeTests
         AssertNear(original.Transform.LocalPosition, local.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void OnDestroyDestroyingSiblingComponentsAndObjectsStillDestroysEverything()
+    {
+        using var f = new EngineFixture();
+        var o = new SceneObject("o");
+        var c1 = new SceneObject("c1");
+        var c2 = new SceneObject("c2");
+        var c3 = new SceneObject("c3");
+        c1.Transform.SetParent(o.Transform);
+        c2.Transform.SetParent(o.Transform);
+        c3.Transform.SetParent(o.Transform);
+        var a = o.AddComponent<Recorder>();
+        var b = o.AddComponent<Recorder>();
+        var last = o.AddComponent<OnDestroyAction>();
+        last.Action = () =>
+        {
+            EngineObject.DestroyImmediate(a);
+            EngineObject.DestroyImmediate(b);
+        };
+        var lastChild = c3.AddComponent<OnDestroyAction>();
+        lastChild.Action = () =>
+        {
+            EngineObject.DestroyImmediate(c1);
+            EngineObject.DestroyImmediate(c2);
+        };
+
+        EngineObject.DestroyImmediate(o);
+
+        Assert.True(o.IsDestroyed && c1.IsDestroyed && c2.IsDestroyed && c3.IsDestroyed);
+        Assert.True(a.IsDestroyed && b.IsDestroyed && last.IsDestroyed);
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.OnDisable", "r.OnDestroy" }, a.Journal);
+        Assert.Equal(0, EngineLoop.RunningBehaviourCount);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
@@ -122,6 +156,12 @@ public class ActivationEdgeTests
     {
         public Action? Action;
         protected override void OnEnable() => Action?.Invoke();
+    }
+
+    public sealed class OnDestroyAction : Behaviour
+    {
+        public Action? Action;
+        protected override void OnDestroy() => Action?.Invoke();
     }
 
     public sealed class OnDisableAction : Behaviour
