@@ -25,7 +25,10 @@ public static class MainThread
 
     internal static void Drain()
     {
-        while (Queue.TryDequeue(out var action))
+        // Work posted while draining (an action that posts again) waits for the next frame,
+        // so a self-posting action cannot hold the frame forever.
+        int count = Queue.Count;
+        for (int i = 0; i < count && Queue.TryDequeue(out var action); i++)
         {
             try
             {

@@ -38,9 +38,10 @@ internal static class ObjectCloner
         {
             root.Transform.LocalPosition = original.Transform.Position;
             root.Transform.LocalRotation = original.Transform.Rotation;
+            root.Transform.LocalScale = original.Transform.LossyScale;
         }
 
-        if (position.HasValue && parent != null)
+        if ((position.HasValue || keepWorldPlacement) && parent != null)
         {
             // A clone placed in world space under a parent keeps that world placement.
             var p = root.Transform.LocalPosition;
@@ -86,7 +87,8 @@ internal static class ObjectCloner
             var value = field.GetValue(clone);
             if (value == null) continue;
             var replaced = RemapValue(value, field.FieldType, map);
-            if (!ReferenceEquals(replaced, value)) field.SetValue(clone, replaced);
+            // A struct comes back as the same box with its references remapped inside, so it is always stored.
+            if (!ReferenceEquals(replaced, value) || field.FieldType.IsValueType) field.SetValue(clone, replaced);
         }
     }
 
@@ -96,20 +98,44 @@ internal static class ObjectCloner
         {
             return map.TryGetValue(eo, out var mapped) ? mapped : value;
         }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            if (HoldsReferences(type)) RemapStruct(value, map);
+            return value;
+        }
         if (value is Array array)
         {
             var copy = (Array)array.Clone();
-            if (!array.GetType().GetElementType()!.IsValueType)
+            var element = array.GetType().GetElementType()!;
+            if (!element.IsValueType || HoldsReferences(element))
             {
+                var indices = new int[copy.Rank];
                 for (int i = 0; i < copy.Length; i++)
                 {
-                    var item = copy.GetValue(i);
-                    if (item is EngineObject e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                    // Arrays of any rank: turn the running count into one index per dimension.
+                    int rest = i;
+                    for (int d = copy.Rank - 1; d >= 0; d--)
+                    {
+                        int len = copy.GetLength(d);
+                        indices[d] = copy.GetLowerBound(d) + rest % len;
+                        rest /= len;
+                    }
+                    var item = copy.GetValue(indices);
+                    if (item == null) continue;
+                    if (item is EngineObject e)
+                    {
+                        if (map.TryGetValue(e, out var m)) copy.SetValue(m, indices);
+                    }
+                    else if (item.GetType().IsValueType)
+                    {
+                        RemapStruct(item, map);
+                        copy.SetValue(item, indices);
+                    }
                 }
             }
             return copy;
         }
-        var type = value.GetType();
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
@@ -117,11 +143,55 @@ internal static class ObjectCloner
             for (int i = 0; i < source.Count; i++)
             {
                 var item = source[i];
-                copy.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
+                if (item is EngineObject e) item = map.TryGetValue(e, out var m) ? m : item;
+                else if (item != null && item.GetType().IsValueType && HoldsReferences(item.GetType())) RemapStruct(item, map);
+                copy.Add(item);
             }
             return copy;
         }
         return value;
+    }
+
+    /// <summary>Remaps the engine-object references inside a boxed struct, in place.</summary>
+    private static void RemapStruct(object boxed, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var field in StructFieldsOf(boxed.GetType()))
+        {
+            var value = field.GetValue(boxed);
+            if (value == null) continue;
+            object? replaced;
+            if (value is EngineObject e) replaced = map.TryGetValue(e, out var m) ? m : value;
+            else if (field.FieldType.IsValueType) { RemapStruct(value, map); replaced = value; }
+            else continue; // other references inside a struct (collections, plain objects) are shared
+            field.SetValue(boxed, replaced);
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> StructFieldCache = new();
+
+    /// <summary>Fields of a struct that are, or may contain, engine-object references.</summary>
+    private static FieldInfo[] StructFieldsOf(Type type)
+    {
+        lock (StructFieldCache)
+        {
+            if (StructFieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var ft = f.FieldType;
+                if (ft.IsValueType ? ft != type && HoldsReferences(ft) : typeof(EngineObject).IsAssignableFrom(ft) || ft == typeof(object)) list.Add(f);
+            }
+            cached = list.ToArray();
+            StructFieldCache[type] = cached;
+            return cached;
+        }
+    }
+
+    /// <summary>True for a struct with a field (directly or in a nested struct) that can hold an engine object.</summary>
+    private static bool HoldsReferences(Type type)
+    {
+        if (!type.IsValueType || type.IsPrimitive || type.IsEnum) return false;
+        return StructFieldsOf(type).Length > 0;
     }
 
     private static FieldInfo[] FieldsOf(Type type)
@@ -134,7 +204,7 @@ internal static class ObjectCloner
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (!f.FieldType.IsValueType) list.Add(f);
+                    if (!f.FieldType.IsValueType || HoldsReferences(f.FieldType)) list.Add(f);
                 }
             }
             cached = list.ToArray();

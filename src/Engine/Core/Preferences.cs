@@ -13,6 +13,10 @@ public static class Preferences
     public const string FileName = "preferences.json";
 
     private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+
+    // Saves may come from other threads (a background flush) while the main thread reads and
+    // writes values; every access to the values and the load state holds this lock.
+    private static readonly object Sync = new();
     private static bool _loaded;
     private static bool _dirty;
     private static string? _filePath;
@@ -32,37 +36,51 @@ public static class Preferences
         get => _filePath ?? Path.Combine(Application.PersistentDataPath, FileName);
         set
         {
-            _filePath = value;
-            _loaded = false;
-            Values.Clear();
+            lock (Sync)
+            {
+                // Unsaved changes belong to the file they were made for.
+                Save();
+                _filePath = value;
+                _loaded = false;
+                Values.Clear();
+            }
         }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        EnsureLoaded();
-        if (Values.TryGetValue(key, out var e))
+        lock (Sync)
         {
-            if (e.Kind == Kind.Int) return (int)e.Int;
+            EnsureLoaded();
+            if (Values.TryGetValue(key, out var e))
+            {
+                if (e.Kind == Kind.Int) return (int)e.Int;
+            }
+            return defaultValue;
         }
-        return defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        EnsureLoaded();
-        if (Values.TryGetValue(key, out var e))
+        lock (Sync)
         {
-            if (e.Kind == Kind.Float) return (float)e.Float;
+            EnsureLoaded();
+            if (Values.TryGetValue(key, out var e))
+            {
+                if (e.Kind == Kind.Float) return (float)e.Float;
+            }
+            return defaultValue;
         }
-        return defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        EnsureLoaded();
-        if (Values.TryGetValue(key, out var e) && e.Kind == Kind.Text) return e.Text ?? string.Empty;
-        return defaultValue;
+        lock (Sync)
+        {
+            EnsureLoaded();
+            if (Values.TryGetValue(key, out var e) && e.Kind == Kind.Text) return e.Text ?? string.Empty;
+            return defaultValue;
+        }
     }
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
@@ -71,35 +89,52 @@ public static class Preferences
 
     public static bool HasKey(string key)
     {
-        EnsureLoaded();
-        return Values.ContainsKey(key);
+        lock (Sync)
+        {
+            EnsureLoaded();
+            return Values.ContainsKey(key);
+        }
     }
 
     public static void DeleteKey(string key)
     {
-        EnsureLoaded();
-        if (Values.Remove(key)) _dirty = true;
+        lock (Sync)
+        {
+            EnsureLoaded();
+            if (Values.Remove(key)) _dirty = true;
+        }
     }
 
     public static void DeleteAll()
     {
-        EnsureLoaded();
-        Values.Clear();
-        _dirty = true;
+        lock (Sync)
+        {
+            EnsureLoaded();
+            Values.Clear();
+            _dirty = true;
+        }
     }
 
-    /// <summary>The stored keys, in no particular order.</summary>
+    /// <summary>A snapshot of the stored keys, in no particular order.</summary>
     public static IReadOnlyCollection<string> Keys
     {
         get
         {
-            EnsureLoaded();
-            return Values.Keys;
+            lock (Sync)
+            {
+                EnsureLoaded();
+                return Values.Keys.ToArray();
+            }
         }
     }
 
     /// <summary>Writes the preferences to their file when they changed.</summary>
     public static void Save()
+    {
+        lock (Sync) SaveLocked();
+    }
+
+    private static void SaveLocked()
     {
         if (!_loaded || !_dirty) return;
         try
@@ -139,9 +174,12 @@ public static class Preferences
     private static void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        EnsureLoaded();
-        Values[key] = entry;
-        _dirty = true;
+        lock (Sync)
+        {
+            EnsureLoaded();
+            Values[key] = entry;
+            _dirty = true;
+        }
     }
 
     private static void EnsureLoaded()
@@ -177,9 +215,12 @@ public static class Preferences
     /// <summary>Forgets the loaded values; the next access reads the file again (a restart).</summary>
     internal static void Reset()
     {
-        Values.Clear();
-        _loaded = false;
-        _dirty = false;
-        _filePath = null;
+        lock (Sync)
+        {
+            Values.Clear();
+            _loaded = false;
+            _dirty = false;
+            _filePath = null;
+        }
     }
 }

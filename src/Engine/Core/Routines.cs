@@ -146,7 +146,8 @@ internal static class Routines
             if (ready) Advance(r);
         }
 
-        for (int i = 0; i < Invokes.Count; i++)
+        int invokeCount = Invokes.Count; // calls scheduled by these calls wait for the next frame
+        for (int i = 0; i < invokeCount; i++)
         {
             var inv = Invokes[i];
             if (inv.Cancelled || inv.Due > now + TimeEpsilon) continue;

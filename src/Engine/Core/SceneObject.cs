@@ -215,25 +215,33 @@ public sealed class SceneObject : EngineObject
             return;
         }
         _activeInHierarchy = shouldBe;
-        if (shouldBe)
+        // Callbacks may add, destroy or reparent things and may flip this object's state again.
+        // A nested flip has already brought every component and child to the new state, so this
+        // pass stops; removals are followed by position so no component or child is skipped.
+        for (int i = 0; i < _components.Count; i++)
         {
-            for (int i = 0; i < _components.Count; i++)
-            {
-                if (_components[i] is Behaviour b) EngineLoop.OnBehaviourActivated(b);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < _components.Count; i++)
-            {
-                if (_components[i] is Behaviour b) EngineLoop.OnBehaviourDeactivated(b);
-            }
+            if (_components[i] is not Behaviour b) continue;
+            if (shouldBe) EngineLoop.OnBehaviourActivated(b);
+            else EngineLoop.OnBehaviourDeactivated(b);
+            if (_activeInHierarchy != shouldBe) return;
+            i = Resume(_components, b, i);
         }
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            if (i < children.Count) children[i].SceneObject.RefreshActiveInHierarchy();
+            var child = children[i];
+            child.SceneObject.RefreshActiveInHierarchy();
+            if (_activeInHierarchy != shouldBe) return;
+            i = Resume(children, child, i);
         }
+    }
+
+    /// <summary>Index to continue a pass from after <paramref name="item"/> at <paramref name="i"/> ran callbacks that may have removed entries.</summary>
+    private static int Resume<T>(List<T> list, T item, int i) where T : class
+    {
+        if (i < list.Count && ReferenceEquals(list[i], item)) return i;
+        int now = list.IndexOf(item);
+        return now >= 0 ? now : i - 1;
     }
 
     internal override void DestroyNow() => DestroyNowInternal();
@@ -254,8 +262,11 @@ public sealed class SceneObject : EngineObject
 
     private void DestroySubtree()
     {
+        // OnDestroy may destroy other components or children at once, shrinking these lists;
+        // going backwards, an index past the end only means entries below were removed.
         for (int i = _components.Count - 1; i >= 1; i--)
         {
+            if (i >= _components.Count) continue;
             var c = _components[i];
             if (c is Behaviour b) EngineLoop.OnBehaviourDestroying(b);
             c.IsDestroyed = true;
@@ -264,8 +275,11 @@ public sealed class SceneObject : EngineObject
         var children = Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            children[i].SceneObject.DestroySubtree();
-            children[i].SceneObject.MarkDestroyed();
+            if (i >= children.Count) continue;
+            var child = children[i].SceneObject;
+            if (child.IsDestroyed) continue;
+            child.DestroySubtree();
+            child.MarkDestroyed();
         }
         MarkDestroyed();
     }

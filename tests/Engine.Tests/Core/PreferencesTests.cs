@@ -65,4 +65,62 @@ public class PreferencesTests
         Preferences.FilePath = Path.Combine(f.DataPath, Preferences.FileName); // forces a re-read
         Assert.Equal(1, Preferences.GetInt("a"));
     }
+
+    [Fact]
+    public void ChangingThePathWritesUnsavedValuesToTheOldFileFirst()
+    {
+        using var f = new EngineFixture();
+        string first = Path.Combine(f.DataPath, "first.json");
+        string second = Path.Combine(f.DataPath, "second.json");
+        Preferences.FilePath = first;
+        Preferences.SetInt("kept", 7);
+
+        Preferences.FilePath = second;
+        Assert.False(Preferences.HasKey("kept"));
+        Preferences.SetString("other", "x");
+
+        Preferences.FilePath = first;
+        Assert.Equal(7, Preferences.GetInt("kept"));
+        Assert.False(Preferences.HasKey("other"));
+        Preferences.FilePath = second;
+        Assert.Equal("x", Preferences.GetString("other"));
+    }
+
+    [Fact]
+    public void SavingOnAnotherThreadWhileValuesChangeNeitherThrowsNorTearsTheFile()
+    {
+        using var f = new EngineFixture();
+        Preferences.FilePath = Path.Combine(f.DataPath, "prefs.json");
+        Preferences.SetInt("start", 1);
+        Exception? failure = null;
+        var saver = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 200; i++)
+                {
+                    Preferences.SetInt("saver", i);
+                    Preferences.Save();
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        saver.Start();
+        int last = 0;
+        for (int i = 0; saver.IsAlive || i < 100; i++)
+        {
+            Preferences.SetInt("k" + (i % 50), i);
+            if (i % 7 == 0) Preferences.DeleteKey("k" + ((i + 25) % 50));
+            last = i;
+        }
+        saver.Join();
+        Assert.Null(failure);
+        Preferences.Save();
+        Preferences.FilePath = Preferences.FilePath; // re-read
+        Assert.Equal(199, Preferences.GetInt("saver"));
+        Assert.Equal(last, Preferences.GetInt("k" + (last % 50)));
+    }
 }

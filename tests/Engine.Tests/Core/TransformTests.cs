@@ -65,6 +65,9 @@ public class TransformTests
     [InlineData(30, 45, 60)]
     [InlineData(350, 10, 200)]
     [InlineData(0, 270, 0)]
+    [InlineData(90, 30, 20)]
+    [InlineData(270, 30, 20)]
+    [InlineData(-90, 120, -45)]
     public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         var q = MathUtil.FromEulerDegrees(new Vector3(x, y, z));

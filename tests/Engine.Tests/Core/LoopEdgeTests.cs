@@ -1,0 +1,83 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Work that schedules more work of the same kind, and routines in a warm loop.</summary>
+public class LoopEdgeTests
+{
+    [Fact]
+    public void WorkQueuedWhileTheQueueRunsWaitsForTheNextFrame()
+    {
+        using var f = new EngineFixture();
+        var b = new SceneObject("o").AddComponent<Idle>();
+        int posted = 0;
+        int invoked = 0;
+        void Post()
+        {
+            if (++posted < 100) MainThread.Post(Post);
+        }
+        void Again()
+        {
+            if (++invoked < 100) b.Invoke(Again, 0);
+        }
+        MainThread.Post(Post);
+        b.Invoke(Again, 0);
+
+        f.Host.Step();
+        Assert.Equal(1, posted);
+        Assert.Equal(1, invoked);
+        f.Host.Step();
+        Assert.Equal(2, posted);
+        Assert.Equal(2, invoked);
+    }
+
+    [Fact]
+    public void RoutinesWaitingEachFrameAndAtTheEndOfEachFrameAllocateNothingOnceWarm()
+    {
+        using var f = new EngineFixture();
+        var b = new SceneObject("o").AddComponent<Idle>();
+        var waitSeconds = new WaitForSeconds(0.05f);
+        int a = 0, e = 0, s = 0;
+        b.StartRoutine(EveryFrame(() => a++));
+        b.StartRoutine(EveryEndOfFrame(() => e++));
+        b.StartRoutine(Every(waitSeconds, () => s++));
+        f.Host.StepFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.StepFrames(500);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.True(a > 500 && e > 500 && s > 100);
+    }
+
+    private static IEnumerator EveryFrame(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    private static IEnumerator EveryEndOfFrame(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    private static IEnumerator Every(WaitForSeconds wait, Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return wait;
+        }
+    }
+
+    private sealed class Idle : Behaviour
+    {
+    }
+}
