@@ -65,15 +65,51 @@ public static class Log
 
     public static void Format(LogType type, string format, params object?[] args)
     {
-        if (IsLogged(type)) Handler.LogFormat(type, null, format, args);
+        if (!IsLogged(type)) return;
+        var handler = Handler;
+        try
+        {
+            handler.LogFormat(type, null, format, args ?? System.Array.Empty<object?>());
+        }
+        catch (System.Exception e)
+        {
+            HandlerFailed(handler, e);
+        }
     }
 
-    public static void Exception(Exception exception, object? context = null) => Handler.LogException(exception, context);
+    public static void Exception(Exception exception, object? context = null)
+    {
+        var handler = Handler;
+        try
+        {
+            handler.LogException(exception, context);
+        }
+        catch (System.Exception e)
+        {
+            HandlerFailed(handler, e);
+        }
+    }
 
     private static void Write(LogType type, object? context, object? message)
     {
         if (!IsLogged(type)) return;
-        Handler.LogFormat(type, context, "{0}", message);
+        var handler = Handler;
+        try
+        {
+            handler.LogFormat(type, context, "{0}", message);
+        }
+        catch (System.Exception e)
+        {
+            HandlerFailed(handler, e);
+        }
+    }
+
+    // Logging is what the loop does with a failing callback, so a failing handler (or a bad
+    // format string) must not escape from it: it is reported on the output and the caller goes on.
+    private static void HandlerFailed(ILogHandler handler, System.Exception e)
+    {
+        var output = Output;
+        lock (output) output.WriteLine($"[Exception] log handler {handler.GetType().Name} failed: {e}");
     }
 
     /// <summary>Raises the event for a message: at once on the main thread, else at the next frame.</summary>

@@ -50,6 +50,46 @@ public class LoopEdgeTests
         Assert.True(a > 500 && e > 500 && s > 100);
     }
 
+    [Fact]
+    public void AFailingLogHandlerDoesNotStopTheLoopOrTheCaller()
+    {
+        using var f = new EngineFixture();
+        var thrower = new SceneObject("t").AddComponent<ThrowsInUpdate>();
+        var counter = new SceneObject("c").AddComponent<CountsUpdates>();
+        var previous = Log.Handler;
+        Log.Handler = new FailingHandler();
+        try
+        {
+            f.Host.StepFrames(2);
+            Log.Error("still fine");
+            Log.Format(LogType.Error, "{0} {1}", "one argument");
+            Log.Handler = previous;
+            Log.Format(LogType.Warning, "no arguments {0}", null!);
+        }
+        finally
+        {
+            Log.Handler = previous;
+        }
+        Assert.Equal(2, counter.Updates);
+    }
+
+    private sealed class ThrowsInUpdate : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("update failed");
+    }
+
+    private sealed class CountsUpdates : Behaviour
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    private sealed class FailingHandler : ILogHandler
+    {
+        public void LogFormat(LogType logType, object? context, string format, params object?[] args) => throw new IOException("log file gone");
+        public void LogException(Exception exception, object? context) => throw new IOException("log file gone");
+    }
+
     private static IEnumerator EveryFrame(Action tick)
     {
         while (true)
