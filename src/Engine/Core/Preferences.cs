@@ -19,6 +19,10 @@ public static class Preferences
     private static readonly object Sync = new();
     private static bool _loaded;
     private static bool _dirty;
+
+    // Set when the file exists but could not be read (locked, no permission): saving then would
+    // replace stored values that are still there, so saves are refused until the next load.
+    private static bool _unreadable;
     private static string? _filePath;
 
     private enum Kind : byte
@@ -137,6 +141,11 @@ public static class Preferences
     private static void SaveLocked()
     {
         if (!_loaded || !_dirty) return;
+        if (_unreadable)
+        {
+            Log.Error("Stored preferences were not saved: " + FilePath + " could not be read, and saving would replace it.");
+            return;
+        }
         try
         {
             using var stream = new MemoryStream();
@@ -187,6 +196,7 @@ public static class Preferences
         if (_loaded) return;
         _loaded = true;
         _dirty = false;
+        _unreadable = false;
         Values.Clear();
         string path = FilePath;
         if (!File.Exists(path)) return;
@@ -208,6 +218,7 @@ public static class Preferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Values.Clear();
+            _unreadable = e is not JsonException;
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored preferences in {0} are unreadable and were ignored: {1}", path, e.Message));
         }
     }
@@ -220,6 +231,7 @@ public static class Preferences
             Values.Clear();
             _loaded = false;
             _dirty = false;
+            _unreadable = false;
             _filePath = null;
         }
     }

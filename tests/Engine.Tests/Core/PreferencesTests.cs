@@ -123,4 +123,21 @@ public class PreferencesTests
         Assert.Equal(199, Preferences.GetInt("saver"));
         Assert.Equal(last, Preferences.GetInt("k" + (last % 50)));
     }
+
+    [Fact]
+    public void AFileThatExistsButCannotBeReadIsNeverOverwritten()
+    {
+        using var f = new EngineFixture();
+        string path = Path.Combine(f.DataPath, Preferences.FileName);
+        File.WriteAllText(path, "{\"graphicSetting\": {\"int\": 4}}");
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Preferences.FilePath = path;
+            Assert.Equal(0, Preferences.GetInt("graphicSetting"));
+            Preferences.SetInt("other", 1);
+        }
+        Preferences.Save();
+        Assert.Contains("\"graphicSetting\"", File.ReadAllText(path), StringComparison.Ordinal);
+        Assert.Contains(f.Logs, l => l.Type == LogType.Error && l.Message.Contains("were not saved", StringComparison.Ordinal));
+    }
 }
