@@ -164,7 +164,6 @@ public sealed class LuaManager : Behaviour, IManager
     public bool Init()
     {
         if (_lua != null) return true;
-        HotfixRegistry.ErrorSink = LogError;
         _lua = ScriptEnvironment.TryCreate(LogError);
         if (_lua == null) return false;
         try

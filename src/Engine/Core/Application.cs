@@ -51,6 +51,9 @@ public static class Application
     /// <summary>Asks the host to end the program after the current frame.</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Opens an absolute http or https address with the system's handler; other texts are refused.</summary>
+    public static bool OpenURL(string url) => Engine.Platform.Current.OpenUrl(url);
+
     internal static void RaiseQuitting()
     {
         try

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -67,20 +66,8 @@ public static class DeviceInfo
         }
     }
 
-    public static NetworkReachability InternetReachability
-    {
-        get
-        {
-            try
-            {
-                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-            }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
-        }
-    }
+    /// <summary>How the device reaches the network (the platform of the running host answers).</summary>
+    public static NetworkReachability InternetReachability => Platform.Current.InternetReachability;
 
     private static bool IsHex(string s)
     {

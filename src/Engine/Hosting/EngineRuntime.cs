@@ -4,8 +4,10 @@ namespace Engine;
 public static class EngineRuntime
 {
     /// <summary>
-    /// Forgets every object, callback, clock and queued message, as at program start. Folders
-    /// set by the host stay as they are.
+    /// Forgets every object, callback, clock, queued message, registered scene source, hot-fix
+    /// entry and installed backend, as at program start; the platform goes back to the
+    /// desktop's. The persistent and packaged-content folders stay as they are; the host sets the
+    /// built-in folder and its backends again after this.
     /// </summary>
     public static void Reset()
     {
@@ -13,6 +15,7 @@ public static class EngineRuntime
         EngineLoop.Reset();
         Routines.Reset();
         SceneManager.Reset();
+        SceneSources.Clear();
         Camera.ResetAll();
         MeshRenderer.ResetAll();
         ScreenLabel.ResetAll();
@@ -25,6 +28,14 @@ public static class EngineRuntime
         Preferences.Reset();
         DeviceInfo.Reset();
         Log.Reset();
+        UI.CanvasManager.Reset();
+        AudioListener.ResetAll();
+        AudioDevice.Reset();
+        BuiltinResources.Reset();
+        Gui.Reset();
+        ScreenCapture.Reset();
+        Scripting.HotfixRegistry.Clear();
+        Platform.Install(new Platform());
         MainThread.Claim();
     }
 }

@@ -13,6 +13,8 @@ public sealed class HeadlessHost : IDisposable
     {
         options ??= new HostOptions();
         EngineRuntime.Reset();
+        Platform = new HeadlessPlatform();
+        Engine.Platform.Install(Platform);
         Application.IsHeadless = true;
         if (options.PersistentDataPath != null) Application.PersistentDataPath = options.PersistentDataPath;
         if (options.PackagedContentPath != null) Application.PackagedContentPath = options.PackagedContentPath;
@@ -24,6 +26,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The machine as the program sees it: clock, network kind, host objects, opened addresses.</summary>
+    public HeadlessPlatform Platform { get; }
 
     /// <summary>Length of one manual frame in seconds.</summary>
     public float FrameSeconds { get; set; }
@@ -66,6 +71,8 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.Shutdown();
+        // Lines that workers logged since the last frame still reach the run's subscribers.
+        Log.DrainPending();
         EngineRuntime.Reset();
     }
 }

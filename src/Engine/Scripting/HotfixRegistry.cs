@@ -21,9 +21,6 @@ public static class HotfixRegistry
     private static readonly bool[] Reported = new bool[Size];
     private static volatile bool _initialised;
 
-    /// <summary>Receives the registry's error lines (an entry with a mode and no function).</summary>
-    public static Action<string>? ErrorSink { get; set; }
-
     /// <summary>Whether the registry's script side has run (set once the environment has started).</summary>
     public static bool IsInitialised => _initialised;
 
@@ -61,7 +58,7 @@ public static class HotfixRegistry
             if (!Reported[index] && function is null)
             {
                 Reported[index] = true;
-                ErrorSink?.Invoke("hotfix entry " + index + " has mode " + mode + " but no function");
+                Log.Error("hotfix entry " + index + " has mode " + mode + " but no function");
             }
             return HotfixMode.None;
         }

@@ -82,9 +82,9 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Resolver_supplies_sources_that_are_not_registered_and_a_failing_source_is_logged()
+    public void A_failing_source_is_logged_and_its_load_still_ends()
     {
-        SceneSources.Resolver = name => name == "FromFile" ? _ => throw new InvalidDataException("bad scene file") : null;
+        SceneSources.Register("FromFile", _ => throw new InvalidDataException("bad scene file"));
         var op = SceneManager.LoadSceneAsync("FromFile", SceneLoadMode.Additive)!;
         _f.Host.StepFrames(3);
         Assert.True(op.IsDone);

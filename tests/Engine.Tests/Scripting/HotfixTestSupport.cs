@@ -34,9 +34,12 @@ internal sealed class HotfixScripts : IDisposable
     public HotfixScripts()
     {
         HotfixRegistry.Clear();
-        HotfixRegistry.ErrorSink = Log.Add;
+        _previousHandler = Engine.Log.Handler;
+        Engine.Log.Handler = new ErrorCollector(Log);
         Env = new ScriptEnvironment(Log.Add);
     }
+
+    private readonly Engine.ILogHandler _previousHandler;
 
     public ScriptEnvironment Env { get; }
 
@@ -51,7 +54,22 @@ internal sealed class HotfixScripts : IDisposable
     public void Dispose()
     {
         HotfixRegistry.Clear();
-        HotfixRegistry.ErrorSink = null;
+        Engine.Log.Handler = _previousHandler;
         Env.Dispose();
+    }
+
+    /// <summary>Keeps the text of every error line the registry logs.</summary>
+    private sealed class ErrorCollector(List<string> lines) : Engine.ILogHandler
+    {
+        public void LogFormat(Engine.LogType logType, object? context, string format, params object?[] args)
+        {
+            if (logType != Engine.LogType.Error) return;
+            lock (lines) lines.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+        }
+
+        public void LogException(Exception exception, object? context)
+        {
+            lock (lines) lines.Add(exception.Message);
+        }
     }
 }

@@ -1,0 +1,35 @@
+using Engine.Scripting;
+
+namespace Common;
+
+/// <summary>
+/// The client's process-wide state in one place. A program runs once per process, so nothing in
+/// the client needs this; a process that runs the client several times (the test suites) calls
+/// <see cref="Reset"/> between runs, right after the engine's own reset, to start each run as a
+/// fresh program would.
+/// </summary>
+[NoHotfix]
+public static class ClientRuntime
+{
+    /// <summary>Forgets every single instance, cached service, clock offset and static record of the client.</summary>
+    public static void Reset()
+    {
+        AppParams.OpenDlc = true;
+        AppParams.loadFromBundles = false;
+        AssetServices.Reset();
+        AssetsPool.ResetInstance();
+        Assets.ResetAll();
+        Korvane.Manager.TimeManager.Reset();
+        Korvane.Manager.LogManager.ResetState();
+        VelSDK.ResetForTests();
+        CrashReporter.ResetForTests();
+        FPS.ResetStatics();
+        VersionUpdateUtil.Reset();
+        UpdatePlatform.Reset();
+        StateManagerSingle.Instance.Reset();
+        Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
+#if DEVELOPER_BUILD
+        DeveloperHooks.Reset();
+#endif
+    }
+}

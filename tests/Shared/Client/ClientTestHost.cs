@@ -1,0 +1,98 @@
+using Common;
+using Engine;
+
+namespace TestSupport;
+
+/// <summary>
+/// A headless client for tests: the engine host of <see cref="EngineTestHost"/> plus the
+/// client's process-wide state reset before and after every run. Two ways to use it:
+/// <list type="bullet">
+/// <item>Boot the real launcher on the content the build made (<see cref="Boot"/>), exactly as
+/// the desktop program starts once its content update is done.</item>
+/// <item>Build just the services a test needs in a service container of its own
+/// (<see cref="Use{T}(T)"/>, <see cref="Add{T}"/>, <see cref="InitServices"/>). A test double is a
+/// subclass of the real service or implements the interface its callers ask for; registered
+/// before the real ones, it is the one every <c>Manager.Get</c> finds.</item>
+/// </list>
+/// </summary>
+internal class ClientTestHost : EngineTestHost
+{
+    private SceneObject? _servicesObject;
+
+    public ClientTestHost(int frameRate = 50, string? builtinFolder = null, string? dataFolder = null)
+        : base(frameRate, builtinFolder, dataFolder)
+    {
+    }
+
+    /// <summary>The content the build made (bundles, catalogue, tables) beside the test assembly.</summary>
+    public static string BuiltContent => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>The launcher after <see cref="Boot"/>.</summary>
+    public Startup? Launcher { get; private set; }
+
+    /// <summary>The test's own service container (made on first use).</summary>
+    public SimpleMgrContainer Container
+    {
+        get
+        {
+            if (_servicesObject == null || _servicesObject.IsDestroyed)
+            {
+                _servicesObject = new SceneObject("Services");
+                _servicesObject.KeepAcrossScenes();
+                _servicesObject.AddComponent<SimpleMgrContainer>();
+            }
+            return _servicesObject.GetComponent<SimpleMgrContainer>()!;
+        }
+    }
+
+    /// <summary>The scene object that carries the test's container and its component services.</summary>
+    public SceneObject ServicesObject => Container.SceneObject;
+
+    /// <summary>Registers a ready service (a double, usually) in the group "global"; it is found before services registered later.</summary>
+    public T Use<T>(T service) where T : class, IManager
+    {
+        Container.RegisterManager(service, "global");
+        return service;
+    }
+
+    /// <summary>Registers a service by type, made by the container as the launcher's are.</summary>
+    public T Add<T>() where T : class, IManager
+    {
+        Container.RegisterManager<T>("global");
+        return Container.GetManager<T>() ?? throw new InvalidOperationException("The container could not make " + typeof(T).Name + ".");
+    }
+
+    /// <summary>Initialises every pending service of the test's container.</summary>
+    public bool InitServices() => Container.Init(null);
+
+    /// <summary>
+    /// Starts the real launcher on the built content (downloaded content off, as with
+    /// "--no-update") and steps until the game is entered or start-up fails; returns the launcher.
+    /// </summary>
+    public Startup Boot(int maxFrames = 600, bool untilEntered = true)
+    {
+        AppParams.OpenDlc = false;
+        Application.PackagedContentPath = BuiltContent;
+        var entry = new SceneObject("Entry");
+        Launcher = entry.AddComponent<Startup>();
+        if (untilEntered)
+        {
+            var launcher = Launcher;
+            bool ended = StepUntil(() => launcher.Phase is AppLauncher.StartupPhase.GameEntered
+                or AppLauncher.StartupPhase.ClearingCameraRemoved or AppLauncher.StartupPhase.Failed, maxFrames);
+            Assert.True(ended, "start-up did not end within " + maxFrames + " frames (phase " + launcher.Phase + ")");
+        }
+        return Launcher;
+    }
+
+    protected override void OnHostStarted() => ClientRuntime.Reset();
+
+    protected override void OnRunEnded()
+    {
+        _servicesObject = null;
+        Launcher = null;
+        ClientRuntime.Reset();
+        AppParams.OpenDlc = true;
+        Application.PackagedContentPath = BuiltContent;
+    }
+}
