@@ -15,11 +15,8 @@ public sealed class TimeManager
     private static long _deltaTime;
     private static long _clientTime;
 
-    /// <summary>The device clock as universal time; replaceable so tests can drive the clock.</summary>
-    internal static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
-
-    /// <summary>Reads the device clock into the client time.</summary>
-    public static void InitClientTime() => _clientTime = (UtcNow() - dtFrom).Ticks / TimeSpan.TicksPerMillisecond;
+    /// <summary>Reads the device clock (universal time, from the platform) into the client time.</summary>
+    public static void InitClientTime() => _clientTime = (Engine.Platform.Current.UtcNow - dtFrom).Ticks / TimeSpan.TicksPerMillisecond;
 
     /// <summary>Advances the clock; called once a frame.</summary>
     public static void Update() => InitClientTime();
@@ -50,6 +47,5 @@ public sealed class TimeManager
     {
         _deltaTime = 0;
         _clientTime = 0;
-        UtcNow = static () => DateTime.UtcNow;
     }
 }

@@ -1,18 +1,24 @@
 using Korvane.Manager;
+using TestSupport;
 
 namespace Client.Tests.Core;
 
+[Collection("Engine")]
 public sealed class ClockTests : IDisposable
 {
-    private DateTime _now = new(2026, 3, 29, 0, 59, 0, DateTimeKind.Utc);
+    private readonly ClientTestHost _client = new();
+    private DateTime _start = new(2026, 3, 29, 0, 59, 0, DateTimeKind.Utc);
 
-    public ClockTests()
+    public ClockTests() => _client.Platform.ClockUtc = _start;
+
+    public void Dispose() => _client.Dispose();
+
+    /// <summary>The device clock; setting it moves the platform's clock.</summary>
+    private DateTime _now
     {
-        TimeManager.Reset();
-        TimeManager.UtcNow = () => _now;
+        get => _client.Platform.ClockUtc;
+        set => _client.Platform.ClockUtc = value;
     }
-
-    public void Dispose() => TimeManager.Reset();
 
     private long ClientMs => new DateTimeOffset(_now).ToUnixTimeMilliseconds();
 
@@ -57,14 +63,13 @@ public sealed class ClockTests : IDisposable
     [Fact]
     public void SecondsDropTheMillisecondsAndTheClockIsUniversalTime()
     {
-        TimeManager.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(1_700_000_000_999);
+        _now = DateTime.UnixEpoch.AddMilliseconds(1_700_000_000_999);
         Assert.Equal(1_700_000_000, TimeManager.GetServerTimeSec());
 
-        // The real device clock: milliseconds since 1970 UTC, whatever the time zone.
-        TimeManager.Reset();
-        long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // A device in another time zone: the clock is still milliseconds since 1970 UTC.
+        _client.Platform.UtcOffset = TimeSpan.FromHours(-7);
+        _now = DateTime.UnixEpoch.AddMilliseconds(1_800_000_000_000);
         TimeManager.Update();
-        long after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        Assert.InRange(TimeManager.GetClientTime(), before, after);
+        Assert.Equal(1_800_000_000_000, TimeManager.GetClientTime());
     }
 }

@@ -14,14 +14,25 @@ namespace Client.Tests.Ecs;
 public sealed class AllocationTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private long _now = 1_000_000;
+    private long _nowMs = 1_000_000;
+
+    /// <summary>The device clock in milliseconds since 1970.</summary>
+    private long _now
+    {
+        get => _nowMs;
+        set
+        {
+            _nowMs = value;
+            _host.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(value);
+        }
+    }
 
     public AllocationTests()
     {
         _host = new HeadlessHost(new HostOptions { TargetFrameRate = 50 });
         Engine.Log.Output = TextWriter.Null;
         TimeManager.Reset();
-        TimeManager.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(_now);
+        _now = _nowMs;
     }
 
     public void Dispose()

@@ -8,12 +8,17 @@ namespace Client.Tests.Ecs;
 [Collection("Engine")]
 public sealed class BuffTests : IDisposable
 {
-    private long _now;
+    private readonly Engine.HeadlessHost _host = new(new Engine.HostOptions { TargetFrameRate = 50 });
+
+    /// <summary>The device clock in milliseconds since 1970.</summary>
+    private long _now
+    {
+        set => _host.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(value);
+    }
 
     public BuffTests()
     {
-        TimeManager.Reset();
-        TimeManager.UtcNow = () => DateTime.UnixEpoch.AddMilliseconds(_now);
+        _now = 0;
         EcsSeams.GetBuffDataByID = id => id switch
         {
             1 => Row(1, cancel: new[] { 101, 102 }),
@@ -26,6 +31,7 @@ public sealed class BuffTests : IDisposable
     public void Dispose()
     {
         EcsSeams.GetBuffDataByID = null;
+        _host.Dispose();
         TimeManager.Reset();
     }
 
