@@ -41,6 +41,38 @@ public static class RaylibGuiDrawer
         if (clip != null) Raylib_cs.Raylib.EndScissorMode();
     }
 
+    /// <summary>
+    /// Width of part of a text in the font the drawer draws with (raylib's default font, spaced
+    /// as its text drawing spaces it), so the GUI lays out what is really drawn.
+    /// </summary>
+    public static float Measure(string text, int start, int length, int fontSize)
+    {
+        if (length <= 0) return 0;
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        const int DefaultFontSize = 10;
+        int size = Math.Max(fontSize, DefaultFontSize);
+        float spacing = size / DefaultFontSize;
+        float scale = font.BaseSize > 0 ? size / (float)font.BaseSize : 1f;
+        float width = 0;
+        float widest = 0;
+        int counted = 0;
+        for (int i = start; i < start + length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n')
+            {
+                widest = Math.Max(widest, width * scale + Math.Max(counted - 1, 0) * spacing);
+                width = 0;
+                counted = 0;
+                continue;
+            }
+            var glyph = Raylib_cs.Raylib.GetGlyphInfo(font, ch);
+            width += glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib_cs.Raylib.GetGlyphAtlasRec(font, ch).Width + glyph.OffsetX;
+            counted++;
+        }
+        return Math.Max(widest, width * scale + Math.Max(counted - 1, 0) * spacing);
+    }
+
     private static string RunOf(in GuiCommand c)
     {
         string text = c.Text!;

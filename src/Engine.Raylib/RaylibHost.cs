@@ -41,6 +41,7 @@ public static class RaylibHost
 
         var glyphs = new RaylibGlyphProvider();
         Engine.UI.FontEngine.Provider = glyphs;
+        Gui.MeasureText = RaylibGuiDrawer.Measure;
         var renderer = new RaylibRenderer { UI = new RaylibUIRenderer(glyphs) };
         EngineLoop.Renderer = renderer;
         var audio = RaylibAudioDevice.TryOpen();
@@ -75,6 +76,7 @@ public static class RaylibHost
             }
             renderer.Dispose(); // GPU resources go before the context does
             Engine.UI.FontEngine.Provider = new Engine.UI.FixedGlyphProvider();
+            Gui.MeasureText = Gui.DefaultMeasure;
             glyphs.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }

@@ -39,7 +39,10 @@ public static partial class Gui
     /// <summary>Tint multiplied into every text drawn.</summary>
     public static Color ContentColor { get; set; } = Color.White;
 
-    /// <summary>Measures the width of part of a text at a font size; a backend with real fonts replaces it.</summary>
+    /// <summary>
+    /// Measures the width of part of a text at a font size. The windowed host installs the
+    /// measure of the font it draws with; headless runs use fixed metrics.
+    /// </summary>
     public static Func<string, int, int, int, float> MeasureText { get; set; } = DefaultMeasure;
 
     /// <summary>What the latest GUI pass recorded.</summary>
@@ -399,7 +402,8 @@ public static partial class Gui
         return x + width;
     }
 
-    private static float DefaultMeasure(string text, int start, int length, int fontSize) => length * fontSize * 0.55f;
+    /// <summary>The fixed metrics of headless runs: every character 0.55 of the font size wide.</summary>
+    public static float DefaultMeasure(string text, int start, int length, int fontSize) => length * fontSize * 0.55f;
 
     /// <summary>Size a text takes in a style, colour tags left out.</summary>
     public static Vector2 CalcSize(string text, GuiStyle style)
@@ -426,6 +430,7 @@ public static partial class Gui
     {
         ForgetRun();
         ContentColor = Color.White;
+        MeasureText = DefaultMeasure;
     }
 
     // The content colour is left alone: a caller may have set it just before the run's first call.
