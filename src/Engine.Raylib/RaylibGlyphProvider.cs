@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.UI;
@@ -238,16 +237,7 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
             Log.Warning($"Font file {path} is not a TrueType or OpenType font.");
             return null;
         }
-        if (faceOffset != 0)
-        {
-            // Table offsets of a collection count from the start of the file, so the face's table
-            // directory can simply be copied over the collection header.
-            int numTables = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(faceOffset + 4));
-            int dirSize = 12 + 16 * numTables;
-            var copy = (byte[])bytes.Clone();
-            Buffer.BlockCopy(bytes, faceOffset, copy, 0, dirSize);
-            bytes = copy;
-        }
+        bytes = OpenTypeHeader.WithFaceAtFront(bytes, faceOffset);
         var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
         bytes.AsSpan().CopyTo(new Span<byte>(data, bytes.Length));
         float em = metrics.UnitsPerEm > 0 ? metrics.UnitsPerEm : 1000;
@@ -276,56 +266,5 @@ public sealed unsafe class RaylibGlyphProvider : IGlyphProvider, IDisposable
         }
         _faces.Clear();
         _glyphs.Clear();
-    }
-}
-
-/// <summary>Reads the face offset and vertical metrics of a font file (a single face or a collection).</summary>
-internal static class OpenTypeHeader
-{
-    public struct VerticalMetrics
-    {
-        public short Ascender;
-        public short Descender;
-        public short LineGap;
-        public ushort UnitsPerEm;
-    }
-
-    public static bool TryRead(ReadOnlySpan<byte> file, out int faceOffset, out VerticalMetrics metrics)
-    {
-        faceOffset = 0;
-        metrics = default;
-        if (file.Length < 12) return false;
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(file);
-        if (tag == 0x74746366) // 'ttcf'
-        {
-            if (file.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(file[8..]) == 0) return false;
-            long off = BinaryPrimitives.ReadUInt32BigEndian(file[12..]);
-            if (off <= 0 || off + 12 > file.Length) return false;
-            faceOffset = (int)off;
-            tag = BinaryPrimitives.ReadUInt32BigEndian(file[faceOffset..]);
-        }
-        if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) return false; // TrueType, 'OTTO', 'true'
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(file[(faceOffset + 4)..]);
-        if (faceOffset + 12 + 16L * numTables > file.Length) return false;
-        bool hhea = false;
-        for (int i = 0; i < numTables; i++)
-        {
-            var rec = file.Slice(faceOffset + 12 + 16 * i, 16);
-            uint table = BinaryPrimitives.ReadUInt32BigEndian(rec);
-            long at = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            if (table == 0x68686561) // 'hhea'
-            {
-                if (at + 10 > file.Length) return false;
-                metrics.Ascender = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 4)..]);
-                metrics.Descender = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 6)..]);
-                metrics.LineGap = BinaryPrimitives.ReadInt16BigEndian(file[(int)(at + 8)..]);
-                hhea = true;
-            }
-            else if (table == 0x68656164 && at + 20 <= file.Length) // 'head'
-            {
-                metrics.UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(file[(int)(at + 18)..]);
-            }
-        }
-        return hhea;
     }
 }

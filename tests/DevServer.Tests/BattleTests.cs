@@ -96,15 +96,13 @@ public sealed class BattleTests : IDisposable
     [Fact]
     public void ATooLargeMessageIsRefusedByTheServerToo()
     {
-        var lines = new List<string>();
-        using var host = new DevServerHost(new DevServerOptions { Log = line => { lock (lines) lines.Add(line); } }).Start();
-        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", host.BattlePort);
+        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
         _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
 
-        host.Battle.Broadcast(262, new byte[Kcp.MaxFragments * 1376]);
-        host.Battle.Broadcast(263, [1]);
+        _f.Host.Battle.Broadcast(262, new byte[Kcp.MaxFragments * 1376]);
+        _f.Host.Battle.Broadcast(263, [1]);
         _f.PumpUntil(() => _f.Scripts.Messages.Count == 1, "the small frame");
         Assert.Equal(263, _f.Scripts.Messages[0].MsgId);
-        lock (lines) Assert.Contains(lines, l => l.Contains("refused: more than 127 fragments", StringComparison.Ordinal));
+        Assert.Contains(_f.ServerLog, l => l.Contains("refused: more than 127 fragments", StringComparison.Ordinal));
     }
 }

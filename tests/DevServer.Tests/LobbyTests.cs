@@ -114,8 +114,16 @@ public sealed class LobbyTests : IDisposable
     {
         int port = _f.Host.LoginPort;
         _f.Host.Login.Stop();
+        // The session's own transport, which also signals when it has reported the refusal to the
+        // session. (Not disposed: closing the session at the end of the test reports once more.)
+        var refused = new ManualResetEventSlim();
+        _f.Net.SocketFactory = (_, session) => new TcpSocket((ev, data, length, text) =>
+        {
+            session.OnSocketEvent(ev, data, length, text);
+            if (ev == NetClientEvent.DisconnectEvent) refused.Set();
+        }, session.ReceiveRoom);
         _f.Net.ConnectServer(EServiceType.LoginService, "127.0.0.1", port);
-        Thread.Sleep(100);
+        Assert.True(refused.Wait(ClientFixture.Timeout), "the transport did not report the refused connection");
         _f.Net.Update();
         _f.Net.Update();
         Assert.Empty(_f.Scripts.Calls);

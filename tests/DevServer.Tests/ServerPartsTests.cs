@@ -1,4 +1,5 @@
 using Engine.Net;
+using TestSupport;
 
 namespace DevServer.Tests;
 
@@ -47,8 +48,8 @@ public sealed class ServerPartsTests
     [Fact]
     public void HandlersByIdWithAnEchoFallback()
     {
-        var lines = new List<string>();
-        using var host = new DevServerHost(new DevServerOptions { Log = line => { lock (lines) lines.Add(line); } }).Start();
+        using var servers = new DevServerFixture();
+        DevServerHost host = servers.Host;
         Assert.True(host.LoginPort > 0 && host.LobbyPort > 0 && host.BattlePort > 0);
         Assert.NotEqual(host.LoginPort, host.LobbyPort);
 
@@ -62,7 +63,7 @@ public sealed class ServerPartsTests
         for (int got = 0; got < reply.Length;) got += stream.Read(reply, got, reply.Length - got);
 
         Assert.Equal([.. FrameHeader.Build(3842, [7]), .. FrameHeader.Build(3900, [8, 9])], reply);
-        lock (lines) Assert.Contains(lines, l => l.Contains("handler of 3843 failed", StringComparison.Ordinal));
+        Assert.Contains(servers.ServerLog, l => l.Contains("handler of 3843 failed", StringComparison.Ordinal));
         Assert.Equal([3843, 3841, 3900], host.Lobby.Received.Select(f => f.MsgId));
     }
 }

@@ -22,16 +22,7 @@ internal static class TestUtil
 
     public static string Encode(PbTypeModel codec, object record) => ToHex(codec.ToArray(record));
 
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Protocol", "Schema")))
-                dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => TestSupport.RepoRoot.Path;
 
     /// <summary>Schema name of a record or enumeration type (nested types joined with a dot).</summary>
     public static string SchemaName(Type t) => t.DeclaringType == null ? t.Name : SchemaName(t.DeclaringType) + "." + t.Name;

@@ -41,9 +41,6 @@ internal static class Frames
     /// <summary>A file of the engine's QuickLZ reference vectors.</summary>
     public static byte[] Vector(string name)
     {
-        DirectoryInfo? dir = new(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return File.ReadAllBytes(Path.Combine(dir.FullName, "tests", "Engine.Tests", "Net", "Vectors", "quicklz", name));
+        return File.ReadAllBytes(TestSupport.RepoRoot.Combine("tests", "Engine.Tests", "Net", "Vectors", "quicklz", name));
     }
 }

@@ -1,19 +1,22 @@
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace Client.Tests.Net;
 
-/// <summary>The TCP transport against a loopback listener; waits are bounded polls.</summary>
+/// <summary>
+/// The TCP transport against a loopback listener. Waits are bounded; that nothing more is reported
+/// is shown by a later event (a new connection) that must come after anything still pending.
+/// </summary>
 [Collection("Engine")]
 public sealed class TcpSocketTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
-
     private readonly LogCapture _logs = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly List<NetClientEvent> _events = [];
     private readonly MemoryStream _received = new();
     private volatile int _room = 1_000_000;
+    private volatile bool _overran;
     private TcpSocket? _socket2;
     private readonly TcpSocket _socket;
 
@@ -38,7 +41,11 @@ public sealed class TcpSocketTests : IDisposable
         lock (_events)
         {
             _events.Add(ev);
-            if (ev == NetClientEvent.RcvMsgEvent) _received.Write(data!, 0, length);
+            if (ev == NetClientEvent.RcvMsgEvent)
+            {
+                _received.Write(data!, 0, length);
+                if (_received.Length > _room) _overran = true;
+            }
         }
     }
 
@@ -58,15 +65,7 @@ public sealed class TcpSocketTests : IDisposable
         }
     }
 
-    private static void WaitFor(Func<bool> condition, string what)
-    {
-        DateTime end = DateTime.UtcNow + Timeout;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    private static void WaitFor(Func<bool> condition, string what) => Wait.Until(condition, what);
 
     private Socket ConnectAndAccept()
     {
@@ -74,6 +73,17 @@ public sealed class TcpSocketTests : IDisposable
         Socket server = _listener.AcceptSocket();
         WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the connection");
         return server;
+    }
+
+    /// <summary>
+    /// Connects the socket anew and waits for that connection: whatever the earlier connection still
+    /// had to report was reported before it, so the events up to here are complete.
+    /// </summary>
+    private void ReconnectAsMarker()
+    {
+        _socket.Connect("127.0.0.1", (ushort)Port);
+        using Socket server = _listener.AcceptSocket();
+        WaitFor(() => Events is [.., NetClientEvent.ConnectedEvent], "the new connection");
     }
 
     [Fact]
@@ -102,16 +112,13 @@ public sealed class TcpSocketTests : IDisposable
         _listener.Stop();
         _socket.Connect("127.0.0.1", (ushort)Port);
         WaitFor(() => Events.Length > 0, "the failure");
-        Thread.Sleep(50);
         Assert.Equal([NetClientEvent.DisconnectEvent], Events);
-        Assert.Empty(_logs.Lines);
 
-        // A later attempt replaces the failed one silently.
+        // A later attempt replaces the failed one silently: nothing more of the first is reported.
         _listener.Start();
-        _socket.Connect("127.0.0.1", (ushort)Port);
-        using Socket server = _listener.AcceptSocket();
-        WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the second attempt");
+        ReconnectAsMarker();
         Assert.Equal([NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
+        Assert.Empty(_logs.Lines);
     }
 
     [Fact]
@@ -121,10 +128,10 @@ public sealed class TcpSocketTests : IDisposable
         server.Send([1, 2, 3]);
         server.Close();
         WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
-        Thread.Sleep(50);
-        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.RcvMsgEvent, NetClientEvent.DisconnectEvent], Events);
         _socket.Send([1], 1);
         Assert.Contains("send error", _logs.Errors);
+        ReconnectAsMarker();
+        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.RcvMsgEvent, NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
     }
 
     [Fact]
@@ -134,9 +141,9 @@ public sealed class TcpSocketTests : IDisposable
         server.LingerState = new LingerOption(true, 0); // closing now resets the connection
         server.Close();
         WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
-        Thread.Sleep(50);
-        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent], Events);
         Assert.Contains(_logs.Errors, line => line.StartsWith("receive error: ", StringComparison.Ordinal));
+        ReconnectAsMarker();
+        Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
     }
 
     [Fact]
@@ -163,7 +170,7 @@ public sealed class TcpSocketTests : IDisposable
         int got = 0;
         server.ReceiveTimeout = 10_000;
         while (got < back.Length) got += server.Receive(back, got, back.Length - got, SocketFlags.None);
-        Assert.True(writer.Join(Timeout));
+        Assert.True(writer.Join(Wait.Timeout));
         WaitFor(() => ReceivedLength == data.Length, "all bytes");
 
         Assert.Equal(data, back);
@@ -180,16 +187,19 @@ public sealed class TcpSocketTests : IDisposable
         using Socket server = _listener.AcceptSocket();
         WaitFor(() => Events.Contains(NetClientEvent.ConnectedEvent), "the connection");
 
-        // A receive never asks for more than the session can take.
+        // A receive never asks for more than the session can take: every received chunk is checked
+        // against the room at that moment, and the room grows only after what fitted has arrived.
         server.Send([1, 2, 3, 4, 5]);
         WaitFor(() => ReceivedLength == 3, "the first bytes");
-        _socket2.Update();
-        Thread.Sleep(100);
-        Assert.Equal(3, ReceivedLength);
+        _socket2.Update(); // still no room: no receive is started
 
+        _room = 4;
+        _socket2.Update();
+        WaitFor(() => ReceivedLength == 4, "the fourth byte");
         _room = 5;
         _socket2.Update();
         WaitFor(() => ReceivedLength == 5, "the rest");
+        Assert.False(_overran, "more bytes were received than the session had room for");
         lock (_events) Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, _received.ToArray());
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Common;
 using Engine.Scripting;
 using Korvane.Manager;
@@ -95,7 +94,7 @@ public class HotfixClientTests : IDisposable
         // A fresh weave of the client as compiled needs no new number.
         string fresh = Path.Combine(_dir, "fresh", "Client.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(fresh)!);
-        File.Copy(Path.Combine(SourceTree.Root, "src", "Client", "obj", Configuration, "unwoven", "Client.dll"), fresh);
+        File.Copy(TestSupport.RepoRoot.Combine("src", "Client", "obj", TestSupport.RepoRoot.Configuration, "unwoven", "Client.dll"), fresh);
         (int code, string output) = Weave(fresh, index);
         Assert.True(code == 0, output);
         Assert.Contains(" 0 new indices", output);
@@ -111,28 +110,11 @@ public class HotfixClientTests : IDisposable
         Assert.Equal(committed, File.ReadAllBytes(index));
     }
 
-#if DEBUG
-    private const string Configuration = "Debug";
-#else
-    private const string Configuration = "Release";
-#endif
-
     private static (int Code, string Output) Weave(string assembly, string index)
     {
-        string weaver = Path.Combine(SourceTree.Root, "tools", "HotfixWeaver", "bin", Configuration, "net10.0", "HotfixWeaver.dll");
+        string weaver = TestSupport.RepoRoot.BuildOutput("tools/HotfixWeaver", "HotfixWeaver.dll");
         Assert.True(File.Exists(weaver), "weaver not built: " + weaver);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", weaver, assembly, "--index", index, "--reference", AppContext.BaseDirectory })
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
+        TestSupport.ProcessResult result = TestSupport.ProcessRunner.RunDotnet(weaver, [assembly, "--index", index, "--reference", AppContext.BaseDirectory]);
+        return (result.ExitCode, result.Output);
     }
 }

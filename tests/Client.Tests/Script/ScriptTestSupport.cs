@@ -8,17 +8,7 @@ namespace Client.Tests.Script;
 /// <summary>Paths of the source tree the tests read: the sample scripts and the committed hot-fix numbering.</summary>
 internal static class SourceTree
 {
-    public static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                dir = dir.Parent;
-            Assert.NotNull(dir);
-            return dir!.FullName;
-        }
-    }
+    public static string Root => TestSupport.RepoRoot.Path;
 
     /// <summary>The sample scripts below content/: asset "TLua/" + name is the file name + ".lua".</summary>
     public static byte[]? ReadSampleScript(string assetPath)

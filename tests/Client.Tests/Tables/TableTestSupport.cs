@@ -70,15 +70,7 @@ public sealed class LogCapture : IDisposable
 /// <summary>The sample tables of the repository's content folder.</summary>
 public static class SampleTables
 {
-    private static readonly Lazy<string> Folder = new(() =>
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "content", "tables");
-    });
-
-    public static string SourceFolder => Folder.Value;
+    public static string SourceFolder => TestSupport.RepoRoot.Combine("content", "tables");
 
     /// <summary>Copies the sample sources into a new temporary folder, for tests that change them.</summary>
     public static string CopyToTemp()

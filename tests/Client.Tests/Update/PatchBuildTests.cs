@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 
 namespace Client.Tests.Update;
@@ -7,25 +6,13 @@ namespace Client.Tests.Update;
 [Collection("Engine")]
 public sealed class PatchBuildTests
 {
-    private static string ContentBuilderDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        // The test assembly sits in bin/<configuration>/<framework>/; the builder was built alongside.
-        string config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        return Path.Combine(dir!.FullName, "tools", "ContentBuilder", "bin", config, "net10.0", "ContentBuilder.dll");
-    }
+    // The builder was built alongside the tests, in the same configuration.
+    private static string ContentBuilderDll() => TestSupport.RepoRoot.BuildOutput("tools/ContentBuilder", "ContentBuilder.dll");
 
     private static (int Code, string Output) RunBuilder(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ContentBuilderDll());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        return (p.ExitCode, output);
+        TestSupport.ProcessResult result = TestSupport.ProcessRunner.RunDotnet(ContentBuilderDll(), args);
+        return (result.ExitCode, result.Output);
     }
 
     private static void Write(string root, string platform, string rel, string text)

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text;
+using TestSupport;
 
 namespace Engine.Tests.Scripting;
 
@@ -110,35 +110,15 @@ public sealed class HotfixWeaverTests : IDisposable
 
     private static (int Code, string Output) Weave(string assembly, string index)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", WeaverPath, assembly, "--index", index, "--reference", AppContext.BaseDirectory })
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
+        ProcessResult result = ProcessRunner.RunDotnet(WeaverPath, [assembly, "--index", index, "--reference", AppContext.BaseDirectory]);
+        return (result.ExitCode, result.Output);
     }
 
     private static string WeaverPath
     {
         get
         {
-#if DEBUG
-            const string configuration = "Debug";
-#else
-            const string configuration = "Release";
-#endif
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                dir = dir.Parent;
-            Assert.NotNull(dir);
-            string path = Path.Combine(dir.FullName, "tools", "HotfixWeaver", "bin", configuration, "net10.0", "HotfixWeaver.dll");
+            string path = RepoRoot.BuildOutput("tools/HotfixWeaver", "HotfixWeaver.dll");
             Assert.True(File.Exists(path), "weaver not built: " + path);
             return path;
         }

@@ -1,39 +1,25 @@
-using System.Diagnostics;
 using RaylibApi = Raylib_cs.Raylib;
+using TestSupport;
 
-namespace Engine.Tests.Desktop;
+namespace EndToEnd.Tests.Desktop;
 
+/// <summary>The desktop program in a real window (a virtual screen when there is no display), judged by its screenshot.</summary>
 public class DesktopWindowTests
 {
-    /// <summary>The desktop program's build output beside this test's, in the same configuration.</summary>
-    private static string DesktopDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory); // tests/Engine.Tests/bin/<config>/<tfm>/
-        string tfm = here.Name;
-        string config = here.Parent!.Name;
-        var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!;
-        return Path.Combine(repo.FullName, "src", "Desktop", "bin", config, tfm, "Desktop.dll");
-    }
+    /// <summary>The desktop program's build output, in the configuration of this test assembly.</summary>
+    private static string DesktopDll() => RepoRoot.BuildOutput("src/Desktop", "Desktop.dll");
 
     /// <summary>Runs the desktop program for 20 frames in a 640 x 360 window and returns its output and screenshot path.</summary>
-    private static async Task<(int ExitCode, string Output)> RunDesktop(string dir, string shot, params string[] extra)
+    private static (int ExitCode, string Output) RunDesktop(string dir, string shot, params string[] extra)
     {
         string dll = DesktopDll();
         Assert.True(File.Exists(dll), "desktop program not built at " + dll);
+        string[] arguments = ["exec", dll, "--width", "640", "--height", "360", "--frames", "20", "--screenshot", shot, "--data", dir, .. extra];
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = haveDisplay
-            ? new ProcessStartInfo("dotnet")
-            : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x800x24", "dotnet" } };
-        foreach (var a in new[] { dll, "--width", "640", "--height", "360", "--frames", "20", "--screenshot", shot, "--data", dir }) psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await stdout + await stderr);
+        ProcessResult result = haveDisplay
+            ? ProcessRunner.Run(ProcessRunner.Dotnet, arguments)
+            : ProcessRunner.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", ProcessRunner.Dotnet, .. arguments]);
+        return (result.ExitCode, result.Output);
     }
 
     private static string NewTempDir()
@@ -44,13 +30,13 @@ public class DesktopWindowTests
     }
 
     [Fact]
-    public async Task TheDemoWindowDrawsACubeAndTextAndSavesAScreenshot()
+    public void TheDemoWindowDrawsACubeAndTextAndSavesAScreenshot()
     {
         string dir = NewTempDir();
         string shot = Path.Combine(dir, "shot.png");
         try
         {
-            var (exitCode, output) = await RunDesktop(dir, shot, "--demo");
+            var (exitCode, output) = RunDesktop(dir, shot, "--demo");
             Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
             Assert.True(File.Exists(shot), "no screenshot: " + output);
 
@@ -85,7 +71,7 @@ public class DesktopWindowTests
     }
 
     [Fact]
-    public async Task TheClientStartsWithItsInitFilesBehindTheBlackClearingCamera()
+    public void TheClientStartsWithItsInitFilesBehindTheBlackClearingCamera()
     {
         string builtin = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Builtin");
         Assert.True(File.Exists(Path.Combine(builtin, "system_init.txt")), "system_init not shipped in " + builtin);
@@ -97,7 +83,7 @@ public class DesktopWindowTests
         {
             // Without the content update, so the launcher starts in the first frame rather than after
             // the update's round trips to its local server.
-            var (exitCode, output) = await RunDesktop(dir, shot, "--no-update");
+            var (exitCode, output) = RunDesktop(dir, shot, "--no-update");
             Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
             Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);

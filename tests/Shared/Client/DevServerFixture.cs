@@ -1,0 +1,48 @@
+using DevServer;
+
+namespace TestSupport;
+
+/// <summary>
+/// The development servers (login, lobby and battle) started in-process on loopback ports the
+/// system picks, so that several test runs can share a machine, and a client network manager to
+/// pump against them. Disposing disconnects the client's sessions and stops the servers.
+/// </summary>
+internal sealed class DevServerFixture : IDisposable
+{
+    private readonly List<string> _serverLog = [];
+
+    public DevServerFixture()
+    {
+        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine }).Start();
+    }
+
+    public DevServerHost Host { get; }
+    public NetManager Net { get; } = new();
+
+    /// <summary>The servers' log lines so far.</summary>
+    public string[] ServerLog
+    {
+        get
+        {
+            lock (_serverLog) return [.. _serverLog];
+        }
+    }
+
+    /// <summary>
+    /// Pumps the network manager until <paramref name="condition"/> holds; fails after
+    /// <see cref="Wait.Timeout"/> with <paramref name="details"/> (when given) and the servers' log.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what, Func<string>? details = null) =>
+        Wait.Until(condition, what, Net.Update, () => (details == null ? "" : details() + "; ") + "server log: " + string.Join(" | ", ServerLog));
+
+    private void OnServerLine(string line)
+    {
+        lock (_serverLog) _serverLog.Add(line);
+    }
+
+    public void Dispose()
+    {
+        foreach (PbProtocol.EServiceType service in Net.Sessions.Keys.ToArray()) Net.DisConnectService(service);
+        Host.Dispose();
+    }
+}
