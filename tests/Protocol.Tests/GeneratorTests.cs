@@ -61,6 +61,16 @@ public class GeneratorTests
         Assert.Equal("PG0015", Errors(Problems("message A { message N { } }", "A\nA.N", pools: "pool A.N")));
     }
 
+    [Fact]
+    public void OnlyFieldsWithADefaultOfTheirOwnCanBeResetToIt()
+    {
+        const string Proto = "message A { optional int32 x = 1 [default = -1]; optional int32 y = 2; optional string s = 3 [default = \"n\"]; }";
+        Assert.Equal("", Errors(Problems(Proto, "A", pools: "pool A\ndefault A.x\ndefault A.s")));
+        Assert.Equal("PG0015", Errors(Problems(Proto, "A", pools: "pool A\ndefault A.y")));
+        Assert.Equal("PG0015", Errors(Problems(Proto, "A", pools: "pool A\ndefault A.z")));
+        Assert.Equal("PG0015", Errors(Problems(Proto, "A", pools: "pool A\nkeep A.x\ndefault A.x")));
+    }
+
     private const string OptionsFile = "syntax = \"proto2\";\npackage PbProtocol;\nimport \"google/protobuf/descriptor.proto\";\n" +
         "extend google.protobuf.FieldOptions { optional bool presence = 51001; }";
 

@@ -653,6 +653,7 @@ namespace ProtoGen
                 if (_schema.KeptFields.Contains(f)) continue;
                 string v = "netData." + CSharp.Id(f.Name);
                 if (f.IsRepeated) { w.Line(v + ".Clear();"); continue; }
+                if (_schema.ResetToDefaultFields.Contains(f)) { w.Line(v + " = " + Schema.DefaultLiteral(f) + ";"); continue; }
                 switch (f.Kind)
                 {
                     case FieldKind.Int32: w.Line(v + " = 0;"); break;

@@ -47,6 +47,8 @@ namespace ProtoGen
 
         public List<ProtoMessage> Pooled = new List<ProtoMessage>();
         public HashSet<ProtoField> KeptFields = new HashSet<ProtoField>();
+        /// <summary>Fields that clearing sets to their schema default instead of the zero of their kind.</summary>
+        public HashSet<ProtoField> ResetToDefaultFields = new HashSet<ProtoField>();
         public Dictionary<ProtoMessage, int> HotfixIndex = new Dictionary<ProtoMessage, int>();
         public string Digest = "";
 
@@ -525,6 +527,7 @@ namespace ProtoGen
                             break;
                         }
                     case "keep" when parts.Length == 2:
+                    case "default" when parts.Length == 2:
                         {
                             int dot = parts[1].LastIndexOf('.');
                             string typeName = dot < 0 ? parts[1] : parts[1].Substring(0, dot);
@@ -532,7 +535,13 @@ namespace ProtoGen
                             if (!byName.TryGetValue(typeName, out var t) || !(t is ProtoMessage m)) { Missing("record " + typeName); break; }
                             var f = m.Fields.FirstOrDefault(x => x.Name == fieldName);
                             if (f == null) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "record " + typeName + " has no field " + fieldName)); break; }
-                            schema.KeptFields.Add(f);
+                            if (parts[0] == "keep")
+                            {
+                                schema.KeptFields.Add(f);
+                                break;
+                            }
+                            if (!HasNonZeroDefault(f) || f.Presence) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "field " + parts[1] + " has no default of its own that clearing could restore")); break; }
+                            schema.ResetToDefaultFields.Add(f);
                             break;
                         }
                     case "hotfix" when parts.Length == 3:
@@ -563,6 +572,9 @@ namespace ProtoGen
                         usedIndices[index] = pair.Key;
                 }
             }
+            foreach (var f in schema.ResetToDefaultFields)
+                if (schema.KeptFields.Contains(f))
+                    problems.Add(SchemaDiagnostics.PoolListProblem.At(f.Pos, "field " + f.Name + " is both kept and reset to its default by clearing"));
             foreach (var m in schema.HotfixIndex.Keys)
                 if (!pooled.Contains(m))
                     problems.Add(SchemaDiagnostics.PoolListProblem.At(m.Pos, "record " + m.FullName + " has a hot-fix index but no pool"));
