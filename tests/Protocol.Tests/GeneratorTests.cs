@@ -71,6 +71,17 @@ public class GeneratorTests
         Assert.Equal("PG0015", Errors(Problems(Proto, "A", pools: "pool A\nkeep A.x\ndefault A.x")));
     }
 
+    [Fact]
+    public void AHookedPoolNeedsTwoFreeIndicesOfTheRegistry()
+    {
+        // The pool's two operations take the index and the next one; the registry ends at 20461.
+        Assert.Equal("", Errors(Problems("message A { }\nmessage B { }", "A\nB", pools: "pool A\npool B\nhotfix A 1\nhotfix B 20460")));
+        Assert.Equal("PG0015", Errors(Problems("message A { }", "A", pools: "pool A\nhotfix A 0")));
+        Assert.Equal("PG0015", Errors(Problems("message A { }", "A", pools: "pool A\nhotfix A 20461")));
+        Assert.Equal("PG0015", Errors(Problems("message A { }\nmessage B { }", "A\nB", pools: "pool A\npool B\nhotfix A 8\nhotfix B 9")));
+        Assert.Equal("PG0015", Errors(Problems("message A { }", "A", pools: "hotfix A 8")));
+    }
+
     private const string OptionsFile = "syntax = \"proto2\";\npackage PbProtocol;\nimport \"google/protobuf/descriptor.proto\";\n" +
         "extend google.protobuf.FieldOptions { optional bool presence = 51001; }";
 

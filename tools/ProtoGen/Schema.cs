@@ -37,6 +37,9 @@ namespace ProtoGen
         public const string RegistryFileName = "registry-order.txt";
         public const string PoolsFileName = "pools.txt";
 
+        /// <summary>Size of the hot-fix registry: its indices run from 1 to this number minus one.</summary>
+        public const int HotfixIndexLimit = 20462;
+
         public string Namespace = "PbProtocol";
         public List<ProtoFile> Files = new List<ProtoFile>();
         public List<ProtoMessage> Messages = new List<ProtoMessage>();
@@ -549,6 +552,12 @@ namespace ProtoGen
                             if (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
                             {
                                 problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "bad hot-fix index '" + parts[2] + "'"));
+                                break;
+                            }
+                            // The pool takes this index and the next; the registry's indices run from 1 to HotfixIndexLimit - 1.
+                            if (index < 1 || index >= HotfixIndexLimit - 1)
+                            {
+                                problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "hot-fix index " + parts[2] + " must lie between 1 and " + (HotfixIndexLimit - 2).ToString(CultureInfo.InvariantCulture)));
                                 break;
                             }
                             if (!byName.TryGetValue(parts[1], out var t) || !(t is ProtoMessage m)) { Missing("record " + parts[1]); break; }
