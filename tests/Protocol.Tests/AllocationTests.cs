@@ -62,4 +62,40 @@ public class AllocationTests
             ProtoFactory.Recycle(msg);
         }
     }
+
+    [Fact]
+    public void PoolsWithAScriptHookAllocateNothingWhileNoScriptIsRegistered()
+    {
+        ProtoFactory.ClearProtoPool();
+        PbProtocolPool.InitPbProtocolPool();
+        Engine.Scripting.HotfixRegistry.Clear();
+        try
+        {
+            // Before the scripts have started, and after (when empty entries get marked).
+            foreach (bool started in new[] { false, true })
+            {
+                if (started) Engine.Scripting.HotfixRegistry.MarkInitialised();
+                for (int i = 0; i < 10; i++) Cycle();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 1000; i++) Cycle();
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+        finally
+        {
+            Engine.Scripting.HotfixRegistry.Clear();
+            ProtoFactory.ClearProtoPool();
+        }
+
+        // Every record of this tree has a hooked pool.
+        static void Cycle()
+        {
+            var answer = ProtoFactory.Get<Redis2LoginPlayerAccountData>();
+            answer.LockData = ProtoFactory.Get<RedisLoginLockData>();
+            var status = ProtoFactory.Get<PlayerStatusData>();
+            status.battleInfo = ProtoFactory.Get<BattleInfoData>();
+            answer.playerStatusData = status;
+            ProtoFactory.Recycle(answer);
+        }
+    }
 }

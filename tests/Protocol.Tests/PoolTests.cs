@@ -133,6 +133,21 @@ public class PoolTests : IDisposable
         Assert.Equal(-1, fresh.serviceId);
         Assert.True(fresh.authSuccess);
 
+        // The login lock's service id returns to -1, as in a new record, also when it comes
+        // back inside the answer that carries it; the login answer's flag is cleared to false.
+        var answer = new Redis2LoginPlayerAccountData { result = 2, LockData = new RedisLoginLockData { serviceId = 7, status = 3 } };
+        var lockData = answer.LockData;
+        ProtoFactory.Recycle(answer);
+        Assert.Null(answer.LockData);
+        Assert.Same(lockData, ProtoFactory.Get<RedisLoginLockData>());
+        Assert.Equal((-1, 0), (lockData.serviceId, lockData.status));
+        Assert.Equal("", Encode(GameCodec, lockData));
+        var auth = new Login2CLoginAuthRes { result = 3 };
+        ProtoFactory.Recycle(auth);
+        Assert.Same(auth, ProtoFactory.Get<Login2CLoginAuthRes>());
+        Assert.False(auth.authSuccess);
+        Assert.Equal("40 00", Encode(GameCodec, auth));
+
         // Every other pooled type: a cleared record encodes like a new one.
         // Types with a default other than zero or with fields that clearing keeps.
         var special = new HashSet<string> { "TestDefaults", "TestLog", "Login2CLoginAuthRes", "RedisLoginLockData", "Log", "LogTag", "SlsLogPackage" };

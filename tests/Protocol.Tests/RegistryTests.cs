@@ -32,6 +32,24 @@ public class RegistryTests
         Assert.Equal(365, GamePBSerializer.RegisteredTypes.Length);
     }
 
+    [Fact]
+    public void KeysFollowTheRegistryList()
+    {
+        // Keys stay inside the codec, but this numbering is the one the registry list gives:
+        // 365 types, the common enumerations after the first tables, the nested types last.
+        var expected = new (Type Type, int Key)[]
+        {
+            (typeof(ActorInfosData), 0), (typeof(ActorInfos), 1), (typeof(MSGID_SERVICE_AUTH), 14),
+            (typeof(MSGID_SERVICE_BATTLE), 53), (typeof(EServiceType), 62), (typeof(ERedisCmdId), 67),
+            (typeof(ELoginBonusState), 118), (typeof(EmptyMsg), 119), (typeof(ERedisKey), 110),
+            (typeof(RedisLoginLockData), 322), (typeof(MSGID_SERVICE_REDIS), 338),
+            (typeof(Log.Content), 362), (typeof(Lobby2CFightOverNotify.BattleRoyaleFightOverNotify), 364),
+        };
+        foreach (var (type, key) in expected)
+            Assert.True(key == GameCodec.KeyOf(type), $"{SchemaName(type)}: key {GameCodec.KeyOf(type)}, expected {key}");
+        Assert.Equal(-1, GameCodec.KeyOf(typeof(GamePBSerializer)));
+    }
+
     private static readonly Dictionary<string, int> ServiceOfEnum = new()
     {
         ["BATTLE"] = (int)EServiceType.BattleService,

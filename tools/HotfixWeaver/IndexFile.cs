@@ -15,6 +15,8 @@ internal sealed class IndexFile
     public const int Limit = 20462;
 
     private readonly Dictionary<string, int> _bySignature = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _byIndex = [];
+    private readonly HashSet<int> _reserved = [];
     private readonly List<(int Index, string Signature)> _added = [];
     private int _highest;
 
@@ -37,7 +39,7 @@ internal sealed class IndexFile
         if (!File.Exists(path))
             return new IndexFile(path, existed: false);
         var file = new IndexFile(path, existed: true);
-        var byIndex = new Dictionary<int, string>();
+        Dictionary<int, string> byIndex = file._byIndex;
         string[] lines = File.ReadAllText(path, Encoding.UTF8).Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -66,12 +68,27 @@ internal sealed class IndexFile
     {
         if (_bySignature.TryGetValue(signature, out int index))
             return index;
-        if (_highest + 1 >= Limit)
+        index = _highest + 1;
+        while (_reserved.Contains(index))
+            index++;
+        if (index >= Limit)
             throw new WeaveException($"{Path}: no free hot-fix index for \"{signature}\": every number below {Limit} is taken");
-        index = ++_highest;
+        _highest = index;
         _bySignature.Add(signature, index);
+        _byIndex.Add(index, signature);
         _added.Add((index, signature));
         return index;
+    }
+
+    /// <summary>
+    /// Notes an index that another assembly's hook already uses: it is never handed out here,
+    /// and the file must not give it to a method of its own.
+    /// </summary>
+    public void Reserve(int index, string signature, string owner)
+    {
+        if (_byIndex.TryGetValue(index, out string? mine))
+            throw new WeaveException($"{Path}: index collision: {index} is given to \"{mine}\" here and to \"{signature}\" in {owner}");
+        _reserved.Add(index);
     }
 
     /// <summary>Appends the new lines (creates the file when it did not exist); untouched otherwise.</summary>

@@ -1,9 +1,11 @@
 using HotfixWeaver;
 
-// Usage: HotfixWeaver <assembly> --index <file> [--reference <file or folder>]... [--references-file <file>] [--keep-unwoven <file>]
+// Usage: HotfixWeaver <assembly> (--index <file> | --marked-only) [--support <Engine.dll>] [--reference <file or folder>]...
+//        [--references-file <file>] [--keep-unwoven <file>]
 try
 {
-    string? assembly = null, index = null, keepUnwoven = null;
+    string? assembly = null, index = null, keepUnwoven = null, support = null;
+    bool markedOnly = false;
     var references = new List<string>();
     for (int i = 0; i < args.Length; i++)
     {
@@ -17,6 +19,8 @@ try
                 references.AddRange(File.ReadAllLines(Next()).Select(l => l.Trim()).Where(l => l.Length > 0));
                 break;
             case "--keep-unwoven": keepUnwoven = Next(); break;
+            case "--marked-only": markedOnly = true; break;
+            case "--support": support = Next(); break;
             default:
                 if (arg.StartsWith("--", StringComparison.Ordinal) || assembly is not null)
                     throw new WeaveException("unknown argument " + arg);
@@ -24,10 +28,10 @@ try
                 break;
         }
     }
-    if (assembly is null || index is null)
-        throw new WeaveException("usage: HotfixWeaver <assembly> --index <file> [--reference <path>]... [--references-file <file>] [--keep-unwoven <file>]");
+    if (assembly is null || (index is null) == !markedOnly)
+        throw new WeaveException("usage: HotfixWeaver <assembly> (--index <file> | --marked-only) [--support <path>] [--reference <path>]... [--references-file <file>] [--keep-unwoven <file>]");
 
-    WeaveResult result = Weaver.Weave(assembly, index, references, keepUnwoven);
+    WeaveResult result = Weaver.Weave(new WeaveOptions(assembly, index, references, keepUnwoven, markedOnly, support));
     Console.WriteLine(result.AlreadyWoven
         ? $"HotfixWeaver: {Path.GetFileName(assembly)} is already woven ({result.Hooked} hooked methods)"
         : $"HotfixWeaver: {Path.GetFileName(assembly)}: {result.Hooked} hooked methods, {result.Added} new indices");

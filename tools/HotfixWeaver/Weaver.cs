@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 using Mono.Cecil.Rocks;
@@ -8,7 +10,16 @@ namespace HotfixWeaver;
 internal sealed record WeaveResult(bool AlreadyWoven, int Hooked, int Added);
 
 /// <summary>
-/// Inserts the hot-fix hook at the entry of every hookable method of an assembly. The hook reads
+/// What to weave: the assembly, and either the index file that numbers every hookable method
+/// (new methods get new numbers) or <see cref="MarkedOnly"/>, which hooks only the methods that
+/// carry an index attribute, with that index. <see cref="Support"/> names the assembly of the
+/// hot-fix registry when the woven assembly does not reference it itself.
+/// </summary>
+internal sealed record WeaveOptions(string Assembly, string? Index, IReadOnlyList<string> References, string? KeepUnwoven, bool MarkedOnly, string? Support);
+
+/// <summary>
+/// Inserts the hot-fix hook at the entry of every hookable method of an assembly (or, in a
+/// marked-only weave, of the methods that carry an index attribute). The hook reads
 /// the method's mode from the registry (one byte read when nothing is registered) and, for a
 /// non-zero mode, calls the registered script function before, after, instead of, or around a
 /// call of the base method, as the mode asks.
@@ -22,14 +33,22 @@ internal static class Weaver
 
     private const int Before = 2, Replace = 4, BaseThenScript = 8, ScriptThenBase = 16, After = 1;
 
-    public static WeaveResult Weave(string assemblyPath, string indexPath, IReadOnlyList<string> references, string? keepUnwoven)
+    /// <summary>Name of the resource that lists the indices a marked-only weave used ("index&lt;TAB&gt;signature" lines).</summary>
+    internal const string IndexResourceName = "<HotfixIndex>";
+
+    /// <summary>Name of the attribute that gives a method its index in a marked-only weave.</summary>
+    private const string IndexAttributeName = "HotfixIndexAttribute";
+
+    public static WeaveResult Weave(WeaveOptions options)
     {
-        assemblyPath = Path.GetFullPath(assemblyPath);
+        string assemblyPath = Path.GetFullPath(options.Assembly);
         if (!File.Exists(assemblyPath))
             throw new WeaveException("assembly not found: " + assemblyPath);
+        if (options.MarkedOnly == (options.Index is not null))
+            throw new WeaveException("give either --index <file> or --marked-only");
 
         using var resolver = new DefaultAssemblyResolver();
-        foreach (string directory in SearchDirectories(assemblyPath, references))
+        foreach (string directory in SearchDirectories(assemblyPath, options.References))
             resolver.AddSearchDirectory(directory);
 
         string pdbPath = Path.ChangeExtension(assemblyPath, ".pdb");
@@ -47,37 +66,58 @@ internal static class Weaver
         using (AssemblyDefinition assembly = AssemblyDefinition.ReadAssembly(assemblyPath, readerParameters))
         {
             ModuleDefinition module = assembly.MainModule;
-            IndexFile index = IndexFile.Load(indexPath);
-            List<MethodDefinition> methods = CollectHookable(module);
-
-            if (module.GetType(MarkerName) is not null)
+            bool woven = module.GetType(MarkerName) is not null;
+            List<(MethodDefinition Method, int Index)> assigned;
+            IndexFile? index = null;
+            if (options.MarkedOnly)
             {
-                // Woven by an earlier build step: the numbering it carries must still be the file's.
-                int before = index.Count;
-                foreach (MethodDefinition method in methods)
-                    index.IndexOf(Signature(method));
-                if (index.Count != before)
-                    throw new WeaveException($"{assemblyPath} is already woven but {index.Count - before} of its methods have no index in {indexPath}; rebuild it from source");
-                return new WeaveResult(true, methods.Count, 0);
+                assigned = CollectMarked(module);
+                if (woven)
+                    return new WeaveResult(true, assigned.Count, 0);
+            }
+            else
+            {
+                index = IndexFile.Load(options.Index!);
+                // Indices that referenced assemblies already use are never handed out here.
+                foreach ((int reserved, string signature, string owner) in ReservedIndices(options.References, assemblyPath))
+                    index.Reserve(reserved, signature, owner);
+                List<MethodDefinition> methods = CollectHookable(module);
+                if (woven)
+                {
+                    // Woven by an earlier build step: the numbering it carries must still be the file's.
+                    int before = index.Count;
+                    foreach (MethodDefinition method in methods)
+                        index.IndexOf(Signature(method));
+                    if (index.Count != before)
+                        throw new WeaveException($"{assemblyPath} is already woven but {index.Count - before} of its methods have no index in {options.Index}; rebuild it from source");
+                    return new WeaveResult(true, methods.Count, 0);
+                }
+                assigned = methods.Select(m => (m, index.IndexOf(Signature(m)))).ToList();
             }
 
-            if (keepUnwoven is not null)
+            if (options.KeepUnwoven is not null)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keepUnwoven))!);
-                File.Copy(assemblyPath, keepUnwoven, overwrite: true);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.KeepUnwoven))!);
+                File.Copy(assemblyPath, options.KeepUnwoven, overwrite: true);
             }
 
-            var support = new Support(module, resolver);
-            var assigned = methods.Select(m => (Method: m, Index: index.IndexOf(Signature(m)))).ToList();
+            var support = new Support(module, resolver, options.Support);
             foreach ((MethodDefinition method, int methodIndex) in assigned)
                 WeaveMethod(method, methodIndex, support);
 
             module.Types.Add(new TypeDefinition("", MarkerName, TypeAttributes.NotPublic | TypeAttributes.Abstract | TypeAttributes.Sealed, module.TypeSystem.Object));
+            if (options.MarkedOnly)
+            {
+                var lines = new StringBuilder();
+                foreach ((MethodDefinition method, int methodIndex) in assigned.OrderBy(a => a.Index))
+                    lines.Append(methodIndex.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(Signature(method)).Append('\n');
+                module.Resources.Add(new EmbeddedResource(IndexResourceName, ManifestResourceAttributes.Private, Encoding.UTF8.GetBytes(lines.ToString())));
+            }
 
             // The numbering is saved first: a number handed out is never given again, even if writing fails.
-            index.Save();
+            index?.Save();
             hooked = assigned.Count;
-            added = index.Added.Count;
+            added = index?.Added.Count ?? 0;
 
             using var imageStream = new MemoryStream();
             using var symbolStream = new MemoryStream();
@@ -97,6 +137,55 @@ internal static class Weaver
         if (symbols && symbolImage.Length > 0)
             WriteReplacing(pdbPath, symbolImage);
         return new WeaveResult(false, hooked, added);
+    }
+
+    // ---- marked-only weaving: the methods that carry an index attribute, with its index ----
+
+    private static List<(MethodDefinition Method, int Index)> CollectMarked(ModuleDefinition module)
+    {
+        var result = new List<(MethodDefinition, int)>();
+        var byIndex = new Dictionary<int, MethodDefinition>();
+        foreach (TypeDefinition type in module.GetTypes())
+        {
+            foreach (MethodDefinition method in type.Methods)
+            {
+                CustomAttribute? mark = method.HasCustomAttributes ? method.CustomAttributes.FirstOrDefault(a => a.AttributeType.Name == IndexAttributeName) : null;
+                if (mark is null)
+                    continue;
+                if (mark.ConstructorArguments.Count != 1 || mark.ConstructorArguments[0].Value is not int index)
+                    throw new WeaveException($"{Signature(method)}: {IndexAttributeName} takes one int index");
+                if (index < 1 || index >= IndexFile.Limit)
+                    throw new WeaveException($"{Signature(method)}: hot-fix index {index} is not a number from 1 to {IndexFile.Limit - 1}");
+                if (byIndex.TryGetValue(index, out MethodDefinition? other))
+                    throw new WeaveException($"index collision: {index} is given to both \"{Signature(other)}\" and \"{Signature(method)}\"");
+                if (type.HasGenericParameters || !IsHookable(method))
+                    throw new WeaveException($"{Signature(method)} carries a hot-fix index but cannot take the hook");
+                byIndex.Add(index, method);
+                result.Add((method, index));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The indices that the marked-only weaves of the referenced assemblies used.</summary>
+    private static IEnumerable<(int Index, string Signature, string Owner)> ReservedIndices(IReadOnlyList<string> references, string assemblyPath)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { assemblyPath };
+        IEnumerable<string> files = references.SelectMany(r => Directory.Exists(r) ? Directory.EnumerateFiles(r, "*.dll") : [r]);
+        foreach (string file in files.Select(Path.GetFullPath))
+        {
+            if (!seen.Add(file) || !File.Exists(file))
+                continue;
+            string? text = IndexResource.Read(file, IndexResourceName);
+            if (text is null)
+                continue;
+            foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int tab = line.IndexOf('\t');
+                if (tab > 0 && int.TryParse(line.AsSpan(0, tab), NumberStyles.None, CultureInfo.InvariantCulture, out int reserved))
+                    yield return (reserved, line[(tab + 1)..], Path.GetFileName(file));
+            }
+        }
     }
 
     /// <summary>The stable text that names a method in the index file.</summary>
@@ -227,12 +316,28 @@ internal static class Weaver
 
     private sealed class Support
     {
-        public Support(ModuleDefinition module, IAssemblyResolver resolver)
+        public Support(ModuleDefinition module, IAssemblyResolver resolver, string? supportPath)
         {
-            AssemblyNameReference reference = module.AssemblyReferences.FirstOrDefault(a => a.Name == SupportAssembly)
-                ?? throw new WeaveException(module.Name + " does not reference " + SupportAssembly + ", which holds the hot-fix registry");
-            AssemblyDefinition engine = resolver.Resolve(reference)
-                ?? throw new WeaveException("cannot resolve " + reference.FullName + "; pass it with --reference");
+            AssemblyDefinition engine;
+            AssemblyNameReference? reference = module.AssemblyReferences.FirstOrDefault(a => a.Name == SupportAssembly);
+            if (reference is not null)
+            {
+                engine = resolver.Resolve(reference)
+                    ?? throw new WeaveException("cannot resolve " + reference.FullName + "; pass it with --reference");
+            }
+            else if (supportPath is not null)
+            {
+                // The woven assembly does not reference the registry's assembly: the hook adds the reference.
+                if (!File.Exists(supportPath))
+                    throw new WeaveException("support assembly not found: " + supportPath);
+                engine = AssemblyDefinition.ReadAssembly(supportPath, new ReaderParameters { AssemblyResolver = resolver });
+                if (engine.Name.Name != SupportAssembly)
+                    throw new WeaveException(supportPath + " is not " + SupportAssembly + ", which holds the hot-fix registry");
+            }
+            else
+            {
+                throw new WeaveException(module.Name + " does not reference " + SupportAssembly + ", which holds the hot-fix registry; pass it with --support");
+            }
             TypeDefinition registry = Find(engine, "Engine.Scripting.HotfixRegistry");
             TypeDefinition support = Find(engine, "Engine.Scripting.HotfixSupport");
             GetMode = module.ImportReference(Method(registry, "GetMode"));

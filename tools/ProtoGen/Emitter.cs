@@ -624,8 +624,10 @@ namespace ProtoGen
             string t = TypeRef(m);
             var fields = m.Fields.OrderBy(f => f.Number).ToList();
             w.Line("/// <summary>Message pool of " + System.Security.SecurityElement.Escape(m.FullName) + ".</summary>");
+            bool hooked = _schema.HotfixIndex.TryGetValue(m, out int hotfix);
             w.Line("public sealed class " + m.Name + "Pool : " + Rt + "ProtoPoolBase<" + t + ">");
             w.Line("{");
+            if (hooked) w.Line("[" + Rt + "HotfixIndex(" + hotfix.ToString(CultureInfo.InvariantCulture) + ")]");
             w.Line("protected override void RecycleChildren(" + t + " netData)");
             w.Line("{");
             foreach (var f in fields)
@@ -646,6 +648,7 @@ namespace ProtoGen
             }
             w.Line("}");
             w.Line();
+            if (hooked) w.Line("[" + Rt + "HotfixIndex(" + (hotfix + 1).ToString(CultureInfo.InvariantCulture) + ")]");
             w.Line("protected override void ClearNetData(" + t + " netData)");
             w.Line("{");
             foreach (var f in fields)
@@ -653,6 +656,7 @@ namespace ProtoGen
                 if (_schema.KeptFields.Contains(f)) continue;
                 string v = "netData." + CSharp.Id(f.Name);
                 if (f.IsRepeated) { w.Line(v + ".Clear();"); continue; }
+                if (_schema.ResetToDefaultFields.Contains(f)) { w.Line(v + " = " + Schema.DefaultLiteral(f) + ";"); continue; }
                 switch (f.Kind)
                 {
                     case FieldKind.Int32: w.Line(v + " = 0;"); break;

@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using Microsoft.CodeAnalysis;
 
 namespace ProtoGen
 {
@@ -21,20 +23,33 @@ namespace ProtoGen
         public int Length { get; }
     }
 
+    /// <summary>One broken schema rule: which rule, where, and the arguments of its message.</summary>
     public sealed class SchemaProblem
     {
-        public SchemaProblem(string id, string message, SourcePos? pos, bool isError = true)
+        public SchemaProblem(DiagnosticDescriptor rule, SourcePos? pos, string[] args)
         {
-            Id = id;
-            Message = message;
+            Rule = rule;
             Pos = pos;
-            IsError = isError;
+            Args = args;
+            Message = SchemaDiagnostics.Format(rule, args);
+            IsError = true;
         }
 
-        public string Id { get; }
+        public DiagnosticDescriptor Rule { get; }
+        public string Id => Rule.Id;
+        public string[] Args { get; }
         public string Message { get; }
         public SourcePos? Pos { get; }
-        public bool IsError { get; }
+
+        /// <summary>False for a problem the build settings tolerate: it is reported for information only.</summary>
+        public bool IsError { get; private set; }
+
+        /// <summary>This problem, reported for information only when <paramref name="tolerated"/>.</summary>
+        public SchemaProblem ToleratedWhen(bool tolerated)
+        {
+            if (tolerated) IsError = false;
+            return this;
+        }
     }
 
     public enum FieldLabel { Optional, Repeated, Required }
@@ -52,6 +67,8 @@ namespace ProtoGen
         public bool DefaultIsString;
         public bool Presence;
         public bool AlwaysWrite;
+        /// <summary>The custom options the field sets, by name without parentheses.</summary>
+        public List<string> CustomOptions = new List<string>();
         public SourcePos Pos;
 
         // Filled by resolution.
@@ -96,6 +113,24 @@ namespace ProtoGen
         public string? Package;
         public List<ProtoMessage> Messages = new List<ProtoMessage>();
         public List<ProtoEnum> Enums = new List<ProtoEnum>();
-        public List<string> Imports = new List<string>();
+        public List<ProtoImport> Imports = new List<ProtoImport>();
+        /// <summary>The field options that the file's extend blocks declare.</summary>
+        public List<string> DeclaredFieldOptions = new List<string>();
+
+        public string FileName
+        {
+            get
+            {
+                int i = Math.Max(Path.LastIndexOf('/'), Path.LastIndexOf('\\'));
+                return i < 0 ? Path : Path.Substring(i + 1);
+            }
+        }
+    }
+
+    public sealed class ProtoImport
+    {
+        public string Name = "";
+        public bool IsPublic;
+        public SourcePos Pos;
     }
 }

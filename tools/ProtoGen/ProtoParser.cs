@@ -62,7 +62,7 @@ namespace ProtoGen
 
         private ParseFailure Fail(Token t, string message)
         {
-            _problems.Add(new SchemaProblem("PG0001", message, PosOf(t)));
+            _problems.Add(SchemaDiagnostics.SyntaxError.At(PosOf(t), message));
             return new ParseFailure();
         }
 
@@ -205,10 +205,11 @@ namespace ProtoGen
                         break;
                     case "import":
                         {
-                            if (Peek.Kind == TokKind.Ident && (Peek.Text == "public" || Peek.Text == "weak")) Next();
+                            bool isPublic = false;
+                            if (Peek.Kind == TokKind.Ident && (Peek.Text == "public" || Peek.Text == "weak")) isPublic = Next().Text == "public";
                             var s = Next();
                             if (s.Kind != TokKind.String) throw Fail(s, "expected a file name after import");
-                            file.Imports.Add(s.Text);
+                            file.Imports.Add(new ProtoImport { Name = s.Text, IsPublic = isPublic, Pos = PosOf(s) });
                             Expect(";");
                             break;
                         }
@@ -222,8 +223,7 @@ namespace ProtoGen
                         file.Enums.Add(ParseEnum(null, t));
                         break;
                     case "extend":
-                        ExpectIdent();
-                        SkipBlock();
+                        ParseExtend(file);
                         break;
                     default:
                         throw Fail(t, "'" + t.Text + "' is not supported in schema files");
@@ -241,17 +241,24 @@ namespace ProtoGen
             }
         }
 
-        private void SkipBlock()
+        // An extend block declares custom options; those of the field options are noted, so
+        // that a file setting one can be checked for importing its declaration.
+        private void ParseExtend(ProtoFile file)
         {
+            string extendee = ExpectIdent().Text;
+            bool fieldOptions = extendee == "google.protobuf.FieldOptions" || extendee == ".google.protobuf.FieldOptions";
             Expect("{");
-            int depth = 1;
-            while (depth > 0)
+            while (!IsSymbol("}"))
             {
                 var t = Next();
-                if (t.Kind == TokKind.End) throw Fail(t, "unexpected end of file");
-                if (t.Kind == TokKind.Symbol && t.Text == "{") depth++;
-                if (t.Kind == TokKind.Symbol && t.Text == "}") depth--;
+                if (t.Kind == TokKind.End) throw Fail(t, "unexpected end of file in extend " + extendee);
+                if (t.Kind == TokKind.Symbol && t.Text == ";") continue;
+                if (t.Kind != TokKind.Ident || t.Text != "optional" && t.Text != "repeated" && t.Text != "required")
+                    throw Fail(t, "unexpected '" + t.Text + "' in extend " + extendee);
+                var f = ParseField(t);
+                if (fieldOptions) file.DeclaredFieldOptions.Add(f.Name);
             }
+            Expect("}");
         }
 
         private ProtoMessage ParseMessage(ProtoMessage? parent, Token keyword)
@@ -366,10 +373,12 @@ namespace ProtoGen
                 case "(presence)":
                 case "(PbProtocol.presence)":
                     f.Presence = ParseBoolOption(v);
+                    f.CustomOptions.Add("presence");
                     break;
                 case "(always_write)":
                 case "(PbProtocol.always_write)":
                     f.AlwaysWrite = ParseBoolOption(v);
+                    f.CustomOptions.Add("always_write");
                     break;
                 case "packed":
                     if (value == "true") throw Fail(at, "lists are never packed: remove [packed = true]");

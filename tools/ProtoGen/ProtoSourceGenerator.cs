@@ -65,23 +65,6 @@ namespace ProtoGen
             public override int GetHashCode() => (AllowMissing ? 1 : 0) ^ Serializer.GetHashCode() ^ Pools.GetHashCode();
         }
 
-        private static readonly Dictionary<string, DiagnosticDescriptor> Descriptors = new Dictionary<string, DiagnosticDescriptor>();
-
-        private static DiagnosticDescriptor Descriptor(string id, bool isError)
-        {
-            string key = id + (isError ? "E" : "I");
-            lock (Descriptors)
-            {
-                if (!Descriptors.TryGetValue(key, out var d))
-                {
-                    d = new DiagnosticDescriptor(id, "Schema problem", "{0}", "ProtoGen",
-                        isError ? DiagnosticSeverity.Error : DiagnosticSeverity.Info, isEnabledByDefault: true);
-                    Descriptors[key] = d;
-                }
-                return d;
-            }
-        }
-
         private static void Generate(SourceProductionContext spc, ImmutableArray<InputFile> inputs, GenSettings settings)
         {
             if (inputs.IsDefaultOrEmpty) return;
@@ -97,7 +80,9 @@ namespace ProtoGen
                     var end = new LinePosition(start.Line, start.Character + pos.Length);
                     location = Location.Create(pos.Path, new TextSpan(pos.Offset, pos.Length), new LinePositionSpan(start, end));
                 }
-                spc.ReportDiagnostic(Diagnostic.Create(Descriptor(p.Id, p.IsError), location, p.Message));
+                // A tolerated problem keeps its rule's id and is shown for information only.
+                var severity = p.IsError ? p.Rule.DefaultSeverity : DiagnosticSeverity.Info;
+                spc.ReportDiagnostic(Diagnostic.Create(p.Rule, location, severity, null, null, p.Args));
             }
             if (problems.Any(p => p.IsError)) return;
             var emitter = new Emitter(schema, new EmitOptions { SerializerClass = settings.Serializer, PoolRegistryClass = settings.Pools });

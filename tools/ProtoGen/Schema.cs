@@ -37,6 +37,9 @@ namespace ProtoGen
         public const string RegistryFileName = "registry-order.txt";
         public const string PoolsFileName = "pools.txt";
 
+        /// <summary>Size of the hot-fix registry: its indices run from 1 to this number minus one.</summary>
+        public const int HotfixIndexLimit = 20462;
+
         public string Namespace = "PbProtocol";
         public List<ProtoFile> Files = new List<ProtoFile>();
         public List<ProtoMessage> Messages = new List<ProtoMessage>();
@@ -47,6 +50,8 @@ namespace ProtoGen
 
         public List<ProtoMessage> Pooled = new List<ProtoMessage>();
         public HashSet<ProtoField> KeptFields = new HashSet<ProtoField>();
+        /// <summary>Fields that clearing sets to their schema default instead of the zero of their kind.</summary>
+        public HashSet<ProtoField> ResetToDefaultFields = new HashSet<ProtoField>();
         public Dictionary<ProtoMessage, int> HotfixIndex = new Dictionary<ProtoMessage, int>();
         public string Digest = "";
 
@@ -73,12 +78,12 @@ namespace ProtoGen
                 if (file.Messages.Count == 0 && file.Enums.Count == 0) continue;
                 if (file.Package == null)
                 {
-                    problems.Add(new SchemaProblem("PG0002", "schema file " + file.Path + " has no package", new SourcePos(file.Path, 1, 0, 0, 1)));
+                    problems.Add(SchemaDiagnostics.PackageMismatch.At(new SourcePos(file.Path, 1, 0, 0, 1), "schema file " + file.Path + " has no package"));
                     continue;
                 }
                 if (package == null) package = file.Package;
                 else if (package != file.Package)
-                    problems.Add(new SchemaProblem("PG0002", "schema file " + file.Path + " uses package " + file.Package + " but other files use " + package, new SourcePos(file.Path, 1, 0, 0, 1)));
+                    problems.Add(SchemaDiagnostics.PackageMismatch.At(new SourcePos(file.Path, 1, 0, 0, 1), "schema file " + file.Path + " uses package " + file.Package + " but other files use " + package));
             }
             if (package != null) schema.Namespace = package;
 
@@ -91,11 +96,12 @@ namespace ProtoGen
 
             CheckEnumValueNames(schema, byName, problems);
             foreach (var m in schema.Messages) ResolveAndCheck(schema, m, byName, problems);
+            CheckImports(schema, allowMissingRegistryTypes, problems);
 
             if (schema.Messages.Count + schema.Enums.Count > 0)
             {
                 if (registry == null)
-                    problems.Add(new SchemaProblem("PG0018", "no " + RegistryFileName + " is given for the schema", null));
+                    problems.Add(SchemaDiagnostics.NoRegistryOrder.At(null, RegistryFileName));
                 else
                     BuildRegistry(schema, registry.Value, byName, allowMissingRegistryTypes, problems);
             }
@@ -126,7 +132,7 @@ namespace ProtoGen
         private static void Collect(Schema schema, ProtoMessage m, Dictionary<string, object> byName, List<SchemaProblem> problems)
         {
             if (byName.ContainsKey(m.FullName))
-                problems.Add(new SchemaProblem("PG0003", "type " + m.FullName + " is defined twice", m.Pos));
+                problems.Add(SchemaDiagnostics.DuplicateType.At(m.Pos, m.FullName));
             else
                 byName[m.FullName] = m;
             schema.Messages.Add(m);
@@ -137,12 +143,12 @@ namespace ProtoGen
         private static void AddEnum(Schema schema, ProtoEnum e, Dictionary<string, object> byName, List<SchemaProblem> problems)
         {
             if (byName.ContainsKey(e.FullName))
-                problems.Add(new SchemaProblem("PG0003", "type " + e.FullName + " is defined twice", e.Pos));
+                problems.Add(SchemaDiagnostics.DuplicateType.At(e.Pos, e.FullName));
             else
                 byName[e.FullName] = e;
             schema.Enums.Add(e);
             if (e.Values.Count == 0)
-                problems.Add(new SchemaProblem("PG0016", "enum " + e.FullName + " has no values", e.Pos));
+                problems.Add(SchemaDiagnostics.EnumProblem.At(e.Pos, "enum " + e.FullName + " has no values"));
         }
 
         // Enum values share the scope of their enum's parent (as the standard compiler
@@ -159,15 +165,136 @@ namespace ProtoGen
                 {
                     string key = scope + v.Name;
                     if (seen.TryGetValue(key, out var other))
-                        problems.Add(new SchemaProblem("PG0016", "enum value " + v.Name + " of " + e.FullName + " is also a value of " + other.FullName, v.Pos));
+                        problems.Add(SchemaDiagnostics.EnumProblem.At(v.Pos, "enum value " + v.Name + " of " + e.FullName + " is also a value of " + other.FullName));
                     else
                         seen[key] = e;
                     if (byName.ContainsKey(key))
-                        problems.Add(new SchemaProblem("PG0016", "enum value " + v.Name + " of " + e.FullName + " has the name of a type", v.Pos));
+                        problems.Add(SchemaDiagnostics.EnumProblem.At(v.Pos, "enum value " + v.Name + " of " + e.FullName + " has the name of a type"));
+                    if (e.Parent != null && e.Parent.Fields.Any(f => f.Name == v.Name))
+                        problems.Add(SchemaDiagnostics.EnumProblem.At(v.Pos, "enum value " + v.Name + " of " + e.FullName + " has the name of a field of " + e.Parent.FullName));
                     if (!numbers.Add(v.Value))
-                        problems.Add(new SchemaProblem("PG0016", "enum " + e.FullName + " gives the number " + v.Value.ToString(CultureInfo.InvariantCulture) + " two names", v.Pos));
+                        problems.Add(SchemaDiagnostics.EnumProblem.At(v.Pos, "enum " + e.FullName + " gives the number " + v.Value.ToString(CultureInfo.InvariantCulture) + " two names"));
                 }
             }
+        }
+
+        private const string WellKnownImportPrefix = "google/protobuf/";
+
+        // Every schema file names the files it takes types and options from, as the standard
+        // compiler requires: an import must lead to a schema file, imports do not form a cycle,
+        // and a type or custom option of another file is used only where that file is imported.
+        private static void CheckImports(Schema schema, bool allowMissing, List<SchemaProblem> problems)
+        {
+            var files = new Dictionary<string, ProtoFile>(StringComparer.Ordinal);
+            foreach (var file in schema.Files)
+                if (!files.ContainsKey(file.FileName)) files[file.FileName] = file;
+
+            foreach (var file in schema.Files)
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var import in file.Imports)
+                {
+                    if (!seen.Add(import.Name))
+                        problems.Add(SchemaDiagnostics.BadImport.At(import.Pos, "schema file " + file.FileName + " imports " + import.Name + " twice"));
+                    else if (import.Name == file.FileName)
+                        problems.Add(SchemaDiagnostics.BadImport.At(import.Pos, "schema file " + file.FileName + " imports itself"));
+                    else if (!import.Name.StartsWith(WellKnownImportPrefix, StringComparison.Ordinal) && !files.ContainsKey(import.Name))
+                        problems.Add(SchemaDiagnostics.BadImport.At(import.Pos, "schema file " + file.FileName + " imports " + import.Name + ", which is not a schema file").ToleratedWhen(allowMissing));
+                }
+            }
+            ReportImportCycles(schema, files, problems);
+
+            var typeFiles = new Dictionary<object, ProtoFile>();
+            foreach (var file in schema.Files)
+            {
+                foreach (var m in file.Messages) NoteFile(m, file, typeFiles);
+                foreach (var e in file.Enums) typeFiles[e] = file;
+            }
+            var declaredIn = new Dictionary<string, List<ProtoFile>>(StringComparer.Ordinal);
+            foreach (var file in schema.Files)
+                foreach (var option in file.DeclaredFieldOptions)
+                {
+                    if (!declaredIn.TryGetValue(option, out var list)) declaredIn[option] = list = new List<ProtoFile>();
+                    list.Add(file);
+                }
+
+            foreach (var m in schema.Messages)
+            {
+                if (!typeFiles.TryGetValue(m, out var file)) continue;
+                HashSet<ProtoFile>? visible = null;
+                foreach (var f in m.Fields)
+                {
+                    string where = m.FullName + "." + f.Name;
+                    if (f.MessageType != null && typeFiles.TryGetValue(f.MessageType, out var other) && other != file)
+                    {
+                        visible = visible ?? VisibleFiles(file, files);
+                        if (!visible.Contains(other))
+                            problems.Add(SchemaDiagnostics.MissingImport.At(f.Pos, "type " + f.MessageType.FullName + " of field " + where + " is defined in " + other.FileName + ", which " + file.FileName + " does not import"));
+                    }
+                    foreach (var option in f.CustomOptions)
+                    {
+                        // The generator knows its options itself; a declaration is needed only by
+                        // the other tools that read the schema, so it is checked where one exists.
+                        if (!declaredIn.TryGetValue(option, out var declaring)) continue;
+                        visible = visible ?? VisibleFiles(file, files);
+                        if (!declaring.Any(visible.Contains))
+                            problems.Add(SchemaDiagnostics.MissingImport.At(f.Pos, "option (" + option + ") of field " + where + " is declared in " + declaring[0].FileName + ", which " + file.FileName + " does not import"));
+                    }
+                }
+            }
+        }
+
+        private static void NoteFile(ProtoMessage m, ProtoFile file, Dictionary<object, ProtoFile> typeFiles)
+        {
+            typeFiles[m] = file;
+            foreach (var n in m.Messages) NoteFile(n, file, typeFiles);
+            foreach (var e in m.Enums) typeFiles[e] = file;
+        }
+
+        // The file itself, the files it imports, and what those pass on through public imports.
+        private static HashSet<ProtoFile> VisibleFiles(ProtoFile file, Dictionary<string, ProtoFile> files)
+        {
+            var visible = new HashSet<ProtoFile> { file };
+            var pending = new Stack<ProtoFile>();
+            foreach (var import in file.Imports)
+                if (files.TryGetValue(import.Name, out var imported) && visible.Add(imported)) pending.Push(imported);
+            while (pending.Count > 0)
+            {
+                var next = pending.Pop();
+                foreach (var import in next.Imports)
+                    if (import.IsPublic && files.TryGetValue(import.Name, out var passed) && visible.Add(passed)) pending.Push(passed);
+            }
+            return visible;
+        }
+
+        private static void ReportImportCycles(Schema schema, Dictionary<string, ProtoFile> files, List<SchemaProblem> problems)
+        {
+            // 1: on the current path, 2: done.
+            var state = new Dictionary<ProtoFile, int>();
+            var path = new List<ProtoFile>();
+            void Visit(ProtoFile file)
+            {
+                state[file] = 1;
+                path.Add(file);
+                foreach (var import in file.Imports)
+                {
+                    if (import.Name == file.FileName || !files.TryGetValue(import.Name, out var next)) continue;
+                    state.TryGetValue(next, out int s);
+                    if (s == 1)
+                    {
+                        var cycle = path.Skip(path.IndexOf(next)).Select(x => x.FileName).Concat(new[] { next.FileName });
+                        problems.Add(SchemaDiagnostics.BadImport.At(import.Pos, "imports form a cycle: " + string.Join(" -> ", cycle)));
+                    }
+                    else if (s == 0)
+                    {
+                        Visit(next);
+                    }
+                }
+                path.RemoveAt(path.Count - 1);
+                state[file] = 2;
+            }
+            foreach (var file in schema.Files.OrderBy(f => f.FileName, StringComparer.Ordinal))
+                if (!state.ContainsKey(file)) Visit(file);
         }
 
         private static FieldKind ScalarKind(string typeName)
@@ -224,26 +351,26 @@ namespace ProtoGen
             foreach (var f in m.Fields)
             {
                 if (numbers.TryGetValue(f.Number, out var other))
-                    problems.Add(new SchemaProblem("PG0005", "field number " + f.Number.ToString(CultureInfo.InvariantCulture) + " of " + m.FullName + " is used by " + other.Name + " and " + f.Name, f.Pos));
+                    problems.Add(SchemaDiagnostics.DuplicateFieldNumber.At(f.Pos, f.Number.ToString(CultureInfo.InvariantCulture), m.FullName, other.Name, f.Name));
                 else
                     numbers[f.Number] = f;
                 if (!names.Add(f.Name))
-                    problems.Add(new SchemaProblem("PG0006", "field name " + f.Name + " is used twice in " + m.FullName, f.Pos));
+                    problems.Add(SchemaDiagnostics.DuplicateFieldName.At(f.Pos, f.Name, m.FullName));
                 if (f.Number >= 19000 && f.Number <= 19999)
-                    problems.Add(new SchemaProblem("PG0017", "field number " + f.Number.ToString(CultureInfo.InvariantCulture) + " of " + m.FullName + " lies in the reserved range 19000-19999", f.Pos));
+                    problems.Add(SchemaDiagnostics.ReservedFieldNumber.At(f.Pos, f.Number.ToString(CultureInfo.InvariantCulture), m.FullName));
                 if (f.Label == FieldLabel.Required)
-                    problems.Add(new SchemaProblem("PG0013", "field " + m.FullName + "." + f.Name + ": use optional, not required", f.Pos));
+                    problems.Add(SchemaDiagnostics.RequiredField.At(f.Pos, m.FullName + "." + f.Name));
                 if (ReservedMemberNames.Contains(f.Name))
-                    problems.Add(new SchemaProblem("PG0014", "field name " + f.Name + " of " + m.FullName + " would clash with a member every record class has", f.Pos));
+                    problems.Add(SchemaDiagnostics.NameClash.At(f.Pos, "field name " + f.Name + " of " + m.FullName + " would clash with a member every record class has"));
                 if (f.Name == m.Name)
-                    problems.Add(new SchemaProblem("PG0014", "field " + f.Name + " has the name of its record, which a C# class cannot hold", f.Pos));
+                    problems.Add(SchemaDiagnostics.NameClash.At(f.Pos, "field " + f.Name + " has the name of its record, which a C# class cannot hold"));
                 if (m.Messages.Any(n => n.Name == f.Name) || m.Enums.Any(n => n.Name == f.Name))
-                    problems.Add(new SchemaProblem("PG0014", "field " + f.Name + " of " + m.FullName + " has the name of a nested type", f.Pos));
+                    problems.Add(SchemaDiagnostics.NameClash.At(f.Pos, "field " + f.Name + " of " + m.FullName + " has the name of a nested type"));
 
                 f.Kind = ScalarKind(f.TypeName);
                 if (f.Kind == FieldKind.Unsupported)
                 {
-                    problems.Add(new SchemaProblem("PG0012", "field type " + f.TypeName + " is not supported by the codec", f.Pos));
+                    problems.Add(SchemaDiagnostics.UnsupportedFieldForm.At(f.Pos, "field type " + f.TypeName + " is not supported by the codec"));
                     continue;
                 }
                 if (f.Kind == FieldKind.Message)
@@ -251,13 +378,13 @@ namespace ProtoGen
                     var target = Lookup(schema, m, f.TypeName, byName);
                     if (target == null)
                     {
-                        problems.Add(new SchemaProblem("PG0004", "unknown type " + f.TypeName + " of field " + m.FullName + "." + f.Name, f.Pos));
+                        problems.Add(SchemaDiagnostics.UnknownFieldType.At(f.Pos, f.TypeName, m.FullName + "." + f.Name));
                         continue;
                     }
                     if (target is ProtoEnum)
                     {
                         f.Kind = FieldKind.Enum;
-                        problems.Add(new SchemaProblem("PG0007", "field " + m.FullName + "." + f.Name + " has an enum type; record fields hold enumeration values as int32", f.Pos));
+                        problems.Add(SchemaDiagnostics.EnumFieldType.At(f.Pos, m.FullName + "." + f.Name));
                         continue;
                     }
                     f.MessageType = (ProtoMessage)target;
@@ -266,26 +393,26 @@ namespace ProtoGen
             }
             foreach (var n in m.Messages)
                 if (n.Name == m.Name)
-                    problems.Add(new SchemaProblem("PG0014", "nested type " + n.FullName + " has the name of its parent", n.Pos));
+                    problems.Add(SchemaDiagnostics.NameClash.At(n.Pos, "nested type " + n.FullName + " has the name of its parent"));
         }
 
         private static void CheckOptions(ProtoMessage m, ProtoField f, List<SchemaProblem> problems)
         {
             string where = m.FullName + "." + f.Name;
             if (f.Presence && f.Kind != FieldKind.String)
-                problems.Add(new SchemaProblem("PG0012", "(presence) applies to text fields only (" + where + ")", f.Pos));
+                problems.Add(SchemaDiagnostics.UnsupportedFieldForm.At(f.Pos, "(presence) applies to text fields only (" + where + ")"));
             if (f.Presence && f.IsRepeated)
-                problems.Add(new SchemaProblem("PG0012", "(presence) cannot apply to a list (" + where + ")", f.Pos));
+                problems.Add(SchemaDiagnostics.UnsupportedFieldForm.At(f.Pos, "(presence) cannot apply to a list (" + where + ")"));
             if (f.AlwaysWrite && (f.IsRepeated || f.Kind == FieldKind.Message || f.Kind == FieldKind.Bytes || f.Presence))
-                problems.Add(new SchemaProblem("PG0012", "(always_write) applies to single number, bool and text fields only (" + where + ")", f.Pos));
+                problems.Add(SchemaDiagnostics.UnsupportedFieldForm.At(f.Pos, "(always_write) applies to single number, bool and text fields only (" + where + ")"));
             if (f.DefaultText == null) return;
             if (f.IsRepeated || f.Kind == FieldKind.Message || f.Kind == FieldKind.Bytes || f.Presence)
             {
-                problems.Add(new SchemaProblem("PG0011", "field " + where + " cannot have a default", f.Pos));
+                problems.Add(SchemaDiagnostics.BadDefault.At(f.Pos, "field " + where + " cannot have a default"));
                 return;
             }
             if (DefaultLiteral(f) == null)
-                problems.Add(new SchemaProblem("PG0011", "default '" + f.DefaultText + "' does not fit field " + where, f.Pos));
+                problems.Add(SchemaDiagnostics.BadDefault.At(f.Pos, "default '" + f.DefaultText + "' does not fit field " + where));
         }
 
         /// <summary>The C# literal of a field's default value, or null when the schema text does not fit the field.</summary>
@@ -363,22 +490,20 @@ namespace ProtoGen
                 var pos = new SourcePos(registry.Path, line, 0, offset, name.Length);
                 if (!listed.Add(name))
                 {
-                    problems.Add(new SchemaProblem("PG0010", "type " + name + " is listed twice in " + RegistryFileName, pos));
+                    problems.Add(SchemaDiagnostics.RegistryNameListedTwice.At(pos, name, RegistryFileName));
                     continue;
                 }
                 if (byName.TryGetValue(name, out var type))
                     schema.Registry.Add(type);
-                else if (allowMissing)
-                    problems.Add(new SchemaProblem("PG0009", "type " + name + " of " + RegistryFileName + " is not in the schema", pos, isError: false));
                 else
-                    problems.Add(new SchemaProblem("PG0009", "type " + name + " of " + RegistryFileName + " is not in the schema", pos));
+                    problems.Add(SchemaDiagnostics.RegistryNameWithoutType.At(pos, name, RegistryFileName).ToleratedWhen(allowMissing));
             }
             foreach (var m in schema.Messages)
                 if (!listed.Contains(m.FullName))
-                    problems.Add(new SchemaProblem("PG0008", "record " + m.FullName + " is missing from " + RegistryFileName, m.Pos));
+                    problems.Add(SchemaDiagnostics.MissingFromRegistry.At(m.Pos, "record", m.FullName, RegistryFileName));
             foreach (var e in schema.Enums)
                 if (!listed.Contains(e.FullName))
-                    problems.Add(new SchemaProblem("PG0008", "enum " + e.FullName + " is missing from " + RegistryFileName, e.Pos));
+                    problems.Add(SchemaDiagnostics.MissingFromRegistry.At(e.Pos, "enum", e.FullName, RegistryFileName));
         }
 
         private static void ReadPools(Schema schema, InputFile pools, Dictionary<string, object> byName, bool allowMissing, List<SchemaProblem> problems)
@@ -391,35 +516,48 @@ namespace ProtoGen
                 var parts = text.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
                 void Missing(string what)
                 {
-                    problems.Add(new SchemaProblem("PG0015", what + " of " + PoolsFileName + " is not in the schema", pos, isError: !allowMissing));
+                    problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, what + " of " + PoolsFileName + " is not in the schema").ToleratedWhen(allowMissing));
                 }
                 switch (parts[0])
                 {
                     case "pool" when parts.Length == 2:
                         {
                             if (!byName.TryGetValue(parts[1], out var t) || !(t is ProtoMessage m)) { Missing("record " + parts[1]); break; }
-                            if (m.Parent != null) { problems.Add(new SchemaProblem("PG0015", "nested record " + m.FullName + " cannot have a pool", pos)); break; }
-                            if (!pooled.Add(m)) { problems.Add(new SchemaProblem("PG0015", "record " + m.FullName + " is pooled twice", pos)); break; }
-                            if (byName.ContainsKey(m.Name + "Pool")) { problems.Add(new SchemaProblem("PG0015", "the pool class of " + m.FullName + " would take the name of the type " + m.Name + "Pool", pos)); break; }
+                            if (m.Parent != null) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "nested record " + m.FullName + " cannot have a pool")); break; }
+                            if (!pooled.Add(m)) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "record " + m.FullName + " is pooled twice")); break; }
+                            if (byName.ContainsKey(m.Name + "Pool")) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "the pool class of " + m.FullName + " would take the name of the type " + m.Name + "Pool")); break; }
                             schema.Pooled.Add(m);
                             break;
                         }
                     case "keep" when parts.Length == 2:
+                    case "default" when parts.Length == 2:
                         {
                             int dot = parts[1].LastIndexOf('.');
                             string typeName = dot < 0 ? parts[1] : parts[1].Substring(0, dot);
                             string fieldName = dot < 0 ? "" : parts[1].Substring(dot + 1);
                             if (!byName.TryGetValue(typeName, out var t) || !(t is ProtoMessage m)) { Missing("record " + typeName); break; }
                             var f = m.Fields.FirstOrDefault(x => x.Name == fieldName);
-                            if (f == null) { problems.Add(new SchemaProblem("PG0015", "record " + typeName + " has no field " + fieldName, pos)); break; }
-                            schema.KeptFields.Add(f);
+                            if (f == null) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "record " + typeName + " has no field " + fieldName)); break; }
+                            if (parts[0] == "keep")
+                            {
+                                schema.KeptFields.Add(f);
+                                break;
+                            }
+                            if (!HasNonZeroDefault(f) || f.Presence) { problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "field " + parts[1] + " has no default of its own that clearing could restore")); break; }
+                            schema.ResetToDefaultFields.Add(f);
                             break;
                         }
                     case "hotfix" when parts.Length == 3:
                         {
                             if (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
                             {
-                                problems.Add(new SchemaProblem("PG0015", "bad hot-fix index '" + parts[2] + "'", pos));
+                                problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "bad hot-fix index '" + parts[2] + "'"));
+                                break;
+                            }
+                            // The pool takes this index and the next; the registry's indices run from 1 to HotfixIndexLimit - 1.
+                            if (index < 1 || index >= HotfixIndexLimit - 1)
+                            {
+                                problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "hot-fix index " + parts[2] + " must lie between 1 and " + (HotfixIndexLimit - 2).ToString(CultureInfo.InvariantCulture)));
                                 break;
                             }
                             if (!byName.TryGetValue(parts[1], out var t) || !(t is ProtoMessage m)) { Missing("record " + parts[1]); break; }
@@ -427,7 +565,7 @@ namespace ProtoGen
                             break;
                         }
                     default:
-                        problems.Add(new SchemaProblem("PG0015", "cannot read line '" + text + "' of " + PoolsFileName, pos));
+                        problems.Add(SchemaDiagnostics.PoolListProblem.At(pos, "cannot read line '" + text + "' of " + PoolsFileName));
                         break;
                 }
             }
@@ -438,14 +576,17 @@ namespace ProtoGen
                 foreach (int index in new[] { pair.Value, pair.Value + 1 })
                 {
                     if (usedIndices.TryGetValue(index, out var other))
-                        problems.Add(new SchemaProblem("PG0015", "hot-fix index " + index.ToString(CultureInfo.InvariantCulture) + " is given to the pools of " + other.FullName + " and " + pair.Key.FullName, pair.Key.Pos));
+                        problems.Add(SchemaDiagnostics.PoolListProblem.At(pair.Key.Pos, "hot-fix index " + index.ToString(CultureInfo.InvariantCulture) + " is given to the pools of " + other.FullName + " and " + pair.Key.FullName));
                     else
                         usedIndices[index] = pair.Key;
                 }
             }
+            foreach (var f in schema.ResetToDefaultFields)
+                if (schema.KeptFields.Contains(f))
+                    problems.Add(SchemaDiagnostics.PoolListProblem.At(f.Pos, "field " + f.Name + " is both kept and reset to its default by clearing"));
             foreach (var m in schema.HotfixIndex.Keys)
                 if (!pooled.Contains(m))
-                    problems.Add(new SchemaProblem("PG0015", "record " + m.FullName + " has a hot-fix index but no pool", m.Pos));
+                    problems.Add(SchemaDiagnostics.PoolListProblem.At(m.Pos, "record " + m.FullName + " has a hot-fix index but no pool"));
         }
     }
 }
