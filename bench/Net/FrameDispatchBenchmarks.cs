@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
+using System.Net;
 using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Net;
 using PbProtocol;
 
 namespace Bench.Net;
@@ -14,6 +17,7 @@ public class FrameDispatchBenchmarks
 {
     private const int FramesPerChunk = 100;
 
+    private HeadlessHost _host = null!;
     private NetManager _net = null!;
     private Session _session = null!;
     private byte[] _chunk = null!;
@@ -37,7 +41,10 @@ public class FrameDispatchBenchmarks
     {
         PbProtocolPool.InitPbProtocolPool();
         MessagePacker.Codec = new GameRecordCodec();
-        _net = new NetManager { SocketFactory = (_, session) => new NullSocket(session) };
+        // The battle transport talks to a silent server in the process, on a clock that stands still.
+        _host = new HeadlessHost();
+        _host.Platform.AddDatagramPeer("127.0.0.1", 1, new SilentServer());
+        _net = new NetManager();
         _net.BindScripts((_, _, _, _) => _dispatched++, null, null);
         _net.RegisterMsg(277, (_, _) => _dispatched++, typeof(C2BattlePhysicMoveReq));
         _net.ConnectServer(EServiceType.BattleService, "127.0.0.1", 1);
@@ -54,6 +61,9 @@ public class FrameDispatchBenchmarks
         _chunk = new byte[frame.Length * FramesPerChunk];
         for (int i = 0; i < FramesPerChunk; i++) frame.CopyTo(_chunk, i * frame.Length);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
 
     [Benchmark(OperationsPerInvoke = FramesPerChunk)]
     public int ParseAndDispatch()
@@ -101,19 +111,15 @@ public class FrameDispatchBenchmarks
         return block;
     }
 
-    private sealed class NullSocket(Session session) : ISocket
+    private sealed class SilentServer : IDatagramPeer, IDatagramLink
     {
-        public override void Connect(string host, ushort port)
-        {
-        }
+        public EndPoint? LocalEndPoint => null;
 
-        public override void Send(byte[] data, int length)
-        {
-        }
+        public IDatagramLink Open(IPEndPoint server, Action<ReadOnlySpan<byte>> received) => this;
 
-        public override void Close() => session.OnSocketEvent(NetClientEvent.DisconnectEvent, null, 0, null);
+        public bool Send(ReadOnlySpan<byte> datagram) => true;
 
-        public override void Update()
+        public void Close()
         {
         }
     }

@@ -16,6 +16,7 @@ public sealed class BattleTests : IDisposable
     [Fact]
     public void HandshakeThenFramesBothWays()
     {
+        _f.Client.ExpectError("upd socket buffer is to small");
         _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
         _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
 
@@ -80,15 +81,19 @@ public sealed class BattleTests : IDisposable
     [Fact]
     public void AZeroConversationIsRefusedAndASilentServerTimesOut()
     {
-        uint now = 0;
-        _f.Net.SocketFactory = (kind, session) => new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => now);
+        _f.Client.ExpectError("inlvaid connect back packet");
         _f.Host.Battle.HandshakeReplyOverride = [0, 0, 0, 0];
+        long start = _f.Platform.MonotonicClock;
         _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
-        _f.PumpUntil(() => _f.Logs.Errors.Contains("inlvaid connect back packet"), "the refused reply");
+        _f.PumpUntil(() => _f.Client.Errors.Contains("inlvaid connect back packet"), "the refused reply");
 
+        // Then the server stays silent until the handshake's time is up.
         _f.Host.Battle.AnswerHandshake = false;
-        now = 15_001;
+        _f.Platform.MonotonicClock = start + 15_001;
         _f.Net.Update();
+        var socket = (UdpSocket)_f.Net.Sessions[EServiceType.BattleService].mSocket!;
+        Assert.False(socket.IsConnecting);
+        Assert.False(socket.IsConnected);
         Assert.Empty(_f.Scripts.Calls);
         Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.BattleService].mStatus);
     }

@@ -1,35 +1,60 @@
+using System.Diagnostics;
 using Client.Tests.Net;
+using Engine;
 using TestSupport;
 
 namespace DevServer.Tests;
 
-/// <summary>The dev servers on OS-chosen loopback ports and a client network manager with recorded scripts.</summary>
+/// <summary>
+/// The dev servers on OS-chosen loopback ports and a headless client whose network manager has
+/// recorded scripts. The client's platform gives it the machine's sockets. Its monotonic clock
+/// (the battle transport's) moves with the host's frames, and each pump steps one frame of the
+/// real time since the last, as the desktop loop does: the servers run on threads of their own,
+/// so the transport's resend timers must keep their real length.
+/// </summary>
 internal sealed class ClientFixture : IDisposable
 {
     public static readonly TimeSpan Timeout = Wait.Timeout;
 
     private readonly INetCodec? _previousCodec = MessagePacker.Codec;
     private readonly DevServerFixture _servers = new();
+    private long _lastFrame;
 
     public ClientFixture()
     {
         MessagePacker.Codec = Codec;
         Scripts.Bind(Net);
+        _lastFrame = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>The dev servers.</summary>
     public DevServerHost Host => _servers.Host;
+
+    /// <summary>The headless client: its log and its platform.</summary>
+    public ClientTestHost Client { get; } = new();
+
+    public HeadlessPlatform Platform => Client.Platform;
     public NetManager Net => _servers.Net;
     public TestCodec Codec { get; } = new();
     public ScriptRecorder Scripts { get; } = new();
-    public LogCapture Logs { get; } = new();
 
     /// <summary>The servers' log lines so far.</summary>
     public string[] ServerLog => _servers.ServerLog;
 
-    /// <summary>Pumps the manager until the condition holds; fails after the time-out.</summary>
+    /// <summary>Steps one frame of the real time since the last and pumps the manager once.</summary>
+    public void Pump()
+    {
+        long now = Stopwatch.GetTimestamp();
+        Client.Host.Step((float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds);
+        _lastFrame = now;
+        Net.Update();
+    }
+
+    /// <summary>Pumps until the condition holds; fails after the time-out.</summary>
     public void PumpUntil(Func<bool> condition, string what) =>
-        _servers.PumpUntil(condition, what, () => "log: " + string.Join(" | ", Logs.Lines.Select(l => l.Text))
-            + "; buffered: " + string.Join(", ", Net.Sessions.Select(p => p.Key + " " + p.Value.mRecvBuf.GetBuffValidSize())));
+        Wait.Until(condition, what, Pump, () => "log: " + string.Join(" | ", Client.Logs)
+            + "; buffered: " + string.Join(", ", Net.Sessions.Select(p => p.Key + " " + p.Value.mRecvBuf.GetBuffValidSize()))
+            + "; server log: " + string.Join(" | ", ServerLog));
 
     /// <summary>Waits (without pumping) until the session holds exactly <paramref name="count"/> unparsed bytes.</summary>
     public void WaitForBufferedBytes(EServiceType service, int count) =>
@@ -40,6 +65,6 @@ internal sealed class ClientFixture : IDisposable
     {
         _servers.Dispose();
         MessagePacker.Codec = _previousCodec;
-        Logs.Dispose();
+        Client.Dispose();
     }
 }

@@ -98,6 +98,7 @@ public sealed class LobbyTests : IDisposable
     [Fact]
     public void ABadHeaderFromTheServerClosesOnlyThatSession()
     {
+        _f.Client.ExpectError("bad frame length 5");
         _f.Net.ConnectServer(EServiceType.LoginService, "127.0.0.1", _f.Host.LoginPort);
         IDevPeer lobby = ConnectLobby();
         _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 4") || _f.Net.Sessions[EServiceType.LoginService].mStatus == EConnectStatus.EConnectStatus_Connected, "the login connection");
@@ -105,7 +106,7 @@ public sealed class LobbyTests : IDisposable
         lobby.SendRaw(Frames.Build(5, 3842, [], 0));
         _f.Net.SendData(1025, [9], EServiceType.LoginService);
         _f.PumpUntil(() => _f.Scripts.Calls.Contains("disconnected 15") && _f.Scripts.Calls.Contains("msg 4 1025 1"), "the lobby close and the login echo");
-        Assert.Contains(_f.Logs.Errors, e => e.StartsWith("bad frame length 5", StringComparison.Ordinal));
+        Assert.Contains(_f.Client.Errors, e => e.StartsWith("bad frame length 5", StringComparison.Ordinal));
         Assert.Equal(EConnectStatus.EConnectStatus_Connected, _f.Net.Sessions[EServiceType.LoginService].mStatus);
     }
 
@@ -114,16 +115,9 @@ public sealed class LobbyTests : IDisposable
     {
         int port = _f.Host.LoginPort;
         _f.Host.Login.Stop();
-        // The session's own transport, which also signals when it has reported the refusal to the
-        // session. (Not disposed: closing the session at the end of the test reports once more.)
-        var refused = new ManualResetEventSlim();
-        _f.Net.SocketFactory = (_, session) => new TcpSocket((ev, data, length, text) =>
-        {
-            session.OnSocketEvent(ev, data, length, text);
-            if (ev == NetClientEvent.DisconnectEvent) refused.Set();
-        }, session.ReceiveRoom);
         _f.Net.ConnectServer(EServiceType.LoginService, "127.0.0.1", port);
-        Assert.True(refused.Wait(ClientFixture.Timeout), "the transport did not report the refused connection");
+        var socket = (TcpSocket)_f.Net.Sessions[EServiceType.LoginService].mSocket!;
+        _f.PumpUntil(() => !socket.IsConnecting, "the transport's report of the refused connection");
         _f.Net.Update();
         _f.Net.Update();
         Assert.Empty(_f.Scripts.Calls);

@@ -30,9 +30,6 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     /// </summary>
     public static Action<NetManager>? ScriptBinding { get; set; }
 
-    /// <summary>Makes the transport of a session for a transport kind; replaceable so tests can run transports over in-process links.</summary>
-    public Func<EnumProtocolType, Session, ISocket?> SocketFactory { get; set; } = CreateSocket;
-
     public IReadOnlyDictionary<EServiceType, Session> Sessions => mSessions;
 
     public bool Init()
@@ -171,10 +168,12 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         }
 
         EnumProtocolType kind = Defines.GetProtocolType(service);
-        session.mSocket = SocketFactory(kind, session);
+        session.mSocket = CreateSocket(kind, session);
         return session;
     }
 
+    // The transports reach the network through the platform: the machine's sockets, or the
+    // in-process servers of the headless host.
     private static ISocket? CreateSocket(EnumProtocolType kind, Session session) => kind switch
     {
         EnumProtocolType.TCP => new TcpSocket(session.OnSocketEvent, session.ReceiveRoom),

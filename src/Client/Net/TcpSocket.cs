@@ -1,12 +1,12 @@
-using System.Net;
 using System.Net.Sockets;
 using Engine;
+using Engine.Net;
 using Engine.Scripting;
 
 /// <summary>
-/// The login and lobby transport: asynchronous connect, receive and send on the platform's socket
-/// I/O, whose completions run on worker threads and report to the session under this socket's
-/// lock. Frames are sent whole and in call order through one outstanding send.
+/// The login and lobby transport: asynchronous connect, receive and send over the platform's
+/// stream connection, whose completions run on worker threads and report to the session under
+/// this socket's lock. Frames are sent whole and in call order through one outstanding send.
 /// </summary>
 /// <remarks>
 /// A receive asks for no more bytes than the session can take at that moment, so nothing it
@@ -14,18 +14,17 @@ using Engine.Scripting;
 /// until <see cref="Update"/> finds room again; meanwhile the kernel's buffers slow the server
 /// down instead of bytes being dropped.
 /// </remarks>
-public sealed class TcpSocket : ISocket
+public sealed class TcpSocket : ISocket, IStreamLinkOwner
 {
     private const int ReceiveBufferSize = 819200;
-    private const int SocketBufferSize = 2 * 1024 * 1024;
-    private const int SendTimeoutMs = 3000;
 
     private readonly byte[] mTmpBuf = new byte[ReceiveBufferSize];
     private readonly object mLocker = new();
     private readonly NetEventHandler mEvHandler;
     private readonly Func<int>? _room;
 
-    private Connection? mClient;
+    // The connection of the current attempt; completions of any other one report nothing.
+    private IStreamLink? mClient;
 
     // Frames waiting while a send is outstanding, and the bytes of the outstanding send.
     private byte[] _pending = new byte[4096];
@@ -36,6 +35,7 @@ public sealed class TcpSocket : ISocket
     private bool _sendBusy;
 
     private volatile bool _waitingForRoom;
+    private volatile bool _connecting;
 
     /// <param name="evHandler">The session's event sink.</param>
     /// <param name="room">How many received bytes the session can take now; unlimited when null.</param>
@@ -46,32 +46,26 @@ public sealed class TcpSocket : ISocket
         _room = room;
     }
 
+    /// <summary>Whether a connection attempt is under way: from <see cref="Connect"/> until its outcome has been reported.</summary>
+    public bool IsConnecting => _connecting;
+
     public override void Connect(string host, ushort port)
     {
         lock (mLocker)
         {
-            if (mClient != null && mClient.Socket.Connected) return;
+            if (mClient != null && mClient.Connected) return;
             if (mClient != null)
             {
                 mClient.Dispose();
                 mClient = null;
             }
 
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
-            {
-                NoDelay = true,
-                SendBufferSize = SocketBufferSize,
-                ReceiveBufferSize = SocketBufferSize,
-                SendTimeout = SendTimeoutMs,
-            };
-            var connection = new Connection(this, socket);
-            mClient = connection;
+            IStreamLink link = Platform.Current.CreateStreamLink(host, port, this);
+            mClient = link;
+            _connecting = true;
             try
             {
-                connection.ConnectArgs.RemoteEndPoint = IPAddress.TryParse(host, out IPAddress? address)
-                    ? new IPEndPoint(address, port)
-                    : new DnsEndPoint(host, port, AddressFamily.InterNetwork);
-                if (!socket.ConnectAsync(connection.ConnectArgs)) _onConnect(connection);
+                if (!link.Connect(out StreamResult result)) _onConnect(link, result);
             }
             catch (Exception e)
             {
@@ -85,8 +79,8 @@ public sealed class TcpSocket : ISocket
     {
         lock (mLocker)
         {
-            Connection? connection = mClient;
-            if (connection == null || !connection.Socket.Connected)
+            IStreamLink? link = mClient;
+            if (link == null || !link.Connected)
             {
                 Log.Error("send error");
                 Close();
@@ -96,7 +90,7 @@ public sealed class TcpSocket : ISocket
             if (_pending.Length - _pendingLength < length) Array.Resize(ref _pending, Math.Max(_pending.Length * 2, _pendingLength + length));
             data.AsSpan(0, length).CopyTo(_pending.AsSpan(_pendingLength));
             _pendingLength += length;
-            if (!_sendBusy) StartNextSend(connection);
+            if (!_sendBusy) StartNextSend(link);
         }
     }
 
@@ -105,15 +99,16 @@ public sealed class TcpSocket : ISocket
     {
         lock (mLocker)
         {
-            Connection? connection = mClient;
-            if (connection == null) return;
+            IStreamLink? link = mClient;
+            if (link == null) return;
             mClient = null;
             _pendingLength = 0;
             _sendingLength = 0;
             _sendingOffset = 0;
             _sendBusy = false;
             _waitingForRoom = false;
-            connection.Dispose();
+            _connecting = false;
+            link.Dispose();
             mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
         }
     }
@@ -124,48 +119,60 @@ public sealed class TcpSocket : ISocket
         if (!_waitingForRoom) return;
         lock (mLocker)
         {
-            Connection? connection = mClient;
-            if (connection == null || !_waitingForRoom || (_room != null && _room() <= 0)) return;
+            IStreamLink? link = mClient;
+            if (link == null || !_waitingForRoom || (_room != null && _room() <= 0)) return;
             _waitingForRoom = false;
-            _startReceive(connection);
+            _startReceive(link);
         }
     }
 
     [NoHotfix]
-    private void _onConnect(Connection connection)
+    void IStreamLinkOwner.OnConnected(IStreamLink link, StreamResult result)
     {
-        lock (mLocker)
+        lock (mLocker) _onConnect(link, result);
+    }
+
+    [NoHotfix]
+    void IStreamLinkOwner.OnReceived(IStreamLink link, StreamResult result) => _receiveCallBack(link, result);
+
+    [NoHotfix]
+    void IStreamLinkOwner.OnSent(IStreamLink link, StreamResult result) => _sendCallBack(link, result);
+
+    // Runs under the lock.
+    [NoHotfix]
+    private void _onConnect(IStreamLink link, StreamResult result)
+    {
+        // A completion of an attempt that was closed or replaced meanwhile reports nothing.
+        if (link != mClient) return;
+        try
         {
-            // A completion of an attempt that was closed or replaced meanwhile reports nothing.
-            if (connection != mClient) return;
-            try
+            if (result.Succeeded && link.Connected)
             {
-                if (connection.ConnectArgs.SocketError == SocketError.Success && connection.Socket.Connected)
-                {
-                    // The connection is announced before any of its bytes can be.
-                    mEvHandler(NetClientEvent.ConnectedEvent, null, 0, string.Empty);
-                    _startReceive(connection);
-                }
-                else
-                {
-                    mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
-                }
+                // The connection is announced before any of its bytes can be.
+                mEvHandler(NetClientEvent.ConnectedEvent, null, 0, string.Empty);
+                _connecting = false;
+                _startReceive(link);
             }
-            catch (Exception e)
+            else
             {
-                Log.Error("connect error: " + e.Message);
-                Close();
+                mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
+                _connecting = false;
             }
+        }
+        catch (Exception e)
+        {
+            Log.Error("connect error: " + e.Message);
+            Close();
         }
     }
 
     // Runs under the lock. Receives that complete at once are handled in this loop, not by recursion.
     [NoHotfix]
-    private void _startReceive(Connection connection)
+    private void _startReceive(IStreamLink link)
     {
         try
         {
-            while (mClient == connection)
+            while (mClient == link)
             {
                 int size = _room == null ? mTmpBuf.Length : Math.Min(mTmpBuf.Length, _room());
                 if (size <= 0)
@@ -173,9 +180,8 @@ public sealed class TcpSocket : ISocket
                     _waitingForRoom = true;
                     return;
                 }
-                connection.ReceiveArgs.SetBuffer(0, size);
-                if (connection.Socket.ReceiveAsync(connection.ReceiveArgs)) return;
-                if (!HandleReceive(connection)) return;
+                if (link.Receive(mTmpBuf, 0, size, out StreamResult result)) return;
+                if (!HandleReceive(link, result)) return;
             }
         }
         catch (Exception e)
@@ -186,35 +192,33 @@ public sealed class TcpSocket : ISocket
     }
 
     [NoHotfix]
-    private void _receiveCallBack(Connection connection)
+    private void _receiveCallBack(IStreamLink link, StreamResult result)
     {
         lock (mLocker)
         {
-            if (HandleReceive(connection)) _startReceive(connection);
+            if (HandleReceive(link, result)) _startReceive(link);
         }
     }
 
     /// <summary>Handles one finished receive; true when the next one should be started.</summary>
     /// <remarks>
     /// A connection that was closed or replaced meanwhile is no longer the current one. The
-    /// socket's own connected flag is not consulted: a failed receive clears it, and that failure
+    /// link's own connected flag is not consulted: a failed receive clears it, and that failure
     /// must still close the connection and report it.
     /// </remarks>
     [NoHotfix]
-    private bool HandleReceive(Connection connection)
+    private bool HandleReceive(IStreamLink link, StreamResult result)
     {
-        if (connection != mClient) return false;
+        if (link != mClient) return false;
         try
         {
-            SocketAsyncEventArgs args = connection.ReceiveArgs;
-            if (args.SocketError != SocketError.Success) throw new SocketException((int)args.SocketError);
-            int count = args.BytesTransferred;
-            if (count == 0)
+            if (!result.Succeeded) throw new SocketException((int)result.Error);
+            if (result.Bytes == 0)
             {
                 Close();
                 return false;
             }
-            mEvHandler(NetClientEvent.RcvMsgEvent, mTmpBuf, count, string.Empty);
+            mEvHandler(NetClientEvent.RcvMsgEvent, mTmpBuf, result.Bytes, string.Empty);
             return true;
         }
         catch (Exception e)
@@ -226,27 +230,25 @@ public sealed class TcpSocket : ISocket
     }
 
     // Runs under the lock: moves the waiting frames into the send area and sends them.
-    private void StartNextSend(Connection connection)
+    private void StartNextSend(IStreamLink link)
     {
         UDPUtility.Swap(ref _pending, ref _sending);
         _sendingLength = _pendingLength;
         _sendingOffset = 0;
         _pendingLength = 0;
         _sendBusy = true;
-        ContinueSend(connection);
+        ContinueSend(link);
     }
 
     [NoHotfix]
-    private void ContinueSend(Connection connection)
+    private void ContinueSend(IStreamLink link)
     {
         try
         {
             while (true)
             {
-                SocketAsyncEventArgs args = connection.SendArgs;
-                args.SetBuffer(_sending, _sendingOffset, _sendingLength - _sendingOffset);
-                if (connection.Socket.SendAsync(args)) return;
-                if (!HandleSend(connection)) return;
+                if (link.Send(_sending, _sendingOffset, _sendingLength - _sendingOffset, out StreamResult result)) return;
+                if (!HandleSend(link, result)) return;
             }
         }
         catch (SocketException e)
@@ -262,28 +264,27 @@ public sealed class TcpSocket : ISocket
     }
 
     [NoHotfix]
-    private void _sendCallBack(Connection connection)
+    private void _sendCallBack(IStreamLink link, StreamResult result)
     {
         lock (mLocker)
         {
-            if (HandleSend(connection)) ContinueSend(connection);
+            if (HandleSend(link, result)) ContinueSend(link);
         }
     }
 
     /// <summary>Handles one finished send; true when more bytes are to be sent now.</summary>
     [NoHotfix]
-    private bool HandleSend(Connection connection)
+    private bool HandleSend(IStreamLink link, StreamResult result)
     {
-        // As for receives: a failed send clears the socket's connected flag but must still be reported.
-        if (connection != mClient) return false;
-        SocketAsyncEventArgs args = connection.SendArgs;
-        if (args.SocketError != SocketError.Success)
+        // As for receives: a failed send clears the link's connected flag but must still be reported.
+        if (link != mClient) return false;
+        if (!result.Succeeded)
         {
-            Log.Error("real send error: " + new SocketException((int)args.SocketError).Message);
+            Log.Error("real send error: " + new SocketException((int)result.Error).Message);
             Close();
             return false;
         }
-        int count = args.BytesTransferred;
+        int count = result.Bytes;
         if (count <= 0)
         {
             Log.Error("real send size error: " + count);
@@ -303,26 +304,5 @@ public sealed class TcpSocket : ISocket
         _sendingOffset = 0;
         _pendingLength = 0;
         return true;
-    }
-
-    /// <summary>One connection attempt: its socket and the completion records of its operations.</summary>
-    [NoHotfix]
-    private sealed class Connection : IDisposable
-    {
-        public Connection(TcpSocket owner, Socket socket)
-        {
-            Socket = socket;
-            ConnectArgs.Completed += (_, _) => owner._onConnect(this);
-            ReceiveArgs.SetBuffer(owner.mTmpBuf, 0, owner.mTmpBuf.Length);
-            ReceiveArgs.Completed += (_, _) => owner._receiveCallBack(this);
-            SendArgs.Completed += (_, _) => owner._sendCallBack(this);
-        }
-
-        public Socket Socket { get; }
-        public SocketAsyncEventArgs ConnectArgs { get; } = new();
-        public SocketAsyncEventArgs ReceiveArgs { get; } = new();
-        public SocketAsyncEventArgs SendArgs { get; } = new();
-
-        public void Dispose() => Socket.Dispose();
     }
 }

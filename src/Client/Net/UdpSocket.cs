@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Engine;
@@ -21,18 +20,17 @@ public sealed class UdpSocket : ISocket
     private const int DatagramBufferSize = 1500;
     private const int PooledDatagramLimit = 512;
 
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
-
     private readonly NetEventHandler evHandler;
     private readonly Func<int>? _room;
-    private readonly Func<uint> _clock;
-    private readonly IDatagramLink _link;
     private readonly Lock mLocker = new();
     private readonly SwitchQueue<Datagram> mRecvQueue = new(128);
     private readonly Stack<byte[]> _datagramPool = new();
     private readonly byte[] _connectPacket = new byte[4];
 
     private IPEndPoint? mSvrEndPoint;
+
+    // The platform's datagram path to the server while it is open.
+    private IDatagramLink? _link;
     private bool _linkOpen;
     private Kcp? mKcp;
     private bool mNeedUpdateFlag;
@@ -47,15 +45,11 @@ public sealed class UdpSocket : ISocket
 
     /// <param name="evHandler">The session's event sink.</param>
     /// <param name="room">How many received bytes the session can take now; a message that does not fit waits in the KCP layer.</param>
-    /// <param name="clock">Millisecond clock; a monotonic one by default.</param>
-    /// <param name="link">Datagram path; a UDP socket by default.</param>
-    public UdpSocket(NetEventHandler evHandler, Func<int>? room = null, Func<uint>? clock = null, IDatagramLink? link = null)
+    public UdpSocket(NetEventHandler evHandler, Func<int>? room = null)
     {
         ArgumentNullException.ThrowIfNull(evHandler);
         this.evHandler = evHandler;
         _room = room;
-        _clock = clock ?? iclock;
-        _link = link ?? new UdpDatagramLink();
         BinaryPrimitives.WriteInt32LittleEndian(_connectPacket, MAGIC_NUM);
     }
 
@@ -66,18 +60,21 @@ public sealed class UdpSocket : ISocket
 
     public bool IsConnected => mConnectSucceed;
 
-    /// <summary>Milliseconds of a monotonic clock, wrapping every 49.7 days; every comparison of its values wraps with it.</summary>
-    public static uint iclock() => unchecked((uint)Clock.ElapsedMilliseconds);
+    /// <summary>The platform's monotonic milliseconds, wrapping every 49.7 days; every comparison of its values wraps with it.</summary>
+    public static uint iclock() => unchecked((uint)Platform.Current.MonotonicMilliseconds);
 
     public override void Connect(string host, ushort port)
     {
         mSvrEndPoint = new IPEndPoint(IPAddress.Parse(host), port);
+        // A path still open from an earlier connect stops delivering before the state is cleared.
+        lock (mLocker) _linkOpen = false;
+        CloseLink();
         reset_state();
         try
         {
             lock (mLocker)
             {
-                _link.Open(mSvrEndPoint, OnData);
+                _link = Platform.Current.OpenDatagramLink(mSvrEndPoint, OnData);
                 _linkOpen = true;
             }
         }
@@ -88,7 +85,7 @@ public sealed class UdpSocket : ISocket
             return;
         }
         mInConnectStage = true;
-        mConnectStartTime = _clock();
+        mConnectStartTime = iclock();
     }
 
     /// <summary>Hands one frame to the KCP layer as one message; the next update transmits it.</summary>
@@ -118,7 +115,7 @@ public sealed class UdpSocket : ISocket
     }
 
     /// <summary>The local address and port of the UDP socket, or empty text when there is no socket.</summary>
-    public string GetLocalIPString() => _linkOpen ? _link.LocalEndPoint?.ToString() ?? string.Empty : string.Empty;
+    public string GetLocalIPString() => _linkOpen ? _link?.LocalEndPoint?.ToString() ?? string.Empty : string.Empty;
 
     /// <summary>The first <paramref name="size"/> bytes as decimal numbers, each followed by one blank.</summary>
     public static string dump_bytes(byte[] data, int size)
@@ -136,12 +133,20 @@ public sealed class UdpSocket : ISocket
             if (!_linkOpen) return;
             _linkOpen = false;
             mRecvQueue.Clear(ReleaseDatagram);
-            _link.Close();
-            evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
         }
+        CloseLink();
+        lock (mLocker) evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
     }
 
-    public override void Update() => update(_clock());
+    public override void Update() => update(iclock());
+
+    // Outside this socket's lock: the receiving thread holds the path's lock while it hands a datagram to OnData.
+    private void CloseLink()
+    {
+        IDatagramLink? link = _link;
+        _link = null;
+        link?.Close();
+    }
 
     private void reset_state()
     {
@@ -291,7 +296,8 @@ public sealed class UdpSocket : ISocket
     /// <summary>Sends one datagram to the server; also the KCP block's output. A failed send closes the socket.</summary>
     private void UdpSend(byte[] buffer, int size)
     {
-        if (!_linkOpen || !_link.Send(buffer.AsSpan(0, size))) Close();
+        IDatagramLink? link = _link;
+        if (!_linkOpen || link == null || !link.Send(buffer.AsSpan(0, size))) Close();
     }
 
     private readonly record struct Datagram(byte[] Buffer, int Length);

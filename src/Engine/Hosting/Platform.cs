@@ -1,17 +1,20 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.NetworkInformation;
+using Engine.Net;
 
 namespace Engine;
 
 /// <summary>
-/// What the machine under the program provides: the date and time, the kind of network it is
-/// on, the system's handler for addresses, and the objects of a host application that embeds
-/// the program (a phone's Java side, say). The host installs one when it starts; this base class
+/// What the machine under the program provides: the date and time, a monotonic clock, the kind
+/// of network it is on and its network endpoints, the system's handler for addresses, and the
+/// objects of a host application that embeds the program (a phone's Java side, say). The host installs one when it starts; this base class
 /// is the desktop's. The headless host installs a <see cref="HeadlessPlatform"/> whose answers
 /// a test sets.
 /// </summary>
 public class Platform
 {
+    private static readonly long MonotonicStart = Stopwatch.GetTimestamp();
     private static Platform _current = new();
 
     /// <summary>The platform of the running host.</summary>
@@ -29,6 +32,28 @@ public class Platform
 
     /// <summary>The device's clock in its own time zone.</summary>
     public virtual DateTime Now => DateTime.Now;
+
+    /// <summary>
+    /// Milliseconds of a clock that only moves forward, whatever happens to the device's date and
+    /// time; for time-outs and protocol timers. It starts near 0 when the program starts.
+    /// </summary>
+    public virtual long MonotonicMilliseconds => Stopwatch.GetElapsedTime(MonotonicStart).Ticks / TimeSpan.TicksPerMillisecond;
+
+    /// <summary>
+    /// Opens a datagram path to <paramref name="server"/> (a UDP socket bound to a port the system
+    /// picks and connected to the server); every datagram from the server goes to
+    /// <paramref name="received"/>, on a worker thread, one at a time. Throws when it cannot be opened.
+    /// </summary>
+    public virtual IDatagramLink OpenDatagramLink(IPEndPoint server, Action<ReadOnlySpan<byte>> received) =>
+        new UdpDatagramLink(server, received);
+
+    /// <summary>
+    /// Makes the machine side of one stream connection to <paramref name="host"/> and
+    /// <paramref name="port"/> (a TCP socket), reporting to <paramref name="owner"/>; it connects
+    /// when told to. Throws when the system cannot make a socket.
+    /// </summary>
+    public virtual IStreamLink CreateStreamLink(string host, ushort port, IStreamLinkOwner owner) =>
+        new TcpStreamLink(host, port, owner);
 
     /// <summary>How the device reaches the network.</summary>
     public virtual NetworkReachability InternetReachability
@@ -95,16 +120,21 @@ public interface IHostObject
 }
 
 /// <summary>
-/// The platform of the headless host: its clock follows the host's manual frames, its network
-/// kind and host objects are what a test sets, and addresses it is asked to open are recorded,
-/// not opened.
+/// The platform of the headless host: its clocks follow the host's manual frames, its network
+/// kind and host objects are what a test sets, addresses it is asked to open are recorded, not
+/// opened, and connections go over the real network except to the in-process servers (peers)
+/// that a test puts at a host and port.
 /// </summary>
 public sealed class HeadlessPlatform : Platform
 {
     private readonly Dictionary<string, IHostObject> _hostObjects = new(StringComparer.Ordinal);
     private readonly List<string> _openedUrls = new();
+    private readonly Dictionary<(string Host, ushort Port), IStreamPeer> _streamPeers = new();
+    private readonly Dictionary<(string Host, ushort Port), IDatagramPeer> _datagramPeers = new();
     private DateTime _clockBase = DateTime.UtcNow;
     private double _clockBaseSeconds;
+    private long _monotonicBase;
+    private double _monotonicBaseSeconds;
     private TimeSpan? _utcOffset;
 
     /// <summary>
@@ -131,6 +161,23 @@ public sealed class HeadlessPlatform : Platform
 
     public override DateTime UtcNow => ClockUtc;
 
+    /// <summary>
+    /// The monotonic clock in milliseconds: 0 when the host starts, then it moves only with the
+    /// host's frames (unscaled time, to the nearest millisecond). Setting it moves it to that
+    /// value; later frames advance it from there.
+    /// </summary>
+    public long MonotonicClock
+    {
+        get => _monotonicBase + (long)Math.Round((Time.UnscaledTime - _monotonicBaseSeconds) * 1000.0);
+        set
+        {
+            _monotonicBase = value;
+            _monotonicBaseSeconds = Time.UnscaledTime;
+        }
+    }
+
+    public override long MonotonicMilliseconds => MonotonicClock;
+
     public override DateTime Now => _utcOffset is { } offset
         ? DateTime.SpecifyKind(ClockUtc + offset, DateTimeKind.Local)
         : ClockUtc.ToLocalTime();
@@ -154,9 +201,43 @@ public sealed class HeadlessPlatform : Platform
     public override IHostObject? FindHostObject(string classPath) =>
         classPath != null && _hostObjects.TryGetValue(classPath, out var o) ? o : null;
 
+    /// <summary>Puts an in-process stream server at <paramref name="host"/> and <paramref name="port"/>, in place of any before it.</summary>
+    public void AddStreamPeer(string host, int port, IStreamPeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        _streamPeers[PeerKey(host, port)] = peer;
+    }
+
+    /// <summary>Puts an in-process datagram server at <paramref name="host"/> and <paramref name="port"/>, in place of any before it.</summary>
+    public void AddDatagramPeer(string host, int port, IDatagramPeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        _datagramPeers[PeerKey(host, port)] = peer;
+    }
+
+    public override IStreamLink CreateStreamLink(string host, ushort port, IStreamLinkOwner owner) =>
+        host != null && _streamPeers.TryGetValue(PeerKey(host, port), out IStreamPeer? peer)
+            ? peer.CreateLink(host, port, owner)
+            : base.CreateStreamLink(host!, port, owner);
+
+    public override IDatagramLink OpenDatagramLink(IPEndPoint server, Action<ReadOnlySpan<byte>> received) =>
+        server != null && _datagramPeers.TryGetValue(PeerKey(server.Address.ToString(), server.Port), out IDatagramPeer? peer)
+            ? peer.Open(server, received)
+            : base.OpenDatagramLink(server!, received);
+
     protected override bool OpenWebAddress(string url)
     {
         _openedUrls.Add(url);
         return true;
+    }
+
+    // A numeric address in its usual form, a name without regard to case.
+    private static (string, ushort) PeerKey(string host, int port)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, ushort.MaxValue);
+        string name = IPAddress.TryParse(host, out IPAddress? address) ? address.ToString() : host.ToLowerInvariant();
+        return (name, (ushort)port);
     }
 }

@@ -5,7 +5,7 @@ using TestSupport;
 
 namespace Client.Tests.Net;
 
-/// <summary>Steady pumping allocates nothing per message (the scripts copy bodies themselves).</summary>
+/// <summary>Steady pumping allocates nothing per message (the scripts copy bodies themselves), over the program's own transports.</summary>
 [Collection("Engine")]
 public sealed class AllocationTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class AllocationTests : IDisposable
     [Fact]
     public void ReceivingAndDispatchingAllocateNothing()
     {
-        FakeSocket socket = _f.Connect(EServiceType.BattleService);
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         byte[] chunk = [
             .. Frames.Build(262, TestCodec.Body(1, 40)),
             .. Frames.Build(277, TestCodec.Body(2, 200)),
@@ -36,7 +36,7 @@ public sealed class AllocationTests : IDisposable
         {
             for (int i = 0; i < 100; i++)
             {
-                socket.Receive(chunk, chunk.Length);
+                server.Send(chunk);
                 _f.Net.Update();
             }
         }
@@ -46,7 +46,7 @@ public sealed class AllocationTests : IDisposable
         Assert.Equal(0, bytes);
         Assert.Equal(400, _scriptMessages);
         Assert.Equal(400, _nativeMessages);
-        Assert.DoesNotContain(_f.Logs.Lines, l => l.Type != Engine.LogType.Log);
+        Assert.Empty(_f.Logs);
     }
 
     [Fact]
@@ -55,14 +55,14 @@ public sealed class AllocationTests : IDisposable
         using var env = new ScriptEnvironment();
         env.DoChunk(Encoding.UTF8.GetBytes("total = 0 function OnPeerMsg(service, body, id) total = total + #body end"), "net test");
         _f.Net.BindScripts(env.GetFunction("OnPeerMsg"), null, null);
-        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         byte[] chunk = [.. Frames.Build(3842, new byte[100]), .. Frames.Build(3843, new byte[3000])];
 
         void Pump()
         {
             for (int i = 0; i < 100; i++)
             {
-                socket.Receive(chunk, chunk.Length);
+                server.Send(chunk);
                 _f.Net.Update();
             }
         }
@@ -82,8 +82,8 @@ public sealed class AllocationTests : IDisposable
     [Fact]
     public void SendingAndFlushingAllocateNothing()
     {
-        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
-        socket.KeepSent = false;
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
+        server.KeepReceived = false;
         byte[] body = TestCodec.Body(5, 64);
 
         void Send()
@@ -100,26 +100,23 @@ public sealed class AllocationTests : IDisposable
         }
 
         Send();
+        long sent = server.ReceivedCount;
         Assert.Equal(0, Allocations.Fewest(Send));
+        Assert.True(server.ReceivedCount - sent >= 100 * (12 + 104 + 12 + 68));
     }
 
     [Fact]
     public void TheBattleTransportAllocatesNothingInSteadyState()
     {
-        FakeDatagramLink? clientLink = null;
-        Kcp? server = null;
-        uint now = 0;
-        _f.Net.SocketFactory = (_, session) =>
-        {
-            clientLink = new FakeDatagramLink();
-            return new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => now, clientLink);
-        };
-        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", 9000);
+        FakeDatagramPeer clientLink = _f.BattleServer;
+        long now = 0;
+        _f.Platform.MonotonicClock = now;
+        _f.Net.ConnectServer(EServiceType.BattleService, NetFixture.Address, NetFixture.Port);
         _f.Net.Update();
-        clientLink!.Receive(BitConverter.GetBytes(3u));
+        clientLink.Receive(BitConverter.GetBytes(3u));
         _f.Net.Update();
 
-        server = new Kcp(3, (buffer, length) => clientLink.Receive(buffer.AsSpan(0, length)));
+        var server = new Kcp(3, (buffer, length) => clientLink.Receive(buffer.AsSpan(0, length)));
         server.NoDelay(1, 10, 2, 1);
         server.WndSize(128, 128);
         clientLink.Forward = datagram => server.Input(datagram);
@@ -134,15 +131,17 @@ public sealed class AllocationTests : IDisposable
             for (int i = 0; i < 200; i++)
             {
                 now += 10;
+                _f.Platform.MonotonicClock = now;
                 server.Send(notify);
                 if (i % 20 == 0) server.Send(big);
                 _f.Net.SendData(276, request, EServiceType.BattleService);
-                server.Update(now);
+                server.Update((uint)now);
                 _f.Net.Update();
                 while (server.Recv(inbox) > 0) up++;
             }
         }
 
+        _f.ExpectError("upd socket buffer is to small");
         Run();
         _scriptMessages = 0;
         Assert.Equal(0, Allocations.Fewest(Run));

@@ -30,28 +30,21 @@ public sealed class BattleLinkTests(ITestOutputHelper output) : IDisposable
 
     private (UdpSocket Socket, Server Server) Connect()
     {
-        UdpSocket? socket = null;
-        _f.Net.SocketFactory = (_, session) =>
-        {
-            var clientLink = new FakeDatagramLink { Forward = datagram => _link.Send(0, datagram, _now) };
-            socket = new UdpSocket(session.OnSocketEvent, session.ReceiveRoom, () => (uint)_now, clientLink);
-            _clientLink = clientLink;
-            return socket;
-        };
-        _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", 9000);
-        return (socket!, new Server());
+        _f.BattleServer.Forward = datagram => _link.Send(0, datagram, _now);
+        _f.Platform.MonotonicClock = _now;
+        _f.Net.ConnectServer(EServiceType.BattleService, NetFixture.Address, NetFixture.Port);
+        return ((UdpSocket)_f.Net.Sessions[EServiceType.BattleService].mSocket!, new Server());
     }
-
-    private FakeDatagramLink? _clientLink;
 
     private void Step(Server server)
     {
         _now += 10;
+        _f.Platform.MonotonicClock = _now;
         _link.Deliver(_now, (to, datagram) =>
         {
             if (to == 0)
             {
-                _clientLink!.Receive(datagram);
+                _f.BattleServer.Receive(datagram);
                 return;
             }
             if (datagram.Length == 4 && BinaryPrimitives.ReadInt32LittleEndian(datagram) == UdpSocket.MAGIC_NUM)
@@ -131,6 +124,7 @@ public sealed class BattleLinkTests(ITestOutputHelper output) : IDisposable
 
         var frame = new byte[LargestMessage];
         var inbox = new byte[LargestMessage];
+        _f.ExpectError("upd socket buffer is to small");
         int sent = 0;
         int upSent = 0;
         int upReceived = 0;
@@ -167,7 +161,7 @@ public sealed class BattleLinkTests(ITestOutputHelper output) : IDisposable
         }
 
         Assert.Equal(count, received);
-        Assert.DoesNotContain(_f.Logs.Errors, e => !e.StartsWith("upd socket buffer is to small", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Errors, e => !e.StartsWith("upd socket buffer is to small", StringComparison.Ordinal));
         Assert.True(_link.Dropped > 0 && _link.Duplicated > 0 && _link.Reordered > 0);
         output.WriteLine($"{ticks} ticks ({ticks * 10 / 1000.0} s virtual), {_link.Sent} datagrams, {_link.Dropped} dropped, "
             + $"{_link.Duplicated} duplicated, {_link.Reordered} reordered, {server.Handshakes} connect requests");
@@ -176,6 +170,7 @@ public sealed class BattleLinkTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void AFrameAboveTheLargestMessageIsRefusedWithAnErrorAndTheLinkGoesOn()
     {
+        _f.ExpectError("battle frame of 174753 bytes not sent");
         var bodies = new List<int>();
         _f.Net.BindScripts((_, _, length, _) => bodies.Add(length), null, null);
         (UdpSocket socket, Server server) = Connect();
@@ -194,7 +189,7 @@ public sealed class BattleLinkTests(ITestOutputHelper output) : IDisposable
             if (server.Kcp.Recv(inbox) > 0) up = BinaryPrimitives.ReadInt32LittleEndian(inbox.AsSpan(4));
         }
 
-        Assert.Contains(_f.Logs.Errors, e => e.StartsWith("battle frame of 174753 bytes not sent", StringComparison.Ordinal));
+        Assert.Contains(_f.Errors, e => e.StartsWith("battle frame of 174753 bytes not sent", StringComparison.Ordinal));
         Assert.Equal(0x201, up);
         Assert.Equal([1], bodies);
         Assert.True(socket.IsConnected);

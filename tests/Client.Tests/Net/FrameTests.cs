@@ -1,4 +1,5 @@
 using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Net;
 
@@ -40,7 +41,7 @@ public sealed class FrameTests
     [Fact]
     public void PackingARecordEncodesItAndReturnsItToItsPool()
     {
-        using var logs = new LogCapture();
+        using var host = new EngineTestHost();
         var codec = new TestCodec();
         INetCodec? previous = MessagePacker.Codec;
         MessagePacker.Codec = codec;
@@ -98,26 +99,29 @@ public sealed class FrameTests
     [Fact]
     public void ReceiveBufferRefusesWhatDoesNotFitAndKeepsItsBytes()
     {
-        using var logs = new LogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("RecvBuffer full,fatal error");
         var buffer = new RecvBuffer();
         buffer.Initialize(819200);
         Assert.True(buffer.AppendData(new byte[819200], 819200));
         Assert.False(buffer.AppendData([1], 1));
-        Assert.Contains("RecvBuffer full,fatal error", logs.Errors);
+        Assert.Contains("RecvBuffer full,fatal error", host.Errors);
         Assert.Equal(819200, buffer.GetBuffValidSize());
     }
 
     [Fact]
     public void ReceiveBufferPeeksPopsAndCompacts()
     {
-        using var logs = new LogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("RecvBuff invalid,fatal error");
+        host.ExpectError("RecvBuffer full,fatal error");
         var buffer = new RecvBuffer();
         buffer.Initialize(16);
         buffer.AppendData([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], 12);
 
         var out13 = new byte[16];
         Assert.False(buffer.PopData(out13, 13));
-        Assert.Contains("RecvBuff invalid,fatal error,dataSize=13", logs.Errors);
+        Assert.Contains("RecvBuff invalid,fatal error,dataSize=13", host.Errors);
         Assert.Equal(12, buffer.GetBuffValidSize());
 
         var peek = new byte[3];

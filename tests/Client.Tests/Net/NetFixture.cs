@@ -1,45 +1,53 @@
+using Engine;
+using TestSupport;
+
 namespace Client.Tests.Net;
 
-/// <summary>A network manager whose transports are <see cref="FakeSocket"/>s, with the test codec, recorded scripts and captured log.</summary>
-internal sealed class NetFixture : IDisposable
+/// <summary>
+/// A headless client with a network manager of its own, the test codec and recorded scripts, and
+/// in-process servers at <see cref="Address"/>:<see cref="Port"/>: a stream server for the TCP
+/// services and a datagram server for the battle service. The program's own transports run
+/// against them.
+/// </summary>
+internal sealed class NetFixture : ClientTestHost
 {
+    public const string Address = "127.0.0.1";
+    public const int Port = 4000;
+
     private readonly INetCodec? _previousCodec = MessagePacker.Codec;
 
     public NetFixture()
     {
         MessagePacker.Codec = Codec;
-        Net.SocketFactory = (kind, session) =>
-        {
-            LastSocket = new FakeSocket(session);
-            CreatedKinds.Add(kind);
-            return LastSocket;
-        };
+        Platform.AddStreamPeer(Address, Port, Server);
+        Platform.AddDatagramPeer(Address, Port, BattleServer);
         Scripts.Bind(Net);
     }
 
     public NetManager Net { get; } = new();
     public TestCodec Codec { get; } = new();
     public ScriptRecorder Scripts { get; } = new();
-    public LogCapture Logs { get; } = new();
-    public FakeSocket? LastSocket { get; private set; }
-    public List<EnumProtocolType> CreatedKinds { get; } = [];
+    public FakeStreamPeer Server { get; } = new();
+    public FakeDatagramPeer BattleServer { get; } = new();
 
-    /// <summary>Connects the service to a fake transport and, unless told otherwise, reports the connection up and pumps once.</summary>
-    public FakeSocket Connect(EServiceType service, bool up = true)
+    public IEnumerable<string> Exceptions => Logs.Where(l => l.Type == LogType.Exception).Select(l => l.Message);
+
+    /// <summary>Connects a TCP service to the stream server and, unless told otherwise, accepts the connection and pumps once.</summary>
+    public FakeStreamConnection Connect(EServiceType service, bool up = true)
     {
-        Net.ConnectServer(service, "127.0.0.1", 4000);
-        FakeSocket socket = LastSocket!;
+        Net.ConnectServer(service, Address, Port);
+        FakeStreamConnection connection = Server.Last!;
         if (up)
         {
-            socket.RaiseConnected();
+            connection.Accept();
             Net.Update();
         }
-        return socket;
+        return connection;
     }
 
-    public void Dispose()
+    protected override void OnRunEnded()
     {
+        base.OnRunEnded();
         MessagePacker.Codec = _previousCodec;
-        Logs.Dispose();
     }
 }

@@ -28,10 +28,10 @@ public sealed class ScriptBindingTests : IDisposable
             """), "net test");
         _f.Net.BindScripts(env.GetFunction("OnPeerMsg"), env.GetFunction("OnPeerConnected"), env.GetFunction("OnPeerDisconnected"));
 
-        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         // The scratch buffer holds more than the body: the script must see exactly the body.
-        socket.Receive([.. Frames.Build(3842, [0, 255, 7]), .. Frames.Build(3843, new byte[40]), .. Frames.Build(3844, [9])]);
-        socket.RaiseDisconnected();
+        server.Send([.. Frames.Build(3842, [0, 255, 7]), .. Frames.Build(3843, new byte[40]), .. Frames.Build(3844, [9])]);
+        server.Close();
         _f.Net.Update();
 
         Assert.Equal(
@@ -42,6 +42,7 @@ public sealed class ScriptBindingTests : IDisposable
     [Fact]
     public void AScriptErrorIsLoggedAndTheNextFrameStillArrives()
     {
+        _f.ExpectError("bad message");
         using var env = new ScriptEnvironment();
         env.DoChunk(Encoding.UTF8.GetBytes("""
             count = 0
@@ -52,10 +53,10 @@ public sealed class ScriptBindingTests : IDisposable
             function Count() return count end
             """), "net test");
         _f.Net.BindScripts(env.GetFunction("OnPeerMsg"), null, null);
-        FakeSocket socket = _f.Connect(EServiceType.LobbyService);
-        socket.Receive([.. Frames.Build(1, []), .. Frames.Build(5, [])]);
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
+        server.Send([.. Frames.Build(1, []), .. Frames.Build(5, [])]);
         _f.Net.Update();
         Assert.Equal(1L, env.CallFunction("Count", null)![0]);
-        Assert.Contains(_f.Logs.Exceptions, e => e.Contains("bad message", StringComparison.Ordinal));
+        Assert.Contains(_f.Exceptions, e => e.Contains("bad message", StringComparison.Ordinal));
     }
 }

@@ -5,13 +5,14 @@ using TestSupport;
 namespace Client.Tests.Net;
 
 /// <summary>
-/// The TCP transport against a loopback listener. Waits are bounded; that nothing more is reported
-/// is shown by a later event (a new connection) that must come after anything still pending.
+/// The TCP transport over the machine's sockets (the headless platform's default) against a
+/// loopback listener. Waits are bounded; that nothing more is reported is shown by a later event
+/// (a new connection) that must come after anything still pending.
 /// </summary>
 [Collection("Engine")]
 public sealed class TcpSocketTests : IDisposable
 {
-    private readonly LogCapture _logs = new();
+    private readonly EngineTestHost _host = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly List<NetClientEvent> _events = [];
     private readonly MemoryStream _received = new();
@@ -33,7 +34,7 @@ public sealed class TcpSocketTests : IDisposable
         _socket.Close();
         _socket2?.Close();
         _listener.Stop();
-        _logs.Dispose();
+        _host.Dispose();
     }
 
     private void OnEvent(NetClientEvent ev, byte[]? data, int length, string? text)
@@ -65,7 +66,14 @@ public sealed class TcpSocketTests : IDisposable
         }
     }
 
-    private static void WaitFor(Func<bool> condition, string what) => Wait.Until(condition, what);
+    // Frames carry lines that worker threads logged to the host's log.
+    private void WaitFor(Func<bool> condition, string what) => Wait.Until(condition, what, () => _host.Step());
+
+    private IEnumerable<LogLine> Logged()
+    {
+        _host.Step();
+        return _host.Logs;
+    }
 
     private Socket ConnectAndAccept()
     {
@@ -95,7 +103,7 @@ public sealed class TcpSocketTests : IDisposable
         _socket.Close();
         _socket.Close();
         Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent], Events);
-        Assert.Empty(_logs.Lines);
+        Assert.Empty(Logged());
     }
 
     [Fact]
@@ -118,18 +126,19 @@ public sealed class TcpSocketTests : IDisposable
         _listener.Start();
         ReconnectAsMarker();
         Assert.Equal([NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
-        Assert.Empty(_logs.Lines);
+        Assert.Empty(Logged());
     }
 
     [Fact]
     public void AServerCloseReportsOneDisconnection()
     {
+        _host.ExpectError("send error");
         Socket server = ConnectAndAccept();
         server.Send([1, 2, 3]);
         server.Close();
         WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
         _socket.Send([1], 1);
-        Assert.Contains("send error", _logs.Errors);
+        Assert.Contains("send error", _host.Errors);
         ReconnectAsMarker();
         Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.RcvMsgEvent, NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
     }
@@ -137,11 +146,13 @@ public sealed class TcpSocketTests : IDisposable
     [Fact]
     public void AResetConnectionReportsOneDisconnection()
     {
+        _host.ExpectError("receive error: ");
         Socket server = ConnectAndAccept();
         server.LingerState = new LingerOption(true, 0); // closing now resets the connection
         server.Close();
         WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
-        Assert.Contains(_logs.Errors, line => line.StartsWith("receive error: ", StringComparison.Ordinal));
+        _host.Step();
+        Assert.Contains(_host.Errors, line => line.StartsWith("receive error: ", StringComparison.Ordinal));
         ReconnectAsMarker();
         Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
     }

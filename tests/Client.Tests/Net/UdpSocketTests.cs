@@ -1,28 +1,38 @@
 using System.Buffers.Binary;
 using Engine.Net;
+using TestSupport;
 
 namespace Client.Tests.Net;
 
-/// <summary>The battle transport's handshake and KCP handling, on a manual clock over an in-memory path.</summary>
+/// <summary>The battle transport's handshake and KCP handling, on the headless platform's clock, against an in-process server.</summary>
 [Collection("Engine")]
 public sealed class UdpSocketTests : IDisposable
 {
     private static readonly byte[] ConnectRequest = [0x19, 0x34, 0x00, 0x00];
 
-    private readonly LogCapture _logs = new();
-    private readonly FakeDatagramLink _link = new();
+    private readonly EngineTestHost _host = new();
+    private readonly FakeDatagramPeer _link = new();
     private readonly List<(NetClientEvent Event, int Length, string? Text)> _events = [];
     private readonly List<byte[]> _messages = [];
-    private uint _now = 1000;
     private bool _room = true;
     private readonly UdpSocket _socket;
 
     public UdpSocketTests()
     {
-        _socket = new UdpSocket(OnEvent, () => _room ? 1_000_000 : 0, () => _now, _link);
+        _host.Platform.AddDatagramPeer("127.0.0.1", 7000, _link);
+        Now = 1000;
+        _socket = new UdpSocket(OnEvent, () => _room ? 1_000_000 : 0);
     }
 
-    public void Dispose() => _logs.Dispose();
+    public void Dispose() => _host.Dispose();
+
+    // The socket's clock: the low 32 bits of the platform's monotonic clock, which setting moves
+    // forward (across the wrap when the new value is lower).
+    private uint Now
+    {
+        get => unchecked((uint)_host.Platform.MonotonicClock);
+        set => _host.Platform.MonotonicClock += unchecked(value - Now);
+    }
 
     private void OnEvent(NetClientEvent ev, byte[]? data, int length, string? text)
     {
@@ -32,7 +42,7 @@ public sealed class UdpSocketTests : IDisposable
 
     private void UpdateAt(uint now)
     {
-        _now = now;
+        Now = now;
         _socket.Update();
     }
 
@@ -42,9 +52,9 @@ public sealed class UdpSocketTests : IDisposable
     private Kcp Handshake(uint conv = 0xC0FFEE)
     {
         _socket.Connect("127.0.0.1", 7000);
-        UpdateAt(_now);
+        UpdateAt(Now);
         _link.Receive(BitConverter.GetBytes(conv));
-        UpdateAt(_now + 10);
+        UpdateAt(Now + 10);
         Assert.True(_socket.IsConnected);
         _link.Sent.Clear();
 
@@ -59,8 +69,8 @@ public sealed class UdpSocketTests : IDisposable
     {
         for (int i = 0; i < steps; i++)
         {
-            _now += 10;
-            server.Update(_now);
+            Now += 10;
+            server.Update(Now);
             _socket.Update();
         }
     }
@@ -94,7 +104,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void TheHandshakeClockWraps()
     {
-        _now = uint.MaxValue - 2000;
+        Now = uint.MaxValue - 2000;
         _socket.Connect("127.0.0.1", 7000);
         UpdateAt(uint.MaxValue - 2000);
         UpdateAt(2000); // 4001 ms later, across the wrap
@@ -124,11 +134,12 @@ public sealed class UdpSocketTests : IDisposable
     [InlineData(new byte[] { 5, 0, 0 })]
     public void AnInvalidReplyIsLoggedAndTheHandshakeGoesOn(byte[] reply)
     {
+        _host.ExpectError("inlvaid connect back packet");
         _socket.Connect("127.0.0.1", 7000);
         UpdateAt(1000);
         _link.Receive(reply);
         UpdateAt(1010);
-        Assert.Contains("inlvaid connect back packet", _logs.Errors);
+        Assert.Contains("inlvaid connect back packet", _host.Errors);
         Assert.True(_socket.IsConnecting);
         Assert.Empty(_events);
 
@@ -140,11 +151,12 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void OnlyTheFirstQueuedDatagramIsTheReplyAndTheRestGoToTheKcpLayer()
     {
+        _host.ExpectError("battle transport is not connected");
         var server = new Kcp(21, (buffer, length) => _link.Receive(buffer.AsSpan(0, length)));
         server.NoDelay(1, 10, 2, 1);
         _socket.Connect("127.0.0.1", 7000);
         _socket.Send([1], 1); // before the handshake: refused with a log line
-        Assert.Contains(_logs.Errors, e => e.StartsWith("battle transport is not connected", StringComparison.Ordinal));
+        Assert.Contains(_host.Errors, e => e.StartsWith("battle transport is not connected", StringComparison.Ordinal));
 
         UpdateAt(1000);
         _link.Receive(BitConverter.GetBytes(21u));
@@ -162,6 +174,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void LargeMessagesGrowTheMessageBufferOnceAndArriveWhole()
     {
+        _host.ExpectError("upd socket buffer is to small");
         Kcp server = Handshake();
         byte[] big = new byte[20_000];
         new Random(1).NextBytes(big);
@@ -170,7 +183,7 @@ public sealed class UdpSocketTests : IDisposable
         Run(server, 20);
 
         Assert.Equal([big, big[..10_000]], _messages);
-        Assert.Single(_logs.Errors, e => e == "upd socket buffer is to small, data size = 20000!!!!!!!!!!!");
+        Assert.Single(_host.Errors, e => e == "upd socket buffer is to small, data size = 20000!!!!!!!!!!!");
     }
 
     [Fact]
@@ -196,12 +209,12 @@ public sealed class UdpSocketTests : IDisposable
             server.Input(datagram);
             received.Add(datagram.Length);
         };
-        UpdateAt(_now + 10);
-        UpdateAt(_now + 10);
+        UpdateAt(Now + 10);
+        UpdateAt(Now + 10);
         Assert.Empty(received); // nothing to send, nothing sent
 
         _socket.Send([1, 2, 3, 4], 4);
-        UpdateAt(_now + 10);
+        UpdateAt(Now + 10);
         Assert.Equal([Kcp.Overhead + 4], received);
         var inbox = new byte[16];
         Assert.Equal(4, server.Recv(inbox));
@@ -227,11 +240,12 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void AMessageAboveTheFragmentLimitIsRefusedWithAnError()
     {
+        _host.ExpectError("battle frame of 174753 bytes not sent");
         Handshake();
         int largest = Kcp.MaxFragments * (Kcp.DefaultMtu - Kcp.Overhead);
         Assert.Equal(174_752, largest);
         _socket.Send(new byte[largest + 1], largest + 1);
-        Assert.Contains(_logs.Errors, e => e.StartsWith("battle frame of 174753 bytes not sent", StringComparison.Ordinal));
+        Assert.Contains(_host.Errors, e => e.StartsWith("battle frame of 174753 bytes not sent", StringComparison.Ordinal));
         Assert.Equal(0, _socket.KcpBlock!.WaitSnd);
         _socket.Send(new byte[largest], largest);
         Assert.Equal(Kcp.MaxFragments, _socket.KcpBlock.WaitSnd);
@@ -247,23 +261,26 @@ public sealed class UdpSocketTests : IDisposable
         Assert.Equal(1, _link.Closes);
 
         var events = new List<string?>();
-        var link = new FakeDatagramLink { FailSend = true };
-        var socket = new UdpSocket((ev, _, _, text) => events.Add(ev + " " + text), clock: () => 5, link: link);
-        socket.Connect("127.0.0.1", 7000);
+        var failing = new FakeDatagramPeer { FailSend = true };
+        _host.Platform.AddDatagramPeer("127.0.0.1", 7001, failing);
+        var socket = new UdpSocket((ev, _, _, text) => events.Add(ev + " " + text));
+        socket.Connect("127.0.0.1", 7001);
         socket.Update();
         Assert.Equal(["DisconnectEvent Closed"], events);
+        Assert.Equal(1, failing.Closes);
     }
 
     [Fact]
     public void ConnectFailures()
     {
+        _host.ExpectError("new udpclient error");
         Assert.Throws<FormatException>(() => _socket.Connect("battle.example", 7000));
         Assert.Empty(_events);
 
         _link.FailOpen = true;
         _socket.Connect("127.0.0.1", 7000);
         Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
-        Assert.Contains(_logs.Errors, e => e.StartsWith("new udpclient error, host:127.0.0.1 port:7000 exception:", StringComparison.Ordinal));
+        Assert.Contains(_host.Errors, e => e.StartsWith("new udpclient error, host:127.0.0.1 port:7000 exception:", StringComparison.Ordinal));
         Assert.False(_socket.IsConnecting);
     }
 
@@ -273,7 +290,7 @@ public sealed class UdpSocketTests : IDisposable
         Kcp server = Handshake(conv: 5);
         var stranger = new Kcp(6, (buffer, length) => _link.Receive(buffer.AsSpan(0, length)));
         stranger.Send([1]);
-        stranger.Update(_now);
+        stranger.Update(Now);
         stranger.Flush();
         server.Send([2]);
         Run(server, 5);

@@ -221,13 +221,15 @@ public class LuaManagerTests
                 """,
         });
         host.Start();
-        using var net = new Client.Tests.Net.NetFixture();
-        Assert.True(net.Net.Init());
+        var net = new NetManager();
+        var lobby = new Client.Tests.Net.FakeStreamPeer { AcceptAtOnce = true };
+        host.Fixture.Host.Platform.AddStreamPeer("127.0.0.1", 4000, lobby);
+        Assert.True(net.Init());
 
-        var socket = net.Connect(EServiceType.LobbyService);
-        socket.Receive([.. Client.Tests.Net.Frames.Build(3842, [1, 2, 3])]);
-        socket.RaiseDisconnected();
-        net.Net.Update();
+        net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", 4000);
+        lobby.Last!.Send(Client.Tests.Net.Frames.Build(3842, [1, 2, 3]));
+        lobby.Last.Close();
+        net.Update();
         Assert.Equal("connected 15; msg 15 3842 3; disconnected 15", host.Lua.CallLuaFunction("Joined")![0]);
 
         host.Lua.Terminate();

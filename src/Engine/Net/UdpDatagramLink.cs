@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine;
-using Engine.Scripting;
+
+namespace Engine.Net;
 
 /// <summary>
 /// A UDP socket bound to a port the system picks and connected to the server, so only the
-/// server's datagrams arrive. Receives complete on worker threads; sends block the caller.
+/// server's datagrams arrive. Receives complete on worker threads, one at a time; sends block
+/// the caller.
 /// </summary>
 public sealed class UdpDatagramLink : IDatagramLink
 {
@@ -14,13 +15,19 @@ public sealed class UdpDatagramLink : IDatagramLink
 
     private readonly Lock _locker = new();
     private readonly byte[] _receiveBuffer = new byte[65536];
+    private readonly SocketAsyncEventArgs _receiveArgs = new();
     private Socket? _socket;
-    private SocketAsyncEventArgs? _receiveArgs;
     private Action<ReadOnlySpan<byte>>? _received;
 
-    public void Open(IPEndPoint server, Action<ReadOnlySpan<byte>> received)
+    /// <summary>
+    /// Opens the path to <paramref name="server"/> and starts receiving: every datagram from the
+    /// server goes to <paramref name="received"/>, on whatever thread receives it, one at a time.
+    /// Throws when the socket cannot be made, bound or connected.
+    /// </summary>
+    public UdpDatagramLink(IPEndPoint server, Action<ReadOnlySpan<byte>> received)
     {
         ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(received);
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
@@ -36,15 +43,13 @@ public sealed class UdpDatagramLink : IDatagramLink
             throw;
         }
 
-        var args = new SocketAsyncEventArgs();
-        args.SetBuffer(_receiveBuffer, 0, _receiveBuffer.Length);
-        args.Completed += (_, e) => OnReceived(e);
+        _receiveArgs.SetBuffer(_receiveBuffer, 0, _receiveBuffer.Length);
+        _receiveArgs.Completed += (_, e) => OnReceived(e);
         lock (_locker)
         {
             _socket = socket;
-            _receiveArgs = args;
             _received = received;
-            StartReceive(socket, args);
+            StartReceive(socket, _receiveArgs);
         }
     }
 
@@ -91,20 +96,18 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
-    [NoHotfix]
     private void OnReceived(SocketAsyncEventArgs args)
     {
         lock (_locker)
         {
             Socket? socket = _socket;
-            if (socket == null || args != _receiveArgs) return;
+            if (socket == null) return;
             if (!Deliver(args)) return;
             StartReceive(socket, args);
         }
     }
 
     // Runs under the lock. Re-arms in a loop while receives complete at once, so a burst never recurses.
-    [NoHotfix]
     private void StartReceive(Socket socket, SocketAsyncEventArgs args)
     {
         try
@@ -120,7 +123,6 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
-    [NoHotfix]
     private bool Deliver(SocketAsyncEventArgs args)
     {
         if (_socket == null) return false;
