@@ -57,9 +57,12 @@ internal sealed class FakeStreamConnection(FakeStreamPeer peer, string host, ush
     private int _receiveOffset;
     private int _receiveCount;
 
-    // Bytes the program sent.
+    // Bytes the program sent, and its outstanding send while sends are held.
     private byte[] _fromClient = new byte[4096];
     private int _fromClientCount;
+    private byte[]? _sendBuffer;
+    private int _sendOffset;
+    private int _sendCount;
 
     public string Host { get; } = host;
     public ushort Port { get; } = port;
@@ -72,6 +75,12 @@ internal sealed class FakeStreamConnection(FakeStreamPeer peer, string host, ush
 
     /// <summary>The most bytes one send of the program takes; the program sends the rest in further sends.</summary>
     public int SendChunk { get; set; } = int.MaxValue;
+
+    /// <summary>Leave the program's sends outstanding until <see cref="CompleteSend"/>, as a full socket buffer does.</summary>
+    public bool HoldSends { get; set; }
+
+    /// <summary>Whether the program has a send outstanding.</summary>
+    public bool SendPending => _sendBuffer != null;
 
     /// <summary>How many bytes the program sent, kept or not.</summary>
     public long ReceivedCount { get; private set; }
@@ -151,6 +160,15 @@ internal sealed class FakeStreamConnection(FakeStreamPeer peer, string host, ush
         CompleteReceive();
     }
 
+    /// <summary>Finishes the program's outstanding send, taking at most <paramref name="maxBytes"/> of it.</summary>
+    public void CompleteSend(int maxBytes = int.MaxValue)
+    {
+        byte[] buffer = _sendBuffer ?? throw new InvalidOperationException("no send is outstanding");
+        _sendBuffer = null;
+        int taken = Take(buffer, _sendOffset, Math.Min(_sendCount, maxBytes));
+        owner.OnSent(this, new StreamResult(SocketError.Success, taken));
+    }
+
     // The program's side.
 
     public bool Connected => !_disposed && _state is State.Connected or State.ClosedByServer;
@@ -190,22 +208,36 @@ internal sealed class FakeStreamConnection(FakeStreamPeer peer, string host, ush
             result = new StreamResult(_state == State.Reset ? SocketError.ConnectionReset : SocketError.NotConnected, 0);
             return false;
         }
-        int taken = Math.Min(count, SendChunk);
+        if (_sendBuffer != null) throw new InvalidOperationException("a second send while one is outstanding");
+        if (HoldSends)
+        {
+            _sendBuffer = buffer;
+            _sendOffset = offset;
+            _sendCount = count;
+            result = default;
+            return true;
+        }
+        result = new StreamResult(SocketError.Success, Take(buffer, offset, Math.Min(count, SendChunk)));
+        return false;
+    }
+
+    private int Take(byte[] buffer, int offset, int count)
+    {
         if (KeepReceived)
         {
-            if (_fromClientCount + taken > _fromClient.Length) Array.Resize(ref _fromClient, Math.Max(_fromClient.Length * 2, _fromClientCount + taken));
-            buffer.AsSpan(offset, taken).CopyTo(_fromClient.AsSpan(_fromClientCount));
-            _fromClientCount += taken;
+            if (_fromClientCount + count > _fromClient.Length) Array.Resize(ref _fromClient, Math.Max(_fromClient.Length * 2, _fromClientCount + count));
+            buffer.AsSpan(offset, count).CopyTo(_fromClient.AsSpan(_fromClientCount));
+            _fromClientCount += count;
         }
-        ReceivedCount += taken;
-        result = new StreamResult(SocketError.Success, taken);
-        return false;
+        ReceivedCount += count;
+        return count;
     }
 
     public void Dispose()
     {
         _disposed = true;
         _receiveBuffer = null;
+        _sendBuffer = null;
     }
 
     private bool TryReceive(byte[] buffer, int offset, int count, out StreamResult result)
