@@ -44,8 +44,9 @@ public sealed class AllocationTests : IDisposable
         Pump();
         long bytes = Allocations.Fewest(Pump);
         Assert.Equal(0, bytes);
-        Assert.Equal(400, _scriptMessages);
-        Assert.Equal(400, _nativeMessages);
+        // Every run of the pump (the warm-up and each measured one) dispatched all of its frames.
+        Assert.True(_scriptMessages >= 400 && _scriptMessages % 200 == 0, "script messages: " + _scriptMessages);
+        Assert.Equal(_scriptMessages, _nativeMessages);
         Assert.Empty(_f.Logs);
     }
 

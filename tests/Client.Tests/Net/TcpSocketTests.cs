@@ -85,13 +85,15 @@ public sealed class TcpSocketTests : IDisposable
 
     /// <summary>
     /// Connects the socket anew and waits for that connection: whatever the earlier connection still
-    /// had to report was reported before it, so the events up to here are complete.
+    /// had to report was reported before it, so the events up to here are complete. The caller keeps
+    /// the server's side open until it has checked them, since closing it is reported too.
     /// </summary>
-    private void ReconnectAsMarker()
+    private Socket ReconnectAsMarker()
     {
         _socket.Connect("127.0.0.1", (ushort)Port);
-        using Socket server = _listener.AcceptSocket();
+        Socket server = _listener.AcceptSocket();
         WaitFor(() => Events is [.., NetClientEvent.ConnectedEvent], "the new connection");
+        return server;
     }
 
     [Fact]
@@ -124,7 +126,7 @@ public sealed class TcpSocketTests : IDisposable
 
         // A later attempt replaces the failed one silently: nothing more of the first is reported.
         _listener.Start();
-        ReconnectAsMarker();
+        using Socket marker = ReconnectAsMarker();
         Assert.Equal([NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
         Assert.Empty(Logged());
     }
@@ -139,7 +141,7 @@ public sealed class TcpSocketTests : IDisposable
         WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
         _socket.Send([1], 1);
         Assert.Contains("send error", _host.Errors);
-        ReconnectAsMarker();
+        using Socket marker = ReconnectAsMarker();
         Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.RcvMsgEvent, NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
     }
 
@@ -153,7 +155,7 @@ public sealed class TcpSocketTests : IDisposable
         WaitFor(() => Events.Contains(NetClientEvent.DisconnectEvent), "the disconnection");
         _host.Step();
         Assert.Contains(_host.Errors, line => line.StartsWith("receive error: ", StringComparison.Ordinal));
-        ReconnectAsMarker();
+        using Socket marker = ReconnectAsMarker();
         Assert.Equal([NetClientEvent.ConnectedEvent, NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
     }
 
