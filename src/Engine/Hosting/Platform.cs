@@ -8,9 +8,9 @@ namespace Engine;
 /// <summary>
 /// What the machine under the program provides: the date and time, a monotonic clock, the kind
 /// of network it is on and its network endpoints, the system's handler for addresses, and the
-/// objects of a host application that embeds the program (a phone's Java side, say). The host installs one when it starts; this base class
-/// is the desktop's. The headless host installs a <see cref="HeadlessPlatform"/> whose answers
-/// a test sets.
+/// objects of a host application that embeds the program (a phone's Java side, say). The host
+/// installs one when it starts; this base class is the desktop's. The headless host installs a
+/// <see cref="HeadlessPlatform"/> whose answers a test sets.
 /// </summary>
 public class Platform
 {
