@@ -280,20 +280,16 @@ public class ProfileManager : IManager
     public ActorInfosData? GetActorInfoByItemID(int itemID) => GetActorInfoByID(ItemTarget(itemID, AnyItemType));
 
     /// <summary>
-    /// The target id of an item: the item_id of the remembered item row when it is of the asked kind and
-    /// not 0, else that of the first row of the id and kind (then remembered in its place), else 0.
+    /// The target id of an item: the item_id of the remembered item row when it is not 0, whatever that
+    /// row's kind; else that of the first row of the id and kind (then remembered in its place); else 0.
     /// </summary>
     /// <remarks>
-    /// A remembered row of another kind is not taken: the item dictionary is shared with
-    /// <see cref="GetItemDataById"/>, and taking its row whatever the kind would make a skin lookup answer
-    /// with the skin whose id is an actor's id, depending only on which lookup ran first.
+    /// The item dictionary is one for every item lookup: a row remembered by <see cref="GetItemDataById"/>
+    /// or by a lookup of another kind serves this one too, without a kind test.
     /// </remarks>
     private int ItemTarget(int itemID, int itemType)
     {
-        if (_itemInfoDict.TryGetValue(itemID, out var known) && known.item_id != 0 && (itemType == AnyItemType || known.item_type == itemType))
-        {
-            return known.item_id;
-        }
+        if (_itemInfoDict.TryGetValue(itemID, out var known) && known.item_id != 0) return known.item_id;
         var rows = Get<ItemInfos>()?.infos;
         if (rows == null) return 0;
         for (int i = 0; i < rows.Count; i++)

@@ -171,13 +171,26 @@ public class ProfileManagerTests
         s = Fresh();
         Assert.Equal(0, s.GetSkillInfoByItemID(400)!.tblId);
 
-        // An actor item already in the shared dictionary is not taken as a skin item: the lookup goes on as
-        // for an item without a skin row (target 0, skin row 0 here) rather than answering with skin 1, the
-        // actor's id, only because another lookup ran first.
+        // A row in the shared dictionary is taken whatever its kind: actor item 200, remembered by the lookup
+        // by id, gives its item_id 1 to the skin lookup, which answers with skin 1. Without that first lookup
+        // no skin item 200 exists and the target is 0.
+        s = Fresh();
+        Assert.Equal(0, s.GetSkinInfoByItemID(200)!.tblId);
         s = Fresh();
         Assert.Equal(4, s.GetItemDataById(200)!.item_type);
-        Assert.Equal(0, s.GetSkinInfoByItemID(200)!.tblId);
+        Assert.Equal(1, s.GetSkinInfoByItemID(200)!.tblId);
         Assert.Equal(1, s.GetActorInfoByItemID(200)!.tblId);
+        // Likewise a skin item remembered by a skin lookup serves the skill lookup: skin item 100 names 3001,
+        // which no skill row has.
+        s = Fresh();
+        Assert.Equal(3001, s.GetSkinInfoByItemID(100)!.tblId);
+        Assert.Null(s.GetSkillInfoByItemID(100));
+        // A remembered row whose item_id is 0 is not taken: the lookup walks the rows for one of its kind and
+        // stores what it finds in its place (here none of the skill kind, so target 0 and the row stays).
+        s = Fresh();
+        var zero = s.GetItemDataById(101)!;
+        Assert.Equal(0, s.GetSkillInfoByItemID(101)!.tblId);
+        Assert.Same(zero, s.GetItemDataById(101));
 
         // One dictionary serves all item lookups: a row found by a skin lookup is found by id afterwards,
         // even once it has left the table.
