@@ -70,15 +70,18 @@ public sealed class LogCapture : IDisposable
 /// <summary>The sample tables of the repository's content folder.</summary>
 public static class SampleTables
 {
-    private static readonly Lazy<string> Folder = new(() =>
+    private static readonly Lazy<string> Root = new(() =>
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "content", "tables");
+        return dir!.FullName;
     });
 
-    public static string SourceFolder => Folder.Value;
+    /// <summary>The repository's folder (the one with the solution file).</summary>
+    public static string RepositoryRoot => Root.Value;
+
+    public static string SourceFolder => Path.Combine(RepositoryRoot, "content", "tables");
 
     /// <summary>Copies the sample sources into a new temporary folder, for tests that change them.</summary>
     public static string CopyToTemp()
