@@ -25,8 +25,6 @@ public sealed class ExpectedMissing
         Source = source;
     }
 
-    public static ExpectedMissing None { get; } = new(FileName);
-
     /// <summary>Reads the file; a file that does not exist is an empty list. Malformed lines are added to the errors.</summary>
     public static ExpectedMissing Read(string path, List<string> errors) =>
         File.Exists(path) ? Parse(File.ReadAllText(path), Path.GetFileName(path), errors) : new ExpectedMissing(Path.GetFileName(path));
