@@ -121,7 +121,7 @@ public sealed class BuffTests : IDisposable
         var buffTable = new BuffInfos();
         buffTable.infos.Add(Row(8, trigger: new[] { 801 }, cancel: new[] { 802, 803 }));
         var files = new Client.Tests.Tables.TableFiles().Put(buffTable);
-        Common.Manager.RegisterManager(new ProfileManager { TableSource = files.Load }, Common.AppLauncher.GlobalGroup);
+        Common.Manager.RegisterManager(new Client.Tests.Tables.TestTableStore(files), Common.AppLauncher.GlobalGroup);
         Assert.True(Common.Manager.Init());
         EcsSeams.GetBuffDataByID = null;
 
