@@ -124,8 +124,11 @@ public sealed class DesktopOptions
 
     private static string WebAddress(string option, string value)
     {
-        if (Engine.Platform.IsWebAddress(value) && Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Host.Length > 0) return value;
-        throw new ArgumentException($"Option {option} needs an absolute http or https address such as http://127.0.0.1:8080/dlc/, not '{value}'.");
+        if (!Engine.Platform.IsWebAddress(value) || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
+            throw new ArgumentException($"Option {option} needs an absolute http or https address such as http://127.0.0.1:8080/dlc/, not '{value}'.");
+        // The address is written to the log; a password in it would be too.
+        if (uri.UserInfo.Length > 0) throw new ArgumentException($"Option {option} takes an address without a user name or password.");
+        return value;
     }
 
     private static int PositiveInt(string option, string value)
