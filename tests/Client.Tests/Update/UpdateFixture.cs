@@ -121,6 +121,32 @@ internal sealed class UpdateFixture : IDisposable
         File.WriteAllLines(Path.Combine(folder, "filelist.txt"), list);
     }
 
+    /// <summary>
+    /// Packages the bundles of a built content folder (its file list and a version file of this
+    /// application naming the server) and ships the built-in init files the launcher reads.
+    /// </summary>
+    public void WritePackagedFrom(string builtContent)
+    {
+        string from = Path.Combine(builtContent, "AssetBundles", Platform);
+        var bundles = Directory.GetFiles(from, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(from, file).Replace('\\', '/'))
+            .Where(name => name != "filelist.txt")
+            .ToList();
+        WritePackaged(App, Local, new Dictionary<string, string>());
+        string to = Path.Combine(Packaged, "AssetBundles", Platform);
+        foreach (var name in bundles)
+        {
+            string target = Path.Combine(to, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(from, name), target);
+        }
+        File.WriteAllLines(Path.Combine(to, "filelist.txt"), bundles);
+        foreach (var init in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Builtin"), "*.txt"))
+        {
+            File.Copy(init, Path.Combine(Builtin, Path.GetFileName(init)), overwrite: true);
+        }
+    }
+
     /// <summary>Writes the update screen's text file for the default language.</summary>
     public void WriteTexts(string xml)
     {

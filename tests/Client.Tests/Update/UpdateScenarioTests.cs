@@ -59,6 +59,21 @@ public sealed class UpdateScenarioTests
         Assert.Equal(StateEnum.AllSuccessState, f.State);
     }
 
+    [Fact]
+    public void TheLauncherStartsTheGameOnTheContentTheUpdateInstalled()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackagedFrom(TestSupport.ClientTestHost.BuiltContent);
+        Startup? launcher = null;
+        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
+        f.StepTo(StateEnum.AllSuccessState);
+        Assert.True(File.Exists(Path.Combine(f.PersistentBundles, f.Platform)));
+
+        Assert.True(f.StepUntil(() => launcher!.Phase is AppLauncher.StartupPhase.GameEntered or AppLauncher.StartupPhase.Failed));
+        Assert.Equal(AppLauncher.StartupPhase.GameEntered, launcher!.Phase);
+        Assert.False(f.Host.Logged(LogType.Log, "No downloaded content yet"));
+    }
+
     private sealed class EntryProbe : Engine.Behaviour
     {
         public int Starts;
