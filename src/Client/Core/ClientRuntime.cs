@@ -24,8 +24,9 @@ public static class ClientRuntime
         VelSDK.ResetForTests();
         CrashReporter.ResetForTests();
         FPS.ResetStatics();
+        Korvane.Manager.DataPostManager.SetShared(null);
         VersionUpdateUtil.Reset();
-        UpdatePlatform.Reset();
+        UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
 #if DEVELOPER_BUILD
