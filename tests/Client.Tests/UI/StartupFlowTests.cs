@@ -77,21 +77,16 @@ public sealed class StartupFlowTests : IDisposable
     {
         var launcher = Boot(null);
         Assert.True(_f.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 300));
-        var prompts = new List<object?[]>();
-        Korvane.ECS.EcsSeams.CallLuaFunction = (name, args) =>
-        {
-            if (name == "YesOrNoPopup.ShowQuit") prompts.Add(args);
-            return null;
-        };
-        try
-        {
-            Input.TapKey(Key.Escape);
-            _f.Step();
-        }
-        finally
-        {
-            Korvane.ECS.EcsSeams.CallLuaFunction = null;
-        }
-        Assert.Equal("确定要退出游戏吗？", Assert.Single(prompts)[0]);
+        var lua = Manager.Get<LuaManager>()!;
+        var define = (Engine.Scripting.ScriptFunction)lua.CallLuaFunction("load", """
+            Prompts = {}
+            YesOrNoPopup = { ShowQuit = function(text) Prompts[#Prompts + 1] = text end }
+            function QuitPrompts() return #Prompts, Prompts[1] end
+            """)![0]!;
+        define.Call(null);
+        define.Release();
+        Input.TapKey(Key.Escape);
+        _f.Step();
+        Assert.Equal(new object?[] { 1L, "确定要退出游戏吗？" }, lua.CallLuaFunction("QuitPrompts"));
     }
 }
