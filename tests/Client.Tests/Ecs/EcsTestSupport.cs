@@ -104,7 +104,7 @@ internal sealed class LocalBattleServer : IDisposable
         {
             NetManager.Instance.DisConnectService(EServiceType.BattleService);
             StepUntil(_client, () => session.mStatus != EConnectStatus.EConnectStatus_Connected, "the disconnection");
-            _client.Step();
+            NetManager.Instance.Update();                 // the notice goes to this run's scripts, driver or not
         }
         Host.Dispose();
     }
