@@ -116,7 +116,6 @@ public sealed class BuffTests : IDisposable
     public void Cancel_actions_come_from_the_table_store_row()
     {
         using var host = new Engine.HeadlessHost(new Engine.HostOptions { TargetFrameRate = 50 });
-        var preloadRows = Common.AssetServices.EnterBattlePoolRows;
         new Engine.SceneObject("Launcher").AddComponent<Common.SimpleMgrContainer>();
         var buffTable = new BuffInfos();
         buffTable.infos.Add(Row(8, trigger: new[] { 801 }, cancel: new[] { 802, 803 }));
@@ -132,7 +131,6 @@ public sealed class BuffTests : IDisposable
         var commands = actor.actionContexComponent!.actionCommands;
         Assert.Equal(new[] { 802, 803 }, commands.Select(c => c.actionRequestData.actionID));
         Assert.All(commands, c => Assert.Equal(ActionCommandOption.Revove, c.option));
-        Common.AssetServices.EnterBattlePoolRows = preloadRows;
     }
 
     [Fact]

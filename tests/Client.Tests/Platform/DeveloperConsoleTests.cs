@@ -178,13 +178,12 @@ public sealed class DebugConsoleTests : IDisposable
 public sealed class DebugConsoleServiceTests : IDisposable
 {
     private readonly ClientFixture _f = new();
-    private readonly Func<string?>? _stageSource = Common.Assets.stageManager;
 
     public DebugConsoleServiceTests() => DeveloperHooks.Reset();
 
     public void Dispose()
     {
-        Common.Assets.stageManager = _stageSource;
+        Common.Assets.stageManager = null; // the asset store took this test's stage manager
         DeveloperHooks.Reset();
         _f.Dispose();
     }
@@ -201,6 +200,7 @@ public sealed class DebugConsoleServiceTests : IDisposable
 
         new SceneObject("services").AddComponent<Common.SimpleMgrContainer>();
         Common.Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>("global");
+        Common.Manager.RegisterManager<Common.StageManager>("global");
         Assert.True(Common.Manager.Init(null));
         var game = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>()!;
         var aiSwitch = (Korvane.ECS.AI.AISwitchComponent)game.aIModule!.GetSingleEntity().GetComponent(4)!;
@@ -210,7 +210,8 @@ public sealed class DebugConsoleServiceTests : IDisposable
         console.ExecuteCommand("ai 1");
         Assert.True(aiSwitch.Switch);
 
-        Common.Assets.stageManager = () => "BattleStage";
+        Common.Manager.Get<Common.StageManager>()!.SwitchToStage(Korvane.GlobalConst.BattleStage, null);
+        _f.Host.Step(); // the stage manager applies the switch in its tick
         console.ExecuteCommand("god");
         Assert.Equal(295, Assert.Single(sent));
 
