@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -6,6 +5,7 @@ using System.Text;
 using Common;
 using DevServer.HotUpdate;
 using Engine;
+using TestSupport;
 using static Client.Tests.AssetLayer.TestContent;
 
 namespace Client.Tests.AssetLayer;
@@ -49,18 +49,8 @@ public sealed class BundleDownloadTests : IDisposable
 
     private static void ServeFrom(string baseUrl) => Bundles.overrideBaseDownloadingURL.Add(name => name == "remote" ? baseUrl : null);
 
-    /// <summary>Steps frames until the condition holds; false when it still does not after <paramref name="seconds"/>.</summary>
-    private bool Pump(Func<bool> condition, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            _f.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps frames until the condition holds (a transfer ends on a pool thread); fails after the kit's bound.</summary>
+    private void Pump(Func<bool> condition, string what) => Wait.Until(condition, what, () => _f.Step());
 
     [Fact]
     public void A_bundle_from_a_web_address_loads_over_frames_and_comes_from_the_cache_afterwards()
@@ -74,7 +64,7 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Equal(new[] { "c" }, pending.dependencies.Select(d => d.name));
         Bundles.Update(); // still loading: kept whatever its count
 
-        Assert.True(Pump(() => pending.isDone));
+        Pump(() => pending.isDone, "the download");
         Assert.Null(pending.error);
         Assert.Equal("remote text", pending.LoadAsset<TextAsset>("Assets/Res/R/r.txt")!.Text);
         Assert.Equal(_remote, File.ReadAllBytes(Assert.Single(CachedFiles)));
@@ -88,7 +78,7 @@ public sealed class BundleDownloadTests : IDisposable
         bool called = false;
         _f.Manager.LoadAsync<TextAsset>(o => { called = true; loaded = o; }, "R/r");
         Assert.False(called);
-        Assert.True(Pump(() => called));
+        Pump(() => called, "the load callback");
         Assert.Equal("remote text", ((TextAsset)loaded!).Text);
         Assert.Equal(1, RemoteRequests);
         Assert.Empty(_f.UnexpectedErrors);
@@ -138,7 +128,7 @@ public sealed class BundleDownloadTests : IDisposable
         _f.ExpectError(Failed);
         ServeFrom(_server.BaseUrl);
         var bundle = Bundles.LoadAsync("remote")!;
-        Assert.True(Pump(() => bundle.isDone));
+        Pump(() => bundle.isDone, "the bundle to finish");
         Assert.Equal(_server.BaseUrl + "remote" + Failed, bundle.error);
         Assert.Null(bundle.assetBundle);
         Assert.Null(bundle.LoadAsset("Assets/Res/R/r.txt", typeof(TextAsset)));
@@ -158,7 +148,7 @@ public sealed class BundleDownloadTests : IDisposable
         if (!followed) _f.ExpectError(Failed);
         ServeFrom(server.BaseUrl + route);
         var bundle = Bundles.LoadAsync("remote")!;
-        Assert.True(Pump(() => bundle.isDone));
+        Pump(() => bundle.isDone, "the bundle to finish");
         if (followed)
         {
             Assert.Null(bundle.error);

@@ -175,6 +175,7 @@ public sealed class DebugConsoleTests : IDisposable
 }
 
 /// <summary>Without installed hooks the console reaches the client's own services.</summary>
+[Collection("Engine")] // the service container, the stage manager's tick and the asset store's stage manager are process-wide
 public sealed class DebugConsoleServiceTests : IDisposable
 {
     private readonly ClientFixture _f = new();
