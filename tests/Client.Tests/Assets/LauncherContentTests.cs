@@ -53,6 +53,20 @@ public sealed class LauncherContentTests
     }
 
     [Fact]
+    public void The_battle_pre_load_reserves_the_rows_of_the_table_store()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        var rows = Manager.Get<ProfileManager>()!.GetEnterBattlePoolDatas();
+        Assert.NotEmpty(rows);
+        var reports = new List<int>();
+        AssetsPool.Instance.LoadAsyncFromExcel(reports.Add);
+        Assert.True(client.StepUntil(() => reports.Count > 0, 100));
+        Assert.Equal(new[] { rows.Count }, reports);
+        foreach (var row in rows) Assert.True(AssetsPool.Instance.pools.ContainsKey(row.path), row.path);
+    }
+
+    [Fact]
     public void Start_up_without_a_catalogue_stops_with_an_error_instead_of_entering_the_game()
     {
         using var client = new ClientTestHost();
