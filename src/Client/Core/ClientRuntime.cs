@@ -16,7 +16,6 @@ public static class ClientRuntime
     {
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
-        AssetServices.Reset();
         AssetsPool.ResetInstance();
         Assets.ResetAll();
         Korvane.Manager.TimeManager.Reset();

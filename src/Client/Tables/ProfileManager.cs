@@ -55,9 +55,6 @@ public class ProfileManager : IManager
     // Bullet-function rows already reported as unusable for spread points, so the shot path logs each once.
     private HashSet<int>? _badBulletFunctions;
 
-    // The battle pre-load rows in the asset layer's own form, made once from the pre-load list.
-    private List<EnterBattlePoolRow>? _enterBattlePoolRows;
-
     private IRandomSource? _random;
 
     /// <summary>The generator of the draws of <see cref="GetRandomBulletPoint"/>: one unseeded generator for the run.</summary>
@@ -89,8 +86,6 @@ public class ProfileManager : IManager
         RegisterProfile(typeof(WeaponSkin), "Profile/WeaponSkin");
         RegisterProfile(typeof(MusicInfo), "Profile/MusicInfo");
         LoadTableInfos();
-        // The battle object pool reads its pre-load rows through the asset layer's hook.
-        AssetServices.EnterBattlePoolRows = GetEnterBattlePoolRows;
         return true;
     }
 
@@ -344,21 +339,6 @@ public class ProfileManager : IManager
             _enterBattleAssetsPoolDictIsInit = true;
         }
         return _enterBattleAssetsPoolList;
-    }
-
-    /// <summary>The pre-load rows as the battle object pool takes them, in list order; made on the first call.</summary>
-    public IReadOnlyList<EnterBattlePoolRow> GetEnterBattlePoolRows()
-    {
-        if (_enterBattlePoolRows == null)
-        {
-            var rows = new List<EnterBattlePoolRow>();
-            foreach (var row in GetEnterBattlePoolDatas())
-            {
-                rows.Add(new EnterBattlePoolRow { path = row.path ?? string.Empty, assetType = row.assetType, amount = row.amount });
-            }
-            _enterBattlePoolRows = rows;
-        }
-        return _enterBattlePoolRows;
     }
 
     /// <summary>The spread pattern of that id; the table's first row when no row has the id; null without rows.</summary>

@@ -410,8 +410,6 @@ public class ProfileManagerTests
             var table = typeof(ProfileManager).GetMethod(nameof(ProfileManager.Get))!.MakeGenericMethod(def.type).Invoke(store, null);
             Assert.NotEmpty((IList)def.type.GetProperty("infos")!.GetValue(table)!);
         }
-        // The battle object pool's pre-load reads the store's rows.
-        Assert.Equal(store.GetEnterBattlePoolDatas().Select(r => r.path), AssetServices.EnterBattlePoolRows!().Select(r => r.path));
         // Disposing the host fails the test on any error line, a table file that did not load among them.
     }
 
