@@ -27,7 +27,7 @@ internal sealed class LocalUpdateServer : IDisposable
         }
         var server = new HotUpdateServer(platform).Start();
         server.SetVersion(packaged.AppVersion, packaged.AppVersion, packaged.SourceVersion, packaged.LoginUrl);
-        UpdatePlatform.SourceUrlOverride = server.BaseUrl;
+        UpdateSettings.SourceUrlOverride = server.BaseUrl;
         Log.Info("Local update server at " + server.BaseUrl + " serves content " + packaged.SourceVersion);
         return new LocalUpdateServer(server);
     }

@@ -35,8 +35,16 @@ public static class Program
         {
             return RaylibHost.Run(options.Host, () =>
             {
-                // The host has set the folders by now; the local server serves the packaged content's version.
-                if (AppParams.OpenDlc) server = LocalUpdateServer.Start();
+                if (options.UpdateServer != null)
+                {
+                    UpdateSettings.SourceUrlOverride = options.UpdateServer;
+                    Log.Info("Content update from " + options.UpdateServer);
+                }
+                else if (AppParams.OpenDlc)
+                {
+                    // The host has set the folders by now; the local server serves the packaged content's version.
+                    server = LocalUpdateServer.Start();
+                }
                 StartScene.Build();
             });
         }
@@ -61,8 +69,8 @@ internal static class StartScene
         var entry = new SceneObject(EntryObjectName);
         entry.SetActive(false);
         entry.AddComponent<Startup>();
-        VersionUpdateWindow.ViewFactory = static () => new DesktopUpdateScreen();
         var updater = new SceneObject(UpdaterObjectName);
+        VersionUpdateLayout.Build(updater.Transform);
         updater.AddComponent<ResUpdateManager>().entry = entry;
     }
 }
@@ -71,18 +79,23 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--no-update] [--demo]\n" +
-        "  --width, --height  window size in pixels (default 1280 x 720)\n" +
-        "  --frames N         quit after N frames\n" +
-        "  --screenshot FILE  save the last frame as a PNG before quitting\n" +
-        "  --data DIR         folder for stored preferences and downloaded content\n" +
-        "  --no-update        skip the content update and read the packaged content\n" +
-        "  --demo             show the rendering demo scene instead of starting the client";
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--demo]\n" +
+        "  --width, --height    window size in pixels (default 1280 x 720)\n" +
+        "  --frames N           quit after N frames\n" +
+        "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
+        "  --data DIR           folder for stored preferences and downloaded content\n" +
+        "  --update-server URL  take the content update from the update server at URL (http or https)\n" +
+        "                       instead of the local one the program starts by default\n" +
+        "  --no-update          skip the content update and read the packaged content\n" +
+        "  --demo               show the rendering demo scene instead of starting the client";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
     public bool NoUpdate { get; private set; }
+
+    /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
+    public string? UpdateServer { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -100,11 +113,22 @@ public sealed class DesktopOptions
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
                 case "--demo": o.Demo = true; break;
                 case "--no-update": o.NoUpdate = true; break;
+                case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }
         }
+        if (o.NoUpdate && o.UpdateServer != null) throw new ArgumentException("Options --update-server and --no-update exclude each other.");
         return o;
+    }
+
+    private static string WebAddress(string option, string value)
+    {
+        if (!Engine.Platform.IsWebAddress(value) || !Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
+            throw new ArgumentException($"Option {option} needs an absolute http or https address such as http://127.0.0.1:8080/dlc/, not '{value}'.");
+        // The address is written to the log; a password in it would be too.
+        if (uri.UserInfo.Length > 0) throw new ArgumentException($"Option {option} takes an address without a user name or password.");
+        return value;
     }
 
     private static int PositiveInt(string option, string value)

@@ -63,16 +63,18 @@ public sealed class Builder
         foreach (var full in Directory.GetFiles(_source, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(_source, full).Replace('\\', '/');
-            if (rel == RulesFile || rel.StartsWith('.') || InAtlasFolder(rel) || rel.StartsWith(TableSources, StringComparison.Ordinal)) continue;
+            if (rel == RulesFile || rel == TableCompiler.ExpectedMissing.FileName || rel.StartsWith('.') || InAtlasFolder(rel) || rel.StartsWith(TableSources, StringComparison.Ordinal)) continue;
             files[rel] = File.ReadAllBytes(full);
         }
-        AddTables(files);
+        var tables = AddTables(files);
         Generators.WindowLayouts.AddMissing(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
-        var atlasXml = PackAtlases(files, sprites);
+        var spriteImages = new List<string>();
+        var atlasXml = PackAtlases(files, sprites, spriteImages);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
         Sounds.AddMissing(files);
         if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
+        if (tables != null) CheckTableContent(tables, files, spriteImages);
 
         var writers = new Dictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
         var listed = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -213,14 +215,40 @@ public sealed class Builder
     }
 
     /// <summary>Compiles the table sources into the table files; a table that fails to compile or check fails the build.</summary>
-    private void AddTables(SortedDictionary<string, byte[]> files)
+    private TableCompiler.TableBuildResult? AddTables(SortedDictionary<string, byte[]> files)
     {
         var folder = Path.Combine(_source, TableSources);
-        if (!Directory.Exists(folder)) return;
+        if (!Directory.Exists(folder)) return null;
         var result = TableCompiler.TableBuild.Compile(folder);
         foreach (var warning in result.Warnings) Console.WriteLine("ContentBuilder: warning: tables: " + warning);
         if (!result.Succeeded) throw new BuildException("tables: " + string.Join(Environment.NewLine + "  ", result.Errors));
         foreach (var table in result.Tables) files[table.FilePath] = table.Bytes;
+        return result;
+    }
+
+    /// <summary>
+    /// Checks the assets the table rows name against what this build puts into the bundles (sources and
+    /// generated content alike; a file that matches no bundle rule is not in the content) and the
+    /// expected-missing list of the content folder; a missing asset or a stale entry fails the build.
+    /// </summary>
+    private void CheckTableContent(TableCompiler.TableBuildResult tables, SortedDictionary<string, byte[]> files, List<string> spriteImages)
+    {
+        var content = new TableCompiler.ContentIndex();
+        foreach (var (rel, bytes) in files)
+        {
+            if (BundleOf(rel) != null) content.AddFile(rel, bytes);
+        }
+        foreach (var image in spriteImages) content.AddSprite(image);
+        var errors = new List<string>();
+        var expected = TableCompiler.ExpectedMissing.Read(Path.Combine(_source, TableCompiler.ExpectedMissing.FileName), errors);
+        int before = tables.Errors.Count;
+        TableCompiler.ContentReferences.Check(tables, content, expected);
+        errors.AddRange(tables.Errors.Skip(before));
+        if (errors.Count > 0)
+        {
+            throw new BuildException("tables: assets named by the tables:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors)
+                + Environment.NewLine + $"  (content that later work makes may be listed, one path per line, in {TableCompiler.ExpectedMissing.FileName} of the content folder)");
+        }
     }
 
     /// <summary>The index file as a script module: <c>return { ["signature"] = index, ... }</c>, in file order.</summary>
@@ -268,7 +296,7 @@ public sealed class Builder
         _ => "TextAsset",
     };
 
-    private byte[]? PackAtlases(SortedDictionary<string, byte[]> files, List<(string, string, string, Engine.Rect)> sprites)
+    private byte[]? PackAtlases(SortedDictionary<string, byte[]> files, List<(string, string, string, Engine.Rect)> sprites, List<string> spriteImages)
     {
         if (_atlases.Count == 0) return null;
         var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
@@ -287,6 +315,7 @@ public sealed class Builder
                     var bytes = File.ReadAllBytes(full);
                     var rgba = PngCodec.Decode(bytes, out int w, out int h, out var error) ?? throw new BuildException($"{rel}: {error}");
                     images.Add((rel, Path.GetFileNameWithoutExtension(full), w, h, rgba, bytes));
+                    spriteImages.Add(rel);
                 }
                 var dup = images.GroupBy(i => i.Sprite).FirstOrDefault(g => g.Count() > 1);
                 if (dup != null) throw new BuildException($"atlas {name}: two sprites are named {dup.Key}");

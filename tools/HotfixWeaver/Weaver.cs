@@ -626,14 +626,17 @@ internal static class Weaver
                     continue;
                 if (candidate.IsAbstract)
                     return null;
-                var reference = new MethodReference(candidate.Name, candidate.ReturnType, closedBase)
+                // Types of the base's signature may live in the base's module (an engine class's
+                // event data, say); the reference in this module needs them imported.
+                TypeReference Import(TypeReference type) => type.ContainsGenericParameter ? type : module.ImportReference(type);
+                var reference = new MethodReference(candidate.Name, Import(candidate.ReturnType), closedBase)
                 {
                     HasThis = candidate.HasThis,
                     ExplicitThis = candidate.ExplicitThis,
                     CallingConvention = candidate.CallingConvention,
                 };
                 foreach (ParameterDefinition parameter in candidate.Parameters)
-                    reference.Parameters.Add(new ParameterDefinition(parameter.ParameterType));
+                    reference.Parameters.Add(new ParameterDefinition(Import(parameter.ParameterType)));
                 return module.ImportReference(reference);
             }
             outerArguments = arguments;

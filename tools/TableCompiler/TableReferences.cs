@@ -171,6 +171,45 @@ public static class TableReferences
 
             CheckBots();
             CheckConfig(itemById);
+            CheckPreload();
+        }
+
+        /// <summary>
+        /// The assets a battle expects in its object pool must be pre-loaded rows of EnterBattlePool, as
+        /// templates: the actor models that battle pre-loading copies, the projectiles of the weapons'
+        /// bullets and the effects that shots take from the pool (without a pool entry none is shown).
+        /// </summary>
+        private void CheckPreload()
+        {
+            var pooled = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (var row in Rows(o => ((EnterBattlePool)o).infos, "EnterBattlePool"))
+            {
+                if (string.IsNullOrEmpty(row.path)) continue;
+                bool template = row.assetType != 3;
+                pooled[row.path] = pooled.TryGetValue(row.path, out var any) ? any || template : template;
+            }
+            void Pooled(string table, int id, string field, string? path, string why)
+            {
+                if (string.IsNullOrEmpty(path)) return;
+                if (!pooled.TryGetValue(path, out var template)) Error($"{table} {id}: {field} {path} is not in EnterBattlePool; {why}");
+                else if (!template) Error($"{table} {id}: {field} {path} is in EnterBattlePool only as a sound clip (assetType 3); {why}");
+            }
+
+            foreach (var actor in Rows(o => ((ActorInfos)o).infos, "ActorInfos"))
+            {
+                Pooled("ActorInfos", actor.tblId, "model_path", actor.model_path, "battle pre-loading copies it");
+                Pooled("ActorInfos", actor.tblId, "renderModel_path", actor.renderModel_path, "battle pre-loading copies it");
+            }
+            var fired = new HashSet<int>(Rows(o => ((WeaponInfos)o).infos, "WeaponInfos").Select(w => w.bullet_model));
+            foreach (var bullet in Rows(o => ((BulletInfos)o).infos, "BulletInfos"))
+            {
+                if (fired.Contains(bullet.tblId)) Pooled("BulletInfos", bullet.tblId, "model_path", bullet.model_path, "shots take their projectiles from the battle object pool");
+                Pooled("BulletInfos", bullet.tblId, "explosion_effect", bullet.explosion_effect, "shots take the effect from the battle object pool");
+            }
+            foreach (var skin in Rows(o => ((WeaponSkin)o).infos, "WeaponSkin"))
+            {
+                Pooled("WeaponSkin", skin.tblId, "clip_efx", skin.clip_efx, "shots take the effect from the battle object pool");
+            }
         }
 
         private void SkinItem(string from, int row, string field, int itemId, Dictionary<int, ItemInfosData> items)

@@ -7,7 +7,6 @@
 
 local Manager = CS.Common.Manager
 local Preferences = CS.Engine.Preferences
-local Time = CS.Engine.Time
 local Log = CS.Engine.Log
 
 local Windows = {}
@@ -49,12 +48,29 @@ function Windows.OnClick(wnd, path, fn)
   if button ~= nil then button.OnClick:AddListener(fn) end
 end
 
--- ---------------------------------------------------------------------------------------------
--- The loading window: a bar, a percentage and a tip. Native loading chains report through
--- "OnRefresh" (tip text, progress 0..1); a script job runs over frames through the window's show
--- routine, whose end check is called once a frame while it runs.
+-- Every label of a view that carries a localisation key gets its text at once, when the view has
+-- just been made and is not drawn yet; the label's own component would set it only when it
+-- starts, after the view's first frame on screen.
+local localizeMark = "(UILocalize)"
 
-local loadingJob = nil
+local function localizeView(view)
+  if view == nil then return end
+  local pending = { view.Transform }
+  while #pending > 0 do
+    local t = table.remove(pending)
+    local obj = t.SceneObject
+    for i = 0, obj.ComponentCount - 1 do
+      local c = obj:GetComponentAt(i)
+      if string.find(tostring(c), localizeMark, 1, true) then c:OnLocalize() end
+    end
+    for i = 0, t.ChildCount - 1 do pending[#pending + 1] = t:GetChild(i) end
+  end
+end
+
+-- ---------------------------------------------------------------------------------------------
+-- The loading window: a bar, a percentage and a tip. It shows what the loading chain that runs
+-- it reports ("OnRefresh" with a tip text and the progress 0..1 after each finished step) and
+-- nothing else: it starts at 0 when shown and moves only when the chain reports.
 
 local function showProgress(wnd, progress, tip)
   local slider = Windows.Component(wnd, "Bar", "Slider")
@@ -63,38 +79,14 @@ local function showProgress(wnd, progress, tip)
   if tip ~= nil and tip ~= "" then Windows.SetText(wnd, "Tips", tip) end
 end
 
--- Shows the loading window and fills its bar over `seconds`; `done` runs when it is full.
-function Windows.RunLoading(seconds, done)
-  local mgr = ui()
-  local wnd = mgr:GetWindow("LoadingWindow") or mgr:CreateWindow("LoadingWindow", false, nil)
-  if wnd == nil then
-    if done ~= nil then done() end
-    return
-  end
-  loadingJob = { elapsed = 0, seconds = seconds, done = done }
-  wnd:Show()
-end
-
-local function stepLoading(wnd)
-  local job = loadingJob
-  if job == nil then return true end
-  job.elapsed = job.elapsed + Time.DeltaTime
-  local p = math.min(1, job.elapsed / job.seconds)
-  showProgress(wnd, p, nil)
-  if p < 1 then return false end
-  loadingJob = nil
-  Windows.SetText(wnd, "Tips", text("Loading_Done"))
-  if job.done ~= nil then job.done() end
-  return true
-end
-
 local handlers = {}
 
 handlers.LoadingWindow = {
-  OnShow = function(wnd) showProgress(wnd, 0, nil) end,
-  OnRefresh = function(wnd, tip, progress) showProgress(wnd, progress or 0, tip) end,
-  ShowAnimation = function(wnd)
-    return function() end, function() return stepLoading(wnd) end
+  OnShow = function(wnd) showProgress(wnd, 0, text("Loading_Tips")) end,
+  OnRefresh = function(wnd, tip, progress)
+    progress = progress or 0
+    if (tip == nil or tip == "") and progress >= 1 then tip = text("Loading_Done") end
+    showProgress(wnd, progress, tip)
   end,
 }
 
@@ -137,6 +129,7 @@ handlers.MessageBox = {
 local routines = { Prepare = true, ShowAnimation = true, HideAnimation = true }
 
 function WindowOnAction(action, wndName, wnd, ...)
+  if action == "OnCreateView" then localizeView(...) end
   local h = handlers[wndName]
   local fn = h ~= nil and h[action] or nil
   if fn ~= nil then return fn(wnd, ...) end
@@ -155,7 +148,8 @@ function WaitingWnd.SetLock(wnd, flag)
 end
 
 -- ---------------------------------------------------------------------------------------------
--- Stages. "OnPrepare" must call its continuation once, or the switch never goes on.
+-- Stages. "OnPrepare" must call its continuation, or the switch never goes on; every call
+-- queues the switch once more.
 
 local stageHandlers = {}
 
@@ -170,12 +164,7 @@ stageHandlers.StartupStage = {
     proceed()
   end,
   OnEnter = function()
-    Windows.RunLoading(1.2, function()
-      local mgr = ui()
-      local loading = mgr:GetWindow("LoadingWindow")
-      if loading ~= nil then loading:Hide(true) end
-      mgr:CreateWindow("StartupWindow", true, nil)
-    end)
+    ui():CreateWindow("StartupWindow", true, nil)
   end,
 }
 

@@ -15,8 +15,12 @@ public class Assets : Behaviour
 
     public static Assets? instance;
 
-    /// <summary>Answers the current stage's name (the stage manager's); null outside any stage.</summary>
-    public static Func<string?>? stageManager;
+    /// <summary>
+    /// The stage manager service, or none: taken from the container when the store opens, and again
+    /// by <see cref="GetSign"/> for as long as it is still none (the stage manager is registered
+    /// among the game services, after the store has opened).
+    /// </summary>
+    public static StageManager? stageManager;
 
     public static Manifest manifest = new();
     public static List<Asset> assets = new();
@@ -28,6 +32,7 @@ public class Assets : Behaviour
     {
         if (instance == null || instance.IsDestroyed)
         {
+            stageManager = Manager.Get<StageManager>();
             var go = new SceneObject("Assets");
             go.KeepAcrossScenes();
             instance = go.AddComponent<Assets>();
@@ -124,10 +129,14 @@ public class Assets : Behaviour
     public static Asset CreateAssetRuntime(FileItem file, Type type, bool asyncMode) =>
         asyncMode ? new BundleAssetAsync(file, type) : new BundleAsset(file, type);
 
-    public static AssetSign GetSign()
+    /// <summary>Ingame while the current stage (or the stage being switched to) is the battle stage, else Common.</summary>
+    public static AssetSign GetSign() => CurrentStageName() == BattleStageName ? AssetSign.Ingame : AssetSign.Common;
+
+    /// <summary>The stage manager's current stage name (a stage being switched to counts), or null without a stage manager.</summary>
+    internal static string? CurrentStageName()
     {
-        var stage = stageManager?.Invoke();
-        return stage == BattleStageName ? AssetSign.Ingame : AssetSign.Common;
+        stageManager ??= Manager.Get<StageManager>();
+        return stageManager?.GetCurrentStageName();
     }
 
     /// <summary>
@@ -211,7 +220,7 @@ public class Assets : Behaviour
         Log.Info(sb.ToString());
     }
 
-    /// <summary>Forgets every record, bundle and catalogue entry (a fresh start, as for a new host).</summary>
+    /// <summary>Forgets every record, bundle, catalogue entry and bundle setting (a fresh start, as for a new host).</summary>
     internal static void ResetAll()
     {
         Unload();
@@ -219,5 +228,8 @@ public class Assets : Behaviour
         instance = null;
         stageManager = null;
         AppParams.OpenDlc = true;
+        Bundles.overrideBaseDownloadingURL.Clear();
+        Bundles.maxDownloadBytes = Bundles.DefaultMaxDownloadBytes;
+        Bundles.downloadTimeoutSeconds = Bundles.DefaultDownloadTimeoutSeconds;
     }
 }

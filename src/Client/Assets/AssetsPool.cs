@@ -137,9 +137,9 @@ public class AssetsPool
         }
         m_LoadedCount = 0;
         m_LoadAllOverCall = loadAllOverCall ?? (static _ => { });
-        var rows = AssetServices.EnterBattlePoolRows?.Invoke() ?? Array.Empty<EnterBattlePoolRow>();
-        m_NeedLoadCount = rows.Count;
-        if (rows.Count == 0)
+        var rows = Manager.Get<ProfileManager>()?.GetEnterBattlePoolDatas();
+        m_NeedLoadCount = rows?.Count ?? 0;
+        if (rows == null || rows.Count == 0)
         {
             // Nothing to load: report at once, or battle entry would wait for ever.
             Log.Warning("EnterBattlePool has no rows; nothing is pre-loaded.");
@@ -148,11 +148,10 @@ public class AssetsPool
             callback(0);
             return;
         }
-        for (int i = 0; i < rows.Count; i++)
+        foreach (var row in rows)
         {
-            var row = rows[i];
             var data = GetDataFromAssetType(row.assetType);
-            ReserveAsync(row.path, row.amount, data.assetType, LoadOneOverCall, data.assetInitFunc, null);
+            ReserveAsync(row.path ?? string.Empty, row.amount, data.assetType, LoadOneOverCall, data.assetInitFunc, null);
         }
     }
 
@@ -214,7 +213,7 @@ public class AssetsHolder
     public Action<EngineObject>? default_reset;
     public Action? m_InitFinishCall;
 
-    protected static AssetsManager? Manager => AssetServices.AssetsManager;
+    protected static AssetsManager? Loader => Manager.Get<AssetsManager>();
 
     public virtual void Init(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
     {
@@ -245,7 +244,7 @@ public class AssetsHolder
 
     public void CreateAssetSync()
     {
-        var manager = Manager;
+        var manager = Loader;
         if (manager == null)
         {
             CreateAssetSyncOverCall(null);
@@ -269,7 +268,7 @@ public class AssetsHolder
         _ => loaded,
     };
 
-    public virtual EngineObject? CreateAsset(string path, Type type) => Manager?.Load(path, type);
+    public virtual EngineObject? CreateAsset(string path, Type type) => Loader?.Load(path, type);
 
     public EngineObject? Get(Action<EngineObject, string>? init)
     {
@@ -363,7 +362,7 @@ public class GameObjectsHolder : AssetsHolder
     {
         if (prefab == null || prefab.IsDestroyed)
         {
-            prefab = Manager?.Load(path, type) as SceneObject;
+            prefab = Loader?.Load(path, type) as SceneObject;
             if (prefab == null) return null;
         }
         return MakeClone(prefab);
@@ -390,7 +389,7 @@ public class GameObjectsHolder : AssetsHolder
         {
             if (obj != null) EngineObject.DestroyImmediate(obj);
         }
-        if (!string.IsNullOrEmpty(path)) Manager?.Release(path);
+        if (!string.IsNullOrEmpty(path)) Loader?.Release(path);
         base.Clear();
         prefab = null;
     }
@@ -424,7 +423,7 @@ public class AssetsPoolAsyncAction : IEnumerator
 
     public void Clear()
     {
-        AssetServices.AssetsManager?.Release(_path);
+        Manager.Get<AssetsManager>()?.Release(_path);
         _isDone = true;
     }
 }
@@ -440,7 +439,7 @@ public class LoadAsyncAction<T> : IEnumerator where T : EngineObject
     {
         _path = path;
         _action = action;
-        var manager = AssetServices.AssetsManager;
+        var manager = Manager.Get<AssetsManager>();
         if (manager != null) manager.LoadAsync<T>(OnLoadOver, path);
         else OnLoadOver(null);
     }
@@ -459,7 +458,7 @@ public class LoadAsyncAction<T> : IEnumerator where T : EngineObject
 
     public void Clear()
     {
-        AssetServices.AssetsManager?.Release(_path);
+        Manager.Get<AssetsManager>()?.Release(_path);
         _isDone = true;
     }
 }

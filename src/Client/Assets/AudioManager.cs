@@ -14,9 +14,6 @@ public class AudioObject
     /// <summary>"Audio/" + the clip name of the current play.</summary>
     internal string path = string.Empty;
 
-    /// <summary>Share of the sound volume this play uses (1 for voices and music, 0.2 for positioned sounds).</summary>
-    internal float volumeFactor = 1f;
-
     /// <summary>Paused by a caller: the sweep leaves it alone until it is resumed or stopped.</summary>
     internal bool paused;
 
@@ -121,10 +118,10 @@ public class AudioManager : Behaviour, IManager
         }
     }
 
-    // Each play keeps its own share of the volume, so a settings change does not make positioned sounds louder.
+    // A change sets the plain volume on every listed play, positioned sounds (started at a fifth) included.
     private static void ApplyVolume(AudioObject obj, float volume)
     {
-        if (obj._audioSource != null && !obj._audioSource.IsDestroyed) obj._audioSource.Volume = volume * obj.volumeFactor;
+        if (obj._audioSource != null && !obj._audioSource.IsDestroyed) obj._audioSource.Volume = volume;
     }
 
     public bool Init()
@@ -152,7 +149,6 @@ public class AudioManager : Behaviour, IManager
         var obj = Begin(clipName, _sounds, _maxSoundCount, "AudioObject");
         if (obj == null) return 0;
         var source = obj._audioSource!;
-        obj.volumeFactor = 1f;
         source.Volume = _soundVolume;
         source.Loop = false;
         source.SpatialBlend = 0f;
@@ -168,7 +164,6 @@ public class AudioManager : Behaviour, IManager
         var obj = Begin(clipName, _sounds, _maxSoundCount, null);
         if (obj == null) return 0;
         var source = obj._audioSource!;
-        obj.volumeFactor = 0.2f;
         source.Volume = _soundVolume * 0.2f;
         source.Loop = loop;
         source.SpatialBlend = 1f;
@@ -186,7 +181,6 @@ public class AudioManager : Behaviour, IManager
         var obj = Begin(clipName, _musics, _maxMusicCount, null);
         if (obj == null) return 0;
         var source = obj._audioSource!;
-        obj.volumeFactor = 1f;
         source.Volume = _musicVolume;
         source.Loop = true;
         source.SpatialBlend = 0f;

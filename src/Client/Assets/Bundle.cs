@@ -131,3 +131,62 @@ public class BundleAsync : Bundle, IEnumerator
     {
     }
 }
+
+/// <summary>
+/// A bundle whose path is a web address: loaded over frames through the engine's bundle cache,
+/// downloaded when the cache has no copy of its version. Only http and https addresses are
+/// loaded, within the size and time limits of <see cref="Bundles"/>; a routine may yield it to
+/// wait until it is open.
+/// </summary>
+public class BundleWWW : Bundle, IEnumerator
+{
+    private AssetBundleDownload? _request;
+
+    public override bool isDone => error != null || (_request != null && _request.IsDone);
+
+    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
+
+    protected override void OnLoad()
+    {
+        _request = AssetBundleDownload.Start(path, version, Bundles.maxDownloadBytes, TimeSpan.FromSeconds(Bundles.downloadTimeoutSeconds), out var reason);
+        if (_request == null)
+        {
+            base.error = path + " LoadFromFileAsync falied.";
+            Log.Error(base.error + " " + reason);
+        }
+    }
+
+    protected override void OnUnload()
+    {
+        if (_request != null)
+        {
+            if (_request.IsDone) _request.AssetBundle?.Unload(true);
+            _request.Dispose();
+            _request = null;
+        }
+    }
+
+    /// <summary>Whether the load failed, known once the request is done.</summary>
+    public override string? error
+    {
+        get
+        {
+            var own = base.error;
+            if (own != null) return own;
+            if (_request != null && _request.IsDone && _request.AssetBundle == null)
+            {
+                base.error = path + " LoadFromFileAsync falied.";
+                Log.Error(base.error + " " + _request.Error);
+                return base.error;
+            }
+            return null;
+        }
+        set => base.error = value;
+    }
+
+    public bool MoveNext() => !isDone;
+    public object? Current => assetBundle;
+    public void Reset()
+    {
+    }
+}

@@ -15,6 +15,18 @@ public static class Bundles
     /// <summary>Handlers consulted before <see cref="dataPath"/> for a bundle's base folder.</summary>
     public static List<Func<string, string?>> overrideBaseDownloadingURL = new();
 
+    /// <summary>The largest bundle file a download may bring (and the cache keep), in bytes.</summary>
+    public const long DefaultMaxDownloadBytes = 256L << 20;
+
+    /// <summary>How long a bundle download may take at most, in seconds.</summary>
+    public const float DefaultDownloadTimeoutSeconds = 120f;
+
+    /// <summary>The size limit of bundle downloads (a setting; <see cref="DefaultMaxDownloadBytes"/> unless changed).</summary>
+    public static long maxDownloadBytes = DefaultMaxDownloadBytes;
+
+    /// <summary>The time limit of one bundle download (a setting; <see cref="DefaultDownloadTimeoutSeconds"/> unless changed).</summary>
+    public static float downloadTimeoutSeconds = DefaultDownloadTimeoutSeconds;
+
     public static AssetBundleManifest? manifest;
     public static readonly Dictionary<string, Bundle> bundles = new(StringComparer.Ordinal);
     private static readonly List<Bundle> bundleToDestroy = new();
@@ -64,21 +76,13 @@ public static class Bundles
             existing.Retain();
             return existing;
         }
-        Bundle bundle;
-        if (IsUrl(url))
-        {
-            // Bundles come from the local bundle folder only; a remote source would be trusted unchecked.
-            bundle = new Bundle { error = url + " remote bundles are not supported." };
-        }
-        else
-        {
-            bundle = asyncRequest ? new BundleAsync() : new Bundle();
-        }
+        // A web address always loads over frames, also for a load asked for at once.
+        Bundle bundle = IsUrl(url) ? new BundleWWW() : asyncRequest ? new BundleAsync() : new Bundle();
         bundle.path = url;
         bundle.name = name;
         bundle.version = isLoadingAssetBundleManifest ? new Hash128(1, 0, 0, 0) : manifest!.GetAssetBundleHash(name);
         bundles[name] = bundle;
-        if (bundle.error == null) bundle.Load();
+        bundle.Load();
         if (!isLoadingAssetBundleManifest) LoadDependencies(bundle, name, asyncRequest);
         bundle.Retain();
         return bundle;

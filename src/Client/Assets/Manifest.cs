@@ -38,14 +38,14 @@ public class Manifest
     }
 
     /// <summary>
-    /// The catalogue key of a source path: the text after the first "Assets/Res/" up to the last
-    /// '.'; a path with no '.' after that keeps the rest. Null for paths outside "Assets/Res/".
+    /// The catalogue key of a source path that holds "Assets/Res/": its characters from index 11 (the
+    /// length of "Assets/Res/", counted from the start of the path wherever the root stands in it) up
+    /// to the last '.'; a path with no '.' after index 11 keeps the rest. Null for other paths.
     /// </summary>
     public static string? KeyOf(string path)
     {
-        int root = path.IndexOf(SourceRoot, StringComparison.Ordinal);
-        if (root < 0) return null;
-        int start = root + SourceRoot.Length;
+        if (!path.Contains(SourceRoot, StringComparison.Ordinal)) return null;
+        int start = SourceRoot.Length;
         int dot = path.LastIndexOf('.');
         return dot >= start ? path[start..dot] : path[start..];
     }

@@ -37,8 +37,7 @@ public class PrefabRecycler : Behaviour, IManager
     /// <summary>The bin every parked object hangs under.</summary>
     public SceneObject? Bin => _root;
 
-    private static AssetsManager? Assets => AssetServices.AssetsManager;
-    private static IInstantiateManager Instantiator => AssetServices.InstantiateManager ??= new DefaultInstantiate();
+    private static AssetsManager? Assets => Manager.Get<AssetsManager>();
 
     public bool Init()
     {
@@ -103,7 +102,8 @@ public class PrefabRecycler : Behaviour, IManager
             Log.Error($"[{LogTag}] Can't prewarm {path}: it gives no template.");
             return;
         }
-        Park(Instantiator.Instantiate(template), path, group);
+        var clone = Clone(template, path);
+        if (clone != null) Park(clone, path, group);
     }
 
     public void AsyncPrewarm(string path, string group)
@@ -122,7 +122,8 @@ public class PrefabRecycler : Behaviour, IManager
             {
                 if (loaded is SceneObject template && !template.IsDestroyed)
                 {
-                    Park(Instantiator.Instantiate(template), path, group);
+                    var clone = Clone(template, path);
+                    if (clone != null) Park(clone, path, group);
                 }
                 else
                 {
@@ -142,12 +143,13 @@ public class PrefabRecycler : Behaviour, IManager
         clone.SetActive(false);
         if (group == DontDestroy)
         {
-            // A second enabling replaces the parked clone; the old one would hang under the bin for ever.
-            if (_dontDestroyPrefabs.TryGetValue(path, out var old) && old != null && !ReferenceEquals(old, clone)) EngineObject.Destroy(old);
+            // The kept entry is replaced; a clone parked by an earlier enabling stays under the bin.
             _dontDestroyPrefabs[path] = clone;
         }
         else
         {
+            // Enabling empties the stage store first; only a load that completes after a later
+            // enabling meets an entry, whose stage-scoped clone then goes.
             if (_prefabs.TryGetValue(path, out var old) && old != null && !ReferenceEquals(old, clone)) EngineObject.Destroy(old);
             _prefabs[path] = clone;
         }
@@ -191,9 +193,21 @@ public class PrefabRecycler : Behaviour, IManager
             Log.Error($"[{LogTag}] Can't create prefab from {path}");
             return null;
         }
-        var clone = Instantiator.Instantiate(template);
-        clone.Transform.SetParent(_root?.Transform, keepWorldPlacement: true);
+        var clone = Clone(template, path);
+        clone?.Transform.SetParent(_root?.Transform, keepWorldPlacement: true);
         return clone;
+    }
+
+    /// <summary>A clone made by the instantiate manager; null, with an error line, when there is none.</summary>
+    private static SceneObject? Clone(SceneObject template, string path)
+    {
+        var instantiate = Manager.Get<IInstantiateManager>();
+        if (instantiate == null)
+        {
+            Log.Error($"[{LogTag}] No instantiate manager: {path} is not cloned.");
+            return null;
+        }
+        return instantiate.Instantiate(template);
     }
 
     public void RecycleGameObject(string tag, SceneObject obj)
@@ -241,8 +255,8 @@ public class PrefabRecycler : Behaviour, IManager
     {
         _restoreVersion[obj] = ++_restoreCounter;
         var routine = RestoreAnimation(obj);
-        var start = AssetServices.StartCoroutine;
-        if (start != null) start(routine);
+        var routines = Manager.Get<CoroutineManager>();
+        if (routines != null) routines.StartCoroutine(routine, null);
         else StartRoutine(routine);
     }
 

@@ -16,7 +16,6 @@ public static class ClientRuntime
     {
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
-        AssetServices.Reset();
         AssetsPool.ResetInstance();
         Assets.ResetAll();
         Korvane.Manager.TimeManager.Reset();
@@ -24,8 +23,9 @@ public static class ClientRuntime
         VelSDK.ResetForTests();
         CrashReporter.ResetForTests();
         FPS.ResetStatics();
+        Korvane.Manager.DataPostManager.SetShared(null);
         VersionUpdateUtil.Reset();
-        UpdatePlatform.Reset();
+        UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
 #if DEVELOPER_BUILD

@@ -75,10 +75,10 @@ public sealed class LuaManager : Behaviour, IManager
     /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
     /// LobbyPlayerControl, LuaTableViewController, MiniMapController, NestLayoutLoopScrollRect,
     /// NestLayoutLoopVerticalScrollRect, OcclusionMeshRenders, OccupyEffect, OnCollision,
-    /// OnTriggerEffect, OperatorController, PickHelper, PlayerInfoController,
+    /// OnTriggerEffect, PickHelper, PlayerInfoController,
     /// PlayerKillInfoController, PlayersInfoHudController, QualityLevel, RepeatRotation,
     /// ScoreController, SettingWindow, SkinCtrl, SurvivingInfoController, TimeInfoController,
-    /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, Util, VelSDK,
+    /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, VelSDK,
     /// VelSDKBase, WeaponController, animationAudio; of the engine the renderers beyond the mesh
     /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
     /// as they arrive; the language's closed lists, dictionaries and their collections as
@@ -130,6 +130,8 @@ public sealed class LuaManager : Behaviour, IManager
         // without namespace
         typeof(AppParams),
         typeof(QualityEnum),
+        typeof(OperatorController),
+        typeof(Util),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),

@@ -1,40 +1,43 @@
+using Common;
+using Korvane.Manager;
+
 namespace Korvane.ECS;
 
 /// <summary>
 /// Drives the network manager and the client clock for the whole run once the game is
 /// entered: the network update on every fixed step, the clock and the back key every frame.
+/// It prepares the control settings when it starts and saves the stored preferences when it goes.
 /// </summary>
 public class GameCoreECS : Engine.Behaviour
 {
-    private const int RoomInfoMessageId = 258;
+    private const int RoomInfoMessageId = (int)PbProtocol.MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_ROOMINFO_NOTIFY;
 
     protected override void Start()
     {
-        EcsSeams.ControlSettingsStart?.Invoke();
-        EcsSeams.ClearHotUpdate?.Invoke();
+        OperatorController.Instance.Start();
+        // The hot-update driver's object is no longer needed once the game runs.
+        var updater = VersionUpdateUtil.resUpdateManager;
+        if (updater != null && !updater.IsDestroyed) updater.Clear();
     }
 
     protected override void FixedUpdate()
     {
-        EcsSeams.UpdateNetwork?.Invoke();
+        NetManager.Instance.Update();
     }
 
     protected override void Update()
     {
-        Korvane.Manager.TimeManager.Update();
+        TimeManager.Update();
         if (Engine.Input.BackKeyDown)
         {
-            string text = EcsSeams.Localize("Quit_Game", "Common");
-            var args = new object?[] { text, null };
-            var call = EcsSeams.CallLuaFunction;
-            if (call != null) call("YesOrNoPopup.ShowQuit", args);
-            else Common.Manager.Get<Common.LuaManager>()?.CallLuaFunction("YesOrNoPopup.ShowQuit", args);
+            string text = Common.Manager.Get<LocalizationManager>()?.Get("Quit_Game", "Common") ?? "Quit_Game";
+            Common.Manager.Get<LuaManager>()?.CallLuaFunction("YesOrNoPopup.ShowQuit", text, null);
         }
     }
 
     protected override void OnDestroy()
     {
-        EcsSeams.ControlSettingsDestroy?.Invoke();
-        EcsSeams.UnRegisterMsg?.Invoke(RoomInfoMessageId);
+        OperatorController.Instance.OnDestroy();
+        NetManager.Instance.UnRegisterMsg(RoomInfoMessageId);
     }
 }

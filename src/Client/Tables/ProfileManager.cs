@@ -55,18 +55,10 @@ public class ProfileManager : IManager
     // Bullet-function rows already reported as unusable for spread points, so the shot path logs each once.
     private HashSet<int>? _badBulletFunctions;
 
-    /// <summary>
-    /// Where the table files come from: given an asset path such as "Profile/ItemInfos", the raw bytes of
-    /// the file, or null when there is none. Unset, the files are text assets of the asset service. Set it
-    /// before the store's Init runs.
-    /// </summary>
-    public Func<string, byte[]?>? TableSource { get; set; }
+    private IRandomSource? _random;
 
-    // The battle pre-load rows in the asset layer's own form, made once from the pre-load list.
-    private List<EnterBattlePoolRow>? _enterBattlePoolRows;
-
-    /// <summary>The draws of <see cref="GetRandomBulletPoint"/>; replace it with a seeded source for repeatable spreads.</summary>
-    public IRandomSource Random { get; set; } = new SystemRandomSource(new Random());
+    /// <summary>The generator of the draws of <see cref="GetRandomBulletPoint"/>: one unseeded generator for the run.</summary>
+    protected virtual IRandomSource RandomSource => _random ??= new SystemRandomSource(new Random());
 
     /// <summary>The registered tables, in registration (and load) order.</summary>
     public IReadOnlyList<ProfileDef> Defs => _defs;
@@ -94,8 +86,6 @@ public class ProfileManager : IManager
         RegisterProfile(typeof(WeaponSkin), "Profile/WeaponSkin");
         RegisterProfile(typeof(MusicInfo), "Profile/MusicInfo");
         LoadTableInfos();
-        // The battle object pool reads its pre-load rows through the asset layer's hook.
-        AssetServices.EnterBattlePoolRows = GetEnterBattlePoolRows;
         return true;
     }
 
@@ -107,51 +97,45 @@ public class ProfileManager : IManager
     public void RegisterProfile(Type type, string path) => _defs.Add(new ProfileDef(type, path));
 
     /// <summary>
-    /// Loads every registered table in registration order. A file that is missing or does not decode is
-    /// logged with its path and leaves its table empty (present, without rows); the other tables still load.
+    /// Loads every registered table in registration order. A file that is missing, cannot be read or does
+    /// not decode is logged with its path and leaves its table empty (present, without rows); the other
+    /// tables still load.
     /// </summary>
     public void LoadTableInfos()
     {
         var codec = new GamePBSerializer();
-        var source = TableSource ?? AssetTableSource();
-        if (source == null) Log.Warning("ProfileManager: no table source and no asset service; every table starts empty.");
         int failed = 0;
         foreach (var def in _defs)
         {
-            object? table = null;
-            if (source != null)
-            {
-                table = LoadOne(codec, source, def);
-                if (table == null) failed++;
-            }
+            var table = LoadOne(codec, def);
+            if (table == null) failed++;
             table ??= EmptyTable(codec, def.type);
             if (table != null) _data[def.type] = table;
         }
         Log.Info($"ProfileManager: {_defs.Count - failed} of {_defs.Count} tables loaded.");
     }
 
-    // The table files as the asset service gives them: text assets whose raw bytes are the file. The assets
-    // are kept loaded; only the decoded tables are used afterwards.
-    private static Func<string, byte[]?>? AssetTableSource()
+    /// <summary>
+    /// The raw bytes of the table file at the asset path ("Profile/ItemInfos"), or null when there is none:
+    /// a text asset of the asset service, kept loaded; only the decoded table is used afterwards.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no asset service, or the asset is not a text asset.</exception>
+    protected virtual byte[]? ReadTableFile(string path)
     {
-        var assets = AssetServices.AssetsManager;
-        if (assets == null) return null;
-        return path =>
-        {
-            var asset = assets.Load(path);
-            if (asset == null) return null;
-            return asset is TextAsset text
-                ? text.Bytes
-                : throw new InvalidOperationException("it is a " + asset.GetType().Name + ", not a text asset");
-        };
+        var assets = Manager.Get<AssetsManager>() ?? throw new InvalidOperationException("there is no asset service");
+        var asset = assets.Load(path);
+        if (asset == null) return null;
+        return asset is TextAsset text
+            ? text.Bytes
+            : throw new InvalidOperationException("it is a " + asset.GetType().Name + ", not a text asset");
     }
 
-    private static object? LoadOne(GamePBSerializer codec, Func<string, byte[]?> source, ProfileDef def)
+    private object? LoadOne(GamePBSerializer codec, ProfileDef def)
     {
         byte[]? bytes;
         try
         {
-            bytes = source(def.path);
+            bytes = ReadTableFile(def.path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -280,20 +264,16 @@ public class ProfileManager : IManager
     public ActorInfosData? GetActorInfoByItemID(int itemID) => GetActorInfoByID(ItemTarget(itemID, AnyItemType));
 
     /// <summary>
-    /// The target id of an item: the item_id of the remembered item row when it is of the asked kind and
-    /// not 0, else that of the first row of the id and kind (then remembered in its place), else 0.
+    /// The target id of an item: the item_id of the remembered item row when it is not 0, whatever that
+    /// row's kind; else that of the first row of the id and kind (then remembered in its place); else 0.
     /// </summary>
     /// <remarks>
-    /// A remembered row of another kind is not taken: the item dictionary is shared with
-    /// <see cref="GetItemDataById"/>, and taking its row whatever the kind would make a skin lookup answer
-    /// with the skin whose id is an actor's id, depending only on which lookup ran first.
+    /// The item dictionary is one for every item lookup: a row remembered by <see cref="GetItemDataById"/>
+    /// or by a lookup of another kind serves this one too, without a kind test.
     /// </remarks>
     private int ItemTarget(int itemID, int itemType)
     {
-        if (_itemInfoDict.TryGetValue(itemID, out var known) && known.item_id != 0 && (itemType == AnyItemType || known.item_type == itemType))
-        {
-            return known.item_id;
-        }
+        if (_itemInfoDict.TryGetValue(itemID, out var known) && known.item_id != 0) return known.item_id;
         var rows = Get<ItemInfos>()?.infos;
         if (rows == null) return 0;
         for (int i = 0; i < rows.Count; i++)
@@ -361,21 +341,6 @@ public class ProfileManager : IManager
         return _enterBattleAssetsPoolList;
     }
 
-    /// <summary>The pre-load rows as the battle object pool takes them, in list order; made on the first call.</summary>
-    public IReadOnlyList<EnterBattlePoolRow> GetEnterBattlePoolRows()
-    {
-        if (_enterBattlePoolRows == null)
-        {
-            var rows = new List<EnterBattlePoolRow>();
-            foreach (var row in GetEnterBattlePoolDatas())
-            {
-                rows.Add(new EnterBattlePoolRow { path = row.path ?? string.Empty, assetType = row.assetType, amount = row.amount });
-            }
-            _enterBattlePoolRows = rows;
-        }
-        return _enterBattlePoolRows;
-    }
-
     /// <summary>The spread pattern of that id; the table's first row when no row has the id; null without rows.</summary>
     public BulletFunctionData? GetBulletFunction(int bulletFunId)
     {
@@ -408,7 +373,7 @@ public class ProfileManager : IManager
             ReportUnusablePattern(info);
             return Vector2.Zero;
         }
-        var random = Random;
+        var random = RandomSource;
         int roll = random.Range(0, 100);
         int band = 0;
         long sum = 0;

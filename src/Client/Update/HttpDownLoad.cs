@@ -67,7 +67,7 @@ public sealed class HttpDownLoad
         {
             fileLength = file.Length;
         }
-        LastTime = UpdatePlatform.Clock();
+        LastTime = (float)Time.UnscaledTime;
         if (fileLength < length)
         {
             if (fileLength > int.MaxValue) throw new IOException("download offset beyond 2 GiB: " + fileLength);
@@ -184,7 +184,7 @@ public sealed class HttpDownLoad
         }
         fileLength = count;
         progress = totalLength > 0 ? (float)count / totalLength : 1f;
-        float now = UpdatePlatform.Clock();
+        float now = (float)Time.UnscaledTime;
         if (now - LastTime >= 1f)
         {
             speed = (fileLength - lastFileLength) / 1024f / (now - LastTime);

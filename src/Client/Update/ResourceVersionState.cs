@@ -26,7 +26,7 @@ public sealed class ResourceVersionState : IState
     {
         try
         {
-            UpdatePlatform.PostSdkEvent(165, StartEventJson, "0", "0", "0");
+            VelSDK.Instance.customizeEvent(165, StartEventJson);
         }
         catch (Exception e)
         {
@@ -75,7 +75,7 @@ public sealed class ResourceVersionState : IState
             {
                 have = file.Length;
             }
-            if (UpdatePlatform.IsCarrierDataNetwork() && ByteToMb(totalLength - have) > 80f)
+            if (DeviceInfo.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork && ByteToMb(totalLength - have) > 80f)
             {
                 VersionUpdateUtil.resUpdateManager?.versionUpdateWindow?.PopNoticeWithLanguage("Traffic_Update_Tips", 2, OnNoticButton, "Button_Sure");
                 return;

@@ -36,14 +36,10 @@ public sealed class StateManagerSingle : Singleton<StateManagerSingle>
         }
     }
 
-    /// <summary>Raised after every transition with the state entered (for hosts and tests that follow the update).</summary>
-    public event Action<StateEnum>? Transited;
-
-    /// <summary>Forgets the current state and makes fresh state objects (a host that runs the update again, tests).</summary>
+    /// <summary>Forgets the current state and makes fresh state objects (a new run in the same process).</summary>
     internal void Reset()
     {
         currentState = null;
-        Transited = null;
         stateDic.Clear();
         Fill();
     }
@@ -63,7 +59,6 @@ public sealed class StateManagerSingle : Singleton<StateManagerSingle>
         if (ReferenceEquals(next, currentState)) return;
         currentState?.Exit();
         currentState = next;
-        Transited?.Invoke(stateEnum);
         next.Enter();
     }
 }

@@ -7,7 +7,7 @@ internal static class UpdateErrorReport
     {
         try
         {
-            UpdatePlatform.PostErrorLog(1, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", stateName, VersionUpdateUtil.Error), "0", "0", "0");
+            Korvane.Manager.DataPostManager.sharedInstance.PostData(1, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", stateName, VersionUpdateUtil.Error), "0", "0", "0");
         }
         catch (Exception e)
         {

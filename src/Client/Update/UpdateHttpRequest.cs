@@ -83,12 +83,12 @@ public sealed class UpdateHttpRequest : IDisposable
         if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         // No request has an overall limit unless it sets one, but a server that stays silent that long
         // ends it: the wait for the answer counts, and a streamed body restarts the count at each read.
-        stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+        stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdateSettings.TransferStallSeconds)));
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
             AllowAutoRedirect = true,
-            ConnectTimeout = TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.ConnectTimeoutSeconds)),
+            ConnectTimeout = TimeSpan.FromSeconds(Math.Max(0.05, UpdateSettings.ConnectTimeoutSeconds)),
             AutomaticDecompression = DecompressionMethods.None,
         };
         using var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
@@ -154,7 +154,7 @@ public sealed class UpdateHttpRequest : IDisposable
         {
             while (true)
             {
-                stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdatePlatform.TransferStallSeconds)));
+                stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdateSettings.TransferStallSeconds)));
                 int n = await body.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
                 if (n == 0) break;
                 filled += n;

@@ -78,7 +78,7 @@ public sealed class VersionCheckState : IState
 
     /// <summary>The base of the first request: the host's override, else the installed record's.</summary>
     private static string? ServerBaseUrl =>
-        string.IsNullOrEmpty(UpdatePlatform.SourceUrlOverride) ? VersionUpdateUtil.PersistentData.SourceUrl : UpdatePlatform.SourceUrlOverride;
+        string.IsNullOrEmpty(UpdateSettings.SourceUrlOverride) ? VersionUpdateUtil.PersistentData.SourceUrl : UpdateSettings.SourceUrlOverride;
 
     public IEnumerator _loadServerVersion()
     {
@@ -122,7 +122,7 @@ public sealed class VersionCheckState : IState
 
     private UpdateHttpRequest Get(string url)
     {
-        var request = new UpdateHttpRequest(url, HttpMethod.Get, null) { TimeoutSeconds = UpdatePlatform.VersionRequestTimeoutSeconds };
+        var request = new UpdateHttpRequest(url, HttpMethod.Get, null) { TimeoutSeconds = UpdateSettings.VersionRequestTimeoutSeconds };
         hTTPRequest = request;
         request.Send();
         return request;

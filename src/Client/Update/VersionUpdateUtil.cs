@@ -86,7 +86,7 @@ public static class VersionUpdateUtil
     }
 
     /// <summary>The application's own version string.</summary>
-    public static string GetVersionInGame() => UpdatePlatform.AppVersion();
+    public static string GetVersionInGame() => Application.Version;
 
     /// <summary>
     /// The packaged content's application version, for tools outside the game. The client is always
@@ -207,10 +207,11 @@ public static class VersionUpdateUtil
         return last == '/' || last == Path.DirectorySeparatorChar ? first + second : first + "/" + second;
     }
 
-    /// <summary>Forgets the state and the cached paths (a host that points the folders elsewhere, tests).</summary>
+    /// <summary>Forgets the state, the cached paths and the game's copy of the version record (a new run in the same process).</summary>
     internal static void Reset()
     {
         resUpdateManager = null;
+        Korvane.GlobalConst.versionData = default;
         StreamingVersionData = default;
         PersistentData = default;
         ServerVersionData = default;

@@ -25,9 +25,6 @@ public sealed class ZipCoroutine
     public Action<float>? onProgress;
     public float progress;
 
-    /// <summary>The extractor the worker runs; returns 1 on success and an error code otherwise.</summary>
-    internal Func<string, string, int[], int[], int> Decompressor = ZipExtractor.Extract;
-
     public bool IsDone => isDone;
 
     public float Progress
@@ -75,7 +72,7 @@ public sealed class ZipCoroutine
         int r;
         try
         {
-            r = Decompressor(zipFile!, outDir!, process, process1);
+            r = ZipExtractor.Extract(zipFile!, outDir!, process, process1);
             if (r == Running) r = ZipExtractor.WriteFailed;
         }
         catch (Exception)

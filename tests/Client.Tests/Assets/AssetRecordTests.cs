@@ -8,16 +8,19 @@ namespace Client.Tests.AssetLayer;
 public sealed class AssetRecordTests : IDisposable
 {
     private readonly AssetsFixture _f = new();
-    private string? _stage;
+    private readonly StageManager _stages;
 
     public AssetRecordTests()
     {
+        // The store takes the stage manager from the container when it opens.
+        _stages = _f.Add<StageManager>();
+        Assert.True(_f.InitServices());
         new TestContent()
             .Bundle("p", new[] { "d" }, Text("P/one.txt", "one"), Text("P/two.txt", "two"))
             .Bundle("d", Array.Empty<string>(), Text("D/dep.txt", "dep"))
             .WriteTo(_f.BundleFolder);
         _f.InstallBundlesParser();
-        Assets.stageManager = () => _stage;
+        Assert.Same(_stages, Assets.stageManager);
         _f.Step(); // the catalogue bundle goes
     }
 
@@ -53,7 +56,10 @@ public sealed class AssetRecordTests : IDisposable
     public void Records_are_kept_per_lifetime_class_and_a_class_can_be_dropped_at_once()
     {
         var common = Assets.Load<TextAsset>(Item("P/one"));
-        _stage = "BattleStage";
+        Assert.Equal(AssetSign.Common, Assets.GetSign());
+        _stages.SwitchToStage(Korvane.GlobalConst.BattleStage, null);
+        _f.Step(); // the switch is applied in the stage manager's tick
+        Assert.Equal("BattleStage", _stages.GetCurrentStageName());
         Assert.Equal(AssetSign.Ingame, Assets.GetSign());
         var battle = Assets.Load<TextAsset>(Item("P/one"));
         var battleTwo = Assets.Load<TextAsset>(Item("P/two"));
@@ -127,6 +133,7 @@ public sealed class AssetRecordTests : IDisposable
     [Fact]
     public void A_failed_dependency_finishes_a_record_over_frames_without_an_object()
     {
+        _f.ExpectError("/d LoadFromFileAsync falied.");
         File.Delete(Path.Combine(_f.BundleFolder, "d"));
         var record = Assets.LoadAsync<TextAsset>(Item("P/one"));
         Assert.True(_f.Host.StepUntil(() => record.isDone, 5));

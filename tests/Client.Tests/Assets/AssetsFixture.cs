@@ -1,47 +1,34 @@
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text;
 using Common;
 using Engine;
+using TestSupport;
 
 namespace Client.Tests.AssetLayer;
 
 /// <summary>
-/// A headless engine in a temporary user folder with the log captured, the asset layer's
-/// process-wide state reset, and helpers to write a bundle folder for one test.
+/// A headless client (the test kit's host: its own user folder, the log recorded, unannounced
+/// error lines fail the test) with the asset manager registered in the kit's service container,
+/// no packaged content unless a test asks for the built one, and helpers to write a bundle
+/// folder for one test.
 /// </summary>
-public sealed class AssetsFixture : IDisposable
+internal sealed class AssetsFixture : ClientTestHost
 {
-    public readonly List<(LogType Type, string Message)> Logs = new();
-
     public AssetsFixture()
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "client-assets-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
-        ResetStatics();
-        Host = new HeadlessHost(new HostOptions { PersistentDataPath = DataPath, TargetFrameRate = 50 });
-        Log.Output = TextWriter.Null;
-        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
         BundleFolder = Path.Combine(DataPath, Utility.AssetBundlesOutputPath, Utility.GetPlatformName()!);
-        // No packaged content unless a test asks for the built one.
         Application.PackagedContentPath = Path.Combine(DataPath, "packaged");
-        Services = new SceneObject("Services");
-        Manager = Services.AddComponent<AssetsManager>();
-        Manager.Init();
-        AssetServices.AssetsManager = Manager;
+        Manager = Add<AssetsManager>();
+        Assert.True(InitServices());
     }
 
-    public static string BuiltContent => Path.Combine(AppContext.BaseDirectory, "Content");
-
-    public HeadlessHost Host { get; }
-    public string DataPath { get; }
     public string BundleFolder { get; }
-    public SceneObject Services { get; }
+
+    /// <summary>The scene object of the kit's container, which carries the asset manager and the tests' component services.</summary>
+    public SceneObject Services => ServicesObject;
+
     public AssetsManager Manager { get; }
-
-    public void Step(int frames = 1) => Host.StepFrames(frames);
-
-    public bool Logged(LogType type, string text) => Logs.Any(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
-    public int Count(LogType type, string text) => Logs.Count(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Reads the content the build made (the packaged "Content" folder beside the tests).</summary>
     public void UseSampleContent()
@@ -54,39 +41,20 @@ public sealed class AssetsFixture : IDisposable
     public void Run(IEnumerator routine, int maxFrames = 100)
     {
         var handle = Manager.StartRoutine(routine)!;
-        Assert.True(Host.StepUntil(() => handle.IsDone, maxFrames), "routine did not end");
+        Assert.True(StepUntil(() => handle.IsDone, maxFrames), "routine did not end");
     }
 
-    /// <summary>Prepares the bundle parser (catalogue, sprite map) and installs it.</summary>
+    /// <summary>
+    /// Prepares the bundle parser (catalogue, sprite map) and installs it. The bundle folders the
+    /// tests write carry no atlas configuration unless a test adds one, so its error line is expected.
+    /// </summary>
     public BundlesParser InstallBundlesParser()
     {
+        ExpectError("atlas config not exist: Atlas/atlas_config");
         var parser = new BundlesParser();
         Run(parser.Parse(null));
         Manager.AddParser(parser);
         return parser;
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        Host.Dispose();
-        Application.PackagedContentPath = BuiltContent;
-        Log.Output = Console.Out;
-        try
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        Assets.ResetAll();
-        Bundles.overrideBaseDownloadingURL.Clear();
-        AssetsPool.ResetInstance();
-        AssetServices.Reset();
     }
 }
 
@@ -140,8 +108,10 @@ public sealed class TestContent
         var manifest = new AssetBundleManifest();
         foreach (var (name, writer, deps) in _bundles)
         {
-            writer.Save(Path.Combine(folder, name));
-            manifest.Add(name, new Hash128(1, 2, 3, 4), deps, All(name));
+            // As the content builder does: a bundle's version is the digest of its file.
+            var bytes = writer.ToBytes();
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            manifest.Add(name, Hash128.FromBytes(MD5.HashData(bytes)), deps, All(name));
         }
         if (catalogue)
         {
@@ -178,7 +148,7 @@ public sealed class InFrame : Behaviour
 {
     private Action? _next;
 
-    public static void Run(AssetsFixture f, Action action)
+    internal static void Run(AssetsFixture f, Action action)
     {
         var runner = f.Services.GetComponent<InFrame>() ?? f.Services.AddComponent<InFrame>();
         runner._next = action;

@@ -21,12 +21,31 @@ public sealed class AssetsPoolTests : IDisposable
 
     public AssetsPoolTests()
     {
-        var wav = Engine.AudioClip.ToWav(new short[100], 1, 1000);
-        new TestContent().Bundle("battle", Array.Empty<string>(),
-            Template("Fx/Bullet.prefab", """{ "name": "Bullet" }"""),
-            Template("Fx/Spark.prefab", """{ "name": "Spark", "components": [ { "type": "EffectProbe" } ] }"""),
-            ("Audio/shot.wav", "AudioClip", wav)).WriteTo(_f.BundleFolder);
+        Content().WriteTo(_f.BundleFolder);
         _f.InstallBundlesParser();
+    }
+
+    private static TestContent Content() => new TestContent().Bundle("battle", Array.Empty<string>(),
+        Template("Fx/Bullet.prefab", """{ "name": "Bullet" }"""),
+        Template("Fx/Spark.prefab", """{ "name": "Spark", "components": [ { "type": "EffectProbe" } ] }"""),
+        ("Audio/shot.wav", "AudioClip", Engine.AudioClip.ToWav(new short[100], 1, 1000)));
+
+    /// <summary>
+    /// The table store, registered as the launcher does, reading its tables through the asset manager;
+    /// of them the content holds only the battle pre-load table, with these rows.
+    /// </summary>
+    private void TableStoreWith(params (string Path, int AssetType, int Amount)[] rows)
+    {
+        var table = new PbProtocol.EnterBattlePool();
+        foreach (var (path, type, amount) in rows) table.infos.Add(new PbProtocol.EnterBattlePoolData { path = path, assetType = type, amount = amount });
+        Content().Bundle("tables", Array.Empty<string>(), ("Profile/EnterBattlePool.bytes", "TextAsset", new PbProtocol.GamePBSerializer().ToArray(table)))
+            .WriteTo(_f.BundleFolder);
+        Assets.Unload();
+        Assert.True(Assets.Initialize());
+        _f.ExpectError("is missing; the table is empty."); // the other tables
+        _f.Add<ProfileManager>();
+        Assert.True(_f.InitServices());
+        Assert.Equal(rows.Length, Manager.Get<ProfileManager>()!.GetEnterBattlePoolDatas().Count);
     }
 
     public void Dispose() => _f.Dispose();
@@ -100,16 +119,10 @@ public sealed class AssetsPoolTests : IDisposable
     [Fact]
     public void The_battle_table_load_reports_once_with_the_row_count()
     {
-        var rows = new List<EnterBattlePoolRow>
-        {
-            new() { path = "Fx/Bullet", assetType = 1, amount = 2 },
-            new() { path = "Fx/Spark", assetType = 2, amount = 3 },
-            new() { path = "Audio/shot", assetType = 3, amount = 1 },
-            new() { path = "Fx/Bullet", assetType = 1, amount = 9 },
-        };
-        AssetServices.EnterBattlePoolRows = () => rows;
+        TableStoreWith(("Fx/Bullet", 1, 2), ("Fx/Spark", 2, 3), ("Audio/shot", 3, 1), ("Fx/Bullet", 1, 9));
         var reports = new List<int>();
         Pool.LoadAsyncFromExcel(reports.Add);
+        _f.ExpectError("LoadAsync has been starting, so return.");
         Pool.LoadAsyncFromExcel(reports.Add);
         Assert.True(_f.Logged(LogType.Error, "LoadAsync has been starting, so return."));
         Assert.Empty(reports);
@@ -130,7 +143,7 @@ public sealed class AssetsPoolTests : IDisposable
     [Fact]
     public void An_empty_battle_table_reports_zero_at_once()
     {
-        AssetServices.EnterBattlePoolRows = () => Array.Empty<EnterBattlePoolRow>();
+        TableStoreWith();
         var reports = new List<int>();
         Pool.LoadAsyncFromExcel(reports.Add);
         Pool.LoadAsyncFromExcel(reports.Add);

@@ -19,8 +19,8 @@ public sealed class AudioManagerTests : IDisposable
             ("Audio/click.wav", "AudioClip", clip), ("Audio/bgm.wav", "AudioClip", clip)).WriteTo(_f.BundleFolder);
         _f.InstallBundlesParser();
         Preferences.SetFloat(AudioManager.PLAYER_PREFS_SOUND_VOLUME, 0.5f);
-        _audio = _f.Services.AddComponent<AudioManager>();
-        _audio.Init();
+        _audio = _f.Add<AudioManager>();
+        Assert.True(_f.InitServices());
     }
 
     public void Dispose()
@@ -82,8 +82,9 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), source.Transform.Position);
         Assert.Equal(0.1f, source.Volume, 5); // a fifth of the sound volume
 
-        _audio.SoundVolume = 1f; // a settings change keeps the fifth
-        Assert.Equal(0.2f, source.Volume, 5);
+        _audio.SoundVolume = 0.8f; // after a change it plays at the plain sound volume
+        Assert.Equal(0.8f, source.Volume, 5);
+        Assert.Equal(0.16f, Source(_audio.PlaySoundByClipName("click", Vector3.Zero, true, false, distance)).Volume, 5); // a new play starts at a fifth again
     }
 
     [Fact]

@@ -66,6 +66,8 @@ public sealed class BundlesTests : IDisposable
     [Fact]
     public void A_missing_file_gives_a_failed_bundle_whose_objects_are_none()
     {
+        _f.ExpectError("/c LoadFromFile failed.");
+        _f.ExpectError("/b LoadFromFileAsync falied.");
         File.Delete(Path.Combine(_f.BundleFolder, "c"));
         var c = Bundles.Load("c")!;
         Assert.Equal(_f.BundleFolder + "/c LoadFromFile failed.", c.error);
@@ -88,6 +90,7 @@ public sealed class BundlesTests : IDisposable
     [Fact]
     public void A_release_below_zero_logs_once_and_the_bundle_goes_at_the_next_pass()
     {
+        _f.ExpectError("[Assets]refCount < 0");
         var c = Bundles.Load("c")!;
         c.Release();
         c.Release();
@@ -128,6 +131,7 @@ public sealed class BundlesTests : IDisposable
     [Fact]
     public void A_record_outside_every_bundle_section_loads_nothing_with_an_error_line()
     {
+        _f.ExpectError("[Assets] asset has no bundle name");
         var none = Bundles.Load(null!)!;
         Assert.Equal("no bundle", none.error);
         Assert.Null(none.LoadAsset("anything", typeof(TextAsset)));
@@ -137,6 +141,7 @@ public sealed class BundlesTests : IDisposable
     [Fact]
     public void Initialising_without_a_platform_bundle_fails()
     {
+        _f.ExpectError("LoadFromFile failed.");
         Bundles.Unload();
         File.Delete(Path.Combine(_f.BundleFolder, Utility.GetPlatformName()!));
         Assert.False(Bundles.Initialize(_f.BundleFolder + "/"));

@@ -13,7 +13,7 @@ public sealed class CatalogueTests : IDisposable
 
     [Theory]
     [InlineData("N:\n\tAssets/Res/A/B.ext\n\tOther/C.ext\n", "A/B", "N", "Assets/Res/A/B.ext")]
-    [InlineData("N:\n  Assets/Res/A/B.ext\n", "A/B", "N", "  Assets/Res/A/B.ext")] // blanks stay, the key is cut after the root
+    [InlineData("N:\n  Assets/Res/A/B.ext\n", "s/A/B", "N", "  Assets/Res/A/B.ext")] // blanks stay, so the key starts two characters early
     [InlineData("N:\n\t\tAssets/Res/A/b.c.ext\n", "A/b.c", "N", "Assets/Res/A/b.c.ext")]
     [InlineData("N:\n\tAssets/Res/A/B.ext\nM: trailing text\n\tAssets/Res/A/B.txt\n", "A/B", "M", "Assets/Res/A/B.txt")] // later line wins
     [InlineData("N:\nAssets/Res/A/B.ext:weird\n\tAssets/Res/A/C.ext\n", "A/C", "Assets/Res/A/B.ext", "Assets/Res/A/C.ext")] // ':' anywhere starts a section
@@ -90,6 +90,10 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void Without_a_catalogue_the_start_reports_failure_and_every_lookup_fails()
     {
+        _f.ExpectError("manifest.pellit3d LoadFromFile failed.");
+        _f.ExpectError("assets manifest not exist.");
+        _f.ExpectError("LoadFromFile failed. Could not find a part of the path");
+        _f.ExpectError("bundle manifest not exist.");
         new TestContent().Bundle("p", Array.Empty<string>(), Text("P/p.txt", "p")).WriteTo(_f.BundleFolder, catalogue: false);
         var parser = _f.InstallBundlesParser();
         Assert.False(parser.CatalogueLoaded);

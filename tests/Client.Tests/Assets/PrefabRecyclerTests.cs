@@ -36,9 +36,9 @@ public sealed class PrefabRecyclerTests : IDisposable
         assets.Add(Template("Prefab/Broken.prefab", "{ \"name\": \"Broken\", \"components\": [ { \"type\": \"NoSuchType\" } ] }"));
         new TestContent().Bundle("prefabs", Array.Empty<string>(), assets.ToArray()).WriteTo(_f.BundleFolder);
         _f.InstallBundlesParser();
-        AssetServices.InstantiateManager = new DefaultInstantiate();
-        _recycler = _f.Services.AddComponent<PrefabRecycler>();
-        _recycler.Init();
+        _f.Add<DefaultInstantiate>();
+        _recycler = _f.Add<PrefabRecycler>();
+        Assert.True(_f.InitServices());
     }
 
     public void Dispose() => _f.Dispose();
@@ -133,16 +133,20 @@ public sealed class PrefabRecyclerTests : IDisposable
         Assert.Equal(1, probe.Recycles);
 
         var other = new SceneObject("other");
+        _f.ExpectError("Can't recycle. Prefab/Plain already exist.");
         _recycler.RecycleDontDestroyGameObject("Prefab/Plain", other);
         Assert.True(_f.Logged(LogType.Error, "Can't recycle. Prefab/Plain already exist."));
         _f.Step();
         Assert.False(other.IsDestroyed); // left untouched
 
-        // A second enabling replaces the parked clone and does not leave the old one behind.
+        // A second enabling replaces the kept entry with a new clone; the clone parked before stays under the bin.
         _recycler.EnableRecycler(PrefabRecycler.DontDestroy);
         _f.Step();
-        Assert.True(obj.IsDestroyed);
-        Assert.Equal(1, Bin.Transform.ChildCount);
+        var replaced = _recycler.FetchDontDestroyGameObject("Prefab/Plain")!;
+        Assert.NotSame(obj, replaced);
+        Assert.False(obj.IsDestroyed);
+        Assert.Same(Bin.Transform, obj.Transform.Parent);
+        Assert.Equal(2, Bin.Transform.ChildCount);
     }
 
     [Fact]
@@ -170,6 +174,9 @@ public sealed class PrefabRecyclerTests : IDisposable
     [InlineData("Prefab/Broken")]
     public void A_prewarm_that_gives_no_template_is_logged_and_skipped(string path)
     {
+        _f.ExpectError($"[PrefabRecycler] Can't prewarm {path}: it gives no template.");
+        _f.ExpectError($"[PrefabRecycler] Can't create prefab from {path}");
+        _f.ExpectError("Template 'Assets/Res/Prefab/Broken.prefab' in bundle 'prefabs' cannot be read");
         _recycler.AddPrefab(path, "bad");
         _recycler.AddPrefab("Prefab/Plain", "bad");
         _recycler.EnableRecycler("bad");
@@ -186,6 +193,7 @@ public sealed class PrefabRecyclerTests : IDisposable
     [Fact]
     public void Groups_need_a_name_and_an_unknown_group_only_clears()
     {
+        _f.ExpectError("[PrefabRecycler] Prewarm group can't be none for Prefab/Plain.");
         _recycler.AddPrefab("Prefab/Plain", "");
         Assert.True(_f.Logged(LogType.Error, "[PrefabRecycler] Prewarm group can't be none for Prefab/Plain."));
         _recycler.RegisterInStage("Prefab/Plain");

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.ECS.GameCore;
+using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -55,19 +57,30 @@ public class ActorComponentTests
         Assert.Equal(Vector3.One, e.velocityComponent.Multiply_velocity);
     }
 
-    [Fact]
-    public void A_first_remove_stores_the_scale_and_unusable_scales_are_refused()
+    public static TheoryData<(float Scale, bool Remove)[], int> ScaleCases => new()
     {
+        // factor steps on shield points of 100,000 (10 points at factor 1), resulting shield points
+        { new[] { (2f, true) }, 20 },                                         // a first remove stores the scale
+        { new[] { (2f, false), (0f, false) }, 0 },
+        { new[] { (2f, false), (0f, false), (0f, true) }, 20 },               // dividing a 0 out restores the factor
+        { new[] { (2f, false), (0f, false), (0f, false), (0f, true) }, 0 },
+        { new[] { (2f, false), (0f, false), (3f, false), (0f, true), (3f, true) }, 20 },
+        { new[] { (2f, false), (0f, true) }, 20 },                            // a 0 never multiplied in changes nothing
+        { new[] { (0f, true), (3f, false) }, 0 },                             // a first 0 is the factor
+        { new[] { (0f, true), (3f, false), (0f, true) }, 30 },
+    };
+
+    /// <summary>Factors of overlapping actions come out again in any order, a factor of 0 included; nothing is reported.</summary>
+    [Theory]
+    [MemberData(nameof(ScaleCases))]
+    public void Scale_factors_of_zero_multiply_in_and_divide_out_like_the_others((float Scale, bool Remove)[] steps, int shield)
+    {
+        using var host = new EngineTestHost();
         var e = NewRole();
         var data = e.actorData!;
         data.UpdateNowProperty(13, 100_000);
-        data.ModifyLocalScale(13, 2f, true);
-        Assert.Equal(20, e.healthComponent!.curSp);
-        using var log = new EcsLogCapture();
-        data.ModifyLocalScale(13, 0f, true);
-        data.ModifyLocalScale(13, float.NaN, false);
-        Assert.Equal(2, log.Errors.Count);
-        Assert.Equal(20, e.healthComponent.curSp);
+        foreach (var (scale, remove) in steps) data.ModifyLocalScale(13, scale, remove);
+        Assert.Equal(shield, e.healthComponent!.curSp);
     }
 
     [Fact]
@@ -159,5 +172,75 @@ public class ActorComponentTests
         Assert.Equal(new[] { 4, 2 }, group.actors.Keys.ToArray());
         Assert.Equal(41, group.actors[4].globalId);
         Assert.Equal(2, group.actors[4].controlId);
+    }
+}
+
+/// <summary>The worn-skin lists over a skin table of four rows: A (parts 1, 2), B (part 3), C (parts 2, 5), D (no parts).</summary>
+[Collection("Engine")]
+public sealed class SkinListTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+    private readonly SkinInfosData _a, _b, _c, _d;
+
+    public SkinListTests()
+    {
+        var skins = new SkinInfos();
+        skins.infos.Add(_a = Skin(1, 1, 2));
+        skins.infos.Add(_b = Skin(2, 3));
+        skins.infos.Add(_c = Skin(3, 2, 5));
+        skins.infos.Add(_d = new SkinInfosData { tblId = 4 });
+        var items = new ItemInfos();
+        items.infos.Add(new ItemInfosData { tblId = 11, item_type = 1, item_id = 1 });
+        items.infos.Add(new ItemInfosData { tblId = 12, item_type = 1, item_id = 2 });
+        TableAssets.Start(_client, skins, items);
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static SkinInfosData Skin(int id, params int[] parts)
+    {
+        var row = new SkinInfosData { tblId = id, part = new vecint() };
+        row.part.values.AddRange(parts);
+        return row;
+    }
+
+    private static int[] Ids(List<SkinInfosData> list) => list.Select(s => s?.tblId ?? 0).ToArray();
+
+    public static TheoryData<int[], int, bool, int[]> AddCases => new()
+    {
+        // worn (0 = an empty entry), skin added, convert, result
+        { new[] { 1, 2 }, 3, true, new[] { 3, 2 } },
+        { new[] { 1, 2 }, 3, false, new[] { 1, 2 } },
+        { new[] { 1, 3 }, 3, true, new[] { 1, 3 } },          // already worn
+        { new[] { 4, 2 }, 4, true, new[] { 4, 2, 4 } },       // no parts: always added
+        { new[] { 4 }, 2, true, new[] { 4, 2 } },             // entries without parts are passed over
+        { new[] { 0, 1, 2, 0 }, 3, true, new[] { 0, 3, 2 } }, // empty entries up to the stop go
+        { new[] { 1 }, 2, true, new[] { 1, 2 } },
+        { new[] { 1 }, 99, true, new[] { 1 } },               // no skin row
+    };
+
+    [Theory]
+    [MemberData(nameof(AddCases))]
+    public void Adding_a_skin_replaces_the_latest_worn_skin_of_a_shared_part_when_converting(int[] worn, int skinId, bool isConver, int[] result)
+    {
+        var rows = new Dictionary<int, SkinInfosData> { [1] = _a, [2] = _b, [3] = _c, [4] = _d };
+        var list = worn.Select(id => id == 0 ? null! : rows[id]).ToList();
+        GameCoreUtil.AddSkinEquip(list, skinId, isConver);
+        Assert.Equal(result, Ids(list));
+    }
+
+    [Fact]
+    public void Default_skins_come_by_item_id_and_an_unknown_item_is_logged_and_left_out()
+    {
+        var actor = new ActorInfosData { default_skin = new vecint() };
+        actor.default_skin.values.AddRange(new[] { 11, 99, 12 });
+        var list = new List<SkinInfosData> { _d };
+        GameCoreUtil.ResetSkinEquips(list, actor);
+        Assert.Equal(new[] { 1, 2 }, Ids(list));
+        Assert.True(_client.Logged(Engine.LogType.Log, "Skin is null:99"));
+
+        GameCoreUtil.ResetSkinEquips(list, new ActorInfosData());
+        GameCoreUtil.ResetSkinEquips(list, null);
+        Assert.Equal(new[] { 1, 2 }, Ids(list));
     }
 }

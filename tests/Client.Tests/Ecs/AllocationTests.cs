@@ -2,6 +2,7 @@ using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -13,7 +14,7 @@ namespace Client.Tests.Ecs;
 [Collection("Engine")]
 public sealed class AllocationTests : IDisposable
 {
-    private readonly HeadlessHost _host;
+    private readonly ClientTestHost _client = new();
     private long _nowMs = 1_000_000;
 
     /// <summary>The device clock in milliseconds since 1970.</summary>
@@ -23,24 +24,21 @@ public sealed class AllocationTests : IDisposable
         set
         {
             _nowMs = value;
-            _host.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(value);
+            _client.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(value);
         }
     }
 
     public AllocationTests()
     {
-        _host = new HeadlessHost(new HostOptions { TargetFrameRate = 50 });
-        Engine.Log.Output = TextWriter.Null;
-        TimeManager.Reset();
         _now = _nowMs;
+        var scenes = new PbProtocol.SceneInfos();
+        scenes.infos.Add(new PbProtocol.SceneInfosData { tblId = 1, game_mode_id = 1 });
+        var modes = new PbProtocol.GameModeInfos();
+        modes.infos.Add(new PbProtocol.GameModeInfosData { tblId = 1 });
+        TableAssets.Start(_client, scenes, modes);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        TimeManager.Reset();
-        Engine.Log.Output = Console.Out;
-    }
+    public void Dispose() => _client.Dispose();
 
     private static void Listener(int moduleEvent, EventParam? param)
     {
@@ -51,7 +49,7 @@ public sealed class AllocationTests : IDisposable
     {
         var session = new SceneObject("Launcher").AddComponent<FightGame>();
         session.Init();
-        session.OnEnterFight(new PbProtocol.Battle2CRoomInfoNotify());
+        session.OnEnterFight(new PbProtocol.Battle2CRoomInfoNotify { sceneTblId = 1 });
         session.StartUp();
         var world = session.world!;
         LocalEventManager.OnEventHandler handler = Listener;
@@ -94,7 +92,7 @@ public sealed class AllocationTests : IDisposable
                     var projectile = projectiles[step % projectiles.Length];
                     projectile.RemoveComponent(33);               // spent: back to its pool
                     projectile.AddComponent(33);                  // fired again
-                    _host.Step();
+                    _client.Step();
                 }
             }
 

@@ -2,6 +2,7 @@ using Korvane.ECS;
 using Korvane.ECS.Action;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -13,7 +14,7 @@ public class BattleWorldTests
     [Fact]
     public void World_tables_name_every_class_and_phases_follow_the_system_table()
     {
-        using var log = new EcsLogCapture();
+        using var host = new EngineTestHost();
         var world = new WorldModule();
         var config = new WorldConfig();
         Assert.Equal("World", world.context.ToString());
@@ -27,7 +28,7 @@ public class BattleWorldTests
         Assert.Equal(new[] { "ThirdRigidbody", "Action", "Health", "PhysicSyncRecive", "PhysicSyncSend", "Buff", "DamageInfo" }, Names(s.fixedExecuteSystems));
         Assert.Equal(new[] { "Input", "Rigibody", "Steering", "Weapon", "Animator", "Bullet", "Mesh", "ScreenAiming", "OcclusionCulling", "SkinMesh", "SpecilContainer", "RenderSync", "PoisonCircle", "BloodUpdate" }, Names(s.executeSystems));
         Assert.Equal(new[] { "Bullet" }, Names(s.cleanupSystems));
-        Assert.Empty(log.Errors);
+        Assert.Empty(host.Errors);
 
         var single = world.GetSingleEntity();
         Assert.Equal(new[] { 22, 26, 28, 29, 34 }, single.GetComponentIndices());
@@ -48,6 +49,42 @@ public class BattleWorldTests
         Assert.Equal(new[] { 0, 1, 2, 3 }, action.CreateEntity().GetComponentIndices());
         Assert.Equal(new[] { "AIBuild", "AIRun", "AIWayPoint" }, Names(ai.systems.GetAllSystems()));
         Assert.Equal(new[] { "Transition", "Activate", "Execute", "Deactivate", "Cleanup" }, Names(action.systems.GetAllSystems()));
+    }
+
+    /// <summary>The kind tables of the action template: cell and condition classes with their parameter classes, kind for kind.</summary>
+    [Fact]
+    public void Action_kind_tables_name_every_cell_and_condition_with_its_parameter_class()
+    {
+        using var host = new EngineTestHost();
+        var cells = new ActionCellConfig();
+        Assert.Equal("ActionCells", cells.name);
+        Assert.Null(cells.initComponentIndices);
+        Assert.Null(cells.singleComponentIndices);
+        Assert.Equal(48, cells.totalComponents);
+        Assert.All(cells.componentTypes, t => Assert.True(typeof(IActionCell).IsAssignableFrom(t)));
+        Assert.All(ActionCellConfig.ssystemTypes, t => Assert.True(t!.IsSubclassOf(typeof(ActionCellAttribute))));
+        Assert.Equal((typeof(ShootCell), typeof(ShootAttribute)), (cells.componentTypes[1], ActionCellConfig.ssystemTypes[1]));
+        Assert.Equal((typeof(AddFishCell), typeof(AddFishCellAttribute)), (cells.componentTypes[47], ActionCellConfig.ssystemTypes[47]));
+        for (int kind = 0; kind < 48; kind++)
+        {
+            string cell = cells.componentTypes[kind]!.Name;
+            Assert.StartsWith(cell[..^"Cell".Length], ActionCellConfig.ssystemTypes[kind]!.Name, StringComparison.Ordinal);
+        }
+
+        var conditions = new ActionConditionConfig();
+        Assert.Equal("ActionConditions", conditions.name);
+        Assert.Null(conditions.initComponentIndices);
+        Assert.Equal(new[] { typeof(ActorStateCondition), typeof(WeaponCoolDownCondition) }, conditions.componentTypes);
+        Assert.Equal(new[] { typeof(ActorStateConditionAttribute), typeof(WeaponCoolDownConditionAttribute) }, ActionConditionConfig.ssystemTypes);
+        Assert.Empty(conditions.netEventMap);
+        Assert.Empty(host.Errors);
+
+        var action = new ActionModule();
+        Assert.Equal(2, action.conditionPools.Length);
+        Assert.All(action.conditionPools, Assert.Null);
+        Assert.Same(action.context.conditionConfig, action.conditionConfig);
+        Assert.Equal(48, action.context.cellPools.Length);
+        action.context.ClearCellPools();
     }
 
     public static TheoryData<int, int[], bool> ActorTypes => new()

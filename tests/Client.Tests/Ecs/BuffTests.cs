@@ -2,38 +2,32 @@ using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
 [Collection("Engine")]
 public sealed class BuffTests : IDisposable
 {
-    private readonly Engine.HeadlessHost _host = new(new Engine.HostOptions { TargetFrameRate = 50 });
+    private readonly ClientTestHost _client = new();
 
     /// <summary>The device clock in milliseconds since 1970.</summary>
     private long _now
     {
-        set => _host.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(value);
+        set => _client.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(value);
     }
 
     public BuffTests()
     {
         _now = 0;
-        EcsSeams.GetBuffDataByID = id => id switch
-        {
-            1 => Row(1, cancel: new[] { 101, 102 }),
-            2 => Row(2, cancel: new[] { 201 }),
-            3 => Row(3, trigger: new[] { 301 }),
-            _ => null,
-        };
+        var buffs = new BuffInfos();
+        buffs.infos.Add(Row(1, cancel: new[] { 101, 102 }));
+        buffs.infos.Add(Row(2, cancel: new[] { 201 }));
+        buffs.infos.Add(Row(3, trigger: new[] { 301 }));
+        TableAssets.Start(_client, buffs);
     }
 
-    public void Dispose()
-    {
-        EcsSeams.GetBuffDataByID = null;
-        _host.Dispose();
-        TimeManager.Reset();
-    }
+    public void Dispose() => _client.Dispose();
 
     private static BuffInfosData Row(int id, int[]? trigger = null, int[]? cancel = null)
     {
@@ -109,30 +103,6 @@ public sealed class BuffTests : IDisposable
         world.FixedUpdate();                         // row 3 has trigger actions only: no command
         Assert.Equal(3, commands.Count);
         Assert.Empty(buffs.m_BuffList);
-    }
-
-    /// <summary>In a running client the buff rows come from the table store in the service container.</summary>
-    [Fact]
-    public void Cancel_actions_come_from_the_table_store_row()
-    {
-        using var host = new Engine.HeadlessHost(new Engine.HostOptions { TargetFrameRate = 50 });
-        var preloadRows = Common.AssetServices.EnterBattlePoolRows;
-        new Engine.SceneObject("Launcher").AddComponent<Common.SimpleMgrContainer>();
-        var buffTable = new BuffInfos();
-        buffTable.infos.Add(Row(8, trigger: new[] { 801 }, cancel: new[] { 802, 803 }));
-        var files = new Client.Tests.Tables.TableFiles().Put(buffTable);
-        Common.Manager.RegisterManager(new ProfileManager { TableSource = files.Load }, Common.AppLauncher.GlobalGroup);
-        Assert.True(Common.Manager.Init());
-        EcsSeams.GetBuffDataByID = null;
-
-        var (world, actor) = NewActor();
-        actor.buffDataComponent!.AddBuff(8, 100);
-        At(100);
-        world.FixedUpdate();
-        var commands = actor.actionContexComponent!.actionCommands;
-        Assert.Equal(new[] { 802, 803 }, commands.Select(c => c.actionRequestData.actionID));
-        Assert.All(commands, c => Assert.Equal(ActionCommandOption.Revove, c.option));
-        Common.AssetServices.EnterBattlePoolRows = preloadRows;
     }
 
     [Fact]

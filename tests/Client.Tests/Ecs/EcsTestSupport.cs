@@ -1,29 +1,113 @@
+using System.Collections;
+using Common;
+using DevServer;
 using Engine;
 using Korvane.ECS;
+using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
-/// <summary>Collects the error lines logged while it is installed.</summary>
-public sealed class EcsLogCapture : ILogHandler, IDisposable
+/// <summary>
+/// Game data tables served as the table files of the content ("Profile/" and the container's
+/// name) through the asset manager; every other table file is served empty, so the store loads
+/// exactly the rows a test gives it.
+/// </summary>
+internal sealed class TableAssets : IResourceParser
 {
-    private readonly ILogHandler _previous;
+    private static readonly GamePBSerializer Codec = new();
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
-    public EcsLogCapture()
+    public TableAssets(params object[] tables)
     {
-        _previous = Log.Handler;
-        Log.Handler = this;
+        foreach (var table in tables) _files["Profile/" + table.GetType().Name] = Codec.ToArray(table);
     }
 
-    public List<string> Errors { get; } = new();
-
-    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
+    /// <summary>
+    /// Registers an asset manager with these tables and the table store over it in the client's
+    /// own container, and initialises both; returns the store.
+    /// </summary>
+    public static ProfileManager Start(ClientTestHost client, params object[] tables)
     {
-        if (logType == LogType.Error) Errors.Add(args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+        client.Add<AssetsManager>();
+        Assert.True(client.InitServices());
+        Manager.Get<AssetsManager>()!.AddParser(new TableAssets(tables));
+        var store = client.Add<ProfileManager>();
+        Assert.True(client.InitServices());
+        return store;
     }
 
-    public void LogException(Exception exception, object? context) => Errors.Add(exception.Message);
+    public override IEnumerator Parse(Action? finish)
+    {
+        finish?.Invoke();
+        yield break;
+    }
 
-    public void Dispose() => Log.Handler = _previous;
+    public override IEnumerator LoadAsyncIEnumerator(Action<EngineObject?>? cb, FileItem file, Type type)
+    {
+        cb?.Invoke(Load(file, type));
+        yield break;
+    }
+
+    public override FileItem? GetFileItem(string path, Type? type) =>
+        path.StartsWith("Profile/", StringComparison.Ordinal) ? new FileItem { relativePath = path, resourceParser = this } : null;
+
+    public override EngineObject? Load(FileItem file, Type type) =>
+        new TextAsset(file.relativePath, _files.TryGetValue(file.relativePath, out var bytes) ? bytes : Array.Empty<byte>());
+}
+
+/// <summary>
+/// The local battle server on an OS-chosen loopback port, with the client's own network manager
+/// connected to it. Disposing disconnects the battle service while the client still runs, so no
+/// notice of this connection is left for a later run.
+/// </summary>
+internal sealed class LocalBattleServer : IDisposable
+{
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    private readonly ClientTestHost _client;
+
+    public LocalBattleServer(ClientTestHost client)
+    {
+        _client = client;
+        Host.Start();
+    }
+
+    public DevServerHost Host { get; } = new();
+
+    private static Session? BattleSession =>
+        NetManager.Instance.Sessions.TryGetValue(EServiceType.BattleService, out var session) ? session : null;
+
+    /// <summary>Connects the battle service and steps the client (whose driver pumps the network) until it is connected.</summary>
+    public void Connect()
+    {
+        NetManager.Instance.ConnectServer(EServiceType.BattleService, "127.0.0.1", Host.BattlePort);
+        StepUntil(_client, () => BattleSession?.mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection");
+    }
+
+    /// <summary>Steps the client until the condition holds; the network works on its own threads, so the wait has a time bound.</summary>
+    public static void StepUntil(ClientTestHost client, Func<bool> condition, string what)
+    {
+        DateTime end = DateTime.UtcNow + Bound;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what + "; last lines: " + string.Join(" | ", client.Logs.TakeLast(8)));
+            client.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        var session = BattleSession;
+        if (session?.mSocket != null)
+        {
+            NetManager.Instance.DisConnectService(EServiceType.BattleService);
+            StepUntil(_client, () => session.mStatus != EConnectStatus.EConnectStatus_Connected, "the disconnection");
+            NetManager.Instance.Update();                 // the notice goes to this run's scripts, driver or not
+        }
+        Host.Dispose();
+    }
 }
 
 // A small test world: five component kinds and one recording system.

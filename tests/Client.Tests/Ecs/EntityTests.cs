@@ -1,4 +1,5 @@
 using Korvane.ECS;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -97,10 +98,11 @@ public class EntityTests
     {
         var (_, e) = NewEntity();
         e.SetActive(false);
-        using var log = new EcsLogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("This entity is not enabled");
         e.ReplaceComponent(3, new TestC());
         Assert.Null(e.GetComponent(3));
-        Assert.Equal(new[] { "This entity is not enabled, cannot replace component'Client.Tests.Ecs.TestC'" }, log.Errors);
+        Assert.Equal(new[] { "This entity is not enabled, cannot replace component'Client.Tests.Ecs.TestC'" }, host.Errors);
         e.SetActive(true);
         e.AddComponent(3);
         Assert.NotNull(e.GetComponent(3));
@@ -130,14 +132,15 @@ public class EntityTests
     public void Retain_counter_counts_owners_once_and_logs_misuse()
     {
         var (_, e) = NewEntity();
-        using var log = new EcsLogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("retained by owner");
         var owner = new object();
         int before = e.retainCount;
         e.Retain(owner);
         e.Retain(owner);
         e.Release(new object());
         Assert.Equal(before + 1, e.retainCount);
-        Assert.Equal(new[] { "Entity is already retained by owner", "Entity is not retained by owner" }, log.Errors);
+        Assert.Equal(new[] { "Entity is already retained by owner", "Entity is not retained by owner" }, host.Errors);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -74,12 +75,13 @@ public class FrameworkTests
     [Fact]
     public void Missing_classes_are_logged_once_per_run_and_leave_empty_entries()
     {
-        using var log = new EcsLogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("not find component:");
         var types = new BrokenConfig().componentTypes;
         _ = new BrokenConfig().componentTypes;
         Assert.Null(types[1]);
         Assert.Null(types[2]);
-        Assert.Equal(new[] { "not find component:Client.Tests.Ecs.Missing", "not find component:Client.Tests.Ecs.Under.Score" }, log.Errors);
+        Assert.Equal(new[] { "not find component:Client.Tests.Ecs.Missing", "not find component:Client.Tests.Ecs.Under.Score" }, host.Errors);
         Assert.Null(new BrokenConfig().initComponentIndices);
         Assert.Equal(0, Config<NoMembers, NoMembers, NoMembers>.stotalComponents);
     }
@@ -87,10 +89,13 @@ public class FrameworkTests
     [Fact]
     public void A_missing_system_class_fails_the_world_with_both_lines_logged()
     {
-        using var log = new EcsLogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("not find system:");
+        host.ExpectError("Activator.CreateInstance(");
         Assert.ThrowsAny<Exception>(() => new BrokenModule());
-        Assert.Equal("not find system:Client.Tests.Ecs.NoSuchSystem", log.Errors[0]);
-        Assert.StartsWith("Activator.CreateInstance(Korvane.ECS.DefaultContext) error!!! \n", log.Errors[1]);
+        var errors = host.Errors.ToArray();
+        Assert.Equal("not find system:Client.Tests.Ecs.NoSuchSystem", errors[0]);
+        Assert.StartsWith("Activator.CreateInstance(Korvane.ECS.DefaultContext) error!!! \n", errors[1]);
     }
 
     public static TheoryData<int[]?, int[]?, int[]?, int[], bool> MatchCases => new()
@@ -219,9 +224,10 @@ public class FrameworkTests
         var module = new TestModule();
         var e = module.CreateEntity();
         var recorder = module.context.GetSystem<Recorder>()!;
-        using var log = new EcsLogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("Cannot release");
         e.Release(recorder);
-        Assert.Equal(new[] { "Cannot release Korvane.ECS.Entity !" }, log.Errors);
+        Assert.Equal(new[] { "Cannot release Korvane.ECS.Entity !" }, host.Errors);
         Assert.True(module.context.HasEntity(e));
         Assert.Equal(0, module.context.reusableEntitiesCount);
     }

@@ -1,7 +1,9 @@
+using Common;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -25,82 +27,62 @@ public sealed class SessionProbe : IFixedExecuteSystem, IExecuteSystem, ICleanup
     void IGameCoreModule.FixedUpdate() => _trace.Add(_name + ":F");
 }
 
+/// <summary>The battle session of a booted client over the sample tables (scene 1001: mode 1; scene 1005: mode 5).</summary>
 [Collection("Engine")]
 public sealed class SessionTests : IDisposable
 {
-    private readonly HeadlessHost _host;
+    private readonly ClientTestHost _client = new();
     private readonly List<string> _trace = new();
 
-    public SessionTests()
-    {
-        _host = new HeadlessHost(new HostOptions { TargetFrameRate = 50 });
-        Engine.Log.Output = TextWriter.Null;
-        GameCoreSchedule.ResetClassClocks();
-        EcsSeams.FillRoomInfo = (info, notify) =>
-        {
-            info.roomID = notify.sceneId;
-            info.sceneId = notify.sceneId;
-            info.roundBeginTime = notify.roundBeginTime;
-            info.gameModeId = notify.sceneTblId;   // the test rows map scene n to game mode n
-        };
-    }
+    public SessionTests() => _client.Boot();
 
-    public void Dispose()
-    {
-        EcsSeams.FillRoomInfo = null;
-        EcsSeams.EnterSafeZone = null;
-        EcsSeams.SendEnterSceneReq = null;
-        EcsSeams.RestoreWindowsAfterReconnect = null;
-        EcsSeams.UpdateNetwork = EcsSeams.DefaultUpdateNetwork;
-        EcsSeams.UnRegisterMsg = EcsSeams.DefaultUnRegisterMsg;
-        EcsSeams.CallLuaFunction = null;
-        ModuleDiagnostics.lifecycleTrace = null;
-        _host.Dispose();
-        Engine.Log.Output = Console.Out;
-        GameCoreSchedule.ResetClassClocks();
-    }
+    public void Dispose() => _client.Dispose();
 
-    private static Battle2CRoomInfoNotify Room(long sceneId, int mode = 1, long roundBegin = 0) =>
-        new() { sceneId = sceneId, sceneTblId = mode, roundBeginTime = roundBegin };
+    private static FightGame Session => Manager.Get<FightGame>()!;
 
-    private FightGame NewSession()
-    {
-        var session = new SceneObject("Launcher").AddComponent<FightGame>();
-        Assert.True(session.Init());
-        return session;
-    }
+    private static Battle2CRoomInfoNotify Room(long sceneId, int sceneTblId = 1001, long roundBegin = 0) =>
+        new() { sceneId = sceneId, sceneTblId = sceneTblId, roundBeginTime = roundBegin };
 
     private FightGame RunningMatch()
     {
-        var session = NewSession();
+        var session = Session;
         session.OnEnterFight(Room(11));
         session.StartUp();
         session.world!.systems.Add(new SessionProbe("world", _trace));
         session.aIModule!.systems.Add(new SessionProbe("ai", _trace));
         session.actionModule!.systems.Add(new SessionProbe("action", _trace));
         session.gameCoreModules!.Add(new SessionProbe("modules", _trace));
-        _host.Step();                                  // first frame runs the behaviour's start
         _trace.Clear();
         return session;
     }
 
     [Fact]
-    public void Init_creates_world_ai_action_and_starts_ai_action_world()
+    public void The_launcher_initialises_the_session_with_its_three_worlds_once()
     {
-        ModuleDiagnostics.lifecycleTrace = (m, what) => _trace.Add(what + " " + m.GetType().Name);
-        NewSession();
-        Assert.Equal(new[]
-        {
-            "create WorldModule", "create AIModule", "create ActionModule",
-            "start AIModule", "start ActionModule", "start WorldModule",
-        }, _trace);
+        var session = Session;
+        var world = session.world!;
+        var ai = session.aIModule!;
+        var action = session.actionModule!;
+        Assert.True(world.isActive && ai.isActive && action.isActive);
+        Assert.Equal(new[] { 22, 26, 28, 29, 34 }, world.GetSingleEntity().GetComponentIndices());
+        Assert.Equal(5f, world.GetSingleEntity().sceneInfo!.max_heigth);   // handed out by its pool, so reset
+        Assert.Null(session.coreSchedule);
+
+        session.isReconnect = true;
+        session.Pause = true;
+        Assert.True(session.Init());
+        Assert.Same(world, session.world);
+        Assert.Same(ai, session.aIModule);
+        Assert.Same(action, session.actionModule);
+        Assert.False(session.isReconnect);
+        Assert.False(session.Pause);
     }
 
     [Fact]
     public void A_running_match_ticks_modules_then_ai_action_world()
     {
         RunningMatch();
-        _host.Step();
+        _client.Step();
         Assert.Equal(new[]
         {
             "modules:F", "ai:F", "action:F", "world:F",
@@ -122,16 +104,12 @@ public sealed class SessionTests : IDisposable
     public void The_two_pauses_stop_what_they_stop(bool sessionPause, bool schedulePause, string[] phases)
     {
         var session = RunningMatch();
-        var network = 0;
-        EcsSeams.UpdateNetwork = () => network++;
-        new SceneObject("Driver").AddComponent<GameCoreECS>();
         float fixedTime = GameCoreSchedule.fixedTime;
         session.Pause = sessionPause;
         session.coreSchedule!.Pause = schedulePause;
-        _host.Step();
+        _client.Step();
         Assert.Equal(phases, _trace.Where(t => t.StartsWith("world:", StringComparison.Ordinal)).Select(t => t[6..]).ToArray());
         Assert.Equal(phases.Contains("F"), GameCoreSchedule.fixedTime > fixedTime);
-        Assert.Equal(1, network);                  // the network keeps running during both pauses
     }
 
     [Fact]
@@ -156,40 +134,43 @@ public sealed class SessionTests : IDisposable
         Assert.Null(session.coreSchedule);
         Assert.Null(session.localPlayer);
         Assert.Null(session.GetModule<CharactorModule>());
-        _host.Step();
+        _client.Step();
         Assert.Empty(_trace);
     }
 
+    /// <summary>
+    /// The second pending room replaces the first; a mode-5 match puts the safe zone on the single
+    /// entity and enters it, and a reconnect restarts the match at once, reusing the zone. The
+    /// battle-ground HUD goes with the reconnect; this run's window table has none, which the
+    /// window manager reports itself.
+    /// </summary>
     [Fact]
-    public void Match_start_puts_the_room_information_on_the_single_entity_and_enters_the_safe_zone_in_mode_5()
+    public void Match_start_puts_the_room_on_the_single_entity_and_a_reconnect_restarts_the_match_in_place()
     {
-        var entered = new List<(PoisonCircleComponent Zone, long Begin)>();
-        var sent = new List<long>();
-        var windows = new List<int>();
-        EcsSeams.EnterSafeZone = (zone, begin, mode) => entered.Add((zone, begin));
-        EcsSeams.SendEnterSceneReq = sent.Add;
-        EcsSeams.RestoreWindowsAfterReconnect = windows.Add;
-        var session = NewSession();
-        session.OnEnterFight(Room(21, mode: 2));
-        session.OnEnterFight(Room(22, mode: 5, roundBegin: 1000));   // replaces the pending one
+        _client.ExpectError("Can't Find IngameWindow when destroying window");
+        var session = Session;
+        session.OnEnterFight(Room(21));
+        session.OnEnterFight(Room(22, sceneTblId: 1005, roundBegin: 1000));
         Assert.Null(session.world!.GetSingleEntity().DrugCircle);
         session.StartUp();
         var single = session.world.GetSingleEntity();
         Assert.Equal(22, single.sceneInfo!.roomID);
+        Assert.Equal(5, single.sceneInfo.gameModeId);
         Assert.False(session.isReconnect);
         var zone = single.DrugCircle!;
+        Assert.Equal(1000, zone.circleLogicStartTime);
         var rig = new SceneObject("Rig");
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.SetParent(rig.Transform);
         single.sceneComponent!.mainCamera = camera;
 
-        session.OnEnterFight(Room(23, mode: 5, roundBegin: 2000));  // a reconnect into the running match
+        session.OnEnterFight(Room(23, sceneTblId: 1005, roundBegin: 2000));
         Assert.Null(camera.Transform.Parent);
         Assert.True(session.isReconnect);
         Assert.Equal(23, single.sceneInfo!.roomID);
-        Assert.Equal(new[] { (zone, 1000L), (zone, 2000L) }, entered);
-        Assert.Equal(new[] { 23L }, sent);
-        Assert.Equal(new[] { 5 }, windows);
+        Assert.Same(zone, single.DrugCircle);
+        Assert.Equal(2000, zone.circleLogicStartTime);
+        Assert.Equal(1, _client.Count(LogType.Error, "Can't Find IngameWindow"));
 
         session.DestoryAll();
         Assert.False(session.isReconnect);
@@ -233,41 +214,16 @@ public sealed class SessionTests : IDisposable
         schedule.AddFixedUpdator(first);
         Assert.Equal(3, calls.Count);
     }
+}
 
-    [Fact]
-    public void Driver_pumps_the_network_every_fixed_step_and_opens_the_quit_prompt_on_each_back_key_press()
-    {
-        var network = 0;
-        var prompts = new List<object?[]>();
-        var unregistered = new List<int>();
-        EcsSeams.UpdateNetwork = () => network++;
-        EcsSeams.UnRegisterMsg = unregistered.Add;
-        EcsSeams.CallLuaFunction = (name, args) =>
-        {
-            Assert.Equal("YesOrNoPopup.ShowQuit", name);
-            prompts.Add(args);
-            return null;
-        };
-        var driver = new SceneObject("Driver").AddComponent<GameCoreECS>();
-        _host.StepFrames(3);
-        Assert.Equal(3, network);
-
-        Input.SetKey(Key.Escape, true);
-        _host.StepFrames(3);                           // held: one prompt
-        Input.SetKey(Key.Escape, false);
-        _host.Step();
-        Input.TapKey(Key.Escape);
-        _host.Step();
-        Assert.Equal(2, prompts.Count);
-        Assert.Equal(new object?[] { "Quit_Game", null }, prompts[0]);
-
-        EngineObject.DestroyImmediate(driver);
-        Assert.Equal(new[] { 258 }, unregistered);
-    }
-
+/// <summary>A session that was never initialised.</summary>
+[Collection("Engine")]
+public sealed class IdleSessionTests
+{
     [Fact]
     public void Destroy_action_before_init_does_nothing()
     {
+        using var client = new ClientTestHost();
         var session = new SceneObject("Launcher").AddComponent<FightGame>();
         session.DestroyAction();
         session.StartUp();

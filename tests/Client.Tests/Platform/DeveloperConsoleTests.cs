@@ -175,16 +175,16 @@ public sealed class DebugConsoleTests : IDisposable
 }
 
 /// <summary>Without installed hooks the console reaches the client's own services.</summary>
+[Collection("Engine")] // the service container, the stage manager's tick and the asset store's stage manager are process-wide
 public sealed class DebugConsoleServiceTests : IDisposable
 {
     private readonly ClientFixture _f = new();
-    private readonly Func<string?>? _stageSource = Common.Assets.stageManager;
 
     public DebugConsoleServiceTests() => DeveloperHooks.Reset();
 
     public void Dispose()
     {
-        Common.Assets.stageManager = _stageSource;
+        Common.Assets.stageManager = null; // the asset store took this test's stage manager
         DeveloperHooks.Reset();
         _f.Dispose();
     }
@@ -201,6 +201,7 @@ public sealed class DebugConsoleServiceTests : IDisposable
 
         new SceneObject("services").AddComponent<Common.SimpleMgrContainer>();
         Common.Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>("global");
+        Common.Manager.RegisterManager<Common.StageManager>("global");
         Assert.True(Common.Manager.Init(null));
         var game = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>()!;
         var aiSwitch = (Korvane.ECS.AI.AISwitchComponent)game.aIModule!.GetSingleEntity().GetComponent(4)!;
@@ -210,7 +211,8 @@ public sealed class DebugConsoleServiceTests : IDisposable
         console.ExecuteCommand("ai 1");
         Assert.True(aiSwitch.Switch);
 
-        Common.Assets.stageManager = () => "BattleStage";
+        Common.Manager.Get<Common.StageManager>()!.SwitchToStage(Korvane.GlobalConst.BattleStage, null);
+        _f.Host.Step(); // the stage manager applies the switch in its tick
         console.ExecuteCommand("god");
         Assert.Equal(295, Assert.Single(sent));
 

@@ -3,10 +3,11 @@ using System.Numerics;
 using Common;
 using Engine;
 using PbProtocol;
-using Log = Engine.Log;
+using TestSupport;
 
 namespace Client.Tests.Tables;
 
+[Collection("Engine")]
 public class ProfileManagerTests
 {
     private static readonly string[] LoadOrder =
@@ -21,7 +22,8 @@ public class ProfileManagerTests
     [Fact]
     public void LoadsTheTwentyTablesInOrderAndABadFileLeavesOnlyItsTableEmpty()
     {
-        using var log = new LogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("ProfileManager: table file ");
         var files = new TableFiles()
             .Put(new ActorInfos { infos = { new ActorInfosData { tblId = 1, name = "a" } } })
             .Put(new SceneInfos { infos = { new SceneInfosData { tblId = 1001 } } })
@@ -41,7 +43,7 @@ public class ProfileManagerTests
         Assert.Equal(1001, store.GetSceneInfoByID(1001)!.tblId);
         Assert.Equal(2001, store.GetWeaponSkinDataInfoByID(2001)!.tblId);
 
-        var errors = log.Errors.ToList();
+        var errors = host.Errors.ToList();
         Assert.Contains(errors, e => e.Contains("Profile/BulletFunction", StringComparison.Ordinal) && e.Contains("does not decode", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("Profile/GameModeInfos", StringComparison.Ordinal) && e.Contains("does not decode", StringComparison.Ordinal));
         // Fourteen files are missing; each is named once. The loaded and the empty file are not.
@@ -62,14 +64,13 @@ public class ProfileManagerTests
     }
 
     [Fact]
-    public void WithoutATableSourceEveryTableIsEmptyAndStartUpGoesOn()
+    public void WithoutAnAssetServiceEveryTableIsLoggedAndEmptyAndStartUpGoesOn()
     {
-        using var log = new LogCapture();
-        AssetServices.Reset();
+        using var client = new ClientTestHost();
+        client.ExpectError("there is no asset service");
         var store = new ProfileManager();
         Assert.True(store.Init());
-        Assert.Empty(log.Errors);
-        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("no table source", StringComparison.Ordinal));
+        Assert.Equal(LoadOrder.Select(p => $"ProfileManager: table file {p} cannot be read: there is no asset service"), client.Errors);
         Assert.Empty(store.Get<ActorInfos>()!.infos);
         Assert.Empty(store.GetSceneIDs());
     }
@@ -171,13 +172,26 @@ public class ProfileManagerTests
         s = Fresh();
         Assert.Equal(0, s.GetSkillInfoByItemID(400)!.tblId);
 
-        // An actor item already in the shared dictionary is not taken as a skin item: the lookup goes on as
-        // for an item without a skin row (target 0, skin row 0 here) rather than answering with skin 1, the
-        // actor's id, only because another lookup ran first.
+        // A row in the shared dictionary is taken whatever its kind: actor item 200, remembered by the lookup
+        // by id, gives its item_id 1 to the skin lookup, which answers with skin 1. Without that first lookup
+        // no skin item 200 exists and the target is 0.
+        s = Fresh();
+        Assert.Equal(0, s.GetSkinInfoByItemID(200)!.tblId);
         s = Fresh();
         Assert.Equal(4, s.GetItemDataById(200)!.item_type);
-        Assert.Equal(0, s.GetSkinInfoByItemID(200)!.tblId);
+        Assert.Equal(1, s.GetSkinInfoByItemID(200)!.tblId);
         Assert.Equal(1, s.GetActorInfoByItemID(200)!.tblId);
+        // Likewise a skin item remembered by a skin lookup serves the skill lookup: skin item 100 names 3001,
+        // which no skill row has.
+        s = Fresh();
+        Assert.Equal(3001, s.GetSkinInfoByItemID(100)!.tblId);
+        Assert.Null(s.GetSkillInfoByItemID(100));
+        // A remembered row whose item_id is 0 is not taken: the lookup walks the rows for one of its kind and
+        // stores what it finds in its place (here none of the skill kind, so target 0 and the row stays).
+        s = Fresh();
+        var zero = s.GetItemDataById(101)!;
+        Assert.Equal(0, s.GetSkillInfoByItemID(101)!.tblId);
+        Assert.Same(zero, s.GetItemDataById(101));
 
         // One dictionary serves all item lookups: a row found by a skin lookup is found by id afterwards,
         // even once it has left the table.
@@ -235,7 +249,7 @@ public class ProfileManagerTests
     public void RandomPointsFallInTheBandOfTheRoll()
     {
         var rolls = new ScriptedRolls(seed: 42);
-        var store = new ProfileManager { Random = rolls };
+        var store = new TestTableStore(random: rolls);
         var pattern = Pattern(new[] { 60, 30, 10 }, new[] { 10, 20, 40 });
         const float eps = 1e-5f;
 
@@ -271,7 +285,7 @@ public class ProfileManagerTests
     [Fact]
     public void SeededRandomPointsFollowTheBandChances()
     {
-        var store = new ProfileManager { Random = new SystemRandomSource(new Random(1234)) };
+        var store = new TestTableStore(random: new SystemRandomSource(new Random(1234)));
         var pattern = Pattern(new[] { 60, 30, 10 }, new[] { 10, 20, 40 });
         const int n = 20000;
         int inner = 0, middle = 0, outer = 0;
@@ -292,9 +306,10 @@ public class ProfileManagerTests
     [Fact]
     public void AnUnusablePatternGivesNoSpreadAndIsLoggedOnce()
     {
-        using var log = new LogCapture();
+        using var host = new EngineTestHost();
+        host.ExpectError("ProfileManager: ");
         var rolls = new ScriptedRolls(seed: 7);
-        var store = new ProfileManager { Random = rolls };
+        var store = new TestTableStore(random: rolls);
         var noRadii = new BulletFunctionData { tblId = 5, chances = new vecint { values = { 100 } } };
         var shortRadii = Pattern(new[] { 10, 90 }, new[] { 10 });
         shortRadii.tblId = 6;
@@ -310,9 +325,10 @@ public class ProfileManagerTests
         rolls.Next(5);
         Assert.InRange(store.GetRandomBulletPoint(shortRadii).Length(), 0f, 1.0f + 1e-5f);
 
-        Assert.Equal(3, log.Errors.Count());
-        Assert.Single(log.Errors, e => e.Contains("bullet function 5 ", StringComparison.Ordinal));
-        Assert.Single(log.Errors, e => e.Contains("bullet function 6 ", StringComparison.Ordinal));
+        Assert.Equal(3, host.Errors.Count());
+        Assert.Single(host.Errors, e => e.Contains("no bullet function row", StringComparison.Ordinal));
+        Assert.Single(host.Errors, e => e.Contains("bullet function 5 ", StringComparison.Ordinal));
+        Assert.Single(host.Errors, e => e.Contains("bullet function 6 ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -382,13 +398,8 @@ public class ProfileManagerTests
     [Fact]
     public void TheLauncherLoadsTheBuiltTablesThroughTheAssetServiceAfterTheRecycler()
     {
-        using var f = new AssetLayer.AssetsFixture();
-        f.UseSampleContent();
-        EngineObject.DestroyImmediate(f.Services);
-        AssetServices.Reset();
-        var launcher = new SceneObject("Entry").AddComponent<Startup>();
-
-        Assert.True(f.Host.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 200));
+        using var client = new ClientTestHost();
+        Assert.Equal(AppLauncher.StartupPhase.GameEntered, client.Boot().Phase);
         var initialised = Manager.GetMgrContainer()!.Initialised.Select(i => i.mgr.GetType().Name).ToList();
         Assert.Equal(initialised.IndexOf("PrefabRecycler") + 1, initialised.IndexOf("ProfileManager"));
         Assert.True(initialised.IndexOf("AudioManager") < initialised.IndexOf("PrefabRecycler"));
@@ -399,26 +410,24 @@ public class ProfileManagerTests
             var table = typeof(ProfileManager).GetMethod(nameof(ProfileManager.Get))!.MakeGenericMethod(def.type).Invoke(store, null);
             Assert.NotEmpty((IList)def.type.GetProperty("infos")!.GetValue(table)!);
         }
-        // The battle object pool's pre-load reads the store's rows.
-        Assert.Equal(store.GetEnterBattlePoolDatas().Select(r => r.path), AssetServices.EnterBattlePoolRows!().Select(r => r.path));
-        Assert.DoesNotContain(f.Logs, l => l.Type is LogType.Error or LogType.Exception);
+        // Disposing the host fails the test on any error line, a table file that did not load among them.
     }
 
     [Fact]
     public void ATableFileThatIsNoTextAssetIsLoggedAndLeftEmpty()
     {
-        using var f = new AssetLayer.AssetsFixture();
-        f.UseSampleContent();
-        f.InstallBundlesParser();
+        using var client = new ClientTestHost();
+        client.Boot();
+        client.ExpectError("ProfileManager: table file Prefab/Cube cannot be read: it is a ");
         var store = new ProfileManager();
         store.RegisterProfile(typeof(ActorInfos), "Profile/ActorInfos");
         // A template, not a text asset.
         store.RegisterProfile(typeof(SceneInfos), "Prefab/Cube");
-        AssetLayer.InFrame.Run(f, store.LoadTableInfos);
+        store.LoadTableInfos();
 
         Assert.NotEmpty(store.Get<ActorInfos>()!.infos);
         Assert.Empty(store.Get<SceneInfos>()!.infos);
-        Assert.True(f.Logged(LogType.Error, "table file Prefab/Cube cannot be read: it is a "), string.Join("\n", f.Logs.Select(l => l.Message)));
+        Assert.Single(client.Errors);
     }
 
     // ---- helpers: tables of any row type, with only tblId set ----

@@ -1,7 +1,5 @@
-using Engine;
 using PbProtocol;
 using TableCompiler;
-using Log = Engine.Log;
 
 namespace Client.Tests.Tables;
 
@@ -32,44 +30,41 @@ public sealed class TableFiles
         return _files.TryGetValue(path, out var bytes) ? bytes : null;
     }
 
-    /// <summary>A store given these files, initialised.</summary>
+    /// <summary>A store given these files (and, when given, these draws), initialised.</summary>
     public ProfileManager NewStore(IRandomSource? random = null)
     {
-        var store = new ProfileManager { TableSource = Load };
-        if (random != null) store.Random = random;
+        var store = new TestTableStore(this, random);
         Assert.True(store.Init());
         return store;
     }
 }
 
-/// <summary>Collects the log lines written while it lives; the console stays quiet.</summary>
-public sealed class LogCapture : IDisposable
+/// <summary>
+/// A table store whose table files come from memory instead of the asset service, and whose spread draws
+/// come from the test when it gives a source; everything else is the real store.
+/// </summary>
+public sealed class TestTableStore : ProfileManager
 {
-    private readonly TextWriter _output;
+    private readonly TableFiles? _files;
+    private readonly IRandomSource? _random;
 
-    public LogCapture()
+    public TestTableStore(TableFiles? files = null, IRandomSource? random = null)
     {
-        _output = Log.Output;
-        Log.Output = TextWriter.Null;
-        Log.MessageReceived += OnMessage;
+        _files = files;
+        _random = random;
     }
 
-    public List<(LogType Type, string Message)> Lines { get; } = new();
+    protected override byte[]? ReadTableFile(string path) => _files == null ? base.ReadTableFile(path) : _files.Load(path);
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
-
-    private void OnMessage(string message, string stackTrace, LogType type) => Lines.Add((type, message));
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnMessage;
-        Log.Output = _output;
-    }
+    protected override IRandomSource RandomSource => _random ?? base.RandomSource;
 }
 
 /// <summary>The sample tables of the repository's content folder.</summary>
 public static class SampleTables
 {
+    /// <summary>The repository's folder (the one with the solution file).</summary>
+    public static string RepositoryRoot => TestSupport.RepoRoot.Path;
+
     public static string SourceFolder => TestSupport.RepoRoot.Combine("content", "tables");
 
     /// <summary>Copies the sample sources into a new temporary folder, for tests that change them.</summary>

@@ -34,12 +34,11 @@ public sealed class LocalizationTests
         Assert.Equal("any element name", entries["AnyName"]);
     }
 
-    private static (LocalizationManager Loc, Dictionary<string, string> Files) Localisation(string register)
+    // A localisation service whose language files are text assets of the fixture's memory parser.
+    private static LocalizationManager Localisation(WindowFixture f, string register)
     {
-        var files = new Dictionary<string, string>(StringComparer.Ordinal) { ["Language/Config"] = register };
-        var loc = new LocalizationManager();
-        loc.config.ReadText = p => files.GetValueOrDefault(p);
-        return (loc, files);
+        f.Memory.Text(UILocalizationConfig.RegisterPath, register);
+        return new LocalizationManager();
     }
 
     private const string Register = """
@@ -56,10 +55,10 @@ public sealed class LocalizationTests
     [Fact]
     public void TheRegisterKeepsTheFirstOfEachLanguageAndFileInOrder()
     {
-        using var fx = new Core.ClientFixture();
-        var (loc, files) = Localisation(Register);
-        files["Language/Chinese/Common"] = "<C><T key=\"Hello\" value=\"你好\"/></C>";
-        files["Language/Chinese/Ingame"] = "<I/>";
+        using var f = new WindowFixture();
+        var loc = Localisation(f, Register);
+        f.Memory.Text("Language/Chinese/Common", "<C><T key=\"Hello\" value=\"你好\"/></C>")
+            .Text("Language/Chinese/Ingame", "<I/>");
         Assert.True(loc.Init());
         Assert.Equal(new[] { "Chinese", "English" }, loc.GetOptions().Keys);
         Assert.Equal("简体中文", loc.GetOptions()["Chinese"]);
@@ -73,24 +72,25 @@ public sealed class LocalizationTests
     [Fact]
     public void ALanguageWithAMissingOrBrokenFileLeavesTheLanguageInEffect()
     {
-        using var fx = new Core.ClientFixture();
-        var (loc, files) = Localisation(Register);
-        files["Language/Chinese/Common"] = "<C><T key=\"Hello\" value=\"你好\"/></C>";
-        files["Language/Chinese/Ingame"] = "<I><T key=\"Map\" value=\"港口\"/></I>";
-        files["Language/English/Common"] = "<C><T key=\"Hello\" value=\"Hello!\"/></C>";
+        using var f = new WindowFixture();
+        var loc = Localisation(f, Register);
+        f.Memory.Text("Language/Chinese/Common", "<C><T key=\"Hello\" value=\"你好\"/></C>")
+            .Text("Language/Chinese/Ingame", "<I><T key=\"Map\" value=\"港口\"/></I>")
+            .Text("Language/English/Common", "<C><T key=\"Hello\" value=\"Hello!\"/></C>");
         loc.Init();
 
         Assert.False(loc.SwitchLanguage("English"));
-        Assert.Contains(fx.Warnings, w => w == "Localization Language Xml Load Failed : English Ingame");
+        Assert.Contains(f.Client.Warnings, w => w == "Localization Language Xml Load Failed : English Ingame");
         Assert.Equal("Chinese", loc.currentLanguage);
         Assert.Equal("你好", loc.Get("Hello", "Common"));
         Assert.Equal("港口", loc.Get("Map", "Ingame"));
 
-        files["Language/English/Ingame"] = "<I><T key=\"Map\"></I>";
+        f.ExpectError("Localization Language Xml Load Failed : English Ingame: ");
+        f.Memory.Text("Language/English/Ingame", "<I><T key=\"Map\"></I>");
         Assert.False(loc.SwitchLanguage("English"));
         Assert.Equal("你好", loc.Get("Hello", "Common"));
 
-        files["Language/English/Ingame"] = "<I><T key=\"Map\" value=\"Harbour\"/></I>";
+        f.Memory.Text("Language/English/Ingame", "<I><T key=\"Map\" value=\"Harbour\"/></I>");
         Assert.True(loc.SwitchLanguage("English"));
         Assert.Equal(("English", "Hello!", "Harbour"), (loc.currentLanguage, loc.Get("Hello", "Common"), loc.Get("Map", "Ingame")));
     }
@@ -98,18 +98,18 @@ public sealed class LocalizationTests
     [Fact]
     public void TheStoredLanguageIsLoadedAtInitAndAMissingRegisterLeavesKeys()
     {
-        using var fx = new Core.ClientFixture();
+        using var f = new WindowFixture();
         Preferences.SetString(LocalizationManager.Pref_Localization_Language, "English");
-        var (loc, files) = Localisation(Register);
-        files["Language/English/Common"] = "<C><T key=\"Hello\" value=\"Hello!\"/></C>";
-        files["Language/English/Ingame"] = "<I/>";
+        var loc = Localisation(f, Register);
+        f.Memory.Text("Language/English/Common", "<C><T key=\"Hello\" value=\"Hello!\"/></C>")
+            .Text("Language/English/Ingame", "<I/>");
         loc.Init();
         Assert.Equal(("English", "Hello!"), (loc.currentLanguage, loc.Get("Hello", "Common")));
 
-        var (bare, _) = Localisation(Register);
-        bare.config.ReadText = _ => null;
+        f.Memory.Remove(UILocalizationConfig.RegisterPath);
+        var bare = new LocalizationManager();
         bare.Init();
-        Assert.Contains("Localization Register Xml Load Failed ", fx.Warnings);
+        Assert.Contains("Localization Register Xml Load Failed ", f.Client.Warnings);
         Assert.Equal("Hello", bare.Get("Hello", "Common"));
     }
 

@@ -68,7 +68,6 @@ public sealed class StageTests
         Assert.Equal(new[] { "exit B()", "enter B()" }, Take());
         Assert.NotSame(oldB, s.Stages[^1]);
         Assert.Equal(new[] { "A", "B" }, Stack(s));
-        Assert.Empty(f.Errors);
     }
 
     [Fact]
@@ -116,6 +115,7 @@ public sealed class StageTests
     {
         var (f, s) = Setup();
         using var _ = f;
+        f.ExpectError("Creating stage is error. stageType is not found.");
         s.SwitchToStage(new StageManager.StageCreateConfig("", "Tests.Probe", false), null);
         s.Tick(0);
         Assert.Equal(new[] { "Probe" }, Stack(s));
@@ -135,46 +135,42 @@ public sealed class StageTests
     }
 
     [Fact]
-    public void AScriptStageIsPreparedLeftAndEnteredWithTheRequestsArguments()
+    public void AScriptStageIsPreparedLeftAndEnteredWithTheRequestsArgumentsOncePerContinue()
     {
-        var f = new WindowFixture(
+        using var f = WindowFixture.WithScripts(
             WindowFixture.Window("Lobby"),
             WindowFixture.Window("Score", "wndType=\"Fixed\""),
             WindowFixture.Window("Kept", "wndType=\"Fixed\""),
             WindowFixture.Window("Popup", "wndType=\"Notice\""));
-        using var _ = f;
         foreach (var n in new[] { "Lobby", "Score", "Kept", "Popup" }) f.View(n);
-        Action? proceed = null;
-        f.Scripts.Answers["StageManager.OnAction:OnPrepare"] = args =>
-        {
-            proceed = (Action)args[2]!;
-            return null;
-        };
+        // The script keeps the continue callback and calls it when the test says so.
+        f.Scripts.Run("answers['StageManager.OnAction:OnPrepare'] = function(action, stage, proceed) pending = proceed end");
         var s = f.Stages;
         s.SwitchToStage(GlobalConst.LobbyStage, null);
-        proceed!();
+        f.Scripts.Run("pending()");
         s.Tick(0);
         var lobby = f.UI.CreateWindow("Lobby", true, null)!;
         f.UI.CreateWindow("Score", false, null);
         f.UI.CreateWindow("Kept", false, null)!.manualDestroy = true;
         f.UI.CreateWindow("Popup", true, null);
-        f.Scripts.Calls.Clear();
+        f.Scripts.Clear();
 
         s.SwitchToStage(GlobalConst.BattleStage, new object?[] { "Scenes/Arena", 7L });
         Assert.Equal("BattleStage", s.GetCurrentStageName());
         var prepare = f.Scripts.Calls.Single();
         Assert.Equal(5, prepare.Length);
         Assert.Equal(new object?[] { "StageManager.OnAction", "OnPrepare", "BattleStage" }, prepare[..3]);
+        Assert.IsType<Action>(prepare[3]);
         Assert.Equal(new object?[] { "Scenes/Arena", 7L }, (object?[])prepare[4]!);
 
         // While the script has not continued, other requests are refused with a message.
+        f.ExpectError("StageManager is waiting BattleStage, but switch to new stage StartupStage.");
         s.SwitchToStage(GlobalConst.StartupStage, null);
         Assert.True(f.Logged(LogType.Error, "StageManager is waiting BattleStage, but switch to new stage StartupStage."));
 
-        f.Scripts.Calls.Clear();
-        proceed!();
-        proceed!();
-        Assert.True(f.Logged(LogType.Warning, "continued twice"));
+        // Continued twice: the switch is queued twice, and the second leaves and replaces the first.
+        f.Scripts.Clear();
+        f.Scripts.Run("pending() pending()");
         Assert.Equal("MainStage", s.GetCurrentStageName());
         s.Tick(0);
         Assert.Equal(new[]
@@ -183,6 +179,8 @@ public sealed class StageTests
             "WindowOnAction OnCloseView Lobby",
             "WindowOnAction OnDestroy Lobby",
             "WindowOnAction OnDestroy Score",
+            "StageManager.OnAction OnEnter BattleStage",
+            "StageManager.OnAction OnExit BattleStage",
             "StageManager.OnAction OnEnter BattleStage",
         }, f.Scripts.Calls.Select(c => $"{c[0]} {c[1]} {c[2]}"));
         Assert.Equal(new object?[] { "StageManager.OnAction", "OnEnter", "BattleStage", "Scenes/Arena", 7L }, f.Scripts.Calls[^1]);
@@ -196,8 +194,10 @@ public sealed class StageTests
     [Fact]
     public void WithoutTheStageScriptTheSwitchGoesOnAndSaysSo()
     {
-        using var f = new WindowFixture();
-        f.Scripts.Missing = true;
+        using var f = WindowFixture.WithScripts();
+        f.Scripts.Run("StageManager.OnAction = nil");
+        f.ExpectError("Lua function StageManager.OnAction not exists");
+        f.ExpectError("StageManager.OnAction does not exist: the switch to StartupStage goes on without preparation.");
         f.Stages.SwitchToStage(GlobalConst.StartupStage, null);
         f.Stages.Tick(0);
         Assert.Equal("StartupStage", f.Stages.GetCurrentStageName());

@@ -66,7 +66,6 @@ public sealed class WindowContainerTests
             WindowFixture.Window("C", "showMode=\"HideOther\""),
             WindowFixture.Window("Other", "wndType=\"Hint\""));
         foreach (var n in new[] { "A", "B", "C", "Other" }) f.View(n);
-        f.Scripts.Missing = true;
         var a = f.UI.CreateWindow("A", true, null)!;
         var b = f.UI.CreateWindow("B", true, null)!;
         var other = f.UI.CreateWindow("Other", true, null)!;
@@ -99,12 +98,12 @@ public sealed class WindowContainerTests
     {
         using var f = new WindowFixture(WindowFixture.Window("A"), WindowFixture.Window("C", "showMode=\"HideOther\""));
         f.View("A");
-        f.Scripts.Missing = true;
         var a = f.UI.CreateWindow("A", true, null)!;
         var c = f.UI.CreateWindow("C", false, null)!;
         f.Events.Take();
         var items = f.UI.GetList(WindowType.Normal)!.Items;
 
+        f.ExpectError("Can't create prefab from Prefab/C");
         c.Show();
         c.Show();
         Assert.True(f.Logged(LogType.Error, "Can't create prefab from Prefab/C"));

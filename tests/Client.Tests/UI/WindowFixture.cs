@@ -1,32 +1,51 @@
 using System.Collections;
 using System.Text;
-using Client.Tests.Core;
 using Common;
 using Engine;
+using Engine.Scripting;
+using TestSupport;
 
 namespace Client.Tests.UI;
 
 /// <summary>
-/// A headless client with the services the window manager uses (routines, schedules, the event
-/// bus, assets from memory, instantiation, the window and stage managers), a journal of the
-/// window events, and a recorder in place of the scripts.
+/// A headless client (the shared test kit's) with the services the window manager uses: routines,
+/// schedules, the event bus, assets from memory, instantiation, the window and stage managers;
+/// a journal of the window events; and, for the script-driven windows and stages, the real
+/// script host running a small entry script that records every call of "WindowOnAction" and
+/// "StageManager.OnAction" (<see cref="WithScripts"/>).
 /// </summary>
-public sealed class WindowFixture : IDisposable
+internal sealed class WindowFixture : IDisposable
 {
-    private readonly ClientFixture _client = new();
+    private readonly ClientTestHost _client = new();
+    private readonly ScriptLog? _scripts;
 
     public WindowFixture(params string[] windowTable)
+        : this(false, windowTable)
     {
-        Services = new SceneObject("Services");
-        Container = Services.AddComponent<SimpleMgrContainer>();
-        foreach (var t in new[] { typeof(DefaultInstantiate), typeof(CoroutineManager), typeof(SchedularManager), typeof(AssetsManager), typeof(EventManager), typeof(UIManager), typeof(StageManager) })
-        {
-            Container.RegisterManager(t, "global");
-        }
-        Assert.True(Container.Init());
+    }
+
+    private WindowFixture(bool scripts, string[] windowTable)
+    {
+        _client.Add<DefaultInstantiate>();
+        _client.Add<CoroutineManager>();
+        _client.Add<SchedularManager>();
+        _client.Add<AssetsManager>();
+        _client.Add<EventManager>();
+        _client.Add<UIManager>();
+        _client.Add<StageManager>();
+        if (scripts) _client.Add<LuaManager>();
+        Assert.True(_client.InitServices());
         Assets.AddParser(Memory);
         Manager.Get<EventManager>()!.AttachListener(Events);
-        ScriptCalls.Install(Scripts.Call, Scripts.Exists);
+        if (scripts)
+        {
+            Memory.Text(LuaManager.ScriptRoot + LuaManager.InitScript, "function Update() end function LateUpdate() end");
+            Memory.Text(LuaManager.ScriptRoot + LuaManager.MainScript, ScriptLog.EntryScript);
+            var lua = Manager.Get<LuaManager>()!;
+            lua.Run();
+            lua.DoFile(LuaManager.MainScript);
+            _scripts = new ScriptLog(lua);
+        }
         if (windowTable.Length > 0)
         {
             Memory.Text("Profile/Window", "<data>" + string.Concat(windowTable) + "</data>");
@@ -34,22 +53,29 @@ public sealed class WindowFixture : IDisposable
         }
     }
 
+    /// <summary>A client whose script host runs the recording entry script.</summary>
+    public static WindowFixture WithScripts(params string[] windowTable) => new(true, windowTable);
+
+    public ClientTestHost Client => _client;
     public HeadlessHost Host => _client.Host;
-    public List<(LogType Type, string Message)> Logs => _client.Logs;
-    public SceneObject Services { get; }
-    public SimpleMgrContainer Container { get; }
+    public SimpleMgrContainer Container => _client.Container;
+    public SceneObject Services => _client.ServicesObject;
     public MemoryParser Memory { get; } = new();
     public EventJournal Events { get; } = new();
-    public ScriptRecorder Scripts { get; } = new();
+
+    /// <summary>The calls the scripts received (only with <see cref="WithScripts"/>).</summary>
+    public ScriptLog Scripts => _scripts ?? throw new InvalidOperationException("this fixture runs no scripts");
+
     public AssetsManager Assets => Manager.Get<AssetsManager>()!;
     public UIManager UI => Manager.Get<UIManager>()!;
     public StageManager Stages => Manager.Get<StageManager>()!;
 
-    public bool Logged(LogType type, string text) => Logs.Any(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
+    public bool Logged(LogType type, string text) => _client.Logged(type, text);
 
-    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+    /// <summary>Announces error lines containing <paramref name="fragment"/> as part of the test.</summary>
+    public void ExpectError(string fragment) => _client.ExpectError(fragment);
 
-    public void Step(int frames = 1) => Host.StepFrames(frames);
+    public void Step(int frames = 1) => _client.Step(frames);
 
     /// <summary>Runs the action inside the next frame's update, where game code runs, so "one frame later" is the step after.</summary>
     public void InFrame(Action action)
@@ -85,15 +111,11 @@ public sealed class WindowFixture : IDisposable
             $"{{\"name\":\"{name}\",\"components\":[{{\"type\":\"RectTransform\"}},{{\"type\":\"Canvas\"}}],\"children\":[{children}]}}");
     }
 
-    public void Dispose()
-    {
-        ScriptCalls.Install(null);
-        _client.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 }
 
 /// <summary>Runs one action in its next update.</summary>
-public sealed class FrameRunner : Behaviour
+internal sealed class FrameRunner : Behaviour
 {
     public Action? Next;
 
@@ -106,7 +128,7 @@ public sealed class FrameRunner : Behaviour
 }
 
 /// <summary>The window events -1 .. -6 as "code name", in the order they came.</summary>
-public sealed class EventJournal : IEventListener
+internal sealed class EventJournal : IEventListener
 {
     public readonly List<string> Entries = new();
 
@@ -125,32 +147,113 @@ public sealed class EventJournal : IEventListener
     }
 }
 
-/// <summary>Stands in for the scripts: records every call and answers with what a test set up.</summary>
-public sealed class ScriptRecorder
+/// <summary>
+/// The script side of a <see cref="WindowFixture"/>: its entry script defines "WindowOnAction"
+/// and "StageManager.OnAction", records each call (function name, then every argument) and
+/// answers with the function a test put under "answers[function .. ':' .. action]".
+/// </summary>
+internal sealed class ScriptLog
 {
-    public readonly List<object?[]> Calls = new();
-    public readonly Dictionary<string, Func<object?[], object?[]?>> Answers = new(StringComparer.Ordinal);
-    public bool Missing { get; set; }
+    public const string EntryScript = """
+        calls = {}
+        answers = {}
+        local function record(fn, ...)
+          calls[#calls + 1] = table.pack(fn, ...)
+          local answer = answers[fn .. ":" .. tostring((...))]
+          if answer ~= nil then return answer(...) end
+        end
+        function WindowOnAction(...) return record("WindowOnAction", ...) end
+        StageManager = {}
+        function StageManager.OnAction(...) return record("StageManager.OnAction", ...) end
+        function TakeCalls()
+          local taken = calls
+          calls = {}
+          return taken
+        end
+        function SetGlobal(name, value) _G[name] = value end
+        """;
 
-    public object?[]? Call(string name, object?[] args)
+    private readonly LuaManager _lua;
+    private readonly List<object?[]> _calls = new();
+
+    public ScriptLog(LuaManager lua)
     {
-        if (Missing) return null;
-        var entry = new object?[args.Length + 1];
-        entry[0] = name;
-        Array.Copy(args, 0, entry, 1, args.Length);
-        Calls.Add(entry);
-        return Answers.TryGetValue(name + ":" + args[0], out var answer) ? answer(args) : null;
+        _lua = lua;
     }
 
-    public bool Exists(string name) => !Missing;
+    /// <summary>Every call so far: the function name, then the arguments as the script saw them.</summary>
+    public List<object?[]> Calls
+    {
+        get
+        {
+            Pull();
+            return _calls;
+        }
+    }
+
+    public void Clear()
+    {
+        Pull();
+        _calls.Clear();
+    }
 
     /// <summary>The calls of one function as "action name" lines.</summary>
     public string[] Actions(string function) =>
         Calls.Where(c => (string)c[0]! == function).Select(c => $"{c[1]} {c[2]}").ToArray();
+
+    /// <summary>Runs a piece of script (to set answers, for one).</summary>
+    public void Run(string chunk) => Eval("(function() " + chunk + " end)()");
+
+    /// <summary>The first result of a script expression.</summary>
+    public object? Eval(string expression)
+    {
+        var loaded = _lua.CallLuaFunction("load", "return " + expression);
+        var function = Assert.IsType<ScriptFunction>(loaded?[0]);
+        try
+        {
+            var results = function.Call(null);
+            return results is { Length: > 0 } ? results[0] : null;
+        }
+        finally
+        {
+            function.Release();
+        }
+    }
+
+    /// <summary>Sets a script global (a native callback the answers call, for one).</summary>
+    public void SetGlobal(string name, object? value) => _lua.CallLuaFunction("SetGlobal", name, value);
+
+    private void Pull()
+    {
+        var results = _lua.CallLuaFunction("TakeCalls");
+        if (results?[0] is not ScriptTable taken) return;
+        try
+        {
+            for (long i = 1; i <= taken.Length; i++)
+            {
+                var entry = (ScriptTable)taken.RawGet(i)!;
+                try
+                {
+                    int n = Convert.ToInt32(entry.RawGet("n"), System.Globalization.CultureInfo.InvariantCulture);
+                    var call = new object?[n];
+                    for (int k = 0; k < n; k++) call[k] = entry.RawGet(k + 1);
+                    _calls.Add(call);
+                }
+                finally
+                {
+                    entry.Release();
+                }
+            }
+        }
+        finally
+        {
+            taken.Release();
+        }
+    }
 }
 
 /// <summary>Answers the asset manager from memory: text assets and object templates (read from JSON on load).</summary>
-public sealed class MemoryParser : IResourceParser
+internal sealed class MemoryParser : IResourceParser
 {
     private readonly Dictionary<string, (bool Template, string Data)> _items = new(StringComparer.Ordinal);
     public readonly List<string> Released = new();
@@ -164,6 +267,12 @@ public sealed class MemoryParser : IResourceParser
     public MemoryParser Template(string path, string json)
     {
         _items[path] = (true, json);
+        return this;
+    }
+
+    public MemoryParser Remove(string path)
+    {
+        _items.Remove(path);
         return this;
     }
 

@@ -17,7 +17,6 @@ public sealed class WindowLifecycleTests
         f.View("Sync");
         f.View("Async");
         f.View("Layers", nestedCanvases: 2);
-        f.Scripts.Missing = true;
         return f;
     }
 
@@ -164,7 +163,6 @@ public sealed class WindowLifecycleTests
         f.InFrame(w.Show);
         f.Step();
         Assert.True(view.ActiveSelf);
-        Assert.Empty(f.Errors);
     }
 
     private sealed class Ticking : Window

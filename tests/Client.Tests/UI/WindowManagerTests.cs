@@ -78,12 +78,14 @@ public sealed class WindowManagerTests
     [Fact]
     public void CreationByNameRefusesUnknownNamesUnknownClassesAndSecondSoloWindowsAndMergesCombiningOnes()
     {
-        using var f = new WindowFixture(
+        using var f = WindowFixture.WithScripts(
             WindowFixture.Window("Solo", "solo=\"true\" wndType=\"Hint\""),
             WindowFixture.Window("Tips", "combine=\"true\" wndType=\"Hint\""),
             WindowFixture.Window("Strange", type: "System.IO.File"),
             WindowFixture.Window("Twice"));
         f.View("Tips");
+        f.ExpectError("OnCreateWindow type == null wndName: Strange");
+        f.ExpectError("Can't Find Nobody when destroying window");
 
         Assert.Null(f.UI.CreateWindow("Nobody", true, null));
         Assert.True(f.Logged(LogType.Log, "UIManager Create Window Nobody failed."));
@@ -98,9 +100,9 @@ public sealed class WindowManagerTests
         Assert.False(f.UI.IsWindowType("Solo", WindowType.Normal));
 
         var tips = f.UI.CreateWindow("Tips", true, new object?[] { "first" })!;
-        f.Scripts.Calls.Clear();
+        f.Scripts.Clear();
         Assert.Same(tips, f.UI.CreateWindow("Tips", true, new object?[] { "again", 2 }));
-        Assert.Equal(new object?[] { LuaWindow.WindowOnAction, "OnAddNewOne", "Tips", tips, "again", 2 }, f.Scripts.Calls.Single());
+        Assert.Equal(new object?[] { LuaWindow.WindowOnAction, "OnAddNewOne", "Tips", tips, "again", 2L }, f.Scripts.Calls.Single());
 
         // Windows of a name that is neither solo nor combining stand side by side; the first is found.
         var a = f.UI.CreateWindow("Twice", false, null)!;
@@ -119,14 +121,41 @@ public sealed class WindowManagerTests
     }
 
     [Fact]
-    public void AWindowWhoseCreationFailsIsNotHandedOut()
+    public void AWindowWhoseCreationFailsIsLoggedAndStillHandedOutButJoinsNoContainer()
     {
         WindowClasses.Register("Tests.Failing", static () => new Failing());
-        using var f = new WindowFixture(WindowFixture.Window("Failing", type: "Tests.Failing"));
-        Assert.Null(f.UI.CreateWindow("Failing", true, null));
+        using var f = new WindowFixture(WindowFixture.Window("Failing", "wndType=\"Hint\"", type: "Tests.Failing"), WindowFixture.Window("Other", "wndType=\"Hint\""));
+        f.View("Failing");
+        f.ExpectError("Window Failing failed in OnCreate: System.InvalidOperationException: broken window");
+        var other = f.UI.CreateWindow("Other", false, null)!;
+
+        var w = f.UI.CreateWindow("Failing", true, null);
+        Assert.NotNull(w);
         Assert.True(f.Logged(LogType.Error, "broken window"));
-        Assert.True(f.Logged(LogType.Log, "UIManager Create Window Failing failed."));
-        Assert.Empty(f.UI.GetExistWindows());
+        Assert.False(f.Logged(LogType.Log, "UIManager Create Window Failing failed."));
+        Assert.True(w.IsShowed());
+        Assert.NotNull(w.gameObject);
+        Assert.Same(f.UI.Root2D, w.gameObject!.Transform.Parent);
+        Assert.Equal(0, w.layer);
+        Assert.Null(f.UI.GetWindow("Failing"));
+        Assert.Equal(new[] { other }, f.UI.GetExistWindows());
+
+        // Its hide and destruction work on the window alone; no container entry changes.
+        var view = w.gameObject;
+        w.Hide(false);
+        Assert.False(view.ActiveSelf);
+        w.Destroy(false);
+        Assert.Null(w.gameObject);
+        Assert.Contains("Prefab/Failing", f.Memory.Released);
+        Assert.Equal(new[] { other }, f.UI.GetExistWindows());
+        Assert.Equal(2000, other.layer);
+    }
+
+    [Fact]
+    public void TheWindowAndStageManagersCarryTheCoreSessionAndTheScriptHostTheGlobalOne()
+    {
+        int Session(Type t) => ((MgrAttribute)Attribute.GetCustomAttribute(t, typeof(MgrAttribute))!).session;
+        Assert.Equal((65535, 65535, 32767), (Session(typeof(UIManager)), Session(typeof(StageManager)), Session(typeof(LuaManager))));
     }
 
     [Fact]
@@ -134,7 +163,6 @@ public sealed class WindowManagerTests
     {
         using var f = new WindowFixture(WindowFixture.Window(UIManager.ColliderWindowName, "wndType=\"FullScreenMask\" solo=\"true\""));
         f.View(UIManager.ColliderWindowName);
-        f.Scripts.Missing = true;
         f.UI.Lock(true);
         f.UI.Lock(true);
         var collider = f.UI.GetWindow(UIManager.ColliderWindowName)!;
@@ -146,7 +174,6 @@ public sealed class WindowManagerTests
         f.Step();
         Assert.False(collider.IsShowed());
         Assert.Same(collider, f.UI.GetWindow(UIManager.ColliderWindowName));
-        Assert.Empty(f.Errors);
     }
 
     [Fact]
@@ -191,11 +218,11 @@ public sealed class WindowManagerTests
     [Fact]
     public void ALoadingChainShowsTheLoadingWindowThatExistedAndRefreshesItAfterEachTaskBeforeThatTasksFinish()
     {
-        using var f = new WindowFixture(WindowFixture.Window(LoadingTask.LoadingWindowName, "wndType=\"Notice\" solo=\"true\""));
+        using var f = WindowFixture.WithScripts(WindowFixture.Window(LoadingTask.LoadingWindowName, "wndType=\"Notice\" solo=\"true\""));
         f.View(LoadingTask.LoadingWindowName);
         var window = f.UI.CreateWindow(LoadingTask.LoadingWindowName, false, null)!;
         var chain = new LoadingTask();
-        f.Scripts.Calls.Clear();
+        f.Scripts.Clear();
         for (int i = 1; i <= 3; i++)
         {
             int n = i;
@@ -210,7 +237,7 @@ public sealed class WindowManagerTests
         Assert.NotEmpty(afterShow);
         var refreshesAndFinishes = afterShow
             .Where(c => c[0] is "finish" || c[1] is "OnRefresh")
-            .Select(c => c[0] is "finish" ? $"finish {c[1]}" : $"refresh '{c[4]}' {(float)c[5]!:0.000}")
+            .Select(c => c[0] is "finish" ? $"finish {c[1]}" : $"refresh '{c[4]}' {Convert.ToDouble(c[5], System.Globalization.CultureInfo.InvariantCulture):0.000}")
             .ToArray();
         Assert.Equal(
             new[] { "refresh '' 0.333", "finish 1", "refresh '' 0.667", "finish 2", "refresh '' 1.000", "finish 3" },

@@ -27,13 +27,13 @@ public sealed class DownloadAndUnzipTests
         var download = new HttpDownLoad { onSuccess = outcomes.Add, onProgress = progress.Add };
         download.Start(f.Server.BaseUrl + "file.bin", 1000, local);
         Assert.Equal(700, download.totalLength);
-        Assert.True(f.Pump(() => outcomes.Count > 0));
+        Assert.True(f.StepUntil(() => outcomes.Count > 0));
 
         Assert.Equal(new[] { true }, outcomes);
         Assert.Equal("bytes=300-", f.RequestsTo("file.bin").Single().Range);
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(whole, File.ReadAllBytes(local));
-        f.Host.StepFrames(3);
+        f.Step(3);
         Assert.Single(outcomes);
     }
 
@@ -51,7 +51,7 @@ public sealed class DownloadAndUnzipTests
         {
             using var request = new UpdateHttpRequest(f.Server.BaseUrl + path, HttpMethod.Get, null);
             request.Send();
-            Assert.True(f.Pump(() => request.IsFinalState));
+            Assert.True(f.StepUntil(() => request.IsFinalState));
             return request.Response!.StatusCode + ":" + request.Response.DataAsText;
         }
 
@@ -81,8 +81,8 @@ public sealed class DownloadAndUnzipTests
         var outcomes = new List<bool>();
         var download = new HttpDownLoad { onSuccess = outcomes.Add };
         download.Start(f.Server.BaseUrl + "absent.bin", 10, Path.Combine(f.Persistent, "absent.bin"));
-        Assert.True(f.Pump(() => outcomes.Count > 0));
-        f.Host.StepFrames(3);
+        Assert.True(f.StepUntil(() => outcomes.Count > 0));
+        f.Step(3);
         Assert.Equal(new[] { false }, outcomes);
         Assert.Equal("Request finished Successfully, but the server sent an error. Status Code: 404-Not Found Message: not found", download.error);
     }
@@ -91,13 +91,14 @@ public sealed class DownloadAndUnzipTests
     public void SilentServer_EndsAsTimedOut()
     {
         using var f = new UpdateFixture();
-        UpdatePlatform.TransferStallSeconds = 0.2f;
+        f.Host.ExpectError("Processing the request Timed Out!");
+        UpdateSettings.TransferStallSeconds = 0.2f;
         f.Server.SetFile("slow.bin", new byte[10]);
         f.Server.AddFault(new HotUpdateFault("slow.bin") { Delay = TimeSpan.FromSeconds(2) });
         var outcomes = new List<bool>();
         var download = new HttpDownLoad { onSuccess = outcomes.Add };
         download.Start(f.Server.BaseUrl + "slow.bin", 10, Path.Combine(f.Persistent, "slow.bin"));
-        Assert.True(f.Pump(() => outcomes.Count > 0, seconds: 5));
+        Assert.True(f.StepUntil(() => outcomes.Count > 0));
         Assert.Equal(new[] { false }, outcomes);
         Assert.Equal("Processing the request Timed Out!", download.error);
     }
@@ -113,7 +114,7 @@ public sealed class DownloadAndUnzipTests
             UseStreaming = true,
         };
         request.Send();
-        Assert.True(f.Pump(() => request.IsFinalState));
+        Assert.True(f.StepUntil(() => request.IsFinalState));
         Assert.True(threads.Count >= 2);
         Assert.All(threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
         var all = request.Response!;
@@ -148,11 +149,11 @@ public sealed class DownloadAndUnzipTests
         string outDir = Path.Combine(f.Root, "out");
         var routine = host.StartRoutine(unzip.StartDecompress(zip, outDir))!;
         int frames = 0;
-        Assert.True(f.Pump(() =>
+        Assert.True(f.StepUntil(() =>
         {
             frames++;
             return routine.IsDone;
-        }, seconds: 30));
+        }));
 
         Assert.Equal(string.Empty, unzip.error);
         Assert.True(frames > 2);
@@ -162,32 +163,53 @@ public sealed class DownloadAndUnzipTests
         Assert.Equal(10L << 20, new FileInfo(Path.Combine(outDir, "part4.bin")).Length);
     }
 
-    [Fact]
-    public void WorkerOutcome_FailureCodeBecomesTheError_CounterBeyondTheArchiveShowsFull()
+    [Theory]
+    [InlineData("not a zip", "-1")]
+    [InlineData("blocked", "-3")]
+    [InlineData("ok", "")]
+    public void TheWorkersOutcomeCodeBecomesTheError(string archiveKind, string error)
     {
         using var f = new UpdateFixture();
         string zip = Path.Combine(f.Root, "any.zip");
-        File.WriteAllBytes(zip, new byte[100]);
+        string outDir = Path.Combine(f.Root, "o");
+        if (archiveKind == "not a zip") File.WriteAllBytes(zip, new byte[100]);
+        else File.WriteAllBytes(zip, HotUpdateServer.MakeArchive(new Dictionary<string, byte[]> { ["ui/a.ab"] = new byte[10] }));
+        Directory.CreateDirectory(outDir);
+        // A file where the entry's folder has to go: the entry cannot be written.
+        if (archiveKind == "blocked") File.WriteAllText(Path.Combine(outDir, "ui"), "in the way");
+
         var host = new SceneObject("Unzip").AddComponent<RoutineHost>();
-        using var gate = new ManualResetEventSlim();
         var progress = new List<float>();
-        var unzip = new ZipCoroutine
-        {
-            onProgress = progress.Add,
-            Decompressor = (_, _, _, bytes) =>
-            {
-                Volatile.Write(ref bytes[0], 250);
-                gate.Wait(TimeSpan.FromSeconds(10));
-                return -3;
-            },
-        };
-        var routine = host.StartRoutine(unzip.StartDecompress(zip, Path.Combine(f.Root, "o")))!;
-        Assert.True(f.Pump(() => progress.Contains(1f)));
-        Assert.False(routine.IsDone);
-        gate.Set();
-        Assert.True(f.Pump(() => routine.IsDone));
-        Assert.Equal("-3", unzip.error);
-        Assert.All(progress, p => Assert.True(p <= 1f));
+        var unzip = new ZipCoroutine { onProgress = progress.Add };
+        var routine = host.StartRoutine(unzip.StartDecompress(zip, outDir))!;
+        Assert.True(f.StepUntil(() => routine.IsDone));
+
+        Assert.Equal(error, unzip.error);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(error.Length == 0, File.Exists(Path.Combine(outDir, "ui", "a.ab")));
+    }
+
+    [Fact]
+    public void SpeedIsSampledOnTheEngineClock_AtMostOncePerSecond()
+    {
+        using var f = new UpdateFixture();
+        string local = Path.Combine(f.Persistent, "speed.bin");
+        var download = new HttpDownLoad { totalLength = 4096, LastTime = (float)Time.UnscaledTime };
+        var speeds = new List<float>();
+        download.onSpeed = speeds.Add;
+        var fragment = new byte[1024];
+
+        f.Step(25); // half a second at 50 frames per second: too soon for a sample
+        download.ProcessFragments(new List<byte[]> { fragment, fragment }, local);
+        Assert.Empty(speeds);
+        Assert.Equal(0.5f, download.progress);
+
+        f.Step(25);
+        download.ProcessFragments(new List<byte[]> { fragment, fragment }, local);
+        // 4 KB over the one second of frames since the start.
+        Assert.Equal(4f, Assert.Single(speeds), 3);
+        Assert.Equal(1f, download.progress);
+        Assert.Equal(4096, new FileInfo(local).Length);
     }
 
     [Theory]

@@ -53,7 +53,7 @@ public sealed class PatchBuildTests
         f.Server.SetFile(f.Server.ArchivePath(UpdateFixture.App, UpdateFixture.Local, "1.0.1.0"), archive);
         f.Server.SetText(f.Server.DigestListPath(UpdateFixture.App, "1.0.1.0"), File.ReadAllText(Path.Combine(output, "DlcZipsMd5.txt")));
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.Equal("added", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "added.ab")));
     }

@@ -1,62 +1,58 @@
-using System.Diagnostics;
+using System.Numerics;
 using Common;
+using DevServer.Analytics;
 using DevServer.HotUpdate;
 using Engine;
-using Korvane;
+using Engine.UI;
+using Korvane.Manager;
+using TestSupport;
 
 namespace Client.Tests.Update;
 
 /// <summary>
-/// A headless run of the update against a local update server: fresh packaged, persistent and
-/// built-in folders, the packaged content of application 1.2.0 at content version 1.0.0.3 naming
-/// the server, recording platform hooks, and a pump that steps frames until a condition holds
-/// (bounded in wall-clock time, since the transfers run on other threads).
+/// A headless run of the update on the test kit against a local update server and a local
+/// analytics endpoint: fresh packaged, persistent and built-in folders, the packaged content of
+/// application 1.2.0 at content version 1.0.0.3 naming the server, and the start scene's update
+/// screen. The transfers run on other threads; waits step the manual clock until a condition
+/// holds, within a frame budget, and note each state and status line the frames end on.
 /// </summary>
-public sealed class UpdateFixture : IDisposable
+internal sealed class UpdateFixture : IDisposable
 {
     public const string App = "1.2.0";
     public const string Local = "1.0.0.3";
+    private const string AnalyticsKey = "update-tests-signing-key-0123456789";
 
-    public readonly List<(LogType Type, string Message)> Logs = new();
-    public readonly List<string> ErrorPosts = new();
-    public readonly List<(int Id, string Text)> SdkEvents = new();
-    public readonly List<string> OpenedUrls = new();
-    public readonly List<StateEnum> Path = new();
-    public int Quits;
-    public bool CarrierData;
+    /// <summary>
+    /// Frames a wait may take. Only a fault reaches it. The frames of this small scene take a few
+    /// microseconds while a transfer runs on the network threads, so the budget is sized for a
+    /// loopback transfer (or a deliberate sub-second time-out) on a loaded machine, not for the
+    /// frames a healthy run needs.
+    /// </summary>
+    public const int FrameBudget = 5_000_000;
+
+    private readonly string _savedVersion;
+    private bool _disposed;
 
     public UpdateFixture()
     {
-        _savedPackaged = Application.PackagedContentPath;
-        _savedPersistent = Application.PersistentDataPath;
-        _savedBuiltin = BuiltinResources.Root;
-        Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "update-tests-" + Guid.NewGuid().ToString("N"));
         Packaged = Dir("packaged");
-        Persistent = Dir("persistent");
         Builtin = Dir("builtin");
-        Host = new HeadlessHost(new HostOptions
-        {
-            PersistentDataPath = Persistent,
-            PackagedContentPath = Packaged,
-            BuiltinPath = Builtin,
-            TargetFrameRate = 50,
-        });
-        Log.Output = TextWriter.Null;
-        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
+        Host = new ClientTestHost(builtinFolder: Builtin, dataFolder: Path.Combine(Root, "persistent"));
+        Persistent = Host.DataPath;
+        Application.PackagedContentPath = Packaged;
+        _savedVersion = Application.Version;
+        Application.Version = App;
 
-        StateManagerSingle.Instance.Reset();
-        VersionUpdateUtil.Reset();
-        UpdatePlatform.Reset();
-        AppParams.OpenDlc = true;
-        GlobalConst.versionData = default;
-        UpdatePlatform.AppVersion = () => App;
-        UpdatePlatform.PostErrorLog = (id, text, _, _, _) => ErrorPosts.Add(id + "|" + text);
-        UpdatePlatform.PostSdkEvent = (id, text, _, _, _) => SdkEvents.Add((id, text));
-        UpdatePlatform.OpenUrl = OpenedUrls.Add;
-        UpdatePlatform.Quit = () => Quits++;
-        UpdatePlatform.IsCarrierDataNetwork = () => CarrierData;
-        StateManagerSingle.Instance.Transited += Path.Add;
-        VersionUpdateWindow.ViewFactory = () => new RecordingView();
+        // The error states post to the analytics endpoint the settings name.
+        Analytics = new AnalyticsEndpoint(AnalyticsKey);
+        var settings = Host.Add<GameSettings>();
+        settings.Set(DataPostManager.HostSetting, "127.0.0.1");
+        settings.Set(DataPostManager.SchemeSetting, "http");
+        settings.Set(DataPostManager.PortSetting, Analytics.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.Set(DataPostManager.AppIdSetting, "7");
+        settings.Set(DataPostManager.AppKeySetting, AnalyticsKey);
+        Assert.True(Host.InitServices());
 
         Platform = VersionUpdateUtil.GetPlatformName()!;
         Server = new HotUpdateServer(Platform).Start();
@@ -64,68 +60,111 @@ public sealed class UpdateFixture : IDisposable
         Server.SetVersion(App, App, Local);
     }
 
-    private readonly string _savedPackaged;
-    private readonly string _savedPersistent;
-    private readonly string _savedBuiltin;
-
     public string Root { get; }
     public string Packaged { get; }
     public string Persistent { get; }
     public string Builtin { get; }
+
+    /// <summary>The version and bundle folders' platform name.</summary>
     public string Platform { get; }
-    public HeadlessHost Host { get; }
+
+    public ClientTestHost Host { get; }
     public HotUpdateServer Server { get; }
+    public AnalyticsEndpoint Analytics { get; }
     public ResUpdateManager? Manager { get; private set; }
     public SceneObject? Entry { get; private set; }
 
-    public RecordingView Screen => (RecordingView)Manager!.versionUpdateWindow!.versionUpdateView!;
-    public VersionUpdateView View => Screen.Inner;
+    /// <summary>The states the machine was in at the end of the frames stepped so far (a state entered and left within one frame is not seen).</summary>
+    public List<StateEnum> States { get; } = new();
+
+    /// <summary>The status lines the screen showed at the end of the frames stepped so far.</summary>
+    public List<string> Statuses { get; } = new();
+
     public StateEnum State => StateManagerSingle.Instance.CurrentKey;
-    public string PersistentBundles => System.IO.Path.Combine(Persistent, "AssetBundles", Platform);
-    public string PersistentVersionFile => System.IO.Path.Combine(Persistent, "Version", Platform, "Version.txt");
-    public string ArchiveFile(string to) => System.IO.Path.Combine(Persistent, "Version", Platform, App + "_" + Local + "_" + to + ".zip");
-    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+
+    // ---- the screen, read from its objects ----
+
+    public VersionUpdateView View => Manager!.versionUpdateWindow!.versionUpdateView!;
+    public string Status => View.descript!.Value;
+    public float Fill => View.percent!.FillAmount;
+    public bool NoticeShown => View.PopUp is { ActiveInHierarchy: true };
+    public string NoticeText => View.PopContent!.Value;
+    public string ConfirmLabel => View.Yes_Text!.Value;
+    public bool ConfirmShown => View.Yes is { ActiveInHierarchy: true };
+    public bool CancelShown => View.No is { ActiveInHierarchy: true };
+
+    // ---- folders ----
+
+    public string PersistentBundles => Path.Combine(Persistent, "AssetBundles", Platform);
+    public string PersistentVersionFile => Path.Combine(Persistent, "Version", Platform, "Version.txt");
+    public string ArchiveFile(string to) => Path.Combine(Persistent, "Version", Platform, App + "_" + Local + "_" + to + ".zip");
 
     /// <summary>Writes the packaged version file and bundle folder; a file named "Platform" is named after the platform.</summary>
     public void WritePackaged(string appVersion, string sourceVersion, IDictionary<string, string> bundles, string? extraListLine = null)
     {
-        var version = System.IO.Path.Combine(Packaged, "Version", Platform, "Version.txt");
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(version)!);
+        var version = Path.Combine(Packaged, "Version", Platform, "Version.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(version)!);
         File.WriteAllText(version, HotUpdateServer.VersionText(appVersion, "http://127.0.0.1/app/", sourceVersion, Server.BaseUrl, "http://127.0.0.1/login/", "http://127.0.0.1/bbs/"));
-        var folder = System.IO.Path.Combine(Packaged, "AssetBundles", Platform);
+        var folder = Path.Combine(Packaged, "AssetBundles", Platform);
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
         var list = new List<string>();
         foreach (var (rawName, text) in bundles)
         {
             string name = rawName == "Platform" ? Platform : rawName;
-            var file = System.IO.Path.Combine(folder, name);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            var file = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
             list.Add(name + "|123|abc");
         }
         if (extraListLine != null) list.Add(extraListLine);
-        File.WriteAllLines(System.IO.Path.Combine(folder, "filelist.txt"), list);
+        File.WriteAllLines(Path.Combine(folder, "filelist.txt"), list);
+    }
+
+    /// <summary>
+    /// Packages the bundles of a built content folder (its file list and a version file of this
+    /// application naming the server) and ships the built-in init files the launcher reads.
+    /// </summary>
+    public void WritePackagedFrom(string builtContent)
+    {
+        string from = Path.Combine(builtContent, "AssetBundles", Platform);
+        var bundles = Directory.GetFiles(from, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(from, file).Replace('\\', '/'))
+            .Where(name => name != "filelist.txt")
+            .ToList();
+        WritePackaged(App, Local, new Dictionary<string, string>());
+        string to = Path.Combine(Packaged, "AssetBundles", Platform);
+        foreach (var name in bundles)
+        {
+            string target = Path.Combine(to, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(from, name), target);
+        }
+        File.WriteAllLines(Path.Combine(to, "filelist.txt"), bundles);
+        foreach (var init in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Builtin"), "*.txt"))
+        {
+            File.Copy(init, Path.Combine(Builtin, Path.GetFileName(init)), overwrite: true);
+        }
     }
 
     /// <summary>Writes the update screen's text file for the default language.</summary>
     public void WriteTexts(string xml)
     {
-        var file = System.IO.Path.Combine(Builtin, "Language", GlobalConst.Language, "VersionUpdate.xml");
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        var file = Path.Combine(Builtin, "Language", Korvane.GlobalConst.Language, "VersionUpdate.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, xml);
     }
 
     /// <summary>Installs a persistent record and bundle folder as a finished copy of an earlier run would leave them.</summary>
     public void WriteInstalled(string appVersion, string sourceVersion, string? sourceUrl = null, IDictionary<string, string>? bundles = null)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(PersistentVersionFile)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(PersistentVersionFile)!);
         File.WriteAllText(PersistentVersionFile, HotUpdateServer.VersionText(appVersion, "http://127.0.0.1/app/", sourceVersion, sourceUrl ?? Server.BaseUrl, "l", "b"));
         Directory.CreateDirectory(PersistentBundles);
         foreach (var (name, text) in bundles ?? new Dictionary<string, string> { [Platform] = "manifest", ["ui/main.ab"] = "main v3" })
         {
-            var file = System.IO.Path.Combine(PersistentBundles, name);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            var file = Path.Combine(PersistentBundles, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
         }
     }
@@ -139,104 +178,113 @@ public sealed class UpdateFixture : IDisposable
         return archive;
     }
 
-    /// <summary>Builds the start scene: the inactive entry object and the updater; its start runs on the next frame.</summary>
+    /// <summary>
+    /// Builds the start scene as the desktop does (the inactive entry object and the updater with
+    /// its screen) and steps the frame in which the updater starts.
+    /// </summary>
     public void StartUpdater(Action<SceneObject>? fillEntry = null)
     {
         Entry = new SceneObject("Entry");
         Entry.SetActive(false);
         fillEntry?.Invoke(Entry);
         var updater = new SceneObject("VersionUpdate");
+        VersionUpdateLayout.Build(updater.Transform);
         Manager = updater.AddComponent<ResUpdateManager>();
         Manager.entry = Entry;
-        Host.Step();
+        Step();
     }
 
-    /// <summary>Steps frames until the condition holds; false after <paramref name="seconds"/> of wall-clock time.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 10)
+    // ---- stepping ----
+
+    public void Step(int frames = 1)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        for (int i = 0; i < frames; i++)
         {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
             Host.Step();
-            Thread.Sleep(1);
+            Note();
         }
-        return true;
     }
 
-    /// <summary>Steps until the machine is in <paramref name="state"/> with nothing pending that could move it on.</summary>
-    public void PumpTo(StateEnum state, double seconds = 10)
+    /// <summary>Steps until the condition holds; false when the frame budget ran out first.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = FrameBudget)
     {
-        Assert.True(Pump(() => State == state, seconds), $"never reached {state}; path {string.Join(" > ", Path)}; error '{VersionUpdateUtil.Error}'");
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
     }
+
+    /// <summary>Steps until the machine is in <paramref name="state"/>.</summary>
+    public void StepTo(StateEnum state) =>
+        Assert.True(StepUntil(() => State == state), $"never reached {state}; states {string.Join(" > ", States)}; error '{VersionUpdateUtil.Error}'");
 
     /// <summary>Steps until a notice is up (the machine waits for the player there).</summary>
-    public void PumpToNotice(double seconds = 10) =>
-        Assert.True(Pump(() => View.PopUpVisible, seconds), $"no notice; path {string.Join(" > ", Path)}; error '{VersionUpdateUtil.Error}'");
+    public void StepToNotice() =>
+        Assert.True(StepUntil(() => NoticeShown), $"no notice; states {string.Join(" > ", States)}; error '{VersionUpdateUtil.Error}'");
 
-    public void Confirm() => Manager!.versionUpdateWindow!.OnYes(null);
+    /// <summary>Steps until <paramref name="count"/> error-log posts have arrived and no post is under way; returns their event ids and texts.</summary>
+    public List<string> ErrorPosts(int count)
+    {
+        Assert.True(StepUntil(() => Analytics.PostCount >= count && DataPostManager.PostsInFlight == 0), "posts: " + Analytics.PostCount);
+        return Analytics.Posts.Select(p => Field(p, "event") + "|" + Field(p, "tagname")).ToList();
+    }
 
-    public void Cancel() => Manager!.versionUpdateWindow!.OnNo(null);
+    private static string Field(AnalyticsPost post, string name) => post.Fields.First(f => f.Key == name).Value;
+
+    /// <summary>Clicks the notice's confirm button with the mouse.</summary>
+    public void Confirm() => Click(View.Yes!);
+
+    /// <summary>Clicks the notice's cancel button with the mouse.</summary>
+    public void Cancel() => Click(View.No!);
+
+    /// <summary>Presses and releases the mouse over the middle of <paramref name="target"/>; the click lands in the last frame stepped.</summary>
+    public void Click(SceneObject target)
+    {
+        Assert.True(target.ActiveInHierarchy, target.Name + " is not shown");
+        var bounds = RectTransform.Of(target).WorldBounds;
+        Input.SetMousePosition(new Vector2(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f));
+        Step();
+        Input.SetMouseButton(0, true);
+        Step();
+        Input.SetMouseButton(0, false);
+        Step();
+    }
 
     public IEnumerable<HotUpdateRequestRecord> RequestsTo(string suffix) => Server.Requests.Where(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
+    private void Note()
+    {
+        var state = State;
+        if (States.Count == 0 || States[^1] != state) States.Add(state);
+        var status = Manager?.versionUpdateWindow?.versionUpdateView?.descript?.Value;
+        if (status != null && (Statuses.Count == 0 || Statuses[^1] != status)) Statuses.Add(status);
+    }
+
     private string Dir(string name)
     {
-        var d = System.IO.Path.Combine(Root, name);
+        var d = Path.Combine(Root, name);
         Directory.CreateDirectory(d);
         return d;
     }
 
     public void Dispose()
     {
-        Server.Dispose();
-        Host.Dispose();
-        // The host leaves its folders set; later tests expect the program's own.
-        Application.PackagedContentPath = _savedPackaged;
-        Application.PersistentDataPath = _savedPersistent;
-        BuiltinResources.Root = _savedBuiltin;
-        StateManagerSingle.Instance.Reset();
-        VersionUpdateUtil.Reset();
-        UpdatePlatform.Reset();
-        VersionUpdateWindow.ViewFactory = () => new VersionUpdateView();
-        AppParams.OpenDlc = true;
-        Log.Output = Console.Out;
+        if (_disposed) return;
+        _disposed = true;
         try
         {
-            Directory.Delete(Root, recursive: true);
+            // Posts still under way report their outcome on a later frame; let them land in this run.
+            Host.StepUntil(() => DataPostManager.PostsInFlight == 0, FrameBudget);
+            Server.Dispose();
+            Analytics.Dispose();
+            Application.Version = _savedVersion;
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            EngineTestHost.DeleteFolder(Root);
         }
     }
-}
-
-/// <summary>The headless screen, with every status line it was given kept in order.</summary>
-public sealed class RecordingView : IVersionUpdateView
-{
-    public readonly VersionUpdateView Inner = new();
-    public readonly List<string> Descripts = new();
-    public readonly List<float> Fills = new();
-
-    public void Init(Engine.Transform root) => Inner.Init(root);
-
-    public void SetDescript(string text)
-    {
-        if (Descripts.Count == 0 || Descripts[^1] != text) Descripts.Add(text);
-        Inner.SetDescript(text);
-    }
-
-    public void SetPercent(float fillAmount)
-    {
-        Fills.Add(fillAmount);
-        Inner.SetPercent(fillAmount);
-    }
-
-    public void SetPopUpActive(bool active) => Inner.SetPopUpActive(active);
-    public void SetPopContent(string text) => Inner.SetPopContent(text);
-    public void SetButtonsActive(bool cancel, bool confirm) => Inner.SetButtonsActive(cancel, confirm);
-    public void SetYesText(string text) => Inner.SetYesText(text);
-    public void SetButtonHandlers(Action onYes, Action onNo) => Inner.SetButtonHandlers(onYes, onNo);
-    public void LocaliseStaticTexts(Func<string, string> textOfKey) => Inner.LocaliseStaticTexts(textOfKey);
-    public void Clear() => Inner.Clear();
 }

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Client.Tests.Update;
 
@@ -32,36 +33,40 @@ public sealed class UpdateMachineTests
     [Fact]
     public void TransitionFromInsideEnter_CompletesBeforeThatEnterReturns_AndSameOrUnknownStatesDoNothing()
     {
+        using var client = new ClientTestHost();
         var machine = StateManagerSingle.Instance;
-        machine.Reset();
-        try
-        {
-            var calls = new List<string>();
-            machine.stateDic[StateEnum.AllSuccessState] = new Probe("B", calls);
-            machine.stateDic[StateEnum.VersionCheckState] = new Probe("A", calls, () => machine.TransitToState(StateEnum.AllSuccessState));
-            machine.TransitToState(StateEnum.VersionCheckState);
-            Assert.Equal(new[] { "A.Enter", "A.Exit", "B.Enter", "B.Enter done", "A.Enter done" }, calls);
+        var calls = new List<string>();
+        machine.stateDic[StateEnum.AllSuccessState] = new Probe("B", calls);
+        machine.stateDic[StateEnum.VersionCheckState] = new Probe("A", calls, () => machine.TransitToState(StateEnum.AllSuccessState));
+        machine.TransitToState(StateEnum.VersionCheckState);
+        Assert.Equal(new[] { "A.Enter", "A.Exit", "B.Enter", "B.Enter done", "A.Enter done" }, calls);
 
-            calls.Clear();
-            machine.TransitToState(StateEnum.AllSuccessState);
-            machine.TransitToState((StateEnum)42);
-            Assert.Empty(calls);
-            Assert.Equal(StateEnum.AllSuccessState, machine.CurrentKey);
-        }
-        finally
-        {
-            machine.Reset();
-        }
+        calls.Clear();
+        machine.TransitToState(StateEnum.AllSuccessState);
+        machine.TransitToState((StateEnum)42);
+        Assert.Empty(calls);
+        Assert.Equal(StateEnum.AllSuccessState, machine.CurrentKey);
     }
 
     [Fact]
     public void EveryTableStateIsItsOwnObjectForTheWholeRun()
     {
+        using var client = new ClientTestHost();
         var machine = StateManagerSingle.Instance;
-        machine.Reset();
         Assert.Equal(Enum.GetValues<StateEnum>().OrderBy(v => v), machine.stateDic.Keys.OrderBy(v => v));
         Assert.All(machine.stateDic, kv => Assert.Equal(kv.Key.ToString(), kv.Value.GetType().Name));
         Assert.Same(machine.GetState<ResourceVersionState>(), machine.stateDic[StateEnum.ResourceVersionState]);
+    }
+
+    /// <summary>The start scene's screen under a root, bound by a window, one frame laid out.</summary>
+    private static (VersionUpdateWindow Window, VersionUpdateView View, SceneObject Root) Screen(ClientTestHost client)
+    {
+        var root = new SceneObject("VersionUpdate");
+        VersionUpdateLayout.Build(root.Transform);
+        var window = new VersionUpdateWindow();
+        window.Init(root.Transform);
+        client.Step();
+        return (window, window.versionUpdateView!, root);
     }
 
     [Theory]
@@ -70,58 +75,59 @@ public sealed class UpdateMachineTests
     [InlineData(0, false, false)]
     public void NoticeShowsButtonsByCount_AnswerHidesItAndCallsTheHandler(int buttons, bool confirmShown, bool cancelShown)
     {
-        using var host = new HeadlessHost();
-        var root = new SceneObject("VersionUpdate");
-        var view = new VersionUpdateView();
-        VersionUpdateWindow.ViewFactory = () => view;
-        try
-        {
-            var window = new VersionUpdateWindow();
-            window.Init(root.Transform);
-            Assert.NotNull(root.Transform.Find("Notice_popUp/Bg_box/Button/Bth_Confirm/Button_Sure"));
-            Assert.False(view.PopUpVisible);
+        using var client = new ClientTestHost();
+        var (window, view, _) = Screen(client);
+        Assert.NotNull(view.Yes_Text);
+        Assert.Equal("Btn_Cancel", view.No!.Transform.Find("Btn_Cancel")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.False(view.PopUp!.ActiveSelf);
 
-            var answers = new List<bool>();
-            window.PopNotice("content", buttons, answers.Add, "Btn_Retry");
-            Assert.True(view.PopUpVisible);
-            Assert.Equal((confirmShown, cancelShown), (view.YesVisible, view.NoVisible));
-            Assert.Equal("content", view.PopContentText);
-            Assert.Equal("Btn_Retry", view.YesLabel);
+        var answers = new List<bool>();
+        window.PopNotice("content", buttons, answers.Add, "Btn_Retry");
+        Assert.True(view.PopUp.ActiveSelf);
+        Assert.Equal((confirmShown, cancelShown), (view.Yes!.ActiveSelf, view.No.ActiveSelf));
+        Assert.Equal("content", view.PopContent!.Value);
+        Assert.Equal("Btn_Retry", view.Yes_Text!.Value);
 
-            window.OnNo(null);
-            Assert.False(view.PopUpVisible);
-            Assert.Equal(new[] { false }, answers);
-        }
-        finally
-        {
-            VersionUpdateWindow.ViewFactory = () => new VersionUpdateView();
-        }
+        window.OnNo(view.No);
+        Assert.False(view.PopUp.ActiveSelf);
+        Assert.Equal(new[] { false }, answers);
     }
 
     [Theory]
-    [InlineData(130f, true)]
-    [InlineData(-130f, false)]
-    public void ClickingTheNoticeButtonsAnswersIt(float dx, bool expected)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClickingANoticeButtonAnswersThroughItsListener(bool confirm)
     {
-        using var host = new HeadlessHost();
-        var root = new SceneObject("VersionUpdate");
-        var window = new VersionUpdateWindow();
-        window.Init(root.Transform);
+        using var client = new ClientTestHost();
+        var (window, view, root) = Screen(client);
         var answers = new List<bool>();
         window.PopNotice("content", 2, answers.Add, "Button_Sure");
-        host.Step();
+        client.Step();
 
-        // The buttons sit 95 pixels below the screen's centre, 130 to either side.
-        var at = new System.Numerics.Vector2(Screen.Width / 2f + dx, Screen.Height / 2f - 95);
-        Input.SetMousePosition(at);
-        host.Step();
+        var button = confirm ? view.Yes! : view.No!;
+        // The listener on the button hands the clicked object to the window.
+        Assert.NotNull(button.GetComponent<EventTriggerListener>());
+        var bounds = Engine.UI.RectTransform.Of(button).WorldBounds;
+        Input.SetMousePosition(new System.Numerics.Vector2(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f));
+        client.Step();
         Input.SetMouseButton(0, true);
-        host.Step();
+        client.Step();
         Input.SetMouseButton(0, false);
-        host.Step();
+        client.Step();
 
-        Assert.Equal(new[] { expected }, answers);
-        Assert.False(root.Transform.Find("Notice_popUp")!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { confirm }, answers);
+        Assert.False(view.PopUp!.ActiveSelf);
+
+        // A click on the shade beside the box answers nothing.
+        window.PopNotice("again", 2, answers.Add, "Button_Sure");
+        client.Step();
+        Input.SetMousePosition(new System.Numerics.Vector2(5, 5));
+        Input.SetMouseButton(0, true);
+        client.Step();
+        Input.SetMouseButton(0, false);
+        client.Step();
+        Assert.Single(answers);
+        Assert.True(view.PopUp.ActiveSelf);
 
         // The event system the screen brought is left for the game's windows when the screen goes.
         EngineObject.DestroyImmediate(root);
@@ -129,13 +135,29 @@ public sealed class UpdateMachineTests
     }
 
     [Fact]
+    public void TheListenerIsOnePerObject_AndANewClickHandlerReplacesTheOld()
+    {
+        using var client = new ClientTestHost();
+        var obj = new SceneObject("button");
+        var listener = EventTriggerListener.Get(obj);
+        Assert.Same(listener, EventTriggerListener.Get(obj));
+        Assert.Single(obj.GetComponents<EventTriggerListener>());
+
+        var clicked = new List<string>();
+        listener.OnPointerClick(null!);
+        listener.onClick = go => clicked.Add("first " + go.Name);
+        listener.onClick = go => clicked.Add("second " + go.Name);
+        listener.OnPointerClick(null!);
+        Assert.Equal(new[] { "second button" }, clicked);
+    }
+
+    [Fact]
     public void ScreenTexts_ValueAttributeWins_CdataAndLineBreaksStripped_FirstKeyWins_MissingShowsKey()
     {
         string dir = Path.Combine(Path.GetTempPath(), "update-texts-" + Guid.NewGuid().ToString("N"));
-        string savedBuiltin = BuiltinResources.Root;
         try
         {
-            BuiltinResources.Root = dir;
+            using var client = new ClientTestHost(builtinFolder: dir);
             Directory.CreateDirectory(Path.Combine(dir, "Language", "Test"));
             File.WriteAllText(Path.Combine(dir, "Language", "Test", "VersionUpdate.xml"),
                 "<root><!-- c --><t key=\"a\" value=\"attr\">content</t><t key=\"b\"><![CDATA[line\n\tone\r\n]]></t>" +
@@ -154,8 +176,7 @@ public sealed class UpdateMachineTests
         }
         finally
         {
-            BuiltinResources.Root = savedBuiltin;
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            EngineTestHost.DeleteFolder(dir);
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Common;
 using DevServer.HotUpdate;
+using Engine;
 using Korvane;
 
 namespace Client.Tests.Update;
@@ -20,9 +22,9 @@ public sealed class UpdateScenarioTests
         GlobalConst.versionData = new VersionData { LoginUrl = "kept" };
         f.StartUpdater();
 
-        Assert.Equal(new[] { StateEnum.AllSuccessState }, f.Path);
-        Assert.Equal("To_load", f.View.DescriptText);
-        Assert.Equal(1f, f.View.FillAmount);
+        Assert.Equal(new[] { StateEnum.AllSuccessState }, f.States);
+        Assert.Equal("To_load", f.Status);
+        Assert.Equal(1f, f.Fill);
         Assert.True(f.Entry!.ActiveSelf);
         Assert.Empty(f.Server.Requests);
         Assert.False(Directory.Exists(f.PersistentBundles));
@@ -34,9 +36,11 @@ public sealed class UpdateScenarioTests
     {
         using var f = new UpdateFixture();
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
 
-        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.StreamToPersisState, StateEnum.VersionCheckState, StateEnum.AllSuccessState }, f.Path);
+        // The check moves on to the copy within its own entry, so the first frame ends copying.
+        Assert.Equal(new[] { StateEnum.StreamToPersisState, StateEnum.VersionCheckState, StateEnum.AllSuccessState }, f.States);
+        Assert.Equal(new[] { "decompression", "Text_Detection", "To_load" }, f.Statuses);
         Assert.Equal("manifest", File.ReadAllText(Path.Combine(f.PersistentBundles, f.Platform)));
         Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.True(File.Exists(Path.Combine(f.PersistentBundles, "filelist.txt")));
@@ -50,9 +54,24 @@ public sealed class UpdateScenarioTests
         // The game's driver clears the updater: its object and screen go, the machine stays final.
         var updater = f.Manager!.SceneObject;
         f.Manager.Clear();
-        f.Host.Step();
+        f.Step();
         Assert.True(updater.IsDestroyed);
         Assert.Equal(StateEnum.AllSuccessState, f.State);
+    }
+
+    [Fact]
+    public void TheLauncherStartsTheGameOnTheContentTheUpdateInstalled()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackagedFrom(TestSupport.ClientTestHost.BuiltContent);
+        Startup? launcher = null;
+        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
+        f.StepTo(StateEnum.AllSuccessState);
+        Assert.True(File.Exists(Path.Combine(f.PersistentBundles, f.Platform)));
+
+        Assert.True(f.StepUntil(() => launcher!.Phase is AppLauncher.StartupPhase.GameEntered or AppLauncher.StartupPhase.Failed));
+        Assert.Equal(AppLauncher.StartupPhase.GameEntered, launcher!.Phase);
+        Assert.False(f.Host.Logged(LogType.Log, "No downloaded content yet"));
     }
 
     private sealed class EntryProbe : Engine.Behaviour
@@ -68,12 +87,12 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         EntryProbe? probe = null;
         f.StartUpdater(entry => probe = entry.AddComponent<EntryProbe>());
-        f.Host.StepFrames(2);
+        f.Step(2);
         Assert.NotEqual(StateEnum.AllSuccessState, f.State);
         Assert.Equal(0, probe!.Starts);
 
-        f.PumpTo(StateEnum.AllSuccessState);
-        f.Host.StepFrames(2);
+        f.StepTo(StateEnum.AllSuccessState);
+        f.Step(2);
         Assert.Equal(1, probe.Starts);
     }
 
@@ -83,21 +102,22 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest" }, extraListLine: "ui/missing.ab|1|x");
         f.StartUpdater();
-        f.PumpTo(StateEnum.StreamToPersisErrorState);
+        f.StepTo(StateEnum.StreamToPersisErrorState);
 
         Assert.StartsWith("Load Error :", VersionUpdateUtil.Error);
         Assert.Contains("ui/missing.ab", VersionUpdateUtil.Error);
-        Assert.Equal("decompression_Error", f.View.PopContentText);
-        Assert.Equal("Button_Sure", f.View.YesLabel);
-        Assert.StartsWith("1|StreamToPersisErrorState:Load Error :", Assert.Single(f.ErrorPosts));
+        Assert.Equal("decompression_Error", f.NoticeText);
+        Assert.Equal("Button_Sure", f.ConfirmLabel);
+        Assert.StartsWith("1|StreamToPersisErrorState:Load Error :", Assert.Single(f.ErrorPosts(1)));
         // No bundle folder and no record: the game would read the packaged content, and the next start copies again.
         Assert.False(Directory.Exists(f.PersistentBundles));
         Assert.False(File.Exists(f.PersistentVersionFile));
 
+        // The retry copies again and fails again: a second post, the same notice.
         f.Confirm();
-        Assert.Equal(StateEnum.StreamToPersisState, f.State);
-        f.PumpToNotice();
+        f.StepToNotice();
         Assert.Equal(StateEnum.StreamToPersisErrorState, f.State);
+        Assert.Equal(2, f.ErrorPosts(2).Count(p => p.StartsWith("1|StreamToPersisErrorState:Load Error :", StringComparison.Ordinal)));
         f.Cancel();
         Assert.Equal(StateEnum.AllSuccessState, f.State);
         Assert.True(f.Entry!.ActiveSelf);
@@ -109,9 +129,9 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         f.WriteInstalled("1.1.0", "1.0.0.1", bundles: new Dictionary<string, string> { ["stale.ab"] = "old", ["ui/main.ab"] = "main v1" });
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
 
-        Assert.Equal(StateEnum.StreamToPersisState, f.Path[1]);
+        Assert.Contains(StateEnum.StreamToPersisState, f.States);
         Assert.False(File.Exists(Path.Combine(f.PersistentBundles, "stale.ab")));
         Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.Contains("1.2.0", File.ReadAllLines(f.PersistentVersionFile)[0]);
@@ -123,9 +143,9 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         f.WritePackaged("9.9.9", UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest" });
         f.StartUpdater();
-        f.PumpTo(StateEnum.StreamToPersisErrorState);
+        f.StepTo(StateEnum.StreamToPersisErrorState);
 
-        Assert.Equal(1, f.Path.Count(s => s == StateEnum.StreamToPersisState));
+        // A copy that looped would never get here.
         Assert.Equal("after copying the packaged content the version file names application 9.9.9, not 1.2.0", VersionUpdateUtil.Error);
         Assert.Empty(f.Server.Requests);
     }
@@ -136,9 +156,9 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         File.WriteAllText(Path.Combine(f.Persistent, "Version.txt"), HotUpdateServer.VersionText("0.9.0", "a", UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
         f.StartUpdater();
-        f.PumpTo(StateEnum.StreamToPersisErrorState);
+        f.StepTo(StateEnum.StreamToPersisErrorState);
 
-        Assert.Equal(1, f.Path.Count(s => s == StateEnum.StreamToPersisState));
+        Assert.Empty(f.Server.Requests);
         Assert.EndsWith("names application 0.9.0, not 1.2.0", VersionUpdateUtil.Error);
         // The copy itself completed; the game may start on it.
         Assert.True(File.Exists(Path.Combine(f.PersistentBundles, f.Platform)));
@@ -150,12 +170,12 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, sourceUrl: "");
         f.StartUpdater();
-        f.PumpTo(StateEnum.VersionCheckErrorState);
+        f.StepTo(StateEnum.VersionCheckErrorState);
 
         Assert.Equal("VersionUpdateUtil.PersistentData.SourceUrl is null or empty", VersionUpdateUtil.Error);
         Assert.Empty(f.Server.Requests);
-        Assert.Equal("1|VersionCheckErrorState:VersionUpdateUtil.PersistentData.SourceUrl is null or empty", Assert.Single(f.ErrorPosts));
-        Assert.Contains(f.Logs, l => l.Message == "VersionCheckErrorState enter");
+        Assert.Equal("1|VersionCheckErrorState:VersionUpdateUtil.PersistentData.SourceUrl is null or empty", Assert.Single(f.ErrorPosts(1)));
+        Assert.Contains(f.Host.Logs, l => l.Type == LogType.Log && l.Message == "VersionCheckErrorState enter");
 
         f.Cancel();
         Assert.Equal(StateEnum.AllSuccessState, f.State);
@@ -166,20 +186,26 @@ public sealed class UpdateScenarioTests
     public void VersionFileNotFound_ErrorThenRetrySucceedsOnceServerIsFixed()
     {
         using var f = new UpdateFixture();
+        f.WriteTexts("<texts><text key=\"Download_Error_Content\" value=\"Download failed.\"/><text key=\"Btn_Retry\">Retry</text>" +
+            "<text key=\"Btn_Cancel\" value=\"Cancel\"/></texts>");
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.Server.AddFault(new HotUpdateFault("Version.txt") { Status = 404, Times = 1 });
         f.StartUpdater();
-        f.PumpTo(StateEnum.VersionCheckErrorState);
+        f.StepTo(StateEnum.VersionCheckErrorState);
 
         Assert.Equal("Request Finished with Error! No Exception", VersionUpdateUtil.Error);
-        Assert.Equal("Download_Error_Content", f.View.PopContentText);
-        Assert.Equal("Btn_Retry", f.View.YesLabel);
-        Assert.True(f.View.YesVisible && f.View.NoVisible);
+        Assert.Equal("1|VersionCheckErrorState:Request Finished with Error! No Exception", Assert.Single(f.ErrorPosts(1)));
+        Assert.Equal("Download failed.", f.NoticeText);
+        Assert.Equal("Retry", f.ConfirmLabel);
+        Assert.True(f.ConfirmShown && f.CancelShown);
+        // The cancel label is one of the screen's static texts, named after its key.
+        Assert.Equal("Cancel", f.View.No!.Transform.Find("Btn_Cancel")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("Text_Detection", f.Status);
         // The game's copy holds the local record after a failed request.
         Assert.Equal(UpdateFixture.Local, GlobalConst.versionData.SourceVersion);
 
         f.Confirm();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
         Assert.True(f.Entry!.ActiveSelf);
     }
 
@@ -189,11 +215,11 @@ public sealed class UpdateScenarioTests
     public void SlowAnswer_TimesOutIntoTheErrorState(string slowFile)
     {
         using var f = new UpdateFixture();
-        UpdatePlatform.VersionRequestTimeoutSeconds = 0.2f;
+        UpdateSettings.VersionRequestTimeoutSeconds = 0.2f;
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.Server.AddFault(new HotUpdateFault(slowFile) { Delay = TimeSpan.FromSeconds(1.5) });
         f.StartUpdater();
-        f.PumpTo(StateEnum.VersionCheckErrorState, seconds: 5);
+        f.StepTo(StateEnum.VersionCheckErrorState);
 
         Assert.StartsWith("Request Finished with Error! ", VersionUpdateUtil.Error);
         Assert.NotEqual("Request Finished with Error! No Exception", VersionUpdateUtil.Error);
@@ -210,9 +236,9 @@ public sealed class UpdateScenarioTests
         f.Server.SetText(f.Server.DigestListPath(UpdateFixture.App, "1.0.1.0"),
             "\uFEFF" + UpdateFixture.Local + "_1.0.1.0.zip:" + HotUpdateServer.Md5Hex(archive) + "\n");
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
 
-        Assert.DoesNotContain(StateEnum.AppVersionState, f.Path);
+        Assert.DoesNotContain(StateEnum.AppVersionState, f.States);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.Equal(UpdateFixture.App, VersionUpdateUtil.ServerVersionData.AppVersion);
     }
@@ -223,12 +249,15 @@ public sealed class UpdateScenarioTests
     public void UnreadableServerVersionFile_IsAFormatError(string served)
     {
         using var f = new UpdateFixture();
+        // An empty answer is logged as an empty error line, and nothing else is.
+        if (served.Length == 0) f.Host.AllowErrors();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App), served);
         f.StartUpdater();
-        f.PumpTo(StateEnum.VersionCheckErrorState);
+        f.StepTo(StateEnum.VersionCheckErrorState);
 
         Assert.Equal("ServerVersionData Format is Error", VersionUpdateUtil.Error);
+        Assert.All(f.Host.Errors, e => Assert.Equal(string.Empty, e));
     }
 
     [Theory]
@@ -242,16 +271,19 @@ public sealed class UpdateScenarioTests
         f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App), HotUpdateServer.VersionText("1.3.0", appUrl, UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
         f.Server.SetText(f.Server.DigestListPath("1.3.0", UpdateFixture.Local), "");
         f.StartUpdater();
-        f.PumpTo(StateEnum.AppVersionState);
-        Assert.Equal("Testing_Version_Content", f.View.PopContentText);
-        Assert.Equal("Button_Sure", f.View.YesLabel);
+        f.StepTo(StateEnum.AppVersionState);
+        Assert.Equal("Testing_Version_Content", f.NoticeText);
+        Assert.Equal("Button_Sure", f.ConfirmLabel);
+
+        Assert.False(Application.QuitRequested);
 
         if (confirm) f.Confirm();
         else f.Cancel();
 
-        Assert.Equal(1, f.Quits);
+        Assert.True(Application.QuitRequested);
         bool web = appUrl.StartsWith("http", StringComparison.Ordinal);
-        Assert.Equal(confirm && web ? new[] { appUrl } : Array.Empty<string>(), f.OpenedUrls);
+        Assert.Equal(confirm && web ? new[] { appUrl } : Array.Empty<string>(), f.Host.Platform.OpenedUrls);
+        Assert.Equal(confirm && !web, f.Host.Logged(LogType.Warning, "Refused to open an address that is not http or https: " + appUrl));
         Assert.False(f.Entry!.ActiveSelf);
         Assert.Equal(StateEnum.AppVersionState, f.State);
     }
@@ -264,9 +296,10 @@ public sealed class UpdateScenarioTests
         f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.1.0");
         f.Server.AddFault(new HotUpdateFault(".zip") { Status = 404 });
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
-        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.ResourceVersionState, StateEnum.ResourceVersionErrorState }, f.Path);
+        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.ResourceVersionState, StateEnum.ResourceVersionErrorState }, f.States);
+        Assert.Equal("1|ResourceVersionErrorState:Download Fail ：", Assert.Single(f.ErrorPosts(1)));
     }
 
     [Fact]
@@ -276,10 +309,10 @@ public sealed class UpdateScenarioTests
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.0.4");
         f.StartUpdater();
-        f.PumpToNotice();
+        f.StepToNotice();
         Assert.Equal(StateEnum.VersionCheckState, f.State);
-        Assert.Equal("Content2", f.View.PopContentText);
-        Assert.Equal("Button_Sure", f.View.YesLabel);
+        Assert.Equal("Content2", f.NoticeText);
+        Assert.Equal("Button_Sure", f.ConfirmLabel);
 
         f.Cancel();
         Assert.Equal(StateEnum.AllSuccessState, f.State);
@@ -294,9 +327,9 @@ public sealed class UpdateScenarioTests
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.ServePatch("1.0.0.4", Patch(("ui/main.ab", "main v4")));
         f.StartUpdater();
-        f.PumpToNotice();
+        f.StepToNotice();
         f.Confirm();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
     }
 
@@ -309,8 +342,9 @@ public sealed class UpdateScenarioTests
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, served);
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
-        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.AllSuccessState }, f.Path);
+        f.StepTo(StateEnum.AllSuccessState);
+        Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.AllSuccessState }, f.States);
+        Assert.Empty(f.RequestsTo(".zip"));
     }
 
     [Fact]
@@ -318,28 +352,42 @@ public sealed class UpdateScenarioTests
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
-        f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4"), ("ui/new.ab", "new"), (f.Platform, "manifest v4")));
+        var big = new byte[20_000];
+        new Random(3).NextBytes(big);
+        var archive = f.ServePatch("1.0.1.0", new Dictionary<string, byte[]>
+        {
+            ["ui/main.ab"] = Encoding.UTF8.GetBytes("main v4"),
+            ["ui/new.ab"] = big,
+            [f.Platform] = Encoding.UTF8.GetBytes("manifest v4"),
+        });
+        // The transfer is held after its first 4 KB, so the screen can be read half-way.
+        var hold = f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", PauseAfter = 4096 });
         f.WriteTexts("<texts><text key=\"To_update\" value=\"{0}KB/s {1}MB/{2}MB\"/></texts>");
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
-        var screens = f.Screen.Descripts;
 
+        Assert.True(f.StepUntil(() => f.Fill > 0f && f.State == StateEnum.ResourceVersionState), "the download never reported progress; error " + VersionUpdateUtil.Error);
+        Assert.Equal(4096f / archive.Length, f.Fill, 4);
+        string total = ResourceVersionState.ByteToMb(archive.Length).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Matches(new Regex(@"^[0-9.]+KB/s 0\.01MB/" + Regex.Escape(total) + "MB$"), f.Status);
         var requests = f.RequestsTo(".zip").ToList();
         Assert.Equal(new[] { "HEAD", "GET" }, requests.Select(r => r.Method));
         Assert.Equal("bytes=0-", requests[1].Range);
-        Assert.Contains(screens, s => System.Text.RegularExpressions.Regex.IsMatch(s, @"^[0-9.]+KB/s [0-9.]+MB/[0-9.]+MB$"));
-        Assert.Contains("Check_The_File", screens);
-        Assert.Contains("Ready_To_update", screens);
-        Assert.Equal("To_load", screens[^1]);
+        Assert.True(hold.Holding);
+        hold.Resume();
+        f.StepTo(StateEnum.AllSuccessState);
+
+        Assert.Equal("To_load", f.Status);
+        Assert.Equal(1f, f.Fill);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
-        Assert.Equal("new", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "new.ab")));
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(f.PersistentBundles, "ui", "new.ab")));
+        Assert.Equal("manifest v4", File.ReadAllText(Path.Combine(f.PersistentBundles, f.Platform)));
         Assert.Single(f.RequestsTo("Version.txt"));
         var served = HotUpdateServer.VersionText(UpdateFixture.App, "http://127.0.0.1:" + f.Server.Port + "/app/", "1.0.1.0", f.Server.BaseUrl,
             "http://127.0.0.1:" + f.Server.Port + "/login/", "http://127.0.0.1:" + f.Server.Port + "/bbs/");
         Assert.Equal(served.Split('\n').Take(6), File.ReadAllLines(f.PersistentVersionFile));
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
-        Assert.Equal(165, Assert.Single(f.SdkEvents).Id);
+        Assert.Empty(f.Analytics.Posts);
         Assert.True(f.Entry!.ActiveSelf);
     }
 
@@ -354,21 +402,22 @@ public sealed class UpdateScenarioTests
         var archive = f.ServePatch("1.0.1.0", new Dictionary<string, byte[]> { ["data/big.ab"] = big });
         long cut = archive.Length * 4 / 10;
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", TruncateAfter = cut, Times = 1 });
+        f.Host.ExpectError("Request Finished with Error! ");
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
         Assert.StartsWith("Download Fail ：", VersionUpdateUtil.Error);
-        Assert.Equal("Download_Error_Content", f.View.PopContentText);
-        Assert.Equal("Btn_Retry", f.View.YesLabel);
+        Assert.Equal("Download_Error_Content", f.NoticeText);
+        Assert.Equal("Btn_Retry", f.ConfirmLabel);
         Assert.Equal(cut, new FileInfo(f.ArchiveFile("1.0.1.0")).Length);
 
         f.Confirm();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
         var gets = f.RequestsTo(".zip").ToList();
         Assert.Equal(new[] { "HEAD", "GET", "HEAD", "GET" }, gets.Select(r => r.Method));
         Assert.Equal("bytes=" + cut + "-", gets[3].Range);
-        Assert.Equal(2, f.SdkEvents.Count);
+        Assert.StartsWith("1|ResourceVersionErrorState:Download Fail ：", Assert.Single(f.ErrorPosts(1)));
         Assert.Equal(big, File.ReadAllBytes(Path.Combine(f.PersistentBundles, "data", "big.ab")));
     }
 
@@ -382,16 +431,20 @@ public sealed class UpdateScenarioTests
         var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")), digest: listed ?? "x");
         if (listed == null) f.Server.SetText(f.Server.DigestListPath(UpdateFixture.App, "1.0.1.0"), "1.0.0.1_1.0.1.0.zip:abc\n");
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("TestingFileError_Content", VersionUpdateUtil.ErrorTips);
         Assert.Equal("DlcMd5 != LocalMd5 :" + HotUpdateServer.Md5Hex(archive) + "&&&" + listed, VersionUpdateUtil.Error);
+        // The notice comes over the status line of the step that failed.
+        Assert.Equal("Check_The_File", f.Status);
+        Assert.Equal("TestingFileError_Content", f.NoticeText);
+        Assert.Equal("Btn_Retry", f.ConfirmLabel);
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
 
         f.Confirm();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        Assert.True(f.StepUntil(() => f.RequestsTo(".zip").Count() == 4 && f.State == StateEnum.ResourceVersionErrorState));
         Assert.Equal("bytes=0-", f.RequestsTo(".zip").Last().Range);
     }
 
@@ -404,10 +457,12 @@ public sealed class UpdateScenarioTests
         var junk = Encoding.UTF8.GetBytes("this is not a zip archive at all");
         f.Server.AddPatch(UpdateFixture.App, UpdateFixture.Local, "1.0.1.0", junk);
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
         Assert.StartsWith("decompression error :-", VersionUpdateUtil.Error);
+        Assert.Equal("Ready_To_update", f.Status);
+        Assert.Equal("decompression_Error", f.NoticeText);
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
         Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
     }
@@ -425,7 +480,7 @@ public sealed class UpdateScenarioTests
         for (int i = local + 4 + 2; i < local + 4 + 12; i++) archive[i] ^= 0x5A;
         f.Server.AddPatch(UpdateFixture.App, UpdateFixture.Local, "1.0.1.0", archive);
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
         Assert.Equal("decompression error :-4", VersionUpdateUtil.Error);
@@ -444,11 +499,11 @@ public sealed class UpdateScenarioTests
         Directory.CreateDirectory(f.PersistentVersionFile);
         f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
         Assert.StartsWith("decompression error :cannot write the version file", VersionUpdateUtil.Error);
-        Assert.Equal("Btn_Retry", f.View.YesLabel);
+        Assert.Equal("Btn_Retry", f.ConfirmLabel);
     }
 
     [Fact]
@@ -459,7 +514,7 @@ public sealed class UpdateScenarioTests
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", Status = 404 });
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
         Assert.Equal("Download Fail ：", VersionUpdateUtil.Error);
@@ -470,12 +525,12 @@ public sealed class UpdateScenarioTests
     public void SilentSizeRequest_TimesOutIntoADownloadFailure()
     {
         using var f = new UpdateFixture();
-        UpdatePlatform.TransferStallSeconds = 0.3f;
+        UpdateSettings.TransferStallSeconds = 0.3f;
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", Delay = TimeSpan.FromSeconds(5) });
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState, seconds: 4);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
         Assert.Equal("Download Fail ：", VersionUpdateUtil.Error);
@@ -487,7 +542,7 @@ public sealed class UpdateScenarioTests
     public void LargeDownloadOnCarrierData_AsksFirst(long announced, bool asks)
     {
         using var f = new UpdateFixture();
-        f.CarrierData = true;
+        f.Host.Platform.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", ContentLengthText = announced.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -497,16 +552,16 @@ public sealed class UpdateScenarioTests
         f.StartUpdater();
         if (asks)
         {
-            f.PumpToNotice();
-            Assert.Equal("Traffic_Update_Tips", f.View.PopContentText);
+            f.StepToNotice();
+            Assert.Equal("Traffic_Update_Tips", f.NoticeText);
             f.Cancel();
             Assert.Equal(StateEnum.AllSuccessState, f.State);
             Assert.Equal(10, new FileInfo(f.ArchiveFile("1.0.1.0")).Length);
         }
         else
         {
-            f.PumpTo(StateEnum.ResourceVersionErrorState);
-            Assert.False(f.View.PopContentText == "Traffic_Update_Tips");
+            f.StepTo(StateEnum.ResourceVersionErrorState);
+            Assert.NotEqual("Traffic_Update_Tips", f.NoticeText);
             Assert.Contains(f.Server.Requests, r => r.Method == "GET" && r.Range == "bytes=10-");
         }
     }
@@ -520,12 +575,12 @@ public sealed class UpdateScenarioTests
         File.WriteAllBytes(f.ArchiveFile("1.0.1.0"), archive.AsSpan(0, archive.Length / 2).ToArray());
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", IgnoreRange = true, Times = 1 });
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
         Assert.Equal("TestingFileError_Content", VersionUpdateUtil.ErrorTips);
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
 
         f.Confirm();
-        f.PumpTo(StateEnum.AllSuccessState);
+        f.StepTo(StateEnum.AllSuccessState);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
     }
 
@@ -540,12 +595,12 @@ public sealed class UpdateScenarioTests
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4"), (unsafeName, "evil")));
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
         Assert.Equal("decompression error :-2", VersionUpdateUtil.Error);
-        Assert.Equal("decompression_Error", f.View.PopContentText);
-        Assert.Equal("Btn_Retry", f.View.YesLabel);
+        Assert.Equal("decompression_Error", f.NoticeText);
+        Assert.Equal("Btn_Retry", f.ConfirmLabel);
         Assert.Empty(Directory.GetFiles(f.Root, "evil.ab", SearchOption.AllDirectories));
         Assert.False(File.Exists("/tmp/evil.ab") && File.ReadAllText("/tmp/evil.ab") == "evil");
         // Nothing of the refused archive reached the bundle folder, and the record is the old one.
@@ -556,23 +611,50 @@ public sealed class UpdateScenarioTests
         Assert.True(f.Entry!.ActiveSelf);
     }
 
-    [Fact]
-    public void ArchiveAlreadyComplete_NoDownload_DigestCheckedAtOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ArchiveAlreadyComplete_NoDownload_FullAtOnce_DigestCheckedAtOnce(bool digestMatches)
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
-        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")), digest: digestMatches ? null : "0123456789abcdef0123456789abcdef");
         Directory.CreateDirectory(Path.GetDirectoryName(f.ArchiveFile("1.0.1.0"))!);
         File.WriteAllBytes(f.ArchiveFile("1.0.1.0"), archive);
         f.StartUpdater();
-        f.PumpTo(StateEnum.AllSuccessState);
 
+        if (digestMatches)
+        {
+            f.StepTo(StateEnum.AllSuccessState);
+            Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        }
+        else
+        {
+            // The download step filled the bar at once; the digest check then failed on the same answer.
+            f.StepTo(StateEnum.ResourceVersionErrorState);
+            Assert.Equal(1f, f.Fill);
+            Assert.Equal("Check_The_File", f.Status);
+            Assert.Equal("TestingFileError_Content", VersionUpdateUtil.ErrorTips);
+        }
         Assert.Equal(new[] { "HEAD" }, f.RequestsTo(".zip").Select(r => r.Method));
-        // The download step reports the full fill at once, before the digest check.
-        int full = f.Screen.Fills.IndexOf(1f);
-        Assert.True(full >= 0);
-        Assert.Equal(new[] { "Text_Detection", "To_update", "Check_The_File", "Ready_To_update", "To_load" }, f.Screen.Descripts);
+    }
+
+    [Fact]
+    public void TheHostsUpdateServerIsAskedInsteadOfTheInstalledRecords()
+    {
+        using var f = new UpdateFixture();
+        // The installed record names a server that is not there.
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, sourceUrl: "http://127.0.0.1:1/nowhere/");
+        UpdateSettings.SourceUrlOverride = f.Server.BaseUrl.TrimEnd('/');
+        f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
+        f.StartUpdater();
+        f.StepTo(StateEnum.AllSuccessState);
+
+        Assert.Equal(new[] { "GET", "GET", "HEAD", "GET" }, f.Server.Requests.Select(r => r.Method));
+        Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/Version.txt", f.Server.Requests[0].Path);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        // From the server's record on, its own addresses are used, and they become the installed ones.
+        Assert.Equal(f.Server.BaseUrl, File.ReadAllLines(f.PersistentVersionFile)[3]);
     }
 
     [Theory]
@@ -585,7 +667,7 @@ public sealed class UpdateScenarioTests
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", OmitContentLength = lengthText == null, ContentLengthText = lengthText });
         f.StartUpdater();
-        f.PumpTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
         Assert.StartsWith("Download Fail ：", VersionUpdateUtil.Error);

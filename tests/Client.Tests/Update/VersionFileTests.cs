@@ -64,12 +64,12 @@ public sealed class VersionFileTests
     [Fact]
     public void DesktopPlatformsHaveOneNameForBothFolders_AndTheVersionFolderUsesForwardSlashes()
     {
+        using var client = new TestSupport.ClientTestHost();
         foreach (var p in Enum.GetValues<Engine.RuntimePlatform>())
         {
             Assert.False(string.IsNullOrEmpty(VersionUpdateUtil.GetPlatformForVersion(p)));
             Assert.Equal(Common.Utility.GetPlatformName(p), VersionUpdateUtil.GetPlatformForVersion(p));
         }
-        VersionUpdateUtil.Reset();
         string folder = VersionUpdateUtil.VersionFolder;
         Assert.Equal("Version/" + VersionUpdateUtil.GetPlatformName(), folder);
         Assert.Same(folder, VersionUpdateUtil.VersionFolder);
@@ -115,11 +115,11 @@ public sealed class VersionFileTests
         if (error.Length == 0)
         {
             Assert.Equal("1.0.0.3", VersionUpdateUtil.StreamingVersionData.SourceVersion);
-            Assert.Empty(f.Path);
+            Assert.Equal((StateEnum)(-1), f.State);
         }
         else
         {
-            Assert.Equal(new[] { StateEnum.VersionCheckErrorState }, f.Path);
+            Assert.Equal(StateEnum.VersionCheckErrorState, f.State);
             Assert.Null(VersionUpdateUtil.StreamingVersionData.SourceVersion);
         }
     }

@@ -67,7 +67,9 @@ internal class ClientTestHost : EngineTestHost
 
     /// <summary>
     /// Starts the real launcher on the built content (downloaded content off, as with
-    /// "--no-update") and steps until the game is entered or start-up fails; returns the launcher.
+    /// "--no-update") and steps until the game is entered and its first stage (the start-up
+    /// stage) has been entered, or start-up fails; returns the launcher. A test that needs the
+    /// frames before that passes <paramref name="untilEntered"/> false and steps itself.
     /// </summary>
     public Startup Boot(int maxFrames = 600, bool untilEntered = true)
     {
@@ -81,6 +83,13 @@ internal class ClientTestHost : EngineTestHost
             bool ended = StepUntil(() => launcher.Phase is AppLauncher.StartupPhase.GameEntered
                 or AppLauncher.StartupPhase.ClearingCameraRemoved or AppLauncher.StartupPhase.Failed, maxFrames);
             Assert.True(ended, "start-up did not end within " + maxFrames + " frames (phase " + launcher.Phase + ")");
+            if (launcher.Phase != AppLauncher.StartupPhase.Failed)
+            {
+                // The first stage is prepared over frames after game entry; windows a test opens
+                // before it is entered would be hidden by the stage's own windows.
+                bool staged = StepUntil(() => Manager.Get<StageManager>() is { } stages && stages.Stages.Count > 0, maxFrames);
+                Assert.True(staged, "the first stage was not entered within " + maxFrames + " frames");
+            }
         }
         return Launcher;
     }

@@ -25,6 +25,34 @@ public sealed class HotUpdateFault
     /// <summary>Announce the whole length but send only this many body bytes, then close the connection.</summary>
     public long? TruncateAfter { get; set; }
 
+    /// <summary>
+    /// Send only this many body bytes, then hold the rest back until <see cref="Resume"/> is
+    /// called (or the server stops): the transfer is then caught half-way for as long as needed.
+    /// </summary>
+    public long? PauseAfter { get; set; }
+
+    /// <summary>Lets every transfer held by <see cref="PauseAfter"/> go on.</summary>
+    public void Resume() => _resumed.TrySetResult();
+
+    /// <summary>Whether a transfer has sent its first part and is being held.</summary>
+    public bool Holding => Volatile.Read(ref _holding) > 0;
+
+    private readonly TaskCompletionSource _resumed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _holding;
+
+    internal async Task HoldAsync(CancellationToken stop)
+    {
+        Interlocked.Increment(ref _holding);
+        try
+        {
+            await _resumed.Task.WaitAsync(stop).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _holding);
+        }
+    }
+
     /// <summary>Answer a ranged request with 200 and the whole file.</summary>
     public bool IgnoreRange { get; set; }
 

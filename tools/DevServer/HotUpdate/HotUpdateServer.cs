@@ -315,7 +315,15 @@ public sealed class HotUpdateServer : IDisposable
         if (head) return;
         int count = body.Length;
         if (fault?.TruncateAfter is long cut && cut < count) count = (int)Math.Max(0, cut);
-        await stream.WriteAsync(body.AsMemory(0, count), _stop.Token).ConfigureAwait(false);
+        int sent = 0;
+        if (fault?.PauseAfter is long pause && pause < count)
+        {
+            sent = (int)Math.Max(0, pause);
+            await stream.WriteAsync(body.AsMemory(0, sent), _stop.Token).ConfigureAwait(false);
+            await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+            await fault.HoldAsync(_stop.Token).ConfigureAwait(false);
+        }
+        await stream.WriteAsync(body.AsMemory(sent, count - sent), _stop.Token).ConfigureAwait(false);
         await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
     }
 

@@ -44,7 +44,7 @@ public static class DeveloperHooks
     }
 
     /// <summary>Name of the current stage, or null.</summary>
-    internal static string? StageName() => (CurrentStageName ?? Common.Assets.stageManager)?.Invoke();
+    internal static string? StageName() => CurrentStageName != null ? CurrentStageName() : Common.Assets.CurrentStageName();
 
     /// <summary>The UI event system component, or null when there is none.</summary>
     internal static Behaviour? EventSystemNow()

@@ -49,20 +49,59 @@ public class ActionEntity : Entity
     }
 }
 
-/// <summary>The action world's context.</summary>
+/// <summary>
+/// The action world's context. Beside the framework's context it keeps the tables of cell and
+/// condition kinds and one pool slot per kind, each slot a stack of free objects of its kind made
+/// when the kind is first pooled.
+/// </summary>
 public class ActionContext : Context<ActionEntity>
 {
+    private readonly Stack<IActionCell>?[] _cellPools;
+    private readonly ActionCellConfig _cellConfig;
+    private readonly Stack<IActionCondition>?[] _conditionPools;
+    private readonly ActionConditionConfig _conditionConfig;
+
     public ActionContext(IConfig config, IModule? module, Func<IEntity, IAERC>? aercFactory)
         : base(config, module, aercFactory)
     {
+        _cellConfig = new ActionCellConfig();
+        _conditionConfig = new ActionConditionConfig();
+        _cellPools = new Stack<IActionCell>?[_cellConfig.totalComponents];
+        _conditionPools = new Stack<IActionCondition>?[_conditionConfig.totalComponents];
+    }
+
+    /// <summary>One slot per cell kind.</summary>
+    public Stack<IActionCell>?[] cellPools => _cellPools;
+
+    public ActionCellConfig cellConfig => _cellConfig;
+
+    /// <summary>One slot per condition kind.</summary>
+    public Stack<IActionCondition>?[] conditionPools => _conditionPools;
+
+    public ActionConditionConfig conditionConfig => _conditionConfig;
+
+    /// <summary>Empties the free-cell stack of one kind, when it exists.</summary>
+    public void ClearCellPool(int index)
+    {
+        if ((uint)index < (uint)_cellPools.Length) _cellPools[index]?.Clear();
+    }
+
+    /// <summary>Empties every free-cell stack that exists.</summary>
+    public void ClearCellPools()
+    {
+        for (int i = 0; i < _cellPools.Length; i++) _cellPools[i]?.Clear();
     }
 }
 
-/// <summary>The action world.</summary>
+/// <summary>The action world; it hands the context's condition pools and condition table to the action system.</summary>
 public class ActionModule : Module<ActionContext, ActionConfig, ActionEntity>
 {
     public ActionModule()
         : base(static (config, module, factory) => new ActionContext(config, module, factory))
     {
     }
+
+    public Stack<IActionCondition>?[] conditionPools => context.conditionPools;
+
+    public ActionConditionConfig conditionConfig => context.conditionConfig;
 }

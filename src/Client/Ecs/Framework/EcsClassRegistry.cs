@@ -79,6 +79,10 @@ public static class EcsClassRegistry
         if (typeof(ISystem).IsAssignableFrom(type)) kind |= EcsClassKind.System;
         if (typeof(IMsgEvent).IsAssignableFrom(type)) kind |= EcsClassKind.MsgEvent;
         if (typeof(IModule).IsAssignableFrom(type)) kind |= EcsClassKind.Module;
+        if (typeof(Action.IActionCell).IsAssignableFrom(type)) kind |= EcsClassKind.ActionCell;
+        if (typeof(Action.IActionCondition).IsAssignableFrom(type)) kind |= EcsClassKind.ActionCondition;
+        if (type.IsSubclassOf(typeof(Action.ActionCellAttribute))) kind |= EcsClassKind.ActionCellAttribute;
+        if (type.IsSubclassOf(typeof(Action.ActionConditionAttribute))) kind |= EcsClassKind.ActionConditionAttribute;
         return kind;
     }
 }

@@ -44,7 +44,6 @@ public class Module<TContext, TConfig, TEntity> : IModule
         _systems = _context.systems;
         _singleEntity = _context.single;
         _isActive = true;
-        ModuleDiagnostics.lifecycleTrace?.Invoke(this, "create");
     }
 
     public bool isActive { get => _isActive; set => _isActive = value; }
@@ -57,7 +56,6 @@ public class Module<TContext, TConfig, TEntity> : IModule
 
     public virtual void Start()
     {
-        ModuleDiagnostics.lifecycleTrace?.Invoke(this, "start");
         _systems.Initialize();
         var comps = _singleEntity.GetComponents();
         for (int i = 0; i < comps.Length; i++)
@@ -159,11 +157,4 @@ public class Module<TContext, TConfig, TEntity> : IModule
 
     /// <summary>The component side of a module standing in another world's single entity.</summary>
     public virtual void Reactivate(IEntity entity) => DestroyAllEntities();
-}
-
-/// <summary>Diagnostics of the worlds' life cycle.</summary>
-internal static class ModuleDiagnostics
-{
-    /// <summary>Told when a world has been built ("create") and when it starts ("start").</summary>
-    public static System.Action<IModule, string>? lifecycleTrace;
 }

@@ -31,9 +31,6 @@ public class UILocalizationConfig
     /// <summary>Language name to display text, in register order.</summary>
     public readonly OrderedDictionary<string, string> DicOption = new(StringComparer.Ordinal);
 
-    /// <summary>Reads a text asset by content path; the asset manager unless a test gives its own.</summary>
-    internal Func<string, string?> ReadText { get; set; } = DefaultReadText;
-
     public void Init() => LoadRegisterXml();
 
     /// <exception cref="XmlException">The register is not well-formed XML.</exception>
@@ -153,7 +150,8 @@ public class UILocalizationConfig
         return null;
     }
 
-    private static string? DefaultReadText(string path) =>
+    // A text asset of the content, read through the asset manager; null when there is none.
+    private static string? ReadText(string path) =>
         Manager.Get<AssetsManager>()?.Load(path, typeof(TextAsset)) is TextAsset asset ? asset.Text : null;
 }
 

@@ -39,12 +39,11 @@ public class LuaStage : WndStage
 
     /// <summary>
     /// The preparation: "OnPrepare" with the stage name, a continue callback and the request's
-    /// argument list; the switch goes on when the script calls the callback, once.
+    /// argument list; the switch goes on when the script calls the callback. Each call hands the
+    /// switch to the stage manager again, so a callback called twice queues the switch twice.
     /// </summary>
     public sealed class Prepare : IPrepare
     {
-        private bool _continued;
-
         public override void Execute()
         {
             if (!ScriptCalls.Exists(OnAction))
@@ -54,21 +53,12 @@ public class LuaStage : WndStage
                 string message = $"{OnAction} does not exist: the switch to {_info.stageName} goes on without preparation.";
                 if (ScriptCalls.HostAvailable) Log.Error(message);
                 else Log.Info(message);
-                Continue();
+                base.Execute();
                 return;
             }
             ScriptCalls.Call(OnAction, new object?[] { "OnPrepare", _info.stageName, (Action)Continue, _info.args });
         }
 
-        private void Continue()
-        {
-            if (_continued)
-            {
-                Log.Warning($"The preparation of the stage {_info.stageName} was continued twice; the second call is ignored.");
-                return;
-            }
-            _continued = true;
-            base.Execute();
-        }
+        private void Continue() => base.Execute();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace Common;
 
@@ -79,9 +80,9 @@ public class LuaWindow : Window
         ScriptCalls.Call(WindowOnAction, call);
     }
 
-    // The routine needs an action: without one (no script, no results) the routine only waits one
-    // frame, and the case is logged. A result that is neither a function nor nil is a script error:
-    // it is logged as one and treated as absent, so the show or hide still goes on.
+    // The script gives an action and, optionally, an end check. Anything else is a script error
+    // raised to the caller of the step. Without an action (no script, no results) the routine
+    // only waits one frame, and the case is logged.
     private IEnumerator Routine(string action)
     {
         var results = ScriptCalls.Call(WindowOnAction, new object?[] { action, name, this });
@@ -89,13 +90,16 @@ public class LuaWindow : Window
         object? second = results is { Length: > 1 } ? results[1] : null;
         var run = ScriptCalls.ToAction(first);
         var check = ScriptCalls.ToCheck(second);
-        if (first != null && run == null) Log.Error($"{WindowOnAction} gave {first.GetType().Name} as the action for {action} of the window {name}; a function was expected.");
-        if (second != null && check == null) Log.Error($"{WindowOnAction} gave {second.GetType().Name} as the end check for {action} of the window {name}; a function was expected.");
+        if (first != null && run == null) throw NotAFunction("action", first, action);
+        if (second != null && check == null) throw NotAFunction("end check", second, action);
         if (run == null)
         {
-            if (first == null && ScriptCalls.HostAvailable) Log.Warning($"{WindowOnAction} gave no action for {action} of the window {name}; the step only waits one frame.");
+            if (ScriptCalls.HostAvailable) Log.Warning($"{WindowOnAction} gave no action for {action} of the window {name}; the step only waits one frame.");
             run = static () => { };
         }
         return CoroutineManager.MakeCoroutine(run, check);
     }
+
+    private ScriptException NotAFunction(string what, object value, string action) =>
+        new($"{WindowOnAction} gave {value.GetType().Name} as the {what} for {action} of the window {name}; a function was expected.", null);
 }

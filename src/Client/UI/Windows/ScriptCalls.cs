@@ -4,36 +4,20 @@ namespace Common;
 
 /// <summary>
 /// How the script-driven windows and stages reach the script functions "WindowOnAction" and
-/// "StageManager.OnAction": the script host's call by dotted name with an argument array,
-/// giving the script's results or null (a missing function is not called). Tests install their
-/// own call in its place.
+/// "StageManager.OnAction": through the script host service, by dotted name with an argument
+/// array, giving the script's results or null (a missing function is not called).
 /// </summary>
 public static class ScriptCalls
 {
-    private static Func<string, object?[], object?[]?>? _call;
-    private static Func<string, bool>? _exists;
-
     /// <summary>Whether a script host is there (it can be gone while the client shuts down).</summary>
-    public static bool HostAvailable => _call != null || Manager.Get<LuaManager>() != null;
-
-    /// <summary>Puts a call in place of the script host's (null goes back to the host).</summary>
-    internal static void Install(Func<string, object?[], object?[]?>? call, Func<string, bool>? exists = null)
-    {
-        _call = call;
-        _exists = call == null ? null : exists;
-    }
+    public static bool HostAvailable => Manager.Get<LuaManager>() != null;
 
     /// <summary>Calls the script function; null when there is no host, no such function, or no results.</summary>
-    public static object?[]? Call(string name, object?[] args)
-    {
-        if (_call != null) return _call(name, args);
-        return Manager.Get<LuaManager>()?.CallLuaFunction(name, args);
-    }
+    public static object?[]? Call(string name, object?[] args) => Manager.Get<LuaManager>()?.CallLuaFunction(name, args);
 
     /// <summary>Whether the script function exists (false without a host).</summary>
     public static bool Exists(string name)
     {
-        if (_call != null) return _exists?.Invoke(name) ?? true;
         var f = Manager.Get<LuaManager>()?.GetLuaFunc(name);
         if (f == null) return false;
         f.Release();

@@ -7,6 +7,7 @@ namespace Common;
 /// target stage's preparation step and applies the resulting changes as queued actions once per
 /// frame. Main thread only.
 /// </summary>
+[Mgr(session = Core.coreSessionID)]
 public class StageManager : IManager, ITickable
 {
     public enum ActionType

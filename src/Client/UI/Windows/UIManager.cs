@@ -12,6 +12,7 @@ namespace Common;
 /// order and answers the show, hide and destroy hooks of <see cref="Window"/>. Everything else
 /// creates, finds, shows, hides and destroys windows through it by name. Main thread only.
 /// </summary>
+[Mgr(session = Core.coreSessionID)]
 public partial class UIManager : Behaviour, IManager
 {
     public const string LogTag = "UIManager";
@@ -153,11 +154,11 @@ public partial class UIManager : Behaviour, IManager
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A window that failed to create is not handed out half made: it would sit in no
-            // container, so nothing could find or destroy it.
-            Log.Error($"[{LogTag}] Window {name} failed in OnCreate: {e.Message}");
-            Log.Exception(e, this);
-            return null;
+            // The caller still gets the window (and it is shown when asked), but it joins no
+            // container: it keeps layer 0, no lookup by name finds it and its destruction
+            // removes no entry.
+            Log.Error($"[{LogTag}] Window {name} failed in OnCreate: {e}");
+            return window;
         }
         _lists[(int)prof.wndType].AddWindow(window, prof);
         return window;

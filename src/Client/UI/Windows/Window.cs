@@ -163,8 +163,11 @@ public class Window
     {
         _IsLogicShow = false;
         if (_hiding || _gameObject == null || !_showed || _onHide == null) return;
+        // The animation is asked for before the window counts as hiding: a step that raises
+        // leaves the window shown, and a later Hide can still hide it.
+        var animation = bAnim ? OnHideAnimation() : null;
         _hiding = true;
-        if (bAnim) Manager.Get<CoroutineManager>()?.StartCoroutine(OnHideAnimation(), CompleteHide);
+        if (animation != null) Manager.Get<CoroutineManager>()?.StartCoroutine(animation, CompleteHide);
         else CompleteHide();
     }
 

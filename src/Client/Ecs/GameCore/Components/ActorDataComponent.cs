@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Korvane.ECS.GameCore;
 
 /// <summary>
@@ -24,6 +22,7 @@ public class ActorDataComponent : IComponent
     private readonly Dictionary<int, int> _baseProperty = new();
     private readonly Dictionary<int, int> _nowProperty = new();
     private readonly Dictionary<int, float> _localScale = new();
+    private readonly Dictionary<int, int> _zeroScales = new();
     private GameEntity? _entity;
     private readonly List<PbProtocol.SkinInfosData> _skinEquips = new(8);
 
@@ -55,7 +54,7 @@ public class ActorDataComponent : IComponent
     public void ChangeComponent_NowProperty(int type)
     {
         int now = GetNowProperty(type);
-        float factor = _localScale.TryGetValue(type, out var f) ? f : 1f;
+        float factor = LocalScaleOf(type);
         int t = TruncateToInt(factor * now);
         switch (type)
         {
@@ -89,20 +88,31 @@ public class ActorDataComponent : IComponent
     }
 
     /// <summary>
-    /// Multiplies a scale factor into a kind, or divides it out, and re-applies the kind. A
-    /// factor that is not a finite number, or dividing out 0, would leave the kind at an absurd
-    /// value for the rest of the match, so such a call is refused.
+    /// Multiplies a scale factor into a kind, or divides it out again, and re-applies the kind. A
+    /// kind's first factor is stored as given, whatever <paramref name="remove"/> says. Factors of 0
+    /// are counted apart from the product of the others, so that dividing a 0 out restores the
+    /// factor it was multiplied into instead of leaving an infinite one.
     /// </summary>
     public void ModifyLocalScale(int type, float scale, bool remove)
     {
-        if (!float.IsFinite(scale) || (remove && scale == 0f))
-        {
-            Log.Error($"ModifyLocalScale: refused scale {scale} (remove {remove}) for property {type}");
-            return;
-        }
         if (_localScale.TryGetValue(type, out var factor))
         {
-            _localScale[type] = remove ? factor / scale : factor * scale;
+            if (scale == 0f)
+            {
+                _zeroScales.TryGetValue(type, out int zeros);
+                if (!remove) zeros++;
+                else if (zeros > 0) zeros--;
+                _zeroScales[type] = zeros;
+            }
+            else
+            {
+                _localScale[type] = remove ? factor / scale : factor * scale;
+            }
+        }
+        else if (scale == 0f)
+        {
+            _localScale[type] = 1f;
+            _zeroScales[type] = 1;
         }
         else
         {
@@ -111,18 +121,22 @@ public class ActorDataComponent : IComponent
         ChangeComponent_NowProperty(type);
     }
 
+    // The product of the active factors of a kind; 1 for a kind without any.
+    private float LocalScaleOf(int type)
+    {
+        if (_zeroScales.TryGetValue(type, out int zeros) && zeros > 0) return 0f;
+        return _localScale.TryGetValue(type, out var factor) ? factor : 1f;
+    }
+
     public int GetNowProperty(int type) => _nowProperty.TryGetValue(type, out var v) ? v : 0;
 
     public int GetBaseProperty(int type) => _baseProperty.TryGetValue(type, out var v) ? v : 0;
 
     /// <summary>Replaces the worn skins with the default skins of the actor's row, when it has them.</summary>
-    public void ResetSkin()
-    {
-        EcsSeams.ResetSkinEquips?.Invoke(_skinEquips, _profileData);
-    }
+    public void ResetSkin() => GameCoreUtil.ResetSkinEquips(_skinEquips, _profileData);
 
     /// <summary>Adds a skin, or lets it replace the worn skin of the same parts when <paramref name="isConver"/> is set.</summary>
-    public void AddSkinEquip(int skinId, bool isConver) => EcsSeams.AddSkinEquip?.Invoke(_skinEquips, skinId, isConver);
+    public void AddSkinEquip(int skinId, bool isConver) => GameCoreUtil.AddSkinEquip(_skinEquips, skinId, isConver);
 
     /// <summary>A new list of the worn skins, in order.</summary>
     public List<PbProtocol.SkinInfosData> GetSkinModelPath()
@@ -162,6 +176,7 @@ public class ActorDataComponent : IComponent
         _baseProperty.Clear();
         _nowProperty.Clear();
         _localScale.Clear();
+        _zeroScales.Clear();
     }
 
     private void SetMaximum(int type, int value)

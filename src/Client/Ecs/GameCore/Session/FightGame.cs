@@ -11,6 +11,9 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class FightGame : Engine.Behaviour, Common.IManager
 {
+    private const string IngameWindowName = "IngameWindow";
+    private const string CoolDownWindowName = "CoolDownWindow";
+
     internal List<IGameCoreModule>? gameCoreModules;
     public WorldModule? world;
     public AIModule? aIModule;
@@ -57,11 +60,25 @@ public class FightGame : Engine.Behaviour, Common.IManager
         DestoryAll();
         sceneInfoComponent = info;
         StartUp();
-        EcsSeams.RestoreWindowsAfterReconnect?.Invoke(info.gameModeId);
-        EcsSeams.SendEnterSceneReq?.Invoke(roomID);
+        RestoreWindowsAfterReconnect(info.gameModeId);
+        Util.SendEnterSceneReq(roomID);
         isReconnect = true;
         sceneInfoComponent = null;
         return true;
+    }
+
+    // The battle ground has no respawn: its HUD goes and is built again when the actors arrive.
+    // Elsewhere the respawn window, when one is open, gives way to the match.
+    private static void RestoreWindowsAfterReconnect(int gameModeId)
+    {
+        var ui = Common.Manager.Get<Common.UIManager>();
+        if (ui == null) return;
+        if (gameModeId == 5)
+        {
+            ui.DestroyWindow(IngameWindowName, false);
+            return;
+        }
+        ui.GetWindow(CoolDownWindowName)?.Hide(true);
     }
 
     /// <summary>Starts the match of the pending room information, if any.</summary>

@@ -44,8 +44,7 @@ public class BuffSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 
     public void TriggerActionCancel(int buffId, GameEntity entity)
     {
-        var lookup = EcsSeams.GetBuffDataByID;
-        var row = lookup != null ? lookup(buffId) : Common.Manager.Get<ProfileManager>()?.GetBuffDataByID(buffId);
+        var row = Common.Manager.Get<ProfileManager>()?.GetBuffDataByID(buffId);
         var cancel = row?.buffCancelAction;
         if (cancel == null) return;
         var actions = entity.actionContexComponent;

@@ -1,0 +1,11 @@
+namespace Korvane.ECS.Action;
+
+/// <summary>Action cell kind 46; its parameters are parsed into <see cref="HealLineAttribute"/>.</summary>
+public class HealLineCell : ActionCell
+{
+}
+
+/// <summary>The parameters of a <see cref="HealLineCell"/>.</summary>
+public class HealLineAttribute : ActionCellAttribute
+{
+}
