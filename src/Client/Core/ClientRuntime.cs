@@ -20,16 +20,14 @@ public static class ClientRuntime
         AssetsPool.ResetInstance();
         Assets.ResetAll();
         Korvane.Manager.TimeManager.Reset();
-        Korvane.Manager.LogManager.ResetState();
-        VelSDK.ResetForTests();
-        CrashReporter.ResetForTests();
-        FPS.ResetStatics();
+        Korvane.Manager.LogManager.Reset();
+        Korvane.Manager.DataPostManager.Reset();
+        VelSDK.Reset();
+        CrashReporter.Reset();
+        FPS.Reset();
         VersionUpdateUtil.Reset();
         UpdatePlatform.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
-#if DEVELOPER_BUILD
-        DeveloperHooks.Reset();
-#endif
     }
 }

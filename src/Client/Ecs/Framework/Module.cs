@@ -47,6 +47,8 @@ public class Module<TContext, TConfig, TEntity> : IModule
         ModuleDiagnostics.lifecycleTrace?.Invoke(this, "create");
     }
 
+    // Not for scripts: switching a module off stops its ticks.
+    [NLua.LuaHide]
     public bool isActive { get => _isActive; set => _isActive = value; }
 
     public TContext context => _context;
