@@ -16,6 +16,7 @@ public static class ClientRuntime
     {
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
+        Korvane.GlobalConst.versionData = null;
         AssetServices.Reset();
         AssetsPool.ResetInstance();
         Assets.ResetAll();

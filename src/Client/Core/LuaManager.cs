@@ -31,6 +31,16 @@ public sealed class LuaManager : Behaviour, IManager
     // Kept for the life of the environment: the script side calls them to run its waits here.
     private Func<NLua.LuaFunction?, Routine?>? _startScriptRoutine;
     private Action<Routine?>? _stopScriptRoutine;
+    private Func<string?, IManager?>? _getService;
+
+    /// <summary>
+    /// The services scripts may look up by class name (<c>GetService(name)</c>): those whose classes
+    /// they see. Anything else, the settings store included, answers nil.
+    /// </summary>
+    public static IReadOnlySet<string> ScriptServices { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        nameof(UIManager), nameof(StageManager), nameof(LocalizationManager), nameof(AssetsManager),
+    };
 
     /// <summary>Classes of the battle namespaces that scripts do not see.</summary>
     public static IReadOnlySet<string> HiddenBattleTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
@@ -215,22 +225,30 @@ public sealed class LuaManager : Behaviour, IManager
     }
 
     /// <summary>
-    /// The scripts' frame-spanning waits run on this component: <c>StartRoutine(fn, ...)</c> runs
+    /// The binding's base library. The scripts' frame-spanning waits run on this component: <c>StartRoutine(fn, ...)</c> runs
     /// fn(...) as a routine in which <c>coroutine.yield(wait)</c> waits for one frame (nil), for
     /// seconds of scaled game time (a number), or for an engine wait or routine handle, and
     /// returns the routine handle; <c>StopRoutine(handle)</c> stops it. An error raised inside the
-    /// routine ends it and is logged by the routine runner.
+    /// routine ends it and is logged by the routine runner. <c>GetService(name)</c> finds the
+    /// services of <see cref="ScriptServices"/>: scripts have no general access to the container.
     /// </summary>
     private void InstallRoutineRunner(ScriptEnvironment lua)
     {
         _startScriptRoutine = StartScriptRoutine;
         _stopScriptRoutine = StopRoutine;
-        using var install = lua.LoadChunk(System.Text.Encoding.UTF8.GetBytes(RoutineRunnerSource), "=routines");
-        install.Call([_startScriptRoutine, _stopScriptRoutine]);
+        _getService = GetScriptService;
+        using var install = lua.LoadChunk(System.Text.Encoding.UTF8.GetBytes(BaseLibrarySource), "=base");
+        install.Call([_startScriptRoutine, _stopScriptRoutine, _getService]);
     }
 
-    private const string RoutineRunnerSource = """
-        local start, stop = ...
+    private static IManager? GetScriptService(string? name) =>
+        name != null && ScriptServices.Contains(name) ? Manager.Get(name) : null;
+
+    private const string BaseLibrarySource = """
+        local start, stop, getService = ...
+        function GetService(name)
+          return getService(name)
+        end
         local create, resume, status, unpack, pack = coroutine.create, coroutine.resume, coroutine.status, table.unpack, table.pack
         function StartRoutine(fn, ...)
           local co = create(fn)
@@ -352,6 +370,7 @@ public sealed class LuaManager : Behaviour, IManager
         _lua = null;
         _startScriptRoutine = null;
         _stopScriptRoutine = null;
+        _getService = null;
     }
 
     protected override void Update() => CallUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);

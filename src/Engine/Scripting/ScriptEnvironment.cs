@@ -28,6 +28,8 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Action<string>? _log;
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Action<LuaState, Type> _pushType;
+    private readonly Func<LuaState, int, object?> _rawObject;
+    private readonly Dictionary<Type, bool> _typesWithHidden = new();
     private readonly int[] _helpers = new int[4];
 
     // Callbacks handed to Lua must stay reachable for the life of the state.
@@ -59,6 +61,9 @@ public sealed class ScriptEnvironment : IDisposable
         MethodInfo pushType = typeof(ObjectTranslator).GetMethod("PushType", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(LuaState), typeof(Type)])
             ?? throw new InvalidOperationException("the script bridge cannot push class proxies");
         _pushType = pushType.CreateDelegate<Action<LuaState, Type>>(translator);
+        MethodInfo rawObject = typeof(ObjectTranslator).GetMethod("GetRawNetObject", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(LuaState), typeof(int)])
+            ?? throw new InvalidOperationException("the script bridge cannot read bound objects");
+        _rawObject = rawObject.CreateDelegate<Func<LuaState, int, object?>>(translator);
         _objectMemberOriginal = NLua.MetaFunctions.IndexFunction;
         _classIndexOriginal = NLua.MetaFunctions.ClassIndexFunction;
 
@@ -724,6 +729,11 @@ public sealed class ScriptEnvironment : IDisposable
         int top = state.GetTop();
         try
         {
+            if (IsHiddenMember(state))
+            {
+                state.PushNil();
+                return 1;
+            }
             return _objectMemberOriginal(handle);
         }
         catch (Exception e)
@@ -733,6 +743,32 @@ public sealed class ScriptEnvironment : IDisposable
             state.PushNil();
             return 1;
         }
+    }
+
+    // A member marked ScriptHidden reads as nil. Only objects of classes that have such members pay
+    // for reading the member name.
+    private bool IsHiddenMember(LuaState state)
+    {
+        if (state.Type(2) != LuaType.String || _rawObject(state, 1) is not { } target)
+            return false;
+        Type type = target.GetType();
+        if (!_typesWithHidden.TryGetValue(type, out bool any))
+        {
+            any = type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                .Any(static m => m.IsDefined(typeof(ScriptHiddenAttribute), true));
+            _typesWithHidden[type] = any;
+        }
+        if (!any)
+            return false;
+        string? name = state.ToString(2, false);
+        if (name == null)
+            return false;
+        foreach (MemberInfo member in type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+        {
+            if (member.IsDefined(typeof(ScriptHiddenAttribute), true))
+                return true;
+        }
+        return false;
     }
 
     // Static member read on an exposed class: nested classes are answered from the nested map.

@@ -221,17 +221,41 @@ public class LuaManagerTests
                 """,
         });
         host.Start();
-        using var net = new Client.Tests.Net.NetFixture();
-        Assert.True(net.Net.Init());
 
-        var socket = net.Connect(EServiceType.LobbyService);
-        socket.Receive([.. Client.Tests.Net.Frames.Build(3842, [1, 2, 3])]);
-        socket.RaiseDisconnected();
-        net.Net.Update();
-        Assert.Equal("connected 15; msg 15 3842 3; disconnected 15", host.Lua.CallLuaFunction("Joined")![0]);
+        // The single network manager against the local lobby server.
+        using var server = new DevServer.DevServerHost().Start();
+        var net = NetManager.Instance;
+        Assert.True(net.Init());
+        net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", server.LobbyPort);
+        try
+        {
+            string Joined() => (string)host.Lua.CallLuaFunction("Joined")![0]!;
+            bool PumpUntil(string expected) => SpinWait.SpinUntil(() =>
+            {
+                net.Update();
+                return Joined() == expected;
+            }, TimeSpan.FromSeconds(60));
 
-        host.Lua.Terminate();
-        Assert.Null(NetManager.ScriptBinding);
+            Assert.True(PumpUntil("connected 15"), Joined());
+            server.Lobby.Broadcast(3842, [1, 2, 3]);
+            Assert.True(PumpUntil("connected 15; msg 15 3842 3"), Joined());
+            server.Lobby.CloseAll();
+            Assert.True(PumpUntil("connected 15; msg 15 3842 3; disconnected 15"), Joined());
+
+            // Once the environment is gone, no message reaches it.
+            host.Lua.Terminate();
+            net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", server.LobbyPort);
+            Assert.True(server.Lobby.WaitForPeers(1, TimeSpan.FromSeconds(60)));
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                net.Update();
+                return net.Sessions[EServiceType.LobbyService].mStatus == EConnectStatus.EConnectStatus_Connected;
+            }, TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            net.DisConnectService(EServiceType.LobbyService);
+        }
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class UpdateScenarioTests
         Assert.True(f.Entry!.ActiveSelf);
         Assert.Empty(f.Server.Requests);
         Assert.False(Directory.Exists(f.PersistentBundles));
-        Assert.Equal("kept", GlobalConst.versionData.LoginUrl);
+        Assert.Equal("kept", GlobalConst.versionData?.LoginUrl);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class UpdateScenarioTests
         Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/Version.txt", f.Server.Requests[0].Path);
         Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/1.0.0.3/DlcZipsMd5.txt", f.Server.Requests[1].Path);
         Assert.True(f.Entry!.ActiveSelf);
-        Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData.SourceUrl);
+        Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData?.SourceUrl);
 
         // The game's driver clears the updater: its object and screen go, the machine stays final.
         var updater = f.Manager!.SceneObject;
@@ -176,7 +176,7 @@ public sealed class UpdateScenarioTests
         Assert.Equal("Btn_Retry", f.View.YesLabel);
         Assert.True(f.View.YesVisible && f.View.NoVisible);
         // The game's copy holds the local record after a failed request.
-        Assert.Equal(UpdateFixture.Local, GlobalConst.versionData.SourceVersion);
+        Assert.Equal(UpdateFixture.Local, GlobalConst.versionData?.SourceVersion);
 
         f.Confirm();
         f.PumpTo(StateEnum.AllSuccessState);
@@ -283,7 +283,7 @@ public sealed class UpdateScenarioTests
 
         f.Cancel();
         Assert.Equal(StateEnum.AllSuccessState, f.State);
-        Assert.Equal("1.0.0.4", GlobalConst.versionData.SourceVersion);
+        Assert.Equal("1.0.0.4", GlobalConst.versionData?.SourceVersion);
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
     }
 

@@ -73,7 +73,7 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
     public IEntity CreateEntityI() => CreateEntity();
 
     // Not for scripts: an entity made without its initial components.
-    [NLua.LuaHide]
+    [Engine.Scripting.ScriptHidden]
     public TEntity CreateEntityNoComponent(bool exclude)
     {
         TEntity entity;
@@ -194,7 +194,7 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
         }
     }
 
-    [NLua.LuaHide]
+    [Engine.Scripting.ScriptHidden]
     public TSystem? GetSystem<TSystem>() where TSystem : class
     {
         var all = _systems.GetAllSystems();

@@ -48,7 +48,7 @@ public class Module<TContext, TConfig, TEntity> : IModule
     }
 
     // Not for scripts: switching a module off stops its ticks.
-    [NLua.LuaHide]
+    [Engine.Scripting.ScriptHidden]
     public bool isActive { get => _isActive; set => _isActive = value; }
 
     public TContext context => _context;
