@@ -161,6 +161,8 @@ public class EventBusTests
         Assert.Equal(new[] { "EasyEvtHandler: -3, handler broke, " }, fx.Errors);
         Assert.Equal(new[] { "on -3 outer", "next -3" }, h.Journal);
         Assert.Equal(new[] { "on -4 inner" }, nested.Journal);
+        // The errors this test provokes on purpose.
+        fx.ExpectError("handler broke");
     }
 
     public sealed class Counter

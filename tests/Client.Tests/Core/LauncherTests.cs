@@ -121,6 +121,8 @@ public class LauncherTests
 
         // The only error is the refused second bind of the key both files hold.
         Assert.Equal(new[] { "IOC already have name shared. Bind failed." }, fx.Errors);
+        // The errors this test provokes on purpose.
+        fx.ExpectError("IOC already have name shared. Bind failed.");
     }
 
     [Fact]
@@ -166,6 +168,8 @@ public class LauncherTests
         Assert.Equal("loading step 4 (game services) done, progress 0.667", journal[6]);
         Assert.Contains(fx.Errors, w => w.Contains("queued after the loading chain was built", StringComparison.Ordinal));
         Assert.Equal(QualityEnum.MIDDLE, Korvane.GlobalConst.CurQuality);
+        // The errors this test provokes on purpose.
+        fx.ExpectError("A launch task was queued after the loading chain was built");
     }
 
     /// <summary>A launcher that turns content bundles off after the environment is prepared, before the chain is built.</summary>
@@ -186,9 +190,14 @@ public class LauncherTests
         Assert.Null(entry.GetComponent<FPS>());
         // Without a parser nothing loads (the tables say so), but start-up is not stopped.
         Assert.DoesNotContain(fx.Errors, e => e.StartsWith("Start-up stopped", StringComparison.Ordinal));
+        // Without a parser nothing loads: the tables, the scripts and the first stage say what they miss.
+        fx.ExpectError("ProfileManager: table file");
+        fx.ExpectError("not find file: Script/Init");
+        fx.ExpectError("not exists");
+        fx.ExpectError("goes on without preparation");
     }
 
-    /// <summary>A launcher whose game services include one that is not ready.</summary>
+    /// <summary>A launcher whose game services include one that is not ready, registered after the script host.</summary>
     public sealed class FailingLauncher : Startup
     {
         public sealed class NotReady : IManager
@@ -200,19 +209,31 @@ public class LauncherTests
             }
         }
 
-        protected override void OnInitGameManager() => Manager.RegisterManager<NotReady>(GlobalGroup);
+        protected override void OnInitGameManager()
+        {
+            base.OnInitGameManager();
+            Manager.RegisterManager<NotReady>(GlobalGroup);
+        }
     }
 
     [Fact]
-    public void AFailedInitialisationPassStopsStartUpWithAnError()
+    public void AFailedInitialisationPassIsLoggedDropsItsServicesAndStartUpGoesOn()
     {
         using var fx = new ClientFixture();
+        fx.ExpectError("Manager NotReady of group global failed to initialise; the pending services of this pass are dropped.");
+        Application.PackagedContentPath = ClientFixture.BuiltContent;
+        AppParams.OpenDlc = false;
         var launcher = new SceneObject("Entry").AddComponent<FailingLauncher>();
-        fx.Host.StepFrames(60);
+        Assert.True(fx.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 600), launcher.Phase.ToString());
 
-        Assert.Equal(AppLauncher.StartupPhase.Failed, launcher.Phase);
-        Assert.True(Application.QuitRequested);
-        Assert.Contains(fx.Errors, e => e.Contains("NotReady", StringComparison.Ordinal));
-        Assert.Contains(fx.Errors, e => e.StartsWith("Start-up stopped: the game services", StringComparison.Ordinal));
+        // The core services stay; the game services of the failed pass are gone, none terminated.
+        var container = Manager.GetMgrContainer()!;
+        Assert.Equal(new[] { "DefaultInstantiate", "CoroutineManager", "SchedularManager", "AssetsManager", "GameSettings", "IOCContainer", "EventManager", "UIManager" },
+            container.Initialised.Select(i => i.mgr.GetType().Name));
+        Assert.Null(Manager.Get<LuaManager>());
+        Assert.Equal(0, container.PendingCount);
+        Assert.False(Application.QuitRequested);
+        Assert.Single(fx.Errors, e => e.Contains("failed to initialise", StringComparison.Ordinal));
+        fx.AllowErrors(); // without its game services the entered game logs what it misses
     }
 }

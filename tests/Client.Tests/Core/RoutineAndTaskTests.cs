@@ -96,6 +96,8 @@ public class RoutineAndTaskTests
             yield return null;
             throw new InvalidOperationException("broken step");
         }
+        // The errors this test provokes on purpose.
+        fx.ExpectError("broken step");
     }
 
     [Fact]

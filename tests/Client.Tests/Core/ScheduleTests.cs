@@ -117,6 +117,8 @@ public class ScheduleTests
         Assert.Equal(new[] { "1:0.1", "2:0.1", "3:0.1" }, o.Calls);
         Assert.Equal(2, fx.Errors.Count());
         Assert.DoesNotContain(failing, m.Schedules);
+        // The errors this test provokes on purpose.
+        fx.ExpectError("callback failed");
     }
 
     [Fact]

@@ -8,24 +8,29 @@ public sealed class SingletonTests
 {
     public sealed class Settings : Singleton<Settings>
     {
+        public const int Threads = 16;
         public static int Constructed;
+        public static int Arrived;
 
         public Settings()
         {
             Interlocked.Increment(ref Constructed);
-            Thread.Sleep(20); // widen the window in which other threads arrive
+            // Hold the first construction until every thread has reached the instance, so that all
+            // of them race for it (bounded, in case the runtime lets only one through).
+            SpinWait.SpinUntil(() => Volatile.Read(ref Arrived) == Threads, TimeSpan.FromSeconds(30));
         }
     }
 
     [Fact]
     public void A_singleton_is_made_once_even_when_many_threads_reach_it_first_together()
     {
-        const int threads = 16;
+        const int threads = Settings.Threads;
         var seen = new Settings[threads];
         using var start = new Barrier(threads);
         var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
         {
             start.SignalAndWait();
+            Interlocked.Increment(ref Settings.Arrived);
             seen[i] = Settings.Instance;
         })).ToList();
         workers.ForEach(w => w.Start());

@@ -124,6 +124,8 @@ public sealed class AnalyticsPostTests : IDisposable
         _endpoint.Answer = AnalyticsAnswer.Close;
         PostAndReceive(1, "b");
         Assert.Contains(_f.Logs, l => l.Type == LogType.Error && l.Message.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]
@@ -137,6 +139,8 @@ public sealed class AnalyticsPostTests : IDisposable
         _endpoint.Dispose();
         Assert.True(WaitUntil(() => DataPostManager.PostsInFlight == 0));
         Assert.Contains(_f.Errors, e => e.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]
@@ -164,6 +168,10 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.True(WaitUntil(() => _endpoint.PostCount == 2 && DataPostManager.PostsInFlight == 0));
         _f.Step(10);
         Assert.Equal(2, _endpoint.PostCount);
+        // The errors this test provokes on purpose.
+        _f.ExpectError("texture missing");
+        _f.ExpectError("not forwarded");
+        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]
@@ -184,6 +192,9 @@ public sealed class AnalyticsPostTests : IDisposable
         _f.Step(20);
         Assert.Equal(0, DataPostManager.PostsInFlight);
         Assert.Single(_f.Errors, e => e.StartsWith("Request Finished", StringComparison.Ordinal));
+        // The errors this test provokes on purpose.
+        _f.ExpectError("first");
+        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]

@@ -60,13 +60,15 @@ public sealed class JobsManagerTests : IDisposable
     {
         // The job runs until its record's waiting time is used up, so only the forced completion can end it.
         using var gate = new ManualResetEventSlim(false);
-        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(10)));
+        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(60)));
         var data = Record("tempjob", Allocator.TempJob, job);
         _jobs.InsertJobsSchedule(data);
         Assert.Equal(4, data.retain);
+        // The forced completion blocks the main thread until the job ends: another thread lets the
+        // job end once the record's waiting time is used up.
         var watcher = new Thread(() =>
         {
-            while (Volatile.Read(ref data.retain) != 0 && !gate.IsSet) Thread.Sleep(1);
+            SpinWait.SpinUntil(() => Volatile.Read(ref data.retain) == 0 || gate.IsSet, TimeSpan.FromSeconds(60));
             gate.Set();
         });
         watcher.Start();
@@ -91,7 +93,7 @@ public sealed class JobsManagerTests : IDisposable
     public void Persistent_record_waits_for_its_job_however_long()
     {
         using var gate = new ManualResetEventSlim(false);
-        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(10)));
+        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(60)));
         var data = Record("persistent", Allocator.Persistent, job);
         _jobs.InsertJobsSchedule(data);
         Assert.Equal(-1, data.retain);
@@ -132,6 +134,8 @@ public sealed class JobsManagerTests : IDisposable
         var first = _jobs.GetJobHandleData();
         var second = _jobs.GetJobHandleData();
         Assert.NotSame(first, second);
+        // The errors this test provokes on purpose.
+        _f.ExpectError("callback broke");
     }
 
     [Fact]
@@ -243,5 +247,7 @@ public sealed class SceneLoadManagerTests : IDisposable
         Assert.Contains("Load scene:Missing", _f.Logs.Select(l => l.Message));
         _f.Host.StepFrames(10);
         Assert.False(called);
+        // The errors this test provokes on purpose.
+        _f.ExpectError("couldn't be loaded: no scene source has that name");
     }
 }

@@ -70,6 +70,9 @@ public sealed class LogFileTests : IDisposable
         FileDataManager.sharedInstance.WriteFile(_f.DataPath, "save", "json", "{\"a\":1}");
         Assert.Equal("{\"a\":1}", FileDataManager.sharedInstance.ReadFile(_f.DataPath, "save", "json"));
         Assert.Equal("{\"a\":1}"u8.ToArray(), File.ReadAllBytes(Path.Combine(_f.DataPath, "save.json")));
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Unable to create file as the directory");
+        _f.ExpectError("does not exist in");
     }
 
     [Fact]
@@ -122,5 +125,9 @@ public sealed class LogFileTests : IDisposable
         int count = handler.GetRecords().Count;
         Log.Info("after");
         Assert.Equal(count, handler.GetRecords().Count);
+        // The errors this test provokes on purpose.
+        _f.ExpectError("InvalidOperationException: bad");
+        _f.ExpectError("plain error");
+        _f.ExpectError("InvalidOperationException: always");
     }
 }

@@ -70,6 +70,8 @@ public class LuaManagerTests
         host.Fixture.Host.StepFrames(2);
         Assert.Equal(3L, host.Eval("N"));
         Assert.Contains(host.Fixture.Errors, e => e.Contains("boom 3", StringComparison.Ordinal));
+        // The errors this test provokes on purpose.
+        host.Fixture.ExpectError("Script/Init:1: boom");
     }
 
     [Fact]
@@ -108,6 +110,8 @@ public class LuaManagerTests
         }
         foreach (var name in new[] { "A.B.Text", "A.X.C", "Missing", "Missing.F", "Inherited.F" })
             Assert.Contains($"Lua function {name} not exists", host.Fixture.Errors);
+        // The errors this test provokes on purpose.
+        host.Fixture.ExpectError("not exists");
     }
 
     [Fact]
@@ -187,7 +191,10 @@ public class LuaManagerTests
         host.Start();
         foreach (var type in LuaManager.ExposedTypes)
         {
-            string path = "CS." + (type.Namespace is { } ns ? ns + "." : "") + type.Name;
+            // Nested classes live under their outer class; the version record under the hot update's path.
+            string? ns = type == typeof(VersionData) ? "Korvane.VersionUpdate" : type.Namespace;
+            string name = type.DeclaringType is { } outer ? outer.Name + "." + type.Name : type.Name;
+            string path = "CS." + (ns is not null ? ns + "." : "") + name;
             Assert.True(host.Eval(path) != null, path + " is not reachable");
         }
         Assert.Null(host.Eval("LuaEventListener.HandleEvent()"));

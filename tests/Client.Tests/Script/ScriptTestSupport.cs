@@ -48,6 +48,9 @@ internal sealed class ScriptHost : IDisposable
     public ScriptHost(IDictionary<string, string>? scripts = null)
     {
         Fixture = new ClientFixture();
+        // Most scripts of these tests define no frame functions; the host's lookups of them say so.
+        Fixture.ExpectError("Lua function LateUpdate not exists");
+        Fixture.ExpectError("Lua function Update not exists");
         var assets = Fixture.Add<AssetsManager>();
         Fixture.Add<EventManager>();
         Fixture.Add<LuaManager>();
