@@ -45,23 +45,8 @@ public sealed class SingletonTests
     public sealed class MadeRootA : MonoSingletion<MadeRootA>;
     public sealed class MadeRootB : MonoSingletion<MadeRootB>;
 
-    /// <summary>A headless engine with its console output silenced for the test's length.</summary>
-    private sealed class QuietHost : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-
-        public QuietHost() => Log.Output = TextWriter.Null;
-
-        public void Step() => Host.Step();
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Log.Output = Console.Out;
-        }
-    }
-
-    private static QuietHost StartHost() => new();
+    /// <summary>A headless client of the test kit (console output silenced, log checked).</summary>
+    private static TestSupport.ClientTestHost StartHost() => new();
 
     [Fact]
     public void Behaviour_singletons_join_a_root_found_by_name_and_replace_it_once_it_is_gone()
