@@ -97,7 +97,8 @@ public sealed class AnalyticsPostTests : IDisposable
     {
         var wrong = new DataPostManager(_endpoint.Url, 1234, "another-key-another-key-another-k");
         wrong.PostData(1, "x", "0", "0", "0");
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 1 && DataPostManager.PostsInFlight == 0));
+        Assert.Equal(1, _endpoint.PostCount);
         Assert.False(_endpoint.Posts[0].SignValid);
     }
 
@@ -133,7 +134,8 @@ public sealed class AnalyticsPostTests : IDisposable
     {
         _endpoint.Answer = AnalyticsAnswer.Hang;
         _poster.PostData(1, "slow", "0", "0", "0");
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 1));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 1));
+        Assert.Equal(1, _endpoint.PostCount);
         _f.Step(5);
         Assert.Equal(1, DataPostManager.PostsInFlight);
         _endpoint.Dispose();
@@ -153,7 +155,8 @@ public sealed class AnalyticsPostTests : IDisposable
         for (int i = 0; i < 2; i++) Log.Error("texture missing"); // same text and stack: posted once
         Log.Warning("only a warning");
         Log.Exception(new InvalidOperationException("not forwarded"));
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 1 && DataPostManager.PostsInFlight == 0));
+        Assert.Equal(1, _endpoint.PostCount);
         var tagname = _endpoint.Posts[0].Fields.Single(f => f.Key == "tagname").Value;
         Assert.StartsWith("Pellit_OutLog:texture missing\n", tagname, StringComparison.Ordinal);
         Assert.Equal(2, outLog.logs.Count);
@@ -165,7 +168,8 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.Equal(1, _endpoint.PostCount);
 
         Log.Error("texture missing"); // same text, another stack trace: posted again
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 2 && DataPostManager.PostsInFlight == 0));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 2 && DataPostManager.PostsInFlight == 0));
+        Assert.Equal(2, _endpoint.PostCount);
         _f.Step(10);
         Assert.Equal(2, _endpoint.PostCount);
         // The errors this test provokes on purpose.

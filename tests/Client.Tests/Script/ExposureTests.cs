@@ -56,6 +56,16 @@ public class ExposureTests
         Assert.StartsWith("ProxyType(" + type.FullName + ")", (string)host.Eval("tostring(" + path + ")")!, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_version_record_is_none_until_the_hot_update_stores_one()
+    {
+        using var host = Started();
+        Assert.Null(Korvane.GlobalConst.versionData);
+        Assert.Equal(true, host.Eval("CS.Korvane.GlobalConst.versionData == nil"));
+        Korvane.GlobalConst.versionData = new VersionData { LoginUrl = "http://login.example/" };
+        Assert.Equal("http://login.example/", host.Eval("CS.Korvane.GlobalConst.versionData.LoginUrl"));
+    }
+
     [Theory]
     [InlineData("CS.Common.Manager")]
     [InlineData("CS.Common.GameSettings")]

@@ -244,6 +244,8 @@ public class LuaManagerTests
             }, TimeSpan.FromSeconds(60));
 
             Assert.True(PumpUntil("connected 15"), Joined());
+            // The server side knows the peer only once it has accepted it.
+            Assert.True(server.Lobby.WaitForPeers(1, TimeSpan.FromSeconds(60)));
             server.Lobby.Broadcast(3842, [1, 2, 3]);
             Assert.True(PumpUntil("connected 15; msg 15 3842 3"), Joined());
             server.Lobby.CloseAll();

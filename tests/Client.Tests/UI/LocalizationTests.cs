@@ -74,6 +74,7 @@ public sealed class LocalizationTests
     public void ALanguageWithAMissingOrBrokenFileLeavesTheLanguageInEffect()
     {
         using var fx = new Core.ClientFixture();
+        fx.ExpectError("Localization Language Xml Load Failed : English Ingame");
         var (loc, files) = Localisation(Register);
         files["Language/Chinese/Common"] = "<C><T key=\"Hello\" value=\"你好\"/></C>";
         files["Language/Chinese/Ingame"] = "<I><T key=\"Map\" value=\"港口\"/></I>";

@@ -88,6 +88,8 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         ScriptCalls.Install(null);
+        // These tests check the window manager's error lines themselves.
+        _client.AllowErrors();
         _client.Dispose();
     }
 }
