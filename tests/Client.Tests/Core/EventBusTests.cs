@@ -143,6 +143,8 @@ public class EventBusTests
     public void AFailingHandlerIsReportedAndNestedAndSelfRemovingHandlersKeepTheWalkWhole()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("handler broke");
         var bus = new EventManager();
         bus.Init();
         var h = new Handlers();
@@ -161,8 +163,6 @@ public class EventBusTests
         Assert.Equal(new[] { "EasyEvtHandler: -3, handler broke, " }, fx.Errors);
         Assert.Equal(new[] { "on -3 outer", "next -3" }, h.Journal);
         Assert.Equal(new[] { "on -4 inner" }, nested.Journal);
-        // The errors this test provokes on purpose.
-        fx.ExpectError("handler broke");
     }
 
     public sealed class Counter

@@ -41,8 +41,11 @@ public class LauncherTests
     public void BootRunsEveryPhaseInOrderAndRemovesTheClearingCameraOneSecondAfterGameEntry()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("IOC already have name shared. Bind failed.");
+        fx.ExpectError("Init file app_init: line 3 is not a key=value line and was ignored.");
         fx.WriteBuiltin("system_init", "// system\nhost = 10.0.0.1\nport = 6000\nshared = from-system\n");
-        fx.WriteBuiltin("app_init", "shared = from-app\nextra = 1\n");
+        fx.WriteBuiltin("app_init", "shared = from-app\nextra = 1\nnot a pair\n");
         AppParams.loadFromBundles = false;
 
         var entry = new SceneObject("Entry");
@@ -77,6 +80,8 @@ public class LauncherTests
         Assert.True(prepared.LoadFromBundles);
         Assert.Equal(LogType.Error, Log.FilterLevel);
         Assert.True(entry.IsKeptAcrossScenes);
+        // A line that is no key=value pair is logged with its place and start-up goes on.
+        Assert.Contains("Init file app_init: line 3 is not a key=value line and was ignored.", fx.Errors);
 
         var camera = entry.GetComponent<Camera>();
         Assert.NotNull(camera);
@@ -119,10 +124,8 @@ public class LauncherTests
         Assert.InRange(Time.TimeAsDouble - enteredAt, 1 - 1e-6, 1 + 1e-6);
         Assert.Equal("ClearingCameraRemoved", journal[^1]);
 
-        // The only error is the refused second bind of the key both files hold.
-        Assert.Equal(new[] { "IOC already have name shared. Bind failed." }, fx.Errors);
-        // The errors this test provokes on purpose.
-        fx.ExpectError("IOC already have name shared. Bind failed.");
+        // The only other error is the refused second bind of the key both files hold.
+        Assert.Equal(new[] { "Init file app_init: line 3 is not a key=value line and was ignored.", "IOC already have name shared. Bind failed." }, fx.Errors);
     }
 
     [Fact]
@@ -156,6 +159,8 @@ public class LauncherTests
     public void LaunchTasksRunBetweenTheLaunchAndGameServicesOnlyWhenQueuedBeforeTheChainIsBuilt()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("A launch task was queued after the loading chain was built");
         Preferences.SetInt(Korvane.GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.MIDDLE);
         var launcher = new SceneObject("Entry").AddComponent<TaskLauncher>();
         var journal = new List<string>();
@@ -168,8 +173,6 @@ public class LauncherTests
         Assert.Equal("loading step 4 (game services) done, progress 0.667", journal[6]);
         Assert.Contains(fx.Errors, w => w.Contains("queued after the loading chain was built", StringComparison.Ordinal));
         Assert.Equal(QualityEnum.MIDDLE, Korvane.GlobalConst.CurQuality);
-        // The errors this test provokes on purpose.
-        fx.ExpectError("A launch task was queued after the loading chain was built");
     }
 
     /// <summary>A launcher that turns content bundles off after the environment is prepared, before the chain is built.</summary>

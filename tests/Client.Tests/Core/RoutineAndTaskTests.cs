@@ -84,6 +84,8 @@ public class RoutineAndTaskTests
     public void AThrowingRoutineStillEndsItsWaitAndCallsFinish()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("broken step");
         var (routines, _) = Services();
         bool finished = false;
         routines.StartCoroutine(Throws(), () => finished = true);
@@ -96,8 +98,6 @@ public class RoutineAndTaskTests
             yield return null;
             throw new InvalidOperationException("broken step");
         }
-        // The errors this test provokes on purpose.
-        fx.ExpectError("broken step");
     }
 
     [Fact]

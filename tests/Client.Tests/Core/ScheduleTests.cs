@@ -109,6 +109,8 @@ public class ScheduleTests
     public void AFailingCallbackIsLoggedCountedAndTheOthersStillRun()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("callback failed");
         var m = new SchedularManager();
         var o = new Owner();
         var failing = m.AddFrameSchedule(o.Fails, 1, 0, 2);
@@ -117,8 +119,6 @@ public class ScheduleTests
         Assert.Equal(new[] { "1:0.1", "2:0.1", "3:0.1" }, o.Calls);
         Assert.Equal(2, fx.Errors.Count());
         Assert.DoesNotContain(failing, m.Schedules);
-        // The errors this test provokes on purpose.
-        fx.ExpectError("callback failed");
     }
 
     [Fact]

@@ -117,6 +117,8 @@ public sealed class AnalyticsPostTests : IDisposable
     [Fact]
     public void Error_status_and_failed_requests_only_write_log_lines()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.ServerError;
         PostAndReceive(1, "a");
         Assert.True(WaitUntil(() => _f.Logs.Any(l => l.Message.StartsWith("Request finished Successfully", StringComparison.Ordinal))));
@@ -125,13 +127,13 @@ public sealed class AnalyticsPostTests : IDisposable
         _endpoint.Answer = AnalyticsAnswer.Close;
         PostAndReceive(1, "b");
         Assert.Contains(_f.Logs, l => l.Type == LogType.Error && l.Message.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
-        // The errors this test provokes on purpose.
-        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]
     public void A_hanging_endpoint_keeps_the_post_open_until_it_goes_away()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.Hang;
         _poster.PostData(1, "slow", "0", "0", "0");
         Assert.True(WaitUntil(() => _endpoint.PostCount >= 1));
@@ -141,13 +143,15 @@ public sealed class AnalyticsPostTests : IDisposable
         _endpoint.Dispose();
         Assert.True(WaitUntil(() => DataPostManager.PostsInFlight == 0));
         Assert.Contains(_f.Errors, e => e.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
-        // The errors this test provokes on purpose.
-        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]
     public void Error_forwarder_posts_each_distinct_error_once_and_never_its_own_failures()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("texture missing");
+        _f.ExpectError("not forwarded");
+        _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.Close;
         var outLog = new SceneObject("logs").AddComponent<OutLog>();
         _f.Step();
@@ -172,15 +176,14 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.Equal(2, _endpoint.PostCount);
         _f.Step(10);
         Assert.Equal(2, _endpoint.PostCount);
-        // The errors this test provokes on purpose.
-        _f.ExpectError("texture missing");
-        _f.ExpectError("not forwarded");
-        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]
     public void An_unreachable_endpoint_produces_no_further_posts()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("first");
+        _f.ExpectError("Request Finished with Error! ");
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
         {
@@ -196,9 +199,6 @@ public sealed class AnalyticsPostTests : IDisposable
         _f.Step(20);
         Assert.Equal(0, DataPostManager.PostsInFlight);
         Assert.Single(_f.Errors, e => e.StartsWith("Request Finished", StringComparison.Ordinal));
-        // The errors this test provokes on purpose.
-        _f.ExpectError("first");
-        _f.ExpectError("Request Finished with Error! ");
     }
 
     [Fact]

@@ -121,6 +121,8 @@ public sealed class JobsManagerTests : IDisposable
     [Fact]
     public void A_failing_callback_is_logged_and_completes_nothing_twice()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("callback broke");
         var a = Record("a", Allocator.Temp);
         a.back = _ => throw new InvalidOperationException("callback broke");
         var b = Record("b", Allocator.Temp);
@@ -134,8 +136,6 @@ public sealed class JobsManagerTests : IDisposable
         var first = _jobs.GetJobHandleData();
         var second = _jobs.GetJobHandleData();
         Assert.NotSame(first, second);
-        // The errors this test provokes on purpose.
-        _f.ExpectError("callback broke");
     }
 
     [Fact]
@@ -241,13 +241,13 @@ public sealed class SceneLoadManagerTests : IDisposable
     [Fact]
     public void Unknown_scene_logs_its_line_then_fails_to_the_caller_and_never_calls_back()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("couldn't be loaded: no scene source has that name");
         bool called = false;
         var e = Assert.Throws<InvalidOperationException>(() => _loader.LoadScene("Missing", SceneLoadMode.Single, (_, _) => called = true));
         Assert.Contains("Missing", e.Message, StringComparison.Ordinal);
         Assert.Contains("Load scene:Missing", _f.Logs.Select(l => l.Message));
         _f.Host.StepFrames(10);
         Assert.False(called);
-        // The errors this test provokes on purpose.
-        _f.ExpectError("couldn't be loaded: no scene source has that name");
     }
 }

@@ -59,6 +59,9 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void File_data_manager_reports_missing_folders_and_files()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Unable to create file as the directory");
+        _f.ExpectError("does not exist in");
         string missing = Path.Combine(_f.DataPath, "nope");
         FileDataManager.sharedInstance.WriteFile(missing, "save", "json", "{}");
         Assert.False(Directory.Exists(missing));
@@ -70,14 +73,15 @@ public sealed class LogFileTests : IDisposable
         FileDataManager.sharedInstance.WriteFile(_f.DataPath, "save", "json", "{\"a\":1}");
         Assert.Equal("{\"a\":1}", FileDataManager.sharedInstance.ReadFile(_f.DataPath, "save", "json"));
         Assert.Equal("{\"a\":1}"u8.ToArray(), File.ReadAllBytes(Path.Combine(_f.DataPath, "save.json")));
-        // The errors this test provokes on purpose.
-        _f.ExpectError("Unable to create file as the directory");
-        _f.ExpectError("does not exist in");
     }
 
     [Fact]
     public void Log_handler_keeps_bounded_lists_and_filters_by_level()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("InvalidOperationException: bad");
+        _f.ExpectError("plain error");
+        _f.ExpectError("InvalidOperationException: always");
         var handler = new LogHandler();
         Assert.Equal(LogType.Error, handler.LogLevel);
         handler.Init();
@@ -125,9 +129,5 @@ public sealed class LogFileTests : IDisposable
         int count = handler.GetRecords().Count;
         Log.Info("after");
         Assert.Equal(count, handler.GetRecords().Count);
-        // The errors this test provokes on purpose.
-        _f.ExpectError("InvalidOperationException: bad");
-        _f.ExpectError("plain error");
-        _f.ExpectError("InvalidOperationException: always");
     }
 }

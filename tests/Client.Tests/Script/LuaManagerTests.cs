@@ -64,14 +64,14 @@ public class LuaManagerTests
             [Init] = "N = 0 function Update() N = N + 1 error('boom ' .. N) end",
             [Main] = "",
         });
+        // The errors this test provokes on purpose.
+        host.Fixture.ExpectError("Script/Init:1: boom");
         host.Start();
         var error = Assert.Throws<ScriptException>(() => host.Lua.CallUpdate(0.02f, 0.02f));
         Assert.Contains("boom 1", error.LuaMessage);
         host.Fixture.Host.StepFrames(2);
         Assert.Equal(3L, host.Eval("N"));
         Assert.Contains(host.Fixture.Errors, e => e.Contains("boom 3", StringComparison.Ordinal));
-        // The errors this test provokes on purpose.
-        host.Fixture.ExpectError("Script/Init:1: boom");
     }
 
     [Fact]
@@ -88,6 +88,8 @@ public class LuaManagerTests
                 Deep = setmetatable({}, { __index = { T = { F = function() return "deep" end } } })
                 """,
         });
+        // The errors this test provokes on purpose.
+        host.Fixture.ExpectError("not exists");
         host.Start();
 
         var cases = new (string Name, object?[]? Args, object?[]? Expected)[]
@@ -110,8 +112,6 @@ public class LuaManagerTests
         }
         foreach (var name in new[] { "A.B.Text", "A.X.C", "Missing", "Missing.F", "Inherited.F" })
             Assert.Contains($"Lua function {name} not exists", host.Fixture.Errors);
-        // The errors this test provokes on purpose.
-        host.Fixture.ExpectError("not exists");
     }
 
     [Fact]
