@@ -192,7 +192,7 @@ public sealed class LuaManager : Behaviour, IManager
             _lua.ExposeTypes(ExposedTypes);
             MoveExposedTypes(_lua);
             _lua.InstallModuleSearcher(ReadScript);
-            InstallRoutineRunner(_lua);
+            InstallBaseLibrary(_lua);
         }
         catch (Exception e) when (e is ScriptException or ArgumentException or InvalidOperationException)
         {
@@ -225,14 +225,14 @@ public sealed class LuaManager : Behaviour, IManager
     }
 
     /// <summary>
-    /// The binding's base library. The scripts' frame-spanning waits run on this component: <c>StartRoutine(fn, ...)</c> runs
-    /// fn(...) as a routine in which <c>coroutine.yield(wait)</c> waits for one frame (nil), for
+    /// The binding's base library. The scripts' frame-spanning waits run on this component:
+    /// <c>StartRoutine(fn, ...)</c> runs fn(...) as a routine in which <c>coroutine.yield(wait)</c> waits for one frame (nil), for
     /// seconds of scaled game time (a number), or for an engine wait or routine handle, and
     /// returns the routine handle; <c>StopRoutine(handle)</c> stops it. An error raised inside the
     /// routine ends it and is logged by the routine runner. <c>GetService(name)</c> finds the
     /// services of <see cref="ScriptServices"/>: scripts have no general access to the container.
     /// </summary>
-    private void InstallRoutineRunner(ScriptEnvironment lua)
+    private void InstallBaseLibrary(ScriptEnvironment lua)
     {
         _startScriptRoutine = StartScriptRoutine;
         _stopScriptRoutine = StopRoutine;
@@ -274,7 +274,11 @@ public sealed class LuaManager : Behaviour, IManager
     private Routine? StartScriptRoutine(NLua.LuaFunction? step)
     {
         var function = _lua?.Adopt(step);
-        return function is null ? null : StartRoutine(RunScriptRoutine(function));
+        if (function is null) return null;
+        var routine = StartRoutine(RunScriptRoutine(function));
+        // Not started (the host is inactive): the routine's own clean-up never runs.
+        if (routine == null) function.Release();
+        return routine;
     }
 
     // One resume of the script coroutine per step; what it yields is the wait before the next one.
