@@ -5,15 +5,14 @@
 -- after anything of its own that defines the same globals, so that these definitions are the
 -- ones in effect.
 
-local Manager = CS.Common.Manager
 local Preferences = CS.Engine.Preferences
 local Log = CS.Engine.Log
 
 local Windows = {}
 
-local function ui() return Manager.Get("UIManager") end
-local function loc() return Manager.Get("LocalizationManager") end
-local function stages() return Manager.Get("StageManager") end
+local function ui() return GetService("UIManager") end
+local function loc() return GetService("LocalizationManager") end
+local function stages() return GetService("StageManager") end
 
 local function text(key)
   local l = loc()

@@ -174,29 +174,39 @@ public class AppLauncher : Behaviour
         Manager.RegisterManager<IOCContainer>(GlobalGroup);
         Manager.RegisterManager<EventManager>(GlobalGroup);
         Manager.RegisterManager<UIManager>(GlobalGroup);
-        if (!InitPass("core services")) return;
+        InitPass();
 
         var container = Manager.GetMgrContainer()!;
-        var ioc = Manager.Get<IOCContainer>()!;
-        var settings = Manager.Get<GameSettings>()!;
+        var ioc = Manager.Get<IOCContainer>();
+        var settings = Manager.Get<GameSettings>();
         // From now on every service is injected just before its Init.
-        container.userInitFunc = ioc.Injecting;
+        if (ioc != null) container.userInitFunc = ioc.Injecting;
 
         int values = LoadInitFile(SystemInitFile, ioc, settings) + LoadInitFile(AppInitFile, ioc, settings);
-        settings.Set("openAudio", true);
+        settings?.Set("openAudio", true);
         AppParams.loadFromBundles = true;
         Enter(StartupPhase.EnvironmentPrepared, $"{values} init values read");
         finish();
     }
 
-    private static int LoadInitFile(string name, IOCContainer ioc, GameSettings settings)
+    // A missing file yields nothing; a file that cannot be read is logged and skipped, and start-up goes on.
+    private static int LoadInitFile(string name, IOCContainer? ioc, GameSettings? settings)
     {
-        var values = InitFileHandler.Load(name);
+        OrderedDictionary<string, string>? values;
+        try
+        {
+            values = InitFileHandler.Load(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Init file {name} could not be read ({e.Message}); its values are skipped.");
+            return 0;
+        }
         if (values == null) return 0;
         foreach (var (key, value) in values)
         {
-            ioc.Bind(key, value);
-            settings.Set(key, value);
+            ioc?.Bind(key, value);
+            settings?.Set(key, value);
         }
         return values.Count;
     }
@@ -218,7 +228,7 @@ public class AppLauncher : Behaviour
         loading.AddTask(() =>
         {
             OnInitLaunchManager();
-            if (!InitPass("launch services")) loading.Stop();
+            InitPass();
         }, Done("launch services"));
         foreach (var task in _tasks)
         {
@@ -235,7 +245,7 @@ public class AppLauncher : Behaviour
         loading.AddTask(() =>
         {
             OnInitGameManager();
-            if (!InitPass("game services")) loading.Stop();
+            InitPass();
         }, Done("game services"));
         loading.AddTask(InitLuaEnv, Done("script environment"));
         loading.AddTask(PreloadIngameHuds(), Done("pre-warm"));
@@ -304,17 +314,11 @@ public class AppLauncher : Behaviour
     }
 
     /// <summary>
-    /// Runs an all-groups initialisation pass. A failed pass leaves the client without services it
-    /// needs, so start-up stops there with an error and the application quits.
+    /// Runs an all-groups initialisation pass. Its result is not acted on: a pass that fails has
+    /// dropped its services and logged which one refused (see <see cref="SimpleMgrContainer.Init"/>),
+    /// and start-up goes on without them.
     /// </summary>
-    private bool InitPass(string what)
-    {
-        if (Manager.Init(null)) return true;
-        Enter(StartupPhase.Failed, what + " failed to initialise");
-        Log.Error($"Start-up stopped: the {what} failed to initialise.");
-        Application.Quit();
-        return false;
-    }
+    private static void InitPass() => Manager.Init(null);
 
     private void Enter(StartupPhase phase, string? detail = null)
     {

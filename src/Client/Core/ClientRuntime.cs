@@ -16,20 +16,18 @@ public static class ClientRuntime
     {
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
+        Korvane.GlobalConst.versionData = null;
         AssetsPool.ResetInstance();
         Assets.ResetAll();
         Korvane.Manager.TimeManager.Reset();
-        Korvane.Manager.LogManager.ResetState();
-        VelSDK.ResetForTests();
-        CrashReporter.ResetForTests();
-        FPS.ResetStatics();
-        Korvane.Manager.DataPostManager.SetShared(null);
+        Korvane.Manager.LogManager.Reset();
+        Korvane.Manager.DataPostManager.Reset();
+        VelSDK.Reset();
+        CrashReporter.Reset();
+        FPS.Reset();
         VersionUpdateUtil.Reset();
         UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
-#if DEVELOPER_BUILD
-        DeveloperHooks.Reset();
-#endif
     }
 }

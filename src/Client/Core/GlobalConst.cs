@@ -41,6 +41,9 @@ public static class GlobalConst
     /// <summary>The loading stage, the only forced request.</summary>
     public static readonly Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
 
-    /// <summary>The version record of the content in use, left by the hot update; the scripts read its addresses.</summary>
-    public static VersionData versionData;
+    /// <summary>
+    /// The version record of the content in use; none until the hot update stores one. The scripts
+    /// read its addresses.
+    /// </summary>
+    public static VersionData? versionData;
 }

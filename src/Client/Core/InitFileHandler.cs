@@ -53,7 +53,8 @@ public static class InitFileHandler
             int eq = line[k..].IndexOf('=');
             if (eq <= 0)
             {
-                Log.Warning($"Init file {source}: line {LineOf(text, start)} is not a key=value line and was ignored.");
+                // An error line: the launcher lets only errors through while it reads the init files.
+                Log.Error($"Init file {source}: line {LineOf(text, start)} is not a key=value line and was ignored.");
                 continue;
             }
             var keyPart = line.Slice(k, eq);
@@ -62,7 +63,7 @@ public static class InitFileHandler
             var valuePart = line[v..];
             if (valuePart.Length == 0)
             {
-                Log.Warning($"Init file {source}: line {LineOf(text, start)} has no value and was ignored.");
+                Log.Error($"Init file {source}: line {LineOf(text, start)} has no value and was ignored.");
                 continue;
             }
             string key = keyPart.Trim().ToString();

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Engine.Scripting;
 using Korvane;
@@ -26,13 +27,20 @@ public sealed class LuaManager : Behaviour, IManager
     private ScriptEnvironment? _lua;
     private ScriptFunction? _lateUpdate;
     private ScriptFunction? _update;
-    private Action<NetManager>? _netBinding;
+
+    // Kept for the life of the environment: the script side calls them to run its waits here.
+    private Func<NLua.LuaFunction?, Routine?>? _startScriptRoutine;
+    private Action<Routine?>? _stopScriptRoutine;
+    private Func<string?, IManager?>? _getService;
 
     /// <summary>
-    /// Reads a script file's bytes by asset path ("TLua/" + name) instead of the asset manager;
-    /// null when there is none. Set by tests before the environment starts.
+    /// The services scripts may look up by class name (<c>GetService(name)</c>): those whose classes
+    /// they see. Anything else, the settings store included, answers nil.
     /// </summary>
-    internal static Func<string, byte[]?>? ScriptReader { get; set; }
+    public static IReadOnlySet<string> ScriptServices { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        nameof(UIManager), nameof(StageManager), nameof(LocalizationManager), nameof(AssetsManager),
+    };
 
     /// <summary>Classes of the battle namespaces that scripts do not see.</summary>
     public static IReadOnlySet<string> HiddenBattleTypes { get; } = new HashSet<string>(StringComparer.Ordinal)
@@ -60,9 +68,8 @@ public sealed class LuaManager : Behaviour, IManager
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
     /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
     /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
-    /// of Common: StageManager.StageCreateConfig and Singleton closed over OperatorController;
-    /// Korvane.VersionUpdate.VersionData, WordsFilter.WordSearch, PbProtocol.ClientInfo,
-    /// PbProtocol.DbServiceData; without namespace: ActorAnimatorHelp, ActorView,
+    /// of Common: Singleton closed over OperatorController; WordsFilter.WordSearch; without
+    /// namespace: ActorAnimatorHelp, ActorView,
     /// AnimationHelper, AnimationText, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
     /// BattleInfoModel, BattleInfoView, BattleInfoWindow, BuffDataInfo, BuffViewController,
     /// BulletEffect, ButtonAnimation, Button_CD, CameraTouchMove, CollectableItem,
@@ -75,15 +82,15 @@ public sealed class LuaManager : Behaviour, IManager
     /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
     /// LobbyPlayerControl, LuaTableViewController, MiniMapController, NestLayoutLoopScrollRect,
     /// NestLayoutLoopVerticalScrollRect, OcclusionMeshRenders, OccupyEffect, OnCollision,
-    /// OnTriggerEffect, PickHelper, PlayerInfoController,
-    /// PlayerKillInfoController, PlayersInfoHudController, QualityLevel, RepeatRotation,
-    /// ScoreController, SettingWindow, SkinCtrl, SurvivingInfoController, TimeInfoController,
-    /// UGUISpriteAnimation, UIWindow, UIWindowAnimRegister, UpgradeTips, VelSDK,
-    /// VelSDKBase, WeaponController, animationAudio; of the engine the renderers beyond the mesh
+    /// OnTriggerEffect, PickHelper, PlayerInfoController, PlayerKillInfoController,
+    /// PlayersInfoHudController, RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
+    /// SurvivingInfoController, TimeInfoController, UGUISpriteAnimation, UIWindow,
+    /// UIWindowAnimRegister, UpgradeTips, WeaponController, animationAudio; of the engine the renderers beyond the mesh
     /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
     /// as they arrive; the language's closed lists, dictionaries and their collections as
     /// callers need them. The language's general type lookup (System.Type and reflection
-    /// helpers) is not exposed: scripts reach classes only through this list.
+    /// helpers) is not exposed: scripts reach classes only through this list. Nor is the service
+    /// facade <see cref="Manager"/>: scripts must not reach services such as the settings store.
     /// </remarks>
     public static IReadOnlyList<Type> ExposedTypes { get; } = [.. FixedTypes(), .. BattleTypes()];
 
@@ -114,8 +121,8 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(IPoolEnable),
         typeof(LocalizationManager),
         typeof(LuaEventListener),
-        typeof(Manager),
         typeof(StageManager),
+        typeof(StageManager.StageCreateConfig),
         typeof(UIEventListener),
         typeof(UIManager),
         typeof(Window),
@@ -127,6 +134,10 @@ public sealed class LuaManager : Behaviour, IManager
         // Korvane
         typeof(GlobalConst),
         typeof(TimeManager),
+        typeof(VersionData),
+        // the protocol records the scripts build and read
+        typeof(PbProtocol.ClientInfo),
+        typeof(PbProtocol.DbServiceData),
         // without namespace
         typeof(AppParams),
         typeof(QualityEnum),
@@ -162,7 +173,16 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Enum),
     ];
 
-    /// <summary>Creates the environment and exposes the client classes; false when no environment can be created.</summary>
+    /// <summary>
+    /// Classes whose script path is not their namespace: the version record lives with the hot
+    /// update, which the scripts know as "Korvane.VersionUpdate".
+    /// </summary>
+    private static readonly (Type Type, string Path)[] MovedTypes = [(typeof(VersionData), "Korvane.VersionUpdate")];
+
+    /// <summary>
+    /// Creates the environment, exposes the client classes and makes this component the runner of
+    /// the scripts' frame-spanning waits; false when no environment can be created.
+    /// </summary>
     public bool Init()
     {
         if (_lua != null) return true;
@@ -171,7 +191,9 @@ public sealed class LuaManager : Behaviour, IManager
         try
         {
             _lua.ExposeTypes(ExposedTypes);
+            MoveExposedTypes(_lua);
             _lua.InstallModuleSearcher(ReadScript);
+            InstallBaseLibrary(_lua);
         }
         catch (Exception e) when (e is ScriptException or ArgumentException or InvalidOperationException)
         {
@@ -180,10 +202,108 @@ public sealed class LuaManager : Behaviour, IManager
             _lua = null;
             return false;
         }
-        // The network manager looks up its three script functions when it is initialised, after the entry script has run.
-        _netBinding = BindNetScripts;
-        NetManager.ScriptBinding = _netBinding;
         return true;
+    }
+
+    private static void MoveExposedTypes(ScriptEnvironment lua)
+    {
+        foreach (var (type, path) in MovedTypes)
+        {
+            string from = string.IsNullOrEmpty(type.Namespace) ? "CS" : "CS." + type.Namespace;
+            string source = $$"""
+                local from, name = {{from}}, "{{type.Name}}"
+                local t = CS
+                for part in string.gmatch("{{path}}", "[^.]+") do
+                  local next = rawget(t, part)
+                  if next == nil then next = {} rawset(t, part, next) end
+                  t = next
+                end
+                rawset(t, name, rawget(from, name))
+                rawset(from, name, nil)
+                """;
+            lua.DoChunk(System.Text.Encoding.UTF8.GetBytes(source), "=expose");
+        }
+    }
+
+    /// <summary>
+    /// The binding's base library. The scripts' frame-spanning waits run on this component:
+    /// <c>StartRoutine(fn, ...)</c> runs fn(...) as a routine in which <c>coroutine.yield(wait)</c> waits for one frame (nil), for
+    /// seconds of scaled game time (a number), or for an engine wait or routine handle, and
+    /// returns the routine handle; <c>StopRoutine(handle)</c> stops it. An error raised inside the
+    /// routine ends it and is logged by the routine runner. <c>GetService(name)</c> finds the
+    /// services of <see cref="ScriptServices"/>: scripts have no general access to the container.
+    /// </summary>
+    private void InstallBaseLibrary(ScriptEnvironment lua)
+    {
+        _startScriptRoutine = StartScriptRoutine;
+        _stopScriptRoutine = StopRoutine;
+        _getService = GetScriptService;
+        using var install = lua.LoadChunk(System.Text.Encoding.UTF8.GetBytes(BaseLibrarySource), "=base");
+        install.Call([_startScriptRoutine, _stopScriptRoutine, _getService]);
+    }
+
+    private static IManager? GetScriptService(string? name) =>
+        name != null && ScriptServices.Contains(name) ? Manager.Get(name) : null;
+
+    private const string BaseLibrarySource = """
+        local start, stop, getService = ...
+        function GetService(name)
+          return getService(name)
+        end
+        local create, resume, status, unpack, pack = coroutine.create, coroutine.resume, coroutine.status, table.unpack, table.pack
+        function StartRoutine(fn, ...)
+          local co = create(fn)
+          local args = pack(...)
+          local first = true
+          return start(function()
+            local ok, wait
+            if first then
+              first = false
+              ok, wait = resume(co, unpack(args, 1, args.n))
+            else
+              ok, wait = resume(co)
+            end
+            if not ok then error(wait, 0) end
+            return status(co) ~= "dead", wait
+          end)
+        end
+        function StopRoutine(handle)
+          stop(handle)
+        end
+        """;
+
+    private Routine? StartScriptRoutine(NLua.LuaFunction? step)
+    {
+        var function = _lua?.Adopt(step);
+        if (function is null) return null;
+        var routine = StartRoutine(RunScriptRoutine(function));
+        // Not started (the host is inactive): the routine's own clean-up never runs.
+        if (routine == null) function.Release();
+        return routine;
+    }
+
+    // One resume of the script coroutine per step; what it yields is the wait before the next one.
+    private static IEnumerator RunScriptRoutine(ScriptFunction step)
+    {
+        try
+        {
+            while (step.IsAlive)
+            {
+                object?[]? results = step.Call(null);
+                if (results is not { Length: > 0 } || results[0] is not true) yield break;
+                object? wait = results.Length > 1 ? results[1] : null;
+                yield return wait switch
+                {
+                    double seconds => new WaitForSeconds((float)seconds),
+                    long seconds => new WaitForSeconds(seconds),
+                    _ => wait,
+                };
+            }
+        }
+        finally
+        {
+            step.Release();
+        }
     }
 
     /// <summary>
@@ -239,8 +359,11 @@ public sealed class LuaManager : Behaviour, IManager
     /// <summary>Disposes the environment; no call reaches the scripts after this.</summary>
     public void Terminate()
     {
-        if (_netBinding != null && NetManager.ScriptBinding == _netBinding) NetManager.ScriptBinding = null;
-        _netBinding = null;
+        if (_lua != null)
+        {
+            // The network manager's handles belong to this environment: no message may reach it after this.
+            NetManager.Instance.BindScripts((PeerMsgHandler?)null, null, null);
+        }
         _update?.Release();
         _update = null;
         _lateUpdate?.Release();
@@ -250,6 +373,9 @@ public sealed class LuaManager : Behaviour, IManager
         HotfixRegistry.Clear();
         _lua.Dispose();
         _lua = null;
+        _startScriptRoutine = null;
+        _stopScriptRoutine = null;
+        _getService = null;
     }
 
     protected override void Update() => CallUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -278,17 +404,9 @@ public sealed class LuaManager : Behaviour, IManager
         lateUpdate.EndCall();
     }
 
-    private void BindNetScripts(NetManager net)
-    {
-        if (_lua == null) return;
-        net.BindScripts(GetLuaFunc("OnPeerMsg"), GetLuaFunc("OnPeerConnected"), GetLuaFunc("OnPeerDisconnected"));
-    }
-
-    // A script file is the text asset at its path, read whole; null when the content has none.
+    // A script file is the text asset at its path, read whole through the asset manager; null when the content has none.
     private static byte[]? ReadScript(string path)
     {
-        var reader = ScriptReader;
-        if (reader != null) return reader(path);
         return Manager.Get<AssetsManager>()?.Load(path, typeof(TextAsset)) is TextAsset asset ? asset.Bytes : null;
     }
 

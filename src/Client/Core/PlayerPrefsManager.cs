@@ -17,6 +17,7 @@ public sealed class PlayerPrefsManager : IManager
     public IReadOnlyDictionary<string, string> RetainKeys => retainKeys;
 
     /// <summary>Loads the retained-key list: lines of key:type; a missing list retains nothing.</summary>
+    /// <exception cref="ArgumentException">A key is listed twice; the list keeps the keys before it.</exception>
     public bool Init()
     {
         retainKeys.Clear();
@@ -28,7 +29,7 @@ public sealed class PlayerPrefsManager : IManager
             if (parts.Length != 2) continue;
             if (!retainKeys.TryAdd(parts[0], parts[1]))
             {
-                Log.Error($"{ResourceListFile}: key {parts[0]} is listed twice; the first entry is kept.");
+                throw new ArgumentException($"{ResourceListFile}: the key {parts[0]} is listed twice.", nameof(ResourceListFile));
             }
         }
         return true;

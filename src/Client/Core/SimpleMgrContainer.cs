@@ -117,9 +117,9 @@ public sealed class SimpleMgrContainer : Behaviour
 
     /// <summary>
     /// Initialises the pending services of <paramref name="group"/>, or of every group when it is null.
-    /// A service whose Init returns false fails the pass: nothing of the pass becomes initialised, the
-    /// services of the pass that had already initialised are terminated again, and the failure is logged
-    /// with the service's name.
+    /// A service whose Init returns false fails the pass: the pass's pending services are dropped,
+    /// those that had already initialised in it included (they are not terminated and no longer
+    /// found), and the failure is logged with the service's name and group.
     /// </summary>
     public bool Init(string? group = null)
     {
@@ -130,16 +130,14 @@ public sealed class SimpleMgrContainer : Behaviour
                 Log.Warning($"Can't find manager group {group}, skip init.");
                 return true;
             }
-            var done = new List<IManager>(list.Count);
             for (int i = 0; i < list.Count; i++)
             {
                 if (!InitOne(list[i]))
                 {
-                    FailPass(list[i], group, done);
+                    LogFailedPass(list[i], group);
                     _registered.Remove(group);
                     return false;
                 }
-                done.Add(list[i]);
             }
             _registered.Remove(group);
             Accept(group, list);
@@ -147,7 +145,6 @@ public sealed class SimpleMgrContainer : Behaviour
         }
 
         if (_registered.Count == 0) return true;
-        var passed = new List<IManager>();
         for (int g = 0; g < _registered.Count; g++)
         {
             var (name, list) = _registered.GetAt(g);
@@ -155,11 +152,10 @@ public sealed class SimpleMgrContainer : Behaviour
             {
                 if (!InitOne(list[i]))
                 {
-                    FailPass(list[i], name, passed);
+                    LogFailedPass(list[i], name);
                     _registered.Clear();
                     return false;
                 }
-                passed.Add(list[i]);
             }
         }
         for (int g = 0; g < _registered.Count; g++)
@@ -177,11 +173,10 @@ public sealed class SimpleMgrContainer : Behaviour
         return mgr.Init();
     }
 
-    private static void FailPass(IManager failed, string group, List<IManager> initialised)
-    {
-        Log.Error($"Manager {failed.GetType().Name} of group {group} failed to initialise; the services of this pass are dropped.");
-        for (int i = 0; i < initialised.Count; i++) TerminateOne(initialised[i]);
-    }
+    // The dropped services are simply missing afterwards; the line says which one refused, so the
+    // null lookups that follow can be traced back to it.
+    private static void LogFailedPass(IManager failed, string group) =>
+        Log.Error($"Manager {failed.GetType().Name} of group {group} failed to initialise; the pending services of this pass are dropped.");
 
     private void Accept(string group, List<IManager> list)
     {

@@ -24,17 +24,18 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     // Wire bytes of the frame being flushed; transports copy what they keep.
     private byte[] _frameBuffer = new byte[1024];
 
-    /// <summary>
-    /// Binds the three script functions when <see cref="Init"/> runs; the script host sets it.
-    /// Left null, the manager dispatches unclaimed messages to nobody.
-    /// </summary>
-    public static Action<NetManager>? ScriptBinding { get; set; }
 
     public IReadOnlyDictionary<EServiceType, Session> Sessions => mSessions;
 
+    /// <summary>
+    /// Keeps the script functions "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected" of the
+    /// script host; called when the game is entered, after the entry script has run. A missing
+    /// function (or no script host) is kept as none, and unclaimed messages then reach nobody.
+    /// </summary>
     public bool Init()
     {
-        ScriptBinding?.Invoke(this);
+        var lua = Manager.Get<LuaManager>();
+        BindScripts(lua?.GetLuaFunc("OnPeerMsg"), lua?.GetLuaFunc("OnPeerConnected"), lua?.GetLuaFunc("OnPeerDisconnected"));
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -56,6 +57,11 @@ public sealed partial class ScriptEnvironment
         int top = state.GetTop();
         try
         {
+            if (IsHiddenMember(state))
+            {
+                state.PushNil();
+                return 1;
+            }
             return _objectMemberOriginal(handle);
         }
         catch (Exception e)
@@ -65,6 +71,32 @@ public sealed partial class ScriptEnvironment
             state.PushNil();
             return 1;
         }
+    }
+
+    // A member marked ScriptHidden reads as nil. Only objects of classes that have such members pay
+    // for reading the member name.
+    private bool IsHiddenMember(LuaState state)
+    {
+        if (state.Type(2) != LuaType.String || _rawObject(state, 1) is not { } target)
+            return false;
+        Type type = target.GetType();
+        if (!_typesWithHidden.TryGetValue(type, out bool any))
+        {
+            any = type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                .Any(static m => m.IsDefined(typeof(ScriptHiddenAttribute), true));
+            _typesWithHidden[type] = any;
+        }
+        if (!any)
+            return false;
+        string? name = state.ToString(2, false);
+        if (name == null)
+            return false;
+        foreach (MemberInfo member in type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+        {
+            if (member.IsDefined(typeof(ScriptHiddenAttribute), true))
+                return true;
+        }
+        return false;
     }
 
     // Static member read on an exposed class: nested classes are answered from the nested map.

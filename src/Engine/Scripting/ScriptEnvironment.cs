@@ -28,6 +28,8 @@ public sealed partial class ScriptEnvironment : IDisposable
     private readonly Action<string>? _log;
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Action<LuaState, Type> _pushType;
+    private readonly Func<LuaState, int, object?> _rawObject;
+    private readonly Dictionary<Type, bool> _typesWithHidden = new();
     private readonly int[] _helpers = new int[4];
 
     // Callbacks handed to Lua must stay reachable for the life of the state.
@@ -59,6 +61,9 @@ public sealed partial class ScriptEnvironment : IDisposable
         MethodInfo pushType = typeof(ObjectTranslator).GetMethod("PushType", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(LuaState), typeof(Type)])
             ?? throw new InvalidOperationException("the script bridge cannot push class proxies");
         _pushType = pushType.CreateDelegate<Action<LuaState, Type>>(translator);
+        MethodInfo rawObject = typeof(ObjectTranslator).GetMethod("GetRawNetObject", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(LuaState), typeof(int)])
+            ?? throw new InvalidOperationException("the script bridge cannot read bound objects");
+        _rawObject = rawObject.CreateDelegate<Func<LuaState, int, object?>>(translator);
         _objectMemberOriginal = NLua.MetaFunctions.IndexFunction;
         _classIndexOriginal = NLua.MetaFunctions.ClassIndexFunction;
 

@@ -1,59 +1,41 @@
 using Engine;
+using TestSupport;
 
 namespace Client.Tests.Core;
 
 /// <summary>
-/// A headless host at 50 frames a second in a temporary user folder, with its own built-in
-/// resource folder and the log captured.
+/// The test kit's client host at 50 frames a second with a built-in resource folder of its own
+/// (so a test can write init files without touching the shipped ones), both folders deleted
+/// afterwards. Like every kit host it fails the test on error lines it did not announce.
 /// </summary>
-public sealed class ClientFixture : IDisposable
+internal sealed class ClientFixture : ClientTestHost, IDisposable
 {
-    public readonly List<(LogType Type, string Message)> Logs = new();
+    private readonly string _root;
 
     public ClientFixture(string? builtinFolder = null)
+        : this(Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N")), builtinFolder)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
-        BuiltinPath = builtinFolder ?? Path.Combine(DataPath, "Builtin");
+    }
+
+    private ClientFixture(string root, string? builtinFolder)
+        : base(50, builtinFolder ?? Path.Combine(root, "Builtin"), Path.Combine(root, "Data"))
+    {
+        _root = root;
         Directory.CreateDirectory(BuiltinPath);
-        Host = NewHost();
     }
 
-    public HeadlessHost Host { get; private set; }
-    public string DataPath { get; }
-    public string BuiltinPath { get; }
+    /// <summary>The lines logged so far as (type, message) pairs.</summary>
+    public new List<(LogType Type, string Message)> Logs => base.Logs.Select(l => (l.Type, l.Message)).ToList();
 
-    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
-    public IEnumerable<string> Warnings => Logs.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
-
-    /// <summary>Writes a built-in text resource.</summary>
-    public void WriteBuiltin(string name, string text) => File.WriteAllText(Path.Combine(BuiltinPath, name + ".txt"), text);
-
-    /// <summary>Ends the run (preferences saved) and starts a fresh one on the same folders, as a program restart does.</summary>
-    public void Restart()
+    public new void Dispose()
     {
-        Host.Dispose();
-        Host = NewHost();
-    }
-
-    private HeadlessHost NewHost()
-    {
-        var host = new HeadlessHost(new HostOptions { PersistentDataPath = DataPath, BuiltinPath = BuiltinPath, TargetFrameRate = 50 });
-        Log.Output = TextWriter.Null;
-        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
-        return host;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Output = Console.Out;
         try
         {
-            Directory.Delete(DataPath, recursive: true);
+            base.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            DeleteFolder(_root);
         }
     }
 }

@@ -57,6 +57,7 @@ public class ContainerTests
     public void LookupsFindByTypeAndExactSimpleNameOnly()
     {
         using var fx = new ClientFixture();
+        fx.ExpectError("Can't create manager of NotAService");
         Assert.Null(Manager.Get<A>());
         Assert.Null(Manager.Get("A"));
 
@@ -102,9 +103,10 @@ public class ContainerTests
     }
 
     [Fact]
-    public void AFalseInitDropsThePassTerminatesWhatItInitialisedAndNamesTheService()
+    public void AFalseInitDropsThePassWithoutTerminatingWhatItInitialisedAndNamesTheService()
     {
         using var fx = new ClientFixture();
+        fx.ExpectError("failed to initialise; the pending services of this pass are dropped");
         var c = NewContainer();
         c.RegisterManager<A>("one");
         c.RegisterManager<B>("two");
@@ -112,12 +114,13 @@ public class ContainerTests
         c.GetManager<B>()!.Ready = false;
 
         Assert.False(c.Init());
-        Assert.Equal(new[] { "init A", "init B", "terminate A" }, Journal);
+        // A had initialised: it is dropped with the rest of the pass, not terminated, and no longer found.
+        Assert.Equal(new[] { "init A", "init B" }, Journal);
         Assert.Empty(c.Initialised);
         Assert.Empty(c.Tickables);
         Assert.Equal(0, c.PendingCount);
         Assert.Null(c.GetManager<A>());
-        Assert.Contains(fx.Errors, e => e.Contains("Manager B of group two failed to initialise", StringComparison.Ordinal));
+        Assert.Contains("Manager B of group two failed to initialise; the pending services of this pass are dropped.", fx.Errors);
 
         // A single-group pass drops only its group.
         Journal.Clear();
@@ -127,6 +130,7 @@ public class ContainerTests
         Assert.True(c.Init("one"));
         Assert.False(c.Init("two"));
         Assert.Equal(new[] { "A" }, c.Initialised.Select(i => i.mgr.GetType().Name));
+        Assert.Contains("Manager UIManager of group two failed to initialise; the pending services of this pass are dropped.", fx.Errors);
     }
 
     [Fact]
@@ -219,15 +223,16 @@ public class ContainerTests
     public void ASecondBindKeepsTheFirstValueAndAnUnmarkedServiceStaysQuiet()
     {
         using var fx = new ClientFixture();
+        fx.ExpectError("IOC already have name k. Bind failed.");
         var ioc = new IOCContainer();
         ioc.Bind("k", "first");
         ioc.Bind("k", "second");
         Assert.Equal("first", ioc.GetValue("k"));
         Assert.Equal(new[] { "IOC already have name k. Bind failed." }, fx.Errors);
 
-        fx.Logs.Clear();
+        int lines = fx.Logs.Count;
         ioc.Injecting(new A());
-        Assert.Empty(fx.Logs);
+        Assert.Equal(lines, fx.Logs.Count);
         Assert.Equal("Unsupported type convert String -> List`1", Assert.Single(LogsOf(ioc, "x", typeof(List<int>), fx)));
     }
 

@@ -143,6 +143,8 @@ public class EventBusTests
     public void AFailingHandlerIsReportedAndNestedAndSelfRemovingHandlersKeepTheWalkWhole()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("handler broke");
         var bus = new EventManager();
         bus.Init();
         var h = new Handlers();

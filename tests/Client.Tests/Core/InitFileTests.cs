@@ -36,6 +36,7 @@ public class InitFileTests
     public void MalformedLinesAreLoggedWithTheirLineNumber()
     {
         using var fx = new ClientFixture();
+        fx.ExpectError("Init file system_init: line ");
         InitFileHandler.Parse("a=1\r\n=v\r\nb=2\r\nk=\r\n", "system_init");
         Assert.Equal(
             new[]
@@ -43,7 +44,7 @@ public class InitFileTests
                 "Init file system_init: line 2 is not a key=value line and was ignored.",
                 "Init file system_init: line 4 has no value and was ignored.",
             },
-            fx.Warnings);
+            fx.Errors);
     }
 
     [Fact]
@@ -67,6 +68,7 @@ public class InitFileTests
         using var fx = new ClientFixture(shipped);
         Assert.NotEmpty(InitFileHandler.Load("system_init")!);
         Assert.NotEmpty(InitFileHandler.Load("app_init")!);
+        Assert.Empty(fx.Errors);
         Assert.Empty(fx.Warnings);
     }
 }

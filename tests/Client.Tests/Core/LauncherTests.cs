@@ -41,8 +41,11 @@ public class LauncherTests
     public void BootRunsEveryPhaseInOrderAndRemovesTheClearingCameraOneSecondAfterGameEntry()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("IOC already have name shared. Bind failed.");
+        fx.ExpectError("Init file app_init: line 3 is not a key=value line and was ignored.");
         fx.WriteBuiltin("system_init", "// system\nhost = 10.0.0.1\nport = 6000\nshared = from-system\n");
-        fx.WriteBuiltin("app_init", "shared = from-app\nextra = 1\n");
+        fx.WriteBuiltin("app_init", "shared = from-app\nextra = 1\nnot a pair\n");
         AppParams.loadFromBundles = false;
 
         var entry = new SceneObject("Entry");
@@ -77,6 +80,8 @@ public class LauncherTests
         Assert.True(prepared.LoadFromBundles);
         Assert.Equal(LogType.Error, Log.FilterLevel);
         Assert.True(entry.IsKeptAcrossScenes);
+        // A line that is no key=value pair is logged with its place and start-up goes on.
+        Assert.Contains("Init file app_init: line 3 is not a key=value line and was ignored.", fx.Errors);
 
         var camera = entry.GetComponent<Camera>();
         Assert.NotNull(camera);
@@ -119,8 +124,8 @@ public class LauncherTests
         Assert.InRange(Time.TimeAsDouble - enteredAt, 1 - 1e-6, 1 + 1e-6);
         Assert.Equal("ClearingCameraRemoved", journal[^1]);
 
-        // The only error is the refused second bind of the key both files hold.
-        Assert.Equal(new[] { "IOC already have name shared. Bind failed." }, fx.Errors);
+        // The only other error is the refused second bind of the key both files hold.
+        Assert.Equal(new[] { "Init file app_init: line 3 is not a key=value line and was ignored.", "IOC already have name shared. Bind failed." }, fx.Errors);
     }
 
     [Fact]
@@ -154,6 +159,8 @@ public class LauncherTests
     public void LaunchTasksRunBetweenTheLaunchAndGameServicesOnlyWhenQueuedBeforeTheChainIsBuilt()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("A launch task was queued after the loading chain was built");
         Preferences.SetInt(Korvane.GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.MIDDLE);
         var launcher = new SceneObject("Entry").AddComponent<TaskLauncher>();
         var journal = new List<string>();
@@ -186,9 +193,14 @@ public class LauncherTests
         Assert.Null(entry.GetComponent<FPS>());
         // Without a parser nothing loads (the tables say so), but start-up is not stopped.
         Assert.DoesNotContain(fx.Errors, e => e.StartsWith("Start-up stopped", StringComparison.Ordinal));
+        // Without a parser nothing loads: the tables, the scripts and the first stage say what they miss.
+        fx.ExpectError("ProfileManager: table file");
+        fx.ExpectError("not find file: Script/Init");
+        fx.ExpectError("not exists");
+        fx.ExpectError("goes on without preparation");
     }
 
-    /// <summary>A launcher whose game services include one that is not ready.</summary>
+    /// <summary>A launcher whose game services include one that is not ready, registered after the script host.</summary>
     public sealed class FailingLauncher : Startup
     {
         public sealed class NotReady : IManager
@@ -200,19 +212,31 @@ public class LauncherTests
             }
         }
 
-        protected override void OnInitGameManager() => Manager.RegisterManager<NotReady>(GlobalGroup);
+        protected override void OnInitGameManager()
+        {
+            base.OnInitGameManager();
+            Manager.RegisterManager<NotReady>(GlobalGroup);
+        }
     }
 
     [Fact]
-    public void AFailedInitialisationPassStopsStartUpWithAnError()
+    public void AFailedInitialisationPassIsLoggedDropsItsServicesAndStartUpGoesOn()
     {
         using var fx = new ClientFixture();
+        fx.ExpectError("Manager NotReady of group global failed to initialise; the pending services of this pass are dropped.");
+        Application.PackagedContentPath = ClientFixture.BuiltContent;
+        AppParams.OpenDlc = false;
         var launcher = new SceneObject("Entry").AddComponent<FailingLauncher>();
-        fx.Host.StepFrames(60);
+        Assert.True(fx.StepUntil(() => launcher.Phase == AppLauncher.StartupPhase.GameEntered, 600), launcher.Phase.ToString());
 
-        Assert.Equal(AppLauncher.StartupPhase.Failed, launcher.Phase);
-        Assert.True(Application.QuitRequested);
-        Assert.Contains(fx.Errors, e => e.Contains("NotReady", StringComparison.Ordinal));
-        Assert.Contains(fx.Errors, e => e.StartsWith("Start-up stopped: the game services", StringComparison.Ordinal));
+        // The core services stay; the game services of the failed pass are gone, none terminated.
+        var container = Manager.GetMgrContainer()!;
+        Assert.Equal(new[] { "DefaultInstantiate", "CoroutineManager", "SchedularManager", "AssetsManager", "GameSettings", "IOCContainer", "EventManager", "UIManager" },
+            container.Initialised.Select(i => i.mgr.GetType().Name));
+        Assert.Null(Manager.Get<LuaManager>());
+        Assert.Equal(0, container.PendingCount);
+        Assert.False(Application.QuitRequested);
+        Assert.Single(fx.Errors, e => e.Contains("failed to initialise", StringComparison.Ordinal));
+        fx.AllowErrors(); // without its game services the entered game logs what it misses
     }
 }

@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using Korvane.ECS;
 using Korvane.Manager;
@@ -39,7 +40,8 @@ public sealed class LocalEventManagerTests
         var journal = new List<string>();
         var a = new Listener("a", journal);
         var b = new Listener("b", journal);
-        using var log = new LogCapture();
+        using var log = new EngineTestHost();
+        log.ExpectError("repeat-add a same local event for one handler");
 
         Bus.AddEventListener(module, 3, a.Handler);
         Bus.AddEventListener(module, 3, b.Handler);
@@ -48,6 +50,7 @@ public sealed class LocalEventManagerTests
 
         Assert.Equal(new[] { "a", "b" }, journal);
         Assert.Equal(1, log.Count(LogType.Error, "repeat-add a same local event for one handler"));
+        Assert.Single(log.Errors);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using TestSupport;
 using Common;
 using Engine;
 using ObjectCache = Korvane.Utils.ObjectCache;
@@ -50,10 +51,10 @@ public sealed class PoolTests
         Assert.Equal((0, 1, 0, 1), (obj.refcount, obj.cleanUps, pool.UsedCount, pool.UnusedCount));
 
         pool.DeleteObject(obj);
-        using (var log = new LogCapture())
+        using (var log = new EngineTestHost())
         {
             pool.Ref(obj); // it sits in the free list: nobody may hold it
-            Assert.Single(log.Entries, e => e.Type == LogType.Warning);
+            Assert.Single(log.Warnings);
         }
         Assert.Equal((0, 1, 0, 1), (obj.refcount, obj.cleanUps, pool.UsedCount, pool.UnusedCount));
         Assert.Same(obj, pool.NewObject());
@@ -83,7 +84,7 @@ public sealed class PoolTests
         try
         {
             var objs = new[] { pool.NewObject(), pool.NewObject(), pool.NewObject() };
-            using var log = new LogCapture();
+            using var log = new EngineTestHost();
             foreach (var o in objs)
             {
                 if (safe) pool.DeleteObjectSafe(o);
@@ -92,7 +93,7 @@ public sealed class PoolTests
 
             Assert.Equal((2, 0), (pool.UnusedCount, pool.UsedCount));
             Assert.Equal(new[] { 1, 1, 0 }, objs.Select(o => o.cleanUps));
-            Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("capacity", StringComparison.Ordinal));
+            Assert.Single(log.Warnings, w => w.Contains("capacity", StringComparison.Ordinal));
             Assert.Same(objs[0], pool.NewObject());
         }
         finally
@@ -254,7 +255,7 @@ public sealed class PoolTests
         var pool = ObjectPool<SharedItem>.Instance;
         pool.CleanUp();
         pool.Capacity = capacity;
-        using var log = new LogCapture(); // drops past capacity are logged
+        using var log = new EngineTestHost(); // drops past capacity are logged, off the console
         try
         {
             RunTogether(8, t =>
@@ -306,7 +307,7 @@ public sealed class PoolTests
         var pool = ObjectPool<RaceItem>.Instance;
         pool.CleanUp();
         var objs = Enumerable.Range(0, 8).Select(_ => pool.NewObjectSafe()).ToArray();
-        using var log = new LogCapture();
+        using var log = new EngineTestHost();
 
         // The first holder keeps every object; the threads add and give back holders on the same
         // few objects at once, so any lost update shows in the final counts.
@@ -324,7 +325,7 @@ public sealed class PoolTests
         foreach (var obj in objs) pool.DeleteObjectSafe(obj);
         Assert.All(objs, o => Assert.Equal((0, 1), (o.refcount, o.cleanUps)));
         Assert.Equal((8, 0), (pool.UnusedCount, pool.UsedCount));
-        Assert.Empty(log.Entries);
+        Assert.Empty(log.Logs);
         pool.CleanUp();
     }
 

@@ -84,6 +84,8 @@ public class RoutineAndTaskTests
     public void AThrowingRoutineStillEndsItsWaitAndCallsFinish()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("broken step");
         var (routines, _) = Services();
         bool finished = false;
         routines.StartCoroutine(Throws(), () => finished = true);

@@ -109,6 +109,8 @@ public class ScheduleTests
     public void AFailingCallbackIsLoggedCountedAndTheOthersStillRun()
     {
         using var fx = new ClientFixture();
+        // The errors this test provokes on purpose.
+        fx.ExpectError("callback failed");
         var m = new SchedularManager();
         var o = new Owner();
         var failing = m.AddFrameSchedule(o.Fails, 1, 0, 2);

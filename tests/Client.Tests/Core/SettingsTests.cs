@@ -73,9 +73,11 @@ public class SettingsTests
         Preferences.SetInt("crlf", 9);
         Preferences.SetString("other", "gone");
 
+        // A key listed twice raises out of Init; the keys before it stay listed.
         var m = new PlayerPrefsManager();
-        Assert.True(m.Init());
-        Assert.Contains(fx.Errors, e => e.Contains("level is listed twice", StringComparison.Ordinal));
+        var duplicate = Assert.Throws<ArgumentException>(() => m.Init());
+        Assert.Contains("level is listed twice", duplicate.Message, StringComparison.Ordinal);
+        Assert.Equal(new[] { "level", "volume", "name", "markerInt", "markerFloat", "crlf", "missing" }, m.RetainKeys.Keys);
         m.ClearPrefsExceptRetain();
 
         Assert.Equal(new[] { "level", "name", "volume" }, Preferences.Keys.OrderBy(k => k, StringComparer.Ordinal));

@@ -8,24 +8,29 @@ public sealed class SingletonTests
 {
     public sealed class Settings : Singleton<Settings>
     {
+        public const int Threads = 16;
         public static int Constructed;
+        public static int Arrived;
 
         public Settings()
         {
             Interlocked.Increment(ref Constructed);
-            Thread.Sleep(20); // widen the window in which other threads arrive
+            // Hold the first construction until every thread has reached the instance, so that all
+            // of them race for it (bounded, in case the runtime lets only one through).
+            SpinWait.SpinUntil(() => Volatile.Read(ref Arrived) == Threads, TimeSpan.FromSeconds(30));
         }
     }
 
     [Fact]
     public void A_singleton_is_made_once_even_when_many_threads_reach_it_first_together()
     {
-        const int threads = 16;
+        const int threads = Settings.Threads;
         var seen = new Settings[threads];
         using var start = new Barrier(threads);
         var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
         {
             start.SignalAndWait();
+            Interlocked.Increment(ref Settings.Arrived);
             seen[i] = Settings.Instance;
         })).ToList();
         workers.ForEach(w => w.Start());
@@ -40,23 +45,8 @@ public sealed class SingletonTests
     public sealed class MadeRootA : MonoSingletion<MadeRootA>;
     public sealed class MadeRootB : MonoSingletion<MadeRootB>;
 
-    /// <summary>A headless engine with its console output silenced for the test's length.</summary>
-    private sealed class QuietHost : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-
-        public QuietHost() => Log.Output = TextWriter.Null;
-
-        public void Step() => Host.Step();
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Log.Output = Console.Out;
-        }
-    }
-
-    private static QuietHost StartHost() => new();
+    /// <summary>A headless client of the test kit (console output silenced, log checked).</summary>
+    private static TestSupport.ClientTestHost StartHost() => new();
 
     [Fact]
     public void Behaviour_singletons_join_a_root_found_by_name_and_replace_it_once_it_is_gone()

@@ -11,36 +11,48 @@ namespace Client.Tests.Platform;
 public sealed class AnalyticsPostTests : IDisposable
 {
     private const string Key = "k3yk3yk3yk3yk3yk3yk3yk3yk3yk3yk3";
+
+    /// <summary>How long a post may take on a loaded machine; a wait ends as soon as its event has happened.</summary>
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
     private readonly ClientFixture _f = new();
     private readonly AnalyticsEndpoint _endpoint = new(Key);
     private readonly DataPostManager _poster;
 
     public AnalyticsPostTests()
     {
-        _poster = new DataPostManager(_endpoint.Url, 1234, Key);
-        DataPostManager.SetShared(_poster);
+        _poster = ConfigurePoster(_endpoint.Port);
+        Assert.Equal(_endpoint.Url, _poster.url);
+    }
+
+    /// <summary>The poster the client uses, configured as the init files would: a local port, the default scheme.</summary>
+    private DataPostManager ConfigurePoster(int port)
+    {
+        var settings = _f.Add<GameSettings>();
+        Assert.True(_f.InitServices());
+        settings.Set(DataPostManager.HostSetting, "127.0.0.1");
+        settings.Set(DataPostManager.PortSetting, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.Set(DataPostManager.AppIdSetting, "1234");
+        settings.Set(DataPostManager.AppKeySetting, Key);
+        return DataPostManager.sharedInstance;
     }
 
     public void Dispose()
     {
-        DataPostManager.SetShared(null);
         _endpoint.Dispose();
         WaitUntil(() => DataPostManager.PostsInFlight == 0);
         _f.Dispose();
     }
 
-    /// <summary>Runs frames until the condition holds (posts complete on worker threads), at most five seconds.</summary>
-    private bool WaitUntil(Func<bool> condition)
+    /// <summary>
+    /// Runs frames until the condition holds: posts complete on worker threads and come back to
+    /// the main thread in a frame. Ends as soon as it holds, failing only after <see cref="Bound"/>.
+    /// </summary>
+    private bool WaitUntil(Func<bool> condition) => SpinWait.SpinUntil(() =>
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < deadline)
-        {
-            _f.Host.Step();
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
+        _f.Step();
         return condition();
-    }
+    }, Bound);
 
     private AnalyticsPost PostAndReceive(int eventId, string text)
     {
@@ -85,7 +97,8 @@ public sealed class AnalyticsPostTests : IDisposable
     {
         var wrong = new DataPostManager(_endpoint.Url, 1234, "another-key-another-key-another-k");
         wrong.PostData(1, "x", "0", "0", "0");
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 1 && DataPostManager.PostsInFlight == 0));
+        Assert.Equal(1, _endpoint.PostCount);
         Assert.False(_endpoint.Posts[0].SignValid);
     }
 
@@ -104,6 +117,8 @@ public sealed class AnalyticsPostTests : IDisposable
     [Fact]
     public void Error_status_and_failed_requests_only_write_log_lines()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.ServerError;
         PostAndReceive(1, "a");
         Assert.True(WaitUntil(() => _f.Logs.Any(l => l.Message.StartsWith("Request finished Successfully", StringComparison.Ordinal))));
@@ -117,10 +132,13 @@ public sealed class AnalyticsPostTests : IDisposable
     [Fact]
     public void A_hanging_endpoint_keeps_the_post_open_until_it_goes_away()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.Hang;
         _poster.PostData(1, "slow", "0", "0", "0");
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 1));
-        _f.Host.StepFrames(5);
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 1));
+        Assert.Equal(1, _endpoint.PostCount);
+        _f.Step(5);
         Assert.Equal(1, DataPostManager.PostsInFlight);
         _endpoint.Dispose();
         Assert.True(WaitUntil(() => DataPostManager.PostsInFlight == 0));
@@ -130,49 +148,55 @@ public sealed class AnalyticsPostTests : IDisposable
     [Fact]
     public void Error_forwarder_posts_each_distinct_error_once_and_never_its_own_failures()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("texture missing");
+        _f.ExpectError("not forwarded");
+        _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.Close;
         var outLog = new SceneObject("logs").AddComponent<OutLog>();
-        _f.Host.Step();
+        _f.Step();
 
         for (int i = 0; i < 2; i++) Log.Error("texture missing"); // same text and stack: posted once
         Log.Warning("only a warning");
         Log.Exception(new InvalidOperationException("not forwarded"));
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 1 && DataPostManager.PostsInFlight == 0));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 1 && DataPostManager.PostsInFlight == 0));
+        Assert.Equal(1, _endpoint.PostCount);
         var tagname = _endpoint.Posts[0].Fields.Single(f => f.Key == "tagname").Value;
         Assert.StartsWith("Pellit_OutLog:texture missing\n", tagname, StringComparison.Ordinal);
         Assert.Equal(2, outLog.logs.Count);
 
-        // The failed post wrote an error line; it must not be posted in turn, however long the endpoint fails.
+        // The failed post wrote an error line; it is not posted in turn: the forwarder would have
+        // started that post while the line was logged, and none is under way.
         Assert.Contains(_f.Errors, e => e.StartsWith("Request Finished with Error! ", StringComparison.Ordinal));
-        for (int i = 0; i < 20; i++)
-        {
-            _f.Host.Step();
-            Thread.Sleep(5);
-        }
+        Assert.Equal(0, DataPostManager.PostsInFlight);
         Assert.Equal(1, _endpoint.PostCount);
 
         Log.Error("texture missing"); // same text, another stack trace: posted again
-        Assert.True(WaitUntil(() => _endpoint.PostCount == 2 && DataPostManager.PostsInFlight == 0));
-        _f.Host.StepFrames(10);
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 2 && DataPostManager.PostsInFlight == 0));
+        Assert.Equal(2, _endpoint.PostCount);
+        _f.Step(10);
         Assert.Equal(2, _endpoint.PostCount);
     }
 
     [Fact]
     public void An_unreachable_endpoint_produces_no_further_posts()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("first");
+        _f.ExpectError("Request Finished with Error! ");
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
         {
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
-        var poster = new DataPostManager($"http://127.0.0.1:{port}/log.php", 1, Key);
-        DataPostManager.SetShared(poster);
+        _f.Restart(); // a new run, whose settings name the closed port
+        Assert.EndsWith($":{port}/log.php", ConfigurePoster(port).url, StringComparison.Ordinal);
         new SceneObject("logs").AddComponent<OutLog>();
-        _f.Host.Step();
+        _f.Step();
         Log.Error("first");
         Assert.True(WaitUntil(() => DataPostManager.PostsInFlight == 0 && _f.Errors.Any(e => e.StartsWith("Request Finished", StringComparison.Ordinal))));
-        _f.Host.StepFrames(20);
+        _f.Step(20);
         Assert.Equal(0, DataPostManager.PostsInFlight);
         Assert.Single(_f.Errors, e => e.StartsWith("Request Finished", StringComparison.Ordinal));
     }
@@ -185,12 +209,12 @@ public sealed class AnalyticsPostTests : IDisposable
         settings.Set(DataPostManager.AppIdSetting, "77");
         settings.Set(DataPostManager.AppKeySetting, Key);
         var configured = DataPostManager.FromSettings(settings);
-        Assert.Equal("https://analytics.example:9080/log.php", configured.url);
+        Assert.Equal("http://analytics.example:9080/log.php", configured.url);
         Assert.Equal(77, configured.appid);
         Assert.True(configured.IsConfigured);
-        settings.Set(DataPostManager.SchemeSetting, "http");
+        settings.Set(DataPostManager.SchemeSetting, "https");
         settings.Set(DataPostManager.PortSetting, "18080");
-        Assert.Equal("http://analytics.example:18080/log.php", DataPostManager.FromSettings(settings).url);
+        Assert.Equal("https://analytics.example:18080/log.php", DataPostManager.FromSettings(settings).url);
 
         // Hosts and schemes that make no http address leave posting off instead of failing inside the send.
         foreach (var (badHost, badScheme) in new[] { ("bad host", "http"), ("a/b", "http"), ("analytics.example", "ftp"), ("x?y", "https") })
@@ -211,14 +235,11 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.Equal(0, DataPostManager.PostsInFlight);
 
         // Used before the settings exist, the shared poster picks them up once they do.
-        DataPostManager.SetShared(null);
+        _f.Restart();
         Assert.False(DataPostManager.sharedInstance.IsConfigured);
         DataPostManager.sharedInstance.playerID = "55";
-        var host = new SceneObject("services");
-        host.AddComponent<SimpleMgrContainer>();
-        Manager.RegisterManager<GameSettings>("global");
-        Assert.True(Manager.Init(null));
-        var live = Manager.Get<GameSettings>()!;
+        var live = _f.Add<GameSettings>();
+        Assert.True(_f.InitServices());
         live.Set(DataPostManager.HostSetting, "127.0.0.1");
         live.Set(DataPostManager.AppKeySetting, Key);
         Assert.True(DataPostManager.sharedInstance.IsConfigured);

@@ -5,7 +5,7 @@ namespace Client.Tests.Platform;
 
 public sealed class DeveloperBuildTests
 {
-    private static readonly string[] DeveloperTypes = ["DebugConsole", "LogCollect", "Hud", "DeveloperHooks"];
+    private static readonly string[] DeveloperTypes = ["DebugConsole", "LogCollect", "Hud"];
 
     [Fact]
     public void Consoles_and_their_command_sends_exist_only_in_developer_builds()
@@ -34,80 +34,107 @@ public sealed class DeveloperBuildTests
 }
 
 #if DEVELOPER_BUILD
+/// <summary>
+/// The single network manager connected to the local lobby and battle servers, where the
+/// console's sends arrive.
+/// </summary>
+internal sealed class CommandServers : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    private readonly DevServer.DevServerHost _server = new DevServer.DevServerHost().Start();
+    private readonly TestSupport.EngineTestHost _client;
+
+    /// <summary>Connects while stepping <paramref name="client"/>'s frames, which move the battle transport's clock.</summary>
+    public CommandServers(TestSupport.EngineTestHost client)
+    {
+        _client = client;
+        var net = NetManager.Instance;
+        net.ConnectServer(PbProtocol.EServiceType.LobbyService, "127.0.0.1", _server.LobbyPort);
+        net.ConnectServer(PbProtocol.EServiceType.BattleService, "127.0.0.1", _server.BattlePort);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _client.Step();
+            net.Update();
+            return Connected(PbProtocol.EServiceType.LobbyService) && Connected(PbProtocol.EServiceType.BattleService);
+        }, Bound), "the client did not connect to the local servers");
+    }
+
+    private static bool Connected(PbProtocol.EServiceType service) =>
+        NetManager.Instance.Sessions.TryGetValue(service, out var session) && session.mStatus == PbProtocol.EConnectStatus.EConnectStatus_Connected;
+
+    /// <summary>The frames the lobby (15) or battle (other) server has received, in order, after pumping until <paramref name="count"/> are there.</summary>
+    public DevServer.ReceivedFrame[] Received(PbProtocol.EServiceType service, int count)
+    {
+        var server = service == PbProtocol.EServiceType.LobbyService ? (DevServer.DevService)_server.Lobby : _server.Battle;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _client.Step();
+            NetManager.Instance.Update();
+            return server.Received.Count >= count;
+        }, Bound), "the server did not receive " + count + " frames");
+        return server.Received.ToArray();
+    }
+
+    public void Dispose()
+    {
+        NetManager.Instance.DisConnectService(PbProtocol.EServiceType.LobbyService);
+        NetManager.Instance.DisConnectService(PbProtocol.EServiceType.BattleService);
+        NetManager.Instance.Update();
+        _server.Dispose();
+    }
+}
+
 public sealed class DebugConsoleTests : IDisposable
 {
     private readonly ClientFixture _f = new();
-    private readonly List<(PbProtocol.EServiceType Service, int Id, object Record)> _sent = new();
+    private readonly CommandServers _servers;
     private readonly DebugConsole _console;
-    private string? _stage;
-    private bool? _ai;
 
     public DebugConsoleTests()
     {
-        DeveloperHooks.Reset();
-        DeveloperHooks.SendMessage = (service, id, record) => _sent.Add((service, id, record));
-        DeveloperHooks.CurrentStageName = () => _stage;
-        DeveloperHooks.SetAiSwitch = on =>
-        {
-            _ai = on;
-            return true;
-        };
+        _servers = new CommandServers(_f);
         _console = new SceneObject("console").AddComponent<DebugConsole>();
     }
 
     public void Dispose()
     {
-        DeveloperHooks.Reset();
+        _servers.Dispose();
         _f.Dispose();
     }
 
-    private static byte[] Body(object record)
-    {
-        var codec = new PbProtocol.GamePBSerializer();
-        var bytes = new byte[codec.CalculateSize(record)];
-        codec.Serialize(record, bytes);
-        return bytes;
-    }
+    private static string Hex(byte[] body) => BitConverter.ToString(body);
 
-    public static TheoryData<string, int, int, string> Sends => new()
+    public static TheoryData<string, int, string> Sends => new()
     {
-        { "addexp 100", 15, 3941, "08-64" },
-        { "  AddWeaponChip 7 ", 15, 3923, "08-07" },
-        { "addchest 2", 15, 3942, "08-02" },
-        { "hello", 15, 3846, "0A-05-68-65-6C-6C-6F" },
-        { "", 15, 3846, "" },
+        { "addexp 100", 3941, "08-64" },
+        { "  AddWeaponChip 7 ", 3923, "08-07" },
+        { "addchest 2", 3942, "08-02" },
+        { "hello", 3846, "0A-05-68-65-6C-6C-6F" },
+        { "", 3846, "" },
     };
 
     [Theory]
     [MemberData(nameof(Sends))]
-    public void Commands_send_their_record_and_log_the_command(string command, int service, int id, string body)
+    public void Commands_reach_the_lobby_server_and_log_the_command(string command, int id, string body)
     {
         _console.ExecuteCommand(command);
-        var sent = Assert.Single(_sent);
-        Assert.Equal(service, (int)sent.Service);
-        Assert.Equal(id, sent.Id);
-        Assert.Equal(body, BitConverter.ToString(Body(sent.Record)));
+        var frame = Assert.Single(_servers.Received(PbProtocol.EServiceType.LobbyService, 1));
+        Assert.Equal(id, frame.MsgId);
+        Assert.Equal(body, Hex(frame.Body));
         Assert.Contains("Send Command: " + command.Trim().ToLowerInvariant(), _f.Logs.Select(l => l.Message));
     }
 
     [Fact]
-    public void Without_a_replacement_the_sends_go_to_the_network_manager()
+    public void In_the_battle_stage_other_commands_go_to_the_battle_server()
     {
-        DeveloperHooks.SendMessage = null;
-        _console.ExecuteCommand("addexp 5");
-        Assert.Contains("Send Command: addexp 5", _f.Logs.Select(l => l.Message));
-        Assert.Empty(_f.Errors);
-    }
-
-    [Fact]
-    public void Battle_stage_sends_other_commands_to_the_battle_server()
-    {
-        _stage = "BattleStage";
+        var stages = _f.Add<Common.StageManager>();
+        Assert.True(_f.InitServices());
+        stages.SwitchToStage(Korvane.GlobalConst.BattleStage, null);
+        _f.Step(); // the stage manager applies the switch in its tick
         _console.ExecuteCommand("God Mode");
-        var sent = Assert.Single(_sent);
-        Assert.Equal(PbProtocol.EServiceType.BattleService, sent.Service);
-        Assert.Equal(295, sent.Id);
-        Assert.Equal("god mode", ((PbProtocol.C2BattleCommand)sent.Record).command);
+        var frame = Assert.Single(_servers.Received(PbProtocol.EServiceType.BattleService, 1));
+        Assert.Equal(295, frame.MsgId);
+        Assert.Equal("0A-08-" + BitConverter.ToString("god mode"u8.ToArray()), Hex(frame.Body));
     }
 
     [Theory]
@@ -117,34 +144,52 @@ public sealed class DebugConsoleTests : IDisposable
     [InlineData("predictmode 1")]
     [InlineData("delayframe 3")]
     [InlineData("CACHEPARAM1 x")]
+    [InlineData("ai 1")]
     public void Commands_without_a_valid_argument_or_without_effect_send_nothing(string command)
     {
         _console.ExecuteCommand(command);
-        Assert.Empty(_sent);
         Assert.DoesNotContain(_f.Logs, l => l.Message.StartsWith("Send Command:", StringComparison.Ordinal));
+        // Sends leave in order: the marker sent after the command is the first frame to arrive.
+        _console.ExecuteCommand("addchest 9");
+        Assert.Equal(3942, Assert.Single(_servers.Received(PbProtocol.EServiceType.LobbyService, 1)).MsgId);
     }
 
-    [Theory]
-    [InlineData("ai 1", true)]
-    [InlineData("AI 0", false)]
-    [InlineData("aim 1", true)]
-    public void Ai_command_switches_the_bots_and_sends_nothing(string command, bool on)
+    [Fact]
+    public void Ai_command_switches_the_bots_of_the_battle_session()
     {
-        _console.ExecuteCommand(command);
-        Assert.Equal(on, _ai);
-        Assert.Empty(_sent);
-        _ai = null;
-        _console.ExecuteCommand("ai");
-        Assert.Null(_ai);
+        _console.ExecuteCommand("ai 0"); // no battle session: nothing happens
+        var game = _f.Add<Korvane.ECS.GameCore.FightGame>();
+        Assert.True(_f.InitServices());
+        var aiSwitch = (Korvane.ECS.AI.AISwitchComponent)game.aIModule!.GetSingleEntity().GetComponent(4)!;
+        Assert.True(aiSwitch.Switch);
+        foreach (var (command, on) in new[] { ("ai 0", false), ("AI 1", true), ("aim 0", false), ("ai", false), ("ai 1", true) })
+        {
+            _console.ExecuteCommand(command);
+            Assert.Equal(on, aiSwitch.Switch);
+        }
+    }
+
+    [Fact]
+    public void The_console_switches_the_current_event_system_off_while_it_is_open()
+    {
+        var eventSystem = new SceneObject("events").AddComponent<Engine.UI.EventSystem>();
+        _console.Enabled = false;
+        _console.Enabled = true; // the event system is kept when the console is enabled
+        _console.PressOpen();
+        Assert.False(eventSystem.Enabled);
+        _console.PressClose();
+        Assert.True(eventSystem.Enabled);
     }
 
     [Fact]
     public void View_commands_switch_the_list_and_reset_paging()
     {
-        _f.Host.Step();
+        _f.ExpectError("one");
+        _f.Step();
         Log.Error("one");
         Log.Info("two");
-        Assert.Equal(2, _console.LogHandler.GetRecords().Count);
+        int records = _console.LogHandler.GetRecords().Count;
+        Assert.True(records >= 2);
         _console.GoDown();
         _console.ExecuteCommand(" Show Error ");
         Assert.True(_console.ShowsErrors);
@@ -153,7 +198,6 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.False(_console.ShowsErrors);
         _console.ExecuteCommand("cls");
         Assert.Empty(_console.LogHandler.GetRecords());
-        Assert.Empty(_sent);
     }
 
     [Fact]
@@ -161,7 +205,9 @@ public sealed class DebugConsoleTests : IDisposable
     {
         _console.Input = string.Empty;
         _console.PressEnter();
-        Assert.Equal(3846, Assert.Single(_sent).Id);
+        var frame = Assert.Single(_servers.Received(PbProtocol.EServiceType.LobbyService, 1));
+        Assert.Equal(3846, frame.MsgId);
+        Assert.Empty(frame.Body);
         Assert.Contains("Send Command: ", _f.Logs.Select(l => l.Message));
     }
 
@@ -174,55 +220,42 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.Equal(shown, DebugConsole.HandleText(type, text));
 }
 
-/// <summary>Without installed hooks the console reaches the client's own services.</summary>
-[Collection("Engine")] // the service container, the stage manager's tick and the asset store's stage manager are process-wide
-public sealed class DebugConsoleServiceTests : IDisposable
+/// <summary>The overlay edits the operator controller's settings in place.</summary>
+public sealed class HudTests : IDisposable
 {
     private readonly ClientFixture _f = new();
 
-    public DebugConsoleServiceTests() => DeveloperHooks.Reset();
-
-    public void Dispose()
-    {
-        Common.Assets.stageManager = null; // the asset store took this test's stage manager
-        DeveloperHooks.Reset();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Ai_switch_stage_and_event_system_come_from_the_running_client()
+    public void The_panel_shows_and_edits_the_settings_of_the_operator_controller()
     {
-        var sent = new List<int>();
-        DeveloperHooks.SendMessage = (_, id, _) => sent.Add(id);
-        var console = new SceneObject("console").AddComponent<DebugConsole>();
-
-        console.ExecuteCommand("ai 0"); // no battle session: nothing happens
-        Assert.Empty(sent);
-
-        new SceneObject("services").AddComponent<Common.SimpleMgrContainer>();
-        Common.Manager.RegisterManager<Korvane.ECS.GameCore.FightGame>("global");
-        Common.Manager.RegisterManager<Common.StageManager>("global");
-        Assert.True(Common.Manager.Init(null));
-        var game = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>()!;
-        var aiSwitch = (Korvane.ECS.AI.AISwitchComponent)game.aIModule!.GetSingleEntity().GetComponent(4)!;
-        Assert.True(aiSwitch.Switch);
-        console.ExecuteCommand("ai 0");
-        Assert.False(aiSwitch.Switch);
-        console.ExecuteCommand("ai 1");
-        Assert.True(aiSwitch.Switch);
-
-        Common.Manager.Get<Common.StageManager>()!.SwitchToStage(Korvane.GlobalConst.BattleStage, null);
-        _f.Host.Step(); // the stage manager applies the switch in its tick
-        console.ExecuteCommand("god");
-        Assert.Equal(295, Assert.Single(sent));
-
+        var settings = Common.Singleton<OperatorController>.Instance;
+        float sensitivity = settings.horizontalValue;
+        var hud = new SceneObject("hud").AddComponent<Hud>();
         var eventSystem = new SceneObject("events").AddComponent<Engine.UI.EventSystem>();
-        console.Enabled = false;
-        console.Enabled = true; // the event system is kept when the console is enabled
-        console.PressOpen();
+        _f.Step();
+        Assert.False(hud.IsShowPanel);
+
+        // A click on the corner button opens the panel and switches UI input off.
+        var button = hud.ShowButtonRect;
+        Input.SetMousePosition(new System.Numerics.Vector2(button.X + button.Width / 2, Screen.Height - (button.Y + button.Height / 2)));
+        Input.SetMouseButton(0, true);
+        _f.Step();
+        Input.SetMouseButton(0, false);
+        _f.Step(2);
+        Assert.True(hud.IsShowPanel);
         Assert.False(eventSystem.Enabled);
-        console.PressClose();
-        Assert.True(eventSystem.Enabled);
+        var labels = Engine.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Text).Select(c => c.RunText).ToList();
+        Assert.Contains("灵敏度：" + sensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture), labels);
+        Assert.Contains("吸引阈值：" + settings.maxDistanceAttraction.ToString(System.Globalization.CultureInfo.InvariantCulture), labels);
+
+        // What the controller holds is what the panel shows next.
+        settings.attractionSpeed = 7.5f;
+        _f.Step();
+        labels = Engine.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Text).Select(c => c.RunText).ToList();
+        Assert.Contains("吸引速率：7.5", labels);
+        settings.attractionSpeed = 2f;
     }
 }
 

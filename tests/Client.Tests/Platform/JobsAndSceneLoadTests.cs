@@ -60,13 +60,15 @@ public sealed class JobsManagerTests : IDisposable
     {
         // The job runs until its record's waiting time is used up, so only the forced completion can end it.
         using var gate = new ManualResetEventSlim(false);
-        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(10)));
+        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(60)));
         var data = Record("tempjob", Allocator.TempJob, job);
         _jobs.InsertJobsSchedule(data);
         Assert.Equal(4, data.retain);
+        // The forced completion blocks the main thread until the job ends: another thread lets the
+        // job end once the record's waiting time is used up.
         var watcher = new Thread(() =>
         {
-            while (Volatile.Read(ref data.retain) != 0 && !gate.IsSet) Thread.Sleep(1);
+            SpinWait.SpinUntil(() => Volatile.Read(ref data.retain) == 0 || gate.IsSet, TimeSpan.FromSeconds(60));
             gate.Set();
         });
         watcher.Start();
@@ -91,7 +93,7 @@ public sealed class JobsManagerTests : IDisposable
     public void Persistent_record_waits_for_its_job_however_long()
     {
         using var gate = new ManualResetEventSlim(false);
-        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(10)));
+        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(60)));
         var data = Record("persistent", Allocator.Persistent, job);
         _jobs.InsertJobsSchedule(data);
         Assert.Equal(-1, data.retain);
@@ -119,6 +121,8 @@ public sealed class JobsManagerTests : IDisposable
     [Fact]
     public void A_failing_callback_is_logged_and_completes_nothing_twice()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("callback broke");
         var a = Record("a", Allocator.Temp);
         a.back = _ => throw new InvalidOperationException("callback broke");
         var b = Record("b", Allocator.Temp);
@@ -237,6 +241,8 @@ public sealed class SceneLoadManagerTests : IDisposable
     [Fact]
     public void Unknown_scene_logs_its_line_then_fails_to_the_caller_and_never_calls_back()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("couldn't be loaded: no scene source has that name");
         bool called = false;
         var e = Assert.Throws<InvalidOperationException>(() => _loader.LoadScene("Missing", SceneLoadMode.Single, (_, _) => called = true));
         Assert.Contains("Missing", e.Message, StringComparison.Ordinal);

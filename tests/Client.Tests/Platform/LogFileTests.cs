@@ -11,16 +11,16 @@ public sealed class LogFileTests : IDisposable
 {
     private readonly ClientFixture _f = new();
 
-    public LogFileTests() => LogManager.ResetState();
-
-    public void Dispose()
+    public LogFileTests()
     {
-        LogManager.ResetState();
-        _f.Dispose();
+        // The device's clock, at local time 09:05:07 on 2 January 2030.
+        _f.Platform.UtcOffset = TimeSpan.FromHours(2);
+        _f.Platform.ClockUtc = new DateTime(2030, 1, 2, 7, 5, 7, DateTimeKind.Utc);
     }
 
-    private static string TodayFile() =>
-        Path.Combine(Application.PersistentDataPath, "Log", DateTime.Now.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture) + ".txt");
+    public void Dispose() => _f.Dispose();
+
+    private static string TodayFile() => Path.Combine(Application.PersistentDataPath, "Log", "02-01-2030.txt");
 
     [Fact]
     public void Save_appends_the_whole_buffer_as_utf16_without_a_byte_order_mark()
@@ -38,7 +38,8 @@ public sealed class LogFileTests : IDisposable
         string text = new UnicodeEncoding(false, false).GetString(bytes);
         var lines = text.Split('\n');
         Assert.Equal(5, lines.Length); // two lines, twice, and the empty rest after the last line feed
-        Assert.EndsWith(":\tfirst", lines[0], StringComparison.Ordinal);
+        string time = new DateTime(2030, 1, 2, 9, 5, 7).ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture);
+        Assert.Equal(time + ":\tfirst", lines[0]);
         Assert.EndsWith(":\t42", lines[1], StringComparison.Ordinal);
         Assert.Equal(lines[0], lines[2]);
         Assert.Contains(_f.Logs, l => l.Type == LogType.Log && l.Message.EndsWith(":\tfirst", StringComparison.Ordinal));
@@ -58,6 +59,9 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void File_data_manager_reports_missing_folders_and_files()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("Unable to create file as the directory");
+        _f.ExpectError("does not exist in");
         string missing = Path.Combine(_f.DataPath, "nope");
         FileDataManager.sharedInstance.WriteFile(missing, "save", "json", "{}");
         Assert.False(Directory.Exists(missing));
@@ -74,6 +78,10 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void Log_handler_keeps_bounded_lists_and_filters_by_level()
     {
+        // The errors this test provokes on purpose.
+        _f.ExpectError("InvalidOperationException: bad");
+        _f.ExpectError("plain error");
+        _f.ExpectError("InvalidOperationException: always");
         var handler = new LogHandler();
         Assert.Equal(LogType.Error, handler.LogLevel);
         handler.Init();

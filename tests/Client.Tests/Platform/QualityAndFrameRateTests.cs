@@ -117,13 +117,7 @@ public sealed class FrameRateTests : IDisposable
 {
     private readonly ClientFixture _f = new();
 
-    public FrameRateTests() => FPS.ResetStatics();
-
-    public void Dispose()
-    {
-        FPS.ResetStatics();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void Value_stays_30_until_a_window_over_one_second_has_passed()

@@ -4,7 +4,7 @@ using Engine;
 namespace Client.Tests.Platform;
 
 /// <summary>A host bridge object that records every call and answers text queries with their method name.</summary>
-public sealed class RecordingJavaBridge : IVelSdkJavaBridge
+internal sealed class RecordingJavaBridge : IHostObject
 {
     public readonly List<(string Method, object?[] Args)> Calls = new();
 
@@ -21,22 +21,19 @@ public sealed class RecordingJavaBridge : IVelSdkJavaBridge
 
 public sealed class SdkBridgeTests : IDisposable
 {
+    private const string BridgeClass = "com.example.game.SdkBridge";
     private readonly ClientFixture _f = new();
     private readonly RecordingJavaBridge _bridge = new();
 
-    public SdkBridgeTests() => VelSDK.ResetForTests();
+    public void Dispose() => _f.Dispose();
 
-    public void Dispose()
-    {
-        VelSDK.ResetForTests();
-        CrashReporter.ResetForTests();
-        _f.Dispose();
-    }
-
+    /// <summary>The host application offers its bridge object under the class path the build names.</summary>
     private VelSDK InitWithBridge()
     {
-        VelSDK.BridgeLocator = _ => _bridge;
+        _f.Platform.AddHostObject(BridgeClass, _bridge);
+        VelSDK.BridgeClassPath = BridgeClass;
         VelSDK.Instance.Init();
+        Assert.Same(_bridge, VelSDK.Instance.pellitCallImpl);
         return VelSDK.Instance;
     }
 
@@ -53,8 +50,11 @@ public sealed class SdkBridgeTests : IDisposable
         Assert.NotNull(sdk.onadFeedBackAction);
         Assert.Null(sdk.onExitAction);
 
-        // The desktop bridge: initialised, still no host object behind it.
+        // The desktop bridge: initialised, still no host object behind it (another class path is offered).
+        _f.Platform.AddHostObject("com.example.Other", _bridge);
+        VelSDK.BridgeClassPath = BridgeClass;
         sdk.Init();
+        Assert.Null(sdk.pellitCallImpl);
         Assert.Equal(string.Empty, sdk.getPhoneNotchInfo());
         VelSDKBase plain = new VelSDKBase();
         Assert.Equal(string.Empty, plain.getPhoneMessages());
@@ -135,6 +135,7 @@ public sealed class SdkBridgeTests : IDisposable
     [Fact]
     public void Errors_exceptions_and_assertions_are_forwarded_once_in_a_row()
     {
+        _f.AllowErrors(); // the test logs errors, exceptions and assertions in bulk to watch them forwarded
         var sdk = InitWithBridge();
         _f.Host.Step();
         // One call site, so the text and the stack trace are the same each time.

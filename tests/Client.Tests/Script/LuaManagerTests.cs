@@ -64,6 +64,8 @@ public class LuaManagerTests
             [Init] = "N = 0 function Update() N = N + 1 error('boom ' .. N) end",
             [Main] = "",
         });
+        // The errors this test provokes on purpose.
+        host.Fixture.ExpectError("Script/Init:1: boom");
         host.Start();
         var error = Assert.Throws<ScriptException>(() => host.Lua.CallUpdate(0.02f, 0.02f));
         Assert.Contains("boom 1", error.LuaMessage);
@@ -86,6 +88,8 @@ public class LuaManagerTests
                 Deep = setmetatable({}, { __index = { T = { F = function() return "deep" end } } })
                 """,
         });
+        // The errors this test provokes on purpose.
+        host.Fixture.ExpectError("not exists");
         host.Start();
 
         var cases = new (string Name, object?[]? Args, object?[]? Expected)[]
@@ -187,7 +191,10 @@ public class LuaManagerTests
         host.Start();
         foreach (var type in LuaManager.ExposedTypes)
         {
-            string path = "CS." + (type.Namespace is { } ns ? ns + "." : "") + type.Name;
+            // Nested classes live under their outer class; the version record under the hot update's path.
+            string? ns = type == typeof(VersionData) ? "Korvane.VersionUpdate" : type.Namespace;
+            string name = type.DeclaringType is { } outer ? outer.Name + "." + type.Name : type.Name;
+            string path = "CS." + (ns is not null ? ns + "." : "") + name;
             Assert.True(host.Eval(path) != null, path + " is not reachable");
         }
         Assert.Null(host.Eval("LuaEventListener.HandleEvent()"));
@@ -221,19 +228,43 @@ public class LuaManagerTests
                 """,
         });
         host.Start();
-        var net = new NetManager();
-        var lobby = new Client.Tests.Net.FakeStreamPeer { AcceptAtOnce = true };
-        host.Fixture.Host.Platform.AddStreamPeer("127.0.0.1", 4000, lobby);
+
+        // The single network manager against the local lobby server.
+        using var server = new DevServer.DevServerHost().Start();
+        var net = NetManager.Instance;
         Assert.True(net.Init());
+        net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", server.LobbyPort);
+        try
+        {
+            string Joined() => (string)host.Lua.CallLuaFunction("Joined")![0]!;
+            bool PumpUntil(string expected) => SpinWait.SpinUntil(() =>
+            {
+                net.Update();
+                return Joined() == expected;
+            }, TimeSpan.FromSeconds(60));
 
-        net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", 4000);
-        lobby.Last!.Send(Client.Tests.Net.Frames.Build(3842, [1, 2, 3]));
-        lobby.Last.Close();
-        net.Update();
-        Assert.Equal("connected 15; msg 15 3842 3; disconnected 15", host.Lua.CallLuaFunction("Joined")![0]);
+            Assert.True(PumpUntil("connected 15"), Joined());
+            // The server side knows the peer only once it has accepted it.
+            Assert.True(server.Lobby.WaitForPeers(1, TimeSpan.FromSeconds(60)));
+            server.Lobby.Broadcast(3842, [1, 2, 3]);
+            Assert.True(PumpUntil("connected 15; msg 15 3842 3"), Joined());
+            server.Lobby.CloseAll();
+            Assert.True(PumpUntil("connected 15; msg 15 3842 3; disconnected 15"), Joined());
 
-        host.Lua.Terminate();
-        Assert.Null(NetManager.ScriptBinding);
+            // Once the environment is gone, no message reaches it.
+            host.Lua.Terminate();
+            net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", server.LobbyPort);
+            Assert.True(server.Lobby.WaitForPeers(1, TimeSpan.FromSeconds(60)));
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                net.Update();
+                return net.Sessions[EServiceType.LobbyService].mStatus == EConnectStatus.EConnectStatus_Connected;
+            }, TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            net.DisConnectService(EServiceType.LobbyService);
+        }
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Collections;
 using Client.Tests.Core;
 using Common;
 using Engine;
@@ -29,30 +29,24 @@ internal static class SourceTree
 }
 
 /// <summary>
-/// A headless run with a service container holding the event bus and the script host, whose
-/// script files come from a dictionary (asset path "TLua/" + name → source text).
+/// A headless client whose test container holds the asset manager, the event bus and the script
+/// host; the asset manager reads the script files from a dictionary (asset path "TLua/" + name →
+/// source text) through a small parser, as it reads them from the content bundles in a real run.
 /// </summary>
 internal sealed class ScriptHost : IDisposable
 {
-    private readonly Func<string, byte[]?>? _previousReader;
-
     public ScriptHost(IDictionary<string, string>? scripts = null)
     {
         Fixture = new ClientFixture();
-        _previousReader = LuaManager.ScriptReader;
-        if (scripts != null)
-        {
-            LuaManager.ScriptReader = path =>
-            {
-                Reads.Add(path);
-                return scripts.TryGetValue(path, out var text) ? Encoding.UTF8.GetBytes(text) : null;
-            };
-        }
-        var owner = new SceneObject("Launcher");
-        owner.AddComponent<SimpleMgrContainer>();
-        Manager.RegisterManager<EventManager>(AppLauncher.GlobalGroup);
-        Manager.RegisterManager<LuaManager>(AppLauncher.GlobalGroup);
-        Assert.True(Manager.Init());
+        // Most scripts of these tests define no frame functions; the host's lookups of them say so.
+        Fixture.ExpectError("Lua function LateUpdate not exists");
+        Fixture.ExpectError("Lua function Update not exists");
+        var assets = Fixture.Add<AssetsManager>();
+        Fixture.Add<EventManager>();
+        Fixture.Add<LuaManager>();
+        Assert.True(Fixture.InitServices());
+        Sources = new ScriptSources(scripts ?? new Dictionary<string, string>());
+        assets.AddParser(Sources);
         Lua = Manager.Get<LuaManager>()!;
     }
 
@@ -60,7 +54,10 @@ internal sealed class ScriptHost : IDisposable
 
     public LuaManager Lua { get; }
 
-    public List<string> Reads { get; } = new();
+    public ScriptSources Sources { get; }
+
+    /// <summary>Every script path the asset manager was asked for, in order.</summary>
+    public List<string> Reads => Sources.Reads;
 
     public EventManager Events => Manager.Get<EventManager>()!;
 
@@ -88,9 +85,32 @@ internal sealed class ScriptHost : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Fixture.Dispose();
+}
+
+/// <summary>Answers the asset manager's text-asset loads from a dictionary of script sources.</summary>
+internal sealed class ScriptSources(IDictionary<string, string> scripts) : IResourceParser
+{
+    public List<string> Reads { get; } = new();
+
+    public override IEnumerator Parse(Action? finish)
     {
-        Fixture.Dispose();
-        LuaManager.ScriptReader = _previousReader;
+        finish?.Invoke();
+        yield break;
     }
+
+    public override IEnumerator LoadAsyncIEnumerator(Action<EngineObject?>? cb, FileItem file, Type type)
+    {
+        cb?.Invoke(Load(file, type));
+        yield break;
+    }
+
+    public override FileItem? GetFileItem(string path, Type? type)
+    {
+        Reads.Add(path);
+        return scripts.ContainsKey(path) ? new FileItem { relativePath = path, resourceParser = this } : null;
+    }
+
+    public override EngineObject? Load(FileItem file, Type type) =>
+        type.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(file.relativePath, scripts[file.relativePath]) : null;
 }

@@ -28,7 +28,7 @@ public sealed class UpdateScenarioTests
         Assert.True(f.Entry!.ActiveSelf);
         Assert.Empty(f.Server.Requests);
         Assert.False(Directory.Exists(f.PersistentBundles));
-        Assert.Equal("kept", GlobalConst.versionData.LoginUrl);
+        Assert.Equal("kept", GlobalConst.versionData?.LoginUrl);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class UpdateScenarioTests
         Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/Version.txt", f.Server.Requests[0].Path);
         Assert.EndsWith("/Version/" + f.Platform + "/1.2.0/1.0.0.3/DlcZipsMd5.txt", f.Server.Requests[1].Path);
         Assert.True(f.Entry!.ActiveSelf);
-        Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData.SourceUrl);
+        Assert.Equal(f.Server.BaseUrl, GlobalConst.versionData?.SourceUrl);
 
         // The game's driver clears the updater: its object and screen go, the machine stays final.
         var updater = f.Manager!.SceneObject;
@@ -202,7 +202,7 @@ public sealed class UpdateScenarioTests
         Assert.Equal("Cancel", f.View.No!.Transform.Find("Btn_Cancel")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
         Assert.Equal("Text_Detection", f.Status);
         // The game's copy holds the local record after a failed request.
-        Assert.Equal(UpdateFixture.Local, GlobalConst.versionData.SourceVersion);
+        Assert.Equal(UpdateFixture.Local, GlobalConst.versionData?.SourceVersion);
 
         f.Confirm();
         f.StepTo(StateEnum.AllSuccessState);
@@ -316,7 +316,7 @@ public sealed class UpdateScenarioTests
 
         f.Cancel();
         Assert.Equal(StateEnum.AllSuccessState, f.State);
-        Assert.Equal("1.0.0.4", GlobalConst.versionData.SourceVersion);
+        Assert.Equal("1.0.0.4", GlobalConst.versionData?.SourceVersion);
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
     }
 

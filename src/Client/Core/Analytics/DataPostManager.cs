@@ -21,6 +21,7 @@ public sealed class DataPostManager
     public const string AppKeySetting = "analyticsAppKey";
     public const string SchemeSetting = "analyticsScheme";
     public const string PortSetting = "analyticsPort";
+    public const string DefaultScheme = "http";
     public const int DefaultPort = 9080;
     public const string PostPath = "/log.php";
 
@@ -84,7 +85,7 @@ public sealed class DataPostManager
     {
         string host = settings?.GetString(HostSetting)?.Trim() ?? string.Empty;
         string scheme = settings?.GetString(SchemeSetting)?.Trim() ?? string.Empty;
-        if (scheme.Length == 0) scheme = "https";
+        if (scheme.Length == 0) scheme = DefaultScheme;
         int port = settings != null && settings.GetAll().ContainsKey(PortSetting) ? settings.Get<int>(PortSetting) : DefaultPort;
         if (port <= 0 || port > 65535) port = DefaultPort;
         int appid = settings?.Get<int>(AppIdSetting) ?? 0;
@@ -106,8 +107,14 @@ public sealed class DataPostManager
         && uri.AbsolutePath == PostPath
         && uri.Query.Length == 0;
 
+    /// <summary>Forgets the shared poster and the one-time warnings (a new run of the client in the same process).</summary>
     [NoHotfix]
-    internal static void SetShared(DataPostManager? instance) => _sharedInstance = instance;
+    internal static void Reset()
+    {
+        _sharedInstance = null;
+        _warnedUnconfigured = false;
+        _warnedBadEndpoint = false;
+    }
 
     public bool IsConfigured => url.Length > 0 && appkey.Length > 0;
 

@@ -40,7 +40,7 @@ public sealed class DebugConsole : Behaviour
 
     protected override void OnEnable()
     {
-        m_EventSystem = DeveloperHooks.EventSystemNow();
+        m_EventSystem = Engine.UI.EventSystem.Current;
         if (_initialised) return;
         _initialised = true;
         _myLog.Init();
@@ -178,7 +178,7 @@ public sealed class DebugConsole : Behaviour
         if (StartsWith(command, "delayframe") || StartsWith(command, "cacheParam1")) return;
         if (StartsWith(command, "ai"))
         {
-            if (argument != null) DeveloperHooks.SwitchAi(argument == "1");
+            if (argument != null) SwitchAi(argument == "1");
             return;
         }
         if (StartsWith(command, "addweaponchip"))
@@ -210,7 +210,7 @@ public sealed class DebugConsole : Behaviour
             StartRoutine(SnapshotMemory.TakeSnapshot());
             return;
         }
-        if (DeveloperHooks.StageName() == "BattleStage")
+        if (StageName() == "BattleStage")
         {
             var msg = ProtoFactory.Get<C2BattleCommand>();
             msg.command = command;
@@ -226,9 +226,23 @@ public sealed class DebugConsole : Behaviour
 
     private static void Send(EServiceType service, int id, object msg, string command)
     {
-        DeveloperHooks.Send(service, id, msg);
+        NetManager.Instance.SendMessage(id, msg, service);
         Log.Info("Send Command: " + command);
     }
+
+    // The bots' AI switch is component 4 of the AI world's single entity; without a battle session nothing is switched.
+    private static void SwitchAi(bool on)
+    {
+        var game = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>();
+        if (game?.aIModule?.GetSingleEntity().GetComponent((int)Korvane.ECS.AI.AIComponents.Korvane_ECS_AI_AISwitchComponent)
+            is Korvane.ECS.AI.AISwitchComponent aiSwitch)
+        {
+            aiSwitch.Switch = on;
+        }
+    }
+
+    /// <summary>Name of the current stage, or null.</summary>
+    private static string? StageName() => Common.Assets.CurrentStageName();
 
     private static bool StartsWith(string command, string prefix) => command.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
 

@@ -59,9 +59,9 @@ public sealed class FPS : Behaviour
     /// <summary>Readings to average; one reading is taken per measuring window.</summary>
     public static void SetSampleInterval(int seconds) => fpsSample.MaxCount = seconds;
 
-    /// <summary>Forgets the readings of earlier runs (tests).</summary>
+    /// <summary>Forgets the readings of an earlier run of the client in the same process.</summary>
     [NoHotfix]
-    internal static void ResetStatics()
+    internal static void Reset()
     {
         Value = 30;
         NativeResolution = null;

@@ -1,14 +1,13 @@
 #if DEVELOPER_BUILD
 using System.Collections;
 using System.Globalization;
+using Common;
 using Engine;
-using Engine.Scripting;
 
 /// <summary>
 /// A developer overlay: the frame rate in a corner button that opens a panel of sliders for the
-/// aim-assist and sensitivity settings. Built into developer builds only.
+/// aim-assist and sensitivity settings of the operator controller. Built into developer builds only.
 /// </summary>
-[NoHotfix]
 public sealed class Hud : Behaviour
 {
     private GuiRect m_ShowButtonRect = new(Screen.Width - 0.05f * Screen.Width, 0, 0.05f * Screen.Width, 0.0375f * Screen.Width);
@@ -40,7 +39,7 @@ public sealed class Hud : Behaviour
         {
             if (Gui.Button(m_ShowButtonRect, FpsText(FPS.Value), m_SelectGridStyle))
             {
-                eventSystem = DeveloperHooks.EventSystemNow();
+                eventSystem = Engine.UI.EventSystem.Current;
                 if (eventSystem != null && !eventSystem.IsDestroyed) eventSystem.Enabled = false;
                 m_IsShowPanel = true;
             }
@@ -52,26 +51,24 @@ public sealed class Hud : Behaviour
         GuiLayout.BeginArea(m_PanelRect);
         float w = m_PanelRect.Width;
         float h = 0.08f * m_PanelRect.Height;
-        var s = DeveloperHooks.AimSettings;
-        if (s != null)
-        {
-            s.moveAccelerateEnabled = GuiLayout.Toggle(s.moveAccelerateEnabled, "加速", m_SelectStyle, w, h);
-            GuiLayout.FlexibleSpace();
-            GuiLayout.Label("加速因子：" + Text(s.moveAccelerate), m_GUIStyle, w, h);
-            s.moveAccelerate = GuiLayout.HorizontalSlider(s.moveAccelerate, 0, 1, w, h);
-            GuiLayout.FlexibleSpace();
-            GuiLayout.Label("灵敏度：" + Text(s.horizontalValue), m_GUIStyle, w, h);
-            s.horizontalValue = GuiLayout.HorizontalSlider(s.horizontalValue, s.minhorizontalValue, s.maxhorizontalValue, w, h);
-            GuiLayout.FlexibleSpace();
-            GuiLayout.Label("削减倍率：" + Text(s.sensitiveOffset), m_GUIStyle, w, h);
-            s.sensitiveOffset = GuiLayout.HorizontalSlider(s.sensitiveOffset, 0, 1, w, h);
-            GuiLayout.FlexibleSpace();
-            GuiLayout.Label("吸引阈值：" + Text(s.maxDistanceAttraction), m_GUIStyle, w, h);
-            s.maxDistanceAttraction = GuiLayout.HorizontalSlider(s.maxDistanceAttraction, 0, 1000, w, h);
-            GuiLayout.Label("吸引速率：" + Text(s.attractionSpeed), m_GUIStyle, w, h);
-            s.attractionSpeed = GuiLayout.HorizontalSlider(s.attractionSpeed, 0, 10, w, h);
-            GuiLayout.FlexibleSpace();
-        }
+        // The sliders edit the live settings of the single operator controller: each writes at once.
+        var s = Singleton<OperatorController>.Instance;
+        s.moveAccelerateEnabled = GuiLayout.Toggle(s.moveAccelerateEnabled, "加速", m_SelectStyle, w, h);
+        GuiLayout.FlexibleSpace();
+        GuiLayout.Label("加速因子：" + Text(s.moveAccelerate), m_GUIStyle, w, h);
+        s.moveAccelerate = GuiLayout.HorizontalSlider(s.moveAccelerate, 0, 1, w, h);
+        GuiLayout.FlexibleSpace();
+        GuiLayout.Label("灵敏度：" + Text(s.horizontalValue), m_GUIStyle, w, h);
+        s.horizontalValue = GuiLayout.HorizontalSlider(s.horizontalValue, s.minhorizontalValue, s.maxhorizontalValue, w, h);
+        GuiLayout.FlexibleSpace();
+        GuiLayout.Label("削减倍率：" + Text(s.sensitiveOffset), m_GUIStyle, w, h);
+        s.sensitiveOffset = GuiLayout.HorizontalSlider(s.sensitiveOffset, 0, 1, w, h);
+        GuiLayout.FlexibleSpace();
+        GuiLayout.Label("吸引阈值：" + Text(s.maxDistanceAttraction), m_GUIStyle, w, h);
+        s.maxDistanceAttraction = GuiLayout.HorizontalSlider(s.maxDistanceAttraction, 0, 1000, w, h);
+        GuiLayout.Label("吸引速率：" + Text(s.attractionSpeed), m_GUIStyle, w, h);
+        s.attractionSpeed = GuiLayout.HorizontalSlider(s.attractionSpeed, 0, 10, w, h);
+        GuiLayout.FlexibleSpace();
         if (GuiLayout.Button("Hide", m_SelectGridStyle, w, h))
         {
             if (eventSystem != null && !eventSystem.IsDestroyed) eventSystem.Enabled = true;

@@ -14,7 +14,7 @@ public static class SnapshotMemory
     public static IEnumerator TakeSnapshot()
     {
         yield return EndOfFrame;
-        string path = Application.PersistentDataPath + "/" + DateTime.Now.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + ".snap";
+        string path = Application.PersistentDataPath + "/" + Engine.Platform.Current.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + ".snap";
         bool result = Write(path);
         SnapshotFinished(path, result);
     }

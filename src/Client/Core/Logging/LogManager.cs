@@ -58,7 +58,7 @@ public sealed class LogManager
 
     /// <summary>The local time in the long time form, a colon, a tab and the message.</summary>
     public static string LogFormat(string msg) =>
-        DateTime.Now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture) + ":\t" + msg;
+        Engine.Platform.Current.Now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture) + ":\t" + msg;
 
     public static void WriteToStream(Stream? stream, string msg)
     {
@@ -83,7 +83,7 @@ public sealed class LogManager
         {
             string folder = GetFileFullPath(_name);
             Directory.CreateDirectory(folder);
-            string path = folder + DateTime.Now.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture) + ".txt";
+            string path = folder + Engine.Platform.Current.Now.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture) + ".txt";
             using (_fileWriter = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
                 _data.WriteTo(_fileWriter);
@@ -99,9 +99,9 @@ public sealed class LogManager
         }
     }
 
-    /// <summary>Empties the buffer and restores the switches (a new run in tests).</summary>
+    /// <summary>Empties the buffer and restores the switches (a new run of the client in the same process).</summary>
     [NoHotfix]
-    internal static void ResetState()
+    internal static void Reset()
     {
         _data = new MemoryStream();
         _enabled = true;

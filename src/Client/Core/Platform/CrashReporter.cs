@@ -71,7 +71,7 @@ public static class CrashReporter
         if (!IsInitialised) return null;
         try
         {
-            var now = DateTime.UtcNow;
+            var now = Engine.Platform.Current.UtcNow;
             var text = new StringBuilder();
             text.Append("appId: ").Append(AppId).Append('\n');
             text.Append("time: ").Append(now.ToString("o", CultureInfo.InvariantCulture)).Append('\n');
@@ -97,7 +97,8 @@ public static class CrashReporter
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>Stops the capture and forgets the identifier and the kept lines (a new run of the client in the same process).</summary>
+    internal static void Reset()
     {
         if (_capturing)
         {

@@ -42,20 +42,14 @@ public sealed class VelSDK : VelSDKBase
     /// <summary>The bridge class path the bridge object was looked up by.</summary>
     public string? pellitCall;
 
-    /// <summary>The host application's bridge object; null until <see cref="Init"/> finds one.</summary>
-    public IVelSdkJavaBridge? pellitCallImpl;
+    /// <summary>The host application's bridge object; null until <see cref="Init"/> finds one (never on a desktop).</summary>
+    public IHostObject? pellitCallImpl;
 
     private VelSDK()
     {
     }
 
     public static VelSDK Instance => _ins ??= new VelSDK();
-
-    /// <summary>
-    /// Finds the host application's bridge object by its class path; none on a desktop. A host that
-    /// embeds an SDK (or a test) installs a locator before <see cref="Init"/>.
-    /// </summary>
-    public static Func<string, IVelSdkJavaBridge?>? BridgeLocator { get; set; }
 
     /// <summary>Class path of the bridge class, a setting of the build.</summary>
     public static string BridgeClassPath { get; set; } = string.Empty;
@@ -73,7 +67,8 @@ public sealed class VelSDK : VelSDKBase
         obj.KeepAcrossScenes();
         MainActivity = null;
         pellitCall = BridgeClassPath;
-        pellitCallImpl = BridgeLocator?.Invoke(BridgeClassPath);
+        // The machine's host application, when there is one, offers the bridge under its class path.
+        pellitCallImpl = Engine.Platform.Current.FindHostObject(BridgeClassPath);
     }
 
     /// <summary>
@@ -90,13 +85,12 @@ public sealed class VelSDK : VelSDKBase
         });
     }
 
-    /// <summary>Forgets the instance and its callback object (a new run in tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the instance and its callback object (a new run of the client in the same process).</summary>
+    internal static void Reset()
     {
         if (EngineObject.IsAlive(cssdkObj)) EngineObject.DestroyImmediate(cssdkObj);
         cssdkObj = null;
         _ins = null;
-        BridgeLocator = null;
         BridgeClassPath = string.Empty;
     }
 

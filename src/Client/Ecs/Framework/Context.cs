@@ -72,6 +72,8 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
 
     public IEntity CreateEntityI() => CreateEntity();
 
+    // Not for scripts: an entity made without its initial components.
+    [Engine.Scripting.ScriptHidden]
     public TEntity CreateEntityNoComponent(bool exclude)
     {
         TEntity entity;
@@ -192,6 +194,7 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
         }
     }
 
+    [Engine.Scripting.ScriptHidden]
     public TSystem? GetSystem<TSystem>() where TSystem : class
     {
         var all = _systems.GetAllSystems();

@@ -46,6 +46,8 @@ public class Module<TContext, TConfig, TEntity> : IModule
         _isActive = true;
     }
 
+    // Not for scripts: switching a module off stops its ticks.
+    [Engine.Scripting.ScriptHidden]
     public bool isActive { get => _isActive; set => _isActive = value; }
 
     public TContext context => _context;
