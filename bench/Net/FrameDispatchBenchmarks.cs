@@ -40,7 +40,6 @@ public class FrameDispatchBenchmarks
     public void Setup()
     {
         PbProtocolPool.InitPbProtocolPool();
-        MessagePacker.Codec = new GameRecordCodec();
         // The battle transport talks to a silent server in the process, on a clock that stands still.
         _host = new HeadlessHost();
         _host.Platform.AddDatagramPeer("127.0.0.1", 1, new SilentServer());

@@ -22,12 +22,12 @@ public sealed class BattleTests : IDisposable
 
         byte[] big = new byte[150_000];
         new Random(9).NextBytes(big);
-        _f.Net.SendData(257, TestCodec.Body(42), EServiceType.BattleService);
+        _f.Net.SendData(257, Records.EnterRoom(42), EServiceType.BattleService);
         _f.Net.SendData(276, big, EServiceType.BattleService);
         _f.PumpUntil(() => _f.Scripts.Messages.Count == 2, "the echoes");
 
         Assert.Equal((1, 257), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
-        Assert.Equal(TestCodec.Body(42), _f.Scripts.Messages[0].Body);
+        Assert.Equal(Records.EnterRoom(42), _f.Scripts.Messages[0].Body);
         Assert.Equal(big, _f.Scripts.Messages[1].Body);
 
         _f.Host.Battle.Broadcast(262, QuickLZStored.Wrap(big.AsSpan(0, 100_000)), lzFlag: 1);
@@ -38,8 +38,6 @@ public sealed class BattleTests : IDisposable
     [Fact]
     public void AProtocolRecordTravelsToTheServerAndBackToANativeHandler()
     {
-        MessagePacker.Codec = new GameRecordCodec();
-        PbProtocolPool.InitPbProtocolPool();
         var seen = new List<(int Index, int X, long Time)>();
         _f.Net.RegisterMsg(276, (_, record) =>
         {

@@ -6,8 +6,8 @@ using TestSupport;
 namespace DevServer.Tests;
 
 /// <summary>
-/// The dev servers on OS-chosen loopback ports and a headless client whose network manager has
-/// recorded scripts. The client's platform gives it the machine's sockets. Its monotonic clock
+/// The dev servers on OS-chosen loopback ports and a headless client whose single network
+/// manager has recorded scripts, with the message pools registered as at start-up. The client's platform gives it the machine's sockets. Its monotonic clock
 /// (the battle transport's) moves with the host's frames, and each pump steps one frame of the
 /// real time since the last, as the desktop loop does: the servers run on threads of their own,
 /// so the transport's resend timers must keep their real length.
@@ -16,13 +16,12 @@ internal sealed class ClientFixture : IDisposable
 {
     public static readonly TimeSpan Timeout = Wait.Timeout;
 
-    private readonly INetCodec? _previousCodec = MessagePacker.Codec;
     private readonly DevServerFixture _servers = new();
     private long _lastFrame;
 
     public ClientFixture()
     {
-        MessagePacker.Codec = Codec;
+        PbProtocol.PbProtocolPool.InitPbProtocolPool();
         Scripts.Bind(Net);
         _lastFrame = Stopwatch.GetTimestamp();
     }
@@ -35,7 +34,6 @@ internal sealed class ClientFixture : IDisposable
 
     public HeadlessPlatform Platform => Client.Platform;
     public NetManager Net => _servers.Net;
-    public TestCodec Codec { get; } = new();
     public ScriptRecorder Scripts { get; } = new();
 
     /// <summary>The servers' log lines so far.</summary>
@@ -64,7 +62,6 @@ internal sealed class ClientFixture : IDisposable
     public void Dispose()
     {
         _servers.Dispose();
-        MessagePacker.Codec = _previousCodec;
         Client.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Client.Tests.Net;
 using DevServer;
+using PbProtocol;
 
 namespace DevServer.Tests;
 
@@ -24,26 +25,27 @@ public sealed class LobbyTests : IDisposable
     public void MessagesGoToTheServerAndComeBackToScriptsAndHandlers()
     {
         ConnectLobby();
-        var handled = new List<int>();
-        _f.Net.RegisterMsg(3846, (service, record) => handled.Add(((TestMsg)record!).Value + (int)service * 1000), typeof(TestMsg));
+        var handled = new List<(int, string)>();
+        _f.Net.RegisterMsg(Records.CommandId, (service, record) => handled.Add(((int)service, ((C2LobbyCommand)record!).command)), typeof(C2LobbyCommand));
 
         _f.Net.SendData(3841, [1, 2, 3], EServiceType.LobbyService);
-        TestMsg msg = _f.Codec.Get();
-        msg.Value = 7;
-        _f.Net.SendMessage(3846, msg, EServiceType.LobbyService);
+        var command = ProtoFactory.Get<C2LobbyCommand>();
+        command.command = "seven";
+        _f.Net.SendMessage(Records.CommandId, command, EServiceType.LobbyService);
         _f.PumpUntil(() => _f.Scripts.Messages.Count == 1 && handled.Count == 1, "the echoes");
 
         Assert.Equal((Lobby, 3841), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
         Assert.Equal([1, 2, 3], _f.Scripts.Messages[0].Body);
-        Assert.Equal([15_007], handled);
-        Assert.NotNull(_f.Host.Lobby.WaitForFrame(fr => fr.MsgId == 3846 && fr.Body.SequenceEqual(TestCodec.Body(7)), ClientFixture.Timeout));
+        Assert.Equal([(Lobby, "seven")], handled);
+        byte[] sent = [0x0A, 5, .. "seven"u8];
+        Assert.NotNull(_f.Host.Lobby.WaitForFrame(fr => fr.MsgId == Records.CommandId && fr.Body.SequenceEqual(sent), ClientFixture.Timeout));
     }
 
     [Fact]
     public void AFrameInThreeReadsAndTwoFramesInOneRead()
     {
         IDevPeer peer = ConnectLobby();
-        byte[] frame = FrameHeader.Build(3842, TestCodec.Body(1, 5000));
+        byte[] frame = FrameHeader.Build(3842, Records.Command(5000));
         int[] cuts = [0, 7, 3000, frame.Length];
         for (int i = 0; i < 3; i++)
         {
@@ -56,14 +58,14 @@ public sealed class LobbyTests : IDisposable
             }
         }
         _f.Net.Update();
-        Assert.Equal(["msg 15 3842 5004"], _f.Scripts.Calls);
+        Assert.Equal(["msg 15 3842 5003"], _f.Scripts.Calls);
         Assert.Equal(frame.AsSpan(12).ToArray(), _f.Scripts.Messages[0].Body);
 
         byte[] two = [.. FrameHeader.Build(3843, [1]), .. FrameHeader.Build(3844, [2, 2])];
         peer.SendRaw(two);
         _f.WaitForBufferedBytes(EServiceType.LobbyService, two.Length);
         _f.Net.Update();
-        Assert.Equal(["msg 15 3842 5004", "msg 15 3843 1", "msg 15 3844 2"], _f.Scripts.Calls);
+        Assert.Equal(["msg 15 3842 5003", "msg 15 3843 1", "msg 15 3844 2"], _f.Scripts.Calls);
     }
 
     [Fact]

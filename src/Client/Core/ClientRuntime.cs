@@ -11,9 +11,10 @@ namespace Common;
 [NoHotfix]
 public static class ClientRuntime
 {
-    /// <summary>Forgets every single instance, cached service, clock offset and static record of the client.</summary>
+    /// <summary>Forgets every single instance, cached service, clock offset and static record of the client, and closes its connections.</summary>
     public static void Reset()
     {
+        NetManager.Instance.Reset();
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
         Korvane.GlobalConst.versionData = null;

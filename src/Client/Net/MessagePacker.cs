@@ -1,15 +1,15 @@
 using System.Buffers.Binary;
 using Common;
-using Engine;
+using PbProtocol;
 
 /// <summary>
 /// Turns outgoing records into pooled frames and frames into wire bytes, and received bodies into
-/// records. Main thread only: the encode scratch area is shared.
+/// records. Main thread only.
 /// </summary>
 public static class MessagePacker
 {
-    /// <summary>The record codec: the generated one, unless a test puts another in its place.</summary>
-    public static INetCodec? Codec { get; set; } = new GameRecordCodec();
+    // The record codec of every packing and unpacking in the process; it keeps no state between calls.
+    private static readonly GamePBSerializer m_kPBSerializer = new();
 
     /// <summary>The complete wire frame of <paramref name="info"/> as a new array.</summary>
     public static byte[] PackMessage(MsgInfo info)
@@ -50,13 +50,11 @@ public static class MessagePacker
         info.mBody = null;
         if (record == null) return info;
 
-        INetCodec codec = Codec ?? throw new InvalidOperationException("no record codec is set for the network layer");
         try
         {
-            int size = codec.GetEncodedSize(record);
+            int size = m_kPBSerializer.CalculateSize(record);
             Span<byte> body = info.UseOwnBody(size);
-            int written = codec.Encode(record, body);
-            info.mBodyLength = written;
+            info.mBodyLength = m_kPBSerializer.Serialize(record, body);
         }
         catch
         {
@@ -65,30 +63,19 @@ public static class MessagePacker
         }
         finally
         {
-            codec.Recycle(record);
+            ProtoFactory.Recycle(record);
         }
         return info;
     }
 
-    /// <summary>Decodes the first <paramref name="length"/> bytes as a new record of <paramref name="type"/>; null for a null array.</summary>
+    /// <summary>
+    /// Decodes the first <paramref name="length"/> bytes of <paramref name="data"/>, in place, as a
+    /// new record of <paramref name="type"/>; null for a null array. Malformed bytes and a type the
+    /// codec does not know throw <see cref="PbCodecException"/>.
+    /// </summary>
     public static object? UnpackMessage(byte[]? data, int length, Type type)
     {
         if (data == null) return null;
-        INetCodec codec = Codec ?? throw new InvalidOperationException("no record codec is set for the network layer");
-        return codec.Decode(type, data, length);
-    }
-
-    /// <summary>Gives a record back to its pool (nothing for null).</summary>
-    internal static void Recycle(object? record)
-    {
-        if (record == null) return;
-        if (Codec is { } codec)
-        {
-            codec.Recycle(record);
-        }
-        else
-        {
-            Log.Error("no record codec is set for the network layer; a record was not returned to its pool");
-        }
+        return m_kPBSerializer.Deserialize(type, data, 0, length);
     }
 }

@@ -43,6 +43,36 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     {
     }
 
+    /// <summary>
+    /// Back to the state of a manager that was never used, for a new run of the client in the same
+    /// process: every session's transport is closed without any notice reaching the handlers or the
+    /// scripts, and the sessions, their queued frames, the native handlers and the script functions
+    /// are forgotten. A late report of a closed transport reaches only its forgotten session.
+    /// </summary>
+    [NoHotfix]
+    internal void Reset()
+    {
+        foreach ((EServiceType _, Session session) in mSessionList)
+        {
+            ISocket? socket = session.mSocket;
+            session.mSocket = null;
+            try
+            {
+                socket?.Close();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            while (session.mSendMsgQueue.TryDequeue(out MsgInfo? info)) ObjectPool<MsgInfo>.Instance.DeleteObjectSafe(info);
+            session.ResetReceive();
+        }
+        mSessionList.Clear();
+        mSessions.Clear();
+        mCallBackList.Clear();
+        BindScripts((PeerMsgHandler?)null, null, null);
+    }
+
     /// <summary>Sets the handlers of "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected"; a null one is not called.</summary>
     public void BindScripts(PeerMsgHandler? onPeerMsg, PeerStatusHandler? onPeerConnected, PeerStatusHandler? onPeerDisconnected)
     {
@@ -330,7 +360,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             }
             finally
             {
-                MessagePacker.Recycle(record);
+                PbProtocol.ProtoFactory.Recycle(record);
             }
             return;
         }

@@ -1,11 +1,16 @@
 using System.Text;
 using Engine.Net;
 using Engine.Scripting;
+using PbProtocol;
 using TestSupport;
 
 namespace Client.Tests.Net;
 
-/// <summary>Steady pumping allocates nothing per message (the scripts copy bodies themselves), over the program's own transports.</summary>
+/// <summary>
+/// Steady pumping allocates nothing per message (the scripts copy bodies themselves), over the
+/// program's own transports. Decoding a body for a native handler makes a new record, by design
+/// of the codec; the network layer adds nothing to what the codec allocates for it.
+/// </summary>
 [Collection("Engine")]
 public sealed class AllocationTests : IDisposable
 {
@@ -16,7 +21,8 @@ public sealed class AllocationTests : IDisposable
     public AllocationTests()
     {
         _f.Net.BindScripts((_, _, _, _) => _scriptMessages++, null, null);
-        _f.Net.RegisterMsg(262, (_, record) => _nativeMessages += record is TestMsg ? 1 : 0, typeof(TestMsg));
+        _f.Net.RegisterMsg(Records.EnterRoomId, (_, record) => _nativeMessages += record is C2BattleEnterRoomReq ? 1 : 0, typeof(C2BattleEnterRoomReq));
+        _f.Net.RegisterMsg(Records.CommandId, (_, record) => _nativeMessages += record is C2LobbyCommand ? 1 : 0, typeof(C2LobbyCommand));
     }
 
     public void Dispose() => _f.Dispose();
@@ -26,11 +32,12 @@ public sealed class AllocationTests : IDisposable
     {
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         byte[] chunk = [
-            .. Frames.Build(262, TestCodec.Body(1, 40)),
-            .. Frames.Build(277, TestCodec.Body(2, 200)),
-            .. Frames.Build(262, Frames.StoredBlock(TestCodec.Body(3, 900)), lzFlag: 1),
-            .. Frames.Build(282, []),
+            .. Frames.Build(Records.EnterRoomId, []),
+            .. Frames.Build(277, Records.Command(200)),
+            .. Frames.Build(3901, Frames.StoredBlock(Records.Command(900)), lzFlag: 1),
+            .. Frames.Build(Records.CommandId, []),
         ];
+        int nativeBefore = _nativeMessages;
 
         void Pump()
         {
@@ -44,9 +51,53 @@ public sealed class AllocationTests : IDisposable
         Pump();
         long bytes = Allocations.Fewest(Pump);
         Assert.Equal(0, bytes);
-        // Every run of the pump (the warm-up and each measured one) dispatched all of its frames.
+        // Every run of the pump (the warm-up and each measured one) dispatched all of its frames;
+        // the empty bodies reached their native handlers without a record.
         Assert.True(_scriptMessages >= 400 && _scriptMessages % 200 == 0, "script messages: " + _scriptMessages);
-        Assert.Equal(_scriptMessages, _nativeMessages);
+        Assert.Equal(nativeBefore, _nativeMessages);
+        Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void DecodingForANativeHandlerAllocatesOnlyWhatTheCodecAllocatesForTheRecord()
+    {
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
+        byte[] enterRoom = Records.EnterRoom(1_234_567);
+        byte[] command = Records.Command(900);
+        byte[] chunk = [
+            .. Frames.Build(Records.EnterRoomId, enterRoom),
+            .. Frames.Build(Records.CommandId, command),
+            .. Frames.Build(Records.CommandId, Frames.StoredBlock(command), lzFlag: 1),
+        ];
+
+        void Pump()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                server.Send(chunk);
+                _f.Net.Update();
+            }
+        }
+
+        var codec = new GamePBSerializer();
+        void Decode()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                codec.Deserialize(typeof(C2BattleEnterRoomReq), enterRoom, 0, enterRoom.Length);
+                codec.Deserialize(typeof(C2LobbyCommand), command, 0, command.Length);
+                codec.Deserialize(typeof(C2LobbyCommand), command, 0, command.Length);
+            }
+        }
+
+        // Fill both pools to their limit first: from then on a returned record is dropped, and no pool grows.
+        for (int i = 0; i < 11; i++) Pump();
+        Decode();
+        long pumped = Allocations.Fewest(Pump);
+        long decoded = Allocations.Fewest(Decode);
+        Assert.True(decoded > 0);
+        Assert.Equal(decoded, pumped);
+        Assert.True(_nativeMessages >= 3600 && _nativeMessages % 300 == 0, "native messages: " + _nativeMessages);
         Assert.Empty(_f.Logs);
     }
 
@@ -85,16 +136,19 @@ public sealed class AllocationTests : IDisposable
     {
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         server.KeepReceived = false;
-        byte[] body = TestCodec.Body(5, 64);
+        byte[] body = Records.Command(64);
+        string text = Records.Text(100);
 
         void Send()
         {
             for (int i = 0; i < 100; i++)
             {
-                TestMsg msg = _f.Codec.Get();
-                msg.Value = i;
-                msg.Extra = 100;
-                _f.Net.SendMessage(3846, msg, EServiceType.LobbyService);
+                var command = ProtoFactory.Get<C2LobbyCommand>();
+                command.command = text;
+                _f.Net.SendMessage(Records.CommandId, command, EServiceType.LobbyService);
+                var enterRoom = ProtoFactory.Get<C2BattleEnterRoomReq>();
+                enterRoom.sceneId = i + 1;
+                _f.Net.SendMessage(Records.EnterRoomId, enterRoom, EServiceType.LobbyService);
                 _f.Net.SendData(3937, body, EServiceType.LobbyService);
                 _f.Net.Update();
             }
@@ -103,7 +157,7 @@ public sealed class AllocationTests : IDisposable
         Send();
         long sent = server.ReceivedCount;
         Assert.Equal(0, Allocations.Fewest(Send));
-        Assert.True(server.ReceivedCount - sent >= 100 * (12 + 104 + 12 + 68));
+        Assert.True(server.ReceivedCount - sent >= 100 * (12 + 102 + 12 + 2 + 12 + 66));
     }
 
     [Fact]
@@ -121,9 +175,9 @@ public sealed class AllocationTests : IDisposable
         server.NoDelay(1, 10, 2, 1);
         server.WndSize(128, 128);
         clientLink.Forward = datagram => server.Input(datagram);
-        byte[] notify = Frames.Build(277, TestCodec.Body(7, 60));
-        byte[] big = Frames.Build(262, TestCodec.Body(8, 20_000));
-        byte[] request = TestCodec.Body(9, 30);
+        byte[] notify = Frames.Build(277, Records.Command(60));
+        byte[] big = Frames.Build(263, Records.Command(20_000));
+        byte[] request = Records.EnterRoom(9);
         var inbox = new byte[256];
         int up = 0;
 

@@ -42,58 +42,47 @@ public sealed class FrameTests
     public void PackingARecordEncodesItAndReturnsItToItsPool()
     {
         using var host = new EngineTestHost();
-        var codec = new TestCodec();
-        INetCodec? previous = MessagePacker.Codec;
-        MessagePacker.Codec = codec;
-        try
-        {
-            MsgInfo empty = MessagePacker.PackMessage(276, null);
-            Assert.Null(empty.mBody);
-            Assert.Equal(12, MessagePacker.PackMessage(empty).Length);
+        PbProtocolPool.InitPbProtocolPool();
+        ProtoFactory.Dispose();
+        MsgInfo empty = MessagePacker.PackMessage(276, null);
+        Assert.Null(empty.mBody);
+        Assert.Equal(12, MessagePacker.PackMessage(empty).Length);
 
-            TestMsg msg = codec.Get();
-            msg.Value = 0x01020304;
-            msg.Extra = 2;
-            MsgInfo info = MessagePacker.PackMessage(276, msg);
-            Assert.Equal(1, codec.Recycled);
-            Assert.Equal(new byte[] { 18, 0, 0, 0, 0x14, 1, 0, 0, 0, 0, 0, 0, 4, 3, 2, 1, 4, 5 }, MessagePacker.PackMessage(info));
+        var command = ProtoFactory.Get<C2LobbyCommand>();
+        command.command = "go";
+        MsgInfo info = MessagePacker.PackMessage(Records.CommandId, command);
+        Assert.Equal(new byte[] { 16, 0, 0, 0, 0x06, 0x0F, 0, 0, 0, 0, 0, 0, 0x0A, 0x02, (byte)'g', (byte)'o' }, MessagePacker.PackMessage(info));
+        Assert.Equal("", command.command); // cleared: it is back in its pool
+        Assert.Same(command, ProtoFactory.Get<C2LobbyCommand>());
 
-            var decoded = (TestMsg)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(TestMsg))!;
-            Assert.Equal((0x01020304, 2), (decoded.Value, decoded.Extra));
-            Assert.Null(MessagePacker.UnpackMessage(null, 5, typeof(TestMsg)));
-        }
-        finally
-        {
-            MessagePacker.Codec = previous;
-        }
+        var decoded = (C2LobbyCommand)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(C2LobbyCommand))!;
+        Assert.Equal("go", decoded.command);
+        Assert.Null(MessagePacker.UnpackMessage(null, 5, typeof(C2LobbyCommand)));
+
+        // What the codec cannot encode fails to the caller, and the frame taken for it goes back.
+        int used = Common.ObjectPool<MsgInfo>.Instance.UsedCount;
+        Assert.Equal(PbCodecError.UnknownType, Assert.Throws<PbCodecException>(() => MessagePacker.PackMessage(1, "text")).Error);
+        Assert.Equal(used, Common.ObjectPool<MsgInfo>.Instance.UsedCount);
     }
 
     [Fact]
     public void AProtocolRecordRoundTripsThroughTheGeneratedCodecAndGoesBackToItsPool()
     {
-        INetCodec? previous = MessagePacker.Codec;
-        MessagePacker.Codec = new GameRecordCodec();
-        try
-        {
-            PbProtocolPool.InitPbProtocolPool();
-            var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
-            request.index = -7;
-            request.pos = ProtoFactory.Get<vector3>();
-            request.pos.x = 150;
-            request.timeStamp = 1_700_000_000_123;
+        PbProtocolPool.InitPbProtocolPool();
+        var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
+        request.index = -7;
+        request.pos = ProtoFactory.Get<vector3>();
+        request.pos.x = 150;
+        request.timeStamp = 1_700_000_000_123;
 
-            MsgInfo info = MessagePacker.PackMessage(276, request);
-            Assert.Equal(0, request.index); // cleared: it is back in its pool
-            Assert.Null(request.pos);
+        MsgInfo info = MessagePacker.PackMessage(276, request);
+        Assert.Equal(0, request.index); // cleared: it is back in its pool
+        Assert.Null(request.pos);
 
-            var decoded = (C2BattlePhysicMoveReq)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(C2BattlePhysicMoveReq))!;
-            Assert.Equal((-7, 150, 1_700_000_000_123L), (decoded.index, decoded.pos.x, decoded.timeStamp));
-            Assert.ThrowsAny<Exception>(() => MessagePacker.UnpackMessage([0x08], 1, typeof(C2BattlePhysicMoveReq)));
-        }
-        finally
-        {
-            MessagePacker.Codec = previous;
-        }
+        var decoded = (C2BattlePhysicMoveReq)MessagePacker.UnpackMessage(info.mBody, info.mBodyLength, typeof(C2BattlePhysicMoveReq))!;
+        Assert.Equal((-7, 150, 1_700_000_000_123L), (decoded.index, decoded.pos.x, decoded.timeStamp));
+        Assert.Throws<PbCodecException>(() => MessagePacker.UnpackMessage([0x08], 1, typeof(C2BattlePhysicMoveReq)));
+        Assert.Throws<PbCodecException>(() => MessagePacker.UnpackMessage([], 0, typeof(string)));
     }
 
     [Fact]

@@ -1,31 +1,29 @@
 using Engine;
+using PbProtocol;
 using TestSupport;
 
 namespace Client.Tests.Net;
 
 /// <summary>
-/// A headless client with a network manager of its own, the test codec and recorded scripts, and
-/// in-process servers at <see cref="Address"/>:<see cref="Port"/>: a stream server for the TCP
-/// services and a datagram server for the battle service. The program's own transports run
-/// against them.
+/// A headless client whose single network manager has recorded scripts, and in-process servers
+/// at <see cref="Address"/>:<see cref="Port"/>: a stream server for the TCP services and a
+/// datagram server for the battle service. The program's own transports run against them. The
+/// message pools are registered, as the launcher does at start-up.
 /// </summary>
 internal sealed class NetFixture : ClientTestHost
 {
     public const string Address = "127.0.0.1";
     public const int Port = 4000;
 
-    private readonly INetCodec? _previousCodec = MessagePacker.Codec;
-
     public NetFixture()
     {
-        MessagePacker.Codec = Codec;
+        PbProtocolPool.InitPbProtocolPool();
         Platform.AddStreamPeer(Address, Port, Server);
         Platform.AddDatagramPeer(Address, Port, BattleServer);
         Scripts.Bind(Net);
     }
 
-    public NetManager Net { get; } = new();
-    public TestCodec Codec { get; } = new();
+    public NetManager Net => NetManager.Instance;
     public ScriptRecorder Scripts { get; } = new();
     public FakeStreamPeer Server { get; } = new();
     public FakeDatagramPeer BattleServer { get; } = new();
@@ -43,11 +41,5 @@ internal sealed class NetFixture : ClientTestHost
             Net.Update();
         }
         return connection;
-    }
-
-    protected override void OnRunEnded()
-    {
-        base.OnRunEnded();
-        MessagePacker.Codec = _previousCodec;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using PbProtocol;
 
 namespace Client.Tests.Net;
 
@@ -29,13 +30,13 @@ public sealed class SessionDispatchTests : IDisposable
     public void FramesAreCutOutHoweverTheBytesArrive()
     {
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
-        byte[] a = Frames.Build(3901, TestCodec.Body(1, 100));
-        byte[] b = Frames.Build(3902, TestCodec.Body(2));
+        byte[] a = Frames.Build(3901, Records.Command(100));
+        byte[] b = Frames.Build(3902, Records.EnterRoom(2));
 
         // Two frames in one delivery: both in the same pump, in order.
         server.Send([.. a, .. b]);
         _f.Net.Update();
-        Assert.Equal(["connected 15", "msg 15 3901 104", "msg 15 3902 4"], _f.Scripts.Calls);
+        Assert.Equal(["connected 15", "msg 15 3901 102", "msg 15 3902 2"], _f.Scripts.Calls);
 
         // One frame over three deliveries (the first a single byte): dispatched in the pump after the last.
         _f.Scripts.Calls.Clear();
@@ -46,7 +47,7 @@ public sealed class SessionDispatchTests : IDisposable
         Assert.Empty(_f.Scripts.Calls);
         server.Send(a.AsSpan(51));
         _f.Net.Update();
-        Assert.Equal(["msg 15 3901 104"], _f.Scripts.Calls);
+        Assert.Equal(["msg 15 3901 102"], _f.Scripts.Calls);
         Assert.Equal(a.AsSpan(12).ToArray(), _f.Scripts.Messages[^1].Body);
         Assert.Equal(0, _f.Net.Sessions[EServiceType.LobbyService].mRecvBuf.GetBuffValidSize());
     }
@@ -54,23 +55,25 @@ public sealed class SessionDispatchTests : IDisposable
     [Fact]
     public void RegisteredIdsGoToTheirHandlerDecodedAndTheRecordReturnsToItsPool()
     {
-        var seen = new List<(EServiceType, int?)>();
-        bool pooledDuringCall = true;
-        _f.Net.RegisterMsg(262, (service, record) =>
+        // Empty pools: the record the dispatcher gives back is the next one taken.
+        ProtoFactory.Dispose();
+        var seen = new List<(EServiceType, long?)>();
+        var records = new List<C2BattleEnterRoomReq>();
+        _f.Net.RegisterMsg(Records.EnterRoomId, (service, record) =>
         {
-            var msg = record as TestMsg;
-            pooledDuringCall = msg?.Pooled ?? false;
-            seen.Add((service, msg?.Value));
-        }, typeof(TestMsg));
+            var msg = record as C2BattleEnterRoomReq;
+            if (msg != null) records.Add(msg);
+            seen.Add((service, msg?.sceneId));
+        }, typeof(C2BattleEnterRoomReq));
 
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
-        server.Send([.. Frames.Build(262, TestCodec.Body(77)), .. Frames.Build(262, []), .. Frames.Build(263, [])]);
+        server.Send([.. Frames.Build(Records.EnterRoomId, Records.EnterRoom(77)), .. Frames.Build(Records.EnterRoomId, []), .. Frames.Build(263, [])]);
         _f.Net.Update();
 
         Assert.Equal([(EServiceType.LobbyService, 77), (EServiceType.LobbyService, null)], seen);
-        Assert.False(pooledDuringCall);
-        Assert.Equal(1, _f.Codec.Recycled);
-        Assert.Equal(1, _f.Codec.PoolCount);
+        C2BattleEnterRoomReq decoded = Assert.Single(records);
+        Assert.Equal(0, decoded.sceneId); // cleared by its pool once the handler returned
+        Assert.Same(decoded, ProtoFactory.Get<C2BattleEnterRoomReq>());
         // The registered id never reaches the scripts; an empty unregistered body does, as an empty string.
         Assert.Equal(["connected 15", "msg 15 263 0"], _f.Scripts.Calls);
     }
@@ -80,8 +83,8 @@ public sealed class SessionDispatchTests : IDisposable
     {
         _f.ExpectError("Register msgId error!");
         int first = 0;
-        _f.Net.RegisterMsg(262, (_, _) => first++, typeof(TestMsg));
-        _f.Net.RegisterMsg(262, (_, _) => throw new InvalidOperationException("second handler ran"), typeof(TestMsg));
+        _f.Net.RegisterMsg(262, (_, _) => first++, typeof(C2BattleEnterRoomReq));
+        _f.Net.RegisterMsg(262, (_, _) => throw new InvalidOperationException("second handler ran"), typeof(C2LobbyCommand));
         Assert.Contains("Register msgId error! id:262, has aready be registered!", _f.Errors);
 
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
@@ -162,24 +165,42 @@ public sealed class SessionDispatchTests : IDisposable
     [Fact]
     public void BadBodiesAndFailingHandlersCostOnlyTheirOwnFrame()
     {
-        _f.ExpectError("dropped message 262");
+        _f.ExpectError("dropped message 261");
         _f.ExpectError("handler failed");
-        var values = new List<int>();
-        _f.Net.RegisterMsg(262, (_, record) => values.Add(((TestMsg)record!).Value), typeof(TestMsg));
-        _f.Net.RegisterMsg(281, (_, _) => throw new InvalidOperationException("handler failed"), typeof(TestMsg));
+        var values = new List<long>();
+        C2BattleEnterRoomReq? handled = null;
+        C2LobbyCommand? failed = null;
+        _f.Net.RegisterMsg(Records.EnterRoomId, (_, record) =>
+        {
+            handled = (C2BattleEnterRoomReq)record!;
+            values.Add(handled.sceneId);
+        }, typeof(C2BattleEnterRoomReq));
+        _f.Net.RegisterMsg(Records.CommandId, (_, record) =>
+        {
+            failed = (C2LobbyCommand)record!;
+            throw new InvalidOperationException("handler failed");
+        }, typeof(C2LobbyCommand));
         FakeStreamConnection login = _f.Connect(EServiceType.LoginService);
         FakeStreamConnection lobby = _f.Connect(EServiceType.LobbyService);
         _f.Scripts.Calls.Clear();
 
-        login.Send([.. Frames.Build(262, [1, 2]), .. Frames.Build(281, TestCodec.Body(5)), .. Frames.Build(262, TestCodec.Body(6))]);
+        // A body cut off inside its first field, a handler that throws, then a good frame.
+        byte[] good = Records.EnterRoom(6);
+        login.Send([
+            .. Frames.Build(Records.EnterRoomId, good.AsSpan(0, 1)),
+            .. Frames.Build(Records.CommandId, Records.Command(5)),
+            .. Frames.Build(Records.EnterRoomId, good),
+        ]);
         lobby.Send(Frames.Build(3900, [1]));
         _f.Net.SendData(3905, [4], EServiceType.LoginService);
         _f.Net.Update();
 
         Assert.Equal([6], values);
-        Assert.Contains(_f.Errors, e => e.StartsWith("dropped message 262 (2 bytes) from LoginService", StringComparison.Ordinal));
+        Assert.Contains(_f.Errors, e => e.StartsWith("dropped message 261 (1 bytes) from LoginService: its body does not decode as C2BattleEnterRoomReq", StringComparison.Ordinal));
         Assert.Contains("System.InvalidOperationException: handler failed", _f.Exceptions);
-        Assert.Equal(2, _f.Codec.Recycled);
+        // Both decoded records went back to their pools, the failing handler's too.
+        Assert.Equal(0, handled!.sceneId);
+        Assert.Equal("", failed!.command);
         // The login session still flushed, and the lobby session after it was pumped.
         Assert.Equal([Frames.Build(3905, [4])], login.Frames);
         Assert.Equal(["msg 15 3900 1"], _f.Scripts.Calls);
@@ -204,7 +225,7 @@ public sealed class SessionDispatchTests : IDisposable
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         _f.Scripts.Calls.Clear();
         byte[] text = Frames.Vector("text20k.bin");
-        byte[] stored = TestCodec.Body(42, 500);
+        byte[] stored = Records.Command(500);
         server.Send([
             .. Frames.Build(3901, Frames.Vector("text20k.l3.qlz"), lzFlag: 1),
             .. Frames.Build(3902, Frames.StoredBlock(stored), lzFlag: 1),
@@ -224,23 +245,23 @@ public sealed class SessionDispatchTests : IDisposable
     [Fact]
     public void ACompressedBodyReachesANativeHandlerDecoded()
     {
-        int value = 0;
-        _f.Net.RegisterMsg(262, (_, record) => value = ((TestMsg)record!).Value, typeof(TestMsg));
+        string? command = null;
+        _f.Net.RegisterMsg(Records.CommandId, (_, record) => command = ((C2LobbyCommand)record!).command, typeof(C2LobbyCommand));
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
-        server.Send(Frames.Build(262, Frames.StoredBlock(TestCodec.Body(1234, 300)), lzFlag: 1));
+        server.Send(Frames.Build(Records.CommandId, Frames.StoredBlock(Records.Command(300)), lzFlag: 1));
         _f.Net.Update();
-        Assert.Equal(1234, value);
+        Assert.Equal(Records.Text(300), command);
     }
 
     [Fact]
     public void SendingNeedsAConnectedSession()
     {
         _f.Net.SendData(261, [1], EServiceType.BattleService);
-        _f.Net.SendMessage(261, _f.Codec.Get(), EServiceType.BattleService);
+        _f.Net.SendMessage(261, ProtoFactory.Get<C2BattleEnterRoomReq>(), EServiceType.BattleService);
         Assert.Empty(_f.Logs);
 
         _f.Net.ConnectServer(EServiceType.BattleService, NetFixture.Address, NetFixture.Port);
-        _f.Net.SendMessage(261, _f.Codec.Get(), EServiceType.BattleService);
+        _f.Net.SendMessage(261, ProtoFactory.Get<C2BattleEnterRoomReq>(), EServiceType.BattleService);
         _f.Net.SendData(261, [1], EServiceType.BattleService);
         Assert.Equal(
             [(LogType.Log, "session not connect: BattleServiceEConnectStatus_Connectting"), (LogType.Log, "session not connect: BattleService")],
@@ -253,21 +274,21 @@ public sealed class SessionDispatchTests : IDisposable
     {
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         server.SendChunk = 5;
-        TestMsg msg = _f.Codec.Get();
-        msg.Value = 9;
-        _f.Net.SendMessage(276, msg, EServiceType.LobbyService);
+        var request = ProtoFactory.Get<C2BattleEnterRoomReq>();
+        request.sceneId = 9;
+        _f.Net.SendMessage(Records.EnterRoomId, request, EServiceType.LobbyService);
         byte[] script = [5, 6];
         _f.Net.SendData(257, script, EServiceType.LobbyService);
         _f.Net.SendData(265, null, EServiceType.LobbyService);
         Assert.Empty(server.Received);
-        Assert.Equal(1, _f.Codec.Recycled);
+        Assert.Equal(0, request.sceneId); // encoded at once and back in its pool
 
         int used = Common.ObjectPool<MsgInfo>.Instance.UsedCount;
         _f.Net.Update();
         Assert.Equal(
-            [Frames.Build(276, TestCodec.Body(9)), Frames.Build(257, script), Frames.Build(265, [])],
+            [Frames.Build(Records.EnterRoomId, [0x08, 0x09]), Frames.Build(257, script), Frames.Build(265, [])],
             server.Frames);
-        Assert.Equal(16 + 14 + 12, server.Received.Length);
+        Assert.Equal(14 + 14 + 12, server.Received.Length);
         Assert.Equal(used - 3, Common.ObjectPool<MsgInfo>.Instance.UsedCount);
     }
 
@@ -342,7 +363,7 @@ public sealed class SessionDispatchTests : IDisposable
     public void ASessionConnectedByAHandlerIsPumpedFromTheNextPump()
     {
         FakeStreamConnection lobby = _f.Connect(EServiceType.LobbyService);
-        _f.Net.RegisterMsg(3844, (_, _) => _f.Net.ConnectServer(EServiceType.BattleService, NetFixture.Address, NetFixture.Port), typeof(TestMsg));
+        _f.Net.RegisterMsg(3844, (_, _) => _f.Net.ConnectServer(EServiceType.BattleService, NetFixture.Address, NetFixture.Port), typeof(C2LobbyCommand));
         lobby.Send(Frames.Build(3844, []));
         _f.Net.Update();
         // The battle transport sends its first connect request in its first update.

@@ -4,8 +4,8 @@ namespace TestSupport;
 
 /// <summary>
 /// The development servers (login, lobby and battle) started in-process on loopback ports the
-/// system picks, so that several test runs can share a machine, and a client network manager to
-/// pump against them. Disposing disconnects the client's sessions and stops the servers.
+/// system picks, so that several test runs can share a machine, and the client's single network
+/// manager to pump against them. Disposing disconnects the client's sessions and stops the servers.
 /// </summary>
 internal sealed class DevServerFixture : IDisposable
 {
@@ -17,7 +17,7 @@ internal sealed class DevServerFixture : IDisposable
     }
 
     public DevServerHost Host { get; }
-    public NetManager Net { get; } = new();
+    public NetManager Net => NetManager.Instance;
 
     /// <summary>The servers' log lines so far.</summary>
     public string[] ServerLog
