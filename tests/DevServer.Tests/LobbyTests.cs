@@ -1,5 +1,4 @@
 using Client.Tests.Net;
-using DevServer;
 using PbProtocol;
 
 namespace DevServer.Tests;

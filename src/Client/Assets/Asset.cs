@@ -22,7 +22,7 @@ public class Asset : IEnumerator
     private FileItem? _fileItem;
 
     /// <summary>The source path, kept for messages after the record was unloaded.</summary>
-    private string _name = string.Empty;
+    private readonly string _name = string.Empty;
 
     public Type? assetType;
     public AssetSign sign = AssetSign.Common;

@@ -1,5 +1,5 @@
-using Common;
 using System.Collections;
+using Common;
 using Engine;
 
 /// <summary>

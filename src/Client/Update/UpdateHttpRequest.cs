@@ -1,8 +1,8 @@
-using Engine.Scripting;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// One HTTP request of the update over <see cref="HttpClient"/>. The transfer runs on pool

@@ -1,5 +1,5 @@
-using Engine.Scripting;
 using System.Collections.Concurrent;
+using Engine.Scripting;
 
 /// <summary>The answer to an update request: status, headers, and the body as text or as streamed fragments.</summary>
 [NoHotfix]

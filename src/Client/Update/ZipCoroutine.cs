@@ -1,6 +1,6 @@
-using Engine.Scripting;
 using System.Collections;
 using System.Globalization;
+using Engine.Scripting;
 
 /// <summary>
 /// Unpacks a zip archive on a worker thread while a routine on the main thread polls its counters

@@ -1,5 +1,5 @@
-using Engine.Scripting;
 using System.IO.Compression;
+using Engine.Scripting;
 
 /// <summary>
 /// The blocking archive extractor the unpacking routine runs on its worker thread. It checks every

@@ -125,7 +125,10 @@ public sealed class AudioSource : Behaviour
         {
             _main.Position += dt;
             float length = _main.Clip.Length;
-            if (_main.Clip.IsDestroyed) StopVoice(ref _main);
+            if (_main.Clip.IsDestroyed)
+            {
+                StopVoice(ref _main);
+            }
             else if (_main.Position >= length)
             {
                 if (_main.Loop && length > 0) _main.Position %= length;

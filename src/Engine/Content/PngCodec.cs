@@ -49,10 +49,22 @@ public static class PngCodec
                 if (body[12] != 0) { error = "interlaced images are not supported"; return null; }
                 header = true;
             }
-            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
-            else if (type.SequenceEqual("IEND"u8)) break;
+            else if (type.SequenceEqual("PLTE"u8))
+            {
+                palette = body.ToArray();
+            }
+            else if (type.SequenceEqual("tRNS"u8))
+            {
+                paletteAlpha = body.ToArray();
+            }
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                idat.Write(body);
+            }
+            else if (type.SequenceEqual("IEND"u8))
+            {
+                break;
+            }
         }
         if (!header || width <= 0 || height <= 0 || width > 16384 || height > 16384)
         {

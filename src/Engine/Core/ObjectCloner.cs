@@ -160,9 +160,16 @@ internal static class ObjectCloner
             var value = field.GetValue(boxed);
             if (value == null) continue;
             object? replaced;
-            if (value is EngineObject e) replaced = map.TryGetValue(e, out var m) ? m : value;
+            if (value is EngineObject e)
+            {
+                replaced = map.TryGetValue(e, out var m) ? m : value;
+            }
             else if (field.FieldType.IsValueType) { RemapStruct(value, map); replaced = value; }
-            else continue; // other references inside a struct (collections, plain objects) are shared
+            else
+            {
+                continue; // other references inside a struct (collections, plain objects) are shared
+            }
+
             field.SetValue(boxed, replaced);
         }
     }

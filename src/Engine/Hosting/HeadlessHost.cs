@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Runs the engine without a window on a manual clock: each <see cref="Step"/> is one frame of a
+/// Runs the engine without a window on a manual clock: each <see cref="Step()"/> is one frame of a
 /// fixed length, so runs are deterministic and fast. Disposing ends the run (quit callbacks,
 /// preferences saved, objects destroyed) and resets the engine for the next host.
 /// </summary>

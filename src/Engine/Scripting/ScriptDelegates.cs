@@ -32,7 +32,9 @@ internal static class ScriptDelegates
         ParameterInfo[] parameters = invoke.GetParameters();
         if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
             || invoke.ReturnType.IsByRef || invoke.ReturnType.IsPointer || invoke.ReturnType.IsByRefLike)
+        {
             throw new NotSupportedException("delegate type " + delegateType.FullName + " has reference, pointer or span parameters");
+        }
 
         ParameterExpression[] args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         Expression array = Expression.NewArrayInit(typeof(object), args.Select(a => (Expression)Expression.Convert(a, typeof(object))));

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using KeraLua;
-using ObjectTranslator = NLua.ObjectTranslator;
 using LuaFunction = KeraLua.LuaFunction;
 using LuaState = KeraLua.Lua;
+using ObjectTranslator = NLua.ObjectTranslator;
 
 namespace Engine.Scripting;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>A colour with 8-bit channels, as vertices carry it.</summary>

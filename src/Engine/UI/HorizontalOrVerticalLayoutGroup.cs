@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Engine.UI;
 
@@ -113,7 +112,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                     var child = Children[i];
                     var cs = _sizes[i];
                     float childSize = cs.Min + (cs.Preferred - cs.Min) * minToPref + cs.Flexible * itemFlexMultiplier;
-                    if (Controls(axis)) SetChildAlongAxis(child, axis, pos, childSize);
+                    if (Controls(axis))
+                    {
+                        SetChildAlongAxis(child, axis, pos, childSize);
+                    }
                     else
                     {
                         float offset = (childSize - child.Rect.Size[axis]) * alignment;

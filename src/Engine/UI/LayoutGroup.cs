@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Engine.UI;
 
@@ -32,7 +31,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     public abstract void SetLayout();
 
-    /// <summary>Where along an axis a block of <paramref name="size"/> starts within the free space.</summary>
+    /// <summary>Where along an axis a block of the given size starts within the free space.</summary>
     protected float AlignmentOnAxis(int axis)
     {
         int a = (int)ChildAlignment;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>Four distances inside a rectangle's edges.</summary>

@@ -104,14 +104,14 @@ public sealed class PbReader
         switch (WireType)
         {
             case WireType.LengthDelimited:
-                {
-                    int length = _input.ReadLength();
-                    long end = _input.Position + length;
-                    if (end > _limit) throw PbCodecException.Malformed("a nested record runs past the end of its parent");
-                    var token = new PbNestedToken(_limit, 0);
-                    _limit = end;
-                    return token;
-                }
+            {
+                int length = _input.ReadLength();
+                long end = _input.Position + length;
+                if (end > _limit) throw PbCodecException.Malformed("a nested record runs past the end of its parent");
+                var token = new PbNestedToken(_limit, 0);
+                _limit = end;
+                return token;
+            }
             case WireType.StartGroup:
                 return new PbNestedToken(_limit, FieldNumber);
             default:
@@ -160,11 +160,11 @@ public sealed class PbReader
             case WireType.Varint: return _input.ReadInt32();
             case WireType.Fixed32: return unchecked((int)_input.ReadFixed32());
             case WireType.Fixed64:
-                {
-                    long v = unchecked((long)_input.ReadFixed64());
-                    if (v < int.MinValue || v > int.MaxValue) throw PbCodecException.Malformed("a fixed-64 value does not fit a 32-bit field");
-                    return (int)v;
-                }
+            {
+                long v = unchecked((long)_input.ReadFixed64());
+                if (v < int.MinValue || v > int.MaxValue) throw PbCodecException.Malformed("a fixed-64 value does not fit a 32-bit field");
+                return (int)v;
+            }
             default: throw WrongWireType("int32");
         }
     }
@@ -187,11 +187,11 @@ public sealed class PbReader
             case WireType.Varint: return _input.ReadUInt32();
             case WireType.Fixed32: return _input.ReadFixed32();
             case WireType.Fixed64:
-                {
-                    ulong v = _input.ReadFixed64();
-                    if (v > uint.MaxValue) throw PbCodecException.Malformed("a fixed-64 value does not fit a 32-bit field");
-                    return (uint)v;
-                }
+            {
+                ulong v = _input.ReadFixed64();
+                if (v > uint.MaxValue) throw PbCodecException.Malformed("a fixed-64 value does not fit a 32-bit field");
+                return (uint)v;
+            }
             default: throw WrongWireType("uint32");
         }
     }
@@ -219,12 +219,12 @@ public sealed class PbReader
         {
             case WireType.Fixed32: return _input.ReadFloat();
             case WireType.Fixed64:
-                {
-                    double d = _input.ReadDouble();
-                    float f = (float)d;
-                    if (float.IsInfinity(f) && !double.IsInfinity(d)) throw PbCodecException.Malformed("a double value does not fit a float field");
-                    return f;
-                }
+            {
+                double d = _input.ReadDouble();
+                float f = (float)d;
+                if (float.IsInfinity(f) && !double.IsInfinity(d)) throw PbCodecException.Malformed("a double value does not fit a float field");
+                return f;
+            }
             default: throw WrongWireType("float");
         }
     }
@@ -393,23 +393,23 @@ public sealed class PbReader
                 store.AppendFixed64(_input.ReadFixed64());
                 break;
             case WireType.LengthDelimited:
-                {
-                    var value = _input.ReadBytes();
-                    store.AppendVarint((ulong)value.Length);
-                    store.AppendBytes(value.Span);
-                    break;
-                }
+            {
+                var value = _input.ReadBytes();
+                store.AppendVarint((ulong)value.Length);
+                store.AppendBytes(value.Span);
+                break;
+            }
             case WireType.StartGroup:
-                {
-                    int group = FieldNumber;
-                    if (++_depth > MaxDepth) throw PbCodecException.Malformed("groups nested too deeply");
-                    while (ReadHeaderCore() != 0) CopyCurrentField(store);
-                    if (_endGroupField != group) throw PbCodecException.Malformed("a group is not closed by its own end-group header");
-                    _endGroupField = 0;
-                    _depth--;
-                    store.AppendVarint(((ulong)(uint)group << 3) | (ulong)WireType.EndGroup);
-                    break;
-                }
+            {
+                int group = FieldNumber;
+                if (++_depth > MaxDepth) throw PbCodecException.Malformed("groups nested too deeply");
+                while (ReadHeaderCore() != 0) CopyCurrentField(store);
+                if (_endGroupField != group) throw PbCodecException.Malformed("a group is not closed by its own end-group header");
+                _endGroupField = 0;
+                _depth--;
+                store.AppendVarint(((ulong)(uint)group << 3) | (ulong)WireType.EndGroup);
+                break;
+            }
             default:
                 throw PbCodecException.Malformed("invalid wire type " + WireType);
         }

@@ -7,7 +7,7 @@ namespace Client.Tests.Core;
 public sealed class ClockTests : IDisposable
 {
     private readonly ClientTestHost _client = new();
-    private DateTime _start = new(2026, 3, 29, 0, 59, 0, DateTimeKind.Utc);
+    private readonly DateTime _start = new(2026, 3, 29, 0, 59, 0, DateTimeKind.Utc);
 
     public ClockTests() => _client.Platform.ClockUtc = _start;
 

@@ -10,7 +10,7 @@ public class LauncherTests
     {
         [Inject(name = "port")] public int port;
 #pragma warning disable CS0649 // written by injection
-        [Inject(name = "host")] private string? host;
+        [Inject(name = "host")] private readonly string? host;
 #pragma warning restore CS0649
         public (int Port, string? Host)? SeenAtInit;
 

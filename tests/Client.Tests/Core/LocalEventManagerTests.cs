@@ -1,7 +1,7 @@
-using TestSupport;
 using Engine;
 using Korvane.ECS;
 using Korvane.Manager;
+using TestSupport;
 
 namespace Client.Tests.Core;
 

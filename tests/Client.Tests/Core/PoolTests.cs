@@ -1,6 +1,5 @@
-using TestSupport;
 using Common;
-using Engine;
+using TestSupport;
 using ObjectCache = Korvane.Utils.ObjectCache;
 
 namespace Client.Tests.Core;

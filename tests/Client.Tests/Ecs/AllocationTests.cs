@@ -1,5 +1,4 @@
 using Engine;
-using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using TestSupport;

@@ -1,4 +1,3 @@
-using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;

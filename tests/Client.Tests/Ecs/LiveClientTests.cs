@@ -4,7 +4,6 @@ using Common;
 using Engine;
 using Engine.Scripting;
 using Korvane.ECS;
-using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Engine.Net;
-using Xunit.Abstractions;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.Net;
 

@@ -1,5 +1,4 @@
 using Common;
-using Engine;
 using PbProtocol;
 using TestSupport;
 

@@ -1,3 +1,3 @@
 // The network layer's service and status enumerations, under the names the client code uses.
-global using EServiceType = PbProtocol.EServiceType;
 global using EConnectStatus = PbProtocol.EConnectStatus;
+global using EServiceType = PbProtocol.EServiceType;

@@ -1,5 +1,7 @@
+#if DEVELOPER_BUILD
 using Client.Tests.Core;
 using Engine;
+#endif
 
 namespace Client.Tests.Platform;
 

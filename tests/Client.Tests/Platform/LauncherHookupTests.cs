@@ -2,7 +2,6 @@ using System.Globalization;
 using Client.Tests.Core;
 using Common;
 using Engine;
-using Korvane.Manager;
 
 namespace Client.Tests.Platform;
 

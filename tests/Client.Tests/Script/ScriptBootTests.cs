@@ -1,7 +1,6 @@
-using TestSupport;
 using Common;
-using Engine;
 using Engine.Scripting;
+using TestSupport;
 
 namespace Client.Tests.Script;
 

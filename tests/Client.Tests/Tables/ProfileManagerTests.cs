@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Common;
-using Engine;
 using PbProtocol;
 using TestSupport;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Common;
-using Engine;
 using Engine.UI;
 
 namespace Client.Tests.UI;

@@ -1,5 +1,5 @@
-using RaylibApi = Raylib_cs.Raylib;
 using TestSupport;
+using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using Engine.Net;
-using Xunit.Abstractions;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Engine.Tests.Net;
 

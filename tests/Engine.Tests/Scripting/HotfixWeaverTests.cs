@@ -1,4 +1,3 @@
-using System.Text;
 using TestSupport;
 
 namespace Engine.Tests.Scripting;

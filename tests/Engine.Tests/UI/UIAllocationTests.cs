@@ -1,6 +1,6 @@
 using System.Numerics;
-using TestSupport;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 

@@ -32,7 +32,7 @@ public class OperatorController : Singleton<OperatorController>
     public float minhorizontalValue;
 
     // 1: a finger on the right half of the screen turns the view. Nothing changes it.
-    private int _mode = 1;
+    private readonly int _mode = 1;
 
     /// <summary>Run-time multiplier of the turn rate (automatic fire lowers it while it holds the trigger).</summary>
     public float sensitivityValue = 1f;

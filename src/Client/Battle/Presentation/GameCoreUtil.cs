@@ -1,4 +1,3 @@
-using Common;
 using PbProtocol;
 
 namespace Korvane.ECS.GameCore;

@@ -18,7 +18,7 @@ public sealed class LogManager
     private static bool _printToFile = true;
     private static MemoryStream _data = new();
     private static FileStream? _fileWriter;
-    private static string _name = string.Empty;
+    private static readonly string _name = string.Empty;
     private static readonly Encoding uniEncoding = new UnicodeEncoding(bigEndian: false, byteOrderMark: false);
 
     private LogManager()
