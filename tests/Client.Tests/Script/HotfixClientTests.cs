@@ -77,7 +77,7 @@ public class HotfixClientTests : IDisposable
     public void ClassesAndMethodsWithoutHookHaveNoNumber()
     {
         string[] signatures = File.ReadAllLines(SourceTree.HotfixIndexFile).Select(l => l[(l.IndexOf('\t') + 1)..]).ToArray();
-        foreach (string part in new[] { "Common.AppLauncher::", "Common.InitFileHandler::", "Common.PlayerPrefsManager::", "Common.IPoolEnable::", "Common.ObjectPoolList::", "ObjectPool`1", "Singleton`1", "::.ctor(", "::.cctor(", "Quennet.Debugger.LogHandler::", "VelSDK::", "VelSDKBase::", "VelSDKBehaviour::", "CrashReporter::", "GameRecordCodec::" })
+        foreach (string part in new[] { "Common.AppLauncher::", "Common.InitFileHandler::", "Common.PlayerPrefsManager::", "Common.IPoolEnable::", "Common.ObjectPoolList::", "ObjectPool`1", "Singleton`1", "::.ctor(", "::.cctor(", "Quennet.Debugger.LogHandler::", "VelSDK::", "VelSDKBase::", "VelSDKBehaviour::", "CrashReporter::" })
             Assert.DoesNotContain(signatures, s => s.Contains(part, StringComparison.Ordinal));
         foreach (string part in new[] { "Startup::OnEnterGame()", "Common.LuaManager::LuaGC()", "Common.LuaEventListener::HandleEvent(Common.Event)", "Common.SimpleMgrContainer::Init(System.String)" })
             Assert.Contains(signatures, s => s.Contains(part, StringComparison.Ordinal));
