@@ -93,7 +93,7 @@ internal sealed class LocalBattleServer : IDisposable
         {
             Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what + "; last lines: " + string.Join(" | ", client.Logs.TakeLast(8)));
             client.Step();
-            Thread.Sleep(1);
+            Thread.Yield();
         }
     }
 

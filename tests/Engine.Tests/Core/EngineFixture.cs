@@ -1,35 +1,9 @@
 
 namespace Engine.Tests.Core;
 
-/// <summary>A headless host in a temporary user folder, with the log captured.</summary>
-public sealed class EngineFixture : IDisposable
+/// <summary>The shared engine host of the tests (temporary user folder, log recorded, unannounced error lines fail the test).</summary>
+internal sealed class EngineFixture : TestSupport.EngineTestHost
 {
-    public readonly List<(LogType Type, string Message, string Stack)> Logs = new();
-
-    public EngineFixture()
-    {
-        DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataPath);
-        Host = new HeadlessHost(new HostOptions { PersistentDataPath = DataPath, TargetFrameRate = 50 });
-        Log.Output = TextWriter.Null;
-        Log.MessageReceived += (m, s, t) => Logs.Add((t, m, s));
-    }
-
-    public HeadlessHost Host { get; }
-    public string DataPath { get; }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Output = Console.Out;
-        try
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
 
 /// <summary>Records its callbacks into a shared journal.</summary>

@@ -133,6 +133,7 @@ public class LifeCycleTests
     public void AnExceptionInOneUpdateIsLoggedAndTheNextComponentStillUpdates()
     {
         using var f = new EngineFixture();
+        f.ExpectError("boom");
         new SceneObject("bad").AddComponent<Throws>();
         var good = new SceneObject("good").AddComponent<Recorder>();
         f.Host.StepFrames(2);

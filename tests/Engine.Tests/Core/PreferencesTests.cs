@@ -6,38 +6,24 @@ public class PreferencesTests
     [Fact]
     public void ValuesSurviveARestartAndKeepTheirTypes()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
-            {
-                Preferences.SetInt("graphicSetting", 4);
-                Preferences.SetFloat("soundVolume", 0.25f);
-                Preferences.SetString("Pref_Localization_Language", "English");
-                Preferences.SetString("empty", "");
-            } // shutdown saves
+        using var f = new EngineFixture();
+        Preferences.SetInt("graphicSetting", 4);
+        Preferences.SetFloat("soundVolume", 0.25f);
+        Preferences.SetString("Pref_Localization_Language", "English");
+        Preferences.SetString("empty", "");
+        f.Restart(); // shutdown saves
 
-            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
-            {
-                Assert.Equal(4, Preferences.GetInt("graphicSetting"));
-                Assert.Equal(0.25f, Preferences.GetFloat("soundVolume"));
-                Assert.Equal("English", Preferences.GetString("Pref_Localization_Language"));
-                Assert.True(Preferences.HasKey("empty"));
-                Assert.Equal(9, Preferences.GetInt("soundVolume", 9)); // a float key read as int gives the default
-                Assert.Equal("x", Preferences.GetString("missing", "x"));
-                Preferences.DeleteAll();
-                Preferences.Save();
-            }
+        Assert.Equal(4, Preferences.GetInt("graphicSetting"));
+        Assert.Equal(0.25f, Preferences.GetFloat("soundVolume"));
+        Assert.Equal("English", Preferences.GetString("Pref_Localization_Language"));
+        Assert.True(Preferences.HasKey("empty"));
+        Assert.Equal(9, Preferences.GetInt("soundVolume", 9)); // a float key read as int gives the default
+        Assert.Equal("x", Preferences.GetString("missing", "x"));
+        Preferences.DeleteAll();
+        Preferences.Save();
+        f.Restart();
 
-            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
-            {
-                Assert.False(Preferences.HasKey("graphicSetting"));
-            }
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        Assert.False(Preferences.HasKey("graphicSetting"));
     }
 
     [Theory]
@@ -127,6 +113,7 @@ public class PreferencesTests
     public void AFileThatExistsButCannotBeReadIsNeverOverwritten()
     {
         using var f = new EngineFixture();
+        f.ExpectError("could not be read, and saving would replace it");
         string path = Path.Combine(f.DataPath, Preferences.FileName);
         File.WriteAllText(path, "{\"graphicSetting\": {\"int\": 4}}");
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))

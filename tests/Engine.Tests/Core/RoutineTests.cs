@@ -54,6 +54,7 @@ public class RoutineTests
     public void WaitingForAnotherRoutineResumesWhenItEndsEvenWhenItThrows()
     {
         using var f = new EngineFixture();
+        f.ExpectError("routine failed");
         var host = new SceneObject("h").AddComponent<Host>();
         var log = new List<string>();
         var inner = host.StartRoutine(Failing(log))!;

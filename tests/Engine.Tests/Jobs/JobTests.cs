@@ -34,6 +34,7 @@ public sealed class JobTests : IDisposable
     [Fact]
     public void A_failing_job_is_complete_and_its_exception_is_logged_once()
     {
+        _f.ExpectError("job broke");
         var handle = JobScheduler.Schedule(() => throw new InvalidOperationException("job broke"));
         handle.Complete();
         handle.Complete();

@@ -76,6 +76,7 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void Unknown_scene_gives_no_operation_and_an_error()
     {
+        _f.ExpectError("couldn't be loaded: no scene source has that name");
         Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
         Assert.Contains(_f.Logs, l => l.Type == LogType.Error && l.Message.Contains("Nowhere", StringComparison.Ordinal));
         Assert.Equal(0, SceneManager.PendingLoadCount);
@@ -84,6 +85,8 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void A_failing_source_is_logged_and_its_load_still_ends()
     {
+        _f.ExpectError("bad scene file");
+        _f.ExpectError("couldn't be loaded: no scene source has that name");
         SceneSources.Register("FromFile", _ => throw new InvalidDataException("bad scene file"));
         var op = SceneManager.LoadSceneAsync("FromFile", SceneLoadMode.Additive)!;
         _f.Host.StepFrames(3);

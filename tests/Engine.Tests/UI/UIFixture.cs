@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>A headless host with an 800 x 600 screen, a root canvas that can be hit, and an event system.</summary>
-public sealed class UIFixture : IDisposable
+internal sealed class UIFixture : IDisposable
 {
     private readonly EngineFixture _engine = new();
 
@@ -17,7 +17,10 @@ public sealed class UIFixture : IDisposable
     }
 
     public HeadlessHost Host => _engine.Host;
-    public List<(LogType Type, string Message, string Stack)> Logs => _engine.Logs;
+    public IReadOnlyList<TestSupport.LogLine> Logs => _engine.Logs;
+
+    /// <summary>Announces error lines that belong to the test.</summary>
+    public void ExpectError(string fragment) => _engine.ExpectError(fragment);
     public Canvas Root { get; }
     public EventSystem Events { get; }
 
