@@ -1,7 +1,5 @@
-using System.Collections;
 using Common;
 using DevServer;
-using Engine;
 using Korvane.ECS;
 using PbProtocol;
 using TestSupport;
@@ -13,14 +11,16 @@ namespace Client.Tests.Ecs;
 /// name) through the asset manager; every other table file is served empty, so the store loads
 /// exactly the rows a test gives it.
 /// </summary>
-internal sealed class TableAssets : IResourceParser
+internal static class TableAssets
 {
     private static readonly GamePBSerializer Codec = new();
-    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
-    public TableAssets(params object[] tables)
+    /// <summary>The parser that serves <paramref name="tables"/> (and nothing else under "Profile/").</summary>
+    public static MemoryParser Parser(params object[] tables)
     {
-        foreach (var table in tables) _files["Profile/" + table.GetType().Name] = Codec.ToArray(table);
+        var parser = new MemoryParser().EmptyUnder("Profile/");
+        foreach (var table in tables) parser.Bytes("Profile/" + table.GetType().Name, Codec.ToArray(table));
+        return parser;
     }
 
     /// <summary>
@@ -31,29 +31,11 @@ internal sealed class TableAssets : IResourceParser
     {
         client.Add<AssetsManager>();
         Assert.True(client.InitServices());
-        Manager.Get<AssetsManager>()!.AddParser(new TableAssets(tables));
+        Parser(tables).AddTo(Manager.Get<AssetsManager>()!);
         var store = client.Add<ProfileManager>();
         Assert.True(client.InitServices());
         return store;
     }
-
-    public override IEnumerator Parse(Action? finish)
-    {
-        finish?.Invoke();
-        yield break;
-    }
-
-    public override IEnumerator LoadAsyncIEnumerator(Action<EngineObject?>? cb, FileItem file, Type type)
-    {
-        cb?.Invoke(Load(file, type));
-        yield break;
-    }
-
-    public override FileItem? GetFileItem(string path, Type? type) =>
-        path.StartsWith("Profile/", StringComparison.Ordinal) ? new FileItem { relativePath = path, resourceParser = this } : null;
-
-    public override EngineObject? Load(FileItem file, Type type) =>
-        new TextAsset(file.relativePath, _files.TryGetValue(file.relativePath, out var bytes) ? bytes : Array.Empty<byte>());
 }
 
 /// <summary>

@@ -1,7 +1,6 @@
-using System.Collections;
 using Client.Tests.Core;
 using Common;
-using Engine;
+using TestSupport;
 
 namespace Client.Tests.Script;
 
@@ -45,7 +44,8 @@ internal sealed class ScriptHost : IDisposable
         Fixture.Add<EventManager>();
         Fixture.Add<LuaManager>();
         Assert.True(Fixture.InitServices());
-        Sources = new ScriptSources(scripts ?? new Dictionary<string, string>());
+        Sources = new MemoryParser();
+        foreach (var (path, text) in scripts ?? new Dictionary<string, string>()) Sources.Text(path, text);
         assets.AddParser(Sources);
         Lua = Manager.Get<LuaManager>()!;
     }
@@ -54,7 +54,7 @@ internal sealed class ScriptHost : IDisposable
 
     public LuaManager Lua { get; }
 
-    public ScriptSources Sources { get; }
+    public MemoryParser Sources { get; }
 
     /// <summary>Every script path the asset manager was asked for, in order.</summary>
     public List<string> Reads => Sources.Reads;
@@ -88,29 +88,3 @@ internal sealed class ScriptHost : IDisposable
     public void Dispose() => Fixture.Dispose();
 }
 
-/// <summary>Answers the asset manager's text-asset loads from a dictionary of script sources.</summary>
-internal sealed class ScriptSources(IDictionary<string, string> scripts) : IResourceParser
-{
-    public List<string> Reads { get; } = new();
-
-    public override IEnumerator Parse(Action? finish)
-    {
-        finish?.Invoke();
-        yield break;
-    }
-
-    public override IEnumerator LoadAsyncIEnumerator(Action<EngineObject?>? cb, FileItem file, Type type)
-    {
-        cb?.Invoke(Load(file, type));
-        yield break;
-    }
-
-    public override FileItem? GetFileItem(string path, Type? type)
-    {
-        Reads.Add(path);
-        return scripts.ContainsKey(path) ? new FileItem { relativePath = path, resourceParser = this } : null;
-    }
-
-    public override EngineObject? Load(FileItem file, Type type) =>
-        type.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(file.relativePath, scripts[file.relativePath]) : null;
-}

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using Common;
 using Engine;
@@ -250,62 +249,4 @@ internal sealed class ScriptLog
             taken.Release();
         }
     }
-}
-
-/// <summary>Answers the asset manager from memory: text assets and object templates (read from JSON on load).</summary>
-internal sealed class MemoryParser : IResourceParser
-{
-    private readonly Dictionary<string, (bool Template, string Data)> _items = new(StringComparer.Ordinal);
-    public readonly List<string> Released = new();
-
-    public MemoryParser Text(string path, string text)
-    {
-        _items[path] = (false, text);
-        return this;
-    }
-
-    public MemoryParser Template(string path, string json)
-    {
-        _items[path] = (true, json);
-        return this;
-    }
-
-    public MemoryParser Remove(string path)
-    {
-        _items.Remove(path);
-        return this;
-    }
-
-    public override IEnumerator Parse(Action? finish)
-    {
-        finish?.Invoke();
-        yield break;
-    }
-
-    public override IEnumerator LoadAsyncIEnumerator(Action<EngineObject?>? cb, FileItem file, Type type)
-    {
-        cb?.Invoke(Load(file, type));
-        yield break;
-    }
-
-    public override FileItem? GetFileItem(string path, Type? type) =>
-        _items.ContainsKey(path) ? new FileItem { relativePath = path, resourceParser = this } : null;
-
-    public override EngineObject? Load(FileItem file, Type type)
-    {
-        var (template, data) = _items[file.relativePath];
-        EngineObject? result;
-        if (template)
-        {
-            UIComponentNames.EnsureRegistered();
-            result = TemplateReader.Read(data, null, out var error) ?? throw new InvalidOperationException(error);
-        }
-        else
-        {
-            result = new TextAsset(file.relativePath, data);
-        }
-        return type.IsInstanceOfType(result) ? result : null;
-    }
-
-    public override void UnLoad(FileItem file) => Released.Add(file.relativePath);
 }
