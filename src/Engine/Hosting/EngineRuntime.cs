@@ -12,6 +12,7 @@ public static class EngineRuntime
     public static void Reset()
     {
         SceneManager.DestroyEverything();
+        PhysicsWorld.Reset();
         EngineLoop.Reset();
         Routines.Reset();
         SceneManager.Reset();
