@@ -47,16 +47,20 @@ internal static class PhysicsWorld
 
     public static Vector3 Gravity = new(0, -9.81f, 0);
 
-    private struct Pair
+    private struct Pair : IKeyed
     {
         public long Key;
+
+        public readonly long SortKey => Key;
         public Collider A;
         public Collider B;
     }
 
-    private struct Touch
+    private struct Touch : IKeyed
     {
         public long Key;
+
+        public readonly long SortKey => Key;
         public Collider Body; // the collider of the moving body that found the contact
         public Collider Other;
         public ContactPoint Contact; // normal towards Body
@@ -81,14 +85,9 @@ internal static class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    private readonly struct PairOrder : IComparer<Pair>
+    private interface IKeyed
     {
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
-
-    private readonly struct TouchOrder : IComparer<Touch>
-    {
-        public int Compare(Touch x, Touch y) => x.Key.CompareTo(y.Key);
+        long SortKey { get; }
     }
 
     public static int ColliderCount => _colliderCount;
@@ -597,7 +596,7 @@ internal static class PhysicsWorld
                 }
             }
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Triggers).Sort(new PairOrder());
+        SortByKey(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Triggers));
     }
 
     private static void CompareTriggers()
@@ -647,6 +646,51 @@ internal static class PhysicsWorld
         now.Clear();
     }
 
+    /// <summary>Sorts by key in place without allocating (the library sort makes a delegate of its comparer).</summary>
+    private static void SortByKey<T>(Span<T> items) where T : struct, IKeyed
+    {
+        while (items.Length > 16)
+        {
+            long pivot = Median(items[0].SortKey, items[items.Length / 2].SortKey, items[^1].SortKey);
+            int i = 0, j = items.Length - 1;
+            while (i <= j)
+            {
+                while (items[i].SortKey < pivot) i++;
+                while (items[j].SortKey > pivot) j--;
+                if (i <= j)
+                {
+                    (items[i], items[j]) = (items[j], items[i]);
+                    i++;
+                    j--;
+                }
+            }
+            // Recurse into the smaller side, loop on the larger one.
+            if (j + 1 < items.Length - i)
+            {
+                SortByKey(items[..(j + 1)]);
+                items = items[i..];
+            }
+            else
+            {
+                SortByKey(items[i..]);
+                items = items[..(j + 1)];
+            }
+        }
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].SortKey > item.SortKey)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    private static long Median(long a, long b, long c) => Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), c));
+
     private static bool Same(in Pair a, in Pair b) => ReferenceEquals(a.A, b.A) && ReferenceEquals(a.B, b.B);
 
     private static void AddPairReports(ReportKind kind, in Pair p)
@@ -660,7 +704,7 @@ internal static class PhysicsWorld
     private static void CompareContacts()
     {
         var now = Contacts;
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(now).Sort(new TouchOrder());
+        SortByKey(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(now));
         var before = PreviousContacts;
         int i = 0, j = 0;
         while (i < now.Count || j < before.Count)
