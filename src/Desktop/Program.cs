@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
         if (options.Demo) return RaylibHost.Run(options.Host, DemoScene.Build);
+        Engine.Raylib.DebugOverlay.Enabled = options.DebugOverlay;
+        if (options.Scene != null) return RaylibHost.Run(options.Host, () => SceneViewer.Build(options.Scene));
 
         Application.Version = ClientVersion.AppVersion;
         AppParams.OpenDlc = !options.NoUpdate;
@@ -79,7 +81,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--demo]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--demo] [--scene NAME] [--debug-overlay]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -87,12 +89,20 @@ public sealed class DesktopOptions
         "  --update-server URL  take the content update from the update server at URL (http or https)\n" +
         "                       instead of the local one the program starts by default\n" +
         "  --no-update          skip the content update and read the packaged content\n" +
-        "  --demo               show the rendering demo scene instead of starting the client";
+        "  --demo               show the rendering demo scene instead of starting the client\n" +
+        "  --scene NAME         show the built scene NAME of the packaged content with a free camera\n" +
+        "                       instead of starting the client (W/A/S/D, Q/E, right mouse button, F1)\n" +
+        "  --debug-overlay      draw the colliders and the navigation mesh over the scene";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
     public bool NoUpdate { get; private set; }
+
+    /// <summary>The built scene "--scene" names; null to start the client.</summary>
+    public string? Scene { get; private set; }
+
+    public bool DebugOverlay { get; private set; }
 
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
@@ -112,6 +122,8 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Host.ScreenshotPath = Next(); break;
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
                 case "--demo": o.Demo = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--debug-overlay": o.DebugOverlay = true; break;
                 case "--no-update": o.NoUpdate = true; break;
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;

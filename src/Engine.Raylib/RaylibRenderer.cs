@@ -96,6 +96,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var world = r.Transform.LocalToWorldMatrix * FlipZ;
             Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         }
+        if (DebugOverlay.Enabled) DebugOverlay.Draw();
         Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();
     }

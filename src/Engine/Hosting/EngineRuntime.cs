@@ -13,6 +13,7 @@ public static class EngineRuntime
     {
         SceneManager.DestroyEverything();
         PhysicsWorld.Reset();
+        NavMesh.Reset();
         EngineLoop.Reset();
         Routines.Reset();
         SceneManager.Reset();
