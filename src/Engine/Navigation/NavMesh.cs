@@ -184,20 +184,23 @@ public static class NavMesh
                 {
                     ref readonly var link = ref links[i];
                     int next = link.To;
-                    float g = _g[cur] + Vector3.Distance(_entry[cur], link.Mid);
-                    float f = g + Vector3.Distance(link.Mid, goal);
-                    if (_seen[next] == _run)
+                    bool seen = _seen[next] == _run;
+                    if (seen && _closed[next]) continue;
+                    var through = Crossing(_entry[cur], goal, link.A, link.B);
+                    float g = _g[cur] + Vector3.Distance(_entry[cur], through);
+                    float f = g + Vector3.Distance(through, goal);
+                    if (seen)
                     {
-                        if (_closed[next] || g >= _g[next]) continue;
+                        if (g >= _g[next]) continue;
                         _g[next] = g;
                         _f[next] = f;
                         _parent[next] = cur;
-                        _entry[next] = link.Mid;
+                        _entry[next] = through;
                         Up(_heapIndex[next]);
                     }
                     else
                     {
-                        Open(next, g, f, cur, link.Mid);
+                        Open(next, g, f, cur, through);
                     }
                 }
             }
@@ -231,6 +234,31 @@ public static class NavMesh
             Funnel(portals, path);
             path.Complete();
             return true;
+        }
+
+        /// <summary>
+        /// Where the way enters a portal: where the straight line from the current entry to the goal
+        /// crosses it, or the portal's end nearer to that line. Costs measured through these points
+        /// follow the shortest way far better than portal midpoints do.
+        /// </summary>
+        private static Vector3 Crossing(Vector3 from, Vector3 goal, Vector3 a, Vector3 b)
+        {
+            float ex = b.X - a.X, ez = b.Z - a.Z;
+            float dx = goal.X - from.X, dz = goal.Z - from.Z;
+            // from + s·d = a + t·e seen from above: t = ((from − a) × d) / (e × d).
+            float denom = ex * dz - ez * dx;
+            float t;
+            if (MathF.Abs(denom) > 1e-9f)
+            {
+                t = ((from.X - a.X) * dz - (from.Z - a.Z) * dx) / denom;
+            }
+            else
+            {
+                float len2 = ex * ex + ez * ez;
+                t = len2 > 1e-12f ? ((from.X - a.X) * ex + (from.Z - a.Z) * ez) / len2 : 0.5f;
+            }
+            t = Math.Clamp(t, 0f, 1f);
+            return a + (b - a) * t;
         }
 
         private void Open(int poly, float g, float f, int parent, Vector3 entry)

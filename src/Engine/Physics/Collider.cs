@@ -82,6 +82,19 @@ public abstract class Collider : Behaviour
         return Narrow.ClosestPoint(this, point);
     }
 
+    /// <summary>A ray against this collider alone (trigger or not, whatever its layer); false when it misses or starts inside.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (Slot < 0 || !Usable || !(len > 1e-12f) || !Geometry.IsFinite(origin) || !float.IsFinite(len) || float.IsNaN(maxDistance)) return false;
+        PhysicsWorld.SyncIfMoved();
+        var u = direction / len;
+        if (!Usable || !Narrow.Raycast(this, origin, u, maxDistance, out float t, out var n)) return false;
+        hit = new RayHit { Point = origin + u * t, Normal = n, Distance = t, Collider = this };
+        return true;
+    }
+
     protected override void OnEnable() => PhysicsWorld.Add(this);
 
     protected override void OnDisable() => PhysicsWorld.Remove(this);

@@ -23,10 +23,10 @@ public sealed class NavMeshBaker
     public float MinIslandArea { get; init; } = 2f;
 
     /// <summary>Largest deviation of a polygon's surface from the ground it covers.</summary>
-    public float HeightTolerance { get; init; } = 0.08f;
+    public float HeightTolerance { get; init; } = 0.12f;
 
     /// <summary>Longest polygon side, in cells.</summary>
-    public int MaxPolygonCells { get; init; } = 64;
+    public int MaxPolygonCells { get; init; } = 96;
 
     private int _w;
     private int _h;
