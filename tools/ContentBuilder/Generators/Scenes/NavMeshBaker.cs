@@ -241,7 +241,10 @@ public sealed class NavMeshBaker
         return (c[0].Y + c[1].Y + c[2].Y + c[3].Y) * 0.25f;
     }
 
-    private bool Fits(int x, int z, int w, int h)
+    private bool Fits(int x, int z, int w, int h) => Fits(x, z, w, h, -1, -1);
+
+    /// <summary>Whether one surface fits the cells of the rectangle, which must be walkable and free or part of rectangle a or b.</summary>
+    private bool Fits(int x, int z, int w, int h, int a, int b)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         Corners(x, z, w, h, corners);
@@ -250,7 +253,7 @@ public sealed class NavMeshBaker
             for (int xx = x; xx < x + w; xx++)
             {
                 int i = zz * _w + xx;
-                if (_state[i] != Walkable || _rect[i] >= 0) return false;
+                if (_state[i] != Walkable || (_rect[i] >= 0 && _rect[i] != a && _rect[i] != b)) return false;
                 var c = CellCenter(xx, zz);
                 if (MathF.Abs(FanHeight(corners, c.X, c.Z) - _height[i]) > HeightTolerance) return false;
                 if (xx > x && !Connected(i, i - 1)) return false;
@@ -263,34 +266,151 @@ public sealed class NavMeshBaker
     private void MergeRectangles()
     {
         _rects.Clear();
-        for (int z = 0; z < _h; z++)
+        // Start where the largest free squares are, so that open ground is taken by big rectangles
+        // before the narrow leftovers between obstacles: the size of the largest walkable square with
+        // each cell as its lower corner, then the cells by that size, largest first.
+        var square = new int[_w * _h];
+        int largest = 0;
+        for (int z = _h - 1; z >= 0; z--)
         {
-            for (int x = 0; x < _w; x++)
+            for (int x = _w - 1; x >= 0; x--)
             {
                 int i = z * _w + x;
-                if (_state[i] != Walkable || _rect[i] >= 0) continue;
-                // Grow along x first, then along z, and the other way round; the larger rectangle wins.
-                int w = 1;
-                while (x + w < _w && w < MaxPolygonCells && Fits(x, z, w + 1, 1)) w++;
-                int h = 1;
-                while (z + h < _h && h < MaxPolygonCells && Fits(x, z, w, h + 1)) h++;
-                int h2 = 1;
-                while (z + h2 < _h && h2 < MaxPolygonCells && Fits(x, z, 1, h2 + 1)) h2++;
-                int w2 = 1;
-                while (x + w2 < _w && w2 < MaxPolygonCells && Fits(x, z, w2 + 1, h2)) w2++;
-                if (w2 * h2 > w * h)
-                {
-                    w = w2;
-                    h = h2;
-                }
+                if (_state[i] != Walkable) continue;
+                int right = x + 1 < _w ? square[i + 1] : 0;
+                int up = z + 1 < _h ? square[i + _w] : 0;
+                int diagonal = x + 1 < _w && z + 1 < _h ? square[i + _w + 1] : 0;
+                square[i] = 1 + Math.Min(right, Math.Min(up, diagonal));
+                largest = Math.Max(largest, square[i]);
+            }
+        }
+        var bySize = new List<int>[largest + 1];
+        for (int i = 0; i < square.Length; i++)
+        {
+            if (square[i] > 0) (bySize[square[i]] ??= new List<int>()).Add(i);
+        }
+        for (int size = largest; size >= 1; size--)
+        {
+            if (bySize[size] == null) continue;
+            foreach (int i in bySize[size])
+            {
+                if (_rect[i] >= 0) continue;
+                int x = i % _w, z = i / _w;
+                var (w, h) = Grow(x, z);
                 int id = _rects.Count;
                 _rects.Add((x, z, w, h));
-                for (int zz = z; zz < z + h; zz++)
+                Claim(id, x, z, w, h);
+            }
+        }
+        JoinRectangles();
+    }
+
+    /// <summary>
+    /// The rectangle to start at a cell: grown along x then z, along z then x, and as a square first
+    /// then along each way; the largest wins (square growth keeps hills from being cut into strips).
+    /// </summary>
+    private (int W, int H) Grow(int x, int z)
+    {
+        int bestW = 1, bestH = 1;
+        Consider(Extend(x, z, 1, 1, alongXFirst: true));
+        Consider(Extend(x, z, 1, 1, alongXFirst: false));
+        int side = 1;
+        while (x + side < _w && z + side < _h && side < MaxPolygonCells && Fits(x, z, side + 1, side + 1)) side++;
+        Consider(Extend(x, z, side, side, alongXFirst: true));
+        Consider(Extend(x, z, side, side, alongXFirst: false));
+        return (bestW, bestH);
+
+        void Consider((int W, int H) r)
+        {
+            if (r.W * r.H > bestW * bestH)
+            {
+                bestW = r.W;
+                bestH = r.H;
+            }
+        }
+    }
+
+    private (int W, int H) Extend(int x, int z, int w, int h, bool alongXFirst)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if ((pass == 0) == alongXFirst)
+            {
+                while (x + w < _w && w < MaxPolygonCells && Fits(x, z, w + 1, h)) w++;
+            }
+            else
+            {
+                while (z + h < _h && h < MaxPolygonCells && Fits(x, z, w, h + 1)) h++;
+            }
+        }
+        return (w, h);
+    }
+
+    private void Claim(int id, int x, int z, int w, int h)
+    {
+        for (int zz = z; zz < z + h; zz++)
+        {
+            for (int xx = x; xx < x + w; xx++) _rect[zz * _w + xx] = id;
+        }
+    }
+
+    /// <summary>Joins neighbours that share a whole side into one rectangle while one surface still fits them, until none do.</summary>
+    private void JoinRectangles()
+    {
+        var gone = new bool[_rects.Count];
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int r = 0; r < _rects.Count; r++)
+            {
+                if (gone[r]) continue;
+                var (x, z, w, h) = _rects[r];
+                if (x + w < _w)
                 {
-                    for (int xx = x; xx < x + w; xx++) _rect[zz * _w + xx] = id;
+                    int q = _rect[z * _w + x + w];
+                    if (q >= 0 && q != r && !gone[q])
+                    {
+                        var o = _rects[q];
+                        if (o.Z == z && o.H == h && w + o.W <= MaxPolygonCells && Fits(x, z, w + o.W, h, r, q))
+                        {
+                            _rects[r] = (x, z, w + o.W, h);
+                            Claim(r, o.X, o.Z, o.W, o.H);
+                            gone[q] = joined = true;
+                            continue;
+                        }
+                    }
+                }
+                if (z + h < _h)
+                {
+                    int q = _rect[(z + h) * _w + x];
+                    if (q >= 0 && q != r && !gone[q])
+                    {
+                        var o = _rects[q];
+                        if (o.X == x && o.W == w && h + o.H <= MaxPolygonCells && Fits(x, z, w, h + o.H, r, q))
+                        {
+                            _rects[r] = (x, z, w, h + o.H);
+                            Claim(r, o.X, o.Z, o.W, o.H);
+                            gone[q] = joined = true;
+                        }
+                    }
                 }
             }
         }
+        // Number the rectangles that are left again, in order.
+        var renumber = new int[_rects.Count];
+        var kept = new List<(int X, int Z, int W, int H)>();
+        for (int r = 0; r < _rects.Count; r++)
+        {
+            renumber[r] = gone[r] ? -1 : kept.Count;
+            if (!gone[r]) kept.Add(_rects[r]);
+        }
+        for (int i = 0; i < _rect.Length; i++)
+        {
+            if (_rect[i] >= 0) _rect[i] = renumber[_rect[i]];
+        }
+        _rects.Clear();
+        _rects.AddRange(kept);
     }
 
     private string Write(out int polygonCount, out int portalCount)
