@@ -88,7 +88,7 @@ public static class DebugOverlay
     private static void DrawNavMeshes()
     {
         var meshes = NavMesh.Loaded;
-        var lift = new Vector3(0, 0.04f, 0);
+        var lift = new Vector3(0, 0.15f, 0);
         for (int m = 0; m < meshes.Count; m++)
         {
             var mesh = meshes[m];

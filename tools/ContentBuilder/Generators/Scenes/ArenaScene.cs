@@ -25,7 +25,7 @@ public static class ArenaScene
     {
         var s = new SceneLayout(Name);
         Palette(s);
-        s.Camera(new Vector3(0, 34, -42), new Vector3(0, 0, 1));
+        s.Camera(new Vector3(0, 27, -29), new Vector3(0, 0, 1.5f));
 
         // Floor tiles 2 x 2, top at 0.
         for (int ix = 0; ix < (int)(HalfX * 2 / 2); ix++)

@@ -98,7 +98,7 @@ public static class GroundScene
     {
         var s = new SceneLayout(Name);
         ArenaScene.Palette(s);
-        s.Camera(new Vector3(0, 95, -100), new Vector3(0, 0, 4));
+        s.Camera(new Vector3(0, 78, -88), new Vector3(0, 0, 2));
 
         int half = Cells / 2;
         for (int pj = 0; pj < 2; pj++)
