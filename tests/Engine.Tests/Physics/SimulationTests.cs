@@ -87,6 +87,8 @@ public sealed class SimulationTests : IDisposable
         _f.Step(25);
         Assert.True(Vector3.Distance(rest, grenade.Transform.Position) < 1e-3f, "it stays put");
         Assert.Equal("touch Floor", journal.Lines[0]);
+        Assert.Contains("untouch Floor", journal.Lines);
+        Assert.Equal("touch Floor", journal.Lines[^1]);
         Assert.True(journal.FirstNormal.Y > 0.99f);
     }
 
@@ -191,6 +193,26 @@ public sealed class SimulationTests : IDisposable
         Assert.True(body.Mass > 0);
         body.Mass = -3;
         Assert.True(body.Mass > 0);
+
+        // A force given every step holds a body against gravity; a removed body leaves a static collider behind.
+        var lifted = Player("Lifted", 20, Layers.PlayerCollision);
+        lifted.Transform.Position = new Vector3(20, 5, 0);
+        var liftedBody = lifted.GetComponent<RigidBody>()!;
+        liftedBody.Mass = 2;
+        for (int i = 0; i < 25; i++)
+        {
+            liftedBody.AddForce(-Engine.Physics.Gravity * liftedBody.Mass);
+            _f.Step();
+        }
+        Assert.Equal(5f, lifted.Transform.Position.Y, 3);
+        int bodies = Engine.Physics.BodyCount;
+        EngineObject.DestroyImmediate(liftedBody);
+        Assert.Equal(bodies - 1, Engine.Physics.BodyCount);
+        _f.Step(10);
+        Assert.Equal(5f, lifted.Transform.Position.Y, 3);
+        Assert.Null(lifted.GetComponent<CapsuleCollider>()!.AttachedRigidBody);
+        Assert.True(Engine.Physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(lifted, hit.SceneObject);
     }
 
     [Fact]
