@@ -114,7 +114,22 @@ internal static class Narrow
     }
 
     /// <summary>Whether a sphere touches or overlaps the collider.</summary>
-    public static bool OverlapSphere(Collider c, Vector3 center, float r) => RoundDistance(c, center, center, r, out _, out _) <= 0;
+    public static bool OverlapSphere(Collider c, Vector3 center, float r)
+    {
+        ref readonly var s = ref c.Shape;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                var local = s.ToBoxLocal(center);
+                return Vector3.DistanceSquared(local, Vector3.Clamp(local, -s.Half, s.Half)) <= r * r;
+            case ShapeKind.Sphere:
+            case ShapeKind.Capsule:
+                float reach = r + s.Radius;
+                return Geometry.DistanceSquaredPointSegment(center, s.P0, s.P1) <= reach * reach;
+            default:
+                return RoundDistance(c, center, center, r, out _, out _) <= 0;
+        }
+    }
 
     /// <summary>The point of the collider nearest to p (p itself when inside).</summary>
     public static Vector3 ClosestPoint(Collider c, Vector3 p)

@@ -31,7 +31,7 @@ public static class Physics
     {
         hit = default;
         if (!PrepareRay(origin, direction, ref maxDistance, out var u)) return false;
-        var v = new ClosestRay { Origin = origin, Dir = u, Mask = layerMask };
+        var v = new ClosestRay { Origin = origin, Dir = u, Inv = Inverse(u), Mask = layerMask };
         PhysicsWorld.Raycast(origin, u, maxDistance, ref v);
         if (v.Collider == null) return false;
         hit = new RayHit { Point = origin + u * v.Distance, Normal = v.Normal, Distance = v.Distance, Collider = v.Collider };
@@ -46,7 +46,7 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !PrepareRay(origin, direction, ref maxDistance, out var u)) return 0;
-        var v = new AllRay { Origin = origin, Dir = u, Mask = layerMask, Results = results, MaxDistance = maxDistance };
+        var v = new AllRay { Origin = origin, Dir = u, Inv = Inverse(u), Mask = layerMask, Results = results, MaxDistance = maxDistance };
         PhysicsWorld.Raycast(origin, u, maxDistance, ref v);
         return v.Count;
     }
@@ -56,8 +56,9 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !Geometry.IsFinite(center) || !(radius >= 0) || !float.IsFinite(radius)) return 0;
-        var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Results = results };
-        PhysicsWorld.Query(Aabb.FromCenter(center, new Vector3(radius)), ref v);
+        var box = Aabb.FromCenter(center, new Vector3(radius));
+        var v = new SphereOverlap { Center = center, Radius = radius, Box = box, Mask = layerMask, Results = results };
+        PhysicsWorld.Query(box, ref v);
         return v.Count;
     }
 
@@ -101,10 +102,24 @@ public static class Physics
 
     private static bool Accepts(Collider c, int mask) => !c.IsTrigger && (mask & (1 << c.CachedObject!.Layer)) != 0;
 
+    private static Vector3 Inverse(Vector3 u) => new(Bvh.Inverse(u.X), Bvh.Inverse(u.Y), Bvh.Inverse(u.Z));
+
+    /// <summary>
+    /// Whether the ray can meet the item's own box (tree leaves hold two items): a cheap test that
+    /// spares the exact one for round shapes and meshes; a box's exact test is no dearer.
+    /// </summary>
+    private static bool MayHit(Collider c, int item, Vector3 origin, Vector3 inv, float maxT)
+    {
+        if (c.Shape.Kind == ShapeKind.Box) return true;
+        ref readonly var b = ref PhysicsWorld.BoundsOf(item);
+        return Bvh.Slab(b.Min, b.Max, origin, inv, maxT, out _);
+    }
+
     private struct ClosestRay : IBvhRayVisitor
     {
         public Vector3 Origin;
         public Vector3 Dir;
+        public Vector3 Inv;
         public int Mask;
         public Collider? Collider;
         public float Distance;
@@ -113,7 +128,7 @@ public static class Physics
         public float Visit(int item, float maxT)
         {
             var c = PhysicsWorld.At(item);
-            if (c == null || !Accepts(c, Mask)) return maxT;
+            if (c == null || !MayHit(c, item, Origin, Inv, maxT) || !Accepts(c, Mask)) return maxT;
             if (!Narrow.Raycast(c, Origin, Dir, maxT, out float t, out var n)) return maxT;
             Collider = c;
             Distance = t;
@@ -128,6 +143,7 @@ public static class Physics
     {
         public Vector3 Origin;
         public Vector3 Dir;
+        public Vector3 Inv;
         public int Mask;
         public RayHit[] Results;
         public int Count;
@@ -136,7 +152,7 @@ public static class Physics
         public float Visit(int item, float maxT)
         {
             var c = PhysicsWorld.At(item);
-            if (c == null || !Accepts(c, Mask)) return maxT;
+            if (c == null || !MayHit(c, item, Origin, Inv, MaxDistance) || !Accepts(c, Mask)) return maxT;
             if (!Narrow.Raycast(c, Origin, Dir, MaxDistance, out float t, out var n)) return maxT;
             Results[Count++] = new RayHit { Point = Origin + Dir * t, Normal = n, Distance = t, Collider = c };
             return Count == Results.Length ? -1 : maxT;
@@ -149,12 +165,15 @@ public static class Physics
     {
         public Vector3 Center;
         public float Radius;
+        public Aabb Box;
         public int Mask;
         public Collider[] Results;
         public int Count;
 
         public bool Visit(int item)
         {
+            // Tree leaves hold two items: the item's own box first.
+            if (!PhysicsWorld.BoundsOf(item).Overlaps(Box)) return true;
             var c = PhysicsWorld.At(item);
             if (c == null || !Accepts(c, Mask) || !Narrow.OverlapSphere(c, Center, Radius)) return true;
             Results[Count++] = c;

@@ -23,8 +23,11 @@ internal static class PhysicsWorld
     private static readonly Stack<int> FreeSlots = new();
     private static int _colliderCount;
     private static readonly List<RigidBody> Bodies = new();
+    // Static solids, static triggers (never walked by queries) and everything on a body.
     private static readonly Bvh StaticTree = new(2);
+    private static readonly Bvh TriggerTree = new(2);
     private static readonly Bvh DynamicTree = new(2);
+    private static int _bodyTriggers;
     private static readonly List<int> Ids = new();
     private static bool _staticRebuild;
     private static bool _dynamicRebuild;
@@ -201,6 +204,8 @@ internal static class PhysicsWorld
     public static void MembershipChanged(Collider c)
     {
         if (c.Slot >= 0) MarkRebuild(c);
+        // A body's colliders are counted again for its triggers; a static one moves between the static trees.
+        if (c.Slot >= 0 && c.Body != null) _dynamicRebuild = true;
     }
 
     public static void ShapeChanged(Collider c)
@@ -255,17 +260,19 @@ internal static class PhysicsWorld
     {
         if (_staticRebuild)
         {
-            Rebuild(StaticTree, dynamic: false);
+            Rebuild(StaticTree, TreeKind.Solid);
+            Rebuild(TriggerTree, TreeKind.Trigger);
             _staticRebuild = _staticRefit = false;
         }
         else if (_staticRefit)
         {
             StaticTree.Refit(_bounds);
+            TriggerTree.Refit(_bounds);
             _staticRefit = false;
         }
         if (_dynamicRebuild)
         {
-            Rebuild(DynamicTree, dynamic: true);
+            Rebuild(DynamicTree, TreeKind.Body);
             _dynamicRebuild = _dynamicRefit = false;
         }
         else if (_dynamicRefit)
@@ -275,13 +282,25 @@ internal static class PhysicsWorld
         }
     }
 
-    private static void Rebuild(Bvh tree, bool dynamic)
+    private enum TreeKind
+    {
+        Solid,
+        Trigger,
+        Body,
+    }
+
+    private static TreeKind KindOf(Collider c) => c.Body != null ? TreeKind.Body : c.IsTrigger ? TreeKind.Trigger : TreeKind.Solid;
+
+    private static void Rebuild(Bvh tree, TreeKind kind)
     {
         Ids.Clear();
+        if (kind == TreeKind.Body) _bodyTriggers = 0;
         for (int i = 0; i < _slotCount; i++)
         {
             var c = _slots[i];
-            if (c != null && c.Usable && (c.Body != null) == dynamic) Ids.Add(i);
+            if (c == null || !c.Usable || KindOf(c) != kind) continue;
+            Ids.Add(i);
+            if (kind == TreeKind.Body && c.IsTrigger) _bodyTriggers++;
         }
         tree.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Ids), _bounds);
     }
@@ -289,6 +308,9 @@ internal static class PhysicsWorld
     // ---- queries ----
 
     public static Collider? At(int slot) => _slots[slot];
+
+    /// <summary>The world box of a slot's collider as the trees know it.</summary>
+    public static ref readonly Aabb BoundsOf(int slot) => ref _bounds[slot];
 
     /// <summary>Walks both trees along a ray.</summary>
     public static void Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor, float grow = 0f) where T : struct, IBvhRayVisitor
@@ -355,13 +377,39 @@ internal static class PhysicsWorld
                 var b = Bodies[i];
                 if (!b.IsKinematic) Simulate(b, dt, gravity);
             }
+            bool nested = false;
             for (int i = 0; i < Bodies.Count; i++)
             {
                 var b = Bodies[i];
-                if (b.WorkMoved) b.Transform.Position = b.WorkPosition;
+                if (!b.WorkMoved) continue;
+                b.Transform.Position = b.WorkPosition;
+                nested |= b.Transform.Parent != null;
             }
-            // The moved bodies' colliders are placed again from their transforms.
-            SyncIfMoved();
+            if (nested)
+            {
+                // A body inside something else: every moved collider is placed again from its transform.
+                SyncIfMoved();
+            }
+            else
+            {
+                // Only root bodies moved, and their colliders were carried along exactly: they are in place.
+                for (int i = 0; i < Bodies.Count; i++)
+                {
+                    var b = Bodies[i];
+                    if (!b.WorkMoved) continue;
+                    var cs = b.Colliders;
+                    for (int k = 0; k < cs.Count; k++)
+                    {
+                        var c = cs[k];
+                        if (!c.Usable) continue;
+                        c.SyncedVersion = c.CachedTransform!.Version;
+                        _bounds[c.Slot] = c.Shape.Bounds;
+                        _dynamicRefit = true;
+                    }
+                }
+                if (!_shapeDirty) _syncedChanges = Transform.Changes;
+                EnsureTrees();
+            }
             FindTriggerPairs();
             CompareTriggers();
             CompareContacts();
@@ -577,10 +625,12 @@ internal static class PhysicsWorld
             {
                 var x = cs[k];
                 if (!x.Usable) continue;
+                // A solid collider meets only triggers: the static ones, and those of bodies when there are any.
                 Candidates.Clear();
                 var collect = new CollectVisitor { Into = Candidates };
-                StaticTree.Query(x.Shape.Bounds, ref collect);
-                DynamicTree.Query(x.Shape.Bounds, ref collect);
+                TriggerTree.Query(x.Shape.Bounds, ref collect);
+                if (x.IsTrigger) StaticTree.Query(x.Shape.Bounds, ref collect);
+                if (x.IsTrigger || _bodyTriggers > 0) DynamicTree.Query(x.Shape.Bounds, ref collect);
                 int layer = x.CachedObject!.Layer;
                 for (int n = 0; n < Candidates.Count; n++)
                 {
@@ -848,7 +898,9 @@ internal static class PhysicsWorld
         FreeSlots.Clear();
         Bodies.Clear();
         StaticTree.Build(ReadOnlySpan<int>.Empty, _bounds);
+        TriggerTree.Build(ReadOnlySpan<int>.Empty, _bounds);
         DynamicTree.Build(ReadOnlySpan<int>.Empty, _bounds);
+        _bodyTriggers = 0;
         _staticRebuild = _dynamicRebuild = _staticRefit = _dynamicRefit = _shapeDirty = false;
         _syncedChanges = int.MinValue;
         _stepping = false;
