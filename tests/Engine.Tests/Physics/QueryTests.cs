@@ -230,6 +230,14 @@ public sealed class QueryTests : IDisposable
         Assert.True(Engine.Physics.SphereCast(new Vector3(0, 0, 1.6f), 0.5f, Vector3.UnitZ, out hit));
         Assert.Same(decor, hit.Collider);
         Assert.Equal(10 - 0.5f - 0.5f - 1.6f, hit.Distance, 4);
+
+        // A collider made a trigger is no longer hit, and is again once it is solid.
+        decor.IsTrigger = true;
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(ground, hit.Collider);
+        decor.IsTrigger = false;
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(decor, hit.Collider);
     }
 
     [Fact]
