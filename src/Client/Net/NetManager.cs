@@ -47,7 +47,8 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     /// Back to the state of a manager that was never used, for a new run of the client in the same
     /// process: every session's transport is closed without any notice reaching the handlers or the
     /// scripts, and the sessions, their queued frames, the native handlers and the script functions
-    /// are forgotten. A late report of a closed transport reaches only its forgotten session.
+    /// are forgotten, and the network limits go back to their defaults. A late report of a closed
+    /// transport reaches only its forgotten session.
     /// </summary>
     [NoHotfix]
     internal void Reset()
@@ -71,6 +72,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         mSessions.Clear();
         mCallBackList.Clear();
         BindScripts((PeerMsgHandler?)null, null, null);
+        NetLimits.Reset();
     }
 
     /// <summary>Sets the handlers of "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected"; a null one is not called.</summary>

@@ -120,6 +120,7 @@ public static class EngineLoop
         Preferences.Save();
         SceneManager.DestroyEverything();
         ProcessDestroys();
+        Log.FlushRepeats();
     }
 
     private enum Phase
