@@ -112,16 +112,16 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedConnectionStaysConnectingWithoutTellingTheScripts()
+    public void ARefusedConnectionIsLoggedAndReachesTheScripts()
     {
         int port = _f.Host.LoginPort;
+        _f.Client.ExpectError("connection to 127.0.0.1:" + port + " failed");
         _f.Host.Login.Stop();
         _f.Net.ConnectServer(EServiceType.LoginService, "127.0.0.1", port);
-        var socket = (TcpSocket)_f.Net.Sessions[EServiceType.LoginService].mSocket!;
-        _f.PumpUntil(() => !socket.IsConnecting, "the transport's report of the refused connection");
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("disconnected 4"), "the notice of the refused connection");
         _f.Net.Update();
-        _f.Net.Update();
-        Assert.Empty(_f.Scripts.Calls);
-        Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.LoginService].mStatus);
+        Assert.Equal(["disconnected 4"], _f.Scripts.Calls);
+        Assert.Equal(EConnectStatus.EConnectStatus_Disconnect, _f.Net.Sessions[EServiceType.LoginService].mStatus);
+        Assert.Contains("connection to 127.0.0.1:" + port + " failed: Connection refused", _f.Client.Errors);
     }
 }

@@ -78,6 +78,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void RequestsRepeatAfterMoreThanFourSecondsAndTheAttemptEndsAfterFifteen()
     {
+        _host.ExpectError("battle handshake with 127.0.0.1:7000 timed out");
         _socket.Connect("127.0.0.1", 7000);
         Assert.Equal(0, Requests);
 
@@ -95,6 +96,7 @@ public sealed class UdpSocketTests : IDisposable
         Assert.Equal(4, Requests);
         Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Timeout")], _events);
         Assert.False(_socket.IsConnecting);
+        Assert.Equal(["battle handshake with 127.0.0.1:7000 timed out: no valid answer within 15000 ms"], _host.Errors);
 
         UpdateAt(17000);
         Assert.False(_socket.IsConnected);
@@ -104,6 +106,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void TheHandshakeClockWraps()
     {
+        _host.ExpectError("battle handshake with 127.0.0.1:7000 timed out");
         Now = uint.MaxValue - 2000;
         _socket.Connect("127.0.0.1", 7000);
         UpdateAt(uint.MaxValue - 2000);
