@@ -35,15 +35,17 @@ public delegate void LogMessageHandler(string message, string stackTrace, LogTyp
 /// <see cref="MaxIdenticalLinesPerInterval"/> times per <see cref="RepeatIntervalMilliseconds"/>;
 /// further repeats are counted, and "… repeated N times: line" follows when the interval ends or
 /// as soon as another line comes. Past <see cref="MaxLinesPerInterval"/> lines in one interval,
-/// every line is counted and the count reported the same way. A flood of failures thus costs a
-/// comparison per line, not an output write and a stack trace. Intervals run on the platform's
-/// monotonic clock.
+/// every line is counted and the count reported the same way, and past
+/// <see cref="MaxStackTracesPerInterval"/> stack traces the default handler writes lines without
+/// one. A flood of failures thus costs a comparison per line, not an output write and a stack
+/// trace. Intervals run on the platform's monotonic clock.
 /// </remarks>
 public static class Log
 {
     public const int DefaultRepeatIntervalMilliseconds = 1000;
-    public const int DefaultMaxLinesPerInterval = 200;
+    public const int DefaultMaxLinesPerInterval = 100;
     public const int DefaultMaxIdenticalLinesPerInterval = 10;
+    public const int DefaultMaxStackTracesPerInterval = 20;
 
     private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> Pending = new();
     private static readonly LogCoalescer Coalescer = new();
@@ -74,6 +76,9 @@ public static class Log
 
     /// <summary>Times one line (same type, same text) is written per interval at most; further repeats are counted.</summary>
     public static int MaxIdenticalLinesPerInterval { get; set; } = DefaultMaxIdenticalLinesPerInterval;
+
+    /// <summary>Stack traces the default handler takes (or formats, of an exception) per interval at most; later lines have none.</summary>
+    public static int MaxStackTracesPerInterval { get; set; } = DefaultMaxStackTracesPerInterval;
 
     public static bool IsLogged(LogType type) => type == LogType.Exception || type <= FilterLevel;
 
@@ -239,6 +244,7 @@ public static class Log
         RepeatIntervalMilliseconds = DefaultRepeatIntervalMilliseconds;
         MaxLinesPerInterval = DefaultMaxLinesPerInterval;
         MaxIdenticalLinesPerInterval = DefaultMaxIdenticalLinesPerInterval;
+        MaxStackTracesPerInterval = DefaultMaxStackTracesPerInterval;
     }
 
     private sealed class DefaultLogHandler : ILogHandler
@@ -247,6 +253,7 @@ public static class Log
         {
             string text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
             string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
+                && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
                 ? new StackTrace(2, true).ToString()
                 : string.Empty;
             Emit(logType, text, stack);
@@ -255,7 +262,8 @@ public static class Log
         public void LogException(Exception exception, object? context)
         {
             string text = exception.GetType().FullName + ": " + exception.Message;
-            Emit(LogType.Exception, text, exception.StackTrace ?? string.Empty);
+            string stack = Coalescer.TakeStackTrace(MaxStackTracesPerInterval) ? exception.StackTrace ?? string.Empty : string.Empty;
+            Emit(LogType.Exception, text, stack);
         }
 
         private static void Emit(LogType type, string text, string stack)

@@ -6,8 +6,9 @@ namespace Engine;
 /// times per interval, then only counted, and its count is logged as "… repeated N times: line"
 /// when the interval ends, or as soon as a line that is not remembered comes. Beyond a number of
 /// lines per interval, every line is only counted, and that count too is logged when the interval
-/// ends. So the work per line stays small and the handlers (output, stack traces, forwarding) run
-/// a bounded number of times per interval.
+/// ends. Stack traces, the dearest part of a line, have a smaller budget of their own: lines past
+/// it are written without one. So the work per line stays small and the handlers (output, stack
+/// traces, forwarding) run a bounded number of times per interval.
 /// </summary>
 internal sealed class LogCoalescer
 {
@@ -20,6 +21,7 @@ internal sealed class LogCoalescer
     private bool _started;
     private long _intervalStart;
     private int _linesThisInterval;
+    private int _stacksThisInterval;
     private int _suppressed;
     private LogType _suppressedType;
 
@@ -74,6 +76,17 @@ internal sealed class LogCoalescer
         }
     }
 
+    /// <summary>Whether the line being written may take a stack trace: true while the interval's budget of <paramref name="maxStacks"/> lasts.</summary>
+    public bool TakeStackTrace(int maxStacks)
+    {
+        lock (_gate)
+        {
+            if (_stacksThisInterval >= maxStacks) return false;
+            _stacksThisInterval++;
+            return true;
+        }
+    }
+
     /// <summary>Adds the counts whose interval has ended by <paramref name="now"/>.</summary>
     public void Tick(long now, int intervalMs, int maxLines, ref List<Summary>? summaries)
     {
@@ -103,6 +116,7 @@ internal sealed class LogCoalescer
         _count = 0;
         _started = false;
         _linesThisInterval = 0;
+        _stacksThisInterval = 0;
         _suppressed = 0;
     }
 
@@ -134,6 +148,7 @@ internal sealed class LogCoalescer
         _count = kept;
         TakeSuppressed(intervalMs, maxLines, ref summaries);
         _linesThisInterval = 0;
+        _stacksThisInterval = 0;
     }
 
     private static void TakeRepeats(ref Entry entry, ref List<Summary>? summaries)

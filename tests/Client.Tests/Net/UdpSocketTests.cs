@@ -190,6 +190,34 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyMessageIsTakenWithoutAReportAndTheOnesBehindItStillCome()
+    {
+        Kcp server = Handshake();
+        server.Send([]);
+        server.Send([1, 2, 3]);
+        Run(server, 5);
+        server.Send([4]);
+        Run(server, 5);
+        Assert.Equal([new byte[] { 1, 2, 3 }, new byte[] { 4 }], _messages);
+        Assert.Equal(0, _socket.KcpBlock!.RcvQueueCount);
+    }
+
+    [Fact]
+    public void AMessageLargerThanTheSessionsReceiveBufferClosesTheConnection()
+    {
+        _host.ExpectError("battle message of 900000 bytes from 127.0.0.1:7000 is larger than the receive buffer (819200 bytes)");
+        Kcp server = Handshake();
+        // Only a server with a much larger MTU than the client's can make a message this large.
+        server.SetMtu(60_000);
+        server.Send(new byte[900_000]);
+        Run(server, 5);
+        Assert.Empty(_messages);
+        Assert.Equal([(NetClientEvent.ConnectedEvent, 0, null), (NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
+        Assert.False(_socket.IsConnected);
+        Assert.False(_link.IsOpen);
+    }
+
+    [Fact]
     public void MessagesWaitInTheKcpLayerWhileTheSessionHasNoRoom()
     {
         Kcp server = Handshake();
