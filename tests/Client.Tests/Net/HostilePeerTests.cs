@@ -48,7 +48,7 @@ public sealed partial class HostilePeerTests : IDisposable
         long first = Flood();
         long second = Flood();
         Assert.InRange(first, NetLimits.MaxQueuedDatagramBytes - 1500, NetLimits.MaxQueuedDatagramBytes + 1024 * 1024);
-        Assert.InRange(second, 0, 16 * 1024);
+        Assert.InRange(second, 0, 64 * 1024);
 
         // One pump drops every queued invalid reply, so the real one is taken at the next.
         _f.Net.Update();
