@@ -22,7 +22,6 @@ public static class ContentPaths
     public static string? CheckRelative(string? path)
     {
         if (string.IsNullOrEmpty(path)) return "the path is empty";
-        if (path.Length > MaxPathLength) return "the path is longer than " + MaxPathLength + " characters";
         if (path[0] == '/') return "the path is absolute";
         int start = 0;
         while (true)
@@ -31,7 +30,7 @@ public static class ContentPaths
             int end = slash < 0 ? path.Length : slash;
             var reason = CheckName(path.AsSpan(start, end - start));
             if (reason != null) return reason;
-            if (slash < 0) return null;
+            if (slash < 0) return path.Length > MaxPathLength ? "the path is longer than " + MaxPathLength + " characters" : null;
             start = slash + 1;
         }
     }
@@ -59,8 +58,6 @@ public static class ContentPaths
     private static string? CheckName(ReadOnlySpan<char> name)
     {
         if (name.Length == 0) return "the path has an empty name";
-        if (name.Length > MaxNameLength) return "a name is longer than " + MaxNameLength + " characters";
-        if (name is "." or "..") return "the path names '" + name.ToString() + "'";
         foreach (char c in name)
         {
             if (c == '\0') return "the path holds a NUL character";
@@ -68,6 +65,8 @@ public static class ContentPaths
             // What no desktop file system takes, so content works on every one.
             if (c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return "the path holds the character '" + c + "'";
         }
+        if (name.Length > MaxNameLength) return "a name is longer than " + MaxNameLength + " characters";
+        if (name is "." or "..") return "the path names '" + name.ToString() + "'";
         return null;
     }
 }

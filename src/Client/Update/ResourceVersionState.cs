@@ -25,7 +25,7 @@ public sealed class ResourceVersionState : IState
 
     private UpdateHttpRequest? _sizeRequest;
 
-    /// <summary>Why the archive name made of the two content versions cannot name a file; null when it can.</summary>
+    /// <summary>Why the archive name made of the two content versions cannot name a file; null when it can (then no request is made).</summary>
     private string? _nameError;
 
     public void Enter()
@@ -49,6 +49,13 @@ public sealed class ResourceVersionState : IState
         httpDownLoad?.Stop();
         httpDownLoad = new HttpDownLoad { onSuccess = OnDoLoadSuccess, onProgress = OnDownLoadProgress };
         _sizeRequest?.Dispose();
+        _sizeRequest = null;
+        if (_nameError != null)
+        {
+            httpDownLoad.error = "the content versions cannot name the archive file (" + _nameError + "): " + Common.ContentPaths.Printable(local.AppVersion + "_" + archive);
+            OnDoLoadSuccess(false);
+            return;
+        }
         _sizeRequest = httpDownLoad.GetDownLoadSize(url, OnSize);
     }
 
@@ -83,12 +90,7 @@ public sealed class ResourceVersionState : IState
                 httpDownLoad.onSuccess?.Invoke(false);
                 return;
             }
-            if (_nameError != null)
-            {
-                httpDownLoad!.error = "the content versions cannot name the archive file (" + _nameError + "): " + Common.ContentPaths.Printable(Path.GetFileName(localZipFile));
-                httpDownLoad.onSuccess?.Invoke(false);
-                return;
-            }
+
             long have;
             Directory.CreateDirectory(Path.GetDirectoryName(localZipFile)!);
             using (var file = new FileStream(localZipFile!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
