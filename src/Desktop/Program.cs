@@ -102,7 +102,8 @@ public sealed class DesktopOptions
         "  --update-server URL  take the content update from the update server at URL (http or https)\n" +
         "                       instead of the local one the program starts by default\n" +
         "  --no-update          skip the content update and read the packaged content\n" +
-        "  --demo               show the rendering demo scene instead of starting the client";
+        "  --demo               show the rendering demo scene instead of starting the client\n" +
+        "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
