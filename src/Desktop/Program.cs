@@ -5,9 +5,15 @@ using Engine.Raylib;
 
 namespace Desktop;
 
-/// <summary>The desktop client: opens the window and runs the game.</summary>
+/// <summary>
+/// The desktop client: opens the window and runs the game. Exit codes: 0 after a normal run, 1
+/// when no window could be opened, 2 for bad options, 3 when start-up stopped (the reason was on
+/// the screen and is written to the error output).
+/// </summary>
 public static class Program
 {
+    public const int StartupStoppedExitCode = 3;
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -31,9 +37,10 @@ public static class Program
         Application.Version = ClientVersion.AppVersion;
         AppParams.OpenDlc = !options.NoUpdate;
         LocalUpdateServer? server = null;
+        Startup? launcher = null;
         try
         {
-            return RaylibHost.Run(options.Host, () =>
+            int code = RaylibHost.Run(options.Host, () =>
             {
                 if (options.UpdateServer != null)
                 {
@@ -45,8 +52,14 @@ public static class Program
                     // The host has set the folders by now; the local server serves the packaged content's version.
                     server = LocalUpdateServer.Start();
                 }
-                StartScene.Build();
+                launcher = StartScene.Build();
             });
+            if (code == 0 && launcher?.StopReason is { } reason)
+            {
+                Console.Error.WriteLine("Start-up stopped: " + reason + ".");
+                return StartupStoppedExitCode;
+            }
+            return code;
         }
         finally
         {
@@ -64,14 +77,16 @@ internal static class StartScene
     public const string EntryObjectName = "Entry";
     public const string UpdaterObjectName = "VersionUpdate";
 
-    public static void Build()
+    /// <summary>Builds the scene; returns the launcher, which starts once the update has succeeded.</summary>
+    public static Startup Build()
     {
         var entry = new SceneObject(EntryObjectName);
         entry.SetActive(false);
-        entry.AddComponent<Startup>();
+        var launcher = entry.AddComponent<Startup>();
         var updater = new SceneObject(UpdaterObjectName);
         VersionUpdateLayout.Build(updater.Transform);
         updater.AddComponent<ResUpdateManager>().entry = entry;
+        return launcher;
     }
 }
 
@@ -87,7 +102,8 @@ public sealed class DesktopOptions
         "  --update-server URL  take the content update from the update server at URL (http or https)\n" +
         "                       instead of the local one the program starts by default\n" +
         "  --no-update          skip the content update and read the packaged content\n" +
-        "  --demo               show the rendering demo scene instead of starting the client";
+        "  --demo               show the rendering demo scene instead of starting the client\n" +
+        "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }

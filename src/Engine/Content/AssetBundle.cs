@@ -46,6 +46,9 @@ public sealed class AssetBundle
     /// <summary>Names of every asset in the bundle, in index order.</summary>
     public IEnumerable<string> AssetNames => _entries.Keys;
 
+    /// <summary>The largest entry read from a bundle, in bytes: a damaged bundle that declares more is not read.</summary>
+    public const long MaxEntryBytes = 256L << 20;
+
     /// <summary>Bundles open now (for tests and diagnostics).</summary>
     public static int OpenCount { get; private set; }
 
@@ -68,8 +71,10 @@ public sealed class AssetBundle
             OpenCount++;
             return bundle;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
+            // A damaged index (or archive) is a bundle that cannot be opened, not a crash of its reader.
             stream?.Dispose();
             error = e.Message;
             return null;
@@ -85,6 +90,7 @@ public sealed class AssetBundle
     {
         var index = _archive!.GetEntry(IndexEntryName);
         if (index == null) return "the bundle has no index";
+        if (index.Length > MaxEntryBytes) return "the index declares " + index.Length + " bytes, more than the limit of " + MaxEntryBytes;
         using var s = index.Open();
         using var doc = JsonDocument.Parse(s);
         var root = doc.RootElement;
@@ -197,6 +203,11 @@ public sealed class AssetBundle
     {
         var e = _archive!.GetEntry(name);
         if (e == null) return null;
+        if (e.Length > MaxEntryBytes)
+        {
+            Log.Error($"Asset '{name}' in bundle '{Name}' declares {e.Length} bytes, more than the limit of {MaxEntryBytes}; it is not read.");
+            return null;
+        }
         using var s = e.Open();
         var bytes = new byte[e.Length];
         int read = 0;
