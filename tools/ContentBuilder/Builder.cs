@@ -293,6 +293,9 @@ public sealed class Builder
         ".wav" => "AudioClip",
         ".prefab" => "SceneObject",
         ".mat" => "Material",
+        ".anim" => "AnimationClip",
+        ".controller" => "AnimatorController",
+        ".timeline" => "TimelineAsset",
         _ => "TextAsset",
     };
 
