@@ -280,7 +280,8 @@ public sealed class Animator : Behaviour, IAnimationPassMember
         {
             Advance(layer.States[run.Next], ref run.NextTime, ref run.NextFresh, Slot(l, 1), dt);
             run.FadeElapsed += Math.Abs(dt);
-            if (run.FadeElapsed >= run.FadeDuration)
+            // A blend ends within a rounding of its duration, so frames that add up to it end it.
+            if (run.FadeElapsed >= run.FadeDuration - 1e-5f)
             {
                 run.State = run.Next;
                 run.Time = run.NextTime;
@@ -408,9 +409,11 @@ public sealed class Animator : Behaviour, IAnimationPassMember
     private void Take(AnimatorTransition t, ref LayerRun run)
     {
         var parameters = _controller!.Parameters;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            if (parameters[c.Parameter].Type == AnimatorParameterType.Trigger) _bools[c.Parameter] = false;
+            int p = conditions[i].Parameter;
+            if (parameters[p].Type == AnimatorParameterType.Trigger) _bools[p] = false;
         }
         if (t.Duration <= 0f)
         {
