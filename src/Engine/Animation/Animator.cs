@@ -287,9 +287,13 @@ public sealed class Animator : Behaviour, IAnimationPassMember
                 run.Time = run.NextTime;
                 run.Fresh = run.NextFresh;
                 run.Next = -1;
+                // The state just arrived at: its own transitions wait for the next step, so that the
+                // parameter that led away from it can be put back first.
+                Transitions(layer, ref run, ownToo: false);
+                return;
             }
         }
-        Transitions(layer, ref run);
+        Transitions(layer, ref run, ownToo: true);
     }
 
     private void Advance(AnimatorState state, ref float time, ref bool fresh, int slot, float dt)
@@ -359,7 +363,7 @@ public sealed class Animator : Behaviour, IAnimationPassMember
         }
     }
 
-    private void Transitions(AnimatorLayer layer, ref LayerRun run)
+    private void Transitions(AnimatorLayer layer, ref LayerRun run, bool ownToo)
     {
         var any = layer.AnyStateTransitions;
         int current = run.Next >= 0 ? run.Next : run.State;
@@ -373,7 +377,7 @@ public sealed class Animator : Behaviour, IAnimationPassMember
             return;
         }
         // A running blend is not interrupted by the transitions of the state it leads to.
-        if (run.Next >= 0) return;
+        if (run.Next >= 0 || !ownToo) return;
         var own = layer.States[run.State].Transitions;
         for (int i = 0; i < own.Count; i++)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using TestSupport;
 
 namespace Engine.Tests.AnimationLayer;
 
@@ -11,30 +12,12 @@ namespace Engine.Tests.AnimationLayer;
 /// </summary>
 internal static class AnimationTestKit
 {
-    public static readonly string[] Bones =
-    [
-        "Root", "Root/Hips", "Root/Hips/Spine", "Root/Hips/Spine/Chest", "Root/Hips/Spine/Chest/Neck", "Root/Hips/Spine/Chest/Neck/Head",
-        "Root/Hips/Spine/Chest/LeftShoulder", "Root/Hips/Spine/Chest/LeftShoulder/LeftUpperArm",
-        "Root/Hips/Spine/Chest/LeftShoulder/LeftUpperArm/LeftLowerArm", "Root/Hips/Spine/Chest/LeftShoulder/LeftUpperArm/LeftLowerArm/LeftHand",
-        "Root/Hips/Spine/Chest/RightShoulder", "Root/Hips/Spine/Chest/RightShoulder/RightUpperArm",
-        "Root/Hips/Spine/Chest/RightShoulder/RightUpperArm/RightLowerArm", "Root/Hips/Spine/Chest/RightShoulder/RightUpperArm/RightLowerArm/RightHand",
-        "Root/Hips/LeftUpperLeg", "Root/Hips/LeftUpperLeg/LeftLowerLeg", "Root/Hips/LeftUpperLeg/LeftLowerLeg/LeftFoot",
-        "Root/Hips/RightUpperLeg", "Root/Hips/RightUpperLeg/RightLowerLeg", "Root/Hips/RightUpperLeg/RightLowerLeg/RightFoot",
-    ];
-
     public const string Arm = "Root/Hips/Spine/Chest/RightShoulder/RightUpperArm";
 
     /// <summary>Adds the bones below <paramref name="root"/> (and a "Probes" object with one child per name).</summary>
     public static void AddSkeleton(SceneObject root, params string[] probes)
     {
-        foreach (var path in Bones)
-        {
-            int slash = path.LastIndexOf('/');
-            var parent = slash < 0 ? root.Transform : root.Transform.Find(path[..slash])!;
-            var bone = new SceneObject(path[(slash + 1)..]);
-            bone.Transform.SetParent(parent, keepWorldPlacement: false);
-            bone.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
-        }
+        HumanoidSkeleton.Add(root);
         if (probes.Length == 0) return;
         var holder = new SceneObject("Probes");
         holder.Transform.SetParent(root.Transform, keepWorldPlacement: false);
