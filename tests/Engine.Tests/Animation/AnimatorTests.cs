@@ -349,7 +349,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_steady_frame_of_animated_actors_allocates_nothing()
+    public void A_steady_frame_of_animators_clip_players_and_timelines_allocates_nothing()
     {
         var controller = Controller(ActorController());
         var animators = new List<Animator>();
@@ -363,6 +363,28 @@ public sealed class AnimatorTests : IDisposable
             animator.SetBool("Walk", true);
             animators.Add(animator);
         }
+        // A clip player looping a clip with an event, and a timeline looping a camera flight and an animator track.
+        var banner = new SceneObject("Banner");
+        banner.AddComponent<FootCounter>();
+        var clips = banner.AddComponent<Engine.Animation>();
+        clips.AddClip(AnimationContent.ParseClip("""
+            { "name": "pulse", "wrap": "Loop", "curves": [ { "path": "", "property": "ScaleX", "keys": [[0, 1], [0.5, 2], [1, 1]] } ],
+              "events": [ { "time": 0.5, "function": "OnFootEvent" } ] }
+            """, null, out _)!);
+        clips.Play();
+        var rig = new SceneObject("Rig");
+        new SceneObject("Dummy001").Transform.SetParent(rig.Transform, keepWorldPlacement: false);
+        var director = rig.AddComponent<TimelinePlayer>();
+        director.Asset = TimelineAsset.Parse("""
+            { "tracks": [
+                { "name": "Camera", "clips": [ { "name": "Fly", "clip": { "name": "fly", "length": 2, "curves": [ { "path": "Dummy001", "property": "PositionZ", "keys": [[0, 0], [2, 8]] } ] } } ] },
+                { "name": "Player", "kind": "Animator", "clips": [ { "name": "A", "start": 0, "duration": 1, "state": "idle" }, { "name": "B", "start": 1, "duration": 1, "state": "move" } ] } ] }
+            """, null, out _);
+        director.WrapMode = TimelineWrapMode.Loop;
+        director.SetBinding(director.Outputs[0].SourceObject!, rig);
+        director.SetBinding(director.Outputs[1].SourceObject!, animators[0]);
+        director.Play();
+
         int frame = 0;
         void Frames(int n)
         {
@@ -381,7 +403,9 @@ public sealed class AnimatorTests : IDisposable
         Frames(200); // warm every path
         long bytes = Allocations.Fewest(() => Frames(50));
         Assert.Equal(0, bytes);
-        Assert.True(animators[0].GetComponent<FootCounter>()!.Steps > 3);
+        Assert.True(animators[1].GetComponent<FootCounter>()!.Steps > 3);
+        Assert.True(banner.GetComponent<FootCounter>()!.Steps > 3);
+        Assert.True(rig.Transform.Find("Dummy001")!.LocalPosition.Z > 0f);
     }
 
     [Theory]
