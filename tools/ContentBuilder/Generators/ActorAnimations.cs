@@ -364,11 +364,11 @@ public static class ActorAnimations
         return p;
     }
 
-    private static IEnumerable<ClipSpec> Clips()
+    private static IEnumerable<ClipRecipe> Clips()
     {
-        yield return new ClipSpec("idle", 2f, true, t => Idle(t, 2f));
-        yield return new ClipSpec("idle_lobby", 3f, true, t => Idle(t, 3f, armed: false));
-        yield return new ClipSpec("idle_rest1", 3f, false, t =>
+        yield return new ClipRecipe("idle", 2f, true, t => Idle(t, 2f));
+        yield return new ClipRecipe("idle_lobby", 3f, true, t => Idle(t, 3f, armed: false));
+        yield return new ClipRecipe("idle_rest1", 3f, false, t =>
         {
             // Looks around.
             var p = Idle(t, 3f);
@@ -376,7 +376,7 @@ public static class ActorAnimations
             p.Rotate("Chest", 0f, Keys(t, (0f, 0f), (0.8f, 10f), (1.8f, -10f), (2.7f, 0f)), 0f);
             return p;
         });
-        yield return new ClipSpec("idle_rest2", 2.5f, false, t =>
+        yield return new ClipRecipe("idle_rest2", 2.5f, false, t =>
         {
             // Stretches the back and looks up.
             var p = Idle(t, 2.5f);
@@ -387,8 +387,8 @@ public static class ActorAnimations
             p.Rotate("RightShoulder", 0f, 0f, 12f * k);
             return p;
         });
-        yield return new ClipSpec("walk", 1f, true, t => Stride(t, 1f, 25f, 35f, 3f, 2f), (0.25f, "OnFootEvent"), (0.75f, "OnFootEvent"));
-        yield return new ClipSpec("walk_lobby", 1.1f, true, t =>
+        yield return new ClipRecipe("walk", 1f, true, t => Stride(t, 1f, 25f, 35f, 3f, 2f), (0.25f, "OnFootEvent"), (0.75f, "OnFootEvent"));
+        yield return new ClipRecipe("walk_lobby", 1.1f, true, t =>
         {
             var p = Stride(t, 1.1f, 22f, 30f, 1f, 1f);
             p.Rotate("LeftUpperArm", 18f * Wave(t, 1.1f), 0f, -6f);
@@ -397,11 +397,11 @@ public static class ActorAnimations
             p.Rotate("RightLowerArm", -15f, 0f, 0f);
             return p;
         }, (0.275f, "OnFootEvent"), (0.825f, "OnFootEvent"));
-        yield return new ClipSpec("run", 0.6f, true, t => Stride(t, 0.6f, 45f, 70f, 12f, 4f), (0.15f, "OnFootEvent"), (0.45f, "OnFootEvent"));
-        yield return new ClipSpec("run_back", 0.8f, true, t => Stride(t, 0.8f, 28f, 40f, -2f, 2f, backwards: true), (0.2f, "OnFootEvent"), (0.6f, "OnFootEvent"));
-        yield return new ClipSpec("strafe_left", 0.8f, true, t => Strafe(t, 0.8f, -1f), (0.2f, "OnFootEvent"), (0.6f, "OnFootEvent"));
-        yield return new ClipSpec("strafe_right", 0.8f, true, t => Strafe(t, 0.8f, 1f), (0.2f, "OnFootEvent"), (0.6f, "OnFootEvent"));
-        yield return new ClipSpec("jump_up", 0.3f, false, t =>
+        yield return new ClipRecipe("run", 0.6f, true, t => Stride(t, 0.6f, 45f, 70f, 12f, 4f), (0.15f, "OnFootEvent"), (0.45f, "OnFootEvent"));
+        yield return new ClipRecipe("run_back", 0.8f, true, t => Stride(t, 0.8f, 28f, 40f, -2f, 2f, backwards: true), (0.2f, "OnFootEvent"), (0.6f, "OnFootEvent"));
+        yield return new ClipRecipe("strafe_left", 0.8f, true, t => Strafe(t, 0.8f, -1f), (0.2f, "OnFootEvent"), (0.6f, "OnFootEvent"));
+        yield return new ClipRecipe("strafe_right", 0.8f, true, t => Strafe(t, 0.8f, 1f), (0.2f, "OnFootEvent"), (0.6f, "OnFootEvent"));
+        yield return new ClipRecipe("jump_up", 0.3f, false, t =>
         {
             // Crouches and pushes off: the body rises.
             var p = new Pose();
@@ -415,7 +415,7 @@ public static class ActorAnimations
             Hold(p, 10f * (1f - crouch));
             return p;
         });
-        yield return new ClipSpec("jump_fall", 0.8f, true, t =>
+        yield return new ClipRecipe("jump_fall", 0.8f, true, t =>
         {
             // Legs drawn up, a slow paddle.
             var p = new Pose();
@@ -429,7 +429,7 @@ public static class ActorAnimations
             Hold(p, 15f);
             return p;
         });
-        yield return new ClipSpec("land", 0.4f, false, t =>
+        yield return new ClipRecipe("land", 0.4f, false, t =>
         {
             // Touches down and absorbs the fall in the knees.
             var p = new Pose();
@@ -445,7 +445,7 @@ public static class ActorAnimations
         }, (0.02f, "OnGround"));
         foreach (var (kind, length, kick) in new[] { ("rifle", 0.2f, 6f), ("shotgun", 0.5f, 14f), ("sniper", 0.8f, 10f) })
         {
-            yield return new ClipSpec("fire_" + kind, length, false, t =>
+            yield return new ClipRecipe("fire_" + kind, length, false, t =>
             {
                 // The recoil kicks the chest and the arms up, then settles.
                 var p = new Pose();
@@ -460,7 +460,7 @@ public static class ActorAnimations
         }
         foreach (var (kind, length, moves) in new[] { ("rifle", 1.5f, 1), ("shotgun", 2f, 3), ("sniper", 2.2f, 1), ("grenade", 0.8f, 1) })
         {
-            yield return new ClipSpec("reload_" + kind, length, false, t =>
+            yield return new ClipRecipe("reload_" + kind, length, false, t =>
             {
                 // The left hand goes to the belt and back (once, or once per shell), the head follows.
                 var p = new Pose();
@@ -474,7 +474,7 @@ public static class ActorAnimations
                 return p;
             }, (length * 0.92f, "OnReloadedEvent"));
         }
-        yield return new ClipSpec("grenade_ready", 0.6f, true, t =>
+        yield return new ClipRecipe("grenade_ready", 0.6f, true, t =>
         {
             // Holds the grenade back over the shoulder.
             var p = new Pose();
@@ -485,7 +485,7 @@ public static class ActorAnimations
             p.Rotate("Chest", 0f, -15f, 0f);
             return p;
         });
-        yield return new ClipSpec("grenade_throw", 0.8f, false, t =>
+        yield return new ClipRecipe("grenade_throw", 0.8f, false, t =>
         {
             // Winds up and throws over the shoulder.
             var p = new Pose();
@@ -496,7 +496,7 @@ public static class ActorAnimations
             p.Rotate("Chest", Keys(t, (0f, 0f), (0.45f, 10f), (0.8f, 0f)), Keys(t, (0f, 0f), (0.25f, -20f), (0.45f, 15f), (0.8f, 0f)), 0f);
             return p;
         });
-        yield return new ClipSpec("hurt_head", 0.35f, false, t =>
+        yield return new ClipRecipe("hurt_head", 0.35f, false, t =>
         {
             var p = new Pose();
             float k = Keys(t, (0f, 0f), (0.06f, 1f), (0.35f, 0f));
@@ -504,7 +504,7 @@ public static class ActorAnimations
             p.Rotate("Head", -15f * k, 0f, 0f);
             return p;
         });
-        yield return new ClipSpec("hurt_body", 0.35f, false, t =>
+        yield return new ClipRecipe("hurt_body", 0.35f, false, t =>
         {
             var p = new Pose();
             float k = Keys(t, (0f, 0f), (0.07f, 1f), (0.35f, 0f));
@@ -512,7 +512,7 @@ public static class ActorAnimations
             p.Rotate("Chest", 8f * k, 5f * k, 0f);
             return p;
         });
-        yield return new ClipSpec("die", 1.2f, false, t =>
+        yield return new ClipRecipe("die", 1.2f, false, t =>
         {
             // Knees give way and the body falls on its back.
             var p = new Pose();
@@ -529,7 +529,7 @@ public static class ActorAnimations
             p.Rotate("RightUpperArm", -40f * (1f - fall) - 10f, 0f, 30f * fall);
             return p;
         });
-        yield return new ClipSpec("die_blown", 1f, false, t =>
+        yield return new ClipRecipe("die_blown", 1f, false, t =>
         {
             // Thrown backwards off the feet, arms flung up.
             var p = new Pose();
@@ -543,7 +543,7 @@ public static class ActorAnimations
             p.Rotate("Neck", -30f * fall, 0f, 0f);
             return p;
         });
-        yield return new ClipSpec("lie_down", 2f, true, t =>
+        yield return new ClipRecipe("lie_down", 2f, true, t =>
         {
             // Lies on the back, breathing slowly.
             var p = new Pose();
@@ -578,13 +578,13 @@ public static class ActorAnimations
     }
 
     /// <summary>A clip made by sampling a pose function at 20 keys per second (and at its end).</summary>
-    private sealed class ClipSpec
+    private sealed class ClipRecipe
     {
         private const float KeysPerSecond = 20f;
         private readonly Func<float, Pose> _pose;
         private readonly (float Time, string Function)[] _events;
 
-        public ClipSpec(string name, float length, bool loop, Func<float, Pose> pose, params (float Time, string Function)[] events)
+        public ClipRecipe(string name, float length, bool loop, Func<float, Pose> pose, params (float Time, string Function)[] events)
         {
             Name = name;
             Length = length;
