@@ -68,6 +68,8 @@ public sealed class Builder
         }
         var tables = AddTables(files);
         Generators.WindowLayouts.AddMissing(files);
+        Generators.ActorAnimations.AddMissing(files, _source);
+        Generators.CutScenes.AddMissing(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);
@@ -293,6 +295,9 @@ public sealed class Builder
         ".wav" => "AudioClip",
         ".prefab" => "SceneObject",
         ".mat" => "Material",
+        ".anim" => "AnimationClip",
+        ".controller" => "AnimatorController",
+        ".timeline" => "TimelineAsset",
         _ => "TextAsset",
     };
 

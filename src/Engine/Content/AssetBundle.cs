@@ -196,6 +196,9 @@ public sealed class AssetBundle
         "AudioClip" => type == typeof(AudioClip),
         "Material" => type == typeof(Material),
         "BundleManifest" => type == typeof(AssetBundleManifest),
+        "AnimationClip" => type == typeof(AnimationClip),
+        "AnimatorController" => type == typeof(AnimatorController),
+        "TimelineAsset" => type == typeof(TimelineAsset),
         _ => false,
     };
 
@@ -271,6 +274,11 @@ public sealed class AssetBundle
                 {
                     var bytes = ReadEntry(entry.Name);
                     return bytes == null ? null : AssetBundleManifest.Read(bytes);
+                }
+                case "AnimationClip" or "AnimatorController" or "TimelineAsset":
+                {
+                    var bytes = ReadEntry(entry.Name);
+                    return bytes == null ? null : AnimationContent.ReadAsset(entry.Type, entry.Name, bytes, (n, t) => LoadAsset(n, t), Name);
                 }
                 default:
                     Log.Error($"Asset '{entry.Name}' in bundle '{Name}' has the unknown type '{entry.Type}'.");

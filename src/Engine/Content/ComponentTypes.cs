@@ -16,6 +16,9 @@ public static class ComponentTypes
         Register<MeshRenderer>("MeshRenderer");
         Register<ScreenLabel>("ScreenLabel");
         Register<Animation>("Animation");
+        Register<Animator>("Animator");
+        Register<TimelinePlayer>("TimelinePlayer");
+        Register<NodeTween>("NodeTween");
         Register<AudioSource>("AudioSource");
         Register<AudioListener>("AudioListener");
     }

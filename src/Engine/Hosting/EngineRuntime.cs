@@ -14,6 +14,7 @@ public static class EngineRuntime
         SceneManager.DestroyEverything();
         EngineLoop.Reset();
         Routines.Reset();
+        AnimationPass.Reset();
         SceneManager.Reset();
         SceneSources.Clear();
         Camera.ResetAll();
