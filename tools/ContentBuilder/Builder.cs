@@ -313,7 +313,7 @@ public sealed class Builder
                 {
                     var rel = Path.GetRelativePath(_source, full).Replace('\\', '/');
                     var bytes = File.ReadAllBytes(full);
-                    var rgba = PngCodec.Decode(bytes, out int w, out int h, out var error) ?? throw new BuildException($"{rel}: {error}");
+                    var rgba = ImageCodec.Decode(bytes, out int w, out int h, out var error) ?? throw new BuildException($"{rel}: {error}");
                     images.Add((rel, Path.GetFileNameWithoutExtension(full), w, h, rgba, bytes));
                     spriteImages.Add(rel);
                 }
@@ -348,7 +348,7 @@ public sealed class Builder
                     xml.WriteEndElement();
                 }
                 xml.WriteEndElement();
-                files[texRel] = PngCodec.Encode(atlasW, atlasH, pixels);
+                files[texRel] = ImageCodec.EncodePng(atlasW, atlasH, pixels);
             }
             xml.WriteEndElement();
         }
