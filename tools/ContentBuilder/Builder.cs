@@ -68,6 +68,9 @@ public sealed class Builder
         }
         var tables = AddTables(files);
         Generators.WindowLayouts.AddMissing(files);
+        Generators.HumanoidModels.AddMissing(files);
+        Generators.WeaponModels.AddMissing(files);
+        Generators.EffectModels.AddMissing(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);
@@ -293,6 +296,8 @@ public sealed class Builder
         ".wav" => "AudioClip",
         ".prefab" => "SceneObject",
         ".mat" => "Material",
+        ".mesh" => "Mesh",
+        ".shader" => "Shader",
         _ => "TextAsset",
     };
 
