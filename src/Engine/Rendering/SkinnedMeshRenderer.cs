@@ -130,10 +130,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
-    /// The bent vertices and normals of this frame in world space (computed once per frame):
-    /// blend shapes first, then the bones. A mesh without bones is placed by the renderer's own transform.
+    /// The bent vertices and normals of this frame in world space (computed once per frame unless
+    /// <paramref name="force"/>): blend shapes first, then the bones. A mesh without bones is placed
+    /// by the renderer's own transform.
     /// </summary>
-    public void SkinVertices(out ReadOnlySpan<Vector3> positions, out ReadOnlySpan<Vector3> normals)
+    public void SkinVertices(out ReadOnlySpan<Vector3> positions, out ReadOnlySpan<Vector3> normals, bool force = false)
     {
         var mesh = SharedMesh;
         if (mesh == null)
@@ -142,10 +143,10 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
         int n = mesh.VertexCount;
-        if (_verticesFrame != Time.FrameCount || _skinnedVertices.Length != n)
+        if (force || _verticesFrame != Time.FrameCount || _skinnedVertices.Length != n)
         {
             _verticesFrame = Time.FrameCount;
-            Skin(mesh, n);
+            Skin(mesh, n, force);
         }
         positions = _skinnedVertices;
         normals = _skinnedNormals;
@@ -175,7 +176,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (int s = 0; s < mesh.SubMeshCount; s++) target.SetTriangles((int[])mesh.GetTriangles(s).Clone(), s);
     }
 
-    private void Skin(Mesh mesh, int n)
+    private void Skin(Mesh mesh, int n, bool force)
     {
         if (_skinnedVertices.Length != n)
         {
@@ -209,7 +210,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
             return;
         }
-        UpdateSkinMatrices();
+        UpdateSkinMatrices(force);
         var m = _skinMatrices;
         var weights = mesh.BoneWeights;
         int count = m.Length;
