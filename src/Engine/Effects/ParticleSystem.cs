@@ -101,7 +101,8 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds into the current cycle.</summary>
     public float PlaybackTime => _time;
 
-    protected override void Awake()
+    // Started before its first frame (not on creation), so code that makes a system can still switch this off.
+    protected override void Start()
     {
         if (PlayOnAwake) PlaySelf();
     }
