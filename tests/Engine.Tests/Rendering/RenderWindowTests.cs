@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Raylib;
+using Engine.UI;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Engine.Tests.Rendering;
@@ -121,6 +122,19 @@ public class RenderWindowTests
         mirror.BackgroundColor = new Color(1, 1, 0);
         mirror.TargetTexture = target;
         Quad("Screen", new Vector3(6, -3, 0), 3, new Material(Shader.UnlitTextureName) { MainTexture = target });
+
+        // A red UI image drawn in the UI shader's grey mode, in the top-left corner.
+        var ui = new SceneObject("UIRoot");
+        ui.AddComponent<Canvas>();
+        var imageObject = new SceneObject("Grey");
+        imageObject.Transform.SetParent(ui.Transform, keepWorldPlacement: false);
+        RectTransform.Of(imageObject).SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, 60), Vector2.Zero);
+        var image = imageObject.AddComponent<Image>();
+        image.Color = new Color(1, 0, 0);
+        var grey = new Material(Shader.UIDefaultName);
+        grey.EnableKeyword("_GRAY");
+        grey.SetFloat("_Gray", 1f);
+        image.Material = grey;
     }
 
     private static void Check(string shot)
@@ -145,6 +159,8 @@ public class RenderWindowTests
             Assert.True(lit.R > 150 && lit.G > 150 && lit.B > 150, $"additive particles brighten the background {lit}");
             var yellow = At(6, -3);
             Assert.True(yellow.R > 200 && yellow.G > 200 && yellow.B < 60, $"the render texture shows the other camera's clear colour {yellow}");
+            var greyed = RaylibApi.GetImageColor(image, 20, 20);
+            Assert.True(greyed.R > 50 && Math.Abs(greyed.R - greyed.G) < 12 && Math.Abs(greyed.R - greyed.B) < 12, $"the UI's grey mode turns red grey {greyed}");
             var background = At(3, 0);
             Assert.True(background.R is > 40 and < 70, $"background {background}");
         }
