@@ -58,6 +58,8 @@ public static class ArenaRun
         private double _render;
         private double _present;
         private int _drawCalls;
+        private long _allocated;
+        private int _allocFrames;
 
         public RaylibRenderer Inner { get; set; } = null!;
 
@@ -71,7 +73,13 @@ public static class ArenaRun
                 Samples.Add((Ms(start - _lastRenderStart), Ms(start - _lastPresentEnd), _render, _present));
             }
             _lastRenderStart = start;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             Inner.Render();
+            if (Samples.Count > 60)
+            {
+                _allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                _allocFrames++;
+            }
             _render = Ms(_clock.ElapsedTicks - start);
             _drawCalls = Inner.DrawCalls;
         }
@@ -97,7 +105,7 @@ public static class ArenaRun
             double Avg(Func<(double Frame, double Update, double Render, double Present), double> f) => steady.Average(f);
             var sorted = steady.Select(s => s.Frame).OrderBy(x => x).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"arena: {actors} actors, {skinning} skinning, {steady.Count} frames, {_drawCalls} draw calls: frame {Avg(s => s.Frame):0.00} ms (median {sorted[sorted.Count / 2]:0.00}, 95% {sorted[(int)(sorted.Count * 0.95)]:0.00}); update {Avg(s => s.Update):0.00} ms, submit {Avg(s => s.Render):0.00} ms, present {Avg(s => s.Present):0.00} ms"));
+                $"arena: {actors} actors, {skinning} skinning, {steady.Count} frames, {_drawCalls} draw calls: frame {Avg(s => s.Frame):0.00} ms (median {sorted[sorted.Count / 2]:0.00}, 95% {sorted[(int)(sorted.Count * 0.95)]:0.00}); update {Avg(s => s.Update):0.00} ms, submit {Avg(s => s.Render):0.00} ms, present {Avg(s => s.Present):0.00} ms; the scene submission allocated {(_allocFrames > 0 ? (double)_allocated / _allocFrames : 0):0} B per frame"));
         }
     }
 }

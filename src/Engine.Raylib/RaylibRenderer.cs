@@ -176,7 +176,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling(); // the Z mirror flips the winding of every triangle
         Collect(camera, camPos);
-        _items.Sort(_order);
+        SortItems();
         var light = Mirror(LightDirection);
         for (int i = 0; i < _items.Count; i++) Draw(_items[i], light, camera);
         _items.Clear();
@@ -242,6 +242,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         _sequence = 0;
+    }
+
+    // Insertion sort: stable, allocation-free (a comparer sort makes a delegate per call), and the
+    // list arrives in queue order for most items, so it is near linear in practice.
+    private void SortItems()
+    {
+        for (int i = 1; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            int j = i - 1;
+            while (j >= 0 && _order.Compare(_items[j], item) > 0)
+            {
+                _items[j + 1] = _items[j];
+                j--;
+            }
+            _items[j + 1] = item;
+        }
     }
 
     private void Draw(in DrawItem item, Vector3 light, Camera camera)
