@@ -70,6 +70,9 @@ public sealed class Builder
         Generators.WindowLayouts.AddMissing(files);
         Generators.ActorAnimations.AddMissing(files, _source);
         Generators.CutScenes.AddMissing(files);
+        Generators.HumanoidModels.AddMissing(files);
+        Generators.WeaponModels.AddMissing(files);
+        Generators.EffectModels.AddMissing(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);
@@ -298,6 +301,8 @@ public sealed class Builder
         ".anim" => "AnimationClip",
         ".controller" => "AnimatorController",
         ".timeline" => "TimelineAsset",
+        ".mesh" => "Mesh",
+        ".shader" => "Shader",
         _ => "TextAsset",
     };
 
@@ -318,7 +323,7 @@ public sealed class Builder
                 {
                     var rel = Path.GetRelativePath(_source, full).Replace('\\', '/');
                     var bytes = File.ReadAllBytes(full);
-                    var rgba = PngCodec.Decode(bytes, out int w, out int h, out var error) ?? throw new BuildException($"{rel}: {error}");
+                    var rgba = ImageCodec.Decode(bytes, out int w, out int h, out var error) ?? throw new BuildException($"{rel}: {error}");
                     images.Add((rel, Path.GetFileNameWithoutExtension(full), w, h, rgba, bytes));
                     spriteImages.Add(rel);
                 }
@@ -353,7 +358,7 @@ public sealed class Builder
                     xml.WriteEndElement();
                 }
                 xml.WriteEndElement();
-                files[texRel] = PngCodec.Encode(atlasW, atlasH, pixels);
+                files[texRel] = ImageCodec.EncodePng(atlasW, atlasH, pixels);
             }
             xml.WriteEndElement();
         }

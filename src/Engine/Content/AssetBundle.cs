@@ -195,6 +195,8 @@ public sealed class AssetBundle
         "SceneObject" => type == typeof(SceneObject),
         "AudioClip" => type == typeof(AudioClip),
         "Material" => type == typeof(Material),
+        "Mesh" => type == typeof(Mesh),
+        "Shader" => type == typeof(Shader),
         "BundleManifest" => type == typeof(AssetBundleManifest),
         "AnimationClip" => type == typeof(AnimationClip),
         "AnimatorController" => type == typeof(AnimatorController),
@@ -241,7 +243,7 @@ public sealed class AssetBundle
                 {
                     var bytes = ReadEntry(entry.Name);
                     if (bytes == null) return null;
-                    var rgba = PngCodec.Decode(bytes, out int w, out int h, out string? error);
+                    var rgba = ImageCodec.Decode(bytes, out int w, out int h, out string? error);
                     if (rgba == null)
                     {
                         Log.Error($"Texture '{entry.Name}' in bundle '{Name}' cannot be read: {error}");
@@ -270,6 +272,20 @@ public sealed class AssetBundle
                     var bytes = ReadEntry(entry.Name);
                     return bytes == null ? null : ReadMaterial(entry.Name, bytes);
                 }
+                case "Mesh":
+                {
+                    var bytes = ReadEntry(entry.Name);
+                    if (bytes == null) return null;
+                    var mesh = MeshFile.Read(bytes, out string? error);
+                    if (mesh == null) Log.Error($"Mesh '{entry.Name}' in bundle '{Name}' cannot be read: {error}");
+                    else mesh.Name = System.IO.Path.GetFileNameWithoutExtension(entry.Name);
+                    return mesh;
+                }
+                case "Shader":
+                {
+                    var bytes = ReadEntry(entry.Name);
+                    return bytes == null ? null : ReadShader(entry.Name, bytes);
+                }
                 case "BundleManifest":
                 {
                     var bytes = ReadEntry(entry.Name);
@@ -292,18 +308,23 @@ public sealed class AssetBundle
         }
     }
 
-    private Material ReadMaterial(string name, byte[] bytes)
+    private Material? ReadMaterial(string name, byte[] bytes)
+    {
+        var warnings = new List<string>();
+        var material = MaterialFile.Read(name, bytes, n => LoadAsset(n, typeof(Texture)) as Texture, warnings, out string? error);
+        if (material == null) Log.Error($"Material '{name}' in bundle '{Name}' cannot be read: {error}");
+        foreach (var w in warnings) Log.Warning($"Material '{name}' in bundle '{Name}': {w}");
+        return material;
+    }
+
+    // A shader asset names one of the engine's shaders: {"name": "Korvane/Player_Matcap_Mask_XRay"}.
+    private Shader? ReadShader(string name, byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        var material = new Material(root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "Standard" : "Standard") { Name = name };
-        if (root.TryGetProperty("color", out var c))
-        {
-            material.Color = new Color(TemplateReader.Num(c, "r"), TemplateReader.Num(c, "g"), TemplateReader.Num(c, "b"), c.TryGetProperty("a", out var a) ? a.GetSingle() : 1f);
-        }
-        if (root.TryGetProperty("texture", out var t)) material.MainTexture = LoadAsset(t.GetString() ?? "", typeof(Texture)) as Texture;
-        if (root.TryGetProperty("renderQueue", out var q)) material.RenderQueue = q.GetInt32();
-        return material;
+        string shaderName = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+        var shader = Shader.Find(shaderName);
+        if (shader == null) Log.Error($"Shader '{name}' in bundle '{Name}' names the unknown shader '{shaderName}'.");
+        return shader;
     }
 }
 

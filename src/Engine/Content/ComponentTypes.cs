@@ -14,6 +14,11 @@ public static class ComponentTypes
     {
         Register<Camera>("Camera");
         Register<MeshRenderer>("MeshRenderer");
+        Register<MeshFilter>("MeshFilter");
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
+        Register<ParticleSystem>("ParticleSystem");
+        Register<TrailRenderer>("TrailRenderer");
+        Register<LineRenderer>("LineRenderer");
         Register<ScreenLabel>("ScreenLabel");
         Register<Animation>("Animation");
         Register<Animator>("Animator");

@@ -18,7 +18,8 @@ public static class EngineRuntime
         SceneManager.Reset();
         SceneSources.Clear();
         Camera.ResetAll();
-        MeshRenderer.ResetAll();
+        Renderer.ResetAll();
+        DebugDraw.Reset();
         ScreenLabel.ResetAll();
         ShaderGlobals.Reset();
         Time.Reset();
