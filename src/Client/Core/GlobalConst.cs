@@ -30,16 +30,25 @@ public static class GlobalConst
     public static int sceneTblId { get; set; } = 4;
 
     /// <summary>The start-up and login stage, switched to when the game starts.</summary>
-    public static readonly Common.StageManager.StageCreateConfig StartupStage = new("StartupStage", "Common.LuaStage", false);
+    public static Common.StageManager.StageCreateConfig StartupStage = new("StartupStage", "Common.LuaStage", false);
 
     /// <summary>The lobby stage.</summary>
-    public static readonly Common.StageManager.StageCreateConfig LobbyStage = new("MainStage", "Common.LuaStage", false);
+    public static Common.StageManager.StageCreateConfig LobbyStage = new("MainStage", "Common.LuaStage", false);
 
     /// <summary>The battle stage, entered with the scene path and the scene id.</summary>
-    public static readonly Common.StageManager.StageCreateConfig BattleStage = new("BattleStage", "Common.LuaStage", false);
+    public static Common.StageManager.StageCreateConfig BattleStage = new("BattleStage", "Common.LuaStage", false);
 
     /// <summary>The loading stage, the only forced request.</summary>
-    public static readonly Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+    public static Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+
+    /// <summary>The four stage requests as a fresh program has them; scripts may have replaced them.</summary>
+    internal static void ResetStageRequests()
+    {
+        StartupStage = new("StartupStage", "Common.LuaStage", false);
+        LobbyStage = new("MainStage", "Common.LuaStage", false);
+        BattleStage = new("BattleStage", "Common.LuaStage", false);
+        LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+    }
 
     /// <summary>
     /// The version record of the content in use; none until the hot update stores one. The scripts
