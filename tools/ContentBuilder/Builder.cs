@@ -68,6 +68,7 @@ public sealed class Builder
         }
         var tables = AddTables(files);
         Generators.WindowLayouts.AddMissing(files);
+        Generators.LobbyLayouts.AddMissing(files);
         Generators.LuaDescriptors.Add(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();

@@ -18,7 +18,7 @@ public static class ClientRuntime
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
         Korvane.GlobalConst.versionData = null;
-        Korvane.GlobalConst.ResetStageRequests();
+        Korvane.GlobalConst.Reset();
         Util.ResetState();
         AssetsPool.ResetInstance();
         Assets.ResetAll();

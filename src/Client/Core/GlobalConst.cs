@@ -18,8 +18,11 @@ public static class GlobalConst
     /// <summary>The language switched to at game entry.</summary>
     public static string Language { get; internal set; } = "Chinese";
 
-    /// <summary>Default game-server host.</summary>
-    public static string url { get; set; } = "127.0.0.1";
+    /// <summary>
+    /// The game server the scripts sign in to first (the login server): its host, empty when none is
+    /// set. The desktop program sets it to the local servers it starts, or to the one its flag names.
+    /// </summary>
+    public static string url { get; set; } = string.Empty;
 
     public static int port { get; set; } = 5051;
 
@@ -41,9 +44,13 @@ public static class GlobalConst
     /// <summary>The loading stage, the only forced request.</summary>
     public static Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
 
-    /// <summary>The four stage requests as a fresh program has them; scripts may have replaced them.</summary>
-    internal static void ResetStageRequests()
+    /// <summary>The values scripts and the program may replace, as a fresh program has them.</summary>
+    internal static void Reset()
     {
+        url = string.Empty;
+        port = 5051;
+        user = string.Empty;
+        sceneTblId = 4;
         StartupStage = new("StartupStage", "Common.LuaStage", false);
         LobbyStage = new("MainStage", "Common.LuaStage", false);
         BattleStage = new("BattleStage", "Common.LuaStage", false);
