@@ -534,12 +534,21 @@ internal static class ScriptArgs
                 if (type == LuaType.Table) return 2;
                 return none ? 1 : InstanceScore(env, state, index, parameter.Type);
             case ScriptArgKind.Vector:
-                return type == LuaType.Table ? 1 : InstanceScore(env, state, index, parameter.Type);
+                return type == LuaType.Table ? TableVectorScore(state, index, parameter.Type) : InstanceScore(env, state, index, parameter.Type);
             case ScriptArgKind.Value:
                 return InstanceScore(env, state, index, parameter.Type);
             default:
                 return none ? 1 : InstanceScore(env, state, index, parameter.Type);
         }
+    }
+
+    // A table stands for a vector; with a z (or w) it fits the vectors that have one better.
+    private static int TableVectorScore(LuaState state, int index, Type type)
+    {
+        bool hasZ = state.GetField(index, "z") != LuaType.Nil;
+        state.Pop(1);
+        bool wantsZ = type != typeof(Vector2);
+        return hasZ == wantsZ ? 2 : 1;
     }
 
     private static int InstanceScore(ScriptEnvironment env, LuaState state, int index, Type type)
