@@ -3,14 +3,13 @@
 -- "WindowGetWindow" and "WaitingWnd.SetLock" are with the windows (Logic.Windows).
 
 local Flow = require("Logic.Lobby.Flow")
+local Windows = require("Logic.Windows")
 
 -- Shows the notice; its OK button runs the native action the caller handed over.
 NotifyPopup = NotifyPopup or {}
 
 function NotifyPopup.Show(text, _, action)
-  local ui = GetService("UIManager")
-  if ui == nil then return end
-  ui:CreateWindow("MessageBox", true, { text, function() if action ~= nil then action:Invoke() end end })
+  Windows.ShowMessage(text, function() if action ~= nil then action:Invoke() end end)
 end
 
 -- After leaving a spectated battle: there is no result screen yet, so straight back to the lobby.

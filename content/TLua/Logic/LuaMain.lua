@@ -4,9 +4,6 @@
 -- functions "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected".
 require("Logic.Lobby.Flow")
 
--- The global functions the client calls by name.
-require("Logic.Globals")
-
 -- Stage callbacks of the script-driven stages. "OnPrepare" hands over a continuation that must
 -- be called, or the stage switch never goes on; "OnEnter" and "OnExit" get the stage arguments spread.
 StageManager = StageManager or {}
@@ -22,3 +19,6 @@ end
 
 -- The windows and stages (this replaces the stage callback above).
 require("Logic.Windows")
+
+-- The global functions the client calls by name.
+require("Logic.Globals")

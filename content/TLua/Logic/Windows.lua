@@ -49,10 +49,20 @@ function Windows.OnClick(wnd, path, fn)
   if button ~= nil then Util.AddButtonClickEvent(button, fn) end
 end
 
-local function showMessage(message, onSure)
+-- Opens the message box with a text and, optionally, the action of its OK button. Creation
+-- arguments cross to native code only as a native array, so the script's own values wait here
+-- for the box's "OnCreate".
+local pendingMessage = nil
+
+function Windows.ShowMessage(message, onSure)
   local u = ui()
-  if u ~= nil then u:CreateWindow("MessageBox", true, { message, onSure }) end
+  if u == nil then return end
+  pendingMessage = { message = message, onSure = onSure }
+  u:CreateWindow("MessageBox", true, nil)
+  pendingMessage = nil
 end
+
+local showMessage = Windows.ShowMessage
 
 -- Every label of a view that carries a localisation key gets its text at once, when the view has
 -- just been made and is not drawn yet; the label's own component would set it only when it
@@ -124,9 +134,9 @@ handlers.StartupWindow = {
 }
 
 handlers.MessageBox = {
-  -- Arguments: the message and, optionally, the action of the OK button.
+  -- Arguments: the message and, optionally, the action of the OK button (or those given to Windows.ShowMessage).
   OnCreate = function(wnd, message, onSure)
-    Windows[wnd:GetHashCode()] = { message = message, onSure = onSure }
+    Windows[wnd:GetHashCode()] = pendingMessage or { message = message, onSure = onSure }
   end,
   OnCreateView = function(wnd, view)
     local state = Windows[wnd:GetHashCode()] or {}
