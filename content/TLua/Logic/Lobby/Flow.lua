@@ -127,7 +127,7 @@ end
 -- The match notice: a Lobby2BattleCheckBattleStatus naming the room (sceneId) and the battle
 -- server's numeric address and port.
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
-  if Flow.state ~= "matching" then return end
+  if Flow.state ~= "matching" then return false end
   Flow.match = Codec.Decode("Lobby2BattleCheckBattleStatus", body)
   setState("connecting")
   notify("matched", Flow.match)
@@ -137,7 +137,7 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
 end
 
 handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
-  if Flow.state ~= "joined" and Flow.state ~= "battle" then return end
+  if Flow.state ~= "joined" and Flow.state ~= "battle" then return false end
   if Util.StartBattle ~= nil then
     setState("battle")
     Util.Unlock()
@@ -152,19 +152,19 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
 end
 
 handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function()
+  if Flow.state ~= "battle" then return false end
   Util.DisConnect(BATTLE)
   setState("lobby")
   Util.BackToLobby()
 end
 
--- The network layer's script functions.
+-- The network layer's script functions. A message that no handler takes in the present state
+-- (a handler answers false for those) is noted in the log.
 
 function OnPeerMsg(service, body, id)
   local byId = handlers[service]
   local handler = byId and byId[id]
-  if handler ~= nil then
-    handler(body)
-  else
+  if handler == nil or handler(body) == false then
     Log.Info(Helpers.Describe("[Lua] message", service, "id", id, "bytes", #body))
   end
 end
