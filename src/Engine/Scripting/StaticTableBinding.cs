@@ -242,18 +242,25 @@ internal sealed class StaticMethodGroup
     }
 }
 
-/// <summary>One method with its compiled glue.</summary>
+/// <summary>
+/// One method and its glue, compiled on the first call and shared by every environment (the
+/// environment is a parameter of the glue), so making an environment compiles nothing.
+/// </summary>
 internal sealed class StaticOverload
 {
-    private readonly Func<LuaState, int> _invoke;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, Func<ScriptEnvironment, LuaState, int>> Compiled = new();
+
+    private readonly ScriptEnvironment _env;
+    private readonly MethodInfo _method;
+    private Func<ScriptEnvironment, LuaState, int>? _invoke;
 
     public StaticOverload(ScriptEnvironment env, MethodInfo method, string qualifiedName)
     {
+        _env = env;
+        _method = method;
         QualifiedName = qualifiedName;
-        ParameterInfo[] all = method.GetParameters();
-        Parameters = all.Where(p => !p.IsOut).Select(p => ScriptParam.For(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)).ToArray();
+        Parameters = method.GetParameters().Where(p => !p.IsOut).Select(p => ScriptParam.For(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)).ToArray();
         Signature = qualifiedName + "(" + string.Join(", ", Parameters.Select(p => p.Describe())) + ")";
-        _invoke = Compile(env, method, all);
     }
 
     public string QualifiedName { get; }
@@ -263,10 +270,12 @@ internal sealed class StaticOverload
 
     public string Signature { get; }
 
-    public int Invoke(LuaState state) => _invoke(state);
+    public int Invoke(LuaState state) => (_invoke ??= Compiled.GetOrAdd(_method, Compile))(_env, state);
 
-    private static Func<LuaState, int> Compile(ScriptEnvironment env, MethodInfo method, ParameterInfo[] parameters)
+    private static Func<ScriptEnvironment, LuaState, int> Compile(MethodInfo method)
     {
+        ParameterInfo[] parameters = method.GetParameters();
+        ParameterExpression env = Expression.Parameter(typeof(ScriptEnvironment), "env");
         ParameterExpression state = Expression.Parameter(typeof(LuaState), "state");
         var locals = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -294,7 +303,7 @@ internal sealed class StaticOverload
             }
             else
             {
-                body.Add(Expression.Assign(local, ScriptArgs.Read(env, state, index, slot)));
+                body.Add(Expression.Assign(local, ScriptArgs.Read(env, state, Expression.Constant(index), slot)));
             }
             index++;
         }
@@ -321,62 +330,69 @@ internal sealed class StaticOverload
         Expression block = releases.Count == 0
             ? Expression.Block(typeof(int), locals, body)
             : Expression.Block(typeof(int), locals, Expression.TryFinally(Expression.Block(typeof(int), body), Expression.Block(typeof(void), releases)));
-        return Expression.Lambda<Func<LuaState, int>>(block, state).Compile();
+        return Expression.Lambda<Func<ScriptEnvironment, LuaState, int>>(block, env, state).Compile();
     }
 }
 
-/// <summary>A static field or property behind the table's metatable.</summary>
+/// <summary>A static field or property behind the table's metatable; its glue is compiled on first use and shared.</summary>
 internal sealed class StaticMember
 {
-    private readonly Func<LuaState, int> _get;
-    private readonly Action<LuaState, int>? _set;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, (Func<ScriptEnvironment, LuaState, int> Get, Action<ScriptEnvironment, LuaState, int>? Set)> Compiled = new();
+
+    private readonly ScriptEnvironment _env;
+    private readonly MemberInfo _member;
+    private readonly bool _writable;
     private readonly ScriptParam _kind;
     private readonly string _qualifiedName;
-    private readonly ScriptEnvironment _env;
+    private (Func<ScriptEnvironment, LuaState, int> Get, Action<ScriptEnvironment, LuaState, int>? Set)? _glue;
 
-    private StaticMember(ScriptEnvironment env, Func<LuaState, int> get, Action<LuaState, int>? set, ScriptParam kind, string qualifiedName)
+    private StaticMember(ScriptEnvironment env, MemberInfo member, Type type, bool writable, string qualifiedName)
     {
         _env = env;
-        _get = get;
-        _set = set;
-        _kind = kind;
+        _member = member;
+        _writable = writable;
+        _kind = ScriptParam.For(type);
         _qualifiedName = qualifiedName;
     }
 
     public static StaticMember ForField(ScriptEnvironment env, FieldInfo field, string owner) =>
-        Build(env, field.FieldType, Expression.Field(null, field), !field.IsInitOnly && !field.IsLiteral, owner + "." + field.Name);
+        new(env, field, field.FieldType, !field.IsInitOnly && !field.IsLiteral, owner + "." + field.Name);
 
     public static StaticMember ForProperty(ScriptEnvironment env, PropertyInfo property, string owner) =>
-        Build(env, property.PropertyType, Expression.Property(null, property), property.SetMethod is { IsPublic: true }, owner + "." + property.Name);
+        new(env, property, property.PropertyType, property.SetMethod is { IsPublic: true }, owner + "." + property.Name);
 
-    private static StaticMember Build(ScriptEnvironment env, Type type, Expression member, bool writable, string name)
+    private (Func<ScriptEnvironment, LuaState, int> Get, Action<ScriptEnvironment, LuaState, int>? Set) Glue =>
+        _glue ??= Compiled.GetOrAdd(_member, _ => Build());
+
+    private (Func<ScriptEnvironment, LuaState, int>, Action<ScriptEnvironment, LuaState, int>?) Build()
     {
+        ParameterExpression env = Expression.Parameter(typeof(ScriptEnvironment), "env");
         ParameterExpression state = Expression.Parameter(typeof(LuaState), "state");
-        ScriptParam kind = ScriptParam.For(type);
-        var get = Expression.Lambda<Func<LuaState, int>>(
-            Expression.Block(typeof(int), ScriptArgs.Push(env, state, member), Expression.Constant(1)), state).Compile();
-        Action<LuaState, int>? set = null;
-        if (writable)
+        Expression member = _member is FieldInfo field ? Expression.Field(null, field) : Expression.Property(null, (PropertyInfo)_member);
+        var get = Expression.Lambda<Func<ScriptEnvironment, LuaState, int>>(
+            Expression.Block(typeof(int), ScriptArgs.Push(env, state, member), Expression.Constant(1)), env, state).Compile();
+        Action<ScriptEnvironment, LuaState, int>? set = null;
+        if (_writable)
         {
             ParameterExpression index = Expression.Parameter(typeof(int), "index");
-            Expression value = kind.Kind == ScriptArgKind.Bytes
+            Expression value = _kind.Kind == ScriptArgKind.Bytes
                 ? Expression.Call(typeof(ScriptArgs), nameof(ScriptArgs.OwnBytes), null, state, index)
-                : ScriptArgs.Read(env, state, index, kind);
-            set = Expression.Lambda<Action<LuaState, int>>(Expression.Assign(member, value), state, index).Compile();
+                : ScriptArgs.Read(env, state, index, _kind);
+            set = Expression.Lambda<Action<ScriptEnvironment, LuaState, int>>(Expression.Assign(member, value), env, state, index).Compile();
         }
-        return new StaticMember(env, get, set, kind, name);
+        return (get, set);
     }
 
-    public int Get(LuaState state) => _get(state);
+    public int Get(LuaState state) => Glue.Get(_env, state);
 
     /// <summary>Writes the value at <paramref name="index"/>; an error text when the member is read-only or the value does not fit.</summary>
     public object? Set(LuaState state, int index)
     {
-        if (_set == null)
+        if (!_writable)
             return $"'{_qualifiedName}' is read-only";
         if (ScriptArgs.Score(_env, state, index, _kind) < 0)
             return $"bad value for '{_qualifiedName}' ({_kind.Describe()} expected, got {state.TypeName(state.Type(index))})";
-        _set(state, index);
+        Glue.Set!(_env, state, index);
         return null;
     }
 }
@@ -561,13 +577,9 @@ internal static class ScriptArgs
     }
 
     /// <summary>The expression that reads the argument at <paramref name="index"/> as the parameter's type.</summary>
-    public static Expression Read(ScriptEnvironment env, ParameterExpression state, int index, ScriptParam parameter) =>
-        Read(env, state, Expression.Constant(index), parameter);
-
-    public static Expression Read(ScriptEnvironment env, ParameterExpression state, Expression index, ScriptParam parameter)
+    public static Expression Read(ParameterExpression environment, ParameterExpression state, Expression index, ScriptParam parameter)
     {
         Type type = parameter.Type;
-        Expression environment = Expression.Constant(env);
         switch (parameter.Kind)
         {
             case ScriptArgKind.Integer:
@@ -604,7 +616,7 @@ internal static class ScriptArgs
     }
 
     /// <summary>The expression that pushes <paramref name="value"/> as one script value.</summary>
-    public static Expression Push(ScriptEnvironment env, ParameterExpression state, Expression value)
+    public static Expression Push(ParameterExpression env, ParameterExpression state, Expression value)
     {
         Type type = value.Type;
         ScriptParam kind = ScriptParam.For(type);
@@ -623,7 +635,7 @@ internal static class ScriptArgs
             case ScriptArgKind.Bytes:
                 return Expression.Call(typeof(ScriptArgs), nameof(PushBytes), null, state, value);
             default:
-                return Expression.Call(Expression.Constant(env), nameof(ScriptEnvironment.PushValue), null, state, Expression.Convert(value, typeof(object)));
+                return Expression.Call(env, nameof(ScriptEnvironment.PushValue), null, state, Expression.Convert(value, typeof(object)));
         }
     }
 
