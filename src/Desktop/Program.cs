@@ -38,6 +38,7 @@ public static class Program
         AppParams.OpenDlc = !options.NoUpdate;
         LocalUpdateServer? server = null;
         Startup? launcher = null;
+        DevServer.DevServerHost? gameServers = null;
         try
         {
             int code = RaylibHost.Run(options.Host, () =>
@@ -52,6 +53,7 @@ public static class Program
                     // The host has set the folders by now; the local server serves the packaged content's version.
                     server = LocalUpdateServer.Start();
                 }
+                gameServers = LocalGameServers.Start(options.LoginServer);
                 launcher = StartScene.Build();
             });
             if (code == 0 && launcher?.StopReason is { } reason)
@@ -63,6 +65,7 @@ public static class Program
         }
         finally
         {
+            gameServers?.Dispose();
             server?.Dispose();
         }
     }
@@ -94,7 +97,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--demo]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--demo]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -102,6 +105,8 @@ public sealed class DesktopOptions
         "  --update-server URL  take the content update from the update server at URL (http or https)\n" +
         "                       instead of the local one the program starts by default\n" +
         "  --no-update          skip the content update and read the packaged content\n" +
+        "  --login-server HOST:PORT  sign in at this login server instead of the local login, lobby\n" +
+        "                       and battle servers the program starts by default\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
         "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
@@ -109,6 +114,9 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
     public bool NoUpdate { get; private set; }
+
+    /// <summary>The login server given with "--login-server" as host:port; null for the local servers.</summary>
+    public string? LoginServer { get; private set; }
 
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
@@ -130,6 +138,7 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--no-update": o.NoUpdate = true; break;
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
+                case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }
@@ -145,6 +154,17 @@ public sealed class DesktopOptions
         // The address is written to the log; a password in it would be too.
         if (uri.UserInfo.Length > 0) throw new ArgumentException($"Option {option} takes an address without a user name or password.");
         return value;
+    }
+
+    private static string ServerAddress(string option, string value)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon > 0 && Uri.CheckHostName(value[..colon]) != UriHostNameType.Unknown
+            && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+        {
+            return value;
+        }
+        throw new ArgumentException($"Option {option} needs a host and port such as 127.0.0.1:5051, not '{value}'.");
     }
 
     private static int PositiveInt(string option, string value)

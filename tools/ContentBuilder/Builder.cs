@@ -73,6 +73,8 @@ public sealed class Builder
         Generators.HumanoidModels.AddMissing(files);
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
+        Generators.LobbyLayouts.AddMissing(files);
+        Generators.LuaDescriptors.Add(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);

@@ -148,6 +148,22 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         session.mSendMsgQueue.Enqueue(info);
     }
 
+    /// <summary>Queues a copy of a body the caller encoded, in the frame's own reused buffer: steady sending allocates nothing.</summary>
+    public void SendData(int msgId, ReadOnlySpan<byte> body, EServiceType service)
+    {
+        Session? session = _findSession(service);
+        if (session == null) return;
+        if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
+        {
+            Log.Info("session not connect: " + service.ToString());
+            return;
+        }
+        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
+        info.mHead.msgId = msgId;
+        body.CopyTo(info.UseOwnBody(body.Length));
+        session.mSendMsgQueue.Enqueue(info);
+    }
+
     public void RegisterMsg(int msgId, Action<EServiceType, object?> callBack, Type msgType)
     {
         ArgumentNullException.ThrowIfNull(callBack);

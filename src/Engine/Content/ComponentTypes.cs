@@ -51,6 +51,24 @@ public static class ComponentTypes
         lock (Gate) return ByName.TryGetValue(name ?? string.Empty, out type!);
     }
 
+    /// <summary>A registered type by its full name (namespace and class), for callers that name types that way.</summary>
+    public static bool TryGetByFullName(string fullName, out Type type)
+    {
+        lock (Gate)
+        {
+            foreach (Type known in ByType.Keys)
+            {
+                if (known.FullName == fullName)
+                {
+                    type = known;
+                    return true;
+                }
+            }
+        }
+        type = null!;
+        return false;
+    }
+
     /// <summary>The registered name of a type, or null.</summary>
     public static string? NameOf(Type type)
     {
