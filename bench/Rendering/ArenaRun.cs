@@ -9,7 +9,8 @@ namespace Bench.Rendering;
 /// Draws the arena scene in a real window (run it under xvfb-run without a display) and reports
 /// the frame time, split into the engine update (behaviours, animation, particles), the scene
 /// submission (culling, sorting, skinning, draw calls) and the present (the wait for the frame
-/// to be rasterised and shown). <c>arena [--actors N] [--frames N] [--skinning gpu|cpu] [--screenshot FILE] [--width W --height H]</c>.
+/// to be rasterised and shown). <c>arena [--actors N] [--frames N] [--skinning gpu|cpu] [--screenshot FILE] [--width W --height H] [--close]</c>;
+/// <c>--close</c> looks at the front rows from near by.
 /// </summary>
 public static class ArenaRun
 {
@@ -17,6 +18,7 @@ public static class ArenaRun
     {
         int actors = 64, frames = 600, width = 1280, height = 720;
         string? shot = null;
+        bool close = false;
         var skinning = SkinningMode.Gpu;
         for (int i = 1; i < args.Length; i++)
         {
@@ -28,6 +30,7 @@ public static class ArenaRun
                 case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--skinning": skinning = args[++i] == "cpu" ? SkinningMode.Cpu : SkinningMode.Gpu; break;
                 case "--screenshot": shot = args[++i]; break;
+                case "--close": close = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -39,7 +42,7 @@ public static class ArenaRun
             real.Skinning = skinning;
             timing.Inner = real;
             EngineLoop.Renderer = timing;
-            ArenaScene.Build(actors);
+            ArenaScene.Build(actors, close);
         });
         if (rc != 0) return rc;
         timing.Report(actors, skinning);

@@ -5,10 +5,12 @@ namespace Bench.Rendering;
 
 /// <summary>
 /// A lit floor with a few walls, a translucent safe-zone wall, and actors from the built content:
-/// both render models (two skins) in a grid, each walking on the spot with a legacy walk clip on
-/// its bones, holding a weapon from the weapon models in the right-hand mount, firing its muzzle
-/// flash and kicking up foot dust; an explosion loops in the middle. The arena scene of the
-/// battle content is not on this branch, so the floor stands in for it.
+/// both render models (two skins) in a grid, each animated by the battle controller its template
+/// carries and driven the way the battle drives it (<see cref="ActorDriver"/>: idling, walking and
+/// running on the spot through "AxisZ", firing and reloading through their triggers), holding a
+/// weapon from the weapon models in the right-hand mount, with its muzzle flash on every shot and
+/// foot dust while it moves; an explosion loops in the middle. The arena scene of the battle
+/// content is not on this branch, so the floor stands in for it.
 /// </summary>
 public static class ArenaScene
 {
@@ -16,7 +18,8 @@ public static class ArenaScene
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "Content", "AssetBundles", "Linux");
 
-    public static void Build(int actors)
+    /// <summary>Builds the scene; <paramref name="close"/> puts the camera near the front row, at head height, for a look at the poses.</summary>
+    public static void Build(int actors, bool close = false)
     {
         var bundle = AssetBundle.LoadFromFile(Path.Combine(ContentFolder, "prefabs"), out var error)
             ?? throw new InvalidOperationException("The built content is missing: " + error);
@@ -30,6 +33,11 @@ public static class ArenaScene
         float extent = side * spacing;
         cameraObject.Transform.Position = new Vector3(0, 1.2f + extent * 0.45f, -2.5f - extent * 0.75f);
         cameraObject.Transform.LookAt(new Vector3(0, 0.9f, extent * 0.12f));
+        if (close)
+        {
+            cameraObject.Transform.Position = new Vector3(-4.2f, 1.4f, -2.6f);
+            cameraObject.Transform.LookAt(new Vector3(-0.8f, 1.0f, 0.8f));
+        }
 
         var floor = new SceneObject("Floor");
         floor.Transform.LocalScale = new Vector3(4, 1, 4);
@@ -60,27 +68,20 @@ public static class ArenaScene
         };
         var weapons = new[] { "Rifle", "Shotgun", "Sniper" }.Select(w => bundle.LoadAsset<SceneObject>(Prefix + $"Prefab/Weapons/{w}.prefab")!).ToArray();
         var muzzles = new[] { "Muzzle_Rifle", "Muzzle_Shotgun", "Muzzle_Sniper" }.Select(m => bundle.LoadAsset<SceneObject>(Prefix + $"Prefab/Effects/{m}.prefab")!).ToArray();
-        var walk = WalkClip();
         for (int i = 0; i < actors; i++)
         {
             int row = i / side, col = i % side;
             var pos = new Vector3((col - (side - 1) / 2f) * spacing, 0, row * spacing);
             var actor = SceneObject.Instantiate(models[i % 2], pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (180 + (i * 37) % 60 - 30) * MathF.PI / 180f));
             var modelNode = actor.Transform.Find("ModelNode")!;
-            var animation = modelNode.SceneObject.AddComponent<Engine.Animation>();
-            animation.AddClip(walk);
-            animation.Clip = walk;
-            animation.PlayAutomatically = true;
             var mount = Find(modelNode, "Weapon_R")!;
             var weapon = SceneObject.Instantiate(weapons[i % 3], mount);
             var muzzle = weapon.Transform.Find("Muzzle");
-            if (muzzle != null)
-            {
-                var flash = SceneObject.Instantiate(muzzles[i % 3], muzzle);
-                flash.AddComponent<Repeater>().Period = 0.35f + (i % 5) * 0.07f;
-            }
-            var dust = actor.Transform.Find("FootDust")?.SceneObject.GetComponent<ParticleSystem>();
-            dust?.Play();
+            var driver = modelNode.SceneObject.AddComponent<ActorDriver>();
+            driver.Offset = i * ActorDriver.Cycle / actors;
+            driver.ShotPeriod = 0.45f + (i % 3) * 0.2f;
+            driver.Flash = muzzle == null ? null : SceneObject.Instantiate(muzzles[i % 3], muzzle).GetComponent<ParticleSystem>();
+            driver.Dust = actor.Transform.Find("FootDust")?.SceneObject.GetComponent<ParticleSystem>();
         }
 
         var explosion = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>(Prefix + "Prefab/Effects/Explosion.prefab")!, new Vector3(-extent * 0.5f, 0.5f, extent * 0.35f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
@@ -96,34 +97,6 @@ public static class ArenaScene
             if (found != null) return found;
         }
         return null;
-    }
-
-    /// <summary>A walk on the spot for the rest-pose skeleton: legs and arms swing, the arms hold the weapon forward.</summary>
-    public static AnimationClip WalkClip()
-    {
-        const float t = 0.8f;
-        var curves = new List<AnimationCurve>();
-        void Swing(string path, AnimatedProperty p, float a, float b, float phase = 0f)
-        {
-            var times = new[] { 0f, t * 0.25f, t * 0.5f, t * 0.75f, t };
-            float Mid = (a + b) / 2, Amp = (b - a) / 2;
-            var values = times.Select(x => Mid + Amp * MathF.Sin((x / t + phase) * MathF.Tau)).ToArray();
-            curves.Add(new AnimationCurve(path, p, times, values));
-        }
-        const string hips = "Root/Hips";
-        Swing(hips + "/LeftUpperLeg", AnimatedProperty.EulerX, -28, 28);
-        Swing(hips + "/RightUpperLeg", AnimatedProperty.EulerX, -28, 28, 0.5f);
-        Swing(hips + "/LeftUpperLeg/LeftLowerLeg", AnimatedProperty.EulerX, 0, 40, 0.25f);
-        Swing(hips + "/RightUpperLeg/RightLowerLeg", AnimatedProperty.EulerX, 0, 40, 0.75f);
-        Swing(hips, AnimatedProperty.PositionY, 0.93f, 0.97f);
-        const string chest = "Root/Hips/Spine/Chest";
-        // One axis per bone (a clip sets each Euler angle on its own): the right arm points ahead
-        // with the weapon, the left arm hangs and swings a little.
-        curves.Add(new AnimationCurve(chest + "/RightShoulder/RightUpperArm", AnimatedProperty.EulerY, new[] { 0f }, new[] { -80f }));
-        curves.Add(new AnimationCurve(chest + "/RightShoulder/RightUpperArm/RightLowerArm", AnimatedProperty.EulerY, new[] { 0f }, new[] { 8f }));
-        Swing(chest + "/LeftShoulder/LeftUpperArm", AnimatedProperty.EulerZ, 62, 76);
-        Swing(chest + "/LeftShoulder/LeftUpperArm/LeftLowerArm", AnimatedProperty.EulerZ, 5, 20, 0.25f);
-        return new AnimationClip("walk", t, AnimationWrapMode.Loop, curves);
     }
 
     private static Mesh Ring(float radius, float height, int segments)
@@ -153,6 +126,73 @@ public static class ArenaScene
         var mesh = new Mesh { Name = "Ring", Vertices = v, Uvs = uv };
         mesh.Triangles = tris;
         return mesh;
+    }
+
+    /// <summary>
+    /// Drives an actor's animator as the battle would, on a routine of <see cref="Cycle"/> seconds
+    /// that starts <see cref="Offset"/> seconds in: standing and firing, walking and firing
+    /// ("AxisZ" 0.5), running ("AxisZ" 1), standing and reloading. Every shot sets "Fire" and
+    /// restarts the muzzle flash; the foot dust plays while the actor moves. It also receives the
+    /// clips' events, as the actor's own components do in the battle.
+    /// </summary>
+    public sealed class ActorDriver : Behaviour
+    {
+        public const float Cycle = 10f;
+
+        private Animator? _animator;
+        private double _nextShot;
+        private bool _reloaded;
+        private float _axis;
+
+        public float Offset { get; set; }
+
+        public float ShotPeriod { get; set; } = 0.5f;
+
+        public ParticleSystem? Flash { get; set; }
+
+        public ParticleSystem? Dust { get; set; }
+
+        protected override void Start() => _animator = SceneObject.GetComponent<Animator>();
+
+        protected override void Update()
+        {
+            if (_animator == null) return;
+            double now = Time.TimeAsDouble;
+            float t = (float)((now + Offset) % Cycle);
+            bool firing = t is > 1f and < 3f or > 3.5f and < 5.5f;
+            float axis = t is >= 3f and < 6f ? 0.5f : t is >= 6f and < 8f ? 1f : 0f;
+            // Eased like a stick, so the blend passes through its motions.
+            _axis += Math.Clamp(axis - _axis, -2f * Time.DeltaTime, 2f * Time.DeltaTime);
+            _animator.SetFloat("AxisZ", _axis);
+            if (Dust != null && (_axis > 0.05f) != Dust.IsEmitting)
+            {
+                if (_axis > 0.05f) Dust.Play();
+                else Dust.Stop(clear: false);
+            }
+            if (firing && now >= _nextShot)
+            {
+                _nextShot = now + ShotPeriod;
+                _animator.SetTrigger("Fire");
+                Flash?.Stop(clear: true);
+                Flash?.Play();
+            }
+            bool reloadTime = t >= 8.4f;
+            if (reloadTime && !_reloaded) _animator.SetTrigger("Reload");
+            _reloaded = reloadTime;
+        }
+
+        // The clips' events; the battle's components answer them, here nothing needs to.
+        private void OnFootEvent()
+        {
+        }
+
+        private void OnReloadedEvent()
+        {
+        }
+
+        private void OnGround()
+        {
+        }
     }
 
     /// <summary>Restarts the particle systems of its object every period (a stand-in for a weapon firing).</summary>

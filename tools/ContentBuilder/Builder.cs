@@ -70,7 +70,7 @@ public sealed class Builder
         Generators.WindowLayouts.AddMissing(files);
         Generators.ActorAnimations.AddMissing(files, _source);
         Generators.CutScenes.AddMissing(files);
-        Generators.HumanoidModels.AddMissing(files);
+        Generators.HumanoidModels.AddMissing(files, _source);
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
         Generators.LobbyLayouts.AddMissing(files);

@@ -68,6 +68,68 @@ public sealed class GeneratedModelTests : IDisposable
         Assert.True(moved > 20);
     }
 
+    /// <summary>Largest angle (degrees) between a held weapon's muzzle and the actor's facing while it fires.</summary>
+    private const float AimTolerance = 20f;
+
+    [Theory]
+    [InlineData("Role01", "Rifle")]
+    [InlineData("Role02", "Sniper")]
+    public void A_placed_actor_idles_walks_on_AxisZ_and_fires_its_default_weapon_ahead(string avatar, string weapon)
+    {
+        // Turned, so that "ahead" is the actor's own facing and not the world's +Z.
+        var turn = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 2.2f);
+        var actor = SceneObject.Instantiate(Load($"Prefab/Actors/{avatar}_Render"), new System.Numerics.Vector3(3, 0, -2), turn).Transform;
+        var modelNode = actor.Find("ModelNode")!;
+        var animator = modelNode.SceneObject.GetComponent<Animator>();
+        Assert.True(animator?.Controller != null, "the model node carries an animator with a controller");
+        Assert.Equal($"AC_{avatar}_{weapon}", animator!.Controller!.Name);
+        var gun = SceneObject.Instantiate(Load("Prefab/Weapons/" + weapon), modelNode.Find(BonePaths[7] + "/Weapon_R")!);
+        var muzzle = gun.Transform.Find("Muzzle")!;
+        var foot = modelNode.Find(BonePaths[8])!;
+
+        float Off() => MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(muzzle.Forward, actor.Forward), -1f, 1f)) * 180f / MathF.PI;
+        void AssertHeldAhead(string when)
+        {
+            var at = actor.InverseTransformPoint(muzzle.Position);
+            Assert.True(Off() < AimTolerance, $"{when}: the muzzle points {Off():0.0} degrees off the actor's facing");
+            Assert.True(at.Z > 0.6f && at.Y is > 1f and < 1.8f, $"{when}: the muzzle is at {at}, not ahead of the chest");
+        }
+
+        _engine.Step();
+        Assert.Equal("idle", animator.GetCurrentStateName(0));
+        AssertHeldAhead("idle");
+        var standing = actor.InverseTransformPoint(foot.Position);
+        Assert.True(standing.Y < 0.15f && MathF.Abs(standing.Z) < 0.1f, $"the idle foot is at {standing}");
+
+        // Walking: the left foot swings back and forth under the body.
+        animator.SetFloat("AxisZ", 0.5f);
+        _engine.Host.StepSeconds(0.5f);
+        Assert.Equal("move", animator.GetCurrentStateName(0));
+        float ahead = float.MinValue, behind = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            _engine.Step();
+            float z = actor.InverseTransformPoint(foot.Position).Z;
+            ahead = MathF.Max(ahead, z);
+            behind = MathF.Min(behind, z);
+        }
+        Assert.True(ahead > 0.1f && behind < -0.1f, $"the walking foot swings between {behind} and {ahead}");
+        AssertHeldAhead("walking");
+
+        animator.SetFloat("AxisZ", 0f);
+        Assert.True(_engine.StepUntil(() => animator.IsInState(0, "idle") && !animator.IsInTransition(0), 50));
+        animator.SetTrigger("Fire");
+        Assert.True(_engine.StepUntil(() => animator.IsInState(1, "fire"), 5));
+        int frames = 0;
+        while (animator.IsInState(1, "fire") && frames < 100)
+        {
+            AssertHeldAhead($"firing, frame {frames}");
+            _engine.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 5, 99);
+    }
+
     [Theory]
     [InlineData("Ranger_Head")]
     [InlineData("Scout_Head")]

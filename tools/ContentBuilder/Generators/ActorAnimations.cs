@@ -14,8 +14,9 @@ namespace ContentBuilder.Generators;
 /// "Prefab/Avatars/AnimatorController/AC_{avatarId}_{ac_path or Lobby}". Clips pose the bones of
 /// the humanoid skeleton by their paths below the model node ("Root", "Root/Hips", ...): local
 /// rotations from a bind pose of identity rotations, limbs hanging down, and the Root bone at the
-/// model's origin, which the jump and the landing move up and down. Content the folder already
-/// has is left as written there.
+/// model's origin, which the jump and the landing move up and down (the rest pose the model
+/// generator builds). The armed clips hold the weapon as <see cref="WeaponHold"/> solves it, so a
+/// weapon on the right-hand mount points ahead. Content the folder already has is left as written there.
 /// </summary>
 public static class ActorAnimations
 {
@@ -91,21 +92,58 @@ public static class ActorAnimations
         var weapons = new List<string>();
         foreach (var (file, field, into) in new[] { ("ActorInfos.json", "avatarId", avatars), ("WeaponSkin.json", "ac_path", weapons) })
         {
-            var path = Path.Combine(contentFolder, Builder.TableSources, file);
-            if (!File.Exists(path)) continue;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) continue;
-            foreach (var row in doc.RootElement.EnumerateArray())
+            foreach (var row in Rows(contentFolder, file))
             {
-                if (row.ValueKind == JsonValueKind.Object && row.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String
-                    && v.GetString() is { Length: > 0 } name && !into.Contains(name))
-                {
-                    into.Add(name);
-                }
+                if (Text(row, field) is { Length: > 0 } name && !into.Contains(name)) into.Add(name);
             }
         }
         return (avatars, weapons);
     }
+
+    /// <summary>
+    /// The battle controller (its path below the content folder) of an avatar's default weapon: the
+    /// weapon skin row its actor row names as "default_weaponskin", by that row's "ac_path"; null when
+    /// the tables name none.
+    /// </summary>
+    public static string? DefaultBattleController(string contentFolder, string avatar)
+    {
+        int? skin = null;
+        foreach (var row in Rows(contentFolder, "ActorInfos.json"))
+        {
+            if (Text(row, "avatarId") == avatar && Number(row, "default_weaponskin") is { } id)
+            {
+                skin = id;
+                break;
+            }
+        }
+        if (skin == null) return null;
+        foreach (var row in Rows(contentFolder, "WeaponSkin.json"))
+        {
+            if (Number(row, "tblId") == skin && Text(row, "ac_path") is { Length: > 0 } weapon) return ControllerFolder + $"AC_{avatar}_{weapon}.controller";
+        }
+        return null;
+    }
+
+    /// <summary>The object rows of a table source; none when the file is missing or not an array.</summary>
+    private static List<JsonElement> Rows(string contentFolder, string file)
+    {
+        var rows = new List<JsonElement>();
+        var path = Path.Combine(contentFolder, Builder.TableSources, file);
+        if (!File.Exists(path)) return rows;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Array) return rows;
+        foreach (var row in doc.RootElement.EnumerateArray())
+        {
+            if (row.ValueKind == JsonValueKind.Object) rows.Add(row.Clone());
+        }
+        return rows;
+    }
+
+    private static string? Text(JsonElement row, string field) =>
+        row.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static int? Number(JsonElement row, string field) =>
+        row.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null;
 
     // ---- controllers ----
 
@@ -301,13 +339,19 @@ public static class ActorAnimations
         return keys[^1].V;
     }
 
-    /// <summary>The arms holding a weapon in front of the chest.</summary>
+    /// <summary>
+    /// The arms holding a weapon in front of the chest, pointing ahead (<see cref="WeaponHold"/>),
+    /// raised about the shoulders by <paramref name="lift"/> degrees.
+    /// </summary>
     private static void Hold(Pose p, float lift = 0f)
     {
-        p.Rotate("RightUpperArm", -55f - lift, 0f, 8f);
-        p.Rotate("RightLowerArm", -45f, 0f, 0f);
-        p.Rotate("LeftUpperArm", -70f - lift, 0f, -25f);
-        p.Rotate("LeftLowerArm", -35f, 0f, 0f);
+        var raise = MathUtil.FromEulerDegrees(new Vector3(-lift, 0f, 0f));
+        p.Rotate("RightUpperArm", raise * WeaponHold.RightUpperArm);
+        p.Rotate("RightLowerArm", WeaponHold.RightLowerArm);
+        p.Rotate("LeftShoulder", WeaponHold.LeftShoulder);
+        // The raise is about the chest's side axis; the left upper arm hangs from the turned shoulder.
+        p.Rotate("LeftUpperArm", Quaternion.Inverse(WeaponHold.LeftShoulder) * raise * WeaponHold.LeftShoulder * WeaponHold.LeftUpperArm);
+        p.Rotate("LeftLowerArm", WeaponHold.LeftLowerArm);
     }
 
     /// <summary>A stride: legs swinging by <paramref name="swing"/> degrees, knees bending on the back swing, arms held.</summary>
@@ -383,8 +427,8 @@ public static class ActorAnimations
             float k = Keys(t, (0f, 0f), (0.9f, 1f), (1.7f, 1f), (2.4f, 0f));
             p.Rotate("Spine", -12f * k, 0f, 0f);
             p.Rotate("Neck", -18f * k, 0f, 0f);
-            p.Rotate("LeftShoulder", 0f, 0f, -12f * k);
-            p.Rotate("RightShoulder", 0f, 0f, 12f * k);
+            p.Turn("LeftShoulder", 0f, 0f, -12f * k);
+            p.Turn("RightShoulder", 0f, 0f, 12f * k);
             return p;
         });
         yield return new ClipRecipe("walk", 1f, true, t => Stride(t, 1f, 25f, 35f, 3f, 2f), (0.25f, "OnFootEvent"), (0.75f, "OnFootEvent"));
@@ -454,7 +498,13 @@ public static class ActorAnimations
                 p.Rotate("Neck", kick * 0.3f * k, 0f, 0f);
                 p.Rotate("RightShoulder", 0f, 0f, 0f);
                 Hold(p, kick * k);
-                if (kind == "sniper") p.Rotate("RightLowerArm", -45f - 40f * Keys(t, (0f, 0f), (0.3f, 0f), (0.5f, 1f), (0.75f, 0f)), 0f, 0f);
+                if (kind == "sniper")
+                {
+                    // Works the bolt: the forearm draws the rifle in, the wrist keeps it level.
+                    float bolt = 25f * Keys(t, (0f, 0f), (0.3f, 0f), (0.5f, 1f), (0.75f, 0f));
+                    p.Rotate("RightLowerArm", WeaponHold.RightLowerArm * MathUtil.FromEulerDegrees(new Vector3(-bolt, 0f, 0f)));
+                    p.Rotate("RightHand", bolt, 0f, 0f);
+                }
                 return p;
             });
         }
@@ -468,33 +518,37 @@ public static class ActorAnimations
                 float part = length / moves;
                 float k = Keys(t % part, (0f, 0f), (part * 0.4f, 1f), (part * 0.9f, 0f));
                 if (t >= length) k = 0f;
-                p.Rotate("LeftUpperArm", -70f + 55f * k, 0f, -25f + 15f * k);
-                p.Rotate("LeftLowerArm", -35f - 60f * k, 0f, 0f);
+                p.Rotate("LeftShoulder", Quaternion.Slerp(WeaponHold.LeftShoulder, Quaternion.Identity, k));
+                p.Rotate("LeftUpperArm", Quaternion.Slerp(p.Get("LeftUpperArm"), WeaponHold.LeftUpperArmToPouch, k));
+                p.Rotate("LeftLowerArm", Quaternion.Slerp(p.Get("LeftLowerArm"), WeaponHold.LeftLowerArmToPouch, k));
                 p.Rotate("Neck", 15f * Keys(t, (0f, 0f), (0.2f, 1f), (length - 0.2f, 1f), (length, 0f)), 0f, 0f);
                 return p;
             }, (length * 0.92f, "OnReloadedEvent"));
         }
+        // The grenade is held in the left hand (its mount), so the left arm throws it.
         yield return new ClipRecipe("grenade_ready", 0.6f, true, t =>
         {
             // Holds the grenade back over the shoulder.
             var p = new Pose();
+            p.Rotate("RightShoulder", 0f, 0f, 0f);
             p.Rotate("RightUpperArm", -150f + 3f * Wave(t, 0.6f), 0f, 20f);
             p.Rotate("RightLowerArm", -70f, 0f, 0f);
             p.Rotate("LeftUpperArm", -80f, 0f, -20f);
             p.Rotate("LeftLowerArm", -20f, 0f, 0f);
             p.Rotate("Chest", 0f, -15f, 0f);
-            return p;
+            return p.Mirrored();
         });
         yield return new ClipRecipe("grenade_throw", 0.8f, false, t =>
         {
             // Winds up and throws over the shoulder.
             var p = new Pose();
+            p.Rotate("RightShoulder", 0f, 0f, 0f);
             p.Rotate("RightUpperArm", Keys(t, (0f, -60f), (0.25f, -165f), (0.45f, -40f), (0.8f, -55f)), 0f, 15f);
             p.Rotate("RightLowerArm", Keys(t, (0f, -45f), (0.25f, -80f), (0.45f, -5f), (0.8f, -45f)), 0f, 0f);
             p.Rotate("LeftUpperArm", Keys(t, (0f, -70f), (0.25f, -90f), (0.8f, -70f)), 0f, -25f);
             p.Rotate("LeftLowerArm", -35f, 0f, 0f);
             p.Rotate("Chest", Keys(t, (0f, 0f), (0.45f, 10f), (0.8f, 0f)), Keys(t, (0f, 0f), (0.25f, -20f), (0.45f, 15f), (0.8f, 0f)), 0f);
-            return p;
+            return p.Mirrored();
         });
         yield return new ClipRecipe("hurt_head", 0.35f, false, t =>
         {
@@ -558,16 +612,36 @@ public static class ActorAnimations
         });
     }
 
-    /// <summary>Local rotations (Euler degrees) of some bones and, optionally, the Root bone's position.</summary>
+    /// <summary>Local rotations of some bones (set as Euler degrees or as rotations) and, optionally, the Root bone's position.</summary>
     private sealed class Pose
     {
-        public Dictionary<string, Vector3> Rotations { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, Quaternion> Rotations { get; } = new(StringComparer.Ordinal);
         public Vector3? RootPosition { get; private set; }
 
-        public void Rotate(string bone, float x, float y, float z)
+        public void Rotate(string bone, float x, float y, float z) => Rotate(bone, MathUtil.FromEulerDegrees(new Vector3(x, y, z)));
+
+        public void Rotate(string bone, Quaternion rotation)
         {
             if (!Bones.ContainsKey(bone)) throw new BuildException($"animation generator: unknown bone {bone}");
-            Rotations[bone] = new Vector3(x, y, z);
+            Rotations[bone] = Quaternion.Normalize(rotation);
+        }
+
+        /// <summary>Turns a bone further from the rotation the pose gives it so far, about its parent's axes.</summary>
+        public void Turn(string bone, float x, float y, float z) => Rotate(bone, MathUtil.FromEulerDegrees(new Vector3(x, y, z)) * Get(bone));
+
+        public Quaternion Get(string bone) => Rotations.TryGetValue(bone, out var q) ? q : Quaternion.Identity;
+
+        /// <summary>The pose mirrored through the body's middle plane: left and right bones trade places.</summary>
+        public Pose Mirrored()
+        {
+            var m = new Pose { RootPosition = RootPosition is { } r ? new Vector3(-r.X, r.Y, r.Z) : null };
+            foreach (var (bone, q) in Rotations)
+            {
+                string other = bone.StartsWith("Left", StringComparison.Ordinal) ? "Right" + bone[4..]
+                    : bone.StartsWith("Right", StringComparison.Ordinal) ? "Left" + bone[5..] : bone;
+                m.Rotations[other] = new Quaternion(q.X, -q.Y, -q.Z, q.W);
+            }
+            return m;
         }
 
         public void Move(string bone, float x, float y, float z)
@@ -606,7 +680,7 @@ public static class ActorAnimations
             var bones = poses.SelectMany(p => p.Rotations.Keys).Distinct().OrderBy(b => Bones[b], StringComparer.Ordinal).ToList();
             foreach (var bone in bones)
             {
-                var quats = poses.Select(p => p.Rotations.TryGetValue(bone, out var e) ? MathUtil.FromEulerDegrees(e) : Quaternion.Identity).ToArray();
+                var quats = poses.Select(p => p.Get(bone)).ToArray();
                 // Keep every key in the hemisphere of the one before, so the keys interpolate the short way.
                 for (int i = 1; i < quats.Length; i++)
                 {

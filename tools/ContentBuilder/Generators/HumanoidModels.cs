@@ -8,10 +8,13 @@ namespace ContentBuilder.Generators;
 /// The sample actors: a low-poly humanoid skeleton, the skin part models the skin table names
 /// (two heads and a uniform, each one skinned mesh over the whole skeleton), and for each
 /// playable actor a render model wearing its default skin, with the nodes the battle code looks
-/// up. The skeleton stands in its rest pose with every bone unrotated: the actor faces +Z, +Y is
-/// up and its right hand points along +X (arms out to the sides). The weapon mounts under the
-/// hands turn a mounted model's +Z along the arm, away from the body. Bones are scene objects below
-/// the render model's "ModelNode" at the paths of <see cref="BonePaths"/>; animation clips name them so.
+/// up and an animator playing the actor's default battle controller. The skeleton's rest pose is
+/// every bone unrotated: the actor faces +Z, +Y is up, the arms and legs hang straight down and the
+/// Root bone is at the model's origin, so the clips' rotations are turns away from that pose. The
+/// weapon mounts under the hands are turned so that a mounted model (held at its origin, barrel
+/// along its +Z) points ahead when the clips hold the weapon (<see cref="WeaponHold"/>). Bones are
+/// scene objects below the render model's "ModelNode" at the paths of <see cref="BonePaths"/>;
+/// animation clips name them so.
 /// </summary>
 public static class HumanoidModels
 {
@@ -42,10 +45,10 @@ public static class HumanoidModels
         foreach (var (side, sign) in new[] { ("Left", -1f), ("Right", 1f) })
         {
             string shoulder = $"Root/Hips/Spine/Chest/{side}Shoulder";
-            list.Add((shoulder, new(0.08f * sign, 0.17f, 0)));
-            list.Add(($"{shoulder}/{side}UpperArm", new(0.1f * sign, 0, 0)));
-            list.Add(($"{shoulder}/{side}UpperArm/{side}LowerArm", new(0.27f * sign, 0, 0)));
-            list.Add(($"{shoulder}/{side}UpperArm/{side}LowerArm/{side}Hand", new(0.25f * sign, 0, 0)));
+            list.Add((shoulder, new(0.08f * sign, 0.16f, 0)));
+            list.Add(($"{shoulder}/{side}UpperArm", new(0.16f * sign, -0.02f, 0)));
+            list.Add(($"{shoulder}/{side}UpperArm/{side}LowerArm", new(0, -0.29f, 0)));
+            list.Add(($"{shoulder}/{side}UpperArm/{side}LowerArm/{side}Hand", new(0, -0.26f, 0)));
         }
         foreach (var (side, sign) in new[] { ("Left", -1f), ("Right", 1f) })
         {
@@ -79,6 +82,9 @@ public static class HumanoidModels
         return sum;
     }
 
+    /// <summary>Rest position of a bone, by name, in the model node's space.</summary>
+    public static Vector3 RestPosition(string bone) => WorldOf(Bone(bone));
+
     private static Matrix4x4[] BindPoses() => Enumerable.Range(0, Bones.Length).Select(i => Matrix4x4.CreateTranslation(-WorldOf(i))).ToArray();
 
     private static Vector3 W(string bone) => WorldOf(Bone(bone));
@@ -93,11 +99,11 @@ public static class HumanoidModels
             var parent = parentPath == "Root" ? root : root.Find(parentPath["Root/".Length..])!;
             parent.Add(new ModelKit.Node(path[(path.LastIndexOf('/') + 1)..]) { Position = local });
         }
+        // The mounts sit in the palms, turned so a held model points ahead when the arms hold it.
         var rightHand = root.Find("Hips/Spine/Chest/RightShoulder/RightUpperArm/RightLowerArm/RightHand")!;
-        // A mounted model's +Z (a barrel) points along the arm, away from the body, so it aims where the arm does.
-        rightHand.Add(new ModelKit.Node(RightMount) { Position = new Vector3(0.06f, -0.01f, 0.02f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) });
+        rightHand.Add(new ModelKit.Node(RightMount) { Position = WeaponHold.MountOffset, Rotation = WeaponHold.RightMount });
         var leftHand = root.Find("Hips/Spine/Chest/LeftShoulder/LeftUpperArm/LeftLowerArm/LeftHand")!;
-        leftHand.Add(new ModelKit.Node(LeftMount) { Position = new Vector3(-0.06f, -0.01f, 0.02f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) });
+        leftHand.Add(new ModelKit.Node(LeftMount) { Position = WeaponHold.MountOffset, Rotation = WeaponHold.LeftMount });
         return root;
     }
 
@@ -128,8 +134,9 @@ public static class HumanoidModels
         {
             b.Ball(W(side + "UpperArm") + new Vector3(0, -0.01f, 0), 0.085f, vest, BoneWeight.Single(Bone(side + "UpperArm")));
             b.Tube(W(side + "UpperArm"), W(side + "LowerArm"), 0.062f, 0.052f, 8, cloth, Bone(side + "UpperArm"), Bone(side + "LowerArm"));
-            b.Tube(W(side + "LowerArm"), W(side + "Hand") - new Vector3(MathF.Sign(W(side + "Hand").X) * 0.02f, 0, 0), 0.052f, 0.042f, 8, cloth, Bone(side + "LowerArm"), Bone(side + "Hand"));
-            b.Box(W(side + "Hand") + new Vector3(MathF.Sign(W(side + "Hand").X) * 0.05f, 0, 0), new Vector3(0.1f, 0.07f, 0.09f), gloves, BoneWeight.Single(Bone(side + "Hand")));
+            b.Tube(W(side + "LowerArm"), W(side + "Hand") + new Vector3(0, 0.02f, 0), 0.052f, 0.042f, 8, cloth, Bone(side + "LowerArm"), Bone(side + "Hand"));
+            // The hand hangs with the palm towards the thigh: thin across, wide front to back.
+            b.Box(W(side + "Hand") - new Vector3(0, WeaponHold.Palm, 0), new Vector3(0.05f, 0.11f, 0.09f), gloves, BoneWeight.Single(Bone(side + "Hand")));
             b.Tube(W(side + "UpperLeg") + new Vector3(0, 0.02f, 0), W(side + "LowerLeg"), 0.088f, 0.066f, 8, cloth, Bone(side + "UpperLeg"), Bone(side + "LowerLeg"));
             b.Tube(W(side + "LowerLeg"), W(side + "Foot") + new Vector3(0, 0.06f, 0), 0.064f, 0.052f, 8, cloth, Bone(side + "LowerLeg"), Bone(side + "Foot"));
             b.Box(W(side + "Foot") + new Vector3(0, -0.02f, 0.04f), new Vector3(0.11f, 0.12f, 0.25f), boots, BoneWeight.Single(Bone(side + "Foot")));
@@ -178,7 +185,7 @@ public static class HumanoidModels
         return new Part("Scout_Head", b.Build("Scout_Head", BindPoses()), pal.Texture, pal.Mask);
     }
 
-    public static void AddMissing(SortedDictionary<string, byte[]> files)
+    public static void AddMissing(SortedDictionary<string, byte[]> files, string contentFolder)
     {
         var matcap = ModelKit.MatCap(64, new Color(0.95f, 0.93f, 0.88f), new Color(0.35f, 0.38f, 0.45f));
         ModelKit.AddTexture(files, MatCapImage, matcap);
@@ -190,8 +197,8 @@ public static class HumanoidModels
         var ranger = RangerHead();
         var scout = ScoutHead();
         foreach (var part in new[] { body, ranger, scout }) AddPart(files, part);
-        AddRenderModel(files, "Role01_Render", new[] { ranger, body }, new Color(1f, 1f, 1f));
-        AddRenderModel(files, "Role02_Render", new[] { scout, body }, new Color(0.95f, 0.97f, 1f));
+        AddRenderModel(files, "Role01", new[] { ranger, body }, new Color(1f, 1f, 1f), contentFolder);
+        AddRenderModel(files, "Role02", new[] { scout, body }, new Color(0.95f, 0.97f, 1f), contentFolder);
     }
 
     private static JsonObject MatcapMaterial(string texture, string mask, Color tint) =>
@@ -245,8 +252,9 @@ public static class HumanoidModels
         return (mesh, atlas, maskAtlas);
     }
 
-    private static void AddRenderModel(SortedDictionary<string, byte[]> files, string name, Part[] defaultSkin, Color tint)
+    private static void AddRenderModel(SortedDictionary<string, byte[]> files, string avatar, Part[] defaultSkin, Color tint, string contentFolder)
     {
+        string name = avatar + "_Render";
         string dir = Folder + name;
         var (mesh, atlas, mask) = Combine(name + "_Skin", defaultSkin);
         ModelKit.AddMesh(files, dir + "_Skin.mesh", mesh);
@@ -274,6 +282,11 @@ public static class HumanoidModels
             ["RootBone"] = ModelKit.ObjectRef("ModelNode/Root/Hips"),
             ["SharedMaterial"] = ModelKit.AssetRef(dir + "_Skin.mat"),
         });
+        // A placed actor idles, and moves on "AxisX"/"AxisZ", with the controller of its default weapon.
+        if (ActorAnimations.DefaultBattleController(contentFolder, avatar) is { } controller)
+        {
+            model.Component("Animator", new JsonObject { ["Controller"] = ModelKit.AssetRef(controller) });
+        }
         root.Add(new ModelKit.Node("KillCamera") { Position = new Vector3(0, 2.4f, -3.2f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f) });
         root.Add(new ModelKit.Node("ChangeRendererNode"));
         root.Add(new ModelKit.Node("Billboard") { Position = new Vector3(0, 2.05f, 0) }).Add(new ModelKit.Node("HPPanel"));
