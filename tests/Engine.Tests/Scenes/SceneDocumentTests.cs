@@ -40,7 +40,7 @@ public sealed class SceneDocumentTests : IDisposable
         var floor = SceneObject.Find("Level/Floor")!;
         var wall = SceneObject.Find("Level/Wall")!;
         Assert.Same(floor.GetComponent<MeshRenderer>()!.Mesh, wall.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.Same(floor.GetComponent<MeshRenderer>()!.Material, wall.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(floor.GetComponent<MeshRenderer>()!.SharedMaterial, wall.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Null(SceneObject.Find("Broken"));
         Assert.Contains(_f.Errors, e => e.Contains("Scene 'Yard': object 'Broken'", StringComparison.Ordinal) && e.Contains("NoSuchThing", StringComparison.Ordinal));
         Assert.Equal(4, Engine.Physics.ColliderCount);
