@@ -409,7 +409,8 @@ public class LScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
         public bool Step(float dt, out Vector2 at)
         {
             _elapsed += dt;
-            float t = _duration <= 0 ? 1 : MathF.Min(1, _elapsed / _duration);
+            // Frame lengths are single-precision; a little slack lets ten 0.02 s frames finish 0.2 s.
+            float t = _duration <= 0 || _elapsed >= _duration - 1e-5f ? 1 : _elapsed / _duration;
             float k = _ease switch
             {
                 TweenEase.InQuad => t * t,
