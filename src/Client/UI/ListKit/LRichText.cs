@@ -182,7 +182,7 @@ public partial class LRichText : Behaviour, IPointerClickHandler
         return result.ToArray();
     }
 
-    private void HandleBuiltinTag(string name, Dictionary<string, string> a, Action<string, Dictionary<string, string>>? special)
+    internal void HandleBuiltinTag(string name, Dictionary<string, string> a, Action<string, Dictionary<string, string>>? special)
     {
         switch (name)
         {
