@@ -272,3 +272,41 @@ public sealed class ScrollViewTests
         Assert.Equal(9, tall.getExpandableNodeCount());
     }
 }
+
+/// <summary>Scrolling a long table allocates nothing once its cells exist.</summary>
+[Collection("Engine")]
+public sealed class TableScrollAllocationTests
+{
+    [Fact]
+    public void Scrolling_a_ten_thousand_row_table_keeps_only_visible_cells_and_allocates_nothing()
+    {
+        using var client = new ClientTestHost();
+        var table = ListKitFixture.View<LTableView>(300, 500, 300, 44, t =>
+        {
+            t.direction = ScrollDirection.VERTICAL;
+            t.cellsCount = 10_000;
+            t.cellsSize = new Vector2(300, 44);
+        });
+        int filled = 0;
+        table.SetCellHandle((_, _) => filled++);
+        table.reloadData();
+        var top = table.getContentOffset();
+        float y = top.Y;
+        void Scroll(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                y += 7;
+                if (y > 0) y = top.Y;
+                table.setContentOffset(new Vector2(0, y));
+            }
+        }
+        Scroll(200); // warm up: the free list and the maps reach their size
+        int cells = table.UsedCells.Count + table.FreeCells.Count;
+        long bytes = Allocations.Fewest(() => Scroll(1000));
+        Assert.Equal(0, bytes);
+        Assert.Equal(cells, table.UsedCells.Count + table.FreeCells.Count);
+        Assert.InRange(table.UsedCells.Count, 12, 13); // 500 / 44 rows, plus the one under the far edge
+        Assert.True(filled >= 1200 * 7 / 44, $"{filled} cells filled"); // every row passed was bound once
+    }
+}
