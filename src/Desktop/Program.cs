@@ -55,6 +55,7 @@ public static class Program
                 }
                 gameServers = LocalGameServers.Start(options.LoginServer);
                 launcher = StartScene.Build();
+                if (options.Window != null) WindowOpener.Start(launcher, options.Window);
             });
             if (code == 0 && launcher?.StopReason is { } reason)
             {
@@ -97,7 +98,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--demo]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--demo]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -107,6 +108,7 @@ public sealed class DesktopOptions
         "  --no-update          skip the content update and read the packaged content\n" +
         "  --login-server HOST:PORT  sign in at this login server instead of the local login, lobby\n" +
         "                       and battle servers the program starts by default\n" +
+        "  --window NAME        once the game is entered, show the window NAME of the window table\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
         "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
@@ -117,6 +119,9 @@ public sealed class DesktopOptions
 
     /// <summary>The login server given with "--login-server" as host:port; null for the local servers.</summary>
     public string? LoginServer { get; private set; }
+
+    /// <summary>The window of the window table to show once the game is entered ("--window"); null for none.</summary>
+    public string? Window { get; private set; }
 
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
@@ -136,6 +141,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Host.ScreenshotPath = Next(); break;
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
                 case "--demo": o.Demo = true; break;
+                case "--window": o.Window = Next(); break;
                 case "--no-update": o.NoUpdate = true; break;
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
                 case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;

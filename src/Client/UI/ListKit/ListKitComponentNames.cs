@@ -3,7 +3,7 @@ using Engine.Scripting;
 
 namespace Lui;
 
-/// <summary>Makes the toolkit's components nameable in window layouts, under their class names.</summary>
+/// <summary>Makes the toolkit's components nameable in window layouts, under their class names, and its sample window nameable in the window table.</summary>
 [NoHotfix]
 public static class ListKitComponentNames
 {
@@ -33,5 +33,6 @@ public static class ListKitComponentNames
         ComponentTypes.Register<LHUDSort>("LHUDSort");
         ComponentTypes.Register<LFPSView>("LFPSView");
         ComponentTypes.Register<LInputfield>("LInputfield");
+        Common.WindowClasses.Register("Common." + Common.ListKitSampleWindow.WindowName, static () => new Common.ListKitSampleWindow());
     }
 }
