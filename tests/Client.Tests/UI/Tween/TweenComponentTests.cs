@@ -363,3 +363,30 @@ public sealed class TweenComponentTests
         Assert.NotNull(warm);
     }
 }
+
+/// <summary>The sample layout from the built content: its tween components play as configured.</summary>
+[Collection("Engine")]
+public sealed class TweenSampleLayoutTests
+{
+    [Fact]
+    public void The_sample_layout_moves_scales_fades_and_carries_its_elements()
+    {
+        using var host = new ClientTestHost();
+        UIComponentNames.EnsureRegistered();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(ClientTestHost.BuiltContent, "AssetBundles", "Linux", "prefabs"), out var error);
+        Assert.True(bundle != null, error);
+        var template = bundle!.LoadAsset<SceneObject>("Assets/Res/Prefab/UI/Sample/TweenSample.prefab");
+        Assert.NotNull(template);
+        var sample = SceneObject.Instantiate(template!);
+        RectTransform Rect(string path) => sample.Transform.Find(path)!.SceneObject.GetComponent<RectTransform>()!;
+        var mover = Rect("Mover");
+        var pulse = Rect("Pulse").Transform;
+        var coin = Rect("Coin");
+        host.Step(30);
+        Assert.Equal(-380f + 300f * 0.6f / 1.5f, mover.AnchoredPosition.X, 0);
+        Assert.True(pulse.LocalScale.X > 1.3f);
+        Assert.InRange(Rect("Fader").SceneObject.GetComponent<CanvasGroup>()!.Alpha, 0.3f, 0.5f);
+        Assert.NotEqual(new Vector2(-400, -40), coin.AnchoredPosition);
+        Assert.Empty(host.UnexpectedErrors);
+    }
+}
