@@ -88,6 +88,17 @@ public class CCTweenBezier : CCTweener
         };
     }
 
+    /// <summary>The script form: the function comes through the binding.</summary>
+    public void PlayForwardByLua(float duration, NLua.LuaFunction? funcCB)
+    {
+        var handle = Hold(funcCB);
+        V2 = V2Pos.ToArray();
+        Duration = duration;
+        var run = One(V2);
+        if (run == null) return;
+        run.SetComplete = () => CallOnce(handle);
+    }
+
     public void StyleFunction()
     {
         if (isV2)
@@ -148,6 +159,7 @@ public class CCTweenNumber : CCTweener
     public Transform? tr;
     public CCAction? curAction;
     public ScriptFunction? perStepFunction;
+    private bool _ownStepFunction;
 
     public new int Start
     {
@@ -190,6 +202,14 @@ public class CCTweenNumber : CCTweener
 
     public void SetPerStepAction(ScriptFunction? func) => perStepFunction = func;
 
+    /// <summary>The script form: keeps a handle of its own, released when replaced or when the component goes.</summary>
+    public void SetPerStepAction(NLua.LuaFunction? func)
+    {
+        if (_ownStepFunction) perStepFunction?.Release();
+        perStepFunction = Hold(func);
+        _ownStepFunction = perStepFunction is not null;
+    }
+
     public void DoPerStepAction(ScriptFunction? func)
     {
         if (IsValid(perStepFunction) && func is not null) func.Call();
@@ -215,6 +235,8 @@ public class CCTweenNumber : CCTweener
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_ownStepFunction) perStepFunction?.Release();
+        _ownStepFunction = false;
         if (curAction == null) return;
         curAction.Stop();
         IsAllreadyRunning = false;

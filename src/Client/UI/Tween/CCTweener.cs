@@ -83,6 +83,23 @@ public abstract class CCTweener : Behaviour, IRestartableTween
     }
 
     protected static bool IsValid(ScriptFunction? function) => function is not null && function.IsAlive;
+
+    /// <summary>A handle of our own to a script function that came through the binding; none without a script host.</summary>
+    protected static ScriptFunction? Hold(NLua.LuaFunction? function) => function is null ? null : Common.Manager.Get<Common.LuaManager>()?.Adopt(function);
+
+    /// <summary>Calls a handle of our own once and lets it go.</summary>
+    protected static void CallOnce(ScriptFunction? function)
+    {
+        if (!IsValid(function)) return;
+        try
+        {
+            function!.Call();
+        }
+        finally
+        {
+            function!.Release();
+        }
+    }
 }
 
 /// <summary>Tweens the world position, or the anchored position of a UI element.</summary>
@@ -186,6 +203,15 @@ public class CCTweenScale : CCTweener
         {
             if (IsValid(funcCB)) funcCB!.Call();
         };
+    }
+
+    /// <summary>The script form: the function comes through the binding.</summary>
+    public void PlayForwardByLua(float from, float to, NLua.LuaFunction? funcCB)
+    {
+        var handle = Hold(funcCB);
+        var run = One(new Vector3(from, from, 0f), new Vector3(to, to, 0f));
+        if (run == null) return;
+        run.SetComplete = () => CallOnce(handle);
     }
 
     public override void StartValue()

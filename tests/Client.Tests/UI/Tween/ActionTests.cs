@@ -413,4 +413,30 @@ public sealed class ActionTests
         host.Step(100);
         Assert.Equal("wx", half.Value);
     }
+
+    [Fact]
+    public void Actions_without_what_they_write_to_log_once_run_out_their_time_and_a_failing_callback_holds_up_nothing()
+    {
+        using var host = new ClientTestHost();
+        host.ExpectError("CCUITypewriting: no content to write");
+        host.ExpectError("has no Text");
+        host.ExpectError("has no RectTransform");
+        host.ExpectError("callback failed");
+        var obj = UIElement();
+        var text = obj.AddComponent<Text>();
+        text.Value = "kept";
+        var plain = new SceneObject("Plain").Transform;
+        var typing = CCFunction.Typewriting(text, null, 0.1f)!;
+        var roll = CCFunction.Turn(plain, 0, 5, 0.1f)!;
+        var move = CCUIMove.Create(Vector2.Zero, Vector2.One, 0.1f);
+        plain.RunAction(move);
+        var failing = CCFunction.Scale(plain, Vector3.One, Vector3.One, 0.02f)!;
+        failing.OnComplete = () => throw new InvalidOperationException("callback failed");
+        var other = CCFunction.Move(plain, Vector3.Zero, Vector3.One, 0.1f)!;
+        Assert.True(host.StepUntil(() => typing.IsEnd && roll.IsEnd && move.IsEnd && other.IsEnd, 20));
+        Assert.Equal("kept", text.Value);
+        Assert.Equal(Vector3.One, plain.Position);
+        Assert.Equal(1, host.Count(LogType.Error, "has no Text"));
+        Assert.Empty(CCActionMgr.Instance.actionList);
+    }
 }
