@@ -9,7 +9,8 @@ namespace Bench.UI;
 /// The action manager's pass over 1,000 running actions (moves, scales, fades, UI paths and
 /// delays on 100 UI elements, none ending during the run), and starting one move from the facade
 /// on an element that already has actions (the action is ended again at once, so the lists stay
-/// the same size). Target: a pass within 100 µs with nothing allocated; a start allocates only the action.
+/// the same size), and a pass in which 100 actions end. Target: a pass within 100 µs with nothing
+/// allocated; a start allocates only the action.
 /// </summary>
 [MemoryDiagnoser]
 public class ActionBenchmarks
@@ -53,6 +54,14 @@ public class ActionBenchmarks
 
     [Benchmark]
     public void Pass1000() => _mgr.Update();
+
+    /// <summary>A pass in which 100 delays of 0 seconds, started before it, fire and leave the running list.</summary>
+    [Benchmark]
+    public void Pass1000With100Completions()
+    {
+        for (int i = 0; i < 100; i++) CCFunction.Delay(_known, null, 0f);
+        _mgr.Update();
+    }
 
     [Benchmark]
     public CCAction? StartMove()

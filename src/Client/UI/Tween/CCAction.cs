@@ -26,6 +26,9 @@ public class CCAction
     protected internal bool _isPause;
     protected internal Transform? _target;
 
+    // How many times the manager's running list holds the action.
+    internal int _listings;
+
     /// <summary>Called once when the action reaches its end; never when it is stopped.</summary>
     public Action? OnComplete;
 

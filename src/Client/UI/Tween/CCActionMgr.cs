@@ -52,7 +52,11 @@ public class CCActionMgr
         var mgr = instance;
         if (mgr == null) return;
         var list = mgr.actionList;
-        for (int i = 0; i < list.Count; i++) list[i].Stop();
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].Stop();
+            list[i]._listings = 0;
+        }
         instance = null;
     }
 
@@ -67,14 +71,14 @@ public class CCActionMgr
             CCAction action = list[i];
             if (action._isEnd)
             {
-                Drop(action);
+                Drop(action, i);
                 continue;
             }
             if (action.TouchesTarget && action._target is { IsDestroyed: true })
             {
                 // Its object is gone: end it quietly instead of failing on every frame.
                 action._isEnd = true;
-                Drop(action);
+                Drop(action, i);
                 continue;
             }
             try
@@ -88,7 +92,7 @@ public class CCActionMgr
             }
             if (action._isEnd)
             {
-                Drop(action);
+                Drop(action, i);
                 continue;
             }
             i++;
@@ -98,6 +102,7 @@ public class CCActionMgr
     public void AddAction(Transform transform, CCAction action)
     {
         actionList.Add(action);
+        action._listings++;
         if (!Actions.TryGetValue(transform, out var onTarget))
         {
             onTarget = _spareLists.Count > 0 ? _spareLists.Pop() : new List<CCAction>(4);
@@ -151,10 +156,15 @@ public class CCActionMgr
     // Removes the first listing of an ended action from the running list and, unless it still
     // works on (a typewriter writing), from its target's list: ended actions would otherwise pile
     // up under their targets for the whole run.
-    private void Drop(CCAction action)
+    private void Drop(CCAction action, int index)
     {
-        int at = actionList.IndexOf(action);
-        if (at >= 0) actionList.RemoveAt(at);
+        // Listed once, its first listing is the one being visited; only a repeat needs the search.
+        int at = action._listings <= 1 && ReferenceEquals(actionList[index], action) ? index : actionList.IndexOf(action);
+        if (at >= 0)
+        {
+            actionList.RemoveAt(at);
+            action._listings--;
+        }
         if (!action.StillWorking) RemoveFromTarget(action);
     }
 
