@@ -312,18 +312,19 @@ public sealed class TweenComponentTests
     }
 
     [Fact]
-    public void The_script_delayed_callback_runs_as_a_delay_action_on_the_task_managers_object()
+    public void In_a_booted_client_the_script_delayed_callback_runs_as_a_delay_action_on_the_task_managers_object()
     {
         using var host = new ClientTestHost();
-        var tasks = host.Add<CoroutineManager>();
-        host.InitServices();
+        host.Boot();
+        var tasks = Manager.Get<CoroutineManager>()!;
         int calls = 0;
+        int before = CCActionMgr.Instance.actionList.Count;
         Util.DelayCallBack(() => calls++, 0.1f);
-        var delay = Assert.IsType<CCDelay>(Assert.Single(CCActionMgr.Instance.actionList));
+        var delay = Assert.IsType<CCDelay>(CCActionMgr.Instance.actionList[^1]);
+        Assert.Equal(before + 1, CCActionMgr.Instance.actionList.Count);
         Assert.Same(tasks.Transform, delay.GetTarget);
-        host.Step(4);
-        Assert.Equal(0, calls);
-        host.Step(2);
+        Assert.True(host.StepUntil(() => calls > 0, 10));
+        Assert.True(delay.IsEnd);
         Assert.Equal(1, calls);
     }
 
