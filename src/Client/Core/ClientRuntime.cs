@@ -33,5 +33,7 @@ public static class ClientRuntime
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         Lui.ListKitRuntime.Reset();
+        CCActionMgr.instance = null;
+        CCCoroutineController.instance = null;
     }
 }
