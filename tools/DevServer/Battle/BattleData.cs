@@ -88,8 +88,8 @@ public static class BattleData
     // Eight points per camp along the west and east sides of the battle ground, on the terrain.
     private static SpawnPoint[] GroundSpawns()
     {
-        float[] west = [0.0014f, 0.0039f, 0.0098f, 0.0203f, 0.0336f, 0.0447f, 0.0476f, 0.0406f];
-        float[] east = [0.0812f, 0.2007f, 0.3577f, 0.4793f, 0.5041f, 0.4180f, 0.2765f, 0.1490f];
+        float[] west = [0.38775f, 0.475f, 0.718f, 1.19725f, 1.5985f, 1.46175f, 0.87825f, 0.3475f];
+        float[] east = [0.47f, 1f, 1.51075f, 1.60925f, 1.226f, 0.707f, 0.3665f, 0.23675f];
         var spawns = new List<SpawnPoint>();
         for (int camp = 1; camp <= 2; camp++)
         {
