@@ -71,9 +71,10 @@ public sealed class BattleTests : IDisposable
         _f.PumpUntil(() =>
         {
             other.Pump();
-            return seen.Count == 1;
+            return seen.Any(m => m.Index == index);
         }, "the relayed movement");
-        Assert.Equal((index, -250, 1_700_000_000_999L), seen[0]);
+        // The server's own bot walks too; the other client's player moved once.
+        Assert.Equal((index, -250, 1_700_000_000_999L), seen.Single(m => m.Index == index));
     }
 
     [Fact]

@@ -23,9 +23,9 @@ public sealed class BattleRoomTests : IDisposable
     }
 
     /// <summary>Sends an id the server echoes and waits for it: everything the server sent before has arrived.</summary>
-    private List<int> Drain(BattleTestClient client)
+    private List<int> Drain(BattleTestClient client, int? from = null)
     {
-        int start = client.Frames.Count;
+        int start = from ?? client.Frames.Count;
         byte tag = (byte)Random.Shared.Next(256);
         client.SendRaw(Probe, [tag]);
         Wait(client, () => client.Frames.Skip(start).Any(f => f.MsgId == Probe && f.Body.SequenceEqual(new[] { tag })));
@@ -134,6 +134,213 @@ public sealed class BattleRoomTests : IDisposable
 
         // The server keeps the moved place: a snapshot shows it.
         _f.Host.BattleBehaviour.Inspect(room.sceneId, r => Assert.Equal(-12.5f, r.Actor(aliceIndex)!.Position.X));
+    }
+
+    private static ActorInfo[] Snapshot(BattleTestClient client) => [.. client.All<Battle2CActorInfoNotify>(262)[0].actorInfoList];
+
+    private static int Hp(ActorInfo info) => info.propertyData.Single(p => p.propertyType == BattleActor.PropHp).now;
+
+    [Fact]
+    public void Hits_get_their_damage_a_death_is_announced_in_order_and_the_victim_revives_after_the_modes_time()
+    {
+        (BattleTestClient alice, _) = Enter(Alice);
+        (BattleTestClient bob, _) = Enter(Bob);
+        ActorInfo[] actors = Snapshot(alice);
+        int me = actors.Single(a => a.id == Alice).index;
+        int mate = actors.Single(a => a.controlId == Alice && a.id != Alice).index;
+        ActorInfo serverBot = actors.Single(a => a.controlId != Alice);
+        int bot = serverBot.index;
+        Drain(alice);
+        Drain(bob);
+
+        // A body hit on the enemy bot counts; a hit on a team mate and a hit "by" an actor Alice does not simulate do not.
+        var report = new C2BDamageInfoReq();
+        report.damageList.AddRange([
+            new DamageData { srcIndex = me, desIndex = bot, weaponSkinId = 2001, part = 2 },
+            new DamageData { srcIndex = me, desIndex = mate, weaponSkinId = 2001, part = 2 },
+            new DamageData { srcIndex = bot, desIndex = me, weaponSkinId = 2003, part = 1 },
+        ]);
+        int aliceFrom = alice.Frames.Count, bobFrom = bob.Frames.Count;
+        alice.Send(286, report);
+        foreach ((BattleTestClient client, int from) in new[] { (alice, aliceFrom), (bob, bobFrom) })
+        {
+            Assert.Equal([282, 262], Drain(client, from));
+            DamageData hit = Assert.Single(client.All<Battle2CDamageInfoNotify>(282)[^1].damageList);
+            Assert.Equal((me, bot, 2001, 20, 2), (hit.srcIndex, hit.desIndex, hit.weaponSkinId, hit.damage, hit.part));
+            ActorInfo hp = Assert.Single(client.All<Battle2CActorInfoNotify>(262)[^1].actorInfoList);
+            Assert.Equal((bot, BattleActor.PartProperty, 700_000), (hp.index, hp.parseType, Hp(hp)));
+        }
+
+        // Three head hits: the last one takes what is left, and the bot dies.
+        report.damageList.Clear();
+        for (int i = 0; i < 3; i++) report.damageList.Add(new DamageData { srcIndex = me, desIndex = bot, weaponSkinId = 2001, part = 1 });
+        alice.Send(286, report);
+        Assert.Equal([282, 262, 262, 281, 279, 278, 283], Drain(alice));
+        Assert.Equal([30, 30, 10], alice.All<Battle2CDamageInfoNotify>(282)[^1].damageList.Select(d => d.damage));
+        List<Battle2CActorInfoNotify> infos = [.. alice.All<Battle2CActorInfoNotify>(262).TakeLast(2)];
+        Assert.Equal(0, Hp(infos[0].actorInfoList.Single()));
+        ActorInfo death = infos[1].actorInfoList.Single();
+        Assert.Equal((bot, BattleActor.PartStatus, BattleActor.StatusDead), (death.index, death.parseType, death.actorStatus.status));
+        Battle2CKillInfoNotify kill = alice.All<Battle2CKillInfoNotify>(281).Single();
+        Assert.Equal((me, bot, 2001), (kill.killer, kill.killed, kill.weaponSkinId));
+        Assert.Equal([(me, 1, 0, 90), (bot, 0, 1, 0)],
+            alice.All<Battle2CActorBattleInfoNotify>(279)[^1].actorBattleInfos.Select(i => (i.index, i.killCount, i.deadCount, i.hurtValue)));
+        Assert.Equal([(1, 1), (2, 0)], alice.All<Battle2CRoomScoreInfoNotify>(278)[^1].campScoreInfos.Select(c => (c.camp, c.scoreValue)));
+        Assert.Equal([(me, 1), (bot, 0)], alice.All<Battle2CDropEntityNotify>(283).Single().dropEntityList.Select(d => (d.index, d.entity.Count)));
+
+        // A dead bot takes no more hits and stands still.
+        alice.Send(286, report);
+        _f.Clock.Advance(4_999);
+        Assert.Empty(Drain(alice));
+
+        // Five seconds after its death it is back at the start of its patrol with full health.
+        _f.Clock.Advance(1);
+        ActorInfo revive = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == 19).actorInfoList.Single();
+        Assert.Equal((bot, BattleActor.PartStatus | BattleActor.PartProperty | BattleActor.PartPosition, 900_000), (revive.index, revive.parseType, Hp(revive)));
+        Assert.Equal((-1200, -1250), (revive.posData.pos.x, revive.posData.pos.z));
+        Assert.Single(bob.All<Battle2CKillInfoNotify>(281));
+    }
+
+    [Fact]
+    public void Console_commands_kill_spawn_bots_and_end_the_round()
+    {
+        (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
+        int me = Snapshot(alice).Single(a => a.id == Alice).index;
+        Drain(alice);
+
+        alice.Command("kill");
+        Assert.Equal([262, 281, 279, 278], Drain(alice));
+        Battle2CKillInfoNotify kill = alice.All<Battle2CKillInfoNotify>(281).Single();
+        Assert.Equal((0, me), (kill.killer, kill.killed));
+        _f.Clock.Advance(5_000);
+        ActorInfo revive = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == 19).actorInfoList.Single();
+        Assert.Equal((me, 1_000_000), (revive.index, Hp(revive)));
+        Assert.Equal(-2100, revive.posData.pos.x);
+
+        alice.Command("spawn bot");
+        alice.Command("spawn bot server");
+        alice.Command("fly away");
+        List<ActorInfo> spawned = [.. alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].index == 5).actorInfoList];
+        spawned.InsertRange(0, alice.All<Battle2CActorInfoNotify>(262).Single(n => n.actorInfoList[0].index == 4).actorInfoList);
+        Assert.Equal([(4, Alice), (5, BattleRoom.ServerBotIdBase + 5)], spawned.Select(a => (a.index, a.controlId)));
+        Assert.All(spawned, a => Assert.Equal(0, a.parseType));
+        _f.WaitForLog("unknown command \"fly away\"");
+
+        alice.Command("end round");
+        Battle2CFightOverNotify over = alice.WaitFor<Battle2CFightOverNotify>(280);
+        Assert.Equal((Alice, 1, true), (over.playerId, over.gameMode, over.gameOver));
+        // The room is over: movements go nowhere and a new login opens a new room.
+        using BattleTestClient again = _f.Client(Alice).Login();
+        Assert.NotEqual(room.sceneId, again.WaitFor<Battle2CRoomInfoNotify>(258).sceneId);
+    }
+
+    [Fact]
+    public void The_battle_ground_counts_the_players_left_and_ends_with_the_last_one()
+    {
+        _f.Host.BattleBehaviour.Match(Alice, 1005);
+        (BattleTestClient alice, _) = Enter(Alice);
+        ActorInfo[] actors = Snapshot(alice);
+        Assert.Equal(3, actors.Select(a => a.actorBaseData.camp).Distinct().Count());
+        Drain(alice);
+        Assert.All(alice.Frames.Where(f => f.MsgId == 291), f => Assert.NotEmpty(f.Body));
+
+        alice.Command("kill " + actors.Single(a => a.controlId != Alice).index);
+        Assert.Equal([262, 281, 279, 278, 291], Drain(alice));
+        Assert.Equal(2, alice.All<B2CRemianNum>(291)[^1].remainNum);
+        // No revive on the battle ground.
+        _f.Advance(60_000, alice);
+        Assert.All(Drain(alice), id => Assert.Equal(277, id));
+
+        alice.Command("kill " + actors.Single(a => a.controlId == Alice && a.id != Alice).index);
+        Assert.Equal([262, 281, 279, 278, 291, 280], Drain(alice));
+        Assert.Equal(1, alice.All<B2CRemianNum>(291)[^1].remainNum);
+        Assert.Equal(5, alice.All<Battle2CFightOverNotify>(280).Single().gameMode);
+
+        // No players left still makes a body with its field: the client gets a record, not nothing.
+        Assert.Equal([0x08, 0x00], BattleRoom.RemainBody(0));
+        Assert.Equal(0, BattleTestClient.Codec.Deserialize<B2CRemianNum>(BattleRoom.RemainBody(0)).remainNum);
+        var rush = BattleTestClient.Codec.Deserialize<B2CBattleForResCoolDown>(BattleRoom.RushBody(2, false));
+        Assert.Equal((2, false), (rush.priorityCamp, rush.startCoolDown));
+    }
+
+    [Fact]
+    public void The_rush_hour_runs_at_the_end_of_the_round_and_the_fight_is_over_at_its_time()
+    {
+        (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
+        Drain(alice);
+        _f.Advance(240_000 - 1, alice);
+        Assert.DoesNotContain(294, Drain(alice));
+        _f.Clock.Advance(1);
+        var start = alice.WaitFor<B2CBattleForResCoolDown>(294);
+        Assert.Equal((1, true), (start.priorityCamp, start.startCoolDown));
+
+        _f.Advance(60_000 - 1, alice);
+        Assert.DoesNotContain(280, Drain(alice));
+        _f.Clock.Advance(1);
+        alice.WaitFor<Battle2CFightOverNotify>(280);
+        List<int> ids = [.. alice.Ids.Where(id => id is 294 or 280)];
+        Assert.Equal([294, 294, 280], ids);
+        var end = alice.All<B2CBattleForResCoolDown>(294)[^1];
+        Assert.Equal((1, false), (end.priorityCamp, end.startCoolDown));
+        Assert.Equal(room.roundOverTime, _f.Clock.NowMs);
+    }
+
+    [Fact]
+    public void A_player_back_on_a_new_conversation_gets_his_running_room_and_a_full_snapshot()
+    {
+        (BattleTestClient first, Battle2CRoomInfoNotify room) = Enter(Alice);
+        ActorInfo[] before = Snapshot(first);
+        int me = before.Single(a => a.id == Alice).index;
+        first.Send(276, new C2BattlePhysicMoveReq { index = me, pos = new vector3 { x = 500, y = 0, z = -300 }, dir = new quaternion { x = 100, y = 100, z = 100, w = 200 } });
+        first.Command("kill " + before.Single(a => a.controlId != Alice).index);
+        first.WaitFor<Battle2CKillInfoNotify>(281);
+
+        using BattleTestClient second = _f.Client(Alice).Login();
+        var again = second.WaitFor<Battle2CRoomInfoNotify>(258);
+        Assert.Equal((room.sceneId, room.camp, room.roundBeginTime), (again.sceneId, again.camp, again.roundBeginTime));
+        _f.WaitForLog($"player {Alice} came back to room {room.sceneId}");
+        Assert.True(_f.Host.Battle.WaitForPeers(1, TestSupport.Wait.Timeout));
+        TestSupport.Wait.Until(() => _f.Host.Battle.Peers.Count == 1, "the old conversation closed");
+
+        second.Send(261, new C2BattleEnterRoomReq { sceneId = again.sceneId });
+        Assert.Equal([262, 278, 279], Drain(second).Where(id => id != 277));
+        ActorInfo[] after = Snapshot(second);
+        Assert.Equal(before.Select(a => (a.index, a.id, a.controlId)), after.Select(a => (a.index, a.id, a.controlId)));
+        Assert.All(after, a => Assert.Equal(0, a.parseType));
+        Assert.Equal((500, -300), (after.Single(a => a.index == me).posData.pos.x, after.Single(a => a.index == me).posData.pos.z));
+        Assert.Equal(BattleActor.StatusDead, after.Single(a => a.controlId != Alice).actorStatus.status);
+        Assert.Equal(1, second.All<Battle2CActorBattleInfoNotify>(279).Single().actorBattleInfos.Single(i => i.index == before.Single(a => a.controlId != Alice).index).deadCount);
+    }
+
+    [Fact]
+    public void An_idle_conversation_expires_and_the_player_keeps_his_place()
+    {
+        (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
+        _f.Advance(30_000, alice);
+        Assert.Single(_f.Host.Battle.Peers);
+        _f.Clock.Advance(30_001);
+        TestSupport.Wait.Until(() => _f.Host.Battle.Peers.Count == 0, "the idle conversation dropped", details: () => string.Join(" | ", _f.ServerLog));
+        Assert.Contains(_f.ServerLog, l => l.Contains("idle; dropping the conversation", StringComparison.Ordinal));
+
+        using BattleTestClient back = _f.Client(Alice).Login();
+        Assert.Equal(room.sceneId, back.WaitFor<Battle2CRoomInfoNotify>(258).sceneId);
+    }
+
+    [Fact]
+    public void The_capture_zone_is_taken_by_the_only_camp_in_it()
+    {
+        (BattleTestClient alice, _) = Enter(Alice);
+        int me = Snapshot(alice).Single(a => a.id == Alice).index;
+        alice.Send(276, new C2BattlePhysicMoveReq { index = me, pos = new vector3 { x = 0, y = 0, z = 1300 } });
+        Drain(alice);
+        for (int second = 1; second <= 4; second++)
+        {
+            _f.Clock.Advance(1000);
+            alice.WaitFor<Battle2CContendInfoNotify>(259, n => n.ContendInfos[0].contendPercent == second * 25);
+        }
+        ContendInfo taken = alice.All<Battle2CContendInfoNotify>(259)[^1].ContendInfos[0];
+        Assert.Equal((1, 2, 100, 1), (taken.camp, taken.status, taken.contendPercent, taken.actorCount));
+        Assert.Equal([1, 1, 1, 2], alice.All<Battle2CContendInfoNotify>(259).Select(n => n.ContendInfos[0].status));
     }
 
     private static C2BattlePhysicMoveReq Decode(byte[] body) => BattleTestClient.Codec.Deserialize<C2BattlePhysicMoveReq>(body);

@@ -49,7 +49,9 @@ public sealed class BattleRoom
     private int _spawnUse;
     private int _captureOwner;
     private readonly Dictionary<int, int> _captureProgress = [];
-    private string _lastCapture = "";
+    private const string NeutralCapture = "1,0,0,0;2,0,0,0";
+    private string _lastCapture = NeutralCapture;
+    private Battle2CContendInfoNotify? _capture;
     private long _lastCaptureTick;
 
     public BattleRoom(long id, SceneRow scene, long beginMs, Action<string> log)
@@ -95,7 +97,8 @@ public sealed class BattleRoom
         BattleActor player = Add(playerId, playerId, ActorDriver.Player, camp, BattleData.Ranger, "Player" + playerId.ToString(CultureInfo.InvariantCulture));
         seat.ActorIndex = player.Index;
         _seats[playerId] = seat;
-        BattleActor bot = Add(0, playerId, ActorDriver.HostedBot, camp, BattleData.Scout, "");
+        // A team mate in team modes; on the battle ground every actor plays for itself.
+        BattleActor bot = Add(0, playerId, ActorDriver.HostedBot, Mode.IsTeams ? camp : NextCamp(), BattleData.Scout, "");
         _log($"battle: player {playerId} joined room {Id} in camp {camp} as actor {player.Index} with hosted bot {bot.Index}");
         return seat;
     }
@@ -154,6 +157,7 @@ public sealed class BattleRoom
             SendRaw(seat, 291, RemainBody(RemainNum));
         }
         if (RushStarted) SendRaw(seat, 294, RushBody(PriorityCamp(), true));
+        if (_capture != null) Send(seat, 259, _capture);
     }
 
     // ----- What clients send -----
@@ -365,10 +369,12 @@ public sealed class BattleRoom
             int status = _captureOwner == camp ? 2 : count > 0 ? 1 : 0;
             infos.Add(new ContendInfo { camp = camp, status = status, contendPercent = _captureProgress.GetValueOrDefault(camp), actorCount = count });
         }
+        // Sent when it changes; the neutral zone of a new round is not news.
         string state = string.Join(";", infos.Select(i => $"{i.camp},{i.status},{i.contendPercent},{i.actorCount}"));
         if (state == _lastCapture) return;
         _lastCapture = state;
-        Broadcast(259, new Battle2CContendInfoNotify().With(n => n.ContendInfos, infos), except: null);
+        _capture = new Battle2CContendInfoNotify().With(n => n.ContendInfos, infos);
+        Broadcast(259, _capture, except: null);
     }
 
     // ----- Helpers -----
