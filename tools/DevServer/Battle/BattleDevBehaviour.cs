@@ -21,6 +21,7 @@ public sealed class BattleDevBehaviour
     public const int LoginId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ;
     public const int EnterId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ;
     public const int CommandId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ;
+    public const int ExitId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ;
 
     /// <summary>The first room id.</summary>
     public const long FirstRoomId = 9001;
@@ -44,10 +45,11 @@ public sealed class BattleDevBehaviour
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ, OnAction);
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, OnDamage);
         service.SetHandler(CommandId, OnCommand);
+        service.SetHandler(ExitId, OnExit);
         // Kept among the received frames; nothing answers them.
         foreach (MSGID_SERVICE_BATTLE quiet in new[]
         {
-            MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ, MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ,
+            MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ALIYUNLOG_REPORT, MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_CHANGE_WEAPON_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_SKILL_REQ,
         })
@@ -59,7 +61,7 @@ public sealed class BattleDevBehaviour
     }
 
     /// <summary>The map of a room that a battle login without a match joins.</summary>
-    public int DefaultSceneTblId { get; set; } = BattleData.Arena.TblId;
+    public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
 
     /// <summary>
     /// Puts the player into a running room of the map (a new one when none runs) and gives its id
@@ -77,22 +79,11 @@ public sealed class BattleDevBehaviour
         }
     }
 
-    /// <summary>Runs <paramref name="inspect"/> on the room under the server's lock (for tests and tools); false without that room.</summary>
-    public bool Inspect(long roomId, Action<BattleRoom> inspect)
-    {
-        lock (_gate)
-        {
-            if (!_rooms.TryGetValue(roomId, out BattleRoom? room)) return false;
-            inspect(room);
-            return true;
-        }
-    }
-
     private long Now => _service.NowMs;
 
     private BattleRoom OpenRoom(SceneRow scene)
     {
-        BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < scene.Mode.PlayerNum);
+        BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < r.SeatCapacity);
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
         _rooms[room.Id] = room;
@@ -211,6 +202,19 @@ public sealed class BattleDevBehaviour
         }
     }
 
+    // Leaving the room (265): answered (266, no fields); the player's actor leaves the others' worlds.
+    private void OnExit(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
+    {
+        lock (_gate)
+        {
+            if (!Seated(peer, "an exit request", out BattleRoom? room, out BattleSeat? seat)) return;
+            _byPeer.Remove(peer.Id);
+            if (_matched.TryGetValue(seat.PlayerId, out long matched) && matched == room.Id) _matched.Remove(seat.PlayerId);
+            room.Leave(seat);
+            peer.Send((int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_EXIT_ROOM_RES, ReadOnlySpan<byte>.Empty);
+        }
+    }
+
     private void OnTick(long now)
     {
         lock (_gate)
@@ -236,6 +240,7 @@ public sealed class BattleDevBehaviour
             {
                 place.Seat.Peer = null;
                 place.Seat.Entered = false;
+                if (!place.Room.IsOver) place.Room.HandOff(place.Seat);
             }
         }
     }
