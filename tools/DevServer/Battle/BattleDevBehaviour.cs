@@ -118,7 +118,13 @@ public sealed class BattleDevBehaviour
                 seat.Peer.Close();
                 _log($"battle: player {seat.PlayerId} came back to room {room.Id} on peer {peer.Id}");
             }
-            if (_byPeer.TryGetValue(peer.Id, out var before) && before.Seat != seat) before.Seat.Peer = null;
+            if (_byPeer.TryGetValue(peer.Id, out var before) && before.Seat != seat)
+            {
+                // The conversation moves to another room: the player is away from the old one.
+                before.Seat.Peer = null;
+                before.Seat.Entered = false;
+                if (!before.Room.IsOver) before.Room.HandOff(before.Seat);
+            }
             seat.Peer = peer;
             seat.Entered = false;
             _byPeer[peer.Id] = (room, seat);

@@ -36,6 +36,9 @@ public sealed class BattleRoom
     public const long HostedBotIdBase = 2_000_000_000;
     public const long ServerBotIdBase = 3_000_000_000;
 
+    // The capture zone's state as last sent: camp, status, progress and actors inside, per camp.
+    private const string NeutralCapture = "1,0,0,0;2,0,0,0";
+
     private static readonly GamePBSerializer Codec = new();
     private readonly Action<string> _log;
     private readonly SortedDictionary<int, BattleActor> _actors = [];
@@ -49,7 +52,6 @@ public sealed class BattleRoom
     private int _spawnUse;
     private int _captureOwner;
     private readonly Dictionary<int, int> _captureProgress = [];
-    private const string NeutralCapture = "1,0,0,0;2,0,0,0";
     private string _lastCapture = NeutralCapture;
     private Battle2CContendInfoNotify? _capture;
     private long _lastCaptureTick;
