@@ -379,6 +379,26 @@ public sealed class BattleRoomTests : IDisposable
         _f.WaitForLog("unknown command \"kill " + bobPlayer + "\"");
     }
 
+    [Fact]
+    public void A_player_back_after_his_round_ended_is_told_the_fight_is_over_and_then_starts_anew()
+    {
+        (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
+        (BattleTestClient bob, _) = Enter(Bob);
+        alice.Dispose();
+        _f.Advance(30_001, bob);
+        _f.WaitForLog("peer 1 idle");
+        bob.Command("end round");
+        bob.WaitFor<Battle2CFightOverNotify>(280);
+
+        using BattleTestClient back = _f.Client(Alice).Login();
+        Battle2CFightOverNotify over = back.WaitFor<Battle2CFightOverNotify>(280);
+        Assert.Equal((Alice, 1, true), (over.playerId, over.gameMode, over.gameOver));
+        Assert.DoesNotContain(258, Drain(back));
+
+        back.Send(257, new C2BLoginBattleReq { playerId = Alice });
+        Assert.NotEqual(room.sceneId, back.WaitFor<Battle2CRoomInfoNotify>(258).sceneId);
+    }
+
     private static byte[] WaitExit(BattleTestClient client)
     {
         client.WaitFor<Battle2CExitRoomRes>(266);

@@ -23,6 +23,9 @@ public sealed class BattleDevBehaviour
     public const int CommandId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ;
     public const int ExitId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ;
 
+    /// <summary>How long a room is kept after its round, for players who come back to it.</summary>
+    public const int KeepOverRoomsMs = 60_000;
+
     /// <summary>The first room id.</summary>
     public const long FirstRoomId = 9001;
 
@@ -102,6 +105,17 @@ public sealed class BattleDevBehaviour
         lock (_gate)
         {
             long now = Now;
+            // A player whose round ended while he was away learns that the fight is over.
+            BattleRoom? ended = _rooms.Values.FirstOrDefault(r => r.IsOver && r.Seat(request.playerId) is { ToldOver: false });
+            if (ended != null)
+            {
+                BattleSeat away = ended.Seat(request.playerId)!;
+                away.ToldOver = true;
+                _matched.Remove(request.playerId);
+                _log($"battle: player {request.playerId} came back after room {ended.Id} was over");
+                peer.Send((int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_FIGHTOVER_NOTIFY, Codec.ToArray(ended.FightOver(away)));
+                return;
+            }
             BattleRoom? room = null;
             if (_matched.TryGetValue(request.playerId, out long matched) && _rooms.TryGetValue(matched, out BattleRoom? assigned) && !assigned.IsOver) room = assigned;
             room ??= _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Seat(request.playerId) != null);
@@ -110,7 +124,7 @@ public sealed class BattleDevBehaviour
                 SceneRow scene = BattleData.Scene(DefaultSceneTblId) ?? BattleData.Arena;
                 room = OpenRoom(scene);
             }
-            BattleSeat seat = room.Join(request.playerId, now);
+            BattleSeat seat = room.Join(request.playerId);
             if (seat.Peer != null && seat.Peer != peer)
             {
                 // The player is back on a new conversation: the old one is done.
@@ -228,7 +242,7 @@ public sealed class BattleDevBehaviour
             foreach (BattleRoom room in _rooms.Values.ToArray())
             {
                 room.Tick(now);
-                if (room.IsOver && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
+                if (room.IsOver && now - room.OverMs > KeepOverRoomsMs && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
                 {
                     _rooms.Remove(room.Id);
                     foreach (long player in _matched.Where(p => p.Value == room.Id).Select(p => p.Key).ToArray()) _matched.Remove(player);

@@ -19,6 +19,9 @@ public sealed class BattleSeat
     public bool Entered { get; set; }
 
     public bool Listening => Entered && Peer is { IsOpen: true };
+
+    /// <summary>The player has been told the round is over.</summary>
+    public bool ToldOver { get; set; }
 }
 
 /// <summary>
@@ -94,7 +97,7 @@ public sealed class BattleRoom
     public int RemainNum => _actors.Values.Count(a => a.IsAlive);
 
     /// <summary>The seat of the player, made with his actor and a bot his client hosts when he is new.</summary>
-    public BattleSeat Join(long playerId, long now)
+    public BattleSeat Join(long playerId)
     {
         if (_seats.TryGetValue(playerId, out BattleSeat? seat)) return seat;
         seat = new BattleSeat(playerId);
@@ -321,10 +324,14 @@ public sealed class BattleRoom
         if (RushStarted) BroadcastRaw(294, RushBody(PriorityCamp(), false), except: null);
         foreach (BattleSeat seat in _seats.Values)
         {
-            if (seat.Listening) Send(seat, 280, new Battle2CFightOverNotify { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true });
+            if (!seat.Listening) continue;
+            seat.ToldOver = true;
+            Send(seat, 280, FightOver(seat));
         }
         _log($"battle: room {Id} is over");
     }
+
+    public Battle2CFightOverNotify FightOver(BattleSeat seat) => new() { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true };
 
     private void Revive(BattleActor actor, long now)
     {
