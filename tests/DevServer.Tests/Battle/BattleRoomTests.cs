@@ -22,14 +22,20 @@ public sealed class BattleRoomTests : IDisposable
         return (client, room);
     }
 
-    /// <summary>Sends an id the server echoes and waits for it: everything the server sent before has arrived.</summary>
+    /// <summary>
+    /// Everything the server has to send now: two probes the server echoes, one after the other's
+    /// echo, so that the server has run its clock at least once after the first; the ids before the
+    /// second echo, probes left out.
+    /// </summary>
     private List<int> Drain(BattleTestClient client, int? from = null)
     {
         int start = from ?? client.Frames.Count;
-        byte tag = (byte)Random.Shared.Next(256);
-        client.SendRaw(Probe, [tag]);
-        Wait(client, () => client.Frames.Skip(start).Any(f => f.MsgId == Probe && f.Body.SequenceEqual(new[] { tag })));
-        return [.. client.Frames.Skip(start).Select(f => f.MsgId).TakeWhile(id => id != Probe)];
+        for (byte tag = 1; tag <= 2; tag++)
+        {
+            client.SendRaw(Probe, [tag]);
+            Wait(client, () => client.Frames.Skip(start).Any(f => f.MsgId == Probe && f.Body[0] == tag));
+        }
+        return [.. client.Frames.Skip(start).TakeWhile(f => f.MsgId != Probe || f.Body[0] != 2).Select(f => f.MsgId).Where(id => id != Probe)];
     }
 
     private void Wait(BattleTestClient client, Func<bool> condition) =>
@@ -51,7 +57,8 @@ public sealed class BattleRoomTests : IDisposable
 
         // Time passes and the server's bot walks, but nothing reaches a client whose world is not ready.
         _f.Clock.Advance(1000);
-        Assert.Equal([258], Drain(alice).Prepend(alice.Frames[0].MsgId).Distinct());
+        Assert.Empty(Drain(alice));
+        Assert.Equal([258, Probe, Probe], alice.Ids);
 
         alice.Send(261, new C2BattleEnterRoomReq { sceneId = room });
         List<int> ids = Drain(alice);
