@@ -138,6 +138,9 @@ public sealed class BattleRoomTests : IDisposable
         Assert.DoesNotContain(Drain(alice), id => id is 274);
         Assert.DoesNotContain(alice.All<C2BattlePhysicMoveReq>(277), m => m.index == aliceIndex);
         Assert.DoesNotContain(bob.All<C2BattlePhysicMoveReq>(277), m => m.index == serverBot && m.pos.x == 1);
+
+        // The server keeps the moved place.
+        Assert.True(_f.Host.BattleBehaviour.Inspect(room.sceneId, r => Assert.Equal(-12.5f, r.Actor(aliceIndex)!.Position.X)));
     }
 
     private static ActorInfo[] Snapshot(BattleTestClient client) => [.. client.All<Battle2CActorInfoNotify>(262)[0].actorInfoList];

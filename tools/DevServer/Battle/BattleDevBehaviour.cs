@@ -82,6 +82,20 @@ public sealed class BattleDevBehaviour
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="inspect"/> on the room under the server's lock, as the server's own
+    /// thread would (tools and tests read a room or end its round this way); false without that room.
+    /// </summary>
+    public bool Inspect(long roomId, Action<BattleRoom> inspect)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomId, out BattleRoom? room)) return false;
+            inspect(room);
+            return true;
+        }
+    }
+
     private long Now => _service.NowMs;
 
     private BattleRoom OpenRoom(SceneRow scene)
