@@ -185,6 +185,7 @@ function Flow.EnterBattleStage(scenePath, sceneId)
     Util.SetSceneToECSSceneModule(scenePath)
     Util.SendEnterSceneReq(sceneId)
     Util.EnableFightCamera(true)
+    GetService("UIManager"):HideWindow("LoadingWindow")
   end)
 end
 
