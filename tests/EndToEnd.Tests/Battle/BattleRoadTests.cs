@@ -4,6 +4,8 @@ using Engine;
 using Engine.UI;
 using Korvane;
 using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
 using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
@@ -31,6 +33,8 @@ public sealed class BattleRoadTests : IDisposable
         _servers.Dispose();
         _client.Dispose();
     }
+
+    private static readonly PbProtocol.GamePBSerializer Codec = new();
 
     private static UIManager UI => Manager.Get<UIManager>()!;
 
@@ -71,6 +75,34 @@ public sealed class BattleRoadTests : IDisposable
         StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
         // The server relays its bot's moves; the client keeps them for the bot's smoothing.
         StepUntil(() => driven.physicSyncReciveComponent!.stateCount > 1, "relayed moves of the server's bot");
+
+        // The player hits the server's bot until it dies; the server decides the damage, the death and the revive.
+        var events = new List<string>();
+        foreach (int id in new[] { 13, 10, 36, 8, 0, 18, 6, 11, 14, 21 })
+        {
+            int captured = id;
+            LocalEventManager.sharedInstance.AddEventListener(0, id, (e, p) => events.Add(captured + (p?.eParam is GameEntity en && en.Index != 0 ? "@" + en.Index : "")));
+        }
+        var report = new C2BDamageInfoReq();
+        for (int i = 0; i < 5; i++) report.damageList.Add(new DamageData { srcIndex = (int)local.Index, desIndex = (int)driven.Index, weaponSkinId = 2001 });
+        NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, Codec.ToArray(report), EServiceType.BattleService);
+        StepUntil(() => driven.stateComponent!.HaveState(ActorState.Dead), "the server's bot dead");
+        Assert.Equal(0, driven.healthComponent!.curHp);
+        StepUntil(() => events.Contains("21@" + driven.Index), "the bot's revive");
+        Assert.False(driven.stateComponent!.HaveState(ActorState.Dead));
+        string bot = "@" + driven.Index, me = "@" + local.Index;
+        Assert.Equal(
+            ["13", "13", "13", "13", "13", "10" + bot, "36", "8" + bot, "0", "18", "6", "6", "11", "11", "14" + me, "14" + bot, "10" + bot, "21" + bot],
+            events.Where(e => e != "10" + me));
+        Assert.Equal(1, Fight.world.GetSingleEntity().sceneInfo!.GetCampBattleByIndex(1)!.scoreValue);
+
+        // The connection drops: the scripts connect and log in again, the world restarts from the server's snapshot.
+        Util.DisConnect(1);
+        StepUntil(() => _servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ) == 2, "the second enter-room request");
+        StepUntil(() => Fight.localPlayer != null && Fight.localPlayer != local && Actors().Count >= 3, "the world of the snapshot");
+        Assert.True(local.BeDestory);
+        Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
+        Assert.Single(Actors(), e => e.isAI);
 
         // The round ends: fight over, and the scripts take the client back to the lobby.
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;

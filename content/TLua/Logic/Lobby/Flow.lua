@@ -146,8 +146,7 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
     Util.StartBattle(body)
   elseif Flow.state == "rejoined" then
     -- Back in a running room after a lost connection: the battle world restarts in place and asks
-    -- for the room's state itself; the battle stage keeps its loaded scene.
-    Flow.reconnecting = true
+    -- for the room's state itself; the battle stage is current already and keeps its loaded scene.
     setState("battle")
     Util.Unlock()
     Util.StartBattle(body)
@@ -165,7 +164,6 @@ end
 --- and its combined skins go.
 function Flow.LeaveBattle()
   setState("lobby")
-  Flow.reconnecting = false
   Util.DestroyBattleData()
   Util.AssetsPoolClearAll()
   Util.ClearAllCombineData()
@@ -177,10 +175,6 @@ end
 -- once the battle is ready, hands the scene to the battle world and tells the server the client
 -- is ready (the enter-room request).
 function Flow.EnterBattleStage(scenePath, sceneId)
-  if Flow.reconnecting then
-    Flow.reconnecting = false
-    return
-  end
   Util.EnterBattle(scenePath, 0, nil, function()
     Util.SetSceneToECSSceneModule(scenePath)
     Util.SendEnterSceneReq(sceneId)
