@@ -113,4 +113,36 @@ public sealed class BattleRoadTests : IDisposable
         Assert.Empty(Fight.aIModule.GetEntities());
         Assert.Empty(_client.UnexpectedErrors);
     }
+
+    [Fact]
+    public void A_battle_ground_match_opens_with_the_cut_scene_and_then_gives_the_player_back()
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+
+        StepUntil(() => Fight.localPlayer != null && Fight.coreSchedule is { Pause: true }, "the cut scene");
+        var single = Fight.world!.GetSingleEntity();
+        Assert.Equal(5, single.sceneInfo!.gameModeId);
+        var cut = SceneObject.Find(ActorInfoNotifyEvent.CutSceneObjectName)!;
+        var root = Fight.localPlayer!.transformComponent!.root!;
+        Assert.Same(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneAnchorPath), root.Parent);
+        Assert.False(single.DrugCircle!.poisonCircle!.ActiveSelf);
+        Assert.True(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneCameraPath)!.SceneObject.ActiveSelf);
+        var hud = UI.GetWindow("IngameWindow")!;
+        Assert.Equal(AssetsPool.Instance.defaultPos, hud.gameObject!.Transform.LocalPosition);
+
+        // Eight seconds of the timeline on the engine's clock; the messages go on meanwhile.
+        StepUntil(() => Fight.coreSchedule is { Pause: false }, "the end of the cut scene");
+        Assert.Null(root.Parent);
+        Assert.True(single.DrugCircle.poisonCircle.ActiveSelf);
+        Assert.False(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneCameraPath)!.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, hud.gameObject.Transform.LocalPosition);
+        _client.Step(30);
+        Assert.False(Fight.coreSchedule!.Pause);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
 }

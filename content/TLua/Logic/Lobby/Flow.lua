@@ -174,8 +174,26 @@ end
 -- The battle stage, entered with the scene path and the room's scene id: loads the scene and,
 -- once the battle is ready, hands the scene to the battle world and tells the server the client
 -- is ready (the enter-room request).
+-- Scenes that open with a cut scene: the template of the object that plays it. The battle world
+-- looks the object up by name when the first actors arrive, so it is placed before the client
+-- tells the server it is ready.
+Flow.OpeningCutScenes = { Ground01 = "Timeline/04_Battlegrounds_2_GameOn" }
+
+local function placeCutScene(scenePath)
+  local path = Flow.OpeningCutScenes[scenePath]
+  if path == nil then return end
+  local template = GetService("AssetsManager"):Load(path, "SceneObject")
+  if template == nil then
+    Log.Warning("[Lua] cut scene " .. path .. " is not in the content")
+    return
+  end
+  local obj = CS.Engine.SceneObject.Instantiate(template)
+  obj.Name = string.match(path, "[^/]+$")
+end
+
 function Flow.EnterBattleStage(scenePath, sceneId)
   Util.EnterBattle(scenePath, 0, nil, function()
+    placeCutScene(scenePath)
     Util.SetSceneToECSSceneModule(scenePath)
     Util.SendEnterSceneReq(sceneId)
     Util.EnableFightCamera(true)
