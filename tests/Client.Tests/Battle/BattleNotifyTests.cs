@@ -312,6 +312,39 @@ public sealed class BattleNotifyTests : IDisposable
         Assert.Equal(["8", "0"], _events);
     }
 
+    [Fact]
+    public void Relayed_moves_damage_scores_and_standings_are_handled_without_allocating()
+    {
+        StartMatch();
+        Send(Actor(5, LocalId, LocalId), Actor(8, 8, 8));
+        var move = new C2BattlePhysicMoveReq { index = 8, pos = new vector3 { x = 100 }, dir = new quaternion { x = 100, y = 100, z = 100, w = 200 } };
+        var damage = new Battle2CDamageInfoNotify();
+        damage.damageList.Add(new DamageData { srcIndex = 5, desIndex = 8, damage = 20 });
+        var score = new Battle2CRoomScoreInfoNotify();
+        score.campScoreInfos.Add(new PbProtocol.CampScoreInfo { camp = 1, scoreValue = 3 });
+        var remain = new B2CRemianNum { remainNum = 4 };
+        var status = new ActorInfo { index = 8, id = 8, parseType = 2 };
+        status.propertyData.Add(new ActorPropertyData { propertyType = 3, now = 500000 });
+        var hp = new Battle2CActorInfoNotify();
+        hp.actorInfoList.Add(status);
+        var handlers = Session.GetModule<CharactorModule>()!.notifyEvents!.Concat(Session.GetModule<SceneInfoModule>()!.notifyEvents!).ToDictionary(h => h.MsgID());
+        void Round()
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                move.timeStamp = 1000 + i;
+                handlers[277].MsgHandle(EServiceType.BattleService, move);
+            }
+            handlers[282].MsgHandle(EServiceType.BattleService, damage);
+            handlers[278].MsgHandle(EServiceType.BattleService, score);
+            handlers[291].MsgHandle(EServiceType.BattleService, remain);
+            handlers[262].MsgHandle(EServiceType.BattleService, hp);
+        }
+        Round();
+        Assert.Equal(0, Allocations.Fewest(Round));
+        Assert.Equal(30, Entity(8).physicSyncReciveComponent!.stateCount);
+    }
+
     public static TheoryData<long, float, bool> CutSceneCases => new()
     {
         // server time minus round begin, cut-scene seconds, plays
