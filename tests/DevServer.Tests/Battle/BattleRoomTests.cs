@@ -381,7 +381,8 @@ public sealed class BattleRoomTests : IDisposable
         bob.SendRaw(BattleDevBehaviour.ExitId, []);
         Assert.Empty(WaitExit(bob));
         List<int> ids = Drain(back, backFrom);
-        Assert.Equal([262, 262], ids.Where(id => id != 277));
+        // The standings (278, 279) that follow the returning client's snapshot may still be on their way.
+        Assert.Equal([262, 262], ids.Where(id => id is not (277 or 278 or 279)));
         List<ActorInfo> changes = [.. back.All<Battle2CActorInfoNotify>(262).TakeLast(2).SelectMany(n => n.actorInfoList)];
         Assert.Equal([(bobBot, BattleActor.PartAI, Alice), (bobPlayer, BattleActor.PartStatus, Bob)], changes.Select(c => (c.index, c.parseType, c.controlId)));
         Assert.Equal(BattleActor.StatusDestroy, changes[1].actorStatus.status);
