@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Engine.Net;
+
+namespace Bench.Net;
+
+/// <summary>
+/// Paired comparison of the engine's QuickLZ decompressor with the C baseline in
+/// bench/Net/Reference (build it first: <c>bash bench/Net/Reference/build.sh</c>). Both decode
+/// the same blocks in one process, batch by batch in alternating order, so machine load hits
+/// both sides alike; the figure reported is the ratio of the median times, C over ours
+/// (1.0 = same speed, above 1.0 = ours is faster).
+/// Run: <c>dotnet run -c Release --project bench -- quicklz-paired [rounds]</c>.
+/// </summary>
+internal static class QuickLZPaired
+{
+    private const string LibraryName = "qlzref";
+
+    [DllImport(LibraryName, EntryPoint = "qlzref_decompress")]
+    private static extern int ReferenceDecompress(byte[] block, int available, byte[] output, int capacity);
+
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 41;
+        string? library = FindLibrary();
+        if (library == null)
+        {
+            Console.Error.WriteLine("C baseline not found: run `bash bench/Net/Reference/build.sh` or set QLZREF_LIB.");
+            return 1;
+        }
+        NativeLibrary.SetDllImportResolver(typeof(QuickLZPaired).Assembly, (name, _, _) =>
+            name == LibraryName ? NativeLibrary.Load(library) : IntPtr.Zero);
+
+        Console.WriteLine($"QuickLZ decompression, ours vs C baseline ({library}), {rounds} paired rounds");
+        Console.WriteLine($"{"input",-18} {"lvl",3} {"bytes",8} {"block",8} {"C MB/s",9} {"ours MB/s",10} {"C/ours",7}");
+        foreach (QuickLZSamples.Sample sample in QuickLZSamples.All())
+        {
+            foreach (int level in new[] { 1, 3 })
+            {
+                byte[] block = sample.Block(level);
+                Measure(sample.Name, level, sample.Input, block, rounds);
+            }
+        }
+        return 0;
+    }
+
+    private static void Measure(string name, int level, byte[] input, byte[] block, int rounds)
+    {
+        var ours = new byte[input.Length];
+        var theirs = new byte[input.Length];
+        if (QuickLZ.Decompress(block, ours) != input.Length || !ours.AsSpan().SequenceEqual(input))
+        {
+            throw new InvalidOperationException($"{name} level {level}: the engine's decoder gives different bytes");
+        }
+        if (ReferenceDecompress(block, block.Length, theirs, theirs.Length) != input.Length || !theirs.AsSpan().SequenceEqual(input))
+        {
+            throw new InvalidOperationException($"{name} level {level}: the C baseline gives different bytes");
+        }
+
+        // Batches of about 2 ms keep the timer's resolution and the call overhead out of the figures.
+        int iterations = 1;
+        while (TimeOurs(block, ours, iterations) < Stopwatch.Frequency / 500) iterations *= 2;
+        for (int i = 0; i < 5; i++)
+        {
+            TimeOurs(block, ours, iterations);
+            TimeTheirs(block, theirs, iterations);
+        }
+
+        var oursTimes = new double[rounds];
+        var theirTimes = new double[rounds];
+        for (int round = 0; round < rounds; round++)
+        {
+            if (round % 2 == 0)
+            {
+                theirTimes[round] = TimeTheirs(block, theirs, iterations);
+                oursTimes[round] = TimeOurs(block, ours, iterations);
+            }
+            else
+            {
+                oursTimes[round] = TimeOurs(block, ours, iterations);
+                theirTimes[round] = TimeTheirs(block, theirs, iterations);
+            }
+        }
+        double ourMedian = Median(oursTimes) / iterations;
+        double theirMedian = Median(theirTimes) / iterations;
+        double seconds = Stopwatch.Frequency;
+        Console.WriteLine(
+            $"{name,-18} {level,3} {input.Length,8} {block.Length,8} {MegabytesPerSecond(input.Length, theirMedian / seconds),9:F0} " +
+            $"{MegabytesPerSecond(input.Length, ourMedian / seconds),10:F0} {theirMedian / ourMedian,7:F2}");
+    }
+
+    private static double MegabytesPerSecond(int bytes, double seconds) => bytes / seconds / 1e6;
+
+    private static long TimeOurs(byte[] block, byte[] output, int iterations)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < iterations; i++) QuickLZ.Decompress(block, output);
+        return Stopwatch.GetTimestamp() - start;
+    }
+
+    private static long TimeTheirs(byte[] block, byte[] output, int iterations)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < iterations; i++) ReferenceDecompress(block, block.Length, output, output.Length);
+        return Stopwatch.GetTimestamp() - start;
+    }
+
+    private static double Median(double[] values)
+    {
+        double[] sorted = [.. values];
+        Array.Sort(sorted);
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static string? FindLibrary()
+    {
+        string? configured = Environment.GetEnvironmentVariable("QLZREF_LIB");
+        if (!string.IsNullOrEmpty(configured)) return File.Exists(configured) ? configured : null;
+        string file = OperatingSystem.IsWindows() ? "qlzref.dll" : OperatingSystem.IsMacOS() ? "libqlzref.dylib" : "libqlzref.so";
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(Assembly.GetExecutingAssembly().Location) ?? AppContext.BaseDirectory);
+             dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "bench", "Net", "Reference", "bin", file);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
