@@ -10,8 +10,8 @@ namespace Bench.Net;
 /// bench/Net/Reference (build it first: <c>bash bench/Net/Reference/build.sh</c>). Both decode
 /// the same blocks in one process, batch by batch in alternating order, so machine load hits
 /// both sides alike; the figure reported is the ratio of the median times, C over ours
-/// (1.0 = same speed, above 1.0 = ours is faster).
-/// Run: <c>dotnet run -c Release --project bench -- quicklz-paired [rounds]</c>.
+/// (1.0 = same speed, above 1.0 = ours is faster), next to the ratio of the fastest batches.
+/// Run: <c>dotnet run -c Release --project bench -- quicklz-paired [rounds] [input name part]</c>.
 /// </summary>
 internal static class QuickLZPaired
 {
@@ -23,6 +23,7 @@ internal static class QuickLZPaired
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 41;
+        string filter = args.Length > 1 ? args[1] : "";
         string? library = FindLibrary();
         if (library == null)
         {
@@ -32,17 +33,36 @@ internal static class QuickLZPaired
         NativeLibrary.SetDllImportResolver(typeof(QuickLZPaired).Assembly, (name, _, _) =>
             name == LibraryName ? NativeLibrary.Load(library) : IntPtr.Zero);
 
-        Console.WriteLine($"QuickLZ decompression, ours vs C baseline ({library}), {rounds} paired rounds");
-        Console.WriteLine($"{"input",-18} {"lvl",3} {"bytes",8} {"block",8} {"C MB/s",9} {"ours MB/s",10} {"C/ours",7}");
+        var cases = new List<(string Name, int Level, byte[] Input, byte[] Block)>();
         foreach (QuickLZSamples.Sample sample in QuickLZSamples.All())
         {
-            foreach (int level in new[] { 1, 3 })
-            {
-                byte[] block = sample.Block(level);
-                Measure(sample.Name, level, sample.Input, block, rounds);
-            }
+            if (!sample.Name.Contains(filter, StringComparison.Ordinal)) continue;
+            foreach (int level in new[] { 1, 3 }) cases.Add((sample.Name, level, sample.Input, sample.Block(level)));
         }
+
+        // Both decoders run every block for a while first, so the engine's code is measured after
+        // the runtime has recompiled it with its optimising tier, as in a running client.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            foreach (var (name, level, input, block) in cases) Warm(block, input.Length);
+            Thread.Sleep(300);
+        }
+
+        Console.WriteLine($"QuickLZ decompression, ours vs C baseline ({library}), {rounds} paired rounds");
+        Console.WriteLine($"{"input",-18} {"lvl",3} {"bytes",8} {"block",8} {"C MB/s",9} {"ours MB/s",10} {"C/ours",7} {"best",6}");
+        foreach (var (name, level, input, block) in cases) Measure(name, level, input, block, rounds);
         return 0;
+    }
+
+    private static void Warm(byte[] block, int size)
+    {
+        var output = new byte[size];
+        long end = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 20;
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            TimeOurs(block, output, 10);
+            TimeTheirs(block, output, 10);
+        }
     }
 
     private static void Measure(string name, int level, byte[] input, byte[] block, int rounds)
@@ -58,9 +78,9 @@ internal static class QuickLZPaired
             throw new InvalidOperationException($"{name} level {level}: the C baseline gives different bytes");
         }
 
-        // Batches of about 2 ms keep the timer's resolution and the call overhead out of the figures.
+        // Batches of about 1 ms keep the timer's resolution and the call overhead out of the figures.
         int iterations = 1;
-        while (TimeOurs(block, ours, iterations) < Stopwatch.Frequency / 500) iterations *= 2;
+        while (TimeOurs(block, ours, iterations) < Stopwatch.Frequency / 1000) iterations *= 2;
         for (int i = 0; i < 5; i++)
         {
             TimeOurs(block, ours, iterations);
@@ -87,7 +107,7 @@ internal static class QuickLZPaired
         double seconds = Stopwatch.Frequency;
         Console.WriteLine(
             $"{name,-18} {level,3} {input.Length,8} {block.Length,8} {MegabytesPerSecond(input.Length, theirMedian / seconds),9:F0} " +
-            $"{MegabytesPerSecond(input.Length, ourMedian / seconds),10:F0} {theirMedian / ourMedian,7:F2}");
+            $"{MegabytesPerSecond(input.Length, ourMedian / seconds),10:F0} {theirMedian / ourMedian,7:F2} {theirTimes.Min() / oursTimes.Min(),6:F2}");
     }
 
     private static double MegabytesPerSecond(int bytes, double seconds) => bytes / seconds / 1e6;

@@ -1,5 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Net;
 
@@ -129,37 +134,54 @@ public static class QuickLZ
         }
     }
 
+    // The decoders address the block and the output through refs without bounds checks. Every
+    // access is covered by a check made before it. Each level has two loops over the items:
+    // - the main loop runs while the read position is at least FastSrcMargin bytes before the end
+    //   of the block and the write position at least FastDstMargin bytes before the end of the
+    //   output. There every item has its 4 look-ahead bytes, every match length (at most 258) is
+    //   within the output's limit, literals are not yet in the tail, and wide moves that run past
+    //   the end of an item (the rest is overwritten by the items that follow) stay inside the
+    //   output; so only the checks that can still fail are made: a match's source.
+    // - the careful loop takes over near the ends and makes every check of the format.
+    // Both share their state, and the careful loop picks up exactly where the main loop stopped.
+
+    // A control word, 4 look-ahead bytes and a 16-byte literal move.
+    private const int FastSrcMargin = 4 + 4 + 16;
+    // The longest match, a 16-byte move past it and the tail.
+    private const int FastDstMargin = 258 + 16 + 16;
+
     // Level 1: match tokens name a hash slot instead of a distance; the table of positions is
-    // rebuilt exactly as the compressor kept it, so the registration order below matters.
+    // rebuilt exactly as the compressor kept it, so the registration order below matters. The
+    // table holds position + 1, so 0 marks an empty slot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel1(ReadOnlySpan<byte> block, int src, Span<byte> output, Span<int> table)
     {
-        table.Fill(-1);
-        int lastSrc = block.Length - 1;
-        int size = output.Length;
-        int tailStart = size - 11;
+        table.Clear();
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
+        ref int slots = ref MemoryMarshal.GetReference(table);
         int dst = 0;
         int lastReg = -1;
         uint cw = 1;
 
-        while (true)
+        int fastSrc = block.Length - FastSrcMargin;
+        int fastDst = output.Length - FastDstMargin;
+        while (src <= fastSrc && dst <= fastDst)
         {
             if (cw == 1)
             {
-                if (src + 3 > lastSrc) return false;
-                cw = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+                cw = Read32(ref input, src);
                 src += 4;
             }
-            if (src + 3 > lastSrc) return false;
-            uint peek = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+            uint peek = Read32(ref input, src);
 
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                int hash = (int)((peek >> 4) & 0xFFF);
-                int length;
-                if ((peek & 0xF) != 0)
+                int length = (int)(peek & 0xF);
+                if (length != 0)
                 {
-                    length = (int)(peek & 0xF) + 2;
+                    length += 2;
                     src += 2;
                 }
                 else
@@ -169,23 +191,102 @@ public static class QuickLZ
                     if (length < 3) return false;
                 }
 
-                int from = table[hash];
+                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1;
+                if (from < 0 || from > dst - 3) return false;
+
+                // Register lastReg + 1 .. dst before copying: the match's first three bytes are
+                // those at its source, so nothing waits for the copy's stores. After a literal run
+                // lastReg >= dst - 3, after a match lastReg = dst - 1, so the positions are dst - 2,
+                // dst - 1 and dst, or fewer.
+                uint head = Read32(ref outStart, from);
+                uint before = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref outStart, dst - 2));
+                uint y2 = before | head << 16;
+                uint y1 = before >> 8 | head << 8;
+                int count = dst - lastReg;
+                if (count >= 3) Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1;
+                if (count >= 2) Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
+                Unsafe.Add(ref slots, (nint)((head ^ (head >> 12)) & 0xFFF)) = dst + 1;
+
+                CopyMatchWide(ref outStart, dst, dst - from, length);
+                dst += length;
+                lastReg = dst - 1;
+            }
+            else
+            {
+                int n = CopyLiteralsWide(ref input, src, ref outStart, dst, cw);
+                int last = dst + n - 3;
+                if (last > lastReg)
+                {
+                    // Positions from dst on are read from the block, where the literals came from,
+                    // rather than from the output that was just written. Only a literal run right
+                    // after another leaves one or two positions before dst.
+                    int first = lastReg + 1;
+                    if (first < dst)
+                    {
+                        RegisterOutOfLine(ref Unsafe.Add(ref outStart, first), ref slots, first, Math.Min(dst - 1, last));
+                        first = dst;
+                    }
+                    if (first <= last) Register(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first, last);
+                    lastReg = last;
+                }
+                src += n;
+                dst += n;
+                cw >>= n;
+            }
+        }
+
+        int lastSrc = block.Length - 1;
+        int size = output.Length;
+        int tailStart = size - 11;
+        while (true)
+        {
+            if (cw == 1)
+            {
+                if (src + 3 > lastSrc) return false;
+                cw = Read32(ref input, src);
+                src += 4;
+            }
+            if (src + 3 > lastSrc) return false;
+            uint peek = Read32(ref input, src);
+
+            if ((cw & 1) != 0)
+            {
+                cw >>= 1;
+                int length = (int)(peek & 0xF);
+                if (length != 0)
+                {
+                    length += 2;
+                    src += 2;
+                }
+                else
+                {
+                    length = (int)((peek >> 16) & 0xFF);
+                    src += 3;
+                    if (length < 3) return false;
+                }
+
+                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1;
                 if (from < 0 || from > dst - 3) return false;
                 if (length > size - dst - 4) return false;
-                CopyForward(output, from, dst, length);
+                CopyMatch(ref outStart, dst, dst - from, length, size);
 
-                Register(output, table, ref lastReg, dst);
+                if (dst > lastReg) Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1, dst);
                 dst += length;
                 lastReg = dst - 1;
             }
             else if (dst < tailStart)
             {
                 int n = LiteralRun(cw);
-                block.Slice(src, n).CopyTo(output[dst..]);
+                // dst < tailStart leaves 11 writable bytes.
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref outStart, dst), peek);
                 src += n;
                 dst += n;
                 cw >>= n;
-                Register(output, table, ref lastReg, dst - 3);
+                if (dst - 3 > lastReg)
+                {
+                    Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1, dst - 3);
+                    lastReg = dst - 3;
+                }
             }
             else
             {
@@ -194,71 +295,72 @@ public static class QuickLZ
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel3(ReadOnlySpan<byte> block, int src, Span<byte> output)
     {
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
+        int dst = 0;
+        uint cw = 1;
+        int length;
+        int distance;
+
+        int fastSrc = block.Length - FastSrcMargin;
+        int fastDst = output.Length - FastDstMargin;
+        while (src <= fastSrc && dst <= fastDst)
+        {
+            if (cw == 1)
+            {
+                cw = Read32(ref input, src);
+                src += 4;
+            }
+            uint b = Read32(ref input, src);
+
+            if ((cw & 1) != 0)
+            {
+                cw >>= 1;
+                src += Level3Token(b, out length, out distance);
+                if (distance < 3 || distance > dst) return false;
+                CopyMatchWide(ref outStart, dst, distance, length);
+                dst += length;
+            }
+            else
+            {
+                int n = CopyLiteralsWide(ref input, src, ref outStart, dst, cw);
+                src += n;
+                dst += n;
+                cw >>= n;
+            }
+        }
+
         int lastSrc = block.Length - 1;
         int size = output.Length;
         int tailStart = size - 11;
-        int dst = 0;
-        uint cw = 1;
-
         while (true)
         {
             if (cw == 1)
             {
                 if (src + 3 > lastSrc) return false;
-                cw = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+                cw = Read32(ref input, src);
                 src += 4;
             }
             if (src + 3 > lastSrc) return false;
-            uint b = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+            uint b = Read32(ref input, src);
 
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                int length;
-                int distance;
-                if ((b & 3) == 0)
-                {
-                    length = 3;
-                    distance = (int)((b & 0xFF) >> 2);
-                    src += 1;
-                }
-                else if ((b & 3) == 1)
-                {
-                    length = 3;
-                    distance = (int)((b & 0xFFFF) >> 2);
-                    src += 2;
-                }
-                else if ((b & 3) == 2)
-                {
-                    length = (int)((b >> 2) & 15) + 3;
-                    distance = (int)((b & 0xFFFF) >> 6);
-                    src += 2;
-                }
-                else if ((b & 0x7F) != 3)
-                {
-                    length = (int)((b >> 2) & 31) + 2;
-                    distance = (int)((b >> 7) & 0x1FFFF);
-                    src += 3;
-                }
-                else
-                {
-                    length = (int)((b >> 7) & 0xFF) + 3;
-                    distance = (int)(b >> 15);
-                    src += 4;
-                }
-
-                int from = dst - distance;
-                if (from < 0 || from > dst - 3) return false;
+                src += Level3Token(b, out length, out distance);
+                if (distance < 3 || distance > dst) return false;
                 if (length > size - dst - 4) return false;
-                CopyForward(output, from, dst, length);
+                CopyMatch(ref outStart, dst, distance, length, size);
                 dst += length;
             }
             else if (dst < tailStart)
             {
                 int n = LiteralRun(cw);
-                block.Slice(src, n).CopyTo(output[dst..]);
+                // dst < tailStart leaves 11 writable bytes.
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref outStart, dst), b);
                 src += n;
                 dst += n;
                 cw >>= n;
@@ -270,8 +372,54 @@ public static class QuickLZ
         }
     }
 
+    // Reads the level-3 match token at the bottom of b; returns its size in bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Level3Token(uint b, out int length, out int distance)
+    {
+        if ((b & 3) == 0)
+        {
+            length = 3;
+            distance = (int)((b & 0xFF) >> 2);
+            return 1;
+        }
+        if ((b & 3) == 1)
+        {
+            length = 3;
+            distance = (int)((b & 0xFFFF) >> 2);
+            return 2;
+        }
+        if ((b & 3) == 2)
+        {
+            length = (int)((b >> 2) & 15) + 3;
+            distance = (int)((b & 0xFFFF) >> 6);
+            return 2;
+        }
+        if ((b & 0x7F) != 3)
+        {
+            length = (int)((b >> 2) & 31) + 2;
+            distance = (int)((b >> 7) & 0x1FFFF);
+            return 3;
+        }
+        length = (int)((b >> 7) & 0xFF) + 3;
+        distance = (int)(b >> 15);
+        return 4;
+    }
+
+    // Copies the literal items at the bottom of the control word in one 16-byte move and returns
+    // how many. The format takes literals in runs of up to four (the trailing zeros of the low
+    // four flag bits), each checked for its 4 look-ahead bytes and for starting before the tail;
+    // in the main loop every run passes, so up to 16 (a multiple of four, which keeps the runs
+    // aligned) are taken at once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CopyLiteralsWide(ref byte input, int src, ref byte outStart, int dst, uint cw)
+    {
+        Vector128.LoadUnsafe(ref input, (nuint)src).StoreUnsafe(ref outStart, (nuint)dst);
+        return Math.Min(BitOperations.TrailingZeroCount(cw), 16);
+    }
+
     // Number of consecutive literal flags at the bottom of the control word, 1..4. The compressor
     // and other decoders take literals in such runs, which decides where the tail starts.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LiteralRun(uint cw)
     {
         uint low = cw & 15;
@@ -279,7 +427,9 @@ public static class QuickLZ
     }
 
     // The last bytes of a block are always literals; their flags are not consulted, and control
-    // words met on the way are skipped by position.
+    // words met on the way are skipped by position. Kept out of line: it runs once per block and
+    // would only take registers from the loops.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool DecodeTail(ReadOnlySpan<byte> block, int src, Span<byte> output, int dst, uint cw)
     {
         int lastSrc = block.Length - 1;
@@ -297,24 +447,112 @@ public static class QuickLZ
         return true;
     }
 
-    // Overlapping copies are the norm (a short distance repeats a pattern); those go byte by byte.
-    private static void CopyForward(Span<byte> output, int from, int dst, int length)
+    // Copies a match forward with the result of a byte-by-byte copy: a distance shorter than the
+    // length repeats the last `distance` bytes. Called with 3 <= distance <= dst and with room
+    // for 16-byte moves: dst + length + 16 <= the output's size.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyMatchWide(ref byte outStart, int dst, int distance, int length)
     {
-        if (dst - from >= length)
+        ref byte to = ref Unsafe.Add(ref outStart, dst);
+        ref byte from = ref Unsafe.Subtract(ref to, distance);
+        if (distance >= 16)
         {
-            output.Slice(from, length).CopyTo(output[dst..]);
-            return;
+            // Each move reads bytes written before it; most matches take one.
+            Vector128.LoadUnsafe(ref from).StoreUnsafe(ref to);
+            for (nuint i = 16; i < (nuint)length; i += 16) Vector128.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
         }
-        for (int i = 0; i < length; i++) output[dst + i] = output[from + i];
+        else if (Ssse3.IsSupported || AdvSimd.Arm64.IsSupported)
+        {
+            // A short distance repeats a pattern of `distance` bytes: build 16 bytes of it once and
+            // store them, stepping by the largest multiple of the distance that fits.
+            Vector128<byte> source = Vector128.LoadUnsafe(ref from);
+            Vector128<byte> mask = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(PatternMasks), (nuint)(distance * 16));
+            Vector128<byte> pattern = Ssse3.IsSupported ? Ssse3.Shuffle(source, mask) : AdvSimd.Arm64.VectorTableLookup(source, mask);
+            nuint step = PatternSteps[distance];
+            nuint i = 0;
+            do
+            {
+                pattern.StoreUnsafe(ref to, i);
+                i += step;
+            }
+            while (i < (nuint)length);
+        }
+        else
+        {
+            for (int i = 0; i < length; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref from, i);
+        }
     }
 
-    private static void Register(ReadOnlySpan<byte> output, Span<int> table, ref int lastReg, int upTo)
+    // CopyMatch for the careful loop: wide moves where the output has room, else byte by byte.
+    // Called with 3 <= distance <= dst and dst + length <= size - 4.
+    private static void CopyMatch(ref byte outStart, int dst, int distance, int length, int size)
     {
-        for (int p = lastReg + 1; p <= upTo; p++)
+        if (length + 16 <= size - dst)
         {
-            int x = output[p] | output[p + 1] << 8 | output[p + 2] << 16;
-            table[((x >> 12) ^ x) & 0xFFF] = p;
+            CopyMatchWide(ref outStart, dst, distance, length);
+            return;
         }
-        if (upTo > lastReg) lastReg = upTo;
+        ref byte to = ref Unsafe.Add(ref outStart, dst);
+        ref byte from = ref Unsafe.Subtract(ref to, distance);
+        for (int i = 0; i < length; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref from, i);
+    }
+
+    // Row d (3..15) picks byte i % d of the 16 bytes at the match source; rows 0..2 are unused.
+    private static ReadOnlySpan<byte> PatternMasks =>
+    [
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 1, 2, 0, 1, 2, 0, 1, 2, 0, 1, 2, 0, 1, 2, 0,
+        0, 1, 2, 3, 0, 1, 2, 3, 0, 1, 2, 3, 0, 1, 2, 3,
+        0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0,
+        0, 1, 2, 3, 4, 5, 0, 1, 2, 3, 4, 5, 0, 1, 2, 3,
+        0, 1, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 0, 1,
+        0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 2, 3, 4, 5, 6, 7,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 0, 1, 2, 3, 4, 5, 6,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 2, 3, 4, 5,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 0, 1, 2, 3, 4,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 1, 2, 3,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 0, 1, 2,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 0, 1,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 0,
+    ];
+
+    // 16 - 16 % d: the largest multiple of distance d (3..15) within one 16-byte store.
+    private static ReadOnlySpan<byte> PatternSteps => [0, 0, 0, 15, 16, 15, 12, 14, 16, 9, 10, 11, 12, 13, 14, 15];
+
+    private static uint Read32(ref byte data, int offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
+
+    // Register for rare cases, kept out of the main loop's code and registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RegisterOutOfLine(ref byte bytes, ref int slots, int first, int last) => Register(ref bytes, ref slots, first, last);
+
+    // Registers positions first..last (last >= first) in increasing order: slot hash(p) = p + 1, the
+    // hash taken over the three bytes of position p, which start at `bytes` for position first.
+    // The hash only needs the 12-bit halves of those bytes, so (y ^ y >> 12) & 0xFFF of the 4 bytes
+    // y of a position gives it, and one 8-byte load gives six positions. Callers guarantee 4
+    // readable bytes at each position, and 8 at every position 5 or more before last.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Register(ref byte bytes, ref int slots, int first, int last)
+    {
+        nint i = 0;
+        nint count = last - first + 1;
+        for (; i + 6 <= count; i += 6)
+        {
+            ulong v = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, i));
+            ulong w = v ^ (v >> 12);
+            int p = first + (int)i;
+            Unsafe.Add(ref slots, (nint)(w & 0xFFF)) = p + 1;
+            Unsafe.Add(ref slots, (nint)((w >> 8) & 0xFFF)) = p + 2;
+            Unsafe.Add(ref slots, (nint)((w >> 16) & 0xFFF)) = p + 3;
+            Unsafe.Add(ref slots, (nint)((w >> 24) & 0xFFF)) = p + 4;
+            Unsafe.Add(ref slots, (nint)((w >> 32) & 0xFFF)) = p + 5;
+            Unsafe.Add(ref slots, (nint)((w >> 40) & 0xFFF)) = p + 6;
+        }
+        for (; i < count; i++)
+        {
+            uint y = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref bytes, i));
+            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = first + (int)i + 1;
+        }
     }
 }
