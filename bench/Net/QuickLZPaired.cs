@@ -67,12 +67,20 @@ internal static class QuickLZPaired
 
     private static void Measure(string name, int level, byte[] input, byte[] block, int rounds)
     {
-        var ours = new byte[input.Length];
-        var theirs = new byte[input.Length];
+        // Both sides decode the same pinned block into the same pinned output, so neither gains
+        // from where its buffers happen to lie in memory.
+        byte[] source = GC.AllocateUninitializedArray<byte>(block.Length, pinned: true);
+        block.CopyTo(source);
+        block = source;
+        byte[] output = GC.AllocateUninitializedArray<byte>(input.Length, pinned: true);
+        byte[] ours = output;
+        byte[] theirs = output;
+        output.AsSpan().Clear();
         if (QuickLZ.Decompress(block, ours) != input.Length || !ours.AsSpan().SequenceEqual(input))
         {
             throw new InvalidOperationException($"{name} level {level}: the engine's decoder gives different bytes");
         }
+        output.AsSpan().Clear();
         if (ReferenceDecompress(block, block.Length, theirs, theirs.Length) != input.Length || !theirs.AsSpan().SequenceEqual(input))
         {
             throw new InvalidOperationException($"{name} level {level}: the C baseline gives different bytes");

@@ -27,6 +27,9 @@ internal static class QuickLZSamples
             new("zero-runs", ZeroRuns(Size, seed: 4)),
             new("period-3", ShortPeriods(Size, period: 3, seed: 5)),
             new("period-5", ShortPeriods(Size, period: 5, seed: 6)),
+            // Small frames: most of the block is decoded near its ends.
+            new("text-1k", EnglishText(1024, seed: 7)),
+            new("binary-1k", BinaryRecords(1024, seed: 8)),
         };
         foreach (string name in new[] { "text20k", "runs", "mixed300k" })
         {
@@ -82,17 +85,18 @@ internal static class QuickLZSamples
         return Encoding.UTF8.GetBytes(text.ToString())[..size];
     }
 
-    // UTF-8 text of CJK characters: three bytes each, words of one to four characters drawn
-    // from a vocabulary with a skewed frequency, full-width punctuation.
+    // UTF-8 text of CJK characters: three bytes each, drawn from a few thousand characters with a
+    // skewed frequency, partly as recurring words of two to four characters, with full-width
+    // punctuation. Like real text of this kind it leaves many literals at level 1.
     private static byte[] CjkText(int size, int seed)
     {
         var random = new Random(seed);
-        var vocabulary = new string[1500];
+        char Character() => (char)(0x4E00 + Zipf(random, 3500) * 5 % 20900);
+        var vocabulary = new string[4000];
         for (int w = 0; w < vocabulary.Length; w++)
         {
-            int length = 1 + Math.Min(3, Zipf(random, 6));
-            var word = new char[length];
-            for (int c = 0; c < length; c++) word[c] = (char)(0x4E00 + Zipf(random, 3000) * 7 % 20900);
+            var word = new char[random.Next(2, 5)];
+            for (int c = 0; c < word.Length; c++) word[c] = Character();
             vocabulary[w] = new string(word);
         }
         var text = new StringBuilder(size);
@@ -100,8 +104,9 @@ internal static class QuickLZSamples
         {
             for (int i = 0; i < 200; i++)
             {
-                text.Append(vocabulary[Zipf(random, vocabulary.Length)]);
-                int mark = random.Next(14);
+                if (random.Next(2) == 0) text.Append(vocabulary[Zipf(random, vocabulary.Length)]);
+                else text.Append(Character());
+                int mark = random.Next(20);
                 if (mark == 0) text.Append('\uFF0C');
                 else if (mark == 1) text.Append('\u3002');
                 else if (mark == 2) text.Append(random.Next(100));

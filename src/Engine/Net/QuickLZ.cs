@@ -119,6 +119,8 @@ public static class QuickLZ
         bool ok;
         if (header.Level == 1)
         {
+            // Zeroed by the runtime (the assembly initialises locals; skipping that would need
+            // unsafe code), which is the empty table; clearing it again would cost as much.
             Span<int> table = stackalloc int[HashSize];
             ok = DecodeLevel1(block, header.Size, output, table);
         }
@@ -147,16 +149,16 @@ public static class QuickLZ
 
     // A control word, 4 look-ahead bytes and a 16-byte literal move.
     private const int FastSrcMargin = 4 + 4 + 16;
-    // The longest match, a 16-byte move past it and the tail.
-    private const int FastDstMargin = 258 + 16 + 16;
+    // The longest match, a 32-byte move past it and the tail.
+    private const int FastDstMargin = 258 + 32 + 16;
 
     // Level 1: match tokens name a hash slot instead of a distance; the table of positions is
     // rebuilt exactly as the compressor kept it, so the registration order below matters. The
-    // table holds position + 1, so 0 marks an empty slot.
+    // table holds position + 1, so 0 marks an empty slot; it arrives zeroed.
+    // Both decoders are compiled fully optimised on first use: the first frames need them fast.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel1(ReadOnlySpan<byte> block, int src, Span<byte> output, Span<int> table)
     {
-        table.Clear();
         ref byte input = ref MemoryMarshal.GetReference(block);
         ref byte outStart = ref MemoryMarshal.GetReference(output);
         ref int slots = ref MemoryMarshal.GetReference(table);
@@ -449,7 +451,7 @@ public static class QuickLZ
 
     // Copies a match forward with the result of a byte-by-byte copy: a distance shorter than the
     // length repeats the last `distance` bytes. Called with 3 <= distance <= dst and with room
-    // for 16-byte moves: dst + length + 16 <= the output's size.
+    // for wide moves: dst + length + 32 <= the output's size.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CopyMatchWide(ref byte outStart, int dst, int distance, int length)
     {
@@ -459,7 +461,18 @@ public static class QuickLZ
         {
             // Each move reads bytes written before it; most matches take one.
             Vector128.LoadUnsafe(ref from).StoreUnsafe(ref to);
-            for (nuint i = 16; i < (nuint)length; i += 16) Vector128.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+            if ((uint)length > 16)
+            {
+                nuint i = 16;
+                if (distance >= 64 && Vector256.IsHardwareAccelerated)
+                {
+                    for (; i < (nuint)length; i += 32) Vector256.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+                }
+                else
+                {
+                    for (; i < (nuint)length; i += 16) Vector128.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+                }
+            }
         }
         else if (Ssse3.IsSupported || AdvSimd.Arm64.IsSupported)
         {
@@ -487,7 +500,7 @@ public static class QuickLZ
     // Called with 3 <= distance <= dst and dst + length <= size - 4.
     private static void CopyMatch(ref byte outStart, int dst, int distance, int length, int size)
     {
-        if (length + 16 <= size - dst)
+        if (length + 32 <= size - dst)
         {
             CopyMatchWide(ref outStart, dst, distance, length);
             return;
