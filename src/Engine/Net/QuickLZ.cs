@@ -140,17 +140,18 @@ public static class QuickLZ
     // access is covered by a check made before it. Each level has two loops over the items:
     // - the main loop runs while the read position is at least FastSrcMargin bytes before the end
     //   of the block and the write position at least FastDstMargin bytes before the end of the
-    //   output. There every item has its 4 look-ahead bytes, every match length (at most 258) is
-    //   within the output's limit, literals are not yet in the tail, and wide moves that run past
-    //   the end of an item (the rest is overwritten by the items that follow) stay inside the
-    //   output; so only the checks that can still fail are made: a match's source.
+    //   output. There every item has its 4 look-ahead bytes and literals are not yet in the tail,
+    //   so the checks left are a match's source and its length. Wide moves that run past the end
+    //   of an item (the rest is overwritten by the items that follow) stay inside the output.
     // - the careful loop takes over near the ends and makes every check of the format.
     // Both share their state, and the careful loop picks up exactly where the main loop stopped.
 
     // A control word, 4 look-ahead bytes and a 16-byte literal move.
     private const int FastSrcMargin = 4 + 4 + 16;
-    // The longest match, a 32-byte move past it and the tail.
-    private const int FastDstMargin = 258 + 32 + 16;
+    // A 16-byte literal move that ends before the tail (the last 11 bytes).
+    private const int FastDstMargin = 16 + 11;
+    // Room a match needs past its end for the wide moves.
+    private const int WideRoom = 32;
 
     // Level 1: match tokens name a hash slot instead of a distance; the table of positions is
     // rebuilt exactly as the compressor kept it, so the registration order below matters. The
@@ -209,7 +210,15 @@ public static class QuickLZ
                 if (count >= 2) Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
                 Unsafe.Add(ref slots, (nint)((head ^ (head >> 12)) & 0xFFF)) = dst + 1;
 
-                CopyMatchWide(ref outStart, dst, dst - from, length);
+                if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
+                {
+                    CopyMatchWide(ref outStart, dst, dst - from, length);
+                }
+                else
+                {
+                    if (length > output.Length - dst - 4) return false;
+                    CopyMatchExact(ref outStart, dst, dst - from, length);
+                }
                 dst += length;
                 lastReg = dst - 1;
             }
@@ -219,13 +228,25 @@ public static class QuickLZ
                 int last = dst + n - 3;
                 if (last > lastReg)
                 {
-                    // Positions from dst on are read from the block, where the literals came from,
-                    // rather than from the output that was just written. Only a literal run right
-                    // after another leaves one or two positions before dst.
+                    // The literals' bytes are read from the block, where they came from, rather
+                    // than from the output that was just written. Only a literal run right after
+                    // another leaves positions before dst: dst - 2 and dst - 1 at most, as
+                    // lastReg >= dst - 3.
                     int first = lastReg + 1;
                     if (first < dst)
                     {
-                        RegisterOutOfLine(ref Unsafe.Add(ref outStart, first), ref slots, first, Math.Min(dst - 1, last));
+                        uint literals = Read32(ref input, src);
+                        uint previous = Unsafe.Add(ref outStart, dst - 1);
+                        if (first == dst - 2)
+                        {
+                            uint y = Unsafe.Add(ref outStart, dst - 2) | previous << 8 | literals << 16;
+                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst - 1;
+                        }
+                        if (last >= dst - 1)
+                        {
+                            uint y = previous | literals << 8;
+                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst;
+                        }
                         first = dst;
                     }
                     if (first <= last) Register(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first, last);
@@ -323,7 +344,15 @@ public static class QuickLZ
                 cw >>= 1;
                 src += Level3Token(b, out length, out distance);
                 if (distance < 3 || distance > dst) return false;
-                CopyMatchWide(ref outStart, dst, distance, length);
+                if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
+                {
+                    CopyMatchWide(ref outStart, dst, distance, length);
+                }
+                else
+                {
+                    if (length > output.Length - dst - 4) return false;
+                    CopyMatchExact(ref outStart, dst, distance, length);
+                }
                 dst += length;
             }
             else
@@ -451,7 +480,7 @@ public static class QuickLZ
 
     // Copies a match forward with the result of a byte-by-byte copy: a distance shorter than the
     // length repeats the last `distance` bytes. Called with 3 <= distance <= dst and with room
-    // for wide moves: dst + length + 32 <= the output's size.
+    // for wide moves: dst + length + WideRoom <= the output's size.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CopyMatchWide(ref byte outStart, int dst, int distance, int length)
     {
@@ -500,11 +529,15 @@ public static class QuickLZ
     // Called with 3 <= distance <= dst and dst + length <= size - 4.
     private static void CopyMatch(ref byte outStart, int dst, int distance, int length, int size)
     {
-        if (length + 32 <= size - dst)
-        {
-            CopyMatchWide(ref outStart, dst, distance, length);
-            return;
-        }
+        if (length + WideRoom <= size - dst) CopyMatchWide(ref outStart, dst, distance, length);
+        else CopyMatchExact(ref outStart, dst, distance, length);
+    }
+
+    // Byte by byte, for the last bytes of the output. Inlined: a call would make the loops keep
+    // their state on the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyMatchExact(ref byte outStart, int dst, int distance, int length)
+    {
         ref byte to = ref Unsafe.Add(ref outStart, dst);
         ref byte from = ref Unsafe.Subtract(ref to, distance);
         for (int i = 0; i < length; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref from, i);
@@ -535,10 +568,6 @@ public static class QuickLZ
     private static ReadOnlySpan<byte> PatternSteps => [0, 0, 0, 15, 16, 15, 12, 14, 16, 9, 10, 11, 12, 13, 14, 15];
 
     private static uint Read32(ref byte data, int offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
-
-    // Register for rare cases, kept out of the main loop's code and registers.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RegisterOutOfLine(ref byte bytes, ref int slots, int first, int last) => Register(ref bytes, ref slots, first, last);
 
     // Registers positions first..last (last >= first) in increasing order: slot hash(p) = p + 1, the
     // hash taken over the three bytes of position p, which start at `bytes` for position first.
