@@ -138,16 +138,19 @@ public static class QuickLZ
 
     // The decoders address the block and the output through refs without bounds checks. Every
     // access is covered by a check made before it. Each level has two loops over the items:
-    // - the main loop runs while the read position is at least FastSrcMargin bytes before the end
-    //   of the block and the write position at least FastDstMargin bytes before the end of the
-    //   output. There every item has its 4 look-ahead bytes and literals are not yet in the tail,
-    //   so the checks left are a match's source and its length. Wide moves that run past the end
-    //   of an item (the rest is overwritten by the items that follow) stay inside the output.
+    // - the main loop runs while the write position is at least FastDstMargin bytes before the end
+    //   of the output and each control word starts at least FastSrcMargin bytes before the end
+    //   of the block. A group of items takes at most 4 bytes each, so there every item has its
+    //   4 look-ahead bytes, and literals are not yet in the tail; the checks left are a match's
+    //   source and its length. Wide moves that run past the end of an item (the rest is
+    //   overwritten by the items that follow) stay inside the output. Control words 0 and 1,
+    //   whose groups never end (1 is taken as an item and leaves 0), go to the careful loop.
     // - the careful loop takes over near the ends and makes every check of the format.
     // Both share their state, and the careful loop picks up exactly where the main loop stopped.
 
-    // A control word, 4 look-ahead bytes and a 16-byte literal move.
-    private const int FastSrcMargin = 4 + 4 + 16;
+    // A control word and 30 items of at most 4 bytes before the group's last item, which may
+    // need 20 bytes: a 16-byte literal move whose last run of literals has its 4 look-ahead bytes.
+    private const int FastSrcMargin = 4 + 30 * 4 + 20;
     // A 16-byte literal move that ends before the tail (the last 11 bytes).
     private const int FastDstMargin = 16 + 11;
     // Room a match needs past its end for the wide moves.
@@ -169,11 +172,14 @@ public static class QuickLZ
 
         int fastSrc = block.Length - FastSrcMargin;
         int fastDst = output.Length - FastDstMargin;
-        while (src <= fastSrc && dst <= fastDst)
+        while (dst <= fastDst)
         {
             if (cw == 1)
             {
-                cw = Read32(ref input, src);
+                if (src > fastSrc) break;
+                uint next = Read32(ref input, src);
+                if (next <= 1) break;
+                cw = next;
                 src += 4;
             }
             uint peek = Read32(ref input, src);
@@ -210,6 +216,7 @@ public static class QuickLZ
                 if (count >= 2) Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
                 Unsafe.Add(ref slots, (nint)((head ^ (head >> 12)) & 0xFFF)) = dst + 1;
 
+                // That is dst + length + WideRoom <= the output's size.
                 if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
                 {
                     CopyMatchWide(ref outStart, dst, dst - from, length);
@@ -330,11 +337,14 @@ public static class QuickLZ
 
         int fastSrc = block.Length - FastSrcMargin;
         int fastDst = output.Length - FastDstMargin;
-        while (src <= fastSrc && dst <= fastDst)
+        while (dst <= fastDst)
         {
             if (cw == 1)
             {
-                cw = Read32(ref input, src);
+                if (src > fastSrc) break;
+                uint next = Read32(ref input, src);
+                if (next <= 1) break;
+                cw = next;
                 src += 4;
             }
             uint b = Read32(ref input, src);
@@ -344,6 +354,7 @@ public static class QuickLZ
                 cw >>= 1;
                 src += Level3Token(b, out length, out distance);
                 if (distance < 3 || distance > dst) return false;
+                // That is dst + length + WideRoom <= the output's size.
                 if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
                 {
                     CopyMatchWide(ref outStart, dst, distance, length);
@@ -510,7 +521,7 @@ public static class QuickLZ
             Vector128<byte> source = Vector128.LoadUnsafe(ref from);
             Vector128<byte> mask = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(PatternMasks), (nuint)(distance * 16));
             Vector128<byte> pattern = Ssse3.IsSupported ? Ssse3.Shuffle(source, mask) : AdvSimd.Arm64.VectorTableLookup(source, mask);
-            nuint step = PatternSteps[distance];
+            nuint step = Unsafe.Add(ref MemoryMarshal.GetReference(PatternSteps), distance);
             nuint i = 0;
             do
             {

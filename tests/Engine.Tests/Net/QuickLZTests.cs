@@ -94,6 +94,9 @@ public sealed class QuickLZTests
         // Level-3 match of 15 at distance 3 after 3 literals of a 20-byte output would cover the
         // last 4 bytes; with length 13 (token 0xEA) the block decodes.
         { "level 3 match into tail", [0x4D, 16, 20, 0x08, 0, 0, 0x80, 0x61, 0x62, 0x63, 0xF2, 0x00, 0, 0, 0, 0] },
+        // A control word of 1 is taken as a match item and leaves no sentinel: every later item is
+        // a literal, and the 200 bytes left run out long before the 1000 bytes claimed.
+        { "control word without sentinel", [0x4F, 249, 0, 0, 0, 0xE8, 0x03, 0, 0, 0, 0, 0, 0x80, .. Enumerable.Repeat((byte)0x61, 31), 1, 0, 0, 0, 0x0C, .. Enumerable.Repeat((byte)0x62, 200)] },
     };
 
     [Theory]
