@@ -9,8 +9,10 @@ namespace Bench.Net;
 /// Paired comparison of the engine's QuickLZ decompressor with the C baseline in
 /// bench/Net/Reference (build it first: <c>bash bench/Net/Reference/build.sh</c>). Both decode
 /// the same blocks in one process, batch by batch in alternating order, so machine load hits
-/// both sides alike; the figure reported is the ratio of the median times, C over ours
-/// (1.0 = same speed, above 1.0 = ours is faster), next to the ratio of the fastest batches.
+/// both sides alike. The figure reported is the ratio of the median times, C over ours
+/// (1.0 = same speed, above 1.0 = ours is faster); next to it are the median of the ratios of
+/// each pair of batches ("paired") and the ratio of the fastest batches ("best"), which scatter
+/// less when the machine is busy.
 /// Run: <c>dotnet run -c Release --project bench -- quicklz-paired [rounds] [input name part]</c>.
 /// </summary>
 internal static class QuickLZPaired
@@ -49,7 +51,7 @@ internal static class QuickLZPaired
         }
 
         Console.WriteLine($"QuickLZ decompression, ours vs C baseline ({library}), {rounds} paired rounds");
-        Console.WriteLine($"{"input",-18} {"lvl",3} {"bytes",8} {"block",8} {"C MB/s",9} {"ours MB/s",10} {"C/ours",7} {"best",6}");
+        Console.WriteLine($"{"input",-18} {"lvl",3} {"bytes",8} {"block",8} {"C MB/s",9} {"ours MB/s",10} {"C/ours",7} {"paired",7} {"best",6}");
         foreach (var (name, level, input, block) in cases) Measure(name, level, input, block, rounds);
         return 0;
     }
@@ -115,7 +117,7 @@ internal static class QuickLZPaired
         double seconds = Stopwatch.Frequency;
         Console.WriteLine(
             $"{name,-18} {level,3} {input.Length,8} {block.Length,8} {MegabytesPerSecond(input.Length, theirMedian / seconds),9:F0} " +
-            $"{MegabytesPerSecond(input.Length, ourMedian / seconds),10:F0} {theirMedian / ourMedian,7:F2} {theirTimes.Min() / oursTimes.Min(),6:F2}");
+            $"{MegabytesPerSecond(input.Length, ourMedian / seconds),10:F0} {theirMedian / ourMedian,7:F2} {Median([.. theirTimes.Zip(oursTimes, (c, o) => c / o)]),7:F2} {theirTimes.Min() / oursTimes.Min(),6:F2}");
     }
 
     private static double MegabytesPerSecond(int bytes, double seconds) => bytes / seconds / 1e6;
