@@ -335,45 +335,50 @@ public static class QuickLZ
         int length;
         int distance;
 
-        int fastSrc = block.Length - FastSrcMargin;
-        int fastDst = output.Length - FastDstMargin;
-        while (dst <= fastDst)
+        // Native-sized positions in the main loop spare the sign extension of every index.
+        nint s = src;
+        nint d = 0;
+        nint fastSrc = block.Length - FastSrcMargin;
+        nint fastDst = output.Length - FastDstMargin;
+        while (d <= fastDst)
         {
             if (cw == 1)
             {
-                if (src > fastSrc) break;
-                uint next = Read32(ref input, src);
+                if (s > fastSrc) break;
+                uint next = Read32(ref input, s);
                 if (next <= 1) break;
                 cw = next;
-                src += 4;
+                s += 4;
             }
-            uint b = Read32(ref input, src);
+            uint b = Read32(ref input, s);
 
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                src += Level3Token(b, out length, out distance);
-                if (distance < 3 || distance > dst) return false;
+                s += Level3Token(b, out length, out distance);
+                if (distance < 3 || distance > d) return false;
                 // That is dst + length + WideRoom <= the output's size.
-                if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
+                if (length + (WideRoom - FastDstMargin) <= fastDst - d)
                 {
-                    CopyMatchWide(ref outStart, dst, distance, length);
+                    CopyMatchWide(ref outStart, d, distance, length);
                 }
                 else
                 {
-                    if (length > output.Length - dst - 4) return false;
-                    CopyMatchExact(ref outStart, dst, distance, length);
+                    if (length > output.Length - d - 4) return false;
+                    CopyMatchExact(ref outStart, d, distance, length);
                 }
-                dst += length;
+                d += length;
             }
             else
             {
-                int n = CopyLiteralsWide(ref input, src, ref outStart, dst, cw);
-                src += n;
-                dst += n;
+                int n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
+                s += n;
+                d += n;
                 cw >>= n;
             }
         }
+        src = (int)s;
+        dst = (int)d;
 
         int lastSrc = block.Length - 1;
         int size = output.Length;
@@ -453,7 +458,7 @@ public static class QuickLZ
     // in the main loop every run passes, so up to 16 (a multiple of four, which keeps the runs
     // aligned) are taken at once.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int CopyLiteralsWide(ref byte input, int src, ref byte outStart, int dst, uint cw)
+    private static int CopyLiteralsWide(ref byte input, nint src, ref byte outStart, nint dst, uint cw)
     {
         Vector128.LoadUnsafe(ref input, (nuint)src).StoreUnsafe(ref outStart, (nuint)dst);
         return Math.Min(BitOperations.TrailingZeroCount(cw), 16);
@@ -493,7 +498,7 @@ public static class QuickLZ
     // length repeats the last `distance` bytes. Called with 3 <= distance <= dst and with room
     // for wide moves: dst + length + WideRoom <= the output's size.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyMatchWide(ref byte outStart, int dst, int distance, int length)
+    private static void CopyMatchWide(ref byte outStart, nint dst, nint distance, nint length)
     {
         ref byte to = ref Unsafe.Add(ref outStart, dst);
         ref byte from = ref Unsafe.Subtract(ref to, distance);
@@ -547,7 +552,7 @@ public static class QuickLZ
     // Byte by byte, for the last bytes of the output. Inlined: a call would make the loops keep
     // their state on the stack.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyMatchExact(ref byte outStart, int dst, int distance, int length)
+    private static void CopyMatchExact(ref byte outStart, nint dst, nint distance, nint length)
     {
         ref byte to = ref Unsafe.Add(ref outStart, dst);
         ref byte from = ref Unsafe.Subtract(ref to, distance);
@@ -578,7 +583,7 @@ public static class QuickLZ
     // 16 - 16 % d: the largest multiple of distance d (3..15) within one 16-byte store.
     private static ReadOnlySpan<byte> PatternSteps => [0, 0, 0, 15, 16, 15, 12, 14, 16, 9, 10, 11, 12, 13, 14, 15];
 
-    private static uint Read32(ref byte data, int offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
+    private static uint Read32(ref byte data, nint offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
 
     // Registers positions first..last (last >= first) in increasing order: slot hash(p) = p + 1, the
     // hash taken over the three bytes of position p, which start at `bytes` for position first.
