@@ -208,12 +208,20 @@ public static class QuickLZ
                 // lastReg >= dst - 3, after a match lastReg = dst - 1, so the positions are dst - 2,
                 // dst - 1 and dst, or fewer.
                 uint head = Read32(ref outStart, from);
-                uint before = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref outStart, dst - 2));
-                uint y2 = before | head << 16;
-                uint y1 = before >> 8 | head << 8;
                 int count = dst - lastReg;
-                if (count >= 3) Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1;
-                if (count >= 2) Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
+                if (count >= 2)
+                {
+                    // Only after literals: a match right after a match needs nothing of the
+                    // bytes just written.
+                    uint before = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref outStart, dst - 2));
+                    if (count >= 3)
+                    {
+                        uint y2 = before | head << 16;
+                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1;
+                    }
+                    uint y1 = before >> 8 | head << 8;
+                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
+                }
                 Unsafe.Add(ref slots, (nint)((head ^ (head >> 12)) & 0xFFF)) = dst + 1;
 
                 // That is dst + length + WideRoom <= the output's size.
