@@ -200,19 +200,18 @@ public static class QuickLZ
                     if (length < 3) return false;
                 }
 
-                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1;
+                nint slot = (nint)((peek >> 4) & 0xFFF);
+                int from = Unsafe.Add(ref slots, slot) - 1;
                 if (from < 0 || from > dst - 3) return false;
 
-                // Register lastReg + 1 .. dst before copying: the match's first three bytes are
-                // those at its source, so nothing waits for the copy's stores. After a literal run
-                // lastReg >= dst - 3, after a match lastReg = dst - 1, so the positions are dst - 2,
-                // dst - 1 and dst, or fewer.
-                uint head = Read32(ref outStart, from);
+                // Register lastReg + 1 .. dst before copying, from bytes already in place: the
+                // match's first three bytes are those at its source, so position dst hashes to
+                // the source's slot. After a literal run lastReg >= dst - 3, after a match
+                // lastReg = dst - 1, so the positions are dst - 2, dst - 1 and dst, or fewer.
                 int count = dst - lastReg;
                 if (count >= 2)
                 {
-                    // Only after literals: a match right after a match needs nothing of the
-                    // bytes just written.
+                    uint head = Read32(ref outStart, from);
                     uint before = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref outStart, dst - 2));
                     if (count >= 3)
                     {
@@ -222,7 +221,7 @@ public static class QuickLZ
                     uint y1 = before >> 8 | head << 8;
                     Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
                 }
-                Unsafe.Add(ref slots, (nint)((head ^ (head >> 12)) & 0xFFF)) = dst + 1;
+                Unsafe.Add(ref slots, slot) = dst + 1;
 
                 // That is dst + length + WideRoom <= the output's size.
                 if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
