@@ -149,8 +149,9 @@ public static class QuickLZ
     // Both share their state, and the careful loop picks up exactly where the main loop stopped.
 
     // A control word and 30 items of at most 4 bytes before the group's last item, which may
-    // need 20 bytes: a 16-byte literal move whose last run of literals has its 4 look-ahead bytes.
-    private const int FastSrcMargin = 4 + 30 * 4 + 20;
+    // need 20 bytes (a 16-byte literal move whose last run of literals has its 4 look-ahead
+    // bytes) and at level 1 reads 21 (the registration of those literals' positions).
+    private const int FastSrcMargin = 4 + 30 * 4 + 21;
     // A 16-byte literal move that ends before the tail (the last 11 bytes).
     private const int FastDstMargin = 16 + 11;
     // Room a match needs past its end for the wide moves.
@@ -263,7 +264,7 @@ public static class QuickLZ
                         }
                         first = dst;
                     }
-                    if (first <= last) Register(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first, last);
+                    if (first <= last) RegisterLiterals(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first, last - first + 1);
                     lastReg = last;
                 }
                 src += n;
@@ -591,6 +592,35 @@ public static class QuickLZ
     private static ReadOnlySpan<byte> PatternSteps => [0, 0, 0, 15, 16, 15, 12, 14, 16, 9, 10, 11, 12, 13, 14, 15];
 
     private static uint Read32(ref byte data, nint offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
+
+    // Registers the count (1..14) positions from first of a literal stretch in increasing order,
+    // as Register does, with one 8-byte load per six positions whatever their number; the bytes
+    // at `bytes` are block bytes, readable 8 past the start of every sixth position.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RegisterLiterals(ref byte bytes, ref int slots, int first, int count)
+    {
+        int p = first + 1;
+        while (true)
+        {
+            ulong v = Unsafe.ReadUnaligned<ulong>(ref bytes);
+            ulong w = v ^ (v >> 12);
+            Unsafe.Add(ref slots, (nint)(w & 0xFFF)) = p;
+            if (count == 1) return;
+            Unsafe.Add(ref slots, (nint)((w >> 8) & 0xFFF)) = p + 1;
+            if (count == 2) return;
+            Unsafe.Add(ref slots, (nint)((w >> 16) & 0xFFF)) = p + 2;
+            if (count == 3) return;
+            Unsafe.Add(ref slots, (nint)((w >> 24) & 0xFFF)) = p + 3;
+            if (count == 4) return;
+            Unsafe.Add(ref slots, (nint)((w >> 32) & 0xFFF)) = p + 4;
+            if (count == 5) return;
+            Unsafe.Add(ref slots, (nint)((w >> 40) & 0xFFF)) = p + 5;
+            if (count == 6) return;
+            bytes = ref Unsafe.Add(ref bytes, 6);
+            p += 6;
+            count -= 6;
+        }
+    }
 
     // Registers positions first..last (last >= first) in increasing order: slot hash(p) = p + 1, the
     // hash taken over the three bytes of position p, which start at `bytes` for position first.
