@@ -171,6 +171,11 @@ public static class QuickLZ
         int lastReg = -1;
         uint cw = 1;
 
+        // The last two bytes written by literal runs (the last one in bits 8..15), kept so that no
+        // registration reads output just written. Only literal runs update it: after a match
+        // lastReg = dst - 1 and neither byte is needed. After a match and one literal only the
+        // high byte is right, and only it is read then (lastReg = dst - 2).
+        uint lastTwo = 0;
         int fastSrc = block.Length - FastSrcMargin;
         int fastDst = output.Length - FastDstMargin;
         while (dst <= fastDst)
@@ -213,7 +218,7 @@ public static class QuickLZ
                 if (count >= 2)
                 {
                     uint head = Read32(ref outStart, from);
-                    uint before = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref outStart, dst - 2));
+                    uint before = lastTwo;
                     if (count >= 3)
                     {
                         uint y2 = before | head << 16;
@@ -240,26 +245,30 @@ public static class QuickLZ
             else
             {
                 int n = CopyLiteralsWide(ref input, src, ref outStart, dst, cw);
+                uint before = lastTwo;
+                // The last two bytes now written, taken from the block; a single literal
+                // follows the one before it.
+                uint lastOfBlock = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref input, src + n - 2));
+                lastTwo = n == 1 ? (before >> 8) | (peek & 0xFF) << 8 : lastOfBlock;
                 int last = dst + n - 3;
                 if (last > lastReg)
                 {
                     // The literals' bytes are read from the block, where they came from, rather
                     // than from the output that was just written. Only a literal run right after
                     // another leaves positions before dst: dst - 2 and dst - 1 at most, as
-                    // lastReg >= dst - 3.
+                    // lastReg >= dst - 3; their bytes before dst are those kept in lastTwo.
                     int first = lastReg + 1;
                     if (first < dst)
                     {
-                        uint literals = Read32(ref input, src);
-                        uint previous = Unsafe.Add(ref outStart, dst - 1);
+                        uint previous = before >> 8;
                         if (first == dst - 2)
                         {
-                            uint y = Unsafe.Add(ref outStart, dst - 2) | previous << 8 | literals << 16;
+                            uint y = (before & 0xFFFF) | peek << 16;
                             Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst - 1;
                         }
                         if (last >= dst - 1)
                         {
-                            uint y = previous | literals << 8;
+                            uint y = previous | peek << 8;
                             Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst;
                         }
                         first = dst;

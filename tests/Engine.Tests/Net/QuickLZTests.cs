@@ -259,6 +259,47 @@ public sealed class QuickLZTests
         }
     }
 
+    /// <summary>
+    /// Random mixes of literal runs and matches, with few distinct byte values so that hash slots
+    /// are shared and reused, decode exactly as the byte-by-byte decoder decodes them. At level 1
+    /// this checks the table the decoder keeps: which positions it registers after single
+    /// literals, literal stretches, matches right after matches and matches right after literals.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void RandomItemMixesDecodeLikeByteByByteDecoder(int level)
+    {
+        var random = new Random(level * 1000 + 11);
+        for (int blockIndex = 0; blockIndex < 40; blockIndex++)
+        {
+            int alphabet = 2 + blockIndex % 7;
+            byte[] Literals(int count) => [.. Enumerable.Range(0, count).Select(_ => (byte)(0x41 + random.Next(alphabet)))];
+
+            var builder = new BlockBuilder(level);
+            builder.Literals(Literals(3 + random.Next(4)));
+            for (int item = 0; item < 600; item++)
+            {
+                int written = builder.Output.Length;
+                int distance = 3 + random.Next(Math.Min(written - 2, random.Next(2) == 0 ? 20 : 3000));
+                if (random.Next(3) == 0 && builder.HasSource(distance))
+                {
+                    int length = random.Next(4) == 0 ? random.Next(3, 256) : random.Next(3, 19);
+                    builder.Match(distance, length);
+                }
+                else
+                {
+                    builder.Literals(Literals(random.Next(3) == 0 ? random.Next(5, 40) : random.Next(1, 4)));
+                }
+            }
+            builder.Literals(Literals(12));
+            byte[] block = builder.Build();
+
+            Assert.Equal(builder.Output, ReferenceDecode(block));
+            Assert.Equal(builder.Output, QuickLZ.Decompress(block));
+        }
+    }
+
     private static byte[] RandomBytes(Random random, int count)
     {
         var bytes = new byte[count];
@@ -298,6 +339,16 @@ public sealed class QuickLZTests
                 _payload.Add(b);
                 _output.Add(b);
             }
+        }
+
+        /// <summary>Whether a match at this distance has a source: at level 1 the slot it names must hold a position.</summary>
+        public bool HasSource(int distance)
+        {
+            if (level != 1) return true;
+            byte[] output = [.. _output, 0, 0];
+            for (int p = _lastReg + 1; p <= _output.Count - 3; p++) _table[Hash(output, p)] = p;
+            _lastReg = Math.Max(_lastReg, _output.Count - 3);
+            return _table[Hash(output, _output.Count - distance)] >= 0;
         }
 
         public void Match(int distance, int length)
