@@ -4,7 +4,7 @@ namespace Engine;
 /// The main loop. One <see cref="Step"/> is one frame:
 /// queued main-thread work and log events; pending starts; zero or more fixed steps
 /// (bounded catch-up); pending starts again; the frame update; routines and delayed calls;
-/// the late update; deferred destroys; drawing (the renderer, then GUI passes); end-of-frame
+/// the animation pass (timelines, clip players, animators); the late update; deferred destroys; drawing (the renderer, then GUI passes); end-of-frame
 /// waits and destroys queued there. Every callback is isolated: an exception is logged as
 /// type <see cref="LogType.Exception"/> and the loop goes on.
 /// </summary>
@@ -62,6 +62,7 @@ public static class EngineLoop
             Time.FixedTime += fixedDelta;
             Time.InFixedStep = true;
             RunPhase(Phase.Fixed);
+            StepPhysics(fixedDelta);
             Time.InFixedStep = false;
             steps++;
         }
@@ -72,6 +73,7 @@ public static class EngineLoop
         RunStarts();
         RunPhase(Phase.Update);
         Routines.ResumeFrame();
+        AnimationPass.Run(Time.FrameDeltaTime);
         RunPhase(Phase.Late);
         ProcessDestroys();
 
@@ -120,6 +122,7 @@ public static class EngineLoop
         Preferences.Save();
         SceneManager.DestroyEverything();
         ProcessDestroys();
+        Log.FlushRepeats();
     }
 
     private enum Phase
@@ -162,6 +165,19 @@ public static class EngineLoop
             }
         }
         CompactRunning();
+    }
+
+    /// <summary>The simulation runs after the behaviours' fixed steps, then reports triggers and collisions.</summary>
+    private static void StepPhysics(float seconds)
+    {
+        try
+        {
+            PhysicsWorld.Step(seconds);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void RunStarts()

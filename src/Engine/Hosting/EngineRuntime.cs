@@ -12,12 +12,16 @@ public static class EngineRuntime
     public static void Reset()
     {
         SceneManager.DestroyEverything();
+        PhysicsWorld.Reset();
+        NavMesh.Reset();
         EngineLoop.Reset();
         Routines.Reset();
+        AnimationPass.Reset();
         SceneManager.Reset();
         SceneSources.Clear();
         Camera.ResetAll();
-        MeshRenderer.ResetAll();
+        Renderer.ResetAll();
+        DebugDraw.Reset();
         ScreenLabel.ResetAll();
         ShaderGlobals.Reset();
         Time.Reset();

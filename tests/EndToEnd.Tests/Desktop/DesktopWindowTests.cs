@@ -71,6 +71,48 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void TheSceneViewerShowsABuiltBattleSceneWithItsCollidersAndNavigationMesh()
+    {
+        string dir = NewTempDir();
+        string shot = Path.Combine(dir, "arena.png");
+        try
+        {
+            var (exitCode, output) = RunDesktop(dir, shot, "--scene", "Arena01", "--debug-overlay");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.True(File.Exists(shot), "no screenshot: " + output);
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                // The overlay's walkable polygons tint the floor blue; ground colliders are drawn in green wire.
+                int walkable = 0;
+                int wire = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (c.B > 150 && c.B > c.R + 60 && c.B > c.G + 20 && c.G > 60) walkable++;
+                        if (c.G > 150 && c.G > c.R + 60 && c.G > c.B + 40) wire++;
+                    }
+                }
+                Assert.True(walkable > 20000, $"navigation mesh pixels: {walkable}");
+                Assert.True(wire > 500, $"collider wire pixels: {wire}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+
+            var (_, unknown) = RunDesktop(dir, Path.Combine(dir, "none.png"), "--scene", "NoSuchScene");
+            Assert.Contains("There is no scene 'NoSuchScene'", unknown, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheClientStartsWithItsInitFilesBehindTheBlackClearingCamera()
     {
         string builtin = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Builtin");
@@ -117,6 +159,61 @@ public class DesktopWindowTests
             {
                 RaylibApi.UnloadImage(image);
             }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AStartUpThatStopsSaysWhyOnScreenAndExitsNonZero_TheNextStartRepairsTheContent()
+    {
+        string content = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Content");
+        string dir = NewTempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            // Installed content of this application as a first start leaves it, with the catalogue cut in half.
+            string platform = "Linux";
+            string installed = Path.Combine(dir, "AssetBundles", platform);
+            foreach (var file in Directory.GetFiles(Path.Combine(content, "AssetBundles", platform)))
+            {
+                Directory.CreateDirectory(installed);
+                File.Copy(file, Path.Combine(installed, Path.GetFileName(file)));
+            }
+            Directory.CreateDirectory(Path.Combine(dir, "Version", platform));
+            File.Copy(Path.Combine(content, "Version", platform, "Version.txt"), Path.Combine(dir, "Version", platform, "Version.txt"));
+            string catalogue = Path.Combine(installed, "manifest.pellit3d");
+            using (var cut = new FileStream(catalogue, FileMode.Open)) cut.SetLength(cut.Length / 2);
+
+            var (exitCode, output) = RunDesktop(dir, shot);
+            Assert.True(exitCode == 3, $"exit {exitCode}: {output}");
+            Assert.Contains("Start-up stopped: the content catalogue could not be read.", output, StringComparison.Ordinal);
+            // The reason is written in white over the black clearing camera.
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                int white = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                    }
+                }
+                Assert.True(white > 300, $"white pixels of the message: {white}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+
+            (exitCode, output) = RunDesktop(dir, shot);
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(content, "AssetBundles", platform, "manifest.pellit3d")), File.ReadAllBytes(catalogue));
+            Assert.False(File.Exists(Path.Combine(dir, "content-check.txt")));
         }
         finally
         {
