@@ -229,8 +229,15 @@ public static class QuickLZ
                 }
                 Unsafe.Add(ref slots, slot) = dst + 1;
 
+                // Most matches: up to 16 bytes from 16 or more back, one move. The main loop leaves
+                // FastDstMargin bytes from dst on, so the move fits and the match ends before the
+                // last 4 bytes without a check. One branch for both conditions: either may vary.
+                if ((length <= 16) & (from <= dst - 16))
+                {
+                    Vector128.LoadUnsafe(ref outStart, (nuint)from).StoreUnsafe(ref outStart, (nuint)dst);
+                }
                 // That is dst + length + WideRoom <= the output's size.
-                if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
+                else if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
                 {
                     CopyMatchWide(ref outStart, dst, dst - from, length);
                 }
@@ -374,8 +381,14 @@ public static class QuickLZ
                 cw >>= 1;
                 s += Level3Token(b, out length, out distance);
                 if (distance < 3 || distance > d) return false;
+                // Most matches: one move, without a check (see DecodeLevel1).
+                if ((length <= 16) & (distance >= 16))
+                {
+                    ref byte to = ref Unsafe.Add(ref outStart, d);
+                    Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
+                }
                 // That is dst + length + WideRoom <= the output's size.
-                if (length + (WideRoom - FastDstMargin) <= fastDst - d)
+                else if (length + (WideRoom - FastDstMargin) <= fastDst - d)
                 {
                     CopyMatchWide(ref outStart, d, distance, length);
                 }
