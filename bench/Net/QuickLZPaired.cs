@@ -14,6 +14,10 @@ namespace Bench.Net;
 /// each pair of batches ("paired") and the ratio of the fastest batches ("best"), which scatter
 /// less when the machine is busy.
 /// Run: <c>dotnet run -c Release --project bench -- quicklz-paired [rounds] [input name part]</c>.
+/// On a shared or virtual machine, pin the run to one core (<c>taskset -c N</c>) and try several:
+/// a core whose other hardware thread is busy slows the engine's decoder, which keeps more work in
+/// flight, more than the baseline, and a process stays on its core for the whole run. The C speed
+/// of a case tells such cores apart (it drops too, if less).
 /// </summary>
 internal static class QuickLZPaired
 {
