@@ -75,6 +75,7 @@ public sealed class Builder
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
         Generators.LobbyLayouts.AddMissing(files);
+        Generators.ListKitLayouts.AddMissing(files);
         Generators.LuaDescriptors.Add(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();

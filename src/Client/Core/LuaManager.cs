@@ -147,6 +147,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(QualityEnum),
         typeof(OperatorController),
         typeof(CSInLuaFunction),
+        typeof(CCTweenBezier),
+        typeof(CCTweenScale),
+        typeof(CCTweenNumber),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),

@@ -40,5 +40,12 @@ public static class UIComponentNames
         ComponentTypes.Register<ContentSizeFitter>("ContentSizeFitter");
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<UILocalize>("UILocalize");
+        Lui.ListKitComponentNames.Register();
+        ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
+        ComponentTypes.Register<CCTweenScale>("CCTweenScale");
+        ComponentTypes.Register<CCTweenAlpha>("CCTweenAlpha");
+        ComponentTypes.Register<CCTweenBezier>("CCTweenBezier");
+        ComponentTypes.Register<CCTweenNumber>("CCTweenNumber");
+        ComponentTypes.Register<CCDelayEditor>("CCDelayEditor");
     }
 }
