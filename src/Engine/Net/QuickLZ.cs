@@ -1,5 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Net;
 
@@ -114,6 +119,8 @@ public static class QuickLZ
         bool ok;
         if (header.Level == 1)
         {
+            // Zeroed by the runtime (the assembly initialises locals; skipping that would need
+            // unsafe code), which is the empty table; clearing it again would cost as much.
             Span<int> table = stackalloc int[HashSize];
             ok = DecodeLevel1(block, header.Size, output, table);
         }
@@ -129,37 +136,67 @@ public static class QuickLZ
         }
     }
 
+    // The decoders address the block and the output through refs without bounds checks. Every
+    // access is covered by a check made before it. Each level has two loops over the items:
+    // - the main loop runs while the write position is at least FastDstMargin bytes before the end
+    //   of the output and each control word starts at least FastSrcMargin bytes before the end
+    //   of the block. A group of items takes at most 4 bytes each, so there every item has its
+    //   4 look-ahead bytes, and literals are not yet in the tail; the checks left are a match's
+    //   source and its length. Wide moves that run past the end of an item (the rest is
+    //   overwritten by the items that follow) stay inside the output. Control words 0 and 1,
+    //   whose groups never end (1 is taken as an item and leaves 0), go to the careful loop.
+    // - the careful loop takes over near the ends and makes every check of the format.
+    // Both share their state, and the careful loop picks up exactly where the main loop stopped.
+
+    // A control word and 30 items of at most 4 bytes before the group's last item, which may
+    // need 20 bytes (a 16-byte literal move whose last run of literals has its 4 look-ahead
+    // bytes) and at level 1 reads 21 (the registration of those literals' positions).
+    private const int FastSrcMargin = 4 + 30 * 4 + 21;
+    // A 16-byte literal move that ends before the tail (the last 11 bytes).
+    private const int FastDstMargin = 16 + 11;
+    // Room a match needs past its end for the wide moves.
+    private const int WideRoom = 32;
+
     // Level 1: match tokens name a hash slot instead of a distance; the table of positions is
-    // rebuilt exactly as the compressor kept it, so the registration order below matters.
+    // rebuilt exactly as the compressor kept it, so the registration order below matters. The
+    // table holds position + 1, so 0 marks an empty slot; it arrives zeroed.
+    // Both decoders are compiled fully optimised on first use: the first frames need them fast.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel1(ReadOnlySpan<byte> block, int src, Span<byte> output, Span<int> table)
     {
-        table.Fill(-1);
-        int lastSrc = block.Length - 1;
-        int size = output.Length;
-        int tailStart = size - 11;
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
+        ref int slots = ref MemoryMarshal.GetReference(table);
         int dst = 0;
         int lastReg = -1;
         uint cw = 1;
 
-        while (true)
+        // The last two bytes written by literal runs (the last one in bits 8..15), kept so that no
+        // registration reads output just written. Only literal runs update it: after a match
+        // lastReg = dst - 1 and neither byte is needed. After a match and one literal only the
+        // high byte is right, and only it is read then (lastReg = dst - 2).
+        uint lastTwo = 0;
+        int fastSrc = block.Length - FastSrcMargin;
+        int fastDst = output.Length - FastDstMargin;
+        while (dst <= fastDst)
         {
             if (cw == 1)
             {
-                if (src + 3 > lastSrc) return false;
-                cw = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+                if (src > fastSrc) break;
+                uint next = Read32(ref input, src);
+                if (next <= 1) break;
+                cw = next;
                 src += 4;
             }
-            if (src + 3 > lastSrc) return false;
-            uint peek = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+            uint peek = Read32(ref input, src);
 
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                int hash = (int)((peek >> 4) & 0xFFF);
-                int length;
-                if ((peek & 0xF) != 0)
+                int length = (int)(peek & 0xF);
+                if (length != 0)
                 {
-                    length = (int)(peek & 0xF) + 2;
+                    length += 2;
                     src += 2;
                 }
                 else
@@ -169,23 +206,141 @@ public static class QuickLZ
                     if (length < 3) return false;
                 }
 
-                int from = table[hash];
+                nint slot = (nint)((peek >> 4) & 0xFFF);
+                int from = Unsafe.Add(ref slots, slot) - 1;
+                if (from < 0 || from > dst - 3) return false;
+
+                // Register lastReg + 1 .. dst before copying, from bytes already in place: the
+                // match's first three bytes are those at its source, so position dst hashes to
+                // the source's slot. After a literal run lastReg >= dst - 3, after a match
+                // lastReg = dst - 1, so the positions are dst - 2, dst - 1 and dst, or fewer.
+                int count = dst - lastReg;
+                if (count >= 2)
+                {
+                    uint head = Read32(ref outStart, from);
+                    uint before = lastTwo;
+                    if (count >= 3)
+                    {
+                        uint y2 = before | head << 16;
+                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1;
+                    }
+                    uint y1 = before >> 8 | head << 8;
+                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
+                }
+                Unsafe.Add(ref slots, slot) = dst + 1;
+
+                // Most matches: up to 16 bytes from 16 or more back, one move. The main loop leaves
+                // FastDstMargin bytes from dst on, so the move fits and the match ends before the
+                // last 4 bytes without a check. One branch for both conditions: either may vary.
+                if ((length <= 16) & (from <= dst - 16))
+                {
+                    Vector128.LoadUnsafe(ref outStart, (nuint)from).StoreUnsafe(ref outStart, (nuint)dst);
+                }
+                // That is dst + length + WideRoom <= the output's size.
+                else if (length + (WideRoom - FastDstMargin) <= fastDst - dst)
+                {
+                    CopyMatchWide(ref outStart, dst, dst - from, length);
+                }
+                else
+                {
+                    if (length > output.Length - dst - 4) return false;
+                    CopyMatchExact(ref outStart, dst, dst - from, length);
+                }
+                dst += length;
+                lastReg = dst - 1;
+            }
+            else
+            {
+                int n = CopyLiteralsWide(ref input, src, ref outStart, dst, cw);
+                uint before = lastTwo;
+                // The last two bytes now written, taken from the block; a single literal
+                // follows the one before it.
+                uint lastOfBlock = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref input, src + n - 2));
+                lastTwo = n == 1 ? (before >> 8) | (peek & 0xFF) << 8 : lastOfBlock;
+                int last = dst + n - 3;
+                if (last > lastReg)
+                {
+                    // The literals' bytes are read from the block, where they came from, rather
+                    // than from the output that was just written. Only a literal run right after
+                    // another leaves positions before dst: dst - 2 and dst - 1 at most, as
+                    // lastReg >= dst - 3; their bytes before dst are those kept in lastTwo.
+                    int first = lastReg + 1;
+                    if (first < dst)
+                    {
+                        uint previous = before >> 8;
+                        if (first == dst - 2)
+                        {
+                            uint y = (before & 0xFFFF) | peek << 16;
+                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst - 1;
+                        }
+                        if (last >= dst - 1)
+                        {
+                            uint y = previous | peek << 8;
+                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst;
+                        }
+                        first = dst;
+                    }
+                    if (first <= last) RegisterLiterals(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first, last - first + 1);
+                    lastReg = last;
+                }
+                src += n;
+                dst += n;
+                cw >>= n;
+            }
+        }
+
+        int lastSrc = block.Length - 1;
+        int size = output.Length;
+        int tailStart = size - 11;
+        while (true)
+        {
+            if (cw == 1)
+            {
+                if (src + 3 > lastSrc) return false;
+                cw = Read32(ref input, src);
+                src += 4;
+            }
+            if (src + 3 > lastSrc) return false;
+            uint peek = Read32(ref input, src);
+
+            if ((cw & 1) != 0)
+            {
+                cw >>= 1;
+                int length = (int)(peek & 0xF);
+                if (length != 0)
+                {
+                    length += 2;
+                    src += 2;
+                }
+                else
+                {
+                    length = (int)((peek >> 16) & 0xFF);
+                    src += 3;
+                    if (length < 3) return false;
+                }
+
+                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1;
                 if (from < 0 || from > dst - 3) return false;
                 if (length > size - dst - 4) return false;
-                CopyForward(output, from, dst, length);
+                CopyMatch(ref outStart, dst, dst - from, length, size);
 
-                Register(output, table, ref lastReg, dst);
+                if (dst > lastReg) Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1, dst);
                 dst += length;
                 lastReg = dst - 1;
             }
             else if (dst < tailStart)
             {
                 int n = LiteralRun(cw);
-                block.Slice(src, n).CopyTo(output[dst..]);
+                // dst < tailStart leaves 11 writable bytes.
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref outStart, dst), peek);
                 src += n;
                 dst += n;
                 cw >>= n;
-                Register(output, table, ref lastReg, dst - 3);
+                if (dst - 3 > lastReg)
+                {
+                    Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1, dst - 3);
+                    lastReg = dst - 3;
+                }
             }
             else
             {
@@ -194,71 +349,95 @@ public static class QuickLZ
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel3(ReadOnlySpan<byte> block, int src, Span<byte> output)
     {
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
+        int dst = 0;
+        uint cw = 1;
+        int length;
+        int distance;
+
+        // Native-sized positions in the main loop spare the sign extension of every index.
+        nint s = src;
+        nint d = 0;
+        nint fastSrc = block.Length - FastSrcMargin;
+        nint fastDst = output.Length - FastDstMargin;
+        while (d <= fastDst)
+        {
+            if (cw == 1)
+            {
+                if (s > fastSrc) break;
+                uint next = Read32(ref input, s);
+                if (next <= 1) break;
+                cw = next;
+                s += 4;
+            }
+            uint b = Read32(ref input, s);
+
+            if ((cw & 1) != 0)
+            {
+                cw >>= 1;
+                s += Level3Token(b, out length, out distance);
+                if (distance < 3 || distance > d) return false;
+                // Most matches: one move, without a check (see DecodeLevel1).
+                if ((length <= 16) & (distance >= 16))
+                {
+                    ref byte to = ref Unsafe.Add(ref outStart, d);
+                    Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
+                }
+                // That is dst + length + WideRoom <= the output's size.
+                else if (length + (WideRoom - FastDstMargin) <= fastDst - d)
+                {
+                    CopyMatchWide(ref outStart, d, distance, length);
+                }
+                else
+                {
+                    if (length > output.Length - d - 4) return false;
+                    CopyMatchExact(ref outStart, d, distance, length);
+                }
+                d += length;
+            }
+            else
+            {
+                int n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
+                s += n;
+                d += n;
+                cw >>= n;
+            }
+        }
+        src = (int)s;
+        dst = (int)d;
+
         int lastSrc = block.Length - 1;
         int size = output.Length;
         int tailStart = size - 11;
-        int dst = 0;
-        uint cw = 1;
-
         while (true)
         {
             if (cw == 1)
             {
                 if (src + 3 > lastSrc) return false;
-                cw = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+                cw = Read32(ref input, src);
                 src += 4;
             }
             if (src + 3 > lastSrc) return false;
-            uint b = BinaryPrimitives.ReadUInt32LittleEndian(block[src..]);
+            uint b = Read32(ref input, src);
 
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                int length;
-                int distance;
-                if ((b & 3) == 0)
-                {
-                    length = 3;
-                    distance = (int)((b & 0xFF) >> 2);
-                    src += 1;
-                }
-                else if ((b & 3) == 1)
-                {
-                    length = 3;
-                    distance = (int)((b & 0xFFFF) >> 2);
-                    src += 2;
-                }
-                else if ((b & 3) == 2)
-                {
-                    length = (int)((b >> 2) & 15) + 3;
-                    distance = (int)((b & 0xFFFF) >> 6);
-                    src += 2;
-                }
-                else if ((b & 0x7F) != 3)
-                {
-                    length = (int)((b >> 2) & 31) + 2;
-                    distance = (int)((b >> 7) & 0x1FFFF);
-                    src += 3;
-                }
-                else
-                {
-                    length = (int)((b >> 7) & 0xFF) + 3;
-                    distance = (int)(b >> 15);
-                    src += 4;
-                }
-
-                int from = dst - distance;
-                if (from < 0 || from > dst - 3) return false;
+                src += Level3Token(b, out length, out distance);
+                if (distance < 3 || distance > dst) return false;
                 if (length > size - dst - 4) return false;
-                CopyForward(output, from, dst, length);
+                CopyMatch(ref outStart, dst, distance, length, size);
                 dst += length;
             }
             else if (dst < tailStart)
             {
                 int n = LiteralRun(cw);
-                block.Slice(src, n).CopyTo(output[dst..]);
+                // dst < tailStart leaves 11 writable bytes.
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref outStart, dst), b);
                 src += n;
                 dst += n;
                 cw >>= n;
@@ -270,8 +449,54 @@ public static class QuickLZ
         }
     }
 
+    // Reads the level-3 match token at the bottom of b; returns its size in bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Level3Token(uint b, out int length, out int distance)
+    {
+        if ((b & 3) == 0)
+        {
+            length = 3;
+            distance = (int)((b & 0xFF) >> 2);
+            return 1;
+        }
+        if ((b & 3) == 1)
+        {
+            length = 3;
+            distance = (int)((b & 0xFFFF) >> 2);
+            return 2;
+        }
+        if ((b & 3) == 2)
+        {
+            length = (int)((b >> 2) & 15) + 3;
+            distance = (int)((b & 0xFFFF) >> 6);
+            return 2;
+        }
+        if ((b & 0x7F) != 3)
+        {
+            length = (int)((b >> 2) & 31) + 2;
+            distance = (int)((b >> 7) & 0x1FFFF);
+            return 3;
+        }
+        length = (int)((b >> 7) & 0xFF) + 3;
+        distance = (int)(b >> 15);
+        return 4;
+    }
+
+    // Copies the literal items at the bottom of the control word in one 16-byte move and returns
+    // how many. The format takes literals in runs of up to four (the trailing zeros of the low
+    // four flag bits), each checked for its 4 look-ahead bytes and for starting before the tail;
+    // in the main loop every run passes, so up to 16 (a multiple of four, which keeps the runs
+    // aligned) are taken at once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CopyLiteralsWide(ref byte input, nint src, ref byte outStart, nint dst, uint cw)
+    {
+        Vector128.LoadUnsafe(ref input, (nuint)src).StoreUnsafe(ref outStart, (nuint)dst);
+        return Math.Min(BitOperations.TrailingZeroCount(cw), 16);
+    }
+
     // Number of consecutive literal flags at the bottom of the control word, 1..4. The compressor
     // and other decoders take literals in such runs, which decides where the tail starts.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LiteralRun(uint cw)
     {
         uint low = cw & 15;
@@ -279,7 +504,9 @@ public static class QuickLZ
     }
 
     // The last bytes of a block are always literals; their flags are not consulted, and control
-    // words met on the way are skipped by position.
+    // words met on the way are skipped by position. Kept out of line: it runs once per block and
+    // would only take registers from the loops.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool DecodeTail(ReadOnlySpan<byte> block, int src, Span<byte> output, int dst, uint cw)
     {
         int lastSrc = block.Length - 1;
@@ -297,24 +524,152 @@ public static class QuickLZ
         return true;
     }
 
-    // Overlapping copies are the norm (a short distance repeats a pattern); those go byte by byte.
-    private static void CopyForward(Span<byte> output, int from, int dst, int length)
+    // Copies a match forward with the result of a byte-by-byte copy: a distance shorter than the
+    // length repeats the last `distance` bytes. Called with 3 <= distance <= dst and with room
+    // for wide moves: dst + length + WideRoom <= the output's size.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyMatchWide(ref byte outStart, nint dst, nint distance, nint length)
     {
-        if (dst - from >= length)
+        ref byte to = ref Unsafe.Add(ref outStart, dst);
+        ref byte from = ref Unsafe.Subtract(ref to, distance);
+        if (distance >= 16)
         {
-            output.Slice(from, length).CopyTo(output[dst..]);
-            return;
+            // Each move reads bytes written before it; most matches take one.
+            Vector128.LoadUnsafe(ref from).StoreUnsafe(ref to);
+            if ((uint)length > 16)
+            {
+                nuint i = 16;
+                if (distance >= 64 && Vector256.IsHardwareAccelerated)
+                {
+                    for (; i < (nuint)length; i += 32) Vector256.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+                }
+                else
+                {
+                    for (; i < (nuint)length; i += 16) Vector128.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+                }
+            }
         }
-        for (int i = 0; i < length; i++) output[dst + i] = output[from + i];
+        else if (Ssse3.IsSupported || AdvSimd.Arm64.IsSupported)
+        {
+            // A short distance repeats a pattern of `distance` bytes: build 16 bytes of it once and
+            // store them, stepping by the largest multiple of the distance that fits.
+            Vector128<byte> source = Vector128.LoadUnsafe(ref from);
+            Vector128<byte> mask = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(PatternMasks), (nuint)(distance * 16));
+            Vector128<byte> pattern = Ssse3.IsSupported ? Ssse3.Shuffle(source, mask) : AdvSimd.Arm64.VectorTableLookup(source, mask);
+            nuint step = Unsafe.Add(ref MemoryMarshal.GetReference(PatternSteps), distance);
+            nuint i = 0;
+            do
+            {
+                pattern.StoreUnsafe(ref to, i);
+                i += step;
+            }
+            while (i < (nuint)length);
+        }
+        else
+        {
+            for (int i = 0; i < length; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref from, i);
+        }
     }
 
-    private static void Register(ReadOnlySpan<byte> output, Span<int> table, ref int lastReg, int upTo)
+    // CopyMatch for the careful loop: wide moves where the output has room, else byte by byte.
+    // Called with 3 <= distance <= dst and dst + length <= size - 4.
+    private static void CopyMatch(ref byte outStart, int dst, int distance, int length, int size)
     {
-        for (int p = lastReg + 1; p <= upTo; p++)
+        if (length + WideRoom <= size - dst) CopyMatchWide(ref outStart, dst, distance, length);
+        else CopyMatchExact(ref outStart, dst, distance, length);
+    }
+
+    // Byte by byte, for the last bytes of the output. Inlined: a call would make the loops keep
+    // their state on the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyMatchExact(ref byte outStart, nint dst, nint distance, nint length)
+    {
+        ref byte to = ref Unsafe.Add(ref outStart, dst);
+        ref byte from = ref Unsafe.Subtract(ref to, distance);
+        for (int i = 0; i < length; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref from, i);
+    }
+
+    // Row d (3..15) picks byte i % d of the 16 bytes at the match source; rows 0..2 are unused.
+    private static ReadOnlySpan<byte> PatternMasks =>
+    [
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 1, 2, 0, 1, 2, 0, 1, 2, 0, 1, 2, 0, 1, 2, 0,
+        0, 1, 2, 3, 0, 1, 2, 3, 0, 1, 2, 3, 0, 1, 2, 3,
+        0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0,
+        0, 1, 2, 3, 4, 5, 0, 1, 2, 3, 4, 5, 0, 1, 2, 3,
+        0, 1, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 0, 1,
+        0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 2, 3, 4, 5, 6, 7,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 0, 1, 2, 3, 4, 5, 6,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 2, 3, 4, 5,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 0, 1, 2, 3, 4,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 1, 2, 3,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 0, 1, 2,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 0, 1,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 0,
+    ];
+
+    // 16 - 16 % d: the largest multiple of distance d (3..15) within one 16-byte store.
+    private static ReadOnlySpan<byte> PatternSteps => [0, 0, 0, 15, 16, 15, 12, 14, 16, 9, 10, 11, 12, 13, 14, 15];
+
+    private static uint Read32(ref byte data, nint offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
+
+    // Registers the count (1..14) positions from first of a literal stretch in increasing order,
+    // as Register does, with one 8-byte load per six positions whatever their number; the bytes
+    // at `bytes` are block bytes, readable 8 past the start of every sixth position.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RegisterLiterals(ref byte bytes, ref int slots, int first, int count)
+    {
+        int p = first + 1;
+        while (true)
         {
-            int x = output[p] | output[p + 1] << 8 | output[p + 2] << 16;
-            table[((x >> 12) ^ x) & 0xFFF] = p;
+            ulong v = Unsafe.ReadUnaligned<ulong>(ref bytes);
+            ulong w = v ^ (v >> 12);
+            Unsafe.Add(ref slots, (nint)(w & 0xFFF)) = p;
+            if (count == 1) return;
+            Unsafe.Add(ref slots, (nint)((w >> 8) & 0xFFF)) = p + 1;
+            if (count == 2) return;
+            Unsafe.Add(ref slots, (nint)((w >> 16) & 0xFFF)) = p + 2;
+            if (count == 3) return;
+            Unsafe.Add(ref slots, (nint)((w >> 24) & 0xFFF)) = p + 3;
+            if (count == 4) return;
+            Unsafe.Add(ref slots, (nint)((w >> 32) & 0xFFF)) = p + 4;
+            if (count == 5) return;
+            Unsafe.Add(ref slots, (nint)((w >> 40) & 0xFFF)) = p + 5;
+            if (count == 6) return;
+            bytes = ref Unsafe.Add(ref bytes, 6);
+            p += 6;
+            count -= 6;
         }
-        if (upTo > lastReg) lastReg = upTo;
+    }
+
+    // Registers positions first..last (last >= first) in increasing order: slot hash(p) = p + 1, the
+    // hash taken over the three bytes of position p, which start at `bytes` for position first.
+    // The hash only needs the 12-bit halves of those bytes, so (y ^ y >> 12) & 0xFFF of the 4 bytes
+    // y of a position gives it, and one 8-byte load gives six positions. Callers guarantee 4
+    // readable bytes at each position, and 8 at every position 5 or more before last.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Register(ref byte bytes, ref int slots, int first, int last)
+    {
+        nint i = 0;
+        nint count = last - first + 1;
+        for (; i + 6 <= count; i += 6)
+        {
+            ulong v = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, i));
+            ulong w = v ^ (v >> 12);
+            int p = first + (int)i;
+            Unsafe.Add(ref slots, (nint)(w & 0xFFF)) = p + 1;
+            Unsafe.Add(ref slots, (nint)((w >> 8) & 0xFFF)) = p + 2;
+            Unsafe.Add(ref slots, (nint)((w >> 16) & 0xFFF)) = p + 3;
+            Unsafe.Add(ref slots, (nint)((w >> 24) & 0xFFF)) = p + 4;
+            Unsafe.Add(ref slots, (nint)((w >> 32) & 0xFFF)) = p + 5;
+            Unsafe.Add(ref slots, (nint)((w >> 40) & 0xFFF)) = p + 6;
+        }
+        for (; i < count; i++)
+        {
+            uint y = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref bytes, i));
+            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = first + (int)i + 1;
+        }
     }
 }

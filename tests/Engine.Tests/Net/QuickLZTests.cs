@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Security.Cryptography;
 using Engine.Net;
 using TestSupport;
@@ -92,6 +94,9 @@ public sealed class QuickLZTests
         // Level-3 match of 15 at distance 3 after 3 literals of a 20-byte output would cover the
         // last 4 bytes; with length 13 (token 0xEA) the block decodes.
         { "level 3 match into tail", [0x4D, 16, 20, 0x08, 0, 0, 0x80, 0x61, 0x62, 0x63, 0xF2, 0x00, 0, 0, 0, 0] },
+        // A control word of 1 is taken as a match item and leaves no sentinel: every later item is
+        // a literal, and the 200 bytes left run out long before the 1000 bytes claimed.
+        { "control word without sentinel", [0x4F, 249, 0, 0, 0, 0xE8, 0x03, 0, 0, 0, 0, 0, 0x80, .. Enumerable.Repeat((byte)0x61, 31), 1, 0, 0, 0, 0x0C, .. Enumerable.Repeat((byte)0x62, 200)] },
     };
 
     [Theory]
@@ -193,5 +198,332 @@ public sealed class QuickLZTests
         }
         Assert.True(refused > 500, $"only {refused} damaged blocks were refused");
         Assert.True(accepted > 0, "no damaged block decoded at all; the fuzz mix is off");
+    }
+
+    /// <summary>
+    /// Long matches at every distance from 1 to 16 (overlapping their own output), far from the
+    /// ends of block and output and close to them, decode exactly as a plain byte-by-byte decoder
+    /// decodes them; so do damaged copies of those blocks (or both refuse them). Level 3 names
+    /// distances 1 and 2 directly, which must be refused; level 1 copies runs of period 1 and 2
+    /// the way its compressor codes them, from 3 and 4 bytes back.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void OverlappingMatchesDecodeLikeByteByByteCopies(int level)
+    {
+        var random = new Random(level * 1000 + 7);
+        int[] lengths = [255, 254, 3, 40, 17, 18, 200, 16, 33, 34, 100, 255];
+        // 12 matches make about 1.2 KB, decoded mostly far from the ends; 2 stay near them.
+        foreach (int repeats in new[] { 12, 2 })
+        {
+            for (int period = 1; period <= 16; period++)
+            {
+                bool run = level == 1 && period < 3;
+                int distance = run ? period + 2 : period;
+                byte[] pattern = RandomBytes(random, period);
+                byte[] Literals(int count) =>
+                    run ? [.. Enumerable.Range(0, count).Select(i => pattern[i % period])] : RandomBytes(random, count);
+
+                var builder = new BlockBuilder(level);
+                builder.Literals(Literals(Math.Max(period, 3) + 2));
+                for (int r = 0; r < repeats; r++)
+                {
+                    builder.Match(distance, lengths[r]);
+                    // A level-1 source must be a registered position: one of these literals.
+                    int gap = level == 1 ? distance + random.Next(3) : random.Next(1, period + 3);
+                    builder.Literals(Literals(run ? gap / period * period + period : gap));
+                }
+                builder.Literals(Literals(12));
+                byte[] block = builder.Build();
+
+                byte[]? expected = ReferenceDecode(block);
+                if (distance < 3)
+                {
+                    Assert.Null(expected);
+                    Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(block));
+                    continue;
+                }
+                Assert.Equal(builder.Output, expected);
+                Assert.Equal(expected, QuickLZ.Decompress(block));
+
+                for (int round = 0; round < 25; round++)
+                {
+                    byte[] damaged = (byte[])block.Clone();
+                    damaged[random.Next(9, damaged.Length)] ^= (byte)random.Next(1, 256);
+                    byte[]? reference = ReferenceDecode(damaged);
+                    if (reference == null) Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(damaged));
+                    else Assert.Equal(reference, QuickLZ.Decompress(damaged));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Random mixes of literal runs and matches, with few distinct byte values so that hash slots
+    /// are shared and reused, decode exactly as the byte-by-byte decoder decodes them. At level 1
+    /// this checks the table the decoder keeps: which positions it registers after single
+    /// literals, literal stretches, matches right after matches and matches right after literals.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void RandomItemMixesDecodeLikeByteByByteDecoder(int level)
+    {
+        var random = new Random(level * 1000 + 11);
+        for (int blockIndex = 0; blockIndex < 40; blockIndex++)
+        {
+            int alphabet = 2 + blockIndex % 7;
+            byte[] Literals(int count) => [.. Enumerable.Range(0, count).Select(_ => (byte)(0x41 + random.Next(alphabet)))];
+
+            var builder = new BlockBuilder(level);
+            builder.Literals(Literals(3 + random.Next(4)));
+            for (int item = 0; item < 600; item++)
+            {
+                int written = builder.Output.Length;
+                int distance = 3 + random.Next(Math.Min(written - 2, random.Next(2) == 0 ? 20 : 3000));
+                if (random.Next(3) == 0 && builder.HasSource(distance))
+                {
+                    int length = random.Next(4) == 0 ? random.Next(3, 256) : random.Next(3, 19);
+                    builder.Match(distance, length);
+                }
+                else
+                {
+                    builder.Literals(Literals(random.Next(3) == 0 ? random.Next(5, 40) : random.Next(1, 4)));
+                }
+            }
+            builder.Literals(Literals(12));
+            byte[] block = builder.Build();
+
+            Assert.Equal(builder.Output, ReferenceDecode(block));
+            Assert.Equal(builder.Output, QuickLZ.Decompress(block));
+        }
+    }
+
+    private static byte[] RandomBytes(Random random, int count)
+    {
+        var bytes = new byte[count];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    private static int Hash(byte[] data, int p)
+    {
+        int x = data[p] | data[p + 1] << 8 | data[p + 2] << 16;
+        return ((x >> 12) ^ x) & 0xFFF;
+    }
+
+    /// <summary>
+    /// Writes a compressed block (long header) from literals and matches, keeping the output
+    /// they stand for. A level-1 match names the hash slot of its source's first three bytes;
+    /// the builder keeps the decoder's table, so when a later position shares the slot the
+    /// output follows what the slot really holds.
+    /// </summary>
+    private sealed class BlockBuilder(int level)
+    {
+        private readonly List<byte> _payload = [];
+        private readonly List<byte> _output = [];
+        private readonly int[] _table = Enumerable.Repeat(-1, 4096).ToArray();
+        private int _lastReg = -1;
+        private int _controlAt = -1;
+        private uint _control;
+        private int _items = 31;
+
+        public byte[] Output => [.. _output];
+
+        public void Literals(byte[] bytes)
+        {
+            foreach (byte b in bytes)
+            {
+                NextItem(match: false);
+                _payload.Add(b);
+                _output.Add(b);
+            }
+        }
+
+        /// <summary>Whether a match at this distance has a source: at level 1 the slot it names must hold a position.</summary>
+        public bool HasSource(int distance)
+        {
+            if (level != 1) return true;
+            byte[] output = [.. _output, 0, 0];
+            for (int p = _lastReg + 1; p <= _output.Count - 3; p++) _table[Hash(output, p)] = p;
+            _lastReg = Math.Max(_lastReg, _output.Count - 3);
+            return _table[Hash(output, _output.Count - distance)] >= 0;
+        }
+
+        public void Match(int distance, int length)
+        {
+            NextItem(match: true);
+            int from = _output.Count - distance;
+            uint token;
+            int size;
+            if (level == 1)
+            {
+                // Registered are all positions up to three before the match that no match covers
+                // after its first byte; the match start follows once it is copied.
+                byte[] output = [.. _output, 0, 0];
+                int start = _output.Count;
+                for (int p = _lastReg + 1; p <= start - 3; p++) _table[Hash(output, p)] = p;
+                _lastReg = Math.Max(_lastReg, start - 3);
+                int slot = Hash(output, from);
+                from = _table[slot];
+                (token, size) = length <= 17 ? ((uint)(slot << 4 | (length - 2)), 2) : ((uint)(slot << 4 | length << 16), 3);
+            }
+            else
+            {
+                uint d = (uint)distance;
+                uint l = (uint)length;
+                (token, size) = l == 3 && d < 64 ? (d << 2, 1)
+                    : l <= 18 && d < 1024 ? (d << 6 | (l - 3) << 2 | 2, 2)
+                    : l <= 33 ? (d << 7 | (l - 2) << 2 | 3, 3)
+                    : (d << 15 | (l - 3) << 7 | 3, 4);
+            }
+            for (int i = 0; i < size; i++) _payload.Add((byte)(token >> (8 * i)));
+            // A forward copy: with a distance below the length it repeats the last bytes.
+            int dst = _output.Count;
+            for (int i = 0; i < length; i++) _output.Add(_output[from + i]);
+            if (level == 1)
+            {
+                byte[] output = [.. _output];
+                for (int p = _lastReg + 1; p <= dst; p++) _table[Hash(output, p)] = p;
+                _lastReg = dst + length - 1;
+            }
+        }
+
+        private void NextItem(bool match)
+        {
+            if (_items == 31)
+            {
+                Flush();
+                _controlAt = _payload.Count;
+                _payload.AddRange(new byte[4]);
+                _control = 0;
+                _items = 0;
+            }
+            if (match) _control |= 1u << _items;
+            _items++;
+        }
+
+        private void Flush()
+        {
+            if (_controlAt < 0) return;
+            uint word = _control | 1u << 31;
+            for (int i = 0; i < 4; i++) _payload[_controlAt + i] = (byte)(word >> (8 * i));
+        }
+
+        public byte[] Build()
+        {
+            Flush();
+            var block = new byte[9 + _payload.Count];
+            block[0] = (byte)(0x43 | level << 2);
+            BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(1), block.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(5), _output.Count);
+            _payload.CopyTo(block, 9);
+            return block;
+        }
+    }
+
+    /// <summary>
+    /// The decoding procedure of the format, step by step and byte by byte (blocks with a long
+    /// header only): the result, or null where the procedure fails.
+    /// </summary>
+    private static byte[]? ReferenceDecode(byte[] block)
+    {
+        int size = BinaryPrimitives.ReadInt32LittleEndian(block.AsSpan(5));
+        int level = (block[0] >> 2) & 3;
+        int lastSrc = BinaryPrimitives.ReadInt32LittleEndian(block.AsSpan(1)) - 1;
+        if (lastSrc >= block.Length || lastSrc < 8 || size < 1 || size > 1 << 20) return null;
+        var output = new byte[size];
+        var table = new int[4096];
+        Array.Fill(table, -1);
+        int src = 9;
+        int dst = 0;
+        int lastReg = -1;
+        uint cw = 1;
+
+        void RegisterUpTo(int q)
+        {
+            for (int p = lastReg + 1; p <= q; p++) table[Hash(output, p)] = p;
+            if (q > lastReg) lastReg = q;
+        }
+
+        while (true)
+        {
+            if (cw == 1)
+            {
+                if (src + 3 > lastSrc) return null;
+                cw = BinaryPrimitives.ReadUInt32LittleEndian(block.AsSpan(src));
+                src += 4;
+            }
+            if (src + 3 > lastSrc) return null;
+            uint peek = BinaryPrimitives.ReadUInt32LittleEndian(block.AsSpan(src));
+            if ((cw & 1) != 0)
+            {
+                cw >>= 1;
+                int from;
+                int length;
+                if (level == 1)
+                {
+                    length = (int)(peek & 15);
+                    if (length != 0)
+                    {
+                        length += 2;
+                        src += 2;
+                    }
+                    else
+                    {
+                        length = (int)((peek >> 16) & 0xFF);
+                        src += 3;
+                        if (length < 3) return null;
+                    }
+                    from = table[(peek >> 4) & 0xFFF];
+                }
+                else
+                {
+                    (length, int distance, int tokenSize) = (peek & 3) switch
+                    {
+                        0 => (3, (int)((peek & 0xFF) >> 2), 1),
+                        1 => (3, (int)((peek & 0xFFFF) >> 2), 2),
+                        2 => ((int)((peek >> 2) & 15) + 3, (int)((peek & 0xFFFF) >> 6), 2),
+                        _ when (peek & 0x7F) != 3 => ((int)((peek >> 2) & 31) + 2, (int)((peek >> 7) & 0x1FFFF), 3),
+                        _ => ((int)((peek >> 7) & 0xFF) + 3, (int)(peek >> 15), 4),
+                    };
+                    src += tokenSize;
+                    from = dst - distance;
+                }
+                if (from < 0 || from > dst - 3 || length > size - dst - 4) return null;
+                for (int i = 0; i < length; i++) output[dst + i] = output[from + i];
+                dst += length;
+                if (level == 1)
+                {
+                    RegisterUpTo(dst - length);
+                    lastReg = dst - 1;
+                }
+            }
+            else if (dst < size - 11)
+            {
+                int n = (cw & 15) == 0 ? 4 : BitOperations.TrailingZeroCount(cw & 15);
+                for (int i = 0; i < n; i++) output[dst + i] = block[src + i];
+                src += n;
+                dst += n;
+                cw >>= n;
+                if (level == 1) RegisterUpTo(dst - 3);
+            }
+            else
+            {
+                while (dst < size)
+                {
+                    if (cw == 1)
+                    {
+                        src += 4;
+                        cw = 1u << 31;
+                    }
+                    if (src > lastSrc) return null;
+                    output[dst++] = block[src++];
+                    cw >>= 1;
+                }
+                return output;
+            }
+        }
     }
 }
