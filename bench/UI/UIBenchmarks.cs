@@ -35,8 +35,8 @@ public class UIBenchmarks
         _events.UseMouse = false;
 
         var tex = new Texture(32, 32) { Name = "atlas" };
-        var frameSprite = new UISprite("frame", tex, new UIRect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
-        var iconSprite = new UISprite("icon", tex, new UIRect(8, 8, 16, 16));
+        var frameSprite = new Sprite("frame", tex, new Rect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
+        var iconSprite = new Sprite("icon", tex, new Rect(8, 8, 16, 16));
 
         var view = Rect("View", root.Transform, new Vector2(600, 600));
         view.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);

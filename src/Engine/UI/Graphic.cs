@@ -90,7 +90,7 @@ public abstract class Graphic : Behaviour
     public void SetAllDirty() => _dirty = true;
 
     /// <summary>The rectangle used to build the triangles.</summary>
-    public UIRect GetPixelAdjustedRect() => RectTransform.Rect;
+    public Rect GetPixelAdjustedRect() => RectTransform.Rect;
 
     /// <summary>Fills the triangles of this graphic; the base draws one quad over the rectangle in <see cref="Color"/>.</summary>
     protected internal virtual void OnPopulateMesh(UIMeshBuilder mesh)
