@@ -32,5 +32,7 @@ public static class ClientRuntime
         UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
+        UIGraphicExtension.Reset();
+        DatePicker.ResetShared();
     }
 }

@@ -68,15 +68,18 @@ public abstract class Graphic : Behaviour
 
     private Material? _material;
 
-    /// <summary>The material drawn with: its own, else <see cref="DefaultMaterial"/>. Graphics with different materials are not batched together.</summary>
+    /// <summary>
+    /// The material drawn with: its own, else <see cref="DefaultMaterial"/>; an own material that
+    /// was destroyed reads as none. Graphics with different materials are not batched together.
+    /// </summary>
     public Material Material
     {
-        get => _material ?? DefaultMaterial;
+        get => HasOwnMaterial ? _material! : DefaultMaterial;
         set => _material = ReferenceEquals(value, DefaultMaterial) ? null : value;
     }
 
     /// <summary>Whether the graphic has a material of its own.</summary>
-    public bool HasOwnMaterial => _material != null;
+    public bool HasOwnMaterial => _material is { IsDestroyed: false };
 
     /// <summary>The texture the triangles sample; null draws them untextured.</summary>
     public virtual Texture? MainTexture => null;
