@@ -43,6 +43,7 @@ public static class WidgetComponentNames
         ComponentTypes.Register<SoftClip>("SoftClip");
         ComponentTypes.Register<SoftClipAgent>("SoftClipAgent");
         ComponentTypes.Register<UGUI_ImageUVAnimator>("UGUI_ImageUVAnimator");
+        ComponentTypes.Register<UICustomImageTile>("UICustomImageTile");
         ComponentTypes.Register<UISwitch>("UISwitch");
         ComponentTypes.Register<UIWindowAnimRegister>("UIWindowAnimRegister");
         ComponentTypes.Register<UI_PosMoveAnim>("UI_PosMoveAnim");
