@@ -19,7 +19,12 @@ public sealed class GraphicColorController : Behaviour
         }
     }
 
-    protected override void Awake() => Init();
+    // Collected before the first frame rather than at wake-up: an object being activated wakes
+    // before its children count as active.
+    protected override void Start()
+    {
+        if (graphics == null) Init();
+    }
 
     public void Init() => graphics = SceneObject.GetComponentsInChildren<Graphic>(includeInactive: false);
 
