@@ -27,7 +27,7 @@ public sealed class InputFieldCharacterLimit : Behaviour
     public string GetSplitName(int checkType)
     {
         string text = input?.Value ?? string.Empty;
-        if (text.Length > CHARACTER_LIMIT) text = text[..(CHARACTER_LIMIT + 1)];
+        if (text.Length > CHARACTER_LIMIT) text = InputFieldLimits.KeepWhole(text, CHARACTER_LIMIT + 1);
         switch (checkType)
         {
             case 1: return SplitNameByASCII(text);
@@ -54,7 +54,7 @@ public sealed class InputFieldCharacterLimit : Behaviour
         for (int i = 0; i < text.Length; i++)
         {
             total += width(text[i]);
-            if (total > CHARACTER_LIMIT) return text[..i];
+            if (total > CHARACTER_LIMIT) return InputFieldLimits.KeepWhole(text, i);
         }
         return text;
     }

@@ -10,7 +10,8 @@ public static class InputFieldLimits
 
     /// <summary>
     /// The longest start of <paramref name="text"/> whose widths add up to at most
-    /// <paramref name="limit"/>. A limit of 0 is the input fields' "no limit" and keeps the text whole.
+    /// <paramref name="limit"/>, never ending in half a surrogate pair. A limit of 0 is the input
+    /// fields' "no limit" and keeps the text whole.
     /// </summary>
     public static string CutToWidth(string text, uint limit)
     {
@@ -19,9 +20,16 @@ public static class InputFieldLimits
         for (int i = 0; i < text.Length; i++)
         {
             total += (ulong)StringUtility.GetByteLength(text[i]);
-            if (total > limit) return text[..i];
+            if (total > limit) return KeepWhole(text, i);
         }
         return text;
+    }
+
+    /// <summary>The first <paramref name="length"/> units, without a high surrogate whose pair was cut off.</summary>
+    public static string KeepWhole(string text, int length)
+    {
+        if (length > 0 && length < text.Length && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length];
     }
 
     /// <summary>
