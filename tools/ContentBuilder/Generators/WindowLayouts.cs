@@ -6,7 +6,7 @@ namespace ContentBuilder.Generators;
 
 /// <summary>
 /// Window layouts made in code: the object templates of the larger screens of the window table
-/// (loading window, message box, start-up screen, lobby placeholder, test window). A layout the
+/// (loading window, message box, start-up screen, lobby placeholder, test window, widget gallery). A layout the
 /// content folder already has is left as written there.
 /// </summary>
 public static class WindowLayouts
@@ -27,6 +27,8 @@ public static class WindowLayouts
         Add(files, "StartupWindow", StartupWindow());
         Add(files, "MainWindow", MainWindow());
         Add(files, "TestWindow", TestWindow());
+        // The widget gallery fills its view in code; the template is the bare full-screen view.
+        Add(files, "WidgetGallery", View("WidgetGallery"));
     }
 
     internal static void Add(SortedDictionary<string, byte[]> files, string name, Node root, string folder = Folder)
