@@ -13,7 +13,7 @@ namespace Common;
 public static class WidgetGallery
 {
     private const float CardWidth = 216;
-    private const float CardHeight = 196;
+    private const float CardHeight = 190;
     private static readonly Color Ink = new(0.93f, 0.95f, 1f);
     private static readonly Color Dim = new(0.62f, 0.68f, 0.8f);
     private static readonly Color Accent = new(0.98f, 0.62f, 0.16f);
@@ -85,6 +85,7 @@ public static class WidgetGallery
             text.Color = i == 2 ? Accent : Dim;
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
         }
         var picker = wheel.SceneObject.AddComponent<DatePicker>();
         picker.startYearValue = 1970;
@@ -116,6 +117,7 @@ public static class WidgetGallery
         text.FontSize = 30;
         text.Color = Accent;
         text.Alignment = TextAnchor.MiddleCenter;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         counter.AddComponent<Engine.Animation>().Clip = new AnimationClip("Counter_Change", 0.3f, AnimationWrapMode.Once, [], [new AnimationEvent(0.15f, nameof(AnimationText.OnStartChangeText))]);
         driver.Counter = counter.AddComponent<AnimationText>();
 
@@ -179,6 +181,7 @@ public static class WidgetGallery
         number.LineSpacing = 5;
         number.Color = Cyan;
         number.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        number.VerticalOverflow = VerticalWrapMode.Overflow;
         Caption(card, "ellipse fan / letter-spaced digits");
     }
 
@@ -407,7 +410,7 @@ public static class WidgetGallery
     private static RectTransform Section(RectTransform root, int index, string title)
     {
         int col = index % 5, row = index / 5;
-        var card = Box("Card" + index, root, new Vector2(-452 + col * 226, 180 - row * 206), new Vector2(CardWidth, CardHeight));
+        var card = Box("Card" + index, root, new Vector2(-452 + col * 226, 184 - row * 198), new Vector2(CardWidth, CardHeight));
         card.SceneObject.AddComponent<Image>().Color = Card;
         Label("Caption", card, new Vector2(0, CardHeight / 2 - 14), new Vector2(CardWidth - 10, 24), title, 16, Ink, TextAnchor.MiddleCenter);
         return card;
