@@ -11,6 +11,8 @@ namespace Bench.UI;
 /// </summary>
 internal static class AnimatedWidgets
 {
+    private static readonly AnimationClip CounterClip = new("Counter_Change", 0.3f, AnimationWrapMode.Once, [], [new AnimationEvent(0.15f, nameof(AnimationText.OnStartChangeText))]);
+
     public static SceneObject Build(Transform parent, Sprite sprite)
     {
         var panel = Rect("Widgets", parent, new Vector2(1000, 600));
@@ -53,6 +55,7 @@ internal static class AnimatedWidgets
                     break;
                 default:
                     go.AddComponent<Text>().FontSize = 18;
+                    go.AddComponent<Engine.Animation>().Clip = CounterClip;
                     driver.Counters.Add(go.AddComponent<AnimationText>());
                     break;
             }

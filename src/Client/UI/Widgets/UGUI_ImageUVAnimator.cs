@@ -49,10 +49,10 @@ public sealed class UGUI_ImageUVAnimator : Behaviour
         restTime -= Time.DeltaTime;
         if (restTime > 0)
         {
-            material?.SetFloat("_EnableMask", 0f);
+            Write(material, "_EnableMask", 0f);
             return;
         }
-        material?.SetFloat("_EnableMask", 1f);
+        Write(material, "_EnableMask", 1f);
         uvOffset += cfg.AnimationRate * Time.DeltaTime;
         if (uvOffset > cfg.OffsetMax)
         {
@@ -72,8 +72,14 @@ public sealed class UGUI_ImageUVAnimator : Behaviour
         UpdateAnimUVCfg(ref uvOffsetY, AnimYCfg, ref restTimeY);
         var material = image?.Material;
         if (image == null || material == null) return;
-        material.SetFloat("_OffsetX", Wrap(uvOffsetX));
-        material.SetFloat("_OffsetY", Wrap(uvOffsetY));
+        Write(material, "_OffsetX", Wrap(uvOffsetX));
+        Write(material, "_OffsetY", Wrap(uvOffsetY));
+    }
+
+    // A value the material already holds is not written again, so a resting axis changes nothing.
+    private static void Write(Material? material, string name, float value)
+    {
+        if (material != null && material.GetFloat(name) != value) material.SetFloat(name, value);
     }
 
     private static float Wrap(float v) => v > 0 ? v - MathF.Floor(v) : v;
