@@ -53,3 +53,20 @@ public sealed class WidgetGalleryTests
         Assert.Equal(0, least);
     }
 }
+
+#if DEVELOPER_BUILD
+/// <summary>The developer console's "widgets" command opens the gallery.</summary>
+[Collection("Engine")]
+public sealed class WidgetGalleryConsoleTests
+{
+    [Fact]
+    public void TheConsoleCommandOpensTheGallery()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        var console = new SceneObject("Console").AddComponent<DebugConsole>();
+        console.ExecuteCommand("widgets");
+        Assert.True(client.StepUntil(() => Manager.Get<UIManager>()!.GetWindow(WidgetGalleryWindow.WindowName) is { } w && w.IsShowed(), 200));
+    }
+}
+#endif
