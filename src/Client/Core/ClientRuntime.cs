@@ -34,5 +34,8 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         UIGraphicExtension.Reset();
         DatePicker.ResetShared();
+        Lui.ListKitRuntime.Reset();
+        CCActionMgr.instance = null;
+        CCCoroutineController.instance = null;
     }
 }

@@ -155,6 +155,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(DatePickerMove),
         typeof(EventTriggerListener),
         typeof(UIWindowAnimRegister),
+        typeof(CCTweenBezier),
+        typeof(CCTweenScale),
+        typeof(CCTweenNumber),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),
