@@ -153,4 +153,51 @@ public sealed class AnimatedWidgetTests
         Assert.Equal(1f, BloodValueManager.GetValue(40));
         Assert.NotEqual(40, BloodValueManager.GetValidIndex());
     }
+
+    private static (ButtonAnimation Button, Animator Animator) AnimatedButton(WidgetFixture f, string rest)
+    {
+        var obj = f.Rect("Button", new Vector2(80, 40), active: false).SceneObject;
+        var controller = new AnimatorController("Button",
+            [new AnimatorParameter("IsPressed", AnimatorParameterType.Bool), new AnimatorParameter("Pressed", AnimatorParameterType.Trigger), new AnimatorParameter("IsSelected", AnimatorParameterType.Bool)],
+            [new AnimatorLayer("Base", [new AnimatorState("Normal", null), new AnimatorState("Selected", null)], rest == "Normal" ? 0 : 1)]);
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = controller;
+        var button = obj.AddComponent<ButtonAnimation>();
+        obj.SetActive(true);
+        f.Step();
+        return (button, animator);
+    }
+
+    [Fact]
+    public void ButtonSelectionJumpsToTheOppositeStateThenTransitionsIntoTheRequestedOne()
+    {
+        using var f = new WidgetFixture();
+        var (button, animator) = AnimatedButton(f, "Normal");
+        button.Selected(true);
+        // Resting in "Normal": the jump is done at once, "IsSelected" goes false then true in one frame.
+        f.Step();
+        Assert.Null(button.m_SelectStateName);
+        Assert.True(animator.GetBool("IsSelected"));
+        Assert.True(button.m_IsSelected);
+        f.Step();
+        Assert.False(button.m_IsSelected);
+        Assert.False(animator.GetBool("IsPressed"));
+
+        // Resting in "Selected": one frame more is spent jumping to the end of "Normal" first.
+        var (other, otherAnimator) = AnimatedButton(f, "Selected");
+        other.Selected(true);
+        f.Step();
+        Assert.Equal("Normal", other.m_SelectStateName);
+        f.Step();
+        Assert.Null(other.m_SelectStateName);
+        Assert.True(otherAnimator.GetBool("IsSelected"));
+        f.Step();
+        Assert.False(other.m_IsSelected);
+
+        // Pointer events drive the press parameters.
+        other.OnPointerDown(new PointerEventData(f.Events));
+        Assert.True(otherAnimator.GetBool("IsPressed") && other.m_IsClicked);
+        other.OnPointerUp(new PointerEventData(f.Events));
+        Assert.False(otherAnimator.GetBool("IsPressed"));
+    }
 }
