@@ -9,7 +9,9 @@ namespace Bench.UI;
 /// A screen of 500 UI elements, headless: 100 rows in a vertical layout inside a masked scroll
 /// view, each row a button (image), a label with a colour tag, an icon, a sliced frame and a
 /// radial fill. Measures the UI update (fit, layout, walk, draw-list build) with nothing changed,
-/// with one element moved, with every fill changed, and a whole engine frame with a pointer moving.
+/// with one element moved, with every fill changed, and a whole engine frame with a pointer moving;
+/// and a whole frame of the screen as it is against the same frame with 100 widgets animating
+/// beside it (moves, UV sweeps, progress bars, cool-down fills, circle clips, animated counters).
 /// </summary>
 [MemoryDiagnoser]
 public class UIBenchmarks
@@ -18,6 +20,7 @@ public class UIBenchmarks
     private EventSystem _events = null!;
     private readonly List<Image> _fills = new();
     private RectTransform _mover = null!;
+    private SceneObject _widgets = null!;
     private int _tick;
 
     [GlobalSetup]
@@ -35,8 +38,8 @@ public class UIBenchmarks
         _events.UseMouse = false;
 
         var tex = new Texture(32, 32) { Name = "atlas" };
-        var frameSprite = new UISprite("frame", tex, new UIRect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
-        var iconSprite = new UISprite("icon", tex, new UIRect(8, 8, 16, 16));
+        var frameSprite = new Sprite("frame", tex, new Rect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
+        var iconSprite = new Sprite("icon", tex, new Rect(8, 8, 16, 16));
 
         var view = Rect("View", root.Transform, new Vector2(600, 600));
         view.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
@@ -69,8 +72,18 @@ public class UIBenchmarks
             _fills.Add(fill);
         }
         _mover = _fills[50].RectTransform;
+        _widgets = AnimatedWidgets.Build(root.Transform, iconSprite);
         _host.StepFrames(5);
         CanvasManager.Update();
+    }
+
+    /// <summary>The screen with the widget panel running; the panel's first frames are left behind.</summary>
+    [GlobalSetup(Target = nameof(FrameWidgetsAnimating))]
+    public void SetupWithWidgets()
+    {
+        Setup();
+        _widgets.SetActive(true);
+        _host.StepFrames(120);
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position = default)
@@ -114,4 +127,12 @@ public class UIBenchmarks
         _events.SetTouch(1, new Vector2(640, 200 + phase * 10), phase < 19);
         _host.Step();
     }
+
+    /// <summary>A whole engine frame of the screen with nothing moving.</summary>
+    [Benchmark]
+    public void FramePlain() => _host.Step();
+
+    /// <summary>The same frame with 100 widgets animating.</summary>
+    [Benchmark]
+    public void FrameWidgetsAnimating() => _host.Step();
 }

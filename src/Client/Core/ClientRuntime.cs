@@ -32,6 +32,8 @@ public static class ClientRuntime
         UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
+        UIGraphicExtension.Reset();
+        DatePicker.ResetShared();
         Lui.ListKitRuntime.Reset();
         CCActionMgr.instance = null;
         CCCoroutineController.instance = null;

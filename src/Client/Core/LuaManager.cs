@@ -73,13 +73,13 @@ public sealed class LuaManager : Behaviour, IManager
     /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
     /// of Common: Singleton closed over OperatorController; WordsFilter.WordSearch; without
     /// namespace: ActorAnimatorHelp, ActorView,
-    /// AnimationHelper, AnimationText, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
+    /// AnimationHelper, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
     /// BattleInfoModel, BattleInfoView, BattleInfoWindow, BuffDataInfo, BuffViewController,
-    /// BulletEffect, ButtonAnimation, Button_CD, CameraTouchMove, CollectableItem,
+    /// BulletEffect, CameraTouchMove, CollectableItem,
     /// CoolDownBattleGroundController, CoolDownButton, CoolDownModel,
     /// CoolDownSurvivingInfoController, CoolDownView, CoolDownWindow, Crosshair,
-    /// CurrencyCollectAnim, DatePicker, DatePickerMove, DeviceInfoController, EffectCtrl,
-    /// EntityBornInfo, EventTriggerListener, FaceCamera, FloatTextView, GameOverModel,
+    /// DeviceInfoController, EffectCtrl,
+    /// EntityBornInfo, FaceCamera, FloatTextView, GameOverModel,
     /// GameOverPlayerData, GameOverTeamData, GameOver_BattleGroundModel, GunFireTip,
     /// HudCrosshairMgr, HudDamageTips, IngameView, IngameWindow, IngameWindowSerializer,
     /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
@@ -88,7 +88,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// OnTriggerEffect, PickHelper, PlayerInfoController, PlayerKillInfoController,
     /// PlayersInfoHudController, RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
     /// SurvivingInfoController, TimeInfoController, UGUISpriteAnimation, UIWindow,
-    /// UIWindowAnimRegister, UpgradeTips, WeaponController, animationAudio; of the engine the renderers beyond the mesh
+    /// UpgradeTips, WeaponController, animationAudio; of the engine the renderers beyond the mesh
     /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
     /// as they arrive; the language's closed lists, dictionaries and their collections as
     /// callers need them. The language's general type lookup (System.Type and reflection
@@ -148,6 +148,14 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(OperatorController),
         typeof(IngameWindowSerializer),
         typeof(CSInLuaFunction),
+        typeof(AnimationText),
+        typeof(ButtonAnimation),
+        typeof(Button_CD),
+        typeof(CurrencyCollectAnim),
+        typeof(DatePicker),
+        typeof(DatePickerMove),
+        typeof(EventTriggerListener),
+        typeof(UIWindowAnimRegister),
         typeof(CCTweenBezier),
         typeof(CCTweenScale),
         typeof(CCTweenNumber),

@@ -198,7 +198,7 @@ public static partial class Util
 
     private static Vector2 PivotOffset(RectTransform rect)
     {
-        UIRect r = rect.Rect;
+        Rect r = rect.Rect;
         return new Vector2(r.Width * rect.Pivot.X + r.XMin, r.Height * rect.Pivot.Y + r.YMin);
     }
 

@@ -2,49 +2,49 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Rectangle in pixels (x, y from the bottom left of the texture).</summary>
-public struct Rect : IEquatable<Rect>
-{
-    public float X;
-    public float Y;
-    public float Width;
-    public float Height;
-
-    public Rect(float x, float y, float width, float height)
-    {
-        X = x;
-        Y = y;
-        Width = width;
-        Height = height;
-    }
-
-    public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
-    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
-    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
-    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
-    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public override readonly string ToString() => FormattableString.Invariant($"({X}, {Y}, {Width}, {Height})");
-}
-
 /// <summary>
-/// A part of a texture drawn as an image: its rectangle, the border kept unscaled when the
-/// sprite is sliced (left, bottom, right, top) and its pivot (0..1 of the rectangle).
+/// A part of a texture drawn as an image: its rectangle in texture pixels (x, y from the
+/// bottom left of the texture), the border kept unscaled when the sprite is sliced (left,
+/// bottom, right, top, in pixels) and its pivot (0..1 of the rectangle).
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    public Sprite(string name, Texture? texture, Rect rect, Vector4 border, Vector2 pivot)
+    public Sprite(string name, Texture? texture, Rect rect, Vector4 border = default, Vector2? pivot = null)
     {
         Name = name;
         Texture = texture;
         Rect = rect;
         Border = border;
-        Pivot = pivot;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
+
+    /// <summary>A sprite covering a whole texture.</summary>
+    public static Sprite FromTexture(Texture texture, Vector4 border = default) =>
+        new(texture.Name, texture, new Rect(0, 0, texture.Width, texture.Height), border);
 
     public Texture? Texture { get; private set; }
     public Rect Rect { get; }
     public Vector4 Border { get; }
     public Vector2 Pivot { get; }
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>Texture coordinates of the rectangle: u right, v down from the texture's top row.</summary>
+    public void GetUv(out Vector2 min, out Vector2 max) => GetUv(Rect, out min, out max);
+
+    /// <summary>Texture coordinates of a sub-rectangle given in texture pixels from the bottom left.</summary>
+    public void GetUv(Rect pixels, out Vector2 uvBottomLeft, out Vector2 uvTopRight)
+    {
+        if (Texture == null || Texture.Width == 0 || Texture.Height == 0)
+        {
+            uvBottomLeft = new Vector2(0, 1);
+            uvTopRight = new Vector2(1, 0);
+            return;
+        }
+        float w = Texture.Width;
+        float h = Texture.Height;
+        uvBottomLeft = new Vector2(pixels.X / w, 1f - pixels.Y / h);
+        uvTopRight = new Vector2(pixels.XMax / w, 1f - pixels.YMax / h);
+    }
 
     protected override void OnObjectDestroyed() => Texture = null;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace Engine;
@@ -99,12 +98,11 @@ internal static class GuiRichText
     public static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
         color = Color.White;
+        // Hex colours read as the UI canvas's rich text reads them; the names keep the console's palette.
         if (value.Length > 0 && value[0] == '#')
         {
-            var hex = value[1..];
-            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
-            if (hex.Length == 6) v = (v << 8) | 0xFF;
-            color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+            if (!UI.RichText.TryParseColour(value, out var parsed)) return false;
+            color = parsed;
             return true;
         }
         Color? named = value switch

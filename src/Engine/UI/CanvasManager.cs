@@ -8,7 +8,7 @@ internal struct GraphicEntry : IEquatable<GraphicEntry>
     public Graphic Graphic;
     public Matrix3x2 ToScreen;
     public Color Tint;
-    public UIRect Clip;
+    public Rect Clip;
     public bool Clipped;
     public bool Visible;
     public bool Raycastable;
@@ -214,7 +214,7 @@ public static class CanvasManager
         public float Alpha;
         public bool Blocks;
         public bool Clipped;
-        public UIRect Clip;
+        public Rect Clip;
         public float Scale;
     }
 
@@ -246,7 +246,7 @@ public static class CanvasManager
                 else if ((comp is RectMask2D || comp is Mask) && ((Behaviour)comp).IsActiveAndEnabled)
                 {
                     var bounds = RectTransform.Of(so).WorldBounds;
-                    state.Clip = state.Clipped ? UIRect.Intersect(state.Clip, bounds) : bounds;
+                    state.Clip = state.Clipped ? Rect.Intersect(state.Clip, bounds) : bounds;
                     state.Clipped = true;
                 }
             }
@@ -310,7 +310,7 @@ public static class CanvasManager
         if (mask != null || rectMask != null)
         {
             var bounds = RectTransform.Of(so).WorldBounds;
-            state.Clip = state.Clipped ? UIRect.Intersect(state.Clip, bounds) : bounds;
+            state.Clip = state.Clipped ? Rect.Intersect(state.Clip, bounds) : bounds;
             state.Clipped = true;
         }
 
@@ -337,14 +337,14 @@ public static class CanvasManager
         list.End();
     }
 
-    private static UIRect Bounds(in GraphicEntry e)
+    private static Rect Bounds(in GraphicEntry e)
     {
         var r = e.Graphic.RectTransform.Rect;
         var a = Vector2.Transform(r.Min, e.ToScreen);
         var b = Vector2.Transform(r.Max, e.ToScreen);
         var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), e.ToScreen);
         var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), e.ToScreen);
-        return UIRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     /// <summary>

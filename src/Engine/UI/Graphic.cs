@@ -68,15 +68,18 @@ public abstract class Graphic : Behaviour
 
     private Material? _material;
 
-    /// <summary>The material drawn with: its own, else <see cref="DefaultMaterial"/>. Graphics with different materials are not batched together.</summary>
+    /// <summary>
+    /// The material drawn with: its own, else <see cref="DefaultMaterial"/>; an own material that
+    /// was destroyed reads as none. Graphics with different materials are not batched together.
+    /// </summary>
     public Material Material
     {
-        get => _material ?? DefaultMaterial;
+        get => HasOwnMaterial ? _material! : DefaultMaterial;
         set => _material = ReferenceEquals(value, DefaultMaterial) ? null : value;
     }
 
     /// <summary>Whether the graphic has a material of its own.</summary>
-    public bool HasOwnMaterial => _material != null;
+    public bool HasOwnMaterial => _material is { IsDestroyed: false };
 
     /// <summary>The texture the triangles sample; null draws them untextured.</summary>
     public virtual Texture? MainTexture => null;
@@ -90,7 +93,7 @@ public abstract class Graphic : Behaviour
     public void SetAllDirty() => _dirty = true;
 
     /// <summary>The rectangle used to build the triangles.</summary>
-    public UIRect GetPixelAdjustedRect() => RectTransform.Rect;
+    public Rect GetPixelAdjustedRect() => RectTransform.Rect;
 
     /// <summary>Fills the triangles of this graphic; the base draws one quad over the rectangle in <see cref="Color"/>.</summary>
     protected internal virtual void OnPopulateMesh(UIMeshBuilder mesh)

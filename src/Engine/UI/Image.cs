@@ -29,8 +29,8 @@ public enum FillMethod
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    private UISprite? _sprite;
-    private UISprite? _overrideSprite;
+    private Sprite? _sprite;
+    private Sprite? _overrideSprite;
     private ImageType _type;
     private FillMethod _fillMethod = FillMethod.Radial360;
     private float _fillAmount = 1f;
@@ -40,7 +40,7 @@ public class Image : Graphic, ILayoutElement
     private bool _preserveAspect;
     private float _pixelsPerUnitMultiplier = 1f;
 
-    public UISprite? Sprite
+    public Sprite? Sprite
     {
         get => _sprite;
         set
@@ -52,7 +52,7 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
-    public UISprite? OverrideSprite
+    public Sprite? OverrideSprite
     {
         get => _overrideSprite ?? _sprite;
         set
@@ -63,7 +63,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    private UISprite? ActiveSprite => _overrideSprite ?? _sprite;
+    private Sprite? ActiveSprite => _overrideSprite ?? _sprite;
 
     public ImageType Type { get => _type; set => Set(ref _type, value); }
     public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
@@ -151,7 +151,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    private UIRect Aspect(UIRect rect, UISprite sprite)
+    private Rect Aspect(Rect rect, Sprite sprite)
     {
         if (!_preserveAspect || sprite.Rect.Width <= 0 || sprite.Rect.Height <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
         float spriteRatio = sprite.Rect.Width / sprite.Rect.Height;
@@ -160,13 +160,13 @@ public class Image : Graphic, ILayoutElement
         if (spriteRatio > rectRatio)
         {
             float h = rect.Width / spriteRatio;
-            return new UIRect(rect.X, rect.Y + (rect.Height - h) * pivot.Y, rect.Width, h);
+            return new Rect(rect.X, rect.Y + (rect.Height - h) * pivot.Y, rect.Width, h);
         }
         float w = rect.Height * spriteRatio;
-        return new UIRect(rect.X + (rect.Width - w) * pivot.X, rect.Y, w, rect.Height);
+        return new Rect(rect.X + (rect.Width - w) * pivot.X, rect.Y, w, rect.Height);
     }
 
-    private void Sliced(UIMeshBuilder mesh, UIRect rect, UISprite sprite, Color32 color)
+    private void Sliced(UIMeshBuilder mesh, Rect rect, Sprite sprite, Color32 color)
     {
         // Border in canvas units (left, bottom, right, top); shrunk evenly when the rectangle is
         // smaller than the two borders of an axis, so corners never overlap.
@@ -176,9 +176,9 @@ public class Image : Graphic, ILayoutElement
         Span<float> xs = stackalloc float[4] { rect.XMin, rect.XMin + b.X * sx, rect.XMax - b.Z * sx, rect.XMax };
         Span<float> ys = stackalloc float[4] { rect.YMin, rect.YMin + b.Y * sy, rect.YMax - b.W * sy, rect.YMax };
         var sr = sprite.Rect;
-        var px = new UIRect(sr.X, sr.Y, sr.Width, sr.Height);
+        var px = new Rect(sr.X, sr.Y, sr.Width, sr.Height);
         sprite.GetUv(px, out var uv0, out var uv3);
-        sprite.GetUv(new UIRect(sr.X + sprite.Border.X, sr.Y + sprite.Border.Y, sr.Width - sprite.Border.X - sprite.Border.Z, sr.Height - sprite.Border.Y - sprite.Border.W), out var uv1, out var uv2);
+        sprite.GetUv(new Rect(sr.X + sprite.Border.X, sr.Y + sprite.Border.Y, sr.Width - sprite.Border.X - sprite.Border.Z, sr.Height - sprite.Border.Y - sprite.Border.W), out var uv1, out var uv2);
         Span<float> us = stackalloc float[4] { uv0.X, uv1.X, uv2.X, uv3.X };
         Span<float> vs = stackalloc float[4] { uv0.Y, uv1.Y, uv2.Y, uv3.Y };
         for (int y = 0; y < 3; y++)
@@ -192,7 +192,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    private void Tiled(UIMeshBuilder mesh, UIRect rect, UISprite sprite, Color32 color)
+    private void Tiled(UIMeshBuilder mesh, Rect rect, Sprite sprite, Color32 color)
     {
         sprite.GetUv(out var uvMin, out var uvMax);
         float tw = sprite.Rect.Width / _pixelsPerUnitMultiplier;
@@ -220,7 +220,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    private void Filled(UIMeshBuilder mesh, UIRect rect, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    private void Filled(UIMeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         float amount = _fillAmount;
         if (amount <= 0) return;
@@ -257,7 +257,7 @@ public class Image : Graphic, ILayoutElement
         RadialFill(mesh, rect, uvMin, uvMax, color, amount);
     }
 
-    private void RadialFill(UIMeshBuilder mesh, UIRect rect, Vector2 uvMin, Vector2 uvMax, Color32 color, float amount)
+    private void RadialFill(UIMeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color32 color, float amount)
     {
         // Centre of the sweep and the counter-clockwise range of directions that covers the rectangle.
         Vector2 centre;
@@ -341,7 +341,7 @@ public class Image : Graphic, ILayoutElement
         return degrees < 0 ? degrees + 360f : degrees;
     }
 
-    private static int AddRayVertex(UIMeshBuilder mesh, UIRect rect, Vector2 uvMin, Vector2 uvMax, Color32 color, Vector2 centre, float degrees)
+    private static int AddRayVertex(UIMeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color32 color, Vector2 centre, float degrees)
     {
         float rad = degrees * (MathF.PI / 180f);
         var d = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
@@ -359,7 +359,7 @@ public class Image : Graphic, ILayoutElement
         return index;
     }
 
-    private static Vector2 UvAt(UIRect rect, Vector2 uvMin, Vector2 uvMax, Vector2 p)
+    private static Vector2 UvAt(Rect rect, Vector2 uvMin, Vector2 uvMax, Vector2 p)
     {
         float fx = rect.Width > 0 ? (p.X - rect.XMin) / rect.Width : 0;
         float fy = rect.Height > 0 ? (p.Y - rect.YMin) / rect.Height : 0;

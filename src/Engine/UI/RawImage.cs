@@ -6,7 +6,7 @@ namespace Engine.UI;
 public class RawImage : Graphic
 {
     private Texture? _texture;
-    private UIRect _uvRect = new(0, 0, 1, 1);
+    private Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture
     {
@@ -19,7 +19,7 @@ public class RawImage : Graphic
         }
     }
 
-    public UIRect UvRect
+    public Rect UvRect
     {
         get => _uvRect;
         set

@@ -48,7 +48,7 @@ public sealed class RectTransform : Component
             }
         }
     }
-    private UIRect _rect = new(-50, -50, 100, 100);
+    private Rect _rect = new(-50, -50, 100, 100);
     private RectTransform? _laidOutIn;
     private int _laidOutInVersion = -1;
     private bool _laidOut;
@@ -116,7 +116,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in its own space (origin at the pivot).</summary>
-    public UIRect Rect
+    public Rect Rect
     {
         get
         {
@@ -211,7 +211,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The axis-aligned bounds of the rectangle in world space.</summary>
-    public UIRect WorldBounds
+    public Rect WorldBounds
     {
         get
         {
@@ -221,7 +221,7 @@ public sealed class RectTransform : Component
             var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
             var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
             var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-            return UIRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+            return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
 
@@ -290,18 +290,18 @@ public sealed class RectTransform : Component
         Commit(parent, anchorRef, rect, anchoredPosition);
     }
 
-    private Vector2 ComputeLayout(RectTransform? parent, out UIRect rect)
+    private Vector2 ComputeLayout(RectTransform? parent, out Rect rect)
     {
         var pr = parent?._rect ?? default;
         float w = pr.Width * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X;
         float h = pr.Height * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y;
-        rect = new UIRect(-_pivot.X * w, -_pivot.Y * h, w, h);
+        rect = new Rect(-_pivot.X * w, -_pivot.Y * h, w, h);
         return new Vector2(
             pr.X + pr.Width * (_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X),
             pr.Y + pr.Height * (_anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y));
     }
 
-    private void Commit(RectTransform? parent, Vector2 anchorRef, UIRect rect, Vector2 anchoredPosition)
+    private void Commit(RectTransform? parent, Vector2 anchorRef, Rect rect, Vector2 anchoredPosition)
     {
         _laidOut = true;
         _laidOutIn = parent;
@@ -325,7 +325,7 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = size;
         _anchorRef = Vector2.Zero;
-        var rect = new UIRect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
+        var rect = new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
         if (rect != _rect)
         {
             _rect = rect;

@@ -85,7 +85,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void StopMovement() => _velocity = Vector2.Zero;
 
     /// <summary>View and content bounds in the viewport's own space.</summary>
-    private void GetBounds(out UIRect view, out UIRect content)
+    private void GetBounds(out Rect view, out Rect content)
     {
         var vr = ViewRect;
         view = vr.Rect;
@@ -102,18 +102,18 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
-        content = UIRect.FromMinMax(min, max);
+        content = Rect.FromMinMax(min, max);
         // Content smaller than the view keeps to its pivot side, so there is nothing to scroll.
         var pivot = Content.Pivot;
         if (content.Width < view.Width)
         {
             float extra = view.Width - content.Width;
-            content = new UIRect(content.X - extra * pivot.X, content.Y, view.Width, content.Height);
+            content = new Rect(content.X - extra * pivot.X, content.Y, view.Width, content.Height);
         }
         if (content.Height < view.Height)
         {
             float extra = view.Height - content.Height;
-            content = new UIRect(content.X, content.Y - extra * pivot.Y, content.Width, view.Height);
+            content = new Rect(content.X, content.Y - extra * pivot.Y, content.Width, view.Height);
         }
     }
 
@@ -122,7 +122,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (MovementType == MovementType.Unrestricted) return Vector2.Zero;
         GetBounds(out var view, out var content);
-        content = new UIRect(content.X + delta.X, content.Y + delta.Y, content.Width, content.Height);
+        content = new Rect(content.X + delta.X, content.Y + delta.Y, content.Width, content.Height);
         var offset = Vector2.Zero;
         if (Horizontal)
         {

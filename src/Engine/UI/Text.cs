@@ -135,7 +135,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Lays the text out in a rectangle; returns the height it needs.</summary>
-    private float Layout(UIRect rect, int size, bool measureOnly)
+    private float Layout(Rect rect, int size, bool measureOnly)
     {
         var font = ActiveFont;
         var provider = FontEngine.Provider;
@@ -290,7 +290,7 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    private int BestFitSize(UIRect rect)
+    private int BestFitSize(Rect rect)
     {
         int lo = Math.Min(_minSize, _maxSize);
         int hi = Math.Max(_minSize, _maxSize);
@@ -311,7 +311,7 @@ public class Text : Graphic, ILayoutElement
         return best;
     }
 
-    private bool Fits(UIRect rect, int size)
+    private bool Fits(Rect rect, int size)
     {
         float h = Layout(rect, size, measureOnly: true);
         if (h > rect.Height + 0.001f) return false;
@@ -377,7 +377,7 @@ public class Text : Graphic, ILayoutElement
             if (key.Equals(_widthKey)) return _preferredWidth;
             var saved = _horizontalOverflow;
             _horizontalOverflow = HorizontalWrapMode.Overflow;
-            Layout(new UIRect(0, 0, float.MaxValue / 4, float.MaxValue / 4), _fontSize, measureOnly: true);
+            Layout(new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4), _fontSize, measureOnly: true);
             _horizontalOverflow = saved;
             float w = 0;
             for (int l = 0; l < _lineCount; l++) w = MathF.Max(w, _lines[l].Width);
@@ -399,7 +399,7 @@ public class Text : Graphic, ILayoutElement
             var r = GetPixelAdjustedRect();
             var key = MeasureKey(r.Width);
             if (key.Equals(_heightKey)) return _preferredHeight;
-            float h = Layout(new UIRect(0, 0, r.Width, float.MaxValue / 4), _fontSize, measureOnly: true);
+            float h = Layout(new Rect(0, 0, r.Width, float.MaxValue / 4), _fontSize, measureOnly: true);
             _layoutStale = true;
             _heightKey = key;
             _preferredHeight = h;

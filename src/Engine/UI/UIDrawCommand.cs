@@ -13,12 +13,12 @@ public readonly struct UIDrawCommand
     public readonly int IndexStart;
     public readonly int IndexCount;
     public readonly bool Clipped;
-    public readonly UIRect ClipRect;
+    public readonly Rect ClipRect;
 
     /// <summary>The graphics' material (<see cref="Graphic.DefaultMaterial"/> unless they have their own).</summary>
     public readonly Material Material;
 
-    internal UIDrawCommand(Material material, Texture? texture, int glyphPage, int indexStart, int indexCount, bool clipped, UIRect clipRect)
+    internal UIDrawCommand(Material material, Texture? texture, int glyphPage, int indexStart, int indexCount, bool clipped, Rect clipRect)
     {
         Material = material;
         Texture = texture;

@@ -22,7 +22,7 @@ public sealed class UIDrawList
     private Texture? _openTexture;
     private int _openPage = -1;
     private bool _openClipped;
-    private UIRect _openClip;
+    private Rect _openClip;
     private int _openStart = -1;
 
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
@@ -42,7 +42,7 @@ public sealed class UIDrawList
     internal void End() => CloseCommand();
 
     /// <summary>Appends a graphic's local triangles, placed by <paramref name="toScreen"/> and tinted.</summary>
-    internal void Append(UIMeshBuilder mesh, Material material, Texture? graphicTexture, in Matrix3x2 toScreen, Color tint, bool clipped, UIRect clip)
+    internal void Append(UIMeshBuilder mesh, Material material, Texture? graphicTexture, in Matrix3x2 toScreen, Color tint, bool clipped, Rect clip)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
@@ -84,7 +84,7 @@ public sealed class UIDrawList
         }
     }
 
-    private void OpenCommand(Material material, Texture? texture, int page, bool clipped, UIRect clip)
+    private void OpenCommand(Material material, Texture? texture, int page, bool clipped, Rect clip)
     {
         if (_openStart >= 0 && ReferenceEquals(material, _openMaterial) && ReferenceEquals(texture, _openTexture) && page == _openPage && clipped == _openClipped && (!clipped || clip == _openClip)) return;
         CloseCommand();

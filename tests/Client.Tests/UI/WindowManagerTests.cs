@@ -180,23 +180,17 @@ public sealed class WindowManagerTests
     public void EveryFifthCountedDestructionCleansUpAndTerminateInitKeepsTheRoots()
     {
         using var f = new WindowFixture(WindowFixture.Window("W"));
-        int cleanUps = 0;
-        void Count() => cleanUps++;
-        UIManager.CleanUnUsedUIMat += Count;
-        try
-        {
-            for (int i = 0; i < 4; i++) f.UI.CreateWindow("W", false, null)!.Destroy(false);
-            f.UI.EnableAutoGC(false);
-            for (int i = 0; i < 3; i++) f.UI.CreateWindow("W", false, null)!.Destroy(false);
-            f.UI.EnableAutoGC(true);
-            Assert.Equal(0, cleanUps);
-            f.UI.CreateWindow("W", false, null)!.Destroy(false);
-            Assert.Equal(1, cleanUps);
-        }
-        finally
-        {
-            UIManager.CleanUnUsedUIMat -= Count;
-        }
+        // The clean-up empties the UI material cache: a grey variant made beforehand is dropped from it.
+        var probe = new SceneObject("Probe").AddComponent<Engine.UI.Image>();
+        UIGraphicExtension.SetGray(probe, true);
+        for (int i = 0; i < 4; i++) f.UI.CreateWindow("W", false, null)!.Destroy(false);
+        f.UI.EnableAutoGC(false);
+        for (int i = 0; i < 3; i++) f.UI.CreateWindow("W", false, null)!.Destroy(false);
+        f.UI.EnableAutoGC(true);
+        Assert.NotEqual(0, UIGraphicExtension.CachedCount);
+        f.UI.CreateWindow("W", false, null)!.Destroy(false);
+        Assert.Equal(0, UIGraphicExtension.CachedCount);
+        Assert.True(probe.Material.IsGray(), "a graphic keeps the variant it uses");
 
         var kept = f.UI.CreateWindow("W", false, null)!;
         kept.manualDestroy = true;

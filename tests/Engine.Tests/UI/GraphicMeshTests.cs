@@ -5,7 +5,7 @@ namespace Engine.Tests.UI;
 
 public class GraphicMeshTests
 {
-    private static UISprite Sprite(int w, int h, Vector4 border) => UISprite.FromTexture(new Texture(w, h) { Name = "tex" }, border);
+    private static Sprite MakeSprite(int w, int h, Vector4 border) => Sprite.FromTexture(new Texture(w, h) { Name = "tex" }, border);
 
     private static float Area(UIMeshBuilder mesh)
     {
@@ -31,7 +31,7 @@ public class GraphicMeshTests
         using var ui = new UIFixture();
         // 32 x 32 sprite, borders left 8, bottom 4, right 10, top 6.
         var image = UIFixture.Add<Image>("Sliced", ui.Root.Transform, new Vector2(width, height));
-        image.Sprite = Sprite(32, 32, new Vector4(8, 4, 10, 6));
+        image.Sprite = MakeSprite(32, 32, new Vector4(8, 4, 10, 6));
         image.Type = ImageType.Sliced;
         ui.Step();
 
@@ -53,7 +53,7 @@ public class GraphicMeshTests
     {
         using var ui = new UIFixture();
         var image = UIFixture.Add<Image>("Tiny", ui.Root.Transform, new Vector2(9, 40));
-        image.Sprite = Sprite(32, 32, new Vector4(8, 4, 10, 6));
+        image.Sprite = MakeSprite(32, 32, new Vector4(8, 4, 10, 6));
         image.Type = ImageType.Sliced;
         image.FillCenter = false;
         ui.Step();
@@ -108,7 +108,7 @@ public class GraphicMeshTests
     {
         using var ui = new UIFixture();
         var image = UIFixture.Add<Image>("Tiles", ui.Root.Transform, new Vector2(50, 20));
-        image.Sprite = Sprite(20, 20, Vector4.Zero);
+        image.Sprite = MakeSprite(20, 20, Vector4.Zero);
         image.Type = ImageType.Tiled;
         ui.Step();
         Assert.Equal(3 * 4, image.Mesh.CurrentVertCount);
@@ -189,8 +189,8 @@ public class GraphicMeshTests
         var gray = new Material("UI/Gray");
         var images = new Image[4];
         for (int i = 0; i < 4; i++) images[i] = UIFixture.Add<Image>("I" + i, ui.Root.Transform, new Vector2(10, 10), new Vector2(i * 20, 0));
-        images[2].Sprite = UISprite.FromTexture(tex);
-        images[3].Sprite = UISprite.FromTexture(tex);
+        images[2].Sprite = Sprite.FromTexture(tex);
+        images[3].Sprite = Sprite.FromTexture(tex);
         images[3].Material = gray;
         ui.Step();
         var commands = ui.Root.DrawList.Commands.ToArray();
@@ -215,7 +215,7 @@ public class GraphicMeshTests
         var commands = ui.Root.DrawList.Commands;
         Assert.Equal(2, commands.Length);
         Assert.True(commands[0].Clipped);
-        Assert.Equal(new UIRect(350, 250, 100, 100), commands[0].ClipRect);
+        Assert.Equal(new Rect(350, 250, 100, 100), commands[0].ClipRect);
         Assert.Equal(6, commands[0].IndexCount); // the outside image is culled
         Assert.False(commands[1].Clipped);
         Assert.Same(tex, commands[1].Texture);

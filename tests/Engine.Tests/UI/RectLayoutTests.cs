@@ -30,7 +30,7 @@ public class RectLayoutTests
         var rt = RectTransform.Of(obj);
         rt.SetLayout(new Vector2(input[0], input[1]), new Vector2(input[2], input[3]), new Vector2(input[4], input[5]), new Vector2(input[6], input[7]), new Vector2(input[8], input[9]));
 
-        Assert.Equal(new UIRect(expected[0], expected[1], expected[2], expected[3]), rt.Rect);
+        Assert.Equal(new Rect(expected[0], expected[1], expected[2], expected[3]), rt.Rect);
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
         Assert.Equal(expected[4], corners[0].X, 3);
@@ -54,14 +54,14 @@ public class RectLayoutTests
         stretch.Stretch();
         stretch.OffsetMin = new Vector2(10, 10);
         stretch.OffsetMax = new Vector2(-10, -10);
-        Assert.Equal(new UIRect(-90, -40, 180, 80), stretch.Rect);
+        Assert.Equal(new Rect(-90, -40, 180, 80), stretch.Rect);
 
         panel.SizeDelta = new Vector2(400, 300);
         ui.Step();
         Span<Vector3> c = stackalloc Vector3[4];
         child.GetWorldCorners(c);
         Assert.Equal(new Vector3(575, 155, 0), c[0]); // bottom-right corner of the 400 x 300 panel at (600,150), less (5, -5)
-        Assert.Equal(new UIRect(-190, -140, 380, 280), stretch.Rect);
+        Assert.Equal(new Rect(-190, -140, 380, 280), stretch.Rect);
         Assert.Equal(new Vector2(10, 10), stretch.OffsetMin);
         Assert.Equal(new Vector2(-10, -10), stretch.OffsetMax);
 
@@ -135,7 +135,7 @@ public class RectLayoutTests
         var full = RectTransform.Of(new SceneObject("Full"));
         full.Transform.SetParent(ui.Root.Transform, keepWorldPlacement: false);
         full.Stretch();
-        Assert.Equal(new UIRect(0, 0, width, height), Round(full.WorldBounds));
+        Assert.Equal(new Rect(0, 0, width, height), Round(full.WorldBounds));
     }
 
     [Fact]
@@ -154,5 +154,5 @@ public class RectLayoutTests
         Assert.Equal(1024f / 640f, ui.Root.ScaleFactor, 4);
     }
 
-    private static UIRect Round(UIRect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
+    private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }

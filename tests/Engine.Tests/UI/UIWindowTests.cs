@@ -110,7 +110,7 @@ public class UIWindowTests
             }
         }
         var panel = Add<Image>("Panel", root.Transform, new Vector2(800, 400), Vector2.Zero);
-        panel.Sprite = UISprite.FromTexture(tex, new Vector4(8, 8, 8, 8));
+        panel.Sprite = Sprite.FromTexture(tex, new Vector4(8, 8, 8, 8));
         panel.Type = ImageType.Sliced;
 
         var label = Add<Text>("Label", panel.Transform, new Vector2(700, 120), new Vector2(0, 100));

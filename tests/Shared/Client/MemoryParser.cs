@@ -13,6 +13,7 @@ namespace TestSupport;
 internal sealed class MemoryParser : IResourceParser
 {
     private readonly Dictionary<string, (bool Template, byte[] Data)> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EngineObject> _assets = new(StringComparer.Ordinal);
     private readonly List<string> _emptyUnder = new();
 
     /// <summary>Every path the asset manager asked for, in order.</summary>
@@ -26,6 +27,13 @@ internal sealed class MemoryParser : IResourceParser
     public MemoryParser Bytes(string path, byte[] bytes) => Put(path, false, bytes);
 
     public MemoryParser Template(string path, string json) => Put(path, true, System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>A ready object (a material, a sprite) served as it is under the path.</summary>
+    public MemoryParser Asset(string path, EngineObject asset)
+    {
+        _assets[path] = asset;
+        return Put(path, false, []);
+    }
 
     /// <summary>Every path that begins with <paramref name="prefix"/> and has no content of its own reads as an empty text asset.</summary>
     public MemoryParser EmptyUnder(string prefix)
@@ -70,7 +78,11 @@ internal sealed class MemoryParser : IResourceParser
     {
         if (!_items.TryGetValue(file.relativePath, out var item)) item = (false, []);
         EngineObject? result;
-        if (item.Template)
+        if (_assets.TryGetValue(file.relativePath, out var ready))
+        {
+            result = ready;
+        }
+        else if (item.Template)
         {
             UIComponentNames.EnsureRegistered();
             result = TemplateReader.Read(System.Text.Encoding.UTF8.GetString(item.Data), null, out var error) ?? throw new InvalidOperationException(error);

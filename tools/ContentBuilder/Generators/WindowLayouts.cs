@@ -6,7 +6,7 @@ namespace ContentBuilder.Generators;
 
 /// <summary>
 /// Window layouts made in code: the object templates of the larger screens of the window table
-/// (loading window, message box, start-up screen, lobby placeholder, test window). A layout the
+/// (loading window, message box, start-up screen, lobby placeholder, test window, widget gallery). A layout the
 /// content folder already has is left as written there.
 /// </summary>
 public static class WindowLayouts
@@ -29,6 +29,8 @@ public static class WindowLayouts
         Add(files, "TestWindow", TestWindow());
         Add(files, "IngameWindow", IngameWindow());
         Add(files, "CoolDownWindow", CoolDownWindow());
+        // The widget gallery fills its view in code; the template is the bare full-screen view.
+        Add(files, "WidgetGallery", View("WidgetGallery"));
     }
 
     /// <summary>The in-match HUD for now: a status line at the top and a crosshair mark in the middle.</summary>

@@ -168,6 +168,11 @@ public sealed class DebugConsole : Behaviour
             Reset();
             return;
         }
+        if (command == "widgets")
+        {
+            Common.Manager.Get<Common.UIManager>()?.CreateWindow(Common.WidgetGalleryWindow.WindowName, true, null);
+            return;
+        }
         if (command == "show all")
         {
             _showError = false;

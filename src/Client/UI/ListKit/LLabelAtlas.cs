@@ -77,7 +77,7 @@ public class LLabelAtlas : Behaviour
         {
             if (!_spriteMap.TryGetValue(prefix + t[n], out var sprite)) continue;
             var glyph = getCacheImage();
-            glyph.GetComponent<Image>()!.Sprite = LSprites.ToImage(sprite);
+            glyph.GetComponent<Image>()!.Sprite = sprite;
             glyph.Transform.SetParent(Transform, false);
             glyph.SetActive(true);
             glyph.Transform.LocalScale = Vector3.One;

@@ -75,7 +75,7 @@ public class LMovieClip : Behaviour
     {
         if (_spriteArr == null || _frameLenght == 0) return;
         _comImage ??= GetComponent<Image>();
-        if (_comImage != null) _comImage.Sprite = LSprites.ToImage(_spriteArr[_currentIndex]);
+        if (_comImage != null) _comImage.Sprite = _spriteArr[_currentIndex];
         _time += Engine.Time.DeltaTime;
         if (_time >= 1 / fps)
         {

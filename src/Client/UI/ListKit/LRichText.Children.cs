@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Scripting;
 using Engine.UI;
 
 namespace Lui;
@@ -123,7 +122,7 @@ public partial class LRichText
     public void makeImage(SceneObject img, LRenderElement elem)
     {
         var image = img.GetComponent<Image>()!;
-        image.Sprite = LSprites.ToImage(FindSprite(elem.path));
+        image.Sprite = FindSprite(elem.path);
         image.Color = Color.White;
     }
 
@@ -215,18 +214,5 @@ internal readonly struct LTextGenerator
     {
         width = FontEngine.Provider.TryGetGlyph(_font, _size, c, out var g) ? (int)g.Advance : 0;
         height = _lineHeight;
-    }
-}
-
-/// <summary>The sprites of bundles and atlases as the image widgets take them.</summary>
-[NoHotfix]
-internal static class LSprites
-{
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, UISprite> Converted = new();
-
-    public static UISprite? ToImage(Sprite? sprite)
-    {
-        if (sprite == null) return null;
-        return Converted.GetValue(sprite, static s => new UISprite(s.Name, s.Texture, new UIRect(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height), s.Border, s.Pivot));
     }
 }

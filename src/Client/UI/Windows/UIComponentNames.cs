@@ -40,6 +40,7 @@ public static class UIComponentNames
         ComponentTypes.Register<ContentSizeFitter>("ContentSizeFitter");
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<UILocalize>("UILocalize");
+        WidgetComponentNames.Register();
         Lui.ListKitComponentNames.Register();
         ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
         ComponentTypes.Register<CCTweenScale>("CCTweenScale");

@@ -54,13 +54,6 @@ public class UILocalize : Behaviour
     {
         var path = Manager.Get<LocalizationManager>()?.Get(Key, File) ?? Key;
         var asset = Manager.Get<AssetsManager>()?.Load(path, typeof(Sprite));
-        if (asset is Sprite s)
-        {
-            image.Sprite = new UISprite(s.Name, s.Texture, new UIRect(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height), s.Border, s.Pivot);
-        }
-        else if (asset is UISprite ui)
-        {
-            image.Sprite = ui;
-        }
+        if (asset is Sprite s) image.Sprite = s;
     }
 }

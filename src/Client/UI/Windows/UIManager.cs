@@ -56,12 +56,6 @@ public partial class UIManager : Behaviour, IManager
     public Func<string, SceneObject?> CreateCacheGameObjectFunc = DefaultCreateGameObjectFunc;
     public Action<string, SceneObject?> RemoveCacheGameObjectFunc = DefaultRemoveGameObjectFunc;
 
-    /// <summary>
-    /// Runs after every fifth counted destruction: the clean-up of unused UI materials of the
-    /// script utility facade joins here.
-    /// </summary>
-    public static event Action? CleanUnUsedUIMat;
-
     public static Camera? UICamera() => _uiCamera;
 
     public Transform? Root => _root;
@@ -340,7 +334,7 @@ public partial class UIManager : Behaviour, IManager
         if (!_enableAutoGC) return;
         if (++_curr_gc_count >= _max_gc_count)
         {
-            CleanUnUsedUIMat?.Invoke();
+            Util.CleanUnUsedUIMat();
             _curr_gc_count = 0;
         }
     }

@@ -13,6 +13,7 @@ public static class WindowClasses
     static WindowClasses()
     {
         Register("Common.LuaWindow", static () => new LuaWindow());
+        Register(WidgetGalleryWindow.ClassName, static () => new WidgetGalleryWindow());
     }
 
     /// <summary>Makes a window class nameable; a name already taken is replaced only by the same call.</summary>

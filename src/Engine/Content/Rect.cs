@@ -1,17 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>An axis-aligned rectangle: position of its lower-left corner and its size (y up).</summary>
-public struct UIRect : IEquatable<UIRect>
+public struct Rect : IEquatable<Rect>
 {
     public float X;
     public float Y;
     public float Width;
     public float Height;
 
-    public UIRect(float x, float y, float width, float height)
+    public Rect(float x, float y, float width, float height)
     {
         X = x;
         Y = y;
@@ -19,7 +19,7 @@ public struct UIRect : IEquatable<UIRect>
         Height = height;
     }
 
-    public static UIRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     public readonly float XMin => X;
     public readonly float YMin => Y;
@@ -32,10 +32,10 @@ public struct UIRect : IEquatable<UIRect>
 
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
-    public readonly bool Overlaps(UIRect o) => o.XMax > X && o.X < XMax && o.YMax > Y && o.Y < YMax;
+    public readonly bool Overlaps(Rect o) => o.XMax > X && o.X < XMax && o.YMax > Y && o.Y < YMax;
 
     /// <summary>The common part of two rectangles; zero-sized when they do not meet.</summary>
-    public static UIRect Intersect(UIRect a, UIRect b)
+    public static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.X, b.X);
         float y0 = MathF.Max(a.Y, b.Y);
@@ -43,13 +43,13 @@ public struct UIRect : IEquatable<UIRect>
         float y1 = MathF.Min(a.YMax, b.YMax);
         if (x1 < x0) x1 = x0;
         if (y1 < y0) y1 = y0;
-        return new UIRect(x0, y0, x1 - x0, y1 - y0);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    public readonly bool Equals(UIRect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
-    public override readonly bool Equals(object? obj) => obj is UIRect r && Equals(r);
+    public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
-    public static bool operator ==(UIRect a, UIRect b) => a.Equals(b);
-    public static bool operator !=(UIRect a, UIRect b) => !a.Equals(b);
-    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"(x {X}, y {Y}, w {Width}, h {Height})");
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X}, {Y}, {Width}, {Height})");
 }

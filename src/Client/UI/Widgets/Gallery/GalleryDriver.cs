@@ -1,0 +1,79 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+namespace Common;
+
+/// <summary>Keeps the gallery's samples moving: counters, fades, tints, cool-downs, bars and the slider.</summary>
+public sealed class GalleryDriver : Behaviour
+{
+    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    public readonly List<Image> Grey = new();
+    public GrayAll? GreyAll;
+    public AnimationText? Counter;
+    public CurrencyCollectAnim? Collect;
+    public GraphicAlphaController? Alpha;
+    public GraphicColorController? Tint;
+    public Button_CD? CoolDown;
+    public UISwitch? Switch;
+    public ProgressBar? Bar;
+    public ProgressBar? SlicedBar;
+    public Slider? Slider;
+    public GuideScroll? Guide;
+    public Text? ListenerStatus;
+    public Text? GestureStatus;
+    private float _clock;
+    private int _count;
+    private float _nextCount;
+    private bool _cooling;
+    private float _coolStart;
+
+    protected override void Start()
+    {
+        foreach (var g in Grey) UIGraphicExtension.SetGray(g, true);
+        GreyAll?.SetGray(true);
+        if (Switch != null) Switch.Active = true;
+        Collect?.Play();
+        Counter?.Play(Numbers[0]);
+    }
+
+    protected override void Update()
+    {
+        _clock += Time.DeltaTime;
+        if (_clock >= _nextCount && Counter != null)
+        {
+            _nextCount = _clock + 0.5f;
+            Counter.Play(Numbers[_count++ % Numbers.Length]);
+        }
+        float wave = 0.5f + 0.5f * MathF.Sin(_clock * 2f);
+        if (Alpha != null) Alpha.Alpha = 0.25f + 0.75f * wave;
+        if (Tint != null) Tint.Color = new Color(1f, 0.4f + 0.6f * wave, 0.4f + 0.6f * (1 - wave), 1f);
+        if (Bar != null) Bar.value = (_clock * 0.25f) % 1f;
+        if (SlicedBar != null) SlicedBar.value = wave;
+        if (Slider != null) Slider.Value = MathF.Max(0, MathF.Sin(_clock * 0.7f));
+        if (CoolDown != null)
+        {
+            if (!_cooling && _clock - _coolStart > 1f)
+            {
+                _cooling = true;
+                _coolStart = _clock;
+                CoolDown.StartCD();
+                CoolDown.SetPercent(0);
+            }
+            else if (_cooling)
+            {
+                float progress = (_clock - _coolStart) / 3f;
+                CoolDown.SetPercent(1 - progress);
+                if (progress >= 1)
+                {
+                    _cooling = false;
+                    _coolStart = _clock;
+                    CoolDown.EndCD();
+                    CoolDown.SetPercent(1);
+                }
+            }
+        }
+        if (Collect != null && _clock % 3f < Time.DeltaTime) Collect.Play();
+    }
+}
