@@ -19,7 +19,6 @@ public sealed class EmitOptions
 public sealed class Emitter
 {
     private const string Rt = "global::PbProtocol.";
-    private const string Wire = "global::Google.Protobuf.";
     private const string ListT = "global::System.Collections.Generic.List";
 
     private readonly Schema _schema;
@@ -163,8 +162,16 @@ public sealed class Emitter
 
     // ---------------------------------------------------------------- codec
 
+    private const string Cm = "global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan";
+
     private static string Tag(int number, int wireType, out int length) =>
         CSharp.VarintBytes(((uint)number << 3) | (uint)wireType, out length);
+
+    private static uint TagValue(ProtoField f, int wireType) => ((uint)f.Number << 3) | (uint)wireType;
+
+    private static string Lit(uint value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Lit(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static int WireTypeOf(ProtoField f)
     {
@@ -179,10 +186,13 @@ public sealed class Emitter
         }
     }
 
+    private static string Escape(string text) => System.Security.SecurityElement.Escape(text);
+
     private string EmitCodec()
     {
         var w = new CodeWriter();
         string s = _options.SerializerClass;
+        int count = _schema.Registry.Count;
         w.Line(Header.TrimEnd('\n'));
         w.Line();
         w.Line("namespace " + _schema.Namespace);
@@ -196,42 +206,45 @@ public sealed class Emitter
         w.Line("/// <summary>Digest of the schema files this codec was generated from.</summary>");
         w.Line("public const string SchemaDigest = \"" + _schema.Digest + "\";");
         w.Line();
-        w.Line("private static readonly global::System.Collections.Generic.Dictionary<global::System.Type, int> knownTypes = CreateKnownTypes();");
-        w.Line();
         w.Line("/// <summary>The registered types in key order.</summary>");
         w.Line("internal static readonly global::System.Type[] RegisteredTypes = new global::System.Type[]");
         w.Line("{");
         foreach (var t in _schema.Registry) w.Line("typeof(" + TypeRef(t, this) + "),");
         w.Line("};");
         w.Line();
-        w.Line("private static global::System.Collections.Generic.Dictionary<global::System.Type, int> CreateKnownTypes()");
+        w.Line("private static readonly " + Rt + "PbTypeMap knownTypes = CreateKnownTypes();");
+        w.Line();
+        w.Line("private static " + Rt + "PbTypeMap CreateKnownTypes()");
         w.Line("{");
-        w.Line("var types = new global::System.Collections.Generic.Dictionary<global::System.Type, int>(" + _schema.Registry.Count.ToString(CultureInfo.InvariantCulture) + ");");
-        for (int i = 0; i < _schema.Registry.Count; i++)
-            w.Line("types.Add(typeof(" + TypeRef(_schema.Registry[i], this) + "), " + i.ToString(CultureInfo.InvariantCulture) + ");");
+        w.Line("var types = new " + Rt + "PbTypeMap(" + Lit(count) + ");");
+        for (int i = 0; i < count; i++)
+            w.Line("types.Add(typeof(" + TypeRef(_schema.Registry[i], this) + "), " + Lit(i) + ");");
         w.Line("return types;");
         w.Line("}");
         w.Line();
         w.Line("protected override int GetKeyImpl(global::System.Type type)");
         w.Line("{");
-        w.Line("int key;");
-        w.Line("return type != null && knownTypes.TryGetValue(type, out key) ? key : -1;");
+        w.Line("return knownTypes.Find(type);");
+        w.Line("}");
+        w.Line();
+        w.Line("protected override int GetKeyOf(object value)");
+        w.Line("{");
+        w.Line("return knownTypes.FindOf(value);");
         w.Line("}");
 
-        // Serialize
+        // Serialize: only after GetSize has sized (and checked) the same value.
         w.Line();
-        w.Line("protected override void Serialize(int key, object value, ref " + Wire + "WriteContext writer)");
+        w.Line("protected override void Serialize(int key, object value, ref " + Rt + "PbWriter writer)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
-            string k = i.ToString(CultureInfo.InvariantCulture);
             if (t is ProtoMessage m)
-                w.Line("case " + k + ": Write(CastRecord<" + TypeRef(m) + ">(value), ref writer); return;");
+                w.Line("case " + Lit(i) + ": Write(EncodedRecord<" + TypeRef(m) + ">(value), ref writer); return;");
             else
-                w.Line("case " + k + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref writer); return;");
+                w.Line("case " + Lit(i) + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref writer); return;");
         }
         w.Line("default: return;");
         w.Line("}");
@@ -239,18 +252,17 @@ public sealed class Emitter
 
         // GetSize
         w.Line();
-        w.Line("protected override int GetSize(int key, object value)");
+        w.Line("protected override int GetSize(int key, object value, ref " + Rt + "PbSizeCache sizes)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
-            string k = i.ToString(CultureInfo.InvariantCulture);
             if (t is ProtoMessage m)
-                w.Line("case " + k + ": return Size(CastRecord<" + TypeRef(m) + ">(value));");
+                w.Line("case " + Lit(i) + ": return Size(EncodedRecord<" + TypeRef(m) + ">(value), ref sizes);");
             else
-                w.Line("case " + k + ": return EnumSize(EnumValue<" + TypeRef((ProtoEnum)t) + ">(value));");
+                w.Line("case " + Lit(i) + ": return EnumSize(EnumValue<" + TypeRef((ProtoEnum)t) + ">(value));");
         }
         w.Line("default: return 0;");
         w.Line("}");
@@ -258,25 +270,24 @@ public sealed class Emitter
 
         // Deserialize
         w.Line();
-        w.Line("protected override object Deserialize(int key, object value, " + Rt + "PbReader reader)");
+        w.Line("protected override object Deserialize(int key, object value, ref " + Rt + "PbReader reader)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
-            string k = i.ToString(CultureInfo.InvariantCulture);
             if (t is ProtoMessage m)
-                w.Line("case " + k + ": return Read(CastRecord<" + TypeRef(m) + ">(value), reader);");
+                w.Line("case " + Lit(i) + ": return Read(CastRecord<" + TypeRef(m) + ">(value), ref reader);");
             else
-                w.Line("case " + k + ": return _" + k + "(value, reader);");
+                w.Line("case " + Lit(i) + ": return _" + Lit(i) + "(value, ref reader);");
         }
         w.Line("default: return null;");
         w.Line("}");
         w.Line("}");
 
         foreach (var m in _schema.Messages) EmitRecordCodec(w, m);
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
             if (_schema.Registry[i] is ProtoEnum e) EmitEnumCodec(w, e, i);
         // Enumerations that are not registered still get their value codec.
         foreach (var e in _schema.Enums)
@@ -290,47 +301,65 @@ public sealed class Emitter
     private void EmitRecordCodec(CodeWriter w, ProtoMessage m)
     {
         string t = TypeRef(m);
+        string name = Escape(m.FullName);
         var fields = m.Fields.OrderBy(f => f.Number).ToList();
 
-        // Writer
+        // The record's private store of unknown fields, reached without an interface call.
         w.Line();
-        w.Line("/// <summary>Writes the fields of a " + System.Security.SecurityElement.Escape(m.FullName) + ", then the unknown fields it keeps.</summary>");
-        w.Line("public static void Write(" + t + " record, ref " + Wire + "WriteContext writer)");
-        w.Line("{");
-        w.Line("CheckExactType(record, typeof(" + t + "));");
-        foreach (var f in fields) EmitFieldWrite(w, f);
-        w.Line("WriteUnknownFields(record, ref writer);");
-        w.Line("}");
+        w.Line("[global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"extensionObject\")]");
+        w.Line("private static extern ref " + Rt + "PbUnknownFields ExtensionObject(" + t + " record);");
 
         // Size
         w.Line();
-        w.Line("/// <summary>The number of bytes Write gives for a " + System.Security.SecurityElement.Escape(m.FullName) + ".</summary>");
-        w.Line("public static int Size(" + t + " record)");
+        w.Line("/// <summary>");
+        w.Line("/// The number of bytes Write gives for a " + name + "; keeps the sizes of its nested");
+        w.Line("/// records and texts for the writing, and refuses what cannot be encoded.");
+        w.Line("/// </summary>");
+        w.Line("public static int Size(" + t + " record, ref " + Rt + "PbSizeCache sizes)");
         w.Line("{");
-        w.Line("CheckExactType(record, typeof(" + t + "));");
+        w.Line("if (record.GetType() != typeof(" + t + ")) throw " + Rt + "PbCodecException.SubType(typeof(" + t + "), record.GetType());");
         w.Line("int size = 0;");
         foreach (var f in fields) EmitFieldSize(w, f);
-        w.Line("return size + UnknownFieldsSize(record);");
+        w.Line("var unknown = ExtensionObject(record);");
+        w.Line("if (unknown != null) size += unknown.Length;");
+        w.Line("return size;");
+        w.Line("}");
+
+        // Writer
+        w.Line();
+        w.Line("/// <summary>Writes the fields of a " + name + " that Size has sized, then the unknown fields it keeps.</summary>");
+        w.Line("public static void Write(" + t + " record, ref " + Rt + "PbWriter writer)");
+        w.Line("{");
+        foreach (var f in fields) EmitFieldWrite(w, f);
+        w.Line("var unknown = ExtensionObject(record);");
+        w.Line("if (unknown != null) unknown.WriteTo(ref writer);");
         w.Line("}");
 
         // Reader
         w.Line();
-        w.Line("/// <summary>Reads a " + System.Security.SecurityElement.Escape(m.FullName) + " into the given record, or a new one when none is given.</summary>");
-        w.Line("public static " + t + " Read(" + t + " record, " + Rt + "PbReader reader)");
-        w.Line("{");
-        w.Line("int field;");
-        w.Line("while ((field = reader.ReadFieldHeader()) != 0)");
+        w.Line("/// <summary>Reads a " + name + " into the given record, or a new one when none is given.</summary>");
+        w.Line("public static " + t + " Read(" + t + " record, ref " + Rt + "PbReader reader)");
         w.Line("{");
         w.Line("if (record == null) record = new " + t + "();");
-        w.Line("switch (field)");
+        w.Line("uint tag;");
+        w.Line("while ((tag = reader.ReadTag()) != 0)");
         w.Line("{");
-        foreach (var f in fields) EmitFieldRead(w, f);
-        w.Line("default:");
-        w.Line("    reader.StoreUnknownField(record);");
-        w.Line("    break;");
+        if (fields.Count > 0)
+        {
+            // The usual wire type of every known field, by its whole header.
+            w.Line("switch (tag)");
+            w.Line("{");
+            foreach (var f in fields) EmitFieldReadUsual(w, m, f);
+            w.Line("}");
+            // Known fields in another wire type their kind takes (or refuses).
+            w.Line("switch (tag >> 3)");
+            w.Line("{");
+            foreach (var f in fields) EmitFieldReadOther(w, f);
+            w.Line("}");
+        }
+        w.Line("reader.StoreUnknownField(ref ExtensionObject(record), tag);");
         w.Line("}");
-        w.Line("}");
-        w.Line("return record ?? new " + t + "();");
+        w.Line("return record;");
         w.Line("}");
     }
 
@@ -345,149 +374,208 @@ public sealed class Emitter
             case FieldKind.Float: return "writer.WriteFloat(" + value + ");";
             case FieldKind.Double: return "writer.WriteDouble(" + value + ");";
             case FieldKind.String: return "writer.WriteString(" + value + ");";
-            case FieldKind.Bytes: return "WriteBytesValue(" + value + ", ref writer);";
+            case FieldKind.Bytes: return "writer.WriteBytes(" + value + ");";
             default: return "";
         }
     }
 
-    private static string SizeExpr(FieldKind kind, string value)
+    // The size of a fixed-size value, or null when it depends on the value.
+    private static string? FixedSize(FieldKind kind)
     {
-        const string Cos = Wire + "CodedOutputStream.";
         switch (kind)
         {
-            case FieldKind.Int32: return Cos + "ComputeInt32Size(" + value + ")";
-            case FieldKind.Int64: return Cos + "ComputeInt64Size(" + value + ")";
-            case FieldKind.UInt32: return Cos + "ComputeUInt32Size(" + value + ")";
             case FieldKind.Bool: return "1";
             case FieldKind.Float: return "4";
             case FieldKind.Double: return "8";
-            case FieldKind.String: return Cos + "ComputeStringSize(" + value + ")";
-            case FieldKind.Bytes: return "BytesValueSize(" + value + ")";
-            default: return "";
+            default: return null;
+        }
+    }
+
+    private static string NumberSize(FieldKind kind, string value)
+    {
+        switch (kind)
+        {
+            case FieldKind.Int32: return Rt + "PbSize.Int32(" + value + ")";
+            case FieldKind.Int64: return Rt + "PbSize.Int64(" + value + ")";
+            case FieldKind.UInt32: return Rt + "PbSize.Varint32(" + value + ")";
+            default: return FixedSize(kind)!;
         }
     }
 
     private static string Condition(ProtoField f, string v)
     {
         if (f.Kind == FieldKind.Bytes || f.Kind == FieldKind.Message) return v + " != null";
-        if (f.AlwaysWrite) return f.Kind == FieldKind.String ? "true" : "true";
+        if (f.AlwaysWrite) return "true";
         if (f.Kind == FieldKind.String)
         {
             if (f.Presence) return v + " != null";
             string lit = Schema.DefaultLiteral(f)!;
             return lit == "\"\"" ? "!string.IsNullOrEmpty(" + v + ")" : v + " != null && " + v + " != " + lit;
         }
+        // Numbers compare with their default numerically: a negative zero is not written, a NaN is.
         return v + " != " + Schema.DefaultLiteral(f);
     }
 
-    private void EmitFieldWrite(CodeWriter w, ProtoField f)
+    private string ValueExpr(ProtoField f)
     {
         string v = "record." + CSharp.Id(f.Name);
-        string tag = Tag(f.Number, WireTypeOf(f), out _);
-        if (f.IsRepeated)
-        {
-            w.Line("{");
-            w.Line("var list = " + v + ";");
-            w.Line("for (int i = 0; i < list.Count; i++)");
-            w.Line("{");
-            if (f.Kind == FieldKind.Message)
-            {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + TypeRef(f.MessageType!) + "));");
-                w.Line("writer.WriteRawTag(" + tag + ");");
-                w.Line("writer.WriteLength(Size(item));");
-                w.Line("Write(item, ref writer);");
-            }
-            else if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
-            {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + ElementType(f) + "));");
-                w.Line("writer.WriteRawTag(" + tag + ");");
-                w.Line(WriteCall(f.Kind, "item"));
-            }
-            else
-            {
-                w.Line("writer.WriteRawTag(" + tag + ");");
-                w.Line(WriteCall(f.Kind, "list[i]"));
-            }
-            w.Line("}");
-            w.Line("}");
-            return;
-        }
-        string cond = Condition(f, v);
-        if (f.Kind == FieldKind.Message)
-        {
-            w.Line("if (" + cond + ")");
-            w.Line("{");
-            w.Line("var item = " + v + ";");
-            w.Line("writer.WriteRawTag(" + tag + ");");
-            w.Line("writer.WriteLength(Size(item));");
-            w.Line("Write(item, ref writer);");
-            w.Line("}");
-            return;
-        }
-        string value = f.AlwaysWrite && f.Kind == FieldKind.String ? "(" + v + " ?? \"\")" : v;
-        if (cond == "true")
-        {
-            w.Line("writer.WriteRawTag(" + tag + ");");
-            w.Line(WriteCall(f.Kind, value));
-            return;
-        }
-        w.Line("if (" + cond + ")");
-        w.Line("{");
-        w.Line("writer.WriteRawTag(" + tag + ");");
-        w.Line(WriteCall(f.Kind, value));
-        w.Line("}");
+        return f.AlwaysWrite && f.Kind == FieldKind.String ? "(" + v + " ?? \"\")" : v;
     }
 
     private void EmitFieldSize(CodeWriter w, ProtoField f)
     {
-        string v = "record." + CSharp.Id(f.Name);
         Tag(f.Number, WireTypeOf(f), out int tagLen);
-        string tl = tagLen.ToString(CultureInfo.InvariantCulture);
+        string tl = Lit(tagLen);
+        string v = "record." + CSharp.Id(f.Name);
+        w.Line("{");
         if (f.IsRepeated)
         {
-            w.Line("{");
-            w.Line("var list = " + v + ";");
-            w.Line("for (int i = 0; i < list.Count; i++)");
-            w.Line("{");
-            if (f.Kind == FieldKind.Message)
+            if (f.Kind == FieldKind.Message || f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
             {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + TypeRef(f.MessageType!) + "));");
-                w.Line("int itemSize = Size(item);");
-                w.Line("size += " + tl + " + " + Wire + "CodedOutputStream.ComputeLengthSize(itemSize) + itemSize;");
-            }
-            else if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
-            {
-                w.Line("var item = list[i];");
+                w.Line("foreach (var item in " + Cm + "(" + v + "))");
+                w.Line("{");
                 w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + ElementType(f) + "));");
-                w.Line("size += " + tl + " + " + SizeExpr(f.Kind, "item") + ";");
+                if (f.Kind == FieldKind.Message)
+                {
+                    w.Line("int slot = sizes.Reserve();");
+                    w.Line("int n = Size(item, ref sizes);");
+                    w.Line("sizes.Set(slot, n);");
+                    w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                }
+                else if (f.Kind == FieldKind.String)
+                {
+                    w.Line("int n = sizes.Add(" + Rt + "PbSize.Utf8Bytes(item));");
+                    w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                }
+                else
+                {
+                    w.Line("size += " + tl + " + " + Rt + "PbSize.Bytes(item);");
+                }
+                w.Line("}");
+            }
+            else if (FixedSize(f.Kind) != null)
+            {
+                w.Line("size += " + v + ".Count * (" + tl + " + " + FixedSize(f.Kind) + ");");
             }
             else
             {
-                w.Line("size += " + tl + " + " + SizeExpr(f.Kind, "list[i]") + ";");
+                w.Line("var list = " + Cm + "(" + v + ");");
+                w.Line("size += list.Length * " + tl + ";");
+                w.Line("foreach (var item in list) size += " + NumberSize(f.Kind, "item") + ";");
+            }
+            w.Line("}");
+            return;
+        }
+        w.Line("var v = " + ValueExpr(f) + ";");
+        string cond = Condition(f, "v");
+        string open = cond == "true" ? "" : "if (" + cond + ") ";
+        switch (f.Kind)
+        {
+            case FieldKind.Message:
+                w.Line(open + "{");
+                w.Line("int slot = sizes.Reserve();");
+                w.Line("int n = Size(v, ref sizes);");
+                w.Line("sizes.Set(slot, n);");
+                w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                w.Line("}");
+                break;
+            case FieldKind.String:
+                w.Line(open + "{");
+                w.Line("int n = sizes.Add(" + Rt + "PbSize.Utf8Bytes(v));");
+                w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                w.Line("}");
+                break;
+            case FieldKind.Bytes:
+                w.Line(open + "size += " + tl + " + " + Rt + "PbSize.Bytes(v);");
+                break;
+            default:
+                w.Line(open + "size += " + tl + " + " + NumberSize(f.Kind, "v") + ";");
+                break;
+        }
+        w.Line("}");
+    }
+
+    private static string WriteTag(string tag) => "writer.WriteTag(" + tag + ");";
+
+    // A number with a one-byte tag is written with its tag in one call.
+    private static string? FieldWriteCall(ProtoField f, string value)
+    {
+        string tag = Tag(f.Number, WireTypeOf(f), out int length);
+        if (length != 1 || !IsNumber(f.Kind)) return null;
+        return "writer.Write" + TaggedReader(f.Kind) + "Field(" + tag + ", " + value + ");";
+    }
+
+    private void EmitFieldWrite(CodeWriter w, ProtoField f)
+    {
+        string tag = WriteTag(Tag(f.Number, WireTypeOf(f), out _));
+        string v = "record." + CSharp.Id(f.Name);
+        w.Line("{");
+        if (f.IsRepeated)
+        {
+            w.Line("foreach (var item in " + Cm + "(" + v + "))");
+            if (FieldWriteCall(f, "item") is string one)
+            {
+                w.Line(one);
+                w.Line("}");
+                return;
+            }
+            w.Line("{");
+            w.Line(tag);
+            if (f.Kind == FieldKind.Message)
+            {
+                w.Line("int end = writer.BeginNested();");
+                w.Line("Write(item, ref writer);");
+                w.Line("writer.EndNested(end);");
+            }
+            else
+            {
+                w.Line(WriteCall(f.Kind, "item"));
             }
             w.Line("}");
             w.Line("}");
             return;
         }
-        string cond = Condition(f, v);
-        if (f.Kind == FieldKind.Message)
+        w.Line("var v = " + ValueExpr(f) + ";");
+        string cond = Condition(f, "v");
+        if (FieldWriteCall(f, "v") is string single)
         {
-            w.Line("if (" + cond + ")");
-            w.Line("{");
-            w.Line("int itemSize = Size(" + v + ");");
-            w.Line("size += " + tl + " + " + Wire + "CodedOutputStream.ComputeLengthSize(itemSize) + itemSize;");
+            w.Line((cond == "true" ? "" : "if (" + cond + ") ") + single);
             w.Line("}");
             return;
         }
-        string value = f.AlwaysWrite && f.Kind == FieldKind.String ? "(" + v + " ?? \"\")" : v;
-        if (cond == "true") w.Line("size += " + tl + " + " + SizeExpr(f.Kind, value) + ";");
-        else w.Line("if (" + cond + ") size += " + tl + " + " + SizeExpr(f.Kind, value) + ";");
+        if (cond != "true") w.Line("if (" + cond + ")");
+        w.Line("{");
+        w.Line(tag);
+        if (f.Kind == FieldKind.Message)
+        {
+            w.Line("int end = writer.BeginNested();");
+            w.Line("Write(v, ref writer);");
+            w.Line("writer.EndNested(end);");
+        }
+        else
+        {
+            w.Line(WriteCall(f.Kind, "v"));
+        }
+        w.Line("}");
+        w.Line("}");
     }
 
-    private static string ScalarReader(FieldKind kind)
+    private static string UsualReader(FieldKind kind)
+    {
+        switch (kind)
+        {
+            case FieldKind.Int32: return "ReadVarintInt32()";
+            case FieldKind.Int64: return "ReadVarintInt64()";
+            case FieldKind.UInt32: return "ReadVarintUInt32()";
+            case FieldKind.Bool: return "ReadVarintBool()";
+            case FieldKind.Float: return "ReadFixedFloat()";
+            case FieldKind.Double: return "ReadFixedDouble()";
+            case FieldKind.String: return "ReadString()";
+            default: return "ReadBytes()";
+        }
+    }
+
+    private static string TaggedReader(FieldKind kind)
     {
         switch (kind)
         {
@@ -496,73 +584,125 @@ public sealed class Emitter
             case FieldKind.UInt32: return "UInt32";
             case FieldKind.Bool: return "Bool";
             case FieldKind.Float: return "Float";
-            case FieldKind.Double: return "Double";
-            case FieldKind.String: return "String";
-            default: return "Bytes";
+            default: return "Double";
         }
     }
 
-    private void EmitFieldRead(CodeWriter w, ProtoField f)
+    private static bool IsNumber(FieldKind kind) =>
+        kind != FieldKind.String && kind != FieldKind.Bytes && kind != FieldKind.Message;
+
+    // The condition that consumes the next header when it is this field's usual one; null when
+    // that header is longer than two bytes (the loop of the record then takes the next occurrence).
+    private static string? NextTagIs(ProtoField f)
+    {
+        string bytes = Tag(f.Number, WireTypeOf(f), out int length);
+        return length <= 2 ? "reader.NextTagIs(" + bytes + ")" : null;
+    }
+
+    private void EmitFieldReadUsual(CodeWriter w, ProtoMessage m, ProtoField f)
     {
         string v = "record." + CSharp.Id(f.Name);
-        string n = f.Number.ToString(CultureInfo.InvariantCulture);
-        w.Line("case " + n + ":");
+        string usual = Lit(TagValue(f, WireTypeOf(f)));
+        if (f.IsRepeated && IsNumber(f.Kind))
+        {
+            // Unpacked and packed occurrences of a list of numbers.
+            w.Line("case " + usual + ":");
+            w.Line("case " + Lit(TagValue(f, 2)) + ":");
+            w.Line("    reader.Read" + TaggedReader(f.Kind) + "List(" + v + ", tag);");
+            w.Line("    continue;");
+            return;
+        }
+        w.Line("case " + usual + ":");
         w.Line("{");
+        string? next = NextTagIs(f);
         if (f.IsRepeated)
         {
-            if (f.Kind == FieldKind.Message)
+            w.Line("var list = " + v + ";");
+            if (next != null)
             {
-                string t = TypeRef(f.MessageType!);
-                w.Line("var list = " + v + ";");
                 w.Line("do");
                 w.Line("{");
-                w.Line("var nested = reader.BeginNested();");
-                w.Line("list.Add(Read(default(" + t + "), reader));");
-                w.Line("reader.EndNested(nested);");
-                w.Line("}");
-                w.Line("while (reader.TryContinue(" + n + "));");
+            }
+            if (f.Kind == FieldKind.Message)
+            {
+                w.Line("int outer = reader.BeginLength();");
+                w.Line("list.Add(Read(default(" + TypeRef(f.MessageType!) + "), ref reader));");
+                w.Line("reader.EndLength(outer);");
             }
             else
             {
-                w.Line("reader.Read" + ScalarReader(f.Kind) + "List(" + v + ");");
+                w.Line("list.Add(reader." + UsualReader(f.Kind) + ");");
+            }
+            if (next != null)
+            {
+                w.Line("}");
+                w.Line("while (" + next + ");");
             }
         }
         else if (f.Kind == FieldKind.Message)
         {
-            w.Line("var nested = reader.BeginNested();");
-            w.Line(v + " = Read(" + v + ", reader);");
-            w.Line("reader.EndNested(nested);");
+            w.Line("int outer = reader.BeginLength();");
+            w.Line(v + " = Read(" + v + ", ref reader);");
+            w.Line("reader.EndLength(outer);");
         }
         else if (f.Kind == FieldKind.Bytes)
         {
-            w.Line(v + " = reader.AppendBytes(" + v + ");");
+            // A repeated occurrence appends to what the field holds.
+            w.Line("var v = " + v + ";");
+            w.Line("if (v == null || v.Length == 0) " + v + " = reader.ReadBytes();");
+            w.Line("else reader.AppendBytes(record, " + Lit(f.Number) + ", v, static (r, b) => ((" + TypeRef(m) + ")r)." + CSharp.Id(f.Name) + " = b);");
         }
         else
         {
-            w.Line(v + " = reader.Read" + ScalarReader(f.Kind) + "();");
+            w.Line(v + " = reader." + UsualReader(f.Kind) + ";");
         }
-        w.Line("break;");
+        w.Line("continue;");
         w.Line("}");
+    }
+
+    private void EmitFieldReadOther(CodeWriter w, ProtoField f)
+    {
+        string v = "record." + CSharp.Id(f.Name);
+        w.Line("case " + Lit(f.Number) + ":");
+        if (f.Kind == FieldKind.Message)
+        {
+            w.Line("{");
+            w.Line("var token = reader.BeginNested(tag);");
+            if (f.IsRepeated) w.Line(v + ".Add(Read(default(" + TypeRef(f.MessageType!) + "), ref reader));");
+            else w.Line(v + " = Read(" + v + ", ref reader);");
+            w.Line("reader.EndNested(token);");
+            w.Line("continue;");
+            w.Line("}");
+            return;
+        }
+        if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
+        {
+            w.Line("    throw " + Rt + "PbReader.WrongWireType(tag, \"" + (f.Kind == FieldKind.String ? "text" : "bytes") + "\");");
+            return;
+        }
+        if (f.IsRepeated) w.Line("    reader.Read" + TaggedReader(f.Kind) + "List(" + v + ", tag);");
+        else w.Line("    " + v + " = reader.Read" + TaggedReader(f.Kind) + "(tag);");
+        w.Line("    continue;");
     }
 
     private void EmitEnumCodec(CodeWriter w, ProtoEnum e, int key)
     {
         string t = TypeRef(e);
-        string member = "IsMember" + (key >= 0 ? "_" + key.ToString(CultureInfo.InvariantCulture) : "_" + e.FullName.Replace('.', '_'));
+        string member = "IsMember" + (key >= 0 ? "_" + Lit(key) : "_" + e.FullName.Replace('.', '_'));
         w.Line();
-        w.Line("/// <summary>Writes a whole " + System.Security.SecurityElement.Escape(e.FullName) + " value as field 1; only its members pass.</summary>");
-        w.Line("public static void Write(" + t + " value, ref " + Wire + "WriteContext writer)");
+        w.Line("/// <summary>Writes a whole " + Escape(e.FullName) + " value as field 1; only its members pass.</summary>");
+        w.Line("public static void Write(" + t + " value, ref " + Rt + "PbWriter writer)");
         w.Line("{");
-        w.Line("writer.WriteRawTag(0x08);");
+        w.Line("writer.WriteTag(0x08);");
         w.Line("int number = (int)value;");
         w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
         w.Line("writer.WriteInt32(number);");
         w.Line("}");
         w.Line();
-        w.Line("/// <summary>Reads one " + System.Security.SecurityElement.Escape(e.FullName) + " value of the current field; only its members pass. The given value is not used.</summary>");
-        w.Line("public static " + t + " Read(" + t + " value, " + Rt + "PbReader reader)");
+        w.Line("/// <summary>Reads one " + Escape(e.FullName) + " value of the whole-value field; only its members pass. The given value is not used.</summary>");
+        w.Line("public static " + t + " Read(" + t + " value, ref " + Rt + "PbReader reader)");
         w.Line("{");
-        w.Line("int number = reader.ReadInt32();");
+        w.Line("int number = reader.ReadWholeValue();");
         w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
         w.Line("return (" + t + ")number;");
         w.Line("}");
@@ -572,20 +712,20 @@ public sealed class Emitter
         w.Line("switch (number)");
         w.Line("{");
         foreach (var v in e.Values.Select(x => x.Value).Distinct().OrderBy(x => x))
-            w.Line("case " + (v == int.MinValue ? "int.MinValue" : v.ToString(CultureInfo.InvariantCulture)) + ":");
+            w.Line("case " + (v == int.MinValue ? "int.MinValue" : Lit(v)) + ":");
         w.Line("    return true;");
         w.Line("default:");
         w.Line("    return false;");
         w.Line("}");
         w.Line("}");
         if (key < 0) return;
-        string k = key.ToString(CultureInfo.InvariantCulture);
+        string k = Lit(key);
         w.Line();
-        w.Line("private static object _" + k + "(object value, " + Rt + "PbReader reader)");
+        w.Line("private static object _" + k + "(object value, ref " + Rt + "PbReader reader)");
         w.Line("{");
         w.Line("CheckEnumHolder<" + t + ">(value);");
         w.Line("reader.ReadWholeValueHeader();");
-        w.Line("return Read(default(" + t + "), reader);");
+        w.Line("return Read(default(" + t + "), ref reader);");
         w.Line("}");
     }
 

@@ -1,5 +1,3 @@
-using Google.Protobuf;
-
 namespace PbProtocol;
 
 /// <summary>
@@ -61,5 +59,5 @@ public sealed class PbUnknownFields
     }
 
     /// <summary>Writes the stored fields unchanged.</summary>
-    public void WriteTo(ref WriteContext writer) => PbWire.WriteRaw(_buffer.AsSpan(0, _length), ref writer);
+    public void WriteTo(ref PbWriter writer) => writer.WriteRaw(_buffer.AsSpan(0, _length));
 }
