@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -133,21 +134,30 @@ public ref struct PbWriter
     /// <summary>Bytes written so far.</summary>
     public readonly int Position => _position;
 
+    // Every write checks its room: the destination has exactly the size the sizing pass found,
+    // so running out of room means the record changed between the passes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly ref byte Room(int count)
+    {
+        int p = _position;
+        if ((uint)p + (uint)count > (uint)_buffer.Length) ThrowChanged();
+        return ref Unsafe.Add(ref MemoryMarshal.GetReference(_buffer), p);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteTag(byte b0)
     {
-        _buffer[_position] = b0;
+        Room(1) = b0;
         _position++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteTag(byte b0, byte b1)
     {
-        int p = _position;
-        Span<byte> b = _buffer;
-        b[p + 1] = b1;
-        b[p] = b0;
-        _position = p + 2;
+        ref byte d = ref Room(2);
+        d = b0;
+        Unsafe.Add(ref d, 1) = b1;
+        _position += 2;
     }
 
     public void WriteTag(byte b0, byte b1, byte b2)
@@ -172,55 +182,23 @@ public ref struct PbWriter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint32(uint value)
     {
-        int p = _position;
-        Span<byte> b = _buffer;
-        if (value < 0x80 && (uint)p < (uint)b.Length)
-        {
-            b[p] = (byte)value;
-            _position = p + 1;
-            return;
-        }
-        WriteVarintSlow(value);
+        if (value < 0x80) WriteTag((byte)value);
+        else WriteVarintSlow(value);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint64(ulong value)
     {
-        int p = _position;
-        Span<byte> b = _buffer;
-        if (value < 0x80 && (uint)p < (uint)b.Length)
-        {
-            b[p] = (byte)value;
-            _position = p + 1;
-            return;
-        }
-        WriteVarintSlow(value);
+        if (value < 0x80) WriteTag((byte)value);
+        else WriteVarintSlow(value);
     }
 
-    // One bounds check for the whole varint, then plain stores.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void WriteVarintSlow(ulong value)
     {
-        int p = _position;
-        if ((uint)p + 10u <= (uint)_buffer.Length)
-        {
-            _position = p + WriteVarintUnchecked(ref Unsafe.Add(ref MemoryMarshal.GetReference(_buffer), p), value);
-            return;
-        }
-        WriteVarintNearEnd(value);
-    }
-
-    private void WriteVarintNearEnd(ulong value)
-    {
-        int p = _position;
-        Span<byte> b = _buffer;
-        while (value >= 0x80)
-        {
-            b[p++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        b[p++] = (byte)value;
-        _position = p;
+        int n = PbSize.Varint64(value);
+        WriteVarintUnchecked(ref Room(n), value);
+        _position += n;
     }
 
     /// <summary>A negative value takes the ten-byte form of its sign extension.</summary>
@@ -239,16 +217,20 @@ public ref struct PbWriter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteFloat(float value)
     {
-        BinaryPrimitives.WriteSingleLittleEndian(_buffer.Slice(_position, 4), value);
+        Unsafe.WriteUnaligned(ref Room(4), LittleEndian(BitConverter.SingleToUInt32Bits(value)));
         _position += 4;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteDouble(double value)
     {
-        BinaryPrimitives.WriteDoubleLittleEndian(_buffer.Slice(_position, 8), value);
+        Unsafe.WriteUnaligned(ref Room(8), LittleEndian(BitConverter.DoubleToUInt64Bits(value)));
         _position += 8;
     }
+
+    private static uint LittleEndian(uint value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+
+    private static ulong LittleEndian(ulong value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
 
     // ------------------------------------------------------------ a one-byte tag and its value
 
@@ -293,25 +275,19 @@ public ref struct PbWriter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteFloatField(byte tag, float value)
     {
-        int p = _position;
-        Span<byte> b = _buffer;
-        if ((uint)p + 5u > (uint)b.Length) throw Overflow();
-        ref byte d = ref Unsafe.Add(ref MemoryMarshal.GetReference(b), p);
+        ref byte d = ref Room(5);
         d = tag;
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 1), BitConverter.IsLittleEndian ? BitConverter.SingleToUInt32Bits(value) : BinaryPrimitives.ReverseEndianness(BitConverter.SingleToUInt32Bits(value)));
-        _position = p + 5;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 1), LittleEndian(BitConverter.SingleToUInt32Bits(value)));
+        _position += 5;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteDoubleField(byte tag, double value)
     {
-        int p = _position;
-        Span<byte> b = _buffer;
-        if ((uint)p + 9u > (uint)b.Length) throw Overflow();
-        ref byte d = ref Unsafe.Add(ref MemoryMarshal.GetReference(b), p);
+        ref byte d = ref Room(9);
         d = tag;
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 1), BitConverter.IsLittleEndian ? BitConverter.DoubleToUInt64Bits(value) : BinaryPrimitives.ReverseEndianness(BitConverter.DoubleToUInt64Bits(value)));
-        _position = p + 9;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 1), LittleEndian(BitConverter.DoubleToUInt64Bits(value)));
+        _position += 9;
     }
 
     // Writes a varint of at least two bytes where ten bytes of room are known; returns its length.
@@ -369,8 +345,8 @@ public ref struct PbWriter
         int count = TakeSize();
         WriteLength(count);
         if (count == 0) return;
-        int written = PbSize.Utf8.GetBytes(value.AsSpan(), _buffer.Slice(_position, count));
-        if (written != count) throw Changed();
+        Room(count);
+        if (!PbSize.Utf8.TryGetBytes(value, _buffer.Slice(_position, count), out int written) || written != count) ThrowChanged();
         _position += count;
     }
 
@@ -383,7 +359,7 @@ public ref struct PbWriter
     /// <summary>Copies bytes as they are.</summary>
     public void WriteRaw(ReadOnlySpan<byte> bytes)
     {
-        bytes.CopyTo(_buffer.Slice(_position));
+        bytes.CopyTo(MemoryMarshal.CreateSpan(ref Room(bytes.Length), bytes.Length));
         _position += bytes.Length;
     }
 
@@ -413,7 +389,9 @@ public ref struct PbWriter
         return sizes[at];
     }
 
-    private static InvalidOperationException Overflow() => Changed();
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowChanged() => throw Changed();
 
     internal static InvalidOperationException Changed() =>
         new("the record changed while it was being encoded");
