@@ -472,7 +472,8 @@ public sealed class Emitter
         switch (f.Kind)
         {
             case FieldKind.Message:
-                w.Line(open + "{");
+                if (open.Length > 0) w.Line(open.TrimEnd());
+                w.Line("{");
                 w.Line("int slot = sizes.Reserve();");
                 w.Line("int n = Size(v, ref sizes);");
                 w.Line("sizes.Set(slot, n);");
@@ -480,7 +481,8 @@ public sealed class Emitter
                 w.Line("}");
                 break;
             case FieldKind.String:
-                w.Line(open + "{");
+                if (open.Length > 0) w.Line(open.TrimEnd());
+                w.Line("{");
                 w.Line("int n = sizes.Add(" + Rt + "PbSize.Utf8Bytes(v));");
                 w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
                 w.Line("}");
