@@ -409,6 +409,7 @@ public ref struct PbEncoding
     private readonly int _key;
     private readonly object? _value;
     private int[]? _sizes;
+    private bool _written;
 
     internal PbEncoding(PbTypeModel model, int key, object value, int size, int[]? sizes)
     {
@@ -417,20 +418,23 @@ public ref struct PbEncoding
         _value = value;
         Size = size;
         _sizes = sizes;
+        _written = false;
     }
 
     /// <summary>Bytes of the encoding.</summary>
     public readonly int Size { get; }
 
-    /// <summary>Encodes into the start of the destination and returns <see cref="Size"/>.</summary>
+    /// <summary>Encodes into the start of the destination and returns <see cref="Size"/>. Once only.</summary>
     public int WriteTo(Span<byte> destination)
     {
         var model = _model ?? throw new InvalidOperationException("nothing was prepared");
+        if (_written) throw new InvalidOperationException("the encoding was already written");
         int size = Size;
         if (destination.Length < size)
             throw new ArgumentException("the destination holds " + destination.Length + " bytes but the encoding needs " + size, nameof(destination));
         int[]? sizes = _sizes;
         _sizes = null;
+        _written = true;
         model.WriteKey(_key, _value, destination.Slice(0, size), sizes);
         // After a failed write the array is simply left to the collector.
         PbSizeCache.Return(sizes);
