@@ -60,6 +60,9 @@ public class AllocationTests
     // A bytes field that occurs again is appended to; a hostile body repeats one tiny value
     // until the frame is full. Joining must cost memory in proportion to the input, also when
     // the repeats come in separate occurrences of the nested record that holds the field.
+    // The wire layer reads every value into an array of its own behind a small wrapper (about
+    // 64 bytes for a one-byte value, garbage at once), so the bound is a few tens of times the
+    // input; joining by copying the value so far would take some hundred thousand times.
     public static TheoryData<string, byte[]> RepeatedBytesPrefixes() => new()
     {
         { "field of the decoded record", [] },
@@ -92,7 +95,7 @@ public class AllocationTests
         byte[] data = decoded is TestScalars s ? s.data : ((TestUnpooled)decoded).scalars.data;
         Assert.Equal(count, data.Length);
         for (int i = 0; i < count; i += 997) Assert.True((byte)i == data[i], name + ": byte " + i);
-        Assert.True(allocated < 4L * body.Length, name + ": " + allocated + " bytes allocated for an input of " + body.Length);
+        Assert.True(allocated < 32L * body.Length, name + ": " + allocated + " bytes allocated for an input of " + body.Length);
     }
 
     [Fact]

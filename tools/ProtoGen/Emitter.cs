@@ -25,11 +25,24 @@ public sealed class Emitter
     private readonly EmitOptions _options;
     private readonly Dictionary<object, int> _keys = new Dictionary<object, int>();
 
+    // The record types that stand in fields of other records, each with the index of its nested reader.
+    private readonly List<ProtoMessage> _nested = new List<ProtoMessage>();
+    private readonly Dictionary<ProtoMessage, int> _nestedIndex = new Dictionary<ProtoMessage, int>();
+
     public Emitter(Schema schema, EmitOptions options)
     {
         _schema = schema;
         _options = options;
         for (int i = 0; i < schema.Registry.Count; i++) _keys[schema.Registry[i]] = i;
+        foreach (var m in schema.Messages)
+        {
+            foreach (var f in m.Fields)
+            {
+                if (f.Kind != FieldKind.Message || _nestedIndex.ContainsKey(f.MessageType!)) continue;
+                _nestedIndex[f.MessageType!] = _nested.Count;
+                _nested.Add(f.MessageType!);
+            }
+        }
     }
 
     private const string Header =
@@ -164,6 +177,11 @@ public sealed class Emitter
 
     private const string Cm = "global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan";
 
+    // The wire layer: its span writer and reader, and its size functions.
+    private const string Wc = "global::Google.Protobuf.WriteContext";
+    private const string Pc = "global::Google.Protobuf.ParseContext";
+    private const string Cos = "global::Google.Protobuf.CodedOutputStream";
+
     private static string Tag(int number, int wireType, out int length) =>
         CSharp.VarintBytes(((uint)number << 3) | (uint)wireType, out length);
 
@@ -234,7 +252,7 @@ public sealed class Emitter
 
         // Serialize: only after GetSize has sized (and checked) the same value.
         w.Line();
-        w.Line("protected override void Serialize(int key, object value, ref " + Rt + "PbWriter writer)");
+        w.Line("protected override void Serialize(int key, object value, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
@@ -242,9 +260,9 @@ public sealed class Emitter
         {
             var t = _schema.Registry[i];
             if (t is ProtoMessage m)
-                w.Line("case " + Lit(i) + ": Write(EncodedRecord<" + TypeRef(m) + ">(value), ref writer); return;");
+                w.Line("case " + Lit(i) + ": Write(EncodedRecord<" + TypeRef(m) + ">(value), ref output, ref sizes); return;");
             else
-                w.Line("case " + Lit(i) + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref writer); return;");
+                w.Line("case " + Lit(i) + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref output); return;");
         }
         w.Line("default: return;");
         w.Line("}");
@@ -270,7 +288,7 @@ public sealed class Emitter
 
         // Deserialize
         w.Line();
-        w.Line("protected override object Deserialize(int key, object value, ref " + Rt + "PbReader reader)");
+        w.Line("protected override object Deserialize(int key, object value, ref " + Pc + " input, " + Rt + "PbReadSession session)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
@@ -278,15 +296,29 @@ public sealed class Emitter
         {
             var t = _schema.Registry[i];
             if (t is ProtoMessage m)
-                w.Line("case " + Lit(i) + ": return Read(CastRecord<" + TypeRef(m) + ">(value), ref reader);");
+                w.Line("case " + Lit(i) + ": return Read(CastRecord<" + TypeRef(m) + ">(value), ref input, session);");
             else
-                w.Line("case " + Lit(i) + ": return _" + Lit(i) + "(value, ref reader);");
+                w.Line("case " + Lit(i) + ": return _" + Lit(i) + "(value, ref input);");
         }
         w.Line("default: return null;");
         w.Line("}");
         w.Line("}");
 
+        // The decode state of this thread, kept between decodes.
+        w.Line();
+        w.Line("[global::System.ThreadStatic]");
+        w.Line("private static " + Rt + "PbReadSession threadSession;");
+        w.Line();
+        w.Line("protected override " + Rt + "PbReadSession TakeReadSession()");
+        w.Line("{");
+        w.Line("var session = threadSession;");
+        w.Line("if (session == null) threadSession = session = new " + Rt + "PbReadSession(" + Lit(_nested.Count) + ");");
+        w.Line("else if (session.Busy) session = new " + Rt + "PbReadSession(" + Lit(_nested.Count) + ");");
+        w.Line("return session;");
+        w.Line("}");
+
         foreach (var m in _schema.Messages) EmitRecordCodec(w, m);
+        foreach (var m in _nested) EmitNestedReader(w, m);
         for (int i = 0; i < count; i++)
             if (_schema.Registry[i] is ProtoEnum e) EmitEnumCodec(w, e, i);
         // Enumerations that are not registered still get their value codec.
@@ -296,6 +328,29 @@ public sealed class Emitter
         w.Line("}");
         w.Line("}");
         return w.ToString();
+    }
+
+    private string NestedReader(ProtoMessage m) => "NestedReader" + Lit(_nestedIndex[m]);
+
+    // Carries records of one type into the wire layer's nested reads.
+    private void EmitNestedReader(CodeWriter w, ProtoMessage m)
+    {
+        string t = TypeRef(m);
+        string n = NestedReader(m);
+        string k = Lit(_nestedIndex[m]);
+        w.Line();
+        w.Line("private sealed class " + n + " : " + Rt + "PbNested<" + t + ">");
+        w.Line("{");
+        w.Line("public static " + n + " Of(" + Rt + "PbReadSession session)");
+        w.Line("{");
+        w.Line("return global::System.Runtime.CompilerServices.Unsafe.As<" + n + ">(session.Nested(" + k + ") ?? session.Adopt(" + k + ", new " + n + "()));");
+        w.Line("}");
+        w.Line();
+        w.Line("public override void InternalMergeFrom(ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("Read(Take(), ref input, Session);");
+        w.Line("}");
+        w.Line("}");
     }
 
     private void EmitRecordCodec(CodeWriter w, ProtoMessage m)
@@ -313,7 +368,7 @@ public sealed class Emitter
         w.Line();
         w.Line("/// <summary>");
         w.Line("/// The number of bytes Write gives for a " + name + "; keeps the sizes of its nested");
-        w.Line("/// records and texts for the writing, and refuses what cannot be encoded.");
+        w.Line("/// records for the writing, and refuses what cannot be encoded.");
         w.Line("/// </summary>");
         w.Line("public static int Size(" + t + " record, ref " + Rt + "PbSizeCache sizes)");
         w.Line("{");
@@ -328,21 +383,21 @@ public sealed class Emitter
         // Writer
         w.Line();
         w.Line("/// <summary>Writes the fields of a " + name + " that Size has sized, then the unknown fields it keeps.</summary>");
-        w.Line("public static void Write(" + t + " record, ref " + Rt + "PbWriter writer)");
+        w.Line("public static void Write(" + t + " record, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes)");
         w.Line("{");
         foreach (var f in fields) EmitFieldWrite(w, f);
         w.Line("var unknown = ExtensionObject(record);");
-        w.Line("if (unknown != null) unknown.WriteTo(ref writer);");
+        w.Line("if (unknown != null) unknown.WriteTo(ref output);");
         w.Line("}");
 
-        // Reader
+        // Reader: every case leaves the next header in tag.
         w.Line();
         w.Line("/// <summary>Reads a " + name + " into the given record, or a new one when none is given.</summary>");
-        w.Line("public static " + t + " Read(" + t + " record, ref " + Rt + "PbReader reader)");
+        w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
         w.Line("{");
         w.Line("if (record == null) record = new " + t + "();");
-        w.Line("uint tag;");
-        w.Line("while ((tag = reader.ReadTag()) != 0)");
+        w.Line("uint tag = input.ReadTag();");
+        w.Line("while (tag != 0)");
         w.Line("{");
         if (fields.Count > 0)
         {
@@ -351,13 +406,18 @@ public sealed class Emitter
             w.Line("{");
             foreach (var f in fields) EmitFieldReadUsual(w, m, f);
             w.Line("}");
+        }
+        w.Line("if (" + Rt + "PbRead.EndsRecord(tag)) break;");
+        if (fields.Count > 0)
+        {
             // Known fields in another wire type their kind takes (or refuses).
             w.Line("switch (tag >> 3)");
             w.Line("{");
             foreach (var f in fields) EmitFieldReadOther(w, f);
             w.Line("}");
         }
-        w.Line("reader.StoreUnknownField(ref ExtensionObject(record), tag);");
+        w.Line(Rt + "PbRead.StoreUnknownField(ref ExtensionObject(record), ref input, tag, session);");
+        w.Line("tag = input.ReadTag();");
         w.Line("}");
         w.Line("return record;");
         w.Line("}");
@@ -367,14 +427,14 @@ public sealed class Emitter
     {
         switch (kind)
         {
-            case FieldKind.Int32: return "writer.WriteInt32(" + value + ");";
-            case FieldKind.Int64: return "writer.WriteInt64(" + value + ");";
-            case FieldKind.UInt32: return "writer.WriteUInt32(" + value + ");";
-            case FieldKind.Bool: return "writer.WriteBool(" + value + ");";
-            case FieldKind.Float: return "writer.WriteFloat(" + value + ");";
-            case FieldKind.Double: return "writer.WriteDouble(" + value + ");";
-            case FieldKind.String: return "writer.WriteString(" + value + ");";
-            case FieldKind.Bytes: return "writer.WriteBytes(" + value + ");";
+            case FieldKind.Int32: return "output.WriteInt32(" + value + ");";
+            case FieldKind.Int64: return "output.WriteInt64(" + value + ");";
+            case FieldKind.UInt32: return "output.WriteUInt32(" + value + ");";
+            case FieldKind.Bool: return "output.WriteBool(" + value + ");";
+            case FieldKind.Float: return "output.WriteFloat(" + value + ");";
+            case FieldKind.Double: return "output.WriteDouble(" + value + ");";
+            case FieldKind.String: return "output.WriteString(" + value + ");";
+            case FieldKind.Bytes: return Rt + "PbWrite.Bytes(ref output, " + value + ");";
             default: return "";
         }
     }
@@ -395,9 +455,9 @@ public sealed class Emitter
     {
         switch (kind)
         {
-            case FieldKind.Int32: return Rt + "PbSize.Int32(" + value + ")";
-            case FieldKind.Int64: return Rt + "PbSize.Int64(" + value + ")";
-            case FieldKind.UInt32: return Rt + "PbSize.Varint32(" + value + ")";
+            case FieldKind.Int32: return Cos + ".ComputeInt32Size(" + value + ")";
+            case FieldKind.Int64: return Cos + ".ComputeInt64Size(" + value + ")";
+            case FieldKind.UInt32: return Cos + ".ComputeUInt32Size(" + value + ")";
             default: return FixedSize(kind)!;
         }
     }
@@ -440,12 +500,12 @@ public sealed class Emitter
                     w.Line("int slot = sizes.Reserve();");
                     w.Line("int n = Size(item, ref sizes);");
                     w.Line("sizes.Set(slot, n);");
-                    w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                    w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
                 }
                 else if (f.Kind == FieldKind.String)
                 {
-                    w.Line("int n = sizes.Add(" + Rt + "PbSize.Utf8Bytes(item));");
-                    w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                    w.Line("int n = " + Rt + "PbSize.Utf8Bytes(item);");
+                    w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
                 }
                 else
                 {
@@ -477,14 +537,14 @@ public sealed class Emitter
                 w.Line("int slot = sizes.Reserve();");
                 w.Line("int n = Size(v, ref sizes);");
                 w.Line("sizes.Set(slot, n);");
-                w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
                 w.Line("}");
                 break;
             case FieldKind.String:
                 if (open.Length > 0) w.Line(open.TrimEnd());
                 w.Line("{");
-                w.Line("int n = sizes.Add(" + Rt + "PbSize.Utf8Bytes(v));");
-                w.Line("size += " + tl + " + " + Rt + "PbSize.Length(n) + n;");
+                w.Line("int n = " + Rt + "PbSize.Utf8Bytes(v);");
+                w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
                 w.Line("}");
                 break;
             case FieldKind.Bytes:
@@ -497,83 +557,58 @@ public sealed class Emitter
         w.Line("}");
     }
 
-    private static string WriteTag(string tag) => "writer.WriteTag(" + tag + ");";
+    // The field's header as raw bytes, computed here once as the wire layer's raw-tag writer takes them.
+    private static string WriteTag(ProtoField f) => "output.WriteRawTag(" + Tag(f.Number, WireTypeOf(f), out _) + ");";
 
-    // A number with a one-byte tag is written with its tag in one call.
-    private static string? FieldWriteCall(ProtoField f, string value)
+    private void EmitValueWrite(CodeWriter w, ProtoField f, string value)
     {
-        string tag = Tag(f.Number, WireTypeOf(f), out int length);
-        if (length != 1 || !IsNumber(f.Kind)) return null;
-        return "writer.Write" + TaggedReader(f.Kind) + "Field(" + tag + ", " + value + ");";
+        w.Line(WriteTag(f));
+        if (f.Kind == FieldKind.Message)
+        {
+            w.Line("output.WriteLength(sizes.Next());");
+            w.Line("Write(" + value + ", ref output, ref sizes);");
+        }
+        else
+        {
+            w.Line(WriteCall(f.Kind, value));
+        }
     }
 
     private void EmitFieldWrite(CodeWriter w, ProtoField f)
     {
-        string tag = WriteTag(Tag(f.Number, WireTypeOf(f), out _));
         string v = "record." + CSharp.Id(f.Name);
         w.Line("{");
         if (f.IsRepeated)
         {
             w.Line("foreach (var item in " + Cm + "(" + v + "))");
-            if (FieldWriteCall(f, "item") is string one)
-            {
-                w.Line(one);
-                w.Line("}");
-                return;
-            }
             w.Line("{");
-            w.Line(tag);
-            if (f.Kind == FieldKind.Message)
-            {
-                w.Line("int end = writer.BeginNested();");
-                w.Line("Write(item, ref writer);");
-                w.Line("writer.EndNested(end);");
-            }
-            else
-            {
-                w.Line(WriteCall(f.Kind, "item"));
-            }
+            EmitValueWrite(w, f, "item");
             w.Line("}");
             w.Line("}");
             return;
         }
         w.Line("var v = " + ValueExpr(f) + ";");
         string cond = Condition(f, "v");
-        if (FieldWriteCall(f, "v") is string single)
-        {
-            w.Line((cond == "true" ? "" : "if (" + cond + ") ") + single);
-            w.Line("}");
-            return;
-        }
         if (cond != "true") w.Line("if (" + cond + ")");
         w.Line("{");
-        w.Line(tag);
-        if (f.Kind == FieldKind.Message)
-        {
-            w.Line("int end = writer.BeginNested();");
-            w.Line("Write(v, ref writer);");
-            w.Line("writer.EndNested(end);");
-        }
-        else
-        {
-            w.Line(WriteCall(f.Kind, "v"));
-        }
+        EmitValueWrite(w, f, "v");
         w.Line("}");
         w.Line("}");
     }
 
-    private static string UsualReader(FieldKind kind)
+    // A value in its usual wire type, through the wire layer's reader.
+    private static string UsualRead(FieldKind kind)
     {
         switch (kind)
         {
-            case FieldKind.Int32: return "ReadVarintInt32()";
-            case FieldKind.Int64: return "ReadVarintInt64()";
-            case FieldKind.UInt32: return "ReadVarintUInt32()";
-            case FieldKind.Bool: return "ReadVarintBool()";
-            case FieldKind.Float: return "ReadFixedFloat()";
-            case FieldKind.Double: return "ReadFixedDouble()";
-            case FieldKind.String: return "ReadString()";
-            default: return "ReadBytes()";
+            case FieldKind.Int32: return "input.ReadInt32()";
+            case FieldKind.Int64: return "input.ReadInt64()";
+            case FieldKind.UInt32: return "input.ReadUInt32()";
+            case FieldKind.Bool: return Rt + "PbRead.Bool(ref input)";
+            case FieldKind.Float: return "input.ReadFloat()";
+            case FieldKind.Double: return "input.ReadDouble()";
+            case FieldKind.String: return "input.ReadString()";
+            default: return Rt + "PbRead.Bytes(ref input)";
         }
     }
 
@@ -593,71 +628,57 @@ public sealed class Emitter
     private static bool IsNumber(FieldKind kind) =>
         kind != FieldKind.String && kind != FieldKind.Bytes && kind != FieldKind.Message;
 
-    // The condition that consumes the next header when it is this field's usual one; null when
-    // that header is longer than two bytes (the loop of the record then takes the next occurrence).
-    private static string? NextTagIs(ProtoField f)
-    {
-        string bytes = Tag(f.Number, WireTypeOf(f), out int length);
-        return length <= 2 ? "reader.NextTagIs(" + bytes + ")" : null;
-    }
-
     private void EmitFieldReadUsual(CodeWriter w, ProtoMessage m, ProtoField f)
     {
         string v = "record." + CSharp.Id(f.Name);
-        string usual = Lit(TagValue(f, WireTypeOf(f)));
+        uint usualTag = TagValue(f, WireTypeOf(f));
+        string usual = Lit(usualTag);
         if (f.IsRepeated && IsNumber(f.Kind))
         {
-            // Unpacked and packed occurrences of a list of numbers.
+            // Unpacked and packed occurrences of a list of numbers; the run's reader returns the next header.
             w.Line("case " + usual + ":");
             w.Line("case " + Lit(TagValue(f, 2)) + ":");
-            w.Line("    reader.Read" + TaggedReader(f.Kind) + "List(" + v + ", tag);");
+            w.Line("    tag = " + Rt + "PbRead." + TaggedReader(f.Kind) + "List(ref input, " + v + ", tag, session);");
             w.Line("    continue;");
             return;
         }
         w.Line("case " + usual + ":");
         w.Line("{");
-        string? next = NextTagIs(f);
         if (f.IsRepeated)
         {
+            // This occurrence and the directly following ones in the same form.
             w.Line("var list = " + v + ";");
-            if (next != null)
-            {
-                w.Line("do");
-                w.Line("{");
-            }
             if (f.Kind == FieldKind.Message)
             {
-                w.Line("int outer = reader.BeginLength();");
-                w.Line("list.Add(Read(default(" + TypeRef(f.MessageType!) + "), ref reader));");
-                w.Line("reader.EndLength(outer);");
+                w.Line("var nested = " + NestedReader(f.MessageType!) + ".Of(session);");
+                w.Line("do list.Add(nested.Merge(new " + TypeRef(f.MessageType!) + "(), ref input));");
             }
             else
             {
-                w.Line("list.Add(reader." + UsualReader(f.Kind) + ");");
+                w.Line("do list.Add(" + UsualRead(f.Kind) + ");");
             }
-            if (next != null)
-            {
-                w.Line("}");
-                w.Line("while (" + next + ");");
-            }
+            w.Line("while ((tag = input.ReadTag()) == " + usual + ");");
+            w.Line("continue;");
+            w.Line("}");
+            return;
         }
-        else if (f.Kind == FieldKind.Message)
+        if (f.Kind == FieldKind.Message)
         {
-            w.Line("int outer = reader.BeginLength();");
-            w.Line(v + " = Read(" + v + ", ref reader);");
-            w.Line("reader.EndLength(outer);");
+            // A second occurrence merges into the record the first one gave.
+            w.Line(v + " = " + NestedReader(f.MessageType!) + ".Of(session).Merge(" + v + " ?? new " + TypeRef(f.MessageType!) + "(), ref input);");
         }
         else if (f.Kind == FieldKind.Bytes)
         {
             // A repeated occurrence appends to what the field holds.
             w.Line("var v = " + v + ";");
-            w.Line("if (v == null || v.Length == 0) " + v + " = reader.ReadBytes();");
-            w.Line("else reader.AppendBytes(record, " + Lit(f.Number) + ", v, static (r, b) => ((" + TypeRef(m) + ")r)." + CSharp.Id(f.Name) + " = b);");
+            w.Line("if (v == null || v.Length == 0) " + v + " = " + Rt + "PbRead.Bytes(ref input);");
+            w.Line("else " + Rt + "PbRead.AppendBytes(ref input, session, record, " + Lit(f.Number) + ", v, static (r, b) => ((" + TypeRef(m) + ")r)." + CSharp.Id(f.Name) + " = b);");
         }
         else
         {
-            w.Line(v + " = reader." + UsualReader(f.Kind) + ";");
+            w.Line(v + " = " + UsualRead(f.Kind) + ";");
         }
+        w.Line("tag = input.ReadTag();");
         w.Line("continue;");
         w.Line("}");
     }
@@ -668,22 +689,28 @@ public sealed class Emitter
         w.Line("case " + Lit(f.Number) + ":");
         if (f.Kind == FieldKind.Message)
         {
-            w.Line("{");
-            w.Line("var token = reader.BeginNested(tag);");
-            if (f.IsRepeated) w.Line(v + ".Add(Read(default(" + TypeRef(f.MessageType!) + "), ref reader));");
-            else w.Line(v + " = Read(" + v + ", ref reader);");
-            w.Line("reader.EndNested(token);");
-            w.Line("continue;");
-            w.Line("}");
+            // The group form; the length-delimited one is the usual.
+            w.Line("    if ((tag & 7) != 3) throw " + Rt + "PbRead.WrongWireType(tag, \"record\");");
+            if (f.IsRepeated) w.Line("    " + v + ".Add(" + NestedReader(f.MessageType!) + ".Of(session).MergeGroup(new " + TypeRef(f.MessageType!) + "(), ref input));");
+            else w.Line("    " + v + " = " + NestedReader(f.MessageType!) + ".Of(session).MergeGroup(" + v + " ?? new " + TypeRef(f.MessageType!) + "(), ref input);");
+            w.Line("    tag = input.ReadTag();");
+            w.Line("    continue;");
             return;
         }
         if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
         {
-            w.Line("    throw " + Rt + "PbReader.WrongWireType(tag, \"" + (f.Kind == FieldKind.String ? "text" : "bytes") + "\");");
+            w.Line("    throw " + Rt + "PbRead.WrongWireType(tag, \"" + (f.Kind == FieldKind.String ? "text" : "bytes") + "\");");
             return;
         }
-        if (f.IsRepeated) w.Line("    reader.Read" + TaggedReader(f.Kind) + "List(" + v + ", tag);");
-        else w.Line("    " + v + " = reader.Read" + TaggedReader(f.Kind) + "(tag);");
+        if (f.IsRepeated)
+        {
+            w.Line("    tag = " + Rt + "PbRead." + TaggedReader(f.Kind) + "List(ref input, " + v + ", tag, session);");
+        }
+        else
+        {
+            w.Line("    " + v + " = " + Rt + "PbRead." + TaggedReader(f.Kind) + "(ref input, tag);");
+            w.Line("    tag = input.ReadTag();");
+        }
         w.Line("    continue;");
     }
 
@@ -693,18 +720,18 @@ public sealed class Emitter
         string member = "IsMember" + (key >= 0 ? "_" + Lit(key) : "_" + e.FullName.Replace('.', '_'));
         w.Line();
         w.Line("/// <summary>Writes a whole " + Escape(e.FullName) + " value as field 1; only its members pass.</summary>");
-        w.Line("public static void Write(" + t + " value, ref " + Rt + "PbWriter writer)");
+        w.Line("public static void Write(" + t + " value, ref " + Wc + " output)");
         w.Line("{");
-        w.Line("writer.WriteTag(0x08);");
+        w.Line("output.WriteRawTag(0x08);");
         w.Line("int number = (int)value;");
         w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
-        w.Line("writer.WriteInt32(number);");
+        w.Line("output.WriteInt32(number);");
         w.Line("}");
         w.Line();
         w.Line("/// <summary>Reads one " + Escape(e.FullName) + " value of the whole-value field; only its members pass. The given value is not used.</summary>");
-        w.Line("public static " + t + " Read(" + t + " value, ref " + Rt + "PbReader reader)");
+        w.Line("public static " + t + " Read(" + t + " value, ref " + Pc + " input)");
         w.Line("{");
-        w.Line("int number = reader.ReadWholeValue();");
+        w.Line("int number = " + Rt + "PbRead.WholeValue(ref input);");
         w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
         w.Line("return (" + t + ")number;");
         w.Line("}");
@@ -723,14 +750,14 @@ public sealed class Emitter
         if (key < 0) return;
         string k = Lit(key);
         w.Line();
-        w.Line("private static object _" + k + "(object value, ref " + Rt + "PbReader reader)");
+        w.Line("private static object _" + k + "(object value, ref " + Pc + " input)");
         w.Line("{");
         w.Line("CheckEnumHolder<" + t + ">(value);");
-        w.Line("reader.ReadWholeValueHeader();");
-        w.Line("return Read(default(" + t + "), ref reader);");
+        w.Line("var result = Read(default(" + t + "), ref input);");
+        w.Line(Rt + "PbRead.EndOfWholeValue(ref input);");
+        w.Line("return result;");
         w.Line("}");
     }
-
     // ---------------------------------------------------------------- pools
 
     private string EmitPools()

@@ -1,17 +1,20 @@
 using System.Buffers;
+using Google.Protobuf;
 
 namespace PbProtocol;
 
 /// <summary>
 /// Base of a generated codec: the public encode and decode entry points. They find the key of
 /// the object's (or requested) type with <see cref="GetKeyImpl"/> and dispatch to the
-/// generated <see cref="GetSize"/>, <see cref="Serialize(int, object?, ref PbWriter)"/> and
-/// <see cref="Deserialize(int, object?, ref PbReader)"/>. The model holds no state; instances
-/// are interchangeable and may be shared.
+/// generated <see cref="GetSize"/>, <see cref="Serialize(int, object?, ref WriteContext, ref PbSizeCursor)"/>
+/// and <see cref="Deserialize(int, object?, ref ParseContext, PbReadSession)"/>. The wire
+/// operations are Google.Protobuf's span writer and reader (<see cref="WriteContext"/>,
+/// <see cref="ParseContext"/>), which call back into the generated code through small adapters.
+/// The model holds no state; instances are interchangeable and may be shared.
 /// </summary>
 /// <remarks>
-/// An encode sizes the record once: the sizing pass keeps every nested record's size (and
-/// every text's byte count), and the writing pass takes them from there.
+/// An encode sizes the record once: the sizing pass keeps every nested record's size, and the
+/// writing pass takes the length prefixes from there.
 /// <code>
 /// int size = codec.CalculateSize(record);     // bytes of the body
 /// codec.Serialize(record, frame.AsSpan(12));  // sizes and writes exactly those bytes, returns size
@@ -35,17 +38,27 @@ public abstract class PbTypeModel
     /// <summary>The key of exactly the object's run-time type, or -1: <see cref="GetKeyImpl"/> of its type.</summary>
     protected virtual int GetKeyOf(object value) => GetKeyImpl(value.GetType());
 
-    /// <summary>Writes the value of the key's type, after <see cref="GetSize"/> sized it; an unknown key writes nothing.</summary>
-    protected abstract void Serialize(int key, object? value, ref PbWriter writer);
+    /// <summary>
+    /// Writes the value of the key's type, after <see cref="GetSize"/> sized it, taking the nested
+    /// records' sizes from <paramref name="sizes"/>; an unknown key writes nothing.
+    /// </summary>
+    protected abstract void Serialize(int key, object? value, ref WriteContext output, ref PbSizeCursor sizes);
 
     /// <summary>
-    /// The number of bytes <see cref="Serialize(int, object?, ref PbWriter)"/> writes, keeping in
-    /// <paramref name="sizes"/> what the writing needs; checks what cannot be encoded.
+    /// The number of bytes <see cref="Serialize(int, object?, ref WriteContext, ref PbSizeCursor)"/>
+    /// writes, keeping in <paramref name="sizes"/> what the writing needs; checks what cannot be encoded.
     /// </summary>
     protected abstract int GetSize(int key, object? value, ref PbSizeCache sizes);
 
     /// <summary>Reads one value of the key's type into the given object or a new one; an unknown key gives null.</summary>
-    protected abstract object? Deserialize(int key, object? value, ref PbReader reader);
+    protected abstract object? Deserialize(int key, object? value, ref ParseContext input, PbReadSession session);
+
+    /// <summary>A session for one decode: the one this thread keeps, or a new one while that is in use.</summary>
+    protected abstract PbReadSession TakeReadSession();
+
+    internal void WriteValue(int key, object? value, ref WriteContext output, ref PbSizeCursor sizes) => Serialize(key, value, ref output, ref sizes);
+
+    internal object? ReadValue(int key, object? value, ref ParseContext input, PbReadSession session) => Deserialize(key, value, ref input, session);
 
     // Key-level access for the codec's own tests; keys never leave the codec otherwise.
     internal int KeyOf(Type type) => GetKeyImpl(type);
@@ -56,7 +69,7 @@ public abstract class PbTypeModel
         try
         {
             int size = GetSize(key, value, ref sizes);
-            WriteKey(key, value, destination.Slice(0, size), sizes.Sizes);
+            WriteKey(key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
         }
         finally
         {
@@ -92,13 +105,41 @@ public abstract class PbTypeModel
         throw PbCodecException.UnknownType(type);
     }
 
-    /// <summary>Writes a sized value into a destination of exactly its size.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void WriteKey(int key, object? value, Span<byte> exact, int[]? sizes)
+    /// <summary>
+    /// Writes a sized value into a destination of exactly its size. The wire layer fails when the
+    /// writing runs past the end or stops short of it, and the writing fails when it asks for more
+    /// or fewer nested sizes than the sizing found: either means the record changed between the passes.
+    /// </summary>
+    internal void WriteKey(int key, object? value, Span<byte> exact, int[]? sizes, int count)
     {
-        var writer = new PbWriter(exact, sizes);
-        Serialize(key, value, ref writer);
-        if (writer.Position != exact.Length) throw PbWriter.Changed();
+        var adapter = PbWriteAdapter.Rent(this, key, value, sizes, count);
+        WriteChecked(adapter, exact);
+        adapter.Release();
+    }
+
+    // Kept apart so that the encode paths themselves have no exception handling.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void WriteChecked(PbWriteAdapter adapter, Span<byte> exact)
+    {
+        try
+        {
+            MessageExtensions.WriteTo(adapter, exact);
+        }
+        catch (CodedOutputStream.OutOfSpaceException ex)
+        {
+            adapter.Release();
+            throw PbWrite.Changed(ex);
+        }
+        catch (InvalidOperationException ex) when (ex is not PbWrite.RecordChangedException)
+        {
+            adapter.Release();
+            throw PbWrite.Changed(ex);
+        }
+        catch
+        {
+            adapter.Release();
+            throw;
+        }
     }
 
     /// <summary>The size in bytes of the record's (or whole enumeration value's) encoding.</summary>
@@ -120,7 +161,7 @@ public abstract class PbTypeModel
         int key = EncodeKey(value);
         var sizes = default(PbSizeCache);
         int size = GetSize(key, value, ref sizes);
-        return new PbEncoding(this, key, value, size, sizes.Sizes);
+        return new PbEncoding(this, key, value, size, sizes.Sizes, sizes.Count);
     }
 
     /// <summary>
@@ -136,7 +177,7 @@ public abstract class PbTypeModel
         int size = GetSize(key, value, ref sizes);
         if (destination.Length < size)
             throw new ArgumentException("the destination holds " + destination.Length + " bytes but the encoding needs " + size, nameof(destination));
-        WriteKey(key, value, destination.Slice(0, size), sizes.Sizes);
+        WriteKey(key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
         PbSizeCache.Return(sizes.Sizes);
         return size;
     }
@@ -222,23 +263,19 @@ public abstract class PbTypeModel
 
     private object? Decode(int key, object? value, ReadOnlySpan<byte> source)
     {
+        var session = TakeReadSession();
         try
         {
-            var reader = new PbReader(source);
-            object? result = Deserialize(key, value, ref reader);
-            if (result is not null)
-            {
-                reader.CheckTopLevelEnd();
-                reader.FinishAppends();
-            }
-            return result;
+            return session.Decode(this, key, value, source);
         }
         catch (PbCodecException)
         {
+            session.Abandon();
             throw;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            session.Abandon();
             throw PbCodecException.Malformed("malformed input: " + ex.Message, ex);
         }
     }
@@ -283,5 +320,5 @@ public abstract class PbTypeModel
         if (value is not null) EnumValue<TEnum>(value);
     }
 
-    protected static int EnumSize(int value) => 1 + PbSize.Int32(value);
+    protected static int EnumSize(int value) => 1 + CodedOutputStream.ComputeInt32Size(value);
 }
