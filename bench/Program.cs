@@ -3,5 +3,7 @@ using BenchmarkDotNet.Running;
 // Run all with `dotnet run -c Release --project bench -- --filter '*'`, or pick with --filter.
 // `--paired` runs the paired comparisons instead (see Bench.Paired.PairedRunner).
 if (args.Length > 0 && args[0] == "--paired") return Bench.Paired.PairedRunner.Run(args[1..]);
+// `arena ...` draws the rendering scene in a window instead (see Bench.Rendering.ArenaRun).
+if (args.Length > 0 && args[0] == "arena") return Bench.Rendering.ArenaRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

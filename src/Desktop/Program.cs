@@ -5,9 +5,15 @@ using Engine.Raylib;
 
 namespace Desktop;
 
-/// <summary>The desktop client: opens the window and runs the game.</summary>
+/// <summary>
+/// The desktop client: opens the window and runs the game. Exit codes: 0 after a normal run, 1
+/// when no window could be opened, 2 for bad options, 3 when start-up stopped (the reason was on
+/// the screen and is written to the error output).
+/// </summary>
 public static class Program
 {
+    public const int StartupStoppedExitCode = 3;
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -31,9 +37,11 @@ public static class Program
         Application.Version = ClientVersion.AppVersion;
         AppParams.OpenDlc = !options.NoUpdate;
         LocalUpdateServer? server = null;
+        Startup? launcher = null;
+        DevServer.DevServerHost? gameServers = null;
         try
         {
-            return RaylibHost.Run(options.Host, () =>
+            int code = RaylibHost.Run(options.Host, () =>
             {
                 if (options.UpdateServer != null)
                 {
@@ -45,11 +53,19 @@ public static class Program
                     // The host has set the folders by now; the local server serves the packaged content's version.
                     server = LocalUpdateServer.Start();
                 }
-                StartScene.Build();
+                gameServers = LocalGameServers.Start(options.LoginServer);
+                launcher = StartScene.Build();
             });
+            if (code == 0 && launcher?.StopReason is { } reason)
+            {
+                Console.Error.WriteLine("Start-up stopped: " + reason + ".");
+                return StartupStoppedExitCode;
+            }
+            return code;
         }
         finally
         {
+            gameServers?.Dispose();
             server?.Dispose();
         }
     }
@@ -64,14 +80,16 @@ internal static class StartScene
     public const string EntryObjectName = "Entry";
     public const string UpdaterObjectName = "VersionUpdate";
 
-    public static void Build()
+    /// <summary>Builds the scene; returns the launcher, which starts once the update has succeeded.</summary>
+    public static Startup Build()
     {
         var entry = new SceneObject(EntryObjectName);
         entry.SetActive(false);
-        entry.AddComponent<Startup>();
+        var launcher = entry.AddComponent<Startup>();
         var updater = new SceneObject(UpdaterObjectName);
         VersionUpdateLayout.Build(updater.Transform);
         updater.AddComponent<ResUpdateManager>().entry = entry;
+        return launcher;
     }
 }
 
@@ -79,7 +97,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--demo]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--demo]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -87,12 +105,18 @@ public sealed class DesktopOptions
         "  --update-server URL  take the content update from the update server at URL (http or https)\n" +
         "                       instead of the local one the program starts by default\n" +
         "  --no-update          skip the content update and read the packaged content\n" +
-        "  --demo               show the rendering demo scene instead of starting the client";
+        "  --login-server HOST:PORT  sign in at this login server instead of the local login, lobby\n" +
+        "                       and battle servers the program starts by default\n" +
+        "  --demo               show the rendering demo scene instead of starting the client\n" +
+        "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
     public bool NoUpdate { get; private set; }
+
+    /// <summary>The login server given with "--login-server" as host:port; null for the local servers.</summary>
+    public string? LoginServer { get; private set; }
 
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
@@ -114,6 +138,7 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--no-update": o.NoUpdate = true; break;
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
+                case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }
@@ -129,6 +154,17 @@ public sealed class DesktopOptions
         // The address is written to the log; a password in it would be too.
         if (uri.UserInfo.Length > 0) throw new ArgumentException($"Option {option} takes an address without a user name or password.");
         return value;
+    }
+
+    private static string ServerAddress(string option, string value)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon > 0 && Uri.CheckHostName(value[..colon]) != UriHostNameType.Unknown
+            && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+        {
+            return value;
+        }
+        throw new ArgumentException($"Option {option} needs a host and port such as 127.0.0.1:5051, not '{value}'.");
     }
 
     private static int PositiveInt(string option, string value)

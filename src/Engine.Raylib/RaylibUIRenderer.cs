@@ -7,12 +7,15 @@ namespace Engine.Raylib;
 /// Submits the canvases' draw lists to raylib, bottom canvas first: each command's triangles
 /// with its texture (an engine texture uploaded once per version, a glyph atlas page, or
 /// raylib's white texture) and its clip rectangle as a scissor. Screen y is flipped to raylib's
-/// top-left origin on the way out. Building the lists is the engine's work; nothing is decided here.
+/// top-left origin on the way out. A command whose material turns on a mode of the UI shader
+/// (grey, soft clipping, the atlas modes) is drawn with the UI program and the material's values.
+/// Building the lists is the engine's work; nothing is decided here.
 /// </summary>
 public sealed unsafe class RaylibUIRenderer : IDisposable
 {
     private readonly Dictionary<Engine.Texture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibGlyphProvider? _glyphs;
+    private RaylibShaderProgram? _program;
 
     public RaylibUIRenderer(RaylibGlyphProvider? glyphs) => _glyphs = glyphs;
 
@@ -46,6 +49,8 @@ public sealed unsafe class RaylibUIRenderer : IDisposable
                 int y1 = (int)MathF.Ceiling(screenHeight - r.YMin);
                 Raylib_cs.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
+            bool modes = UsesModes(cmd.Material);
+            if (modes) BeginModes(cmd);
             // Each triangle goes out as a quad with its last corner repeated: raylib batches
             // textured quads, and a change of primitive mode would drop the texture.
             Rlgl.SetTexture(TextureId(cmd));
@@ -63,9 +68,42 @@ public sealed unsafe class RaylibUIRenderer : IDisposable
                 }
             }
             Rlgl.End();
+            if (modes) EndModes();
             Rlgl.SetTexture(0);
             if (cmd.Clipped) Raylib_cs.Raylib.EndScissorMode();
         }
+    }
+
+    // Materials of the UI shader with none of its modes on draw as plain textured triangles.
+    private static bool UsesModes(Engine.Material? material)
+    {
+        if (material == null || material.Keywords.Count == 0) return false;
+        return Shader.CanonicalName(material.ShaderName) == Shader.UIDefaultName;
+    }
+
+    private void BeginModes(in UIDrawCommand cmd)
+    {
+        _program ??= new RaylibShaderProgram(ProgramKind.UI, RaylibShaderSources.UIVertex, RaylibShaderSources.UIFragment,
+            ["_Gray"], ["_SoftClipSize"], ["_GRAY", "_SOFTCLIP", "_ATLASMODE_RGBA", "_ATLASMODE_ALPHA", "_ATLASMODE_MASK"], []);
+        Raylib_cs.Raylib.BeginShaderMode(_program.Shader);
+        _program.ApplyProperties(cmd.Material);
+        var r = cmd.ClipRect;
+        _program.SetVector(_program.ClipRect, cmd.Clipped ? new System.Numerics.Vector4(r.XMin, r.YMin, r.XMax, r.YMax) : new System.Numerics.Vector4(-1e6f, -1e6f, 1e6f, 1e6f));
+        _program.SetVector(_program.Location("colDiffuse"), new System.Numerics.Vector4(1, 1, 1, 1));
+        var alpha = cmd.Material.GetTexture("_AlphaTex");
+        uint id = alpha != null ? Upload(alpha) : Rlgl.GetTextureIdDefault();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(id);
+        Rlgl.ActiveTextureSlot(0);
+        _program.SetInt(_program.Location("texture1"), 1);
+    }
+
+    private void EndModes()
+    {
+        Raylib_cs.Raylib.EndShaderMode(); // draws the batch with the UI program and unit 1 still bound
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private uint TextureId(in UIDrawCommand cmd)
@@ -76,7 +114,13 @@ public sealed unsafe class RaylibUIRenderer : IDisposable
             return Rlgl.GetTextureIdDefault();
         }
         var tex = cmd.Texture;
-        if (tex == null || tex.IsDestroyed || tex.Width <= 0 || tex.Height <= 0) return Rlgl.GetTextureIdDefault();
+        if (tex == null) return Rlgl.GetTextureIdDefault();
+        return Upload(tex);
+    }
+
+    private uint Upload(Engine.Texture tex)
+    {
+        if (tex.IsDestroyed || tex.Width <= 0 || tex.Height <= 0) return Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(tex, out var cached) && cached.Version == tex.Version) return cached.Texture.Id;
         if (_textures.TryGetValue(tex, out cached)) Raylib_cs.Raylib.UnloadTexture(cached.Texture);
         if (tex.Pixels.Length < tex.Width * tex.Height * 4) return Rlgl.GetTextureIdDefault();
@@ -95,5 +139,7 @@ public sealed unsafe class RaylibUIRenderer : IDisposable
     {
         foreach (var pair in _textures) Raylib_cs.Raylib.UnloadTexture(pair.Value.Texture);
         _textures.Clear();
+        _program?.Dispose();
+        _program = null;
     }
 }

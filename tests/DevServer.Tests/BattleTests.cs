@@ -77,9 +77,10 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
-    public void AZeroConversationIsRefusedAndASilentServerTimesOut()
+    public void AZeroConversationIsRefusedAndASilentServerTimesOutTellingTheScripts()
     {
         _f.Client.ExpectError("inlvaid connect back packet");
+        _f.Client.ExpectError("battle handshake with 127.0.0.1:" + _f.Host.BattlePort + " timed out");
         _f.Host.Battle.HandshakeReplyOverride = [0, 0, 0, 0];
         long start = _f.Platform.MonotonicClock;
         _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
@@ -92,8 +93,9 @@ public sealed class BattleTests : IDisposable
         var socket = (UdpSocket)_f.Net.Sessions[EServiceType.BattleService].mSocket!;
         Assert.False(socket.IsConnecting);
         Assert.False(socket.IsConnected);
-        Assert.Empty(_f.Scripts.Calls);
-        Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.BattleService].mStatus);
+        Assert.Equal(["disconnected 1"], _f.Scripts.Calls);
+        Assert.Equal(EConnectStatus.EConnectStatus_Disconnect, _f.Net.Sessions[EServiceType.BattleService].mStatus);
+        Assert.Contains(_f.Client.Errors, e => e.StartsWith("battle handshake with 127.0.0.1:" + _f.Host.BattlePort + " timed out", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -27,13 +27,14 @@ public sealed class LobbyTests : IDisposable
         var handled = new List<(int, string)>();
         _f.Net.RegisterMsg(Records.CommandId, (service, record) => handled.Add(((int)service, ((C2LobbyCommand)record!).command)), typeof(C2LobbyCommand));
 
-        _f.Net.SendData(3841, [1, 2, 3], EServiceType.LobbyService);
+        // An id the lobby server has no handler for comes back as it was sent.
+        _f.Net.SendData(3900, [1, 2, 3], EServiceType.LobbyService);
         var command = ProtoFactory.Get<C2LobbyCommand>();
         command.command = "seven";
         _f.Net.SendMessage(Records.CommandId, command, EServiceType.LobbyService);
         _f.PumpUntil(() => _f.Scripts.Messages.Count == 1 && handled.Count == 1, "the echoes");
 
-        Assert.Equal((Lobby, 3841), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
+        Assert.Equal((Lobby, 3900), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
         Assert.Equal([1, 2, 3], _f.Scripts.Messages[0].Body);
         Assert.Equal([(Lobby, "seven")], handled);
         byte[] sent = [0x0A, 5, .. "seven"u8];
@@ -105,23 +106,23 @@ public sealed class LobbyTests : IDisposable
         _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 4") || _f.Net.Sessions[EServiceType.LoginService].mStatus == EConnectStatus.EConnectStatus_Connected, "the login connection");
 
         lobby.SendRaw(Frames.Build(5, 3842, [], 0));
-        _f.Net.SendData(1025, [9], EServiceType.LoginService);
-        _f.PumpUntil(() => _f.Scripts.Calls.Contains("disconnected 15") && _f.Scripts.Calls.Contains("msg 4 1025 1"), "the lobby close and the login echo");
+        _f.Net.SendData(1027, [9], EServiceType.LoginService);
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("disconnected 15") && _f.Scripts.Calls.Contains("msg 4 1027 1"), "the lobby close and the login echo");
         Assert.Contains(_f.Client.Errors, e => e.StartsWith("bad frame length 5", StringComparison.Ordinal));
         Assert.Equal(EConnectStatus.EConnectStatus_Connected, _f.Net.Sessions[EServiceType.LoginService].mStatus);
     }
 
     [Fact]
-    public void ARefusedConnectionStaysConnectingWithoutTellingTheScripts()
+    public void ARefusedConnectionIsLoggedAndReachesTheScripts()
     {
         int port = _f.Host.LoginPort;
+        _f.Client.ExpectError("connection to 127.0.0.1:" + port + " failed");
         _f.Host.Login.Stop();
         _f.Net.ConnectServer(EServiceType.LoginService, "127.0.0.1", port);
-        var socket = (TcpSocket)_f.Net.Sessions[EServiceType.LoginService].mSocket!;
-        _f.PumpUntil(() => !socket.IsConnecting, "the transport's report of the refused connection");
+        _f.PumpUntil(() => _f.Scripts.Calls.Contains("disconnected 4"), "the notice of the refused connection");
         _f.Net.Update();
-        _f.Net.Update();
-        Assert.Empty(_f.Scripts.Calls);
-        Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.LoginService].mStatus);
+        Assert.Equal(["disconnected 4"], _f.Scripts.Calls);
+        Assert.Equal(EConnectStatus.EConnectStatus_Disconnect, _f.Net.Sessions[EServiceType.LoginService].mStatus);
+        Assert.Contains("connection to 127.0.0.1:" + port + " failed: Connection refused", _f.Client.Errors);
     }
 }

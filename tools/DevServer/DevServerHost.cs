@@ -13,7 +13,19 @@ public sealed class DevServerHost : IDisposable
         Login = new TcpDevService("login", options.LoginPort, log);
         Lobby = new TcpDevService("lobby", options.LobbyPort, log);
         Battle = new BattleDevService(options.BattlePort, log);
+        Accounts = new AccountBook();
+        LoginBehaviour = new LoginDevBehaviour(Login, Accounts, () => (LoopbackAddress, Lobby.Port), log);
+        LobbyBehaviour = new LobbyDevBehaviour(Lobby, Accounts, () => (LoopbackAddress, Battle.Port), log);
     }
+
+    /// <summary>The numeric address the answers give for the servers: they listen on loopback.</summary>
+    public const string LoopbackAddress = "127.0.0.1";
+
+    /// <summary>The accounts and sessions of the login and lobby servers.</summary>
+    public AccountBook Accounts { get; }
+
+    public LoginDevBehaviour LoginBehaviour { get; }
+    public LobbyDevBehaviour LobbyBehaviour { get; }
 
     public TcpDevService Login { get; }
     public TcpDevService Lobby { get; }

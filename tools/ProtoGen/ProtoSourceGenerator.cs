@@ -88,5 +88,7 @@ public sealed class ProtoSourceGenerator : IIncrementalGenerator
         var emitter = new Emitter(schema, new EmitOptions { SerializerClass = settings.Serializer, PoolRegistryClass = settings.Pools });
         foreach (var (name, source) in emitter.Emit())
             spc.AddSource(name, SourceText.From(source, Encoding.UTF8));
+        var (luaName, luaSource) = new LuaDescriptorEmitter(schema, settings.Serializer + "LuaModule").Emit();
+        spc.AddSource(luaName, SourceText.From(luaSource, Encoding.UTF8));
     }
 }

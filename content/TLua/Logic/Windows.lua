@@ -7,6 +7,8 @@
 
 local Preferences = CS.Engine.Preferences
 local Log = CS.Engine.Log
+local GlobalConst = CS.Korvane.GlobalConst
+local Flow = require("Logic.Lobby.Flow")
 
 local Windows = {}
 
@@ -44,8 +46,23 @@ end
 
 function Windows.OnClick(wnd, path, fn)
   local button = Windows.Component(wnd, path, "Button")
-  if button ~= nil then button.OnClick:AddListener(fn) end
+  if button ~= nil then Util.AddButtonClickEvent(button, fn) end
 end
+
+-- Opens the message box with a text and, optionally, the action of its OK button. Creation
+-- arguments cross to native code only as a native array, so the script's own values wait here
+-- for the box's "OnCreate".
+local pendingMessage = nil
+
+function Windows.ShowMessage(message, onSure)
+  local u = ui()
+  if u == nil then return end
+  pendingMessage = { message = message, onSure = onSure }
+  u:CreateWindow("MessageBox", true, nil)
+  pendingMessage = nil
+end
+
+local showMessage = Windows.ShowMessage
 
 -- Every label of a view that carries a localisation key gets its text at once, when the view has
 -- just been made and is not drawn yet; the label's own component would set it only when it
@@ -89,13 +106,22 @@ handlers.LoadingWindow = {
   end,
 }
 
+-- Seconds of game time the start-up screen waits before it signs in by itself, when a login
+-- server is configured; the Start button signs in at once.
+Windows.AutoSignInSeconds = 1
+
+local function autoSignIn()
+  coroutine.yield(Windows.AutoSignInSeconds)
+  Flow.SignIn()
+end
+
 handlers.StartupWindow = {
   OnCreateView = function(wnd, view)
-    Windows.OnClick(wnd, "BtnStart", function()
-      stages():SwitchToStage(CS.Korvane.GlobalConst.LobbyStage, nil)
-    end)
+    Windows.OnClick(wnd, "BtnStart", function() Flow.SignIn() end)
   end,
   OnShow = function(wnd)
+    local host = GlobalConst.url
+    if host ~= nil and host ~= "" and Flow.state == "idle" then StartRoutine(autoSignIn) end
     local l = loc()
     local current = l ~= nil and l.currentLanguage or "Chinese"
     local shown = current
@@ -108,9 +134,9 @@ handlers.StartupWindow = {
 }
 
 handlers.MessageBox = {
-  -- Arguments: the message and, optionally, the action of the OK button.
+  -- Arguments: the message and, optionally, the action of the OK button (or those given to Windows.ShowMessage).
   OnCreate = function(wnd, message, onSure)
-    Windows[wnd:GetHashCode()] = { message = message, onSure = onSure }
+    Windows[wnd:GetHashCode()] = pendingMessage or { message = message, onSure = onSure }
   end,
   OnCreateView = function(wnd, view)
     local state = Windows[wnd:GetHashCode()] or {}
@@ -123,6 +149,91 @@ handlers.MessageBox = {
   end,
   OnDestroy = function(wnd) Windows[wnd:GetHashCode()] = nil end,
 }
+
+-- ---------------------------------------------------------------------------------------------
+-- The lobby: the player's name and level, the mode (the scene row the match asks for), the match
+-- button and a status line that follows the road into the battle.
+
+-- The modes of the scene rows, by row id; other rows show their id.
+local modeKeys = { ["1001"] = "Mode_Team", ["1005"] = "Mode_Ground" }
+
+local lobbyView = nil -- the shown lobby window, or nil
+
+local function sceneRows()
+  local rows = {}
+  local list = Util.GetSceneList()
+  for i = 0, list.Count - 1 do rows[#rows + 1] = list[i] end
+  return rows
+end
+
+local function showMode(wnd, state)
+  local id = state.rows[state.mode]
+  local name = id and (modeKeys[id] and text(modeKeys[id]) or id) or "-"
+  Windows.SetText(wnd, "BtnMode/Label", text("Lobby_Mode") .. name)
+end
+
+local function showStatus(wnd, value)
+  Windows.SetText(wnd, "Status", value or "")
+end
+
+handlers.LobbyWindow = {
+  OnCreateView = function(wnd, view)
+    local state = { rows = sceneRows(), mode = 1 }
+    Windows[wnd:GetHashCode()] = state
+    local player = Flow.player or {}
+    Windows.SetText(wnd, "Panel/Name", player.name or "")
+    Windows.SetText(wnd, "Panel/Level", string.format(text("Lobby_Level"), player.level or 0))
+    Windows.SetText(wnd, "Panel/PlayerId", string.format(text("Lobby_PlayerId"), tostring(player.playerId or 0)))
+    showMode(wnd, state)
+    showStatus(wnd, "")
+    Windows.OnClick(wnd, "BtnMode", function()
+      if #state.rows == 0 then return end
+      state.mode = state.mode % #state.rows + 1
+      showMode(wnd, state)
+    end)
+    Windows.OnClick(wnd, "BtnMatch", function()
+      local id = state.rows[state.mode]
+      if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
+    end)
+  end,
+  OnShow = function(wnd) lobbyView = wnd end,
+  OnHide = function(wnd) if lobbyView == wnd then lobbyView = nil end end,
+  OnDestroy = function(wnd)
+    if lobbyView == wnd then lobbyView = nil end
+    Windows[wnd:GetHashCode()] = nil
+  end,
+}
+
+-- The input lock: a tip and, when asked, the indicator.
+handlers.LockWindow = {
+  OnCreate = function(wnd, indicator, tips)
+    Windows[wnd:GetHashCode()] = { indicator = indicator, tips = tips }
+  end,
+  OnCreateView = function(wnd, view)
+    local state = Windows[wnd:GetHashCode()] or {}
+    Windows.SetText(wnd, "Panel/Tips", state.tips or "")
+    local indicator = view.Transform:Find("Panel/Indicator")
+    if indicator ~= nil then Util.SetActiveExt(indicator.SceneObject, state.indicator == true) end
+  end,
+  OnDestroy = function(wnd) Windows[wnd:GetHashCode()] = nil end,
+}
+
+-- What the road into the battle tells the screens.
+Flow.listeners[#Flow.listeners + 1] = function(event, detail)
+  if event == "failed" then
+    showMessage(text("Login_Failed") .. tostring(detail or ""))
+  elseif event == "lobbyLost" then
+    showMessage(detail)
+  elseif lobbyView ~= nil then
+    if event == "matched" then
+      showStatus(lobbyView, string.format(text("Lobby_Matched"), tostring(detail.sceneId)))
+    elseif event == "battleLost" then
+      showStatus(lobbyView, detail)
+    elseif event == "room" then
+      showStatus(lobbyView, text("Lobby_RoomReady"))
+    end
+  end
+end
 
 -- Routine actions must give an action; windows without their own play nothing for one frame.
 local routines = { Prepare = true, ShowAnimation = true, HideAnimation = true }
@@ -169,7 +280,7 @@ stageHandlers.StartupStage = {
 
 stageHandlers.MainStage = {
   OnEnter = function()
-    ui():CreateWindow("MainWindow", true, nil)
+    ui():CreateWindow("LobbyWindow", true, nil)
   end,
 }
 

@@ -70,6 +70,7 @@ public class Assets : Behaviour
         if (!Bundles.Initialize(folder))
         {
             Log.Error("bundle manifest not exist.");
+            ContentRepair.Request("the bundle manifest could not be read", folder + Utility.GetPlatformName());
             return false;
         }
         var bundle = Bundles.Load("manifest.pellit3d");
@@ -77,6 +78,7 @@ public class Assets : Behaviour
         if (bundle == null || text == null)
         {
             Log.Error("assets manifest not exist.");
+            ContentRepair.Request("the content catalogue could not be read", folder + "manifest.pellit3d");
             bundle?.Release();
             return false;
         }

@@ -35,6 +35,7 @@ public class Bundle
             error = path + " LoadFromFile failed.";
             // A missing or damaged bundle would otherwise only show as missing assets later on.
             Log.Error(error + " " + reason);
+            ContentRepair.Request("the bundle " + name + " could not be read", path);
         }
     }
 
@@ -118,6 +119,7 @@ public class BundleAsync : Bundle, IEnumerator
             {
                 base.error = path + " LoadFromFileAsync falied.";
                 Log.Error(base.error + " " + _request.Error);
+                ContentRepair.Request("the bundle " + name + " could not be read", path);
                 return base.error;
             }
             return null;

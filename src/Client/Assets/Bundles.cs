@@ -69,6 +69,13 @@ public static class Bundles
                 return new Bundle { name = string.Empty, error = "no bundle", references = 1 };
             }
             name = RemapVariantName(name);
+            // Bundle names come from the installed content and become file paths below the bundle folder.
+            var unusable = ContentPaths.CheckRelative(name);
+            if (unusable != null)
+            {
+                Log.Error("[Assets] the bundle name '" + ContentPaths.Printable(name) + "' is no usable path: " + unusable);
+                return new Bundle { name = name, error = "unusable bundle name", references = 1 };
+            }
         }
         string url = GetDataPath(name) + name;
         if (bundles.TryGetValue(name, out var existing))

@@ -46,6 +46,9 @@ public class AppLauncher : Behaviour
 
     public StartupPhase Phase { get; private set; }
 
+    /// <summary>Why start-up stopped, once it has (the phase is then <see cref="StartupPhase.Failed"/>); null before.</summary>
+    public string? StopReason { get; private set; }
+
     /// <summary>Every start-up milestone as text, also written to the log; lets a host or test follow start-up.</summary>
     internal event Action<string>? Trace;
 
@@ -140,6 +143,8 @@ public class AppLauncher : Behaviour
 
     protected override void Start()
     {
+        // Read before the filter narrows, so that a warning about unreadable stored preferences is seen.
+        Preferences.Load();
         Log.FilterLevel = LogType.Error;
         Enter(StartupPhase.Starting);
 
@@ -265,14 +270,36 @@ public class AppLauncher : Behaviour
         // report a start-up that cannot work as a success.
         if (assets == null || !parser.CatalogueLoaded)
         {
-            Enter(StartupPhase.Failed, "the content catalogue could not be read");
-            Log.Error("Start-up stopped: the content catalogue could not be read.");
-            _loading?.Stop();
-            Application.Quit();
+            StopStartup("the content catalogue could not be read");
             yield break;
         }
         assets.AddParser(parser);
     }
+
+    /// <summary>
+    /// Stops start-up: the loading chain ends, the reason is logged and shown on the screen (over
+    /// the update screen, which is closed), and the installed content is checked at the next start.
+    /// The program stays on this screen until it is closed, and then reports the failure (the
+    /// desktop program with a non-zero exit code).
+    /// </summary>
+    private void StopStartup(string reason)
+    {
+        Enter(StartupPhase.Failed, reason);
+        StopReason = reason;
+        Log.Error("Start-up stopped: " + reason + ".");
+        _loading?.Stop();
+        ContentRepair.Request("start-up stopped: " + reason);
+        VersionUpdateUtil.resUpdateManager?.Clear();
+        var label = GetComponent<ScreenLabel>() ?? AddComponent<ScreenLabel>();
+        label.Text = StopMessage(reason);
+        label.Position = new System.Numerics.Vector2(40, 40);
+        label.FontSize = 24;
+        label.Color = Engine.Color.White;
+    }
+
+    /// <summary>The text shown when start-up stops.</summary>
+    public static string StopMessage(string reason) =>
+        "The game cannot start: " + reason + ".\n\nClose it and start it again: its content is checked and repaired then.";
 
     /// <summary>Adds the frame-rate component once the bundle catalogue has been parsed.</summary>
     private void OnParseBundleFinish()

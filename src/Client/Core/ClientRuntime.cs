@@ -18,6 +18,8 @@ public static class ClientRuntime
         AppParams.OpenDlc = true;
         AppParams.loadFromBundles = false;
         Korvane.GlobalConst.versionData = null;
+        Korvane.GlobalConst.Reset();
+        Util.ResetState();
         AssetsPool.ResetInstance();
         Assets.ResetAll();
         Korvane.Manager.TimeManager.Reset();

@@ -18,8 +18,11 @@ public static class GlobalConst
     /// <summary>The language switched to at game entry.</summary>
     public static string Language { get; internal set; } = "Chinese";
 
-    /// <summary>Default game-server host.</summary>
-    public static string url { get; set; } = "127.0.0.1";
+    /// <summary>
+    /// The game server the scripts sign in to first (the login server): its host, empty when none is
+    /// set. The desktop program sets it to the local servers it starts, or to the one its flag names.
+    /// </summary>
+    public static string url { get; set; } = string.Empty;
 
     public static int port { get; set; } = 5051;
 
@@ -30,16 +33,29 @@ public static class GlobalConst
     public static int sceneTblId { get; set; } = 4;
 
     /// <summary>The start-up and login stage, switched to when the game starts.</summary>
-    public static readonly Common.StageManager.StageCreateConfig StartupStage = new("StartupStage", "Common.LuaStage", false);
+    public static Common.StageManager.StageCreateConfig StartupStage = new("StartupStage", "Common.LuaStage", false);
 
     /// <summary>The lobby stage.</summary>
-    public static readonly Common.StageManager.StageCreateConfig LobbyStage = new("MainStage", "Common.LuaStage", false);
+    public static Common.StageManager.StageCreateConfig LobbyStage = new("MainStage", "Common.LuaStage", false);
 
     /// <summary>The battle stage, entered with the scene path and the scene id.</summary>
-    public static readonly Common.StageManager.StageCreateConfig BattleStage = new("BattleStage", "Common.LuaStage", false);
+    public static Common.StageManager.StageCreateConfig BattleStage = new("BattleStage", "Common.LuaStage", false);
 
     /// <summary>The loading stage, the only forced request.</summary>
-    public static readonly Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+    public static Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+
+    /// <summary>The values scripts and the program may replace, as a fresh program has them.</summary>
+    internal static void Reset()
+    {
+        url = string.Empty;
+        port = 5051;
+        user = string.Empty;
+        sceneTblId = 4;
+        StartupStage = new("StartupStage", "Common.LuaStage", false);
+        LobbyStage = new("MainStage", "Common.LuaStage", false);
+        BattleStage = new("BattleStage", "Common.LuaStage", false);
+        LoadingStage = new("LoadingStage", "Common.LuaStage", true);
+    }
 
     /// <summary>
     /// The version record of the content in use; none until the hot update stores one. The scripts

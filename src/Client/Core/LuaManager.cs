@@ -51,6 +51,9 @@ public sealed class LuaManager : Behaviour, IManager
 
     private static readonly string[] BattleNamespaces = ["Korvane.ECS.Action", "Korvane.ECS.AI", "Korvane.ECS.GameCore"];
 
+    /// <summary>The global script table of the facade <see cref="Util"/>.</summary>
+    public const string FacadeName = "Util";
+
     /// <summary>
     /// The client classes the scripts can see, each under "CS" + its namespace path + its name
     /// ("CS.Common.LuaEventListener"; classes without a namespace directly under "CS"), so that
@@ -121,6 +124,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(IPoolEnable),
         typeof(LocalizationManager),
         typeof(LuaEventListener),
+        typeof(CommonType),
         typeof(StageManager),
         typeof(StageManager.StageCreateConfig),
         typeof(UIEventListener),
@@ -142,7 +146,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(AppParams),
         typeof(QualityEnum),
         typeof(OperatorController),
-        typeof(Util),
+        typeof(CSInLuaFunction),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),
@@ -192,6 +196,8 @@ public sealed class LuaManager : Behaviour, IManager
         {
             _lua.ExposeTypes(ExposedTypes);
             MoveExposedTypes(_lua);
+            // The script facade: the global table "Util" (also "CS.Util"), with direct call glue.
+            _lua.ExposeStaticTable(typeof(Util), FacadeName);
             _lua.InstallModuleSearcher(ReadScript);
             InstallBaseLibrary(_lua);
         }

@@ -44,8 +44,9 @@ public class Startup : AppLauncher
         // 4. The interface canvas's default material draws in render queue 3500.
         //    Extension point (UI renderer): its compressed-texture variant gets 3500 too.
         Engine.UI.Graphic.DefaultMaterial.RenderQueue = 3500;
-        // 5. Extension point (script utility facade, input): Util.nativeResolution = Screen.CurrentResolution;
-        //    GameCoreUtil.ScreenCenter_x/_y = Screen.Width * 0.5f / Screen.Height * 0.5f.
+        // 5. The screen's resolution at entry, for the facade's resolution choice.
+        //    Extension point (input): GameCoreUtil.ScreenCenter_x/_y = Screen.Width * 0.5f / Screen.Height * 0.5f.
+        Util.nativeResolution = Screen.CurrentResolution;
 
         // 6. The stored graphics quality; NONE (or none stored) leaves the quality settings alone.
         GlobalConst.CurQuality = (QualityEnum)Preferences.GetInt(GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.NONE);

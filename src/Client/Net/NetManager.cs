@@ -47,7 +47,8 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     /// Back to the state of a manager that was never used, for a new run of the client in the same
     /// process: every session's transport is closed without any notice reaching the handlers or the
     /// scripts, and the sessions, their queued frames, the native handlers and the script functions
-    /// are forgotten. A late report of a closed transport reaches only its forgotten session.
+    /// are forgotten, and the network limits go back to their defaults. A late report of a closed
+    /// transport reaches only its forgotten session.
     /// </summary>
     [NoHotfix]
     internal void Reset()
@@ -71,6 +72,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         mSessions.Clear();
         mCallBackList.Clear();
         BindScripts((PeerMsgHandler?)null, null, null);
+        NetLimits.Reset();
     }
 
     /// <summary>Sets the handlers of "OnPeerMsg", "OnPeerConnected" and "OnPeerDisconnected"; a null one is not called.</summary>
@@ -143,6 +145,22 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
         info.mHead.msgId = msgId;
         info.UseExternalBody(body);
+        session.mSendMsgQueue.Enqueue(info);
+    }
+
+    /// <summary>Queues a copy of a body the caller encoded, in the frame's own reused buffer: steady sending allocates nothing.</summary>
+    public void SendData(int msgId, ReadOnlySpan<byte> body, EServiceType service)
+    {
+        Session? session = _findSession(service);
+        if (session == null) return;
+        if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
+        {
+            Log.Info("session not connect: " + service.ToString());
+            return;
+        }
+        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
+        info.mHead.msgId = msgId;
+        body.CopyTo(info.UseOwnBody(body.Length));
         session.mSendMsgQueue.Enqueue(info);
     }
 

@@ -65,8 +65,10 @@ public sealed class Session
                 PushMsg((int)ECommonMsgId.MsgId_Connect);
                 break;
             case NetClientEvent.DisconnectEvent:
-                if (Interlocked.CompareExchange(ref _status, (int)EConnectStatus.EConnectStatus_Disconnect,
-                        (int)EConnectStatus.EConnectStatus_Connected) == (int)EConnectStatus.EConnectStatus_Connected)
+                // A lost connection and a failed attempt both end here: the scripts hear of each
+                // (a session must not stay connecting for ever in silence). A report in any other
+                // status (a transport closed twice) changes nothing.
+                if (End(EConnectStatus.EConnectStatus_Connected) || End(EConnectStatus.EConnectStatus_Connectting))
                 {
                     PushMsg((int)ECommonMsgId.MsgId_DisConnect);
                 }
@@ -77,6 +79,10 @@ public sealed class Session
                 break;
         }
     }
+
+    [NoHotfix]
+    private bool End(EConnectStatus from) =>
+        Interlocked.CompareExchange(ref _status, (int)EConnectStatus.EConnectStatus_Disconnect, (int)from) == (int)from;
 
     /// <summary>How many received bytes can be taken now; transports hold back what does not fit.</summary>
     [NoHotfix]

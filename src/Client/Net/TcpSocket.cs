@@ -13,10 +13,17 @@ using Engine.Scripting;
 /// receives is ever refused. When the session has no room at all, no receive is outstanding
 /// until <see cref="Update"/> finds room again; meanwhile the kernel's buffers slow the server
 /// down instead of bytes being dropped.
+/// Frames wait behind the outstanding send only up to <see cref="NetLimits.MaxPendingSendBytes"/>:
+/// a server that stops reading gets its connection closed with an error line, not an ever
+/// growing queue. A failed connection attempt is logged with the server's address.
 /// </remarks>
 public sealed class TcpSocket : ISocket, IStreamLinkOwner
 {
     private const int ReceiveBufferSize = 819200;
+    private const int SendAreaSize = 4096;
+
+    // Send areas larger than this, grown by a backlog, are given back once it has been sent.
+    private const int KeptSendAreaSize = 64 * 1024;
 
     private readonly byte[] mTmpBuf = new byte[ReceiveBufferSize];
     private readonly object mLocker = new();
@@ -27,15 +34,16 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
     private IStreamLink? mClient;
 
     // Frames waiting while a send is outstanding, and the bytes of the outstanding send.
-    private byte[] _pending = new byte[4096];
+    private byte[] _pending = new byte[SendAreaSize];
     private int _pendingLength;
-    private byte[] _sending = new byte[4096];
+    private byte[] _sending = new byte[SendAreaSize];
     private int _sendingLength;
     private int _sendingOffset;
     private bool _sendBusy;
 
     private volatile bool _waitingForRoom;
     private volatile bool _connecting;
+    private string _server = string.Empty;
 
     /// <param name="evHandler">The session's event sink.</param>
     /// <param name="room">How many received bytes the session can take now; unlimited when null.</param>
@@ -62,6 +70,7 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
 
             IStreamLink link = Platform.Current.CreateStreamLink(host, port, this);
             mClient = link;
+            _server = host + ":" + port;
             _connecting = true;
             try
             {
@@ -87,6 +96,15 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
                 return;
             }
 
+            if (_sendBusy && (long)_sendingLength - _sendingOffset + _pendingLength + length > NetLimits.MaxPendingSendBytes)
+            {
+                Log.Error("the server " + _server + " is not reading: " + (_sendingLength - _sendingOffset + _pendingLength)
+                    + " bytes wait to be sent and a frame of " + length + " bytes would pass the limit of "
+                    + NetLimits.MaxPendingSendBytes + " bytes; closing the connection");
+                Close();
+                return;
+            }
+
             if (_pending.Length - _pendingLength < length) Array.Resize(ref _pending, Math.Max(_pending.Length * 2, _pendingLength + length));
             data.AsSpan(0, length).CopyTo(_pending.AsSpan(_pendingLength));
             _pendingLength += length;
@@ -108,6 +126,7 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
             _sendBusy = false;
             _waitingForRoom = false;
             _connecting = false;
+            ShrinkSendAreas();
             link.Dispose();
             mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
         }
@@ -155,6 +174,8 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
             }
             else
             {
+                Log.Error("connection to " + _server + " failed: "
+                    + (result.Succeeded ? "not connected" : new SocketException((int)result.Error).Message));
                 mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
                 _connecting = false;
             }
@@ -229,6 +250,14 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
         }
     }
 
+    // Runs under the lock, with nothing waiting to be sent.
+    [NoHotfix]
+    private void ShrinkSendAreas()
+    {
+        if (_sending.Length > KeptSendAreaSize) _sending = new byte[SendAreaSize];
+        if (_pending.Length > KeptSendAreaSize) _pending = new byte[SendAreaSize];
+    }
+
     // Runs under the lock: moves the waiting frames into the send area and sends them.
     private void StartNextSend(IStreamLink link)
     {
@@ -297,6 +326,7 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
         if (_pendingLength == 0)
         {
             _sendBusy = false;
+            ShrinkSendAreas();
             return false;
         }
         UDPUtility.Swap(ref _pending, ref _sending);

@@ -11,6 +11,11 @@ using Engine.Scripting;
 /// queues datagrams; the handshake, the KCP layer and every report run on the main thread inside
 /// <see cref="Update"/>.
 /// </summary>
+/// <remarks>
+/// What the server can make it hold is bounded (<see cref="NetLimits"/>): the queue of received
+/// datagrams, the messages waiting for its acknowledgement, and a message's size (the session's
+/// receive buffer). A server past the last two closes the connection with an error line.
+/// </remarks>
 public sealed class UdpSocket : ISocket
 {
     public const int CONNECT_TIMEOUT = 15000;
@@ -43,6 +48,11 @@ public sealed class UdpSocket : ISocket
     private uint mLastSendConnectTime;
     private byte[] m_RecvBuf = new byte[8192];
 
+    // Buffer bytes of the queued datagrams, under the lock.
+    private int _queuedBytes;
+    private int _queueLimit;
+    private string _queueFullLine = string.Empty;
+
     /// <param name="evHandler">The session's event sink.</param>
     /// <param name="room">How many received bytes the session can take now; a message that does not fit waits in the KCP layer.</param>
     public UdpSocket(NetEventHandler evHandler, Func<int>? room = null)
@@ -66,6 +76,9 @@ public sealed class UdpSocket : ISocket
     public override void Connect(string host, ushort port)
     {
         mSvrEndPoint = new IPEndPoint(IPAddress.Parse(host), port);
+        // The line for dropped datagrams is made here: a flood must not cost a string per datagram.
+        _queueLimit = NetLimits.MaxQueuedDatagramBytes;
+        _queueFullLine = "battle datagrams from " + mSvrEndPoint + " dropped: more than " + _queueLimit + " bytes of them wait to be processed";
         // A path still open from an earlier connect stops delivering before the state is cleared.
         lock (mLocker) _linkOpen = false;
         CloseLink();
@@ -88,12 +101,23 @@ public sealed class UdpSocket : ISocket
         mConnectStartTime = iclock();
     }
 
-    /// <summary>Hands one frame to the KCP layer as one message; the next update transmits it.</summary>
+    /// <summary>
+    /// Hands one frame to the KCP layer as one message; the next update transmits it. When the
+    /// server has left too much unacknowledged, the connection is closed instead.
+    /// </summary>
     public override void Send(byte[] data, int length)
     {
-        if (mKcp == null)
+        if (mKcp == null || !mConnectSucceed)
         {
             Log.Error("battle transport is not connected; a frame of " + length + " bytes was not sent");
+            return;
+        }
+        if (mKcp.WaitSnd >= NetLimits.MaxPendingBattleSegments || mKcp.WaitSndBytes + Math.Max(length, 0) > NetLimits.MaxPendingSendBytes)
+        {
+            Log.Error("battle server " + mSvrEndPoint + " has not acknowledged " + mKcp.WaitSnd + " segments (" + mKcp.WaitSndBytes
+                + " bytes; at most " + NetLimits.MaxPendingBattleSegments + " segments or " + NetLimits.MaxPendingSendBytes
+                + " bytes may wait); closing the connection");
+            Close();
             return;
         }
         int result = mKcp.Send(data.AsSpan(0, length < 0 ? data.Length : length));
@@ -126,6 +150,7 @@ public sealed class UdpSocket : ISocket
         return text.ToString();
     }
 
+    /// <summary>Closes the path and ends the handshake or the conversation; reports the disconnection when the path was open.</summary>
     public override void Close()
     {
         lock (mLocker)
@@ -134,6 +159,8 @@ public sealed class UdpSocket : ISocket
             _linkOpen = false;
             mRecvQueue.Clear(ReleaseDatagram);
         }
+        mInConnectStage = false;
+        mConnectSucceed = false;
         CloseLink();
         lock (mLocker) evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
     }
@@ -159,7 +186,11 @@ public sealed class UdpSocket : ISocket
         _timedOut = false;
         _requestSent = false;
         // Same lock order as the receiving thread: this socket's lock, then the queue's.
-        lock (mLocker) mRecvQueue.Clear(ReleaseDatagram);
+        lock (mLocker)
+        {
+            mRecvQueue.Clear(ReleaseDatagram);
+            _queuedBytes = 0;
+        }
         mKcp = null;
     }
 
@@ -171,10 +202,17 @@ public sealed class UdpSocket : ISocket
         {
             // Nobody reads the queue after a handshake time-out, so it must not grow.
             if (!_linkOpen || _timedOut) return;
+            int cost = Math.Max(datagram.Length, DatagramBufferSize);
+            if (_queuedBytes + cost > _queueLimit)
+            {
+                Log.Error(_queueFullLine);
+                return;
+            }
             byte[] buffer = datagram.Length <= DatagramBufferSize && _datagramPool.TryPop(out byte[]? pooled)
                 ? pooled
-                : new byte[Math.Max(datagram.Length, DatagramBufferSize)];
+                : new byte[cost];
             datagram.CopyTo(buffer);
+            _queuedBytes += cost;
             mRecvQueue.Push(new Datagram(buffer, datagram.Length));
         }
     }
@@ -184,6 +222,7 @@ public sealed class UdpSocket : ISocket
     {
         lock (mLocker)
         {
+            _queuedBytes -= datagram.Buffer.Length;
             if (datagram.Buffer.Length == DatagramBufferSize && _datagramPool.Count < PooledDatagramLimit) _datagramPool.Push(datagram.Buffer);
         }
     }
@@ -208,6 +247,7 @@ public sealed class UdpSocket : ISocket
                     _timedOut = true;
                     mRecvQueue.Clear(ReleaseDatagram);
                 }
+                Log.Error("battle handshake with " + mSvrEndPoint + " timed out: no valid answer within " + CONNECT_TIMEOUT + " ms");
                 evHandler(NetClientEvent.DisconnectEvent, null, 0, "Timeout");
                 return;
             }
@@ -223,6 +263,8 @@ public sealed class UdpSocket : ISocket
 
         if (!mConnectSucceed || mKcp == null) return;
         process_recv_queue();
+        // Taking the messages may have closed the connection (a message too large for the session).
+        if (!mConnectSucceed) return;
         if (mNeedUpdateFlag || Kcp.Diff(now, mNextUpdateTime) >= 0)
         {
             mKcp.Update(now);
@@ -235,18 +277,19 @@ public sealed class UdpSocket : ISocket
 
     private bool need_send_connect_packet(uint now) => !_requestSent || unchecked(now - mLastSendConnectTime) > RESEND_CONNECT;
 
+    // Invalid replies are dropped until a valid one, so that a burst of them cannot hold the
+    // handshake back for one update each; what follows the valid reply stays for the KCP layer.
     private void process_connect_packet()
     {
         mRecvQueue.Switch();
-        if (mRecvQueue.Empty()) return;
-
-        Datagram reply = mRecvQueue.Pop();
-        uint conv = reply.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(reply.Buffer) : 0;
-        ReleaseDatagram(reply);
-        if (conv == 0)
+        uint conv = 0;
+        while (conv == 0)
         {
-            Log.Error("inlvaid connect back packet");
-            return;
+            if (mRecvQueue.Empty()) return;
+            Datagram reply = mRecvQueue.Pop();
+            conv = reply.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(reply.Buffer) : 0;
+            ReleaseDatagram(reply);
+            if (conv == 0) Log.Error("inlvaid connect back packet");
         }
 
         init_kcp(conv);
@@ -273,12 +316,22 @@ public sealed class UdpSocket : ISocket
         }
     }
 
+    // Hands every complete message to the session while it has room. An empty message carries
+    // no frame bytes: it is taken and dropped, so the messages behind it still come. A message
+    // larger than the session's whole receive buffer could never be taken: it closes the connection.
     private void TakeMessages(Kcp kcp)
     {
         while (true)
         {
             int size = kcp.PeekSize();
-            if (size <= 0) return;
+            if (size < 0) return;
+            if (size > (int)EBuffSize.ERecvBuffSize)
+            {
+                Log.Error("battle message of " + size + " bytes from " + mSvrEndPoint + " is larger than the receive buffer ("
+                    + (int)EBuffSize.ERecvBuffSize + " bytes); closing the connection");
+                Close();
+                return;
+            }
             if (_room != null && _room() < size) return;
             if (size > m_RecvBuf.Length)
             {
@@ -286,10 +339,10 @@ public sealed class UdpSocket : ISocket
                 Log.Error("upd socket buffer is to small, data size = " + size + "!!!!!!!!!!!");
             }
             int received = kcp.Recv(m_RecvBuf);
-            if (received <= 0) return;
+            if (received < 0) return;
             // Taking a message may reopen the receive window; tell the peer at the next update.
             mNeedUpdateFlag = true;
-            evHandler(NetClientEvent.RcvMsgEvent, m_RecvBuf, received, null);
+            if (received > 0) evHandler(NetClientEvent.RcvMsgEvent, m_RecvBuf, received, null);
         }
     }
 

@@ -5,6 +5,9 @@ using Engine;
 /// Fetches one large file into a local file and resumes an interrupted download: the length
 /// already on disk is the start of the range asked for, and the body is appended in fragments
 /// as it arrives, with progress and speed. Every download ends in exactly one <see cref="onSuccess"/>.
+/// The file never grows past the full length given to <see cref="Start"/>: an answer that would
+/// bring more (a server that ignores the range and sends the whole file again, say) fails, and the
+/// partial file, which could not be resumed against such an answer, is deleted.
 /// </summary>
 public sealed class HttpDownLoad
 {
@@ -78,6 +81,7 @@ public sealed class HttpDownLoad
             _request = new UpdateHttpRequest(url, HttpMethod.Get, (req, resp) => OnRequest(req, resp, path))
             {
                 RangeFrom = (int)fileLength,
+                MaxBodyBytes = totalLength,
                 UseStreaming = true,
                 StreamFragmentSize = 1024,
                 DisableCache = true,
@@ -141,6 +145,7 @@ public sealed class HttpDownLoad
                 return;
             case UpdateRequestState.Error:
                 error = "Request Finished with Error! " + Details(request);
+                if (request.Exception is UpdateLimitException) DropPartial(filePath);
                 break;
             case UpdateRequestState.Aborted:
                 error = "Request Finished with Aborted! " + Details(request);
@@ -164,6 +169,18 @@ public sealed class HttpDownLoad
         _ended = true;
         _request = null;
         onSuccess?.Invoke(ok);
+    }
+
+    private static void DropPartial(string filePath)
+    {
+        try
+        {
+            File.Delete(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("cannot delete " + filePath + ": " + e.Message);
+        }
     }
 
     internal static string Details(UpdateHttpRequest request) =>

@@ -8,7 +8,10 @@ using Engine;
 /// mobile data, downloads with resumption, checks the digest, unpacks into a side folder, moves the
 /// files into the bundle folder, records the server's version and deletes the archive. The archive
 /// is unpacked only after its digest matched, and the bundle folder is touched only after the whole
-/// archive unpacked, so a failure never leaves the game on half-written content.
+/// archive unpacked within its bounds. The move is all or nothing: when one file cannot be moved
+/// in (or the version record cannot be written), every file moved so far is put back, so a failure
+/// leaves the bundle folder and the version record as they were. Hashing, moving and removing
+/// folders run on the update's worker, with progress on the screen.
 /// </summary>
 public sealed class ResourceVersionState : IState
 {
@@ -21,6 +24,9 @@ public sealed class ResourceVersionState : IState
     public long totalLength;
 
     private UpdateHttpRequest? _sizeRequest;
+
+    /// <summary>Why the archive name made of the two content versions cannot name a file; null when it can (then no request is made).</summary>
+    private string? _nameError;
 
     public void Enter()
     {
@@ -37,10 +43,19 @@ public sealed class ResourceVersionState : IState
         string archive = local.SourceVersion + "_" + server.SourceVersion + ".zip";
         url = VersionUpdateUtil.ServerUrl(server.SourceUrl, VersionUpdateUtil.VersionFolder + "/" + server.AppVersion + "/" + server.SourceVersion + "/" + archive);
         localZipFile = VersionUpdateUtil.Join(Path.GetDirectoryName(VersionUpdateUtil.VersionFilePersistentPath)!, local.AppVersion + "_" + archive);
+        // The versions come from the server and from disk; they name a local file only when they are a plain name.
+        _nameError = Common.ContentPaths.CheckFileName(local.AppVersion + "_" + archive);
 
         httpDownLoad?.Stop();
         httpDownLoad = new HttpDownLoad { onSuccess = OnDoLoadSuccess, onProgress = OnDownLoadProgress };
         _sizeRequest?.Dispose();
+        _sizeRequest = null;
+        if (_nameError != null)
+        {
+            httpDownLoad.error = "the content versions cannot name the archive file (" + _nameError + "): " + Common.ContentPaths.Printable(local.AppVersion + "_" + archive);
+            OnDoLoadSuccess(false);
+            return;
+        }
         _sizeRequest = httpDownLoad.GetDownLoadSize(url, OnSize);
     }
 
@@ -65,10 +80,17 @@ public sealed class ResourceVersionState : IState
             if (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out totalLength))
             {
                 // Without a size there is nothing to resume against or to finish at.
-                httpDownLoad!.error = "no usable Content-Length in the answer (" + (header ?? "none") + ")";
+                httpDownLoad!.error = "no usable Content-Length in the answer (" + Common.ContentPaths.Printable(header ?? "none") + ")";
                 httpDownLoad.onSuccess?.Invoke(false);
                 return;
             }
+            if (totalLength > UpdateSettings.MaxDownloadBytes)
+            {
+                httpDownLoad!.error = string.Create(CultureInfo.InvariantCulture, $"the archive is announced at {totalLength} bytes, more than the limit of {UpdateSettings.MaxDownloadBytes}");
+                httpDownLoad.onSuccess?.Invoke(false);
+                return;
+            }
+
             long have;
             Directory.CreateDirectory(Path.GetDirectoryName(localZipFile)!);
             using (var file = new FileStream(localZipFile!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
@@ -151,29 +173,50 @@ public sealed class ResourceVersionState : IState
     {
         var manager = VersionUpdateUtil.resUpdateManager;
         manager?.versionUpdateWindow?.SetContenxWithLanguage("Check_The_File");
-        string md5;
-        try
+        if (manager?.StartRoutine(CompareDigest(localZipFile!)) == null)
         {
-            md5 = Md5File(localZipFile!);
+            VersionUpdateUtil.ErrorTips = "TestingFileError_Content";
+            VersionUpdateUtil.Error = "DlcMd5 != LocalMd5 :the updater is not running&&&" + VersionUpdateUtil.DlcMd5;
+            StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
         }
-        catch (Exception e)
+    }
+
+    /// <summary>Hashes the archive on the worker, then unpacks it when the digest matches.</summary>
+    private IEnumerator CompareDigest(string archive)
+    {
+        string md5 = string.Empty;
+        var job = UpdateJob.Run(_ =>
+        {
+            try
+            {
+                md5 = ContentFiles.Md5(archive);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "md5file() fail, error:" + e.Message;
+            }
+            return null;
+        });
+        yield return job;
+        var manager = VersionUpdateUtil.resUpdateManager;
+        if (job.Error != null)
         {
             DeleteArchive();
             VersionUpdateUtil.ErrorTips = "TestingFileError_Content";
-            VersionUpdateUtil.Error = string.Format(CultureInfo.InvariantCulture, "DlcMd5 != LocalMd5 :{0}&&&{1}", e.Message, VersionUpdateUtil.DlcMd5);
+            VersionUpdateUtil.Error = string.Format(CultureInfo.InvariantCulture, "DlcMd5 != LocalMd5 :{0}&&&{1}", job.Error, VersionUpdateUtil.DlcMd5);
             StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
-            return;
+            yield break;
         }
         if (md5 == VersionUpdateUtil.DlcMd5)
         {
             string dest = VersionUpdateUtil.Join(Application.PersistentDataPath, Common.Utility.AssetBundlesOutputPath + "/" + manager?._platforName) + "/";
-            if (manager?.StartRoutine(startZip(localZipFile!, dest)) == null)
+            if (manager?.StartRoutine(startZip(archive, dest)) == null)
             {
                 VersionUpdateUtil.ErrorTips = "decompression_Error";
                 VersionUpdateUtil.Error = "decompression error :the updater is not running";
                 StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
             }
-            return;
+            yield break;
         }
         DeleteArchive();
         VersionUpdateUtil.ErrorTips = "TestingFileError_Content";
@@ -181,42 +224,50 @@ public sealed class ResourceVersionState : IState
         StateManagerSingle.Instance.TransitToState(StateEnum.ResourceVersionErrorState);
     }
 
-    /// <summary>Unpacks into a side folder, then moves the files into <paramref name="dest"/> and records the new version.</summary>
+    /// <summary>
+    /// Unpacks into a side folder, then moves the files into <paramref name="dest"/> and records the
+    /// new version, all or nothing.
+    /// </summary>
     public IEnumerator startZip(string filePath, string dest)
     {
         var window = VersionUpdateUtil.resUpdateManager?.versionUpdateWindow;
         zipCoroutine = new ZipCoroutine { onProgress = OnZipProcess };
         window?.SetContenxWithLanguage("Ready_To_update");
         string staging = StagingFolder();
-        string? failure = null;
-        try
+        string backup = BackupFolder();
+        var prepare = UpdateJob.Run(_ =>
         {
-            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            var failure = ContentFiles.DeleteFolder(staging);
+            if (failure != null) return failure;
             Directory.CreateDirectory(staging);
-        }
-        catch (Exception e)
-        {
-            failure = e.Message;
-        }
+            return null;
+        });
+        yield return prepare;
+        string? failure = prepare.Error;
         if (failure == null)
         {
             yield return zipCoroutine.StartDecompress(filePath, staging);
             failure = string.IsNullOrEmpty(zipCoroutine.error) ? null : zipCoroutine.error;
             if (failure != null) Log.Warning("unpacking " + filePath + " failed with " + failure + Describe(failure));
         }
-        if (failure == null) failure = MoveInto(staging, dest);
         if (failure == null)
         {
-            try
+            string record = VersionUpdateUtil.VersionText(VersionUpdateUtil.ServerVersionData);
+            string recordPath = VersionUpdateUtil.VersionFilePersistentPath;
+            var move = UpdateJob.Run(job => MoveIn(staging, dest, backup, record, recordPath, job));
+            while (!move.IsDone)
             {
-                VersionUpdateUtil.WriteVersionData(VersionUpdateUtil.ServerVersionData, VersionUpdateUtil.VersionFilePersistentPath);
+                window?.SetPercent(move.Progress);
+                yield return null;
             }
-            catch (Exception e)
-            {
-                failure = "cannot write the version file: " + e.Message;
-            }
+            failure = move.Error;
         }
-        RemoveFolder(staging);
+        var cleanup = UpdateJob.Run(_ =>
+        {
+            ContentFiles.RemoveQuietly(staging);
+            return null;
+        });
+        yield return cleanup;
         if (failure != null)
         {
             VersionUpdateUtil.ErrorTips = "decompression_Error";
@@ -226,6 +277,32 @@ public sealed class ResourceVersionState : IState
         }
         DeleteArchive();
         StateManagerSingle.Instance.TransitToState(StateEnum.AllSuccessState);
+    }
+
+    /// <summary>The worker's part of the patch: moves the unpacked files in and writes the record, or puts everything back.</summary>
+    [Engine.Scripting.NoHotfix]
+    private static string? MoveIn(string staging, string dest, string backup, string record, string recordPath, UpdateJob job)
+    {
+        var files = Directory.GetFiles(staging, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(staging, file).Replace('\\', '/'))
+            .OrderBy(rel => rel, StringComparer.Ordinal)
+            .ToList();
+        if (!Directory.Exists(dest)) Directory.CreateDirectory(dest);
+        var transaction = new ContentTransaction(dest, backup);
+        var failure = transaction.MoveIn(staging, files, job);
+        if (failure != null) return failure;
+        try
+        {
+            AtomicFile.WriteAllText(recordPath, record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string reason = "cannot write the version file: " + e.Message;
+            var undone = transaction.Rollback();
+            return undone == null ? reason : reason + "; " + undone;
+        }
+        transaction.Commit();
+        return null;
     }
 
     public void OnZipProcess(float percent) => VersionUpdateUtil.resUpdateManager?.versionUpdateWindow?.SetPercent(percent);
@@ -254,45 +331,17 @@ public sealed class ResourceVersionState : IState
 
     private static string StagingFolder() => VersionUpdateUtil.Join(Application.PersistentDataPath, "UpdateStaging");
 
+    private static string BackupFolder() => VersionUpdateUtil.Join(Application.PersistentDataPath, "UpdateBackup");
+
     private static string Describe(string code) => code switch
     {
         "-1" => " (the archive cannot be opened)",
         "-2" => " (an entry's path leaves the bundle folder; the archive is refused)",
         "-3" => " (a file cannot be written)",
         "-4" => " (the archive is damaged)",
+        "-5" => " (the archive expands beyond the unpacking limits or holds too many entries; it is refused)",
         _ => string.Empty,
     };
-
-    /// <summary>Moves every unpacked file to the same place under <paramref name="dest"/>; null on success.</summary>
-    private static string? MoveInto(string staging, string dest)
-    {
-        try
-        {
-            foreach (var file in Directory.GetFiles(staging, "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(dest, Path.GetRelativePath(staging, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Move(file, target, overwrite: true);
-            }
-            return null;
-        }
-        catch (Exception e)
-        {
-            return "cannot move the unpacked files: " + e.Message;
-        }
-    }
-
-    private static void RemoveFolder(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e)
-        {
-            Log.Warning("cannot remove " + folder + ": " + e.Message);
-        }
-    }
 
     private void DeleteArchive()
     {

@@ -3,11 +3,18 @@ using Common;
 using Engine;
 
 /// <summary>
-/// Copies the packaged content to the persistent folder: every bundle named in the packaged
-/// "filelist.txt" (one per frame), then the packaged version file, then back to the version check.
-/// The bundles go to a side folder first, which replaces the persistent bundle folder only once
-/// every file is there; a failed copy leaves no persistent bundle folder at all, so the game falls
-/// back to the packaged content instead of starting on a half-copied folder.
+/// Installs the packaged content in the persistent folder, in one of two ways:
+/// <list type="bullet">
+/// <item>A full copy, when the persistent folder holds no usable version record: every bundle named
+/// in the packaged "filelist.txt" goes to a side folder, which then takes the place of the
+/// persistent bundle folder in one move, followed by the packaged version file.</item>
+/// <item>A repair, when the installed content was found damaged (see <see cref="ContentRepair"/>):
+/// every installed file is checked against the packaged list's sizes and digests, and the damaged
+/// ones are copied again from the packaged content and moved in all or nothing.</item>
+/// </list>
+/// The copying, hashing and moving run on the update's worker, with progress on the screen. A
+/// failure never removes the installed bundle folder: what was there stays, and the error state
+/// offers a retry. A file list whose lines are no usable paths is such a failure too.
 /// </summary>
 public sealed class StreamToPersisState : IState
 {
@@ -15,6 +22,9 @@ public sealed class StreamToPersisState : IState
 
     /// <summary>Set when a copy completed in this run: a second mismatch right after it is an error, not another copy.</summary>
     internal bool copiedThisRun;
+
+    /// <summary>Set by the version check: the installed record is good and only damaged files are copied again.</summary>
+    internal bool repairOnly;
 
     public void Enter()
     {
@@ -40,126 +50,32 @@ public sealed class StreamToPersisState : IState
     {
         var manager = VersionUpdateUtil.resUpdateManager!;
         string bundleFolder = Utility.AssetBundlesOutputPath + "/" + manager._platforName;
-        string streamPath = VersionUpdateUtil.Join(Application.PackagedContentPath, bundleFolder) + "/";
-        string presisPath = VersionUpdateUtil.Join(Application.PersistentDataPath, bundleFolder) + "/";
-        string stagingPath = presisPath.TrimEnd('/') + ".copying/";
-
-        if (!Prepare(presisPath, stagingPath)) yield break;
-        if (!Transfer(streamPath + FileListName, stagingPath + FileListName, stagingPath, presisPath)) yield break;
-        string[] files;
-        try
+        var plan = new PackagedContent.Plan(
+            VersionUpdateUtil.Join(Application.PackagedContentPath, bundleFolder) + "/",
+            VersionUpdateUtil.Join(Application.PersistentDataPath, bundleFolder) + "/",
+            VersionUpdateUtil.Join(Application.PersistentDataPath, "UpdateStaging") + "/",
+            VersionUpdateUtil.Join(Application.PersistentDataPath, "UpdateBackup"),
+            VersionUpdateUtil.VersionFileStreamingPath,
+            VersionUpdateUtil.VersionFilePersistentPath,
+            UpdateSettings.MaxFileListBytes,
+            UpdateSettings.MaxTextBytes);
+        bool repair = repairOnly;
+        if (repair) Log.Info("Checking the installed content against the packaged file list");
+        var job = UpdateJob.Run(repair ? j => PackagedContent.Repair(plan, j) : j => PackagedContent.CopyAll(plan, j));
+        while (!job.IsDone)
         {
-            files = File.ReadAllLines(stagingPath + FileListName);
+            manager.versionUpdateWindow?.SetPercent(job.Progress);
+            yield return null;
         }
-        catch (Exception e)
+        if (job.Error != null)
         {
-            Fail("Load Error :" + streamPath + FileListName + "\n" + e.Message, stagingPath, presisPath);
+            VersionUpdateUtil.Error = job.Error;
+            StateManagerSingle.Instance.TransitToState(StateEnum.StreamToPersisErrorState);
             yield break;
         }
-        int length = files.Length;
-        for (int i = 0; i < length; i++)
-        {
-            string line = files[i];
-            int bar = line.IndexOf('|', StringComparison.Ordinal);
-            string path = (bar >= 0 ? line[..bar] : line).Trim();
-            if (path.Length > 0)
-            {
-                string infile = streamPath + path;
-                if (ZipExtractor.SafeTarget(Path.GetFullPath(stagingPath), path) == null)
-                {
-                    Fail("Load Error :" + infile + "\n" + "the file list names a path outside the bundle folder", stagingPath, presisPath);
-                    yield break;
-                }
-                if (!Transfer(infile, stagingPath + path, stagingPath, presisPath)) yield break;
-            }
-            manager.versionUpdateWindow?.SetPercent((float)i / length);
-            yield return WaitForEndOfFrame.Instance;
-        }
-
-        if (!Commit(stagingPath, presisPath)) yield break;
-        string versionIn = VersionUpdateUtil.VersionFileStreamingPath;
-        string versionOut = VersionUpdateUtil.VersionFilePersistentPath;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(versionOut)!);
-            File.Copy(versionIn, versionOut + ".tmp", overwrite: true);
-            File.Move(versionOut + ".tmp", versionOut, overwrite: true);
-        }
-        catch (Exception e)
-        {
-            Fail("Load Error :" + versionIn + "\n" + e.Message, stagingPath, presisPath);
-            yield break;
-        }
+        ContentRepair.Clear();
         copiedThisRun = true;
+        repairOnly = false;
         StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckState);
-    }
-
-    private static bool Prepare(string presisPath, string stagingPath)
-    {
-        try
-        {
-            if (Directory.Exists(stagingPath)) Directory.Delete(stagingPath, recursive: true);
-            Directory.CreateDirectory(stagingPath);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Fail("StreamToPersisError :" + e.Message, stagingPath, presisPath);
-            return false;
-        }
-    }
-
-    private static bool Transfer(string infile, string outfile, string stagingPath, string presisPath)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
-            if (File.Exists(outfile)) File.Delete(outfile);
-            File.Copy(infile, outfile, overwrite: true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Fail("Load Error :" + infile + "\n" + e.Message, stagingPath, presisPath);
-            return false;
-        }
-    }
-
-    /// <summary>Replaces the persistent bundle folder (and everything in it) by the completed copy.</summary>
-    private static bool Commit(string stagingPath, string presisPath)
-    {
-        try
-        {
-            string target = presisPath.TrimEnd('/');
-            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
-            Directory.Move(stagingPath.TrimEnd('/'), target);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Fail("StreamToPersisError :" + e.Message, stagingPath, presisPath);
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// Records the failure and drops both the side folder and the old persistent bundles (which
-    /// belong to no usable version record), then moves to the error state.
-    /// </summary>
-    private static void Fail(string error, string stagingPath, string presisPath)
-    {
-        VersionUpdateUtil.Error = error;
-        foreach (var folder in new[] { stagingPath, presisPath })
-        {
-            try
-            {
-                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            }
-            catch (Exception e)
-            {
-                Log.Warning("cannot remove " + folder + ": " + e.Message);
-            }
-        }
-        StateManagerSingle.Instance.TransitToState(StateEnum.StreamToPersisErrorState);
     }
 }

@@ -9,6 +9,12 @@ using Engine.Scripting;
 /// threads; the callback always runs on the main thread (<see cref="MainThread.Post"/>): with
 /// <see cref="UpdateRequestState.Processing"/> whenever streamed fragments are ready, and once in a
 /// final state. A disposed request calls back no more, and disposing twice does nothing.
+/// <para>
+/// Bounds: a body is never taken beyond the length the answer announces nor beyond
+/// <see cref="MaxBodyBytes"/>; an answer that announces or sends more ends in the error state with an
+/// <see cref="UpdateLimitException"/>. Redirects are followed only to the same scheme, host and port
+/// (<see cref="SameOriginRedirects"/>); any other is an error.
+/// </para>
 /// </summary>
 [NoHotfix]
 public sealed class UpdateHttpRequest : IDisposable
@@ -41,6 +47,12 @@ public sealed class UpdateHttpRequest : IDisposable
     public int StreamFragmentSize { get; set; } = 1024;
 
     public bool DisableCache { get; set; }
+
+    /// <summary>
+    /// The most body bytes taken; 0 or less for the default: <see cref="UpdateSettings.MaxTextBytes"/>
+    /// for a body kept as text, <see cref="UpdateSettings.MaxDownloadBytes"/> for a streamed one.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
 
     public UpdateRequestState State { get; private set; } = UpdateRequestState.Initial;
     public UpdateHttpResponse? Response { get; private set; }
@@ -84,20 +96,24 @@ public sealed class UpdateHttpRequest : IDisposable
         // No request has an overall limit unless it sets one, but a server that stays silent that long
         // ends it: the wait for the answer counts, and a streamed body restarts the count at each read.
         stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdateSettings.TransferStallSeconds)));
+        long maxBody = MaxBodyBytes > 0 ? MaxBodyBytes : UseStreaming ? UpdateSettings.MaxDownloadBytes : UpdateSettings.MaxTextBytes;
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = false,
             ConnectTimeout = TimeSpan.FromSeconds(Math.Max(0.05, UpdateSettings.ConnectTimeoutSeconds)),
             AutomaticDecompression = DecompressionMethods.None,
         };
         using var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
         try
         {
-            using var message = new HttpRequestMessage(Method, Url);
-            if (RangeFrom >= 0) message.Headers.Range = new RangeHeaderValue(RangeFrom, null);
-            if (DisableCache) message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-            using var http = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            long rangeFrom = RangeFrom;
+            bool noCache = DisableCache;
+            using var http = await SameOriginRedirects.SendAsync(client, Method, new Uri(Url, UriKind.Absolute), message =>
+            {
+                if (rangeFrom >= 0) message.Headers.Range = new RangeHeaderValue(rangeFrom, null);
+                if (noCache) message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+            }, linked.Token).ConfigureAwait(false);
             gotResponse = true;
             response.StatusCode = (int)http.StatusCode;
             response.Message = http.ReasonPhrase ?? string.Empty;
@@ -105,11 +121,11 @@ public sealed class UpdateHttpRequest : IDisposable
             foreach (var h in http.Content.Headers) response.SetHeader(h.Key, string.Join(",", h.Value));
             if (UseStreaming && response.IsSuccess)
             {
-                await StreamBodyAsync(http, response, stall, linked.Token).ConfigureAwait(false);
+                await StreamBodyAsync(http, response, stall, maxBody, linked.Token).ConfigureAwait(false);
             }
             else if (Method != HttpMethod.Head)
             {
-                var bytes = await http.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                var bytes = await ReadBoundedAsync(http, maxBody, linked.Token).ConfigureAwait(false);
                 response.DataAsText = bytes.Length == 0 ? null : DecodeText(bytes);
             }
         }
@@ -143,9 +159,29 @@ public sealed class UpdateHttpRequest : IDisposable
         return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 
-    private async Task StreamBodyAsync(HttpResponseMessage http, UpdateHttpResponse response, CancellationTokenSource stall, CancellationToken token)
+    /// <summary>The whole body, refused when it announces or brings more than <paramref name="max"/> bytes.</summary>
+    private static async Task<byte[]> ReadBoundedAsync(HttpResponseMessage http, long max, CancellationToken token)
+    {
+        long? announced = http.Content.Headers.ContentLength;
+        if (announced > max) throw UpdateLimitException.Announced(announced.Value, max);
+        await using var body = await http.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var buffer = new byte[16384];
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (memory.Length + n > max) throw UpdateLimitException.Sent(max);
+            memory.Write(buffer, 0, n);
+        }
+        return memory.ToArray();
+    }
+
+    private async Task StreamBodyAsync(HttpResponseMessage http, UpdateHttpResponse response, CancellationTokenSource stall, long max, CancellationToken token)
     {
         long expected = http.Content.Headers.ContentLength ?? -1;
+        if (expected > max) throw UpdateLimitException.Announced(expected, max);
+        long bound = expected >= 0 ? expected : max;
         long received = 0;
         await using var body = await http.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[Math.Max(1, StreamFragmentSize)];
@@ -157,6 +193,8 @@ public sealed class UpdateHttpRequest : IDisposable
                 stall.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, UpdateSettings.TransferStallSeconds)));
                 int n = await body.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
                 if (n == 0) break;
+                // Bytes beyond the bound are never handed over.
+                if (received + n > bound) throw expected >= 0 ? UpdateLimitException.Sent(expected) : UpdateLimitException.Sent(max);
                 filled += n;
                 received += n;
                 if (filled == buffer.Length)
@@ -220,4 +258,20 @@ public sealed class UpdateHttpRequest : IDisposable
 
         public override bool KeepWaiting => !_request.IsFinalState && !_request._disposed;
     }
+}
+
+/// <summary>An answer that announces or sends more than the request takes: nothing beyond the bound is kept.</summary>
+[NoHotfix]
+public sealed class UpdateLimitException : IOException
+{
+    public UpdateLimitException(string message)
+        : base(message)
+    {
+    }
+
+    internal static UpdateLimitException Announced(long announced, long max) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the server announces {announced} bytes, more than the limit of {max}"));
+
+    internal static UpdateLimitException Sent(long max) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the server sends more than {max} bytes"));
 }

@@ -5,9 +5,11 @@ using Korvane;
 
 /// <summary>
 /// The first working state: reads the installed version record (sending the machine to the
-/// packaged-content copy when there is none, or one of another application version), asks the
-/// update server for its version file and digest list, and decides between an application update,
-/// a required or offered content patch, and no update.
+/// packaged-content copy when there is none, or one of another application version, and to the
+/// repair of the installed content when an earlier run found it damaged), asks the update server
+/// for its version file and digest list, and decides between an application update, a required or
+/// offered content patch, and no update. Version files are read within
+/// <see cref="UpdateSettings.MaxTextBytes"/>, from disk as from the server.
 /// </summary>
 public sealed class VersionCheckState : IState
 {
@@ -32,6 +34,15 @@ public sealed class VersionCheckState : IState
                 StateManagerSingle.Instance.TransitToState(StateEnum.StreamToPersisErrorState);
                 return;
             }
+            copy.repairOnly = false;
+            StateManagerSingle.Instance.TransitToState(StateEnum.StreamToPersisState);
+            return;
+        }
+        var installed = StateManagerSingle.Instance.GetState<StreamToPersisState>();
+        if (!installed.copiedThisRun && Common.ContentRepair.IsRequested)
+        {
+            // Only after a failed read or a failed start: a normal start costs one look for the marker.
+            installed.repairOnly = true;
             StateManagerSingle.Instance.TransitToState(StateEnum.StreamToPersisState);
             return;
         }
@@ -52,8 +63,8 @@ public sealed class VersionCheckState : IState
         {
             string persistent = StripFileScheme(VersionUpdateUtil.VersionFilePersistentPath);
             string debug = StripFileScheme(VersionUpdateUtil.VersionFileDebugPath);
-            if (File.Exists(debug) && VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, File.ReadAllText(debug))) return true;
-            if (File.Exists(persistent)) return VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, File.ReadAllText(persistent));
+            if (File.Exists(debug) && ReadRecord(debug) is { } debugText && VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, debugText)) return true;
+            if (File.Exists(persistent) && ReadRecord(persistent) is { } text) return VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, text);
             return false;
         }
         catch (Exception e)
@@ -233,7 +244,8 @@ public sealed class VersionCheckState : IState
         {
             try
             {
-                text = File.ReadAllText(StripFileScheme(path));
+                string file = StripFileScheme(path);
+                text = ContentFiles.ReadText(file, UpdateSettings.MaxTextBytes, out var why) ?? throw new IOException(why + ": " + file);
             }
             catch (Exception e)
             {
@@ -252,6 +264,14 @@ public sealed class VersionCheckState : IState
             VersionUpdateUtil.Error = "StreamingVersionData format is error";
             StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckErrorState);
         }
+    }
+
+    // A record larger than any version file is no record: it is reported and not read whole.
+    private static string? ReadRecord(string path)
+    {
+        var text = ContentFiles.ReadText(path, UpdateSettings.MaxTextBytes, out var error);
+        if (text == null) Log.Error("LoadpersistenVersion error:" + error + ": " + path);
+        return text;
     }
 
     private static string StripFileScheme(string path) =>

@@ -139,16 +139,22 @@ public static class VersionUpdateUtil
     /// </summary>
     public static void WriteVersionData(VersionData versionData, string filePath)
     {
+        var folder = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temp = filePath + ".tmp";
+        File.WriteAllText(temp, VersionText(versionData), new UTF8Encoding(false));
+        File.Move(temp, filePath, overwrite: true);
+    }
+
+    /// <summary>The record as the text of its file: six lines.</summary>
+    public static string VersionText(VersionData versionData)
+    {
         var sb = new StringBuilder();
         foreach (var field in new[] { versionData.AppVersion, versionData.AppUrl, versionData.SourceVersion, versionData.SourceUrl, versionData.LoginUrl, versionData.BBSUrl })
         {
             sb.Append(field ?? string.Empty).Append(Environment.NewLine);
         }
-        var folder = Path.GetDirectoryName(filePath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temp = filePath + ".tmp";
-        File.WriteAllText(temp, sb.ToString(), new UTF8Encoding(false));
-        File.Move(temp, filePath, overwrite: true);
+        return sb.ToString();
     }
 
     /// <summary>Adds a number to a dotted version read as digits of base 10^bitNum (editor tools).</summary>

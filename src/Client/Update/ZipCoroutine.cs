@@ -25,6 +25,9 @@ public sealed class ZipCoroutine
     public Action<float>? onProgress;
     public float progress;
 
+    /// <summary>The bounds the archive must keep, taken from the settings when the unpacking starts.</summary>
+    private ArchiveLimits _limits;
+
     public bool IsDone => isDone;
 
     public float Progress
@@ -48,6 +51,7 @@ public sealed class ZipCoroutine
         Volatile.Write(ref process1[0], 0);
         Volatile.Write(ref result, Running);
         totalSize = File.Exists(zipFilePath) ? new FileInfo(zipFilePath).Length : 0;
+        _limits = UpdateSettings.ArchiveLimits;
         var worker = new Thread(DePress) { IsBackground = true, Name = "update unzip" };
         worker.Start();
         while (true)
@@ -72,7 +76,7 @@ public sealed class ZipCoroutine
         int r;
         try
         {
-            r = ZipExtractor.Extract(zipFile!, outDir!, process, process1);
+            r = ZipExtractor.Extract(zipFile!, outDir!, process, process1, _limits);
             if (r == Running) r = ZipExtractor.WriteFailed;
         }
         catch (Exception)

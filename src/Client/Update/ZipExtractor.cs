@@ -1,11 +1,15 @@
 using System.IO.Compression;
+using Common;
 using Engine.Scripting;
 
 /// <summary>
-/// The blocking archive extractor the unpacking routine runs on its worker thread. It checks every
-/// entry's name before writing anything, so an archive with one entry that would land outside the
-/// destination is refused whole. Progress goes to two counters the main thread reads without a
-/// lock: entries finished, and archive bytes consumed (estimated from each entry's compressed size).
+/// The blocking archive extractor the unpacking routine runs on its worker thread. Before writing
+/// anything it checks every entry's name (an archive with one entry that would land outside the
+/// destination, or whose name no file system takes, is refused whole) and the archive's bounds:
+/// entry count, total expanded size and expansion ratio, from the sizes the archive declares.
+/// While writing, an entry that expands past its declared size is refused too, so a lying archive
+/// cannot get past the bounds. Progress goes to two counters the main thread reads without a lock:
+/// entries finished, and archive bytes consumed (estimated from each entry's compressed size).
 /// </summary>
 [NoHotfix]
 public static class ZipExtractor
@@ -15,15 +19,21 @@ public static class ZipExtractor
     public const int UnsafeEntry = -2;
     public const int WriteFailed = -3;
     public const int CorruptArchive = -4;
+    public const int TooLarge = -5;
 
-    public static int Extract(string zipFile, string outDir, int[] entryCounter, int[] byteCounter)
+    /// <summary>Archives smaller than this count as this large for the expansion ratio.</summary>
+    public const long RatioFloorBytes = 1L << 20;
+
+    public static int Extract(string zipFile, string outDir, int[] entryCounter, int[] byteCounter, ArchiveLimits limits)
     {
         ZipArchive archive;
+        long archiveLength;
         try
         {
+            archiveLength = new FileInfo(zipFile).Length;
             archive = ZipFile.OpenRead(zipFile);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return OpenFailed;
         }
@@ -31,18 +41,24 @@ public static class ZipExtractor
         {
             string root = Path.GetFullPath(outDir);
             if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-            var targets = new string[archive.Entries.Count];
+            var entries = archive.Entries;
+            if (entries.Count > limits.MaxEntries) return TooLarge;
+            var targets = new string[entries.Count];
+            long declared = 0;
             for (int i = 0; i < targets.Length; i++)
             {
-                var target = SafeTarget(root, archive.Entries[i].FullName);
+                var target = SafeTarget(root, entries[i].FullName);
                 if (target == null) return UnsafeEntry;
                 targets[i] = target;
+                declared += entries[i].Length;
+                if (entries[i].Length < 0 || declared > limits.MaxUnpackedBytes) return TooLarge;
             }
+            if (declared > limits.MaxExpansionRatio * Math.Max(archiveLength, RatioFloorBytes)) return TooLarge;
             long consumed = 0;
             var buffer = new byte[81920];
             for (int i = 0; i < targets.Length; i++)
             {
-                var entry = archive.Entries[i];
+                var entry = entries[i];
                 try
                 {
                     if (entry.FullName.EndsWith('/'))
@@ -59,10 +75,12 @@ public static class ZipExtractor
                         int n;
                         while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                         {
-                            output.Write(buffer, 0, n);
                             written += n;
+                            if (written > entry.Length) return TooLarge;
+                            output.Write(buffer, 0, n);
                             Volatile.Write(ref byteCounter[0], Clamp(consumed + (long)(written * ratio)));
                         }
+                        if (written != entry.Length) return CorruptArchive;
                     }
                 }
                 catch (InvalidDataException)
@@ -81,12 +99,17 @@ public static class ZipExtractor
         return Success;
     }
 
-    /// <summary>The full path of an entry under <paramref name="root"/>, or null when the name is rooted, has a drive, a backslash or leaves the root.</summary>
+    /// <summary>
+    /// The full path of an entry under <paramref name="root"/>, or null when the name is no usable
+    /// relative path (rooted, a drive, a backslash, a NUL or other character no file system takes,
+    /// "." or "..") or leaves the root. A name ending with "/" names a folder.
+    /// </summary>
     internal static string? SafeTarget(string root, string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains('\\') || name.Contains(':') || name.StartsWith('/')) return null;
-        if (Path.IsPathRooted(name)) return null;
-        string full = Path.GetFullPath(Path.Combine(root, name));
+        if (string.IsNullOrEmpty(name)) return null;
+        string path = name.EndsWith('/') ? name[..^1] : name;
+        if (ContentPaths.CheckRelative(path) != null) return null;
+        string full = Path.GetFullPath(Path.Combine(root, path));
         if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
         if (full.Length == root.Length) return null;
         return full;

@@ -2,285 +2,334 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>What a curve animates on its target object.</summary>
-public enum AnimatedProperty
-{
-    PositionX,
-    PositionY,
-    PositionZ,
-    EulerX,
-    EulerY,
-    EulerZ,
-    ScaleX,
-    ScaleY,
-    ScaleZ,
-    /// <summary>The object's own active flag: on at values of 0.5 and above.</summary>
-    Active,
-    /// <summary>The alpha of the first <see cref="IAnimatedAlpha"/> component of the target.</summary>
-    Alpha,
-}
-
-/// <summary>A component whose opacity animation clips can drive.</summary>
-public interface IAnimatedAlpha
-{
-    float Alpha { get; set; }
-}
-
-/// <summary>Keyframes (time, value) of one property of one object, linearly interpolated.</summary>
-public sealed class AnimationCurve
-{
-    public AnimationCurve(string path, AnimatedProperty property, float[] times, float[] values)
-    {
-        if (times.Length != values.Length || times.Length == 0) throw new ArgumentException("A curve needs as many values as times, at least one.");
-        for (int i = 1; i < times.Length; i++)
-        {
-            if (times[i] < times[i - 1]) throw new ArgumentException("Keyframe times must not decrease.");
-        }
-        Path = path ?? string.Empty;
-        Property = property;
-        Times = times;
-        Values = values;
-    }
-
-    /// <summary>Target below the animated object ("" for the object itself).</summary>
-    public string Path { get; }
-    public AnimatedProperty Property { get; }
-    public float[] Times { get; }
-    public float[] Values { get; }
-
-    public float Evaluate(float time)
-    {
-        var t = Times;
-        if (time <= t[0]) return Values[0];
-        int last = t.Length - 1;
-        if (time >= t[last]) return Values[last];
-        int i = 1;
-        while (t[i] < time) i++;
-        float span = t[i] - t[i - 1];
-        float k = span > 0 ? (time - t[i - 1]) / span : 1f;
-        return Values[i - 1] + (Values[i] - Values[i - 1]) * k;
-    }
-}
-
-/// <summary>A named set of curves with a length; plays once or loops.</summary>
-public sealed class AnimationClip : EngineObject
-{
-    public AnimationClip(string name, float length, bool loop, IReadOnlyList<AnimationCurve> curves)
-    {
-        Name = name;
-        Length = Math.Max(0f, length);
-        Loop = loop;
-        Curves = curves;
-    }
-
-    public float Length { get; }
-    public bool Loop { get; }
-    public IReadOnlyList<AnimationCurve> Curves { get; }
-}
-
 /// <summary>
-/// Plays keyframed clips on an object and its children (positions, rotations as Euler angles,
-/// scales, active flags, alpha). <see cref="Sample"/> applies the pose of the current time at
-/// once; while playing, each frame advances the time by the scaled frame time.
+/// Plays keyframed clips on an object and its children (positions, rotations, scales, active
+/// flags, alpha), one <see cref="AnimationState"/> per clip. <see cref="Play()"/> plays a state
+/// from its present time and stops the others; <see cref="Stop()"/> stops and rewinds;
+/// <see cref="Sample"/> applies the pose of the present times at once. While a state plays, each
+/// frame advances it by the scaled frame time and calls the clip's events passed on the
+/// components of this object. Channels that no playing clip animates keep their values.
 /// </summary>
-public sealed class Animation : Behaviour, ITemplateData
+public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
 {
+    private List<AnimationState> _states = new();
     private List<AnimationClip> _clips = new();
-    private AnimationClip? _current;
-    private float _time;
-    private bool _playing;
-    private Transform?[]? _bound;
-    private AnimationClip? _boundClip;
+    private ChannelLayout? _layout;
+    private PoseBinding? _binding;
+    private AnimationState? _last;
+    private List<AnimationEvent> _pending = new();
+    private List<AnimationState> _ended = new();
+    private HashSet<string>? _reported;
+    private AnimationClip? _clip;
 
-    /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
-    public AnimationClip? Clip { get; set; }
+    int IAnimationPassMember.PassSlot { get; set; } = -1;
 
-    /// <summary>Play the default clip when the object first becomes active.</summary>
+    /// <summary>The default clip, played by <see cref="Play()"/>; setting a clip the component lacks adds it.</summary>
+    public AnimationClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (value != null && FindState(value) == null) AddClip(value);
+            _clip = value;
+        }
+    }
+
+    /// <summary>Play the default clip when the component starts.</summary>
     public bool PlayAutomatically { get; set; } = true;
 
     public IReadOnlyList<AnimationClip> Clips => _clips;
-    public bool IsPlaying => _playing;
 
-    /// <summary>Current time in the playing (or last played) clip.</summary>
-    public float Time => _time;
+    /// <summary>The states, one per clip, in the order the clips were added.</summary>
+    public IReadOnlyList<AnimationState> States => _states;
 
-    /// <summary>Length of the default clip (0 without one).</summary>
-    public float Length => Clip?.Length ?? 0f;
+    /// <summary>The state of that name, or null.</summary>
+    public AnimationState? this[string name] => GetState(name);
 
-    public void AddClip(AnimationClip clip)
+    /// <summary>True while any state plays.</summary>
+    public bool IsPlaying
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        _clips.Add(clip);
-        Clip ??= clip;
+        get
+        {
+            for (int i = 0; i < _states.Count; i++) if (_states[i].Enabled) return true;
+            return false;
+        }
     }
 
-    public AnimationClip? GetClip(string name)
+    /// <summary>Time of the state played last (the default clip's before any play).</summary>
+    public float Time => (_last ?? DefaultState)?.Time ?? 0f;
+
+    /// <summary>Length of the default clip (0 without one).</summary>
+    public float Length => _clip?.Length ?? 0f;
+
+    private AnimationState? DefaultState => _clip == null ? null : FindState(_clip);
+
+    public void AddClip(AnimationClip clip) => AddClip(clip, clip?.Name ?? string.Empty);
+
+    /// <summary>Adds a clip as a state of the given name (a clip already there under that name is replaced).</summary>
+    public void AddClip(AnimationClip clip, string name)
     {
-        for (int i = 0; i < _clips.Count; i++) if (_clips[i].Name == name) return _clips[i];
+        ArgumentNullException.ThrowIfNull(clip);
+        name ??= clip.Name;
+        int existing = _states.FindIndex(s => s.Name == name);
+        var state = new AnimationState(clip, name);
+        if (existing >= 0)
+        {
+            _states[existing] = state;
+            _clips[existing] = clip;
+        }
+        else
+        {
+            _states.Add(state);
+            _clips.Add(clip);
+        }
+        _clip ??= clip;
+        _layout = null;
+        _binding = null;
+    }
+
+    public AnimationState? GetState(string name)
+    {
+        for (int i = 0; i < _states.Count; i++) if (_states[i].Name == name) return _states[i];
         return null;
     }
 
-    /// <summary>Plays the default clip from its start; false without one.</summary>
-    public bool Play() => Play(Clip);
+    /// <summary>The clip of the state of that name, or null.</summary>
+    public AnimationClip? GetClip(string name) => GetState(name)?.Clip;
 
-    public bool Play(string name) => Play(GetClip(name));
+    /// <summary>True while the state of that name plays.</summary>
+    public bool IsStatePlaying(string name) => GetState(name)?.Enabled == true;
 
-    private bool Play(AnimationClip? clip)
+    /// <summary>Plays the default clip; false without one.</summary>
+    public bool Play() => Play(DefaultState);
+
+    /// <summary>Plays the state of that name from its present time and stops every other; false when there is none.</summary>
+    public bool Play(string name) => Play(GetState(name));
+
+    /// <summary>
+    /// Blends from the states playing now to the named one over <paramref name="fadeLength"/> seconds;
+    /// 0 or less plays it at once as <see cref="Play(string)"/> does.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f)
     {
-        if (clip == null) return false;
-        _current = clip;
-        _time = 0f;
-        _playing = true;
-        Apply(clip, 0f);
+        var state = GetState(name);
+        if (state == null) return false;
+        if (!(fadeLength > 0f)) return Play(state);
+        float rate = 1f / fadeLength;
+        foreach (var s in _states)
+        {
+            if (s == state || !s.Enabled) continue;
+            s.FadeTarget = 0f;
+            s.FadeRate = rate;
+        }
+        if (!state.Enabled)
+        {
+            state.Enabled = true;
+            state.Weight = 0f;
+        }
+        state.FadeTarget = 1f;
+        state.FadeRate = rate;
+        _last = state;
         return true;
     }
 
-    /// <summary>Back to time 0 (the pose is applied at the next sample or frame).</summary>
-    public void Rewind() => _time = 0f;
-
-    /// <summary>Applies the pose of the current time of the current (or default) clip.</summary>
-    public void Sample()
+    private bool Play(AnimationState? state)
     {
-        var clip = _current ?? Clip;
-        if (clip != null) Apply(clip, _time);
+        if (state == null) return false;
+        foreach (var s in _states)
+        {
+            if (s == state) continue;
+            if (s.Enabled) s.Rewind();
+            s.Enabled = false;
+            s.FadeRate = 0f;
+        }
+        state.Enabled = true;
+        state.Weight = 1f;
+        state.FadeRate = 0f;
+        _last = state;
+        Sample();
+        return true;
     }
 
+    /// <summary>Puts every state back at time 0 (the pose follows at the next sample or frame).</summary>
+    public void Rewind()
+    {
+        foreach (var s in _states) s.Rewind();
+    }
+
+    public void Rewind(string name) => GetState(name)?.Rewind();
+
+    /// <summary>Stops every state and puts it back at time 0; the pose stays as it is.</summary>
     public void Stop()
     {
-        _playing = false;
-        _time = 0f;
+        foreach (var s in _states) StopState(s);
     }
+
+    public void Stop(string name)
+    {
+        var s = GetState(name);
+        if (s != null) StopState(s);
+    }
+
+    private static void StopState(AnimationState s)
+    {
+        s.Enabled = false;
+        s.FadeRate = 0f;
+        s.Rewind();
+    }
+
+    /// <summary>Applies the pose of the playing states at their present times; with none playing, the default clip's.</summary>
+    public void Sample()
+    {
+        var binding = Binding();
+        if (binding == null) return;
+        binding.LoadCurrent();
+        binding.BeginLayer();
+        bool any = false;
+        foreach (var s in _states)
+        {
+            if (!s.Enabled) continue;
+            any = true;
+            Accumulate(binding, s);
+        }
+        if (!any && DefaultState is { } d) Accumulate(binding, d);
+        binding.Apply();
+    }
+
+    private static void Accumulate(PoseBinding binding, AnimationState s)
+    {
+        var clip = s.Clip;
+        float w = s.Weight < 0f ? 0f : s.Weight > 1f ? 1f : s.Weight;
+        binding.Accumulate(clip, binding.Layout.MapOf(clip)!, clip.WrapTime(s.Time, s.EffectiveWrapMode), w);
+    }
+
+    protected override void OnEnable() => AnimationPass.ClipPlayers.Add(this);
+
+    protected override void OnDisable() => AnimationPass.ClipPlayers.Remove(this);
 
     protected override void Start()
     {
-        if (PlayAutomatically && !_playing) Play();
+        if (PlayAutomatically && !IsPlaying) Play();
     }
 
-    protected override void Update()
+    void IAnimationPassMember.RunPass(float deltaTime) => Advance(deltaTime);
+
+    private void Advance(float dt)
     {
-        if (!_playing || _current == null) return;
-        _time += Engine.Time.DeltaTime;
-        var clip = _current;
-        if (_time >= clip.Length)
+        if (!IsPlaying) return;
+        _pending.Clear();
+        _ended.Clear();
+        foreach (var s in _states)
         {
-            if (clip.Loop && clip.Length > 0)
+            if (!s.Enabled) continue;
+            if (s.FadeRate > 0f)
             {
-                _time %= clip.Length;
+                float step = s.FadeRate * dt;
+                s.Weight = s.Weight < s.FadeTarget ? Math.Min(s.FadeTarget, s.Weight + step) : Math.Max(s.FadeTarget, s.Weight - step);
+                if (s.Weight == s.FadeTarget)
+                {
+                    s.FadeRate = 0f;
+                    if (s.FadeTarget <= 0f)
+                    {
+                        StopState(s);
+                        continue;
+                    }
+                }
             }
-            else
+            float from = s.Time;
+            s.AdvanceTime(dt * s.Speed);
+            var mode = s.EffectiveWrapMode;
+            var clip = s.Clip;
+            if (clip.Events.Count > 0)
             {
-                Apply(clip, clip.Length);
-                _playing = false;
-                return;
+                AnimationEventWindow.Collect(clip, from, s.Time, s.Fresh, mode is AnimationWrapMode.Loop or AnimationWrapMode.PingPong, _pending);
             }
+            s.Fresh = false;
+            if (mode is AnimationWrapMode.Once or AnimationWrapMode.Default && (s.Speed >= 0 ? s.Time >= clip.Length : s.Time <= 0f)) _ended.Add(s);
         }
-        Apply(clip, _time);
+        Sample();
+        // A clip played once shows its last pose, then stops and goes back to its start.
+        foreach (var s in _ended) StopState(s);
+        Dispatch();
     }
 
-    private void Apply(AnimationClip clip, float time)
+    private void Dispatch()
     {
-        if (!ReferenceEquals(_boundClip, clip) || _bound == null) Bind(clip);
-        var curves = clip.Curves;
-        for (int i = 0; i < curves.Count; i++)
+        if (_pending.Count == 0) return;
+        var target = SceneObject;
+        for (int i = 0; i < _pending.Count; i++)
         {
-            var target = _bound![i];
-            if (target == null || target.IsDestroyed) continue;
-            var curve = curves[i];
-            float v = curve.Evaluate(time);
-            switch (curve.Property)
+            if (target.IsDestroyed || IsDestroyed) break;
+            var e = _pending[i];
+            if (!AnimationEventDispatch.Send(target, e))
             {
-                case AnimatedProperty.PositionX: target.LocalPosition = target.LocalPosition with { X = v }; break;
-                case AnimatedProperty.PositionY: target.LocalPosition = target.LocalPosition with { Y = v }; break;
-                case AnimatedProperty.PositionZ: target.LocalPosition = target.LocalPosition with { Z = v }; break;
-                case AnimatedProperty.EulerX: target.LocalEulerAngles = target.LocalEulerAngles with { X = v }; break;
-                case AnimatedProperty.EulerY: target.LocalEulerAngles = target.LocalEulerAngles with { Y = v }; break;
-                case AnimatedProperty.EulerZ: target.LocalEulerAngles = target.LocalEulerAngles with { Z = v }; break;
-                case AnimatedProperty.ScaleX: target.LocalScale = target.LocalScale with { X = v }; break;
-                case AnimatedProperty.ScaleY: target.LocalScale = target.LocalScale with { Y = v }; break;
-                case AnimatedProperty.ScaleZ: target.LocalScale = target.LocalScale with { Z = v }; break;
-                case AnimatedProperty.Active:
-                    // The animated object itself is never switched off by its own clip.
-                    if (!ReferenceEquals(target, Transform)) target.SceneObject.SetActive(v >= 0.5f);
-                    break;
-                case AnimatedProperty.Alpha:
-                    var alpha = target.SceneObject.GetComponent<IAnimatedAlpha>();
-                    if (alpha != null) alpha.Alpha = v;
-                    break;
+                _reported ??= new HashSet<string>(StringComparer.Ordinal);
+                if (_reported.Add(e.FunctionName)) Log.Warning($"Animation event '{e.FunctionName}' on '{Name}' has no receiver: no component of the object has a method of that name.", this);
             }
         }
+        _pending.Clear();
     }
 
-    private void Bind(AnimationClip clip)
+    private AnimationState? FindState(AnimationClip clip)
     {
-        var curves = clip.Curves;
-        if (_bound == null || _bound.Length != curves.Count) _bound = new Transform?[curves.Count];
-        for (int i = 0; i < curves.Count; i++)
+        for (int i = 0; i < _states.Count; i++) if (ReferenceEquals(_states[i].Clip, clip)) return _states[i];
+        return null;
+    }
+
+    private PoseBinding? Binding()
+    {
+        if (_states.Count == 0 || IsDestroyed || SceneObjectOrNull == null) return null;
+        if (_binding == null)
         {
-            var path = curves[i].Path;
-            _bound[i] = path.Length == 0 ? Transform : Transform.Find(path);
+            _layout ??= ChannelLayout.Build(_clips);
+            _binding = new PoseBinding(_layout);
+            _binding.Bind(Transform, null);
         }
-        _boundClip = clip;
+        return _binding;
     }
 
     protected internal override void OnCloned(Component source)
     {
-        // Bindings point into the source's hierarchy; the clone binds its own on first use.
-        _bound = null;
-        _boundClip = null;
-        _clips = new List<AnimationClip>(((Animation)source)._clips);
+        // States carry play times: the clone gets its own, at their start. Bindings point into the
+        // source's hierarchy; the clone binds its own on first use.
+        var original = ((Animation)source)._states;
+        _states = new List<AnimationState>(original.Count);
+        _clips = new List<AnimationClip>(original.Count);
+        foreach (var s in original)
+        {
+            _states.Add(new AnimationState(s.Clip, s.Name) { Speed = s.Speed, WrapMode = s.WrapMode });
+            _clips.Add(s.Clip);
+        }
+        _binding = null;
+        _last = null;
+        _pending = new List<AnimationEvent>();
+        _ended = new List<AnimationState>();
+        _reported = null;
+        ((IAnimationPassMember)this).PassSlot = -1;
     }
 
     /// <summary>
-    /// Reads <c>"clips": [ { "name", "length", "loop", "curves": [ { "path", "property", "keys": [[t, v], ...] } ] } ]</c>
-    /// and the default clip's name from <c>"clip"</c> (else the first clip).
+    /// Reads <c>"clips": [ clip, ... ]</c> (each as <see cref="AnimationContent.ReadClip"/> describes) and
+    /// the default clip's name from <c>"clip"</c> (else the first clip).
     /// </summary>
     public string? ReadTemplateData(JsonElement entry)
     {
         if (entry.TryGetProperty("clips", out var clips))
         {
+            if (clips.ValueKind != JsonValueKind.Array) return "\"clips\" must be a list";
             foreach (var c in clips.EnumerateArray())
             {
-                string name = c.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
-                float length = c.TryGetProperty("length", out var l) ? l.GetSingle() : 0f;
-                bool loop = c.TryGetProperty("loop", out var lp) && lp.ValueKind == JsonValueKind.True;
-                var curves = new List<AnimationCurve>();
-                if (c.TryGetProperty("curves", out var cs))
-                {
-                    foreach (var cv in cs.EnumerateArray())
-                    {
-                        string path = cv.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "";
-                        string prop = cv.TryGetProperty("property", out var pr) ? pr.GetString() ?? "" : "";
-                        if (!Enum.TryParse<AnimatedProperty>(prop, ignoreCase: false, out var property) || !Enum.IsDefined(property))
-                        {
-                            return $"unknown animated property '{prop}' in clip '{name}'";
-                        }
-                        var keys = cv.GetProperty("keys");
-                        var times = new float[keys.GetArrayLength()];
-                        var values = new float[times.Length];
-                        int i = 0;
-                        foreach (var k in keys.EnumerateArray())
-                        {
-                            times[i] = k[0].GetSingle();
-                            values[i] = k[1].GetSingle();
-                            i++;
-                        }
-                        try
-                        {
-                            curves.Add(new AnimationCurve(path, property, times, values));
-                        }
-                        catch (ArgumentException e)
-                        {
-                            return $"clip '{name}': {e.Message}";
-                        }
-                        length = Math.Max(length, times.Length > 0 ? times[^1] : 0f);
-                    }
-                }
-                _clips.Add(new AnimationClip(name, length, loop, curves));
+                var clip = AnimationContent.ReadClip(c, null, out string? error);
+                if (clip == null) return error;
+                AddClip(clip);
             }
         }
         string? defaultName = entry.TryGetProperty("clip", out var d) ? d.GetString() : null;
-        Clip = defaultName != null ? GetClip(defaultName) : _clips.Count > 0 ? _clips[0] : null;
-        if (defaultName != null && Clip == null) return $"default clip '{defaultName}' is not among the clips";
+        if (defaultName != null)
+        {
+            _clip = GetClip(defaultName);
+            if (_clip == null) return $"default clip '{defaultName}' is not among the clips";
+        }
         return null;
     }
 }

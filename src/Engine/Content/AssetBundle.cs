@@ -46,6 +46,9 @@ public sealed class AssetBundle
     /// <summary>Names of every asset in the bundle, in index order.</summary>
     public IEnumerable<string> AssetNames => _entries.Keys;
 
+    /// <summary>The largest entry read from a bundle, in bytes: a damaged bundle that declares more is not read.</summary>
+    public const long MaxEntryBytes = 256L << 20;
+
     /// <summary>Bundles open now (for tests and diagnostics).</summary>
     public static int OpenCount { get; private set; }
 
@@ -68,8 +71,10 @@ public sealed class AssetBundle
             OpenCount++;
             return bundle;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
+            // A damaged index (or archive) is a bundle that cannot be opened, not a crash of its reader.
             stream?.Dispose();
             error = e.Message;
             return null;
@@ -85,6 +90,7 @@ public sealed class AssetBundle
     {
         var index = _archive!.GetEntry(IndexEntryName);
         if (index == null) return "the bundle has no index";
+        if (index.Length > MaxEntryBytes) return "the index declares " + index.Length + " bytes, more than the limit of " + MaxEntryBytes;
         using var s = index.Open();
         using var doc = JsonDocument.Parse(s);
         var root = doc.RootElement;
@@ -189,7 +195,12 @@ public sealed class AssetBundle
         "SceneObject" => type == typeof(SceneObject),
         "AudioClip" => type == typeof(AudioClip),
         "Material" => type == typeof(Material),
+        "Mesh" => type == typeof(Mesh),
+        "Shader" => type == typeof(Shader),
         "BundleManifest" => type == typeof(AssetBundleManifest),
+        "AnimationClip" => type == typeof(AnimationClip),
+        "AnimatorController" => type == typeof(AnimatorController),
+        "TimelineAsset" => type == typeof(TimelineAsset),
         _ => false,
     };
 
@@ -197,6 +208,11 @@ public sealed class AssetBundle
     {
         var e = _archive!.GetEntry(name);
         if (e == null) return null;
+        if (e.Length > MaxEntryBytes)
+        {
+            Log.Error($"Asset '{name}' in bundle '{Name}' declares {e.Length} bytes, more than the limit of {MaxEntryBytes}; it is not read.");
+            return null;
+        }
         using var s = e.Open();
         var bytes = new byte[e.Length];
         int read = 0;
@@ -227,7 +243,7 @@ public sealed class AssetBundle
                 {
                     var bytes = ReadEntry(entry.Name);
                     if (bytes == null) return null;
-                    var rgba = PngCodec.Decode(bytes, out int w, out int h, out string? error);
+                    var rgba = ImageCodec.Decode(bytes, out int w, out int h, out string? error);
                     if (rgba == null)
                     {
                         Log.Error($"Texture '{entry.Name}' in bundle '{Name}' cannot be read: {error}");
@@ -256,10 +272,29 @@ public sealed class AssetBundle
                     var bytes = ReadEntry(entry.Name);
                     return bytes == null ? null : ReadMaterial(entry.Name, bytes);
                 }
+                case "Mesh":
+                {
+                    var bytes = ReadEntry(entry.Name);
+                    if (bytes == null) return null;
+                    var mesh = MeshFile.Read(bytes, out string? error);
+                    if (mesh == null) Log.Error($"Mesh '{entry.Name}' in bundle '{Name}' cannot be read: {error}");
+                    else mesh.Name = System.IO.Path.GetFileNameWithoutExtension(entry.Name);
+                    return mesh;
+                }
+                case "Shader":
+                {
+                    var bytes = ReadEntry(entry.Name);
+                    return bytes == null ? null : ReadShader(entry.Name, bytes);
+                }
                 case "BundleManifest":
                 {
                     var bytes = ReadEntry(entry.Name);
                     return bytes == null ? null : AssetBundleManifest.Read(bytes);
+                }
+                case "AnimationClip" or "AnimatorController" or "TimelineAsset":
+                {
+                    var bytes = ReadEntry(entry.Name);
+                    return bytes == null ? null : AnimationContent.ReadAsset(entry.Type, entry.Name, bytes, (n, t) => LoadAsset(n, t), Name);
                 }
                 default:
                     Log.Error($"Asset '{entry.Name}' in bundle '{Name}' has the unknown type '{entry.Type}'.");
@@ -273,18 +308,23 @@ public sealed class AssetBundle
         }
     }
 
-    private Material ReadMaterial(string name, byte[] bytes)
+    private Material? ReadMaterial(string name, byte[] bytes)
+    {
+        var warnings = new List<string>();
+        var material = MaterialFile.Read(name, bytes, n => LoadAsset(n, typeof(Texture)) as Texture, warnings, out string? error);
+        if (material == null) Log.Error($"Material '{name}' in bundle '{Name}' cannot be read: {error}");
+        foreach (var w in warnings) Log.Warning($"Material '{name}' in bundle '{Name}': {w}");
+        return material;
+    }
+
+    // A shader asset names one of the engine's shaders: {"name": "Korvane/Player_Matcap_Mask_XRay"}.
+    private Shader? ReadShader(string name, byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        var material = new Material(root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "Standard" : "Standard") { Name = name };
-        if (root.TryGetProperty("color", out var c))
-        {
-            material.Color = new Color(TemplateReader.Num(c, "r"), TemplateReader.Num(c, "g"), TemplateReader.Num(c, "b"), c.TryGetProperty("a", out var a) ? a.GetSingle() : 1f);
-        }
-        if (root.TryGetProperty("texture", out var t)) material.MainTexture = LoadAsset(t.GetString() ?? "", typeof(Texture)) as Texture;
-        if (root.TryGetProperty("renderQueue", out var q)) material.RenderQueue = q.GetInt32();
-        return material;
+        string shaderName = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+        var shader = Shader.Find(shaderName);
+        if (shader == null) Log.Error($"Shader '{name}' in bundle '{Name}' names the unknown shader '{shaderName}'.");
+        return shader;
     }
 }
 

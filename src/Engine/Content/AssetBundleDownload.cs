@@ -22,7 +22,7 @@ public sealed class AssetBundleDownload : CustomWait, IDisposable
     /// <summary>The cache folder's name under the persistent data folder.</summary>
     public const string CacheFolderName = "BundleCache";
 
-    public const int MaxRedirects = 5;
+    public const int MaxRedirects = SameOriginRedirects.MaxRedirects;
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
@@ -191,7 +191,7 @@ public sealed class AssetBundleDownload : CustomWait, IDisposable
         string? temp = null;
         try
         {
-            using var response = await SendFollowingRedirectsAsync(linked.Token).ConfigureAwait(false);
+            using var response = await SameOriginRedirects.SendAsync(Http, HttpMethod.Get, Uri, null, linked.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
@@ -247,7 +247,7 @@ public sealed class AssetBundleDownload : CustomWait, IDisposable
         {
             return "the download was abandoned";
         }
-        catch (RedirectRefused e)
+        catch (RedirectRefusedException e)
         {
             return e.Message;
         }
@@ -258,27 +258,6 @@ public sealed class AssetBundleDownload : CustomWait, IDisposable
         finally
         {
             if (temp != null) TryDelete(temp);
-        }
-    }
-
-    private async Task<HttpResponseMessage> SendFollowingRedirectsAsync(CancellationToken token)
-    {
-        var uri = Uri;
-        for (int hop = 0; ; hop++)
-        {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            if (status < 300 || status > 399 || response.Headers.Location == null) return response;
-            var location = response.Headers.Location;
-            response.Dispose();
-            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-            if (Uri.Compare(next, Uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
-            {
-                throw new RedirectRefused($"the server redirects to {next}, another scheme or host, which is not followed");
-            }
-            if (hop >= MaxRedirects) throw new RedirectRefused($"more than {MaxRedirects} redirects");
-            uri = next;
         }
     }
 
@@ -310,6 +289,4 @@ public sealed class AssetBundleDownload : CustomWait, IDisposable
         {
         }
     }
-
-    private sealed class RedirectRefused(string message) : Exception(message);
 }

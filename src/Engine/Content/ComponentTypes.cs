@@ -14,8 +14,16 @@ public static class ComponentTypes
     {
         Register<Camera>("Camera");
         Register<MeshRenderer>("MeshRenderer");
+        Register<MeshFilter>("MeshFilter");
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
+        Register<ParticleSystem>("ParticleSystem");
+        Register<TrailRenderer>("TrailRenderer");
+        Register<LineRenderer>("LineRenderer");
         Register<ScreenLabel>("ScreenLabel");
         Register<Animation>("Animation");
+        Register<Animator>("Animator");
+        Register<TimelinePlayer>("TimelinePlayer");
+        Register<NodeTween>("NodeTween");
         Register<AudioSource>("AudioSource");
         Register<AudioListener>("AudioListener");
     }
@@ -41,6 +49,24 @@ public static class ComponentTypes
     public static bool TryGet(string name, out Type type)
     {
         lock (Gate) return ByName.TryGetValue(name ?? string.Empty, out type!);
+    }
+
+    /// <summary>A registered type by its full name (namespace and class), for callers that name types that way.</summary>
+    public static bool TryGetByFullName(string fullName, out Type type)
+    {
+        lock (Gate)
+        {
+            foreach (Type known in ByType.Keys)
+            {
+                if (known.FullName == fullName)
+                {
+                    type = known;
+                    return true;
+                }
+            }
+        }
+        type = null!;
+        return false;
     }
 
     /// <summary>The registered name of a type, or null.</summary>

@@ -4,7 +4,7 @@ namespace Engine;
 /// The main loop. One <see cref="Step"/> is one frame:
 /// queued main-thread work and log events; pending starts; zero or more fixed steps
 /// (bounded catch-up); pending starts again; the frame update; routines and delayed calls;
-/// the late update; deferred destroys; drawing (the renderer, then GUI passes); end-of-frame
+/// the animation pass (timelines, clip players, animators); the late update; deferred destroys; drawing (the renderer, then GUI passes); end-of-frame
 /// waits and destroys queued there. Every callback is isolated: an exception is logged as
 /// type <see cref="LogType.Exception"/> and the loop goes on.
 /// </summary>
@@ -72,6 +72,7 @@ public static class EngineLoop
         RunStarts();
         RunPhase(Phase.Update);
         Routines.ResumeFrame();
+        AnimationPass.Run(Time.FrameDeltaTime);
         RunPhase(Phase.Late);
         ProcessDestroys();
 
@@ -120,6 +121,7 @@ public static class EngineLoop
         Preferences.Save();
         SceneManager.DestroyEverything();
         ProcessDestroys();
+        Log.FlushRepeats();
     }
 
     private enum Phase

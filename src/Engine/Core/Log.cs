@@ -30,9 +30,28 @@ public delegate void LogMessageHandler(string message, string stackTrace, LogTyp
 /// A message logged on another thread is queued and its event raised at the start of the
 /// next frame, so subscribers only ever run on the main thread.
 /// </summary>
+/// <remarks>
+/// Repeated lines are coalesced before any handler sees them: a line is written at most
+/// <see cref="MaxIdenticalLinesPerInterval"/> times per <see cref="RepeatIntervalMilliseconds"/>;
+/// further repeats are counted, and "… repeated N times: line" follows when the interval ends or
+/// as soon as another line comes. Past <see cref="MaxLinesPerInterval"/> lines in one interval,
+/// every line is counted and the count reported the same way, and past
+/// <see cref="MaxStackTracesPerInterval"/> stack traces the default handler writes lines without
+/// one. A flood of failures thus costs a comparison per line, not an output write and a stack
+/// trace. Intervals run on the platform's monotonic clock.
+/// </remarks>
 public static class Log
 {
+    public const int DefaultRepeatIntervalMilliseconds = 1000;
+    public const int DefaultMaxLinesPerInterval = 100;
+    public const int DefaultMaxIdenticalLinesPerInterval = 10;
+    public const int DefaultMaxStackTracesPerInterval = 20;
+
     private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> Pending = new();
+    private static readonly LogCoalescer Coalescer = new();
+
+    // The context of the coalescer's own count lines: the default handler takes no stack trace for them.
+    private static readonly object SummaryContext = new();
 
     /// <summary>The handler the engine starts with: writes to the console output.</summary>
     public static ILogHandler DefaultHandler { get; } = new DefaultLogHandler();
@@ -48,6 +67,18 @@ public static class Log
 
     /// <summary>Raised on the main thread for every message the default handler receives.</summary>
     public static event LogMessageHandler? MessageReceived;
+
+    /// <summary>How long repeats of a line are counted before their number is logged, in milliseconds.</summary>
+    public static int RepeatIntervalMilliseconds { get; set; } = DefaultRepeatIntervalMilliseconds;
+
+    /// <summary>Lines written per interval at most; further ones are counted, and their number logged when the interval ends.</summary>
+    public static int MaxLinesPerInterval { get; set; } = DefaultMaxLinesPerInterval;
+
+    /// <summary>Times one line (same type, same text) is written per interval at most; further repeats are counted.</summary>
+    public static int MaxIdenticalLinesPerInterval { get; set; } = DefaultMaxIdenticalLinesPerInterval;
+
+    /// <summary>Stack traces the default handler takes (or formats, of an exception) per interval at most; later lines have none.</summary>
+    public static int MaxStackTracesPerInterval { get; set; } = DefaultMaxStackTracesPerInterval;
 
     public static bool IsLogged(LogType type) => type == LogType.Exception || type <= FilterLevel;
 
@@ -67,9 +98,12 @@ public static class Log
     {
         if (!IsLogged(type)) return;
         var handler = Handler;
+        args ??= System.Array.Empty<object?>();
         try
         {
-            handler.LogFormat(type, null, format, args ?? System.Array.Empty<object?>());
+            string text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+            if (!Admit(type, text ?? string.Empty, handler)) return;
+            handler.LogFormat(type, null, format, args);
         }
         catch (System.Exception e)
         {
@@ -82,7 +116,9 @@ public static class Log
         var handler = Handler;
         try
         {
-            handler.LogException(exception, context);
+            // Repeats are told apart by type and message alone, so their stack traces are never read.
+            if (exception != null && !Admit(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, handler)) return;
+            handler.LogException(exception!, context);
         }
         catch (System.Exception e)
         {
@@ -96,12 +132,54 @@ public static class Log
         var handler = Handler;
         try
         {
-            handler.LogFormat(type, context, "{0}", message);
+            string text = message switch
+            {
+                null => string.Empty,
+                string s => s,
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                _ => message.ToString() ?? string.Empty,
+            };
+            if (!Admit(type, text, handler)) return;
+            handler.LogFormat(type, context, "{0}", text);
         }
         catch (System.Exception e)
         {
             HandlerFailed(handler, e);
         }
+    }
+
+    // Whether a line is logged; the counts the coalescer has due go to the handler first.
+    private static bool Admit(LogType type, string text, ILogHandler handler)
+    {
+        List<LogCoalescer.Summary>? summaries = null;
+        bool admitted = Coalescer.Admit(type, text, Platform.Current.MonotonicMilliseconds, RepeatIntervalMilliseconds, MaxLinesPerInterval,
+            MaxIdenticalLinesPerInterval, ref summaries);
+        if (summaries != null) WriteSummaries(handler, summaries);
+        return admitted;
+    }
+
+    private static void WriteSummaries(ILogHandler handler, List<LogCoalescer.Summary> summaries)
+    {
+        foreach (LogCoalescer.Summary summary in summaries)
+        {
+            if (!IsLogged(summary.Type)) continue;
+            try
+            {
+                handler.LogFormat(summary.Type, SummaryContext, "{0}", summary.Text);
+            }
+            catch (System.Exception e)
+            {
+                HandlerFailed(handler, e);
+            }
+        }
+    }
+
+    /// <summary>Logs every count the coalescer holds now (the loop's shutdown: nothing counted is lost).</summary>
+    internal static void FlushRepeats()
+    {
+        List<LogCoalescer.Summary>? summaries = null;
+        Coalescer.Flush(RepeatIntervalMilliseconds, MaxLinesPerInterval, ref summaries);
+        if (summaries != null) WriteSummaries(Handler, summaries);
     }
 
     // Logging is what the loop does with a failing callback, so a failing handler (or a bad
@@ -125,9 +203,15 @@ public static class Log
         }
     }
 
-    /// <summary>Raises the events of messages logged on other threads; called by the loop each frame.</summary>
+    /// <summary>Logs the counts whose interval has ended and raises the events of messages logged on other threads; called by the loop each frame.</summary>
     internal static void DrainPending()
     {
+        if (Coalescer.HasPending)
+        {
+            List<LogCoalescer.Summary>? summaries = null;
+            Coalescer.Tick(Platform.Current.MonotonicMilliseconds, RepeatIntervalMilliseconds, MaxLinesPerInterval, ref summaries);
+            if (summaries != null) WriteSummaries(Handler, summaries);
+        }
         while (Pending.TryDequeue(out var item)) RaiseNow(item.Message, item.Stack, item.Type);
     }
 
@@ -154,8 +238,13 @@ public static class Log
     {
         MessageReceived = null;
         Pending.Clear();
+        Coalescer.Clear();
         Handler = DefaultHandler;
         FilterLevel = LogType.Log;
+        RepeatIntervalMilliseconds = DefaultRepeatIntervalMilliseconds;
+        MaxLinesPerInterval = DefaultMaxLinesPerInterval;
+        MaxIdenticalLinesPerInterval = DefaultMaxIdenticalLinesPerInterval;
+        MaxStackTracesPerInterval = DefaultMaxStackTracesPerInterval;
     }
 
     private sealed class DefaultLogHandler : ILogHandler
@@ -163,14 +252,18 @@ public static class Log
         public void LogFormat(LogType logType, object? context, string format, params object?[] args)
         {
             string text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-            string stack = logType is LogType.Error or LogType.Assert ? new StackTrace(2, true).ToString() : string.Empty;
+            string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
+                && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
+                ? new StackTrace(2, true).ToString()
+                : string.Empty;
             Emit(logType, text, stack);
         }
 
         public void LogException(Exception exception, object? context)
         {
             string text = exception.GetType().FullName + ": " + exception.Message;
-            Emit(LogType.Exception, text, exception.StackTrace ?? string.Empty);
+            string stack = Coalescer.TakeStackTrace(MaxStackTracesPerInterval) ? exception.StackTrace ?? string.Empty : string.Empty;
+            Emit(LogType.Exception, text, stack);
         }
 
         private static void Emit(LogType type, string text, string stack)

@@ -119,6 +119,15 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// Reads the stored preferences now, unless they were read already. A host calls it before it
+    /// narrows the log filter, so that the warning about an unreadable file is seen.
+    /// </summary>
+    public static void Load()
+    {
+        lock (Sync) EnsureLoaded();
+    }
+
     /// <summary>A snapshot of the stored keys, in no particular order.</summary>
     public static IReadOnlyCollection<string> Keys
     {

@@ -14,10 +14,12 @@ public static class EngineRuntime
         SceneManager.DestroyEverything();
         EngineLoop.Reset();
         Routines.Reset();
+        AnimationPass.Reset();
         SceneManager.Reset();
         SceneSources.Clear();
         Camera.ResetAll();
-        MeshRenderer.ResetAll();
+        Renderer.ResetAll();
+        DebugDraw.Reset();
         ScreenLabel.ResetAll();
         ShaderGlobals.Reset();
         Time.Reset();

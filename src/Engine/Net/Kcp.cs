@@ -13,8 +13,11 @@ namespace Engine.Net;
 /// control, conservative fast-ack counting), so datagrams are byte-identical to those of other
 /// implementations given the same calls. All sequence numbers and times are unsigned 32-bit
 /// values that wrap; they are only ever compared through <see cref="Diff"/>.
-/// Segments and buffers are pooled: once the pools have grown to the traffic's peak, sending,
-/// receiving and updating allocate nothing. Not thread-safe; use one thread per block.
+/// Segments are pooled with payload buffers in a few size classes, so a queued segment holds
+/// about its payload's size, not a full segment's; once the pool has grown to the traffic's
+/// working set, sending, receiving and updating allocate nothing. The pool keeps at most
+/// <see cref="PoolLimitBytes"/>, so what a burst made it grow goes back once the queues drain.
+/// Not thread-safe; use one thread per block.
 /// </remarks>
 public sealed class Kcp
 {
@@ -64,15 +67,32 @@ public sealed class Kcp
     private const int DeadLinkDefault = 20;
     private const int IntervalDefault = 100;
 
+    /// <summary>Default of <see cref="PoolLimitBytes"/>: a full window each way of full segments, with room to spare.</summary>
+    public const int DefaultPoolLimitBytes = 512 * 1024;
+
+    // Payload capacities below a full segment that pooled segments come in; the last class holds
+    // a full segment (the MSS).
+    private static readonly int[] SmallClasses = [64, 128, 256, 512, 1024];
+
+    // What a pooled segment costs beyond its payload buffer: the segment object and the array's header.
+    private const int SegmentObjectBytes = 112;
+
+    // Acknowledgements collected between two flushes, in receive windows: far above what a peer
+    // can cause by sending within the window, and the bound for one that repeats segments on purpose.
+    private const int AckLimitWindows = 8;
+
     private readonly KcpOutput _output;
     private readonly KcpSegmentList _sndQueue = new();
     private readonly KcpSegmentList _sndBuf = new();
     private readonly KcpSegmentList _rcvBuf = new();
     private readonly KcpSegmentList _rcvQueue = new();
-    private readonly Stack<KcpSegment> _pool = new();
+    private readonly Stack<KcpSegment>[] _pools = new Stack<KcpSegment>[SmallClasses.Length + 1];
+    private long _pooledBytes;
+    private long _sndBytes;
 
     // Pending acknowledgements as (sn, ts) pairs in arrival order; sized for a full window per
-    // flush, grows (never shrinks) if more arrive.
+    // flush, grows up to AckLimitWindows windows; acknowledgements beyond that are not sent, and
+    // the peer resends those segments.
     private uint[] _ackList = new uint[2 * WndRcv];
     private int _ackCount;
 
@@ -88,6 +108,7 @@ public sealed class Kcp
         Mtu = DefaultMtu;
         Mss = Mtu - Overhead;
         _buffer = new byte[Mtu];
+        for (int i = 0; i < _pools.Length; i++) _pools[i] = new Stack<KcpSegment>();
     }
 
     public uint Conv { get; }
@@ -163,6 +184,26 @@ public sealed class Kcp
     /// <summary>Segments waiting to be sent or acknowledged.</summary>
     public int WaitSnd => _sndBuf.Count + _sndQueue.Count;
 
+    /// <summary>Payload bytes of the segments waiting to be sent or acknowledged.</summary>
+    public long WaitSndBytes => _sndBytes;
+
+    /// <summary>Most bytes (payload buffers and segment objects) the segment pool keeps; a released segment beyond it is left to the collector.</summary>
+    public long PoolLimitBytes { get; set; } = DefaultPoolLimitBytes;
+
+    /// <summary>Bytes (payload buffers and segment objects) the segment pool holds now.</summary>
+    public long PooledBytes => _pooledBytes;
+
+    /// <summary>Segments the pool holds now.</summary>
+    public int PooledSegments
+    {
+        get
+        {
+            int n = 0;
+            foreach (Stack<KcpSegment> pool in _pools) n += pool.Count;
+            return n;
+        }
+    }
+
     /// <summary>Wrapping difference of two sequence numbers or times: positive when <paramref name="later"/> is after <paramref name="earlier"/>.</summary>
     public static int Diff(uint later, uint earlier) => unchecked((int)(later - earlier));
 
@@ -219,6 +260,7 @@ public sealed class Kcp
             data[..extend].CopyTo(last.Data.AsSpan(last.Len));
             last.Len += extend;
             last.Frg = 0;
+            _sndBytes += extend;
             data = data[extend..];
             sent = extend;
             if (data.IsEmpty) return sent;
@@ -235,6 +277,7 @@ public sealed class Kcp
             seg.Len = size;
             seg.Frg = Stream ? (byte)0 : (byte)(count - i - 1);
             _sndQueue.AddLast(seg);
+            _sndBytes += size;
             data = data[size..];
             sent += size;
         }
@@ -657,6 +700,7 @@ public sealed class Kcp
             if (sn == seg.Sn)
             {
                 _sndBuf.Remove(seg);
+                _sndBytes -= seg.Len;
                 Release(seg);
                 break;
             }
@@ -669,6 +713,7 @@ public sealed class Kcp
         while (_sndBuf.First is { } seg && Diff(una, seg.Sn) > 0)
         {
             _sndBuf.Remove(seg);
+            _sndBytes -= seg.Len;
             Release(seg);
         }
     }
@@ -706,6 +751,7 @@ public sealed class Kcp
 
     private void AddAck(uint sn, uint ts)
     {
+        if (_ackCount >= AckLimitWindows * (long)RcvWnd) return;
         if (2 * _ackCount + 2 > _ackList.Length) Array.Resize(ref _ackList, _ackList.Length * 2);
         _ackList[2 * _ackCount] = sn;
         _ackList[2 * _ackCount + 1] = ts;
@@ -751,21 +797,49 @@ public sealed class Kcp
         }
     }
 
+    // A segment whose buffer holds `capacity` bytes: from the pool of its size class, or new in
+    // that class's size. A payload above the MSS (only a peer with a larger MTU sends one) gets a
+    // buffer of its own size, which is not pooled.
     private KcpSegment Acquire(int capacity)
     {
-        if (!_pool.TryPop(out KcpSegment? seg)) return new KcpSegment(Math.Max(capacity, Mss));
+        int sizeClass = ClassOf(capacity);
+        if (sizeClass < 0) return new KcpSegment(capacity);
+        if (!_pools[sizeClass].TryPop(out KcpSegment? seg)) return new KcpSegment(ClassCapacity(sizeClass));
+        _pooledBytes -= seg.Data.Length + SegmentObjectBytes;
         EnsureCapacity(seg, capacity);
         return seg;
     }
 
-    private static void EnsureCapacity(KcpSegment seg, int capacity)
+    private void EnsureCapacity(KcpSegment seg, int capacity)
     {
-        if (seg.Data.Length < capacity) Array.Resize(ref seg.Data, capacity);
+        if (seg.Data.Length >= capacity) return;
+        int sizeClass = ClassOf(capacity);
+        Array.Resize(ref seg.Data, sizeClass < 0 ? capacity : ClassCapacity(sizeClass));
     }
 
     private void Release(KcpSegment seg)
     {
         seg.Len = 0;
-        _pool.Push(seg);
+        seg.Prev = null;
+        seg.Next = null;
+        // Only buffers of a class's exact size are kept (an MTU change makes earlier full-size
+        // ones odd), and only up to the limit.
+        int sizeClass = ClassOf(seg.Data.Length);
+        if (sizeClass < 0 || seg.Data.Length != ClassCapacity(sizeClass)) return;
+        long cost = seg.Data.Length + SegmentObjectBytes;
+        if (_pooledBytes + cost > PoolLimitBytes) return;
+        _pools[sizeClass].Push(seg);
+        _pooledBytes += cost;
     }
+
+    private int ClassOf(int capacity)
+    {
+        for (int i = 0; i < SmallClasses.Length; i++)
+        {
+            if (capacity <= SmallClasses[i]) return i;
+        }
+        return capacity <= Mss ? SmallClasses.Length : -1;
+    }
+
+    private int ClassCapacity(int sizeClass) => sizeClass < SmallClasses.Length ? SmallClasses[sizeClass] : Mss;
 }

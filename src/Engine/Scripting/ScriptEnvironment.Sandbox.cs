@@ -10,6 +10,7 @@ public sealed partial class ScriptEnvironment
 {
     private void InstallBridgeGuards()
     {
+        InstallCallGuards();
         LuaState state = _state;
         int top = state.GetTop();
         state.GetGlobal("luanet");

@@ -82,6 +82,9 @@ public sealed class LauncherContentTests
         Assert.Equal(AppLauncher.StartupPhase.Failed, launcher.Phase);
         Assert.True(client.Logged(LogType.Error, "bundle manifest not exist."));
         Assert.True(client.Logged(LogType.Error, "Start-up stopped: the content catalogue could not be read."));
-        Assert.True(Application.QuitRequested);
+        // The program stays on the reason until the player closes it.
+        Assert.False(Application.QuitRequested);
+        Assert.Equal("the content catalogue could not be read", launcher.StopReason);
+        Assert.Equal(AppLauncher.StopMessage("the content catalogue could not be read"), launcher.GetComponent<ScreenLabel>()!.Text);
     }
 }

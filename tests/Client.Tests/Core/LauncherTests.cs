@@ -198,6 +198,8 @@ public class LauncherTests
         fx.ExpectError("not find file: Script/Init");
         fx.ExpectError("not exists");
         fx.ExpectError("goes on without preparation");
+        fx.ExpectError("Localization Register Xml Load Failed");
+        fx.ExpectError("Window table Profile/Window is missing");
     }
 
     /// <summary>A launcher whose game services include one that is not ready, registered after the script host.</summary>

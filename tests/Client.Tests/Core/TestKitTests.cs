@@ -34,6 +34,8 @@ public sealed class TestKitTests
     public void A_double_registered_first_is_the_service_every_lookup_finds()
     {
         using var client = new ClientTestHost();
+        // Without content there is no language register to read.
+        client.ExpectError("Localization Register Xml Load Failed");
         var localization = client.Use(new RecordingLocalization());
         client.Add<LocalizationManager>();
         Assert.True(client.InitServices());

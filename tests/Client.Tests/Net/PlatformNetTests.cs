@@ -29,8 +29,9 @@ public sealed class PlatformNetTests : IDisposable
     }
 
     [Fact]
-    public void TheBattleHandshakeRunsOnTheHostsFrames()
+    public void TheBattleHandshakeRunsOnTheHostsFramesAndItsTimeOutReachesTheScripts()
     {
+        _f.ExpectError("battle handshake with 127.0.0.1:4000 timed out");
         int Requests() => _f.BattleServer.Sent.Count(d => d.Length == 4);
         _f.Net.ConnectServer(EServiceType.BattleService, NetFixture.Address, NetFixture.Port);
         var socket = (UdpSocket)_f.Net.Sessions[EServiceType.BattleService].mSocket!;
@@ -51,6 +52,11 @@ public sealed class PlatformNetTests : IDisposable
         Assert.Equal(1, requests[200]);
         Assert.Equal(2, requests[201]);
         Assert.Equal(4, requests[^1]);
+
+        // The pump that ended the attempt logged it and told the scripts; the session is no longer connecting.
+        Assert.Equal(["battle handshake with 127.0.0.1:4000 timed out: no valid answer within 15000 ms"], _f.Errors);
+        Assert.Equal(["disconnected 1"], _f.Scripts.Calls);
+        Assert.Equal(EConnectStatus.EConnectStatus_Disconnect, _f.Net.Sessions[EServiceType.BattleService].mStatus);
     }
 
     [Fact]

@@ -325,23 +325,35 @@ public sealed class SessionDispatchTests : IDisposable
     }
 
     [Fact]
-    public void DisconnectingTellsTheScriptsOnlyForAConnectedSession()
+    public void AnEndedConnectionOrAttemptTellsTheScriptsOnce()
     {
-        _f.Net.DisConnectService(EServiceType.LoginService);
-        FakeStreamConnection login = _f.Connect(EServiceType.LoginService, up: false);
-        login.Refuse(); // a failed attempt: no notice, still connecting
-        _f.Net.Update();
-        Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.LoginService].mStatus);
+        _f.ExpectError("connection to 127.0.0.1:4000 failed: Connection refused");
+        _f.Net.DisConnectService(EServiceType.LoginService); // no session: nothing happens
 
+        // A refused attempt is logged, ends the connecting state and reaches "OnPeerDisconnected".
+        FakeStreamConnection login = _f.Connect(EServiceType.LoginService, up: false);
+        login.Refuse();
+        _f.Net.Update();
+        Assert.Equal(EConnectStatus.EConnectStatus_Disconnect, _f.Net.Sessions[EServiceType.LoginService].mStatus);
+        Assert.Equal(["disconnected 4"], _f.Scripts.Calls);
+        Assert.Equal(["connection to 127.0.0.1:4000 failed: Connection refused"], _f.Errors);
+
+        // The transport that failed is closed a second time: no second notice.
         _f.Net.DisConnectService(EServiceType.LoginService);
         _f.Net.Update();
-        Assert.Empty(_f.Scripts.Calls);
+        Assert.Equal(["disconnected 4"], _f.Scripts.Calls);
+
+        // An attempt given up by the program is told as well.
+        _f.Connect(EServiceType.LoginService, up: false);
+        _f.Net.DisConnectService(EServiceType.LoginService);
+        _f.Net.Update();
+        Assert.Equal(["disconnected 4", "disconnected 4"], _f.Scripts.Calls);
 
         _f.Connect(EServiceType.LoginService);
         _f.Net.DisConnectService(EServiceType.LoginService);
         Assert.Null(_f.Net.Sessions[EServiceType.LoginService].mSocket);
         _f.Net.Update();
-        Assert.Equal(["connected 4", "disconnected 4"], _f.Scripts.Calls);
+        Assert.Equal(["disconnected 4", "disconnected 4", "connected 4", "disconnected 4"], _f.Scripts.Calls);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class TcpSocketPeerTests : IDisposable
     [Fact]
     public void AnAttemptIsReportedOnceEitherWayAndALaterOneReplacesAFailedOneSilently()
     {
+        _host.ExpectError("connection to lobby.test:4100 failed");
         _socket.Connect("lobby.test", 4100);
         Assert.True(_socket.IsConnecting);
         _peer.Last!.Refuse();
@@ -51,7 +52,7 @@ public sealed class TcpSocketPeerTests : IDisposable
         _peer.Last.Accept();
         Assert.False(_socket.IsConnecting);
         Assert.Equal(["DisconnectEvent", "ConnectedEvent"], _events);
-        Assert.Empty(_host.Logs);
+        Assert.Equal(["connection to lobby.test:4100 failed: Connection refused"], _host.Errors);
     }
 
     [Fact]

@@ -117,10 +117,12 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedConnectionReportsOnceAndLogsNothing()
+    public void ARefusedConnectionReportsOnceAndLogsTheServer()
     {
+        _host.ExpectError("connection to 127.0.0.1:");
+        int port = Port;
         _listener.Stop();
-        _socket.Connect("127.0.0.1", (ushort)Port);
+        _socket.Connect("127.0.0.1", (ushort)port);
         WaitFor(() => Events.Length > 0, "the failure");
         Assert.Equal([NetClientEvent.DisconnectEvent], Events);
 
@@ -128,7 +130,7 @@ public sealed class TcpSocketTests : IDisposable
         _listener.Start();
         using Socket marker = ReconnectAsMarker();
         Assert.Equal([NetClientEvent.DisconnectEvent, NetClientEvent.ConnectedEvent], Events);
-        Assert.Empty(Logged());
+        Assert.Equal(["connection to 127.0.0.1:" + port + " failed: Connection refused"], Logged().Select(l => l.Message));
     }
 
     [Fact]

@@ -78,6 +78,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void RequestsRepeatAfterMoreThanFourSecondsAndTheAttemptEndsAfterFifteen()
     {
+        _host.ExpectError("battle handshake with 127.0.0.1:7000 timed out");
         _socket.Connect("127.0.0.1", 7000);
         Assert.Equal(0, Requests);
 
@@ -95,6 +96,7 @@ public sealed class UdpSocketTests : IDisposable
         Assert.Equal(4, Requests);
         Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Timeout")], _events);
         Assert.False(_socket.IsConnecting);
+        Assert.Equal(["battle handshake with 127.0.0.1:7000 timed out: no valid answer within 15000 ms"], _host.Errors);
 
         UpdateAt(17000);
         Assert.False(_socket.IsConnected);
@@ -104,6 +106,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void TheHandshakeClockWraps()
     {
+        _host.ExpectError("battle handshake with 127.0.0.1:7000 timed out");
         Now = uint.MaxValue - 2000;
         _socket.Connect("127.0.0.1", 7000);
         UpdateAt(uint.MaxValue - 2000);
@@ -184,6 +187,34 @@ public sealed class UdpSocketTests : IDisposable
 
         Assert.Equal([big, big[..10_000]], _messages);
         Assert.Single(_host.Errors, e => e == "upd socket buffer is to small, data size = 20000!!!!!!!!!!!");
+    }
+
+    [Fact]
+    public void AnEmptyMessageIsTakenWithoutAReportAndTheOnesBehindItStillCome()
+    {
+        Kcp server = Handshake();
+        server.Send([]);
+        server.Send([1, 2, 3]);
+        Run(server, 5);
+        server.Send([4]);
+        Run(server, 5);
+        Assert.Equal([new byte[] { 1, 2, 3 }, new byte[] { 4 }], _messages);
+        Assert.Equal(0, _socket.KcpBlock!.RcvQueueCount);
+    }
+
+    [Fact]
+    public void AMessageLargerThanTheSessionsReceiveBufferClosesTheConnection()
+    {
+        _host.ExpectError("battle message of 900000 bytes from 127.0.0.1:7000 is larger than the receive buffer (819200 bytes)");
+        Kcp server = Handshake();
+        // Only a server with a much larger MTU than the client's can make a message this large.
+        server.SetMtu(60_000);
+        server.Send(new byte[900_000]);
+        Run(server, 5);
+        Assert.Empty(_messages);
+        Assert.Equal([(NetClientEvent.ConnectedEvent, 0, null), (NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
+        Assert.False(_socket.IsConnected);
+        Assert.False(_link.IsOpen);
     }
 
     [Fact]

@@ -184,15 +184,15 @@ public class ContentReferencesTests
             Assert.True(role >= 0);
             lines.RemoveAt(role);
             File.WriteAllLines(listPath, lines);
-            int head = lines.FindIndex(l => l.StartsWith("Prefab/Skins/Ranger_Head ", StringComparison.Ordinal)) + 1;
-            Directory.CreateDirectory(Path.Combine(content, "Prefab", "Skins"));
-            File.WriteAllText(Path.Combine(content, "Prefab", "Skins", "Ranger_Head.prefab"), "{\"name\": \"Ranger_Head\"}");
+            int head = lines.FindIndex(l => l.StartsWith("Prefab/Items/Medkit ", StringComparison.Ordinal)) + 1;
+            Directory.CreateDirectory(Path.Combine(content, "Prefab", "Items"));
+            File.WriteAllText(Path.Combine(content, "Prefab", "Items", "Medkit.prefab"), "{\"name\": \"Medkit\"}");
 
             (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.Equal(1, code);
             Assert.Contains("ActorInfos 1: model_path: Prefab/Actors/Role01 is missing (model)", output, StringComparison.Ordinal);
             Assert.Contains("EnterBattlePool 8: path: Prefab/Actors/Role01 is missing (template)", output, StringComparison.Ordinal);
-            Assert.Contains($"expected-missing.txt:{head}: Prefab/Skins/Ranger_Head exists now; remove it from the list", output, StringComparison.Ordinal);
+            Assert.Contains($"expected-missing.txt:{head}: Prefab/Items/Medkit exists now; remove it from the list", output, StringComparison.Ordinal);
             Assert.DoesNotContain("Role02", output, StringComparison.Ordinal);
         }
         finally

@@ -107,9 +107,10 @@ public sealed class LocalizationTests
         Assert.Equal(("English", "Hello!"), (loc.currentLanguage, loc.Get("Hello", "Common")));
 
         f.Memory.Remove(UILocalizationConfig.RegisterPath);
+        f.Client.ExpectError("Localization Register Xml Load Failed ");
         var bare = new LocalizationManager();
         bare.Init();
-        Assert.Contains("Localization Register Xml Load Failed ", f.Client.Warnings);
+        Assert.Contains("Localization Register Xml Load Failed ", f.Client.Errors);
         Assert.Equal("Hello", bare.Get("Hello", "Common"));
     }
 

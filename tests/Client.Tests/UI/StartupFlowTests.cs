@@ -108,10 +108,14 @@ public sealed class StartupFlowTests
         Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }, shown);
         Assert.Equal(("100%", done), (TextAt(loading, "Percent"), TextAt(loading, "Tips")));
 
-        // The start button leads to the lobby; the loading window outlives the stage switch.
+        // The start button signs in (here at the dev servers) and leads to the lobby; the loading
+        // window outlives the stage switch.
+        using var servers = new DevServerFixture();
+        Korvane.GlobalConst.url = DevServer.DevServerHost.LoopbackAddress;
+        Korvane.GlobalConst.port = servers.Host.LoginPort;
         loading.Hide(false);
         At<Button>(screen!, "BtnStart").OnClick.Invoke();
-        Assert.True(client.StepUntil(() => Visible(ui.GetWindow("MainWindow")), 10));
+        Wait.Until(() => Visible(ui.GetWindow("LobbyWindow")), "the lobby", () => client.Step());
         Assert.Equal("MainStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.True(screen!.deleting);
         Assert.Null(ui.GetWindow("StartupWindow"));

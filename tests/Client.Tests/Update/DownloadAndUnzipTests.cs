@@ -219,6 +219,11 @@ public sealed class DownloadAndUnzipTests
     [InlineData("/etc/a.ab", false)]
     [InlineData("C:/a.ab", false)]
     [InlineData("ok\\..\\a.ab", false)]
+    [InlineData("ok/a\0.ab", false)]
+    [InlineData("ok/a\u0007.ab", false)]
+    [InlineData("ok//a.ab", false)]
+    [InlineData("ok/./a.ab", false)]
+    [InlineData("ui/", true)]
     public void EntryNamesMustStayInsideTheDestination(string name, bool allowed)
     {
         string root = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "dest")) + Path.DirectorySeparatorChar;

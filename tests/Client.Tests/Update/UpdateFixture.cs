@@ -122,8 +122,8 @@ internal sealed class UpdateFixture : IDisposable
     }
 
     /// <summary>
-    /// Packages the bundles of a built content folder (its file list and a version file of this
-    /// application naming the server) and ships the built-in init files the launcher reads.
+    /// Packages the bundles of a built content folder (its file list, with sizes and digests, and a
+    /// version file of this application naming the server) and ships the built-in init files the launcher reads.
     /// </summary>
     public void WritePackagedFrom(string builtContent)
     {
@@ -140,7 +140,11 @@ internal sealed class UpdateFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(Path.Combine(from, name), target);
         }
-        File.WriteAllLines(Path.Combine(to, "filelist.txt"), bundles);
+        File.WriteAllLines(Path.Combine(to, "filelist.txt"), bundles.Select(name =>
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(from, name));
+            return name + "|" + bytes.Length + "|" + HotUpdateServer.Md5Hex(bytes);
+        }));
         foreach (var init in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Builtin"), "*.txt"))
         {
             File.Copy(init, Path.Combine(Builtin, Path.GetFileName(init)), overwrite: true);
@@ -192,6 +196,27 @@ internal sealed class UpdateFixture : IDisposable
         Manager = updater.AddComponent<ResUpdateManager>();
         Manager.entry = Entry;
         Step();
+    }
+
+    /// <summary>Ends the run and starts the program again on the same folders (the next start).</summary>
+    public void Restart()
+    {
+        Host.Restart();
+        Application.PackagedContentPath = Packaged;
+        Application.Version = App;
+        States.Clear();
+        Statuses.Clear();
+        Manager = null;
+        Entry = null;
+    }
+
+    /// <summary>Every file and folder below <paramref name="folder"/> with its bytes (folders as "/"), for comparing a folder before and after.</summary>
+    public static SortedDictionary<string, string> Snapshot(string folder)
+    {
+        var result = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var dir in Directory.GetDirectories(folder, "*", SearchOption.AllDirectories)) result[Path.GetRelativePath(folder, dir) + "/"] = string.Empty;
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories)) result[Path.GetRelativePath(folder, file)] = Convert.ToHexString(File.ReadAllBytes(file));
+        return result;
     }
 
     // ---- stepping ----

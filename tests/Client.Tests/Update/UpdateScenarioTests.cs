@@ -567,20 +567,25 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void RangeIgnoredOnResume_TooLongFileFailsTheDigest_RetrySucceeds()
+    public void RangeIgnoredOnResume_IsRefusedWithoutGrowingTheFile_RetryStartsOverAndSucceeds()
     {
         using var f = new UpdateFixture();
+        f.Host.ExpectError("Request Finished with Error! the server announces");
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         var archive = f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
         File.WriteAllBytes(f.ArchiveFile("1.0.1.0"), archive.AsSpan(0, archive.Length / 2).ToArray());
         f.Server.AddFault(new HotUpdateFault(".zip") { Method = "GET", IgnoreRange = true, Times = 1 });
         f.StartUpdater();
         f.StepTo(StateEnum.ResourceVersionErrorState);
-        Assert.Equal("TestingFileError_Content", VersionUpdateUtil.ErrorTips);
+        // The whole file again would make the local one longer than the archive: nothing of it is
+        // written, and the half that cannot be resumed against such a server goes.
+        Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
+        Assert.Contains("the server announces " + archive.Length + " bytes, more than the limit of " + (archive.Length - archive.Length / 2), VersionUpdateUtil.Error);
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
 
         f.Confirm();
         f.StepTo(StateEnum.AllSuccessState);
+        Assert.Equal("bytes=0-", f.RequestsTo(".zip").Last().Range);
         Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
     }
 

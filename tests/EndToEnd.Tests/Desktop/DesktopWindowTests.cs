@@ -123,4 +123,59 @@ public class DesktopWindowTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void AStartUpThatStopsSaysWhyOnScreenAndExitsNonZero_TheNextStartRepairsTheContent()
+    {
+        string content = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Content");
+        string dir = NewTempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            // Installed content of this application as a first start leaves it, with the catalogue cut in half.
+            string platform = "Linux";
+            string installed = Path.Combine(dir, "AssetBundles", platform);
+            foreach (var file in Directory.GetFiles(Path.Combine(content, "AssetBundles", platform)))
+            {
+                Directory.CreateDirectory(installed);
+                File.Copy(file, Path.Combine(installed, Path.GetFileName(file)));
+            }
+            Directory.CreateDirectory(Path.Combine(dir, "Version", platform));
+            File.Copy(Path.Combine(content, "Version", platform, "Version.txt"), Path.Combine(dir, "Version", platform, "Version.txt"));
+            string catalogue = Path.Combine(installed, "manifest.pellit3d");
+            using (var cut = new FileStream(catalogue, FileMode.Open)) cut.SetLength(cut.Length / 2);
+
+            var (exitCode, output) = RunDesktop(dir, shot);
+            Assert.True(exitCode == 3, $"exit {exitCode}: {output}");
+            Assert.Contains("Start-up stopped: the content catalogue could not be read.", output, StringComparison.Ordinal);
+            // The reason is written in white over the black clearing camera.
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                int white = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                    }
+                }
+                Assert.True(white > 300, $"white pixels of the message: {white}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+
+            (exitCode, output) = RunDesktop(dir, shot);
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(content, "AssetBundles", platform, "manifest.pellit3d")), File.ReadAllBytes(catalogue));
+            Assert.False(File.Exists(Path.Combine(dir, "content-check.txt")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -26,7 +26,7 @@ public sealed class BundleFileTests : IDisposable
             rgba[i * 4 + 1] = (byte)i;
             rgba[i * 4 + 3] = 255;
         }
-        return PngCodec.Encode(w, h, rgba);
+        return ImageCodec.EncodePng(w, h, rgba);
     }
 
     private string WriteSample()
@@ -159,11 +159,11 @@ public sealed class BundleFileTests : IDisposable
     {
         var rgba = new byte[3 * 5 * 4];
         new Random(7).NextBytes(rgba);
-        var back = PngCodec.Decode(PngCodec.Encode(3, 5, rgba), out int w, out int h, out var error);
+        var back = ImageCodec.Decode(ImageCodec.EncodePng(3, 5, rgba), out int w, out int h, out var error);
         Assert.Null(error);
         Assert.Equal((3, 5), (w, h));
         Assert.Equal(rgba, back);
-        Assert.Null(PngCodec.Decode(new byte[] { 1, 2, 3 }, out _, out _, out error));
+        Assert.Null(ImageCodec.Decode(new byte[] { 1, 2, 3 }, out _, out _, out error));
         Assert.NotNull(error);
 
         var wav = AudioClip.ToWav(new short[] { 1, -2, 3 }, 1, 44100);

@@ -437,4 +437,73 @@ public sealed class KcpTests
         Assert.True(received - receivedBefore > 1000, $"only {received - receivedBefore} messages moved");
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void ABurstOfQueuedMessagesCostsAboutItsPayloadAndThePoolGivesItBackOnceItDrains()
+    {
+        bool linkUp = false;
+        var toServer = new List<byte[]>();
+        var toClient = new List<byte[]>();
+        var client = new Kcp(Conv, (buffer, length) =>
+        {
+            if (linkUp) toServer.Add(buffer.AsSpan(0, length).ToArray());
+        });
+        var server = new Kcp(Conv, (buffer, length) => toClient.Add(buffer.AsSpan(0, length).ToArray()));
+        foreach (Kcp k in new[] { client, server })
+        {
+            k.NoDelay(1, 10, 2, 1);
+            k.WndSize(128, 128);
+        }
+
+        // 10,000 small messages while the server cannot be reached: each holds a buffer of its
+        // payload's size class, not a full segment's 1,376 bytes.
+        var message = new byte[40];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int accepted = 0;
+        for (int i = 0; i < 10_000; i++) accepted += client.Send(message);
+        long queued = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(400_000, accepted);
+        Assert.Equal(10_000, client.WaitSnd);
+        Assert.Equal(400_000, client.WaitSndBytes);
+        Assert.True(queued < 10_000 * 250, "the burst allocated " + queued + " bytes");
+
+        linkUp = true;
+        var inbox = new byte[64];
+        int received = 0;
+        for (uint now = 0; now < 100_000 && (received < 10_000 || client.WaitSnd > 0); now += 10)
+        {
+            client.Update(now);
+            foreach (byte[] d in toServer) Assert.Equal(0, server.Input(d));
+            toServer.Clear();
+            while (server.Recv(inbox) == 40) received++;
+            server.Update(now);
+            foreach (byte[] d in toClient) Assert.Equal(0, client.Input(d));
+            toClient.Clear();
+        }
+        Assert.Equal(10_000, received);
+        Assert.Equal((0, 0L), (client.WaitSnd, client.WaitSndBytes));
+
+        // Released segments went back to the pool only up to its limit; the rest is the collector's.
+        foreach (Kcp k in new[] { client, server })
+        {
+            Assert.InRange(k.PooledBytes, 1, Kcp.DefaultPoolLimitBytes);
+            Assert.InRange(k.PooledSegments, 1, Kcp.DefaultPoolLimitBytes / (64 + 100));
+        }
+    }
+
+    [Theory]
+    [InlineData(300, 300)]
+    [InlineData(3000, 8 * 128)]
+    public void RepeatedSegmentsAreAcknowledgedUpToABoundPerFlush(int copies, int acknowledged)
+    {
+        var b = new Endpoint();
+        byte[] one = Segment(Kcp.CmdPush, sn: 3, payload: [1]);
+        var datagram = new byte[copies * one.Length];
+        for (int i = 0; i < copies; i++) one.CopyTo(datagram, i * one.Length);
+        Assert.Equal(0, b.Kcp.Input(datagram));
+        b.Kcp.Update(0);
+
+        var acks = b.Sent.SelectMany(Segments).Where(seg => seg.Cmd == Kcp.CmdAck).ToList();
+        Assert.Equal(acknowledged, acks.Count);
+        Assert.All(acks, a => Assert.Equal(3u, a.Sn));
+    }
 }

@@ -192,6 +192,12 @@ public sealed class ScriptEnvironmentTests : IDisposable
         Assert.IsType<InvalidOperationException>(native.InnerException);
         Assert.Equal(top, _env.StackTop);
 
+        // An argument the reflection bridge cannot convert is a script error, not a crash.
+        var conversion = Assert.Throws<ScriptException>(() => _env.Run("local s = CS.Engine.Tests.Scripting.Fixtures.Common.StageManager() s:CountArgs('a', true, nil) return s:CountArgs('a', true, { 'x' })"));
+        Assert.Contains("bound call failed", conversion.LuaMessage);
+        Assert.Equal([false], _env.Run("return (pcall(CS.Engine.Tests.Scripting.Fixtures.Common.StageManager.Greet, {}, {}, {}))"));
+        Assert.Equal(top, _env.StackTop);
+
         using ScriptFunction update = _env.GetFunction("Update")!;
         update.BeginCall();
         update.PushNumber(0.5);

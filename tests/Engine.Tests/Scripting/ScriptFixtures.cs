@@ -27,6 +27,8 @@ namespace Engine.Tests.Scripting.Fixtures.Common
 
         public int Twice(int value) => value * 2;
 
+        public int CountArgs(string name, bool open, object?[]? args) => args?.Length ?? -1;
+
         public static string Describe(byte[] bytes) => bytes.Length + ":" + string.Join(",", bytes);
 
         public static void Fail() => throw new InvalidOperationException("native failure");

@@ -69,12 +69,13 @@ internal class ClientTestHost : EngineTestHost
     /// Starts the real launcher on the built content (downloaded content off, as with
     /// "--no-update") and steps until the game is entered and its first stage (the start-up
     /// stage) has been entered, or start-up fails; returns the launcher. A test that needs the
-    /// frames before that passes <paramref name="untilEntered"/> false and steps itself.
+    /// frames before that passes <paramref name="untilEntered"/> false and steps itself. A test of
+    /// damaged content passes a <paramref name="content"/> folder of its own (a copy of the built one).
     /// </summary>
-    public Startup Boot(int maxFrames = 600, bool untilEntered = true)
+    public Startup Boot(int maxFrames = 600, bool untilEntered = true, string? content = null)
     {
         AppParams.OpenDlc = false;
-        Application.PackagedContentPath = BuiltContent;
+        Application.PackagedContentPath = content ?? BuiltContent;
         var entry = new SceneObject("Entry");
         Launcher = entry.AddComponent<Startup>();
         if (untilEntered)
@@ -92,6 +93,18 @@ internal class ClientTestHost : EngineTestHost
             }
         }
         return Launcher;
+    }
+
+    /// <summary>Copies the built content into <paramref name="folder"/> (to damage a file of it).</summary>
+    public static string CopyBuiltContent(string folder)
+    {
+        foreach (var file in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(folder, Path.GetRelativePath(BuiltContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        return folder;
     }
 
     protected override void OnHostStarted() => ClientRuntime.Reset();

@@ -13,12 +13,12 @@ public static class WindowLayouts
 {
     public const string Folder = "Prefab/UI/Common/";
 
-    private static readonly Col Ink = new(0.93f, 0.95f, 1f);
-    private static readonly Col Dim = new(0.62f, 0.68f, 0.8f);
-    private static readonly Col Accent = new(0.98f, 0.62f, 0.16f);
-    private static readonly Col Night = new(0.05f, 0.07f, 0.12f);
-    private static readonly Col Panel = new(0.12f, 0.15f, 0.23f);
-    private static readonly Col Track = new(0.2f, 0.23f, 0.32f);
+    internal static readonly Col Ink = new(0.93f, 0.95f, 1f);
+    internal static readonly Col Dim = new(0.62f, 0.68f, 0.8f);
+    internal static readonly Col Accent = new(0.98f, 0.62f, 0.16f);
+    internal static readonly Col Night = new(0.05f, 0.07f, 0.12f);
+    internal static readonly Col Panel = new(0.12f, 0.15f, 0.23f);
+    internal static readonly Col Track = new(0.2f, 0.23f, 0.32f);
 
     public static void AddMissing(SortedDictionary<string, byte[]> files)
     {
@@ -29,10 +29,10 @@ public static class WindowLayouts
         Add(files, "TestWindow", TestWindow());
     }
 
-    private static void Add(SortedDictionary<string, byte[]> files, string name, Node root)
+    internal static void Add(SortedDictionary<string, byte[]> files, string name, Node root, string folder = Folder)
     {
         var json = root.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        files.TryAdd(Folder + name + ".prefab", Encoding.UTF8.GetBytes(json));
+        files.TryAdd(folder + name + ".prefab", Encoding.UTF8.GetBytes(json));
     }
 
     /// <summary>Full-screen background, title, tip text, progress bar with its fill and a percentage.</summary>
@@ -109,36 +109,36 @@ public static class WindowLayouts
         return root;
     }
 
-    // ---- building blocks ----
+    // ---- building blocks (the other layout generators use them too) ----
 
-    private static Node View(string name) =>
+    internal static Node View(string name) =>
         new Node(name).Rect(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 0), new(0, 0)).Component("Canvas").Component("GraphicRaycaster");
 
-    private static Node Stretch(string name, float inset = 0) =>
+    internal static Node Stretch(string name, float inset = 0) =>
         new Node(name).Rect(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(-2 * inset, -2 * inset), new(0, 0));
 
     /// <summary>A box of a fixed size whose centre sits at a fraction of the parent.</summary>
-    private static Node Box(string name, float x, float y, float w, float h) =>
+    internal static Node Box(string name, float x, float y, float w, float h) =>
         new Node(name).Rect(new(x, y), new(x, y), new(0.5f, 0.5f), new(w, h), new(0, 0));
 
-    private static Node Button(string name, float x, float y, string key, float w = 200, float h = 64)
+    internal static Node Button(string name, float x, float y, string key, float w = 200, float h = 64)
     {
         var b = Box(name, x, y, w, h).Image(Accent).Component("Button");
         b.Child(Stretch("Label").Label(key, 28, Night, "MiddleCenter"));
         return b;
     }
 
-    private readonly record struct Col(float R, float G, float B, float A = 1f)
+    internal readonly record struct Col(float R, float G, float B, float A = 1f)
     {
         public JsonObject ToJson() => new() { ["r"] = R, ["g"] = G, ["b"] = B, ["a"] = A };
     }
 
-    private readonly record struct V2(float X, float Y)
+    internal readonly record struct V2(float X, float Y)
     {
         public JsonObject ToJson() => new() { ["x"] = X, ["y"] = Y };
     }
 
-    private sealed class Node
+    internal sealed class Node
     {
         private readonly string _name;
         private readonly JsonArray _components = new();

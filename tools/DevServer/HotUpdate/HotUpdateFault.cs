@@ -65,6 +65,9 @@ public sealed class HotUpdateFault
     /// <summary>Send this text as the "Content-Length" header instead of the true length.</summary>
     public string? ContentLengthText { get; set; }
 
+    /// <summary>Answer "302 Found" with this address as the "Location" header instead of the file.</summary>
+    public string? RedirectTo { get; set; }
+
     internal bool Matches(string method, string path) =>
         Times != 0
         && path.EndsWith(PathSuffix, StringComparison.Ordinal)

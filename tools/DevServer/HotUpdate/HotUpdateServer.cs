@@ -243,6 +243,11 @@ public sealed class HotUpdateServer : IDisposable
             await WriteAsync(stream, 405, "Method Not Allowed", Array.Empty<byte>(), null, head: false, fault: null).ConfigureAwait(false);
             return;
         }
+        if (fault?.RedirectTo is string location)
+        {
+            await WriteAsync(stream, 302, "Found", Array.Empty<byte>(), null, head, fault, location).ConfigureAwait(false);
+            return;
+        }
         if (fault?.Status is int status)
         {
             await WriteAsync(stream, status, ReasonOf(status), Array.Empty<byte>(), null, head, fault).ConfigureAwait(false);
@@ -301,10 +306,11 @@ public sealed class HotUpdateServer : IDisposable
         return true;
     }
 
-    private async Task WriteAsync(NetworkStream stream, int status, string reason, byte[] body, string? contentRange, bool head, HotUpdateFault? fault)
+    private async Task WriteAsync(NetworkStream stream, int status, string reason, byte[] body, string? contentRange, bool head, HotUpdateFault? fault, string? location = null)
     {
         var sb = new StringBuilder();
         sb.Append("HTTP/1.1 ").Append(status.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(reason).Append("\r\n");
+        if (location != null) sb.Append("Location: ").Append(location).Append("\r\n");
         sb.Append("Content-Type: application/octet-stream\r\n");
         sb.Append("Accept-Ranges: bytes\r\n");
         if (contentRange != null) sb.Append("Content-Range: ").Append(contentRange).Append("\r\n");

@@ -1,7 +1,7 @@
--- Small text helpers for the entry script.
+-- Small text helpers for the scripts' log lines.
 local Helpers = {}
 
-local serviceNames = { [0] = "login", [1] = "lobby", [2] = "battle" }
+local serviceNames = { [1] = "battle", [4] = "login", [15] = "lobby" }
 
 function Helpers.ServiceName(service)
   return serviceNames[service] or ("service " .. tostring(service))

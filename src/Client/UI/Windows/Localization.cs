@@ -39,7 +39,8 @@ public class UILocalizationConfig
         var text = ReadText(RegisterPath);
         if (text == null)
         {
-            Log.Warning("Localization Register Xml Load Failed ");
+            // Without the register no language file is read, and every text shows its key.
+            Log.Error("Localization Register Xml Load Failed ");
             return;
         }
         dicLanguage.Clear();

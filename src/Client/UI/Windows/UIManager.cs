@@ -100,7 +100,12 @@ public partial class UIManager : Behaviour, IManager
     /// <summary>Adds the profiles of one window table; a missing asset adds nothing.</summary>
     public void LoadWindowXML(string path)
     {
-        if (Manager.Get<AssetsManager>()?.Load(path, typeof(TextAsset)) is not TextAsset asset) return;
+        if (Manager.Get<AssetsManager>()?.Load(path, typeof(TextAsset)) is not TextAsset asset)
+        {
+            // Without its table no window of it can be made; an empty path names no table.
+            if (!string.IsNullOrEmpty(path)) Log.Error($"[{LogTag}] Window table {path} is missing; its windows cannot be created.");
+            return;
+        }
         var error = WindowTable.Read(asset.Text, _wndProfs);
         if (error != null) Log.Error($"[{LogTag}] Window table {path}: {error}");
     }

@@ -1,0 +1,213 @@
+-- The road from the start-up screen into a battle and back:
+--   sign in to the login server (its address: GlobalConst.url and GlobalConst.port) with the stored
+--   or a new account; log in to the lobby server the answer names and record the login with
+--   Util.OnLoginLobby; show the lobby; ask for a match and, on the match notice, connect the battle
+--   server at the numeric address and port the notice names; send the battle login; hand the room
+--   notice to Util.StartBattle; on fight over, back to the lobby.
+-- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
+
+local Codec = require("Protocol.Codec")
+local Account = require("Logic.Lobby.Account")
+local Helpers = require("Logic.Util.Helpers")
+local GlobalConst = CS.Korvane.GlobalConst
+local TimeManager = CS.Korvane.Manager.TimeManager
+local Log = CS.Engine.Log
+
+local Flow = {}
+
+-- Service numbers and message ids.
+local LOGIN, LOBBY, BATTLE = 4, 15, 1
+local login = Codec.Enum("MSGID_SERVICE_LOGIN")
+local lobby = Codec.Enum("MSGID_SERVICE_LOBBY")
+local battle = Codec.Enum("MSGID_SERVICE_BATTLE")
+
+-- How long the battle server may take to answer the battle login, in seconds of game time: a
+-- battle connection that never completes is not reported by the network layer.
+Flow.BattleAnswerSeconds = 10
+
+-- States: idle, signing (login server), lobbyLogin (lobby server), lobby, matching, connecting
+-- (battle server), entering (room notice handed over), battle.
+Flow.state = "idle"
+Flow.player = nil   -- { playerId, session, name, level }
+Flow.match = nil    -- the match notice (Lobby2BattleCheckBattleStatus)
+Flow.listeners = {} -- functions called with (event, ...) on every change the screens show
+
+local function notify(event, ...)
+  for _, fn in ipairs(Flow.listeners) do fn(event, ...) end
+end
+
+local function setState(state)
+  Flow.state = state
+  notify("state", state)
+end
+
+local function send(service, id, typeName, record)
+  Util.SendData(id, Codec.Encode(typeName, record), service)
+end
+
+local function fail(reason)
+  Log.Warning("[Lua] sign-in failed: " .. reason)
+  Util.DisConnect(LOGIN)
+  Util.DisConnect(LOBBY)
+  Util.Waiting(false)
+  setState("idle")
+  notify("failed", reason)
+end
+
+--- Starts the sign-in; nothing while one is under way or done. Without a login server, fails at once.
+function Flow.SignIn()
+  if Flow.state ~= "idle" then return false end
+  local host, port = GlobalConst.url, GlobalConst.port
+  if host == nil or host == "" then
+    fail(Util.GetText("Login_NoServer"))
+    return false
+  end
+  Flow.account = Account.Get()
+  setState("signing")
+  Util.Waiting(true)
+  Util.ConnectServer(LOGIN, host, port)
+  return true
+end
+
+--- Asks the lobby for a match on the scene row; only from the lobby.
+function Flow.Match(sceneTblId)
+  if Flow.state ~= "lobby" then return false end
+  setState("matching")
+  send(LOBBY, lobby.MSGID_C2LOBBY_MATCH_REQ, "C2LobbyBeginMatchReq", { sceneTblId = sceneTblId })
+  return true
+end
+
+local function battleTimeout(room)
+  coroutine.yield(Flow.BattleAnswerSeconds)
+  if (Flow.state == "connecting" or Flow.state == "joined") and Flow.match ~= nil and Flow.match.sceneId == room then
+    Util.DisConnect(BATTLE)
+    Util.Unlock()
+    setState("lobby")
+    notify("battleLost", Util.GetText("Lobby_BattleNoAnswer"))
+  end
+end
+
+-- ---------------------------------------------------------------------------------------------
+-- Messages of each service.
+
+local handlers = { [LOGIN] = {}, [LOBBY] = {}, [BATTLE] = {} }
+
+handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = function(body)
+  local answer = Codec.Decode("Login2CLoginAuthRes", body)
+  if answer.result ~= 0 or not answer.authSuccess or answer.lobbyData == nil then
+    fail(answer.msg ~= "" and answer.msg or ("result " .. answer.result))
+    return
+  end
+  Flow.player = { playerId = answer.playerId, session = answer.session, timeStamp = answer.timeStamp }
+  Util.DisConnect(LOGIN)
+  setState("lobbyLogin")
+  Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port)
+end
+
+handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
+  local answer = Codec.Decode("Lobby2CLoginRes", body)
+  if answer.result ~= 0 then
+    fail("result " .. answer.result)
+    return
+  end
+  Util.OnLoginLobby(answer.result, answer.playerId, answer.serverTime)
+  local info = answer.playerDataSet and answer.playerDataSet.playerBasicData and answer.playerDataSet.playerBasicData.playerBasicInfo
+  Flow.player.name = info and info.userName or ""
+  Flow.player.level = info and info.playerLevel or 0
+  Flow.player.battleInfo = answer.battleInfo
+  Util.Waiting(false)
+  setState("lobby")
+  GetService("StageManager"):SwitchToStage(GlobalConst.LobbyStage, nil)
+end
+
+handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_RES] = function()
+  notify("matching")
+end
+
+-- The match notice: a Lobby2BattleCheckBattleStatus naming the room (sceneId) and the battle
+-- server's numeric address and port.
+handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
+  if Flow.state ~= "matching" then return false end
+  Flow.match = Codec.Decode("Lobby2BattleCheckBattleStatus", body)
+  setState("connecting")
+  notify("matched", Flow.match)
+  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
+  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  StartRoutine(battleTimeout, Flow.match.sceneId)
+end
+
+handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
+  if Flow.state ~= "joined" and Flow.state ~= "battle" then return false end
+  if Util.StartBattle ~= nil then
+    setState("battle")
+    Util.Unlock()
+    Util.StartBattle(body)
+  else
+    -- This client cannot enter battles yet: the room is known, the player stays in the lobby.
+    Util.DisConnect(BATTLE)
+    Util.Unlock()
+    setState("lobby")
+    notify("room", body)
+  end
+end
+
+handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function()
+  if Flow.state ~= "battle" then return false end
+  Util.DisConnect(BATTLE)
+  setState("lobby")
+  Util.BackToLobby()
+end
+
+-- The network layer's script functions. A message that no handler takes in the present state
+-- (a handler answers false for those) is noted in the log.
+
+function OnPeerMsg(service, body, id)
+  local byId = handlers[service]
+  local handler = byId and byId[id]
+  if handler == nil or handler(body) == false then
+    Log.Info(Helpers.Describe("[Lua] message", service, "id", id, "bytes", #body))
+  end
+end
+
+function OnPeerConnected(service)
+  if service == LOGIN and Flow.state == "signing" then
+    local request = { token = Flow.account, userUnique = Flow.account, sdkFlag = 0 }
+    if Util.GetClientInfo ~= nil then request.clientInfo = Util.GetClientInfo() end
+    send(LOGIN, login.MSGID_C2LOGIN_LOGINAUTH_REQ, "C2LoginLoginAuthReq", request)
+  elseif service == LOBBY and Flow.state == "lobbyLogin" then
+    send(LOBBY, lobby.MSGID_C2LOBBY_LOGIN_REQ, "C2LobbyLoginReq", {
+      playerId = Flow.player.playerId, session = Flow.player.session,
+      timeStamp = Flow.player.timeStamp, userUnique = Flow.account,
+    })
+  elseif service == BATTLE and Flow.state == "connecting" then
+    setState("joined")
+    send(BATTLE, battle.MSGID_C2BATTLE_LOGIN_REQ, "C2BLoginBattleReq", {
+      playerId = Flow.player.playerId, timeStamp = TimeManager.GetServerTime(),
+    })
+  end
+end
+
+function OnPeerDisconnected(service)
+  if service == LOGIN and Flow.state == "signing" then
+    fail(Util.GetText("Login_NoAnswer"))
+  elseif service == LOBBY and Flow.state == "lobbyLogin" then
+    fail(Util.GetText("Login_NoAnswer"))
+  elseif service == LOBBY and (Flow.state == "lobby" or Flow.state == "matching") then
+    Flow.player = nil
+    setState("idle")
+    notify("lobbyLost", Util.GetText("Login_LobbyLost"))
+    Util.BackToLogin()
+  elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined" or Flow.state == "battle") then
+    Util.Unlock()
+    setState("lobby")
+    notify("battleLost", Util.GetText("Lobby_BattleLost"))
+    Util.BackToLobby()
+  end
+end
+
+--- Whether the client is on its way into a battle (the tutorial's focus test asks).
+function Flow.EnteringBattle()
+  return Flow.state == "connecting" or Flow.state == "joined"
+end
+
+return Flow

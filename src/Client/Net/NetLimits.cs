@@ -1,0 +1,39 @@
+using Engine.Scripting;
+
+/// <summary>
+/// Bounds on what the peers can make the network layer hold. A peer that goes past one gets a
+/// clear error line, and the connection is closed when nothing else keeps the stream intact.
+/// Plain values with defaults; a host may change them before it connects.
+/// </summary>
+public static class NetLimits
+{
+    public const int DefaultMaxPendingSendBytes = 4 * 1024 * 1024;
+    public const int DefaultMaxPendingBattleSegments = 16 * 1024;
+    public const int DefaultMaxQueuedDatagramBytes = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes that may wait to be sent to one server: behind the outstanding send of a stream
+    /// connection, or not yet acknowledged by the battle server. A server that stops reading
+    /// reaches it; the connection is then closed with an error line, so the scripts hear of it.
+    /// </summary>
+    public static int MaxPendingSendBytes = DefaultMaxPendingSendBytes;
+
+    /// <summary>Battle segments that may wait to be sent or acknowledged; past it the battle connection is closed as above.</summary>
+    public static int MaxPendingBattleSegments = DefaultMaxPendingBattleSegments;
+
+    /// <summary>
+    /// Bytes of received battle datagrams that may wait for the next network pump (each counted as
+    /// at least one datagram buffer of 1,500 bytes). Datagrams beyond it are dropped with an error
+    /// line; the battle protocol resends what mattered.
+    /// </summary>
+    public static int MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
+
+    /// <summary>Back to the defaults (a new run in the same process).</summary>
+    [NoHotfix]
+    internal static void Reset()
+    {
+        MaxPendingSendBytes = DefaultMaxPendingSendBytes;
+        MaxPendingBattleSegments = DefaultMaxPendingBattleSegments;
+        MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
+    }
+}

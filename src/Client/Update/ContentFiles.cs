@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Common;
+using Engine;
+using Engine.Scripting;
+
+/// <summary>One line of a file list: a path below the bundle folder, and the file's size and digest when the line gives them.</summary>
+public readonly record struct FileListEntry(string Path, long Size, string? Digest)
+{
+    public bool Describes(long size, string digest) => Size == size && string.Equals(Digest, digest, StringComparison.Ordinal);
+}
+
+/// <summary>
+/// The update's file operations that run on its worker (<see cref="UpdateJob"/>): reads with a size
+/// bound, the file list, digests and folder removal. Nothing here touches engine objects.
+/// </summary>
+[NoHotfix]
+public static class ContentFiles
+{
+    /// <summary>
+    /// The text of a file of at most <paramref name="maxBytes"/> bytes (UTF-8, a leading byte-order
+    /// mark dropped); null with <paramref name="error"/> set when it is missing, larger or unreadable.
+    /// </summary>
+    public static string? ReadText(string path, long maxBytes, out string? error)
+    {
+        error = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                error = "the file does not exist";
+                return null;
+            }
+            if (info.Length > maxBytes)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"the file has {info.Length} bytes, more than the limit of {maxBytes}");
+                return null;
+            }
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length > maxBytes)
+            {
+                error = "the file grew past the limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes while it was read";
+                return null;
+            }
+            int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Parses a file list: one file per line, its path before the first "|", and, when
+    /// <paramref name="needSizes"/> is set, "|size|digest" after it; empty lines are skipped. Every
+    /// path must stay below the bundle folder. Null with <paramref name="error"/> naming the first bad line.
+    /// </summary>
+    public static List<FileListEntry>? ParseFileList(string text, bool needSizes, out string? error)
+    {
+        error = null;
+        var entries = new List<FileListEntry>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int number = 0;
+        using var reader = new StringReader(text);
+        string? line;
+        while ((line = reader.ReadLine()) != null)
+        {
+            number++;
+            if (line.Trim().Length == 0) continue;
+            var parts = line.Split('|');
+            string path = parts[0].Trim();
+            string? reason = ContentPaths.CheckRelative(path);
+            long size = -1;
+            string? digest = null;
+            if (reason == null && needSizes)
+            {
+                if (parts.Length < 3 || !long.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size))
+                {
+                    reason = "it is not path|size|digest";
+                }
+                else
+                {
+                    digest = parts[2].Trim();
+                    if (digest.Length != 32 || !digest.All(char.IsAsciiHexDigitLower)) reason = "its digest is not 32 lower-case hexadecimal digits";
+                }
+            }
+            if (reason == null && string.Equals(path, StreamToPersisState.FileListName, StringComparison.Ordinal)) reason = "the list names itself";
+            if (reason == null && !seen.Add(path)) reason = "the path is listed twice";
+            if (reason != null)
+            {
+                error = string.Format(CultureInfo.InvariantCulture, "line {0} ('{1}'): {2}", number, ContentPaths.Printable(line), reason);
+                return null;
+            }
+            entries.Add(new FileListEntry(path, size, digest));
+        }
+        return entries;
+    }
+
+    /// <summary>The MD5 digest of a file as 32 lower-case hexadecimal digits.</summary>
+    public static string Md5(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+
+    /// <summary>Whether a regular file is at <paramref name="path"/> with the entry's size and digest.</summary>
+    public static bool Matches(string path, FileListEntry entry)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != entry.Size) return false;
+        return string.Equals(Md5(path), entry.Digest, StringComparison.Ordinal);
+    }
+
+    /// <summary>Deletes a folder with everything in it, if it exists; null on success, else why not.</summary>
+    public static string? DeleteFolder(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot remove " + path + ": " + e.Message;
+        }
+    }
+
+    /// <summary>Deletes a folder as <see cref="DeleteFolder"/> does, logging a failure as a warning.</summary>
+    public static void RemoveQuietly(string path)
+    {
+        var failure = DeleteFolder(path);
+        if (failure != null) Log.Warning(failure);
+    }
+
+    /// <summary>Copies one file, creating its folder; the destination is replaced. Folders in the way are errors, never removed.</summary>
+    public static void Copy(string from, string to)
+    {
+        if (Directory.Exists(to)) throw new IOException(to + " is a folder where a file belongs");
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to, overwrite: true);
+    }
+}

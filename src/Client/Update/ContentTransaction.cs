@@ -1,0 +1,136 @@
+using Engine.Scripting;
+
+/// <summary>
+/// Moves staged files into the bundle folder all or nothing. Every file the move replaces is kept
+/// in a backup folder first; when a move fails (a folder where a file belongs, a file where a
+/// folder belongs, a disk error), every file moved so far goes back to the staging folder, every
+/// replaced one is restored and every folder made for the move is removed again, so the bundle
+/// folder is as it was. Nothing in the bundle folder is ever deleted wholesale. Runs on the
+/// update's worker.
+/// </summary>
+[NoHotfix]
+public sealed class ContentTransaction
+{
+    private sealed class Step
+    {
+        public required string Source;
+        public required string Target;
+        public string? Saved;
+        public bool Moved;
+    }
+
+    private readonly string _dest;
+    private readonly string _backup;
+    private readonly List<Step> _steps = new();
+    private readonly List<string> _madeFolders = new();
+
+    public ContentTransaction(string dest, string backup)
+    {
+        _dest = Path.GetFullPath(dest);
+        _backup = Path.GetFullPath(backup);
+    }
+
+    /// <summary>The files moved in so far (relative paths).</summary>
+    public int Count => _steps.Count(s => s.Moved);
+
+    /// <summary>
+    /// Moves <paramref name="files"/> (relative paths, in this order) from <paramref name="staging"/>
+    /// into the bundle folder. Null on success; on failure the folder is rolled back and the reason returned.
+    /// </summary>
+    public string? MoveIn(string staging, IReadOnlyList<string> files, UpdateJob? job = null, float from = 0f, float to = 1f)
+    {
+        var failure = ContentFiles.DeleteFolder(_backup);
+        if (failure != null) return failure;
+        for (int i = 0; i < files.Count; i++)
+        {
+            string rel = files[i];
+            var step = new Step { Source = Path.Combine(staging, rel), Target = Path.Combine(_dest, rel) };
+            try
+            {
+                if (Directory.Exists(step.Target)) throw new IOException(rel + " is a folder in the bundle folder where the update puts a file");
+                MakeFolders(Path.GetDirectoryName(step.Target)!, rel);
+                _steps.Add(step);
+                if (File.Exists(step.Target))
+                {
+                    string saved = Path.Combine(_backup, rel);
+                    Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+                    File.Move(step.Target, saved);
+                    step.Saved = saved;
+                }
+                File.Move(step.Source, step.Target);
+                step.Moved = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                string reason = "cannot move " + rel + " into the bundle folder: " + e.Message;
+                var undone = Rollback();
+                return undone == null ? reason : reason + "; " + undone;
+            }
+            job?.Report(from + (to - from) * (i + 1) / files.Count);
+        }
+        return null;
+    }
+
+    /// <summary>Puts the bundle folder back as it was before <see cref="MoveIn"/>; null when that worked, else what could not be restored.</summary>
+    public string? Rollback()
+    {
+        var problems = new List<string>();
+        for (int i = _steps.Count - 1; i >= 0; i--)
+        {
+            var step = _steps[i];
+            try
+            {
+                if (step.Moved) File.Move(step.Target, step.Source, overwrite: true);
+                if (step.Saved != null) File.Move(step.Saved, step.Target, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(step.Target + ": " + e.Message);
+            }
+        }
+        _steps.Clear();
+        for (int i = _madeFolders.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (Directory.Exists(_madeFolders[i]) && !Directory.EnumerateFileSystemEntries(_madeFolders[i]).Any()) Directory.Delete(_madeFolders[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(_madeFolders[i] + ": " + e.Message);
+            }
+        }
+        _madeFolders.Clear();
+        ContentFiles.DeleteFolder(_backup);
+        return problems.Count == 0 ? null : "the bundle folder could not be fully restored (" + string.Join("; ", problems) + ")";
+    }
+
+    /// <summary>Keeps the moved files: the backups are dropped.</summary>
+    public void Commit()
+    {
+        _steps.Clear();
+        _madeFolders.Clear();
+        ContentFiles.RemoveQuietly(_backup);
+    }
+
+    // Makes the folders of a target below the bundle folder one by one, remembering the new ones; a
+    // file where a folder belongs is an error, not something to delete.
+    private void MakeFolders(string folder, string rel)
+    {
+        var missing = new Stack<string>();
+        string? current = folder;
+        while (current != null && current.Length > _dest.Length && !Directory.Exists(current))
+        {
+            if (File.Exists(current)) throw new IOException(Path.GetRelativePath(_dest, current) + " is a file in the bundle folder where " + rel + " needs a folder");
+            missing.Push(current);
+            current = Path.GetDirectoryName(current);
+        }
+        if (!Directory.Exists(_dest)) throw new IOException("the bundle folder " + _dest + " does not exist");
+        while (missing.Count > 0)
+        {
+            string next = missing.Pop();
+            Directory.CreateDirectory(next);
+            _madeFolders.Add(next);
+        }
+    }
+}

@@ -1,0 +1,120 @@
+namespace Engine;
+
+/// <summary>A behaviour that the animation pass of each frame advances.</summary>
+internal interface IAnimationPassMember
+{
+    /// <summary>The member's place in its list; -1 while it is not in one.</summary>
+    int PassSlot { get; set; }
+
+    void RunPass(float deltaTime);
+}
+
+/// <summary>
+/// The animation pass of a frame, after the frame updates and routines and before the late
+/// updates: timeline players first (they choose animator states), then clip players, then
+/// animators. So parameters set in a frame update are seen in the same frame, and a late update
+/// reads the frame's pose. Enabled, active members take part, in the order they were enabled.
+/// </summary>
+internal static class AnimationPass
+{
+    public static readonly PassList<TimelinePlayer> Timelines = new();
+    public static readonly PassList<Animation> ClipPlayers = new();
+    public static readonly PassList<Animator> Animators = new();
+
+    public static void Run(float deltaTime)
+    {
+        Timelines.Run(deltaTime);
+        ClipPlayers.Run(deltaTime);
+        Animators.Run(deltaTime);
+    }
+
+    public static void Reset()
+    {
+        Timelines.Clear();
+        ClipPlayers.Clear();
+        Animators.Clear();
+    }
+}
+
+/// <summary>Members of one kind, in enabling order; removal leaves a hole that the next run closes.</summary>
+internal sealed class PassList<T>
+    where T : Behaviour, IAnimationPassMember
+{
+    private readonly List<T?> _items = new();
+    private bool _holes;
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _items.Count; i++) if (_items[i] != null) n++;
+            return n;
+        }
+    }
+
+    public void Add(T item)
+    {
+        int slot = item.PassSlot;
+        // A copied slot (a clone's) points at another member.
+        if (slot >= 0 && slot < _items.Count && ReferenceEquals(_items[slot], item)) return;
+        item.PassSlot = _items.Count;
+        _items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        int slot = item.PassSlot;
+        if (slot >= 0 && slot < _items.Count && ReferenceEquals(_items[slot], item))
+        {
+            _items[slot] = null;
+            _holes = true;
+        }
+        item.PassSlot = -1;
+    }
+
+    public void Run(float deltaTime)
+    {
+        // Members enabled during the run wait for the next frame.
+        int count = _items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var item = _items[i];
+            if (item == null || !item.Started || item.IsDestroyed) continue;
+            try
+            {
+                item.RunPass(deltaTime);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, item);
+            }
+        }
+        Compact();
+    }
+
+    public void Clear()
+    {
+        foreach (var item in _items)
+        {
+            if (item != null) item.PassSlot = -1;
+        }
+        _items.Clear();
+        _holes = false;
+    }
+
+    private void Compact()
+    {
+        if (!_holes) return;
+        _holes = false;
+        int write = 0;
+        for (int read = 0; read < _items.Count; read++)
+        {
+            var item = _items[read];
+            if (item == null) continue;
+            item.PassSlot = write;
+            _items[write++] = item;
+        }
+        _items.RemoveRange(write, _items.Count - write);
+    }
+}

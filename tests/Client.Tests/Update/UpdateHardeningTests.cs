@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Text;
+using Common;
+using DevServer.HotUpdate;
+using Engine;
+
+namespace Client.Tests.Update;
+
+/// <summary>
+/// What the update does with hostile answers and damaged content: bounds, all-or-nothing moves,
+/// refused redirects, unusable paths, work off the main thread, and repair at the next start.
+/// </summary>
+[Collection("Engine")]
+public sealed class UpdateHardeningTests
+{
+    private static Dictionary<string, byte[]> Patch(params (string Name, string Text)[] files) =>
+        files.ToDictionary(f => f.Name, f => Encoding.UTF8.GetBytes(f.Text));
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("file")]
+    public void APatchWhoseSecondMoveFails_LeavesTheBundleFolderByteIdenticalAndTheVersionUnchanged(string inTheWay)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
+        if (inTheWay == "folder")
+        {
+            // A folder where the patch puts a file...
+            Directory.CreateDirectory(Path.Combine(f.PersistentBundles, "b.ab"));
+            File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab", "keep.txt"), "mine");
+        }
+        else
+        {
+            // ...or a file where it needs a folder.
+            File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
+        }
+        var before = UpdateFixture.Snapshot(f.PersistentBundles);
+        string record = File.ReadAllText(f.PersistentVersionFile);
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), (inTheWay == "folder" ? "b.ab" : "b.ab/inner.ab", "b v4")));
+        f.StartUpdater();
+        f.StepTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
+        Assert.StartsWith("decompression error :cannot move b.ab", VersionUpdateUtil.Error);
+        Assert.Equal("Btn_Retry", f.ConfirmLabel);
+        Assert.Equal(before, UpdateFixture.Snapshot(f.PersistentBundles));
+        Assert.Equal(record, File.ReadAllText(f.PersistentVersionFile));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateBackup")));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
+    }
+
+    [Fact]
+    public void AOneMegabyteArchiveExpandingPastTheLimit_IsRefusedBeforeAnythingIsWritten()
+    {
+        using var f = new UpdateFixture();
+        UpdateSettings.MaxUnpackedBytes = 32L << 20;
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        var noise = new byte[1 << 20];
+        new Random(5).NextBytes(noise);
+        var archive = f.ServePatch("1.0.1.0", new Dictionary<string, byte[]> { ["a.ab"] = noise, ["zeros.ab"] = new byte[64 << 20] });
+        Assert.InRange(archive.Length, 1 << 20, 2 << 20);
+        var before = UpdateFixture.Snapshot(f.PersistentBundles);
+        f.StartUpdater();
+        f.StepTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("decompression error :-5", VersionUpdateUtil.Error);
+        Assert.True(f.Host.Logged(LogType.Warning, "expands beyond the unpacking limits"));
+        Assert.Equal(before, UpdateFixture.Snapshot(f.PersistentBundles));
+        Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
+    }
+
+    [Theory]
+    [InlineData(30_001, 1, 100, "entries")]
+    [InlineData(1, 4 << 20, 2, "ratio")]
+    public void ArchiveBounds_AreCheckedOnTheDeclaredSizesBeforeTheFirstEntryIsWritten(int entries, int entryBytes, int ratio, string bound)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "zip-bounds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "out"));
+            string zip = Path.Combine(root, "a.zip");
+            File.WriteAllBytes(zip, HotUpdateServer.MakeArchive(Enumerable.Range(0, entries).Select(i => new KeyValuePair<string, byte[]>("e" + i, new byte[entryBytes]))));
+            var limits = new ArchiveLimits(UpdateSettings.DefaultMaxUnpackedBytes, 30_000, ratio);
+            int result = ZipExtractor.Extract(zip, Path.Combine(root, "out"), new int[1], new int[1], limits);
+            Assert.True(result == ZipExtractor.TooLarge, bound);
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(root, "out")));
+        }
+        finally
+        {
+            TestSupport.EngineTestHost.DeleteFolder(root);
+        }
+    }
+
+    [Fact]
+    public void ASizeAnswerOfATerabyte_IsRefusedWithoutCreatingTheArchiveFile()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", ContentLengthText = "1000000000000" });
+        f.StartUpdater();
+        f.StepTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.Equal("Download_Error_Content", VersionUpdateUtil.ErrorTips);
+        Assert.Equal("Download Fail ：the archive is announced at 1000000000000 bytes, more than the limit of " + UpdateSettings.DefaultMaxDownloadBytes, VersionUpdateUtil.Error);
+        Assert.DoesNotContain(f.Server.Requests, r => r.Method == "GET" && r.Path.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
+    }
+
+    [Fact]
+    public void AVersionFileLargerThanTheBound_IsAnErrorNotAMemoryHog()
+    {
+        using var f = new UpdateFixture();
+        UpdateSettings.MaxTextBytes = 4096;
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App),
+            HotUpdateServer.VersionText(UpdateFixture.App, "a", "1.0.1.0", f.Server.BaseUrl, "l", "b") + new string('x', 8192));
+        f.StartUpdater();
+        f.StepTo(StateEnum.VersionCheckErrorState);
+
+        Assert.StartsWith("Request Finished with Error! the server announces ", VersionUpdateUtil.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARedirect_IsFollowedOnlyToTheSameHost(bool sameHost)
+    {
+        using var f = new UpdateFixture();
+        using var other = new HotUpdateServer(f.Platform).Start();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        string moved = f.Server.VersionFilePath(UpdateFixture.App).Replace("Version.txt", "Moved.txt", StringComparison.Ordinal);
+        f.Server.SetText(moved, HotUpdateServer.VersionText(UpdateFixture.App, "a", UpdateFixture.Local, f.Server.BaseUrl, "l", "b"));
+        other.SetVersion(UpdateFixture.App, UpdateFixture.App, UpdateFixture.Local);
+        // "localhost" is another host name for the same machine: only the address asked for counts.
+        string target = sameHost ? f.Server.BaseUrl + moved : other.BaseUrl.Replace("127.0.0.1", "localhost", StringComparison.Ordinal) + other.VersionFilePath(UpdateFixture.App);
+        f.Server.AddFault(new HotUpdateFault("/Version.txt") { RedirectTo = target });
+        f.StartUpdater();
+
+        if (sameHost)
+        {
+            f.StepTo(StateEnum.AllSuccessState);
+            Assert.Single(f.RequestsTo("Moved.txt"));
+        }
+        else
+        {
+            f.StepTo(StateEnum.VersionCheckErrorState);
+            Assert.StartsWith("Request Finished with Error! the server redirects to " + target + ", another scheme or host, which is not followed", VersionUpdateUtil.Error);
+            Assert.Empty(other.Requests);
+        }
+    }
+
+    [Theory]
+    [InlineData("1.0.1.0/evil")]
+    [InlineData("1.0.1.0\0")]
+    public void AServerContentVersionThatIsNoFileName_NamesNoLocalFile(string served)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        f.Server.SetText(f.Server.VersionFilePath(UpdateFixture.App), HotUpdateServer.VersionText(UpdateFixture.App, "a", served, f.Server.BaseUrl, "l", "b"));
+        f.Server.AddFault(new HotUpdateFault("DlcZipsMd5.txt") { Status = 200 });
+        f.StartUpdater();
+        f.StepTo(StateEnum.ResourceVersionErrorState);
+
+        Assert.StartsWith("Download Fail ：the content versions cannot name the archive file", VersionUpdateUtil.Error);
+        Assert.Empty(f.RequestsTo(".zip"));
+        Assert.Empty(Directory.GetFiles(f.Root, "evil*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(f.PersistentVersionFile)!, "*.zip"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AZeroFilledPackagedFileList_GivesTheErrorScreenWithRetry_NotAHang(bool installedBefore)
+    {
+        using var f = new UpdateFixture();
+        if (installedBefore)
+        {
+            f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+            File.WriteAllText(ContentRepair.MarkerPath, "a bundle could not be read\n");
+        }
+        var before = installedBefore ? UpdateFixture.Snapshot(f.PersistentBundles) : null;
+        string list = Path.Combine(f.Packaged, "AssetBundles", f.Platform, "filelist.txt");
+        File.WriteAllBytes(list, new byte[512]);
+        f.StartUpdater();
+        f.StepTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.Equal("Load Error :" + list.Replace('\\', '/') + "\nline 1 ('" + new string('?', 120) + "...'): the path holds a NUL character", VersionUpdateUtil.Error.Replace('\\', '/'));
+        Assert.Equal("decompression_Error", f.NoticeText);
+        Assert.True(f.ConfirmShown);
+        // The installed content is never removed for a failed copy.
+        if (before != null) Assert.Equal(before, UpdateFixture.Snapshot(f.PersistentBundles));
+        else Assert.False(Directory.Exists(f.PersistentBundles));
+
+        f.Confirm();
+        f.StepToNotice();
+        Assert.Equal(StateEnum.StreamToPersisErrorState, f.State);
+    }
+
+    [Fact]
+    public void TheCopyRunsOffTheMainThread_TheFramesGoOnWhileAFileCannotBeReadYet()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest", ["a.ab"] = "a", ["b.ab"] = "b" });
+        // A named pipe blocks whoever reads it until someone writes: a disk that does not answer.
+        string pipe = Path.Combine(f.Packaged, "AssetBundles", f.Platform, "b.ab");
+        File.Delete(pipe);
+        using (var mkfifo = Process.Start("mkfifo", pipe)!)
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        f.StartUpdater();
+        f.Step(100);
+        Assert.Equal(StateEnum.StreamToPersisState, f.State);
+        Assert.Equal("decompression", f.Status);
+        Assert.InRange(f.Fill, 0f, 0.99f);
+
+        File.WriteAllText(pipe, "b from the pipe");
+        f.StepTo(StateEnum.AllSuccessState);
+        Assert.Equal("b from the pipe", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab")));
+    }
+
+    [Fact]
+    public void ATruncatedInstalledCatalogue_StopsStartUp_ThenIsRepairedAtTheNextStartAndTheStartUpScreenAppears()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackagedFrom(TestSupport.ClientTestHost.BuiltContent);
+        Startup? launcher = null;
+        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
+        Assert.True(f.StepUntil(() => launcher!.Phase is AppLauncher.StartupPhase.GameEntered or AppLauncher.StartupPhase.Failed));
+        Assert.Equal(AppLauncher.StartupPhase.GameEntered, launcher!.Phase);
+
+        string catalogue = Path.Combine(f.PersistentBundles, "manifest.pellit3d");
+        string packaged = Path.Combine(f.Packaged, "AssetBundles", f.Platform, "manifest.pellit3d");
+        using (var file = new FileStream(catalogue, FileMode.Open)) file.SetLength(file.Length / 2);
+        f.Host.ExpectError("manifest.pellit3d LoadFromFile failed.");
+        f.Host.ExpectError("assets manifest not exist.");
+        f.Host.ExpectError("atlas config not exist");
+        f.Host.ExpectError("Start-up stopped: the content catalogue could not be read.");
+        f.Restart();
+        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
+        Assert.True(f.StepUntil(() => launcher!.Phase is AppLauncher.StartupPhase.GameEntered or AppLauncher.StartupPhase.Failed));
+        Assert.Equal(AppLauncher.StartupPhase.Failed, launcher.Phase);
+        Assert.Equal(AppLauncher.StopMessage("the content catalogue could not be read"), launcher.GetComponent<ScreenLabel>()!.Text);
+        Assert.True(ContentRepair.IsRequested);
+
+        f.Restart();
+        f.StartUpdater(entry => launcher = entry.AddComponent<Startup>());
+        Assert.True(f.StepUntil(() => launcher!.Phase is AppLauncher.StartupPhase.GameEntered or AppLauncher.StartupPhase.Failed));
+        Assert.Equal(AppLauncher.StartupPhase.GameEntered, launcher.Phase);
+        Assert.Contains(StateEnum.StreamToPersisState, f.States);
+        Assert.Equal(File.ReadAllBytes(packaged), File.ReadAllBytes(catalogue));
+        Assert.False(ContentRepair.IsRequested);
+        Assert.True(f.StepUntil(() => Common.Manager.Get<StageManager>() is { } stages && stages.Stages.Count > 0, 600), "the start-up stage was not entered");
+        Assert.True(f.Host.Logged(LogType.Warning, "1 installed content files are damaged and copied again: manifest.pellit3d"));
+    }
+
+    [Fact]
+    public void ANormalStartChecksNothing()
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "damaged but nobody said so" });
+        f.StartUpdater();
+        f.StepTo(StateEnum.AllSuccessState);
+        Assert.DoesNotContain(StateEnum.StreamToPersisState, f.States);
+        Assert.Equal("damaged but nobody said so", File.ReadAllText(Path.Combine(f.PersistentBundles, f.Platform)));
+    }
+}

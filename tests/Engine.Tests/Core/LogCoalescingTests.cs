@@ -1,0 +1,112 @@
+using System.Text.RegularExpressions;
+using System.Runtime.CompilerServices;
+using TestSupport;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Repeated and excessive log lines are counted instead of written, and every count is logged.</summary>
+public sealed partial class LogCoalescingTests
+{
+    private static List<string> Messages(EngineFixture f) => f.Logs.Select(l => l.Message).ToList();
+
+    [Fact]
+    public void ALineIsWrittenTenTimesPerIntervalAndItsFurtherRepeatsAreCounted()
+    {
+        using var f = new EngineFixture();
+        f.ExpectError("disk full");
+        for (int i = 0; i < 25; i++) Log.Error("disk full");
+        Log.Warning("other"); // a new line: the count so far goes out first
+        for (int i = 0; i < 5; i++) Log.Error("disk full");
+        f.Step(51); // the interval ends: the count of the last repeats
+        Log.Error("disk full"); // a new interval: written again
+
+        string[] expected =
+        [
+            .. Enumerable.Repeat("disk full", 10),
+            "… repeated 15 times: disk full",
+            "other",
+            "… repeated 5 times: disk full",
+            "disk full",
+        ];
+        Assert.Equal(expected, Messages(f));
+        Assert.All(f.Logs, l => Assert.Equal(l.Message == "other" ? LogType.Warning : LogType.Error, l.Type));
+        // Only written lines carry a stack trace; the counts are the logger's own.
+        Assert.Equal(11, f.Logs.Count(l => l.Stack.Length > 0));
+    }
+
+    [Fact]
+    public void PastTheLineBudgetEveryLineIsCountedAndTheCountIsAnErrorWhenErrorsWereAmongThem()
+    {
+        using var f = new EngineFixture();
+        f.ExpectError("frame ");
+        f.ExpectError("more lines were not logged");
+        Log.MaxLinesPerInterval = 5;
+        Log.Info("frame 0");
+        for (int i = 1; i < 8; i++) Log.Error("frame " + i);
+        Log.Info("frame 0"); // remembered: only counted, the budget is spent
+        f.Step(51);
+
+        Assert.Equal(["frame 0", "frame 1", "frame 2", "frame 3", "frame 4",
+            "… repeated 1 time: frame 0", "… 3 more lines were not logged: more than 5 lines within 1000 ms"], Messages(f));
+        Assert.Equal(LogType.Error, f.Logs[^1].Type);
+        Assert.Equal(LogType.Log, f.Logs[^2].Type);
+    }
+
+    [Fact]
+    public void RepeatedExceptionsAreCountedWithoutTheirStackTracesBeingRead()
+    {
+        using var f = new EngineFixture();
+        f.ExpectError("CountingException: boom");
+        var reads = new StrongBox<int>();
+        for (int i = 0; i < 100; i++) Log.Exception(new CountingException(reads));
+        f.Step(51);
+
+        Assert.Equal(10, reads.Value);
+        Assert.Equal(10, f.Logs.Count(l => l.Type == LogType.Exception));
+        LogLine count = Assert.Single(f.Logs, l => l.Type == LogType.Error);
+        Assert.Equal("… repeated 90 times: " + typeof(CountingException).FullName + ": boom", count.Message);
+    }
+
+    [Fact]
+    public void CountsStillDueWhenTheLoopEndsAreLogged()
+    {
+        var f = new EngineFixture();
+        for (int i = 0; i < 12; i++) Log.Warning("low memory");
+        f.Dispose();
+        Assert.Equal("… repeated 2 times: low memory", f.Logs[^1].Message);
+        Assert.Equal(LogType.Warning, f.Logs[^1].Type);
+    }
+
+    [Fact]
+    public void AFloodOfLinesThatNeverRepeatWritesABoundedNumberPerInterval()
+    {
+        using var f = new EngineFixture();
+        f.ExpectError("peer sent ");
+        f.ExpectError("more lines were not logged");
+        const int Lines = 50_000;
+        for (int i = 0; i < Lines; i++) Log.Error("peer sent " + i);
+        int written = f.Logs.Count;
+        f.Step(51);
+
+        Assert.Equal(Log.DefaultMaxLinesPerInterval, written);
+        Assert.Equal(Log.DefaultMaxStackTracesPerInterval, f.Logs.Count(l => l.Stack.Length > 0));
+        Match count = WithheldCount().Match(f.Logs[^1].Message);
+        Assert.True(count.Success, f.Logs[^1].Message);
+        Assert.Equal(Lines - written, int.Parse(count.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [GeneratedRegex("^… ([0-9]+) more lines were not logged")]
+    private static partial Regex WithheldCount();
+
+    private sealed class CountingException(StrongBox<int> reads) : Exception("boom")
+    {
+        public override string? StackTrace
+        {
+            get
+            {
+                reads.Value++;
+                return base.StackTrace;
+            }
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Raylib;
+using Engine.UI;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>
+/// Draws a scene in a real window (under a private virtual X server when there is no display)
+/// and reads the picture back: a transparent quad over an opaque one, a two-bone strip bent by
+/// its bones (on the graphics device and on the CPU), additive particles, and a quad showing
+/// what another camera drew into a render texture.
+/// </summary>
+public class RenderWindowTests
+{
+    private const int W = 640, H = 360;
+
+    [Theory]
+    [InlineData(SkinningMode.Gpu)]
+    [InlineData(SkinningMode.Cpu)]
+    public void The_scene_is_drawn_as_its_objects_say(SkinningMode skinning)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "render-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "scene.png");
+        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        Process? xvfb = null;
+        try
+        {
+            if (string.IsNullOrEmpty(oldDisplay))
+            {
+                xvfb = VirtualDisplay.Start(out string display);
+                VirtualDisplay.Set(display);
+            }
+            int rc = RaylibHost.Run(new HostOptions { Width = W, Height = H, MaxFrames = 5, ScreenshotPath = shot, PersistentDataPath = dir }, () =>
+            {
+                ((RaylibRenderer)EngineLoop.Renderer!).Skinning = skinning;
+                Build();
+            });
+            Assert.Equal(0, rc);
+            Assert.True(File.Exists(shot), "no screenshot");
+            Check(shot);
+        }
+        finally
+        {
+            if (xvfb != null)
+            {
+                VirtualDisplay.Set(oldDisplay);
+                VirtualDisplay.Stop(xvfb);
+            }
+            EngineRuntime.Reset();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static SceneObject Quad(string name, Vector3 position, float size, Material material)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = new Vector3(size, size, 1);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateQuad();
+        r.SharedMaterial = material;
+        return obj;
+    }
+
+    private static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.2f, 0.2f, 0.2f);
+        cam.Transform.Position = new Vector3(0, 0, -10);
+
+        Quad("Opaque", new Vector3(-6, 2, 0), 3, new Material(Shader.UnlitColorName) { Color = new Color(1, 0, 0) });
+        Quad("Glass", new Vector3(-6, 2, -1), 3, new Material(Shader.UnlitTransparentName) { Color = new Color(0, 0, 1, 0.5f) });
+
+        // A strip along +X from the root: its outer half follows the second bone, turned to point up.
+        var root = new SceneObject("Strip");
+        root.Transform.Position = new Vector3(-1, -3, 0);
+        var b0 = new SceneObject("B0").Transform;
+        b0.SetParent(root.Transform, false);
+        var b1 = new SceneObject("B1").Transform;
+        b1.SetParent(b0, false);
+        b1.LocalPosition = new Vector3(1, 0, 0);
+        b1.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var verts = new List<Vector3>();
+        var weights = new List<BoneWeight>();
+        for (int i = 0; i <= 4; i++)
+        {
+            float x = i * 0.5f;
+            var w = x < 1 ? BoneWeight.Single(0) : BoneWeight.Single(1);
+            verts.Add(new Vector3(x, -0.25f, 0));
+            verts.Add(new Vector3(x, 0.25f, 0));
+            weights.Add(w);
+            weights.Add(w);
+        }
+        var tris = new List<int>();
+        for (int i = 0; i < 4; i++) tris.AddRange(new[] { i * 2, i * 2 + 1, i * 2 + 2, i * 2 + 1, i * 2 + 3, i * 2 + 2 });
+        var mesh = new Mesh { Name = "Strip", Vertices = verts.ToArray(), BoneWeights = weights.ToArray(), BindPoses = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(-1, 0, 0) } };
+        mesh.Triangles = tris.ToArray();
+        var skin = root.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = new Transform?[] { b0, b1 };
+        skin.SharedMaterial = new Material(Shader.UnlitColorName) { Color = new Color(0, 1, 0) };
+
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = new Vector3(6, 2, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.BurstCount = 30;
+        ps.EmissionRate = 0;
+        ps.StartSpeed = 0;
+        ps.StartLifetime = 100;
+        ps.StartSize = 2f;
+        ps.EndColor = Color.White;
+        ps.SharedMaterial = new Material(Shader.ParticleAdditiveName);
+        ps.Play();
+
+        var target = new RenderTexture(64, 64);
+        var mirror = new SceneObject("Mirror Camera").AddComponent<Camera>();
+        mirror.Transform.Position = new Vector3(100, 0, 0);
+        mirror.BackgroundColor = new Color(1, 1, 0);
+        mirror.TargetTexture = target;
+        Quad("Screen", new Vector3(6, -3, 0), 3, new Material(Shader.UnlitTextureName) { MainTexture = target });
+
+        // A red UI image drawn in the UI shader's grey mode, in the top-left corner.
+        var ui = new SceneObject("UIRoot");
+        ui.AddComponent<Canvas>();
+        var imageObject = new SceneObject("Grey");
+        imageObject.Transform.SetParent(ui.Transform, keepWorldPlacement: false);
+        RectTransform.Of(imageObject).SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, 60), Vector2.Zero);
+        var image = imageObject.AddComponent<Image>();
+        image.Color = new Color(1, 0, 0);
+        var grey = new Material(Shader.UIDefaultName);
+        grey.EnableKeyword("_GRAY");
+        grey.SetFloat("_Gray", 1f);
+        image.Material = grey;
+    }
+
+    private static void Check(string shot)
+    {
+        var image = RaylibApi.LoadImage(shot);
+        try
+        {
+            Assert.Equal(W, image.Width);
+            // Pixel of a world point on the z = 0 plane, 10 in front of the camera (60 degrees of view).
+            float halfH = 10 * MathF.Tan(MathF.PI / 6), halfW = halfH * W / H;
+            Raylib_cs.Color At(float x, float y) => RaylibApi.GetImageColor(image, (int)(W / 2 + x / halfW * W / 2), (int)(H / 2 - y / halfH * H / 2));
+
+            var glass = At(-6, 2);
+            Assert.True(glass.R > 90 && glass.B > 90 && glass.G < 40, $"red behind half-transparent blue {glass}");
+            var bent = At(0, -2.2f);
+            Assert.True(bent.G > 200 && bent.R < 60, $"the strip's outer half turned up by its bone {bent}");
+            var straight = At(0.6f, -3);
+            Assert.True(straight.G < 80, $"nothing left where the outer half was before it bent {straight}");
+            var inner = At(-0.5f, -3);
+            Assert.True(inner.G > 200, $"the inner half stays {inner}");
+            var lit = At(6, 2);
+            Assert.True(lit.R > 150 && lit.G > 150 && lit.B > 150, $"additive particles brighten the background {lit}");
+            var yellow = At(6, -3);
+            Assert.True(yellow.R > 200 && yellow.G > 200 && yellow.B < 60, $"the render texture shows the other camera's clear colour {yellow}");
+            var greyed = RaylibApi.GetImageColor(image, 20, 20);
+            Assert.True(greyed.R > 50 && Math.Abs(greyed.R - greyed.G) < 12 && Math.Abs(greyed.R - greyed.B) < 12, $"the UI's grey mode turns red grey {greyed}");
+            var background = At(3, 0);
+            Assert.True(background.R is > 40 and < 70, $"background {background}");
+        }
+        finally
+        {
+            RaylibApi.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>A private virtual X server for window tests on machines without a display.</summary>
+internal static class VirtualDisplay
+{
+    // The window library reads the process environment, which Environment.SetEnvironmentVariable does not change on Unix.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int NativeUnsetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    public static void Set(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display == null) NativeUnsetEnv("DISPLAY");
+        else NativeSetEnv("DISPLAY", display, 1);
+    }
+
+    public static Process Start(out string display)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            p.Kill();
+            throw new InvalidOperationException("The virtual X server did not start.");
+        }
+        display = ":" + line.Result.Trim();
+        return p;
+    }
+
+    public static void Stop(Process xvfb)
+    {
+        try
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        xvfb.Dispose();
+    }
+}

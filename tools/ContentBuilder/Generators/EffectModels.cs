@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace ContentBuilder.Generators;
+
+/// <summary>
+/// Effect templates made of simple particle systems: muzzle flashes, impact sparks, explosion,
+/// shell casings, blood, the hit and landing effects of the battle pool, foot dust, the heal band
+/// (a four-vertex mesh the heal line rewrites every frame) and the look of the safe-zone wall.
+/// Effects that callers start themselves do not play on creation.
+/// </summary>
+public static class EffectModels
+{
+    public const string Folder = "Prefab/Models/Effects/";
+    private const string SpotTexture = Folder + "SoftSpot.png";
+    private const string SparkTexture = Folder + "Spark.png";
+
+    public static void AddMissing(SortedDictionary<string, byte[]> files)
+    {
+        ModelKit.AddTexture(files, SpotTexture, ModelKit.SoftSpot(32, 0.2f));
+        ModelKit.AddTexture(files, SparkTexture, ModelKit.SoftSpot(16, 1f));
+        Material(files, "Additive", Shader.ParticleAdditiveName, SpotTexture);
+        Material(files, "AdditiveSpark", Shader.ParticleAdditiveName, SparkTexture);
+        Material(files, "Alpha", Shader.ParticleAlphaBlendedName, SpotTexture);
+
+        Add(files, "Prefab/Effects/Muzzle_Rifle", Burst("Muzzle_Rifle", "Additive", 8, 0.07f, 4f, 0.28f, 14f, Color(1f, 0.86f, 0.45f), Color(1f, 0.4f, 0.1f, 0f)));
+        Add(files, "Prefab/Effects/Muzzle_Shotgun", Burst("Muzzle_Shotgun", "Additive", 14, 0.09f, 5f, 0.38f, 26f, Color(1f, 0.8f, 0.4f), Color(1f, 0.35f, 0.1f, 0f)));
+        Add(files, "Prefab/Effects/Muzzle_Sniper", Burst("Muzzle_Sniper", "Additive", 10, 0.1f, 7f, 0.3f, 8f, Color(1f, 0.95f, 0.7f), Color(1f, 0.55f, 0.2f, 0f)));
+        Add(files, "Prefab/Effects/Impact", Burst("Impact", "AdditiveSpark", 12, 0.25f, 3.5f, 0.06f, 60f, Color(1f, 0.85f, 0.5f), Color(1f, 0.5f, 0.2f, 0f), gravity: 0.6f));
+        Add(files, "Prefab/Effects/Explosion", Burst("Explosion", "Additive", 40, 0.6f, 4f, 0.9f, 180f, Color(1f, 0.7f, 0.3f), Color(0.3f, 0.25f, 0.2f, 0f), endSize: 2.5f));
+        Add(files, "Prefab/Effects/Shell", Burst("Shell", "Alpha", 1, 0.6f, 1.5f, 0.05f, 20f, Color(0.85f, 0.65f, 0.2f), Color(0.7f, 0.5f, 0.15f, 0.2f), gravity: 1f));
+        Add(files, "Prefab/GFX/Game/GFX_Hit_01", Burst("GFX_Hit_01", "AdditiveSpark", 10, 0.3f, 3f, 0.08f, 50f, Color(1f, 0.9f, 0.6f), Color(1f, 0.4f, 0.2f, 0f), gravity: 0.4f));
+        Add(files, "Prefab/GFX/Game/GFX_Blood_01", Burst("GFX_Blood_01", "Alpha", 16, 0.45f, 2.2f, 0.09f, 45f, Color(0.7f, 0.04f, 0.04f), Color(0.4f, 0f, 0f, 0f), gravity: 0.8f));
+        Add(files, "Prefab/GFX/Game/GFX_Jump_02", Landing());
+        Add(files, "Prefab/GFX/Game/GFX_FootDust", FootDust("GFX_FootDust", Vector3.Zero));
+        AddHealBand(files);
+        AddSafeZoneWall(files);
+    }
+
+    private static Color Color(float r, float g, float b, float a = 1f) => new(r, g, b, a);
+
+    private static void Material(SortedDictionary<string, byte[]> files, string name, string shader, string texture) =>
+        ModelKit.AddJson(files, Folder + name + ".mat", ModelKit.Material(shader, Engine.Color.White, texture));
+
+    private static void Add(SortedDictionary<string, byte[]> files, string path, ModelKit.Node node) => ModelKit.AddJson(files, path + ".prefab", node.ToJson());
+
+    private static JsonObject Particles(string material, bool loop, bool playOnAwake, float duration, float rate, int burst, float lifetime, float speed, float size,
+        float cone, Color start, Color end, float gravity = 0f, float endSize = 1f, int max = 64, float radius = 0f)
+    {
+        return new JsonObject
+        {
+            ["SharedMaterial"] = ModelKit.AssetRef(Folder + material + ".mat"),
+            ["Looping"] = loop,
+            ["PlayOnAwake"] = playOnAwake,
+            ["Duration"] = duration,
+            ["EmissionRate"] = rate,
+            ["BurstCount"] = burst,
+            ["StartLifetime"] = lifetime,
+            ["StartSpeed"] = speed,
+            ["StartSize"] = size,
+            ["ConeAngle"] = cone,
+            ["StartColor"] = ModelKit.Col(start),
+            ["EndColor"] = ModelKit.Col(end),
+            ["GravityModifier"] = gravity,
+            ["EndSizeScale"] = endSize,
+            ["MaxParticles"] = max,
+            ["StartRadius"] = radius,
+        };
+    }
+
+    /// <summary>A one-shot burst along the object's forward axis, started by its caller.</summary>
+    private static ModelKit.Node Burst(string name, string material, int count, float lifetime, float speed, float size, float cone, Color start, Color end, float gravity = 0f, float endSize = 0.5f) =>
+        new ModelKit.Node(name).Component("ParticleSystem", Particles(material, false, false, lifetime, 0f, count, lifetime, speed, size, cone, start, end, gravity, endSize, Math.Max(8, count)));
+
+    /// <summary>Looping dust kicked up at the feet; the actor view switches it with the movement.</summary>
+    internal static ModelKit.Node FootDust(string name, Vector3 position) =>
+        new ModelKit.Node(name) { Position = position, Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) }
+            .Component("ParticleSystem", Particles("Alpha", true, false, 1f, 14f, 0, 0.7f, 0.6f, 0.22f, 50f, Color(0.62f, 0.55f, 0.45f, 0.45f), Color(0.62f, 0.55f, 0.45f, 0f), -0.05f, 2.2f, 24, 0.12f));
+
+    /// <summary>A ring of dust thrown outwards on landing.</summary>
+    private static ModelKit.Node Landing() =>
+        new ModelKit.Node("GFX_Jump_02") { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) }
+            .Component("ParticleSystem", Particles("Alpha", false, false, 0.6f, 0f, 24, 0.6f, 2.2f, 0.3f, 88f, Color(0.7f, 0.64f, 0.55f, 0.6f), Color(0.7f, 0.64f, 0.55f, 0f), 0f, 2.5f, 32, 0.2f));
+
+    /// <summary>The heal band: a quad whose four corners the heal line writes every frame (0, 1 at the healer end, 2, 3 at the ally).</summary>
+    private static void AddHealBand(SortedDictionary<string, byte[]> files)
+    {
+        var mesh = new Mesh
+        {
+            Name = "HealBand",
+            Vertices = new[] { new Vector3(0, -0.5f, 1), new Vector3(0, 0.5f, 1), new Vector3(0, 0.5f, 0), new Vector3(0, -0.5f, 0) },
+            Normals = new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX },
+            Uvs = new[] { new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0) },
+            Colors = new[] { Color(0.4f, 1f, 0.5f, 0.9f), Color(0.4f, 1f, 0.5f, 0.9f), Color(0.3f, 1f, 0.6f, 0.6f), Color(0.3f, 1f, 0.6f, 0.6f) },
+        };
+        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var band = new Texture(32, 8) { Name = "HealBand" };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                float across = 1f - MathF.Abs((y + 0.5f) / 8f * 2 - 1);
+                float pulse = 0.6f + 0.4f * MathF.Sin(x / 32f * MathF.Tau * 2);
+                int i = (y * 32 + x) * 4;
+                band.Pixels[i] = band.Pixels[i + 1] = band.Pixels[i + 2] = 255;
+                band.Pixels[i + 3] = Engine.Color.ToByte(across * pulse);
+            }
+        }
+        ModelKit.AddMesh(files, Folder + "HealBand.mesh", mesh);
+        ModelKit.AddTexture(files, Folder + "HealBand.png", band);
+        ModelKit.AddJson(files, Folder + "HealBand.mat", ModelKit.Material(Shader.ParticleAdditiveName, Engine.Color.White, Folder + "HealBand.png"));
+        Add(files, "Prefab/GFX/Game/GFX_HealBand", new ModelKit.Node("GFX_HealBand")
+            .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + "HealBand.mesh") })
+            .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + "HealBand.mat") }));
+    }
+
+    /// <summary>The safe-zone wall's material: translucent blue, brighter at the ground, with vertical stripes.</summary>
+    private static void AddSafeZoneWall(SortedDictionary<string, byte[]> files)
+    {
+        var wall = new Texture(64, 32) { Name = "SafeZoneWall" };
+        for (int y = 0; y < 32; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                float height = (y + 0.5f) / 32f; // rows from the top: the top of the wall fades out
+                float stripe = (x / 4) % 2 == 0 ? 1f : 0.75f;
+                int i = (y * 64 + x) * 4;
+                wall.Pixels[i] = Engine.Color.ToByte(0.35f * stripe);
+                wall.Pixels[i + 1] = Engine.Color.ToByte(0.6f * stripe);
+                wall.Pixels[i + 2] = 255;
+                wall.Pixels[i + 3] = Engine.Color.ToByte(0.15f + 0.5f * height);
+            }
+        }
+        ModelKit.AddTexture(files, Folder + "SafeZoneWall.png", wall);
+        ModelKit.AddJson(files, Folder + "SafeZoneWall.mat", ModelKit.Material(Shader.UnlitTransparentName, new Color(1, 1, 1, 0.85f), Folder + "SafeZoneWall.png", queue: 3000));
+    }
+}

@@ -1,0 +1,49 @@
+using static ContentBuilder.Generators.WindowLayouts;
+
+namespace ContentBuilder.Generators;
+
+/// <summary>
+/// The layouts of the lobby road made in code, in the style of the start-up screen: the lobby
+/// screen and the input lock. A layout the content folder already has is left as written there.
+/// </summary>
+public static class LobbyLayouts
+{
+    public const string LobbyFolder = "Prefab/UI/Lobby/";
+
+    public static void AddMissing(SortedDictionary<string, byte[]> files)
+    {
+        Add(files, "LobbyWindow", LobbyWindow(), LobbyFolder);
+        Add(files, "LockWindow", LockWindow());
+    }
+
+    /// <summary>The lobby: title, the player's card (name, level, id), the mode choice, the match button and a status line.</summary>
+    private static Node LobbyWindow()
+    {
+        var root = View("LobbyWindow");
+        root.Child(Stretch("Background").Image(new Col(0.06f, 0.1f, 0.09f)));
+        root.Child(Box("Title", 0.5f, 0.86f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter"));
+        var panel = Box("Panel", 0.5f, 0.6f, 700, 200).Image(Panel);
+        panel.Child(Box("Name", 0.5f, 0.76f, 660, 56).Text(string.Empty, 40, Accent, "MiddleCenter"));
+        panel.Child(Box("Level", 0.5f, 0.44f, 660, 40).Text(string.Empty, 28, Ink, "MiddleCenter"));
+        panel.Child(Box("PlayerId", 0.5f, 0.18f, 660, 32).Text(string.Empty, 22, Dim, "MiddleCenter"));
+        root.Child(panel);
+        var mode = Box("BtnMode", 0.5f, 0.34f, 460, 64).Image(Track).Component("Button");
+        mode.Child(Stretch("Label").Text(string.Empty, 28, Ink, "MiddleCenter"));
+        root.Child(mode);
+        root.Child(Button("BtnMatch", 0.5f, 0.2f, "Btn_Match", 300, 76));
+        root.Child(Box("Status", 0.5f, 0.08f, 1000, 40).Text(string.Empty, 26, Dim, "MiddleCenter"));
+        return root;
+    }
+
+    /// <summary>The input lock: a dimmed full-screen blocker with a panel holding the indicator and the tip.</summary>
+    private static Node LockWindow()
+    {
+        var root = View("LockWindow");
+        root.Child(Stretch("Mask").Image(new Col(0, 0, 0, 0.5f)));
+        var panel = Box("Panel", 0.5f, 0.5f, 640, 160).Image(Panel);
+        panel.Child(Box("Indicator", 0.5f, 0.72f, 200, 10).Image(Accent));
+        panel.Child(Box("Tips", 0.5f, 0.38f, 600, 60).Text(string.Empty, 28, Ink, "MiddleCenter"));
+        root.Child(panel);
+        return root;
+    }
+}

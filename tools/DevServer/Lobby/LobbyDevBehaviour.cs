@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using PbProtocol;
+
+namespace DevServer;
+
+/// <summary>
+/// The dev lobby server: the lobby login (3841) checked against the session the login server
+/// issued, answered (3842) with the player's profile, the server time and the battle server's
+/// numeric address and port; the match request (3843) answered at once (3844, empty) and followed
+/// by the match notice (3931) naming the battle server and the room. A peer that has not logged in
+/// gets no match. The match notice's body is a <see cref="Lobby2BattleCheckBattleStatus"/>.
+/// </summary>
+public sealed class LobbyDevBehaviour
+{
+    public const int LoginRequestId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_LOGIN_REQ;
+    public const int LoginAnswerId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_LOGIN_RES;
+    public const int MatchRequestId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_MATCH_REQ;
+    public const int MatchAnswerId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_RES;
+    public const int MatchNoticeId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_NOTIFY;
+    public const int ClientInfoReportId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_CLIENT_INFO_REPORT;
+
+    /// <summary>The first room id the match notices name.</summary>
+    public const long FirstRoomId = 9001;
+
+    private static readonly GamePBSerializer Codec = new();
+    private readonly AccountBook _accounts;
+    private readonly Func<(string Host, int Port)> _battle;
+    private readonly Action<string> _log;
+    private readonly ConcurrentDictionary<int, DevAccount> _loggedIn = new();
+    private long _nextRoom = FirstRoomId;
+
+    /// <param name="battle">The battle server's numeric address and port, as the answers name it.</param>
+    public LobbyDevBehaviour(TcpDevService service, AccountBook accounts, Func<(string Host, int Port)> battle, Action<string> log)
+    {
+        _accounts = accounts;
+        _battle = battle;
+        _log = log;
+        service.SetHandler(LoginRequestId, OnLogin);
+        service.SetHandler(MatchRequestId, OnMatch);
+        // The client's description is kept among the received frames; nothing answers it.
+        service.SetHandler(ClientInfoReportId, static (_, _, _, _) => { });
+    }
+
+    /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
+    public DevAccount? PlayerOf(int peerId) => _loggedIn.GetValueOrDefault(peerId);
+
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private void OnLogin(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
+    {
+        if (!DevRecords.TryDecode(body, out C2LobbyLoginReq? request, _log, "lobby")) return;
+        var answer = new Lobby2CLoginRes { playerId = request.playerId, serverTime = Now };
+        DevAccount? account = _accounts.Check(request.playerId, request.session);
+        if (account == null)
+        {
+            answer.result = (int)EErrorMsgCode.EErrorMsgCode_DataNotMatch;
+            _log($"lobby: peer {peer.Id} refused: player {request.playerId} has no such session");
+            peer.Send(LoginAnswerId, Codec.ToArray(answer));
+            return;
+        }
+        _loggedIn[peer.Id] = account;
+        (string host, int port) = _battle();
+        answer.serverId = 1;
+        answer.playerStatus = (int)EPlayerStatusType.EPlayerStatusType_InLobby;
+        answer.openTimeSec = unchecked((int)(Now / 1000));
+        answer.playerDataSet = new PlayerDataSet
+        {
+            playerBasicData = new DbPlayerBasicData
+            {
+                playerId = account.PlayerId,
+                playerBasicInfo = new PlayerBasicInfo { userName = account.Name, playerLevel = account.Level, userUnique = account.UserUnique },
+            },
+        };
+        answer.battleInfo = new Lobby2BattleCheckBattleStatus
+        {
+            playerId = account.PlayerId,
+            battleStatus = (int)EInBattleStatus.EInBattleStatus_None,
+            url = host,
+            port = port,
+        };
+        _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}");
+        peer.Send(LoginAnswerId, Codec.ToArray(answer));
+    }
+
+    private void OnMatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
+    {
+        if (!DevRecords.TryDecode(body, out C2LobbyBeginMatchReq? request, _log, "lobby")) return;
+        if (!_loggedIn.TryGetValue(peer.Id, out DevAccount? account))
+        {
+            _log($"lobby: peer {peer.Id} asked for a match without logging in; ignored");
+            return;
+        }
+        peer.Send(MatchAnswerId, ReadOnlySpan<byte>.Empty);
+        (string host, int port) = _battle();
+        long room = Interlocked.Increment(ref _nextRoom) - 1;
+        var notice = new Lobby2BattleCheckBattleStatus
+        {
+            playerId = account.PlayerId,
+            sceneId = room,
+            roundBeginTime = Now,
+            startMode = request.sceneTblId,
+            battleStatus = (int)EInBattleStatus.EInBattleStatus_None,
+            lobbyId = 1,
+            battleId = 1,
+            url = host,
+            port = port,
+            timeStamp = Now,
+        };
+        _log($"lobby: player {account.PlayerId} matched into room {room} (scene row {request.sceneTblId})");
+        peer.Send(MatchNoticeId, Codec.ToArray(notice));
+    }
+}
