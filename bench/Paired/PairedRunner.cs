@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Bench.Paired;
 
@@ -20,10 +21,14 @@ public sealed record PairedCase(string Name, Action<int> Ours, Action<int> Refer
 /// both sides alike. The report gives each side's median time per operation over all rounds,
 /// the ratio of the two medians, the spread of the per-round ratios, and the bytes each side
 /// allocates per operation.
-/// Run with <c>dotnet run -c Release --project bench -- --paired [--filter text] [--rounds n] [--batch-ms n]</c>.
+/// Run with <c>dotnet run -c Release --project bench -- --paired [--filter text] [--rounds n] [--batch-ms n] [--cpu-time]</c>.
+/// <c>--cpu-time</c> times the thread's processor time instead of the wall clock (Linux only), so
+/// that time the thread spends waiting for a processor on a loaded machine is not counted.
 /// </summary>
 public static class PairedRunner
 {
+    private static bool s_cpuTime;
+
     /// <summary>The suites the paired mode knows, by name.</summary>
     private static IEnumerable<PairedCase> AllCases() => Protocol.CodecPairs.Cases();
 
@@ -39,8 +44,9 @@ public static class PairedRunner
                 case "--filter" when i + 1 < args.Length: filter = args[++i]; break;
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--batch-ms" when i + 1 < args.Length: batchMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--cpu-time": s_cpuTime = true; break;
                 default:
-                    Console.Error.WriteLine("unknown argument " + args[i] + "; use --filter text, --rounds n, --batch-ms n");
+                    Console.Error.WriteLine("unknown argument " + args[i] + "; use --filter text, --rounds n, --batch-ms n, --cpu-time");
                     return 2;
             }
         }
@@ -51,7 +57,13 @@ public static class PairedRunner
             Console.Error.WriteLine("no paired case matches " + filter);
             return 2;
         }
-        Console.WriteLine("paired runs: " + rounds + " rounds of about " + batchMs.ToString(CultureInfo.InvariantCulture) + " ms per side; times in ns per operation");
+        if (s_cpuTime && !OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("--cpu-time needs Linux");
+            return 2;
+        }
+        Console.WriteLine("paired runs: " + rounds + " rounds of about " + batchMs.ToString(CultureInfo.InvariantCulture) + " ms per side; "
+            + (s_cpuTime ? "thread processor time" : "wall-clock time") + " in ns per operation");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10} {2,10} {3,7} {4,15} {5,9} {6,9} {7,7}",
             "case", "ours", "reference", "ratio", "ratio q1..q3", "ours B", "ref B", "target"));
         // Every case runs for a while before any is measured, and again after a pause, so that the
@@ -133,10 +145,34 @@ public static class PairedRunner
     /// <summary>Nanoseconds per operation of one batch.</summary>
     private static double Time(Action<int> run, int n)
     {
+        if (s_cpuTime)
+        {
+            long cpuStart = ThreadCpuNanoseconds();
+            run(n);
+            return (ThreadCpuNanoseconds() - cpuStart) / (double)n;
+        }
         long start = Stopwatch.GetTimestamp();
         run(n);
         long end = Stopwatch.GetTimestamp();
         return (end - start) * 1e9 / Stopwatch.Frequency / n;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static long ThreadCpuNanoseconds()
+    {
+        if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
+        return t.Seconds * 1_000_000_000L + t.Nanoseconds;
     }
 
     private static double AllocatedPerOp(Action<int> run, int n)

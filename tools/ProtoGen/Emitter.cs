@@ -332,23 +332,47 @@ public sealed class Emitter
 
     private string NestedReader(ProtoMessage m) => "NestedReader" + Lit(_nestedIndex[m]);
 
-    // Carries records of one type into the wire layer's nested reads.
+    // Carries records of one type into the wire layer's nested reads. Its own class (not a
+    // generic one shared by every record type), so that entering a nested record inlines.
     private void EmitNestedReader(CodeWriter w, ProtoMessage m)
     {
         string t = TypeRef(m);
         string n = NestedReader(m);
         string k = Lit(_nestedIndex[m]);
         w.Line();
-        w.Line("private sealed class " + n + " : " + Rt + "PbNested<" + t + ">");
+        w.Line("private sealed class " + n + " : " + Rt + "PbNested");
         w.Line("{");
+        w.Line("private " + t + " _record;");
+        w.Line();
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
         w.Line("public static " + n + " Of(" + Rt + "PbReadSession session)");
         w.Line("{");
         w.Line("return global::System.Runtime.CompilerServices.Unsafe.As<" + n + ">(session.Nested(" + k + ") ?? session.Adopt(" + k + ", new " + n + "()));");
         w.Line("}");
         w.Line();
+        w.Line("/// <summary>Reads a length-delimited nested record into the given one (a new one or one to merge into) and returns it.</summary>");
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public " + t + " Merge(" + t + " record, ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("_record = record;");
+        w.Line("input.ReadMessage(this);");
+        w.Line("return record;");
+        w.Line("}");
+        w.Line();
+        w.Line("/// <summary>Reads a nested record in the group form (after its start-group header) into the given one and returns it.</summary>");
+        w.Line("public " + t + " MergeGroup(" + t + " record, ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("_record = record;");
+        w.Line("input.ReadGroup(this);");
+        w.Line("return record;");
+        w.Line("}");
+        w.Line();
+        // The record is taken once, so the adapter keeps none alive; a record of this type inside it is handed over anew.
         w.Line("public override void InternalMergeFrom(ref " + Pc + " input)");
         w.Line("{");
-        w.Line("Read(Take(), ref input, Session);");
+        w.Line("var record = _record;");
+        w.Line("_record = null;");
+        w.Line("ReadFields(record, ref input, Session);");
         w.Line("}");
         w.Line("}");
     }
@@ -393,7 +417,21 @@ public sealed class Emitter
         // Reader: every case leaves the next header in tag.
         w.Line();
         w.Line("/// <summary>Reads a " + name + " into the given record, or a new one when none is given.</summary>");
-        w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+        if (_nestedIndex.ContainsKey(m))
+        {
+            // The nested reader takes the body itself, so entering a nested record costs no further call.
+            w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+            w.Line("{");
+            w.Line("return ReadFields(record, ref input, session);");
+            w.Line("}");
+            w.Line();
+            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+            w.Line("private static " + t + " ReadFields(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+        }
+        else
+        {
+            w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+        }
         w.Line("{");
         w.Line("if (record == null) record = new " + t + "();");
         w.Line("uint tag = input.ReadTag();");

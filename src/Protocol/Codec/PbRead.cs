@@ -455,7 +455,11 @@ public abstract class PbNested : IBufferMessage
     internal PbReadSession? Owner;
 
     /// <summary>The decode this adapter belongs to.</summary>
-    protected PbReadSession Session => Owner!;
+    protected PbReadSession Session
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Owner!;
+    }
 
     /// <summary>Reads the fields of the nested record, up to the end the wire layer set.</summary>
     public abstract void InternalMergeFrom(ref ParseContext ctx);
@@ -469,41 +473,6 @@ public abstract class PbNested : IBufferMessage
     int IMessage.CalculateSize() => throw new NotSupportedException();
 
     Google.Protobuf.Reflection.MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
-}
-
-/// <summary>A <see cref="PbNested"/> for records of type <typeparamref name="T"/>.</summary>
-public abstract class PbNested<T> : PbNested where T : class
-{
-    private T? _record;
-
-    /// <summary>Reads a length-delimited nested record into the given one (a new one or one to merge into) and returns it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public T Merge(T record, ref ParseContext input)
-    {
-        _record = record;
-        input.ReadMessage(this);
-        return record;
-    }
-
-    /// <summary>Reads a nested record in the group form (after its start-group header) into the given one and returns it.</summary>
-    public T MergeGroup(T record, ref ParseContext input)
-    {
-        _record = record;
-        input.ReadGroup(this);
-        return record;
-    }
-
-    /// <summary>
-    /// The record to read into, for <see cref="PbNested.InternalMergeFrom"/>. Taken once, so the
-    /// adapter keeps no record alive; a record of this type inside it is handed over anew.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected T Take()
-    {
-        T record = _record!;
-        _record = null;
-        return record;
-    }
 }
 
 /// <summary>Carries the outermost value of a decode into the wire layer's reader.</summary>

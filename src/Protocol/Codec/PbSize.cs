@@ -29,19 +29,20 @@ public static class PbSize
 /// What the sizing pass of one encode found, for the writing pass: the size of every nested
 /// record, in the order the sizing pass met them (a record's slot comes before those of the
 /// records inside it). The writing pass takes them in the same order (<see cref="PbSizeCursor"/>),
-/// so no record is sized twice. The array is kept per thread between encodes; a record
-/// without nested records never touches it.
+/// so no record is sized twice. The array comes from the thread's write adapter and goes back to
+/// it after the encode; a record without nested records never touches it.
 /// </summary>
 public struct PbSizeCache
 {
-    // Larger arrays are dropped after the encode instead of being kept for the next one.
-    private const int KeepLimit = 1 << 16;
-
-    [ThreadStatic]
-    private static int[]? t_spare;
-
     private int[]? _sizes;
     private int _count;
+
+    /// <summary>A cache that starts in the given array (or makes one when a size is first kept).</summary>
+    internal PbSizeCache(int[]? sizes)
+    {
+        _sizes = sizes;
+        _count = 0;
+    }
 
     internal readonly int[]? Sizes => _sizes;
 
@@ -67,19 +68,12 @@ public struct PbSizeCache
     {
         if (_sizes == null)
         {
-            _sizes = t_spare ?? new int[64];
-            t_spare = null;
+            _sizes = new int[64];
             return;
         }
         var larger = new int[_sizes.Length * 2];
         _sizes.AsSpan(0, _count).CopyTo(larger);
         _sizes = larger;
-    }
-
-    /// <summary>Hands the array back for the next encode on this thread.</summary>
-    internal static void Return(int[]? sizes)
-    {
-        if (sizes != null && sizes.Length <= KeepLimit) t_spare = sizes;
     }
 }
 

@@ -65,29 +65,20 @@ public abstract class PbTypeModel
 
     internal void SerializeKey(int key, object? value, Span<byte> destination)
     {
-        var sizes = default(PbSizeCache);
-        try
-        {
-            int size = GetSize(key, value, ref sizes);
-            WriteKey(key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
-        }
-        finally
-        {
-            PbSizeCache.Return(sizes.Sizes);
-        }
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
+        int size = GetSize(key, value, ref sizes);
+        WriteKey(adapter, key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        adapter.Keep(sizes.Sizes);
     }
 
     internal int SizeOfKey(int key, object? value)
     {
-        var sizes = default(PbSizeCache);
-        try
-        {
-            return GetSize(key, value, ref sizes);
-        }
-        finally
-        {
-            PbSizeCache.Return(sizes.Sizes);
-        }
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
+        int size = GetSize(key, value, ref sizes);
+        adapter.Keep(sizes.Sizes);
+        return size;
     }
 
     internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(key, value, source);
@@ -110,9 +101,9 @@ public abstract class PbTypeModel
     /// writing runs past the end or stops short of it, and the writing fails when it asks for more
     /// or fewer nested sizes than the sizing found: either means the record changed between the passes.
     /// </summary>
-    internal void WriteKey(int key, object? value, Span<byte> exact, int[]? sizes, int count)
+    internal void WriteKey(PbWriteAdapter adapter, int key, object? value, Span<byte> exact, int[]? sizes, int count)
     {
-        var adapter = PbWriteAdapter.Rent(this, key, value, sizes, count);
+        adapter = adapter.Start(this, key, value, sizes, count);
         WriteChecked(adapter, exact);
         adapter.Release();
     }
@@ -146,9 +137,10 @@ public abstract class PbTypeModel
     public int CalculateSize(object value)
     {
         int key = EncodeKey(value);
-        var sizes = default(PbSizeCache);
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
         int size = GetSize(key, value, ref sizes);
-        PbSizeCache.Return(sizes.Sizes);
+        adapter.Keep(sizes.Sizes);
         return size;
     }
 
@@ -159,9 +151,11 @@ public abstract class PbTypeModel
     public PbEncoding Prepare(object value)
     {
         int key = EncodeKey(value);
-        var sizes = default(PbSizeCache);
+        var adapter = PbWriteAdapter.ForThread();
+        // The encoding keeps the array until it is written, so another encode before that takes another.
+        var sizes = new PbSizeCache(adapter.Take());
         int size = GetSize(key, value, ref sizes);
-        return new PbEncoding(this, key, value, size, sizes.Sizes, sizes.Count);
+        return new PbEncoding(this, adapter, key, value, size, sizes.Sizes, sizes.Count);
     }
 
     /// <summary>
@@ -172,13 +166,15 @@ public abstract class PbTypeModel
     public int Serialize(object value, Span<byte> destination)
     {
         int key = EncodeKey(value);
-        // A failed encode leaves its sizing array to the collector; the next one takes a new array.
-        var sizes = default(PbSizeCache);
+        // Sizing and writing follow each other with no other encode in between, so the thread's
+        // array serves both; a failed encode leaves it as it is.
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
         int size = GetSize(key, value, ref sizes);
         if (destination.Length < size)
             throw new ArgumentException("the destination holds " + destination.Length + " bytes but the encoding needs " + size, nameof(destination));
-        WriteKey(key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
-        PbSizeCache.Return(sizes.Sizes);
+        WriteKey(adapter, key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        adapter.Keep(sizes.Sizes);
         return size;
     }
 

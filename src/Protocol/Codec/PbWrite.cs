@@ -36,15 +36,17 @@ public static class PbWrite
 public ref struct PbEncoding
 {
     private readonly PbTypeModel? _model;
+    private readonly PbWriteAdapter? _adapter;
     private readonly int _key;
     private readonly object? _value;
     private readonly int _count;
     private int[]? _sizes;
     private bool _written;
 
-    internal PbEncoding(PbTypeModel model, int key, object value, int size, int[]? sizes, int count)
+    internal PbEncoding(PbTypeModel model, PbWriteAdapter adapter, int key, object value, int size, int[]? sizes, int count)
     {
         _model = model;
+        _adapter = adapter;
         _key = key;
         _value = value;
         Size = size;
@@ -67,9 +69,9 @@ public ref struct PbEncoding
         int[]? sizes = _sizes;
         _sizes = null;
         _written = true;
-        model.WriteKey(_key, _value, destination.Slice(0, size), sizes, _count);
+        model.WriteKey(_adapter!, _key, _value, destination.Slice(0, size), sizes, _count);
         // After a failed write the array is simply left to the collector.
-        PbSizeCache.Return(sizes);
+        _adapter!.Keep(sizes);
         return size;
     }
 }
@@ -77,10 +79,14 @@ public ref struct PbEncoding
 /// <summary>
 /// Carries one record into the wire layer's span writer, which hands its <see cref="WriteContext"/>
 /// to <see cref="InternalWriteTo"/>: the record is then written by the generated writer of its key,
-/// with the sizes its sizing pass found. One per thread is kept, so encoding allocates nothing.
+/// with the sizes its sizing pass found. One per thread is kept, and with it the array the sizing
+/// passes keep their sizes in, so encoding allocates nothing and reaches thread storage once.
 /// </summary>
 internal sealed class PbWriteAdapter : IBufferMessage
 {
+    // Larger size arrays are dropped after the encode instead of being kept for the next one.
+    private const int KeepLimit = 1 << 16;
+
     [ThreadStatic]
     private static PbWriteAdapter? t_adapter;
 
@@ -90,28 +96,53 @@ internal sealed class PbWriteAdapter : IBufferMessage
     private int[]? _sizes;
     private int _count;
     private bool _busy;
+    private int[]? _spare;
 
-    /// <summary>This thread's adapter set up for one write; a new one while that is in use.</summary>
+    /// <summary>This thread's adapter.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static PbWriteAdapter Rent(PbTypeModel model, int key, object? value, int[]? sizes, int count)
+    public static PbWriteAdapter ForThread() => t_adapter ?? Make();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static PbWriteAdapter Make() => t_adapter = new PbWriteAdapter();
+
+    /// <summary>
+    /// The size array for an encode that sizes and writes with no other encode in between; it
+    /// stays the adapter's (give it back with <see cref="Keep"/> in case the sizing grew it).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int[]? Lend() => _spare;
+
+    /// <summary>The size array for a prepared encoding, which keeps it until it is written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int[]? Take()
     {
-        var adapter = t_adapter;
-        if (adapter == null || adapter._busy) adapter = Make();
+        int[]? spare = _spare;
+        _spare = null;
+        return spare;
+    }
+
+    /// <summary>Keeps a size array for the next encode (not one that grew too large).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Keep(int[]? sizes)
+    {
+        if (sizes != null && !ReferenceEquals(sizes, _spare) && sizes.Length <= KeepLimit) _spare = sizes;
+    }
+
+    /// <summary>
+    /// This adapter set up for one write, or a new one while this one is writing (a write never
+    /// starts another, but nothing is lost if one did).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public PbWriteAdapter Start(PbTypeModel model, int key, object? value, int[]? sizes, int count)
+    {
+        var adapter = _busy ? new PbWriteAdapter() : this;
         adapter._busy = true;
         // Stores of references are spared where they would store what is there already.
         if (!ReferenceEquals(adapter._model, model)) adapter._model = model;
         adapter._key = key;
         adapter._value = value;
-        if (sizes != null) adapter._sizes = sizes;
+        if (!ReferenceEquals(adapter._sizes, sizes)) adapter._sizes = sizes;
         adapter._count = count;
-        return adapter;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static PbWriteAdapter Make()
-    {
-        var adapter = new PbWriteAdapter();
-        t_adapter ??= adapter;
         return adapter;
     }
 
@@ -120,7 +151,6 @@ internal sealed class PbWriteAdapter : IBufferMessage
     public void Release()
     {
         _value = null;
-        _sizes = null;
         _busy = false;
     }
 
