@@ -150,6 +150,18 @@ public class CodecGoldenTests
     }
 
     [Fact]
+    public void DecodeAfterOneThatFailedInsideAListRunIsWhole()
+    {
+        // The second point runs past the end of the input: the decode fails inside the run of points.
+        Assert.Throws<PbCodecException>(() => TestCodec.Deserialize(typeof(TestLists), Hex("1A 02 08 01 1A 05 08")));
+        var n = (TestNested)TestCodec.Deserialize(typeof(TestNested), Hex("12 02 08 05"));
+        Assert.Equal(5, n.pos.x);
+        var lists = (TestLists)TestCodec.Deserialize(typeof(TestLists), Hex("1A 02 08 01 1A 02 08 02 28 07"));
+        Assert.Equal([1, 2], lists.points.Select(p => p.x));
+        Assert.Equal(7, lists.after);
+    }
+
+    [Fact]
     public void RefusesWhatCannotBeEncoded()
     {
         Assert.Equal(PbCodecError.NullRecord, Assert.Throws<PbCodecException>(() => TestCodec.CalculateSize(null!)).Error);

@@ -343,6 +343,7 @@ public sealed class Emitter
         w.Line("private sealed class " + n + " : " + Rt + "PbNested");
         w.Line("{");
         w.Line("private " + t + " _record;");
+        w.Line("private " + ListT + "<" + t + "> _list;");
         w.Line();
         w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
         w.Line("public static " + n + " Of(" + Rt + "PbReadSession session)");
@@ -367,11 +368,43 @@ public sealed class Emitter
         w.Line("return record;");
         w.Line("}");
         w.Line();
-        // The record is taken once, so the adapter keeps none alive; a record of this type inside it is handed over anew.
+        w.Line("/// <summary>From now on every record read is a new one added to the list.</summary>");
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public void StartList(" + ListT + "<" + t + "> list)");
+        w.Line("{");
+        w.Line("_list = list;");
+        w.Line("}");
+        w.Line();
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public void EndList()");
+        w.Line("{");
+        w.Line("_list = null;");
+        w.Line("}");
+        w.Line();
+        w.Line("public override void Reset()");
+        w.Line("{");
+        w.Line("_list = null;");
+        w.Line("_record = null;");
+        w.Line("}");
+        w.Line();
+        // The record is taken once, so the adapter keeps none alive; a record of this type inside it
+        // is handed over anew. The list is set only for a run of one list field's records (the
+        // schema has no cycles, so no other record of this type is read meanwhile), and a failed
+        // decode resets it.
         w.Line("public override void InternalMergeFrom(ref " + Pc + " input)");
         w.Line("{");
-        w.Line("var record = _record;");
+        w.Line("var list = _list;");
+        w.Line(t + " record;");
+        w.Line("if (list != null)");
+        w.Line("{");
+        w.Line("record = new " + t + "();");
+        w.Line("list.Add(record);");
+        w.Line("}");
+        w.Line("else");
+        w.Line("{");
+        w.Line("record = _record;");
         w.Line("_record = null;");
+        w.Line("}");
         w.Line("ReadFields(record, ref input, Session);");
         w.Line("}");
         w.Line("}");
@@ -688,13 +721,17 @@ public sealed class Emitter
             w.Line("var list = " + v + ";");
             if (f.Kind == FieldKind.Message)
             {
+                // The reader is given the list once for the whole run and adds each record it reads.
                 w.Line("var nested = " + NestedReader(f.MessageType!) + ".Of(session);");
-                w.Line("do list.Add(nested.Merge(new " + TypeRef(f.MessageType!) + "(), ref input));");
+                w.Line("nested.StartList(list);");
+                w.Line("do input.ReadMessage(nested);");
+                w.Line("while ((tag = input.ReadTag()) == " + usual + ");");
+                w.Line("nested.EndList();");
+                w.Line("continue;");
+                w.Line("}");
+                return;
             }
-            else
-            {
-                w.Line("do list.Add(" + UsualRead(f.Kind) + ");");
-            }
+            w.Line("do list.Add(" + UsualRead(f.Kind) + ");");
             w.Line("while ((tag = input.ReadTag()) == " + usual + ");");
             w.Line("continue;");
             w.Line("}");

@@ -411,6 +411,7 @@ public sealed class PbReadSession
     internal void Abandon()
     {
         _appends = null;
+        foreach (var nested in _nested) nested?.Reset();
         _busy = false;
     }
 
@@ -463,6 +464,9 @@ public abstract class PbNested : IBufferMessage
 
     /// <summary>Reads the fields of the nested record, up to the end the wire layer set.</summary>
     public abstract void InternalMergeFrom(ref ParseContext ctx);
+
+    /// <summary>Drops what a failed decode left in the adapter.</summary>
+    public abstract void Reset();
 
     void IBufferMessage.InternalWriteTo(ref WriteContext ctx) => throw new NotSupportedException();
 
