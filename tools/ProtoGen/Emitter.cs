@@ -719,6 +719,7 @@ public sealed class Emitter
         {
             // This occurrence and the directly following ones in the same form.
             w.Line("var list = " + v + ";");
+            w.Line(Rt + "PbRead.StartRun(list);");
             if (f.Kind == FieldKind.Message)
             {
                 // The reader is given the list once for the whole run and adds each record it reads.

@@ -192,6 +192,16 @@ public static class PbRead
     // a packed occurrence right after unpacked ones fails as a single value). Each returns the
     // header that follows the run, for the record's reader to dispatch.
 
+    /// <summary>
+    /// Before a run of list occurrences: a list that has no room yet gets room for eight, as the
+    /// wire layer's own lists do, so that a short list grows at most once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void StartRun<T>(List<T> list)
+    {
+        if (list.Capacity == 0) list.Capacity = 8;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SameField(uint next, uint tag) => (next >> 3) == (tag >> 3) && (next & 7) != WireEndGroup;
 
@@ -207,6 +217,7 @@ public static class PbRead
             values.Clear();
             return input.ReadTag();
         }
+        StartRun(list);
         uint next = tag;
         do list.Add((next & 7) == WireVarint ? input.ReadInt32() : Int32(ref input, next));
         while (SameField(next = input.ReadTag(), tag));
@@ -225,6 +236,7 @@ public static class PbRead
             values.Clear();
             return input.ReadTag();
         }
+        StartRun(list);
         uint next = tag;
         do list.Add((next & 7) == WireVarint ? input.ReadInt64() : Int64(ref input, next));
         while (SameField(next = input.ReadTag(), tag));
@@ -243,6 +255,7 @@ public static class PbRead
             values.Clear();
             return input.ReadTag();
         }
+        StartRun(list);
         uint next = tag;
         do list.Add((next & 7) == WireVarint ? input.ReadUInt32() : UInt32(ref input, next));
         while (SameField(next = input.ReadTag(), tag));
@@ -261,6 +274,7 @@ public static class PbRead
             values.Clear();
             return input.ReadTag();
         }
+        StartRun(list);
         uint next = tag;
         do list.Add(Bool(ref input, next));
         while (SameField(next = input.ReadTag(), tag));
@@ -279,6 +293,7 @@ public static class PbRead
             values.Clear();
             return input.ReadTag();
         }
+        StartRun(list);
         uint next = tag;
         do list.Add((next & 7) == WireFixed32 ? input.ReadFloat() : Float(ref input, next));
         while (SameField(next = input.ReadTag(), tag));
@@ -297,6 +312,7 @@ public static class PbRead
             values.Clear();
             return input.ReadTag();
         }
+        StartRun(list);
         uint next = tag;
         do list.Add((next & 7) == WireFixed64 ? input.ReadDouble() : Double(ref input, next));
         while (SameField(next = input.ReadTag(), tag));
