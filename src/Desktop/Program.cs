@@ -33,6 +33,8 @@ public static class Program
             return 0;
         }
         if (options.Demo) return RaylibHost.Run(options.Host, DemoScene.Build);
+        Engine.Raylib.DebugOverlay.Enabled = options.DebugOverlay;
+        if (options.Scene != null) return RaylibHost.Run(options.Host, () => SceneViewer.Build(options.Scene));
 
         Application.Version = ClientVersion.AppVersion;
         AppParams.OpenDlc = !options.NoUpdate;
@@ -55,6 +57,7 @@ public static class Program
                 }
                 gameServers = LocalGameServers.Start(options.LoginServer);
                 launcher = StartScene.Build();
+                if (options.Window != null) WindowOpener.Start(launcher, options.Window);
             });
             if (code == 0 && launcher?.StopReason is { } reason)
             {
@@ -97,7 +100,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--demo]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--demo] [--scene NAME] [--debug-overlay]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -107,7 +110,11 @@ public sealed class DesktopOptions
         "  --no-update          skip the content update and read the packaged content\n" +
         "  --login-server HOST:PORT  sign in at this login server instead of the local login, lobby\n" +
         "                       and battle servers the program starts by default\n" +
+        "  --window NAME        once the game is entered, show the window NAME of the window table\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
+        "  --scene NAME         show the built scene NAME of the packaged content with a free camera\n" +
+        "                       instead of starting the client (W/A/S/D, Q/E, right mouse button, F1)\n" +
+        "  --debug-overlay      draw the colliders and the navigation mesh over the scene\n" +
         "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
     public HostOptions Host { get; } = new();
@@ -115,8 +122,16 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     public bool NoUpdate { get; private set; }
 
+    /// <summary>The built scene "--scene" names; null to start the client.</summary>
+    public string? Scene { get; private set; }
+
+    public bool DebugOverlay { get; private set; }
+
     /// <summary>The login server given with "--login-server" as host:port; null for the local servers.</summary>
     public string? LoginServer { get; private set; }
+
+    /// <summary>The window of the window table to show once the game is entered ("--window"); null for none.</summary>
+    public string? Window { get; private set; }
 
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
@@ -136,6 +151,9 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Host.ScreenshotPath = Next(); break;
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
                 case "--demo": o.Demo = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--debug-overlay": o.DebugOverlay = true; break;
+                case "--window": o.Window = Next(); break;
                 case "--no-update": o.NoUpdate = true; break;
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
                 case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;

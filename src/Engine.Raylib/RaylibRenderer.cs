@@ -182,6 +182,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _items.Clear();
         DrawDebugLines(camera);
         Rlgl.EnableDepthMask();
+        if (DebugOverlay.Enabled) DebugOverlay.Draw();
         Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();
     }

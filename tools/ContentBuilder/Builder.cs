@@ -68,12 +68,14 @@ public sealed class Builder
         }
         var tables = AddTables(files);
         Generators.WindowLayouts.AddMissing(files);
+        Generators.Scenes.BattleScenes.AddMissing(files);
         Generators.ActorAnimations.AddMissing(files, _source);
         Generators.CutScenes.AddMissing(files);
         Generators.HumanoidModels.AddMissing(files, _source);
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
         Generators.LobbyLayouts.AddMissing(files);
+        Generators.ListKitLayouts.AddMissing(files);
         Generators.LuaDescriptors.Add(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();

@@ -32,5 +32,6 @@ public static class ClientRuntime
         UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
+        Lui.ListKitRuntime.Reset();
     }
 }

@@ -26,6 +26,12 @@ public static class ComponentTypes
         Register<NodeTween>("NodeTween");
         Register<AudioSource>("AudioSource");
         Register<AudioListener>("AudioListener");
+        Register<BoxCollider>("BoxCollider");
+        Register<SphereCollider>("SphereCollider");
+        Register<CapsuleCollider>("CapsuleCollider");
+        Register<MeshCollider>("MeshCollider");
+        Register<RigidBody>("RigidBody");
+        Register<NavAgent>("NavAgent");
     }
 
     /// <summary>Makes a component type nameable by content; a name taken by another type is refused (false).</summary>

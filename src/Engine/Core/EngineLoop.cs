@@ -62,6 +62,7 @@ public static class EngineLoop
             Time.FixedTime += fixedDelta;
             Time.InFixedStep = true;
             RunPhase(Phase.Fixed);
+            StepPhysics(fixedDelta);
             Time.InFixedStep = false;
             steps++;
         }
@@ -164,6 +165,19 @@ public static class EngineLoop
             }
         }
         CompactRunning();
+    }
+
+    /// <summary>The simulation runs after the behaviours' fixed steps, then reports triggers and collisions.</summary>
+    private static void StepPhysics(float seconds)
+    {
+        try
+        {
+            PhysicsWorld.Step(seconds);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void RunStarts()

@@ -17,8 +17,15 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    private int _version;
 
     public Transform? Parent => _parent;
+
+    /// <summary>Changes whenever the world placement may have changed (own or an ancestor's); physics watches it.</summary>
+    internal int Version => _version;
+
+    /// <summary>Counts placement changes of every transform, so physics knows when nothing moved at all.</summary>
+    internal static int Changes;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;
@@ -250,6 +257,8 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        _version++;
+        Changes++;
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -257,6 +266,7 @@ public sealed class Transform : Component
 
     private void MarkDirtyFromParent()
     {
+        _version++;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }

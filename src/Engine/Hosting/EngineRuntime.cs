@@ -12,6 +12,8 @@ public static class EngineRuntime
     public static void Reset()
     {
         SceneManager.DestroyEverything();
+        PhysicsWorld.Reset();
+        NavMesh.Reset();
         EngineLoop.Reset();
         Routines.Reset();
         AnimationPass.Reset();

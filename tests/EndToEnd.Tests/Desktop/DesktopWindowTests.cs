@@ -71,6 +71,48 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void TheSceneViewerShowsABuiltBattleSceneWithItsCollidersAndNavigationMesh()
+    {
+        string dir = NewTempDir();
+        string shot = Path.Combine(dir, "arena.png");
+        try
+        {
+            var (exitCode, output) = RunDesktop(dir, shot, "--scene", "Arena01", "--debug-overlay");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.True(File.Exists(shot), "no screenshot: " + output);
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                // The overlay's walkable polygons tint the floor blue; ground colliders are drawn in green wire.
+                int walkable = 0;
+                int wire = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (c.B > 150 && c.B > c.R + 60 && c.B > c.G + 20 && c.G > 60) walkable++;
+                        if (c.G > 150 && c.G > c.R + 60 && c.G > c.B + 40) wire++;
+                    }
+                }
+                Assert.True(walkable > 20000, $"navigation mesh pixels: {walkable}");
+                Assert.True(wire > 500, $"collider wire pixels: {wire}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+
+            var (_, unknown) = RunDesktop(dir, Path.Combine(dir, "none.png"), "--scene", "NoSuchScene");
+            Assert.Contains("There is no scene 'NoSuchScene'", unknown, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheClientStartsWithItsInitFilesBehindTheBlackClearingCamera()
     {
         string builtin = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Builtin");

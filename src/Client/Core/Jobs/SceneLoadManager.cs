@@ -9,7 +9,12 @@ namespace Common;
 /// </summary>
 public sealed class SceneLoadManager : IManager
 {
-    public bool Init() => true;
+    /// <summary>Makes the scenes of the content catalogue loadable by name.</summary>
+    public bool Init()
+    {
+        SceneDocumentSources.RegisterCatalogue();
+        return true;
+    }
 
     public void Terminate()
     {

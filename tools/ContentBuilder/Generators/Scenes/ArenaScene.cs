@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace ContentBuilder.Generators.Scenes;
+
+/// <summary>
+/// "Arena01", the team arena: a walled 48 x 32 floor of tiles, a raised platform in the middle
+/// reached by a mesh ramp from the north and a tilted-slab ramp from the south, crates, low walls and
+/// pillars for cover, a base with eight spawn points for each camp at the west and east ends, a jump
+/// pad onto the platform, a teleporter pair across the corners and a trigger zone; barrels, lamps
+/// and debris along the walls. Well over a thousand colliders.
+/// </summary>
+public static class ArenaScene
+{
+    public const string Name = "Arena01";
+    public const float HalfX = 24f;
+    public const float HalfZ = 16f;
+    public const float WallHeight = 4f;
+    public const float PlatformTop = 2f;
+
+    private static string N(string prefix, int i) => prefix + i.ToString("D3", CultureInfo.InvariantCulture);
+
+    public static SceneLayout Build()
+    {
+        var s = new SceneLayout(Name);
+        Palette(s);
+        s.Camera(new Vector3(0, 27, -29), new Vector3(0, 0, 1.5f));
+
+        // Floor tiles 2 x 2, top at 0.
+        for (int ix = 0; ix < (int)(HalfX * 2 / 2); ix++)
+        {
+            for (int iz = 0; iz < (int)(HalfZ * 2 / 2); iz++)
+            {
+                var c = new Vector3(-HalfX + 1 + ix * 2, -0.25f, -HalfZ + 1 + iz * 2);
+                s.Box("Floor", $"Tile_{ix:D2}_{iz:D2}", c, new Vector3(2, 0.5f, 2), Layers.Ground, (ix + iz) % 2 == 0 ? "Floor" : "FloorAlt");
+            }
+        }
+
+        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment.
+        int wall = 0;
+        for (int i = 0; i < (int)HalfX; i++)
+        {
+            float x = -HalfX + 1 + i * 2;
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f })
+            {
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), Layers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), Layers.Decorate, "WallTop");
+            }
+        }
+        for (int i = 0; i < (int)HalfZ; i++)
+        {
+            float z = -HalfZ + 1 + i * 2;
+            foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
+            {
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), Layers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), Layers.Decorate, "WallTop");
+            }
+        }
+        foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
+        {
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), Layers.Ground, "WallTop");
+        }
+
+        // The raised platform, its two ramps and its railing.
+        s.Box("Platform", "Platform", new Vector3(0, PlatformTop / 2, 0), new Vector3(10, PlatformTop, 8), Layers.Ground, "Platform");
+        s.Ramp("Platform", "RampNorth", new Vector3(0, 0, 9), new Vector3(3, PlatformTop, 5), 180, Layers.Ground, "Ramp");
+        float slope = MathF.Atan2(PlatformTop, 5);
+        float length = MathF.Sqrt(PlatformTop * PlatformTop + 25);
+        var normal = new Vector3(0, MathF.Cos(slope), -MathF.Sin(slope));
+        var topCentre = new Vector3(0, PlatformTop / 2, -6.5f);
+        s.Box("Platform", "RampSouth", topCentre - normal * 0.2f, new Vector3(3, 0.4f, length + 0.3f), Layers.Ground, "Ramp", new Vector3(-slope * MathUtil.Rad2Deg, 0, 0));
+        int post = 0;
+        for (float x = -4.5f; x <= 4.51f; x += 1)
+        {
+            foreach (float z in new[] { -3.9f, 3.9f })
+            {
+                if (MathF.Abs(x) < 2f) continue; // the ramps' openings
+                s.Box("Platform", N("Rail", post++), new Vector3(x, PlatformTop + 0.5f, z), new Vector3(0.15f, 1, 0.15f), Layers.Decorate, "Rail");
+            }
+        }
+        for (float z = -3.5f; z <= 3.51f; z += 1)
+        {
+            foreach (float x in new[] { -4.9f, 4.9f }) s.Box("Platform", N("Rail", post++), new Vector3(x, PlatformTop + 0.5f, z), new Vector3(0.15f, 1, 0.15f), Layers.Decorate, "Rail");
+        }
+
+        // Cover: crates (some stacked), low walls and pillars, placed by a fixed seed away from the
+        // platform, the ramps and the bases.
+        var rng = new Random(1001);
+        var taken = new List<(Vector2 Centre, float Radius)>
+        {
+            (Vector2.Zero, 8f), (new Vector2(0, 9), 3.5f), (new Vector2(0, -9), 3.5f),
+            (new Vector2(-20.5f, 0), 4f), (new Vector2(20.5f, 0), 4f),
+        };
+        Vector2 Place(float radius, float margin)
+        {
+            for (int attempt = 0; attempt < 5000; attempt++)
+            {
+                var p = new Vector2((float)(rng.NextDouble() * 2 - 1) * (HalfX - margin), (float)(rng.NextDouble() * 2 - 1) * (HalfZ - margin));
+                if (taken.All(t => Vector2.Distance(t.Centre, p) > t.Radius + radius)) return Take(p, radius);
+            }
+            throw new BuildException($"{Name}: no room left for cover after {taken.Count} places");
+        }
+        Vector2 Take(Vector2 p, float radius)
+        {
+            taken.Add((p, radius));
+            return p;
+        }
+        for (int i = 0; i < 36; i++)
+        {
+            var p = Place(1.1f, 2.5f);
+            s.Box("Cover", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "Crate", new Vector3(0, rng.Next(4) * 15, 0));
+            if (i % 4 == 0) s.Box("Cover", N("CrateTop", i), new Vector3(p.X, 1.8f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "CrateDark", new Vector3(0, rng.Next(6) * 15, 0));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            var p = Place(1.7f, 3.5f);
+            s.Box("Cover", N("LowWall", i), new Vector3(p.X, 0.55f, p.Y), new Vector3(3, 1.1f, 0.4f), Layers.Ground, "Cover", new Vector3(0, rng.Next(2) * 90, 0));
+        }
+        int pillar = 0;
+        foreach (float x in new[] { -14f, -7f, 7f, 14f })
+        {
+            foreach (float z in new[] { -8f, 8f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar");
+        }
+        foreach (float x in new[] { -10.5f, 10.5f })
+        {
+            foreach (float z in new[] { -1.5f, 1.5f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar");
+        }
+
+        // The bases: a pad under each spawn point, facing the middle.
+        for (int camp = 1; camp <= 2; camp++)
+        {
+            float x = camp == 1 ? -21f : 21f;
+            for (int k = 0; k < 8; k++)
+            {
+                float z = -10.5f + k * 3;
+                s.Spawn(camp, new Vector3(x, 0, z), camp == 1 ? 90 : 270);
+                s.Box("Bases", $"Pad{camp}_{k}", new Vector3(x, 0.02f, z), new Vector3(1.6f, 0.04f, 1.6f), Layers.Decorate, camp == 1 ? "Camp1" : "Camp2", collider: false);
+            }
+        }
+
+        // Along the walls: barrels, lamp posts with their lamps, and debris.
+        int barrel = 0;
+        foreach (var corner in new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, -1), new Vector2(1, 1) })
+        {
+            for (int k = 0; k < 12; k++)
+            {
+                float along = 1.2f + (k % 6) * 0.8f;
+                float off = 0.9f + (k / 6) * 0.8f;
+                var p = k % 2 == 0
+                    ? new Vector2(corner.X * (HalfX - along), corner.Y * (HalfZ - off))
+                    : new Vector2(corner.X * (HalfX - off), corner.Y * (HalfZ - along));
+                s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, Layers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel");
+            }
+        }
+        int lamp = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            float x = -HalfX + 2.4f + i * (HalfX * 2 - 4.8f) / 9;
+            foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
+            {
+                s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, Layers.Decorate, "Lamp");
+                s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, Layers.Decorate, "Light");
+            }
+        }
+        var debrisRng = new Random(1002);
+        for (int i = 0; i < 300; i++)
+        {
+            int side = i % 4;
+            float t = (float)debrisRng.NextDouble() * 2 - 1;
+            float off = 0.25f + (float)debrisRng.NextDouble() * 0.45f;
+            float size = 0.2f + (float)debrisRng.NextDouble() * 0.35f;
+            var p = side switch
+            {
+                0 => new Vector2(t * (HalfX - 1), -HalfZ + off),
+                1 => new Vector2(t * (HalfX - 1), HalfZ - off),
+                2 => new Vector2(-HalfX + off, t * (HalfZ - 1)),
+                _ => new Vector2(HalfX - off, t * (HalfZ - 1)),
+            };
+            s.Box("Props", N("Debris", i), new Vector3(p.X, size * 0.4f, p.Y), new Vector3(size, size * 0.8f, size * 1.3f), Layers.Decorate, i % 2 == 0 ? "Debris" : "DebrisAlt", new Vector3(0, debrisRng.Next(12) * 30, 0));
+        }
+
+        // The places later work uses: a jump pad pair, a teleporter pair and a trigger zone.
+        s.Trigger("Interactive", "JumpPad_A", new Vector3(-9, 0.15f, 10), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
+        s.Trigger("Interactive", "JumpPad_B", new Vector3(3, PlatformTop + 0.15f, 1.5f), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
+        s.Trigger("Interactive", "Teleporter_A", new Vector3(-HalfX + 3, 1, -HalfZ + 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
+        s.Trigger("Interactive", "Teleporter_B", new Vector3(HalfX - 3, 1, HalfZ - 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
+        s.Trigger("Interactive", "TriggerZone", new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3));
+        s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
+        s.Marker("Markers", "Centre", Vector3.Zero);
+
+        // Where the bots roam: the bases (own camp only), the platform, the two lanes and the flanks.
+        s.Area(new(new Vector3(-20, 0, 0), new Vector3(6, 2, 20), 0, 100, 2, [], 1));
+        s.Area(new(new Vector3(20, 0, 0), new Vector3(6, 2, 20), 0, 100, 2, [], 2));
+        s.Area(new(new Vector3(0, PlatformTop, 0), new Vector3(8, 2, 6), 0, 100, 3, [], 0));
+        s.Area(new(new Vector3(0, 0, 12.5f), new Vector3(30, 2, 5), 0, 100, 3, [], 0));
+        s.Area(new(new Vector3(0, 0, -12.5f), new Vector3(30, 2, 5), 0, 100, 3, [], 0));
+        s.Area(new(new Vector3(-12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
+        s.Area(new(new Vector3(12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
+        return s;
+    }
+
+    internal static void Palette(SceneLayout s)
+    {
+        s.Material("Floor", 0.72f, 0.72f, 0.68f);
+        s.Material("FloorAlt", 0.6f, 0.61f, 0.58f);
+        s.Material("Wall", 0.78f, 0.66f, 0.48f);
+        s.Material("WallTop", 0.62f, 0.5f, 0.36f);
+        s.Material("Platform", 0.42f, 0.5f, 0.62f);
+        s.Material("Ramp", 0.55f, 0.6f, 0.68f);
+        s.Material("Rail", 0.3f, 0.3f, 0.34f);
+        s.Material("Crate", 0.62f, 0.43f, 0.22f);
+        s.Material("CrateDark", 0.48f, 0.32f, 0.16f);
+        s.Material("Cover", 0.5f, 0.52f, 0.5f);
+        s.Material("Pillar", 0.66f, 0.62f, 0.58f);
+        s.Material("Camp1", 0.2f, 0.45f, 0.95f);
+        s.Material("Camp2", 0.95f, 0.28f, 0.22f);
+        s.Material("Barrel", 0.75f, 0.2f, 0.15f);
+        s.Material("BarrelAlt", 0.25f, 0.45f, 0.25f);
+        s.Material("Lamp", 0.2f, 0.2f, 0.22f);
+        s.Material("Light", 1f, 0.92f, 0.6f);
+        s.Material("Debris", 0.45f, 0.42f, 0.38f);
+        s.Material("DebrisAlt", 0.55f, 0.5f, 0.44f);
+        s.Material("JumpPad", 0.1f, 0.85f, 0.9f);
+        s.Material("Teleporter", 0.65f, 0.3f, 0.95f, 0.6f);
+        s.Material("Grass", 0.36f, 0.58f, 0.3f);
+        s.Material("Rock", 0.5f, 0.5f, 0.52f);
+        s.Material("Trunk", 0.42f, 0.3f, 0.18f);
+        s.Material("Leaves", 0.18f, 0.42f, 0.2f);
+        s.Material("Ruin", 0.7f, 0.64f, 0.56f);
+        s.Material("Tower", 0.5f, 0.46f, 0.44f);
+    }
+}
