@@ -390,22 +390,31 @@ public sealed class Emitter
         // The record is taken once, so the adapter keeps none alive; a record of this type inside it
         // is handed over anew. The list is set only for a run of one list field's records (the
         // schema has no cycles, so no other record of this type is read meanwhile), and a failed
-        // decode resets it.
+        // decode resets it. The loop over the fields is this method's own body rather than a call
+        // (or an inlined one, which would leave the compiler no room to inline the wire reads).
         w.Line("public override void InternalMergeFrom(ref " + Pc + " input)");
         w.Line("{");
-        w.Line("var list = _list;");
+        w.Line("var session = Session;");
+        w.Line("var into = _list;");
         w.Line(t + " record;");
-        w.Line("if (list != null)");
+        w.Line("if (into != null)");
         w.Line("{");
         w.Line("record = new " + t + "();");
-        w.Line("list.Add(record);");
+        w.Line("into.Add(record);");
         w.Line("}");
         w.Line("else");
         w.Line("{");
         w.Line("record = _record;");
         w.Line("_record = null;");
         w.Line("}");
-        w.Line("ReadFields(record, ref input, Session);");
+        EmitReadLoop(w, m, m.Fields.OrderBy(f => f.Number).ToList());
+        w.Line("}");
+        w.Line();
+        w.Line("/// <summary>Reads the fields of an outermost record, up to the end of the input.</summary>");
+        w.Line("public void ReadInto(" + t + " record, ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("_record = record;");
+        w.Line("InternalMergeFrom(ref input);");
         w.Line("}");
         w.Line("}");
     }
@@ -450,23 +459,25 @@ public sealed class Emitter
         // Reader: every case leaves the next header in tag.
         w.Line();
         w.Line("/// <summary>Reads a " + name + " into the given record, or a new one when none is given.</summary>");
+        w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+        w.Line("{");
+        w.Line("if (record == null) record = new " + t + "();");
         if (_nestedIndex.ContainsKey(m))
         {
-            // The nested reader takes the body itself, so entering a nested record costs no further call.
-            w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
-            w.Line("{");
-            w.Line("return ReadFields(record, ref input, session);");
-            w.Line("}");
-            w.Line();
-            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
-            w.Line("private static " + t + " ReadFields(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+            // The fields are read by the nested reader of the type, which holds the one copy of the loop.
+            w.Line(NestedReader(m) + ".Of(session).ReadInto(record, ref input);");
         }
         else
         {
-            w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
+            EmitReadLoop(w, m, fields);
         }
-        w.Line("{");
-        w.Line("if (record == null) record = new " + t + "();");
+        w.Line("return record;");
+        w.Line("}");
+    }
+
+    // The loop that reads the fields of `record` from `input` up to the end of the record.
+    private void EmitReadLoop(CodeWriter w, ProtoMessage m, List<ProtoField> fields)
+    {
         w.Line("uint tag = input.ReadTag();");
         w.Line("while (tag != 0)");
         w.Line("{");
@@ -489,8 +500,6 @@ public sealed class Emitter
         }
         w.Line(Rt + "PbRead.StoreUnknownField(ref ExtensionObject(record), ref input, tag, session);");
         w.Line("tag = input.ReadTag();");
-        w.Line("}");
-        w.Line("return record;");
         w.Line("}");
     }
 
