@@ -33,5 +33,11 @@ public static class ClientRuntime
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         Lui.ListKitRuntime.Reset();
+        CCActionMgr.instance = null;
+        CCCoroutineController.instance = null;
+        Korvane.Timeline.TimelineManager.ResetState();
+        Korvane.Manager.LocalEventManager.Reset();
+        BattleStart.ResetState();
+        Korvane.Manager.GameDataManager.ResetState();
     }
 }

@@ -146,7 +146,11 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(AppParams),
         typeof(QualityEnum),
         typeof(OperatorController),
+        typeof(IngameWindowSerializer),
         typeof(CSInLuaFunction),
+        typeof(CCTweenBezier),
+        typeof(CCTweenScale),
+        typeof(CCTweenNumber),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),
