@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // Run all with `dotnet run -c Release --project bench -- --filter '*'`, or pick with --filter.
 // `-- quicklz-paired [rounds] [input name part]` runs the paired QuickLZ comparison with its C baseline instead.
 if (args.Length > 0 && args[0] == "quicklz-paired") return Bench.Net.QuickLZPaired.Run(args[1..]);
+// `--paired` runs the paired comparisons instead (see Bench.Paired.PairedRunner).
+if (args.Length > 0 && args[0] == "--paired") return Bench.Paired.PairedRunner.Run(args[1..]);
 // `arena ...` draws the rendering scene in a window instead (see Bench.Rendering.ArenaRun).
 if (args.Length > 0 && args[0] == "arena") return Bench.Rendering.ArenaRun.Run(args);
 // `tweens ...` shows the action and tween sample layout in a window and saves three pictures (see Bench.UI.TweenSampleRun).

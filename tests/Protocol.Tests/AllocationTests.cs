@@ -3,7 +3,7 @@ using ProtocolTests;
 
 namespace Protocol.Tests;
 
-/// <summary>The per-message paths allocate nothing once warmed up.</summary>
+/// <summary>The per-message paths allocate nothing once warmed up, and decoding allocates only its result.</summary>
 [Collection("ProtoFactory")]
 public class AllocationTests
 {
@@ -29,10 +29,73 @@ public class AllocationTests
         {
             total += codec.CalculateSize(record);
             total += codec.Serialize(record, buffer.AsSpan());
+            var encoding = codec.Prepare(record);
+            total += encoding.WriteTo(buffer);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(total > 0);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void DecodingAllocatesOnlyTheRecords()
+    {
+        var codec = new TestPBSerializer();
+        byte[] bytes = codec.ToArray(new TestNested { id = 3, pos = new TestVector3 { x = -5, y = 6 }, rot = new TestQuaternion { w = 100 } });
+        for (int i = 0; i < 10; i++) codec.Deserialize(typeof(TestNested), bytes, 0, bytes.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var decoded = (TestNested)codec.Deserialize(typeof(TestNested), bytes, 0, bytes.Length);
+        long decoding = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var made = new TestNested { pos = new TestVector3(), rot = new TestQuaternion() };
+        long records = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(-5, decoded.pos.x);
+        Assert.NotNull(made.rot);
+        Assert.Equal(records, decoding);
+    }
+
+    // A bytes field that occurs again is appended to; a hostile body repeats one tiny value
+    // until the frame is full. Joining must cost memory in proportion to the input, also when
+    // the repeats come in separate occurrences of the nested record that holds the field.
+    // The wire layer reads every value into an array of its own behind a small wrapper (about
+    // 64 bytes for a one-byte value, garbage at once), so the bound is a few tens of times the
+    // input; joining by copying the value so far would take some hundred thousand times.
+    public static TheoryData<string, byte[]> RepeatedBytesPrefixes() => new()
+    {
+        { "field of the decoded record", [] },
+        { "field of a nested record that occurs again and again", [0x1A, 0x03] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedBytesPrefixes))]
+    public void RepeatedBytesAreJoinedInMemoryLinearInTheInput(string name, byte[] prefix)
+    {
+        const int Input = 1 << 20;
+        int step = prefix.Length + 3;
+        int count = Input / step;
+        var body = new byte[count * step];
+        for (int i = 0; i < count; i++)
+        {
+            int at = i * step;
+            prefix.CopyTo(body, at);
+            body[at + prefix.Length] = 0x42;     // TestScalars.data, length-delimited
+            body[at + prefix.Length + 1] = 0x01;
+            body[at + prefix.Length + 2] = (byte)i;
+        }
+        var codec = new TestPBSerializer();
+        var type = prefix.Length == 0 ? typeof(TestScalars) : typeof(TestUnpooled);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        object decoded = codec.Deserialize(type, body, 0, body.Length);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        byte[] data = decoded is TestScalars s ? s.data : ((TestUnpooled)decoded).scalars.data;
+        Assert.Equal(count, data.Length);
+        for (int i = 0; i < count; i += 997) Assert.True((byte)i == data[i], name + ": byte " + i);
+        Assert.True(allocated < 32L * body.Length, name + ": " + allocated + " bytes allocated for an input of " + body.Length);
     }
 
     [Fact]

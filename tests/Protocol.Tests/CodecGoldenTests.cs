@@ -150,6 +150,18 @@ public class CodecGoldenTests
     }
 
     [Fact]
+    public void DecodeAfterOneThatFailedInsideAListRunIsWhole()
+    {
+        // The second point runs past the end of the input: the decode fails inside the run of points.
+        Assert.Throws<PbCodecException>(() => TestCodec.Deserialize(typeof(TestLists), Hex("1A 02 08 01 1A 05 08")));
+        var n = (TestNested)TestCodec.Deserialize(typeof(TestNested), Hex("12 02 08 05"));
+        Assert.Equal(5, n.pos.x);
+        var lists = (TestLists)TestCodec.Deserialize(typeof(TestLists), Hex("1A 02 08 01 1A 02 08 02 28 07"));
+        Assert.Equal([1, 2], lists.points.Select(p => p.x));
+        Assert.Equal(7, lists.after);
+    }
+
+    [Fact]
     public void RefusesWhatCannotBeEncoded()
     {
         Assert.Equal(PbCodecError.NullRecord, Assert.Throws<PbCodecException>(() => TestCodec.CalculateSize(null!)).Error);
@@ -192,6 +204,38 @@ public class CodecGoldenTests
 
         var framed = Hex("FF FF 08 03 FF");
         Assert.Equal(3, ((TestNested)TestCodec.Deserialize(typeof(TestNested), framed, 2, 2)).id);
+    }
+
+    [Fact]
+    public void PreparedEncodingIsSizedOnceAndRefusesARecordChangedSince()
+    {
+        var record = new TestTree { n = 1, a = new TestNested { id = 2, pos = new TestVector3 { x = 3 }, @switch = "é" } };
+        record.list.Add(new TestNested { rot = new TestQuaternion { w = 4 } });
+        string expected = Encode(TestCodec, record);
+
+        var encoding = TestCodec.Prepare(record);
+        Assert.Equal(TestCodec.CalculateSize(record), encoding.Size);
+        var buffer = new byte[encoding.Size + 4];
+        Assert.Equal(encoding.Size, encoding.WriteTo(buffer));
+        Assert.Equal(expected, ToHex(buffer.AsSpan(0, encoding.Size)));
+
+        // What the sizing found no longer fits: the write fails instead of giving wrong lengths.
+        foreach (Action<TestTree> change in new Action<TestTree>[] { t => t.a.pos.x = 300, t => t.a.@switch = "text", t => t.list.Add(new TestNested()) })
+        {
+            var changed = (TestTree)TestCodec.Deserialize(typeof(TestTree), Hex(expected));
+            var stale = TestCodec.Prepare(changed);
+            change(changed);
+            bool refused = false;
+            try
+            {
+                stale.WriteTo(new byte[256]);
+            }
+            catch (InvalidOperationException)
+            {
+                refused = true;
+            }
+            Assert.True(refused);
+        }
     }
 
     private sealed class DerivedScalars : TestScalars

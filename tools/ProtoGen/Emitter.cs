@@ -19,18 +19,30 @@ public sealed class EmitOptions
 public sealed class Emitter
 {
     private const string Rt = "global::PbProtocol.";
-    private const string Wire = "global::Google.Protobuf.";
     private const string ListT = "global::System.Collections.Generic.List";
 
     private readonly Schema _schema;
     private readonly EmitOptions _options;
     private readonly Dictionary<object, int> _keys = new Dictionary<object, int>();
 
+    // The record types that stand in fields of other records, each with the index of its nested reader.
+    private readonly List<ProtoMessage> _nested = new List<ProtoMessage>();
+    private readonly Dictionary<ProtoMessage, int> _nestedIndex = new Dictionary<ProtoMessage, int>();
+
     public Emitter(Schema schema, EmitOptions options)
     {
         _schema = schema;
         _options = options;
         for (int i = 0; i < schema.Registry.Count; i++) _keys[schema.Registry[i]] = i;
+        foreach (var m in schema.Messages)
+        {
+            foreach (var f in m.Fields)
+            {
+                if (f.Kind != FieldKind.Message || _nestedIndex.ContainsKey(f.MessageType!)) continue;
+                _nestedIndex[f.MessageType!] = _nested.Count;
+                _nested.Add(f.MessageType!);
+            }
+        }
     }
 
     private const string Header =
@@ -163,8 +175,21 @@ public sealed class Emitter
 
     // ---------------------------------------------------------------- codec
 
+    private const string Cm = "global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan";
+
+    // The wire layer: its span writer and reader, and its size functions.
+    private const string Wc = "global::Google.Protobuf.WriteContext";
+    private const string Pc = "global::Google.Protobuf.ParseContext";
+    private const string Cos = "global::Google.Protobuf.CodedOutputStream";
+
     private static string Tag(int number, int wireType, out int length) =>
         CSharp.VarintBytes(((uint)number << 3) | (uint)wireType, out length);
+
+    private static uint TagValue(ProtoField f, int wireType) => ((uint)f.Number << 3) | (uint)wireType;
+
+    private static string Lit(uint value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Lit(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static int WireTypeOf(ProtoField f)
     {
@@ -179,10 +204,13 @@ public sealed class Emitter
         }
     }
 
+    private static string Escape(string text) => System.Security.SecurityElement.Escape(text);
+
     private string EmitCodec()
     {
         var w = new CodeWriter();
         string s = _options.SerializerClass;
+        int count = _schema.Registry.Count;
         w.Line(Header.TrimEnd('\n'));
         w.Line();
         w.Line("namespace " + _schema.Namespace);
@@ -196,42 +224,45 @@ public sealed class Emitter
         w.Line("/// <summary>Digest of the schema files this codec was generated from.</summary>");
         w.Line("public const string SchemaDigest = \"" + _schema.Digest + "\";");
         w.Line();
-        w.Line("private static readonly global::System.Collections.Generic.Dictionary<global::System.Type, int> knownTypes = CreateKnownTypes();");
-        w.Line();
         w.Line("/// <summary>The registered types in key order.</summary>");
         w.Line("internal static readonly global::System.Type[] RegisteredTypes = new global::System.Type[]");
         w.Line("{");
         foreach (var t in _schema.Registry) w.Line("typeof(" + TypeRef(t, this) + "),");
         w.Line("};");
         w.Line();
-        w.Line("private static global::System.Collections.Generic.Dictionary<global::System.Type, int> CreateKnownTypes()");
+        w.Line("private static readonly " + Rt + "PbTypeMap knownTypes = CreateKnownTypes();");
+        w.Line();
+        w.Line("private static " + Rt + "PbTypeMap CreateKnownTypes()");
         w.Line("{");
-        w.Line("var types = new global::System.Collections.Generic.Dictionary<global::System.Type, int>(" + _schema.Registry.Count.ToString(CultureInfo.InvariantCulture) + ");");
-        for (int i = 0; i < _schema.Registry.Count; i++)
-            w.Line("types.Add(typeof(" + TypeRef(_schema.Registry[i], this) + "), " + i.ToString(CultureInfo.InvariantCulture) + ");");
+        w.Line("var types = new " + Rt + "PbTypeMap(" + Lit(count) + ");");
+        for (int i = 0; i < count; i++)
+            w.Line("types.Add(typeof(" + TypeRef(_schema.Registry[i], this) + "), " + Lit(i) + ");");
         w.Line("return types;");
         w.Line("}");
         w.Line();
         w.Line("protected override int GetKeyImpl(global::System.Type type)");
         w.Line("{");
-        w.Line("int key;");
-        w.Line("return type != null && knownTypes.TryGetValue(type, out key) ? key : -1;");
+        w.Line("return knownTypes.Find(type);");
+        w.Line("}");
+        w.Line();
+        w.Line("protected override int GetKeyOf(object value)");
+        w.Line("{");
+        w.Line("return knownTypes.FindOf(value);");
         w.Line("}");
 
-        // Serialize
+        // Serialize: only after GetSize has sized (and checked) the same value.
         w.Line();
-        w.Line("protected override void Serialize(int key, object value, ref " + Wire + "WriteContext writer)");
+        w.Line("protected override void Serialize(int key, object value, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
-            string k = i.ToString(CultureInfo.InvariantCulture);
             if (t is ProtoMessage m)
-                w.Line("case " + k + ": Write(CastRecord<" + TypeRef(m) + ">(value), ref writer); return;");
+                w.Line("case " + Lit(i) + ": Write(EncodedRecord<" + TypeRef(m) + ">(value), ref output, ref sizes); return;");
             else
-                w.Line("case " + k + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref writer); return;");
+                w.Line("case " + Lit(i) + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref output); return;");
         }
         w.Line("default: return;");
         w.Line("}");
@@ -239,18 +270,17 @@ public sealed class Emitter
 
         // GetSize
         w.Line();
-        w.Line("protected override int GetSize(int key, object value)");
+        w.Line("protected override int GetSize(int key, object value, ref " + Rt + "PbSizeCache sizes)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
-            string k = i.ToString(CultureInfo.InvariantCulture);
             if (t is ProtoMessage m)
-                w.Line("case " + k + ": return Size(CastRecord<" + TypeRef(m) + ">(value));");
+                w.Line("case " + Lit(i) + ": return Size(EncodedRecord<" + TypeRef(m) + ">(value), ref sizes);");
             else
-                w.Line("case " + k + ": return EnumSize(EnumValue<" + TypeRef((ProtoEnum)t) + ">(value));");
+                w.Line("case " + Lit(i) + ": return EnumSize(EnumValue<" + TypeRef((ProtoEnum)t) + ">(value));");
         }
         w.Line("default: return 0;");
         w.Line("}");
@@ -258,25 +288,38 @@ public sealed class Emitter
 
         // Deserialize
         w.Line();
-        w.Line("protected override object Deserialize(int key, object value, " + Rt + "PbReader reader)");
+        w.Line("protected override object Deserialize(int key, object value, ref " + Pc + " input, " + Rt + "PbReadSession session)");
         w.Line("{");
         w.Line("switch (key)");
         w.Line("{");
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
-            string k = i.ToString(CultureInfo.InvariantCulture);
             if (t is ProtoMessage m)
-                w.Line("case " + k + ": return Read(CastRecord<" + TypeRef(m) + ">(value), reader);");
+                w.Line("case " + Lit(i) + ": return Read(CastRecord<" + TypeRef(m) + ">(value), ref input, session);");
             else
-                w.Line("case " + k + ": return _" + k + "(value, reader);");
+                w.Line("case " + Lit(i) + ": return _" + Lit(i) + "(value, ref input);");
         }
         w.Line("default: return null;");
         w.Line("}");
         w.Line("}");
 
+        // The decode state of this thread, kept between decodes.
+        w.Line();
+        w.Line("[global::System.ThreadStatic]");
+        w.Line("private static " + Rt + "PbReadSession threadSession;");
+        w.Line();
+        w.Line("protected override " + Rt + "PbReadSession TakeReadSession()");
+        w.Line("{");
+        w.Line("var session = threadSession;");
+        w.Line("if (session == null) threadSession = session = new " + Rt + "PbReadSession(" + Lit(_nested.Count) + ");");
+        w.Line("else if (session.Busy) session = new " + Rt + "PbReadSession(" + Lit(_nested.Count) + ");");
+        w.Line("return session;");
+        w.Line("}");
+
         foreach (var m in _schema.Messages) EmitRecordCodec(w, m);
-        for (int i = 0; i < _schema.Registry.Count; i++)
+        foreach (var m in _nested) EmitNestedReader(w, m);
+        for (int i = 0; i < count; i++)
             if (_schema.Registry[i] is ProtoEnum e) EmitEnumCodec(w, e, i);
         // Enumerations that are not registered still get their value codec.
         foreach (var e in _schema.Enums)
@@ -287,50 +330,176 @@ public sealed class Emitter
         return w.ToString();
     }
 
+    private string NestedReader(ProtoMessage m) => "NestedReader" + Lit(_nestedIndex[m]);
+
+    // Carries records of one type into the wire layer's nested reads. Its own class (not a
+    // generic one shared by every record type), so that entering a nested record inlines.
+    private void EmitNestedReader(CodeWriter w, ProtoMessage m)
+    {
+        string t = TypeRef(m);
+        string n = NestedReader(m);
+        string k = Lit(_nestedIndex[m]);
+        w.Line();
+        w.Line("private sealed class " + n + " : " + Rt + "PbNested");
+        w.Line("{");
+        w.Line("private " + t + " _record;");
+        w.Line("private " + ListT + "<" + t + "> _list;");
+        w.Line();
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public static " + n + " Of(" + Rt + "PbReadSession session)");
+        w.Line("{");
+        w.Line("return global::System.Runtime.CompilerServices.Unsafe.As<" + n + ">(session.Nested(" + k + ") ?? session.Adopt(" + k + ", new " + n + "()));");
+        w.Line("}");
+        w.Line();
+        w.Line("/// <summary>Reads a length-delimited nested record into the given one (a new one or one to merge into) and returns it.</summary>");
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public " + t + " Merge(" + t + " record, ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("_record = record;");
+        w.Line("input.ReadMessage(this);");
+        w.Line("return record;");
+        w.Line("}");
+        w.Line();
+        w.Line("/// <summary>Reads a nested record in the group form (after its start-group header) into the given one and returns it.</summary>");
+        w.Line("public " + t + " MergeGroup(" + t + " record, ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("_record = record;");
+        w.Line("input.ReadGroup(this);");
+        w.Line("return record;");
+        w.Line("}");
+        w.Line();
+        w.Line("/// <summary>From now on every record read is a new one added to the list.</summary>");
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public void StartList(" + ListT + "<" + t + "> list)");
+        w.Line("{");
+        w.Line("_list = list;");
+        w.Line("}");
+        w.Line();
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line("public void EndList()");
+        w.Line("{");
+        w.Line("_list = null;");
+        w.Line("}");
+        w.Line();
+        w.Line("public override void Reset()");
+        w.Line("{");
+        w.Line("_list = null;");
+        w.Line("_record = null;");
+        w.Line("}");
+        w.Line();
+        // The record is taken once, so the adapter keeps none alive; a record of this type inside it
+        // is handed over anew. The list is set only for a run of one list field's records (the
+        // schema has no cycles, so no other record of this type is read meanwhile), and a failed
+        // decode resets it. The loop over the fields is this method's own body rather than a call
+        // (or an inlined one, which would leave the compiler no room to inline the wire reads).
+        w.Line("public override void InternalMergeFrom(ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("var session = Session;");
+        w.Line("var into = _list;");
+        w.Line(t + " record;");
+        w.Line("if (into != null)");
+        w.Line("{");
+        w.Line("record = new " + t + "();");
+        w.Line("into.Add(record);");
+        w.Line("}");
+        w.Line("else");
+        w.Line("{");
+        w.Line("record = _record;");
+        w.Line("_record = null;");
+        w.Line("}");
+        EmitReadLoop(w, m, m.Fields.OrderBy(f => f.Number).ToList());
+        w.Line("}");
+        w.Line();
+        w.Line("/// <summary>Reads the fields of an outermost record, up to the end of the input.</summary>");
+        w.Line("public void ReadInto(" + t + " record, ref " + Pc + " input)");
+        w.Line("{");
+        w.Line("_record = record;");
+        w.Line("InternalMergeFrom(ref input);");
+        w.Line("}");
+        w.Line("}");
+    }
+
     private void EmitRecordCodec(CodeWriter w, ProtoMessage m)
     {
         string t = TypeRef(m);
+        string name = Escape(m.FullName);
         var fields = m.Fields.OrderBy(f => f.Number).ToList();
 
-        // Writer
+        // The record's private store of unknown fields, reached without an interface call.
         w.Line();
-        w.Line("/// <summary>Writes the fields of a " + System.Security.SecurityElement.Escape(m.FullName) + ", then the unknown fields it keeps.</summary>");
-        w.Line("public static void Write(" + t + " record, ref " + Wire + "WriteContext writer)");
-        w.Line("{");
-        w.Line("CheckExactType(record, typeof(" + t + "));");
-        foreach (var f in fields) EmitFieldWrite(w, f);
-        w.Line("WriteUnknownFields(record, ref writer);");
-        w.Line("}");
+        w.Line("[global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"extensionObject\")]");
+        w.Line("private static extern ref " + Rt + "PbUnknownFields ExtensionObject(" + t + " record);");
 
         // Size
         w.Line();
-        w.Line("/// <summary>The number of bytes Write gives for a " + System.Security.SecurityElement.Escape(m.FullName) + ".</summary>");
-        w.Line("public static int Size(" + t + " record)");
+        w.Line("/// <summary>");
+        w.Line("/// The number of bytes Write gives for a " + name + "; keeps the sizes of its nested");
+        w.Line("/// records for the writing, and refuses what cannot be encoded.");
+        w.Line("/// </summary>");
+        w.Line("public static int Size(" + t + " record, ref " + Rt + "PbSizeCache sizes)");
         w.Line("{");
-        w.Line("CheckExactType(record, typeof(" + t + "));");
+        w.Line("if (record.GetType() != typeof(" + t + ")) throw " + Rt + "PbCodecException.SubType(typeof(" + t + "), record.GetType());");
         w.Line("int size = 0;");
         foreach (var f in fields) EmitFieldSize(w, f);
-        w.Line("return size + UnknownFieldsSize(record);");
+        w.Line("var unknown = ExtensionObject(record);");
+        w.Line("if (unknown != null) size += unknown.Length;");
+        w.Line("return size;");
         w.Line("}");
 
-        // Reader
+        // Writer
         w.Line();
-        w.Line("/// <summary>Reads a " + System.Security.SecurityElement.Escape(m.FullName) + " into the given record, or a new one when none is given.</summary>");
-        w.Line("public static " + t + " Read(" + t + " record, " + Rt + "PbReader reader)");
+        w.Line("/// <summary>Writes the fields of a " + name + " that Size has sized, then the unknown fields it keeps.</summary>");
+        w.Line("public static void Write(" + t + " record, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes)");
         w.Line("{");
-        w.Line("int field;");
-        w.Line("while ((field = reader.ReadFieldHeader()) != 0)");
+        foreach (var f in fields) EmitFieldWrite(w, f);
+        w.Line("var unknown = ExtensionObject(record);");
+        w.Line("if (unknown != null) unknown.WriteTo(ref output);");
+        w.Line("}");
+
+        // Reader: every case leaves the next header in tag.
+        w.Line();
+        w.Line("/// <summary>Reads a " + name + " into the given record, or a new one when none is given.</summary>");
+        w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
         w.Line("{");
         w.Line("if (record == null) record = new " + t + "();");
-        w.Line("switch (field)");
+        if (_nestedIndex.ContainsKey(m))
+        {
+            // The fields are read by the nested reader of the type, which holds the one copy of the loop.
+            w.Line(NestedReader(m) + ".Of(session).ReadInto(record, ref input);");
+        }
+        else
+        {
+            EmitReadLoop(w, m, fields);
+        }
+        w.Line("return record;");
+        w.Line("}");
+    }
+
+    // The loop that reads the fields of `record` from `input` up to the end of the record.
+    private void EmitReadLoop(CodeWriter w, ProtoMessage m, List<ProtoField> fields)
+    {
+        w.Line("uint tag = input.ReadTag();");
+        w.Line("while (tag != 0)");
         w.Line("{");
-        foreach (var f in fields) EmitFieldRead(w, f);
-        w.Line("default:");
-        w.Line("    reader.StoreUnknownField(record);");
-        w.Line("    break;");
-        w.Line("}");
-        w.Line("}");
-        w.Line("return record ?? new " + t + "();");
+        if (fields.Count > 0)
+        {
+            // The usual wire type of every known field, by its whole header.
+            w.Line("switch (tag)");
+            w.Line("{");
+            foreach (var f in fields) EmitFieldReadUsual(w, m, f);
+            w.Line("}");
+        }
+        w.Line("if (" + Rt + "PbRead.EndsRecord(tag)) break;");
+        if (fields.Count > 0)
+        {
+            // Known fields in another wire type their kind takes (or refuses).
+            w.Line("switch (tag >> 3)");
+            w.Line("{");
+            foreach (var f in fields) EmitFieldReadOther(w, f);
+            w.Line("}");
+        }
+        w.Line(Rt + "PbRead.StoreUnknownField(ref ExtensionObject(record), ref input, tag, session);");
+        w.Line("tag = input.ReadTag();");
         w.Line("}");
     }
 
@@ -338,156 +507,192 @@ public sealed class Emitter
     {
         switch (kind)
         {
-            case FieldKind.Int32: return "writer.WriteInt32(" + value + ");";
-            case FieldKind.Int64: return "writer.WriteInt64(" + value + ");";
-            case FieldKind.UInt32: return "writer.WriteUInt32(" + value + ");";
-            case FieldKind.Bool: return "writer.WriteBool(" + value + ");";
-            case FieldKind.Float: return "writer.WriteFloat(" + value + ");";
-            case FieldKind.Double: return "writer.WriteDouble(" + value + ");";
-            case FieldKind.String: return "writer.WriteString(" + value + ");";
-            case FieldKind.Bytes: return "WriteBytesValue(" + value + ", ref writer);";
+            case FieldKind.Int32: return "output.WriteInt32(" + value + ");";
+            case FieldKind.Int64: return "output.WriteInt64(" + value + ");";
+            case FieldKind.UInt32: return "output.WriteUInt32(" + value + ");";
+            case FieldKind.Bool: return "output.WriteBool(" + value + ");";
+            case FieldKind.Float: return "output.WriteFloat(" + value + ");";
+            case FieldKind.Double: return "output.WriteDouble(" + value + ");";
+            case FieldKind.String: return "output.WriteString(" + value + ");";
+            case FieldKind.Bytes: return Rt + "PbWrite.Bytes(ref output, " + value + ");";
             default: return "";
         }
     }
 
-    private static string SizeExpr(FieldKind kind, string value)
+    // The size of a fixed-size value, or null when it depends on the value.
+    private static string? FixedSize(FieldKind kind)
     {
-        const string Cos = Wire + "CodedOutputStream.";
         switch (kind)
         {
-            case FieldKind.Int32: return Cos + "ComputeInt32Size(" + value + ")";
-            case FieldKind.Int64: return Cos + "ComputeInt64Size(" + value + ")";
-            case FieldKind.UInt32: return Cos + "ComputeUInt32Size(" + value + ")";
             case FieldKind.Bool: return "1";
             case FieldKind.Float: return "4";
             case FieldKind.Double: return "8";
-            case FieldKind.String: return Cos + "ComputeStringSize(" + value + ")";
-            case FieldKind.Bytes: return "BytesValueSize(" + value + ")";
-            default: return "";
+            default: return null;
+        }
+    }
+
+    private static string NumberSize(FieldKind kind, string value)
+    {
+        switch (kind)
+        {
+            case FieldKind.Int32: return Cos + ".ComputeInt32Size(" + value + ")";
+            case FieldKind.Int64: return Cos + ".ComputeInt64Size(" + value + ")";
+            case FieldKind.UInt32: return Cos + ".ComputeUInt32Size(" + value + ")";
+            default: return FixedSize(kind)!;
         }
     }
 
     private static string Condition(ProtoField f, string v)
     {
         if (f.Kind == FieldKind.Bytes || f.Kind == FieldKind.Message) return v + " != null";
-        if (f.AlwaysWrite) return f.Kind == FieldKind.String ? "true" : "true";
+        if (f.AlwaysWrite) return "true";
         if (f.Kind == FieldKind.String)
         {
             if (f.Presence) return v + " != null";
             string lit = Schema.DefaultLiteral(f)!;
             return lit == "\"\"" ? "!string.IsNullOrEmpty(" + v + ")" : v + " != null && " + v + " != " + lit;
         }
+        // Numbers compare with their default numerically: a negative zero is not written, a NaN is.
         return v + " != " + Schema.DefaultLiteral(f);
+    }
+
+    private string ValueExpr(ProtoField f)
+    {
+        string v = "record." + CSharp.Id(f.Name);
+        return f.AlwaysWrite && f.Kind == FieldKind.String ? "(" + v + " ?? \"\")" : v;
+    }
+
+    private void EmitFieldSize(CodeWriter w, ProtoField f)
+    {
+        Tag(f.Number, WireTypeOf(f), out int tagLen);
+        string tl = Lit(tagLen);
+        string v = "record." + CSharp.Id(f.Name);
+        w.Line("{");
+        if (f.IsRepeated)
+        {
+            if (f.Kind == FieldKind.Message || f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
+            {
+                w.Line("foreach (var item in " + Cm + "(" + v + "))");
+                w.Line("{");
+                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + ElementType(f) + "));");
+                if (f.Kind == FieldKind.Message)
+                {
+                    w.Line("int slot = sizes.Reserve();");
+                    w.Line("int n = Size(item, ref sizes);");
+                    w.Line("sizes.Set(slot, n);");
+                    w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
+                }
+                else if (f.Kind == FieldKind.String)
+                {
+                    w.Line("int n = " + Rt + "PbSize.Utf8Bytes(item);");
+                    w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
+                }
+                else
+                {
+                    w.Line("size += " + tl + " + " + Rt + "PbSize.Bytes(item);");
+                }
+                w.Line("}");
+            }
+            else if (FixedSize(f.Kind) != null)
+            {
+                w.Line("size += " + v + ".Count * (" + tl + " + " + FixedSize(f.Kind) + ");");
+            }
+            else
+            {
+                w.Line("var list = " + Cm + "(" + v + ");");
+                w.Line("size += list.Length * " + tl + ";");
+                w.Line("foreach (var item in list) size += " + NumberSize(f.Kind, "item") + ";");
+            }
+            w.Line("}");
+            return;
+        }
+        w.Line("var v = " + ValueExpr(f) + ";");
+        string cond = Condition(f, "v");
+        string open = cond == "true" ? "" : "if (" + cond + ") ";
+        switch (f.Kind)
+        {
+            case FieldKind.Message:
+                if (open.Length > 0) w.Line(open.TrimEnd());
+                w.Line("{");
+                w.Line("int slot = sizes.Reserve();");
+                w.Line("int n = Size(v, ref sizes);");
+                w.Line("sizes.Set(slot, n);");
+                w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
+                w.Line("}");
+                break;
+            case FieldKind.String:
+                if (open.Length > 0) w.Line(open.TrimEnd());
+                w.Line("{");
+                w.Line("int n = " + Rt + "PbSize.Utf8Bytes(v);");
+                w.Line("size += " + tl + " + " + Cos + ".ComputeLengthSize(n) + n;");
+                w.Line("}");
+                break;
+            case FieldKind.Bytes:
+                w.Line(open + "size += " + tl + " + " + Rt + "PbSize.Bytes(v);");
+                break;
+            default:
+                w.Line(open + "size += " + tl + " + " + NumberSize(f.Kind, "v") + ";");
+                break;
+        }
+        w.Line("}");
+    }
+
+    // The field's header as raw bytes, computed here once as the wire layer's raw-tag writer takes them.
+    private static string WriteTag(ProtoField f) => "output.WriteRawTag(" + Tag(f.Number, WireTypeOf(f), out _) + ");";
+
+    private void EmitValueWrite(CodeWriter w, ProtoField f, string value)
+    {
+        w.Line(WriteTag(f));
+        if (f.Kind == FieldKind.Message)
+        {
+            w.Line("output.WriteLength(sizes.Next());");
+            w.Line("Write(" + value + ", ref output, ref sizes);");
+        }
+        else
+        {
+            w.Line(WriteCall(f.Kind, value));
+        }
     }
 
     private void EmitFieldWrite(CodeWriter w, ProtoField f)
     {
         string v = "record." + CSharp.Id(f.Name);
-        string tag = Tag(f.Number, WireTypeOf(f), out _);
+        w.Line("{");
         if (f.IsRepeated)
         {
+            w.Line("foreach (var item in " + Cm + "(" + v + "))");
             w.Line("{");
-            w.Line("var list = " + v + ";");
-            w.Line("for (int i = 0; i < list.Count; i++)");
-            w.Line("{");
-            if (f.Kind == FieldKind.Message)
-            {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + TypeRef(f.MessageType!) + "));");
-                w.Line("writer.WriteRawTag(" + tag + ");");
-                w.Line("writer.WriteLength(Size(item));");
-                w.Line("Write(item, ref writer);");
-            }
-            else if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
-            {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + ElementType(f) + "));");
-                w.Line("writer.WriteRawTag(" + tag + ");");
-                w.Line(WriteCall(f.Kind, "item"));
-            }
-            else
-            {
-                w.Line("writer.WriteRawTag(" + tag + ");");
-                w.Line(WriteCall(f.Kind, "list[i]"));
-            }
+            EmitValueWrite(w, f, "item");
             w.Line("}");
             w.Line("}");
             return;
         }
-        string cond = Condition(f, v);
-        if (f.Kind == FieldKind.Message)
-        {
-            w.Line("if (" + cond + ")");
-            w.Line("{");
-            w.Line("var item = " + v + ";");
-            w.Line("writer.WriteRawTag(" + tag + ");");
-            w.Line("writer.WriteLength(Size(item));");
-            w.Line("Write(item, ref writer);");
-            w.Line("}");
-            return;
-        }
-        string value = f.AlwaysWrite && f.Kind == FieldKind.String ? "(" + v + " ?? \"\")" : v;
-        if (cond == "true")
-        {
-            w.Line("writer.WriteRawTag(" + tag + ");");
-            w.Line(WriteCall(f.Kind, value));
-            return;
-        }
-        w.Line("if (" + cond + ")");
+        w.Line("var v = " + ValueExpr(f) + ";");
+        string cond = Condition(f, "v");
+        if (cond != "true") w.Line("if (" + cond + ")");
         w.Line("{");
-        w.Line("writer.WriteRawTag(" + tag + ");");
-        w.Line(WriteCall(f.Kind, value));
+        EmitValueWrite(w, f, "v");
+        w.Line("}");
         w.Line("}");
     }
 
-    private void EmitFieldSize(CodeWriter w, ProtoField f)
+    // A value in its usual wire type, through the wire layer's reader.
+    private static string UsualRead(FieldKind kind)
     {
-        string v = "record." + CSharp.Id(f.Name);
-        Tag(f.Number, WireTypeOf(f), out int tagLen);
-        string tl = tagLen.ToString(CultureInfo.InvariantCulture);
-        if (f.IsRepeated)
+        switch (kind)
         {
-            w.Line("{");
-            w.Line("var list = " + v + ";");
-            w.Line("for (int i = 0; i < list.Count; i++)");
-            w.Line("{");
-            if (f.Kind == FieldKind.Message)
-            {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + TypeRef(f.MessageType!) + "));");
-                w.Line("int itemSize = Size(item);");
-                w.Line("size += " + tl + " + " + Wire + "CodedOutputStream.ComputeLengthSize(itemSize) + itemSize;");
-            }
-            else if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
-            {
-                w.Line("var item = list[i];");
-                w.Line("if (item == null) throw " + Rt + "PbCodecException.NullElement(typeof(" + ElementType(f) + "));");
-                w.Line("size += " + tl + " + " + SizeExpr(f.Kind, "item") + ";");
-            }
-            else
-            {
-                w.Line("size += " + tl + " + " + SizeExpr(f.Kind, "list[i]") + ";");
-            }
-            w.Line("}");
-            w.Line("}");
-            return;
+            case FieldKind.Int32: return "input.ReadInt32()";
+            case FieldKind.Int64: return "input.ReadInt64()";
+            case FieldKind.UInt32: return "input.ReadUInt32()";
+            case FieldKind.Bool: return Rt + "PbRead.Bool(ref input)";
+            case FieldKind.Float: return "input.ReadFloat()";
+            case FieldKind.Double: return "input.ReadDouble()";
+            case FieldKind.String: return "input.ReadString()";
+            default: return Rt + "PbRead.Bytes(ref input)";
         }
-        string cond = Condition(f, v);
-        if (f.Kind == FieldKind.Message)
-        {
-            w.Line("if (" + cond + ")");
-            w.Line("{");
-            w.Line("int itemSize = Size(" + v + ");");
-            w.Line("size += " + tl + " + " + Wire + "CodedOutputStream.ComputeLengthSize(itemSize) + itemSize;");
-            w.Line("}");
-            return;
-        }
-        string value = f.AlwaysWrite && f.Kind == FieldKind.String ? "(" + v + " ?? \"\")" : v;
-        if (cond == "true") w.Line("size += " + tl + " + " + SizeExpr(f.Kind, value) + ";");
-        else w.Line("if (" + cond + ") size += " + tl + " + " + SizeExpr(f.Kind, value) + ";");
     }
 
-    private static string ScalarReader(FieldKind kind)
+    private static string TaggedReader(FieldKind kind)
     {
         switch (kind)
         {
@@ -496,73 +701,122 @@ public sealed class Emitter
             case FieldKind.UInt32: return "UInt32";
             case FieldKind.Bool: return "Bool";
             case FieldKind.Float: return "Float";
-            case FieldKind.Double: return "Double";
-            case FieldKind.String: return "String";
-            default: return "Bytes";
+            default: return "Double";
         }
     }
 
-    private void EmitFieldRead(CodeWriter w, ProtoField f)
+    private static bool IsNumber(FieldKind kind) =>
+        kind != FieldKind.String && kind != FieldKind.Bytes && kind != FieldKind.Message;
+
+    private void EmitFieldReadUsual(CodeWriter w, ProtoMessage m, ProtoField f)
     {
         string v = "record." + CSharp.Id(f.Name);
-        string n = f.Number.ToString(CultureInfo.InvariantCulture);
-        w.Line("case " + n + ":");
+        uint usualTag = TagValue(f, WireTypeOf(f));
+        string usual = Lit(usualTag);
+        if (f.IsRepeated && IsNumber(f.Kind))
+        {
+            // Unpacked and packed occurrences of a list of numbers; the run's reader returns the next header.
+            w.Line("case " + usual + ":");
+            w.Line("case " + Lit(TagValue(f, 2)) + ":");
+            w.Line("    tag = " + Rt + "PbRead." + TaggedReader(f.Kind) + "List(ref input, " + v + ", tag, session);");
+            w.Line("    continue;");
+            return;
+        }
+        w.Line("case " + usual + ":");
         w.Line("{");
         if (f.IsRepeated)
         {
+            // This occurrence and the directly following ones in the same form.
+            w.Line("var list = " + v + ";");
+            w.Line(Rt + "PbRead.StartRun(list);");
             if (f.Kind == FieldKind.Message)
             {
-                string t = TypeRef(f.MessageType!);
-                w.Line("var list = " + v + ";");
-                w.Line("do");
-                w.Line("{");
-                w.Line("var nested = reader.BeginNested();");
-                w.Line("list.Add(Read(default(" + t + "), reader));");
-                w.Line("reader.EndNested(nested);");
+                // The reader is given the list once for the whole run and adds each record it reads.
+                w.Line("var nested = " + NestedReader(f.MessageType!) + ".Of(session);");
+                w.Line("nested.StartList(list);");
+                w.Line("do input.ReadMessage(nested);");
+                w.Line("while ((tag = input.ReadTag()) == " + usual + ");");
+                w.Line("nested.EndList();");
+                w.Line("continue;");
                 w.Line("}");
-                w.Line("while (reader.TryContinue(" + n + "));");
+                return;
             }
-            else
-            {
-                w.Line("reader.Read" + ScalarReader(f.Kind) + "List(" + v + ");");
-            }
+            w.Line("do list.Add(" + UsualRead(f.Kind) + ");");
+            w.Line("while ((tag = input.ReadTag()) == " + usual + ");");
+            w.Line("continue;");
+            w.Line("}");
+            return;
         }
-        else if (f.Kind == FieldKind.Message)
+        if (f.Kind == FieldKind.Message)
         {
-            w.Line("var nested = reader.BeginNested();");
-            w.Line(v + " = Read(" + v + ", reader);");
-            w.Line("reader.EndNested(nested);");
+            // A second occurrence merges into the record the first one gave.
+            w.Line(v + " = " + NestedReader(f.MessageType!) + ".Of(session).Merge(" + v + " ?? new " + TypeRef(f.MessageType!) + "(), ref input);");
         }
         else if (f.Kind == FieldKind.Bytes)
         {
-            w.Line(v + " = reader.AppendBytes(" + v + ");");
+            // A repeated occurrence appends to what the field holds.
+            w.Line("var v = " + v + ";");
+            w.Line("if (v == null || v.Length == 0) " + v + " = " + Rt + "PbRead.Bytes(ref input);");
+            w.Line("else " + Rt + "PbRead.AppendBytes(ref input, session, record, " + Lit(f.Number) + ", v, static (r, b) => ((" + TypeRef(m) + ")r)." + CSharp.Id(f.Name) + " = b);");
         }
         else
         {
-            w.Line(v + " = reader.Read" + ScalarReader(f.Kind) + "();");
+            w.Line(v + " = " + UsualRead(f.Kind) + ";");
         }
-        w.Line("break;");
+        w.Line("tag = input.ReadTag();");
+        w.Line("continue;");
         w.Line("}");
+    }
+
+    private void EmitFieldReadOther(CodeWriter w, ProtoField f)
+    {
+        string v = "record." + CSharp.Id(f.Name);
+        w.Line("case " + Lit(f.Number) + ":");
+        if (f.Kind == FieldKind.Message)
+        {
+            // The group form; the length-delimited one is the usual.
+            w.Line("    if ((tag & 7) != 3) throw " + Rt + "PbRead.WrongWireType(tag, \"record\");");
+            if (f.IsRepeated) w.Line("    " + v + ".Add(" + NestedReader(f.MessageType!) + ".Of(session).MergeGroup(new " + TypeRef(f.MessageType!) + "(), ref input));");
+            else w.Line("    " + v + " = " + NestedReader(f.MessageType!) + ".Of(session).MergeGroup(" + v + " ?? new " + TypeRef(f.MessageType!) + "(), ref input);");
+            w.Line("    tag = input.ReadTag();");
+            w.Line("    continue;");
+            return;
+        }
+        if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
+        {
+            w.Line("    throw " + Rt + "PbRead.WrongWireType(tag, \"" + (f.Kind == FieldKind.String ? "text" : "bytes") + "\");");
+            return;
+        }
+        if (f.IsRepeated)
+        {
+            w.Line("    tag = " + Rt + "PbRead." + TaggedReader(f.Kind) + "List(ref input, " + v + ", tag, session);");
+        }
+        else
+        {
+            w.Line("    " + v + " = " + Rt + "PbRead." + TaggedReader(f.Kind) + "(ref input, tag);");
+            w.Line("    tag = input.ReadTag();");
+        }
+        w.Line("    continue;");
     }
 
     private void EmitEnumCodec(CodeWriter w, ProtoEnum e, int key)
     {
         string t = TypeRef(e);
-        string member = "IsMember" + (key >= 0 ? "_" + key.ToString(CultureInfo.InvariantCulture) : "_" + e.FullName.Replace('.', '_'));
+        string member = "IsMember" + (key >= 0 ? "_" + Lit(key) : "_" + e.FullName.Replace('.', '_'));
         w.Line();
-        w.Line("/// <summary>Writes a whole " + System.Security.SecurityElement.Escape(e.FullName) + " value as field 1; only its members pass.</summary>");
-        w.Line("public static void Write(" + t + " value, ref " + Wire + "WriteContext writer)");
+        w.Line("/// <summary>Writes a whole " + Escape(e.FullName) + " value as field 1; only its members pass.</summary>");
+        w.Line("public static void Write(" + t + " value, ref " + Wc + " output)");
         w.Line("{");
-        w.Line("writer.WriteRawTag(0x08);");
+        w.Line("output.WriteRawTag(0x08);");
         w.Line("int number = (int)value;");
         w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
-        w.Line("writer.WriteInt32(number);");
+        w.Line("output.WriteInt32(number);");
         w.Line("}");
         w.Line();
-        w.Line("/// <summary>Reads one " + System.Security.SecurityElement.Escape(e.FullName) + " value of the current field; only its members pass. The given value is not used.</summary>");
-        w.Line("public static " + t + " Read(" + t + " value, " + Rt + "PbReader reader)");
+        w.Line("/// <summary>Reads one " + Escape(e.FullName) + " value of the whole-value field; only its members pass. The given value is not used.</summary>");
+        w.Line("public static " + t + " Read(" + t + " value, ref " + Pc + " input)");
         w.Line("{");
-        w.Line("int number = reader.ReadInt32();");
+        w.Line("int number = " + Rt + "PbRead.WholeValue(ref input);");
         w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
         w.Line("return (" + t + ")number;");
         w.Line("}");
@@ -572,23 +826,23 @@ public sealed class Emitter
         w.Line("switch (number)");
         w.Line("{");
         foreach (var v in e.Values.Select(x => x.Value).Distinct().OrderBy(x => x))
-            w.Line("case " + (v == int.MinValue ? "int.MinValue" : v.ToString(CultureInfo.InvariantCulture)) + ":");
+            w.Line("case " + (v == int.MinValue ? "int.MinValue" : Lit(v)) + ":");
         w.Line("    return true;");
         w.Line("default:");
         w.Line("    return false;");
         w.Line("}");
         w.Line("}");
         if (key < 0) return;
-        string k = key.ToString(CultureInfo.InvariantCulture);
+        string k = Lit(key);
         w.Line();
-        w.Line("private static object _" + k + "(object value, " + Rt + "PbReader reader)");
+        w.Line("private static object _" + k + "(object value, ref " + Pc + " input)");
         w.Line("{");
         w.Line("CheckEnumHolder<" + t + ">(value);");
-        w.Line("reader.ReadWholeValueHeader();");
-        w.Line("return Read(default(" + t + "), reader);");
+        w.Line("var result = Read(default(" + t + "), ref input);");
+        w.Line(Rt + "PbRead.EndOfWholeValue(ref input);");
+        w.Line("return result;");
         w.Line("}");
     }
-
     // ---------------------------------------------------------------- pools
 
     private string EmitPools()

@@ -52,9 +52,10 @@ public static class MessagePacker
 
         try
         {
-            int size = m_kPBSerializer.CalculateSize(record);
-            Span<byte> body = info.UseOwnBody(size);
-            info.mBodyLength = m_kPBSerializer.Serialize(record, body);
+            // Sized once: the frame's body buffer is fitted to the size, then written with what the sizing found.
+            PbEncoding encoding = m_kPBSerializer.Prepare(record);
+            Span<byte> body = info.UseOwnBody(encoding.Size);
+            info.mBodyLength = encoding.WriteTo(body);
         }
         catch
         {

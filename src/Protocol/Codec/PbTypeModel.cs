@@ -1,121 +1,189 @@
 using System.Buffers;
 using Google.Protobuf;
-using Google.Protobuf.Reflection;
 
 namespace PbProtocol;
 
 /// <summary>
-/// Base of a generated codec: the public encode and decode entry points. They find
-/// the key of the object's (or requested) type with <see cref="GetKeyImpl"/> and
-/// dispatch to the generated <see cref="Serialize(int, object?, ref WriteContext)"/>,
-/// <see cref="GetSize"/> and <see cref="Deserialize(int, object?, PbReader)"/>. The
-/// model holds no state; instances are interchangeable and may be shared.
+/// Base of a generated codec: the public encode and decode entry points. They find the key of
+/// the object's (or requested) type with <see cref="GetKeyImpl"/> and dispatch to the
+/// generated <see cref="GetSize"/>, <see cref="Serialize(int, object?, ref WriteContext, ref PbSizeCursor)"/>
+/// and <see cref="Deserialize(int, object?, ref ParseContext, PbReadSession)"/>. The wire
+/// operations are Google.Protobuf's span writer and reader (<see cref="WriteContext"/>,
+/// <see cref="ParseContext"/>), which call back into the generated code through small adapters.
+/// The model holds no state; instances are interchangeable and may be shared.
 /// </summary>
 /// <remarks>
-/// Encoding into a caller's buffer allocates nothing:
+/// An encode sizes the record once: the sizing pass keeps every nested record's size, and the
+/// writing pass takes the length prefixes from there.
 /// <code>
 /// int size = codec.CalculateSize(record);     // bytes of the body
-/// codec.Serialize(record, frame.AsSpan(12));  // writes exactly those bytes, returns size
+/// codec.Serialize(record, frame.AsSpan(12));  // sizes and writes exactly those bytes, returns size
+///
+/// var encoding = codec.Prepare(record);      // sizes once, for a caller that needs the size first
+/// encoding.WriteTo(body.AsSpan(0, encoding.Size));
 /// </code>
-/// Decoding always makes a new record:
+/// Decoding always makes a new record and reads the bytes in place:
 /// <code>
 /// var msg = (C2BattleActionReq)codec.Deserialize(typeof(C2BattleActionReq), buffer, offset, length);
 /// </code>
-/// (the span overload copies the bytes into a pooled array first; the array overload reads in place).
-/// Every failure (null record, unregistered or derived type, enumeration value that
-/// is no member, malformed bytes) is a <see cref="PbCodecException"/>.
+/// Every failure (null record, unregistered or derived type, enumeration value that is no
+/// member, malformed bytes) is a <see cref="PbCodecException"/>. Encoding into a caller's
+/// buffer allocates nothing.
 /// </remarks>
 public abstract class PbTypeModel
 {
     /// <summary>The key of exactly this type, or -1.</summary>
     protected abstract int GetKeyImpl(Type type);
 
-    /// <summary>Writes the value of the key's type; an unknown key writes nothing.</summary>
-    protected abstract void Serialize(int key, object? value, ref WriteContext writer);
+    /// <summary>The key of exactly the object's run-time type, or -1: <see cref="GetKeyImpl"/> of its type.</summary>
+    protected virtual int GetKeyOf(object value) => GetKeyImpl(value.GetType());
 
-    /// <summary>The number of bytes <see cref="Serialize(int, object?, ref WriteContext)"/> writes.</summary>
-    protected abstract int GetSize(int key, object? value);
+    /// <summary>
+    /// Writes the value of the key's type, after <see cref="GetSize"/> sized it, taking the nested
+    /// records' sizes from <paramref name="sizes"/>; an unknown key writes nothing.
+    /// </summary>
+    protected abstract void Serialize(int key, object? value, ref WriteContext output, ref PbSizeCursor sizes);
+
+    /// <summary>
+    /// The number of bytes <see cref="Serialize(int, object?, ref WriteContext, ref PbSizeCursor)"/>
+    /// writes, keeping in <paramref name="sizes"/> what the writing needs; checks what cannot be encoded.
+    /// </summary>
+    protected abstract int GetSize(int key, object? value, ref PbSizeCache sizes);
 
     /// <summary>Reads one value of the key's type into the given object or a new one; an unknown key gives null.</summary>
-    protected abstract object? Deserialize(int key, object? value, PbReader reader);
+    protected abstract object? Deserialize(int key, object? value, ref ParseContext input, PbReadSession session);
+
+    /// <summary>A session for one decode: the one this thread keeps, or a new one while that is in use.</summary>
+    protected abstract PbReadSession TakeReadSession();
+
+    internal void WriteValue(int key, object? value, ref WriteContext output, ref PbSizeCursor sizes) => Serialize(key, value, ref output, ref sizes);
+
+    internal object? ReadValue(int key, object? value, ref ParseContext input, PbReadSession session) => Deserialize(key, value, ref input, session);
 
     // Key-level access for the codec's own tests; keys never leave the codec otherwise.
     internal int KeyOf(Type type) => GetKeyImpl(type);
 
     internal void SerializeKey(int key, object? value, Span<byte> destination)
     {
-        var adapter = WriteAdapter.Rent(this, key, value!);
-        try
-        {
-            adapter.WriteTo(destination);
-        }
-        finally
-        {
-            adapter.Return();
-        }
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
+        int size = GetSize(key, value, ref sizes);
+        WriteKey(adapter, key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        adapter.Keep(sizes.Sizes);
     }
 
-    internal int SizeOfKey(int key, object? value) => GetSize(key, value);
-
-    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source)
+    internal int SizeOfKey(int key, object? value)
     {
-        var buffer = source.ToArray();
-        return Decode(key, value, buffer, 0, buffer.Length);
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
+        int size = GetSize(key, value, ref sizes);
+        adapter.Keep(sizes.Sizes);
+        return size;
     }
+
+    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(key, value, source);
 
     // ------------------------------------------------------------ encode
 
     private int EncodeKey(object value)
     {
         if (value is null) throw PbCodecException.NullRecord(null);
-        var type = value.GetType();
-        int key = GetKeyImpl(type);
+        int key = GetKeyOf(value);
         if (key >= 0) return key;
+        var type = value.GetType();
         for (var b = type.BaseType; b != null; b = b.BaseType)
             if (GetKeyImpl(b) >= 0) throw PbCodecException.SubType(b, type);
         throw PbCodecException.UnknownType(type);
     }
 
+    /// <summary>
+    /// Writes a sized value into a destination of exactly its size. The wire layer fails when the
+    /// writing runs past the end or stops short of it, and the writing fails when it asks for more
+    /// or fewer nested sizes than the sizing found: either means the record changed between the passes.
+    /// </summary>
+    internal void WriteKey(PbWriteAdapter adapter, int key, object? value, Span<byte> exact, int[]? sizes, int count)
+    {
+        adapter = adapter.Start(this, key, value, sizes, count);
+        WriteChecked(adapter, exact);
+        adapter.Release();
+    }
+
+    // Kept apart so that the encode paths themselves have no exception handling.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void WriteChecked(PbWriteAdapter adapter, Span<byte> exact)
+    {
+        try
+        {
+            MessageExtensions.WriteTo(adapter, exact);
+        }
+        catch (CodedOutputStream.OutOfSpaceException ex)
+        {
+            adapter.Release();
+            throw PbWrite.Changed(ex);
+        }
+        catch (InvalidOperationException ex) when (ex is not PbWrite.RecordChangedException)
+        {
+            adapter.Release();
+            throw PbWrite.Changed(ex);
+        }
+        catch
+        {
+            adapter.Release();
+            throw;
+        }
+    }
+
     /// <summary>The size in bytes of the record's (or whole enumeration value's) encoding.</summary>
-    public int CalculateSize(object value) => GetSize(EncodeKey(value), value);
+    public int CalculateSize(object value)
+    {
+        int key = EncodeKey(value);
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
+        int size = GetSize(key, value, ref sizes);
+        adapter.Keep(sizes.Sizes);
+        return size;
+    }
 
     /// <summary>
-    /// Encodes the record into the start of <paramref name="destination"/> and returns
-    /// the number of bytes written. The destination must hold at least
-    /// <see cref="CalculateSize"/> bytes. Allocates nothing.
+    /// Sizes the record once and returns what the sizing found: <see cref="PbEncoding.Size"/>,
+    /// and <see cref="PbEncoding.WriteTo"/> to encode without sizing again.
+    /// </summary>
+    public PbEncoding Prepare(object value)
+    {
+        int key = EncodeKey(value);
+        var adapter = PbWriteAdapter.ForThread();
+        // The encoding keeps the array until it is written, so another encode before that takes another.
+        var sizes = new PbSizeCache(adapter.Take());
+        int size = GetSize(key, value, ref sizes);
+        return new PbEncoding(this, adapter, key, value, size, sizes.Sizes, sizes.Count);
+    }
+
+    /// <summary>
+    /// Encodes the record into the start of <paramref name="destination"/> and returns the
+    /// number of bytes written. The destination must hold at least <see cref="CalculateSize"/>
+    /// bytes. Allocates nothing.
     /// </summary>
     public int Serialize(object value, Span<byte> destination)
     {
         int key = EncodeKey(value);
-        int size = GetSize(key, value);
+        // Sizing and writing follow each other with no other encode in between, so the thread's
+        // array serves both; a failed encode leaves it as it is.
+        var adapter = PbWriteAdapter.ForThread();
+        var sizes = new PbSizeCache(adapter.Lend());
+        int size = GetSize(key, value, ref sizes);
         if (destination.Length < size)
             throw new ArgumentException("the destination holds " + destination.Length + " bytes but the encoding needs " + size, nameof(destination));
-        var adapter = WriteAdapter.Rent(this, key, value);
-        try
-        {
-            adapter.WriteTo(destination.Slice(0, size));
-        }
-        finally
-        {
-            adapter.Return();
-        }
+        WriteKey(adapter, key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        adapter.Keep(sizes.Sizes);
         return size;
     }
 
     /// <summary>Encodes the record into a new array.</summary>
     public byte[] ToArray(object value)
     {
-        int key = EncodeKey(value);
-        var bytes = new byte[GetSize(key, value)];
-        var adapter = WriteAdapter.Rent(this, key, value);
-        try
-        {
-            adapter.WriteTo(bytes.AsSpan());
-        }
-        finally
-        {
-            adapter.Return();
-        }
+        var encoding = Prepare(value);
+        var bytes = new byte[encoding.Size];
+        encoding.WriteTo(bytes);
         return bytes;
     }
 
@@ -123,17 +191,17 @@ public abstract class PbTypeModel
     public void Serialize(Stream destination, object value)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        int key = EncodeKey(value);
-        var output = new CodedOutputStream(destination, leaveOpen: true);
-        var adapter = WriteAdapter.Rent(this, key, value);
+        var encoding = Prepare(value);
+        int size = encoding.Size;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, size));
         try
         {
-            output.WriteRawMessage(adapter);
-            output.Flush();
+            encoding.WriteTo(buffer);
+            destination.Write(buffer, 0, size);
         }
         finally
         {
-            adapter.Return();
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -147,31 +215,18 @@ public abstract class PbTypeModel
         return key;
     }
 
-    /// <summary>Decodes <paramref name="count"/> bytes of the buffer into a new value of the type.</summary>
+    /// <summary>Decodes <paramref name="count"/> bytes of the buffer, in place, into a new value of the type.</summary>
     public object Deserialize(Type type, byte[] buffer, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (offset + count > buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
-        return Decode(DecodeKey(type), null, buffer, offset, count)!;
+        return Decode(DecodeKey(type), null, buffer.AsSpan(offset, count))!;
     }
 
-    /// <summary>Decodes the bytes into a new value of the type.</summary>
-    public object Deserialize(Type type, ReadOnlySpan<byte> source)
-    {
-        int key = DecodeKey(type);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, source.Length));
-        try
-        {
-            source.CopyTo(buffer);
-            return Decode(key, null, buffer, 0, source.Length)!;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
+    /// <summary>Decodes the bytes, in place, into a new value of the type.</summary>
+    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeKey(type), null, source)!;
 
     /// <summary>Decodes the bytes into a new <typeparamref name="T"/>.</summary>
     public T Deserialize<T>(ReadOnlySpan<byte> source) => (T)Deserialize(typeof(T), source);
@@ -199,35 +254,51 @@ public abstract class PbTypeModel
                 read += n;
             }
         }
-        return Decode(key, null, bytes, 0, bytes.Length)!;
+        return Decode(key, null, bytes)!;
     }
 
-    private object? Decode(int key, object? value, byte[] buffer, int offset, int count)
+    private object? Decode(int key, object? value, ReadOnlySpan<byte> source)
     {
+        var session = TakeReadSession();
         try
         {
-            var reader = new PbReader(new CodedInputStream(buffer, offset, count), offset, count);
-            object? result = Deserialize(key, value, reader);
-            if (result is not null) reader.CheckTopLevelEnd();
-            return result;
+            return session.Decode(this, key, value, source);
         }
         catch (PbCodecException)
         {
+            session.Abandon();
             throw;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            session.Abandon();
             throw PbCodecException.Malformed("malformed input: " + ex.Message, ex);
         }
     }
 
     // ------------------------------------------------------------ helpers of the generated code
 
-    /// <summary>The object as the key's record type; a null passes, an unrelated object fails.</summary>
+    /// <summary>The object as the key's record type for decoding into; a null passes, an unrelated object fails.</summary>
     protected static T? CastRecord<T>(object? value) where T : class
     {
         if (value is null) return null;
         if (value is T record) return record;
+        throw PbCodecException.WrongType(typeof(T), value.GetType());
+    }
+
+    /// <summary>The object as the key's record type for encoding; a null or unrelated object fails.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    protected static T EncodedRecord<T>(object? value) where T : class
+    {
+        // The exact type is the one that is encoded; a derived one passes here and is refused by the sizing.
+        if (value != null && value.GetType() == typeof(T)) return System.Runtime.CompilerServices.Unsafe.As<T>(value);
+        return EncodedRecordSlow<T>(value);
+    }
+
+    private static T EncodedRecordSlow<T>(object? value) where T : class
+    {
+        if (value is T record) return record;
+        if (value is null) throw PbCodecException.NullRecord(typeof(T));
         throw PbCodecException.WrongType(typeof(T), value.GetType());
     }
 
@@ -246,70 +317,4 @@ public abstract class PbTypeModel
     }
 
     protected static int EnumSize(int value) => 1 + CodedOutputStream.ComputeInt32Size(value);
-
-    /// <summary>Only records of exactly the writer's type are encoded.</summary>
-    protected static void CheckExactType(object? record, Type type)
-    {
-        if (record is null) throw PbCodecException.NullRecord(type);
-        var actual = record.GetType();
-        if (actual != type) throw PbCodecException.SubType(type, actual);
-    }
-
-    protected static void WriteUnknownFields(IPbRecord record, ref WriteContext writer) =>
-        record.GetExtensionObject(false)?.WriteTo(ref writer);
-
-    protected static int UnknownFieldsSize(IPbRecord record) => record.GetExtensionObject(false)?.Length ?? 0;
-
-    protected static void WriteBytesValue(byte[] value, ref WriteContext writer)
-    {
-        writer.WriteLength(value.Length);
-        PbWire.WriteRaw(value, ref writer);
-    }
-
-    protected static int BytesValueSize(byte[] value) => CodedOutputStream.ComputeLengthSize(value.Length) + value.Length;
-
-    /// <summary>
-    /// Gives the wire layer's span writer a message to write: the record, written by
-    /// the generated writer of its key. One per thread is kept, so encoding allocates nothing.
-    /// </summary>
-    private sealed class WriteAdapter : IBufferMessage
-    {
-        [ThreadStatic]
-        private static WriteAdapter? s_cached;
-
-        private PbTypeModel? _model;
-        private int _key;
-        private object? _value;
-
-        public static WriteAdapter Rent(PbTypeModel model, int key, object value)
-        {
-            var adapter = s_cached ?? new WriteAdapter();
-            s_cached = null;
-            adapter._model = model;
-            adapter._key = key;
-            adapter._value = value;
-            return adapter;
-        }
-
-        public void Return()
-        {
-            _model = null;
-            _value = null;
-            s_cached = this;
-        }
-
-        public void WriteTo(Span<byte> destination) => MessageExtensions.WriteTo(this, destination);
-
-        public void InternalWriteTo(ref WriteContext ctx) => _model!.Serialize(_key, _value, ref ctx);
-
-        public void InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
-
-        public MessageDescriptor Descriptor => throw new NotSupportedException();
-
-        public int CalculateSize() => _model!.GetSize(_key, _value);
-
-        public void MergeFrom(CodedInputStream input) => throw new NotSupportedException();
-
-        public void WriteTo(CodedOutputStream output) => output.WriteRawMessage(this);
-    }
 }

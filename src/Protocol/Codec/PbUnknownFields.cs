@@ -1,65 +1,101 @@
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
 
 namespace PbProtocol;
 
 /// <summary>
-/// The fields of a record that its schema does not know, as wire bytes (tag and
-/// value) in the order they were read. Tags, varints and fixed values are stored in
-/// their shortest form; length-delimited values and groups are copied.
+/// The fields of a record that its schema does not know, tag and value, in the order they were
+/// read; they are written back in that order. Tags, varints and fixed values are kept as numbers
+/// (so they are written again in their shortest form), length-delimited values as the bytes the
+/// wire layer read, and a group as its start header, its fields and its end header.
 /// </summary>
 public sealed class PbUnknownFields
 {
-    private byte[] _buffer = [];
+    private Field[] _fields = [];
+    private int _count;
     private int _length;
 
-    /// <summary>Number of stored bytes.</summary>
+    /// <summary>Number of bytes the stored fields take on the wire.</summary>
     public int Length => _length;
 
-    /// <summary>The stored bytes.</summary>
-    public ReadOnlySpan<byte> Bytes => _buffer.AsSpan(0, _length);
-
-    /// <summary>Drops every stored field; the buffer is kept for reuse.</summary>
-    public void Clear() => _length = 0;
-
-    private void Ensure(int extra)
+    /// <summary>The stored fields as wire bytes (a new copy on every call).</summary>
+    public ReadOnlySpan<byte> Bytes
     {
-        if (_length + extra <= _buffer.Length) return;
-        int size = Math.Max(Math.Max(16, _buffer.Length * 2), _length + extra);
-        Array.Resize(ref _buffer, size);
-    }
-
-    internal void AppendVarint(ulong value)
-    {
-        Ensure(10);
-        while (value >= 0x80)
+        get
         {
-            _buffer[_length++] = (byte)(value | 0x80);
-            value >>= 7;
+            var bytes = new byte[_length];
+            MessageExtensions.WriteTo(new Writer(this), bytes.AsSpan());
+            return bytes;
         }
-        _buffer[_length++] = (byte)value;
     }
 
-    internal void AppendFixed32(uint value)
+    /// <summary>Drops every stored field; the room is kept for reuse.</summary>
+    public void Clear()
     {
-        Ensure(4);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_length), value);
-        _length += 4;
+        Array.Clear(_fields, 0, _count);
+        _count = 0;
+        _length = 0;
     }
 
-    internal void AppendFixed64(ulong value)
+    internal void AddVarint(uint tag, ulong value) =>
+        Add(new Field(tag, value, null), CodedOutputStream.ComputeRawVarint64Size(value));
+
+    internal void AddFixed32(uint tag, uint value) => Add(new Field(tag, value, null), 4);
+
+    internal void AddFixed64(uint tag, ulong value) => Add(new Field(tag, value, null), 8);
+
+    internal void AddLengthDelimited(uint tag, ByteString value) => Add(new Field(tag, 0, value), CodedOutputStream.ComputeBytesSize(value));
+
+    /// <summary>A start-group or end-group header.</summary>
+    internal void AddTag(uint tag) => Add(new Field(tag, 0, null), 0);
+
+    private void Add(Field field, int valueSize)
     {
-        Ensure(8);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(_buffer.AsSpan(_length), value);
-        _length += 8;
+        if (_count == _fields.Length) Array.Resize(ref _fields, Math.Max(4, _fields.Length * 2));
+        _fields[_count++] = field;
+        _length += CodedOutputStream.ComputeRawVarint32Size(field.Tag) + valueSize;
     }
 
-    internal void AppendBytes(ReadOnlySpan<byte> bytes)
+    /// <summary>Writes the stored fields unchanged, in their stored order.</summary>
+    public void WriteTo(ref WriteContext output)
     {
-        Ensure(bytes.Length);
-        bytes.CopyTo(_buffer.AsSpan(_length));
-        _length += bytes.Length;
+        var fields = _fields.AsSpan(0, _count);
+        foreach (ref readonly var f in fields)
+        {
+            output.WriteTag(f.Tag);
+            switch (WireFormat.GetTagWireType(f.Tag))
+            {
+                case WireFormat.WireType.Varint:
+                    output.WriteUInt64(f.Value);
+                    break;
+                case WireFormat.WireType.Fixed32:
+                    output.WriteFixed32((uint)f.Value);
+                    break;
+                case WireFormat.WireType.Fixed64:
+                    output.WriteFixed64(f.Value);
+                    break;
+                case WireFormat.WireType.LengthDelimited:
+                    output.WriteBytes(f.Data!);
+                    break;
+            }
+        }
     }
 
-    /// <summary>Writes the stored fields unchanged.</summary>
-    public void WriteTo(ref WriteContext writer) => PbWire.WriteRaw(_buffer.AsSpan(0, _length), ref writer);
+    private readonly record struct Field(uint Tag, ulong Value, ByteString? Data);
+
+    // Writes the store on its own, for Bytes.
+    private sealed class Writer(PbUnknownFields store) : IBufferMessage
+    {
+        public void InternalWriteTo(ref WriteContext ctx) => store.WriteTo(ref ctx);
+
+        public void InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
+
+        public void MergeFrom(CodedInputStream input) => throw new NotSupportedException();
+
+        public void WriteTo(CodedOutputStream output) => throw new NotSupportedException();
+
+        public int CalculateSize() => store.Length;
+
+        public MessageDescriptor Descriptor => throw new NotSupportedException();
+    }
 }

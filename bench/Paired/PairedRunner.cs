@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Bench.Paired;
+
+/// <summary>
+/// One comparison: our implementation and a reference doing the same work. Each side runs a
+/// given number of operations per call, so the loop sits inside the measured code and a call
+/// through the delegate costs the same on both sides once per batch.
+/// </summary>
+/// <param name="Name">Shown in the report and matched by <c>--filter</c>.</param>
+/// <param name="Ours">Runs our side that many times.</param>
+/// <param name="Reference">Runs the reference side that many times.</param>
+/// <param name="Target">The ratio ours / reference the case should stay at or below (0: none).</param>
+public sealed record PairedCase(string Name, Action<int> Ours, Action<int> Reference, double Target = 0);
+
+/// <summary>
+/// Times pairs of implementations alternately in one process: every round runs a batch of each
+/// side back to back (the order swapped from round to round), so load on a shared machine hits
+/// both sides alike. The report gives each side's median time per operation over all rounds,
+/// the ratio of the two medians, the spread of the per-round ratios, and the bytes each side
+/// allocates per operation.
+/// Run with <c>dotnet run -c Release --project bench -- --paired [--filter text] [--rounds n] [--batch-ms n] [--cpu-time]</c>.
+/// <c>--cpu-time</c> times the thread's processor time instead of the wall clock (Linux only), so
+/// that time the thread spends waiting for a processor on a loaded machine is not counted.
+/// </summary>
+public static class PairedRunner
+{
+    private static bool s_cpuTime;
+
+    /// <summary>The suites the paired mode knows, by name.</summary>
+    private static IEnumerable<PairedCase> AllCases() => Protocol.CodecPairs.Cases();
+
+    public static int Run(string[] args)
+    {
+        string? filter = null;
+        int rounds = 51;
+        double batchMs = 4;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--filter" when i + 1 < args.Length: filter = args[++i]; break;
+                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--batch-ms" when i + 1 < args.Length: batchMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--cpu-time": s_cpuTime = true; break;
+                default:
+                    Console.Error.WriteLine("unknown argument " + args[i] + "; use --filter text, --rounds n, --batch-ms n, --cpu-time");
+                    return 2;
+            }
+        }
+
+        var cases = AllCases().Where(c => filter == null || c.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (cases.Count == 0)
+        {
+            Console.Error.WriteLine("no paired case matches " + filter);
+            return 2;
+        }
+        if (s_cpuTime && !OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("--cpu-time needs Linux");
+            return 2;
+        }
+        Console.WriteLine("paired runs: " + rounds + " rounds of about " + batchMs.ToString(CultureInfo.InvariantCulture) + " ms per side; "
+            + (s_cpuTime ? "thread processor time" : "wall-clock time") + " in ns per operation");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10} {2,10} {3,7} {4,15} {5,9} {6,9} {7,7}",
+            "case", "ours", "reference", "ratio", "ratio q1..q3", "ours B", "ref B", "target"));
+        // Every case runs for a while before any is measured, and again after a pause, so that the
+        // tiered compiler has replaced the first code of every method the cases reach.
+        foreach (var c in cases) WarmUp(c, 300);
+        Thread.Sleep(500);
+        foreach (var c in cases) WarmUp(c, 100);
+        bool allMet = true;
+        foreach (var c in cases)
+        {
+            var result = Measure(c, rounds, batchMs);
+            bool met = c.Target <= 0 || result.Ratio <= c.Target;
+            allMet &= met;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10:F1} {2,10:F1} {3,7:F3} {4,7:F3}..{5,-6:F3} {6,9:F0} {7,9:F0} {8,7}",
+                c.Name, result.Ours, result.Reference, result.Ratio, result.RatioQ1, result.RatioQ3,
+                result.OursBytes, result.ReferenceBytes, c.Target <= 0 ? "" : (met ? "<=" : "> ") + c.Target.ToString("0.0#", CultureInfo.InvariantCulture)));
+        }
+        Console.WriteLine(allMet ? "every target met" : "some targets not met");
+        return 0;
+    }
+
+    private readonly record struct Result(double Ours, double Reference, double Ratio, double RatioQ1, double RatioQ3, double OursBytes, double ReferenceBytes);
+
+    private static void WarmUp(PairedCase c, double ms)
+    {
+        var watch = Stopwatch.StartNew();
+        int n = 1;
+        while (watch.Elapsed.TotalMilliseconds < ms)
+        {
+            c.Ours(n);
+            c.Reference(n);
+            if (n < 1 << 16) n *= 2;
+        }
+    }
+
+    private static Result Measure(PairedCase c, int rounds, double batchMs)
+    {
+        int oursN = Calibrate(c.Ours, batchMs);
+        int refN = Calibrate(c.Reference, batchMs);
+
+        double oursBytes = AllocatedPerOp(c.Ours, oursN);
+        double refBytes = AllocatedPerOp(c.Reference, refN);
+
+        var ours = new double[rounds];
+        var reference = new double[rounds];
+        var ratios = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            if ((r & 1) == 0)
+            {
+                ours[r] = Time(c.Ours, oursN);
+                reference[r] = Time(c.Reference, refN);
+            }
+            else
+            {
+                reference[r] = Time(c.Reference, refN);
+                ours[r] = Time(c.Ours, oursN);
+            }
+            ratios[r] = ours[r] / reference[r];
+        }
+        double o = Median(ours), f = Median(reference);
+        Array.Sort(ratios);
+        return new Result(o, f, o / f, Quantile(ratios, 0.25), Quantile(ratios, 0.75), oursBytes, refBytes);
+    }
+
+    /// <summary>Operations per batch so that one batch takes about the given time.</summary>
+    private static int Calibrate(Action<int> run, double batchMs)
+    {
+        int n = 1;
+        while (true)
+        {
+            double ms = Time(run, n) * n / 1e6;
+            if (ms >= batchMs / 4 || n >= 1 << 28)
+                return Math.Max(1, (int)Math.Min(1 << 28, n * batchMs / Math.Max(ms, 1e-6)));
+            n *= 2;
+        }
+    }
+
+    /// <summary>Nanoseconds per operation of one batch.</summary>
+    private static double Time(Action<int> run, int n)
+    {
+        if (s_cpuTime)
+        {
+            long cpuStart = ThreadCpuNanoseconds();
+            run(n);
+            return (ThreadCpuNanoseconds() - cpuStart) / (double)n;
+        }
+        long start = Stopwatch.GetTimestamp();
+        run(n);
+        long end = Stopwatch.GetTimestamp();
+        return (end - start) * 1e9 / Stopwatch.Frequency / n;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static long ThreadCpuNanoseconds()
+    {
+        if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
+        return t.Seconds * 1_000_000_000L + t.Nanoseconds;
+    }
+
+    private static double AllocatedPerOp(Action<int> run, int n)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run(n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return Quantile(sorted, 0.5);
+    }
+
+    private static double Quantile(double[] sorted, double q)
+    {
+        double at = q * (sorted.Length - 1);
+        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
+}
