@@ -146,6 +146,10 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(AppParams),
         typeof(QualityEnum),
         typeof(OperatorController),
+        typeof(PickHelper),
+        typeof(PickData),
+        typeof(CameraTouchMove),
+        typeof(MyJoystick),
         typeof(CSInLuaFunction),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),

@@ -40,5 +40,6 @@ public static class UIComponentNames
         ComponentTypes.Register<ContentSizeFitter>("ContentSizeFitter");
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<UILocalize>("UILocalize");
+        ComponentTypes.Register<MyJoystick>("MyJoystick");
     }
 }
