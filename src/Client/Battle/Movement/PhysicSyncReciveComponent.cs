@@ -46,14 +46,15 @@ public class PhysicSyncReciveComponent : IComponent
     /// newest (then it is dropped with a warning). The buffer keeps its own sample objects: the
     /// values are copied into the entry that falls off the end, so receiving allocates nothing.
     /// </summary>
-    public void AddState(PhysicSyncState state)
+    /// <returns>Whether the sample was taken.</returns>
+    public bool AddState(PhysicSyncState state)
     {
         var buffer = stateBuffer;
-        if (buffer == null || buffer.Length == 0 || state == null) return;
+        if (buffer == null || buffer.Length == 0 || state == null) return false;
         if (_stateCount >= 2 && state.mTimeStamp < buffer[0]!.mTimeStamp)
         {
             Log.Warning("Received state out of order for: " + state.mTimeStamp);
-            return;
+            return false;
         }
         _lastTimeStateWasReceived = (float)Time.UnscaledTime;
         var recycled = buffer[buffer.Length - 1] ?? new PhysicSyncState();
@@ -61,6 +62,7 @@ public class PhysicSyncReciveComponent : IComponent
         recycled.CopyFrom(state);
         buffer[0] = recycled;
         _stateCount = Math.Min(_stateCount + 1, buffer.Length);
+        return true;
     }
 
     /// <summary>Advances dead reckoning by one fixed step (in whole milliseconds).</summary>

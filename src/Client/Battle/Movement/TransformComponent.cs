@@ -102,6 +102,7 @@ public class TransformComponent : IComponent
     {
         if (_root != null && !_root.SceneObject.IsDestroyed)
         {
+            _root.SetParent(null);
             _root.Position = reset;
             AssetsPool.Instance.Recycle(_root.SceneObject, null);
         }
