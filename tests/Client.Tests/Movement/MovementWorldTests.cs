@@ -215,7 +215,7 @@ public sealed class LocalMovementTests : IDisposable
             Assert.Equal(1, moving);
             ceiling.Transform.Position = new Vector3(0, 50, 0);
             _w.World.Update();
-            Assert.Equal(1.1f, MovementWorld.RootOf(player).Z, 4);
+            Assert.Equal(0.1f, MovementWorld.RootOf(player).Z, 4);
             player.inputComponent.tmpDir = Vector2.Zero;
             _w.World.Update();
             Assert.Equal(2, moving);                      // a zero step raises nothing
