@@ -204,6 +204,14 @@ handlers.LobbyWindow = {
   end,
 }
 
+-- The in-match HUD for now: the mode of the match on its status line.
+handlers.IngameWindow = {
+  OnCreateView = function(wnd, view)
+    local name = CS.Korvane.ECS.GameCore.GameCoreUtil.GetCurrentSceneName()
+    Windows.SetText(wnd, "TopBar/Status", name)
+  end,
+}
+
 -- The input lock: a tip and, when asked, the indicator.
 handlers.LockWindow = {
   OnCreate = function(wnd, indicator, tips)
@@ -281,6 +289,13 @@ stageHandlers.StartupStage = {
 stageHandlers.MainStage = {
   OnEnter = function()
     ui():CreateWindow("LobbyWindow", true, nil)
+  end,
+}
+
+-- The battle stage: entered with the battle scene's path and the room's scene id.
+stageHandlers.BattleStage = {
+  OnEnter = function(scenePath, sceneId)
+    Flow.EnterBattleStage(scenePath, sceneId)
   end,
 }
 

@@ -32,5 +32,8 @@ public static class ClientRuntime
         UpdateSettings.Reset();
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
+        Korvane.Timeline.TimelineManager.ResetState();
+        BattleStart.ResetState();
+        Korvane.Manager.GameDataManager.ResetState();
     }
 }

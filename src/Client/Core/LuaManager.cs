@@ -150,6 +150,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(PickData),
         typeof(CameraTouchMove),
         typeof(MyJoystick),
+        typeof(IngameWindowSerializer),
         typeof(CSInLuaFunction),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
