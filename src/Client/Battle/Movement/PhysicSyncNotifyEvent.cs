@@ -8,7 +8,7 @@ namespace Korvane.ECS.GameCore;
 /// that simulates an actor: the sample goes into the actor's receive buffer and primes its dead
 /// reckoning. Actors without a receive component (those simulated here) ignore it.
 /// </summary>
-public class PhysicSyncNotifyEvent
+public class PhysicSyncNotifyEvent : INotifyEvent
 {
     /// <summary>Relayed movement sample.</summary>
     public const int MSGID_BATTLE2C_PHYSICMOVE_NOTIFY = 277;
