@@ -63,6 +63,9 @@ public class PhysicSyncReciveSystem : CommonSystem<GameEntity>, IFixedExecuteSys
                 return;
             }
             target = blended;
+            // The next dead-reckoned blend starts where the actor is shown, not where dead
+            // reckoning last left it: between samples it may have followed the buffer for long.
+            sync.DrUtil.PosUtil.CurDrValue = target.mPos;
         }
         else
         {
