@@ -176,6 +176,16 @@ local function showStatus(wnd, value)
   Windows.SetText(wnd, "Status", value or "")
 end
 
+-- Seconds the lobby waits before it asks for a match by itself (GlobalConst.autoMatch).
+Windows.AutoMatchSeconds = 1
+
+local function autoMatch(wnd)
+  coroutine.yield(Windows.AutoMatchSeconds)
+  local state = Windows[wnd:GetHashCode()]
+  local id = state and state.rows[state.mode]
+  if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
+end
+
 handlers.LobbyWindow = {
   OnCreateView = function(wnd, view)
     local state = { rows = sceneRows(), mode = 1 }
@@ -196,7 +206,13 @@ handlers.LobbyWindow = {
       if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
     end)
   end,
-  OnShow = function(wnd) lobbyView = wnd end,
+  OnShow = function(wnd)
+    lobbyView = wnd
+    if GlobalConst.autoMatch and not Windows.autoMatched then
+      Windows.autoMatched = true
+      StartRoutine(autoMatch, wnd)
+    end
+  end,
   OnHide = function(wnd) if lobbyView == wnd then lobbyView = nil end end,
   OnDestroy = function(wnd)
     if lobbyView == wnd then lobbyView = nil end

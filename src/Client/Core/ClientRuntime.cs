@@ -33,6 +33,7 @@ public static class ClientRuntime
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         Korvane.Timeline.TimelineManager.ResetState();
+        Korvane.Manager.LocalEventManager.Reset();
         BattleStart.ResetState();
         Korvane.Manager.GameDataManager.ResetState();
     }

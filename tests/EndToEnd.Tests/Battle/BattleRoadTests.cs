@@ -4,6 +4,8 @@ using Engine;
 using Engine.UI;
 using Korvane;
 using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
 using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
@@ -31,6 +33,8 @@ public sealed class BattleRoadTests : IDisposable
         _servers.Dispose();
         _client.Dispose();
     }
+
+    private static readonly PbProtocol.GamePBSerializer Codec = new();
 
     private static UIManager UI => Manager.Get<UIManager>()!;
 
@@ -72,6 +76,34 @@ public sealed class BattleRoadTests : IDisposable
         // The server relays its bot's moves; the client keeps them for the bot's smoothing.
         StepUntil(() => driven.physicSyncReciveComponent!.stateCount > 1, "relayed moves of the server's bot");
 
+        // The player hits the server's bot until it dies; the server decides the damage, the death and the revive.
+        var events = new List<string>();
+        foreach (int id in new[] { 13, 10, 36, 8, 0, 18, 6, 11, 14, 21 })
+        {
+            int captured = id;
+            LocalEventManager.sharedInstance.AddEventListener(0, id, (e, p) => events.Add(captured + (p?.eParam is GameEntity en && en.Index != 0 ? "@" + en.Index : "")));
+        }
+        var report = new C2BDamageInfoReq();
+        for (int i = 0; i < 5; i++) report.damageList.Add(new DamageData { srcIndex = (int)local.Index, desIndex = (int)driven.Index, weaponSkinId = 2001 });
+        NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, Codec.ToArray(report), EServiceType.BattleService);
+        StepUntil(() => driven.stateComponent!.HaveState(ActorState.Dead), "the server's bot dead");
+        Assert.Equal(0, driven.healthComponent!.curHp);
+        StepUntil(() => events.Contains("21@" + driven.Index), "the bot's revive");
+        Assert.False(driven.stateComponent!.HaveState(ActorState.Dead));
+        string bot = "@" + driven.Index, me = "@" + local.Index;
+        Assert.Equal(
+            ["13", "13", "13", "13", "13", "10" + bot, "36", "8" + bot, "0", "18", "6", "6", "11", "11", "14" + me, "14" + bot, "10" + bot, "21" + bot],
+            events.Where(e => e != "10" + me));
+        Assert.Equal(1, Fight.world.GetSingleEntity().sceneInfo!.GetCampBattleByIndex(1)!.scoreValue);
+
+        // The connection drops: the scripts connect and log in again, the world restarts from the server's snapshot.
+        Util.DisConnect(1);
+        StepUntil(() => _servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ) == 2, "the second enter-room request");
+        StepUntil(() => Fight.localPlayer != null && Fight.localPlayer != local && Actors().Count >= 3, "the world of the snapshot");
+        Assert.True(local.BeDestory);
+        Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
+        Assert.Single(Actors(), e => e.isAI);
+
         // The round ends: fight over, and the scripts take the client back to the lobby.
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
@@ -79,6 +111,64 @@ public sealed class BattleRoadTests : IDisposable
         Assert.Empty(Actors());
         Assert.Null(Fight.localPlayer);
         Assert.Empty(Fight.aIModule.GetEntities());
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_battle_ground_match_opens_with_the_cut_scene_and_then_gives_the_player_back()
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+
+        var remaining = new List<int>();
+        LocalEventManager.sharedInstance.AddEventListener(0, 29, (e, p) => remaining.Add(p!.iParam));
+        StepUntil(() => Fight.localPlayer != null && Fight.coreSchedule is { Pause: true }, "the cut scene");
+        var single = Fight.world!.GetSingleEntity();
+        Assert.Equal(5, single.sceneInfo!.gameModeId);
+        // The standings of the battle ground arrive while the match is paused: the zone's centre and the players left.
+        StepUntil(() => remaining.Count > 0, "the players left");
+        Assert.Equal(3, remaining[0]);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 4), single.DrugCircle!.circleCenter);
+        var cut = SceneObject.Find(ActorInfoNotifyEvent.CutSceneObjectName)!;
+        var root = Fight.localPlayer!.transformComponent!.root!;
+        Assert.Same(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneAnchorPath), root.Parent);
+        Assert.False(single.DrugCircle!.poisonCircle!.ActiveSelf);
+        Assert.True(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneCameraPath)!.SceneObject.ActiveSelf);
+        var hud = UI.GetWindow("IngameWindow")!;
+        Assert.Equal(AssetsPool.Instance.defaultPos, hud.gameObject!.Transform.LocalPosition);
+
+        // Eight seconds of the timeline on the engine's clock; the messages go on meanwhile.
+        StepUntil(() => Fight.coreSchedule is { Pause: false }, "the end of the cut scene");
+        Assert.Null(root.Parent);
+        Assert.True(single.DrugCircle.poisonCircle.ActiveSelf);
+        Assert.False(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneCameraPath)!.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, hud.gameObject.Transform.LocalPosition);
+        _client.Step(30);
+        Assert.False(Fight.coreSchedule!.Pause);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_lost_battle_connection_that_cannot_be_joined_again_ends_in_the_lobby_after_the_scripts_own_time_limit()
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the battle");
+
+        // The server no longer answers connection requests: the transport never reports the failure,
+        // so the scripts give up on their own and leave the battle.
+        _servers.Host.Battle.AnswerHandshake = false;
+        Util.DisConnect(1);
+        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage" && UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby after the time limit");
+        Assert.Empty(Actors());
+        Assert.Null(Fight.coreSchedule);
         Assert.Empty(_client.UnexpectedErrors);
     }
 }

@@ -146,8 +146,7 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
     Util.StartBattle(body)
   elseif Flow.state == "rejoined" then
     -- Back in a running room after a lost connection: the battle world restarts in place and asks
-    -- for the room's state itself; the battle stage keeps its loaded scene.
-    Flow.reconnecting = true
+    -- for the room's state itself; the battle stage is current already and keeps its loaded scene.
     setState("battle")
     Util.Unlock()
     Util.StartBattle(body)
@@ -165,7 +164,6 @@ end
 --- and its combined skins go.
 function Flow.LeaveBattle()
   setState("lobby")
-  Flow.reconnecting = false
   Util.DestroyBattleData()
   Util.AssetsPoolClearAll()
   Util.ClearAllCombineData()
@@ -176,15 +174,30 @@ end
 -- The battle stage, entered with the scene path and the room's scene id: loads the scene and,
 -- once the battle is ready, hands the scene to the battle world and tells the server the client
 -- is ready (the enter-room request).
-function Flow.EnterBattleStage(scenePath, sceneId)
-  if Flow.reconnecting then
-    Flow.reconnecting = false
+-- Scenes that open with a cut scene: the template of the object that plays it. The battle world
+-- looks the object up by name when the first actors arrive, so it is placed before the client
+-- tells the server it is ready.
+Flow.OpeningCutScenes = { Ground01 = "Timeline/04_Battlegrounds_2_GameOn" }
+
+local function placeCutScene(scenePath)
+  local path = Flow.OpeningCutScenes[scenePath]
+  if path == nil then return end
+  local template = GetService("AssetsManager"):Load(path, "SceneObject")
+  if template == nil then
+    Log.Warning("[Lua] cut scene " .. path .. " is not in the content")
     return
   end
+  local obj = CS.Engine.SceneObject.Instantiate(template)
+  obj.Name = string.match(path, "[^/]+$")
+end
+
+function Flow.EnterBattleStage(scenePath, sceneId)
   Util.EnterBattle(scenePath, 0, nil, function()
+    placeCutScene(scenePath)
     Util.SetSceneToECSSceneModule(scenePath)
     Util.SendEnterSceneReq(sceneId)
     Util.EnableFightCamera(true)
+    GetService("UIManager"):HideWindow("LoadingWindow")
   end)
 end
 
