@@ -2,7 +2,7 @@ using System.Numerics;
 using Common;
 using DevServer;
 using DevServer.Tests.Battle;
-using Engine;
+using DevServer.Battle;
 using Engine.UI;
 using Korvane;
 using Korvane.ECS.GameCore;
@@ -51,13 +51,35 @@ public sealed class TwoClientsTests : IDisposable
             _client.Step();
         }, () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)) + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
 
+    // The square's corners lie at (0, 0), (sx, 0), (sx, sz), (0, sz) from the start, its signs
+    // chosen where the arena leaves room for it.
+    private static Vector2 _signs = Vector2.One;
+
     private static Vector3 OnSquare(float d)
     {
         d %= 4 * Side;
-        if (d < Side) return new Vector3(d, 0, 0);
-        if (d < 2 * Side) return new Vector3(Side, 0, d - Side);
-        if (d < 3 * Side) return new Vector3(3 * Side - d, 0, Side);
-        return new Vector3(0, 0, 4 * Side - d);
+        Vector3 p;
+        if (d < Side) p = new Vector3(d, 0, 0);
+        else if (d < 2 * Side) p = new Vector3(Side, 0, d - Side);
+        else if (d < 3 * Side) p = new Vector3(3 * Side - d, 0, Side);
+        else p = new Vector3(0, 0, 4 * Side - d);
+        return new Vector3(p.X * _signs.X, 0, p.Z * _signs.Y);
+    }
+
+    private static readonly Engine.Collider[] Overlaps = new Engine.Collider[4];
+
+    /// <summary>Whether a player-sized sphere moves along every edge of the square without meeting the arena.</summary>
+    private static bool Free(Vector3 start)
+    {
+        int mask = ~((1 << Engine.Layers.PlayerCollision) | (1 << Engine.Layers.PlayerNoCollision) | (1 << Engine.Layers.DeadPlayer));
+        for (int i = 0; i < 4; i++)
+        {
+            var from = start + OnSquare(i * Side) + new Vector3(0, 0.9f, 0);
+            var to = start + OnSquare((i + 1) * Side - 1e-3f) + new Vector3(0, 0.9f, 0);
+            if (Engine.Physics.OverlapSphere(from, 0.5f, Overlaps, mask) > 0) return false;
+            if (Engine.Physics.SphereCast(from, 0.5f, to - from, out _, Vector3.Distance(from, to), mask)) return false;
+        }
+        return true;
     }
 
     private static float DistanceToSquare(Vector3 p)
@@ -106,6 +128,18 @@ public sealed class TwoClientsTests : IDisposable
         StepUntil(() => Fight.world.FindEntity(unchecked((ulong)(long)index))?.physicSyncReciveComponent != null, "client A's actor on client B", a.Pump);
         var shown = Fight.world.FindEntity(unchecked((ulong)(long)index))!;
         Assert.False(shown.isLocalPlayer || shown.isAI);
+        // The walk starts on the nearest free square around the spawn point (the arena has props).
+        Vector2[] choices = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+        var offsets = new List<Vector3>();
+        for (int dx = -15; dx <= 15; dx += 3)
+            for (int dz = -15; dz <= 15; dz += 3) offsets.Add(new Vector3(dx, 0, dz));
+        var origin = offsets.OrderBy(o => o.LengthSquared()).Select(o => spawn + o).FirstOrDefault(o => choices.Any(c =>
+        {
+            _signs = c;
+            return Free(o);
+        }), new Vector3(float.NaN));
+        Assert.False(float.IsNaN(origin.X), "no room for a square of " + Side + " around the spawn point " + spawn);
+        _output.WriteLine($"spawn {spawn}, square from {origin} towards {_signs}");
 
         // A walks two laps; its clock is the server clock as client B knows it, so both run on one time line.
         var sender = new PhysicSyncSendComponent();
@@ -114,9 +148,17 @@ public sealed class TwoClientsTests : IDisposable
         var errors = new List<float>();
         int sent = 0;
         int steps = (int)(2 * 4 * Side / Speed / 0.02f);
+        // Steps follow the wall clock (the server's clock and the network's delays are real), so
+        // each one waits until its 20 ms have passed; a loaded machine only makes them later.
+        var pace = System.Diagnostics.Stopwatch.StartNew();
         for (int step = 0; step < steps; step++)
         {
-            var truePos = spawn + OnSquare(Speed * step * 0.02f);
+            while (pace.ElapsedMilliseconds < step * 20L)
+            {
+                a.Pump();
+                Thread.Yield();
+            }
+            var truePos = origin + OnSquare(Speed * step * 0.02f);
             sender.TickNotifyRemote(truePos, Quaternion.Identity, out var sample);
             if (sample != null)
             {
@@ -128,7 +170,9 @@ public sealed class TwoClientsTests : IDisposable
             _client.Step();
             Thread.Yield();
             if (step * 0.02f < 1f) continue;                 // the buffer and the smoothing settle
-            errors.Add(DistanceToSquare(shown.transformComponent!.root!.Position - spawn));
+            // Measured over the ground: the terrain, not the walker, decides the height.
+            var offset = shown.transformComponent!.root!.Position - origin;
+            errors.Add(DistanceToSquare(new Vector3(offset.X, 0, offset.Z)));
         }
         float worst = errors.Max();
         _output.WriteLine($"{sent} samples sent; after the first second, client B shows A's player {errors.Average():F3} units off the square on average, {worst:F3} at worst");
