@@ -31,8 +31,8 @@ public sealed class WidgetGalleryWindowTests
         {
             if (string.IsNullOrEmpty(oldDisplay))
             {
-                xvfb = StartVirtualDisplay(out string display);
-                SetDisplay(display);
+                xvfb = VirtualDisplay.Start(out string display, "1280x800x24");
+                VirtualDisplay.Set(display);
             }
             var options = new HostOptions
             {
@@ -67,16 +67,8 @@ public sealed class WidgetGalleryWindowTests
         {
             if (xvfb != null)
             {
-                SetDisplay(oldDisplay);
-                try
-                {
-                    xvfb.Kill();
-                    xvfb.WaitForExit(5000);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-                xvfb.Dispose();
+                VirtualDisplay.Set(oldDisplay);
+                VirtualDisplay.Stop(xvfb);
             }
             EngineRuntime.Reset();
             ClientRuntime.Reset();
@@ -128,35 +120,5 @@ public sealed class WidgetGalleryWindowTests
         {
             RaylibApi.UnloadImage(image);
         }
-    }
-
-    // The window library reads the process environment, which Environment.SetEnvironmentVariable
-    // does not change on Unix.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int NativeUnsetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
-
-    private static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display == null) NativeUnsetEnv("DISPLAY");
-        else NativeSetEnv("DISPLAY", display, 1);
-    }
-
-    private static Process StartVirtualDisplay(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            p.Kill();
-            throw new InvalidOperationException("The virtual X server did not start.");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
     }
 }

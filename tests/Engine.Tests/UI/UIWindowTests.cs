@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Raylib;
@@ -25,8 +26,8 @@ public class UIWindowTests
         {
             if (string.IsNullOrEmpty(oldDisplay))
             {
-                xvfb = StartVirtualDisplay(out string display);
-                SetDisplay(display);
+                xvfb = VirtualDisplay.Start(out string display);
+                VirtualDisplay.Set(display);
             }
             int rc = RaylibHost.Run(new HostOptions { Width = 640, Height = 360, MaxFrames = 6, ScreenshotPath = shot, PersistentDataPath = dir }, BuildScreen);
             Assert.Equal(0, rc);
@@ -35,52 +36,14 @@ public class UIWindowTests
         }
         finally
         {
-            if (xvfb != null) SetDisplay(oldDisplay);
             if (xvfb != null)
             {
-                try
-                {
-                    xvfb.Kill();
-                    xvfb.WaitForExit(5000);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-                xvfb.Dispose();
+                VirtualDisplay.Set(oldDisplay);
+                VirtualDisplay.Stop(xvfb);
             }
             EngineRuntime.Reset();
             Directory.Delete(dir, true);
         }
-    }
-
-    // The window library reads the process environment, which Environment.SetEnvironmentVariable
-    // does not change on Unix.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int NativeUnsetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
-
-    private static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display == null) NativeUnsetEnv("DISPLAY");
-        else NativeSetEnv("DISPLAY", display, 1);
-    }
-
-    private static Process StartVirtualDisplay(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            p.Kill();
-            throw new InvalidOperationException("The virtual X server did not start.");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
     }
 
     private static void BuildScreen()
