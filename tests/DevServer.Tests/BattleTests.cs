@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Client.Tests.Net;
+using DevServer.Tests.Battle;
 using Engine.Net;
 using PbProtocol;
 
@@ -9,6 +10,7 @@ namespace DevServer.Tests;
 /// <summary>The client's battle session against the dev battle server over loopback UDP.</summary>
 public sealed class BattleTests : IDisposable
 {
+    private static readonly GamePBSerializer Codec = new();
     private readonly ClientFixture _f = new();
 
     public void Dispose() => _f.Dispose();
@@ -22,11 +24,12 @@ public sealed class BattleTests : IDisposable
 
         byte[] big = new byte[150_000];
         new Random(9).NextBytes(big);
-        _f.Net.SendData(257, Records.EnterRoom(42), EServiceType.BattleService);
-        _f.Net.SendData(276, big, EServiceType.BattleService);
+        // Ids the battle server has no handler for come back as they were sent.
+        _f.Net.SendData(300, Records.EnterRoom(42), EServiceType.BattleService);
+        _f.Net.SendData(301, big, EServiceType.BattleService);
         _f.PumpUntil(() => _f.Scripts.Messages.Count == 2, "the echoes");
 
-        Assert.Equal((1, 257), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
+        Assert.Equal((1, 300), (_f.Scripts.Messages[0].Service, _f.Scripts.Messages[0].MsgId));
         Assert.Equal(Records.EnterRoom(42), _f.Scripts.Messages[0].Body);
         Assert.Equal(big, _f.Scripts.Messages[1].Body);
 
@@ -36,25 +39,42 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
-    public void AProtocolRecordTravelsToTheServerAndBackToANativeHandler()
+    public void AnotherClientsMovementReachesANativeHandlerAsARecord()
     {
         var seen = new List<(int Index, int X, long Time)>();
-        _f.Net.RegisterMsg(276, (_, record) =>
+        _f.Net.RegisterMsg(277, (_, record) =>
         {
             var move = (C2BattlePhysicMoveReq)record!;
             seen.Add((move.index, move.pos.x, move.timeStamp));
         }, typeof(C2BattlePhysicMoveReq));
         _f.Net.ConnectServer(EServiceType.BattleService, "127.0.0.1", _f.Host.BattlePort);
         _f.PumpUntil(() => _f.Scripts.Calls.Contains("connected 1"), "the battle handshake");
+        _f.Net.SendData(257, Codec.ToArray(new C2BLoginBattleReq { playerId = 10001, timeStamp = 1 }), EServiceType.BattleService);
+        _f.PumpUntil(() => _f.Scripts.Messages.Any(m => m.MsgId == 258), "the room information");
+        var room = Codec.Deserialize<Battle2CRoomInfoNotify>(_f.Scripts.Messages.Single(m => m.MsgId == 258).Body);
+        _f.Net.SendData(261, Records.EnterRoom(room.sceneId), EServiceType.BattleService);
+        _f.PumpUntil(() => _f.Scripts.Messages.Any(m => m.MsgId == 262), "the actors");
+
+        // A second client in the same room moves its player.
+        using var other = new BattleTestClient(_f.Host.BattlePort, 10002).Login();
+        var otherRoom = other.WaitFor<Battle2CRoomInfoNotify>(258);
+        Assert.Equal(room.sceneId, otherRoom.sceneId);
+        other.Send(261, new C2BattleEnterRoomReq { sceneId = otherRoom.sceneId });
+        int index = other.WaitFor<Battle2CActorInfoNotify>(262).actorInfoList.Single(a => a.id == 10002).index;
 
         var request = ProtoFactory.Get<C2BattlePhysicMoveReq>();
-        request.index = 3;
+        request.index = index;
         request.pos = ProtoFactory.Get<vector3>();
         request.pos.x = -250;
         request.timeStamp = 1_700_000_000_999;
-        _f.Net.SendMessage(276, request, EServiceType.BattleService);
-        _f.PumpUntil(() => seen.Count == 1, "the relayed movement");
-        Assert.Equal((3, -250, 1_700_000_000_999L), seen[0]);
+        other.Send(276, request);
+        _f.PumpUntil(() =>
+        {
+            other.Pump();
+            return seen.Any(m => m.Index == index);
+        }, "the relayed movement");
+        // The server's own bot walks too; the other client's player moved once.
+        Assert.Equal((index, -250, 1_700_000_000_999L), seen.Single(m => m.Index == index));
     }
 
     [Fact]

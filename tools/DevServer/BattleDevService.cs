@@ -11,7 +11,8 @@ namespace DevServer;
 /// The dev battle server: UDP on loopback, the 4-byte connect handshake answered with a nonzero
 /// conversation id (the same one for repeated requests of one client), then KCP with the client's
 /// settings, one frame per KCP message. Everything runs on the service's own thread; other
-/// threads post their work to it.
+/// threads post their work to it. The transport keeps real time; the game's time (server time,
+/// idle conversations) comes from <see cref="Clock"/>, which tests drive.
 /// </summary>
 public sealed class BattleDevService : DevService
 {
@@ -30,11 +31,21 @@ public sealed class BattleDevService : DevService
     private uint _nextConv = 0x100;
     private int _nextPeerId;
 
-    public BattleDevService(int port, Action<string> log)
+    public BattleDevService(int port, Action<string> log, TimeProvider? clock = null)
         : base("battle", log)
     {
         _requestedPort = port;
+        Clock = clock ?? TimeProvider.System;
     }
+
+    /// <summary>The clock of the server time (UTC milliseconds) and of idle conversations.</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>The server time: UTC milliseconds.</summary>
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Raised on the service's thread at every turn of its loop with the server time.</summary>
+    public event Action<long>? Ticked;
 
     public override int Port => _socket == null ? 0 : ((IPEndPoint)_socket.LocalEndPoint!).Port;
 
@@ -110,8 +121,18 @@ public sealed class BattleDevService : DevService
                 }
             }
 
+            long nowMs = NowMs;
+            try
+            {
+                Ticked?.Invoke(nowMs);
+            }
+            catch (Exception e)
+            {
+                Log($"{Name}: tick failed: {e}");
+            }
+
             uint now = Now;
-            foreach (Peer peer in _peersByEndPoint.Values.ToArray()) peer.Tick(now);
+            foreach (Peer peer in _peersByEndPoint.Values.ToArray()) peer.Tick(now, nowMs);
         }
     }
 
@@ -128,13 +149,13 @@ public sealed class BattleDevService : DevService
                 _peersByEndPoint[endPoint] = peer;
                 AddPeer(peer);
             }
-            peer.Touch(Now);
+            peer.Touch(NowMs);
             byte[] reply = HandshakeReplyOverride ?? BitConverter.GetBytes(peer.Conv);
             SendTo(peer.EndPoint, reply);
             return;
         }
         if (peer == null) return;
-        peer.Touch(Now);
+        peer.Touch(NowMs);
         peer.Input(datagram);
     }
 
@@ -162,7 +183,7 @@ public sealed class BattleDevService : DevService
         private readonly Kcp _kcp;
         private readonly FrameAssembler _assembler = new();
         private byte[] _message = new byte[256 * 1024];
-        private uint _lastSeen;
+        private long _lastSeen;
         private volatile bool _open = true;
 
         public Peer(BattleDevService service, int id, IPEndPoint endPoint, uint conv)
@@ -209,7 +230,7 @@ public sealed class BattleDevService : DevService
             _service.Forget(this);
         });
 
-        public void Touch(uint now) => _lastSeen = now;
+        public void Touch(long nowMs) => _lastSeen = nowMs;
 
         public void Input(ReadOnlySpan<byte> datagram)
         {
@@ -231,10 +252,10 @@ public sealed class BattleDevService : DevService
             }
         }
 
-        public void Tick(uint now)
+        public void Tick(uint now, long nowMs)
         {
             if (!_open) return;
-            if (unchecked(now - _lastSeen) > IdleTimeoutMs)
+            if (nowMs - _lastSeen > IdleTimeoutMs)
             {
                 _service.Log($"battle: peer {Id} idle; dropping the conversation");
                 _open = false;

@@ -1,3 +1,5 @@
+using DevServer.Battle;
+
 namespace DevServer;
 
 /// <summary>
@@ -12,10 +14,11 @@ public sealed class DevServerHost : IDisposable
         Action<string> log = options.Log ?? (_ => { });
         Login = new TcpDevService("login", options.LoginPort, log);
         Lobby = new TcpDevService("lobby", options.LobbyPort, log);
-        Battle = new BattleDevService(options.BattlePort, log);
+        Battle = new BattleDevService(options.BattlePort, log, options.BattleClock);
         Accounts = new AccountBook();
+        BattleBehaviour = new BattleDevBehaviour(Battle, log);
         LoginBehaviour = new LoginDevBehaviour(Login, Accounts, () => (LoopbackAddress, Lobby.Port), log);
-        LobbyBehaviour = new LobbyDevBehaviour(Lobby, Accounts, () => (LoopbackAddress, Battle.Port), log);
+        LobbyBehaviour = new LobbyDevBehaviour(Lobby, Accounts, () => (LoopbackAddress, Battle.Port), BattleBehaviour, log);
     }
 
     /// <summary>The numeric address the answers give for the servers: they listen on loopback.</summary>
@@ -26,6 +29,7 @@ public sealed class DevServerHost : IDisposable
 
     public LoginDevBehaviour LoginBehaviour { get; }
     public LobbyDevBehaviour LobbyBehaviour { get; }
+    public BattleDevBehaviour BattleBehaviour { get; }
 
     public TcpDevService Login { get; }
     public TcpDevService Lobby { get; }

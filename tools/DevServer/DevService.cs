@@ -45,6 +45,9 @@ public abstract class DevService : IDisposable
     /// <summary>Raised on the service's thread when a peer has connected.</summary>
     public event Action<IDevPeer>? PeerConnected;
 
+    /// <summary>Raised on the service's thread when a peer has gone (closed, dropped or idle).</summary>
+    public event Action<IDevPeer>? PeerGone;
+
     /// <summary>Sets or replaces the handler of one message id; null removes it.</summary>
     public void SetHandler(int msgId, FrameHandler? handler)
     {
@@ -111,6 +114,7 @@ public abstract class DevService : IDisposable
     {
         lock (_peersLock) _peers.Remove(peer);
         Log($"{Name}: peer {peer.Id} gone");
+        PeerGone?.Invoke(peer);
     }
 
     /// <summary>Dispatches one received frame; a failing handler is logged and the service goes on.</summary>

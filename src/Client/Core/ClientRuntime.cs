@@ -33,5 +33,9 @@ public static class ClientRuntime
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         Lui.ListKitRuntime.Reset();
+        Korvane.Timeline.TimelineManager.ResetState();
+        Korvane.Manager.LocalEventManager.Reset();
+        BattleStart.ResetState();
+        Korvane.Manager.GameDataManager.ResetState();
     }
 }

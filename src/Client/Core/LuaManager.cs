@@ -146,6 +146,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(AppParams),
         typeof(QualityEnum),
         typeof(OperatorController),
+        typeof(IngameWindowSerializer),
         typeof(CSInLuaFunction),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using DevServer.Battle;
 using PbProtocol;
 
 namespace DevServer;
@@ -7,8 +8,9 @@ namespace DevServer;
 /// The dev lobby server: the lobby login (3841) checked against the session the login server
 /// issued, answered (3842) with the player's profile, the server time and the battle server's
 /// numeric address and port; the match request (3843) answered at once (3844, empty) and followed
-/// by the match notice (3931) naming the battle server and the room. A peer that has not logged in
-/// gets no match. The match notice's body is a <see cref="Lobby2BattleCheckBattleStatus"/>.
+/// by the match notice (3931) naming the battle server and the room the battle server puts the
+/// player in (a running room of the map he asked for). A peer that has not logged in, or that asks
+/// for a map the battle server does not know, gets no match notice. The match notice's body is a <see cref="Lobby2BattleCheckBattleStatus"/>.
 /// </summary>
 public sealed class LobbyDevBehaviour
 {
@@ -20,18 +22,20 @@ public sealed class LobbyDevBehaviour
     public const int ClientInfoReportId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_CLIENT_INFO_REPORT;
 
     /// <summary>The first room id the match notices name.</summary>
-    public const long FirstRoomId = 9001;
+    public const long FirstRoomId = BattleDevBehaviour.FirstRoomId;
 
     private static readonly GamePBSerializer Codec = new();
     private readonly AccountBook _accounts;
     private readonly Func<(string Host, int Port)> _battle;
     private readonly Action<string> _log;
+    private readonly BattleDevBehaviour _rooms;
     private readonly ConcurrentDictionary<int, DevAccount> _loggedIn = new();
-    private long _nextRoom = FirstRoomId;
 
     /// <param name="battle">The battle server's numeric address and port, as the answers name it.</param>
-    public LobbyDevBehaviour(TcpDevService service, AccountBook accounts, Func<(string Host, int Port)> battle, Action<string> log)
+    /// <param name="rooms">The battle server's rooms, which the match puts the player in.</param>
+    public LobbyDevBehaviour(TcpDevService service, AccountBook accounts, Func<(string Host, int Port)> battle, BattleDevBehaviour rooms, Action<string> log)
     {
+        _rooms = rooms;
         _accounts = accounts;
         _battle = battle;
         _log = log;
@@ -92,12 +96,16 @@ public sealed class LobbyDevBehaviour
         }
         peer.Send(MatchAnswerId, ReadOnlySpan<byte>.Empty);
         (string host, int port) = _battle();
-        long room = Interlocked.Increment(ref _nextRoom) - 1;
+        if (_rooms.Match(account.PlayerId, request.sceneTblId) is not (long room, long roundBegin))
+        {
+            _log($"lobby: player {account.PlayerId} asked for a match on scene row {request.sceneTblId}, which the battle server does not have; no match");
+            return;
+        }
         var notice = new Lobby2BattleCheckBattleStatus
         {
             playerId = account.PlayerId,
             sceneId = room,
-            roundBeginTime = Now,
+            roundBeginTime = roundBegin,
             startMode = request.sceneTblId,
             battleStatus = (int)EInBattleStatus.EInBattleStatus_None,
             lobbyId = 1,

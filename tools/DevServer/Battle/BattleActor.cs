@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine;
+using PbProtocol;
+
+namespace DevServer.Battle;
+
+/// <summary>Who moves an actor: a client (its player or a bot it hosts) or the server.</summary>
+public enum ActorDriver
+{
+    Player,
+    HostedBot,
+    ServerBot,
+}
+
+/// <summary>One role actor of a room as the server keeps it, and its descriptions on the wire.</summary>
+public sealed class BattleActor
+{
+    // Actor statuses and the parts of an actor description.
+    public const int StatusNormal = 2;
+    public const int StatusDead = 3;
+    public const int PartPosition = 1;
+    public const int PartProperty = 2;
+    public const int PartBase = 8;
+    public const int PartStatus = 16;
+    public const int PartAI = 64;
+
+    // Property types; values travel in ten-thousandths.
+    public const int PropReloadSpeed = 2;
+    public const int PropHp = 3;
+    public const int PropMagazine = 5;
+    public const int PropFiring = 6;
+    public const int PropSpeed = 7;
+
+    public BattleActor(int index, long id, long controlId, ActorDriver driver, int camp, ActorKind kind, string name)
+    {
+        Index = index;
+        Id = id;
+        ControlId = controlId;
+        Driver = driver;
+        Camp = camp;
+        Kind = kind;
+        Name = name;
+        Hp = kind.Hp;
+    }
+
+    public int Index { get; }
+    public long Id { get; }
+
+    /// <summary>The player whose client simulates the actor; for a server bot its own id.</summary>
+    public long ControlId { get; set; }
+
+    public ActorDriver Driver { get; }
+    public int Camp { get; }
+    public ActorKind Kind { get; }
+    public string Name { get; }
+
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public int Hp { get; set; }
+    public int Status { get; set; } = StatusNormal;
+    public bool IsAlive => Status == StatusNormal;
+
+    /// <summary>Server time of the revive, while dead and waiting for one; 0 otherwise.</summary>
+    public long ReviveAt { get; set; }
+
+    public int Kills { get; set; }
+    public int Deaths { get; set; }
+    public int HurtValue { get; set; }
+
+    /// <summary>Ids of the items the actor carries.</summary>
+    public List<int> Carried { get; } = [];
+
+    /// <summary>Where a server bot is on its patrol: the next point and the time of its last step.</summary>
+    public int PatrolTarget { get; set; }
+    public long LastStep { get; set; }
+
+    public WeaponKind Weapon => BattleData.Weapon(Kind.WeaponSkinId)!;
+
+    /// <summary>The whole description (every part).</summary>
+    public ActorInfo Full() => new ActorInfo
+    {
+        index = Index,
+        id = Id,
+        controlId = ControlId,
+        actorBaseData = BaseData(),
+        posData = PositionData(),
+        equipData = new ActorEquipWeaponData { weaponSkinId = Kind.WeaponSkinId },
+        actorStatus = new ActorStatusData { status = Status },
+    }.With(i => i.propertyData, Properties()).With(i => i.equipSkin, Kind.Skins.Select(s => new ActorEquipItemData { itemId = s }));
+
+    /// <summary>The life status alone.</summary>
+    public ActorInfo StatusInfo() => Head(PartStatus, info => info.actorStatus = new ActorStatusData { status = Status });
+
+    /// <summary>The hit points alone.</summary>
+    public ActorInfo HpInfo() => Head(PartProperty, info => info.propertyData.Add(HpProperty()));
+
+    /// <summary>Alive again: status, every property and the new place.</summary>
+    public ActorInfo ReviveInfo() => Head(PartStatus | PartProperty | PartPosition, info =>
+    {
+        info.actorStatus = new ActorStatusData { status = Status };
+        info.propertyData.AddRange(Properties());
+        info.posData = PositionData();
+    });
+
+    /// <summary>A change of who simulates the actor; the base data names its table row.</summary>
+    public ActorInfo ControlInfo() => Head(PartAI, info => info.actorBaseData = BaseData());
+
+    public ActorBattleInfo Statistics() => new() { index = Index, killCount = Kills, deadCount = Deaths, hurtValue = HurtValue };
+
+    public static vector3 Wire(Vector3 v) => new() { x = Fixed(v.X), y = Fixed(v.Y), z = Fixed(v.Z) };
+
+    public static quaternion Wire(Quaternion q) => new() { x = Fixed(q.X + 1), y = Fixed(q.Y + 1), z = Fixed(q.Z + 1), w = Fixed(q.W + 1) };
+
+    public static Vector3 FromWire(vector3? v) => v == null ? Vector3.Zero : new Vector3(v.x / 100f, v.y / 100f, v.z / 100f);
+
+    public static Quaternion FromWire(quaternion? q) => q == null ? Quaternion.Identity : new Quaternion(q.x / 100f - 1, q.y / 100f - 1, q.z / 100f - 1, q.w / 100f - 1);
+
+    public static Quaternion Facing(float yawDegrees) => MathUtil.FromEulerDegrees(new Vector3(0, yawDegrees, 0));
+
+    private static int Fixed(float value) => (int)MathF.Round(value * 100);
+
+    private ActorInfo Head(int parts, Action<ActorInfo> fill)
+    {
+        var info = new ActorInfo { index = Index, id = Id, controlId = ControlId, parseType = parts };
+        fill(info);
+        return info;
+    }
+
+    private ActorBaseData BaseData() => new()
+    {
+        camp = Camp,
+        actorTblId = Kind.TblId,
+        actorName = Name,
+        actorItemId = Kind.ItemId,
+        actorType = 1,
+    };
+
+    private ActorPositionData PositionData() => new() { pos = Wire(Position), dir = Wire(Rotation) };
+
+    private ActorPropertyData HpProperty() => Property(PropHp, Kind.Hp * 10000, Hp * 10000);
+
+    private List<ActorPropertyData> Properties()
+    {
+        WeaponKind weapon = Weapon;
+        return
+        [
+            HpProperty(),
+            Property(PropSpeed, (int)MathF.Round(Kind.Speed * 10000)),
+            Property(PropMagazine, weapon.Magazine * 10000),
+            Property(PropReloadSpeed, (int)MathF.Round(weapon.ReloadSeconds * 10000)),
+            Property(PropFiring, (int)MathF.Round(weapon.FireSeconds * 10000)),
+        ];
+    }
+
+    private static ActorPropertyData Property(int type, int max, int? now = null) =>
+        new() { propertyType = type, @base = max, now = now ?? max, maxValue = max };
+}

@@ -1,0 +1,508 @@
+using System.Globalization;
+using System.Numerics;
+using PbProtocol;
+
+namespace DevServer.Battle;
+
+/// <summary>A player's place in a room: his actor, the bot his client hosts, and the conversation he plays on.</summary>
+public sealed class BattleSeat
+{
+    public BattleSeat(long playerId) => PlayerId = playerId;
+
+    public long PlayerId { get; }
+    public int ActorIndex { get; set; }
+
+    /// <summary>The conversation the player plays on now; null while he is away.</summary>
+    public IDevPeer? Peer { get; set; }
+
+    /// <summary>The player's client has its world ready (sent 261) on the current conversation.</summary>
+    public bool Entered { get; set; }
+
+    public bool Listening => Entered && Peer is { IsOpen: true };
+}
+
+/// <summary>
+/// One running round on one map: its actors, seats, scores and clocks. The room decides damage,
+/// deaths and revives, walks the server's bot along its patrol, runs the rush hour and the capture
+/// zone and ends the round. Every method runs under the battle behaviour's lock, with the server
+/// time in milliseconds.
+/// </summary>
+public sealed class BattleRoom
+{
+    public const int MoveIntervalMs = 100;
+    public const int CaptureIntervalMs = 1000;
+    public const float BotSpeed = 3f;
+    public const int CapturePerSecond = 25;
+    public const long HostedBotIdBase = 2_000_000_000;
+    public const long ServerBotIdBase = 3_000_000_000;
+
+    private static readonly GamePBSerializer Codec = new();
+    private readonly Action<string> _log;
+    private readonly SortedDictionary<int, BattleActor> _actors = [];
+    private readonly Dictionary<long, BattleSeat> _seats = [];
+    private readonly SortedDictionary<int, int> _campScores = [];
+    private readonly Dictionary<int, int> _campSpawnUse = [];
+    private readonly HashSet<long> _announced = [];
+    private int _nextIndex = 1;
+    private int _nextCamp = 1;
+    private int _nextItem = 1;
+    private int _spawnUse;
+    private int _captureOwner;
+    private readonly Dictionary<int, int> _captureProgress = [];
+    private const string NeutralCapture = "1,0,0,0;2,0,0,0";
+    private string _lastCapture = NeutralCapture;
+    private Battle2CContendInfoNotify? _capture;
+    private long _lastCaptureTick;
+
+    public BattleRoom(long id, SceneRow scene, long beginMs, Action<string> log)
+    {
+        Id = id;
+        Scene = scene;
+        BeginMs = beginMs;
+        OverMs = beginMs + scene.Mode.BattleSeconds * 1000L;
+        _log = log;
+        _lastCaptureTick = beginMs;
+        if (scene.Mode.IsTeams)
+        {
+            _campScores[1] = 0;
+            _campScores[2] = 0;
+        }
+        AddServerBot(beginMs);
+    }
+
+    public long Id { get; }
+    public SceneRow Scene { get; }
+    public GameModeRow Mode => Scene.Mode;
+    public long BeginMs { get; }
+    public long OverMs { get; private set; }
+    public bool IsOver { get; private set; }
+    public bool RushStarted { get; private set; }
+
+    public IReadOnlyCollection<BattleActor> Actors => _actors.Values;
+    public IReadOnlyCollection<BattleSeat> Seats => _seats.Values;
+
+    public BattleActor? Actor(int index) => _actors.GetValueOrDefault(index);
+
+    public BattleSeat? Seat(long playerId) => _seats.GetValueOrDefault(playerId);
+
+    /// <summary>Players still in the match: the role actors alive (bots count as players).</summary>
+    public int RemainNum => _actors.Values.Count(a => a.IsAlive);
+
+    /// <summary>The seat of the player, made with his actor and a bot his client hosts when he is new.</summary>
+    public BattleSeat Join(long playerId, long now)
+    {
+        if (_seats.TryGetValue(playerId, out BattleSeat? seat)) return seat;
+        seat = new BattleSeat(playerId);
+        int camp = NextCamp();
+        BattleActor player = Add(playerId, playerId, ActorDriver.Player, camp, BattleData.Ranger, "Player" + playerId.ToString(CultureInfo.InvariantCulture));
+        seat.ActorIndex = player.Index;
+        _seats[playerId] = seat;
+        // A team mate in team modes; on the battle ground every actor plays for itself.
+        BattleActor bot = Add(0, playerId, ActorDriver.HostedBot, Mode.IsTeams ? camp : NextCamp(), BattleData.Scout, "");
+        _log($"battle: player {playerId} joined room {Id} in camp {camp} as actor {player.Index} with hosted bot {bot.Index}");
+        return seat;
+    }
+
+    /// <summary>A new bot: hosted by <paramref name="host"/>'s client, or driven by the server when null.</summary>
+    public BattleActor SpawnBot(BattleSeat? host, long now)
+    {
+        BattleActor bot = host == null ? AddServerBot(now) : Add(0, host.PlayerId, ActorDriver.HostedBot, NextCamp(), BattleData.Scout, "");
+        Broadcast(262, Notice([bot.Full()]), except: null);
+        return bot;
+    }
+
+    // ----- What a client's world gets -----
+
+    /// <summary>The room information (258) for one player.</summary>
+    public Battle2CRoomInfoNotify RoomInfo(BattleSeat seat, long now) => new Battle2CRoomInfoNotify
+    {
+        sceneId = Id,
+        roundBeginTime = BeginMs,
+        sceneTblId = Scene.TblId,
+        roundOverTime = OverMs,
+        camp = _actors[seat.ActorIndex].Camp,
+        curMs = now,
+    }
+    .With(r => r.campScoreInfos, CampScores())
+    .With(r => r.actorBattleInfos, _actors.Values.Select(a => a.Statistics()))
+    .With(r => r.itemTypeDataList, [new ItemTypeData { itemType = BattleData.RoleItemType }.With(t => t.itemDataList, BattleData.Actors.Select(k => new ItemData { itemId = k.ItemId, count = 1 }))])
+    .With(r => r.actorInfoList, _actors.Values.Select(a => a.Full()))
+    .With(r => r.weaponInfoList, BattleData.Weapons.Select(w => new ActorWeaponData { weaponId = w.WeaponId, weaponData = new WeaponData { level = 1, weaponSkinIds = { w.SkinId } } }));
+
+    /// <summary>
+    /// The player's client is ready (261): it gets every actor in full and the standings, and the
+    /// others learn of his actors when they are new to them.
+    /// </summary>
+    public void Enter(BattleSeat seat, long now)
+    {
+        bool first = !_announced.Contains(seat.PlayerId);
+        seat.Entered = true;
+        Send(seat, 262, Notice(_actors.Values.Select(a => a.Full())));
+        SendStandings(seat, now);
+        if (first)
+        {
+            _announced.Add(seat.PlayerId);
+            var mine = Notice(_actors.Values.Where(a => a.ControlId == seat.PlayerId).Select(a => a.Full()));
+            Broadcast(262, mine, except: seat);
+        }
+    }
+
+    private void SendStandings(BattleSeat seat, long now)
+    {
+        Send(seat, 278, ScoreNotice(now));
+        Send(seat, 279, Statistics(_actors.Values, now));
+        if (Mode.IsBattleGround)
+        {
+            Send(seat, 288, new B2CCiercleInfo { circlepos = WholeUnits(Scene.CircleCentre) });
+            SendRaw(seat, 291, RemainBody(RemainNum));
+        }
+        if (RushStarted) SendRaw(seat, 294, RushBody(PriorityCamp(), true));
+        if (_capture != null) Send(seat, 259, _capture);
+    }
+
+    // ----- What clients send -----
+
+    /// <summary>A movement sample of an actor the sender simulates: kept, and relayed to the others as 277.</summary>
+    public void Move(BattleSeat seat, C2BattlePhysicMoveReq move, ReadOnlySpan<byte> body)
+    {
+        if (!Controls(seat, move.index, "movement")) return;
+        BattleActor actor = _actors[move.index];
+        actor.Position = BattleActor.FromWire(move.pos);
+        actor.Rotation = BattleActor.FromWire(move.dir);
+        BroadcastRaw(277, body, except: seat);
+    }
+
+    /// <summary>An action request of an actor the sender simulates, relayed to the others as 274.</summary>
+    public void Action(BattleSeat seat, C2BattleActionReq action, ReadOnlySpan<byte> body)
+    {
+        if (!Controls(seat, action.actorIndex, "action")) return;
+        BroadcastRaw(274, body, except: seat);
+    }
+
+    /// <summary>
+    /// A hit report: each hit by an actor the sender simulates on a living actor of another camp is
+    /// given its damage; the applied hits go to everybody (282) with the targets' new hit points (262),
+    /// and the deaths follow.
+    /// </summary>
+    public void Damage(BattleSeat seat, C2BDamageInfoReq report, long now)
+    {
+        var applied = new List<DamageData>();
+        var hurt = new List<BattleActor>();
+        var killed = new List<(BattleActor Victim, BattleActor Killer)>();
+        foreach (DamageData hit in report.damageList)
+        {
+            if (!Controls(seat, hit.srcIndex, "hit")) continue;
+            BattleActor source = _actors[hit.srcIndex];
+            if (!_actors.TryGetValue(hit.desIndex, out BattleActor? target) || !target.IsAlive || !source.IsAlive || target == source
+                || (Mode.IsTeams && target.Camp == source.Camp))
+            {
+                continue;
+            }
+            WeaponKind weapon = source.Weapon;
+            int damage = hit.part switch
+            {
+                1 => weapon.Damage * 3 / 2,
+                3 => weapon.Damage * 3 / 4,
+                _ => weapon.Damage,
+            };
+            damage = Math.Min(damage, target.Hp);
+            target.Hp -= damage;
+            source.HurtValue += damage;
+            applied.Add(new DamageData { srcIndex = source.Index, desIndex = target.Index, weaponSkinId = weapon.SkinId, damage = damage, part = hit.part });
+            if (!hurt.Contains(target)) hurt.Add(target);
+            if (target.Hp == 0) killed.Add((target, source));
+        }
+        if (applied.Count == 0) return;
+        Broadcast(282, new Battle2CDamageInfoNotify().With(n => n.damageList, applied), except: null);
+        Broadcast(262, Notice(hurt.Select(a => a.HpInfo())), except: null);
+        foreach ((BattleActor victim, BattleActor killer) in killed) Kill(victim, killer, killer.Weapon.SkinId, now);
+    }
+
+    /// <summary>
+    /// An actor dies: its status (262), the kill (281), the statistics (279), the scores (278), in
+    /// the battle ground the players left (291); its carried items go to the killer (283). It revives
+    /// after the mode's revive time; the battle ground ends when one actor is left.
+    /// </summary>
+    public void Kill(BattleActor victim, BattleActor? killer, int weaponSkinId, long now)
+    {
+        if (!victim.IsAlive) return;
+        victim.Status = BattleActor.StatusDead;
+        victim.Hp = 0;
+        victim.Deaths++;
+        victim.ReviveAt = Mode.ReviveSeconds > 0 ? now + Mode.ReviveSeconds * 1000L : 0;
+        if (killer != null && killer != victim)
+        {
+            killer.Kills++;
+            if (Mode.IsTeams && killer.Camp != victim.Camp) _campScores[killer.Camp] = _campScores.GetValueOrDefault(killer.Camp) + 1;
+        }
+        _log($"battle: room {Id}: actor {victim.Index} killed by {(killer == null ? "none" : killer.Index.ToString(CultureInfo.InvariantCulture))}");
+
+        Broadcast(262, Notice([victim.StatusInfo()]), except: null);
+        Broadcast(281, new Battle2CKillInfoNotify { killer = killer?.Index ?? 0, killed = victim.Index, weaponSkinId = weaponSkinId }, except: null);
+        Broadcast(279, Statistics(new[] { killer, victim }.OfType<BattleActor>().Distinct(), now), except: null);
+        Broadcast(278, ScoreNotice(now), except: null);
+        if (Mode.IsBattleGround) BroadcastRaw(291, RemainBody(RemainNum), except: null);
+
+        if (killer != null && killer != victim)
+        {
+            killer.Carried.AddRange(victim.Carried);
+            killer.Carried.Add(_nextItem++);
+            victim.Carried.Clear();
+            Broadcast(283, new Battle2CDropEntityNotify().With(n => n.dropEntityList,
+                [new DropEntityInfo { index = killer.Index }.With(d => d.entity, killer.Carried), new DropEntityInfo { index = victim.Index }]), except: null);
+        }
+
+        if (Mode.IsBattleGround && RemainNum <= 1) End(now);
+    }
+
+    // ----- The room's own clock -----
+
+    /// <summary>Runs the room up to <paramref name="now"/>: patrols, revives, the capture zone, the rush hour and the round's end.</summary>
+    public void Tick(long now)
+    {
+        if (IsOver) return;
+        foreach (BattleActor actor in _actors.Values)
+        {
+            if (!actor.IsAlive && actor.ReviveAt != 0 && now >= actor.ReviveAt) Revive(actor, now);
+            else if (actor.Driver == ActorDriver.ServerBot && actor.IsAlive && now - actor.LastStep >= MoveIntervalMs) Patrol(actor, now);
+        }
+        if (Scene.CaptureZone is GroundZone zone && now - _lastCaptureTick >= CaptureIntervalMs) Capture(zone, now);
+        if (Mode.RushSeconds > 0 && !RushStarted && now >= OverMs - Mode.RushSeconds * 1000L)
+        {
+            RushStarted = true;
+            BroadcastRaw(294, RushBody(PriorityCamp(), true), except: null);
+        }
+        if (now >= OverMs) End(now);
+    }
+
+    /// <summary>The round ends: the rush hour is over and every player gets the fight over (280).</summary>
+    public void End(long now)
+    {
+        if (IsOver) return;
+        IsOver = true;
+        OverMs = Math.Min(OverMs, now);
+        if (RushStarted) BroadcastRaw(294, RushBody(PriorityCamp(), false), except: null);
+        foreach (BattleSeat seat in _seats.Values)
+        {
+            if (seat.Listening) Send(seat, 280, new Battle2CFightOverNotify { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true });
+        }
+        _log($"battle: room {Id} is over");
+    }
+
+    private void Revive(BattleActor actor, long now)
+    {
+        actor.Status = BattleActor.StatusNormal;
+        actor.Hp = actor.Kind.Hp;
+        actor.ReviveAt = 0;
+        if (actor.Driver == ActorDriver.ServerBot)
+        {
+            actor.Position = Scene.Patrol[0];
+            actor.PatrolTarget = 1 % Scene.Patrol.Count;
+            actor.LastStep = now;
+        }
+        else
+        {
+            Place(actor);
+        }
+        Broadcast(262, Notice([actor.ReviveInfo()]), except: null);
+    }
+
+    private void Patrol(BattleActor bot, long now)
+    {
+        float step = BotSpeed * (now - bot.LastStep) / 1000f;
+        bot.LastStep = now;
+        Vector3 heading = Vector3.Zero;
+        while (step > 0 && Scene.Patrol.Count > 1)
+        {
+            Vector3 target = Scene.Patrol[bot.PatrolTarget];
+            Vector3 toTarget = target - bot.Position;
+            float distance = toTarget.Length();
+            if (distance > 1e-4f) heading = toTarget / distance;
+            if (distance > step)
+            {
+                bot.Position += heading * step;
+                break;
+            }
+            bot.Position = target;
+            step -= distance;
+            bot.PatrolTarget = (bot.PatrolTarget + 1) % Scene.Patrol.Count;
+        }
+        if (heading != Vector3.Zero) bot.Rotation = BattleActor.Facing(MathF.Atan2(heading.X, heading.Z) * 180 / MathF.PI);
+        var move = new C2BattlePhysicMoveReq
+        {
+            index = bot.Index,
+            pos = BattleActor.Wire(bot.Position),
+            dir = BattleActor.Wire(bot.Rotation),
+            timeStamp = now,
+            velocity = BattleActor.Wire(heading * BotSpeed),
+        };
+        Broadcast(277, move, except: null);
+    }
+
+    private void Capture(GroundZone zone, long now)
+    {
+        _lastCaptureTick = now;
+        var inside = new SortedDictionary<int, int>();
+        foreach (BattleActor actor in _actors.Values)
+        {
+            if (actor.IsAlive && zone.Contains(actor.Position)) inside[actor.Camp] = inside.GetValueOrDefault(actor.Camp) + 1;
+        }
+        if (inside.Count == 1)
+        {
+            int camp = inside.Keys.First();
+            if (_captureOwner != camp)
+            {
+                int progress = Math.Min(100, _captureProgress.GetValueOrDefault(camp) + CapturePerSecond);
+                _captureProgress[camp] = progress;
+                if (progress == 100)
+                {
+                    _captureOwner = camp;
+                    _captureProgress.Clear();
+                    _captureProgress[camp] = 100;
+                }
+            }
+        }
+        var infos = new List<ContendInfo>();
+        for (int camp = 1; camp <= 2; camp++)
+        {
+            int count = inside.GetValueOrDefault(camp);
+            int status = _captureOwner == camp ? 2 : count > 0 ? 1 : 0;
+            infos.Add(new ContendInfo { camp = camp, status = status, contendPercent = _captureProgress.GetValueOrDefault(camp), actorCount = count });
+        }
+        // Sent when it changes; the neutral zone of a new round is not news.
+        string state = string.Join(";", infos.Select(i => $"{i.camp},{i.status},{i.contendPercent},{i.actorCount}"));
+        if (state == _lastCapture) return;
+        _lastCapture = state;
+        _capture = new Battle2CContendInfoNotify().With(n => n.ContendInfos, infos);
+        Broadcast(259, _capture, except: null);
+    }
+
+    // ----- Helpers -----
+
+    /// <summary>Whether the sender's client simulates the actor (his player or a bot he hosts); logged when not.</summary>
+    private bool Controls(BattleSeat seat, int index, string what)
+    {
+        if (_actors.TryGetValue(index, out BattleActor? actor) && actor.ControlId == seat.PlayerId && actor.Driver != ActorDriver.ServerBot) return true;
+        _log($"battle: room {Id}: player {seat.PlayerId} sent a {what} for actor {index}, which his client does not simulate; dropped");
+        return false;
+    }
+
+    private BattleActor AddServerBot(long now)
+    {
+        BattleActor bot = Add(0, 0, ActorDriver.ServerBot, Mode.IsTeams ? 2 : NextCamp(), BattleData.Scout, "");
+        bot.Position = Scene.Patrol[0];
+        bot.PatrolTarget = 1 % Scene.Patrol.Count;
+        bot.LastStep = now;
+        return bot;
+    }
+
+    private BattleActor Add(long id, long controlId, ActorDriver driver, int camp, ActorKind kind, string name)
+    {
+        int index = _nextIndex++;
+        if (id == 0) id = (driver == ActorDriver.ServerBot ? ServerBotIdBase : HostedBotIdBase) + index;
+        if (driver == ActorDriver.ServerBot) controlId = id;
+        if (name.Length == 0) name = "Bot" + index.ToString(CultureInfo.InvariantCulture);
+        var actor = new BattleActor(index, id, controlId, driver, camp, kind, name);
+        _actors[index] = actor;
+        if (driver != ActorDriver.ServerBot) Place(actor);
+        return actor;
+    }
+
+    // Teams: the camp with fewer actors; the battle ground: a camp of its own.
+    private int NextCamp()
+    {
+        if (!Mode.IsTeams) return Math.Min(_nextCamp++, Mode.CampCount);
+        int first = _actors.Values.Count(a => a.Camp == 1), second = _actors.Values.Count(a => a.Camp == 2);
+        return first <= second ? 1 : 2;
+    }
+
+    // The next spawn point of the actor's camp (teams), or the next one of the map (battle ground).
+    private void Place(BattleActor actor)
+    {
+        SpawnPoint spawn;
+        if (Mode.IsTeams)
+        {
+            SpawnPoint[] own = [.. Scene.Spawns.Where(s => s.Camp == actor.Camp)];
+            int use = _campSpawnUse.GetValueOrDefault(actor.Camp);
+            _campSpawnUse[actor.Camp] = use + 1;
+            spawn = own[use % own.Length];
+        }
+        else
+        {
+            spawn = Scene.Spawns[_spawnUse++ % Scene.Spawns.Count];
+        }
+        actor.Position = spawn.Position;
+        actor.Rotation = BattleActor.Facing(spawn.Yaw);
+    }
+
+    private int PriorityCamp()
+    {
+        if (_campScores.Count == 0) return 1;
+        int best = _campScores.Max(p => p.Value);
+        return _campScores.First(p => p.Value == best).Key;
+    }
+
+    private List<CampScoreInfo> CampScores() => [.. _campScores.Select(p => new CampScoreInfo { camp = p.Key, scoreValue = p.Value })];
+
+    private Battle2CRoomScoreInfoNotify ScoreNotice(long now) => new Battle2CRoomScoreInfoNotify { timeStamp = now }.With(n => n.campScoreInfos, CampScores());
+
+    private static vector3 WholeUnits(Vector3 v) => new() { x = (int)MathF.Round(v.X), y = (int)MathF.Round(v.Y), z = (int)MathF.Round(v.Z) };
+
+    private static Battle2CActorInfoNotify Notice(IEnumerable<ActorInfo> actors) => new Battle2CActorInfoNotify().With(n => n.actorInfoList, actors);
+
+    private static Battle2CActorBattleInfoNotify Statistics(IEnumerable<BattleActor> actors, long now) =>
+        new Battle2CActorBattleInfoNotify { timeStamp = now }.With(n => n.actorBattleInfos, actors.Select(a => a.Statistics()));
+
+    /// <summary>
+    /// 291 with its one field written even when it is 0: a body without fields would reach the
+    /// client's handler as no record at all.
+    /// </summary>
+    public static byte[] RemainBody(int remain)
+    {
+        var body = new List<byte> { 0x08 };
+        Varint(body, remain);
+        return [.. body];
+    }
+
+    /// <summary>294 with both fields written, so that the end of a rush hour is never an empty body.</summary>
+    public static byte[] RushBody(int priorityCamp, bool start)
+    {
+        var body = new List<byte> { 0x08 };
+        Varint(body, priorityCamp);
+        body.Add(0x10);
+        body.Add(start ? (byte)1 : (byte)0);
+        return [.. body];
+    }
+
+    // An int32 as a varint: negative values as their 64-bit two's complement, as the codec writes them.
+    private static void Varint(List<byte> body, int value)
+    {
+        ulong v = unchecked((ulong)(long)value);
+        while (v >= 0x80)
+        {
+            body.Add((byte)(v | 0x80));
+            v >>= 7;
+        }
+        body.Add((byte)v);
+    }
+
+    private static void Send(BattleSeat seat, int msgId, object record)
+    {
+        if (seat.Peer is { IsOpen: true } peer) peer.Send(msgId, Codec.ToArray(record));
+    }
+
+    private static void SendRaw(BattleSeat seat, int msgId, ReadOnlySpan<byte> body)
+    {
+        if (seat.Peer is { IsOpen: true } peer) peer.Send(msgId, body);
+    }
+
+    private void Broadcast(int msgId, object record, BattleSeat? except) => BroadcastRaw(msgId, Codec.ToArray(record), except);
+
+    private void BroadcastRaw(int msgId, ReadOnlySpan<byte> body, BattleSeat? except)
+    {
+        foreach (BattleSeat seat in _seats.Values)
+        {
+            if (seat != except && seat.Listening) seat.Peer!.Send(msgId, body);
+        }
+    }
+}
