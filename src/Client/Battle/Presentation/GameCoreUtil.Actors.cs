@@ -24,13 +24,12 @@ public static partial class GameCoreUtil
             if (entity.rigibodyComponent is { } body) body.rigidbody = logic.GetComponent<RigidBody>();
         }
         var render = entity.renderTransformComponent;
-        if (render != null)
+        var parent = transform?.root;
+        if (render != null && parent != null)
         {
-            render.InternalDestroyModel();
-            var parent = transform?.root;
-            var model = parent == null ? null : CreateActorRenderModel(row.renderModel_path, parent);
-            render.SetRoot(model);
-            if (entity.animatorComponent is { } animator) animator.animator = render.ModelNode?.SceneObject.GetComponent<Animator>();
+            render.SetTransform(row.renderModel_path ?? string.Empty, parent);
+            entity.skinMeshComponent?.SetSkinMeshRender(render.ModelNode);
+            entity.animatorComponent?.SetAnimator(render.ModelNode);
         }
     }
 
@@ -62,16 +61,34 @@ public static partial class GameCoreUtil
     }
 
     /// <summary>
-    /// Dresses a model with skin parts. The skin combining belongs to the actor presentation; until
-    /// it lands the model keeps the skin it was made with.
+    /// Dresses a model with the skin list: the part model of every row (its high-detail model when
+    /// asked and present) is read for its skinned mesh, and the parts are combined into the
+    /// skinned renderer on <paramref name="root"/>.
     /// </summary>
     public static void SwitchSkin(List<SkinInfosData>? equipments, SceneObject? root, bool isHeigthModel, string shaderName)
     {
-    }
-
-    /// <summary>Frees every combined skin.</summary>
-    public static void ClearAllCombineData()
-    {
+        if (equipments == null || root == null) return;
+        var assets = Common.Manager.Get<Common.AssetsManager>();
+        var parts = new List<SkinnedMeshRenderer?>(equipments.Count);
+        for (int i = 0; i < equipments.Count; i++)
+        {
+            var row = equipments[i];
+            if (row == null) continue;
+            string path = row.model_path ?? string.Empty;
+            if (isHeigthModel && !string.IsNullOrEmpty(row.heigthmodel_path)) path = row.heigthmodel_path;
+            if (assets?.Load(path, typeof(SceneObject)) is not SceneObject template)
+            {
+                Engine.Log.Error(path);
+                continue;
+            }
+            var copy = SceneObject.Instantiate(template);
+            var part = copy.GetComponentInChildren<SkinnedMeshRenderer>();
+            if (part?.SharedMaterial?.MainTexture != null) parts.Add(part);
+            assets.Release(path);
+            // Destroyed at the end of the frame, so the part stays readable for the combine below.
+            EngineObject.Destroy(copy);
+        }
+        Combine(root, parts.ToArray(), shaderName, equipments, true);
     }
 
     /// <summary>

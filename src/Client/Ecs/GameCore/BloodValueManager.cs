@@ -15,9 +15,13 @@ public static class BloodValueManager
     private static readonly float[] Values = new float[MAX_BLOOD_VALUE];
     private static readonly bool[] Used = new bool[MAX_BLOOD_VALUE];
 
+    // Until the table is first set up every request shares the full slot.
+    private static bool _ready;
+
     /// <summary>Every slot free and full.</summary>
     public static void InitBloodArrary()
     {
+        _ready = true;
         for (int i = 0; i < MAX_BLOOD_VALUE; i++)
         {
             Values[i] = 1f;
@@ -27,4 +31,34 @@ public static class BloodValueManager
 
     /// <summary>Uploads the slot values as the global shader float array.</summary>
     public static void SetBloodShaderValue() => Engine.ShaderGlobals.SetFloatArray(ShaderName, Values);
+
+    /// <summary>Takes the lowest free slot below 40; the shared full slot 40 when none is free.</summary>
+    public static int GetValidIndex()
+    {
+        if (!_ready) return DEFAULT_BLOODVALUE_INDEX;
+        for (int i = 0; i < MAX_BLOOD_VALUE - 1; i++)
+        {
+            if (Used[i]) continue;
+            Used[i] = true;
+            return i;
+        }
+        return DEFAULT_BLOODVALUE_INDEX;
+    }
+
+    /// <summary>Writes a fill; the shared slot and indexes out of range are ignored.</summary>
+    public static void SetValue(int index, float value)
+    {
+        if (index >= 0 && index < DEFAULT_BLOODVALUE_INDEX) Values[index] = value;
+    }
+
+    /// <summary>The fill of a slot (0 for an index out of range).</summary>
+    public static float GetValue(int index) => index >= 0 && index < MAX_BLOOD_VALUE ? Values[index] : 0f;
+
+    /// <summary>Frees a slot and sets it back to full.</summary>
+    public static void RecoverIndex(int index)
+    {
+        if (index < 0 || index >= MAX_BLOOD_VALUE) return;
+        Used[index] = false;
+        Values[index] = 1f;
+    }
 }
