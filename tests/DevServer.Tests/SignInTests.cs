@@ -82,6 +82,12 @@ public sealed class SignInTests : IDisposable
         Assert.Equal((signed.playerId, LobbyDevBehaviour.FirstRoomId, 1005, DevServerHost.LoopbackAddress, _f.Host.BattlePort),
             (notice.playerId, notice.sceneId, notice.startMode, notice.url, notice.port));
         Assert.Equal([1005, 1005], DevRecords.Of<C2LobbyBeginMatchReq>(_f.Host.Lobby, LobbyDevBehaviour.MatchRequestId).Select(r => r.sceneTblId));
+
+        // A map the battle server does not have: answered, but no room and no notice.
+        _f.Net.SendData(LobbyDevBehaviour.MatchRequestId, Codec.ToArray(new C2LobbyBeginMatchReq { sceneTblId = 4242 }), EServiceType.LobbyService);
+        _f.PumpUntil(() => _f.ServerLog.Any(l => l.Contains("scene row 4242, which the battle server does not have", StringComparison.Ordinal))
+            && _f.Scripts.Messages.Count(m => m.MsgId == LobbyDevBehaviour.MatchAnswerId) == 2, "the match on an unknown map");
+        Assert.Single(_f.Scripts.Messages, m => m.MsgId == LobbyDevBehaviour.MatchNoticeId);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public static class ClientRuntime
         StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         Lui.ListKitRuntime.Reset();
+        CCActionMgr.instance = null;
+        CCCoroutineController.instance = null;
         Korvane.Timeline.TimelineManager.ResetState();
         Korvane.Manager.LocalEventManager.Reset();
         BattleStart.ResetState();

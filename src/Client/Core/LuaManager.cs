@@ -148,6 +148,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(OperatorController),
         typeof(IngameWindowSerializer),
         typeof(CSInLuaFunction),
+        typeof(CCTweenBezier),
+        typeof(CCTweenScale),
+        typeof(CCTweenNumber),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),

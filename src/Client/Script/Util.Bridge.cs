@@ -89,17 +89,11 @@ public static partial class Util
     /// <summary>A native check that calls the script function and returns its first result, which must be a boolean.</summary>
     public static Func<bool> GetCSharpFuncBool(ScriptFunction? func) => new ScriptCall(func, null).Ask;
 
-    /// <summary>Runs the action once after <paramref name="seconds"/> of game time, on the frame-spanning task manager.</summary>
+    /// <summary>Runs the action once after <paramref name="seconds"/> of game time, as a delay action on the frame-spanning task manager's object.</summary>
     public static void DelayCallBack(Action? action, float seconds)
     {
         CoroutineManager tasks = Manager.Get<CoroutineManager>() ?? throw new InvalidOperationException("DelayCallBack needs the frame-spanning task manager");
-        tasks.StartCoroutine(Delayed(action, seconds), null);
-    }
-
-    private static IEnumerator Delayed(Action? action, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        action?.Invoke();
+        CCFunction.Delay(tasks, action, seconds);
     }
 
     /// <summary>Starts the web request routine on the frame-spanning task manager; nothing without it.</summary>

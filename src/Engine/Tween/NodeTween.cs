@@ -94,13 +94,16 @@ public sealed class NodeTween : Behaviour
         _playing = true;
     }
 
-    /// <summary>Restarts every tween on the object.</summary>
+    /// <summary>Restarts every tween on the object: its node tweens and the tween components of the layers above.</summary>
     public static void RestartAll(SceneObject obj)
     {
         if (obj == null || obj.IsDestroyed) return;
         for (int i = 0; i < obj.ComponentCount; i++)
         {
-            if (obj.GetComponentAt(i) is NodeTween tween && !tween.IsDestroyed) tween.Restart();
+            var component = obj.GetComponentAt(i);
+            if (component.IsDestroyed) continue;
+            if (component is NodeTween tween) tween.Restart();
+            else if (component is IRestartableTween other) other.RestartTween();
         }
     }
 

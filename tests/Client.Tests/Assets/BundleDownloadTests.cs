@@ -218,8 +218,9 @@ public sealed class BundleDownloadTests : IDisposable
                 {
                     client = await _listener.AcceptTcpClientAsync().ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
                 {
+                    // Stopping the listener ends a pending accept with any of these.
                     return;
                 }
                 using (client)

@@ -119,4 +119,63 @@ public sealed class BattleEntryTests : IDisposable
         again.AddComponent<TimelinePlayer>().Asset = asset;
         Assert.NotSame(wrapper, TimelineManager.GetTimelineFromObj(again));
     }
+
+    [Fact]
+    public void A_capture_zone_scrolls_its_border_and_shows_the_owners_floor_when_taken()
+    {
+        var zone = new SceneObject("Zone");
+        var blue = new SceneObject("FX_Occupy_Blue_01");
+        blue.Transform.SetParent(zone.Transform);
+        var blueBorder = blue.AddComponent<MeshRenderer>();
+        blueBorder.SharedMaterial = new Material();
+        var red = new SceneObject("FX_Occupy_Red_01");
+        red.Transform.SetParent(zone.Transform);
+        red.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+        var effect = zone.AddComponent<OccupyEffect>();
+        SceneObject[] floors = [new("Neutral"), new("Own"), new("Other")];
+        effect._floors = floors;
+        effect.HideFloors();
+        Assert.Equal([true, false, false], floors.Select(f => f.ActiveSelf));
+
+        // Camp 0 is the local camp without a local player: its progress scrolls the blue border.
+        effect.UpdateState(0.9f, 0.5f, true, 0);
+        effect.Step(0.25f);
+        Assert.Equal(1f, effect.ratio);
+        var offset = blueBorder.Material!.MainTextureOffset;
+        Assert.Equal(0.1f, offset.X, 5);
+        Assert.Equal(0f, offset.Y);
+        Assert.Equal([false, true, false], floors.Select(f => f.ActiveSelf));
+
+        // Another camp's zone, taken at once even while the effect is off; a falling ratio stops at 0.
+        effect.HideFloors();
+        effect.UpdateState(1f, 0f, false, 3);
+        Assert.Equal([false, false, true], floors.Select(f => f.ActiveSelf));
+        effect.UpdateState(0.1f, -1f, true, 3);
+        effect.Step(0.5f);
+        Assert.Equal(0f, effect.ratio);
+        effect.Step(0.5f);
+        Assert.Equal(0f, effect.ratio);
+    }
+
+    [Fact]
+    public void Resource_loads_report_once_and_a_second_level_load_waits_for_the_first()
+    {
+        var counts = new List<int>();
+        Util.LoadResourcesAsync(counts.Add, []);
+        Util.LoadResourcesAsync(counts.Add, ["Prefab/GFX/Game/GFX_HealBand", "Prefab/Nothing/Here", "Prefab/DrugCircleMesh"]);
+        Assert.True(_client.StepUntil(() => counts.Count == 2, 200));
+        _client.Step(10);
+        Assert.Equal([0, 3], counts);
+
+        _client.ExpectError("LoadLevel Twice!! The First doesn't Load Finished.");
+        var lua = Manager.Get<LuaManager>()!;
+        var first = (ScriptFunction)lua.CallLuaFunction("load", "LoadedRoots = ...")![0]!;
+        var second = (ScriptFunction)lua.CallLuaFunction("load", "SecondCalled = true")![0]!;
+        Util.LoadLevel("Arena01", 0, first);
+        Util.LoadLevel("Ground01", 0, second);
+        Assert.True(_client.StepUntil(() => Util.m_CallBackToLua == null, 2000));
+        Assert.NotNull(SceneManager.GetSceneByName("Arena01"));
+        Assert.Null(SceneManager.GetSceneByName("Ground01"));
+        Assert.Null(lua.CallLuaFunction("load", "return SecondCalled")![0] is ScriptFunction f ? f.Call(null)?[0] : null);
+    }
 }

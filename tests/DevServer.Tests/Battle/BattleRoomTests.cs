@@ -22,14 +22,20 @@ public sealed class BattleRoomTests : IDisposable
         return (client, room);
     }
 
-    /// <summary>Sends an id the server echoes and waits for it: everything the server sent before has arrived.</summary>
+    /// <summary>
+    /// Everything the server has to send now: two probes the server echoes, one after the other's
+    /// echo, so that the server has run its clock at least once after the first; the ids before the
+    /// second echo, probes left out.
+    /// </summary>
     private List<int> Drain(BattleTestClient client, int? from = null)
     {
         int start = from ?? client.Frames.Count;
-        byte tag = (byte)Random.Shared.Next(256);
-        client.SendRaw(Probe, [tag]);
-        Wait(client, () => client.Frames.Skip(start).Any(f => f.MsgId == Probe && f.Body.SequenceEqual(new[] { tag })));
-        return [.. client.Frames.Skip(start).Select(f => f.MsgId).TakeWhile(id => id != Probe)];
+        for (byte tag = 1; tag <= 2; tag++)
+        {
+            client.SendRaw(Probe, [tag]);
+            Wait(client, () => client.Frames.Skip(start).Any(f => f.MsgId == Probe && f.Body[0] == tag));
+        }
+        return [.. client.Frames.Skip(start).TakeWhile(f => f.MsgId != Probe || f.Body[0] != 2).Select(f => f.MsgId).Where(id => id != Probe)];
     }
 
     private void Wait(BattleTestClient client, Func<bool> condition) =>
@@ -51,7 +57,8 @@ public sealed class BattleRoomTests : IDisposable
 
         // Time passes and the server's bot walks, but nothing reaches a client whose world is not ready.
         _f.Clock.Advance(1000);
-        Assert.Equal([258], Drain(alice).Prepend(alice.Frames[0].MsgId).Distinct());
+        Assert.Empty(Drain(alice));
+        Assert.Equal([258, Probe, Probe], alice.Ids);
 
         alice.Send(261, new C2BattleEnterRoomReq { sceneId = room });
         List<int> ids = Drain(alice);
@@ -132,8 +139,8 @@ public sealed class BattleRoomTests : IDisposable
         Assert.DoesNotContain(alice.All<C2BattlePhysicMoveReq>(277), m => m.index == aliceIndex);
         Assert.DoesNotContain(bob.All<C2BattlePhysicMoveReq>(277), m => m.index == serverBot && m.pos.x == 1);
 
-        // The server keeps the moved place: a snapshot shows it.
-        _f.Host.BattleBehaviour.Inspect(room.sceneId, r => Assert.Equal(-12.5f, r.Actor(aliceIndex)!.Position.X));
+        // The server keeps the moved place.
+        Assert.True(_f.Host.BattleBehaviour.Inspect(room.sceneId, r => Assert.Equal(-12.5f, r.Actor(aliceIndex)!.Position.X)));
     }
 
     private static ActorInfo[] Snapshot(BattleTestClient client) => [.. client.All<Battle2CActorInfoNotify>(262)[0].actorInfoList];
@@ -341,6 +348,71 @@ public sealed class BattleRoomTests : IDisposable
         ContendInfo taken = alice.All<Battle2CContendInfoNotify>(259)[^1].ContendInfos[0];
         Assert.Equal((1, 2, 100, 1), (taken.camp, taken.status, taken.contendPercent, taken.actorCount));
         Assert.Equal([1, 1, 1, 2], alice.All<Battle2CContendInfoNotify>(259).Select(n => n.ContendInfos[0].status));
+    }
+
+    [Fact]
+    public void A_hosted_bot_goes_to_another_client_while_its_host_is_away_and_back_and_a_player_who_leaves_is_removed()
+    {
+        (BattleTestClient alice, _) = Enter(Alice);
+        (BattleTestClient bob, _) = Enter(Bob);
+        ActorInfo[] actors = Snapshot(bob);
+        int aliceBot = actors.Single(a => a.controlId == Alice && a.id != Alice).index;
+        int bobPlayer = actors.Single(a => a.id == Bob).index;
+        int bobBot = actors.Single(a => a.controlId == Bob && a.id != Bob).index;
+
+        alice.Dispose();
+        _f.Advance(30_001, bob);
+        ActorInfo handed = bob.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == BattleActor.PartAI).actorInfoList.Single();
+        Assert.Equal((aliceBot, Bob, 2), (handed.index, handed.controlId, handed.actorBaseData.actorTblId));
+        int from = bob.Frames.Count;
+        bob.Send(276, new C2BattlePhysicMoveReq { index = aliceBot, pos = new vector3 { x = 100 } });
+        Drain(bob);
+
+        using BattleTestClient back = _f.Client(Alice).Login();
+        back.Send(261, new C2BattleEnterRoomReq { sceneId = back.WaitFor<Battle2CRoomInfoNotify>(258).sceneId });
+        back.WaitFor<Battle2CActorInfoNotify>(262);
+        Assert.Equal(Alice, Snapshot(back).Single(a => a.index == aliceBot).controlId);
+        Assert.Equal(100, Snapshot(back).Single(a => a.index == aliceBot).posData.pos.x);
+        ActorInfo returned = bob.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == BattleActor.PartAI && n.actorInfoList[0].controlId == Alice, after: from).actorInfoList.Single();
+        Assert.Equal(aliceBot, returned.index);
+
+        // Bob leaves: answered with no fields; Alice's world loses his player and takes his bot.
+        int backFrom = back.Frames.Count;
+        bob.SendRaw(BattleDevBehaviour.ExitId, []);
+        Assert.Empty(WaitExit(bob));
+        List<int> ids = Drain(back, backFrom);
+        Assert.Equal([262, 262], ids.Where(id => id != 277));
+        List<ActorInfo> changes = [.. back.All<Battle2CActorInfoNotify>(262).TakeLast(2).SelectMany(n => n.actorInfoList)];
+        Assert.Equal([(bobBot, BattleActor.PartAI, Alice), (bobPlayer, BattleActor.PartStatus, Bob)], changes.Select(c => (c.index, c.parseType, c.controlId)));
+        Assert.Equal(BattleActor.StatusDestroy, changes[1].actorStatus.status);
+        back.Command("kill " + bobPlayer);
+        _f.WaitForLog("unknown command \"kill " + bobPlayer + "\"");
+    }
+
+    [Fact]
+    public void A_player_back_after_his_round_ended_is_told_the_fight_is_over_and_then_starts_anew()
+    {
+        (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
+        (BattleTestClient bob, _) = Enter(Bob);
+        alice.Dispose();
+        _f.Advance(30_001, bob);
+        _f.WaitForLog("peer 1 idle");
+        bob.Command("end round");
+        bob.WaitFor<Battle2CFightOverNotify>(280);
+
+        using BattleTestClient back = _f.Client(Alice).Login();
+        Battle2CFightOverNotify over = back.WaitFor<Battle2CFightOverNotify>(280);
+        Assert.Equal((Alice, 1, true), (over.playerId, over.gameMode, over.gameOver));
+        Assert.DoesNotContain(258, Drain(back));
+
+        back.Send(257, new C2BLoginBattleReq { playerId = Alice });
+        Assert.NotEqual(room.sceneId, back.WaitFor<Battle2CRoomInfoNotify>(258).sceneId);
+    }
+
+    private static byte[] WaitExit(BattleTestClient client)
+    {
+        client.WaitFor<Battle2CExitRoomRes>(266);
+        return client.Frames.Last(f => f.MsgId == 266).Body;
     }
 
     private static C2BattlePhysicMoveReq Decode(byte[] body) => BattleTestClient.Codec.Deserialize<C2BattlePhysicMoveReq>(body);

@@ -27,6 +27,7 @@ internal sealed class BattleTestClient : IDisposable
     private readonly Func<string> _serverLog;
     private readonly Action _pumpAll;
     private Kcp? _kcp;
+    private bool _closed;
 
     /// <param name="pumpAll">Pumps every client of the test: a wait at one client keeps the others' KCP blocks going.</param>
     public BattleTestClient(int port, long playerId, Action? pumpAll = null, Func<string>? serverLog = null)
@@ -91,7 +92,7 @@ internal sealed class BattleTestClient : IDisposable
     /// <summary>Takes what has arrived and keeps the KCP block going.</summary>
     public void Pump()
     {
-        if (_kcp == null) return;
+        if (_kcp == null || _closed) return;
         while (_udp.Available > 0)
         {
             int count;
@@ -146,5 +147,10 @@ internal sealed class BattleTestClient : IDisposable
     /// <summary>The records of one id received so far.</summary>
     public T[] All<T>(int msgId) => [.. Frames.Where(f => f.MsgId == msgId).Select(f => Codec.Deserialize<T>(f.Body))];
 
-    public void Dispose() => _udp.Dispose();
+    /// <summary>Goes away without a word, as a client that lost its network does.</summary>
+    public void Dispose()
+    {
+        _closed = true;
+        _udp.Dispose();
+    }
 }

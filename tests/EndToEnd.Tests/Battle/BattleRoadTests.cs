@@ -124,9 +124,15 @@ public sealed class BattleRoadTests : IDisposable
         Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
 
+        var remaining = new List<int>();
+        LocalEventManager.sharedInstance.AddEventListener(0, 29, (e, p) => remaining.Add(p!.iParam));
         StepUntil(() => Fight.localPlayer != null && Fight.coreSchedule is { Pause: true }, "the cut scene");
         var single = Fight.world!.GetSingleEntity();
         Assert.Equal(5, single.sceneInfo!.gameModeId);
+        // The standings of the battle ground arrive while the match is paused: the zone's centre and the players left.
+        StepUntil(() => remaining.Count > 0, "the players left");
+        Assert.Equal(3, remaining[0]);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 4), single.DrugCircle!.circleCenter);
         var cut = SceneObject.Find(ActorInfoNotifyEvent.CutSceneObjectName)!;
         var root = Fight.localPlayer!.transformComponent!.root!;
         Assert.Same(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneAnchorPath), root.Parent);
@@ -143,6 +149,26 @@ public sealed class BattleRoadTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.Zero, hud.gameObject.Transform.LocalPosition);
         _client.Step(30);
         Assert.False(Fight.coreSchedule!.Pause);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_lost_battle_connection_that_cannot_be_joined_again_ends_in_the_lobby_after_the_scripts_own_time_limit()
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the battle");
+
+        // The server no longer answers connection requests: the transport never reports the failure,
+        // so the scripts give up on their own and leave the battle.
+        _servers.Host.Battle.AnswerHandshake = false;
+        Util.DisConnect(1);
+        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage" && UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby after the time limit");
+        Assert.Empty(Actors());
+        Assert.Null(Fight.coreSchedule);
         Assert.Empty(_client.UnexpectedErrors);
     }
 }

@@ -18,6 +18,7 @@ public sealed class BattleActor
     // Actor statuses and the parts of an actor description.
     public const int StatusNormal = 2;
     public const int StatusDead = 3;
+    public const int StatusDestroy = 6;
     public const int PartPosition = 1;
     public const int PartProperty = 2;
     public const int PartBase = 8;
@@ -46,8 +47,11 @@ public sealed class BattleActor
     public int Index { get; }
     public long Id { get; }
 
-    /// <summary>The player whose client simulates the actor; for a server bot its own id.</summary>
+    /// <summary>The player whose client simulates the actor; for a server bot, or a bot no client can host, its own id.</summary>
     public long ControlId { get; set; }
+
+    /// <summary>For a hosted bot: the player whose client hosts it when he is there.</summary>
+    public long Owner { get; init; }
 
     public ActorDriver Driver { get; }
     public int Camp { get; }

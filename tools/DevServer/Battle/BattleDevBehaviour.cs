@@ -21,6 +21,10 @@ public sealed class BattleDevBehaviour
     public const int LoginId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ;
     public const int EnterId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ;
     public const int CommandId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ;
+    public const int ExitId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ;
+
+    /// <summary>How long a room is kept after its round, for players who come back to it.</summary>
+    public const int KeepOverRoomsMs = 60_000;
 
     /// <summary>The first room id.</summary>
     public const long FirstRoomId = 9001;
@@ -44,10 +48,11 @@ public sealed class BattleDevBehaviour
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ, OnAction);
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, OnDamage);
         service.SetHandler(CommandId, OnCommand);
+        service.SetHandler(ExitId, OnExit);
         // Kept among the received frames; nothing answers them.
         foreach (MSGID_SERVICE_BATTLE quiet in new[]
         {
-            MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ, MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ,
+            MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ALIYUNLOG_REPORT, MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_CHANGE_WEAPON_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_SKILL_REQ,
         })
@@ -59,7 +64,7 @@ public sealed class BattleDevBehaviour
     }
 
     /// <summary>The map of a room that a battle login without a match joins.</summary>
-    public int DefaultSceneTblId { get; set; } = BattleData.Arena.TblId;
+    public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
 
     /// <summary>
     /// Puts the player into a running room of the map (a new one when none runs) and gives its id
@@ -77,7 +82,10 @@ public sealed class BattleDevBehaviour
         }
     }
 
-    /// <summary>Runs <paramref name="inspect"/> on the room under the server's lock (for tests and tools); false without that room.</summary>
+    /// <summary>
+    /// Runs <paramref name="inspect"/> on the room under the server's lock, as the server's own
+    /// thread would (tools and tests read a room or end its round this way); false without that room.
+    /// </summary>
     public bool Inspect(long roomId, Action<BattleRoom> inspect)
     {
         lock (_gate)
@@ -92,7 +100,7 @@ public sealed class BattleDevBehaviour
 
     private BattleRoom OpenRoom(SceneRow scene)
     {
-        BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < scene.Mode.PlayerNum);
+        BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < r.SeatCapacity);
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
         _rooms[room.Id] = room;
@@ -111,6 +119,17 @@ public sealed class BattleDevBehaviour
         lock (_gate)
         {
             long now = Now;
+            // A player whose round ended while he was away learns that the fight is over.
+            BattleRoom? ended = _rooms.Values.FirstOrDefault(r => r.IsOver && r.Seat(request.playerId) is { ToldOver: false });
+            if (ended != null)
+            {
+                BattleSeat away = ended.Seat(request.playerId)!;
+                away.ToldOver = true;
+                _matched.Remove(request.playerId);
+                _log($"battle: player {request.playerId} came back after room {ended.Id} was over");
+                peer.Send((int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_FIGHTOVER_NOTIFY, Codec.ToArray(ended.FightOver(away)));
+                return;
+            }
             BattleRoom? room = null;
             if (_matched.TryGetValue(request.playerId, out long matched) && _rooms.TryGetValue(matched, out BattleRoom? assigned) && !assigned.IsOver) room = assigned;
             room ??= _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Seat(request.playerId) != null);
@@ -119,7 +138,7 @@ public sealed class BattleDevBehaviour
                 SceneRow scene = BattleData.Scene(DefaultSceneTblId) ?? BattleData.Arena;
                 room = OpenRoom(scene);
             }
-            BattleSeat seat = room.Join(request.playerId, now);
+            BattleSeat seat = room.Join(request.playerId);
             if (seat.Peer != null && seat.Peer != peer)
             {
                 // The player is back on a new conversation: the old one is done.
@@ -127,7 +146,13 @@ public sealed class BattleDevBehaviour
                 seat.Peer.Close();
                 _log($"battle: player {seat.PlayerId} came back to room {room.Id} on peer {peer.Id}");
             }
-            if (_byPeer.TryGetValue(peer.Id, out var before) && before.Seat != seat) before.Seat.Peer = null;
+            if (_byPeer.TryGetValue(peer.Id, out var before) && before.Seat != seat)
+            {
+                // The conversation moves to another room: the player is away from the old one.
+                before.Seat.Peer = null;
+                before.Seat.Entered = false;
+                if (!before.Room.IsOver) before.Room.HandOff(before.Seat);
+            }
             seat.Peer = peer;
             seat.Entered = false;
             _byPeer[peer.Id] = (room, seat);
@@ -211,6 +236,19 @@ public sealed class BattleDevBehaviour
         }
     }
 
+    // Leaving the room (265): answered (266, no fields); the player's actor leaves the others' worlds.
+    private void OnExit(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
+    {
+        lock (_gate)
+        {
+            if (!Seated(peer, "an exit request", out BattleRoom? room, out BattleSeat? seat)) return;
+            _byPeer.Remove(peer.Id);
+            if (_matched.TryGetValue(seat.PlayerId, out long matched) && matched == room.Id) _matched.Remove(seat.PlayerId);
+            room.Leave(seat);
+            peer.Send((int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_EXIT_ROOM_RES, ReadOnlySpan<byte>.Empty);
+        }
+    }
+
     private void OnTick(long now)
     {
         lock (_gate)
@@ -218,7 +256,7 @@ public sealed class BattleDevBehaviour
             foreach (BattleRoom room in _rooms.Values.ToArray())
             {
                 room.Tick(now);
-                if (room.IsOver && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
+                if (room.IsOver && now - room.OverMs > KeepOverRoomsMs && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
                 {
                     _rooms.Remove(room.Id);
                     foreach (long player in _matched.Where(p => p.Value == room.Id).Select(p => p.Key).ToArray()) _matched.Remove(player);
@@ -236,6 +274,7 @@ public sealed class BattleDevBehaviour
             {
                 place.Seat.Peer = null;
                 place.Seat.Entered = false;
+                if (!place.Room.IsOver) place.Room.HandOff(place.Seat);
             }
         }
     }

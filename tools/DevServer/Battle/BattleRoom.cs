@@ -19,6 +19,9 @@ public sealed class BattleSeat
     public bool Entered { get; set; }
 
     public bool Listening => Entered && Peer is { IsOpen: true };
+
+    /// <summary>The player has been told the round is over.</summary>
+    public bool ToldOver { get; set; }
 }
 
 /// <summary>
@@ -36,6 +39,9 @@ public sealed class BattleRoom
     public const long HostedBotIdBase = 2_000_000_000;
     public const long ServerBotIdBase = 3_000_000_000;
 
+    // The capture zone's state as last sent: camp, status, progress and actors inside, per camp.
+    private const string NeutralCapture = "1,0,0,0;2,0,0,0";
+
     private static readonly GamePBSerializer Codec = new();
     private readonly Action<string> _log;
     private readonly SortedDictionary<int, BattleActor> _actors = [];
@@ -49,7 +55,6 @@ public sealed class BattleRoom
     private int _spawnUse;
     private int _captureOwner;
     private readonly Dictionary<int, int> _captureProgress = [];
-    private const string NeutralCapture = "1,0,0,0;2,0,0,0";
     private string _lastCapture = NeutralCapture;
     private Battle2CContendInfoNotify? _capture;
     private long _lastCaptureTick;
@@ -78,6 +83,9 @@ public sealed class BattleRoom
     public bool IsOver { get; private set; }
     public bool RushStarted { get; private set; }
 
+    /// <summary>Players a room takes: each brings a bot, and the server has one of its own, within the mode's number of players.</summary>
+    public int SeatCapacity => (Mode.PlayerNum - 1) / 2;
+
     public IReadOnlyCollection<BattleActor> Actors => _actors.Values;
     public IReadOnlyCollection<BattleSeat> Seats => _seats.Values;
 
@@ -89,7 +97,7 @@ public sealed class BattleRoom
     public int RemainNum => _actors.Values.Count(a => a.IsAlive);
 
     /// <summary>The seat of the player, made with his actor and a bot his client hosts when he is new.</summary>
-    public BattleSeat Join(long playerId, long now)
+    public BattleSeat Join(long playerId)
     {
         if (_seats.TryGetValue(playerId, out BattleSeat? seat)) return seat;
         seat = new BattleSeat(playerId);
@@ -136,13 +144,17 @@ public sealed class BattleRoom
     public void Enter(BattleSeat seat, long now)
     {
         bool first = !_announced.Contains(seat.PlayerId);
+        // His bots come back to him from whoever held them while he was away.
+        List<BattleActor> back = [.. _actors.Values.Where(a => a.Driver == ActorDriver.HostedBot && a.Owner == seat.PlayerId && a.ControlId != seat.PlayerId)];
+        foreach (BattleActor bot in back) bot.ControlId = seat.PlayerId;
+        if (back.Count > 0 && !first) Broadcast(262, Notice(back.Select(b => b.ControlInfo())), except: seat);
         seat.Entered = true;
         Send(seat, 262, Notice(_actors.Values.Select(a => a.Full())));
         SendStandings(seat, now);
         if (first)
         {
             _announced.Add(seat.PlayerId);
-            var mine = Notice(_actors.Values.Where(a => a.ControlId == seat.PlayerId).Select(a => a.Full()));
+            var mine = Notice(_actors.Values.Where(a => a.ControlId == seat.PlayerId && a.Driver != ActorDriver.ServerBot).Select(a => a.Full()));
             Broadcast(262, mine, except: seat);
         }
     }
@@ -158,6 +170,34 @@ public sealed class BattleRoom
         }
         if (RushStarted) SendRaw(seat, 294, RushBody(PriorityCamp(), true));
         if (_capture != null) Send(seat, 259, _capture);
+    }
+
+    /// <summary>
+    /// The player's client is gone (its conversation ended or it left the room): the bots it hosted go
+    /// to another client of the room, or stand still under the server while no client is there (262, AI part).
+    /// </summary>
+    public void HandOff(BattleSeat seat)
+    {
+        List<BattleActor> bots = [.. _actors.Values.Where(a => a.Driver == ActorDriver.HostedBot && a.ControlId == seat.PlayerId)];
+        if (bots.Count == 0) return;
+        BattleSeat? heir = _seats.Values.FirstOrDefault(s => s != seat && s.Listening);
+        foreach (BattleActor bot in bots) bot.ControlId = heir?.PlayerId ?? bot.Id;
+        _log($"battle: room {Id}: the bots of player {seat.PlayerId} go to {(heir == null ? "the server" : "player " + heir.PlayerId.ToString(CultureInfo.InvariantCulture))}");
+        Broadcast(262, Notice(bots.Select(b => b.ControlInfo())), except: seat);
+    }
+
+    /// <summary>The player leaves the room: his actor is removed for the others (status 6) and his bots are handed off.</summary>
+    public void Leave(BattleSeat seat)
+    {
+        seat.Entered = false;
+        HandOff(seat);
+        BattleActor player = _actors[seat.ActorIndex];
+        player.Status = BattleActor.StatusDestroy;
+        Broadcast(262, Notice([player.StatusInfo()]), except: seat);
+        _actors.Remove(player.Index);
+        _seats.Remove(seat.PlayerId);
+        _announced.Remove(seat.PlayerId);
+        _log($"battle: player {seat.PlayerId} left room {Id}");
     }
 
     // ----- What clients send -----
@@ -284,10 +324,14 @@ public sealed class BattleRoom
         if (RushStarted) BroadcastRaw(294, RushBody(PriorityCamp(), false), except: null);
         foreach (BattleSeat seat in _seats.Values)
         {
-            if (seat.Listening) Send(seat, 280, new Battle2CFightOverNotify { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true });
+            if (!seat.Listening) continue;
+            seat.ToldOver = true;
+            Send(seat, 280, FightOver(seat));
         }
         _log($"battle: room {Id} is over");
     }
+
+    public Battle2CFightOverNotify FightOver(BattleSeat seat) => new() { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true };
 
     private void Revive(BattleActor actor, long now)
     {
@@ -402,7 +446,7 @@ public sealed class BattleRoom
         if (id == 0) id = (driver == ActorDriver.ServerBot ? ServerBotIdBase : HostedBotIdBase) + index;
         if (driver == ActorDriver.ServerBot) controlId = id;
         if (name.Length == 0) name = "Bot" + index.ToString(CultureInfo.InvariantCulture);
-        var actor = new BattleActor(index, id, controlId, driver, camp, kind, name);
+        var actor = new BattleActor(index, id, controlId, driver, camp, kind, name) { Owner = driver == ActorDriver.HostedBot ? controlId : 0 };
         _actors[index] = actor;
         if (driver != ActorDriver.ServerBot) Place(actor);
         return actor;

@@ -41,5 +41,11 @@ public static class UIComponentNames
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<UILocalize>("UILocalize");
         Lui.ListKitComponentNames.Register();
+        ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
+        ComponentTypes.Register<CCTweenScale>("CCTweenScale");
+        ComponentTypes.Register<CCTweenAlpha>("CCTweenAlpha");
+        ComponentTypes.Register<CCTweenBezier>("CCTweenBezier");
+        ComponentTypes.Register<CCTweenNumber>("CCTweenNumber");
+        ComponentTypes.Register<CCDelayEditor>("CCDelayEditor");
     }
 }

@@ -23,7 +23,8 @@ public class PhysicSyncNotifyEvent : INotifyEvent
         if (msg is not C2BattlePhysicMoveReq move) return;
         var receive = BattleNotify.Find(fightGame, move.index)?.physicSyncReciveComponent;
         if (receive == null) return;
-        var state = new PhysicSyncState { mTimeStamp = move.timeStamp };
+        var state = receive.TakeState();
+        state.mTimeStamp = move.timeStamp;
         if (move.pos is { } p) state.mPos = new Vector3(p.x / 100f, p.y / 100f, p.z / 100f);
         if (move.dir is { } d) state.mRot = new Quaternion(d.x / 100f - 1f, d.y / 100f - 1f, d.z / 100f - 1f, d.w / 100f - 1f);
         if (move.velocity is { } v) state.mVelocity = new Vector3(v.x / 100f, v.y / 100f, v.z / 100f);
