@@ -306,3 +306,62 @@ public sealed class ActorPresentationTests : IDisposable
     [InlineData(5000, 1024)]
     public void Atlas_sides_start_at_the_power_of_two_above_the_summed_size(int into, int side) => Assert.Equal(side, GameCoreUtil.get2Pow(into));
 }
+
+/// <summary>The per-frame presentation of a match's actors allocates nothing once running.</summary>
+[Collection("Engine")]
+public sealed class ActorPresentationAllocationTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+
+    public ActorPresentationAllocationTests() => _client.Boot();
+
+    public void Dispose() => _client.Dispose();
+
+    [Fact]
+    public void Frames_of_sixteen_presented_actors_allocate_nothing()
+    {
+        var fight = Manager.Get<FightGame>()!;
+        fight.localPlayerId = 700;
+        fight.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        fight.StartUp();
+        var notify = new Battle2CActorInfoNotify();
+        for (int i = 0; i < 16; i++)
+        {
+            var info = new ActorInfo
+            {
+                index = 10 + i,
+                id = i == 0 ? 700 : 900 + i,
+                controlId = i == 0 ? 700 : 0,
+                actorBaseData = new ActorBaseData { camp = 2 + i % 2, actorTblId = 1, actorName = "A" + i, actorItemId = 4001, actorType = 1 },
+                posData = new ActorPositionData { pos = new vector3 { x = 100 * i, z = -250 }, dir = new quaternion { w = 1000 } },
+                equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
+                actorStatus = new ActorStatusData { status = 2 },
+            };
+            info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
+            info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+            notify.actorInfoList.Add(info);
+        }
+        fight.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        var entities = notify.actorInfoList.Select(a => fight.world!.FindEntity((ulong)(long)a.index)!).ToArray();
+        var views = entities.Select(e => e.renderTransformComponent!._actorView!).ToArray();
+        var system = new AnimatorSystem();
+
+        void Frame(int n)
+        {
+            for (int i = 0; i < entities.Length; i++)
+            {
+                entities[i].rigibodyComponent!.moveDir = new Vector3(MathF.Sin(n * 0.1f + i), 0, MathF.Cos(n * 0.1f));
+                system.UpdateMove(entities[i]);
+                views[i].OnUpdate(0.02f);
+                views[i].SetHP((n + i) % 10 / 10f, 1000, 0);
+            }
+            BloodValueManager.SetBloodShaderValue();
+        }
+
+        for (int n = 0; n < 50; n++) Frame(n);
+        _client.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 50; n < 250; n++) Frame(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
