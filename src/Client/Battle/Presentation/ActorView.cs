@@ -70,6 +70,9 @@ public class ActorView : Behaviour
     private LocalEventManager.OnEventHandler? _eventHandler;
     private Action<float>? _updater;
 
+    // One team-mate indicator per view, made on the first binding that needs it and kept for later ones.
+    private SceneObject? _indicator;
+
     /// <summary>Whether the view shows an actor of the local player's camp.</summary>
     public bool selfCamp => _selfCamp;
 
@@ -99,7 +102,7 @@ public class ActorView : Behaviour
         SetEnergyScore(0, gameEntity);
         if (gameEntity.stateComponent?.HaveState(ActorState.Dead) == true && gameEntity.animator is Animator dead) dead.SetInteger("Dead", 1);
         main = Camera.Main;
-        if (gameEntity.healthComponent is { } health) initHP = health.curHp / (float)health.maxHp;
+        if (gameEntity.healthComponent is { } health) initHP = Fraction(health.curHp, health.maxHp);
         InitFootprints();
         RefreshCamp();
         SetHP(initHP, 0, 0);
@@ -172,11 +175,11 @@ public class ActorView : Behaviour
         if (_hpBar != null) Util.SetActiveByLocal(_hpBar.SceneObject, _selfCamp);
         if (_enemyBar != null) Util.SetActiveByLocal(_enemyBar.SceneObject, !_selfCamp);
         if (_name != null) _name.color = _selfCamp ? myColor : otherColor;
-        if (GameMode() != 5 && _owner != null && !_owner.isLocalPlayer && _selfCamp)
+        if (GameMode() != 5 && _owner != null && !_owner.isLocalPlayer && _selfCamp && (_indicator == null || _indicator.IsDestroyed))
         {
             if (Common.Manager.Get<AssetsManager>()?.Load("Prefab/Game/Indicator", typeof(SceneObject)) is SceneObject template)
             {
-                var indicator = SceneObject.Instantiate(template);
+                var indicator = _indicator = SceneObject.Instantiate(template);
                 var panel = Transform.Find("Billboard/HPPanel");
                 if (panel != null) indicator.Transform.SetParent(panel, false);
                 indicator.Transform.LocalRotation = Quaternion.Identity;
@@ -213,6 +216,8 @@ public class ActorView : Behaviour
         var pool = AssetsPool.Instance;
         for (int i = 0; i < _footprints.Length; i++)
         {
+            // A second binding without an unbinding first returns the footprints it still holds.
+            if (_footprints[i] is { IsDestroyed: false } held && held.GetComponent<PoolObject>() is { parked: false }) pool.Recycle(held, null);
             var fp = pool.GetObject(FootprintPath, null) as SceneObject;
             if (fp != null) fp.Transform.Position = pool.defaultPos;
             _footprints[i] = fp;
@@ -263,7 +268,7 @@ public class ActorView : Behaviour
         if (parseType(type, PbProtocol.EActorInfoParseType.EActorInfoParseType_Base)) SetName(_owner.actorData?.actorName ?? string.Empty, 0);
         if (parseType(type, PbProtocol.EActorInfoParseType.EActorInfoParseType_Property) && _owner.healthComponent is { } health)
         {
-            float fraction = health.curHp / (float)health.maxHp;
+            float fraction = Fraction(health.curHp, health.maxHp);
             SetHP(fraction, health.maxHp, health.changeHp);
             var bus = LocalEventManager.sharedInstance;
             var param = bus.GetEventParam();
@@ -275,6 +280,9 @@ public class ActorView : Behaviour
             bus.TriggerEvent(0, 19, param);
         }
     }
+
+    // The fill goes into the shared bar table the shader reads: never infinite or out of 0..1.
+    private static float Fraction(int cur, int max) => max <= 0 ? 0f : Math.Clamp(cur / (float)max, 0f, 1f);
 
     public bool parseType(int parseType, PbProtocol.EActorInfoParseType actorInfoType) => (parseType & (int)actorInfoType) == (int)actorInfoType;
 
@@ -343,7 +351,8 @@ public class ActorView : Behaviour
             t.LocalRotation = Quaternion.Identity;
             t.LocalScale = Vector3.One;
         }
-        SetDeathNote(_owner?.campComponent?.IsEnemy ?? false, _deathNode);
+        // The flag means "own team": the friend background for team-mates, the enemy one for the others.
+        SetDeathNote(!(_owner?.campComponent?.IsEnemy ?? false), _deathNode);
         _scoreState = _score != null && _score.SceneObject.ActiveSelf;
         _EnergyState = _EnergyNum != null && _EnergyNum.SceneObject.ActiveSelf;
         SetPlayerInfoVisible(false);
@@ -442,13 +451,19 @@ public class ActorView : Behaviour
         }
         if (AssetsPool.Instance.GetObject(FloatTextPath, null) is not SceneObject floater) return;
         var view = floater.GetComponent<FloatTextView>();
+        if (view == null)
+        {
+            // Nothing would ever return it: back to the pool at once.
+            AssetsPool.Instance.Recycle(FloatTextPath, floater, null);
+            return;
+        }
         if (_billboardCanvas != null) floater.Transform.SetParent(_billboardCanvas, false);
         float d = _damageFrameOffset;
         _offsetDamageTxt = new Vector3(Uniform(-(damageOffsetLeft + d), d + damageOffsetRight), Uniform(-damageOffsetBottom, 0), 0);
         floater.Transform.LocalPosition = _offsetDamageTxt;
         floater.Transform.LocalRotation = Quaternion.Identity;
         floater.Transform.LocalScale = Vector3.One;
-        view?.Show("-" + damage, 0.5f, head);
+        view.Show("-" + damage, 0.5f, head);
     }
 
     private static float Uniform(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);

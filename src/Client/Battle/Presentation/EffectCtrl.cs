@@ -20,9 +20,18 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
 
     public TrailRenderer?[]? trails;
 
+    // The authored lifetime, put back when the effect returns to its pool: a user that set it to 0
+    // must not leave it 0 for the next user of the pooled object.
+    private float _authoredLifetime = -1f;
+
+    protected override void Awake() => _authoredLifetime = lifetime;
+
     /// <summary>Restarts everything from empty and arms the lifetime.</summary>
     public void Init()
     {
+        if (_authoredLifetime < 0) _authoredLifetime = lifetime;
+        // A return scheduled by an earlier start must not recycle the object under its new user.
+        CancelInvoke();
         if (systems != null)
         {
             foreach (var s in systems)
@@ -100,6 +109,9 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     public void Destroy()
     {
         Pause();
-        if (!string.IsNullOrEmpty(realtivePath)) Common.AssetsPool.Instance.Recycle(realtivePath, SceneObject, null);
+        CancelInvoke();
+        if (string.IsNullOrEmpty(realtivePath)) return;
+        if (_authoredLifetime >= 0) lifetime = _authoredLifetime;
+        Common.AssetsPool.Instance.Recycle(realtivePath, SceneObject, null);
     }
 }

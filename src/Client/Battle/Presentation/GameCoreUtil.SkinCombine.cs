@@ -40,6 +40,13 @@ public static partial class GameCoreUtil
     /// <summary>Combined skins by skin list; lives for the run.</summary>
     public static readonly Dictionary<string, combineData> combineDataDic = new(StringComparer.Ordinal);
 
+    private static readonly List<Transform?> ScratchBones = new();
+    private static readonly List<CombineInstance> ScratchCombines = new();
+    private static readonly List<Texture?> ScratchTextures = new();
+    private static readonly List<Texture?> ScratchMasks = new();
+    private static readonly List<(Vector2[] Uv, int Rect)> ScratchCopies = new();
+    private static readonly List<(int Start, List<ShapItem> Items)> ScratchShapes = new();
+
     /// <summary>"combineModelData_" and every row id of the list in order; empty for no list.</summary>
     public static string generateEquipmentsKey(List<SkinInfosData>? equipments)
     {
@@ -83,13 +90,24 @@ public static partial class GameCoreUtil
         target.SharedMaterial = material;
         bool matcap = material.HasProperty(MatCapProperty);
 
-        int vertexOffset = 0, uvCount = 0, sumWidth = 0, sumHeight = 0;
-        var bones = new List<Transform?>();
-        var combines = new List<CombineInstance>();
-        var textures = new List<Texture?>();
-        var masks = new List<Texture?>();
-        var uvs = new List<Vector2[]>();
-        var shapes = new List<(int Start, List<ShapItem> Items)>();
+        combineDataDic.TryGetValue(key, out var cached);
+        int vertexOffset = 0, sumWidth = 0, sumHeight = 0;
+        // Scratch lists reused by every combine (main thread only); a cached skin list reads no
+        // geometry beyond what it needs for the bones and the sizes.
+        var bones = ScratchBones;
+        var combines = ScratchCombines;
+        var textures = ScratchTextures;
+        var masks = ScratchMasks;
+        bones.Clear();
+        combines.Clear();
+        textures.Clear();
+        masks.Clear();
+        // Every vertex copy with the atlas rectangle of its part (-1 for a part without a texture),
+        // so a part with two sub-meshes or without a texture shifts no later part's coordinates.
+        var copies = ScratchCopies;
+        var shapes = ScratchShapes;
+        copies.Clear();
+        shapes.Clear();
         foreach (var part in meshes)
         {
             var m = part?.SharedMesh;
@@ -105,27 +123,28 @@ public static partial class GameCoreUtil
                     break;
                 }
             }
+            var partMaterial = part.SharedMaterial;
+            var main = partMaterial?.MainTexture;
+            int rect = main != null ? textures.Count : -1;
             for (int s = 0; s < m.SubMeshCount; s++)
             {
-                if (m.BlendShapeCount > 0) shapes.Add((vertexOffset, ReadShapes(m)));
+                if (cached == null)
+                {
+                    copies.Add((m.Uvs, rect));
+                    if (m.BlendShapeCount > 0) shapes.Add((vertexOffset, ReadShapes(m)));
+                }
                 combines.Add(new CombineInstance(m, s));
                 vertexOffset += m.VertexCount;
             }
-            var partMaterial = part.SharedMaterial;
-            var main = partMaterial?.MainTexture;
             if (main != null)
             {
                 textures.Add(main);
                 sumWidth += main.Width;
                 sumHeight += main.Height;
-                var partUv = m.Uvs;
-                uvs.Add(partUv);
-                uvCount += partUv.Length;
                 if (matcap && partMaterial!.GetTexture(MaskProperty) is { } mask) masks.Add(mask);
             }
         }
 
-        combineDataDic.TryGetValue(key, out var cached);
         Mesh mesh;
         if (cached?.mesh != null)
         {
@@ -172,8 +191,10 @@ public static partial class GameCoreUtil
 
         if (cached == null)
         {
-            RemapUvs(mesh, uvs, rects, uvCount);
+            RemapUvs(mesh, copies, rects);
             CarryShapes(mesh, shapes);
+            copies.Clear();
+            shapes.Clear();
         }
         root.SetActive(false);
         root.SetActive(true);
@@ -204,33 +225,30 @@ public static partial class GameCoreUtil
         return items;
     }
 
-    // Each part's UVs, wrapped into 0..1 above 1 and clamped below 0, land in the part's atlas rectangle.
-    private static void RemapUvs(Mesh mesh, List<Vector2[]> uvs, Rect[] rects, int uvCount)
+    // Each copy's UVs, wrapped into 0..1 above 1 and clamped below 0, land in its part's atlas rectangle.
+    private static void RemapUvs(Mesh mesh, List<(Vector2[] Uv, int Rect)> copies, Rect[] rects)
     {
-        var uv = new Vector2[uvCount];
+        var uv = new Vector2[mesh.VertexCount];
         int offset = 0;
-        for (int i = 0; i < uvs.Count && i < rects.Length; i++)
+        foreach (var (a, rectIndex) in copies)
         {
-            var r = rects[i];
-            var a = uvs[i];
-            int j = 0;
-            for (; j < a.Length && offset + j < uvCount; j++)
+            bool mapped = rectIndex >= 0 && rectIndex < rects.Length;
+            var r = mapped ? rects[rectIndex] : default;
+            for (int j = 0; j < a.Length && offset + j < uv.Length; j++)
             {
+                if (!mapped)
+                {
+                    uv[offset + j] = a[j];
+                    continue;
+                }
                 float u = a[j].X, v = a[j].Y;
                 if (u > 1) u -= MathF.Floor(u);
                 if (v > 1) v -= MathF.Floor(v);
                 uv[offset + j] = new Vector2(r.X + r.Width * Math.Clamp(u, 0, 1), r.Y + r.Height * Math.Clamp(v, 0, 1));
             }
-            offset += j;
+            offset += a.Length;
         }
-        if (uv.Length == mesh.VertexCount)
-        {
-            mesh.Uvs = uv;
-        }
-        else
-        {
-            Engine.Log.Error("Combine: " + uvCount + " texture coordinates for " + mesh.VertexCount + " vertices; parts without a texture keep theirs");
-        }
+        mesh.Uvs = uv;
     }
 
     // A shape name met again (a later part or a second sub-mesh copy) is not added twice.

@@ -102,6 +102,12 @@ public sealed class ActorPresentationTests : IDisposable
         int raised = 0;
         LocalEventManager.OnEventHandler count = (_, p) => raised += p?.eParam == Entity(6) ? 1 : 0;
         LocalEventManager.sharedInstance.AddEventListener(0, 19, count);
+        // A maximum of 0 shows an empty bar rather than an infinite fill.
+        var broken = Actor(7, 802, 0, 3);
+        broken.parseType = 2;
+        broken.propertyData[0].maxValue = 0;
+        Send(broken);
+        Assert.Equal(0f, views[2].shownHP);
         var hurt = Actor(6, 801, 0, 2, hp: 600000);
         hurt.parseType = 2;
         Send(hurt);
@@ -160,7 +166,9 @@ public sealed class ActorPresentationTests : IDisposable
         Raise(8, p => p.eParam = Entity(7));
         var note = view.deathNode!;
         Assert.Same(view._billboardCanvas, note.Transform.Parent);
-        Assert.False(note.Transform.Find("root/Death_Bg_Friend")!.SceneObject.ActiveSelf == note.Transform.Find("root/Death_Bg_Enemy")!.SceneObject.ActiveSelf);
+        // An enemy of the local player gets the enemy background.
+        Assert.True(note.Transform.Find("root/Death_Bg_Enemy")!.SceneObject.ActiveSelf);
+        Assert.False(note.Transform.Find("root/Death_Bg_Friend")!.SceneObject.ActiveSelf);
         Assert.False(view._playerInfoBar!.SceneObject.ActiveSelf);
         Raise(21, p => p.eParam = Entity(7));
         Assert.Null(view.deathNode);
@@ -178,6 +186,8 @@ public sealed class ActorPresentationTests : IDisposable
         { 0, 1, -1, 0, -1, 0 },
         { 1, 0, 1, 0, 0, 1 },
         { 0, 1, 0.70710677f, 0.70710677f, 1, 1 },
+        // A facing straight up or down has no horizontal part: the standing blend, not NaN.
+        { 0, 0, 1, 0, 0, 0 },
     };
 
     [Theory]
@@ -235,6 +245,17 @@ public sealed class ActorPresentationTests : IDisposable
         Assert.True(particles.IsPlaying);
         ctrl.Pause();
         Assert.False(particles.IsPlaying);
+        // A restart cancels the return the first start scheduled; one user setting the lifetime to 0
+        // does not leave it 0 for the next user of the pooled object.
+        ctrl.Init();
+        _client.Step(50);
+        ctrl.lifetime = 0;
+        ctrl.Init();
+        _client.Step(50);
+        Assert.Empty(pool.pools[path].assets);
+        ctrl.Destroy();
+        Assert.Equal(1.5f, ctrl.lifetime);
+        Assert.Same(effect, pool.GetObject(path, null));
         ctrl.Init();
         _client.Step(100);  // past its 1.5 s lifetime
         Assert.False(particles.IsPlaying);

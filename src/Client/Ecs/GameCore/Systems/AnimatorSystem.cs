@@ -77,6 +77,8 @@ public class AnimatorSystem : CommonSystem<GameEntity>, IExecuteSystem
         var right = new Vector2(facing.Y, -facing.X);
         float a = Vector2.Dot(facing, move);
         float b = Vector2.Dot(right, move);
+        // A facing with no horizontal part gives no shares: standing blend rather than a division by zero.
+        if (MathF.Abs(a) < 1e-6f && MathF.Abs(b) < 1e-6f) return (0f, 0f);
         float sZ = a > 0 ? 1f : -1f;
         float sX = b > 0 ? 1f : -1f;
         if (a > middlemin && a < middlemax) return (sX, sZ);
