@@ -341,6 +341,8 @@ public sealed class BattleNotifyTests : IDisposable
             handlers[262].MsgHandle(EServiceType.BattleService, hp);
         }
         Round();
+        // The hit's hurt sound ends and its audio object goes back to the audio manager's cache.
+        _client.Step(30);
         Assert.Equal(0, Allocations.Fewest(Round));
         Assert.Equal(30, Entity(8).physicSyncReciveComponent!.stateCount);
     }

@@ -5,10 +5,9 @@ using Engine;
 namespace ContentBuilder.Generators;
 
 /// <summary>
-/// The head-up pieces of an actor's render model and the pooled objects its view takes: the name
-/// label on the billboard, the own-camp and enemy health bars with their background, the counters,
-/// the camera-facing groups, the foot dust's effect behaviour, and the damage floater, death note
-/// and footprint templates.
+/// The head-up template of an actor's render model (the name label on the billboard, the own-camp
+/// and enemy health bars with their background, the counters, the camera-facing groups and the
+/// view) and the pooled objects its view takes: the damage floater, death note and footprint.
 /// </summary>
 internal static class ActorHud
 {
@@ -16,6 +15,7 @@ internal static class ActorHud
     public const string FloatText = "Prefab/UI/FloatText";
     public const string DeathNote = "Prefab/UI/DeathNote";
     public const string Footprint = "Prefab/Game/Footprint";
+    public const string HudTemplate = "Prefab/Actors/ActorHud";
 
     private const float BarWidth = 0.9f;
     private const float BarHeight = 0.09f;
@@ -55,29 +55,51 @@ internal static class ActorHud
             .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + "Footprint.mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + "Footprint.mat") });
         ModelKit.AddJson(files, Footprint + ".prefab", footprint.ToJson());
+        AddHudTemplate(files);
+        // The view's hurt and footstep sounds: short noise bursts.
+        files.TryAdd("Audio/hurt1.wav", Noise(0.18f, 900f, 1));
+        files.TryAdd("Audio/hurt2.wav", Noise(0.16f, 650f, 2));
+        files.TryAdd("Audio/footstep.wav", Noise(0.07f, 250f, 3));
     }
 
-    /// <summary>Adds the view and its pieces to a render model whose root already has "Billboard", "PlayerInfoRoot", "HpInfo", "Shadow" and "FootDust".</summary>
-    public static void AddTo(ModelKit.Node root)
+    private static byte[] Noise(float seconds, float hz, int seed)
     {
-        var billboard = root.Find("Billboard")!;
+        const int rate = 22050;
+        var random = new Random(seed);
+        int n = (int)(seconds * rate);
+        var samples = new short[n];
+        for (int i = 0; i < n; i++)
+        {
+            float env = 1f - (float)i / n;
+            double tone = Math.Sin(2 * Math.PI * hz * i / rate);
+            samples[i] = (short)((tone * 0.5 + (random.NextDouble() * 2 - 1) * 0.5) * 9000 * env * env);
+        }
+        return AudioClip.ToWav(samples, 1, rate);
+    }
+
+    /// <summary>
+    /// The head-up template the client grafts onto every render model it makes: its children take
+    /// the places of the model's "Billboard", "HpInfo" and "PlayerInfoRoot" nodes, and its view's
+    /// references move with them. The render models themselves stay free of client behaviours, so
+    /// the engine's own content checks read them.
+    /// </summary>
+    private static void AddHudTemplate(SortedDictionary<string, byte[]> files)
+    {
+        var root = new ModelKit.Node("ActorHud");
+        var billboard = root.Add(new ModelKit.Node("Billboard") { Position = new Vector3(0, 2.05f, 0) });
+        billboard.Add(new ModelKit.Node("HPPanel"));
         billboard.Add(Label("Name", string.Empty, Color.White, 18, new Vector3(0, 0.22f, 0)));
-        var hpInfo = root.Find("HpInfo")!.Component("PlayerInfoRotation", null);
-        var infoRoot = root.Find("PlayerInfoRoot")!.Component("PlayerInfoRotation", null);
+        var hpInfo = root.Add(new ModelKit.Node("HpInfo") { Position = new Vector3(0, 2.15f, 0) }).Component("PlayerInfoRotation", null);
+        var infoRoot = root.Add(new ModelKit.Node("PlayerInfoRoot") { Position = new Vector3(0, 2.25f, 0) }).Component("PlayerInfoRotation", null);
         hpInfo.Add(Bar("Background", "BarBack", "BarBack.mesh", 0.001f));
         hpInfo.Add(Bar("HpBar", "BarOwn", "Bar.mesh", 0f));
         hpInfo.Add(Bar("EnemyBar", "BarEnemy", "Bar.mesh", 0f));
         infoRoot.Add(Label("EnergyNum", "0", new Color(1f, 0.9f, 0.4f), 16, new Vector3(0.6f, 0, 0)));
         infoRoot.Add(Label("Score", "0", new Color(0.5f, 0.9f, 1f), 16, new Vector3(-0.6f, 0, 0)));
-        root.Find("FootDust")!.Component("EffectCtrl", new JsonObject
-        {
-            ["systems"] = new JsonArray(ComponentRef("FootDust", "ParticleSystem")),
-        });
         root.Component("ActorView", new JsonObject
         {
             ["_billboardCanvas"] = ModelKit.ObjectRef("Billboard"),
             ["_playerInfoBar"] = ModelKit.ObjectRef("PlayerInfoRoot"),
-            ["_shadow"] = ModelKit.ObjectRef("Shadow"),
             ["_name"] = ComponentRef("Billboard/Name", "WorldLabel"),
             ["_score"] = ComponentRef("PlayerInfoRoot/Score", "WorldLabel"),
             ["_EnergyNum"] = ComponentRef("PlayerInfoRoot/EnergyNum", "WorldLabel"),
@@ -95,8 +117,8 @@ internal static class ActorHud
             ["damageOffsetLeft"] = 0.3f,
             ["damageOffsetRight"] = 0.3f,
             ["damageOffsetBottom"] = 0.15f,
-            ["footDust"] = ComponentRef("FootDust", "EffectCtrl"),
         });
+        ModelKit.AddJson(files, HudTemplate + ".prefab", root.ToJson());
     }
 
     private static JsonObject ComponentRef(string path, string component) => new() { ["object"] = path, ["component"] = component };

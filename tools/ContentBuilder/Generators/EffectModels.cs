@@ -43,20 +43,7 @@ public static class EffectModels
     private static void Material(SortedDictionary<string, byte[]> files, string name, string shader, string texture) =>
         ModelKit.AddJson(files, Folder + name + ".mat", ModelKit.Material(shader, Engine.Color.White, texture));
 
-    private static void Add(SortedDictionary<string, byte[]> files, string path, ModelKit.Node node)
-    {
-        // The battle's effects restart, stop and return themselves to the pool through their effect behaviour.
-        if (path.StartsWith("Prefab/GFX/", StringComparison.Ordinal))
-        {
-            node.Component("EffectCtrl", new JsonObject
-            {
-                ["lifetime"] = 1.5f,
-                ["realtivePath"] = path,
-                ["systems"] = new JsonArray(new JsonObject { ["object"] = "", ["component"] = "ParticleSystem" }),
-            });
-        }
-        ModelKit.AddJson(files, path + ".prefab", node.ToJson());
-    }
+    private static void Add(SortedDictionary<string, byte[]> files, string path, ModelKit.Node node) => ModelKit.AddJson(files, path + ".prefab", node.ToJson());
 
     private static JsonObject Particles(string material, bool loop, bool playOnAwake, float duration, float rate, int burst, float lifetime, float speed, float size,
         float cone, Color start, Color end, float gravity = 0f, float endSize = 1f, int max = 64, float radius = 0f)

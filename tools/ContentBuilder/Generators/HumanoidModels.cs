@@ -297,7 +297,6 @@ public static class HumanoidModels
             .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + "Shadow.mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + "Shadow.mat") });
         root.Add(EffectModels.FootDust("FootDust", new Vector3(0, 0.05f, -0.1f)));
-        ActorHud.AddTo(root);
         ModelKit.AddJson(files, "Prefab/Actors/" + name + ".prefab", root.ToJson());
     }
 

@@ -82,6 +82,35 @@ public class ActorView : Behaviour
     /// <summary>The death note while one is shown.</summary>
     public SceneObject? deathNode => _deathNode;
 
+    /// <summary>Takes the piece references and settings of a view laid out on a head-up template.</summary>
+    public void TakeLayout(ActorView from)
+    {
+        _billboardCanvas = from._billboardCanvas;
+        _playerInfoBar = from._playerInfoBar;
+        _shadow = from._shadow;
+        _EnergyBg = from._EnergyBg;
+        _name = from._name;
+        _score = from._score;
+        _EnergyNum = from._EnergyNum;
+        _hpBar = from._hpBar;
+        _enemyBar = from._enemyBar;
+        _hpInfo = from._hpInfo;
+        _playerInfoRoot = from._playerInfoRoot;
+        _background = from._background;
+        _scoreIcon = from._scoreIcon;
+        _bloodUpdate = from._bloodUpdate;
+        _enemyBloodUpdate = from._enemyBloodUpdate;
+        _playerInfoRootRotation = from._playerInfoRootRotation;
+        _hpInfoRotation = from._hpInfoRotation;
+        myColor = from.myColor;
+        otherColor = from.otherColor;
+        damageOffsetLeft = from.damageOffsetLeft;
+        damageOffsetRight = from.damageOffsetRight;
+        damageOffsetBottom = from.damageOffsetBottom;
+        damageScatterOffset = from.damageScatterOffset;
+        footDust = from.footDust;
+    }
+
     public void Init(GameEntity? gameEntity)
     {
         _owner = gameEntity;

@@ -24,8 +24,6 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     // must not leave it 0 for the next user of the pooled object.
     private float _authoredLifetime = -1f;
 
-    protected override void Awake() => _authoredLifetime = lifetime;
-
     /// <summary>Restarts everything from empty and arms the lifetime.</summary>
     public void Init()
     {

@@ -43,7 +43,49 @@ public static partial class GameCoreUtil
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
+        AttachHeadUp(model);
         return model;
+    }
+
+    /// <summary>The template of the head-up view every actor model wears.</summary>
+    public const string HeadUpTemplate = "Prefab/Actors/ActorHud";
+
+    // The render models are content the engine reads on its own, so they carry no client behaviour:
+    // the head-up view and its pieces come from one template, whose children take the places of the
+    // model's nodes of the same names and whose view settings go to a view on the model's root.
+    // A model that already has its view (a pooled one used before) is left as it is.
+    private static void AttachHeadUp(SceneObject model)
+    {
+        if (model.GetComponent<ActorView>() != null) return;
+        if (Common.Manager.Get<Common.AssetsManager>()?.Load(HeadUpTemplate, typeof(SceneObject)) is not SceneObject template) return;
+        AttachHeadUp(model, template);
+    }
+
+    /// <summary>Dresses a render model with a copy of the head-up template.</summary>
+    public static void AttachHeadUp(SceneObject model, SceneObject template)
+    {
+        var hud = SceneObject.Instantiate(template);
+        var root = model.Transform;
+        var pieces = new List<Transform>(hud.Transform.ChildCount);
+        for (int i = 0; i < hud.Transform.ChildCount; i++) pieces.Add(hud.Transform.GetChild(i));
+        foreach (var piece in pieces)
+        {
+            var placeholder = root.Find(piece.SceneObject.Name);
+            if (placeholder != null) EngineObject.DestroyImmediate(placeholder.SceneObject);
+            piece.SetParent(root, false);
+        }
+        var view = model.AddComponent<ActorView>();
+        var source = hud.GetComponent<ActorView>();
+        if (source != null) view.TakeLayout(source);
+        view._shadow = root.Find("Shadow")?.SceneObject;
+        var dust = root.Find("FootDust")?.SceneObject;
+        if (dust != null)
+        {
+            var ctrl = dust.GetComponent<EffectCtrl>() ?? dust.AddComponent<EffectCtrl>();
+            ctrl.systems ??= new[] { dust.GetComponent<ParticleSystem>() };
+            view.footDust = ctrl;
+        }
+        EngineObject.Destroy(hud);
     }
 
     // A pooled copy when the battle pool holds the path, else a fresh instance of the template.

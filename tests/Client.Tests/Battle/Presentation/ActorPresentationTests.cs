@@ -233,18 +233,22 @@ public sealed class ActorPresentationTests : IDisposable
     [Fact]
     public void A_pooled_effect_restarts_stops_and_returns_itself_to_the_pool_after_its_lifetime()
     {
-        const string path = "Prefab/GFX/Game/GFX_Hit_01";
+        const string path = "Test/Presentation/Spark";
         var pool = AssetsPool.Instance;
-        pool.Reserve(path, 1, typeof(SceneObject), pool.DefaultEffectInit, null);
-        var effect = (SceneObject)pool.GetObject(path, null)!;
-        Assert.Empty(pool.pools[path].assets);
-        var ctrl = effect.GetComponent<EffectCtrl>()!;
+        var effect = new SceneObject("Spark");
+        var particles = effect.AddComponent<ParticleSystem>();
+        particles.PlayOnAwake = false;
+        var ctrl = effect.AddComponent<EffectCtrl>();
+        ctrl.lifetime = 1.5f;
+        ctrl.systems = new ParticleSystem?[] { particles, null };
+        pool.EnqueuePool(path, effect, typeof(SceneObject), null, pool.DefaultEffectInit, null);
+        Assert.Same(effect, pool.GetObject(path, null));
         Assert.Equal(path, ctrl.realtivePath);
-        var particles = effect.GetComponent<ParticleSystem>()!;
         ctrl.Init();
         Assert.True(particles.IsPlaying);
         ctrl.Pause();
         Assert.False(particles.IsPlaying);
+
         // A restart cancels the return the first start scheduled; one user setting the lifetime to 0
         // does not leave it 0 for the next user of the pooled object.
         ctrl.Init();
