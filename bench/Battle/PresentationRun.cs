@@ -98,7 +98,6 @@ public static class PresentationRun
             view._playerInfoRootRotation!._mainCameraTransform = cameraObject.Transform;
             actors.Add((e, view));
         }
-        cameraObject.AddComponent<PresentationDriver>().Set(actors, camera);
         var hit = (SceneObject)pool.GetObject("Prefab/GFX/Game/GFX_Hit_01", null)!;
         hit.Transform.Position = new Vector3(1.7f, 1.3f, -0.3f);
         hit.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
@@ -106,6 +105,7 @@ public static class PresentationRun
         ctrl.systems = new[] { hit.GetComponent<ParticleSystem>() };
         ctrl.lifetime = 0;
         ctrl.Init();
+        cameraObject.AddComponent<PresentationDriver>().Set(actors, ctrl);
     }
 
     /// <summary>Runs what the battle schedule runs each frame: the animator system and the views; shows a hit now and then.</summary>
@@ -113,9 +113,14 @@ public static class PresentationRun
     {
         private readonly AnimatorSystem _system = new();
         private List<(GameEntity Entity, ActorView View)> _actors = new();
+        private EffectCtrl? _hit;
         private int _frame;
 
-        public void Set(List<(GameEntity Entity, ActorView View)> actors, Camera camera) => _actors = actors;
+        public void Set(List<(GameEntity Entity, ActorView View)> actors, EffectCtrl hit)
+        {
+            _actors = actors;
+            _hit = hit;
+        }
 
         protected override void Update()
         {
@@ -130,6 +135,7 @@ public static class PresentationRun
             }
             if (f % 20 == 0 && _actors.Count > 2) _actors[2].View.DamageTips(25 + f % 7, f % 40 == 0);
             if (f % 20 == 10 && _actors.Count > 1) _actors[1].View.DamageTips(120, true);
+            if (f % 12 == 0) _hit?.Init();
             BloodValueManager.SetBloodShaderValue();
         }
     }

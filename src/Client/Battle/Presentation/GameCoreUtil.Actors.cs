@@ -85,6 +85,14 @@ public static partial class GameCoreUtil
             ctrl.systems ??= new[] { dust.GetComponent<ParticleSystem>() };
             view.footDust = ctrl;
         }
+        // The model's clips send their foot, landing and reload events to the model node.
+        var modelNode = root.Find("ModelNode")?.SceneObject;
+        if (modelNode != null)
+        {
+            var listener = modelNode.GetComponent<AnimatorEventListener>() ?? modelNode.AddComponent<AnimatorEventListener>();
+            listener.actorView = view;
+            listener.animator = modelNode.GetComponent<Animator>();
+        }
         EngineObject.Destroy(hud);
     }
 
