@@ -340,8 +340,11 @@ public sealed class BattleNotifyTests : IDisposable
             handlers[291].MsgHandle(EServiceType.BattleService, remain);
             handlers[262].MsgHandle(EServiceType.BattleService, hp);
         }
+        // Each hit plays one of two hurt sounds: three warm rounds leave the audio manager with an
+        // audio object for each measured round once their sounds have ended.
         Round();
-        // The hit's hurt sound ends and its audio object goes back to the audio manager's cache.
+        Round();
+        Round();
         _client.Step(30);
         Assert.Equal(0, Allocations.Fewest(Round));
         Assert.Equal(30, Entity(8).physicSyncReciveComponent!.stateCount);
