@@ -7,6 +7,8 @@ if (args.Length > 0 && args[0] == "quicklz-paired") return Bench.Net.QuickLZPair
 if (args.Length > 0 && args[0] == "--paired") return Bench.Paired.PairedRunner.Run(args[1..]);
 // `arena ...` draws the rendering scene in a window instead (see Bench.Rendering.ArenaRun).
 if (args.Length > 0 && args[0] == "arena") return Bench.Rendering.ArenaRun.Run(args);
+// `presentation ...` draws battle actors with their names, bars, floaters and an effect (see Bench.Battle.PresentationRun).
+if (args.Length > 0 && args[0] == "presentation") return Bench.Battle.PresentationRun.Run(args);
 // `tweens ...` shows the action and tween sample layout in a window and saves three pictures (see Bench.UI.TweenSampleRun).
 if (args.Length > 0 && args[0] == "tweens") return Bench.UI.TweenSampleRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,7 +37,6 @@ public static class Program
         if (options.Scene != null) return RaylibHost.Run(options.Host, () => SceneViewer.Build(options.Scene));
 
         Application.Version = ClientVersion.AppVersion;
-        Korvane.GlobalConst.autoMatch = options.AutoMatch;
         AppParams.OpenDlc = !options.NoUpdate;
         LocalUpdateServer? server = null;
         Startup? launcher = null;
@@ -46,6 +45,8 @@ public static class Program
         {
             int code = RaylibHost.Run(options.Host, () =>
             {
+                // Set after the host has reset the client's state for this run.
+                Korvane.GlobalConst.autoMatch = options.AutoMatch;
                 if (options.UpdateServer != null)
                 {
                     UpdateSettings.SourceUrlOverride = options.UpdateServer;

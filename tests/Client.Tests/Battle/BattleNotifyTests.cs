@@ -340,7 +340,12 @@ public sealed class BattleNotifyTests : IDisposable
             handlers[291].MsgHandle(EServiceType.BattleService, remain);
             handlers[262].MsgHandle(EServiceType.BattleService, hp);
         }
+        // Each hit plays one of two hurt sounds: three warm rounds leave the audio manager with an
+        // audio object for each measured round once their sounds have ended.
         Round();
+        Round();
+        Round();
+        _client.Step(30);
         Assert.Equal(0, Allocations.Fewest(Round));
         Assert.Equal(30, Entity(8).physicSyncReciveComponent!.stateCount);
     }

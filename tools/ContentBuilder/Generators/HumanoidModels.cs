@@ -197,6 +197,7 @@ public static class HumanoidModels
         var ranger = RangerHead();
         var scout = ScoutHead();
         foreach (var part in new[] { body, ranger, scout }) AddPart(files, part);
+        ActorHud.AddShared(files);
         AddRenderModel(files, "Role01", new[] { ranger, body }, new Color(1f, 1f, 1f), contentFolder);
         AddRenderModel(files, "Role02", new[] { scout, body }, new Color(0.95f, 0.97f, 1f), contentFolder);
     }

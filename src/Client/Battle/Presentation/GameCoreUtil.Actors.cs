@@ -24,13 +24,12 @@ public static partial class GameCoreUtil
             if (entity.rigibodyComponent is { } body) body.rigidbody = logic.GetComponent<RigidBody>();
         }
         var render = entity.renderTransformComponent;
-        if (render != null)
+        var parent = transform?.root;
+        if (render != null && parent != null)
         {
-            render.InternalDestroyModel();
-            var parent = transform?.root;
-            var model = parent == null ? null : CreateActorRenderModel(row.renderModel_path, parent);
-            render.SetRoot(model);
-            if (entity.animatorComponent is { } animator) animator.animator = render.ModelNode?.SceneObject.GetComponent<Animator>();
+            render.SetTransform(row.renderModel_path ?? string.Empty, parent);
+            entity.skinMeshComponent?.SetSkinMeshRender(render.ModelNode);
+            entity.animatorComponent?.SetAnimator(render.ModelNode);
         }
     }
 
@@ -44,7 +43,57 @@ public static partial class GameCoreUtil
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
+        AttachHeadUp(model);
         return model;
+    }
+
+    /// <summary>The template of the head-up view every actor model wears.</summary>
+    public const string HeadUpTemplate = "Prefab/Actors/ActorHud";
+
+    // The render models are content the engine reads on its own, so they carry no client behaviour:
+    // the head-up view and its pieces come from one template, whose children take the places of the
+    // model's nodes of the same names and whose view settings go to a view on the model's root.
+    // A model that already has its view (a pooled one used before) is left as it is.
+    private static void AttachHeadUp(SceneObject model)
+    {
+        if (model.GetComponent<ActorView>() != null) return;
+        if (Common.Manager.Get<Common.AssetsManager>()?.Load(HeadUpTemplate, typeof(SceneObject)) is not SceneObject template) return;
+        AttachHeadUp(model, template);
+    }
+
+    /// <summary>Dresses a render model with a copy of the head-up template.</summary>
+    public static void AttachHeadUp(SceneObject model, SceneObject template)
+    {
+        var hud = SceneObject.Instantiate(template);
+        var root = model.Transform;
+        var pieces = new List<Transform>(hud.Transform.ChildCount);
+        for (int i = 0; i < hud.Transform.ChildCount; i++) pieces.Add(hud.Transform.GetChild(i));
+        foreach (var piece in pieces)
+        {
+            var placeholder = root.Find(piece.SceneObject.Name);
+            if (placeholder != null) EngineObject.DestroyImmediate(placeholder.SceneObject);
+            piece.SetParent(root, false);
+        }
+        var view = model.AddComponent<ActorView>();
+        var source = hud.GetComponent<ActorView>();
+        if (source != null) view.TakeLayout(source);
+        view._shadow = root.Find("Shadow")?.SceneObject;
+        var dust = root.Find("FootDust")?.SceneObject;
+        if (dust != null)
+        {
+            var ctrl = dust.GetComponent<EffectCtrl>() ?? dust.AddComponent<EffectCtrl>();
+            ctrl.systems ??= new[] { dust.GetComponent<ParticleSystem>() };
+            view.footDust = ctrl;
+        }
+        // The model's clips send their foot, landing and reload events to the model node.
+        var modelNode = root.Find("ModelNode")?.SceneObject;
+        if (modelNode != null)
+        {
+            var listener = modelNode.GetComponent<AnimatorEventListener>() ?? modelNode.AddComponent<AnimatorEventListener>();
+            listener.actorView = view;
+            listener.animator = modelNode.GetComponent<Animator>();
+        }
+        EngineObject.Destroy(hud);
     }
 
     // A pooled copy when the battle pool holds the path, else a fresh instance of the template.
@@ -62,16 +111,34 @@ public static partial class GameCoreUtil
     }
 
     /// <summary>
-    /// Dresses a model with skin parts. The skin combining belongs to the actor presentation; until
-    /// it lands the model keeps the skin it was made with.
+    /// Dresses a model with the skin list: the part model of every row (its high-detail model when
+    /// asked and present) is read for its skinned mesh, and the parts are combined into the
+    /// skinned renderer on <paramref name="root"/>.
     /// </summary>
     public static void SwitchSkin(List<SkinInfosData>? equipments, SceneObject? root, bool isHeigthModel, string shaderName)
     {
-    }
-
-    /// <summary>Frees every combined skin.</summary>
-    public static void ClearAllCombineData()
-    {
+        if (equipments == null || root == null) return;
+        var assets = Common.Manager.Get<Common.AssetsManager>();
+        var parts = new List<SkinnedMeshRenderer?>(equipments.Count);
+        for (int i = 0; i < equipments.Count; i++)
+        {
+            var row = equipments[i];
+            if (row == null) continue;
+            string path = row.model_path ?? string.Empty;
+            if (isHeigthModel && !string.IsNullOrEmpty(row.heigthmodel_path)) path = row.heigthmodel_path;
+            if (assets?.Load(path, typeof(SceneObject)) is not SceneObject template)
+            {
+                Engine.Log.Error(path);
+                continue;
+            }
+            var copy = SceneObject.Instantiate(template);
+            var part = copy.GetComponentInChildren<SkinnedMeshRenderer>();
+            if (part?.SharedMaterial?.MainTexture != null) parts.Add(part);
+            assets.Release(path);
+            // Destroyed at the end of the frame, so the part stays readable for the combine below.
+            EngineObject.Destroy(copy);
+        }
+        Combine(root, parts.ToArray(), shaderName, equipments, true);
     }
 
     /// <summary>

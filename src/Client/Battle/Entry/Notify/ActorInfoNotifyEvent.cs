@@ -132,7 +132,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         if (render != null)
         {
             if (created) render.Init();
-            var view = render.actorView;
+            var view = render._actorView;
             if (view != null && view.isActive) view.OnGameEntityUpdated(mask);
         }
     }
@@ -481,7 +481,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
             root.LocalScale = Vector3.One;
         }
         if (local.rigibodyComponent is { } body) body.IsGravity = false;
-        local.renderTransformComponent?.actorView?.SetActive(false);
+        local.renderTransformComponent?._actorView?.SetActive(false);
         _cutSceneTick = OnTimelineStopped;
         Common.Manager.Get<SchedularManager>()?.AddFrameSchedule(_cutSceneTick, 1, 0f, -1);
         _director.Play();

@@ -9,6 +9,9 @@ public class MainCameraComponent : IComponent
     /// <summary>The placement settings on the camera's object, when it has them.</summary>
     public CameraHelper? cameraHelper { get; private set; }
 
+    /// <summary>Scenery faded because it stands between this camera target and the camera.</summary>
+    public readonly List<OcclusionMeshRenders> _renderers = new(10);
+
     /// <summary>Takes the camera and the placement helper on its object.</summary>
     public void SetMainCamera(Engine.Camera? mainCamera)
     {
@@ -20,6 +23,9 @@ public class MainCameraComponent : IComponent
 
     public void InternalDestroy()
     {
+        // A target that loses the camera leaves no faded scenery behind.
+        Util.SetRenders(_renderers, true);
+        _renderers.Clear();
         camera = null;
         cameraHelper = null;
     }

@@ -2,40 +2,107 @@ using Engine;
 
 namespace Korvane.ECS.GameCore;
 
-/// <summary>Component 14: the render model and its nodes.</summary>
+/// <summary>
+/// Component 14: the seen model of an actor. It makes the model from an asset or finds it under the
+/// logic object, looks up the anchor nodes the battle code uses, binds the model's actor view to the
+/// owner and shows or hides the actor.
+/// </summary>
 public class RenderTransformComponent : IComponent
 {
-    private GameEntity? _entity;
+    private string _path = string.Empty;
+    private Transform? _root;
 
-    /// <summary>The render model's root.</summary>
-    public SceneObject? root { get; set; }
+    /// <summary>Set by every assignment of <see cref="Path"/>; read only by scripts.</summary>
+    public bool dirty;
 
-    /// <summary>The model node: it carries the animator; weapon mount points are found under it.</summary>
-    public Transform? ModelNode { get; set; }
+    /// <summary>The model node: the visible skinned model with its animator.</summary>
+    public Transform? ModelNode;
 
-    /// <summary>The node the death camera hangs from, when the model has one.</summary>
-    public Transform? KillCamera { get; set; }
+    /// <summary>The actor's centre anchor.</summary>
+    public Transform? MiddleNode;
 
-    /// <summary>The head-up presentation of the actor.</summary>
-    public ActorView? actorView { get; set; }
+    /// <summary>Anchor of the landing effect.</summary>
+    public Transform? PelvisNode;
 
-    /// <summary>Ground-state timer of the render sync.</summary>
+    /// <summary>Anchor of the kill camera.</summary>
+    public Transform? KillCamera;
+
+    /// <summary>Parent of a variant model shown in place of the model node.</summary>
+    public Transform? ChangeRendererNode;
+
+    /// <summary>The view behaviour on the model root, or none.</summary>
+    public ActorView? _actorView;
+
+    public GameEntity? _entity;
+
+    /// <summary>Kept for scripts.</summary>
     public float delayFram;
 
-    /// <summary>Takes a built render model: its nodes and its actor view.</summary>
-    public void SetRoot(SceneObject? model)
+    /// <summary>Asset path of a model made from an asset; empty when the model was found under the logic object.</summary>
+    public string Path
     {
-        root = model;
-        var t = model?.Transform;
-        ModelNode = t?.Find("ModelNode");
-        KillCamera = t?.Find("KillCamera");
-        actorView = model?.GetComponent<ActorView>();
+        get => _path;
+        set
+        {
+            _path = value ?? string.Empty;
+            dirty = true;
+        }
     }
 
-    /// <summary>Binds the render model's actor view to the owning entity once the model is built.</summary>
+    /// <summary>Root of the render model; none while no model is bound.</summary>
+    public Transform? root => _root;
+
+    /// <summary>Binds a new instance of the asset at <paramref name="path"/> under <paramref name="parent"/>.</summary>
+    public void SetTransform(string path, Transform parent)
+    {
+        bool replaced = ReleaseBound();
+        Path = path;
+        if (string.IsNullOrEmpty(Path)) return;
+        var model = GameCoreUtil.CreateActorRenderModel(Path, parent);
+        if (model == null)
+        {
+            Log.Error("CreateActorRenderModel is null!!! :" + Path);
+            return;
+        }
+        BindNodes(model.Transform);
+        if (replaced && _actorView != null) _actorView.Init(_entity);
+    }
+
+    /// <summary>Binds the render model the logic object <paramref name="parent"/> carries ("Render_" + its name).</summary>
+    public void SetTransform(Transform parent)
+    {
+        ReleaseBound();
+        var found = parent.Find("Render_" + parent.SceneObject.Name);
+        if (found != null) BindNodes(found);
+    }
+
+    /// <summary>Binds the found view to the owner.</summary>
     public void Init()
     {
-        if (actorView != null) actorView.Bind(_entity);
+        if (_actorView != null) _actorView.Init(_entity);
+    }
+
+    /// <summary>Shows or hides the actor's head-up parts (not above the local player) and its model.</summary>
+    public void SetActive(bool active)
+    {
+        if (_actorView != null && _entity is { isLocalPlayer: false }) _actorView.SetActive(active);
+        SetRenderEnable(active);
+    }
+
+    /// <summary>Switches the model node's own renderer; child renderers are left alone.</summary>
+    public void SetRenderEnable(bool active)
+    {
+        if (ModelNode == null || ModelNode.IsDestroyed) return;
+        var renderer = ModelNode.SceneObject.GetComponent<Renderer>();
+        if (renderer != null) renderer.Enabled = active;
+    }
+
+    /// <summary>Cuts the view off from the model, so that later animation events reach no view.</summary>
+    public void DelateActorView()
+    {
+        if (_actorView != null) _actorView.Enabled = false;
+        var listener = _root?.SceneObject.GetComponentInChildren<AnimatorEventListener>(true);
+        if (listener != null) listener.actorView = null;
     }
 
     public void Reactivate(IEntity entity)
@@ -46,23 +113,40 @@ public class RenderTransformComponent : IComponent
 
     public void InternalDestroy()
     {
-        InternalDestroyModel();
-        delayFram = 0;
+        if (_root != null && !_root.IsDestroyed && _entity?.actorData is { actorType: 1 } data)
+        {
+            GameCoreUtil.ClearCombineDataDic(data.GetSkinModelPath());
+            SceneObject.Destroy(_root.SceneObject);
+        }
+        if (_actorView != null && !_actorView.IsDestroyed) _actorView.Uinit();
+        dirty = false;
+        _path = string.Empty;
+        _root = null;
+        MiddleNode = null;
+        KillCamera = null;
+        _actorView = null;
         _entity = null;
     }
 
-    /// <summary>Hands the render model back (to the battle pool, or destroyed when it is not pooled).</summary>
-    public void InternalDestroyModel()
+    // Destroys a bound model whatever the actor type and releases the rest, keeping the owner.
+    private bool ReleaseBound()
     {
-        var r = root;
-        if (r != null && !r.IsDestroyed)
-        {
-            r.Transform.SetParent(null);
-            Common.AssetsPool.Instance.Recycle(r, null);
-        }
-        root = null;
-        ModelNode = null;
-        KillCamera = null;
-        actorView = null;
+        if (_root == null) return false;
+        if (!_root.IsDestroyed) SceneObject.Destroy(_root.SceneObject);
+        var owner = _entity;
+        InternalDestroy();
+        _entity = owner;
+        return true;
+    }
+
+    private void BindNodes(Transform model)
+    {
+        _root = model;
+        MiddleNode = model.Find("MiddleNode");
+        KillCamera = model.Find("KillCamera");
+        ModelNode = model.Find("ModelNode");
+        PelvisNode = model.Find("MiddleNode/Root/Pelvis");
+        ChangeRendererNode = model.Find("ChangeRendererNode");
+        _actorView = model.SceneObject.GetComponent<ActorView>();
     }
 }

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>Turns a head-up group so that it faces along the line of sight from the battle camera.</summary>
+public class PlayerInfoRotation : Behaviour
+{
+    public Transform? _mainCameraTransform;
+
+    public void Init() => TakeCamera();
+
+    public void Reset() => TakeCamera();
+
+    public void Uinit() => _mainCameraTransform = null;
+
+    private void TakeCamera()
+    {
+        var fight = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>();
+        _mainCameraTransform = fight?.world?.GetSingleEntity()?.sceneComponent?.mainCamera?.Transform;
+    }
+
+    protected override void Update()
+    {
+        var cam = _mainCameraTransform;
+        if (cam == null || cam.IsDestroyed) return;
+        var delta = Transform.Position - cam.Position;
+        if (delta.LengthSquared() < 1e-12f) return;
+        var f = Vector3.Normalize(delta);
+        var up = Vector3.Cross(f, cam.Right);
+        Transform.Rotation = MathUtil.LookRotation(f, up);
+    }
+}

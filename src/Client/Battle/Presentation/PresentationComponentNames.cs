@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+/// <summary>Makes the actor presentation's behaviours nameable in object templates.</summary>
+internal static class PresentationComponentNames
+{
+    // The names must be known before any template is read, whichever service reads first.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        ComponentTypes.Register<ActorView>("ActorView");
+        ComponentTypes.Register<EffectCtrl>("EffectCtrl");
+        ComponentTypes.Register<FloatTextView>("FloatTextView");
+        ComponentTypes.Register<PlayerInfoRotation>("PlayerInfoRotation");
+        ComponentTypes.Register<FaceCamera>("FaceCamera");
+        ComponentTypes.Register<WorldLabel>("WorldLabel");
+        ComponentTypes.Register<AnimatorEventListener>("AnimatorEventListener");
+        ComponentTypes.Register<BillboardAtlas>("BillboardAtlas");
+        ComponentTypes.Register<OcclusionMeshRenders>("OcclusionMeshRenders");
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A text label that stands at a point of the world: each late frame it projects its position
+/// through the main camera and places the screen label on its object centred there, hidden while
+/// the point is behind the camera.
+/// </summary>
+public class WorldLabel : Behaviour
+{
+    public string text = string.Empty;
+    public Color color = Color.White;
+    public int fontSize = 18;
+
+    private ScreenLabel? _label;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<ScreenLabel>() ?? AddComponent<ScreenLabel>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_label != null) _label.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_label != null && !_label.IsDestroyed) _label.Enabled = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        var label = _label;
+        if (label == null) return;
+        var cam = Camera.Main;
+        if (cam == null)
+        {
+            label.Text = string.Empty;
+            return;
+        }
+        var screen = cam.WorldToScreenPoint(Transform.Position);
+        if (screen.Z <= 0)
+        {
+            label.Text = string.Empty;
+            return;
+        }
+        label.Text = text;
+        label.Color = color;
+        label.FontSize = fontSize;
+        // Screen points have their origin at the bottom left; labels at the top left.
+        float width = text.Length * fontSize * 0.5f;
+        label.Position = new Vector2(screen.X - width * 0.5f, Screen.Height - screen.Y - fontSize * 0.5f);
+    }
+}

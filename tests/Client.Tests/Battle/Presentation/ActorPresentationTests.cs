@@ -1,0 +1,392 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
+using TestSupport;
+
+namespace Client.Tests.Battle.Presentation;
+
+/// <summary>
+/// The actors of a match on a booted client over the built content: render models with their nodes
+/// and views, bars, names, floaters, death notes, the movement blend, effects and skins.
+/// </summary>
+[Collection("Engine")]
+public sealed class ActorPresentationTests : IDisposable
+{
+    private const long LocalId = 700;
+    private readonly ClientTestHost _client = new();
+
+    public ActorPresentationTests()
+    {
+        _client.Boot();
+        Session.localPlayerId = LocalId;
+        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        Session.StartUp();
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static FightGame Session => Manager.Get<FightGame>()!;
+
+    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
+
+    private static ActorInfo Actor(int index, long id, long controlId, int camp, int hp = 1000000)
+    {
+        var info = new ActorInfo
+        {
+            index = index,
+            id = id,
+            controlId = controlId,
+            actorBaseData = new ActorBaseData { camp = camp, actorTblId = 1, actorName = "A" + index, actorItemId = 4001, actorType = 1 },
+            posData = new ActorPositionData { pos = new vector3 { x = 150 * index, y = 0, z = -250 }, dir = new quaternion { w = 1000 } },
+            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
+            actorStatus = new ActorStatusData { status = 2 },
+        };
+        info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000000, now = hp, maxValue = 1000000 });
+        info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+        return info;
+    }
+
+    private static void Send(params ActorInfo[] actors)
+    {
+        var notify = new Battle2CActorInfoNotify();
+        notify.actorInfoList.AddRange(actors);
+        Actors.MsgHandle(EServiceType.BattleService, notify);
+    }
+
+    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
+
+    private static void Raise(int id, Action<EventParam> fill)
+    {
+        var bus = LocalEventManager.sharedInstance;
+        var p = bus.GetEventParam();
+        fill(p);
+        bus.TriggerEvent(0, id, p);
+    }
+
+    [Fact]
+    public void Actors_get_their_models_nodes_views_names_in_camp_colours_and_two_bar_slots_each()
+    {
+        Send(Actor(5, LocalId, LocalId, 2), Actor(6, 801, 0, 2), Actor(7, 802, 0, 3, hp: 250000));
+        var views = new List<ActorView>();
+        foreach (int index in new[] { 5, 6, 7 })
+        {
+            var render = Entity(index).renderTransformComponent!;
+            Assert.NotNull(render.root);
+            Assert.Equal("Prefab/Actors/Role01_Render", render.Path);
+            Assert.Equal("MiddleNode", render.MiddleNode!.SceneObject.Name);
+            Assert.Equal("ModelNode", render.ModelNode!.SceneObject.Name);
+            Assert.Equal("Pelvis", render.PelvisNode!.SceneObject.Name);
+            Assert.Equal("KillCamera", render.KillCamera!.SceneObject.Name);
+            Assert.Equal("ChangeRendererNode", render.ChangeRendererNode!.SceneObject.Name);
+            Assert.Same(render.ModelNode.SceneObject.GetComponent<Animator>(), Entity(index).animatorComponent!.animator);
+            Assert.Same(render.ModelNode.SceneObject.GetComponent<SkinnedMeshRenderer>(), Entity(index).skinMeshComponent!.skinnedMeshRenderer);
+            var view = render._actorView!;
+            Assert.True(view.isActive);
+            Assert.Same(Entity(index), view._owner);
+            Assert.Equal("A" + index, view._name!.text);
+            views.Add(view);
+        }
+        // Own camp (the local player and its team-mate): own bar and colour; the other camp: the enemy's.
+        Assert.Equal([true, true, false], views.Select(v => v.selfCamp));
+        Assert.Equal(views[0].myColor, views[1]._name!.color);
+        Assert.Equal(views[2].otherColor, views[2]._name!.color);
+        // Every view holds its own two slots of the shared table.
+        var slots = views.SelectMany(v => new[] { v._bloodUpdate!._selfIndex, v._enemyBloodUpdate!._selfIndex }).ToList();
+        Assert.Equal(6, slots.Distinct().Count());
+        Assert.All(slots, s => Assert.InRange(s, 0, 39));
+        Assert.Equal(0.25f, BloodValueManager.GetValue(views[2]._enemyBloodUpdate!._selfIndex), 3);
+        // A health update moves the fill and raises the health event.
+        int raised = 0;
+        LocalEventManager.OnEventHandler count = (_, p) => raised += p?.eParam == Entity(6) ? 1 : 0;
+        LocalEventManager.sharedInstance.AddEventListener(0, 19, count);
+        // A maximum of 0 shows an empty bar rather than an infinite fill.
+        var broken = Actor(7, 802, 0, 3);
+        broken.parseType = 2;
+        broken.propertyData[0].maxValue = 0;
+        Send(broken);
+        Assert.Equal(0f, views[2].shownHP);
+        var hurt = Actor(6, 801, 0, 2, hp: 600000);
+        hurt.parseType = 2;
+        Send(hurt);
+        LocalEventManager.sharedInstance.RemoveEventListener(0, 19, count);
+        Assert.Equal(1, raised);
+        Assert.Equal(0.6f, BloodValueManager.GetValue(views[1]._bloodUpdate!._selfIndex), 3);
+        // The bar table is uploaded by the world's frame step.
+        _client.Step();
+        Assert.Equal(0.6f, ShaderGlobals.GetFloatArray("_BloodValue")![views[1]._bloodUpdate!._selfIndex], 3);
+
+        // Hiding the local player hides its model renderer only; another actor's bars go too.
+        var local = Entity(5).renderTransformComponent!;
+        local.SetActive(false);
+        Assert.False(local.ModelNode!.SceneObject.GetComponent<Renderer>()!.Enabled);
+        Assert.True(views[0]._billboardCanvas!.SceneObject.ActiveSelf);
+        Entity(7).renderTransformComponent!.SetActive(false);
+        Assert.False(views[2]._billboardCanvas!.SceneObject.ActiveSelf);
+
+        // Releasing a role actor's component destroys its model, unbinds its view and frees its slots.
+        var enemy = Entity(7).renderTransformComponent!;
+        var model = enemy.root!.SceneObject;
+        int freed = Math.Min(views[2]._enemyBloodUpdate!._selfIndex, views[2]._bloodUpdate!._selfIndex);
+        enemy.InternalDestroy();
+        Assert.False(views[2].isActive);
+        Assert.Null(enemy.root);
+        Assert.True(model.IsDestroyPending || model.IsDestroyed);
+        Assert.Equal(freed, BloodValueManager.GetValidIndex());
+    }
+
+    [Fact]
+    public void Hits_of_the_local_player_show_a_floater_and_a_death_note_replaces_the_head_up_parts_until_recovery()
+    {
+        AssetsPool.Instance.Reserve("Prefab/UI/FloatText", 3, typeof(SceneObject), null, null);
+        AssetsPool.Instance.Reserve("Prefab/UI/DeathNote", 1, typeof(SceneObject), null, null);
+        Send(Actor(5, LocalId, LocalId, 2), Actor(7, 802, 0, 3), Actor(8, 803, 0, 3));
+        var view = Entity(7).renderTransformComponent!._actorView!;
+
+        // Neither side the local player, or no damage: nothing.
+        Raise(13, p => { p.iParam = 8; p.iParam2 = 7; p.iParam4 = 25; });
+        Raise(13, p => { p.iParam = 5; p.iParam2 = 7; p.iParam4 = 0; });
+        Assert.Empty(view._billboardCanvas!.SceneObject.GetComponentsInChildren<FloatTextView>());
+
+        Raise(13, p => { p.iParam = 5; p.iParam2 = 7; p.iParam4 = 25; p.iParam5 = 1; });
+        var floater = Assert.Single(view._billboardCanvas!.SceneObject.GetComponentsInChildren<FloatTextView>());
+        Assert.Equal("-25", floater.textView![0]!.text);
+        Assert.True(floater.textView[0]!.SceneObject.ActiveSelf);
+        Assert.False(floater.textView[1]!.SceneObject.ActiveSelf);
+        float y0 = floater.Transform.LocalPosition.Y;
+        _client.Step(3);
+        Assert.Equal(y0 + 0.15f, floater.Transform.LocalPosition.Y, 3);
+        // Its half second over, the floater goes back to the pool.
+        _client.Step(30);
+        Assert.False(floater._enable);
+        Assert.Equal(3, AssetsPool.Instance.pools["Prefab/UI/FloatText"].assets.Count);
+
+        Raise(8, p => p.eParam = Entity(7));
+        var note = view.deathNode!;
+        Assert.Same(view._billboardCanvas, note.Transform.Parent);
+        // An enemy of the local player gets the enemy background.
+        Assert.True(note.Transform.Find("root/Death_Bg_Enemy")!.SceneObject.ActiveSelf);
+        Assert.False(note.Transform.Find("root/Death_Bg_Friend")!.SceneObject.ActiveSelf);
+        Assert.False(view._playerInfoBar!.SceneObject.ActiveSelf);
+        Raise(21, p => p.eParam = Entity(7));
+        Assert.Null(view.deathNode);
+        Assert.True(view._playerInfoBar!.SceneObject.ActiveSelf);
+    }
+
+    public static TheoryData<float, float, float, float, float, float> Blends => new()
+    {
+        // facing x, z; move x, z; AxisX, AxisZ
+        { 0, 1, 1, 0, 1, 0 },
+        { 0, 1, 0.6f, 0.8f, 0.75f, 1 },
+        { 0, 1, -0.8f, -0.6f, -1, -0.75f },
+        { 0, 1, 0, 1, 0, 1 },
+        { 0, 1, 0, -1, 0, -1 },
+        { 0, 1, -1, 0, -1, 0 },
+        { 1, 0, 1, 0, 0, 1 },
+        { 0, 1, 0.70710677f, 0.70710677f, 1, 1 },
+        // A facing straight up or down has no horizontal part: the standing blend, not NaN.
+        { 0, 0, 1, 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blends))]
+    public void Movement_becomes_the_blend_pair_relative_to_the_facing(float fx, float fz, float mx, float mz, float ax, float az)
+    {
+        var (x, z) = AnimatorSystem.Axes(new Vector2(fx, fz), Vector2.Normalize(new Vector2(mx, mz)));
+        Assert.Equal(ax, x, 3);
+        Assert.Equal(az, z, 3);
+    }
+
+    [Fact]
+    public void The_animator_system_sets_the_blend_only_on_the_ground_and_plays_a_landing_once()
+    {
+        Send(Actor(6, 801, 0, 2));
+        var entity = Entity(6);
+        var system = new AnimatorSystem();
+        var animator = entity.animatorComponent!.animator!;
+        var state = entity.stateComponent!;
+        entity.rigibodyComponent!.moveDir = new Vector3(1, 0, 0);
+        entity.transformComponent!.root!.Rotation = Quaternion.Identity;
+
+        state.RemoveState(ActorState.OnGrounded);
+        animator.SetFloat("AxisX", 0.5f);
+        system.UpdateMove(entity);
+        Assert.Equal(0f, animator.GetFloat("AxisX"));
+
+        // Not bound to the ground: the floats follow the move in the air too.
+        entity.animatorComponent.needGround = false;
+        system.UpdateMove(entity);
+        Assert.Equal(1f, animator.GetFloat("AxisX"));
+        Assert.Equal(0f, animator.GetFloat("AxisZ"));
+
+        entity.animatorComponent.needGround = true;
+        state.AddState(ActorState.OnGrounded);
+        entity.animatorComponent.needland = true;
+        entity.rigibodyComponent.moveDir = Vector3.Zero;
+        system.UpdateMove(entity);
+        Assert.False(entity.animatorComponent.needland);
+        Assert.Equal(0f, animator.GetFloat("AxisX"));
+    }
+
+    [Fact]
+    public void A_pooled_effect_restarts_stops_and_returns_itself_to_the_pool_after_its_lifetime()
+    {
+        const string path = "Test/Presentation/Spark";
+        var pool = AssetsPool.Instance;
+        var effect = new SceneObject("Spark");
+        var particles = effect.AddComponent<ParticleSystem>();
+        particles.PlayOnAwake = false;
+        var ctrl = effect.AddComponent<EffectCtrl>();
+        ctrl.lifetime = 1.5f;
+        ctrl.systems = new ParticleSystem?[] { particles, null };
+        pool.EnqueuePool(path, effect, typeof(SceneObject), null, pool.DefaultEffectInit, null);
+        Assert.Same(effect, pool.GetObject(path, null));
+        Assert.Equal(path, ctrl.realtivePath);
+        ctrl.Init();
+        Assert.True(particles.IsPlaying);
+        ctrl.Pause();
+        Assert.False(particles.IsPlaying);
+
+        // A restart cancels the return the first start scheduled; one user setting the lifetime to 0
+        // does not leave it 0 for the next user of the pooled object.
+        ctrl.Init();
+        _client.Step(50);
+        ctrl.lifetime = 0;
+        ctrl.Init();
+        _client.Step(50);
+        Assert.Empty(pool.pools[path].assets);
+        ctrl.Destroy();
+        Assert.Equal(1.5f, ctrl.lifetime);
+        Assert.Same(effect, pool.GetObject(path, null));
+        ctrl.Init();
+        _client.Step(100);  // past its 1.5 s lifetime
+        Assert.False(particles.IsPlaying);
+        Assert.Same(effect, pool.GetObject(path, null));
+
+        // Without a pool path it only stops, where it is.
+        ctrl.realtivePath = string.Empty;
+        ctrl.Init();
+        ctrl.Destroy();
+        Assert.False(particles.IsPlaying);
+        Assert.Empty(pool.pools[path].assets);
+    }
+
+    [Fact]
+    public void Skin_parts_combine_into_one_mesh_bone_list_and_material_with_uvs_in_the_atlas_cached_per_list()
+    {
+        var store = Manager.Get<ProfileManager>()!;
+        var skins = new List<SkinInfosData> { store.GetSkinInfoByID(3001)!, store.GetSkinInfoByID(3002)! };
+        var assets = Manager.Get<AssetsManager>()!;
+        var head = ((SceneObject)assets.Load("Prefab/Skins/Ranger_Head", typeof(SceneObject))!).GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var body = ((SceneObject)assets.Load("Prefab/Skins/Uniform_Body", typeof(SceneObject))!).GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var model = SceneObject.Instantiate((SceneObject)assets.Load("Prefab/Actors/Role02_Render", typeof(SceneObject))!);
+        var node = model.Transform.Find("ModelNode")!.SceneObject;
+        GameCoreUtil.ClearAllCombineData();
+
+        GameCoreUtil.SwitchSkin(skins, node, false, Shader.MatcapMaskName);
+        var target = node.GetComponent<SkinnedMeshRenderer>()!;
+        var mesh = target.SharedMesh!;
+        Assert.Equal(head.SharedMesh!.VertexCount + body.SharedMesh!.VertexCount, mesh.VertexCount);
+        Assert.Equal(head.BoneCount + body.BoneCount, target.BoneCount);
+        Assert.All(target.Bones, b => Assert.True(b!.IsChildOf(node.Transform)));
+        var data = GameCoreUtil.combineDataDic["combineModelData_30013002"];
+        Assert.Same(mesh, data.mesh);
+        Assert.Same(data.skinnedMeshAtlas, target.SharedMaterial!.MainTexture);
+        Assert.NotNull(target.SharedMaterial.GetTexture("_MaskTex"));
+        // Each part's coordinates moved into its own rectangle of the atlas.
+        for (int part = 0; part < 2; part++)
+        {
+            var r = data.rects![part];
+            int start = part == 0 ? 0 : head.SharedMesh.VertexCount;
+            var source = (part == 0 ? head : body).SharedMesh!.Uvs;
+            for (int j = 0; j < source.Length; j++)
+            {
+                var uv = mesh.Uvs[start + j];
+                Assert.InRange(uv.X, r.X - 1e-5f, r.X + r.Width + 1e-5f);
+                Assert.InRange(uv.Y, r.Y - 1e-5f, r.Y + r.Height + 1e-5f);
+                Assert.Equal(r.X + r.Width * Math.Clamp(source[j].X, 0, 1), uv.X, 4);
+            }
+        }
+
+        // The same list again shares mesh and atlas; another order is another list; a cleared entry builds anew.
+        var second = SceneObject.Instantiate((SceneObject)assets.Load("Prefab/Actors/Role02_Render", typeof(SceneObject))!);
+        var secondNode = second.Transform.Find("ModelNode")!.SceneObject;
+        GameCoreUtil.SwitchSkin(skins, secondNode, false, Shader.MatcapMaskName);
+        Assert.Same(mesh, secondNode.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
+        Assert.Equal("combineModelData_30023001", GameCoreUtil.generateEquipmentsKey([skins[1], skins[0]]));
+        GameCoreUtil.ClearCombineDataDic(skins);
+        GameCoreUtil.SwitchSkin(skins, secondNode, false, Shader.MatcapMaskName);
+        Assert.NotSame(mesh, secondNode.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
+        Assert.Same(mesh, target.SharedMesh);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(3, 4)]
+    [InlineData(512, 1024)]
+    [InlineData(700, 1024)]
+    [InlineData(5000, 1024)]
+    public void Atlas_sides_start_at_the_power_of_two_above_the_summed_size(int into, int side) => Assert.Equal(side, GameCoreUtil.get2Pow(into));
+}
+
+/// <summary>The per-frame presentation of a match's actors allocates nothing once running.</summary>
+[Collection("Engine")]
+public sealed class ActorPresentationAllocationTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+
+    public ActorPresentationAllocationTests() => _client.Boot();
+
+    public void Dispose() => _client.Dispose();
+
+    [Fact]
+    public void Frames_of_sixteen_presented_actors_allocate_nothing()
+    {
+        var fight = Manager.Get<FightGame>()!;
+        fight.localPlayerId = 700;
+        fight.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        fight.StartUp();
+        var notify = new Battle2CActorInfoNotify();
+        for (int i = 0; i < 16; i++)
+        {
+            var info = new ActorInfo
+            {
+                index = 10 + i,
+                id = i == 0 ? 700 : 900 + i,
+                controlId = i == 0 ? 700 : 0,
+                actorBaseData = new ActorBaseData { camp = 2 + i % 2, actorTblId = 1, actorName = "A" + i, actorItemId = 4001, actorType = 1 },
+                posData = new ActorPositionData { pos = new vector3 { x = 100 * i, z = -250 }, dir = new quaternion { w = 1000 } },
+                equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
+                actorStatus = new ActorStatusData { status = 2 },
+            };
+            info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
+            info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+            notify.actorInfoList.Add(info);
+        }
+        fight.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        var entities = notify.actorInfoList.Select(a => fight.world!.FindEntity((ulong)(long)a.index)!).ToArray();
+        var views = entities.Select(e => e.renderTransformComponent!._actorView!).ToArray();
+        var system = new AnimatorSystem();
+
+        void Frame(int n)
+        {
+            for (int i = 0; i < entities.Length; i++)
+            {
+                entities[i].rigibodyComponent!.moveDir = new Vector3(MathF.Sin(n * 0.1f + i), 0, MathF.Cos(n * 0.1f));
+                system.UpdateMove(entities[i]);
+                views[i].OnUpdate(0.02f);
+                views[i].SetHP((n + i) % 10 / 10f, 1000, 0);
+            }
+            BloodValueManager.SetBloodShaderValue();
+        }
+
+        for (int n = 0; n < 50; n++) Frame(n);
+        _client.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 50; n < 250; n++) Frame(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
