@@ -219,6 +219,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     mesh = lr.BuildMesh(camPos);
                     world = true;
                     break;
+                case SpriteRenderer spr:
+                    mesh = spr.BuildMesh();
+                    break;
                 default:
                     continue;
             }
@@ -226,7 +229,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             int subs = mesh.SubMeshCount;
             for (int s = 0; s < subs; s++)
             {
-                var material = r.GetSharedMaterial(Math.Min(s, Math.Max(0, r.MaterialCount - 1)));
+                var material = r is SpriteRenderer sprite ? sprite.DrawMaterial : r.GetSharedMaterial(Math.Min(s, Math.Max(0, r.MaterialCount - 1)));
                 int queue = material?.RenderQueue ?? 2000;
                 _items.Add(new DrawItem
                 {

@@ -20,6 +20,7 @@ public static class ComponentTypes
         Register<TrailRenderer>("TrailRenderer");
         Register<LineRenderer>("LineRenderer");
         Register<ScreenLabel>("ScreenLabel");
+        Register<SpriteRenderer>("SpriteRenderer");
         Register<Animation>("Animation");
         Register<Animator>("Animator");
         Register<TimelinePlayer>("TimelinePlayer");

@@ -26,6 +26,9 @@ public sealed class Sprite : EngineObject
     public Rect Rect { get; }
     public Vector4 Border { get; }
     public Vector2 Pivot { get; }
+
+    /// <summary>How many of the sprite's pixels make one world unit where it is drawn in the scene.</summary>
+    public float PixelsPerUnit { get; init; } = 100f;
     public bool HasBorder => Border != Vector4.Zero;
 
     /// <summary>Texture coordinates of the rectangle: u right, v down from the texture's top row.</summary>

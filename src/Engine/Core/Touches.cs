@@ -39,6 +39,12 @@ public static class Touches
     /// <summary>Whether the held mouse stands in as finger 0.</summary>
     public static bool MouseAsTouch { get; set; } = true;
 
+    /// <summary>
+    /// The gesture layer's UI-compatibility switch, set by scenes (through the client's
+    /// compatibility component). It is kept for the run; no gesture handling reads it yet.
+    /// </summary>
+    public static bool UICompatibility { get; set; }
+
     public static int touchCount => _count;
 
     public static Touch GetTouch(int index) => (uint)index < (uint)_count ? Current[index] : default;
@@ -117,5 +123,6 @@ public static class Touches
         _count = 0;
         _rawCount = 0;
         MouseAsTouch = true;
+        UICompatibility = false;
     }
 }

@@ -10,8 +10,8 @@ namespace Engine.Tests.Rendering;
 /// <summary>
 /// Draws a scene in a real window (under a private virtual X server when there is no display)
 /// and reads the picture back: a transparent quad over an opaque one, a two-bone strip bent by
-/// its bones (on the graphics device and on the CPU), additive particles, and a quad showing
-/// what another camera drew into a render texture.
+/// its bones (on the graphics device and on the CPU), additive particles, a quad showing
+/// what another camera drew into a render texture, and a tinted, mirrored sprite.
 /// </summary>
 public class RenderWindowTests
 {
@@ -136,6 +136,20 @@ public class RenderWindowTests
         grey.EnableKeyword("_GRAY");
         grey.SetFloat("_Gray", 1f);
         image.Material = grey;
+
+        // A sprite of 8 x 2 pixels at 2 pixels per unit (4 x 1 units), green on its left half and
+        // blue on its right, mirrored left to right and half transparent.
+        var pixels = new Texture(8, 2) { FilterMode = FilterMode.Point };
+        for (int x = 0; x < 8; x++)
+        {
+            for (int y = 0; y < 2; y++) pixels.SetPixel(x, y, x < 4 ? new Color(0, 1, 0) : new Color(0, 0, 1));
+        }
+        var spriteObject = new SceneObject("Sprite");
+        spriteObject.Transform.Position = new Vector3(1.5f, 2, 0);
+        var sprite = spriteObject.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite("Halves", pixels, new Rect(0, 0, 8, 2)) { PixelsPerUnit = 2 };
+        sprite.Color = new Color(1, 1, 1, 0.5f);
+        sprite.FlipX = true;
     }
 
     private static void Check(string shot)
@@ -162,6 +176,12 @@ public class RenderWindowTests
             Assert.True(yellow.R > 200 && yellow.G > 200 && yellow.B < 60, $"the render texture shows the other camera's clear colour {yellow}");
             var greyed = RaylibApi.GetImageColor(image, 20, 20);
             Assert.True(greyed.R > 50 && Math.Abs(greyed.R - greyed.G) < 12 && Math.Abs(greyed.R - greyed.B) < 12, $"the UI's grey mode turns red grey {greyed}");
+            var spriteLeft = At(0.3f, 2);
+            Assert.True(spriteLeft.B is > 120 and < 190 && spriteLeft.G < 60, $"the mirrored sprite shows its blue half on the left, half transparent {spriteLeft}");
+            var spriteRight = At(2.7f, 2);
+            Assert.True(spriteRight.G is > 120 and < 190 && spriteRight.B < 60, $"and its green half on the right {spriteRight}");
+            var aboveSprite = At(1.5f, 2.8f);
+            Assert.True(aboveSprite.R is > 40 and < 70 && aboveSprite.G < 70, $"the sprite is one unit tall {aboveSprite}");
             var background = At(3, 0);
             Assert.True(background.R is > 40 and < 70, $"background {background}");
         }

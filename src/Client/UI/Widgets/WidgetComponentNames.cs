@@ -42,7 +42,9 @@ public static class WidgetComponentNames
         ComponentTypes.Register<SingleTouchScrollRect>("SingleTouchScrollRect");
         ComponentTypes.Register<SoftClip>("SoftClip");
         ComponentTypes.Register<SoftClipAgent>("SoftClipAgent");
+        ComponentTypes.Register<SpriteRenderAlphaController>("SpriteRenderAlphaController");
         ComponentTypes.Register<UGUI_ImageUVAnimator>("UGUI_ImageUVAnimator");
+        ComponentTypes.Register<UICompatibility>("UICompatibility");
         ComponentTypes.Register<UICustomImageTile>("UICustomImageTile");
         ComponentTypes.Register<UISwitch>("UISwitch");
         ComponentTypes.Register<UIWindowAnimRegister>("UIWindowAnimRegister");

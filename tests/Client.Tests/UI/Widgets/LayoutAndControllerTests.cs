@@ -50,6 +50,71 @@ public sealed class LayoutAndControllerTests
         Assert.Equal(0.2f, lateImage.CanvasRendererColor.A, 4);
     }
 
+    [Fact]
+    public void SpriteAlphaControllerWritesOnlyWhenItsSettingChanges()
+    {
+        using var f = new WidgetFixture();
+        var root = new SceneObject("Sprites");
+        root.SetActive(false);
+        SpriteRenderer Child(string name, bool active)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.SetActive(active);
+            return o.AddComponent<SpriteRenderer>();
+        }
+        var red = Child("Red", true);
+        red.Color = new Color(1, 0, 0, 1);
+        var hidden = Child("Hidden", false);
+        var gone = Child("Gone", true);
+        var controller = root.AddComponent<SpriteRenderAlphaController>();
+        Assert.Equal(0, controller.Count);
+        root.SetActive(true);
+        Assert.Equal(3, controller.Count);
+        EngineObject.DestroyImmediate(gone.SceneObject);
+
+        // Clamped to 1, which is what was applied last: nothing is written, so an alpha set by other means stays.
+        red.Color = red.Color.WithAlpha(0.3f);
+        controller.SetSetting(1.5f);
+        f.Step();
+        Assert.Equal(1f, controller.Alpha);
+        Assert.Equal(0.3f, red.Color.A, 4);
+
+        // A change reaches every collected renderer, the inactive one included, keeping each colour; the destroyed one is skipped.
+        controller.SetSetting(0.5f);
+        f.Step();
+        Assert.Equal(new Color(1, 0, 0, 0.5f), red.Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), hidden.Color);
+        Assert.Equal(1f, gone.Color.A);
+        red.Color = red.Color.WithAlpha(0.9f);
+        f.Step();
+        Assert.Equal(0.9f, red.Color.A, 4);
+        controller.SetSetting(-2f);
+        f.Step();
+        Assert.Equal(0f, controller.Alpha);
+        Assert.Equal(0f, red.Color.A);
+
+        // A write through the property before the object was ever active collects first.
+        var late = new SceneObject("Late");
+        late.SetActive(false);
+        var lateSprite = late.AddComponent<SpriteRenderer>();
+        var lateController = late.AddComponent<SpriteRenderAlphaController>();
+        lateController.Alpha = 0.2f;
+        Assert.Equal(1, lateController.Count);
+        Assert.Equal(0.2f, lateSprite.Color.A, 4);
+    }
+
+    [Fact]
+    public void UICompatibilitySetsTheGestureSwitch()
+    {
+        using var f = new WidgetFixture();
+        var compat = new SceneObject("Compat").AddComponent<UICompatibility>();
+        compat.SetCompatibility(true);
+        Assert.True(Touches.UICompatibility);
+        compat.SetCompatibility(false);
+        Assert.False(Touches.UICompatibility);
+    }
+
     private static (HorizontalOrVerticalLayoutGroup Layout, RectTransform Content, LayoutAlignmentReviser Reviser) List(WidgetFixture f, bool horizontal, float view, int children, int inactive)
     {
         var viewport = f.Rect("View", new Vector2(horizontal ? view : 200, horizontal ? 200 : view));
