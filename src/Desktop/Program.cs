@@ -37,6 +37,7 @@ public static class Program
         if (options.Scene != null) return RaylibHost.Run(options.Host, () => SceneViewer.Build(options.Scene));
 
         Application.Version = ClientVersion.AppVersion;
+        Korvane.GlobalConst.autoMatch = options.AutoMatch;
         AppParams.OpenDlc = !options.NoUpdate;
         LocalUpdateServer? server = null;
         Startup? launcher = null;
@@ -100,7 +101,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--demo] [--scene NAME] [--debug-overlay]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--demo] [--scene NAME] [--debug-overlay]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -111,6 +112,7 @@ public sealed class DesktopOptions
         "  --login-server HOST:PORT  sign in at this login server instead of the local login, lobby\n" +
         "                       and battle servers the program starts by default\n" +
         "  --window NAME        once the game is entered, show the window NAME of the window table\n" +
+        "  --auto-match         once the lobby shows, ask for a match of its first mode without a click\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
         "  --scene NAME         show the built scene NAME of the packaged content with a free camera\n" +
         "                       instead of starting the client (W/A/S/D, Q/E, right mouse button, F1)\n" +
@@ -136,6 +138,9 @@ public sealed class DesktopOptions
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
 
+    /// <summary>"--auto-match": the lobby asks for a match of its first mode by itself.</summary>
+    public bool AutoMatch { get; private set; }
+
     public static DesktopOptions Parse(string[] args)
     {
         var o = new DesktopOptions();
@@ -157,6 +162,7 @@ public sealed class DesktopOptions
                 case "--no-update": o.NoUpdate = true; break;
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
                 case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;
+                case "--auto-match": o.AutoMatch = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }

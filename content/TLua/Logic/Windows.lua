@@ -176,6 +176,16 @@ local function showStatus(wnd, value)
   Windows.SetText(wnd, "Status", value or "")
 end
 
+-- Seconds the lobby waits before it asks for a match by itself (GlobalConst.autoMatch).
+Windows.AutoMatchSeconds = 1
+
+local function autoMatch(wnd)
+  coroutine.yield(Windows.AutoMatchSeconds)
+  local state = Windows[wnd:GetHashCode()]
+  local id = state and state.rows[state.mode]
+  if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
+end
+
 handlers.LobbyWindow = {
   OnCreateView = function(wnd, view)
     local state = { rows = sceneRows(), mode = 1 }
@@ -196,11 +206,25 @@ handlers.LobbyWindow = {
       if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
     end)
   end,
-  OnShow = function(wnd) lobbyView = wnd end,
+  OnShow = function(wnd)
+    lobbyView = wnd
+    if GlobalConst.autoMatch and not Windows.autoMatched then
+      Windows.autoMatched = true
+      StartRoutine(autoMatch, wnd)
+    end
+  end,
   OnHide = function(wnd) if lobbyView == wnd then lobbyView = nil end end,
   OnDestroy = function(wnd)
     if lobbyView == wnd then lobbyView = nil end
     Windows[wnd:GetHashCode()] = nil
+  end,
+}
+
+-- The in-match HUD for now: the mode of the match on its status line.
+handlers.IngameWindow = {
+  OnCreateView = function(wnd, view)
+    local name = CS.Korvane.ECS.GameCore.GameCoreUtil.GetCurrentSceneName()
+    Windows.SetText(wnd, "TopBar/Status", name)
   end,
 }
 
@@ -281,6 +305,13 @@ stageHandlers.StartupStage = {
 stageHandlers.MainStage = {
   OnEnter = function()
     ui():CreateWindow("LobbyWindow", true, nil)
+  end,
+}
+
+-- The battle stage: entered with the battle scene's path and the room's scene id.
+stageHandlers.BattleStage = {
+  OnEnter = function(scenePath, sceneId)
+    Flow.EnterBattleStage(scenePath, sceneId)
   end,
 }
 

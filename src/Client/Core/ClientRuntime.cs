@@ -35,5 +35,9 @@ public static class ClientRuntime
         Lui.ListKitRuntime.Reset();
         CCActionMgr.instance = null;
         CCCoroutineController.instance = null;
+        Korvane.Timeline.TimelineManager.ResetState();
+        Korvane.Manager.LocalEventManager.Reset();
+        BattleStart.ResetState();
+        Korvane.Manager.GameDataManager.ResetState();
     }
 }

@@ -44,9 +44,13 @@ public static class GlobalConst
     /// <summary>The loading stage, the only forced request.</summary>
     public static Common.StageManager.StageCreateConfig LoadingStage = new("LoadingStage", "Common.LuaStage", true);
 
+    /// <summary>The lobby asks for a match by itself once it shows (a run without anyone at the controls).</summary>
+    public static bool autoMatch { get; set; }
+
     /// <summary>The values scripts and the program may replace, as a fresh program has them.</summary>
     internal static void Reset()
     {
+        autoMatch = false;
         url = string.Empty;
         port = 5051;
         user = string.Empty;

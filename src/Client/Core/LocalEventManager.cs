@@ -30,6 +30,14 @@ public sealed class LocalEventManager
     {
     }
 
+    /// <summary>Forgets every listener and pooled record, for a new run of the client in the same process: a run's script listeners die with its scripts.</summary>
+    internal static void Reset()
+    {
+        _eventMap.Clear();
+        _eventParamPool.Clear();
+        _sharedInstance = null;
+    }
+
     /// <summary>The one bus; the first access creates it.</summary>
     public static LocalEventManager sharedInstance => _sharedInstance ??= new LocalEventManager();
 

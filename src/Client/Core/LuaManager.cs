@@ -146,6 +146,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(AppParams),
         typeof(QualityEnum),
         typeof(OperatorController),
+        typeof(IngameWindowSerializer),
         typeof(CSInLuaFunction),
         typeof(CCTweenBezier),
         typeof(CCTweenScale),

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Tests.UI;
 using Common;
 using Engine;
 using Engine.Scripting;
@@ -130,13 +129,7 @@ public sealed class LiveClientTests
     {
         using var client = new ClientTestHost();
         client.Boot();
-        var memory = new MemoryParser()
-            .Text("Profile/BattleWindows", "<data>" + WindowFixture.Window("CoolDownWindow") + WindowFixture.Window("IngameWindow") + "</data>")
-            .Template("Prefab/CoolDownWindow", "{\"name\":\"CoolDownWindow\",\"components\":[{\"type\":\"RectTransform\"}]}")
-            .Template("Prefab/IngameWindow", "{\"name\":\"IngameWindow\",\"components\":[{\"type\":\"RectTransform\"}]}");
-        Manager.Get<AssetsManager>()!.AddParser(memory);
         var ui = Manager.Get<UIManager>()!;
-        ui.LoadWindowXML("Profile/BattleWindows");
         var respawn = ui.CreateWindow("CoolDownWindow", true, null)!;
         var hud = ui.CreateWindow("IngameWindow", true, null)!;
         Assert.True(client.StepUntil(() => respawn.IsShowed() && hud.IsShowed(), 50));

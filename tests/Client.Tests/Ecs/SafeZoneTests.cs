@@ -26,6 +26,12 @@ public sealed class SafeZoneTests : IDisposable
         zone.poisoncircle_ratios = List(50, 20, 5);
         modes.infos.Add(zone);
         modes.infos.Add(new GameModeInfosData { tblId = 6, maplength = 12345 });
+        // Mode 7: a phase of no duration down to nothing, then one from nothing, and a time-point list longer than the others.
+        var collapse = new GameModeInfosData { tblId = 7, maplength = 10000 };
+        collapse.poisoncircle_shrinktime = List(0, 10, 20);
+        collapse.poisoncircle_costtime = List(0, 10);
+        collapse.poisoncircle_ratios = List(0, 0);
+        modes.infos.Add(collapse);
         TableAssets.Start(_client, modes);
         _client.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(Now);
         TimeManager.Update();
@@ -108,5 +114,83 @@ public sealed class SafeZoneTests : IDisposable
         Assert.Equal(new Vector3(100f, 0f, -50f), zone.circleCenter);
         zone.EnterGame(Now - 110_000, 5);
         Near(new Vector3(-275f, 0f, -312.5f), zone.mesh!.Vertices[2]);
+    }
+
+    private static void At(ClientTestHost client, long ms)
+    {
+        client.Platform.ClockUtc = DateTime.UnixEpoch.AddMilliseconds(ms);
+        TimeManager.Update();
+    }
+
+    /// <summary>Records the mini-map's square events: "34 x,z..x,z", "35 x,z..x,z", and "35 -" for the end of a phase.</summary>
+    private static List<string> ListenMiniMap(List<(int, LocalEventManager.OnEventHandler)> handlers)
+    {
+        var seen = new List<string>();
+        foreach (int id in new[] { 34, 35 })
+        {
+            int captured = id;
+            LocalEventManager.OnEventHandler h = (e, p) => seen.Add(captured + (p == null ? " -" : $" {p.iParam},{p.iParam2}..{p.iParam3},{p.iParam4}"));
+            LocalEventManager.sharedInstance.AddEventListener(0, id, h);
+            handlers.Add((id, h));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void The_system_finishes_a_caught_up_phase_announces_the_next_and_shrinks_on_the_server_clock()
+    {
+        var handlers = new List<(int, LocalEventManager.OnEventHandler)>();
+        var seen = ListenMiniMap(handlers);
+        var single = new WorldModule().GetSingleEntity();
+        single.AddComponent(35);
+        var zone = single.DrugCircle!;
+        var system = new PoisonCircleSystem();
+        long begin = Now - 320_000;
+        zone.EnterGame(begin, 5);
+
+        system.DrugAction(single);                      // phase 1 is due again: its shrink starts
+        Assert.True(zone.isShrinking);
+        system.DrugAction(single);                      // and ends at once, changing nothing
+        Assert.Equal(["34 -80,-80..80,80", "35 -"], seen);
+        Assert.Equal(2, zone.shrinkTimePointIndex);
+        Assert.Equal(20, zone.stableCircleRatio);
+
+        seen.Clear();
+        At(_client, begin + 429_000);
+        system.DrugAction(single);
+        At(_client, begin + 430_000);
+        system.DrugAction(single);
+        system.DrugAction(single);
+        Assert.Equal(["35 -20,-20..20,20"], seen);       // announced once, 30 s before phase 2
+
+        seen.Clear();
+        At(_client, begin + 460_000);
+        system.DrugAction(single);
+        Assert.True(zone.isShrinking);
+        At(_client, begin + 485_000);                   // half of phase 2: from 20 % toward 5 %
+        system.DrugAction(single);
+        Assert.Equal(12.5f, zone.CurRatio, 3);
+        Assert.Equal(["34 -50,-50..50,50"], seen);
+        foreach (var (id, h) in handlers) LocalEventManager.sharedInstance.RemoveEventListener(0, id, h);
+    }
+
+    [Fact]
+    public void A_phase_of_no_duration_or_down_to_nothing_leaves_a_finite_wall()
+    {
+        var single = new WorldModule().GetSingleEntity();
+        single.AddComponent(35);
+        var zone = single.DrugCircle!;
+        var system = new PoisonCircleSystem();
+        long begin = Now - 5_000;
+        zone.EnterGame(begin, 7);
+        Assert.Equal(2, zone.PhaseCount);
+        for (int frame = 0; frame < 4; frame++) system.DrugAction(single);
+        At(_client, begin + 15_000);
+        for (int frame = 0; frame < 4; frame++) system.DrugAction(single);
+        At(_client, begin + 40_000);
+        for (int frame = 0; frame < 4; frame++) system.DrugAction(single);
+        Assert.Equal(2, zone.shrinkTimePointIndex);
+        Assert.All(zone.mesh!.Vertices, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Z), $"vertex {v}"));
+        Assert.True(zone.CurRatio >= 0f);
     }
 }

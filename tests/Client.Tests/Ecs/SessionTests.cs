@@ -141,13 +141,11 @@ public sealed class SessionTests : IDisposable
     /// <summary>
     /// The second pending room replaces the first; a mode-5 match puts the safe zone on the single
     /// entity and enters it, and a reconnect restarts the match at once, reusing the zone. The
-    /// battle-ground HUD goes with the reconnect; this run's window table has none, which the
-    /// window manager reports itself.
+    /// battle-ground HUD goes with the reconnect.
     /// </summary>
     [Fact]
     public void Match_start_puts_the_room_on_the_single_entity_and_a_reconnect_restarts_the_match_in_place()
     {
-        _client.ExpectError("Can't Find IngameWindow when destroying window");
         var session = Session;
         session.OnEnterFight(Room(21));
         session.OnEnterFight(Room(22, sceneTblId: 1005, roundBegin: 1000));
@@ -170,7 +168,6 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(23, single.sceneInfo!.roomID);
         Assert.Same(zone, single.DrugCircle);
         Assert.Equal(2000, zone.circleLogicStartTime);
-        Assert.Equal(1, _client.Count(LogType.Error, "Can't Find IngameWindow"));
 
         session.DestoryAll();
         Assert.False(session.isReconnect);

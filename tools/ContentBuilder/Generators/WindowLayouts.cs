@@ -27,6 +27,29 @@ public static class WindowLayouts
         Add(files, "StartupWindow", StartupWindow());
         Add(files, "MainWindow", MainWindow());
         Add(files, "TestWindow", TestWindow());
+        Add(files, "IngameWindow", IngameWindow());
+        Add(files, "CoolDownWindow", CoolDownWindow());
+    }
+
+    /// <summary>The in-match HUD for now: a status line at the top and a crosshair mark in the middle.</summary>
+    private static Node IngameWindow()
+    {
+        var root = View("IngameWindow");
+        var bar = Box("TopBar", 0.5f, 0.95f, 900, 48).Image(new Col(0, 0, 0, 0.45f));
+        bar.Child(Stretch("Status", 8).Text(string.Empty, 26, Ink, "MiddleCenter"));
+        root.Child(bar);
+        root.Child(Box("Crosshair", 0.5f, 0.5f, 6, 6).Image(Accent));
+        return root;
+    }
+
+    /// <summary>The respawn screen for now: one line telling the wait.</summary>
+    private static Node CoolDownWindow()
+    {
+        var root = View("CoolDownWindow");
+        var panel = Box("Panel", 0.5f, 0.5f, 640, 120).Image(new Col(0, 0, 0, 0.55f));
+        panel.Child(Stretch("Tips", 8).Text(string.Empty, 30, Ink, "MiddleCenter"));
+        root.Child(panel);
+        return root;
     }
 
     internal static void Add(SortedDictionary<string, byte[]> files, string name, Node root, string folder = Folder)

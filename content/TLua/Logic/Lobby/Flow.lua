@@ -3,7 +3,9 @@
 --   or a new account; log in to the lobby server the answer names and record the login with
 --   Util.OnLoginLobby; show the lobby; ask for a match and, on the match notice, connect the battle
 --   server at the numeric address and port the notice names; send the battle login; hand the room
---   notice to Util.StartBattle; on fight over, back to the lobby.
+--   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
+--   is ready; open the HUD when the world has its player; on a lost connection connect and log in
+--   again; on fight over, end the battle and go back to the lobby.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -26,7 +28,8 @@ local battle = Codec.Enum("MSGID_SERVICE_BATTLE")
 Flow.BattleAnswerSeconds = 10
 
 -- States: idle, signing (login server), lobbyLogin (lobby server), lobby, matching, connecting
--- (battle server), entering (room notice handed over), battle.
+-- (battle server), joined (battle login sent), battle (room notice handed over), rejoining and
+-- rejoined (connecting and logging in again after the battle connection was lost).
 Flow.state = "idle"
 Flow.player = nil   -- { playerId, session, name, level }
 Flow.match = nil    -- the match notice (Lobby2BattleCheckBattleStatus)
@@ -137,25 +140,92 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
 end
 
 handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
-  if Flow.state ~= "joined" and Flow.state ~= "battle" then return false end
-  if Util.StartBattle ~= nil then
+  if Flow.state == "joined" then
+    setState("battle")
+    Util.Unlock()
+    Util.StartBattle(body)
+  elseif Flow.state == "rejoined" then
+    -- Back in a running room after a lost connection: the battle world restarts in place and asks
+    -- for the room's state itself; the battle stage is current already and keeps its loaded scene.
     setState("battle")
     Util.Unlock()
     Util.StartBattle(body)
   else
-    -- This client cannot enter battles yet: the room is known, the player stays in the lobby.
-    Util.DisConnect(BATTLE)
-    Util.Unlock()
-    setState("lobby")
-    notify("room", body)
+    return false
   end
 end
 
 handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function()
   if Flow.state ~= "battle" then return false end
-  Util.DisConnect(BATTLE)
+  Flow.LeaveBattle()
+end
+
+--- Ends the battle and goes back to the lobby: the connection closes, the battle world, its pool
+--- and its combined skins go.
+function Flow.LeaveBattle()
   setState("lobby")
+  Util.DestroyBattleData()
+  Util.AssetsPoolClearAll()
+  Util.ClearAllCombineData()
+  Util.Unlock()
   Util.BackToLobby()
+end
+
+-- The battle stage, entered with the scene path and the room's scene id: loads the scene and,
+-- once the battle is ready, hands the scene to the battle world and tells the server the client
+-- is ready (the enter-room request).
+-- Scenes that open with a cut scene: the template of the object that plays it. The battle world
+-- looks the object up by name when the first actors arrive, so it is placed before the client
+-- tells the server it is ready.
+Flow.OpeningCutScenes = { Ground01 = "Timeline/04_Battlegrounds_2_GameOn" }
+
+local function placeCutScene(scenePath)
+  local path = Flow.OpeningCutScenes[scenePath]
+  if path == nil then return end
+  local template = GetService("AssetsManager"):Load(path, "SceneObject")
+  if template == nil then
+    Log.Warning("[Lua] cut scene " .. path .. " is not in the content")
+    return
+  end
+  local obj = CS.Engine.SceneObject.Instantiate(template)
+  obj.Name = string.match(path, "[^/]+$")
+end
+
+function Flow.EnterBattleStage(scenePath, sceneId)
+  Util.EnterBattle(scenePath, 0, nil, function()
+    placeCutScene(scenePath)
+    Util.SetSceneToECSSceneModule(scenePath)
+    Util.SendEnterSceneReq(sceneId)
+    Util.EnableFightCamera(true)
+    GetService("UIManager"):HideWindow("LoadingWindow")
+  end)
+end
+
+-- The HUD opens when the battle world has its local player (the first actor message).
+Util.AddUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_FightGameInitOver", function()
+  CS.IngameWindowSerializer.ShowIngameWindow()
+end)
+
+-- A lost battle connection: connect again and log in again, with a time limit of its own (a
+-- connection that never completes is not reported by the network layer).
+local function reconnectTimeout(attempt)
+  coroutine.yield(Flow.BattleAnswerSeconds)
+  if Flow.state == "rejoining" or Flow.state == "rejoined" then
+    if Flow.reconnectAttempt == attempt then
+      Util.DisConnect(BATTLE)
+      notify("battleLost", Util.GetText("Lobby_BattleLost"))
+      Flow.LeaveBattle()
+    end
+  end
+end
+
+function Flow.Reconnect()
+  if Flow.match == nil then return false end
+  Flow.reconnectAttempt = (Flow.reconnectAttempt or 0) + 1
+  setState("rejoining")
+  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  StartRoutine(reconnectTimeout, Flow.reconnectAttempt)
+  return true
 end
 
 -- The network layer's script functions. A message that no handler takes in the present state
@@ -184,6 +254,11 @@ function OnPeerConnected(service)
     send(BATTLE, battle.MSGID_C2BATTLE_LOGIN_REQ, "C2BLoginBattleReq", {
       playerId = Flow.player.playerId, timeStamp = TimeManager.GetServerTime(),
     })
+  elseif service == BATTLE and Flow.state == "rejoining" then
+    setState("rejoined")
+    send(BATTLE, battle.MSGID_C2BATTLE_LOGIN_REQ, "C2BLoginBattleReq", {
+      playerId = Flow.player.playerId, timeStamp = TimeManager.GetServerTime(),
+    })
   end
 end
 
@@ -197,7 +272,9 @@ function OnPeerDisconnected(service)
     setState("idle")
     notify("lobbyLost", Util.GetText("Login_LobbyLost"))
     Util.BackToLogin()
-  elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined" or Flow.state == "battle") then
+  elseif service == BATTLE and Flow.state == "battle" then
+    Flow.Reconnect()
+  elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined") then
     Util.Unlock()
     setState("lobby")
     notify("battleLost", Util.GetText("Lobby_BattleLost"))

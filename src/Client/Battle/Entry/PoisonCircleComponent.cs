@@ -133,6 +133,37 @@ public class PoisonCircleComponent : IComponent
     }
 
     /// <summary>Takes the centre the server sent, in whole world units; the next scaling step uses it.</summary>
+    /// <summary>Phases the timeline holds: the shortest of its three lists.</summary>
+    public int PhaseCount => Math.Min(_shrinkTimePoint.Length, Math.Min(_costTime.Length, _aimRatio.Length));
+
+    /// <summary>
+    /// One shrink step from ratio <paramref name="prev"/> to <paramref name="next"/> about the centre.
+    /// A square already shrunk to nothing is rebuilt from the full square.
+    /// </summary>
+    public void ScaleBy(float prev, float next)
+    {
+        var vertices = meshVerties;
+        if (vertices == null || _mesh == null) return;
+        if (prev <= 0f)
+        {
+            BuildWall();
+            ScaleWall(next);
+            return;
+        }
+        float f = next / prev;
+        var c = _circleCenter;
+        for (int i = 0; i < 4; i++)
+        {
+            var ground = vertices[2 * i];
+            float x = f * (ground.X - c.X) + c.X;
+            float z = (ground.Z - c.Z) * f + c.Z;
+            vertices[2 * i] = new Vector3(x, ground.Y, z);
+            vertices[2 * i + 1] = new Vector3(x, vertices[2 * i + 1].Y, z);
+        }
+        _mesh.Vertices = vertices;
+        _mesh.MarkChanged();
+    }
+
     public void AddcircleCenter(PbProtocol.vector3 center)
     {
         _circleCenter = new Vector3(center.x, center.y, center.z);

@@ -35,6 +35,9 @@ public class SceneInfoComponent : IComponent
     /// <summary>The skill of each actor's equipped weapon, in actor order (actors without a weapon row are left out).</summary>
     public List<int> _skillList = new();
 
+    /// <summary>Beside each entry of <see cref="_skillList"/>: the server index of the actor it belongs to.</summary>
+    internal readonly List<int> _skillActorIndex = new();
+
     /// <summary>The pre-load record of each actor, in actor order.</summary>
     public List<ActorLoadInfo> _actorList = new();
 
@@ -192,7 +195,9 @@ public class SceneInfoComponent : IComponent
             if (equip == null) continue;
             var weaponSkin = store.GetWeaponSkinDataInfoByID(equip.weaponSkinId);
             var weapon = weaponSkin == null ? null : store.GetWeaponInfoByID(weaponSkin.weaponDataId);
-            if (weapon != null) _skillList.Add(weapon.skill);
+            if (weapon == null) continue;
+            _skillList.Add(weapon.skill);
+            _skillActorIndex.Add(actors[a].index);
         }
     }
 

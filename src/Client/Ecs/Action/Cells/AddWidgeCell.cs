@@ -8,4 +8,6 @@ public class AddWidgeCell : ActionCell
 /// <summary>The parameters of a <see cref="AddWidgeCell"/>.</summary>
 public class AddWidgeCellAttribute : ActionCellAttribute
 {
+    /// <summary>Template path of the attached object.</summary>
+    public string WidgePath = string.Empty;
 }

@@ -8,4 +8,5 @@ public class BuffCell : ActionCell
 /// <summary>The parameters of a <see cref="BuffCell"/>.</summary>
 public class BuffAttribute : ActionCellAttribute
 {
+    public int buffID;
 }

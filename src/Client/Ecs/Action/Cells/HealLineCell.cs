@@ -8,4 +8,6 @@ public class HealLineCell : ActionCell
 /// <summary>The parameters of a <see cref="HealLineCell"/>.</summary>
 public class HealLineAttribute : ActionCellAttribute
 {
+    /// <summary>Template path of the line.</summary>
+    public string prefabPath = string.Empty;
 }

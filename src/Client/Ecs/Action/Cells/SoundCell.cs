@@ -8,4 +8,6 @@ public class SoundCell : ActionCell
 /// <summary>The parameters of a <see cref="SoundCell"/>.</summary>
 public class SoundAttribute : ActionCellAttribute
 {
+    /// <summary>Clip name under "Audio/".</summary>
+    public string clipName = string.Empty;
 }

@@ -8,4 +8,6 @@ public class SummonCell : ActionCell
 /// <summary>The parameters of a <see cref="SummonCell"/>.</summary>
 public class SummonAttribute : ActionCellAttribute
 {
+    /// <summary>0: a copy of the caster; otherwise the item id of the summoned actor.</summary>
+    public int actorID;
 }

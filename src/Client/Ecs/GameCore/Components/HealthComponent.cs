@@ -15,6 +15,9 @@ public class HealthComponent : IComponent
     /// <summary>The last shield change.</summary>
     public int changeSp { get; set; }
 
+    /// <summary>The actor that killed this one, or none.</summary>
+    public GameEntity? Killer { get; set; }
+
     public void Reactivate(IEntity entity) => Clear();
 
     public void InternalDestroy() => Clear();
@@ -27,5 +30,6 @@ public class HealthComponent : IComponent
         maxSp = 0;
         curSp = 0;
         changeSp = 0;
+        Killer = null;
     }
 }

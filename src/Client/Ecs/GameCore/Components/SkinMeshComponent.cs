@@ -3,11 +3,10 @@ namespace Korvane.ECS.GameCore;
 /// <summary>Component 18: the skinned mesh renderer.</summary>
 public class SkinMeshComponent : IComponent
 {
-    public void Reactivate(IEntity entity)
-    {
-    }
+    /// <summary>The actor's skinned renderer.</summary>
+    public Engine.SkinnedMeshRenderer? skinnedMeshRenderer;
 
-    public void InternalDestroy()
-    {
-    }
+    public void Reactivate(IEntity entity) => skinnedMeshRenderer = null;
+
+    public void InternalDestroy() => skinnedMeshRenderer = null;
 }
