@@ -122,11 +122,17 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     public void SendMessage(int msgId, object? record, EServiceType service)
     {
         Session? session = _findSession(service);
-        if (session == null) return;
+        if (session == null)
+        {
+            // A dropped record goes back to its pool like a sent one.
+            PbProtocol.ProtoFactory.Recycle(record);
+            return;
+        }
         EConnectStatus status = session.mStatus;
         if (status != EConnectStatus.EConnectStatus_Connected)
         {
             Log.Info("session not connect: " + service.ToString() + status.ToString());
+            PbProtocol.ProtoFactory.Recycle(record);
             return;
         }
         session.mSendMsgQueue.Enqueue(MessagePacker.PackMessage(msgId, record));

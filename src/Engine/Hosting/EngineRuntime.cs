@@ -26,6 +26,7 @@ public static class EngineRuntime
         ShaderGlobals.Reset();
         Time.Reset();
         Input.Reset();
+        Touches.Reset();
         Screen.Reset();
         Application.Reset();
         MainThread.Reset();

@@ -62,6 +62,7 @@ public sealed class AllocationTests : IDisposable
                 actors[i] = world.CreateEntity((ulong)(i + 1));
                 actors[i].AddComponentByActorType(1);
                 actors[i].AddComponent(23);
+                actors[i].transformComponent!.SetTransform(new SceneObject("Actor" + i));   // every actor has its logic root
             }
             var projectiles = new GameEntity[200];
             for (int i = 0; i < projectiles.Length; i++)

@@ -184,6 +184,7 @@ public sealed class LiveClientTests
         StartMatch(5);
         var actor = Session.world!.CreateEntity(4);
         actor.AddComponentByActorType(1);
+        actor.transformComponent!.SetTransform(new Engine.SceneObject("Actor4"));
         using var removed = new UiEventRecorder(16);
         actor.buffDataComponent!.AddBuff(601, TimeManager.GetServerTime() + 100);
         Assert.True(client.StepUntil(() => removed.Events.Count > 0, 50));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Common;
 using Engine;
+using PbProtocol;
 
 /// <summary>
 /// The local player's control settings for the whole run: the view-turn sensitivity of each
@@ -25,6 +26,9 @@ public class OperatorController : Singleton<OperatorController>
     public float[] horizontalValueInits = { 0.015f, 0.01f, 0.008f, 0.005f };
     public float[] horizontalValueMin = { 0f, 0f, 0f, 0f };
     public float[] horizontalValueMax = { 0.03f, 0.03f, 0.03f, 0.03f };
+
+    // Table id of the weapon row last applied; names the stored value of scope type 0.
+    private int weaponId;
 
     /// <summary>The sensitivity in force; the view turns by 25 x this x <see cref="sensitivityValue"/> degrees per pixel.</summary>
     public float horizontalValue = 0.015f;
@@ -61,10 +65,51 @@ public class OperatorController : Singleton<OperatorController>
         ReadList(store, "scopt_init", horizontalValueInits);
         ReadList(store, "scopt_min", horizontalValueMin);
         ReadList(store, "scopt_max", horizontalValueMax);
-        horizontalValue = Preferences.GetFloat(PLAYER_PREFS_SENSITIVIT + "0", horizontalValueInits[0]);
+        float stored = Preferences.GetFloat(PLAYER_PREFS_SENSITIVIT + "0", horizontalValueInits[0]);
+        horizontalValue = float.IsFinite(stored) ? stored : horizontalValueInits[0];
         moveAccelerate = 0.5f;
         autoFire = Preferences.GetInt(FireModeKey, 0);
         _stringBuilder = new StringBuilder(3);
+    }
+
+    /// <summary>Applies a weapon row's sensitivity and bounds to scope type 0 and puts scope type 0 in force.</summary>
+    public void ResetWeapon(WeaponInfosData? data)
+    {
+        if (data == null) return;
+        weaponId = data.tblId;
+        horizontalValueMin[0] = data.sensitiveMin;
+        horizontalValueMax[0] = data.sensitiveMax;
+        horizontalValueInits[0] = data.sensitivity;
+        ResetHorizontalValue(0);
+    }
+
+    /// <summary>Puts a scope type in force: its stored sensitivity (or its starting one) and its bounds.</summary>
+    public void ResetHorizontalValue(int scopeType)
+    {
+        if ((uint)scopeType >= ScopeTypes) return;
+        // A stored value that is not a number (a damaged file) would stop the view turning for good.
+        float stored = Preferences.GetFloat(BuildKey(scopeType), horizontalValueInits[scopeType]);
+        horizontalValue = float.IsFinite(stored) ? stored : horizontalValueInits[scopeType];
+        minhorizontalValue = horizontalValueMin[scopeType];
+        maxhorizontalValue = horizontalValueMax[scopeType];
+    }
+
+    /// <summary>Stores the sensitivity in force under the key of a scope type; a value that is not a finite number is not stored.</summary>
+    public void SetHorizontalValue(int scopeType)
+    {
+        if ((uint)scopeType >= ScopeTypes || !float.IsFinite(horizontalValue)) return;
+        Preferences.SetFloat(BuildKey(scopeType), horizontalValue);
+    }
+
+    // Scope type 0 is tied to the weapon: "1001sensitivity0"; the others read "sensitivity2".
+    private string BuildKey(int scopeType)
+    {
+        var sb = _stringBuilder ??= new StringBuilder(3);
+        sb.Clear();
+        if (scopeType == 0) sb.Append(weaponId.ToString(CultureInfo.InvariantCulture));
+        sb.Append(PLAYER_PREFS_SENSITIVIT);
+        sb.Append(scopeType.ToString(CultureInfo.InvariantCulture));
+        return sb.ToString();
     }
 
     /// <summary>Writes the stored preferences to storage.</summary>

@@ -47,5 +47,6 @@ public static class UIComponentNames
         ComponentTypes.Register<CCTweenBezier>("CCTweenBezier");
         ComponentTypes.Register<CCTweenNumber>("CCTweenNumber");
         ComponentTypes.Register<CCDelayEditor>("CCDelayEditor");
+        ComponentTypes.Register<MyJoystick>("MyJoystick");
     }
 }

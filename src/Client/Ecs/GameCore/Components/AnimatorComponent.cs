@@ -6,13 +6,18 @@ public class AnimatorComponent : IComponent
     /// <summary>The actor's animation controller; may be unset while the model loads.</summary>
     public Engine.Component? animator;
 
+    /// <summary>Set when the actor leaves the ground: the landing animation is due.</summary>
+    public bool needland;
+
     public void Reactivate(IEntity entity)
     {
         animator = null;
+        needland = false;
     }
 
     public void InternalDestroy()
     {
         animator = null;
+        needland = false;
     }
 }

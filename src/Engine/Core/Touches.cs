@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Where a touch is in its life, as seen in one frame.</summary>
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
+
+/// <summary>One finger on the screen in the current frame; positions in pixels from the bottom-left corner.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    /// <summary>Movement since the previous frame.</summary>
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>
+/// The fingers on the screen, in the order they went down, with their phase and movement per
+/// frame. Hosts and tests set each finger's raw state; the loop turns it into phases once a frame.
+/// On the desktop the mouse stands in as finger 0 while its left or right button is held and no
+/// real finger touches, so the touch controls work with the mouse.
+/// </summary>
+public static class Touches
+{
+    private const int MaxTouches = 10;
+    private static readonly Touch[] Current = new Touch[MaxTouches];
+    private static readonly (int Id, Vector2 Position, bool Down)[] Raw = new (int, Vector2, bool)[MaxTouches];
+    private static int _rawCount;
+    private static int _count;
+
+    /// <summary>Whether the held mouse stands in as finger 0.</summary>
+    public static bool MouseAsTouch { get; set; } = true;
+
+    public static int touchCount => _count;
+
+    public static Touch GetTouch(int index) => (uint)index < (uint)_count ? Current[index] : default;
+
+    /// <summary>Sets a finger's raw state (host side): its position and whether it touches.</summary>
+    public static void SetTouch(int fingerId, Vector2 position, bool down)
+    {
+        for (int i = 0; i < _rawCount; i++)
+        {
+            if (Raw[i].Id != fingerId) continue;
+            Raw[i] = (fingerId, position, down);
+            return;
+        }
+        if (!down || _rawCount == MaxTouches) return;
+        Raw[_rawCount++] = (fingerId, position, true);
+    }
+
+    internal static void BeginFrame()
+    {
+        // Fingers that ended last frame leave the table.
+        int kept = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if (Current[i].phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            Current[kept++] = Current[i];
+        }
+        _count = kept;
+
+        bool anyRaw = false;
+        for (int i = 0; i < _rawCount; i++) anyRaw |= Raw[i].Down;
+        if (!anyRaw && MouseAsTouch && (Input.GetMouseButton(0) || Input.GetMouseButton(1)))
+        {
+            Apply(0, Input.MousePosition, true);
+        }
+        else if (!anyRaw && MouseAsTouch && Find(0) >= 0 && _rawCount == 0)
+        {
+            Apply(0, Input.MousePosition, false);
+        }
+        for (int i = 0; i < _rawCount; i++) Apply(Raw[i].Id, Raw[i].Position, Raw[i].Down);
+
+        // Released raw fingers are forgotten once their end has been reported.
+        int r = 0;
+        for (int i = 0; i < _rawCount; i++)
+        {
+            if (Raw[i].Down) Raw[r++] = Raw[i];
+        }
+        _rawCount = r;
+    }
+
+    private static int Find(int fingerId)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (Current[i].fingerId == fingerId) return i;
+        }
+        return -1;
+    }
+
+    private static void Apply(int fingerId, Vector2 position, bool down)
+    {
+        int i = Find(fingerId);
+        if (i < 0)
+        {
+            if (!down || _count == MaxTouches) return;
+            Current[_count++] = new Touch { fingerId = fingerId, position = position, phase = TouchPhase.Began };
+            return;
+        }
+        ref var t = ref Current[i];
+        t.deltaPosition = position - t.position;
+        t.position = position;
+        t.phase = !down ? TouchPhase.Ended : t.deltaPosition != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+    }
+
+    internal static void Reset()
+    {
+        _count = 0;
+        _rawCount = 0;
+        MouseAsTouch = true;
+    }
+}
