@@ -49,6 +49,9 @@ public class ActionContexComponent : IComponent
         return command;
     }
 
+    /// <summary>Gives the taken commands back to the actor's free list, for the action system once it has read them.</summary>
+    public void RecycleCommands() => DropCommands();
+
     public void Reactivate(IEntity entity) => DropCommands();
 
     public void InternalDestroy() => DropCommands();
