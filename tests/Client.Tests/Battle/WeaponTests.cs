@@ -483,4 +483,74 @@ public sealed class WeaponTests : IDisposable
         Assert.Empty(_w.Client.UnexpectedErrors);
         Assert.NotNull(enemy.campComponent);
     }
+
+    [Fact]
+    public void A_step_of_firing_flying_and_reporting_allocates_nothing()
+    {
+        var actors = new List<GameEntity>();
+        for (int i = 0; i < 64; i++)
+        {
+            var e = WeaponWorld.Actor(10 + i, new Vector3(-40 + (i % 16) * 5, 0, -20 + (i / 16) * 10), 1 + i % 2, "ai", WeaponWorld.Rifle);
+            e.weapon!.isTrigger = true;
+            actors.Add(e);
+        }
+        var projectiles = new List<GameEntity>();
+        for (int i = 0; i < 200; i++)
+        {
+            var p = WeaponWorld.World.CreateEntity();
+            p.AddComponent(20);
+            var model = new SceneObject("Bullet" + i);
+            p.transformComponent!.SetTransform(model);
+            p.AddComponent(33);
+            p.bullet!.owner = actors[i % 64];
+            p.bullet.speed = 30;
+            p.bullet.existTime = 1e9f;
+            p.bullet.SetTransform(model.Transform);
+            projectiles.Add(p);
+        }
+        var weapons = WeaponWorld.System<WeaponSystem>();
+        var bullets = WeaponWorld.System<BulletSystem>();
+        var damage = WeaponWorld.System<DamageInfoSystem>();
+        var queue = WeaponWorld.World.GetSingleEntity().damageInfoComponent!.DamageDatas!;
+        void Run(int steps)
+        {
+            for (int s = 0; s < steps; s++)
+            {
+                for (int i = 0; i < projectiles.Count; i++)
+                {
+                    var root = projectiles[i].transformComponent!.root!;
+                    float lane = (i % 20) * 4f - 37.5f;
+                    if (root.Position.Z > 30 || root.Position.X != lane) root.Position = new Vector3(lane, 2.3f, -30);
+                }
+                weapons.Execute();
+                bullets.Execute();
+                bullets.Cleanup();
+                var d = ProtoFactory.Get<DamageData>();
+                d.srcIndex = 10;
+                d.desIndex = 11;
+                queue.Enqueue(d);
+                damage.FixedExecute();
+                foreach (var a in actors)
+                {
+                    var context = a.actionContexComponent!;
+                    var w = a.weapon!;
+                    foreach (var c in context.actionCommands)
+                    {
+                        if (c.actionRequestData.actionID == w.shootActionID && c.actionRequestData.stage == 0) w.SubRemainCount(w.currentWeaponFlag, 1);
+                    }
+                    context.RecycleCommands();
+                }
+            }
+        }
+        Run(300);
+        long fewest = long.MaxValue;
+        for (int r = 0; r < 3; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(300);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        Assert.All(projectiles, p => Assert.True(p.bullet!.active));
+    }
 }
