@@ -61,6 +61,24 @@ public sealed class WeaponFireRoadTests : IDisposable
         shooter.forwardComponent!.EulerAngle = new Vector3(pitch, yaw, 0);
     }
 
+    // The bot roams the arena among its walls: the player keeps a few units from it where no ground
+    // lies between them, as a player chasing it would.
+    private static void KeepInSight(GameEntity shooter, GameEntity target)
+    {
+        var middle = target.transformComponent!.MiddleNode!.Position;
+        var feet = target.transformComponent.root!.Position;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var offset = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f;
+            if (Physics.Raycast(middle, offset, out _, 5.5f, GameCoreUtil._groundMask)) continue;
+            var root = shooter.transformComponent!.root!;
+            var spot = feet + offset;
+            if (Vector3.Distance(root.Position, spot) > 1.5f) root.Position = spot;
+            return;
+        }
+    }
+
     [Fact]
     public void The_player_shoots_the_servers_bot_dead_and_it_revives()
     {
@@ -103,6 +121,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             weapon.isTrigger = true;
             StepUntil(() =>
             {
+                KeepInSight(local, bot);
                 Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 // The shoot action's cell stands in here: it spends a bullet at each shot the weapon
                 // system asks for, casts the shot ray and queues a hit report for the actor it finds.

@@ -43,19 +43,18 @@ public static partial class GameCoreUtil
         int groundIndex = -1;
         if (best >= 0)
         {
-            // The ground cast reuses the buffer; when it finds nothing the actor hits are still in place.
-            if (IsRaycastGround(sourcePos, direction, maxDist, ref groundIndex) && groundIndex >= 0)
+            // The ground cast reuses the buffer; when it finds nothing the actor hits are still in
+            // place (the count then reads 0), so the caller reads the stopping point at the index.
+            if (IsRaycastGround(sourcePos, direction, maxDist, ref groundIndex))
             {
                 target = null;
                 return groundIndex;
             }
-            raycastHitCount = 0;
             target = bestEntity;
             return best;
         }
         target = null;
-        if (IsRaycastGround(sourcePos, direction, maxDist, ref groundIndex) && groundIndex >= 0) return groundIndex;
-        return -1;
+        return IsRaycastGround(sourcePos, direction, maxDist, ref groundIndex) ? groundIndex : -1;
     }
 
     /// <summary>
@@ -78,7 +77,7 @@ public static partial class GameCoreUtil
             var d = root.Position - sourcePos;
             float length = d.Length();
             int groundIndex = -1;
-            if (length > 0 && IsRaycastGround(sourcePos, d, length, ref groundIndex) && groundIndex >= 0) continue;
+            if (length > 0 && IsRaycastGround(sourcePos, d, length, ref groundIndex)) continue;
             if (targetsCount >= targets.Length) break;
             targets[targetsCount++] = entity;
         }
