@@ -346,6 +346,46 @@ public sealed class BattleNotifyTests : IDisposable
         Assert.Equal(30, Entity(8).physicSyncReciveComponent!.stateCount);
     }
 
+    [Fact]
+    public void A_player_who_joins_the_battle_ground_dead_watches_a_living_actor()
+    {
+        StartMatch(sceneTblId: 1005);
+        Listen(0, 31);
+        Send(Actor(5, LocalId, LocalId, status: 3), Actor(9, 9, 9), Actor(10, 10, 10, status: 3));
+        var watched = Entity(9);
+        Assert.NotNull(watched.renderTransformComponent!.KillCamera);
+        Assert.Equal(["31@9"], _events);
+        Assert.True(watched.HasComponent(22) && watched.HasComponent(10));
+        Assert.False(Entity(5).HasComponent(22));
+        Assert.False(Entity(10).HasComponent(22));
+    }
+
+    [Fact]
+    public void Another_clients_action_request_is_queued_on_its_actor_unless_it_is_dead_replaced_or_a_pick_up()
+    {
+        StartMatch();
+        Send(Actor(5, LocalId, LocalId), Actor(8, 8, 8), Actor(9, 9, 9, status: 3));
+        var actor = Entity(8);
+        actor.actionContexComponent!.actionCommands.Clear();
+        var handler = Session.GetModule<ActionInfoModule>()!.GetNotifyEvent<ActionNotifyEvent>()!;
+        var request = new C2BattleActionReq { actionTblId = 10001, actionId = 3, actorIndex = 8, actorId = 8, stage = 1, dataMask = 6, actionData = new PbProtocol.ActionData { pos = new vector3 { x = 250 }, dir = new vector3 { x = 100, y = 100, z = 200 } } };
+        handler.MsgHandle(EServiceType.BattleService, request);
+        var command = Assert.Single(actor.actionContexComponent.actionCommands);
+        Assert.Equal((10001, 3, 1, ActionCommandOption.Add, false), (command.actionRequestData.actionID, command.actionRequestData.actionIndex, command.actionRequestData.stage, command.option, command.maejure));
+        Assert.Equal(new System.Numerics.Vector3(2.5f, 0, 0), command.actionRequestData.actionData.position);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 1), command.actionRequestData.actionData.direction);
+
+        request.stage = -1;
+        handler.MsgHandle(EServiceType.BattleService, request);
+        request.stage = 0;
+        request.actorId = 99;
+        handler.MsgHandle(EServiceType.BattleService, request);
+        handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 10001, actorIndex = 9, actorId = 9 });
+        handler.MsgHandle(EServiceType.BattleService, null);
+        Assert.Single(actor.actionContexComponent.actionCommands);
+        Assert.Equal([3000001], Commands(Entity(9)));
+    }
+
     public static TheoryData<long, float, bool> CutSceneCases => new()
     {
         // server time minus round begin, cut-scene seconds, plays
