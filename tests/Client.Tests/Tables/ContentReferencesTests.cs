@@ -180,7 +180,7 @@ public class ContentReferencesTests
 
             var listPath = Path.Combine(content, ExpectedMissing.FileName);
             var lines = File.ReadAllLines(listPath).ToList();
-            int role = lines.FindIndex(l => l.StartsWith("Prefab/Actors/Role01 ", StringComparison.Ordinal));
+            int role = lines.FindIndex(l => l.StartsWith("Prefab/Items/EnergyChest ", StringComparison.Ordinal));
             Assert.True(role >= 0);
             lines.RemoveAt(role);
             File.WriteAllLines(listPath, lines);
@@ -190,10 +190,10 @@ public class ContentReferencesTests
 
             (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.Equal(1, code);
-            Assert.Contains("ActorInfos 1: model_path: Prefab/Actors/Role01 is missing (model)", output, StringComparison.Ordinal);
-            Assert.Contains("EnterBattlePool 8: path: Prefab/Actors/Role01 is missing (template)", output, StringComparison.Ordinal);
+            Assert.Contains("ActorInfos 3: model_path: Prefab/Items/EnergyChest is missing (model)", output, StringComparison.Ordinal);
+            Assert.Contains("EnterBattlePool 12: path: Prefab/Items/EnergyChest is missing (template)", output, StringComparison.Ordinal);
             Assert.Contains($"expected-missing.txt:{head}: Prefab/Items/Medkit exists now; remove it from the list", output, StringComparison.Ordinal);
-            Assert.DoesNotContain("Role02", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("EnergyChest_Render", output, StringComparison.Ordinal);
         }
         finally
         {

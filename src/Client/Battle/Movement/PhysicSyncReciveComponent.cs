@@ -53,7 +53,7 @@ public class PhysicSyncReciveComponent : IComponent
         if (buffer == null || buffer.Length == 0 || state == null) return false;
         if (_stateCount >= 2 && state.mTimeStamp < buffer[0]!.mTimeStamp)
         {
-            Log.Warning("Received state out of order for: " + state.mTimeStamp);
+            Log.Warning("Received state out of order for: ");
             return false;
         }
         _lastTimeStateWasReceived = (float)Time.UnscaledTime;

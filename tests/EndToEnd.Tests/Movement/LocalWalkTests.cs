@@ -1,0 +1,77 @@
+using Common;
+using DevServer;
+using Engine;
+using Engine.UI;
+using Korvane;
+using Korvane.ECS.GameCore;
+using TestSupport;
+
+namespace EndToEnd.Tests.Movement;
+
+/// <summary>
+/// The real launcher, headless, in the arena: W held on the keyboard reaches the on-screen
+/// joystick, the player's base velocity and the local movement step, and the player walks; the
+/// movement goes out to the battle server, which keeps the player's new place.
+/// </summary>
+[Collection("Engine")]
+public sealed class LocalWalkTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+    private readonly DevServerFixture _servers = new();
+
+    public LocalWalkTests()
+    {
+        GlobalConst.url = DevServerHost.LoopbackAddress;
+        GlobalConst.port = _servers.Host.LoginPort;
+    }
+
+    public void Dispose()
+    {
+        Input.SetKey(Key.W, false);
+        _servers.Dispose();
+        _client.Dispose();
+    }
+
+    private static FightGame Fight => Manager.Get<FightGame>()!;
+
+    private void StepUntil(Func<bool> condition, string what) =>
+        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+
+    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void Holding_W_walks_the_local_player_and_the_server_learns_where_it_went()
+    {
+        _client.Boot();
+        var ui = Manager.Get<UIManager>()!;
+        StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(ui.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer?.transformComponent?.root != null && ui.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the local player in the arena");
+        _client.Step(50);
+        var player = Fight.localPlayer!;
+        var root = player.transformComponent!.root!;
+        var start = root.Position;
+        Assert.NotNull(SceneObject.Find("ThirdPersonController")?.GetComponentInChildren<MyJoystick>());
+
+        Input.SetKey(Key.W, true);
+        _client.Step(100);                                   // two seconds
+        Assert.Equal(1f, player.velocityComponent!.Base_velocity.Length(), 3);
+        Input.SetKey(Key.W, false);
+        _client.Step(10);
+        var walked = root.Position - start;
+        walked.Y = 0;
+        Assert.True(walked.Length() > 1f, $"the player walked {walked.Length():F2} from {start}");
+        Assert.Equal(System.Numerics.Vector3.Zero, player.velocityComponent.Base_velocity);
+
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        int index = (int)player.Index;
+        StepUntil(() =>
+        {
+            var known = System.Numerics.Vector3.Zero;
+            _servers.Host.BattleBehaviour.Inspect(room, r => known = r.Actor(index)!.Position);
+            return System.Numerics.Vector3.Distance(known, root.Position) < 0.1f;
+        }, "the server to learn the player's place");
+    }
+}

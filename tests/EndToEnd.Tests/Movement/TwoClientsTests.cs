@@ -1,0 +1,182 @@
+using System.Numerics;
+using Common;
+using DevServer;
+using DevServer.Tests.Battle;
+using DevServer.Battle;
+using Engine.UI;
+using Korvane;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests.Movement;
+
+/// <summary>
+/// Two clients in one room of the dev battle server. Client B is the real client, headless,
+/// booted through the lobby into the arena. Client A is a second battle client on its own UDP
+/// conversation that walks its player around a square, its movement samples made by the
+/// client's own sender (send rule and wire units) on the shared server clock. On client B that
+/// actor, smoothed from the relayed samples, stays near the square once interpolation settles.
+/// </summary>
+[Collection("Engine")]
+public sealed class TwoClientsTests : IDisposable
+{
+    private const float Side = 4f;
+    private const float Speed = 3f;
+    private readonly ClientTestHost _client = new();
+    private readonly DevServerFixture _servers = new();
+    private readonly ITestOutputHelper _output;
+
+    public TwoClientsTests(ITestOutputHelper output)
+    {
+        _output = output;
+        GlobalConst.url = DevServerHost.LoopbackAddress;
+        GlobalConst.port = _servers.Host.LoginPort;
+    }
+
+    public void Dispose()
+    {
+        _servers.Dispose();
+        _client.Dispose();
+    }
+
+    private static FightGame Fight => Manager.Get<FightGame>()!;
+
+    private void StepUntil(Func<bool> condition, string what, Action? also = null) =>
+        Wait.Until(condition, what, () =>
+        {
+            also?.Invoke();
+            _client.Step();
+        }, () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)) + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
+
+    // The square's corners lie at (0, 0), (sx, 0), (sx, sz), (0, sz) from the start, its signs
+    // chosen where the arena leaves room for it.
+    private static Vector2 _signs = Vector2.One;
+
+    private static Vector3 OnSquare(float d)
+    {
+        d %= 4 * Side;
+        Vector3 p;
+        if (d < Side) p = new Vector3(d, 0, 0);
+        else if (d < 2 * Side) p = new Vector3(Side, 0, d - Side);
+        else if (d < 3 * Side) p = new Vector3(3 * Side - d, 0, Side);
+        else p = new Vector3(0, 0, 4 * Side - d);
+        return new Vector3(p.X * _signs.X, 0, p.Z * _signs.Y);
+    }
+
+    private static readonly Engine.Collider[] Overlaps = new Engine.Collider[4];
+
+    /// <summary>Whether a player-sized sphere moves along every edge of the square without meeting the arena.</summary>
+    private static bool Free(Vector3 start)
+    {
+        int mask = ~((1 << Engine.Layers.PlayerCollision) | (1 << Engine.Layers.PlayerNoCollision) | (1 << Engine.Layers.DeadPlayer));
+        for (int i = 0; i < 4; i++)
+        {
+            var from = start + OnSquare(i * Side) + new Vector3(0, 0.9f, 0);
+            var to = start + OnSquare((i + 1) * Side - 1e-3f) + new Vector3(0, 0.9f, 0);
+            if (Engine.Physics.OverlapSphere(from, 0.5f, Overlaps, mask) > 0) return false;
+            if (Engine.Physics.SphereCast(from, 0.5f, to - from, out _, Vector3.Distance(from, to), mask)) return false;
+        }
+        return true;
+    }
+
+    private static float DistanceToSquare(Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = OnSquare(i * Side);
+            var b = OnSquare((i + 1) * Side - 1e-4f);
+            var ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+            best = MathF.Min(best, Vector3.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+
+    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void A_player_walking_a_square_on_one_client_follows_the_square_on_the_other()
+    {
+        // Client B into the arena.
+        _client.Boot();
+        var ui = Manager.Get<UIManager>()!;
+        StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(ui.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Fight.world!.GetSingleEntity().sceneInfo is { roomID: > 0 }, "client B in the arena");
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+
+        // Client A joins the same room and enters it.
+        using var a = new BattleTestClient(_servers.Host.BattlePort, 770_001, serverLog: () => string.Join(" | ", _servers.ServerLog.TakeLast(10)));
+        a.Login();
+        StepUntil(() => a.Frames.Any(f => f.MsgId == 258), "client A's room information", a.Pump);
+        a.Send(BattleDevBehaviour.EnterId, new C2BattleEnterRoomReq { sceneId = room });
+        int index = 0;
+        Vector3 spawn = default;
+        StepUntil(() => _servers.Host.BattleBehaviour.Inspect(room, r =>
+        {
+            var seat = r.Seat(a.PlayerId);
+            if (seat == null || r.Actor(seat.ActorIndex) is not { } actor) return;
+            index = seat.ActorIndex;
+            spawn = actor.Position;
+        }) && index != 0, "client A's actor", a.Pump);
+        StepUntil(() => Fight.world.FindEntity(unchecked((ulong)(long)index))?.physicSyncReciveComponent != null, "client A's actor on client B", a.Pump);
+        var shown = Fight.world.FindEntity(unchecked((ulong)(long)index))!;
+        Assert.False(shown.isLocalPlayer || shown.isAI);
+        // The walk starts on the nearest free square around the spawn point (the arena has props).
+        Vector2[] choices = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+        var offsets = new List<Vector3>();
+        for (int dx = -15; dx <= 15; dx += 3)
+            for (int dz = -15; dz <= 15; dz += 3) offsets.Add(new Vector3(dx, 0, dz));
+        var origin = offsets.OrderBy(o => o.LengthSquared()).Select(o => spawn + o).FirstOrDefault(o => choices.Any(c =>
+        {
+            _signs = c;
+            return Free(o);
+        }), new Vector3(float.NaN));
+        Assert.False(float.IsNaN(origin.X), "no room for a square of " + Side + " around the spawn point " + spawn);
+        _output.WriteLine($"spawn {spawn}, square from {origin} towards {_signs}");
+
+        // A walks two laps; its clock is the server clock as client B knows it, so both run on one time line.
+        var sender = new PhysicSyncSendComponent();
+        sender.Reactivate(null!);
+        var message = new C2BattlePhysicMoveReq { index = index, pos = new vector3(), dir = new quaternion(), velocity = new vector3(), accelerationVelocity = new vector3() };
+        var errors = new List<float>();
+        int sent = 0;
+        int steps = (int)(2 * 4 * Side / Speed / 0.02f);
+        // Steps follow the wall clock (the server's clock and the network's delays are real), so
+        // each one waits until its 20 ms have passed; a loaded machine only makes them later.
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        for (int step = 0; step < steps; step++)
+        {
+            while (pace.ElapsedMilliseconds < step * 20L)
+            {
+                a.Pump();
+                Thread.Yield();
+            }
+            var truePos = origin + OnSquare(Speed * step * 0.02f);
+            sender.TickNotifyRemote(truePos, Quaternion.Identity, out var sample);
+            if (sample != null)
+            {
+                PhysicSyncSendSystem.Fill(message, sample, TimeManager.GetServerTime());
+                a.Send(276, message);
+                sent++;
+            }
+            a.Pump();
+            _client.Step();
+            Thread.Yield();
+            if (step * 0.02f < 1f) continue;                 // the buffer and the smoothing settle
+            // Measured over the ground: the terrain, not the walker, decides the height.
+            var offset = shown.transformComponent!.root!.Position - origin;
+            errors.Add(DistanceToSquare(new Vector3(offset.X, 0, offset.Z)));
+        }
+        float worst = errors.Max();
+        _output.WriteLine($"{sent} samples sent; after the first second, client B shows A's player {errors.Average():F3} units off the square on average, {worst:F3} at worst");
+        Assert.True(sent > 50, "samples sent: " + sent);
+        Assert.True(worst <= 0.5f, $"client B showed client A's player {worst:F3} units off the walked square");
+    }
+}
