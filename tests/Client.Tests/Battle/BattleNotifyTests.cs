@@ -383,7 +383,7 @@ public sealed class BattleNotifyTests : IDisposable
         handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 10001, actorIndex = 9, actorId = 9 });
         handler.MsgHandle(EServiceType.BattleService, null);
         Assert.Single(actor.actionContexComponent.actionCommands);
-        Assert.Equal([3000001], Commands(Entity(9)));
+        Assert.Equal([0, 3000001], Commands(Entity(9)));   // after the equip's release of the shoot action
     }
 
     public static TheoryData<long, float, bool> CutSceneCases => new()
