@@ -70,6 +70,7 @@ public sealed class BattleNotifyTests : IDisposable
         };
         info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000000, now = 1000000, maxValue = 1000000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+        info.propertyData.Add(new ActorPropertyData { propertyType = 5, @base = 300000, now = 300000, maxValue = 300000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 12, now = 25000 });
         info.skillInfos.Add(new ActorSkillData { skillId = 501, curEnergyValue = 3 });
         return info;
@@ -150,7 +151,7 @@ public sealed class BattleNotifyTests : IDisposable
         Assert.Equal(501, player.skillComponent!.CurrentSkillId);
         Assert.Equal(2001, player.weapon!.weaponSkinId);
         Assert.Equal(30, player.weapon.remainCount);
-        Assert.Equal([3000001, 30001], Commands(player));
+        Assert.Equal([0, 3000001, 30001], Commands(player));   // the equip releases the (not yet known) shoot action first
         var root = player.transformComponent!.root!;
         Assert.Equal(new System.Numerics.Vector3(1.5f, 0, -2.5f), root.Position);
 
@@ -387,7 +388,7 @@ public sealed class BattleNotifyTests : IDisposable
         handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 10001, actorIndex = 9, actorId = 9 });
         handler.MsgHandle(EServiceType.BattleService, null);
         Assert.Single(actor.actionContexComponent.actionCommands);
-        Assert.Equal([3000001], Commands(Entity(9)));
+        Assert.Equal([0, 3000001], Commands(Entity(9)));   // after the equip's release of the shoot action
     }
 
     public static TheoryData<long, float, bool> CutSceneCases => new()

@@ -141,12 +141,6 @@ public static partial class GameCoreUtil
         Combine(root, parts.ToArray(), shaderName, equipments, true);
     }
 
-    /// <summary>
-    /// Shows a remote shooter's shot as a projectile from <paramref name="shootPoint"/> at the target.
-    /// The projectile flight belongs to the weapon presentation; until it lands no projectile is made.
-    /// </summary>
-    public static GameEntity? CreateButtle(BulletInfosData bulletInfo, GameEntity source, GameEntity target, Vector3 shootPoint) => null;
-
     /// <summary>Depth-first search of the subtree for the first node meeting the test.</summary>
     public static Transform? FindNode(Transform? root, Func<Transform, bool> predicate)
     {
@@ -168,6 +162,6 @@ public static partial class GameCoreUtil
         return Common.Manager.Get<ProfileManager>()?.GetSceneInfoByID(info.sceneTblId)?.name ?? string.Empty;
     }
 
-    /// <summary>The local player's camp; 0 without a local player or a camp.</summary>
-    public static int GetPlayerCamp() => Common.Manager.Get<FightGame>()?.localPlayer?.campComponent?.Camp ?? 0;
+    /// <summary>The local player's camp as the room information gives it; 0 outside a battle.</summary>
+    public static int GetPlayerCamp() => Common.Manager.Get<FightGame>()?.world?.GetSingleEntity()?.sceneInfo?.selfCamp ?? 0;
 }

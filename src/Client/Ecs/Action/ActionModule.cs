@@ -38,6 +38,15 @@ public class ActionConfig : Config<ActionComponents, ActionSystems, ActionNetMsg
 /// <summary>The action world's entity: one running action.</summary>
 public class ActionEntity : Entity
 {
+    /// <summary>Template id of the running action.</summary>
+    public int actionID;
+
+    /// <summary>Instance number of the action within its actor.</summary>
+    public int actionIndex;
+
+    /// <summary>The stage the action has reached.</summary>
+    public int stage;
+
     public override void Reactivate(int creationIndex)
     {
         base.Reactivate(creationIndex);

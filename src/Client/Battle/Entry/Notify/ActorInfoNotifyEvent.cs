@@ -302,13 +302,14 @@ public class ActorInfoNotifyEvent : INotifyEvent
             Log.Error("WeaponInfosData is nil in equip.   weaponItemId = " + skinId);
             return;
         }
-        entity.AddComponent(32);
-        var weapon = entity.weapon!;
+        // The slots are filled before the component is added: the weapon system equips it on entry.
+        var weapon = entity.CreateComponent<WeaponComponent>(32);
         weapon.weaponMap[(int)EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Main] = new WeaponFlagData { weaponSkinId = skinId, remainCount = row.magazine };
         weapon.weaponMap[(int)EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Sec].remainCount = row.magazine;
         weapon.weaponSkinId = skinId;
         weapon.baseData = row;
         weapon.skinData = skin;
+        entity.AddComponent(32, weapon);
         handleSkill(entity, row.skill);
     }
 

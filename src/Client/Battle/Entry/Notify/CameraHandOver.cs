@@ -39,7 +39,7 @@ internal static class CameraHandOver
         if (from.HasComponent(10)) from.RemoveComponent(10);
         if (!target.HasComponent(22)) target.AddComponent(22);
         if (!target.HasComponent(10)) target.AddComponent(10);
-        target.mainCameraComponent?.SetMainCamera(mc.camera);
+        target.mainCameraComponent?.SetMainCamera(mc.mainCamera);
         PlayTweens(node);
         from.RemoveComponent(22);
     }

@@ -76,9 +76,9 @@ public class KillInfoNotifyEvent : SceneNotifyEvent
         if (killer == null || node == null || killer.Id == fight.localPlayerId) return;
         if (victim.HasComponent(10)) victim.RemoveComponent(10);
         if (!killer.HasComponent(10)) killer.AddComponent(10);
-        if (mc.camera != null)
+        if (mc.mainCamera != null)
         {
-            var t = mc.camera.Transform;
+            var t = mc.mainCamera.Transform;
             t.SetParent(node, false);
             t.LocalPosition = System.Numerics.Vector3.Zero;
             t.LocalRotation = System.Numerics.Quaternion.Identity;

@@ -34,6 +34,9 @@ public class ActionContexComponent : IComponent
     private readonly List<ActionCommand> _commands = new();
     private readonly Stack<ActionCommand> _freeCommands = new();
 
+    /// <summary>The actor's running actions, in the order they started; the action system keeps it.</summary>
+    public List<Korvane.ECS.Action.ActionEntity> actionEntities { get; } = new();
+
     /// <summary>The queued commands in the order they were added; the action system takes them.</summary>
     public List<ActionCommand> actionCommands => _commands;
 
@@ -45,6 +48,9 @@ public class ActionContexComponent : IComponent
         _commands.Add(command);
         return command;
     }
+
+    /// <summary>Gives the taken commands back to the actor's free list, for the action system once it has read them.</summary>
+    public void RecycleCommands() => DropCommands();
 
     public void Reactivate(IEntity entity) => DropCommands();
 

@@ -30,7 +30,7 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
         var cameraComponent = entity.mainCameraComponent;
         var middle = entity.renderTransformComponent?.MiddleNode;
         if (cameraComponent == null) return;
-        if (cameraComponent.camera == null)
+        if (cameraComponent.mainCamera == null)
         {
             var found = SceneObject.Find("Main Camera")?.GetComponent<Camera>();
             if (found == null) return;
@@ -38,7 +38,7 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
         }
         if (middle == null || middle.IsDestroyed) return;
         _colliders ??= new RayHit[10];
-        var c = cameraComponent.camera!.Transform.Position;
+        var c = cameraComponent.mainCamera!.Transform.Position;
         var m = middle.Position;
         var d = c - m;
         float length = d.Length();
