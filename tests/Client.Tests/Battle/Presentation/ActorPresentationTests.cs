@@ -22,7 +22,8 @@ public sealed class ActorPresentationTests : IDisposable
     {
         _client.Boot();
         Session.localPlayerId = LocalId;
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        // The room's camp for the local player is the camp its actor carries in these tests.
+        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 2 });
         Session.StartUp();
     }
 
