@@ -115,7 +115,7 @@ public static class HudLayout
         root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
 
         // The local player's counts, kill tips and feed at the left.
-        root.At("DynamicRoot/KillNum").Box(0.1f, 0.93f, 200, 40).ImageOf(Shade);
+        root.At("DynamicRoot/KillNum").Box(0.18f, 0.93f, 200, 40).ImageOf(Shade);
         root.At("DynamicRoot/KillNum/Kills").Box(0.25f, 0.5f, 90, 36).Text("0", 24, Ink);
         root.At("DynamicRoot/KillNum/Deaths").Box(0.75f, 0.5f, 90, 36).Text("0", 24, Dim);
         root.At("DynamicRoot/KillTips").Box(0.5f, 0.6f, 300, 50).Hidden();

@@ -192,4 +192,42 @@ public sealed class HudTests
         Assert.False(time.SetSceneRunning(true));            // stored, yet reported as no change
         Assert.True(time.SceneRunning);
     }
+    /// <summary>Remaining seconds against the thresholds of the sample configuration (warning below 30, count-down below 10).</summary>
+    [Theory]
+    [InlineData(125, "clock")]
+    [InlineData(31, "clock")]
+    [InlineData(29, "warning")]
+    [InlineData(9, "countdown")]
+    public void The_match_clock_takes_its_normal_warning_or_count_down_form_at_the_thresholds(int remaining, string form)
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        StartMatch(1001);
+        long now = TimeManager.GetServerTime();
+        // Started long ago, so no intro; the end a little after the whole seconds so truncation lands on them.
+        var time = new TimeInfoModel(now - 600_000, now + remaining * 1000L + 400, true, 30, 10, 0);
+        var player = new PlayerDataModel(1, 1, 1, 0, 1f, new());
+        var v = OpenHud(client, new object?[] { player, null, time, null, null }).View!;
+        client.Step(70);                                      // two refreshes of the clock
+        var countDown = v.CountTimeAnimation!.SceneObject;
+        switch (form)
+        {
+            case "clock":
+                Assert.True(v.TimeTextObj!.ActiveSelf);
+                Assert.False(v.RedTimeTextObj!.ActiveSelf);
+                Assert.Matches(@"^\d+''\d\d'$", v.TimeText!.Value);
+                Assert.False(countDown.ActiveSelf);
+                break;
+            case "warning":
+                Assert.True(v.RedTimeTextObj!.ActiveSelf);
+                Assert.False(v.TimeTextObj!.ActiveSelf);
+                Assert.StartsWith("0''2", v.RedTimeText!.Value, StringComparison.Ordinal);
+                break;
+            default:
+                Assert.True(countDown.ActiveSelf);
+                Assert.False(v.TimeTextObj!.ActiveSelf || v.RedTimeTextObj!.ActiveSelf || v.TimeIcon!.ActiveSelf);
+                Assert.InRange(int.Parse(v.CountTimeText!.Value), 7, 9);
+                break;
+        }
+    }
 }
