@@ -143,7 +143,15 @@ public static class HudLayout
         root.At("DynamicRoot/ReadyGo/red").Box(0.75f, 0.5f, 420, 280);
 
         // Buffs, party and the action buttons; the weapon slots at the bottom.
-        root.At("DynamicRoot/BuffList").Box(0.2f, 0.14f, 340, 36);
+        // The buff row and its icon template: picture, name, seconds left, the cover and the description shown on press.
+        root.At("DynamicRoot/BuffList").Box(0.2f, 0.16f, 340, 56).Add("HorizontalLayoutGroup", new JsonObject { ["Spacing"] = 6, ["ChildAlignment"] = "MiddleLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
+        var buff = root.At("DynamicRoot/BuffList/BuffIconItem").Box(0, 0.5f, 52, 52).ImageOf(Shade).Add("BuffDataInfo").Hidden();
+        buff.At("icon").Stretch(4).ImageOf(Track);
+        buff.At("name").Box(0.5f, 1.2f, 90, 18).Text(string.Empty, 14, Ink);
+        buff.At("restTime").Stretch().Text(string.Empty, 20, Ink);
+        buff.At("coolDown").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
+        buff.At("descPanel").Box(0.5f, 2.4f, 260, 60).ImageOf(Panel).Hidden();
+        buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
         root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.93f, 160, 20);
         root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.93f, 160, 20);
         root.At("DynamicRoot/PartyInfo").Box(0.03f, 0.8f, 48, 48).Hidden();

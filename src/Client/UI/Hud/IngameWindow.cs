@@ -24,6 +24,7 @@ public class IngameWindow : Window
     private const int GameFpsEventId = 1022;
 
     private IngameView? m_IngameView;
+    private BuffViewController? m_BuffController;
     private ScoreController? m_ScoreController;
     private TimeInfoController? m_TimeInfoController;
     private DeviceInfoController? m_DeviceInfoController;
@@ -76,6 +77,7 @@ public class IngameWindow : Window
         m_BuffListModel = Arg<BuffListModel>(args, 4);
         keyValuePairs ??= new Dictionary<string, SceneObject?>(2);
         m_IngameView = new IngameView();
+        m_BuffController = new BuffViewController(m_BuffListModel);
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
         m_DeviceInfoController = new DeviceInfoController();
@@ -87,6 +89,7 @@ public class IngameWindow : Window
         var view = gameObject;
         if (view == null || m_IngameView == null) return;
         m_IngameView.CreateView(view);
+        m_BuffController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
         m_TimeInfoController?.CreateView(m_IngameView);
@@ -108,6 +111,7 @@ public class IngameWindow : Window
         base.OnShow();
         m_IsGotoGameOver = false;
         m_IsExit = false;
+        m_BuffController?.OnShow();
         m_ScoreController?.OnShow();
         m_TimeInfoController?.OnShow();
         ScheduleUpdate(0);
@@ -122,12 +126,14 @@ public class IngameWindow : Window
     protected override void Update(float dt)
     {
         m_TimeInfoController?.Update();
+        m_BuffController?.Update();
         m_ScoreController?.Update();
         FPSRecord();
     }
 
     protected internal override void OnCloseView()
     {
+        m_BuffController?.CloseView();
         m_ScoreController?.CloseView();
         m_DeviceInfoController?.CloseView();
         m_TimeInfoController?.CloseView();
@@ -150,6 +156,8 @@ public class IngameWindow : Window
 
     protected internal override void OnDestroy()
     {
+        m_BuffController?.OnDestroy();
+        m_BuffController = null;
         m_ScoreController?.OnDestroy();
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();

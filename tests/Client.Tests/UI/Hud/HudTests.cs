@@ -230,4 +230,59 @@ public sealed class HudTests
                 break;
         }
     }
+
+    private static void RaiseBuff(UILocalEvent evt, IEntity entity, int buffId, long endTime)
+    {
+        var bus = LocalEventManager.sharedInstance;
+        var p = bus.GetEventParam();
+        p.eParam = entity;
+        p.iParam = buffId;
+        p.lParam = endTime;
+        bus.TriggerEvent(0, (int)evt, p);
+    }
+
+    private static string[] IconNames(IngameView v) =>
+        Enumerable.Range(0, v.BuffListTf!.ChildCount).Select(i => v.BuffListTf.GetChild(i).SceneObject).Where(o => o.ActiveSelf).Select(o => o.Name).ToArray();
+
+    [Fact]
+    public void Buff_icons_follow_the_local_players_buff_events_reuse_parked_icons_and_count_down_by_the_server_clock()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        StartMatch(1001);
+        var local = Session.world!.CreateEntity(3);
+        local.AddComponentByActorType(1);
+        Session.localPlayer = local;
+        var other = Session.world.CreateEntity(3);
+        var buffs = new BuffListModel();
+        long now = TimeManager.GetServerTime();
+        buffs.AddBuff(601, now + 10_200);                    // on the model before the HUD opens
+        var v = OpenHud(client, new object?[] { null, null, null, null, buffs }).View!;
+        Assert.Equal(new[] { "601" }, IconNames(v));
+        var icon = v.BuffListTf!.Find("601")!;
+        Assert.StartsWith("11", icon.Find("restTime")!.SceneObject.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        Assert.InRange(icon.Find("coolDown")!.SceneObject.GetComponent<Image>()!.FillAmount, -0.03f, 0.03f);
+
+        RaiseBuff(UILocalEvent.Korvane_ECS_UI_BuffAdded, local, 602, now + 4000);
+        RaiseBuff(UILocalEvent.Korvane_ECS_UI_BuffAdded, other, 603, now + 4000);    // another actor: nothing
+        RaiseBuff(UILocalEvent.Korvane_ECS_UI_BuffAdded, local, 601, now + 1);       // already there: refused
+        Assert.Equal(new[] { "601", "602" }, IconNames(v));
+        Assert.Equal(now + 10_200, buffs.BuffList[601].BuffEndTime);
+        var reused = v.BuffListTf.Find("602")!;
+        RaiseBuff(UILocalEvent.Korvane_ECS_UI_BuffRemoved, local, 602, 0);
+        Assert.Equal(new[] { "601" }, IconNames(v));
+        Assert.Same(reused, v.BuffListTf.GetChild(v.BuffListTf.ChildCount - 1));   // parked at the end
+        RaiseBuff(UILocalEvent.Korvane_ECS_UI_BuffAdded, local, 602, now + 2500);
+        Assert.Same(reused, v.BuffListTf.Find("602"));                               // and reused
+
+        RaiseBuff(UILocalEvent.Korvane_ECS_UI_BuffUpdate, local, 601, now - 5);      // ran out on the client
+        client.Step();
+        Assert.Equal(new[] { "602" }, IconNames(v));
+        Assert.True(buffs.BuffList.ContainsKey(601));                                 // until the server removes it
+
+        client.ExpectError("BuffListModel Update Error, no buff, buff id = 8");
+        Assert.False(buffs.UpdateBuff(8, 1));
+        Assert.Equal(1f, BuffViewController.CoverFill(3000, 0));
+        Assert.Equal(0.5f, BuffViewController.CoverFill(5000, 10));
+    }
 }
