@@ -220,14 +220,6 @@ handlers.LobbyWindow = {
   end,
 }
 
--- The in-match HUD for now: the mode of the match on its status line.
-handlers.IngameWindow = {
-  OnCreateView = function(wnd, view)
-    local name = CS.Korvane.ECS.GameCore.GameCoreUtil.GetCurrentSceneName()
-    Windows.SetText(wnd, "TopBar/Status", name)
-  end,
-}
-
 -- The input lock: a tip and, when asked, the indicator.
 handlers.LockWindow = {
   OnCreate = function(wnd, indicator, tips)

@@ -30,11 +30,11 @@ public class DesktopBattleTests
             try
             {
                 // The arena's sky in the corner (the loading and lobby screens are near black), and the
-                // HUD's status bar, darker than the sky, across the top middle.
+                // HUD's score strip, darker than the sky, at the top middle.
                 var corner = RaylibApi.GetImageColor(image, 4, 4);
                 Assert.True(corner.B > 180 && corner.R > 100, $"corner {corner.R},{corner.G},{corner.B}");
-                var bar = RaylibApi.GetImageColor(image, image.Width / 4, image.Height / 40);
-                Assert.True(bar.B < corner.B - 40 && bar.R < corner.R, $"status bar {bar.R},{bar.G},{bar.B} against sky {corner.R},{corner.G},{corner.B}");
+                var bar = RaylibApi.GetImageColor(image, image.Width * 45 / 100, image.Height * 7 / 100);
+                Assert.True(bar.B < corner.B - 40 && bar.R < corner.R, $"score strip {bar.R},{bar.G},{bar.B} against sky {corner.R},{corner.G},{corner.B}");
             }
             finally
             {

@@ -27,21 +27,10 @@ public static class WindowLayouts
         Add(files, "StartupWindow", StartupWindow());
         Add(files, "MainWindow", MainWindow());
         Add(files, "TestWindow", TestWindow());
-        Add(files, "IngameWindow", IngameWindow());
+        Add(files, "IngameWindow", HudLayout.Build());
         Add(files, "CoolDownWindow", CoolDownWindow());
         // The widget gallery fills its view in code; the template is the bare full-screen view.
         Add(files, "WidgetGallery", View("WidgetGallery"));
-    }
-
-    /// <summary>The in-match HUD for now: a status line at the top and a crosshair mark in the middle.</summary>
-    private static Node IngameWindow()
-    {
-        var root = View("IngameWindow");
-        var bar = Box("TopBar", 0.5f, 0.95f, 900, 48).Image(new Col(0, 0, 0, 0.45f));
-        bar.Child(Stretch("Status", 8).Text(string.Empty, 26, Ink, "MiddleCenter"));
-        root.Child(bar);
-        root.Child(Box("Crosshair", 0.5f, 0.5f, 6, 6).Image(Accent));
-        return root;
     }
 
     /// <summary>The respawn screen for now: one line telling the wait.</summary>
@@ -54,9 +43,12 @@ public static class WindowLayouts
         return root;
     }
 
-    internal static void Add(SortedDictionary<string, byte[]> files, string name, Node root, string folder = Folder)
+    internal static void Add(SortedDictionary<string, byte[]> files, string name, Node root, string folder = Folder) =>
+        Add(files, name, root.ToJson(), folder);
+
+    internal static void Add(SortedDictionary<string, byte[]> files, string name, JsonObject root, string folder = Folder)
     {
-        var json = root.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         files.TryAdd(folder + name + ".prefab", Encoding.UTF8.GetBytes(json));
     }
 

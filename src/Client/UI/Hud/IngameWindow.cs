@@ -1,31 +1,258 @@
 using System.Numerics;
 using Common;
+using Engine;
+using IngameModel;
+using Korvane.ECS;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
 
-/// <summary>The in-match HUD window "IngameWindow" and its respawn companion "CoolDownWindow".</summary>
-public static class IngameWindow
+/// <summary>
+/// The in-match screen: owns the HUD view, builds one controller per HUD feature and drives them
+/// in fixed orders, draws the local player's hit-point and shield bars, hides the HUD by moving
+/// its root away, samples the frame rate while it runs and reports it when it goes, and sends
+/// the leave-room request from the exit button.
+/// </summary>
+public class IngameWindow : Window
 {
     public const string WindowName = "IngameWindow";
     public const string CoolDownWindowName = "CoolDownWindow";
+    public const string ClassName = "IngameWindow";
 
-    /// <summary>Moves the HUD root: the pool's resting position takes the HUD off screen, the origin shows it.</summary>
-    public static void MoveRoot(Vector3 position)
-    {
-        var view = Manager.Get<UIManager>()?.GetWindow(WindowName)?.gameObject;
-        if (view == null || view.IsDestroyed) return;
-        view.Transform.LocalPosition = position;
-    }
-}
+    private const int ExitRoomMessageId = 265;
+    private const int LogReportMessageId = 3937;
+    private const int GameFpsEventId = 1022;
 
-/// <summary>Opens the in-match HUD once the battle has its local player.</summary>
-public static class IngameWindowSerializer
-{
-    /// <summary>Creates the HUD (shown) and the respawn window (hidden) when the battle has a local player.</summary>
-    public static void ShowIngameWindow()
+    private IngameView? m_IngameView;
+    private BuffViewController? m_BuffController;
+    private ScoreController? m_ScoreController;
+    private TimeInfoController? m_TimeInfoController;
+    private DeviceInfoController? m_DeviceInfoController;
+    private SurvivingInfoController? m_SurvivingInfoController;
+    private ScoreModel? m_ScoreModel;
+    private TimeInfoModel? m_TimeInfoModel;
+    private PlayerDataModel? m_PlayerDataModel;
+    private BuffListModel? m_BuffListModel;
+    private bool m_IsGotoGameOver;
+    private bool m_IsExit;
+    public float SamplingInterval;
+    public int FpsAvg;
+    public int FpsMin;
+    public int FpsMax;
+    public float LastSamplingTime;
+    private Dictionary<string, SceneObject?>? keyValuePairs;
+    private float maxHp;
+
+    private readonly LocalEventManager.OnEventHandler _handler;
+    private readonly Action<float> _update;
+
+    // The eleven battle events the window itself listens to, in subscription order.
+    private static readonly int[] WindowEvents = { 9, 5, 13, 19, 0, 20, 21, 32, 37, 40, 41 };
+
+    public IngameWindow()
     {
-        var fight = Manager.Get<Korvane.ECS.GameCore.FightGame>();
-        var ui = Manager.Get<UIManager>();
-        if (fight?.localPlayer == null || fight.localPlayer.BeDestory || ui == null) return;
-        ui.CreateWindow(IngameWindow.WindowName, true, null);
-        ui.CreateWindow(IngameWindow.CoolDownWindowName, false, null);
+        FpsAvg = 30;
+        SamplingInterval = 5f;
+        FpsMin = 100;
+        FpsMax = 10;
+        keyValuePairs = new Dictionary<string, SceneObject?>(2);
+        _handler = OnEventHandler;
+        _update = Update;
     }
+
+    internal IngameView? View => m_IngameView;
+
+    /// <summary>True once the player pressed the exit button during this showing.</summary>
+    internal bool IsExit => m_IsExit;
+
+    internal bool IsGotoGameOver => m_IsGotoGameOver;
+
+    private static int WorldGameMode => Manager.Get<FightGame>()?.world?.GetSingleEntity()?.sceneInfo?.gameModeId ?? 0;
+
+    protected internal override void OnCreate(object?[]? args)
+    {
+        m_PlayerDataModel = Arg<PlayerDataModel>(args, 0);
+        m_ScoreModel = Arg<ScoreModel>(args, 1);
+        m_TimeInfoModel = Arg<TimeInfoModel>(args, 2);
+        m_BuffListModel = Arg<BuffListModel>(args, 4);
+        keyValuePairs ??= new Dictionary<string, SceneObject?>(2);
+        m_IngameView = new IngameView();
+        m_BuffController = new BuffViewController(m_BuffListModel);
+        m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
+        m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
+        m_DeviceInfoController = new DeviceInfoController();
+        if (WorldGameMode == 5) m_SurvivingInfoController = new SurvivingInfoController();
+    }
+
+    public override void OnCreateView()
+    {
+        var view = gameObject;
+        if (view == null || m_IngameView == null) return;
+        m_IngameView.CreateView(view);
+        m_BuffController?.CreateView(m_IngameView);
+        m_ScoreController?.CreateView(m_IngameView);
+        m_DeviceInfoController?.CreateView(m_IngameView);
+        m_TimeInfoController?.CreateView(m_IngameView);
+        if (WorldGameMode == 5) m_SurvivingInfoController?.CreateView(m_IngameView);
+        if (m_IngameView.ExitBtn != null) EventTriggerListener.Get(m_IngameView.ExitBtn).onClick = _onExit;
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < WindowEvents.Length; i++) bus.AddEventListener(0, WindowEvents[i], _handler);
+        var health = Manager.Get<FightGame>()?.localPlayer?.healthComponent;
+        if (health != null)
+        {
+            maxHp = health.maxHp;
+            UpdateHpBar(health.maxHp == 0 ? 0f : (float)health.curHp / health.maxHp, health.maxHp, health.curHp);
+            UpdateShieldBar(health.curSp, health.maxSp);
+        }
+    }
+
+    protected override void OnShow()
+    {
+        base.OnShow();
+        m_IsGotoGameOver = false;
+        m_IsExit = false;
+        m_BuffController?.OnShow();
+        m_ScoreController?.OnShow();
+        m_TimeInfoController?.OnShow();
+        ScheduleUpdate(0);
+    }
+
+    protected internal override void OnHide()
+    {
+        base.OnHide();
+        UnscheduleUpdate();
+    }
+
+    protected override void Update(float dt)
+    {
+        m_TimeInfoController?.Update();
+        m_BuffController?.Update();
+        m_ScoreController?.Update();
+        FPSRecord();
+    }
+
+    protected internal override void OnCloseView()
+    {
+        m_BuffController?.CloseView();
+        m_ScoreController?.CloseView();
+        m_DeviceInfoController?.CloseView();
+        m_TimeInfoController?.CloseView();
+        m_SurvivingInfoController?.CloseView();
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < WindowEvents.Length; i++) bus.RemoveEventListener(0, WindowEvents[i], _handler);
+        var exit = m_IngameView?.ExitBtn;
+        if (exit != null && !exit.IsDestroyed) EventTriggerListener.Get(exit).onClick = null;
+        if (keyValuePairs != null)
+        {
+            foreach (var pair in keyValuePairs)
+            {
+                if (pair.Value == null) continue;
+                SceneObject.Destroy(pair.Value);
+                Manager.Get<AssetsManager>()?.Release(pair.Key);
+            }
+            keyValuePairs.Clear();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        m_BuffController?.OnDestroy();
+        m_BuffController = null;
+        m_ScoreController?.OnDestroy();
+        m_ScoreController = null;
+        m_TimeInfoController?.OnDestroy();
+        m_TimeInfoController = null;
+        m_DeviceInfoController?.OnDestroy();
+        m_DeviceInfoController = null;
+        m_SurvivingInfoController?.OnDestroy();
+        m_SurvivingInfoController = null;
+        m_IngameView?.DestroyView();
+        m_IngameView = null;
+        m_ScoreModel = null;
+        m_TimeInfoModel = null;
+        m_PlayerDataModel = null;
+        m_BuffListModel = null;
+        SendFpsToServer();
+    }
+
+    /// <summary>The parking position of the battle pool hides the whole HUD; the origin shows it again.</summary>
+    public void MoveRoot(Vector3 pos)
+    {
+        var root = m_IngameView?.root ?? gameObject?.Transform;
+        if (root == null || root.SceneObject.IsDestroyed) return;
+        root.LocalPosition = pos;
+    }
+
+    public void UpdateHpBar(float percent, int max, int now)
+    {
+        if (maxHp != max) maxHp = max;
+        var v = m_IngameView;
+        if (v?.PlayerHpBarImage != null) v.PlayerHpBarImage.FillAmount = percent;
+        if (v?.PlayerHpBarText != null) v.PlayerHpBarText.Value = string.Concat(now.ToString(), "/", max.ToString());
+    }
+
+    public void UpdateShieldBar(float cur, float max)
+    {
+        var image = m_IngameView?.PlayerShieldBarImage;
+        if (image != null) image.FillAmount = max > 0 ? cur / max : 1f;
+    }
+
+    /// <summary>The battle events the window handles itself; so far the local player's hit points.</summary>
+    public void OnEventHandler(int entID, EventParam? param)
+    {
+        if (param == null) return;
+        if (entID == (int)UILocalEvent.Korvane_ECS_UI_HpChange)
+        {
+            if (m_PlayerDataModel == null || param.iParam != m_PlayerDataModel.LocalPlayerIndex) return;
+            if (param.eParam is not GameEntity entity || entity.BeDestory || !ReferenceEquals(entity, Manager.Get<FightGame>()?.localPlayer)) return;
+            UpdateHpBar(param.fParam, param.iParam2, param.iParam3);
+            var health = entity.healthComponent;
+            if (health != null) UpdateShieldBar(health.curSp, health.maxSp);
+        }
+    }
+
+    /// <summary>One frame-rate sample every sampling interval: a halving running average, the lowest and the highest.</summary>
+    public void FPSRecord()
+    {
+        if (m_IngameView?.FPSTool == null) return;
+        float now = Time.TimeSinceStart;
+        if (now - LastSamplingTime < SamplingInterval) return;
+        LastSamplingTime = now;
+        int value = FPS.Value;
+        FpsAvg = (FpsAvg + value) / 2;
+        FpsMin = Math.Min(FpsMin, value);
+        FpsMax = Math.Max(FpsMax, value);
+    }
+
+    public void SendFpsToServer()
+    {
+        var fight = Manager.Get<FightGame>();
+        if (fight == null) return;
+        var req = ProtoFactory.Get<C2LobbyAliyunLogReportReq>();
+        req.playerId = fight.localPlayerId;
+        req.event_id = GameFpsEventId;
+        req.event_str = FpsReport(Korvane.GlobalConst.CurQuality, FpsAvg, FpsMin, FpsMax, fight.world?.GetSingleEntity()?.sceneInfo?.sceneId ?? 0);
+        NetManager.Instance.SendMessage(LogReportMessageId, req, EServiceType.LobbyService);
+    }
+
+    internal static string FpsReport(QualityEnum quality, int avg, int min, int max, long sceneId)
+    {
+        int q = quality == QualityEnum.HEIGTH ? 2 : quality == QualityEnum.MIDDLE ? 1 : 0;
+        return "{\"quality\":" + q + ",\"FPS_avg\":" + avg + ",\"FPS_min\":" + min + ",\"FPS_max\":" + max + ",\"battle_id\":\"" + sceneId + "\"}";
+    }
+
+    private void _onExit(SceneObject go)
+    {
+        m_IsExit = true;
+        _sendExitSceneReq(true);
+    }
+
+    private void _sendExitSceneReq(bool isReq)
+    {
+        if (isReq) NetManager.Instance.SendMessage(ExitRoomMessageId, ProtoFactory.Get<C2BattleExitRoomReq>(), EServiceType.BattleService);
+        m_TimeInfoModel?.SetSceneRunning(false);
+    }
+
+    private static T? Arg<T>(object?[]? args, int index) where T : class =>
+        args != null && index < args.Length ? args[index] as T : null;
 }

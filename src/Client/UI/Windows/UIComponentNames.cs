@@ -41,6 +41,7 @@ public static class UIComponentNames
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<UILocalize>("UILocalize");
         WidgetComponentNames.Register();
+        HudComponentNames.Register();
         Lui.ListKitComponentNames.Register();
         ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
         ComponentTypes.Register<CCTweenScale>("CCTweenScale");

@@ -14,6 +14,7 @@ public static class WindowClasses
     {
         Register("Common.LuaWindow", static () => new LuaWindow());
         Register(WidgetGalleryWindow.ClassName, static () => new WidgetGalleryWindow());
+        Register(IngameWindow.ClassName, static () => new IngameWindow());
     }
 
     /// <summary>Makes a window class nameable; a name already taken is replaced only by the same call.</summary>

@@ -465,7 +465,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         if (!CutSceneDue(TimeManager.GetServerTime(), scene.roundBeginTime, _director.GetDuration())) return;
 
         _cutScene = cut;
-        IngameWindow.MoveRoot(Common.AssetsPool.Instance.defaultPos);
+        (Common.Manager.Get<Common.UIManager>()?.GetWindow(IngameWindow.WindowName) as IngameWindow)?.MoveRoot(Common.AssetsPool.Instance.defaultPos);
         Camera.Main?.SceneObject.SetActive(false);
         fight.world?.GetSingleEntity().sceneComponent?.mainCamera?.SceneObject.SetActive(false);
         if (fight.coreSchedule != null) fight.coreSchedule.Pause = true;
@@ -506,7 +506,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
             if (local.rigibodyComponent is { } body) body.IsGravity = true;
             local.transformComponent?.root?.SetParent(null);
         }
-        IngameWindow.MoveRoot(Vector3.Zero);
+        (Common.Manager.Get<Common.UIManager>()?.GetWindow(IngameWindow.WindowName) as IngameWindow)?.MoveRoot(Vector3.Zero);
         director.Stop();
         StopCutSceneTick();
     }

@@ -1,0 +1,13 @@
+using Engine;
+
+/// <summary>Makes the HUD's own components nameable in the HUD layout.</summary>
+public static class HudComponentNames
+{
+    internal static void Register()
+    {
+        ComponentTypes.Register<PlayerIconInformation>("PlayerIconInformation");
+        ComponentTypes.Register<GunFireTip>("GunFireTip");
+        ComponentTypes.Register<CustomImage>("CustomImage");
+        ComponentTypes.Register<BuffDataInfo>("BuffDataInfo");
+    }
+}

@@ -1,0 +1,90 @@
+using Common;
+using IngameModel;
+using Korvane.ECS.GameCore;
+using PbProtocol;
+using Log = Engine.Log;
+
+/// <summary>
+/// One snapshot of the battle world into fresh HUD models, and the opening of the in-match
+/// windows with them. After the snapshot the HUD follows the battle's events only.
+/// </summary>
+public static class IngameWindowSerializer
+{
+    /// <summary>Creates the HUD (shown) with the snapshot's models and the respawn window (hidden), when the battle has a local player.</summary>
+    public static void ShowIngameWindow()
+    {
+        var fight = Manager.Get<FightGame>();
+        var ui = Manager.Get<UIManager>();
+        if (fight?.localPlayer == null || fight.localPlayer.BeDestory || ui == null) return;
+        IngameModelSerialize(out var time, out var score, out var player, out var buffs);
+        ui.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, null, buffs });
+        ui.CreateWindow(IngameWindow.CoolDownWindowName, false, null);
+    }
+
+    /// <summary>
+    /// Fills the models from the battle world; a world without scene information, statistics or
+    /// weapon gives zeros, never an exception.
+    /// </summary>
+    public static bool IngameModelSerialize(out TimeInfoModel timeModel, out ScoreModel scoreModel, out PlayerDataModel playerModel, out BuffListModel buffModel)
+    {
+        var fight = Manager.Get<FightGame>();
+        var local = fight?.localPlayer;
+        var scene = fight?.world?.GetSingleEntity()?.sceneInfo;
+        var profiles = Manager.Get<ProfileManager>();
+
+        int warning = profiles?.GetGameConfigDataByName("game_warnning_rest_time")?.valueInt ?? 0;
+        int countDown = profiles?.GetGameConfigDataByName("game_count_down_rest_time")?.valueInt ?? 0;
+        timeModel = new TimeInfoModel(scene?.roundBeginTime ?? 0, scene?.roundOverTime ?? 0, scene?.running ?? false, warning, countDown, scene?.deltaTime ?? 0);
+
+        int localIndex = local == null ? 0 : unchecked((int)local.Index);
+        int localCamp = local?.campComponent?.Camp ?? 0;
+        var battle = scene?.GetActorBattleByIndex(localIndex);
+        int own = 0, other = 0;
+        if (scene != null)
+        {
+            var camps = scene.GetCampBattleIndexList();
+            for (int i = 0; i < camps.Count; i++)
+            {
+                int value = scene.GetCampBattleByIndex(camps[i])?.scoreValue ?? 0;
+                if (camps[i] == localCamp) own = value;
+                else other = value;
+            }
+        }
+        scoreModel = new ScoreModel((EScoreType)(scene?.gameModeId ?? 0), battle?.killCnt ?? 0, battle?.deathCnt ?? 0,
+            local?.actorData?.score ?? 0, scene?.victoryValue ?? 0, own, other);
+
+        long globalId = 0;
+        var group = fight?.world?.GetSingleEntity()?.actorGroupComponent;
+        if (group != null && group.actors.TryGetValue(localIndex, out var data)) globalId = data.globalId;
+        int skillId = local?.skillComponent?.CurrentSkillId ?? 0;
+        var roster = new Dictionary<int, PlayerDataModel.PlayerData>();
+        if (scene != null && fight?.world != null)
+        {
+            var indexes = scene.GetActorBattleIndexList();
+            for (int i = 0; i < indexes.Count; i++)
+            {
+                int index = indexes[i];
+                if (fight.world.FindEntity(unchecked((ulong)(uint)index)) is not GameEntity player)
+                {
+                    Log.Error("IngameModelSerialize player == null : id:" + index);
+                    continue;
+                }
+                roster[index] = new PlayerDataModel.PlayerData(index, player.actorData?.actorName ?? string.Empty, player.campComponent?.Camp ?? 0,
+                    player.campComponent?.IsEnemy ?? false, player.stateComponent?.HaveState(ActorState.Dead) ?? false,
+                    player.actorData?.actorIcon ?? 0, player.weapon?.weaponSkinId ?? 0);
+            }
+        }
+        playerModel = new PlayerDataModel(globalId, localIndex, localCamp, skillId, 1f, roster);
+
+        buffModel = new BuffListModel();
+        var buffs = local?.buffDataComponent?.m_BuffList;
+        if (buffs != null)
+        {
+            foreach (var pair in buffs)
+            {
+                if (pair.Value != null) buffModel.AddBuff(pair.Key, pair.Value.m_BuffEndTimeStamp);
+            }
+        }
+        return true;
+    }
+}

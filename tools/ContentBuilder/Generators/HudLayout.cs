@@ -1,0 +1,340 @@
+using System.Text.Json.Nodes;
+using static ContentBuilder.Generators.WindowLayouts;
+
+namespace ContentBuilder.Generators;
+
+/// <summary>
+/// The in-match HUD layout. Every object the HUD view binds comes from the view's own path
+/// table, with the component its binding asks for, so the layout cannot lack a widget; the
+/// placement and the look of the larger parts are set here. The build fails when a path of the
+/// table does not end on an object with its component.
+/// </summary>
+public static class HudLayout
+{
+    private static readonly Col Blue = new(0.35f, 0.62f, 1f);
+    private static readonly Col Red = new(1f, 0.36f, 0.32f);
+    private static readonly Col Green = new(0.36f, 0.86f, 0.42f);
+    private static readonly Col Shade = new(0, 0, 0, 0.45f);
+
+    public static JsonObject Build()
+    {
+        var root = new HudNode("IngameWindow");
+        root.Rect(0, 0, 1, 1, 0, 0).Add("Canvas").Add("GraphicRaycaster");
+        root.Animation(ClipOf("IngameWindow_Animation", 0.3f, ("DynamicRoot", 0f, 1f)));
+        foreach (var top in new[] { "StaticRoot", "TimerRoot", "FullEffectRoot", "DynamicRoot" }) root.At(top).Rect(0, 0, 1, 1, 0, 0);
+
+        Place(root);
+        foreach (var (_, path, kind) in IngameViewPaths.Table) Need(root, path, kind);
+        for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++) Need(root, IngameViewPaths.GunFireTipPrefix + i, IngameViewPaths.Tip);
+        foreach (var path in IngameViewPaths.ScopePaths) Need(root, path, IngameViewPaths.Obj);
+
+        foreach (var (name, path, kind) in IngameViewPaths.Table)
+        {
+            var node = root.Find(path) ?? throw new BuildException($"HUD layout: {name} has no object at \"{path}\"");
+            if (!node.Has(kind)) throw new BuildException($"HUD layout: the object at \"{path}\" lacks the {kind} of {name}");
+        }
+        return root.ToJson();
+    }
+
+    /// <summary>Gives the object at the path the component the binding asks for (and what that component needs).</summary>
+    private static void Need(HudNode root, string path, string kind)
+    {
+        var node = root.At(path.TrimEnd('/'));
+        node.EnsureRect();
+        switch (kind)
+        {
+            case IngameViewPaths.Obj or IngameViewPaths.Tf or IngameViewPaths.Rect:
+                break;
+            case IngameViewPaths.Text:
+                node.Text(string.Empty, 22, Ink);
+                break;
+            case IngameViewPaths.Image or IngameViewPaths.CustomImage:
+                if (kind == IngameViewPaths.CustomImage) node.Add(kind, Colour(Shade));
+                else node.ImageOf(Dim);
+                break;
+            case IngameViewPaths.Anim:
+                node.Animation(ClipOf(node.Name, 1f));
+                break;
+            case IngameViewPaths.AnimText:
+                // An animated text needs its label and a clip that changes the text as it starts.
+                node.Text(string.Empty, 26, Ink);
+                node.Animation(ClipOf("pop", 0.2f, ("", 0f, 1f)), "OnStartChangeText");
+                node.Add(kind);
+                break;
+            case IngameViewPaths.Slider:
+                node.Add("Slider", new JsonObject { ["MinValue"] = 0, ["MaxValue"] = 1, ["Value"] = 0.5f });
+                break;
+            default:
+                node.Add(kind);
+                break;
+        }
+    }
+
+    /// <summary>Where the main parts sit, what they look like, and which start hidden.</summary>
+    private static void Place(HudNode root)
+    {
+        // Team score strip at the top: own camp left in blue, the other camp right in red, the clock under it.
+        root.At("DynamicRoot/ScoreBoard").Box(0.5f, 0.93f, 360, 56).ImageOf(Shade);
+        root.At("DynamicRoot/ScoreBoard/Score1").Box(0.2f, 0.5f, 110, 50);
+        root.At("DynamicRoot/ScoreBoard/Score1/Score1").Stretch().Text("0", 36, Blue);
+        root.At("DynamicRoot/ScoreBoard/READ_Text").Box(0.8f, 0.5f, 110, 50);
+        root.At("DynamicRoot/ScoreBoard/READ_Text/Score2").Stretch().Text("0", 36, Red);
+        root.At("DynamicRoot/ScoreBoard/TargetIcon_blue").Box(0.03f, 0.5f, 14, 40).ImageOf(Blue);
+        root.At("DynamicRoot/ScoreBoard/TargetIcon_red").Box(0.97f, 0.5f, 14, 40).ImageOf(Red);
+        root.At("DynamicRoot/ScoreBoard/Score1/light").Hidden();
+        root.At("DynamicRoot/ScoreBoard/READ_Text/light").Hidden();
+        root.At("StaticRoot/ScoreBoard").Box(0.5f, 0.93f, 80, 56);
+        root.At("StaticRoot/ScoreBoard/TargetIcon").Box(0.5f, 0.5f, 64, 48).ImageOf(Panel);
+        root.At("StaticRoot/ScoreBoard/TargetIcon/Text").Stretch().Text("0", 26, Accent);
+        root.At("StaticRoot/ScoreBoard/time_bg").Box(0.5f, -0.45f, 150, 34).ImageOf(Shade);
+        root.At("StaticRoot/TimeBoard").Box(0.5f, 0.84f, 150, 34);
+        root.At("TimerRoot/ScoreBoard").Box(0.5f, 0.835f, 150, 34);
+        root.At("TimerRoot/ScoreBoard/Time").Stretch().Text(string.Empty, 26, Ink);
+        root.At("TimerRoot/ScoreBoardRed").Box(0.5f, 0.835f, 150, 34).Hidden();
+        root.At("TimerRoot/ScoreBoardRed/Time").Stretch().Text(string.Empty, 26, Red);
+        root.At("TimerRoot/WinTime").Box(0.5f, 0.74f, 420, 44).Hidden();
+        root.At("TimerRoot/WinTime/Text").Stretch().Label("Hud_RushOwn", 28, Blue);
+        root.At("TimerRoot/WinTime/Red").Stretch().Label("Hud_RushEnemy", 28, Red);
+        root.At("TimerRoot/CountDown").Box(0.5f, 0.62f, 240, 140).Hidden();
+        root.At("TimerRoot/CountDown/CountDown_Time").Stretch().Text(string.Empty, 110, Accent);
+
+        // The battle-ground parts: the mini-map at the top right and the survivor count under it.
+        root.At("TimerRoot/MiniMapRect").Box(0.9f, 0.78f, 200, 200).ImageOf(Shade).Hidden();
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport").Stretch(4).Add("RectMask2D");
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().ImageOf(Track);
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/PoisonCircleTips").Box(0.5f, 0.5f, 12, 12).Hidden();
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/PlayerIcon").Box(0.5f, 0.5f, 10, 10).ImageOf(Green);
+        for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++)
+            root.At(IngameViewPaths.GunFireTipPrefix + i).Box(0.5f, 0.5f, 16, 16).ImageOf(Red).Hidden();
+        root.At("StaticRoot/SurvivingBoard").Box(0.9f, 0.52f, 150, 36).ImageOf(Shade).Hidden();
+        root.At("DynamicRoot/SurvivingNum").Box(0.9f, 0.52f, 150, 36).Text("0", 26, Ink).Hidden();
+        root.At("StaticRoot/Rank_ShowDown").Box(0.5f, 0.7f, 500, 60).Label("Hud_ShowDown", 40, Accent).Hidden();
+        root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).Hidden();
+        root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
+
+        // The local player's counts, kill tips and feed at the left.
+        root.At("DynamicRoot/KillNum").Box(0.18f, 0.93f, 200, 40).ImageOf(Shade);
+        root.At("DynamicRoot/KillNum/Kills").Box(0.25f, 0.5f, 90, 36).Text("0", 24, Ink);
+        root.At("DynamicRoot/KillNum/Deaths").Box(0.75f, 0.5f, 90, 36).Text("0", 24, Dim);
+        root.At("DynamicRoot/KillTips").Box(0.5f, 0.6f, 300, 50).Hidden();
+        root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
+        root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
+        root.At("DynamicRoot/KillInfoRoot").Box(0.5f, 0.3f, 500, 44).Hidden();
+        root.At("DynamicRoot/KillView").Box(0.16f, 0.72f, 340, 180);
+        root.At("DynamicRoot/KillView/Viewport").Stretch();
+        root.At("DynamicRoot/KillView/Viewport/Content").Stretch();
+
+        // Hit points and shield at the bottom left; full-screen overlays hidden.
+        root.At("DynamicRoot/HPPanel").Box(0.2f, 0.07f, 340, 34).ImageOf(Shade);
+        root.At("DynamicRoot/HPPanel/HP").Stretch(3).Filled(Green);
+        root.At("DynamicRoot/HPPanel/Shield").Box(0.5f, 1.15f, 334, 6).Filled(Blue);
+        root.At("DynamicRoot/HPPanel/HPNUM").Stretch().Text(string.Empty, 22, Ink);
+        root.At("DynamicRoot/blood").Stretch().Hidden();
+        root.At("DynamicRoot/PoisonBlood").Stretch().Hidden();
+
+        // The intro panels, hidden until the intro plays.
+        root.At("DynamicRoot/Tips").Box(0.5f, 0.6f, 700, 160).ImageOf(Panel).Hidden();
+        root.At("DynamicRoot/Tips/Strong_fish_target").Box(0.5f, 0.7f, 660, 50).Text(string.Empty, 34, Accent);
+        root.At("DynamicRoot/Tips/Strong_fish_target/Text (1)").Box(0.5f, -0.8f, 660, 60).Text(string.Empty, 22, Ink);
+        root.At("DynamicRoot/ReadyGo").Box(0.5f, 0.5f, 900, 300).ImageOf(Panel).Hidden();
+        root.At("DynamicRoot/ReadyGo/blue").Box(0.25f, 0.5f, 420, 280);
+        root.At("DynamicRoot/ReadyGo/red").Box(0.75f, 0.5f, 420, 280);
+
+        // Buffs, party and the action buttons; the weapon slots at the bottom.
+        // The buff row and its icon template: picture, name, seconds left, the cover and the description shown on press.
+        root.At("DynamicRoot/BuffList").Box(0.2f, 0.16f, 340, 56).Add("HorizontalLayoutGroup", new JsonObject { ["Spacing"] = 6, ["ChildAlignment"] = "MiddleLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
+        var buff = root.At("DynamicRoot/BuffList/BuffIconItem").Box(0, 0.5f, 52, 52).ImageOf(Shade).Add("BuffDataInfo").Hidden();
+        buff.At("icon").Stretch(4).ImageOf(Track);
+        buff.At("name").Box(0.5f, 1.2f, 90, 18).Text(string.Empty, 14, Ink);
+        buff.At("restTime").Stretch().Text(string.Empty, 20, Ink);
+        buff.At("coolDown").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
+        buff.At("descPanel").Box(0.5f, 2.4f, 260, 60).ImageOf(Panel).Hidden();
+        buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
+        root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.93f, 160, 20);
+        root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.93f, 160, 20);
+        root.At("DynamicRoot/PartyInfo").Box(0.03f, 0.8f, 48, 48).Hidden();
+        ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
+        ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
+        ButtonAt(root, "DynamicRoot/Jump", 0.94f, 0.2f, 80, "Hud_Jump");
+        ButtonAt(root, "DynamicRoot/Reload", 0.75f, 0.2f, 70, "Hud_Reload");
+        ButtonAt(root, "DynamicRoot/Skill", 0.66f, 0.12f, 70, null);
+        ButtonAt(root, "DynamicRoot/Throw", 0.75f, 0.45f, 60, null);
+        ButtonAt(root, "DynamicRoot/Exit", 0.04f, 0.93f, 56, "Hud_Exit");
+        ButtonAt(root, "DynamicRoot/Settings", 0.97f, 0.93f, 48, null).Hidden();
+        root.At("DynamicRoot/Skill/root").Stretch();
+        root.At("DynamicRoot/Skill/root/Fly_Cancel").Stretch().Hidden();
+        root.At("DynamicRoot/Throw/root").Stretch();
+        root.At("DynamicRoot/DragonFly").Box(0.94f, 0.34f, 70, 70).Hidden();
+        root.At("DynamicRoot/Jet").Box(0.66f, 0.25f, 70, 70).Hidden();
+        root.At("DynamicRoot/Guide").Box(0.97f, 0.8f, 48, 48).Hidden();
+        root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
+        root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
+        root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();
+        root.At("DynamicRoot/WeaponRoot").Box(0.5f, 0.07f, 420, 70);
+        foreach (var (slot, x) in new[] { ("Main", 0.27f), ("Sub", 0.73f) })
+        {
+            root.At($"DynamicRoot/WeaponRoot/{slot}").Box(x, 0.5f, 200, 66);
+            root.At($"DynamicRoot/WeaponRoot/{slot}/select").Stretch().ImageOf(Shade);
+            root.At($"DynamicRoot/WeaponRoot/{slot}/disselect").Stretch().ImageOf(Shade).Hidden();
+            foreach (var state in new[] { "select", "disselect" })
+            {
+                root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Weapon").Box(0.3f, 0.5f, 100, 50).ImageOf(Track);
+                root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Bullets").Box(0.72f, 0.62f, 80, 34);
+                root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Total").Box(0.72f, 0.22f, 80, 24).Text(string.Empty, 18, Dim);
+            }
+        }
+        foreach (var path in IngameViewPaths.ScopePaths) root.At(path).Box(0.5f, 0.5f, 400, 400).Hidden();
+        root.At("DynamicRoot/ScopeNode/Slider").Box(0.97f, 0.6f, 30, 200).Hidden();
+    }
+
+    private static HudNode ButtonAt(HudNode root, string path, float x, float y, float size, string? key)
+    {
+        var node = root.At(path).Box(x, y, size, size).ImageOf(new Col(1, 1, 1, 0.22f)).Add("Button");
+        if (key != null) root.At(path + "/Label").Stretch().Label(key, 20, Ink);
+        return node;
+    }
+
+    private static JsonObject Colour(Col c) => new() { ["Color"] = c.ToJson() };
+
+    private static JsonObject ClipOf(string name, float length, params (string Path, float From, float To)[] activeCurves)
+    {
+        var curves = new JsonArray();
+        foreach (var (path, from, to) in activeCurves)
+            curves.Add(new JsonObject { ["path"] = path, ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, from == 0 ? 1 : from), new JsonArray(length, to)) });
+        return new JsonObject { ["name"] = name, ["length"] = length, ["curves"] = curves };
+    }
+
+    /// <summary>An object of the layout, made on first use of its path.</summary>
+    private sealed class HudNode
+    {
+        private readonly List<HudNode> _children = new();
+        private readonly JsonArray _components = new();
+        private readonly HashSet<string> _kinds = new(StringComparer.Ordinal);
+        private JsonObject? _rect;
+        private bool _hidden;
+
+        public HudNode(string name) => Name = name;
+
+        public string Name { get; }
+
+        public bool Has(string kind) => kind is IngameViewPaths.Obj or IngameViewPaths.Tf || _kinds.Contains(kind);
+
+        public HudNode? Find(string path)
+        {
+            var node = this;
+            foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                node = node._children.Find(c => c.Name == part);
+                if (node == null) return null;
+            }
+            return node;
+        }
+
+        public HudNode At(string path)
+        {
+            var node = this;
+            foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var next = node._children.Find(c => c.Name == part);
+                if (next == null)
+                {
+                    next = new HudNode(part);
+                    node._children.Add(next);
+                }
+                node = next;
+            }
+            return node;
+        }
+
+        public HudNode Rect(float minX, float minY, float maxX, float maxY, float w, float h)
+        {
+            _rect = new JsonObject
+            {
+                ["AnchorMin"] = new V2(minX, minY).ToJson(),
+                ["AnchorMax"] = new V2(maxX, maxY).ToJson(),
+                ["Pivot"] = new V2(0.5f, 0.5f).ToJson(),
+                ["SizeDelta"] = new V2(w, h).ToJson(),
+                ["AnchoredPosition"] = new V2(0, 0).ToJson(),
+            };
+            _kinds.Add(IngameViewPaths.Rect);
+            return this;
+        }
+
+        public HudNode Box(float x, float y, float w, float h) => Rect(x, y, x, y, w, h);
+
+        public HudNode Stretch(float inset = 0) => Rect(0, 0, 1, 1, -2 * inset, -2 * inset);
+
+        public void EnsureRect()
+        {
+            if (_rect == null) Stretch();
+        }
+
+        public HudNode Hidden()
+        {
+            _hidden = true;
+            return this;
+        }
+
+        public HudNode Add(string type, JsonObject? fields = null)
+        {
+            if (!_kinds.Add(type)) return this;
+            var c = new JsonObject { ["type"] = type };
+            if (fields != null) c["fields"] = fields;
+            _components.Add(c);
+            return this;
+        }
+
+        public HudNode ImageOf(Col colour) => Add("Image", Colour(colour));
+
+        public HudNode Filled(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Horizontal", ["FillAmount"] = 1 });
+
+        public HudNode Text(string value, int size, Col colour) =>
+            Add("Text", new JsonObject
+            {
+                ["Value"] = value,
+                ["FontSize"] = size,
+                ["Color"] = colour.ToJson(),
+                ["Alignment"] = "MiddleCenter",
+                ["VerticalOverflow"] = "Overflow",
+                ["HorizontalOverflow"] = "Overflow",
+                ["RaycastTarget"] = false,
+            });
+
+        public HudNode Label(string key, int size, Col colour) =>
+            Text(key, size, colour).Add("UILocalize", new JsonObject { ["Key"] = key, ["File"] = "Common" });
+
+        public HudNode Animation(JsonObject clip, string? startEvent = null)
+        {
+            if (!_kinds.Add(IngameViewPaths.Anim)) return this;
+            if (startEvent != null) clip["events"] = new JsonArray(new JsonObject { ["function"] = startEvent, ["time"] = 0 });
+            var c = new JsonObject
+            {
+                ["type"] = "Animation",
+                ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+                ["clip"] = clip["name"]!.GetValue<string>(),
+                ["clips"] = new JsonArray(clip),
+            };
+            _components.Add(c);
+            return this;
+        }
+
+        public JsonObject ToJson()
+        {
+            EnsureRect();
+            var components = new JsonArray { new JsonObject { ["type"] = "RectTransform", ["fields"] = _rect!.DeepClone() } };
+            foreach (var c in _components) components.Add(c!.DeepClone());
+            var o = new JsonObject { ["name"] = Name };
+            if (_hidden) o["active"] = false;
+            o["components"] = components;
+            if (_children.Count > 0)
+            {
+                var children = new JsonArray();
+                foreach (var c in _children) children.Add(c.ToJson());
+                o["children"] = children;
+            }
+            return o;
+        }
+    }
+}
