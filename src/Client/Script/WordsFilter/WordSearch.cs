@@ -19,6 +19,8 @@ public class WordSearch
 
     private static WordSearch? m_Instance;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>The single filter, created on first use.</summary>
     public static WordSearch Instance => m_Instance ??= new WordSearch();
 
@@ -61,9 +63,10 @@ public class WordSearch
         try
         {
             byte[] plain = Coder.Decrypt(text.Bytes);
-            words = Encoding.UTF8.GetString(plain);
+            // A wrong key can still end in valid padding; its output is then no UTF-8 text.
+            words = StrictUtf8.GetString(plain);
         }
-        catch (System.Security.Cryptography.CryptographicException e)
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or DecoderFallbackException)
         {
             Log.Error("DirtyWords Text does not decipher, the current word list is kept: " + e.Message);
             BuildAcMation();
