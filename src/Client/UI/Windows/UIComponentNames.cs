@@ -41,6 +41,9 @@ public static class UIComponentNames
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<UILocalize>("UILocalize");
         Lui.ListKitComponentNames.Register();
+        ComponentTypes.Register<TableView>("TableView");
+        ComponentTypes.Register<LuaTableViewController>("LuaTableViewController");
+        ComponentTypes.Register<LuaTableViewCell>("LuaTableViewCell");
         ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
         ComponentTypes.Register<CCTweenScale>("CCTweenScale");
         ComponentTypes.Register<CCTweenAlpha>("CCTweenAlpha");
