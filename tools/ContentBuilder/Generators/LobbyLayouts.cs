@@ -41,8 +41,8 @@ public static class LobbyLayouts
     private static Node ModeList()
     {
         static JsonObject Ref(string path, string component) => new() { ["object"] = path, ["component"] = component };
-        var list = Box("ModeList", 0.86f, 0.6f, 300, 240).Image(Panel);
-        list.Child(Box("Caption", 0.5f, 0.92f, 280, 30).Label("Lobby_Modes", 24, Dim, "MiddleCenter"));
+        var list = Box("ModeList", 0.89f, 0.6f, 260, 240).Image(Panel);
+        list.Child(Box("Caption", 0.5f, 0.92f, 240, 30).Label("Lobby_Modes", 24, Dim, "MiddleCenter"));
         var viewport = new Node("Viewport").Rect(new V2(0, 0), new V2(1, 1), new V2(0.5f, 0.5f), new V2(-20, -50), new V2(0, -20)).Component("RectMask2D");
         var content = new Node("Content").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 0), new V2(0, 0));
         var cell = new Node("Cell").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 44), new V2(0, 0)).Image(Track).Component("LuaTableViewCell");

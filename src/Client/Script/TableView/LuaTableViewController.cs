@@ -36,11 +36,11 @@ public class LuaTableViewController : Behaviour, ITableViewDataSource
     /// <summary>A timed refresh is pending.</summary>
     public bool IsRepeatUpdate;
 
-    public void Init(ScriptFunction setWidthOrHeightFunc, ScriptFunction getNumberFunc, ScriptFunction getCellForRowFunc)
+    public void Init(NLua.LuaFunction setWidthOrHeightFunc, NLua.LuaFunction getNumberFunc, NLua.LuaFunction getCellForRowFunc)
     {
-        m_SetWidthOrHeightFunc = setWidthOrHeightFunc;
-        m_GetNumberOfRowsForTableView = getNumberFunc;
-        m_GetCellForRowInTableView = getCellForRowFunc;
+        m_SetWidthOrHeightFunc = Hold(setWidthOrHeightFunc);
+        m_GetNumberOfRowsForTableView = Hold(getNumberFunc);
+        m_GetCellForRowInTableView = Hold(getCellForRowFunc);
         m_GetLinePos = null;
         var table = m_tableView!;
         table.DataSource = this;
@@ -48,12 +48,12 @@ public class LuaTableViewController : Behaviour, ITableViewDataSource
         Finish();
     }
 
-    public void Init(ScriptFunction setWidthOrHeightFunc, ScriptFunction getNumberFunc, ScriptFunction getCellForRowFunc, ScriptFunction getLinePos)
+    public void Init(NLua.LuaFunction setWidthOrHeightFunc, NLua.LuaFunction getNumberFunc, NLua.LuaFunction getCellForRowFunc, NLua.LuaFunction getLinePos)
     {
-        m_SetWidthOrHeightFunc = setWidthOrHeightFunc;
-        m_GetNumberOfRowsForTableView = getNumberFunc;
-        m_GetCellForRowInTableView = getCellForRowFunc;
-        m_GetLinePos = getLinePos;
+        m_SetWidthOrHeightFunc = Hold(setWidthOrHeightFunc);
+        m_GetNumberOfRowsForTableView = Hold(getNumberFunc);
+        m_GetCellForRowInTableView = Hold(getCellForRowFunc);
+        m_GetLinePos = Hold(getLinePos);
         var table = m_tableView!;
         table.DataSource = this;
         if (m_middleLine != null)
@@ -111,6 +111,10 @@ public class LuaTableViewController : Behaviour, ITableViewDataSource
     {
         if (IsRepeatUpdate && TimeManager.GetServerTime() - m_LastUpdateTime > m_UpdateInternalMs) Refresh();
     }
+
+    // A handle of our own to a function that came through the binding; kept for the component's life.
+    private static ScriptFunction? Hold(NLua.LuaFunction? function) =>
+        function is null ? null : Common.Manager.Get<Common.LuaManager>()?.Adopt(function);
 
     private void Finish()
     {

@@ -76,8 +76,11 @@ public class WordSearch
         BuildAcMation();
     }
 
-    /// <summary>The text with every listed word masked by "*"; <paramref name="replacechar"/> is not used.</summary>
-    public string Filter(string str, char replacechar) => acMationGetLegalString(str);
+    /// <summary>
+    /// The text with every listed word masked by "*"; <paramref name="replacechar"/> (one UTF-16
+    /// unit) is not used. It is taken as a number, the form in which scripts can pass a unit.
+    /// </summary>
+    public string Filter(string str, int replacechar) => acMationGetLegalString(str);
 
     /// <summary>True when <see cref="Filter"/> would change the text.</summary>
     public bool CheckDirty(string str) => !string.Equals(acMationGetLegalString(str), str, StringComparison.Ordinal);
