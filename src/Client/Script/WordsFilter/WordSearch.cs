@@ -59,6 +59,13 @@ public class WordSearch
             Log.Error("DirtyWords Text is Null.");
             return;
         }
+        if (Coder.EncryKey.Length != 8 || Coder.EncryKeyIv.Length != 8)
+        {
+            // A build without the cipher settings reads no list: a warning, the current words stay.
+            Log.Warning("DirtyWords Text is not read: the settings " + Coder.KeySetting + " and " + Coder.IvSetting + " are missing or not 16 hexadecimal digits");
+            BuildAcMation();
+            return;
+        }
         string? words;
         try
         {

@@ -44,6 +44,8 @@ public static class UIComponentNames
         ComponentTypes.Register<TableView>("TableView");
         ComponentTypes.Register<LuaTableViewController>("LuaTableViewController");
         ComponentTypes.Register<LuaTableViewCell>("LuaTableViewCell");
+        ComponentTypes.Register<MirrorImage>("MirrorImage");
+        ComponentTypes.Register<CustomImage>("CustomImage");
         ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
         ComponentTypes.Register<CCTweenScale>("CCTweenScale");
         ComponentTypes.Register<CCTweenAlpha>("CCTweenAlpha");

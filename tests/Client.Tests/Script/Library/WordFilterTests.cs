@@ -125,13 +125,13 @@ public sealed class WordFilterTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_key_setting_the_list_is_refused_with_an_error()
+    public void Without_the_key_setting_the_list_is_not_read_and_a_warning_says_so()
     {
-        _f.ExpectError("DirtyWords Text does not decipher");
         var asset = new TextAsset("Dirtywords", Coder.Encrypt([0x61, 0x62])!);
         _settings.Set(Coder.KeySetting, string.Empty);
         var filter = new WordSearch();
         filter.StartUp(asset);
         Assert.Equal("ab", filter.Filter("ab", '*'));
+        Assert.Contains(_f.Warnings, w => w.StartsWith("DirtyWords Text is not read", StringComparison.Ordinal));
     }
 }
