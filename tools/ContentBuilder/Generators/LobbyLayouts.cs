@@ -41,7 +41,7 @@ public static class LobbyLayouts
     private static Node ModeList()
     {
         static JsonObject Ref(string path, string component) => new() { ["object"] = path, ["component"] = component };
-        var list = Box("ModeList", 0.89f, 0.6f, 260, 240).Image(Panel);
+        var list = Box("ModeList", 0.87f, 0.26f, 260, 210).Image(Panel);
         list.Child(Box("Caption", 0.5f, 0.92f, 240, 30).Label("Lobby_Modes", 24, Dim, "MiddleCenter"));
         var viewport = new Node("Viewport").Rect(new V2(0, 0), new V2(1, 1), new V2(0.5f, 0.5f), new V2(-20, -50), new V2(0, -20)).Component("RectMask2D");
         var content = new Node("Content").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 0), new V2(0, 0));
