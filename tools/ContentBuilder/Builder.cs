@@ -77,6 +77,7 @@ public sealed class Builder
         Generators.LobbyLayouts.AddMissing(files);
         Generators.ListKitLayouts.AddMissing(files);
         Generators.LuaDescriptors.Add(files);
+        Generators.WordList.Add(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);

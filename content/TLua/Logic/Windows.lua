@@ -186,20 +186,52 @@ local function autoMatch(wnd)
   if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
 end
 
+-- The mode list: one cell per scene row, the chosen mode marked; the table view recycles the cells.
+local function showModeList(wnd, state)
+  local list = Windows.Component(wnd, "ModeList", "LuaTableViewController")
+  if list == nil then return end
+  state.list = list
+  list:Init(
+    function(row) return 48 end,
+    function(tableView) return #state.rows end,
+    function(cell, row, isNew)
+      local id = state.rows[row + 1]
+      local name = modeKeys[id] and text(modeKeys[id]) or tostring(id)
+      if row + 1 == state.mode then name = "> " .. name .. " <" end
+      local label = cell:Find("Label")
+      if label ~= nil then
+        local obj = label.SceneObject
+        for i = 0, obj.ComponentCount - 1 do
+          local c = obj:GetComponentAt(i)
+          if string.find(tostring(c), "(Text)", 1, true) then c.Value = name end
+        end
+      end
+    end)
+  list:Refresh()
+end
+
+-- The player's name as shown: listed words are masked.
+local function shownName(name)
+  if name == nil or name == "" then return "" end
+  return CS.WordsFilter.WordSearch.Instance:Filter(name, 42)
+end
+
 handlers.LobbyWindow = {
   OnCreateView = function(wnd, view)
     local state = { rows = sceneRows(), mode = 1 }
     Windows[wnd:GetHashCode()] = state
     local player = Flow.player or {}
-    Windows.SetText(wnd, "Panel/Name", player.name or "")
+    Windows.SetText(wnd, "Panel/Name", shownName(player.name))
     Windows.SetText(wnd, "Panel/Level", string.format(text("Lobby_Level"), player.level or 0))
     Windows.SetText(wnd, "Panel/PlayerId", string.format(text("Lobby_PlayerId"), tostring(player.playerId or 0)))
     showMode(wnd, state)
     showStatus(wnd, "")
+    showModeList(wnd, state)
     Windows.OnClick(wnd, "BtnMode", function()
       if #state.rows == 0 then return end
       state.mode = state.mode % #state.rows + 1
       showMode(wnd, state)
+      if state.list ~= nil then state.list:Refresh() end
     end)
     Windows.OnClick(wnd, "BtnMatch", function()
       local id = state.rows[state.mode]

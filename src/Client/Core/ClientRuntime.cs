@@ -20,6 +20,7 @@ public static class ClientRuntime
         Korvane.GlobalConst.versionData = null;
         Korvane.GlobalConst.Reset();
         Util.ResetState();
+        WordsFilter.WordSearch.ResetInstance();
         AssetsPool.ResetInstance();
         Assets.ResetAll();
         Korvane.Manager.TimeManager.Reset();

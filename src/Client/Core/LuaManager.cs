@@ -71,7 +71,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
     /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
     /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
-    /// of Common: Singleton closed over OperatorController; WordsFilter.WordSearch; without
+    /// of Common: Singleton closed over OperatorController; without
     /// namespace: ActorAnimatorHelp, ActorView,
     /// AnimationHelper, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
     /// BattleInfoModel, BattleInfoView, BattleInfoWindow, BuffDataInfo, BuffViewController,
@@ -83,7 +83,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// GameOverPlayerData, GameOverTeamData, GameOver_BattleGroundModel, GunFireTip,
     /// HudCrosshairMgr, HudDamageTips, IngameView, IngameWindow, IngameWindowSerializer,
     /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
-    /// LobbyPlayerControl, LuaTableViewController, MiniMapController, NestLayoutLoopScrollRect,
+    /// LobbyPlayerControl, MiniMapController, NestLayoutLoopScrollRect,
     /// NestLayoutLoopVerticalScrollRect, OcclusionMeshRenders, OccupyEffect, OnCollision,
     /// OnTriggerEffect, PickHelper, PlayerInfoController, PlayerKillInfoController,
     /// PlayersInfoHudController, RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
@@ -163,6 +163,13 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(CCTweenBezier),
         typeof(CCTweenScale),
         typeof(CCTweenNumber),
+        typeof(LuaTableViewController),
+        typeof(LuaTableViewCell),
+        typeof(TableView),
+        // the script utility library's bound classes
+        typeof(WordsFilter.WordSearch),
+        typeof(WordsFilter.WordSearch.DataEntry),
+        typeof(SprInfo),
         // the engine: objects, scene graph, clocks, input, screen, device, preferences, logger
         typeof(EngineObject),
         typeof(SceneObject),

@@ -52,8 +52,8 @@ public class Startup : AppLauncher
         GlobalConst.CurQuality = (QualityEnum)Preferences.GetInt(GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.NONE);
         if (GlobalConst.CurQuality != QualityEnum.NONE)
         {
-            // Extension point (script utility facade): Util.SetQuality(GlobalConst.CurQuality), which
-            // applies the quality and stores it again.
+            // Applies the quality and stores it again.
+            Util.SetQuality(GlobalConst.CurQuality);
         }
 
         // 7. The language.
@@ -71,8 +71,9 @@ public class Startup : AppLauncher
         ui?.CreateWindow("ConectionPopup", false, null);
         // 11. The per-frame and fixed-step driver of the network, the clock and the back key.
         SceneObject.AddComponent<Korvane.ECS.GameCoreECS>();
-        // 12. Extension point (assets, word filter): load the text asset "Profile/Dirtywords"; when it exists,
-        //     WordSearch.Instance.StartUp(asset).
+        // 12. The word filter's list, the text asset "Profile/Dirtywords", when it exists.
+        var words = Manager.Get<AssetsManager>()?.Load<TextAsset>("Profile/Dirtywords");
+        if (words != null) WordsFilter.WordSearch.Instance.StartUp(words);
     }
 
     private void _initVelmoraSDK()

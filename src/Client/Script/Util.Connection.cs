@@ -61,7 +61,7 @@ public static partial class Util
 
     public static void Quit()
     {
-        Log.Info("Launcher QuitGame");
+        Engine.Log.Info("Launcher QuitGame");
         Application.Quit();
     }
 

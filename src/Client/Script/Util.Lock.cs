@@ -1,5 +1,4 @@
 using Common;
-using Engine;
 using Engine.Scripting;
 
 /// <summary>The waiting indicator, the input lock window and the focus test the tutorial asks before it opens a step.</summary>
@@ -50,7 +49,7 @@ public static partial class Util
         UIManager ui = RequireWindows();
         if (ui.GetWindow(LockWindowName) != null)
         {
-            Log.Error("Unsupport Nest Lock!");
+            Engine.Log.Error("Unsupport Nest Lock!");
             return;
         }
         ui.CreateWindow(LockWindowName, true, [indicator, tips]);

@@ -22,9 +22,9 @@ public static partial class Util
             errCallback?.Invoke("request error !!, path = " + path);
             yield break;
         }
-        if (!Platform.IsWebAddress(path) || !Uri.TryCreate(path, UriKind.Absolute, out _))
+        if (!Engine.Platform.IsWebAddress(path) || !Uri.TryCreate(path, UriKind.Absolute, out _))
         {
-            Log.Error("refused a script web request to an address that is not absolute http or https: " + path);
+            Engine.Log.Error("refused a script web request to an address that is not absolute http or https: " + path);
             errCallback?.Invoke("request error !!,path:" + path);
             yield break;
         }
@@ -39,7 +39,7 @@ public static partial class Util
             yield break;
         }
         errCallback?.Invoke(response != null ? "request error !!,path:" + path + ",  State:" + request.State : "request error !!,path:" + path);
-        Log.Error(" read file notice json error!!");
+        Engine.Log.Error(" read file notice json error!!");
     }
 }
 
@@ -62,7 +62,7 @@ internal static class ScriptPaths
         {
             if (IsInside(full, root)) return;
         }
-        Log.Error(what + ": refused the path " + path + ", which lies outside the game's folders");
+        Engine.Log.Error(what + ": refused the path " + path + ", which lies outside the game's folders");
         throw new UnauthorizedAccessException(what + ": the path " + path + " lies outside the game's folders");
     }
 

@@ -80,7 +80,10 @@ public static class Log
     /// <summary>Stack traces the default handler takes (or formats, of an exception) per interval at most; later lines have none.</summary>
     public static int MaxStackTracesPerInterval { get; set; } = DefaultMaxStackTracesPerInterval;
 
-    public static bool IsLogged(LogType type) => type == LogType.Exception || type <= FilterLevel;
+    /// <summary>The switch that turns every log line off (false) and on again.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static bool IsLogged(LogType type) => Enabled && (type == LogType.Exception || type <= FilterLevel);
 
     public static void Info(object? message) => Write(LogType.Log, null, message);
     public static void Info(object? message, object? context) => Write(LogType.Log, context, message);
@@ -113,6 +116,7 @@ public static class Log
 
     public static void Exception(Exception exception, object? context = null)
     {
+        if (!Enabled) return;
         var handler = Handler;
         try
         {
@@ -241,6 +245,7 @@ public static class Log
         Coalescer.Clear();
         Handler = DefaultHandler;
         FilterLevel = LogType.Log;
+        Enabled = true;
         RepeatIntervalMilliseconds = DefaultRepeatIntervalMilliseconds;
         MaxLinesPerInterval = DefaultMaxLinesPerInterval;
         MaxIdenticalLinesPerInterval = DefaultMaxIdenticalLinesPerInterval;

@@ -33,6 +33,9 @@ public class Platform
     /// <summary>The device's clock in its own time zone.</summary>
     public virtual DateTime Now => DateTime.Now;
 
+    /// <summary>A universal-time instant in the device's time zone (with its daylight-saving rules).</summary>
+    public virtual DateTime ToLocalTime(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime();
+
     /// <summary>
     /// Milliseconds of a clock that only moves forward, whatever happens to the device's date and
     /// time; for time-outs and protocol timers. It starts near 0 when the program starts.
@@ -178,9 +181,11 @@ public sealed class HeadlessPlatform : Platform
 
     public override long MonotonicMilliseconds => MonotonicClock;
 
-    public override DateTime Now => _utcOffset is { } offset
-        ? DateTime.SpecifyKind(ClockUtc + offset, DateTimeKind.Local)
-        : ClockUtc.ToLocalTime();
+    public override DateTime Now => ToLocalTime(ClockUtc);
+
+    public override DateTime ToLocalTime(DateTime utc) => _utcOffset is { } offset
+        ? DateTime.SpecifyKind(utc + offset, DateTimeKind.Local)
+        : DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime();
 
     /// <summary>The network kind the device reports; a local area network unless a test says otherwise.</summary>
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using static ContentBuilder.Generators.WindowLayouts;
 
 namespace ContentBuilder.Generators;
@@ -32,7 +33,36 @@ public static class LobbyLayouts
         root.Child(mode);
         root.Child(Button("BtnMatch", 0.5f, 0.2f, "Btn_Match", 300, 76));
         root.Child(Box("Status", 0.5f, 0.08f, 1000, 40).Text(string.Empty, 26, Dim, "MiddleCenter"));
+        root.Child(ModeList());
         return root;
+    }
+
+    /// <summary>The list of modes beside the player's card: a script-filled recycling table view.</summary>
+    private static Node ModeList()
+    {
+        static JsonObject Ref(string path, string component) => new() { ["object"] = path, ["component"] = component };
+        var list = Box("ModeList", 0.87f, 0.26f, 260, 210).Image(Panel);
+        list.Child(Box("Caption", 0.5f, 0.92f, 240, 30).Label("Lobby_Modes", 24, Dim, "MiddleCenter"));
+        var viewport = new Node("Viewport").Rect(new V2(0, 0), new V2(1, 1), new V2(0.5f, 0.5f), new V2(-20, -50), new V2(0, -20)).Component("RectMask2D");
+        var content = new Node("Content").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 0), new V2(0, 0));
+        var cell = new Node("Cell").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 44), new V2(0, 0)).Image(Track).Component("LuaTableViewCell");
+        cell.Child(Stretch("Label", 6).Text(string.Empty, 24, Ink, "MiddleCenter"));
+        content.Child(cell);
+        viewport.Child(content);
+        list.Child(viewport);
+        list.Component("ScrollRect", new JsonObject
+        {
+            ["Content"] = Ref("ModeList/Viewport/Content", "RectTransform"),
+            ["Viewport"] = Ref("ModeList/Viewport", "RectTransform"),
+            ["Horizontal"] = false,
+        });
+        list.Component("TableView", new JsonObject { ["Scroll"] = Ref("ModeList", "ScrollRect") });
+        list.Component("LuaTableViewController", new JsonObject
+        {
+            ["m_tableView"] = Ref("ModeList", "TableView"),
+            ["m_CellObj"] = Ref("ModeList/Viewport/Content/Cell", "LuaTableViewCell"),
+        });
+        return list;
     }
 
     /// <summary>The input lock: a dimmed full-screen blocker with a panel holding the indicator and the tip.</summary>

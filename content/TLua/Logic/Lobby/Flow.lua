@@ -242,7 +242,16 @@ end
 function OnPeerConnected(service)
   if service == LOGIN and Flow.state == "signing" then
     local request = { token = Flow.account, userUnique = Flow.account, sdkFlag = 0 }
-    if Util.GetClientInfo ~= nil then request.clientInfo = Util.GetClientInfo() end
+    if Util.GetClientInfo ~= nil then
+      -- The codec takes record tables: the native device record is copied field by field.
+      local info = Util.GetClientInfo()
+      local copy = {}
+      for _, field in ipairs({ "deviceType", "deviceIdfa", "deviceMac", "phoneType", "deviceName",
+          "osVersion", "osName", "clientVersion", "network", "resolution" }) do
+        copy[field] = info[field]
+      end
+      request.clientInfo = copy
+    end
     send(LOGIN, login.MSGID_C2LOGIN_LOGINAUTH_REQ, "C2LoginLoginAuthReq", request)
   elseif service == LOBBY and Flow.state == "lobbyLogin" then
     send(LOBBY, lobby.MSGID_C2LOBBY_LOGIN_REQ, "C2LobbyLoginReq", {

@@ -43,6 +43,11 @@ public static class UIComponentNames
         WidgetComponentNames.Register();
         HudComponentNames.Register();
         Lui.ListKitComponentNames.Register();
+        ComponentTypes.Register<TableView>("TableView");
+        ComponentTypes.Register<LuaTableViewController>("LuaTableViewController");
+        ComponentTypes.Register<LuaTableViewCell>("LuaTableViewCell");
+        ComponentTypes.Register<MirrorImage>("MirrorImage");
+        ComponentTypes.Register<CustomImage>("CustomImage");
         ComponentTypes.Register<CCTweenPosition>("CCTweenPosition");
         ComponentTypes.Register<CCTweenScale>("CCTweenScale");
         ComponentTypes.Register<CCTweenAlpha>("CCTweenAlpha");
