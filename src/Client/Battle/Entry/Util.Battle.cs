@@ -5,7 +5,6 @@ using Engine.Scripting;
 using Korvane;
 using Korvane.ECS.GameCore;
 using PbProtocol;
-using Log = Engine.Log;
 
 /// <summary>The scripts' entries of the battle entry: hand-over, scene loads, resources, pool and teardown.</summary>
 public static partial class Util
@@ -25,7 +24,7 @@ public static partial class Util
         catch (PbCodecException e)
         {
             // Bytes from the peer that are no room information: the session and stage stay as they are.
-            Log.Error("room information does not decode: " + e.Message);
+            Engine.Log.Error("room information does not decode: " + e.Message);
             return;
         }
         if (record == null) return;
@@ -33,12 +32,12 @@ public static partial class Util
         var scene = profiles?.GetSceneInfoByID(record.sceneTblId);
         if (scene == null)
         {
-            Log.Error("sceneInfo == null: " + record.sceneTblId.ToString(CultureInfo.InvariantCulture));
+            Engine.Log.Error("sceneInfo == null: " + record.sceneTblId.ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (profiles!.GetGameModelInfoByID(scene.game_mode_id) == null)
         {
-            Log.Error("not find game mode id: " + scene.game_mode_id.ToString(CultureInfo.InvariantCulture));
+            Engine.Log.Error("not find game mode id: " + scene.game_mode_id.ToString(CultureInfo.InvariantCulture));
             return;
         }
         Manager.Get<FightGame>()?.OnEnterFight(record);
@@ -55,7 +54,7 @@ public static partial class Util
     {
         if (m_CallBackToLua != null)
         {
-            Log.Error("LoadLevel Twice!! The First doesn't Load Finished.");
+            Engine.Log.Error("LoadLevel Twice!! The First doesn't Load Finished.");
             return;
         }
         m_CallBackToLua = fun;

@@ -7,7 +7,6 @@ using ActionData = Korvane.ECS.Action.ActionData;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
-using Log = Engine.Log;
 
 /// <summary>
 /// Battle pre-instantiation: copies of what the battle's skills, players and map items will need,
@@ -70,7 +69,7 @@ public static partial class Util
         if (actionData == null) return;
         if (!_walking.Add(actionData.actionID))
         {
-            Log.Error("action template " + actionData.actionID + " reaches itself; its repeat is not walked");
+            Engine.Log.Error("action template " + actionData.actionID + " reaches itself; its repeat is not walked");
             return;
         }
         try
@@ -200,7 +199,7 @@ public static partial class Util
         }
         catch (XmlException e)
         {
-            Log.Error("MapInfos/" + sceneName + " does not parse: " + e.Message);
+            Engine.Log.Error("MapInfos/" + sceneName + " does not parse: " + e.Message);
             return ids;
         }
         var points = doc.SelectNodes("MapInfo/EntityBornPointRoot/Camp/BornPoint");

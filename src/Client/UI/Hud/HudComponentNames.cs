@@ -7,7 +7,6 @@ public static class HudComponentNames
     {
         ComponentTypes.Register<PlayerIconInformation>("PlayerIconInformation");
         ComponentTypes.Register<GunFireTip>("GunFireTip");
-        ComponentTypes.Register<CustomImage>("CustomImage");
         ComponentTypes.Register<BuffDataInfo>("BuffDataInfo");
     }
 }
