@@ -252,6 +252,7 @@ public sealed class HudTests
         StartMatch(1001);
         var local = Session.world!.CreateEntity(3);
         local.AddComponentByActorType(1);
+        local.transformComponent!.SetTransform(new Engine.SceneObject("Local"));   // every actor has its logic root
         Session.localPlayer = local;
         var other = Session.world.CreateEntity(3);
         var buffs = new BuffListModel();
