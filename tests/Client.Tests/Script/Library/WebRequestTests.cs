@@ -12,6 +12,9 @@ public sealed class WebRequestTests : IDisposable
     private readonly ClientTestHost _f = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
+
+    // Set when the test ends; the slow answer waits for it.
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _serve;
 
     public WebRequestTests()
@@ -24,6 +27,7 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose()
     {
+        _ended.TrySetResult();
         _stop.Cancel();
         _listener.Stop();
         _serve.Wait(TimeSpan.FromSeconds(10));
@@ -65,13 +69,7 @@ public sealed class WebRequestTests : IDisposable
                 case "/same": status = "304 Not Modified"; break;
                 case "/slow":
                     // Answers only when the test ends: the client's 2-second time-out comes first.
-                    try
-                    {
-                        await Task.Delay(Timeout.Infinite, _stop.Token);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                    }
+                    await _ended.Task;
                     return;
                 default: status = "404 Not Found"; body = "missing"; break;
             }
