@@ -79,7 +79,7 @@ public sealed class BuffTests : IDisposable
         buffs.AddBuff(1, 1000);
         buffs.AddBuff(2, 1000);
         buffs.AddBuff(3, 1001);
-        var commands = actor.actionContexComponent!.actionCommands;
+        var commands = actor.actionContexComponent!.actionArray!;
         using var rec = new UiEventRecorder(16);
         var commandsAtEvent = new List<int>();
         rec.During = () => commandsAtEvent.Add(commands.Count);
@@ -113,7 +113,7 @@ public sealed class BuffTests : IDisposable
         At(10);
         world.FixedUpdate();
         Assert.Equal(new[] { 42 }, rec.Events.Select(e => e.I));
-        Assert.Empty(actor.actionContexComponent!.actionCommands);
+        Assert.Empty(actor.actionContexComponent!.actionArray!);
     }
 
     [Fact]
