@@ -99,8 +99,8 @@ public sealed class BuffTests : IDisposable
         Assert.Equal(new[] { 3 }, buffs.m_BuffList.Keys);
 
         At(2000);
-        world.FixedUpdate();                         // row 3 has trigger actions only: no command
-        Assert.Equal(3, commands.Count);
+        world.FixedUpdate();                         // the action system drains the earlier three; row 3 has trigger actions only: no command
+        Assert.Empty(commands);
         Assert.Empty(buffs.m_BuffList);
     }
 
