@@ -264,6 +264,17 @@ public sealed class ActionCellsTests : IDisposable
         Assert.Equal(-0.71f, action.actionDirection.Z, 4);
         // The actor is simulated by another client: its only-local cell is not made.
         Assert.Equal((true, false), (Has(actor, Hide), Has(actor, Immune)));
+
+        // Actors this client simulates, and actors without a state component, take no relayed requests.
+        var local = Actor(10);
+        local.AddComponent(8);
+        ((IdComponent)local.GetComponent(0)!).Id = 10;
+        var item = Actor(11, withState: false);
+        ((IdComponent)item.GetComponent(0)!).Id = 11;
+        handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 801, actorIndex = 10, actorId = 10 });
+        handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 801, actorIndex = 11, actorId = 11 });
+        Assert.Empty(local.actionContexComponent!.actionArray!);
+        Assert.Empty(item.actionContexComponent!.actionArray!);
     }
 
     /// <summary>
@@ -292,5 +303,36 @@ public sealed class ActionCellsTests : IDisposable
         Queue(actor, 903);
         _client.Step();
         Assert.True(Has(actor, Immune));
+    }
+
+    /// <summary>
+    /// Speed property 10000 (a multiplier of 1): a cell adding 2000 makes it 1.2 while it lives;
+    /// a cell scaling by 0.5 halves it and restores it at its end.
+    /// </summary>
+    [Fact]
+    public void Property_cells_add_or_scale_while_they_live_and_restore_after()
+    {
+        Templates(
+            (1001, [Stage(0, "", Cell(7, "{\"type\":7,\"value\":2000,\"mode\":0}", exist: 0.05f))]),
+            (1002, [Stage(0, "", Cell(7, "{\"type\":7,\"mode\":1,\"scale\":0.5}", exist: 0.05f))]));
+        var actor = Actor(8);
+        actor.AddComponent(23);
+        actor.AddComponent(21);
+        actor.actorData!.UpdateNowProperty(7, 10000);
+        float Multiplier() => actor.velocityComponent!.Multiply_velocity.X;
+        Assert.Equal(1f, Multiplier(), 4);
+
+        Queue(actor, 1001);
+        _client.Step();
+        Assert.Equal((12000, 1.2f), (actor.actorData.GetNowProperty(7), Multiplier()));
+        _client.Step(4);
+        Assert.Empty(Running(actor));
+        Assert.Equal((10000, 1f), (actor.actorData.GetNowProperty(7), Multiplier()));
+
+        Queue(actor, 1002);
+        _client.Step();
+        Assert.Equal(0.5f, Multiplier(), 4);
+        _client.Step(4);
+        Assert.Equal(1f, Multiplier(), 4);
     }
 }

@@ -98,6 +98,8 @@ public class ActionContexComponent : IComponent
         _actionCatch ??= new Stack<ActionCommand>(5);
         gameEntity = entity as GameEntity;
         _actionEntities = Action.ActionCache.GetActionEntityList();
+        // A reused component must not carry a heal claim of its previous actor.
+        resetHealCycle();
     }
 
     /// <summary>Drops the queued and free commands and takes down every running action with its cells.</summary>
