@@ -335,4 +335,54 @@ public sealed class ActionCellsTests : IDisposable
         _client.Step(4);
         Assert.Equal(1f, Multiplier(), 4);
     }
+
+    /// <summary>
+    /// 64 actors, each starting two actions of five cells every fourth frame, the actions ending
+    /// on their own: once the pools are warm, commands, actions, components, cells and lists are
+    /// all reused and the steps allocate nothing.
+    /// </summary>
+    [Fact]
+    public void Starting_running_and_ending_actions_allocates_nothing_once_warm()
+    {
+        string[] five =
+        [
+            StateBits(4, 0, 0.05f),
+            Cell(7, "{\"type\":11,\"value\":5,\"mode\":0}", 0, 0.05f),
+            Cell(9, "{\"state\":8}", 0.02f, 0.05f),
+            Cell(18, "{\"buffID\":3}", 0, 0.05f),
+            Cell(26, "{}", 0, 0.05f),
+        ];
+        Templates((1101, [Stage(0, "", five)]), (1102, [Stage(0, DeadForbidden, five)]));
+        var actors = new GameEntity[64];
+        for (int i = 0; i < actors.Length; i++)
+        {
+            actors[i] = Actor((ulong)(100 + i));
+            actors[i].AddComponent(23);
+        }
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 4 == 0)
+                {
+                    foreach (var actor in actors)
+                    {
+                        Queue(actor, 1101);
+                        Queue(actor, 1102);
+                    }
+                }
+                _client.Step();
+            }
+        }
+        Run(41);
+        Assert.Equal(2, Running(actors[0]).Count);
+        long allocated = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(200);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

@@ -10,10 +10,9 @@ public class ActivateSystem : CommonSystem<ActionEntity>, IExecuteSystem
 
     public void Execute()
     {
-        var members = GetEntities();
-        for (int i = 0; i < members.Length; i++)
+        foreach (var member in this)
         {
-            var cells = members[i].activateComponent?.actionCells;
+            var cells = member.activateComponent?.actionCells;
             if (cells == null) continue;
             for (int c = 0; c < cells.Count; c++)
             {

@@ -13,9 +13,10 @@ public class CleanupSystem : CommonSystem<ActionEntity>, ICleanupSystem
 
     public void Cleanup()
     {
-        // The array is a snapshot: destroying an entity changes the membership, not this array.
-        var members = GetEntities();
-        for (int i = 0; i < members.Length; i++)
+        // Destroying an entity changes the membership, so the walk goes over a pooled copy.
+        var members = ActionCache.GetActionEntityList();
+        foreach (var member in this) members.Add(member);
+        for (int i = 0; i < members.Count; i++)
         {
             var entity = members[i];
             var state = entity.stateComponent;
@@ -33,6 +34,7 @@ public class CleanupSystem : CommonSystem<ActionEntity>, ICleanupSystem
             entity.owner?.actionContexComponent?.actionEntities?.Remove(entity);
             entity.Destroy();
         }
+        ActionCache.PushActionEntityList(members);
     }
 
     /// <summary>The lengths of the three phase lists together; only zero versus non-zero matters.</summary>

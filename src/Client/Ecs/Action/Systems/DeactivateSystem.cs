@@ -10,10 +10,9 @@ public class DeactivateSystem : CommonSystem<ActionEntity>, IExecuteSystem
 
     public void Execute()
     {
-        var members = GetEntities();
-        for (int i = 0; i < members.Length; i++)
+        foreach (var member in this)
         {
-            var cells = members[i].deactivateComponent!.actionCells!;
+            var cells = member.deactivateComponent!.actionCells!;
             for (int c = 0; c < cells.Count; c++)
             {
                 var cell = cells[c];

@@ -10,7 +10,7 @@ public class TransitionSystem : CommonSystem<ActionEntity>, IExecuteSystem
 
     public void Execute()
     {
-        var members = GetEntities();
-        for (int i = 0; i < members.Length; i++) members[i].Tick();
+        // The frame phases change no membership, so the members are walked in place.
+        foreach (var member in this) member.Tick();
     }
 }
