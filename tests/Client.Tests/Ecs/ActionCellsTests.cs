@@ -385,4 +385,68 @@ public sealed class ActionCellsTests : IDisposable
         }
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// Through the local battle server: an immediate trigger sends 273 with the action's scaled
+    /// position and direction as it activates; an event trigger sends once per matching event
+    /// while it lives. The same body coming back as 274 for another actor runs the template there.
+    /// </summary>
+    [Fact]
+    public void Trigger_cells_send_273_and_the_body_relayed_as_274_runs_the_action_on_its_actor()
+    {
+        using var server = new LocalBattleServer(_client);
+        server.Connect();
+        Templates(
+            (1201, [Stage(0, "", Cell(5, "{\"stage\":3,\"immediate\":true,\"dataMask\":6}"), Cell(5, "{\"stage\":4,\"immediate\":false,\"dataMask\":0,\"moduleName\":\"Korvane.Manager.LocalEventModule/TMP\",\"eventName\":\"Korvane.ECS.TMPLocalEvent/Korvane_ECS_GamePlay_HitTarget\",\"iParam\":5,\"bParm\":true}", exist: 0.1f))]),
+            (1202, [Stage(3, "", StateBits(Hide))]));
+        var sender = Actor(8);
+        ((IdComponent)sender.GetComponent(0)!).Id = 8;
+        var command = sender.actionContexComponent!.AddActionCommand();
+        command.option = ActionCommandOption.Add;
+        command.actionRequestData.actionID = 1201;
+        command.actionRequestData.actionIndex = 2;
+        command.actionRequestData.dataMask = 6;
+        command.actionRequestData.actionData.position = new System.Numerics.Vector3(1.234f, -0.5f, 10f);
+        command.actionRequestData.actionData.direction = new System.Numerics.Vector3(0, 0, -1);
+        _client.Step();
+        RaiseHit(5, true);
+        RaiseHit(6, true);
+        RaiseHit(5, false);
+        _client.Step(8);
+        RaiseHit(5, true);                                 // the event trigger is gone by now
+        LocalBattleServer.StepUntil(_client, () => server.Host.Battle.Received.Count(f => f.MsgId == 273) >= 2, "two action requests");
+        _client.Step(5);
+        var sent = server.Host.Battle.Received.Where(f => f.MsgId == 273).Select(f => Codec.Deserialize<C2BattleActionReq>(f.Body)).ToList();
+        Assert.Equal(2, sent.Count);
+        var first = sent[0];
+        Assert.Equal((1201, 2, 8, 8L, 3, 6, 0), (first.actionTblId, first.actionId, first.actorIndex, first.actorId, first.stage, first.dataMask, first.state));
+        Assert.Equal((123, -50, 1000), (first.actionData!.pos!.x, first.actionData.pos.y, first.actionData.pos.z));
+        Assert.Equal((100, 100, 0), (first.actionData.dir!.x, first.actionData.dir.y, first.actionData.dir.z));
+        Assert.Equal((4, 0), (sent[1].stage, sent[1].dataMask));
+        Assert.Equal((0, 0, 0), (sent[1].actionData!.pos!.x, sent[1].actionData!.pos!.y, sent[1].actionData!.pos!.z));
+
+        var receiver = Actor(9);
+        ((IdComponent)receiver.GetComponent(0)!).Id = 9;
+        first.actionTblId = 1202;
+        first.actorIndex = 9;
+        first.actorId = 9;
+        server.Host.Battle.Broadcast(274, Codec.ToArray(first));
+        LocalBattleServer.StepUntil(_client, () => Running(receiver).Count == 1, "the relayed action");
+        var relayed = Running(receiver)[0];
+        Assert.Equal((1202, 2, 3), (relayed.actionID, relayed.actionIndex, relayed.stage));
+        Assert.Equal(1.23f, relayed.actionPosition.X, 4);
+        Assert.Equal(-1f, relayed.actionDirection.Z, 4);
+        Assert.True(Has(receiver, Hide));
+    }
+
+    private static readonly GamePBSerializer Codec = new();
+
+    private static void RaiseHit(int i, bool flag)
+    {
+        var events = LocalEventManager.sharedInstance;
+        var p = events.GetEventParam();
+        p.iParam = i;
+        p.bParam = flag;
+        events.TriggerEvent(1, 7, p);
+    }
 }
