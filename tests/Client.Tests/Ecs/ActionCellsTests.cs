@@ -303,6 +303,16 @@ public sealed class ActionCellsTests : IDisposable
         Queue(actor, 903);
         _client.Step();
         Assert.True(Has(actor, Immune));
+
+        // A kind that has no phase yet (the shoot cell here) leaves its action without cells to
+        // run: the action ends at once, and its reused entity starts empty.
+        Templates((904, [Stage(0, "", Cell(1, "{}"))]));
+        Queue(actor, 904);
+        _client.Step();
+        Assert.DoesNotContain(Running(actor), a => a.actionID == 904);
+        Queue(actor, 903, index: 1);
+        _client.Step();
+        Assert.All(Running(actor), a => Assert.DoesNotContain(a.cells, c => c is ShootCell));
     }
 
     /// <summary>

@@ -103,6 +103,10 @@ public class ActionEntity : Entity
     public override void InternalDestroy()
     {
         _tickTime = 0;
+        // Cells are normally taken down before their action goes; any left (a kind with no
+        // phase of its own is in no phase list) go back to their pools here, so that a reused
+        // entity starts without cells.
+        while (_cells.Count > 0) removeActionCell(_cells[0]);
         base.InternalDestroy();
     }
 
