@@ -65,8 +65,6 @@ public class ActionSystem : CommonSystem<GameEntity>, IFixedExecuteSystem, IInit
         {
             case ActionCommandOption.Add:
             {
-                // An actor that cannot be controlled now takes no unforced commands; the
-                // controllability flag comes with the movement component.
                 var running = findAction(entity, request.actionID, request.actionIndex);
                 if (running != null)
                 {
