@@ -106,12 +106,14 @@ public class WeaponStepBenchmarks
             var actor = _actors[i];
             var context = actor.actionContexComponent!;
             var w = actor.weapon!;
-            for (int c = 0; c < context.actionCommands.Count; c++)
+            var queued = context.actionArray!;
+            while (queued.Count > 0)
             {
-                var request = context.actionCommands[c].actionRequestData;
+                var command = queued.Dequeue();
+                var request = command.actionRequestData;
                 if (request.actionID == w.shootActionID && request.stage == 0) w.SubRemainCount(w.currentWeaponFlag, 1);
+                context.FreeActionCommand(command);
             }
-            context.RecycleCommands();
         }
     }
 }

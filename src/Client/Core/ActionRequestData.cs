@@ -2,17 +2,21 @@ using System.Numerics;
 
 namespace Korvane.ECS.GameCore;
 
-/// <summary>The position and direction that an action request carries.</summary>
+/// <summary>The position, direction and targets that an action request carries.</summary>
 public struct ActionData
 {
     public Vector3 position;
     public Vector3 direction;
 
-    /// <summary>Zeroes both vectors.</summary>
+    /// <summary>The targets; shared with the action that takes them, not copied.</summary>
+    public List<PbProtocol.TargetData>? targetDatas;
+
+    /// <summary>Zeroes both vectors and forgets the targets.</summary>
     public void Reset()
     {
         position = Vector3.Zero;
         direction = Vector3.Zero;
+        targetDatas = null;
     }
 }
 

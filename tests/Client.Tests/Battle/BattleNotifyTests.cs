@@ -85,7 +85,7 @@ public sealed class BattleNotifyTests : IDisposable
 
     private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
 
-    private static List<int> Commands(GameEntity entity) => entity.actionContexComponent!.actionCommands.Select(c => c.actionRequestData.actionID).ToList();
+    private static List<int> Commands(GameEntity entity) => entity.actionContexComponent!.actionArray!.Select(c => c.actionRequestData.actionID).ToList();
 
     [Fact]
     public void Each_match_registers_the_handlers_of_its_modules_and_the_end_of_the_match_drops_them()
@@ -233,7 +233,7 @@ public sealed class BattleNotifyTests : IDisposable
         Listen(0, 15, 16, 17, 21);
         Send(Actor(5, LocalId, LocalId), Actor(8, 8, 8));
         var actor = Entity(8);
-        actor.actionContexComponent!.actionCommands.Clear();
+        actor.actionContexComponent!.actionArray!.Clear();
 
         static ActorInfo Status(int status) => new() { index = 8, id = 8, parseType = 16, actorStatus = new ActorStatusData { status = status } };
         foreach (int status in new[] { 3, 3, 2, 2, 4, 5, 4, 1, 7 }) Send(Status(status));
@@ -371,11 +371,11 @@ public sealed class BattleNotifyTests : IDisposable
         StartMatch();
         Send(Actor(5, LocalId, LocalId), Actor(8, 8, 8), Actor(9, 9, 9, status: 3));
         var actor = Entity(8);
-        actor.actionContexComponent!.actionCommands.Clear();
+        actor.actionContexComponent!.actionArray!.Clear();
         var handler = Session.GetModule<ActionInfoModule>()!.GetNotifyEvent<ActionNotifyEvent>()!;
         var request = new C2BattleActionReq { actionTblId = 10001, actionId = 3, actorIndex = 8, actorId = 8, stage = 1, dataMask = 6, actionData = new PbProtocol.ActionData { pos = new vector3 { x = 250 }, dir = new vector3 { x = 100, y = 100, z = 200 } } };
         handler.MsgHandle(EServiceType.BattleService, request);
-        var command = Assert.Single(actor.actionContexComponent.actionCommands);
+        var command = Assert.Single(actor.actionContexComponent.actionArray!);
         Assert.Equal((10001, 3, 1, ActionCommandOption.Add, false), (command.actionRequestData.actionID, command.actionRequestData.actionIndex, command.actionRequestData.stage, command.option, command.maejure));
         Assert.Equal(new System.Numerics.Vector3(2.5f, 0, 0), command.actionRequestData.actionData.position);
         Assert.Equal(new System.Numerics.Vector3(0, 0, 1), command.actionRequestData.actionData.direction);
@@ -387,7 +387,7 @@ public sealed class BattleNotifyTests : IDisposable
         handler.MsgHandle(EServiceType.BattleService, request);
         handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 10001, actorIndex = 9, actorId = 9 });
         handler.MsgHandle(EServiceType.BattleService, null);
-        Assert.Single(actor.actionContexComponent.actionCommands);
+        Assert.Single(actor.actionContexComponent.actionArray!);
         Assert.Equal([0, 3000001], Commands(Entity(9)));   // after the equip's release of the shoot action
     }
 

@@ -3,7 +3,6 @@ using Client.Tests.Ecs;
 using Common;
 using Engine;
 using Korvane.ECS;
-using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
@@ -81,9 +80,10 @@ internal sealed class WeaponWorld : IDisposable
     /// <summary>Takes the queued commands as the action system would, returning their (id, stage, option).</summary>
     public static List<(int Id, int Stage, ActionCommandOption Option)> Take(GameEntity e)
     {
-        var commands = e.actionContexComponent!.actionCommands;
+        var context = e.actionContexComponent!;
+        var commands = context.actionArray!;
         var taken = commands.Select(c => (c.actionRequestData.actionID, c.actionRequestData.stage, c.option)).ToList();
-        commands.Clear();
+        while (commands.Count > 0) context.FreeActionCommand(commands.Dequeue());
         return taken;
     }
 
@@ -194,11 +194,11 @@ public sealed class WeaponTests : IDisposable
         // The zoom cells report the view; a second report of the same value raises nothing.
         w.isZooming = true;
         w.isZooming = true;
-        var running = new ActionEntity { actionID = w.zoomActionID, actionIndex = 3 };
-        player.actionContexComponent!.actionEntities.Add(running);
+        var running = WeaponWorld.Fight.actionModule!.context.CreateEntity();
+        running.Initialize(new ActionRequestData { actionID = w.zoomActionID, actionIndex = 3 }, player);
         w.isTriggerZoom = false;
         _w.Client.Step();
-        var command = Assert.Single(player.actionContexComponent.actionCommands);
+        var command = Assert.Single(player.actionContexComponent!.actionArray!);
         Assert.Equal((w.zoomActionID, 3, 2, ActionCommandOption.Revove),
             (command.actionRequestData.actionID, command.actionRequestData.actionIndex, command.actionRequestData.state, command.option));
         Assert.Equal(["0:22:T"], _events);
@@ -534,11 +534,13 @@ public sealed class WeaponTests : IDisposable
                 {
                     var context = a.actionContexComponent!;
                     var w = a.weapon!;
-                    foreach (var c in context.actionCommands)
+                    var queued = context.actionArray!;
+                    while (queued.Count > 0)
                     {
+                        var c = queued.Dequeue();
                         if (c.actionRequestData.actionID == w.shootActionID && c.actionRequestData.stage == 0) w.SubRemainCount(w.currentWeaponFlag, 1);
+                        context.FreeActionCommand(c);
                     }
-                    context.RecycleCommands();
                 }
             }
         }

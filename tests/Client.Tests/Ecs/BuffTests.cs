@@ -79,7 +79,7 @@ public sealed class BuffTests : IDisposable
         buffs.AddBuff(1, 1000);
         buffs.AddBuff(2, 1000);
         buffs.AddBuff(3, 1001);
-        var commands = actor.actionContexComponent!.actionCommands;
+        var commands = actor.actionContexComponent!.actionArray!;
         using var rec = new UiEventRecorder(16);
         var commandsAtEvent = new List<int>();
         rec.During = () => commandsAtEvent.Add(commands.Count);
@@ -99,8 +99,8 @@ public sealed class BuffTests : IDisposable
         Assert.Equal(new[] { 3 }, buffs.m_BuffList.Keys);
 
         At(2000);
-        world.FixedUpdate();                         // row 3 has trigger actions only: no command
-        Assert.Equal(3, commands.Count);
+        world.FixedUpdate();                         // the action system drains the earlier three; row 3 has trigger actions only: no command
+        Assert.Empty(commands);
         Assert.Empty(buffs.m_BuffList);
     }
 
@@ -113,7 +113,7 @@ public sealed class BuffTests : IDisposable
         At(10);
         world.FixedUpdate();
         Assert.Equal(new[] { 42 }, rec.Events.Select(e => e.I));
-        Assert.Empty(actor.actionContexComponent!.actionCommands);
+        Assert.Empty(actor.actionContexComponent!.actionArray!);
     }
 
     [Fact]

@@ -189,7 +189,7 @@ public sealed class LiveClientTests
         actor.buffDataComponent!.AddBuff(601, TimeManager.GetServerTime() + 100);
         Assert.True(client.StepUntil(() => removed.Events.Count > 0, 50));
         Assert.Equal(601, removed.Events[0].I);
-        var command = Assert.Single(actor.actionContexComponent!.actionCommands);
+        var command = Assert.Single(actor.actionContexComponent!.actionArray!);
         Assert.Equal((30001, ActionCommandOption.Revove, true), (command.actionRequestData.actionID, command.option, command.maejure));
     }
 

@@ -125,11 +125,15 @@ public sealed class WeaponFireRoadTests : IDisposable
                 Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 // The shoot action's cell stands in here: it spends a bullet at each shot the weapon
                 // system asks for, casts the shot ray and queues a hit report for the actor it finds.
-                var commands = local.actionContexComponent!.actionCommands;
-                for (int i = 0; i < commands.Count; i++)
+                var context = local.actionContexComponent!;
+                var commands = context.actionArray!;
+                while (commands.Count > 0)
                 {
-                    var request = commands[i].actionRequestData;
-                    if (request.actionID != weapon.shootActionID || request.stage != 0 || commands[i].option != ActionCommandOption.Add) continue;
+                    var command = commands.Dequeue();
+                    var request = command.actionRequestData;
+                    bool shot = request.actionID == weapon.shootActionID && request.stage == 0 && command.option == ActionCommandOption.Add;
+                    context.FreeActionCommand(command);
+                    if (!shot) continue;
                     shots++;
                     weapon.preShootTime = Time.TimeSinceStart;
                     weapon.SubRemainCount(weapon.currentWeaponFlag, 1);
@@ -150,7 +154,6 @@ public sealed class WeaponFireRoadTests : IDisposable
                         Note($"shot {shots}: ray misses ({weapon.remainCount} bullets left)");
                     }
                 }
-                commands.Clear();
                 int received = _servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ);
                 if (received > sent)
                 {

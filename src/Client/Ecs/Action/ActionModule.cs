@@ -1,3 +1,9 @@
+using System.Numerics;
+using Engine;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using TargetData = PbProtocol.TargetData;
+
 namespace Korvane.ECS.Action;
 
 public enum ActionComponents
@@ -35,26 +41,223 @@ public class ActionConfig : Config<ActionComponents, ActionSystems, ActionNetMsg
     }
 }
 
-/// <summary>The action world's entity: one running action.</summary>
+/// <summary>
+/// The action world's entity: one running action of one actor. It loads the cells of its
+/// current stage from the template store, files each under the phases its kind implements, and
+/// takes cells down again into the per-kind pools.
+/// </summary>
 public class ActionEntity : Entity
 {
-    /// <summary>Template id of the running action.</summary>
-    public int actionID;
+    private readonly List<IActionCell> _cells = new();
+    private Stack<IActionCell>?[]? _cellPools;
+    private ActionCellConfig? _cellConfig;
+    private int _actionID;
+    private int _actionIndex;
+    private int _stage;
+    private float _tickTime;
+    private int _actionDataMask;
 
-    /// <summary>Instance number of the action within its actor.</summary>
-    public int actionIndex;
+    public int actionID => _actionID;
 
-    /// <summary>The stage the action has reached.</summary>
-    public int stage;
+    public int actionIndex => _actionIndex;
+
+    public int stage => _stage;
+
+    /// <summary>Seconds since the current stage was loaded.</summary>
+    public float tickTime => _tickTime;
+
+    /// <summary>Bit 1 targets, bit 2 position, bit 4 direction.</summary>
+    public int actionDataMask => _actionDataMask;
+
+    public Vector3 actionPosition { get; set; }
+
+    public Vector3 actionDirection { get; set; }
+
+    public List<TargetData>? targetDatas { get; set; }
+
+    /// <summary>The current stage's cells in the order they were made.</summary>
+    public List<IActionCell> cells => _cells;
+
+    public GameEntity? owner => (GetComponent(1) as OwnerComponent)?.gameEntity;
+
+    public ActionStateComponent? stateComponent => GetComponent(2) as ActionStateComponent;
+
+    public TransitionComponent? transition => GetComponent(3) as TransitionComponent;
+
+    public ActivateComponent? activateComponent => GetComponent(4) as ActivateComponent;
+
+    public ExecuteComponent? executeComponent => GetComponent(5) as ExecuteComponent;
+
+    public DeactivateComponent? deactivateComponent => GetComponent(6) as DeactivateComponent;
+
+    private Stack<IActionCell>?[] cellPools => _cellPools ??= ((ActionContext)context).cellPools;
+
+    private ActionCellConfig cellConfig => _cellConfig ??= ((ActionContext)context).cellConfig;
 
     public override void Reactivate(int creationIndex)
     {
         base.Reactivate(creationIndex);
+        _tickTime = 0;
     }
 
     public override void InternalDestroy()
     {
+        _tickTime = 0;
+        // Cells are normally taken down before their action goes; any left (a kind with no
+        // phase of its own is in no phase list) go back to their pools here, so that a reused
+        // entity starts without cells.
+        while (_cells.Count > 0) removeActionCell(_cells[0]);
         base.InternalDestroy();
+    }
+
+    /// <summary>Starts the action for its owner: loads the stage's cells, then takes the request's data.</summary>
+    public void Initialize(ActionRequestData data, GameEntity owner)
+    {
+        _actionID = data.actionID;
+        _actionIndex = data.actionIndex;
+        _actionDataMask = data.dataMask;
+        reloadActionCell(_actionID, data.stage, owner);
+        if (GetComponent(1) is OwnerComponent ownerComponent) ownerComponent.gameEntity = owner;
+        var actions = owner.actionContexComponent;
+        if (actions != null)
+        {
+            actions.actionEntities?.Add(this);
+            actions.unique++;
+        }
+        handleActionData(data.actionData);
+    }
+
+    /// <summary>Applies a further request: a stage change reloads the cells; state bits are added once.</summary>
+    public void Update(ActionRequestData requestData)
+    {
+        var gameOwner = owner;
+        if (requestData.stage != _stage && gameOwner != null)
+        {
+            RemoveAllActionCell();
+            reloadActionCell(_actionID, requestData.stage, gameOwner);
+        }
+        var bits = (ActionState)(byte)requestData.state;
+        var state = stateComponent;
+        if (state != null && bits != ActionState.Await && !state.HaveState(bits)) state.AddState(bits);
+        for (int i = 0; i < _cells.Count; i++) _cells[i].OnRequestDataUpdated(requestData);
+        _actionDataMask = requestData.dataMask;
+        handleActionData(requestData.actionData);
+    }
+
+    /// <summary>Advances the stage clock by the frame time.</summary>
+    public void Tick() => _tickTime += Time.DeltaTime;
+
+    /// <summary>Makes a cell of kind <paramref name="index"/> for this action and files it under its phases.</summary>
+    public void AddActionCell(int index, ActionCellData data)
+    {
+        var types = cellConfig.componentTypes;
+        if ((uint)index >= (uint)types.Length || types[index] == null)
+        {
+            Log.Error("action " + _actionID + " stage " + _stage + ": no cell class of kind " + index + "; the cell is left out");
+            return;
+        }
+        var cell = createActionCell(index, types[index]!);
+        cell.Initialize(index, data);
+        addActionCell(cell);
+    }
+
+    public void RemoveActionCell(IActionCell cell) => removeActionCell(cell);
+
+    public void RemoveAllActionCell()
+    {
+        while (_cells.Count > 0) removeActionCell(_cells[0]);
+    }
+
+    public Stack<IActionCell> GetActionCellPool(int index) => cellPools[index] ??= new Stack<IActionCell>();
+
+    private void reloadActionCell(int actionID, int stage, GameEntity owner)
+    {
+        _stage = stage;
+        _tickTime = 0;
+        var template = GameDataManager.sharedInstance.GetActionDataByID(actionID);
+        var stageData = template?.GetStage(stage);
+        if (stageData == null) return;
+        bool local = owner.isLocalPlayer || owner.isAI;
+        var cellDatas = stageData.cellData;
+        for (int i = 0; i < cellDatas.Length; i++)
+        {
+            var data = cellDatas[i];
+            if (!local && data.baseAttribute.onlyLocal) continue;
+            if (data.attribute == null)
+            {
+                // The store has already said why the body did not parse; a cell without its
+                // parameters cannot run, so this one is left out and the others go on.
+                continue;
+            }
+            AddActionCell(data.cellType, data);
+        }
+    }
+
+    private void handleActionData(GameCore.ActionData actionData)
+    {
+        actionDirection = Vector3.Zero;
+        actionPosition = Vector3.Zero;
+        if ((_actionDataMask & 4) != 0) actionDirection = actionData.direction;
+        if ((_actionDataMask & 2) != 0) actionPosition = actionData.position;
+        if ((_actionDataMask & 1) != 0) targetDatas = actionData.targetDatas;
+    }
+
+    private IActionCell createActionCell(int index, Type type)
+    {
+        var pool = GetActionCellPool(index);
+        IActionCell cell;
+        if (pool.Count > 0)
+        {
+            cell = pool.Pop();
+        }
+        else
+        {
+            try
+            {
+                cell = (IActionCell)EcsClassRegistry.Create(type);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Activator.CreateInstance(" + type.FullName + ") error!!!\n" + e.StackTrace);
+                throw;
+            }
+        }
+        cell.entity = this;
+        return cell;
+    }
+
+    private void addActionCell(IActionCell cell)
+    {
+        if (cell is IActivateActionCell activate)
+        {
+            if (!HasComponent(4)) AddComponent(4);
+            activateComponent?.actionCells?.Add(activate);
+        }
+        if (cell is IExecuteActionCell execute)
+        {
+            if (!HasComponent(5)) AddComponent(5);
+            executeComponent?.actionCells?.Add(execute);
+        }
+        if (cell is IDeactivateActionCell deactivate)
+        {
+            if (!HasComponent(6)) AddComponent(6);
+            deactivateComponent?.actionCells?.Add(deactivate);
+        }
+        _cells.Add(cell);
+    }
+
+    private void removeActionCell(IActionCell cell)
+    {
+        if (cell is IActivateActionCell activate) activateComponent?.actionCells?.Remove(activate);
+        if (cell is IExecuteActionCell execute) executeComponent?.actionCells?.Remove(execute);
+        if (cell is IDeactivateActionCell deactivate && deactivateComponent is { } component)
+        {
+            deactivate.Deactivate();
+            component.actionCells?.Remove(deactivate);
+        }
+        _cells.Remove(cell);
+        cell.InternalDestroy();
+        GetActionCellPool(cell.index).Push(cell);
     }
 }
 
@@ -93,6 +296,26 @@ public class ActionContext : Context<ActionEntity>
     public void ClearCellPool(int index)
     {
         if ((uint)index < (uint)_cellPools.Length) _cellPools[index]?.Clear();
+    }
+
+    /// <summary>
+    /// Takes down the cells of every action (each cell's Deactivate runs and it goes back to its
+    /// pool), then destroys every action entity. The owners' lists are emptied when their action
+    /// contexts are torn down.
+    /// </summary>
+    public override void DestroyAllEntities()
+    {
+        var entities = GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            var cells = entities[i].deactivateComponent?.actionCells;
+            if (cells == null) continue;
+            for (int c = cells.Count - 1; c >= 0; c--)
+            {
+                if (c < cells.Count) entities[i].RemoveActionCell(cells[c]);
+            }
+        }
+        base.DestroyAllEntities();
     }
 
     /// <summary>Empties every free-cell stack that exists.</summary>

@@ -28,7 +28,11 @@ public class ActionNotifyEvent : INotifyEvent
         if (stage == -1) return;
         var entity = BattleNotify.Find(fightGame, req?.actorIndex ?? 0);
         if (entity == null || entity.Id != (req?.actorId ?? 0)) return;
-        if (entity.stateComponent?.HaveState(ActorState.Dead) == true) return;
+        // An actor without a state component never runs queued commands; a dead one starts none.
+        if (entity.stateComponent is not { } state || state.HaveState(ActorState.Dead)) return;
+        // Actors this client simulates (the local player, hosted bots) act on their own requests
+        // only: a relayed request must not drive, stage-change or end their actions.
+        if (entity.localControlComponent != null) return;
         var actions = entity.actionContexComponent;
         if (actions == null) return;
         var command = actions.AddActionCommand();

@@ -1,8 +1,11 @@
 namespace Korvane.ECS.Action;
 
-/// <summary>Action cell kind 16; its parameters are parsed into <see cref="AreaTriggerAttribute"/>.</summary>
-public class AreaTriggerCell : ActionCell
+/// <summary>Action cell kind 16; the battle server acts on it and the client only carries it; its parameters are parsed into <see cref="AreaTriggerAttribute"/>.</summary>
+public class AreaTriggerCell : ActionCell, IDeactivateActionCell
 {
+    public void Deactivate()
+    {
+    }
 }
 
 /// <summary>The parameters of a <see cref="AreaTriggerCell"/>.</summary>

@@ -1,8 +1,11 @@
 namespace Korvane.ECS.Action;
 
-/// <summary>Action cell kind 14; its parameters are parsed into <see cref="SummonAttribute"/>.</summary>
-public class SummonCell : ActionCell
+/// <summary>Action cell kind 14; the battle server acts on it and the client only carries it; its parameters are parsed into <see cref="SummonAttribute"/>.</summary>
+public class SummonCell : ActionCell, IDeactivateActionCell
 {
+    public void Deactivate()
+    {
+    }
 }
 
 /// <summary>The parameters of a <see cref="SummonCell"/>.</summary>

@@ -1,11 +1,85 @@
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+
 namespace Korvane.ECS.Action;
 
-/// <summary>Action cell kind 8; its parameters are parsed into <see cref="TransitAttribute"/>.</summary>
-public class TransitCell : ActionCell
+/// <summary>
+/// Action cell kind 8: moves its own action to another stage, at once or when a chosen local
+/// event arrives, by queuing an Add for the action's id and index with the new stage.
+/// </summary>
+public class TransitCell : ActionCell, IActivateActionCell
 {
+    private TransitAttribute? _attribute;
+    private int _module;
+    private int _eventID;
+    private bool _listening;
+    private readonly LocalEventManager.OnEventHandler _handler;
+
+    public TransitCell()
+    {
+        _handler = onEventHandler;
+    }
+
+    public void Activate()
+    {
+        _attribute = cellData?.attribute as TransitAttribute;
+        if (_attribute == null) return;
+        if (_attribute.immediate)
+        {
+            transitActionStage(_attribute.stage);
+            return;
+        }
+        if (!LocalEventNames.TryParse(_attribute.moduleName, out _module) || !LocalEventNames.TryParse(_attribute.eventName, out _eventID))
+        {
+            Engine.Log.Error("action " + (entity?.actionID ?? 0) + ": transit event \"" + _attribute.moduleName + "\" / \"" + _attribute.eventName + "\" names no event; the cell does not listen");
+            return;
+        }
+        LocalEventManager.sharedInstance.AddEventListener(_module, _eventID, _handler);
+        _listening = true;
+    }
+
+    public void Deactivate()
+    {
+        if (_listening) LocalEventManager.sharedInstance.RemoveEventListener(_module, _eventID, _handler);
+        _listening = false;
+        _attribute = null;
+        _module = 0;
+        _eventID = 0;
+    }
+
+    public void onEventHandler(int entID, EventParam? param)
+    {
+        var a = _attribute;
+        if (a == null || param == null || !IsActivate()) return;
+        if (entID == _eventID && param.bParam == a.bParam) transitActionStage(a.stage);
+    }
+
+    /// <summary>Queues the stage change of the cell's own action.</summary>
+    public void transitActionStage(int stage)
+    {
+        var action = entity;
+        var actions = action?.owner?.actionContexComponent;
+        if (action == null || actions == null) return;
+        var command = actions.AddActionCommand();
+        command.actionRequestData.actionID = action.actionID;
+        command.actionRequestData.actionIndex = action.actionIndex;
+        command.actionRequestData.stage = stage;
+        command.option = ActionCommandOption.Add;
+    }
 }
 
 /// <summary>The parameters of a <see cref="TransitCell"/>.</summary>
 public class TransitAttribute : ActionCellAttribute
 {
+    /// <summary>The stage to move the action to.</summary>
+    public int stage;
+
+    /// <summary>True: move at activation; false: move when the named event arrives.</summary>
+    public bool immediate;
+
+    public string moduleName = string.Empty;
+
+    public string eventName = string.Empty;
+
+    public bool bParam;
 }

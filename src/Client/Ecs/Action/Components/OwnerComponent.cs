@@ -1,13 +1,13 @@
+using Korvane.ECS.GameCore;
+
 namespace Korvane.ECS.Action;
 
 /// <summary>Action component 1: the actor that runs the action.</summary>
 public class OwnerComponent : IComponent
 {
-    public void Reactivate(IEntity entity)
-    {
-    }
+    public GameEntity? gameEntity;
 
-    public void InternalDestroy()
-    {
-    }
+    public void Reactivate(IEntity entity) => gameEntity = null;
+
+    public void InternalDestroy() => gameEntity = null;
 }

@@ -1,6 +1,6 @@
 namespace Korvane.ECS.Action;
 
-/// <summary>Action system 0: advances the stage clocks of the actions.</summary>
+/// <summary>Action system 0: advances the stage clock of every action, before any cell phase runs.</summary>
 public class TransitionSystem : CommonSystem<ActionEntity>, IExecuteSystem
 {
     public TransitionSystem()
@@ -10,5 +10,7 @@ public class TransitionSystem : CommonSystem<ActionEntity>, IExecuteSystem
 
     public void Execute()
     {
+        // The frame phases change no membership, so the members are walked in place.
+        foreach (var member in this) member.Tick();
     }
 }

@@ -28,37 +28,105 @@ public class ActionCommand
     }
 }
 
-/// <summary>Component 1: the actor's queued and running actions.</summary>
+/// <summary>
+/// Component 1: the actor's queued commands, its free commands and its running actions. Senders
+/// queue with <see cref="AddActionCommand"/>; the action system drains the queue every fixed step.
+/// </summary>
 public class ActionContexComponent : IComponent
 {
-    private readonly List<ActionCommand> _commands = new();
-    private readonly Stack<ActionCommand> _freeCommands = new();
+    private Queue<ActionCommand>? _actionArray;
+    private Stack<ActionCommand>? _actionCatch;
+    private List<Action.ActionEntity>? _actionEntities;
 
-    /// <summary>The actor's running actions, in the order they started; the action system keeps it.</summary>
-    public List<Korvane.ECS.Action.ActionEntity> actionEntities { get; } = new();
+    /// <summary>Seconds per action id, for the scripts; the client itself keeps none.</summary>
+    public Dictionary<int, float>? actionTimer;
 
-    /// <summary>The queued commands in the order they were added; the action system takes them.</summary>
-    public List<ActionCommand> actionCommands => _commands;
+    /// <summary>Actions created for this actor since the component was taken.</summary>
+    public int unique;
+
+    /// <summary>Working value of the heal line cell.</summary>
+    public float Distance = float.MaxValue;
+
+    /// <summary>Working value of the heal line cell.</summary>
+    public ulong HealCycleIndex;
+
+    public GameEntity? gameEntity;
+
+    /// <summary>The commands waiting for the next drain, in the order queued.</summary>
+    public Queue<ActionCommand>? actionArray => _actionArray;
+
+    public Stack<ActionCommand>? actionCatch => _actionCatch;
+
+    /// <summary>The running actions in creation order.</summary>
+    public List<Action.ActionEntity>? actionEntities => _actionEntities;
 
     /// <summary>A reset command, already queued on the actor; the caller fills it in.</summary>
     public ActionCommand AddActionCommand()
     {
-        var command = _freeCommands.Count > 0 ? _freeCommands.Pop() : new ActionCommand();
+        _actionArray ??= new Queue<ActionCommand>(5);
+        var command = _actionCatch is { Count: > 0 } ? _actionCatch.Pop() : new ActionCommand();
         command.Reset();
-        _commands.Add(command);
+        _actionArray.Enqueue(command);
         return command;
     }
 
-    /// <summary>Gives the taken commands back to the actor's free list, for the action system once it has read them.</summary>
-    public void RecycleCommands() => DropCommands();
-
-    public void Reactivate(IEntity entity) => DropCommands();
-
-    public void InternalDestroy() => DropCommands();
-
-    private void DropCommands()
+    /// <summary>Resets a handled command and keeps it for reuse.</summary>
+    public void FreeActionCommand(ActionCommand command)
     {
-        for (int i = 0; i < _commands.Count; i++) _freeCommands.Push(_commands[i]);
-        _commands.Clear();
+        command.Reset();
+        (_actionCatch ??= new Stack<ActionCommand>(5)).Push(command);
+    }
+
+    /// <summary>Marks every running action of the actor to end.</summary>
+    public void CancleAll()
+    {
+        var list = _actionEntities;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++) list[i].stateComponent?.AddState(Action.ActionState.Deactivate);
+    }
+
+    public void resetHealCycle()
+    {
+        Distance = float.MaxValue;
+        HealCycleIndex = 0;
+    }
+
+    public void Reactivate(IEntity entity)
+    {
+        InternalDestroy();
+        _actionArray ??= new Queue<ActionCommand>(5);
+        _actionCatch ??= new Stack<ActionCommand>(5);
+        gameEntity = entity as GameEntity;
+        _actionEntities = Action.ActionCache.GetActionEntityList();
+        // A reused component must not carry a heal claim of its previous actor.
+        resetHealCycle();
+    }
+
+    /// <summary>Drops the queued and free commands and takes down every running action with its cells.</summary>
+    public void InternalDestroy()
+    {
+        _actionArray?.Clear();
+        _actionCatch?.Clear();
+        var list = _actionEntities;
+        if (list != null)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var action = list[i];
+                var cells = action.deactivateComponent?.actionCells;
+                if (cells != null)
+                {
+                    for (int c = cells.Count - 1; c >= 0; c--)
+                    {
+                        if (c < cells.Count) action.RemoveActionCell(cells[c]);
+                    }
+                }
+                action.Destroy();
+            }
+            Action.ActionCache.PushActionEntityList(list);
+        }
+        unique = 0;
+        _actionEntities = null;
+        gameEntity = null;
     }
 }

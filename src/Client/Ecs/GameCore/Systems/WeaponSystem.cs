@@ -181,7 +181,7 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
         var w = entity.weapon;
         if (context == null || w == null) return;
         var running = context.actionEntities;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; running != null && i < running.Count; i++)
         {
             if (running[i].actionID == w.shootActionID && running[i].stage == ReleaseStage) return;
         }
@@ -215,7 +215,7 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
         var context = entity.actionContexComponent;
         if (context == null) return;
         var running = context.actionEntities;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; running != null && i < running.Count; i++)
         {
             if (running[i].actionID != zoomActionId) continue;
             var command = context.AddActionCommand();

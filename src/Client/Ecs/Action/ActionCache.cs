@@ -1,0 +1,56 @@
+using Korvane.Utils;
+
+namespace Korvane.ECS.Action;
+
+/// <summary>
+/// Scratch lists of the action world: the phase lists of the action entities and the running-action
+/// lists of the actors, taken and given back so that starting and ending actions allocates nothing
+/// once warm.
+/// </summary>
+public static class ActionCache
+{
+    private static ObjectCache s_cache = new();
+
+    public static List<IActivateActionCell> GetIActivateActionCellList() => s_cache.Get<List<IActivateActionCell>>();
+
+    public static List<IExecuteActionCell> GetIExecuteActionCellList() => s_cache.Get<List<IExecuteActionCell>>();
+
+    public static List<IDeactivateActionCell> GetIDeactivateActionCellList() => s_cache.Get<List<IDeactivateActionCell>>();
+
+    public static List<IPreconditionActionCell> GetIPreconditionActionCellList() => s_cache.Get<List<IPreconditionActionCell>>();
+
+    public static List<ActionEntity> GetActionEntityList() => s_cache.Get<List<ActionEntity>>();
+
+    public static void PushIActivateActionCellList(List<IActivateActionCell> list)
+    {
+        list.Clear();
+        s_cache.Push(list);
+    }
+
+    public static void PushIExecuteActionCellList(List<IExecuteActionCell> list)
+    {
+        list.Clear();
+        s_cache.Push(list);
+    }
+
+    public static void PushIDeactivateActionCellList(List<IDeactivateActionCell> list)
+    {
+        list.Clear();
+        s_cache.Push(list);
+    }
+
+    public static void PushIPreconditionActionCellList(List<IPreconditionActionCell> list)
+    {
+        list.Clear();
+        s_cache.Push(list);
+    }
+
+    public static void PushActionEntityList(List<ActionEntity> list)
+    {
+        list.Clear();
+        s_cache.Push(list);
+    }
+
+    /// <summary>Drops every pooled list.</summary>
+    public static void Reset() => s_cache = new ObjectCache();
+}
