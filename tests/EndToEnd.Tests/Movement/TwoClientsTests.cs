@@ -26,12 +26,15 @@ public sealed class TwoClientsTests : IDisposable
     private const float Side = 4f;
     private const float Speed = 3f;
     private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly DevServerFixture _servers;
     private readonly ITestOutputHelper _output;
 
     public TwoClientsTests(ITestOutputHelper output)
     {
         _output = output;
+        // The battle server keeps the client's device clock, so the server time client B learns
+        // and the time stamps client A sends stay on one time line that moves only with frames.
+        _servers = new DevServerFixture(new DeviceClock(_client.Platform));
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = _servers.Host.LoginPort;
     }
@@ -148,27 +151,28 @@ public sealed class TwoClientsTests : IDisposable
         var errors = new List<float>();
         int sent = 0;
         int steps = (int)(2 * 4 * Side / Speed / 0.02f);
-        // Steps follow the wall clock (the server's clock and the network's delays are real), so
-        // each one waits until its 20 ms have passed; a loaded machine only makes them later.
-        var pace = System.Diagnostics.Stopwatch.StartNew();
+        // Each step is one frame of the device clock. A sample A sends reaches B before B's next
+        // frame: the test waits for it to arrive (network only, the clock stands still), so the
+        // smoothing is measured on the samples alone however slowly the machine delivers them.
+        var shownSync = shown.physicSyncReciveComponent!;
         for (int step = 0; step < steps; step++)
         {
-            while (pace.ElapsedMilliseconds < step * 20L)
-            {
-                a.Pump();
-                Thread.Yield();
-            }
             var truePos = origin + OnSquare(Speed * step * 0.02f);
             sender.TickNotifyRemote(truePos, Quaternion.Identity, out var sample);
             if (sample != null)
             {
-                PhysicSyncSendSystem.Fill(message, sample, TimeManager.GetServerTime());
+                long stamp = TimeManager.GetServerTime();
+                PhysicSyncSendSystem.Fill(message, sample, stamp);
                 a.Send(276, message);
                 sent++;
+                Wait.Until(() => shownSync.stateCount > 0 && shownSync.stateBuffer![0].mTimeStamp == stamp, "sample " + sent + " on client B", () =>
+                {
+                    a.Pump();
+                    NetManager.Instance.Update();
+                });
             }
             a.Pump();
             _client.Step();
-            Thread.Yield();
             if (step * 0.02f < 1f) continue;                 // the buffer and the smoothing settle
             // Measured over the ground: the terrain, not the walker, decides the height.
             var offset = shown.transformComponent!.root!.Position - origin;

@@ -11,9 +11,11 @@ internal sealed class DevServerFixture : IDisposable
 {
     private readonly List<string> _serverLog = [];
 
-    public DevServerFixture()
+    /// <param name="battleClock">The battle server's clock; null for the machine's. A test that
+    /// paces both sides by the client's device clock passes <see cref="DeviceClock"/>.</param>
+    public DevServerFixture(TimeProvider? battleClock = null)
     {
-        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine }).Start();
+        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine, BattleClock = battleClock }).Start();
     }
 
     public DevServerHost Host { get; }
@@ -45,4 +47,13 @@ internal sealed class DevServerFixture : IDisposable
         foreach (PbProtocol.EServiceType service in Net.Sessions.Keys.ToArray()) Net.DisConnectService(service);
         Host.Dispose();
     }
+}
+
+/// <summary>
+/// The headless client's device clock as a server clock: it moves only with the client's frames,
+/// so the server's time and the client's run on one time line however loaded the machine is.
+/// </summary>
+internal sealed class DeviceClock(Engine.HeadlessPlatform platform) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(platform.ClockUtc, TimeSpan.Zero);
 }
