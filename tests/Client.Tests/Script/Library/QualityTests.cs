@@ -26,4 +26,12 @@ public sealed class QualityTests : IDisposable
         Assert.Equal(quality, GlobalConst.CurQuality);
         Assert.Equal((int)quality, Preferences.GetInt("graphicSetting"));
     }
+
+    [Fact]
+    public void Game_entry_records_the_screen_resolution_and_the_screen_centre_aiming_works_from()
+    {
+        _f.Boot();
+        Assert.Equal((Screen.CurrentResolution.Width, Screen.CurrentResolution.Height), (Util.nativeResolution.Width, Util.nativeResolution.Height));
+        Assert.Equal(new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f), Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter);
+    }
 }
