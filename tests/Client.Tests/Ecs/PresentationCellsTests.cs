@@ -33,7 +33,7 @@ public sealed class PresentationCellsTests : IDisposable
         [new AnimatorParameter("Fire", AnimatorParameterType.Bool), new AnimatorParameter("Hit", AnimatorParameterType.Trigger), new AnimatorParameter("Weapon", AnimatorParameterType.Int), new AnimatorParameter("Aim", AnimatorParameterType.Float)],
         [new AnimatorLayer("Base", [new AnimatorState("Idle", null), new AnimatorState("Dance", null)], 0)]);
 
-    /// <summary>A role actor whose logic root carries the render model "Render_Actor&lt;index&gt;".</summary>
+    /// <summary>A role actor whose logic root carries a rigid body and the render model "Render_Actor&lt;index&gt;".</summary>
     internal static GameEntity Actor(ulong index, params int[] extra)
     {
         var actor = Session.world!.CreateEntity(index);
@@ -52,7 +52,10 @@ public sealed class PresentationCellsTests : IDisposable
         var fx = new SceneObject("Fx");
         fx.Transform.SetParent(render.Transform, false);
         fx.AddComponent<ParticleSystem>().PlayOnAwake = false;
+        var body = logic.AddComponent<RigidBody>();
+        body.UseGravity = false;
         actor.transformComponent!.SetTransform(logic);
+        actor.rigibodyComponent!.rigidbody = body;
         actor.renderTransformComponent!.SetTransform(logic.Transform);
         actor.animatorComponent!.animator = animator;
         return actor;
