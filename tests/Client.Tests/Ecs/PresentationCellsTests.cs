@@ -248,3 +248,78 @@ public sealed class PresentationCellsTests : IDisposable
         Assert.True(render.ModelNode.SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The cells that work in every frame allocate nothing once their pools are warm.</summary>
+[Collection("Engine")]
+public sealed class PerFrameCellsAllocationTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+
+    public PerFrameCellsAllocationTests()
+    {
+        _client.Boot();
+        Manager.Get<FightGame>()!.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        Manager.Get<FightGame>()!.StartUp();
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    /// <summary>
+    /// Eight actors each run pull, flight, pooled and model effects, render blink, fade blink, fish
+    /// basket, following effect and sound cells, the action lasting 0.6 s and restarting every 0.8 s.
+    /// </summary>
+    [Fact]
+    public void Per_frame_cells_allocate_nothing_once_warm()
+    {
+        const int actors = 8;
+        for (int i = 0; i < actors * 2; i++)
+        {
+            var effect = new SceneObject("Sparks");
+            effect.AddComponent<ParticleSystem>().PlayOnAwake = false;
+            AssetsPool.Instance.EnqueuePool("Test/Sparks", effect, typeof(SceneObject), null, null, null);
+            AssetsPool.Instance.EnqueuePool("Test/Aura", new SceneObject("Aura"), typeof(SceneObject), null, null, null);
+            AssetsPool.Instance.EnqueuePool("Test/Basket", new SceneObject("Basket"), typeof(SceneObject), null, null, null);
+        }
+        Templates((6901,
+        [
+            Cell(29, "{\"direction\":{\"x\":0,\"y\":1,\"z\":0},\"force\":1,\"isMaxSpeedY\":true,\"maxSpeed\":{\"x\":0,\"y\":0.5,\"z\":0}}"),
+            Cell(30, "{\"offsety\":1,\"time\":2}"),
+            Cell(19, "{\"tag\":\"Test/Sparks\",\"follow\":true}"),
+            Cell(31, "{\"effectNodePath\":\"Fx\"}"),
+            Cell(33, "{\"enable\":true,\"cycle\":true,\"interval\":0.06}"),
+            Cell(11, "{\"alpha\":0.4,\"cycle\":true,\"interval\":0.1}"),
+            Cell(47, "{\"emptyPath\":\"Test/Basket\",\"smallPath\":\"Test/Basket\",\"middlePath\":\"Test/Basket\",\"largePath\":\"Test/Basket\",\"boneName\":\"Bone\",\"nodeName\":\"Basket\"}"),
+            Cell(25, "{\"SpecilPath\":\"Test/Aura\",\"posoffset\":{\"x\":0,\"y\":1,\"z\":0}}"),
+            Cell(17, "{\"clipName\":\"bgm\",\"loop\":true,\"follow\":true}"),
+            EndAt(0.6f),
+        ]));
+        var all = new GameEntity[actors];
+        for (int i = 0; i < actors; i++)
+        {
+            all[i] = PresentationCellsTests.Actor((ulong)(20 + i));
+            all[i].AddComponent(23);
+        }
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 40 == 0)
+                {
+                    foreach (var actor in all) Queue(actor, 6901);
+                }
+                for (int i = 0; i < actors; i++) all[i].actorData!.score = f % 10;
+                _client.Step();
+            }
+        }
+        Run(100);
+        Assert.Equal(10, Assert.Single(Running(all[0])).cells.Count);
+        long allocated = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(160);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+    }
+}
