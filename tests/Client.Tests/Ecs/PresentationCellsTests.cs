@@ -205,6 +205,74 @@ public sealed class PresentationCellsTests : IDisposable
     }
 
     /// <summary>
+    /// Sounds start at the logic root. A looped one stops at the end of its cell, a one-shot plays on;
+    /// a following one keeps to the root only when it started with its stage (a later start finds
+    /// nothing to follow); one meant for the local player plays nothing for others.
+    /// </summary>
+    [Fact]
+    public void Sound_cells_play_follow_and_stop_as_their_parameters_say()
+    {
+        Templates(
+            (6501, [Cell(17, "{\"clipName\":\"bgm\",\"loop\":true,\"follow\":true,\"offset\":{\"x\":0,\"y\":1,\"z\":0}}", exist: 0.1f)]),
+            (6502, [Cell(17, "{\"clipName\":\"bgm\",\"loop\":true,\"follow\":true}", start: 0.04f, exist: 0.1f)]),
+            (6503, [Cell(17, "{\"clipName\":\"bgm\",\"loop\":false}", exist: 0.04f)]),
+            (6504, [Cell(17, "{\"clipName\":\"bgm\",\"isLocal\":true}", exist: 0.04f)]));
+        var audio = AudioManager.sharedInstance!;
+        uint Newest()
+        {
+            uint newest = 0;
+            for (uint t = 1; t < 5000; t++)
+            {
+                if (audio.FindAudioByTag(t) != null) newest = t;
+            }
+            return newest;
+        }
+        var actor = Actor(8);
+        var root = actor.transformComponent!.root!;
+        root.Position = new Vector3(2, 0, 0);
+
+        Queue(actor, 6501);
+        _client.Step();
+        uint tag = Newest();
+        var source = audio.FindAudioByTag(tag)!.audioSource!;
+        Assert.Equal(new Vector3(2, 0, 0), source.Transform.Position);      // the offset is for the start only; the first frame already follows
+        root.Position = new Vector3(5, 0, 0);
+        _client.Step();
+        Assert.Equal(new Vector3(5, 0, 0), source.Transform.Position);
+        _client.Step(5);
+        Assert.Null(audio.FindAudioByTag(tag));
+
+        Queue(actor, 6502);
+        _client.Step(4);
+        tag = Newest();
+        var late = audio.FindAudioByTag(tag)!.audioSource!;
+        var started = late.Transform.Position;
+        root.Position = new Vector3(9, 0, 0);
+        _client.Step();
+        Assert.Equal(started, late.Transform.Position);
+        _client.Step(6);
+        Assert.Null(audio.FindAudioByTag(tag));
+
+        Queue(actor, 6503);
+        _client.Step();
+        tag = Newest();
+        _client.Step(4);
+        Assert.Empty(Running(actor));
+        Assert.NotNull(audio.FindAudioByTag(tag));
+
+        // A remote actor does not play a sound meant for the local player.
+        _client.Step(60);
+        int playing = audio.SoundCount;
+        Queue(actor, 6504);
+        _client.Step();
+        Assert.Equal(playing, audio.SoundCount);
+        var local = Actor(9, 7, 8);
+        Queue(local, 6504);
+        _client.Step();
+        Assert.Equal(playing + 1, audio.SoundCount);
+    }
+
+    /// <summary>
     /// A variant model takes the model's place and, having a controller of its own, drives the actor;
     /// at the end the actor's controller takes the variant's values and the variant goes back to the pool.
     /// </summary>
