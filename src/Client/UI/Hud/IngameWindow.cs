@@ -29,6 +29,8 @@ public class IngameWindow : Window
     private TimeInfoController? m_TimeInfoController;
     private DeviceInfoController? m_DeviceInfoController;
     private SurvivingInfoController? m_SurvivingInfoController;
+    private WeaponController? m_WeaponController;
+    private WeaponModel? m_WeaponModel;
     private ScoreModel? m_ScoreModel;
     private TimeInfoModel? m_TimeInfoModel;
     private PlayerDataModel? m_PlayerDataModel;
@@ -74,6 +76,7 @@ public class IngameWindow : Window
         m_PlayerDataModel = Arg<PlayerDataModel>(args, 0);
         m_ScoreModel = Arg<ScoreModel>(args, 1);
         m_TimeInfoModel = Arg<TimeInfoModel>(args, 2);
+        m_WeaponModel = Arg<WeaponModel>(args, 3);
         m_BuffListModel = Arg<BuffListModel>(args, 4);
         keyValuePairs ??= new Dictionary<string, SceneObject?>(2);
         m_IngameView = new IngameView();
@@ -81,6 +84,7 @@ public class IngameWindow : Window
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
         m_DeviceInfoController = new DeviceInfoController();
+        m_WeaponController = new WeaponController(m_PlayerDataModel, m_WeaponModel);
         if (WorldGameMode == 5) m_SurvivingInfoController = new SurvivingInfoController();
     }
 
@@ -92,6 +96,7 @@ public class IngameWindow : Window
         m_BuffController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
+        m_WeaponController?.CreateView(m_IngameView);
         m_TimeInfoController?.CreateView(m_IngameView);
         if (WorldGameMode == 5) m_SurvivingInfoController?.CreateView(m_IngameView);
         if (m_IngameView.ExitBtn != null) EventTriggerListener.Get(m_IngameView.ExitBtn).onClick = _onExit;
@@ -113,6 +118,7 @@ public class IngameWindow : Window
         m_IsExit = false;
         m_BuffController?.OnShow();
         m_ScoreController?.OnShow();
+        m_WeaponController?.OnShow();
         m_TimeInfoController?.OnShow();
         ScheduleUpdate(0);
     }
@@ -128,6 +134,7 @@ public class IngameWindow : Window
         m_TimeInfoController?.Update();
         m_BuffController?.Update();
         m_ScoreController?.Update();
+        m_WeaponController?.Update();
         FPSRecord();
     }
 
@@ -136,6 +143,7 @@ public class IngameWindow : Window
         m_BuffController?.CloseView();
         m_ScoreController?.CloseView();
         m_DeviceInfoController?.CloseView();
+        m_WeaponController?.CloseView();
         m_TimeInfoController?.CloseView();
         m_SurvivingInfoController?.CloseView();
         var bus = LocalEventManager.sharedInstance;
@@ -162,6 +170,8 @@ public class IngameWindow : Window
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();
         m_TimeInfoController = null;
+        m_WeaponController?.OnDestroy();
+        m_WeaponController = null;
         m_DeviceInfoController?.OnDestroy();
         m_DeviceInfoController = null;
         m_SurvivingInfoController?.OnDestroy();
@@ -172,6 +182,7 @@ public class IngameWindow : Window
         m_TimeInfoModel = null;
         m_PlayerDataModel = null;
         m_BuffListModel = null;
+        m_WeaponModel = null;
         SendFpsToServer();
     }
 
