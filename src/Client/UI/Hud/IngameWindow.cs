@@ -30,6 +30,7 @@ public class IngameWindow : Window
     private DeviceInfoController? m_DeviceInfoController;
     private SurvivingInfoController? m_SurvivingInfoController;
     private WeaponController? m_WeaponController;
+    private InteractiveController? m_InteractiveController;
     private WeaponModel? m_WeaponModel;
     private ScoreModel? m_ScoreModel;
     private TimeInfoModel? m_TimeInfoModel;
@@ -82,6 +83,7 @@ public class IngameWindow : Window
         m_IngameView = new IngameView();
         m_BuffController = new BuffViewController(m_BuffListModel);
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
+        m_InteractiveController = new InteractiveController(m_PlayerDataModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
         m_DeviceInfoController = new DeviceInfoController();
         m_WeaponController = new WeaponController(m_PlayerDataModel, m_WeaponModel);
@@ -95,6 +97,7 @@ public class IngameWindow : Window
         m_IngameView.CreateView(view);
         m_BuffController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
+        m_InteractiveController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
         m_WeaponController?.CreateView(m_IngameView);
         m_TimeInfoController?.CreateView(m_IngameView);
@@ -118,6 +121,7 @@ public class IngameWindow : Window
         m_IsExit = false;
         m_BuffController?.OnShow();
         m_ScoreController?.OnShow();
+        m_InteractiveController?.OnShow();
         m_WeaponController?.OnShow();
         m_TimeInfoController?.OnShow();
         ScheduleUpdate(0);
@@ -133,6 +137,7 @@ public class IngameWindow : Window
     {
         m_TimeInfoController?.Update();
         m_BuffController?.Update();
+        m_InteractiveController?.Update();
         m_ScoreController?.Update();
         m_WeaponController?.Update();
         FPSRecord();
@@ -142,6 +147,7 @@ public class IngameWindow : Window
     {
         m_BuffController?.CloseView();
         m_ScoreController?.CloseView();
+        m_InteractiveController?.CloseView();
         m_DeviceInfoController?.CloseView();
         m_WeaponController?.CloseView();
         m_TimeInfoController?.CloseView();
@@ -172,6 +178,8 @@ public class IngameWindow : Window
         m_TimeInfoController = null;
         m_WeaponController?.OnDestroy();
         m_WeaponController = null;
+        m_InteractiveController?.OnDestroy();
+        m_InteractiveController = null;
         m_DeviceInfoController?.OnDestroy();
         m_DeviceInfoController = null;
         m_SurvivingInfoController?.OnDestroy();
@@ -212,6 +220,7 @@ public class IngameWindow : Window
     public void OnEventHandler(int entID, EventParam? param)
     {
         if (param == null) return;
+        if (entID == (int)UILocalEvent.Korvane_ECS_UI_UIChangeByAction) UIChangeFromAction((HUDUIChangableBtn)param.iParam, param.bParam, param.iParam2);
         if (entID == (int)UILocalEvent.Korvane_ECS_UI_HpChange)
         {
             if (m_PlayerDataModel == null || param.iParam != m_PlayerDataModel.LocalPlayerIndex) return;
@@ -252,8 +261,16 @@ public class IngameWindow : Window
         return "{\"quality\":" + q + ",\"FPS_avg\":" + avg + ",\"FPS_min\":" + min + ",\"FPS_max\":" + max + ",\"battle_id\":\"" + sceneId + "\"}";
     }
 
+    /// <summary>
+    /// Switches a button an action shows or hides (the jet button with its cool-down time);
+    /// 1 when it was on before, -1 when off, 0 for a value that names no button.
+    /// </summary>
+    public int UIChangeFromAction(HUDUIChangableBtn btn, bool active, int cdTime) =>
+        m_InteractiveController?.UIChangeFromAction(btn, active, cdTime) ?? 0;
+
     private void _onExit(SceneObject go)
     {
+        m_InteractiveController?.OnExit();
         m_IsExit = true;
         _sendExitSceneReq(true);
     }

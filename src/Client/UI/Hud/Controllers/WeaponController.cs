@@ -71,8 +71,12 @@ public class WeaponController : IUIController
 
     public void Update()
     {
-        if (neetDisableScopes > 0) neetDisableScopes--;
-        if (neetDisableScopes == 0)
+        // One frame counts down, the next takes the overlay down: it goes on the second frame after zooming ends.
+        if (neetDisableScopes > 0)
+        {
+            neetDisableScopes--;
+        }
+        else if (neetDisableScopes == 0)
         {
             _disableScopes();
             neetDisableScopes = -1;
