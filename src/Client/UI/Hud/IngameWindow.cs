@@ -31,6 +31,8 @@ public class IngameWindow : Window
     private SurvivingInfoController? m_SurvivingInfoController;
     private WeaponController? m_WeaponController;
     private InteractiveController? m_InteractiveController;
+    private KillRecordController? m_KillRecordController;
+    private PlayerKillInfoController? m_PlayerKillInfoController;
     private WeaponModel? m_WeaponModel;
     private ScoreModel? m_ScoreModel;
     private TimeInfoModel? m_TimeInfoModel;
@@ -82,6 +84,8 @@ public class IngameWindow : Window
         keyValuePairs ??= new Dictionary<string, SceneObject?>(2);
         m_IngameView = new IngameView();
         m_BuffController = new BuffViewController(m_BuffListModel);
+        m_KillRecordController = new KillRecordController(m_PlayerDataModel);
+        m_PlayerKillInfoController = new PlayerKillInfoController(m_PlayerDataModel);
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
         m_InteractiveController = new InteractiveController(m_PlayerDataModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
@@ -96,6 +100,8 @@ public class IngameWindow : Window
         if (view == null || m_IngameView == null) return;
         m_IngameView.CreateView(view);
         m_BuffController?.CreateView(m_IngameView);
+        m_KillRecordController?.CreateView(m_IngameView);
+        m_PlayerKillInfoController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
         m_InteractiveController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
@@ -120,6 +126,7 @@ public class IngameWindow : Window
         m_IsGotoGameOver = false;
         m_IsExit = false;
         m_BuffController?.OnShow();
+        m_KillRecordController?.OnShow();
         m_ScoreController?.OnShow();
         m_InteractiveController?.OnShow();
         m_WeaponController?.OnShow();
@@ -136,6 +143,8 @@ public class IngameWindow : Window
     protected override void Update(float dt)
     {
         m_TimeInfoController?.Update();
+        m_KillRecordController?.Update();
+        m_PlayerKillInfoController?.Update();
         m_BuffController?.Update();
         m_InteractiveController?.Update();
         m_ScoreController?.Update();
@@ -146,6 +155,8 @@ public class IngameWindow : Window
     protected internal override void OnCloseView()
     {
         m_BuffController?.CloseView();
+        m_KillRecordController?.CloseView();
+        m_PlayerKillInfoController?.CloseView();
         m_ScoreController?.CloseView();
         m_InteractiveController?.CloseView();
         m_DeviceInfoController?.CloseView();
@@ -172,6 +183,10 @@ public class IngameWindow : Window
     {
         m_BuffController?.OnDestroy();
         m_BuffController = null;
+        m_KillRecordController?.OnDestroy();
+        m_KillRecordController = null;
+        m_PlayerKillInfoController?.OnDestroy();
+        m_PlayerKillInfoController = null;
         m_ScoreController?.OnDestroy();
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();
