@@ -124,7 +124,7 @@ public static class HudLayout
         root.At("DynamicRoot/KillInfoRoot").Box(0.5f, 0.3f, 500, 44).Hidden();
         root.At("DynamicRoot/KillView").Box(0.16f, 0.72f, 340, 180);
         root.At("DynamicRoot/KillView/Viewport").Stretch();
-        root.At("DynamicRoot/KillView/Viewport/Content").Stretch();
+        root.At("DynamicRoot/KillView/Viewport/Content").Stretch().Add("VerticalLayoutGroup", new JsonObject { ["Spacing"] = 4, ["ChildAlignment"] = "UpperLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
 
         // Hit points and shield at the bottom left; full-screen overlays hidden.
         root.At("DynamicRoot/HPPanel").Box(0.2f, 0.07f, 340, 34).ImageOf(Shade);
