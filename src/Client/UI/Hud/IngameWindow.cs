@@ -29,10 +29,14 @@ public class IngameWindow : Window
     private TimeInfoController? m_TimeInfoController;
     private DeviceInfoController? m_DeviceInfoController;
     private SurvivingInfoController? m_SurvivingInfoController;
+    private PlayersInfoHudController? m_PlayersInfoHudController;
+    private MiniMapController? m_MiniMapController;
+    private BeginInformationController? m_BeginInformationController;
     private ScoreModel? m_ScoreModel;
     private TimeInfoModel? m_TimeInfoModel;
     private PlayerDataModel? m_PlayerDataModel;
     private BuffListModel? m_BuffListModel;
+    private MiniMapModel? m_MiniMapModel;
     private bool m_IsGotoGameOver;
     private bool m_IsExit;
     public float SamplingInterval;
@@ -80,8 +84,15 @@ public class IngameWindow : Window
         m_BuffController = new BuffViewController(m_BuffListModel);
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
+        m_BeginInformationController = new BeginInformationController(m_PlayerDataModel);
+        m_PlayersInfoHudController = new PlayersInfoHudController(m_PlayerDataModel);
         m_DeviceInfoController = new DeviceInfoController();
-        if (WorldGameMode == 5) m_SurvivingInfoController = new SurvivingInfoController();
+        if (WorldGameMode == 5)
+        {
+            m_MiniMapModel = new MiniMapModel();
+            m_MiniMapController = new MiniMapController(m_MiniMapModel);
+            m_SurvivingInfoController = new SurvivingInfoController();
+        }
     }
 
     public override void OnCreateView()
@@ -91,8 +102,11 @@ public class IngameWindow : Window
         m_IngameView.CreateView(view);
         m_BuffController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
+        m_PlayersInfoHudController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
         m_TimeInfoController?.CreateView(m_IngameView);
+        m_BeginInformationController?.CreateView(m_IngameView);
+        if (WorldGameMode == 5) m_MiniMapController?.CreateView(m_IngameView);
         if (WorldGameMode == 5) m_SurvivingInfoController?.CreateView(m_IngameView);
         if (m_IngameView.ExitBtn != null) EventTriggerListener.Get(m_IngameView.ExitBtn).onClick = _onExit;
         var bus = LocalEventManager.sharedInstance;
@@ -114,6 +128,7 @@ public class IngameWindow : Window
         m_BuffController?.OnShow();
         m_ScoreController?.OnShow();
         m_TimeInfoController?.OnShow();
+        m_BeginInformationController?.OnShow();
         ScheduleUpdate(0);
     }
 
@@ -128,6 +143,7 @@ public class IngameWindow : Window
         m_TimeInfoController?.Update();
         m_BuffController?.Update();
         m_ScoreController?.Update();
+        m_MiniMapController?.Update();
         FPSRecord();
     }
 
@@ -135,6 +151,7 @@ public class IngameWindow : Window
     {
         m_BuffController?.CloseView();
         m_ScoreController?.CloseView();
+        m_PlayersInfoHudController?.CloseView();
         m_DeviceInfoController?.CloseView();
         m_TimeInfoController?.CloseView();
         m_SurvivingInfoController?.CloseView();
@@ -162,8 +179,14 @@ public class IngameWindow : Window
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();
         m_TimeInfoController = null;
+        m_BeginInformationController?.OnDestroy();
+        m_BeginInformationController = null;
+        m_PlayersInfoHudController?.OnDestroy();
+        m_PlayersInfoHudController = null;
         m_DeviceInfoController?.OnDestroy();
         m_DeviceInfoController = null;
+        m_MiniMapController?.OnDestroy();
+        m_MiniMapController = null;
         m_SurvivingInfoController?.OnDestroy();
         m_SurvivingInfoController = null;
         m_IngameView?.DestroyView();
@@ -172,6 +195,7 @@ public class IngameWindow : Window
         m_TimeInfoModel = null;
         m_PlayerDataModel = null;
         m_BuffListModel = null;
+        m_MiniMapModel = null;
         SendFpsToServer();
     }
 
