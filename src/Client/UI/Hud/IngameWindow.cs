@@ -13,7 +13,7 @@ using PbProtocol;
 /// its root away, samples the frame rate while it runs and reports it when it goes, and sends
 /// the leave-room request from the exit button.
 /// </summary>
-public class IngameWindow : Window
+public partial class IngameWindow : Window
 {
     public const string WindowName = "IngameWindow";
     public const string CoolDownWindowName = "CoolDownWindow";
@@ -144,6 +144,7 @@ public class IngameWindow : Window
         m_BuffController?.Update();
         m_ScoreController?.Update();
         m_MiniMapController?.Update();
+        OverlayStep();
         FPSRecord();
     }
 
@@ -221,7 +222,7 @@ public class IngameWindow : Window
         if (image != null) image.FillAmount = max > 0 ? cur / max : 1f;
     }
 
-    /// <summary>The battle events the window handles itself; so far the local player's hit points.</summary>
+    /// <summary>The battle events the window handles itself: the local player's hit points here, the rest in <see cref="OnBattleEvent"/>.</summary>
     public void OnEventHandler(int entID, EventParam? param)
     {
         if (param == null) return;
@@ -232,6 +233,10 @@ public class IngameWindow : Window
             UpdateHpBar(param.fParam, param.iParam2, param.iParam3);
             var health = entity.healthComponent;
             if (health != null) UpdateShieldBar(health.curSp, health.maxSp);
+        }
+        else
+        {
+            OnBattleEvent(entID, param);
         }
     }
 
