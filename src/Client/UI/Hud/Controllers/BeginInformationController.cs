@@ -1,6 +1,4 @@
 using Common;
-using Engine;
-using Engine.UI;
 using IngameModel;
 using Korvane.ECS.GameCore;
 
@@ -88,12 +86,12 @@ public class BeginInformationController : IUIController
             var icon = profiles?.GetPlayerIconDataByID(player.ActorIcon);
             if (icon != null)
             {
-                SetImage(group.m_HeadIcon[i], icon.icon);
+                Util.SetImage(group.m_HeadIcon[i], icon.icon ?? string.Empty);
                 var colour = profiles!.GetPlayerIconColorByID(icon.type)?.color;
                 if (colour != null) Util.SetImageColor(At(group.m_HeadBg, i), colour.x / 255f, colour.y / 255f, colour.z / 255f, 1f);
             }
             var weapon = profiles?.GetWeaponSkinDataInfoByID(player.WeaponID);
-            if (weapon != null) SetImage(At(group.m_WeaponIcon, i), weapon.small_icon_filename);
+            if (weapon != null) Util.SetImage(At(group.m_WeaponIcon, i), weapon.small_icon_filename ?? string.Empty);
             var name = At(group.m_PlayerName, i);
             if (name != null)
             {
@@ -105,10 +103,4 @@ public class BeginInformationController : IUIController
     }
 
     private static T? At<T>(List<T?> list, int index) where T : class => index < list.Count ? list[index] : null;
-
-    private static void SetImage(Image? image, string? path)
-    {
-        if (image == null || string.IsNullOrEmpty(path)) return;
-        if (Manager.Get<AssetsManager>()?.Load(path, typeof(Sprite)) is Sprite sprite) image.Sprite = sprite;
-    }
 }
