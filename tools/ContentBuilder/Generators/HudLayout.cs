@@ -153,8 +153,8 @@ public static class HudLayout
         buff.At("coolDown").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
         buff.At("descPanel").Box(0.5f, 2.4f, 260, 60).ImageOf(Panel).Hidden();
         buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
-        root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.93f, 160, 20);
-        root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.93f, 160, 20);
+        root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.87f, 160, 20);
+        root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.87f, 160, 20);
         root.At("DynamicRoot/PartyInfo").Box(0.03f, 0.8f, 48, 48).Hidden();
         ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
         ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
