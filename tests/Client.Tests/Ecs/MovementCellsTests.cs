@@ -236,7 +236,8 @@ public sealed class MovementCellsTests : IDisposable
             (5501, [Cell(15, "{}", exist: 0.1f)]),
             (5502, [Cell(15, "{}", exist: 0.2f)]),
             (5503, [Cell(20, "{\"state\":128}")]),
-            (5504, [Cell(2, "{}", start: 0.02f)]));
+            (5504, [Cell(2, "{}", start: 0.02f)]),
+            (5505, [Cell(15, "{}", start: 1f), EndAt(0.04f)]));
         var bot = Actor(8, Control, Agent);
         var ai = Session.aIModule!.CreateEntity(8);
         ai.SetActive(true);
@@ -251,6 +252,14 @@ public sealed class MovementCellsTests : IDisposable
         Assert.Equal((true, true, true), Free());
         _client.Step(6);
         Assert.Empty(Running(bot));
+
+        // A freeze taken down before its start still frees the actor and its bot.
+        control.Moveable = control.Controllable = false;
+        ai.SetActive(false);
+        Queue(bot, 5505);
+        _client.Step(4);
+        Assert.Empty(Running(bot));
+        Assert.Equal((true, true, true), Free());
 
         bot.velocityComponent!.Base_velocity = new Vector3(1, 0, 0);
         bot.velocityComponent.Add_velocity = new Vector3(2, 3, 4);

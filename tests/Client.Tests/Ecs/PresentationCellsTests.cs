@@ -48,6 +48,12 @@ public sealed class PresentationCellsTests : IDisposable
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller("Own");
         new SceneObject("Bone").Transform.SetParent(model.Transform, false);
+        var spine = new SceneObject("Root");
+        spine.Transform.SetParent(model.Transform, false);
+        new SceneObject("Spine").Transform.SetParent(spine.Transform, false);
+        var middle = new SceneObject("MiddleNode");
+        middle.Transform.SetParent(render.Transform, false);
+        middle.AddComponent<ParticleSystem>().PlayOnAwake = false;
         new SceneObject("ChangeRendererNode").Transform.SetParent(render.Transform, false);
         var fx = new SceneObject("Fx");
         fx.Transform.SetParent(render.Transform, false);
