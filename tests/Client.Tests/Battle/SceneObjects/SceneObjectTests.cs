@@ -1,0 +1,279 @@
+using System.Numerics;
+using Client.Tests.Ecs;
+using Common;
+using Engine;
+using Korvane.ECS.Action;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
+using TestSupport;
+
+namespace Client.Tests.Battle.SceneObjects;
+
+/// <summary>
+/// Scene objects of a match on a booted client: the actors' logic roots walk into trigger volumes
+/// of the physics world, which the behaviours on the volumes answer. Actor 5 is the local player,
+/// 6 a bot this client hosts, 7 a remote actor.
+/// </summary>
+[Collection("Engine")]
+public sealed class SceneObjectTests : IDisposable
+{
+    private const long LocalId = 700;
+    private readonly ClientTestHost _client = new();
+
+    public SceneObjectTests()
+    {
+        _client.Boot();
+        // The hosted bot is put on the navigation mesh where it stands, and this match has none there.
+        _client.ExpectError("SamplePostionInNavMesh failed!");
+        Session.localPlayerId = LocalId;
+        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 2 });
+        Session.StartUp();
+        var notify = new Battle2CActorInfoNotify();
+        notify.actorInfoList.Add(Actor(5, LocalId, LocalId, 2));
+        notify.actorInfoList.Add(Actor(6, 801, LocalId, 3));
+        notify.actorInfoList.Add(Actor(7, 802, 0, 3));
+        Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        // Far from each other and from the scenery, held in the air so that nothing but the volumes touches them.
+        for (int i = 5; i <= 7; i++)
+        {
+            Park(i, Away(i));
+            if (Entity(i).rigibodyComponent!.rigidbody is { } body) body.UseGravity = false;
+        }
+        _client.Step(2);
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static FightGame Session => Manager.Get<FightGame>()!;
+
+    private static ActorInfo Actor(int index, long id, long controlId, int camp)
+    {
+        var info = new ActorInfo
+        {
+            index = index,
+            id = id,
+            controlId = controlId,
+            actorBaseData = new ActorBaseData { camp = camp, actorTblId = 1, actorName = "A" + index, actorItemId = 4001, actorType = 1 },
+            posData = new ActorPositionData { pos = new vector3 { x = 150 * index, y = 0, z = -250 }, dir = new quaternion { w = 1000 } },
+            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
+            actorStatus = new ActorStatusData { status = 2 },
+        };
+        info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
+        info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+        return info;
+    }
+
+    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)index)!;
+
+    private static Transform Root(int index) => Entity(index).transformComponent!.root!;
+
+    /// <summary>Where actor <paramref name="index"/> waits, out of every volume.</summary>
+    private static Vector3 Away(int index) => new(1000 + 100 * index, 50, 0);
+
+    private static void Park(int index, Vector3 at)
+    {
+        Root(index).Position = at;
+        if (Entity(index).rigibodyComponent!.rigidbody is { } body) body.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>A trigger box of 2 x 4 x 2 at <paramref name="at"/> carrying <typeparamref name="T"/>.</summary>
+    private static T Volume<T>(string name, Vector3 at) where T : Behaviour, new()
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = at;
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 4, 2);
+        box.IsTrigger = true;
+        return obj.AddComponent<T>();
+    }
+
+    /// <summary>Templates of one stage with one actor-state cell living <paramref name="exist"/> seconds (0: until the action is ended).</summary>
+    private static void Templates(float exist, params int[] ids)
+    {
+        string Stage = "{\"index\":0,\"conditionData\":[],\"cellData\":[{\"baseAttribute\":{\"onlyLocal\":false,\"startTime\":0,\"existTime\":" + exist.ToString(System.Globalization.CultureInfo.InvariantCulture) + "},\"cellType\":20,\"bodyStr\":\"{\\\"state\\\":128}\"}]}";
+        string text = "{\"actionData\":[" + string.Join(",", ids.Select(id => "{\"actionID\":" + id + ",\"actionStage\":[" + Stage + "]}")) + "]}";
+        foreach (var data in GameDataManager.Parse(text, "test")!.actionData) GameDataManager.sharedInstance.actionDataDict[data.actionID] = data;
+    }
+
+    private static List<ActionEntity> Running(int index) => Entity(index).actionContexComponent!.actionEntities!;
+
+    private static ActionEntity? RunningAction(int index, int id) => Running(index).FirstOrDefault(a => a.actionID == id && !a.BeDestory);
+
+    [Fact]
+    public void A_jump_pad_flies_the_local_player_along_the_stepwise_arc_to_its_partner_and_ignores_other_actors()
+    {
+        var start = new Vector3(500, 50, 0);
+        var pad = Volume<TransferAB>("PadA", start);
+        var partner = Volume<TransferAB>("PadB", start + new Vector3(12, 0, -6));
+        pad.partner = partner;
+        _client.Step();
+
+        // A hosted bot and a remote actor walk over it without effect.
+        Park(6, start);
+        _client.Step(2);
+        Park(7, start);
+        _client.Step(2);
+        Assert.Empty(pad._targets!);
+        Park(6, Away(6));
+        Park(7, Away(7));
+
+        var entity = Entity(5);
+        Park(5, start);
+        Assert.True(_client.StepUntil(() => pad._targets!.Count == 1, 20));
+        var flight = pad._targets![0];
+        // Equal heights and the defaults (2 s, -9.8): 9.8 up, the horizontal distance over the time.
+        Assert.Equal(new Vector3(6, 9.8f, -3), flight.velocity);
+        Assert.False(entity.localControlComponent!.Moveable);
+        Assert.False(entity.rigibodyComponent!.IsGravity);
+
+        // Mid-flight it is above the line between the pads; it lands after 100 fixed steps of 0.02 s.
+        var from = Root(5).Position - flight.velocity * flight.time - new Vector3(0, -9.8f * Sum(flight.time), 0);
+        Assert.True(_client.StepUntil(() => flight.time >= 1f, 200));
+        Assert.True(Root(5).Position.Y > from.Y + 4);
+        Assert.True(_client.StepUntil(() => pad._targets!.Count == 0, 200));
+        Assert.True(entity.localControlComponent.Moveable);
+        Assert.True(entity.rigibodyComponent.IsGravity);
+        // It lands beside the partner by its own entry offset, within a step's travel (the summed
+        // steps may reach the flight time one step late). The gravity term is raised before it is
+        // applied, so the flight ends lower than the closed-form parabola through the landing point.
+        var landed = Root(5).Position;
+        Assert.InRange(landed.X - (from.X + 12), -0.01f, 6 * 0.02f + 0.01f);
+        Assert.InRange(landed.Z - (from.Z - 6), -3 * 0.02f - 0.01f, 0.01f);
+        Assert.InRange(landed.Y - from.Y, -0.5f, -0.1f);
+
+        // A pad with no flight time cannot launch: it says so once and ignores the actor.
+        var flat = Volume<TransferAB>("Flat", new Vector3(800, 50, 0));
+        flat.partner = partner;
+        flat.time = 0;
+        _client.ExpectError("flight time 0 is not above 0");
+        _client.Step();
+        Park(5, new Vector3(800, 50, 0));
+        _client.Step(3);
+        Assert.Empty(flat._targets!);
+        Assert.True(entity.localControlComponent.Moveable);
+    }
+
+    // Sum of g-free step factors: the gravity displacement of a flight of t seconds is g times this.
+    private static float Sum(float t)
+    {
+        int n = (int)MathF.Round(t / 0.02f);
+        return 0.02f * 0.02f * n * (n + 1) / 2;
+    }
+
+    [Fact]
+    public void A_teleporter_queues_the_teleport_to_its_partner_once_and_not_again_until_both_volumes_are_left()
+    {
+        Templates(0.02f, TransferDest.TeleportActionId);
+        var a = Volume<TransferDest>("TeleA", new Vector3(500, 50, 0));
+        var b = Volume<TransferDest>("TeleB", new Vector3(520, 50, 10));
+        a.partner = b;
+        b.partner = a;
+        a.rotation = new Vector3(0, 90, 0);
+        _client.Step();
+
+        // The remote actor is not teleported; the hosted bot is.
+        Park(7, a.Transform.Position);
+        _client.Step(3);
+        Assert.Equal(0, Entity(7).actionContexComponent!.unique);
+        Park(6, a.Transform.Position);
+        Assert.True(_client.StepUntil(() => RunningAction(6, TransferDest.TeleportActionId) != null, 20));
+        var action = RunningAction(6, TransferDest.TeleportActionId)!;
+        Assert.Equal(b.Transform.Position, action.actionPosition);
+        Assert.Equal(new Vector3(0, 90, 0), action.actionDirection);
+        Assert.Equal([6UL, 6UL], a.gameEntityCatch!);
+        Assert.Empty(b.gameEntityCatch!);
+
+        // The move itself is the action's; here the actor arrives on the partner as it would.
+        Assert.True(_client.StepUntil(() => RunningAction(6, TransferDest.TeleportActionId) == null, 20));
+        Park(6, b.Transform.Position);
+        _client.Step(3);
+        Assert.Equal([6UL], a.gameEntityCatch!);         // leaving the departure pad took one
+        Park(6, a.Transform.Position);                   // straight back onto the departure pad: still listed
+        _client.Step(3);
+        Assert.Null(RunningAction(6, TransferDest.TeleportActionId));
+        Assert.Empty(a.gameEntityCatch!);                // leaving the partner took the other
+        Park(6, Away(6));
+        _client.Step(3);
+        Park(6, a.Transform.Position);                   // free again
+        Assert.True(_client.StepUntil(() => RunningAction(6, TransferDest.TeleportActionId) != null, 20));
+        Assert.Equal([6UL, 6UL], a.gameEntityCatch!);
+    }
+
+    [Theory]
+    [InlineData(TriggerType.All, true, true, true)]
+    [InlineData(TriggerType.All, false, true, true)]
+    [InlineData(TriggerType.Self, true, false, true)]
+    [InlineData(TriggerType.Enemy, true, true, false)]
+    [InlineData(TriggerType.Friend, true, false, true)]
+    public void A_trigger_volume_starts_its_action_on_entry_and_ends_it_on_exit_for_the_actors_it_admits(TriggerType type, bool remove, bool local, bool bot)
+    {
+        const int id = 9101;
+        Templates(0, id);
+        // The hosted bot is of the other camp: an enemy of the local player.
+        Assert.True(Entity(6).campComponent!.IsEnemy);
+        Assert.False(Entity(5).campComponent!.IsEnemy);
+        var volume = Volume<OnTriggerAction>("Zone", new Vector3(500, 50, 0));
+        volume.triggerType = type;
+        volume.actionID = id;
+        volume.IsRemove = remove;
+        _client.Step();
+
+        foreach (int actor in new[] { 5, 6, 7 }) Park(actor, volume.Transform.Position + new Vector3(actor - 6, 0, 0) * 0.3f);
+        _client.Step(3);
+        Assert.Equal((local, bot, false), (RunningAction(5, id) != null, RunningAction(6, id) != null, RunningAction(7, id) != null));
+
+        for (int actor = 5; actor <= 7; actor++) Park(actor, Away(actor));
+        _client.Step(3);
+        Assert.Equal((local && !remove, bot && !remove), (RunningAction(5, id) != null, RunningAction(6, id) != null));
+    }
+
+    [Fact]
+    public void A_pick_up_asks_the_battle_server_once_per_entry_of_a_living_actor_this_client_simulates()
+    {
+        using var server = new LocalBattleServer(_client);
+        server.Connect();
+        var item = Session.world!.CreateEntity(40);
+        item.AddComponent(24);
+        var volume = Volume<CollectableItem>("Chest", new Vector3(500, 50, 0));
+        volume.ActionId = 5501;
+        volume.SceneObject.AddComponent<GameEntityMap>().entity = item;
+        _client.Step();
+
+        Park(7, volume.Transform.Position);              // remote: nothing
+        _client.Step(3);
+        Park(7, Away(7));
+        Entity(5).stateComponent!.AddState(ActorState.Dead);
+        Park(5, volume.Transform.Position);              // dead: nothing
+        _client.Step(3);
+        Park(5, new Vector3(500, 50, 30));
+        _client.Step(2);
+        Entity(5).stateComponent!.RemoveState(ActorState.Dead);
+        Park(5, volume.Transform.Position);              // once on entry, not while it stays
+        _client.Step(5);
+        Park(6, volume.Transform.Position);              // the hosted bot too
+        _client.Step(3);
+
+        List<C2BattleActionReq> Sent() => server.Host.Battle.Received.Where(f => f.MsgId == 273).Select(f => Codec.Deserialize<C2BattleActionReq>(f.Body)).ToList();
+        LocalBattleServer.StepUntil(_client, () => Sent().Count >= 2, "two pick-up requests");
+        _client.Step(5);
+        var sent = Sent();
+        Assert.Equal([(5, LocalId), (6, 801L)], sent.Select(r => (r.actorIndex, r.actorId)));
+        Assert.All(sent, r =>
+        {
+            Assert.Equal((5501, -1, -1), (r.actionTblId, r.actionId, r.stage));
+            var target = Assert.Single(r.actionData!.target);
+            Assert.Equal((40, 0), (target.index, target.part));
+        });
+
+        // An item without a state component never sends.
+        item.RemoveComponent(24);
+        Park(5, new Vector3(500, 50, 30));
+        _client.Step(2);
+        Park(5, volume.Transform.Position);
+        _client.Step(5);
+        Assert.Equal(2, Sent().Count);
+    }
+
+    private static readonly GamePBSerializer Codec = new();
+}
