@@ -200,6 +200,39 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal([6UL, 6UL], a.gameEntityCatch!);
     }
 
+    [Fact]
+    public void A_carrier_moves_every_actor_on_it_by_its_own_displacement_while_the_match_runs()
+    {
+        var carrier = Volume<OnTriggerTransport>("Lift", new Vector3(300, 50, 0));
+        _client.Step();
+        Park(7, carrier.Transform.Position);             // a remote actor rides too
+        _client.Step(3);
+        var scene = Session.world!.GetSingleEntity().sceneInfo!;
+        scene.running = true;
+        var before = Root(7).Position;
+        carrier.Transform.Position += new Vector3(0.5f, 0.25f, 0);
+        carrier.UpdatePos();
+        Assert.Equal(before + new Vector3(0.5f, 0.25f, 0), Root(7).Position);
+
+        // Paused, nothing moves; the next running step carries the whole way since the last one.
+        scene.running = false;
+        carrier.Transform.Position += new Vector3(0.5f, 0, 0);
+        carrier.UpdatePos();
+        carrier.Transform.Position += new Vector3(0.5f, 0, 0);
+        carrier.UpdatePos();
+        Assert.Equal(before + new Vector3(0.5f, 0.25f, 0), Root(7).Position);
+        scene.running = true;
+        carrier.UpdatePos();
+        Assert.Equal(before.X + 1.5f, Root(7).Position.X, 4);
+
+        // Gone from the volume, it stays behind.
+        Park(7, Away(7));
+        _client.Step(3);
+        carrier.Transform.Position += new Vector3(0.5f, 0, 0);
+        carrier.UpdatePos();
+        Assert.Equal(Away(7), Root(7).Position);
+    }
+
     [Theory]
     [InlineData(TriggerType.All, true, true, true)]
     [InlineData(TriggerType.All, false, true, true)]
