@@ -12,6 +12,7 @@ internal static class PresentationComponentNames
     {
         ComponentTypes.Register<ActorView>("ActorView");
         ComponentTypes.Register<EffectCtrl>("EffectCtrl");
+        ComponentTypes.Register<BulletEffect>("BulletEffect");
         ComponentTypes.Register<FloatTextView>("FloatTextView");
         ComponentTypes.Register<PlayerInfoRotation>("PlayerInfoRotation");
         ComponentTypes.Register<FaceCamera>("FaceCamera");

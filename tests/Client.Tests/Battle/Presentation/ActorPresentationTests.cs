@@ -275,6 +275,73 @@ public sealed class ActorPresentationTests : IDisposable
     }
 
     [Fact]
+    public void Timed_effects_start_from_the_pool_reuse_the_newest_at_their_cap_follow_and_end_with_their_time()
+    {
+        const string path = "Test/Presentation/Mark";
+        var pool = AssetsPool.Instance;
+        for (int i = 0; i < 3; i++)
+        {
+            var obj = new SceneObject("Mark" + i);
+            obj.AddComponent<EffectCtrl>().lifetime = 5;
+            pool.EnqueuePool(path, obj, typeof(SceneObject), null, pool.DefaultEffectInit, null);
+        }
+        Send(Actor(6, 801, 0, 2));
+        var effects = Entity(6).specilContainerComponent!;
+        SpecilData Request(Vector3 at)
+        {
+            var r = effects.AddSpecilData(path);
+            r.lifeTime = 0.8f;
+            r.MaxCount = 2;
+            r.position = at;
+            r.forward = -Vector3.UnitZ;
+            return r;
+        }
+        float t0 = Time.TimeSinceStart;
+        var first = Request(new Vector3(1, 0, 0));
+        _client.Step();
+        var list = effects.SpecilContainer![path];
+        Assert.Same(first, Assert.Single(list));
+        Assert.Equal(new Vector3(1, 0, 0), first.gameObject!.Transform.Position);
+        Assert.Equal(0f, first.effectCtrl!.lifetime);       // the container ends it, not the effect itself
+        _client.StepUntil(() => Time.TimeSinceStart >= t0 + 0.1f);
+        var second = Request(new Vector3(2, 0, 0));
+        _client.Step();
+        var secondObject = second.gameObject!;
+        _client.StepUntil(() => Time.TimeSinceStart >= t0 + 0.2f);
+        // At the cap of 2 the third takes over the newest object where it is and extends its life.
+        var third = Request(new Vector3(3, 0, 0));
+        _client.Step();
+        Assert.Equal(2, list.Count);
+        Assert.Same(secondObject, third.gameObject);
+        Assert.Equal(new Vector3(2, 0, 0), secondObject.Transform.Position);
+        Assert.Single(pool.pools[path].assets);
+        float firstEnd = first.endTime, thirdEnd = third.endTime;
+        Assert.InRange(thirdEnd - firstEnd, 0.19f, 0.25f);
+
+        Assert.True(_client.StepUntil(() => list.Count == 1, 200));
+        Assert.InRange(Time.TimeSinceStart, firstEnd, firstEnd + 0.05f);
+        Assert.Same(third, list[0]);
+        Assert.True(_client.StepUntil(() => list.Count == 0, 200));
+        Assert.InRange(Time.TimeSinceStart, thirdEnd, thirdEnd + 0.05f);
+        Assert.Equal(3, pool.pools[path].assets.Count);
+        Assert.All(pool.pools[path].assets, o => Assert.Equal(5f, ((SceneObject)o!).GetComponent<EffectCtrl>()!.lifetime));
+
+        // A following effect stays on its parent, without its offset; removing the component ends it at once.
+        var anchor = new SceneObject("Anchor").Transform;
+        var follow = Request(Vector3.Zero);
+        follow.lifeTime = 10;
+        follow.posoffset = new Vector3(0, 5, 0);
+        follow.isFollow = true;
+        follow.parent = anchor;
+        _client.Step();
+        anchor.Position = new Vector3(7, 1, 7);
+        _client.Step();
+        Assert.Equal(anchor.Position, follow.gameObject!.Transform.Position);
+        Entity(6).RemoveComponent(19);
+        Assert.Equal(3, pool.pools[path].assets.Count);
+    }
+
+    [Fact]
     public void Skin_parts_combine_into_one_mesh_bone_list_and_material_with_uvs_in_the_atlas_cached_per_list()
     {
         var store = Manager.Get<ProfileManager>()!;
