@@ -232,6 +232,21 @@ public sealed class ActorPresentationTests : IDisposable
     }
 
     [Fact]
+    public void Mounting_a_weapon_gives_the_actor_the_animations_of_its_avatar_for_that_weapon()
+    {
+        var shotgun = Actor(6, 801, 0, 2);
+        shotgun.equipData!.weaponSkinId = 2002;
+        Send(shotgun, Actor(7, 802, 0, 3));
+        _client.Step(2);
+        var animator = (Animator)Entity(6).animator!;
+        Assert.Equal("AC_Role01_Shotgun", animator.Controller!.Name);
+        Assert.Equal("AC_Role01_Rifle", ((Animator)Entity(7).animator!).Controller!.Name);
+        // The weapon's animation speeds come with every controller change.
+        var row = Entity(6).weapon!.baseData!;
+        Assert.Equal((row.reload_ani_scale, row.fire_ani_scale), (animator.GetFloat("ReloadScale"), animator.GetFloat("FirScale")));
+    }
+
+    [Fact]
     public void A_pooled_effect_restarts_stops_and_returns_itself_to_the_pool_after_its_lifetime()
     {
         const string path = "Test/Presentation/Spark";
