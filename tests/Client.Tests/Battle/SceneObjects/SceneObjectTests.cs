@@ -310,3 +310,72 @@ public sealed class SceneObjectTests : IDisposable
 
     private static readonly GamePBSerializer Codec = new();
 }
+
+/// <summary>The built arena, loaded on the battle road of a launcher-booted client: its places get their behaviours and work.</summary>
+[Collection("Engine")]
+public sealed class BattleSceneObjectRoadTests : IDisposable
+{
+    private const long LocalId = 700;
+    private readonly ClientTestHost _client = new();
+
+    public BattleSceneObjectRoadTests() => _client.Boot();
+
+    public void Dispose() => _client.Dispose();
+
+    [Fact]
+    public void The_arena_s_places_get_their_behaviours_and_its_jump_pad_flies_the_local_player_onto_the_platform()
+    {
+        var fight = Manager.Get<FightGame>()!;
+        fight.localPlayerId = LocalId;
+        fight.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        // The scripts' battle stage loads the scene through the battle entry, as a match does.
+        Manager.Get<StageManager>()!.SwitchToStage(Korvane.GlobalConst.BattleStage, ["Arena01", 77]);
+        Assert.True(_client.StepUntil(() => SceneManager.GetSceneByName("Arena01") is { IsLoaded: true } && SceneObject.Find("Interactive/JumpPad_A")?.GetComponent<TransferAB>() != null, 600), "the battle scene");
+
+        var padA = SceneObject.Find("Interactive/JumpPad_A")!.GetComponent<TransferAB>()!;
+        var padB = SceneObject.Find("Interactive/JumpPad_B")!.GetComponent<TransferAB>()!;
+        Assert.Same(padB, padA.partner);
+        Assert.Null(padB.partner);
+        var teleA = SceneObject.Find("Interactive/Teleporter_A")!.GetComponent<TransferDest>()!;
+        Assert.Same(teleA, teleA.partner!.partner);
+        Assert.Equal(BattleSceneObjects.ZoneActionId, SceneObject.Find("Interactive/TriggerZone")!.GetComponent<OnTriggerAction>()!.actionID);
+        Assert.NotNull(SceneObject.Find("Interactive/Carrier")!.GetComponent<OnTriggerTransport>());
+        Assert.NotNull(SceneObject.Find("Interactive/PickUp")!.GetComponent<CollectableItem>());
+        Assert.NotNull(SceneObject.Find("Main Camera")!.GetComponent<CameraHelper>());
+
+        // The local player stands on pad A, flies, and lands on the platform beside pad B.
+        var a = padA.Transform.Position;
+        var info = new ActorInfo
+        {
+            index = 5,
+            id = LocalId,
+            controlId = LocalId,
+            actorBaseData = new ActorBaseData { camp = 1, actorTblId = 1, actorName = "Me", actorItemId = 4001, actorType = 1 },
+            posData = new ActorPositionData { pos = new vector3 { x = (int)(a.X * 100), y = 0, z = (int)(a.Z * 100) }, dir = new quaternion { w = 1000 } },
+            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
+            actorStatus = new ActorStatusData { status = 2 },
+        };
+        info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
+        info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+        var notify = new Battle2CActorInfoNotify();
+        notify.actorInfoList.Add(info);
+        fight.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        var player = fight.world!.FindEntity(5)!;
+        Assert.True(_client.StepUntil(() => padA._targets!.Count == 1, 60), "the launch");
+        Assert.False(player.localControlComponent!.Moveable);
+        // Where it stood on the pad: the flight carries that offset from the pad's centre along.
+        var flight = padA._targets![0];
+        var entered = player.transformComponent!.root!.Position - flight.velocity * flight.time;
+        Assert.True(_client.StepUntil(() => padA._targets!.Count == 0, 300), "the landing");
+        Assert.True(player.localControlComponent.Moveable);
+        _client.Step(30);
+        var landed = player.transformComponent!.root!.Position;
+        // The body still collides while it flies, so the platform's surface has the last word on where it stands.
+        var b = padB.Transform.Position + padA.offset + (entered - a);
+        Assert.True(Vector2.Distance(new Vector2(landed.X, landed.Z), new Vector2(b.X, b.Z)) < 1f, $"landed at {landed}, aimed at {b}");
+        Assert.InRange(landed.Y, ArenaTop - 0.1f, ArenaTop + 0.3f);
+    }
+
+    // The platform's top, where the landing pad stands.
+    private const float ArenaTop = 2f;
+}
