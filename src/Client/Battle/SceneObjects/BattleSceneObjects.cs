@@ -61,18 +61,6 @@ public static class BattleSceneObjects
             // Inert until a battle item's entity links the spot: the request names the item.
             pickUp.AddComponent<CollectableItem>();
         }
-
-        var camera = SceneObject.Find("Main Camera");
-        if (camera != null && camera.GetComponent<Camera>() != null && camera.GetComponent<CameraHelper>() == null)
-        {
-            // Over the shoulder: the settings a level author gives the battle camera.
-            camera.SetActive(false);
-            var helper = camera.AddComponent<CameraHelper>();
-            helper.cameraDist = 4f;
-            helper.cameraAngle = 10f;
-            helper.cameraOffset = new Vector3(0.5f, 1.6f, 0);
-            camera.SetActive(true);
-        }
     }
 
     private static SceneObject? Place(string path) => SceneObject.Find(path);

@@ -341,7 +341,6 @@ public sealed class BattleSceneObjectRoadTests : IDisposable
         Assert.Equal(BattleSceneObjects.ZoneActionId, SceneObject.Find("Interactive/TriggerZone")!.GetComponent<OnTriggerAction>()!.actionID);
         Assert.NotNull(SceneObject.Find("Interactive/Carrier")!.GetComponent<OnTriggerTransport>());
         Assert.NotNull(SceneObject.Find("Interactive/PickUp")!.GetComponent<CollectableItem>());
-        Assert.NotNull(SceneObject.Find("Main Camera")!.GetComponent<CameraHelper>());
 
         // The local player stands on pad A, flies, and lands on the platform beside pad B.
         var a = padA.Transform.Position;
