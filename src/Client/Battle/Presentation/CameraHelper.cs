@@ -9,14 +9,17 @@ using Korvane.Manager;
 /// </summary>
 public class CameraHelper : Behaviour
 {
+    // Until the battle scenes carry their own camera settings, a helper put on a camera starts with
+    // a level over-the-shoulder view: behind the actor at its head's height.
+
     /// <summary>Distance from the anchor.</summary>
-    public float cameraDist = 3f;
+    public float cameraDist = 4f;
 
     /// <summary>Pitch offset in degrees.</summary>
-    public float cameraAngle = 30f;
+    public float cameraAngle;
 
     /// <summary>Anchor offset in the model's local space.</summary>
-    public Vector3 cameraOffset;
+    public Vector3 cameraOffset = new(0, 1.6f, 0);
 
     public Camera? cam;
 

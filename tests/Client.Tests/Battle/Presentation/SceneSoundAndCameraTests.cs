@@ -61,7 +61,6 @@ public sealed class SceneSoundAndCameraTests : IDisposable
         var camera = obj.AddComponent<Camera>();
         camera.DepthTextureMode = DepthTextureMode.Depth;
         var helper = obj.AddComponent<CameraHelper>();
-        Assert.Equal((3f, 30f), (helper.cameraDist, helper.cameraAngle));
         helper.cameraDist = 5;                           // as authored on the scene's camera
         obj.SetActive(true);
         _client.Step();
