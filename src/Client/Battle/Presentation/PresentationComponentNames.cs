@@ -34,5 +34,6 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<EntityBornInfo>("EntityBornInfo");
         ComponentTypes.Register<Ball>("Ball");
         ComponentTypes.Register<FinishCamp>("FinishCamp");
+        ComponentTypes.Register<AreaRandomCtrl>("AreaRandomCtrl");
     }
 }

@@ -308,6 +308,95 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal(2, Sent().Count);
     }
 
+    [Fact]
+    public void A_smoke_area_scatters_its_parts_opens_and_closes_them_one_by_one_and_returns_to_the_pool()
+    {
+        const string path = "Test/Scene/Smoke";
+        var obj = new SceneObject("Smoke");
+        var smoke = obj.AddComponent<AreaRandomCtrl>();
+        var parts = new Animation?[3];
+        var places = new Transform?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new SceneObject("Part" + i);
+            part.Transform.SetParent(obj.Transform, false);
+            var animation = part.AddComponent<Animation>();
+            animation.PlayAutomatically = false;
+            animation.AddClip(new AnimationClip(AreaRandomCtrl.OpenClip, 5f, AnimationWrapMode.Once, []));
+            animation.AddClip(new AnimationClip(AreaRandomCtrl.CloseClip, 5f, AnimationWrapMode.Once, []));
+            parts[i] = animation;
+            places[i] = part.Transform;
+        }
+        parts[1] = null;                                 // an absent part still takes its turn
+        smoke.animations = parts;
+        smoke.transforms = places;
+        smoke.vector3s = [new Vector3(1, 0, 0), new Vector3(0, 0, 2), new Vector3(-1, 0.5f, 0)];
+        smoke.waitTime = 0.1f;
+        smoke.disappearTime = 1f;
+        smoke.lifetime = 2f;
+        smoke.realtivePath = path;
+        AssetsPool.Instance.EnqueuePool(path, obj, typeof(SceneObject), null, null, null);
+        Assert.Same(obj, AssetsPool.Instance.GetObject(path, null));
+        obj.Transform.Position = new Vector3(10, 0, 10);
+
+        smoke.Play();
+        // Each part moved by its displacement plus a jitter of at most 0.1 on x and z.
+        var moved = places.Select(p => p!.Position - new Vector3(10, 0, 10)).ToArray();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.InRange(moved[i].X - smoke.vector3s[i].X, -0.1f, 0.1f);
+            Assert.Equal(smoke.vector3s[i].Y, moved[i].Y, 4);
+            Assert.InRange(moved[i].Z - smoke.vector3s[i].Z, -0.1f, 0.1f);
+        }
+        Assert.True(parts[0]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
+        Assert.False(parts[2]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
+        _client.Host.StepSeconds(0.25f);                 // the absent part's turn, then the third
+        Assert.True(parts[2]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
+        _client.Host.StepSeconds(0.1f);                  // its wait over, the routine ends and resets the counter
+        Assert.Equal(0, smoke.index);
+
+        _client.Host.StepSeconds(0.7f);                  // past the closing time
+        Assert.True(parts[0]!.IsStatePlaying(AreaRandomCtrl.CloseClip));
+        Assert.False(parts[0]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
+        _client.Host.StepSeconds(1.1f);                  // past the lifetime: stopped and pooled
+        Assert.False(parts[0]!.IsPlaying || parts[2]!.IsPlaying);
+        Assert.Same(obj, Assert.Single(AssetsPool.Instance.pools[path].assets));
+
+        // Played again from the pool, the parts move once more from where they stand.
+        Assert.Same(obj, AssetsPool.Instance.GetObject(path, null));
+        var before = places[0]!.Position;
+        smoke.Play();
+        Assert.InRange((places[0]!.Position - before).X, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void The_contact_counter_counts_contacts_from_below_with_its_layer_only()
+    {
+        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        ground.Transform.Position = new Vector3(300, 40, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(6, 1, 6);
+        // A wall of the same layer touching the crate's side: a level contact, never counted.
+        var wall = new SceneObject("Wall") { Layer = Layers.Ground };
+        wall.Transform.Position = new Vector3(300.72f, 41.6f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2, 2);
+        var box = new SceneObject("Crate") { Layer = Layers.PlayerCollision };
+        box.Transform.Position = new Vector3(300, 41.2f, 0);
+        box.AddComponent<SphereCollider>().Radius = 0.5f;
+        box.AddComponent<RigidBody>();
+        var counter = box.AddComponent<OnCollision>();
+        counter.layer = Layers.Ground;
+        bool rested = _client.StepUntil(() => counter.ground == 1, 120);
+        Assert.True(rested, $"resting on the ground: at {box.Transform.Position}, {counter.ground}");
+        _client.Step(10);
+        Assert.Equal(1, counter.ground);
+        Assert.Equal("Ground", Assert.Single(counter.colliders).SceneObject.Name);
+        // Lifted off: the contact ends and is uncounted.
+        box.GetComponent<RigidBody>()!.IsKinematic = true;
+        box.Transform.Position = new Vector3(300, 45, 0);
+        Assert.True(_client.StepUntil(() => counter.ground == 0, 20), "lifted");
+        Assert.Empty(counter.colliders);
+    }
+
     private static readonly GamePBSerializer Codec = new();
 }
 
