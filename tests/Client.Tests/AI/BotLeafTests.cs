@@ -260,6 +260,8 @@ public sealed class BotLeafTests : IDisposable
     [Fact]
     public void The_run_system_ticks_enabled_bots_only_while_the_switch_is_on_and_records_the_first_attacker()
     {
+        // The sample tree runs a frame first; the ring does not reach the arena's move areas.
+        _w.Client.ExpectError("SamplePostionInNavMesh failed!");
         Ring();
         var (bot, ai, board) = Bot(10, new Vector3(-8, 0, -8), tree: true);
         var (_, idle, _) = Bot(11, new Vector3(8, 0, -8), tree: true);
