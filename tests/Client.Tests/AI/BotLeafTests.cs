@@ -17,6 +17,9 @@ namespace Client.Tests.AI;
 public sealed class BotLeafTests : IDisposable
 {
     private readonly WeaponWorld _w = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public BotLeafTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _w.Dispose();
 
@@ -302,6 +305,35 @@ public sealed class BotLeafTests : IDisposable
         Assert.Equal(20, board.attackIndex);
         Assert.Equal((float)Time.UnscaledTime, board.attackTime, 3);
         Assert.NotNull(bot);
+    }
+
+    [Fact]
+    public void A_frame_of_the_AI_world_with_31_fighting_and_roaming_bots_allocates_nothing_once_warm()
+    {
+        // One flat floor under the whole arena, so every move area can be sampled and walked to.
+        var square = new List<Vector3> { new(-32, 0, -32), new(-32, 0, 32), new(32, 0, 32), new(32, 0, -32) };
+        new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = NavMeshData.Build("Floor", square, [[0, 1, 2, 3]], []);
+        for (int i = 0; i < 31; i++)
+        {
+            var at = new Vector3(-15 + i % 8 * 4, 0, -12 + i / 8 * 7);
+            var (bot, _, _) = Bot(100 + i, at, camp: 1 + i % 2, tree: true);
+            bot.agentComponent!.ChangeToNavMesh(at);
+        }
+        _w.Client.Step(300);
+        long bytes = 0;
+        var clock = new System.Diagnostics.Stopwatch();
+        const int frames = 300;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Start();
+            Fight.aIModule!.Update();
+            clock.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            _w.Client.Step();
+        }
+        _output.WriteLine($"AI world frame with 31 bots: {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us on average, {bytes} bytes over {frames} frames");
+        Assert.Equal(0, bytes);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

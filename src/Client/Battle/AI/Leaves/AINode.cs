@@ -58,7 +58,7 @@ internal static class AINode
             var c = list[i];
             if (c.Index == 0 || c.Index == bot.Index) continue;
             var croot = c.transformComponent?.root;
-            if (!Passes(filter, root, c, croot)) continue;
+            if (!Passes(filter, bot, c, croot)) continue;
             if (prefer != null && ReferenceEquals(c, prefer)) return c;
             var to = croot!.Position;
             if (!GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range)) continue;
@@ -72,11 +72,32 @@ internal static class AINode
         return best;
     }
 
-    private static bool Passes(Filter filter, Engine.Transform root, GameEntity c, Engine.Transform? croot)
+    /// <summary>
+    /// The enemy test of two actors' roots: both link to world entities, the target can be hurt, and
+    /// the camps differ or the target's is 0. It reads the links the roots' transform components keep
+    /// instead of looking them up on the objects, as the scans run for every pair of actors each frame.
+    /// </summary>
+    public static bool IsEnemy(GameEntity source, GameEntity target)
+    {
+        var s = MapOf(source);
+        var t = MapOf(target);
+        if (s == null || t == null || !t.CanbeHurt()) return false;
+        int targetCamp = t.campComponent?.Camp ?? 0;
+        int sourceCamp = s.campComponent?.Camp ?? 0;
+        return targetCamp != sourceCamp || targetCamp == 0;
+    }
+
+    private static GameEntity? MapOf(GameEntity e)
+    {
+        var map = e.transformComponent?.map;
+        return map == null || map.IsDestroyed ? null : map.entity;
+    }
+
+    private static bool Passes(Filter filter, GameEntity bot, GameEntity c, Engine.Transform? croot)
     {
         if (croot == null) return false;
         if (filter == Filter.Prop) return ActorType(c) == SceneItem && !c.BeDestory;
-        if (!GameCoreUtil.IsEnemy(root.SceneObject, croot.SceneObject)) return false;
+        if (!IsEnemy(bot, c)) return false;
         int type = ActorType(c);
         if (type == EnergyChest || (filter == Filter.Enemy && type == SummonAttack)) return false;
         return !IsDead(c);

@@ -82,7 +82,7 @@ public class CheckHpWithEnemy : ConditionAction
             var c = list[i];
             if (c.Index == 0 || c.Index == bot.Index) continue;
             var croot = c.transformComponent?.root;
-            if (croot == null || !GameCoreUtil.IsEnemy(root.SceneObject, croot.SceneObject) || AINode.IsDead(c)) continue;
+            if (croot == null || !AINode.IsEnemy(bot, c) || AINode.IsDead(c)) continue;
             var to = croot.Position;
             if (!GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, _checkAngle, _checkRange)) continue;
             GameCoreUtil.InAimingScope(from + Vector3.UnitY * 0.5f, to - from, _checkRange, camp, bot, out var seen);
