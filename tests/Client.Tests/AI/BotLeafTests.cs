@@ -289,6 +289,12 @@ public sealed class BotLeafTests : IDisposable
         _w.Client.Step();
         Assert.Equal((4, 1), (probe.Ticks, probe.Resets));
 
+        // The server puts the bot somewhere else: its tree starts over.
+        var notify = new ActorInfoNotifyEvent();
+        Assert.True(notify.Init());
+        notify.handlePosition(bot, new PbProtocol.ActorPositionData { pos = new PbProtocol.vector3 { x = -600, y = 0, z = -800 } });
+        Assert.Equal(2, probe.Resets);
+
         void Damage(int source, int target, int amount)
         {
             var p = LocalEventManager.sharedInstance.GetEventParam();
