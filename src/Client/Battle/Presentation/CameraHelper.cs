@@ -12,4 +12,12 @@ public class CameraHelper : Behaviour
 
     /// <summary>Anchor offset in the model's local space.</summary>
     public Vector3 cameraOffset = new(0, 1.6f, 0);
+
+    /// <summary>The distance the camera had when its object woke.</summary>
+    public float initcameraDist;
+
+    protected override void Awake() => initcameraDist = cameraDist;
+
+    /// <summary>Back to the distance the camera woke with.</summary>
+    public void ResetCameraDist() => cameraDist = initcameraDist;
 }
