@@ -16,6 +16,8 @@ namespace Korvane.ECS.Action;
 /// </summary>
 public class UseGrenadeCellCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
+    private const float GrenadeRadius = 0.05f;
+
     private UseGrenadeCellAttribute? _attribute;
     private WorldModule? _world;
     private GameEntity? bulletEntity;
@@ -46,6 +48,9 @@ public class UseGrenadeCellCell : ActionCell, IActivateActionCell, IExecuteActio
             body.UseGravity = true;
             // Mass is kept above 0: the throw divides the force by it.
             body.Mass = _attribute.mass > 0 ? _attribute.mass : UseGrenadeCellAttribute.DefaultMass;
+            // A model without a collider of its own would fall through the ground and blow up
+            // under it; a small ball lets it land and roll.
+            if (root.SceneObject.GetComponentInChildren<Collider>(true) == null) root.SceneObject.AddComponent<SphereCollider>().Radius = GrenadeRadius;
         }
         var throwNode = owner.transformComponent?.ThrowNode;
         if (throwNode == null || root == null) return;
