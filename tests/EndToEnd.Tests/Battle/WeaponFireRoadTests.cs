@@ -206,6 +206,51 @@ public sealed class WeaponFireRoadTests : IDisposable
             weapon.isTrigger = false;
             Note($"reloaded: {weapon.remainCount} bullets");
             Assert.Equal(weapon.magazine, weapon.remainCount);
+
+            // The zoom button held and let go: the weapon system starts the zoom action and removes it
+            // again (the match's rifle has no zoom of its own, so it borrows the sample sniper's).
+            weapon.zoomActionID = 10004;
+            weapon.isTriggerZoom = true;
+            StepUntil(() =>
+            {
+                Record();
+                return weapon.isZooming;
+            }, "the zoom");
+            var scene = Fight.world!.GetSingleEntity()!.sceneComponent!;
+            _client.Step(20);
+            Note($"zoomed: field of view {scene.mainCamera?.FieldOfView} of {scene.initFov}");
+            if (scene.mainCamera != null) Assert.True(scene.mainCamera.FieldOfView < scene.initFov);
+            weapon.isTriggerZoom = false;
+            StepUntil(() =>
+            {
+                Record();
+                return !weapon.isZooming && local.actionContexComponent!.actionEntities!.All(a => a.actionID != 10004);
+            }, "the zoom's end");
+
+            // A grenade thrown as the throw button does: ready on press, thrown on release; it flies and
+            // ends its action on its fuse.
+            void Throw(int stage)
+            {
+                var command = local.actionContexComponent!.AddActionCommand();
+                command.option = ActionCommandOption.Add;
+                command.actionRequestData.actionID = 1000018;
+                command.actionRequestData.stage = stage;
+            }
+            Throw(0);
+            _client.Step(5);
+            Throw(1);
+            _client.Step(2);
+            Record();
+            Assert.Contains((1000018, nameof(UseGrenadeCellCell)), ran);
+            StepUntil(() =>
+            {
+                Record();
+                return local.actionContexComponent!.actionEntities!.All(a => a.actionID != 1000018);
+            }, "the grenade's explosion");
+            Note("the grenade exploded");
+            Assert.Contains(nameof(ZoomCell), taken);
+            Assert.Contains(nameof(UseGrenadeCellCell), taken);
+            Assert.Contains(nameof(SetWeaponEnableCell), taken);
             // Firing, the relay of each shot and the reload all ran through the action cells.
             Assert.Contains((weapon.shootActionID, nameof(ShootCell)), ran);
             Assert.Contains((weapon.shootActionID, nameof(TriggerCell)), ran);
