@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Tests.Battle;
+using Common;
 using Engine;
 using Korvane;
 using Korvane.ECS;
@@ -440,5 +441,42 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.True(ReferenceEquals(first, path) || ReferenceEquals(second, path));
         Assert.Equal(copy, first);
         Assert.Equal(p0, second![49]);
+    }
+    /// <summary>
+    /// Eight hosted bots holding the trigger at enemies ahead: every fifth frame each one's shoot cell
+    /// casts, hits, queues a pooled report that leaves in the next step's 286, and spends a bullet;
+    /// once warm, the frames allocate nothing. The sample content has no shot sound; the asset pool
+    /// looks a missing clip up anew at every play, so the sound is taken out of the rifle's bullet
+    /// row here to measure the shot itself.
+    /// </summary>
+    [Fact]
+    public void Shots_through_the_shoot_cell_allocate_nothing_once_warm()
+    {
+        Manager.Get<ProfileManager>()!.GetBulletInfoByID(101)!.shoot_sound = string.Empty;
+        var bots = new List<GameEntity>();
+        for (int i = 0; i < 8; i++)
+        {
+            var bot = Armed(10 + i, new Vector3(i * 4, 0, 0), 1, "ai", magazine: 9_990_000);
+            var middle = new SceneObject("Middle");
+            middle.Transform.SetParent(bot.transformComponent!.root!, false);
+            middle.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+            bot.transformComponent.MiddleNode = middle.Transform;
+            WeaponWorld.Actor(30 + i, new Vector3(i * 4, 0, 10), 2);
+            bot.weapon!.isTrigger = true;
+            bots.Add(bot);
+        }
+        var counted = Count(1, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, bots[0]);
+        _w.Client.Step(100);
+        int spent = bots[0].weapon!.remainCount;
+        long fewest = long.MaxValue;
+        for (int r = 0; r < 3; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _w.Client.Step(100);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(60, spent - bots[0].weapon!.remainCount);
+        Assert.Equal(80, counted.Count);
+        Assert.Equal(0, fewest);
     }
 }
