@@ -479,4 +479,24 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.Equal(80, counted.Count);
         Assert.Equal(0, fewest);
     }
+    /// <summary>The controller cell swaps in the controller of the actor's avatar while it lives and puts back exactly the one it found.</summary>
+    [Fact]
+    public void The_controller_cell_swaps_the_avatars_controller_while_it_lives()
+    {
+        Templates((5801, [Stage(0, "", Cell(39, "{\"acPath\":\"Prefab/Avatars/AnimatorController/AC_{0}_Lobby\"}", exist: 0.04f))]));
+        var actor = Armed(1, Vector3.Zero, 1, "remote");
+        actor.actorData!.profileData = new ActorInfosData { avatarId = "Role01" };
+        var animator = actor.transformComponent!.root!.SceneObject.AddComponent<Animator>();
+        var template = (SceneObject)Manager.Get<AssetsManager>()!.Load("Prefab/Avatars/AnimatorController/AC_Role02_Lobby", typeof(SceneObject))!;
+        var mine = template.GetComponent<Animator>()!.Controller!;
+        animator.Controller = mine;
+        actor.animatorComponent!.animator = animator;
+        Queue(actor, 5801);
+        _w.Client.Step();
+        Assert.NotNull(animator.Controller);
+        Assert.NotSame(mine, animator.Controller);
+        _w.Client.Step(4);
+        Assert.Empty(actor.actionContexComponent!.actionEntities!);
+        Assert.Same(mine, animator.Controller);
+    }
 }
