@@ -499,4 +499,43 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.Empty(actor.actionContexComponent!.actionEntities!);
         Assert.Same(mine, animator.Controller);
     }
+    /// <summary>
+    /// The local player's x-ray sight, enemies within 10 m (squared radius 100): once the x-ray shader
+    /// has loaded, the near enemy is drawn with it and the far one and the team-mate keep their shader.
+    /// Taken down, the cell gives the normal shader back and the main camera culls hidden objects again.
+    /// </summary>
+    [Fact]
+    public void The_xray_sight_shows_near_enemies_through_walls_while_it_lives()
+    {
+        Templates((5901, [Stage(0, "", Cell(40, "{\"sqrRadius\":100.0,\"xRayTarget\":1}"))]));
+        var player = Armed(1, Vector3.Zero, 1, "local");
+        var camera = ViewFrom(Vector3.Zero);
+        var group = WeaponWorld.World.GetSingleEntity()!.actorGroupComponent!;
+        Material Drawn(GameEntity actor, bool enemy)
+        {
+            var model = new SceneObject("Model" + actor.Index);
+            model.Transform.SetParent(actor.transformComponent!.root!, false);
+            var renderer = model.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material(Shader.Find(Shader.MatcapMaskName)!);
+            actor.renderTransformComponent!.ModelNode = model.Transform;
+            actor.campComponent!.IsEnemy = enemy;
+            group.actors[(int)actor.Index] = new SceneActorData { index = (int)actor.Index };
+            return renderer.Material!;
+        }
+        var near = Drawn(WeaponWorld.Actor(2, new Vector3(0, 0, 9), 2), true);
+        var far = Drawn(WeaponWorld.Actor(3, new Vector3(0, 0, 11), 2), true);
+        var mate = Drawn(WeaponWorld.Actor(4, new Vector3(0, 0, 3), 1), false);
+
+        Queue(player, 5901);
+        _w.Client.StepUntil(() => near.Shader!.Name == Shader.MatcapMaskXRayName, 100);
+        Assert.Equal(Shader.MatcapMaskXRayName, near.Shader!.Name);
+        Assert.Equal(Shader.MatcapMaskName, far.Shader!.Name);
+        Assert.Equal(Shader.MatcapMaskName, mate.Shader!.Name);
+        camera.UseOcclusionCulling = false;
+
+        Queue(player, 5901, option: ActionCommandOption.Revove);
+        _w.Client.Step(2);
+        Assert.Equal(Shader.MatcapMaskName, near.Shader!.Name);
+        Assert.True(camera.UseOcclusionCulling);
+    }
 }
