@@ -151,6 +151,30 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.NotNull(enemy);
     }
 
+    /// <summary>A shotgun shot (8 bullets, no spread yet) casts eight rays at one enemy: eight reports and eight hit events, one bullet spent.</summary>
+    [Fact]
+    public void Every_bullet_of_a_shot_casts_its_own_ray_and_the_shot_spends_one_round()
+    {
+        var player = WeaponWorld.Actor(1, Vector3.Zero, 1, "local", 2002, 60000, 5000, 900);
+        player.weapon!.shootActionID = ShootAction;
+        WeaponWorld.Actor(2, new Vector3(0, 0, 10), 2);
+        var w = player.weapon!;
+        ViewFrom(new Vector3(0, 1.5f, -1));
+        w.shootPos = new Vector3(0, 1.5f, 0);
+        var hits = Count(1, (int)TMPLocalEvent.Korvane_ECS_GamePlay_HitTarget, player);
+        int before = w.remainCount;
+        w.isTrigger = true;
+        var reports = new List<(int, int, int, int)>();
+        for (int i = 0; i < 3 && reports.Count == 0; i++)
+        {
+            w.shootPos = new Vector3(0, 1.5f, 0);
+            reports.AddRange(StepAndTakeReports());
+        }
+        Assert.Equal(Enumerable.Repeat((1, 2, 1, 2002), 8), reports);
+        Assert.Equal(8, hits.Count);
+        Assert.Equal(before - 1, w.remainCount);
+    }
+
     public static TheoryData<float, float, int[]> BotCases => new()
     {
         // hit ratio, height of the bot's aim above its feet, parts reported over three shots
