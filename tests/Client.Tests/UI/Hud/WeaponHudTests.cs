@@ -331,4 +331,20 @@ public sealed class WeaponHudTests
         Raise(0, (int)UILocalEvent.Korvane_ECS_UI_UIChangeByAction, p => { p.iParam = 0; p.bParam = false; });
         Assert.False(v.JumpBtn!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_current_weapon_type_comes_from_the_local_players_weapon_skin_and_is_0_without_one()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        Assert.Equal(0, TimeInfoController.GetCurrentWeaponType(out var none));   // no battle: no weapon
+        Assert.Null(none);
+        var local = StartMatchWithLocalPlayer(client);
+        Assert.Equal(0, TimeInfoController.GetCurrentWeaponType(out none));       // an empty slot: logged
+        Assert.Null(none);
+        local.weapon!.weaponSkinId = 2003;
+        int type = TimeInfoController.GetCurrentWeaponType(out var row);
+        Assert.Equal(203, row!.tblId);
+        Assert.Equal(3, type);                                            // the sniper row
+    }
 }
