@@ -258,8 +258,10 @@ public sealed class WeaponHudTests
         using var client = new ClientTestHost();
         client.Boot();
         var local = StartMatchWithLocalPlayer(client);
-        var hud = OpenHud(client, new PlayerDataModel(1, 4, 1, 0, 1f, new()), new WeaponModel(1, 2001, 2004, 2001, 0));
+        var hud = OpenHud(client, new PlayerDataModel(1, 4, 1, 501, 1f, new()), new WeaponModel(1, 2001, 2004, 2001, 0));
         var v = hud.View!;
+        Assert.True(v.SkillBtn!.ActiveSelf);
+        Assert.Equal("\u51b2\u523a", v.SkillBtnText!.Value);           // the sprint skill's name in the default language
         var weapon = local.weapon!;
         // A loaded magazine, so that the weapon system does not reload (and let go of the trigger) every frame.
         weapon.magazine = 30;
