@@ -13,7 +13,7 @@ using PbProtocol;
 /// its root away, samples the frame rate while it runs and reports it when it goes, and sends
 /// the leave-room request from the exit button.
 /// </summary>
-public class IngameWindow : Window
+public partial class IngameWindow : Window
 {
     public const string WindowName = "IngameWindow";
     public const string CoolDownWindowName = "CoolDownWindow";
@@ -34,10 +34,14 @@ public class IngameWindow : Window
     private KillRecordController? m_KillRecordController;
     private PlayerKillInfoController? m_PlayerKillInfoController;
     private WeaponModel? m_WeaponModel;
+    private PlayersInfoHudController? m_PlayersInfoHudController;
+    private MiniMapController? m_MiniMapController;
+    private BeginInformationController? m_BeginInformationController;
     private ScoreModel? m_ScoreModel;
     private TimeInfoModel? m_TimeInfoModel;
     private PlayerDataModel? m_PlayerDataModel;
     private BuffListModel? m_BuffListModel;
+    private MiniMapModel? m_MiniMapModel;
     private bool m_IsGotoGameOver;
     private bool m_IsExit;
     public float SamplingInterval;
@@ -89,9 +93,16 @@ public class IngameWindow : Window
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
         m_InteractiveController = new InteractiveController(m_PlayerDataModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
+        m_BeginInformationController = new BeginInformationController(m_PlayerDataModel);
+        m_PlayersInfoHudController = new PlayersInfoHudController(m_PlayerDataModel);
         m_DeviceInfoController = new DeviceInfoController();
         m_WeaponController = new WeaponController(m_PlayerDataModel, m_WeaponModel);
-        if (WorldGameMode == 5) m_SurvivingInfoController = new SurvivingInfoController();
+        if (WorldGameMode == 5)
+        {
+            m_MiniMapModel = new MiniMapModel();
+            m_MiniMapController = new MiniMapController(m_MiniMapModel);
+            m_SurvivingInfoController = new SurvivingInfoController();
+        }
     }
 
     public override void OnCreateView()
@@ -104,9 +115,12 @@ public class IngameWindow : Window
         m_PlayerKillInfoController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
         m_InteractiveController?.CreateView(m_IngameView);
+        m_PlayersInfoHudController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
         m_WeaponController?.CreateView(m_IngameView);
         m_TimeInfoController?.CreateView(m_IngameView);
+        m_BeginInformationController?.CreateView(m_IngameView);
+        if (WorldGameMode == 5) m_MiniMapController?.CreateView(m_IngameView);
         if (WorldGameMode == 5) m_SurvivingInfoController?.CreateView(m_IngameView);
         if (m_IngameView.ExitBtn != null) EventTriggerListener.Get(m_IngameView.ExitBtn).onClick = _onExit;
         var bus = LocalEventManager.sharedInstance;
@@ -131,6 +145,7 @@ public class IngameWindow : Window
         m_InteractiveController?.OnShow();
         m_WeaponController?.OnShow();
         m_TimeInfoController?.OnShow();
+        m_BeginInformationController?.OnShow();
         ScheduleUpdate(0);
     }
 
@@ -149,6 +164,8 @@ public class IngameWindow : Window
         m_InteractiveController?.Update();
         m_ScoreController?.Update();
         m_WeaponController?.Update();
+        m_MiniMapController?.Update();
+        OverlayStep();
         FPSRecord();
     }
 
@@ -159,6 +176,7 @@ public class IngameWindow : Window
         m_PlayerKillInfoController?.CloseView();
         m_ScoreController?.CloseView();
         m_InteractiveController?.CloseView();
+        m_PlayersInfoHudController?.CloseView();
         m_DeviceInfoController?.CloseView();
         m_WeaponController?.CloseView();
         m_TimeInfoController?.CloseView();
@@ -191,12 +209,18 @@ public class IngameWindow : Window
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();
         m_TimeInfoController = null;
+        m_BeginInformationController?.OnDestroy();
+        m_BeginInformationController = null;
         m_WeaponController?.OnDestroy();
         m_WeaponController = null;
         m_InteractiveController?.OnDestroy();
         m_InteractiveController = null;
+        m_PlayersInfoHudController?.OnDestroy();
+        m_PlayersInfoHudController = null;
         m_DeviceInfoController?.OnDestroy();
         m_DeviceInfoController = null;
+        m_MiniMapController?.OnDestroy();
+        m_MiniMapController = null;
         m_SurvivingInfoController?.OnDestroy();
         m_SurvivingInfoController = null;
         m_IngameView?.DestroyView();
@@ -206,6 +230,7 @@ public class IngameWindow : Window
         m_PlayerDataModel = null;
         m_BuffListModel = null;
         m_WeaponModel = null;
+        m_MiniMapModel = null;
         SendFpsToServer();
     }
 
@@ -231,7 +256,7 @@ public class IngameWindow : Window
         if (image != null) image.FillAmount = max > 0 ? cur / max : 1f;
     }
 
-    /// <summary>The battle events the window handles itself; so far the local player's hit points.</summary>
+    /// <summary>The battle events the window handles itself: the local player's hit points here, the rest in <see cref="OnBattleEvent"/>.</summary>
     public void OnEventHandler(int entID, EventParam? param)
     {
         if (param == null) return;
@@ -243,6 +268,10 @@ public class IngameWindow : Window
             UpdateHpBar(param.fParam, param.iParam2, param.iParam3);
             var health = entity.healthComponent;
             if (health != null) UpdateShieldBar(health.curSp, health.maxSp);
+        }
+        else
+        {
+            OnBattleEvent(entID, param);
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class WeaponHudTests
         Session.StartUp();
         var local = Session.world!.CreateEntity(3);
         local.AddComponentByActorType(1);
+        if (!local.HasComponent(23)) local.AddComponent(23);           // actor data, as every played actor has
         local.AddComponent(32);                                        // the weapon
         local.transformComponent!.SetTransform(new SceneObject("Local"));
         Session.localPlayer = local;
