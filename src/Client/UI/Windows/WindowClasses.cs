@@ -15,6 +15,7 @@ public static class WindowClasses
         Register("Common.LuaWindow", static () => new LuaWindow());
         Register(WidgetGalleryWindow.ClassName, static () => new WidgetGalleryWindow());
         Register(IngameWindow.ClassName, static () => new IngameWindow());
+        Register(CoolDownWindow.ClassName, static () => new CoolDownWindow());
     }
 
     /// <summary>Makes a window class nameable; a name already taken is replaced only by the same call.</summary>

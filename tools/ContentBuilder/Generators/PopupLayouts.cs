@@ -1,0 +1,218 @@
+using System.Text.Json.Nodes;
+using static ContentBuilder.Generators.WindowLayouts;
+
+namespace ContentBuilder.Generators;
+
+/// <summary>
+/// The in-match popups: the respawn and spectating window, the score board, the settings window
+/// and the two guide windows. Objects are made on first use of their path, so every path the
+/// windows bind is written out once here with the widget it needs.
+/// </summary>
+public static class PopupLayouts
+{
+    private static readonly Col Shade = new(0, 0, 0, 0.55f);
+    private static readonly Col Blue = new(0.35f, 0.62f, 1f);
+    private static readonly Col Red = new(1f, 0.36f, 0.32f);
+
+    public static void AddMissing(SortedDictionary<string, byte[]> files)
+    {
+        Add(files, "CoolDownWindow", CoolDownWindow());
+        Add(files, "ActorItem", ActorItem(), "Prefab/UI/");
+    }
+
+    /// <summary>The respawn screen: the killer card, the revive count, the rank and the watch panel of the battle ground.</summary>
+    private static JsonObject CoolDownWindow()
+    {
+        var root = new PNode("CoolDownWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
+        root.Animation(ClipOf("IngameCanvas_CoolDown_ Animation", 0.3f, "StaticCanvas/KillerContent"), ClipOf("IngameCanvas_CoolDown2_ Animation", 0.2f, "StaticCanvas/KillerContent"));
+        root.At("StaticCanvas").Stretch();
+        root.At("StaticCanvas/BG").Stretch().ImageOf(Shade);
+        var card = root.At("StaticCanvas/KillerContent").Box(0.5f, 0.64f, 640, 150).ImageOf(Panel);
+        card.At("Caption").Box(0.5f, 0.86f, 600, 30).Text("Killed by", 22, Dim);
+        card.At("KillerIcon").Box(0.12f, 0.45f, 96, 96).ImageOf(Track);
+        card.At("KillerIcon/KillerIconImage").Stretch(4).ImageOf(Dim);
+        card.At("KillerFlag").Box(0.28f, 0.45f, 60, 40).ImageOf(Track);
+        card.At("KillerFlag/KillerFlagImage").Stretch(2).ImageOf(Blue);
+        card.At("KillerName").Box(0.55f, 0.45f, 260, 50).Text(string.Empty, 34, Ink);
+        card.At("KillerUseWeapon").Box(0.86f, 0.45f, 140, 70).ImageOf(Track);
+        card.At("KillerUseWeapon/KillerUseWeaponImage").Stretch(4).ImageOf(Accent);
+        var exit = root.At("StaticCanvas/Exit").Box(0.92f, 0.08f, 180, 64).ImageOf(Accent).Add("Button").Hidden();
+        exit.At("Label").Stretch().Text("Leave", 28, Night);
+        var watch = root.At("StaticCanvas/WatchMask").Box(0.5f, 0.86f, 560, 96).ImageOf(Shade).Hidden();
+        watch.At("Caption").Box(0.5f, 0.82f, 520, 24).Text("Watching", 20, Dim);
+        watch.At("WatchPlayer").Box(0.12f, 0.42f, 72, 72).ImageOf(Track);
+        watch.At("WatchPlayer/WatchPlayer_Icon").Stretch(4).ImageOf(Dim);
+        watch.At("WatchName").Box(0.56f, 0.4f, 320, 44).Text(string.Empty, 30, Ink).Hidden();
+        watch.At("WatchName/WatchConutry").Box(-0.06f, 0.5f, 48, 32).ImageOf(Blue);
+        root.At("StaticCanvas/BattleGround_Text").Box(0.5f, 0.4f, 480, 140);
+        var normal = root.At("StaticCanvas/BattleGround_Text/Rank_3to10").Stretch().Hidden();
+        normal.At("Caption").Box(0.5f, 0.85f, 480, 30).Text("Your rank", 24, Dim);
+        normal.At("Rank_Num").Box(0.5f, 0.35f, 300, 100).Text("0", 90, Accent);
+        root.At("StaticCanvas/BattleGround_Text/Rank_2nd").Stretch().Text("2nd", 90, Accent).Hidden();
+        root.At("StaticCanvas/SurvivingBoard").Box(0.9f, 0.72f, 170, 40).ImageOf(Shade).Hidden();
+        root.At("TimerCanvas").Stretch();
+        root.At("TimerCanvas/Caption").Box(0.5f, 0.44f, 500, 36).Text("Back in", 26, Dim);
+        root.At("TimerCanvas/Number").Box(0.5f, 0.34f, 240, 120).Text("0", 100, Ink);
+        root.At("DynamicCanvas").Stretch();
+        foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.08f) })
+        {
+            var view = root.At("DynamicCanvas/" + list).Box(0.5f, y, 900, 90);
+            view.At("Viewport").Stretch().Add("RectMask2D");
+            view.At("Viewport/Content").Rect(0, 0, 0, 1, 900, 0).Add("HorizontalLayoutGroup", new JsonObject
+            {
+                ["Spacing"] = 8,
+                ["ChildAlignment"] = "MiddleLeft",
+                ["ChildForceExpandWidth"] = false,
+                ["ChildForceExpandHeight"] = false,
+                ["ChildControlWidth"] = false,
+                ["ChildControlHeight"] = false,
+            });
+            view.Add("ScrollRect", new JsonObject
+            {
+                ["Content"] = Ref($"DynamicCanvas/{list}/Viewport/Content", "RectTransform"),
+                ["Viewport"] = Ref($"DynamicCanvas/{list}/Viewport", "RectTransform"),
+                ["Vertical"] = false,
+            });
+        }
+        var party = root.At("DynamicCanvas/PartyInfo").Box(0.06f, 0.9f, 160, 56).ImageOf(Accent).Add("Button").Hidden();
+        party.At("Label").Stretch().Text("Score board", 22, Night);
+        root.At("DynamicCanvas/SurvivingNum").Box(0.9f, 0.72f, 170, 40).Text("0", 28, Ink).Hidden();
+        return root.ToJson();
+    }
+
+    /// <summary>One entry of the respawn window's actor list.</summary>
+    private static JsonObject ActorItem()
+    {
+        var item = new PNode("ActorItem").Box(0, 0.5f, 80, 80).ImageOf(Track).Add("Button");
+        item.At("Icon").Stretch(6).ImageOf(Dim);
+        item.At("HighLight").Stretch().ImageOf(new Col(1f, 0.62f, 0.16f, 0.35f)).Hidden();
+        item.At("Name").Box(0.5f, -0.15f, 100, 22).Text(string.Empty, 16, Ink);
+        return item.ToJson();
+    }
+
+    internal static JsonObject Ref(string path, string component) => new() { ["object"] = path, ["component"] = component };
+
+    /// <summary>A clip that keeps one object active for its length: enough to tell a played clip from an idle one.</summary>
+    internal static JsonObject ClipOf(string name, float length, string path) => new()
+    {
+        ["name"] = name,
+        ["length"] = length,
+        ["curves"] = new JsonArray(new JsonObject { ["path"] = path, ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(length, 1)) }),
+    };
+
+    /// <summary>An object of a popup layout, made on first use of its path.</summary>
+    internal sealed class PNode
+    {
+        private readonly List<PNode> _children = new();
+        private readonly JsonArray _components = new();
+        private readonly HashSet<string> _kinds = new(StringComparer.Ordinal);
+        private JsonObject? _rect;
+        private bool _hidden;
+
+        public PNode(string name) => Name = name;
+
+        public string Name { get; }
+
+        public PNode At(string path)
+        {
+            var node = this;
+            foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var next = node._children.Find(c => c.Name == part);
+                if (next == null)
+                {
+                    next = new PNode(part);
+                    node._children.Add(next);
+                }
+                node = next;
+            }
+            return node;
+        }
+
+        public PNode Rect(float minX, float minY, float maxX, float maxY, float w, float h, float x = 0, float y = 0)
+        {
+            _rect = new JsonObject
+            {
+                ["AnchorMin"] = new V2(minX, minY).ToJson(),
+                ["AnchorMax"] = new V2(maxX, maxY).ToJson(),
+                ["Pivot"] = new V2(minX == maxX ? 0.5f : 0f, 0.5f).ToJson(),
+                ["SizeDelta"] = new V2(w, h).ToJson(),
+                ["AnchoredPosition"] = new V2(x, y).ToJson(),
+            };
+            return this;
+        }
+
+        public PNode Box(float x, float y, float w, float h) => Rect(x, y, x, y, w, h);
+
+        public PNode Stretch(float inset = 0)
+        {
+            Rect(0, 0, 1, 1, -2 * inset, -2 * inset);
+            _rect!["Pivot"] = new V2(0.5f, 0.5f).ToJson();
+            return this;
+        }
+
+        public PNode Hidden()
+        {
+            _hidden = true;
+            return this;
+        }
+
+        public PNode Add(string type, JsonObject? fields = null)
+        {
+            if (!_kinds.Add(type)) return this;
+            var c = new JsonObject { ["type"] = type };
+            if (fields != null) c["fields"] = fields;
+            _components.Add(c);
+            return this;
+        }
+
+        public PNode ImageOf(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson() });
+
+        public PNode Text(string value, int size, Col colour, string alignment = "MiddleCenter") =>
+            Add("Text", new JsonObject
+            {
+                ["Value"] = value,
+                ["FontSize"] = size,
+                ["Color"] = colour.ToJson(),
+                ["Alignment"] = alignment,
+                ["VerticalOverflow"] = "Overflow",
+                ["HorizontalOverflow"] = "Overflow",
+                ["RaycastTarget"] = false,
+            });
+
+        public PNode Label(string key, int size, Col colour, string alignment = "MiddleCenter") =>
+            Text(key, size, colour, alignment).Add("UILocalize", new JsonObject { ["Key"] = key, ["File"] = "Common" });
+
+        /// <summary>A legacy animation with its clips, not playing by itself.</summary>
+        public PNode Animation(params JsonObject[] clips)
+        {
+            var list = new JsonArray();
+            foreach (var clip in clips) list.Add(clip);
+            _components.Add(new JsonObject
+            {
+                ["type"] = "Animation",
+                ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+                ["clip"] = clips[0]["name"]!.GetValue<string>(),
+                ["clips"] = list,
+            });
+            return this;
+        }
+
+        public JsonObject ToJson()
+        {
+            if (_rect == null) Stretch();
+            var components = new JsonArray { new JsonObject { ["type"] = "RectTransform", ["fields"] = _rect!.DeepClone() } };
+            foreach (var c in _components) components.Add(c!.DeepClone());
+            var o = new JsonObject { ["name"] = Name };
+            if (_hidden) o["active"] = false;
+            o["components"] = components;
+            if (_children.Count > 0)
+            {
+                var children = new JsonArray();
+                foreach (var c in _children) children.Add(c.ToJson());
+                o["children"] = children;
+            }
+            return o;
+        }
+    }
+}
