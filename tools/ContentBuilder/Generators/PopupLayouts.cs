@@ -18,6 +18,54 @@ public static class PopupLayouts
     {
         Add(files, "CoolDownWindow", CoolDownWindow());
         Add(files, "ActorItem", ActorItem(), "Prefab/UI/");
+        Add(files, "BattleInfoWindow", BattleInfoWindow());
+    }
+
+    /// <summary>Rows per column of the score board.</summary>
+    public const int ScoreBoardRows = 5;
+
+    /// <summary>The score board: the map's name and rules over two columns of player rows, own camp left.</summary>
+    private static JsonObject BattleInfoWindow()
+    {
+        var root = new PNode("BattleInfoWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
+        root.Animation(ClipOf("BattleInfo_Animation", 0.25f, "BattleInfo_Bg"), ClipOf("BattleInfo_Animation_2", 0.2f, "BattleInfo_Bg"));
+        root.At("Mask").Stretch().ImageOf(Shade);
+        var bg = root.At("BattleInfo_Bg").Box(0.5f, 0.5f, 1200, 640).ImageOf(Panel);
+        bg.At("MapInfo_Title").Box(0.5f, 0.9f, 1140, 90);
+        bg.At("MapInfo_Title/MapInfo_MapName").Box(0.5f, 0.72f, 1100, 44).Text(string.Empty, 36, Ink);
+        bg.At("MapInfo_Title/MapInfo_RuleTitle").Box(0.5f, 0.2f, 1100, 34);
+        bg.At("MapInfo_Title/MapInfo_RuleTitle/BattleInfo_RuleContent").Stretch().Text(string.Empty, 22, Dim);
+        foreach (var (column, x, colour) in new[] { ("BattleContent_Blue", 0.26f, Blue), ("BattleContent_Red", 0.74f, Red) })
+        {
+            var list = bg.At(column).Box(x, 0.42f, 560, 460).Add("VerticalLayoutGroup", new JsonObject
+            {
+                ["Spacing"] = 8,
+                ["ChildAlignment"] = "UpperCenter",
+                ["ChildForceExpandWidth"] = false,
+                ["ChildForceExpandHeight"] = false,
+                ["ChildControlWidth"] = false,
+                ["ChildControlHeight"] = false,
+            });
+            for (int i = 0; i < ScoreBoardRows; i++) PlayerRow(list.At("PlayerItem" + i), colour);
+        }
+        return root.ToJson();
+    }
+
+    private static void PlayerRow(PNode row, Col colour)
+    {
+        row.Box(0.5f, 1f, 540, 80).ImageOf(new Col(colour.R, colour.G, colour.B, 0.18f)).Hidden();
+        row.At("Player_Flag").Box(0.06f, 0.5f, 44, 30).ImageOf(Track);
+        row.At("Player_Portrait").Box(0.17f, 0.5f, 64, 64);
+        row.At("Player_Portrait/icon_bg2").Stretch().ImageOf(Track);
+        row.At("Player_Portrait/icon").Stretch(4).ImageOf(Dim);
+        foreach (var (frame, tint) in new[] { ("Player_Self", Accent), ("Player_Others", Ink) })
+        {
+            var f = row.At(frame).Stretch();
+            if (frame == "Player_Self") f.ImageOf(new Col(1f, 0.62f, 0.16f, 0.25f));
+            f.At("PlayerName_Self").Box(0.47f, 0.5f, 220, 40).Text(string.Empty, 26, tint, "MiddleLeft");
+            f.At("PlayerName_KillsNum_Self").Box(0.78f, 0.5f, 70, 40).Text("0", 26, tint);
+            f.At("PlayerName_DeathNum_Self").Box(0.92f, 0.5f, 70, 40).Text("0", 26, Dim);
+        }
     }
 
     /// <summary>The respawn screen: the killer card, the revive count, the rank and the watch panel of the battle ground.</summary>

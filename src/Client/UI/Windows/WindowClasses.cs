@@ -16,6 +16,7 @@ public static class WindowClasses
         Register(WidgetGalleryWindow.ClassName, static () => new WidgetGalleryWindow());
         Register(IngameWindow.ClassName, static () => new IngameWindow());
         Register(CoolDownWindow.ClassName, static () => new CoolDownWindow());
+        Register(BattleInfoWindow.ClassName, static () => new BattleInfoWindow());
     }
 
     /// <summary>Makes a window class nameable; a name already taken is replaced only by the same call.</summary>
