@@ -169,6 +169,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(BattleInfoModel),
         typeof(BattlePlayerData),
         typeof(PlayerInfoController),
+        typeof(SettingWindow),
         typeof(CSInLuaFunction),
         typeof(AnimationText),
         typeof(ButtonAnimation),

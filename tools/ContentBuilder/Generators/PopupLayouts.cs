@@ -19,6 +19,75 @@ public static class PopupLayouts
         Add(files, "CoolDownWindow", CoolDownWindow());
         Add(files, "ActorItem", ActorItem(), "Prefab/UI/");
         Add(files, "BattleInfoWindow", BattleInfoWindow());
+        Add(files, "InGameSettingsWindow", SettingsWindow());
+    }
+
+    /// <summary>The settings: three sliders, the fire-mode switch, the quality toggles, the exit button over a closing background.</summary>
+    private static JsonObject SettingsWindow()
+    {
+        var root = new PNode("InGameSettingsWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
+        root.Animation(ClipOf("InGameSettingCanvas_Animation", 0.25f, "Content"), ClipOf("InGameSettingCanvas_Animation_2", 0.2f, "Content"));
+        root.At("Bg").Stretch().ImageOf(Shade).Add("Button");
+        var content = root.At("Content").Box(0.5f, 0.5f, 900, 620).ImageOf(Panel);
+        content.At("Title").Box(0.5f, 0.93f, 800, 50).Text("Settings", 36, Ink);
+        foreach (var (row, caption, y) in new[] { ("Setting_sensibility", "Aim sensitivity", 0.8f), ("Setting_voice", "Sound", 0.68f), ("Setting_audio", "Music", 0.56f) })
+        {
+            string path = "Content/SettingContent/" + row;
+            var line = root.At(path).Box(0.5f, y, 820, 60);
+            line.At("Caption").Box(0.15f, 0.5f, 240, 40).Text(caption, 26, Dim, "MiddleLeft");
+            var slider = line.At("Slider").Box(0.64f, 0.5f, 520, 22).ImageOf(Track);
+            slider.At("Fill Area").Stretch(2);
+            slider.At("Fill Area/Fill").Stretch().ImageOf(Accent);
+            slider.At("Handle Slide Area").Stretch();
+            slider.At("Handle Slide Area/Handle").Box(0, 0.5f, 26, 36).ImageOf(Ink);
+            slider.Add("Slider", new JsonObject
+            {
+                ["FillRect"] = Ref(path + "/Slider/Fill Area/Fill", "RectTransform"),
+                ["HandleRect"] = Ref(path + "/Slider/Handle Slide Area/Handle", "RectTransform"),
+                ["MinValue"] = 0,
+                ["MaxValue"] = 1,
+                ["Value"] = 0.5f,
+            });
+        }
+        root.At("Content/SettingContent").Stretch();
+        var mode = root.At("Content/WeaponMode").Box(0.5f, 0.42f, 820, 64);
+        mode.At("Caption").Box(0.15f, 0.5f, 240, 40).Text("Fire", 26, Dim, "MiddleLeft");
+        var sw = mode.At("Switcher").Box(0.64f, 0.5f, 360, 56);
+        foreach (var (side, x, caption) in new[] { ("Left", 0.25f, "Button"), ("Right", 0.75f, "Automatic") })
+        {
+            sw.At(side).Box(x, 0.5f, 176, 52).ImageOf(Track).Add("Button");
+            sw.At(side + "/On").Stretch().ImageOf(Accent);
+            sw.At(side + "/On/Label").Stretch().Text(caption, 24, Night);
+            sw.At(side + "/Off").Stretch().Hidden();
+            sw.At(side + "/Off/Label").Stretch().Text(caption, 24, Dim);
+        }
+        sw.At("Disabled").Stretch().ImageOf(new Col(0, 0, 0, 0.45f)).Hidden();
+        const string S = "Content/WeaponMode/Switcher/";
+        sw.Add("UISwitch", new JsonObject
+        {
+            ["m_LeftSelectTarget"] = new JsonObject { ["object"] = S + "Left" },
+            ["m_RightSelectTarget"] = new JsonObject { ["object"] = S + "Right" },
+            ["m_LeftActContent"] = new JsonObject { ["object"] = S + "Left/On" },
+            ["m_LeftDeactContent"] = new JsonObject { ["object"] = S + "Left/Off" },
+            ["m_RightActContent"] = new JsonObject { ["object"] = S + "Right/On" },
+            ["m_RightDeactContent"] = new JsonObject { ["object"] = S + "Right/Off" },
+            ["m_DisableContent"] = new JsonObject { ["object"] = S + "Disabled" },
+        });
+        var group = root.At("Content/ToggleGroup").Box(0.5f, 0.26f, 820, 70).Add("ToggleGroup");
+        string[] levels = { "LOW", "MIDDLE", "HEIGTH" };
+        string[] captions = { "Low", "Medium", "High" };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var toggle = group.At(levels[i]).Box(0.17f + 0.33f * i, 0.5f, 240, 60).ImageOf(Track);
+            toggle.At("Label").Stretch().ImageOf(Accent);
+            toggle.At("Label/Text").Stretch().Text(captions[i], 26, Night);
+            toggle.At("DisLabel").Stretch();
+            toggle.At("DisLabel/Text").Stretch().Text(captions[i], 26, Dim);
+            toggle.Add("Toggle", new JsonObject { ["Group"] = Ref("Content/ToggleGroup", "ToggleGroup"), ["IsOn"] = false });
+        }
+        var exit = root.At("ChangeIconBtn").Box(0.5f, 0.17f, 260, 64).ImageOf(Accent).Add("Button");
+        exit.At("Label").Stretch().Text("OK", 30, Night);
+        return root.ToJson();
     }
 
     /// <summary>Rows per column of the score board.</summary>

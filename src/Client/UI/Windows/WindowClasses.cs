@@ -17,6 +17,7 @@ public static class WindowClasses
         Register(IngameWindow.ClassName, static () => new IngameWindow());
         Register(CoolDownWindow.ClassName, static () => new CoolDownWindow());
         Register(BattleInfoWindow.ClassName, static () => new BattleInfoWindow());
+        Register(SettingWindow.ClassName, static () => new SettingWindow());
     }
 
     /// <summary>Makes a window class nameable; a name already taken is replaced only by the same call.</summary>
