@@ -20,6 +20,34 @@ public static class PopupLayouts
         Add(files, "ActorItem", ActorItem(), "Prefab/UI/");
         Add(files, "BattleInfoWindow", BattleInfoWindow());
         Add(files, "InGameSettingsWindow", SettingsWindow());
+        Add(files, "InGameGuideWindow", GuideWindow());
+        Add(files, "InGameGuideTouchWindow", GuideTouchWindow());
+    }
+
+    /// <summary>The weapon guide: a background that closes it on a tap and three guide pictures, one per weapon kind.</summary>
+    private static JsonObject GuideWindow()
+    {
+        var root = new PNode("InGameGuideWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
+        root.Animation(ClipOf("InGameGuideWindow_open_Animation", 0.25f, "BG"), ClipOf("InGameGuideWindow_close_Animation", 0.2f, "BG"));
+        root.At("BG").Stretch().ImageOf(Shade).Add("Button");
+        string[] hints = { "Hold fire to keep shooting", "Close in: the spread is wide", "Zoom in before you shoot" };
+        for (int i = 0; i < 3; i++)
+        {
+            var picture = root.At("Mode_" + (i + 1)).Box(0.5f, 0.5f, 760, 420).ImageOf(Panel).Hidden();
+            picture.At("Picture").Box(0.5f, 0.6f, 680, 240).ImageOf(Track);
+            picture.At("Hint").Box(0.5f, 0.15f, 700, 50).Text(hints[i], 30, Ink);
+        }
+        return root.ToJson();
+    }
+
+    /// <summary>The touch guide: a hint panel with its opening clip.</summary>
+    private static JsonObject GuideTouchWindow()
+    {
+        var root = new PNode("InGameGuideTouchWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
+        root.Animation(ClipOf("InGameGuideTouchWindow_Animation", 0.4f, "Panel"));
+        var panel = root.At("Panel").Box(0.75f, 0.45f, 420, 160).ImageOf(Shade);
+        panel.At("Hint").Stretch(12).Text("Drag on the right half to look around", 26, Ink);
+        return root.ToJson();
     }
 
     /// <summary>The settings: three sliders, the fire-mode switch, the quality toggles, the exit button over a closing background.</summary>
