@@ -56,7 +56,7 @@ public static class PopupLayouts
         var root = new PNode("InGameSettingsWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameSettingCanvas_Animation", 0.25f, "Content"), ClipOf("InGameSettingCanvas_Animation_2", 0.2f, "Content"));
         root.At("Bg").Stretch().ImageOf(Shade).Add("Button");
-        var content = root.At("Content").Box(0.5f, 0.5f, 900, 620).ImageOf(Panel);
+        var content = root.At("Content").Box(0.5f, 0.5f, 860, 560).ImageOf(Panel);
         content.At("Title").Box(0.5f, 0.93f, 800, 50).Text("Settings", 36, Ink);
         foreach (var (row, caption, y) in new[] { ("Setting_sensibility", "Aim sensitivity", 0.8f), ("Setting_voice", "Sound", 0.68f), ("Setting_audio", "Music", 0.56f) })
         {
@@ -127,14 +127,14 @@ public static class PopupLayouts
         var root = new PNode("BattleInfoWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("BattleInfo_Animation", 0.25f, "BattleInfo_Bg"), ClipOf("BattleInfo_Animation_2", 0.2f, "BattleInfo_Bg"));
         root.At("Mask").Stretch().ImageOf(Shade);
-        var bg = root.At("BattleInfo_Bg").Box(0.5f, 0.5f, 1200, 640).ImageOf(Panel);
-        bg.At("MapInfo_Title").Box(0.5f, 0.9f, 1140, 90);
-        bg.At("MapInfo_Title/MapInfo_MapName").Box(0.5f, 0.72f, 1100, 44).Text(string.Empty, 36, Ink);
-        bg.At("MapInfo_Title/MapInfo_RuleTitle").Box(0.5f, 0.2f, 1100, 34);
+        var bg = root.At("BattleInfo_Bg").Box(0.5f, 0.5f, 940, 560).ImageOf(Panel);
+        bg.At("MapInfo_Title").Box(0.5f, 0.9f, 900, 90);
+        bg.At("MapInfo_Title/MapInfo_MapName").Box(0.5f, 0.72f, 880, 44).Text(string.Empty, 36, Ink);
+        bg.At("MapInfo_Title/MapInfo_RuleTitle").Box(0.5f, 0.2f, 880, 34);
         bg.At("MapInfo_Title/MapInfo_RuleTitle/BattleInfo_RuleContent").Stretch().Text(string.Empty, 22, Dim);
         foreach (var (column, x, colour) in new[] { ("BattleContent_Blue", 0.26f, Blue), ("BattleContent_Red", 0.74f, Red) })
         {
-            var list = bg.At(column).Box(x, 0.42f, 560, 460).Add("VerticalLayoutGroup", new JsonObject
+            var list = bg.At(column).Box(x, 0.42f, 440, 400).Add("VerticalLayoutGroup", new JsonObject
             {
                 ["Spacing"] = 8,
                 ["ChildAlignment"] = "UpperCenter",
@@ -150,16 +150,16 @@ public static class PopupLayouts
 
     private static void PlayerRow(PNode row, Col colour)
     {
-        row.Box(0.5f, 1f, 540, 80).ImageOf(new Col(colour.R, colour.G, colour.B, 0.18f)).Hidden();
-        row.At("Player_Flag").Box(0.06f, 0.5f, 44, 30).ImageOf(Track);
-        row.At("Player_Portrait").Box(0.17f, 0.5f, 64, 64);
+        row.Box(0.5f, 1f, 430, 70).ImageOf(new Col(colour.R, colour.G, colour.B, 0.18f)).Hidden();
+        row.At("Player_Flag").Box(0.07f, 0.5f, 40, 28).ImageOf(Track);
+        row.At("Player_Portrait").Box(0.2f, 0.5f, 58, 58);
         row.At("Player_Portrait/icon_bg2").Stretch().ImageOf(Track);
         row.At("Player_Portrait/icon").Stretch(4).ImageOf(Dim);
         foreach (var (frame, tint) in new[] { ("Player_Self", Accent), ("Player_Others", Ink) })
         {
             var f = row.At(frame).Stretch();
             if (frame == "Player_Self") f.ImageOf(new Col(1f, 0.62f, 0.16f, 0.25f));
-            f.At("PlayerName_Self").Box(0.47f, 0.5f, 220, 40).Text(string.Empty, 26, tint, "MiddleLeft");
+            f.At("PlayerName_Self").Box(0.5f, 0.5f, 170, 40).Text(string.Empty, 24, tint, "MiddleLeft");
             f.At("PlayerName_KillsNum_Self").Box(0.78f, 0.5f, 70, 40).Text("0", 26, tint);
             f.At("PlayerName_DeathNum_Self").Box(0.92f, 0.5f, 70, 40).Text("0", 26, Dim);
         }
@@ -169,7 +169,7 @@ public static class PopupLayouts
     private static JsonObject CoolDownWindow()
     {
         var root = new PNode("CoolDownWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
-        root.Animation(ClipOf("IngameCanvas_CoolDown_ Animation", 0.3f, "StaticCanvas/KillerContent"), ClipOf("IngameCanvas_CoolDown2_ Animation", 0.2f, "StaticCanvas/KillerContent"));
+        root.Animation(ClipOf("IngameCanvas_CoolDown_ Animation", 0.3f, "StaticCanvas"), ClipOf("IngameCanvas_CoolDown2_ Animation", 0.2f, "StaticCanvas"));
         root.At("StaticCanvas").Stretch();
         root.At("StaticCanvas/BG").Stretch().ImageOf(Shade);
         var card = root.At("StaticCanvas/KillerContent").Box(0.5f, 0.64f, 640, 150).ImageOf(Panel);
@@ -196,8 +196,8 @@ public static class PopupLayouts
         root.At("StaticCanvas/BattleGround_Text/Rank_2nd").Stretch().Text("2nd", 90, Accent).Hidden();
         root.At("StaticCanvas/SurvivingBoard").Box(0.9f, 0.72f, 170, 40).ImageOf(Shade).Hidden();
         root.At("TimerCanvas").Stretch();
-        root.At("TimerCanvas/Caption").Box(0.5f, 0.44f, 500, 36).Text("Back in", 26, Dim);
         root.At("TimerCanvas/Number").Box(0.5f, 0.34f, 240, 120).Text("0", 100, Ink);
+        root.At("TimerCanvas/Number/Caption").Box(0.5f, 1.05f, 500, 36).Text("Back in", 26, Dim);
         root.At("DynamicCanvas").Stretch();
         foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.08f) })
         {
