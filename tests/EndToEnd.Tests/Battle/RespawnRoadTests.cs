@@ -149,6 +149,11 @@ public sealed class RespawnRoadTests : IDisposable
         StepUntil(() => _servers.Host.Battle.Received.Any(f => f.MsgId == 289), "the leave-watch request");
         var req = Codec.Deserialize<C2BattleExitWacthBattleReq>(_servers.Host.Battle.Received.Single(f => f.MsgId == 289).Body);
         Assert.Equal((Fight.localPlayerId, sceneId, 0), (req.playerId, req.sceneId, req.camp));
+        // The sample scripts' result screen from the battle-ground record: rank and kills, OK to the lobby.
+        StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
+        var box = UI.GetWindow("MessageBox")!;
+        Assert.Equal("Rank 3   Kills 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
+        Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
         Assert.Single(_servers.Host.Battle.Received, f => f.MsgId == 289);
         Assert.Empty(_client.UnexpectedErrors);
