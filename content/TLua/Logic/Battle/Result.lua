@@ -1,42 +1,41 @@
 -- The result screen of a battle-ground match, built from the game-over record the client defines
 -- (GameOver_BattleGroundModel): the player's final rank and kills, shown in the message box whose
--- OK button takes him back to the lobby.
---
--- The rank is the players' count still in the match at the last remaining-number report before
--- the player went out (that report still counted him); his going out is the camera's hand-over
--- to another actor. Kills are the local player's kills of this match.
+-- OK button takes him back to the lobby. The rank is the one the respawn window drew when he
+-- went out; the kills are the HUD's count.
 
 local Windows = require("Logic.Windows")
 
 local Result = {}
 
-local EVENTS = "Korvane.ECS.UILocalEvent"
+local RANK_SECOND = "StaticCanvas/BattleGround_Text/Rank_2nd"
+local RANK_NUMBER = "StaticCanvas/BattleGround_Text/Rank_3to10/Rank_Num"
+local KILLS = "DynamicRoot/KillNum/Kills"
 
-Result.remaining = 0
-Result.rank = 0
-Result.kills = 0
+local function ui() return GetService("UIManager") end
 
-Util.AddUIEvent(EVENTS, "Korvane_ECS_UI_FightGameInitOver", function()
-  Result.remaining, Result.rank, Result.kills = 0, 0, 0
-end)
+-- The number a text of a window's view shows; 0 when there is no such window, text or number.
+local function numberIn(windowName, path)
+  local u = ui()
+  local wnd = u and u:GetWindow(windowName)
+  if wnd == nil then return 0 end
+  local label = Windows.Component(wnd, path, "Text")
+  return label and tonumber(label.Value) or 0
+end
 
-Util.AddUIEvent(EVENTS, "Korvane_ECS_UI_RankNum", function(_, param)
-  if param ~= nil then Result.remaining = param.iParam end
-end)
+local function rank()
+  local u = ui()
+  local wnd = u and u:GetWindow("CoolDownWindow")
+  local view = wnd and wnd.gameObject
+  local second = view and view.Transform:Find(RANK_SECOND)
+  if second ~= nil and second.SceneObject.ActiveSelf then return 2 end
+  return numberIn("CoolDownWindow", RANK_NUMBER)
+end
 
-Util.AddUIEvent(EVENTS, "Korvane_ECS_UI_ChangeCamera", function()
-  if Result.rank == 0 then Result.rank = Result.remaining end
-end)
-
-Util.AddUIEvent(EVENTS, "Korvane_ECS_UI_PlayerKilling", function()
-  Result.kills = Result.kills + 1
-end)
-
---- The record of this match.
+--- The record of the match just left.
 function Result.BattleGroundModel()
   local model = CS.GameOver_BattleGroundModel()
-  model.overallRank = Result.rank
-  model.killcnt = Result.kills
+  model.overallRank = rank()
+  model.killcnt = numberIn("IngameWindow", KILLS)
   return model
 end
 

@@ -307,4 +307,57 @@ public sealed class CoolDownWindowTests : IDisposable
         Assert.Equal(2, Results());
         Assert.True(window.IsShowed());
     }
+
+    [Fact]
+    public void The_actor_list_fills_once_selects_by_click_and_scrolls_the_selected_entry_into_view()
+    {
+        StartMatch(1001);
+        Send(Actor(5, LocalId));
+        var window = Create();
+        window.Show();
+        var list = window.ActorChoose!;
+        window.CreateItems();
+        window.CreateItems();                                             // the same actors: no new entries
+        var entry = Assert.Single(Enumerable.Range(0, list.Content.ChildCount).Select(i => list.Content.GetChild(i).SceneObject));
+        Assert.Equal("4001", entry.Name);
+        Assert.Equal("actor_ranger", entry.Transform.Find("Name")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+
+        // A click selects and marks the entry; a second click on it changes nothing.
+        var calls = 0;
+        list.SetCurrentCallBack += (_, _) => calls++;
+        entry.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        entry.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Same(entry, list.CurrentObj);
+        Assert.True(entry.Transform.Find("HighLight")!.SceneObject.ActiveSelf);
+        Assert.Equal(1, calls);
+        Assert.True(list.SetCurrent(entry, force: true));
+        Assert.Equal(2, calls);
+
+        // Five entries, content 1000 wide in a view 400 wide: entry i sits at (i + 1) / 5 of the overflow.
+        for (int i = 0; i < 4; i++) SceneObject.Instantiate(entry, list.Content);
+        var content = list.Content.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
+        var viewRect = list.ScrollRect!.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
+        viewRect.SizeDelta = new System.Numerics.Vector2(400, viewRect.SizeDelta.Y);
+        content.SizeDelta = new System.Numerics.Vector2(1000, content.SizeDelta.Y);
+        list.CurrentObj = list.Content.GetChild(0).SceneObject;
+        list.AutoSetContentPosByCurrent();
+        Assert.Equal(-120f, content.AnchoredPosition.X, 3);
+        list.CurrentObj = list.Content.GetChild(4).SceneObject;
+        list.AutoSetContentPosByCurrent();
+        Assert.Equal(-600f, content.AnchoredPosition.X, 3);
+
+        content.SizeDelta = new System.Numerics.Vector2(300, content.SizeDelta.Y);
+        list.AutoSetContentPosByCurrent();
+        Assert.Equal(0f, content.AnchoredPosition.X, 3);                 // narrower than the view
+
+        // A content not sized yet: the scroll waits for the first frame in which it has a width.
+        content.SizeDelta = new System.Numerics.Vector2(0, content.SizeDelta.Y);
+        list.AutoSetContentPosByCurrent();
+        Assert.True(list.m_IsNeedAutoSetPos);
+        _client.Step();
+        Assert.True(list.m_IsNeedAutoSetPos);
+        content.SizeDelta = new System.Numerics.Vector2(1000, content.SizeDelta.Y);
+        _client.Step();
+        Assert.False(list.m_IsNeedAutoSetPos);
+    }
 }
