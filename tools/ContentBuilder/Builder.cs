@@ -68,6 +68,8 @@ public sealed class Builder
         }
         var tables = AddTables(files);
         Generators.WindowLayouts.AddMissing(files);
+        Generators.CrosshairLayouts.AddMissing(files);
+        Generators.KillFeedLayouts.AddMissing(files);
         Generators.Scenes.BattleScenes.AddMissing(files);
         Generators.ActorAnimations.AddMissing(files, _source);
         Generators.CutScenes.AddMissing(files);

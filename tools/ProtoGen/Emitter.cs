@@ -240,69 +240,45 @@ public sealed class Emitter
         w.Line("return types;");
         w.Line("}");
         w.Line();
-        w.Line("protected override int GetKeyImpl(global::System.Type type)");
+        w.Line("/// <summary>The entry of every registered type, by key.</summary>");
+        w.Line("private static readonly " + Rt + "PbEntry[] entries = new " + Rt + "PbEntry[]");
         w.Line("{");
-        w.Line("return knownTypes.Find(type);");
-        w.Line("}");
+        for (int i = 0; i < count; i++) w.Line("new Entry" + Lit(i) + "(),");
+        w.Line("};");
         w.Line();
-        w.Line("protected override int GetKeyOf(object value)");
+        w.Line("public " + s + "() : base(knownTypes, entries)");
         w.Line("{");
-        w.Line("return knownTypes.FindOf(value);");
         w.Line("}");
 
-        // Serialize: only after GetSize has sized (and checked) the same value.
-        w.Line();
-        w.Line("protected override void Serialize(int key, object value, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes)");
-        w.Line("{");
-        w.Line("switch (key)");
-        w.Line("{");
+        // One entry per key: the object is checked against the key's type, then the type's own
+        // size function, writer (only after its size function has sized, and checked, the same
+        // value) and reader are called directly.
         for (int i = 0; i < count; i++)
         {
             var t = _schema.Registry[i];
+            w.Line();
+            w.Line("private sealed class Entry" + Lit(i) + " : " + Rt + "PbEntry");
+            w.Line("{");
             if (t is ProtoMessage m)
-                w.Line("case " + Lit(i) + ": Write(EncodedRecord<" + TypeRef(m) + ">(value), ref output, ref sizes); return;");
+            {
+                string tr = TypeRef(m);
+                w.Line("public override int Size(object value, ref " + Rt + "PbSizeCache sizes) => " + s + ".Size(EncodedRecord<" + tr + ">(value), ref sizes);");
+                w.Line();
+                w.Line("public override void Write(object value, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes) => " + s + ".Write(EncodedRecord<" + tr + ">(value), ref output, ref sizes);");
+                w.Line();
+                w.Line("public override object Read(object value, ref " + Pc + " input, " + Rt + "PbReadSession session) => " + s + ".Read(CastRecord<" + tr + ">(value), ref input, session);");
+            }
             else
-                w.Line("case " + Lit(i) + ": Write((" + TypeRef((ProtoEnum)t) + ")EnumValue<" + TypeRef((ProtoEnum)t) + ">(value), ref output); return;");
+            {
+                string tr = TypeRef((ProtoEnum)t);
+                w.Line("public override int Size(object value, ref " + Rt + "PbSizeCache sizes) => EnumSize(EnumValue<" + tr + ">(value));");
+                w.Line();
+                w.Line("public override void Write(object value, ref " + Wc + " output, ref " + Rt + "PbSizeCursor sizes) => " + s + ".Write((" + tr + ")EnumValue<" + tr + ">(value), ref output);");
+                w.Line();
+                w.Line("public override object Read(object value, ref " + Pc + " input, " + Rt + "PbReadSession session) => _" + Lit(i) + "(value, ref input);");
+            }
+            w.Line("}");
         }
-        w.Line("default: return;");
-        w.Line("}");
-        w.Line("}");
-
-        // GetSize
-        w.Line();
-        w.Line("protected override int GetSize(int key, object value, ref " + Rt + "PbSizeCache sizes)");
-        w.Line("{");
-        w.Line("switch (key)");
-        w.Line("{");
-        for (int i = 0; i < count; i++)
-        {
-            var t = _schema.Registry[i];
-            if (t is ProtoMessage m)
-                w.Line("case " + Lit(i) + ": return Size(EncodedRecord<" + TypeRef(m) + ">(value), ref sizes);");
-            else
-                w.Line("case " + Lit(i) + ": return EnumSize(EnumValue<" + TypeRef((ProtoEnum)t) + ">(value));");
-        }
-        w.Line("default: return 0;");
-        w.Line("}");
-        w.Line("}");
-
-        // Deserialize
-        w.Line();
-        w.Line("protected override object Deserialize(int key, object value, ref " + Pc + " input, " + Rt + "PbReadSession session)");
-        w.Line("{");
-        w.Line("switch (key)");
-        w.Line("{");
-        for (int i = 0; i < count; i++)
-        {
-            var t = _schema.Registry[i];
-            if (t is ProtoMessage m)
-                w.Line("case " + Lit(i) + ": return Read(CastRecord<" + TypeRef(m) + ">(value), ref input, session);");
-            else
-                w.Line("case " + Lit(i) + ": return _" + Lit(i) + "(value, ref input);");
-        }
-        w.Line("default: return null;");
-        w.Line("}");
-        w.Line("}");
 
         // The decode state of this thread, kept between decodes.
         w.Line();

@@ -9,10 +9,6 @@ namespace Common;
 /// initialises the core services, reads the init files, runs the loading chain and enters the
 /// game. Subclasses fill the hooks with their own services and game entry.
 /// </summary>
-/// <remarks>
-/// A step whose service the client does not have yet is marked "Extension point" and does
-/// nothing; start-up runs through to the game entry without it.
-/// </remarks>
 [Engine.Scripting.NoHotfix]
 public class AppLauncher : Behaviour
 {
@@ -310,7 +306,8 @@ public class AppLauncher : Behaviour
     /// <summary>The script step: starts the script environment and runs the entry script.</summary>
     private void InitLuaEnv()
     {
-        // Extension point (engine developer console): make the engine's developer console visible.
+        // The desktop host writes engine errors to its own console; there is no separate engine
+        // console to make visible here.
         var lua = Manager.Get<LuaManager>();
         if (lua == null) return;
         lua.Run();

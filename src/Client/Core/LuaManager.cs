@@ -69,8 +69,8 @@ public sealed class LuaManager : Behaviour, IManager
     /// for each of the three worlds (GameEntity, ActionEntity, AIEntity), the closed
     /// CommonSystem, Context and Module, and the closed Config of each of the five table sets
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
-    /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; all of IngameModel
-    /// (BuffListModel, MiniMapModel, PlayerDataModel, ScoreModel, TimeInfoModel, WeaponModel);
+    /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; of IngameModel
+    /// the WeaponModel;
     /// of Common: Singleton closed over OperatorController; without
     /// namespace: ActorAnimatorHelp, ActorView,
     /// AnimationHelper, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
@@ -80,13 +80,13 @@ public sealed class LuaManager : Behaviour, IManager
     /// CoolDownSurvivingInfoController, CoolDownView, CoolDownWindow, Crosshair,
     /// DeviceInfoController, EffectCtrl,
     /// EntityBornInfo, FaceCamera, FloatTextView, GameOverModel,
-    /// GameOverPlayerData, GameOverTeamData, GameOver_BattleGroundModel, GunFireTip,
-    /// HudCrosshairMgr, HudDamageTips, IngameView, IngameWindow, IngameWindowSerializer,
+    /// GameOverPlayerData, GameOverTeamData, GameOver_BattleGroundModel,
+    /// HudCrosshairMgr, HudDamageTips, IngameWindowSerializer,
     /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
-    /// LobbyPlayerControl, MiniMapController, NestLayoutLoopScrollRect,
+    /// LobbyPlayerControl, NestLayoutLoopScrollRect,
     /// NestLayoutLoopVerticalScrollRect, OcclusionMeshRenders, OccupyEffect, OnCollision,
     /// OnTriggerEffect, PickHelper, PlayerInfoController, PlayerKillInfoController,
-    /// PlayersInfoHudController, RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
+    /// RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
     /// SurvivingInfoController, TimeInfoController, UGUISpriteAnimation, UIWindow,
     /// UpgradeTips, WeaponController, animationAudio; of the engine the renderers beyond the mesh
     /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
@@ -151,6 +151,18 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(CameraTouchMove),
         typeof(MyJoystick),
         typeof(IngameWindowSerializer),
+        // the in-match HUD: its window, view, models and the controllers scripts may build and drive
+        typeof(IngameWindow),
+        typeof(IngameView),
+        typeof(IngameModel.BuffListModel),
+        typeof(IngameModel.MiniMapModel),
+        typeof(IngameModel.PlayerDataModel),
+        typeof(IngameModel.ScoreModel),
+        typeof(IngameModel.TimeInfoModel),
+        typeof(MiniMapController),
+        typeof(PlayersInfoHudController),
+        typeof(GunFireTip),
+        // the respawn window and the other in-match popups, and the game-over records
         typeof(CoolDownWindow),
         typeof(CoolDownView),
         typeof(CoolDownModel),

@@ -41,12 +41,13 @@ public class Startup : AppLauncher
         CrashReporter.EnableExceptionCapture();
         // 3. The platform SDK bridge.
         _initVelmoraSDK();
-        // 4. The interface canvas's default material draws in render queue 3500.
-        //    Extension point (UI renderer): its compressed-texture variant gets 3500 too.
+        // 4. The interface canvas's default material draws in render queue 3500 (the canvas has
+        //    this one default material; textures are not drawn through a compressed variant).
         Engine.UI.Graphic.DefaultMaterial.RenderQueue = 3500;
-        // 5. The screen's resolution at entry, for the facade's resolution choice.
-        //    Extension point (input): GameCoreUtil.ScreenCenter_x/_y = Screen.Width * 0.5f / Screen.Height * 0.5f.
+        // 5. The screen's resolution at entry, for the facade's resolution choice, and the screen
+        //    centre the aiming works from.
         Util.nativeResolution = Screen.CurrentResolution;
+        Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
 
         // 6. The stored graphics quality; NONE (or none stored) leaves the quality settings alone.
         GlobalConst.CurQuality = (QualityEnum)Preferences.GetInt(GlobalConst.PLAYER_PREFS_GRAPHIC, (int)QualityEnum.NONE);

@@ -156,19 +156,21 @@ public static partial class Util
 
     public static void OpenApplication(string url) => Engine.Platform.Current.OpenUrl(url);
 
-    /// <summary>Applies the graphics quality: stored, frame rate, then the screen resolution of its level.</summary>
+    /// <summary>Applies the graphics quality: stored, frame rate, shader detail limit, the screen resolution of its level, then that quality level.</summary>
     public static void SetQuality(QualityEnum quality)
     {
         GlobalConst.CurQuality = quality;
         Preferences.SetInt(GlobalConst.PLAYER_PREFS_GRAPHIC, (int)quality);
-        var (frameRate, level) = quality switch
+        var (frameRate, lod, level) = quality switch
         {
-            QualityEnum.MIDDLE => (60, 3),
-            QualityEnum.HEIGTH => (60, 5),
-            _ => (45, 1),
+            QualityEnum.MIDDLE => (60, 200, 3),
+            QualityEnum.HEIGTH => (60, 600, 5),
+            _ => (45, 100, 1),
         };
         Application.TargetFrameRate = frameRate;
+        QualitySettings.GlobalMaximumLod = lod;
         SetScreenResolution(level);
+        QualitySettings.SetQualityLevel(level, true);
     }
 
     /// <summary>

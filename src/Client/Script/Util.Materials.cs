@@ -35,15 +35,12 @@ public static partial class Util
         if (sprite == null || texture == null) return;
         string textureName = texture.Name;
         var material = image.HasOwnMaterial ? image.Material : null;
-        if (textureName.Contains("atlas_", StringComparison.Ordinal))
+        if (textureName.Contains(AtlasMarker, StringComparison.Ordinal))
         {
             if (material != null && material.Name.Contains(textureName, StringComparison.Ordinal)) return;
-            int dash = textureName.IndexOf('-');
-            string prefix = dash >= 0 ? textureName[..dash] : textureName;
-            if (Manager.Get<AssetsManager>()?.Load("Atlas/" + prefix + "/" + textureName + "_mat", typeof(Material)) is Material atlas)
-                UIGraphicExtension.ChangeAtlasMaterial(image, atlas);
+            if (AtlasMaterialOf(texture) is { } atlas) UIGraphicExtension.ChangeAtlasMaterial(image, atlas);
         }
-        else if (material != null && material.Name.Contains("atlas_", StringComparison.Ordinal))
+        else if (material != null && material.Name.Contains(AtlasMarker, StringComparison.Ordinal))
         {
             image.Material = Graphic.DefaultMaterial;
         }

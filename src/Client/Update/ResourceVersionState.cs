@@ -32,7 +32,7 @@ public sealed class ResourceVersionState : IState
     {
         try
         {
-            VelSDK.Instance.customizeEvent(165, StartEventJson);
+            Util.PostData(165, StartEventJson, "0", "0", "0");
         }
         catch (Exception e)
         {
@@ -189,11 +189,12 @@ public sealed class ResourceVersionState : IState
         {
             try
             {
-                md5 = ContentFiles.Md5(archive);
+                md5 = Util.md5file(archive);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (IOException e)
             {
-                return "md5file() fail, error:" + e.Message;
+                // The facade's digest already says "md5file() fail, error:" and the cause.
+                return e.Message;
             }
             return null;
         });

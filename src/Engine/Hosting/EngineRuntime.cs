@@ -24,6 +24,7 @@ public static class EngineRuntime
         DebugDraw.Reset();
         ScreenLabel.ResetAll();
         ShaderGlobals.Reset();
+        QualitySettings.Reset();
         Time.Reset();
         Input.Reset();
         Touches.Reset();

@@ -81,6 +81,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>This renderer's own copy of slot <paramref name="index"/> (see <see cref="Material"/>); none outside the slots.</summary>
+    public Material? GetMaterial(int index) => OwnMaterial(index);
+
     private Material? OwnMaterial(int index)
     {
         if ((uint)index >= (uint)_sharedMaterials.Length) return null;

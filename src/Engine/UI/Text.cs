@@ -354,6 +354,41 @@ public class Text : Graphic, ILayoutElement
         return Vector2.Zero;
     }
 
+    /// <summary>
+    /// Where character <paramref name="index"/> of the latest layout starts (x, and its line's
+    /// baseline y, in the rectangle's space) and how far it advances; false past the last one.
+    /// </summary>
+    public bool GetCharacterPlacement(int index, out Vector2 cursor, out float advance)
+    {
+        if (_layoutStale)
+        {
+            Layout(GetPixelAdjustedRect(), UsedFontSize > 0 ? UsedFontSize : _fontSize, measureOnly: false);
+            _layoutStale = false;
+        }
+        cursor = default;
+        advance = 0;
+        if ((uint)index >= (uint)_charCount) return false;
+        float baseline = 0;
+        for (int l = 0; l < _lineCount; l++)
+        {
+            if (index < _lines[l].Start) break;
+            baseline = _lines[l].Baseline;
+        }
+        cursor = new Vector2(_penX[index], baseline);
+        advance = _glyphs[index].Advance;
+        return true;
+    }
+
+    /// <summary>Height of the text wrapped at <paramref name="width"/> (the rectangle's own width is not used).</summary>
+    public float GetPreferredHeight(float width)
+    {
+        if (!float.IsFinite(width) || width < 0) width = 0;
+        float h = Layout(new Rect(0, 0, width, float.MaxValue / 4), _fontSize, measureOnly: true);
+        _layoutStale = true;
+        _heightKey = default;
+        return h;
+    }
+
     /// <summary>Makes the layout current (it is otherwise made when the canvas draws).</summary>
     public void Rebuild()
     {

@@ -445,12 +445,12 @@ public sealed class PbReadSession
     /// one); sets the joined bytes values once it has succeeded. A failed decode leaves the
     /// session in an unknown state: it is not used again.
     /// </summary>
-    internal object? Decode(PbTypeModel model, int key, object? value, ReadOnlySpan<byte> source)
+    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source)
     {
         _busy = true;
         _depth = 0;
         var top = _top ??= new PbTopAdapter(this);
-        top.Start(model, key, value);
+        top.Start(entry, value);
         // The wire layer reads to the end of the input and fails when an end-group header
         // stopped the outermost record early.
         top.MergeFrom(source);
@@ -498,14 +498,12 @@ public abstract class PbNested : IBufferMessage
 /// <summary>Carries the outermost value of a decode into the wire layer's reader.</summary>
 internal sealed class PbTopAdapter(PbReadSession session) : IBufferMessage
 {
-    private PbTypeModel? _model;
-    private int _key;
+    private PbEntry? _entry;
     private object? _value;
 
-    public void Start(PbTypeModel model, int key, object? value)
+    public void Start(PbEntry entry, object? value)
     {
-        if (!ReferenceEquals(_model, model)) _model = model;
-        _key = key;
+        if (!ReferenceEquals(_entry, entry)) _entry = entry;
         // The store is spared when it would store null over null (a decode into a new record).
         if (value != null || _value != null) _value = value;
     }
@@ -517,7 +515,7 @@ internal sealed class PbTopAdapter(PbReadSession session) : IBufferMessage
         return result;
     }
 
-    public void InternalMergeFrom(ref ParseContext ctx) => _value = _model!.ReadValue(_key, _value, ref ctx, session);
+    public void InternalMergeFrom(ref ParseContext ctx) => _value = _entry!.Read(_value, ref ctx, session);
 
     public void InternalWriteTo(ref WriteContext ctx) => throw new NotSupportedException();
 

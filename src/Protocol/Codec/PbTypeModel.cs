@@ -5,9 +5,8 @@ namespace PbProtocol;
 
 /// <summary>
 /// Base of a generated codec: the public encode and decode entry points. They find the key of
-/// the object's (or requested) type with <see cref="GetKeyImpl"/> and dispatch to the
-/// generated <see cref="GetSize"/>, <see cref="Serialize(int, object?, ref WriteContext, ref PbSizeCursor)"/>
-/// and <see cref="Deserialize(int, object?, ref ParseContext, PbReadSession)"/>. The wire
+/// the object's (or requested) type in the generated <see cref="PbTypeMap"/> and call the
+/// generated code of that type through its <see cref="PbEntry"/>. The wire
 /// operations are Google.Protobuf's span writer and reader (<see cref="WriteContext"/>,
 /// <see cref="ParseContext"/>), which call back into the generated code through small adapters.
 /// The model holds no state; instances are interchangeable and may be shared.
@@ -32,43 +31,33 @@ namespace PbProtocol;
 /// </remarks>
 public abstract class PbTypeModel
 {
-    /// <summary>The key of exactly this type, or -1.</summary>
-    protected abstract int GetKeyImpl(Type type);
+    private readonly PbTypeMap _types;
+    private readonly PbEntry[] _entries;
 
-    /// <summary>The key of exactly the object's run-time type, or -1: <see cref="GetKeyImpl"/> of its type.</summary>
-    protected virtual int GetKeyOf(object value) => GetKeyImpl(value.GetType());
-
-    /// <summary>
-    /// Writes the value of the key's type, after <see cref="GetSize"/> sized it, taking the nested
-    /// records' sizes from <paramref name="sizes"/>; an unknown key writes nothing.
-    /// </summary>
-    protected abstract void Serialize(int key, object? value, ref WriteContext output, ref PbSizeCursor sizes);
-
-    /// <summary>
-    /// The number of bytes <see cref="Serialize(int, object?, ref WriteContext, ref PbSizeCursor)"/>
-    /// writes, keeping in <paramref name="sizes"/> what the writing needs; checks what cannot be encoded.
-    /// </summary>
-    protected abstract int GetSize(int key, object? value, ref PbSizeCache sizes);
-
-    /// <summary>Reads one value of the key's type into the given object or a new one; an unknown key gives null.</summary>
-    protected abstract object? Deserialize(int key, object? value, ref ParseContext input, PbReadSession session);
+    /// <summary>A codec over the generated registry: the key of every registered type and its entry by key.</summary>
+    protected PbTypeModel(PbTypeMap types, PbEntry[] entries)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        ArgumentNullException.ThrowIfNull(entries);
+        _types = types;
+        _entries = entries;
+    }
 
     /// <summary>A session for one decode: the one this thread keeps, or a new one while that is in use.</summary>
     protected abstract PbReadSession TakeReadSession();
 
-    internal void WriteValue(int key, object? value, ref WriteContext output, ref PbSizeCursor sizes) => Serialize(key, value, ref output, ref sizes);
-
-    internal object? ReadValue(int key, object? value, ref ParseContext input, PbReadSession session) => Deserialize(key, value, ref input, session);
-
     // Key-level access for the codec's own tests; keys never leave the codec otherwise.
-    internal int KeyOf(Type type) => GetKeyImpl(type);
+    internal int KeyOf(Type type) => _types.Find(type);
+
+    private PbEntry EntryAt(int key) => (uint)key < (uint)_entries.Length ? _entries[key] : PbEntry.None;
 
     internal void SerializeKey(int key, object? value, Span<byte> destination)
     {
+        var entry = EntryAt(key);
         var adapter = PbWriteAdapter.ForThread();
         var sizes = new PbSizeCache(adapter.Lend());
-        int size = GetSize(key, value, ref sizes);
-        WriteKey(adapter, key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        int size = entry.Size(value, ref sizes);
+        WriteEntry(adapter, entry, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
         adapter.Keep(sizes.Sizes);
     }
 
@@ -76,24 +65,35 @@ public abstract class PbTypeModel
     {
         var adapter = PbWriteAdapter.ForThread();
         var sizes = new PbSizeCache(adapter.Lend());
-        int size = GetSize(key, value, ref sizes);
+        int size = EntryAt(key).Size(value, ref sizes);
         adapter.Keep(sizes.Sizes);
         return size;
     }
 
-    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(key, value, source);
+    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source);
 
     // ------------------------------------------------------------ encode
 
-    private int EncodeKey(object value)
+    /// <summary>The entry of exactly the record's run-time type; a null, derived or unregistered record fails.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private PbEntry EncodeEntry(object value)
     {
-        if (value is null) throw PbCodecException.NullRecord(null);
-        int key = GetKeyOf(value);
-        if (key >= 0) return key;
+        if (value is not null)
+        {
+            int key = _types.FindOf(value);
+            if (key >= 0) return _entries[key];
+        }
+        throw NotEncodable(value);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private PbCodecException NotEncodable(object? value)
+    {
+        if (value is null) return PbCodecException.NullRecord(null);
         var type = value.GetType();
         for (var b = type.BaseType; b != null; b = b.BaseType)
-            if (GetKeyImpl(b) >= 0) throw PbCodecException.SubType(b, type);
-        throw PbCodecException.UnknownType(type);
+            if (_types.Find(b) >= 0) return PbCodecException.SubType(b, type);
+        return PbCodecException.UnknownType(type);
     }
 
     /// <summary>
@@ -101,9 +101,9 @@ public abstract class PbTypeModel
     /// writing runs past the end or stops short of it, and the writing fails when it asks for more
     /// or fewer nested sizes than the sizing found: either means the record changed between the passes.
     /// </summary>
-    internal void WriteKey(PbWriteAdapter adapter, int key, object? value, Span<byte> exact, int[]? sizes, int count)
+    internal static void WriteEntry(PbWriteAdapter adapter, PbEntry entry, object? value, Span<byte> exact, int[]? sizes, int count)
     {
-        adapter = adapter.Start(this, key, value, sizes, count);
+        adapter = adapter.Start(entry, value, sizes, count);
         WriteChecked(adapter, exact);
         adapter.Release();
     }
@@ -136,10 +136,10 @@ public abstract class PbTypeModel
     /// <summary>The size in bytes of the record's (or whole enumeration value's) encoding.</summary>
     public int CalculateSize(object value)
     {
-        int key = EncodeKey(value);
+        var entry = EncodeEntry(value);
         var adapter = PbWriteAdapter.ForThread();
         var sizes = new PbSizeCache(adapter.Lend());
-        int size = GetSize(key, value, ref sizes);
+        int size = entry.Size(value, ref sizes);
         adapter.Keep(sizes.Sizes);
         return size;
     }
@@ -150,12 +150,12 @@ public abstract class PbTypeModel
     /// </summary>
     public PbEncoding Prepare(object value)
     {
-        int key = EncodeKey(value);
+        var entry = EncodeEntry(value);
         var adapter = PbWriteAdapter.ForThread();
         // The encoding keeps the array until it is written, so another encode before that takes another.
         var sizes = new PbSizeCache(adapter.Take());
-        int size = GetSize(key, value, ref sizes);
-        return new PbEncoding(this, adapter, key, value, size, sizes.Sizes, sizes.Count);
+        int size = entry.Size(value, ref sizes);
+        return new PbEncoding(entry, adapter, value, size, sizes.Sizes, sizes.Count);
     }
 
     /// <summary>
@@ -165,15 +165,15 @@ public abstract class PbTypeModel
     /// </summary>
     public int Serialize(object value, Span<byte> destination)
     {
-        int key = EncodeKey(value);
+        var entry = EncodeEntry(value);
         // Sizing and writing follow each other with no other encode in between, so the thread's
         // array serves both; a failed encode leaves it as it is.
         var adapter = PbWriteAdapter.ForThread();
         var sizes = new PbSizeCache(adapter.Lend());
-        int size = GetSize(key, value, ref sizes);
+        int size = entry.Size(value, ref sizes);
         if (destination.Length < size)
             throw new ArgumentException("the destination holds " + destination.Length + " bytes but the encoding needs " + size, nameof(destination));
-        WriteKey(adapter, key, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        WriteEntry(adapter, entry, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
         adapter.Keep(sizes.Sizes);
         return size;
     }
@@ -207,12 +207,12 @@ public abstract class PbTypeModel
 
     // ------------------------------------------------------------ decode
 
-    private int DecodeKey(Type type)
+    private PbEntry DecodeEntry(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        int key = GetKeyImpl(type);
+        int key = _types.Find(type);
         if (key < 0) throw PbCodecException.UnknownType(type);
-        return key;
+        return _entries[key];
     }
 
     /// <summary>Decodes <paramref name="count"/> bytes of the buffer, in place, into a new value of the type.</summary>
@@ -222,11 +222,11 @@ public abstract class PbTypeModel
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (offset + count > buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
-        return Decode(DecodeKey(type), null, buffer.AsSpan(offset, count))!;
+        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count))!;
     }
 
     /// <summary>Decodes the bytes, in place, into a new value of the type.</summary>
-    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeKey(type), null, source)!;
+    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeEntry(type), null, source)!;
 
     /// <summary>Decodes the bytes into a new <typeparamref name="T"/>.</summary>
     public T Deserialize<T>(ReadOnlySpan<byte> source) => (T)Deserialize(typeof(T), source);
@@ -235,7 +235,7 @@ public abstract class PbTypeModel
     public object Deserialize(Stream source, Type type, int length = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
-        int key = DecodeKey(type);
+        var entry = DecodeEntry(type);
         byte[] bytes;
         if (length < 0)
         {
@@ -254,15 +254,15 @@ public abstract class PbTypeModel
                 read += n;
             }
         }
-        return Decode(key, null, bytes)!;
+        return Decode(entry, null, bytes)!;
     }
 
-    private object? Decode(int key, object? value, ReadOnlySpan<byte> source)
+    private object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source)
     {
         var session = TakeReadSession();
         try
         {
-            return session.Decode(this, key, value, source);
+            return session.Decode(entry, value, source);
         }
         catch (PbCodecException)
         {

@@ -35,19 +35,17 @@ public static class PbWrite
 /// </summary>
 public ref struct PbEncoding
 {
-    private readonly PbTypeModel? _model;
+    private readonly PbEntry? _entry;
     private readonly PbWriteAdapter? _adapter;
-    private readonly int _key;
     private readonly object? _value;
     private readonly int _count;
     private int[]? _sizes;
     private bool _written;
 
-    internal PbEncoding(PbTypeModel model, PbWriteAdapter adapter, int key, object value, int size, int[]? sizes, int count)
+    internal PbEncoding(PbEntry entry, PbWriteAdapter adapter, object value, int size, int[]? sizes, int count)
     {
-        _model = model;
+        _entry = entry;
         _adapter = adapter;
-        _key = key;
         _value = value;
         Size = size;
         _sizes = sizes;
@@ -61,7 +59,7 @@ public ref struct PbEncoding
     /// <summary>Encodes into the start of the destination and returns <see cref="Size"/>. Once only.</summary>
     public int WriteTo(Span<byte> destination)
     {
-        var model = _model ?? throw new InvalidOperationException("nothing was prepared");
+        var entry = _entry ?? throw new InvalidOperationException("nothing was prepared");
         if (_written) throw new InvalidOperationException("the encoding was already written");
         int size = Size;
         if (destination.Length < size)
@@ -69,7 +67,7 @@ public ref struct PbEncoding
         int[]? sizes = _sizes;
         _sizes = null;
         _written = true;
-        model.WriteKey(_adapter!, _key, _value, destination.Slice(0, size), sizes, _count);
+        PbTypeModel.WriteEntry(_adapter!, entry, _value, destination.Slice(0, size), sizes, _count);
         // After a failed write the array is simply left to the collector.
         _adapter!.Keep(sizes);
         return size;
@@ -78,7 +76,7 @@ public ref struct PbEncoding
 
 /// <summary>
 /// Carries one record into the wire layer's span writer, which hands its <see cref="WriteContext"/>
-/// to <see cref="InternalWriteTo"/>: the record is then written by the generated writer of its key,
+/// to <see cref="InternalWriteTo"/>: the record is then written by the generated writer of its type,
 /// with the sizes its sizing pass found. One per thread is kept, and with it the array the sizing
 /// passes keep their sizes in, so encoding allocates nothing and reaches thread storage once.
 /// </summary>
@@ -90,8 +88,7 @@ internal sealed class PbWriteAdapter : IBufferMessage
     [ThreadStatic]
     private static PbWriteAdapter? t_adapter;
 
-    private PbTypeModel? _model;
-    private int _key;
+    private PbEntry? _entry;
     private object? _value;
     private int[]? _sizes;
     private int _count;
@@ -133,13 +130,12 @@ internal sealed class PbWriteAdapter : IBufferMessage
     /// starts another, but nothing is lost if one did).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public PbWriteAdapter Start(PbTypeModel model, int key, object? value, int[]? sizes, int count)
+    public PbWriteAdapter Start(PbEntry entry, object? value, int[]? sizes, int count)
     {
         var adapter = _busy ? new PbWriteAdapter() : this;
         adapter._busy = true;
         // Stores of references are spared where they would store what is there already.
-        if (!ReferenceEquals(adapter._model, model)) adapter._model = model;
-        adapter._key = key;
+        if (!ReferenceEquals(adapter._entry, entry)) adapter._entry = entry;
         adapter._value = value;
         if (!ReferenceEquals(adapter._sizes, sizes)) adapter._sizes = sizes;
         adapter._count = count;
@@ -157,7 +153,7 @@ internal sealed class PbWriteAdapter : IBufferMessage
     public void InternalWriteTo(ref WriteContext ctx)
     {
         var sizes = new PbSizeCursor(_sizes, _count);
-        _model!.WriteValue(_key, _value, ref ctx, ref sizes);
+        _entry!.Write(_value, ref ctx, ref sizes);
         sizes.CheckAllTaken();
     }
 

@@ -295,11 +295,18 @@ public sealed class UpdateScenarioTests
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.Server.SetVersion(UpdateFixture.App, UpdateFixture.App, "1.0.1.0");
         f.Server.AddFault(new HotUpdateFault(".zip") { Status = 404 });
+        // The patch announces itself through the platform SDK's custom event.
+        var bridge = new Client.Tests.Platform.RecordingJavaBridge();
+        f.Host.Platform.AddHostObject("com.example.game.SdkBridge", bridge);
+        VelSDK.BridgeClassPath = "com.example.game.SdkBridge";
+        VelSDK.Instance.Init();
         f.StartUpdater();
         f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal(new[] { StateEnum.VersionCheckState, StateEnum.ResourceVersionState, StateEnum.ResourceVersionErrorState }, f.States);
         Assert.Equal("1|ResourceVersionErrorState:Download Fail ：", Assert.Single(f.ErrorPosts(1)));
+        var started = Assert.Single(bridge.Calls, c => c.Method == "customizeEvent");
+        Assert.Equal([165, ResourceVersionState.StartEventJson], started.Args);
     }
 
     [Fact]

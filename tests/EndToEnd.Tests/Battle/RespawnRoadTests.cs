@@ -3,7 +3,6 @@ using DevServer;
 using Engine.UI;
 using Korvane;
 using Korvane.ECS.GameCore;
-using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
 
@@ -12,15 +11,14 @@ namespace EndToEnd.Tests.Battle;
 /// <summary>
 /// The respawn window and the score board in the real launcher, headless, against the dev servers:
 /// the local player is killed by the bot this client hosts (the server decides the damage, the
-/// kill and the revive). Opening the respawn window on a death and hiding it on the revive is the
-/// HUD's part; the test plays that part on the same two events the HUD listens to.
+/// kill and the revive); the HUD fills the card and opens the window on the death and hides it on
+/// the revive.
 /// </summary>
 [Collection("Engine")]
 public sealed class RespawnRoadTests : IDisposable
 {
     private readonly ClientTestHost _client = new();
     private readonly DevServerFixture _servers = new();
-    private readonly List<(int Id, LocalEventManager.OnEventHandler Handler)> _listeners = new();
 
     public RespawnRoadTests()
     {
@@ -30,7 +28,6 @@ public sealed class RespawnRoadTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var (id, handler) in _listeners) LocalEventManager.sharedInstance.RemoveEventListener(0, id, handler);
         _servers.Dispose();
         _client.Dispose();
     }
@@ -47,12 +44,6 @@ public sealed class RespawnRoadTests : IDisposable
 
     private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
-    private void Listen(int id, LocalEventManager.OnEventHandler handler)
-    {
-        LocalEventManager.sharedInstance.AddEventListener(0, id, handler);
-        _listeners.Add((id, handler));
-    }
-
     private GameEntity EnterMatch(bool battleGround)
     {
         _client.Boot();
@@ -65,23 +56,6 @@ public sealed class RespawnRoadTests : IDisposable
         StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
         if (battleGround) StepUntil(() => Fight.coreSchedule is { Pause: false }, "the end of the cut scene");
         return Fight.localPlayer!;
-    }
-
-    // The HUD's part: on the local player's death the killer goes onto the card and the window shows; on his revive it hides.
-    private void PlayTheHudsPart(GameEntity local)
-    {
-        Listen(0, (e, p) =>
-        {
-            if (p == null || p.iParam2 != (int)local.Index || UI.GetWindow("CoolDownWindow") is not CoolDownWindow w) return;
-            if (Fight.world!.FindEntity((ulong)p.iParam) is GameEntity killer && killer != local)
-                w.UpdateKillInfo(p.iParam, killer.actorData!.actorName, killer.actorData.actorFlag, killer.actorData.actorIcon, p.iParam3);
-            else w.SetKillInfoVaild(false);
-            w.Show();
-        });
-        Listen(21, (e, p) =>
-        {
-            if (p?.eParam == local) UI.GetWindow("CoolDownWindow")?.Hide(true);
-        });
     }
 
     private void KillWith(GameEntity local, GameEntity killer)
@@ -99,7 +73,6 @@ public sealed class RespawnRoadTests : IDisposable
         Assert.False(window.IsShowed());
         // The hosted bot plays in the player's own camp; the server's bot, of the other camp, kills him.
         var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);
-        PlayTheHudsPart(local);
 
         // The dev server's actors carry flag and icon 0, which name no table rows.
         _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
@@ -131,7 +104,6 @@ public sealed class RespawnRoadTests : IDisposable
         var local = EnterMatch(battleGround: true);
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
         var hosted = Fight.world!.GetEntities().Single(e => e.isAI && !e.BeDestory);
-        PlayTheHudsPart(local);
 
         _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         KillWith(local, hosted);

@@ -24,6 +24,7 @@ public static class HudLayout
         foreach (var top in new[] { "StaticRoot", "TimerRoot", "FullEffectRoot", "DynamicRoot" }) root.At(top).Rect(0, 0, 1, 1, 0, 0);
 
         Place(root);
+        PlaceRostersAndPips(root);
         foreach (var (_, path, kind) in IngameViewPaths.Table) Need(root, path, kind);
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++) Need(root, IngameViewPaths.GunFireTipPrefix + i, IngameViewPaths.Tip);
         foreach (var path in IngameViewPaths.ScopePaths) Need(root, path, IngameViewPaths.Obj);
@@ -124,7 +125,7 @@ public static class HudLayout
         root.At("DynamicRoot/KillInfoRoot").Box(0.5f, 0.3f, 500, 44).Hidden();
         root.At("DynamicRoot/KillView").Box(0.16f, 0.72f, 340, 180);
         root.At("DynamicRoot/KillView/Viewport").Stretch();
-        root.At("DynamicRoot/KillView/Viewport/Content").Stretch();
+        root.At("DynamicRoot/KillView/Viewport/Content").Stretch().Add("VerticalLayoutGroup", new JsonObject { ["Spacing"] = 4, ["ChildAlignment"] = "UpperLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
 
         // Hit points and shield at the bottom left; full-screen overlays hidden.
         root.At("DynamicRoot/HPPanel").Box(0.2f, 0.07f, 340, 34).ImageOf(Shade);
@@ -152,8 +153,8 @@ public static class HudLayout
         buff.At("coolDown").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
         buff.At("descPanel").Box(0.5f, 2.4f, 260, 60).ImageOf(Panel).Hidden();
         buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
-        root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.93f, 160, 20);
-        root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.93f, 160, 20);
+        root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.87f, 160, 20);
+        root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.87f, 160, 20);
         root.At("DynamicRoot/PartyInfo").Box(0.03f, 0.8f, 48, 48).Hidden();
         ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
         ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
@@ -187,6 +188,66 @@ public static class HudLayout
         }
         foreach (var path in IngameViewPaths.ScopePaths) root.At(path).Box(0.5f, 0.5f, 400, 400).Hidden();
         root.At("DynamicRoot/ScopeNode/Slider").Box(0.97f, 0.6f, 30, 200).Hidden();
+    }
+
+    /// <summary>Pips per party row and slots per intro roster group.</summary>
+    private const int PartySize = 4;
+
+    /// <summary>
+    /// The party rows, one pip per player of a side with its alive and dead clips, and the intro's
+    /// two roster groups, each slot with head icon on its coloured background, weapon icon and name.
+    /// </summary>
+    private static void PlaceRostersAndPips(HudNode root)
+    {
+        foreach (var (row, colour) in new[] { ("DynamicRoot/PartyMember/Member_Self", Blue), ("DynamicRoot/PartyMember/Member_Enemy", Red) })
+        {
+            for (int i = 0; i < PartySize; i++)
+            {
+                var pip = root.At($"{row}/Member{i}").Box((i + 0.5f) / PartySize, 0.5f, 30, 16).Hidden();
+                pip.At("alive").Stretch().ImageOf(colour);
+                pip.At("dead").Stretch().ImageOf(Dim).Hidden();
+                pip.Animation(PipClip("IngameWindow_Member_Self_Animation", alive: true));
+                pip.Clip(PipClip("IngameWindow_Member_Self_Animation_2", alive: false));
+            }
+        }
+        foreach (var (side, colour) in new[] { ("blue", Blue), ("red", Red) })
+        {
+            string group = $"DynamicRoot/ReadyGo/{side}/Viewport/IconGroup";
+            root.At($"DynamicRoot/ReadyGo/{side}/Viewport").Stretch(8);
+            root.At(group).Stretch();
+            var heads = new JsonArray();
+            var backs = new JsonArray();
+            var weapons = new JsonArray();
+            var names = new JsonArray();
+            for (int i = 0; i < PartySize; i++)
+            {
+                string slot = $"{group}/Slot{i}";
+                root.At(slot).Box(0.5f, 1f - (i + 0.5f) / PartySize, 400, 60);
+                root.At(slot + "/HeadBg").Box(0.1f, 0.5f, 52, 52).ImageOf(colour);
+                root.At(slot + "/HeadBg/Head").Stretch(4).ImageOf(Track);
+                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).ImageOf(Track);
+                root.At(slot + "/Name").Box(0.45f, 0.5f, 200, 40).Text(string.Empty, 22, Ink);
+                heads.Add(Ref(slot + "/HeadBg/Head", "Image"));
+                backs.Add(Ref(slot + "/HeadBg", "Image"));
+                weapons.Add(Ref(slot + "/Weapon", "Image"));
+                names.Add(Ref(slot + "/Name", "Text"));
+            }
+            root.At(group).Add(IngameViewPaths.Icons, new JsonObject { ["m_HeadIcon"] = heads, ["m_HeadBg"] = backs, ["m_WeaponIcon"] = weapons, ["m_PlayerName"] = names });
+        }
+    }
+
+    private static JsonObject Ref(string path, string component) => new() { ["object"] = path, ["component"] = component };
+
+    /// <summary>A pip clip: shows the alive or the dead picture of the pip and hides the other.</summary>
+    private static JsonObject PipClip(string name, bool alive)
+    {
+        JsonObject Curve(string path, bool on) => new()
+        {
+            ["path"] = path,
+            ["property"] = "Active",
+            ["keys"] = new JsonArray(new JsonArray(0, on ? 1 : 0), new JsonArray(0.2f, on ? 1 : 0)),
+        };
+        return new JsonObject { ["name"] = name, ["length"] = 0.2f, ["curves"] = new JsonArray(Curve("alive", alive), Curve("dead", !alive)) };
     }
 
     private static HudNode ButtonAt(HudNode root, string path, float x, float y, float size, string? key)
@@ -317,6 +378,16 @@ public static class HudLayout
                 ["clips"] = new JsonArray(clip),
             };
             _components.Add(c);
+            return this;
+        }
+
+        /// <summary>One more clip on the object's animation, after its default clip.</summary>
+        public HudNode Clip(JsonObject clip)
+        {
+            foreach (var c in _components)
+            {
+                if (c!["type"]!.GetValue<string>() == "Animation") c["clips"]!.AsArray().Add(clip);
+            }
             return this;
         }
 

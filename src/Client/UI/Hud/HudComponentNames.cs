@@ -8,5 +8,7 @@ public static class HudComponentNames
         ComponentTypes.Register<PlayerIconInformation>("PlayerIconInformation");
         ComponentTypes.Register<GunFireTip>("GunFireTip");
         ComponentTypes.Register<BuffDataInfo>("BuffDataInfo");
+        ComponentTypes.Register<Crosshair>("Crosshair");
+        ComponentTypes.Register<HudCrosshairMgr>("HudCrosshairMgr");
     }
 }

@@ -13,7 +13,7 @@ using PbProtocol;
 /// its root away, samples the frame rate while it runs and reports it when it goes, and sends
 /// the leave-room request from the exit button.
 /// </summary>
-public class IngameWindow : Window
+public partial class IngameWindow : Window
 {
     public const string WindowName = "IngameWindow";
     public const string CoolDownWindowName = "CoolDownWindow";
@@ -29,10 +29,19 @@ public class IngameWindow : Window
     private TimeInfoController? m_TimeInfoController;
     private DeviceInfoController? m_DeviceInfoController;
     private SurvivingInfoController? m_SurvivingInfoController;
+    private WeaponController? m_WeaponController;
+    private InteractiveController? m_InteractiveController;
+    private KillRecordController? m_KillRecordController;
+    private PlayerKillInfoController? m_PlayerKillInfoController;
+    private WeaponModel? m_WeaponModel;
+    private PlayersInfoHudController? m_PlayersInfoHudController;
+    private MiniMapController? m_MiniMapController;
+    private BeginInformationController? m_BeginInformationController;
     private ScoreModel? m_ScoreModel;
     private TimeInfoModel? m_TimeInfoModel;
     private PlayerDataModel? m_PlayerDataModel;
     private BuffListModel? m_BuffListModel;
+    private MiniMapModel? m_MiniMapModel;
     private bool m_IsGotoGameOver;
     private bool m_IsExit;
     public float SamplingInterval;
@@ -74,14 +83,26 @@ public class IngameWindow : Window
         m_PlayerDataModel = Arg<PlayerDataModel>(args, 0);
         m_ScoreModel = Arg<ScoreModel>(args, 1);
         m_TimeInfoModel = Arg<TimeInfoModel>(args, 2);
+        m_WeaponModel = Arg<WeaponModel>(args, 3);
         m_BuffListModel = Arg<BuffListModel>(args, 4);
         keyValuePairs ??= new Dictionary<string, SceneObject?>(2);
         m_IngameView = new IngameView();
         m_BuffController = new BuffViewController(m_BuffListModel);
+        m_KillRecordController = new KillRecordController(m_PlayerDataModel);
+        m_PlayerKillInfoController = new PlayerKillInfoController(m_PlayerDataModel);
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
+        m_InteractiveController = new InteractiveController(m_PlayerDataModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
+        m_BeginInformationController = new BeginInformationController(m_PlayerDataModel);
+        m_PlayersInfoHudController = new PlayersInfoHudController(m_PlayerDataModel);
         m_DeviceInfoController = new DeviceInfoController();
-        if (WorldGameMode == 5) m_SurvivingInfoController = new SurvivingInfoController();
+        m_WeaponController = new WeaponController(m_PlayerDataModel, m_WeaponModel);
+        if (WorldGameMode == 5)
+        {
+            m_MiniMapModel = new MiniMapModel();
+            m_MiniMapController = new MiniMapController(m_MiniMapModel);
+            m_SurvivingInfoController = new SurvivingInfoController();
+        }
     }
 
     public override void OnCreateView()
@@ -90,9 +111,16 @@ public class IngameWindow : Window
         if (view == null || m_IngameView == null) return;
         m_IngameView.CreateView(view);
         m_BuffController?.CreateView(m_IngameView);
+        m_KillRecordController?.CreateView(m_IngameView);
+        m_PlayerKillInfoController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
+        m_InteractiveController?.CreateView(m_IngameView);
+        m_PlayersInfoHudController?.CreateView(m_IngameView);
         m_DeviceInfoController?.CreateView(m_IngameView);
+        m_WeaponController?.CreateView(m_IngameView);
         m_TimeInfoController?.CreateView(m_IngameView);
+        m_BeginInformationController?.CreateView(m_IngameView);
+        if (WorldGameMode == 5) m_MiniMapController?.CreateView(m_IngameView);
         if (WorldGameMode == 5) m_SurvivingInfoController?.CreateView(m_IngameView);
         if (m_IngameView.ExitBtn != null) EventTriggerListener.Get(m_IngameView.ExitBtn).onClick = _onExit;
         var bus = LocalEventManager.sharedInstance;
@@ -112,8 +140,12 @@ public class IngameWindow : Window
         m_IsGotoGameOver = false;
         m_IsExit = false;
         m_BuffController?.OnShow();
+        m_KillRecordController?.OnShow();
         m_ScoreController?.OnShow();
+        m_InteractiveController?.OnShow();
+        m_WeaponController?.OnShow();
         m_TimeInfoController?.OnShow();
+        m_BeginInformationController?.OnShow();
         ScheduleUpdate(0);
     }
 
@@ -126,16 +158,27 @@ public class IngameWindow : Window
     protected override void Update(float dt)
     {
         m_TimeInfoController?.Update();
+        m_KillRecordController?.Update();
+        m_PlayerKillInfoController?.Update();
         m_BuffController?.Update();
+        m_InteractiveController?.Update();
         m_ScoreController?.Update();
+        m_WeaponController?.Update();
+        m_MiniMapController?.Update();
+        OverlayStep();
         FPSRecord();
     }
 
     protected internal override void OnCloseView()
     {
         m_BuffController?.CloseView();
+        m_KillRecordController?.CloseView();
+        m_PlayerKillInfoController?.CloseView();
         m_ScoreController?.CloseView();
+        m_InteractiveController?.CloseView();
+        m_PlayersInfoHudController?.CloseView();
         m_DeviceInfoController?.CloseView();
+        m_WeaponController?.CloseView();
         m_TimeInfoController?.CloseView();
         m_SurvivingInfoController?.CloseView();
         var bus = LocalEventManager.sharedInstance;
@@ -158,12 +201,26 @@ public class IngameWindow : Window
     {
         m_BuffController?.OnDestroy();
         m_BuffController = null;
+        m_KillRecordController?.OnDestroy();
+        m_KillRecordController = null;
+        m_PlayerKillInfoController?.OnDestroy();
+        m_PlayerKillInfoController = null;
         m_ScoreController?.OnDestroy();
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();
         m_TimeInfoController = null;
+        m_BeginInformationController?.OnDestroy();
+        m_BeginInformationController = null;
+        m_WeaponController?.OnDestroy();
+        m_WeaponController = null;
+        m_InteractiveController?.OnDestroy();
+        m_InteractiveController = null;
+        m_PlayersInfoHudController?.OnDestroy();
+        m_PlayersInfoHudController = null;
         m_DeviceInfoController?.OnDestroy();
         m_DeviceInfoController = null;
+        m_MiniMapController?.OnDestroy();
+        m_MiniMapController = null;
         m_SurvivingInfoController?.OnDestroy();
         m_SurvivingInfoController = null;
         m_IngameView?.DestroyView();
@@ -172,6 +229,8 @@ public class IngameWindow : Window
         m_TimeInfoModel = null;
         m_PlayerDataModel = null;
         m_BuffListModel = null;
+        m_WeaponModel = null;
+        m_MiniMapModel = null;
         SendFpsToServer();
     }
 
@@ -197,10 +256,11 @@ public class IngameWindow : Window
         if (image != null) image.FillAmount = max > 0 ? cur / max : 1f;
     }
 
-    /// <summary>The battle events the window handles itself; so far the local player's hit points.</summary>
+    /// <summary>The battle events the window handles itself: the local player's hit points here, the rest in <see cref="OnBattleEvent"/>.</summary>
     public void OnEventHandler(int entID, EventParam? param)
     {
         if (param == null) return;
+        if (entID == (int)UILocalEvent.Korvane_ECS_UI_UIChangeByAction) UIChangeFromAction((HUDUIChangableBtn)param.iParam, param.bParam, param.iParam2);
         if (entID == (int)UILocalEvent.Korvane_ECS_UI_HpChange)
         {
             if (m_PlayerDataModel == null || param.iParam != m_PlayerDataModel.LocalPlayerIndex) return;
@@ -208,6 +268,10 @@ public class IngameWindow : Window
             UpdateHpBar(param.fParam, param.iParam2, param.iParam3);
             var health = entity.healthComponent;
             if (health != null) UpdateShieldBar(health.curSp, health.maxSp);
+        }
+        else
+        {
+            OnBattleEvent(entID, param);
         }
     }
 
@@ -241,8 +305,16 @@ public class IngameWindow : Window
         return "{\"quality\":" + q + ",\"FPS_avg\":" + avg + ",\"FPS_min\":" + min + ",\"FPS_max\":" + max + ",\"battle_id\":\"" + sceneId + "\"}";
     }
 
+    /// <summary>
+    /// Switches a button an action shows or hides (the jet button with its cool-down time);
+    /// 1 when it was on before, -1 when off, 0 for a value that names no button.
+    /// </summary>
+    public int UIChangeFromAction(HUDUIChangableBtn btn, bool active, int cdTime) =>
+        m_InteractiveController?.UIChangeFromAction(btn, active, cdTime) ?? 0;
+
     private void _onExit(SceneObject go)
     {
+        m_InteractiveController?.OnExit();
         m_IsExit = true;
         _sendExitSceneReq(true);
     }

@@ -17,7 +17,8 @@ public static class IngameWindowSerializer
         var ui = Manager.Get<UIManager>();
         if (fight?.localPlayer == null || fight.localPlayer.BeDestory || ui == null) return;
         IngameModelSerialize(out var time, out var score, out var player, out var buffs);
-        ui.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, null, buffs });
+        var weapons = WeaponModelSerialize();
+        ui.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, weapons, buffs });
         ui.CreateWindow(IngameWindow.CoolDownWindowName, false, null);
     }
 
@@ -25,6 +26,19 @@ public static class IngameWindowSerializer
     /// Fills the models from the battle world; a world without scene information, statistics or
     /// weapon gives zeros, never an exception.
     /// </summary>
+    /// <summary>
+    /// The weapon model of the HUD: the main slot in use, the configured default weapons, and the
+    /// local player's current weapon skin as the main weapon (0 without a weapon).
+    /// </summary>
+    public static WeaponModel WeaponModelSerialize()
+    {
+        var profiles = Manager.Get<ProfileManager>();
+        int defaultMain = profiles?.GetGameConfigDataByName("default_main_weapon")?.valueInt ?? 0;
+        int defaultSec = profiles?.GetGameConfigDataByName("default_sec_weapon")?.valueInt ?? 0;
+        int main = Manager.Get<FightGame>()?.localPlayer?.weapon?.weaponSkinId ?? 0;
+        return new WeaponModel((int)EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Main, defaultMain, defaultSec, main, 0);
+    }
+
     public static bool IngameModelSerialize(out TimeInfoModel timeModel, out ScoreModel scoreModel, out PlayerDataModel playerModel, out BuffListModel buffModel)
     {
         var fight = Manager.Get<FightGame>();

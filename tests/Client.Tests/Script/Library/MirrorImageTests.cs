@@ -58,4 +58,68 @@ public sealed class MirrorImageTests : IDisposable
         var (filled, _) = Quad(MirrorImage.Type.Double, ImageType.Filled);
         Assert.Equal(4, filled.Vertices.Length);
     }
+
+    /// <summary>A 100 x 100 sliced picture with 10-unit borders, as the image streams it: columns left to right, each bottom to top.</summary>
+    private static (UIMeshBuilder Mesh, MirrorImage Effect) Sliced(MirrorImage.Type type, bool fillCentre = true)
+    {
+        var obj = new SceneObject("Sliced");
+        var image = obj.AddComponent<Image>();
+        image.Type = ImageType.Sliced;
+        RectTransform.Of(obj).SizeDelta = new Vector2(100, 100);
+        var effect = obj.AddComponent<MirrorImage>();
+        effect.GhostType = type;
+        float[] edges = [0, 10, 90, 100];
+        var mesh = new UIMeshBuilder();
+        for (int x = 0; x < 3; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                if (!fillCentre && x == 1 && y == 1) continue;
+                mesh.AddQuad(new Vector2(edges[x], edges[y]), new Vector2(edges[x + 1], edges[y + 1]),
+                    new Vector2(edges[x] / 100, edges[y] / 100), new Vector2(edges[x + 1] / 100, edges[y + 1] / 100), new Color32(255, 255, 255, 255));
+            }
+        }
+        effect.ModifyMesh(mesh);
+        return (mesh, effect);
+    }
+
+    [Fact]
+    public void Sliced_quad_mirrors_into_four_quarters_that_keep_the_borders()
+    {
+        var (mesh, _) = Sliced(MirrorImage.Type.Quad);
+        var v = mesh.Vertices;
+        Assert.Equal(216, v.Length);
+        // Quarters in stream order: top-left, top-right, bottom-right, bottom-left.
+        (float X0, float Y0, float X1, float Y1)[] expected = [(0, 50, 50, 100), (50, 50, 100, 100), (50, 0, 100, 50), (0, 0, 50, 50)];
+        for (int q = 0; q < 4; q++)
+        {
+            var quarter = v.Slice(q * 54, 54).ToArray();
+            Assert.Equal(expected[q], (quarter.Min(p => p.Position.X), quarter.Min(p => p.Position.Y), quarter.Max(p => p.Position.X), quarter.Max(p => p.Position.Y)));
+            // Every corner piece (the first, third, seventh and ninth quads of a quarter) stays 10 x 10.
+            foreach (int piece in new[] { 0, 2, 6, 8 })
+            {
+                var quad = quarter.Skip(piece * 6).Take(6).ToArray();
+                Assert.Equal((10f, 10f), (quad.Max(p => p.Position.X) - quad.Min(p => p.Position.X), quad.Max(p => p.Position.Y) - quad.Min(p => p.Position.Y)));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_hollow_sliced_picture_and_a_disabled_effect_draw_unmirrored()
+    {
+        var (hollow, _) = Sliced(MirrorImage.Type.Quad, fillCentre: false);
+        Assert.Equal(48, hollow.Vertices.Length);
+        Assert.Equal(100f, hollow.Vertices.ToArray().Max(p => p.Position.X));
+
+        var obj = new SceneObject("Off");
+        obj.AddComponent<Image>();
+        RectTransform.Of(obj).SizeDelta = new Vector2(100, 100);
+        var effect = obj.AddComponent<MirrorImage>();
+        effect.GhostType = MirrorImage.Type.Double;
+        effect.Enabled = false;
+        var mesh = new UIMeshBuilder();
+        mesh.AddQuad(new Vector2(0, 0), new Vector2(100, 100), new Vector2(0, 0), new Vector2(1, 1), new Color32(255, 255, 255, 255));
+        effect.ModifyMesh(mesh);
+        Assert.Equal(4, mesh.Vertices.Length);
+    }
 }

@@ -128,4 +128,53 @@ public sealed class TableViewAndTweenTests : IDisposable
         Assert.Equal(half, image.FillAmount);
         Assert.Equal(0L, _f.Scripts.Eval("stopped"));
     }
+
+    [Fact]
+    public void A_scroll_bar_tween_calls_back_once_after_reaching_its_end_and_plays_silently_without_a_function()
+    {
+        var bar = new SceneObject("Bar").AddComponent<Scrollbar>();
+        bar.Size = 0.2f;
+        var other = new SceneObject("Other").AddComponent<Scrollbar>();
+        other.Size = 0.2f;
+        _f.Scripts.SetGlobal("bar", bar);
+        _f.Scripts.SetGlobal("other", other);
+        _f.Scripts.Run("calls = 0; atCall = -1; Util.PlayScrollBarTween(bar, 0.8, 0, 0.5, function() calls = calls + 1; atCall = bar.Size end); Util.PlayScrollBarTweenNoCB(other, 0.6, 0, 0.5)");
+        _f.Host.StepSeconds(1f);
+        Assert.Equal(1L, _f.Scripts.Eval("calls"));
+        Assert.Equal(0.8, (double)_f.Scripts.Eval("atCall")!, 3);
+        Assert.Equal((0.8f, 0.6f), (bar.Size, other.Size));
+    }
+
+    [Fact]
+    public void The_upgrade_number_waits_for_its_delay_then_counts_and_rests_at_half_scale()
+    {
+        var text = new SceneObject("Upgrade").AddComponent<Text>();
+        text.Value = "3";
+        _f.Scripts.SetGlobal("label", text);
+        _f.Scripts.Run("Util.PlayWeaponUpgradeTextTween(label, 9, 0.5, 1)");
+        _f.Host.StepSeconds(0.4f);
+        Assert.Equal(("3", Vector3.One), (text.Value, text.Transform.LocalScale));
+        _f.Host.StepSeconds(0.3f);
+        // The sequence is eased as a whole: 0.2 s in, the shrink towards 0.9 is under way.
+        Assert.InRange(text.Transform.LocalScale.X, 0.9f, 0.99f);
+        _f.Host.StepSeconds(2f);
+        Assert.Equal("9", text.Value);
+        Assert.Equal(0.5f, text.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Three_transforms_move_together_and_the_function_runs_once_after_the_last()
+    {
+        var moved = new[] { new SceneObject("A").Transform, new SceneObject("B").Transform, new SceneObject("C").Transform };
+        var ends = new[] { new Vector3(10, 0, 0), new Vector3(0, 10, 0), new Vector3(0, 0, 10) };
+        _f.Scripts.SetGlobal("moved", moved);
+        _f.Scripts.SetGlobal("ends", ends);
+        _f.Scripts.Run("arrived = 0; Util.PlayMoveTweenAndEnableButton(moved, ends, 1, function() arrived = arrived + 1 end)");
+        _f.Host.StepSeconds(0.5f);
+        Assert.All(moved, t => Assert.InRange(t.Position.Length(), 1f, 9f));
+        Assert.Equal(0L, _f.Scripts.Eval("arrived"));
+        _f.Host.StepSeconds(1f);
+        Assert.Equal(ends, moved.Select(t => t.Position));
+        Assert.Equal(1L, _f.Scripts.Eval("arrived"));
+    }
 }

@@ -135,6 +135,7 @@ public sealed class HudTests
         client.Boot();
         StartMatch(1005);                                    // game mode 5, 16 players
         Assert.Equal(5, Session.world!.GetSingleEntity().sceneInfo!.gameModeId);
+        client.ExpectError("Error to find localplayer");      // opened without a local player: the mini-map says so
         var v = OpenHud(client).View!;
         Assert.Equal("16", v.SurvivingNum!.Value);
         Assert.True(v.SurvivingBoard!.SceneObject.ActiveSelf);

@@ -1,11 +1,73 @@
+using Engine;
+
 namespace Korvane.ECS.Action;
 
-/// <summary>Action cell kind 33; its parameters are parsed into <see cref="SetRenderEnableAttribute"/>.</summary>
-public class SetRenderEnableCell : ActionCell
+/// <summary>
+/// Action cell kind 33: switches the renderers of the actor's render model on or off, or blinks
+/// them every interval; a blinking cell leaves them in its chosen state at its end.
+/// </summary>
+public class SetRenderEnableCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
+    private SetRenderEnableAttribute? _attribute;
+    private readonly List<Renderer> renderers = new();
+    private float _lastTime;
+    private bool _flag;
+    private bool _enable;
+
+    public void Activate()
+    {
+        var root = entity?.owner?.renderTransformComponent?.root;
+        if (root == null) return;
+        _attribute = cellData?.attribute as SetRenderEnableAttribute;
+        if (_attribute == null) return;
+        _enable = _attribute.enable;
+        _lastTime = Time.TimeSinceStart;
+        // Each use blinks from the same phase: first the opposite of the chosen state.
+        _flag = false;
+        renderers.Clear();
+        root.SceneObject.GetComponentsInChildren(renderers);
+        Set(_enable);
+    }
+
+    public void Prepare()
+    {
+    }
+
+    public void Execute()
+    {
+        if (_attribute == null || !_attribute.cycle || renderers.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        if (now - _lastTime < _attribute.interval) return;
+        _lastTime = now;
+        Set(_flag ? _enable : !_enable);
+        _flag = !_flag;
+    }
+
+    public void Deactivate()
+    {
+        if (entity?.owner?.renderTransformComponent != null && _attribute is { cycle: true }) Set(_enable);
+        _attribute = null;
+        renderers.Clear();
+    }
+
+    private void Set(bool enabled)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!renderers[i].IsDestroyed) renderers[i].Enabled = enabled;
+        }
+    }
 }
 
 /// <summary>The parameters of a <see cref="SetRenderEnableCell"/>.</summary>
 public class SetRenderEnableAttribute : ActionCellAttribute
 {
+    /// <summary>Blink.</summary>
+    public bool cycle;
+
+    /// <summary>Seconds between blink toggles.</summary>
+    public float interval;
+
+    /// <summary>The renderers' state at activation.</summary>
+    public bool enable;
 }

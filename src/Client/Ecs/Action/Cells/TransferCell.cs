@@ -1,11 +1,26 @@
 namespace Korvane.ECS.Action;
 
-/// <summary>Action cell kind 21; its parameters are parsed into <see cref="TransferAttribute"/>.</summary>
-public class TransferCell : ActionCell
+/// <summary>
+/// Action cell kind 21: puts the owner at the action's position at once, facing the Euler angles
+/// (degrees) that the action's direction carries.
+/// </summary>
+public class TransferCell : ActionCell, IActivateActionCell
 {
+    public void Activate()
+    {
+        var action = entity;
+        var owner = action?.owner;
+        if (owner == null) return;
+        if (owner.transformComponent?.root is { } root) root.Position = action!.actionPosition;
+        if (owner.forwardComponent is { } forward) forward.EulerAngle = action!.actionDirection;
+    }
+
+    public void Deactivate()
+    {
+    }
 }
 
-/// <summary>The parameters of a <see cref="TransferCell"/>.</summary>
+/// <summary>The parameters of a <see cref="TransferCell"/>: none.</summary>
 public class TransferAttribute : ActionCellAttribute
 {
 }

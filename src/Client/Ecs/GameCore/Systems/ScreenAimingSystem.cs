@@ -27,6 +27,7 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
     private int _recoilInitSpeed;
     private int _recoilGForce;
     private int _recoilAngle;
+    public HudCrosshairMgr? hudCrosshairMgr;
     private string? _crosshairPrefab;
     public GameEntity? autoAimTarget;
     public Vector2 autoAimTargetPos;
@@ -44,11 +45,13 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
 
     private readonly Random _random = new();
     private readonly LocalEventManager.OnEventHandler _handler;
+    private readonly LocalEventManager.OnEventHandler _hideHud;
 
     public ScreenAimingSystem()
     {
         _allOfIndices = new[] { 22, 32, 24 };
         _handler = OnEventHandler;
+        _hideHud = OnHideHud;
     }
 
     public float radius => _radius;
@@ -65,14 +68,58 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         bus.AddEventListener(module, (int)TMPLocalEvent.Korvane_ECS_GamePlay_CurrentUsingWeaponChange, _handler);
         bus.AddEventListener(module, (int)TMPLocalEvent.Korvane_ECS_GamePlay_HitTarget, _handler);
         bus.AddEventListener(module, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Moving, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_Player_GameOver, _hideHud);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BattleGroundGameOver, _hideHud);
     }
 
     protected override void OnEntityAdded(GameEntity entity)
     {
         var weapon = entity.weapon;
         if (weapon != null) initWeaponParam(entity, weapon.weaponSkinId);
+        CreateHud();
+        var hud = Hud;
+        if (hud != null)
+        {
+            hud.SetWeaponCrossHair(_crosshairPrefab);
+            hud.SetRadius(_radius0);
+        }
         _radius = _radius0;
     }
+
+    protected override void OnEntityRemoved(GameEntity entity)
+    {
+        base.OnEntityRemoved(entity);
+        if (entity.isLocalPlayer) DestroyHud();
+    }
+
+    /// <summary>The crosshair manager while its overlay object lives.</summary>
+    private HudCrosshairMgr? Hud => hudCrosshairMgr != null && !hudCrosshairMgr.IsDestroyed ? hudCrosshairMgr : null;
+
+    /// <summary>Keeps the crosshair manager of the overlay object, made from its template when the scene has none.</summary>
+    public void CreateHud()
+    {
+        var obj = SceneObject.Find(HudCrosshairMgr.ObjectName);
+        if (obj == null)
+        {
+            if (Common.Manager.Get<Common.AssetsManager>()?.Load(HudCrosshairMgr.TemplatePath) is not SceneObject template)
+            {
+                Log.Error("ScreenAimingSystem: the crosshair overlay " + HudCrosshairMgr.TemplatePath + " cannot be loaded");
+                hudCrosshairMgr = null;
+                return;
+            }
+            obj = SceneObject.Instantiate(template);
+            obj.Name = HudCrosshairMgr.ObjectName;
+        }
+        hudCrosshairMgr = obj.GetComponent<HudCrosshairMgr>();
+    }
+
+    public void DestroyHud()
+    {
+        var obj = SceneObject.Find(HudCrosshairMgr.ObjectName);
+        if (obj != null) SceneObject.Destroy(obj);
+    }
+
+    private void OnHideHud(int entID, EventParam? param) => Hud?.SetAcitve(false);
 
     private void OnEventHandler(int moduleEvent, EventParam? param)
     {
@@ -80,7 +127,14 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         switch ((TMPLocalEvent)moduleEvent)
         {
             case TMPLocalEvent.Korvane_ECS_GamePlay_CurrentUsingWeaponChange:
+            {
+                var before = _crosshairPrefab;
                 initWeaponParam(entity, param.iParam);
+                if (!string.Equals(before, _crosshairPrefab, StringComparison.Ordinal)) Hud?.SetWeaponCrossHair(_crosshairPrefab);
+                break;
+            }
+            case TMPLocalEvent.Korvane_ECS_GamePlay_HitTarget:
+                Hud?.PlayHit();
                 break;
             case TMPLocalEvent.Korvane_ECS_GamePlay_Shooting:
                 Kick(entity);
@@ -105,6 +159,7 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         int theta = _random.Next(-_recoilAngle, _recoilAngle + 1);
         float rad = theta * 0.017453292f;
         _tRecoilAngleDir = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
+        Hud?.PlayFireAnimation();
     }
 
     /// <summary>Loads the spread and recoil parameters of a weapon skin; a missing row keeps the previous ones.</summary>
@@ -256,6 +311,7 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         Grow(ref _moveRadius, ref _moveMagnify, _radius1, dt);
         Grow(ref _shootRadius, ref _shootMagnify, _radius4, dt);
         _radius = _shootRadius + _radius0 + _moveRadius;
+        Hud?.SetRadius(_radius);
         var weapon = entity.weapon;
         if (weapon != null) weapon.scatter = _radius;
     }

@@ -134,6 +134,8 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
             RaiseReload(entity, false);
             requestCancelShootAction(entity);
             requestReloadAction(entity);
+            // The reload bar takes the crosshair's place for the whole reload time.
+            if (entity.isLocalPlayer) Engine.SceneObject.FindFirstComponent<HudCrosshairMgr>()?.PlayChangeClip(w.reloadTime - (t - w.preReloadTime));
             var root = entity.transformComponent?.root;
             var clip = w.skinData?.audio_change;
             if (w.baseData != null && w.hasMuzzleList && root != null && !string.IsNullOrEmpty(clip))

@@ -1,0 +1,495 @@
+using Common;
+using Engine;
+using Engine.UI;
+using IngameModel;
+using Korvane.ECS;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+
+/// <summary>The HUD buttons that an action can switch on and off.</summary>
+public enum HUDUIChangableBtn
+{
+    Jump = 0,
+    Dragon = 1,
+    Fly = 2,
+    Jet = 3,
+}
+
+/// <summary>
+/// The in-match action buttons: fire and zoom hold the weapon's trigger and zoom flags, jump,
+/// reload, throw, jet, skill and dragon-fly queue action commands on the local player, with the
+/// cool-downs of the skill, throw and jet buttons; the settings, guide and party buttons open
+/// their windows. On the desktop the left mouse button (away from the HUD's buttons), the right
+/// mouse button, R and Space reach fire, zoom, reload and jump through the same handlers.
+/// </summary>
+public class InteractiveController : IUIController
+{
+    public const int JumpActionId = 1000001;
+    public const int ReloadActionId = 1000003;
+    public const int ThrowActionId = 1000018;
+    public const int FlyActionId = 1000019;
+    public const int JetActionId = 1000022;
+    public const int DragonFlyOnActionId = 3000016;
+    public const int DragonFlyOffActionId = 3000017;
+    private const float ThrowCoolDownSeconds = 10f;
+
+    private IngameView? m_View;
+    private bool m_StartFire;
+    private PlayerDataModel? m_PlayerModel;
+    private CoolDownButton? _throwCDbtn;
+    private CoolDownSkillButton? _skillCDBtn;
+    public CoolDownButton? _jetCDBtn;
+    public bool isTriggerFly;
+
+    private bool _mouseFire;
+    private bool _mouseZoom;
+
+    private readonly LocalEventManager.OnEventHandler _handler;
+    private readonly EventTriggerListener.VoidDelegate _jet, _settings, _guide, _jump, _dragonOn, _dragonOff, _fireStart, _fireEnd,
+        _reload, _throwStart, _throwEnd, _zoomStart, _zoomEnd, _skillStart, _skillEnd, _partyInfo;
+
+    public InteractiveController(PlayerDataModel? playerModel)
+    {
+        m_PlayerModel = playerModel;
+        _handler = _onEventHandler;
+        _jet = _onJet;
+        _settings = _onSettings;
+        _guide = _onGuide;
+        _jump = _onJump;
+        _dragonOn = _onDragonFlyOn;
+        _dragonOff = _onDragonFlyOff;
+        _fireStart = _onFireStart;
+        _fireEnd = _onFireEnd;
+        _reload = _onReload;
+        _throwStart = _onThrowStart;
+        _throwEnd = _onThrowEnd;
+        _zoomStart = _onZoomStart;
+        _zoomEnd = _onZoomEnd;
+        _skillStart = _onSkillStart;
+        _skillEnd = _onSkillEnd;
+        _partyInfo = _onPartyInfo;
+    }
+
+    /// <summary>The fire button (or the fire key) is held.</summary>
+    public bool IsFireHeld => m_StartFire;
+
+    private static readonly int[] Events =
+    {
+        (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, (int)UILocalEvent.Korvane_ECS_UI_SkillChange,
+        (int)UILocalEvent.Korvane_ECS_UI_SettingFireModeChange, (int)UILocalEvent.Korvane_ECS_UI_SkillCoolDown,
+    };
+
+    public void CreateView(IUIView view)
+    {
+        m_View = view as IngameView;
+        var v = m_View;
+        if (v != null)
+        {
+            Bind(v.JetBtn, click: _jet);
+            Bind(v.SettingBtn, click: _settings);
+            Bind(v.GuideBtn, click: _guide);
+            Bind(v.JumpBtn, click: _jump);
+            Bind(v.DragonFlyBtn, down: _dragonOn, up: _dragonOff);
+            Bind(v.FireBtn, down: _fireStart, up: _fireEnd);
+            Bind(v.ReloadBtn, click: _reload);
+            Bind(v.ThrowBtn, down: _throwStart, up: _throwEnd);
+            Bind(v.ZoomBtn, down: _zoomStart, up: _zoomEnd);
+            Bind(v.SkillBtn, down: _skillStart, up: _skillEnd);
+            if (GameMode == 5) v.PartyInfoButton?.SetActiveExt(false);
+            else Bind(v.PartyInfoButton, click: _partyInfo);
+        }
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < Events.Length; i++) bus.AddEventListener((int)LocalEventModule.UI, Events[i], _handler);
+        _drawSkillName(m_PlayerModel?.LocalPlayerSkillId ?? 0);
+        _skillCDBtn = new CoolDownSkillButton(null, _onSkillCDing, _onSkillCDEnd);
+        _throwCDbtn = new CoolDownButton(_onThrowCDChange, _onThrowCDing, _onThrowCDEnd);
+        _jetCDBtn = new CoolDownButton(_onJetCDChange, _onJetCDing, _onJetCDEnd);
+        isTriggerFly = false;
+        v?.Skill_Fly_Cancel?.SetActiveExt(false);
+        v?.SkillBtnIcon2?.SceneObject.SetActiveExt(true);
+        _drawSkillReady();
+        _drawThrowReady();
+        _drawJetReady();
+        int guide = Manager.Get<ProfileManager>()?.GetGameConfigDataByName("guide_enable")?.valueInt ?? 0;
+        v?.GuideBtn?.SetActiveExt(guide != 0);
+    }
+
+    public void CloseView()
+    {
+        var v = m_View;
+        if (v != null)
+        {
+            foreach (var button in new[] { v.JetBtn, v.SettingBtn, v.GuideBtn, v.JumpBtn, v.DragonFlyBtn, v.FireBtn, v.ReloadBtn, v.ThrowBtn, v.ZoomBtn, v.SkillBtn, v.PartyInfoButton })
+            {
+                if (button == null || button.IsDestroyed) continue;
+                var listener = EventTriggerListener.Get(button);
+                listener.onClick = null;
+                listener.onDown = null;
+                listener.onUp = null;
+            }
+        }
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < Events.Length; i++) bus.RemoveEventListener((int)LocalEventModule.UI, Events[i], _handler);
+    }
+
+    public void OnShow() => m_View?.FireBtn?.SetActiveExt(OperatorController.Instance.autoFire != 0);
+
+    public void OnHide()
+    {
+    }
+
+    public void Update()
+    {
+        _skillCDBtn?.Update();
+        _throwCDbtn?.Update();
+        _jetCDBtn?.Update();
+        DesktopKeys();
+    }
+
+    /// <summary>The player leaves the match or the connection is lost: the fire button counts as released.</summary>
+    public void OnExit() => m_StartFire = false;
+
+    public void OnDestroy()
+    {
+        m_PlayerModel = null;
+        m_View = null;
+    }
+
+    /// <summary>Queues an action command on the entity: a positive id adds that action, a negative one (or 0) removes its absolute value.</summary>
+    public void addActionRequest(GameEntity entity, int actionID, int stage)
+    {
+        var context = entity.actionContexComponent;
+        if (context == null) return;
+        var command = context.AddActionCommand();
+        command.actionRequestData.actionID = Math.Abs(actionID);
+        command.actionRequestData.stage = stage;
+        command.option = actionID >= 1 ? ActionCommandOption.Add : ActionCommandOption.Revove;
+    }
+
+    /// <summary>
+    /// Switches a button an action shows or hides; returns 1 when it was on before, -1 when off,
+    /// 0 for a value that names no button.
+    /// </summary>
+    public int UIChangeFromAction(HUDUIChangableBtn btn, bool active, int cdTime)
+    {
+        var v = m_View;
+        switch (btn)
+        {
+            case HUDUIChangableBtn.Jump:
+            {
+                int was = v?.JumpBtn?.ActiveSelf == true ? 1 : -1;
+                v?.JumpBtn?.SetActiveExt(active);
+                return was;
+            }
+            case HUDUIChangableBtn.Dragon:
+            {
+                int was = v?.DragonFlyBtn?.ActiveSelf == true ? 1 : -1;
+                v?.DragonFlyBtn?.SetActiveExt(active);
+                if (!active && LivePlayerWithActions() is { } player)
+                {
+                    var command = player.actionContexComponent!.AddActionCommand();
+                    command.actionRequestData.actionID = DragonFlyOnActionId;
+                    command.option = ActionCommandOption.Revove;
+                }
+                return was;
+            }
+            case HUDUIChangableBtn.Fly:
+            {
+                int was = isTriggerFly ? 1 : -1;
+                isTriggerFly = active;
+                if (LivePlayerWithActions() is { } player)
+                {
+                    var command = player.actionContexComponent!.AddActionCommand();
+                    command.actionRequestData.actionID = FlyActionId;
+                    command.actionRequestData.stage = active ? 0 : 1;
+                    command.option = ActionCommandOption.Add;
+                    v?.Skill_Fly_Cancel?.SetActiveExt(true);
+                    v?.SkillBtnIcon2?.SceneObject.SetActiveExt(false);
+                }
+                return was;
+            }
+            case HUDUIChangableBtn.Jet:
+            {
+                int was = v?.JetBtn?.ActiveSelf == true ? 1 : -1;
+                if (_jetCDBtn != null) _jetCDBtn.m_CoolDownTotalTime = cdTime;
+                v?.JetBtn?.SetActiveExt(active);
+                return was;
+            }
+            default:
+                return 0;
+        }
+    }
+
+    public void _onFireStart(SceneObject? go)
+    {
+        m_StartFire = true;
+        if (LiveWeapon() is { } weapon) weapon.isTrigger = true;
+    }
+
+    public void _onFireEnd(SceneObject? go)
+    {
+        m_StartFire = false;
+        if (LiveWeapon() is { } weapon) weapon.isTrigger = false;
+    }
+
+    public void _onZoomStart(SceneObject? go)
+    {
+        if (LiveWeapon() is { } weapon) weapon.isTriggerZoom = true;
+    }
+
+    public void _onZoomEnd(SceneObject? go)
+    {
+        if (LiveWeapon() is { } weapon) weapon.isTriggerZoom = false;
+    }
+
+    public void _onJump(SceneObject? go)
+    {
+        if (LivePlayer() is { } player) addActionRequest(player, JumpActionId, 0);
+    }
+
+    public void _onReload(SceneObject? go)
+    {
+        var player = Manager.Get<FightGame>()?.localPlayer;
+        if (player?.weapon is { isReloading: false }) addActionRequest(player, ReloadActionId, 0);
+    }
+
+    public void _onDragonFlyOn(SceneObject? go)
+    {
+        if (LivePlayer() is not { } player) return;
+        addActionRequest(player, -DragonFlyOffActionId, 0);
+        addActionRequest(player, DragonFlyOnActionId, 0);
+    }
+
+    public void _onDragonFlyOff(SceneObject? go)
+    {
+        if (LivePlayer() is not { } player) return;
+        addActionRequest(player, -DragonFlyOnActionId, 0);
+        addActionRequest(player, DragonFlyOffActionId, 0);
+    }
+
+    public void _onThrowStart(SceneObject? go)
+    {
+        var player = Manager.Get<FightGame>()?.localPlayer;
+        if (_throwCDbtn == null || _throwCDbtn.IsCD() || player == null || GameCoreUtil.ExistAction(ThrowActionId, 0, player) != null) return;
+        var weapon = player.weapon;
+        if (weapon == null || weapon.isReloading) return;
+        weapon.isTriggerZoom = false;
+        weapon.isTrigger = false;
+        addActionRequest(player, ThrowActionId, 0);
+    }
+
+    public void _onThrowEnd(SceneObject? go)
+    {
+        if (LivePlayer() is not { } player || _throwCDbtn == null) return;
+        if (GameCoreUtil.ExistAction(ThrowActionId, 0, player) == null || _throwCDbtn.IsCD()) return;
+        addActionRequest(player, ThrowActionId, 1);
+        _throwCDbtn.StartCD(ThrowCoolDownSeconds);
+        _drawThrowCooling();
+    }
+
+    public void _onJet(SceneObject? go)
+    {
+        if (_jetCDBtn == null || _jetCDBtn.IsCD() || LivePlayer() is not { } player || GameCoreUtil.ExistAction(JetActionId, 0, player) != null) return;
+        addActionRequest(player, JetActionId, 0);
+        _jetCDBtn.StartCD(_jetCDBtn.m_CoolDownTotalTime);
+        _drawJetCooling();
+    }
+
+    public void _onSkillStart(SceneObject? go)
+    {
+        if (LivePlayer() is not { } player) return;
+        var v = m_View;
+        if (isTriggerFly)
+        {
+            bool running = GameCoreUtil.ExistAction(FlyActionId, 0, player) != null;
+            addActionRequest(player, FlyActionId, running ? 1 : 0);
+            v?.Skill_Fly_Cancel?.SetActiveExt(!running);
+            v?.SkillBtnIcon2?.SceneObject.SetActiveExt(running);
+            return;
+        }
+        if (_skillCDBtn == null || _skillCDBtn.IsCD()) return;
+        var row = Manager.Get<ProfileManager>()?.GetSkillInfoByID(m_PlayerModel?.LocalPlayerSkillId ?? 0);
+        if (row == null) return;
+        addActionRequest(player, row.templateId, 0);
+        if (row.recover_time != 0)
+        {
+            _skillCDBtn.StartCD(row.need_energyvalue, row.recover_time);
+            _drawSkillCooling();
+        }
+    }
+
+    public void _onSkillEnd(SceneObject? go)
+    {
+    }
+
+    public void _onSettings(SceneObject? go) => OpenUnlessZoomed("InGameSettingsWindow");
+
+    public void _onGuide(SceneObject? go) => OpenUnlessZoomed("InGameGuideWindow");
+
+    public void _onPartyInfo(SceneObject? go) => Manager.Get<UIManager>()?.ShowWindow("BattleInfoWindow");
+
+    public void _onEventHandler(int id, EventParam? param)
+    {
+        if (param == null) return;
+        switch ((UILocalEvent)id)
+        {
+            case UILocalEvent.Korvane_ECS_UI_SettingFireModeChange:
+                m_View?.FireBtn?.SetActiveExt(param.bParam);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_SkillChange:
+                if (m_PlayerModel != null && param.iParam == m_PlayerModel.LocalPlayerIndex && m_PlayerModel.SetLocalPlayerSkillId(param.iParam2)) _drawSkillName(param.iParam2);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_Player_Recover:
+                if (param.eParam is GameEntity e && ReferenceEquals(e, Manager.Get<FightGame>()?.localPlayer))
+                {
+                    _skillCDBtn?.ResetCD();
+                    _throwCDbtn?.ResetCD();
+                    _jetCDBtn?.ResetCD();
+                    _drawSkillReady();
+                    _drawThrowReady();
+                    _drawJetReady();
+                }
+                break;
+            case UILocalEvent.Korvane_ECS_UI_SkillCoolDown:
+                _skillCDBtn?.SetCurEnergyValue(param.iParam2);
+                break;
+        }
+    }
+
+    // Desktop controls: the same handlers the buttons call, reached from the keyboard and mouse.
+    // The left button fires only when pressed away from the HUD's own elements, so a click on a
+    // button stays that button's.
+    private void DesktopKeys()
+    {
+        if (Input.GetMouseButtonDown(0) && !CanvasManager.Raycast(Input.MousePosition, out _))
+        {
+            _mouseFire = true;
+            _onFireStart(null);
+        }
+        if (_mouseFire && !Input.GetMouseButton(0))
+        {
+            _mouseFire = false;
+            _onFireEnd(null);
+        }
+        if (Input.GetMouseButtonDown(1))
+        {
+            _mouseZoom = true;
+            _onZoomStart(null);
+        }
+        if (_mouseZoom && !Input.GetMouseButton(1))
+        {
+            _mouseZoom = false;
+            _onZoomEnd(null);
+        }
+        if (Input.GetKeyDown(Key.R)) _onReload(null);
+        if (Input.GetKeyDown(Key.Space)) _onJump(null);
+    }
+
+    private void OpenUnlessZoomed(string window)
+    {
+        if (LiveWeapon() is not { isTriggerZoom: false }) return;
+        Manager.Get<UIManager>()?.CreateWindow(window, true, new object?[] { true });
+    }
+
+    private void _drawSkillName(int skillId)
+    {
+        var v = m_View;
+        if (v?.SkillBtn == null) return;
+        var row = Manager.Get<ProfileManager>()?.GetSkillInfoByID(skillId);
+        if (row == null) return;
+        v.SkillBtn.SetActiveExt(true);
+        if (v.SkillBtnText != null) v.SkillBtnText.Value = Manager.Get<LocalizationManager>()?.Get(row.skillName, "Common") ?? row.skillName;
+    }
+
+    private void _drawSkillReady()
+    {
+        m_View?.Skill_CD?.EndCD();
+        m_View?.Skill_CD?.SetPercent(1);
+    }
+
+    private void _drawSkillCooling()
+    {
+        m_View?.Skill_CD?.StartCD();
+        m_View?.Skill_CD?.SetPercent(0);
+    }
+
+    private void _drawThrowReady()
+    {
+        m_View?.Throw_CD?.EndCD();
+        m_View?.Throw_CD?.SetPercent(1);
+    }
+
+    private void _drawThrowCooling()
+    {
+        m_View?.Throw_CD?.StartCD();
+        m_View?.Throw_CD?.SetPercent(0);
+    }
+
+    private void _drawJetReady()
+    {
+        m_View?.JetBtnText?.SceneObject.SetActiveExt(false);
+        m_View?.JetBtnCoverBG?.SetActiveExt(false);
+        if (m_View?.JetBtnCover != null) m_View.JetBtnCover.FillAmount = 0;
+    }
+
+    private void _drawJetCooling()
+    {
+        m_View?.JetBtnText?.SceneObject.SetActiveExt(true);
+        m_View?.JetBtnCoverBG?.SetActiveExt(true);
+        if (m_View?.JetBtnCover != null) m_View.JetBtnCover.FillAmount = 1;
+    }
+
+    private void _onSkillCDing(float p) => m_View?.Skill_CD?.SetPercent(1 - p);
+
+    private void _onSkillCDEnd() => _drawSkillReady();
+
+    private void _onThrowCDChange(int seconds)
+    {
+        if (m_View?.ThrowBtnText != null) m_View.ThrowBtnText.Value = seconds.ToString();
+    }
+
+    private void _onThrowCDing(float p) => m_View?.Throw_CD?.SetPercent(1 - p);
+
+    private void _onThrowCDEnd() => _drawThrowReady();
+
+    private void _onJetCDChange(int seconds)
+    {
+        if (m_View?.JetBtnText != null) m_View.JetBtnText.Value = seconds.ToString();
+    }
+
+    private void _onJetCDing(float p)
+    {
+        if (m_View?.JetBtnCover != null) m_View.JetBtnCover.FillAmount = p;
+    }
+
+    private void _onJetCDEnd()
+    {
+        _drawJetReady();
+        m_View?.JetBtnEndDoTween?.Play();
+    }
+
+    private static void Bind(SceneObject? button, EventTriggerListener.VoidDelegate? click = null, EventTriggerListener.VoidDelegate? down = null, EventTriggerListener.VoidDelegate? up = null)
+    {
+        if (button == null) return;
+        var listener = EventTriggerListener.Get(button);
+        if (click != null) listener.onClick = click;
+        if (down != null) listener.onDown = down;
+        if (up != null) listener.onUp = up;
+    }
+
+    private static int GameMode => Manager.Get<FightGame>()?.world?.GetSingleEntity()?.sceneInfo?.gameModeId ?? 0;
+
+    private static GameEntity? LivePlayer()
+    {
+        var player = Manager.Get<FightGame>()?.localPlayer;
+        return player == null || player.BeDestory ? null : player;
+    }
+
+    private static GameEntity? LivePlayerWithActions()
+    {
+        var player = LivePlayer();
+        return player?.actionContexComponent == null ? null : player;
+    }
+
+    private static WeaponComponent? LiveWeapon() => LivePlayer()?.weapon;
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Engine.UI;
+using IngameModel;
+using Korvane.ECS;
+using Korvane.Manager;
+
+/// <summary>
+/// The kill feed: one short-lived entry per death, naming killer and victim (or the victim alone
+/// for a death in the poison or by the victim's own hand), each name in its camp's colour; entries
+/// come from the battle object pool and go back to it after five seconds. A kill by the local
+/// player also plays one of two alternating kill tips with the victim's name.
+/// </summary>
+public class KillRecordController : IUIController
+{
+    public const string TemplatePath = "Prefab/UI/KillText";
+    internal const float Lifetime = 5f;
+    private const string PoisonIcon = "Sprites/InGame/UI_finght_kill_icon_9";
+    private const string SuicideIcon = "Sprites/InGame/ICON_killedIcon";
+    private static readonly Vector3 OlderTipPosition = new(0, -45, 0);
+
+    /// <summary>One entry of the feed.</summary>
+    public class Info
+    {
+        public SceneObject? text;
+        public float lifetime;
+    }
+
+    private IngameView? m_View;
+    private List<Info>? m_List = new();
+    private List<Info>? m_Removes = new();
+    private PlayerDataModel? m_PlayerDataModel;
+    private readonly LocalEventManager.OnEventHandler _handler;
+
+    public KillRecordController(PlayerDataModel? model)
+    {
+        m_PlayerDataModel = model;
+        _handler = _onEventHandler;
+    }
+
+    /// <summary>The entries on screen, oldest first.</summary>
+    internal IReadOnlyList<Info> Entries => m_List ?? (IReadOnlyList<Info>)Array.Empty<Info>();
+
+    public void OnDestroy()
+    {
+        m_View = null;
+        m_List = null;
+        m_Removes = null;
+        m_PlayerDataModel = null;
+    }
+
+    public void CreateView(IUIView view)
+    {
+        m_View = view as IngameView;
+        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+    }
+
+    /// <summary>Stops listening and gives the entries still on screen back to the pool while the view still holds them.</summary>
+    public void CloseView()
+    {
+        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        if (m_List == null) return;
+        for (int i = 0; i < m_List.Count; i++) Recycle(m_List[i]);
+        m_List.Clear();
+    }
+
+    public void OnShow()
+    {
+    }
+
+    public void OnHide()
+    {
+    }
+
+    public void Update()
+    {
+        var list = m_List;
+        var removes = m_Removes;
+        if (list == null || removes == null) return;
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var info = list[i];
+            info.lifetime -= dt;
+            if (info.lifetime <= 0) removes.Add(info);
+        }
+        for (int i = 0; i < removes.Count; i++)
+        {
+            list.Remove(removes[i]);
+            Recycle(removes[i]);
+        }
+        removes.Clear();
+    }
+
+    public void _onEventHandler(int id, EventParam? param)
+    {
+        var model = m_PlayerDataModel;
+        if (param == null || model == null || id != (int)UILocalEvent.Korvane_ECS_UI_KillInfo) return;
+        var killer = model.FindPlayer(param.iParam);
+        var victim = model.FindPlayer(param.iParam2);
+        if (victim == null) return;
+        var profiles = Manager.Get<ProfileManager>();
+        var weapon = param.iParam3 != 0 ? profiles?.GetWeaponInfoByID(param.iParam3) : null;
+        bool suicide = killer == null || killer.PlayerIndex == victim.PlayerIndex;
+        // Without the setting nothing counts as a death in the poison.
+        var poisonRow = profiles?.GetGameConfigDataByName("poison_kill");
+        bool poison = poisonRow != null && param.iParam3 == poisonRow.valueInt;
+        if (poison)
+        {
+            AddEntry(null, victim, PoisonIcon, "KillText_BG_Poison");
+        }
+        else if (suicide)
+        {
+            AddEntry(null, victim, SuicideIcon, "KillText_BG_Poison");
+        }
+        else
+        {
+            AddEntry(killer, victim, weapon?.small_icon_filename, killer!.CampIndex == model.LocalPlayerCampId ? "KillText_BG_Self" : "KillText_BG_Enemy");
+            if (killer.PlayerIndex == model.LocalPlayerIndex) ShowMyKillTip(victim.PlayerName);
+        }
+    }
+
+    /// <summary>The rich-text line of a name in its camp's colour; markup in the name itself is taken apart, not obeyed.</summary>
+    internal static string ColouredName(string? name, bool localCamp, bool kill)
+    {
+        string colour = kill ? (localCamp ? "00a8ff" : "fa3c7c") : (localCamp ? "589be7" : "e46259");
+        return "<color=#" + colour + ">" + PlainName(name) + "</color>";
+    }
+
+    /// <summary>A player's name as plain text: the angle brackets that would open markup become look-alike marks.</summary>
+    internal static string PlainName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return string.Empty;
+        return name.IndexOfAny(MarkupChars) < 0 ? name : name.Replace('<', '\u2039').Replace('>', '\u203A');
+    }
+
+    private static readonly char[] MarkupChars = { '<', '>' };
+
+    private void AddEntry(PlayerDataModel.PlayerData? killer, PlayerDataModel.PlayerData victim, string? icon, string background)
+    {
+        var v = m_View;
+        var model = m_PlayerDataModel;
+        if (v == null || model == null || m_List == null) return;
+        if (AssetsPool.Instance.GetObject(TemplatePath, null) is not SceneObject obj) return;
+        var t = obj.Transform;
+        bool kill = killer != null;
+        var killerText = t.Find("Killer");
+        if (killerText != null)
+        {
+            killerText.SceneObject.SetActiveExt(kill);
+            if (kill && killerText.SceneObject.GetComponent<Text>() is { } k) k.Value = ColouredName(killer!.PlayerName, killer.CampIndex == model.LocalPlayerCampId, true);
+        }
+        if (t.Find("Victim")?.SceneObject.GetComponent<Text>() is { } victimText)
+            victimText.Value = ColouredName(victim.PlayerName, victim.CampIndex == model.LocalPlayerCampId, kill);
+        // The icon's sprite comes from the path; a kill without a weapon row keeps the icon it has.
+        _ = icon;
+        if (v.KillViewContentTf != null) t.SetParent(v.KillViewContentTf, false);
+        t.LocalPosition = kill ? new Vector3(1, 0, 0) : Vector3.Zero;
+        t.LocalScale = Vector3.One;
+        SetBackground(t, "KillText_BG_Self", background);
+        SetBackground(t, "KillText_BG_Enemy", background);
+        SetBackground(t, "KillText_BG_Poison", background);
+        obj.GetComponent<Engine.Animation>()?.Play();
+        m_List.Add(new Info { text = obj, lifetime = Lifetime });
+    }
+
+    private static void SetBackground(Transform entry, string name, string shown) =>
+        entry.Find(name)?.SceneObject.SetActiveExt(name == shown);
+
+    // Two tip slots alternate: the newest sits at the origin, the older one still playing 45 below it.
+    private void ShowMyKillTip(string? name)
+    {
+        var v = m_View;
+        if (v == null) return;
+        if (v.MykillTipsAnim1 != null && !v.MykillTipsAnim1.IsPlaying)
+        {
+            PlayTip(v.MyKillTips1, v.MykillTipsAnim1, v.MykillTipsText1, name);
+            if (v.MykillTipsAnim2 is { IsPlaying: true } && v.MyKillTips2 != null) v.MyKillTips2.Transform.LocalPosition = OlderTipPosition;
+        }
+        else if (v.MykillTipsAnim2 != null && !v.MykillTipsAnim2.IsPlaying)
+        {
+            PlayTip(v.MyKillTips2, v.MykillTipsAnim2, v.MykillTipsText2, name);
+            if (v.MykillTipsAnim1 is { IsPlaying: true } && v.MyKillTips1 != null) v.MyKillTips1.Transform.LocalPosition = OlderTipPosition;
+        }
+    }
+
+    private static void PlayTip(SceneObject? tip, Engine.Animation anim, Text? text, string? name)
+    {
+        tip?.SetActiveExt(true);
+        anim.Play();
+        if (text != null) text.Value = PlainName(name);
+        if (tip != null) tip.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    private static void Recycle(Info info)
+    {
+        var obj = info.text;
+        info.text = null;
+        if (obj == null || obj.IsDestroyed) return;
+        obj.Transform.SetParent(null, false);
+        AssetsPool.Instance.Recycle(TemplatePath, obj, null);
+    }
+}

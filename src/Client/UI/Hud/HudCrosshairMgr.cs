@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Numerics;
+using Common;
+using Engine;
+using Engine.UI;
+using Log = Engine.Log;
+
+/// <summary>
+/// The crosshair overlay: one crosshair instance per template, made on first use and kept, the
+/// current weapon's one shown; forwards the spread, the hit marker and the fire animation to it,
+/// hides the whole crosshair by moving its root away, and shows the reload bar in its place.
+/// </summary>
+public class HudCrosshairMgr : Behaviour
+{
+    public const string ObjectName = "GameHud";
+    public const string TemplatePath = "Prefab/Game/GameHud";
+
+    private static readonly Vector3 ParkingPosition = new(-5000f, -5000f, -5000f);
+
+    public Transform? m_CrosshairRoot;
+    public Transform? m_CanvasRTF;
+    public SceneObject? m_ChangeClip;
+    public Slider? m_ChangeClipProcessBar;
+
+    private string m_CurrentPath = string.Empty;
+    private bool isActive = true;
+    private readonly Dictionary<string, Crosshair> m_Dict = new();
+    private Routine? m_ChangeClipRoutine;
+    private bool _clipRunning;
+
+    /// <summary>The crosshair of the current template, when one is cached.</summary>
+    public Crosshair? Current => m_Dict.TryGetValue(m_CurrentPath, out var c) ? c : null;
+
+    public string CurrentPath => m_CurrentPath;
+
+    public bool IsCrosshairInView => isActive;
+
+    /// <summary>Switches to the crosshair of a template path; an empty path shows none.</summary>
+    public void SetWeaponCrossHair(string? path)
+    {
+        path ??= string.Empty;
+        if (path == m_CurrentPath) return;
+        if (m_CurrentPath.Length > 0 && m_Dict.TryGetValue(m_CurrentPath, out var old)) old.SceneObject.SetActiveExt(false);
+        m_CurrentPath = path;
+        if (path.Length == 0) return;
+        if (!m_Dict.TryGetValue(path, out var crosshair))
+        {
+            if (Manager.Get<AssetsManager>()?.Load(path) is not SceneObject template)
+            {
+                Log.Error("crosshair is not Find.  path = " + path);
+                return;
+            }
+            var copy = SceneObject.Instantiate(template, m_CrosshairRoot);
+            copy.Transform.LocalScale = Vector3.One;
+            copy.Transform.LocalPosition = Vector3.Zero;
+            var rect = copy.GetComponent<RectTransform>();
+            if (rect != null)
+            {
+                rect.AnchorMin = Vector2.Zero;
+                rect.AnchorMax = Vector2.One;
+                rect.AnchoredPosition = Vector2.Zero;
+                rect.SizeDelta = Vector2.Zero;
+            }
+            copy.Name = path;
+            crosshair = copy.GetComponent<Crosshair>() ?? copy.AddComponent<Crosshair>();
+            m_Dict[path] = crosshair;
+        }
+        crosshair.SceneObject.SetActiveExt(true);
+    }
+
+    public void SetRadius(float radius) => Current?.SetRadius(radius);
+
+    public void PlayHit() => Current?.PlayHit();
+
+    public void PlayFireAnimation() => Current?.PlayFireAnimation();
+
+    /// <summary>Brings the crosshair root into view or parks it away; its object stays active.</summary>
+    public void SetAcitve(bool active)
+    {
+        if (active == isActive) return;
+        isActive = active;
+        if (m_CrosshairRoot != null) m_CrosshairRoot.LocalPosition = active ? Vector3.Zero : ParkingPosition;
+    }
+
+    /// <summary>
+    /// Shows the reload bar for that many seconds in the crosshair's place. A new reload replaces
+    /// the bar of an earlier one instead of running beside it.
+    /// </summary>
+    public void PlayChangeClip(float time)
+    {
+        StopChangeClip();
+        m_ChangeClip?.SetActiveExt(true);
+        m_CrosshairRoot?.SceneObject.SetActiveExt(false);
+        _clipRunning = true;
+        var routine = StartRoutine(ShowChangeClipProcess(time));
+        // A bar of no time ends within the call; only a bar still running is kept to be stopped.
+        m_ChangeClipRoutine = _clipRunning ? routine : null;
+    }
+
+    /// <summary>Takes the reload bar down and shows the crosshair again; also ends a running bar.</summary>
+    public void HideChangeClip()
+    {
+        StopChangeClip();
+        m_ChangeClip?.SetActiveExt(false);
+        m_CrosshairRoot?.SceneObject.SetActiveExt(true);
+    }
+
+    /// <summary>Kept for scripts; it has no behaviour of its own.</summary>
+    public void CalNearestEmenyPoint()
+    {
+    }
+
+    private void StopChangeClip()
+    {
+        _clipRunning = false;
+        if (m_ChangeClipRoutine == null) return;
+        StopRoutine(m_ChangeClipRoutine);
+        m_ChangeClipRoutine = null;
+    }
+
+    private IEnumerator ShowChangeClipProcess(float time)
+    {
+        float total = time;
+        float left = time;
+        while (left > 0)
+        {
+            left -= Time.FrameDeltaTime;
+            if (m_ChangeClipProcessBar != null) m_ChangeClipProcessBar.Value = (total - left) / total;
+            yield return null;
+        }
+        _clipRunning = false;
+        m_ChangeClipRoutine = null;
+        HideChangeClip();
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Korvane.ECS;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+
+/// <summary>
+/// What the HUD window does in answer to the battle: the local player's death and recovery, the
+/// game-over stop of the clock, the blood overlay on damage, the poison overlay while the poison
+/// buff runs, the showdown banner's time-out, renamed players, overlay objects loaded on request
+/// and the static joystick picture while the screen is touched.
+/// </summary>
+public partial class IngameWindow
+{
+    private const int PoisonBuffId = 11;
+    private const float ShowDownSeconds = 4f;
+
+    private float m_BloodTime;
+    private float m_BloodShowTotalTime;
+    private float m_showdowntime;
+    private int m_DamageTotalValue;
+
+    /// <summary>The battle events other than the hit-point change.</summary>
+    private void OnBattleEvent(int entID, EventParam param)
+    {
+        switch ((UILocalEvent)entID)
+        {
+            case UILocalEvent.Korvane_ECS_UI_KillInfo:
+                OnLocalDeath(param.iParam, param.iParam2, param.iParam3);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_Player_GameOver:
+                m_TimeInfoModel?.SetSceneRunning(false);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_DamageInfo:
+                OnDamage(param.iParam2, param.iParam4);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange:
+                if (param.eParam is GameEntity named && !named.BeDestory)
+                    m_PlayerDataModel?.UpdatePlayerInfo(unchecked((int)named.Index), named.actorData?.actorName ?? string.Empty);
+                else
+                    Log.Error("gameEntity == null || gameEntity.BeDestory");
+                break;
+            case UILocalEvent.Korvane_ECS_UI_Player_Recover:
+                OnLocalRecover(param.eParam as GameEntity);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_LoadToDynamic:
+                OnLoadToDynamic(param.sParam, param.bParam);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_OnTouchStart:
+                m_IngameView?.JoystickStatic?.SetActiveExt(false);
+                break;
+            case UILocalEvent.Korvane_ECS_UI_OnTouchUp:
+                m_IngameView?.JoystickStatic?.SetActiveExt(true);
+                break;
+        }
+    }
+
+    /// <summary>The local player was killed: the respawn window comes up and the HUD is parked out of sight.</summary>
+    private void OnLocalDeath(int killer, int killed, int weaponId)
+    {
+        var local = Manager.Get<FightGame>()?.localPlayer;
+        if (local == null || local.BeDestory || killed == 0 || killed != unchecked((int)local.Index)) return;
+        var window = Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName);
+        if (window == null) return;
+        if (window is CoolDownWindow respawn) FillRespawnCard(respawn, local, killer, weaponId);
+        window.Show();
+        MoveRoot(AssetsPool.Instance.defaultPos);
+    }
+
+    // The killer's card (or none for a suicide or a killer without entity), and the player's actor and main weapon at his death.
+    private static void FillRespawnCard(CoolDownWindow respawn, GameEntity local, int killer, int weaponId)
+    {
+        if (Manager.Get<FightGame>()?.world?.FindEntity(unchecked((ulong)(uint)killer)) is GameEntity k && !k.BeDestory && !ReferenceEquals(k, local))
+            respawn.UpdateKillInfo(killer, k.actorData?.actorName ?? string.Empty, k.actorData?.actorFlag ?? 0, k.actorData?.actorIcon ?? 0, weaponId);
+        else
+            respawn.SetKillInfoVaild(false);
+        respawn.UpdateCurrentActorId(local.actorData?.actorItemId ?? 0);
+        respawn.UpdateCurrentWeaponID(local.weapon?.weaponMap[1].weaponSkinId ?? 0);
+    }
+
+    /// <summary>The local player is back: full bars, the HUD back in place and the respawn window gone.</summary>
+    private void OnLocalRecover(GameEntity? entity)
+    {
+        if (entity == null || entity.BeDestory || !ReferenceEquals(entity, Manager.Get<FightGame>()?.localPlayer)) return;
+        var health = entity.healthComponent;
+        if (health != null)
+        {
+            UpdateHpBar(1f, health.maxHp, health.curHp);
+            UpdateShieldBar(health.curSp, health.maxSp);
+        }
+        var window = Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName);
+        if (window == null) return;
+        MoveRoot(Vector3.Zero);
+        window.Hide(true);
+    }
+
+    /// <summary>Damage to the local player: the blood overlay, stronger as the damage of one overlay adds up.</summary>
+    private void OnDamage(int target, int damage)
+    {
+        if (m_PlayerDataModel == null || target != m_PlayerDataModel.LocalPlayerIndex || damage <= 0) return;
+        m_DamageTotalValue += damage;
+        int level = maxHp * 0.2 >= m_DamageTotalValue ? 1 : maxHp * 0.4 >= m_DamageTotalValue ? 2 : 3;
+        _showBlood(damage, level);
+    }
+
+    /// <summary>Starts the blood overlay with one, two or three layers; it lasts as long as its longest layer.</summary>
+    public void _showBlood(int damage, int level)
+    {
+        var v = m_IngameView;
+        if (v == null) return;
+        if (level > 0) m_BloodShowTotalTime = StartLayer(v.Bloodlayer1, 0f);
+        if (level > 1) m_BloodShowTotalTime = StartLayer(v.Bloodlayer2, m_BloodShowTotalTime);
+        if (level > 2) m_BloodShowTotalTime = StartLayer(v.Bloodlayer3, m_BloodShowTotalTime);
+        v.Blood?.SetActiveExt(true);
+        m_BloodTime = 0f;
+    }
+
+    private static float StartLayer(Animation? layer, float longest)
+    {
+        if (layer == null) return longest;
+        layer.Rewind();
+        layer.Play();
+        layer.SceneObject.SetActiveExt(true);
+        return Math.Max(longest, layer.Length);
+    }
+
+    /// <summary>Once per tick: the blood overlay's clock and expiry, the showdown banner's time-out and the poison overlay.</summary>
+    private void OverlayStep()
+    {
+        var v = m_IngameView;
+        if (v == null) return;
+        float dt = Time.DeltaTime;
+        m_BloodTime += dt;
+        if (v.ShowDown != null && v.ShowDown.ActiveSelf)
+        {
+            m_showdowntime += dt;
+            if (m_showdowntime > ShowDownSeconds) v.ShowDown.SetActiveExt(false);
+        }
+        if (m_BuffListModel != null && m_BuffListModel.BuffList.ContainsKey(PoisonBuffId))
+        {
+            v.PoisonBlood?.SetActiveExt(true);
+            RunPoisonLayer(v.PoisonBlood1);
+            RunPoisonLayer(v.PoisonBlood2);
+            RunPoisonLayer(v.PoisonBlood3);
+        }
+        else
+        {
+            v.PoisonBlood1?.SceneObject.SetActiveExt(false);
+            v.PoisonBlood2?.SceneObject.SetActiveExt(false);
+            v.PoisonBlood3?.SceneObject.SetActiveExt(false);
+        }
+        if (m_BloodTime > m_BloodShowTotalTime)
+        {
+            v.Bloodlayer1?.SceneObject.SetActiveExt(false);
+            v.Bloodlayer2?.SceneObject.SetActiveExt(false);
+            v.Bloodlayer3?.SceneObject.SetActiveExt(false);
+            m_DamageTotalValue = 0;
+        }
+    }
+
+    private static void RunPoisonLayer(Animation? layer)
+    {
+        if (layer == null) return;
+        layer.SceneObject.SetActiveExt(true);
+        if (layer.IsPlaying) return;
+        layer.Rewind();
+        layer.Play();
+    }
+
+    /// <summary>Shows or hides a full-screen overlay object loaded by its asset path on first use.</summary>
+    private void OnLoadToDynamic(string? path, bool show)
+    {
+        var table = keyValuePairs;
+        if (string.IsNullOrEmpty(path) || table == null) return;
+        if (show)
+        {
+            if (table.TryGetValue(path, out var shown))
+            {
+                shown?.SetActiveExt(true);
+                return;
+            }
+            table.Add(path, null);
+            var assets = Manager.Get<AssetsManager>();
+            if (assets == null)
+            {
+                table.Remove(path);
+                return;
+            }
+            assets.LoadAsync<SceneObject>(asset => OnDynamicLoaded(path, asset), path);
+            return;
+        }
+        if (!table.TryGetValue(path, out var obj)) return;
+        if (obj == null) table.Remove(path);
+        else obj.SetActiveExt(false);
+    }
+
+    private void OnDynamicLoaded(string path, EngineObject? asset)
+    {
+        var table = keyValuePairs;
+        if (table == null || !table.ContainsKey(path))
+        {
+            // Hidden or closed while it loaded: nobody wants it any more.
+            if (asset != null) Manager.Get<AssetsManager>()?.Release(path);
+            return;
+        }
+        if (asset is not SceneObject template)
+        {
+            // Nothing to copy: forget the path so that a later request tries again.
+            table.Remove(path);
+            return;
+        }
+        SetGameObjectToDynamic(SceneObject.Instantiate(template), path);
+    }
+
+    /// <summary>Lays a loaded overlay copy over the whole screen under the full-screen effect root.</summary>
+    public void SetGameObjectToDynamic(SceneObject? obj, string path)
+    {
+        var table = keyValuePairs;
+        if (table == null) return;
+        if (obj == null)
+        {
+            table.Remove(path);
+            return;
+        }
+        if (!table.ContainsKey(path)) return;
+        var rect = obj.GetComponent<Engine.UI.RectTransform>();
+        var effectRoot = m_IngameView?.fullEffectRoot;
+        if (rect == null || effectRoot == null)
+        {
+            table.Remove(path);
+            SceneObject.Destroy(obj);
+            return;
+        }
+        table[path] = obj;
+        obj.Transform.SetParent(effectRoot.Transform, false);
+        obj.Transform.LocalScale = Vector3.One;
+        obj.Transform.LocalPosition = Vector3.Zero;
+        rect.SizeDelta = effectRoot.SizeDelta;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Common;
+using DevServer;
+using Engine;
+using Engine.UI;
+using Korvane;
+using Korvane.ECS;
+using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using PbProtocol;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests.Battle;
+
+/// <summary>
+/// The real launcher against the dev servers, with the HUD the match scripts open: the player
+/// holds the left mouse button over the arena, the weapon fires, the rounds left on the HUD's
+/// main slot count down, and a shot that finds the server's bot shows the crosshair's hit marker.
+/// </summary>
+[Collection("Engine")]
+public sealed class HudFireRoadTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+    private readonly DevServerFixture _servers = new();
+    private readonly ITestOutputHelper _output;
+
+    public HudFireRoadTests(ITestOutputHelper output)
+    {
+        _output = output;
+        GlobalConst.url = DevServerHost.LoopbackAddress;
+        GlobalConst.port = _servers.Host.LoginPort;
+    }
+
+    public void Dispose()
+    {
+        Input.SetMouseButton(0, false);
+        _servers.Dispose();
+        _client.Dispose();
+    }
+
+    private static UIManager UI => Manager.Get<UIManager>()!;
+
+    private static FightGame Fight => Manager.Get<FightGame>()!;
+
+    private void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
+        Wait.Until(condition, what, () => _client.Step(), () => state?.Invoke() + "; log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+
+    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
+
+    private static void Aim(GameEntity shooter, Vector3 target)
+    {
+        var weapon = shooter.weapon!;
+        var d = Vector3.Normalize(target - weapon.shootPos);
+        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
+        shooter.forwardComponent!.EulerAngle = new Vector3(pitch, yaw, 0);
+    }
+
+    // Keeps the player a few units from the roaming bot where no ground lies between them.
+    private static void KeepInSight(GameEntity shooter, GameEntity target)
+    {
+        var middle = target.transformComponent!.MiddleNode!.Position;
+        var feet = target.transformComponent.root!.Position;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var offset = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f;
+            if (Physics.Raycast(middle, offset, out _, 5.5f, GameCoreUtil._groundMask)) continue;
+            var root = shooter.transformComponent!.root!;
+            var spot = feet + offset;
+            if (Vector3.Distance(root.Position, spot) > 1.5f) root.Position = spot;
+            return;
+        }
+    }
+
+    [Fact]
+    public void Holding_the_mouse_fires_the_hud_counts_the_rounds_down_and_a_hit_shows_the_hit_marker()
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
+        var local = Fight.localPlayer!;
+        var bot = Assert.Single(Actors(), e => e.HasComponent(13));
+        StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
+        StepUntil(() => UI.GetWindow(IngameWindow.WindowName) is IngameWindow { } h && h.IsShowed(), "the HUD the match scripts open");
+        var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;
+        var view = hud.View!;
+        var main = local.mainCameraComponent!;
+        if (main.cameraHelper == null)
+        {
+            main.mainCamera!.SceneObject.AddComponent<CameraHelper>();
+            main.SetMainCamera(main.mainCamera);
+        }
+        var weapon = local.weapon!;
+        var skin = Manager.Get<ProfileManager>()!.GetWeaponSkinDataInfoByID(weapon.weaponSkinId)!;
+
+        // The aiming system put up the crosshair overlay with the current weapon's crosshair.
+        var overlay = SceneObject.Find(HudCrosshairMgr.ObjectName)!.GetComponent<HudCrosshairMgr>()!;
+        Assert.Equal(skin.aim_ui_prefab, overlay.CurrentPath);
+        var crosshair = overlay.Current!;
+        Assert.True(crosshair.SceneObject.ActiveInHierarchy);
+        string full = weapon.magazine.ToString();
+        StepUntil(() => view.MainSelectBulletsTxt!.m_TextStr == weapon.remainCount.ToString(), "the rounds left on the main slot");
+        Assert.Equal(full, view.MainSelectTotalBulletsTxt!.Value);
+        _output.WriteLine($"weapon skin {weapon.weaponSkinId}: crosshair {overlay.CurrentPath}, HUD shows {view.MainSelectBulletsTxt!.m_TextStr}/{view.MainSelectTotalBulletsTxt!.Value}");
+
+        // In a match only the HUD is up; the left button over the open arena is the fire key.
+        UI.DestroyWindow("LobbyWindow", false);
+        OperatorController.Instance.autoFire = 1;
+        Input.SetMousePosition(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f));
+        StepUntil(() => !CanvasManager.Raycast(Input.MousePosition, out _), "the arena clear under the pointer");
+        Input.SetMouseButton(0, true);
+        int shots = 0, hits = 0;
+        bool markerSeen = false;
+        var shownCounts = new List<string>();
+        var single = Fight.world!.GetSingleEntity();
+        var bus = LocalEventManager.sharedInstance;
+        StepUntil(() =>
+        {
+            KeepInSight(local, bot);
+            Aim(local, bot.transformComponent!.MiddleNode!.Position);
+            // The shoot action's cell stands in here: it spends a round at each shot the weapon system
+            // asks for, casts the shot ray, queues a hit report and tells the crosshair of the hit.
+            var context = local.actionContexComponent!;
+            var commands = context.actionArray!;
+            while (commands.Count > 0)
+            {
+                var command = commands.Dequeue();
+                bool shot = command.actionRequestData.actionID == weapon.shootActionID && command.actionRequestData.stage == 0 && command.option == ActionCommandOption.Add;
+                context.FreeActionCommand(command);
+                if (!shot) continue;
+                shots++;
+                weapon.preShootTime = Time.TimeSinceStart;
+                weapon.SubRemainCount(weapon.currentWeaponFlag, 1);
+                if (GameCoreUtil.InAimingScope(weapon.shootPos, weapon.shootDir, local.campComponent?.Camp ?? 0, local, out var target) < 0 || target != bot) continue;
+                hits++;
+                var data = ProtoFactory.Get<DamageData>();
+                data.srcIndex = (int)local.Index;
+                data.desIndex = (int)bot.Index;
+                data.weaponSkinId = weapon.weaponMap[(int)weapon.currentWeaponFlag].weaponSkinId;
+                data.part = (int)EActorPartType.EActorPartType_Body;
+                single.damageInfoComponent!.DamageDatas!.Enqueue(data);
+                var p = bus.GetEventParam();
+                p.eParam = local;
+                bus.TriggerEvent((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_HitTarget, p);
+            }
+            string shown = view.MainSelectBulletsTxt!.m_TextStr ?? "";
+            if (shownCounts.Count == 0 || shownCounts[^1] != shown) shownCounts.Add(shown);
+            markerSeen |= crosshair.IsHitShowing && crosshair.m_AttackParts![0].SceneObject.ActiveSelf;
+            return markerSeen && shots >= 3;
+        }, "shots, the rounds counting down and a hit marker", () =>
+        {
+            CanvasManager.Raycast(Input.MousePosition, out var under);
+            return $"shots {shots}, hits {hits}, trigger {weapon.isTrigger}, under the pointer {under.SceneObject?.Name} of {under.Canvas?.SceneObject.Name}, rounds {string.Join(",", shownCounts)}";
+        });
+        Input.SetMouseButton(0, false);
+        _client.Step(2);
+        Assert.False(weapon.isTrigger);
+        _output.WriteLine($"{shots} shots, {hits} hits; HUD rounds shown: {string.Join(" -> ", shownCounts)}; hit marker shown");
+
+        Assert.True(hits > 0);
+        Assert.Equal(weapon.remainCount.ToString(), view.MainSelectBulletsTxt!.m_TextStr);
+        Assert.True(int.Parse(view.MainSelectBulletsTxt.m_TextStr!) < int.Parse(full));
+        Assert.Contains(shownCounts, c => c == (int.Parse(full) - 1).ToString());
+        // The marker goes after its time on the real-time clock.
+        StepUntil(() => !crosshair.IsHitShowing, "the hit marker's end");
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+}

@@ -1,0 +1,114 @@
+using Common;
+using DevServer;
+using Engine;
+using Engine.UI;
+using Korvane;
+using Korvane.ECS.GameCore;
+using PbProtocol;
+using TestSupport;
+
+namespace EndToEnd.Tests.Battle;
+
+/// <summary>
+/// The HUD of real matches: the real launcher on the built content, headless, against the dev
+/// servers on loopback. The party pips of a team match follow a kill the server decides; the
+/// battle-ground HUD has its mini-map over the local player's place and the safe zone.
+/// </summary>
+[Collection("Engine")]
+public sealed class HudMatchTests : IDisposable
+{
+    private const string DeadClip = "IngameWindow_Member_Self_Animation_2";
+
+    private readonly ClientTestHost _client = new();
+    private readonly DevServerFixture _servers = new();
+
+    public HudMatchTests()
+    {
+        GlobalConst.url = DevServerHost.LoopbackAddress;
+        GlobalConst.port = _servers.Host.LoginPort;
+    }
+
+    public void Dispose()
+    {
+        _servers.Dispose();
+        _client.Dispose();
+    }
+
+    private static readonly GamePBSerializer Codec = new();
+
+    private static UIManager UI => Manager.Get<UIManager>()!;
+
+    private static FightGame Fight => Manager.Get<FightGame>()!;
+
+    private void StepUntil(Func<bool> condition, string what) =>
+        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+
+    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    private IngameView Match(bool battleGround)
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => UI.GetWindow(IngameWindow.WindowName) is IngameWindow { View: not null } w && w.IsShowed(), "the HUD");
+        return ((IngameWindow)UI.GetWindow(IngameWindow.WindowName)!).View!;
+    }
+
+    private static IEnumerable<SceneObject> Pips(Transform row) => Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).SceneObject);
+
+    private static bool Dead(SceneObject pip) => pip.GetComponent<Animation>()!.IsStatePlaying(DeadClip);
+
+    [Fact]
+    public void A_team_match_shows_a_pip_per_player_and_the_servers_kill_turns_the_victims_pip_dead_until_he_revives()
+    {
+        var v = Match(battleGround: false);
+        StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory && e.actorData != null) >= 3, "the player and both bots");
+        var own = Pips(v.PartyMember_Self!).Where(p => p.ActiveSelf).ToList();
+        var enemies = Pips(v.PartyMember_Enemy!).Where(p => p.ActiveSelf).ToList();
+        int roster = Fight.world!.GetSingleEntity().sceneInfo!.GetActorBattleIndexList().Count;
+        Assert.True(own.Count + enemies.Count >= 1, "no pip shows");
+        Assert.True(own.Count + enemies.Count <= roster);
+        Assert.All(own.Concat(enemies), p => Assert.False(Dead(p)));
+        Assert.True(v.PartyMember_Self!.GetChild(v.PartyMember_Self.ChildCount - 1).SceneObject.ActiveSelf);   // the own row fills from its end
+
+        // The player hits the server's bot until the server kills it; its pip plays the dead clip, and the alive one after its revive.
+        var local = Fight.localPlayer!;
+        var driven = Fight.world.GetEntities().Single(e => !e.BeDestory && e.HasComponent(13));
+        bool enemy = driven.campComponent!.IsEnemy;
+        var row = Pips(enemy ? v.PartyMember_Enemy! : v.PartyMember_Self!).Where(p => p.ActiveSelf).ToList();
+        Assert.NotEmpty(row);
+        var report = new C2BDamageInfoReq();
+        for (int i = 0; i < 5; i++) report.damageList.Add(new DamageData { srcIndex = (int)local.Index, desIndex = (int)driven.Index, weaponSkinId = 2001 });
+        NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, Codec.ToArray(report), EServiceType.BattleService);
+        StepUntil(() => row.Any(Dead), "the bot's pip dead");
+        Assert.Single(row, Dead);
+        StepUntil(() => !row.Any(Dead), "the bot's pip alive again");
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_battle_ground_match_shows_the_mini_map_over_the_players_place_and_hides_the_party_rows()
+    {
+        var v = Match(battleGround: true);
+        StepUntil(() => Fight.coreSchedule is { Pause: false } && Fight.localPlayer != null, "the end of the cut scene");
+        _client.Step(10);
+        Assert.True(v.MiniMapObj!.ActiveSelf);
+        Assert.False(v.PartyMember_Self!.SceneObject.ActiveSelf);
+        Assert.False(v.ScoreBoard!.SceneObject.ActiveSelf);
+        var image = v.MiniMapImage!.SceneObject.GetComponent<RectTransform>()!;
+        var pos = Fight.localPlayer!.transformComponent!.root!.Position;
+        // Mode row 5 of the sample table: map length 40000 / 200, zoom 1.
+        var rect = image.Rect;
+        Assert.Equal(pos.X / 200f * rect.Width * -0.5f, image.AnchoredPosition.X, 2);
+        Assert.Equal(pos.Z / 200f * rect.Height * -0.5f, image.AnchoredPosition.Y, 2);
+        // The safe square as the zone has it now: its size on the map is the zone's size over the map's.
+        var zone = Fight.world!.GetSingleEntity().DrugCircle!.meshVerties!;
+        float side = MathF.Abs(zone[6].X - zone[2].X);
+        Assert.True(side > 0);
+        Assert.Equal(side / 400f * rect.Width, v.SafeCircle!.SizeDelta.X, 1);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+}
