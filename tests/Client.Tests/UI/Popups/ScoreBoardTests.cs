@@ -81,7 +81,8 @@ public sealed class ScoreBoardTests : IDisposable
         _client.Step(2);
         Assert.True(board.IsShowed());
         var v = board.View!;
-        Assert.Equal("Arena01", v.Txt_MapInfo_MapName!.Value);               // no "Ingame" text: the key itself
+        Assert.Equal(Manager.Get<LocalizationManager>()!.Get("Arena01", "Ingame"), v.Txt_MapInfo_MapName!.Value);
+        Assert.NotEqual("Arena01", v.Txt_MapInfo_MapName.Value);             // the map's localised name, not its key
         Assert.Equal(new[] { "*Me 4", "B6 0", "B9 0" }, Column(board, 0));
         Assert.Equal(new[] { "R3 2", "R7 0", "R8 0", "R10 0", "R11 0" }, Column(board, 1));
         Assert.False(Session.localPlayer!.forwardComponent!.enable);         // no turning by touch drags meanwhile
