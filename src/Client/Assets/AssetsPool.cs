@@ -17,6 +17,11 @@ public class PoolObject : Behaviour
 public interface IPooledEffect
 {
     string realtivePath { get; set; }
+
+    /// <summary>Told each time the pool hands the object out with its default initialisation, before its user changes it.</summary>
+    void OnTakenFromPool()
+    {
+    }
 }
 
 /// <summary>
@@ -184,6 +189,7 @@ public class AssetsPool
             Log.Warning($"[GD]TagName Error. in {path}, should be '{path}' but be '{effect.realtivePath}'");
             effect.realtivePath = path;
         }
+        effect?.OnTakenFromPool();
     }
 
     public static AssetsHolder CreateHolder(Type type) => type == typeof(SceneObject) ? new GameObjectsHolder() : new AssetsHolder();

@@ -264,6 +264,9 @@ public sealed class MovementCellsTests : IDisposable
         bot.velocityComponent!.Base_velocity = new Vector3(1, 0, 0);
         bot.velocityComponent.Add_velocity = new Vector3(2, 3, 4);
         Body(bot).UseGravity = true;
+        var board = Assert.IsType<Korvane.ECS.AI.AIContextComponent>(ai.GetComponent(1));
+        board.attackIndex = 5;
+        board.canFire = false;
         Queue(bot, 5503);
         _client.Step();
         Queue(bot, 5504);
@@ -274,5 +277,6 @@ public sealed class MovementCellsTests : IDisposable
         Assert.False(Body(bot).UseGravity);
         Assert.Equal(GameCoreUtil._deadPlayerLayer, bot.transformComponent!.nodeLayer);
         Assert.False(bot.agentComponent!.isOnNavMesh);
+        Assert.Equal((-1, true), (board.attackIndex, board.canFire));   // the stunned bot's blackboard is cleared
     }
 }

@@ -69,6 +69,7 @@ public static class BattleStart
         if (mode == SceneLoadMode.Additive) SceneManager.SetActiveScene(scene);
         if (Manager.Get<StageManager>()?.GetCurrentStageName() != Korvane.GlobalConst.BattleStage.StageName) return;
         Manager.Get<Korvane.ECS.GameCore.FightGame>()?.StartUp();
+        BattleSceneObjects.Attach();
         Util.AssetsPoolLoadAsyncFromExcel(sFinish);
         Util.LoadActorInfoResources();
     }

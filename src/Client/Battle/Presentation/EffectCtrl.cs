@@ -24,6 +24,12 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     // must not leave it 0 for the next user of the pooled object.
     private float _authoredLifetime = -1f;
 
+    /// <summary>The value the object carries when the pool hands it out is the authored one.</summary>
+    public void OnTakenFromPool()
+    {
+        if (_authoredLifetime < 0) _authoredLifetime = lifetime;
+    }
+
     /// <summary>Restarts everything from empty and arms the lifetime.</summary>
     public void Init()
     {

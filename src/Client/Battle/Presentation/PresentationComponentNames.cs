@@ -12,6 +12,7 @@ internal static class PresentationComponentNames
     {
         ComponentTypes.Register<ActorView>("ActorView");
         ComponentTypes.Register<EffectCtrl>("EffectCtrl");
+        ComponentTypes.Register<BulletEffect>("BulletEffect");
         ComponentTypes.Register<FloatTextView>("FloatTextView");
         ComponentTypes.Register<PlayerInfoRotation>("PlayerInfoRotation");
         ComponentTypes.Register<FaceCamera>("FaceCamera");
@@ -19,5 +20,20 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<AnimatorEventListener>("AnimatorEventListener");
         ComponentTypes.Register<BillboardAtlas>("BillboardAtlas");
         ComponentTypes.Register<OcclusionMeshRenders>("OcclusionMeshRenders");
+        ComponentTypes.Register<CameraHelper>("CameraHelper");
+        ComponentTypes.Register<AudioInfo>("AudioInfo");
+        ComponentTypes.Register<animationAudio>("animationAudio");
+        ComponentTypes.Register<TransferAB>("TransferAB");
+        ComponentTypes.Register<TransferDest>("TransferDest");
+        ComponentTypes.Register<OnTriggerTransport>("OnTriggerTransport");
+        ComponentTypes.Register<OnTriggerAction>("OnTriggerAction");
+        ComponentTypes.Register<OnTriggerEffect>("OnTriggerEffect");
+        ComponentTypes.Register<OnCollision>("OnCollision");
+        ComponentTypes.Register<RepeatRotation>("RepeatRotation");
+        ComponentTypes.Register<CollectableItem>("CollectableItem");
+        ComponentTypes.Register<EntityBornInfo>("EntityBornInfo");
+        ComponentTypes.Register<Ball>("Ball");
+        ComponentTypes.Register<FinishCamp>("FinishCamp");
+        ComponentTypes.Register<AreaRandomCtrl>("AreaRandomCtrl");
     }
 }

@@ -232,6 +232,21 @@ public sealed class ActorPresentationTests : IDisposable
     }
 
     [Fact]
+    public void Mounting_a_weapon_gives_the_actor_the_animations_of_its_avatar_for_that_weapon()
+    {
+        var shotgun = Actor(6, 801, 0, 2);
+        shotgun.equipData!.weaponSkinId = 2002;
+        Send(shotgun, Actor(7, 802, 0, 3));
+        _client.Step(2);
+        var animator = (Animator)Entity(6).animator!;
+        Assert.Equal("AC_Role01_Shotgun", animator.Controller!.Name);
+        Assert.Equal("AC_Role01_Rifle", ((Animator)Entity(7).animator!).Controller!.Name);
+        // The weapon's animation speeds come with every controller change.
+        var row = Entity(6).weapon!.baseData!;
+        Assert.Equal((row.reload_ani_scale, row.fire_ani_scale), (animator.GetFloat("ReloadScale"), animator.GetFloat("FirScale")));
+    }
+
+    [Fact]
     public void A_pooled_effect_restarts_stops_and_returns_itself_to_the_pool_after_its_lifetime()
     {
         const string path = "Test/Presentation/Spark";
@@ -272,6 +287,73 @@ public sealed class ActorPresentationTests : IDisposable
         ctrl.Destroy();
         Assert.False(particles.IsPlaying);
         Assert.Empty(pool.pools[path].assets);
+    }
+
+    [Fact]
+    public void Timed_effects_start_from_the_pool_reuse_the_newest_at_their_cap_follow_and_end_with_their_time()
+    {
+        const string path = "Test/Presentation/Mark";
+        var pool = AssetsPool.Instance;
+        for (int i = 0; i < 3; i++)
+        {
+            var obj = new SceneObject("Mark" + i);
+            obj.AddComponent<EffectCtrl>().lifetime = 5;
+            pool.EnqueuePool(path, obj, typeof(SceneObject), null, pool.DefaultEffectInit, null);
+        }
+        Send(Actor(6, 801, 0, 2));
+        var effects = Entity(6).specilContainerComponent!;
+        SpecilData Request(Vector3 at)
+        {
+            var r = effects.AddSpecilData(path);
+            r.lifeTime = 0.8f;
+            r.MaxCount = 2;
+            r.position = at;
+            r.forward = -Vector3.UnitZ;
+            return r;
+        }
+        float t0 = Time.TimeSinceStart;
+        var first = Request(new Vector3(1, 0, 0));
+        _client.Step();
+        var list = effects.SpecilContainer![path];
+        Assert.Same(first, Assert.Single(list));
+        Assert.Equal(new Vector3(1, 0, 0), first.gameObject!.Transform.Position);
+        Assert.Equal(0f, first.effectCtrl!.lifetime);       // the container ends it, not the effect itself
+        _client.StepUntil(() => Time.TimeSinceStart >= t0 + 0.1f);
+        var second = Request(new Vector3(2, 0, 0));
+        _client.Step();
+        var secondObject = second.gameObject!;
+        _client.StepUntil(() => Time.TimeSinceStart >= t0 + 0.2f);
+        // At the cap of 2 the third takes over the newest object where it is and extends its life.
+        var third = Request(new Vector3(3, 0, 0));
+        _client.Step();
+        Assert.Equal(2, list.Count);
+        Assert.Same(secondObject, third.gameObject);
+        Assert.Equal(new Vector3(2, 0, 0), secondObject.Transform.Position);
+        Assert.Single(pool.pools[path].assets);
+        float firstEnd = first.endTime, thirdEnd = third.endTime;
+        Assert.InRange(thirdEnd - firstEnd, 0.19f, 0.25f);
+
+        Assert.True(_client.StepUntil(() => list.Count == 1, 200));
+        Assert.InRange(Time.TimeSinceStart, firstEnd, firstEnd + 0.05f);
+        Assert.Same(third, list[0]);
+        Assert.True(_client.StepUntil(() => list.Count == 0, 200));
+        Assert.InRange(Time.TimeSinceStart, thirdEnd, thirdEnd + 0.05f);
+        Assert.Equal(3, pool.pools[path].assets.Count);
+        Assert.All(pool.pools[path].assets, o => Assert.Equal(5f, ((SceneObject)o!).GetComponent<EffectCtrl>()!.lifetime));
+
+        // A following effect stays on its parent, without its offset; removing the component ends it at once.
+        var anchor = new SceneObject("Anchor").Transform;
+        var follow = Request(Vector3.Zero);
+        follow.lifeTime = 10;
+        follow.posoffset = new Vector3(0, 5, 0);
+        follow.isFollow = true;
+        follow.parent = anchor;
+        _client.Step();
+        anchor.Position = new Vector3(7, 1, 7);
+        _client.Step();
+        Assert.Equal(anchor.Position, follow.gameObject!.Transform.Position);
+        Entity(6).RemoveComponent(19);
+        Assert.Equal(3, pool.pools[path].assets.Count);
     }
 
     [Fact]
@@ -321,6 +403,105 @@ public sealed class ActorPresentationTests : IDisposable
         GameCoreUtil.SwitchSkin(skins, secondNode, false, Shader.MatcapMaskName);
         Assert.NotSame(mesh, secondNode.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
         Assert.Same(mesh, target.SharedMesh);
+    }
+
+    [Fact]
+    public void All_forty_bar_slots_are_handed_out_once_then_every_request_shares_the_full_slot_until_one_is_freed()
+    {
+        BloodValueManager.InitBloodArrary();
+        var taken = Enumerable.Range(0, 40).Select(_ => BloodValueManager.GetValidIndex()).ToList();
+        Assert.Equal(Enumerable.Range(0, 40), taken);
+        // The forty-first slot is the shared one: handed to every later request, never written.
+        Assert.Equal(BloodValueManager.DEFAULT_BLOODVALUE_INDEX, BloodValueManager.GetValidIndex());
+        Assert.Equal(BloodValueManager.DEFAULT_BLOODVALUE_INDEX, BloodValueManager.GetValidIndex());
+        BloodValueManager.SetValue(BloodValueManager.DEFAULT_BLOODVALUE_INDEX, 0.3f);
+        Assert.Equal(1f, BloodValueManager.GetValue(BloodValueManager.DEFAULT_BLOODVALUE_INDEX));
+        // A bar on the shared slot frees it like any other, and that frees nothing real.
+        BloodValueManager.RecoverIndex(BloodValueManager.DEFAULT_BLOODVALUE_INDEX);
+        Assert.Equal(BloodValueManager.DEFAULT_BLOODVALUE_INDEX, BloodValueManager.GetValidIndex());
+        // A freed slot comes back full and is the next one handed out.
+        BloodValueManager.SetValue(7, 0.4f);
+        BloodValueManager.RecoverIndex(7);
+        Assert.Equal(1f, BloodValueManager.GetValue(7));
+        Assert.Equal(7, BloodValueManager.GetValidIndex());
+        Assert.Equal(BloodValueManager.DEFAULT_BLOODVALUE_INDEX, BloodValueManager.GetValidIndex());
+        // The upload is the world's frame step: a write shows in the shader array after the next frame.
+        BloodValueManager.SetValue(12, 0.55f);
+        Assert.NotEqual(0.55f, ShaderGlobals.GetFloatArray("_BloodValue")?[12] ?? 0f);
+        _client.Step();
+        Assert.Equal(0.55f, ShaderGlobals.GetFloatArray("_BloodValue")![12]);
+        BloodValueManager.InitBloodArrary();
+    }
+
+    /// <summary>Scenery on the line from the viewed actor's middle to the main camera fades; off the line it is restored.</summary>
+    [Fact]
+    public void Marked_scenery_between_the_viewed_actor_and_the_camera_fades_through_cached_copies_and_is_restored()
+    {
+        Send(Actor(5, LocalId, LocalId, 2));
+        _client.Step(2);
+        var entity = Entity(5);
+        var camera = entity.mainCameraComponent!.mainCamera;
+        if (camera == null)
+        {
+            var obj = new SceneObject("Main Camera");
+            camera = obj.AddComponent<Camera>();
+            obj.Transform.Position = entity.renderTransformComponent!.MiddleNode!.Position + new Vector3(0, 2, -6);
+            _client.Step();
+        }
+        var middle = entity.renderTransformComponent!.MiddleNode!.Position;
+        var between = Vector3.Lerp(middle, camera!.Transform.Position, 0.5f);
+
+        // Two walls on the line: one textured renderer each, sharing one texture; the second
+        // wall also has a renderer whose material has no colour texture.
+        var texture = new Texture(4, 4) { Name = "wall" };
+        MeshRenderer Renderer(SceneObject owner, bool textured)
+        {
+            var child = new SceneObject("Mesh");
+            child.Transform.SetParent(owner.Transform, false);
+            var renderer = child.AddComponent<MeshRenderer>();
+            var material = new Material();
+            if (textured) material.SetTexture("_ColorTex", texture);
+            renderer.SharedMaterial = material;
+            return renderer;
+        }
+        (OcclusionMeshRenders Group, BoxCollider Box) Wall(string name, Vector3 at, int renderers)
+        {
+            var wall = new SceneObject(name) { Layer = Layers.Decorate };
+            wall.Transform.Position = at;
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(3, 3, 0.2f);
+            var group = wall.AddComponent<OcclusionMeshRenders>();
+            group.meshRenderers = Enumerable.Range(0, renderers).Select(i => (MeshRenderer?)Renderer(wall, i == 0)).ToArray();
+            group.RefreshsharedMaterials();
+            return (group, box);
+        }
+        var near = Wall("Near", Vector3.Lerp(middle, between, 0.5f), 1);
+        var far = Wall("Far", between, 2);
+        var own = near.Group.sharedMaterials!.Concat(far.Group.sharedMaterials!).ToArray();
+        _client.Step(2);
+
+        var list = entity.mainCameraComponent!._renderers;
+        Assert.Equal(2, list.Count);
+        var fade = near.Group.meshRenderers![0]!.SharedMaterial!;
+        Assert.NotSame(own[0], fade);
+        Assert.Equal((0.3f, 3000, 0f), (fade.GetFloat("_Alpha"), fade.RenderQueue, fade.GetFloat("_ZWrite")));
+        Assert.Same(fade, far.Group.meshRenderers![0]!.SharedMaterial);     // one copy per texture
+        Assert.Same(own[2], far.Group.meshRenderers[1]!.SharedMaterial);     // no colour texture: as it was
+        // Staying in the way it stays faded, frame after frame, without new copies.
+        _client.Step(3);
+        Assert.Same(fade, near.Group.meshRenderers[0]!.SharedMaterial);
+        Assert.Single(OcclusionMeshRenderMaterial._cacheOcclusionMaterials);
+
+        // Off the line: restored on the next frame.
+        near.Box.Enabled = false;
+        _client.Step(2);
+        Assert.Same(own[0], near.Group.meshRenderers[0]!.SharedMaterial);
+        Assert.Same(fade, far.Group.meshRenderers[0]!.SharedMaterial);
+        Assert.Same(far.Group, Assert.Single(list));
+
+        // A target that loses the camera component leaves nothing faded.
+        entity.RemoveComponent(22);
+        Assert.Same(own[1], far.Group.meshRenderers[0]!.SharedMaterial);
     }
 
     [Theory]

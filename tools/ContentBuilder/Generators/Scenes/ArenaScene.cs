@@ -186,6 +186,9 @@ public static class ArenaScene
         s.Trigger("Interactive", "Teleporter_A", new Vector3(-HalfX + 3, 1, -HalfZ + 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
         s.Trigger("Interactive", "Teleporter_B", new Vector3(HalfX - 3, 1, HalfZ - 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
         s.Trigger("Interactive", "TriggerZone", new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3));
+        // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
+        s.Trigger("Interactive", "Carrier", new Vector3(-6, 0.15f, -13), new Vector3(2, 0.3f, 2), "JumpPad");
+        s.Trigger("Interactive", "PickUp", new Vector3(-15, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), "Teleporter");
         s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
         s.Marker("Markers", "Centre", Vector3.Zero);
 

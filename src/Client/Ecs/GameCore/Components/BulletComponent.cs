@@ -25,10 +25,17 @@ public class BulletComponent : IComponent
     public string explosionSound { get; set; } = string.Empty;
     public string explosionEffect { get; set; } = string.Empty;
 
-    /// <summary>Arms the projectile whose model is <paramref name="root"/>.</summary>
+    /// <summary>The body's behaviour, when the model has one.</summary>
+    public BulletEffect? effect { get; set; }
+
+    /// <summary>Arms the projectile whose model is <paramref name="root"/>; its body lingers after the end for the body's own time.</summary>
     public void SetTransform(Engine.Transform? root)
     {
         active = true;
+        effect = root?.SceneObject.GetComponent<BulletEffect>();
+        if (effect == null) return;
+        timeMark = effect._lifetime;
+        effect.Init();
     }
 
     public virtual void Reactivate(IEntity entity) => InternalDestroy();
@@ -44,6 +51,7 @@ public class BulletComponent : IComponent
         actionIndex = 0;
         owner = null;
         dest = null;
+        effect = null;
         timeMark = 0;
         active = false;
         explosionSound = string.Empty;

@@ -1,13 +1,118 @@
+using System.Numerics;
+using Engine;
+
 namespace Korvane.ECS.GameCore;
 
-/// <summary>Component 19: timed effects of the actor.</summary>
-public class SpecilContainerComponent : IComponent
+/// <summary>One timed effect of an actor: where it starts, what it follows, and when it ends.</summary>
+public class SpecilData
 {
-    public void Reactivate(IEntity entity)
+    public string path = string.Empty;
+    public bool isActive;
+    public Vector3 posoffset;
+    public Vector3 forward;
+    public Vector3 position;
+    public bool isFollow;
+
+    /// <summary>At most this many effects of the path on the actor at once; 0 or less: no cap.</summary>
+    public int MaxCount;
+    public float lifeTime;
+
+    /// <summary>Game time at which the effect ends.</summary>
+    public float endTime;
+    public SceneObject? gameObject;
+    public Transform? transform;
+    public Transform? parent;
+    public EffectCtrl? effectCtrl;
+
+    // The container a record waiting for its pool load belongs to, and the one callback the pool
+    // gets for it (made once per record; records are reused).
+    internal SpecilContainerComponent? owner;
+    internal readonly System.Action loadover;
+
+    public SpecilData()
     {
+        loadover = OnLoaded;
     }
 
+    private void OnLoaded() => SpecilContainerSystem.LoadCompleted(this);
+
+    public void Reset()
+    {
+        position = Vector3.Zero;
+        posoffset = Vector3.Zero;
+        forward = Vector3.Zero;
+        path = string.Empty;
+        MaxCount = 0;
+        lifeTime = 0;
+        endTime = 0;
+        gameObject = null;
+        transform = null;
+        parent = null;
+        effectCtrl = null;
+        isActive = false;
+        isFollow = false;
+        owner = null;
+    }
+}
+
+/// <summary>
+/// Component 19: the actor's timed effects, by pool path, each list oldest first; free records
+/// for reuse; and the requests the system has not handled yet.
+/// </summary>
+public class SpecilContainerComponent : IComponent
+{
+    public Dictionary<string, List<SpecilData>>? SpecilContainer;
+    public Stack<SpecilData>? catches;
+    public Queue<SpecilData>? addCommands;
+
+    /// <summary>A free record for <paramref name="path"/>, queued; the caller fills it before the system's next run.</summary>
+    public SpecilData AddSpecilData(string path)
+    {
+        catches ??= new Stack<SpecilData>(5);
+        addCommands ??= new Queue<SpecilData>(3);
+        var data = catches.Count > 0 ? catches.Pop() : new SpecilData();
+        data.path = path ?? string.Empty;
+        addCommands.Enqueue(data);
+        return data;
+    }
+
+    public void FreeSpecilData(SpecilData? specilData)
+    {
+        if (specilData == null || catches == null) return;
+        specilData.Reset();
+        catches.Push(specilData);
+    }
+
+    public void Reactivate(IEntity entity)
+    {
+        SpecilContainer ??= new Dictionary<string, List<SpecilData>>(5);
+        addCommands ??= new Queue<SpecilData>(3);
+        catches ??= new Stack<SpecilData>(5);
+        InternalDestroy();
+    }
+
+    /// <summary>Ends every running effect at once and drops queued requests.</summary>
     public void InternalDestroy()
     {
+        if (SpecilContainer != null)
+        {
+            foreach (var list in SpecilContainer.Values)
+            {
+                for (int i = list.Count - 1; i >= 0; i--)
+                {
+                    SpecilContainerSystem.End(list[i]);
+                    list[i].Reset();
+                }
+                list.Clear();
+            }
+            SpecilContainer.Clear();
+        }
+        catches?.Clear();
+        if (addCommands != null)
+        {
+            // Queued records are reset too, so a pending pool load cannot start one.
+            foreach (var queued in addCommands) queued.Reset();
+            addCommands.Clear();
+        }
     }
 }

@@ -365,6 +365,8 @@ public class WeaponComponent : IComponent
         {
             AudioManager.sharedInstance?.PlaySoundByClipName("change", render.root.Transform.Position, true, false, 0);
         }
+        // The animations that hold this weapon: the avatar's controller for the skin's grip.
+        _entity.animatorComponent?.ChangeAniaotrController(acPath + _entity.actorData?.profileData?.avatarId + "_" + _skinData.ac_path);
     }
 
     /// <summary>Back to life: every slot whose skin has a weapon row is refilled, the slot in use to the server's magazine.</summary>

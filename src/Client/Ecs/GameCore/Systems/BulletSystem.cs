@@ -12,6 +12,8 @@ namespace Korvane.ECS.GameCore;
 public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSystem, IInitializeSystem
 {
     private const string HitMark = "Prefab/GFX/Game/GFX_Hit_01";
+    private const float HitMarkLifetime = 0.8f;
+    private const int HitMarkCap = 2;
 
     private struct Ended
     {
@@ -73,6 +75,14 @@ public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSy
                 if (length < step)
                 {
                     root.Position = m;
+                    if (dest.specilContainerComponent is { } effects)
+                    {
+                        var mark = effects.AddSpecilData(HitMark);
+                        mark.lifeTime = HitMarkLifetime;
+                        mark.MaxCount = HitMarkCap;
+                        mark.forward = -u;
+                        mark.position = m;
+                    }
                     AddDestory(entity, bullet);
                     continue;
                 }
@@ -100,6 +110,7 @@ public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSy
     public void AddDestory(GameEntity entity, BulletComponent bulletComponent)
     {
         bulletComponent.active = false;
+        bulletComponent.effect?.PlayDestoryEffect();
         var owner = bulletComponent.owner;
         if (owner != null && !owner.BeDestory && (owner.isAI || owner.isLocalPlayer)) inDamageScope(entity);
         var root = entity.transformComponent?.root;
@@ -113,6 +124,7 @@ public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSy
         {
             effect.Transform.Position = position;
             if (!effect.ActiveSelf) effect.SetActive(true);
+            effect.GetComponent<EffectCtrl>()?.Init();
         }
         _destroyBullet.Add(new Ended { entity = entity, bullet = bulletComponent, creationIndex = entity.creationIndex });
     }
@@ -157,6 +169,11 @@ public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSy
             }
             if (entry.bullet.timeMark <= 0)
             {
+                if (entry.bullet.effect is { } body)
+                {
+                    body.Reset();
+                    body.StopDestoryEffect();
+                }
                 entry.entity.Destroy();
                 _destroyBullet.RemoveAt(i);
                 continue;

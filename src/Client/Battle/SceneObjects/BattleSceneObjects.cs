@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The battle scenes are content the engine reads on its own, so their interactive places carry
+/// only their trigger volumes; when a battle scene has loaded, the places found under
+/// "Interactive" get their behaviours here: a one-way jump pad onto the platform, a teleporter
+/// pair, an action zone, a sliding carrier and a pick-up spot. A scene without them is left as it is.
+/// </summary>
+public static class BattleSceneObjects
+{
+    /// <summary>The zone's action: a slowing of the actors that stand in it, ended when they leave.</summary>
+    public const int ZoneActionId = 30002;
+
+    public static void Attach()
+    {
+        var padA = Place("Interactive/JumpPad_A");
+        var padB = Place("Interactive/JumpPad_B");
+        if (padA != null && padB != null && padA.GetComponent<TransferAB>() == null)
+        {
+            var launch = padA.AddComponent<TransferAB>();
+            // The landing pad has no partner of its own: it only marks where the flight ends.
+            launch.partner = padB.AddComponent<TransferAB>();
+            launch.offset = new Vector3(0, 0.2f, -1.2f);
+        }
+
+        var teleA = Place("Interactive/Teleporter_A");
+        var teleB = Place("Interactive/Teleporter_B");
+        if (teleA != null && teleB != null && teleA.GetComponent<TransferDest>() == null)
+        {
+            var a = teleA.AddComponent<TransferDest>();
+            var b = teleB.AddComponent<TransferDest>();
+            a.partner = b;
+            b.partner = a;
+            // Each arrival faces into the arena from its corner.
+            a.rotation = new Vector3(0, 225, 0);
+            b.rotation = new Vector3(0, 45, 0);
+        }
+
+        var zone = Place("Interactive/TriggerZone");
+        if (zone != null && zone.GetComponent<OnTriggerAction>() == null)
+        {
+            var action = zone.AddComponent<OnTriggerAction>();
+            action.actionID = ZoneActionId;
+            action.IsRemove = true;
+        }
+
+        var carrier = Place("Interactive/Carrier");
+        if (carrier != null && carrier.GetComponent<OnTriggerTransport>() == null)
+        {
+            var path = carrier.AddComponent<CarrierPath>();
+            path.from = carrier.Transform.Position;
+            path.to = path.from + new Vector3(12, 0, 0);
+            path.transport = carrier.AddComponent<OnTriggerTransport>();
+        }
+
+        var pickUp = Place("Interactive/PickUp");
+        if (pickUp != null && pickUp.GetComponent<CollectableItem>() == null)
+        {
+            pickUp.AddComponent<RepeatRotation>().rotSpeed_y = 2;
+            // Inert until a battle item's entity links the spot: the request names the item.
+            pickUp.AddComponent<CollectableItem>();
+        }
+    }
+
+    private static SceneObject? Place(string path) => SceneObject.Find(path);
+}

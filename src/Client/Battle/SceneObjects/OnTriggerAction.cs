@@ -1,0 +1,65 @@
+using Engine;
+using Korvane.ECS.GameCore;
+
+/// <summary>The class of actor an <see cref="OnTriggerAction"/> volume leaves out.</summary>
+public enum TriggerType
+{
+    All = 0,
+    Self = 1,
+    Enemy = 2,
+    Friend = 3,
+}
+
+/// <summary>
+/// A volume that starts an action on the actors this client simulates when they enter it and,
+/// unless told otherwise, ends it when they leave.
+/// </summary>
+public class OnTriggerAction : Behaviour, ITriggerListener
+{
+    public TriggerType triggerType = TriggerType.All;
+    public int actionID;
+    public bool IsRemove = true;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var entity = Admitted(other);
+        if (entity != null) addActionRequest(entity);
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (!IsRemove) return;
+        var entity = Admitted(other);
+        if (entity != null) removeActionRequest(entity);
+    }
+
+    public void addActionRequest(GameEntity entity) => Queue(entity, ActionCommandOption.Add);
+
+    public void removeActionRequest(GameEntity entity) => Queue(entity, ActionCommandOption.Revove);
+
+    private void Queue(GameEntity entity, ActionCommandOption option)
+    {
+        var context = entity.actionContexComponent;
+        if (context == null) return;
+        var command = context.AddActionCommand();
+        command.actionRequestData.actionID = actionID;
+        command.actionRequestData.actionIndex = 0;
+        command.actionRequestData.stage = 0;
+        command.option = option;
+    }
+
+    // Only actors this client simulates; the type names the class that is left out.
+    private GameEntity? Admitted(Collider other)
+    {
+        var entity = other.SceneObject.GetComponent<GameEntityMap>()?.entity;
+        if (entity == null || !(entity.isLocalPlayer || entity.isAI)) return null;
+        bool enemy = entity.campComponent is { IsEnemy: true };
+        return triggerType switch
+        {
+            TriggerType.Self when entity.isLocalPlayer => null,
+            TriggerType.Enemy when enemy => null,
+            TriggerType.Friend when !enemy => null,
+            _ => entity,
+        };
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Korvane.ECS.GameCore;
+
+/// <summary>
+/// A carrier: every linked actor standing in its volume is moved by the platform's displacement
+/// at each <see cref="UpdatePos"/>, whoever simulates the actor. What moves the platform calls
+/// <see cref="UpdatePos"/> once per step of its own movement.
+/// </summary>
+public class OnTriggerTransport : Behaviour, ITriggerListener
+{
+    public class TransportData
+    {
+        public Transform? target;
+    }
+
+    public List<TransportData> _transportData = new(4);
+    public GameEntity? _sceneEntity;
+    public Vector3 lastPos;
+    public Vector3 changPos;
+
+    protected override void Start()
+    {
+        lastPos = Transform.Position;
+        _sceneEntity = Manager.Get<FightGame>()?.world?.GetSingleEntity();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var root = other.SceneObject.GetComponent<GameEntityMap>()?.entity?.transformComponent?.root;
+        if (root == null) return;
+        _transportData.Add(new TransportData { target = root });
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        var root = other.SceneObject.GetComponent<GameEntityMap>()?.entity?.transformComponent?.root;
+        if (root == null) return;
+        for (int i = 0; i < _transportData.Count; i++)
+        {
+            if (!ReferenceEquals(_transportData[i].target, root)) continue;
+            _transportData.RemoveAt(i);
+            return;
+        }
+    }
+
+    /// <summary>One carrying step; while the match is not running nothing moves and the displacement keeps adding up.</summary>
+    public void UpdatePos()
+    {
+        // A platform placed before the battle world existed finds the world on its first step.
+        _sceneEntity ??= Manager.Get<FightGame>()?.world?.GetSingleEntity();
+        if (_sceneEntity?.sceneInfo is not { running: true }) return;
+        var position = Transform.Position;
+        changPos = position - lastPos;
+        lastPos = position;
+        for (int i = 0; i < _transportData.Count; i++)
+        {
+            var target = _transportData[i].target;
+            if (target != null && !target.SceneObject.IsDestroyed) target.Position += changPos;
+        }
+    }
+
+    protected override void OnDisable() => _transportData.Clear();
+}
