@@ -61,9 +61,8 @@ public partial class IngameWindow
     {
         var local = Manager.Get<FightGame>()?.localPlayer;
         if (local == null || local.BeDestory || killed == 0 || killed != unchecked((int)local.Index)) return;
-        var window = Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName);
-        if (window == null) return;
-        if (window is CoolDownWindow respawn) FillRespawnCard(respawn, local, killer, weaponId);
+        if (Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName) is not CoolDownWindow window) return;
+        FillRespawnCard(window, local, killer, weaponId);
         window.Show();
         MoveRoot(AssetsPool.Instance.defaultPos);
     }
@@ -89,8 +88,7 @@ public partial class IngameWindow
             UpdateHpBar(1f, health.maxHp, health.curHp);
             UpdateShieldBar(health.curSp, health.maxSp);
         }
-        var window = Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName);
-        if (window == null) return;
+        if (Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName) is not CoolDownWindow window) return;
         MoveRoot(Vector3.Zero);
         window.Hide(true);
     }
