@@ -38,5 +38,6 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<LobbyPlayerControl>("LobbyPlayerControl");
         ComponentTypes.Register<SkinCtrl>("SkinCtrl");
         ComponentTypes.Register<LifeTime>("LifeTime");
+        ComponentTypes.Register<CameraTouchMove>("CameraTouchMove");
     }
 }
