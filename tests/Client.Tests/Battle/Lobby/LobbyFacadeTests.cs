@@ -141,6 +141,26 @@ public sealed class LobbyFacadeTests : IDisposable
     }
 
     [Fact]
+    public void TheScriptsReachTheLobbyEntries()
+    {
+        var lua = Manager.Get<LuaManager>()!;
+        var chunk = (Engine.Scripting.ScriptFunction)lua.CallLuaFunction("load", """
+            local m = Util.CreateUIModel(2, nil)
+            Util.SwitchUIModelWeapon(m, 2003)
+            local weapons = m.weapons.Count
+            Util.ClearUIModelWeapon(m)
+            return m.gameObject.Name, m.animator.Controller.Name, weapons, m.weapons.Count, Util.GetTankColor(4).B
+            """)![0]!;
+        var answer = chunk.Call()!;
+        chunk.Release();
+        Assert.Equal("character", answer[0]);
+        Assert.StartsWith("AC_Role02_", (string)answer[1]!);
+        Assert.True(Convert.ToInt32(answer[2]) > 0);
+        Assert.Equal(0, Convert.ToInt32(answer[3]));
+        Assert.Equal(0.9375, Convert.ToDouble(answer[4]), 4);
+    }
+
+    [Fact]
     public void LegacyClipEntries()
     {
         var obj = new SceneObject("Clips");
