@@ -7,7 +7,7 @@ namespace ContentBuilder.Generators;
 
 /// <summary>
 /// The lobby's 3D corner, drawn behind the lobby screen: a camera the player can pan by dragging,
-/// a floor, and the stand of the player's character with its walk: from where it stands a few
+/// a floor, a bed, and the stand of the player's character with its walk: from where it stands a few
 /// steps across the floor to its resting place and back. The lobby scripts put the character
 /// under "LobbyPlayer" as its "Node".
 /// </summary>
@@ -66,6 +66,14 @@ public static class LobbyScene
             Position = stand,
             Rotation = MathUtil.LookRotation(cameraPosition with { Y = 0 } - stand, Vector3.UnitY),
         }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs });
+        // The bed the character lies down on at the end of its walk, its head away from the camera.
+        var bed = new MeshBuilder();
+        bed.Box(new Vector3(0, 0.18f, -0.75f), new Vector3(0.9f, 0.36f, 2.0f), new UvRect(0, 0, 1, 1), BoneWeight.Single(0));
+        AddMesh(files, Folder + "Bed.mesh", bed.Build("LobbyBed", null));
+        AddJson(files, Folder + "Bed.mat", Material(Shader.StandardName, new Color(0.42f, 0.36f, 0.3f)));
+        waypoints.Find("W" + (path.Length - 1))!.Add(new Node("Bed"))
+            .Component("MeshFilter", new JsonObject { ["SharedMesh"] = AssetRef(Folder + "Bed.mesh") })
+            .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = AssetRef(Folder + "Bed.mat") });
         AddJson(files, TemplatePath + ".prefab", root.ToJson());
     }
 
