@@ -326,8 +326,33 @@ stageHandlers.StartupStage = {
   end,
 }
 
+-- The lobby's 3D corner and the player's character in it, once per lobby visit (a battle's
+-- scene load takes it away).
+Windows.LobbyActorId = 1
+
+local function showLobbyCharacter()
+  if CS.Engine.SceneObject.Find("LobbyScene") ~= nil then return end
+  local template = GetService("AssetsManager"):Load("Prefab/Lobby/LobbyScene", "SceneObject")
+  if template == nil then
+    Log.Warning("[Lua] the lobby scene is not in the content")
+    return
+  end
+  local scene = CS.Engine.SceneObject.Instantiate(template)
+  scene.Name = "LobbyScene"
+  local stand = scene.Transform:Find("LobbyPlayer")
+  if stand == nil then return end
+  local model = Util.CreateUIModel(Windows.LobbyActorId, stand.SceneObject)
+  if model == nil then
+    Log.Warning("[Lua] the lobby character cannot be built")
+    return
+  end
+  -- The player control finds its character at "Node/character".
+  model.root.Name = "Node"
+end
+
 stageHandlers.MainStage = {
   OnEnter = function()
+    showLobbyCharacter()
     ui():CreateWindow("LobbyWindow", true, nil)
   end,
 }

@@ -17,22 +17,23 @@ public static class LobbyLayouts
         Add(files, "LockWindow", LockWindow());
     }
 
-    /// <summary>The lobby: title, the player's card (name, level, id), the mode choice, the match button and a status line.</summary>
+    /// <summary>The lobby, right of the player's character on the left: title, the player's card (name, level, id), the mode choice, the match button and a status line.</summary>
     private static Node LobbyWindow()
     {
         var root = View("LobbyWindow");
-        root.Child(Stretch("Background").Image(new Col(0.06f, 0.1f, 0.09f)));
-        root.Child(Box("Title", 0.5f, 0.86f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter"));
-        var panel = Box("Panel", 0.5f, 0.6f, 700, 200).Image(Panel);
-        panel.Child(Box("Name", 0.5f, 0.76f, 660, 56).Text(string.Empty, 40, Accent, "MiddleCenter"));
-        panel.Child(Box("Level", 0.5f, 0.44f, 660, 40).Text(string.Empty, 28, Ink, "MiddleCenter"));
-        panel.Child(Box("PlayerId", 0.5f, 0.18f, 660, 32).Text(string.Empty, 22, Dim, "MiddleCenter"));
+        // See-through: the lobby's 3D corner with the player's character shows behind the screen.
+        root.Child(Stretch("Background").Image(new Col(0.06f, 0.1f, 0.09f, 0f)));
+        root.Child(Box("Title", 0.56f, 0.86f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter"));
+        var panel = Box("Panel", 0.56f, 0.6f, 640, 200).Image(Panel);
+        panel.Child(Box("Name", 0.5f, 0.76f, 600, 56).Text(string.Empty, 40, Accent, "MiddleCenter"));
+        panel.Child(Box("Level", 0.5f, 0.44f, 600, 40).Text(string.Empty, 28, Ink, "MiddleCenter"));
+        panel.Child(Box("PlayerId", 0.5f, 0.18f, 600, 32).Text(string.Empty, 22, Dim, "MiddleCenter"));
         root.Child(panel);
-        var mode = Box("BtnMode", 0.5f, 0.34f, 460, 64).Image(Track).Component("Button");
+        var mode = Box("BtnMode", 0.56f, 0.34f, 420, 64).Image(Track).Component("Button");
         mode.Child(Stretch("Label").Text(string.Empty, 28, Ink, "MiddleCenter"));
         root.Child(mode);
-        root.Child(Button("BtnMatch", 0.5f, 0.2f, "Btn_Match", 300, 76));
-        root.Child(Box("Status", 0.5f, 0.08f, 1000, 40).Text(string.Empty, 26, Dim, "MiddleCenter"));
+        root.Child(Button("BtnMatch", 0.56f, 0.2f, "Btn_Match", 300, 76));
+        root.Child(Box("Status", 0.56f, 0.08f, 1000, 40).Text(string.Empty, 26, Dim, "MiddleCenter"));
         root.Child(ModeList());
         return root;
     }

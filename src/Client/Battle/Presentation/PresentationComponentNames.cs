@@ -35,5 +35,9 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<Ball>("Ball");
         ComponentTypes.Register<FinishCamp>("FinishCamp");
         ComponentTypes.Register<AreaRandomCtrl>("AreaRandomCtrl");
+        ComponentTypes.Register<LobbyPlayerControl>("LobbyPlayerControl");
+        ComponentTypes.Register<SkinCtrl>("SkinCtrl");
+        ComponentTypes.Register<LifeTime>("LifeTime");
+        ComponentTypes.Register<CameraTouchMove>("CameraTouchMove");
     }
 }

@@ -16,9 +16,18 @@ public static partial class Util
         {
             SkinInfosData? row = profiles.GetSkinInfoByItemID(skinItemId[i]);
             if (row == null) continue;
-            int at = row.ActorItemIds?.values.IndexOf(actorItemId) ?? -1;
+            var items = row.ActorItemIds?.values;
             var binds = row.binds_parts?.values;
-            if (at >= 0 && binds != null && at < binds.Count && binds[at] > 0) result.Add(binds[at]);
+            if (items != null && binds != null)
+            {
+                // The first entry for this actor that binds a part; entries binding none are passed over.
+                for (int k = 0; k < items.Count && k < binds.Count; k++)
+                {
+                    if (items[k] != actorItemId || binds[k] <= 0) continue;
+                    result.Add(binds[k]);
+                    break;
+                }
+            }
             result.Add(row.tblId);
         }
         return result;

@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+using static ContentBuilder.Generators.ModelKit;
+
+namespace ContentBuilder.Generators;
+
+/// <summary>
+/// The lobby's 3D corner, drawn behind the lobby screen: a camera the player can pan by dragging,
+/// a floor, a bed, and the stand of the player's character with its walk: from where it stands a few
+/// steps across the floor to its resting place and back. The lobby scripts put the character
+/// under "LobbyPlayer" as its "Node".
+/// </summary>
+public static class LobbyScene
+{
+    public const string TemplatePath = "Prefab/Lobby/LobbyScene";
+    private const string Folder = "Prefab/Lobby/";
+
+    public static void AddMissing(SortedDictionary<string, byte[]> files)
+    {
+        AddMesh(files, Folder + "Floor.mesh", Floor());
+        AddJson(files, Folder + "Floor.mat", Material(Shader.UnlitColorName, new Color(0.13f, 0.2f, 0.18f)));
+
+        var root = new Node("LobbyScene");
+        var cameraPosition = new Vector3(0f, 1.3f, -6f);
+        var camera = root.Add(new Node("LobbyCamera")
+        {
+            Position = cameraPosition,
+            Rotation = MathUtil.LookRotation(new Vector3(0f, 1.0f, 0f) - cameraPosition, Vector3.UnitY),
+        });
+        camera.Component("Camera", new JsonObject
+        {
+            ["BackgroundColor"] = Col(new Color(0.06f, 0.1f, 0.09f)),
+            ["FieldOfView"] = 40f,
+            ["FarClip"] = 100f,
+        });
+        // A drag pans the view a little; the lobby's buttons keep their touches.
+        camera.Component("CameraTouchMove", new JsonObject
+        {
+            ["sensitive"] = 2f,
+            ["xMin"] = -1f,
+            ["xMax"] = 1f,
+            ["zMin"] = -7f,
+            ["zMax"] = -5f,
+            ["minDistance"] = 4f,
+            ["maxDistance"] = 8f,
+            ["distance"] = 6f,
+        });
+        root.Add(new Node("Floor")).Component("MeshFilter", new JsonObject { ["SharedMesh"] = AssetRef(Folder + "Floor.mesh") })
+            .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = AssetRef(Folder + "Floor.mat") });
+
+        // On the screen's left, beside the lobby's panels.
+        var stand = new Vector3(-3.3f, 0f, -2f);
+        var waypoints = root.Add(new Node("Waypoints"));
+        Vector3[] path = [stand, stand + new Vector3(-0.4f, 0, 1.4f), stand + new Vector3(-0.6f, 0, 2.8f)];
+        var refs = new JsonArray();
+        for (int i = 0; i < path.Length; i++)
+        {
+            // Each waypoint faces the way the walk out goes on; the last faces the camera, where the character lies down.
+            var ahead = i + 1 < path.Length ? path[i + 1] - path[i] : cameraPosition with { Y = 0 } - path[i];
+            waypoints.Add(new Node("W" + i) { Position = path[i], Rotation = MathUtil.LookRotation(ahead, Vector3.UnitY) });
+            refs.Add(ObjectRef("Waypoints/W" + i));
+        }
+        root.Add(new Node("LobbyPlayer")
+        {
+            Position = stand,
+            Rotation = MathUtil.LookRotation(cameraPosition with { Y = 0 } - stand, Vector3.UnitY),
+        }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs });
+        // The bed the character lies down on at the end of its walk, its head away from the camera.
+        var bed = new MeshBuilder();
+        bed.Box(new Vector3(0, 0.18f, -0.75f), new Vector3(0.9f, 0.36f, 2.0f), new UvRect(0, 0, 1, 1), BoneWeight.Single(0));
+        AddMesh(files, Folder + "Bed.mesh", bed.Build("LobbyBed", null));
+        AddJson(files, Folder + "Bed.mat", Material(Shader.StandardName, new Color(0.42f, 0.36f, 0.3f)));
+        waypoints.Find("W" + (path.Length - 1))!.Add(new Node("Bed"))
+            .Component("MeshFilter", new JsonObject { ["SharedMesh"] = AssetRef(Folder + "Bed.mesh") })
+            .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = AssetRef(Folder + "Bed.mat") });
+        AddJson(files, TemplatePath + ".prefab", root.ToJson());
+    }
+
+    private static Mesh Floor()
+    {
+        const float h = 8f;
+        var mesh = new Mesh
+        {
+            Name = "LobbyFloor",
+            Vertices = [new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        };
+        mesh.Triangles = [0, 2, 1, 0, 3, 2];
+        return mesh;
+    }
+}
