@@ -51,16 +51,6 @@ public sealed class WeaponFireRoadTests : IDisposable
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
-    // Turns the player's view so that the third-person shot direction points at the target.
-    private static void Aim(GameEntity shooter, Vector3 target)
-    {
-        var weapon = shooter.weapon!;
-        var d = Vector3.Normalize(target - weapon.shootPos);
-        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
-        shooter.forwardComponent!.EulerAngle = new Vector3(pitch, yaw, 0);
-    }
-
     // The bot roams the arena among its walls: the player keeps a few units from it where no ground
     // lies between them, as a player chasing it would.
     private static void KeepInSight(GameEntity shooter, GameEntity target)
@@ -91,14 +81,9 @@ public sealed class WeaponFireRoadTests : IDisposable
         var local = Fight.localPlayer!;
         var bot = Assert.Single(Actors(), e => e.HasComponent(13));
         StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
-        // The built scenes carry engine components only: the third-person placement settings are put
-        // on the battle camera here, as the battle camera's own object would carry them.
+        // The battle scene's camera carries the third-person placement settings.
         var main = local.mainCameraComponent!;
-        if (main.cameraHelper == null)
-        {
-            main.mainCamera!.SceneObject.AddComponent<CameraHelper>();
-            main.SetMainCamera(main.mainCamera);
-        }
+        Assert.NotNull(main.cameraHelper);
         var weapon = local.weapon!;
         Assert.True(weapon.fireRate > 0 && weapon.reloadTime > 0);
         var single = Fight.world!.GetSingleEntity();
@@ -114,7 +99,7 @@ public sealed class WeaponFireRoadTests : IDisposable
         bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, onRecover);
         try
         {
-            int shots = 0, hits = 0, lastHp = bot.healthComponent!.curHp, sent = 0;
+            int shots = 0, hits = 0, offRay = 0, lastHp = bot.healthComponent!.curHp, sent = 0;
             Note($"local player {local.Index} (camp {local.campComponent?.Camp}) aims at the server's bot {bot.Index} (camp {bot.campComponent?.Camp}), hp {lastHp}; magazine {weapon.magazine}, fire rate {weapon.fireRate}s, reload {weapon.reloadTime}s");
             // Manual fire mode: the trigger stays held (the automatic mode would let go while no enemy is under the crosshair).
             OperatorController.Instance.autoFire = 1;
@@ -122,7 +107,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             StepUntil(() =>
             {
                 KeepInSight(local, bot);
-                Aim(local, bot.transformComponent!.MiddleNode!.Position);
+                ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 // The shoot action's cell stands in here: it spends a bullet at each shot the weapon
                 // system asks for, casts the shot ray and queues a hit report for the actor it finds.
                 var context = local.actionContexComponent!;
@@ -135,6 +120,7 @@ public sealed class WeaponFireRoadTests : IDisposable
                     context.FreeActionCommand(command);
                     if (!shot) continue;
                     shots++;
+                    if (!ThirdPersonAim.ShotAlongCentreRay(local)) offRay++;
                     weapon.preShootTime = Time.TimeSinceStart;
                     weapon.SubRemainCount(weapon.currentWeaponFlag, 1);
                     int camp = local.campComponent?.Camp ?? 0;
@@ -172,6 +158,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             }, "the server's bot shot dead");
             weapon.isTrigger = false;
             Assert.True(hits > 0 && sent > 0);
+            Assert.Equal(0, offRay);
             Assert.Equal(0, bot.healthComponent!.curHp);
             StepUntil(() => !bot.stateComponent!.HaveState(ActorState.Dead), "the bot's revive");
             Assert.True(bot.healthComponent!.curHp > 0);
