@@ -33,6 +33,7 @@ public static class Program
             return 0;
         }
         if (options.Demo) return RaylibHost.Run(options.Host, DemoScene.Build);
+        if (options.GridDemo) return RaylibHost.Run(options.Host, AStarFind.GridDemoScene.Build);
         Engine.Raylib.DebugOverlay.Enabled = options.DebugOverlay;
         if (options.Scene != null) return RaylibHost.Run(options.Host, () => SceneViewer.Build(options.Scene));
 
@@ -102,7 +103,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--demo] [--scene NAME] [--debug-overlay]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--demo] [--grid-demo] [--scene NAME] [--debug-overlay]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -115,6 +116,7 @@ public sealed class DesktopOptions
         "  --window NAME        once the game is entered, show the window NAME of the window table\n" +
         "  --auto-match         once the lobby shows, ask for a match of its first mode without a click\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
+        "  --grid-demo          show the grid path-finding demonstration instead of starting the client\n" +
         "  --scene NAME         show the built scene NAME of the packaged content with a free camera\n" +
         "                       instead of starting the client (W/A/S/D, Q/E, right mouse button, F1)\n" +
         "  --debug-overlay      draw the colliders and the navigation mesh over the scene\n" +
@@ -123,6 +125,7 @@ public sealed class DesktopOptions
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
+    public bool GridDemo { get; private set; }
     public bool NoUpdate { get; private set; }
 
     /// <summary>The built scene "--scene" names; null to start the client.</summary>
@@ -157,6 +160,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Host.ScreenshotPath = Next(); break;
                 case "--data": o.Host.PersistentDataPath = Path.GetFullPath(Next()); break;
                 case "--demo": o.Demo = true; break;
+                case "--grid-demo": o.GridDemo = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--debug-overlay": o.DebugOverlay = true; break;
                 case "--window": o.Window = Next(); break;

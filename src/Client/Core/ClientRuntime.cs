@@ -42,5 +42,6 @@ public static class ClientRuntime
         Korvane.Manager.LocalEventManager.Reset();
         BattleStart.ResetState();
         Korvane.Manager.GameDataManager.ResetState();
+        Korvane.ECS.GameCore.BTAction.ResetKeys();
     }
 }

@@ -256,7 +256,11 @@ public sealed class MovementCellsTests : IDisposable
         // A freeze taken down before its start still frees the actor and its bot.
         control.Moveable = control.Controllable = false;
         ai.SetActive(false);
-        Queue(bot, 5505);
+        // An actor that cannot be steered takes only forced commands.
+        var forced = bot.actionContexComponent!.AddActionCommand();
+        forced.option = ActionCommandOption.Add;
+        forced.maejure = true;
+        forced.actionRequestData.actionID = 5505;
         _client.Step(4);
         Assert.Empty(Running(bot));
         Assert.Equal((true, true, true), Free());
@@ -264,6 +268,9 @@ public sealed class MovementCellsTests : IDisposable
         bot.velocityComponent!.Base_velocity = new Vector3(1, 0, 0);
         bot.velocityComponent.Add_velocity = new Vector3(2, 3, 4);
         Body(bot).UseGravity = true;
+        var board = Assert.IsType<Korvane.ECS.AI.AIContextComponent>(ai.GetComponent(1));
+        board.attackIndex = 5;
+        board.canFire = false;
         Queue(bot, 5503);
         _client.Step();
         Queue(bot, 5504);
@@ -274,5 +281,6 @@ public sealed class MovementCellsTests : IDisposable
         Assert.False(Body(bot).UseGravity);
         Assert.Equal(GameCoreUtil._deadPlayerLayer, bot.transformComponent!.nodeLayer);
         Assert.False(bot.agentComponent!.isOnNavMesh);
+        Assert.Equal((-1, true), (board.attackIndex, board.canFire));   // the stunned bot's blackboard is cleared
     }
 }

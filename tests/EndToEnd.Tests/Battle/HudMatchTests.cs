@@ -3,7 +3,9 @@ using DevServer;
 using Engine;
 using Engine.UI;
 using Korvane;
+using Korvane.ECS;
 using Korvane.ECS.GameCore;
+using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
 
@@ -109,6 +111,15 @@ public sealed class HudMatchTests : IDisposable
         float side = MathF.Abs(zone[6].X - zone[2].X);
         Assert.True(side > 0);
         Assert.Equal(side / 400f * rect.Width, v.SafeCircle!.SizeDelta.X, 1);
+        // A shrinking step to a square off the centre: on screen its centre lies off the player's
+        // icon as the square's centre lies off the player in the world.
+        var p = LocalEventManager.sharedInstance.GetEventParam();
+        (p.iParam, p.iParam2, p.iParam3, p.iParam4) = (20, 40, 60, 80);
+        LocalEventManager.sharedInstance.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleShark, p);
+        var viewport = v.MiniMapPlayerIcon!.Transform.Parent!;
+        var offset = viewport.InverseTransformPoint(v.SafeCircle.Transform.Position) - viewport.InverseTransformPoint(v.MiniMapPlayerIcon.Transform.Position);
+        Assert.Equal((40 - pos.X) / 200f * rect.Width * 0.5f, offset.X, 1);
+        Assert.Equal((60 - pos.Z) / 200f * rect.Height * 0.5f, offset.Y, 1);
         Assert.Empty(_client.UnexpectedErrors);
     }
 }

@@ -71,6 +71,46 @@ public class DesktopWindowTests
     }
 
     [Fact]
+    public void TheGridDemoShowsTenByTenTilesWithTheStartAndEndAndItsButtons()
+    {
+        string dir = NewTempDir();
+        string shot = Path.Combine(dir, "grid.png");
+        try
+        {
+            var (exitCode, output) = RunDesktop(dir, shot, "--grid-demo");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            var image = RaylibApi.LoadImage(shot);
+            try
+            {
+                int white = 0, blue = 0, yellow = 0, panel = 0;
+                for (int y = 0; y < image.Height; y++)
+                {
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        if (x >= 200 && c.R > 200 && c.G > 200 && c.B > 200) white++;
+                        if (c.B > 180 && c.R < 60 && c.G < 60) blue++;
+                        if (c.R > 180 && c.G > 180 && c.B < 60) yellow++;
+                        // The buttons' boxes fill the left 200 pixels from 100 down.
+                        if (x < 200 && y > 100 && y < 350 && c.R > 40 && c.R < 120 && Math.Abs(c.R - c.B) < 20) panel++;
+                    }
+                }
+                Assert.True(white > 10000, $"tile pixels: {white}");
+                Assert.True(blue > 50 && yellow > 50, $"start {blue}, end {yellow}");
+                Assert.True(panel > 20000, $"button pixels: {panel}");
+            }
+            finally
+            {
+                RaylibApi.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheSceneViewerShowsABuiltBattleSceneWithItsCollidersAndNavigationMesh()
     {
         string dir = NewTempDir();

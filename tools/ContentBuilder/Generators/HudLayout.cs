@@ -102,7 +102,11 @@ public static class HudLayout
         // The battle-ground parts: the mini-map at the top right and the survivor count under it.
         root.At("TimerRoot/MiniMapRect").Box(0.9f, 0.78f, 200, 200).ImageOf(Shade).Hidden();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport").Stretch(4).Add("RectMask2D");
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().ImageOf(Track);
+        // The map image sits at minus the player's mapped place and each square, a child of it, at
+        // minus its own mapped midpoint; turned half round, the image carries its squares to plus
+        // that midpoint, so player and squares land on the same map point (a map picture is drawn
+        // turned half round to match).
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().ImageOf(Track).HalfTurned();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/PoisonCircleTips").Box(0.5f, 0.5f, 12, 12).Hidden();
@@ -133,6 +137,10 @@ public static class HudLayout
         root.At("DynamicRoot/HPPanel/Shield").Box(0.5f, 1.15f, 334, 6).Filled(Blue);
         root.At("DynamicRoot/HPPanel/HPNUM").Stretch().Text(string.Empty, 22, Ink);
         root.At("DynamicRoot/blood").Stretch().Hidden();
+        // The damage direction: an arrow on a ring around the screen centre, turned towards the attacker.
+        root.At("DynamicRoot/DamageTips").Box(0.5f, 0.5f, 260, 260).Add("HudDamageTips", new JsonObject { ["m_HurtDir"] = new JsonObject { ["object"] = "DynamicRoot/DamageTips/HurtDir", ["component"] = "RectTransform" } });
+        root.At("DynamicRoot/DamageTips/HurtDir").Stretch();
+        root.At("DynamicRoot/DamageTips/HurtDir/Arrow").Box(0.5f, 1f, 36, 18).ImageOf(Red);
         root.At("DynamicRoot/PoisonBlood").Stretch().Hidden();
 
         // The intro panels, hidden until the intro plays.
@@ -275,6 +283,7 @@ public static class HudLayout
         private readonly HashSet<string> _kinds = new(StringComparer.Ordinal);
         private JsonObject? _rect;
         private bool _hidden;
+        private bool _halfTurned;
 
         public HudNode(string name) => Name = name;
 
@@ -330,6 +339,12 @@ public static class HudLayout
         public void EnsureRect()
         {
             if (_rect == null) Stretch();
+        }
+
+        public HudNode HalfTurned()
+        {
+            _halfTurned = true;
+            return this;
         }
 
         public HudNode Hidden()
@@ -398,6 +413,7 @@ public static class HudLayout
             foreach (var c in _components) components.Add(c!.DeepClone());
             var o = new JsonObject { ["name"] = Name };
             if (_hidden) o["active"] = false;
+            if (_halfTurned) o["rotation"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 1, ["w"] = 0 };
             o["components"] = components;
             if (_children.Count > 0)
             {

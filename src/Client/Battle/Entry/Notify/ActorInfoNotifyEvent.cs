@@ -256,7 +256,12 @@ public class ActorInfoNotifyEvent : INotifyEvent
         if (entity.isAI)
         {
             if (body != null) body.Velocity = Vector3.Zero;
-            if (fightGame?.aIModule?.FindEntity(entity.Index) is AIEntity) entity.agentComponent?.ChangeToNavMesh(position);
+            if (fightGame?.aIModule?.FindEntity(entity.Index) is AIEntity ai)
+            {
+                entity.agentComponent?.ChangeToNavMesh(position);
+                // The bot stands somewhere new: its tree starts over from there.
+                (ai.GetComponent(2) as AILogicComponent)?.btreeRoot?.ResetAll();
+            }
         }
     }
 

@@ -51,6 +51,8 @@ public class DizzyCell : ActionCell, IActivateActionCell
         if (bot != null)
         {
             bot.SetActive(false);
+            // A stunned bot forgets its target, goal and attacker: it decides afresh once revived.
+            (bot.GetComponent(1) as AIContextComponent)?.ClearContext();
             if (owner.agentComponent is { } agent)
             {
                 agent.isOnNavMesh = false;

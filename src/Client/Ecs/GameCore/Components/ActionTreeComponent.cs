@@ -3,11 +3,11 @@ namespace Korvane.ECS.GameCore;
 /// <summary>Component 2: the root of a script-driven behaviour tree; no native code adds it.</summary>
 public class ActionTreeComponent : IComponent
 {
-    public void Reactivate(IEntity entity)
-    {
-    }
+    private BTAction? _btreeRoots;
 
-    public void InternalDestroy()
-    {
-    }
+    public BTAction? BtreeRoots => _btreeRoots;
+
+    public void Reactivate(IEntity entity) => _btreeRoots = null;
+
+    public void InternalDestroy() => _btreeRoots = null;
 }
