@@ -50,15 +50,6 @@ public sealed class HudFireRoadTests : IDisposable
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
-    private static void Aim(GameEntity shooter, Vector3 target)
-    {
-        var weapon = shooter.weapon!;
-        var d = Vector3.Normalize(target - weapon.shootPos);
-        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
-        shooter.forwardComponent!.EulerAngle = new Vector3(pitch, yaw, 0);
-    }
-
     // Keeps the player a few units from the roaming bot where no ground lies between them.
     private static void KeepInSight(GameEntity shooter, GameEntity target)
     {
@@ -92,11 +83,7 @@ public sealed class HudFireRoadTests : IDisposable
         var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;
         var view = hud.View!;
         var main = local.mainCameraComponent!;
-        if (main.cameraHelper == null)
-        {
-            main.mainCamera!.SceneObject.AddComponent<CameraHelper>();
-            main.SetMainCamera(main.mainCamera);
-        }
+        Assert.NotNull(main.cameraHelper);
         var weapon = local.weapon!;
         var skin = Manager.Get<ProfileManager>()!.GetWeaponSkinDataInfoByID(weapon.weaponSkinId)!;
 
@@ -125,7 +112,7 @@ public sealed class HudFireRoadTests : IDisposable
         StepUntil(() =>
         {
             KeepInSight(local, bot);
-            Aim(local, bot.transformComponent!.MiddleNode!.Position);
+            ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
             // The shoot action's cell stands in here: it spends a round at each shot the weapon system
             // asks for and says so (the aiming system kicks the spread), casts the shot ray, queues a hit
             // report and tells the crosshair of the hit.

@@ -53,16 +53,6 @@ public sealed class WeaponFireRoadTests : IDisposable
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
-    // Turns the player's view so that the third-person shot direction points at the target.
-    private static void Aim(GameEntity shooter, Vector3 target)
-    {
-        var weapon = shooter.weapon!;
-        var d = Vector3.Normalize(target - weapon.shootPos);
-        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
-        shooter.forwardComponent!.EulerAngle = new Vector3(pitch, yaw, 0);
-    }
-
     // The bot roams the arena among its walls: the player keeps a few units from it where no ground
     // lies between them, as a player chasing it would.
     private static void KeepInSight(GameEntity shooter, GameEntity target)
@@ -93,14 +83,9 @@ public sealed class WeaponFireRoadTests : IDisposable
         var local = Fight.localPlayer!;
         var bot = Assert.Single(Actors(), e => e.HasComponent(13));
         StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
-        // The built scenes carry engine components only: the third-person placement settings are put
-        // on the battle camera here, as the battle camera's own object would carry them.
+        // The battle scene's camera carries the third-person placement settings.
         var main = local.mainCameraComponent!;
-        if (main.cameraHelper == null)
-        {
-            main.mainCamera!.SceneObject.AddComponent<CameraHelper>();
-            main.SetMainCamera(main.mainCamera);
-        }
+        Assert.NotNull(main.cameraHelper);
         var weapon = local.weapon!;
         Assert.True(weapon.fireRate > 0 && weapon.reloadTime > 0);
         var single = Fight.world!.GetSingleEntity();
@@ -117,7 +102,7 @@ public sealed class WeaponFireRoadTests : IDisposable
         Action? cleanup = null;
         try
         {
-            int shots = 0, hits = 0, lastHp = bot.healthComponent!.curHp, sent = 0;
+            int shots = 0, hits = 0, offRay = 0, lastHp = bot.healthComponent!.curHp, sent = 0;
             var ran = new HashSet<(int Action, string Cell)>();
             var taken = new HashSet<string>();
             void Record()
@@ -141,6 +126,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             {
                 if (p?.eParam != local) return;
                 shots++;
+                if (!ThirdPersonAim.ShotAlongCentreRay(local)) offRay++;
                 Note($"shot {shots} ({weapon.remainCount} bullets left before it is spent)");
             };
             LocalEventManager.OnEventHandler onHit = (e, p) =>
@@ -163,7 +149,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             StepUntil(() =>
             {
                 KeepInSight(local, bot);
-                Aim(local, bot.transformComponent!.MiddleNode!.Position);
+                ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 // The fire button stays held: the shoot cell lets go of the trigger when its action
                 // ends (empty magazine), so it is pressed again once the reload is done.
                 if (!weapon.isTrigger && !weapon.isReloading) weapon.isTrigger = true;
@@ -186,6 +172,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             }, "the server's bot shot dead");
             weapon.isTrigger = false;
             Assert.True(hits > 0 && sent > 0);
+            Assert.Equal(0, offRay);
             Assert.Equal(0, bot.healthComponent!.curHp);
             StepUntil(() => !bot.stateComponent!.HaveState(ActorState.Dead), "the bot's revive");
             Assert.True(bot.healthComponent!.curHp > 0);

@@ -29,12 +29,23 @@ public class DesktopBattleTests
             var image = RaylibApi.LoadImage(shot);
             try
             {
-                // The arena's sky in the corner (the loading and lobby screens are near black), and the
-                // HUD's score strip, darker than the sky, at the top middle.
-                var corner = RaylibApi.GetImageColor(image, 4, 4);
-                Assert.True(corner.B > 180 && corner.R > 100, $"corner {corner.R},{corner.G},{corner.B}");
+                // The lit arena behind the player fills the view (the loading and lobby screens are
+                // near black), and the HUD's score strip at the top middle is darker than the arena.
+                int sum = 0, count = 0;
+                for (int y = image.Height / 10; y < image.Height; y += image.Height / 10)
+                {
+                    for (int x = image.Width / 10; x < image.Width; x += image.Width / 10)
+                    {
+                        var c = RaylibApi.GetImageColor(image, x, y);
+                        sum += (c.R + c.G + c.B) / 3;
+                        count++;
+                    }
+                }
+                int arena = sum / count;
+                Assert.True(arena > 90, $"the view's mean brightness is {arena}");
                 var bar = RaylibApi.GetImageColor(image, image.Width * 45 / 100, image.Height * 7 / 100);
-                Assert.True(bar.B < corner.B - 40 && bar.R < corner.R, $"score strip {bar.R},{bar.G},{bar.B} against sky {corner.R},{corner.G},{corner.B}");
+                int strip = (bar.R + bar.G + bar.B) / 3;
+                Assert.True(strip < arena - 40, $"score strip {bar.R},{bar.G},{bar.B} against the arena's mean brightness {arena}");
             }
             finally
             {

@@ -9,17 +9,14 @@ using Korvane.Manager;
 /// </summary>
 public class CameraHelper : Behaviour
 {
-    // Until the battle scenes carry their own camera settings, a helper put on a camera starts with
-    // a level over-the-shoulder view: behind the actor at its head's height.
-
     /// <summary>Distance from the anchor.</summary>
-    public float cameraDist = 4f;
+    public float cameraDist = 3f;
 
-    /// <summary>Pitch offset in degrees.</summary>
-    public float cameraAngle;
+    /// <summary>Pitch offset in degrees, added to the followed actor's view: positive looks down.</summary>
+    public float cameraAngle = 30f;
 
-    /// <summary>Anchor offset in the model's local space.</summary>
-    public Vector3 cameraOffset = new(0, 1.6f, 0);
+    /// <summary>Anchor offset in the followed model's local space.</summary>
+    public Vector3 cameraOffset;
 
     public Camera? cam;
 

@@ -5,12 +5,16 @@ using Engine;
 /// The battle scenes are content the engine reads on its own, so their interactive places carry
 /// only their trigger volumes; when a battle scene has loaded, the places found under
 /// "Interactive" get their behaviours here: a one-way jump pad onto the platform, a teleporter
-/// pair, an action zone, a sliding carrier and a pick-up spot. A scene without them is left as it is.
+/// pair, an action zone, a sliding carrier and a pick-up spot; the scene's "Main Camera" gets the
+/// camera helper that places it behind the followed actor. A scene without them is left as it is.
 /// </summary>
 public static class BattleSceneObjects
 {
     /// <summary>The zone's action: a slowing of the actors that stand in it, ended when they leave.</summary>
     public const int ZoneActionId = 30002;
+
+    /// <summary>Anchor of the battle camera in the followed model's space: over the right shoulder.</summary>
+    public static readonly Vector3 CameraOffset = new(0.5f, 1.6f, 0);
 
     public static void Attach()
     {
@@ -60,6 +64,14 @@ public static class BattleSceneObjects
             pickUp.AddComponent<RepeatRotation>().rotSpeed_y = 2;
             // Inert until a battle item's entity links the spot: the request names the item.
             pickUp.AddComponent<CollectableItem>();
+        }
+
+        var camera = SceneObject.Find("Main Camera");
+        if (camera != null && camera.GetComponent<Camera>() != null && camera.GetComponent<CameraHelper>() == null)
+        {
+            // The third-person view keeps the helper's own distance and angle; its anchor is beside
+            // the actor's head, so that the actor stands left of the crosshair rather than under it.
+            camera.AddComponent<CameraHelper>().cameraOffset = CameraOffset;
         }
     }
 

@@ -430,6 +430,7 @@ public sealed class BattleSceneObjectRoadTests : IDisposable
         Assert.Equal(BattleSceneObjects.ZoneActionId, SceneObject.Find("Interactive/TriggerZone")!.GetComponent<OnTriggerAction>()!.actionID);
         Assert.NotNull(SceneObject.Find("Interactive/Carrier")!.GetComponent<OnTriggerTransport>());
         Assert.NotNull(SceneObject.Find("Interactive/PickUp")!.GetComponent<CollectableItem>());
+        Assert.Equal(BattleSceneObjects.CameraOffset, SceneObject.Find("Main Camera")!.GetComponent<CameraHelper>()!.cameraOffset);
 
         // The local player stands on pad A, flies, and lands on the platform beside pad B.
         var a = padA.Transform.Position;
