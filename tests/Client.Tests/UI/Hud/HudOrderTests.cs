@@ -129,6 +129,12 @@ public sealed class HudOrderTests
             "return map.ingameView == view and map.miniMapModel == nil end)()"));
         CallMoveRoot(hud);
         Assert.Equal(Common.AssetsPool.Instance.defaultPos, hud.View!.root!.LocalPosition);
+        // The weapon model and controller, the kill feed's two controllers and the buttons' controller.
+        Assert.Equal(2L, Eval("(function() " +
+            "local model = CS.IngameModel.WeaponModel(1, 2001, 2004, 2001, 0); model:SetCurrentSelectFlag(2); " +
+            "local weapons = CS.WeaponController(nil, model); weapons:OnShow(); weapons:Update(); weapons:OnHide(); weapons:CloseView(); weapons:OnDestroy(); " +
+            "CS.KillRecordController(nil):OnDestroy(); CS.PlayerKillInfoController(nil):OnDestroy(); CS.InteractiveController(nil):OnDestroy(); " +
+            "return model.CurrentSelectFlag end)()"));
     }
 
     private static void CallMoveRoot(IngameWindow hud)
