@@ -78,7 +78,7 @@ public sealed class HostedBotTests : IDisposable
         {
             var logic = (AILogicComponent)Fight.aIModule!.FindEntity(bot.Index)!.GetComponent(2)!;
             Assert.IsType<BtreeParallel>(logic.btreeRoot);
-            Assert.Equal(11, logic.btreeRoot!.nodes.Count);
+            Assert.Equal(9, logic.btreeRoot!.nodes.Count);
         }
 
         var start = bots.ToDictionary(b => b.Index, b => b.transformComponent!.root!.Position);
