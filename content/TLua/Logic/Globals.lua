@@ -4,6 +4,7 @@
 
 local Flow = require("Logic.Lobby.Flow")
 local Windows = require("Logic.Windows")
+local Result = require("Logic.Battle.Result")
 
 -- Shows the notice; its OK button runs the native action the caller handed over.
 NotifyPopup = NotifyPopup or {}
@@ -12,9 +13,9 @@ function NotifyPopup.Show(text, _, action)
   Windows.ShowMessage(text, function() if action ~= nil then action:Invoke() end end)
 end
 
--- After leaving a spectated battle: there is no result screen yet, so straight back to the lobby.
+-- After leaving a spectated battle: the result screen, whose OK goes back to the lobby.
 function OnShowBattleRuslt()
-  Util.BackToLobby()
+  Result.ShowBattleGround()
 end
 
 -- No tutorial content yet: every forced tutorial counts as done, and no tutorial step is held

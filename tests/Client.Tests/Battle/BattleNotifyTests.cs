@@ -359,7 +359,10 @@ public sealed class BattleNotifyTests : IDisposable
         Send(Actor(5, LocalId, LocalId, status: 3), Actor(9, 9, 9), Actor(10, 10, 10, status: 3));
         var watched = Entity(9);
         Assert.NotNull(watched.renderTransformComponent!.KillCamera);
-        Assert.Equal(["31@9"], _events);
+        // The respawn window, made with the HUD on the ready event while the player lies dead,
+        // hands the camera on first; the actor handler then finds it gone and raises nothing.
+        Assert.Empty(_events);
+        Assert.Equal("A9", Assert.IsType<CoolDownWindow>(Manager.Get<UIManager>()!.GetWindow("CoolDownWindow")).View!.WatchText!.Value);
         Assert.True(watched.HasComponent(22) && watched.HasComponent(10));
         Assert.False(Entity(5).HasComponent(22));
         Assert.False(Entity(10).HasComponent(22));

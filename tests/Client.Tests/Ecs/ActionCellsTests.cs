@@ -304,8 +304,9 @@ public sealed class ActionCellsTests : IDisposable
         _client.Step();
         Assert.True(Has(actor, Immune));
 
-        // A kind that has no phase yet (the shoot cell here) leaves its action without cells to
-        // run: the action ends at once, and its reused entity starts empty.
+        // A shoot cell whose actor has no weapon says so and ends its action at once; the
+        // action's reused entity starts without the old cells.
+        _client.ExpectError("_weapon == null");
         Templates((904, [Stage(0, "", Cell(1, "{}"))]));
         Queue(actor, 904);
         _client.Step();

@@ -130,6 +130,7 @@ public sealed class LiveClientTests
         using var client = new ClientTestHost();
         client.Boot();
         var ui = Manager.Get<UIManager>()!;
+        client.ExpectError("sceneInfo == null :0");       // made before any match: no scene row to look up
         var respawn = ui.CreateWindow("CoolDownWindow", true, null)!;
         var hud = ui.CreateWindow("IngameWindow", true, null)!;
         Assert.True(client.StepUntil(() => respawn.IsShowed() && hud.IsShowed(), 50));

@@ -256,7 +256,11 @@ public sealed class MovementCellsTests : IDisposable
         // A freeze taken down before its start still frees the actor and its bot.
         control.Moveable = control.Controllable = false;
         ai.SetActive(false);
-        Queue(bot, 5505);
+        // An actor that cannot be steered takes only forced commands.
+        var forced = bot.actionContexComponent!.AddActionCommand();
+        forced.option = ActionCommandOption.Add;
+        forced.maejure = true;
+        forced.actionRequestData.actionID = 5505;
         _client.Step(4);
         Assert.Empty(Running(bot));
         Assert.Equal((true, true, true), Free());

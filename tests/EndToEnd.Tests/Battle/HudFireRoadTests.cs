@@ -118,6 +118,7 @@ public sealed class HudFireRoadTests : IDisposable
         Input.SetMouseButton(0, true);
         int shots = 0, hits = 0;
         bool markerSeen = false;
+        float armsOff = 0, widest = 0, resting = weapon.scatter;
         var shownCounts = new List<string>();
         var single = Fight.world!.GetSingleEntity();
         var bus = LocalEventManager.sharedInstance;
@@ -126,7 +127,8 @@ public sealed class HudFireRoadTests : IDisposable
             KeepInSight(local, bot);
             Aim(local, bot.transformComponent!.MiddleNode!.Position);
             // The shoot action's cell stands in here: it spends a round at each shot the weapon system
-            // asks for, casts the shot ray, queues a hit report and tells the crosshair of the hit.
+            // asks for and says so (the aiming system kicks the spread), casts the shot ray, queues a hit
+            // report and tells the crosshair of the hit.
             var context = local.actionContexComponent!;
             var commands = context.actionArray!;
             while (commands.Count > 0)
@@ -138,6 +140,9 @@ public sealed class HudFireRoadTests : IDisposable
                 shots++;
                 weapon.preShootTime = Time.TimeSinceStart;
                 weapon.SubRemainCount(weapon.currentWeaponFlag, 1);
+                var fired = bus.GetEventParam();
+                fired.eParam = local;
+                bus.TriggerEvent((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, fired);
                 if (GameCoreUtil.InAimingScope(weapon.shootPos, weapon.shootDir, local.campComponent?.Camp ?? 0, local, out var target) < 0 || target != bot) continue;
                 hits++;
                 var data = ProtoFactory.Get<DamageData>();
@@ -153,6 +158,9 @@ public sealed class HudFireRoadTests : IDisposable
             string shown = view.MainSelectBulletsTxt!.m_TextStr ?? "";
             if (shownCounts.Count == 0 || shownCounts[^1] != shown) shownCounts.Add(shown);
             markerSeen |= crosshair.IsHitShowing && crosshair.m_AttackParts![0].SceneObject.ActiveSelf;
+            // The arms sit at the spread the aiming system works out this frame, which the shots widen.
+            armsOff = MathF.Max(armsOff, MathF.Abs(crosshair.m_Top!.LocalPosition.Y - weapon.scatter));
+            widest = MathF.Max(widest, weapon.scatter);
             return markerSeen && shots >= 3;
         }, "shots, the rounds counting down and a hit marker", () =>
         {
@@ -162,9 +170,12 @@ public sealed class HudFireRoadTests : IDisposable
         Input.SetMouseButton(0, false);
         _client.Step(2);
         Assert.False(weapon.isTrigger);
+        _output.WriteLine($"spread {resting} at rest, {widest} at most while firing; crosshair arms follow it");
         _output.WriteLine($"{shots} shots, {hits} hits; HUD rounds shown: {string.Join(" -> ", shownCounts)}; hit marker shown");
 
         Assert.True(hits > 0);
+        Assert.True(armsOff < 0.01f, $"arms {armsOff} off the spread");
+        Assert.True(widest > resting, $"spread {resting} -> {widest} while firing");
         Assert.Equal(weapon.remainCount.ToString(), view.MainSelectBulletsTxt!.m_TextStr);
         Assert.True(int.Parse(view.MainSelectBulletsTxt.m_TextStr!) < int.Parse(full));
         Assert.Contains(shownCounts, c => c == (int.Parse(full) - 1).ToString());

@@ -137,6 +137,10 @@ public static class HudLayout
         root.At("DynamicRoot/HPPanel/Shield").Box(0.5f, 1.15f, 334, 6).Filled(Blue);
         root.At("DynamicRoot/HPPanel/HPNUM").Stretch().Text(string.Empty, 22, Ink);
         root.At("DynamicRoot/blood").Stretch().Hidden();
+        // The damage direction: an arrow on a ring around the screen centre, turned towards the attacker.
+        root.At("DynamicRoot/DamageTips").Box(0.5f, 0.5f, 260, 260).Add("HudDamageTips", new JsonObject { ["m_HurtDir"] = new JsonObject { ["object"] = "DynamicRoot/DamageTips/HurtDir", ["component"] = "RectTransform" } });
+        root.At("DynamicRoot/DamageTips/HurtDir").Stretch();
+        root.At("DynamicRoot/DamageTips/HurtDir/Arrow").Box(0.5f, 1f, 36, 18).ImageOf(Red);
         root.At("DynamicRoot/PoisonBlood").Stretch().Hidden();
 
         // The intro panels, hidden until the intro plays.

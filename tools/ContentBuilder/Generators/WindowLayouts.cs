@@ -28,19 +28,9 @@ public static class WindowLayouts
         Add(files, "MainWindow", MainWindow());
         Add(files, "TestWindow", TestWindow());
         Add(files, "IngameWindow", HudLayout.Build());
-        Add(files, "CoolDownWindow", CoolDownWindow());
+        PopupLayouts.AddMissing(files);
         // The widget gallery fills its view in code; the template is the bare full-screen view.
         Add(files, "WidgetGallery", View("WidgetGallery"));
-    }
-
-    /// <summary>The respawn screen for now: one line telling the wait.</summary>
-    private static Node CoolDownWindow()
-    {
-        var root = View("CoolDownWindow");
-        var panel = Box("Panel", 0.5f, 0.5f, 640, 120).Image(new Col(0, 0, 0, 0.55f));
-        panel.Child(Stretch("Tips", 8).Text(string.Empty, 30, Ink, "MiddleCenter"));
-        root.Child(panel);
-        return root;
     }
 
     internal static void Add(SortedDictionary<string, byte[]> files, string name, Node root, string folder = Folder) =>

@@ -201,9 +201,12 @@ function Flow.EnterBattleStage(scenePath, sceneId)
   end)
 end
 
--- The HUD opens when the battle world has its local player (the first actor message).
+-- The HUD opens when the battle world has its local player (the first actor message); the score
+-- board is made with it, hidden, for the party-information buttons to show.
 Util.AddUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_FightGameInitOver", function()
   CS.IngameWindowSerializer.ShowIngameWindow()
+  local ui = GetService("UIManager")
+  if ui ~= nil and ui:GetWindow("BattleInfoWindow") == nil then ui:CreateWindow("BattleInfoWindow", false, nil) end
 end)
 
 -- A lost battle connection: connect again and log in again, with a time limit of its own (a

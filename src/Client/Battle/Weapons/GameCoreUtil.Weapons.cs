@@ -181,15 +181,12 @@ public static partial class GameCoreUtil
     {
         var world = Common.Manager.Get<FightGame>()?.world;
         if (world == null) return null;
+        // Without a pooled model there is nothing to fly; no entity is made for it, so a shot
+        // of a bullet without a model costs nothing.
+        var model = string.IsNullOrEmpty(bulletInfo.model_path) ? null : Common.AssetsPool.Instance.GetObject(bulletInfo.model_path, null) as SceneObject;
+        if (model == null) return null;
         var entity = world.CreateEntity();
         entity.AddComponent(20);
-        var model = string.IsNullOrEmpty(bulletInfo.model_path) ? null : Common.AssetsPool.Instance.GetObject(bulletInfo.model_path, null) as SceneObject;
-        if (model == null)
-        {
-            // A half-built projectile would stay in the world for the rest of the match.
-            entity.Destroy();
-            return null;
-        }
         entity.transformComponent!.SetTransform(model);
         if (!model.ActiveSelf) model.SetActive(true);
         entity.AddComponent(33);

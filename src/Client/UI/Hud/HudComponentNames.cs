@@ -10,5 +10,6 @@ public static class HudComponentNames
         ComponentTypes.Register<BuffDataInfo>("BuffDataInfo");
         ComponentTypes.Register<Crosshair>("Crosshair");
         ComponentTypes.Register<HudCrosshairMgr>("HudCrosshairMgr");
+        ComponentTypes.Register<HudDamageTips>("HudDamageTips");
     }
 }

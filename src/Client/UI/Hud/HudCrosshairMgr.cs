@@ -24,9 +24,12 @@ public class HudCrosshairMgr : Behaviour
 
     private string m_CurrentPath = string.Empty;
     private bool isActive = true;
-    private readonly Dictionary<string, Crosshair> m_Dict = new();
+    private Dictionary<string, Crosshair> m_Dict = new();
     private Routine? m_ChangeClipRoutine;
     private bool _clipRunning;
+
+    // Each overlay keeps its own cache: a copy of the template would otherwise share the template's map.
+    protected override void Awake() => m_Dict = new Dictionary<string, Crosshair>();
 
     /// <summary>The crosshair of the current template, when one is cached.</summary>
     public Crosshair? Current => m_Dict.TryGetValue(m_CurrentPath, out var c) ? c : null;

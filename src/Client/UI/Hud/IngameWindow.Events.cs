@@ -61,10 +61,21 @@ public partial class IngameWindow
     {
         var local = Manager.Get<FightGame>()?.localPlayer;
         if (local == null || local.BeDestory || killed == 0 || killed != unchecked((int)local.Index)) return;
-        var window = Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName);
-        if (window == null) return;
+        if (Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName) is not CoolDownWindow window) return;
+        FillRespawnCard(window, local, killer, weaponId);
         window.Show();
         MoveRoot(AssetsPool.Instance.defaultPos);
+    }
+
+    // The killer's card (or none for a suicide or a killer without entity), and the player's actor and main weapon at his death.
+    private static void FillRespawnCard(CoolDownWindow respawn, GameEntity local, int killer, int weaponId)
+    {
+        if (Manager.Get<FightGame>()?.world?.FindEntity(unchecked((ulong)(uint)killer)) is GameEntity k && !k.BeDestory && !ReferenceEquals(k, local))
+            respawn.UpdateKillInfo(killer, k.actorData?.actorName ?? string.Empty, k.actorData?.actorFlag ?? 0, k.actorData?.actorIcon ?? 0, weaponId);
+        else
+            respawn.SetKillInfoVaild(false);
+        respawn.UpdateCurrentActorId(local.actorData?.actorItemId ?? 0);
+        respawn.UpdateCurrentWeaponID(local.weapon?.weaponMap[1].weaponSkinId ?? 0);
     }
 
     /// <summary>The local player is back: full bars, the HUD back in place and the respawn window gone.</summary>
@@ -77,8 +88,7 @@ public partial class IngameWindow
             UpdateHpBar(1f, health.maxHp, health.curHp);
             UpdateShieldBar(health.curSp, health.maxSp);
         }
-        var window = Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName);
-        if (window == null) return;
+        if (Manager.Get<UIManager>()?.GetWindow(CoolDownWindowName) is not CoolDownWindow window) return;
         MoveRoot(Vector3.Zero);
         window.Hide(true);
     }

@@ -19,13 +19,43 @@ public static class IngameWindowSerializer
         IngameModelSerialize(out var time, out var score, out var player, out var buffs);
         var weapons = WeaponModelSerialize();
         ui.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, weapons, buffs });
-        ui.CreateWindow(IngameWindow.CoolDownWindowName, false, null);
+        CoolDownSerialize(out var coolDown);
+        ui.CreateWindow(IngameWindow.CoolDownWindowName, false, new object?[] { coolDown });
     }
 
     /// <summary>
-    /// Fills the models from the battle world; a world without scene information, statistics or
-    /// weapon gives zeros, never an exception.
+    /// The respawn window's model: the offered weapon items, the offered actor items that are
+    /// playable actors (ascending), the configured default weapon, the local player's main weapon,
+    /// index and actor item, and the world's revive time; zeros without a world or player.
     /// </summary>
+    public static void CoolDownSerialize(out CoolDownModel model)
+    {
+        var fight = Manager.Get<FightGame>();
+        var local = fight?.localPlayer;
+        var scene = fight?.world?.GetSingleEntity()?.sceneInfo;
+        var profiles = Manager.Get<ProfileManager>();
+        var weapons = new List<int>();
+        var actors = new List<int>();
+        if (scene != null)
+        {
+            int weaponCount = Math.Min(scene.weaponItemCnt, scene.weaponItems.Length);
+            for (int i = 0; i < weaponCount; i++) weapons.Add(scene.weaponItems[i]);
+            int actorCount = Math.Min(scene.actorArrayCnt, scene.actorArray.Length);
+            for (int i = 0; i < actorCount; i++)
+            {
+                int itemId = scene.actorArray[i];
+                var item = profiles?.GetItemDataById(itemId);
+                if (item == null || item.item_type != 4) continue;
+                if (profiles!.GetActorInfoByID(item.item_id) is { actor_type: 1 }) actors.Add(itemId);
+            }
+            actors.Sort(static (a, b) => a - b);
+        }
+        int defaultMain = profiles?.GetGameConfigDataByName("default_main_weapon")?.valueInt ?? 0;
+        int mainSkin = local?.weapon?.weaponMap[1].weaponSkinId ?? 0;
+        int index = local == null ? 0 : unchecked((int)local.Index);
+        model = new CoolDownModel(index, defaultMain, mainSkin, local?.actorData?.actorItemId ?? 0, scene?.revive_time ?? 0, weapons, actors);
+    }
+
     /// <summary>
     /// The weapon model of the HUD: the main slot in use, the configured default weapons, and the
     /// local player's current weapon skin as the main weapon (0 without a weapon).
@@ -39,6 +69,10 @@ public static class IngameWindowSerializer
         return new WeaponModel((int)EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Main, defaultMain, defaultSec, main, 0);
     }
 
+    /// <summary>
+    /// Fills the models from the battle world; a world without scene information, statistics or
+    /// weapon gives zeros, never an exception.
+    /// </summary>
     public static bool IngameModelSerialize(out TimeInfoModel timeModel, out ScoreModel scoreModel, out PlayerDataModel playerModel, out BuffListModel buffModel)
     {
         var fight = Manager.Get<FightGame>();

@@ -42,6 +42,7 @@ public static class UIComponentNames
         ComponentTypes.Register<UILocalize>("UILocalize");
         WidgetComponentNames.Register();
         HudComponentNames.Register();
+        PopupComponentNames.Register();
         Lui.ListKitComponentNames.Register();
         ComponentTypes.Register<TableView>("TableView");
         ComponentTypes.Register<LuaTableViewController>("LuaTableViewController");

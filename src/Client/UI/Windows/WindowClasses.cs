@@ -15,6 +15,11 @@ public static class WindowClasses
         Register("Common.LuaWindow", static () => new LuaWindow());
         Register(WidgetGalleryWindow.ClassName, static () => new WidgetGalleryWindow());
         Register(IngameWindow.ClassName, static () => new IngameWindow());
+        Register(CoolDownWindow.ClassName, static () => new CoolDownWindow());
+        Register(BattleInfoWindow.ClassName, static () => new BattleInfoWindow());
+        Register(SettingWindow.ClassName, static () => new SettingWindow());
+        Register(GuideWindow.ClassName, static () => new GuideWindow());
+        Register(GuideTouchWindow.ClassName, static () => new GuideTouchWindow());
     }
 
     /// <summary>Makes a window class nameable; a name already taken is replaced only by the same call.</summary>

@@ -193,6 +193,27 @@ public sealed class HudTests
         Assert.False(time.SetSceneRunning(true));            // stored, yet reported as no change
         Assert.True(time.SceneRunning);
     }
+    [Theory]
+    [InlineData(2, new[] { 11, 12 })]
+    [InlineData(5, new[] { 11, 12, 13 })]
+    public void The_respawn_snapshot_offers_the_counted_weapons_and_the_playable_actor_items_in_ascending_order(int weaponCount, int[] weapons)
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        StartMatch(1001);
+        var scene = Session.world!.GetSingleEntity().sceneInfo!;
+        scene.weaponItems = [11, 12, 13];
+        scene.weaponItemCnt = (byte)weaponCount;
+        // Two actor items, given out of order, among an unknown item and a skin item.
+        scene.actorArray = [4002, 9999, 4001, 3001];
+        scene.actorArrayCnt = 4;
+        scene.revive_time = 5;
+        IngameWindowSerializer.CoolDownSerialize(out var model);
+        Assert.Equal(weapons, model.WeaponsList);
+        Assert.Equal([4001, 4002], model.ActorsList);
+        Assert.Equal(5, model.ReviveTime);
+    }
+
     /// <summary>Remaining seconds against the thresholds of the sample configuration (warning below 30, count-down below 10).</summary>
     [Theory]
     [InlineData(125, "clock")]

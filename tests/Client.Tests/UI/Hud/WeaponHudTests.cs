@@ -259,8 +259,10 @@ public sealed class WeaponHudTests
         using var client = new ClientTestHost();
         client.Boot();
         var local = StartMatchWithLocalPlayer(client);
-        var hud = OpenHud(client, new PlayerDataModel(1, 4, 1, 0, 1f, new()), new WeaponModel(1, 2001, 2004, 2001, 0));
+        var hud = OpenHud(client, new PlayerDataModel(1, 4, 1, 501, 1f, new()), new WeaponModel(1, 2001, 2004, 2001, 0));
         var v = hud.View!;
+        Assert.True(v.SkillBtn!.ActiveSelf);
+        Assert.Equal("\u51b2\u523a", v.SkillBtnText!.Value);           // the sprint skill's name in the default language
         var weapon = local.weapon!;
         // A loaded magazine, so that the weapon system does not reload (and let go of the trigger) every frame.
         weapon.magazine = 30;
@@ -331,5 +333,21 @@ public sealed class WeaponHudTests
         Assert.Equal(0, hud.UIChangeFromAction((HUDUIChangableBtn)4, true, 0));
         Raise(0, (int)UILocalEvent.Korvane_ECS_UI_UIChangeByAction, p => { p.iParam = 0; p.bParam = false; });
         Assert.False(v.JumpBtn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_current_weapon_type_comes_from_the_local_players_weapon_skin_and_is_0_without_one()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        Assert.Equal(0, TimeInfoController.GetCurrentWeaponType(out var none));   // no battle: no weapon
+        Assert.Null(none);
+        var local = StartMatchWithLocalPlayer(client);
+        Assert.Equal(0, TimeInfoController.GetCurrentWeaponType(out none));       // an empty slot: logged
+        Assert.Null(none);
+        local.weapon!.weaponSkinId = 2003;
+        int type = TimeInfoController.GetCurrentWeaponType(out var row);
+        Assert.Equal(203, row!.tblId);
+        Assert.Equal(3, type);                                            // the sniper row
     }
 }

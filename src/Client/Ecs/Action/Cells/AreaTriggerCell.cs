@@ -11,4 +11,17 @@ public class AreaTriggerCell : ActionCell, IDeactivateActionCell
 /// <summary>The parameters of a <see cref="AreaTriggerCell"/>.</summary>
 public class AreaTriggerAttribute : ActionCellAttribute
 {
+    public int actionID;
+
+    public int buffID;
+
+    public float delay;
+
+    public float radius;
+
+    public float height;
+
+    public int type;
+
+    public bool once;
 }

@@ -15,4 +15,5 @@ public class BoomCell : ActionCell, IActivateActionCell
 /// <summary>The parameters of a <see cref="BoomCell"/>.</summary>
 public class BoomCellAttribute : ActionCellAttribute
 {
+    public int raidus;
 }

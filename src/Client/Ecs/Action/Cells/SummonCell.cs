@@ -13,4 +13,18 @@ public class SummonAttribute : ActionCellAttribute
 {
     /// <summary>0: a copy of the caster; otherwise the item id of the summoned actor.</summary>
     public int actorID;
+
+    public System.Numerics.Vector3 offset;
+
+    public float distance = 1f;
+
+    public int weaponItemID;
+
+    public int viewType;
+
+    public float duringTime;
+
+    public int actorType;
+
+    public bool inheritName;
 }

@@ -24,8 +24,7 @@ public class WeaponCoolDownCondition : IActionCondition
             case WeaponCoolDownType.NotFull:
                 return weapon.baseData != null && weapon.remainCount < weapon.baseData.magazine;
             case WeaponCoolDownType.Interval:
-                // The weapon keeps no time of its last shot yet, so no interval is pending.
-                return true;
+                return Engine.Time.TimeSinceStart - weapon.preShootTime >= weapon.fireRate;
             default:
                 return false;
         }

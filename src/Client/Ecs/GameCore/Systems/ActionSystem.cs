@@ -65,6 +65,9 @@ public class ActionSystem : CommonSystem<GameEntity>, IFixedExecuteSystem, IInit
         {
             case ActionCommandOption.Add:
             {
+                // An actor that cannot be steered now (stunned, frozen, in a cut scene) takes
+                // only forced commands, stage changes of its running actions included.
+                if (!command.maejure && entity.localControlComponent is { Controllable: false }) break;
                 var running = findAction(entity, request.actionID, request.actionIndex);
                 if (running != null)
                 {

@@ -398,6 +398,11 @@ public class InteractiveController : IUIController
         var row = Manager.Get<ProfileManager>()?.GetSkillInfoByID(skillId);
         if (row == null) return;
         v.SkillBtn.SetActiveExt(true);
+        if (!string.IsNullOrEmpty(row.icon_path))
+        {
+            Util.SetImage(v.SkillBtnIcon, row.icon_path);
+            Util.SetImage(v.SkillBtnIcon2, row.icon_path);
+        }
         if (v.SkillBtnText != null) v.SkillBtnText.Value = Manager.Get<LocalizationManager>()?.Get(row.skillName, "Common") ?? row.skillName;
     }
 

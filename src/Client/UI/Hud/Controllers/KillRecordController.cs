@@ -153,8 +153,8 @@ public class KillRecordController : IUIController
         }
         if (t.Find("Victim")?.SceneObject.GetComponent<Text>() is { } victimText)
             victimText.Value = ColouredName(victim.PlayerName, victim.CampIndex == model.LocalPlayerCampId, kill);
-        // The icon's sprite comes from the path; a kill without a weapon row keeps the icon it has.
-        _ = icon;
+        // A kill without a weapon row keeps the icon the entry has.
+        if (!string.IsNullOrEmpty(icon)) Util.SetImage(t.Find("gunIcon")?.SceneObject.GetComponent<Image>(), icon);
         if (v.KillViewContentTf != null) t.SetParent(v.KillViewContentTf, false);
         t.LocalPosition = kill ? new Vector3(1, 0, 0) : Vector3.Zero;
         t.LocalScale = Vector3.One;

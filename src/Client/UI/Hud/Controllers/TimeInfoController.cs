@@ -297,4 +297,30 @@ public class TimeInfoController : IUIController
     {
         if (obj != null) obj.SetActiveExt(active);
     }
+
+    /// <summary>
+    /// The weapon type of the local player's current weapon, with its weapon row; 0 and no row
+    /// without a weapon, or with a missing skin or weapon row (each logged).
+    /// </summary>
+    public static int GetCurrentWeaponType(out PbProtocol.WeaponInfosData? weaponInfo)
+    {
+        weaponInfo = null;
+        var weapon = Common.Manager.Get<FightGame>()?.localPlayer?.weapon;
+        var profiles = Common.Manager.Get<ProfileManager>();
+        if (weapon == null || profiles == null) return 0;
+        var skin = profiles.GetWeaponSkinDataInfoByID(weapon.weaponSkinId);
+        if (skin == null)
+        {
+            Log.Error("not find weapon data from weaponskinid: " + weapon.weaponSkinId);
+            return 0;
+        }
+        var row = profiles.GetWeaponInfoByID(skin.weaponDataId);
+        if (row == null)
+        {
+            Log.Error("not find weapon data from weaponDataid: " + skin.weaponDataId);
+            return 0;
+        }
+        weaponInfo = row;
+        return row.type;
+    }
 }

@@ -124,6 +124,9 @@ public class WeaponController : IUIController
         bool main = flag == MainFlag;
         SetText(main ? v.MainSelectTotalBulletsTxt : v.SubSelectTotalBulletsTxt, magazine);
         SetText(main ? v.MainDisSelectTotalBulletsTxt : v.SubDisSelectTotalBulletsTxt, magazine);
+        if (string.IsNullOrEmpty(icon)) return;
+        Util.SetImage(main ? v.MainSelectIconImage : v.SubSelectIconImage, icon);
+        Util.SetImage(main ? v.MainDisSelectIconImage : v.SubDisSelectIconImage, icon);
     }
 
     public void _drawBullets(string count, int flag)

@@ -1,0 +1,38 @@
+using Engine;
+
+/// <summary>The weapon guide's widgets: the closing background and the three guide pictures in order.</summary>
+public class GuideView : IUIView
+{
+    public SceneObject? Bg { get; private set; }
+    public List<SceneObject>? ModelList { get; private set; }
+
+    public void CreateView(SceneObject root)
+    {
+        var t = root.Transform;
+        Bg = t.Find("BG")?.SceneObject;
+        ModelList = new List<SceneObject>(3);
+        for (int i = 1; i <= 3; i++)
+        {
+            var picture = t.Find("Mode_" + i);
+            if (picture != null) ModelList.Add(picture.SceneObject);
+        }
+    }
+
+    public void DestroyView()
+    {
+        Bg = null;
+        ModelList = null;
+    }
+}
+
+/// <summary>The touch guide's binding; the window's template carries everything it shows.</summary>
+public class GuideTouchView : IUIView
+{
+    public void CreateView(SceneObject root)
+    {
+    }
+
+    public void DestroyView()
+    {
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using Common;
+using Engine;
+using Korvane.ECS.GameCore;
+using Log = Engine.Log;
+
+/// <summary>
+/// The score board over the battle: the map's name and rules and the two columns of player rows.
+/// The scripts create it; the party-information buttons show it; a press on its mask hides it.
+/// While it is shown touch drags do not turn the local player.
+/// </summary>
+public class BattleInfoWindow : Window
+{
+    public const string ClassName = "BattleInfoWindow";
+    public const string WindowName = "BattleInfoWindow";
+    public const string ShowClip = "BattleInfo_Animation";
+    public const string HideClip = "BattleInfo_Animation_2";
+
+    private BattleInfoView? m_BattleInfoView;
+    private PlayerInfoController? m_PlayerInfoController;
+    private WorldModule? _worldModule;
+    private readonly EventTriggerListener.VoidDelegate _maskClose;
+
+    public BattleInfoWindow() => _maskClose = go => OnMaskClose(go);
+
+    internal BattleInfoView? View => m_BattleInfoView;
+
+    internal PlayerInfoController? Rows => m_PlayerInfoController;
+
+    protected internal override void OnCreate(object?[]? args)
+    {
+        _worldModule = Manager.Get<FightGame>()?.world;
+        m_PlayerInfoController = new PlayerInfoController();
+        base.OnCreate(args);
+    }
+
+    public override void OnCreateView()
+    {
+        var obj = gameObject;
+        if (obj != null)
+        {
+            m_BattleInfoView = new BattleInfoView();
+            m_BattleInfoView.CreateView(obj);
+            m_PlayerInfoController?.CreateView(m_BattleInfoView);
+            if (m_BattleInfoView.Button_Mask != null) EventTriggerListener.Get(m_BattleInfoView.Button_Mask).onDown = _maskClose;
+        }
+        base.OnCreateView();
+    }
+
+    protected override void OnShow()
+    {
+        var scene = _worldModule?.GetSingleEntity()?.sceneInfo;
+        if (scene == null)
+        {
+            Log.Error("_sceneInfo == null");
+            return;
+        }
+        var row = Manager.Get<ProfileManager>()?.GetSceneInfoByID(scene.sceneTblId);
+        if (row == null)
+        {
+            Log.Error("_sceneProfileInfo == null");
+            return;
+        }
+        var localization = Manager.Get<LocalizationManager>();
+        var v = m_BattleInfoView;
+        if (v?.Txt_MapInfo_MapName != null) v.Txt_MapInfo_MapName.Value = localization?.Get(row.name, "Ingame") ?? row.name;
+        if (v?.Txt_BattleInfo_RuleContent != null) v.Txt_BattleInfo_RuleContent.Value = localization?.Get(row.descript, "Ingame") ?? row.descript;
+        base.OnShow();
+        m_PlayerInfoController?.OnShow();
+        _enableSteering(false);
+    }
+
+    protected override IEnumerator OnShowAnimation() => PlayClip(ShowClip);
+
+    protected internal override void OnHide()
+    {
+        m_PlayerInfoController?.OnHide();
+        base.OnHide();
+        _enableSteering(true);
+    }
+
+    protected override IEnumerator OnHideAnimation() => PlayClip(HideClip);
+
+    protected internal override void OnCloseView()
+    {
+        m_PlayerInfoController?.CloseView();
+        base.OnCloseView();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (m_BattleInfoView != null)
+        {
+            var mask = m_BattleInfoView.Button_Mask;
+            if (mask != null && !mask.IsDestroyed) EventTriggerListener.Get(mask).onDown = null;
+            m_BattleInfoView.DestroyView();
+            m_BattleInfoView = null;
+            m_PlayerInfoController?.OnDestroy();
+            m_PlayerInfoController = null;
+        }
+        base.OnDestroy();
+    }
+
+    public void OnMaskClose(object? go) => Manager.Get<UIManager>()?.HideWindow(WindowName);
+
+    /// <summary>Touch-drag turning of the local player, on or off; nothing without a living local player.</summary>
+    private static void _enableSteering(bool enabled)
+    {
+        var local = Manager.Get<FightGame>()?.localPlayer;
+        if (local == null || local.BeDestory) return;
+        var forward = local.forwardComponent;
+        if (forward != null) forward.enable = enabled;
+    }
+
+    // Ask for the clip until it starts (a frame each time), then wait for it to stop. Without an
+    // animation or the clip there is nothing to wait for.
+    private IEnumerator PlayClip(string clip)
+    {
+        var anim = gameObject?.GetComponent<Animation>();
+        if (anim == null || anim.GetState(clip) == null) yield break;
+        while (!anim.IsDestroyed && !anim.Play(clip)) yield return null;
+        yield return null;
+        while (!anim.IsDestroyed && anim.IsPlaying) yield return null;
+    }
+}

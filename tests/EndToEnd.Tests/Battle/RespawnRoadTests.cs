@@ -1,0 +1,133 @@
+using Common;
+using DevServer;
+using Engine.UI;
+using Korvane;
+using Korvane.ECS.GameCore;
+using PbProtocol;
+using TestSupport;
+
+namespace EndToEnd.Tests.Battle;
+
+/// <summary>
+/// The respawn window and the score board in the real launcher, headless, against the dev servers:
+/// the local player is killed by the bot this client hosts (the server decides the damage, the
+/// kill and the revive); the HUD fills the card and opens the window on the death and hides it on
+/// the revive.
+/// </summary>
+[Collection("Engine")]
+public sealed class RespawnRoadTests : IDisposable
+{
+    private readonly ClientTestHost _client = new();
+    private readonly DevServerFixture _servers = new();
+
+    public RespawnRoadTests()
+    {
+        GlobalConst.url = DevServerHost.LoopbackAddress;
+        GlobalConst.port = _servers.Host.LoginPort;
+    }
+
+    public void Dispose()
+    {
+        _servers.Dispose();
+        _client.Dispose();
+    }
+
+    private static readonly GamePBSerializer Codec = new();
+
+    private static UIManager UI => Manager.Get<UIManager>()!;
+
+    private static FightGame Fight => Manager.Get<FightGame>()!;
+
+    private void StepUntil(Func<bool> condition, string what) =>
+        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20))
+            + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
+
+    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    private GameEntity EnterMatch(bool battleGround)
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");
+        StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
+        if (battleGround) StepUntil(() => Fight.coreSchedule is { Pause: false }, "the end of the cut scene");
+        return Fight.localPlayer!;
+    }
+
+    private void KillWith(GameEntity local, GameEntity killer)
+    {
+        var report = new C2BDamageInfoReq();
+        for (int i = 0; i < 12; i++) report.damageList.Add(new DamageData { srcIndex = (int)killer.Index, desIndex = (int)local.Index, weaponSkinId = 2001 });
+        NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, Codec.ToArray(report), EServiceType.BattleService);
+    }
+
+    [Fact]
+    public void The_killed_player_sees_the_killer_card_and_the_count_and_the_servers_revive_takes_the_window_away()
+    {
+        var local = EnterMatch(battleGround: false);
+        var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));   // made hidden with the HUD
+        Assert.False(window.IsShowed());
+        // The hosted bot plays in the player's own camp; the server's bot, of the other camp, kills him.
+        var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);
+
+        // The dev server's actors carry flag and icon 0, which name no table rows.
+        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
+        long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
+        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, _servers.Host.Battle.NowMs)));
+        StepUntil(() => window.IsShowed(), "the respawn window");
+        Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
+        var v = window.View!;
+        Assert.True(v.KillerContent!.ActiveSelf);
+        Assert.Equal(enemy.actorData!.actorName, v.KillerNameText!.Value);
+        StepUntil(() => v.CoolDownTime!.Value == "0", "the count at zero");
+
+        StepUntil(() => !window.IsShowed(), "the revive");
+        Assert.False(local.stateComponent.HaveState(ActorState.Dead));
+
+        // The score board the scripts made with the HUD: both camps of the arena.
+        var board = Assert.IsType<BattleInfoWindow>(UI.GetWindow("BattleInfoWindow"));
+        UI.ShowWindow("BattleInfoWindow");
+        StepUntil(board.IsShowed, "the score board");
+        var own = board.Rows!.playerInfoItems![0].Where(r => !r.isEmpty).ToList();
+        Assert.Contains(own, r => r.Gobj_Player_Frame_Self!.ActiveSelf && r.Txt_PlayerName_DeathNum_Self!.Value == "1");
+        Assert.Equal(3, board.Rows.playerInfoItems.Sum(c => c.Count(r => !r.isEmpty)));
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void Out_of_the_battle_ground_the_player_sees_his_rank_watches_his_killer_and_leaving_sends_289_and_opens_the_result()
+    {
+        var local = EnterMatch(battleGround: true);
+        var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
+        var hosted = Fight.world!.GetEntities().Single(e => e.isAI && !e.BeDestory);
+
+        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
+        KillWith(local, hosted);
+        StepUntil(() => window.IsShowed(), "the respawn window");
+        var v = window.View!;
+        Assert.Equal("3", v.RankNum!.Value);                                   // three were in when he went out
+        StepUntil(() => v.SurvivingNum!.Value == "2", "the players left");
+        StepUntil(() => v.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
+        Assert.Equal(hosted.actorData!.actorName, v.WatchText!.Value);
+        Assert.True(hosted.HasComponent(22));                                  // the camera went to the killer
+
+        // The scripts end the watch: the server gets the leave-watch request, the result screen takes over.
+        long sceneId = Fight.world.GetSingleEntity().sceneInfo!.sceneId;
+        Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch");
+        StepUntil(() => _servers.Host.Battle.Received.Any(f => f.MsgId == 289), "the leave-watch request");
+        var req = Codec.Deserialize<C2BattleExitWacthBattleReq>(_servers.Host.Battle.Received.Single(f => f.MsgId == 289).Body);
+        Assert.Equal((Fight.localPlayerId, sceneId, 0), (req.playerId, req.sceneId, req.camp));
+        // The sample scripts' result screen from the battle-ground record: rank and kills, OK to the lobby.
+        StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
+        var box = UI.GetWindow("MessageBox")!;
+        Assert.Equal("Rank 3   Kills 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
+        Click(box, "Panel/BtnOk");
+        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
+        Assert.Single(_servers.Host.Battle.Received, f => f.MsgId == 289);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+}
