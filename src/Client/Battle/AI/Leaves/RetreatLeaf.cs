@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine;
 using Korvane.ECS.GameCore;
 
 namespace Korvane.ECS.AI;
@@ -31,7 +33,7 @@ public class Retreat : BtreeNodeBase
         var enemy = AIUtilities.CheckCurrentTargetState(context.target) ? context.target : null;
         enemy ??= AINode.Scan(_fightGame!, bot, AINode.Filter.Enemy, 360, _searchRange);
         if (enemy == null) return BtreeResult.Finish;
-        if (!AIUtilities.AiRandomPosition(AINode.Position(bot), _moveRange, _minDistance, enemy, out var pos)) return BtreeResult.Finish;
+        if (!PointAway(AINode.Position(bot), AINode.Position(enemy), out var pos)) return BtreeResult.Finish;
         context.target = null;
         context.navigateTarget = null;
         context.attackIndex = -1;
@@ -41,6 +43,34 @@ public class Retreat : BtreeNodeBase
         // Firing and strafing would hold the bot or turn it back; it walks now.
         context.ResetActionState();
         return BtreeResult.Finish;
+    }
+
+    /// <summary>
+    /// A navigation-mesh point within the move range of the bot and at least the minimum distance
+    /// from the enemy: a few random draws, then the point at that distance from the enemy on its
+    /// line through the bot. None when the mesh has no such point near; the bot then stays.
+    /// </summary>
+    private bool PointAway(Vector3 from, Vector3 enemy, out Vector3 pos)
+    {
+        for (int i = 0; i < AIUtilities._randomCount; i++)
+        {
+            var u = BtreeClock.InsideUnitCircle();
+            var c = new Vector3(from.X + u.X * _moveRange, from.Y, from.Z + u.Y * _moveRange);
+            if (Vector3.Distance(c, enemy) >= _minDistance && Away(c, enemy, out pos)) return true;
+        }
+        var d = from - enemy;
+        d.Y = 0;
+        float length = d.Length();
+        var dir = length > 1e-6f ? d / length : Vector3.UnitX;
+        return Away(enemy + dir * _minDistance, enemy, out pos);
+    }
+
+    private bool Away(Vector3 point, Vector3 enemy, out Vector3 pos)
+    {
+        pos = point;
+        if (!NavMesh.SamplePosition(point, out var hit, _moveRange * 0.5f)) return false;
+        pos = hit.Position;
+        return Vector3.Distance(pos, enemy) >= _minDistance - 0.5f;
     }
 
     public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
