@@ -16,7 +16,7 @@ public static class TableReferences
         "BtreeConditionWeightSelector", "BtreeDelay", "BtreeDuration", "BtreeLoopSequence", "BtreeMarkNum",
         "BtreeParallel", "BtreeRandomCall", "BtreeSequence", "BtreeTrySequence", "BtreeWeightSelector",
         "CheckHpWithEnemy", "CheckIsFighting", "ConditionAction", "FireintheHole", "LockAttacker", "LockEnemy",
-        "MoveRound", "MoveToNextPosition", "MovetoPosition", "Patrol", "RotationAction", "SearchAreas",
+        "MoveRound", "MoveToNextPosition", "MovetoPosition", "Patrol", "Retreat", "RotationAction", "SearchAreas",
         "SearchEnemy", "SearchProp", "SmoothRotationAction", "StopMoveIdle", "StopWeaponFire", "UseSkill",
     };
 

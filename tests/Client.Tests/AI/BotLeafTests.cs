@@ -313,6 +313,45 @@ public sealed class BotLeafTests : IDisposable
         Assert.NotNull(bot);
     }
 
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(59, true)]
+    [InlineData(61, false)]
+    [InlineData(100, false)]
+    public void A_bot_of_the_sample_tree_trailing_an_enemy_by_enough_hit_points_leaves_it_for_a_point_away_and_walks_there(int hp, bool retreats)
+    {
+        var square = new List<Vector3> { new(-32, 0, -32), new(-32, 0, 32), new(32, 0, 32), new(32, 0, -32) };
+        new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = NavMeshData.Build("Floor", square, [[0, 1, 2, 3]], []);
+        var (bot, _, board) = Bot(10, Vector3.Zero, tree: true);
+        bot.agentComponent!.ChangeToNavMesh(Vector3.Zero);
+        (bot.healthComponent!.maxHp, bot.healthComponent.curHp) = (100, hp);
+        var enemy = WeaponWorld.Actor(11, new Vector3(0, 0, 4), 2);
+        (enemy.healthComponent!.maxHp, enemy.healthComponent.curHp) = (100, 100);
+        var at = AINode.Position(enemy);
+        _w.Client.Step(2);
+        if (!retreats)
+        {
+            Assert.Same(enemy, board.target);
+            Assert.Equal((NavigationType.Enemy, enemy), (board.navigationType, board.navigateTarget));
+            return;
+        }
+        Assert.Null(board.target);
+        Assert.Null(board.navigateTarget);
+        Assert.Equal(NavigationType.Area, board.navigationType);
+        Assert.InRange(Vector3.Distance(board.destination, at), 7.4f, 30f);
+        // The bots of this world walk a unit a second; each point it heads for lies 8 or more from the enemy.
+        bool away = false;
+        for (int frame = 0; frame < 900 && !away; frame++)
+        {
+            _w.Client.Step();
+            if (board.navigationType == NavigationType.Area) Assert.True(Vector3.Distance(board.destination, at) >= 7.4f, $"a retreat point near the enemy: {board.destination}");
+            Assert.Null(board.target);
+            away = Vector3.Distance(AINode.Position(bot), at) >= 7f;
+        }
+        Assert.True(away, $"the bot stayed near the enemy: {AINode.Position(bot)} going to {board.destination}");
+        Assert.False(bot.weapon!.isTrigger);
+    }
+
     [Fact]
     public void A_frame_of_the_AI_world_with_31_fighting_and_roaming_bots_allocates_nothing_once_warm()
     {

@@ -72,7 +72,8 @@ public sealed class BtreeBuildTests : IDisposable
         _client.Boot();
         var root = Build(Common.Manager.Get<ProfileManager>()!.GetAIInfosDataByID(1)!.btroot).btreeRoot!;
         Assert.Equal(
-            "BtreeParallel(LockAttacker SearchEnemy BtreeConditionBinary(CheckIsFighting MoveRound BtreeConditionWeightSelector(SearchAreas Patrol)) "
+            "BtreeParallel(BtreeConditionBinary(CheckHpWithEnemy Retreat "
+            + "ConditionAction(LockAttacker SearchEnemy BtreeConditionBinary(CheckIsFighting MoveRound BtreeConditionWeightSelector(SearchAreas Patrol)))) "
             + "MoveToNextPosition MovetoPosition AimatTarget SmoothRotationAction FireintheHole StopWeaponFire UseSkill StopMoveIdle)",
             Shape(root));
     }

@@ -5,7 +5,9 @@ using Korvane;
 using Engine.UI;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
+using PbProtocol;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -19,9 +21,11 @@ public sealed class HostedBotTests : IDisposable
 {
     private readonly ClientTestHost _client = new();
     private readonly DevServerFixture _servers = new();
+    private readonly ITestOutputHelper _output;
 
-    public HostedBotTests()
+    public HostedBotTests(ITestOutputHelper output)
     {
+        _output = output;
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = _servers.Host.LoginPort;
     }
@@ -78,7 +82,7 @@ public sealed class HostedBotTests : IDisposable
         {
             var logic = (AILogicComponent)Fight.aIModule!.FindEntity(bot.Index)!.GetComponent(2)!;
             Assert.IsType<BtreeParallel>(logic.btreeRoot);
-            Assert.Equal(11, logic.btreeRoot!.nodes.Count);
+            Assert.Equal(9, logic.btreeRoot!.nodes.Count);
         }
 
         var start = bots.ToDictionary(b => b.Index, b => b.transformComponent!.root!.Position);
@@ -102,5 +106,57 @@ public sealed class HostedBotTests : IDisposable
         // Every target is an enemy: another camp's actor.
         foreach (var (bot, target) in targets) Assert.NotEqual(Fight.world.FindEntity(bot)!.campComponent!.Camp, Fight.world.FindEntity(target)!.campComponent!.Camp);
         Assert.Empty(_client.UnexpectedErrors);
+    }
+    [Fact(Skip = "no 286 yet: the bots that pull their trigger here carry the scout weapon, which has a zoom action and no automatic shot, and the weapon system starts such a shot only from the zoom trigger, which no bot leaf pulls; the rifle bots do not pull theirs within the minute")]
+    public void Four_hosted_bots_find_the_idle_player_fire_and_the_server_gets_their_hit_reports()
+    {
+        _client.Boot();
+        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        for (int i = 0; i < 3; i++) Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), _servers.Host.Battle.NowMs)));
+        StepUntil(() => Hosted().Count == 4, "four hosted bots");
+        var bots = Hosted();
+        var player = Fight.localPlayer!;
+        var hosted = bots.Select(b => (long)b.Index).ToHashSet();
+
+        var found = new HashSet<ulong>();
+        var fired = new HashSet<ulong>();
+        int reports = 0, hitsFromBots = 0, hitsOnPlayer = 0, seen = 0;
+        var serializer = new GamePBSerializer();
+        var spent = new HashSet<ulong>();
+        var startRounds = bots.ToDictionary(b => b.Index, b => b.weapon!.remainCount);
+        bool Watch()
+        {
+            foreach (var bot in bots)
+            {
+                if (Board(bot).target == player) found.Add(bot.Index);
+                if (bot.weapon?.isTrigger == true && fired.Add(bot.Index))
+                {
+                    var w0 = bot.weapon;
+                    _output.WriteLine($"bot {bot.Index} trigger: enable {w0.enable} shootAction {w0.shootActionID} isFire {w0.isFire} reloading {w0.isReloading} autoShoot {w0.autoShoot} zoom {w0.zoomActionID} remain {w0.remainCount} running [{string.Join(",", bot.actionContexComponent?.actionEntities?.Select(a => a.actionID + "/" + a.actionIndex + "/" + a.stage) ?? [])}] queued {bot.actionContexComponent?.actionArray?.Count}");
+                }
+                if (bot.weapon!.remainCount != startRounds[bot.Index]) spent.Add(bot.Index);
+            }
+            var received = _servers.Host.Battle.Received.Where(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ).ToList();
+            for (; seen < received.Count; seen++)
+            {
+                reports++;
+                foreach (var hit in serializer.Deserialize<C2BDamageInfoReq>(received[seen].Body).damageList)
+                {
+                    if (!hosted.Contains(hit.srcIndex)) continue;
+                    hitsFromBots++;
+                    if (hit.desIndex == (long)player.Index) hitsOnPlayer++;
+                }
+            }
+            return found.Count > 0 && fired.Count > 0 && hitsOnPlayer > 0;
+        }
+        bool done = StepGameUntil(Watch, 60);
+        _output.WriteLine($"bots {bots.Count} (camps {string.Join(",", bots.Select(b => b.campComponent!.Camp))}, player camp {player.campComponent!.Camp}): "
+            + $"found the player {found.Count}, pulled the trigger {fired.Count}, rounds spent {spent.Count}, 286 reports {reports}, hits from bots {hitsFromBots}, on the player {hitsOnPlayer}");
+        Assert.True(done, "within a minute of game time the bots found the player, fired and reported hits on it");
     }
 }

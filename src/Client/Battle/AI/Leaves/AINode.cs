@@ -49,18 +49,30 @@ internal static class AINode
         var list = fightGame.world!.GetEntities();
         var root = bot.transformComponent?.root;
         if (root == null) return null;
+        Candidates.Refresh(list);
         var from = root.Position;
         var forward = root.Forward;
+        var botMap = MapOf(bot);
+        int botCamp = botMap?.campComponent?.Camp ?? 0;
+        var rows = Candidates.Rows;
         GameEntity? best = null;
         float bestDistance = float.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i];
-            if (c.Index == 0 || c.Index == bot.Index) continue;
-            var croot = c.transformComponent?.root;
-            if (!Passes(filter, bot, c, croot)) continue;
+            ref readonly var row = ref rows[i];
+            var c = row.Entity;
+            if (row.Root == null || c.Index == 0 || c.Index == bot.Index) continue;
+            if (filter == Filter.Prop)
+            {
+                if (row.Type != SceneItem || c.BeDestory) continue;
+            }
+            else
+            {
+                if (botMap == null || !row.Hurtable || (row.Camp == botCamp && row.Camp != 0)) continue;
+                if (row.Type == EnergyChest || (filter == Filter.Enemy && row.Type == SummonAttack) || IsDead(c)) continue;
+            }
             if (prefer != null && ReferenceEquals(c, prefer)) return c;
-            var to = croot!.Position;
+            var to = row.Root.Position;
             if (!GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range)) continue;
             float d = Vector3.Distance(from, to);
             if (d < bestDistance)
@@ -70,6 +82,88 @@ internal static class AINode
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// What the scans need of each world entity that stays put within a frame (its link, camp, kind and
+    /// whether it can be hurt), read once per frame for every bot's scans; death, destruction and
+    /// positions are read live. A list that changed since (another length or another entity at a
+    /// place) is read again.
+    /// </summary>
+    private static class Candidates
+    {
+        public struct Row
+        {
+            public GameEntity Entity;
+            public Engine.Transform? Root;
+            public int Camp;
+            public int Type;
+            public bool Hurtable;
+        }
+
+        public static Row[] Rows = new Row[64];
+        private static int _frame = -1;
+        private static int _count;
+
+        public static void Refresh(List<GameEntity> list)
+        {
+            if (_frame == Engine.Time.FrameCount && _count == list.Count && Same(list)) return;
+            if (Rows.Length < list.Count) Array.Resize(ref Rows, Math.Max(list.Count, Rows.Length * 2));
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                ref var row = ref Rows[i];
+                row.Entity = c;
+                row.Root = c.transformComponent?.root;
+                var map = MapOf(c);
+                row.Hurtable = map != null && map.CanbeHurt();
+                row.Camp = map?.campComponent?.Camp ?? 0;
+                row.Type = ActorType(c);
+            }
+            for (int i = list.Count; i < _count; i++) Rows[i] = default;
+            _count = list.Count;
+            _frame = Engine.Time.FrameCount;
+        }
+
+        private static bool Same(List<GameEntity> list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!ReferenceEquals(Rows[i].Entity, list[i])) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The hostile actor the shot ray from <paramref name="from"/> along <paramref name="direction"/>
+    /// meets first within <paramref name="range"/>, unless ground lies nearer; none otherwise. This is
+    /// the actor the shot ray test of the weapons reports; the ground is cast only when an actor was
+    /// met, as a miss needs no stopping point.
+    /// </summary>
+    public static GameEntity? AimedEnemy(Vector3 from, Vector3 direction, float range, int camp, GameEntity? src)
+    {
+        var hits = GameCoreUtil.raycastHits;
+        int count = Engine.Physics.RaycastAll(from, direction, hits, range, GameCoreUtil._shoot_PlayerMask);
+        GameEntity? best = null;
+        float nearest = range;
+        for (int i = 0; i < count; i++)
+        {
+            var entity = hits[i].SceneObject?.GetComponent<GameEntityMap>()?.entity;
+            if (entity == null || ReferenceEquals(entity, src) || entity.BeDestory) continue;
+            var campComponent = entity.campComponent;
+            if (campComponent == null || (camp != 0 && campComponent.Camp == camp)) continue;
+            float d = Vector3.Distance(from, hits[i].Point);
+            if (d < nearest)
+            {
+                nearest = d;
+                best = entity;
+            }
+        }
+        GameCoreUtil.raycastHitCount = count;
+        if (best == null) return null;
+        int ground = -1;
+        return GameCoreUtil.IsRaycastGround(from, direction, nearest, ref ground) ? null : best;
     }
 
     /// <summary>

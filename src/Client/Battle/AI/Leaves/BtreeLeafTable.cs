@@ -26,5 +26,6 @@ internal static class BtreeLeafTable
         (nameof(Patrol), static () => new Patrol()),
         (nameof(SearchAreas), static () => new SearchAreas()),
         (nameof(BlockResolver), static () => new BlockResolver()),
+        (nameof(Retreat), static () => new Retreat()),
     ];
 }

@@ -58,13 +58,38 @@ public class CheckHpWithEnemy : ConditionAction
             Log.Error("SearchEnemy Error, AI is not exist. index = " + aIEntity.Index.ToString());
             return false;
         }
+        // The answer is the lead over the nearest enemy in sight, or over none; when no enemy of the
+        // sector (nor none) would give a lead in the band, no sight ray can change that.
+        if (!InBand(bot, 0) && !AnyEnemyInBand(bot)) return false;
         var enemy = NearestVisibleEnemy(bot);
-        int enemyHp = enemy?.healthComponent?.curHp ?? 0;
+        return InBand(bot, enemy?.healthComponent?.curHp ?? 0);
+    }
+
+    private bool InBand(GameEntity bot, int enemyHp)
+    {
         var health = bot.healthComponent;
         int maxHp = health?.maxHp ?? 0;
         // A bot without maximum hit points has no percentage: its lead counts as 0.
         int lead = maxHp <= 0 ? 0 : ((health?.curHp ?? 0) - enemyHp) * 100 / maxHp;
         return _rangeMin <= lead && lead <= _rangeMax;
+    }
+
+    private bool AnyEnemyInBand(GameEntity bot)
+    {
+        var root = bot.transformComponent?.root;
+        if (root == null || _fightGame?.world == null) return false;
+        var list = _fightGame.world.GetEntities();
+        var from = root.Position;
+        var forward = root.Forward;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Index == 0 || c.Index == bot.Index) continue;
+            var croot = c.transformComponent?.root;
+            if (croot == null || !InBand(bot, c.healthComponent?.curHp ?? 0) || !AINode.IsEnemy(bot, c) || AINode.IsDead(c)) continue;
+            if (GameCoreUtil.IsInFanShapeOnXZ(from, croot.Position, forward, _checkAngle, _checkRange)) return true;
+        }
+        return false;
     }
 
     private GameEntity? NearestVisibleEnemy(GameEntity bot)
@@ -75,25 +100,34 @@ public class CheckHpWithEnemy : ConditionAction
         var from = root.Position;
         var forward = root.Forward;
         int camp = bot.campComponent?.Camp ?? 0;
-        GameEntity? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < list.Count; i++)
+        // The enemies in the sector are tried nearest first (the earlier in the list on equal
+        // distances), so the first one in sight is the answer and the farther ones need no ray.
+        float lastDistance = -1;
+        int lastIndex = -1;
+        while (true)
         {
-            var c = list[i];
-            if (c.Index == 0 || c.Index == bot.Index) continue;
-            var croot = c.transformComponent?.root;
-            if (croot == null || !AINode.IsEnemy(bot, c) || AINode.IsDead(c)) continue;
-            var to = croot.Position;
-            if (!GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, _checkAngle, _checkRange)) continue;
-            GameCoreUtil.InAimingScope(from + Vector3.UnitY * 0.5f, to - from, _checkRange, camp, bot, out var seen);
-            if (seen == null) continue;
-            float d = Vector3.Distance(from, to);
-            if (d < bestDistance)
+            int next = -1;
+            float nextDistance = float.MaxValue;
+            for (int i = 0; i < list.Count; i++)
             {
-                bestDistance = d;
-                best = c;
+                var c = list[i];
+                if (c.Index == 0 || c.Index == bot.Index) continue;
+                var croot = c.transformComponent?.root;
+                if (croot == null) continue;
+                var to = croot.Position;
+                float d = Vector3.Distance(from, to);
+                if (d < lastDistance || (d == lastDistance && i <= lastIndex) || d >= nextDistance) continue;
+                if (!AINode.IsEnemy(bot, c) || AINode.IsDead(c) || !GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, _checkAngle, _checkRange)) continue;
+                next = i;
+                nextDistance = d;
             }
+            if (next < 0) return null;
+            var candidate = list[next];
+            var at = candidate.transformComponent!.root!.Position;
+            GameCoreUtil.InAimingScope(from + Vector3.UnitY * 0.5f, at - from, _checkRange, camp, bot, out var seen);
+            if (seen != null) return candidate;
+            lastDistance = nextDistance;
+            lastIndex = next;
         }
-        return best;
     }
 }

@@ -185,8 +185,9 @@ public class AimatTarget : BtreeNodeBase
         if (bot.weapon == null) return BtreeResult.Running;
         var from = bot.transformComponent?.MiddleNode?.Position ?? Vector3.Zero;
         var direction = (context.target.transformComponent?.MiddleNode?.Position ?? Vector3.Zero) - from;
-        GameCoreUtil.InAimingScope(from, direction, _fireRange, bot.campComponent?.Camp ?? 0, bot, out var hit);
-        if (hit != null && direction.Length() >= 0.5f) context.SetActionState(AIActionState.AimEnemy);
+        // A target closer than half a unit is never aimed at, so such a tick needs no ray.
+        var hit = direction.LengthSquared() >= 0.25f ? AINode.AimedEnemy(from, direction, _fireRange, bot.campComponent?.Camp ?? 0, bot) : null;
+        if (hit != null) context.SetActionState(AIActionState.AimEnemy);
         else context.DisableActionState(AIActionState.AimEnemy);
         return BtreeResult.Finish;
     }
@@ -227,7 +228,7 @@ public class FireintheHole : BtreeNodeBase
             return BtreeResult.Finish;
         }
         var from = bot.transformComponent?.MiddleNode?.Position ?? Vector3.Zero;
-        GameCoreUtil.InAimingScope(from, AINode.Facing(bot), _fireRange, bot.campComponent?.Camp ?? 0, bot, out var hit);
+        var hit = AINode.AimedEnemy(from, AINode.Facing(bot), _fireRange, bot.campComponent?.Camp ?? 0, bot);
         if (hit != null)
         {
             if (context.navigationType == NavigationType.Enemy) context.SetActionState(AIActionState.Fire);

@@ -179,7 +179,7 @@ public class MoveRound : BtreeNodeBase
     public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
-/// <summary>Plans a path to the bot's current goal on every tick and publishes its next corner.</summary>
+/// <summary>Plans a path to the bot's current goal and publishes its next corner; a plan the bot is still walking is reused.</summary>
 public class MoveToNextPosition : BtreeNodeBase
 {
     protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
@@ -250,9 +250,9 @@ public class MoveToNextPosition : BtreeNodeBase
             }
             goal = context.destination;
         }
-        if (agent != null && agent.CalculatePath(goal, _path))
+        if (agent != null && (FollowsPlan(goal, position) || Plan(agent, goal, position)))
         {
-            if (CalculateNextPosition(position))
+            if (_hasNext)
             {
                 context.nextPosition = _next;
                 context.isNextPosition = true;
@@ -276,6 +276,7 @@ public class MoveToNextPosition : BtreeNodeBase
             }
             return BtreeResult.Finish;
         }
+        _planned = false;
         context.ResetActionState();
         context.isNextPosition = false;
         context.navigationType = NavigationType.None;
@@ -287,6 +288,47 @@ public class MoveToNextPosition : BtreeNodeBase
     }
 
     private static Vector3 _next;
+    private static bool _hasNext;
+
+    // The last plan of this bot: its goal, the point it was planned from and the corner it chose.
+    // While the goal stays put and the bot walks the straight leg towards that corner, a new plan
+    // from where the bot now stands would start with the same corner, so the query is skipped.
+    private bool _planned;
+    private Vector3 _planGoal;
+    private Vector3 _planFrom;
+    private Vector3 _planNext;
+
+    /// <summary>How far off the planned leg (on the ground plane) the bot may be and still follow it.</summary>
+    private const float LegTolerance = 0.05f;
+
+    private bool FollowsPlan(Vector3 goal, Vector3 position)
+    {
+        if (!_planned || goal != _planGoal || !DistanceGreater(_planNext, position, 0.5f)) return false;
+        float lx = _planNext.X - _planFrom.X, lz = _planNext.Z - _planFrom.Z;
+        float px = position.X - _planFrom.X, pz = position.Z - _planFrom.Z;
+        float leg = lx * lx + lz * lz;
+        float t = leg > 1e-12f ? Math.Clamp((px * lx + pz * lz) / leg, 0f, 1f) : 0f;
+        float ox = px - t * lx, oz = pz - t * lz;
+        if (ox * ox + oz * oz > LegTolerance * LegTolerance) return false;
+        _next = _planNext;
+        _hasNext = true;
+        return true;
+    }
+
+    private bool Plan(NavAgent agent, Vector3 goal, Vector3 position)
+    {
+        if (!agent.CalculatePath(goal, _path))
+        {
+            _planned = false;
+            return false;
+        }
+        _hasNext = CalculateNextPosition(position);
+        _planned = _hasNext;
+        _planGoal = goal;
+        _planFrom = position;
+        _planNext = _next;
+        return true;
+    }
 
     /// <summary>The first corner of the shared path farther than 0.5 from <paramref name="src"/>; false when none is.</summary>
     public bool CalculateNextPosition(Vector3 src)
@@ -303,7 +345,11 @@ public class MoveToNextPosition : BtreeNodeBase
         return false;
     }
 
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
+    public override void CleanUpSelf()
+    {
+        _fightGame = Common.Manager.Get<FightGame>();
+        _planned = false;
+    }
 }
 
 /// <summary>Drives the bot towards its next corner: velocity, movement step and agent speed.</summary>
