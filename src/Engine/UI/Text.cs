@@ -385,7 +385,6 @@ public class Text : Graphic, ILayoutElement
         if (!float.IsFinite(width) || width < 0) width = 0;
         float h = Layout(new Rect(0, 0, width, float.MaxValue / 4), _fontSize, measureOnly: true);
         _layoutStale = true;
-        _heightKey = default;
         return h;
     }
 

@@ -1,8 +1,5 @@
 using Common;
-using DevServer;
 using Engine;
-using Engine.UI;
-using Korvane;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
@@ -19,20 +16,11 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class BattleRoadTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
+    private DevServerFixture _servers => _road.Servers;
 
-    public BattleRoadTests()
-    {
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
-    }
-
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
+    public void Dispose() => _road.Dispose();
 
     private static readonly PbProtocol.GamePBSerializer Codec = new();
 
@@ -41,20 +29,16 @@ public sealed class BattleRoadTests : IDisposable
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20))
-            + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
+        _road.StepUntil(condition, what);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
     [Fact]
     public void A_match_enters_the_arena_with_the_player_and_both_bots_and_the_round_end_returns_to_the_lobby()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
 
         // The battle stage, its scene, and the world filled by the first actor message.
@@ -117,10 +101,7 @@ public sealed class BattleRoadTests : IDisposable
     [Fact]
     public void A_battle_ground_match_opens_with_the_cut_scene_and_then_gives_the_player_back()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
 
@@ -155,10 +136,7 @@ public sealed class BattleRoadTests : IDisposable
     [Fact]
     public void A_lost_battle_connection_that_cannot_be_joined_again_ends_in_the_lobby_after_the_scripts_own_time_limit()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the battle");
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Common;
-using DevServer;
-using Korvane;
-using Engine.UI;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
 using PbProtocol;
@@ -19,29 +16,24 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class HostedBotTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
+    private DevServerFixture _servers => _road.Servers;
     private readonly ITestOutputHelper _output;
 
     public HostedBotTests(ITestOutputHelper output)
     {
         _output = output;
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
     }
 
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
+    public void Dispose() => _road.Dispose();
 
     private static UIManager UI => Manager.Get<UIManager>()!;
 
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+        _road.StepUntil(condition, what);
 
     /// <summary>Steps the game up to <paramref name="seconds"/> of its own clock (50 frames a second) until the condition holds.</summary>
     private bool StepGameUntil(Func<bool> condition, float seconds)
@@ -54,7 +46,7 @@ public sealed class HostedBotTests : IDisposable
         return condition();
     }
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private static List<GameEntity> Hosted() => Fight.world!.GetEntities().Where(e => !e.BeDestory && e.isAI).ToList();
 
@@ -63,10 +55,7 @@ public sealed class HostedBotTests : IDisposable
     [Fact]
     public void Hosted_bots_pick_an_enemy_walk_the_navigation_mesh_and_fire_while_the_player_stands_idle()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
 
@@ -110,10 +99,7 @@ public sealed class HostedBotTests : IDisposable
     [Fact(Skip = "no 286 yet: the bots that pull their trigger here carry the scout weapon, which has a zoom action and no automatic shot, and the weapon system starts such a shot only from the zoom trigger, which no bot leaf pulls; the rifle bots do not pull theirs within the minute")]
     public void Four_hosted_bots_find_the_idle_player_fire_and_the_server_gets_their_hit_reports()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Common;
-using DevServer;
 using Engine;
 using Engine.UI;
-using Korvane;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
@@ -21,22 +19,19 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class HudFireRoadTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
     private readonly ITestOutputHelper _output;
 
     public HudFireRoadTests(ITestOutputHelper output)
     {
         _output = output;
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
     }
 
     public void Dispose()
     {
         Input.SetMouseButton(0, false);
-        _servers.Dispose();
-        _client.Dispose();
+        _road.Dispose();
     }
 
     private static UIManager UI => Manager.Get<UIManager>()!;
@@ -44,9 +39,9 @@ public sealed class HudFireRoadTests : IDisposable
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
-        Wait.Until(condition, what, () => _client.Step(), () => state?.Invoke() + "; log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+        _road.StepUntil(condition, what, state);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
@@ -70,10 +65,7 @@ public sealed class HudFireRoadTests : IDisposable
     [Fact]
     public void Holding_the_mouse_fires_the_hud_counts_the_rounds_down_and_a_hit_shows_the_hit_marker()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;

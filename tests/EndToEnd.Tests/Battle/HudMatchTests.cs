@@ -1,8 +1,6 @@
 using Common;
-using DevServer;
 using Engine;
 using Engine.UI;
-using Korvane;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
@@ -21,20 +19,10 @@ public sealed class HudMatchTests : IDisposable
 {
     private const string DeadClip = "IngameWindow_Member_Self_Animation_2";
 
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
 
-    public HudMatchTests()
-    {
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
-    }
-
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
+    public void Dispose() => _road.Dispose();
 
     private static readonly GamePBSerializer Codec = new();
 
@@ -43,16 +31,13 @@ public sealed class HudMatchTests : IDisposable
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+        _road.StepUntil(condition, what);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private IngameView Match(bool battleGround)
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => UI.GetWindow(IngameWindow.WindowName) is IngameWindow { View: not null } w && w.IsShowed(), "the HUD");

@@ -1,7 +1,5 @@
 using Common;
-using DevServer;
 using Engine.UI;
-using Korvane;
 using Korvane.ECS.GameCore;
 using PbProtocol;
 using TestSupport;
@@ -17,20 +15,11 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class RespawnRoadTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
+    private DevServerFixture _servers => _road.Servers;
 
-    public RespawnRoadTests()
-    {
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
-    }
-
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
+    public void Dispose() => _road.Dispose();
 
     private static readonly GamePBSerializer Codec = new();
 
@@ -39,17 +28,13 @@ public sealed class RespawnRoadTests : IDisposable
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20))
-            + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
+        _road.StepUntil(condition, what);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private GameEntity EnterMatch(bool battleGround)
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");

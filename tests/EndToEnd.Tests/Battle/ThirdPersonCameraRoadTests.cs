@@ -1,9 +1,6 @@
 using System.Numerics;
 using Common;
-using DevServer;
 using Engine;
-using Engine.UI;
-using Korvane;
 using Korvane.ECS.GameCore;
 using TestSupport;
 using Xunit.Abstractions;
@@ -18,31 +15,28 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class ThirdPersonCameraRoadTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
     private readonly ITestOutputHelper _output;
 
     public ThirdPersonCameraRoadTests(ITestOutputHelper output)
     {
         _output = output;
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
     }
 
     public void Dispose()
     {
         Input.SetKey(Key.W, false);
         Input.SetMouseButton(0, false);
-        _servers.Dispose();
-        _client.Dispose();
+        _road.Dispose();
     }
 
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+        _road.StepUntil(condition, what);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     [Fact]
     public void The_camera_stays_behind_and_above_the_player_as_he_walks_and_turns()

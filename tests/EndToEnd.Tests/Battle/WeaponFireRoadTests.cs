@@ -1,9 +1,6 @@
 using System.Numerics;
 using Common;
-using DevServer;
 using Engine;
-using Engine.UI;
-using Korvane;
 using Korvane.ECS;
 using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
@@ -24,32 +21,26 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class WeaponFireRoadTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
+    private DevServerFixture _servers => _road.Servers;
     private readonly ITestOutputHelper _output;
 
     public WeaponFireRoadTests(ITestOutputHelper output)
     {
         _output = output;
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
     }
 
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
+    public void Dispose() => _road.Dispose();
 
     private static UIManager UI => Manager.Get<UIManager>()!;
 
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20))
-            + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
+        _road.StepUntil(condition, what);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
@@ -74,10 +65,7 @@ public sealed class WeaponFireRoadTests : IDisposable
     [Fact]
     public void The_player_shoots_the_servers_bot_dead_and_it_revives()
     {
-        _client.Boot();
-        StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;

@@ -1,8 +1,5 @@
 using Common;
-using DevServer;
 using Engine;
-using Engine.UI;
-using Korvane;
 using Korvane.ECS.GameCore;
 using TestSupport;
 
@@ -16,28 +13,22 @@ namespace EndToEnd.Tests.Movement;
 [Collection("Engine")]
 public sealed class LocalWalkTests : IDisposable
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
-
-    public LocalWalkTests()
-    {
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
-    }
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
+    private DevServerFixture _servers => _road.Servers;
 
     public void Dispose()
     {
         Input.SetKey(Key.W, false);
-        _servers.Dispose();
-        _client.Dispose();
+        _road.Dispose();
     }
 
     private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
+        _road.StepUntil(condition, what);
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     [Fact]
     public void Holding_W_walks_the_local_player_and_the_server_learns_where_it_went()

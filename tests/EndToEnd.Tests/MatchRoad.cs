@@ -1,0 +1,49 @@
+using Common;
+using DevServer;
+using Engine.UI;
+using Korvane;
+using TestSupport;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The real launcher, headless, against the development servers started in-process: the client
+/// signs in through the start screen and reaches the lobby as a player does. Disposing stops the
+/// servers, then the client.
+/// </summary>
+internal sealed class MatchRoad : IDisposable
+{
+    public MatchRoad()
+    {
+        GlobalConst.url = DevServerHost.LoopbackAddress;
+        GlobalConst.port = Servers.Host.LoginPort;
+    }
+
+    public ClientTestHost Client { get; } = new();
+
+    public DevServerFixture Servers { get; } = new();
+
+    /// <summary>Steps frames until the condition holds; a time-out names what was awaited, the client's and the servers' last log lines.</summary>
+    public void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
+        Wait.Until(condition, what, () => Client.Step(), () => (state == null ? "" : state() + "; ")
+            + "log: " + string.Join(" | ", Client.Logs.Select(l => l.Message).TakeLast(20))
+            + "; server log: " + string.Join(" | ", Servers.ServerLog.TakeLast(20)));
+
+    public static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    /// <summary>Boots the client, presses Start and waits for the lobby screen.</summary>
+    public void SignIn()
+    {
+        Client.Boot();
+        var ui = Manager.Get<UIManager>()!;
+        StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
+        Click(ui.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+    }
+
+    public void Dispose()
+    {
+        Servers.Dispose();
+        Client.Dispose();
+    }
+}
