@@ -171,7 +171,7 @@ public static class HudLayout
         ButtonAt(root, "DynamicRoot/Skill", 0.66f, 0.12f, 70, null);
         ButtonAt(root, "DynamicRoot/Throw", 0.75f, 0.45f, 60, null);
         ButtonAt(root, "DynamicRoot/Exit", 0.04f, 0.93f, 56, "Hud_Exit");
-        ButtonAt(root, "DynamicRoot/Settings", 0.97f, 0.93f, 48, null).Hidden();
+        ButtonAt(root, "DynamicRoot/Settings", 0.96f, 0.955f, 56, "Hud_Settings");
         root.At("DynamicRoot/Skill/root").Stretch();
         root.At("DynamicRoot/Skill/root/Fly_Cancel").Stretch().Hidden();
         root.At("DynamicRoot/Throw/root").Stretch();
