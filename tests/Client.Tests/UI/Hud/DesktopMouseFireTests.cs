@@ -12,8 +12,9 @@ namespace Client.Tests.UI.Hud;
 /// <summary>
 /// The mouse at the desk in a match on the dev servers, through the engine's input state as the
 /// window host sets it: the left button held over the arena's right half turns the view with the
-/// pointer and keeps the weapon firing until it goes up, in the automatic fire mode (where the
-/// aiming system lets go of the trigger when no enemy is under the crosshair) as in the manual one.
+/// pointer, a fraction of a degree per pixel, and keeps the weapon firing until it goes up, in the
+/// automatic fire mode (where the aiming system lets go of the trigger when no enemy is under the
+/// crosshair) as in the manual one.
 /// </summary>
 [Collection("Engine")]
 public sealed class DesktopMouseFireTests : IDisposable
@@ -73,15 +74,27 @@ public sealed class DesktopMouseFireTests : IDisposable
         var angles = forward.EulerAngle;
         Input.SetMouseButton(0, true);
 
-        // Dragging up turns the view up to its limit, where no one stands under the crosshair.
+        // Sideways the view turns a fraction of a degree per pixel, as a hand at the desk can aim
+        // (the sample weapon's sensitivity); then dragging up turns it to its upper limit, where no
+        // one stands under the crosshair.
         int released = 0;
+        var at = start;
         for (int i = 1; i <= 20; i++)
         {
-            Input.SetMousePosition(start + new Vector2(i * 4f, i * 6f));
+            at += new Vector2(4f, 0);
+            Input.SetMousePosition(at);
             _client.Step();
             if (i > 1 && !weapon.isTrigger) released++;
         }
-        Assert.NotEqual(angles.Y, forward.EulerAngle.Y);
+        float perPixel = MathF.Abs(forward.EulerAngle.Y - angles.Y) / 80f;
+        Assert.InRange(perPixel, 0.1f, 1f);
+        for (int i = 1; i <= 30; i++)
+        {
+            at += new Vector2(0, 8f);
+            Input.SetMousePosition(at);
+            _client.Step();
+            if (!weapon.isTrigger) released++;
+        }
         Assert.Equal(OperatorController.CameraMinAngle, forward.EulerAngle.X, 0.01f);
 
         // Held on: the trigger stays pulled every frame and the rounds keep going.
