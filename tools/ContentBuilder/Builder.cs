@@ -79,6 +79,7 @@ public sealed class Builder
         Generators.LobbyLayouts.AddMissing(files);
         Generators.LobbyScene.AddMissing(files);
         Generators.ListKitLayouts.AddMissing(files);
+        Generators.BattleSounds.AddMissing(files);
         Generators.LuaDescriptors.Add(files);
         Generators.WordList.Add(files);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();

@@ -163,7 +163,7 @@ public static class HudLayout
         buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
         root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.87f, 160, 20);
         root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.87f, 160, 20);
-        root.At("DynamicRoot/PartyInfo").Box(0.03f, 0.8f, 48, 48).Hidden();
+        ButtonAt(root, "DynamicRoot/PartyInfo", 0.03f, 0.8f, 48, null);
         ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
         ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
         ButtonAt(root, "DynamicRoot/Jump", 0.94f, 0.2f, 80, "Hud_Jump");
@@ -177,7 +177,7 @@ public static class HudLayout
         root.At("DynamicRoot/Throw/root").Stretch();
         root.At("DynamicRoot/DragonFly").Box(0.94f, 0.34f, 70, 70).Hidden();
         root.At("DynamicRoot/Jet").Box(0.66f, 0.25f, 70, 70).Hidden();
-        root.At("DynamicRoot/Guide").Box(0.97f, 0.8f, 48, 48).Hidden();
+        ButtonAt(root, "DynamicRoot/Guide", 0.97f, 0.8f, 48, null).Hidden();
         root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
         root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
         root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();

@@ -63,6 +63,12 @@ public sealed class BattleDevBehaviour
         service.PeerGone += OnPeerGone;
     }
 
+    /// <summary>
+    /// Raised when a room's round ends, on the thread that ended it and under the server's lock
+    /// (the lobby tells the room's players their result).
+    /// </summary>
+    public event Action<BattleRoom>? RoundEnded;
+
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
 
@@ -103,6 +109,7 @@ public sealed class BattleDevBehaviour
         BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < r.SeatCapacity);
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
+        room.Ended += r => RoundEnded?.Invoke(r);
         _rooms[room.Id] = room;
         _log($"battle: room {room.Id} opened on {scene.Name} (mode {scene.Mode.Id})");
         return room;

@@ -75,6 +75,9 @@ public sealed class BattleRoom
         AddServerBot(beginMs);
     }
 
+    /// <summary>Raised once, when the round ends, after every player still listening got the fight over.</summary>
+    public event Action<BattleRoom>? Ended;
+
     public long Id { get; }
     public SceneRow Scene { get; }
     public GameModeRow Mode => Scene.Mode;
@@ -329,9 +332,66 @@ public sealed class BattleRoom
             Send(seat, 280, FightOver(seat));
         }
         _log($"battle: room {Id} is over");
+        Ended?.Invoke(this);
     }
 
     public Battle2CFightOverNotify FightOver(BattleSeat seat) => new() { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true };
+
+    /// <summary>
+    /// The round's result as the lobby tells it to one player (3907): the winning camp (0 on a draw
+    /// or outside the team modes), the camps' scores, every actor's figures and look, each camp's
+    /// best player (most kills, then fewest deaths, then the first to join) and the player's own line.
+    /// </summary>
+    public Lobby2CFightOverNotify Result(BattleSeat seat)
+    {
+        var common = new Lobby2CFightOverNotify.CommonFightOverNotify { winCamp = WinCamp() };
+        common.campScoreInfos.AddRange(CampScores());
+        var mvps = _actors.Values.GroupBy(a => a.Camp).OrderBy(g => g.Key)
+            .Select(g => g.OrderByDescending(a => a.Kills).ThenBy(a => a.Deaths).ThenBy(a => a.Index).First()).ToList();
+        foreach (BattleActor actor in _actors.Values)
+        {
+            common.actorBattleInfos.Add(actor.Statistics());
+            var basic = new ActorBasicInfo4RoundOver
+            {
+                camp = actor.Camp,
+                index = actor.Index,
+                actorName = actor.Name,
+                actorItemId = actor.Kind.ItemId,
+                weaponSkinId = actor.Kind.WeaponSkinId,
+                playerId = actor.Id,
+            };
+            basic.equipItemList.AddRange(actor.Kind.Skins.Select(s => new ActorEquipItemData { itemId = s }));
+            common.actorBasicInfos.Add(basic);
+        }
+        common.mvpDatas.AddRange(mvps.Select(a => new MVPsData { camp = a.Camp, index = a.Index }));
+        if (Actor(seat.ActorIndex) is BattleActor own)
+        {
+            int win = common.winCamp;
+            common.roundResultInfo = new RoundResultInfo
+            {
+                kill = own.Kills,
+                dead = own.Deaths,
+                damageTotal = own.HurtValue,
+                result = (int)(win == 0 ? EBattleRsultType.EBattleRsult_Deuce : win == own.Camp ? EBattleRsultType.EBattleRsult_Win : EBattleRsultType.EBattleRsult_Defeat),
+                isMvp = mvps.Contains(own),
+                camp = own.Camp,
+                index = own.Index,
+                playerId = seat.PlayerId,
+                roundBeginTime = BeginMs,
+                battleTime = OverMs - BeginMs,
+            };
+        }
+        return new Lobby2CFightOverNotify { gameMode = Mode.Id, commonFightOverNotify = common };
+    }
+
+    // The camp with the highest score; 0 when two share it or the mode keeps no camp scores.
+    private int WinCamp()
+    {
+        if (_campScores.Count == 0) return 0;
+        int best = _campScores.Values.Max();
+        int[] leaders = [.. _campScores.Where(p => p.Value == best).Select(p => p.Key)];
+        return leaders.Length == 1 ? leaders[0] : 0;
+    }
 
     private void Revive(BattleActor actor, long now)
     {

@@ -9,7 +9,8 @@ namespace DevServer;
 /// issued, answered (3842) with the player's profile, the server time and the battle server's
 /// numeric address and port; the match request (3843) answered at once (3844, empty) and followed
 /// by the match notice (3931) naming the battle server and the room the battle server puts the
-/// player in (a running room of the map he asked for). A peer that has not logged in, or that asks
+/// player in (a running room of the map he asked for); when a room's round ends, every player of it
+/// who is logged in gets the fight-over result (3907). A peer that has not logged in, or that asks
 /// for a map the battle server does not know, gets no match notice. The match notice's body is a <see cref="Lobby2BattleCheckBattleStatus"/>.
 /// </summary>
 public sealed class LobbyDevBehaviour
@@ -20,6 +21,7 @@ public sealed class LobbyDevBehaviour
     public const int MatchAnswerId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_RES;
     public const int MatchNoticeId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_NOTIFY;
     public const int ClientInfoReportId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_CLIENT_INFO_REPORT;
+    public const int FightOverId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_FIGHTOVER_NOTIFY;
 
     /// <summary>The first room id the match notices name.</summary>
     public const long FirstRoomId = BattleDevBehaviour.FirstRoomId;
@@ -30,6 +32,7 @@ public sealed class LobbyDevBehaviour
     private readonly Action<string> _log;
     private readonly BattleDevBehaviour _rooms;
     private readonly ConcurrentDictionary<int, DevAccount> _loggedIn = new();
+    private readonly ConcurrentDictionary<long, IDevPeer> _peerOf = new();
 
     /// <param name="battle">The battle server's numeric address and port, as the answers name it.</param>
     /// <param name="rooms">The battle server's rooms, which the match puts the player in.</param>
@@ -43,6 +46,7 @@ public sealed class LobbyDevBehaviour
         service.SetHandler(MatchRequestId, OnMatch);
         // The client's description is kept among the received frames; nothing answers it.
         service.SetHandler(ClientInfoReportId, static (_, _, _, _) => { });
+        rooms.RoundEnded += OnRoundEnded;
     }
 
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
@@ -63,6 +67,7 @@ public sealed class LobbyDevBehaviour
             return;
         }
         _loggedIn[peer.Id] = account;
+        _peerOf[account.PlayerId] = peer;
         (string host, int port) = _battle();
         answer.serverId = 1;
         answer.playerStatus = (int)EPlayerStatusType.EPlayerStatusType_InLobby;
@@ -84,6 +89,17 @@ public sealed class LobbyDevBehaviour
         };
         _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}");
         peer.Send(LoginAnswerId, Codec.ToArray(answer));
+    }
+
+    // Each player of the room whose lobby connection is open gets his result.
+    private void OnRoundEnded(BattleRoom room)
+    {
+        foreach (BattleSeat seat in room.Seats)
+        {
+            if (!_peerOf.TryGetValue(seat.PlayerId, out IDevPeer? peer) || !peer.IsOpen) continue;
+            peer.Send(FightOverId, Codec.ToArray(room.Result(seat)));
+            _log($"lobby: player {seat.PlayerId} told the result of room {room.Id}");
+        }
     }
 
     private void OnMatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)

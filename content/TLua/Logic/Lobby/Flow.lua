@@ -5,7 +5,7 @@
 --   server at the numeric address and port the notice names; send the battle login; hand the room
 --   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
 --   is ready; open the HUD when the world has its player; on a lost connection connect and log in
---   again; on fight over, end the battle and go back to the lobby.
+--   again; on fight over, show a team match's result and end the battle and go back to the lobby.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -29,7 +29,8 @@ Flow.BattleAnswerSeconds = 10
 
 -- States: idle, signing (login server), lobbyLogin (lobby server), lobby, matching, connecting
 -- (battle server), joined (battle login sent), battle (room notice handed over), rejoining and
--- rejoined (connecting and logging in again after the battle connection was lost).
+-- rejoined (connecting and logging in again after the battle connection was lost), over (a team
+-- match's fight over, waiting for its result) and result (the result on screen).
 Flow.state = "idle"
 Flow.player = nil   -- { playerId, session, name, level }
 Flow.match = nil    -- the match notice (Lobby2BattleCheckBattleStatus)
@@ -155,14 +156,54 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
   end
 end
 
-handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function()
+-- The end of a match. The battle ground goes back to the lobby at once (its result screen opens
+-- when the player leaves the watch). A team match waits for the lobby's fight-over result (3907),
+-- which may come before or after the battle's fight over (280), at most BattleAnswerSeconds; the
+-- screens are told "result" with it and go back to the lobby through Flow.LeaveBattle. Without a
+-- result in time the player goes back to the lobby without one.
+local BATTLE_GROUND = 5
+Flow.result = nil   -- the lobby's result, kept until the battle's fight over
+
+local function showResult()
+  local result = Flow.result
+  Flow.result = nil
+  setState("result")
+  notify("result", result)
+end
+
+local function resultTimeout(room)
+  coroutine.yield(Flow.BattleAnswerSeconds)
+  if Flow.state == "over" and Flow.match ~= nil and Flow.match.sceneId == room then
+    Log.Warning("[Lua] no fight-over result from the lobby; back to the lobby without one")
+    Flow.LeaveBattle()
+  end
+end
+
+handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
   if Flow.state ~= "battle" then return false end
-  Flow.LeaveBattle()
+  local over = Codec.Decode("Battle2CFightOverNotify", body)
+  if over.gameMode == BATTLE_GROUND then
+    Flow.LeaveBattle()
+    return
+  end
+  setState("over")
+  if Flow.result ~= nil then
+    showResult()
+  else
+    StartRoutine(resultTimeout, Flow.match and Flow.match.sceneId)
+  end
+end
+
+handlers[LOBBY][lobby.MSGID_LOBBY2C_FIGHTOVER_NOTIFY] = function(body)
+  if Flow.state ~= "battle" and Flow.state ~= "over" then return false end
+  Flow.result = Codec.Decode("Lobby2CFightOverNotify", body)
+  if Flow.state == "over" then showResult() end
 end
 
 --- Ends the battle and goes back to the lobby: the connection closes, the battle world, its pool
 --- and its combined skins go.
 function Flow.LeaveBattle()
+  Flow.result = nil
   setState("lobby")
   Util.DestroyBattleData()
   Util.AssetsPoolClearAll()
