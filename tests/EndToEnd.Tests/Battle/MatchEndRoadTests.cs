@@ -115,4 +115,22 @@ public sealed class MatchEndRoadTests : IDisposable
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
         Assert.Empty(_client.UnexpectedErrors);
     }
+
+    [Fact]
+    public void Without_the_lobbys_result_a_team_match_still_ends_in_the_lobby_after_the_scripts_time_limit()
+    {
+        EnterTeamMatch();
+        // The world runs on while the result is awaited; the hosted bot's path sampling may fail
+        // meanwhile and says so (its own matter, seen in other long road tests too).
+        _client.ExpectError("SamplePostionInNavMesh failed!");
+        Util.DisConnect((int)EServiceType.LobbyService);
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+        StepUntil(() => _servers.ServerLog.Any(l => l.Contains($"room {room} is over", StringComparison.Ordinal)), "the end of the round");
+        double ended = Time.TimeAsDouble;
+        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
+        Assert.True(Time.TimeAsDouble - ended >= 10, "the scripts wait 10 s of game time for the result");   // their BattleAnswerSeconds
+        Assert.Null(UI.GetWindow("MessageBox"));
+        Assert.Empty(_client.UnexpectedErrors);
+    }
 }

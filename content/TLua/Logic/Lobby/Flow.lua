@@ -171,9 +171,9 @@ local function showResult()
   notify("result", result)
 end
 
-local function resultTimeout(room)
+local function resultTimeout(wait)
   coroutine.yield(Flow.BattleAnswerSeconds)
-  if Flow.state == "over" and Flow.match ~= nil and Flow.match.sceneId == room then
+  if Flow.state == "over" and Flow.resultWait == wait then
     Log.Warning("[Lua] no fight-over result from the lobby; back to the lobby without one")
     Flow.LeaveBattle()
   end
@@ -190,7 +190,8 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
   if Flow.result ~= nil then
     showResult()
   else
-    StartRoutine(resultTimeout, Flow.match and Flow.match.sceneId)
+    Flow.resultWait = (Flow.resultWait or 0) + 1
+    StartRoutine(resultTimeout, Flow.resultWait)
   end
 end
 
