@@ -36,4 +36,17 @@ public sealed class RoundResultTests
         RoundResultInfo own = common.roundResultInfo!;
         Assert.Equal((me.Index, me.Camp, 7L, 0, 1, (int)EBattleRsultType.EBattleRsult_Win, false), (own.index, own.camp, own.playerId, own.kill, own.dead, own.result, own.isMvp));
     }
+
+    [Fact]
+    public void On_the_battle_ground_the_result_carries_only_the_players_own_line()
+    {
+        var room = new BattleRoom(1, BattleData.Ground, 0, _ => { });
+        BattleSeat seat = room.Join(7);
+        BattleActor me = room.Actor(seat.ActorIndex)!;
+        room.Kill(room.Actors.Single(a => a.Driver == ActorDriver.ServerBot), me, 2001, 10);
+        Lobby2CFightOverNotify result = room.Result(seat);
+        Assert.Null(result.commonFightOverNotify);
+        RoundResultInfo own = result.battleRoyaleFightOverNotify!.roundResultInfo!;
+        Assert.Equal((5, me.Index, 7L, 1, 0), (result.gameMode, own.index, own.playerId, own.kill, own.dead));
+    }
 }

@@ -338,12 +338,20 @@ public sealed class BattleRoom
     public Battle2CFightOverNotify FightOver(BattleSeat seat) => new() { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true };
 
     /// <summary>
-    /// The round's result as the lobby tells it to one player (3907): the winning camp (0 on a draw
-    /// or outside the team modes), the camps' scores, every actor's figures and look, each camp's
-    /// best player (most kills, then fewest deaths, then the first to join) and the player's own line.
+    /// The round's result as the lobby tells it to one player (3907). Team modes: the common body
+    /// with the winning camp (0 on a draw), the camps' scores, every actor's figures and look, each
+    /// camp's best player (most kills, then fewest deaths, then the first to join) and the player's
+    /// own line. The battle ground: the battle-royale body with the player's own line alone.
     /// </summary>
     public Lobby2CFightOverNotify Result(BattleSeat seat)
     {
+        if (!Mode.IsTeams)
+        {
+            var royale = new Lobby2CFightOverNotify.BattleRoyaleFightOverNotify();
+            if (Actor(seat.ActorIndex) is BattleActor self)
+                royale.roundResultInfo = new RoundResultInfo { kill = self.Kills, dead = self.Deaths, damageTotal = self.HurtValue, camp = self.Camp, index = self.Index, playerId = seat.PlayerId, roundBeginTime = BeginMs, battleTime = OverMs - BeginMs };
+            return new Lobby2CFightOverNotify { gameMode = Mode.Id, battleRoyaleFightOverNotify = royale };
+        }
         var common = new Lobby2CFightOverNotify.CommonFightOverNotify { winCamp = WinCamp() };
         common.campScoreInfos.AddRange(CampScores());
         var mvps = _actors.Values.GroupBy(a => a.Camp).OrderBy(g => g.Key)
