@@ -85,7 +85,8 @@ public static class HudLayout
         root.At("DynamicRoot/ScoreBoard/Score1/light").Hidden();
         root.At("DynamicRoot/ScoreBoard/READ_Text/light").Hidden();
         root.At("StaticRoot/ScoreBoard").Box(0.5f, 0.93f, 80, 56);
-        root.At("StaticRoot/ScoreBoard/TargetIcon").Box(0.5f, 0.5f, 64, 48).ImageOf(Panel);
+        // The mode icon shows faintly behind the target score.
+        root.At("StaticRoot/ScoreBoard/TargetIcon").Box(0.5f, 0.5f, 64, 48).Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1, 0.35f).ToJson(), ["PreserveAspect"] = true });
         root.At("StaticRoot/ScoreBoard/TargetIcon/Text").Stretch().Text("0", 26, Accent);
         root.At("StaticRoot/ScoreBoard/time_bg").Box(0.5f, -0.45f, 150, 34).ImageOf(Shade);
         root.At("StaticRoot/TimeBoard").Box(0.5f, 0.84f, 150, 34);
