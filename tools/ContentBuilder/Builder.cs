@@ -86,6 +86,8 @@ public sealed class Builder
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
+        var map = Generators.MiniMapPicture.AddMissing(files, _source);
+        sprites.Add((BundleOf(map.Texture) ?? throw new BuildException(map.Texture + " matches no bundle rule"), map.Name, SourceRoot + map.Texture, map.Rect));
         Sounds.AddMissing(files);
         if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
         if (tables != null) CheckTableContent(tables, files, spriteImages);

@@ -105,9 +105,10 @@ public static class HudLayout
         root.At("TimerRoot/MiniMapRect/MiniMapViewport").Stretch(4).Add("RectMask2D");
         // The map image sits at minus the player's mapped place and each square, a child of it, at
         // minus its own mapped midpoint; turned half round, the image carries its squares to plus
-        // that midpoint, so player and squares land on the same map point (a map picture is drawn
+        // that midpoint, so player and squares land on the same map point (the map picture is drawn
         // turned half round to match).
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().ImageOf(Track).HalfTurned();
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().HalfTurned()
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = MiniMapPicture.SpriteName } });
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/PoisonCircleTips").Box(0.5f, 0.5f, 12, 12).Hidden();
