@@ -81,6 +81,23 @@ public class ContentReferencesTests
             new[] { "SkillInfos 501: icon_path: RefToResources/Sprites/Skills/Run is missing (sprite Sprites/Skills/Run of an atlas)" }
         },
         {
+            "the pictures the screens show by path (weapons, skins, heads, flags, actors) are atlas sprites",
+            new[]
+            {
+                "ActorInfos:[{\"tblId\": 1, \"icon_filename\": \"Sprites/Actors/a\"}]",
+                "WeaponInfos:[{\"tblId\": 201, \"icon\": \"Sprites/Weapons/w\", \"small_icon_filename\": \"w_s\"}]",
+                "WeaponSkin:[{\"tblId\": 2001, \"small_icon_filename\": \"Sprites/Weapons/w\", \"icon_filename\": \"\"}]",
+                "PlayerIconInfos:[{\"tblId\": 1, \"icon\": \"Sprites/Heads/h\"}]",
+                "CountryIconInfos:[{\"tblId\": 1, \"icon\": \"Sprites/Flags/f\"}]",
+            },
+            new[] { "sprite:RefToResources/Sprites/Actors/a.png", "sprite:RefToResources/Sprites/Weapons/w.png", "sprite:RefToResources/Sprites/Heads/h.png" }, "",
+            new[]
+            {
+                "WeaponInfos 201: small_icon_filename: RefToResources/w_s is missing (sprite w_s of an atlas)",
+                "CountryIconInfos 1: icon: RefToResources/Sprites/Flags/f is missing (sprite Sprites/Flags/f of an atlas)",
+            }
+        },
+        {
             "without the action template every action id names the template",
             new[]
             {
