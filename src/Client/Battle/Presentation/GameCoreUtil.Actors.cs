@@ -77,7 +77,7 @@ public static partial class GameCoreUtil
         var view = model.AddComponent<ActorView>();
         var source = hud.GetComponent<ActorView>();
         if (source != null) view.TakeLayout(source);
-        view._shadow = root.Find("Shadow")?.SceneObject;
+        view._shadow = root.Find("ShadowPlane")?.SceneObject;
         var dust = root.Find("FootDust")?.SceneObject;
         if (dust != null)
         {

@@ -52,6 +52,10 @@ public sealed class LobbyCharacterTests : IDisposable
         Assert.All(new[] { "Billboard", "PlayerInfoRoot", "HpInfo" }, n => Assert.Null(character.Find(n)));
         Assert.Null(character.SceneObject.GetComponent<ActorView>());
         Assert.False(stand.Find(LobbyPlayerControl.FootDustPath)!.SceneObject.ActiveSelf);
+        // The model's own shadow is the one the walk hides while the character lies down.
+        var shadow = control.ShadowPlane!;
+        Assert.Same(character.Find("ShadowPlane")!.SceneObject, shadow);
+        Assert.True(shadow.ActiveSelf);
 
         // Idle for a whole number of seconds from 10 to 20, then out along the waypoints.
         double pause = control.m_UpdateInternal;
@@ -70,10 +74,12 @@ public sealed class LobbyCharacterTests : IDisposable
         Near(path[^1]!.Position, stand.Position);
         Near(path[^1]!.Forward, stand.Forward);
         Assert.True(animator.GetBool("ToBed"));
+        Assert.False(shadow.ActiveSelf);
         _client.Host.StepSeconds(8f);
         Assert.Equal(2, control.step);
         Assert.True(_client.StepUntil(() => control.step == 3, 100));
         Assert.False(animator.GetBool("ToBed"));
+        Assert.True(shadow.ActiveSelf);
 
         // Back at the first waypoint it idles again for the same pause.
         Assert.True(_client.StepUntil(() => control.step == 0, 2000));

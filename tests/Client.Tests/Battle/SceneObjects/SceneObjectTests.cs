@@ -309,6 +309,30 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_scene_and_presentation_behaviours_by_name_and_drive_them()
+    {
+        var lua = Manager.Get<LuaManager>()!;
+        var chunk = (Engine.Scripting.ScriptFunction)lua.CallLuaFunction("load", """
+            local item, spin = ...
+            local names = { "ActorView", "AnimatorEventListener", "AreaRandomCtrl", "AudioInfo", "BulletEffect", "CollectableItem",
+                "EffectCtrl", "EntityBornInfo", "FaceCamera", "FloatTextView", "LifeTime", "LobbyPlayerControl",
+                "OcclusionMeshRenders", "OnCollision", "OnTriggerEffect", "RepeatRotation", "SkinCtrl", "animationAudio" }
+            local missing = ""
+            for _, n in ipairs(names) do if type(CS[n]) ~= "userdata" then missing = missing .. n .. " " end end
+            item.ActionId = 6101
+            spin.rotSpeed_y = 3
+            return missing
+            """)![0]!;
+        var item = new SceneObject("Spot").AddComponent<CollectableItem>();
+        var spin = item.SceneObject.AddComponent<RepeatRotation>();
+        var answer = chunk.Call(item, spin)!;
+        chunk.Release();
+        Assert.Equal(string.Empty, answer[0]);
+        Assert.Equal(6101, item.ActionId);
+        Assert.Equal(3f, spin.rotSpeed_y);
+    }
+
+    [Fact]
     public void A_smoke_area_scatters_its_parts_opens_and_closes_them_one_by_one_and_returns_to_the_pool()
     {
         const string path = "Test/Scene/Smoke";
