@@ -353,6 +353,46 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_land_clip_puts_the_local_player_back_on_his_carrier_s_origin_whenever_he_leaves_its_height()
+    {
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = Away(5) + new Vector3(0, 5, 0);
+        var root = Root(5);
+        root.SetParent(carrier.Transform, false);
+        var timeline = TimelineAsset.Parse("""{ "tracks": [ { "name": "Land", "kind": "Playable", "clips": [ { "name": "Hold", "duration": 2, "playable": "SetToLandAsset" } ] } ] }""", null, out var error);
+        Assert.True(timeline != null, error);
+        var director = new SceneObject("Director").AddComponent<TimelinePlayer>();
+        director.Asset = timeline;
+
+        // Not playing: nothing holds him.
+        root.LocalPosition = new Vector3(0.3f, -0.5f, 0.2f);
+        director.Evaluate();
+        Assert.Equal(-0.5f, root.LocalPosition.Y);
+        // Below, then above the carrier's height: back on its origin, along the ground too.
+        director.Play();
+        Assert.Equal(Vector3.Zero, root.LocalPosition);
+        root.LocalPosition = new Vector3(1, 0.5f, 1);
+        director.Evaluate();
+        Assert.Equal(Vector3.Zero, root.LocalPosition);
+        // Exactly at its height he keeps his place.
+        root.LocalPosition = new Vector3(1, 0, 1);
+        director.Evaluate();
+        Assert.Equal(new Vector3(1, 0, 1), root.LocalPosition);
+
+        // Without a local player the clip does nothing; after the playback neither.
+        var local = Session.localPlayer;
+        Session.localPlayer = null;
+        root.LocalPosition = new Vector3(0, -1, 0);
+        director.Evaluate();
+        Assert.Equal(-1f, root.LocalPosition.Y);
+        Session.localPlayer = local;
+        director.Stop();
+        director.Evaluate();
+        Assert.Equal(-1f, root.LocalPosition.Y);
+        root.SetParent(null);
+    }
+
+    [Fact]
     public void Scripts_reach_the_scene_and_presentation_behaviours_by_name_and_drive_them()
     {
         var lua = Manager.Get<LuaManager>()!;
