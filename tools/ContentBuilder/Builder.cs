@@ -76,6 +76,7 @@ public sealed class Builder
         Generators.HumanoidModels.AddMissing(files, _source);
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
+        Generators.ItemModels.AddMissing(files);
         Generators.LobbyLayouts.AddMissing(files);
         Generators.LobbyScene.AddMissing(files);
         Generators.ListKitLayouts.AddMissing(files);

@@ -195,22 +195,21 @@ public class ContentReferencesTests
             var (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.True(code == 0, output);
 
+            // A hand-made model goes missing, and the list names one that exists.
+            File.Delete(Path.Combine(content, "Prefab", "Actors", "Role02.prefab"));
             var listPath = Path.Combine(content, ExpectedMissing.FileName);
             var lines = File.ReadAllLines(listPath).ToList();
-            int role = lines.FindIndex(l => l.StartsWith("Prefab/Items/EnergyChest ", StringComparison.Ordinal));
-            Assert.True(role >= 0);
-            lines.RemoveAt(role);
+            lines.Add("Prefab/Actors/Role01   # made long ago");
             File.WriteAllLines(listPath, lines);
-            int head = lines.FindIndex(l => l.StartsWith("Prefab/Items/Medkit ", StringComparison.Ordinal)) + 1;
-            Directory.CreateDirectory(Path.Combine(content, "Prefab", "Items"));
-            File.WriteAllText(Path.Combine(content, "Prefab", "Items", "Medkit.prefab"), "{\"name\": \"Medkit\"}");
+            int stale = lines.Count;
 
             (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.Equal(1, code);
-            Assert.Contains("ActorInfos 3: model_path: Prefab/Items/EnergyChest is missing (model)", output, StringComparison.Ordinal);
-            Assert.Contains("EnterBattlePool 12: path: Prefab/Items/EnergyChest is missing (template)", output, StringComparison.Ordinal);
-            Assert.Contains($"expected-missing.txt:{head}: Prefab/Items/Medkit exists now; remove it from the list", output, StringComparison.Ordinal);
-            Assert.DoesNotContain("EnergyChest_Render", output, StringComparison.Ordinal);
+            Assert.Contains("ActorInfos 2: model_path: Prefab/Actors/Role02 is missing (model)", output, StringComparison.Ordinal);
+            Assert.Contains("EnterBattlePool 10: path: Prefab/Actors/Role02 is missing (template)", output, StringComparison.Ordinal);
+            Assert.Contains($"expected-missing.txt:{stale}: Prefab/Actors/Role01 exists now; remove it from the list", output, StringComparison.Ordinal);
+            // Its generated look is still there.
+            Assert.DoesNotContain("Role02_Render", output, StringComparison.Ordinal);
         }
         finally
         {

@@ -45,6 +45,7 @@ public sealed class BattleRoom
     private static readonly GamePBSerializer Codec = new();
     private readonly Action<string> _log;
     private readonly SortedDictionary<int, BattleActor> _actors = [];
+    private readonly SortedDictionary<int, BattleItem> _items = [];
     private readonly Dictionary<long, BattleSeat> _seats = [];
     private readonly SortedDictionary<int, int> _campScores = [];
     private readonly Dictionary<int, int> _campSpawnUse = [];
@@ -73,10 +74,18 @@ public sealed class BattleRoom
             _campScores[2] = 0;
         }
         AddServerBot(beginMs);
+        if (BattleData.PickUpSpot(scene) is Vector3 spot)
+        {
+            var item = new BattleItem(BattleItem.IndexBase + _items.Count, BattleData.MedkitTblId, spot);
+            _items[item.Index] = item;
+        }
     }
 
     /// <summary>Raised once, when the round ends, after every player still listening got the fight over.</summary>
     public event Action<BattleRoom>? Ended;
+
+    /// <summary>The pick-up items still standing.</summary>
+    public IReadOnlyCollection<BattleItem> Items => _items.Values;
 
     public long Id { get; }
     public SceneRow Scene { get; }
@@ -152,7 +161,7 @@ public sealed class BattleRoom
         foreach (BattleActor bot in back) bot.ControlId = seat.PlayerId;
         if (back.Count > 0 && !first) Broadcast(262, Notice(back.Select(b => b.ControlInfo())), except: seat);
         seat.Entered = true;
-        Send(seat, 262, Notice(_actors.Values.Select(a => a.Full())));
+        Send(seat, 262, Notice(_actors.Values.Select(a => a.Full()).Concat(_items.Values.Select(i => i.Full()))));
         SendStandings(seat, now);
         if (first)
         {
@@ -220,6 +229,23 @@ public sealed class BattleRoom
     {
         if (!Controls(seat, action.actorIndex, "action")) return;
         BroadcastRaw(274, body, except: seat);
+        if (action.stage == -1 && action.actionId == -1) PickUp(_actors[action.actorIndex], action);
+    }
+
+    /// <summary>
+    /// A pick-up request (stage and instance -1) naming an item still standing, by a living actor:
+    /// the item goes from every world and the actor is healed to full. A second request for the same
+    /// item (another actor was quicker) changes nothing.
+    /// </summary>
+    private void PickUp(BattleActor actor, C2BattleActionReq action)
+    {
+        if (!actor.IsAlive || action.actionData is not { target.Count: > 0 } data) return;
+        if (!_items.Remove(data.target[0].index, out BattleItem? item)) return;
+        _log($"battle: room {Id}: actor {actor.Index} picked up item {item.Index}");
+        Broadcast(262, Notice([item.Gone()]), except: null);
+        if (actor.Hp == actor.Kind.Hp) return;
+        actor.Hp = actor.Kind.Hp;
+        Broadcast(262, Notice([actor.HpInfo()]), except: null);
     }
 
     /// <summary>

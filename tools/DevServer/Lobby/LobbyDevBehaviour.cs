@@ -26,6 +26,9 @@ public sealed class LobbyDevBehaviour
     /// <summary>The first room id the match notices name.</summary>
     public const long FirstRoomId = BattleDevBehaviour.FirstRoomId;
 
+    /// <summary>The item type of skins.</summary>
+    public const int SkinItemType = 1;
+
     private static readonly GamePBSerializer Codec = new();
     private readonly AccountBook _accounts;
     private readonly Func<(string Host, int Port)> _battle;
@@ -74,6 +77,7 @@ public sealed class LobbyDevBehaviour
         answer.openTimeSec = unchecked((int)(Now / 1000));
         answer.playerDataSet = new PlayerDataSet
         {
+            playerActorEquipData = ActorEquip(account.PlayerId, BattleData.Ranger),
             playerBasicData = new DbPlayerBasicData
             {
                 playerId = account.PlayerId,
@@ -100,6 +104,18 @@ public sealed class LobbyDevBehaviour
             peer.Send(FightOverId, Codec.ToArray(room.Result(seat)));
             _log($"lobby: player {seat.PlayerId} told the result of room {room.Id}");
         }
+    }
+
+    /// <summary>The player's role: the one the battle server plays him as, wearing its skins.</summary>
+    private static DbPlayerActorEquipData ActorEquip(long playerId, ActorKind kind)
+    {
+        var skins = new ActorEquipItemTypeData { equipItemType = SkinItemType };
+        foreach (int skin in kind.Skins) skins.equipItemList.Add(new ActorEquipItemData { itemId = skin });
+        var actor = new ActorEquipData { actorItemId = kind.ItemId };
+        actor.equipItemTypeList.Add(skins);
+        var list = new ActorEquipListData { curActorItemId = kind.ItemId };
+        list.actorEquipList.Add(actor);
+        return new DbPlayerActorEquipData { playerId = playerId, actorEquipDataList = list };
     }
 
     private void OnMatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)

@@ -32,7 +32,7 @@ Flow.BattleAnswerSeconds = 10
 -- rejoined (connecting and logging in again after the battle connection was lost), over (a team
 -- match's fight over, waiting for its result) and result (the result on screen).
 Flow.state = "idle"
-Flow.player = nil   -- { playerId, session, name, level }
+Flow.player = nil   -- { playerId, session, name, level, battleInfo, actor = { itemId, skins } }
 Flow.match = nil    -- the match notice (Lobby2BattleCheckBattleStatus)
 Flow.listeners = {} -- functions called with (event, ...) on every change the screens show
 
@@ -108,6 +108,22 @@ handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = function(body)
   Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port)
 end
 
+-- The player's chosen role from the login answer: its actor item id and the skin items it wears;
+-- nil when the answer names none.
+local function chosenActor(set)
+  local list = set and set.playerActorEquipData and set.playerActorEquipData.actorEquipDataList
+  if list == nil or list.curActorItemId == 0 then return nil end
+  local skins = {}
+  for _, actor in ipairs(list.actorEquipList) do
+    if actor.actorItemId == list.curActorItemId then
+      for _, typed in ipairs(actor.equipItemTypeList) do
+        for _, item in ipairs(typed.equipItemList) do skins[#skins + 1] = item.itemId end
+      end
+    end
+  end
+  return { itemId = list.curActorItemId, skins = skins }
+end
+
 handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
   local answer = Codec.Decode("Lobby2CLoginRes", body)
   if answer.result ~= 0 then
@@ -119,6 +135,7 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
   Flow.player.name = info and info.userName or ""
   Flow.player.level = info and info.playerLevel or 0
   Flow.player.battleInfo = answer.battleInfo
+  Flow.player.actor = chosenActor(answer.playerDataSet)
   Util.Waiting(false)
   setState("lobby")
   GetService("StageManager"):SwitchToStage(GlobalConst.LobbyStage, nil)
