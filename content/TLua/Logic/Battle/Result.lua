@@ -1,9 +1,11 @@
 -- The result screen of a battle-ground match, built from the game-over record the client defines
 -- (GameOver_BattleGroundModel): the player's final rank and kills, shown in the message box whose
--- OK button takes him back to the lobby. The rank is the one the respawn window drew when he
--- went out; the kills are the HUD's count.
+-- OK button ends the battle (its connection, world and pool go) and takes him back to the lobby,
+-- where he can ask for the next match. The rank is the one the respawn window drew when he went
+-- out; the kills are the HUD's count.
 
 local Windows = require("Logic.Windows")
+local Flow = require("Logic.Lobby.Flow")
 
 local Result = {}
 
@@ -44,9 +46,9 @@ function Result.BattleGroundText(model)
   return "Rank " .. tostring(model.overallRank) .. "   Kills " .. tostring(model.killcnt)
 end
 
---- Shows the result; OK returns to the lobby.
+--- Shows the result; OK leaves the battle for the lobby.
 function Result.ShowBattleGround()
-  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Util.BackToLobby() end)
+  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Flow.LeaveBattle() end)
 end
 
 return Result
