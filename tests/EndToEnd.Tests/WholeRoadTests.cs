@@ -1,7 +1,11 @@
 using System.Numerics;
 using Common;
+using DevServer;
+using DevServer.Battle;
 using DevServer.HotUpdate;
+using DevServer.Tests.Battle;
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 using Korvane.ECS;
 using Korvane.ECS.AI;
@@ -40,7 +44,7 @@ public sealed class WholeRoadTests : IDisposable
     }
 
     private ClientTestHost _client => _road.Client;
-    private DevServer.DevServerHost _servers => _road.Servers.Host;
+    private DevServerHost _servers => _road.Servers.Host;
 
     public void Dispose()
     {
@@ -73,6 +77,21 @@ public sealed class WholeRoadTests : IDisposable
         }
         return condition();
     }
+
+    private static object? Eval(string expression)
+    {
+        var chunk = (ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", "return " + expression)![0]!;
+        try
+        {
+            return chunk.Call(null)?[0];
+        }
+        finally
+        {
+            chunk.Release();
+        }
+    }
+
+    private static string FlowState => (string)Eval("require('Logic.Lobby.Flow').state")!;
 
     private void Note(string line) => _seen.Add($"t={Time.TimeSinceStart:F2}s {line}");
 
@@ -128,8 +147,8 @@ public sealed class WholeRoadTests : IDisposable
         var lobby = UI.GetWindow("LobbyWindow")!;
         Assert.Equal("MainStage", Stage);
         Assert.Equal("Player" + Fight.localPlayerId, TextAt(lobby, "Panel/Name"));
-        Assert.Single(_servers.Login.Received, f => f.MsgId == DevServer.LoginDevBehaviour.AuthRequestId);
-        Assert.Single(_servers.Lobby.Received, f => f.MsgId == DevServer.LobbyDevBehaviour.LoginRequestId);
+        Assert.Single(_servers.Login.Received, f => f.MsgId == LoginDevBehaviour.AuthRequestId);
+        Assert.Single(_servers.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.LoginRequestId);
         Note($"signed in as {TextAt(lobby, "Panel/Name")}; lobby shows {TextAt(lobby, "BtnMode/Label")}");
     }
 
@@ -138,7 +157,7 @@ public sealed class WholeRoadTests : IDisposable
     {
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the arena, its actors and the HUD");
-        Assert.Equal(matchesBefore + 1, _servers.Lobby.Received.Count(f => f.MsgId == DevServer.LobbyDevBehaviour.MatchRequestId));
+        Assert.Equal(matchesBefore + 1, _servers.Lobby.Received.Count(f => f.MsgId == LobbyDevBehaviour.MatchRequestId));
         Assert.Equal(matchesBefore + 1, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ));
         Assert.NotNull(SceneManager.GetSceneByName("Arena01"));
         Assert.False(Showing("LobbyWindow"));
@@ -336,6 +355,81 @@ public sealed class WholeRoadTests : IDisposable
         // The battle is left behind: the next match starts from the lobby.
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Fight.world!.GetSingleEntity().sceneInfo is { } next && next.roomID != room, "the next match");
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_client_whose_network_is_gone_for_three_seconds_comes_back_into_the_running_match_beside_the_other_client()
+    {
+        // Client B, the real client, reaches the battle server over a network the test can take away.
+        var network = new NetworkOutage();
+        _client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
+        _road.SignIn();
+        long room = EnterMatch(0);
+        var before = Fight.localPlayer!;
+        int mine = (int)before.Index;
+
+        // Client A, a second battle client on its own network, joins the room and enters it.
+        using var a = new BattleTestClient(_servers.BattlePort, 770_001, serverLog: () => string.Join(" | ", _road.Servers.ServerLog.TakeLast(10)));
+        void StepBoth(Func<bool> condition, string what) => _road.StepUntil(() =>
+        {
+            a.Pump();
+            return condition();
+        }, what);
+        a.Login();
+        StepBoth(() => a.Frames.Any(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_ROOMINFO_NOTIFY), "client A's room information");
+        Assert.Equal(room, Codec.Deserialize<Battle2CRoomInfoNotify>(a.Frames.First(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_ROOMINFO_NOTIFY).Body).sceneId);
+        a.Send(BattleDevBehaviour.EnterId, new C2BattleEnterRoomReq { sceneId = room });
+        int others = 0;
+        StepBoth(() => _servers.BattleBehaviour.Inspect(room, r => others = r.Seat(a.PlayerId)?.ActorIndex ?? 0) && others != 0
+            && Fight.world!.FindEntity(unchecked((ulong)(long)others)) is { BeDestory: false }, "client A's actor on client B");
+        int peerBefore = 0;
+        _servers.BattleBehaviour.Inspect(room, r => peerBefore = r.Seat(Fight.localPlayerId)!.Peer!.Id);
+
+        // B walks, and its network goes for three seconds of its clock: its first send fails, the
+        // connection closes, and the scripts try again every second while A plays on.
+        Input.SetKey(Key.W, true);
+        network.Down = true;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            a.Pump();
+            _client.Step();
+        }
+        Assert.Equal("rejoining", FlowState);
+        Assert.True(network.FailedSends > 0 && network.Opened >= 3, $"failed sends {network.FailedSends}, paths opened {network.Opened}");
+        Assert.Equal("BattleStage", Stage);
+        Assert.Same(before, Fight.localPlayer);                           // the match waits for the room to come back
+        int seat = 0;
+        Assert.True(_servers.BattleBehaviour.Inspect(room, r => seat = r.Seat(Fight.localPlayerId)?.ActorIndex ?? 0));
+        Assert.Equal(mine, seat);                                           // the server kept his place
+        Note($"network down for 150 frames: {network.FailedSends} sends failed, {network.Opened} paths opened, scripts {FlowState}");
+
+        // The network is back: the next try logs in again, the room information restarts the match in
+        // place and the server's snapshot fills it: the same actor, A's actor beside it.
+        int logins = BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ);
+        network.Down = false;
+        StepBoth(() => FlowState == "battle" && Fight.localPlayer is { } back && back != before
+            && Fight.world!.FindEntity(unchecked((ulong)(long)others)) is { BeDestory: false }, "client B back in the match");
+        Input.SetKey(Key.W, false);
+        Assert.Equal(logins + 1, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ));
+        Assert.Equal(2, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ) - 1);   // B twice, A once
+        Assert.True(before.BeDestory);
+        Assert.Equal(mine, (int)Fight.localPlayer!.Index);
+        Assert.True(Fight.isReconnect);
+        Assert.Equal(room, Fight.world!.GetSingleEntity().sceneInfo!.roomID);
+        Assert.Single(Actors(), e => e.isAI);
+        Assert.True(Showing("IngameWindow"));
+        int peerAfter = 0;
+        _servers.BattleBehaviour.Inspect(room, r => peerAfter = r.Seat(Fight.localPlayerId)!.Peer!.Id);
+        Assert.NotEqual(peerBefore, peerAfter);
+
+        // A never lost B's actor and hears of its moves again.
+        int relayed = a.Frames.Count;
+        Input.SetKey(Key.W, true);
+        StepBoth(() => a.Frames.Skip(relayed).Any(f => f.MsgId == 277 && Codec.Deserialize<C2BattlePhysicMoveReq>(f.Body).index == mine), "B's moves at A");
+        Input.SetKey(Key.W, false);
+        Assert.DoesNotContain(a.All<Battle2CActorInfoNotify>(262).SelectMany(n => n.actorInfoList), i => i.index == mine && i.actorStatus?.status == BattleActor.StatusDestroy);
+        Note($"back in room {room} as actor {mine} on server peer {peerAfter} (was {peerBefore}); A got B's moves again");
         Assert.Empty(_client.UnexpectedErrors);
     }
 }

@@ -5,7 +5,7 @@
 --   server at the numeric address and port the notice names; send the battle login; hand the room
 --   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
 --   is ready; open the HUD when the world has its player; on a lost connection connect and log in
---   again; on fight over, end the battle and go back to the lobby.
+--   again, trying every second until a time limit; on fight over, end the battle and go back to the lobby.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -231,6 +231,17 @@ function Flow.Reconnect()
   return true
 end
 
+-- Seconds of game time between two tries to connect again while the network is gone (a try
+-- whose datagrams cannot be sent ends at once); the time limit above still counts from the loss.
+Flow.ReconnectRetrySeconds = 1
+
+local function retryConnect(attempt)
+  coroutine.yield(Flow.ReconnectRetrySeconds)
+  if Flow.state == "rejoining" and Flow.reconnectAttempt == attempt and Flow.match ~= nil then
+    Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  end
+end
+
 -- The network layer's script functions. A message that no handler takes in the present state
 -- (a handler answers false for those) is noted in the log.
 
@@ -286,6 +297,10 @@ function OnPeerDisconnected(service)
     Util.BackToLogin()
   elseif service == BATTLE and Flow.state == "battle" then
     Flow.Reconnect()
+  elseif service == BATTLE and (Flow.state == "rejoining" or Flow.state == "rejoined") then
+    -- The try to connect again failed (or its connection was lost before the room came back).
+    setState("rejoining")
+    StartRoutine(retryConnect, Flow.reconnectAttempt)
   elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined") then
     Util.Unlock()
     setState("lobby")
