@@ -432,4 +432,39 @@ public sealed class WholeRoadTests : IDisposable
         Note($"back in room {room} as actor {mine} on server peer {peerAfter} (was {peerBefore}); A got B's moves again");
         Assert.Empty(_client.UnexpectedErrors);
     }
+
+    [Fact]
+    public void A_player_whose_program_closed_in_a_match_signs_in_again_and_the_lobby_sends_him_back_into_it()
+    {
+        _road.SignIn();
+        long room = EnterMatch(0);
+        int mine = (int)Fight.localPlayer!.Index;
+        long player = Fight.localPlayerId;
+
+        // The program ends in the middle of the match and starts again on the same folders: the
+        // stored account signs in, the lobby's answer says the match still runs and its reconnect
+        // notice names the battle server; the client goes back without asking for a match.
+        _client.Restart();
+        Korvane.GlobalConst.url = DevServerHost.LoopbackAddress;
+        Korvane.GlobalConst.port = _servers.LoginPort;
+        _client.Boot();
+        StepUntil(() => Showing("StartupWindow"), "the start-up screen");
+        MatchRoad.Click(UI.GetWindow("StartupWindow")!, "BtnStart");
+        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the match again");
+        Assert.Equal(player, Fight.localPlayerId);
+        Assert.Equal(room, Eval("require('Logic.Lobby.Flow').player.battleInfo.sceneId"));
+        Assert.Equal(room, Fight.world!.GetSingleEntity().sceneInfo!.roomID);
+        Assert.Equal(mine, (int)Fight.localPlayer!.Index);
+        Assert.Single(_servers.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.MatchRequestId);
+        Assert.Equal(2, _servers.Lobby.Received.Count(f => f.MsgId == LobbyDevBehaviour.LoginRequestId));
+        Assert.Equal(2, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ));
+        Assert.Single(Actors(), e => e.isAI);
+        Assert.Contains(_road.Servers.ServerLog, l => l.Contains($"player {player} came back to room {room}", StringComparison.Ordinal));
+        Note($"signed in again as player {player}: back in room {room} as actor {mine}");
+
+        // Once the round is over, the lobby's next answer has no battle to go back to.
+        EndRound(room);
+        Assert.Null(_servers.BattleBehaviour.RunningRoomOf(player));
+        Assert.Empty(_client.UnexpectedErrors);
+    }
 }
