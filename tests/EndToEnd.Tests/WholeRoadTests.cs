@@ -467,4 +467,46 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Null(_servers.BattleBehaviour.RunningRoomOf(player));
         Assert.Empty(_client.UnexpectedErrors);
     }
+
+    [Fact]
+    public void Back_from_a_lost_network_in_a_running_battle_ground_match_the_player_gets_a_new_hud_and_the_zone_goes_on()
+    {
+        var network = new NetworkOutage();
+        _client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
+        _road.SignIn();
+        var lobby = UI.GetWindow("LobbyWindow")!;
+        MatchRoad.Click(lobby, "BtnMode");
+        MatchRoad.Click(lobby, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Fight.coreSchedule is { Pause: false } && Showing("IngameWindow"), "the battle ground after its cut scene");
+        var single = Fight.world!.GetSingleEntity();
+        var zone = single.DrugCircle!;
+        // Half a minute of the round has passed: the zone closes, and the cut scene is long over.
+        _client.Platform.ClockUtc = _client.Platform.ClockUtc.AddSeconds(31);
+        StepUntil(() => zone.isShrinking, "the zone to start closing");
+        var before = Fight.localPlayer!;
+        var hud = UI.GetWindow(IngameWindow.WindowName)!;
+        var wall = zone.poisonCircle!;
+
+        Input.SetKey(Key.W, true);
+        network.Down = true;
+        _client.Step(150);
+        Input.SetKey(Key.W, false);
+        Assert.Equal("rejoining", FlowState);
+        network.Down = false;
+        StepUntil(() => FlowState == "battle" && Fight.localPlayer is { } back && back != before && Showing(IngameWindow.WindowName), "the player back in the battle ground");
+
+        // The match restarted in place: the HUD was made anew for it, the zone
+        // component of the single entity went on from the timeline with one wall, and nothing waits
+        // for a cut scene.
+        Assert.True(Fight.isReconnect);
+        Assert.NotSame(hud, UI.GetWindow(IngameWindow.WindowName));
+        Assert.Same(zone, Fight.world.GetSingleEntity().DrugCircle);
+        Assert.True(wall.IsDestroyed);
+        Assert.NotNull(zone.poisonCircle);
+        Assert.True(zone.poisonCircle!.ActiveSelf);
+        Assert.True(zone.CurRatio < 100f, $"ratio {zone.CurRatio}");
+        Assert.False(Fight.coreSchedule!.Pause);
+        Note($"back in the battle ground: zone ratio {zone.CurRatio:F2}, HUD made anew");
+        Assert.Empty(_client.UnexpectedErrors);
+    }
 }
