@@ -269,6 +269,7 @@ public sealed class WholeRoadTests : IDisposable
         NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ, Codec.ToArray(command), EServiceType.BattleService);
         StepUntil(() => Actors().Count(e => e.isAI) == 2, "the second hosted bot");
         var bots = Actors().Where(e => e.isAI).ToList();
+        Assert.Contains(hosted, bots);
         var from = bots.ToDictionary(b => b.Index, b => b.transformComponent!.root!.Position);
         var targets = new HashSet<(ulong Bot, ulong Target)>();
         var roamed = new HashSet<ulong>();
