@@ -413,7 +413,7 @@ public sealed class WholeRoadTests : IDisposable
             && Fight.world!.FindEntity(unchecked((ulong)(long)others)) is { BeDestory: false }, "client B back in the match");
         Input.SetKey(Key.W, false);
         Assert.Equal(logins + 1, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ));
-        Assert.Equal(2, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ) - 1);   // B twice, A once
+        Assert.Equal(3, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ));   // B twice, A once
         Assert.True(before.BeDestory);
         Assert.Equal(mine, (int)Fight.localPlayer!.Index);
         Assert.True(Fight.isReconnect);
