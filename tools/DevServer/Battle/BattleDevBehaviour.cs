@@ -89,6 +89,19 @@ public sealed class BattleDevBehaviour
     }
 
     /// <summary>
+    /// The running room the player has a place in (his seat is kept while his client is away), with
+    /// the start of its round and its map; null when he plays in none. The lobby asks it at his login.
+    /// </summary>
+    public (long Room, long RoundBegin, int SceneTblId)? RunningRoomOf(long playerId)
+    {
+        lock (_gate)
+        {
+            BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Seat(playerId) != null);
+            return room == null ? null : (room.Id, room.BeginMs, room.Scene.TblId);
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="inspect"/> on the room under the server's lock, as the server's own
     /// thread would (tools and tests read a room or end its round this way); false without that room.
     /// </summary>

@@ -12,6 +12,9 @@ namespace DevServer;
 /// player in (a running room of the map he asked for); when a room's round ends, every player of it
 /// who is logged in gets the fight-over result (3907). A peer that has not logged in, or that asks
 /// for a map the battle server does not know, gets no match notice. The match notice's body is a <see cref="Lobby2BattleCheckBattleStatus"/>.
+/// A player who logs in while his match still runs (his client was closed or lost its connections)
+/// finds it in the login answer's battle state, and the reconnect notice (3924) that follows names
+/// the battle server to go back to.
 /// </summary>
 public sealed class LobbyDevBehaviour
 {
@@ -22,6 +25,7 @@ public sealed class LobbyDevBehaviour
     public const int MatchNoticeId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_NOTIFY;
     public const int ClientInfoReportId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_CLIENT_INFO_REPORT;
     public const int FightOverId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_FIGHTOVER_NOTIFY;
+    public const int ReconnectNoticeId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_RECONNECT_BATTLE;
 
     /// <summary>The first room id the match notices name.</summary>
     public const long FirstRoomId = BattleDevBehaviour.FirstRoomId;
@@ -91,8 +95,30 @@ public sealed class LobbyDevBehaviour
             url = host,
             port = port,
         };
-        _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}");
+        var running = _rooms.RunningRoomOf(account.PlayerId);
+        if (running is (long room, long roundBegin, int sceneTblId))
+        {
+            answer.playerStatus = (int)EPlayerStatusType.EPlayerStatusType_InGame;
+            answer.battleInfo.battleStatus = (int)EInBattleStatus.EInBattleStatus_InBattle;
+            answer.battleInfo.sceneId = room;
+            answer.battleInfo.roundBeginTime = roundBegin;
+            answer.battleInfo.startMode = sceneTblId;
+            answer.battleInfo.timeStamp = Now;
+        }
+        _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}" + (running is { } r ? $", whose match in room {r.Room} still runs" : ""));
         peer.Send(LoginAnswerId, Codec.ToArray(answer));
+        if (running != null)
+        {
+            var notice = new Lobby2CReconnectBattleInfo
+            {
+                serviceId = 1,
+                timeStamp = Now,
+                url = host,
+                port = port,
+                battleStatus = (int)EInBattleStatus.EInBattleStatus_InBattle,
+            };
+            peer.Send(ReconnectNoticeId, Codec.ToArray(notice));
+        }
     }
 
     // Each player of the room whose lobby connection is open gets his result.

@@ -1,5 +1,6 @@
 -- The result screens, built from the game-over records the client defines and shown in the message
--- box whose OK button takes the player back to the lobby:
+-- box whose OK button ends the battle (its connection, world and pool go) and takes the player back
+-- to the lobby, where he can ask for the next match:
 --   * a battle-ground match (GameOver_BattleGroundModel): the player's final rank and kills; the
 --     rank is the one the respawn window drew when he went out, the kills are the HUD's count;
 --   * a team match (GameOverModel with a GameOverTeamData per camp and a GameOverPlayerData per
@@ -7,6 +8,7 @@
 --     line per player, from the lobby's fight-over result (a decoded Lobby2CFightOverNotify).
 
 local Windows = require("Logic.Windows")
+local Flow = require("Logic.Lobby.Flow")
 
 local Result = {}
 
@@ -47,9 +49,9 @@ function Result.BattleGroundText(model)
   return "Rank " .. tostring(model.overallRank) .. "   Kills " .. tostring(model.killcnt)
 end
 
---- Shows the result; OK returns to the lobby.
+--- Shows the result; OK leaves the battle for the lobby.
 function Result.ShowBattleGround()
-  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Util.BackToLobby() end)
+  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Flow.LeaveBattle() end)
 end
 
 -- ---------------------------------------------------------------------------------------------

@@ -1,11 +1,13 @@
 -- The road from the start-up screen into a battle and back:
 --   sign in to the login server (its address: GlobalConst.url and GlobalConst.port) with the stored
 --   or a new account; log in to the lobby server the answer names and record the login with
---   Util.OnLoginLobby; show the lobby; ask for a match and, on the match notice, connect the battle
+--   Util.OnLoginLobby; show the lobby (and go back into a match that still runs when the lobby's
+--   reconnect notice names its battle server); ask for a match and, on the match notice, connect the battle
 --   server at the numeric address and port the notice names; send the battle login; hand the room
 --   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
 --   is ready; open the HUD when the world has its player; on a lost connection connect and log in
---   again; on fight over, show a team match's result and end the battle and go back to the lobby.
+--   again, trying every second until a time limit; on fight over, show a team match's result and end
+--   the battle and go back to the lobby.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -22,6 +24,7 @@ local LOGIN, LOBBY, BATTLE = 4, 15, 1
 local login = Codec.Enum("MSGID_SERVICE_LOGIN")
 local lobby = Codec.Enum("MSGID_SERVICE_LOBBY")
 local battle = Codec.Enum("MSGID_SERVICE_BATTLE")
+local IN_BATTLE = Codec.Enum("EInBattleStatus").EInBattleStatus_InBattle
 
 -- How long the battle server may take to answer the battle login, in seconds of game time: a
 -- battle connection that never completes is not reported by the network layer.
@@ -139,6 +142,23 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
   Util.Waiting(false)
   setState("lobby")
   GetService("StageManager"):SwitchToStage(GlobalConst.LobbyStage, nil)
+end
+
+-- The reconnect notice: the battle server to go back to while the player's match still runs (the
+-- login answer's battle state names the room). From the lobby the client joins it as after a match
+-- notice; in any other state the notice is only noted.
+handlers[LOBBY][lobby.MSGID_LOBBY2C_RECONNECT_BATTLE] = function(body)
+  local notice = Codec.Decode("Lobby2CReconnectBattleInfo", body)
+  local running = Flow.player and Flow.player.battleInfo
+  if notice.battleStatus ~= IN_BATTLE or running == nil or running.battleStatus ~= IN_BATTLE then return false end
+  if Flow.state ~= "lobby" then return false end
+  Flow.match = running
+  Flow.match.url, Flow.match.port = notice.url, notice.port
+  setState("connecting")
+  notify("matched", Flow.match)
+  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
+  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  StartRoutine(battleTimeout, Flow.match.sceneId)
 end
 
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_RES] = function()
@@ -290,6 +310,17 @@ function Flow.Reconnect()
   return true
 end
 
+-- Seconds of game time between two tries to connect again while the network is gone (a try
+-- whose datagrams cannot be sent ends at once); the time limit above still counts from the loss.
+Flow.ReconnectRetrySeconds = 1
+
+local function retryConnect(attempt)
+  coroutine.yield(Flow.ReconnectRetrySeconds)
+  if Flow.state == "rejoining" and Flow.reconnectAttempt == attempt and Flow.match ~= nil then
+    Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  end
+end
+
 -- The network layer's script functions. A message that no handler takes in the present state
 -- (a handler answers false for those) is noted in the log.
 
@@ -345,6 +376,10 @@ function OnPeerDisconnected(service)
     Util.BackToLogin()
   elseif service == BATTLE and Flow.state == "battle" then
     Flow.Reconnect()
+  elseif service == BATTLE and (Flow.state == "rejoining" or Flow.state == "rejoined") then
+    -- The try to connect again failed (or its connection was lost before the room came back).
+    setState("rejoining")
+    StartRoutine(retryConnect, Flow.reconnectAttempt)
   elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined") then
     Util.Unlock()
     setState("lobby")
