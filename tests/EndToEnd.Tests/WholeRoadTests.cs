@@ -173,6 +173,10 @@ public sealed class WholeRoadTests : IDisposable
     private void EndRound(long room)
     {
         Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.End(_servers.Battle.NowMs)));
+        // The team result lists both camps; its OK leaves the battle for the lobby.
+        StepUntil(() => Showing("MessageBox"), "the result screen");
+        Assert.Contains("Camp ", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
+        MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after the fight");
         Assert.Empty(Actors());
         Assert.Null(Fight.localPlayer);
