@@ -74,7 +74,7 @@ internal static class AINode
             }
             if (prefer != null && ReferenceEquals(c, prefer)) return c;
             var to = row.Position;
-            if (!GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range)) continue;
+            if (!InSector(from, to, forward, angle, range)) continue;
             float d = Vector3.Distance(from, to);
             if (d < bestDistance)
             {
@@ -107,9 +107,22 @@ internal static class AINode
             ref readonly var row = ref rows[i];
             if (row.Root == null || row.Index == 0 || row.Index == botIndex) continue;
             if (!accept.Accepts(row.Hp) || !row.Hurtable || (row.Camp == botCamp && row.Camp != 0) || IsDead(row.Entity)) continue;
-            if (GameCoreUtil.IsInFanShapeOnXZ(from, row.Position, forward, angle, range)) return true;
+            if (InSector(from, row.Position, forward, angle, range)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The sector test of the scans (<see cref="GameCoreUtil.IsInFanShapeOnXZ"/>). A full circle
+    /// accepts every finite direction, so with a finite facing only the distance on the ground plane
+    /// is left to test, and the angle (an arc cosine per candidate) is not worked out.
+    /// </summary>
+    private static bool InSector(Vector3 from, Vector3 to, Vector3 forward, float angle, float range)
+    {
+        if (angle < 360 || !float.IsFinite(forward.X) || !float.IsFinite(forward.Z)) return GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range);
+        from.Y = 0;
+        to.Y = 0;
+        return Vector3.Distance(from, to) <= range;
     }
 
     /// <summary>A test of a candidate's hit points, passed by value so that the scan needs no delegate.</summary>
