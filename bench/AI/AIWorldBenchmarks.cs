@@ -15,9 +15,12 @@ namespace Bench.AI;
 /// aiming at and firing on each other. The engine frames between the measured ones move the agents
 /// on, so the bots keep walking, planning paths and turning. Each measured call is one tick of
 /// every bot's tree; the engine frame before it runs with the AI world's switch off, so the clock,
-/// the agents and the weapons move on without a second tick.
+/// the agents and the weapons move on without a second tick. No collection is forced between the
+/// measured calls: in a match the AI world's frame follows the rest of the last frame, not a
+/// collection.
 /// </summary>
 [MemoryDiagnoser]
+[GcForce(false)]
 [SimpleJob(launchCount: 1, warmupCount: 50, iterationCount: 400, invocationCount: 1)]
 public class AIWorldBenchmarks
 {
