@@ -13,15 +13,18 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class MatchRoad : IDisposable
 {
-    public MatchRoad()
+    /// <param name="serversOnDeviceClock">The battle server keeps the client's device time (see <see cref="DeviceClock"/>),
+    /// so a test that steps minutes of game time gets the server's timers (revives, patrols) on that time line.</param>
+    public MatchRoad(bool serversOnDeviceClock = false)
     {
+        Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null);
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
     }
 
     public ClientTestHost Client { get; } = new();
 
-    public DevServerFixture Servers { get; } = new();
+    public DevServerFixture Servers { get; }
 
     /// <summary>Steps frames until the condition holds; a time-out names what was awaited, the client's and the servers' last log lines.</summary>
     public void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
