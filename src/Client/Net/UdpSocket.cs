@@ -44,6 +44,8 @@ public sealed class UdpSocket : ISocket
     private bool mConnectSucceed;
     private bool _timedOut;
     private bool _requestSent;
+    // A stray datagram is reported once per connection: a stream of them must not flood the log.
+    private bool _strayReported;
     private uint mConnectStartTime;
     private uint mLastSendConnectTime;
     private byte[] m_RecvBuf = new byte[8192];
@@ -185,6 +187,7 @@ public sealed class UdpSocket : ISocket
         mNeedUpdateFlag = false;
         _timedOut = false;
         _requestSent = false;
+        _strayReported = false;
         // Same lock order as the receiving thread: this socket's lock, then the queue's.
         lock (mLocker)
         {
@@ -310,10 +313,22 @@ public sealed class UdpSocket : ISocket
             Datagram datagram = mRecvQueue.Pop();
             int result = kcp.Input(datagram.Buffer.AsSpan(0, datagram.Length));
             ReleaseDatagram(datagram);
-            if (result < 0) continue;
+            if (result < 0)
+            {
+                ReportStray(datagram.Length, result);
+                continue;
+            }
             mNeedUpdateFlag = true;
             TakeMessages(kcp);
         }
+    }
+
+    private void ReportStray(int length, int result)
+    {
+        if (_strayReported) return;
+        _strayReported = true;
+        Log.Error("battle datagrams from " + mSvrEndPoint + " that are no part of the conversation are dropped (the first: "
+            + length + " bytes, KCP input " + result + "); later ones of this connection without a line");
     }
 
     // Hands every complete message to the session while it has room. An empty message carries
