@@ -13,15 +13,18 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class MatchRoad : IDisposable
 {
-    public MatchRoad()
+    /// <param name="deviceClock">The battle server keeps the client's device clock instead of the
+    /// machine's, so that its game time moves only with the client's frames.</param>
+    public MatchRoad(bool deviceClock = false)
     {
+        Servers = new DevServerFixture(deviceClock ? new DeviceClock(Client.Platform) : null);
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
     }
 
     public ClientTestHost Client { get; } = new();
 
-    public DevServerFixture Servers { get; } = new();
+    public DevServerFixture Servers { get; }
 
     /// <summary>Steps frames until the condition holds; a time-out names what was awaited, the client's and the servers' last log lines.</summary>
     public void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>

@@ -44,8 +44,6 @@ public sealed class UdpSocket : ISocket
     private bool mConnectSucceed;
     private bool _timedOut;
     private bool _requestSent;
-    // A stray datagram is reported once per connection: a stream of them must not flood the log.
-    private bool _strayReported;
     private uint mConnectStartTime;
     private uint mLastSendConnectTime;
     private byte[] m_RecvBuf = new byte[8192];
@@ -187,7 +185,6 @@ public sealed class UdpSocket : ISocket
         mNeedUpdateFlag = false;
         _timedOut = false;
         _requestSent = false;
-        _strayReported = false;
         // Same lock order as the receiving thread: this socket's lock, then the queue's.
         lock (mLocker)
         {
@@ -313,22 +310,10 @@ public sealed class UdpSocket : ISocket
             Datagram datagram = mRecvQueue.Pop();
             int result = kcp.Input(datagram.Buffer.AsSpan(0, datagram.Length));
             ReleaseDatagram(datagram);
-            if (result < 0)
-            {
-                ReportStray(datagram.Length, result);
-                continue;
-            }
+            if (result < 0) continue;
             mNeedUpdateFlag = true;
             TakeMessages(kcp);
         }
-    }
-
-    private void ReportStray(int length, int result)
-    {
-        if (_strayReported) return;
-        _strayReported = true;
-        Log.Error("battle datagrams from " + mSvrEndPoint + " that are no part of the conversation are dropped (the first: "
-            + length + " bytes, KCP input " + result + "); later ones of this connection without a line");
     }
 
     // Hands every complete message to the session while it has room. An empty message carries

@@ -14,7 +14,8 @@ namespace EndToEnd.Tests.Battle;
 /// decode, messages about actors the client does not have, movement samples out of order, a room
 /// notice for a map the tables do not know, and a fifth of all datagrams lost for ten seconds.
 /// After each fault the match goes on: the server's next messages still change the world, each
-/// fault leaves at most one line in the log, and nothing escapes a frame as an exception.
+/// fault leaves at most one line in the log (however often it repeats), and nothing escapes a
+/// frame as an exception.
 /// </summary>
 [Collection("Engine")]
 public sealed class MatchRobustnessTests : IDisposable
@@ -77,7 +78,7 @@ public sealed class MatchRobustnessTests : IDisposable
     private int Lines(string fragment) => _client.Logs.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
     [Fact]
-    public void Garbage_undecodable_frames_unknown_actors_late_samples_and_an_unknown_map_leave_the_match_running_with_one_line_each()
+    public void Garbage_undecodable_frames_unknown_actors_late_samples_and_an_unknown_map_leave_the_match_running_with_at_most_one_line_each()
     {
         var (peer, driven) = EnterMatch();
         var battle = _servers.Host.Battle;
@@ -85,8 +86,8 @@ public sealed class MatchRobustnessTests : IDisposable
         AssertMatchGoesOn(peer, driven, "entering");
 
         // Datagrams outside the conversation: too short for a segment, random bytes, a segment
-        // header of another conversation. The transport drops them; the first one is reported.
-        _client.ExpectError("are no part of the conversation");
+        // header of another conversation. The transport drops them without a line.
+        int lines = _client.Logs.Count;
         var random = new Random(27);
         var noise = new byte[64];
         random.NextBytes(noise);
@@ -95,7 +96,7 @@ public sealed class MatchRobustnessTests : IDisposable
         noise[0] ^= 0xFF;
         Assert.True(battle.SendDatagram(peer, noise.AsSpan(0, 24)));
         AssertMatchGoesOn(peer, driven, "garbage datagrams");
-        Assert.Equal(1, Lines("are no part of the conversation"));
+        Assert.DoesNotContain(_client.Logs.Skip(lines), l => l.IsError);
 
         // A frame whose body is no actor notice: dropped with one line, the next frame is handled.
         _client.ExpectError("does not decode as Battle2CActorInfoNotify");

@@ -69,18 +69,9 @@ public static class EffectModels
         };
     }
 
-    /// <summary>
-    /// A one-shot burst along the object's forward axis, started by its caller. Its effect behaviour
-    /// restarts the burst and, once the last particle has gone, sends a pooled copy back to its pool.
-    /// </summary>
+    /// <summary>A one-shot burst along the object's forward axis, started by its caller.</summary>
     private static ModelKit.Node Burst(string name, string material, int count, float lifetime, float speed, float size, float cone, Color start, Color end, float gravity = 0f, float endSize = 0.5f) =>
-        new ModelKit.Node(name)
-            .Component("ParticleSystem", Particles(material, false, false, lifetime, 0f, count, lifetime, speed, size, cone, start, end, gravity, endSize, Math.Max(8, count)))
-            .Component("EffectCtrl", new JsonObject
-            {
-                ["lifetime"] = Math.Round(lifetime + 0.1f, 3),
-                ["systems"] = new JsonArray { new JsonObject { ["object"] = "", ["component"] = "ParticleSystem" } },
-            });
+        new ModelKit.Node(name).Component("ParticleSystem", Particles(material, false, false, lifetime, 0f, count, lifetime, speed, size, cone, start, end, gravity, endSize, Math.Max(8, count)));
 
     /// <summary>Looping dust kicked up at the feet; the actor view switches it with the movement.</summary>
     internal static ModelKit.Node FootDust(string name, Vector3 position) =>

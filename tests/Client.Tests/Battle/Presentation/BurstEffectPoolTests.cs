@@ -6,8 +6,9 @@ namespace Client.Tests.Battle.Presentation;
 
 /// <summary>
 /// The one-shot effects of the built content that the battle pool hands out (shells, impacts,
-/// hits, explosions, muzzle flashes): started by their user, each plays and then goes back to its
-/// pool by itself, so that a match that keeps shooting reuses a few copies instead of making new ones.
+/// hits, explosions, muzzle flashes) carry no effect behaviour of their own: the one their first
+/// user gives them plays them and sends them back to their pool, so that a match that keeps
+/// shooting reuses a few copies instead of making new ones.
 /// </summary>
 public sealed class BurstEffectPoolTests
 {
@@ -29,16 +30,21 @@ public sealed class BurstEffectPoolTests
         pool.EnqueuePool(path, SceneObject.Instantiate(template!), typeof(SceneObject), null, pool.DefaultEffectInit, null);
         var effect = (SceneObject)pool.GetObject(path, null)!;
         Assert.Empty(pool.pools[path].assets);
-        var ctrl = effect.GetComponent<EffectCtrl>();
-        Assert.NotNull(ctrl);
-        var particles = Assert.Single(ctrl!.systems!);
+        var ctrl = EffectCtrl.Of(effect, path);
+        Assert.Same(ctrl, EffectCtrl.Of(effect, path));
+        var particles = Assert.Single(ctrl.systems!);
         Assert.Same(effect.GetComponent<ParticleSystem>(), particles);
-        Assert.InRange(ctrl.lifetime, 0.05f, 2f);
+        Assert.Equal(particles!.StartLifetime + 0.1f, ctrl.lifetime, 3);
+        Assert.Equal(path, ctrl.realtivePath);
 
         ctrl.Init();
-        Assert.True(particles!.IsPlaying);
+        Assert.True(particles.IsPlaying);
         Assert.True(host.StepUntil(() => pool.pools[path].assets.Count == 1, (int)(ctrl.lifetime * 50) + 5), "the effect came back to its pool");
         Assert.Same(effect, pool.pools[path].assets.Peek());
         Assert.False(particles.IsPlaying);
+
+        // The next user gets the same copy with its behaviour, not a new one.
+        Assert.Same(effect, pool.GetObject(path, null));
+        Assert.Single(effect.GetComponents<EffectCtrl>());
     }
 }
