@@ -15,23 +15,24 @@ public class MatchFrameBenchmarks
 {
     private MatchRun _run = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    // Each case runs in a process of its own: the presentation is switched once, in its set-up.
+    [GlobalSetup(Target = nameof(FrameWithoutPresentation))]
+    public void SetupWithoutPresentation() => Setup(presentation: false);
+
+    [GlobalSetup(Targets = new[] { nameof(FrameWithPresentationAndHud), nameof(BotTreesOnly) })]
+    public void SetupWithPresentation() => Setup(presentation: true);
+
+    private void Setup(bool presentation)
     {
         _run = MatchRun.InMatch();
         _run.Fill(hosted: 31, actors: 64, projectiles: 200);
+        MatchRun.Presentation(presentation);
         // The bots pick their targets and the pools fill before anything is measured.
         _run.Host.StepFrames(500);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _run.Dispose();
-
-    [IterationSetup(Target = nameof(FrameWithoutPresentation))]
-    public void PresentationOff() => MatchRun.Presentation(false);
-
-    [IterationSetup(Targets = new[] { nameof(FrameWithPresentationAndHud), nameof(BotTreesOnly) })]
-    public void PresentationOn() => MatchRun.Presentation(true);
 
     [Benchmark(Baseline = true, Description = "match frame, 64 actors, 31 hosted bots, 200 projectiles, presentation off")]
     public void FrameWithoutPresentation() => _run.Host.Step();
