@@ -61,6 +61,7 @@ public static class Program
                 gameServers = LocalGameServers.Start(options.LoginServer);
                 launcher = StartScene.Build();
                 if (options.Window != null) WindowOpener.Start(launcher, options.Window);
+                if (options.Screenshots != null) RoadShots.Start(launcher, options.Screenshots);
             });
             if (code == 0 && launcher?.StopReason is { } reason)
             {
@@ -95,6 +96,13 @@ internal static class StartScene
         var updater = new SceneObject(UpdaterObjectName);
         VersionUpdateLayout.Build(updater.Transform);
         updater.AddComponent<ResUpdateManager>().entry = entry;
+        // A developer build of the client has the developer console; the start scene carries it for the whole run.
+        if (typeof(Startup).Assembly.GetType("DebugConsole") is { } console)
+        {
+            var tools = new SceneObject("DeveloperConsole");
+            tools.KeepAcrossScenes();
+            tools.AddComponent(console);
+        }
         return launcher;
     }
 }
@@ -103,7 +111,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--demo] [--grid-demo] [--scene NAME] [--debug-overlay]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--screenshots DIR] [--demo] [--grid-demo] [--scene NAME] [--debug-overlay]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -115,6 +123,9 @@ public sealed class DesktopOptions
         "                       and battle servers the program starts by default\n" +
         "  --window NAME        once the game is entered, show the window NAME of the window table\n" +
         "  --auto-match         once the lobby shows, ask for a match of its first mode without a click\n" +
+        "  --screenshots DIR    save a numbered picture into DIR at each step of the road: a content update\n" +
+        "                       state, a launcher phase, a stage, a window shown, the first shot and hit of\n" +
+        "                       a match, a kill, and F12\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
         "  --grid-demo          show the grid path-finding demonstration instead of starting the client\n" +
         "  --scene NAME         show the built scene NAME of the packaged content with a free camera\n" +
@@ -142,6 +153,9 @@ public sealed class DesktopOptions
     /// <summary>The update server's base URL given with "--update-server"; null for the local one.</summary>
     public string? UpdateServer { get; private set; }
 
+    /// <summary>The folder "--screenshots" names, made when missing; null for no pictures.</summary>
+    public string? Screenshots { get; private set; }
+
     /// <summary>"--auto-match": the lobby asks for a match of its first mode by itself.</summary>
     public bool AutoMatch { get; private set; }
 
@@ -168,6 +182,7 @@ public sealed class DesktopOptions
                 case "--update-server": o.UpdateServer = WebAddress(a, Next()); break;
                 case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;
                 case "--auto-match": o.AutoMatch = true; break;
+                case "--screenshots": o.Screenshots = Folder(a, Next()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }
@@ -194,6 +209,18 @@ public sealed class DesktopOptions
             return value;
         }
         throw new ArgumentException($"Option {option} needs a host and port such as 127.0.0.1:5051, not '{value}'.");
+    }
+
+    private static string Folder(string option, string value)
+    {
+        try
+        {
+            return Directory.CreateDirectory(Path.GetFullPath(value)).FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ArgumentException($"Option {option} needs a folder that can be made and written, not '{value}': {e.Message}");
+        }
     }
 
     private static int PositiveInt(string option, string value)

@@ -56,6 +56,11 @@ public sealed class SignInTests : IDisposable
         PlayerBasicInfo info = answer.playerDataSet.playerBasicData.playerBasicInfo;
         Assert.Equal(("Player" + first.playerId, 1, "alice"), (info.userName, info.playerLevel, info.userUnique));
         Assert.Equal((DevServerHost.LoopbackAddress, _f.Host.BattlePort), (answer.battleInfo.url, answer.battleInfo.port));
+        // His role is the one the battle server plays him as, in its skins.
+        ActorEquipListData roles = answer.playerDataSet.playerActorEquipData.actorEquipDataList;
+        Assert.Equal(4001, roles.curActorItemId);
+        ActorEquipData role = Assert.Single(roles.actorEquipList);
+        Assert.Equal([3001, 3002], Assert.Single(role.equipItemTypeList).equipItemList.Select(i => i.itemId));
 
         // What the client sent is kept for inspection.
         C2LobbyLoginReq[] sent = DevRecords.Of<C2LobbyLoginReq>(_f.Host.Lobby, LobbyDevBehaviour.LoginRequestId);

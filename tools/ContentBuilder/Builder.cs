@@ -76,15 +76,20 @@ public sealed class Builder
         Generators.HumanoidModels.AddMissing(files, _source);
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
+        Generators.ItemModels.AddMissing(files);
         Generators.LobbyLayouts.AddMissing(files);
         Generators.LobbyScene.AddMissing(files);
         Generators.ListKitLayouts.AddMissing(files);
+        Generators.BattleSounds.AddMissing(files);
         Generators.LuaDescriptors.Add(files);
         Generators.WordList.Add(files);
+        Generators.HudSprites.AddMissing(files, _source);
         var sprites = new List<(string Bundle, string Name, string Texture, Engine.Rect Rect)>();
         var spriteImages = new List<string>();
         var atlasXml = PackAtlases(files, sprites, spriteImages);
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
+        var map = Generators.MiniMapPicture.AddMissing(files, _source);
+        sprites.Add((BundleOf(map.Texture) ?? throw new BuildException(map.Texture + " matches no bundle rule"), map.Name, SourceRoot + map.Texture, map.Rect));
         Sounds.AddMissing(files);
         if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
         if (tables != null) CheckTableContent(tables, files, spriteImages);
@@ -325,14 +330,25 @@ public sealed class Builder
             foreach (var (name, folder) in _atlases)
             {
                 var dir = Path.Combine(_source, folder);
-                if (!Directory.Exists(dir)) throw new BuildException($"atlas {name}: no folder {folder}");
-                var images = new List<(string Rel, string Sprite, int W, int H, byte[] Rgba, byte[] Source)>();
-                foreach (var full in Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+                // The folder's images: the sources and those generated into it (which leave the plain files).
+                var sources = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+                if (Directory.Exists(dir))
                 {
-                    var rel = Path.GetRelativePath(_source, full).Replace('\\', '/');
-                    var bytes = File.ReadAllBytes(full);
+                    foreach (var full in Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories))
+                        sources[Path.GetRelativePath(_source, full).Replace('\\', '/')] = File.ReadAllBytes(full);
+                }
+                foreach (var rel in files.Keys.Where(InAtlasFolder).ToList())
+                {
+                    if (!rel.StartsWith(folder, StringComparison.Ordinal)) continue;
+                    sources.TryAdd(rel, files[rel]);
+                    files.Remove(rel);
+                }
+                if (sources.Count == 0 && !Directory.Exists(dir)) throw new BuildException($"atlas {name}: no folder {folder}");
+                var images = new List<(string Rel, string Sprite, int W, int H, byte[] Rgba, byte[] Source)>();
+                foreach (var (rel, bytes) in sources)
+                {
                     var rgba = ImageCodec.Decode(bytes, out int w, out int h, out var error) ?? throw new BuildException($"{rel}: {error}");
-                    images.Add((rel, Path.GetFileNameWithoutExtension(full), w, h, rgba, bytes));
+                    images.Add((rel, Path.GetFileNameWithoutExtension(rel), w, h, rgba, bytes));
                     spriteImages.Add(rel);
                 }
                 var dup = images.GroupBy(i => i.Sprite).FirstOrDefault(g => g.Count() > 1);

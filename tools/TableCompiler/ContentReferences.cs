@@ -12,8 +12,8 @@ namespace TableCompiler;
 /// list that covers nothing missing is stale and fails the build too.
 /// </summary>
 /// <remarks>
-/// Text fields left empty name nothing and are not checked. Sprite names (the icon fields that are not
-/// paths) and node names inside models are not content paths and are not checked either.
+/// Text fields left empty name nothing and are not checked. Node names inside models are not content
+/// paths and are not checked either; every icon field the screens show by path is a sprite path.
 /// </remarks>
 public static class ContentReferences
 {
@@ -93,6 +93,7 @@ public static class ContentReferences
                 Asset(t, a.tblId, "model_path", a.model_path, "model");
                 Asset(t, a.tblId, "renderModel_path", a.renderModel_path, "model");
                 Key(t, a.tblId, "name", "Actor", a.name);
+                Sprite(t, a.tblId, "icon_filename", a.icon_filename);
                 if (a.templateId != 0) Action(t, a.tblId, "templateId", a.templateId);
                 if (!string.IsNullOrEmpty(a.avatarId))
                 {
@@ -123,6 +124,8 @@ public static class ContentReferences
             foreach (var w in RowsOf<WeaponInfosData>())
             {
                 if (w.templateId != 0) Action("WeaponInfos", w.tblId, "templateId", w.templateId);
+                Sprite("WeaponInfos", w.tblId, "icon", w.icon);
+                Sprite("WeaponInfos", w.tblId, "small_icon_filename", w.small_icon_filename);
                 // Below 1 the weapon has no zoom action.
                 if (w.templateId2 >= 1) Action("WeaponInfos", w.tblId, "templateId2", w.templateId2);
             }
@@ -136,7 +139,12 @@ public static class ContentReferences
                 Asset(t, s.tblId, "muzzle_efx", s.muzzle_efx, "effect");
                 Asset(t, s.tblId, "clip_efx", s.clip_efx, "effect");
                 Sound(t, s.tblId, "audio_change", s.audio_change);
+                Sprite(t, s.tblId, "small_icon_filename", s.small_icon_filename);
+                Sprite(t, s.tblId, "icon_filename", s.icon_filename);
             }
+
+            foreach (var p in RowsOf<PlayerIconInfosData>()) Sprite("PlayerIconInfos", p.tblId, "icon", p.icon);
+            foreach (var f in RowsOf<CountryIconInfosData>()) Sprite("CountryIconInfos", f.tblId, "icon", f.icon);
 
             foreach (var s in RowsOf<SceneInfosData>())
             {

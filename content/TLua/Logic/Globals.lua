@@ -1,5 +1,5 @@
 -- The global functions the client calls by name and relies on: the lost-connection notice, the
--- result screen, and the answers of the tutorial and the battle entry that the focus test asks.
+-- result screens, and the answers of the tutorial and the battle entry that the focus test asks.
 -- "WindowGetWindow" and "WaitingWnd.SetLock" are with the windows (Logic.Windows).
 
 local Flow = require("Logic.Lobby.Flow")
@@ -16,6 +16,11 @@ end
 -- After leaving a spectated battle: the result screen, whose OK goes back to the lobby.
 function OnShowBattleRuslt()
   Result.ShowBattleGround()
+end
+
+-- The result of a team match; OK goes back to the lobby.
+Flow.listeners[#Flow.listeners + 1] = function(event, result)
+  if event == "result" then Result.ShowTeam(result, Flow.LeaveBattle) end
 end
 
 -- No tutorial content yet: every forced tutorial counts as done, and no tutorial step is held

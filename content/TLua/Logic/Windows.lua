@@ -327,8 +327,21 @@ stageHandlers.StartupStage = {
 }
 
 -- The lobby's 3D corner and the player's character in it, once per lobby visit (a battle's
--- scene load takes it away).
+-- scene load takes it away): the role the login answer named, in the skins it wears, or the
+-- actor row below when the answer named none (or a role the tables do not know).
 Windows.LobbyActorId = 1
+
+local function lobbyActor()
+  local chosen = Flow.player and Flow.player.actor
+  if chosen == nil then return Windows.LobbyActorId, nil end
+  local profiles = Util.GetManager("ProfileManager")
+  local row = profiles and profiles:GetActorInfoByItemID(chosen.itemId)
+  if row == nil then
+    Log.Warning("[Lua] the chosen role " .. tostring(chosen.itemId) .. " has no actor row")
+    return Windows.LobbyActorId, nil
+  end
+  return row.tblId, chosen
+end
 
 local function showLobbyCharacter()
   if CS.Engine.SceneObject.Find("LobbyScene") ~= nil then return end
@@ -341,11 +354,15 @@ local function showLobbyCharacter()
   scene.Name = "LobbyScene"
   local stand = scene.Transform:Find("LobbyPlayer")
   if stand == nil then return end
-  local model = Util.CreateUIModel(Windows.LobbyActorId, stand.SceneObject)
+  local actorId, chosen = lobbyActor()
+  local model = Util.CreateUIModel(actorId, stand.SceneObject)
   if model == nil then
     Log.Warning("[Lua] the lobby character cannot be built")
     return
   end
+  if chosen ~= nil and #chosen.skins > 0 then Util.SwitchUIModelEquip(model, chosen.itemId, chosen.skins) end
+  -- The character's handle, kept with the lobby's other script state.
+  Windows.LobbyModel = model
   -- The player control finds its character at "Node/character".
   model.root.Name = "Node"
 end

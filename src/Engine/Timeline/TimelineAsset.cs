@@ -14,8 +14,11 @@ namespace Engine;
 ///     { "name": "Camera", "kind": "Animation",
 ///       "clips": [ { "name": "Flight", "start": 0, "duration": 8, "clip": "Assets/Res/Timeline/Flight.anim", "clipIn": 0, "speed": 1 } ] },
 ///     { "name": "Player", "kind": "Animator",
-///       "clips": [ { "name": "Fall", "start": 0, "duration": 5, "state": "jump02", "layer": 0 } ] } ] }
+///       "clips": [ { "name": "Fall", "start": 0, "duration": 5, "state": "jump02", "layer": 0 } ] },
+///     { "name": "Land", "kind": "Playable",
+///       "clips": [ { "name": "Hold", "start": 0, "duration": 5, "playable": "SomeAsset" } ] } ] }
 /// </code>
+/// A playable clip names its asset type as registered with <see cref="PlayableAssetTypes"/>.
 /// Clips of an animation track may also be written inline as clip objects ("clip": { ... }).
 /// </remarks>
 public sealed class TimelineAsset : EngineObject
@@ -92,6 +95,12 @@ public sealed class TimelineAsset : EngineObject
                         }
                         asset = clip;
                         length ??= clip.Length;
+                    }
+                    else if (kind == TimelineTrackKind.Playable)
+                    {
+                        string playable = AnimationContent.Text(c, "playable") ?? string.Empty;
+                        if (!PlayableAssetTypes.TryCreate(playable, out var made)) throw new FormatException($"no playable asset '{playable}'");
+                        asset = made;
                     }
                     else
                     {

@@ -25,7 +25,7 @@ public sealed class TimelineClip
     public double Duration { get; }
     public double End => Start + Duration;
 
-    /// <summary>The clip's asset: an <see cref="AnimationClip"/> on an animation track; none on an animator track.</summary>
+    /// <summary>The clip's asset: an <see cref="AnimationClip"/> on an animation track, a <see cref="PlayableAsset"/> on a playable track; none on an animator track.</summary>
     public EngineObject? Asset { get; }
 
     /// <summary>The animator state an animator-track clip plays, and its layer (-1: the first that has it).</summary>

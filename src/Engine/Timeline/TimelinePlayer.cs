@@ -25,7 +25,10 @@ public enum TimelineWrapMode
 /// Plays a <see cref="TimelineAsset"/> on the objects bound to its tracks: animation tracks pose
 /// their bound object's tree, animator tracks play states on their bound animator. Time advances
 /// with the scaled frame time while playing. <see cref="Stop"/> ends the playback and puts the time
-/// back at 0, and tells the <see cref="Stopped"/> listeners.
+/// back at 0, and tells the <see cref="Stopped"/> listeners. Playable tracks need no binding: a
+/// playback makes one behaviour per clip from the clip's <see cref="PlayableAsset"/> and tells it of
+/// the playback's start and stop, of entering and leaving its clip, and of each frame inside it,
+/// before the other tracks are evaluated for that frame.
 /// </summary>
 public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMember
 {
@@ -35,6 +38,19 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         public PoseBinding? Pose;
         public Animator? Animator;
         public int LastClip;
+
+        // A playable track's behaviours of the running playback, one per clip, and the clip the time is in.
+        public PlayableBehaviour?[]? Behaviours;
+        public int PlayableClip;
+    }
+
+    private enum Hook
+    {
+        GraphStart,
+        GraphStop,
+        Play,
+        Pause,
+        PrepareFrame,
     }
 
     private TimelineAsset? _asset;
@@ -44,6 +60,7 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
     private double _time;
     private bool _playing;
     private bool _active;
+    private bool _graph;
 
     int IAnimationPassMember.PassSlot { get; set; } = -1;
 
@@ -57,6 +74,7 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         set
         {
             if (ReferenceEquals(_asset, value)) return;
+            StopGraph();
             _playing = false;
             _active = false;
             _time = 0;
@@ -117,6 +135,7 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         }
         _playing = true;
         _active = true;
+        if (!_graph) StartGraph();
         Evaluate();
     }
 
@@ -137,6 +156,7 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         _active = false;
         _time = 0;
         ResetRuns();
+        StopGraph();
         if (!had) return;
         var listeners = Stopped;
         if (listeners == null) return;
@@ -160,9 +180,11 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         if (asset == null || IsDestroyed) return;
         double end = asset.Duration;
         var tracks = asset.Tracks;
+        if (_graph) PreparePlayables(tracks, end);
         for (int i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
+            if (track.Kind == TimelineTrackKind.Playable) continue;
             ref var run = ref _runs[i];
             var bound = _bindings.TryGetValue(track, out var b) ? b : DefaultBinding(track);
             if (bound == null || bound.IsDestroyed) continue;
@@ -242,6 +264,96 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         Evaluate();
     }
 
+    // Builds the playback's behaviours of the playable tracks and tells them it started.
+    private void StartGraph()
+    {
+        var asset = _asset;
+        if (asset == null) return;
+        _graph = true;
+        var tracks = asset.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            if (tracks[i].Kind != TimelineTrackKind.Playable) continue;
+            var clips = tracks[i].Clips;
+            var behaviours = new PlayableBehaviour?[clips.Count];
+            for (int c = 0; c < clips.Count; c++)
+            {
+                if (clips[c].Asset is not PlayableAsset playable) continue;
+                try
+                {
+                    behaviours[c] = playable.CreateBehaviour();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, this);
+                }
+            }
+            _runs[i].Behaviours = behaviours;
+            _runs[i].PlayableClip = -1;
+        }
+        for (int i = 0; i < _runs.Length; i++)
+        {
+            var behaviours = _runs[i].Behaviours;
+            if (behaviours == null) continue;
+            for (int c = 0; c < behaviours.Length; c++) Tell(behaviours[c], Hook.GraphStart);
+        }
+    }
+
+    // Ends the playback's behaviours: the one whose clip the time is in hears it left, then all hear the stop.
+    private void StopGraph()
+    {
+        if (!_graph) return;
+        _graph = false;
+        for (int i = 0; i < _runs.Length; i++)
+        {
+            ref var run = ref _runs[i];
+            var behaviours = run.Behaviours;
+            if (behaviours == null) continue;
+            if (run.PlayableClip >= 0) Tell(behaviours[run.PlayableClip], Hook.Pause);
+            run.PlayableClip = -1;
+            for (int c = 0; c < behaviours.Length; c++) Tell(behaviours[c], Hook.GraphStop);
+            run.Behaviours = null;
+        }
+    }
+
+    private void PreparePlayables(IReadOnlyList<TimelineTrack> tracks, double end)
+    {
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            ref var run = ref _runs[i];
+            var behaviours = run.Behaviours;
+            if (behaviours == null) continue;
+            int index = tracks[i].ClipAt(_time, end);
+            if (index != run.PlayableClip)
+            {
+                if (run.PlayableClip >= 0) Tell(behaviours[run.PlayableClip], Hook.Pause);
+                run.PlayableClip = index;
+                if (index >= 0) Tell(behaviours[index], Hook.Play);
+            }
+            if (index >= 0) Tell(behaviours[index], Hook.PrepareFrame);
+        }
+    }
+
+    private void Tell(PlayableBehaviour? behaviour, Hook hook)
+    {
+        if (behaviour == null) return;
+        try
+        {
+            switch (hook)
+            {
+                case Hook.GraphStart: behaviour.OnGraphStart(); break;
+                case Hook.GraphStop: behaviour.OnGraphStop(); break;
+                case Hook.Play: behaviour.OnBehaviourPlay(); break;
+                case Hook.Pause: behaviour.OnBehaviourPause(); break;
+                default: behaviour.PrepareFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
     protected override void OnEnable() => AnimationPass.Timelines.Add(this);
 
     protected override void OnDisable() => AnimationPass.Timelines.Remove(this);
@@ -250,6 +362,8 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
     {
         if (PlayOnAwake && _asset != null) Play();
     }
+
+    protected override void OnDestroy() => StopGraph();
 
     private EngineObject? DefaultBinding(TimelineTrack track)
     {
@@ -277,6 +391,7 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
         ResetRuns();
         _playing = false;
         _active = false;
+        _graph = false;
         _time = 0;
         Stopped = null;
         ((IAnimationPassMember)this).PassSlot = -1;

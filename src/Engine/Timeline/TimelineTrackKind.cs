@@ -8,4 +8,7 @@ public enum TimelineTrackKind
 
     /// <summary>Plays the state each clip names on the bound animator when the clip begins.</summary>
     Animator,
+
+    /// <summary>Runs the behaviour that each clip's playable asset makes; needs no bound object.</summary>
+    Playable,
 }

@@ -136,7 +136,8 @@ public sealed class AnimationContentTests
         var scene = SceneObject.Instantiate(assets.Load<SceneObject>("Timeline/04_Battlegrounds_2_GameOn")!);
         var director = scene.GetComponent<TimelinePlayer>()!;
         Assert.Same(timeline, director.Asset);
-        Assert.Equal(["Camera", "Descent", "Player"], director.Outputs.Select(o => o.StreamName));
+        Assert.Equal(["Camera", "Descent", "Player", "Land"], director.Outputs.Select(o => o.StreamName));
+        Assert.IsType<SetToLandAsset>(Assert.Single(timeline!.FindTrack("Land")!.Clips).Asset);
         var cameraNode = scene.Transform.Find("Camera/Dummy001/Camera")!;
         var anchor = scene.Transform.Find("Player/Bone001/PositionXY/Bone002/SkillActor")!;
         Assert.False(cameraNode.SceneObject.ActiveSelf);

@@ -100,7 +100,7 @@ public sealed class LiveClientTests
     public void The_driver_removes_the_hot_update_object_and_loads_and_saves_the_control_settings()
     {
         using var client = new ClientTestHost();
-        Preferences.SetFloat("sensitivity0", 0.7f);
+        Preferences.SetFloat("sensitivity0", 0.02f);
         Preferences.SetInt("FireMode", 1);
         var updateObject = new SceneObject("VersionUpdate");
         updateObject.KeepAcrossScenes();
@@ -111,10 +111,10 @@ public sealed class LiveClientTests
 
         Assert.True(updateObject.IsDestroyed);
         var controls = OperatorController.Instance;
-        Assert.Equal(new[] { 1.0f, 0.8f, 0.6f, 0.4f }, controls.horizontalValueInits);
-        Assert.Equal(new[] { 0.1f, 0.1f, 0.1f, 0.1f }, controls.horizontalValueMin);
-        Assert.Equal(new[] { 3.0f, 2.5f, 2.0f, 1.5f }, controls.horizontalValueMax);
-        Assert.Equal(0.7f, controls.horizontalValue);
+        Assert.Equal(new[] { 0.015f, 0.01f, 0.008f, 0.005f }, controls.horizontalValueInits);
+        Assert.Equal(new[] { 0.0015f, 0.0015f, 0.0015f, 0.0015f }, controls.horizontalValueMin);
+        Assert.Equal(new[] { 0.045f, 0.035f, 0.03f, 0.02f }, controls.horizontalValueMax);
+        Assert.Equal(0.02f, controls.horizontalValue);
         Assert.Equal(1, controls.autoFire);
         Assert.Equal(0.5f, controls.moveAccelerate);
 

@@ -81,6 +81,23 @@ public class ContentReferencesTests
             new[] { "SkillInfos 501: icon_path: RefToResources/Sprites/Skills/Run is missing (sprite Sprites/Skills/Run of an atlas)" }
         },
         {
+            "the pictures the screens show by path (weapons, skins, heads, flags, actors) are atlas sprites",
+            new[]
+            {
+                "ActorInfos:[{\"tblId\": 1, \"icon_filename\": \"Sprites/Actors/a\"}]",
+                "WeaponInfos:[{\"tblId\": 201, \"icon\": \"Sprites/Weapons/w\", \"small_icon_filename\": \"w_s\"}]",
+                "WeaponSkin:[{\"tblId\": 2001, \"small_icon_filename\": \"Sprites/Weapons/w\", \"icon_filename\": \"\"}]",
+                "PlayerIconInfos:[{\"tblId\": 1, \"icon\": \"Sprites/Heads/h\"}]",
+                "CountryIconInfos:[{\"tblId\": 1, \"icon\": \"Sprites/Flags/f\"}]",
+            },
+            new[] { "sprite:RefToResources/Sprites/Actors/a.png", "sprite:RefToResources/Sprites/Weapons/w.png", "sprite:RefToResources/Sprites/Heads/h.png" }, "",
+            new[]
+            {
+                "WeaponInfos 201: small_icon_filename: RefToResources/w_s is missing (sprite w_s of an atlas)",
+                "CountryIconInfos 1: icon: RefToResources/Sprites/Flags/f is missing (sprite Sprites/Flags/f of an atlas)",
+            }
+        },
+        {
             "without the action template every action id names the template",
             new[]
             {
@@ -178,22 +195,21 @@ public class ContentReferencesTests
             var (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.True(code == 0, output);
 
+            // A hand-made model goes missing, and the list names one that exists.
+            File.Delete(Path.Combine(content, "Prefab", "Actors", "Role02.prefab"));
             var listPath = Path.Combine(content, ExpectedMissing.FileName);
             var lines = File.ReadAllLines(listPath).ToList();
-            int role = lines.FindIndex(l => l.StartsWith("Prefab/Items/EnergyChest ", StringComparison.Ordinal));
-            Assert.True(role >= 0);
-            lines.RemoveAt(role);
+            lines.Add("Prefab/Actors/Role01   # made long ago");
             File.WriteAllLines(listPath, lines);
-            int head = lines.FindIndex(l => l.StartsWith("Prefab/Items/Medkit ", StringComparison.Ordinal)) + 1;
-            Directory.CreateDirectory(Path.Combine(content, "Prefab", "Items"));
-            File.WriteAllText(Path.Combine(content, "Prefab", "Items", "Medkit.prefab"), "{\"name\": \"Medkit\"}");
+            int stale = lines.Count;
 
             (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.Equal(1, code);
-            Assert.Contains("ActorInfos 3: model_path: Prefab/Items/EnergyChest is missing (model)", output, StringComparison.Ordinal);
-            Assert.Contains("EnterBattlePool 12: path: Prefab/Items/EnergyChest is missing (template)", output, StringComparison.Ordinal);
-            Assert.Contains($"expected-missing.txt:{head}: Prefab/Items/Medkit exists now; remove it from the list", output, StringComparison.Ordinal);
-            Assert.DoesNotContain("EnergyChest_Render", output, StringComparison.Ordinal);
+            Assert.Contains("ActorInfos 2: model_path: Prefab/Actors/Role02 is missing (model)", output, StringComparison.Ordinal);
+            Assert.Contains("EnterBattlePool 10: path: Prefab/Actors/Role02 is missing (template)", output, StringComparison.Ordinal);
+            Assert.Contains($"expected-missing.txt:{stale}: Prefab/Actors/Role01 exists now; remove it from the list", output, StringComparison.Ordinal);
+            // Its generated look is still there.
+            Assert.DoesNotContain("Role02_Render", output, StringComparison.Ordinal);
         }
         finally
         {

@@ -372,8 +372,10 @@ public sealed class UpdateScenarioTests
         f.WriteTexts("<texts><text key=\"To_update\" value=\"{0}KB/s {1}MB/{2}MB\"/></texts>");
         f.StartUpdater();
 
-        Assert.True(f.StepUntil(() => f.Fill > 0f && f.State == StateEnum.ResourceVersionState), "the download never reported progress; error " + VersionUpdateUtil.Error);
-        Assert.Equal(4096f / archive.Length, f.Fill, 4);
+        // The first 4 KB can arrive in several reads on a loaded machine: wait until all of them are counted.
+        float held = 4096f / archive.Length;
+        Assert.True(f.StepUntil(() => f.Fill >= held - 1e-4f && f.State == StateEnum.ResourceVersionState), "the download never reached the held point; fill " + f.Fill + ", error " + VersionUpdateUtil.Error);
+        Assert.Equal(held, f.Fill, 4);
         string total = ResourceVersionState.ByteToMb(archive.Length).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Matches(new Regex(@"^[0-9.]+KB/s 0\.01MB/" + Regex.Escape(total) + "MB$"), f.Status);
         var requests = f.RequestsTo(".zip").ToList();

@@ -65,7 +65,7 @@ public sealed class BattleRoomTests : IDisposable
         Assert.Equal(afterEnter, ids.Where(id => id != 277));
         Assert.Equal(262, ids[0]);
 
-        ActorInfo[] actors = [.. alice.All<Battle2CActorInfoNotify>(262).Single().actorInfoList];
+        ActorInfo[] actors = [.. alice.All<Battle2CActorInfoNotify>(262).Single().actorInfoList.Where(Role)];
         ActorInfo me = actors.Single(a => a.id == Alice);
         ActorInfo hosted = actors.Single(a => a.controlId == Alice && a.id != Alice);
         ActorInfo server = actors.Single(a => a.controlId != Alice);
@@ -110,11 +110,12 @@ public sealed class BattleRoomTests : IDisposable
         Assert.Equal(room.sceneId, bobRoom.sceneId);
         Assert.NotEqual(room.camp, bobRoom.camp);
 
-        // Bob's first actor message names everybody; Alice learns of Bob's player and his bot.
-        Assert.Equal(5, bob.All<Battle2CActorInfoNotify>(262)[0].actorInfoList.Count);
+        // Bob's first actor message names everybody and the arena's medkit; Alice learns of Bob's player and his bot.
+        Assert.Equal(5, bob.All<Battle2CActorInfoNotify>(262)[0].actorInfoList.Count(Role));
+        Assert.Equal(6, bob.All<Battle2CActorInfoNotify>(262)[0].actorInfoList.Count);
         var news = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList.Any(a => a.id == Bob));
         Assert.Equal([Bob, Bob], news.actorInfoList.Select(a => a.controlId));
-        List<ActorInfo> all = bob.All<Battle2CActorInfoNotify>(262)[0].actorInfoList;
+        List<ActorInfo> all = [.. bob.All<Battle2CActorInfoNotify>(262)[0].actorInfoList.Where(Role)];
         int aliceIndex = all.Single(a => a.id == Alice).index;
         int serverBot = all.Single(a => a.controlId != Alice && a.controlId != Bob).index;
 
@@ -143,9 +144,54 @@ public sealed class BattleRoomTests : IDisposable
         Assert.True(_f.Host.BattleBehaviour.Inspect(room.sceneId, r => Assert.Equal(-12.5f, r.Actor(aliceIndex)!.Position.X)));
     }
 
-    private static ActorInfo[] Snapshot(BattleTestClient client) => [.. client.All<Battle2CActorInfoNotify>(262)[0].actorInfoList];
+    /// <summary>The role actors of the first actor message (the pick-up items left out).</summary>
+    private static ActorInfo[] Snapshot(BattleTestClient client) => [.. client.All<Battle2CActorInfoNotify>(262)[0].actorInfoList.Where(Role)];
+
+    private static bool Role(ActorInfo a) => a.actorBaseData.actorType == 1;
 
     private static int Hp(ActorInfo info) => info.propertyData.Single(p => p.propertyType == BattleActor.PropHp).now;
+
+    [Fact]
+    public void The_arena_s_medkit_goes_to_the_first_living_actor_that_picks_it_up_and_heals_him()
+    {
+        (BattleTestClient alice, _) = Enter(Alice);
+        (BattleTestClient bob, _) = Enter(Bob);
+        ActorInfo medkit = alice.All<Battle2CActorInfoNotify>(262)[0].actorInfoList.Single(a => !Role(a));
+        Assert.Equal((BattleItem.IndexBase, BattleData.MedkitTblId, 5, 0L), (medkit.index, medkit.actorBaseData.actorTblId, medkit.actorBaseData.actorType, medkit.controlId));
+        Assert.Equal((-1500, 0, 0), (medkit.posData.pos.x, medkit.posData.pos.y, medkit.posData.pos.z));
+        Assert.Equal(BattleActor.StatusNormal, medkit.actorStatus.status);
+        int me = Snapshot(alice).Single(a => a.id == Alice).index;
+        int bobIndex = Snapshot(bob).Single(a => a.id == Bob).index;
+        Drain(alice);
+        Drain(bob);
+
+        // Bob hurts Alice; she picks the medkit up and is whole again, and it is gone for everybody.
+        var report = new C2BDamageInfoReq();
+        report.damageList.Add(new DamageData { srcIndex = bobIndex, desIndex = me, weaponSkinId = 2001, part = 2 });
+        bob.Send(286, report);
+        Drain(alice);
+        static C2BattleActionReq PickUp(int actor)
+        {
+            var data = new ActionData();
+            data.target.Add(new TargetData { index = BattleItem.IndexBase });
+            return new C2BattleActionReq { actionId = -1, stage = -1, actorIndex = actor, actionData = data };
+        }
+        int from = alice.Frames.Count;
+        alice.Send(273, PickUp(me));
+        Assert.Equal([262, 262], Drain(alice, from));
+        List<Battle2CActorInfoNotify> infos = [.. alice.All<Battle2CActorInfoNotify>(262).TakeLast(2)];
+        ActorInfo gone = infos[0].actorInfoList.Single();
+        Assert.Equal((BattleItem.IndexBase, BattleActor.PartStatus, BattleActor.StatusDestroy), (gone.index, gone.parseType, gone.actorStatus.status));
+        Assert.Equal((me, 1_000_000), (infos[1].actorInfoList.Single().index, Hp(infos[1].actorInfoList.Single())));
+        _f.WaitForLog($"actor {me} picked up item {BattleItem.IndexBase}");
+        Assert.True(_f.Host.BattleBehaviour.Inspect(alice.All<Battle2CRoomInfoNotify>(258)[0].sceneId, r => Assert.Empty(r.Items)));
+
+        // Bob comes too late: his request is relayed like any action and changes nothing.
+        from = bob.Frames.Count;
+        bob.Send(273, PickUp(bobIndex));
+        Assert.DoesNotContain(262, Drain(bob, from));
+        Assert.Equal(-1, alice.WaitFor<C2BattleActionReq>(274).stage);
+    }
 
     [Fact]
     public void Hits_get_their_damage_a_death_is_announced_in_order_and_the_victim_revives_after_the_modes_time()

@@ -88,9 +88,11 @@ public sealed class BattleRoadTests : IDisposable
         Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.Single(Actors(), e => e.isAI);
 
-        // The round ends: fight over, and the scripts take the client back to the lobby.
+        // The round ends: fight over, the scripts show the result, and its OK takes the client back to the lobby.
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+        StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
+        Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage" && UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby again");
         Assert.Empty(Actors());
         Assert.Null(Fight.localPlayer);

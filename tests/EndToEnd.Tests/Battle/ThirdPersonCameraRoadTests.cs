@@ -110,7 +110,7 @@ public sealed class ThirdPersonCameraRoadTests : IDisposable
             _client.Step();
             for (int i = 0; i < 60; i++)
             {
-                pointer.X += 0.05f;
+                pointer.X += 1.5f;
                 Input.SetMousePosition(pointer);
                 _client.Step();
                 Check("turning");

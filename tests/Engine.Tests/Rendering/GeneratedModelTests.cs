@@ -29,12 +29,27 @@ public sealed class GeneratedModelTests : IDisposable
     private SceneObject Load(string path) => _prefabs.LoadAsset<SceneObject>(Res + path + ".prefab") ?? throw new InvalidOperationException("missing " + path);
 
     [Theory]
+    [InlineData("Prefab/Items/Medkit_Render", "ModelNode")]
+    [InlineData("Prefab/Items/EnergyChest_Render", "ModelNode")]
+    [InlineData("Prefab/Items/EnergyChest", "Model")]
+    [InlineData("Prefab/Bullets/Tracer", "")]
+    [InlineData("Prefab/Bullets/Pellet", "")]
+    public void Items_and_projectile_bodies_show_a_mesh_with_a_material(string path, string look)
+    {
+        var model = SceneObject.Instantiate(Load(path)).Transform;
+        var node = look.Length == 0 ? model : model.Find(look)!;
+        Assert.True(node.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount > 0);
+        Assert.NotNull(node.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+        if (path.StartsWith("Prefab/Items/", StringComparison.Ordinal)) Assert.NotNull(model.Find("ShadowPlane"));
+    }
+
+    [Theory]
     [InlineData("Prefab/Actors/Role01_Render")]
     [InlineData("Prefab/Actors/Role02_Render")]
     public void A_render_model_has_the_named_nodes_the_skeleton_and_a_skin_moved_by_its_bones(string path)
     {
         var model = SceneObject.Instantiate(Load(path)).Transform;
-        foreach (var node in new[] { "MiddleNode", "KillCamera", "ModelNode", "MiddleNode/Root/Pelvis", "ChangeRendererNode", "Billboard/HPPanel", "PlayerInfoRoot", "HpInfo", "FootDust" })
+        foreach (var node in new[] { "MiddleNode", "KillCamera", "ModelNode", "MiddleNode/Root/Pelvis", "ChangeRendererNode", "Billboard/HPPanel", "PlayerInfoRoot", "HpInfo", "FootDust", "ShadowPlane" })
         {
             Assert.True(model.Find(node) != null, $"{path} lacks {node}");
         }

@@ -88,7 +88,9 @@ internal static class ActorHud
         var root = new ModelKit.Node("ActorHud");
         var billboard = root.Add(new ModelKit.Node("Billboard") { Position = new Vector3(0, 2.05f, 0) });
         billboard.Add(new ModelKit.Node("HPPanel"));
-        billboard.Add(Label("Name", string.Empty, Color.White, 18, new Vector3(0, 0.22f, 0)));
+        // The name sits in the group that goes with the rest of the head-up information, so the
+        // local player, who sees none of it above himself, does not see his own name either.
+        billboard.Add(new ModelKit.Node("PlayerInfoBar")).Add(Label("Name", string.Empty, Color.White, 18, new Vector3(0, 0.22f, 0)));
         var hpInfo = root.Add(new ModelKit.Node("HpInfo") { Position = new Vector3(0, 2.15f, 0) }).Component("PlayerInfoRotation", null);
         var infoRoot = root.Add(new ModelKit.Node("PlayerInfoRoot") { Position = new Vector3(0, 2.25f, 0) }).Component("PlayerInfoRotation", null);
         hpInfo.Add(Bar("Background", "BarBack", "BarBack.mesh", 0.001f));
@@ -99,8 +101,8 @@ internal static class ActorHud
         root.Component("ActorView", new JsonObject
         {
             ["_billboardCanvas"] = ModelKit.ObjectRef("Billboard"),
-            ["_playerInfoBar"] = ModelKit.ObjectRef("PlayerInfoRoot"),
-            ["_name"] = ComponentRef("Billboard/Name", "WorldLabel"),
+            ["_playerInfoBar"] = ModelKit.ObjectRef("Billboard/PlayerInfoBar"),
+            ["_name"] = ComponentRef("Billboard/PlayerInfoBar/Name", "WorldLabel"),
             ["_score"] = ComponentRef("PlayerInfoRoot/Score", "WorldLabel"),
             ["_EnergyNum"] = ComponentRef("PlayerInfoRoot/EnergyNum", "WorldLabel"),
             ["_hpBar"] = ModelKit.ObjectRef("HpInfo/HpBar"),

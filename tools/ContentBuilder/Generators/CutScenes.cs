@@ -13,7 +13,8 @@ namespace ContentBuilder.Generators;
 /// (off until the cut scene switches it on) and the actor anchor
 /// "Player/Bone001/PositionXY/Bone002/SkillActor". Over eight seconds the camera swoops from high
 /// behind the player down to behind the shoulder, while the anchor lowers the player from the sky;
-/// the animator bound to the track "Player" falls, lands at five seconds and stands.
+/// the animator bound to the track "Player" falls, lands at five seconds and stands, and the track
+/// "Land" keeps the player's body on the anchor.
 /// </summary>
 public static class CutScenes
 {
@@ -41,7 +42,9 @@ public static class CutScenes
                 Track("Player", "Animator",
                     Clip("Fall", 0, Touchdown, "state", "jump02"),
                     Clip("Land", Touchdown, 0.4f, "state", "jump03"),
-                    Clip("Stand", Touchdown + 0.4f, Duration - Touchdown - 0.4f, "state", "idle"))),
+                    Clip("Stand", Touchdown + 0.4f, Duration - Touchdown - 0.4f, "state", "idle")),
+                // The player's body rides the anchor down: whatever pushes it off, it is put back on.
+                Track("Land", "Playable", new JsonObject { ["name"] = "Hold", ["start"] = 0, ["duration"] = Duration, ["playable"] = "SetToLandAsset" })),
         });
         Add(files, Folder + ObjectName + ".prefab", new JsonObject
         {

@@ -85,7 +85,8 @@ public static class HudLayout
         root.At("DynamicRoot/ScoreBoard/Score1/light").Hidden();
         root.At("DynamicRoot/ScoreBoard/READ_Text/light").Hidden();
         root.At("StaticRoot/ScoreBoard").Box(0.5f, 0.93f, 80, 56);
-        root.At("StaticRoot/ScoreBoard/TargetIcon").Box(0.5f, 0.5f, 64, 48).ImageOf(Panel);
+        // The mode icon shows faintly behind the target score.
+        root.At("StaticRoot/ScoreBoard/TargetIcon").Box(0.5f, 0.5f, 64, 48).Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1, 0.35f).ToJson(), ["PreserveAspect"] = true });
         root.At("StaticRoot/ScoreBoard/TargetIcon/Text").Stretch().Text("0", 26, Accent);
         root.At("StaticRoot/ScoreBoard/time_bg").Box(0.5f, -0.45f, 150, 34).ImageOf(Shade);
         root.At("StaticRoot/TimeBoard").Box(0.5f, 0.84f, 150, 34);
@@ -104,9 +105,10 @@ public static class HudLayout
         root.At("TimerRoot/MiniMapRect/MiniMapViewport").Stretch(4).Add("RectMask2D");
         // The map image sits at minus the player's mapped place and each square, a child of it, at
         // minus its own mapped midpoint; turned half round, the image carries its squares to plus
-        // that midpoint, so player and squares land on the same map point (a map picture is drawn
+        // that midpoint, so player and squares land on the same map point (the map picture is drawn
         // turned half round to match).
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().ImageOf(Track).HalfTurned();
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().HalfTurned()
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = MiniMapPicture.SpriteName } });
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/PoisonCircleTips").Box(0.5f, 0.5f, 12, 12).Hidden();
@@ -155,7 +157,7 @@ public static class HudLayout
         // The buff row and its icon template: picture, name, seconds left, the cover and the description shown on press.
         root.At("DynamicRoot/BuffList").Box(0.2f, 0.16f, 340, 56).Add("HorizontalLayoutGroup", new JsonObject { ["Spacing"] = 6, ["ChildAlignment"] = "MiddleLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
         var buff = root.At("DynamicRoot/BuffList/BuffIconItem").Box(0, 0.5f, 52, 52).ImageOf(Shade).Add("BuffDataInfo").Hidden();
-        buff.At("icon").Stretch(4).ImageOf(Track);
+        buff.At("icon").Stretch(4).Picture();
         buff.At("name").Box(0.5f, 1.2f, 90, 18).Text(string.Empty, 14, Ink);
         buff.At("restTime").Stretch().Text(string.Empty, 20, Ink);
         buff.At("coolDown").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
@@ -163,7 +165,7 @@ public static class HudLayout
         buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
         root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.87f, 160, 20);
         root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.87f, 160, 20);
-        root.At("DynamicRoot/PartyInfo").Box(0.03f, 0.8f, 48, 48).Hidden();
+        ButtonAt(root, "DynamicRoot/PartyInfo", 0.03f, 0.8f, 48, null);
         ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
         ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
         ButtonAt(root, "DynamicRoot/Jump", 0.94f, 0.2f, 80, "Hud_Jump");
@@ -171,13 +173,15 @@ public static class HudLayout
         ButtonAt(root, "DynamicRoot/Skill", 0.66f, 0.12f, 70, null);
         ButtonAt(root, "DynamicRoot/Throw", 0.75f, 0.45f, 60, null);
         ButtonAt(root, "DynamicRoot/Exit", 0.04f, 0.93f, 56, "Hud_Exit");
-        ButtonAt(root, "DynamicRoot/Settings", 0.97f, 0.93f, 48, null).Hidden();
+        ButtonAt(root, "DynamicRoot/Settings", 0.96f, 0.955f, 56, "Hud_Settings");
         root.At("DynamicRoot/Skill/root").Stretch();
+        root.At("DynamicRoot/Skill/Icon").Stretch(6).Picture();
+        root.At("DynamicRoot/Skill/root/Icon_CD_2").Stretch(6).Picture();
         root.At("DynamicRoot/Skill/root/Fly_Cancel").Stretch().Hidden();
         root.At("DynamicRoot/Throw/root").Stretch();
         root.At("DynamicRoot/DragonFly").Box(0.94f, 0.34f, 70, 70).Hidden();
         root.At("DynamicRoot/Jet").Box(0.66f, 0.25f, 70, 70).Hidden();
-        root.At("DynamicRoot/Guide").Box(0.97f, 0.8f, 48, 48).Hidden();
+        ButtonAt(root, "DynamicRoot/Guide", 0.97f, 0.8f, 48, null).Hidden();
         root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
         root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
         root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();
@@ -189,7 +193,7 @@ public static class HudLayout
             root.At($"DynamicRoot/WeaponRoot/{slot}/disselect").Stretch().ImageOf(Shade).Hidden();
             foreach (var state in new[] { "select", "disselect" })
             {
-                root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Weapon").Box(0.3f, 0.5f, 100, 50).ImageOf(Track);
+                root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Weapon").Box(0.3f, 0.5f, 100, 50).Picture();
                 root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Bullets").Box(0.72f, 0.62f, 80, 34);
                 root.At($"DynamicRoot/WeaponRoot/{slot}/{state}/Total").Box(0.72f, 0.22f, 80, 24).Text(string.Empty, 18, Dim);
             }
@@ -232,8 +236,8 @@ public static class HudLayout
                 string slot = $"{group}/Slot{i}";
                 root.At(slot).Box(0.5f, 1f - (i + 0.5f) / PartySize, 400, 60);
                 root.At(slot + "/HeadBg").Box(0.1f, 0.5f, 52, 52).ImageOf(colour);
-                root.At(slot + "/HeadBg/Head").Stretch(4).ImageOf(Track);
-                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).ImageOf(Track);
+                root.At(slot + "/HeadBg/Head").Stretch(4).Picture();
+                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).Picture();
                 root.At(slot + "/Name").Box(0.45f, 0.5f, 200, 40).Text(string.Empty, 22, Ink);
                 heads.Add(Ref(slot + "/HeadBg/Head", "Image"));
                 backs.Add(Ref(slot + "/HeadBg", "Image"));
@@ -363,6 +367,9 @@ public static class HudLayout
         }
 
         public HudNode ImageOf(Col colour) => Add("Image", Colour(colour));
+
+        /// <summary>An image for an icon the HUD sets by path: untinted, keeping the icon's proportions.</summary>
+        public HudNode Picture() => Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true });
 
         public HudNode Filled(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Horizontal", ["FillAmount"] = 1 });
 

@@ -293,7 +293,7 @@ public static class HumanoidModels
         root.Add(new ModelKit.Node("Billboard") { Position = new Vector3(0, 2.05f, 0) }).Add(new ModelKit.Node("HPPanel"));
         root.Add(new ModelKit.Node("PlayerInfoRoot") { Position = new Vector3(0, 2.25f, 0) });
         root.Add(new ModelKit.Node("HpInfo") { Position = new Vector3(0, 2.15f, 0) });
-        root.Add(new ModelKit.Node("Shadow") { Position = new Vector3(0, 0.02f, 0) })
+        root.Add(new ModelKit.Node("ShadowPlane") { Position = new Vector3(0, 0.02f, 0) })
             .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + "Shadow.mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + "Shadow.mat") });
         root.Add(EffectModels.FootDust("FootDust", new Vector3(0, 0.05f, -0.1f)));
@@ -319,7 +319,7 @@ public static class HumanoidModels
             tris[i * 3 + 2] = 1 + i;
         }
         for (int i = 0; i <= n; i++) normals[i] = Vector3.UnitY;
-        var mesh = new Mesh { Name = "Shadow", Vertices = v, Normals = normals, Colors = colors };
+        var mesh = new Mesh { Name = "ShadowPlane", Vertices = v, Normals = normals, Colors = colors };
         mesh.Triangles = tris;
         return mesh;
     }

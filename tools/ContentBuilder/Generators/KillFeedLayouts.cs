@@ -18,7 +18,7 @@ public static class KillFeedLayouts
         entry.Child(Stretch("KillText_BG_Enemy").Image(new Col(0.65f, 0.15f, 0.25f, 0.55f)));
         entry.Child(Stretch("KillText_BG_Poison").Image(new Col(0.3f, 0.3f, 0.3f, 0.55f)));
         entry.Child(Box("Killer", 0.22f, 0.5f, 140, 28).Text(string.Empty, 18, Ink, "MiddleCenter"));
-        entry.Child(Box("gunIcon", 0.5f, 0.5f, 36, 20).Image(Dim));
+        entry.Child(Box("gunIcon", 0.5f, 0.5f, 36, 20).Image(new Col(1, 1, 1)));
         entry.Child(Box("Victim", 0.78f, 0.5f, 140, 28).Text(string.Empty, 18, Ink, "MiddleCenter"));
         Add(files, "KillText", entry, "Prefab/UI/");
     }

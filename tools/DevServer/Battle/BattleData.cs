@@ -67,6 +67,12 @@ public static class BattleData
         new(2004, 204, 3, 1.0f, 1.0f, 50),
     ];
 
+    /// <summary>The actor row of the medkit, the pick-up item: picking it up heals the actor to full.</summary>
+    public const int MedkitTblId = 4;
+
+    /// <summary>Where a map's pick-up item stands (the scene's pick-up spot, on the ground); none on a map without one.</summary>
+    public static Vector3? PickUpSpot(SceneRow scene) => scene.TblId == Arena.TblId ? new Vector3(-15, 0, 0) : null;
+
     /// <summary>The item type of the roles offered on the respawn screen.</summary>
     public const int RoleItemType = 4;
 

@@ -63,6 +63,12 @@ public sealed class BattleDevBehaviour
         service.PeerGone += OnPeerGone;
     }
 
+    /// <summary>
+    /// Raised when a room's round ends, on the thread that ended it and under the server's lock
+    /// (the lobby tells the room's players their result).
+    /// </summary>
+    public event Action<BattleRoom>? RoundEnded;
+
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
 
@@ -79,6 +85,19 @@ public sealed class BattleDevBehaviour
             BattleRoom room = OpenRoom(scene);
             _matched[playerId] = room.Id;
             return (room.Id, room.BeginMs);
+        }
+    }
+
+    /// <summary>
+    /// The running room the player has a place in (his seat is kept while his client is away), with
+    /// the start of its round and its map; null when he plays in none. The lobby asks it at his login.
+    /// </summary>
+    public (long Room, long RoundBegin, int SceneTblId)? RunningRoomOf(long playerId)
+    {
+        lock (_gate)
+        {
+            BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Seat(playerId) != null);
+            return room == null ? null : (room.Id, room.BeginMs, room.Scene.TblId);
         }
     }
 
@@ -103,6 +122,7 @@ public sealed class BattleDevBehaviour
         BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < r.SeatCapacity);
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
+        room.Ended += r => RoundEnded?.Invoke(r);
         _rooms[room.Id] = room;
         _log($"battle: room {room.Id} opened on {scene.Name} (mode {scene.Mode.Id})");
         return room;

@@ -45,6 +45,7 @@ public sealed class BattleRoom
     private static readonly GamePBSerializer Codec = new();
     private readonly Action<string> _log;
     private readonly SortedDictionary<int, BattleActor> _actors = [];
+    private readonly SortedDictionary<int, BattleItem> _items = [];
     private readonly Dictionary<long, BattleSeat> _seats = [];
     private readonly SortedDictionary<int, int> _campScores = [];
     private readonly Dictionary<int, int> _campSpawnUse = [];
@@ -73,7 +74,18 @@ public sealed class BattleRoom
             _campScores[2] = 0;
         }
         AddServerBot(beginMs);
+        if (BattleData.PickUpSpot(scene) is Vector3 spot)
+        {
+            var item = new BattleItem(BattleItem.IndexBase + _items.Count, BattleData.MedkitTblId, spot);
+            _items[item.Index] = item;
+        }
     }
+
+    /// <summary>Raised once, when the round ends, after every player still listening got the fight over.</summary>
+    public event Action<BattleRoom>? Ended;
+
+    /// <summary>The pick-up items still standing.</summary>
+    public IReadOnlyCollection<BattleItem> Items => _items.Values;
 
     public long Id { get; }
     public SceneRow Scene { get; }
@@ -149,7 +161,7 @@ public sealed class BattleRoom
         foreach (BattleActor bot in back) bot.ControlId = seat.PlayerId;
         if (back.Count > 0 && !first) Broadcast(262, Notice(back.Select(b => b.ControlInfo())), except: seat);
         seat.Entered = true;
-        Send(seat, 262, Notice(_actors.Values.Select(a => a.Full())));
+        Send(seat, 262, Notice(_actors.Values.Select(a => a.Full()).Concat(_items.Values.Select(i => i.Full()))));
         SendStandings(seat, now);
         if (first)
         {
@@ -217,6 +229,23 @@ public sealed class BattleRoom
     {
         if (!Controls(seat, action.actorIndex, "action")) return;
         BroadcastRaw(274, body, except: seat);
+        if (action.stage == -1 && action.actionId == -1) PickUp(_actors[action.actorIndex], action);
+    }
+
+    /// <summary>
+    /// A pick-up request (stage and instance -1) naming an item still standing, by a living actor:
+    /// the item goes from every world and the actor is healed to full. A second request for the same
+    /// item (another actor was quicker) changes nothing.
+    /// </summary>
+    private void PickUp(BattleActor actor, C2BattleActionReq action)
+    {
+        if (!actor.IsAlive || action.actionData is not { target.Count: > 0 } data) return;
+        if (!_items.Remove(data.target[0].index, out BattleItem? item)) return;
+        _log($"battle: room {Id}: actor {actor.Index} picked up item {item.Index}");
+        Broadcast(262, Notice([item.Gone()]), except: null);
+        if (actor.Hp == actor.Kind.Hp) return;
+        actor.Hp = actor.Kind.Hp;
+        Broadcast(262, Notice([actor.HpInfo()]), except: null);
     }
 
     /// <summary>
@@ -329,9 +358,74 @@ public sealed class BattleRoom
             Send(seat, 280, FightOver(seat));
         }
         _log($"battle: room {Id} is over");
+        Ended?.Invoke(this);
     }
 
     public Battle2CFightOverNotify FightOver(BattleSeat seat) => new() { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true };
+
+    /// <summary>
+    /// The round's result as the lobby tells it to one player (3907). Team modes: the common body
+    /// with the winning camp (0 on a draw), the camps' scores, every actor's figures and look, each
+    /// camp's best player (most kills, then fewest deaths, then the first to join) and the player's
+    /// own line. The battle ground: the battle-royale body with the player's own line alone.
+    /// </summary>
+    public Lobby2CFightOverNotify Result(BattleSeat seat)
+    {
+        if (!Mode.IsTeams)
+        {
+            var royale = new Lobby2CFightOverNotify.BattleRoyaleFightOverNotify();
+            if (Actor(seat.ActorIndex) is BattleActor self)
+                royale.roundResultInfo = new RoundResultInfo { kill = self.Kills, dead = self.Deaths, damageTotal = self.HurtValue, camp = self.Camp, index = self.Index, playerId = seat.PlayerId, roundBeginTime = BeginMs, battleTime = OverMs - BeginMs };
+            return new Lobby2CFightOverNotify { gameMode = Mode.Id, battleRoyaleFightOverNotify = royale };
+        }
+        var common = new Lobby2CFightOverNotify.CommonFightOverNotify { winCamp = WinCamp() };
+        common.campScoreInfos.AddRange(CampScores());
+        var mvps = _actors.Values.GroupBy(a => a.Camp).OrderBy(g => g.Key)
+            .Select(g => g.OrderByDescending(a => a.Kills).ThenBy(a => a.Deaths).ThenBy(a => a.Index).First()).ToList();
+        foreach (BattleActor actor in _actors.Values)
+        {
+            common.actorBattleInfos.Add(actor.Statistics());
+            var basic = new ActorBasicInfo4RoundOver
+            {
+                camp = actor.Camp,
+                index = actor.Index,
+                actorName = actor.Name,
+                actorItemId = actor.Kind.ItemId,
+                weaponSkinId = actor.Kind.WeaponSkinId,
+                playerId = actor.Id,
+            };
+            basic.equipItemList.AddRange(actor.Kind.Skins.Select(s => new ActorEquipItemData { itemId = s }));
+            common.actorBasicInfos.Add(basic);
+        }
+        common.mvpDatas.AddRange(mvps.Select(a => new MVPsData { camp = a.Camp, index = a.Index }));
+        if (Actor(seat.ActorIndex) is BattleActor own)
+        {
+            int win = common.winCamp;
+            common.roundResultInfo = new RoundResultInfo
+            {
+                kill = own.Kills,
+                dead = own.Deaths,
+                damageTotal = own.HurtValue,
+                result = (int)(win == 0 ? EBattleRsultType.EBattleRsult_Deuce : win == own.Camp ? EBattleRsultType.EBattleRsult_Win : EBattleRsultType.EBattleRsult_Defeat),
+                isMvp = mvps.Contains(own),
+                camp = own.Camp,
+                index = own.Index,
+                playerId = seat.PlayerId,
+                roundBeginTime = BeginMs,
+                battleTime = OverMs - BeginMs,
+            };
+        }
+        return new Lobby2CFightOverNotify { gameMode = Mode.Id, commonFightOverNotify = common };
+    }
+
+    // The camp with the highest score; 0 when two share it or the mode keeps no camp scores.
+    private int WinCamp()
+    {
+        if (_campScores.Count == 0) return 0;
+        int best = _campScores.Values.Max();
+        int[] leaders = [.. _campScores.Where(p => p.Value == best).Select(p => p.Key)];
+        return leaders.Length == 1 ? leaders[0] : 0;
+    }
 
     private void Revive(BattleActor actor, long now)
     {

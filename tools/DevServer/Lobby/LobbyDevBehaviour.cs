@@ -9,8 +9,12 @@ namespace DevServer;
 /// issued, answered (3842) with the player's profile, the server time and the battle server's
 /// numeric address and port; the match request (3843) answered at once (3844, empty) and followed
 /// by the match notice (3931) naming the battle server and the room the battle server puts the
-/// player in (a running room of the map he asked for). A peer that has not logged in, or that asks
+/// player in (a running room of the map he asked for); when a room's round ends, every player of it
+/// who is logged in gets the fight-over result (3907). A peer that has not logged in, or that asks
 /// for a map the battle server does not know, gets no match notice. The match notice's body is a <see cref="Lobby2BattleCheckBattleStatus"/>.
+/// A player who logs in while his match still runs (his client was closed or lost its connections)
+/// finds it in the login answer's battle state, and the reconnect notice (3924) that follows names
+/// the battle server to go back to.
 /// </summary>
 public sealed class LobbyDevBehaviour
 {
@@ -20,9 +24,14 @@ public sealed class LobbyDevBehaviour
     public const int MatchAnswerId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_RES;
     public const int MatchNoticeId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_MATCH_NOTIFY;
     public const int ClientInfoReportId = (int)MSGID_SERVICE_LOBBY.MSGID_C2LOBBY_CLIENT_INFO_REPORT;
+    public const int FightOverId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_FIGHTOVER_NOTIFY;
+    public const int ReconnectNoticeId = (int)MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_RECONNECT_BATTLE;
 
     /// <summary>The first room id the match notices name.</summary>
     public const long FirstRoomId = BattleDevBehaviour.FirstRoomId;
+
+    /// <summary>The item type of skins.</summary>
+    public const int SkinItemType = 1;
 
     private static readonly GamePBSerializer Codec = new();
     private readonly AccountBook _accounts;
@@ -30,6 +39,7 @@ public sealed class LobbyDevBehaviour
     private readonly Action<string> _log;
     private readonly BattleDevBehaviour _rooms;
     private readonly ConcurrentDictionary<int, DevAccount> _loggedIn = new();
+    private readonly ConcurrentDictionary<long, IDevPeer> _peerOf = new();
 
     /// <param name="battle">The battle server's numeric address and port, as the answers name it.</param>
     /// <param name="rooms">The battle server's rooms, which the match puts the player in.</param>
@@ -43,6 +53,7 @@ public sealed class LobbyDevBehaviour
         service.SetHandler(MatchRequestId, OnMatch);
         // The client's description is kept among the received frames; nothing answers it.
         service.SetHandler(ClientInfoReportId, static (_, _, _, _) => { });
+        rooms.RoundEnded += OnRoundEnded;
     }
 
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
@@ -63,12 +74,14 @@ public sealed class LobbyDevBehaviour
             return;
         }
         _loggedIn[peer.Id] = account;
+        _peerOf[account.PlayerId] = peer;
         (string host, int port) = _battle();
         answer.serverId = 1;
         answer.playerStatus = (int)EPlayerStatusType.EPlayerStatusType_InLobby;
         answer.openTimeSec = unchecked((int)(Now / 1000));
         answer.playerDataSet = new PlayerDataSet
         {
+            playerActorEquipData = ActorEquip(account.PlayerId, BattleData.Ranger),
             playerBasicData = new DbPlayerBasicData
             {
                 playerId = account.PlayerId,
@@ -82,8 +95,53 @@ public sealed class LobbyDevBehaviour
             url = host,
             port = port,
         };
-        _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}");
+        var running = _rooms.RunningRoomOf(account.PlayerId);
+        if (running is (long room, long roundBegin, int sceneTblId))
+        {
+            answer.playerStatus = (int)EPlayerStatusType.EPlayerStatusType_InGame;
+            answer.battleInfo.battleStatus = (int)EInBattleStatus.EInBattleStatus_InBattle;
+            answer.battleInfo.sceneId = room;
+            answer.battleInfo.roundBeginTime = roundBegin;
+            answer.battleInfo.startMode = sceneTblId;
+            answer.battleInfo.timeStamp = Now;
+        }
+        _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}" + (running is { } r ? $", whose match in room {r.Room} still runs" : ""));
         peer.Send(LoginAnswerId, Codec.ToArray(answer));
+        if (running != null)
+        {
+            var notice = new Lobby2CReconnectBattleInfo
+            {
+                serviceId = 1,
+                timeStamp = Now,
+                url = host,
+                port = port,
+                battleStatus = (int)EInBattleStatus.EInBattleStatus_InBattle,
+            };
+            peer.Send(ReconnectNoticeId, Codec.ToArray(notice));
+        }
+    }
+
+    // Each player of the room whose lobby connection is open gets his result.
+    private void OnRoundEnded(BattleRoom room)
+    {
+        foreach (BattleSeat seat in room.Seats)
+        {
+            if (!_peerOf.TryGetValue(seat.PlayerId, out IDevPeer? peer) || !peer.IsOpen) continue;
+            peer.Send(FightOverId, Codec.ToArray(room.Result(seat)));
+            _log($"lobby: player {seat.PlayerId} told the result of room {room.Id}");
+        }
+    }
+
+    /// <summary>The player's role: the one the battle server plays him as, wearing its skins.</summary>
+    private static DbPlayerActorEquipData ActorEquip(long playerId, ActorKind kind)
+    {
+        var skins = new ActorEquipItemTypeData { equipItemType = SkinItemType };
+        foreach (int skin in kind.Skins) skins.equipItemList.Add(new ActorEquipItemData { itemId = skin });
+        var actor = new ActorEquipData { actorItemId = kind.ItemId };
+        actor.equipItemTypeList.Add(skins);
+        var list = new ActorEquipListData { curActorItemId = kind.ItemId };
+        list.actorEquipList.Add(actor);
+        return new DbPlayerActorEquipData { playerId = playerId, actorEquipDataList = list };
     }
 
     private void OnMatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)

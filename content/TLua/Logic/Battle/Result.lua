@@ -1,9 +1,14 @@
--- The result screen of a battle-ground match, built from the game-over record the client defines
--- (GameOver_BattleGroundModel): the player's final rank and kills, shown in the message box whose
--- OK button takes him back to the lobby. The rank is the one the respawn window drew when he
--- went out; the kills are the HUD's count.
+-- The result screens, built from the game-over records the client defines and shown in the message
+-- box whose OK button ends the battle (its connection, world and pool go) and takes the player back
+-- to the lobby, where he can ask for the next match:
+--   * a battle-ground match (GameOver_BattleGroundModel): the player's final rank and kills; the
+--     rank is the one the respawn window drew when he went out, the kills are the HUD's count;
+--   * a team match (GameOverModel with a GameOverTeamData per camp and a GameOverPlayerData per
+--     player): the outcome for the player's camp, then each camp with its best player and one
+--     line per player, from the lobby's fight-over result (a decoded Lobby2CFightOverNotify).
 
 local Windows = require("Logic.Windows")
+local Flow = require("Logic.Lobby.Flow")
 
 local Result = {}
 
@@ -44,9 +49,81 @@ function Result.BattleGroundText(model)
   return "Rank " .. tostring(model.overallRank) .. "   Kills " .. tostring(model.killcnt)
 end
 
---- Shows the result; OK returns to the lobby.
+--- Shows the result; OK leaves the battle for the lobby.
 function Result.ShowBattleGround()
-  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Util.BackToLobby() end)
+  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Flow.LeaveBattle() end)
+end
+
+-- ---------------------------------------------------------------------------------------------
+-- Team matches
+
+--- The record of a team match from the lobby's fight-over result; nil when it has no common body.
+--- Camps come in the order of their scores, then of the players; each camp's best player is the
+--- result's MVP entry of that camp, and the match's best player that of the winning camp (of the
+--- player's own camp on a draw).
+function Result.TeamModel(result)
+  local common = result and result.commonFightOverNotify
+  if common == nil then return nil end
+  local model = CS.GameOverModel()
+  model.WinCamp = common.winCamp
+  local own = common.roundResultInfo
+  if own ~= nil then
+    model.PlayerCamp = own.camp
+    model.PlayerIndex = own.index
+  end
+  local stats, mvpOf = {}, {}
+  for _, s in ipairs(common.actorBattleInfos) do stats[s.index] = s end
+  for _, m in ipairs(common.mvpDatas) do mvpOf[m.camp] = m.index end
+  for _, c in ipairs(common.campScoreInfos) do model:AddCampTeam(c.camp, mvpOf[c.camp] or 0) end
+  local mvpCamp = common.winCamp ~= 0 and common.winCamp or model.PlayerCamp
+  for _, a in ipairs(common.actorBasicInfos) do
+    model:AddCampTeam(a.camp, mvpOf[a.camp] or 0)
+    local s = stats[a.index]
+    model:GetCampTeam(a.camp):AddPlayer(a.index, a.actorName, a.actorIcon, a.actorFlag,
+      s and s.killCount or 0, s and s.deadCount or 0, s and s.hurtValue or 0, 0, 0)
+    if a.camp == mvpCamp and a.index == mvpOf[a.camp] then
+      model.MvpName = a.actorName
+      model.MvpActorItemId = a.actorItemId
+      model.MvpWeaponItemId = a.weaponSkinId
+    end
+  end
+  return model
+end
+
+local function outcome(model)
+  if model.WinCamp == 0 then return "Draw" end
+  return model.WinCamp == model.PlayerCamp and "Victory" or "Defeat"
+end
+
+--- The text of a team result: the outcome, then per camp a heading with its best player and a
+--- line per player with kills and deaths; the player's own line is marked.
+function Result.TeamText(model)
+  local lines = { outcome(model) }
+  for t = 0, model.TeamsData.Count - 1 do
+    local team = model.TeamsData[t]
+    local best = ""
+    local players = team.PlayerDatas
+    for p = 0, players.Count - 1 do
+      if players[p].PlayerIndex == team.MvpIndex then best = "   MVP " .. tostring(players[p].PlayerName) end
+    end
+    lines[#lines + 1] = "Camp " .. tostring(team.CampIndex) .. best
+    for p = 0, players.Count - 1 do
+      local player = players[p]
+      local mark = (team.CampIndex == model.PlayerCamp and player.PlayerIndex == model.PlayerIndex) and "> " or "  "
+      lines[#lines + 1] = mark .. tostring(player.PlayerName) .. "   K " .. tostring(player.KillCount) .. "  D " .. tostring(player.DeadCount)
+    end
+  end
+  return table.concat(lines, "\n")
+end
+
+--- Shows the result of a team match; OK runs onSure (the way back to the lobby).
+function Result.ShowTeam(result, onSure)
+  local model = Result.TeamModel(result)
+  if model == nil then
+    onSure()
+    return
+  end
+  Windows.ShowMessage(Result.TeamText(model), onSure)
 end
 
 return Result

@@ -1,11 +1,13 @@
 -- The road from the start-up screen into a battle and back:
 --   sign in to the login server (its address: GlobalConst.url and GlobalConst.port) with the stored
 --   or a new account; log in to the lobby server the answer names and record the login with
---   Util.OnLoginLobby; show the lobby; ask for a match and, on the match notice, connect the battle
+--   Util.OnLoginLobby; show the lobby (and go back into a match that still runs when the lobby's
+--   reconnect notice names its battle server); ask for a match and, on the match notice, connect the battle
 --   server at the numeric address and port the notice names; send the battle login; hand the room
 --   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
 --   is ready; open the HUD when the world has its player; on a lost connection connect and log in
---   again; on fight over, end the battle and go back to the lobby.
+--   again, trying every second until a time limit; on fight over, show a team match's result and end
+--   the battle and go back to the lobby.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -22,6 +24,7 @@ local LOGIN, LOBBY, BATTLE = 4, 15, 1
 local login = Codec.Enum("MSGID_SERVICE_LOGIN")
 local lobby = Codec.Enum("MSGID_SERVICE_LOBBY")
 local battle = Codec.Enum("MSGID_SERVICE_BATTLE")
+local IN_BATTLE = Codec.Enum("EInBattleStatus").EInBattleStatus_InBattle
 
 -- How long the battle server may take to answer the battle login, in seconds of game time: a
 -- battle connection that never completes is not reported by the network layer.
@@ -29,9 +32,10 @@ Flow.BattleAnswerSeconds = 10
 
 -- States: idle, signing (login server), lobbyLogin (lobby server), lobby, matching, connecting
 -- (battle server), joined (battle login sent), battle (room notice handed over), rejoining and
--- rejoined (connecting and logging in again after the battle connection was lost).
+-- rejoined (connecting and logging in again after the battle connection was lost), over (a team
+-- match's fight over, waiting for its result) and result (the result on screen).
 Flow.state = "idle"
-Flow.player = nil   -- { playerId, session, name, level }
+Flow.player = nil   -- { playerId, session, name, level, battleInfo, actor = { itemId, skins } }
 Flow.match = nil    -- the match notice (Lobby2BattleCheckBattleStatus)
 Flow.listeners = {} -- functions called with (event, ...) on every change the screens show
 
@@ -107,6 +111,22 @@ handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = function(body)
   Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port)
 end
 
+-- The player's chosen role from the login answer: its actor item id and the skin items it wears;
+-- nil when the answer names none.
+local function chosenActor(set)
+  local list = set and set.playerActorEquipData and set.playerActorEquipData.actorEquipDataList
+  if list == nil or list.curActorItemId == 0 then return nil end
+  local skins = {}
+  for _, actor in ipairs(list.actorEquipList) do
+    if actor.actorItemId == list.curActorItemId then
+      for _, typed in ipairs(actor.equipItemTypeList) do
+        for _, item in ipairs(typed.equipItemList) do skins[#skins + 1] = item.itemId end
+      end
+    end
+  end
+  return { itemId = list.curActorItemId, skins = skins }
+end
+
 handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
   local answer = Codec.Decode("Lobby2CLoginRes", body)
   if answer.result ~= 0 then
@@ -118,9 +138,27 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
   Flow.player.name = info and info.userName or ""
   Flow.player.level = info and info.playerLevel or 0
   Flow.player.battleInfo = answer.battleInfo
+  Flow.player.actor = chosenActor(answer.playerDataSet)
   Util.Waiting(false)
   setState("lobby")
   GetService("StageManager"):SwitchToStage(GlobalConst.LobbyStage, nil)
+end
+
+-- The reconnect notice: the battle server to go back to while the player's match still runs (the
+-- login answer's battle state names the room). From the lobby the client joins it as after a match
+-- notice; in any other state the notice is only noted.
+handlers[LOBBY][lobby.MSGID_LOBBY2C_RECONNECT_BATTLE] = function(body)
+  local notice = Codec.Decode("Lobby2CReconnectBattleInfo", body)
+  local running = Flow.player and Flow.player.battleInfo
+  if notice.battleStatus ~= IN_BATTLE or running == nil or running.battleStatus ~= IN_BATTLE then return false end
+  if Flow.state ~= "lobby" then return false end
+  Flow.match = running
+  Flow.match.url, Flow.match.port = notice.url, notice.port
+  setState("connecting")
+  notify("matched", Flow.match)
+  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
+  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  StartRoutine(battleTimeout, Flow.match.sceneId)
 end
 
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_RES] = function()
@@ -155,14 +193,55 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
   end
 end
 
-handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function()
+-- The end of a match. The battle ground goes back to the lobby at once (its result screen opens
+-- when the player leaves the watch). A team match waits for the lobby's fight-over result (3907),
+-- which may come before or after the battle's fight over (280), at most BattleAnswerSeconds; the
+-- screens are told "result" with it and go back to the lobby through Flow.LeaveBattle. Without a
+-- result in time the player goes back to the lobby without one.
+local BATTLE_GROUND = 5
+Flow.result = nil   -- the lobby's result, kept until the battle's fight over
+
+local function showResult()
+  local result = Flow.result
+  Flow.result = nil
+  setState("result")
+  notify("result", result)
+end
+
+local function resultTimeout(wait)
+  coroutine.yield(Flow.BattleAnswerSeconds)
+  if Flow.state == "over" and Flow.resultWait == wait then
+    Log.Warning("[Lua] no fight-over result from the lobby; back to the lobby without one")
+    Flow.LeaveBattle()
+  end
+end
+
+handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
   if Flow.state ~= "battle" then return false end
-  Flow.LeaveBattle()
+  local over = Codec.Decode("Battle2CFightOverNotify", body)
+  if over.gameMode == BATTLE_GROUND then
+    Flow.LeaveBattle()
+    return
+  end
+  setState("over")
+  if Flow.result ~= nil then
+    showResult()
+  else
+    Flow.resultWait = (Flow.resultWait or 0) + 1
+    StartRoutine(resultTimeout, Flow.resultWait)
+  end
+end
+
+handlers[LOBBY][lobby.MSGID_LOBBY2C_FIGHTOVER_NOTIFY] = function(body)
+  if Flow.state ~= "battle" and Flow.state ~= "over" then return false end
+  Flow.result = Codec.Decode("Lobby2CFightOverNotify", body)
+  if Flow.state == "over" then showResult() end
 end
 
 --- Ends the battle and goes back to the lobby: the connection closes, the battle world, its pool
 --- and its combined skins go.
 function Flow.LeaveBattle()
+  Flow.result = nil
   setState("lobby")
   Util.DestroyBattleData()
   Util.AssetsPoolClearAll()
@@ -231,6 +310,17 @@ function Flow.Reconnect()
   return true
 end
 
+-- Seconds of game time between two tries to connect again while the network is gone (a try
+-- whose datagrams cannot be sent ends at once); the time limit above still counts from the loss.
+Flow.ReconnectRetrySeconds = 1
+
+local function retryConnect(attempt)
+  coroutine.yield(Flow.ReconnectRetrySeconds)
+  if Flow.state == "rejoining" and Flow.reconnectAttempt == attempt and Flow.match ~= nil then
+    Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
+  end
+end
+
 -- The network layer's script functions. A message that no handler takes in the present state
 -- (a handler answers false for those) is noted in the log.
 
@@ -286,6 +376,10 @@ function OnPeerDisconnected(service)
     Util.BackToLogin()
   elseif service == BATTLE and Flow.state == "battle" then
     Flow.Reconnect()
+  elseif service == BATTLE and (Flow.state == "rejoining" or Flow.state == "rejoined") then
+    -- The try to connect again failed (or its connection was lost before the room came back).
+    setState("rejoining")
+    StartRoutine(retryConnect, Flow.reconnectAttempt)
   elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined") then
     Util.Unlock()
     setState("lobby")

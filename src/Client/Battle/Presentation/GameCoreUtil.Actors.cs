@@ -53,10 +53,11 @@ public static partial class GameCoreUtil
     // The render models are content the engine reads on its own, so they carry no client behaviour:
     // the head-up view and its pieces come from one template, whose children take the places of the
     // model's nodes of the same names and whose view settings go to a view on the model's root.
-    // A model that already has its view (a pooled one used before) is left as it is.
+    // A model that already has its view (a pooled one used before) is left as it is, and so is one
+    // without a "Billboard" place: an item that shows no name or bars above it.
     private static void AttachHeadUp(SceneObject model)
     {
-        if (model.GetComponent<ActorView>() != null) return;
+        if (model.GetComponent<ActorView>() != null || model.Transform.Find("Billboard") == null) return;
         if (Common.Manager.Get<Common.AssetsManager>()?.Load(HeadUpTemplate, typeof(SceneObject)) is not SceneObject template) return;
         AttachHeadUp(model, template);
     }
@@ -77,7 +78,7 @@ public static partial class GameCoreUtil
         var view = model.AddComponent<ActorView>();
         var source = hud.GetComponent<ActorView>();
         if (source != null) view.TakeLayout(source);
-        view._shadow = root.Find("Shadow")?.SceneObject;
+        view._shadow = root.Find("ShadowPlane")?.SceneObject;
         var dust = root.Find("FootDust")?.SceneObject;
         if (dust != null)
         {

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 
-/// <summary>Makes the actor presentation's behaviours nameable in object templates.</summary>
+/// <summary>Makes the actor presentation's behaviours nameable in object templates, and its timeline clips in timelines.</summary>
 internal static class PresentationComponentNames
 {
     // The names must be known before any template is read, whichever service reads first.
@@ -39,5 +39,6 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<SkinCtrl>("SkinCtrl");
         ComponentTypes.Register<LifeTime>("LifeTime");
         ComponentTypes.Register<CameraTouchMove>("CameraTouchMove");
+        PlayableAssetTypes.Register<SetToLandAsset>("SetToLandAsset");
     }
 }

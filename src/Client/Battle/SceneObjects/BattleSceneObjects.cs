@@ -5,7 +5,8 @@ using Engine;
 /// The battle scenes are content the engine reads on its own, so their interactive places carry
 /// only their trigger volumes; when a battle scene has loaded, the places found under
 /// "Interactive" get their behaviours here: a one-way jump pad onto the platform, a teleporter
-/// pair, an action zone, a sliding carrier and a pick-up spot; the scene's "Main Camera" gets the
+/// pair, an action zone and a sliding carrier (the pick-up spot only marks where the server's item
+/// stands); the scene's "Main Camera" gets the
 /// camera helper that places it behind the followed actor. A scene without them is left as it is.
 /// </summary>
 public static class BattleSceneObjects
@@ -58,13 +59,10 @@ public static class BattleSceneObjects
             path.transport = carrier.AddComponent<OnTriggerTransport>();
         }
 
+        // The pick-up spot marks where the battle server puts its item; the item's own model brings
+        // its look and its pick-up volume, so the spot's stand-in cube goes.
         var pickUp = Place("Interactive/PickUp");
-        if (pickUp != null && pickUp.GetComponent<CollectableItem>() == null)
-        {
-            pickUp.AddComponent<RepeatRotation>().rotSpeed_y = 2;
-            // Inert until a battle item's entity links the spot: the request names the item.
-            pickUp.AddComponent<CollectableItem>();
-        }
+        if (pickUp?.GetComponent<MeshRenderer>() is { } standIn) standIn.Enabled = false;
 
         var camera = SceneObject.Find("Main Camera");
         if (camera != null && camera.GetComponent<Camera>() != null && camera.GetComponent<CameraHelper>() == null)

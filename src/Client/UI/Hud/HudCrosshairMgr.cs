@@ -87,7 +87,8 @@ public class HudCrosshairMgr : Behaviour
 
     /// <summary>
     /// Shows the reload bar for that many seconds in the crosshair's place. A new reload replaces
-    /// the bar of an earlier one instead of running beside it.
+    /// the bar of an earlier one instead of running beside it. During a match the bar stands for the
+    /// local player's reload: it goes early when that reload ends first, and hides while the weapon is off.
     /// </summary>
     public void PlayChangeClip(float time)
     {
@@ -121,12 +122,42 @@ public class HudCrosshairMgr : Behaviour
         m_ChangeClipRoutine = null;
     }
 
+    private enum LocalReload
+    {
+        /// <summary>No match, or no local player: no reload to follow, the bar runs its time.</summary>
+        None,
+        Running,
+        /// <summary>The weapon is switched off (a death): the reload waits, and so does the bar, out of sight.</summary>
+        Paused,
+        /// <summary>The weapon no longer reloads (a shorter reload of the weapon switched to is done, or the weapon was reset).</summary>
+        Over,
+    }
+
+    private static LocalReload LocalReloadState()
+    {
+        var player = Manager.Get<Korvane.ECS.GameCore.FightGame>()?.localPlayer;
+        if (player == null) return LocalReload.None;
+        var weapon = player.BeDestory ? null : player.weapon;
+        if (weapon == null || !weapon.isReloading) return LocalReload.Over;
+        return weapon.enable ? LocalReload.Running : LocalReload.Paused;
+    }
+
     private IEnumerator ShowChangeClipProcess(float time)
     {
         float total = time;
         float left = time;
         while (left > 0)
         {
+            // During a match the bar follows the local player's reload: it goes when the reload ends
+            // before the bar's time, and is out of sight (the crosshair back) while the weapon is off.
+            var reload = LocalReloadState();
+            if (reload == LocalReload.Over) break;
+            bool shown = reload != LocalReload.Paused;
+            if (m_ChangeClip != null && m_ChangeClip.ActiveSelf != shown)
+            {
+                m_ChangeClip.SetActiveExt(shown);
+                m_CrosshairRoot?.SceneObject.SetActiveExt(!shown);
+            }
             left -= Time.FrameDeltaTime;
             if (m_ChangeClipProcessBar != null) m_ChangeClipProcessBar.Value = (total - left) / total;
             yield return null;

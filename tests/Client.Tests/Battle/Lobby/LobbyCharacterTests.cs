@@ -52,6 +52,10 @@ public sealed class LobbyCharacterTests : IDisposable
         Assert.All(new[] { "Billboard", "PlayerInfoRoot", "HpInfo" }, n => Assert.Null(character.Find(n)));
         Assert.Null(character.SceneObject.GetComponent<ActorView>());
         Assert.False(stand.Find(LobbyPlayerControl.FootDustPath)!.SceneObject.ActiveSelf);
+        // The model's own shadow is the one the walk hides while the character lies down.
+        var shadow = control.ShadowPlane!;
+        Assert.Same(character.Find("ShadowPlane")!.SceneObject, shadow);
+        Assert.True(shadow.ActiveSelf);
 
         // Idle for a whole number of seconds from 10 to 20, then out along the waypoints.
         double pause = control.m_UpdateInternal;
@@ -70,10 +74,12 @@ public sealed class LobbyCharacterTests : IDisposable
         Near(path[^1]!.Position, stand.Position);
         Near(path[^1]!.Forward, stand.Forward);
         Assert.True(animator.GetBool("ToBed"));
+        Assert.False(shadow.ActiveSelf);
         _client.Host.StepSeconds(8f);
         Assert.Equal(2, control.step);
         Assert.True(_client.StepUntil(() => control.step == 3, 100));
         Assert.False(animator.GetBool("ToBed"));
+        Assert.True(shadow.ActiveSelf);
 
         // Back at the first waypoint it idles again for the same pause.
         Assert.True(_client.StepUntil(() => control.step == 0, 2000));
@@ -121,6 +127,53 @@ public sealed class LobbyCharacterTests : IDisposable
         EngineObject.Destroy(control.SceneObject);
         _client.Step();
         Bag(UILocalEvent.Korvane_ECS_UI_Bag_Open);
+    }
+
+    private static object?[] Lua(string code)
+    {
+        var chunk = (Engine.Scripting.ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", code)![0]!;
+        var answer = chunk.Call()!;
+        chunk.Release();
+        return answer;
+    }
+
+    [Theory]
+    [InlineData(4002, 2, 3003)]
+    [InlineData(0, 1, 3001)]
+    public void TheLobbyShowsTheRoleTheLoginAnswerNamedInTheSkinsItWears(int roleItem, int actorRow, int skin)
+    {
+        // The lobby's login answer names the chosen role among the player's roles, each with its worn skin items.
+        if (roleItem != 0)
+        {
+            Lua($$"""
+                local Codec = require("Protocol.Codec")
+                local function role(item, skin)
+                  return { actorItemId = item, equipItemTypeList = { { equipItemType = 1, equipItemList = { { itemId = skin } } } } }
+                end
+                require("Logic.Lobby.Flow").player = { playerId = 7 }
+                local body = Codec.Encode("Lobby2CLoginRes", { playerId = 7, playerDataSet = { playerActorEquipData = { actorEquipDataList =
+                  { curActorItemId = {{roleItem}}, actorEquipList = { role(4001, 3001), role({{roleItem}}, {{skin}}) } } } } })
+                OnPeerMsg({{(int)PbProtocol.EServiceType.LobbyService}}, body, {{(int)PbProtocol.MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_LOGIN_RES}})
+                """);
+        }
+        EnterLobby();
+        var answer = Lua("""
+            local m = require("Logic.Windows").LobbyModel
+            local worn = {}
+            for i = 0, m._skinEquips.Count - 1 do worn[#worn + 1] = m._skinEquips[i].tblId end
+            return m.actorInfo.tblId, table.concat(worn, ","), m.root.Name
+            """);
+        Assert.Equal(actorRow, Convert.ToInt32(answer[0]));
+        Assert.Contains(skin.ToString(System.Globalization.CultureInfo.InvariantCulture), ((string)answer[1]!).Split(','));
+        Assert.Equal("Node", answer[2]);
+    }
+
+    [Fact]
+    public void ARoleTheTablesDoNotKnowShowsTheDefaultCharacter()
+    {
+        Lua("require('Logic.Lobby.Flow').player = { actor = { itemId = 9999, skins = { 3003 } } }");
+        EnterLobby();
+        Assert.Equal(1, Convert.ToInt32(Lua("""return require("Logic.Windows").LobbyModel.actorInfo.tblId""")[0]));
     }
 
     // A stand of its own with the lobby character's nodes: the player control finds them and the lobby controller.

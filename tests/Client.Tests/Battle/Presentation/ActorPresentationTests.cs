@@ -118,6 +118,11 @@ public sealed class ActorPresentationTests : IDisposable
         // The bar table is uploaded by the world's frame step.
         _client.Step();
         Assert.Equal(0.6f, ShaderGlobals.GetFloatArray("_BloodValue")![views[1]._bloodUpdate!._selfIndex], 3);
+        // After its first frame the local player sees no name, bar or counter above himself; the others keep theirs.
+        Assert.False(views[0]._name!.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(views[0]._name!.SceneObject.GetComponent<ScreenLabel>(), ScreenLabel.AllEnabled);
+        Assert.True(views[1]._name!.SceneObject.ActiveInHierarchy);
+        Assert.Contains(views[1]._name!.SceneObject.GetComponent<ScreenLabel>(), ScreenLabel.AllEnabled);
 
         // Hiding the local player hides its model renderer only; another actor's bars go too.
         var local = Entity(5).renderTransformComponent!;

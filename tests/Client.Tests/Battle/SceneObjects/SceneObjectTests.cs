@@ -309,6 +309,114 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_medkit_the_server_places_is_a_pick_up_of_its_own_named_in_the_request_and_gone_when_the_server_says_so()
+    {
+        using var server = new LocalBattleServer(_client);
+        server.Connect();
+        var medkit = new ActorInfo
+        {
+            index = 9000,
+            id = 4_000_009_000,
+            actorBaseData = new ActorBaseData { actorTblId = 4, actorType = (int)EActorType.EActorType_SceneItem },
+            posData = new ActorPositionData { pos = new vector3 { x = 50000, y = 5000, z = 0 }, dir = new quaternion { w = 1000 } },
+            actorStatus = new ActorStatusData { status = 2 },
+        };
+        var notify = new Battle2CActorInfoNotify();
+        notify.actorInfoList.Add(medkit);
+        Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        _client.Step();
+
+        // The item's logic model is the pick-up, linked to the item; its look wears no head-up view.
+        var item = Entity(9000);
+        var logic = Root(9000);
+        Assert.Same(item, logic.SceneObject.GetComponent<GameEntityMap>()!.entity);
+        Assert.NotNull(logic.SceneObject.GetComponent<CollectableItem>());
+        Assert.True(logic.SceneObject.GetComponent<SphereCollider>()!.IsTrigger);
+        Assert.NotNull(item.stateComponent);
+        var look = item.renderTransformComponent!.root!;
+        Assert.Null(look.SceneObject.GetComponent<ActorView>());
+        Assert.NotNull(look.Find("ShadowPlane"));
+
+        Park(5, logic.Position);
+        List<C2BattleActionReq> Sent() => server.Host.Battle.Received.Where(f => f.MsgId == 273).Select(f => Codec.Deserialize<C2BattleActionReq>(f.Body)).ToList();
+        LocalBattleServer.StepUntil(_client, () => Sent().Count >= 1, "the pick-up request");
+        var request = Assert.Single(Sent());
+        Assert.Equal((5, LocalId, -1, -1), (request.actorIndex, request.actorId, request.actionId, request.stage));
+        Assert.Equal(9000, Assert.Single(request.actionData!.target).index);
+
+        // The server's answer takes the item out of the world.
+        var gone = new Battle2CActorInfoNotify();
+        gone.actorInfoList.Add(new ActorInfo { index = 9000, id = 4_000_009_000, parseType = 16, actorStatus = new ActorStatusData { status = 6 } });
+        Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, gone);
+        _client.Step();
+        Assert.True(item.BeDestory);
+    }
+
+    [Fact]
+    public void A_land_clip_puts_the_local_player_back_on_his_carrier_s_origin_whenever_he_leaves_its_height()
+    {
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = Away(5) + new Vector3(0, 5, 0);
+        var root = Root(5);
+        root.SetParent(carrier.Transform, false);
+        var timeline = TimelineAsset.Parse("""{ "tracks": [ { "name": "Land", "kind": "Playable", "clips": [ { "name": "Hold", "duration": 2, "playable": "SetToLandAsset" } ] } ] }""", null, out var error);
+        Assert.True(timeline != null, error);
+        var director = new SceneObject("Director").AddComponent<TimelinePlayer>();
+        director.Asset = timeline;
+
+        // Not playing: nothing holds him.
+        root.LocalPosition = new Vector3(0.3f, -0.5f, 0.2f);
+        director.Evaluate();
+        Assert.Equal(-0.5f, root.LocalPosition.Y);
+        // Below, then above the carrier's height: back on its origin, along the ground too.
+        director.Play();
+        Assert.Equal(Vector3.Zero, root.LocalPosition);
+        root.LocalPosition = new Vector3(1, 0.5f, 1);
+        director.Evaluate();
+        Assert.Equal(Vector3.Zero, root.LocalPosition);
+        // Exactly at its height he keeps his place.
+        root.LocalPosition = new Vector3(1, 0, 1);
+        director.Evaluate();
+        Assert.Equal(new Vector3(1, 0, 1), root.LocalPosition);
+
+        // Without a local player the clip does nothing; after the playback neither.
+        var local = Session.localPlayer;
+        Session.localPlayer = null;
+        root.LocalPosition = new Vector3(0, -1, 0);
+        director.Evaluate();
+        Assert.Equal(-1f, root.LocalPosition.Y);
+        Session.localPlayer = local;
+        director.Stop();
+        director.Evaluate();
+        Assert.Equal(-1f, root.LocalPosition.Y);
+        root.SetParent(null);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_scene_and_presentation_behaviours_by_name_and_drive_them()
+    {
+        var lua = Manager.Get<LuaManager>()!;
+        var chunk = (Engine.Scripting.ScriptFunction)lua.CallLuaFunction("load", """
+            local item, spin = ...
+            local names = { "ActorView", "AnimatorEventListener", "AreaRandomCtrl", "AudioInfo", "BulletEffect", "CollectableItem",
+                "EffectCtrl", "EntityBornInfo", "FaceCamera", "FloatTextView", "LifeTime", "LobbyPlayerControl",
+                "OcclusionMeshRenders", "OnCollision", "OnTriggerEffect", "RepeatRotation", "SkinCtrl", "animationAudio" }
+            local missing = ""
+            for _, n in ipairs(names) do if type(CS[n]) ~= "userdata" then missing = missing .. n .. " " end end
+            item.ActionId = 6101
+            spin.rotSpeed_y = 3
+            return missing
+            """)![0]!;
+        var item = new SceneObject("Spot").AddComponent<CollectableItem>();
+        var spin = item.SceneObject.AddComponent<RepeatRotation>();
+        var answer = chunk.Call(item, spin)!;
+        chunk.Release();
+        Assert.Equal(string.Empty, answer[0]);
+        Assert.Equal(6101, item.ActionId);
+        Assert.Equal(3f, spin.rotSpeed_y);
+    }
+
+    [Fact]
     public void A_smoke_area_scatters_its_parts_opens_and_closes_them_one_by_one_and_returns_to_the_pool()
     {
         const string path = "Test/Scene/Smoke";
@@ -429,7 +537,9 @@ public sealed class BattleSceneObjectRoadTests : IDisposable
         Assert.Same(teleA, teleA.partner!.partner);
         Assert.Equal(BattleSceneObjects.ZoneActionId, SceneObject.Find("Interactive/TriggerZone")!.GetComponent<OnTriggerAction>()!.actionID);
         Assert.NotNull(SceneObject.Find("Interactive/Carrier")!.GetComponent<OnTriggerTransport>());
-        Assert.NotNull(SceneObject.Find("Interactive/PickUp")!.GetComponent<CollectableItem>());
+        // The pick-up spot only marks where the server's item stands.
+        Assert.False(SceneObject.Find("Interactive/PickUp")!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Null(SceneObject.Find("Interactive/PickUp")!.GetComponent<CollectableItem>());
         Assert.Equal(BattleSceneObjects.CameraOffset, SceneObject.Find("Main Camera")!.GetComponent<CameraHelper>()!.cameraOffset);
 
         // The local player stands on pad A, flies, and lands on the platform beside pad B.

@@ -250,6 +250,36 @@ public sealed class HudRosterAndMapTests
     }
 
     [Fact]
+    public void The_map_picture_shows_each_place_where_the_mapping_puts_it_on_the_half_turned_image()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        StartMatch(1005);
+        var local = Actor(client, 1);
+        Session.localPlayer = local;
+        var hud = OpenHud(client, Roster(((int)local.Index, 1, false, false)));
+        var sprite = hud.View!.MiniMapImage!.Sprite!;
+        var texture = sprite.Texture!;
+        var mode = Manager.Get<ProfileManager>()!.GetGameModelInfoByID(5)!;
+        float length = mode.maplength / 200, ratio = mode.minimap_ratio / 100f;
+
+        // A child of the image at the mapped place of a world point shows, once the image is turned
+        // half round, at that point: the picture's pixel there must show what stands at that point.
+        Color At(float x, float z)
+        {
+            float u = x / length * -0.5f * ratio + 0.5f, v = z / length * -0.5f * ratio + 0.5f;
+            return texture.GetPixel((int)(sprite.Rect.X + u * sprite.Rect.Width), (int)(sprite.Rect.Y + v * sprite.Rect.Height));
+        }
+        static bool Bluish(Color c) => c.B > c.G + 0.05f && c.B > c.R + 0.05f;
+        static bool Grass(Color c) => c.G > c.R + 0.1f && c.G > c.B + 0.1f;
+        Assert.True(Bluish(At(30, -30)), "the watch platform south-east of the town");   // not turned: the jump pad, cyan
+        Assert.True(Grass(At(-35, 28)), "open ground beside the sniper tower");
+        Assert.True(Grass(At(0, -40)));
+        var outside = At(80, 0);                              // beyond the fence at x 60
+        Assert.True(outside.R < 0.3f && outside.G < 0.3f && outside.B < 0.3f, "dark outside the ground: " + outside);
+    }
+
+    [Fact]
     public void Shooters_in_range_claim_one_tip_each_in_turn_until_the_tip_time_ends()
     {
         using var client = new ClientTestHost();

@@ -112,6 +112,7 @@ public sealed class HudTests
         Assert.Equal("3", v.BlueScoresText!.GetComponent<Text>()!.Value);
         Assert.Equal("4", v.RedScoresText!.GetComponent<Text>()!.Value);
         Assert.Equal("50", v.TargetText!.Value);
+        Assert.Equal("ICON_battle_Mode1", v.TargetIcon!.Sprite?.Name);     // the mode's icon behind the target
         Assert.False(v.SelfFishObj!.ActiveSelf);
         Assert.False(v.SelfEnergyCellObj!.ActiveSelf);
 
@@ -283,6 +284,7 @@ public sealed class HudTests
         var v = OpenHud(client, new object?[] { null, null, null, null, buffs }).View!;
         Assert.Equal(new[] { "601" }, IconNames(v));
         var icon = v.BuffListTf!.Find("601")!;
+        Assert.Equal("Buff_Speed", icon.Find("icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
         Assert.StartsWith("11", icon.Find("restTime")!.SceneObject.GetComponent<Text>()!.Value, StringComparison.Ordinal);
         Assert.InRange(icon.Find("coolDown")!.SceneObject.GetComponent<Image>()!.FillAmount, -0.03f, 0.03f);
 

@@ -74,6 +74,15 @@ public sealed class WeaponHudTests
         Assert.False(v.MainDisSelect!.ActiveSelf || v.SubSelect!.ActiveSelf);
         Assert.False(v.FireBtn!.ActiveSelf);                           // automatic weapon in automatic fire mode
         Assert.False(v.ZoomBtn!.ActiveSelf);
+        // Both forms of each slot carry its weapon's icon; the secondary slot shows the configured
+        // secondary weapon (2004, the grenade: magazine 3) with a full magazine.
+        Assert.Equal("weapon_rifle", v.MainSelectIconImage!.Sprite?.Name);
+        Assert.Equal("weapon_rifle", v.MainDisSelectIconImage!.Sprite?.Name);
+        Assert.Equal("weapon_grenade", v.SubSelectIconImage!.Sprite?.Name);
+        Assert.Equal("weapon_grenade", v.SubDisSelectIconImage!.Sprite?.Name);
+        Assert.Equal("3", v.SubSelectTotalBulletsTxt!.Value);
+        Assert.Equal("3", v.SubDisSelectTotalBulletsTxt!.Value);
+        Assert.Equal("3", Shown(v.SubDisSelectBulletsTxt));
 
         // Rounds left: only the local player's index counts; slot 0 draws the main slot.
         void Ammo(int left, int index, int slot) => Raise(0, (int)UILocalEvent.Korvane_ECS_UI_WeaponRemainRefresh, p => { p.iParam = left; p.iParam2 = 30; p.iParam3 = index; p.iParam4 = slot; });
@@ -250,6 +259,68 @@ public sealed class WeaponHudTests
         float restarted = Time.TimeSinceStart;
         Assert.True(client.StepUntil(() => !bar.ActiveSelf, 200));
         Assert.InRange(Time.TimeSinceStart - restarted, 0.95f, 1.1f);
+        Assert.True(root.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_reload_bar_of_the_local_players_reload_goes_when_the_reload_stops_before_its_time()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        var local = StartMatchWithLocalPlayer(client);
+        if (!local.HasComponent(7)) local.AddComponent(7);               // the mark the weapon system drives
+        client.Step();
+        var mgr = SceneObject.FindFirstComponent<HudCrosshairMgr>();
+        if (mgr == null)
+        {
+            var template = Assert.IsType<SceneObject>(Manager.Get<AssetsManager>()!.Load(HudCrosshairMgr.TemplatePath));
+            mgr = SceneObject.Instantiate(template).GetComponent<HudCrosshairMgr>()!;
+            client.Step();
+        }
+        var bar = mgr.m_ChangeClip!;
+        var root = mgr.m_CrosshairRoot!.SceneObject;
+        var weapon = local.weapon!;
+        weapon.magazine = 30;
+
+        // An empty magazine: the weapon system starts a 2 s reload and the bar shows.
+        void StartReload()
+        {
+            weapon.reloadTime = 2f;
+            weapon.SetRemainCount(weapon.currentWeaponFlag, 0);
+            Assert.True(client.StepUntil(() => weapon.isReloading, 10));
+            Assert.True(bar.ActiveSelf);
+            Assert.False(root.ActiveSelf);
+            client.Step(10);
+            Assert.True(bar.ActiveSelf);
+        }
+
+        // A death switches the weapon off: the reload waits, the bar is out of sight and the crosshair
+        // back; switched on again while the reload is still due, the bar returns; it goes with the reload.
+        StartReload();
+        weapon.enable = false;
+        client.Step();
+        Assert.False(bar.ActiveSelf);
+        Assert.True(root.ActiveSelf);
+        client.Step(10);
+        Assert.True(weapon.isReloading);
+        Assert.False(bar.ActiveSelf);
+        weapon.enable = true;
+        client.Step();
+        Assert.True(bar.ActiveSelf);
+        Assert.False(root.ActiveSelf);
+        Assert.True(client.StepUntil(() => !weapon.isReloading, 200));
+        client.Step();
+        Assert.False(bar.ActiveSelf);
+        Assert.True(root.ActiveSelf);
+
+        // The weapon switched to mid-reload reloads in 0.5 s: the bar goes with the reload, not after 2 s.
+        StartReload();
+        float started = weapon.preReloadTime;
+        weapon.reloadTime = 0.5f;
+        Assert.True(client.StepUntil(() => !bar.ActiveSelf, 200));
+        Assert.InRange(Time.TimeSinceStart - started, 0.5f, 0.6f);
+        Assert.False(weapon.isReloading);
+        Assert.Equal(30, weapon.remainCount);
         Assert.True(root.ActiveSelf);
     }
 

@@ -320,7 +320,10 @@ public sealed class CoolDownWindowTests : IDisposable
         window.CreateItems();                                             // the same actors: no new entries
         var entry = Assert.Single(Enumerable.Range(0, list.Content.ChildCount).Select(i => list.Content.GetChild(i).SceneObject));
         Assert.Equal("4001", entry.Name);
-        Assert.Equal("actor_ranger", entry.Transform.Find("Name")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+        // The actor's name in the current language, from the language file "Actor".
+        var name = Manager.Get<LocalizationManager>()!.Get("actor_ranger", "Actor");
+        Assert.NotEqual("actor_ranger", name);
+        Assert.Equal(name, entry.Transform.Find("Name")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
 
         // A click selects and marks the entry; a second click on it changes nothing.
         var calls = 0;

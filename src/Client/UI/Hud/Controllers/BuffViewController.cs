@@ -148,6 +148,7 @@ public class BuffViewController : IUIController
     {
         var name = icon.Find("name")?.SceneObject.GetComponent<Text>();
         if (name != null) name.Value = Localise(row.buff_Name);
+        Util.SetImage(icon.Find("icon")?.SceneObject.GetComponent<Image>(), row.buffIcon);
         var desc = icon.Find("descPanel/desc")?.SceneObject.GetComponent<Text>();
         if (desc != null) desc.Value = Localise(row.buffDesc);
         icon.Find("descPanel")?.SceneObject.SetActiveExt(false);

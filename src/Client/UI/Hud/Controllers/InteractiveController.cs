@@ -358,7 +358,10 @@ public class InteractiveController : IUIController
 
     // Desktop controls: the same handlers the buttons call, reached from the keyboard and mouse.
     // The left button fires only when pressed away from the HUD's own elements, so a click on a
-    // button stays that button's.
+    // button stays that button's. In the automatic fire mode the aiming system lets go of the
+    // trigger once no enemy has been under the crosshair for a moment; a held button is the
+    // player's own trigger, so while it is down the trigger stays pulled and that moment never
+    // starts to run out.
     private void DesktopKeys()
     {
         if (Input.GetMouseButtonDown(0) && !CanvasManager.Raycast(Input.MousePosition, out _))
@@ -370,6 +373,11 @@ public class InteractiveController : IUIController
         {
             _mouseFire = false;
             _onFireEnd(null);
+        }
+        else if (_mouseFire && LiveWeapon() is { } held)
+        {
+            held.isTrigger = true;
+            held.autoFire = 0;
         }
         if (Input.GetMouseButtonDown(1))
         {

@@ -13,6 +13,9 @@ using Log = Engine.Log;
 /// </summary>
 public class ScoreController : IUIController
 {
+    /// <summary>The mode icon behind the target score: this and the mode id.</summary>
+    private const string ModeIconPrefix = "Sprites/InGame/ICON_battle_Mode";
+
     private const float KillTipSeconds = 2f;
 
     private ScoreModel? m_ScoreModel;
@@ -62,6 +65,7 @@ public class ScoreController : IUIController
             ShowOwnScore(model.Score1);
             ShowOtherScore(model.Score2);
             if (v.TargetText != null) v.TargetText.Value = model.TotalScore.ToString();
+            Util.SetImage(v.TargetIcon, ModeIconPrefix + ((int)model.GameMode).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         ShowFish(model.FishCount);
         ShowEnergy(model.EnergyCellCount);

@@ -18,6 +18,7 @@ public class WeaponController : IUIController
 {
     private const int MainFlag = (int)EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Main;
     private const int SecFlag = (int)EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Sec;
+    private const string DefaultSecWeaponKey = "default_sec_weapon";
 
     private IngameView? m_View;
     private WeaponModel? m_WeaponModel;
@@ -64,6 +65,7 @@ public class WeaponController : IUIController
     {
         if (m_WeaponModel == null) return;
         _drawWeaponAll(MainFlag, m_WeaponModel.GetMainWeaponId());
+        _drawSecWeapon();
         _drawCurrentWeapon();
         _drawSelectMainOrSubWeapon(m_WeaponModel.CurrentSelectFlag);
         _disableScopes();
@@ -115,6 +117,17 @@ public class WeaponController : IUIController
         string magazine = row.magazine.ToString();
         _drawMainWeaponView(magazine, row.icon, flag);
         _drawBullets(magazine, flag);
+    }
+
+    /// <summary>
+    /// The secondary slot shows the configured secondary weapon ("default_sec_weapon"): its icon, its
+    /// magazine size and a full magazine, until the ammunition events count its rounds. The model keeps
+    /// no secondary weapon, so a change of the secondary slot's weapon does not redraw it.
+    /// </summary>
+    public void _drawSecWeapon()
+    {
+        int skin = m_ProfileManager?.GetGameConfigDataByName(DefaultSecWeaponKey)?.valueInt ?? 0;
+        if (skin != 0) _drawWeaponAll(SecFlag, skin);
     }
 
     public void _drawMainWeaponView(string magazine, string? icon, int flag)

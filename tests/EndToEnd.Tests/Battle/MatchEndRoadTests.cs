@@ -1,0 +1,136 @@
+using Common;
+using Engine;
+using Engine.UI;
+using Korvane.ECS.GameCore;
+using PbProtocol;
+using TestSupport;
+
+namespace EndToEnd.Tests.Battle;
+
+/// <summary>
+/// A team match in the real launcher, headless, against the dev servers: the HUD's party, guide and
+/// settings buttons, and the end of the round with the sample scripts' result screen built from the
+/// lobby's fight-over result.
+/// </summary>
+[Collection("Engine")]
+public sealed class MatchEndRoadTests : IDisposable
+{
+    private readonly MatchRoad _road = new();
+    private ClientTestHost _client => _road.Client;
+    private DevServerFixture _servers => _road.Servers;
+
+    public void Dispose() => _road.Dispose();
+
+    private static readonly GamePBSerializer Codec = new();
+
+    private static UIManager UI => Manager.Get<UIManager>()!;
+
+    private static FightGame Fight => Manager.Get<FightGame>()!;
+
+    private void StepUntil(Func<bool> condition, string what) => _road.StepUntil(condition, what);
+
+    private GameEntity EnterTeamMatch()
+    {
+        _road.SignIn();
+        MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");
+        StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
+        return Fight.localPlayer!;
+    }
+
+    private static SceneObject At(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject;
+
+    private static void Tap(SceneObject button) => EventTriggerListener.Get(button).onClick!(button);
+
+    [Fact]
+    public void The_HUD_buttons_open_the_score_board_and_the_weapon_guide_and_the_settings_report_goes_to_the_battle_service()
+    {
+        EnterTeamMatch();
+        var hud = UI.GetWindow("IngameWindow")!;
+
+        var party = At(hud, "DynamicRoot/PartyInfo");
+        Assert.True(party.ActiveInHierarchy);
+        Tap(party);
+        var board = Assert.IsType<BattleInfoWindow>(UI.GetWindow("BattleInfoWindow"));
+        StepUntil(board.IsShowed, "the score board");
+        Assert.Equal(3, board.Rows!.playerInfoItems!.Sum(c => c.Count(r => !r.isEmpty)));
+        UI.HideWindow("BattleInfoWindow");
+        StepUntil(() => !board.IsShowed(), "the score board closed");
+
+        // The guide button shows the current weapon's picture; it was not opened for a new weapon
+        // type, so closing it opens no touch guide.
+        var guideButton = At(hud, "DynamicRoot/Guide");
+        Assert.True(guideButton.ActiveInHierarchy);                            // "guide_enable" is 1
+        Tap(guideButton);
+        StepUntil(() => UI.GetWindow(GuideWindow.WindowName) is { } w && w.IsShowed(), "the weapon guide");
+        var guide = Assert.IsType<GuideWindow>(UI.GetWindow(GuideWindow.WindowName));
+        Assert.False(guide.IsNewTypeWeaponUse);
+        string picture = Assert.IsType<WeaponInfosData>(guide.weaponInfo).guide_pic;
+        Assert.Equal([picture], new[] { "Mode_1", "Mode_2", "Mode_3" }.Where(p => At(guide, p).ActiveSelf));
+        Tap(At(guide, "BG"));
+        StepUntil(() => UI.GetWindow(GuideWindow.WindowName) == null, "the weapon guide closed");
+        _client.Step(2);
+        Assert.Null(UI.GetWindow("InGameGuideTouchWindow"));
+
+        // Inside the battle stage the settings report goes to the battle service as 296, not to the lobby.
+        Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
+        Tap(At(hud, "DynamicRoot/Settings"));
+        StepUntil(() => UI.GetWindow(SettingWindow.WindowName) is { } w && w.IsShowed(), "the settings window");
+        Tap(At(UI.GetWindow(SettingWindow.WindowName)!, "ChangeIconBtn"));
+        StepUntil(() => _servers.Host.Battle.Received.Any(f => f.MsgId == 296), "the settings report");
+        var report = Codec.Deserialize<C2LobbyAliyunLogReportReq>(_servers.Host.Battle.Received.Single(f => f.MsgId == 296).Body);
+        Assert.Equal((Fight.localPlayerId, 1021), (report.playerId, report.event_id));
+        Assert.StartsWith("{\"automatic\":", report.event_str);
+        Assert.DoesNotContain(_servers.Host.Lobby.Received, f => f.MsgId == 3937);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_team_match_ends_with_both_camps_rows_from_the_lobbys_result_and_OK_returns_to_the_lobby()
+    {
+        var local = EnterTeamMatch();
+        var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);   // the server's bot, of the other camp
+        var mate = Fight.world.GetEntities().Single(e => e.isAI && !e.BeDestory);                  // the bot this client hosts, of his camp
+        string Name(GameEntity e) => e.actorData!.actorName;
+        int ownCamp = local.campComponent!.Camp, enemyCamp = enemy.campComponent!.Camp;
+        Assert.NotEqual(ownCamp, enemyCamp);
+
+        // The dev server's actors carry flag and icon 0, which name no table rows.
+        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
+        long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
+        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, _servers.Host.Battle.NowMs)));
+        StepUntil(() => UI.GetWindow("CoolDownWindow") is { } w && w.IsShowed(), "the respawn window");
+        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+
+        StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
+        Assert.Contains(_servers.ServerLog, l => l.Contains($"told the result of room {room}", StringComparison.Ordinal));
+        var box = UI.GetWindow("MessageBox")!;
+        string[] lines = At(box, "Panel/Content").GetComponent<Text>()!.Value.Split('\n');
+        // The other camp scored the only kill; each camp's best player heads its rows, the player's own line is marked.
+        string[] own = [$"Camp {ownCamp}   MVP {Name(mate)}", .. new[] { local, mate }.OrderBy(e => e.Index).Select(e => e == local ? $"> {Name(local)}   K 0  D 1" : $"  {Name(mate)}   K 0  D 0")];
+        string[] other = [$"Camp {enemyCamp}   MVP {Name(enemy)}", $"  {Name(enemy)}   K 1  D 0"];
+        Assert.Equal(["Defeat", .. ownCamp < enemyCamp ? own.Concat(other) : other.Concat(own)], lines);
+
+        MatchRoad.Click(box, "Panel/BtnOk");
+        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void Without_the_lobbys_result_a_team_match_still_ends_in_the_lobby_after_the_scripts_time_limit()
+    {
+        EnterTeamMatch();
+        // The world runs on while the result is awaited; the hosted bot's path sampling may fail
+        // meanwhile and says so (its own matter, seen in other long road tests too).
+        _client.ExpectError("SamplePostionInNavMesh failed!");
+        Util.DisConnect((int)EServiceType.LobbyService);
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+        StepUntil(() => _servers.ServerLog.Any(l => l.Contains($"room {room} is over", StringComparison.Ordinal)), "the end of the round");
+        double ended = Time.TimeAsDouble;
+        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
+        Assert.True(Time.TimeAsDouble - ended >= 10, "the scripts wait 10 s of game time for the result");   // their BattleAnswerSeconds
+        Assert.Null(UI.GetWindow("MessageBox"));
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+}
