@@ -86,16 +86,15 @@ internal sealed class MatchRun : IDisposable
     /// Adds bots until this client hosts <paramref name="hosted"/> and the match has
     /// <paramref name="actors"/> actors (the rest walked by the server), then keeps
     /// <paramref name="projectiles"/> straight projectiles climbing slowly above the arena for the
-    /// whole run, each casting its ray every step (the bots' own shots make none: the sample content
-    /// has no projectile models).
+    /// whole run, each casting its ray every step.
     /// </summary>
     public void Fill(int hosted, int actors, int projectiles)
     {
         var local = Fight.localPlayer!;
         var bullet = Manager.Get<ProfileManager>()!.GetBulletInfoByID(local.weapon!.baseData!.bullet_model)
             ?? throw new InvalidOperationException("no bullet row for the local player's weapon");
-        // The sample content has no projectile models, and a shot without one makes no projectile;
-        // bare objects in the battle pool stand in for them.
+        // The battle pool holds a few models of each projectile, and the bots' shots take them: bare
+        // objects added to it carry the run's own projectiles.
         var pool = AssetsPool.Instance;
         for (int i = 0; i < projectiles; i++) pool.EnqueuePool(bullet.model_path, new SceneObject("Projectile" + i), typeof(SceneObject), null, null, null);
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
