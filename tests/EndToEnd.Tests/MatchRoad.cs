@@ -13,11 +13,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class MatchRoad : IDisposable
 {
-    /// <param name="deviceClock">The battle server keeps the client's device clock instead of the
-    /// machine's, so that its game time moves only with the client's frames.</param>
-    public MatchRoad(bool deviceClock = false)
+    /// <param name="serversOnDeviceClock">The battle server keeps the client's device time (see <see cref="DeviceClock"/>),
+    /// so a test that steps minutes of game time gets the server's timers (revives, patrols) on that time line.</param>
+    public MatchRoad(bool serversOnDeviceClock = false)
     {
-        Servers = new DevServerFixture(deviceClock ? new DeviceClock(Client.Platform) : null);
+        Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null);
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
     }

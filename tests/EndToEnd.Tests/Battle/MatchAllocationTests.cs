@@ -19,7 +19,7 @@ public sealed class MatchAllocationTests : IDisposable
 
     // The server's time follows the client's frames: however slowly the machine runs the frames,
     // the server does as much per frame (its capture zone settles in the warm-up, for one).
-    private readonly MatchRoad _road = new(deviceClock: true);
+    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
     private readonly ITestOutputHelper _output;
 
     public MatchAllocationTests(ITestOutputHelper output) => _output = output;
