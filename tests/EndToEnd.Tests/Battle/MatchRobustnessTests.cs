@@ -25,7 +25,10 @@ public sealed class MatchRobustnessTests : IDisposable
     private readonly MatchRoad _road = new();
     private ClientTestHost _client => _road.Client;
     private DevServerFixture _servers => _road.Servers;
-    private int _probeHp = 90;
+    // Energy-cell counts of the server's bot that reached the client: the server itself never sends
+    // that property, so each probe's value arrives only as the probe.
+    private readonly List<int> _cells = [];
+    private int _probe;
 
     public void Dispose() => _road.Dispose();
 
@@ -38,6 +41,9 @@ public sealed class MatchRobustnessTests : IDisposable
     /// <summary>Signs in, enters an arena match and gives the server's side of the client's conversation and the server's bot.</summary>
     private (IDevPeer Peer, GameEntity Driven) EnterMatch()
     {
+        // The bots' hits go unanswered: the server's bot stays alive and keeps walking, so its
+        // movement keeps coming while the faults are tried.
+        _servers.Host.Battle.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, static (_, _, _, _) => { });
         _road.SignIn();
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         _road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
@@ -47,6 +53,10 @@ public sealed class MatchRobustnessTests : IDisposable
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         IDevPeer? peer = null;
         Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => peer = r.Seat(Fight.localPlayerId)!.Peer));
+        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_EnergyCellRefresh, (_, p) =>
+        {
+            if (p?.eParam == driven) _cells.Add(p.iParam);
+        });
         return (peer!, driven);
     }
 
@@ -57,19 +67,23 @@ public sealed class MatchRobustnessTests : IDisposable
         return Codec.ToArray(notice);
     }
 
-    private static ActorInfo Hp(int index, int hp) => new()
+    private static ActorInfo Property(int index, int type, int value) => new()
     {
         index = index,
         parseType = 2,
-        propertyData = { new ActorPropertyData { propertyType = 3, @base = 1000 * 10000, now = hp * 10000, maxValue = 1000 * 10000 } },
+        propertyData = { new ActorPropertyData { propertyType = type, @base = 1000 * 10000, now = value * 10000, maxValue = 1000 * 10000 } },
     };
 
-    /// <summary>The match goes on: a hit-point update the server sends now reaches the server's bot.</summary>
+    private static ActorInfo Hp(int index, int hp) => Property(index, 3, hp);
+
+    private static ActorInfo Cells(int index, int cells) => Property(index, 12, cells);
+
+    /// <summary>The match goes on: an energy-cell update the server sends now reaches the server's bot.</summary>
     private void AssertMatchGoesOn(IDevPeer peer, GameEntity driven, string after)
     {
-        int hp = --_probeHp;
-        peer.Send(262, Notice(Hp((int)driven.Index, hp)));
-        _road.StepUntil(() => driven.healthComponent!.curHp == hp, "the server's hit points for its bot after " + after);
+        int cells = ++_probe;
+        peer.Send(262, Notice(Cells((int)driven.Index, cells)));
+        _road.StepUntil(() => _cells.Contains(cells), "the server's energy cells for its bot after " + after);
         Assert.False(driven.BeDestory);
         Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.True(NetManager.Instance.Sessions[EServiceType.BattleService].mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection is still up after " + after);
@@ -149,25 +163,16 @@ public sealed class MatchRobustnessTests : IDisposable
         // One energy-cell update of the server's bot every tenth of a second, each raising its own
         // event, while a fifth of all datagrams are lost in both directions for ten seconds of the
         // client's clock (500 frames).
-        var seen = new List<int>();
-        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_EnergyCellRefresh, (_, p) =>
-        {
-            if (p?.eParam == driven) seen.Add(p.iParam);
-        });
+        int seenBefore = _cells.Count;
         battle.LoseDatagrams(0.2, seed: 27);
         var sent = new List<int>();
         for (int frame = 0; frame < 500; frame++)
         {
             if (frame % 5 == 0)
             {
-                int cells = 1 + frame / 5;
+                int cells = 1000 + frame / 5;
                 sent.Add(cells);
-                peer.Send(262, Notice(new ActorInfo
-                {
-                    index = (int)driven.Index,
-                    parseType = 2,
-                    propertyData = { new ActorPropertyData { propertyType = 12, @base = 1000 * 10000, now = cells * 10000, maxValue = 1000 * 10000 } },
-                }));
+                peer.Send(262, Notice(Cells((int)driven.Index, cells)));
             }
             _client.Step();
         }
@@ -175,8 +180,8 @@ public sealed class MatchRobustnessTests : IDisposable
         Assert.True(battle.LostDatagrams > 0, "datagrams were lost");
 
         // Every update arrives, once and in order; the client's own messages reached the server too.
-        _road.StepUntil(() => seen.Count >= sent.Count, "every energy-cell update", () => $"seen {seen.Count} of {sent.Count}, lost {battle.LostDatagrams}");
-        Assert.Equal(sent, seen);
+        _road.StepUntil(() => _cells.Count - seenBefore >= sent.Count, "every energy-cell update", () => $"seen {_cells.Count - seenBefore} of {sent.Count}, lost {battle.LostDatagrams}");
+        Assert.Equal(sent, _cells.Skip(seenBefore));
         AssertMatchGoesOn(peer, driven, "the lossy ten seconds");
         Assert.Same(local, Fight.localPlayer);
         Assert.True(_servers.Host.Battle.Received.Count > received, "the client's messages reached the server");
