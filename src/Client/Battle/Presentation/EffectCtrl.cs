@@ -24,6 +24,27 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     // must not leave it 0 for the next user of the pooled object.
     private float _authoredLifetime = -1f;
 
+    /// <summary>
+    /// The effect behaviour of a pooled one-shot effect. A template without one gets it the first
+    /// time a copy is used: it then plays the object's particle systems and sends the copy back to
+    /// the pool under <paramref name="path"/> once their longest particle life has run out, so that
+    /// the copies are reused instead of made anew for every use.
+    /// </summary>
+    public static EffectCtrl Of(SceneObject effect, string path)
+    {
+        var ctrl = effect.GetComponent<EffectCtrl>();
+        if (ctrl != null) return ctrl;
+        var found = new List<ParticleSystem>();
+        effect.GetComponentsInChildren(found);
+        float longest = 0f;
+        for (int i = 0; i < found.Count; i++) longest = MathF.Max(longest, found[i].StartLifetime);
+        ctrl = effect.AddComponent<EffectCtrl>();
+        ctrl.systems = found.ToArray();
+        ctrl.lifetime = (found.Count == 0 ? 1f : longest) + 0.1f;
+        ctrl.realtivePath = path;
+        return ctrl;
+    }
+
     /// <summary>The value the object carries when the pool hands it out is the authored one.</summary>
     public void OnTakenFromPool()
     {
