@@ -1,5 +1,6 @@
 using Common;
 using Engine;
+using Engine.UI;
 using Korvane.ECS.GameCore;
 
 namespace EndToEnd.Tests.Lobby;
@@ -34,6 +35,26 @@ public sealed class LobbyAfterMatchTests : IDisposable
         return [.. roots.Where(r => !r.IsDestroyed).Select(r => r.Name)];
     }
 
+    private static Rect Bounds(Window box, string path) => box.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<RectTransform>()!.WorldBounds;
+
+    // The team result (an outcome, a heading per camp and a line per player) is laid out inside
+    // its box, and the box lies below the title and above the buttons.
+    private static void ResultFitsBetweenTitleAndButtons(Window box)
+    {
+        var text = box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!;
+        text.Rebuild();
+        var rect = text.RectTransform.Rect;
+        var lines = text.Lines;
+        Assert.True(lines.Length >= 5, "the team result has " + lines.Length + " lines");
+        foreach (var line in lines) Assert.InRange(line.Width, 0, rect.Width);
+        // The lines are set one advance apart; all of them, each one advance tall, are in the box.
+        float advance = lines[0].Baseline - lines[1].Baseline;
+        Assert.InRange(lines[0].Baseline - lines[^1].Baseline + advance, 0, rect.Height);
+        var content = Bounds(box, "Panel/Content");
+        Assert.True(content.YMax <= Bounds(box, "Panel/Title").YMin, "the message reaches into the title");
+        Assert.True(content.YMin >= Bounds(box, "Panel/BtnOk").YMax, "the message reaches into the buttons");
+    }
+
     [Fact]
     public void After_a_matchs_result_the_battle_scene_is_gone_and_the_lobby_is_rebuilt_as_before()
     {
@@ -56,6 +77,7 @@ public sealed class LobbyAfterMatchTests : IDisposable
         long room = fight.world!.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(_road.Servers.Host.BattleBehaviour.Inspect(room, r => r.End(_road.Servers.Host.Battle.NowMs)));
         _road.StepUntil(() => Showing("MessageBox"), "the result screen");
+        ResultFitsBetweenTitleAndButtons(UI.GetWindow("MessageBox")!);
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         _road.StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow") && LobbyCharacter() != null, "the lobby and its character after the match");
 
