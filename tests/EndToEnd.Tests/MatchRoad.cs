@@ -36,6 +36,26 @@ internal sealed class MatchRoad : IDisposable
             + "log: " + string.Join(" | ", Client.Logs.Select(l => l.Message).TakeLast(20))
             + "; server log: " + string.Join(" | ", Servers.ServerLog.TakeLast(20)));
 
+    /// <summary>
+    /// Keeps the shooter a few units from a roaming target where no ground lies between them, as a
+    /// player chasing it would.
+    /// </summary>
+    public static void KeepInSight(Korvane.ECS.GameCore.GameEntity shooter, Korvane.ECS.GameCore.GameEntity target)
+    {
+        var middle = target.transformComponent!.MiddleNode!.Position;
+        var feet = target.transformComponent.root!.Position;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var offset = new System.Numerics.Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f;
+            if (Engine.Physics.Raycast(middle, offset, out _, 5.5f, Korvane.ECS.GameCore.GameCoreUtil._groundMask)) continue;
+            var root = shooter.transformComponent!.root!;
+            var spot = feet + offset;
+            if (System.Numerics.Vector3.Distance(root.Position, spot) > 1.5f) root.Position = spot;
+            return;
+        }
+    }
+
     public static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
     /// <summary>Boots the client, presses Start and waits for the lobby screen.</summary>

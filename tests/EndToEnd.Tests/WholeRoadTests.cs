@@ -97,22 +97,6 @@ public sealed class WholeRoadTests : IDisposable
 
     private int BattleFrames(MSGID_SERVICE_BATTLE id) => _servers.Battle.Received.Count(f => f.MsgId == (int)id);
 
-    // Keeps the player a few units from the roaming bot where no ground lies between them.
-    private static void KeepInSight(GameEntity shooter, GameEntity target)
-    {
-        var middle = target.transformComponent!.MiddleNode!.Position;
-        var feet = target.transformComponent.root!.Position;
-        for (int k = 0; k < 8; k++)
-        {
-            float a = k * MathF.PI / 4;
-            var offset = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f;
-            if (Physics.Raycast(middle, offset, out _, 5.5f, GameCoreUtil._groundMask)) continue;
-            var root = shooter.transformComponent!.root!;
-            var spot = feet + offset;
-            if (Vector3.Distance(root.Position, spot) > 1.5f) root.Position = spot;
-            return;
-        }
-    }
 
     // The start scene of the desktop program: the entry object, inactive, with the launcher, and the
     // update driver that activates it once the content is current; the update server serves the
@@ -230,7 +214,7 @@ public sealed class WholeRoadTests : IDisposable
             weapon.isTrigger = true;
             StepUntil(() =>
             {
-                KeepInSight(local, bot);
+                MatchRoad.KeepInSight(local, bot);
                 Battle.ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 if (!weapon.isTrigger && !weapon.isReloading) weapon.isTrigger = true;
                 return bot.stateComponent!.HaveState(ActorState.Dead);

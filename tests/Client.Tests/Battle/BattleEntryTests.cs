@@ -60,9 +60,9 @@ public sealed class BattleEntryTests : IDisposable
     {
         var codec = new GamePBSerializer();
         _client.ExpectError("sceneInfo == null: 4242");
-        Util.StartBattle(new ScriptBytes(codec.ToArray(new Battle2CRoomInfoNotify { sceneId = 1, sceneTblId = 4242 })));
+        Assert.False(Util.StartBattle(new ScriptBytes(codec.ToArray(new Battle2CRoomInfoNotify { sceneId = 1, sceneTblId = 4242 }))));
         _client.ExpectError("room information does not decode");
-        Util.StartBattle(new ScriptBytes([0x0a, 0xff, 0xff]));
+        Assert.False(Util.StartBattle(new ScriptBytes([0x0a, 0xff, 0xff])));
         _client.Step(3);
         Assert.Equal("StartupStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.Null(Manager.Get<FightGame>()!.coreSchedule);

@@ -45,22 +45,6 @@ public sealed class HudFireRoadTests : IDisposable
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
-    // Keeps the player a few units from the roaming bot where no ground lies between them.
-    private static void KeepInSight(GameEntity shooter, GameEntity target)
-    {
-        var middle = target.transformComponent!.MiddleNode!.Position;
-        var feet = target.transformComponent.root!.Position;
-        for (int k = 0; k < 8; k++)
-        {
-            float a = k * MathF.PI / 4;
-            var offset = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f;
-            if (Physics.Raycast(middle, offset, out _, 5.5f, GameCoreUtil._groundMask)) continue;
-            var root = shooter.transformComponent!.root!;
-            var spot = feet + offset;
-            if (Vector3.Distance(root.Position, spot) > 1.5f) root.Position = spot;
-            return;
-        }
-    }
 
     [Fact]
     public void Holding_the_mouse_fires_the_hud_counts_the_rounds_down_and_a_hit_shows_the_hit_marker()
@@ -103,7 +87,7 @@ public sealed class HudFireRoadTests : IDisposable
         var bus = LocalEventManager.sharedInstance;
         StepUntil(() =>
         {
-            KeepInSight(local, bot);
+            MatchRoad.KeepInSight(local, bot);
             ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
             // The shoot action's cell stands in here: it spends a round at each shot the weapon system
             // asks for and says so (the aiming system kicks the spread), casts the shot ray, queues a hit

@@ -44,23 +44,6 @@ public sealed class WeaponFireRoadTests : IDisposable
 
     private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
-    // The bot roams the arena among its walls: the player keeps a few units from it where no ground
-    // lies between them, as a player chasing it would.
-    private static void KeepInSight(GameEntity shooter, GameEntity target)
-    {
-        var middle = target.transformComponent!.MiddleNode!.Position;
-        var feet = target.transformComponent.root!.Position;
-        for (int k = 0; k < 8; k++)
-        {
-            float a = k * MathF.PI / 4;
-            var offset = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f;
-            if (Physics.Raycast(middle, offset, out _, 5.5f, GameCoreUtil._groundMask)) continue;
-            var root = shooter.transformComponent!.root!;
-            var spot = feet + offset;
-            if (Vector3.Distance(root.Position, spot) > 1.5f) root.Position = spot;
-            return;
-        }
-    }
 
     [Fact]
     public void The_player_shoots_the_servers_bot_dead_and_it_revives()
@@ -136,7 +119,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             weapon.isTrigger = true;
             StepUntil(() =>
             {
-                KeepInSight(local, bot);
+                MatchRoad.KeepInSight(local, bot);
                 ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 // The fire button stays held: the shoot cell lets go of the trigger when its action
                 // ends (empty magazine), so it is pressed again once the reload is done.

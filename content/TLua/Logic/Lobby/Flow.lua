@@ -177,29 +177,17 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
   StartRoutine(battleTimeout, Flow.match.sceneId)
 end
 
--- Whether the client knows the room's scene row and that row's game mode: the battle entry starts
--- nothing for a room without them.
-local function playableRoom(body)
-  local ok, room = pcall(Codec.Decode, "Battle2CRoomInfoNotify", body)
-  local profiles = GetService("ProfileManager")
-  if not ok or room == nil or profiles == nil then return false end
-  local scene = profiles:GetSceneInfoByID(room.sceneTblId)
-  return scene ~= nil and profiles:GetGameModelInfoByID(scene.game_mode_id) ~= nil
-end
-
 handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
   if Flow.state == "joined" then
     Util.Unlock()
-    if not playableRoom(body) then
-      -- The battle entry says why; the player is back in the lobby and may ask for another match.
-      Util.StartBattle(body)
+    setState("battle")
+    if not Util.StartBattle(body) then
+      -- A room this client cannot enter (its map or mode is not in the tables; the entry logged
+      -- why): the player is back in the lobby and may ask for another match.
       Util.DisConnect(BATTLE)
       setState("lobby")
       notify("battleLost", Util.GetText("Lobby_BattleUnknownMap"))
-      return
     end
-    setState("battle")
-    Util.StartBattle(body)
   elseif Flow.state == "rejoined" then
     -- Back in a running room after a lost connection: the battle world restarts in place and asks
     -- for the room's state itself; the battle stage is current already and keeps its loaded scene.

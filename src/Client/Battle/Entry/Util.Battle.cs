@@ -12,8 +12,9 @@ public static partial class Util
     /// <summary>
     /// Takes the encoded room information: checks its scene and game-mode rows, hands it to the
     /// battle session and switches to the battle stage with the scene path and the room's scene id.
+    /// True when the battle starts; false, with the reason logged, when nothing starts.
     /// </summary>
-    public static void StartBattle(ScriptBytes? data)
+    public static bool StartBattle(ScriptBytes? data)
     {
         Battle2CRoomInfoNotify? record;
         try
@@ -25,24 +26,25 @@ public static partial class Util
         {
             // Bytes from the peer that are no room information: the session and stage stay as they are.
             Engine.Log.Error("room information does not decode: " + e.Message);
-            return;
+            return false;
         }
-        if (record == null) return;
+        if (record == null) return false;
         var profiles = Manager.Get<ProfileManager>();
         var scene = profiles?.GetSceneInfoByID(record.sceneTblId);
         if (scene == null)
         {
             Engine.Log.Error("sceneInfo == null: " + record.sceneTblId.ToString(CultureInfo.InvariantCulture));
-            return;
+            return false;
         }
         if (profiles!.GetGameModelInfoByID(scene.game_mode_id) == null)
         {
             Engine.Log.Error("not find game mode id: " + scene.game_mode_id.ToString(CultureInfo.InvariantCulture));
-            return;
+            return false;
         }
         Manager.Get<FightGame>()?.OnEnterFight(record);
         Manager.Get<StageManager>()?.SwitchToStage(GlobalConst.BattleStage, [scene.scene_path, record.sceneId]);
         ProtoFactory.Recycle(record);
+        return true;
     }
 
     /// <summary>Loads the battle scene on the loading list; <paramref name="finish"/> is called once the battle is ready.</summary>
