@@ -11,9 +11,9 @@ namespace EndToEnd.Tests.Battle;
 /// <summary>
 /// The real launcher against the dev servers: a shot of the local player plays its weapon's muzzle
 /// flash, which stays drawable by the battle camera (enabled, with particles, a mesh and a particle
-/// material, in a layer the camera draws) for long enough to be seen at a low frame rate; the
-/// tracer's end starts a pooled impact effect that goes back to the pool once its sparks are gone;
-/// and the bots' shots flash at their own muzzles.
+/// material, in a layer the camera draws) for long enough to be seen at a low frame rate; each
+/// shot of held fire starts a burst of its own; and the tracer's end starts a pooled impact
+/// effect that goes back to the pool once its sparks are gone.
 /// </summary>
 [Collection("Engine")]
 public sealed class MuzzleFlashRoadTests : IDisposable
@@ -93,7 +93,22 @@ public sealed class MuzzleFlashRoadTests : IDisposable
             _output.WriteLine($"flash drawable until {lived:F3} s after the shot");
             Assert.True(lived >= SeenForAtLeast, $"the flash lasted {lived:F3} s");
 
-            // The tracer ends on the bot or the scenery; its impact comes from the pool, plays, and goes back.
+            // Held fire: every shot starts a burst of its own, also while the previous shot's
+            // particles still live (the rifle fires faster than they die).
+            int seen = shots;
+            weapon.isTrigger = true;
+            _road.StepUntil(() =>
+            {
+                ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
+                if (shots == seen) return false;
+                seen = shots;
+                Assert.True(flash.IsPlaying && flash.PlaybackTime <= Time.DeltaTime + 1e-4f, $"shot {shots} started no burst (playing {flash.IsPlaying}, {flash.PlaybackTime:F3} s in)");
+                Assert.Null(Undrawable(flash, camera));
+                return shots >= 4;
+            }, "three more shots");
+            weapon.isTrigger = false;
+
+            // The tracers end on the bot or the scenery; its impact comes from the pool, plays, and goes back.
             ParticleSystem? impact = null;
             _road.StepUntil(() =>
             {

@@ -30,6 +30,32 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
         if (_authoredLifetime < 0) _authoredLifetime = lifetime;
     }
 
+    /// <summary>
+    /// Gives an effect object of the battle pool that came without an effect behaviour one (the
+    /// effect templates are particle systems only): it knows every particle system of the object,
+    /// recycles under <paramref name="path"/>, and returns itself once one start's particles are
+    /// gone; an effect with a looping system is left for its owner to end.
+    /// </summary>
+    public static EffectCtrl AddTo(SceneObject obj, string path)
+    {
+        var ctrl = obj.AddComponent<EffectCtrl>();
+        ctrl.realtivePath = path;
+        ctrl.systems = obj.GetComponentsInChildren<ParticleSystem>(true);
+        float longest = 0f;
+        foreach (var s in ctrl.systems)
+        {
+            if (s == null) continue;
+            if (s.Looping)
+            {
+                longest = 0f;
+                break;
+            }
+            longest = MathF.Max(longest, (s.EmissionRate > 0f ? s.Duration : 0f) + s.StartLifetime);
+        }
+        ctrl.lifetime = longest;
+        return ctrl;
+    }
+
     /// <summary>Restarts everything from empty and arms the lifetime.</summary>
     public void Init()
     {
