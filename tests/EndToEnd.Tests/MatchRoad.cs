@@ -13,15 +13,22 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class MatchRoad : IDisposable
 {
-    public MatchRoad()
+    /// <param name="serversOnDeviceClock">The battle server keeps the client's device time (see <see cref="DeviceClock"/>),
+    /// so a test that steps minutes of game time gets the server's timers (revives, patrols) on that time line.</param>
+    public MatchRoad(bool serversOnDeviceClock = false)
     {
+        Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null);
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
+        // Hosted bots roam on random draws: a retreat or strafe point whose fallback lies beyond the
+        // arena's walls finds no mesh, which the bots' utilities report with this line and then keep
+        // the bot where it is. Whether a run draws such a point is chance, so a road never fails on it.
+        Client.ExpectError("SamplePostionInNavMesh failed!");
     }
 
     public ClientTestHost Client { get; } = new();
 
-    public DevServerFixture Servers { get; } = new();
+    public DevServerFixture Servers { get; }
 
     /// <summary>Steps frames until the condition holds; a time-out names what was awaited, the client's and the servers' last log lines.</summary>
     public void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>

@@ -175,7 +175,7 @@ public sealed class WholeRoadTests : IDisposable
         Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.End(_servers.Battle.NowMs)));
         // The team result lists both camps; its OK leaves the battle for the lobby.
         StepUntil(() => Showing("MessageBox"), "the result screen");
-        Assert.Contains("Camp ", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
+        Assert.Contains("阵营 ", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after the fight");
         Assert.Empty(Actors());
@@ -351,7 +351,7 @@ public sealed class WholeRoadTests : IDisposable
         Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch");
         StepUntil(() => Showing("MessageBox") && BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ) == 1, "the leave-watch request and the result screen");
         var box = UI.GetWindow("MessageBox")!;
-        Assert.Equal("Rank 3   Kills 0", TextAt(box, "Panel/Content"));
+        Assert.Equal("排名 3   击杀 0", TextAt(box, "Panel/Content"));
         MatchRoad.Click(box, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
         Assert.Empty(Actors());

@@ -14,7 +14,7 @@ namespace DevServer;
 /// threads post their work to it. The transport keeps real time; the game's time (server time,
 /// idle conversations) comes from <see cref="Clock"/>, which tests drive.
 /// </summary>
-public sealed class BattleDevService : DevService
+public sealed partial class BattleDevService : DevService
 {
     public const int ConnectMagic = 13337;
 
@@ -154,7 +154,7 @@ public sealed class BattleDevService : DevService
             SendTo(peer.EndPoint, reply);
             return;
         }
-        if (peer == null) return;
+        if (peer == null || DropsThis()) return;
         peer.Touch(NowMs);
         peer.Input(datagram);
     }
@@ -192,12 +192,17 @@ public sealed class BattleDevService : DevService
             Id = id;
             EndPoint = endPoint;
             Conv = conv;
-            _kcp = new Kcp(conv, (buffer, length) => service.SendTo(EndPoint, buffer.AsSpan(0, length)));
+            _kcp = new Kcp(conv, (buffer, length) =>
+            {
+                if (!service.DropsThis()) service.SendTo(EndPoint, buffer.AsSpan(0, length));
+            });
             _kcp.NoDelay(1, 10, 2, 1);
             _kcp.WndSize(128, 128);
         }
 
         public int Id { get; }
+
+        public BattleDevService Service => _service;
 
         public IPEndPoint EndPoint { get; }
 

@@ -367,7 +367,26 @@ local function showLobbyCharacter()
   model.root.Name = "Node"
 end
 
+-- The lobby's own scene. A battle's scene stays loaded after the battle ends; the first lobby
+-- visit after one loads this empty scene in single mode before the stage is entered, which
+-- unloads the battle scene with its objects and cameras, so the lobby corner is built again on
+-- an empty stage.
+Windows.LobbySceneName = "Lobby"
+local battleSceneLoaded = false
+
+local function unloadBattleScene(proceed)
+  battleSceneLoaded = false
+  local ok, err = pcall(Util.LoadLevel, Windows.LobbySceneName, 0, function() proceed() end)
+  if not ok then
+    Log.Warning("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
+    proceed()
+  end
+end
+
 stageHandlers.MainStage = {
+  OnPrepare = function(proceed)
+    if battleSceneLoaded then unloadBattleScene(proceed) else proceed() end
+  end,
   OnEnter = function()
     showLobbyCharacter()
     ui():CreateWindow("LobbyWindow", true, nil)
@@ -377,6 +396,7 @@ stageHandlers.MainStage = {
 -- The battle stage: entered with the battle scene's path and the room's scene id.
 stageHandlers.BattleStage = {
   OnEnter = function(scenePath, sceneId)
+    battleSceneLoaded = true
     Flow.EnterBattleStage(scenePath, sceneId)
   end,
 }

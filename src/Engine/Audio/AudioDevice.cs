@@ -55,14 +55,19 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Voices started and not yet stopped.</summary>
     public IReadOnlyDictionary<int, Voice> Voices => _voices;
 
-    /// <summary>Every voice ever started, by clip name, in order.</summary>
-    public List<string> Started { get; } = new();
+    /// <summary>How many started voices <see cref="Started"/> keeps: a long headless run must not grow it without end.</summary>
+    public const int StartedKept = 1024;
+
+    /// <summary>The voices started, by clip name, in order: every one, or the latest ones once more than <see cref="StartedKept"/> were.</summary>
+    public List<string> Started { get; } = new(StartedKept);
 
     public int StartVoice(AudioClip clip, bool loop, float volume, float pan)
     {
         if (clip == null || clip.IsDestroyed) return 0;
         int id = ++_next;
         _voices[id] = new Voice { Clip = clip, Loop = loop, Volume = volume, Pan = pan };
+        // The older half goes at once, so a steady run shifts the list only now and then.
+        if (Started.Count >= StartedKept) Started.RemoveRange(0, StartedKept / 2);
         Started.Add(clip.Name);
         return id;
     }

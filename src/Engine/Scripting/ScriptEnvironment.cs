@@ -158,6 +158,10 @@ public sealed partial class ScriptEnvironment : IDisposable
             return;
         _disposed = true;
         _released.Clear();
+        // Script values handed out earlier release their references from the finalizer thread; the
+        // bridge does not guard that against its own closing, so let pending finalizers finish first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         _bridge.Dispose();
     }
 }

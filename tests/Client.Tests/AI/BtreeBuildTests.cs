@@ -73,7 +73,7 @@ public sealed class BtreeBuildTests : IDisposable
         var root = Build(Common.Manager.Get<ProfileManager>()!.GetAIInfosDataByID(1)!.btroot).btreeRoot!;
         Assert.Equal(
             "BtreeParallel(BtreeConditionBinary(CheckHpWithEnemy Retreat "
-            + "ConditionAction(LockAttacker SearchEnemy BtreeConditionBinary(CheckIsFighting MoveRound BtreeConditionWeightSelector(SearchAreas Patrol)))) "
+            + "ConditionAction(LockEnemy LockAttacker BtreeConditionBinary(CheckIsFighting MoveRound BtreeConditionWeightSelector(SearchAreas Patrol)))) "
             + "MoveToNextPosition MovetoPosition AimatTarget SmoothRotationAction FireintheHole StopWeaponFire UseSkill StopMoveIdle)",
             Shape(root));
     }

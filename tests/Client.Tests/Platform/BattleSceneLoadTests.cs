@@ -42,5 +42,25 @@ public sealed class BattleSceneLoadTests
         Assert.True(NavMesh.CalculatePath(spawns[0], spawns[^1], path));
         Assert.True(SceneObject.Find("Interactive/JumpPad_A")!.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.NotNull(SceneObject.Find("Interactive/Teleporter_B"));
+
+        // Every point a bot can draw in a move area (a disc of half the area's smaller side) finds the
+        // mesh within that radius, so roaming bots never stand on a failed sample.
+        var text = (TextAsset)Manager.Get<AssetsManager>()!.Load("MapInfos/" + name + "_areas", typeof(TextAsset))!;
+        var areas = Korvane.ECS.AI.MoveAreasInfo.Parse(text.Text, name)!;
+        var misses = new List<string>();
+        foreach (var area in areas._infos)
+        {
+            float rad = MathF.Min(area._size.X, area._size.Z) * 0.5f;
+            for (float u = -1; u <= 1; u += 0.125f)
+            {
+                for (float v = -1; v <= 1; v += 0.125f)
+                {
+                    if (u * u + v * v > 1) continue;
+                    var p = new Vector3(area._pos.X + u * rad, area._pos.Y, area._pos.Z + v * rad);
+                    if (!NavMesh.SamplePosition(p, out _, rad)) misses.Add(p.ToString());
+                }
+            }
+        }
+        Assert.True(misses.Count == 0, "off the mesh: " + string.Join(" ", misses));
     }
 }

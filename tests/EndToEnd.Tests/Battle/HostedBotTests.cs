@@ -16,7 +16,7 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class HostedBotTests : IDisposable
 {
-    private readonly MatchRoad _road = new();
+    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
     private ClientTestHost _client => _road.Client;
     private DevServerFixture _servers => _road.Servers;
     private readonly ITestOutputHelper _output;
@@ -96,42 +96,51 @@ public sealed class HostedBotTests : IDisposable
         foreach (var (bot, target) in targets) Assert.NotEqual(Fight.world.FindEntity(bot)!.campComponent!.Camp, Fight.world.FindEntity(target)!.campComponent!.Camp);
         Assert.Empty(_client.UnexpectedErrors);
     }
-    [Fact(Skip = "no 286 yet: the bots that pull their trigger here carry the scout weapon, which has a zoom action and no automatic shot, and the weapon system starts such a shot only from the zoom trigger, which no bot leaf pulls; the rifle bots do not pull theirs within the minute")]
+
+    [Fact]
     public void Four_hosted_bots_find_the_idle_player_fire_and_the_server_gets_their_hit_reports()
     {
         _road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
-        for (int i = 0; i < 3; i++) Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), _servers.Host.Battle.NowMs)));
+        // The player's own bot is his team mate; the three new ones play for the other camp, with the
+        // server's bot, so the idle player is the enemy they hunt.
+        var player = Fight.localPlayer!;
+        int enemyCamp = 3 - player.campComponent!.Camp;
+        for (int i = 0; i < 3; i++) Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), _servers.Host.Battle.NowMs, enemyCamp)));
         StepUntil(() => Hosted().Count == 4, "four hosted bots");
         var bots = Hosted();
-        var player = Fight.localPlayer!;
         var hosted = bots.Select(b => (long)b.Index).ToHashSet();
 
         var found = new HashSet<ulong>();
         var fired = new HashSet<ulong>();
         int reports = 0, hitsFromBots = 0, hitsOnPlayer = 0, seen = 0;
         var serializer = new GamePBSerializer();
-        var spent = new HashSet<ulong>();
-        var startRounds = bots.ToDictionary(b => b.Index, b => b.weapon!.remainCount);
+        // What the server's player has lost to hits: hit points now, and whole lives.
+        (int Hp, int Deaths) Lost()
+        {
+            (int, int) lost = default;
+            _servers.Host.BattleBehaviour.Inspect(room, r => lost = (r.Actor((int)player.Index)!.Kind.Hp - r.Actor((int)player.Index)!.Hp, r.Actor((int)player.Index)!.Deaths));
+            return lost;
+        }
         bool Watch()
         {
             foreach (var bot in bots)
             {
-                if (Board(bot).target == player) found.Add(bot.Index);
-                if (bot.weapon?.isTrigger == true && fired.Add(bot.Index))
-                {
-                    var w0 = bot.weapon;
-                    _output.WriteLine($"bot {bot.Index} trigger: enable {w0.enable} shootAction {w0.shootActionID} isFire {w0.isFire} reloading {w0.isReloading} autoShoot {w0.autoShoot} zoom {w0.zoomActionID} remain {w0.remainCount} running [{string.Join(",", bot.actionContexComponent?.actionEntities?.Select(a => a.actionID + "/" + a.actionIndex + "/" + a.stage) ?? [])}] queued {bot.actionContexComponent?.actionArray?.Count}");
-                }
-                if (bot.weapon!.remainCount != startRounds[bot.Index]) spent.Add(bot.Index);
+                var board = Board(bot);
+                if (board.target == player) found.Add(bot.Index);
+                if (bot.weapon!.isTrigger && board.target == player) fired.Add(bot.Index);
             }
-            var received = _servers.Host.Battle.Received.Where(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ).ToList();
-            for (; seen < received.Count; seen++)
+            // The server keeps its frames in arrival order; the ones seen before are skipped.
+            int at = 0;
+            foreach (var frame in _servers.Host.Battle.Received)
             {
+                if (at++ < seen) continue;
+                seen++;
+                if (frame.MsgId != (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ) continue;
                 reports++;
-                foreach (var hit in serializer.Deserialize<C2BDamageInfoReq>(received[seen].Body).damageList)
+                foreach (var hit in serializer.Deserialize<C2BDamageInfoReq>(frame.Body).damageList)
                 {
                     if (!hosted.Contains(hit.srcIndex)) continue;
                     hitsFromBots++;
@@ -140,9 +149,16 @@ public sealed class HostedBotTests : IDisposable
             }
             return found.Count > 0 && fired.Count > 0 && hitsOnPlayer > 0;
         }
+        // Game time paces both sides (the battle server keeps the client's clock), so the minute is
+        // the match's minute however slowly the machine runs it.
+        long from = _servers.Host.Battle.NowMs;
         bool done = StepGameUntil(Watch, 60);
-        _output.WriteLine($"bots {bots.Count} (camps {string.Join(",", bots.Select(b => b.campComponent!.Camp))}, player camp {player.campComponent!.Camp}): "
-            + $"found the player {found.Count}, pulled the trigger {fired.Count}, rounds spent {spent.Count}, 286 reports {reports}, hits from bots {hitsFromBots}, on the player {hitsOnPlayer}");
-        Assert.True(done, "within a minute of game time the bots found the player, fired and reported hits on it");
+        _output.WriteLine($"after {(_servers.Host.Battle.NowMs - from) / 1000f:F1} s: {bots.Count} hosted bots (camps {string.Join(",", bots.Select(b => b.campComponent!.Camp))}, player camp {player.campComponent!.Camp}), "
+            + $"{found.Count} took the player as target, {fired.Count} fired at him; 286 reports {reports}, hits from the bots {hitsFromBots}, on the player {hitsOnPlayer}; "
+            + $"the server's player lost {Lost().Hp} hit points and {Lost().Deaths} lives");
+        Assert.True(done, "within a minute of game time the bots found the player, fired at him and reported hits on him");
+        // The server applies the reported hits: the player lost hit points (or died and revived).
+        StepUntil(() => Lost() is { Hp: > 0 } or { Deaths: > 0 }, "the server's damage to the player");
+        Assert.Empty(_client.UnexpectedErrors);
     }
 }

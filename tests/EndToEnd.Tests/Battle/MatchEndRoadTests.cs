@@ -106,10 +106,10 @@ public sealed class MatchEndRoadTests : IDisposable
         Assert.Contains(_servers.ServerLog, l => l.Contains($"told the result of room {room}", StringComparison.Ordinal));
         var box = UI.GetWindow("MessageBox")!;
         string[] lines = At(box, "Panel/Content").GetComponent<Text>()!.Value.Split('\n');
-        // The other camp scored the only kill; each camp's best player heads its rows, the player's own line is marked.
-        string[] own = [$"Camp {ownCamp}   MVP {Name(mate)}", .. new[] { local, mate }.OrderBy(e => e.Index).Select(e => e == local ? $"> {Name(local)}   K 0  D 1" : $"  {Name(mate)}   K 0  D 0")];
-        string[] other = [$"Camp {enemyCamp}   MVP {Name(enemy)}", $"  {Name(enemy)}   K 1  D 0"];
-        Assert.Equal(["Defeat", .. ownCamp < enemyCamp ? own.Concat(other) : other.Concat(own)], lines);
+        // The result is in the player's language (Chinese). The other camp scored the only kill; each camp's best player heads its rows, the player's own line is marked.
+        string[] own = [$"阵营 {ownCamp}   最佳 {Name(mate)}", .. new[] { local, mate }.OrderBy(e => e.Index).Select(e => e == local ? $"> {Name(local)}   击杀 0  阵亡 1" : $"  {Name(mate)}   击杀 0  阵亡 0")];
+        string[] other = [$"阵营 {enemyCamp}   最佳 {Name(enemy)}", $"  {Name(enemy)}   击杀 1  阵亡 0"];
+        Assert.Equal(["失败", .. ownCamp < enemyCamp ? own.Concat(other) : other.Concat(own)], lines);
 
         MatchRoad.Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
@@ -129,7 +129,9 @@ public sealed class MatchEndRoadTests : IDisposable
         StepUntil(() => _servers.ServerLog.Any(l => l.Contains($"room {room} is over", StringComparison.Ordinal)), "the end of the round");
         double ended = Time.TimeAsDouble;
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
-        Assert.True(Time.TimeAsDouble - ended >= 10, "the scripts wait 10 s of game time for the result");   // their BattleAnswerSeconds
+        // Their BattleAnswerSeconds; the lobby stage counts as current from the request on, while the
+        // lobby scene loads, and the clock's sum of frame steps may fall short of 10 by a rounding.
+        Assert.True(Time.TimeAsDouble - ended >= 10 - 1e-4, "the scripts wait 10 s of game time for the result");
         Assert.Null(UI.GetWindow("MessageBox"));
         Assert.Empty(_client.UnexpectedErrors);
     }

@@ -109,7 +109,7 @@ public sealed class RespawnRoadTests : IDisposable
         // The sample scripts' result screen from the battle-ground record: rank and kills, OK to the lobby.
         StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
         var box = UI.GetWindow("MessageBox")!;
-        Assert.Equal("Rank 3   Kills 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("排名 3   击杀 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
         Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
         Assert.Single(_servers.Host.Battle.Received, f => f.MsgId == 289);

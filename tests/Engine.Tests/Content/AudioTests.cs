@@ -19,6 +19,21 @@ public sealed class AudioTests : IDisposable
     private static AudioClip Clip(string name, float seconds) => new(name, new short[(int)(seconds * 1000)], 1, 1000);
 
     [Fact]
+    public void The_silent_device_keeps_only_the_latest_started_voices_and_then_allocates_nothing_for_them()
+    {
+        var clip = Clip("step", 0.01f);
+        for (int i = 0; i < 3 * SilentAudioDevice.StartedKept; i++) _device.StopVoice(_device.StartVoice(clip, false, 1, 0));
+        Assert.InRange(_device.Started.Count, SilentAudioDevice.StartedKept / 2, SilentAudioDevice.StartedKept);
+        Assert.All(_device.Started, name => Assert.Equal("step", name));
+
+        long bytes = TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 2 * SilentAudioDevice.StartedKept; i++) _device.StopVoice(_device.StartVoice(clip, false, 1, 0));
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_clip_plays_for_its_length_and_one_shots_overlap()
     {
         var source = new SceneObject("s").AddComponent<AudioSource>();

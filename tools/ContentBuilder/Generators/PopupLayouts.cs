@@ -50,19 +50,19 @@ public static class PopupLayouts
         return root.ToJson();
     }
 
-    /// <summary>The settings: three sliders, the fire-mode switch, the quality toggles, the exit button over a closing background.</summary>
+    /// <summary>The settings, every caption in the player's language: three sliders, the fire-mode switch, the quality toggles, the exit button over a closing background.</summary>
     private static JsonObject SettingsWindow()
     {
         var root = new PNode("InGameSettingsWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameSettingCanvas_Animation", 0.25f, "Content"), ClipOf("InGameSettingCanvas_Animation_2", 0.2f, "Content"));
         root.At("Bg").Stretch().ImageOf(Shade).Add("Button");
         var content = root.At("Content").Box(0.5f, 0.5f, 860, 560).ImageOf(Panel);
-        content.At("Title").Box(0.5f, 0.93f, 800, 50).Text("Settings", 36, Ink);
-        foreach (var (row, caption, y) in new[] { ("Setting_sensibility", "Aim sensitivity", 0.8f), ("Setting_voice", "Sound", 0.68f), ("Setting_audio", "Music", 0.56f) })
+        content.At("Title").Box(0.5f, 0.93f, 800, 50).Label("Hud_Settings", 36, Ink);
+        foreach (var (row, caption, y) in new[] { ("Setting_sensibility", "Setting_Sensitivity", 0.8f), ("Setting_voice", "Setting_Sound", 0.68f), ("Setting_audio", "Setting_Music", 0.56f) })
         {
             string path = "Content/SettingContent/" + row;
             var line = root.At(path).Box(0.5f, y, 820, 60);
-            line.At("Caption").Box(0.15f, 0.5f, 240, 40).Text(caption, 26, Dim, "MiddleLeft");
+            line.At("Caption").Box(0.15f, 0.5f, 240, 40).Label(caption, 26, Dim, "MiddleLeft");
             var slider = line.At("Slider").Box(0.64f, 0.5f, 520, 22).ImageOf(Track);
             slider.At("Fill Area").Stretch(2);
             slider.At("Fill Area/Fill").Stretch().ImageOf(Accent);
@@ -79,15 +79,15 @@ public static class PopupLayouts
         }
         root.At("Content/SettingContent").Stretch();
         var mode = root.At("Content/WeaponMode").Box(0.5f, 0.42f, 820, 64);
-        mode.At("Caption").Box(0.15f, 0.5f, 240, 40).Text("Fire", 26, Dim, "MiddleLeft");
+        mode.At("Caption").Box(0.15f, 0.5f, 240, 40).Label("Setting_Fire", 26, Dim, "MiddleLeft");
         var sw = mode.At("Switcher").Box(0.64f, 0.5f, 360, 56);
-        foreach (var (side, x, caption) in new[] { ("Left", 0.25f, "Button"), ("Right", 0.75f, "Automatic") })
+        foreach (var (side, x, caption) in new[] { ("Left", 0.25f, "Setting_FireButton"), ("Right", 0.75f, "Setting_FireAuto") })
         {
             sw.At(side).Box(x, 0.5f, 176, 52).ImageOf(Track).Add("Button");
             sw.At(side + "/On").Stretch().ImageOf(Accent);
-            sw.At(side + "/On/Label").Stretch().Text(caption, 24, Night);
+            sw.At(side + "/On/Label").Stretch().Label(caption, 24, Night);
             sw.At(side + "/Off").Stretch().Hidden();
-            sw.At(side + "/Off/Label").Stretch().Text(caption, 24, Dim);
+            sw.At(side + "/Off/Label").Stretch().Label(caption, 24, Dim);
         }
         sw.At("Disabled").Stretch().ImageOf(new Col(0, 0, 0, 0.45f)).Hidden();
         const string S = "Content/WeaponMode/Switcher/";
@@ -103,18 +103,18 @@ public static class PopupLayouts
         });
         var group = root.At("Content/ToggleGroup").Box(0.5f, 0.26f, 820, 70).Add("ToggleGroup");
         string[] levels = { "LOW", "MIDDLE", "HEIGTH" };
-        string[] captions = { "Low", "Medium", "High" };
+        string[] captions = { "Setting_QualityLow", "Setting_QualityMedium", "Setting_QualityHigh" };
         for (int i = 0; i < levels.Length; i++)
         {
             var toggle = group.At(levels[i]).Box(0.17f + 0.33f * i, 0.5f, 240, 60).ImageOf(Track);
             toggle.At("Label").Stretch().ImageOf(Accent);
-            toggle.At("Label/Text").Stretch().Text(captions[i], 26, Night);
+            toggle.At("Label/Text").Stretch().Label(captions[i], 26, Night);
             toggle.At("DisLabel").Stretch();
-            toggle.At("DisLabel/Text").Stretch().Text(captions[i], 26, Dim);
+            toggle.At("DisLabel/Text").Stretch().Label(captions[i], 26, Dim);
             toggle.Add("Toggle", new JsonObject { ["Group"] = Ref("Content/ToggleGroup", "ToggleGroup"), ["IsOn"] = false });
         }
         var exit = root.At("ChangeIconBtn").Box(0.5f, 0.17f, 260, 64).ImageOf(Accent).Add("Button");
-        exit.At("Label").Stretch().Text("OK", 30, Night);
+        exit.At("Label").Stretch().Label("Btn_Sure", 30, Night);
         return root.ToJson();
     }
 

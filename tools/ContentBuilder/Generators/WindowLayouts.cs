@@ -73,7 +73,9 @@ public static class WindowLayouts
         root.Child(Stretch("Mask").Image(new Col(0, 0, 0, 0.55f)));
         var panel = Box("Panel", 0.5f, 0.5f, 640, 360).Image(Panel);
         panel.Child(Box("Title", 0.5f, 0.86f, 600, 50).Label("MessageBox_Title", 32, Ink, "MiddleCenter"));
-        panel.Child(Box("Content", 0.5f, 0.55f, 580, 150).Text(string.Empty, 26, Ink, "MiddleCenter"));
+        // The message fills the room between the title and the buttons; a long one (a match's
+        // result lists every player) is set smaller until it fits there.
+        panel.Child(Box("Content", 0.5f, 0.515f, 600, 180).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
         panel.Child(Button("BtnOk", 0.3f, 0.15f, "Btn_Sure"));
         panel.Child(Button("BtnCancel", 0.7f, 0.15f, "Btn_Cancel"));
         root.Child(panel);
@@ -184,6 +186,20 @@ public static class WindowLayouts
                 ["VerticalOverflow"] = "Overflow",
                 ["RaycastTarget"] = false,
             });
+
+        /// <summary>Lets the node's text shrink down to <paramref name="minSize"/> to fit its box; its set size is the largest.</summary>
+        public Node BestFit(int minSize)
+        {
+            foreach (var c in _components)
+            {
+                if (c!["type"]!.GetValue<string>() != "Text") continue;
+                var fields = c["fields"]!.AsObject();
+                fields["ResizeTextForBestFit"] = true;
+                fields["ResizeTextMinSize"] = minSize;
+                fields["ResizeTextMaxSize"] = fields["FontSize"]!.GetValue<int>();
+            }
+            return this;
+        }
 
         /// <summary>A text whose content is the localised text of a key of the file "Common".</summary>
         public Node Label(string key, int size, Col colour, string alignment) =>

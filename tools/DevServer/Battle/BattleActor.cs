@@ -42,6 +42,7 @@ public sealed class BattleActor
         Kind = kind;
         Name = name;
         Hp = kind.Hp;
+        WeaponSkinId = kind.WeaponSkinId;
     }
 
     public int Index { get; }
@@ -78,7 +79,10 @@ public sealed class BattleActor
     public int PatrolTarget { get; set; }
     public long LastStep { get; set; }
 
-    public WeaponKind Weapon => BattleData.Weapon(Kind.WeaponSkinId)!;
+    /// <summary>The skin of the weapon the actor carries: its kind's own unless the room hands it another.</summary>
+    public int WeaponSkinId { get; init; }
+
+    public WeaponKind Weapon => BattleData.Weapon(WeaponSkinId)!;
 
     /// <summary>The whole description (every part).</summary>
     public ActorInfo Full() => new ActorInfo
@@ -88,7 +92,7 @@ public sealed class BattleActor
         controlId = ControlId,
         actorBaseData = BaseData(),
         posData = PositionData(),
-        equipData = new ActorEquipWeaponData { weaponSkinId = Kind.WeaponSkinId },
+        equipData = new ActorEquipWeaponData { weaponSkinId = WeaponSkinId },
         actorStatus = new ActorStatusData { status = Status },
     }.With(i => i.propertyData, Properties()).With(i => i.equipSkin, Kind.Skins.Select(s => new ActorEquipItemData { itemId = s }));
 

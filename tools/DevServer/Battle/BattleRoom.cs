@@ -123,10 +123,13 @@ public sealed class BattleRoom
         return seat;
     }
 
-    /// <summary>A new bot: hosted by <paramref name="host"/>'s client, or driven by the server when null.</summary>
-    public BattleActor SpawnBot(BattleSeat? host, long now)
+    /// <summary>
+    /// A new bot: hosted by <paramref name="host"/>'s client, or driven by the server when null. A
+    /// hosted bot plays for <paramref name="camp"/>, or for the camp with fewer actors when it is 0.
+    /// </summary>
+    public BattleActor SpawnBot(BattleSeat? host, long now, int camp = 0)
     {
-        BattleActor bot = host == null ? AddServerBot(now) : Add(0, host.PlayerId, ActorDriver.HostedBot, NextCamp(), BattleData.Scout, "");
+        BattleActor bot = host == null ? AddServerBot(now) : Add(0, host.PlayerId, ActorDriver.HostedBot, camp > 0 ? camp : NextCamp(), BattleData.Scout, "");
         Broadcast(262, Notice([bot.Full()]), except: null);
         return bot;
     }
@@ -540,7 +543,11 @@ public sealed class BattleRoom
         if (id == 0) id = (driver == ActorDriver.ServerBot ? ServerBotIdBase : HostedBotIdBase) + index;
         if (driver == ActorDriver.ServerBot) controlId = id;
         if (name.Length == 0) name = "Bot" + index.ToString(CultureInfo.InvariantCulture);
-        var actor = new BattleActor(index, id, controlId, driver, camp, kind, name) { Owner = driver == ActorDriver.HostedBot ? controlId : 0 };
+        var actor = new BattleActor(index, id, controlId, driver, camp, kind, name)
+        {
+            Owner = driver == ActorDriver.HostedBot ? controlId : 0,
+            WeaponSkinId = driver == ActorDriver.HostedBot ? BattleData.HostedBotWeaponSkinId : kind.WeaponSkinId,
+        };
         _actors[index] = actor;
         if (driver != ActorDriver.ServerBot) Place(actor);
         return actor;

@@ -18,6 +18,13 @@ local KILLS = "DynamicRoot/KillNum/Kills"
 
 local function ui() return GetService("UIManager") end
 
+-- The result's words, from the language file "Ingame"; a key with "%s" takes the value shown.
+local function word(key, ...)
+  local value = Util.GetText(key, "Ingame")
+  if select("#", ...) == 0 then return value end
+  return string.format(value, ...)
+end
+
 -- The number a text of a window's view shows; 0 when there is no such window, text or number.
 local function numberIn(windowName, path)
   local u = ui()
@@ -46,7 +53,7 @@ end
 
 --- The text of the result screen for a record.
 function Result.BattleGroundText(model)
-  return "Rank " .. tostring(model.overallRank) .. "   Kills " .. tostring(model.killcnt)
+  return word("Result_Rank", tostring(model.overallRank)) .. "   " .. word("Result_Kills", tostring(model.killcnt))
 end
 
 --- Shows the result; OK leaves the battle for the lobby.
@@ -91,8 +98,8 @@ function Result.TeamModel(result)
 end
 
 local function outcome(model)
-  if model.WinCamp == 0 then return "Draw" end
-  return model.WinCamp == model.PlayerCamp and "Victory" or "Defeat"
+  if model.WinCamp == 0 then return word("Result_Draw") end
+  return word(model.WinCamp == model.PlayerCamp and "Result_Victory" or "Result_Defeat")
 end
 
 --- The text of a team result: the outcome, then per camp a heading with its best player and a
@@ -104,13 +111,13 @@ function Result.TeamText(model)
     local best = ""
     local players = team.PlayerDatas
     for p = 0, players.Count - 1 do
-      if players[p].PlayerIndex == team.MvpIndex then best = "   MVP " .. tostring(players[p].PlayerName) end
+      if players[p].PlayerIndex == team.MvpIndex then best = "   " .. word("Result_Mvp", tostring(players[p].PlayerName)) end
     end
-    lines[#lines + 1] = "Camp " .. tostring(team.CampIndex) .. best
+    lines[#lines + 1] = word("Result_Camp", tostring(team.CampIndex)) .. best
     for p = 0, players.Count - 1 do
       local player = players[p]
       local mark = (team.CampIndex == model.PlayerCamp and player.PlayerIndex == model.PlayerIndex) and "> " or "  "
-      lines[#lines + 1] = mark .. tostring(player.PlayerName) .. "   K " .. tostring(player.KillCount) .. "  D " .. tostring(player.DeadCount)
+      lines[#lines + 1] = mark .. tostring(player.PlayerName) .. "   " .. word("Result_KillsDeaths", tostring(player.KillCount), tostring(player.DeadCount))
     end
   end
   return table.concat(lines, "\n")

@@ -24,36 +24,31 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     // must not leave it 0 for the next user of the pooled object.
     private float _authoredLifetime = -1f;
 
+    /// <summary>
+    /// The effect behaviour of a pooled one-shot effect. A template without one gets it the first
+    /// time a copy is used: it then plays the object's particle systems and sends the copy back to
+    /// the pool under <paramref name="path"/> once their longest particle life has run out, so that
+    /// the copies are reused instead of made anew for every use.
+    /// </summary>
+    public static EffectCtrl Of(SceneObject effect, string path)
+    {
+        var ctrl = effect.GetComponent<EffectCtrl>();
+        if (ctrl != null) return ctrl;
+        var found = new List<ParticleSystem>();
+        effect.GetComponentsInChildren(found);
+        float longest = 0f;
+        for (int i = 0; i < found.Count; i++) longest = MathF.Max(longest, found[i].StartLifetime);
+        ctrl = effect.AddComponent<EffectCtrl>();
+        ctrl.systems = found.ToArray();
+        ctrl.lifetime = (found.Count == 0 ? 1f : longest) + 0.1f;
+        ctrl.realtivePath = path;
+        return ctrl;
+    }
+
     /// <summary>The value the object carries when the pool hands it out is the authored one.</summary>
     public void OnTakenFromPool()
     {
         if (_authoredLifetime < 0) _authoredLifetime = lifetime;
-    }
-
-    /// <summary>
-    /// Gives an effect object of the battle pool that came without an effect behaviour one (the
-    /// effect templates are particle systems only): it knows every particle system of the object,
-    /// recycles under <paramref name="path"/>, and returns itself once one start's particles are
-    /// gone; an effect with a looping system is left for its owner to end.
-    /// </summary>
-    public static EffectCtrl AddTo(SceneObject obj, string path)
-    {
-        var ctrl = obj.AddComponent<EffectCtrl>();
-        ctrl.realtivePath = path;
-        ctrl.systems = obj.GetComponentsInChildren<ParticleSystem>(true);
-        float longest = 0f;
-        foreach (var s in ctrl.systems)
-        {
-            if (s == null) continue;
-            if (s.Looping)
-            {
-                longest = 0f;
-                break;
-            }
-            longest = MathF.Max(longest, (s.EmissionRate > 0f ? s.Duration : 0f) + s.StartLifetime);
-        }
-        ctrl.lifetime = longest;
-        return ctrl;
     }
 
     /// <summary>Restarts everything from empty and arms the lifetime.</summary>

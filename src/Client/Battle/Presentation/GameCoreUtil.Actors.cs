@@ -21,6 +21,9 @@ public static partial class GameCoreUtil
             var logic = TakeTemplate(row.model_path) ?? new SceneObject("Actor");
             logic.Name = "Actor_" + (info?.index ?? 0);
             transform.SetTransform(logic);
+            // The model's "Middle" child is where sight and shots start and where homing shots aim;
+            // adopting an object does not look it up, and the root at the feet is no place to aim from.
+            transform.MiddleNode = logic.Transform.Find("Middle");
             if (entity.rigibodyComponent is { } body) body.rigidbody = logic.GetComponent<RigidBody>();
         }
         var render = entity.renderTransformComponent;

@@ -1,6 +1,7 @@
 using Client.Tests.Ecs;
 using Common;
 using Engine;
+using Engine.UI;
 using Korvane;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
@@ -160,6 +161,33 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(["1:True"], _events);                                // quality unchanged: no event 2
         Assert.Equal(1, Preferences.GetInt("FireMode"));
         Assert.Equal(0.01f, Preferences.GetFloat("203sensitivity0", float.NaN));
+    }
+
+    [Fact]
+    public void Every_caption_is_in_the_players_language()
+    {
+        StartMatchWithLocalPlayer(2001);
+        OperatorController.Instance.ResetWeapon(Manager.Get<ProfileManager>()!.GetWeaponInfoByID(201));
+        GlobalConst.CurQuality = QualityEnum.LOW;
+        var w = Open(showFireMode: true);
+        // Each switch side and quality toggle shows one of its two labels; the hidden one gets its text when shown.
+        (string Path, string Text)[] captions =
+        [
+            ("Content/Title", "设置"),
+            ("Content/SettingContent/Setting_sensibility/Caption", "瞄准灵敏度"),
+            ("Content/SettingContent/Setting_voice/Caption", "音效"),
+            ("Content/SettingContent/Setting_audio/Caption", "音乐"),
+            ("Content/WeaponMode/Caption", "开火方式"),
+            ("Content/ToggleGroup/LOW/Label/Text", "低画质"),
+            ("Content/ToggleGroup/MIDDLE/DisLabel/Text", "中画质"),
+            ("Content/ToggleGroup/HEIGTH/DisLabel/Text", "高画质"),
+            ("ChangeIconBtn/Label", "确定"),
+        ];
+        foreach (var (path, text) in captions) Assert.Equal(text, At(w, path).GetComponent<Text>()!.Value);
+        string[] sides = [.. new[] { "Left", "Right" }.Select(side => new[] { "On", "Off" }
+            .Select(state => At(w, $"Content/WeaponMode/Switcher/{side}/{state}"))
+            .Single(o => o.ActiveSelf).Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Value)];
+        Assert.Equal(["按键开火", "自动开火"], sides);
     }
 
     [Fact]

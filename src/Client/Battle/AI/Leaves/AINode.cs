@@ -54,6 +54,7 @@ internal static class AINode
         var forward = root.Forward;
         var botMap = MapOf(bot);
         int botCamp = botMap?.campComponent?.Camp ?? 0;
+        ulong botIndex = bot.Index;
         var rows = Candidates.Rows;
         GameEntity? best = null;
         float bestDistance = float.MaxValue;
@@ -61,7 +62,7 @@ internal static class AINode
         {
             ref readonly var row = ref rows[i];
             var c = row.Entity;
-            if (row.Root == null || c.Index == 0 || c.Index == bot.Index) continue;
+            if (row.Root == null || row.Index == 0 || row.Index == botIndex) continue;
             if (filter == Filter.Prop)
             {
                 if (row.Type != SceneItem || c.BeDestory) continue;
@@ -72,8 +73,8 @@ internal static class AINode
                 if (row.Type == EnergyChest || (filter == Filter.Enemy && row.Type == SummonAttack) || IsDead(c)) continue;
             }
             if (prefer != null && ReferenceEquals(c, prefer)) return c;
-            var to = row.Root.Position;
-            if (!GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range)) continue;
+            var to = row.Position;
+            if (!InSector(from, to, forward, angle, range)) continue;
             float d = Vector3.Distance(from, to);
             if (d < bestDistance)
             {
@@ -85,9 +86,57 @@ internal static class AINode
     }
 
     /// <summary>
-    /// What the scans need of each world entity that stays put within a frame (its link, camp, kind and
-    /// whether it can be hurt), read once per frame for every bot's scans; death, destruction and
-    /// positions are read live. A list that changed since (another length or another entity at a
+    /// Whether some enemy of the bot (hurtable, of another camp or of camp 0, alive, neither an energy
+    /// chest's nor any other kind filtered here) inside the sector in front of it passes
+    /// <paramref name="accept"/>'s test of its hit points.
+    /// </summary>
+    public static bool AnyEnemyInSector<T>(FightGame fightGame, GameEntity bot, float angle, float range, in T accept) where T : struct, IHpTest
+    {
+        var list = fightGame.world!.GetEntities();
+        var root = bot.transformComponent?.root;
+        var botMap = MapOf(bot);
+        if (root == null || botMap == null) return false;
+        Candidates.Refresh(list);
+        var from = root.Position;
+        var forward = root.Forward;
+        int botCamp = botMap.campComponent?.Camp ?? 0;
+        ulong botIndex = bot.Index;
+        var rows = Candidates.Rows;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var row = ref rows[i];
+            if (row.Root == null || row.Index == 0 || row.Index == botIndex) continue;
+            if (!accept.Accepts(row.Hp) || !row.Hurtable || (row.Camp == botCamp && row.Camp != 0) || IsDead(row.Entity)) continue;
+            if (InSector(from, row.Position, forward, angle, range)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The sector test of the scans (<see cref="GameCoreUtil.IsInFanShapeOnXZ"/>). A full circle
+    /// accepts every finite direction, so with a finite facing only the distance on the ground plane
+    /// is left to test, and the angle (an arc cosine per candidate) is not worked out.
+    /// </summary>
+    private static bool InSector(Vector3 from, Vector3 to, Vector3 forward, float angle, float range)
+    {
+        if (angle < 360 || !float.IsFinite(forward.X) || !float.IsFinite(forward.Z)) return GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range);
+        from.Y = 0;
+        to.Y = 0;
+        return Vector3.Distance(from, to) <= range;
+    }
+
+    /// <summary>A test of a candidate's hit points, passed by value so that the scan needs no delegate.</summary>
+    public interface IHpTest
+    {
+        bool Accepts(int hp);
+    }
+
+    /// <summary>
+    /// What the scans need of each world entity (its link, camp, kind, whether it can be hurt, its
+    /// index, place and hit points), read once per frame for every bot's scans; death and destruction
+    /// are read live. Nothing in the AI world's pass moves or hurts an actor (the bots only set goals
+    /// and triggers; the battle world moves them and applies hits later in the frame), so within a
+    /// pass the rest stays as read. A list that changed since (another length or another entity at a
     /// place) is read again.
     /// </summary>
     private static class Candidates
@@ -96,8 +145,11 @@ internal static class AINode
         {
             public GameEntity Entity;
             public Engine.Transform? Root;
+            public Vector3 Position;
+            public ulong Index;
             public int Camp;
             public int Type;
+            public int Hp;
             public bool Hurtable;
         }
 
@@ -115,10 +167,13 @@ internal static class AINode
                 ref var row = ref Rows[i];
                 row.Entity = c;
                 row.Root = c.transformComponent?.root;
+                row.Position = row.Root?.Position ?? Vector3.Zero;
+                row.Index = c.Index;
                 var map = MapOf(c);
                 row.Hurtable = map != null && map.CanbeHurt();
                 row.Camp = map?.campComponent?.Camp ?? 0;
                 row.Type = ActorType(c);
+                row.Hp = c.healthComponent?.curHp ?? 0;
             }
             for (int i = list.Count; i < _count; i++) Rows[i] = default;
             _count = list.Count;

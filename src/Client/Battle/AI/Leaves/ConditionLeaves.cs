@@ -74,22 +74,13 @@ public class CheckHpWithEnemy : ConditionAction
         return _rangeMin <= lead && lead <= _rangeMax;
     }
 
-    private bool AnyEnemyInBand(GameEntity bot)
+    private bool AnyEnemyInBand(GameEntity bot) =>
+        _fightGame?.world != null && AINode.AnyEnemyInSector(_fightGame, bot, _checkAngle, _checkRange, new Band(this, bot));
+
+    // The band test of an enemy's hit points for the candidate scan.
+    private readonly struct Band(CheckHpWithEnemy leaf, GameEntity bot) : AINode.IHpTest
     {
-        var root = bot.transformComponent?.root;
-        if (root == null || _fightGame?.world == null) return false;
-        var list = _fightGame.world.GetEntities();
-        var from = root.Position;
-        var forward = root.Forward;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.Index == 0 || c.Index == bot.Index) continue;
-            var croot = c.transformComponent?.root;
-            if (croot == null || !InBand(bot, c.healthComponent?.curHp ?? 0) || !AINode.IsEnemy(bot, c) || AINode.IsDead(c)) continue;
-            if (GameCoreUtil.IsInFanShapeOnXZ(from, croot.Position, forward, _checkAngle, _checkRange)) return true;
-        }
-        return false;
+        public bool Accepts(int hp) => leaf.InBand(bot, hp);
     }
 
     private GameEntity? NearestVisibleEnemy(GameEntity bot)

@@ -36,6 +36,8 @@ public class ActorInfoNotifyEvent : INotifyEvent
     public ActorGroupComponent? actorGroupComponent;
     public ProfileManager? profileManager;
     private bool _initOver;
+    // Parts for an actor not described yet are reported once per match: the server may send many.
+    private bool _unknownReported;
     private TimelineDirector? _director;
     private SceneObject? _cutScene;
     private System.Action<float>? _cutSceneTick;
@@ -96,6 +98,12 @@ public class ActorInfoNotifyEvent : INotifyEvent
         var entity = BattleNotify.Find(fightGame, info.index);
         if (entity == null)
         {
+            if (info.actorBaseData == null)
+            {
+                // Without its base data the actor cannot be made: there is no table row to build it from.
+                ReportUnknown(info.index);
+                return;
+            }
             entity = createActor(info, row);
             if (entity == null) return;
             created = true;
@@ -135,6 +143,13 @@ public class ActorInfoNotifyEvent : INotifyEvent
             var view = render._actorView;
             if (view != null && view.isActive) view.OnGameEntityUpdated(mask);
         }
+    }
+
+    private void ReportUnknown(int index)
+    {
+        if (_unknownReported) return;
+        _unknownReported = true;
+        Log.Error("actor parts for no actor under index " + index + " dropped: it has not been described yet; later ones of this match are dropped without a line");
     }
 
     public GameEntity? createActor(ActorInfo info, ActorInfosData? row)

@@ -262,6 +262,8 @@ public class ShootCell : ActionCell, IExecuteActionCell, IActivateActionCell
                 t.Position = point!.Position;
                 t.Rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
                 t.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+                // The effect plays and goes back to the pool by itself; otherwise every shot would make a new one.
+                EffectCtrl.Of(efx, weaponData.clip_efx).Init();
             }
         }
         var particles = weapon.particle;

@@ -155,7 +155,7 @@ public class TimeInfoController : IUIController
         {
             label = v.TimeText;
         }
-        if (label != null) label.Value = _toShowTime(restTime);
+        if (label != null) label.Value = ClockText(restTime);
     }
 
     /// <summary>Whole seconds left in the match by the server clock, truncated toward zero.</summary>
@@ -165,6 +165,25 @@ public class TimeInfoController : IUIController
         if (model == null) return 0;
         long ms = model.EndTime - TimeManager.GetServerTime() - model.DeltaTime;
         return (long)(ms * 0.001);
+    }
+
+    // The clock's texts by whole seconds, made together the first time a count is shown: the clock
+    // changes every second of a match, and a running match must not make a string for each.
+    private static string[] s_clockTexts = [];
+    private const int MaxCachedClockSeconds = 24 * 3600;
+
+    /// <summary>The text of <see cref="_toShowTime"/>, the same string for the same count.</summary>
+    internal static string ClockText(long seconds)
+    {
+        if (seconds <= 0) return string.Empty;
+        if (seconds > MaxCachedClockSeconds) return _toShowTime(seconds);
+        if (seconds >= s_clockTexts.Length)
+        {
+            int from = s_clockTexts.Length;
+            Array.Resize(ref s_clockTexts, (int)seconds + 1);
+            for (int i = Math.Max(from, 1); i < s_clockTexts.Length; i++) s_clockTexts[i] = _toShowTime(i);
+        }
+        return s_clockTexts[seconds];
     }
 
     /// <summary>Minutes and seconds as 2''05'; nothing for a count of 0 or less.</summary>
