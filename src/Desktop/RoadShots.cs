@@ -13,7 +13,8 @@ namespace Desktop;
 /// "--screenshots" option): a new state of the content update, a new launcher phase, a new stage,
 /// a window that shows, the local player's first shot and first hit of each match, every kill the
 /// kill feed reports, and F12. Files are numbered in the order taken, "NN-what.png". A step is
-/// taken on the next drawn frame; a shown window gets a moment for its opening animation first.
+/// pictured in the frame it happens in, after that frame's updates; a shown window gets a moment
+/// for its opening animation first.
 /// </summary>
 internal sealed class RoadShots : Behaviour
 {
@@ -67,7 +68,13 @@ internal sealed class RoadShots : Behaviour
         }
         if (!_listening) Listen();
         if (Input.GetKeyDown(Key.F12)) Queue("key", now);
+    }
 
+    // Taken after every update of the frame, so a shot fired in this frame's update is pictured
+    // in this frame: at a low frame rate its muzzle flash may be gone by the next one.
+    protected override void LateUpdate()
+    {
+        double now = Time.UnscaledTime;
         if (_pending.Count == 0 || _pending.Peek().Due > now || EngineLoop.Renderer is not RaylibRenderer renderer) return;
         var (name, _) = _pending.Dequeue();
         string path = Path.Combine(_folder, (++_taken).ToString("D2", CultureInfo.InvariantCulture) + "-" + name + ".png");
@@ -99,7 +106,7 @@ internal sealed class RoadShots : Behaviour
         if (evt.args is [string name, ..]) Queue(name, Time.UnscaledTime + WindowSettleSeconds);
     }
 
-    // The muzzle flash lasts a few frames: the first shot of a match is pictured on the next one.
+    // The first shot of a match is pictured in the frame it is fired.
     private void OnShooting(int id, EventParam? param)
     {
         if (_firedThisMatch || param?.eParam is not GameEntity { isLocalPlayer: true }) return;

@@ -96,8 +96,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var camera = cameras[i];
             if (camera.TargetTexture == null || camera.TargetTexture.IsDestroyed) DrawCamera(camera);
         }
+        // Labels of things in the world belong to the scene: the screen UI draws over them.
+        DrawLabels(underUI: true);
         UI?.Draw();
-        DrawLabels();
+        DrawLabels(underUI: false);
         if (Time.FrameCount % 300 == 299)
         {
             _meshes.Sweep(300);
@@ -393,13 +395,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void DrawLabels()
+    private static void DrawLabels(bool underUI)
     {
         var labels = ScreenLabel.AllEnabled;
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
-            if (string.IsNullOrEmpty(l.Text)) continue;
+            if (l.UnderUI != underUI || string.IsNullOrEmpty(l.Text)) continue;
             Raylib_cs.Raylib.DrawText(l.Text, (int)l.Position.X, (int)l.Position.Y, l.FontSize, ToRl(l.Color));
         }
     }

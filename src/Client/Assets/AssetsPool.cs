@@ -184,6 +184,9 @@ public class AssetsPool
             return;
         }
         var effect = go.GetComponent<IPooledEffect>();
+        // An effect made of particle systems alone gets the behaviour that starts it and brings it
+        // back, so whoever takes it from the pool finds it there.
+        if (effect == null && go.GetComponentInChildren<ParticleSystem>(true) != null) effect = EffectCtrl.Of(go, path);
         if (effect != null && effect.realtivePath != path)
         {
             Log.Warning($"[GD]TagName Error. in {path}, should be '{path}' but be '{effect.realtivePath}'");

@@ -10,6 +10,12 @@ public sealed class ScreenLabel : Behaviour
     public int FontSize { get; set; } = 20;
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// Drawn with the scene, under the screen UI, instead of over everything: for labels that
+    /// belong to something in the world (a name above an actor), which a window must cover.
+    /// </summary>
+    public bool UnderUI { get; set; }
+
     public static IReadOnlyList<ScreenLabel> AllEnabled => Live;
 
     protected override void OnEnable() => Live.Add(this);

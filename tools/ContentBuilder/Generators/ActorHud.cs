@@ -47,8 +47,8 @@ internal static class ActorHud
 
         var note = new ModelKit.Node("DeathNote");
         var noteRoot = note.Add(new ModelKit.Node("root"));
-        noteRoot.Add(Label("Death_Bg_Enemy", "✖ KO", Enemy, 20));
-        noteRoot.Add(Label("Death_Bg_Friend", "✖ KO", new Color(0.35f, 0.75f, 1f), 20));
+        noteRoot.Add(Label("Death_Bg_Enemy", "× KO", Enemy, 20));
+        noteRoot.Add(Label("Death_Bg_Friend", "× KO", new Color(0.35f, 0.75f, 1f), 20));
         ModelKit.AddJson(files, DeathNote + ".prefab", note.ToJson());
 
         var footprint = new ModelKit.Node("Footprint")

@@ -16,6 +16,9 @@ public static class EffectModels
     private const string SpotTexture = Folder + "SoftSpot.png";
     private const string SparkTexture = Folder + "Spark.png";
 
+    // Shorter than the quickest weapon's time between shots.
+    private const float MuzzleDuration = 0.05f;
+
     public static void AddMissing(SortedDictionary<string, byte[]> files)
     {
         ModelKit.AddTexture(files, SpotTexture, ModelKit.SoftSpot(32, 0.2f));
@@ -24,13 +27,19 @@ public static class EffectModels
         Material(files, "AdditiveSpark", Shader.ParticleAdditiveName, SparkTexture);
         Material(files, "Alpha", Shader.ParticleAlphaBlendedName, SpotTexture);
 
-        Add(files, "Prefab/Effects/Muzzle_Rifle", Burst("Muzzle_Rifle", "Additive", 8, 0.07f, 4f, 0.28f, 14f, Color(1f, 0.86f, 0.45f), Color(1f, 0.4f, 0.1f, 0f)));
-        Add(files, "Prefab/Effects/Muzzle_Shotgun", Burst("Muzzle_Shotgun", "Additive", 14, 0.09f, 5f, 0.38f, 26f, Color(1f, 0.8f, 0.4f), Color(1f, 0.35f, 0.1f, 0f)));
-        Add(files, "Prefab/Effects/Muzzle_Sniper", Burst("Muzzle_Sniper", "Additive", 10, 0.1f, 7f, 0.3f, 8f, Color(1f, 0.95f, 0.7f), Color(1f, 0.55f, 0.2f, 0f)));
-        Add(files, "Prefab/Effects/Impact", Burst("Impact", "AdditiveSpark", 12, 0.25f, 3.5f, 0.06f, 60f, Color(1f, 0.85f, 0.5f), Color(1f, 0.5f, 0.2f, 0f), gravity: 0.6f));
+        // The muzzle flashes stay on their weapon and are played by every shot; they last a few
+        // frames even at a low frame rate and are wide enough to show round the shooter's body when
+        // the camera looks over his shoulder. Each stops playing well within the shortest time
+        // between two shots, so that the next shot's start emits its own burst.
+        Add(files, "Prefab/Effects/Muzzle_Rifle", Burst("Muzzle_Rifle", "Additive", 8, 0.12f, 2.5f, 0.5f, 14f, Color(1f, 0.86f, 0.45f), Color(1f, 0.4f, 0.1f, 0f), duration: MuzzleDuration));
+        Add(files, "Prefab/Effects/Muzzle_Shotgun", Burst("Muzzle_Shotgun", "Additive", 14, 0.14f, 3f, 0.6f, 26f, Color(1f, 0.8f, 0.4f), Color(1f, 0.35f, 0.1f, 0f), duration: MuzzleDuration));
+        Add(files, "Prefab/Effects/Muzzle_Sniper", Burst("Muzzle_Sniper", "Additive", 10, 0.15f, 4f, 0.55f, 8f, Color(1f, 0.95f, 0.7f), Color(1f, 0.55f, 0.2f, 0f), duration: MuzzleDuration));
+        // The others live in the battle pool: whoever takes one places it and starts it (the pool
+        // gives each its effect behaviour), and it goes back by itself once its particles are gone.
+        Add(files, "Prefab/Effects/Impact", Burst("Impact", "AdditiveSpark", 14, 0.3f, 3.5f, 0.12f, 60f, Color(1f, 0.85f, 0.5f), Color(1f, 0.5f, 0.2f, 0f), gravity: 0.6f));
         Add(files, "Prefab/Effects/Explosion", Burst("Explosion", "Additive", 40, 0.6f, 4f, 0.9f, 180f, Color(1f, 0.7f, 0.3f), Color(0.3f, 0.25f, 0.2f, 0f), endSize: 2.5f));
         Add(files, "Prefab/Effects/Shell", Burst("Shell", "Alpha", 1, 0.6f, 1.5f, 0.05f, 20f, Color(0.85f, 0.65f, 0.2f), Color(0.7f, 0.5f, 0.15f, 0.2f), gravity: 1f));
-        Add(files, "Prefab/GFX/Game/GFX_Hit_01", Burst("GFX_Hit_01", "AdditiveSpark", 10, 0.3f, 3f, 0.08f, 50f, Color(1f, 0.9f, 0.6f), Color(1f, 0.4f, 0.2f, 0f), gravity: 0.4f));
+        Add(files, "Prefab/GFX/Game/GFX_Hit_01", Burst("GFX_Hit_01", "AdditiveSpark", 12, 0.3f, 3f, 0.15f, 50f, Color(1f, 0.9f, 0.6f), Color(1f, 0.4f, 0.2f, 0f), gravity: 0.4f));
         Add(files, "Prefab/GFX/Game/GFX_Blood_01", Burst("GFX_Blood_01", "Alpha", 16, 0.45f, 2.2f, 0.09f, 45f, Color(0.7f, 0.04f, 0.04f), Color(0.4f, 0f, 0f, 0f), gravity: 0.8f));
         Add(files, "Prefab/GFX/Game/GFX_Jump_02", Landing());
         Add(files, "Prefab/GFX/Game/GFX_FootDust", FootDust("GFX_FootDust", Vector3.Zero));
@@ -69,9 +78,15 @@ public static class EffectModels
         };
     }
 
-    /// <summary>A one-shot burst along the object's forward axis, started by its caller.</summary>
-    private static ModelKit.Node Burst(string name, string material, int count, float lifetime, float speed, float size, float cone, Color start, Color end, float gravity = 0f, float endSize = 0.5f) =>
-        new ModelKit.Node(name).Component("ParticleSystem", Particles(material, false, false, lifetime, 0f, count, lifetime, speed, size, cone, start, end, gravity, endSize, Math.Max(8, count)));
+    /// <summary>
+    /// A one-shot burst along the object's forward axis, started by its caller. The system stops
+    /// playing after <paramref name="duration"/> (by default the particles' lifetime) while its
+    /// particles live on; a start after that emits a new burst, and room is kept for two.
+    /// </summary>
+    private static ModelKit.Node Burst(string name, string material, int count, float lifetime, float speed, float size, float cone, Color start, Color end,
+        float gravity = 0f, float endSize = 0.5f, float duration = 0f) =>
+        new ModelKit.Node(name).Component("ParticleSystem", Particles(material, false, false, duration > 0f ? duration : lifetime, 0f, count, lifetime, speed, size, cone,
+            start, end, gravity, endSize, Math.Max(8, count * 2)));
 
     /// <summary>Looping dust kicked up at the feet; the actor view switches it with the movement.</summary>
     internal static ModelKit.Node FootDust(string name, Vector3 position) =>

@@ -17,6 +17,8 @@ public class WorldLabel : Behaviour
     protected override void Awake()
     {
         _label = GetComponent<ScreenLabel>() ?? AddComponent<ScreenLabel>();
+        // A point of the world: windows over the scene cover it.
+        _label.UnderUI = true;
     }
 
     protected override void OnEnable()
