@@ -30,12 +30,12 @@ public static class PopupLayouts
         var root = new PNode("InGameGuideWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameGuideWindow_open_Animation", 0.25f, "BG"), ClipOf("InGameGuideWindow_close_Animation", 0.2f, "BG"));
         root.At("BG").Stretch().ImageOf(Shade).Add("Button");
-        string[] hints = { "Hold fire to keep shooting", "Close in: the spread is wide", "Zoom in before you shoot" };
+        string[] hints = { "Guide_HoldFire", "Guide_CloseIn", "Guide_ZoomIn" };
         for (int i = 0; i < 3; i++)
         {
             var picture = root.At("Mode_" + (i + 1)).Box(0.5f, 0.5f, 760, 420).ImageOf(Panel).Hidden();
             picture.At("Picture").Box(0.5f, 0.6f, 680, 240).ImageOf(Track);
-            picture.At("Hint").Box(0.5f, 0.15f, 700, 50).Text(hints[i], 30, Ink);
+            picture.At("Hint").Box(0.5f, 0.15f, 700, 50).Label(hints[i], 30, Ink);
         }
         return root.ToJson();
     }
@@ -46,7 +46,7 @@ public static class PopupLayouts
         var root = new PNode("InGameGuideTouchWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameGuideTouchWindow_Animation", 0.4f, "Panel"));
         var panel = root.At("Panel").Box(0.75f, 0.45f, 420, 160).ImageOf(Shade);
-        panel.At("Hint").Stretch(12).Text("Drag on the right half to look around", 26, Ink);
+        panel.At("Hint").Stretch(12).Label("Guide_Look", 26, Ink);
         return root.ToJson();
     }
 
@@ -165,7 +165,7 @@ public static class PopupLayouts
         }
     }
 
-    /// <summary>The respawn screen: the killer card, the revive count, the rank and the watch panel of the battle ground.</summary>
+    /// <summary>The respawn screen, every caption in the player's language: the killer card, the revive count, the rank and the watch panel of the battle ground.</summary>
     private static JsonObject CoolDownWindow()
     {
         var root = new PNode("CoolDownWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
@@ -173,7 +173,7 @@ public static class PopupLayouts
         root.At("StaticCanvas").Stretch();
         root.At("StaticCanvas/BG").Stretch().ImageOf(Shade);
         var card = root.At("StaticCanvas/KillerContent").Box(0.5f, 0.64f, 640, 150).ImageOf(Panel);
-        card.At("Caption").Box(0.5f, 0.86f, 600, 30).Text("Killed by", 22, Dim);
+        card.At("Caption").Box(0.5f, 0.86f, 600, 30).Label("Respawn_KilledBy", 22, Dim);
         card.At("KillerIcon").Box(0.12f, 0.45f, 96, 96).ImageOf(Track);
         card.At("KillerIcon/KillerIconImage").Stretch(4).ImageOf(Dim);
         card.At("KillerFlag").Box(0.28f, 0.45f, 60, 40).ImageOf(Track);
@@ -182,22 +182,22 @@ public static class PopupLayouts
         card.At("KillerUseWeapon").Box(0.86f, 0.45f, 140, 70).ImageOf(Track);
         card.At("KillerUseWeapon/KillerUseWeaponImage").Stretch(4).ImageOf(Accent);
         var exit = root.At("StaticCanvas/Exit").Box(0.92f, 0.08f, 180, 64).ImageOf(Accent).Add("Button").Hidden();
-        exit.At("Label").Stretch().Text("Leave", 28, Night);
+        exit.At("Label").Stretch().Label("Respawn_Leave", 28, Night);
         var watch = root.At("StaticCanvas/WatchMask").Box(0.5f, 0.86f, 560, 96).ImageOf(Shade).Hidden();
-        watch.At("Caption").Box(0.5f, 0.82f, 520, 24).Text("Watching", 20, Dim);
+        watch.At("Caption").Box(0.5f, 0.82f, 520, 24).Label("Respawn_Watching", 20, Dim);
         watch.At("WatchPlayer").Box(0.12f, 0.42f, 72, 72).ImageOf(Track);
         watch.At("WatchPlayer/WatchPlayer_Icon").Stretch(4).ImageOf(Dim);
         watch.At("WatchName").Box(0.56f, 0.4f, 320, 44).Text(string.Empty, 30, Ink).Hidden();
         watch.At("WatchName/WatchConutry").Box(-0.06f, 0.5f, 48, 32).ImageOf(Blue);
         root.At("StaticCanvas/BattleGround_Text").Box(0.5f, 0.4f, 480, 140);
         var normal = root.At("StaticCanvas/BattleGround_Text/Rank_3to10").Stretch().Hidden();
-        normal.At("Caption").Box(0.5f, 0.85f, 480, 30).Text("Your rank", 24, Dim);
+        normal.At("Caption").Box(0.5f, 0.85f, 480, 30).Label("Respawn_YourRank", 24, Dim);
         normal.At("Rank_Num").Box(0.5f, 0.35f, 300, 100).Text("0", 90, Accent);
-        root.At("StaticCanvas/BattleGround_Text/Rank_2nd").Stretch().Text("2nd", 90, Accent).Hidden();
+        root.At("StaticCanvas/BattleGround_Text/Rank_2nd").Stretch().Label("Respawn_Second", 90, Accent).Hidden();
         root.At("StaticCanvas/SurvivingBoard").Box(0.9f, 0.72f, 170, 40).ImageOf(Shade).Hidden();
         root.At("TimerCanvas").Stretch();
         root.At("TimerCanvas/Number").Box(0.5f, 0.34f, 240, 120).Text("0", 100, Ink);
-        root.At("TimerCanvas/Number/Caption").Box(0.5f, 1.05f, 500, 36).Text("Back in", 26, Dim);
+        root.At("TimerCanvas/Number/Caption").Box(0.5f, 1.05f, 500, 36).Label("Respawn_BackIn", 26, Dim);
         root.At("DynamicCanvas").Stretch();
         foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.08f) })
         {
@@ -220,7 +220,7 @@ public static class PopupLayouts
             });
         }
         var party = root.At("DynamicCanvas/PartyInfo").Box(0.06f, 0.9f, 160, 56).ImageOf(Accent).Add("Button").Hidden();
-        party.At("Label").Stretch().Text("Score board", 22, Night);
+        party.At("Label").Stretch().Label("Respawn_ScoreBoard", 22, Night);
         root.At("DynamicCanvas/SurvivingNum").Box(0.9f, 0.72f, 170, 40).Text("0", 28, Ink).Hidden();
         return root.ToJson();
     }

@@ -127,6 +127,31 @@ public sealed class CoolDownWindowTests : IDisposable
     }
 
     [Fact]
+    public void Every_caption_is_in_the_players_language()
+    {
+        StartMatch(1001);
+        Send(Actor(5, LocalId), Actor(8, 8));
+        var window = Create();
+        Die(window, killer: 8);
+        (string Path, string Text)[] captions =
+        [
+            ("StaticCanvas/KillerContent/Caption", "击杀者"),
+            ("StaticCanvas/Exit/Label", "离开"),
+            ("StaticCanvas/WatchMask/Caption", "正在观战"),
+            ("StaticCanvas/BattleGround_Text/Rank_3to10/Caption", "你的排名"),
+            ("StaticCanvas/BattleGround_Text/Rank_2nd", "第2名"),
+            ("TimerCanvas/Number/Caption", "复活倒计时"),
+            ("DynamicCanvas/PartyInfo/Label", "战况"),
+        ];
+        // A team match hides the battle-ground parts; each caption gets its text when its object comes up.
+        var root = window.gameObject!.Transform;
+        foreach (var (path, _) in captions)
+            for (var t = root.Find(path); t != null && t != root; t = t.Parent) t.SceneObject.SetActive(true);
+        _client.Step();
+        Assert.Equal(captions.Select(c => c.Text), captions.Select(c => root.Find(c.Path)!.SceneObject.GetComponent<Engine.UI.Text>()!.Value));
+    }
+
+    [Fact]
     public void The_killer_card_and_the_revive_count_run_in_frame_time_and_restart_at_the_next_death()
     {
         StartMatch(1001);
