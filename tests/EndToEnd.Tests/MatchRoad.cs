@@ -56,6 +56,20 @@ internal sealed class MatchRoad : IDisposable
         }
     }
 
+    /// <summary>The value of a script expression in the client's script environment.</summary>
+    public static object? Eval(string expression)
+    {
+        var chunk = (Engine.Scripting.ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", "return " + expression)![0]!;
+        try
+        {
+            return chunk.Call(null)?[0];
+        }
+        finally
+        {
+            chunk.Release();
+        }
+    }
+
     public static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
     /// <summary>Boots the client, presses Start and waits for the lobby screen.</summary>

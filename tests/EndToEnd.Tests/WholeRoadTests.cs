@@ -5,7 +5,6 @@ using DevServer.Battle;
 using DevServer.HotUpdate;
 using DevServer.Tests.Battle;
 using Engine;
-using Engine.Scripting;
 using Engine.UI;
 using Korvane.ECS;
 using Korvane.ECS.AI;
@@ -78,20 +77,7 @@ public sealed class WholeRoadTests : IDisposable
         return condition();
     }
 
-    private static object? Eval(string expression)
-    {
-        var chunk = (ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", "return " + expression)![0]!;
-        try
-        {
-            return chunk.Call(null)?[0];
-        }
-        finally
-        {
-            chunk.Release();
-        }
-    }
-
-    private static string FlowState => (string)Eval("require('Logic.Lobby.Flow').state")!;
+    private static string FlowState => (string)MatchRoad.Eval("require('Logic.Lobby.Flow').state")!;
 
     private void Note(string line) => _seen.Add($"t={Time.TimeSinceStart:F2}s {line}");
 
@@ -441,7 +427,7 @@ public sealed class WholeRoadTests : IDisposable
         MatchRoad.Click(UI.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the match again");
         Assert.Equal(player, Fight.localPlayerId);
-        Assert.Equal(room, Eval("require('Logic.Lobby.Flow').player.battleInfo.sceneId"));
+        Assert.Equal(room, MatchRoad.Eval("require('Logic.Lobby.Flow').player.battleInfo.sceneId"));
         Assert.Equal(room, Fight.world!.GetSingleEntity().sceneInfo!.roomID);
         Assert.Equal(mine, (int)Fight.localPlayer!.Index);
         Assert.Single(_servers.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.MatchRequestId);

@@ -126,12 +126,14 @@ public sealed class MatchEndRoadTests : IDisposable
         Util.DisConnect((int)EServiceType.LobbyService);
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
-        StepUntil(() => _servers.ServerLog.Any(l => l.Contains($"room {room} is over", StringComparison.Ordinal)), "the end of the round");
+        // The scripts' wait starts when the fight over reaches them.
+        StepUntil(() => (string?)MatchRoad.Eval("require('Logic.Lobby.Flow').state") == "over", "the fight over in the scripts");
         double ended = Time.TimeAsDouble;
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
-        // Their BattleAnswerSeconds; the lobby stage counts as current from the request on, while the
-        // lobby scene loads, and the clock's sum of frame steps may fall short of 10 by a rounding.
-        Assert.True(Time.TimeAsDouble - ended >= 10 - 1e-4, "the scripts wait 10 s of game time for the result");
+        // Their BattleAnswerSeconds, counted from the frame the fight over reached them (read here
+        // after that frame, so the measure may come one 20 ms frame short).
+        double waited = Time.TimeAsDouble - ended;
+        Assert.True(waited >= 10 - 0.021 && waited < 11, "the scripts wait 10 s of game time for the result; waited " + waited);
         Assert.Null(UI.GetWindow("MessageBox"));
         Assert.Empty(_client.UnexpectedErrors);
     }

@@ -1,5 +1,4 @@
 using Common;
-using Engine.Scripting;
 
 namespace EndToEnd.Tests.Lobby;
 
@@ -14,19 +13,6 @@ public sealed class UnknownMapRoomTests : IDisposable
 
     public void Dispose() => _road.Dispose();
 
-    private static object? Eval(string expression)
-    {
-        var chunk = (ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", "return " + expression)![0]!;
-        try
-        {
-            return chunk.Call(null)?[0];
-        }
-        finally
-        {
-            chunk.Release();
-        }
-    }
-
     [Fact]
     public void A_room_on_an_unknown_map_at_entry_leaves_the_player_in_the_lobby_free_to_match_again()
     {
@@ -36,11 +22,11 @@ public sealed class UnknownMapRoomTests : IDisposable
 
         // The client is past the battle login and waits for its room, which names map 987654.
         _road.Client.ExpectError("sceneInfo == null: 987654");
-        Eval("(function() require('Logic.Lobby.Flow').state = 'joined'; Util.DoLock(true, 'x'); "
+        MatchRoad.Eval("(function() require('Logic.Lobby.Flow').state = 'joined'; Util.DoLock(true, 'x'); "
             + "OnPeerMsg(1, require('Protocol.Codec').Encode('Battle2CRoomInfoNotify', { sceneId = 7, sceneTblId = 987654 }), 258) end)()");
         _road.Client.Step();
 
-        Assert.Equal("lobby", Eval("require('Logic.Lobby.Flow').state"));
+        Assert.Equal("lobby", MatchRoad.Eval("require('Logic.Lobby.Flow').state"));
         Assert.Equal("MainStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.False(ui.GetWindow("LockWindow") is { } lockWindow && lockWindow.IsShowed());
         Assert.Single(_road.Client.Logs, l => l.Message.Contains("sceneInfo == null: 987654", StringComparison.Ordinal));
