@@ -96,7 +96,10 @@ public class DesktopWindowTests
                     }
                 }
                 Assert.True(white > 10000, $"tile pixels: {white}");
-                Assert.True(blue > 50 && yellow > 50, $"start {blue}, end {yellow}");
+                // The demo draws its start and end cells at random and may put both on one cell (about
+                // one run in 81), which then shows only the end's colour.
+                Assert.True(yellow > 50, $"start {blue}, end {yellow}");
+                Assert.True(blue > 50 || blue == 0, $"start {blue}, end {yellow}");
                 Assert.True(panel > 20000, $"button pixels: {panel}");
             }
             finally
