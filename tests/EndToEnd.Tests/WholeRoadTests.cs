@@ -33,7 +33,7 @@ public sealed class WholeRoadTests : IDisposable
 
     private static readonly GamePBSerializer Codec = new();
 
-    private readonly MatchRoad _road = new();
+    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
     private readonly ITestOutputHelper _output;
     private readonly List<string> _seen = [];
 

@@ -120,9 +120,6 @@ public sealed class MatchEndRoadTests : IDisposable
     public void Without_the_lobbys_result_a_team_match_still_ends_in_the_lobby_after_the_scripts_time_limit()
     {
         EnterTeamMatch();
-        // The world runs on while the result is awaited; the hosted bot's path sampling may fail
-        // meanwhile and says so (its own matter, seen in other long road tests too).
-        _client.ExpectError("SamplePostionInNavMesh failed!");
         Util.DisConnect((int)EServiceType.LobbyService);
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));

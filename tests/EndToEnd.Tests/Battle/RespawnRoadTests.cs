@@ -15,7 +15,7 @@ namespace EndToEnd.Tests.Battle;
 [Collection("Engine")]
 public sealed class RespawnRoadTests : IDisposable
 {
-    private readonly MatchRoad _road = new();
+    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
     private ClientTestHost _client => _road.Client;
     private DevServerFixture _servers => _road.Servers;
 
