@@ -151,6 +151,46 @@ handlers.MessageBox = {
 }
 
 -- ---------------------------------------------------------------------------------------------
+-- A short tip over the screen (an input field's "text too long", for one): the text and a kind,
+-- 2 for a plain line of text, which is the only kind there is. It goes by itself after a few
+-- seconds; a tip opened while one shows takes its place and starts the time again.
+
+Windows.TipSeconds = 2.5
+
+local function closeTipLater(wnd, state, serial)
+  coroutine.yield(Windows.TipSeconds)
+  if Windows[wnd:GetHashCode()] == state and state.serial == serial then wnd:Destroy(false) end
+end
+
+local function showTip(wnd, state)
+  state.serial = (state.serial or 0) + 1
+  if state.shown then
+    Windows.SetText(wnd, "Panel/Text", state.message)
+    StartRoutine(closeTipLater, wnd, state, state.serial)
+  end
+end
+
+handlers.TipsWindow = {
+  OnCreate = function(wnd, message, kind)
+    Windows[wnd:GetHashCode()] = { message = tostring(message or ""), kind = kind }
+  end,
+  OnShow = function(wnd)
+    local state = Windows[wnd:GetHashCode()]
+    if state == nil then return end
+    state.shown = true
+    showTip(wnd, state)
+  end,
+  OnAddNewOne = function(wnd, message, kind)
+    local state = Windows[wnd:GetHashCode()]
+    if state == nil then return end
+    state.message = tostring(message or "")
+    state.kind = kind
+    showTip(wnd, state)
+  end,
+  OnDestroy = function(wnd) Windows[wnd:GetHashCode()] = nil end,
+}
+
+-- ---------------------------------------------------------------------------------------------
 -- The lobby: the player's name and level, the mode (the scene row the match asks for), the match
 -- button and a status line that follows the road into the battle.
 

@@ -161,6 +161,28 @@ public sealed class ControlsTests
             // 15 frames a second on a 60 Hz display: each frame shows for four displayed frames, coin05 never.
             Assert.Equal(new[] { 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 0 }, seen);
 
+            // Without an image the frames go to the object's sprite renderer; with both, only to the image.
+            var spriteObject = new SceneObject("sprite clip");
+            var renderer = spriteObject.AddComponent<SpriteRenderer>();
+            var worldClip = spriteObject.AddComponent<LMovieClip>();
+            worldClip.path = "fx/coin";
+            worldClip.isPlayOnwake = true;
+            var bothObject = new SceneObject("both");
+            var bothImage = bothObject.AddComponent<Image>();
+            var bothRenderer = bothObject.AddComponent<SpriteRenderer>();
+            var bothClip = bothObject.AddComponent<LMovieClip>();
+            bothClip.path = "fx/coin";
+            bothClip.isPlayOnwake = true;
+            var shown = new List<string?>();
+            for (int i = 0; i < 9; i++)
+            {
+                client.Step();
+                shown.Add(renderer.Sprite?.Name);
+            }
+            Assert.Equal(new[] { "coin01", "coin01", "coin01", "coin01", "coin02", "coin02", "coin02", "coin02", "coin03" }, shown);
+            Assert.Equal("coin03", bothImage.Sprite?.Name);
+            Assert.Null(bothRenderer.Sprite);
+
             var label = new SceneObject("label").AddComponent<LLabelAtlas>();
             label.atlas = "num";
             label.prefix = "num_";

@@ -168,13 +168,16 @@ public sealed class ToolkitSupportTests
         run.Serve("a", "A1");
         run.Serve("b", "B-new");
         run.Serve("sub/c", "C");
-        run.Serve("version.ver", $"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\nbad,line,x\n\n");
+        // A version text that is not a digest is compared, not checked against the bytes.
+        run.Serve("notes", "release notes");
+        run.Serve("version.ver", $"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\nbad,line,x\n\nnotes,build-7\n");
         Assert.Equal(1, run.Run());
         Assert.Equal("B-new", run.Local("b"));
         Assert.Equal("C", run.Local("sub/c"));
-        Assert.Equal($"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\n", run.Local("version.ver"));
+        Assert.Equal("release notes", run.Local("notes"));
+        Assert.Equal($"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\nnotes,build-7\n", run.Local("version.ver"));
         var fetched = run.Server.Requests.Select(r => r.Path).Where(p => !p.EndsWith("version.ver", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(new[] { "/dlc/res/b", "/dlc/res/sub/c" }, fetched);
+        Assert.Equal(new[] { "/dlc/res/b", "/dlc/res/sub/c", "/dlc/res/notes" }, fetched);
         Assert.True(run.Client.Logged(LogType.Log, "需更新：b"));
 
         // Nothing changed: nothing fetched, the list not rewritten, the handler still called.

@@ -19,7 +19,7 @@ public sealed class WidgetGalleryTests
         typeof(ClickListener), typeof(LongPressListener), typeof(DragGestureListener), typeof(PointerUpDownListenerForScrollView),
         typeof(InputFieldLengthLimit), typeof(InputFieldValidateLimit), typeof(InputFieldCharacterLimit),
         typeof(SingleTouchScrollRect), typeof(ScrollRectAutoMove), typeof(ScrollViewDragger), typeof(AutoScrollToTop), typeof(WaitResetScrollRectPos), typeof(GuideScroll),
-        typeof(ProgressBar), typeof(ImageProgressBar), typeof(AutoSetSliderValueTo), typeof(AttachedWidget),
+        typeof(HorizontalScrollSnap), typeof(ProgressBar), typeof(ImageProgressBar), typeof(AutoSetSliderValueTo), typeof(AttachedWidget),
     ];
 
     [Fact]
