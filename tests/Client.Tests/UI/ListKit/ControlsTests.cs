@@ -6,7 +6,7 @@ using TestSupport;
 
 namespace Client.Tests.UI.ListKit;
 
-/// <summary>Joystick, button, progress bar, slider, HUD sort, frame animation and atlas label.</summary>
+/// <summary>Joystick, button, progress bar, slider, HUD sort, keyboard lift, frame animation and atlas label.</summary>
 [Collection("Engine")]
 public sealed class ControlsTests
 {
@@ -127,6 +127,48 @@ public sealed class ControlsTests
         Assert.Equal("z10", order[2]);
         Assert.Equal("plain", order[3]);
         Assert.Equal(new[] { "z5.5", "z5.5004" }, order.Take(2).Order());
+    }
+
+    [Fact]
+    public void An_input_field_rises_above_the_keyboard_the_platform_reports_and_comes_back_down()
+    {
+        using var client = new ClientTestHost();
+        Screen.SetActualSize(720, 1600);
+        var obj = new SceneObject("input");
+        obj.SetActive(false);
+        var field = obj.AddComponent<InputField>();
+        var lift = obj.AddComponent<LInputfield>();
+        obj.SetActive(true);
+        obj.Transform.Position = new Vector3(100, 500, 0);
+        client.Step();
+
+        // No keyboard (the desktop's answer): a click changes nothing.
+        Assert.Equal(0, LInputfield.GetKeyboardHeight());
+        Assert.Equal(Screen.Height, new Engine.Platform().VisibleDisplayHeight);
+        lift.OnPointerClick(new PointerEventData(null!));
+        client.Step(3);
+        Assert.Equal(500, obj.Transform.Position.Y);
+
+        // A keyboard of 600 pixels shows: the input rises to 130 above its top, once.
+        client.Platform.DisplayFrameHeight = 1000;
+        Assert.Equal(600, LInputfield.GetKeyboardHeight());
+        client.Step();
+        Assert.Equal(730, obj.Transform.Position.Y);
+        client.Platform.DisplayFrameHeight = 900;
+        client.Step();
+        Assert.Equal(730, obj.Transform.Position.Y);
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        Assert.Equal(500, obj.Transform.Position.Y);
+
+        // High enough already: it stays, and the end of editing moves nothing either.
+        client.Platform.DisplayFrameHeight = 1000;
+        obj.Transform.Position = new Vector3(100, 800, 0);
+        lift.OnPointerClick(new PointerEventData(null!));
+        client.Step();
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        Assert.Equal(800, obj.Transform.Position.Y);
     }
 
     private static void WritePng(string folder, string name, int w, int h)
