@@ -13,9 +13,10 @@ internal sealed class DevServerFixture : IDisposable
 
     /// <param name="battleClock">The battle server's clock; null for the machine's. A test that
     /// paces both sides by the client's device clock passes <see cref="DeviceClock"/>.</param>
-    public DevServerFixture(TimeProvider? battleClock = null)
+    /// <param name="limits">The battle server's time limits; its defaults when null.</param>
+    public DevServerFixture(TimeProvider? battleClock = null, BattleLimits? limits = null)
     {
-        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine, BattleClock = battleClock }).Start();
+        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine, BattleClock = battleClock, BattleLimits = limits ?? new BattleLimits() }).Start();
     }
 
     public DevServerHost Host { get; }
