@@ -8,8 +8,8 @@ namespace DevServer.Tests;
 /// manager has recorded scripts, with the message pools registered as at start-up. The client's
 /// platform gives it the machine's sockets; its monotonic clock (the battle transport's) moves
 /// with the host's frames, one fixed frame per pump. The servers answer on threads of their own:
-/// while the battle handshake waits for an answer the server gives, a pump does not move the
-/// clock, so the handshake's time limit never runs out on a machine that schedules the server late.
+/// while a battle handshake is under way each pump first lets the battle server take a turn (see
+/// <see cref="ServerAnswers.BeforeFrame"/>).
 /// </summary>
 internal sealed class ClientFixture : IDisposable
 {
@@ -36,17 +36,13 @@ internal sealed class ClientFixture : IDisposable
     /// <summary>The servers' log lines so far.</summary>
     public string[] ServerLog => _servers.ServerLog;
 
-    /// <summary>Steps one frame (none while an answered battle handshake is on its way) and pumps the manager once.</summary>
+    /// <summary>Steps one frame and pumps the manager once.</summary>
     public void Pump()
     {
-        if (!AwaitingHandshakeAnswer) Client.Host.Step();
+        ServerAnswers.BeforeFrame(Host);
+        Client.Host.Step();
         Net.Update();
     }
-
-    // A battle handshake is under way and the server answers it with a conversation.
-    private bool AwaitingHandshakeAnswer =>
-        Host.Battle.AnswerHandshake && Host.Battle.HandshakeReplyOverride == null
-        && Net.Sessions.Values.Any(s => s.mSocket is UdpSocket { IsConnecting: true });
 
     /// <summary>Pumps until the condition holds; fails after the time-out.</summary>
     public void PumpUntil(Func<bool> condition, string what) =>

@@ -43,7 +43,11 @@ internal sealed class MatchRoad : IDisposable
 
     /// <summary>Steps frames until the condition holds; a time-out names what was awaited, the client's and the servers' last log lines.</summary>
     public void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
-        Wait.Until(condition, what, () => Client.Step(), () => (state == null ? "" : state() + "; ")
+        Wait.Until(condition, what, () =>
+        {
+            ServerAnswers.BeforeFrame(Servers.Host);
+            Client.Step();
+        }, () => (state == null ? "" : state() + "; ")
             + "log: " + string.Join(" | ", Client.Logs.Select(l => l.Message).TakeLast(20))
             + "; server log: " + string.Join(" | ", Servers.ServerLog.TakeLast(20)));
 

@@ -28,6 +28,10 @@ public sealed partial class BattleDevService : DevService
     private uint _nextConv = 0x100;
     private int _nextPeerId;
 
+    // Turns of the loop completed so far; pulsed after each, for WaitForTurn.
+    private readonly object _turnSignal = new();
+    private long _turns;
+
     /// <param name="idleTimeout">A conversation without any datagram for this long is dropped; 30 s when null.</param>
     public BattleDevService(int port, Action<string> log, TimeProvider? clock = null, TimeSpan? idleTimeout = null)
         : base("battle", log)
@@ -84,6 +88,27 @@ public sealed partial class BattleDevService : DevService
     /// <summary>Runs <paramref name="action"/> on the service's thread.</summary>
     public void Post(Action action) => _work.Enqueue(action);
 
+    /// <summary>
+    /// Waits until the service's thread has run a whole turn of its loop that began after this call:
+    /// every datagram sent to it before the call has then been taken and answered. False when the
+    /// service does not run or the time is up.
+    /// </summary>
+    public bool WaitForTurn(TimeSpan timeout)
+    {
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_turnSignal)
+        {
+            long target = _turns + 2;
+            while (_turns < target)
+            {
+                long left = end - Environment.TickCount64;
+                if (!_running || left <= 0) return false;
+                Monitor.Wait(_turnSignal, (int)Math.Min(left, 50));
+            }
+            return true;
+        }
+    }
+
     private void Loop()
     {
         var buffer = new byte[65536];
@@ -138,6 +163,12 @@ public sealed partial class BattleDevService : DevService
             bool waiting = _socket is { Available: > 0 };
             uint now = Now;
             foreach (Peer peer in _peersByEndPoint.Values.ToArray()) peer.Tick(now, nowMs, mayDropIdle: !waiting);
+
+            lock (_turnSignal)
+            {
+                _turns++;
+                Monitor.PulseAll(_turnSignal);
+            }
         }
     }
 

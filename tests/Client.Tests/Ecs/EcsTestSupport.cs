@@ -62,7 +62,11 @@ internal sealed class LocalBattleServer : IDisposable
     public void Connect()
     {
         NetManager.Instance.ConnectServer(EServiceType.BattleService, "127.0.0.1", Host.BattlePort);
-        StepUntil(_client, () => BattleSession?.mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection");
+        Wait.Until(() => BattleSession?.mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection", () =>
+        {
+            ServerAnswers.BeforeFrame(Host);
+            _client.Step();
+        });
     }
 
     /// <summary>Steps the client until the condition holds; the network works on its own threads, so the wait has the kit's time bound.</summary>

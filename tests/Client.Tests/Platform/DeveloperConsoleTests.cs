@@ -55,6 +55,7 @@ internal sealed class CommandServers : IDisposable
         TestSupport.Wait.Until(() => Connected(PbProtocol.EServiceType.LobbyService) && Connected(PbProtocol.EServiceType.BattleService),
             "the client's connections to the local servers", () =>
             {
+                TestSupport.ServerAnswers.BeforeFrame(_server);
                 _client.Step();
                 net.Update();
             });

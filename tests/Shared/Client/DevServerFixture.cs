@@ -50,6 +50,26 @@ internal sealed class DevServerFixture : IDisposable
     }
 }
 
+/// <summary>What a test that steps the client's frames against the development servers must know of them.</summary>
+internal static class ServerAnswers
+{
+    /// <summary>
+    /// Keeps the battle server in step with the client's frames while a battle handshake of the
+    /// client's network manager is under way: waits (bounded) until the server has taken a turn,
+    /// so it has answered every request sent so far. The handshake's time limit runs on the
+    /// client's device time, which moves with every frame however late the machine schedules the
+    /// server's thread; without this a fast run of frames could pass the limit before the server
+    /// ran at all. Call it before each frame.
+    /// </summary>
+    public static void BeforeFrame(DevServerHost host)
+    {
+        if (NetManager.Instance.Sessions.Values.Any(s => s.mSocket is UdpSocket { IsConnecting: true }))
+        {
+            host.Battle.WaitForTurn(Wait.Timeout);
+        }
+    }
+}
+
 /// <summary>
 /// The headless client's device clock as a server clock: it moves only with the client's frames,
 /// so the server's time and the client's run on one time line however loaded the machine is.
