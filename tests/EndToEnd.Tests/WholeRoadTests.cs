@@ -29,7 +29,6 @@ public sealed class WholeRoadTests : IDisposable
     // The version the build writes into the update content beside the test (see the project file).
     private const string AppVersion = "1.0.0";
     private const string ContentVersion = "1.0.0.0";
-    private const string NoFlagIcon = "flagData == null || iconData == null :0KillerIcon:0";
 
     private static readonly GamePBSerializer Codec = new();
 
@@ -225,7 +224,6 @@ public sealed class WholeRoadTests : IDisposable
 
         // A death: the server's bot kills the player; the respawn window counts down to the revive.
         var respawn = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        _client.ExpectError(NoFlagIcon);
         Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)bot.Index), 2001, _servers.Battle.NowMs)));
         StepUntil(respawn.IsShowed, "the respawn window");
         Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
@@ -309,7 +307,6 @@ public sealed class WholeRoadTests : IDisposable
         // The hosted bot kills the player: out of the battle ground he sees his rank and watches his killer.
         var killer = Actors().Single(e => e.isAI);
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        _client.ExpectError(NoFlagIcon);
         long room = single.sceneInfo.roomID;
         Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)killer.Index), 2001, _servers.Battle.NowMs)));
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");

@@ -59,8 +59,6 @@ public sealed class RespawnRoadTests : IDisposable
         // The hosted bot plays in the player's own camp; the server's bot, of the other camp, kills him.
         var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);
 
-        // The dev server's actors carry flag and icon 0, which name no table rows.
-        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, _servers.Host.Battle.NowMs)));
         StepUntil(() => window.IsShowed(), "the respawn window");
@@ -90,7 +88,6 @@ public sealed class RespawnRoadTests : IDisposable
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
         var hosted = Fight.world!.GetEntities().Single(e => e.isAI && !e.BeDestory);
 
-        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         KillWith(local, hosted);
         StepUntil(() => window.IsShowed(), "the respawn window");
         var v = window.View!;

@@ -22,6 +22,7 @@ public sealed class BattleDevBehaviour
     public const int EnterId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ;
     public const int CommandId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ;
     public const int ExitId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ;
+    public const int LeaveWatchId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ;
 
     /// <summary>How long a room is kept after its round, for players who come back to it.</summary>
     public const int KeepOverRoomsMs = 60_000;
@@ -49,10 +50,10 @@ public sealed class BattleDevBehaviour
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, OnDamage);
         service.SetHandler(CommandId, OnCommand);
         service.SetHandler(ExitId, OnExit);
+        service.SetHandler(LeaveWatchId, OnLeaveWatch);
         // Kept among the received frames; nothing answers them.
         foreach (MSGID_SERVICE_BATTLE quiet in new[]
         {
-            MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ALIYUNLOG_REPORT, MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_CHANGE_WEAPON_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_SKILL_REQ,
         })
@@ -68,6 +69,12 @@ public sealed class BattleDevBehaviour
     /// (the lobby tells the room's players their result).
     /// </summary>
     public event Action<BattleRoom>? RoundEnded;
+
+    /// <summary>
+    /// Raised when a dead battle-ground player stops watching while the round runs, before he
+    /// leaves the room, on the server's thread and under its lock (the lobby tells him his result).
+    /// </summary>
+    public event Action<BattleRoom, BattleSeat, long>? WatchLeft;
 
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
@@ -123,6 +130,7 @@ public sealed class BattleDevBehaviour
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
         room.Ended += r => RoundEnded?.Invoke(r);
+        room.WatchLeft += (r, seat, now) => WatchLeft?.Invoke(r, seat, now);
         _rooms[room.Id] = room;
         _log($"battle: room {room.Id} opened on {scene.Name} (mode {scene.Mode.Id})");
         return room;
@@ -266,6 +274,24 @@ public sealed class BattleDevBehaviour
             if (_matched.TryGetValue(seat.PlayerId, out long matched) && matched == room.Id) _matched.Remove(seat.PlayerId);
             room.Leave(seat);
             peer.Send((int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_EXIT_ROOM_RES, ReadOnlySpan<byte>.Empty);
+        }
+    }
+
+    // Leaving the watch (289, no answer): a dead battle-ground player's match ends there.
+    private void OnLeaveWatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
+    {
+        if (!DevRecords.TryDecode(body, out C2BattleExitWacthBattleReq? request, _log, "battle")) return;
+        lock (_gate)
+        {
+            if (!Seated(peer, "a leave-watch request", out BattleRoom? room, out BattleSeat? seat)) return;
+            if (request.sceneId != room.Id)
+            {
+                _log($"battle: peer {peer.Id} left the watch of room {request.sceneId} but plays in room {room.Id}; ignored");
+                return;
+            }
+            if (!room.LeaveWatch(seat, Now)) return;
+            _byPeer.Remove(peer.Id);
+            if (_matched.TryGetValue(seat.PlayerId, out long matched) && matched == room.Id) _matched.Remove(seat.PlayerId);
         }
     }
 

@@ -78,7 +78,10 @@ public class FightGame : Engine.Behaviour, Common.IManager
             ui.DestroyWindow(IngameWindowName, false);
             return;
         }
-        ui.GetWindow(CoolDownWindowName)?.Hide(true);
+        if (ui.GetWindow(CoolDownWindowName) is not CoolDownWindow respawn) return;
+        // The HUD was parked off screen at the death; it comes back before the respawn window goes.
+        (ui.GetWindow(IngameWindowName) as IngameWindow)?.MoveRoot(System.Numerics.Vector3.Zero);
+        respawn.Hide(true);
     }
 
     /// <summary>Starts the match of the pending room information, if any.</summary>
