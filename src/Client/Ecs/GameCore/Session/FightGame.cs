@@ -132,6 +132,9 @@ public class FightGame : Engine.Behaviour, Common.IManager
         actionModule?.DestroyAllEntities();
         aIModule?.DestroyAllEntities();
         world?.DestroyAllEntities();
+        // The single entity lives for the whole run: its roster of the match's players goes with
+        // the match, or the next match of the same room would list a player who left it.
+        (world?.GetSingleEntity().GetComponent(26) as ActorGroupComponent)?.actors.Clear();
         sceneInfoComponent = null;
         coreSchedule = null;
         localPlayer = null;
