@@ -324,9 +324,10 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Empty(Actors());
         Assert.Null(Fight.coreSchedule);
 
-        // The battle is left behind: the next match starts from the lobby.
+        // The battle is left behind: the next match starts from the lobby, with a new actor of the
+        // player in the running battle ground he left.
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Fight.world!.GetSingleEntity().sceneInfo is { } next && next.roomID != room, "the next match");
+        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer is { } next && next.Index != local.Index && !next.stateComponent!.HaveState(ActorState.Dead), "the next match");
         Assert.Empty(_client.UnexpectedErrors);
     }
 

@@ -11,8 +11,8 @@ namespace EndToEnd.Tests.Battle;
 
 /// <summary>
 /// Every way out of a match on the real client against the dev servers, as a player takes them:
-/// the HUD's exit, the back key, the result screens' two buttons, a connection that cannot be had
-/// back, the battle ground's survivor and watcher at the fight over, and a reconnect while dead.
+/// the HUD's exit, the back key, the result screens' two buttons, the battle ground's survivor and
+/// watcher at the fight over, and a reconnect while dead (a connection that cannot be had back: BattleRoadTests).
 /// </summary>
 [Collection("Engine")]
 public sealed class WaysOutRoadTests : IDisposable
@@ -155,25 +155,6 @@ public sealed class WaysOutRoadTests : IDisposable
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnCancel");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after Cancel");
         Assert.Empty(Actors());
-        Assert.Empty(_client.UnexpectedErrors);
-    }
-
-    [Fact]
-    public void A_battle_connection_that_cannot_be_had_back_stops_the_match_and_asks_the_player_back_to_the_lobby()
-    {
-        var network = new NetworkOutage();
-        _client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
-        EnterMatch(battleGround: false);
-        network.Down = true;
-        StepUntil(() => FlowState == "lost" && Showing("MessageBox"), "the lost-connection notice after the scripts' time limit");
-        Assert.Equal("与服务器的连接已断开，是否返回大厅？", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
-        Assert.Equal("BattleStage", Stage);
-        int exits = Received(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ);
-
-        MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
-        StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
-        Assert.Equal(exits, Received(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ));
-        Assert.Equal("lobby", FlowState);
         Assert.Empty(_client.UnexpectedErrors);
     }
 
