@@ -5,7 +5,6 @@ using Engine;
 using Engine.UI;
 using Korvane.ECS.GameCore;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -15,35 +14,23 @@ namespace EndToEnd.Tests.Battle;
 /// watcher at the fight over, and a reconnect while dead (a connection that cannot be had back: BattleRoadTests).
 /// </summary>
 [Collection("Engine")]
-public sealed class WaysOutRoadTests : IDisposable
+public sealed class WaysOutRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
-    private ClientTestHost _client => _road.Client;
-    private DevServerHost _servers => _road.Servers.Host;
-
-    public void Dispose()
+    public WaysOutRoadTests()
+        : base(serversOnDeviceClock: true)
     {
-        Input.SetKey(Key.W, false);
-        _road.Dispose();
     }
 
-    private static UIManager UI => Manager.Get<UIManager>()!;
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-    private static string Stage => Manager.Get<StageManager>()!.GetCurrentStageName() ?? "";
-    private static bool Showing(string window) => UI.GetWindow(window) is { } w && w.IsShowed();
+    private DevServerHost _servers => Servers.Host;
     private static string FlowState => (string)MatchRoad.Eval("require('Logic.Lobby.Flow').state")!;
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
     private static SceneObject At(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject;
-    private static string TextAt(Window window, string path) => At(window, path).GetComponent<Text>()!.Value;
     private static void Tap(SceneObject button) => EventTriggerListener.Get(button).onClick!(button);
-
-    private void StepUntil(Func<bool> condition, string what) => _road.StepUntil(condition, what);
 
     private int Received(MSGID_SERVICE_BATTLE id) => _servers.Battle.Received.Count(f => f.MsgId == (int)id);
 
     private GameEntity EnterMatch(bool battleGround)
     {
-        _road.SignIn();
+        Road.SignIn();
         var lobby = UI.GetWindow("LobbyWindow")!;
         if (battleGround) ChooseModeInList(lobby, 1);
         MatchRoad.Click(lobby, "BtnMatch");
@@ -83,7 +70,7 @@ public sealed class WaysOutRoadTests : IDisposable
         Tap(At(hud, "DynamicRoot/Exit"));
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after the exit");
         Assert.Equal(1, Received(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ));
-        Assert.Contains(_road.Servers.ServerLog, l => l.Contains($"player {Fight.localPlayerId} left room", StringComparison.Ordinal));
+        Assert.Contains(Servers.ServerLog, l => l.Contains($"player {Fight.localPlayerId} left room", StringComparison.Ordinal));
         Assert.Equal("lobby", FlowState);
         Assert.Null(Fight.localPlayer);
         Assert.Null(UI.GetWindow(IngameWindow.WindowName));
@@ -91,7 +78,7 @@ public sealed class WaysOutRoadTests : IDisposable
         // The lobby takes the next match, in the same room: the player who left is on no roster.
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Showing("IngameWindow"), "the next match");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -102,7 +89,7 @@ public sealed class WaysOutRoadTests : IDisposable
         void Back()
         {
             Input.TapKey(Key.Escape);
-            _client.Step(2);
+            Client.Step(2);
         }
 
         UI.ShowWindow("BattleInfoWindow");
@@ -129,7 +116,7 @@ public sealed class WaysOutRoadTests : IDisposable
         StepUntil(() => Showing("MessageBox"), "the quit question again");
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         Assert.True(Application.QuitRequested);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -155,7 +142,7 @@ public sealed class WaysOutRoadTests : IDisposable
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnCancel");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after Cancel");
         Assert.Empty(Actors());
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -171,7 +158,7 @@ public sealed class WaysOutRoadTests : IDisposable
         }
 
         // A few seconds after the landing the player is still alive.
-        _client.Step(250);
+        Client.Step(250);
         Assert.False(local.stateComponent!.HaveState(ActorState.Dead));
 
         // The last bot falls to the server; the player is the survivor: his result at the fight over.
@@ -185,7 +172,7 @@ public sealed class WaysOutRoadTests : IDisposable
         Assert.Equal("模式：战场", TextAt(UI.GetWindow("LobbyWindow")!, "BtnMode/Label"));
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Stage == "BattleStage" && Fight.world!.GetSingleEntity().sceneInfo is { gameModeId: 5 }, "the next battle ground");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -201,14 +188,14 @@ public sealed class WaysOutRoadTests : IDisposable
         Assert.Equal("排名 3   击杀 0", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void A_team_player_back_from_a_lost_network_while_dead_gets_the_HUD_back_before_the_respawn_window_goes()
     {
         var network = new NetworkOutage();
-        _client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
+        Client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
         var local = EnterMatch(battleGround: false);
         var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;
         Kill(local, Actors().Single(e => e.HasComponent(13)));
@@ -217,12 +204,12 @@ public sealed class WaysOutRoadTests : IDisposable
         Assert.Equal(AssetsPool.Instance.defaultPos, hud.View!.root!.LocalPosition);
 
         network.Down = true;
-        _client.Step(50);
+        Client.Step(50);
         network.Down = false;
         // The frame the room information restarts the match, before its actors come back.
         StepUntil(() => Fight.isReconnect, "the match restarted by the reconnect");
         Assert.Equal(Vector3.Zero, hud.View!.root!.LocalPosition);
         Assert.False(respawn.IsLogicShowed());
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }
