@@ -126,8 +126,13 @@ public sealed class WaysOutRoadTests : RoadTest
         var enemy = Actors().Single(e => e.HasComponent(13));
         Kill(local, enemy);
         StepUntil(() => Showing("CoolDownWindow"), "the respawn window");
+        // The killer card: the killer's flag and head icon from their table rows, then his weapon's picture.
         var card = ((CoolDownWindow)UI.GetWindow("CoolDownWindow")!).View!;
         Assert.True(card.KillerContent!.ActiveSelf);
+        Assert.EndsWith("flag_0" + enemy.actorData!.actorFlag, card.KillerFlag!.Sprite!.Name);
+        Assert.EndsWith("head_0" + enemy.actorData.actorIcon, card.KillerIcon!.Sprite!.Name);
+        Assert.True(card.KillerWeaponIcon!.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.NotNull(card.KillerWeaponIcon.Sprite);
         EndRound();
         StepUntil(() => Showing("MessageBox"), "the result screen");
 
@@ -183,6 +188,8 @@ public sealed class WaysOutRoadTests : RoadTest
         Kill(local, hosted);
         var window = (CoolDownWindow)UI.GetWindow("CoolDownWindow")!;
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
+        Assert.EndsWith("flag_0" + hosted.actorData!.actorFlag, window.View!.WatchCountry!.Sprite!.Name);
+        Assert.EndsWith("head_0" + hosted.actorData.actorIcon, window.View!.WatchIcon!.Sprite!.Name);
         EndRound();
         StepUntil(() => Showing("MessageBox") && Received(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ) == 1, "the leave-watch request and the result");
         Assert.Equal("排名 3   击杀 0", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
