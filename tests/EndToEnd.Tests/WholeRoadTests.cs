@@ -245,6 +245,9 @@ public sealed class WholeRoadTests : RoadTest
     [Fact]
     public void In_a_battle_ground_match_the_safe_zone_closes_the_killed_player_watches_his_killer_and_the_result_leads_to_the_lobby()
     {
+        // The hosted bot hunts the player from the start; its hits do not count, so the player lives
+        // until the test has the bot kill him.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
         Road.SignIn();
         var lobby = UI.GetWindow("LobbyWindow")!;
         MatchRoad.Click(lobby, "BtnMode");
@@ -412,6 +415,8 @@ public sealed class WholeRoadTests : RoadTest
     {
         var network = new NetworkOutage();
         Client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, Servers.Host.BattlePort, network);
+        // The hosted bot's hits do not count: the player is alive when his network comes back.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
         Road.SignIn();
         var lobby = UI.GetWindow("LobbyWindow")!;
         MatchRoad.Click(lobby, "BtnMode");

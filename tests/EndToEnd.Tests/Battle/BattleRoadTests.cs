@@ -21,6 +21,8 @@ public sealed class BattleRoadTests : RoadTest
     [Fact]
     public void A_match_enters_the_arena_with_the_player_and_both_bots_and_the_round_end_returns_to_the_lobby()
     {
+        // The hosted bot fights too; only the player's hits count, so his report decides the death.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
         Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
 

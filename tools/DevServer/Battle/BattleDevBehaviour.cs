@@ -75,6 +75,12 @@ public sealed class BattleDevBehaviour
     /// </summary>
     public event Action<BattleRoom, BattleSeat, long>? WatchLeft;
 
+    /// <summary>
+    /// Whether the hits that clients report for the bots they host count (on by default). Off, only
+    /// the players' own hits hurt: a test whose player alone must decide who dies turns it off.
+    /// </summary>
+    public bool BotHitsCount { get; set; } = true;
+
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
 
@@ -227,7 +233,9 @@ public sealed class BattleDevBehaviour
         if (!DevRecords.TryDecode(body, out C2BDamageInfoReq? report, _log, "battle")) return;
         lock (_gate)
         {
-            if (Playing(peer, "a hit report", out BattleRoom? room, out BattleSeat? seat)) room.Damage(seat, report, Now);
+            if (!Playing(peer, "a hit report", out BattleRoom? room, out BattleSeat? seat)) return;
+            if (!BotHitsCount) report.damageList.RemoveAll(hit => room.Actor(hit.srcIndex)?.Driver == ActorDriver.HostedBot);
+            room.Damage(seat, report, Now);
         }
     }
 
