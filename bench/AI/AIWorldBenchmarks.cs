@@ -33,7 +33,7 @@ public class AIWorldBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "ai-bench-" + Environment.ProcessId), BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "ai-bench-" + Environment.ProcessId), BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin") }));
         Engine.Log.Output = TextWriter.Null;
         ClientRuntime.Reset();
         AppParams.OpenDlc = false;
@@ -49,7 +49,7 @@ public class AIWorldBenchmarks
         var session = Manager.Get<FightGame>()!;
         session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 9002, sceneTblId = 1001, camp = 1 });
         session.StartUp();
-        var floor = new SceneObject("Floor") { Layer = Layers.Ground };
+        var floor = new SceneObject("Floor") { Layer = Common.GameLayers.Ground };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         // One flat mesh under the whole arena, so every move area can be sampled and walked to.
@@ -95,7 +95,7 @@ public class AIWorldBenchmarks
         e.AddComponent(31);
         if (!e.HasComponent(23)) e.AddComponent(23);
         if (!e.HasComponent(8)) e.AddComponent(8);
-        var obj = new SceneObject("Actor" + index) { Layer = Layers.PlayerCollision };
+        var obj = new SceneObject("Actor" + index) { Layer = Common.GameLayers.PlayerCollision };
         obj.Transform.Position = at + new Vector3(0, 0.05f, 0);
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 1, 0);

@@ -21,7 +21,7 @@ public class AnimatorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "animation-bench") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "animation-bench") }));
         Log.Output = TextWriter.Null;
         var platforms = Directory.GetDirectories(Path.Combine(AppContext.BaseDirectory, "Content", "AssetBundles"));
         var bundle = AssetBundle.LoadFromFile(Path.Combine(platforms[0], "prefabs")) ?? throw new InvalidOperationException("no built content");

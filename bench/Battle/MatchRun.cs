@@ -24,12 +24,12 @@ internal sealed class MatchRun : IDisposable
     private MatchRun()
     {
         Directory.CreateDirectory(_folder);
-        Host = new HeadlessHost(new HostOptions
+        Host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions
         {
             PersistentDataPath = _folder,
             BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin"),
             TargetFrameRate = 50,
-        });
+        }));
         Log.Output = TextWriter.Null;
         ClientRuntime.Reset();
         Servers = new DevServerHost(new DevServerOptions()).Start();

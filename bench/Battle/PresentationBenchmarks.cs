@@ -28,7 +28,7 @@ public class PresentationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "presentation-bench-" + Environment.ProcessId) });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "presentation-bench-" + Environment.ProcessId) }));
         Log.Output = TextWriter.Null;
         var platforms = Directory.GetDirectories(Path.Combine(AppContext.BaseDirectory, "Content", "AssetBundles"));
         var bundle = AssetBundle.LoadFromFile(Path.Combine(platforms[0], "prefabs")) ?? throw new InvalidOperationException("no built content");
@@ -86,11 +86,11 @@ public class PresentationBenchmarks
     public void CombineNew()
     {
         GameCoreUtil.ClearCombineDataDic(_skin);
-        GameCoreUtil.Combine(_skinRoot, _parts, Shader.MatcapMaskName, _skin, true);
+        GameCoreUtil.Combine(_skinRoot, _parts, Common.GameShaders.PlayerMatcapMask, _skin, true);
     }
 
     [Benchmark(Description = "combine a 4-part skin, cached")]
-    public void CombineCached() => GameCoreUtil.Combine(_skinRoot, _parts, Shader.MatcapMaskName, _skin, true);
+    public void CombineCached() => GameCoreUtil.Combine(_skinRoot, _parts, Common.GameShaders.PlayerMatcapMask, _skin, true);
 
     private void SetupSkin()
     {

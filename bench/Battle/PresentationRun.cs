@@ -32,7 +32,7 @@ public static class PresentationRun
             }
         }
         var dir = Path.Combine(Path.GetTempPath(), "presentation-run-" + Environment.ProcessId);
-        return RaylibHost.Run(new HostOptions { Width = 1280, Height = 720, MaxFrames = frames, ScreenshotPath = shot, PersistentDataPath = dir }, Build);
+        return RaylibHost.Run(Common.ClientHostOptions.Configure(new HostOptions { Width = 1280, Height = 720, MaxFrames = frames, ScreenshotPath = shot, PersistentDataPath = dir }), Build);
     }
 
     private static void Build()
@@ -90,7 +90,7 @@ public static class PresentationRun
             // The skin of the actor: a head and the uniform, combined into the model node's one renderer.
             var parts = new[] { heads[i % 2], body }.Select(t => SceneObject.Instantiate(t).GetComponentInChildren<SkinnedMeshRenderer>()).ToArray();
             var skin = new List<SkinInfosData> { new() { tblId = 3001 + 2 * (i % 2) }, new() { tblId = 3002 } };
-            GameCoreUtil.Combine(render.ModelNode!.SceneObject, parts, Shader.MatcapMaskName, skin, true);
+            GameCoreUtil.Combine(render.ModelNode!.SceneObject, parts, Common.GameShaders.PlayerMatcapMask, skin, true);
             foreach (var p in parts) EngineObject.Destroy(p!.SceneObject.Transform.Root.SceneObject);
             render.Init();
             var view = render._actorView!;

@@ -45,7 +45,7 @@ public class ActionWorldBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "action-bench-" + Environment.ProcessId) });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "action-bench-" + Environment.ProcessId) }));
         Log.Output = TextWriter.Null;
         // One frame of the host, so that the frame time the actions tick by is a frame's (0.02 s).
         _host.Step();

@@ -1,6 +1,8 @@
+extern alias builder;
+
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using ContentBuilder.Generators.Scenes;
+using builder::ContentBuilder.Generators.Scenes;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
@@ -71,7 +73,7 @@ public class MovementBenchmarks
     {
         var e = _world.CreateEntity((ulong)index);
         e.AddComponentByActorType(1);
-        var obj = new SceneObject("Actor" + index) { Layer = Layers.PlayerCollision };
+        var obj = new SceneObject("Actor" + index) { Layer = Common.GameLayers.PlayerCollision };
         obj.Transform.Position = at;
         var body = obj.AddComponent<RigidBody>();
         body.UseGravity = false;

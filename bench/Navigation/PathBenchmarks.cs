@@ -1,7 +1,9 @@
+extern alias builder;
+
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Bench.Physics;
-using ContentBuilder.Generators.Scenes;
+using builder::ContentBuilder.Generators.Scenes;
 using Engine;
 
 namespace Bench.Navigation;

@@ -1,6 +1,8 @@
+extern alias builder;
+
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using ContentBuilder.Generators.Scenes;
+using builder::ContentBuilder.Generators.Scenes;
 using Engine;
 
 namespace Bench.Physics;

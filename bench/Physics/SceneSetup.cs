@@ -1,5 +1,7 @@
+extern alias builder;
+
 using System.Text;
-using ContentBuilder.Generators.Scenes;
+using builder::ContentBuilder.Generators.Scenes;
 using Engine;
 
 namespace Bench.Physics;
@@ -9,7 +11,7 @@ internal static class SceneSetup
 {
     public static HeadlessHost Start(string scene)
     {
-        var host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "physics-bench-" + Environment.ProcessId) });
+        var host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "physics-bench-" + Environment.ProcessId) }));
         Log.Output = TextWriter.Null;
         var o = BattleScenes.Generate(scene);
         if (!SceneDocument.Build(o.Scene, scene, path => path == BattleScenes.NavMeshPath(scene) ? Encoding.UTF8.GetBytes(o.NavMesh) : null))

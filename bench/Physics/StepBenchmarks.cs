@@ -1,6 +1,8 @@
+extern alias builder;
+
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using ContentBuilder.Generators.Scenes;
+using builder::ContentBuilder.Generators.Scenes;
 using Engine;
 
 namespace Bench.Physics;
@@ -29,7 +31,7 @@ public class StepBenchmarks
         var rng = new Random(7);
         for (int i = 0; i < 64; i++)
         {
-            var o = new SceneObject("Actor" + i) { Layer = Layers.PlayerCollision };
+            var o = new SceneObject("Actor" + i) { Layer = Common.GameLayers.PlayerCollision };
             o.Transform.Position = new Vector3(-20 + (i % 16) * 2.6f, 0.05f, -12 + (i / 16) * 7.5f);
             var capsule = o.AddComponent<CapsuleCollider>();
             capsule.Radius = 0.4f;

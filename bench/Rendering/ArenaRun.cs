@@ -36,7 +36,7 @@ public static class ArenaRun
         }
         var timing = new TimingRenderer();
         var dir = Path.Combine(Path.GetTempPath(), "arena-bench-" + Environment.ProcessId);
-        int rc = RaylibHost.Run(new HostOptions { Width = width, Height = height, MaxFrames = frames, ScreenshotPath = shot, TargetFrameRate = 0, PersistentDataPath = dir }, () =>
+        int rc = RaylibHost.Run(Common.ClientHostOptions.Configure(new HostOptions { Width = width, Height = height, MaxFrames = frames, ScreenshotPath = shot, TargetFrameRate = 0, PersistentDataPath = dir }), () =>
         {
             var real = (RaylibRenderer)EngineLoop.Renderer!;
             real.Skinning = skinning;

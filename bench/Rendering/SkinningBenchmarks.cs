@@ -22,7 +22,7 @@ public class SkinningBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "skin-bench") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "skin-bench") }));
         Log.Output = TextWriter.Null;
         var actor = new SceneObject("Actor");
         Transform parent = actor.Transform;

@@ -22,7 +22,7 @@ public class ActionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "action-bench") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "action-bench") }));
         Log.Output = TextWriter.Null;
         var targets = new Transform[100];
         for (int i = 0; i < targets.Length; i++)

@@ -29,7 +29,7 @@ public class HudFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "hud-bench-" + Environment.ProcessId), BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "hud-bench-" + Environment.ProcessId), BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin") }));
         Engine.Log.Output = TextWriter.Null;
         ClientRuntime.Reset();
         AppParams.OpenDlc = false;

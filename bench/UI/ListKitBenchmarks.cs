@@ -24,7 +24,7 @@ public class ListKitBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720, PersistentDataPath = Path.Combine(Path.GetTempPath(), "listkit-bench") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { Width = 1280, Height = 720, PersistentDataPath = Path.Combine(Path.GetTempPath(), "listkit-bench") }));
         Log.Output = TextWriter.Null;
         var root = new SceneObject("UIRoot");
         root.AddComponent<Canvas>();

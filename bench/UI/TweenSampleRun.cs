@@ -33,7 +33,7 @@ public static class TweenSampleRun
         }
         Directory.CreateDirectory(folder);
         var dir = Path.Combine(Path.GetTempPath(), "tweens-sample-" + Environment.ProcessId);
-        int rc = RaylibHost.Run(new HostOptions { Width = 960, Height = 540, TargetFrameRate = 60, PersistentDataPath = dir, Title = "Actions and tweens" }, () =>
+        int rc = RaylibHost.Run(Common.ClientHostOptions.Configure(new HostOptions { Width = 960, Height = 540, TargetFrameRate = 60, PersistentDataPath = dir, Title = "Actions and tweens" }), () =>
         {
             UIComponentNames.EnsureRegistered();
             var bundle = AssetBundle.LoadFromFile(Path.Combine(AppContext.BaseDirectory, "Content", "AssetBundles", "Linux", "prefabs"), out var error)

@@ -26,7 +26,7 @@ public class UIBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720, PersistentDataPath = Path.Combine(Path.GetTempPath(), "ui-bench") });
+        _host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions { Width = 1280, Height = 720, PersistentDataPath = Path.Combine(Path.GetTempPath(), "ui-bench") }));
         Log.Output = TextWriter.Null;
         var root = new SceneObject("UIRoot");
         root.AddComponent<Canvas>();

@@ -32,7 +32,7 @@ public class WeaponStepBenchmarks
         _weapons = (WeaponSystem)systems.First(s => s is WeaponSystem);
         _bullets = (BulletSystem)systems.First(s => s is BulletSystem);
         _damage = (DamageInfoSystem)systems.First(s => s is DamageInfoSystem);
-        var floor = new SceneObject("Floor") { Layer = Layers.Ground };
+        var floor = new SceneObject("Floor") { Layer = Common.GameLayers.Ground };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         for (int i = 0; i < 64; i++)
@@ -41,7 +41,7 @@ public class WeaponStepBenchmarks
             e.AddComponentByActorType(1);
             e.AddComponent(23);
             e.AddComponent(31);                                  // hosted: its weapon is driven here
-            var obj = new SceneObject("Actor" + i) { Layer = Layers.PlayerCollision };
+            var obj = new SceneObject("Actor" + i) { Layer = Common.GameLayers.PlayerCollision };
             obj.Transform.Position = new Vector3(-40 + (i % 16) * 5, 0.05f, -20 + (i / 16) * 10);
             var capsule = obj.AddComponent<CapsuleCollider>();
             capsule.Center = new Vector3(0, 1, 0);

@@ -35,6 +35,8 @@ public static class Program
         if (options.Demo) return RaylibHost.Run(options.Host, DemoScene.Build);
         if (options.GridDemo) return RaylibHost.Run(options.Host, AStarFind.GridDemoScene.Build);
         Engine.Raylib.DebugOverlay.Enabled = options.DebugOverlay;
+        Engine.Raylib.DebugOverlay.SetLayerColour(Common.GameLayers.Ground, new Color(0.24f, 0.86f, 0.35f));
+        Engine.Raylib.DebugOverlay.SetLayerColour(Common.GameLayers.Decorate, new Color(0.94f, 0.82f, 0.24f));
         if (options.Scene != null) return RaylibHost.Run(options.Host, () => SceneViewer.Build(options.Scene));
 
         Application.Version = ClientVersion.AppVersion;
@@ -133,7 +135,8 @@ public sealed class DesktopOptions
         "  --debug-overlay      draw the colliders and the navigation mesh over the scene\n" +
         "Exit codes: 0 done, 1 no window, 2 bad options, 3 start-up stopped (the reason is shown and written out).";
 
-    public HostOptions Host { get; } = new();
+    /// <summary>The host's options: the game's name, layers and shader names, then what the command line says.</summary>
+    public HostOptions Host { get; } = Common.ClientHostOptions.Configure(new HostOptions());
     public bool ShowHelp { get; private set; }
     public bool Demo { get; private set; }
     public bool GridDemo { get; private set; }

@@ -5,16 +5,15 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the physics colliders as wire shapes and the navigation meshes as tinted polygons over
-/// each camera's picture when <see cref="Enabled"/>: ground in green, decoration in yellow, other
-/// static colliders in white, colliders on rigid bodies in cyan, triggers in magenta; walkable
-/// polygons in translucent blue with their outlines.
+/// each camera's picture when <see cref="Enabled"/>: static colliders in the colour the host gave
+/// their layer (<see cref="SetLayerColour"/>) or else in white, colliders on rigid bodies in cyan,
+/// triggers in magenta; walkable polygons in translucent blue with their outlines.
 /// </summary>
 public static class DebugOverlay
 {
     private static readonly List<Collider> Colliders = new();
-    private static readonly RlColor GroundColour = new(60, 220, 90, 255);
-    private static readonly RlColor DecorColour = new(240, 210, 60, 255);
     private static readonly RlColor StaticColour = new(235, 235, 235, 255);
+    private static readonly RlColor?[] LayerColours = new RlColor?[Layers.Count];
     private static readonly RlColor BodyColour = new(60, 220, 240, 255);
     private static readonly RlColor TriggerColour = new(240, 60, 220, 255);
     private static readonly RlColor NavFill = new(40, 110, 255, 90);
@@ -22,6 +21,13 @@ public static class DebugOverlay
 
     /// <summary>Whether the overlay is drawn (a setting the host's command line chooses).</summary>
     public static bool Enabled { get; set; }
+
+    /// <summary>Draws the static colliders of a layer in this colour (a setting of the host, as the game tells its layers apart).</summary>
+    public static void SetLayerColour(int layer, Color colour)
+    {
+        if (layer is < 0 or >= Layers.Count) return;
+        LayerColours[layer] = RaylibRenderer.ToRl(colour);
+    }
 
     /// <summary>Draws inside the camera's 3-D pass; positions are mirrored on Z like the renderer's.</summary>
     internal static void Draw()
@@ -38,9 +44,7 @@ public static class DebugOverlay
         if (!c.Usable) return;
         var colour = c.IsTrigger ? TriggerColour
             : c.AttachedRigidBody != null ? BodyColour
-            : c.SceneObject.Layer == Layers.Ground ? GroundColour
-            : c.SceneObject.Layer == Layers.Decorate ? DecorColour
-            : StaticColour;
+            : LayerColours[c.SceneObject.Layer & 31] ?? StaticColour;
         ref readonly var s = ref c.Shape;
         switch (s.Kind)
         {

@@ -14,14 +14,11 @@ public static class RaylibHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(setup);
-        EngineRuntime.Reset();
-        if (options.PersistentDataPath != null) Application.PersistentDataPath = options.PersistentDataPath;
-        if (options.PackagedContentPath != null) Application.PackagedContentPath = options.PackagedContentPath;
-        if (options.BuiltinPath != null) BuiltinResources.Root = options.BuiltinPath;
+        EngineRuntime.Start(options);
 
         Raylib_cs.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("RAYLIB_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is a display available?).");

@@ -138,10 +138,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (material == null) return _standard!;
         string name = material.ShaderName;
         if (_programByShader.TryGetValue(name, out var known)) return known ?? _standard!;
-        var canonical = Shader.CanonicalName(name);
-        RaylibShaderProgram? program = canonical switch
+        RaylibShaderProgram? program = Shader.BaseName(name) switch
         {
-            Shader.MatcapMaskName or Shader.MatcapMaskXRayName => _matcap,
+            Shader.MatcapName or Shader.MatcapXRayName => _matcap,
             Shader.BillboardBarName => _bar,
             Shader.ParticleAdditiveName or Shader.ParticleAlphaBlendedName => _particle,
             _ => _standard,
@@ -317,7 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         program.SetVector3(program.LightDir, light);
         if (program.Kind == ProgramKind.Standard)
         {
-            string shader = material?.ShaderName ?? Shader.StandardName;
+            string shader = Shader.BaseName(material?.ShaderName ?? Shader.StandardName);
             program.SetInt(program.Unlit, shader.StartsWith("Unlit/", StringComparison.Ordinal) || shader.StartsWith("Particles/", StringComparison.Ordinal) ? 1 : 0);
         }
         else if (program.Kind == ProgramKind.Matcap && material != null)
@@ -338,7 +337,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var transposed = Matrix4x4.Transpose(model);
         var part = gpu.Parts[item.SubMesh];
 
-        if (program.Kind == ProgramKind.Matcap && material != null && Shader.CanonicalName(material.ShaderName) == Shader.MatcapMaskXRayName)
+        if (program.Kind == ProgramKind.Matcap && material != null && Shader.BaseName(material.ShaderName) == Shader.MatcapXRayName)
         {
             // The x-ray pass first: a tinted silhouette wherever something nearer hides the body.
             program.SetInt(program.XRayPass, 1);

@@ -78,7 +78,7 @@ public sealed unsafe class RaylibUIRenderer : IDisposable
     // draw as plain textured triangles.
     private static bool UsesModes(Engine.Material? material)
     {
-        if (material == null || Shader.CanonicalName(material.ShaderName) != Shader.UIDefaultName) return false;
+        if (material == null || Shader.BaseName(material.ShaderName) != Shader.UIName) return false;
         return material.Keywords.Count > 0 || material.GetFloat(Shader.UIFillAmount) < 1f || material.GetFloat(Shader.UIEnableMask) != 0f;
     }
 

@@ -18,17 +18,20 @@ internal readonly record struct LogLine(LogType Type, string Message, string Sta
 /// announce with <see cref="ExpectError"/> (or <see cref="AllowErrors"/>): a fault that is only
 /// logged must not pass unnoticed.
 /// </summary>
-internal class EngineTestHost : IDisposable
+internal partial class EngineTestHost : IDisposable
 {
     private readonly List<LogLine> _lines = new();
     private readonly List<string> _expected = new();
     private readonly int _frameRate;
+    private readonly Action<HostOptions>? _configure;
     private bool _anyErrorAllowed;
     private bool _disposed;
 
-    public EngineTestHost(int frameRate = 50, string? builtinFolder = null, string? dataFolder = null)
+    /// <param name="configure">Fills in what a game tells its host (its layers, shader names, product name), for every run of this host.</param>
+    public EngineTestHost(int frameRate = 50, string? builtinFolder = null, string? dataFolder = null, Action<HostOptions>? configure = null)
     {
         _frameRate = frameRate;
+        _configure = configure;
         DataPath = dataFolder ?? Path.Combine(Path.GetTempPath(), "korvane-tests-" + Guid.NewGuid().ToString("N"));
         OwnsDataPath = dataFolder == null;
         Directory.CreateDirectory(DataPath);
@@ -104,6 +107,9 @@ internal class EngineTestHost : IDisposable
         }
     }
 
+    /// <summary>What every host of a test project tells the engine of its game (the client's suites give the client's layers and shader names).</summary>
+    static partial void ConfigureSuite(HostOptions options);
+
     /// <summary>Runs after the engine has been reset for a new run, before the test builds anything.</summary>
     protected virtual void OnHostStarted()
     {
@@ -111,7 +117,10 @@ internal class EngineTestHost : IDisposable
 
     private HeadlessHost StartHost()
     {
-        var host = new HeadlessHost(new HostOptions { PersistentDataPath = DataPath, BuiltinPath = BuiltinPath, TargetFrameRate = _frameRate });
+        var options = new HostOptions { PersistentDataPath = DataPath, BuiltinPath = BuiltinPath, TargetFrameRate = _frameRate };
+        ConfigureSuite(options);
+        _configure?.Invoke(options);
+        var host = new HeadlessHost(options);
         Log.Output = TextWriter.Null;
         Log.MessageReceived += (message, stack, type) =>
         {

@@ -317,7 +317,7 @@ public sealed class AssetBundle
         return material;
     }
 
-    // A shader asset names one of the engine's shaders: {"name": "Korvane/Player_Matcap_Mask_XRay"}.
+    // A shader asset names a known shader (an engine shader or a name the game gave one): {"name": "Matcap/Mask XRay"}.
     private Shader? ReadShader(string name, byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);

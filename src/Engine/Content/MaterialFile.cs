@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// The material format of the content (".mat", JSON):
 /// <code>
-/// { "shader": "Korvane/Player_Matcap_Mask", "color": {"r":1,"g":1,"b":1,"a":1}, "texture": "asset name",
+/// { "shader": "Matcap/Mask", "color": {"r":1,"g":1,"b":1,"a":1}, "texture": "asset name",
 ///   "renderQueue": 2000, "floats": {"_Alpha": 1}, "vectors": {"_SoftClipSize": {"x":0,"y":0,"z":0,"w":0}},
 ///   "colors": {"_XRayColor": {"r":0.3,"g":0.7,"b":1,"a":0.6}}, "textures": {"_MaskTex": "asset name"},
 ///   "keywords": ["_ALPHATEST_ON"] }

@@ -12,8 +12,8 @@ public enum RuntimePlatform
 /// <summary>Program-wide facts and folders.</summary>
 public static class Application
 {
-    /// <summary>Folder name under the user's data folder where the client keeps its files.</summary>
-    public const string DataFolderName = "Korvane";
+    /// <summary>The product name until a host names the program (<see cref="HostOptions.ProductName"/>).</summary>
+    public const string DefaultProductName = "Game";
 
     private static string? _persistentDataPath;
     private static string? _packagedContentPath;
@@ -41,6 +41,9 @@ public static class Application
         RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? RuntimePlatform.WindowsPlayer
         : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The program's name; the folder under the user's data folder where it keeps its files is named after it.</summary>
+    public static string ProductName { get; internal set; } = DefaultProductName;
 
     public static bool IsHeadless { get; internal set; } = true;
     public static int TargetFrameRate { get; set; } = 60;
@@ -70,13 +73,14 @@ public static class Application
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "userdata");
-        return Path.Combine(root, DataFolderName);
+        return Path.Combine(root, ProductName);
     }
 
     internal static void Reset()
     {
         Quitting = null;
         QuitRequested = false;
+        ProductName = DefaultProductName;
         TargetFrameRate = 60;
         RunInBackground = false;
     }

@@ -5,14 +5,17 @@ public static class EngineRuntime
 {
     /// <summary>
     /// Forgets every object, callback, clock, queued message, registered scene source, hot-fix
-    /// entry and installed backend, as at program start; the platform goes back to the
-    /// desktop's. The persistent and packaged-content folders stay as they are; the host sets the
-    /// built-in folder and its backends again after this.
+    /// entry and installed backend, and the game's product name, layers and shader names, as at
+    /// program start; the platform goes back to the desktop's. The persistent and packaged-content
+    /// folders stay as they are; the host sets the built-in folder, what its options say of the
+    /// game and its backends again after this.
     /// </summary>
     public static void Reset()
     {
         SceneManager.DestroyEverything();
         PhysicsWorld.Reset();
+        Layers.Reset();
+        Shader.Reset();
         NavMesh.Reset();
         EngineLoop.Reset();
         Routines.Reset();
@@ -44,6 +47,21 @@ public static class EngineRuntime
         Platform.Install(new Platform());
         MainThread.Claim();
     }
+
+    /// <summary>
+    /// Starts a host's run: everything reset, then what the options say of the program (its name,
+    /// its folders, the game's layers and shader names).
+    /// </summary>
+    internal static void Start(HostOptions options)
+    {
+        Reset();
+        Application.ProductName = string.IsNullOrEmpty(options.ProductName) ? Application.DefaultProductName : options.ProductName;
+        if (options.PersistentDataPath != null) Application.PersistentDataPath = options.PersistentDataPath;
+        if (options.PackagedContentPath != null) Application.PackagedContentPath = options.PackagedContentPath;
+        if (options.BuiltinPath != null) BuiltinResources.Root = options.BuiltinPath;
+        Layers.Apply(options);
+        Shader.Apply(options);
+    }
 }
 
 /// <summary>Options a host starts with.</summary>
@@ -51,7 +69,24 @@ public sealed class HostOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public string Title { get; set; } = "Korvane";
+
+    /// <summary>The program's name: the user data folder is named after it, and the window shows it unless <see cref="Title"/> is set.</summary>
+    public string ProductName { get; set; } = Application.DefaultProductName;
+
+    /// <summary>The window's title; null shows the product name.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>The game's object layers by number (1 to 31; layer 0 is always "Default").</summary>
+    public Dictionary<int, string> LayerNames { get; } = new();
+
+    /// <summary>Pairs of layers whose bodies and colliders pass through each other.</summary>
+    public List<(int LayerA, int LayerB)> IgnoredCollisions { get; } = new();
+
+    /// <summary>
+    /// Shader names the game's content uses, each with the engine shader it is drawn as (it declares
+    /// what that one declares, and keeps its own name on materials).
+    /// </summary>
+    public Dictionary<string, string> ShaderNames { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Writable user folder; null keeps the default.</summary>
     public string? PersistentDataPath { get; set; }

@@ -12,13 +12,10 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        EngineRuntime.Reset();
+        EngineRuntime.Start(options);
         Platform = new HeadlessPlatform();
         Engine.Platform.Install(Platform);
         Application.IsHeadless = true;
-        if (options.PersistentDataPath != null) Application.PersistentDataPath = options.PersistentDataPath;
-        if (options.PackagedContentPath != null) Application.PackagedContentPath = options.PackagedContentPath;
-        if (options.BuiltinPath != null) BuiltinResources.Root = options.BuiltinPath;
         Screen.SetActualSize(options.Width, options.Height);
         Application.TargetFrameRate = options.TargetFrameRate;
         FrameSeconds = options.TargetFrameRate > 0 ? 1f / options.TargetFrameRate : 1f / 60f;

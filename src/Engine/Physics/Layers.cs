@@ -1,41 +1,26 @@
 namespace Engine;
 
 /// <summary>
-/// The 32 object layers by name, and which pairs of layers collide. The game's layers are fixed
-/// here so that content, queries and masks agree on their numbers; layer 31 is left unnamed,
-/// since the mask of an unknown name (-1) is bit 31 alone.
+/// The 32 object layers by name, and which pairs of layers collide. Layer 0 is "Default"; the
+/// game names the layers it uses when its host starts (<see cref="HostOptions.LayerNames"/>), so
+/// that content, queries and masks agree on their numbers. Every pair collides unless the host
+/// options or <see cref="IgnoreCollision"/> say otherwise. Layer 31 is best left unnamed, since
+/// the mask of an unknown name (-1) is bit 31 alone.
 /// </summary>
 public static class Layers
 {
     public const int Count = 32;
 
     public const int Default = 0;
-    public const int Ground = 8;
-    public const int Decorate = 9;
-    public const int PlayerCollision = 10;
-    public const int PlayerNoCollision = 11;
-    public const int DeadPlayer = 12;
+    public const string DefaultName = "Default";
 
     /// <summary>Every layer.</summary>
     public const int AllMask = -1;
 
-    private static readonly string[] Names = BuildNames();
+    private static readonly string[] Names = new string[Count];
     private static readonly int[] CollisionMasks = new int[Count];
 
-    static Layers() => ResetCollisions();
-
-    private static string[] BuildNames()
-    {
-        var names = new string[Count];
-        for (int i = 0; i < Count; i++) names[i] = string.Empty;
-        names[Default] = "Default";
-        names[Ground] = "Ground";
-        names[Decorate] = "Decorate";
-        names[PlayerCollision] = "Player_Collision";
-        names[PlayerNoCollision] = "Player_NoCollision";
-        names[DeadPlayer] = "DeadPlayer";
-        return names;
-    }
+    static Layers() => Reset();
 
     /// <summary>The layer number of a name, or -1 for a name no layer has.</summary>
     public static int NameToLayer(string? name)
@@ -83,16 +68,31 @@ public static class Layers
     }
 
     /// <summary>
-    /// The game's collision setup: everything collides, except that players on the layer without
-    /// collision pass through every player, and dead players through everyone alive or dead.
+    /// Takes the game's layers from the host options: the names (a number outside 1..31 or an empty
+    /// name is refused, since layer 0 is always "Default"), then the pairs that pass through each other.
     /// </summary>
-    internal static void ResetCollisions()
+    internal static void Apply(HostOptions options)
     {
-        for (int i = 0; i < Count; i++) CollisionMasks[i] = AllMask;
-        IgnoreCollision(PlayerNoCollision, PlayerNoCollision);
-        IgnoreCollision(PlayerNoCollision, PlayerCollision);
-        IgnoreCollision(DeadPlayer, PlayerNoCollision);
-        IgnoreCollision(DeadPlayer, PlayerCollision);
-        IgnoreCollision(DeadPlayer, DeadPlayer);
+        foreach (var (layer, name) in options.LayerNames)
+        {
+            if (layer is <= Default or >= Count || string.IsNullOrEmpty(name))
+            {
+                Log.Error($"Layer {layer} cannot be named '{name}': the game's layers are 1 to {Count - 1} and need a name.");
+                continue;
+            }
+            Names[layer] = name;
+        }
+        foreach (var (a, b) in options.IgnoredCollisions) IgnoreCollision(a, b);
+    }
+
+    /// <summary>As before any host started: only "Default" is named, and every pair of layers collides.</summary>
+    internal static void Reset()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            Names[i] = string.Empty;
+            CollisionMasks[i] = AllMask;
+        }
+        Names[Default] = DefaultName;
     }
 }

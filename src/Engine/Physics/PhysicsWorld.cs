@@ -911,6 +911,5 @@ internal static class PhysicsWorld
         Reports.Clear();
         PendingExits.Clear();
         Gravity = new Vector3(0, -9.81f, 0);
-        Layers.ResetCollisions();
     }
 }

@@ -27,7 +27,7 @@ internal sealed class WeaponWorld : IDisposable
         Client.ExpectError("mound_point not find");
         Fight.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
         Fight.StartUp();
-        var floor = new SceneObject("Floor") { Layer = Layers.Ground };
+        var floor = new SceneObject("Floor") { Layer = GameLayers.Ground };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
     }
@@ -39,7 +39,7 @@ internal sealed class WeaponWorld : IDisposable
 
     public static void Wall(Vector3 at, Vector3 size)
     {
-        var wall = new SceneObject("Wall") { Layer = Layers.Ground };
+        var wall = new SceneObject("Wall") { Layer = GameLayers.Ground };
         wall.Transform.Position = at;
         wall.AddComponent<BoxCollider>().Size = size;
         Physics.SyncTransforms();
@@ -51,7 +51,7 @@ internal sealed class WeaponWorld : IDisposable
     {
         var e = World.CreateEntity((ulong)index);
         e.AddComponentByActorType(1);
-        var obj = new SceneObject("Actor" + index) { Layer = Layers.PlayerCollision };
+        var obj = new SceneObject("Actor" + index) { Layer = GameLayers.PlayerCollision };
         obj.Transform.Position = at + new Vector3(0, 0.05f, 0);
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 1, 0);

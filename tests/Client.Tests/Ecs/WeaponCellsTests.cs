@@ -540,7 +540,7 @@ public sealed class WeaponCellsTests : IDisposable
             var model = new SceneObject("Model" + actor.Index);
             model.Transform.SetParent(actor.transformComponent!.root!, false);
             var renderer = model.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = new Material(Shader.Find(Shader.MatcapMaskName)!);
+            renderer.SharedMaterial = new Material(Shader.Find(GameShaders.PlayerMatcapMask)!);
             actor.renderTransformComponent!.ModelNode = model.Transform;
             actor.campComponent!.IsEnemy = enemy;
             group.actors[(int)actor.Index] = new SceneActorData { index = (int)actor.Index };
@@ -551,15 +551,15 @@ public sealed class WeaponCellsTests : IDisposable
         var mate = Drawn(WeaponWorld.Actor(4, new Vector3(0, 0, 3), 1), false);
 
         Queue(player, 5901);
-        _w.Client.StepUntil(() => near.Shader!.Name == Shader.MatcapMaskXRayName, 100);
-        Assert.Equal(Shader.MatcapMaskXRayName, near.Shader!.Name);
-        Assert.Equal(Shader.MatcapMaskName, far.Shader!.Name);
-        Assert.Equal(Shader.MatcapMaskName, mate.Shader!.Name);
+        _w.Client.StepUntil(() => near.Shader!.Name == GameShaders.PlayerMatcapMaskXRay, 100);
+        Assert.Equal(GameShaders.PlayerMatcapMaskXRay, near.Shader!.Name);
+        Assert.Equal(GameShaders.PlayerMatcapMask, far.Shader!.Name);
+        Assert.Equal(GameShaders.PlayerMatcapMask, mate.Shader!.Name);
         camera.UseOcclusionCulling = false;
 
         Queue(player, 5901, option: ActionCommandOption.Revove);
         _w.Client.Step(2);
-        Assert.Equal(Shader.MatcapMaskName, near.Shader!.Name);
+        Assert.Equal(GameShaders.PlayerMatcapMask, near.Shader!.Name);
         Assert.True(camera.UseOcclusionCulling);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
@@ -24,7 +25,7 @@ internal sealed class MovementCrowd
     public MovementCrowd(WorldModule world, Func<long> clock)
     {
         Clock = clock;
-        var floor = new SceneObject("Floor") { Layer = Layers.Ground };
+        var floor = new SceneObject("Floor") { Layer = GameLayers.Ground };
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         _handler.Init();
@@ -50,7 +51,7 @@ internal sealed class MovementCrowd
     {
         var e = world.CreateEntity((ulong)index);
         e.AddComponentByActorType(1);
-        var obj = new SceneObject("Actor" + index) { Layer = Layers.PlayerCollision };
+        var obj = new SceneObject("Actor" + index) { Layer = GameLayers.PlayerCollision };
         obj.Transform.Position = at;
         var body = obj.AddComponent<RigidBody>();
         body.UseGravity = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
@@ -198,7 +199,7 @@ public sealed class LocalMovementTests : IDisposable
     [Fact]
     public void A_step_whose_ground_ray_meets_ground_is_not_taken_but_still_reported()
     {
-        var ceiling = new SceneObject("Ceiling") { Layer = Layers.Ground };
+        var ceiling = new SceneObject("Ceiling") { Layer = GameLayers.Ground };
         ceiling.Transform.Position = new Vector3(0, 2, 0);
         ceiling.AddComponent<BoxCollider>().Size = new Vector3(4, 0.5f, 4);
         var player = LocalPlayer(new Vector3(0, 1, 0));
@@ -263,14 +264,14 @@ public sealed class LocalMovementTests : IDisposable
     [Fact]
     public void Ground_state_follows_a_floor_below_the_actor()
     {
-        var floor = new SceneObject("Floor") { Layer = Layers.Ground };
+        var floor = new SceneObject("Floor") { Layer = GameLayers.Ground };
         floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);   // top at y 0.5
         var standing = _w.Actor(11, new Vector3(0, 0.7f, 0));
         var flying = _w.Actor(12, new Vector3(2, 0.8f, 0));
         _w.World.Update();
         Assert.True(standing.stateComponent!.HaveState(ActorState.OnGrounded));
         Assert.False(flying.stateComponent!.HaveState(ActorState.OnGrounded));
-        var noCollision = new SceneObject("Other") { Layer = Layers.PlayerNoCollision };
+        var noCollision = new SceneObject("Other") { Layer = GameLayers.PlayerNoCollision };
         noCollision.Transform.Position = new Vector3(2, 0.7f, 0);
         noCollision.AddComponent<BoxCollider>();
         Assert.False(GameCoreUtil.IsOnGrounded(new Vector3(2, 1.3f, 0), ref GameCoreUtil.raycastHit));

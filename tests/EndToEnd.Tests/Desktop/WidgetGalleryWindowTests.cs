@@ -34,7 +34,7 @@ public sealed class WidgetGalleryWindowTests
                 xvfb = VirtualDisplay.Start(out string display, "1280x800x24");
                 VirtualDisplay.Set(display);
             }
-            var options = new HostOptions
+            var options = Common.ClientHostOptions.Configure(new HostOptions
             {
                 Width = Width,
                 Height = Height,
@@ -43,7 +43,7 @@ public sealed class WidgetGalleryWindowTests
                 PersistentDataPath = dir,
                 PackagedContentPath = ClientTestHost.BuiltContent,
                 BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin"),
-            };
+            });
             int rc = RaylibHost.Run(options, () =>
             {
                 ClientRuntime.Reset();

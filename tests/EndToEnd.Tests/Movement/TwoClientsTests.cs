@@ -56,7 +56,7 @@ public sealed class TwoClientsTests : RoadTest
     /// <summary>Whether a player-sized sphere moves along every edge of the square without meeting the arena.</summary>
     private static bool Free(Vector3 start)
     {
-        int mask = ~((1 << Engine.Layers.PlayerCollision) | (1 << Engine.Layers.PlayerNoCollision) | (1 << Engine.Layers.DeadPlayer));
+        int mask = ~((1 << GameLayers.PlayerCollision) | (1 << GameLayers.PlayerNoCollision) | (1 << GameLayers.DeadPlayer));
         for (int i = 0; i < 4; i++)
         {
             var from = start + OnSquare(i * Side) + new Vector3(0, 0.9f, 0);

@@ -4,6 +4,11 @@ namespace Engine.Tests.Core;
 /// <summary>The shared engine host of the tests (temporary user folder, log recorded, unannounced error lines fail the test).</summary>
 internal sealed class EngineFixture : TestSupport.EngineTestHost
 {
+    /// <param name="configure">What a game would tell the host (layers, shader names), for the tests that need it.</param>
+    public EngineFixture(Action<HostOptions>? configure = null)
+        : base(configure: configure)
+    {
+    }
 }
 
 /// <summary>Records its callbacks into a shared journal.</summary>

@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics;
 
 public sealed class QueryTests : IDisposable
 {
-    private readonly EngineFixture _f = new();
+    private readonly EngineFixture _f = new(TestLayers.Configure);
 
     public void Dispose() => _f.Dispose();
 
@@ -41,7 +41,7 @@ public sealed class QueryTests : IDisposable
         Quaternion Rot() => Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
         for (int i = 0; i < count; i++)
         {
-            var o = new SceneObject("C" + i) { Layer = rng.Next(3) switch { 0 => Layers.Ground, 1 => Layers.Decorate, _ => Layers.PlayerCollision } };
+            var o = new SceneObject("C" + i) { Layer = rng.Next(3) switch { 0 => TestLayers.Ground, 1 => TestLayers.Decorate, _ => TestLayers.Walker } };
             o.Transform.Position = Pos();
             o.Transform.Rotation = Rot();
             Collider c;
@@ -212,9 +212,9 @@ public sealed class QueryTests : IDisposable
     public void Queries_skip_triggers_shapes_they_start_in_and_masked_layers()
     {
         Box(new Vector3(0, 0, 5), new Vector3(4, 4, 1), trigger: true);
-        var inside = Box(Vector3.Zero, new Vector3(2, 2, 2), layer: Layers.Ground);
-        var decor = Box(new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.Decorate);
-        var ground = Box(new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: Layers.Ground);
+        var inside = Box(Vector3.Zero, new Vector3(2, 2, 2), layer: TestLayers.Ground);
+        var decor = Box(new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: TestLayers.Decorate);
+        var ground = Box(new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: TestLayers.Ground);
 
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Same(decor, hit.Collider);
@@ -245,14 +245,44 @@ public sealed class QueryTests : IDisposable
     {
         Assert.Equal(-1, Layers.NameToLayer("NoSuchLayer"));
         Assert.Equal(-1, Layers.NameToLayer(""));
-        string[] names = ["Ground", "DeadPlayer", "Decorate", "Player_NoCollision", "Player_Collision"];
+        string[] names = ["Default", "Ground", "Ghost", "Decorate", "Walker"];
         var numbers = names.Select(Layers.NameToLayer).ToArray();
-        Assert.All(numbers, n => Assert.InRange(n, 0, 30));
-        Assert.Equal(numbers.Length, numbers.Distinct().Count());
+        Assert.Equal([Layers.Default, TestLayers.Ground, TestLayers.Ghost, TestLayers.Decorate, TestLayers.Walker], numbers);
         Assert.Equal(names, numbers.Select(Layers.LayerToName));
-        Assert.Equal((1 << numbers[0]) | (1 << numbers[3]), Layers.GetMask("Ground", "Player_NoCollision", "NoSuchLayer"));
+        Assert.Equal((1 << TestLayers.Ground) | (1 << TestLayers.Ghost), Layers.GetMask("Ground", "Ghost", "NoSuchLayer"));
         Assert.Equal(1 << 31, 1 << (Layers.NameToLayer("Nope") & 31));
         Assert.Equal(string.Empty, Layers.LayerToName(31));
+        Assert.Equal(string.Empty, Layers.LayerToName(32));
+    }
+
+    [Fact]
+    public void The_host_s_layers_go_with_its_run_and_it_cannot_rename_layer_0_or_name_one_past_31()
+    {
+        _f.Dispose();
+        using (var renaming = new EngineFixture(o =>
+        {
+            TestLayers.Configure(o);
+            o.LayerNames[Layers.Default] = "Floor";
+            o.LayerNames[Layers.Count] = "Sky";
+            o.LayerNames[-1] = "Below";
+            o.LayerNames[12] = "";
+        }))
+        {
+            Assert.Equal("Default", Layers.LayerToName(Layers.Default));
+            Assert.Equal(-1, Layers.NameToLayer("Floor"));
+            Assert.Equal(-1, Layers.NameToLayer("Sky"));
+            Assert.Equal(-1, Layers.NameToLayer("Below"));
+            Assert.Equal(string.Empty, Layers.LayerToName(12));
+            Assert.Equal(TestLayers.Walker, Layers.NameToLayer("Walker"));
+            Assert.False(Layers.Collide(TestLayers.Ghost, TestLayers.Walker));
+            Assert.True(Layers.Collide(TestLayers.Walker, TestLayers.Walker));
+        }
+
+        // A host that names no layers has "Default" alone, and every pair collides.
+        using var plain = new EngineFixture();
+        Assert.Equal(-1, Layers.NameToLayer("Walker"));
+        Assert.Equal(1 << Layers.Default, Layers.GetMask("Default", "Ground"));
+        Assert.True(Layers.Collide(TestLayers.Ghost, TestLayers.Walker));
     }
 
     [Fact]

@@ -6,13 +6,13 @@ namespace Engine.Tests.Physics;
 
 public sealed class SimulationTests : IDisposable
 {
-    private readonly EngineFixture _f = new();
+    private readonly EngineFixture _f = new(TestLayers.Configure);
 
     public void Dispose() => _f.Dispose();
 
     private static SceneObject Floor(float top = 0, float bounciness = 0)
     {
-        var floor = new SceneObject("Floor") { Layer = Layers.Ground };
+        var floor = new SceneObject("Floor") { Layer = TestLayers.Ground };
         floor.Transform.Position = new Vector3(0, top - 0.5f, 0);
         var box = floor.AddComponent<BoxCollider>();
         box.Size = new Vector3(100, 1, 100);
@@ -96,12 +96,12 @@ public sealed class SimulationTests : IDisposable
     public void A_falling_actor_lands_on_a_ramp_and_stands_on_it()
     {
         Floor();
-        var ramp = new SceneObject("Ramp") { Layer = Layers.Ground };
+        var ramp = new SceneObject("Ramp") { Layer = TestLayers.Ground };
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20 * MathUtil.Deg2Rad);
         ramp.Transform.Position = new Vector3(0, 1, 5);
         ramp.AddComponent<BoxCollider>().Size = new Vector3(4, 0.5f, 10);
 
-        var actor = new SceneObject("Actor") { Layer = Layers.PlayerCollision };
+        var actor = new SceneObject("Actor") { Layer = TestLayers.Walker };
         actor.Transform.Position = new Vector3(0, 6, 5);
         var capsule = actor.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.4f;
@@ -180,10 +180,10 @@ public sealed class SimulationTests : IDisposable
             o.AddComponent<RigidBody>().Mass = 70;
             return o;
         }
-        var a = Player("A", 0, Layers.PlayerNoCollision);
-        var b = Player("B", 0.2f, Layers.PlayerNoCollision);
-        var c = Player("C", 10, Layers.PlayerCollision);
-        var d = Player("D", 10.2f, Layers.PlayerCollision);
+        var a = Player("A", 0, TestLayers.Ghost);
+        var b = Player("B", 0.2f, TestLayers.Ghost);
+        var c = Player("C", 10, TestLayers.Walker);
+        var d = Player("D", 10.2f, TestLayers.Walker);
         _f.Step(10);
         Assert.Equal(0.2f, b.Transform.Position.X - a.Transform.Position.X, 3);
         Assert.True(d.Transform.Position.X - c.Transform.Position.X > 0.79f, "colliding players are pushed apart");
@@ -195,7 +195,7 @@ public sealed class SimulationTests : IDisposable
         Assert.True(body.Mass > 0);
 
         // A force given every step holds a body against gravity; a removed body leaves a static collider behind.
-        var lifted = Player("Lifted", 20, Layers.PlayerCollision);
+        var lifted = Player("Lifted", 20, TestLayers.Walker);
         lifted.Transform.Position = new Vector3(20, 5, 0);
         var liftedBody = lifted.GetComponent<RigidBody>()!;
         liftedBody.Mass = 2;

@@ -6,14 +6,17 @@ namespace Engine.Tests.Rendering;
 
 public sealed class MaterialTests : IDisposable
 {
-    private readonly EngineFixture _engine = new();
+    // A game's name for the matcap shader, as a game gives its shaders names at start-up.
+    private const string Hero = "Test/Hero";
+
+    private readonly EngineFixture _engine = new(o => o.ShaderNames[Hero] = Shader.MatcapName);
 
     public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Keywords_and_properties_read_back_what_was_set_and_copies_are_independent()
     {
-        var m = new Material(Shader.UIDefaultName);
+        var m = new Material(Shader.UIName);
         m.EnableKeyword("_SOFTCLIP");
         m.EnableKeyword("_GRAY");
         m.EnableKeyword("_GRAY");
@@ -52,7 +55,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void Unset_properties_read_as_the_shader_s_defaults_and_blending_follows_the_queue()
     {
-        var matcap = new Material(Shader.MatcapMaskName);
+        var matcap = new Material(Shader.MatcapName);
         Assert.True(matcap.HasProperty("_MatCapTex"));
         Assert.True(matcap.HasProperty("_AlphaScale"));
         Assert.False(new Material(Shader.StandardName).HasProperty("_MatCapTex"));
@@ -74,7 +77,38 @@ public sealed class MaterialTests : IDisposable
         plain.GetBlend(out src, out dst, out zWrite);
         Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, false), (src, dst, zWrite));
         Assert.Null(Shader.Find("No/Such/Shader"));
-        Assert.Equal(Shader.UIDefaultName, new Material("UI/Default").Shader!.Name);
+        Assert.Equal(Shader.UIName, new Material("UI/Default").Shader!.Name);
+    }
+
+    [Fact]
+    public void A_game_s_shader_name_declares_what_its_engine_shader_declares_keeps_its_name_and_goes_with_the_run()
+    {
+        var hero = new Material(Hero);
+        Assert.Equal(Hero, hero.Shader!.Name);
+        Assert.Equal(Shader.MatcapName, Shader.BaseName(Hero));
+        Assert.True(hero.HasProperty("_MatCapTex"));
+        Assert.True(hero.Shader.HasKeyword("_ALPHATEST_ON"));
+        Assert.Equal(1f, hero.GetFloat("_AlphaScale"));
+        Assert.Equal(Shader.Find(Shader.MatcapName)!.RenderQueue, hero.RenderQueue);
+        Assert.Equal(Shader.UIName, Shader.BaseName(Shader.UIName));
+        Assert.Equal("No/Such/Shader", Shader.BaseName("No/Such/Shader"));
+        _engine.Dispose();
+
+        // An engine shader cannot be renamed, nor a name given a shader the engine lacks; and a
+        // host that names no shaders knows the engine's alone.
+        using (var refusing = new EngineFixture(o =>
+        {
+            o.ShaderNames[Shader.StandardName] = Shader.UIName;
+            o.ShaderNames["Test/Nothing"] = "No/Such/Shader";
+        }))
+        {
+            Assert.Equal(Shader.StandardName, Shader.BaseName(Shader.StandardName));
+            Assert.False(Shader.Find(Shader.StandardName)!.HasKeyword("_GRAY"));
+            Assert.False(Shader.Exists("Test/Nothing"));
+        }
+        using var plain = new EngineFixture();
+        Assert.False(Shader.Exists(Hero));
+        Assert.Null(new Material(Hero).Shader);
     }
 
     [Fact]
@@ -100,7 +134,7 @@ public sealed class MaterialTests : IDisposable
     public void The_material_file_reads_every_member()
     {
         var json = """
-            { "shader": "Korvane/Player_Matcap_Mask", "color": {"r":1,"g":0.5,"b":0,"a":1}, "texture": "main", "renderQueue": 2450,
+            { "shader": "Test/Hero", "color": {"r":1,"g":0.5,"b":0,"a":1}, "texture": "main", "renderQueue": 2450,
               "floats": {"_Alpha": 0.5}, "vectors": {"_V": {"x":1,"y":2,"z":3,"w":4}}, "colors": {"_XRayColor": {"r":0,"g":1,"b":0}},
               "textures": {"_MaskTex": "mask", "_MatCapTex": "gone"}, "keywords": ["_ALPHATEST_ON"] }
             """;
@@ -111,7 +145,7 @@ public sealed class MaterialTests : IDisposable
         var m = MaterialFile.Read("m", Encoding.UTF8.GetBytes(json), n => n == "main" ? main : n == "mask" ? mask : null, warnings, out var error)!;
 
         Assert.Null(error);
-        Assert.Equal(Shader.MatcapMaskName, m.ShaderName);
+        Assert.Equal(Hero, m.ShaderName);
         Assert.Equal(new Color(1, 0.5f, 0, 1), m.Color);
         Assert.Same(main, m.MainTexture);
         Assert.Same(mask, m.GetTexture("_MaskTex"));

@@ -4,7 +4,8 @@ using Engine;
 namespace TestSupport;
 
 /// <summary>
-/// A headless client for tests: the engine host of <see cref="EngineTestHost"/> plus the
+/// A headless client for tests: the engine host of <see cref="EngineTestHost"/> (told the game's
+/// layers, shader names and product name, as every host of the client's suites is) plus the
 /// client's process-wide state reset before and after every run. Two ways to use it:
 /// <list type="bullet">
 /// <item>Boot the real launcher on the content the build made (<see cref="Boot"/>), exactly as

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Common;
 using Engine;
 
 namespace ContentBuilder.Generators;
@@ -32,7 +33,7 @@ internal static class ActorHud
         foreach (var (name, color) in new[] { ("BarOwn", Own), ("BarEnemy", Enemy), ("BarBack", Back) })
         {
             ModelKit.AddTexture(files, Folder + name + ".png", Solid(color));
-            ModelKit.AddJson(files, Folder + name + ".mat", ModelKit.Material(Shader.BillboardBarName, Color.White, Folder + name + ".png"));
+            ModelKit.AddJson(files, Folder + name + ".mat", ModelKit.Material(GameShaders.BillboardBar, Color.White, Folder + name + ".png"));
         }
         ModelKit.AddJson(files, Folder + "Footprint.mat", ModelKit.Material(Shader.UnlitTransparentName, new Color(0.15f, 0.12f, 0.1f, 0.45f)));
 

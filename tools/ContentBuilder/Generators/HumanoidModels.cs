@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Common;
 using Engine;
 
 namespace ContentBuilder.Generators;
@@ -191,7 +192,7 @@ public static class HumanoidModels
         ModelKit.AddTexture(files, MatCapImage, matcap);
         // The part materials carry their own capture copy: a template reaches assets of its own bundle only.
         ModelKit.AddTexture(files, Folder + "MatCap_01.png", matcap);
-        ModelKit.AddJson(files, XRayShaderAsset, new JsonObject { ["name"] = Shader.MatcapMaskXRayName });
+        ModelKit.AddJson(files, XRayShaderAsset, new JsonObject { ["name"] = GameShaders.PlayerMatcapMaskXRay });
 
         var body = UniformBody();
         var ranger = RangerHead();
@@ -203,7 +204,7 @@ public static class HumanoidModels
     }
 
     private static JsonObject MatcapMaterial(string texture, string mask, Color tint) =>
-        ModelKit.Material(Shader.MatcapMaskName, tint, texture, textures: new() { ["_MaskTex"] = mask, ["_MatCapTex"] = Folder + "MatCap_01.png" });
+        ModelKit.Material(GameShaders.PlayerMatcapMask, tint, texture, textures: new() { ["_MaskTex"] = mask, ["_MatCapTex"] = Folder + "MatCap_01.png" });
 
     private static void AddPart(SortedDictionary<string, byte[]> files, Part part)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Common;
 using Engine;
 
 namespace ContentBuilder.Generators;
@@ -25,7 +26,7 @@ public static class WeaponModels
             pal.Swatch(3, new Color(0.33f, 0.4f, 0.22f), 0.6f));
         ModelKit.AddTexture(files, Folder + "Weapons.png", pal.Texture);
         ModelKit.AddTexture(files, Folder + "Weapons_Mask.png", pal.Mask);
-        ModelKit.AddJson(files, Folder + "Weapons.mat", ModelKit.Material(Shader.MatcapMaskName, Color.White, Folder + "Weapons.png",
+        ModelKit.AddJson(files, Folder + "Weapons.mat", ModelKit.Material(GameShaders.PlayerMatcapMask, Color.White, Folder + "Weapons.png",
             textures: new() { ["_MaskTex"] = Folder + "Weapons_Mask.png", ["_MatCapTex"] = HumanoidModels.Folder + "MatCap_01.png" }));
 
         foreach (bool low in new[] { false, true })

@@ -373,7 +373,7 @@ public sealed class ActorPresentationTests : IDisposable
         var node = model.Transform.Find("ModelNode")!.SceneObject;
         GameCoreUtil.ClearAllCombineData();
 
-        GameCoreUtil.SwitchSkin(skins, node, false, Shader.MatcapMaskName);
+        GameCoreUtil.SwitchSkin(skins, node, false, GameShaders.PlayerMatcapMask);
         var target = node.GetComponent<SkinnedMeshRenderer>()!;
         var mesh = target.SharedMesh!;
         Assert.Equal(head.SharedMesh!.VertexCount + body.SharedMesh!.VertexCount, mesh.VertexCount);
@@ -401,11 +401,11 @@ public sealed class ActorPresentationTests : IDisposable
         // The same list again shares mesh and atlas; another order is another list; a cleared entry builds anew.
         var second = SceneObject.Instantiate((SceneObject)assets.Load("Prefab/Actors/Role02_Render", typeof(SceneObject))!);
         var secondNode = second.Transform.Find("ModelNode")!.SceneObject;
-        GameCoreUtil.SwitchSkin(skins, secondNode, false, Shader.MatcapMaskName);
+        GameCoreUtil.SwitchSkin(skins, secondNode, false, GameShaders.PlayerMatcapMask);
         Assert.Same(mesh, secondNode.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
         Assert.Equal("combineModelData_30023001", GameCoreUtil.generateEquipmentsKey([skins[1], skins[0]]));
         GameCoreUtil.ClearCombineDataDic(skins);
-        GameCoreUtil.SwitchSkin(skins, secondNode, false, Shader.MatcapMaskName);
+        GameCoreUtil.SwitchSkin(skins, secondNode, false, GameShaders.PlayerMatcapMask);
         Assert.NotSame(mesh, secondNode.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
         Assert.Same(mesh, target.SharedMesh);
     }
@@ -471,7 +471,7 @@ public sealed class ActorPresentationTests : IDisposable
         }
         (OcclusionMeshRenders Group, BoxCollider Box) Wall(string name, Vector3 at, int renderers)
         {
-            var wall = new SceneObject(name) { Layer = Layers.Decorate };
+            var wall = new SceneObject(name) { Layer = GameLayers.Decorate };
             wall.Transform.Position = at;
             var box = wall.AddComponent<BoxCollider>();
             box.Size = new Vector3(3, 3, 0.2f);

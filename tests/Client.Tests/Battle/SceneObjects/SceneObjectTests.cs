@@ -480,19 +480,19 @@ public sealed class SceneObjectTests : IDisposable
     [Fact]
     public void The_contact_counter_counts_contacts_from_below_with_its_layer_only()
     {
-        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        var ground = new SceneObject("Ground") { Layer = GameLayers.Ground };
         ground.Transform.Position = new Vector3(300, 40, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(6, 1, 6);
         // A wall of the same layer touching the crate's side: a level contact, never counted.
-        var wall = new SceneObject("Wall") { Layer = Layers.Ground };
+        var wall = new SceneObject("Wall") { Layer = GameLayers.Ground };
         wall.Transform.Position = new Vector3(300.72f, 41.6f, 0);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2, 2);
-        var box = new SceneObject("Crate") { Layer = Layers.PlayerCollision };
+        var box = new SceneObject("Crate") { Layer = GameLayers.PlayerCollision };
         box.Transform.Position = new Vector3(300, 41.2f, 0);
         box.AddComponent<SphereCollider>().Radius = 0.5f;
         box.AddComponent<RigidBody>();
         var counter = box.AddComponent<OnCollision>();
-        counter.layer = Layers.Ground;
+        counter.layer = GameLayers.Ground;
         bool rested = _client.StepUntil(() => counter.ground == 1, 120);
         Assert.True(rested, $"resting on the ground: at {box.Transform.Position}, {counter.ground}");
         _client.Step(10);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Engine;
 using Engine.UI;
 
@@ -51,7 +52,7 @@ public sealed class MaterialVariantTests
     public void AtlasMaterialsGetTheirOwnBaseAndOtherMaterialsMoveToTheDefault()
     {
         using var f = new WidgetFixture();
-        var atlas = new Material(Shader.UIDefaultName) { Name = "atlas_icons_mat", MainTexture = new Texture(4, 4) { Name = "atlas_icons" } };
+        var atlas = new Material(GameShaders.UIDefault) { Name = "atlas_icons_mat", MainTexture = new Texture(4, 4) { Name = "atlas_icons" } };
         atlas.EnableKeyword("_ATLASMODE_ALPHA");
         var icon = new SceneObject("Icon").AddComponent<Image>();
         icon.Material = atlas;
@@ -63,12 +64,12 @@ public sealed class MaterialVariantTests
         Assert.False(atlas.IsGray());
 
         var custom = new SceneObject("Custom").AddComponent<Image>();
-        custom.Material = new Material(Shader.UIDefaultName) { Name = "my_own" };
+        custom.Material = new Material(GameShaders.UIDefault) { Name = "my_own" };
         UIGraphicExtension.SetGray(custom, true);
         Assert.Equal("Common-UI-Default_Gray", custom.Material.Name);
 
         // A new atlas keeps the looks.
-        var other = new Material(Shader.UIDefaultName) { Name = "atlas_items_mat", MainTexture = new Texture(4, 4) { Name = "atlas_items" } };
+        var other = new Material(GameShaders.UIDefault) { Name = "atlas_items_mat", MainTexture = new Texture(4, 4) { Name = "atlas_items" } };
         UIGraphicExtension.ChangeAtlasMaterial(icon, other);
         Assert.Equal("atlas_items_Gray", icon.Material.Name);
     }
@@ -142,7 +143,7 @@ public sealed class MaterialVariantTests
     [Fact]
     public void BlendModesSetQueueKeywordAndFactors()
     {
-        var m = new Material(Shader.MatcapMaskName);
+        var m = new Material(GameShaders.PlayerMatcapMask);
         Assert.Equal(ShaderBlendMode.Invalid, ((Material?)null).GetBlendMode());
         m.SetBlendMode(ShaderBlendMode.AlphaTest);
         Assert.Equal((2450, true, 1f, 0f), (m.RenderQueue, m.IsKeywordEnabled("_ALPHATEST_ON"), m.GetFloat("_SrcBlend"), m.GetFloat("_DstBlend")));

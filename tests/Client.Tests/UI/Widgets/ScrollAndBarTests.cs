@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Engine;
 using Engine.UI;
 
@@ -136,7 +137,7 @@ public sealed class ScrollAndBarTests
     public void SlicedBarFillsThroughItsOwnMaterial(float value, float fillAmount)
     {
         using var w = new WidgetFixture(c => c.Add<Common.AssetsManager>());
-        var shared = new Material(Shader.UIDefaultName) { Name = "ProgressBar" };
+        var shared = new Material(GameShaders.UIDefault) { Name = "ProgressBar" };
         Common.Manager.Get<Common.AssetsManager>()!.AddParser(new TestSupport.MemoryParser().Asset(ProgressBar.MaterialPath, shared));
         var fill = Bar(w, ImageType.Sliced, out var bar);
         Assert.NotNull(bar.mtrlForeground);

@@ -69,7 +69,7 @@ public sealed class WidgetGalleryTests
         var bar = gallery.Find("Card13/SlicedBar")!.SceneObject.GetComponent<ProgressBar>()!;
         var fill = bar.mtrlForeground!;
         Assert.Same(fill, bar.foreground!.Material);
-        Assert.Equal(Shader.UIDefaultName, Shader.CanonicalName(fill.ShaderName));
+        Assert.Equal(Shader.UIName, Shader.BaseName(fill.ShaderName));
         // The UV sweep draws with a material of its own that knows where its sprite lies.
         var sweep = gallery.Find("Card4/Shine")!.SceneObject.GetComponent<UGUI_ImageUVAnimator>()!;
         var shine = sweep.image!.Material;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Common;
 using Engine;
 
 namespace ContentBuilder.Generators.Scenes;
@@ -33,7 +34,7 @@ public static class ArenaScene
             for (int iz = 0; iz < (int)(HalfZ * 2 / 2); iz++)
             {
                 var c = new Vector3(-HalfX + 1 + ix * 2, -0.25f, -HalfZ + 1 + iz * 2);
-                s.Box("Floor", $"Tile_{ix:D2}_{iz:D2}", c, new Vector3(2, 0.5f, 2), Layers.Ground, (ix + iz) % 2 == 0 ? "Floor" : "FloorAlt");
+                s.Box("Floor", $"Tile_{ix:D2}_{iz:D2}", c, new Vector3(2, 0.5f, 2), GameLayers.Ground, (ix + iz) % 2 == 0 ? "Floor" : "FloorAlt");
             }
         }
 
@@ -44,8 +45,8 @@ public static class ArenaScene
             float x = -HalfX + 1 + i * 2;
             foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f })
             {
-                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), Layers.Ground, "Wall");
-                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), Layers.Decorate, "WallTop");
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop");
             }
         }
         for (int i = 0; i < (int)HalfZ; i++)
@@ -53,35 +54,35 @@ public static class ArenaScene
             float z = -HalfZ + 1 + i * 2;
             foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
             {
-                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), Layers.Ground, "Wall");
-                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), Layers.Decorate, "WallTop");
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop");
             }
         }
         foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
         {
-            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), Layers.Ground, "WallTop");
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop");
         }
 
         // The raised platform, its two ramps and its railing.
-        s.Box("Platform", "Platform", new Vector3(0, PlatformTop / 2, 0), new Vector3(10, PlatformTop, 8), Layers.Ground, "Platform");
-        s.Ramp("Platform", "RampNorth", new Vector3(0, 0, 9), new Vector3(3, PlatformTop, 5), 180, Layers.Ground, "Ramp");
+        s.Box("Platform", "Platform", new Vector3(0, PlatformTop / 2, 0), new Vector3(10, PlatformTop, 8), GameLayers.Ground, "Platform");
+        s.Ramp("Platform", "RampNorth", new Vector3(0, 0, 9), new Vector3(3, PlatformTop, 5), 180, GameLayers.Ground, "Ramp");
         float slope = MathF.Atan2(PlatformTop, 5);
         float length = MathF.Sqrt(PlatformTop * PlatformTop + 25);
         var normal = new Vector3(0, MathF.Cos(slope), -MathF.Sin(slope));
         var topCentre = new Vector3(0, PlatformTop / 2, -6.5f);
-        s.Box("Platform", "RampSouth", topCentre - normal * 0.2f, new Vector3(3, 0.4f, length + 0.3f), Layers.Ground, "Ramp", new Vector3(-slope * MathUtil.Rad2Deg, 0, 0));
+        s.Box("Platform", "RampSouth", topCentre - normal * 0.2f, new Vector3(3, 0.4f, length + 0.3f), GameLayers.Ground, "Ramp", new Vector3(-slope * MathUtil.Rad2Deg, 0, 0));
         int post = 0;
         for (float x = -4.5f; x <= 4.51f; x += 1)
         {
             foreach (float z in new[] { -3.9f, 3.9f })
             {
                 if (MathF.Abs(x) < 2f) continue; // the ramps' openings
-                s.Box("Platform", N("Rail", post++), new Vector3(x, PlatformTop + 0.5f, z), new Vector3(0.15f, 1, 0.15f), Layers.Decorate, "Rail");
+                s.Box("Platform", N("Rail", post++), new Vector3(x, PlatformTop + 0.5f, z), new Vector3(0.15f, 1, 0.15f), GameLayers.Decorate, "Rail");
             }
         }
         for (float z = -3.5f; z <= 3.51f; z += 1)
         {
-            foreach (float x in new[] { -4.9f, 4.9f }) s.Box("Platform", N("Rail", post++), new Vector3(x, PlatformTop + 0.5f, z), new Vector3(0.15f, 1, 0.15f), Layers.Decorate, "Rail");
+            foreach (float x in new[] { -4.9f, 4.9f }) s.Box("Platform", N("Rail", post++), new Vector3(x, PlatformTop + 0.5f, z), new Vector3(0.15f, 1, 0.15f), GameLayers.Decorate, "Rail");
         }
 
         // Cover: crates (some stacked), low walls and pillars, placed by a fixed seed away from the
@@ -109,22 +110,22 @@ public static class ArenaScene
         for (int i = 0; i < 36; i++)
         {
             var p = Place(1.1f, 2.5f);
-            s.Box("Cover", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "Crate", new Vector3(0, rng.Next(4) * 15, 0));
-            if (i % 4 == 0) s.Box("Cover", N("CrateTop", i), new Vector3(p.X, 1.8f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "CrateDark", new Vector3(0, rng.Next(6) * 15, 0));
+            s.Box("Cover", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), GameLayers.Ground, "Crate", new Vector3(0, rng.Next(4) * 15, 0));
+            if (i % 4 == 0) s.Box("Cover", N("CrateTop", i), new Vector3(p.X, 1.8f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), GameLayers.Ground, "CrateDark", new Vector3(0, rng.Next(6) * 15, 0));
         }
         for (int i = 0; i < 12; i++)
         {
             var p = Place(1.7f, 3.5f);
-            s.Box("Cover", N("LowWall", i), new Vector3(p.X, 0.55f, p.Y), new Vector3(3, 1.1f, 0.4f), Layers.Ground, "Cover", new Vector3(0, rng.Next(2) * 90, 0));
+            s.Box("Cover", N("LowWall", i), new Vector3(p.X, 0.55f, p.Y), new Vector3(3, 1.1f, 0.4f), GameLayers.Ground, "Cover", new Vector3(0, rng.Next(2) * 90, 0));
         }
         int pillar = 0;
         foreach (float x in new[] { -14f, -7f, 7f, 14f })
         {
-            foreach (float z in new[] { -8f, 8f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar");
+            foreach (float z in new[] { -8f, 8f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), GameLayers.Ground, "Pillar");
         }
         foreach (float x in new[] { -10.5f, 10.5f })
         {
-            foreach (float z in new[] { -1.5f, 1.5f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar");
+            foreach (float z in new[] { -1.5f, 1.5f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), GameLayers.Ground, "Pillar");
         }
 
         // The bases: a pad under each spawn point, facing the middle.
@@ -135,7 +136,7 @@ public static class ArenaScene
             {
                 float z = -10.5f + k * 3;
                 s.Spawn(camp, new Vector3(x, 0, z), camp == 1 ? 90 : 270);
-                s.Box("Bases", $"Pad{camp}_{k}", new Vector3(x, 0.02f, z), new Vector3(1.6f, 0.04f, 1.6f), Layers.Decorate, camp == 1 ? "Camp1" : "Camp2", collider: false);
+                s.Box("Bases", $"Pad{camp}_{k}", new Vector3(x, 0.02f, z), new Vector3(1.6f, 0.04f, 1.6f), GameLayers.Decorate, camp == 1 ? "Camp1" : "Camp2", collider: false);
             }
         }
 
@@ -150,7 +151,7 @@ public static class ArenaScene
                 var p = k % 2 == 0
                     ? new Vector2(corner.X * (HalfX - along), corner.Y * (HalfZ - off))
                     : new Vector2(corner.X * (HalfX - off), corner.Y * (HalfZ - along));
-                s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, Layers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel");
+                s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, GameLayers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel");
             }
         }
         int lamp = 0;
@@ -159,8 +160,8 @@ public static class ArenaScene
             float x = -HalfX + 2.4f + i * (HalfX * 2 - 4.8f) / 9;
             foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
             {
-                s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, Layers.Decorate, "Lamp");
-                s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, Layers.Decorate, "Light");
+                s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp");
+                s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light");
             }
         }
         var debrisRng = new Random(1002);
@@ -177,7 +178,7 @@ public static class ArenaScene
                 2 => new Vector2(-HalfX + off, t * (HalfZ - 1)),
                 _ => new Vector2(HalfX - off, t * (HalfZ - 1)),
             };
-            s.Box("Props", N("Debris", i), new Vector3(p.X, size * 0.4f, p.Y), new Vector3(size, size * 0.8f, size * 1.3f), Layers.Decorate, i % 2 == 0 ? "Debris" : "DebrisAlt", new Vector3(0, debrisRng.Next(12) * 30, 0));
+            s.Box("Props", N("Debris", i), new Vector3(p.X, size * 0.4f, p.Y), new Vector3(size, size * 0.8f, size * 1.3f), GameLayers.Decorate, i % 2 == 0 ? "Debris" : "DebrisAlt", new Vector3(0, debrisRng.Next(12) * 30, 0));
         }
 
         // The places later work uses: a jump pad pair, a teleporter pair and a trigger zone.

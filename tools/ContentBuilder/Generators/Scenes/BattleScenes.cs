@@ -1,4 +1,5 @@
 using System.Text;
+using Common;
 using Engine;
 
 namespace ContentBuilder.Generators.Scenes;
@@ -45,7 +46,7 @@ public static class BattleScenes
         try
         {
             if (!SceneDocument.Build(layout.ToSceneJson(null), name, null)) throw new BuildException($"{name}: the generated scene document cannot be read");
-            nav = baker.Bake(name, Layers.GetMask("Ground"), Layers.GetMask("Ground", "Decorate"));
+            nav = baker.Bake(name, 1 << GameLayers.Ground, (1 << GameLayers.Ground) | (1 << GameLayers.Decorate));
         }
         finally
         {

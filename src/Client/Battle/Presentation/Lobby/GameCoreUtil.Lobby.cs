@@ -118,7 +118,7 @@ public static partial class GameCoreUtil
         {
             for (int i = 0; i < data.Length; i++) AddSkinEquip(model._skinEquips, data[i], true);
         }
-        SwitchSkin(model._skinEquips, model.ModleNode, false, Shader.MatcapMaskName);
+        SwitchSkin(model._skinEquips, model.ModleNode, false, Common.GameShaders.PlayerMatcapMask);
     }
 
     /// <summary>Destroys every mounted weapon and empties the list.</summary>

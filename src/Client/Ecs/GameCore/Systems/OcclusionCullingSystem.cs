@@ -10,7 +10,7 @@ namespace Korvane.ECS.GameCore;
 public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializeSystem
 {
     public RayHit[]? _colliders;
-    public readonly int _occlusionMask = (1 << Layers.Ground) | (1 << Layers.Decorate);
+    public readonly int _occlusionMask = (1 << Common.GameLayers.Ground) | (1 << Common.GameLayers.Decorate);
 
     public OcclusionCullingSystem()
     {

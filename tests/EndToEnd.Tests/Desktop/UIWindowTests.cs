@@ -1,17 +1,19 @@
-using TestSupport;
 using System.Diagnostics;
 using System.Numerics;
+using Engine;
 using Engine.Raylib;
 using Engine.UI;
+using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Engine.Tests.UI;
+namespace EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// Draws a UI screen in a real window (under a private virtual X server when there is no
 /// display) and checks the picture: canvases in sort order, a sliced panel, a radial fill,
 /// clipping, and Chinese and Latin text with a colour tag.
 /// </summary>
+[Collection("Engine")]
 public class UIWindowTests
 {
     [Fact]

@@ -1,8 +1,10 @@
-using System.Text;
-using ContentBuilder;
-using ContentBuilder.Generators;
+extern alias builder;
 
-namespace Engine.Tests.Content;
+using System.Text;
+using builder::ContentBuilder;
+using builder::ContentBuilder.Generators;
+
+namespace Client.Tests.Script;
 
 /// <summary>The content build's check that the scripts define every global function the client calls by name.</summary>
 public class ScriptEntryCheckTests

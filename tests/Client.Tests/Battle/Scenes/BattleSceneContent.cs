@@ -1,7 +1,10 @@
-using System.Text;
-using ContentBuilder.Generators.Scenes;
+extern alias builder;
 
-namespace Engine.Tests.Navigation;
+using System.Text;
+using builder::ContentBuilder.Generators.Scenes;
+using Engine;
+
+namespace Client.Tests.Battle.Scenes;
 
 /// <summary>The generated battle scenes, made once per test run, built into the running engine on demand.</summary>
 internal static class BattleSceneContent

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine;
 using Engine.Raylib;
-using TestSupport;
 using Engine.UI;
+using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
-namespace Engine.Tests.Rendering;
+namespace EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// Draws a scene in a real window (under a private virtual X server when there is no display)
@@ -14,6 +15,7 @@ namespace Engine.Tests.Rendering;
 /// what another camera drew into a render texture, a tinted, mirrored sprite, and UI images in
 /// the UI shader's grey mode, cut at a fill amount and crossed by the sweep's band of light.
 /// </summary>
+[Collection("Engine")]
 public class RenderWindowTests
 {
     private const int W = 640, H = 360;
@@ -133,7 +135,7 @@ public class RenderWindowTests
         RectTransform.Of(imageObject).SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, 60), Vector2.Zero);
         var image = imageObject.AddComponent<Image>();
         image.Color = new Color(1, 0, 0);
-        var grey = new Material(Shader.UIDefaultName);
+        var grey = new Material(Shader.UIName);
         grey.EnableKeyword("_GRAY");
         grey.SetFloat("_Gray", 1f);
         image.Material = grey;
@@ -157,10 +159,10 @@ public class RenderWindowTests
             corner.Material = material;
             return corner;
         }
-        var cut = new Material(Shader.UIDefaultName);
+        var cut = new Material(Shader.UIName);
         cut.SetFloat(Shader.UIFillAmount, 0.5f);
         Corner("Cut", 0, cut, Color.White);
-        var sweep = new Material(Shader.UIDefaultName);
+        var sweep = new Material(Shader.UIName);
         sweep.SetVector(Shader.UITextureClip, new Vector4(0, 0, 1, 1));
         sweep.SetFloat(Shader.UIOffsetX, 0.5f);
         sweep.SetFloat(Shader.UIEnableMask, 1f);

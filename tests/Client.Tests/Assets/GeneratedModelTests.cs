@@ -1,8 +1,11 @@
-using Engine.Tests.Core;
+using Common;
+using Engine;
+using TestSupport;
 
-namespace Engine.Tests.Rendering;
+namespace Client.Tests.AssetLayer;
 
 /// <summary>The sample models of the built content: what the battle code and the animation clips look up in them.</summary>
+[Collection("Engine")]
 public sealed class GeneratedModelTests : IDisposable
 {
     private const string Res = "Assets/Res/";
@@ -15,7 +18,7 @@ public sealed class GeneratedModelTests : IDisposable
         "Root/Hips/LeftUpperLeg/LeftLowerLeg/LeftFoot", "Root/Hips/RightUpperLeg/RightLowerLeg/RightFoot",
     ];
 
-    private readonly EngineFixture _engine = new();
+    private readonly ClientTestHost _engine = new();
     private readonly AssetBundle _prefabs;
 
     public GeneratedModelTests() => _prefabs = AssetBundle.LoadFromFile(Path.Combine(Bundles, "prefabs"), out _)!;
@@ -64,7 +67,7 @@ public sealed class GeneratedModelTests : IDisposable
         Assert.Equal(skin.SharedMesh!.BindPoses.Length, skin.BoneCount);
         Assert.NotNull(skin.SharedMaterial!.MainTexture);
         Assert.NotNull(skin.SharedMaterial.GetTexture("_MaskTex"));
-        Assert.Equal(Shader.MatcapMaskName, skin.SharedMaterial.ShaderName);
+        Assert.Equal(GameShaders.PlayerMatcapMask, skin.SharedMaterial.ShaderName);
 
         // Bending the head bone moves the head's vertices and nothing below the neck.
         skin.SkinVertices(out var rest, out _);
@@ -195,7 +198,7 @@ public sealed class GeneratedModelTests : IDisposable
         var images = AssetBundle.LoadFromFile(Path.Combine(Bundles, "images"))!;
         var shaders = AssetBundle.LoadFromFile(Path.Combine(Bundles, "shaders"))!;
         Assert.NotNull(images.LoadAsset<Texture>(Res + "Image/MatCap_01.png"));
-        Assert.Equal(Shader.MatcapMaskXRayName, shaders.LoadAsset<Shader>(Res + "Shader/Player_Matcap_Mask_XRay.shader")!.Name);
+        Assert.Equal(GameShaders.PlayerMatcapMaskXRay, shaders.LoadAsset<Shader>(Res + "Shader/Player_Matcap_Mask_XRay.shader")!.Name);
         images.Unload(true);
         shaders.Unload(true);
     }
