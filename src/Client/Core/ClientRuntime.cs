@@ -11,7 +11,12 @@ namespace Common;
 [NoHotfix]
 public static class ClientRuntime
 {
-    /// <summary>Forgets every single instance, cached service, clock offset and static record of the client, and closes its connections.</summary>
+    /// <summary>
+    /// Forgets every single instance, run-wide pool, cached service, clock offset, scratch buffer and
+    /// static record of the client, and closes its connections. A test holds the client's static
+    /// fields after this against those of a freshly loaded client, so a new piece of state that is
+    /// not reset here is found.
+    /// </summary>
     public static void Reset()
     {
         NetManager.Instance.Reset();
@@ -31,7 +36,6 @@ public static class ClientRuntime
         FPS.Reset();
         VersionUpdateUtil.Reset();
         UpdateSettings.Reset();
-        StateManagerSingle.Instance.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         UIGraphicExtension.Reset();
         DatePicker.ResetShared();
@@ -43,5 +47,20 @@ public static class ClientRuntime
         BattleStart.ResetState();
         Korvane.Manager.GameDataManager.ResetState();
         Korvane.ECS.GameCore.BTAction.ResetKeys();
+        Manager.ResetState();
+        UIManager.ResetState();
+        Bundles.dataPath = string.Empty;
+        Korvane.ECS.AI.AINode.ResetState();
+        Korvane.ECS.AI.MoveToNextPosition.ResetState();
+        Korvane.ECS.Action.ActionCache.ResetState();
+        Korvane.ECS.ECSCache.ResetState();
+        Korvane.ECS.GameCore.BloodValueManager.ResetState();
+        Korvane.ECS.GameCore.GameCoreUtil.ResetCombineState();
+        Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
+        Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
+        Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = default;
+        // Last: the run-wide pools and single instances (the network manager closed its connections above).
+        ObjectPoolList.Reset();
+        Singletons.Reset();
     }
 }

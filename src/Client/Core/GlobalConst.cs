@@ -51,6 +51,7 @@ public static class GlobalConst
     internal static void Reset()
     {
         autoMatch = false;
+        CurQuality = QualityEnum.LOW;
         url = string.Empty;
         port = 5051;
         user = string.Empty;

@@ -17,6 +17,9 @@ public static class Manager
 
     public static T? Get<T>() where T : class => GetMgrContainer()?.GetManager<T>();
 
+    // The container of a run that ended is not looked at again; a new run finds its own.
+    internal static void ResetState() => _mgr = null;
+
     public static IManager? Get(string name) => GetMgrContainer()?.GetManager(name);
 
     public static void RegisterManager<T>(string group) => Require()?.RegisterManager<T>(group);

@@ -46,6 +46,7 @@ public sealed class ObjectPool<T> : IPool where T : IPoolEnable, new()
                 var created = new ObjectPool<T>();
                 created.Init();
                 ObjectPoolList.poolList.Add(created);
+                ObjectPoolList.Forgets.Add(static () => Volatile.Write(ref _inst, null));
                 Volatile.Write(ref _inst, created);
             }
             return _inst;

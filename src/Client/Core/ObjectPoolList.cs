@@ -11,6 +11,20 @@ public static class ObjectPoolList
     // Guards the creation of pools (and so the list) when several threads reach a new pool at once.
     internal static readonly object CreationLock = new();
 
+    // What makes each listed pool's type forget its pool, in list order.
+    internal static readonly List<Action> Forgets = new();
+
+    /// <summary>Forgets every pool with the objects it keeps, as at program start; the next use of a type makes its pool again.</summary>
+    internal static void Reset()
+    {
+        lock (CreationLock)
+        {
+            foreach (var forget in Forgets) forget();
+            Forgets.Clear();
+            poolList.Clear();
+        }
+    }
+
     /// <summary>Empties every listed pool, in list order; the pools stay listed.</summary>
     public static void CleanAll()
     {

@@ -36,14 +36,6 @@ public sealed class StateManagerSingle : Singleton<StateManagerSingle>
         }
     }
 
-    /// <summary>Forgets the current state and makes fresh state objects (a new run in the same process).</summary>
-    internal void Reset()
-    {
-        currentState = null;
-        stateDic.Clear();
-        Fill();
-    }
-
     public T GetState<T>() where T : class, IState
     {
         foreach (var state in stateDic.Values)

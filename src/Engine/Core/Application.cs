@@ -138,6 +138,7 @@ public static class Screen
         Width = 1280;
         Height = 720;
         FullScreen = false;
+        NeverSleep = false;
         ResolutionRequested = null;
     }
 }

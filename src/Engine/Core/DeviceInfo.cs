@@ -78,7 +78,11 @@ public static class DeviceInfo
         return true;
     }
 
-    internal static void Reset() => _uniqueId = null;
+    internal static void Reset()
+    {
+        _uniqueId = null;
+        GraphicsDeviceName = "none";
+    }
 }
 
 /// <summary>Writes files so a crash mid-write never leaves a half-written file behind.</summary>

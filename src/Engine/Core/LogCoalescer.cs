@@ -115,6 +115,7 @@ internal sealed class LogCoalescer
         Array.Clear(_entries);
         _count = 0;
         _started = false;
+        _intervalStart = 0;
         _linesThisInterval = 0;
         _stacksThisInterval = 0;
         _suppressed = 0;

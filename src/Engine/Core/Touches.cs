@@ -120,6 +120,8 @@ public static class Touches
 
     internal static void Reset()
     {
+        Array.Clear(Current);
+        Array.Clear(Raw);
         _count = 0;
         _rawCount = 0;
         MouseAsTouch = true;

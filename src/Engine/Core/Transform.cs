@@ -26,6 +26,9 @@ public sealed class Transform : Component
 
     /// <summary>Counts placement changes of every transform, so physics knows when nothing moved at all.</summary>
     internal static int Changes;
+
+    internal static void ResetChanges() => Changes = 0;
+
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;

@@ -14,6 +14,7 @@ public static class EngineRuntime
     {
         SceneManager.DestroyEverything();
         PhysicsWorld.Reset();
+        Transform.ResetChanges();
         Layers.Reset();
         Shader.Reset();
         NavMesh.Reset();
@@ -38,6 +39,7 @@ public static class EngineRuntime
         DeviceInfo.Reset();
         Log.Reset();
         UI.CanvasManager.Reset();
+        UI.FontEngine.Reset();
         AudioListener.ResetAll();
         AudioDevice.Reset();
         BuiltinResources.Reset();

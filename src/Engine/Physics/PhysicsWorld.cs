@@ -24,9 +24,9 @@ internal static class PhysicsWorld
     private static int _colliderCount;
     private static readonly List<RigidBody> Bodies = new();
     // Static solids, static triggers (never walked by queries) and everything on a body.
-    private static readonly Bvh StaticTree = new(2);
-    private static readonly Bvh TriggerTree = new(2);
-    private static readonly Bvh DynamicTree = new(2);
+    private static Bvh StaticTree = new(2);
+    private static Bvh TriggerTree = new(2);
+    private static Bvh DynamicTree = new(2);
     private static int _bodyTriggers;
     private static readonly List<int> Ids = new();
     private static bool _staticRebuild;
@@ -890,16 +890,22 @@ internal static class PhysicsWorld
         }
     }
 
+    // As at program start: the storage a big scene grew goes too, with the last query's colliders.
     internal static void Reset()
     {
-        Array.Clear(_slots);
+        _slots = new Collider?[64];
+        _bounds = new Aabb[64];
         _slotCount = 0;
         _colliderCount = 0;
         FreeSlots.Clear();
         Bodies.Clear();
-        StaticTree.Build(ReadOnlySpan<int>.Empty, _bounds);
-        TriggerTree.Build(ReadOnlySpan<int>.Empty, _bounds);
-        DynamicTree.Build(ReadOnlySpan<int>.Empty, _bounds);
+        StaticTree = new Bvh(2);
+        TriggerTree = new Bvh(2);
+        DynamicTree = new Bvh(2);
+        Ids.Clear();
+        Candidates.Clear();
+        Round.Clear();
+        ColliderScratch.Clear();
         _bodyTriggers = 0;
         _staticRebuild = _dynamicRebuild = _staticRefit = _dynamicRefit = _shapeDirty = false;
         _syncedChanges = int.MinValue;

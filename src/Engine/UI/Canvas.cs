@@ -28,6 +28,8 @@ public sealed class Canvas : Behaviour
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    internal static void ResetSerial() => _enableSerial = 0;
+
     /// <summary>Camera of a screen-space-camera canvas; drawing does not depend on it.</summary>
     public Camera? WorldCamera { get; set; }
 

@@ -392,5 +392,8 @@ public static class CanvasManager
         Sorting.Clear();
         Layouts.Clear();
         LayoutWork.Clear();
+        RebuiltLastUpdate = 0;
+        Canvas.ResetSerial();
+        Graphic.ResetDefaultMaterial();
     }
 }

@@ -17,4 +17,11 @@ public static class FontEngine
 
     /// <summary>Bumped when the provider changes, so texts lay themselves out again.</summary>
     public static int Version { get; private set; }
+
+    // The built-in provider, as at program start; no text of an earlier run is left to lay out.
+    internal static void Reset()
+    {
+        _provider = new FixedGlyphProvider();
+        Version = 0;
+    }
 }

@@ -64,7 +64,12 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>What UI graphics draw with when they have no material of their own.</summary>
-    public static Material DefaultMaterial { get; } = new("UI/Default") { Name = "Default UI Material", RenderQueue = 3000 };
+    public static Material DefaultMaterial { get; private set; } = NewDefaultMaterial();
+
+    private static Material NewDefaultMaterial() => new(Shader.UIName) { Name = "Default UI Material", RenderQueue = 3000 };
+
+    // A program may change the shared default (its queue, for one); a new run starts from the engine's.
+    internal static void ResetDefaultMaterial() => DefaultMaterial = NewDefaultMaterial();
 
     private Material? _material;
 

@@ -40,6 +40,37 @@ public sealed class SingletonTests
         Assert.All(seen, s => Assert.Same(Settings.Instance, s));
     }
 
+    public sealed class Counted : Singleton<Counted>
+    {
+        public static int Constructed;
+
+        public Counted() => Constructed++;
+    }
+
+    [Fact]
+    public void The_end_of_a_run_forgets_single_instances_and_pools_and_the_next_run_makes_new_ones_once()
+    {
+        Counted first;
+        ObjectPool<Lease> pool;
+        using (new TestSupport.ClientTestHost())
+        {
+            first = Counted.Instance;
+            Assert.Same(first, Counted.Instance);
+            pool = ObjectPool<Lease>.Instance;
+            pool.DeleteObject(pool.NewObject());
+        }
+
+        var second = Counted.Instance;
+        Assert.NotSame(first, second);
+        Assert.Same(second, Counted.Instance);
+        Assert.Equal(2, Counted.Constructed);
+        var next = ObjectPool<Lease>.Instance;
+        Assert.NotSame(pool, next);
+        Assert.Equal(0, next.UnusedCount);
+        Assert.DoesNotContain(pool, ObjectPoolList.poolList);
+        Assert.Contains(next, ObjectPoolList.poolList);
+    }
+
     public sealed class FoundRootA : MonoSingletion<FoundRootA>;
     public sealed class FoundRootB : MonoSingletion<FoundRootB>;
     public sealed class MadeRootA : MonoSingletion<MadeRootA>;

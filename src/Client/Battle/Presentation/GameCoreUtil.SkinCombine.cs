@@ -44,6 +44,16 @@ public static partial class GameCoreUtil
     private static readonly List<CombineInstance> ScratchCombines = new();
     private static readonly List<Texture?> ScratchTextures = new();
     private static readonly List<Texture?> ScratchMasks = new();
+
+    // The combined skins and the parts of the last combination (destroyed with the run's objects) go with the run.
+    internal static void ResetCombineState()
+    {
+        combineDataDic.Clear();
+        ScratchBones.Clear();
+        ScratchCombines.Clear();
+        ScratchTextures.Clear();
+        ScratchMasks.Clear();
+    }
     private static readonly List<(Vector2[] Uv, int Rect)> ScratchCopies = new();
     private static readonly List<(int Start, List<ShapItem> Items)> ScratchShapes = new();
 

@@ -11,6 +11,9 @@ public static class ActionCache
 {
     private static ObjectCache s_cache = new();
 
+    // The lists kept for reuse go with the run.
+    internal static void ResetState() => s_cache = new ObjectCache();
+
     public static List<IActivateActionCell> GetIActivateActionCellList() => s_cache.Get<List<IActivateActionCell>>();
 
     public static List<IExecuteActionCell> GetIExecuteActionCellList() => s_cache.Get<List<IExecuteActionCell>>();

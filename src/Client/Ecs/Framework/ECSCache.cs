@@ -12,6 +12,9 @@ public static class ECSCache
 
     private static ObjectCache Cache => _cache ??= new ObjectCache();
 
+    // The lists kept for reuse go with the run.
+    internal static void ResetState() => _cache = null;
+
     public static List<IComponent> GetIComponentList() => Cache.Get<List<IComponent>>();
 
     public static void PushIComponentList(List<IComponent> list)

@@ -18,6 +18,14 @@ public static class BloodValueManager
     // Until the table is first set up every request shares the full slot.
     private static bool _ready;
 
+    // A new run starts before the table is set up, with no slot taken.
+    internal static void ResetState()
+    {
+        _ready = false;
+        Array.Clear(Values);
+        Array.Clear(Used);
+    }
+
     /// <summary>Every slot free and full.</summary>
     public static void InitBloodArrary()
     {

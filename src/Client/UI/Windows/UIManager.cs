@@ -58,6 +58,8 @@ public partial class UIManager : Behaviour, IManager
 
     public static Camera? UICamera() => _uiCamera;
 
+    internal static void ResetState() => _uiCamera = null;
+
     public Transform? Root => _root;
 
     public Transform? Root2D => _root2D;

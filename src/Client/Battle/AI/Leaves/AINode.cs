@@ -131,6 +131,9 @@ internal static class AINode
         bool Accepts(int hp);
     }
 
+    // The actors read for the scans of the last frame go with the run.
+    internal static void ResetState() => Candidates.Reset();
+
     /// <summary>
     /// What the scans need of each world entity (its link, camp, kind, whether it can be hurt, its
     /// index, place and hit points), read once per frame for every bot's scans; death and destruction
@@ -156,6 +159,13 @@ internal static class AINode
         public static Row[] Rows = new Row[64];
         private static int _frame = -1;
         private static int _count;
+
+        public static void Reset()
+        {
+            Rows = new Row[64];
+            _frame = -1;
+            _count = 0;
+        }
 
         public static void Refresh(List<GameEntity> list)
         {

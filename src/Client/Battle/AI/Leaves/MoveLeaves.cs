@@ -183,7 +183,7 @@ public class MoveRound : BtreeNodeBase
 public class MoveToNextPosition : BtreeNodeBase
 {
     protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    private static readonly NavPath _path = new();
+    private static NavPath _path = new();
 
     public bool CanNotMove(AIEntity entity)
     {
@@ -289,6 +289,13 @@ public class MoveToNextPosition : BtreeNodeBase
 
     private static Vector3 _next;
     private static bool _hasNext;
+
+    internal static void ResetState()
+    {
+        _path = new NavPath();
+        _next = default;
+        _hasNext = false;
+    }
 
     // The last plan of this bot: its goal, the point it was planned from and the corner it chose.
     // While the goal stays put and the bot walks the straight leg towards that corner, a new plan
