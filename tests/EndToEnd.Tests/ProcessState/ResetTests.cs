@@ -69,6 +69,10 @@ public sealed partial class ResetTests
         var fresh = StaticFields.ReadFresh(assemblies.Select(a => a.Location).ToList(), StartProgram);
         var left = StaticFields.Differences(fresh, now).Where(d => !Survivors.ContainsKey(Generic(d[..d.IndexOf(": ", StringComparison.Ordinal)]))).ToList();
         Assert.True(left.Count == 0, left.Count + " static fields differ from a fresh program's after the resets:\n" + string.Join("\n", left));
+        // A survivor that no longer exists is taken off the list.
+        var fields = now.Keys.Select(Generic).ToHashSet(StringComparer.Ordinal);
+        var gone = Survivors.Keys.Where(k => !fields.Contains(k)).ToList();
+        Assert.True(gone.Count == 0, "no such fields: " + string.Join(", ", gone));
     }
 
     // A program's start in the fresh assemblies: a headless host told the client's options, as every client host is.
