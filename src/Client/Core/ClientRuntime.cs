@@ -43,5 +43,6 @@ public static class ClientRuntime
         BattleStart.ResetState();
         Korvane.Manager.GameDataManager.ResetState();
         Korvane.ECS.GameCore.BTAction.ResetKeys();
+        Korvane.ECS.GameCore.BloodValueManager.ResetState();
     }
 }

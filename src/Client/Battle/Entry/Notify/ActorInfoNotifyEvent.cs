@@ -331,6 +331,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         weapon.skinData = skin;
         entity.AddComponent(32, weapon);
         handleSkill(entity, row.skill);
+        entity.animatorComponent?.SetIdleRest();
     }
 
     public void ChangeWeapon(GameEntity entity, EPlayerUseWeaponFlag flag, int weaponSkinId)
