@@ -58,6 +58,9 @@ public sealed class Shader : EngineObject
     public const string MatcapMaskXRayName = "Korvane/Player_Matcap_Mask_XRay";
     public const string UIDefaultName = "Korvane/UI/Default";
     public const string BillboardBarName = "Korvane/Billboard/Bar";
+
+    /// <summary>Lit scenery that can be drawn see-through: its colour texture, an alpha and the blend numbers.</summary>
+    public const string SceneDiffuseName = "Korvane/Scene_Diffuse";
     public const string ParticleAdditiveName = "Particles/Additive";
     public const string ParticleAlphaBlendedName = "Particles/Alpha Blended";
 
@@ -89,6 +92,7 @@ public sealed class Shader : EngineObject
         ];
         Add(MatcapMaskName, 2000, ["_MainTex", "_MatCapTex", "_MaskTex", "_ColorTex"], ["_ALPHATEST_ON"], matcap);
         Add(MatcapMaskXRayName, 2450, ["_MainTex", "_MatCapTex", "_MaskTex", "_ColorTex"], ["_ALPHATEST_ON"], [("_XRayColor", 0.3f, 0.75f, 1f, 0.6f), .. matcap]);
+        Add(SceneDiffuseName, 2000, ["_MainTex", "_ColorTex"], ["_ALPHATEST_ON"], matcap);
         var ui = Add(UIDefaultName, 3000, ["_MainTex", "_AlphaTex"], ["_GRAY", "_SOFTCLIP", "_ATLASMODE_RGBA", "_ATLASMODE_ALPHA", "_ATLASMODE_MASK"],
             [white, ("_Gray", 1f, 0f, 0f, 0f), ("_SoftClipSize", 0f, 0f, 0f, 0f), ("_SrcBlend", 5f, 0f, 0f, 0f), ("_DstBlend", 10f, 0f, 0f, 0f)]);
         all["UI/Default"] = ui;
