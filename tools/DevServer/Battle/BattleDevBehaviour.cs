@@ -23,25 +23,24 @@ public sealed class BattleDevBehaviour
     public const int CommandId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ;
     public const int ExitId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ;
 
-    /// <summary>How long a room is kept after its round, for players who come back to it.</summary>
-    public const int KeepOverRoomsMs = 60_000;
-
     /// <summary>The first room id.</summary>
     public const long FirstRoomId = 9001;
 
     private static readonly GamePBSerializer Codec = new();
     private readonly BattleDevService _service;
     private readonly Action<string> _log;
+    private readonly BattleLimits _limits;
     private readonly Lock _gate = new();
     private readonly Dictionary<long, BattleRoom> _rooms = [];
     private readonly Dictionary<long, long> _matched = [];
     private readonly Dictionary<int, (BattleRoom Room, BattleSeat Seat)> _byPeer = [];
     private long _nextRoom = FirstRoomId;
 
-    public BattleDevBehaviour(BattleDevService service, Action<string> log)
+    public BattleDevBehaviour(BattleDevService service, Action<string> log, BattleLimits? limits = null)
     {
         _service = service;
         _log = log;
+        _limits = limits ?? new BattleLimits();
         service.SetHandler(LoginId, OnLogin);
         service.SetHandler(EnterId, OnEnter);
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_PHYSICMOVE_REQ, OnMove);
@@ -68,6 +67,12 @@ public sealed class BattleDevBehaviour
     /// (the lobby tells the room's players their result).
     /// </summary>
     public event Action<BattleRoom>? RoundEnded;
+
+    /// <summary>
+    /// Whether the hits that clients report for the bots they host count (on by default). Off, only
+    /// the players' own hits hurt: a test whose player alone must decide who dies turns it off.
+    /// </summary>
+    public bool BotHitsCount { get; set; } = true;
 
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
@@ -119,6 +124,7 @@ public sealed class BattleDevBehaviour
 
     private BattleRoom OpenRoom(SceneRow scene)
     {
+        scene = _limits.Apply(scene);
         BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < r.SeatCapacity);
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
@@ -219,7 +225,9 @@ public sealed class BattleDevBehaviour
         if (!DevRecords.TryDecode(body, out C2BDamageInfoReq? report, _log, "battle")) return;
         lock (_gate)
         {
-            if (Playing(peer, "a hit report", out BattleRoom? room, out BattleSeat? seat)) room.Damage(seat, report, Now);
+            if (!Playing(peer, "a hit report", out BattleRoom? room, out BattleSeat? seat)) return;
+            if (!BotHitsCount) report.damageList.RemoveAll(hit => room.Actor(hit.srcIndex)?.Driver == ActorDriver.HostedBot);
+            room.Damage(seat, report, Now);
         }
     }
 
@@ -276,7 +284,7 @@ public sealed class BattleDevBehaviour
             foreach (BattleRoom room in _rooms.Values.ToArray())
             {
                 room.Tick(now);
-                if (room.IsOver && now - room.OverMs > KeepOverRoomsMs && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
+                if (room.IsOver && now - room.OverMs > _limits.KeepOverRooms.TotalMilliseconds && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
                 {
                     _rooms.Remove(room.Id);
                     foreach (long player in _matched.Where(p => p.Value == room.Id).Select(p => p.Key).ToArray()) _matched.Remove(player);
