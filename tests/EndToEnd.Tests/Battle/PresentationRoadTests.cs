@@ -1,5 +1,4 @@
 using System.Numerics;
-using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 
@@ -11,23 +10,21 @@ namespace EndToEnd.Tests.Battle;
 /// capture zone's look follows the server's capture notices as the scripts push them.
 /// </summary>
 [Collection("Engine")]
-public sealed class PresentationRoadTests : IDisposable
+public sealed class PresentationRoadTests : RoadTest
 {
-    private MatchRoad? _road;
-
-    public void Dispose() => _road?.Dispose();
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private MatchRoad EnterArena(bool serversOnDeviceClock = false)
+    // The server's capture ticks keep the client's time.
+    public PresentationRoadTests()
+        : base(serversOnDeviceClock: true)
     {
-        _road = new MatchRoad(serversOnDeviceClock);
-        _road.SignIn();
-        var ui = Manager.Get<UIManager>()!;
-        MatchRoad.Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
-        _road.StepUntil(() => Fight.localPlayer is { } p && p.transformComponent?.root != null && p.weapon != null
-            && p.mainCameraComponent?.mainCamera != null && ui.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the local player armed in the arena");
-        return _road;
+    }
+
+    private MatchRoad EnterArena()
+    {
+        Road.SignIn();
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer is { } p && p.transformComponent?.root != null && p.weapon != null
+            && p.mainCameraComponent?.mainCamera != null && Showing("IngameWindow"), "the local player armed in the arena");
+        return Road;
     }
 
     [Fact]
@@ -98,7 +95,7 @@ public sealed class PresentationRoadTests : IDisposable
     [Fact]
     public void The_capture_zone_shows_the_server_s_capture_notices_up_to_the_local_camp_owning_it()
     {
-        var road = EnterArena(serversOnDeviceClock: true);
+        var road = EnterArena();
         var zone = SceneObject.Find("Interactive/OccupyZone")!;
         var effect = zone.GetComponent<OccupyEffect>()!;
         var floors = effect._floors!;
