@@ -44,5 +44,6 @@ public static class ClientRuntime
         Korvane.Manager.GameDataManager.ResetState();
         Korvane.ECS.GameCore.BTAction.ResetKeys();
         Korvane.ECS.GameCore.BloodValueManager.ResetState();
+        OcclusionMeshRenderMaterial.ClearWhenChangeScene();
     }
 }

@@ -74,15 +74,15 @@ local function raiseFlag(obj, camp)
   end
 end
 
---- Pushes one notice's body into the zone's effect.
+--- Pushes one notice's body into the zone's effect; false when there is no zone to show it on.
 function CaptureZone.OnContend(body)
+  local obj, effect = zone()
+  if effect == nil then return false end
   local ok, notice = pcall(Codec.Decode, "Battle2CContendInfoNotify", body)
   if not ok then
     Log.Warning("[Lua] a capture notice does not decode: " .. tostring(notice))
-    return
+    return true
   end
-  local obj, effect = zone()
-  if effect == nil then return end
   if shown.zone ~= obj then shown = { zone = obj, camp = 0, ratio = 0, at = 0, flagFor = nil } end
   local now = Time.TimeSinceStart
   local ratio, speed, enable, camp = CaptureZone.State(notice.ContendInfos, now)
@@ -92,15 +92,14 @@ function CaptureZone.OnContend(body)
     shown.flagFor = camp
     raiseFlag(obj, camp)
   end
+  return true
 end
 
--- The capture notices come to this module before the lobby flow's message handlers see the rest.
+-- The capture notices come to this module before the lobby flow's message handlers see the rest;
+-- one that no zone shows goes on to them (they note it as a message nobody takes).
 local flowOnPeerMsg = OnPeerMsg
 function OnPeerMsg(service, body, id)
-  if service == BATTLE and id == CONTEND then
-    CaptureZone.OnContend(body)
-    return
-  end
+  if service == BATTLE and id == CONTEND and CaptureZone.OnContend(body) then return end
   if flowOnPeerMsg ~= nil then flowOnPeerMsg(service, body, id) end
 end
 

@@ -150,6 +150,8 @@ public static partial class GameCoreUtil
             var ctrl = dust.GetComponent<EffectCtrl>() ?? dust.AddComponent<EffectCtrl>();
             ctrl.systems ??= new[] { dust.GetComponent<ParticleSystem>() };
             view.footDust = ctrl;
+            // The dust shares its queue with the model's shadow and draws over it.
+            if (dust.GetComponent<ParticleSortingOrder>() == null) dust.AddComponent<ParticleSortingOrder>();
         }
         // The model's clips send their foot, landing and reload events to the model node.
         var modelNode = root.Find("ModelNode")?.SceneObject;

@@ -125,5 +125,9 @@ public sealed class ActorModelRouteTests : IDisposable
         Assert.True(oldModel.IsDestroyed);
         var hand = GameCoreUtil.FindNode(player.renderTransformComponent!.ModelNode, t => t.SceneObject.Name == "Weapon_R")!;
         Assert.True(hand.ChildCount > 0, "no weapon on the rebuilt model's hand");
+        // The model's foot dust draws over its shadow, and the back of its bar carries the vertex-colour fill.
+        var model = player.renderTransformComponent.root!;
+        Assert.Equal(10, model.Find("FootDust")!.SceneObject.GetComponent<ParticleSystem>()!.SortingOrder);
+        Assert.NotNull(model.Find("HpInfo/Background")!.SceneObject.GetComponent<BloodUpdate>());
     }
 }

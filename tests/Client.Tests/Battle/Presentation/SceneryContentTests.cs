@@ -78,6 +78,7 @@ public sealed class SceneryContentTests : IDisposable
         Util.DestroyBattleData();
         Assert.Empty(OcclusionMeshRenderMaterial._cacheOcclusionMaterials);
         Assert.NotSame(fade, OcclusionMeshRenderMaterial.GetMaterial(source));
+        OcclusionMeshRenderMaterial.ClearWhenChangeScene();
     }
 
     // The script's reading of one notice: ratio, speed, enabled and camp, as text.
