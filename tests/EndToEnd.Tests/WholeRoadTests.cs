@@ -27,7 +27,6 @@ public sealed class WholeRoadTests : RoadTest
     // The version the build writes into the update content beside the test (see the project file).
     private const string AppVersion = "1.0.0";
     private const string ContentVersion = "1.0.0.0";
-    private const string NoFlagIcon = "flagData == null || iconData == null :0KillerIcon:0";
 
     private static readonly GamePBSerializer Codec = new();
 
@@ -191,7 +190,6 @@ public sealed class WholeRoadTests : RoadTest
 
         // A death: the server's bot kills the player; the respawn window counts down to the revive.
         var respawn = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        Client.ExpectError(NoFlagIcon);
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)bot.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(respawn.IsShowed, "the respawn window");
         Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
@@ -278,7 +276,6 @@ public sealed class WholeRoadTests : RoadTest
         // The hosted bot kills the player: out of the battle ground he sees his rank and watches his killer.
         var killer = Actors().Single(e => e.isAI);
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        Client.ExpectError(NoFlagIcon);
         long room = single.sceneInfo.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)killer.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
@@ -296,9 +293,10 @@ public sealed class WholeRoadTests : RoadTest
         Assert.Empty(Actors());
         Assert.Null(Fight.coreSchedule);
 
-        // The battle is left behind: the next match starts from the lobby.
+        // The battle is left behind: the next match starts from the lobby, with a new actor of the
+        // player in the running battle ground he left.
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Fight.world!.GetSingleEntity().sceneInfo is { } next && next.roomID != room, "the next match");
+        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer is { } next && next.Index != local.Index && !next.stateComponent!.HaveState(ActorState.Dead), "the next match");
         Assert.Empty(Client.UnexpectedErrors);
     }
 

@@ -126,17 +126,24 @@ public sealed class BattleRoadTests : RoadTest
     }
 
     [Fact]
-    public void A_lost_battle_connection_that_cannot_be_joined_again_ends_in_the_lobby_after_the_scripts_own_time_limit()
+    public void A_lost_battle_connection_that_cannot_be_joined_again_asks_the_player_back_to_the_lobby_after_the_scripts_own_time_limit()
     {
         Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the battle");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the battle and its HUD");
 
         // The server no longer answers connection requests: the transport never reports the failure,
-        // so the scripts give up on their own and leave the battle.
+        // so the scripts give up on their own; the HUD stops the match and its notice asks the
+        // player back to the lobby (no leave request: there is no connection for one).
         Servers.Host.Battle.AnswerHandshake = false;
         Util.DisConnect(1);
-        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage" && UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby after the time limit");
+        StepUntil(() => Showing("MessageBox"), "the lost-connection notice after the time limit");
+        var notice = UI.GetWindow("MessageBox")!;
+        Assert.Equal("与服务器的连接已断开，是否返回大厅？", TextAt(notice, "Panel/Content"));
+        Assert.Equal("BattleStage", Stage);
+        Click(notice, "Panel/BtnOk");
+        StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
+        Assert.DoesNotContain(Servers.Host.Battle.Received, f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ);
         Assert.Empty(Actors());
         Assert.Null(Fight.coreSchedule);
         Assert.Empty(Client.UnexpectedErrors);

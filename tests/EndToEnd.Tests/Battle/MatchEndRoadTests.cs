@@ -83,8 +83,6 @@ public sealed class MatchEndRoadTests : RoadTest
         int ownCamp = local.campComponent!.Camp, enemyCamp = enemy.campComponent!.Camp;
         Assert.NotEqual(ownCamp, enemyCamp);
 
-        // The dev server's actors carry flag and icon 0, which name no table rows.
-        Client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => UI.GetWindow("CoolDownWindow") is { } w && w.IsShowed(), "the respawn window");

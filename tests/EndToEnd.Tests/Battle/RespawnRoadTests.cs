@@ -48,8 +48,6 @@ public sealed class RespawnRoadTests : RoadTest
         // The hosted bot plays in the player's own camp; the server's bot, of the other camp, kills him.
         var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);
 
-        // The dev server's actors carry flag and icon 0, which name no table rows.
-        Client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => window.IsShowed(), "the respawn window");
@@ -79,7 +77,6 @@ public sealed class RespawnRoadTests : RoadTest
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
         var hosted = Fight.world!.GetEntities().Single(e => e.isAI && !e.BeDestory);
 
-        Client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         KillWith(local, hosted);
         StepUntil(() => window.IsShowed(), "the respawn window");
         var v = window.View!;
