@@ -448,13 +448,15 @@ public sealed class SceneObjectTests : IDisposable
         obj.Transform.Position = new Vector3(10, 0, 10);
 
         smoke.Play();
-        // Each part moved by its displacement plus a jitter of at most 0.1 on x and z.
+        // Each part moved by its displacement plus a jitter of at most 0.1 on x and z (read back
+        // through world positions, so a draw at the very edge may round a hair beyond it).
+        const float jitter = 0.1f + 1e-4f;
         var moved = places.Select(p => p!.Position - new Vector3(10, 0, 10)).ToArray();
         for (int i = 0; i < 3; i++)
         {
-            Assert.InRange(moved[i].X - smoke.vector3s[i].X, -0.1f, 0.1f);
+            Assert.InRange(moved[i].X - smoke.vector3s[i].X, -jitter, jitter);
             Assert.Equal(smoke.vector3s[i].Y, moved[i].Y, 4);
-            Assert.InRange(moved[i].Z - smoke.vector3s[i].Z, -0.1f, 0.1f);
+            Assert.InRange(moved[i].Z - smoke.vector3s[i].Z, -jitter, jitter);
         }
         Assert.True(parts[0]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
         Assert.False(parts[2]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
