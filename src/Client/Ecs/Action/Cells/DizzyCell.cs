@@ -16,6 +16,8 @@ public class DizzyCell : ActionCell, IActivateActionCell
 
     public void Activate()
     {
+        // A cell whose parameters did not parse does nothing.
+        if (cellData?.attribute is not DizzyAttribute) return;
         var game = Common.Manager.Get<FightGame>();
         if (game == null) return;
         _aiModule ??= game.aIModule;

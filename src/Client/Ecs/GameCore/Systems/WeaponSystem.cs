@@ -11,7 +11,7 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializeSystem
 {
-    public const int ReloadActionId = 1000003;
+    public const int ReloadActionId = Korvane.ECS.Action.FixedActionIds.Reload;
     private const int ReleaseStage = 1;
     private const int ZoomCancelState = 2;
     private const float ReloadSoundDistance = 15.0f;
