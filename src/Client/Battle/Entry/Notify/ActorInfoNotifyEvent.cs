@@ -275,7 +275,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
             {
                 entity.agentComponent?.ChangeToNavMesh(position);
                 // The bot stands somewhere new: its tree starts over from there.
-                (ai.GetComponent(2) as AILogicComponent)?.btreeRoot?.ResetAll();
+                ai.aiLogicComponent?.btreeRoot?.ResetAll();
             }
         }
     }

@@ -54,7 +54,7 @@ public class DizzyCell : ActionCell, IActivateActionCell
         {
             bot.SetActive(false);
             // A stunned bot forgets its target, goal and attacker: it decides afresh once revived.
-            (bot.GetComponent(1) as AIContextComponent)?.ClearContext();
+            bot.aiContextComponent?.ClearContext();
             if (owner.agentComponent is { } agent)
             {
                 agent.isOnNavMesh = false;

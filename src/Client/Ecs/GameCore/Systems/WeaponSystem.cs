@@ -144,7 +144,9 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
             }
             return;
         }
-        if (w.autoShoot || w.zoomActionID < 1)
+        // A zoom weapon without automatic fire shoots from the zoom button; a hosted bot has no
+        // such button and aims by its facing, so its trigger fires every weapon it holds.
+        if (w.autoShoot || w.zoomActionID < 1 || entity.isAI)
         {
             if (w.isTrigger && !w.isFire && !w.isReloading && t - w.preShootTime >= w.fireRate) requestShootAction(entity, w);
             if (!w.isTrigger && w.isFire) requestCancelShootAction(entity);
