@@ -394,6 +394,11 @@ public sealed class WeaponCellsTests : IDisposable
         const string path = "Prefab/Effects/Explosion";
         var pool = AssetsPool.Instance;
         pool.Reserve(path, 1, typeof(SceneObject), pool.DefaultEffectInit, null);
+        // The explosion carries the game's effect and smoke behaviours, so it is checked here rather
+        // than with the engine's effects: its burst too waits for its caller.
+        var burst = ((SceneObject)pool.pools[path].assets.Peek()!).GetComponent<ParticleSystem>()!;
+        Assert.False(burst.PlayOnAwake || burst.IsPlaying);
+        Assert.NotNull(burst.SharedMaterial?.MainTexture);
         Templates((5402, [Stage(0, "", Cell(22, "{\"propertyId\":104,\"power\":0,\"yAdd\":0,\"weaponItemId\":0}"))]));
         var thrower = Armed(1, new Vector3(0, 0, -20), 1, "ai");
         var node = new SceneObject("ThrowNode");
