@@ -106,7 +106,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             {
                 Log.Exception(e);
             }
+            session.FailedThisPump = 0;
             _onDispacherMsg(service, session);
+            session.Drops?.FlushEnded();
             try
             {
                 _flushSessionMsg(service, session);
@@ -211,7 +213,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         Session? session = _findSession(service);
         if (session == null)
         {
-            session = new Session();
+            session = new Session { Drops = new FrameDrops(service) };
             mSessions.Add(service, session);
             mSessionList.Add(new KeyValuePair<EServiceType, Session>(service, session));
         }
@@ -246,6 +248,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
         while (true)
         {
+            // A peer whose frames keep failing gets no more of this pump: the rest waits.
+            if (session.FailedThisPump >= NetLimits.MaxFailedFramesPerPump) break;
+
             buffer.Snapshot(out int valid, out int beforeMark, out int markId);
             bool hasMark = beforeMark >= 0;
             int available = hasMark ? Math.Min(beforeMark, valid) : valid;
@@ -253,7 +258,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             if (hasMark && available == 0)
             {
                 buffer.PopMark();
-                _msgCallBack(service, markId, tmp, 0);
+                _msgCallBack(service, session, markId, tmp, 0);
                 continue;
             }
 
@@ -302,38 +307,54 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     private void DispatchFrame(EServiceType service, Session session, MsgHead head, byte[] tmp)
     {
         int bodyLength = head.mMsgLen - Defines.MSG_HEAD_LENGTH;
+        FrameDrops drops = session.Drops ??= new FrameDrops(service);
         if (head.mMsgId == (int)ECommonMsgId.MsgId_Connect || head.mMsgId == (int)ECommonMsgId.MsgId_DisConnect)
         {
             // Only the session itself announces connections; a peer's frame with such an id is not trusted.
-            Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
+            if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
             return;
         }
 
         if (head.mLzFlag == 0)
         {
-            _msgCallBack(service, head.mMsgId, tmp, bodyLength);
+            _msgCallBack(service, session, head.mMsgId, tmp, bodyLength);
             return;
         }
 
         if (bodyLength == 0)
         {
-            Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+            if (drops.Describe(FrameDropKind.EmptyCompressedBody))
+            {
+                Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+            }
             return;
         }
 
         session.DecompressBuffer ??= new byte[(int)EBuffSize.ERecvBuffSize - Defines.MSG_HEAD_LENGTH];
-        int length;
+        if (!QuickLZ.TryDecompress(tmp.AsSpan(0, bodyLength), session.DecompressBuffer, out int length))
+        {
+            if (drops.Describe(FrameDropKind.BadCompressedBody))
+            {
+                Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
+                    + " whose compressed body is invalid: " + DecompressionFailure(tmp.AsSpan(0, bodyLength), session.DecompressBuffer));
+            }
+            return;
+        }
+        _msgCallBack(service, session, head.mMsgId, session.DecompressBuffer, length);
+    }
+
+    // Why a block does not decompress, for the one line that describes it.
+    private static string DecompressionFailure(ReadOnlySpan<byte> block, byte[] scratch)
+    {
         try
         {
-            length = QuickLZ.Decompress(tmp.AsSpan(0, bodyLength), session.DecompressBuffer);
+            QuickLZ.Decompress(block, scratch);
+            return "it decompresses to more than the receive buffer holds";
         }
         catch (QuickLZException e)
         {
-            Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
-                + " whose compressed body is invalid: " + e.Message);
-            return;
+            return e.Message;
         }
-        _msgCallBack(service, head.mMsgId, session.DecompressBuffer, length);
     }
 
     private static void DropTruncated(EServiceType service, RecvBuffer buffer, int count)
@@ -356,21 +377,30 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     }
 
     /// <summary>Hands one message to its native handler, or else to the matching script function.</summary>
-    private void _msgCallBack(EServiceType service, int msgId, byte[] body, int length)
+    private void _msgCallBack(EServiceType service, Session session, int msgId, byte[] body, int length)
     {
         if (mCallBackList.TryGetValue(msgId, out MsgCallBackInfo info))
         {
             object? record = null;
             if (length >= 1)
             {
+                // A body that is no encoding at all is dropped without asking the codec, whose
+                // refusal would cost an exception; only the first of a run is described.
+                if (!WireCheck.IsWellFormed(body.AsSpan(0, length)))
+                {
+                    FrameDrops drops = session.Drops ??= new FrameDrops(service);
+                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, DecodeFailure(body, length, info.mMsgType));
+                    return;
+                }
                 try
                 {
                     record = MessagePacker.UnpackMessage(body, length, info.mMsgType);
                 }
                 catch (Exception e)
                 {
-                    Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
-                        + ": its body does not decode as " + info.mMsgType.Name + ": " + e.Message);
+                    session.FailedThisPump++;
+                    FrameDrops drops = session.Drops ??= new FrameDrops(service);
+                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, e.Message);
                     return;
                 }
             }
@@ -380,6 +410,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             }
             catch (Exception e)
             {
+                session.FailedThisPump++;
                 Log.Exception(e);
             }
             finally
@@ -407,7 +438,27 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         }
         catch (Exception e)
         {
+            session.FailedThisPump++;
             Log.Exception(e);
+        }
+    }
+
+    private static void LogUndecodable(EServiceType service, int msgId, int length, Type type, string why) =>
+        Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
+            + ": its body does not decode as " + type.Name + ": " + why);
+
+    // What the codec says of a body the quick look refused, for the one line that describes it.
+    private static string DecodeFailure(byte[] body, int length, Type type)
+    {
+        try
+        {
+            object? record = MessagePacker.UnpackMessage(body, length, type);
+            PbProtocol.ProtoFactory.Recycle(record);
+            return "its fields do not end inside it";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
         }
     }
 
