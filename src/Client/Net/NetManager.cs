@@ -184,16 +184,39 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
     public void UnRegisterMsg(int msgId) => mCallBackList.Remove(msgId);
 
-    /// <summary>(Re)connects a service: a new transport, an emptied receive buffer, then the transport's connect.</summary>
-    public void ConnectServer(EServiceType service, string host, int port)
+    /// <summary>
+    /// (Re)connects a service: a new transport, an emptied receive buffer, then the transport's
+    /// connect. An address the service's transport cannot use (no host, a battle server not named
+    /// by a numeric IPv4 address, port 0) is not tried: the error line says why, the attempt ends
+    /// at once as a failed one ("OnPeerDisconnected" at the next pump) and false is returned, so
+    /// that a caller can tell an unusable address from a server that does not answer. A port past
+    /// 16 bits is connected by its low 16 bits, with a warning.
+    /// </summary>
+    public bool ConnectServer(EServiceType service, string host, int port)
     {
         Session session = _createSession(service);
         session.ResetReceive();
+        string? unusable = ServerAddress.Check(Defines.GetProtocolType(service), host, port);
+        if (unusable != null)
+        {
+            Log.Error("cannot connect " + service.ToString() + " to " + ServerAddress.Printable(host, port) + ": " + unusable);
+            if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
+            {
+                session.mStatus = EConnectStatus.EConnectStatus_Connectting;
+                session.OnSocketEvent(NetClientEvent.DisconnectEvent, null, 0, "Unusable address");
+            }
+            return false;
+        }
+        if (port is < 0 or > ushort.MaxValue)
+        {
+            Log.Warning("the port " + port + " named for " + service.ToString() + " does not fit in 16 bits; connecting to port " + unchecked((ushort)port));
+        }
         if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
         {
             session.mStatus = EConnectStatus.EConnectStatus_Connectting;
             session.mSocket?.Connect(host, unchecked((ushort)port));
         }
+        return true;
     }
 
     /// <summary>Closes a service's transport; a connected session tells the scripts at the next pump.</summary>

@@ -75,7 +75,14 @@ public sealed class UdpSocket : ISocket
 
     public override void Connect(string host, ushort port)
     {
-        mSvrEndPoint = new IPEndPoint(IPAddress.Parse(host), port);
+        // The battle transport resolves no names: anything but a numeric address fails the attempt.
+        if (!IPAddress.TryParse(host, out IPAddress? address))
+        {
+            Log.Error("new udpclient error, host:" + Common.ContentPaths.Printable(host) + " port:" + port + ": not a numeric address");
+            evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
+            return;
+        }
+        mSvrEndPoint = new IPEndPoint(address, port);
         // The line for dropped datagrams is made here: a flood must not cost a string per datagram.
         _queueLimit = NetLimits.MaxQueuedDatagramBytes;
         _queueFullLine = "battle datagrams from " + mSvrEndPoint + " dropped: more than " + _queueLimit + " bytes of them wait to be processed";
