@@ -161,6 +161,7 @@ public sealed partial class BattleDevService : DevService
 
     private void SendTo(IPEndPoint to, ReadOnlySpan<byte> datagram)
     {
+        if (_silent) return;
         try
         {
             _socket?.SendTo(datagram, SocketFlags.None, to);

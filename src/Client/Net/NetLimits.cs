@@ -11,6 +11,7 @@ public static class NetLimits
     public const int DefaultMaxPendingBattleSegments = 16 * 1024;
     public const int DefaultMaxQueuedDatagramBytes = 2 * 1024 * 1024;
     public const int DefaultMaxFailedFramesPerPump = 16;
+    public const int DefaultBattleSilenceMilliseconds = 10_000;
 
     /// <summary>
     /// Bytes that may wait to be sent to one server: behind the outstanding send of a stream
@@ -38,6 +39,14 @@ public static class NetLimits
     /// </summary>
     public static int MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
 
+    /// <summary>
+    /// How long a connected battle server may send nothing at all before the connection is taken
+    /// as lost (0: never). While it is quiet the battle transport asks it for its window once a
+    /// second, which a live server answers even when it has nothing to say; past the limit the
+    /// connection is closed with an error line, and the scripts hear of it as a disconnection.
+    /// </summary>
+    public static int BattleSilenceMilliseconds = DefaultBattleSilenceMilliseconds;
+
     /// <summary>Back to the defaults (a new run in the same process).</summary>
     [NoHotfix]
     internal static void Reset()
@@ -46,5 +55,6 @@ public static class NetLimits
         MaxPendingBattleSegments = DefaultMaxPendingBattleSegments;
         MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
         MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
+        BattleSilenceMilliseconds = DefaultBattleSilenceMilliseconds;
     }
 }

@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Engine.Scripting;
 
 /// <summary>
 /// Whether a server address that a server or a script named can be connected to at all, before a
-/// transport tries: the stream transport takes a host name or a numeric IPv4 address, the battle
-/// transport a numeric IPv4 address only (it resolves no names), and both a port of 1 to 65535 in
+/// transport tries: the stream transport takes a host name or a numeric address, the battle
+/// transport a numeric address only (it resolves no names), and both a port of 1 to 65535 in
 /// its low 16 bits, which is the port connected to.
 /// </summary>
 [NoHotfix]
@@ -18,30 +17,12 @@ public static class ServerAddress
         if (string.IsNullOrWhiteSpace(host)) return "no host is named";
         if (host.Length > 253) return "the host name is longer than 253 characters";
         if (unchecked((ushort)port) == 0) return "port " + port.ToString(CultureInfo.InvariantCulture) + " names no port";
-        bool numeric = IPAddress.TryParse(host, out IPAddress? address);
-        if (kind == EnumProtocolType.UDP)
-        {
-            if (!numeric || address!.AddressFamily != AddressFamily.InterNetwork || !IsDottedQuad(host)) return "the battle server must be named by a numeric IPv4 address";
-            return null;
-        }
-        if (numeric && address!.AddressFamily != AddressFamily.InterNetwork) return "only IPv4 addresses are connected to";
-        if (!numeric && Uri.CheckHostName(host) != UriHostNameType.Dns) return "it is not a host name";
-        return null;
+        if (IPAddress.TryParse(host, out _)) return null;
+        if (kind == EnumProtocolType.UDP) return "the battle server must be named by a numeric address";
+        return Uri.CheckHostName(host) == UriHostNameType.Dns ? null : "it is not a host name";
     }
 
     /// <summary>The address as it may be written into a log line: at most 120 printable characters.</summary>
     public static string Printable(string? host, int port) =>
         Common.ContentPaths.Printable(host ?? string.Empty) + ":" + port.ToString(CultureInfo.InvariantCulture);
-
-    // Four decimal numbers and three dots: the form servers write, not the short forms ("1", "1.2") the parser also takes.
-    private static bool IsDottedQuad(string host)
-    {
-        int dots = 0;
-        foreach (char c in host)
-        {
-            if (c == '.') dots++;
-            else if (!char.IsAsciiDigit(c)) return false;
-        }
-        return dots == 3;
-    }
 }
