@@ -256,6 +256,82 @@ public sealed class UpdateHardeningTests
         Assert.True(f.Host.Logged(LogType.Warning, "1 installed content files are damaged and copied again: manifest.pellit3d"));
     }
 
+    public static TheoryData<string, string, string> InsideDamage => new()
+    {
+        // What is damaged, in which installed bundle, in which of its entries.
+        { "a script that does not compile", "scripts", "Assets/Res/TLua/Logic/LuaMain.lua" },
+        { "a window table that does not read", "profile", "Assets/Res/Profile/Window.xml" },
+        { "a template that does not read", "prefabs", "Assets/Res/Prefab/UI/Common/StartupWindow.prefab" },
+        { "a language register that does not read", "language", "Assets/Res/Language/Config.xml" },
+        { "flipped bytes in a bundle", "scripts", "Assets/Res/TLua/Logic/Lobby/Flow.lua" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InsideDamage))]
+    public void DamageInsideAnInstalledBundleThatStillOpens_IsRepairedAtTheNextStartAndTheStartUpScreenAppears(string damage, string bundle, string entry)
+    {
+        using var f = new UpdateFixture();
+        f.WritePackagedFrom(TestSupport.ClientTestHost.BuiltContent);
+        Startup? launcher = null;
+        bool ScreenShown() => Common.Manager.Get<UIManager>()?.GetWindow("StartupWindow") is { } w && w.IsShowed();
+        f.StartUpdater(e => launcher = e.AddComponent<Startup>());
+        Assert.True(f.StepUntil(ScreenShown), "the first start: phase " + launcher?.Phase + ", errors " + string.Join(" | ", f.Host.Errors.Take(5)));
+        f.Step(5);
+        Assert.False(ContentRepair.IsRequested);
+        f.Restart();
+
+        string installed = Path.Combine(f.PersistentBundles, bundle);
+        string packaged = Path.Combine(f.Packaged, "AssetBundles", f.Platform, bundle);
+        if (damage == "flipped bytes in a bundle") FlipBytesOf(installed, entry);
+        else ReplaceEntry(installed, entry, damage == "a template that does not read" ? "{ \"objects\": [ {" : "this is ((( not what it should be");
+        Assert.NotEqual(File.ReadAllBytes(packaged), File.ReadAllBytes(installed));
+
+        // The start on the damaged content logs errors and asks for the check...
+        f.Host.AllowErrors();
+        f.StartUpdater(e => launcher = e.AddComponent<Startup>());
+        Assert.True(f.StepUntil(() => ContentRepair.IsRequested), damage + ": no check was asked for; errors: " + string.Join(" | ", f.Host.Errors.Take(5)));
+        f.Step(100);
+
+        // ...which the next start makes: the bundle is copied again and the start-up screen appears, with no error.
+        f.Restart();
+        int errors = f.Host.Errors.Count();
+        f.StartUpdater(e => launcher = e.AddComponent<Startup>());
+        Assert.True(f.StepUntil(ScreenShown), damage + ": the start-up screen did not appear after the repair; errors: " + string.Join(" | ", f.Host.Errors.Skip(errors)));
+        Assert.Contains(StateEnum.StreamToPersisState, f.States);
+        Assert.Equal(File.ReadAllBytes(packaged), File.ReadAllBytes(installed));
+        Assert.False(ContentRepair.IsRequested);
+        Assert.True(f.Host.Logged(LogType.Warning, "1 installed content files are damaged and copied again: " + bundle));
+        Assert.Equal(errors, f.Host.Errors.Count());
+    }
+
+    // Gives one entry of a bundle new text; the archive stays whole, so the bundle still opens.
+    private static void ReplaceEntry(string bundle, string name, string text)
+    {
+        using var archive = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Update);
+        archive.GetEntry(name)!.Delete();
+        using var writer = new StreamWriter(archive.CreateEntry(name).Open());
+        writer.Write(text);
+    }
+
+    // Overwrites bytes in the middle of one entry's stored data, found through its local header.
+    private static void FlipBytesOf(string bundle, string name)
+    {
+        byte[] bytes = File.ReadAllBytes(bundle);
+        for (int at = 0; at + 30 < bytes.Length; at++)
+        {
+            if (bytes[at] != 0x50 || bytes[at + 1] != 0x4B || bytes[at + 2] != 3 || bytes[at + 3] != 4) continue;
+            int compressed = BitConverter.ToInt32(bytes, at + 18);
+            int nameLength = BitConverter.ToUInt16(bytes, at + 26);
+            int extra = BitConverter.ToUInt16(bytes, at + 28);
+            if (Encoding.UTF8.GetString(bytes, at + 30, nameLength) != name) continue;
+            int data = at + 30 + nameLength + extra;
+            for (int i = compressed / 3; i < compressed * 2 / 3; i++) bytes[data + i] ^= 0x5A;
+            File.WriteAllBytes(bundle, bytes);
+            return;
+        }
+        Assert.Fail(name + " is not in " + bundle);
+    }
+
     [Fact]
     public void ANormalStartChecksNothing()
     {
