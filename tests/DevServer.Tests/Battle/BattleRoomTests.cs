@@ -460,6 +460,18 @@ public sealed class BattleRoomTests : IDisposable
         Assert.NotEqual(room.sceneId, back.WaitFor<Battle2CRoomInfoNotify>(258).sceneId);
     }
 
+    [Fact]
+    public void An_empty_message_does_not_stop_the_server_reading_the_conversation()
+    {
+        using BattleTestClient client = _f.Client(Alice);
+        client.SendEmptyMessage();
+        client.Send(257, new C2BLoginBattleReq { playerId = Alice, timeStamp = 1 });
+        Battle2CRoomInfoNotify room = client.WaitFor<Battle2CRoomInfoNotify>(258);
+        client.SendEmptyMessage();
+        client.Send(261, new C2BattleEnterRoomReq { sceneId = room.sceneId });
+        client.WaitFor<Battle2CActorInfoNotify>(262);
+    }
+
     private static byte[] WaitExit(BattleTestClient client)
     {
         client.WaitFor<Battle2CExitRoomRes>(266);
