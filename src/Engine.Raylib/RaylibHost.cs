@@ -57,6 +57,7 @@ public static class RaylibHost
                 if (last && options.ScreenshotPath != null) renderer.RequestScreenshot(options.ScreenshotPath);
                 PollInput();
                 EngineLoop.Step(Raylib_cs.Raylib.GetFrameTime());
+                ApplyCursor();
                 frames++;
                 if (last) break;
             }
@@ -83,26 +84,53 @@ public static class RaylibHost
         return 0;
     }
 
+    private static bool _cursorCaptured;
+
+    // The pointer is held by the window while the engine's cursor is captured, and given back when not.
+    private static void ApplyCursor()
+    {
+        if (Cursor.Captured == _cursorCaptured) return;
+        _cursorCaptured = Cursor.Captured;
+        if (_cursorCaptured) Raylib_cs.Raylib.DisableCursor();
+        else Raylib_cs.Raylib.EnableCursor();
+    }
+
     private static void PollInput()
     {
         Screen.SetActualSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        // Keys pressed since the last frame come queued: a key tapped and let go between two
+        // frames is reported as a press, and the engine shows it for one frame.
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (KeyMap.ByRaylib.TryGetValue((KeyboardKey)code, out var tapped)) Input.SetKey(tapped, true);
+        }
         foreach (var (key, rl) in KeyMap.Pairs) Input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         Input.SetMousePosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
-        Input.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        PollButton(0, MouseButton.Left);
+        PollButton(1, MouseButton.Right);
+        PollButton(2, MouseButton.Middle);
         Input.AddScroll(Raylib_cs.Raylib.GetMouseWheelMoveV());
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
             if (c < 0x10000) Input.AddText((char)c);
         }
     }
+
+    // A button's edges as the window reports them go to the engine before its present state, so a
+    // press and release the window saw between two frames still reaches the engine as a click.
+    private static void PollButton(int button, MouseButton rl)
+    {
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(rl)) Input.SetMouseButton(button, true);
+        if (Raylib_cs.Raylib.IsMouseButtonReleased(rl)) Input.SetMouseButton(button, false);
+        Input.SetMouseButton(button, Raylib_cs.Raylib.IsMouseButtonDown(rl));
+    }
 }
 
 internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Rl)[] Pairs = Build();
+    public static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.Rl, p => p.Key);
 
     private static (Key, KeyboardKey)[] Build()
     {
