@@ -75,6 +75,7 @@ public sealed class LobbyRoadTests : IDisposable
         // The account is the stored one; the lobby login carried the session the login server issued.
         string account = Preferences.GetString("Login_Account");
         Assert.StartsWith("guest-", account, StringComparison.Ordinal);
+        Assert.Contains(account, File.ReadAllText(Preferences.FilePath), StringComparison.Ordinal);   // on the disk at once
         Assert.Equal([account], DevRecords.Of<C2LoginLoginAuthReq>(_servers.Host.Login, LoginDevBehaviour.AuthRequestId).Select(r => r.userUnique));
         Assert.NotNull(_servers.Host.Accounts.Check(player, DevRecords.Of<C2LobbyLoginReq>(_servers.Host.Lobby, LobbyDevBehaviour.LoginRequestId).Single().session));
 
