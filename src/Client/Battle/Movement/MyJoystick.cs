@@ -151,6 +151,9 @@ public class MyJoystick : Behaviour, IPointerEnterHandler, IPointerDownHandler, 
 
     protected override void Start()
     {
+        // The knob's place on the screen is known once the canvases are laid out; a joystick made
+        // this frame has not been yet, and a knob that does not return measures its drags from it.
+        if (isNoReturnThumb) CanvasManager.Update();
         if (thumb != null) noReturnPosition = new Vector2(thumb.Transform.Position.X, thumb.Transform.Position.Y);
         _pointerId = -1;
         if (joystickType == JoystickType.Dynamic) visible = false;
