@@ -168,6 +168,29 @@ public sealed class ActionButtonTests : IDisposable
         Assert.True(_view.SkillBtnIcon2!.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_joystick_shows_only_while_the_hud_is_on_top_and_the_player_alive()
+    {
+        if (!_local.HasComponent(7)) _local.AddComponent(7);
+        var canvas = _local.inputComponent!.thirdPersonObject!.GetComponent<Engine.UI.Canvas>()!;
+        var ui = Manager.Get<UIManager>()!;
+        ui.DestroyWindow("StartupWindow", false);
+        Assert.True(_client.StepUntil(() => canvas.Enabled, 10), "the joystick with the HUD on top");
+        ui.CreateWindow("BattleInfoWindow", true, null);
+        Assert.True(_client.StepUntil(() => ui.GetWindow("BattleInfoWindow")?.IsShowed() == true, 30));
+        _client.Step();
+        Assert.False(canvas.Enabled);                              // not over the score board
+        ui.DestroyWindow("BattleInfoWindow", false);
+        _client.Step(2);
+        Assert.True(canvas.Enabled);
+        _local.stateComponent!.AddState(ActorState.Dead);          // nor over the death and watch screens
+        _client.Step();
+        Assert.False(canvas.Enabled);
+        _local.stateComponent.RemoveState(ActorState.Dead);
+        _client.Step();
+        Assert.True(canvas.Enabled);
+    }
+
     [Theory]
     [InlineData("SettingBtn", "InGameSettingsWindow")]
     [InlineData("GuideBtn", "InGameGuideWindow")]
