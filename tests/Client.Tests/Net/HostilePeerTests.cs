@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
+using TestSupport;
 
 namespace Client.Tests.Net;
 

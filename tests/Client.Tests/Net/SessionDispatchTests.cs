@@ -1,5 +1,6 @@
 using Engine;
 using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Net;
 

@@ -1,5 +1,6 @@
 using DevServer.Battle;
 using PbProtocol;
+using TestSupport;
 
 namespace DevServer.Tests.Battle;
 

@@ -79,6 +79,10 @@ public static class BattleData
     /// <summary>Where a map's pick-up item stands (the scene's pick-up spot, on the ground); none on a map without one.</summary>
     public static Vector3? PickUpSpot(SceneRow scene) => scene.TblId == Arena.TblId ? new Vector3(-15, 0, 0) : null;
 
+    /// <summary>How many flag and head-icon rows the sample tables hold (ids 1 up); actors wear them in turn.</summary>
+    public const int FlagRows = 4;
+    public const int IconRows = 4;
+
     /// <summary>The item type of the roles offered on the respawn screen.</summary>
     public const int RoleItemType = 4;
 

@@ -54,6 +54,7 @@ public sealed class LobbyDevBehaviour
         // The client's description is kept among the received frames; nothing answers it.
         service.SetHandler(ClientInfoReportId, static (_, _, _, _) => { });
         rooms.RoundEnded += OnRoundEnded;
+        rooms.WatchLeft += OnWatchLeft;
     }
 
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
@@ -130,6 +131,14 @@ public sealed class LobbyDevBehaviour
             peer.Send(FightOverId, Codec.ToArray(room.Result(seat)));
             _log($"lobby: player {seat.PlayerId} told the result of room {room.Id}");
         }
+    }
+
+    // A battle-ground player who stopped watching gets his result at once.
+    private void OnWatchLeft(BattleRoom room, BattleSeat seat, long now)
+    {
+        if (!_peerOf.TryGetValue(seat.PlayerId, out IDevPeer? peer) || !peer.IsOpen) return;
+        peer.Send(FightOverId, Codec.ToArray(room.Result(seat, now)));
+        _log($"lobby: player {seat.PlayerId} told his result of room {room.Id} after leaving the watch");
     }
 
     /// <summary>The player's role: the one the battle server plays him as, wearing its skins.</summary>

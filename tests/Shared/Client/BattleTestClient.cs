@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using DevServer;
 using Engine.Net;
 using PbProtocol;
-using TestSupport;
 
-namespace DevServer.Tests.Battle;
+namespace TestSupport;
 
 /// <summary>One frame a test client received: id and body.</summary>
 internal readonly record struct BattleFrame(int MsgId, byte[] Body);
