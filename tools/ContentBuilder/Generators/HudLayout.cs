@@ -187,6 +187,7 @@ public static class HudLayout
         root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).Hidden();
         root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).Hidden();
         ButtonAt(root, "DynamicRoot/Guide", 0.955f, 0.8f, 56, "Hud_Guide").Hidden();
+        // The static picture of the joystick sits where the joystick's own screen ("ThirdPersonController") puts it.
         root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
         root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
         root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();
