@@ -245,15 +245,17 @@ public static partial class Util
     public static void GroupSetActive(SceneObject obj, bool active) => obj.GroupSetActive(active);
 
     /// <summary>
-    /// Plays the named state of the object's animation state machine and returns the state's length
-    /// times its speed; 0 for an object without a state machine, which is every object until the
-    /// engine has state machines.
+    /// Plays the named state on the object's animator and returns the length of layer 0's
+    /// current state times that state's speed, read right after the play request; 0 when the
+    /// object has no animator.
     /// </summary>
     public static float PlayUIAnim(Transform transform, string stateName)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        _ = stateName;
-        return 0f;
+        var animator = transform.SceneObject.GetComponent<Animator>();
+        if (animator == null) return 0f;
+        animator.Play(stateName);
+        return animator.GetCurrentStateLength(0) * animator.GetCurrentStateSpeed(0);
     }
 
     // ---- components, templates, input ----

@@ -24,13 +24,13 @@ public enum HUDUIChangableBtn
 /// </summary>
 public class InteractiveController : IUIController
 {
-    public const int JumpActionId = 1000001;
-    public const int ReloadActionId = 1000003;
-    public const int ThrowActionId = 1000018;
-    public const int FlyActionId = 1000019;
-    public const int JetActionId = 1000022;
-    public const int DragonFlyOnActionId = 3000016;
-    public const int DragonFlyOffActionId = 3000017;
+    public const int JumpActionId = Korvane.ECS.Action.FixedActionIds.Jump;
+    public const int ReloadActionId = Korvane.ECS.Action.FixedActionIds.Reload;
+    public const int ThrowActionId = Korvane.ECS.Action.FixedActionIds.Throw;
+    public const int FlyActionId = Korvane.ECS.Action.FixedActionIds.Fly;
+    public const int JetActionId = Korvane.ECS.Action.FixedActionIds.Jet;
+    public const int DragonFlyOnActionId = Korvane.ECS.Action.FixedActionIds.DragonFlyOn;
+    public const int DragonFlyOffActionId = Korvane.ECS.Action.FixedActionIds.DragonFlyOff;
     private const float ThrowCoolDownSeconds = 10f;
 
     private IngameView? m_View;
