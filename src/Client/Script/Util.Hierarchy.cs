@@ -307,7 +307,19 @@ public static partial class Util
     }
 
     /// <summary>Whether that finger's pointer is over a UI element; false without a UI input dispatcher.</summary>
-    public static bool CheckIsTouchUI(int fingerId) => EventSystem.Current?.IsPointerOverGameObject(fingerId) ?? false;
+    public static bool CheckIsTouchUI(int fingerId)
+    {
+        var events = EventSystem.Current;
+        if (events == null) return false;
+        // A finger on the screen is judged where it is now: the event system's own answer dates
+        // from its latest update, which may not have seen a touch that began this frame.
+        for (int i = 0; i < Engine.Touches.touchCount; i++)
+        {
+            var t = Engine.Touches.GetTouch(i);
+            if (t.fingerId == fingerId) return CanvasManager.Raycast(t.position, out _);
+        }
+        return events.IsPointerOverGameObject(fingerId);
+    }
 
     /// <summary>Joins the lines of the field's text with blanks; writes the text back only when it changed.</summary>
     public static void InputFieldFilterReturn(InputField? inputField)
