@@ -140,7 +140,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_programByShader.TryGetValue(name, out var known)) return known ?? _standard!;
         RaylibShaderProgram? program = Shader.BaseName(name) switch
         {
-            Shader.MatcapName or Shader.MatcapXRayName => _matcap,
+            // Scenery is the matcap look without a material capture: lit texture, alpha and blend.
+            Shader.MatcapName or Shader.MatcapXRayName or Shader.DiffuseName => _matcap,
             Shader.BillboardBarName => _bar,
             Shader.ParticleAdditiveName or Shader.ParticleAlphaBlendedName => _particle,
             _ => _standard,

@@ -197,6 +197,7 @@ public sealed partial class BattleDevService : DevService
 
     private void SendTo(IPEndPoint to, ReadOnlySpan<byte> datagram)
     {
+        if (_silent) return;
         try
         {
             _socket?.SendTo(datagram, SocketFlags.None, to);
@@ -278,11 +279,14 @@ public sealed partial class BattleDevService : DevService
             if (!_open || _kcp.Input(datagram) < 0) return;
             while (true)
             {
+                // An empty message carries no frame bytes; it is taken like any other, so the
+                // messages queued behind it are still read.
                 int size = _kcp.PeekSize();
-                if (size <= 0) break;
+                if (size < 0) break;
                 if (size > _message.Length) _message = new byte[size];
                 int count = _kcp.Recv(_message);
-                if (count <= 0) break;
+                if (count < 0) break;
+                if (count == 0) continue;
                 if (!_assembler.Append(_message.AsSpan(0, count), (msgId, lzFlag, body) => _service.Dispatch(this, msgId, lzFlag, body)))
                 {
                     _service.Log($"battle: peer {Id} sent a frame header with a bad length; dropping the conversation");

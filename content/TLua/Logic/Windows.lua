@@ -448,6 +448,9 @@ local function showLobbyCharacter()
     return
   end
   if chosen ~= nil and #chosen.skins > 0 then Util.SwitchUIModelEquip(model, chosen.itemId, chosen.skins) end
+  -- Now and then the character takes a rest pose while it stands.
+  local rest = CS.ActorAnimatorHelp.AddComponent(model.ModleNode)
+  if rest ~= nil then rest.m_EnableRandom = 1 end
   -- The character's handle, kept with the lobby's other script state.
   Windows.LobbyModel = model
   -- The player control finds its character at "Node/character".

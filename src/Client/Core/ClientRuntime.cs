@@ -59,6 +59,7 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
         Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = default;
+        OcclusionMeshRenderMaterial.ClearWhenChangeScene();
         // Last: the run-wide pools and single instances (the network manager closed its connections above).
         ObjectPoolList.Reset();
         Singletons.Reset();

@@ -15,6 +15,7 @@ public static class GameShaders
     public const string PlayerMatcapMaskXRay = "Korvane/Player_Matcap_Mask_XRay";
     public const string UIDefault = "Korvane/UI/Default";
     public const string BillboardBar = "Korvane/Billboard/Bar";
+    public const string SceneDiffuse = "Korvane/Scene_Diffuse";
 
     /// <summary>Gives each name its engine shader in a host's options.</summary>
     public static void Configure(HostOptions options)
@@ -24,5 +25,6 @@ public static class GameShaders
         options.ShaderNames[PlayerMatcapMaskXRay] = Shader.MatcapXRayName;
         options.ShaderNames[UIDefault] = Shader.UIName;
         options.ShaderNames[BillboardBar] = Shader.BillboardBarName;
+        options.ShaderNames[SceneDiffuse] = Shader.DiffuseName;
     }
 }

@@ -72,6 +72,9 @@ public sealed class Shader : EngineObject
     public const string UIOffsetY = "_OffsetY";
     public const string UIEnableMask = "_EnableMask";
     public const string BillboardBarName = "Billboard/Bar";
+
+    /// <summary>Lit scenery that can be drawn see-through: its colour texture, an alpha and the blend numbers.</summary>
+    public const string DiffuseName = "Diffuse";
     public const string ParticleAdditiveName = "Particles/Additive";
     public const string ParticleAlphaBlendedName = "Particles/Alpha Blended";
 
@@ -137,6 +140,7 @@ public sealed class Shader : EngineObject
         ];
         Add(MatcapName, 2000, ["_MainTex", "_MatCapTex", "_MaskTex", "_ColorTex"], ["_ALPHATEST_ON"], matcap);
         Add(MatcapXRayName, 2450, ["_MainTex", "_MatCapTex", "_MaskTex", "_ColorTex"], ["_ALPHATEST_ON"], [("_XRayColor", 0.3f, 0.75f, 1f, 0.6f), .. matcap]);
+        Add(DiffuseName, 2000, ["_MainTex", "_ColorTex"], ["_ALPHATEST_ON"], matcap);
         // Besides its keywords the UI shader reads a horizontal cut ("fillAmount", a texture u: the
         // sliced progress bar) and a sweeping highlight over a sprite ("_TextureClip" the sprite's
         // rectangle in its texture, "_OffsetX"/"_OffsetY" where the highlight stands, "_EnableMask"

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests.Battle;
 /// <summary>
 /// The real launcher on the built content, headless, in an arena match against the dev servers:
 /// the bots this client hosts get their trees from the sample rows and, with the local player
-/// idle, find an enemy, walk the navigation mesh and pull their weapons' triggers.
+/// idle, find an enemy, walk the navigation mesh and fire the weapons the actor table gives them.
 /// </summary>
 [Collection("Engine")]
 public sealed class HostedBotTests : RoadTest
@@ -23,7 +23,7 @@ public sealed class HostedBotTests : RoadTest
 
     private static List<GameEntity> Hosted() => Fight.world!.GetEntities().Where(e => !e.BeDestory && e.isAI).ToList();
 
-    private static AIContextComponent Board(GameEntity bot) => (AIContextComponent)Fight.aIModule!.FindEntity(bot.Index)!.GetComponent(1)!;
+    private static AIContextComponent Board(GameEntity bot) => Fight.aIModule!.FindEntity(bot.Index)!.aiContextComponent!;
 
     [Fact]
     public void Hosted_bots_pick_an_enemy_walk_the_navigation_mesh_and_fire_while_the_player_stands_idle()
@@ -42,10 +42,16 @@ public sealed class HostedBotTests : RoadTest
         Client.Step();
         foreach (var bot in bots)
         {
-            var logic = (AILogicComponent)Fight.aIModule!.FindEntity(bot.Index)!.GetComponent(2)!;
-            Assert.IsType<BtreeParallel>(logic.btreeRoot);
-            Assert.Equal(9, logic.btreeRoot!.nodes.Count);
+            var ai = Fight.aIModule!.FindEntity(bot.Index)!;
+            Assert.IsType<BtreeParallel>(ai.aiLogicComponent!.btreeRoot);
+            Assert.Equal(9, ai.aiLogicComponent.btreeRoot!.nodes.Count);
+            // The move areas and the switch belong to the world's single entity, not to a bot.
+            Assert.Null(ai.aiWayPointComponent);
+            Assert.Null(ai.aiSwtichComponent);
         }
+        var single = Fight.aIModule!.GetSingleEntity();
+        Assert.True(single.aiSwtichComponent!.Switch);
+        Assert.NotEmpty(single.aiWayPointComponent!._moveAreasInfo);
 
         var start = bots.ToDictionary(b => b.Index, b => b.transformComponent!.root!.Position);
         var targets = new HashSet<(ulong Bot, ulong Target)>();
@@ -85,6 +91,13 @@ public sealed class HostedBotTests : RoadTest
         StepUntil(() => Hosted().Count == 4, "four hosted bots");
         var bots = Hosted();
         var hosted = bots.Select(b => (long)b.Index).ToHashSet();
+        // Each bot holds the weapon the actor table gives its kind: the scout's sniper rifle, a zoom
+        // weapon without automatic fire, which a bot fires by its trigger.
+        foreach (var bot in bots)
+        {
+            Assert.Equal(bot.actorData!.profileData!.default_weaponskin, bot.weapon!.weaponSkinId);
+            Assert.True(bot.weapon.zoomActionID > 0 && !bot.weapon.autoShoot);
+        }
 
         var found = new HashSet<ulong>();
         var fired = new HashSet<ulong>();

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Common;
-using Engine.UI;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.ECS;
@@ -52,11 +50,10 @@ public sealed class HudFireRoadTests : RoadTest
         Assert.Equal(full, view.MainSelectTotalBulletsTxt!.Value);
         _output.WriteLine($"weapon skin {weapon.weaponSkinId}: crosshair {overlay.CurrentPath}, HUD shows {view.MainSelectBulletsTxt!.m_TextStr}/{view.MainSelectTotalBulletsTxt!.Value}");
 
-        // In a match only the HUD is up; the left button over the open arena is the fire key.
+        // In a match only the HUD is up: the pointer is captured for play and the left button is the fire key.
         UI.DestroyWindow("LobbyWindow", false);
         OperatorController.Instance.autoFire = 1;
-        Input.SetMousePosition(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f));
-        StepUntil(() => !CanvasManager.Raycast(Input.MousePosition, out _), "the arena clear under the pointer");
+        StepUntil(() => Cursor.Captured, "the pointer captured for play");
         Input.SetMouseButton(0, true);
         int shots = 0, hits = 0;
         bool markerSeen = false;
@@ -106,8 +103,7 @@ public sealed class HudFireRoadTests : RoadTest
             return markerSeen && shots >= 3;
         }, "shots, the rounds counting down and a hit marker", () =>
         {
-            CanvasManager.Raycast(Input.MousePosition, out var under);
-            return $"shots {shots}, hits {hits}, trigger {weapon.isTrigger}, under the pointer {under.SceneObject?.Name} of {under.Canvas?.SceneObject.Name}, rounds {string.Join(",", shownCounts)}";
+            return $"shots {shots}, hits {hits}, trigger {weapon.isTrigger}, captured {Cursor.Captured}, rounds {string.Join(",", shownCounts)}";
         });
         Input.SetMouseButton(0, false);
         Client.Step(2);

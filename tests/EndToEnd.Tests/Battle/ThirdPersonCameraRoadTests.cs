@@ -84,11 +84,10 @@ public sealed class ThirdPersonCameraRoadTests : RoadTest
             walked.Y = 0;
             Assert.True(walked.Length() > 1f, $"the player walked {walked.Length():F2}");
 
-            // Drag to the right on the right half of the screen while walking: the player turns right.
-            var pointer = new Vector2(Screen.Width * 0.75f, Screen.Height * 0.5f);
-            Input.SetMousePosition(pointer);
+            // The mouse to the right while walking (the pointer is captured for play): the player turns right.
+            StepUntil(() => Cursor.Captured, "the pointer captured for play");
+            var pointer = Input.MousePosition;
             Input.SetKey(Key.W, true);
-            Input.SetMouseButton(0, true);
             Client.Step();
             for (int i = 0; i < 60; i++)
             {
@@ -97,7 +96,6 @@ public sealed class ThirdPersonCameraRoadTests : RoadTest
                 Client.Step();
                 Check("turning");
             }
-            Input.SetMouseButton(0, false);
             Input.SetKey(Key.W, false);
             for (int i = 0; i < 20; i++)
             {

@@ -35,6 +35,7 @@ public sealed class LobbyRoadTests : RoadTest
         // The account is the stored one; the lobby login carried the session the login server issued.
         string account = Preferences.GetString("Login_Account");
         Assert.StartsWith("guest-", account, StringComparison.Ordinal);
+        Assert.Contains(account, File.ReadAllText(Preferences.FilePath), StringComparison.Ordinal);   // on the disk at once
         Assert.Equal([account], DevRecords.Of<C2LoginLoginAuthReq>(Servers.Host.Login, LoginDevBehaviour.AuthRequestId).Select(r => r.userUnique));
         Assert.NotNull(Servers.Host.Accounts.Check(player, DevRecords.Of<C2LobbyLoginReq>(Servers.Host.Lobby, LobbyDevBehaviour.LoginRequestId).Single().session));
 

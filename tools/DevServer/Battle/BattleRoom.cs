@@ -579,10 +579,10 @@ public sealed class BattleRoom
         if (id == 0) id = (driver == ActorDriver.ServerBot ? ServerBotIdBase : HostedBotIdBase) + index;
         if (driver == ActorDriver.ServerBot) controlId = id;
         if (name.Length == 0) name = "Bot" + index.ToString(CultureInfo.InvariantCulture);
+        // Every actor carries its kind's weapon, as the actor table gives it: bots too.
         var actor = new BattleActor(index, id, controlId, driver, camp, kind, name)
         {
             Owner = driver == ActorDriver.HostedBot ? controlId : 0,
-            WeaponSkinId = driver == ActorDriver.HostedBot ? BattleData.HostedBotWeaponSkinId : kind.WeaponSkinId,
         };
         _actors[index] = actor;
         if (driver != ActorDriver.ServerBot) Place(actor);

@@ -57,6 +57,19 @@ public sealed class LobbyDevBehaviour
         rooms.WatchLeft += OnWatchLeft;
     }
 
+    private volatile Func<Lobby2BattleCheckBattleStatus, byte[]?>? _matchNoticeFault;
+
+    /// <summary>
+    /// A fault of the match notice that a test of the client asks for: given the notice the server
+    /// would send, the body to send in its place, or null to send no notice at all. Null (the
+    /// default) sends the notice as it is.
+    /// </summary>
+    public Func<Lobby2BattleCheckBattleStatus, byte[]?>? MatchNoticeFault
+    {
+        get => _matchNoticeFault;
+        set => _matchNoticeFault = value;
+    }
+
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
     public DevAccount? PlayerOf(int peerId) => _loggedIn.GetValueOrDefault(peerId);
 
@@ -182,6 +195,13 @@ public sealed class LobbyDevBehaviour
             timeStamp = Now,
         };
         _log($"lobby: player {account.PlayerId} matched into room {room} (scene row {request.sceneTblId})");
+        if (_matchNoticeFault is { } fault)
+        {
+            byte[]? replaced = fault(notice);
+            _log(replaced == null ? "lobby: the match notice is held back (fault)" : $"lobby: the match notice is replaced by {replaced.Length} bytes (fault)");
+            if (replaced != null) peer.Send(MatchNoticeId, replaced);
+            return;
+        }
         peer.Send(MatchNoticeId, Codec.ToArray(notice));
     }
 }

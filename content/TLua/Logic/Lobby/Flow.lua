@@ -74,15 +74,33 @@ function Flow.SignIn()
   Flow.account = Account.Get()
   setState("signing")
   Util.Waiting(true)
-  Util.ConnectServer(LOGIN, host, port)
+  if not Util.ConnectServer(LOGIN, host, port) then
+    fail(Util.GetText("Login_BadAddress"))
+    return false
+  end
   return true
+end
+
+-- How long the lobby may take to name a match, in seconds of game time: without a notice by
+-- then the player is back in the lobby and may ask again.
+Flow.MatchSeconds = 60
+
+local function matchTimeout(request)
+  coroutine.yield(Flow.MatchSeconds)
+  if Flow.state == "matching" and Flow.matchRequest == request then
+    Log.Warning("[Lua] no match notice within " .. Flow.MatchSeconds .. " s; back to the lobby")
+    setState("lobby")
+    notify("battleLost", Util.GetText("Lobby_MatchTimeout"))
+  end
 end
 
 --- Asks the lobby for a match on the scene row; only from the lobby.
 function Flow.Match(sceneTblId)
   if Flow.state ~= "lobby" then return false end
   setState("matching")
+  Flow.matchRequest = (Flow.matchRequest or 0) + 1
   send(LOBBY, lobby.MSGID_C2LOBBY_MATCH_REQ, "C2LobbyBeginMatchReq", { sceneTblId = sceneTblId })
+  StartRoutine(matchTimeout, Flow.matchRequest)
   return true
 end
 
@@ -94,6 +112,29 @@ local function battleTimeout(room)
     setState("lobby")
     notify("battleLost", Util.GetText("Lobby_BattleNoAnswer"))
   end
+end
+
+-- Back in the lobby from the way into a battle, with the reason on the lobby screen.
+local function backFromBattle(reason)
+  Util.DisConnect(BATTLE)
+  Util.Unlock()
+  setState("lobby")
+  notify("battleLost", reason)
+end
+
+-- Connects the battle server Flow.match names, behind the input lock; an address that cannot be
+-- used (or a connect that fails at once) puts the player back in the lobby.
+local function joinBattle()
+  setState("connecting")
+  notify("matched", Flow.match)
+  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
+  local ok, usable = pcall(Util.ConnectServer, BATTLE, Flow.match.url, Flow.match.port)
+  if not ok or not usable then
+    if not ok then Log.Warning("[Lua] connecting the battle server failed: " .. tostring(usable)) end
+    backFromBattle(Util.GetText("Lobby_BattleBadAddress"))
+    return
+  end
+  StartRoutine(battleTimeout, Flow.match.sceneId)
 end
 
 -- ---------------------------------------------------------------------------------------------
@@ -110,7 +151,9 @@ handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = function(body)
   Flow.player = { playerId = answer.playerId, session = answer.session, timeStamp = answer.timeStamp }
   Util.DisConnect(LOGIN)
   setState("lobbyLogin")
-  Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port)
+  if not Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port) then
+    fail(Util.GetText("Login_BadLobbyAddress"))
+  end
 end
 
 -- The player's chosen role from the login answer: its actor item id and the skin items it wears;
@@ -156,11 +199,7 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_RECONNECT_BATTLE] = function(body)
   if Flow.state ~= "lobby" then return false end
   Flow.match = running
   Flow.match.url, Flow.match.port = notice.url, notice.port
-  setState("connecting")
-  notify("matched", Flow.match)
-  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
-  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
-  StartRoutine(battleTimeout, Flow.match.sceneId)
+  joinBattle()
 end
 
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_RES] = function()
@@ -171,12 +210,14 @@ end
 -- server's numeric address and port.
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
   if Flow.state ~= "matching" then return false end
-  Flow.match = Codec.Decode("Lobby2BattleCheckBattleStatus", body)
-  setState("connecting")
-  notify("matched", Flow.match)
-  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
-  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
-  StartRoutine(battleTimeout, Flow.match.sceneId)
+  local ok, notice = pcall(Codec.Decode, "Lobby2BattleCheckBattleStatus", body)
+  if not ok then
+    Log.Warning("[Lua] the match notice does not decode: " .. tostring(notice))
+    backFromBattle(Util.GetText("Lobby_MatchUnusable"))
+    return
+  end
+  Flow.match = notice
+  joinBattle()
 end
 
 handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
