@@ -60,6 +60,8 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
         Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = default;
         OcclusionMeshRenderMaterial.ClearWhenChangeScene();
+        BloodUpdate.colorsCache = Array.Empty<Engine.Color>();
+        BloodUpdate.uvsCache = Array.Empty<System.Numerics.Vector2>();
         // Last: the run-wide pools and single instances (the network manager closed its connections above).
         ObjectPoolList.Reset();
         Singletons.Reset();

@@ -429,6 +429,8 @@ public static partial class Gui
     public static void Reset()
     {
         ForgetRun();
+        _run = null;
+        _mouse = default;
         ContentColor = Color.White;
         MeasureText = DefaultMeasure;
     }

@@ -73,7 +73,7 @@ public sealed class Shader : EngineObject
     public const string UIEnableMask = "_EnableMask";
     public const string BillboardBarName = "Billboard/Bar";
 
-    /// <summary>Lit scenery that can be drawn see-through: its colour texture, an alpha and the blend numbers.</summary>
+    /// <summary>A lit, textured surface that can be drawn see-through: its colour texture, an alpha and the blend numbers.</summary>
     public const string DiffuseName = "Diffuse";
     public const string ParticleAdditiveName = "Particles/Additive";
     public const string ParticleAlphaBlendedName = "Particles/Alpha Blended";

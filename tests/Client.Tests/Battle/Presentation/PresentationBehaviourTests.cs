@@ -257,25 +257,31 @@ public sealed class PresentationBehaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "UI/Default")]
-    [InlineData(true, GameShaders.UIDefault)]
-    public void The_warm_up_looks_every_material_s_shader_up_again_inactive_children_only_when_asked(bool inactiveToo, string hiddenShader)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_warm_up_looks_every_material_s_shader_up_again_inactive_children_only_when_asked(bool inactiveToo)
     {
         var obj = new SceneObject("Template");
-        var shown = new Material("UI/Default");
+        var shown = new Material(GameShaders.UIDefault);
         var unknown = new Material("Nobody/Knows");
         obj.AddComponent<MeshRenderer>().SharedMaterials = [shown, null, unknown];
         var hidden = new SceneObject("Hidden");
         hidden.Transform.SetParent(obj.Transform, false);
-        var hiddenMaterial = new Material("UI/Default");
+        var hiddenMaterial = new Material(GameShaders.UIDefault);
         hidden.AddComponent<MeshRenderer>().SharedMaterial = hiddenMaterial;
         hidden.SetActive(false);
+        // A lookup gives a new shader object of the name, so a looked-up material holds another one.
+        var shownBefore = shown.Shader;
+        var hiddenBefore = hiddenMaterial.Shader;
 
         Util.TouchPreLoadObj("unused", obj, inactiveToo);
         Util.TouchPreLoadObj("unused", null, true);
 
+        Assert.NotSame(shownBefore, shown.Shader);
         Assert.Equal(GameShaders.UIDefault, shown.ShaderName);
-        Assert.Equal(hiddenShader, hiddenMaterial.ShaderName);
+        Assert.Equal(inactiveToo, !ReferenceEquals(hiddenBefore, hiddenMaterial.Shader));
+        Assert.Equal(GameShaders.UIDefault, hiddenMaterial.ShaderName);
+        Assert.Null(unknown.Shader);
         Assert.Equal("Nobody/Knows", unknown.ShaderName);
     }
 
