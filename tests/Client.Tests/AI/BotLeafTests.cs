@@ -29,10 +29,10 @@ public sealed class BotLeafTests : IDisposable
     private static (GameEntity Bot, AIEntity Ai, AIContextComponent Board) Bot(int index, Vector3 at, int camp = 1, int skin = WeaponWorld.Rifle, bool tree = false)
     {
         var bot = WeaponWorld.Actor(index, at, camp, "ai", skin);
-        if (!bot.HasComponent(8)) bot.AddComponent(8);
+        if (!bot.HasComponent(GameComponentIndex.LocalControl)) bot.AddComponent(GameComponentIndex.LocalControl);
         if (tree) bot.agentComponent!.aIInfosData = Common.Manager.Get<ProfileManager>()!.GetAIInfosDataByID(1);
         var ai = Fight.aIModule!.CreateEntity((ulong)index);
-        return (bot, ai, (AIContextComponent)ai.GetComponent(1)!);
+        return (bot, ai, ai.aiContextComponent!);
     }
 
     private static T Leaf<T>(params int[] values) where T : BtreeNodeBase, new()
@@ -248,7 +248,7 @@ public sealed class BotLeafTests : IDisposable
         Assert.Equal(7, areas._infos.Count);
         Assert.Equal(areas._infos.Sum(a => a._weight), areas._totalWeight);
         var single = Fight.aIModule!.GetSingleEntity();
-        var all = ((AIWayPointComponent)single.GetComponent(3)!)._moveAreasInfo;
+        var all = single.aiWayPointComponent!._moveAreasInfo;
         Assert.Equal(["Arena01", "Ground01"], all.Keys.Order());
 
         // The first area: centre (-20, 0, 0), 6 by 20.
@@ -270,17 +270,17 @@ public sealed class BotLeafTests : IDisposable
         var (_, idle, _) = Bot(11, new Vector3(8, 0, -8), tree: true);
         idle.SetActive(false);
         _w.Client.Step();
-        var logic = (AILogicComponent)ai.GetComponent(2)!;
+        var logic = ai.aiLogicComponent!;
         Assert.IsType<BtreeParallel>(logic.btreeRoot);
-        Assert.NotNull(((AILogicComponent)idle.GetComponent(2)!).btreeRoot);
+        Assert.NotNull(idle.aiLogicComponent!.btreeRoot);
 
         var probe = new Probe(fallback: Running);
         logic.SetBtreeRoot(probe);
         var idleProbe = new Probe();
-        ((AILogicComponent)idle.GetComponent(2)!).SetBtreeRoot(idleProbe);
+        idle.aiLogicComponent!.SetBtreeRoot(idleProbe);
         _w.Client.Step(3);
         Assert.Equal((3, 0), (probe.Ticks, idleProbe.Ticks));
-        var aiSwitch = (AISwitchComponent)Fight.aIModule!.GetSingleEntity().GetComponent(4)!;
+        var aiSwitch = Fight.aIModule!.GetSingleEntity().aiSwtichComponent!;
         aiSwitch.Switch = false;
         _w.Client.Step(3);
         Assert.Equal(3, probe.Ticks);

@@ -142,8 +142,8 @@ public class BattleWorldTests
     {
         var world = new WorldModule();
         var e = world.CreateEntity(1);
-        e.AddComponent(24, new HealthComponent());
-        e.AddComponent(5, new HealthComponent());
+        e.AddComponent(GameComponentIndex.ActorState, new HealthComponent());
+        e.AddComponent(GameComponentIndex.Forward, new HealthComponent());
         Assert.Throws<InvalidCastException>(() => e.stateComponent);
         Assert.Null(e.forwardComponent);
     }

@@ -55,7 +55,7 @@ public sealed class ItemCellsTests : IDisposable
         foreach (var size in new[] { "0", "1", "2", "3" }) Pool("Test/Basket" + size);
         Templates((7101, [Cell(47, "{\"emptyPath\":\"Test/Basket0\",\"smallPath\":\"Test/Basket1\",\"middlePath\":\"Test/Basket2\",\"largePath\":\"Test/Basket3\",\"boneName\":\"Bone\",\"position\":{\"x\":0,\"y\":0,\"z\":-0.2},\"rotation\":{\"x\":0,\"y\":180,\"z\":0},\"nodeName\":\"FishBasket\"}", exist: 2f)]));
         var actor = PresentationCellsTests.Actor(8);
-        actor.AddComponent(23);
+        actor.AddComponent(GameComponentIndex.ActorData);
         var bone = Bone(actor);
         Queue(actor, 7101);
         var shown = new List<string>();

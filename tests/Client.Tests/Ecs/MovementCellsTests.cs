@@ -283,7 +283,7 @@ public sealed class MovementCellsTests : IDisposable
         bot.velocityComponent!.Base_velocity = new Vector3(1, 0, 0);
         bot.velocityComponent.Add_velocity = new Vector3(2, 3, 4);
         Body(bot).UseGravity = true;
-        var board = Assert.IsType<Korvane.ECS.AI.AIContextComponent>(ai.GetComponent(1));
+        var board = Assert.IsType<Korvane.ECS.AI.AIContextComponent>(ai.GetComponent(Korvane.ECS.AI.AIComponentIndex.Context));
         board.attackIndex = 5;
         board.canFire = false;
         Queue(bot, 5503);

@@ -371,7 +371,7 @@ public sealed class PerFrameCellsAllocationTests : IDisposable
         for (int i = 0; i < actors; i++)
         {
             all[i] = PresentationCellsTests.Actor((ulong)(20 + i));
-            all[i].AddComponent(23);
+            all[i].AddComponent(GameComponentIndex.ActorData);
         }
         void Run(int frames)
         {

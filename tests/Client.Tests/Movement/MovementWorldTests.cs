@@ -22,7 +22,7 @@ internal sealed class MovementWorld : IDisposable
         Fight = Client.ServicesObject.AddComponent<FightGame>();
         Client.Use(Fight);
         Fight.Init();
-        World.GetSingleEntity().ReplaceComponent(29, new SceneInfoComponent { max_heigth = maxHeight });
+        World.GetSingleEntity().ReplaceComponent(GameComponentIndex.SceneInfo, new SceneInfoComponent { max_heigth = maxHeight });
     }
 
     public ClientTestHost Client { get; } = new();

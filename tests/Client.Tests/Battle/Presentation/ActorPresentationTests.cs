@@ -357,7 +357,7 @@ public sealed class ActorPresentationTests : IDisposable
         anchor.Position = new Vector3(7, 1, 7);
         _client.Step();
         Assert.Equal(anchor.Position, follow.gameObject!.Transform.Position);
-        Entity(6).RemoveComponent(19);
+        Entity(6).RemoveComponent(GameComponentIndex.SpecilContainer);
         Assert.Equal(3, pool.pools[path].assets.Count);
     }
 
@@ -505,7 +505,7 @@ public sealed class ActorPresentationTests : IDisposable
         Assert.Same(far.Group, Assert.Single(list));
 
         // A target that loses the camera component leaves nothing faded.
-        entity.RemoveComponent(22);
+        entity.RemoveComponent(GameComponentIndex.MainCamera);
         Assert.Same(own[1], far.Group.meshRenderers[0]!.SharedMaterial);
     }
 

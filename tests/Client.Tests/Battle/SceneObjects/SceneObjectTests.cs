@@ -267,7 +267,7 @@ public sealed class SceneObjectTests : IDisposable
         using var server = new LocalBattleServer(_client);
         server.Connect();
         var item = Session.world!.CreateEntity(40);
-        item.AddComponent(24);
+        item.AddComponent(GameComponentIndex.ActorState);
         var volume = Volume<CollectableItem>("Chest", new Vector3(500, 50, 0));
         volume.ActionId = 5501;
         volume.SceneObject.AddComponent<GameEntityMap>().entity = item;
@@ -300,7 +300,7 @@ public sealed class SceneObjectTests : IDisposable
         });
 
         // An item without a state component never sends.
-        item.RemoveComponent(24);
+        item.RemoveComponent(GameComponentIndex.ActorState);
         Park(5, new Vector3(500, 50, 30));
         _client.Step(2);
         Park(5, volume.Transform.Position);

@@ -31,7 +31,7 @@ public sealed class HudEventTests
         Session.StartUp();
         var e = Session.world!.CreateEntity(index);
         e.AddComponentByActorType(1);
-        e.AddComponent(23);
+        e.AddComponent(GameComponentIndex.ActorData);
         e.actorData!.actorName = "Me";
         e.transformComponent!.SetTransform(new SceneObject("Local"));
         e.healthComponent!.maxHp = 100;
@@ -167,7 +167,7 @@ public sealed class HudEventTests
         Assert.Equal(AssetsPool.Instance.defaultPos, root.LocalPosition);
 
         var other = Session.world!.CreateEntity(9);
-        other.AddComponent(23);
+        other.AddComponent(GameComponentIndex.ActorData);
         Raise(UILocalEvent.Korvane_ECS_UI_Player_Recover, entity: other);                           // not the local player
         Assert.Equal(AssetsPool.Instance.defaultPos, root.LocalPosition);
         Raise(UILocalEvent.Korvane_ECS_UI_Player_Recover, entity: local);

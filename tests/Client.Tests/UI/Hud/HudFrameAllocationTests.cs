@@ -21,10 +21,10 @@ public sealed class HudFrameAllocationTests
         client.ExpectError("mound_point not find:Weapon_R");   // the weapon finds no model to hang on
         var e = Session.world!.CreateEntity(index);
         e.AddComponentByActorType(1);
-        e.AddComponent(23);
+        e.AddComponent(GameComponentIndex.ActorData);
         var weapon = (WeaponComponent)e.CreateComponent(32, typeof(WeaponComponent));
         weapon.weaponSkinId = 2001;
-        e.AddComponent(32, weapon);
+        e.AddComponent(GameComponentIndex.Weapon, weapon);
         var root = new SceneObject("Actor" + index);
         root.Transform.Position = at;
         e.transformComponent!.SetTransform(root);

@@ -39,10 +39,10 @@ public sealed class HudRosterAndMapTests
         client.ExpectError("mound_point not find:Weapon_R");   // the weapon finds no model to hang on
         var e = Session.world!.CreateEntity(index);
         e.AddComponentByActorType(1);
-        e.AddComponent(23);
+        e.AddComponent(GameComponentIndex.ActorData);
         var weapon = (WeaponComponent)e.CreateComponent(32, typeof(WeaponComponent));
         weapon.weaponSkinId = 2001;
-        e.AddComponent(32, weapon);
+        e.AddComponent(GameComponentIndex.Weapon, weapon);
         e.actorData!.actorName = "P" + index;
         e.campComponent!.Camp = camp;
         e.campComponent.IsEnemy = enemy;

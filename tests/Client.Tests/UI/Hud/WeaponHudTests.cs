@@ -32,8 +32,8 @@ public sealed class WeaponHudTests
         Session.StartUp();
         var local = Session.world!.CreateEntity(3);
         local.AddComponentByActorType(1);
-        if (!local.HasComponent(23)) local.AddComponent(23);           // actor data, as every played actor has
-        local.AddComponent(32);                                        // the weapon
+        if (!local.HasComponent(GameComponentIndex.ActorData)) local.AddComponent(GameComponentIndex.ActorData);           // actor data, as every played actor has
+        local.AddComponent(GameComponentIndex.Weapon);                                        // the weapon
         local.transformComponent!.SetTransform(new SceneObject("Local"));
         Session.localPlayer = local;
         return local;
@@ -268,7 +268,7 @@ public sealed class WeaponHudTests
         using var client = new ClientTestHost();
         client.Boot();
         var local = StartMatchWithLocalPlayer(client);
-        if (!local.HasComponent(7)) local.AddComponent(7);               // the mark the weapon system drives
+        if (!local.HasComponent(GameComponentIndex.Input)) local.AddComponent(GameComponentIndex.Input);               // the mark the weapon system drives
         client.Step();
         var mgr = SceneObject.FindFirstComponent<HudCrosshairMgr>();
         if (mgr == null)

@@ -268,8 +268,8 @@ public sealed class CoolDownWindowTests : IDisposable
         Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
         // The join already handed the camera on; give it back so the window's own hand-over shows.
         var camera = Entity(9).mainCameraComponent!.mainCamera;
-        Entity(9).RemoveComponent(22);
-        local.AddComponent(22);
+        Entity(9).RemoveComponent(GameComponentIndex.MainCamera);
+        local.AddComponent(GameComponentIndex.MainCamera);
         local.mainCameraComponent!.SetMainCamera(camera);
 
         var window = Create();
@@ -278,9 +278,9 @@ public sealed class CoolDownWindowTests : IDisposable
         Assert.True(v.WatchBg!.SceneObject.ActiveSelf);
         Assert.Equal("A9", v.WatchText!.Value);
         Assert.Empty(window.KillInfo!.SurviveActorID);
-        Assert.True(Entity(9).HasComponent(22) && Entity(9).HasComponent(10));
+        Assert.True(Entity(9).HasComponent(GameComponentIndex.MainCamera) && Entity(9).HasComponent(GameComponentIndex.OcclusionCulling));
         Assert.Same(camera, Entity(9).mainCameraComponent!.mainCamera);
-        Assert.False(local.HasComponent(22));
+        Assert.False(local.HasComponent(GameComponentIndex.MainCamera));
         Assert.True(window.ListensForWatchEnd);
         _client.Host.StepSeconds(4f);                                    // the rank phase never comes
         Assert.False(v.RankNum_Normal!.ActiveSelf);

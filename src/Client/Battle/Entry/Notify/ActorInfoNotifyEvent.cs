@@ -54,7 +54,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         if (sceneInfoModule == null) return false;
         profileManager = Common.Manager.Get<ProfileManager>();
         if (profileManager == null) return false;
-        actorGroupComponent = fightGame.world?.GetSingleEntity().GetComponent(26) as ActorGroupComponent;
+        actorGroupComponent = fightGame.world?.GetSingleEntity().actorGroupComponent;
         return actorGroupComponent != null;
     }
 
@@ -112,7 +112,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
 
         if (parseType(mask, EActorInfoParseType.EActorInfoParseType_Base))
         {
-            if (entity.GetComponent(0) is IdComponent id) id.Id = info.id;
+            if (entity.GetComponent(IdComponent.Slot) is IdComponent id) id.Id = info.id;
             if (info.actorBaseData == null) Log.Error("actorBaseData == null: " + info.index);
             else handleBase(entity, info);
         }
@@ -162,13 +162,13 @@ public class ActorInfoNotifyEvent : INotifyEvent
         var world = fightGame!.world!;
         var entity = world.CreateEntity(BattleNotify.Key(info.index));
         entity.AddComponentByActorType(info.actorBaseData?.actorType ?? 0);
-        if (entity.GetComponent(0) is IdComponent id) id.Id = info.id;
+        if (entity.GetComponent(IdComponent.Slot) is IdComponent id) id.Id = info.id;
         if (info.id == fightGame.localPlayerId)
         {
-            entity.AddComponent(7);
-            entity.AddComponent(22);
-            entity.AddComponent(8);
-            entity.AddComponent(12);
+            entity.AddComponent(GameComponentIndex.Input);
+            entity.AddComponent(GameComponentIndex.MainCamera);
+            entity.AddComponent(GameComponentIndex.LocalControl);
+            entity.AddComponent(GameComponentIndex.PhysicSyncSend);
             entity.mainCameraComponent?.SetMainCamera(SceneObject.Find("Main Camera")?.GetComponent<Camera>());
             fightGame.localPlayer = entity;
         }
@@ -191,8 +191,8 @@ public class ActorInfoNotifyEvent : INotifyEvent
     public void handleBase(GameEntity entity, ActorInfo info)
     {
         var baseData = info.actorBaseData!;
-        if (!entity.HasComponent(23)) entity.AddComponent(23);
-        if (!entity.HasComponent(25)) entity.AddComponent(25);
+        if (!entity.HasComponent(GameComponentIndex.ActorData)) entity.AddComponent(GameComponentIndex.ActorData);
+        if (!entity.HasComponent(GameComponentIndex.Camp)) entity.AddComponent(GameComponentIndex.Camp);
         var camp = entity.campComponent!;
         camp.Camp = baseData.camp;
         int selfCamp = fightGame?.world?.GetSingleEntity().sceneInfo?.selfCamp ?? 0;
@@ -222,7 +222,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
 
     public void handleProperty(GameEntity entity, List<ActorPropertyData> entries)
     {
-        if (!entity.HasComponent(23)) entity.AddComponent(23);
+        if (!entity.HasComponent(GameComponentIndex.ActorData)) entity.AddComponent(GameComponentIndex.ActorData);
         var data = entity.actorData!;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -293,7 +293,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
             Log.Error("actorData == null");
             return;
         }
-        if (!entity.HasComponent(18)) return;
+        if (!entity.HasComponent(GameComponentIndex.SkinMesh)) return;
         var itemIds = new int[items.Count];
         for (int i = 0; i < items.Count; i++) itemIds[i] = items[i].itemId;
         data.ResetSkin();
@@ -329,7 +329,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         weapon.weaponSkinId = skinId;
         weapon.baseData = row;
         weapon.skinData = skin;
-        entity.AddComponent(32, weapon);
+        entity.AddComponent(GameComponentIndex.Weapon, weapon);
         handleSkill(entity, row.skill);
         entity.animatorComponent?.SetIdleRest();
     }
@@ -350,7 +350,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
 
     public void handleSkill(GameEntity entity, int skillItemId)
     {
-        if (!entity.HasComponent(17)) entity.AddComponent(17);
+        if (!entity.HasComponent(GameComponentIndex.Skill)) entity.AddComponent(GameComponentIndex.Skill);
         var row = profileManager?.GetSkillInfoByID(skillItemId);
         if (row == null)
         {
@@ -399,11 +399,11 @@ public class ActorInfoNotifyEvent : INotifyEvent
         var body = entity.rigibodyComponent;
         if (info.controlId == fight.localPlayerId)
         {
-            if (info.id == fight.localPlayerId || entity.HasComponent(31)) return;
-            if (entity.HasComponent(13)) entity.RemoveComponent(13);
-            entity.AddComponent(31);
-            entity.AddComponent(8);
-            entity.AddComponent(12);
+            if (info.id == fight.localPlayerId || entity.HasComponent(GameComponentIndex.Agent)) return;
+            if (entity.HasComponent(GameComponentIndex.PhysicSyncRecive)) entity.RemoveComponent(GameComponentIndex.PhysicSyncRecive);
+            entity.AddComponent(GameComponentIndex.Agent);
+            entity.AddComponent(GameComponentIndex.LocalControl);
+            entity.AddComponent(GameComponentIndex.PhysicSyncSend);
             if (body?.rigidbody != null)
             {
                 body.IsGravity = true;
@@ -416,20 +416,20 @@ public class ActorInfoNotifyEvent : INotifyEvent
             fight.aIModule?.CreateEntity(agent.aiIndex);
             return;
         }
-        if (entity.HasComponent(13)) return;
-        if (entity.HasComponent(31))
+        if (entity.HasComponent(GameComponentIndex.PhysicSyncRecive)) return;
+        if (entity.HasComponent(GameComponentIndex.Agent))
         {
-            entity.RemoveComponent(31);
+            entity.RemoveComponent(GameComponentIndex.Agent);
             if (fight.aIModule?.FindEntity(entity.Index) is AIEntity ai) ai.Destroy();
         }
-        if (entity.HasComponent(8)) entity.RemoveComponent(8);
-        if (entity.HasComponent(12)) entity.RemoveComponent(12);
+        if (entity.HasComponent(GameComponentIndex.LocalControl)) entity.RemoveComponent(GameComponentIndex.LocalControl);
+        if (entity.HasComponent(GameComponentIndex.PhysicSyncSend)) entity.RemoveComponent(GameComponentIndex.PhysicSyncSend);
         if (body?.rigidbody != null)
         {
             body.IsGravity = false;
             body.rigidbody.IsKinematic = false;
         }
-        entity.AddComponent(13);
+        entity.AddComponent(GameComponentIndex.PhysicSyncRecive);
     }
 
     /// <summary>Whether some entry of the list has the index.</summary>
@@ -453,7 +453,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         for (int i = entities.Length - 1; i >= 0; i--)
         {
             var entity = entities[i];
-            if (entity.BeDestory || entity.GetComponent(0) is not IdComponent id) continue;
+            if (entity.BeDestory || entity.GetComponent(IdComponent.Slot) is not IdComponent id) continue;
             if (!IsContain(actorList, unchecked((int)id.Index))) entity.Destroy();
         }
     }
@@ -548,7 +548,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         var single = fight.world?.GetSingleEntity();
         if (single == null) return;
         int mode = single.sceneInfo?.gameModeId ?? 0;
-        if (local.stateComponent.HaveState(ActorState.Dead) && local.HasComponent(22))
+        if (local.stateComponent.HaveState(ActorState.Dead) && local.HasComponent(GameComponentIndex.MainCamera))
         {
             if (local.healthComponent is { } health) health.Killer = null;
             var ui = Common.Manager.Get<Common.UIManager>();
@@ -576,7 +576,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
 
     public void handleStatus(GameEntity entity, ActorStatusData data)
     {
-        if (!entity.HasComponent(24)) entity.AddComponent(24);
+        if (!entity.HasComponent(GameComponentIndex.ActorState)) entity.AddComponent(GameComponentIndex.ActorState);
         var state = entity.stateComponent!;
         switch ((EActorStatus)data.status)
         {
@@ -621,17 +621,17 @@ public class ActorInfoNotifyEvent : INotifyEvent
         }
         if (entity.isLocalPlayer)
         {
-            if (!entity.HasComponent(22))
+            if (!entity.HasComponent(GameComponentIndex.MainCamera))
             {
-                entity.AddComponent(22);
+                entity.AddComponent(GameComponentIndex.MainCamera);
                 var camera = SceneObject.Find("Main Camera")?.GetComponent<Camera>();
                 entity.mainCameraComponent?.SetMainCamera(camera);
                 camera?.Transform.SetParent(null);
             }
             var killer = entity.healthComponent?.Killer;
-            if (killer != null && !killer.BeDestory && killer.HasComponent(22))
+            if (killer != null && !killer.BeDestory && killer.HasComponent(GameComponentIndex.MainCamera))
             {
-                killer.RemoveComponent(22);
+                killer.RemoveComponent(GameComponentIndex.MainCamera);
                 entity.healthComponent!.Killer = null;
             }
         }
@@ -639,7 +639,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         removeDeadAction(entity);
         doRecoverAction(entity);
         doFishAction(entity);
-        if (entity.HasComponent(15) && entity.HasComponent(8)) entity.rigibodyComponent!.IsGravity = true;
+        if (entity.HasComponent(GameComponentIndex.Rigibody) && entity.HasComponent(GameComponentIndex.LocalControl)) entity.rigibodyComponent!.IsGravity = true;
         entity.transformComponent?.RevertLayer();
         var param = BattleNotify.Param();
         param.eParam = entity;
