@@ -68,7 +68,7 @@ internal sealed class WeaponWorld : IDisposable
         data.UpdateNowProperty(6, firing);
         if (skin != 0)
         {
-            var w = e.CreateComponent<WeaponComponent>(32);
+            var w = e.CreateComponent<WeaponComponent>(GameComponentIndex.Weapon);
             w.weaponMap[1] = new WeaponFlagData { weaponSkinId = skin, remainCount = 30 };
             w.weaponSkinId = skin;
             e.AddComponent(GameComponentIndex.Weapon, w);
@@ -437,7 +437,7 @@ public sealed class WeaponTests : IDisposable
         var system = WeaponWorld.System<ScreenAimingSystem>();
         var op = OperatorController.Instance;
         GameCoreUtil.ScreenCenter = new Vector2(640, 360);
-        var camera = player.CreateComponent<MainCameraComponent>(22);
+        var camera = player.CreateComponent<MainCameraComponent>(GameComponentIndex.MainCamera);
         foreach (var (pos, expected) in new[] { (new Vector2(940, 760), 1f), (new Vector2(640.5f, 360), 0f) })
         {
             player.forwardComponent!.EulerAngle = Vector3.Zero;

@@ -22,7 +22,7 @@ public sealed class HudFrameAllocationTests
         var e = Session.world!.CreateEntity(index);
         e.AddComponentByActorType(1);
         e.AddComponent(GameComponentIndex.ActorData);
-        var weapon = (WeaponComponent)e.CreateComponent(32, typeof(WeaponComponent));
+        var weapon = (WeaponComponent)e.CreateComponent(GameComponentIndex.Weapon, typeof(WeaponComponent));
         weapon.weaponSkinId = 2001;
         e.AddComponent(GameComponentIndex.Weapon, weapon);
         var root = new SceneObject("Actor" + index);
