@@ -126,6 +126,47 @@ public sealed class BotLeafTests : IDisposable
         Assert.False(AIUtilities.CheckCurrentTargetStateAndRange(bot, edge, 100, 10));
     }
 
+    // Each target leaf's sector has its own default angle (360 for the attacker, 120 for the others)
+    // and a radius of 20; a row's list sets both, or neither when it holds only one value. Behind
+    // the bot at 10 is inside a 360-degree sector only; ahead at 15 is beyond a radius of 10; ahead
+    // at 25 is beyond the default radius.
+    [Theory]
+    [InlineData("SearchEnemy", new int[0], "behind", false)]
+    [InlineData("SearchEnemy", new[] { 360 }, "behind", false)]
+    [InlineData("SearchEnemy", new[] { 360, 20 }, "behind", true)]
+    [InlineData("LockEnemy", new int[0], "far ahead", false)]
+    [InlineData("LockEnemy", new[] { 120, 30 }, "far ahead", true)]
+    [InlineData("LockAttacker", new int[0], "behind", true)]
+    [InlineData("LockAttacker", new[] { 120, 20 }, "behind", false)]
+    [InlineData("SearchProp", new int[0], "ahead", true)]
+    [InlineData("SearchProp", new[] { 120, 10 }, "ahead", false)]
+    [InlineData("SearchProp", new[] { 360, 20 }, "behind", true)]
+    public void Target_leaves_search_their_own_default_sector_unless_a_row_sets_angle_and_range(string kind, int[] values, string where, bool found)
+    {
+        var (_, ai, board) = Bot(10, Vector3.Zero);
+        var at = where switch
+        {
+            "behind" => new Vector3(0, 0, -10),
+            "ahead" => new Vector3(0, 0, 15),
+            _ => new Vector3(0, 0, 25),
+        };
+        var other = WeaponWorld.Actor(11, at, 2);
+        if (kind == "SearchProp") other.actorData!.profileData = new PbProtocol.ActorInfosData { actor_type = 5 };
+        if (kind == "LockAttacker") board.attackIndex = 11;
+        BtreeNodeBase leaf = kind switch
+        {
+            "SearchEnemy" => Leaf<SearchEnemy>(values),
+            "LockEnemy" => Leaf<LockEnemy>(values),
+            "LockAttacker" => Leaf<LockAttacker>(values),
+            _ => Leaf<SearchProp>(values),
+        };
+
+        leaf.Execute(ai);
+
+        var chosen = kind == "SearchProp" ? board.navigateTarget : board.target;
+        Assert.Equal(found, ReferenceEquals(chosen, other));
+    }
+
     [Fact]
     public void Aiming_needs_a_clear_sight_line_and_firing_holds_the_trigger_with_pauses()
     {
