@@ -129,28 +129,9 @@ public sealed partial class ScriptEnvironment
     /// <summary>The script value at <paramref name="index"/> of the given thread as a native value (see <see cref="ToValue(int)"/>).</summary>
     internal object? ToValue(LuaState state, int index)
     {
-        switch (state.Type(index))
-        {
-            case LuaType.None:
-            case LuaType.Nil:
-                return null;
-            case LuaType.Boolean:
-                return state.ToBoolean(index);
-            case LuaType.Number:
-                return state.IsInteger(index) ? (object)state.ToInteger(index) : state.ToNumber(index);
-            case LuaType.String:
-                return state.ToString(index, false);
-            case LuaType.Table:
-                state.PushCopy(index);
-                return new ScriptTable(this, state.Ref(LuaRegistry.Index));
-            case LuaType.Function:
-                state.PushCopy(index);
-                return new ScriptFunction(this, state.Ref(LuaRegistry.Index));
-            case LuaType.UserData:
-                return _rawObject(state, index);
-            default:
-                return null;
-        }
+        if (TryToPlainValue(state, index, out object? value))
+            return value;
+        return state.Type(index) == LuaType.UserData ? _rawObject(state, index) : null;
     }
 
     /// <summary>A new handle to the function at <paramref name="index"/>; null for nil.</summary>

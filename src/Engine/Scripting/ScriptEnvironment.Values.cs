@@ -41,26 +41,44 @@ public sealed partial class ScriptEnvironment
     internal object? ToValue(int index)
     {
         LuaState state = _state;
+        if (TryToPlainValue(state, index, out object? value))
+            return value;
+        state.PushCopy(index);
+        return _bridge.Pop();
+    }
+
+    /// <summary>
+    /// Converts nil, booleans, numbers, strings, tables and functions, the kinds that every thread
+    /// reads alike (tables and functions as new handles); false, with nothing read, for any other kind.
+    /// </summary>
+    private bool TryToPlainValue(LuaState state, int index, out object? value)
+    {
         switch (state.Type(index))
         {
             case LuaType.None:
             case LuaType.Nil:
-                return null;
+                value = null;
+                return true;
             case LuaType.Boolean:
-                return state.ToBoolean(index);
+                value = state.ToBoolean(index);
+                return true;
             case LuaType.Number:
-                return state.IsInteger(index) ? (object)state.ToInteger(index) : state.ToNumber(index);
+                value = state.IsInteger(index) ? (object)state.ToInteger(index) : state.ToNumber(index);
+                return true;
             case LuaType.String:
-                return state.ToString(index, false);
+                value = state.ToString(index, false);
+                return true;
             case LuaType.Table:
                 state.PushCopy(index);
-                return new ScriptTable(this, state.Ref(LuaRegistry.Index));
+                value = new ScriptTable(this, state.Ref(LuaRegistry.Index));
+                return true;
             case LuaType.Function:
                 state.PushCopy(index);
-                return new ScriptFunction(this, state.Ref(LuaRegistry.Index));
+                value = new ScriptFunction(this, state.Ref(LuaRegistry.Index));
+                return true;
             default:
-                state.PushCopy(index);
-                return _bridge.Pop();
+                value = null;
+                return false;
         }
     }
 }
