@@ -168,8 +168,8 @@ public sealed class ItemCellsTests : IDisposable
         LocalEventManager.OnEventHandler listener = (id, p) => heard.Add(id + ":" + p!.iParam + "," + p.iParam2 + "," + p.bParam + "," + (p.sParam ?? ""));
         events.AddEventListener(0, 5, listener);
         events.AddEventListener(0, 22, listener);
-        var bot = PresentationCellsTests.Actor(9, 8, 31);
-        var local = PresentationCellsTests.Actor(8, 7, 8);
+        var bot = PresentationCellsTests.Actor(9, GameComponentIndex.LocalControl, GameComponentIndex.Agent);
+        var local = PresentationCellsTests.Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         foreach (var actor in new[] { bot, local })
         {
             Queue(actor, 7401);

@@ -272,7 +272,7 @@ public sealed class PresentationCellsTests : IDisposable
         Queue(actor, 6504);
         _client.Step();
         Assert.Equal(playing, audio.SoundCount);
-        var local = Actor(9, 7, 8);
+        var local = Actor(9, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         Queue(local, 6504);
         _client.Step();
         Assert.Equal(playing + 1, audio.SoundCount);

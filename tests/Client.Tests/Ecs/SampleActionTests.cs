@@ -36,7 +36,7 @@ public sealed class SampleActionTests : IDisposable
     {
         // The battle's pool rows reserve the effect objects before the match.
         AssetsPool.Instance.Reserve("Prefab/Cube", 2, typeof(SceneObject), null, null);
-        var player = PresentationCellsTests.Actor(8, 7, 8);
+        var player = PresentationCellsTests.Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var root = player.transformComponent!.root!;
         var render = player.renderTransformComponent!;
         var heard = new List<(int Id, int I, bool B)>();
