@@ -42,33 +42,7 @@ public sealed class BotLeafTests : IDisposable
         return leaf;
     }
 
-    private static void Ring()
-    {
-        var verts = new List<Vector3>();
-        for (int z = 0; z <= 3; z++)
-        {
-            for (int x = 0; x <= 3; x++) verts.Add(new Vector3(-12 + x * 8, 0, -12 + z * 8));
-        }
-        int V(int x, int z) => z * 4 + x;
-        var polys = new List<int[]>();
-        var cells = new Dictionary<(int, int), int>();
-        for (int z = 0; z < 3; z++)
-        {
-            for (int x = 0; x < 3; x++)
-            {
-                if (x == 1 && z == 1) continue;
-                cells[(x, z)] = polys.Count;
-                polys.Add([V(x, z), V(x, z + 1), V(x + 1, z + 1), V(x + 1, z)]);
-            }
-        }
-        var portals = new List<(int, int, int, int)>();
-        foreach (var ((x, z), p) in cells)
-        {
-            if (cells.TryGetValue((x + 1, z), out int right)) portals.Add((p, right, V(x + 1, z), V(x + 1, z + 1)));
-            if (cells.TryGetValue((x, z + 1), out int up)) portals.Add((p, up, V(x, z + 1), V(x + 1, z + 1)));
-        }
-        new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = NavMeshData.Build("Ring", verts, polys, portals);
-    }
+    private static void Ring() => new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = TestSupport.RingNavMesh.Build(8);
 
     [Fact]
     public void Target_leaves_take_the_nearest_enemy_in_their_sector_and_keep_or_switch_as_their_kind_does()
