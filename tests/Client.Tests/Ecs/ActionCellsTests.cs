@@ -1,11 +1,9 @@
 using Engine;
-using Common;
 using Korvane.ECS;
 using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -16,22 +14,10 @@ namespace Client.Tests.Ecs;
 /// cell lives, and action-state and transit cells.
 /// </summary>
 [Collection("Engine")]
-public sealed class ActionCellsTests : IDisposable
+public sealed class ActionCellsTests : ArenaMatchTests
 {
     private const int Hide = 128;
     private const int Immune = 256;
-    private readonly ClientTestHost _client = new();
-
-    public ActionCellsTests()
-    {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
 
     private static string Cell(int kind, string body, float start = 0, float exist = 0, bool onlyLocal = false) =>
         "{\"baseAttribute\":{\"onlyLocal\":" + (onlyLocal ? "true" : "false") + ",\"startTime\":" + start.ToString(System.Globalization.CultureInfo.InvariantCulture)

@@ -3,8 +3,6 @@ using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
-using PbProtocol;
-using TestSupport;
 using static Client.Tests.Ecs.ActionTemplateKit;
 
 namespace Client.Tests.Ecs;
@@ -15,21 +13,12 @@ namespace Client.Tests.Ecs;
 /// user-interface events of the local player.
 /// </summary>
 [Collection("Engine")]
-public sealed class ItemCellsTests : IDisposable
+public sealed class ItemCellsTests : ArenaMatchTests
 {
-    private readonly ClientTestHost _client = new();
-
     public ItemCellsTests()
     {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
         Engine.Log.FilterLevel = LogType.Log;            // the cells' notices are information lines
     }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
 
     /// <summary>Pools <paramref name="count"/> plain objects under <paramref name="path"/>.</summary>
     private static SceneObject Pool(string path, int count = 2, float lifetime = -1)

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Common;
 using Engine;
 using Korvane.ECS.GameCore;
-using PbProtocol;
-using TestSupport;
 using static Client.Tests.Ecs.ActionTemplateKit;
 
 namespace Client.Tests.Ecs;
@@ -13,21 +10,8 @@ namespace Client.Tests.Ecs;
 /// to its owner's velocity, rigid body, control, facing and position while it lives and after.
 /// </summary>
 [Collection("Engine")]
-public sealed class MovementCellsTests : IDisposable
+public sealed class MovementCellsTests : ArenaMatchTests
 {
-    private readonly ClientTestHost _client = new();
-
-    public MovementCellsTests()
-    {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
-
     /// <summary>A role actor whose logic root carries a rigid body without gravity, with the extra components given.</summary>
     private static GameEntity Actor(ulong index, params int[] extra)
     {
