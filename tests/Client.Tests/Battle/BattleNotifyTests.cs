@@ -6,6 +6,7 @@ using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.Battle;
 
@@ -34,8 +35,6 @@ public sealed class BattleNotifyTests : IDisposable
     }
 
     private static FightGame Session => Manager.Get<FightGame>()!;
-
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
 
     private static void StartMatch(int sceneTblId = 1001, long roundBegin = 0)
     {
@@ -75,15 +74,6 @@ public sealed class BattleNotifyTests : IDisposable
         info.skillInfos.Add(new ActorSkillData { skillId = 501, curEnergyValue = 3 });
         return info;
     }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Actors.MsgHandle(EServiceType.BattleService, notify);
-    }
-
-    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
 
     private static List<int> Commands(GameEntity entity) => entity.actionContexComponent!.actionArray!.Select(c => c.actionRequestData.actionID).ToList();
 

@@ -5,6 +5,7 @@ using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.Battle.Presentation;
 
@@ -31,8 +32,6 @@ public sealed class ActorPresentationTests : IDisposable
 
     private static FightGame Session => Manager.Get<FightGame>()!;
 
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
-
     private static ActorInfo Actor(int index, long id, long controlId, int camp, int hp = 1000000)
     {
         var info = new ActorInfo
@@ -49,15 +48,6 @@ public sealed class ActorPresentationTests : IDisposable
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
     }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Actors.MsgHandle(EServiceType.BattleService, notify);
-    }
-
-    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
 
     private static void Raise(int id, Action<EventParam> fill)
     {

@@ -6,6 +6,7 @@ using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.UI.Respawn;
 
@@ -31,8 +32,6 @@ public sealed class CoolDownWindowTests : IDisposable
 
     private static UIManager Ui => Manager.Get<UIManager>()!;
 
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
-
     private static void StartMatch(int sceneTblId, long sceneId = 77)
     {
         Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = sceneId, sceneTblId = sceneTblId, camp = 1 });
@@ -55,15 +54,6 @@ public sealed class CoolDownWindowTests : IDisposable
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
     }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Actors.MsgHandle(EServiceType.BattleService, notify);
-    }
-
-    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
 
     private static void Raise(UILocalEvent evt, int i1 = 0, int i2 = 0, int i3 = 0, IEntity? entity = null)
     {
