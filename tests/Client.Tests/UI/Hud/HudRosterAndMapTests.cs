@@ -6,8 +6,8 @@ using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
-using PbProtocol;
 using TestSupport;
+using static Client.Tests.UI.Hud.HudTestKit;
 
 namespace Client.Tests.UI.Hud;
 
@@ -20,18 +20,7 @@ public sealed class HudRosterAndMapTests
 
     private static FightGame Session => Manager.Get<FightGame>()!;
 
-    private static void StartMatch(int sceneTblId)
-    {
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 9001, sceneTblId = sceneTblId });
-        Session.StartUp();
-    }
-
-    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player)
-    {
-        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, null, null, null, null }));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
-        return hud;
-    }
+    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player) => HudTestKit.OpenHud(client, new object?[] { player, null, null, null, null });
 
     /// <summary>A battle actor with a logic root at a place, a camp and a weapon, but no render model.</summary>
     private static GameEntity Actor(ClientTestHost client, ulong index, Vector3 at = default, int camp = 1, bool enemy = false)

@@ -39,12 +39,8 @@ public sealed class WeaponHudTests
         return local;
     }
 
-    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player, WeaponModel? weapons)
-    {
-        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, null, null, weapons, null }));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
-        return hud;
-    }
+    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player, WeaponModel? weapons) =>
+        HudTestKit.OpenHud(client, new object?[] { player, null, null, weapons, null });
 
     private static void Raise(int module, int evt, Action<EventParam> fill)
     {

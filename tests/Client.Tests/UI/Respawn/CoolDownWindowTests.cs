@@ -3,10 +3,10 @@ using Common;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
-using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
 using static Client.Tests.Battle.ActorMessages;
+using static Client.Tests.UI.Hud.HudTestKit;
 
 namespace Client.Tests.UI.Respawn;
 
@@ -53,17 +53,6 @@ public sealed class CoolDownWindowTests : IDisposable
         info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000000, now = 1000000, maxValue = 1000000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
-    }
-
-    private static void Raise(UILocalEvent evt, int i1 = 0, int i2 = 0, int i3 = 0, IEntity? entity = null)
-    {
-        var bus = LocalEventManager.sharedInstance;
-        var p = bus.GetEventParam();
-        p.iParam = i1;
-        p.iParam2 = i2;
-        p.iParam3 = i3;
-        p.eParam = entity;
-        bus.TriggerEvent(0, (int)evt, p);
     }
 
     private CoolDownWindow Create(int revive = 5)
