@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Run all with `dotnet run -c Release --project bench -- --filter '*'`, or pick with --filter.
-// `-- quicklz-paired [rounds] [input name part]` runs the paired QuickLZ comparison with its C baseline instead.
-if (args.Length > 0 && args[0] == "quicklz-paired") return Bench.Net.QuickLZPaired.Run(args[1..]);
+// `-- quicklz-paired [options of --paired]` runs the paired QuickLZ cases against their C baseline.
+if (args.Length > 0 && args[0] == "quicklz-paired") return Bench.Paired.PairedRunner.Run(["--filter", "qlz", .. args[1..]]);
 // `--paired` runs the paired comparisons instead (see Bench.Paired.PairedRunner).
 if (args.Length > 0 && args[0] == "--paired") return Bench.Paired.PairedRunner.Run(args[1..]);
 // `arena ...` draws the rendering scene in a window instead (see Bench.Rendering.ArenaRun).

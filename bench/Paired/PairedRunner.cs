@@ -35,7 +35,8 @@ public static class PairedRunner
     /// <summary>The suites the paired mode knows, by name.</summary>
     private static IEnumerable<PairedCase> AllCases() =>
         Protocol.CodecPairs.Cases()
-            .Concat(Script.LuaCodecPairs.Cases());
+            .Concat(Script.LuaCodecPairs.Cases())
+            .Concat(Net.QuickLZPairs.Cases());
 
     public static int Run(string[] args)
     {
