@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Bench.Paired;
 using Engine.Net;
@@ -21,24 +20,16 @@ namespace Bench.Net;
 internal static unsafe class QuickLZPairs
 {
     private const string LibraryName = "qlzref";
-    private static bool s_resolverSet;
 
     [DllImport(LibraryName, EntryPoint = "qlzref_bench")]
     private static extern int ReferenceBench(byte* block, int available, byte* output, int capacity, int iterations);
 
     public static IEnumerable<PairedCase> Cases()
     {
-        string? library = FindLibrary();
-        if (library == null)
+        if (!NativeBaselines.Load(LibraryName, "QLZREF_LIB"))
         {
             Console.Error.WriteLine("qlz cases left out: C baseline not found (run `bash bench/Net/Reference/build.sh` or set QLZREF_LIB)");
             yield break;
-        }
-        if (!s_resolverSet)
-        {
-            NativeLibrary.SetDllImportResolver(typeof(QuickLZPairs).Assembly, (name, _, _) =>
-                name == LibraryName ? NativeLibrary.Load(library) : IntPtr.Zero);
-            s_resolverSet = true;
         }
         foreach (QuickLZSamples.Sample sample in QuickLZSamples.All())
         {
@@ -73,19 +64,5 @@ internal static unsafe class QuickLZPairs
                 fixed (byte* b = block, o = output) ReferenceBench(b, block.Length, o, output.Length, n);
             },
             1.0);
-    }
-
-    private static string? FindLibrary()
-    {
-        string? configured = Environment.GetEnvironmentVariable("QLZREF_LIB");
-        if (!string.IsNullOrEmpty(configured)) return File.Exists(configured) ? configured : null;
-        string file = OperatingSystem.IsWindows() ? "qlzref.dll" : OperatingSystem.IsMacOS() ? "libqlzref.dylib" : "libqlzref.so";
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(Assembly.GetExecutingAssembly().Location) ?? AppContext.BaseDirectory);
-             dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "bench", "Net", "Reference", "bin", file);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

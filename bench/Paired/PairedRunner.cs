@@ -36,7 +36,8 @@ public static class PairedRunner
     private static IEnumerable<PairedCase> AllCases() =>
         Protocol.CodecPairs.Cases()
             .Concat(Script.LuaCodecPairs.Cases())
-            .Concat(Net.QuickLZPairs.Cases());
+            .Concat(Net.QuickLZPairs.Cases())
+            .Concat(Net.KcpPairs.Cases());
 
     public static int Run(string[] args)
     {
