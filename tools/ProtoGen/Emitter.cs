@@ -303,6 +303,7 @@ public sealed class Emitter
         w.Line();
         w.Line("[global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"extensionObject\")]");
         w.Line("private static extern ref " + Rt + "PbUnknownFields ExtensionObject(" + t + " record);");
+        if (_schema.Pooled.Contains(m)) EmitFromPool(w, m);
 
         // Size
         w.Line();
@@ -335,7 +336,7 @@ public sealed class Emitter
         w.Line("/// <summary>Reads a " + name + " into the given record, or a new one when none is given.</summary>");
         w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
         w.Line("{");
-        w.Line("if (record == null) record = new " + t + "();");
+        w.Line("if (record == null) record = " + NewRecord(m) + ";");
         w.Line(Rt + "PbRead.EndOfRecord(ReadFields(record, ref input, session));");
         w.Line("return record;");
         w.Line("}");
@@ -348,6 +349,64 @@ public sealed class Emitter
         EmitReadLoop(w, m, fields);
         w.Line("return tag;");
         w.Line("}");
+    }
+
+    // A new record of the type for a decode: from the type's pool when the decode asks for pooled
+    // records and the type has one, else a new object.
+    private string NewRecord(ProtoMessage m) =>
+        _schema.Pooled.Contains(m)
+            ? "(session.Pooled ? " + FromPoolName(m) + "() : new " + TypeRef(m) + "())"
+            : "new " + TypeRef(m) + "()";
+
+    private string FromPoolName(ProtoMessage m) => "FromPool_" + m.FullName.Replace('.', '_');
+
+    // Takes a record from the type's pool and sets every field as the constructor does, whatever
+    // the pool's clearing left, so a decode into it gives what it gives into a new record.
+    private void EmitFromPool(CodeWriter w, ProtoMessage m)
+    {
+        string t = TypeRef(m);
+        w.Line();
+        w.Line("private static " + t + " " + FromPoolName(m) + "()");
+        w.Line("{");
+        w.Line("if (" + Rt + "ProtoFactory.Get(typeof(" + t + ")) is not " + t + " record || record.GetType() != typeof(" + t + ")) return new " + t + "();");
+        foreach (var f in m.Fields.OrderBy(x => x.Number))
+        {
+            string v = "record." + CSharp.Id(f.Name);
+            if (f.IsRepeated)
+            {
+                w.Line(v + ".Clear();");
+                continue;
+            }
+            switch (f.Kind)
+            {
+                case FieldKind.Message:
+                case FieldKind.Bytes:
+                    w.Line(v + " = null;");
+                    break;
+                case FieldKind.String:
+                    w.Line(v + " = " + Schema.DefaultLiteral(f) + ";");
+                    break;
+                default:
+                    w.Line(v + " = " + (Schema.HasNonZeroDefault(f) ? Schema.DefaultLiteral(f) : ZeroOf(f.Kind)) + ";");
+                    break;
+            }
+        }
+        w.Line("ExtensionObject(record)?.Clear();");
+        w.Line("return record;");
+        w.Line("}");
+    }
+
+    private static string ZeroOf(FieldKind kind)
+    {
+        switch (kind)
+        {
+            case FieldKind.Int64: return "0L";
+            case FieldKind.UInt32: return "0U";
+            case FieldKind.Bool: return "false";
+            case FieldKind.Float: return "0F";
+            case FieldKind.Double: return "0D";
+            default: return "0";
+        }
     }
 
     // The loop that reads the fields of `record` from `input` up to the end of the record. The
@@ -639,7 +698,7 @@ public sealed class Emitter
                 // Each record of the run is added to the list, then read in place.
                 w.Line("do");
                 w.Line("{");
-                w.Line("var item = new " + TypeRef(f.MessageType!) + "();");
+                w.Line("var item = " + NewRecord(f.MessageType!) + ";");
                 w.Line("list.Add(item);");
                 w.Line("int outer = input.EnterNested();");
                 w.Line("input.LeaveNested(outer, ReadFields(item, ref input, session));");
@@ -658,7 +717,7 @@ public sealed class Emitter
         {
             // A second occurrence merges into the record the first one gave.
             w.Line("var v = " + v + ";");
-            w.Line("if (v == null) " + v + " = v = new " + TypeRef(f.MessageType!) + "();");
+            w.Line("if (v == null) " + v + " = v = " + NewRecord(f.MessageType!) + ";");
             w.Line("int outer = input.EnterNested();");
             w.Line("input.LeaveNested(outer, ReadFields(v, ref input, session));");
         }
@@ -688,13 +747,13 @@ public sealed class Emitter
             w.Line("if ((tag & 7) != 3) throw " + Rt + "PbRead.WrongWireType(tag, \"record\");");
             if (f.IsRepeated)
             {
-                w.Line("var v = new " + TypeRef(f.MessageType!) + "();");
+                w.Line("var v = " + NewRecord(f.MessageType!) + ";");
                 w.Line(v + ".Add(v);");
             }
             else
             {
                 w.Line("var v = " + v + ";");
-                w.Line("if (v == null) " + v + " = v = new " + TypeRef(f.MessageType!) + "();");
+                w.Line("if (v == null) " + v + " = v = " + NewRecord(f.MessageType!) + ";");
             }
             w.Line("input.EnterGroup();");
             w.Line("input.LeaveGroup(tag, ReadFields(v, ref input, session));");

@@ -397,6 +397,9 @@ public sealed class PbReadSession
     /// <summary>True while a decode uses the session.</summary>
     public bool Busy => _busy;
 
+    /// <summary>True when the decode takes the records it makes from their types' pools.</summary>
+    public bool Pooled { get; private set; }
+
     internal void Enter()
     {
         if (++_depth > MaxDepth) throw PbCodecException.Malformed("groups nested too deeply");
@@ -418,10 +421,11 @@ public sealed class PbReadSession
     /// new one); sets the joined bytes values once it has succeeded. A failed decode leaves the
     /// session to <see cref="Abandon"/>.
     /// </summary>
-    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source)
+    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled)
     {
         _busy = true;
         _depth = 0;
+        Pooled = pooled;
         var input = new PbReader(source);
         object? result = entry.Read(value, ref input, this);
         if (result is not null) _appends?.Finish();

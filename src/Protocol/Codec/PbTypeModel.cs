@@ -66,7 +66,7 @@ public abstract class PbTypeModel
         return size;
     }
 
-    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source);
+    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source, false);
 
     // ------------------------------------------------------------ encode
 
@@ -191,11 +191,26 @@ public abstract class PbTypeModel
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (offset + count > buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
-        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count))!;
+        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count), false)!;
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="count"/> bytes of the buffer, in place, into a record of the type
+    /// whose records (the outermost one and those inside it) come from their types' pools where
+    /// they have one, set as a new record would be: the same values as <see cref="Deserialize(Type, byte[], int, int)"/>
+    /// gives, for a caller that hands the record back to its pool when done with it.
+    /// </summary>
+    public object DeserializePooled(Type type, byte[] buffer, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (offset + count > buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count), true)!;
     }
 
     /// <summary>Decodes the bytes, in place, into a new value of the type.</summary>
-    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeEntry(type), null, source)!;
+    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeEntry(type), null, source, false)!;
 
     /// <summary>Decodes the bytes into a new <typeparamref name="T"/>.</summary>
     public T Deserialize<T>(ReadOnlySpan<byte> source) => (T)Deserialize(typeof(T), source);
@@ -223,15 +238,15 @@ public abstract class PbTypeModel
                 read += n;
             }
         }
-        return Decode(entry, null, bytes)!;
+        return Decode(entry, null, bytes, false)!;
     }
 
-    private object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source)
+    private object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled)
     {
         var session = TakeReadSession();
         try
         {
-            return session.Decode(entry, value, source);
+            return session.Decode(entry, value, source, pooled);
         }
         catch (PbCodecException)
         {
