@@ -13,7 +13,7 @@ if (args.Length > 0 && args[0] == "presentation") return Bench.Battle.Presentati
 if (args.Length > 0 && args[0] == "tweens") return Bench.UI.TweenSampleRun.Run(args);
 // `startup [runs]` times process start to the start-up screen and to the lobby, headless (see Bench.Battle.StartupRun).
 if (args.Length > 0 && args[0] == "startup") return Bench.Battle.StartupRun.Run(args);
-// `match-frame [frames]` times frames of a full match in this process (see Bench.Battle.MatchFrameRun).
+// `match-frame [rounds] [frames]` times frames of a full match in this process, presentation off and on interleaved (see Bench.Battle.MatchFrameRun).
 if (args.Length > 0 && args[0] == "match-frame") return Bench.Battle.MatchFrameRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
