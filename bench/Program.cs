@@ -15,5 +15,7 @@ if (args.Length > 0 && args[0] == "tweens") return Bench.UI.TweenSampleRun.Run(a
 if (args.Length > 0 && args[0] == "startup") return Bench.Battle.StartupRun.Run(args);
 // `match-frame [rounds] [frames]` times frames of a full match in this process, presentation off and on interleaved (see Bench.Battle.MatchFrameRun).
 if (args.Length > 0 && args[0] == "match-frame") return Bench.Battle.MatchFrameRun.Run(args);
+// `flood [pumps] [rounds]` times the longest network pump under floods of frames the client drops, beside valid ones (see Bench.Net.FloodRun).
+if (args.Length > 0 && args[0] == "flood") return Bench.Net.FloodRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -122,7 +122,8 @@ public sealed class DesktopOptions
         "  --login-server HOST:PORT  sign in at this login server instead of the local login, lobby\n" +
         "                       and battle servers the program starts by default\n" +
         "  --window NAME        once the game is entered, show the window NAME of the window table\n" +
-        "  --auto-match         once the lobby shows, ask for a match of its first mode without a click\n" +
+        "  --auto-match         a second after the lobby first shows, ask for a match of the mode it shows\n" +
+        "                       without a click (once a run)\n" +
         "  --screenshots DIR    save a numbered picture into DIR at each step of the road: a content update\n" +
         "                       state, a launcher phase, a stage, a window shown, the first shot and hit of\n" +
         "                       a match, a kill, and F12\n" +
@@ -156,7 +157,7 @@ public sealed class DesktopOptions
     /// <summary>The folder "--screenshots" names, made when missing; null for no pictures.</summary>
     public string? Screenshots { get; private set; }
 
-    /// <summary>"--auto-match": the lobby asks for a match of its first mode by itself.</summary>
+    /// <summary>"--auto-match": a second after the lobby first shows, it asks for a match of the mode it shows.</summary>
     public bool AutoMatch { get; private set; }
 
     public static DesktopOptions Parse(string[] args)

@@ -47,6 +47,9 @@ public static class RaylibHost
         var audio = RaylibAudioDevice.TryOpen();
         if (audio != null) AudioDevice.Current = audio;
         else Log.Warning("No audio device could be opened; sound is silent.");
+        _cursorCaptured = false;
+        Array.Clear(_edgeLastFrame);
+        _clicks = X11ClickWatcher.TryOpen();
         try
         {
             setup();
@@ -57,6 +60,7 @@ public static class RaylibHost
                 if (last && options.ScreenshotPath != null) renderer.RequestScreenshot(options.ScreenshotPath);
                 PollInput();
                 EngineLoop.Step(Raylib_cs.Raylib.GetFrameTime());
+                ApplyCursor();
                 frames++;
                 if (last) break;
             }
@@ -67,6 +71,8 @@ public static class RaylibHost
         }
         finally
         {
+            _clicks?.Dispose();
+            _clicks = null;
             EngineLoop.Shutdown();
             EngineLoop.Renderer = null;
             if (audio != null)
@@ -83,26 +89,78 @@ public static class RaylibHost
         return 0;
     }
 
+    private static bool _cursorCaptured;
+
+    // The pointer is held by the window while the engine's cursor is captured, and given back when not.
+    private static void ApplyCursor()
+    {
+        if (Cursor.Captured == _cursorCaptured) return;
+        _cursorCaptured = Cursor.Captured;
+        if (_cursorCaptured) Raylib_cs.Raylib.DisableCursor();
+        else Raylib_cs.Raylib.EnableCursor();
+    }
+
     private static void PollInput()
     {
         Screen.SetActualSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        // Keys pressed since the last frame come queued: a key tapped and let go between two
+        // frames is reported as a press, and the engine shows it for one frame.
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (KeyMap.ByRaylib.TryGetValue((KeyboardKey)code, out var tapped)) Input.SetKey(tapped, true);
+        }
         foreach (var (key, rl) in KeyMap.Pairs) Input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         Input.SetMousePosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
-        Input.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        _clicks?.Poll();
+        PollButton(0, MouseButton.Left, 1);
+        PollButton(1, MouseButton.Right, 3);
+        PollButton(2, MouseButton.Middle, 2);
         Input.AddScroll(Raylib_cs.Raylib.GetMouseWheelMoveV());
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
             if (c < 0x10000) Input.AddText((char)c);
         }
     }
+
+    // A button's edges as the window reports them go to the engine before its present state, so a
+    // press and release the window saw between two frames still reaches the engine as a click.
+    // The window itself misses a press and release that both come between two frames; the X11
+    // watcher sees them, and its click counts when the window showed no edge of that button in
+    // this frame or the one before (an edge it did show belongs to a click already counted).
+    private static void PollButton(int button, MouseButton rl, int xButton)
+    {
+        bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(rl);
+        bool released = Raylib_cs.Raylib.IsMouseButtonReleased(rl);
+        bool down = Raylib_cs.Raylib.IsMouseButtonDown(rl);
+        bool edgeBefore = _edgeLastFrame[button];
+        _edgeLastFrame[button] = pressed || released;
+        if (pressed) Input.SetMouseButton(button, true);
+        if (released) Input.SetMouseButton(button, false);
+        if (!pressed && !released && !edgeBefore && !down && _clicks != null && _clicks.Clicked(xButton) && PointerInWindow())
+        {
+            Input.SetMouseButton(button, true);
+            Input.SetMouseButton(button, false);
+        }
+        Input.SetMouseButton(button, down);
+    }
+
+    private static readonly bool[] _edgeLastFrame = new bool[3];
+    private static X11ClickWatcher? _clicks;
+
+    private static bool PointerInWindow()
+    {
+        if (!Raylib_cs.Raylib.IsWindowFocused()) return false;
+        if (_cursorCaptured) return true;
+        var p = Raylib_cs.Raylib.GetMousePosition();
+        return p.X >= 0 && p.Y >= 0 && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
+    }
 }
 
 internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Rl)[] Pairs = Build();
+    public static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.Rl, p => p.Key);
 
     private static (Key, KeyboardKey)[] Build()
     {

@@ -141,7 +141,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var canonical = Shader.CanonicalName(name);
         RaylibShaderProgram? program = canonical switch
         {
-            Shader.MatcapMaskName or Shader.MatcapMaskXRayName => _matcap,
+            // Scenery is the matcap look without a material capture: lit texture, alpha and blend.
+            Shader.MatcapMaskName or Shader.MatcapMaskXRayName or Shader.SceneDiffuseName => _matcap,
             Shader.BillboardBarName => _bar,
             Shader.ParticleAdditiveName or Shader.ParticleAlphaBlendedName => _particle,
             _ => _standard,

@@ -167,7 +167,13 @@ internal static class RaylibShaderSources
         }
         """;
 
-    /// <summary>The UI default: grey mode, soft clipping at the clip rectangle's edges, and the atlas modes (alpha or mask from a second texture).</summary>
+    /// <summary>
+    /// The UI default: grey mode, soft clipping at the clip rectangle's edges, the atlas modes
+    /// (alpha or mask from a second texture), a cut at a texture u ("fillAmount": nothing right of
+    /// it is drawn) and a slanted band of light over the sprite ("_EnableMask" on), standing at
+    /// ("_OffsetX", "_OffsetY") in the sprite's own 0..1 square, which "_TextureClip" (x, y, width,
+    /// height in texture units, y from the bottom) places in the texture.
+    /// </summary>
     public static readonly string UIFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -183,9 +189,15 @@ internal static class RaylibShaderSources
         uniform int _ATLASMODE_RGBA;
         uniform int _ATLASMODE_ALPHA;
         uniform int _ATLASMODE_MASK;
+        uniform float fillAmount;
+        uniform vec4 _TextureClip;
+        uniform float _OffsetX;
+        uniform float _OffsetY;
+        uniform float _EnableMask;
         out vec4 finalColor;
         void main()
         {
+            if (fragTexCoord.x > fillAmount) discard;
             vec4 c = texture(texture0, fragTexCoord);
             if (_ATLASMODE_ALPHA == 1) c.a = texture(texture1, fragTexCoord).r;
             else if (_ATLASMODE_MASK == 1) c.a *= texture(texture1, fragTexCoord).a;
@@ -201,6 +213,14 @@ internal static class RaylibShaderSources
                 vec2 soft = max(_SoftClipSize.xy, vec2(0.0001));
                 vec2 inside = min(p - clipRect.xy, clipRect.zw - p) / soft;
                 c.a *= clamp(min(inside.x, inside.y), 0.0, 1.0);
+            }
+            if (_EnableMask > 0.5)
+            {
+                vec2 size = max(_TextureClip.zw, vec2(0.0001));
+                vec2 p = vec2(fragTexCoord.x - _TextureClip.x, (1.0 - fragTexCoord.y) - _TextureClip.y) / size;
+                vec2 q = p - vec2(_OffsetX, _OffsetY);
+                float band = 1.0 - smoothstep(0.0, 0.14, abs(q.x + (q.y - 0.5) * 0.5));
+                c.rgb = min(c.rgb + vec3(0.75 * band), vec3(1.0));
             }
             finalColor = c;
         }

@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// with its texture (an engine texture uploaded once per version, a glyph atlas page, or
 /// raylib's white texture) and its clip rectangle as a scissor. Screen y is flipped to raylib's
 /// top-left origin on the way out. A command whose material turns on a mode of the UI shader
-/// (grey, soft clipping, the atlas modes) is drawn with the UI program and the material's values.
+/// (grey, soft clipping, the atlas modes, a horizontal cut, a sweeping highlight) is drawn with the UI program and the material's values.
 /// Building the lists is the engine's work; nothing is decided here.
 /// </summary>
 public sealed unsafe class RaylibUIRenderer : IDisposable
@@ -74,17 +74,18 @@ public sealed unsafe class RaylibUIRenderer : IDisposable
         }
     }
 
-    // Materials of the UI shader with none of its modes on draw as plain textured triangles.
+    // Materials of the UI shader with none of its modes on (no keyword, no cut, no highlight)
+    // draw as plain textured triangles.
     private static bool UsesModes(Engine.Material? material)
     {
-        if (material == null || material.Keywords.Count == 0) return false;
-        return Shader.CanonicalName(material.ShaderName) == Shader.UIDefaultName;
+        if (material == null || Shader.CanonicalName(material.ShaderName) != Shader.UIDefaultName) return false;
+        return material.Keywords.Count > 0 || material.GetFloat(Shader.UIFillAmount) < 1f || material.GetFloat(Shader.UIEnableMask) != 0f;
     }
 
     private void BeginModes(in UIDrawCommand cmd)
     {
         _program ??= new RaylibShaderProgram(ProgramKind.UI, RaylibShaderSources.UIVertex, RaylibShaderSources.UIFragment,
-            ["_Gray"], ["_SoftClipSize"], ["_GRAY", "_SOFTCLIP", "_ATLASMODE_RGBA", "_ATLASMODE_ALPHA", "_ATLASMODE_MASK"], []);
+            ["_Gray", Shader.UIFillAmount, Shader.UIOffsetX, Shader.UIOffsetY, Shader.UIEnableMask], ["_SoftClipSize", Shader.UITextureClip], ["_GRAY", "_SOFTCLIP", "_ATLASMODE_RGBA", "_ATLASMODE_ALPHA", "_ATLASMODE_MASK"], []);
         Raylib_cs.Raylib.BeginShaderMode(_program.Shader);
         _program.ApplyProperties(cmd.Material);
         var r = cmd.ClipRect;

@@ -1,9 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
-using Client.Tests.Net;
-using DevServer.Tests.Battle;
+using System.Net;
 using Engine.Net;
 using PbProtocol;
+using TestSupport;
 
 namespace DevServer.Tests;
 

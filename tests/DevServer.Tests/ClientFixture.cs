@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Client.Tests.Net;
 using Engine;
 using TestSupport;
 
@@ -7,23 +5,22 @@ namespace DevServer.Tests;
 
 /// <summary>
 /// The dev servers on OS-chosen loopback ports and a headless client whose single network
-/// manager has recorded scripts, with the message pools registered as at start-up. The client's platform gives it the machine's sockets. Its monotonic clock
-/// (the battle transport's) moves with the host's frames, and each pump steps one frame of the
-/// real time since the last, as the desktop loop does: the servers run on threads of their own,
-/// so the transport's resend timers must keep their real length.
+/// manager has recorded scripts, with the message pools registered as at start-up. The client's
+/// platform gives it the machine's sockets; its monotonic clock (the battle transport's) moves
+/// with the host's frames, one fixed frame per pump. The servers answer on threads of their own:
+/// while a battle handshake is under way each pump first lets the battle server take a turn (see
+/// <see cref="ServerAnswers.BeforeFrame"/>).
 /// </summary>
 internal sealed class ClientFixture : IDisposable
 {
     public static readonly TimeSpan Timeout = Wait.Timeout;
 
     private readonly DevServerFixture _servers = new();
-    private long _lastFrame;
 
     public ClientFixture()
     {
         PbProtocol.PbProtocolPool.InitPbProtocolPool();
         Scripts.Bind(Net);
-        _lastFrame = Stopwatch.GetTimestamp();
     }
 
     /// <summary>The dev servers.</summary>
@@ -39,12 +36,11 @@ internal sealed class ClientFixture : IDisposable
     /// <summary>The servers' log lines so far.</summary>
     public string[] ServerLog => _servers.ServerLog;
 
-    /// <summary>Steps one frame of the real time since the last and pumps the manager once.</summary>
+    /// <summary>Steps one frame and pumps the manager once.</summary>
     public void Pump()
     {
-        long now = Stopwatch.GetTimestamp();
-        Client.Host.Step((float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds);
-        _lastFrame = now;
+        ServerAnswers.BeforeFrame(Host);
+        Client.Host.Step();
         Net.Update();
     }
 

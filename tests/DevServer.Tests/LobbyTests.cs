@@ -1,5 +1,5 @@
-using Client.Tests.Net;
 using PbProtocol;
+using TestSupport;
 
 namespace DevServer.Tests;
 

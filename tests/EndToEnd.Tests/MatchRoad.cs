@@ -13,11 +13,22 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class MatchRoad : IDisposable
 {
+    /// <summary>
+    /// The battle server's limits on a road: a conversation is dropped only after ten minutes of
+    /// silence, so that no step of a test, however long the machine takes for it, passes the limit
+    /// while the client still plays; the other limits are the modes' own.
+    /// </summary>
+    public static readonly BattleLimits RoadLimits = new() { IdleTimeout = TimeSpan.FromMinutes(10) };
+
+    /// <summary>The longest step by which <see cref="AdvanceClock"/> moves the device clock before a client frame.</summary>
+    public static readonly TimeSpan ClockStep = TimeSpan.FromMilliseconds(250);
+
     /// <param name="serversOnDeviceClock">The battle server keeps the client's device time (see <see cref="DeviceClock"/>),
     /// so a test that steps minutes of game time gets the server's timers (revives, patrols) on that time line.</param>
-    public MatchRoad(bool serversOnDeviceClock = false)
+    /// <param name="limits">The battle server's time limits; <see cref="RoadLimits"/> when null.</param>
+    public MatchRoad(bool serversOnDeviceClock = false, BattleLimits? limits = null)
     {
-        Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null);
+        Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null, limits ?? RoadLimits);
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
         // Hosted bots roam on random draws: a retreat or strafe point whose fallback lies beyond the
@@ -32,9 +43,30 @@ internal sealed class MatchRoad : IDisposable
 
     /// <summary>Steps frames until the condition holds; a time-out names what was awaited, the client's and the servers' last log lines.</summary>
     public void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
-        Wait.Until(condition, what, () => Client.Step(), () => (state == null ? "" : state() + "; ")
+        Wait.Until(condition, what, () =>
+        {
+            ServerAnswers.BeforeFrame(Servers.Host);
+            Client.Step();
+        }, () => (state == null ? "" : state() + "; ")
             + "log: " + string.Join(" | ", Client.Logs.Select(l => l.Message).TakeLast(20))
             + "; server log: " + string.Join(" | ", Servers.ServerLog.TakeLast(20)));
+
+    /// <summary>
+    /// Moves the device clock (the client's and, on a road with <c>serversOnDeviceClock</c>, the
+    /// battle server's) on by <paramref name="span"/> in steps of at most <see cref="ClockStep"/>,
+    /// each followed by one client frame, so that both sides see every moment of the span as a
+    /// player's would: nothing jumps past a time limit the server checks on its own thread.
+    /// </summary>
+    public void AdvanceClock(TimeSpan span)
+    {
+        while (span > TimeSpan.Zero)
+        {
+            TimeSpan step = span < ClockStep ? span : ClockStep;
+            span -= step;
+            Client.Platform.ClockUtc = Client.Platform.ClockUtc.Add(step);
+            Client.Step();
+        }
+    }
 
     /// <summary>
     /// Keeps the shooter a few units from a roaming target where no ground lies between them, as a

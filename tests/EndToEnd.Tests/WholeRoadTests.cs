@@ -1,14 +1,12 @@
 using System.Numerics;
 using Common;
-using DevServer;
 using DevServer.Battle;
 using DevServer.HotUpdate;
-using DevServer.Tests.Battle;
+using DevServer;
 using Engine;
-using Engine.UI;
-using Korvane.ECS;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
+using Korvane.ECS;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
@@ -24,65 +22,32 @@ namespace EndToEnd.Tests;
 /// other tests prove in depth are walked through here with brief checks.
 /// </summary>
 [Collection("Engine")]
-public sealed class WholeRoadTests : IDisposable
+public sealed class WholeRoadTests : RoadTest
 {
     // The version the build writes into the update content beside the test (see the project file).
     private const string AppVersion = "1.0.0";
     private const string ContentVersion = "1.0.0.0";
-    private const string NoFlagIcon = "flagData == null || iconData == null :0KillerIcon:0";
 
     private static readonly GamePBSerializer Codec = new();
 
-    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
     private readonly ITestOutputHelper _output;
     private readonly List<string> _seen = [];
 
-    public WholeRoadTests(ITestOutputHelper output)
+    public WholeRoadTests(ITestOutputHelper output) : base(serversOnDeviceClock: true)
     {
         _output = output;
     }
 
-    private ClientTestHost _client => _road.Client;
-    private DevServerHost _servers => _road.Servers.Host;
-
-    public void Dispose()
+    private protected override void OnDispose()
     {
-        Input.SetKey(Key.W, false);
         foreach (string line in _seen) _output.WriteLine(line);
-        _road.Dispose();
-    }
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private static string Stage => Manager.Get<StageManager>()!.GetCurrentStageName() ?? "";
-
-    private static bool Showing(string window) => UI.GetWindow(window) is { } w && w.IsShowed();
-
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
-
-    private static string TextAt(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Text>()!.Value;
-
-    private void StepUntil(Func<bool> condition, string what) => _road.StepUntil(condition, what);
-
-    /// <summary>Steps up to <paramref name="seconds"/> of game time (50 frames a second) until the condition holds.</summary>
-    private bool StepGameUntil(Func<bool> condition, float seconds)
-    {
-        for (int frame = 0; frame < seconds * 50; frame++)
-        {
-            if (condition()) return true;
-            _client.Step();
-        }
-        return condition();
     }
 
     private static string FlowState => (string)MatchRoad.Eval("require('Logic.Lobby.Flow').state")!;
 
     private void Note(string line) => _seen.Add($"t={Time.TimeSinceStart:F2}s {line}");
 
-    private int BattleFrames(MSGID_SERVICE_BATTLE id) => _servers.Battle.Received.Count(f => f.MsgId == (int)id);
-
+    private int BattleFrames(MSGID_SERVICE_BATTLE id) => Servers.Host.Battle.Received.Count(f => f.MsgId == (int)id);
 
     // The start scene of the desktop program: the entry object, inactive, with the launcher, and the
     // update driver that activates it once the content is current; the update server serves the
@@ -117,8 +82,8 @@ public sealed class WholeRoadTests : IDisposable
         var lobby = UI.GetWindow("LobbyWindow")!;
         Assert.Equal("MainStage", Stage);
         Assert.Equal("Player" + Fight.localPlayerId, TextAt(lobby, "Panel/Name"));
-        Assert.Single(_servers.Login.Received, f => f.MsgId == LoginDevBehaviour.AuthRequestId);
-        Assert.Single(_servers.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.LoginRequestId);
+        Assert.Single(Servers.Host.Login.Received, f => f.MsgId == LoginDevBehaviour.AuthRequestId);
+        Assert.Single(Servers.Host.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.LoginRequestId);
         Note($"signed in as {TextAt(lobby, "Panel/Name")}; lobby shows {TextAt(lobby, "BtnMode/Label")}");
     }
 
@@ -127,7 +92,7 @@ public sealed class WholeRoadTests : IDisposable
     {
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the arena, its actors and the HUD");
-        Assert.Equal(matchesBefore + 1, _servers.Lobby.Received.Count(f => f.MsgId == LobbyDevBehaviour.MatchRequestId));
+        Assert.Equal(matchesBefore + 1, Servers.Host.Lobby.Received.Count(f => f.MsgId == LobbyDevBehaviour.MatchRequestId));
         Assert.Equal(matchesBefore + 1, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ));
         Assert.NotNull(SceneManager.GetSceneByName("Arena01"));
         Assert.False(Showing("LobbyWindow"));
@@ -142,7 +107,7 @@ public sealed class WholeRoadTests : IDisposable
 
     private void EndRound(long room)
     {
-        Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.End(_servers.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
         // The team result lists both camps; its OK leaves the battle for the lobby.
         StepUntil(() => Showing("MessageBox"), "the result screen");
         Assert.Contains("阵营 ", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
@@ -172,15 +137,15 @@ public sealed class WholeRoadTests : IDisposable
         var start = local.transformComponent!.root!.Position;
         int moves = BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_PHYSICMOVE_REQ);
         Input.SetKey(Key.W, true);
-        _client.Step(50);
+        Client.Step(50);
         Input.SetKey(Key.W, false);
-        _client.Step(5);
+        Client.Step(5);
         var walked = local.transformComponent.root!.Position - start;
         Assert.True(new Vector2(walked.X, walked.Z).Length() > 0.5f, $"the player walked {walked.Length():F2}");
         StepUntil(() =>
         {
             var known = Vector3.Zero;
-            _servers.BattleBehaviour.Inspect(room, r => known = r.Actor((int)local.Index)!.Position);
+            Servers.Host.BattleBehaviour.Inspect(room, r => known = r.Actor((int)local.Index)!.Position);
             return Vector3.Distance(known, local.transformComponent.root!.Position) < 0.1f;
         }, "the server to learn the player's place");
         Note($"walked {walked.Length():F2} units; {BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_PHYSICMOVE_REQ) - moves} movement samples (276) sent");
@@ -210,7 +175,7 @@ public sealed class WholeRoadTests : IDisposable
             Assert.True(BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ) > 0);
             Assert.True(damages > 0 && deaths == 1, $"282 damages {damages}, deaths of the bot {deaths}");
             Assert.Equal(0, bot.healthComponent.curHp);
-            _client.Step(2);
+            Client.Step(2);
             Assert.Equal(weapon.remainCount.ToString(), hud.MainSelectBulletsTxt!.m_TextStr);
             StepUntil(() => !bot.stateComponent!.HaveState(ActorState.Dead), "the bot's revive");
             Assert.Equal(fullHp, bot.healthComponent.curHp);
@@ -225,8 +190,7 @@ public sealed class WholeRoadTests : IDisposable
 
         // A death: the server's bot kills the player; the respawn window counts down to the revive.
         var respawn = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        _client.ExpectError(NoFlagIcon);
-        Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)bot.Index), 2001, _servers.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)bot.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(respawn.IsShowed, "the respawn window");
         Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
         Assert.Equal(bot.actorData!.actorName, respawn.View!.KillerNameText!.Value);
@@ -238,7 +202,7 @@ public sealed class WholeRoadTests : IDisposable
         // another camp; each hosted bot picks an enemy, and they go after them over the navigation mesh or fire.
         // A bot spawned mid-match is in the roster a few frames before its model is built; the aim
         // assistance logs each of those frames.
-        _client.ExpectError("updateHelpToAim player == null : id:");
+        Client.ExpectError("updateHelpToAim player == null : id:");
         var command = new C2BattleCommand { command = "spawn bot" };
         NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ, Codec.ToArray(command), EServiceType.BattleService);
         StepUntil(() => Actors().Count(e => e.isAI) == 2, "the second hosted bot");
@@ -275,13 +239,16 @@ public sealed class WholeRoadTests : IDisposable
         // Quitting: the program is asked to end; the host shuts down on it.
         Util.Quit();
         Assert.True(Application.QuitRequested);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void In_a_battle_ground_match_the_safe_zone_closes_the_killed_player_watches_his_killer_and_the_result_leads_to_the_lobby()
     {
-        _road.SignIn();
+        // The hosted bot hunts the player from the start; its hits do not count, so the player lives
+        // until the test has the bot kill him.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
+        Road.SignIn();
         var lobby = UI.GetWindow("LobbyWindow")!;
         MatchRoad.Click(lobby, "BtnMode");
         MatchRoad.Click(lobby, "BtnMatch");
@@ -298,9 +265,9 @@ public sealed class WholeRoadTests : IDisposable
 
         // Half a minute of the round passes (the device clock moves on): the zone's appear time is
         // over, the square shrinks toward the centre the server chose, and the mini-map follows.
-        _client.Platform.ClockUtc = _client.Platform.ClockUtc.AddSeconds(31);
+        Road.AdvanceClock(TimeSpan.FromSeconds(31));
         StepUntil(() => zone.isShrinking, "the zone to start closing");
-        _client.Step(100);
+        Client.Step(100);
         float side = MathF.Abs(zone.meshVerties[6].X - zone.meshVerties[2].X);
         Assert.True(zone.CurRatio < 100f && side < fullSide, $"ratio {zone.CurRatio}, side {side} of {fullSide}");
         Assert.True(hud.SafeCircle.SizeDelta.X < fullOnMap, $"the mini-map's square {hud.SafeCircle.SizeDelta.X} of {fullOnMap}");
@@ -309,9 +276,8 @@ public sealed class WholeRoadTests : IDisposable
         // The hosted bot kills the player: out of the battle ground he sees his rank and watches his killer.
         var killer = Actors().Single(e => e.isAI);
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        _client.ExpectError(NoFlagIcon);
         long room = single.sceneInfo.roomID;
-        Assert.True(_servers.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)killer.Index), 2001, _servers.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)killer.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
         Assert.Equal("3", window.View!.RankNum!.Value);
         Assert.Equal(killer.actorData!.actorName, window.View.WatchText!.Value);
@@ -327,10 +293,11 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Empty(Actors());
         Assert.Null(Fight.coreSchedule);
 
-        // The battle is left behind: the next match starts from the lobby.
+        // The battle is left behind: the next match starts from the lobby, with a new actor of the
+        // player in the running battle ground he left.
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Fight.world!.GetSingleEntity().sceneInfo is { } next && next.roomID != room, "the next match");
-        Assert.Empty(_client.UnexpectedErrors);
+        StepUntil(() => Stage == "BattleStage" && Fight.localPlayer is { } next && next.Index != local.Index && !next.stateComponent!.HaveState(ActorState.Dead), "the next match");
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -338,15 +305,15 @@ public sealed class WholeRoadTests : IDisposable
     {
         // Client B, the real client, reaches the battle server over a network the test can take away.
         var network = new NetworkOutage();
-        _client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
-        _road.SignIn();
+        Client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, Servers.Host.BattlePort, network);
+        Road.SignIn();
         long room = EnterMatch(0);
         var before = Fight.localPlayer!;
         int mine = (int)before.Index;
 
         // Client A, a second battle client on its own network, joins the room and enters it.
-        using var a = new BattleTestClient(_servers.BattlePort, 770_001, serverLog: () => string.Join(" | ", _road.Servers.ServerLog.TakeLast(10)));
-        void StepBoth(Func<bool> condition, string what) => _road.StepUntil(() =>
+        using var a = new BattleTestClient(Servers.Host.BattlePort, 770_001, serverLog: () => string.Join(" | ", Road.Servers.ServerLog.TakeLast(10)));
+        void StepBoth(Func<bool> condition, string what) => Road.StepUntil(() =>
         {
             a.Pump();
             return condition();
@@ -356,10 +323,10 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal(room, Codec.Deserialize<Battle2CRoomInfoNotify>(a.Frames.First(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_ROOMINFO_NOTIFY).Body).sceneId);
         a.Send(BattleDevBehaviour.EnterId, new C2BattleEnterRoomReq { sceneId = room });
         int others = 0;
-        StepBoth(() => _servers.BattleBehaviour.Inspect(room, r => others = r.Seat(a.PlayerId)?.ActorIndex ?? 0) && others != 0
+        StepBoth(() => Servers.Host.BattleBehaviour.Inspect(room, r => others = r.Seat(a.PlayerId)?.ActorIndex ?? 0) && others != 0
             && Fight.world!.FindEntity(unchecked((ulong)(long)others)) is { BeDestory: false }, "client A's actor on client B");
         int peerBefore = 0;
-        _servers.BattleBehaviour.Inspect(room, r => peerBefore = r.Seat(Fight.localPlayerId)!.Peer!.Id);
+        Servers.Host.BattleBehaviour.Inspect(room, r => peerBefore = r.Seat(Fight.localPlayerId)!.Peer!.Id);
 
         // B walks, and its network goes for three seconds of its clock: its first send fails, the
         // connection closes, and the scripts try again every second while A plays on.
@@ -368,14 +335,14 @@ public sealed class WholeRoadTests : IDisposable
         for (int frame = 0; frame < 150; frame++)
         {
             a.Pump();
-            _client.Step();
+            Client.Step();
         }
         Assert.Equal("rejoining", FlowState);
         Assert.True(network.FailedSends > 0 && network.Opened >= 3, $"failed sends {network.FailedSends}, paths opened {network.Opened}");
         Assert.Equal("BattleStage", Stage);
         Assert.Same(before, Fight.localPlayer);                           // the match waits for the room to come back
         int seat = 0;
-        Assert.True(_servers.BattleBehaviour.Inspect(room, r => seat = r.Seat(Fight.localPlayerId)?.ActorIndex ?? 0));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => seat = r.Seat(Fight.localPlayerId)?.ActorIndex ?? 0));
         Assert.Equal(mine, seat);                                           // the server kept his place
         Note($"network down for 150 frames: {network.FailedSends} sends failed, {network.Opened} paths opened, scripts {FlowState}");
 
@@ -395,7 +362,7 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Single(Actors(), e => e.isAI);
         Assert.True(Showing("IngameWindow"));
         int peerAfter = 0;
-        _servers.BattleBehaviour.Inspect(room, r => peerAfter = r.Seat(Fight.localPlayerId)!.Peer!.Id);
+        Servers.Host.BattleBehaviour.Inspect(room, r => peerAfter = r.Seat(Fight.localPlayerId)!.Peer!.Id);
         Assert.NotEqual(peerBefore, peerAfter);
 
         // A never lost B's actor and hears of its moves again.
@@ -405,13 +372,13 @@ public sealed class WholeRoadTests : IDisposable
         Input.SetKey(Key.W, false);
         Assert.DoesNotContain(a.All<Battle2CActorInfoNotify>(262).SelectMany(n => n.actorInfoList), i => i.index == mine && i.actorStatus?.status == BattleActor.StatusDestroy);
         Note($"back in room {room} as actor {mine} on server peer {peerAfter} (was {peerBefore}); A got B's moves again");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void A_player_whose_program_closed_in_a_match_signs_in_again_and_the_lobby_sends_him_back_into_it()
     {
-        _road.SignIn();
+        Road.SignIn();
         long room = EnterMatch(0);
         int mine = (int)Fight.localPlayer!.Index;
         long player = Fight.localPlayerId;
@@ -419,10 +386,10 @@ public sealed class WholeRoadTests : IDisposable
         // The program ends in the middle of the match and starts again on the same folders: the
         // stored account signs in, the lobby's answer says the match still runs and its reconnect
         // notice names the battle server; the client goes back without asking for a match.
-        _client.Restart();
+        Client.Restart();
         Korvane.GlobalConst.url = DevServerHost.LoopbackAddress;
-        Korvane.GlobalConst.port = _servers.LoginPort;
-        _client.Boot();
+        Korvane.GlobalConst.port = Servers.Host.LoginPort;
+        Client.Boot();
         StepUntil(() => Showing("StartupWindow"), "the start-up screen");
         MatchRoad.Click(UI.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => Stage == "BattleStage" && Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the match again");
@@ -430,25 +397,27 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal(room, MatchRoad.Eval("require('Logic.Lobby.Flow').player.battleInfo.sceneId"));
         Assert.Equal(room, Fight.world!.GetSingleEntity().sceneInfo!.roomID);
         Assert.Equal(mine, (int)Fight.localPlayer!.Index);
-        Assert.Single(_servers.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.MatchRequestId);
-        Assert.Equal(2, _servers.Lobby.Received.Count(f => f.MsgId == LobbyDevBehaviour.LoginRequestId));
+        Assert.Single(Servers.Host.Lobby.Received, f => f.MsgId == LobbyDevBehaviour.MatchRequestId);
+        Assert.Equal(2, Servers.Host.Lobby.Received.Count(f => f.MsgId == LobbyDevBehaviour.LoginRequestId));
         Assert.Equal(2, BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ));
         Assert.Single(Actors(), e => e.isAI);
-        Assert.Contains(_road.Servers.ServerLog, l => l.Contains($"player {player} came back to room {room}", StringComparison.Ordinal));
+        Assert.Contains(Road.Servers.ServerLog, l => l.Contains($"player {player} came back to room {room}", StringComparison.Ordinal));
         Note($"signed in again as player {player}: back in room {room} as actor {mine}");
 
         // Once the round is over, the lobby's next answer has no battle to go back to.
         EndRound(room);
-        Assert.Null(_servers.BattleBehaviour.RunningRoomOf(player));
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Null(Servers.Host.BattleBehaviour.RunningRoomOf(player));
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void Back_from_a_lost_network_in_a_running_battle_ground_match_the_player_gets_a_new_hud_and_the_zone_goes_on()
     {
         var network = new NetworkOutage();
-        _client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
-        _road.SignIn();
+        Client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, Servers.Host.BattlePort, network);
+        // The hosted bot's hits do not count: the player is alive when his network comes back.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
+        Road.SignIn();
         var lobby = UI.GetWindow("LobbyWindow")!;
         MatchRoad.Click(lobby, "BtnMode");
         MatchRoad.Click(lobby, "BtnMatch");
@@ -456,7 +425,7 @@ public sealed class WholeRoadTests : IDisposable
         var single = Fight.world!.GetSingleEntity();
         var zone = single.DrugCircle!;
         // Half a minute of the round has passed: the zone closes, and the cut scene is long over.
-        _client.Platform.ClockUtc = _client.Platform.ClockUtc.AddSeconds(31);
+        Road.AdvanceClock(TimeSpan.FromSeconds(31));
         StepUntil(() => zone.isShrinking, "the zone to start closing");
         var before = Fight.localPlayer!;
         var hud = UI.GetWindow(IngameWindow.WindowName)!;
@@ -464,7 +433,7 @@ public sealed class WholeRoadTests : IDisposable
 
         Input.SetKey(Key.W, true);
         network.Down = true;
-        _client.Step(150);
+        Client.Step(150);
         Input.SetKey(Key.W, false);
         Assert.Equal("rejoining", FlowState);
         network.Down = false;
@@ -482,6 +451,6 @@ public sealed class WholeRoadTests : IDisposable
         Assert.True(zone.CurRatio < 100f, $"ratio {zone.CurRatio}");
         Assert.False(Fight.coreSchedule!.Pause);
         Note($"back in the battle ground: zone ratio {zone.CurRatio:F2}, HUD made anew");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace TestSupport;
 
-/// <summary>Bounded waits for a condition that another thread (or a pumped loop) makes true.</summary>
+/// <summary>
+/// The one bounded wait of the test kit, for a condition that another thread (or a pumped loop)
+/// makes true. Tests never sleep or spin on the clock themselves: they step the manual clock, or
+/// wait here.
+/// </summary>
 internal static class Wait
 {
     /// <summary>How long a wait lasts before the test fails; generous, since only a fault reaches it.</summary>
@@ -15,6 +19,18 @@ internal static class Wait
     /// </summary>
     public static void Until(Func<bool> condition, string what, Action? pump = null, Func<string>? details = null, TimeSpan? timeout = null)
     {
+        if (Holds(condition, pump, timeout)) return;
+        string message = "timed out waiting for " + what;
+        if (details != null) message += "; " + details();
+        Assert.Fail(message);
+    }
+
+    /// <summary>
+    /// Like <see cref="Until"/>, but answers whether the condition came to hold instead of failing:
+    /// for a thread of the test's own, where a failed assertion would have no test to fail.
+    /// </summary>
+    public static bool Holds(Func<bool> condition, Action? pump = null, TimeSpan? timeout = null)
+    {
         ArgumentNullException.ThrowIfNull(condition);
         TimeSpan limit = timeout ?? Timeout;
         var clock = Stopwatch.StartNew();
@@ -22,13 +38,8 @@ internal static class Wait
         while (true)
         {
             pump?.Invoke();
-            if (condition()) return;
-            if (clock.Elapsed > limit)
-            {
-                string message = "timed out waiting for " + what;
-                if (details != null) message += "; " + details();
-                Assert.Fail(message);
-            }
+            if (condition()) return true;
+            if (clock.Elapsed > limit) return false;
             // A few quick checks first, then a check every millisecond or so.
             spinner.SpinOnce(sleep1Threshold: 10);
         }

@@ -81,6 +81,7 @@ public sealed class Builder
         Generators.LobbyScene.AddMissing(files);
         Generators.ListKitLayouts.AddMissing(files);
         Generators.BattleSounds.AddMissing(files);
+        Generators.ScriptEntryCheck.Check(files);
         Generators.LuaDescriptors.Add(files);
         Generators.WordList.Add(files);
         Generators.HudSprites.AddMissing(files, _source);

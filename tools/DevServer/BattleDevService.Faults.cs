@@ -12,6 +12,19 @@ public sealed partial class BattleDevService
     private double _lossShare;
     private long _lost;
 
+    private volatile bool _silent;
+
+    /// <summary>
+    /// While set, the server sends nothing at all (no handshake answer, no acknowledgement, no
+    /// message) and goes on receiving: a server that has stopped talking. What it would have sent
+    /// meanwhile is lost.
+    /// </summary>
+    public bool Silent
+    {
+        get => _silent;
+        set => _silent = value;
+    }
+
     /// <summary>Datagrams of conversations lost so far by <see cref="LoseDatagrams"/>, both directions.</summary>
     public long LostDatagrams => Interlocked.Read(ref _lost);
 

@@ -18,9 +18,6 @@ public sealed partial class BattleDevService : DevService
 {
     public const int ConnectMagic = 13337;
 
-    /// <summary>A conversation without any datagram for this long is dropped.</summary>
-    public const int IdleTimeoutMs = 30_000;
-
     private readonly int _requestedPort;
     private readonly Dictionary<IPEndPoint, Peer> _peersByEndPoint = [];
     private readonly ConcurrentQueue<Action> _work = new();
@@ -31,12 +28,21 @@ public sealed partial class BattleDevService : DevService
     private uint _nextConv = 0x100;
     private int _nextPeerId;
 
-    public BattleDevService(int port, Action<string> log, TimeProvider? clock = null)
+    // Turns of the loop completed so far; pulsed after each, for WaitForTurn.
+    private readonly object _turnSignal = new();
+    private long _turns;
+
+    /// <param name="idleTimeout">A conversation without any datagram for this long is dropped; 30 s when null.</param>
+    public BattleDevService(int port, Action<string> log, TimeProvider? clock = null, TimeSpan? idleTimeout = null)
         : base("battle", log)
     {
         _requestedPort = port;
         Clock = clock ?? TimeProvider.System;
+        IdleTimeoutMs = (long)(idleTimeout ?? TimeSpan.FromSeconds(30)).TotalMilliseconds;
     }
+
+    /// <summary>A conversation without any datagram for this long (on <see cref="Clock"/>) is dropped.</summary>
+    public long IdleTimeoutMs { get; }
 
     /// <summary>The clock of the server time (UTC milliseconds) and of idle conversations.</summary>
     public TimeProvider Clock { get; }
@@ -81,6 +87,27 @@ public sealed partial class BattleDevService : DevService
 
     /// <summary>Runs <paramref name="action"/> on the service's thread.</summary>
     public void Post(Action action) => _work.Enqueue(action);
+
+    /// <summary>
+    /// Waits until the service's thread has run a whole turn of its loop that began after this call:
+    /// every datagram sent to it before the call has then been taken and answered. False when the
+    /// service does not run or the time is up.
+    /// </summary>
+    public bool WaitForTurn(TimeSpan timeout)
+    {
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_turnSignal)
+        {
+            long target = _turns + 2;
+            while (_turns < target)
+            {
+                long left = end - Environment.TickCount64;
+                if (!_running || left <= 0) return false;
+                Monitor.Wait(_turnSignal, (int)Math.Min(left, 50));
+            }
+            return true;
+        }
+    }
 
     private void Loop()
     {
@@ -131,8 +158,17 @@ public sealed partial class BattleDevService : DevService
                 Log($"{Name}: tick failed: {e}");
             }
 
+            // Datagrams that arrived since the receive above are taken first: a peer is idle only when
+            // nothing of it is waiting, however late this thread got to run.
+            bool waiting = _socket is { Available: > 0 };
             uint now = Now;
-            foreach (Peer peer in _peersByEndPoint.Values.ToArray()) peer.Tick(now, nowMs);
+            foreach (Peer peer in _peersByEndPoint.Values.ToArray()) peer.Tick(now, nowMs, mayDropIdle: !waiting);
+
+            lock (_turnSignal)
+            {
+                _turns++;
+                Monitor.PulseAll(_turnSignal);
+            }
         }
     }
 
@@ -161,6 +197,7 @@ public sealed partial class BattleDevService : DevService
 
     private void SendTo(IPEndPoint to, ReadOnlySpan<byte> datagram)
     {
+        if (_silent) return;
         try
         {
             _socket?.SendTo(datagram, SocketFlags.None, to);
@@ -242,11 +279,14 @@ public sealed partial class BattleDevService : DevService
             if (!_open || _kcp.Input(datagram) < 0) return;
             while (true)
             {
+                // An empty message carries no frame bytes; it is taken like any other, so the
+                // messages queued behind it are still read.
                 int size = _kcp.PeekSize();
-                if (size <= 0) break;
+                if (size < 0) break;
                 if (size > _message.Length) _message = new byte[size];
                 int count = _kcp.Recv(_message);
-                if (count <= 0) break;
+                if (count < 0) break;
+                if (count == 0) continue;
                 if (!_assembler.Append(_message.AsSpan(0, count), (msgId, lzFlag, body) => _service.Dispatch(this, msgId, lzFlag, body)))
                 {
                     _service.Log($"battle: peer {Id} sent a frame header with a bad length; dropping the conversation");
@@ -257,10 +297,10 @@ public sealed partial class BattleDevService : DevService
             }
         }
 
-        public void Tick(uint now, long nowMs)
+        public void Tick(uint now, long nowMs, bool mayDropIdle)
         {
             if (!_open) return;
-            if (nowMs - _lastSeen > IdleTimeoutMs)
+            if (mayDropIdle && nowMs - _lastSeen > _service.IdleTimeoutMs)
             {
                 _service.Log($"battle: peer {Id} idle; dropping the conversation");
                 _open = false;

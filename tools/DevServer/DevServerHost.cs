@@ -14,9 +14,9 @@ public sealed class DevServerHost : IDisposable
         Action<string> log = options.Log ?? (_ => { });
         Login = new TcpDevService("login", options.LoginPort, log);
         Lobby = new TcpDevService("lobby", options.LobbyPort, log);
-        Battle = new BattleDevService(options.BattlePort, log, options.BattleClock);
+        Battle = new BattleDevService(options.BattlePort, log, options.BattleClock, options.BattleLimits.IdleTimeout);
         Accounts = new AccountBook();
-        BattleBehaviour = new BattleDevBehaviour(Battle, log);
+        BattleBehaviour = new BattleDevBehaviour(Battle, log, options.BattleLimits);
         LoginBehaviour = new LoginDevBehaviour(Login, Accounts, () => (LoopbackAddress, Lobby.Port), log);
         LobbyBehaviour = new LobbyDevBehaviour(Lobby, Accounts, () => (LoopbackAddress, Battle.Port), BattleBehaviour, log);
     }

@@ -13,6 +13,9 @@ public abstract class DevService : IDisposable
     private readonly List<IDevPeer> _peers = [];
     private readonly Lock _peersLock = new();
 
+    // Pulsed whenever a peer comes or goes or a frame is received, for the waits below.
+    private readonly object _changed = new();
+
     protected DevService(string name, Action<string> log)
     {
         Name = name;
@@ -67,30 +70,46 @@ public abstract class DevService : IDisposable
     }
 
     /// <summary>Waits until at least <paramref name="count"/> peers are open; false after the time-out.</summary>
-    public bool WaitForPeers(int count, TimeSpan timeout)
-    {
-        DateTime end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (Peers.Count(p => p.IsOpen) >= count) return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
+    public bool WaitForPeers(int count, TimeSpan timeout) => WaitForChange(() => Peers.Count(p => p.IsOpen) >= count, timeout);
 
-    /// <summary>Waits until a frame matching <paramref name="match"/> has been received.</summary>
+    /// <summary>Waits until a frame matching <paramref name="match"/> has been received; null after the time-out.</summary>
     public ReceivedFrame? WaitForFrame(Func<ReceivedFrame, bool> match, TimeSpan timeout)
     {
-        DateTime end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
+        ReceivedFrame? found = null;
+        WaitForChange(() =>
         {
             foreach (ReceivedFrame frame in _received)
             {
-                if (match(frame)) return frame;
+                if (!match(frame)) continue;
+                found = frame;
+                return true;
             }
-            Thread.Sleep(2);
+            return false;
+        }, timeout);
+        return found;
+    }
+
+    // Tests the condition at once and again at every change of the peers or the frames, until it
+    // holds or the time is up. A peer that closes without going (a TCP peer whose reader ended)
+    // is seen at the next change or, at the latest, at a re-check every 50 ms.
+    private bool WaitForChange(Func<bool> condition, TimeSpan timeout)
+    {
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_changed)
+        {
+            while (!condition())
+            {
+                long left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_changed, (int)Math.Min(left, 50));
+            }
+            return true;
         }
-        return null;
+    }
+
+    private void Changed()
+    {
+        lock (_changed) Monitor.PulseAll(_changed);
     }
 
     public abstract void Start();
@@ -106,6 +125,7 @@ public abstract class DevService : IDisposable
     protected void AddPeer(IDevPeer peer)
     {
         lock (_peersLock) _peers.Add(peer);
+        Changed();
         Log($"{Name}: peer {peer.Id} connected");
         PeerConnected?.Invoke(peer);
     }
@@ -113,6 +133,7 @@ public abstract class DevService : IDisposable
     protected void RemovePeer(IDevPeer peer)
     {
         lock (_peersLock) _peers.Remove(peer);
+        Changed();
         Log($"{Name}: peer {peer.Id} gone");
         PeerGone?.Invoke(peer);
     }
@@ -120,7 +141,11 @@ public abstract class DevService : IDisposable
     /// <summary>Dispatches one received frame; a failing handler is logged and the service goes on.</summary>
     protected void Dispatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
     {
-        if (RecordFrames) _received.Enqueue(new ReceivedFrame(peer.Id, msgId, lzFlag, body.ToArray()));
+        if (RecordFrames)
+        {
+            _received.Enqueue(new ReceivedFrame(peer.Id, msgId, lzFlag, body.ToArray()));
+            Changed();
+        }
         try
         {
             if (_handlers.TryGetValue(msgId, out FrameHandler? handler)) handler(peer, msgId, lzFlag, body);

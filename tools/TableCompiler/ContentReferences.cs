@@ -47,9 +47,17 @@ public static class ContentReferences
 
     public const string LanguageFolder = "Language/";
 
-    public static void Check(TableBuildResult result, ContentIndex content, ExpectedMissing expected)
+    public static void Check(TableBuildResult result, ContentIndex content, ExpectedMissing expected) =>
+        Check(result, content, expected, Korvane.ECS.Action.FixedActionIds.All);
+
+    /// <summary>
+    /// The check, with the action ids the client queues by number (id and what queues it): each must
+    /// be an action of the template as well.
+    /// </summary>
+    public static void Check(TableBuildResult result, ContentIndex content, ExpectedMissing expected, IReadOnlyList<(int Id, string Sender)> fixedActions)
     {
         var c = new Checker(result, content, expected);
+        foreach (var (id, sender) in fixedActions) c.FixedAction(id, sender);
         c.Run();
         foreach (var (entry, line) in expected.Unused)
         {
@@ -228,6 +236,19 @@ public static class ContentReferences
                 return;
             }
             if (!actions.Contains(id)) Missing(table, row, field, ActionTemplate + ":" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"action {id} of the action template");
+        }
+
+        /// <summary>An action id that client code queues by number.</summary>
+        public void FixedAction(int id, string sender)
+        {
+            var actions = Actions();
+            string reference = actions == null ? ActionTemplate : ActionTemplate + ":" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (actions == null && _content.Has(ActionTemplate)) return;
+            if (actions != null && actions.Contains(id)) return;
+            if (_expected.Covers(reference)) return;
+            _result.Errors.Add(actions == null
+                ? $"client: {sender}: {reference} is missing (the action template, which defines action {id})"
+                : $"client: {sender}: {reference} is missing (action {id} of the action template)");
         }
 
         private void Key(string table, int row, string field, string file, string? key)

@@ -6,21 +6,70 @@ local Flow = require("Logic.Lobby.Flow")
 local Windows = require("Logic.Windows")
 local Result = require("Logic.Battle.Result")
 
--- Shows the notice; its OK button runs the native action the caller handed over.
+-- The HUD's lost-connection notice: either of its buttons runs the native action the HUD handed
+-- over (it stops the match) and then takes the player back to the lobby; a battle without its
+-- connection has nothing else to offer.
 NotifyPopup = NotifyPopup or {}
 
 function NotifyPopup.Show(text, _, action)
-  Windows.ShowMessage(text, function() if action ~= nil then action:Invoke() end end)
+  Flow.lostNoticeShown = true
+  local function back()
+    if action ~= nil then action:Invoke() end
+    Flow.ConfirmLost()
+  end
+  Windows.ShowMessage(text, back, back)
 end
 
--- After leaving a spectated battle: the result screen, whose OK goes back to the lobby.
+-- After leaving a spectated battle the match is over for the player: his result screen follows
+-- once the lobby has told it.
 function OnShowBattleRuslt()
-  Result.ShowBattleGround()
+  Flow.AwaitResult()
 end
 
--- The result of a team match; OK goes back to the lobby.
+-- The result of a match; OK (and Cancel) go back to the lobby. A team match's battle scene is made
+-- ready behind the result first: its actors stand still and the best player holds his weapon.
 Flow.listeners[#Flow.listeners + 1] = function(event, result)
-  if event == "result" then Result.ShowTeam(result, Flow.LeaveBattle) end
+  if event ~= "result" then return end
+  if result ~= nil and result.battleRoyaleFightOverNotify ~= nil then
+    Result.ShowBattleGround(result, Flow.LeaveBattle)
+    return
+  end
+  Result.PrepareTeamScene(result)
+  Result.ShowTeam(result, Flow.LeaveBattle)
+end
+
+-- The back key (Escape), as the game's driver reports it with the quit question's text. It closes
+-- what is open first, as that window's own way out would: a message box as by its Cancel, the
+-- in-match settings as by a click beside them (nothing applied), the score board as by a press on
+-- its mask. With nothing open it asks whether to quit the game; yes quits, no closes the question.
+YesOrNoPopup = YesOrNoPopup or {}
+
+function YesOrNoPopup.ShowQuit(text)
+  local ui = GetService("UIManager")
+  if ui == nil then return end
+  if Windows.CancelMessage() then return end
+  local settings = ui:GetWindow("InGameSettingsWindow")
+  if settings ~= nil and settings:IsShowed() then
+    settings:Destroy(true)
+    return
+  end
+  local board = ui:GetWindow("BattleInfoWindow")
+  if board ~= nil and board:IsShowed() then
+    ui:HideWindow("BattleInfoWindow")
+    return
+  end
+  Windows.ShowMessage(text, function() Util.Quit() end, function() end)
+end
+
+-- Global events for script listeners: a script makes a CS.Common.LuaEventListener with its own
+-- object info, adds the event codes, attaches it to the event bus (and keeps it: the bus holds its
+-- listeners weakly) and registers its handler here under the same object info.
+LuaEventListener = LuaEventListener or {}
+LuaEventListener.handlers = LuaEventListener.handlers or {}
+
+function LuaEventListener.HandleEvent(code, objInfo, ...)
+  local handler = LuaEventListener.handlers[objInfo]
+  if handler ~= nil then handler(code, ...) end
 end
 
 -- No tutorial content yet: every forced tutorial counts as done, and no tutorial step is held

@@ -22,3 +22,6 @@ require("Logic.Windows")
 
 -- The global functions the client calls by name.
 require("Logic.Globals")
+
+-- The capture zone's look, fed by the battle server's capture notices.
+require("Logic.Battle.CaptureZone")

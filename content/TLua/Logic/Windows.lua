@@ -49,17 +49,28 @@ function Windows.OnClick(wnd, path, fn)
   if button ~= nil then Util.AddButtonClickEvent(button, fn) end
 end
 
--- Opens the message box with a text and, optionally, the action of its OK button. Creation
--- arguments cross to native code only as a native array, so the script's own values wait here
--- for the box's "OnCreate".
+-- Opens the message box with a text and, optionally, the actions of its OK and Cancel buttons
+-- (either closes the box after its action). Creation arguments cross to native code only as a
+-- native array, so the script's own values wait here for the box's "OnCreate".
 local pendingMessage = nil
 
-function Windows.ShowMessage(message, onSure)
+function Windows.ShowMessage(message, onSure, onCancel)
   local u = ui()
   if u == nil then return end
-  pendingMessage = { message = message, onSure = onSure }
+  pendingMessage = { message = message, onSure = onSure, onCancel = onCancel }
   u:CreateWindow("MessageBox", true, nil)
   pendingMessage = nil
+end
+
+--- Answers the shown message box as its Cancel button does; false when none is shown.
+function Windows.CancelMessage()
+  local u = ui()
+  local wnd = u and u:GetWindow("MessageBox")
+  if wnd == nil or not wnd:IsShowed() then return false end
+  local state = Windows[wnd:GetHashCode()] or {}
+  if state.onCancel ~= nil then state.onCancel() end
+  wnd:Destroy(false)
+  return true
 end
 
 local showMessage = Windows.ShowMessage
@@ -145,7 +156,50 @@ handlers.MessageBox = {
       if state.onSure ~= nil then state.onSure() end
       wnd:Destroy(false)
     end)
-    Windows.OnClick(wnd, "Panel/BtnCancel", function() wnd:Destroy(false) end)
+    Windows.OnClick(wnd, "Panel/BtnCancel", function()
+      if state.onCancel ~= nil then state.onCancel() end
+      wnd:Destroy(false)
+    end)
+  end,
+  OnDestroy = function(wnd) Windows[wnd:GetHashCode()] = nil end,
+}
+
+-- ---------------------------------------------------------------------------------------------
+-- A short tip over the screen (an input field's "text too long", for one): the text and a kind,
+-- 2 for a plain line of text, which is the only kind there is. It goes by itself after a few
+-- seconds; a tip opened while one shows takes its place and starts the time again.
+
+Windows.TipSeconds = 2.5
+
+local function closeTipLater(wnd, state, serial)
+  coroutine.yield(Windows.TipSeconds)
+  if Windows[wnd:GetHashCode()] == state and state.serial == serial then wnd:Destroy(false) end
+end
+
+local function showTip(wnd, state)
+  state.serial = (state.serial or 0) + 1
+  if state.shown then
+    Windows.SetText(wnd, "Panel/Text", state.message)
+    StartRoutine(closeTipLater, wnd, state, state.serial)
+  end
+end
+
+handlers.TipsWindow = {
+  OnCreate = function(wnd, message, kind)
+    Windows[wnd:GetHashCode()] = { message = tostring(message or ""), kind = kind }
+  end,
+  OnShow = function(wnd)
+    local state = Windows[wnd:GetHashCode()]
+    if state == nil then return end
+    state.shown = true
+    showTip(wnd, state)
+  end,
+  OnAddNewOne = function(wnd, message, kind)
+    local state = Windows[wnd:GetHashCode()]
+    if state == nil then return end
+    state.message = tostring(message or "")
+    state.kind = kind
+    showTip(wnd, state)
   end,
   OnDestroy = function(wnd) Windows[wnd:GetHashCode()] = nil end,
 }
@@ -186,28 +240,62 @@ local function autoMatch(wnd)
   if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
 end
 
--- The mode list: one cell per scene row, the chosen mode marked; the table view recycles the cells.
+-- The mode the player chose last, by its scene row id: the lobby shows it again on every visit.
+Windows.chosenMode = nil
+
+-- The first component of a kind on a scene object; nil when there is none.
+local function componentOf(obj, kind)
+  local mark = "(" .. kind .. ")"
+  for i = 0, obj.ComponentCount - 1 do
+    local c = obj:GetComponentAt(i)
+    if string.find(tostring(c), mark, 1, true) then return c end
+  end
+  return nil
+end
+
+local function chooseMode(wnd, state, mode)
+  if mode < 1 or mode > #state.rows then return end
+  state.mode = mode
+  Windows.chosenMode = state.rows[mode]
+  showMode(wnd, state)
+  if state.list ~= nil then state.list:Refresh() end
+end
+
+-- The mode list: one cell per scene row, the chosen mode marked; a click on a cell chooses its
+-- mode. The table view recycles the cells, so each cell's click reads the row it shows now.
 local function showModeList(wnd, state)
   local list = Windows.Component(wnd, "ModeList", "LuaTableViewController")
   if list == nil then return end
   state.list = list
+  state.cellRows = {}
   list:Init(
     function(row) return 48 end,
     function(tableView) return #state.rows end,
     function(cell, row, isNew)
+      local key = cell:GetHashCode()
+      if state.cellRows[key] == nil then
+        local button = componentOf(cell.SceneObject, "Button")
+        if button ~= nil then
+          Util.AddButtonClickEvent(button, function() chooseMode(wnd, state, state.cellRows[key] + 1) end)
+        end
+      end
+      state.cellRows[key] = row
       local id = state.rows[row + 1]
       local name = modeKeys[id] and text(modeKeys[id]) or tostring(id)
       if row + 1 == state.mode then name = "> " .. name .. " <" end
       local label = cell:Find("Label")
-      if label ~= nil then
-        local obj = label.SceneObject
-        for i = 0, obj.ComponentCount - 1 do
-          local c = obj:GetComponentAt(i)
-          if string.find(tostring(c), "(Text)", 1, true) then c.Value = name end
-        end
-      end
+      local value = label and componentOf(label.SceneObject, "Text")
+      if value ~= nil then value.Value = name end
     end)
   list:Refresh()
+end
+
+-- The position of the chosen mode among the rows; the first when none was chosen or its row is gone.
+local function chosenModeIn(rows)
+  for i, id in ipairs(rows) do
+    if id == Windows.chosenMode then return i end
+  end
+  return 1
 end
 
 -- The player's name as shown: listed words are masked.
@@ -218,7 +306,8 @@ end
 
 handlers.LobbyWindow = {
   OnCreateView = function(wnd, view)
-    local state = { rows = sceneRows(), mode = 1 }
+    local rows = sceneRows()
+    local state = { rows = rows, mode = chosenModeIn(rows) }
     Windows[wnd:GetHashCode()] = state
     local player = Flow.player or {}
     Windows.SetText(wnd, "Panel/Name", shownName(player.name))
@@ -229,9 +318,7 @@ handlers.LobbyWindow = {
     showModeList(wnd, state)
     Windows.OnClick(wnd, "BtnMode", function()
       if #state.rows == 0 then return end
-      state.mode = state.mode % #state.rows + 1
-      showMode(wnd, state)
-      if state.list ~= nil then state.list:Refresh() end
+      chooseMode(wnd, state, state.mode % #state.rows + 1)
     end)
     Windows.OnClick(wnd, "BtnMatch", function()
       local id = state.rows[state.mode]
@@ -361,6 +448,9 @@ local function showLobbyCharacter()
     return
   end
   if chosen ~= nil and #chosen.skins > 0 then Util.SwitchUIModelEquip(model, chosen.itemId, chosen.skins) end
+  -- Now and then the character takes a rest pose while it stands.
+  local rest = CS.ActorAnimatorHelp.AddComponent(model.ModleNode)
+  if rest ~= nil then rest.m_EnableRandom = 1 end
   -- The character's handle, kept with the lobby's other script state.
   Windows.LobbyModel = model
   -- The player control finds its character at "Node/character".

@@ -186,6 +186,7 @@ public class BundleAssetAsync : BundleAsset
                 {
                     asset = assetBundleRequest.Asset;
                 }
+                request.NoteDamage();
                 loadState = 2;
                 return true;
             }

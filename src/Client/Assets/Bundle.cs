@@ -13,6 +13,7 @@ public class Bundle
     public Hash128 version;
     private string? _error;
     private AssetBundle? _assetBundle;
+    private bool _damageNoted;
 
     public virtual string? error
     {
@@ -54,15 +55,33 @@ public class Bundle
         if (error != null) return null;
         var bundle = assetBundle;
         if (bundle == null) return null;
+        EngineObject? found = null;
         if (type == typeof(Sprite))
         {
             var sprites = bundle.LoadAllAssets(typeof(Sprite));
             for (int i = 0; i < sprites.Count; i++)
             {
-                if (sprites[i].Name == assetName) return sprites[i];
+                if (sprites[i].Name == assetName)
+                {
+                    found = sprites[i];
+                    break;
+                }
             }
         }
-        return bundle.LoadAsset(assetName, type);
+        found ??= bundle.LoadAsset(assetName, type);
+        NoteDamage();
+        return found;
+    }
+
+    /// <summary>
+    /// Asks for the installed content's check at the next start once an asset of this bundle
+    /// could not be read: the bundle opened but is damaged inside. One look at a flag per load.
+    /// </summary>
+    public void NoteDamage()
+    {
+        if (_damageNoted || assetBundle is not { HasUnreadableAssets: true }) return;
+        _damageNoted = true;
+        ContentRepair.Request("an asset of the bundle " + name + " could not be read", path);
     }
 
     public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;

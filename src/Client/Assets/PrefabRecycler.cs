@@ -122,6 +122,8 @@ public class PrefabRecycler : Behaviour, IManager
             {
                 if (loaded is SceneObject template && !template.IsDestroyed)
                 {
+                    // Brings the template's shaders, textures, clips and sprites in before its first hand-out.
+                    Util.TouchPreLoadObj(path, template, true);
                     var clone = Clone(template, path);
                     if (clone != null) Park(clone, path, group);
                 }

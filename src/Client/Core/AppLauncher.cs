@@ -40,6 +40,12 @@ public class AppLauncher : Behaviour
     private bool _chainBuilt;
     private LoadingTask? _loading;
 
+    // The first error logged while starting (until the game has been entered and its windows have
+    // had their first frames), and whether the installed content's check was asked for because of it.
+    private bool _watchingStartup;
+    private string? _startupError;
+    private bool _startupRepairAsked;
+
     public StartupPhase Phase { get; private set; }
 
     /// <summary>Why start-up stopped, once it has (the phase is then <see cref="StartupPhase.Failed"/>); null before.</summary>
@@ -142,6 +148,7 @@ public class AppLauncher : Behaviour
         // Read before the filter narrows, so that a warning about unreadable stored preferences is seen.
         Preferences.Load();
         Log.FilterLevel = LogType.Error;
+        WatchStartup(true);
         Enter(StartupPhase.Starting);
 
         // Drawn after every other camera, this covers the screen until the game has been entered.
@@ -335,7 +342,51 @@ public class AppLauncher : Behaviour
         OnEnterGame();
         Enter(StartupPhase.GameEntered);
         Invoke(RemoveCamera, 1f);
+        StartRoutine(EndStartupWatch());
     }
+
+    // ---- damaged content seen while starting ----
+
+    // Any error while the client starts (a script that does not compile, a window table, template
+    // or language file that does not read, an asset whose bytes are damaged) may come from the
+    // installed content, which a start cannot tell from a fault of its own. The next start then
+    // checks the installed files against the packaged list and copies the damaged ones again; a
+    // start without errors checks nothing.
+    private void WatchStartup(bool on)
+    {
+        Log.MessageReceived -= OnStartupLine;
+        _watchingStartup = on;
+        if (on) Log.MessageReceived += OnStartupLine;
+    }
+
+    private void OnStartupLine(string message, string stackTrace, LogType type)
+    {
+        if (!_watchingStartup || _startupError != null) return;
+        if (type is LogType.Error or LogType.Exception or LogType.Assert) _startupError = message;
+    }
+
+    /// <summary>The game's windows have their first frames after entry; errors after that are the game's own.</summary>
+    private IEnumerator EndStartupWatch()
+    {
+        yield return null;
+        yield return null;
+        RequestRepairAfterStartupError();
+        WatchStartup(false);
+    }
+
+    protected override void Update() => RequestRepairAfterStartupError();
+
+    private void RequestRepairAfterStartupError()
+    {
+        if (_startupError == null || _startupRepairAsked) return;
+        _startupRepairAsked = true;
+        string first = _startupError.Split('\n', 2)[0];
+        if (first.Length > 200) first = first[..200] + "…";
+        string? folder = Assets.GetBundleFolder();
+        ContentRepair.Request("start-up logged an error: " + first, folder == null ? null : folder + Utility.GetPlatformName());
+    }
+
+    protected override void OnDestroy() => WatchStartup(false);
 
     /// <summary>
     /// Runs an all-groups initialisation pass. Its result is not acted on: a pass that fails has

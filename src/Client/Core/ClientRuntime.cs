@@ -43,5 +43,7 @@ public static class ClientRuntime
         BattleStart.ResetState();
         Korvane.Manager.GameDataManager.ResetState();
         Korvane.ECS.GameCore.BTAction.ResetKeys();
+        Korvane.ECS.GameCore.BloodValueManager.ResetState();
+        OcclusionMeshRenderMaterial.ClearWhenChangeScene();
     }
 }

@@ -72,8 +72,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; of IngameModel
     /// the WeaponModel;
     /// of Common: Singleton closed over OperatorController; without
-    /// namespace: ActorAnimatorHelp, ActorView,
-    /// AnimationHelper, AnimatorEventListener, AreaRandomCtrl, AudioInfo,
+    /// namespace: AreaRandomCtrl, AudioInfo,
     /// BattleInfoModel, BattleInfoView, BattleInfoWindow, BuffDataInfo, BuffViewController,
     /// BulletEffect, CameraTouchMove, CollectableItem,
     /// CoolDownBattleGroundController, CoolDownButton, CoolDownModel,
@@ -84,7 +83,7 @@ public sealed class LuaManager : Behaviour, IManager
     /// HudCrosshairMgr, HudDamageTips, IngameWindowSerializer,
     /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
     /// LobbyPlayerControl, NestLayoutLoopScrollRect,
-    /// NestLayoutLoopVerticalScrollRect, OcclusionMeshRenders, OccupyEffect, OnCollision,
+    /// NestLayoutLoopVerticalScrollRect, OnCollision,
     /// OnTriggerEffect, PickHelper, PlayerInfoController, PlayerKillInfoController,
     /// RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
     /// SurvivingInfoController, TimeInfoController, UGUISpriteAnimation, UIWindow,
@@ -152,7 +151,9 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(MyJoystick),
         typeof(IngameWindowSerializer),
         // the actor presentation's and the scenes' behaviours that scripts read and drive
+        typeof(ActorAnimatorHelp),
         typeof(ActorView),
+        typeof(AnimationHelper),
         typeof(AnimatorEventListener),
         typeof(AreaRandomCtrl),
         typeof(AudioInfo),
@@ -165,6 +166,7 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(LifeTime),
         typeof(LobbyPlayerControl),
         typeof(OcclusionMeshRenders),
+        typeof(OccupyEffect),
         typeof(OnCollision),
         typeof(OnTriggerEffect),
         typeof(RepeatRotation),

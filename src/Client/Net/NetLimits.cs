@@ -10,6 +10,8 @@ public static class NetLimits
     public const int DefaultMaxPendingSendBytes = 4 * 1024 * 1024;
     public const int DefaultMaxPendingBattleSegments = 16 * 1024;
     public const int DefaultMaxQueuedDatagramBytes = 2 * 1024 * 1024;
+    public const int DefaultMaxFailedFramesPerPump = 16;
+    public const int DefaultBattleSilenceMilliseconds = 10_000;
 
     /// <summary>
     /// Bytes that may wait to be sent to one server: behind the outstanding send of a stream
@@ -28,6 +30,23 @@ public static class NetLimits
     /// </summary>
     public static int MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
 
+    /// <summary>
+    /// Frames of one session whose handling may raise an exception (a body the codec refuses, a
+    /// compressed body that does not decompress, a handler or script function that fails) in one
+    /// network pump. Past it the session's remaining frames wait for the next pump, so that a
+    /// peer whose every frame fails cannot hold the loop: each such exception costs far more than
+    /// a frame that is handled.
+    /// </summary>
+    public static int MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
+
+    /// <summary>
+    /// How long a connected battle server may send nothing at all before the connection is taken
+    /// as lost (0: never). While it is quiet the battle transport asks it for its window once a
+    /// second, which a live server answers even when it has nothing to say; past the limit the
+    /// connection is closed with an error line, and the scripts hear of it as a disconnection.
+    /// </summary>
+    public static int BattleSilenceMilliseconds = DefaultBattleSilenceMilliseconds;
+
     /// <summary>Back to the defaults (a new run in the same process).</summary>
     [NoHotfix]
     internal static void Reset()
@@ -35,5 +54,7 @@ public static class NetLimits
         MaxPendingSendBytes = DefaultMaxPendingSendBytes;
         MaxPendingBattleSegments = DefaultMaxPendingBattleSegments;
         MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
+        MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
+        BattleSilenceMilliseconds = DefaultBattleSilenceMilliseconds;
     }
 }

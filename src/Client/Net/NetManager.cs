@@ -106,7 +106,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             {
                 Log.Exception(e);
             }
+            session.FailedThisPump = 0;
             _onDispacherMsg(service, session);
+            session.Drops?.FlushEnded();
             try
             {
                 _flushSessionMsg(service, session);
@@ -182,16 +184,39 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
     public void UnRegisterMsg(int msgId) => mCallBackList.Remove(msgId);
 
-    /// <summary>(Re)connects a service: a new transport, an emptied receive buffer, then the transport's connect.</summary>
-    public void ConnectServer(EServiceType service, string host, int port)
+    /// <summary>
+    /// (Re)connects a service: a new transport, an emptied receive buffer, then the transport's
+    /// connect. An address the service's transport cannot use (no host, a battle server not named
+    /// by a numeric IPv4 address, port 0) is not tried: the error line says why, the attempt ends
+    /// at once as a failed one ("OnPeerDisconnected" at the next pump) and false is returned, so
+    /// that a caller can tell an unusable address from a server that does not answer. A port past
+    /// 16 bits is connected by its low 16 bits, with a warning.
+    /// </summary>
+    public bool ConnectServer(EServiceType service, string host, int port)
     {
         Session session = _createSession(service);
         session.ResetReceive();
+        string? unusable = ServerAddress.Check(Defines.GetProtocolType(service), host, port);
+        if (unusable != null)
+        {
+            Log.Error("cannot connect " + service.ToString() + " to " + ServerAddress.Printable(host, port) + ": " + unusable);
+            if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
+            {
+                session.mStatus = EConnectStatus.EConnectStatus_Connectting;
+                session.OnSocketEvent(NetClientEvent.DisconnectEvent, null, 0, "Unusable address");
+            }
+            return false;
+        }
+        if (port is < 0 or > ushort.MaxValue)
+        {
+            Log.Warning("the port " + port + " named for " + service.ToString() + " does not fit in 16 bits; connecting to port " + unchecked((ushort)port));
+        }
         if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
         {
             session.mStatus = EConnectStatus.EConnectStatus_Connectting;
             session.mSocket?.Connect(host, unchecked((ushort)port));
         }
+        return true;
     }
 
     /// <summary>Closes a service's transport; a connected session tells the scripts at the next pump.</summary>
@@ -211,7 +236,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         Session? session = _findSession(service);
         if (session == null)
         {
-            session = new Session();
+            session = new Session { Drops = new FrameDrops(service) };
             mSessions.Add(service, session);
             mSessionList.Add(new KeyValuePair<EServiceType, Session>(service, session));
         }
@@ -246,6 +271,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
         while (true)
         {
+            // A peer whose frames keep failing gets no more of this pump: the rest waits.
+            if (session.FailedThisPump >= NetLimits.MaxFailedFramesPerPump) break;
+
             buffer.Snapshot(out int valid, out int beforeMark, out int markId);
             bool hasMark = beforeMark >= 0;
             int available = hasMark ? Math.Min(beforeMark, valid) : valid;
@@ -253,7 +281,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             if (hasMark && available == 0)
             {
                 buffer.PopMark();
-                _msgCallBack(service, markId, tmp, 0);
+                _msgCallBack(service, session, markId, tmp, 0);
                 continue;
             }
 
@@ -302,38 +330,54 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     private void DispatchFrame(EServiceType service, Session session, MsgHead head, byte[] tmp)
     {
         int bodyLength = head.mMsgLen - Defines.MSG_HEAD_LENGTH;
+        FrameDrops drops = session.Drops ??= new FrameDrops(service);
         if (head.mMsgId == (int)ECommonMsgId.MsgId_Connect || head.mMsgId == (int)ECommonMsgId.MsgId_DisConnect)
         {
             // Only the session itself announces connections; a peer's frame with such an id is not trusted.
-            Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
+            if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
             return;
         }
 
         if (head.mLzFlag == 0)
         {
-            _msgCallBack(service, head.mMsgId, tmp, bodyLength);
+            _msgCallBack(service, session, head.mMsgId, tmp, bodyLength);
             return;
         }
 
         if (bodyLength == 0)
         {
-            Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+            if (drops.Describe(FrameDropKind.EmptyCompressedBody))
+            {
+                Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+            }
             return;
         }
 
         session.DecompressBuffer ??= new byte[(int)EBuffSize.ERecvBuffSize - Defines.MSG_HEAD_LENGTH];
-        int length;
+        if (!QuickLZ.TryDecompress(tmp.AsSpan(0, bodyLength), session.DecompressBuffer, out int length))
+        {
+            if (drops.Describe(FrameDropKind.BadCompressedBody))
+            {
+                Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
+                    + " whose compressed body is invalid: " + DecompressionFailure(tmp.AsSpan(0, bodyLength), session.DecompressBuffer));
+            }
+            return;
+        }
+        _msgCallBack(service, session, head.mMsgId, session.DecompressBuffer, length);
+    }
+
+    // Why a block does not decompress, for the one line that describes it.
+    private static string DecompressionFailure(ReadOnlySpan<byte> block, byte[] scratch)
+    {
         try
         {
-            length = QuickLZ.Decompress(tmp.AsSpan(0, bodyLength), session.DecompressBuffer);
+            QuickLZ.Decompress(block, scratch);
+            return "it decompresses to more than the receive buffer holds";
         }
         catch (QuickLZException e)
         {
-            Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
-                + " whose compressed body is invalid: " + e.Message);
-            return;
+            return e.Message;
         }
-        _msgCallBack(service, head.mMsgId, session.DecompressBuffer, length);
     }
 
     private static void DropTruncated(EServiceType service, RecvBuffer buffer, int count)
@@ -356,13 +400,21 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     }
 
     /// <summary>Hands one message to its native handler, or else to the matching script function.</summary>
-    private void _msgCallBack(EServiceType service, int msgId, byte[] body, int length)
+    private void _msgCallBack(EServiceType service, Session session, int msgId, byte[] body, int length)
     {
         if (mCallBackList.TryGetValue(msgId, out MsgCallBackInfo info))
         {
             object? record = null;
             if (length >= 1)
             {
+                // A body that is no encoding at all is dropped without asking the codec, whose
+                // refusal would cost an exception; only the first of a run is described.
+                if (!WireCheck.IsWellFormed(body.AsSpan(0, length)))
+                {
+                    FrameDrops drops = session.Drops ??= new FrameDrops(service);
+                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, DecodeFailure(body, length, info.mMsgType));
+                    return;
+                }
                 try
                 {
                     // The record goes back to its pool after its handler ran, and so comes from there.
@@ -370,8 +422,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
                 }
                 catch (Exception e)
                 {
-                    Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
-                        + ": its body does not decode as " + info.mMsgType.Name + ": " + e.Message);
+                    session.FailedThisPump++;
+                    FrameDrops drops = session.Drops ??= new FrameDrops(service);
+                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, e.Message);
                     return;
                 }
             }
@@ -381,6 +434,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             }
             catch (Exception e)
             {
+                session.FailedThisPump++;
                 Log.Exception(e);
             }
             finally
@@ -408,7 +462,27 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         }
         catch (Exception e)
         {
+            session.FailedThisPump++;
             Log.Exception(e);
+        }
+    }
+
+    private static void LogUndecodable(EServiceType service, int msgId, int length, Type type, string why) =>
+        Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
+            + ": its body does not decode as " + type.Name + ": " + why);
+
+    // What the codec says of a body the quick look refused, for the one line that describes it.
+    private static string DecodeFailure(byte[] body, int length, Type type)
+    {
+        try
+        {
+            object? record = MessagePacker.UnpackMessage(body, length, type);
+            PbProtocol.ProtoFactory.Recycle(record);
+            return "its fields do not end inside it";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
         }
     }
 

@@ -40,6 +40,12 @@ public sealed class Session
     /// <summary>Output area for compressed bodies, made on the first compressed frame.</summary>
     internal byte[]? DecompressBuffer { get; set; }
 
+    /// <summary>The log of this session's dropped frames, made with the session by the network manager.</summary>
+    internal FrameDrops? Drops { get; set; }
+
+    /// <summary>Frames of the current pump whose decoding, decompression or handler raised an exception.</summary>
+    internal int FailedThisPump { get; set; }
+
     internal bool StreamBroken => _streamBroken;
 
     public void Initialize()

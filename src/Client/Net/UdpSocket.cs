@@ -14,7 +14,8 @@ using Engine.Scripting;
 /// <remarks>
 /// What the server can make it hold is bounded (<see cref="NetLimits"/>): the queue of received
 /// datagrams, the messages waiting for its acknowledgement, and a message's size (the session's
-/// receive buffer). A server past the last two closes the connection with an error line.
+/// receive buffer). A server past the last two closes the connection with an error line, and so
+/// does a server that has sent nothing for <see cref="NetLimits.BattleSilenceMilliseconds"/>.
 /// </remarks>
 public sealed class UdpSocket : ISocket
 {
@@ -46,6 +47,10 @@ public sealed class UdpSocket : ISocket
     private bool _requestSent;
     private uint mConnectStartTime;
     private uint mLastSendConnectTime;
+
+    // When the server was last heard from (a datagram of the conversation) and last asked for its window.
+    private uint _lastHeard;
+    private uint _lastProbe;
     private byte[] m_RecvBuf = new byte[8192];
 
     // Buffer bytes of the queued datagrams, under the lock.
@@ -75,7 +80,14 @@ public sealed class UdpSocket : ISocket
 
     public override void Connect(string host, ushort port)
     {
-        mSvrEndPoint = new IPEndPoint(IPAddress.Parse(host), port);
+        // The battle transport resolves no names: anything but a numeric address fails the attempt.
+        if (!IPAddress.TryParse(host, out IPAddress? address))
+        {
+            Log.Error("new udpclient error, host:" + Common.ContentPaths.Printable(host) + " port:" + port + ": not a numeric address");
+            evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
+            return;
+        }
+        mSvrEndPoint = new IPEndPoint(address, port);
         // The line for dropped datagrams is made here: a flood must not cost a string per datagram.
         _queueLimit = NetLimits.MaxQueuedDatagramBytes;
         _queueFullLine = "battle datagrams from " + mSvrEndPoint + " dropped: more than " + _queueLimit + " bytes of them wait to be processed";
@@ -262,9 +274,10 @@ public sealed class UdpSocket : ISocket
         }
 
         if (!mConnectSucceed || mKcp == null) return;
-        process_recv_queue();
+        process_recv_queue(now);
         // Taking the messages may have closed the connection (a message too large for the session).
         if (!mConnectSucceed) return;
+        if (!CheckSilence(now)) return;
         if (mNeedUpdateFlag || Kcp.Diff(now, mNextUpdateTime) >= 0)
         {
             mKcp.Update(now);
@@ -295,10 +308,12 @@ public sealed class UdpSocket : ISocket
         init_kcp(conv);
         mInConnectStage = false;
         mConnectSucceed = true;
+        _lastHeard = iclock();
+        _lastProbe = _lastHeard;
         evHandler(NetClientEvent.ConnectedEvent, null, 0, null);
     }
 
-    private void process_recv_queue()
+    private void process_recv_queue(uint now)
     {
         Kcp kcp = mKcp!;
         // Messages held back while the session had no room go first.
@@ -311,9 +326,34 @@ public sealed class UdpSocket : ISocket
             int result = kcp.Input(datagram.Buffer.AsSpan(0, datagram.Length));
             ReleaseDatagram(datagram);
             if (result < 0) continue;
+            _lastHeard = now;
             mNeedUpdateFlag = true;
             TakeMessages(kcp);
         }
+    }
+
+    // A server that has sent nothing for a while is asked for its window once a second (a live
+    // one answers); one silent past the limit is taken as lost: false when the connection was closed.
+    private bool CheckSilence(uint now)
+    {
+        int limit = NetLimits.BattleSilenceMilliseconds;
+        if (limit <= 0) return true;
+        uint silent = unchecked(now - _lastHeard);
+        if (silent >= (uint)limit)
+        {
+            Log.Error("battle server " + mSvrEndPoint + " has sent nothing for " + silent + " ms (the limit is " + limit
+                + " ms); closing the connection");
+            Close();
+            return false;
+        }
+        uint probeAfter = (uint)Math.Min(1000, limit / 3);
+        if (silent >= probeAfter && unchecked(now - _lastProbe) >= 1000)
+        {
+            mKcp!.AskWindow();
+            _lastProbe = now;
+            mNeedUpdateFlag = true;
+        }
+        return true;
     }
 
     // Hands every complete message to the session while it has room. An empty message carries

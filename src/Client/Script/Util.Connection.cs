@@ -32,8 +32,12 @@ public static partial class Util
         else NetManager.Instance.SendData(msgId, data.Span, (EServiceType)serverType);
     }
 
-    /// <summary>Connects (or reconnects) the service at the host and port; the outcome reaches the scripts as a connected or disconnected notice.</summary>
-    public static void ConnectServer(int serviceType, string url, int port) =>
+    /// <summary>
+    /// Connects (or reconnects) the service at the host and port; the outcome reaches the scripts
+    /// as a connected or disconnected notice. False when the address cannot be used at all (it is
+    /// not tried; the disconnected notice follows as for a failed attempt).
+    /// </summary>
+    public static bool ConnectServer(int serviceType, string url, int port) =>
         NetManager.Instance.ConnectServer((EServiceType)serviceType, url, port);
 
     public static void DisConnect(int tServiceType) => NetManager.Instance.DisConnectService((EServiceType)tServiceType);

@@ -245,15 +245,17 @@ public static partial class Util
     public static void GroupSetActive(SceneObject obj, bool active) => obj.GroupSetActive(active);
 
     /// <summary>
-    /// Plays the named state of the object's animation state machine and returns the state's length
-    /// times its speed; 0 for an object without a state machine, which is every object until the
-    /// engine has state machines.
+    /// Plays the named state on the object's animator and returns the length of layer 0's
+    /// current state times that state's speed, read right after the play request; 0 when the
+    /// object has no animator.
     /// </summary>
     public static float PlayUIAnim(Transform transform, string stateName)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        _ = stateName;
-        return 0f;
+        var animator = transform.SceneObject.GetComponent<Animator>();
+        if (animator == null) return 0f;
+        animator.Play(stateName);
+        return animator.GetCurrentStateLength(0) * animator.GetCurrentStateSpeed(0);
     }
 
     // ---- components, templates, input ----
@@ -305,7 +307,19 @@ public static partial class Util
     }
 
     /// <summary>Whether that finger's pointer is over a UI element; false without a UI input dispatcher.</summary>
-    public static bool CheckIsTouchUI(int fingerId) => EventSystem.Current?.IsPointerOverGameObject(fingerId) ?? false;
+    public static bool CheckIsTouchUI(int fingerId)
+    {
+        var events = EventSystem.Current;
+        if (events == null) return false;
+        // A finger on the screen is judged where it is now: the event system's own answer dates
+        // from its latest update, which may not have seen a touch that began this frame.
+        for (int i = 0; i < Engine.Touches.touchCount; i++)
+        {
+            var t = Engine.Touches.GetTouch(i);
+            if (t.fingerId == fingerId) return CanvasManager.Raycast(t.position, out _);
+        }
+        return events.IsPointerOverGameObject(fingerId);
+    }
 
     /// <summary>Joins the lines of the field's text with blanks; writes the text back only when it changed.</summary>
     public static void InputFieldFilterReturn(InputField? inputField)

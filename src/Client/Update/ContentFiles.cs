@@ -18,9 +18,12 @@ public readonly record struct FileListEntry(string Path, long Size, string? Dige
 [NoHotfix]
 public static class ContentFiles
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>
     /// The text of a file of at most <paramref name="maxBytes"/> bytes (UTF-8, a leading byte-order
-    /// mark dropped); null with <paramref name="error"/> set when it is missing, larger or unreadable.
+    /// mark dropped); null with <paramref name="error"/> set when it is missing, larger, unreadable
+    /// or not UTF-8 text.
     /// </summary>
     public static string? ReadText(string path, long maxBytes, out string? error)
     {
@@ -45,7 +48,12 @@ public static class ContentFiles
                 return null;
             }
             int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-            return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException e)
+        {
+            error = "the file is not UTF-8 text (byte " + e.Index.ToString(CultureInfo.InvariantCulture) + " is no part of a character)";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

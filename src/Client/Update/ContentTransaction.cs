@@ -1,12 +1,13 @@
+using Engine;
 using Engine.Scripting;
 
 /// <summary>
-/// Moves staged files into the bundle folder all or nothing. Every file the move replaces is kept
-/// in a backup folder first; when a move fails (a folder where a file belongs, a file where a
-/// folder belongs, a disk error), every file moved so far goes back to the staging folder, every
-/// replaced one is restored and every folder made for the move is removed again, so the bundle
-/// folder is as it was. Nothing in the bundle folder is ever deleted wholesale. Runs on the
-/// update's worker.
+/// Moves staged files into the bundle folder all or nothing. Every file the move replaces, and any
+/// folder that stands where a file belongs, is kept in a backup folder first; when a move fails (a
+/// file where a folder belongs, a disk error), every file moved so far goes back to the staging
+/// folder, everything set aside is restored and every folder made for the move is removed again,
+/// so the bundle folder is as it was. What was set aside goes only when the move is kept. Runs on
+/// the update's worker.
 /// </summary>
 [NoHotfix]
 public sealed class ContentTransaction
@@ -16,6 +17,7 @@ public sealed class ContentTransaction
         public required string Source;
         public required string Target;
         public string? Saved;
+        public bool SavedFolder;
         public bool Moved;
     }
 
@@ -47,10 +49,20 @@ public sealed class ContentTransaction
             var step = new Step { Source = Path.Combine(staging, rel), Target = Path.Combine(_dest, rel) };
             try
             {
-                if (Directory.Exists(step.Target)) throw new IOException(rel + " is a folder in the bundle folder where the update puts a file");
                 MakeFolders(Path.GetDirectoryName(step.Target)!, rel);
                 _steps.Add(step);
-                if (File.Exists(step.Target))
+                if (Directory.Exists(step.Target))
+                {
+                    // A folder where the file belongs would make every try fail the same way: it is
+                    // set aside like a replaced file, and comes back if the move is undone.
+                    string saved = Path.Combine(_backup, rel);
+                    Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+                    Directory.Move(step.Target, saved);
+                    step.Saved = saved;
+                    step.SavedFolder = true;
+                    Log.Warning(rel + " was a folder in the bundle folder where the update puts a file; it is removed");
+                }
+                else if (File.Exists(step.Target))
                 {
                     string saved = Path.Combine(_backup, rel);
                     Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
@@ -81,7 +93,8 @@ public sealed class ContentTransaction
             try
             {
                 if (step.Moved) File.Move(step.Target, step.Source, overwrite: true);
-                if (step.Saved != null) File.Move(step.Saved, step.Target, overwrite: true);
+                if (step.Saved != null && step.SavedFolder) Directory.Move(step.Saved, step.Target);
+                else if (step.Saved != null) File.Move(step.Saved, step.Target, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -77,7 +77,7 @@ public static class PackagedContent
             string target = plan.Installed + entry.Path;
             try
             {
-                if (Directory.Exists(target)) return "Load Error :" + target + "\nthe installed content has a folder where this file belongs";
+                // A folder where the file belongs counts as damage: the move sets it aside.
                 bool patched = recorded.TryGetValue(entry.Path, out var known) && !known.Describes(entry.Size, entry.Digest!);
                 bool intact = ContentFiles.Matches(target, entry) || (patched && ContentFiles.Matches(target, known));
                 if (!intact)
@@ -213,9 +213,8 @@ public static class PackagedContent
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(plan.InstalledVersion)!);
-            File.Copy(plan.PackagedVersion, plan.InstalledVersion + ".tmp", overwrite: true);
-            File.Move(plan.InstalledVersion + ".tmp", plan.InstalledVersion, overwrite: true);
+            // Through a side file that is removed whatever happens, so no half-written record or leftover stays.
+            AtomicFile.WriteAllBytes(plan.InstalledVersion, File.ReadAllBytes(plan.PackagedVersion));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

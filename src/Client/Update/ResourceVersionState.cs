@@ -248,8 +248,14 @@ public sealed class ResourceVersionState : IState
         if (failure == null)
         {
             yield return zipCoroutine.StartDecompress(filePath, staging);
-            failure = string.IsNullOrEmpty(zipCoroutine.error) ? null : zipCoroutine.error;
-            if (failure != null) Log.Warning("unpacking " + filePath + " failed with " + failure + Describe(failure));
+            string? code = string.IsNullOrEmpty(zipCoroutine.error) ? null : zipCoroutine.error;
+            if (code != null)
+            {
+                failure = zipCoroutine.detail == null ? code : code + " (" + zipCoroutine.detail + ")";
+                Log.Warning("unpacking " + filePath + " failed with " + code + Describe(code) + (zipCoroutine.detail == null ? "" : ": " + zipCoroutine.detail));
+                // An archive refused for what it holds would be refused again: it is not kept for the retry.
+                if (code != ZipExtractor.WriteFailed.ToString(CultureInfo.InvariantCulture)) DeleteArchive();
+            }
         }
         if (failure == null)
         {

@@ -126,7 +126,9 @@ public sealed class UpdateHttpRequest : IDisposable
             else if (Method != HttpMethod.Head)
             {
                 var bytes = await ReadBoundedAsync(http, maxBody, linked.Token).ConfigureAwait(false);
-                response.DataAsText = bytes.Length == 0 ? null : DecodeText(bytes);
+                bool valid = true;
+                response.DataAsText = bytes.Length == 0 ? null : DecodeText(bytes, out valid);
+                response.IsValidText = valid;
             }
         }
         catch (OperationCanceledException e)
@@ -153,10 +155,22 @@ public sealed class UpdateHttpRequest : IDisposable
     }
 
     /// <summary>The body as UTF-8 text; a leading byte-order mark belongs to the encoding, not to the text.</summary>
-    private static string DecodeText(byte[] bytes)
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // The body as text; bytes that are no UTF-8 become replacement characters, and valid says whether there were any.
+    private static string DecodeText(byte[] bytes, out bool valid)
     {
         int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+        try
+        {
+            valid = true;
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException)
+        {
+            valid = false;
+            return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+        }
     }
 
     /// <summary>The whole body, refused when it announces or brings more than <paramref name="max"/> bytes.</summary>

@@ -17,6 +17,9 @@ public sealed class UpdateHttpResponse
     /// <summary>The whole body as UTF-8 text (requests that do not stream); null when there was none.</summary>
     public string? DataAsText { get; internal set; }
 
+    /// <summary>False when the body held bytes that are no UTF-8 (they read as replacement characters in <see cref="DataAsText"/>).</summary>
+    public bool IsValidText { get; internal set; } = true;
+
     /// <summary>True when a streamed body arrived to its end (all the bytes the server announced).</summary>
     public bool IsStreamingFinished { get; internal set; }
 

@@ -103,6 +103,12 @@ public sealed class VersionCheckState : IState
             OnWebRequestError(request);
             yield break;
         }
+        if (!request.Response.IsValidText)
+        {
+            VersionUpdateUtil.Error = "ServerVersionData is not UTF-8 text: " + url;
+            StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckErrorState);
+            yield break;
+        }
         VersionUpdateUtil.ServerVersionData = default;
         if (!VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.ServerVersionData, request.Response.DataAsText))
         {
@@ -123,6 +129,13 @@ public sealed class VersionCheckState : IState
         if (request.Response == null || !IsGood(request))
         {
             OnWebRequestError(request);
+            yield break;
+        }
+        if (!request.Response.IsValidText)
+        {
+            VersionUpdateUtil.Error = "the digest list is not UTF-8 text: " + md5Url;
+            StateManagerSingle.Instance.TransitToState(StateEnum.VersionCheckErrorState);
+            request.Dispose();
             yield break;
         }
         if (request.Response.DataAsText != null) GetDlcInfo(request.Response.DataAsText);
@@ -229,7 +242,11 @@ public sealed class VersionCheckState : IState
             using (request)
             {
                 yield return request.WaitUntilDone();
-                if (IsGood(request))
+                if (IsGood(request) && !request.Response!.IsValidText)
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "<ReadStreaming failed>; error.info = not UTF-8 text, path = {0}", path));
+                }
+                else if (IsGood(request))
                 {
                     text = request.Response!.DataAsText ?? string.Empty;
                 }

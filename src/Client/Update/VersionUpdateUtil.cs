@@ -139,11 +139,8 @@ public static class VersionUpdateUtil
     /// </summary>
     public static void WriteVersionData(VersionData versionData, string filePath)
     {
-        var folder = Path.GetDirectoryName(filePath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temp = filePath + ".tmp";
-        File.WriteAllText(temp, VersionText(versionData), new UTF8Encoding(false));
-        File.Move(temp, filePath, overwrite: true);
+        // The side file is removed whatever happens, so a failed write leaves no leftover either.
+        AtomicFile.WriteAllBytes(filePath, new UTF8Encoding(false).GetBytes(VersionText(versionData)));
     }
 
     /// <summary>The record as the text of its file: six lines.</summary>

@@ -15,6 +15,9 @@ public sealed class ZipCoroutine
 
     public bool isDone;
     public string? error;
+
+    /// <summary>What made the unpacking fail, in words (which bound, which entry); null on success.</summary>
+    public string? detail;
     public string? zipFile;
     public string? outDir;
     public long totalSize;
@@ -44,6 +47,7 @@ public sealed class ZipCoroutine
     public IEnumerator StartDecompress(string zipFilePath, string outPutDir)
     {
         error = string.Empty;
+        detail = null;
         zipFile = zipFilePath;
         outDir = outPutDir;
         isDone = false;
@@ -76,13 +80,16 @@ public sealed class ZipCoroutine
         int r;
         try
         {
-            r = ZipExtractor.Extract(zipFile!, outDir!, process, process1, _limits);
+            r = ZipExtractor.Extract(zipFile!, outDir!, process, process1, _limits, out string? why);
+            detail = why;
             if (r == Running) r = ZipExtractor.WriteFailed;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            detail = e.Message;
             r = ZipExtractor.WriteFailed;
         }
+        // The detail is written before the result, which the routine reads with acquire ordering.
         Volatile.Write(ref result, r);
     }
 }

@@ -24,8 +24,13 @@ public static class ZipExtractor
     /// <summary>Archives smaller than this count as this large for the expansion ratio.</summary>
     public const long RatioFloorBytes = 1L << 20;
 
-    public static int Extract(string zipFile, string outDir, int[] entryCounter, int[] byteCounter, ArchiveLimits limits)
+    public static int Extract(string zipFile, string outDir, int[] entryCounter, int[] byteCounter, ArchiveLimits limits) =>
+        Extract(zipFile, outDir, entryCounter, byteCounter, limits, out _);
+
+    /// <summary>As above, with what made the archive fail (the bound it passed, the entry it could not take) in <paramref name="detail"/>.</summary>
+    public static int Extract(string zipFile, string outDir, int[] entryCounter, int[] byteCounter, ArchiveLimits limits, out string? detail)
     {
+        detail = null;
         ZipArchive archive;
         long archiveLength;
         try
@@ -35,6 +40,7 @@ public static class ZipExtractor
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            detail = "the archive cannot be opened: " + e.Message;
             return OpenFailed;
         }
         using (archive)
@@ -42,18 +48,34 @@ public static class ZipExtractor
             string root = Path.GetFullPath(outDir);
             if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
             var entries = archive.Entries;
-            if (entries.Count > limits.MaxEntries) return TooLarge;
+            if (entries.Count > limits.MaxEntries)
+            {
+                detail = Invariant($"the archive holds {entries.Count} entries, more than the limit of {limits.MaxEntries} (MaxArchiveEntries)");
+                return TooLarge;
+            }
             var targets = new string[entries.Count];
             long declared = 0;
             for (int i = 0; i < targets.Length; i++)
             {
                 var target = SafeTarget(root, entries[i].FullName);
-                if (target == null) return UnsafeEntry;
+                if (target == null)
+                {
+                    detail = "the entry '" + ContentPaths.Printable(entries[i].FullName) + "' is no path inside the bundle folder";
+                    return UnsafeEntry;
+                }
                 targets[i] = target;
                 declared += entries[i].Length;
-                if (entries[i].Length < 0 || declared > limits.MaxUnpackedBytes) return TooLarge;
+                if (entries[i].Length < 0 || declared > limits.MaxUnpackedBytes)
+                {
+                    detail = Invariant($"the archive expands to more than {limits.MaxUnpackedBytes} bytes, the limit (MaxUnpackedBytes)");
+                    return TooLarge;
+                }
             }
-            if (declared > limits.MaxExpansionRatio * Math.Max(archiveLength, RatioFloorBytes)) return TooLarge;
+            if (declared > limits.MaxExpansionRatio * Math.Max(archiveLength, RatioFloorBytes))
+            {
+                detail = Invariant($"the archive's {archiveLength} bytes expand to {declared}, more than {limits.MaxExpansionRatio} times as many, the limit (MaxExpansionRatio)");
+                return TooLarge;
+            }
             long consumed = 0;
             var buffer = new byte[81920];
             for (int i = 0; i < targets.Length; i++)
@@ -76,19 +98,29 @@ public static class ZipExtractor
                         while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                         {
                             written += n;
-                            if (written > entry.Length) return TooLarge;
+                            if (written > entry.Length)
+                            {
+                                detail = Invariant($"the entry '{ContentPaths.Printable(entry.FullName)}' expands past the {entry.Length} bytes it declares");
+                                return TooLarge;
+                            }
                             output.Write(buffer, 0, n);
                             Volatile.Write(ref byteCounter[0], Clamp(consumed + (long)(written * ratio)));
                         }
-                        if (written != entry.Length) return CorruptArchive;
+                        if (written != entry.Length)
+                        {
+                            detail = Invariant($"the entry '{ContentPaths.Printable(entry.FullName)}' holds {written} of the {entry.Length} bytes it declares");
+                            return CorruptArchive;
+                        }
                     }
                 }
-                catch (InvalidDataException)
+                catch (InvalidDataException e)
                 {
+                    detail = "the entry '" + ContentPaths.Printable(entry.FullName) + "' is damaged: " + e.Message;
                     return CorruptArchive;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
+                    detail = "the entry '" + ContentPaths.Printable(entry.FullName) + "' cannot be written: " + e.Message;
                     return WriteFailed;
                 }
                 consumed += entry.CompressedLength;
@@ -116,4 +148,6 @@ public static class ZipExtractor
     }
 
     private static int Clamp(long value) => value > int.MaxValue ? int.MaxValue : (int)value;
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 }

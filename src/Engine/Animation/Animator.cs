@@ -153,6 +153,25 @@ public sealed class Animator : Behaviour, IAnimationPassMember
     /// <summary>Normalised time of the layer's current state: 0 at its start, 1 at the end of its first pass, 2 after two passes.</summary>
     public float GetCurrentStateNormalizedTime(int layer) => ValidLayer(layer) ? _layers[layer].Time : 0f;
 
+    /// <summary>Seconds of one pass of the layer's current state: its clip's length (a blend's longest clip); 0 for no such layer or an empty state.</summary>
+    public float GetCurrentStateLength(int layer)
+    {
+        if (!ValidLayer(layer)) return 0f;
+        var state = _controller!.Layers[layer].States[_layers[layer].State];
+        if (state.Clip != null) return state.Clip.Length;
+        float longest = 0f;
+        for (int i = 0; i < state.Motions.Count; i++) longest = MathF.Max(longest, state.Motions[i].Clip?.Length ?? 0f);
+        return longest;
+    }
+
+    /// <summary>Playback speed of the layer's current state: its own speed times its speed parameter; 0 for no such layer.</summary>
+    public float GetCurrentStateSpeed(int layer)
+    {
+        if (!ValidLayer(layer)) return 0f;
+        var state = _controller!.Layers[layer].States[_layers[layer].State];
+        return state.SpeedParameter >= 0 ? state.Speed * _floats[state.SpeedParameter] : state.Speed;
+    }
+
     public bool IsInTransition(int layer) => ValidLayer(layer) && _layers[layer].Next >= 0;
 
     /// <summary>The state a running transition leads to; null when none runs.</summary>

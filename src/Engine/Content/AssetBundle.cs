@@ -121,6 +121,12 @@ public sealed class AssetBundle
     public bool Contains(string name) => _entries.ContainsKey(name);
 
     /// <summary>
+    /// Whether an asset the index lists could not be read (its entry missing or damaged, its data
+    /// not of its type): the bundle opened, but is damaged inside.
+    /// </summary>
+    public bool HasUnreadableAssets { get; private set; }
+
+    /// <summary>
     /// The asset of that name when it is of the requested type (null or <see cref="object"/> accept
     /// any); null when the bundle is unloaded, holds no such name, or the asset cannot be read.
     /// </summary>
@@ -130,7 +136,11 @@ public sealed class AssetBundle
         if (!_loaded.TryGetValue(name, out var obj) || obj.IsDestroyed)
         {
             obj = Create(entry);
-            if (obj == null) return null;
+            if (obj == null)
+            {
+                HasUnreadableAssets = true;
+                return null;
+            }
             _loaded[name] = obj;
         }
         return type == null || type.IsInstanceOfType(obj) ? obj : null;

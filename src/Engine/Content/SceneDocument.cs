@@ -10,10 +10,13 @@ namespace Engine;
 ///   "navMesh": "MapInfos/Arena01_navmesh",              // content path of the scene's navigation mesh
 ///   "meshes": { "Ramp": { "vertices": [ {"x":..,"y":..,"z":..}, ... ], "normals": [ ... ], "triangles": [0, 1, 2, ...] },
 ///               "Box": { "primitive": "Cube" } },
-///   "materials": { "Stone": { "color": {"r":..,"g":..,"b":..,"a":..}, "shader": "Standard" } },
+///   "textures": { "Planks": { "width": 16, "height": 16, "rgba": "(base64 of the RGBA rows from the top)", "wrap": "Clamp", "filter": "Point" } },
+///   "materials": { "Stone": { "color": {"r":..,"g":..,"b":..,"a":..}, "shader": "Standard", "renderQueue": 2000,
+///                             "textures": { "_MainTex": "Planks", "_ColorTex": "Planks" } } },
 ///   "objects": [ { object entries as in templates (see TemplateReader) } ] }
 /// </code>
-/// A field reference <c>{"asset": "Ramp"}</c> names a mesh or material of the document; every
+/// A mesh may carry "uvs" (one {"x":..,"y":..} per vertex). A field reference <c>{"asset": "Ramp"}</c>
+/// names a mesh, material or texture of the document; every
 /// object using one shares it. An object entry that cannot be read is logged and left out; the
 /// rest of the scene is built.
 /// </summary>
@@ -52,6 +55,15 @@ public static class SceneDocument
             }
             var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
             var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
+            var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
+            if (root.TryGetProperty("textures", out var ts) && ts.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var t in ts.EnumerateObject())
+                {
+                    var texture = ReadTexture(t.Name, t.Value, sceneName);
+                    if (texture != null) textures[t.Name] = texture;
+                }
+            }
             if (root.TryGetProperty("meshes", out var ms) && ms.ValueKind == JsonValueKind.Object)
             {
                 foreach (var m in ms.EnumerateObject())
@@ -62,12 +74,13 @@ public static class SceneDocument
             }
             if (root.TryGetProperty("materials", out var mats) && mats.ValueKind == JsonValueKind.Object)
             {
-                foreach (var m in mats.EnumerateObject()) materials[m.Name] = ReadMaterial(m.Name, m.Value);
+                foreach (var m in mats.EnumerateObject()) materials[m.Name] = ReadMaterial(m.Name, m.Value, textures, sceneName);
             }
             EngineObject? Resolve(string name, Type type)
             {
                 if (type.IsAssignableFrom(typeof(Mesh)) && meshes.TryGetValue(name, out var mesh)) return mesh;
                 if (type.IsAssignableFrom(typeof(Material)) && materials.TryGetValue(name, out var material)) return material;
+                if (type.IsAssignableFrom(typeof(Texture)) && textures.TryGetValue(name, out var texture)) return texture;
                 return null;
             }
 
@@ -126,7 +139,9 @@ public static class SceneDocument
             var triangles = e.TryGetProperty("triangles", out var ts) ? ts.EnumerateArray().Select(t => t.GetInt32()).ToArray() : Array.Empty<int>();
             var normals = e.TryGetProperty("normals", out var ns) ? ns.EnumerateArray().Select(TemplateReader.ReadVector3).ToArray() : Array.Empty<Vector3>();
             if (normals.Length != vertices.Length) normals = FaceNormals(vertices, triangles);
-            return new Mesh { Name = name, Vertices = vertices, Normals = normals, Uvs = new Vector2[vertices.Length], Triangles = triangles };
+            var uvs = e.TryGetProperty("uvs", out var us) ? us.EnumerateArray().Select(u => new Vector2(TemplateReader.Num(u, "x"), TemplateReader.Num(u, "y"))).ToArray() : Array.Empty<Vector2>();
+            if (uvs.Length != vertices.Length) uvs = new Vector2[vertices.Length];
+            return new Mesh { Name = name, Vertices = vertices, Normals = normals, Uvs = uvs, Triangles = triangles };
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or KeyNotFoundException)
         {
@@ -156,7 +171,7 @@ public static class SceneDocument
         return normals;
     }
 
-    private static Material ReadMaterial(string name, JsonElement e)
+    private static Material ReadMaterial(string name, JsonElement e, Dictionary<string, Texture> textures, string sceneName)
     {
         var material = new Material(e.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "Standard" : "Standard") { Name = name };
         if (e.TryGetProperty("color", out var c))
@@ -164,6 +179,39 @@ public static class SceneDocument
             material.Color = new Color(TemplateReader.Num(c, "r"), TemplateReader.Num(c, "g"), TemplateReader.Num(c, "b"), c.TryGetProperty("a", out var a) ? a.GetSingle() : 1f);
         }
         if (e.TryGetProperty("renderQueue", out var q) && q.TryGetInt32(out int queue)) material.RenderQueue = queue;
+        if (e.TryGetProperty("textures", out var ts) && ts.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var t in ts.EnumerateObject())
+            {
+                string texture = t.Value.GetString() ?? string.Empty;
+                if (textures.TryGetValue(texture, out var found)) material.SetTexture(t.Name, found);
+                else Log.Error($"Scene '{sceneName}': material '{name}' names the texture '{texture}', which the scene does not have.");
+            }
+        }
         return material;
+    }
+
+    // A texture of the document: its RGBA rows from the top, in base64.
+    private static Texture? ReadTexture(string name, JsonElement e, string sceneName)
+    {
+        try
+        {
+            int width = e.GetProperty("width").GetInt32();
+            int height = e.GetProperty("height").GetInt32();
+            var rgba = Convert.FromBase64String(e.GetProperty("rgba").GetString() ?? string.Empty);
+            if (width <= 0 || height <= 0 || width > 4096 || height > 4096 || rgba.Length != width * height * 4)
+            {
+                throw new FormatException($"{width} by {height} texels do not fit {rgba.Length} bytes");
+            }
+            var texture = new Texture(width, height, rgba) { Name = name };
+            if (e.TryGetProperty("wrap", out var wrap)) texture.WrapMode = Enum.Parse<TextureWrapMode>(wrap.GetString() ?? string.Empty);
+            if (e.TryGetProperty("filter", out var filter)) texture.FilterMode = Enum.Parse<FilterMode>(filter.GetString() ?? string.Empty);
+            return texture;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            Log.Error($"Scene '{sceneName}': texture '{name}' cannot be read: {ex.Message}");
+            return null;
+        }
     }
 }

@@ -52,6 +52,7 @@ public static class EngineLoop
         MainThread.Drain();
         Log.DrainPending();
         Input.BeginFrame();
+        Cursor.BeginFrame();
         Touches.BeginFrame();
 
         float clamped = Math.Min(realDeltaSeconds, Time.MaximumDeltaTime);

@@ -19,6 +19,9 @@ public enum Key
 /// Keyboard and pointer state for the current frame. Hosts write the raw state; the loop
 /// turns it into went-down / went-up edges once per frame. Screen positions are in pixels
 /// with the origin at the bottom-left corner, y up. The mouse is pointer 0.
+/// A key or button that went down and up again between two frames (a quick click or tap the host
+/// saw whole) is down for exactly one frame, so its press and its release are both seen; one that
+/// went up and down again is up for one frame.
 /// </summary>
 public static class Input
 {
@@ -30,6 +33,14 @@ public static class Input
     private static readonly bool[] RawButtons = new bool[ButtonCount];
     private static readonly bool[] Buttons = new bool[ButtonCount];
     private static readonly bool[] PrevButtons = new bool[ButtonCount];
+    // Transitions the host reported since the last frame, so that a press and release that both
+    // happen between two frames are not lost.
+    private static readonly bool[] KeyPressedSince = new bool[KeyCount];
+    private static readonly bool[] KeyReleasedSince = new bool[KeyCount];
+    private static readonly bool[] ButtonPressedSince = new bool[ButtonCount];
+    private static readonly bool[] ButtonReleasedSince = new bool[ButtonCount];
+    private static Vector2 _previousMousePosition;
+    private static bool _mouseSeen;
     private static readonly Queue<char> RawText = new();
     private static readonly char[] TextBuffer = new char[64];
     private static int _textLength;
@@ -37,6 +48,13 @@ public static class Input
 
     public static Vector2 MousePosition { get; private set; }
     public static Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>
+    /// How far the mouse moved since the previous frame, in pixels. While the pointer is captured
+    /// (<see cref="Cursor.Captured"/>) the host reports an unbounded position, so this keeps
+    /// counting at the screen's edges.
+    /// </summary>
+    public static Vector2 MouseDelta { get; private set; }
 
     /// <summary>Device acceleration in g; a desktop has none.</summary>
     public static Vector3 Acceleration => Vector3.Zero;
@@ -58,12 +76,19 @@ public static class Input
 
     public static void SetKey(Key key, bool down)
     {
-        if (key > Key.None && key < Key.Count) RawKeys[(int)key] = down;
+        if (key <= Key.None || key >= Key.Count) return;
+        int k = (int)key;
+        if (down && !RawKeys[k]) KeyPressedSince[k] = true;
+        if (!down && RawKeys[k]) KeyReleasedSince[k] = true;
+        RawKeys[k] = down;
     }
 
     public static void SetMouseButton(int button, bool down)
     {
-        if ((uint)button < ButtonCount) RawButtons[button] = down;
+        if ((uint)button >= ButtonCount) return;
+        if (down && !RawButtons[button]) ButtonPressedSince[button] = true;
+        if (!down && RawButtons[button]) ButtonReleasedSince[button] = true;
+        RawButtons[button] = down;
     }
 
     public static void SetMousePosition(Vector2 bottomLeftPixels) => MousePosition = bottomLeftPixels;
@@ -86,11 +111,14 @@ public static class Input
     internal static void BeginFrame()
     {
         Array.Copy(Keys, PrevKeys, KeyCount);
-        Array.Copy(RawKeys, Keys, KeyCount);
         Array.Copy(Buttons, PrevButtons, ButtonCount);
-        Array.Copy(RawButtons, Buttons, ButtonCount);
-        for (int i = 0; i < _tapped.Count; i++) RawKeys[(int)_tapped[i]] = false;
+        for (int i = 0; i < KeyCount; i++) Keys[i] = Settle(PrevKeys[i], RawKeys[i], ref KeyPressedSince[i], ref KeyReleasedSince[i]);
+        for (int i = 0; i < ButtonCount; i++) Buttons[i] = Settle(PrevButtons[i], RawButtons[i], ref ButtonPressedSince[i], ref ButtonReleasedSince[i]);
+        for (int i = 0; i < _tapped.Count; i++) SetKey(_tapped[i], false);
         _tapped.Clear();
+        MouseDelta = _mouseSeen ? MousePosition - _previousMousePosition : Vector2.Zero;
+        _previousMousePosition = MousePosition;
+        _mouseSeen = true;
         ScrollDelta = _rawScroll;
         _rawScroll = Vector2.Zero;
         _textLength = 0;
@@ -100,8 +128,43 @@ public static class Input
         }
     }
 
+    // The state of one key or button this frame: a press or release the previous frame did not
+    // show is shown now even when the raw state has already gone back; the opposite transition
+    // that followed it within the same frame stays due for the next frame.
+    private static bool Settle(bool previous, bool raw, ref bool pressedSince, ref bool releasedSince)
+    {
+        bool now;
+        if (!previous && pressedSince)
+        {
+            now = true;
+            pressedSince = false;
+            // Released again already: the release is what the next frame shows.
+            releasedSince = !raw;
+        }
+        else if (previous && releasedSince)
+        {
+            now = false;
+            releasedSince = false;
+            pressedSince = raw;
+        }
+        else
+        {
+            now = raw;
+            pressedSince = false;
+            releasedSince = false;
+        }
+        return now;
+    }
+
     internal static void Reset()
     {
+        Array.Clear(KeyPressedSince);
+        Array.Clear(KeyReleasedSince);
+        Array.Clear(ButtonPressedSince);
+        Array.Clear(ButtonReleasedSince);
+        _mouseSeen = false;
+        MouseDelta = Vector2.Zero;
+        _previousMousePosition = Vector2.Zero;
         Array.Clear(RawKeys);
         Array.Clear(Keys);
         Array.Clear(PrevKeys);

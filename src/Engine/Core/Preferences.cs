@@ -6,7 +6,10 @@ namespace Engine;
 /// <summary>
 /// Stored preferences: typed key-value pairs kept in a JSON file in the user data folder.
 /// Loaded on first use, written by <see cref="Save"/> (and at shutdown) through a temporary
-/// file, so a crash never leaves a torn file. A corrupt file is logged and read as empty.
+/// file, so a crash never leaves a torn file. A damaged file (cut short, bytes overwritten, an
+/// entry of no known shape) loses nothing: every entry that can still be read is kept, and the
+/// file itself is copied aside under a new name, which the log names, before the readable values
+/// are written in its place.
 /// </summary>
 public static class Preferences
 {
@@ -25,14 +28,14 @@ public static class Preferences
     private static bool _unreadable;
     private static string? _filePath;
 
-    private enum Kind : byte
+    internal enum Kind : byte
     {
         Int,
         Float,
         Text,
     }
 
-    private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
+    internal readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
     /// <summary>Where the preferences are kept; defaults to the persistent data folder.</summary>
     public static string FilePath
@@ -209,27 +212,62 @@ public static class Preferences
         Values.Clear();
         string path = FilePath;
         if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the root is not an object");
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _unreadable = true;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored preferences in {0} could not be read and are not used: {1}", path, e.Message));
+            return;
+        }
+        string? damage = PreferencesFile.Read(bytes, (key, entry) => Values[key] = entry);
+        if (damage == null) return;
+
+        // What the file still held is kept, and so is the file itself, under a name of its own,
+        // before anything new is written in its place.
+        string? aside = KeepAside(path, out string? why);
+        if (aside == null)
+        {
+            _unreadable = true;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "Stored preferences in {0} are damaged ({1}) and could not be kept aside ({2}); the file is left as it is and nothing is saved over it.", path, damage, why));
+            return;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "Stored preferences in {0} are damaged ({1}); the file was kept as {2}, and the {3} values still readable in it are kept.", path, damage, aside, Values.Count));
+        _dirty = true;
+        SaveLocked();
+    }
+
+    // Copies the damaged file next to itself under a name no other file has: "<name>.damaged-<UTC time>[-n]".
+    private static string? KeepAside(string path, out string? why)
+    {
+        why = null;
+        string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 100; n++)
+        {
+            string candidate = n == 1 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
             {
-                if (prop.Value.ValueKind != JsonValueKind.Object) continue;
-                if (prop.Value.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt64(out long l))
-                    Values[prop.Name] = new Entry(Kind.Int, l, 0, null);
-                else if (prop.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetDouble(out double d))
-                    Values[prop.Name] = new Entry(Kind.Float, 0, d, null);
-                else if (prop.Value.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
-                    Values[prop.Name] = new Entry(Kind.Text, 0, 0, t.GetString());
+                File.Copy(path, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate))
+            {
+                // Taken meanwhile: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+                return null;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Values.Clear();
-            _unreadable = e is not JsonException;
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored preferences in {0} are unreadable and were ignored: {1}", path, e.Message));
-        }
+        why = "no free name beside it";
+        return null;
     }
 
     /// <summary>Forgets the loaded values; the next access reads the file again (a restart).</summary>

@@ -26,7 +26,10 @@ public struct Touch
 /// The fingers on the screen, in the order they went down, with their phase and movement per
 /// frame. Hosts and tests set each finger's raw state; the loop turns it into phases once a frame.
 /// On the desktop the mouse stands in as finger 0 while its left or right button is held and no
-/// real finger touches, so the touch controls work with the mouse.
+/// real finger touches, so the touch controls work with the mouse. While the pointer is captured
+/// (<see cref="Cursor.Captured"/>) the mouse is instead a finger resting on the right half of the
+/// screen (<see cref="CapturedFingerPoint"/>) that moves by the mouse's movement whether or not a
+/// button is held: the view turns with the mouse alone, and the buttons stay free for other uses.
 /// </summary>
 public static class Touches
 {
@@ -35,6 +38,7 @@ public static class Touches
     private static readonly (int Id, Vector2 Position, bool Down)[] Raw = new (int, Vector2, bool)[MaxTouches];
     private static int _rawCount;
     private static int _count;
+    private static bool _capturedFinger;
 
     /// <summary>Whether the held mouse stands in as finger 0.</summary>
     public static bool MouseAsTouch { get; set; } = true;
@@ -46,6 +50,9 @@ public static class Touches
     public static bool UICompatibility { get; set; }
 
     public static int touchCount => _count;
+
+    /// <summary>Where the captured mouse's finger rests: the middle of the screen's right half.</summary>
+    public static System.Numerics.Vector2 CapturedFingerPoint => new(Screen.Width * 0.75f, Screen.Height * 0.5f);
 
     public static Touch GetTouch(int index) => (uint)index < (uint)_count ? Current[index] : default;
 
@@ -75,7 +82,19 @@ public static class Touches
 
         bool anyRaw = false;
         for (int i = 0; i < _rawCount; i++) anyRaw |= Raw[i].Down;
-        if (!anyRaw && MouseAsTouch && (Input.GetMouseButton(0) || Input.GetMouseButton(1)))
+        if (!anyRaw && MouseAsTouch && Cursor.Captured)
+        {
+            ApplyCaptured();
+            _capturedFinger = true;
+        }
+        else if (_capturedFinger)
+        {
+            // The capture ended: its finger lifts before the mouse can be a held finger again.
+            int f = Find(0);
+            if (f >= 0) Apply(0, Current[f].position, false);
+            _capturedFinger = false;
+        }
+        else if (!anyRaw && MouseAsTouch && (Input.GetMouseButton(0) || Input.GetMouseButton(1)))
         {
             Apply(0, Input.MousePosition, true);
         }
@@ -92,6 +111,24 @@ public static class Touches
             if (Raw[i].Down) Raw[r++] = Raw[i];
         }
         _rawCount = r;
+    }
+
+    // The captured mouse's finger stays at its resting point and moves by the mouse's movement, so
+    // its movement is never cut short by the edge of the screen.
+    private static void ApplyCaptured()
+    {
+        var point = CapturedFingerPoint;
+        int i = Find(0);
+        if (i < 0)
+        {
+            if (_count == MaxTouches) return;
+            Current[_count++] = new Touch { fingerId = 0, position = point, phase = TouchPhase.Began };
+            return;
+        }
+        ref var t = ref Current[i];
+        t.deltaPosition = Input.MouseDelta;
+        t.position = point;
+        t.phase = t.deltaPosition != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
     }
 
     private static int Find(int fingerId)
@@ -122,6 +159,7 @@ public static class Touches
     {
         _count = 0;
         _rawCount = 0;
+        _capturedFinger = false;
         MouseAsTouch = true;
         UICompatibility = false;
     }

@@ -27,6 +27,7 @@ public static class EngineRuntime
         QualitySettings.Reset();
         Time.Reset();
         Input.Reset();
+        Cursor.Reset();
         Touches.Reset();
         Screen.Reset();
         Application.Reset();

@@ -7,8 +7,9 @@ namespace Engine;
 
 /// <summary>
 /// What the machine under the program provides: the date and time, a monotonic clock, the kind
-/// of network it is on and its network endpoints, the system's handler for addresses, and the
-/// objects of a host application that embeds the program (a phone's Java side, say). The host
+/// of network it is on and its network endpoints, the system's handler for addresses, how much
+/// of the window the user sees, and the objects of a host application that embeds the program
+/// (a phone's Java side, say). The host
 /// installs one when it starts; this base class is the desktop's. The headless host installs a
 /// <see cref="HeadlessPlatform"/> whose answers a test sets.
 /// </summary>
@@ -87,6 +88,12 @@ public class Platform
         }
         return OpenWebAddress(url);
     }
+
+    /// <summary>
+    /// The height in pixels of the part of the program's window the user sees: what no on-screen
+    /// keyboard or system bar covers. A desktop has neither, so it is the whole screen's height.
+    /// </summary>
+    public virtual int VisibleDisplayHeight => Screen.Height;
 
     /// <summary>The host application's object of a class path, or null when there is none (always on a desktop).</summary>
     public virtual IHostObject? FindHostObject(string classPath) => null;
@@ -191,6 +198,11 @@ public sealed class HeadlessPlatform : Platform
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public override NetworkReachability InternetReachability => Reachability;
+
+    /// <summary>The visible display height a test sets (an on-screen keyboard's top, say); null is the whole screen.</summary>
+    public int? DisplayFrameHeight { get; set; }
+
+    public override int VisibleDisplayHeight => DisplayFrameHeight ?? Screen.Height;
 
     /// <summary>Web addresses the program asked to open, in order.</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;

@@ -9,31 +9,24 @@ namespace Engine;
 public readonly struct JobHandle : IEquatable<JobHandle>
 {
     private readonly JobState? _state;
+    private readonly int _generation;
 
-    internal JobHandle(JobState state) => _state = state;
+    internal JobHandle(JobState state, int generation = 0)
+    {
+        _state = state;
+        _generation = generation;
+    }
 
-    public bool IsCompleted => _state == null || _state.Task.IsCompleted;
+    public bool IsCompleted => _state == null || _state.IsCompleted(_generation);
 
     /// <summary>Whether the handle belongs to a scheduled job.</summary>
     public bool IsValid => _state != null;
 
-    public void Complete()
-    {
-        var state = _state;
-        if (state == null) return;
-        try
-        {
-            state.Task.Wait();
-        }
-        catch (AggregateException e)
-        {
-            if (Interlocked.Exchange(ref state.Reported, 1) == 0) Log.Exception(e.InnerException ?? e);
-        }
-    }
+    public void Complete() => _state?.Complete(_generation);
 
-    public bool Equals(JobHandle other) => ReferenceEquals(_state, other._state);
+    public bool Equals(JobHandle other) => ReferenceEquals(_state, other._state) && _generation == other._generation;
     public override bool Equals(object? obj) => obj is JobHandle h && Equals(h);
-    public override int GetHashCode() => _state?.GetHashCode() ?? 0;
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
     public static bool operator ==(JobHandle a, JobHandle b) => a.Equals(b);
     public static bool operator !=(JobHandle a, JobHandle b) => !a.Equals(b);
 }

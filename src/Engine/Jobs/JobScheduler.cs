@@ -3,10 +3,16 @@ namespace Engine;
 /// <summary>Schedules jobs on the worker threads of the .NET thread pool.</summary>
 public static class JobScheduler
 {
-    /// <summary>Runs <paramref name="job"/> on a worker thread once <paramref name="dependsOn"/> has completed.</summary>
+    /// <summary>
+    /// Runs <paramref name="job"/> on a worker thread once <paramref name="dependsOn"/> has completed.
+    /// A job without a pending dependency runs from a pooled state of its type: once a job of the type
+    /// has been waited for, scheduling another allocates nothing.
+    /// </summary>
     public static JobHandle Schedule<T>(T job, JobHandle dependsOn = default) where T : IJob
     {
-        ArgumentNullException.ThrowIfNull(job);
+        // Compared, not passed as an object: a job value must not be boxed.
+        if (job == null) throw new ArgumentNullException(nameof(job));
+        if (dependsOn.IsCompleted) return PooledJobState<T>.Run(job);
         return Schedule(job.Execute, dependsOn);
     }
 
@@ -21,7 +27,7 @@ public static class JobScheduler
                 dependsOn.Complete();
                 work();
             });
-        return new JobHandle(new JobState(task));
+        return new JobHandle(new TaskJobState(task));
     }
 
     /// <summary>Runs <paramref name="body"/> for every index in 0..length-1 on worker threads.</summary>

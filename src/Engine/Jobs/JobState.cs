@@ -1,9 +1,110 @@
 namespace Engine;
 
-internal sealed class JobState
+/// <summary>What a <see cref="JobHandle"/> points at: one run of a job, told apart from later runs of a reused state by its generation.</summary>
+internal abstract class JobState
+{
+    public abstract bool IsCompleted(int generation);
+
+    /// <summary>Waits for the run; the first wait of a run that threw logs its exception.</summary>
+    public abstract void Complete(int generation);
+}
+
+/// <summary>A job run as a task of the thread pool (one with a dependency, or a delegate).</summary>
+internal sealed class TaskJobState : JobState
 {
     public readonly Task Task;
-    public int Reported;
+    private int _reported;
 
-    public JobState(Task task) => Task = task;
+    public TaskJobState(Task task) => Task = task;
+
+    public override bool IsCompleted(int generation) => Task.IsCompleted;
+
+    public override void Complete(int generation)
+    {
+        try
+        {
+            Task.Wait();
+        }
+        catch (AggregateException e)
+        {
+            if (Interlocked.Exchange(ref _reported, 1) == 0) Log.Exception(e.InnerException ?? e);
+        }
+    }
+}
+
+/// <summary>
+/// A job value run straight from the thread pool's queue, without a task. The state goes back to a
+/// pool of its job type when its run is waited for, so scheduling jobs of one type again and again
+/// makes no garbage; the generation makes every handle of an earlier run read as complete.
+/// </summary>
+internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T : IJob
+{
+    private static readonly Stack<PooledJobState<T>> Free = new();
+
+    private readonly object _gate = new();
+    private T _job = default!;
+    private int _generation;
+    private bool _done;
+    private Exception? _error;
+
+    public static JobHandle Run(T job)
+    {
+        PooledJobState<T>? state = null;
+        lock (Free)
+        {
+            if (Free.Count > 0) state = Free.Pop();
+        }
+        state ??= new PooledJobState<T>();
+        int generation;
+        lock (state._gate)
+        {
+            state._job = job;
+            state._done = false;
+            state._error = null;
+            generation = state._generation;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(state, preferLocal: false);
+        return new JobHandle(state, generation);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        Exception? error = null;
+        try
+        {
+            _job.Execute();
+        }
+        catch (Exception e)
+        {
+            // A worker must not throw: the failure goes to whoever waits for the job.
+            error = e;
+        }
+        lock (_gate)
+        {
+            _error = error;
+            _done = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    public override bool IsCompleted(int generation)
+    {
+        lock (_gate) return generation != _generation || _done;
+    }
+
+    public override void Complete(int generation)
+    {
+        Exception? error;
+        lock (_gate)
+        {
+            if (generation != _generation) return;
+            while (!_done) Monitor.Wait(_gate);
+            error = _error;
+            _error = null;
+            _job = default!;
+            _generation++;
+        }
+        lock (Free) Free.Push(this);
+        if (error != null) Log.Exception(error);
+    }
 }

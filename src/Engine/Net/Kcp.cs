@@ -146,6 +146,12 @@ public sealed class Kcp
     /// <summary>Pending probe flags (<see cref="AskSend"/>, <see cref="AskTell"/>).</summary>
     public uint Probe { get; private set; }
 
+    /// <summary>
+    /// Asks the peer for its window at the next flush (a window probe, which every peer answers
+    /// with its window): a way to hear from a peer that has nothing else to send.
+    /// </summary>
+    public void AskWindow() => Probe |= AskSend;
+
     /// <summary>Time passed to the most recent <see cref="Update"/> (0 before the first).</summary>
     public uint Current { get; private set; }
 

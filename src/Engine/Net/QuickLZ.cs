@@ -82,7 +82,40 @@ public static class QuickLZ
         return header.Decompressed;
     }
 
+    /// <summary>
+    /// Decompresses as <see cref="Decompress(ReadOnlySpan{byte}, Span{byte})"/> does, but reports a
+    /// block it cannot decompress (or one larger than the destination) with false instead of an
+    /// exception, so that a stream of bad blocks costs no exception each. Nothing is written then.
+    /// </summary>
+    public static bool TryDecompress(ReadOnlySpan<byte> source, Span<byte> destination, out int length)
+    {
+        length = 0;
+        if (!TryReadHeader(source, out BlockHeader header) || header.Decompressed > destination.Length) return false;
+        if (!TryDecode(source, header, destination[..header.Decompressed])) return false;
+        length = header.Decompressed;
+        return true;
+    }
+
     private readonly record struct BlockHeader(int Size, int Compressed, int Decompressed, int Level, bool IsCompressed);
+
+    // The checks of ReadHeader without their messages.
+    private static bool TryReadHeader(ReadOnlySpan<byte> source, out BlockHeader header)
+    {
+        header = default;
+        if (source.Length < ShortHeaderSize) return false;
+        byte flags = source[0];
+        bool longHeader = (flags & 2) != 0;
+        int headerSize = longHeader ? LongHeaderSize : ShortHeaderSize;
+        if (source.Length < headerSize) return false;
+        uint compressed = longHeader ? BinaryPrimitives.ReadUInt32LittleEndian(source[1..]) : source[1];
+        uint decompressed = longHeader ? BinaryPrimitives.ReadUInt32LittleEndian(source[5..]) : source[2];
+        int level = (flags >> 2) & 3;
+        if (compressed > int.MaxValue || decompressed > int.MaxValue) return false;
+        if ((level != 1 && level != 3) || ((flags >> 4) & 3) != 0) return false;
+        if (compressed < headerSize || compressed > source.Length || decompressed < 1) return false;
+        header = new BlockHeader(headerSize, (int)compressed, (int)decompressed, level, (flags & 1) != 0);
+        return true;
+    }
 
     private static int ReadSize(ReadOnlySpan<byte> header, int offsetShort, int offsetLong, string what)
     {
@@ -117,15 +150,22 @@ public static class QuickLZ
 
     private static void Decode(ReadOnlySpan<byte> source, BlockHeader header, Span<byte> output)
     {
+        if (!header.IsCompressed && header.Compressed - header.Size < header.Decompressed)
+        {
+            throw new QuickLZException("QuickLZ stored block is shorter than its decompressed size");
+        }
+        if (!TryDecode(source, header, output)) throw new QuickLZException("QuickLZ block is corrupt");
+    }
+
+    // False for a block that does not decode; the output is cleared then.
+    private static bool TryDecode(ReadOnlySpan<byte> source, BlockHeader header, Span<byte> output)
+    {
         ReadOnlySpan<byte> block = source[..header.Compressed];
         if (!header.IsCompressed)
         {
-            if (header.Compressed - header.Size < header.Decompressed)
-            {
-                throw new QuickLZException("QuickLZ stored block is shorter than its decompressed size");
-            }
+            if (header.Compressed - header.Size < header.Decompressed) return false;
             block.Slice(header.Size, header.Decompressed).CopyTo(output);
-            return;
+            return true;
         }
 
         bool ok;
@@ -148,11 +188,8 @@ public static class QuickLZ
             ok = DecodeLevel3(block, header.Size, output);
         }
 
-        if (!ok)
-        {
-            output.Clear();
-            throw new QuickLZException("QuickLZ block is corrupt");
-        }
+        if (!ok) output.Clear();
+        return ok;
     }
 
     // The decoders address the block and the output through refs without bounds checks. Every

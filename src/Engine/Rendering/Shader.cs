@@ -57,7 +57,17 @@ public sealed class Shader : EngineObject
     public const string MatcapMaskName = "Korvane/Player_Matcap_Mask";
     public const string MatcapMaskXRayName = "Korvane/Player_Matcap_Mask_XRay";
     public const string UIDefaultName = "Korvane/UI/Default";
+
+    // Properties of the UI shader beyond its keywords.
+    public const string UIFillAmount = "fillAmount";
+    public const string UITextureClip = "_TextureClip";
+    public const string UIOffsetX = "_OffsetX";
+    public const string UIOffsetY = "_OffsetY";
+    public const string UIEnableMask = "_EnableMask";
     public const string BillboardBarName = "Korvane/Billboard/Bar";
+
+    /// <summary>Lit scenery that can be drawn see-through: its colour texture, an alpha and the blend numbers.</summary>
+    public const string SceneDiffuseName = "Korvane/Scene_Diffuse";
     public const string ParticleAdditiveName = "Particles/Additive";
     public const string ParticleAlphaBlendedName = "Particles/Alpha Blended";
 
@@ -89,8 +99,15 @@ public sealed class Shader : EngineObject
         ];
         Add(MatcapMaskName, 2000, ["_MainTex", "_MatCapTex", "_MaskTex", "_ColorTex"], ["_ALPHATEST_ON"], matcap);
         Add(MatcapMaskXRayName, 2450, ["_MainTex", "_MatCapTex", "_MaskTex", "_ColorTex"], ["_ALPHATEST_ON"], [("_XRayColor", 0.3f, 0.75f, 1f, 0.6f), .. matcap]);
+        Add(SceneDiffuseName, 2000, ["_MainTex", "_ColorTex"], ["_ALPHATEST_ON"], matcap);
+        // Besides its keywords the UI shader reads a horizontal cut ("fillAmount", a texture u: the
+        // sliced progress bar) and a sweeping highlight over a sprite ("_TextureClip" the sprite's
+        // rectangle in its texture, "_OffsetX"/"_OffsetY" where the highlight stands, "_EnableMask"
+        // whether it shows); their defaults draw the whole sprite with no highlight.
         var ui = Add(UIDefaultName, 3000, ["_MainTex", "_AlphaTex"], ["_GRAY", "_SOFTCLIP", "_ATLASMODE_RGBA", "_ATLASMODE_ALPHA", "_ATLASMODE_MASK"],
-            [white, ("_Gray", 1f, 0f, 0f, 0f), ("_SoftClipSize", 0f, 0f, 0f, 0f), ("_SrcBlend", 5f, 0f, 0f, 0f), ("_DstBlend", 10f, 0f, 0f, 0f)]);
+            [white, ("_Gray", 1f, 0f, 0f, 0f), ("_SoftClipSize", 0f, 0f, 0f, 0f), ("_SrcBlend", 5f, 0f, 0f, 0f), ("_DstBlend", 10f, 0f, 0f, 0f),
+                (UIFillAmount, 1f, 0f, 0f, 0f), (UITextureClip, 0f, 0f, 1f, 1f), (UIOffsetX, 0f, 0f, 0f, 0f), (UIOffsetY, 0f, 0f, 0f, 0f),
+                (UIEnableMask, 0f, 0f, 0f, 0f)]);
         all["UI/Default"] = ui;
         Add(BillboardBarName, 3000, ["_MainTex"], none, [white, .. alphaBlend]);
         Add(ParticleAdditiveName, 3000, ["_MainTex"], none,

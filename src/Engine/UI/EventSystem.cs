@@ -20,7 +20,8 @@ namespace Engine.UI;
 /// the mouse.
 /// </para>
 /// Disabling the component switches UI input off: held presses are released (without clicks)
-/// and hovered objects exited. Event data objects are kept per pointer and reused.
+/// and hovered objects exited. Event data objects are kept per pointer and reused. While the
+/// pointer is captured (<see cref="Cursor.Captured"/>) the mouse sends no UI events.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -170,7 +171,16 @@ public sealed class EventSystem : Behaviour
         }
         _releasedTouchIds.Clear();
 
-        if (UseMouse && !touchZero)
+        // A captured pointer points at nothing: the mouse works the UI only while it is free, and
+        // what it held when the capture began is let go without a click.
+        if (UseMouse && !touchZero && Cursor.Captured)
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                if (_pointers.TryGetValue(Key(0, (PointerButton)b), out var held) && (held.Pressed || held.PointerEnter != null)) ReleaseWithoutClick(held);
+            }
+        }
+        else if (UseMouse && !touchZero)
         {
             var pos = Input.MousePosition;
             for (int b = 0; b < 3; b++)

@@ -3,9 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// Listeners of a control's event, called in the order they were added. A listener's exception
 /// is logged and the others still run; listeners added or removed during a call take effect from
-/// the next call.
+/// the next call. Controls may derive named event types of their own from it.
 /// </summary>
-public sealed class UIEvent
+public class UIEvent
 {
     private Action[] _listeners = Array.Empty<Action>();
     private int _count;
@@ -58,7 +58,7 @@ public sealed class UIEvent
 }
 
 /// <summary>An event with one argument; see <see cref="UIEvent"/>.</summary>
-public sealed class UIEvent<T>
+public class UIEvent<T>
 {
     private Action<T>[] _listeners = Array.Empty<Action<T>>();
     private int _count;

@@ -33,7 +33,7 @@ public sealed class DamagedContentTests
         client.Boot();
 
         Assert.Equal(LogType.Error, Log.FilterLevel);
-        Assert.Single(client.Warnings, w => w.StartsWith("Stored preferences in ", StringComparison.Ordinal) && w.Contains("are unreadable and were ignored", StringComparison.Ordinal));
+        Assert.Single(client.Warnings, w => w.StartsWith("Stored preferences in ", StringComparison.Ordinal) && w.Contains(" are damaged (", StringComparison.Ordinal));
         Assert.Equal(1f, AudioManager.sharedInstance!.SoundVolume);
     }
 }

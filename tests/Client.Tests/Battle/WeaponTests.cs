@@ -204,6 +204,45 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(["0:22:T"], _events);
     }
 
+    /// <summary>
+    /// The sniper rifle fires from the zoom for the local player; a hosted bot, which has no zoom
+    /// button, fires it by its trigger at the weapon's fire rate and releases it by letting go.
+    /// </summary>
+    [Fact]
+    public void A_hosted_bot_fires_a_zoom_weapon_by_its_trigger_and_the_local_player_does_not()
+    {
+        var player = WeaponWorld.Actor(1, Vector3.Zero, 1, "local", WeaponWorld.Sniper);
+        var bot = WeaponWorld.Actor(2, new Vector3(3, 0, 0), 1, "ai", WeaponWorld.Sniper, firing: 15000);
+        WeaponWorld.Take(player);
+        WeaponWorld.Take(bot);
+        var w = bot.weapon!;
+        Assert.True(w.zoomActionID > 0 && !w.autoShoot && w.fireRate > 1f);
+
+        player.weapon!.isTrigger = true;
+        w.isTrigger = true;
+        player.weapon.preShootTime = w.preShootTime = -100f;     // long since the last shot
+        _w.Client.Step();
+        Assert.DoesNotContain(WeaponWorld.Take(player), c => c.Id == player.weapon.shootActionID);
+        Assert.Equal([(w.shootActionID, 0, ActionCommandOption.Add)], WeaponWorld.Take(bot));
+
+        // Shot and spent as the shoot cell would: the next one waits for the fire rate.
+        w.preShootTime = Time.TimeSinceStart;
+        int frames = 0;
+        while (frames < 200)
+        {
+            _w.Client.Step();
+            frames++;
+            if (WeaponWorld.Take(bot).Contains((w.shootActionID, 0, ActionCommandOption.Add))) break;
+        }
+        Assert.InRange(frames, (int)(w.fireRate / 0.02f), (int)(w.fireRate / 0.02f) + 1);
+
+        // Let go while the shot runs: the action is moved to its release stage.
+        w.isFire = true;
+        w.isTrigger = false;
+        _w.Client.Step();
+        Assert.Equal([(w.shootActionID, 1, ActionCommandOption.Add)], WeaponWorld.Take(bot));
+    }
+
     [Fact]
     public void Counted_enable_and_appear_and_a_disabled_or_remote_weapon_is_never_driven()
     {

@@ -17,7 +17,7 @@ public sealed class SingletonTests
             Interlocked.Increment(ref Constructed);
             // Hold the first construction until every thread has reached the instance, so that all
             // of them race for it (bounded, in case the runtime lets only one through).
-            SpinWait.SpinUntil(() => Volatile.Read(ref Arrived) == Threads, TimeSpan.FromSeconds(30));
+            TestSupport.Wait.Holds(() => Volatile.Read(ref Arrived) == Threads);
         }
     }
 

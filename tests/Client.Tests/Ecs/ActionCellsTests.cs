@@ -1,3 +1,4 @@
+using Engine;
 using Common;
 using Korvane.ECS;
 using Korvane.ECS.Action;
@@ -278,8 +279,9 @@ public sealed class ActionCellsTests : IDisposable
     }
 
     /// <summary>
-    /// Faulty template content is reported once, when the store reads it; the faulty cells are
-    /// left out and the rest of the action and the other actions run.
+    /// Faulty template content is reported once, when the store reads it. A cell of an unknown kind
+    /// is left out; a cell whose body does not parse is kept as a cell that does nothing, so its
+    /// action lives as long as the template says. The rest of the action and the other actions run.
     /// </summary>
     [Fact]
     public void Unknown_kinds_and_malformed_bodies_are_reported_and_the_other_cells_and_actions_still_run()
@@ -297,12 +299,30 @@ public sealed class ActionCellsTests : IDisposable
         Queue(actor, 902);
         _client.Step();
         Assert.Equal([901], Running(actor).Select(a => a.actionID));
-        // The cell without a body (a missing field) has its kind's defaults: state 0 sets nothing.
-        Assert.Equal(2, Running(actor)[0].cells.Count);
+        // Kept: the unparsed cell (no parameters) and the cell without a body (a missing field
+        // has its kind's defaults: state 0 sets nothing).
+        Assert.Equal(3, Running(actor)[0].cells.Count);
+        Assert.Null(Running(actor)[0].cells[0].cellData!.attribute);
         Assert.True(Has(actor, Hide));
         Queue(actor, 903);
         _client.Step();
         Assert.True(Has(actor, Immune));
+
+        // An action made only of a teleport cell whose body does not parse: nothing moves, and the
+        // action still lasts its cell's 0.1 s instead of ending at once.
+        _client.ExpectError("the body of a cell of kind 21 does not parse");
+        Templates((905, [Stage(0, "", Cell(21, "{\"x\"", exist: 0.1f))]));
+        actor.AddComponent(20);
+        actor.transformComponent!.SetTransform(new SceneObject("Actor8"));
+        Queue(actor, 905);
+        var request = actor.actionContexComponent!.actionArray!.Last().actionRequestData;
+        request.dataMask = 2;
+        request.actionData.position = new System.Numerics.Vector3(5, 0, 5);
+        _client.Step(3);
+        Assert.Contains(Running(actor), a => a.actionID == 905);
+        Assert.Equal(System.Numerics.Vector3.Zero, actor.transformComponent.root!.Position);
+        _client.Step(5);
+        Assert.DoesNotContain(Running(actor), a => a.actionID == 905);
 
         // A shoot cell whose actor has no weapon says so and ends its action at once; the
         // action's reused entity starts without the old cells.

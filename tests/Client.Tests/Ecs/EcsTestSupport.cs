@@ -45,8 +45,6 @@ internal static class TableAssets
 /// </summary>
 internal sealed class LocalBattleServer : IDisposable
 {
-    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-
     private readonly ClientTestHost _client;
 
     public LocalBattleServer(ClientTestHost client)
@@ -64,19 +62,18 @@ internal sealed class LocalBattleServer : IDisposable
     public void Connect()
     {
         NetManager.Instance.ConnectServer(EServiceType.BattleService, "127.0.0.1", Host.BattlePort);
-        StepUntil(_client, () => BattleSession?.mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection");
+        Wait.Until(() => BattleSession?.mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection", () =>
+        {
+            ServerAnswers.BeforeFrame(Host);
+            _client.Step();
+        });
     }
 
-    /// <summary>Steps the client until the condition holds; the network works on its own threads, so the wait has a time bound.</summary>
+    /// <summary>Steps the client until the condition holds; the network works on its own threads, so the wait has the kit's time bound.</summary>
     public static void StepUntil(ClientTestHost client, Func<bool> condition, string what)
     {
-        DateTime end = DateTime.UtcNow + Bound;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what + "; last lines: " + string.Join(" | ", client.Logs.TakeLast(8)));
-            client.Step();
-            Thread.Yield();
-        }
+        if (condition()) return;
+        Wait.Until(condition, what, () => client.Step(), () => "last lines: " + string.Join(" | ", client.Logs.TakeLast(8)));
     }
 
     public void Dispose()

@@ -128,6 +128,21 @@ public sealed class MovementCellsTests : IDisposable
         _client.Step(3);
         Assert.Empty(Running(actor));
         Assert.Equal(start, actor.transformComponent!.root!.Position);
+
+        // A flight cut short in the frame it starts, before its curve has come back, leaves nothing
+        // behind: the next use of the pooled cell does not fly that curve while it waits for its
+        // start, and then follows its own curve from its own start.
+        Templates((5203, [Cell(30, "{\"time\":1}"), EndAt(0)]), (5204, [Cell(30, "{\"offsety\":4,\"offsetxpersent\":0.5,\"time\":1}", start: 0.1f)]));
+        Queue(actor, 5203, mask: 6, position: new Vector3(-20, 0, 0), direction: new Vector3(-30, 0, 0));
+        _client.Step();
+        var waiting = new Vector3(7, 7, 7);
+        actor.transformComponent.root.Position = waiting;
+        Queue(actor, 5204, mask: 6, position: p1, direction: dest);
+        _client.Step(3);
+        Assert.Equal(waiting, actor.transformComponent.root.Position);
+        _client.Step(6);
+        var now = actor.transformComponent.root.Position;
+        Assert.True(Enumerable.Range(2, 10).Any(k => Vector3.Distance(Curve(k), now) < 1e-4f), "at " + now);
     }
 
     [Fact]

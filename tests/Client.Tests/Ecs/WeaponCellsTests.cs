@@ -383,6 +383,57 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.Equal([(1, 2, 1, 3000801)], reports);
     }
 
+    /// <summary>
+    /// The explosion of the sample grenade comes from the battle pool with its smoke: at the blast
+    /// point the fire burst plays and the puffs open one after another; after a while they close
+    /// one after another and the effect goes back to its pool without smoke, to be handed out again.
+    /// </summary>
+    [Fact]
+    public void A_grenade_s_explosion_spreads_its_smoke_cloud_closes_it_and_returns_to_the_pool()
+    {
+        const string path = "Prefab/Effects/Explosion";
+        var pool = AssetsPool.Instance;
+        pool.Reserve(path, 1, typeof(SceneObject), pool.DefaultEffectInit, null);
+        // The explosion carries the game's effect and smoke behaviours, so it is checked here rather
+        // than with the engine's effects: its burst too waits for its caller.
+        var burst = ((SceneObject)pool.pools[path].assets.Peek()!).GetComponent<ParticleSystem>()!;
+        Assert.False(burst.PlayOnAwake || burst.IsPlaying);
+        Assert.NotNull(burst.SharedMaterial?.MainTexture);
+        Templates((5402, [Stage(0, "", Cell(22, "{\"propertyId\":104,\"power\":0,\"yAdd\":0,\"weaponItemId\":0}"))]));
+        var thrower = Armed(1, new Vector3(0, 0, -20), 1, "ai");
+        var node = new SceneObject("ThrowNode");
+        node.Transform.SetParent(thrower.transformComponent!.root!, false);
+        thrower.transformComponent.ThrowNode = node.Transform;
+        node.Transform.Position = new Vector3(4, 1, 4);
+        Queue(thrower, 5402);
+        _w.Client.Step();
+        var cell = (UseGrenadeCellCell)Assert.Single(thrower.actionContexComponent!.actionEntities!).cells.Single();
+        var grenade = cell.grenade!;
+        Vector3 last = default;
+        Assert.True(_w.Client.StepUntil(() =>
+        {
+            if (!grenade.BeDestory) last = grenade.transformComponent!.root!.Position;
+            return cell.grenade == null;
+        }, 200), "the fuse");
+        Assert.Empty(pool.pools[path].assets);
+        var area = SceneObject.FindFirstComponent<AreaRandomCtrl>()!;
+        var effect = area.SceneObject;
+        Assert.True(Vector3.Distance(last, effect.Transform.Position) < 0.5f, $"the effect at {effect.Transform.Position}, the grenade at {last}");
+        Assert.True(effect.GetComponent<ParticleSystem>()!.IsPlaying);
+        var puffs = area.transforms!.Select(t => t!.Find("Puff")!.SceneObject).ToArray();
+        Assert.True(puffs.Length > 1);
+        // Opened in turn: the first at once, the last a few frames later, each growing from the blast point.
+        Assert.True(puffs[0].ActiveSelf);
+        Assert.False(puffs[^1].ActiveSelf);
+        Assert.True(_w.Client.StepUntil(() => puffs.All(p => p.ActiveSelf) && area.transforms![^1]!.LocalScale.X > 0.9f, 100), "every puff open");
+        Assert.All(area.transforms!, t => Assert.True(Vector3.Distance(t!.Position, effect.Transform.Position) < 2f));
+
+        // Closed after the area's time, then back in the pool with every puff off.
+        Assert.True(_w.Client.StepUntil(() => pool.pools[path].assets.Count == 1, (int)(area.lifetime * 50) + 10), "the return to the pool");
+        Assert.All(puffs, p => Assert.False(p.ActiveSelf));
+        Assert.Same(effect, pool.GetObject(path, null));
+    }
+
     /// <summary>Recover puts the actor back into play by kind: gravity and control for the local player, a kinematic body for a hosted bot, no gravity for a remote actor; a weapon's enable count goes up by one only.</summary>
     [Fact]
     public void Recover_sets_body_control_models_and_weapon_by_owner_kind()

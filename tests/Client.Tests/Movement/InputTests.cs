@@ -32,6 +32,7 @@ public sealed class InputTests : IDisposable
         obj.Transform.SetParent(canvas.Transform, false);
         RectTransform.Of(obj).SizeDelta = new Vector2(200, 200);
         obj.AddComponent<Image>();
+        obj.AddComponent<CanvasGroup>();
         var thumb = new SceneObject("Thumb");
         thumb.Transform.SetParent(obj.Transform, false);
         var joystick = obj.AddComponent<MyJoystick>();
@@ -72,6 +73,69 @@ public sealed class InputTests : IDisposable
         Assert.Equal(Vector2.Zero, joystick.thumbPosition);
         _w.World.Update();
         Assert.Equal(Vector3.Zero, player.velocityComponent.Base_velocity);
+    }
+
+    [Fact]
+    public void A_second_fingers_drag_and_release_leave_the_held_joystick_as_the_first_finger_put_it()
+    {
+        var joystick = Joystick();
+        _w.Client.Step();
+        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        Finger(0, 640, 360);
+        Finger(0, 670, 400);                                  // (30, 40) from the press
+        var knob = joystick.thumbPosition;
+        var dir = player.inputComponent!.tmpDir;
+        Assert.Equal(new Vector2(30, 40), knob);
+
+        // The other hand turns the view on the right half: its events are not the joystick's.
+        Finger(1, 1000, 300);
+        for (int i = 1; i <= 5; i++) Finger(1, 1000 - 60 * i, 300 - 40 * i);
+        Assert.Equal((knob, dir), (joystick.thumbPosition, player.inputComponent.tmpDir));
+        // Even handed to the joystick, a drag and a release of that finger change nothing.
+        var second = _events.GetPointerData(1)!;
+        joystick.OnDrag(second);
+        joystick.OnPointerUp(second);
+        Assert.Equal((knob, dir, 0), (joystick.thumbPosition, player.inputComponent.tmpDir, joystick.pointerId));
+        Finger(1, 700, 100, down: false);
+        Assert.Equal(knob, joystick.thumbPosition);
+        Finger(0, 670, 400, down: false);
+        Assert.Equal(Vector2.Zero, player.inputComponent.tmpDir);
+    }
+
+    [Fact]
+    public void A_knob_that_does_not_return_stays_where_it_was_let_go_and_the_next_drag_goes_on_from_there()
+    {
+        var joystick = Joystick();
+        joystick.IsNoReturnThumb = true;
+        _w.Client.Step();
+        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        Finger(0, 640, 360);
+        Finger(0, 670, 400);
+        Finger(0, 670, 400, down: false);
+        Assert.Equal(new Vector2(30, 40), joystick.thumbPosition);       // left in place
+        Assert.Equal(Vector2.Zero, player.inputComponent!.tmpDir);        // a release all the same
+        // A new press anywhere on the joystick: its drag counts from the knob's place and offset.
+        Finger(0, 600, 300);
+        Finger(0, 700, 400);
+        Assert.Equal(new Vector2(60, 40), joystick.thumbPosition);         // where the finger is from the centre
+        Assert.True(Vector2.Distance(Vector2.Normalize(new Vector2(60, 40)), player.inputComponent.tmpDir) < 1e-6f);
+    }
+
+    [Fact]
+    public void Deactivating_a_held_joystick_recentres_its_knob_without_announcing_a_release()
+    {
+        var joystick = Joystick();
+        _w.Client.Step();
+        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var touches = new List<string>();
+        joystick.onTouchUp.AddListener(() => touches.Add("up"));
+        Finger(0, 640, 360);
+        Finger(0, 700, 360);
+        joystick.activated = false;
+        Assert.Equal((Vector2.Zero, -1, false), (joystick.thumbPosition, joystick.pointerId, joystick.isOnTouch));
+        Assert.Empty(touches);                                          // no touch-up, no release callback:
+        Assert.Equal(new Vector2(1, 0), player.inputComponent!.tmpDir); // the player keeps the last direction
+        Assert.False(joystick.SceneObject.GetComponent<CanvasGroup>()?.BlocksRaycasts ?? false);
     }
 
     [Fact]

@@ -181,4 +181,87 @@ public sealed class SettingsAgentPickTests : IDisposable
         }
         Assert.Equal(30f, drag.distance);
     }
+
+    /// <summary>A level lobby camera turned to look down at 45 degrees, over a screen with one UI panel at its left.</summary>
+    private (CameraTouchMove Drag, Engine.UI.EventSystem Events) LobbyCameraOverUi()
+    {
+        var obj = new SceneObject("LobbyCamera");
+        obj.Transform.Position = new Vector3(0, 5, 0);
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+        obj.AddComponent<Camera>();
+        var drag = obj.AddComponent<CameraTouchMove>();
+        var canvas = new SceneObject("Panels");
+        Engine.UI.RectTransform.Of(canvas);
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        var rect = Engine.UI.RectTransform.Of(panel);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(400, 400);
+        rect.AnchoredPosition = new Vector2(200, 0);                    // x 0..400 of the screen
+        panel.AddComponent<Engine.UI.Image>();
+        var events = new SceneObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        events.UseMouse = false;
+        Touches.MouseAsTouch = false;
+        _w.Client.Step();
+        return (drag, events);
+    }
+
+    private void Finger(Engine.UI.EventSystem events, Vector2 at, bool down = true)
+    {
+        events.SetTouch(0, at, down);
+        Touches.SetTouch(0, at, down);
+        _w.Client.Step();
+    }
+
+    [Fact]
+    public void A_pan_stops_at_its_bound_on_one_axis_while_the_other_follows()
+    {
+        var (drag, events) = LobbyCameraOverUi();
+        drag.xMin = -1;
+        drag.xMax = 1;
+        var at = new Vector2(900, 300);
+        Finger(events, at);
+        var zs = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            at += new Vector2(-20, -10);
+            Finger(events, at);
+            zs.Add(drag.m_CameraOffset.Z);
+        }
+        Assert.Equal(1f, MathF.Abs(drag.m_CameraOffset.X), 4);          // held at the bound
+        Assert.Equal(0f, drag.m_CameraOffset.Y);
+        Assert.True(MathF.Abs(zs[^1]) > MathF.Abs(zs[5]) + 1, $"z {zs[5]} -> {zs[^1]}");   // still following
+        Finger(events, at, down: false);
+        // The camera sits back from its panned place along its view.
+        var forward = Vector3.Transform(Vector3.UnitZ, drag.Transform.Rotation);
+        var expected = new Vector3(0, 5, 0) + drag.m_CameraOffset - forward * drag.distance;
+        Assert.True(Vector3.Distance(expected, drag.Transform.Position) < 1e-3f, drag.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void A_drag_begun_on_a_panel_pans_nothing_even_over_the_scene_and_one_begun_on_the_scene_pans()
+    {
+        var (drag, events) = LobbyCameraOverUi();
+        var at = new Vector2(200, 360);                                  // on the panel
+        Finger(events, at);
+        for (int i = 0; i < 20; i++)
+        {
+            at += new Vector2(40, 0);                                    // out over the scene
+            Finger(events, at);
+        }
+        Assert.Equal(Vector3.Zero, drag.m_CameraOffset);
+        Finger(events, at, down: false);
+        _w.Client.Step();
+
+        at = new Vector2(900, 360);
+        Finger(events, at);
+        for (int i = 0; i < 5; i++)
+        {
+            at += new Vector2(40, 0);
+            Finger(events, at);
+        }
+        Assert.NotEqual(0f, drag.m_CameraOffset.X);
+    }
 }

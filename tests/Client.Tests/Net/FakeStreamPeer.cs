@@ -88,6 +88,9 @@ internal sealed class FakeStreamConnection(FakeStreamPeer peer, string host, ush
     /// <summary>Whether the program has a receive outstanding.</summary>
     public bool ReceivePending => _receiveBuffer != null;
 
+    /// <summary>Bytes sent to the program that it has not received yet.</summary>
+    public int Unreceived => _toClientCount;
+
     /// <summary>The bytes the program sent, in order.</summary>
     public byte[] Received => _fromClient.AsSpan(0, _fromClientCount).ToArray();
 

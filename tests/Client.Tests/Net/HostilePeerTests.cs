@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
+using TestSupport;
 
 namespace Client.Tests.Net;
 
@@ -65,40 +66,70 @@ public sealed partial class HostilePeerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("one reserved id")]
-    [InlineData("two reserved ids in turn")]
-    [InlineData("empty compressed bodies, each with another id")]
-    public void AFloodOfDroppedFramesWritesABoundedNumberOfLinesAndCountsTheRest(string flood)
+    [InlineData("reserved ids in turn", 60_000, "dropped a frame with reserved id", "a reserved id")]
+    [InlineData("empty compressed bodies, each with another id", 60_000, "dropped a compressed frame with an empty body", "a compressed frame with an empty body")]
+    [InlineData("compressed bodies that are no block", 60_000, "whose compressed body is invalid: QuickLZ level 0 is not supported", "a compressed body that does not decompress")]
+    [InlineData("bodies that are no encoding", 60_000, "its body does not decode as C2BattlePhysicMoveReq", "a body that does not decode")]
+    [InlineData("bodies the record type refuses", 2_000, "its body does not decode as C2BattlePhysicMoveReq: field 1", "a body that does not decode")]
+    public void AFloodOfDroppedFramesCostsNoExceptionAndNoTextAfterTheFirstAndEveryDropIsCounted(string flood, int count, string first, string reason)
     {
-        _f.ExpectError("dropped a frame with reserved id");
-        _f.ExpectError("dropped a compressed frame with an empty body");
-        _f.ExpectError("more lines were not logged");
+        _f.ExpectError(first);
+        _f.ExpectError("were dropped for the same reason: " + reason);
+        _f.Net.RegisterMsg(3990, (_, _) => Assert.Fail("a dropped frame reached its handler"), typeof(PbProtocol.C2BattlePhysicMoveReq));
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
-        const int Count = 60_000;
-        var chunk = new byte[Count * 12];
-        for (int i = 0; i < Count; i++)
+        byte[] Frame(int i) => flood switch
         {
-            byte[] frame = flood switch
-            {
-                "one reserved id" => Frames.Build(2, []),
-                "two reserved ids in turn" => Frames.Build(2 + i % 2, []),
-                _ => Frames.Build(5000 + i, [], lzFlag: 1),
-            };
-            frame.CopyTo(chunk, i * 12);
+            "reserved ids in turn" => Frames.Build(2 + i % 2, [0x08, 0x01]),
+            "empty compressed bodies, each with another id" => Frames.Build(5000 + i, [], lzFlag: 1),
+            "compressed bodies that are no block" => Frames.Build(3990, [0x00, 0x00, 0x00], lzFlag: 1),
+            "bodies that are no encoding" => Frames.Build(3990, [0xFF, 0xFF]),
+            _ => Frames.Build(3990, [0x0A, 0x00]), // field 1, a number, sent as a length-delimited field
+        };
+        server.Send([.. Enumerable.Range(0, count).SelectMany(Frame)]);
+
+        // Every pump takes what the buffer holds; only frames the codec itself refuses cost an
+        // exception, and a pump stops taking those at its bound.
+        int thread = Environment.CurrentManagedThreadId;
+        int exceptions = 0;
+        void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread) exceptions++;
         }
+        Session session = _f.Net.Sessions[EServiceType.LobbyService];
+        int lines = _f.Logs.Count;
+        int pumps = 0;
+        long allocated = 0;
+        AppDomain.CurrentDomain.FirstChanceException += Count;
+        try
+        {
+            while (session.mRecvBuf.GetBuffValidSize() > 0 || server.Unreceived > 0)
+            {
+                Assert.True(++pumps < 1_000, "the flood was not taken");
+                int before = exceptions;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                _f.Net.Update();
+                if (pumps > 1) allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                // The codec raises and re-raises its refusal: a few exceptions for each frame it refuses.
+                Assert.InRange(exceptions - before, 0, 4 * NetLimits.MaxFailedFramesPerPump);
+            }
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Count;
+        }
+        bool codecRefuses = flood == "bodies the record type refuses";
+        // The one line that describes the first drop may ask the codec or decompressor why, once.
+        Assert.InRange(exceptions, 0, codecRefuses ? 4 * count : 4);
+        if (codecRefuses) Assert.InRange(pumps, count / NetLimits.MaxFailedFramesPerPump, count / NetLimits.MaxFailedFramesPerPump + 2);
+        if (!codecRefuses) Assert.InRange(allocated, 0, 16 * 1024);
+        Assert.Single(_f.Logs.Skip(lines), l => l.Message.Contains(first, StringComparison.Ordinal));
+        Assert.Equal(1, _f.Logs.Count - lines);
 
-        // All of it is parsed and dropped in one pump, which writes few lines and takes few stack traces.
-        server.Send(chunk);
-        int before = _f.Logs.Count;
-        _f.Net.Update();
-        Assert.Equal(0, _f.Net.Sessions[EServiceType.LobbyService].mRecvBuf.GetBuffValidSize());
-        int written = _f.Logs.Count - before;
-        Assert.InRange(written, 10, Log.DefaultMaxLinesPerInterval);
-        Assert.InRange(_f.Logs.Skip(before).Count(l => l.Stack.Length > 0), 1, Log.DefaultMaxStackTracesPerInterval);
-
-        // Once the interval ends, the counts account for every frame.
+        // Once the interval has ended, one line counts every other dropped frame.
         _f.Step(51);
-        Assert.Equal(Count, written + RepeatCount("dropped a") + WithheldCount());
+        _f.Net.Update();
+        string counted = Assert.Single(_f.Errors, e => e.Contains("were dropped for the same reason", StringComparison.Ordinal));
+        Assert.Equal("… " + (count - 1) + " more frames from LobbyService were dropped for the same reason: " + reason, counted);
 
         // The connection stands and the next frame arrives.
         server.Send(Frames.Build(3842, [1]));

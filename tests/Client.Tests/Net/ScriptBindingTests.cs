@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Scripting;
+using TestSupport;
 
 namespace Client.Tests.Net;
 

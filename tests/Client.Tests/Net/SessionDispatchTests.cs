@@ -1,5 +1,6 @@
 using Engine;
 using PbProtocol;
+using TestSupport;
 
 namespace Client.Tests.Net;
 
@@ -109,7 +110,8 @@ public sealed class SessionDispatchTests : IDisposable
         _f.Net.Update();
 
         Assert.Equal(["connected 15", "msg 15 3900 1"], _f.Scripts.Calls);
-        Assert.Equal(2, _f.Errors.Count(e => e.StartsWith("dropped a frame with reserved id", StringComparison.Ordinal)));
+        // The first is described, the second counted.
+        Assert.Single(_f.Errors, e => e.StartsWith("dropped a frame with reserved id 2 sent by LobbyService", StringComparison.Ordinal));
     }
 
     [Theory]

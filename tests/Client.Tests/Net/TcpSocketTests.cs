@@ -208,12 +208,12 @@ public sealed class TcpSocketTests : IDisposable
         WaitFor(() => ReceivedLength == 3, "the first bytes");
         _socket2.Update(); // still no room: no receive is started
 
+        // The session looks for room again on every update, as its frames do: the receive that
+        // took the first bytes may still be deciding to wait for room when the room grows.
         _room = 4;
-        _socket2.Update();
-        WaitFor(() => ReceivedLength == 4, "the fourth byte");
+        Wait.Until(() => ReceivedLength == 4, "the fourth byte", _socket2.Update);
         _room = 5;
-        _socket2.Update();
-        WaitFor(() => ReceivedLength == 5, "the rest");
+        Wait.Until(() => ReceivedLength == 5, "the rest", _socket2.Update);
         Assert.False(_overran, "more bytes were received than the session had room for");
         lock (_events) Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, _received.ToArray());
     }

@@ -305,14 +305,57 @@ public sealed class UdpSocketTests : IDisposable
     public void ConnectFailures()
     {
         _host.ExpectError("new udpclient error");
-        Assert.Throws<FormatException>(() => _socket.Connect("battle.example", 7000));
-        Assert.Empty(_events);
+        // A name is no address the battle transport can use: the attempt fails at once.
+        _socket.Connect("battle.example", 7000);
+        Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
+        Assert.Contains(_host.Errors, e => e == "new udpclient error, host:battle.example port:7000: not a numeric address");
+        _events.Clear();
 
         _link.FailOpen = true;
         _socket.Connect("127.0.0.1", 7000);
         Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
         Assert.Contains(_host.Errors, e => e.StartsWith("new udpclient error, host:127.0.0.1 port:7000 exception:", StringComparison.Ordinal));
         Assert.False(_socket.IsConnecting);
+    }
+
+    [Fact]
+    public void AQuietServerIsAskedForItsWindowAndStays_ASilentOneIsDisconnectedAtTheLimit()
+    {
+        _host.ExpectError("battle server 127.0.0.1:7000 has sent nothing for");
+        NetLimits.BattleSilenceMilliseconds = 5000;
+        try
+        {
+            Kcp server = Handshake();
+            _events.Clear();
+            int probes = 0;
+            _link.Forward = datagram =>
+            {
+                if (datagram.Length >= Kcp.Overhead && datagram[4] == Kcp.CmdWask) probes++;
+                server.Input(datagram);
+            };
+            // A live server with nothing to say answers the window probes: half a minute of quiet changes nothing.
+            Run(server, 3000);
+            Assert.True(_socket.IsConnected);
+            Assert.Empty(_events);
+            Assert.InRange(probes, 25, 31);
+
+            // The server stops talking: the connection is closed once it has been silent for the limit.
+            _link.Forward = _ => { };
+            uint cut = Now;
+            while (_events.Count == 0)
+            {
+                Assert.True(unchecked(Now - cut) < 10_000, "the silence was never noticed");
+                Run(server, 1);
+            }
+            Assert.InRange(unchecked(Now - cut), 4000u, 5010u);
+            Assert.Equal([(NetClientEvent.DisconnectEvent, 0, "Closed")], _events);
+            Assert.False(_socket.IsConnected);
+            Assert.StartsWith("battle server 127.0.0.1:7000 has sent nothing for 50", Assert.Single(_host.Errors), StringComparison.Ordinal);
+        }
+        finally
+        {
+            NetLimits.BattleSilenceMilliseconds = NetLimits.DefaultBattleSilenceMilliseconds;
+        }
     }
 
     [Fact]

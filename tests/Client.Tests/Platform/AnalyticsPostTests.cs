@@ -1,5 +1,5 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Client.Tests.Core;
 using Common;
 using DevServer.Analytics;
@@ -48,11 +48,7 @@ public sealed class AnalyticsPostTests : IDisposable
     /// Runs frames until the condition holds: posts complete on worker threads and come back to
     /// the main thread in a frame. Ends as soon as it holds, failing only after <see cref="Bound"/>.
     /// </summary>
-    private bool WaitUntil(Func<bool> condition) => SpinWait.SpinUntil(() =>
-    {
-        _f.Step();
-        return condition();
-    }, Bound);
+    private bool WaitUntil(Func<bool> condition) => TestSupport.Wait.Holds(condition, () => _f.Step(), Bound);
 
     private AnalyticsPost PostAndReceive(int eventId, string text)
     {

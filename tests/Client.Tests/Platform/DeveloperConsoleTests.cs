@@ -42,7 +42,6 @@ public sealed class DeveloperBuildTests
 /// </summary>
 internal sealed class CommandServers : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     private readonly DevServer.DevServerHost _server = new DevServer.DevServerHost().Start();
     private readonly TestSupport.EngineTestHost _client;
 
@@ -53,12 +52,13 @@ internal sealed class CommandServers : IDisposable
         var net = NetManager.Instance;
         net.ConnectServer(PbProtocol.EServiceType.LobbyService, "127.0.0.1", _server.LobbyPort);
         net.ConnectServer(PbProtocol.EServiceType.BattleService, "127.0.0.1", _server.BattlePort);
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            _client.Step();
-            net.Update();
-            return Connected(PbProtocol.EServiceType.LobbyService) && Connected(PbProtocol.EServiceType.BattleService);
-        }, Bound), "the client did not connect to the local servers");
+        TestSupport.Wait.Until(() => Connected(PbProtocol.EServiceType.LobbyService) && Connected(PbProtocol.EServiceType.BattleService),
+            "the client's connections to the local servers", () =>
+            {
+                TestSupport.ServerAnswers.BeforeFrame(_server);
+                _client.Step();
+                net.Update();
+            });
     }
 
     private static bool Connected(PbProtocol.EServiceType service) =>
@@ -68,12 +68,11 @@ internal sealed class CommandServers : IDisposable
     public DevServer.ReceivedFrame[] Received(PbProtocol.EServiceType service, int count)
     {
         var server = service == PbProtocol.EServiceType.LobbyService ? (DevServer.DevService)_server.Lobby : _server.Battle;
-        Assert.True(SpinWait.SpinUntil(() =>
+        TestSupport.Wait.Until(() => server.Received.Count >= count, count + " frames at the server", () =>
         {
             _client.Step();
             NetManager.Instance.Update();
-            return server.Received.Count >= count;
-        }, Bound), "the server did not receive " + count + " frames");
+        });
         return server.Received.ToArray();
     }
 

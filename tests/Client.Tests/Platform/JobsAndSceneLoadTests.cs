@@ -68,7 +68,7 @@ public sealed class JobsManagerTests : IDisposable
         // job end once the record's waiting time is used up.
         var watcher = new Thread(() =>
         {
-            SpinWait.SpinUntil(() => Volatile.Read(ref data.retain) == 0 || gate.IsSet, TimeSpan.FromSeconds(60));
+            TestSupport.Wait.Holds(() => Volatile.Read(ref data.retain) == 0 || gate.IsSet);
             gate.Set();
         });
         watcher.Start();

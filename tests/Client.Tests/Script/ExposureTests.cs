@@ -99,6 +99,25 @@ public class ExposureTests
         Assert.True(module.isActive);
     }
 
+    /// <summary>Scripts can hand the viewed actor's component another camera and camera helper, and take them away.</summary>
+    [Fact]
+    public void Scripts_write_the_camera_and_the_helper_of_the_main_camera_component()
+    {
+        using var host = Started();
+        var component = new Korvane.ECS.GameCore.MainCameraComponent();
+        var cameraObject = new SceneObject("Spectator Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        var helper = cameraObject.AddComponent<CameraHelper>();
+        var set = (Engine.Scripting.ScriptFunction)host.Lua.CallLuaFunction("load", "local c, cam, h = ... c.mainCamera = cam c.cameraHelper = h")![0]!;
+        set.Call([component, camera, helper]);
+        Assert.Same(camera, component.mainCamera);
+        Assert.Same(helper, component.cameraHelper);
+        set.Call([component, null, null]);
+        set.Release();
+        Assert.Null(component.mainCamera);
+        Assert.Null(component.cameraHelper);
+    }
+
     [Fact]
     public void Scripts_find_the_services_they_may_use_and_nothing_else()
     {

@@ -1,6 +1,6 @@
 using Common;
-using Engine;
 using Engine.Scripting;
+using Engine;
 
 namespace Client.Tests.Script;
 
@@ -237,29 +237,21 @@ public class LuaManagerTests
         try
         {
             string Joined() => (string)host.Lua.CallLuaFunction("Joined")![0]!;
-            bool PumpUntil(string expected) => SpinWait.SpinUntil(() =>
-            {
-                net.Update();
-                return Joined() == expected;
-            }, TimeSpan.FromSeconds(60));
+            void PumpUntil(string expected) => TestSupport.Wait.Until(() => Joined() == expected, "\"" + expected + "\"", net.Update, Joined);
 
-            Assert.True(PumpUntil("connected 15"), Joined());
+            PumpUntil("connected 15");
             // The server side knows the peer only once it has accepted it.
-            Assert.True(server.Lobby.WaitForPeers(1, TimeSpan.FromSeconds(60)));
+            Assert.True(server.Lobby.WaitForPeers(1, TestSupport.Wait.Timeout));
             server.Lobby.Broadcast(3842, [1, 2, 3]);
-            Assert.True(PumpUntil("connected 15; msg 15 3842 3"), Joined());
+            PumpUntil("connected 15; msg 15 3842 3");
             server.Lobby.CloseAll();
-            Assert.True(PumpUntil("connected 15; msg 15 3842 3; disconnected 15"), Joined());
+            PumpUntil("connected 15; msg 15 3842 3; disconnected 15");
 
             // Once the environment is gone, no message reaches it.
             host.Lua.Terminate();
             net.ConnectServer(EServiceType.LobbyService, "127.0.0.1", server.LobbyPort);
-            Assert.True(server.Lobby.WaitForPeers(1, TimeSpan.FromSeconds(60)));
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                net.Update();
-                return net.Sessions[EServiceType.LobbyService].mStatus == EConnectStatus.EConnectStatus_Connected;
-            }, TimeSpan.FromSeconds(60)));
+            Assert.True(server.Lobby.WaitForPeers(1, TestSupport.Wait.Timeout));
+            TestSupport.Wait.Until(() => net.Sessions[EServiceType.LobbyService].mStatus == EConnectStatus.EConnectStatus_Connected, "the new connection", net.Update);
         }
         finally
         {

@@ -154,6 +154,24 @@ public class ContentReferencesTests
         Assert.Equal(errors, Check(sources, content, expectedMissing));
     }
 
+    /// <summary>The action ids the client queues by number must be actions of the template too; the list can cover one.</summary>
+    [Fact]
+    public void EveryActionIdTheClientQueuesByNumberMustBeInTheTemplate()
+    {
+        (int, string)[] fixedActions = [(7, "the teleporter"), (8, "the reload"), (9, "the jump button")];
+        Assert.Equal(
+            ["client: the teleporter: Data/Json/ActionTemplate:7 is missing (action 7 of the action template)"],
+            Check([], ["Data/Json/ActionTemplate.json={\"actionData\": [{\"actionID\": 8, \"actionStage\": []}]}"], "Data/Json/ActionTemplate:9\n", fixedActions));
+        Assert.Equal(
+            ["client: the teleporter: Data/Json/ActionTemplate is missing (the action template, which defines action 7)"],
+            Check([], [], "", fixedActions[..1]));
+
+        // The client's own list: every id in it is distinct, and the shipped template defines each
+        // (the content build fails otherwise, which the build of this test has passed).
+        Assert.Equal(Korvane.ECS.Action.FixedActionIds.All.Length, Korvane.ECS.Action.FixedActionIds.All.Select(a => a.Id).Distinct().Count());
+        Assert.Contains(Korvane.ECS.Action.FixedActionIds.All, a => a.Id == TransferDest.TeleportActionId);
+    }
+
     [Fact]
     public void AMalformedActionTemplateOrLanguageFileIsReportedOnceAndItsKeysAreNotChecked()
     {
@@ -202,12 +220,19 @@ public class ContentReferencesTests
             lines.Add("Prefab/Actors/Role01   # made long ago");
             File.WriteAllLines(listPath, lines);
             int stale = lines.Count;
+            // And the action template loses the teleport, which the client queues by number.
+            var templatePath = Path.Combine(content, "Data", "Json", "ActionTemplate.json");
+            var template = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(templatePath))!;
+            var actions = template["actionData"]!.AsArray();
+            actions.Remove(actions.Single(a => a!["actionID"]!.GetValue<int>() == TransferDest.TeleportActionId));
+            File.WriteAllText(templatePath, template.ToJsonString());
 
             (code, output) = RunContentBuilder(content, Path.Combine(root, "out"));
             Assert.Equal(1, code);
             Assert.Contains("ActorInfos 2: model_path: Prefab/Actors/Role02 is missing (model)", output, StringComparison.Ordinal);
             Assert.Contains("EnterBattlePool 10: path: Prefab/Actors/Role02 is missing (template)", output, StringComparison.Ordinal);
             Assert.Contains($"expected-missing.txt:{stale}: Prefab/Actors/Role01 exists now; remove it from the list", output, StringComparison.Ordinal);
+            Assert.Contains("client: the teleporter: Data/Json/ActionTemplate:1000017 is missing (action 1000017 of the action template)", output, StringComparison.Ordinal);
             // Its generated look is still there.
             Assert.DoesNotContain("Role02_Render", output, StringComparison.Ordinal);
         }
@@ -219,7 +244,7 @@ public class ContentReferencesTests
 
     // ---- helpers ----
 
-    private static List<string> Check(string[] sources, string[] content, string expectedMissing)
+    private static List<string> Check(string[] sources, string[] content, string expectedMissing, (int, string)[]? fixedActions = null)
     {
         var tables = new TableBuildResult();
         var codec = new GamePBSerializer();
@@ -246,7 +271,7 @@ public class ContentReferencesTests
 
         var errors = new List<string>();
         var expected = ExpectedMissing.Parse(expectedMissing, ExpectedMissing.FileName, errors);
-        ContentReferences.Check(tables, index, expected);
+        ContentReferences.Check(tables, index, expected, fixedActions ?? []);
         errors.AddRange(tables.Errors);
         return errors;
     }

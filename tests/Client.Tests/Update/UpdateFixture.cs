@@ -99,8 +99,12 @@ internal sealed class UpdateFixture : IDisposable
     public string PersistentVersionFile => Path.Combine(Persistent, "Version", Platform, "Version.txt");
     public string ArchiveFile(string to) => Path.Combine(Persistent, "Version", Platform, App + "_" + Local + "_" + to + ".zip");
 
-    /// <summary>Writes the packaged version file and bundle folder; a file named "Platform" is named after the platform.</summary>
-    public void WritePackaged(string appVersion, string sourceVersion, IDictionary<string, string> bundles, string? extraListLine = null)
+    /// <summary>
+    /// Writes the packaged version file and bundle folder; a file named "Platform" is named after the
+    /// platform. The file list gives each file's real size and digest with <paramref name="realDigests"/>,
+    /// else made-up ones (which a full copy does not read).
+    /// </summary>
+    public void WritePackaged(string appVersion, string sourceVersion, IDictionary<string, string> bundles, string? extraListLine = null, bool realDigests = false)
     {
         var version = Path.Combine(Packaged, "Version", Platform, "Version.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(version)!);
@@ -115,7 +119,8 @@ internal sealed class UpdateFixture : IDisposable
             var file = Path.Combine(folder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
-            list.Add(name + "|123|abc");
+            byte[] bytes = File.ReadAllBytes(file);
+            list.Add(realDigests ? name + "|" + bytes.Length + "|" + HotUpdateServer.Md5Hex(bytes) : name + "|123|abc");
         }
         if (extraListLine != null) list.Add(extraListLine);
         File.WriteAllLines(Path.Combine(folder, "filelist.txt"), list);

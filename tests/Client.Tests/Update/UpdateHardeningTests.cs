@@ -16,27 +16,16 @@ public sealed class UpdateHardeningTests
     private static Dictionary<string, byte[]> Patch(params (string Name, string Text)[] files) =>
         files.ToDictionary(f => f.Name, f => Encoding.UTF8.GetBytes(f.Text));
 
-    [Theory]
-    [InlineData("folder")]
-    [InlineData("file")]
-    public void APatchWhoseSecondMoveFails_LeavesTheBundleFolderByteIdenticalAndTheVersionUnchanged(string inTheWay)
+    [Fact]
+    public void APatchWhoseSecondMoveFails_LeavesTheBundleFolderByteIdenticalAndTheVersionUnchanged()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
-        if (inTheWay == "folder")
-        {
-            // A folder where the patch puts a file...
-            Directory.CreateDirectory(Path.Combine(f.PersistentBundles, "b.ab"));
-            File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab", "keep.txt"), "mine");
-        }
-        else
-        {
-            // ...or a file where it needs a folder.
-            File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
-        }
+        // A file where the patch needs a folder.
+        File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
         var before = UpdateFixture.Snapshot(f.PersistentBundles);
         string record = File.ReadAllText(f.PersistentVersionFile);
-        f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), (inTheWay == "folder" ? "b.ab" : "b.ab/inner.ab", "b v4")));
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), ("b.ab/inner.ab", "b v4")));
         f.StartUpdater();
         f.StepTo(StateEnum.ResourceVersionErrorState);
 
@@ -47,6 +36,79 @@ public sealed class UpdateHardeningTests
         Assert.Equal(record, File.ReadAllText(f.PersistentVersionFile));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateBackup")));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
+    }
+
+    [Theory]
+    [InlineData("patch")]
+    [InlineData("repair")]
+    public void AFolderWhereAFileBelongs_IsClearedSoTheFirstTrySucceeds_AndNoSideFileStays(string how)
+    {
+        using var f = new UpdateFixture();
+        f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest", ["b.ab"] = "b v3" }, realDigests: true);
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
+        // A folder stands where a bundle file belongs.
+        Directory.CreateDirectory(Path.Combine(f.PersistentBundles, "b.ab", "inner"));
+        File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab", "inner", "stray.txt"), "stray");
+        if (how == "patch")
+        {
+            f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), ("b.ab", "b v4")));
+        }
+        else
+        {
+            File.WriteAllText(ContentRepair.MarkerPath, "a bundle could not be read\n");
+        }
+        f.StartUpdater();
+        f.StepTo(StateEnum.AllSuccessState);
+
+        Assert.Equal(how == "patch" ? "b v4" : "b v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab")));
+        Assert.True(f.Host.Logged(LogType.Warning, "b.ab was a folder in the bundle folder where the update puts a file; it is removed"));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateBackup")));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
+        Assert.Empty(Directory.GetFiles(f.Root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ACopyWhoseVersionRecordCannotBeWritten_SaysWhyInTheLogAndLeavesNoSideFile()
+    {
+        using var f = new UpdateFixture();
+        // Where the installed version record goes stands a folder: the copy of the content cannot end.
+        Directory.CreateDirectory(f.PersistentVersionFile);
+        f.StartUpdater();
+        f.StepTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.StartsWith("Load Error :", VersionUpdateUtil.Error, StringComparison.Ordinal);
+        Assert.True(f.Host.Logged(LogType.Warning, "StreamToPersisErrorState: Load Error :"), "the reason is not in the log");
+        Assert.Empty(Directory.GetFiles(f.Root, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(f.Root, ".*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("server")]
+    [InlineData("installed")]
+    public void AVersionFileThatIsNotUtf8_IsAnError(string which)
+    {
+        using var f = new UpdateFixture();
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
+        byte[] text = Encoding.UTF8.GetBytes(HotUpdateServer.VersionText(UpdateFixture.App, "http://a/", UpdateFixture.Local, f.Server.BaseUrl, "login", "b"));
+        // A byte that starts no UTF-8 character, in the login address line.
+        text[text.AsSpan().IndexOf("login"u8) + 1] = 0xFF;
+        if (which == "server")
+        {
+            f.Server.SetFile(f.Server.VersionFilePath(UpdateFixture.App), text);
+            f.StartUpdater();
+            f.StepTo(StateEnum.VersionCheckErrorState);
+            Assert.StartsWith("ServerVersionData is not UTF-8 text: ", VersionUpdateUtil.Error, StringComparison.Ordinal);
+        }
+        else
+        {
+            // An installed record that does not read is no record: the packaged content is installed again.
+            f.Host.ExpectError("LoadpersistenVersion error:the file is not UTF-8 text");
+            File.WriteAllBytes(f.PersistentVersionFile, text);
+            f.StartUpdater();
+            f.StepTo(StateEnum.AllSuccessState);
+            Assert.Contains(StateEnum.StreamToPersisState, f.States);
+            Assert.DoesNotContain((byte)0xFF, File.ReadAllBytes(f.PersistentVersionFile));
+        }
     }
 
     [Fact]
@@ -63,8 +125,9 @@ public sealed class UpdateHardeningTests
         f.StartUpdater();
         f.StepTo(StateEnum.ResourceVersionErrorState);
 
-        Assert.Equal("decompression error :-5", VersionUpdateUtil.Error);
+        Assert.Equal("decompression error :-5 (the archive expands to more than 33554432 bytes, the limit (MaxUnpackedBytes))", VersionUpdateUtil.Error);
         Assert.True(f.Host.Logged(LogType.Warning, "expands beyond the unpacking limits"));
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Equal(before, UpdateFixture.Snapshot(f.PersistentBundles));
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
     }
@@ -254,6 +317,82 @@ public sealed class UpdateHardeningTests
         Assert.False(ContentRepair.IsRequested);
         Assert.True(f.StepUntil(() => Common.Manager.Get<StageManager>() is { } stages && stages.Stages.Count > 0, 600), "the start-up stage was not entered");
         Assert.True(f.Host.Logged(LogType.Warning, "1 installed content files are damaged and copied again: manifest.pellit3d"));
+    }
+
+    public static TheoryData<string, string, string> InsideDamage => new()
+    {
+        // What is damaged, in which installed bundle, in which of its entries.
+        { "a script that does not compile", "scripts", "Assets/Res/TLua/Logic/LuaMain.lua" },
+        { "a window table that does not read", "profile", "Assets/Res/Profile/Window.xml" },
+        { "a template that does not read", "prefabs", "Assets/Res/Prefab/UI/Common/StartupWindow.prefab" },
+        { "a language register that does not read", "language", "Assets/Res/Language/Config.xml" },
+        { "flipped bytes in a bundle", "scripts", "Assets/Res/TLua/Logic/Lobby/Flow.lua" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InsideDamage))]
+    public void DamageInsideAnInstalledBundleThatStillOpens_IsRepairedAtTheNextStartAndTheStartUpScreenAppears(string damage, string bundle, string entry)
+    {
+        using var f = new UpdateFixture();
+        f.WritePackagedFrom(TestSupport.ClientTestHost.BuiltContent);
+        Startup? launcher = null;
+        bool ScreenShown() => Common.Manager.Get<UIManager>()?.GetWindow("StartupWindow") is { } w && w.IsShowed();
+        f.StartUpdater(e => launcher = e.AddComponent<Startup>());
+        Assert.True(f.StepUntil(ScreenShown), "the first start: phase " + launcher?.Phase + ", errors " + string.Join(" | ", f.Host.Errors.Take(5)));
+        f.Step(5);
+        Assert.False(ContentRepair.IsRequested);
+        f.Restart();
+
+        string installed = Path.Combine(f.PersistentBundles, bundle);
+        string packaged = Path.Combine(f.Packaged, "AssetBundles", f.Platform, bundle);
+        if (damage == "flipped bytes in a bundle") FlipBytesOf(installed, entry);
+        else ReplaceEntry(installed, entry, damage == "a template that does not read" ? "{ \"objects\": [ {" : "this is ((( not what it should be");
+        Assert.NotEqual(File.ReadAllBytes(packaged), File.ReadAllBytes(installed));
+
+        // The start on the damaged content logs errors and asks for the check...
+        f.Host.AllowErrors();
+        f.StartUpdater(e => launcher = e.AddComponent<Startup>());
+        Assert.True(f.StepUntil(() => ContentRepair.IsRequested), damage + ": no check was asked for; errors: " + string.Join(" | ", f.Host.Errors.Take(5)));
+        f.Step(100);
+
+        // ...which the next start makes: the bundle is copied again and the start-up screen appears, with no error.
+        f.Restart();
+        int errors = f.Host.Errors.Count();
+        f.StartUpdater(e => launcher = e.AddComponent<Startup>());
+        Assert.True(f.StepUntil(ScreenShown), damage + ": the start-up screen did not appear after the repair; errors: " + string.Join(" | ", f.Host.Errors.Skip(errors)));
+        Assert.Contains(StateEnum.StreamToPersisState, f.States);
+        Assert.Equal(File.ReadAllBytes(packaged), File.ReadAllBytes(installed));
+        Assert.False(ContentRepair.IsRequested);
+        Assert.True(f.Host.Logged(LogType.Warning, "1 installed content files are damaged and copied again: " + bundle));
+        Assert.Equal(errors, f.Host.Errors.Count());
+    }
+
+    // Gives one entry of a bundle new text; the archive stays whole, so the bundle still opens.
+    private static void ReplaceEntry(string bundle, string name, string text)
+    {
+        using var archive = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Update);
+        archive.GetEntry(name)!.Delete();
+        using var writer = new StreamWriter(archive.CreateEntry(name).Open());
+        writer.Write(text);
+    }
+
+    // Overwrites bytes in the middle of one entry's stored data, found through its local header.
+    private static void FlipBytesOf(string bundle, string name)
+    {
+        byte[] bytes = File.ReadAllBytes(bundle);
+        for (int at = 0; at + 30 < bytes.Length; at++)
+        {
+            if (bytes[at] != 0x50 || bytes[at + 1] != 0x4B || bytes[at + 2] != 3 || bytes[at + 3] != 4) continue;
+            int compressed = BitConverter.ToInt32(bytes, at + 18);
+            int nameLength = BitConverter.ToUInt16(bytes, at + 26);
+            int extra = BitConverter.ToUInt16(bytes, at + 28);
+            if (Encoding.UTF8.GetString(bytes, at + 30, nameLength) != name) continue;
+            int data = at + 30 + nameLength + extra;
+            for (int i = compressed / 3; i < compressed * 2 / 3; i++) bytes[data + i] ^= 0x5A;
+            File.WriteAllBytes(bundle, bytes);
+            return;
+        }
+        Assert.Fail(name + " is not in " + bundle);
     }
 
     [Fact]

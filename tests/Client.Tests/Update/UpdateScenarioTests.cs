@@ -492,7 +492,9 @@ public sealed class UpdateScenarioTests
         f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
-        Assert.Equal("decompression error :-4", VersionUpdateUtil.Error);
+        Assert.StartsWith("decompression error :-4 (the entry 'z.ab' is damaged: ", VersionUpdateUtil.Error, StringComparison.Ordinal);
+        // A damaged archive would fail the same way again: the retry downloads it anew.
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Equal("main v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
         Assert.False(File.Exists(Path.Combine(f.PersistentBundles, "z.ab")));
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
@@ -612,7 +614,8 @@ public sealed class UpdateScenarioTests
         f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
-        Assert.Equal("decompression error :-2", VersionUpdateUtil.Error);
+        Assert.Equal("decompression error :-2 (the entry '" + unsafeName + "' is no path inside the bundle folder)", VersionUpdateUtil.Error);
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Equal("decompression_Error", f.NoticeText);
         Assert.Equal("Btn_Retry", f.ConfirmLabel);
         Assert.Empty(Directory.GetFiles(f.Root, "evil.ab", SearchOption.AllDirectories));

@@ -1,5 +1,6 @@
 using DevServer.Battle;
 using PbProtocol;
+using TestSupport;
 
 namespace DevServer.Tests.Battle;
 
@@ -78,8 +79,8 @@ public sealed class BattleRoomTests : IDisposable
             Assert.Contains(actor.propertyData, p => p.propertyType == BattleActor.PropMagazine && p.now > 0);
         }
         Assert.Equal([1_000_000, 900_000, 900_000], new[] { me, hosted, server }.Select(a => a.propertyData.Single(p => p.propertyType == BattleActor.PropHp).now));
-        // The hosted bot is a scout with the rifle (a bot fires by its trigger, which the scout's sniper rifle ignores); the others carry their kind's weapon.
-        Assert.Equal([(1, 2001, 300_000), (2, 2001, 300_000), (2, 2003, 50_000)], new[] { me, hosted, server }.Select(a =>
+        // Every actor carries its kind's weapon from the actor table: the bots are scouts with the sniper rifle.
+        Assert.Equal([(1, 2001, 300_000), (2, 2003, 50_000), (2, 2003, 50_000)], new[] { me, hosted, server }.Select(a =>
             (a.actorBaseData.actorTblId, a.equipData.weaponSkinId, a.propertyData.Single(p => p.propertyType == BattleActor.PropMagazine).now)));
         Assert.NotEqual(0, me.posData.dir.w);
 
@@ -457,6 +458,18 @@ public sealed class BattleRoomTests : IDisposable
 
         back.Send(257, new C2BLoginBattleReq { playerId = Alice });
         Assert.NotEqual(room.sceneId, back.WaitFor<Battle2CRoomInfoNotify>(258).sceneId);
+    }
+
+    [Fact]
+    public void An_empty_message_does_not_stop_the_server_reading_the_conversation()
+    {
+        using BattleTestClient client = _f.Client(Alice);
+        client.SendEmptyMessage();
+        client.Send(257, new C2BLoginBattleReq { playerId = Alice, timeStamp = 1 });
+        Battle2CRoomInfoNotify room = client.WaitFor<Battle2CRoomInfoNotify>(258);
+        client.SendEmptyMessage();
+        client.Send(261, new C2BattleEnterRoomReq { sceneId = room.sceneId });
+        client.WaitFor<Battle2CActorInfoNotify>(262);
     }
 
     private static byte[] WaitExit(BattleTestClient client)

@@ -49,4 +49,45 @@ public sealed class RoundResultTests
         RoundResultInfo own = result.battleRoyaleFightOverNotify!.roundResultInfo!;
         Assert.Equal((5, me.Index, 7L, 1, 0), (result.gameMode, own.index, own.playerId, own.kill, own.dead));
     }
+
+    [Fact]
+    public void Battle_ground_ranks_follow_who_went_out_when_and_leaving_the_watch_gives_the_result_at_once()
+    {
+        var room = new BattleRoom(1, BattleData.Ground, 0, _ => { });
+        var told = new List<(long Player, long Now)>();
+        room.WatchLeft += (_, s, now) => told.Add((s.PlayerId, now));
+        BattleSeat seat = room.Join(7);
+        BattleActor me = room.Actor(seat.ActorIndex)!;
+        BattleActor hosted = room.Actors.Single(a => a.Driver == ActorDriver.HostedBot);
+        BattleActor server = room.Actors.Single(a => a.Driver == ActorDriver.ServerBot);
+
+        // Every newcomer lands on the spawn point farthest from everybody already there.
+        foreach (BattleActor a in room.Actors)
+        {
+            foreach (BattleActor b in room.Actors.Where(b => b != a)) Assert.True(System.Numerics.Vector3.Distance(a.Position, b.Position) > 40, $"{a.Index} and {b.Index}");
+        }
+
+        // Alive, the player leads the survivors by kills; a living player's leave-watch does nothing.
+        Assert.False(room.LeaveWatch(seat, 5));
+        room.Kill(server, me, 2001, 10);
+        Assert.Equal(1, room.Result(seat).battleRoyaleFightOverNotify!.roundResultInfo!.overallRank);
+
+        // Out with one actor left: second place; leaving the watch tells it and leaves the room.
+        room.Kill(me, hosted, 2001, 20);
+        Assert.True(room.IsOver);
+        Assert.Equal((2, 3), (me.Rank, server.Rank));
+        Assert.Equal(2, room.Result(seat).battleRoyaleFightOverNotify!.roundResultInfo!.overallRank);
+        Assert.False(room.LeaveWatch(seat, 30));                              // the round is over: its result went out at the end
+        Assert.Empty(told);
+
+        var running = new BattleRoom(2, BattleData.Ground, 0, _ => { });
+        running.WatchLeft += (r, s, now) => told.Add((s.PlayerId, now));
+        BattleSeat watcher = running.Join(8);
+        running.Join(9);
+        running.Kill(running.Actor(watcher.ActorIndex)!, null, 0, 40);
+        Assert.True(running.LeaveWatch(watcher, 50));
+        Assert.Equal([(8L, 50L)], told);
+        Assert.Null(running.Seat(8));
+        Assert.False(running.IsOver);
+    }
 }

@@ -3,7 +3,6 @@ using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -14,31 +13,17 @@ namespace EndToEnd.Tests.Battle;
 /// and back to the lobby with the battle world empty.
 /// </summary>
 [Collection("Engine")]
-public sealed class BattleRoadTests : IDisposable
+public sealed class BattleRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
-
-    public void Dispose() => _road.Dispose();
 
     private static readonly PbProtocol.GamePBSerializer Codec = new();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
-
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
     [Fact]
     public void A_match_enters_the_arena_with_the_player_and_both_bots_and_the_round_end_returns_to_the_lobby()
     {
-        _road.SignIn();
+        // The hosted bot fights too; only the player's hits count, so his report decides the death.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
 
         // The battle stage, its scene, and the world filled by the first actor message.
@@ -61,11 +46,14 @@ public sealed class BattleRoadTests : IDisposable
         StepUntil(() => driven.physicSyncReciveComponent!.stateCount > 1, "relayed moves of the server's bot");
 
         // The player hits the server's bot until it dies; the server decides the damage, the death and the revive.
+        // A damage event is named by its shooter and target; the others by the actor they carry.
         var events = new List<string>();
         foreach (int id in new[] { 13, 10, 36, 8, 0, 18, 6, 11, 14, 21 })
         {
             int captured = id;
-            LocalEventManager.sharedInstance.AddEventListener(0, id, (e, p) => events.Add(captured + (p?.eParam is GameEntity en && en.Index != 0 ? "@" + en.Index : "")));
+            LocalEventManager.sharedInstance.AddEventListener(0, id, (e, p) => events.Add(captured == 13
+                ? $"13:{p!.iParam}>{p.iParam2}"
+                : captured + (p?.eParam is GameEntity en && en.Index != 0 ? "@" + en.Index : "")));
         }
         var report = new C2BDamageInfoReq();
         for (int i = 0; i < 5; i++) report.damageList.Add(new DamageData { srcIndex = (int)local.Index, desIndex = (int)driven.Index, weaponSkinId = 2001 });
@@ -74,15 +62,17 @@ public sealed class BattleRoadTests : IDisposable
         Assert.Equal(0, driven.healthComponent!.curHp);
         StepUntil(() => events.Contains("21@" + driven.Index), "the bot's revive");
         Assert.False(driven.stateComponent!.HaveState(ActorState.Dead));
-        string bot = "@" + driven.Index, me = "@" + local.Index;
-        Assert.Equal(
-            ["13", "13", "13", "13", "13", "10" + bot, "36", "8" + bot, "0", "18", "6", "6", "11", "11", "14" + me, "14" + bot, "10" + bot, "21" + bot],
-            events.Where(e => e != "10" + me));
+        // The server answers on one ordered stream: the five hits, the death and its standings, the
+        // revive. The bots fight on meanwhile, so other events may come between them.
+        string bot = "@" + driven.Index, me = "@" + local.Index, hit = $"13:{local.Index}>{driven.Index}";
+        AssertInOrder(
+            [hit, hit, hit, hit, hit, "10" + bot, "36", "8" + bot, "0", "18", "6", "6", "11", "11", "14" + me, "14" + bot, "10" + bot, "21" + bot],
+            events);
         Assert.Equal(1, Fight.world.GetSingleEntity().sceneInfo!.GetCampBattleByIndex(1)!.scoreValue);
 
         // The connection drops: the scripts connect and log in again, the world restarts from the server's snapshot.
         Util.DisConnect(1);
-        StepUntil(() => _servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ) == 2, "the second enter-room request");
+        StepUntil(() => Servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ) == 2, "the second enter-room request");
         StepUntil(() => Fight.localPlayer != null && Fight.localPlayer != local && Actors().Count >= 3, "the world of the snapshot");
         Assert.True(local.BeDestory);
         Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
@@ -90,20 +80,20 @@ public sealed class BattleRoadTests : IDisposable
 
         // The round ends: fight over, the scripts show the result, and its OK takes the client back to the lobby.
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
         StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
         Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage" && UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby again");
         Assert.Empty(Actors());
         Assert.Null(Fight.localPlayer);
         Assert.Empty(Fight.aIModule.GetEntities());
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void A_battle_ground_match_opens_with_the_cut_scene_and_then_gives_the_player_back()
     {
-        _road.SignIn();
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
 
@@ -130,25 +120,32 @@ public sealed class BattleRoadTests : IDisposable
         Assert.True(single.DrugCircle.poisonCircle.ActiveSelf);
         Assert.False(cut.Transform.Find(ActorInfoNotifyEvent.CutSceneCameraPath)!.SceneObject.ActiveSelf);
         Assert.Equal(System.Numerics.Vector3.Zero, hud.gameObject.Transform.LocalPosition);
-        _client.Step(30);
+        Client.Step(30);
         Assert.False(Fight.coreSchedule!.Pause);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
-    public void A_lost_battle_connection_that_cannot_be_joined_again_ends_in_the_lobby_after_the_scripts_own_time_limit()
+    public void A_lost_battle_connection_that_cannot_be_joined_again_asks_the_player_back_to_the_lobby_after_the_scripts_own_time_limit()
     {
-        _road.SignIn();
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the battle");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the battle and its HUD");
 
         // The server no longer answers connection requests: the transport never reports the failure,
-        // so the scripts give up on their own and leave the battle.
-        _servers.Host.Battle.AnswerHandshake = false;
+        // so the scripts give up on their own; the HUD stops the match and its notice asks the
+        // player back to the lobby (no leave request: there is no connection for one).
+        Servers.Host.Battle.AnswerHandshake = false;
         Util.DisConnect(1);
-        StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage" && UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby after the time limit");
+        StepUntil(() => Showing("MessageBox"), "the lost-connection notice after the time limit");
+        var notice = UI.GetWindow("MessageBox")!;
+        Assert.Equal("与服务器的连接已断开，是否返回大厅？", TextAt(notice, "Panel/Content"));
+        Assert.Equal("BattleStage", Stage);
+        Click(notice, "Panel/BtnOk");
+        StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
+        Assert.DoesNotContain(Servers.Host.Battle.Received, f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ);
         Assert.Empty(Actors());
         Assert.Null(Fight.coreSchedule);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

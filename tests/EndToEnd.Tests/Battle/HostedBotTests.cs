@@ -1,9 +1,7 @@
 using System.Numerics;
-using Common;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
 using PbProtocol;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -11,68 +9,49 @@ namespace EndToEnd.Tests.Battle;
 /// <summary>
 /// The real launcher on the built content, headless, in an arena match against the dev servers:
 /// the bots this client hosts get their trees from the sample rows and, with the local player
-/// idle, find an enemy, walk the navigation mesh and pull their weapons' triggers.
+/// idle, find an enemy, walk the navigation mesh and fire the weapons the actor table gives them.
 /// </summary>
 [Collection("Engine")]
-public sealed class HostedBotTests : IDisposable
+public sealed class HostedBotTests : RoadTest
 {
-    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
     private readonly ITestOutputHelper _output;
 
-    public HostedBotTests(ITestOutputHelper output)
+    public HostedBotTests(ITestOutputHelper output) : base(serversOnDeviceClock: true)
     {
         _output = output;
     }
 
-    public void Dispose() => _road.Dispose();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    /// <summary>Steps the game up to <paramref name="seconds"/> of its own clock (50 frames a second) until the condition holds.</summary>
-    private bool StepGameUntil(Func<bool> condition, float seconds)
-    {
-        for (int frame = 0; frame < seconds * 50; frame++)
-        {
-            if (condition()) return true;
-            _client.Step();
-        }
-        return condition();
-    }
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
-
     private static List<GameEntity> Hosted() => Fight.world!.GetEntities().Where(e => !e.BeDestory && e.isAI).ToList();
 
-    private static AIContextComponent Board(GameEntity bot) => (AIContextComponent)Fight.aIModule!.FindEntity(bot.Index)!.GetComponent(1)!;
+    private static AIContextComponent Board(GameEntity bot) => Fight.aIModule!.FindEntity(bot.Index)!.aiContextComponent!;
 
     [Fact]
     public void Hosted_bots_pick_an_enemy_walk_the_navigation_mesh_and_fire_while_the_player_stands_idle()
     {
-        _road.SignIn();
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
 
         // A second hosted bot joins the other camp, so the bots of this client fight each other too.
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), _servers.Host.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), Servers.Host.Battle.NowMs)));
         StepUntil(() => Hosted().Count == 2, "the second hosted bot");
         var bots = Hosted();
         Assert.NotEqual(bots[0].campComponent!.Camp, bots[1].campComponent!.Camp);
 
-        _client.Step();
+        Client.Step();
         foreach (var bot in bots)
         {
-            var logic = (AILogicComponent)Fight.aIModule!.FindEntity(bot.Index)!.GetComponent(2)!;
-            Assert.IsType<BtreeParallel>(logic.btreeRoot);
-            Assert.Equal(9, logic.btreeRoot!.nodes.Count);
+            var ai = Fight.aIModule!.FindEntity(bot.Index)!;
+            Assert.IsType<BtreeParallel>(ai.aiLogicComponent!.btreeRoot);
+            Assert.Equal(9, ai.aiLogicComponent.btreeRoot!.nodes.Count);
+            // The move areas and the switch belong to the world's single entity, not to a bot.
+            Assert.Null(ai.aiWayPointComponent);
+            Assert.Null(ai.aiSwtichComponent);
         }
+        var single = Fight.aIModule!.GetSingleEntity();
+        Assert.True(single.aiSwtichComponent!.Switch);
+        Assert.NotEmpty(single.aiWayPointComponent!._moveAreasInfo);
 
         var start = bots.ToDictionary(b => b.Index, b => b.transformComponent!.root!.Position);
         var targets = new HashSet<(ulong Bot, ulong Target)>();
@@ -94,13 +73,13 @@ public sealed class HostedBotTests : IDisposable
 
         // Every target is an enemy: another camp's actor.
         foreach (var (bot, target) in targets) Assert.NotEqual(Fight.world.FindEntity(bot)!.campComponent!.Camp, Fight.world.FindEntity(target)!.campComponent!.Camp);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void Four_hosted_bots_find_the_idle_player_fire_and_the_server_gets_their_hit_reports()
     {
-        _road.SignIn();
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
@@ -108,10 +87,17 @@ public sealed class HostedBotTests : IDisposable
         // server's bot, so the idle player is the enemy they hunt.
         var player = Fight.localPlayer!;
         int enemyCamp = 3 - player.campComponent!.Camp;
-        for (int i = 0; i < 3; i++) Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), _servers.Host.Battle.NowMs, enemyCamp)));
+        for (int i = 0; i < 3; i++) Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.SpawnBot(r.Seats.First(), Servers.Host.Battle.NowMs, enemyCamp)));
         StepUntil(() => Hosted().Count == 4, "four hosted bots");
         var bots = Hosted();
         var hosted = bots.Select(b => (long)b.Index).ToHashSet();
+        // Each bot holds the weapon the actor table gives its kind: the scout's sniper rifle, a zoom
+        // weapon without automatic fire, which a bot fires by its trigger.
+        foreach (var bot in bots)
+        {
+            Assert.Equal(bot.actorData!.profileData!.default_weaponskin, bot.weapon!.weaponSkinId);
+            Assert.True(bot.weapon.zoomActionID > 0 && !bot.weapon.autoShoot);
+        }
 
         var found = new HashSet<ulong>();
         var fired = new HashSet<ulong>();
@@ -121,7 +107,7 @@ public sealed class HostedBotTests : IDisposable
         (int Hp, int Deaths) Lost()
         {
             (int, int) lost = default;
-            _servers.Host.BattleBehaviour.Inspect(room, r => lost = (r.Actor((int)player.Index)!.Kind.Hp - r.Actor((int)player.Index)!.Hp, r.Actor((int)player.Index)!.Deaths));
+            Servers.Host.BattleBehaviour.Inspect(room, r => lost = (r.Actor((int)player.Index)!.Kind.Hp - r.Actor((int)player.Index)!.Hp, r.Actor((int)player.Index)!.Deaths));
             return lost;
         }
         bool Watch()
@@ -134,7 +120,7 @@ public sealed class HostedBotTests : IDisposable
             }
             // The server keeps its frames in arrival order; the ones seen before are skipped.
             int at = 0;
-            foreach (var frame in _servers.Host.Battle.Received)
+            foreach (var frame in Servers.Host.Battle.Received)
             {
                 if (at++ < seen) continue;
                 seen++;
@@ -151,14 +137,14 @@ public sealed class HostedBotTests : IDisposable
         }
         // Game time paces both sides (the battle server keeps the client's clock), so the minute is
         // the match's minute however slowly the machine runs it.
-        long from = _servers.Host.Battle.NowMs;
+        long from = Servers.Host.Battle.NowMs;
         bool done = StepGameUntil(Watch, 60);
-        _output.WriteLine($"after {(_servers.Host.Battle.NowMs - from) / 1000f:F1} s: {bots.Count} hosted bots (camps {string.Join(",", bots.Select(b => b.campComponent!.Camp))}, player camp {player.campComponent!.Camp}), "
+        _output.WriteLine($"after {(Servers.Host.Battle.NowMs - from) / 1000f:F1} s: {bots.Count} hosted bots (camps {string.Join(",", bots.Select(b => b.campComponent!.Camp))}, player camp {player.campComponent!.Camp}), "
             + $"{found.Count} took the player as target, {fired.Count} fired at him; 286 reports {reports}, hits from the bots {hitsFromBots}, on the player {hitsOnPlayer}; "
             + $"the server's player lost {Lost().Hp} hit points and {Lost().Deaths} lives");
         Assert.True(done, "within a minute of game time the bots found the player, fired at him and reported hits on him");
         // The server applies the reported hits: the player lost hit points (or died and revived).
         StepUntil(() => Lost() is { Hp: > 0 } or { Deaths: > 0 }, "the server's damage to the player");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

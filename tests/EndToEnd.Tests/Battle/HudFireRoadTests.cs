@@ -1,12 +1,9 @@
-using System.Numerics;
 using Common;
 using Engine;
-using Engine.UI;
-using Korvane.ECS;
 using Korvane.ECS.GameCore;
+using Korvane.ECS;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -17,10 +14,8 @@ namespace EndToEnd.Tests.Battle;
 /// main slot count down, and a shot that finds the server's bot shows the crosshair's hit marker.
 /// </summary>
 [Collection("Engine")]
-public sealed class HudFireRoadTests : IDisposable
+public sealed class HudFireRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
     private readonly ITestOutputHelper _output;
 
     public HudFireRoadTests(ITestOutputHelper output)
@@ -28,28 +23,10 @@ public sealed class HudFireRoadTests : IDisposable
         _output = output;
     }
 
-    public void Dispose()
-    {
-        Input.SetMouseButton(0, false);
-        _road.Dispose();
-    }
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what, Func<string>? state = null) =>
-        _road.StepUntil(condition, what, state);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
-
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
-
-
     [Fact]
     public void Holding_the_mouse_fires_the_hud_counts_the_rounds_down_and_a_hit_shows_the_hit_marker()
     {
-        _road.SignIn();
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;
@@ -73,11 +50,10 @@ public sealed class HudFireRoadTests : IDisposable
         Assert.Equal(full, view.MainSelectTotalBulletsTxt!.Value);
         _output.WriteLine($"weapon skin {weapon.weaponSkinId}: crosshair {overlay.CurrentPath}, HUD shows {view.MainSelectBulletsTxt!.m_TextStr}/{view.MainSelectTotalBulletsTxt!.Value}");
 
-        // In a match only the HUD is up; the left button over the open arena is the fire key.
+        // In a match only the HUD is up: the pointer is captured for play and the left button is the fire key.
         UI.DestroyWindow("LobbyWindow", false);
         OperatorController.Instance.autoFire = 1;
-        Input.SetMousePosition(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f));
-        StepUntil(() => !CanvasManager.Raycast(Input.MousePosition, out _), "the arena clear under the pointer");
+        StepUntil(() => Cursor.Captured, "the pointer captured for play");
         Input.SetMouseButton(0, true);
         int shots = 0, hits = 0;
         bool markerSeen = false;
@@ -127,11 +103,10 @@ public sealed class HudFireRoadTests : IDisposable
             return markerSeen && shots >= 3;
         }, "shots, the rounds counting down and a hit marker", () =>
         {
-            CanvasManager.Raycast(Input.MousePosition, out var under);
-            return $"shots {shots}, hits {hits}, trigger {weapon.isTrigger}, under the pointer {under.SceneObject?.Name} of {under.Canvas?.SceneObject.Name}, rounds {string.Join(",", shownCounts)}";
+            return $"shots {shots}, hits {hits}, trigger {weapon.isTrigger}, captured {Cursor.Captured}, rounds {string.Join(",", shownCounts)}";
         });
         Input.SetMouseButton(0, false);
-        _client.Step(2);
+        Client.Step(2);
         Assert.False(weapon.isTrigger);
         _output.WriteLine($"spread {resting} at rest, {widest} at most while firing; crosshair arms follow it");
         _output.WriteLine($"{shots} shots, {hits} hits; HUD rounds shown: {string.Join(" -> ", shownCounts)}; hit marker shown");
@@ -144,6 +119,6 @@ public sealed class HudFireRoadTests : IDisposable
         Assert.Contains(shownCounts, c => c == (int.Parse(full) - 1).ToString());
         // The marker goes after its time on the real-time clock.
         StepUntil(() => !crosshair.IsHitShowing, "the hit marker's end");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -1,11 +1,8 @@
-using Common;
-using Engine;
 using Engine.UI;
+using Engine;
 using Korvane.ECS;
-using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -15,29 +12,15 @@ namespace EndToEnd.Tests.Battle;
 /// battle-ground HUD has its mini-map over the local player's place and the safe zone.
 /// </summary>
 [Collection("Engine")]
-public sealed class HudMatchTests : IDisposable
+public sealed class HudMatchTests : RoadTest
 {
     private const string DeadClip = "IngameWindow_Member_Self_Animation_2";
 
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
-
-    public void Dispose() => _road.Dispose();
-
     private static readonly GamePBSerializer Codec = new();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     private IngameView Match(bool battleGround)
     {
-        _road.SignIn();
+        Road.SignIn();
         if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => UI.GetWindow(IngameWindow.WindowName) is IngameWindow { View: not null } w && w.IsShowed(), "the HUD");
@@ -73,7 +56,7 @@ public sealed class HudMatchTests : IDisposable
         StepUntil(() => row.Any(Dead), "the bot's pip dead");
         Assert.Single(row, Dead);
         StepUntil(() => !row.Any(Dead), "the bot's pip alive again");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -81,7 +64,7 @@ public sealed class HudMatchTests : IDisposable
     {
         var v = Match(battleGround: true);
         StepUntil(() => Fight.coreSchedule is { Pause: false } && Fight.localPlayer != null, "the end of the cut scene");
-        _client.Step(10);
+        Client.Step(10);
         Assert.True(v.MiniMapObj!.ActiveSelf);
         Assert.False(v.PartyMember_Self!.SceneObject.ActiveSelf);
         Assert.False(v.ScoreBoard!.SceneObject.ActiveSelf);
@@ -105,6 +88,6 @@ public sealed class HudMatchTests : IDisposable
         var offset = viewport.InverseTransformPoint(v.SafeCircle.Transform.Position) - viewport.InverseTransformPoint(v.MiniMapPlayerIcon.Transform.Position);
         Assert.Equal((40 - pos.X) / 200f * rect.Width * 0.5f, offset.X, 1);
         Assert.Equal((60 - pos.Z) / 200f * rect.Height * 0.5f, offset.Y, 1);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -1,5 +1,4 @@
 using Common;
-using Korvane.ECS.GameCore;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -13,29 +12,24 @@ namespace EndToEnd.Tests.Battle;
 /// received message is decoded into a record of its own.
 /// </summary>
 [Collection("Engine")]
-public sealed class MatchAllocationTests : IDisposable
+public sealed class MatchAllocationTests : RoadTest
 {
     private const int Frames = 300;
 
     // The server's time follows the client's frames: however slowly the machine runs the frames,
     // the server does as much per frame (its capture zone settles in the warm-up, for one).
-    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
     private readonly ITestOutputHelper _output;
 
-    public MatchAllocationTests(ITestOutputHelper output) => _output = output;
-
-    public void Dispose() => _road.Dispose();
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
+    public MatchAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
 
     [Fact]
     public void Three_runs_of_300_steady_frames_of_a_running_match_allocate_nothing()
     {
-        _road.SignIn();
+        Road.SignIn();
         MatchRoad.Click(Manager.Get<UIManager>()!.GetWindow("LobbyWindow")!, "BtnMatch");
-        _road.StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");
-        _road.StepUntil(() => Manager.Get<UIManager>()!.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
-        var servers = _road.Servers.Host;
+        Road.StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");
+        Road.StepUntil(() => Manager.Get<UIManager>()!.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
+        var servers = Road.Servers.Host;
         servers.Battle.RecordFrames = false;
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         long player = Fight.localPlayerId;
@@ -49,14 +43,14 @@ public sealed class MatchAllocationTests : IDisposable
         }));
 
         // Warm-up: the deaths play out, pools fill, the clock has shown its first counts.
-        _road.Client.Step(3 * Frames);
+        Road.Client.Step(3 * Frames);
         Assert.False(Fight.localPlayer!.BeDestory);
 
         var runs = new long[3];
         for (int run = 0; run < runs.Length; run++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            _road.Client.Step(Frames);
+            Road.Client.Step(Frames);
             runs[run] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         _output.WriteLine("bytes per run of " + Frames + " frames: " + string.Join(", ", runs));
@@ -64,6 +58,6 @@ public sealed class MatchAllocationTests : IDisposable
         // other tests load the process); a frame that allocates shows up in every run.
         Assert.True(runs.Min() == 0, "bytes per run of " + Frames + " frames: " + string.Join(", ", runs));
         Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
-        Assert.Empty(_road.Client.UnexpectedErrors);
+        Assert.Empty(Road.Client.UnexpectedErrors);
     }
 }

@@ -1,9 +1,8 @@
 using Common;
-using Engine;
 using Engine.UI;
+using Engine;
 using Korvane.ECS.GameCore;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -13,25 +12,14 @@ namespace EndToEnd.Tests.Battle;
 /// lobby's fight-over result.
 /// </summary>
 [Collection("Engine")]
-public sealed class MatchEndRoadTests : IDisposable
+public sealed class MatchEndRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
-
-    public void Dispose() => _road.Dispose();
 
     private static readonly GamePBSerializer Codec = new();
 
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) => _road.StepUntil(condition, what);
-
     private GameEntity EnterTeamMatch()
     {
-        _road.SignIn();
+        Road.SignIn();
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");
         StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
@@ -69,7 +57,7 @@ public sealed class MatchEndRoadTests : IDisposable
         Assert.Equal([picture], new[] { "Mode_1", "Mode_2", "Mode_3" }.Where(p => At(guide, p).ActiveSelf));
         Tap(At(guide, "BG"));
         StepUntil(() => UI.GetWindow(GuideWindow.WindowName) == null, "the weapon guide closed");
-        _client.Step(2);
+        Client.Step(2);
         Assert.Null(UI.GetWindow("InGameGuideTouchWindow"));
 
         // Inside the battle stage the settings report goes to the battle service as 296, not to the lobby.
@@ -77,12 +65,12 @@ public sealed class MatchEndRoadTests : IDisposable
         Tap(At(hud, "DynamicRoot/Settings"));
         StepUntil(() => UI.GetWindow(SettingWindow.WindowName) is { } w && w.IsShowed(), "the settings window");
         Tap(At(UI.GetWindow(SettingWindow.WindowName)!, "ChangeIconBtn"));
-        StepUntil(() => _servers.Host.Battle.Received.Any(f => f.MsgId == 296), "the settings report");
-        var report = Codec.Deserialize<C2LobbyAliyunLogReportReq>(_servers.Host.Battle.Received.Single(f => f.MsgId == 296).Body);
+        StepUntil(() => Servers.Host.Battle.Received.Any(f => f.MsgId == 296), "the settings report");
+        var report = Codec.Deserialize<C2LobbyAliyunLogReportReq>(Servers.Host.Battle.Received.Single(f => f.MsgId == 296).Body);
         Assert.Equal((Fight.localPlayerId, 1021), (report.playerId, report.event_id));
         Assert.StartsWith("{\"automatic\":", report.event_str);
-        Assert.DoesNotContain(_servers.Host.Lobby.Received, f => f.MsgId == 3937);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.DoesNotContain(Servers.Host.Lobby.Received, f => f.MsgId == 3937);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -95,15 +83,13 @@ public sealed class MatchEndRoadTests : IDisposable
         int ownCamp = local.campComponent!.Camp, enemyCamp = enemy.campComponent!.Camp;
         Assert.NotEqual(ownCamp, enemyCamp);
 
-        // The dev server's actors carry flag and icon 0, which name no table rows.
-        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, _servers.Host.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => UI.GetWindow("CoolDownWindow") is { } w && w.IsShowed(), "the respawn window");
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
 
         StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
-        Assert.Contains(_servers.ServerLog, l => l.Contains($"told the result of room {room}", StringComparison.Ordinal));
+        Assert.Contains(Servers.ServerLog, l => l.Contains($"told the result of room {room}", StringComparison.Ordinal));
         var box = UI.GetWindow("MessageBox")!;
         string[] lines = At(box, "Panel/Content").GetComponent<Text>()!.Value.Split('\n');
         // The result is in the player's language (Chinese). The other camp scored the only kill; each camp's best player heads its rows, the player's own line is marked.
@@ -113,7 +99,7 @@ public sealed class MatchEndRoadTests : IDisposable
 
         MatchRoad.Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -122,7 +108,7 @@ public sealed class MatchEndRoadTests : IDisposable
         EnterTeamMatch();
         Util.DisConnect((int)EServiceType.LobbyService);
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.End(_servers.Host.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
         // The scripts' wait starts when the fight over reaches them.
         StepUntil(() => (string?)MatchRoad.Eval("require('Logic.Lobby.Flow').state") == "over", "the fight over in the scripts");
         double ended = Time.TimeAsDouble;
@@ -132,6 +118,6 @@ public sealed class MatchEndRoadTests : IDisposable
         double waited = Time.TimeAsDouble - ended;
         Assert.True(waited >= 10 - 0.021 && waited < 11, "the scripts wait 10 s of game time for the result; waited " + waited);
         Assert.Null(UI.GetWindow("MessageBox"));
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -1,10 +1,9 @@
 using Common;
 using DevServer;
-using Korvane.ECS;
 using Korvane.ECS.GameCore;
+using Korvane.ECS;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -18,41 +17,30 @@ namespace EndToEnd.Tests.Battle;
 /// frame as an exception.
 /// </summary>
 [Collection("Engine")]
-public sealed class MatchRobustnessTests : IDisposable
+public sealed class MatchRobustnessTests : RoadTest
 {
     private static readonly GamePBSerializer Codec = new();
 
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
     // Energy-cell counts of the server's bot that reached the client: the server itself never sends
     // that property, so each probe's value arrives only as the probe.
     private readonly List<int> _cells = [];
     private int _probe;
-
-    public void Dispose() => _road.Dispose();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
     /// <summary>Signs in, enters an arena match and gives the server's side of the client's conversation and the server's bot.</summary>
     private (IDevPeer Peer, GameEntity Driven) EnterMatch()
     {
         // The bots' hits go unanswered: the server's bot stays alive and keeps walking, so its
         // movement keeps coming while the faults are tried.
-        _servers.Host.Battle.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, static (_, _, _, _) => { });
-        _road.SignIn();
+        Servers.Host.Battle.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, static (_, _, _, _) => { });
+        Road.SignIn();
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        _road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
-        _road.StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
+        Road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
+        Road.StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
         var driven = Assert.Single(Actors(), e => e.HasComponent(13));
-        _road.StepUntil(() => driven.physicSyncReciveComponent!.stateCount > 1, "relayed moves of the server's bot");
+        Road.StepUntil(() => driven.physicSyncReciveComponent!.stateCount > 1, "relayed moves of the server's bot");
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         IDevPeer? peer = null;
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => peer = r.Seat(Fight.localPlayerId)!.Peer));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => peer = r.Seat(Fight.localPlayerId)!.Peer));
         LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_EnergyCellRefresh, (_, p) =>
         {
             if (p?.eParam == driven) _cells.Add(p.iParam);
@@ -83,25 +71,25 @@ public sealed class MatchRobustnessTests : IDisposable
     {
         int cells = ++_probe;
         peer.Send(262, Notice(Cells((int)driven.Index, cells)));
-        _road.StepUntil(() => _cells.Contains(cells), "the server's energy cells for its bot after " + after);
+        Road.StepUntil(() => _cells.Contains(cells), "the server's energy cells for its bot after " + after);
         Assert.False(driven.BeDestory);
         Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.True(NetManager.Instance.Sessions[EServiceType.BattleService].mStatus == EConnectStatus.EConnectStatus_Connected, "the battle connection is still up after " + after);
     }
 
-    private int Lines(string fragment) => _client.Logs.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    private int Lines(string fragment) => Client.Logs.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
     [Fact]
     public void Garbage_undecodable_frames_unknown_actors_late_samples_and_an_unknown_map_leave_the_match_running_with_at_most_one_line_each()
     {
         var (peer, driven) = EnterMatch();
-        var battle = _servers.Host.Battle;
+        var battle = Servers.Host.Battle;
         int driven32 = (int)driven.Index;
         AssertMatchGoesOn(peer, driven, "entering");
 
         // Datagrams outside the conversation: too short for a segment, random bytes, a segment
         // header of another conversation. The transport drops them without a line.
-        int lines = _client.Logs.Count;
+        int lines = Client.Logs.Count;
         var random = new Random(27);
         var noise = new byte[64];
         random.NextBytes(noise);
@@ -110,10 +98,10 @@ public sealed class MatchRobustnessTests : IDisposable
         noise[0] ^= 0xFF;
         Assert.True(battle.SendDatagram(peer, noise.AsSpan(0, 24)));
         AssertMatchGoesOn(peer, driven, "garbage datagrams");
-        Assert.DoesNotContain(_client.Logs.Skip(lines), l => l.IsError);
+        Assert.DoesNotContain(Client.Logs.Skip(lines), l => l.IsError);
 
         // A frame whose body is no actor notice: dropped with one line, the next frame is handled.
-        _client.ExpectError("does not decode as Battle2CActorInfoNotify");
+        Client.ExpectError("does not decode as Battle2CActorInfoNotify");
         peer.Send(262, [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]);
         AssertMatchGoesOn(peer, driven, "an undecodable frame");
         Assert.Equal(1, Lines("does not decode as Battle2CActorInfoNotify"));
@@ -127,7 +115,7 @@ public sealed class MatchRobustnessTests : IDisposable
 
         // Parts of actors the client has not been told about: nothing is made from them, one line
         // however many arrive; a full description later makes the actor as usual.
-        _client.ExpectError("no actor under index 5151");
+        Client.ExpectError("no actor under index 5151");
         for (int i = 0; i < 3; i++) peer.Send(262, Notice(Hp(5151, 50), new ActorInfo { index = 5151, parseType = 1, posData = new ActorPositionData() }));
         AssertMatchGoesOn(peer, driven, "parts of an actor not yet made");
         Assert.Null(Fight.world!.FindEntity(5151));
@@ -141,7 +129,7 @@ public sealed class MatchRobustnessTests : IDisposable
         AssertMatchGoesOn(peer, driven, "a late movement sample");
         Assert.DoesNotContain(driven.physicSyncReciveComponent.stateBuffer, s => s.mTimeStamp == newest - 5_000);
         long before = driven.physicSyncReciveComponent.stateBuffer[0]!.mTimeStamp;
-        _road.StepUntil(() => driven.physicSyncReciveComponent.stateBuffer[0]!.mTimeStamp > before, "the server's next sample taken");
+        Road.StepUntil(() => driven.physicSyncReciveComponent.stateBuffer[0]!.mTimeStamp > before, "the server's next sample taken");
 
         // A room notice for a map the tables do not know, in the middle of the match: not taken.
         var room = new Battle2CRoomInfoNotify { sceneId = Fight.world.GetSingleEntity().sceneInfo!.roomID, sceneTblId = 987_654 };
@@ -149,16 +137,16 @@ public sealed class MatchRobustnessTests : IDisposable
         AssertMatchGoesOn(peer, driven, "a room notice of an unknown map");
         Assert.Equal(1001, Fight.world.GetSingleEntity().sceneInfo!.sceneTblId);
 
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void A_fifth_of_the_datagrams_lost_for_ten_seconds_loses_no_message_and_the_match_goes_on()
     {
         var (peer, driven) = EnterMatch();
-        var battle = _servers.Host.Battle;
+        var battle = Servers.Host.Battle;
         var local = Fight.localPlayer!;
-        int received = _servers.Host.Battle.Received.Count;
+        int received = Servers.Host.Battle.Received.Count;
 
         // One energy-cell update of the server's bot every tenth of a second, each raising its own
         // event, while a fifth of all datagrams are lost in both directions for ten seconds of the
@@ -174,17 +162,17 @@ public sealed class MatchRobustnessTests : IDisposable
                 sent.Add(cells);
                 peer.Send(262, Notice(Cells((int)driven.Index, cells)));
             }
-            _client.Step();
+            Client.Step();
         }
         battle.LoseDatagrams(0, seed: 0);
         Assert.True(battle.LostDatagrams > 0, "datagrams were lost");
 
         // Every update arrives, once and in order; the client's own messages reached the server too.
-        _road.StepUntil(() => _cells.Count - seenBefore >= sent.Count, "every energy-cell update", () => $"seen {_cells.Count - seenBefore} of {sent.Count}, lost {battle.LostDatagrams}");
+        Road.StepUntil(() => _cells.Count - seenBefore >= sent.Count, "every energy-cell update", () => $"seen {_cells.Count - seenBefore} of {sent.Count}, lost {battle.LostDatagrams}");
         Assert.Equal(sent, _cells.Skip(seenBefore));
         AssertMatchGoesOn(peer, driven, "the lossy ten seconds");
         Assert.Same(local, Fight.localPlayer);
-        Assert.True(_servers.Host.Battle.Received.Count > received, "the client's messages reached the server");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.True(Servers.Host.Battle.Received.Count > received, "the client's messages reached the server");
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

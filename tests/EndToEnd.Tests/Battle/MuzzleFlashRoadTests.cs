@@ -1,9 +1,7 @@
 using Common;
 using Engine;
 using Korvane.ECS;
-using Korvane.ECS.GameCore;
 using Korvane.Manager;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -16,24 +14,14 @@ namespace EndToEnd.Tests.Battle;
 /// effect that goes back to the pool once its sparks are gone.
 /// </summary>
 [Collection("Engine")]
-public sealed class MuzzleFlashRoadTests : IDisposable
+public sealed class MuzzleFlashRoadTests : RoadTest
 {
     // At 20 frames a second a flash shorter than this could fall between two drawn frames.
     private const float SeenForAtLeast = 0.1f;
 
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
     private readonly ITestOutputHelper _output;
 
     public MuzzleFlashRoadTests(ITestOutputHelper output) => _output = output;
-
-    public void Dispose() => _road.Dispose();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
 
     // What the renderer needs to draw the particles this frame.
     private static string? Undrawable(ParticleSystem ps, Camera camera)
@@ -51,11 +39,11 @@ public sealed class MuzzleFlashRoadTests : IDisposable
     [Fact]
     public void A_shot_flashes_at_the_muzzle_and_its_impact_plays_and_returns_to_the_pool()
     {
-        _road.SignIn();
+        Road.SignIn();
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        _road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
+        Road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;
-        _road.StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
+        Road.StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
         var weapon = local.weapon!;
         var camera = local.mainCameraComponent!.mainCamera!;
         var flash = Assert.Single(weapon.particle);
@@ -74,7 +62,7 @@ public sealed class MuzzleFlashRoadTests : IDisposable
         {
             OperatorController.Instance.autoFire = 1;
             weapon.isTrigger = true;
-            _road.StepUntil(() =>
+            Road.StepUntil(() =>
             {
                 ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 return shots > 0;
@@ -83,7 +71,7 @@ public sealed class MuzzleFlashRoadTests : IDisposable
 
             // Drawable in every frame from the shot until its particles are gone.
             float from = Time.TimeSinceStart, lived = 0f;
-            _road.StepUntil(() =>
+            Road.StepUntil(() =>
             {
                 lived = Time.TimeSinceStart - from;
                 if (!flash.IsAlive()) return true;
@@ -97,7 +85,7 @@ public sealed class MuzzleFlashRoadTests : IDisposable
             // particles still live (the rifle fires faster than they die).
             int seen = shots;
             weapon.isTrigger = true;
-            _road.StepUntil(() =>
+            Road.StepUntil(() =>
             {
                 ThirdPersonAim.Aim(local, bot.transformComponent!.MiddleNode!.Position);
                 if (shots == seen) return false;
@@ -110,7 +98,7 @@ public sealed class MuzzleFlashRoadTests : IDisposable
 
             // The tracers end on the bot or the scenery; its impact comes from the pool, plays, and goes back.
             ParticleSystem? impact = null;
-            _road.StepUntil(() =>
+            Road.StepUntil(() =>
             {
                 impact = LiveEffect("Prefab/Effects/Impact");
                 return impact != null;
@@ -118,9 +106,9 @@ public sealed class MuzzleFlashRoadTests : IDisposable
             Assert.Null(Undrawable(impact!, camera));
             var marker = impact!.GetComponent<PoolObject>();
             Assert.NotNull(marker);
-            _road.StepUntil(() => marker!.parked, "the impact back in the pool");
+            Road.StepUntil(() => marker!.parked, "the impact back in the pool");
             Assert.Equal(0, impact.ParticleCount);
-            Assert.Empty(_client.UnexpectedErrors);
+            Assert.Empty(Client.UnexpectedErrors);
         }
         finally
         {

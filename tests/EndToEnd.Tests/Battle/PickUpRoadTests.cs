@@ -10,13 +10,8 @@ namespace EndToEnd.Tests.Battle;
 /// stands on the pick-up spot with its own pick-up volume, and goes when the local player walks in.
 /// </summary>
 [Collection("Engine")]
-public sealed class PickUpRoadTests : IDisposable
+public sealed class PickUpRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-
-    public void Dispose() => _road.Dispose();
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
 
     private static GameEntity? Medkit() =>
         Fight.world?.GetEntities().FirstOrDefault(e => !e.BeDestory && e.actorData?.actorType == (int)EActorType.EActorType_SceneItem);
@@ -24,9 +19,9 @@ public sealed class PickUpRoadTests : IDisposable
     [Fact]
     public void The_local_player_walking_into_the_arena_s_medkit_picks_it_up_and_it_goes()
     {
-        _road.SignIn();
+        Road.SignIn();
         MatchRoad.Click(Manager.Get<UIManager>()!.GetWindow("LobbyWindow")!, "BtnMatch");
-        _road.StepUntil(() => Fight.localPlayer?.transformComponent?.root != null && Medkit()?.transformComponent?.root != null, "the local player and the medkit");
+        Road.StepUntil(() => Fight.localPlayer?.transformComponent?.root != null && Medkit()?.transformComponent?.root != null, "the local player and the medkit");
         var medkit = Medkit()!;
         var volume = medkit.transformComponent!.root!;
         Assert.NotNull(volume.SceneObject.GetComponent<CollectableItem>());
@@ -37,7 +32,7 @@ public sealed class PickUpRoadTests : IDisposable
         // The destroyed entity goes back to its pool: its index is read now.
         string picked = $"actor {player.Index} picked up item {medkit.Index}";
         player.transformComponent!.root!.Position = volume.Position;
-        _road.StepUntil(() => medkit.BeDestory, "the medkit picked up");
-        Assert.Contains(_road.Servers.ServerLog, l => l.Contains(picked, StringComparison.Ordinal));
+        Road.StepUntil(() => medkit.BeDestory, "the medkit picked up");
+        Assert.Contains(Road.Servers.ServerLog, l => l.Contains(picked, StringComparison.Ordinal));
     }
 }

@@ -2,7 +2,6 @@ using Common;
 using Engine.UI;
 using Korvane.ECS.GameCore;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -13,28 +12,18 @@ namespace EndToEnd.Tests.Battle;
 /// the revive.
 /// </summary>
 [Collection("Engine")]
-public sealed class RespawnRoadTests : IDisposable
+public sealed class RespawnRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
-
-    public void Dispose() => _road.Dispose();
+    public RespawnRoadTests()
+        : base(serversOnDeviceClock: true)
+    {
+    }
 
     private static readonly GamePBSerializer Codec = new();
 
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
-
     private GameEntity EnterMatch(bool battleGround)
     {
-        _road.SignIn();
+        Road.SignIn();
         if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory) >= 3, "the local player and two bots");
@@ -59,10 +48,8 @@ public sealed class RespawnRoadTests : IDisposable
         // The hosted bot plays in the player's own camp; the server's bot, of the other camp, kills him.
         var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);
 
-        // The dev server's actors carry flag and icon 0, which name no table rows.
-        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
-        Assert.True(_servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, _servers.Host.Battle.NowMs)));
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => window.IsShowed(), "the respawn window");
         Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
         var v = window.View!;
@@ -80,7 +67,7 @@ public sealed class RespawnRoadTests : IDisposable
         var own = board.Rows!.playerInfoItems![0].Where(r => !r.isEmpty).ToList();
         Assert.Contains(own, r => r.Gobj_Player_Frame_Self!.ActiveSelf && r.Txt_PlayerName_DeathNum_Self!.Value == "1");
         Assert.Equal(3, board.Rows.playerInfoItems.Sum(c => c.Count(r => !r.isEmpty)));
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
@@ -90,7 +77,6 @@ public sealed class RespawnRoadTests : IDisposable
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
         var hosted = Fight.world!.GetEntities().Single(e => e.isAI && !e.BeDestory);
 
-        _client.ExpectError("flagData == null || iconData == null :0KillerIcon:0");
         KillWith(local, hosted);
         StepUntil(() => window.IsShowed(), "the respawn window");
         var v = window.View!;
@@ -103,8 +89,8 @@ public sealed class RespawnRoadTests : IDisposable
         // The scripts end the watch: the server gets the leave-watch request, the result screen takes over.
         long sceneId = Fight.world.GetSingleEntity().sceneInfo!.sceneId;
         Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch");
-        StepUntil(() => _servers.Host.Battle.Received.Any(f => f.MsgId == 289), "the leave-watch request");
-        var req = Codec.Deserialize<C2BattleExitWacthBattleReq>(_servers.Host.Battle.Received.Single(f => f.MsgId == 289).Body);
+        StepUntil(() => Servers.Host.Battle.Received.Any(f => f.MsgId == 289), "the leave-watch request");
+        var req = Codec.Deserialize<C2BattleExitWacthBattleReq>(Servers.Host.Battle.Received.Single(f => f.MsgId == 289).Body);
         Assert.Equal((Fight.localPlayerId, sceneId, 0), (req.playerId, req.sceneId, req.camp));
         // The sample scripts' result screen from the battle-ground record: rank and kills, OK to the lobby.
         StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
@@ -112,7 +98,7 @@ public sealed class RespawnRoadTests : IDisposable
         Assert.Equal("排名 3   击杀 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
         Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
-        Assert.Single(_servers.Host.Battle.Received, f => f.MsgId == 289);
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Single(Servers.Host.Battle.Received, f => f.MsgId == 289);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Common;
 using Engine;
-using Korvane.ECS.GameCore;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -13,10 +11,8 @@ namespace EndToEnd.Tests.Battle;
 /// turns him, and the shot leaves along the camera's centre ray.
 /// </summary>
 [Collection("Engine")]
-public sealed class ThirdPersonCameraRoadTests : IDisposable
+public sealed class ThirdPersonCameraRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
     private readonly ITestOutputHelper _output;
 
     public ThirdPersonCameraRoadTests(ITestOutputHelper output)
@@ -24,24 +20,10 @@ public sealed class ThirdPersonCameraRoadTests : IDisposable
         _output = output;
     }
 
-    public void Dispose()
-    {
-        Input.SetKey(Key.W, false);
-        Input.SetMouseButton(0, false);
-        _road.Dispose();
-    }
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
-
     [Fact]
     public void The_camera_stays_behind_and_above_the_player_as_he_walks_and_turns()
     {
-        _client.Boot();
+        Client.Boot();
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(ui.GetWindow("StartupWindow")!, "BtnStart");
@@ -52,7 +34,7 @@ public sealed class ThirdPersonCameraRoadTests : IDisposable
         ui.DestroyWindow("LobbyWindow", false);
         var player = Fight.localPlayer!;
         StepUntil(() => player.mainCameraComponent?.mainCamera != null && player.weapon != null, "the battle camera on the player");
-        _client.Step(10);
+        Client.Step(10);
 
         var main = player.mainCameraComponent!;
         var helper = main.cameraHelper;
@@ -94,7 +76,7 @@ public sealed class ThirdPersonCameraRoadTests : IDisposable
             Input.SetKey(Key.W, true);
             for (int i = 0; i < 100; i++)
             {
-                _client.Step();
+                Client.Step();
                 Check("walking");
             }
             Input.SetKey(Key.W, false);
@@ -102,24 +84,22 @@ public sealed class ThirdPersonCameraRoadTests : IDisposable
             walked.Y = 0;
             Assert.True(walked.Length() > 1f, $"the player walked {walked.Length():F2}");
 
-            // Drag to the right on the right half of the screen while walking: the player turns right.
-            var pointer = new Vector2(Screen.Width * 0.75f, Screen.Height * 0.5f);
-            Input.SetMousePosition(pointer);
+            // The mouse to the right while walking (the pointer is captured for play): the player turns right.
+            StepUntil(() => Cursor.Captured, "the pointer captured for play");
+            var pointer = Input.MousePosition;
             Input.SetKey(Key.W, true);
-            Input.SetMouseButton(0, true);
-            _client.Step();
+            Client.Step();
             for (int i = 0; i < 60; i++)
             {
                 pointer.X += 1.5f;
                 Input.SetMousePosition(pointer);
-                _client.Step();
+                Client.Step();
                 Check("turning");
             }
-            Input.SetMouseButton(0, false);
             Input.SetKey(Key.W, false);
             for (int i = 0; i < 20; i++)
             {
-                _client.Step();
+                Client.Step();
                 Check("standing");
             }
             float turned = ((player.forwardComponent.EulerAngle.Y - startYaw) % 360f + 360f) % 360f;
@@ -129,6 +109,6 @@ public sealed class ThirdPersonCameraRoadTests : IDisposable
         {
             foreach (var s in samples) _output.WriteLine(s);
         }
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Common;
 using Engine;
-using Korvane.ECS;
 using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
+using Korvane.ECS;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -19,36 +17,19 @@ namespace EndToEnd.Tests.Battle;
 /// The server answers with 282 and the bot's hit points (262) until it dies (281) and revives.
 /// </summary>
 [Collection("Engine")]
-public sealed class WeaponFireRoadTests : IDisposable
+public sealed class WeaponFireRoadTests : RoadTest
 {
-    private readonly MatchRoad _road = new(serversOnDeviceClock: true);
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
     private readonly ITestOutputHelper _output;
 
-    public WeaponFireRoadTests(ITestOutputHelper output)
+    public WeaponFireRoadTests(ITestOutputHelper output) : base(serversOnDeviceClock: true)
     {
         _output = output;
     }
 
-    public void Dispose() => _road.Dispose();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
-
-    private static List<GameEntity> Actors() => Fight.world!.GetEntities().Where(e => !e.BeDestory).ToList();
-
-
     [Fact]
     public void The_player_shoots_the_servers_bot_dead_and_it_revives()
     {
-        _road.SignIn();
+        Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;
@@ -125,11 +106,11 @@ public sealed class WeaponFireRoadTests : IDisposable
                 // ends (empty magazine), so it is pressed again once the reload is done.
                 if (!weapon.isTrigger && !weapon.isReloading) weapon.isTrigger = true;
                 Record();
-                int received = _servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ);
+                int received = Servers.Host.Battle.Received.Count(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ);
                 if (received > sent)
                 {
                     sent = received;
-                    var last = _servers.Host.Battle.Received.Last(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ);
+                    var last = Servers.Host.Battle.Received.Last(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ);
                     var report = new GamePBSerializer().Deserialize<C2BDamageInfoReq>(last.Body);
                     Note($"server <- 286 with {report.damageList.Count} hit(s): {string.Join(", ", report.damageList.Select(d => d.srcIndex + "->" + d.desIndex + " skin " + d.weaponSkinId))}");
                 }
@@ -175,7 +156,7 @@ public sealed class WeaponFireRoadTests : IDisposable
                 return weapon.isZooming;
             }, "the zoom");
             var scene = Fight.world!.GetSingleEntity()!.sceneComponent!;
-            _client.Step(20);
+            Client.Step(20);
             Note($"zoomed: field of view {scene.mainCamera?.FieldOfView} of {scene.initFov}");
             if (scene.mainCamera != null) Assert.True(scene.mainCamera.FieldOfView < scene.initFov);
             weapon.isTriggerZoom = false;
@@ -195,9 +176,9 @@ public sealed class WeaponFireRoadTests : IDisposable
                 command.actionRequestData.stage = stage;
             }
             Throw(0);
-            _client.Step(5);
+            Client.Step(5);
             Throw(1);
-            _client.Step(2);
+            Client.Step(2);
             Record();
             Assert.Contains((1000018, nameof(UseGrenadeCellCell)), ran);
             StepUntil(() =>
@@ -214,7 +195,7 @@ public sealed class WeaponFireRoadTests : IDisposable
             Assert.Contains((weapon.shootActionID, nameof(TriggerCell)), ran);
             Assert.Contains(nameof(ReloadCell), taken);
             Assert.Contains(nameof(ShootCell), taken);
-            Assert.Contains(_servers.Host.Battle.Received, f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ);
+            Assert.Contains(Servers.Host.Battle.Received, f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ);
         }
         finally
         {
@@ -224,6 +205,6 @@ public sealed class WeaponFireRoadTests : IDisposable
             bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, onRecover);
             foreach (var line in log) _output.WriteLine(line);
         }
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

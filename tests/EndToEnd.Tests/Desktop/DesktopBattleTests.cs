@@ -46,7 +46,12 @@ public class DesktopBattleTests
                 Assert.True(arena > 90, $"the view's mean brightness is {arena}");
                 var bar = RaylibApi.GetImageColor(image, image.Width * 45 / 100, image.Height * 7 / 100);
                 int strip = (bar.R + bar.G + bar.B) / 3;
-                Assert.True(strip < arena - 40, $"score strip {bar.R},{bar.G},{bar.B} against the arena's mean brightness {arena}");
+                // The strip shades what is behind it: darker than the arena on the whole, or, where it
+                // lies over the bright sky, clearly darker than the sky just above it.
+                var sky = RaylibApi.GetImageColor(image, image.Width * 45 / 100, image.Height / 100);
+                int above = (sky.R + sky.G + sky.B) / 3;
+                Assert.True(strip < arena - 40 || strip * 4 < above * 3,
+                    $"score strip {bar.R},{bar.G},{bar.B} against the arena's mean brightness {arena} and {sky.R},{sky.G},{sky.B} above it");
             }
             finally
             {

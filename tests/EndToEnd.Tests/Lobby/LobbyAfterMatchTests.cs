@@ -1,6 +1,6 @@
 using Common;
-using Engine;
 using Engine.UI;
+using Engine;
 using Korvane.ECS.GameCore;
 
 namespace EndToEnd.Tests.Lobby;
@@ -11,17 +11,8 @@ namespace EndToEnd.Tests.Lobby;
 /// its camera are there again as they were before the match.
 /// </summary>
 [Collection("Engine")]
-public sealed class LobbyAfterMatchTests : IDisposable
+public sealed class LobbyAfterMatchTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-
-    public void Dispose() => _road.Dispose();
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private static bool Showing(string window) => UI.GetWindow(window) is { } w && w.IsShowed();
-
-    private static string Stage => Manager.Get<StageManager>()!.GetCurrentStageName() ?? "";
 
     private static Transform? LobbyCharacter() => SceneObject.Find("LobbyScene")?.Transform.Find("LobbyPlayer/Node/character");
 
@@ -58,15 +49,15 @@ public sealed class LobbyAfterMatchTests : IDisposable
     [Fact]
     public void After_a_matchs_result_the_battle_scene_is_gone_and_the_lobby_is_rebuilt_as_before()
     {
-        _road.SignIn();
+        Road.SignIn();
         // The launcher's clearing camera goes a second after the game is entered.
-        _road.StepUntil(() => LobbyCharacter() != null && !Camera.AllEnabled.Any(c => c.SceneObject.Name == "Entry"), "the lobby character before the match");
+        Road.StepUntil(() => LobbyCharacter() != null && !Camera.AllEnabled.Any(c => c.SceneObject.Name == "Entry"), "the lobby character before the match");
         string lobbyCameras = Cameras();
         Assert.Contains("LobbyCamera", lobbyCameras);
 
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         var fight = Manager.Get<FightGame>()!;
-        _road.StepUntil(() => Stage == "BattleStage" && fight.localPlayer != null && Showing("IngameWindow"), "the arena and the HUD");
+        Road.StepUntil(() => Stage == "BattleStage" && fight.localPlayer != null && Showing("IngameWindow"), "the arena and the HUD");
         var arena = SceneManager.GetSceneByName("Arena01");
         Assert.NotNull(arena);
         Assert.Null(SceneObject.Find("LobbyScene"));
@@ -75,11 +66,11 @@ public sealed class LobbyAfterMatchTests : IDisposable
         Assert.NotEmpty(battleRoots);
 
         long room = fight.world!.GetSingleEntity().sceneInfo!.roomID;
-        Assert.True(_road.Servers.Host.BattleBehaviour.Inspect(room, r => r.End(_road.Servers.Host.Battle.NowMs)));
-        _road.StepUntil(() => Showing("MessageBox"), "the result screen");
+        Assert.True(Road.Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Road.Servers.Host.Battle.NowMs)));
+        Road.StepUntil(() => Showing("MessageBox"), "the result screen");
         ResultFitsBetweenTitleAndButtons(UI.GetWindow("MessageBox")!);
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
-        _road.StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow") && LobbyCharacter() != null, "the lobby and its character after the match");
+        Road.StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow") && LobbyCharacter() != null, "the lobby and its character after the match");
 
         Assert.False(arena.IsLoaded);
         Assert.Null(SceneManager.GetSceneByName("Arena01"));

@@ -2,8 +2,6 @@ using Common;
 using DevServer;
 using Engine;
 using Engine.UI;
-using Korvane;
-using TestSupport;
 using WordsFilter;
 
 namespace EndToEnd.Tests.Lobby;
@@ -14,39 +12,19 @@ namespace EndToEnd.Tests.Lobby;
 /// player's name through the filter and its mode list through a script-filled table view.
 /// </summary>
 [Collection("Engine")]
-public sealed class LobbyLibraryTests : IDisposable
+public sealed class LobbyLibraryTests : RoadTest
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
-
-    public LobbyLibraryTests()
-    {
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
-    }
-
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)));
-
     private static string TextAt(Transform root, string path) => root.Find(path)!.SceneObject.GetComponent<Text>()!.Value;
 
     [Fact]
     public void Game_entry_reads_the_word_list_and_the_lobby_filters_the_name_and_lists_the_modes()
     {
-        _client.Boot();
+        Client.Boot();
         // The sample list (content/Profile/Dirtywords.words) was read at game entry.
         Assert.True(WordSearch.Instance.CheckDirty("a badword here"));
         Assert.Equal("*** ***", WordSearch.Instance.Filter("foo bar", '*'));
         string key = Manager.Get<GameSettings>()!.GetString(Coder.KeySetting)!;
-        Assert.DoesNotContain(_client.Logs, l => l.Message.Contains(key, StringComparison.Ordinal));
+        Assert.DoesNotContain(Client.Logs, l => l.Message.Contains(key, StringComparison.Ordinal));
 
         // A list that names the dev accounts' prefix: the lobby then masks it in the name.
         var list = Coder.Encrypt(System.Text.Encoding.UTF8.GetBytes("player"))!;
@@ -59,13 +37,13 @@ public sealed class LobbyLibraryTests : IDisposable
         Assert.Equal("******" + AccountBook.FirstPlayerId, TextAt(lobby, "Panel/Name"));
 
         // The mode list: one recycled cell per scene row, the chosen one marked.
-        _client.Step(2);
+        Client.Step(2);
         var table = lobby.Find("ModeList")!.SceneObject.GetComponent<TableView>()!;
         Assert.Equal(2, table.RowCount);
         Assert.Equal(["> 团队竞技 <", "战场"], table.VisibleCells.OrderBy(c => c.Key).Select(c => TextAt(c.Value.Transform, "Label")));
         lobby.Find("BtnMode")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-        _client.Step(2);
+        Client.Step(2);
         Assert.Equal(["团队竞技", "> 战场 <"], table.VisibleCells.OrderBy(c => c.Key).Select(c => TextAt(c.Value.Transform, "Label")));
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

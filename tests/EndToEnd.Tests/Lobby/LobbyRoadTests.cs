@@ -1,11 +1,8 @@
 using Common;
 using DevServer;
 using Engine;
-using Engine.Scripting;
-using Engine.UI;
 using Korvane;
 using PbProtocol;
-using TestSupport;
 
 namespace EndToEnd.Tests.Lobby;
 
@@ -15,51 +12,14 @@ namespace EndToEnd.Tests.Lobby;
 /// lobby screen, and from its Match button to the match notice and the battle login.
 /// </summary>
 [Collection("Engine")]
-public sealed class LobbyRoadTests : IDisposable
+public sealed class LobbyRoadTests : RoadTest
 {
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers = new();
-
-    public LobbyRoadTests()
-    {
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
-    }
-
-    public void Dispose()
-    {
-        _servers.Dispose();
-        _client.Dispose();
-    }
-
-    private static UIManager UI => Manager.Get<UIManager>()!;
-
-    // Steps frames until the condition holds: the servers answer on their own threads, in real time.
-    private void StepUntil(Func<bool> condition, string what) =>
-        Wait.Until(condition, what, () => _client.Step(), () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20))
-            + "; server log: " + string.Join(" | ", _servers.ServerLog));
-
-    private object? Eval(string expression)
-    {
-        var chunk = (ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", "return " + expression)![0]!;
-        try
-        {
-            return chunk.Call(null)?[0];
-        }
-        finally
-        {
-            chunk.Release();
-        }
-    }
-
-    private static string TextAt(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Text>()!.Value;
-
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+    private static object? Eval(string expression) => MatchRoad.Eval(expression);
 
     [Fact]
     public void Start_signs_in_reaches_the_lobby_and_a_match_brings_the_notice_and_the_battle_login()
     {
-        _client.Boot();
+        Client.Boot();
         StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(UI.GetWindow("StartupWindow")!, "BtnStart");
 
@@ -75,42 +35,43 @@ public sealed class LobbyRoadTests : IDisposable
         // The account is the stored one; the lobby login carried the session the login server issued.
         string account = Preferences.GetString("Login_Account");
         Assert.StartsWith("guest-", account, StringComparison.Ordinal);
-        Assert.Equal([account], DevRecords.Of<C2LoginLoginAuthReq>(_servers.Host.Login, LoginDevBehaviour.AuthRequestId).Select(r => r.userUnique));
-        Assert.NotNull(_servers.Host.Accounts.Check(player, DevRecords.Of<C2LobbyLoginReq>(_servers.Host.Lobby, LobbyDevBehaviour.LoginRequestId).Single().session));
+        Assert.Contains(account, File.ReadAllText(Preferences.FilePath), StringComparison.Ordinal);   // on the disk at once
+        Assert.Equal([account], DevRecords.Of<C2LoginLoginAuthReq>(Servers.Host.Login, LoginDevBehaviour.AuthRequestId).Select(r => r.userUnique));
+        Assert.NotNull(Servers.Host.Accounts.Check(player, DevRecords.Of<C2LobbyLoginReq>(Servers.Host.Lobby, LobbyDevBehaviour.LoginRequestId).Single().session));
 
         // The second mode, then the match: the notice names the room and the battle server, which the client logs in to.
         Click(lobby, "BtnMode");
         Assert.Equal("模式：战场", TextAt(lobby, "BtnMode/Label"));
         Click(lobby, "BtnMatch");
-        StepUntil(() => _servers.Host.Battle.Received.Any(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ), "the battle login");
-        Assert.Equal([1005], DevRecords.Of<C2LobbyBeginMatchReq>(_servers.Host.Lobby, LobbyDevBehaviour.MatchRequestId).Select(r => r.sceneTblId));
+        StepUntil(() => Servers.Host.Battle.Received.Any(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ), "the battle login");
+        Assert.Equal([1005], DevRecords.Of<C2LobbyBeginMatchReq>(Servers.Host.Lobby, LobbyDevBehaviour.MatchRequestId).Select(r => r.sceneTblId));
         Assert.Equal(LobbyDevBehaviour.FirstRoomId, Eval("require('Logic.Lobby.Flow').match.sceneId"));
         Assert.Equal("joined", Eval("require('Logic.Lobby.Flow').state"));
-        C2BLoginBattleReq login = DevRecords.Of<C2BLoginBattleReq>(_servers.Host.Battle, (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ).Single();
+        C2BLoginBattleReq login = DevRecords.Of<C2BLoginBattleReq>(Servers.Host.Battle, (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ).Single();
         Assert.Equal(player, login.playerId);
         Assert.StartsWith("匹配成功：房间 " + LobbyDevBehaviour.FirstRoomId, TextAt(lobby, "Status"), StringComparison.Ordinal);
         Assert.NotNull(UI.GetWindow(Util.LockWindowName));
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 
     [Fact]
     public void A_sign_in_the_server_refuses_shows_the_reason_and_Start_tries_again()
     {
-        GlobalConst.port = _servers.Host.LobbyPort; // a server that does not answer sign-ins
-        _client.Boot();
+        GlobalConst.port = Servers.Host.LobbyPort; // a server that does not answer sign-ins
+        Client.Boot();
         StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(UI.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => _servers.Host.Lobby.Received.Any(f => f.MsgId == LoginDevBehaviour.AuthRequestId), "the sign-in at the wrong server");
+        StepUntil(() => Servers.Host.Lobby.Received.Any(f => f.MsgId == LoginDevBehaviour.AuthRequestId), "the sign-in at the wrong server");
         // The lobby server echoes what it does not know; the scripts ignore that answer and wait.
-        _servers.Host.Lobby.CloseAll();
+        Servers.Host.Lobby.CloseAll();
         StepUntil(() => UI.GetWindow("MessageBox") is { } w && w.IsShowed(), "the failure notice");
         Assert.StartsWith("登录失败：", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"), StringComparison.Ordinal);
         Assert.Equal("idle", Eval("require('Logic.Lobby.Flow').state"));
         Assert.Equal("StartupStage", Manager.Get<StageManager>()!.GetCurrentStageName());
 
-        GlobalConst.port = _servers.Host.LoginPort;
+        GlobalConst.port = Servers.Host.LoginPort;
         Click(UI.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
-        Assert.Empty(_client.UnexpectedErrors);
+        Assert.Empty(Client.UnexpectedErrors);
     }
 }

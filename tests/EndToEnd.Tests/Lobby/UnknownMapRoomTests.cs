@@ -7,32 +7,29 @@ namespace EndToEnd.Tests.Lobby;
 /// know: nothing starts, and the player is back in a lobby whose Match button works.
 /// </summary>
 [Collection("Engine")]
-public sealed class UnknownMapRoomTests : IDisposable
+public sealed class UnknownMapRoomTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-
-    public void Dispose() => _road.Dispose();
 
     [Fact]
     public void A_room_on_an_unknown_map_at_entry_leaves_the_player_in_the_lobby_free_to_match_again()
     {
-        _road.SignIn();
+        Road.SignIn();
         var ui = Manager.Get<UIManager>()!;
-        int matches = _road.Servers.Host.Lobby.Received.Count(f => f.MsgId == DevServer.LobbyDevBehaviour.MatchRequestId);
+        int matches = Road.Servers.Host.Lobby.Received.Count(f => f.MsgId == DevServer.LobbyDevBehaviour.MatchRequestId);
 
         // The client is past the battle login and waits for its room, which names map 987654.
-        _road.Client.ExpectError("sceneInfo == null: 987654");
+        Road.Client.ExpectError("sceneInfo == null: 987654");
         MatchRoad.Eval("(function() require('Logic.Lobby.Flow').state = 'joined'; Util.DoLock(true, 'x'); "
             + "OnPeerMsg(1, require('Protocol.Codec').Encode('Battle2CRoomInfoNotify', { sceneId = 7, sceneTblId = 987654 }), 258) end)()");
-        _road.Client.Step();
+        Road.Client.Step();
 
         Assert.Equal("lobby", MatchRoad.Eval("require('Logic.Lobby.Flow').state"));
         Assert.Equal("MainStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.False(ui.GetWindow("LockWindow") is { } lockWindow && lockWindow.IsShowed());
-        Assert.Single(_road.Client.Logs, l => l.Message.Contains("sceneInfo == null: 987654", StringComparison.Ordinal));
+        Assert.Single(Road.Client.Logs, l => l.Message.Contains("sceneInfo == null: 987654", StringComparison.Ordinal));
 
         // The Match button asks the lobby again.
         MatchRoad.Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
-        _road.StepUntil(() => _road.Servers.Host.Lobby.Received.Count(f => f.MsgId == DevServer.LobbyDevBehaviour.MatchRequestId) == matches + 1, "a new match request");
+        Road.StepUntil(() => Road.Servers.Host.Lobby.Received.Count(f => f.MsgId == DevServer.LobbyDevBehaviour.MatchRequestId) == matches + 1, "a new match request");
     }
 }

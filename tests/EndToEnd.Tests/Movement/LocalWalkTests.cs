@@ -1,7 +1,5 @@
 using Common;
 using Engine;
-using Korvane.ECS.GameCore;
-using TestSupport;
 
 namespace EndToEnd.Tests.Movement;
 
@@ -11,46 +9,30 @@ namespace EndToEnd.Tests.Movement;
 /// movement goes out to the battle server, which keeps the player's new place.
 /// </summary>
 [Collection("Engine")]
-public sealed class LocalWalkTests : IDisposable
+public sealed class LocalWalkTests : RoadTest
 {
-    private readonly MatchRoad _road = new();
-    private ClientTestHost _client => _road.Client;
-    private DevServerFixture _servers => _road.Servers;
-
-    public void Dispose()
-    {
-        Input.SetKey(Key.W, false);
-        _road.Dispose();
-    }
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what) =>
-        _road.StepUntil(condition, what);
-
-    private static void Click(Window window, string path) => MatchRoad.Click(window, path);
 
     [Fact]
     public void Holding_W_walks_the_local_player_and_the_server_learns_where_it_went()
     {
-        _client.Boot();
+        Client.Boot();
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(ui.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
         Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer?.transformComponent?.root != null && ui.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the local player in the arena");
-        _client.Step(50);
+        Client.Step(50);
         var player = Fight.localPlayer!;
         var root = player.transformComponent!.root!;
         var start = root.Position;
         Assert.NotNull(SceneObject.Find("ThirdPersonController")?.GetComponentInChildren<MyJoystick>());
 
         Input.SetKey(Key.W, true);
-        _client.Step(100);                                   // two seconds
+        Client.Step(100);                                   // two seconds
         Assert.Equal(1f, player.velocityComponent!.Base_velocity.Length(), 3);
         Input.SetKey(Key.W, false);
-        _client.Step(10);
+        Client.Step(10);
         var walked = root.Position - start;
         walked.Y = 0;
         Assert.True(walked.Length() > 1f, $"the player walked {walked.Length():F2} from {start}");
@@ -61,7 +43,7 @@ public sealed class LocalWalkTests : IDisposable
         StepUntil(() =>
         {
             var known = System.Numerics.Vector3.Zero;
-            _servers.Host.BattleBehaviour.Inspect(room, r => known = r.Actor(index)!.Position);
+            Servers.Host.BattleBehaviour.Inspect(room, r => known = r.Actor(index)!.Position);
             return System.Numerics.Vector3.Distance(known, root.Position) < 0.1f;
         }, "the server to learn the player's place");
     }

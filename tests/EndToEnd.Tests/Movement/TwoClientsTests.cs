@@ -1,10 +1,6 @@
 using System.Numerics;
 using Common;
-using DevServer;
-using DevServer.Tests.Battle;
 using DevServer.Battle;
-using Engine.UI;
-using Korvane;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
@@ -21,38 +17,24 @@ namespace EndToEnd.Tests.Movement;
 /// actor, smoothed from the relayed samples, stays near the square once interpolation settles.
 /// </summary>
 [Collection("Engine")]
-public sealed class TwoClientsTests : IDisposable
+public sealed class TwoClientsTests : RoadTest
 {
     private const float Side = 4f;
     private const float Speed = 3f;
-    private readonly ClientTestHost _client = new();
-    private readonly DevServerFixture _servers;
     private readonly ITestOutputHelper _output;
 
-    public TwoClientsTests(ITestOutputHelper output)
+    // The battle server keeps the client's device clock, so the server time client B learns
+    // and the time stamps client A sends stay on one time line that moves only with frames.
+    public TwoClientsTests(ITestOutputHelper output) : base(serversOnDeviceClock: true)
     {
         _output = output;
-        // The battle server keeps the client's device clock, so the server time client B learns
-        // and the time stamps client A sends stay on one time line that moves only with frames.
-        _servers = new DevServerFixture(new DeviceClock(_client.Platform));
-        GlobalConst.url = DevServerHost.LoopbackAddress;
-        GlobalConst.port = _servers.Host.LoginPort;
     }
 
-    public void Dispose()
+    private void StepUntil(Func<bool> condition, string what, Action also) => Road.StepUntil(() =>
     {
-        _servers.Dispose();
-        _client.Dispose();
-    }
-
-    private static FightGame Fight => Manager.Get<FightGame>()!;
-
-    private void StepUntil(Func<bool> condition, string what, Action? also = null) =>
-        Wait.Until(condition, what, () =>
-        {
-            also?.Invoke();
-            _client.Step();
-        }, () => "log: " + string.Join(" | ", _client.Logs.Select(l => l.Message).TakeLast(20)) + "; server log: " + string.Join(" | ", _servers.ServerLog.TakeLast(20)));
+        also();
+        return condition();
+    }, what);
 
     // The square's corners lie at (0, 0), (sx, 0), (sx, sz), (0, sz) from the start, its signs
     // chosen where the arena leaves room for it.
@@ -99,13 +81,11 @@ public sealed class TwoClientsTests : IDisposable
         return best;
     }
 
-    private static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-
     [Fact]
     public void A_player_walking_a_square_on_one_client_follows_the_square_on_the_other()
     {
         // Client B into the arena.
-        _client.Boot();
+        Client.Boot();
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(ui.GetWindow("StartupWindow")!, "BtnStart");
@@ -115,13 +95,13 @@ public sealed class TwoClientsTests : IDisposable
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
 
         // Client A joins the same room and enters it.
-        using var a = new BattleTestClient(_servers.Host.BattlePort, 770_001, serverLog: () => string.Join(" | ", _servers.ServerLog.TakeLast(10)));
+        using var a = new BattleTestClient(Servers.Host.BattlePort, 770_001, serverLog: () => string.Join(" | ", Servers.ServerLog.TakeLast(10)));
         a.Login();
         StepUntil(() => a.Frames.Any(f => f.MsgId == 258), "client A's room information", a.Pump);
         a.Send(BattleDevBehaviour.EnterId, new C2BattleEnterRoomReq { sceneId = room });
         int index = 0;
         Vector3 spawn = default;
-        StepUntil(() => _servers.Host.BattleBehaviour.Inspect(room, r =>
+        StepUntil(() => Servers.Host.BattleBehaviour.Inspect(room, r =>
         {
             var seat = r.Seat(a.PlayerId);
             if (seat == null || r.Actor(seat.ActorIndex) is not { } actor) return;
@@ -172,7 +152,7 @@ public sealed class TwoClientsTests : IDisposable
                 });
             }
             a.Pump();
-            _client.Step();
+            Client.Step();
             if (step * 0.02f < 1f) continue;                 // the buffer and the smoothing settle
             // Measured over the ground: the terrain, not the walker, decides the height.
             var offset = shown.transformComponent!.root!.Position - origin;

@@ -26,29 +26,85 @@ public class PreferencesTests
         Assert.False(Preferences.HasKey("graphicSetting"));
     }
 
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1,2,3]")]
-    [InlineData("")]
-    [InlineData("{\"a\": {\"int\": \"seven\"}, \"b\": {\"text\": \"ok\"}}")]
-    public void ACorruptFileIsLoggedAndReadAsEmptyOrAsFarAsItIsValid(string content)
+    // The file as the program writes it: an account between two other members.
+    private static string StoredFile()
     {
         using var f = new EngineFixture();
-        File.WriteAllText(Path.Combine(f.DataPath, Preferences.FileName), content);
         Preferences.FilePath = Path.Combine(f.DataPath, Preferences.FileName);
-        Assert.Equal(3, Preferences.GetInt("a", 3));
-        if (content.Contains("\"ok\"", StringComparison.Ordinal))
-        {
-            Assert.Equal("ok", Preferences.GetString("b"));
-        }
-        else
-        {
-            Assert.Contains(f.Logs, l => l.Type == LogType.Warning && l.Message.Contains("unreadable", StringComparison.Ordinal));
-        }
-        Preferences.SetInt("a", 1);
+        Preferences.SetInt("graphicSetting", 4);
+        Preferences.SetString("Login_Account", "guest-0000002a0000002b");
+        Preferences.SetFloat("soundVolume", 0.25f);
         Preferences.Save();
-        Preferences.FilePath = Path.Combine(f.DataPath, Preferences.FileName); // forces a re-read
-        Assert.Equal(1, Preferences.GetInt("a"));
+        return File.ReadAllText(Preferences.FilePath);
+    }
+
+    public static TheoryData<string, string, string[]> Damages => new()
+    {
+        // What happens to the stored file, and which members must still be there afterwards.
+        { "cut after the account", "cut:soundVolume", ["graphicSetting", "Login_Account"] },
+        { "cut inside the last member", "cut:0.25", ["graphicSetting", "Login_Account"] },
+        { "garbage over the first member", "over:graphicSetting", ["Login_Account", "soundVolume"] },
+        { "a NUL inside the account's value", "nul:guest-", ["graphicSetting", "soundVolume"] },
+        { "a member of no known shape", "replace:{\n    \"float\": 0.25\n  }=>[1, 2]", ["graphicSetting", "Login_Account"] },
+        { "bytes after the end", "append:}} trailing", ["graphicSetting", "Login_Account", "soundVolume"] },
+        { "zeros only", "zeros", [] },
+        { "an array", "replace-all:[1,2,3]", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedFileKeepsWhatCanBeReadAndIsKeptAsideBeforeAnythingOverwritesIt(string what, string damage, string[] kept)
+    {
+        string text = StoredFile();
+        string damaged = Damage(text, damage);
+        using var f = new EngineFixture();
+        string path = Path.Combine(f.DataPath, Preferences.FileName);
+        File.WriteAllText(path, damaged);
+        Preferences.FilePath = path;
+
+        string[] all = ["graphicSetting", "Login_Account", "soundVolume"];
+        Assert.True(all.All(k => Preferences.HasKey(k) == kept.Contains(k)), what + ": kept " + string.Join(",", Preferences.Keys));
+        if (kept.Contains("Login_Account")) Assert.Equal("guest-0000002a0000002b", Preferences.GetString("Login_Account"));
+
+        // The damaged bytes are kept aside, under the name the log gives, before the file is written again.
+        string[] aside = Directory.GetFiles(f.DataPath, Preferences.FileName + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(damaged, File.ReadAllText(aside[0]));
+        Assert.Single(f.Warnings, w => w.StartsWith("Stored preferences in " + path + " are damaged", StringComparison.Ordinal) && w.Contains("kept as " + aside[0], StringComparison.Ordinal));
+
+        // The file now holds what was readable; a new account stored later does not replace the kept one.
+        Preferences.SetString("other", "x");
+        f.Restart();
+        Assert.Equal(kept.Length + 1, Preferences.Keys.Count);
+        Assert.Single(Directory.GetFiles(f.DataPath, Preferences.FileName + ".damaged-*"));
+        Assert.DoesNotContain(f.Warnings, w => w.Contains("are damaged", StringComparison.Ordinal) && !w.Contains(aside[0], StringComparison.Ordinal));
+    }
+
+    private static string Damage(string text, string how)
+    {
+        string[] parts = how.Split(':', 2);
+        string arg = parts.Length > 1 ? parts[1] : "";
+        switch (parts[0])
+        {
+            case "cut":
+                return text[..text.IndexOf(arg, StringComparison.Ordinal)];
+            case "over":
+                int at = text.IndexOf(arg, StringComparison.Ordinal) - 1;
+                return text[..at] + "#@!%%^&*()_+#@!%%^&*()_+" + text[(at + 24)..];
+            case "nul":
+                int n = text.IndexOf(arg, StringComparison.Ordinal) + 3;
+                return text[..n] + "\0" + text[(n + 1)..];
+            case "replace":
+                string[] swap = arg.Split("=>");
+                Assert.Contains(swap[0], text, StringComparison.Ordinal);
+                return text.Replace(swap[0], swap[1], StringComparison.Ordinal);
+            case "append":
+                return text + arg;
+            case "zeros":
+                return new string('\0', text.Length);
+            default:
+                return arg;
+        }
     }
 
     [Fact]

@@ -43,6 +43,51 @@ public sealed class JobTests : IDisposable
         Assert.Single(_f.Logs, l => l.Type == LogType.Exception && l.Message.Contains("job broke", StringComparison.Ordinal));
     }
 
+    private struct Doubling : IJob
+    {
+        public NativeArray<int> values;
+        public bool fail;
+
+        public void Execute()
+        {
+            if (fail) throw new InvalidOperationException("value job broke");
+            for (int i = 0; i < values.Length; i++) values[i] *= 2;
+        }
+    }
+
+    /// <summary>
+    /// A job value without a dependency runs from a pooled state: once warm, scheduling and waiting
+    /// allocate nothing; a handle of an earlier run stays complete when its state serves the next
+    /// run; a failure is logged once, by the first wait.
+    /// </summary>
+    [Fact]
+    public void Job_values_run_from_pooled_states_without_garbage_and_old_handles_stay_complete()
+    {
+        using var buffer = new NativeArray<int>(4, Allocator.Persistent);
+        var job = new Doubling { values = buffer };
+        buffer[0] = 1;
+        var first = JobScheduler.Schedule(job);
+        first.Complete();
+        Assert.Equal(2, buffer[0]);
+        var second = JobScheduler.Schedule(job);
+        Assert.True(first.IsCompleted);
+        Assert.NotEqual(first, second);
+        first.Complete();                                   // an old handle does not wait for the new run
+        second.Complete();
+        Assert.Equal(4, buffer[0]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) JobScheduler.Schedule(job).Complete();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        _f.ExpectError("value job broke");
+        var failing = JobScheduler.Schedule(new Doubling { values = buffer, fail = true });
+        failing.Complete();
+        failing.Complete();
+        Assert.True(failing.IsCompleted);
+        Assert.Single(_f.Logs, l => l.Type == LogType.Exception && l.Message.Contains("value job broke", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Parallel_job_fills_a_buffer_and_a_buffer_needs_a_real_lifetime_class()
     {

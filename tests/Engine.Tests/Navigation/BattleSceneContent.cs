@@ -18,10 +18,10 @@ internal static class BattleSceneContent
         return output;
     }
 
-    /// <summary>Builds the scene's objects and its navigation mesh into the active scene.</summary>
+    /// <summary>Builds the scene's objects (without the client's behaviours) and its navigation mesh into the active scene.</summary>
     public static void Load(string name)
     {
         var o = Get(name);
-        Assert.True(SceneDocument.Build(o.Scene, name, path => path == BattleScenes.NavMeshPath(name) ? Encoding.UTF8.GetBytes(o.NavMesh) : null));
+        Assert.True(SceneDocument.Build(o.EngineScene, name, path => path == BattleScenes.NavMeshPath(name) ? Encoding.UTF8.GetBytes(o.NavMesh) : null));
     }
 }

@@ -112,6 +112,9 @@ public sealed class QuickLZTests
         var destination = new byte[64];
         destination.AsSpan().Fill(0x77);
         Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(block, destination));
+        // The form for streams of bad blocks refuses the same without an exception.
+        Assert.False(QuickLZ.TryDecompress(block, destination, out int length));
+        Assert.Equal(0, length);
     }
 
     [Fact]
@@ -213,12 +216,17 @@ public sealed class QuickLZTests
                     var span = new byte[result.Length];
                     Assert.Equal(result.Length, QuickLZ.Decompress(damaged, span));
                     Assert.Equal(result, span);
+                    span.AsSpan().Clear();
+                    Assert.True(QuickLZ.TryDecompress(damaged, span, out int length));
+                    Assert.Equal(result.Length, length);
+                    Assert.Equal(result, span);
                 }
                 catch (QuickLZException)
                 {
                     refused++;
-                    // The span form refuses the same blocks.
+                    // The span forms refuse the same blocks.
                     Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(damaged, new byte[expected.Length]));
+                    Assert.False(QuickLZ.TryDecompress(damaged, new byte[expected.Length], out _));
                 }
             }
         }

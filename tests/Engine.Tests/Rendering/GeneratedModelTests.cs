@@ -180,7 +180,7 @@ public sealed class GeneratedModelTests : IDisposable
     [Fact]
     public void The_effects_carry_particle_systems_that_wait_for_their_caller_and_the_band_has_four_corners()
     {
-        foreach (var fx in new[] { "Prefab/Effects/Muzzle_Rifle", "Prefab/Effects/Muzzle_Shotgun", "Prefab/Effects/Muzzle_Sniper", "Prefab/Effects/Impact", "Prefab/Effects/Explosion", "Prefab/Effects/Shell", "Prefab/GFX/Game/GFX_Hit_01", "Prefab/GFX/Game/GFX_Jump_02", "Prefab/GFX/Game/GFX_Blood_01", "Prefab/GFX/Game/GFX_FootDust" })
+        foreach (var fx in new[] { "Prefab/Effects/Muzzle_Rifle", "Prefab/Effects/Muzzle_Shotgun", "Prefab/Effects/Muzzle_Sniper", "Prefab/Effects/Impact", "Prefab/Effects/Shell", "Prefab/GFX/Game/GFX_Hit_01", "Prefab/GFX/Game/GFX_Jump_02", "Prefab/GFX/Game/GFX_Blood_01", "Prefab/GFX/Game/GFX_FootDust" })
         {
             var ps = Load(fx).GetComponent<ParticleSystem>();
             Assert.True(ps != null, fx);

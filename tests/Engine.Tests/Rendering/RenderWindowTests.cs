@@ -11,7 +11,8 @@ namespace Engine.Tests.Rendering;
 /// Draws a scene in a real window (under a private virtual X server when there is no display)
 /// and reads the picture back: a transparent quad over an opaque one, a two-bone strip bent by
 /// its bones (on the graphics device and on the CPU), additive particles, a quad showing
-/// what another camera drew into a render texture, and a tinted, mirrored sprite.
+/// what another camera drew into a render texture, a tinted, mirrored sprite, and UI images in
+/// the UI shader's grey mode, cut at a fill amount and crossed by the sweep's band of light.
 /// </summary>
 public class RenderWindowTests
 {
@@ -137,6 +138,34 @@ public class RenderWindowTests
         grey.SetFloat("_Gray", 1f);
         image.Material = grey;
 
+        // Two white-sprite images in the top-right corner: one cut at half its texture's width,
+        // one dark with the sweeping band of light standing across its middle.
+        var white = new Texture(4, 4) { FilterMode = FilterMode.Point };
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 4; y++) white.SetPixel(x, y, Color.White);
+        }
+        var whiteSprite = new Sprite("White", white, new Rect(0, 0, 4, 4));
+        Image Corner(string name, float x, Material material, Color colour)
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.SetParent(ui.Transform, keepWorldPlacement: false);
+            RectTransform.Of(obj).SetLayout(Vector2.One, Vector2.One, Vector2.One, new Vector2(100, 40), new Vector2(x, 0));
+            var corner = obj.AddComponent<Image>();
+            corner.Sprite = whiteSprite;
+            corner.Color = colour;
+            corner.Material = material;
+            return corner;
+        }
+        var cut = new Material(Shader.UIDefaultName);
+        cut.SetFloat(Shader.UIFillAmount, 0.5f);
+        Corner("Cut", 0, cut, Color.White);
+        var sweep = new Material(Shader.UIDefaultName);
+        sweep.SetVector(Shader.UITextureClip, new Vector4(0, 0, 1, 1));
+        sweep.SetFloat(Shader.UIOffsetX, 0.5f);
+        sweep.SetFloat(Shader.UIEnableMask, 1f);
+        Corner("Sweep", -110, sweep, new Color(0.2f, 0.2f, 0.2f));
+
         // A sprite of 8 x 2 pixels at 2 pixels per unit (4 x 1 units), green on its left half and
         // blue on its right, mirrored left to right and half transparent.
         var pixels = new Texture(8, 2) { FilterMode = FilterMode.Point };
@@ -182,6 +211,12 @@ public class RenderWindowTests
             Assert.True(spriteRight.G is > 120 and < 190 && spriteRight.B < 60, $"and its green half on the right {spriteRight}");
             var aboveSprite = At(1.5f, 2.8f);
             Assert.True(aboveSprite.R is > 40 and < 70 && aboveSprite.G < 70, $"the sprite is one unit tall {aboveSprite}");
+            var filled = RaylibApi.GetImageColor(image, W - 80, 20);
+            var cutAway = RaylibApi.GetImageColor(image, W - 20, 20);
+            Assert.True(filled.R > 230 && cutAway.R < 70, $"the UI shader draws the sprite up to its fill amount: {filled} then {cutAway}");
+            var band = RaylibApi.GetImageColor(image, W - 160, 20);
+            var beside = RaylibApi.GetImageColor(image, W - 200, 20);
+            Assert.True(band.R > 150 && beside.R < 70, $"the sweep's band of light stands at its offset: {band}, beside it {beside}");
             var background = At(3, 0);
             Assert.True(background.R is > 40 and < 70, $"background {background}");
         }

@@ -57,6 +57,34 @@ public sealed class SceneDocumentTests : IDisposable
         Assert.Equal(1, Engine.Physics.ColliderCount);
     }
 
+    [Fact]
+    public void Scene_materials_take_the_document_s_textures_and_meshes_their_texture_coordinates()
+    {
+        // A 2 by 1 texture: a red texel, then a clear one.
+        string rgba = Convert.ToBase64String(new byte[] { 255, 0, 0, 255, 0, 0, 0, 0 });
+        string doc = $$"""
+            { "format": 1, "name": "Marks",
+              "meshes": { "Band": { "vertices": [ {"x":0,"y":0,"z":0}, {"x":1,"y":0,"z":0}, {"x":0,"y":0,"z":1} ], "uvs": [ {"x":0,"y":0}, {"x":0.5,"y":0}, {"x":0,"y":1} ], "triangles": [0, 2, 1] } },
+              "textures": { "Dash": { "width": 2, "height": 1, "rgba": "{{rgba}}", "wrap": "Clamp", "filter": "Point" },
+                            "Short": { "width": 2, "height": 2, "rgba": "{{rgba}}" } },
+              "materials": { "Border": { "shader": "Korvane/Scene_Diffuse", "textures": { "_MainTex": "Dash", "_ColorTex": "Dash" } },
+                             "Lost": { "textures": { "_MainTex": "Short" } } },
+              "objects": [ { "name": "Ring", "components": [ { "type": "MeshRenderer", "fields": { "Mesh": {"asset":"Band"}, "Material": {"asset":"Border"} } } ] } ] }
+            """;
+        _f.ExpectError("texture 'Short' cannot be read");
+        _f.ExpectError("material 'Lost' names the texture 'Short'");
+        Assert.True(SceneDocument.Build(doc, "Marks", null));
+
+        var renderer = SceneObject.Find("Ring")!.GetComponent<MeshRenderer>()!;
+        var material = renderer.SharedMaterial!;
+        var dash = material.MainTexture!;
+        Assert.Same(dash, material.GetTexture("_ColorTex"));
+        Assert.Equal((2, 1, TextureWrapMode.Clamp, FilterMode.Point), (dash.Width, dash.Height, dash.WrapMode, dash.FilterMode));
+        Assert.Equal(new Color(1, 0, 0, 1), dash.GetPixel(0, 0));
+        Assert.Equal(0f, dash.GetPixel(1, 0).A);
+        Assert.Equal(new Vector2(0.5f, 0), renderer.Mesh!.Uvs[1]);
+    }
+
     [Theory]
     [InlineData("{ not json", "cannot be read")]
     [InlineData("{\"format\": 2, \"objects\": []}", "not a scene document of format 1")]

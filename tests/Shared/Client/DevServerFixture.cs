@@ -13,9 +13,10 @@ internal sealed class DevServerFixture : IDisposable
 
     /// <param name="battleClock">The battle server's clock; null for the machine's. A test that
     /// paces both sides by the client's device clock passes <see cref="DeviceClock"/>.</param>
-    public DevServerFixture(TimeProvider? battleClock = null)
+    /// <param name="limits">The battle server's time limits; its defaults when null.</param>
+    public DevServerFixture(TimeProvider? battleClock = null, BattleLimits? limits = null)
     {
-        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine, BattleClock = battleClock }).Start();
+        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine, BattleClock = battleClock, BattleLimits = limits ?? new BattleLimits() }).Start();
     }
 
     public DevServerHost Host { get; }
@@ -46,6 +47,26 @@ internal sealed class DevServerFixture : IDisposable
     {
         foreach (PbProtocol.EServiceType service in Net.Sessions.Keys.ToArray()) Net.DisConnectService(service);
         Host.Dispose();
+    }
+}
+
+/// <summary>What a test that steps the client's frames against the development servers must know of them.</summary>
+internal static class ServerAnswers
+{
+    /// <summary>
+    /// Keeps the battle server in step with the client's frames while a battle handshake of the
+    /// client's network manager is under way: waits (bounded) until the server has taken a turn,
+    /// so it has answered every request sent so far. The handshake's time limit runs on the
+    /// client's device time, which moves with every frame however late the machine schedules the
+    /// server's thread; without this a fast run of frames could pass the limit before the server
+    /// ran at all. Call it before each frame.
+    /// </summary>
+    public static void BeforeFrame(DevServerHost host)
+    {
+        if (NetManager.Instance.Sessions.Values.Any(s => s.mSocket is UdpSocket { IsConnecting: true }))
+        {
+            host.Battle.WaitForTurn(Wait.Timeout);
+        }
     }
 }
 

@@ -93,7 +93,8 @@ internal static class ActorHud
         billboard.Add(new ModelKit.Node("PlayerInfoBar")).Add(Label("Name", string.Empty, Color.White, 18, new Vector3(0, 0.22f, 0)));
         var hpInfo = root.Add(new ModelKit.Node("HpInfo") { Position = new Vector3(0, 2.15f, 0) }).Component("PlayerInfoRotation", null);
         var infoRoot = root.Add(new ModelKit.Node("PlayerInfoRoot") { Position = new Vector3(0, 2.25f, 0) }).Component("PlayerInfoRotation", null);
-        hpInfo.Add(Bar("Background", "BarBack", "BarBack.mesh", 0.001f));
+        // The back of the bar also carries the older per-vertex-colour fill, which it shows opaque white.
+        hpInfo.Add(Bar("Background", "BarBack", "BarBack.mesh", 0.001f).Component("BloodUpdate", null));
         hpInfo.Add(Bar("HpBar", "BarOwn", "Bar.mesh", 0f));
         hpInfo.Add(Bar("EnemyBar", "BarEnemy", "Bar.mesh", 0f));
         infoRoot.Add(Label("EnergyNum", "0", new Color(1f, 0.9f, 0.4f), 16, new Vector3(0.6f, 0, 0)));

@@ -37,7 +37,7 @@ public static class EffectModels
         // The others live in the battle pool: whoever takes one places it and starts it (the pool
         // gives each its effect behaviour), and it goes back by itself once its particles are gone.
         Add(files, "Prefab/Effects/Impact", Burst("Impact", "AdditiveSpark", 14, 0.3f, 3.5f, 0.12f, 60f, Color(1f, 0.85f, 0.5f), Color(1f, 0.5f, 0.2f, 0f), gravity: 0.6f));
-        Add(files, "Prefab/Effects/Explosion", Burst("Explosion", "Additive", 40, 0.6f, 4f, 0.9f, 180f, Color(1f, 0.7f, 0.3f), Color(0.3f, 0.25f, 0.2f, 0f), endSize: 2.5f));
+        Add(files, ExplosionPath, Explosion());
         Add(files, "Prefab/Effects/Shell", Burst("Shell", "Alpha", 1, 0.6f, 1.5f, 0.05f, 20f, Color(0.85f, 0.65f, 0.2f), Color(0.7f, 0.5f, 0.15f, 0.2f), gravity: 1f));
         Add(files, "Prefab/GFX/Game/GFX_Hit_01", Burst("GFX_Hit_01", "AdditiveSpark", 12, 0.3f, 3f, 0.15f, 50f, Color(1f, 0.9f, 0.6f), Color(1f, 0.4f, 0.2f, 0f), gravity: 0.4f));
         Add(files, "Prefab/GFX/Game/GFX_Blood_01", Burst("GFX_Blood_01", "Alpha", 16, 0.45f, 2.2f, 0.09f, 45f, Color(0.7f, 0.04f, 0.04f), Color(0.4f, 0f, 0f, 0f), gravity: 0.8f));
@@ -45,6 +45,95 @@ public static class EffectModels
         Add(files, "Prefab/GFX/Game/GFX_FootDust", FootDust("GFX_FootDust", Vector3.Zero));
         AddHealBand(files);
         AddSafeZoneWall(files);
+    }
+
+    /// <summary>The grenade's explosion: a fire burst and the smoke cloud that stays after it.</summary>
+    public const string ExplosionPath = "Prefab/Effects/Explosion";
+
+    /// <summary>The clips the smoke area plays on each of its puffs: opening and closing.</summary>
+    public const string SmokeOpenClip = "Ani_YanWuDan_01";
+
+    public const string SmokeCloseClip = "Ani_YanWuDan_02";
+
+    // Where the puffs of the smoke cloud stand around the blast point: one in the middle and a ring.
+    private static readonly Vector3[] SmokePuffs =
+    [
+        new(0, 0.7f, 0), new(1.5f, 0.5f, 0), new(0.75f, 0.8f, 1.3f), new(-0.75f, 0.6f, 1.3f),
+        new(-1.5f, 0.8f, 0), new(-0.75f, 0.5f, -1.3f), new(0.75f, 0.7f, -1.3f),
+    ];
+
+    private const float SmokeOpenSeconds = 0.6f;
+    private const float SmokeCloseSeconds = 1.5f;
+    private const float SmokeStagger = 0.08f;
+
+    /// <summary>
+    /// The burst, which its effect behaviour starts, and the smoke cloud, whose area behaviour opens
+    /// the puffs one after another, closes them after a while and returns the whole effect to the
+    /// battle pool once the last puff has closed (the effect behaviour leaves that to it). Each puff
+    /// is a drifting cloud of soft grey particles that its clips grow from the blast point and shrink
+    /// back; its particles are switched off between uses, so a pooled copy waits without smoke.
+    /// </summary>
+    private static ModelKit.Node Explosion()
+    {
+        var root = Burst("Explosion", "Additive", 40, 0.6f, 4f, 0.9f, 180f, Color(1f, 0.7f, 0.3f), Color(0.3f, 0.25f, 0.2f, 0f), endSize: 2.5f);
+        var animations = new JsonArray();
+        var transforms = new JsonArray();
+        var offsets = new JsonArray();
+        for (int i = 0; i < SmokePuffs.Length; i++)
+        {
+            string name = "Smoke" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var smoke = Particles("Alpha", true, true, 1f, 8f, 6, 3f, 0.25f, 2.2f, 180f, Color(0.58f, 0.58f, 0.57f, 0.8f), Color(0.62f, 0.62f, 0.6f, 0f),
+                gravity: -0.01f, endSize: 1.5f, max: 32, radius: 0.6f);
+            smoke["SimulationSpace"] = "Local";
+            var puff = new ModelKit.Node(name) { Position = SmokePuffs[i], Scale = new Vector3(0.05f) };
+            puff.Add(new ModelKit.Node("Puff") { Active = false }.Component("ParticleSystem", smoke));
+            root.Add(puff);
+            animations.Add(new JsonObject { ["object"] = name, ["component"] = "Animation" });
+            transforms.Add(new JsonObject { ["object"] = name, ["component"] = "Transform" });
+            // The puffs' places are the part positions themselves; each play adds only the jitter.
+            offsets.Add(ModelKit.Vec(Vector3.Zero));
+            puff.Components.Add(new JsonObject
+            {
+                ["type"] = "Animation",
+                ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+                ["clip"] = SmokeOpenClip,
+                ["clips"] = new JsonArray(
+                    SmokeClip(SmokeOpenClip, SmokeOpenSeconds, 0.05f, 1f, on: true),
+                    SmokeClip(SmokeCloseClip, SmokeCloseSeconds, 1f, 0.05f, on: false)),
+            });
+        }
+        float closing = 7f;
+        root.Component("EffectCtrl", new JsonObject
+        {
+            ["lifetime"] = 0f,
+            ["realtivePath"] = ExplosionPath,
+            ["systems"] = new JsonArray(new JsonObject { ["object"] = "", ["component"] = "ParticleSystem" }),
+        });
+        root.Component("AreaRandomCtrl", new JsonObject
+        {
+            ["disappearTime"] = closing,
+            // Back to the pool once the last puff has closed.
+            ["lifetime"] = closing + SmokeStagger * SmokePuffs.Length + SmokeCloseSeconds + 0.5f,
+            ["waitTime"] = SmokeStagger,
+            ["realtivePath"] = ExplosionPath,
+            ["animations"] = animations,
+            ["transforms"] = transforms,
+            ["vector3s"] = offsets,
+        });
+        return root;
+    }
+
+    /// <summary>A puff's clip: its scale from one size to the other, its particles on throughout (opening) or off at the end (closing).</summary>
+    private static JsonObject SmokeClip(string name, float seconds, float from, float to, bool on)
+    {
+        var curves = new JsonArray();
+        foreach (var axis in new[] { "ScaleX", "ScaleY", "ScaleZ" })
+        {
+            curves.Add(new JsonObject { ["path"] = "", ["property"] = axis, ["keys"] = new JsonArray(new JsonArray(0, from), new JsonArray(seconds, to)) });
+        }
+        var active = on ? new JsonArray(new JsonArray(0, 1)) : new JsonArray(new JsonArray(0, 1), new JsonArray(seconds * 0.99f, 1), new JsonArray(seconds, 0));
+        curves.Add(new JsonObject { ["path"] = "Puff", ["property"] = "Active", ["keys"] = active });
+        return new JsonObject { ["name"] = name, ["length"] = seconds, ["curves"] = curves };
     }
 
     private static Color Color(float r, float g, float b, float a = 1f) => new(r, g, b, a);

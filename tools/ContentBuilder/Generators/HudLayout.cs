@@ -101,7 +101,7 @@ public static class HudLayout
         root.At("TimerRoot/CountDown/CountDown_Time").Stretch().Text(string.Empty, 110, Accent);
 
         // The battle-ground parts: the mini-map at the top right and the survivor count under it.
-        root.At("TimerRoot/MiniMapRect").Box(0.9f, 0.78f, 200, 200).ImageOf(Shade).Hidden();
+        root.At("TimerRoot/MiniMapRect").Box(0.84f, 0.7f, 160, 160).ImageOf(Shade).Hidden();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport").Stretch(4).Add("RectMask2D");
         // The map image sits at minus the player's mapped place and each square, a child of it, at
         // minus its own mapped midpoint; turned half round, the image carries its squares to plus
@@ -115,8 +115,8 @@ public static class HudLayout
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/PlayerIcon").Box(0.5f, 0.5f, 10, 10).ImageOf(Green);
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++)
             root.At(IngameViewPaths.GunFireTipPrefix + i).Box(0.5f, 0.5f, 16, 16).ImageOf(Red).Hidden();
-        root.At("StaticRoot/SurvivingBoard").Box(0.9f, 0.52f, 150, 36).ImageOf(Shade).Hidden();
-        root.At("DynamicRoot/SurvivingNum").Box(0.9f, 0.52f, 150, 36).Text("0", 26, Ink).Hidden();
+        root.At("StaticRoot/SurvivingBoard").Box(0.82f, 0.52f, 140, 36).ImageOf(Shade).Hidden();
+        root.At("DynamicRoot/SurvivingNum").Box(0.82f, 0.52f, 140, 36).Text("0", 26, Ink).Hidden();
         root.At("StaticRoot/Rank_ShowDown").Box(0.5f, 0.7f, 500, 60).Label("Hud_ShowDown", 40, Accent).Hidden();
         root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).Hidden();
         root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
@@ -129,14 +129,14 @@ public static class HudLayout
         root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
         root.At("DynamicRoot/KillInfoRoot").Box(0.5f, 0.3f, 500, 44).Hidden();
-        root.At("DynamicRoot/KillView").Box(0.16f, 0.72f, 340, 180);
+        root.At("DynamicRoot/KillView").Box(0.25f, 0.7f, 300, 160);
         root.At("DynamicRoot/KillView/Viewport").Stretch();
         root.At("DynamicRoot/KillView/Viewport/Content").Stretch().Add("VerticalLayoutGroup", new JsonObject { ["Spacing"] = 4, ["ChildAlignment"] = "UpperLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
 
         // Hit points and shield at the bottom left; full-screen overlays hidden.
-        root.At("DynamicRoot/HPPanel").Box(0.2f, 0.07f, 340, 34).ImageOf(Shade);
+        root.At("DynamicRoot/HPPanel").Box(0.17f, 0.07f, 260, 34).ImageOf(Shade);
         root.At("DynamicRoot/HPPanel/HP").Stretch(3).Filled(Green);
-        root.At("DynamicRoot/HPPanel/Shield").Box(0.5f, 1.15f, 334, 6).Filled(Blue);
+        root.At("DynamicRoot/HPPanel/Shield").Box(0.5f, 1.15f, 254, 6).Filled(Blue);
         root.At("DynamicRoot/HPPanel/HPNUM").Stretch().Text(string.Empty, 22, Ink);
         root.At("DynamicRoot/blood").Stretch().Hidden();
         // The damage direction: an arrow on a ring around the screen centre, turned towards the attacker.
@@ -155,7 +155,7 @@ public static class HudLayout
 
         // Buffs, party and the action buttons; the weapon slots at the bottom.
         // The buff row and its icon template: picture, name, seconds left, the cover and the description shown on press.
-        root.At("DynamicRoot/BuffList").Box(0.2f, 0.16f, 340, 56).Add("HorizontalLayoutGroup", new JsonObject { ["Spacing"] = 6, ["ChildAlignment"] = "MiddleLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
+        root.At("DynamicRoot/BuffList").Box(0.4f, 0.18f, 300, 56).Add("HorizontalLayoutGroup", new JsonObject { ["Spacing"] = 6, ["ChildAlignment"] = "MiddleLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
         var buff = root.At("DynamicRoot/BuffList/BuffIconItem").Box(0, 0.5f, 52, 52).ImageOf(Shade).Add("BuffDataInfo").Hidden();
         buff.At("icon").Stretch(4).Picture();
         buff.At("name").Box(0.5f, 1.2f, 90, 18).Text(string.Empty, 14, Ink);
@@ -165,27 +165,33 @@ public static class HudLayout
         buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
         root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.87f, 160, 20);
         root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.87f, 160, 20);
-        ButtonAt(root, "DynamicRoot/PartyInfo", 0.03f, 0.8f, 48, null);
+        ButtonAt(root, "DynamicRoot/PartyInfo", 0.045f, 0.8f, 56, "Hud_Board");
         ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
         ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
         ButtonAt(root, "DynamicRoot/Jump", 0.94f, 0.2f, 80, "Hud_Jump");
-        ButtonAt(root, "DynamicRoot/Reload", 0.75f, 0.2f, 70, "Hud_Reload");
-        ButtonAt(root, "DynamicRoot/Skill", 0.66f, 0.12f, 70, null);
-        ButtonAt(root, "DynamicRoot/Throw", 0.75f, 0.45f, 60, null);
-        ButtonAt(root, "DynamicRoot/Exit", 0.04f, 0.93f, 56, "Hud_Exit");
-        ButtonAt(root, "DynamicRoot/Settings", 0.96f, 0.955f, 56, "Hud_Settings");
+        ButtonAt(root, "DynamicRoot/Reload", 0.84f, 0.14f, 70, "Hud_Reload");
+        ButtonAt(root, "DynamicRoot/Skill", 0.74f, 0.2f, 70, null);
+        ButtonAt(root, "DynamicRoot/Throw", 0.75f, 0.43f, 70, "Hud_Grenade");
+        ButtonAt(root, "DynamicRoot/Exit", 0.045f, 0.92f, 56, "Hud_Exit");
+        ButtonAt(root, "DynamicRoot/Settings", 0.955f, 0.92f, 56, "Hud_Settings");
         root.At("DynamicRoot/Skill/root").Stretch();
         root.At("DynamicRoot/Skill/Icon").Stretch(6).Picture();
         root.At("DynamicRoot/Skill/root/Icon_CD_2").Stretch(6).Picture();
         root.At("DynamicRoot/Skill/root/Fly_Cancel").Stretch().Hidden();
         root.At("DynamicRoot/Throw/root").Stretch();
-        root.At("DynamicRoot/DragonFly").Box(0.94f, 0.34f, 70, 70).Hidden();
-        root.At("DynamicRoot/Jet").Box(0.66f, 0.25f, 70, 70).Hidden();
-        ButtonAt(root, "DynamicRoot/Guide", 0.97f, 0.8f, 48, null).Hidden();
+        // The cool-down's seconds over the label, the label in the lower half.
+        root.At("DynamicRoot/Throw/root/Text").Box(0.5f, 0.72f, 60, 30).Text(string.Empty, 22, Accent);
+        root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 70, 30);
+        // The skill's name beside its button, clear of the weapon bar under it.
+        root.At("DynamicRoot/Skill/root/Text").Box(-0.85f, 0.5f, 110, 24).Text(string.Empty, 18, Ink);
+        root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).Hidden();
+        root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).Hidden();
+        ButtonAt(root, "DynamicRoot/Guide", 0.955f, 0.8f, 56, "Hud_Guide").Hidden();
+        // The static picture of the joystick sits where the joystick's own screen ("ThirdPersonController") puts it.
         root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
         root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
         root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();
-        root.At("DynamicRoot/WeaponRoot").Box(0.5f, 0.07f, 420, 70);
+        root.At("DynamicRoot/WeaponRoot").Box(0.55f, 0.07f, 420, 70);
         foreach (var (slot, x) in new[] { ("Main", 0.27f), ("Sub", 0.73f) })
         {
             root.At($"DynamicRoot/WeaponRoot/{slot}").Box(x, 0.5f, 200, 66);

@@ -45,8 +45,12 @@ public static class HudSprites
 
         Add("Heads/head_01", Head(new Rgba(90, 160, 240), new Rgba(240, 200, 160)));
         Add("Heads/head_02", Head(new Rgba(240, 110, 90), new Rgba(200, 150, 110)));
+        Add("Heads/head_03", Head(new Rgba(70, 170, 110), new Rgba(225, 180, 140)));
+        Add("Heads/head_04", Head(new Rgba(230, 190, 60), new Rgba(160, 110, 80)));
         Add("Flags/flag_01", Flag(new Rgba(40, 90, 190), White));
         Add("Flags/flag_02", Flag(new Rgba(200, 50, 50), new Rgba(250, 210, 60)));
+        Add("Flags/flag_03", Flag(new Rgba(30, 140, 70), White));
+        Add("Flags/flag_04", Flag(new Rgba(120, 60, 160), new Rgba(250, 210, 60)));
         Add("Actors/icon_role01", Head(new Rgba(60, 130, 90), new Rgba(240, 200, 160)));
         Add("Actors/icon_role02", Head(new Rgba(150, 100, 190), new Rgba(200, 150, 110)));
     }

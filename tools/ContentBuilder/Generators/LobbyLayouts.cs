@@ -46,7 +46,7 @@ public static class LobbyLayouts
         list.Child(Box("Caption", 0.5f, 0.92f, 240, 30).Label("Lobby_Modes", 24, Dim, "MiddleCenter"));
         var viewport = new Node("Viewport").Rect(new V2(0, 0), new V2(1, 1), new V2(0.5f, 0.5f), new V2(-20, -50), new V2(0, -20)).Component("RectMask2D");
         var content = new Node("Content").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 0), new V2(0, 0));
-        var cell = new Node("Cell").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 44), new V2(0, 0)).Image(Track).Component("LuaTableViewCell");
+        var cell = new Node("Cell").Rect(new V2(0, 1), new V2(1, 1), new V2(0.5f, 1), new V2(0, 44), new V2(0, 0)).Image(Track).Component("LuaTableViewCell").Component("Button");
         cell.Child(Stretch("Label", 6).Text(string.Empty, 24, Ink, "MiddleCenter"));
         content.Child(cell);
         viewport.Child(content);

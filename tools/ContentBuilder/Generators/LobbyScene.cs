@@ -7,7 +7,7 @@ namespace ContentBuilder.Generators;
 
 /// <summary>
 /// The lobby's 3D corner, drawn behind the lobby screen: a camera the player can pan by dragging,
-/// a floor, a bed, and the stand of the player's character with its walk: from where it stands a few
+/// a floor, a bed, a turning coin, and the stand of the player's character with its walk: from where it stands a few
 /// steps across the floor to its resting place and back. The lobby scripts put the character
 /// under "LobbyPlayer" as its "Node".
 /// </summary>
@@ -66,6 +66,11 @@ public static class LobbyScene
             Position = stand,
             Rotation = MathUtil.LookRotation(cameraPosition with { Y = 0 } - stand, Vector3.UnitY),
         }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs });
+        // A coin turning in the air beside the stand: a frame animation drawn by a sprite renderer,
+        // its frames the list toolkit's sample coin.
+        root.Add(new Node("Coin") { Position = stand + new Vector3(-0.85f, 2.05f, 0.2f), Scale = new Vector3(2.2f, 2.2f, 1f) })
+            .Component("SpriteRenderer")
+            .Component("LMovieClip", new JsonObject { ["path"] = "listkit/sample/coin", ["fps"] = 8f, ["isPlayOnwake"] = true });
         // The bed the character lies down on at the end of its walk, its head away from the camera.
         var bed = new MeshBuilder();
         bed.Box(new Vector3(0, 0.18f, -0.75f), new Vector3(0.9f, 0.36f, 2.0f), new UvRect(0, 0, 1, 1), BoneWeight.Single(0));

@@ -181,7 +181,7 @@ public static class PopupLayouts
         card.At("KillerName").Box(0.55f, 0.45f, 260, 50).Text(string.Empty, 34, Ink);
         card.At("KillerUseWeapon").Box(0.86f, 0.45f, 140, 70).ImageOf(Track);
         card.At("KillerUseWeapon/KillerUseWeaponImage").Stretch(4).ImageOf(Accent);
-        var exit = root.At("StaticCanvas/Exit").Box(0.92f, 0.08f, 180, 64).ImageOf(Accent).Add("Button").Hidden();
+        var exit = root.At("StaticCanvas/Exit").Box(0.86f, 0.1f, 180, 64).ImageOf(Accent).Add("Button").Hidden();
         exit.At("Label").Stretch().Label("Respawn_Leave", 28, Night);
         var watch = root.At("StaticCanvas/WatchMask").Box(0.5f, 0.86f, 560, 96).ImageOf(Shade).Hidden();
         watch.At("Caption").Box(0.5f, 0.82f, 520, 24).Label("Respawn_Watching", 20, Dim);

@@ -6,7 +6,7 @@ namespace ContentBuilder.Generators;
 
 /// <summary>
 /// Window layouts made in code: the object templates of the larger screens of the window table
-/// (loading window, message box, start-up screen, lobby placeholder, test window, widget gallery). A layout the
+/// (loading window, message box, start-up screen, lobby placeholder, test window, tip, widget gallery). A layout the
 /// content folder already has is left as written there.
 /// </summary>
 public static class WindowLayouts
@@ -27,6 +27,7 @@ public static class WindowLayouts
         Add(files, "StartupWindow", StartupWindow());
         Add(files, "MainWindow", MainWindow());
         Add(files, "TestWindow", TestWindow());
+        Add(files, "TipsWindow", TipsWindow());
         Add(files, "IngameWindow", HudLayout.Build());
         PopupLayouts.AddMissing(files);
         // The widget gallery fills its view in code; the template is the bare full-screen view.
@@ -102,6 +103,23 @@ public static class WindowLayouts
         root.Child(Stretch("Background").Image(new Col(0.06f, 0.1f, 0.09f)));
         root.Child(Box("Title", 0.5f, 0.6f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter"));
         root.Child(Box("Note", 0.5f, 0.45f, 1000, 40).Label("Lobby_Placeholder", 26, Dim, "MiddleCenter"));
+        return root;
+    }
+
+    /// <summary>
+    /// A short tip over the upper middle of the screen: a dark band with one line of text. Neither
+    /// catches the pointer, so the screen below stays usable while the tip shows.
+    /// </summary>
+    private static Node TipsWindow()
+    {
+        var root = View("TipsWindow");
+        var panel = Box("Panel", 0.5f, 0.8f, 680, 64).Component("Image", new JsonObject
+        {
+            ["Color"] = new Col(0.03f, 0.04f, 0.07f, 0.82f).ToJson(),
+            ["RaycastTarget"] = false,
+        });
+        panel.Child(Stretch("Text", 12).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(14));
+        root.Child(panel);
         return root;
     }
 

@@ -59,6 +59,10 @@ public sealed class BattleActor
     public ActorKind Kind { get; }
     public string Name { get; }
 
+    /// <summary>The flag and head-icon rows the actor shows on cards and rosters: every actor one of the sample rows, in turn.</summary>
+    public int Flag => 1 + (Index - 1) % BattleData.FlagRows;
+    public int Icon => 1 + Index % BattleData.IconRows;
+
     public Vector3 Position { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public int Hp { get; set; }
@@ -67,6 +71,9 @@ public sealed class BattleActor
 
     /// <summary>Server time of the revive, while dead and waiting for one; 0 otherwise.</summary>
     public long ReviveAt { get; set; }
+
+    /// <summary>On the battle ground: the place the actor went out on (1 + the actors still alive then); 0 while alive.</summary>
+    public int Rank { get; set; }
 
     public int Kills { get; set; }
     public int Deaths { get; set; }
@@ -139,6 +146,8 @@ public sealed class BattleActor
         camp = Camp,
         actorTblId = Kind.TblId,
         actorName = Name,
+        actorIcon = Icon,
+        actorFlag = Flag,
         actorItemId = Kind.ItemId,
         actorType = 1,
     };

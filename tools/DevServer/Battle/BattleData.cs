@@ -59,12 +59,6 @@ public static class BattleData
     public static readonly ActorKind Scout = new(2, 4002, "Scout", 2003, 90, 5.4f, [3003, 3002]);
     public static readonly IReadOnlyList<ActorKind> Actors = [Ranger, Scout];
 
-    /// <summary>
-    /// The weapon of a bot a client hosts: the assault rifle. A bot shoots by holding its trigger, which
-    /// fires only weapons with automatic fire; the scout's own sniper rifle shoots from its zoom alone.
-    /// </summary>
-    public const int HostedBotWeaponSkinId = 2001;
-
     public static readonly IReadOnlyList<WeaponKind> Weapons =
     [
         new(2001, 201, 30, 2.0f, 0.1f, 20),
@@ -78,6 +72,10 @@ public static class BattleData
 
     /// <summary>Where a map's pick-up item stands (the scene's pick-up spot, on the ground); none on a map without one.</summary>
     public static Vector3? PickUpSpot(SceneRow scene) => scene.TblId == Arena.TblId ? new Vector3(-15, 0, 0) : null;
+
+    /// <summary>How many flag and head-icon rows the sample tables hold (ids 1 up); actors wear them in turn.</summary>
+    public const int FlagRows = 4;
+    public const int IconRows = 4;
 
     /// <summary>The item type of the roles offered on the respawn screen.</summary>
     public const int RoleItemType = 4;

@@ -8,7 +8,7 @@ namespace DevServer.Battle;
 /// with the room information 258); a client's world is fed only after it says it is ready (261).
 /// Movements (276) and actions (273) of the actors a client simulates go to the other clients of the
 /// room (277, 274); hit reports (286) are given their damage here. Console commands (295): "kill
-/// [index]", "spawn bot [server]", "end round". The lobby's match puts a player into a room of the
+/// [index [by index]]", "spawn bot [server]", "end round". The lobby's match puts a player into a room of the
 /// map he asked for; a battle login without a match joins a running room of the default map. A
 /// player who comes back on a new conversation takes up his place in his running room.
 /// </summary>
@@ -22,9 +22,7 @@ public sealed class BattleDevBehaviour
     public const int EnterId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ENTERROOM_REQ;
     public const int CommandId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_COMMAND_REQ;
     public const int ExitId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_ROOM_REQ;
-
-    /// <summary>How long a room is kept after its round, for players who come back to it.</summary>
-    public const int KeepOverRoomsMs = 60_000;
+    public const int LeaveWatchId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ;
 
     /// <summary>The first room id.</summary>
     public const long FirstRoomId = 9001;
@@ -32,16 +30,18 @@ public sealed class BattleDevBehaviour
     private static readonly GamePBSerializer Codec = new();
     private readonly BattleDevService _service;
     private readonly Action<string> _log;
+    private readonly BattleLimits _limits;
     private readonly Lock _gate = new();
     private readonly Dictionary<long, BattleRoom> _rooms = [];
     private readonly Dictionary<long, long> _matched = [];
     private readonly Dictionary<int, (BattleRoom Room, BattleSeat Seat)> _byPeer = [];
     private long _nextRoom = FirstRoomId;
 
-    public BattleDevBehaviour(BattleDevService service, Action<string> log)
+    public BattleDevBehaviour(BattleDevService service, Action<string> log, BattleLimits? limits = null)
     {
         _service = service;
         _log = log;
+        _limits = limits ?? new BattleLimits();
         service.SetHandler(LoginId, OnLogin);
         service.SetHandler(EnterId, OnEnter);
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_PHYSICMOVE_REQ, OnMove);
@@ -49,10 +49,10 @@ public sealed class BattleDevBehaviour
         service.SetHandler((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, OnDamage);
         service.SetHandler(CommandId, OnCommand);
         service.SetHandler(ExitId, OnExit);
+        service.SetHandler(LeaveWatchId, OnLeaveWatch);
         // Kept among the received frames; nothing answers them.
         foreach (MSGID_SERVICE_BATTLE quiet in new[]
         {
-            MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ALIYUNLOG_REPORT, MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_CHANGE_WEAPON_REQ,
             MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_SKILL_REQ,
         })
@@ -68,6 +68,18 @@ public sealed class BattleDevBehaviour
     /// (the lobby tells the room's players their result).
     /// </summary>
     public event Action<BattleRoom>? RoundEnded;
+
+    /// <summary>
+    /// Raised when a dead battle-ground player stops watching while the round runs, before he
+    /// leaves the room, on the server's thread and under its lock (the lobby tells him his result).
+    /// </summary>
+    public event Action<BattleRoom, BattleSeat, long>? WatchLeft;
+
+    /// <summary>
+    /// Whether the hits that clients report for the bots they host count (on by default). Off, only
+    /// the players' own hits hurt: a test whose player alone must decide who dies turns it off.
+    /// </summary>
+    public bool BotHitsCount { get; set; } = true;
 
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
@@ -119,10 +131,12 @@ public sealed class BattleDevBehaviour
 
     private BattleRoom OpenRoom(SceneRow scene)
     {
+        scene = _limits.Apply(scene);
         BattleRoom? room = _rooms.Values.FirstOrDefault(r => !r.IsOver && r.Scene == scene && r.Seats.Count < r.SeatCapacity);
         if (room != null) return room;
         room = new BattleRoom(_nextRoom++, scene, Now, _log);
         room.Ended += r => RoundEnded?.Invoke(r);
+        room.WatchLeft += (r, seat, now) => WatchLeft?.Invoke(r, seat, now);
         _rooms[room.Id] = room;
         _log($"battle: room {room.Id} opened on {scene.Name} (mode {scene.Mode.Id})");
         return room;
@@ -219,7 +233,9 @@ public sealed class BattleDevBehaviour
         if (!DevRecords.TryDecode(body, out C2BDamageInfoReq? report, _log, "battle")) return;
         lock (_gate)
         {
-            if (Playing(peer, "a hit report", out BattleRoom? room, out BattleSeat? seat)) room.Damage(seat, report, Now);
+            if (!Playing(peer, "a hit report", out BattleRoom? room, out BattleSeat? seat)) return;
+            if (!BotHitsCount) report.damageList.RemoveAll(hit => room.Actor(hit.srcIndex)?.Driver == ActorDriver.HostedBot);
+            room.Damage(seat, report, Now);
         }
     }
 
@@ -239,6 +255,11 @@ public sealed class BattleDevBehaviour
                 case ["kill", string which] when int.TryParse(which, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && room.Actor(index) != null:
                     room.Kill(room.Actor(index)!, null, 0, now);
                     break;
+                case ["kill", string who, "by", string by]
+                    when int.TryParse(who, NumberStyles.None, CultureInfo.InvariantCulture, out int victim) && room.Actor(victim) != null
+                    && int.TryParse(by, NumberStyles.None, CultureInfo.InvariantCulture, out int killer) && room.Actor(killer) != null:
+                    room.Kill(room.Actor(victim)!, room.Actor(killer), room.Actor(killer)!.WeaponSkinId, now);
+                    break;
                 case ["spawn", "bot"]:
                     room.SpawnBot(seat, now);
                     break;
@@ -249,7 +270,7 @@ public sealed class BattleDevBehaviour
                     room.End(now);
                     break;
                 default:
-                    _log($"battle: unknown command \"{command.command}\" from player {seat.PlayerId} (known: kill [index], spawn bot [server], end round)");
+                    _log($"battle: unknown command \"{command.command}\" from player {seat.PlayerId} (known: kill [index [by index]], spawn bot [server], end round)");
                     return;
             }
             _log($"battle: room {room.Id}: player {seat.PlayerId} ran \"{command.command}\"");
@@ -269,6 +290,24 @@ public sealed class BattleDevBehaviour
         }
     }
 
+    // Leaving the watch (289, no answer): a dead battle-ground player's match ends there.
+    private void OnLeaveWatch(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
+    {
+        if (!DevRecords.TryDecode(body, out C2BattleExitWacthBattleReq? request, _log, "battle")) return;
+        lock (_gate)
+        {
+            if (!Seated(peer, "a leave-watch request", out BattleRoom? room, out BattleSeat? seat)) return;
+            if (request.sceneId != room.Id)
+            {
+                _log($"battle: peer {peer.Id} left the watch of room {request.sceneId} but plays in room {room.Id}; ignored");
+                return;
+            }
+            if (!room.LeaveWatch(seat, Now)) return;
+            _byPeer.Remove(peer.Id);
+            if (_matched.TryGetValue(seat.PlayerId, out long matched) && matched == room.Id) _matched.Remove(seat.PlayerId);
+        }
+    }
+
     private void OnTick(long now)
     {
         lock (_gate)
@@ -276,7 +315,7 @@ public sealed class BattleDevBehaviour
             foreach (BattleRoom room in _rooms.Values.ToArray())
             {
                 room.Tick(now);
-                if (room.IsOver && now - room.OverMs > KeepOverRoomsMs && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
+                if (room.IsOver && now - room.OverMs > _limits.KeepOverRooms.TotalMilliseconds && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
                 {
                     _rooms.Remove(room.Id);
                     foreach (long player in _matched.Where(p => p.Value == room.Id).Select(p => p.Key).ToArray()) _matched.Remove(player);

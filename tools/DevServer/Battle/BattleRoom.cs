@@ -53,7 +53,6 @@ public sealed class BattleRoom
     private int _nextIndex = 1;
     private int _nextCamp = 1;
     private int _nextItem = 1;
-    private int _spawnUse;
     private int _captureOwner;
     private readonly Dictionary<int, int> _captureProgress = [];
     private string _lastCapture = NeutralCapture;
@@ -201,6 +200,22 @@ public sealed class BattleRoom
         Broadcast(262, Notice(bots.Select(b => b.ControlInfo())), except: seat);
     }
 
+    /// <summary>
+    /// A dead player of the battle ground stops watching (289): his match is over, and the lobby
+    /// tells him his result now. Nothing for a living player, or once the round is over (the result
+    /// went out at its end). Raised before he leaves the room.
+    /// </summary>
+    public event Action<BattleRoom, BattleSeat, long>? WatchLeft;
+
+    /// <summary>The player's leave-watch request: a dead player of a running battle ground gets his result and leaves the room.</summary>
+    public bool LeaveWatch(BattleSeat seat, long now)
+    {
+        if (IsOver || !Mode.IsBattleGround || Actor(seat.ActorIndex) is not { IsAlive: false }) return false;
+        WatchLeft?.Invoke(this, seat, now);
+        Leave(seat);
+        return true;
+    }
+
     /// <summary>The player leaves the room: his actor is removed for the others (status 6) and his bots are handed off.</summary>
     public void Leave(BattleSeat seat)
     {
@@ -302,6 +317,7 @@ public sealed class BattleRoom
         victim.Hp = 0;
         victim.Deaths++;
         victim.ReviveAt = Mode.ReviveSeconds > 0 ? now + Mode.ReviveSeconds * 1000L : 0;
+        if (Mode.IsBattleGround) victim.Rank = RemainNum + 1;
         if (killer != null && killer != victim)
         {
             killer.Kills++;
@@ -372,13 +388,27 @@ public sealed class BattleRoom
     /// camp's best player (most kills, then fewest deaths, then the first to join) and the player's
     /// own line. The battle ground: the battle-royale body with the player's own line alone.
     /// </summary>
-    public Lobby2CFightOverNotify Result(BattleSeat seat)
+    /// <param name="now">For a player whose battle ground ends before the round (he left the watch): the server time he left.</param>
+    public Lobby2CFightOverNotify Result(BattleSeat seat, long? now = null)
     {
         if (!Mode.IsTeams)
         {
             var royale = new Lobby2CFightOverNotify.BattleRoyaleFightOverNotify();
             if (Actor(seat.ActorIndex) is BattleActor self)
-                royale.roundResultInfo = new RoundResultInfo { kill = self.Kills, dead = self.Deaths, damageTotal = self.HurtValue, camp = self.Camp, index = self.Index, playerId = seat.PlayerId, roundBeginTime = BeginMs, battleTime = OverMs - BeginMs };
+            {
+                royale.roundResultInfo = new RoundResultInfo
+                {
+                    kill = self.Kills,
+                    dead = self.Deaths,
+                    damageTotal = self.HurtValue,
+                    overallRank = self.IsAlive ? SurvivorRank(self) : self.Rank,
+                    camp = self.Camp,
+                    index = self.Index,
+                    playerId = seat.PlayerId,
+                    roundBeginTime = BeginMs,
+                    battleTime = (IsOver ? OverMs : Math.Min(OverMs, now ?? OverMs)) - BeginMs,
+                };
+            }
             return new Lobby2CFightOverNotify { gameMode = Mode.Id, battleRoyaleFightOverNotify = royale };
         }
         var common = new Lobby2CFightOverNotify.CommonFightOverNotify { winCamp = WinCamp() };
@@ -393,6 +423,8 @@ public sealed class BattleRoom
                 camp = actor.Camp,
                 index = actor.Index,
                 actorName = actor.Name,
+                actorIcon = actor.Icon,
+                actorFlag = actor.Flag,
                 actorItemId = actor.Kind.ItemId,
                 weaponSkinId = actor.Kind.WeaponSkinId,
                 playerId = actor.Id,
@@ -420,6 +452,10 @@ public sealed class BattleRoom
         }
         return new Lobby2CFightOverNotify { gameMode = Mode.Id, commonFightOverNotify = common };
     }
+
+    // The survivors of a battle ground share the first places by their kills (more first, then the first to join).
+    private int SurvivorRank(BattleActor survivor) =>
+        1 + _actors.Values.Count(a => a != survivor && a.IsAlive && (a.Kills > survivor.Kills || (a.Kills == survivor.Kills && a.Index < survivor.Index)));
 
     // The camp with the highest score; 0 when two share it or the mode keeps no camp scores.
     private int WinCamp()
@@ -543,10 +579,10 @@ public sealed class BattleRoom
         if (id == 0) id = (driver == ActorDriver.ServerBot ? ServerBotIdBase : HostedBotIdBase) + index;
         if (driver == ActorDriver.ServerBot) controlId = id;
         if (name.Length == 0) name = "Bot" + index.ToString(CultureInfo.InvariantCulture);
+        // Every actor carries its kind's weapon, as the actor table gives it: bots too.
         var actor = new BattleActor(index, id, controlId, driver, camp, kind, name)
         {
             Owner = driver == ActorDriver.HostedBot ? controlId : 0,
-            WeaponSkinId = driver == ActorDriver.HostedBot ? BattleData.HostedBotWeaponSkinId : kind.WeaponSkinId,
         };
         _actors[index] = actor;
         if (driver != ActorDriver.ServerBot) Place(actor);
@@ -574,10 +610,34 @@ public sealed class BattleRoom
         }
         else
         {
-            spawn = Scene.Spawns[_spawnUse++ % Scene.Spawns.Count];
+            spawn = Loneliest(actor);
         }
         actor.Position = spawn.Position;
         actor.Rotation = BattleActor.Facing(spawn.Yaw);
+    }
+
+    // Every actor of the battle ground plays for itself: a newcomer lands on the spawn point farthest
+    // from every living actor already there (the first of the map's order on a tie), so nobody starts
+    // within sight of a gun.
+    private SpawnPoint Loneliest(BattleActor newcomer)
+    {
+        SpawnPoint best = Scene.Spawns[0];
+        float bestDistance = -1;
+        foreach (SpawnPoint spawn in Scene.Spawns)
+        {
+            float nearest = float.MaxValue;
+            foreach (BattleActor other in _actors.Values)
+            {
+                if (other == newcomer || !other.IsAlive) continue;
+                nearest = MathF.Min(nearest, Vector3.Distance(other.Position, spawn.Position));
+            }
+            if (nearest > bestDistance)
+            {
+                best = spawn;
+                bestDistance = nearest;
+            }
+        }
+        return best;
     }
 
     private int PriorityCamp()

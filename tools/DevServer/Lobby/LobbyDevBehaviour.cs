@@ -54,6 +54,20 @@ public sealed class LobbyDevBehaviour
         // The client's description is kept among the received frames; nothing answers it.
         service.SetHandler(ClientInfoReportId, static (_, _, _, _) => { });
         rooms.RoundEnded += OnRoundEnded;
+        rooms.WatchLeft += OnWatchLeft;
+    }
+
+    private volatile Func<Lobby2BattleCheckBattleStatus, byte[]?>? _matchNoticeFault;
+
+    /// <summary>
+    /// A fault of the match notice that a test of the client asks for: given the notice the server
+    /// would send, the body to send in its place, or null to send no notice at all. Null (the
+    /// default) sends the notice as it is.
+    /// </summary>
+    public Func<Lobby2BattleCheckBattleStatus, byte[]?>? MatchNoticeFault
+    {
+        get => _matchNoticeFault;
+        set => _matchNoticeFault = value;
     }
 
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
@@ -132,6 +146,14 @@ public sealed class LobbyDevBehaviour
         }
     }
 
+    // A battle-ground player who stopped watching gets his result at once.
+    private void OnWatchLeft(BattleRoom room, BattleSeat seat, long now)
+    {
+        if (!_peerOf.TryGetValue(seat.PlayerId, out IDevPeer? peer) || !peer.IsOpen) return;
+        peer.Send(FightOverId, Codec.ToArray(room.Result(seat, now)));
+        _log($"lobby: player {seat.PlayerId} told his result of room {room.Id} after leaving the watch");
+    }
+
     /// <summary>The player's role: the one the battle server plays him as, wearing its skins.</summary>
     private static DbPlayerActorEquipData ActorEquip(long playerId, ActorKind kind)
     {
@@ -173,6 +195,13 @@ public sealed class LobbyDevBehaviour
             timeStamp = Now,
         };
         _log($"lobby: player {account.PlayerId} matched into room {room} (scene row {request.sceneTblId})");
+        if (_matchNoticeFault is { } fault)
+        {
+            byte[]? replaced = fault(notice);
+            _log(replaced == null ? "lobby: the match notice is held back (fault)" : $"lobby: the match notice is replaced by {replaced.Length} bytes (fault)");
+            if (replaced != null) peer.Send(MatchNoticeId, replaced);
+            return;
+        }
         peer.Send(MatchNoticeId, Codec.ToArray(notice));
     }
 }

@@ -25,6 +25,18 @@ public sealed class LoginDevBehaviour
         service.SetHandler(AuthRequestId, OnAuth);
     }
 
+    private volatile Tuple<string, int>? _lobbyAddressFault;
+
+    /// <summary>
+    /// A fault that a test of the client asks for: the lobby address the answers name in place of
+    /// the real one (null, the default: the real one).
+    /// </summary>
+    public (string Host, int Port)? LobbyAddressFault
+    {
+        get => _lobbyAddressFault is { } t ? (t.Item1, t.Item2) : null;
+        set => _lobbyAddressFault = value is { } v ? Tuple.Create(v.Host, v.Port) : null;
+    }
+
     private void OnAuth(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
     {
         if (!DevRecords.TryDecode(body, out C2LoginLoginAuthReq? request, _log, "login")) return;
@@ -38,7 +50,7 @@ public sealed class LoginDevBehaviour
         else
         {
             (DevAccount account, string session) = _accounts.SignIn(request.userUnique);
-            (string host, int port) = _lobby();
+            (string host, int port) = LobbyAddressFault ?? _lobby();
             answer.playerId = account.PlayerId;
             answer.session = session;
             answer.isNewAccount = account.IsNew;

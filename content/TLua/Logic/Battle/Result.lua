@@ -1,20 +1,16 @@
--- The result screens, built from the game-over records the client defines and shown in the message
--- box whose OK button ends the battle (its connection, world and pool go) and takes the player back
--- to the lobby, where he can ask for the next match:
---   * a battle-ground match (GameOver_BattleGroundModel): the player's final rank and kills; the
---     rank is the one the respawn window drew when he went out, the kills are the HUD's count;
+-- The result screens, built from the game-over records the client defines out of the lobby's
+-- fight-over result (a decoded Lobby2CFightOverNotify), and shown in the message box whose OK (and
+-- Cancel) ends the battle (its connection, world and pool go) and takes the player back to the
+-- lobby, where he can ask for the next match:
+--   * a battle-ground match (GameOver_BattleGroundModel): the player's final rank and kills, from
+--     his line of the battle-royale body;
 --   * a team match (GameOverModel with a GameOverTeamData per camp and a GameOverPlayerData per
 --     player): the outcome for the player's camp, then each camp with its best player and one
---     line per player, from the lobby's fight-over result (a decoded Lobby2CFightOverNotify).
+--     line per player, from the common body.
 
 local Windows = require("Logic.Windows")
-local Flow = require("Logic.Lobby.Flow")
 
 local Result = {}
-
-local RANK_SECOND = "StaticCanvas/BattleGround_Text/Rank_2nd"
-local RANK_NUMBER = "StaticCanvas/BattleGround_Text/Rank_3to10/Rank_Num"
-local KILLS = "DynamicRoot/KillNum/Kills"
 
 local function ui() return GetService("UIManager") end
 
@@ -25,29 +21,13 @@ local function word(key, ...)
   return string.format(value, ...)
 end
 
--- The number a text of a window's view shows; 0 when there is no such window, text or number.
-local function numberIn(windowName, path)
-  local u = ui()
-  local wnd = u and u:GetWindow(windowName)
-  if wnd == nil then return 0 end
-  local label = Windows.Component(wnd, path, "Text")
-  return label and tonumber(label.Value) or 0
-end
-
-local function rank()
-  local u = ui()
-  local wnd = u and u:GetWindow("CoolDownWindow")
-  local view = wnd and wnd.gameObject
-  local second = view and view.Transform:Find(RANK_SECOND)
-  if second ~= nil and second.SceneObject.ActiveSelf then return 2 end
-  return numberIn("CoolDownWindow", RANK_NUMBER)
-end
-
---- The record of the match just left.
-function Result.BattleGroundModel()
+--- The record of a battle-ground match from the lobby's result; nil when it has no line of the player.
+function Result.BattleGroundModel(result)
+  local own = result and result.battleRoyaleFightOverNotify and result.battleRoyaleFightOverNotify.roundResultInfo
+  if own == nil then return nil end
   local model = CS.GameOver_BattleGroundModel()
-  model.overallRank = rank()
-  model.killcnt = numberIn("IngameWindow", KILLS)
+  model.overallRank = own.overallRank
+  model.killcnt = own.kill
   return model
 end
 
@@ -56,9 +36,14 @@ function Result.BattleGroundText(model)
   return word("Result_Rank", tostring(model.overallRank)) .. "   " .. word("Result_Kills", tostring(model.killcnt))
 end
 
---- Shows the result; OK leaves the battle for the lobby.
-function Result.ShowBattleGround()
-  Windows.ShowMessage(Result.BattleGroundText(Result.BattleGroundModel()), function() Flow.LeaveBattle() end)
+--- Shows a battle-ground result; OK and Cancel run onSure (the way back to the lobby).
+function Result.ShowBattleGround(result, onSure)
+  local model = Result.BattleGroundModel(result)
+  if model == nil then
+    onSure()
+    return
+  end
+  Windows.ShowMessage(Result.BattleGroundText(model), onSure, onSure)
 end
 
 -- ---------------------------------------------------------------------------------------------
@@ -123,14 +108,28 @@ function Result.TeamText(model)
   return table.concat(lines, "\n")
 end
 
---- Shows the result of a team match; OK runs onSure (the way back to the lobby).
+--- Shows the result of a team match; OK and Cancel run onSure (the way back to the lobby).
 function Result.ShowTeam(result, onSure)
   local model = Result.TeamModel(result)
   if model == nil then
     onSure()
     return
   end
-  Windows.ShowMessage(Result.TeamText(model), onSure)
+  Windows.ShowMessage(Result.TeamText(model), onSure, onSure)
+end
+
+--- Readies the battle scene behind a team result through the HUD: the actors' views stop and the
+--- best player of the winning camp (of the player's own camp on a draw) holds his weapon.
+function Result.PrepareTeamScene(result)
+  local common = result and result.commonFightOverNotify
+  local u = ui()
+  local hud = u and u:GetWindow("IngameWindow")
+  if common == nil or hud == nil then return end
+  local mvpOf = {}
+  for _, m in ipairs(common.mvpDatas) do mvpOf[m.camp] = m.index end
+  local own = common.roundResultInfo
+  local camp = common.winCamp ~= 0 and common.winCamp or (own and own.camp or 0)
+  hud:_showGameOverWindow(camp, mvpOf[1] or 0, mvpOf[2] or 0)
 end
 
 return Result

@@ -12,6 +12,8 @@ function Account.Get()
   if unique == "" then
     unique = string.format("guest-%08x%08x", math.random(0, 0x7fffffff), math.random(0, 0x7fffffff))
     Preferences.SetString(Account.PrefKey, unique)
+    -- Stored at once: a program that ends without its own save still keeps the account.
+    Preferences.Save()
   end
   return unique
 end

@@ -6,8 +6,9 @@
 --   server at the numeric address and port the notice names; send the battle login; hand the room
 --   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
 --   is ready; open the HUD when the world has its player; on a lost connection connect and log in
---   again, trying every second until a time limit; on fight over, show a team match's result and end
---   the battle and go back to the lobby.
+--   again, trying every second until a time limit, then ask the player back to the lobby; on fight
+--   over (or when a battle-ground player leaves the watch), show the match's result and end the
+--   battle and go back to the lobby; the answer to the HUD's exit (266) goes back to the lobby at once.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -32,8 +33,9 @@ Flow.BattleAnswerSeconds = 10
 
 -- States: idle, signing (login server), lobbyLogin (lobby server), lobby, matching, connecting
 -- (battle server), joined (battle login sent), battle (room notice handed over), rejoining and
--- rejoined (connecting and logging in again after the battle connection was lost), over (a team
--- match's fight over, waiting for its result) and result (the result on screen).
+-- rejoined (connecting and logging in again after the battle connection was lost), lost (the
+-- connection could not be had back; the notice asks the player back to the lobby), over (the match
+-- is over for the player, waiting for the lobby's result) and result (the result on screen).
 Flow.state = "idle"
 Flow.player = nil   -- { playerId, session, name, level, battleInfo, actor = { itemId, skins } }
 Flow.match = nil    -- the match notice (Lobby2BattleCheckBattleStatus)
@@ -72,15 +74,33 @@ function Flow.SignIn()
   Flow.account = Account.Get()
   setState("signing")
   Util.Waiting(true)
-  Util.ConnectServer(LOGIN, host, port)
+  if not Util.ConnectServer(LOGIN, host, port) then
+    fail(Util.GetText("Login_BadAddress"))
+    return false
+  end
   return true
+end
+
+-- How long the lobby may take to name a match, in seconds of game time: without a notice by
+-- then the player is back in the lobby and may ask again.
+Flow.MatchSeconds = 60
+
+local function matchTimeout(request)
+  coroutine.yield(Flow.MatchSeconds)
+  if Flow.state == "matching" and Flow.matchRequest == request then
+    Log.Warning("[Lua] no match notice within " .. Flow.MatchSeconds .. " s; back to the lobby")
+    setState("lobby")
+    notify("battleLost", Util.GetText("Lobby_MatchTimeout"))
+  end
 end
 
 --- Asks the lobby for a match on the scene row; only from the lobby.
 function Flow.Match(sceneTblId)
   if Flow.state ~= "lobby" then return false end
   setState("matching")
+  Flow.matchRequest = (Flow.matchRequest or 0) + 1
   send(LOBBY, lobby.MSGID_C2LOBBY_MATCH_REQ, "C2LobbyBeginMatchReq", { sceneTblId = sceneTblId })
+  StartRoutine(matchTimeout, Flow.matchRequest)
   return true
 end
 
@@ -92,6 +112,29 @@ local function battleTimeout(room)
     setState("lobby")
     notify("battleLost", Util.GetText("Lobby_BattleNoAnswer"))
   end
+end
+
+-- Back in the lobby from the way into a battle, with the reason on the lobby screen.
+local function backFromBattle(reason)
+  Util.DisConnect(BATTLE)
+  Util.Unlock()
+  setState("lobby")
+  notify("battleLost", reason)
+end
+
+-- Connects the battle server Flow.match names, behind the input lock; an address that cannot be
+-- used (or a connect that fails at once) puts the player back in the lobby.
+local function joinBattle()
+  setState("connecting")
+  notify("matched", Flow.match)
+  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
+  local ok, usable = pcall(Util.ConnectServer, BATTLE, Flow.match.url, Flow.match.port)
+  if not ok or not usable then
+    if not ok then Log.Warning("[Lua] connecting the battle server failed: " .. tostring(usable)) end
+    backFromBattle(Util.GetText("Lobby_BattleBadAddress"))
+    return
+  end
+  StartRoutine(battleTimeout, Flow.match.sceneId)
 end
 
 -- ---------------------------------------------------------------------------------------------
@@ -108,7 +151,9 @@ handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = function(body)
   Flow.player = { playerId = answer.playerId, session = answer.session, timeStamp = answer.timeStamp }
   Util.DisConnect(LOGIN)
   setState("lobbyLogin")
-  Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port)
+  if not Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port) then
+    fail(Util.GetText("Login_BadLobbyAddress"))
+  end
 end
 
 -- The player's chosen role from the login answer: its actor item id and the skin items it wears;
@@ -154,11 +199,7 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_RECONNECT_BATTLE] = function(body)
   if Flow.state ~= "lobby" then return false end
   Flow.match = running
   Flow.match.url, Flow.match.port = notice.url, notice.port
-  setState("connecting")
-  notify("matched", Flow.match)
-  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
-  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
-  StartRoutine(battleTimeout, Flow.match.sceneId)
+  joinBattle()
 end
 
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_RES] = function()
@@ -169,12 +210,14 @@ end
 -- server's numeric address and port.
 handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
   if Flow.state ~= "matching" then return false end
-  Flow.match = Codec.Decode("Lobby2BattleCheckBattleStatus", body)
-  setState("connecting")
-  notify("matched", Flow.match)
-  Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
-  Util.ConnectServer(BATTLE, Flow.match.url, Flow.match.port)
-  StartRoutine(battleTimeout, Flow.match.sceneId)
+  local ok, notice = pcall(Codec.Decode, "Lobby2BattleCheckBattleStatus", body)
+  if not ok then
+    Log.Warning("[Lua] the match notice does not decode: " .. tostring(notice))
+    backFromBattle(Util.GetText("Lobby_MatchUnusable"))
+    return
+  end
+  Flow.match = notice
+  joinBattle()
 end
 
 handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
@@ -199,13 +242,16 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_ROOMINFO_NOTIFY] = function(body)
   end
 end
 
--- The end of a match. The battle ground goes back to the lobby at once (its result screen opens
--- when the player leaves the watch). A team match waits for the lobby's fight-over result (3907),
--- which may come before or after the battle's fight over (280), at most BattleAnswerSeconds; the
+-- The end of a match. The match is over for the player at the battle's fight over (280), or on
+-- the battle ground when he leaves the watch before the round ends; then the lobby's fight-over
+-- result (3907) is awaited, which may come before or after it, at most BattleAnswerSeconds. The
 -- screens are told "result" with it and go back to the lobby through Flow.LeaveBattle. Without a
--- result in time the player goes back to the lobby without one.
+-- result in time the player goes back to the lobby without one. A battle-ground player who still
+-- watches at the fight over ends his watch (the UI event the respawn window leaves the watch on),
+-- so that the leave-watch request goes out as when he presses exit.
 local BATTLE_GROUND = 5
-Flow.result = nil   -- the lobby's result, kept until the battle's fight over
+Flow.BattleGround = BATTLE_GROUND
+Flow.result = nil   -- the lobby's result, kept until the match is over for the player
 
 local function showResult()
   local result = Flow.result
@@ -222,13 +268,10 @@ local function resultTimeout(wait)
   end
 end
 
-handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
+--- The match is over for the player: the result is shown when the lobby's has come, or awaited.
+--- Nothing unless a battle runs (a second call, or one after the result, changes nothing).
+function Flow.AwaitResult()
   if Flow.state ~= "battle" then return false end
-  local over = Codec.Decode("Battle2CFightOverNotify", body)
-  if over.gameMode == BATTLE_GROUND then
-    Flow.LeaveBattle()
-    return
-  end
   setState("over")
   if Flow.result ~= nil then
     showResult()
@@ -236,6 +279,30 @@ handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
     Flow.resultWait = (Flow.resultWait or 0) + 1
     StartRoutine(resultTimeout, Flow.resultWait)
   end
+  return true
+end
+
+-- Whether the local player watches the battle ground from the respawn window.
+local function watching()
+  local ui = GetService("UIManager")
+  local respawn = ui and ui:GetWindow("CoolDownWindow")
+  return respawn ~= nil and respawn:IsShowed()
+end
+
+handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
+  if Flow.state ~= "battle" then return false end
+  local over = Codec.Decode("Battle2CFightOverNotify", body)
+  Flow.AwaitResult()
+  if over.gameMode == BATTLE_GROUND and watching() then
+    Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch")
+  end
+end
+
+-- The answer to the HUD's exit: the server has taken the player out of the room.
+handlers[BATTLE][battle.MSGID_BATTLE2C_EXIT_ROOM_RES] = function()
+  if Flow.state ~= "battle" and Flow.state ~= "over" then return false end
+  Util.DisConnect(BATTLE)
+  Flow.LeaveBattle()
 end
 
 handlers[LOBBY][lobby.MSGID_LOBBY2C_FIGHTOVER_NOTIFY] = function(body)
@@ -299,12 +366,31 @@ end)
 local function reconnectTimeout(attempt)
   coroutine.yield(Flow.BattleAnswerSeconds)
   if Flow.state == "rejoining" or Flow.state == "rejoined" then
-    if Flow.reconnectAttempt == attempt then
-      Util.DisConnect(BATTLE)
-      notify("battleLost", Util.GetText("Lobby_BattleLost"))
-      Flow.LeaveBattle()
-    end
+    if Flow.reconnectAttempt == attempt then Flow.GiveUpBattle() end
   end
+end
+
+--- The battle connection cannot be had back: the HUD stops the match and asks the player back to
+--- the lobby with the lost-connection notice (Flow.ConfirmLost goes); without a HUD to ask, or
+--- when it asks nothing (the player was leaving, or the result was being prepared), he goes back at once.
+function Flow.GiveUpBattle()
+  Util.DisConnect(BATTLE)
+  setState("lost")
+  Flow.lostNoticeShown = false
+  local ui = GetService("UIManager")
+  local hud = ui and ui:GetWindow("IngameWindow")
+  if hud ~= nil then hud:_onLostConnectExit() end
+  if not Flow.lostNoticeShown then
+    notify("battleLost", Util.GetText("Lobby_BattleLost"))
+    Flow.LeaveBattle()
+  end
+end
+
+--- The lost-connection notice was answered: back to the lobby.
+function Flow.ConfirmLost()
+  if Flow.state ~= "lost" then return end
+  notify("battleLost", Util.GetText("Lobby_BattleLost"))
+  Flow.LeaveBattle()
 end
 
 function Flow.Reconnect()

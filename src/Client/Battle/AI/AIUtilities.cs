@@ -76,7 +76,7 @@ public static class AIUtilities
     /// </summary>
     public static void ResetTargetState(ref AIEntity aIEntity, GameEntity gameEntity, float angle, float range, bool discard)
     {
-        if (aIEntity.GetComponent(1) is not AIContextComponent context) return;
+        if (aIEntity.aiContextComponent is not { } context) return;
         if (CheckCurrentTargetState(context.target))
         {
             if (CheckCurrentTargetStateAndRange(gameEntity, context.target, angle, range)) return;

@@ -74,6 +74,18 @@ public static class BattleStart
         Util.LoadActorInfoResources();
     }
 
+    /// <summary>A diagnostic of a resource list: every path given more than once is logged; the list is left as it is.</summary>
+    internal static void ResPathsRepeatCheck(string[]? resPaths)
+    {
+        if (resPaths == null) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < resPaths.Length; i++)
+        {
+            string path = resPaths[i] ?? string.Empty;
+            if (!seen.Add(path)) Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "ResPathsRepeatCheck Error.  [{0}] is Repeat.", path));
+        }
+    }
+
     /// <summary>Forgets the entry's state, for a new run of the client in the same process.</summary>
     internal static void ResetState()
     {

@@ -25,6 +25,9 @@ public class OccupyEffect : Behaviour
 
     public float ratio => _ratio;
 
+    /// <summary>The camp the zone is shown for.</summary>
+    internal int camp => _camp;
+
     protected override void Awake()
     {
         _borders[0] = Transform.Find("FX_Occupy_Blue_01")?.SceneObject.GetComponent<Renderer>();

@@ -140,5 +140,9 @@ public static partial class Util
         DisConnect(1);
         Manager.Get<FightGame>()?.DestoryAll();
         AudioManager.sharedInstance?.ClearAll();
+        OcclusionMeshRenderMaterial.ClearWhenChangeScene();
     }
+
+    /// <summary>A diagnostic of a resource list: every path given more than once is logged; the list is left as it is.</summary>
+    internal static void ResPathsRepeatCheck(string[]? resPaths) => BattleStart.ResPathsRepeatCheck(resPaths);
 }

@@ -94,7 +94,7 @@ public static partial class Util
                             if (!string.IsNullOrEmpty(actor.model_path) && Load(actor.model_path) is { } template)
                             {
                                 var copy = SceneObject.Instantiate(template);
-                                if (!string.IsNullOrEmpty(actor.renderModel_path)) GameCoreUtil.CreateActorRenderModel(actor.renderModel_path, copy.Transform);
+                                if (!string.IsNullOrEmpty(actor.renderModel_path)) NameRenderChild(copy, GameCoreUtil.CreateActorRenderModel(actor.renderModel_path, copy.Transform));
                                 AssetsPool.Instance.EnqueuePool(actor.model_path, copy, typeof(SceneObject), null, null, null);
                             }
                             LoadSkillResource(store.GetActionDataByID(actor.templateId), index, actorList, actionDic);
@@ -146,14 +146,50 @@ public static partial class Util
         }
     }
 
-    /// <summary>Touches a loaded template's resources so they are in memory before it is first shown.</summary>
+    /// <summary>
+    /// Touches a loaded template's resources so they are in memory before it is first shown: the
+    /// shaders and main textures of every renderer's materials, the clips of every clip player, the
+    /// controllers of the animators and the textures of the images' sprites, on the object and its
+    /// children (inactive ones too when <paramref name="isTouchUnEnabledObj"/> is set).
+    /// </summary>
     public static void TouchPreLoadObj(string path, SceneObject? obj, bool isTouchUnEnabledObj)
     {
         _ = path;
         if (obj == null) return;
+        foreach (var renderer in obj.GetComponentsInChildren<Renderer>(isTouchUnEnabledObj))
+        {
+            for (int i = 0; i < renderer.MaterialCount; i++)
+            {
+                var material = renderer.GetSharedMaterial(i);
+                if (material == null) continue;
+                if (material.Shader != null)
+                {
+                    // The shader looked up again by its name; a name the engine does not know keeps the material's own.
+                    var shader = Shader.Find(material.ShaderName);
+                    if (shader != null) material.Shader = shader;
+                }
+                if (material.MainTexture is { } texture) _ = texture.Width;
+            }
+        }
+        foreach (var animation in obj.GetComponentsInChildren<Engine.Animation>(isTouchUnEnabledObj))
+        {
+            try
+            {
+                foreach (var state in animation.States) _ = animation.GetClip(state.Name)?.Name;
+            }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ObjectDisposedException)
+            {
+                Engine.Log.Error(string.Format(CultureInfo.InvariantCulture, "animationobjectname : {0} {1}", obj.Name, e.Message));
+            }
+        }
         foreach (var animator in obj.GetComponentsInChildren<Animator>(isTouchUnEnabledObj))
         {
             _ = animator.Controller?.Name;
+        }
+        foreach (var image in obj.GetComponentsInChildren<Engine.UI.Image>(isTouchUnEnabledObj))
+        {
+            if (image.Sprite?.Texture is { } texture) _ = texture.Width;
+            if (image.OverrideSprite?.Texture is { } overrideTexture) _ = overrideTexture.Width;
         }
     }
 
@@ -180,9 +216,16 @@ public static partial class Util
         if (Load(row.model_path) is not { } template) return;
         var copy = SceneObject.Instantiate(template);
         var render = GameCoreUtil.CreateActorRenderModel(row.renderModel_path, copy.Transform);
+        NameRenderChild(copy, render);
         var modelNode = render?.Transform.Find("ModelNode");
         GameCoreUtil.SwitchSkin(load.skin, modelNode?.SceneObject, false, PlayerShaderName);
         AssetsPool.Instance.EnqueuePool(key, copy, typeof(SceneObject), null, null, null);
+    }
+
+    // The actor that takes a parked copy adopts the render model it finds under this name.
+    private static void NameRenderChild(SceneObject copy, SceneObject? render)
+    {
+        if (render != null) render.Name = GameCoreUtil.RenderChildName(copy);
     }
 
     // Item ids of the map's spawn points, in document order, repeats kept.

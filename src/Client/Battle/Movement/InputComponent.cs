@@ -33,6 +33,9 @@ public class InputComponent : IComponent
     /// <summary>Whether the input system moves and turns the actor.</summary>
     public bool enable { get => _enable; set => _enable = value; }
 
+    /// <summary>The joystick's screen object "ThirdPersonController", or null without one.</summary>
+    public SceneObject? thirdPersonObject => _thirdPersonbj;
+
     /// <summary>The joystick's last direction: a unit vector, or zero when released.</summary>
     public Vector2 tmpDir { get => _tmpDir; set => _tmpDir = value; }
 

@@ -41,12 +41,38 @@ public enum JoystickArea
 /// </summary>
 public class MyJoystick : Behaviour, IPointerEnterHandler, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler
 {
-    public UIEvent<Vector2> onMove = new();
-    public UIEvent<Vector2> onMoveSpeed = new();
-    public UIEvent onMoveStart = new();
-    public UIEvent onMoveEnd = new();
-    public UIEvent onTouchStart = new();
-    public UIEvent onTouchUp = new();
+    // The event kinds of the touch-control package. Move, direction-key and press events are part
+    // of its published surface; this control raises only the touch start and end.
+    public sealed class OnMoveStartHandler : UIEvent { }
+    public sealed class OnMoveHandler : UIEvent<Vector2> { }
+    public sealed class OnMoveSpeedHandler : UIEvent<Vector2> { }
+    public sealed class OnMoveEndHandler : UIEvent { }
+    public sealed class OnTouchStartHandler : UIEvent { }
+    public sealed class OnTouchUpHandler : UIEvent { }
+    public sealed class OnDownUpHandler : UIEvent { }
+    public sealed class OnDownDownHandler : UIEvent { }
+    public sealed class OnDownLeftHandler : UIEvent { }
+    public sealed class OnDownRightHandler : UIEvent { }
+    public sealed class OnPressUpHandler : UIEvent { }
+    public sealed class OnPressDownHandler : UIEvent { }
+    public sealed class OnPressLeftHandler : UIEvent { }
+    public sealed class OnPressRightHandler : UIEvent { }
+
+    public OnMoveStartHandler onMoveStart = new();
+    public OnMoveHandler onMove = new();
+    public OnMoveSpeedHandler onMoveSpeed = new();
+    public OnMoveEndHandler onMoveEnd = new();
+    public OnTouchStartHandler onTouchStart = new();
+    public OnTouchUpHandler onTouchUp = new();
+    public OnDownUpHandler OnDownUp = new();
+    public OnDownDownHandler OnDownDown = new();
+    public OnDownLeftHandler OnDownLeft = new();
+    public OnDownRightHandler OnDownRight = new();
+    // The press events share the direction-key event kinds.
+    public OnDownUpHandler OnPressUp = new();
+    public OnDownDownHandler OnPressDown = new();
+    public OnDownLeftHandler OnPressLeft = new();
+    public OnDownRightHandler OnPressRight = new();
 
     public JoystickType joystickType = JoystickType.Static;
     public bool allowJoystickOverTouchPad;
@@ -125,6 +151,9 @@ public class MyJoystick : Behaviour, IPointerEnterHandler, IPointerDownHandler, 
 
     protected override void Start()
     {
+        // The knob's place on the screen is known once the canvases are laid out; a joystick made
+        // this frame has not been yet, and a knob that does not return measures its drags from it.
+        if (isNoReturnThumb) CanvasManager.Update();
         if (thumb != null) noReturnPosition = new Vector2(thumb.Transform.Position.X, thumb.Transform.Position.Y);
         _pointerId = -1;
         if (joystickType == JoystickType.Dynamic) visible = false;

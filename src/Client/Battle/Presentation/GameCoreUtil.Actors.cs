@@ -8,9 +8,12 @@ namespace Korvane.ECS.GameCore;
 public static partial class GameCoreUtil
 {
     /// <summary>
-    /// Builds the actor's logic and render models for the row: the logic root from the row's model
-    /// (a bare root when the model is not in the content), the render model under it, and the
-    /// entity's transform, body, render and animator components pointed at them.
+    /// Builds the actor's logic and render models for the row. Players get a new logic model from
+    /// the row's model and the render model under it; every other actor first asks the battle pool
+    /// for a logic model parked for it (a summoned player's copy under its owner's index, the rest
+    /// under the row's model) and adopts that with its own render child. The body gets the row's
+    /// mass and stands still; the skin and animator components take the model node; a weapon is
+    /// mounted again on the new model.
     /// </summary>
     public static void ResetActor(ActorInfosData? row, GameEntity entity, ActorInfo? info)
     {
@@ -18,23 +21,82 @@ public static partial class GameCoreUtil
         var transform = entity.transformComponent;
         if (transform != null)
         {
-            var logic = TakeTemplate(row.model_path) ?? new SceneObject("Actor");
-            logic.Name = "Actor_" + (info?.index ?? 0);
-            transform.SetTransform(logic);
-            // The model's "Middle" child is where sight and shots start and where homing shots aim;
-            // adopting an object does not look it up, and the root at the feet is no place to aim from.
-            transform.MiddleNode = logic.Transform.Find("Middle");
-            if (entity.rigibodyComponent is { } body) body.rigidbody = logic.GetComponent<RigidBody>();
+            int type = info?.actorBaseData?.actorType ?? entity.actorData?.actorType ?? 0;
+            var pooled = PooledLogicModel(row, type, info);
+            if (pooled != null)
+            {
+                pooled.SetActive(true);
+                transform.SetTransform(pooled);
+                // Adopting an object does not look its "Middle" up, and the root at the feet is no place to aim from.
+                transform.MiddleNode = pooled.Transform.Find("Middle");
+            }
+            else if (HasTemplate(row.model_path))
+            {
+                transform.SetTransform(row.model_path!);
+            }
+            else
+            {
+                // A row whose logic model is not in the content still gets a root to show its render model under.
+                transform.SetTransform(new SceneObject("Actor"));
+            }
+            var root = transform.root;
+            if (root != null)
+            {
+                if (entity.rigibodyComponent is { } body)
+                {
+                    body.rigidbody = root.SceneObject.GetComponent<RigidBody>();
+                    if (body.rigidbody != null)
+                    {
+                        body.rigidbody.Velocity = Vector3.Zero;
+                        body.rigidbody.Mass = row.physic_mass;
+                    }
+                }
+                var render = entity.renderTransformComponent;
+                if (render != null)
+                {
+                    if (pooled != null) AdoptRenderModel(render, row, root);
+                    else render.SetTransform(row.renderModel_path ?? string.Empty, root);
+                    entity.skinMeshComponent?.SetSkinMeshRender(render.ModelNode);
+                    entity.animatorComponent?.SetAnimator(render.ModelNode);
+                }
+            }
         }
-        var render = entity.renderTransformComponent;
-        var parent = transform?.root;
-        if (render != null && parent != null)
+        entity.weapon?.switchWeaponModel();
+    }
+
+    /// <summary>The name of the render model a parked logic model carries as its own child.</summary>
+    public static string RenderChildName(SceneObject logic) => "Render_" + logic.Name;
+
+    // Players never take a parked model; a summoned player takes its owner's copies, first the one
+    // under the owner's index, then the second; any other actor one parked under its logic model.
+    private static SceneObject? PooledLogicModel(ActorInfosData row, int actorType, ActorInfo? info)
+    {
+        var pool = Common.AssetsPool.Instance;
+        switch (actorType)
         {
-            render.SetTransform(row.renderModel_path ?? string.Empty, parent);
-            entity.skinMeshComponent?.SetSkinMeshRender(render.ModelNode);
-            entity.animatorComponent?.SetAnimator(render.ModelNode);
+            case (int)EActorType.EActorType_Role:
+                return null;
+            case (int)EActorType.EActorType_SummonRole:
+                string owner = (info?.ownIndex ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return pool.DequeuePool<SceneObject>(owner, null) ?? pool.DequeuePool<SceneObject>(owner + "_2", null);
+            default:
+                return string.IsNullOrEmpty(row.model_path) ? null : pool.DequeuePool<SceneObject>(row.model_path, null);
         }
     }
+
+    // A parked model brings its render model as its "Render_" child. One parked by the battle pool's
+    // table holds only the logic model: it gets the row's render model under that name, so that it
+    // brings it along the next time it is handed out.
+    private static void AdoptRenderModel(RenderTransformComponent render, ActorInfosData row, Transform root)
+    {
+        render.SetTransform(root);
+        if (render.root != null || string.IsNullOrEmpty(row.renderModel_path)) return;
+        render.SetTransform(row.renderModel_path, root);
+        if (render.root != null) render.root.SceneObject.Name = RenderChildName(root.SceneObject);
+    }
+
+    private static bool HasTemplate(string? path) =>
+        !string.IsNullOrEmpty(path) && Common.Manager.Get<Common.AssetsManager>()?.Load(path, typeof(SceneObject)) is SceneObject;
 
     /// <summary>The template at the path instantiated under the parent at its origin, unrotated and unscaled; none when missing.</summary>
     public static SceneObject? CreateActorRenderModel(string? path, Transform parent)
@@ -88,6 +150,8 @@ public static partial class GameCoreUtil
             var ctrl = dust.GetComponent<EffectCtrl>() ?? dust.AddComponent<EffectCtrl>();
             ctrl.systems ??= new[] { dust.GetComponent<ParticleSystem>() };
             view.footDust = ctrl;
+            // The dust shares its queue with the model's shadow and draws over it.
+            if (dust.GetComponent<ParticleSortingOrder>() == null) dust.AddComponent<ParticleSortingOrder>();
         }
         // The model's clips send their foot, landing and reload events to the model node.
         var modelNode = root.Find("ModelNode")?.SceneObject;

@@ -293,6 +293,53 @@ public static partial class GameCoreUtil
         combineDataDic.Clear();
     }
 
+    /// <summary>
+    /// Copies each part texture into the target at its rectangle (pixels, lower-left corner, y up)
+    /// and applies the target; the result holds each part's rectangle in order, or a zero
+    /// rectangle for a part that is missing, differs in size from its rectangle or does not fit
+    /// into the target (logged). Textures here are uncompressed four-byte pixels, so a part is
+    /// copied row by row into rows of the target's width. Null when either argument is missing.
+    /// </summary>
+    public static Rect[]? CombineTexture(KeyValuePair<Rect, Texture?>[]? textures, Texture? texture)
+    {
+        if (textures == null || texture == null) return null;
+        var result = new Rect[textures.Length];
+        for (int i = 0; i < textures.Length; i++)
+        {
+            var (rect, tex) = (textures[i].Key, textures[i].Value);
+            int x = (int)rect.X, y = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+            if (tex == null || tex.Width != w || tex.Height != h)
+            {
+                Engine.Log.Error(tex != null ? "texture size is not equal rect size :" + tex.Name : "texture is null" + texture.Name);
+                continue;
+            }
+            if (x < 0 || y < 0 || x + w > texture.Width || y + h > texture.Height)
+            {
+                Engine.Log.Error("texture does not fit the atlas at its rect :" + tex.Name);
+                continue;
+            }
+            Engine.Log.Info("combine texture format: RGBA32 " + tex.Name);
+            CopyPixels(tex, texture, x, y);
+            result[i] = rect;
+        }
+        texture.Apply(false, false);
+        Engine.Log.Info("combine texture format: RGBA32 " + texture.Name);
+        return result;
+    }
+
+    // Both images keep their rows from the top; the target rectangle is counted from the bottom.
+    private static void CopyPixels(Texture part, Texture target, int x, int y)
+    {
+        int w = part.Width, h = part.Height, stride = target.Width * 4;
+        var src = part.GetRawTextureData();
+        var dst = target.GetRawTextureData();
+        for (int r = 0; r < h; r++)
+        {
+            int dstRow = target.Height - 1 - (y + (h - 1 - r));
+            Buffer.BlockCopy(src, r * w * 4, dst, dstRow * stride + x * 4, w * 4);
+        }
+    }
+
     /// <summary>The pixel rectangle of a skin classification in a 1024 by 1024 atlas; zero for an unknown one.</summary>
     public static Rect GetRectByClassify(int classfiy) => classfiy switch
     {

@@ -39,6 +39,12 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<SkinCtrl>("SkinCtrl");
         ComponentTypes.Register<LifeTime>("LifeTime");
         ComponentTypes.Register<CameraTouchMove>("CameraTouchMove");
+        ComponentTypes.Register<BloodUpdate>("BloodUpdate");
+        ComponentTypes.Register<ParticleSortingOrder>("ParticleSortingOrder");
+        ComponentTypes.Register<ActorAnimatorHelp>("ActorAnimatorHelp");
+        ComponentTypes.Register<AnimationHelper>("AnimationHelper");
+        ComponentTypes.Register<AnimationController>("AnimationController");
+        ComponentTypes.Register<OccupyEffect>("OccupyEffect");
         PlayableAssetTypes.Register<SetToLandAsset>("SetToLandAsset");
     }
 }

@@ -4,7 +4,7 @@ using Engine;
 /// <summary>
 /// A text label that stands at a point of the world: each late frame it projects its position
 /// through the main camera and places the screen label on its object centred there, hidden while
-/// the point is behind the camera.
+/// the point is behind the camera or behind a part of the UI.
 /// </summary>
 public class WorldLabel : Behaviour
 {
@@ -43,6 +43,13 @@ public class WorldLabel : Behaviour
         }
         var screen = cam.WorldToScreenPoint(Transform.Position);
         if (screen.Z <= 0)
+        {
+            label.Text = string.Empty;
+            return;
+        }
+        // A point behind the HUD's parts (the score strip, the clock, a button) shows no label: the
+        // parts are see-through, and a name drawn under them would muddle what they show.
+        if (Engine.UI.CanvasManager.Raycast(new Vector2(screen.X, screen.Y), out _))
         {
             label.Text = string.Empty;
             return;

@@ -9,7 +9,7 @@ using Korvane.ECS.GameCore;
 /// </summary>
 public class TransferDest : Behaviour, ITriggerListener
 {
-    public const int TeleportActionId = 1000017;
+    public const int TeleportActionId = Korvane.ECS.Action.FixedActionIds.Teleport;
 
     public TransferDest? partner;
 

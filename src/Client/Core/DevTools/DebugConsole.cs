@@ -235,15 +235,11 @@ public sealed class DebugConsole : Behaviour
         Log.Info("Send Command: " + command);
     }
 
-    // The bots' AI switch is component 4 of the AI world's single entity; without a battle session nothing is switched.
+    // The bots' AI switch is on the AI world's single entity; without a battle session nothing is switched.
     private static void SwitchAi(bool on)
     {
         var game = Common.Manager.Get<Korvane.ECS.GameCore.FightGame>();
-        if (game?.aIModule?.GetSingleEntity().GetComponent((int)Korvane.ECS.AI.AIComponents.Korvane_ECS_AI_AISwitchComponent)
-            is Korvane.ECS.AI.AISwitchComponent aiSwitch)
-        {
-            aiSwitch.Switch = on;
-        }
+        if (game?.aIModule?.GetSingleEntity().aiSwtichComponent is { } aiSwitch) aiSwitch.Switch = on;
     }
 
     /// <summary>Name of the current stage, or null.</summary>

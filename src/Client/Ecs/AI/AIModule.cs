@@ -34,6 +34,17 @@ public class AIConfig : Config<AIComponents, AISystems, AINetMsgEvent>
 /// <summary>The AI world's entity: one per bot that this client hosts.</summary>
 public class AIEntity : Entity
 {
+    /// <summary>The bot's blackboard (slot 1); null when the slot is empty.</summary>
+    public AIContextComponent? aiContextComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AIContextComponent) as AIContextComponent;
+
+    /// <summary>The component that owns the bot's behaviour tree (slot 2).</summary>
+    public AILogicComponent? aiLogicComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AILogicComponent) as AILogicComponent;
+
+    /// <summary>The scene's move areas (slot 3); only the world's single entity has them.</summary>
+    public AIWayPointComponent? aiWayPointComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AIWayPointComponent) as AIWayPointComponent;
+
+    /// <summary>The switch of all bots (slot 4); only the world's single entity has it.</summary>
+    public AISwitchComponent? aiSwtichComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AISwitchComponent) as AISwitchComponent;
 }
 
 /// <summary>The AI world's context.</summary>

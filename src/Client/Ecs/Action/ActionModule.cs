@@ -183,12 +183,11 @@ public class ActionEntity : Entity
         {
             var data = cellDatas[i];
             if (!local && data.baseAttribute.onlyLocal) continue;
-            if (data.attribute == null)
-            {
-                // The store has already said why the body did not parse; a cell without its
-                // parameters cannot run, so this one is left out and the others go on.
-                continue;
-            }
+            // A kind without a cell class cannot be made (the store has reported it). A cell whose
+            // body did not parse is still made: it has no parameters and does nothing, but it lives
+            // its time, so the action lasts as long as its template says.
+            var types = cellConfig.componentTypes;
+            if ((uint)data.cellType >= (uint)types.Length || types[data.cellType] == null) continue;
             AddActionCell(data.cellType, data);
         }
     }

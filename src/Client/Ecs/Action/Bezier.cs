@@ -17,6 +17,10 @@ public class Bezier
 
     private readonly Stack<List<Vector3>> posCatch = new(1);
 
+    // Requests with their two arrays, kept for the next request once their job is done, so that a
+    // flight's start makes no garbage.
+    private readonly Stack<Request> _requests = new();
+
     /// <summary>Points in every path.</summary>
     public int posCount = 50;
 
@@ -46,7 +50,9 @@ public class Bezier
     /// </summary>
     public void GetBezierSysn(Vector3 point1, Vector3 point2, Vector3 point3, Action<JobHandleData, List<Vector3>> call)
     {
-        var request = new Request(this, call, new NativeArray<Vector3>(3, Allocator.Temp), new NativeArray<Vector3>(posCount, Allocator.Temp));
+        var request = _requests.Count > 0 ? _requests.Pop() : new Request(this, posCount);
+        if (request.tmpresult.Length != posCount) request = new Request(this, posCount);
+        request.call = call;
         request.tmpbezierPos[0] = point1;
         request.tmpbezierPos[1] = point2;
         request.tmpbezierPos[2] = point3;
@@ -54,7 +60,7 @@ public class Bezier
         var jobs = Common.Manager.Get<JobsManager>();
         var data = jobs?.GetJobHandleData() ?? new JobHandleData();
         data.handle = JobScheduler.Schedule(job);
-        data.back = request.Complete;
+        data.back = request.complete;
         data.allocator = (int)Allocator.Temp;
         if (jobs != null) jobs.InsertJobsSchedule(data);
         else data.Terminate(null);
@@ -75,34 +81,37 @@ public class Bezier
         else list.Add(point);
     }
 
-    // One asynchronous request: its callback and its two arrays, released when it completes.
+    // One asynchronous request: its callback and its two arrays, which go back to the sampler with
+    // the request when it completes.
     private sealed class Request
     {
         private readonly Bezier _owner;
-        private readonly Action<JobHandleData, List<Vector3>> _call;
         public readonly NativeArray<Vector3> tmpbezierPos;
         public readonly NativeArray<Vector3> tmpresult;
+        public readonly Action<JobHandleData> complete;
+        public Action<JobHandleData, List<Vector3>>? call;
 
-        public Request(Bezier owner, Action<JobHandleData, List<Vector3>> call, NativeArray<Vector3> points, NativeArray<Vector3> result)
+        public Request(Bezier owner, int count)
         {
             _owner = owner;
-            _call = call;
-            tmpbezierPos = points;
-            tmpresult = result;
+            tmpbezierPos = new NativeArray<Vector3>(3, Allocator.Temp);
+            tmpresult = new NativeArray<Vector3>(count, Allocator.Temp);
+            complete = Complete;
         }
 
-        public void Complete(JobHandleData data)
+        private void Complete(JobHandleData data)
         {
+            var back = call;
+            call = null;
             try
             {
                 var list = _owner.PopCatch();
                 for (int i = 0; i < tmpresult.Length; i++) Put(list, i, tmpresult[i]);
-                _call(data, list);
+                back?.Invoke(data, list);
             }
             finally
             {
-                tmpbezierPos.Dispose();
-                tmpresult.Dispose();
+                _owner._requests.Push(this);
             }
         }
     }

@@ -56,6 +56,63 @@ public partial class IngameWindow
         }
     }
 
+    /// <summary>
+    /// Readies the battle scene behind a team result: outside the battle ground every actor's
+    /// view is cut off from its model, and the best player of camp <paramref name="state"/>
+    /// (<paramref name="mvpId"/> for camp 1, <paramref name="mvpId2"/> for camp 2) holds his weapon
+    /// models, alone among their siblings. From then on a lost connection asks nothing. The
+    /// scripts call this when the result comes in.
+    /// </summary>
+    public void _showGameOverWindow(int state, int mvpId, int mvpId2)
+    {
+        var fight = Manager.Get<FightGame>();
+        var world = fight?.world;
+        var scene = world?.GetSingleEntity()?.sceneInfo;
+        if (world != null && scene != null)
+        {
+            bool battleGround = scene.gameModeId == 5;
+            var indexes = scene.GetActorBattleIndexList();
+            for (int i = 0; i < indexes.Count; i++)
+            {
+                int index = indexes[i];
+                if (world.FindEntity(unchecked((ulong)(long)index)) is not GameEntity entity)
+                {
+                    Log.Error("_showGameOverWindow player == null : id:" + index);
+                    continue;
+                }
+                if (battleGround || !entity.HasComponent(14)) continue;
+                entity.renderTransformComponent?.DelateActorView();
+                int camp = entity.campComponent?.Camp ?? 0;
+                bool mvp = camp == state && ((camp == 1 && index == mvpId) || (camp == 2 && index == mvpId2));
+                if (mvp) ShowMvpWeapons(entity);
+            }
+        }
+        m_IsGotoGameOver = true;
+    }
+
+    // Each weapon model of the actor is shown, and the other children of its mount's parent hidden.
+    private static void ShowMvpWeapons(GameEntity entity)
+    {
+        var weapons = entity.weapon?.transform;
+        if (weapons == null) return;
+        for (int w = 0; w < weapons.Count; w++)
+        {
+            var model = weapons[w];
+            if (model == null || model.IsDestroyed) continue;
+            var mount = model.Parent;
+            var holder = mount?.Parent;
+            if (mount != null && holder != null)
+            {
+                for (int c = 0; c < holder.ChildCount; c++)
+                {
+                    var child = holder.GetChild(c);
+                    if (child != mount) child.SceneObject.SetActive(false);
+                }
+            }
+            model.SceneObject.SetActive(true);
+        }
+    }
+
     /// <summary>The local player was killed: the respawn window comes up and the HUD is parked out of sight.</summary>
     private void OnLocalDeath(int killer, int killed, int weaponId)
     {

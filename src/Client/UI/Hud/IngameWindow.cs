@@ -22,6 +22,7 @@ public partial class IngameWindow : Window
     private const int ExitRoomMessageId = 265;
     private const int LogReportMessageId = 3937;
     private const int GameFpsEventId = 1022;
+    private const string LostConnectionTextKey = "Lost_Connection_Battle_Tips";
 
     private IngameView? m_IngameView;
     private BuffViewController? m_BuffController;
@@ -323,6 +324,25 @@ public partial class IngameWindow : Window
     {
         if (isReq) NetManager.Instance.SendMessage(ExitRoomMessageId, ProtoFactory.Get<C2BattleExitRoomReq>(), EServiceType.BattleService);
         m_TimeInfoModel?.SetSceneRunning(false);
+    }
+
+    /// <summary>
+    /// The battle connection is gone for good: unless the player is leaving already or the result
+    /// is being prepared, the scripts' notice asks him back to the lobby, and its confirmation
+    /// stops the match here (no leave request: there is no connection to carry it). The scripts
+    /// call this when they give up reconnecting.
+    /// </summary>
+    public void _onLostConnectExit()
+    {
+        if (m_IsExit || m_IsGotoGameOver) return;
+        string text = Manager.Get<LocalizationManager>()?.Get(LostConnectionTextKey, "Common") ?? LostConnectionTextKey;
+        Manager.Get<LuaManager>()?.CallLuaFunction("NotifyPopup.Show", text, null, new CSInLuaFunction(_lostConnectExit));
+    }
+
+    private void _lostConnectExit()
+    {
+        m_InteractiveController?.OnExit();
+        _sendExitSceneReq(false);
     }
 
     private static T? Arg<T>(object?[]? args, int index) where T : class =>

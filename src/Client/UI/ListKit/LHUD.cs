@@ -130,9 +130,6 @@ public class LFPSView : Behaviour
 [NoHotfix]
 public class LInputfield : Behaviour, IPointerClickHandler
 {
-    /// <summary>The host object that reports the visible display frame; empty on the desktop, which has no on-screen keyboard.</summary>
-    public static string DisplayFrameHostClassPath { get; set; } = string.Empty;
-
     public Transform? container;
     private bool _isPoping;
     private bool _isFocus;
@@ -143,16 +140,10 @@ public class LInputfield : Behaviour, IPointerClickHandler
 
     /// <summary>
     /// The height in pixels of the screen area the on-screen keyboard and system bars hide: the
-    /// screen height minus the visible display frame's height that the host reports.
+    /// screen height minus the visible display height the host reports (on a desktop, which has
+    /// no on-screen keyboard, the whole screen: 0).
     /// </summary>
-    public static int GetKeyboardHeight()
-    {
-        if (DisplayFrameHostClassPath.Length == 0) return 0;
-        var host = Platform.Current.FindHostObject(DisplayFrameHostClassPath);
-        if (host == null) return 0;
-        string? frame = host.CallString("getWindowVisibleDisplayFrameHeight", Array.Empty<object?>());
-        return int.TryParse(frame, NumberStyles.Integer, CultureInfo.InvariantCulture, out int visible) ? Math.Max(0, Screen.Height - visible) : 0;
-    }
+    public static int GetKeyboardHeight() => Math.Max(0, Screen.Height - Platform.Current.VisibleDisplayHeight);
 
     protected override void Start()
     {

@@ -67,7 +67,7 @@ public class LLoadBundle : Behaviour
         callFunc();
     }
 
-    /// <summary>The downloaded data as a bundle, or null when it does not open as one.</summary>
+    /// <summary>The downloaded data as a bundle, or null (said in the log) when it does not open as one.</summary>
     private static AssetBundle? OpenBundle(LDownload download, string name)
     {
         string? path = download.LocalPath;
@@ -78,7 +78,10 @@ public class LLoadBundle : Behaviour
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, download.bytes);
         }
-        return path == null ? null : AssetBundle.LoadFromFile(path);
+        string? error = "no data";
+        var bundle = path == null ? null : AssetBundle.LoadFromFile(path, out error);
+        if (bundle == null) Log.Error("bundle cannot be opened:" + name + " " + error);
+        return bundle;
     }
 
     public AssetBundle? GetBundleByName(string name) =>
@@ -148,9 +151,7 @@ public class LLoadBundle : Behaviour
             }
             else
             {
-                int dot = bundlePath.IndexOf('.', StringComparison.Ordinal);
-                string atlas = (dot < 0 ? bundlePath : bundlePath[..dot]) + ".png";
-                var bundle = GetBundleByName(LGameConfig.GetABNameWithAtlasPath(atlas));
+                var bundle = GetBundleByName(AtlasBundleName(bundlePath));
                 if (bundle != null)
                 {
                     var all = bundle.LoadAllAssets(typeof(Sprite));
@@ -175,6 +176,11 @@ public class LLoadBundle : Behaviour
         return sprites.Length > 0 ? sprites[0] : null;
     }
 
+    /// <summary>
+    /// Unloads the named bundles with every object loaded from them. The sprites and templates
+    /// cached from such a bundle go from the caches too: they are destroyed with it, and a later
+    /// request, once the bundle is loaded again, finds them anew.
+    /// </summary>
     public void UnloadBundles(string[] bundle_names)
     {
         foreach (var name in bundle_names)
@@ -183,7 +189,26 @@ public class LLoadBundle : Behaviour
             if (bundle == null) continue;
             bundle.Unload(true);
             bundles.Remove(name);
+            List<string>? atlases = null;
+            foreach (var atlas in spritesCache.Keys)
+            {
+                if (AtlasBundleName(atlas) == name) (atlases ??= new List<string>()).Add(atlas);
+            }
+            if (atlases != null) foreach (var atlas in atlases) spritesCache.Remove(atlas);
+            List<(string, string)>? templates = null;
+            foreach (var key in tplCache.Keys)
+            {
+                if (key.Bundle == name) (templates ??= new List<(string, string)>()).Add(key);
+            }
+            if (templates != null) foreach (var key in templates) tplCache.Remove(key);
         }
+    }
+
+    /// <summary>The bundle that holds an atlas: its path cut at the first "." with ".png", as a bundle name.</summary>
+    private static string AtlasBundleName(string bundlePath)
+    {
+        int dot = bundlePath.IndexOf('.', StringComparison.Ordinal);
+        return LGameConfig.GetABNameWithAtlasPath((dot < 0 ? bundlePath : bundlePath[..dot]) + ".png");
     }
 
     private static string CutExtension(string path)

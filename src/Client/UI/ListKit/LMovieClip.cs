@@ -5,9 +5,9 @@ using Engine.UI;
 namespace Lui;
 
 /// <summary>
-/// A looping sprite-frame animation on its object's UI image (or, without one, its sprite
-/// renderer, which this engine's UI does not have, so an object without an image shows nothing): the frames are the atlas sprites named prefix + 01, 02, … up to the first missing
-/// number. The index advances at most one frame per displayed frame.
+/// A looping sprite-frame animation on its object's UI image or, when the object has none, its
+/// 2D sprite renderer: the frames are the atlas sprites named prefix + 01, 02, … up to the first
+/// missing number. The index advances at most one frame per displayed frame.
 /// </summary>
 [NoHotfix]
 public class LMovieClip : Behaviour
@@ -16,6 +16,8 @@ public class LMovieClip : Behaviour
     public bool isPlayOnwake;
     public string? path;
     private Image? _comImage;
+    private SpriteRenderer? _comSprender;
+    private bool _lookedUp;
     private float _time;
     private int _frameLenght;
     private bool _isPlaying;
@@ -30,12 +32,19 @@ public class LMovieClip : Behaviour
 
     protected override void Start()
     {
-        _comImage = GetComponent<Image>();
+        FindDrawers();
         if (isPlayOnwake)
         {
             loadTexture();
             play();
         }
+    }
+
+    private void FindDrawers()
+    {
+        _comImage = GetComponent<Image>();
+        _comSprender = GetComponent<SpriteRenderer>();
+        _lookedUp = true;
     }
 
     public void loadTexture()
@@ -74,8 +83,10 @@ public class LMovieClip : Behaviour
     public void drawAnimation()
     {
         if (_spriteArr == null || _frameLenght == 0) return;
-        _comImage ??= GetComponent<Image>();
+        // Made in code and played before its first frame, the clip has not looked for them yet.
+        if (!_lookedUp) FindDrawers();
         if (_comImage != null) _comImage.Sprite = _spriteArr[_currentIndex];
+        else if (_comSprender != null) _comSprender.Sprite = _spriteArr[_currentIndex];
         _time += Engine.Time.DeltaTime;
         if (_time >= 1 / fps)
         {

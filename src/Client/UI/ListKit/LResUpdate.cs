@@ -7,12 +7,13 @@ using Engine.Scripting;
 namespace Lui;
 
 /// <summary>
-/// The toolkit's per-file resource updater: compares the local "version.ver" (name,digest lines)
-/// with the resource server's, fetches every file whose entry differs or is missing into the
-/// persistent data folder one after another, then writes the server's list as the local one.
-/// A file whose download fails, whose bytes do not match the listed digest, or whose name would
-/// leave the persistent folder is not written, and its old local entry stays in the new list,
-/// so the next update tries it again.
+/// The toolkit's per-file resource updater: compares the local "version.ver" (name,version lines)
+/// with the resource server's, fetches every file whose version text differs or is missing into
+/// the persistent data folder one after another, then writes the server's list as the local one.
+/// The version text is any text the server chooses; where it is an MD5 digest (32 hexadecimal
+/// digits) the fetched bytes must match it. A file whose download fails, whose bytes do not match
+/// its digest, or whose name would leave the persistent folder is not written, and its old local
+/// entry stays in the new list, so the next update tries it again.
 /// </summary>
 [NoHotfix]
 public class LResUpdate : Behaviour
@@ -148,7 +149,7 @@ public class LResUpdate : Behaviour
                 DownLoadRes();
                 return;
             }
-            if (!DigestMatches(data, ServerResVersion[name]))
+            if (IsDigest(ServerResVersion[name]) && !DigestMatches(data, ServerResVersion[name]))
             {
                 Log.Error("downloaded file does not match its digest in version.ver, the old file stays: " + name);
                 _notFetched.Add(name);
@@ -157,6 +158,18 @@ public class LResUpdate : Behaviour
             }
             ReplaceLocalRes(name, data, DownLoadRes);
         }));
+    }
+
+    /// <summary>Whether a listed version text is an MD5 digest: 32 hexadecimal digits (a line-end carriage return aside).</summary>
+    internal static bool IsDigest(string listed)
+    {
+        var text = listed.AsSpan().TrimEnd('\r');
+        if (text.Length != 32) return false;
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiHexDigit(c)) return false;
+        }
+        return true;
     }
 
     /// <summary>Whether the bytes' MD5, in hexadecimal, is the listed digest (letter case and a line-end carriage return aside).</summary>

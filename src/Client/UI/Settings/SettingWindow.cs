@@ -177,6 +177,8 @@ public class SettingWindow : Window
         SetGraphicSetting();
         SaveSlider();
         SaveAutoFire();
+        // The settings reach the disk as they are taken, not only when the program ends.
+        Preferences.Save();
         ReportSettingToServer();
         Destroy(true);
     }

@@ -23,7 +23,7 @@ public sealed class InputFieldCharacterLimit : Behaviour
         input.Value = GetSplitName((int)m_SplitType);
     }
 
-    /// <summary>The field's text cut by the rule; an unknown rule leaves the text as it is, with a warning.</summary>
+    /// <summary>The field's text cut by the rule; any other rule gives the empty text (with a warning, as it is a layout's mistake).</summary>
     public string GetSplitName(int checkType)
     {
         string text = input?.Value ?? string.Empty;
@@ -35,8 +35,8 @@ public sealed class InputFieldCharacterLimit : Behaviour
             case 3: return SplitNameByUnicode(text);
             case 4: return SplitNameByUTF8(text);
             default:
-                Log.Warning("InputFieldCharacterLimit: unknown counting rule " + checkType + "; the text is left as it is.", SceneObject);
-                return input?.Value ?? string.Empty;
+                Log.Warning("InputFieldCharacterLimit: unknown counting rule " + checkType + "; the name is emptied.", SceneObject);
+                return string.Empty;
         }
     }
 

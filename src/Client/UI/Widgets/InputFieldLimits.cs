@@ -10,12 +10,11 @@ public static class InputFieldLimits
 
     /// <summary>
     /// The longest start of <paramref name="text"/> whose widths add up to at most
-    /// <paramref name="limit"/>, never ending in half a surrogate pair. A limit of 0 is the input
-    /// fields' "no limit" and keeps the text whole.
+    /// <paramref name="limit"/>, never ending in half a surrogate pair. Every unit is at least 1
+    /// wide, so a limit of 0 keeps nothing.
     /// </summary>
     public static string CutToWidth(string text, uint limit)
     {
-        if (limit == 0) return text;
         ulong total = 0;
         for (int i = 0; i < text.Length; i++)
         {

@@ -29,6 +29,7 @@ public static class UIComponentNames
         ComponentTypes.Register<Slider>("Slider");
         ComponentTypes.Register<Scrollbar>("Scrollbar");
         ComponentTypes.Register<ScrollRect>("ScrollRect");
+        ComponentTypes.Register<HorizontalScrollSnap>("HorizontalScrollSnap");
         ComponentTypes.Register<InputField>("InputField");
         ComponentTypes.Register<Dropdown>("Dropdown");
         ComponentTypes.Register<RectMask2D>("RectMask2D");

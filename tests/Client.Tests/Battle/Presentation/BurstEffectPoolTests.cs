@@ -6,7 +6,7 @@ namespace Client.Tests.Battle.Presentation;
 
 /// <summary>
 /// The one-shot effects of the built content that the battle pool hands out (shells, impacts,
-/// hits, explosions, muzzle flashes) carry no effect behaviour of their own: the one their first
+/// hits, muzzle flashes) carry no effect behaviour of their own: the one their first
 /// user gives them plays them and sends them back to their pool, so that a match that keeps
 /// shooting reuses a few copies instead of making new ones.
 /// </summary>
@@ -15,7 +15,6 @@ public sealed class BurstEffectPoolTests
     [Theory]
     [InlineData("Prefab/Effects/Shell")]
     [InlineData("Prefab/Effects/Impact")]
-    [InlineData("Prefab/Effects/Explosion")]
     [InlineData("Prefab/Effects/Muzzle_Rifle")]
     [InlineData("Prefab/GFX/Game/GFX_Hit_01")]
     public void A_pooled_burst_plays_and_returns_to_its_pool_after_its_lifetime(string path)

@@ -448,13 +448,15 @@ public sealed class SceneObjectTests : IDisposable
         obj.Transform.Position = new Vector3(10, 0, 10);
 
         smoke.Play();
-        // Each part moved by its displacement plus a jitter of at most 0.1 on x and z.
+        // Each part moved by its displacement plus a jitter of at most 0.1 on x and z (read back
+        // through world positions, so a draw at the very edge may round a hair beyond it).
+        const float jitter = 0.1f + 1e-4f;
         var moved = places.Select(p => p!.Position - new Vector3(10, 0, 10)).ToArray();
         for (int i = 0; i < 3; i++)
         {
-            Assert.InRange(moved[i].X - smoke.vector3s[i].X, -0.1f, 0.1f);
+            Assert.InRange(moved[i].X - smoke.vector3s[i].X, -jitter, jitter);
             Assert.Equal(smoke.vector3s[i].Y, moved[i].Y, 4);
-            Assert.InRange(moved[i].Z - smoke.vector3s[i].Z, -0.1f, 0.1f);
+            Assert.InRange(moved[i].Z - smoke.vector3s[i].Z, -jitter, jitter);
         }
         Assert.True(parts[0]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
         Assert.False(parts[2]!.IsStatePlaying(AreaRandomCtrl.OpenClip));
@@ -544,22 +546,7 @@ public sealed class BattleSceneObjectRoadTests : IDisposable
 
         // The local player stands on pad A, flies, and lands on the platform beside pad B.
         var a = padA.Transform.Position;
-        var info = new ActorInfo
-        {
-            index = 5,
-            id = LocalId,
-            controlId = LocalId,
-            actorBaseData = new ActorBaseData { camp = 1, actorTblId = 1, actorName = "Me", actorItemId = 4001, actorType = 1 },
-            posData = new ActorPositionData { pos = new vector3 { x = (int)(a.X * 100), y = 0, z = (int)(a.Z * 100) }, dir = new quaternion { w = 1000 } },
-            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
-            actorStatus = new ActorStatusData { status = 2 },
-        };
-        info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
-        info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.Add(info);
-        fight.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
-        var player = fight.world!.FindEntity(5)!;
+        var player = LocalPlayerAt(fight, a);
         Assert.True(_client.StepUntil(() => padA._targets!.Count == 1, 60), "the launch");
         Assert.False(player.localControlComponent!.Moveable);
         // Where it stood on the pad: the flight carries that offset from the pad's centre along.
@@ -573,6 +560,61 @@ public sealed class BattleSceneObjectRoadTests : IDisposable
         var b = padB.Transform.Position + padA.offset + (entered - a);
         Assert.True(Vector2.Distance(new Vector2(landed.X, landed.Z), new Vector2(b.X, b.Z)) < 1f, $"landed at {landed}, aimed at {b}");
         Assert.InRange(landed.Y, ArenaTop - 0.1f, ArenaTop + 0.3f);
+    }
+
+    /// <summary>
+    /// The teleporter pair with the shipped action template: the local player who steps into one
+    /// pad is put on the other, facing the pad's rotation, and is not sent back while he stands there.
+    /// </summary>
+    [Fact]
+    public void The_arena_s_teleporter_puts_the_local_player_on_its_partner_with_the_shipped_template()
+    {
+        var fight = LoadArena();
+        var teleA = SceneObject.Find("Interactive/Teleporter_A")!.GetComponent<TransferDest>()!;
+        var teleB = teleA.partner!;
+        var player = LocalPlayerAt(fight, teleA.Transform.Position - new Vector3(0, 1, 0));
+        var root = player.transformComponent!.root!;
+        var far = teleB.Transform.Position;
+        Assert.True(_client.StepUntil(() => Vector2.Distance(new Vector2(root.Position.X, root.Position.Z), new Vector2(far.X, far.Z)) < 0.5f, 120),
+            $"the player at {root.Position} did not reach the partner pad at {far}");
+        Assert.Equal(teleA.rotation, player.forwardComponent!.EulerAngle);
+        Assert.Equal([5UL, 5UL], teleA.gameEntityCatch!);
+        // Standing on the partner he stays there: it does not send him back.
+        _client.Step(50);
+        Assert.True(Vector2.Distance(new Vector2(root.Position.X, root.Position.Z), new Vector2(far.X, far.Z)) < 0.5f, $"moved on to {root.Position}");
+        Assert.DoesNotContain(player.actionContexComponent!.actionEntities!, e => e.actionID == TransferDest.TeleportActionId && !e.BeDestory);
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    private FightGame LoadArena()
+    {
+        var fight = Manager.Get<FightGame>()!;
+        fight.localPlayerId = LocalId;
+        fight.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
+        Manager.Get<StageManager>()!.SwitchToStage(Korvane.GlobalConst.BattleStage, ["Arena01", 77]);
+        Assert.True(_client.StepUntil(() => SceneManager.GetSceneByName("Arena01") is { IsLoaded: true } && SceneObject.Find("Interactive/Teleporter_A")?.GetComponent<TransferDest>() != null, 600), "the battle scene");
+        return fight;
+    }
+
+    /// <summary>The local player, made by the actor notification as a match makes him, standing at <paramref name="at"/>.</summary>
+    private static GameEntity LocalPlayerAt(FightGame fight, Vector3 at)
+    {
+        var info = new ActorInfo
+        {
+            index = 5,
+            id = LocalId,
+            controlId = LocalId,
+            actorBaseData = new ActorBaseData { camp = 1, actorTblId = 1, actorName = "Me", actorItemId = 4001, actorType = 1 },
+            posData = new ActorPositionData { pos = new vector3 { x = (int)(at.X * 100), y = (int)(at.Y * 100), z = (int)(at.Z * 100) }, dir = new quaternion { w = 1000 } },
+            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
+            actorStatus = new ActorStatusData { status = 2 },
+        };
+        info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
+        info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
+        var notify = new Battle2CActorInfoNotify();
+        notify.actorInfoList.Add(info);
+        fight.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        return fight.world!.FindEntity(5)!;
     }
 
     // The platform's top, where the landing pad stands.

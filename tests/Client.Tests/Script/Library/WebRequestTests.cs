@@ -1,5 +1,5 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using TestSupport;
 
@@ -87,11 +87,7 @@ public sealed class WebRequestTests : IDisposable
         bool ended = false;
         routine.StartCoroutine(Util.WWWRequest(ok.Add, err.Add, path, routine), () => ended = true);
         // The time-out is the HTTP client's own clock, so the wait is bounded in real time, not frames.
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            _f.Step();
-            return ended;
-        }, TimeSpan.FromSeconds(30)));
+        TestSupport.Wait.Until(() => ended, "the request's end", () => _f.Step());
         return (ok, err);
     }
 

@@ -11,10 +11,11 @@ namespace Client.Tests.UI.Hud;
 
 /// <summary>
 /// The mouse at the desk in a match on the dev servers, through the engine's input state as the
-/// window host sets it: the left button held over the arena's right half turns the view with the
-/// pointer, a fraction of a degree per pixel, and keeps the weapon firing until it goes up, in the
-/// automatic fire mode (where the aiming system lets go of the trigger when no enemy is under the
-/// crosshair) as in the manual one.
+/// window host sets it. While the player plays the pointer is captured: the mouse alone turns the
+/// view, a fraction of a degree per pixel, without firing or zooming; the left button fires until
+/// it goes up, in the automatic fire mode (where the aiming system lets go of the trigger when no
+/// enemy is under the crosshair) as in the manual one, and the right one zooms, both while the view
+/// turns; a window over the HUD gives the pointer back.
 /// </summary>
 [Collection("Engine")]
 public sealed class DesktopMouseFireTests : IDisposable
@@ -46,12 +47,13 @@ public sealed class DesktopMouseFireTests : IDisposable
     [Theory]
     [InlineData(0)]   // automatic fire, the default
     [InlineData(1)]   // manual fire, with the fire button
-    public void The_held_left_button_aims_with_the_pointer_and_fires_until_it_goes_up(int fireMode)
+    public void The_mouse_turns_the_view_by_itself_and_its_buttons_fire_and_zoom_while_it_turns(int fireMode)
     {
         _client.Boot();
         StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(UI.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
+        Assert.False(Cursor.Captured);                                  // the lobby's pointer is free
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         var fight = Manager.Get<FightGame>()!;
         StepUntil(() => fight.localPlayer is { weapon.magazine: > 0, mainCameraComponent.mainCamera: not null }
@@ -61,52 +63,48 @@ public sealed class DesktopMouseFireTests : IDisposable
         Assert.True(weapon.autoShoot);                                   // the sample rifle: the auto-trigger applies to it
         OperatorController.Instance.autoFire = fireMode;                 // as the settings window sets it
         var forward = local.forwardComponent!;
+        StepUntil(() => Cursor.Captured, "the pointer captured for play");
 
-        // The pointer lands on the arena's right half, clear of the HUD.
-        var start = new Vector2(Screen.Width * 0.7f, Screen.Height * 0.65f);
-        Input.SetMousePosition(start);
-        StepUntil(() => !CanvasManager.Raycast(Input.MousePosition, out _), "the arena clear under the pointer", () =>
-        {
-            CanvasManager.Raycast(Input.MousePosition, out var under);
-            return $"under the pointer {under.SceneObject?.Name} of {under.Canvas?.SceneObject.Name}";
-        });
+        // The mouse alone: sideways the view turns a fraction of a degree per pixel, as a hand at
+        // the desk can aim (the sample weapon's sensitivity), with nothing fired or zoomed.
+        var at = Input.MousePosition;
         int before = weapon.remainCount;
         var angles = forward.EulerAngle;
-        Input.SetMouseButton(0, true);
-
-        // Sideways the view turns a fraction of a degree per pixel, as a hand at the desk can aim
-        // (the sample weapon's sensitivity); then dragging up turns it to its upper limit, where no
-        // one stands under the crosshair.
-        int released = 0;
-        var at = start;
+        bool pulled = false, zoomed = false;
         for (int i = 1; i <= 20; i++)
         {
             at += new Vector2(4f, 0);
             Input.SetMousePosition(at);
             _client.Step();
-            if (i > 1 && !weapon.isTrigger) released++;
+            if (fireMode == 1) pulled |= weapon.isTrigger;
+            zoomed |= weapon.isTriggerZoom;
         }
         float perPixel = MathF.Abs(forward.EulerAngle.Y - angles.Y) / 80f;
         Assert.InRange(perPixel, 0.1f, 1f);
+        Assert.False(pulled || zoomed);
+        if (fireMode == 1) Assert.Equal(before, weapon.remainCount);
+
+        // Up to the view's upper limit, where no one stands under the crosshair; there the left
+        // button fires, every frame it is held, also while the view keeps turning.
         for (int i = 1; i <= 30; i++)
         {
             at += new Vector2(0, 8f);
             Input.SetMousePosition(at);
             _client.Step();
-            if (!weapon.isTrigger) released++;
         }
         Assert.Equal(OperatorController.CameraMinAngle, forward.EulerAngle.X, 0.01f);
-
-        // Held on: the trigger stays pulled every frame and the rounds keep going.
-        int afterDrag = weapon.remainCount;
-        for (int i = 0; i < 40; i++)
+        before = weapon.remainCount;
+        Input.SetMouseButton(0, true);
+        int released = 0;
+        for (int i = 1; i <= 60; i++)
         {
+            at += new Vector2(i % 2 == 0 ? 3f : -3f, 0);
+            Input.SetMousePosition(at);
             _client.Step();
-            if (!weapon.isTrigger) released++;
+            if (i > 1 && !weapon.isTrigger) released++;
         }
         Assert.Equal(0, released);
-        Assert.True(before - weapon.remainCount >= 6, $"rounds {before} -> {afterDrag} after the drag -> {weapon.remainCount} held on");
-        Assert.True(afterDrag > weapon.remainCount, $"no round after the drag: {afterDrag} -> {weapon.remainCount}");
+        Assert.True(before - weapon.remainCount >= 6, $"rounds {before} -> {weapon.remainCount} held on");
 
         // Up: the trigger goes and no more rounds are spent.
         Input.SetMouseButton(0, false);
@@ -115,6 +113,40 @@ public sealed class DesktopMouseFireTests : IDisposable
         int left = weapon.remainCount;
         _client.Step(30);
         Assert.Equal(left, weapon.remainCount);
+
+        // The right button zooms (the rifle's zoom action) while the view turns on.
+        angles = forward.EulerAngle;
+        Input.SetMouseButton(1, true);
+        for (int i = 1; i <= 10; i++)
+        {
+            at += new Vector2(-4f, 0);
+            Input.SetMousePosition(at);
+            _client.Step();
+        }
+        Assert.True(weapon.isTriggerZoom);
+        Assert.NotEqual(angles.Y, forward.EulerAngle.Y);
+        Input.SetMouseButton(1, false);
+        _client.Step(2);
+        Assert.False(weapon.isTriggerZoom);
+
+        // A window over the HUD gives the pointer back: the mouse no longer turns the view, and
+        // its buttons are the window's.
+        UI.ShowWindow("BattleInfoWindow");
+        StepUntil(() => !Cursor.Captured, "the pointer given back");
+        angles = forward.EulerAngle;
+        for (int i = 1; i <= 10; i++)
+        {
+            at += new Vector2(6f, 0);
+            Input.SetMousePosition(at);
+            _client.Step();
+        }
+        Assert.Equal(angles, forward.EulerAngle);
+        Input.SetMouseButton(0, true);
+        _client.Step(2);
+        Assert.False(weapon.isTrigger);
+        Input.SetMouseButton(0, false);
+        UI.HideWindow("BattleInfoWindow");
+        StepUntil(() => Cursor.Captured, "the pointer captured again");
         Assert.Empty(_client.UnexpectedErrors);
     }
 }

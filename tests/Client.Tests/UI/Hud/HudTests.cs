@@ -254,6 +254,23 @@ public sealed class HudTests
         }
     }
 
+    [Fact]
+    public void The_count_down_goes_when_it_reaches_0_instead_of_staying_on_screen()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        StartMatch(1001);
+        long now = TimeManager.GetServerTime();
+        var time = new TimeInfoModel(now - 600_000, now + 2400, true, 30, 10, 0);
+        var v = OpenHud(client, new object?[] { new PlayerDataModel(1, 1, 1, 0, 1f, new()), null, time, null, null }).View!;
+        var countDown = v.CountTimeAnimation!.SceneObject;
+        Assert.True(client.StepUntil(() => countDown.ActiveSelf && v.CountTimeText!.Value == "1", 200), "the count at 1");
+        // The round is over at 0: the number leaves, and nothing draws it again.
+        Assert.True(client.StepUntil(() => !countDown.ActiveSelf, 120), "the count gone at 0, showing " + v.CountTimeText!.Value);
+        client.Step(120);
+        Assert.False(countDown.ActiveSelf);
+    }
+
     private static void RaiseBuff(UILocalEvent evt, IEntity entity, int buffId, long endTime)
     {
         var bus = LocalEventManager.sharedInstance;

@@ -73,7 +73,7 @@ public sealed class WeaponHudTests
         Assert.True(v.MainSelect!.ActiveSelf && v.SubDisSelect!.ActiveSelf);
         Assert.False(v.MainDisSelect!.ActiveSelf || v.SubSelect!.ActiveSelf);
         Assert.False(v.FireBtn!.ActiveSelf);                           // automatic weapon in automatic fire mode
-        Assert.False(v.ZoomBtn!.ActiveSelf);
+        Assert.True(v.ZoomBtn!.ActiveSelf);                            // the rifle's row has a zoom action
         // Both forms of each slot carry its weapon's icon; the secondary slot shows the configured
         // secondary weapon (2004, the grenade: magazine 3) with a full magazine.
         Assert.Equal("weapon_rifle", v.MainSelectIconImage!.Sprite?.Name);
@@ -365,10 +365,13 @@ public sealed class WeaponHudTests
         EventTriggerListener.Get(v.ReloadBtn!).onClick!(v.ReloadBtn!);
         Assert.Equal(new[] { (1000001, 0, ActionCommandOption.Add), (1000003, 0, ActionCommandOption.Add) }, Drain());
 
-        // Keyboard and mouse: left button away from the HUD's buttons fires, right zooms, R reloads, Space jumps.
-        Manager.Get<UIManager>()!.DestroyWindow("StartupWindow", false);     // in a match only the HUD is up
-        client.Step();
-        Input.SetMousePosition(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f));
+        // Keyboard and mouse. With only the HUD up the pointer is captured for play: the left button
+        // holds the trigger, the right one the zoom; Alt frees the pointer for the HUD, and its
+        // buttons then neither fire nor zoom. R reloads, Space jumps.
+        Assert.False(Cursor.Captured);                                        // the start-up screen is over the HUD
+        Manager.Get<UIManager>()!.DestroyWindow("StartupWindow", false);
+        client.Step(2);
+        Assert.True(Cursor.Captured);
         Input.SetMouseButton(0, true);
         Input.SetMouseButton(1, true);
         client.Step(2);
@@ -377,13 +380,27 @@ public sealed class WeaponHudTests
         Input.SetMouseButton(1, false);
         client.Step(2);
         Assert.False(weapon.isTrigger || weapon.isTriggerZoom);
-        // The command is read in the frame the key goes down, before the next fixed step hands it to the action system.
+        Input.SetKey(Key.LeftAlt, true);
+        client.Step(2);
+        Assert.False(Cursor.Captured);
+        Input.SetMouseButton(0, true);
+        Input.SetMouseButton(1, true);
+        client.Step(2);
+        Assert.False(weapon.isTrigger || weapon.isTriggerZoom);
+        Input.SetMouseButton(0, false);
+        Input.SetMouseButton(1, false);
+        Input.SetKey(Key.LeftAlt, false);
+        client.Step(2);
+        Assert.True(Cursor.Captured);
+        // The command is read in the frame the key goes down, before the next fixed step hands it to
+        // the action system; a tapped key is up again in the frame after.
         Input.TapKey(Key.R);
         client.Step();
         Assert.Equal(new[] { (1000003, 0, ActionCommandOption.Add) }, Drain());
+        client.Step();
         weapon.isReloading = true;                                       // reloading: a second reload is not asked for
         Input.TapKey(Key.R);
-        client.Step();
+        client.Step(2);
         Assert.Empty(Drain());
         weapon.isReloading = false;
         Input.TapKey(Key.Space);

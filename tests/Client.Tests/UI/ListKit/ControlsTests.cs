@@ -6,7 +6,7 @@ using TestSupport;
 
 namespace Client.Tests.UI.ListKit;
 
-/// <summary>Joystick, button, progress bar, slider, HUD sort, frame animation and atlas label.</summary>
+/// <summary>Joystick, button, progress bar, slider, HUD sort, keyboard lift, frame animation and atlas label.</summary>
 [Collection("Engine")]
 public sealed class ControlsTests
 {
@@ -129,6 +129,48 @@ public sealed class ControlsTests
         Assert.Equal(new[] { "z5.5", "z5.5004" }, order.Take(2).Order());
     }
 
+    [Fact]
+    public void An_input_field_rises_above_the_keyboard_the_platform_reports_and_comes_back_down()
+    {
+        using var client = new ClientTestHost();
+        Screen.SetActualSize(720, 1600);
+        var obj = new SceneObject("input");
+        obj.SetActive(false);
+        var field = obj.AddComponent<InputField>();
+        var lift = obj.AddComponent<LInputfield>();
+        obj.SetActive(true);
+        obj.Transform.Position = new Vector3(100, 500, 0);
+        client.Step();
+
+        // No keyboard (the desktop's answer): a click changes nothing.
+        Assert.Equal(0, LInputfield.GetKeyboardHeight());
+        Assert.Equal(Screen.Height, new Engine.Platform().VisibleDisplayHeight);
+        lift.OnPointerClick(new PointerEventData(null!));
+        client.Step(3);
+        Assert.Equal(500, obj.Transform.Position.Y);
+
+        // A keyboard of 600 pixels shows: the input rises to 130 above its top, once.
+        client.Platform.DisplayFrameHeight = 1000;
+        Assert.Equal(600, LInputfield.GetKeyboardHeight());
+        client.Step();
+        Assert.Equal(730, obj.Transform.Position.Y);
+        client.Platform.DisplayFrameHeight = 900;
+        client.Step();
+        Assert.Equal(730, obj.Transform.Position.Y);
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        Assert.Equal(500, obj.Transform.Position.Y);
+
+        // High enough already: it stays, and the end of editing moves nothing either.
+        client.Platform.DisplayFrameHeight = 1000;
+        obj.Transform.Position = new Vector3(100, 800, 0);
+        lift.OnPointerClick(new PointerEventData(null!));
+        client.Step();
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        Assert.Equal(800, obj.Transform.Position.Y);
+    }
+
     private static void WritePng(string folder, string name, int w, int h)
     {
         Directory.CreateDirectory(folder);
@@ -160,6 +202,28 @@ public sealed class ControlsTests
             }
             // 15 frames a second on a 60 Hz display: each frame shows for four displayed frames, coin05 never.
             Assert.Equal(new[] { 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 0 }, seen);
+
+            // Without an image the frames go to the object's sprite renderer; with both, only to the image.
+            var spriteObject = new SceneObject("sprite clip");
+            var renderer = spriteObject.AddComponent<SpriteRenderer>();
+            var worldClip = spriteObject.AddComponent<LMovieClip>();
+            worldClip.path = "fx/coin";
+            worldClip.isPlayOnwake = true;
+            var bothObject = new SceneObject("both");
+            var bothImage = bothObject.AddComponent<Image>();
+            var bothRenderer = bothObject.AddComponent<SpriteRenderer>();
+            var bothClip = bothObject.AddComponent<LMovieClip>();
+            bothClip.path = "fx/coin";
+            bothClip.isPlayOnwake = true;
+            var shown = new List<string?>();
+            for (int i = 0; i < 9; i++)
+            {
+                client.Step();
+                shown.Add(renderer.Sprite?.Name);
+            }
+            Assert.Equal(new[] { "coin01", "coin01", "coin01", "coin01", "coin02", "coin02", "coin02", "coin02", "coin03" }, shown);
+            Assert.Equal("coin03", bothImage.Sprite?.Name);
+            Assert.Null(bothRenderer.Sprite);
 
             var label = new SceneObject("label").AddComponent<LLabelAtlas>();
             label.atlas = "num";

@@ -1,4 +1,5 @@
 using Common;
+using Engine;
 using Engine.UI;
 using Lui;
 using TestSupport;
@@ -31,6 +32,29 @@ public sealed class SampleWindowTests
         var link = rich.ShownChildren.First(kv => kv.Value == "link:help-en").Key;
         rich.ClickOn(link);
         Assert.Equal("点击 Clicked: link:help-en", window.Clicked!.Value);
+        Assert.Empty(client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void The_lobby_coin_turns_through_its_frames_on_its_sprite_renderer()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        Manager.Get<StageManager>()!.SwitchToStage(Korvane.GlobalConst.LobbyStage, null);
+        Assert.True(client.StepUntil(() => SceneObject.Find("LobbyScene") != null, 200), "the lobby corner was not built");
+        var coin = SceneObject.Find("LobbyScene")!.Transform.Find("Coin")!.SceneObject;
+        var renderer = coin.GetComponent<SpriteRenderer>()!;
+        var clip = coin.GetComponent<LMovieClip>()!;
+        client.Step(2);
+        Assert.Equal(4, clip.FrameCount);
+        Assert.True(clip.IsPlaying);
+        var shown = new HashSet<string>();
+        Assert.True(client.StepUntil(() =>
+        {
+            if (renderer.Sprite != null) shown.Add(renderer.Sprite.Name);
+            return shown.Count == 4;
+        }, 200), "frames shown: " + string.Join(", ", shown));
+        Assert.Equal(new[] { "coin01", "coin02", "coin03", "coin04" }, shown.Order());
         Assert.Empty(client.UnexpectedErrors);
     }
 }

@@ -111,6 +111,87 @@ public sealed class ToolkitSupportTests
         }
     }
 
+    [Fact]
+    public void Named_bundles_load_in_turn_report_their_places_and_serve_sprites_and_templates_until_unloaded()
+    {
+        string builtin = Path.Combine(Path.GetTempPath(), "lkit-builtin-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var client = new ClientTestHost(builtinFolder: builtin);
+            client.WriteBuiltin("config", "<root><Debug>0</Debug><HotFix>1</HotFix></root>");
+            string folder = LResUpdate.LOCAL_RES_PATH;
+            var atlas = new AssetBundleWriter("ui-atlas-common_png.ab").Add("common.png", "Texture", ImageCodec.EncodePng(8, 4, new byte[8 * 4 * 4]));
+            foreach (var (name, x) in new[] { ("icon_1", 0), ("icon_10", 2), ("icon_2", 4) }) atlas.AddSprite(name, "common.png", new Rect(x, 0, 2, 2), default, new System.Numerics.Vector2(0.5f));
+            atlas.Save(Path.Combine(folder, "ui-atlas-common_png.ab"));
+            new AssetBundleWriter("tpl.ab").Add(LGameConfig.ASSET_BASE_FORMAT.Replace("{0}", "panel.txt"), "TextAsset", Encoding.UTF8.GetBytes("panel")).Save(Path.Combine(folder, "tpl.ab"));
+            File.WriteAllBytes(Path.Combine(folder, "broken.ab"), Encoding.UTF8.GetBytes("not a bundle"));
+            client.ExpectError("bundle cannot be opened:broken.ab");
+
+            var cache = LLoadBundle.GetInstance();
+            var progress = new List<int>();
+            int done = 0;
+            void Load(params string[] names)
+            {
+                int before = done;
+                cache.LoadAllBundles(names, () => done++, progress.Add);
+                Wait.Until(() => done > before, "the bundle list to load", () => client.Step());
+                client.Step(2);
+                Assert.Equal(before + 1, done);
+            }
+
+            // The second name fails to download and the third is no bundle: the places of the
+            // loaded ones are reported, the failure is logged, and the list still ends once.
+            Load("ui-atlas-common_png.ab", "missing.ab", "broken.ab", "tpl.ab");
+            Assert.Equal([1, 3, 4], progress);
+            Assert.True(client.Logged(LogType.Log, "bundle name:missing.ab"));
+            Assert.True(client.Logged(LogType.Log, "bundle error:missing.ab"));
+            Assert.Equal(["broken.ab", "tpl.ab", "ui-atlas-common_png.ab"], cache.bundles.Keys.Order());
+            Assert.Null(cache.GetBundleByName("broken.ab"));
+            Assert.NotNull(cache.GetBundleByName("tpl.ab"));
+
+            // Loaded names, the undecodable one too, are not fetched again; the failed one is.
+            progress.Clear();
+            Load("tpl.ab", "broken.ab", "missing.ab");
+            Assert.Empty(progress);
+            Assert.Equal(2, client.Count(LogType.Log, "bundle name:missing.ab"));
+            Assert.Equal(1, client.Count(LogType.Log, "bundle name:tpl.ab"));
+
+            // Sprites by prefix in the atlas's order, from the atlas's bundle.
+            Assert.Equal(["icon_1", "icon_10"], cache.GetSpritesByName("ui/atlas/common", "icon_1").Select(x => x.Name));
+            Assert.Equal(["icon_2"], cache.GetSpritesByName("ui/atlas/common", "icon_2").Select(x => x.Name));
+            var first = cache.GetSpriteByName("ui/atlas/common", "icon_1")!;
+            Assert.Equal("icon_1", first.Name);
+            Assert.NotNull(first.Texture);
+            Assert.Equal("icon_1", cache.GetSpriteByName("ui/atlas/common", "")!.Name);
+            Assert.Null(cache.GetSpriteByName("ui/atlas/common", "none"));
+            // Templates by bundle and asset name, cached.
+            var panel = Assert.IsType<TextAsset>(cache.LoadAsset("tpl.ab", "panel.txt"));
+            Assert.Equal("panel", panel.Text);
+            Assert.Same(panel, cache.LoadAsset("tpl.ab", "panel.txt"));
+            Assert.Null(cache.LoadAsset("tpl.ab", "other.txt"));
+            Assert.True(client.Logged(LogType.Warning, "asset not exist! tpl.ab other.txt"));
+            Assert.Null(cache.LoadAsset<TextAsset>("missing.ab", "panel.txt"));
+            Assert.True(client.Logged(LogType.Log, "bundle not exist! : missing.ab"));
+
+            // Unloading takes the bundles and what was cached from them; the undecodable entry
+            // and unknown names are passed over. Loaded again, the atlas serves live sprites.
+            cache.UnloadBundles(["ui-atlas-common_png.ab", "tpl.ab", "broken.ab", "never.ab"]);
+            Assert.True(first.IsDestroyed);
+            Assert.True(panel.IsDestroyed);
+            Assert.Equal(["broken.ab"], cache.bundles.Keys);
+            Assert.Empty(cache.GetSpritesByName("ui/atlas/common", "icon"));
+            Assert.Null(cache.LoadAsset("tpl.ab", "panel.txt"));
+            Load("ui-atlas-common_png.ab");
+            var again = cache.GetSpriteByName("ui/atlas/common", "icon_1")!;
+            Assert.False(again.IsDestroyed);
+            Assert.NotSame(first, again);
+        }
+        finally
+        {
+            EngineTestHost.DeleteFolder(builtin);
+        }
+    }
+
     private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     private sealed class UpdaterRun : IDisposable
@@ -168,13 +249,16 @@ public sealed class ToolkitSupportTests
         run.Serve("a", "A1");
         run.Serve("b", "B-new");
         run.Serve("sub/c", "C");
-        run.Serve("version.ver", $"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\nbad,line,x\n\n");
+        // A version text that is not a digest is compared, not checked against the bytes.
+        run.Serve("notes", "release notes");
+        run.Serve("version.ver", $"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\nbad,line,x\n\nnotes,build-7\n");
         Assert.Equal(1, run.Run());
         Assert.Equal("B-new", run.Local("b"));
         Assert.Equal("C", run.Local("sub/c"));
-        Assert.Equal($"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\n", run.Local("version.ver"));
+        Assert.Equal("release notes", run.Local("notes"));
+        Assert.Equal($"b,{Md5("B-new")}\na,{Md5("A1")}\nsub/c,{Md5("C")}\nnotes,build-7\n", run.Local("version.ver"));
         var fetched = run.Server.Requests.Select(r => r.Path).Where(p => !p.EndsWith("version.ver", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(new[] { "/dlc/res/b", "/dlc/res/sub/c" }, fetched);
+        Assert.Equal(new[] { "/dlc/res/b", "/dlc/res/sub/c", "/dlc/res/notes" }, fetched);
         Assert.True(run.Client.Logged(LogType.Log, "需更新：b"));
 
         // Nothing changed: nothing fetched, the list not rewritten, the handler still called.

@@ -134,6 +134,12 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(0, Preferences.GetInt("FireMode", -1));
         Assert.Equal(0.0075f, Preferences.GetFloat("201sensitivity0"), 4);
         Assert.Equal((0.3f, 0.6f), (Preferences.GetFloat("soundVolume"), Preferences.GetFloat("musicVolume")));
+        // On the disk already, not only at the program's end.
+        using (var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Preferences.FilePath)))
+        {
+            Assert.Equal(0, stored.RootElement.GetProperty("FireMode").GetProperty("int").GetInt32());
+            Assert.Equal(0.6, stored.RootElement.GetProperty("musicVolume").GetProperty("float").GetDouble(), 4);
+        }
         Assert.True(Session.localPlayer.forwardComponent.enable);
 
         LocalBattleServer.StepUntil(_client, () => server.Host.Lobby.Received.Any(f => f.MsgId == 3937), "the settings report");

@@ -44,7 +44,8 @@ public sealed class InputLimitTests
     [InlineData(10u, "一二三四五六", "一二三四五", true)]
     [InlineData(10u, "ab😀", "ab😀", false)] // each half of the pair counts 2
     [InlineData(5u, "ab😀", "ab", true)]
-    [InlineData(0u, "anything at all", "anything at all", false)] // 0 is no limit
+    [InlineData(0u, "anything at all", "", true)] // a budget of 0 keeps nothing
+    [InlineData(0u, "", "", false)]
     public void EndOfEditCutsToTheWidthBudgetAndTellsTheUser(uint limit, string typed, string kept, bool tip)
     {
         using var f = new WindowFixture(WindowFixture.Window("TipsWindow"));
@@ -83,16 +84,19 @@ public sealed class InputLimitTests
     }
 
     [Fact]
-    public void AnUnknownCountingRuleLeavesTheNameAsItIs()
+    public void AnUnknownCountingRuleEmptiesTheName()
     {
         using var f = new WidgetFixture();
         var obj = new SceneObject("Name");
         var limiter = obj.AddComponent<InputFieldCharacterLimit>();
         limiter.input = obj.AddComponent<InputField>();
         limiter.input.Value = "abcdefghijklmnopqrst";
-        Assert.Equal("abcdefghijklmnopqrst", limiter.GetSplitName(0));
-        Assert.Equal("abcdefghijklmnopqrst", limiter.GetSplitName(5));
+        Assert.Equal("", limiter.GetSplitName(0));
+        Assert.Equal("", limiter.GetSplitName(5));
         Assert.True(f.Logged(LogType.Warning, "unknown counting rule"));
+        limiter.m_SplitType = (InputFieldCharacterLimit.SplitType)5;
+        limiter.Check();
+        Assert.Equal("", limiter.input.Value);
     }
 
     [Theory]

@@ -265,4 +265,59 @@ public sealed class ListenerTests
         Tap(f, WidgetFixture.At(-300, -200));
         Assert.Equal(1, loneTaps);
     }
+    [Fact]
+    public void APageSnapScrollerSettlesEveryDragOnAPageFromTheViewOrFromAnItem()
+    {
+        using var f = new WidgetFixture();
+        var view = f.HitBox("Pages", new Vector2(300, 200));
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Viewport = view.RectTransform;
+        scroll.Vertical = false;
+        scroll.Inertia = false;
+        var snap = view.SceneObject.AddComponent<HorizontalScrollSnap>();
+        var content = WidgetFixture.Rect("Content", view.Transform, new Vector2(900, 200));
+        scroll.Content = content;
+        int taps = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            // Pages of 280 in slots of 300: a drag that starts between two reaches the view itself.
+            var page = f.HitBox("Page" + i, new Vector2(280, 200), new Vector2(-300 + i * 300, 0), content.Transform);
+            page.SceneObject.AddComponent<PointerUpDownListenerForScrollView>().onPointerUp_NoDrag = _ => taps++;
+        }
+        content.AnchoredPosition = new Vector2(300, 0); // the first page in the view
+        var reached = new List<int>();
+        snap.OnPageChanged.AddListener(reached.Add);
+        Assert.Equal(3, snap.PageCount);
+
+        void Settle() => Assert.True(f.Client.StepUntil(() => !snap.IsMoving, 200), "the pages never came to rest");
+
+        // A third of a page to the left, started on a page: the next page.
+        Drag(f, WidgetFixture.At(), WidgetFixture.At(-100, 0));
+        Settle();
+        Assert.Equal(0, content.AnchoredPosition.X, 1);
+        Assert.Equal([1], reached);
+        Assert.Equal(1, snap.CurrentPage);
+
+        // A tenth of a page goes back to the page it started on, and reports nothing.
+        Drag(f, WidgetFixture.At(), WidgetFixture.At(30, 0));
+        Settle();
+        Assert.Equal(0, content.AnchoredPosition.X, 1);
+        Assert.Equal([1], reached);
+
+        // Started between two pages, on the view: the same snapping.
+        Drag(f, WidgetFixture.At(150, 0), WidgetFixture.At(30, 0));
+        Settle();
+        Assert.Equal(-300, content.AnchoredPosition.X, 1);
+        Assert.Equal([1, 2], reached);
+
+        // Past the last page there is none to go to; back towards the first, two pages at once.
+        Drag(f, WidgetFixture.At(), WidgetFixture.At(-140, 0));
+        Settle();
+        Assert.Equal(-300, content.AnchoredPosition.X, 1);
+        Drag(f, WidgetFixture.At(-200, 0), WidgetFixture.At(300, 0), steps: 10);
+        Settle();
+        Assert.Equal(300, content.AnchoredPosition.X, 1);
+        Assert.Equal([1, 2, 0], reached);
+        Assert.Equal(0, taps);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace ContentBuilder.Generators.Scenes;
@@ -44,8 +45,8 @@ public static class ArenaScene
             float x = -HalfX + 1 + i * 2;
             foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f })
             {
-                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), Layers.Ground, "Wall");
-                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), Layers.Decorate, "WallTop");
+                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), Layers.Ground, "Wall"));
+                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), Layers.Decorate, "WallTop"));
             }
         }
         for (int i = 0; i < (int)HalfZ; i++)
@@ -53,13 +54,13 @@ public static class ArenaScene
             float z = -HalfZ + 1 + i * 2;
             foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
             {
-                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), Layers.Ground, "Wall");
-                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), Layers.Decorate, "WallTop");
+                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), Layers.Ground, "Wall"));
+                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), Layers.Decorate, "WallTop"));
             }
         }
         foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
         {
-            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), Layers.Ground, "WallTop");
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), Layers.Ground, "WallTop"));
         }
 
         // The raised platform, its two ramps and its railing.
@@ -85,7 +86,8 @@ public static class ArenaScene
         }
 
         // Cover: crates (some stacked), low walls and pillars, placed by a fixed seed away from the
-        // platform, the ramps and the bases.
+        // platform, the ramps and the bases. Cover and walls are drawn see-through while they stand
+        // between the camera and the actor it follows.
         var rng = new Random(1001);
         var taken = new List<(Vector2 Centre, float Radius)>
         {
@@ -109,22 +111,22 @@ public static class ArenaScene
         for (int i = 0; i < 36; i++)
         {
             var p = Place(1.1f, 2.5f);
-            s.Box("Cover", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "Crate", new Vector3(0, rng.Next(4) * 15, 0));
-            if (i % 4 == 0) s.Box("Cover", N("CrateTop", i), new Vector3(p.X, 1.8f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "CrateDark", new Vector3(0, rng.Next(6) * 15, 0));
+            s.FadesWhenInTheWay("Cover", s.Box("Cover", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "Crate", new Vector3(0, rng.Next(4) * 15, 0)));
+            if (i % 4 == 0) s.FadesWhenInTheWay("Cover", s.Box("Cover", N("CrateTop", i), new Vector3(p.X, 1.8f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, "CrateDark", new Vector3(0, rng.Next(6) * 15, 0)));
         }
         for (int i = 0; i < 12; i++)
         {
             var p = Place(1.7f, 3.5f);
-            s.Box("Cover", N("LowWall", i), new Vector3(p.X, 0.55f, p.Y), new Vector3(3, 1.1f, 0.4f), Layers.Ground, "Cover", new Vector3(0, rng.Next(2) * 90, 0));
+            s.FadesWhenInTheWay("Cover", s.Box("Cover", N("LowWall", i), new Vector3(p.X, 0.55f, p.Y), new Vector3(3, 1.1f, 0.4f), Layers.Ground, "Cover", new Vector3(0, rng.Next(2) * 90, 0)));
         }
         int pillar = 0;
         foreach (float x in new[] { -14f, -7f, 7f, 14f })
         {
-            foreach (float z in new[] { -8f, 8f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar");
+            foreach (float z in new[] { -8f, 8f }) s.FadesWhenInTheWay("Cover", s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar"));
         }
         foreach (float x in new[] { -10.5f, 10.5f })
         {
-            foreach (float z in new[] { -1.5f, 1.5f }) s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar");
+            foreach (float z in new[] { -1.5f, 1.5f }) s.FadesWhenInTheWay("Cover", s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), Layers.Ground, "Pillar"));
         }
 
         // The bases: a pad under each spawn point, facing the middle.
@@ -186,6 +188,7 @@ public static class ArenaScene
         s.Trigger("Interactive", "Teleporter_A", new Vector3(-HalfX + 3, 1, -HalfZ + 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
         s.Trigger("Interactive", "Teleporter_B", new Vector3(HalfX - 3, 1, HalfZ - 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
         s.Trigger("Interactive", "TriggerZone", new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3));
+        CaptureZone(s, "Interactive", new Vector3(0, 0, 13), new Vector2(6, 3));
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
         s.Trigger("Interactive", "Carrier", new Vector3(-6, 0.15f, -13), new Vector3(2, 0.3f, 2), "JumpPad");
         s.Trigger("Interactive", "PickUp", new Vector3(-15, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), "Teleporter");
@@ -201,6 +204,137 @@ public static class ArenaScene
         s.Area(new(new Vector3(-12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         s.Area(new(new Vector3(12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         return s;
+    }
+
+    /// <summary>The size of one dash of the capture zone's border, as a share of its way round.</summary>
+    private const int BorderDashes = 24;
+
+    /// <summary>
+    /// The look of the capture zone the battle server runs, standing on the ground at
+    /// <paramref name="centre"/>: two dashed rings round the zone (the inner one blue, for progress in
+    /// the local player's favour, the outer one red, against it), whose dashes run round as the capture
+    /// goes on; a neutral floor and one floor for each side that owns the zone; and a flag at its
+    /// corner that the scripts raise for the owner.
+    /// </summary>
+    internal static void CaptureZone(SceneLayout s, string group, Vector3 centre, Vector2 size)
+    {
+        DashTexture(s, "OccupyDashBlue", new Color(0.25f, 0.62f, 1f, 1f));
+        DashTexture(s, "OccupyDashRed", new Color(1f, 0.32f, 0.26f, 1f));
+        s.Material("OccupyBlue", Shader.UnlitTransparentName, Color.White, new Dictionary<string, string> { ["_MainTex"] = "OccupyDashBlue" });
+        s.Material("OccupyRed", Shader.UnlitTransparentName, Color.White, new Dictionary<string, string> { ["_MainTex"] = "OccupyDashRed" });
+        s.Material("OccupyNeutral", Shader.UnlitTransparentName, new Color(1f, 1f, 0.95f, 0.16f));
+        s.Material("OccupyOwn", Shader.UnlitTransparentName, new Color(0.25f, 0.55f, 1f, 0.38f));
+        s.Material("OccupyEnemy", Shader.UnlitTransparentName, new Color(1f, 0.3f, 0.25f, 0.38f));
+        s.Material("FlagPole", 0.35f, 0.35f, 0.38f);
+        s.Material("Flag", 0.95f, 0.95f, 0.92f);
+        float hx = size.X / 2, hz = size.Y / 2;
+        Ring(s, "OccupyRingInner", hx - 0.1f, hz - 0.1f, 0.22f);
+        Ring(s, "OccupyRingOuter", hx + 0.3f, hz + 0.3f, 0.22f);
+
+        var zone = s.Marker(group, "OccupyZone", centre);
+        s.Part(zone, "FX_Occupy_Blue_01", new Vector3(0, 0.03f, 0), Vector3.One, "OccupyRingInner", "OccupyBlue");
+        s.Part(zone, "FX_Occupy_Red_01", new Vector3(0, 0.03f, 0), Vector3.One, "OccupyRingOuter", "OccupyRed");
+        var floorSize = new Vector3(size.X, 0.02f, size.Y);
+        s.Part(zone, "Floor_Neutral", new Vector3(0, 0.012f, 0), floorSize, SceneLayout.BoxMesh, "OccupyNeutral");
+        s.Part(zone, "Floor_Own", new Vector3(0, 0.012f, 0), floorSize, SceneLayout.BoxMesh, "OccupyOwn");
+        s.Part(zone, "Floor_Enemy", new Vector3(0, 0.012f, 0), floorSize, SceneLayout.BoxMesh, "OccupyEnemy");
+
+        var corner = new Vector3(hx + 0.6f, 0, hz + 0.6f);
+        s.Part(zone, "FlagPole", corner + new Vector3(0, 1.3f, 0), new Vector3(0.07f, 2.6f, 0.07f), SceneLayout.BoxMesh, "FlagPole");
+        var flag = s.Part(zone, "Flag", corner + new Vector3(0, FlagLow, 0), Vector3.One);
+        s.Part(flag, "Cloth", new Vector3(0.28f, 0, 0), new Vector3(0.5f, 0.32f, 0.03f), SceneLayout.BoxMesh, "Flag");
+        SceneLayout.Component(flag, new JsonObject
+        {
+            ["type"] = "Animation",
+            ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+            ["clip"] = FlagRaise,
+            ["clips"] = new JsonArray(
+                new JsonObject
+                {
+                    ["name"] = FlagRaise,
+                    ["length"] = 1.2f,
+                    ["curves"] = new JsonArray(new JsonObject { ["path"] = "", ["property"] = "PositionY", ["keys"] = new JsonArray(new JsonArray(0, FlagLow), new JsonArray(1.2f, FlagHigh)) }),
+                },
+                new JsonObject
+                {
+                    ["name"] = FlagWave,
+                    ["length"] = 1.6f,
+                    ["loop"] = true,
+                    ["curves"] = new JsonArray(new JsonObject { ["path"] = "", ["property"] = "EulerY", ["keys"] = new JsonArray(new JsonArray(0, -14), new JsonArray(0.8f, 14), new JsonArray(1.6f, -14)) }),
+                }),
+        });
+        s.Behaviour(flag, "AnimationHelper");
+
+        string path = group.Contains('/') ? string.Join("/", group.Split('/').Skip(1)) + "/OccupyZone" : "OccupyZone";
+        s.Behaviour(zone, "OccupyEffect", new JsonObject
+        {
+            ["_floors"] = new JsonArray(
+                new JsonObject { ["object"] = path + "/Floor_Neutral" },
+                new JsonObject { ["object"] = path + "/Floor_Own" },
+                new JsonObject { ["object"] = path + "/Floor_Enemy" }),
+        });
+    }
+
+    /// <summary>The flag's clips, which the scripts play for the zone's owner.</summary>
+    public const string FlagRaise = "flag_raise", FlagWave = "flag_wave";
+
+    private const float FlagLow = 0.45f, FlagHigh = 2.35f;
+
+    // Dashes of the colour along u, with clear gaps between them; u runs once round the ring.
+    private static void DashTexture(SceneLayout s, string name, Color colour)
+    {
+        const int texels = BorderDashes * 4, rows = 4;
+        var rgba = new byte[texels * rows * 4];
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < texels; x++)
+            {
+                int i = (y * texels + x) * 4;
+                rgba[i] = Color.ToByte(colour.R);
+                rgba[i + 1] = Color.ToByte(colour.G);
+                rgba[i + 2] = Color.ToByte(colour.B);
+                rgba[i + 3] = x % 4 == 3 ? (byte)0 : (byte)235;
+            }
+        }
+        s.Texture(name, texels, rows, rgba);
+    }
+
+    // A flat band round a rectangle of half sizes hx, hz, facing up, with u once round it and v across.
+    private static void Ring(SceneLayout s, string name, float hx, float hz, float width)
+    {
+        var inner = new[] { new Vector2(-hx, -hz), new Vector2(hx, -hz), new Vector2(hx, hz), new Vector2(-hx, hz) };
+        float grow = width;
+        var outer = new[] { new Vector2(-hx - grow, -hz - grow), new Vector2(hx + grow, -hz - grow), new Vector2(hx + grow, hz + grow), new Vector2(-hx - grow, hz + grow) };
+        float perimeter = 4 * (hx + hz);
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        float along = 0;
+        for (int side = 0; side < 4; side++)
+        {
+            int next = (side + 1) % 4;
+            float length = Vector2.Distance(inner[side], inner[next]);
+            float u0 = along / perimeter, u1 = (along + length) / perimeter;
+            along += length;
+            int b = v.Count;
+            foreach (var (p, u, across) in new[] { (inner[side], u0, 0f), (inner[next], u1, 0f), (outer[side], u0, 1f), (outer[next], u1, 1f) })
+            {
+                v.Add(new Vector3(p.X, 0, p.Y));
+                n.Add(Vector3.UnitY);
+                uv.Add(new Vector2(u, across));
+            }
+            Upward(v, t, b, b + 2, b + 3);
+            Upward(v, t, b, b + 3, b + 1);
+        }
+        s.AddMesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
+    }
+
+    // A triangle wound so that its face looks up.
+    private static void Upward(List<Vector3> v, List<int> t, int a, int b, int c)
+    {
+        bool up = Vector3.Cross(v[b] - v[a], v[c] - v[a]).Y > 0;
+        t.AddRange(up ? [a, b, c] : [a, c, b]);
     }
 
     internal static void Palette(SceneLayout s)
@@ -232,5 +366,9 @@ public static class ArenaScene
         s.Material("Leaves", 0.18f, 0.42f, 0.2f);
         s.Material("Ruin", 0.7f, 0.64f, 0.56f);
         s.Material("Tower", 0.5f, 0.46f, 0.44f);
+        // The scenery that can hide the followed actor fades; each of its materials has a pattern of its own.
+        foreach (var m in new[] { "Crate", "CrateDark" }) s.Fadeable(m, SceneTextures.Planks);
+        foreach (var m in new[] { "Wall", "WallTop", "Cover", "Pillar", "Ruin", "Tower" }) s.Fadeable(m, SceneTextures.Blocks);
+        foreach (var m in new[] { "Rock", "Trunk", "Leaves" }) s.Fadeable(m, SceneTextures.Panel);
     }
 }

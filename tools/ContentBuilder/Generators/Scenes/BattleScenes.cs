@@ -18,8 +18,11 @@ public static class BattleScenes
 
     public static readonly string[] Names = [ArenaScene.Name, GroundScene.Name];
 
-    /// <summary>A generated scene and its companions.</summary>
-    public sealed record Output(string Name, string Scene, string NavMesh, string MapInfo, string Areas, int ColliderCount, string Summary);
+    /// <summary>
+    /// A generated scene and its companions; <see cref="EngineScene"/> is the document without the
+    /// client's behaviours, which the engine can build on its own.
+    /// </summary>
+    public sealed record Output(string Name, string Scene, string EngineScene, string NavMesh, string MapInfo, string Areas, int ColliderCount, string Summary);
 
     public static SceneLayout Layout(string name) => name switch
     {
@@ -44,7 +47,7 @@ public static class BattleScenes
         string nav;
         try
         {
-            if (!SceneDocument.Build(layout.ToSceneJson(null), name, null)) throw new BuildException($"{name}: the generated scene document cannot be read");
+            if (!SceneDocument.Build(layout.ToSceneJson(null, behaviours: false), name, null)) throw new BuildException($"{name}: the generated scene document cannot be read");
             nav = baker.Bake(name, Layers.GetMask("Ground"), Layers.GetMask("Ground", "Decorate"));
         }
         finally
@@ -52,7 +55,7 @@ public static class BattleScenes
             if (previous.IsLoaded) SceneManager.SetActiveScene(previous);
             SceneManager.UnloadScene(scene);
         }
-        return new Output(name, layout.ToSceneJson(NavMeshPath(name)), nav, layout.ToMapInfoXml(), layout.ToAreasJson(), layout.ColliderCount, baker.Summary);
+        return new Output(name, layout.ToSceneJson(NavMeshPath(name)), layout.ToSceneJson(NavMeshPath(name), behaviours: false), nav, layout.ToMapInfoXml(), layout.ToAreasJson(), layout.ColliderCount, baker.Summary);
     }
 
     /// <summary>Adds the generated scenes that the content folder does not have; any error the engine logs while making them fails the build.</summary>

@@ -116,10 +116,10 @@ public static class GroundScene
         for (int i = 0; i < Cells; i++)
         {
             float a = -Half + 2 + i * Grid;
-            s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, -Half - 0.3f), new Vector3(Grid, 5, 0.6f), Layers.Ground, "Wall");
-            s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, Half + 0.3f), new Vector3(Grid, 5, 0.6f), Layers.Ground, "Wall");
-            s.Box("Fence", N("Fence", fence++), new Vector3(-Half - 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), Layers.Ground, "Wall");
-            s.Box("Fence", N("Fence", fence++), new Vector3(Half + 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), Layers.Ground, "Wall");
+            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, -Half - 0.3f), new Vector3(Grid, 5, 0.6f), Layers.Ground, "Wall"));
+            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, Half + 0.3f), new Vector3(Grid, 5, 0.6f), Layers.Ground, "Wall"));
+            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(-Half - 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), Layers.Ground, "Wall"));
+            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(Half + 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), Layers.Ground, "Wall"));
         }
 
         // The town: four roofless ruins with their doors towards the middle, a fountain, a barrier.
@@ -131,28 +131,28 @@ public static class GroundScene
             // Side walls (along z), then the far wall, then the door wall in two parts.
             float doorZ = c.Y < 0 ? c.Y + size / 2 : c.Y - size / 2;
             float farZ = c.Y < 0 ? c.Y - size / 2 : c.Y + size / 2;
-            s.Box("Town", r + "_West", new Vector3(c.X - size / 2, h / 2, c.Y), new Vector3(t, h, size), Layers.Ground, "Ruin");
-            s.Box("Town", r + "_East", new Vector3(c.X + size / 2, h / 2, c.Y), new Vector3(t, h, size), Layers.Ground, "Ruin");
-            s.Box("Town", r + "_Back", new Vector3(c.X, h / 2, farZ), new Vector3(size, h, t), Layers.Ground, "Ruin");
-            s.Box("Town", r + "_DoorLeft", new Vector3(c.X - 2.5f, h / 2, doorZ), new Vector3(3, h, t), Layers.Ground, "Ruin");
-            s.Box("Town", r + "_DoorRight", new Vector3(c.X + 2.5f, h / 2, doorZ), new Vector3(3, h, t), Layers.Ground, "Ruin");
+            s.FadesWhenInTheWay("Town", s.Box("Town", r + "_West", new Vector3(c.X - size / 2, h / 2, c.Y), new Vector3(t, h, size), Layers.Ground, "Ruin"));
+            s.FadesWhenInTheWay("Town", s.Box("Town", r + "_East", new Vector3(c.X + size / 2, h / 2, c.Y), new Vector3(t, h, size), Layers.Ground, "Ruin"));
+            s.FadesWhenInTheWay("Town", s.Box("Town", r + "_Back", new Vector3(c.X, h / 2, farZ), new Vector3(size, h, t), Layers.Ground, "Ruin"));
+            s.FadesWhenInTheWay("Town", s.Box("Town", r + "_DoorLeft", new Vector3(c.X - 2.5f, h / 2, doorZ), new Vector3(3, h, t), Layers.Ground, "Ruin"));
+            s.FadesWhenInTheWay("Town", s.Box("Town", r + "_DoorRight", new Vector3(c.X + 2.5f, h / 2, doorZ), new Vector3(3, h, t), Layers.Ground, "Ruin"));
         }
-        s.Column("Town", "Fountain", Vector3.Zero, 1.8f, 1f, Layers.Ground, "Pillar");
-        s.Box("Town", "Barrier", new Vector3(0, 1, -8), new Vector3(12, 2, 0.6f), Layers.Ground, "Cover");
+        s.FadesWhenInTheWay("Town", s.Column("Town", "Fountain", Vector3.Zero, 1.8f, 1f, Layers.Ground, "Pillar"));
+        s.FadesWhenInTheWay("Town", s.Box("Town", "Barrier", new Vector3(0, 1, -8), new Vector3(12, 2, 0.6f), Layers.Ground, "Cover"));
         var rng = new Random(1005);
         for (int i = 0; i < 20; i++)
         {
             float a = i * MathF.PI * 2 / 20 + 0.15f;
             float d = 20 + (i % 3) * 1.5f;
             var p = new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d);
-            s.Box("Town", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, i % 2 == 0 ? "Crate" : "CrateDark", new Vector3(0, rng.Next(6) * 15, 0));
+            s.FadesWhenInTheWay("Town", s.Box("Town", N("Crate", i), new Vector3(p.X, 0.6f, p.Y), new Vector3(1.2f, 1.2f, 1.2f), Layers.Ground, i % 2 == 0 ? "Crate" : "CrateDark", new Vector3(0, rng.Next(6) * 15, 0)));
         }
 
         // The watch platform and its ramp from the west.
         s.Box("Sites", "WatchPlatform", WatchPlatform + new Vector3(0, WatchTop / 2, 0), new Vector3(8, WatchTop, 8), Layers.Ground, "Platform");
         s.Ramp("Sites", "WatchRamp", WatchPlatform + new Vector3(-4 - 7.5f, 0, 0), new Vector3(3, WatchTop, 7.5f), 90, Layers.Ground, "Ramp");
         // The sniper tower, reached only by the jump pad at its foot.
-        s.Box("Sites", "SniperTower", SniperTower + new Vector3(0, TowerTop / 2, 0), new Vector3(4, TowerTop, 4), Layers.Ground, "Tower");
+        s.FadesWhenInTheWay("Sites", s.Box("Sites", "SniperTower", SniperTower + new Vector3(0, TowerTop / 2, 0), new Vector3(4, TowerTop, 4), Layers.Ground, "Tower"));
         s.Trigger("Interactive", "JumpPad_A", SniperTower + new Vector3(5, 0.15f, -5), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
         s.Trigger("Interactive", "JumpPad_B", SniperTower + new Vector3(0, TowerTop + 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f), "JumpPad");
         s.Trigger("Interactive", "Teleporter_A", new Vector3(40, 1, 40), new Vector3(1.5f, 2, 1.5f), "Teleporter");
@@ -171,15 +171,15 @@ public static class GroundScene
             var p = new Vector2((float)(nature.NextDouble() * 2 - 1) * Half, (float)(nature.NextDouble() * 2 - 1) * Half);
             if (!Free(p)) continue;
             float y = TerrainY(p.X, p.Y) - 0.2f;
-            s.Column("Nature", N("Trunk", tree), new Vector3(p.X, y, p.Y), 0.3f, 3.4f, Layers.Decorate, "Trunk");
-            s.Ball("Nature", N("Crown", tree++), new Vector3(p.X, y + 4.4f, p.Y), 1.7f, Layers.Decorate, "Leaves");
+            s.FadesWhenInTheWay("Nature", s.Column("Nature", N("Trunk", tree), new Vector3(p.X, y, p.Y), 0.3f, 3.4f, Layers.Decorate, "Trunk"));
+            s.FadesWhenInTheWay("Nature", s.Ball("Nature", N("Crown", tree++), new Vector3(p.X, y + 4.4f, p.Y), 1.7f, Layers.Decorate, "Leaves"));
         }
         while (rock < 24)
         {
             var p = new Vector2((float)(nature.NextDouble() * 2 - 1) * Half, (float)(nature.NextDouble() * 2 - 1) * Half);
             if (!Free(p)) continue;
             float size = 1.2f + (float)nature.NextDouble() * 1.6f;
-            s.Box("Nature", N("Rock", rock++), new Vector3(p.X, TerrainY(p.X, p.Y) + size * 0.3f, p.Y), new Vector3(size, size * 0.9f, size * 1.2f), Layers.Ground, "Rock", new Vector3(8, nature.Next(12) * 30, 6));
+            s.FadesWhenInTheWay("Nature", s.Box("Nature", N("Rock", rock++), new Vector3(p.X, TerrainY(p.X, p.Y) + size * 0.3f, p.Y), new Vector3(size, size * 0.9f, size * 1.2f), Layers.Ground, "Rock", new Vector3(8, nature.Next(12) * 30, 6)));
         }
 
         // Spawn points: camp 1 along the west side, camp 2 along the east side, facing the town.

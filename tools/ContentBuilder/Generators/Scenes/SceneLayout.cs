@@ -22,6 +22,7 @@ public sealed class SceneLayout
     public const string SphereMesh = "Sphere";
 
     private readonly JsonObject _meshes = new();
+    private readonly JsonObject _textures = new();
     private readonly JsonObject _materials = new();
     private readonly List<(string Name, JsonArray Children)> _groups = new();
     private readonly List<JsonObject> _roots = new();
@@ -46,6 +47,108 @@ public sealed class SceneLayout
 
     public void Material(string name, float r, float g, float b, float a = 1f) =>
         _materials[name] = new JsonObject { ["color"] = Colour(r, g, b, a) };
+
+    /// <summary>A material of another shader, with the document's textures by property (and a queue of its own when given).</summary>
+    public void Material(string name, string shader, Color colour, IReadOnlyDictionary<string, string>? textures = null, int queue = -1)
+    {
+        var m = new JsonObject { ["color"] = Colour(colour.R, colour.G, colour.B, colour.A), ["shader"] = shader };
+        if (queue >= 0) m["renderQueue"] = queue;
+        if (textures != null)
+        {
+            var t = new JsonObject();
+            foreach (var (property, texture) in textures)
+            {
+                if (!_textures.ContainsKey(texture)) throw new BuildException($"{Name}: material {name} names the texture {texture}, which the scene does not have");
+                t[property] = texture;
+            }
+            m["textures"] = t;
+        }
+        _materials[name] = m;
+    }
+
+    /// <summary>
+    /// Makes a material scenery that can be drawn see-through while it hides the followed actor:
+    /// the fading shader with a texture of its own (the fade copies are shared by colour texture),
+    /// patterned by <paramref name="pattern"/> and tinted by the material's colour.
+    /// </summary>
+    public void Fadeable(string material, Func<int, int, byte[]> pattern, int size = 32)
+    {
+        if (_materials[material] is not JsonObject m) throw new BuildException($"{Name}: no material {material} to make fadeable");
+        string texture = material + "Tex";
+        Texture(texture, size, size, pattern(size, size));
+        m["shader"] = Shader.SceneDiffuseName;
+        m["textures"] = new JsonObject { ["_MainTex"] = texture, ["_ColorTex"] = texture };
+    }
+
+    /// <summary>A texture of the document: RGBA rows from the top.</summary>
+    public void Texture(string name, int width, int height, byte[] rgba, bool clamp = false)
+    {
+        if (rgba.Length != width * height * 4) throw new BuildException($"{Name}: texture {name} has {rgba.Length} bytes for {width} by {height} texels");
+        var t = new JsonObject { ["width"] = width, ["height"] = height, ["rgba"] = Convert.ToBase64String(rgba) };
+        if (clamp) t["wrap"] = nameof(TextureWrapMode.Clamp);
+        _textures[name] = t;
+    }
+
+    /// <summary>A mesh with texture coordinates and one normal per vertex, triangles by index.</summary>
+    public void AddMesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles)
+    {
+        var verts = new JsonArray();
+        var norms = new JsonArray();
+        var coords = new JsonArray();
+        var tris = new JsonArray();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            verts.Add(Vec(vertices[i]));
+            norms.Add(Vec(normals[i]));
+            coords.Add(new JsonObject { ["x"] = R(uvs[i].X), ["y"] = R(uvs[i].Y) });
+        }
+        foreach (int t in triangles) tris.Add(t);
+        _meshes[name] = new JsonObject { ["vertices"] = verts, ["normals"] = norms, ["uvs"] = coords, ["triangles"] = tris };
+    }
+
+    /// <summary>
+    /// A behaviour of the client on an object (its type and fields as in templates). The engine alone
+    /// does not know such types, so the document made for baking leaves them out.
+    /// </summary>
+    public void Behaviour(JsonObject o, string type, JsonObject? fields = null)
+    {
+        var list = o["behaviours"] as JsonArray ?? new JsonArray();
+        o["behaviours"] = list;
+        var c = new JsonObject { ["type"] = type };
+        if (fields != null) c["fields"] = fields;
+        list.Add(c);
+    }
+
+    /// <summary>
+    /// Marks scenery that is drawn see-through while it stands between the followed actor and the
+    /// camera: the object that carries the collider gets the fading group with the renderers of its
+    /// tree (paths below the group's root object) and their opaque materials, which must be fadeable.
+    /// </summary>
+    public void FadesWhenInTheWay(string group, JsonObject o)
+    {
+        var renderers = new JsonArray();
+        var materials = new JsonArray();
+        string prefix = string.Join("/", group.Split('/').Skip(1).Append((string)o["name"]!));
+        CollectRenderers(o, prefix, renderers, materials);
+        if (renderers.Count == 0) throw new BuildException($"{Name}: {prefix} has no renderer to fade");
+        Behaviour(o, "OcclusionMeshRenders", new JsonObject { ["meshRenderers"] = renderers, ["sharedMaterials"] = materials });
+    }
+
+    private void CollectRenderers(JsonObject o, string path, JsonArray renderers, JsonArray materials)
+    {
+        foreach (var c in o["components"]?.AsArray() ?? new JsonArray())
+        {
+            if ((string?)c?["type"] != "MeshRenderer") continue;
+            string material = (string?)c!["fields"]?["Material"]?["asset"] ?? string.Empty;
+            if (_materials[material]?["textures"]?["_ColorTex"] == null) throw new BuildException($"{Name}: {path} fades, but its material {material} has no colour texture");
+            renderers.Add(new JsonObject { ["object"] = path, ["component"] = "MeshRenderer" });
+            materials.Add(new JsonObject { ["asset"] = material });
+        }
+        foreach (var child in o["children"]?.AsArray() ?? new JsonArray())
+        {
+            if (child is JsonObject co) CollectRenderers(co, path + "/" + (string)co["name"]!, renderers, materials);
+        }
+    }
 
     /// <summary>A mesh of flat faces (each triangle its own three corners and normal).</summary>
     public void AddMesh(string name, (Vector3[] Vertices, int[] Triangles) mesh)
@@ -184,6 +287,25 @@ public sealed class SceneLayout
         return o;
     }
 
+    /// <summary>A child of an object, with a renderer of the mesh and material when given (no collider).</summary>
+    public JsonObject Part(JsonObject parent, string name, Vector3 localPosition, Vector3 scale, string? mesh = null, string? material = null)
+    {
+        var o = Object(name, localPosition, default, scale, Layers.Default);
+        if (mesh != null && material != null) o["components"] = new JsonArray(Renderer(mesh, material));
+        var children = parent["children"] as JsonArray ?? new JsonArray();
+        parent["children"] = children;
+        children.Add(o);
+        return o;
+    }
+
+    /// <summary>An engine component on an object (its type and fields as in templates, and any data of its own).</summary>
+    public static void Component(JsonObject o, JsonObject component)
+    {
+        var comps = o["components"] as JsonArray ?? new JsonArray();
+        o["components"] = comps;
+        comps.Add(component);
+    }
+
     /// <summary>A spawn point of a camp, "SpawnPoints/Camp{camp}/Spawn{nn}", facing by yaw.</summary>
     public void Spawn(int camp, Vector3 position, float yawDegrees)
     {
@@ -237,8 +359,12 @@ public sealed class SceneLayout
         children.Add(o);
     }
 
-    /// <summary>The scene document; with <paramref name="navMeshPath"/> it names its navigation mesh.</summary>
-    public string ToSceneJson(string? navMeshPath)
+    /// <summary>
+    /// The scene document; with <paramref name="navMeshPath"/> it names its navigation mesh. Without
+    /// <paramref name="behaviours"/> the client's behaviours are left out, for a document the engine
+    /// builds on its own (the baking of the navigation mesh).
+    /// </summary>
+    public string ToSceneJson(string? navMeshPath, bool behaviours = true)
     {
         var objects = new JsonArray();
         foreach (var r in _roots) objects.Add(r.DeepClone());
@@ -246,6 +372,7 @@ public sealed class SceneLayout
         {
             objects.Add(new JsonObject { ["name"] = name, ["children"] = children.DeepClone() });
         }
+        foreach (var o in objects) MergeBehaviours((JsonObject)o!, behaviours);
         var doc = new JsonObject
         {
             ["format"] = SceneDocument.Format,
@@ -253,9 +380,28 @@ public sealed class SceneLayout
         };
         if (navMeshPath != null) doc["navMesh"] = navMeshPath;
         doc["meshes"] = _meshes.DeepClone();
+        if (_textures.Count > 0) doc["textures"] = _textures.DeepClone();
         doc["materials"] = _materials.DeepClone();
         doc["objects"] = objects;
         return doc.ToJsonString(new JsonSerializerOptions { WriteIndented = false }) + "\n";
+    }
+
+    private static void MergeBehaviours(JsonObject o, bool keep)
+    {
+        if (o["behaviours"] is JsonArray list)
+        {
+            o.Remove("behaviours");
+            if (keep)
+            {
+                var comps = o["components"] as JsonArray ?? new JsonArray();
+                o["components"] = comps;
+                foreach (var c in list) comps.Add(c!.DeepClone());
+            }
+        }
+        foreach (var child in o["children"]?.AsArray() ?? new JsonArray())
+        {
+            if (child is JsonObject co) MergeBehaviours(co, keep);
+        }
     }
 
     /// <summary>The move areas: "_infos" in order and "_totalWeight", their weights' sum.</summary>

@@ -13,7 +13,7 @@ internal static class AINode
     /// <summary>The bot's battle-world entity, looked up afresh; none when the battle has none under its index.</summary>
     public static GameEntity? WorldEntity(FightGame? fightGame, AIEntity entity) => fightGame?.world?.FindEntity(entity.Index);
 
-    public static AIContextComponent? Context(AIEntity entity) => entity.GetComponent(1) as AIContextComponent;
+    public static AIContextComponent? Context(AIEntity entity) => entity.aiContextComponent;
 
     public static Vector3 Position(GameEntity? e) => e?.transformComponent?.root?.Position ?? Vector3.Zero;
 

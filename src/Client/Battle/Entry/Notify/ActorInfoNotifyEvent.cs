@@ -25,11 +25,11 @@ public class ActorInfoNotifyEvent : INotifyEvent
     public const string CutSceneAnchorPath = "Player/Bone001/PositionXY/Bone002/SkillActor";
     public const string PlayerShaderName = "Korvane/Player_Matcap_Mask";
 
-    private const int DeathAction = 3000001;
-    private const int RecoverAction = 3000002;
-    private const int AppearAction = 3000003;
-    private const int DisappearAction = 3000004;
-    private const int FlyAction = 1000019;
+    private const int DeathAction = Korvane.ECS.Action.FixedActionIds.Death;
+    private const int RecoverAction = Korvane.ECS.Action.FixedActionIds.Recovery;
+    private const int AppearAction = Korvane.ECS.Action.FixedActionIds.Appear;
+    private const int DisappearAction = Korvane.ECS.Action.FixedActionIds.Disappear;
+    private const int FlyAction = Korvane.ECS.Action.FixedActionIds.Fly;
 
     public FightGame? fightGame;
     public SceneInfoModule? sceneInfoModule;
@@ -275,7 +275,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
             {
                 entity.agentComponent?.ChangeToNavMesh(position);
                 // The bot stands somewhere new: its tree starts over from there.
-                (ai.GetComponent(2) as AILogicComponent)?.btreeRoot?.ResetAll();
+                ai.aiLogicComponent?.btreeRoot?.ResetAll();
             }
         }
     }
@@ -331,6 +331,7 @@ public class ActorInfoNotifyEvent : INotifyEvent
         weapon.skinData = skin;
         entity.AddComponent(32, weapon);
         handleSkill(entity, row.skill);
+        entity.animatorComponent?.SetIdleRest();
     }
 
     public void ChangeWeapon(GameEntity entity, EPlayerUseWeaponFlag flag, int weaponSkinId)

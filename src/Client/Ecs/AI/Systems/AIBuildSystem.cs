@@ -29,7 +29,7 @@ public class AIBuildSystem : CommonSystem<AIEntity>, IExecuteSystem
         for (int i = 0; i < entities.Length; i++)
         {
             var entity = entities[i];
-            if (entity.GetComponent(2) is not AILogicComponent logic || logic.btreeRoot != null) continue;
+            if (entity.aiLogicComponent is not { } logic || logic.btreeRoot != null) continue;
             var world = Common.Manager.Get<FightGame>()?.world;
             if (world?.FindEntity(entity.Index) is not GameEntity gameEntity)
             {

@@ -30,13 +30,13 @@ public class AIRunSystem : CommonSystem<AIEntity>, IInitializeSystem, IExecuteSy
     public void Execute()
     {
         var single = GetSingleEntity() ?? (_aiModule ?? fightGame?.aIModule)?.GetSingleEntity();
-        if (single?.GetComponent((int)AIComponents.Korvane_ECS_AI_AISwitchComponent) is AISwitchComponent aiSwitch && !aiSwitch.Switch) return;
+        if (single?.aiSwtichComponent is { } aiSwitch && !aiSwitch.Switch) return;
         var entities = GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
             var entity = entities[i];
             if (!entity.isEnabled) continue;
-            var root = (entity.GetComponent(2) as AILogicComponent)?.btreeRoot;
+            var root = entity.aiLogicComponent?.btreeRoot;
             if (root == null) continue;
             if (root.Execute(entity) == BtreeResult.Finish) root.ResetAll();
         }
@@ -50,7 +50,7 @@ public class AIRunSystem : CommonSystem<AIEntity>, IInitializeSystem, IExecuteSy
         ulong index = (ulong)(long)param.iParam2;
         if (fight?.world?.FindEntity(index) is not GameEntity target || !target.isAI) return;
         var ai = (_aiModule ?? fight.aIModule)?.FindEntity(index);
-        if (ai?.GetComponent(1) is not AIContextComponent context) return;
+        if (ai?.aiContextComponent is not { } context) return;
         if (context.attackIndex != -1) return;
         context.attackIndex = param.iParam;
         context.attackTime = BtreeClock.Now;

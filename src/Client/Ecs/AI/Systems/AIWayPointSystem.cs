@@ -16,7 +16,7 @@ public class AIWayPointSystem : CommonSystem<AIEntity>, IInitializeSystem
     public void Initialize()
     {
         var single = GetSingleEntity() ?? Common.Manager.Get<Korvane.ECS.GameCore.FightGame>()?.aIModule?.GetSingleEntity();
-        if (single?.GetComponent((int)AIComponents.Korvane_ECS_AI_AIWayPointComponent) is AIWayPointComponent component) Init(component);
+        if (single?.aiWayPointComponent is { } component) Init(component);
     }
 
     /// <summary>Stores the move areas of each scene row under its scene path; a later row of the same path replaces the earlier one.</summary>
@@ -39,7 +39,7 @@ public class AIWayPointSystem : CommonSystem<AIEntity>, IInitializeSystem
     public static MoveAreasInfo? CurrentAreas(Korvane.ECS.GameCore.FightGame? fightGame)
     {
         var single = fightGame?.aIModule?.GetSingleEntity();
-        if (single?.GetComponent((int)AIComponents.Korvane_ECS_AI_AIWayPointComponent) is not AIWayPointComponent component) return null;
+        if (single?.aiWayPointComponent is not { } component) return null;
         return component.Get(Korvane.ECS.GameCore.GameCoreUtil.GetCurrentSceneName());
     }
 }

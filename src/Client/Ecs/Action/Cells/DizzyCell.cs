@@ -16,6 +16,8 @@ public class DizzyCell : ActionCell, IActivateActionCell
 
     public void Activate()
     {
+        // A cell whose parameters did not parse does nothing.
+        if (cellData?.attribute is not DizzyAttribute) return;
         var game = Common.Manager.Get<FightGame>();
         if (game == null) return;
         _aiModule ??= game.aIModule;
@@ -52,7 +54,7 @@ public class DizzyCell : ActionCell, IActivateActionCell
         {
             bot.SetActive(false);
             // A stunned bot forgets its target, goal and attacker: it decides afresh once revived.
-            (bot.GetComponent(1) as AIContextComponent)?.ClearContext();
+            bot.aiContextComponent?.ClearContext();
             if (owner.agentComponent is { } agent)
             {
                 agent.isOnNavMesh = false;

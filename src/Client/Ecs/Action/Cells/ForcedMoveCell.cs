@@ -10,6 +10,8 @@ public class ForcedMoveCell : ActionCell, IActivateActionCell
 {
     public void Activate()
     {
+        // A cell whose parameters did not parse does nothing, at its start and at its end.
+        if (cellData?.attribute is not ForcedMoveAttribute) return;
         var owner = entity?.owner;
         var velocity = owner?.velocityComponent;
         var root = owner?.transformComponent?.root;
@@ -22,6 +24,7 @@ public class ForcedMoveCell : ActionCell, IActivateActionCell
     /// <summary>Stops the walk and gives the joystick back, also when the cell never started.</summary>
     public void Deactivate()
     {
+        if (cellData?.attribute is not ForcedMoveAttribute) return;
         var owner = entity?.owner;
         if (owner == null) return;
         if (owner.velocityComponent is { } velocity) velocity.Base_velocity = Vector3.Zero;

@@ -22,6 +22,8 @@ public class FreezeCell : ActionCell, IActivateActionCell
 
     private void Set(bool free)
     {
+        // A cell whose parameters did not parse does nothing, at its start and at its end.
+        if (cellData?.attribute is not FreezeAttribute) return;
         var owner = entity?.owner;
         if (owner == null) return;
         if (owner.localControlComponent is { } control)

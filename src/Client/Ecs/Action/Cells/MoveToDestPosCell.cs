@@ -5,8 +5,10 @@ namespace Korvane.ECS.Action;
 /// <summary>
 /// Action cell kind 30: flies the owner along a quadratic curve from the action's position to the
 /// point that the action's direction carries (raised by one on every axis), in about
-/// <see cref="MoveToDestPosCellAttribute.time"/> seconds, then ends its action. The logic root is
-/// moved directly, past the rigid body and the velocity.
+/// <see cref="MoveToDestPosCellAttribute.time"/> seconds, then ends its action. The curve's points
+/// come from the shared sampler's worker job at the end of the activation's frame, so the flight
+/// starts in the next frame; the list goes back to the sampler when the cell ends. The logic root
+/// is moved directly, past the rigid body and the velocity.
 /// </summary>
 public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
@@ -17,9 +19,18 @@ public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteAction
     private Vector3 offset;
     private bool caBeStart;
 
-    // The curve is sampled at activation and handed over before the next Execute, as a sampler
-    // completing in the late frame would: the flight's first step is in the following frame.
-    private bool _curveReady;
+    // The curve comes back from the sampler's job in the late pass of the frame it was asked for.
+    // A cell taken down before then (its action ended or changed stage) must not take the list up
+    // for a later use of the cell object: it gives such late lists straight back. Requests complete
+    // in the order they were made, so counting them is enough.
+    private readonly Action<Common.JobHandleData, List<Vector3>> _onCurve;
+    private int _waiting;
+    private int _stale;
+
+    public MoveToDestPosCell()
+    {
+        _onCurve = OnCurve;
+    }
 
     public void Activate()
     {
@@ -32,9 +43,8 @@ public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteAction
         var d = entity.actionDirection;
         offset = new Vector3((d.X - p.X) * _attribute.offsetxpersent, _attribute.offsety, 0);
         root.Position = p;
-        if (position != null) CurvePoints.Return(position);
-        position = CurvePoints.Sample(p, p + offset, d + Vector3.One);
-        _curveReady = true;
+        _waiting++;
+        Bezier.Instance.GetBezierSysn(p, p + offset, d + Vector3.One, _onCurve);
     }
 
     public void Prepare()
@@ -43,14 +53,6 @@ public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteAction
 
     public void Execute()
     {
-        if (_curveReady)
-        {
-            _curveReady = false;
-            count = position?.Count ?? 0;
-            mark = 0;
-            caBeStart = true;
-            return;
-        }
         if (!caBeStart) return;
         float time = _attribute?.time ?? 0;
         // A flight without a duration passes its end at once.
@@ -68,34 +70,28 @@ public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteAction
 
     public void Deactivate()
     {
-        if (position != null) CurvePoints.Return(position);
+        if (position != null) Bezier.Instance.PushCatch(position);
         position = null;
         caBeStart = false;
-        _curveReady = false;
         _attribute = null;
-        count = 0;
-        mark = 0;
+        // Curves still on their way belong to this use, which is over.
+        _stale = _waiting;
     }
 
-    /// <summary>Fifty points of a quadratic curve, at t = k/50 for k = 1 to 50, in pooled lists.</summary>
-    private static class CurvePoints
+    private void OnCurve(Common.JobHandleData data, List<Vector3> list)
     {
-        private const int Points = 50;
-        private static readonly Stack<List<Vector3>> Free = new();
-
-        public static List<Vector3> Sample(Vector3 p1, Vector3 p2, Vector3 p3)
+        if (_waiting > 0) _waiting--;
+        if (_stale > 0)
         {
-            var list = Free.Count > 0 ? Free.Pop() : new List<Vector3>(Points);
-            list.Clear();
-            for (int k = 1; k <= Points; k++)
-            {
-                float t = k / (float)Points;
-                list.Add(Vector3.Lerp(Vector3.Lerp(p1, p2, t), Vector3.Lerp(p2, p3, t), t));
-            }
-            return list;
+            _stale--;
+            Bezier.Instance.PushCatch(list);
+            return;
         }
-
-        public static void Return(List<Vector3> list) => Free.Push(list);
+        if (position != null) Bezier.Instance.PushCatch(position);
+        position = list;
+        count = list.Count;
+        mark = 0;
+        caBeStart = true;
     }
 }
 

@@ -8,6 +8,8 @@ public class TransferCell : ActionCell, IActivateActionCell
 {
     public void Activate()
     {
+        // A cell whose parameters did not parse does nothing.
+        if (cellData?.attribute is not TransferAttribute) return;
         var action = entity;
         var owner = action?.owner;
         if (owner == null) return;

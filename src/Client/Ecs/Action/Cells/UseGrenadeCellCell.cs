@@ -12,7 +12,8 @@ namespace Korvane.ECS.Action;
 /// battle world with a body under gravity, placed at the owner's throw node and pushed along the
 /// throw direction; physics carries it. When its fuse (server time) has passed, or when the action
 /// ends earlier, it explodes: every enemy player within the blast radius that no ground hides gets
-/// a hit report, the explosion sounds and shows, and the grenade is destroyed.
+/// a hit report, the explosion sounds and shows (with its smoke cloud, when the effect has one),
+/// and the grenade is destroyed.
 /// </summary>
 public class UseGrenadeCellCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
@@ -110,6 +111,8 @@ public class UseGrenadeCellCell : ActionCell, IActivateActionCell, IExecuteActio
         if (!string.IsNullOrEmpty(info.explosion_effect) && AssetsPool.Instance.GetObject(info.explosion_effect, null) is SceneObject effect)
         {
             effect.Transform.Position = point;
+            // A smoke grenade's effect carries a smoke area, which spreads its cloud from here.
+            effect.GetComponent<AreaRandomCtrl>()?.Play();
             effect.GetComponent<EffectCtrl>()?.Init();
         }
         var body = root?.SceneObject.GetComponent<RigidBody>();

@@ -78,7 +78,10 @@ public class FightGame : Engine.Behaviour, Common.IManager
             ui.DestroyWindow(IngameWindowName, false);
             return;
         }
-        ui.GetWindow(CoolDownWindowName)?.Hide(true);
+        if (ui.GetWindow(CoolDownWindowName) is not CoolDownWindow respawn) return;
+        // The HUD was parked off screen at the death; it comes back before the respawn window goes.
+        (ui.GetWindow(IngameWindowName) as IngameWindow)?.MoveRoot(System.Numerics.Vector3.Zero);
+        respawn.Hide(true);
     }
 
     /// <summary>Starts the match of the pending room information, if any.</summary>
@@ -129,6 +132,9 @@ public class FightGame : Engine.Behaviour, Common.IManager
         actionModule?.DestroyAllEntities();
         aIModule?.DestroyAllEntities();
         world?.DestroyAllEntities();
+        // The single entity lives for the whole run: its roster of the match's players goes with
+        // the match, or the next match of the same room would list a player who left it.
+        (world?.GetSingleEntity().GetComponent(26) as ActorGroupComponent)?.actors.Clear();
         sceneInfoComponent = null;
         coreSchedule = null;
         localPlayer = null;

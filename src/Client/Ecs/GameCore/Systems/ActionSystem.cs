@@ -12,7 +12,7 @@ namespace Korvane.ECS.GameCore;
 public class ActionSystem : CommonSystem<GameEntity>, IFixedExecuteSystem, IInitializeSystem
 {
     /// <summary>The actor's death action; it is the one action a dead actor may start.</summary>
-    public const int DeathActionId = 3000001;
+    public const int DeathActionId = Korvane.ECS.Action.FixedActionIds.Death;
 
     public FightGame? fightGame;
     public ActionModule? actionModule;

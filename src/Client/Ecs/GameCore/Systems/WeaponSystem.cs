@@ -11,7 +11,7 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializeSystem
 {
-    public const int ReloadActionId = 1000003;
+    public const int ReloadActionId = Korvane.ECS.Action.FixedActionIds.Reload;
     private const int ReleaseStage = 1;
     private const int ZoomCancelState = 2;
     private const float ReloadSoundDistance = 15.0f;
@@ -144,7 +144,9 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
             }
             return;
         }
-        if (w.autoShoot || w.zoomActionID < 1)
+        // A zoom weapon without automatic fire shoots from the zoom button; a hosted bot has no
+        // such button and aims by its facing, so its trigger fires every weapon it holds.
+        if (w.autoShoot || w.zoomActionID < 1 || entity.isAI)
         {
             if (w.isTrigger && !w.isFire && !w.isReloading && t - w.preShootTime >= w.fireRate) requestShootAction(entity, w);
             if (!w.isTrigger && w.isFire) requestCancelShootAction(entity);

@@ -1,6 +1,5 @@
 using Common;
 using Engine;
-using Engine.UI;
 using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
@@ -19,18 +18,19 @@ public enum HUDUIChangableBtn
 /// The in-match action buttons: fire and zoom hold the weapon's trigger and zoom flags, jump,
 /// reload, throw, jet, skill and dragon-fly queue action commands on the local player, with the
 /// cool-downs of the skill, throw and jet buttons; the settings, guide and party buttons open
-/// their windows. On the desktop the left mouse button (away from the HUD's buttons), the right
-/// mouse button, R and Space reach fire, zoom, reload and jump through the same handlers.
+/// their windows. On the desktop the mouse turns the view while the player plays, and its left
+/// and right buttons, R, Space and G reach fire, zoom, reload, jump and the grenade through the
+/// same handlers (see <see cref="DesktopKeys"/>).
 /// </summary>
 public class InteractiveController : IUIController
 {
-    public const int JumpActionId = 1000001;
-    public const int ReloadActionId = 1000003;
-    public const int ThrowActionId = 1000018;
-    public const int FlyActionId = 1000019;
-    public const int JetActionId = 1000022;
-    public const int DragonFlyOnActionId = 3000016;
-    public const int DragonFlyOffActionId = 3000017;
+    public const int JumpActionId = Korvane.ECS.Action.FixedActionIds.Jump;
+    public const int ReloadActionId = Korvane.ECS.Action.FixedActionIds.Reload;
+    public const int ThrowActionId = Korvane.ECS.Action.FixedActionIds.Throw;
+    public const int FlyActionId = Korvane.ECS.Action.FixedActionIds.Fly;
+    public const int JetActionId = Korvane.ECS.Action.FixedActionIds.Jet;
+    public const int DragonFlyOnActionId = Korvane.ECS.Action.FixedActionIds.DragonFlyOn;
+    public const int DragonFlyOffActionId = Korvane.ECS.Action.FixedActionIds.DragonFlyOff;
     private const float ThrowCoolDownSeconds = 10f;
 
     private IngameView? m_View;
@@ -43,6 +43,12 @@ public class InteractiveController : IUIController
 
     private bool _mouseFire;
     private bool _mouseZoom;
+
+    // Grenades left to throw: the secondary slot's weapon ("default_sec_weapon") holds a magazine of
+    // them, each accepted throw spends one, and a recovery fills it again; -1 while no secondary
+    // weapon is configured (throws are then not counted).
+    private int _grenades = -1;
+    private const string DefaultSecWeaponKey = "default_sec_weapon";
 
     private readonly LocalEventManager.OnEventHandler _handler;
     private readonly EventTriggerListener.VoidDelegate _jet, _settings, _guide, _jump, _dragonOn, _dragonOff, _fireStart, _fireEnd,
@@ -110,6 +116,7 @@ public class InteractiveController : IUIController
         _drawSkillReady();
         _drawThrowReady();
         _drawJetReady();
+        _grenades = GrenadeMagazine();
         int guide = Manager.Get<ProfileManager>()?.GetGameConfigDataByName("guide_enable")?.valueInt ?? 0;
         v?.GuideBtn?.SetActiveExt(guide != 0);
     }
@@ -272,7 +279,7 @@ public class InteractiveController : IUIController
         var player = Manager.Get<FightGame>()?.localPlayer;
         if (_throwCDbtn == null || _throwCDbtn.IsCD() || player == null || GameCoreUtil.ExistAction(ThrowActionId, 0, player) != null) return;
         var weapon = player.weapon;
-        if (weapon == null || weapon.isReloading) return;
+        if (weapon == null || weapon.isReloading || _grenades == 0) return;
         weapon.isTriggerZoom = false;
         weapon.isTrigger = false;
         addActionRequest(player, ThrowActionId, 0);
@@ -285,6 +292,32 @@ public class InteractiveController : IUIController
         addActionRequest(player, ThrowActionId, 1);
         _throwCDbtn.StartCD(ThrowCoolDownSeconds);
         _drawThrowCooling();
+        if (_grenades > 0) SetGrenades(_grenades - 1);
+    }
+
+    /// <summary>Grenades left to throw, or -1 when they are not counted.</summary>
+    public int GrenadesLeft => _grenades;
+
+    private static int GrenadeMagazine()
+    {
+        var profiles = Manager.Get<ProfileManager>();
+        int skin = profiles?.GetGameConfigDataByName(DefaultSecWeaponKey)?.valueInt ?? 0;
+        var skinRow = skin == 0 ? null : profiles?.GetWeaponSkinDataInfoByID(skin);
+        var row = skinRow == null ? null : profiles?.GetWeaponInfoByID(skinRow.weaponDataId);
+        return row?.magazine ?? -1;
+    }
+
+    // The secondary slot of the weapon bar shows the grenades left, as the weapon's rounds show theirs.
+    private void SetGrenades(int count)
+    {
+        _grenades = count;
+        if (m_PlayerModel == null || count < 0) return;
+        var bus = LocalEventManager.sharedInstance;
+        var param = bus.GetEventParam();
+        param.iParam = count;
+        param.iParam3 = m_PlayerModel.LocalPlayerIndex;
+        param.iParam4 = (int)PbProtocol.EPlayerUseWeaponFlag.EPlayerUseWeaponFlag_Sec;
+        bus.TriggerEvent((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_WeaponRemainRefresh, param);
     }
 
     public void _onJet(SceneObject? go)
@@ -348,6 +381,7 @@ public class InteractiveController : IUIController
                     _drawSkillReady();
                     _drawThrowReady();
                     _drawJetReady();
+                    SetGrenades(GrenadeMagazine());
                 }
                 break;
             case UILocalEvent.Korvane_ECS_UI_SkillCoolDown:
@@ -356,20 +390,28 @@ public class InteractiveController : IUIController
         }
     }
 
-    // Desktop controls: the same handlers the buttons call, reached from the keyboard and mouse.
-    // The left button fires only when pressed away from the HUD's own elements, so a click on a
-    // button stays that button's. In the automatic fire mode the aiming system lets go of the
-    // trigger once no enemy has been under the crosshair for a moment; a held button is the
-    // player's own trigger, so while it is down the trigger stays pulled and that moment never
-    // starts to run out.
+    // Desktop controls, on the handlers the buttons call. While the player plays (the HUD on top
+    // of every shown window, the local player alive, no Alt key held) the pointer is captured: the
+    // mouse alone turns the view, through the touch path as a finger on the right half of the
+    // screen, the left button holds the trigger and the right one the zoom. Otherwise the pointer
+    // is free for the HUD's buttons and the windows, and its buttons neither fire nor zoom. In the
+    // automatic fire mode the aiming system lets go of the trigger once no enemy has been under the
+    // crosshair for a moment; a held button is the player's own trigger, so while it is down the
+    // trigger stays pulled and that moment never starts to run out. R reloads, Space jumps, and G
+    // is the grenade button: held it takes the grenade, let go it throws.
     private void DesktopKeys()
     {
-        if (Input.GetMouseButtonDown(0) && !CanvasManager.Raycast(Input.MousePosition, out _))
+        bool onTop = HudOnTop();
+        ShowJoystick(onTop && !LocalPlayerDead());
+        bool captured = onTop && !LocalPlayerDead() && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt);
+        if (captured) Cursor.Capture();
+        bool live = captured && Cursor.Captured;
+        if (live && Input.GetMouseButtonDown(0))
         {
             _mouseFire = true;
             _onFireStart(null);
         }
-        if (_mouseFire && !Input.GetMouseButton(0))
+        if (_mouseFire && (!live || !Input.GetMouseButton(0)))
         {
             _mouseFire = false;
             _onFireEnd(null);
@@ -379,19 +421,59 @@ public class InteractiveController : IUIController
             held.isTrigger = true;
             held.autoFire = 0;
         }
-        if (Input.GetMouseButtonDown(1))
+        if (live && Input.GetMouseButtonDown(1))
         {
             _mouseZoom = true;
             _onZoomStart(null);
         }
-        if (_mouseZoom && !Input.GetMouseButton(1))
+        if (_mouseZoom && (!live || !Input.GetMouseButton(1)))
         {
             _mouseZoom = false;
             _onZoomEnd(null);
         }
         if (Input.GetKeyDown(Key.R)) _onReload(null);
         if (Input.GetKeyDown(Key.Space)) _onJump(null);
+        if (Input.GetKeyDown(Key.G)) _onThrowStart(null);
+        if (Input.GetKeyUp(Key.G)) _onThrowEnd(null);
     }
+
+    private static bool LocalPlayerDead()
+    {
+        var player = LivePlayer();
+        return player == null || player.stateComponent?.HaveState(ActorState.Dead) == true;
+    }
+
+    /// <summary>Whether the HUD is shown with no window over it that takes input.</summary>
+    private static bool HudOnTop()
+    {
+        var ui = Manager.Get<UIManager>();
+        var hud = ui?.GetWindow(IngameWindow.WindowName);
+        if (ui == null || hud == null || !hud.IsShowed()) return false;
+        for (var type = WindowType.Normal; type < WindowType.MaxWindowType; type++)
+        {
+            var list = ui.GetList(type);
+            if (list == null) continue;
+            var items = list.Items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var w = items[i].wnd;
+                if (!ReferenceEquals(w, hud) && w.IsShowed() && w.layer >= hud.layer && !PassesInput(w)) return false;
+            }
+        }
+        return true;
+    }
+
+    // The on-screen joystick is the player's own control: it is drawn and answers only while the
+    // HUD is on top and the player alive, never over the death, watch or other screens.
+    private static void ShowJoystick(bool show)
+    {
+        var canvas = Manager.Get<FightGame>()?.localPlayer?.inputComponent?.thirdPersonObject?.GetComponent<Engine.UI.Canvas>();
+        if (canvas == null || canvas.IsDestroyed || canvas.Enabled == show) return;
+        canvas.Enabled = show;
+    }
+
+    // Windows over the HUD that take no input and leave the play to the player.
+    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow";
 
     private void OpenUnlessZoomed(string window)
     {
@@ -426,10 +508,12 @@ public class InteractiveController : IUIController
         m_View?.Skill_CD?.SetPercent(0);
     }
 
+    // The seconds of the throw's cool-down show only while it runs: a ready button shows no count.
     private void _drawThrowReady()
     {
         m_View?.Throw_CD?.EndCD();
         m_View?.Throw_CD?.SetPercent(1);
+        if (m_View?.ThrowBtnText != null) m_View.ThrowBtnText.Value = string.Empty;
     }
 
     private void _drawThrowCooling()

@@ -199,6 +199,14 @@ public class TimeInfoController : IUIController
     {
         var v = m_View;
         if (v == null) return;
+        // The count ends at 0 with nothing left to count: the number goes rather than stay on
+        // screen (at the round's end the clock stops updating and would leave it there).
+        if (time <= 0)
+        {
+            if (v.CountTimeAnimation != null) v.CountTimeAnimation.SceneObject.SetActiveExt(false);
+            restTimeCountDown = time;
+            return;
+        }
         if (v.CountTimeAnimation != null)
         {
             bool banner = v.WinTimeAnim != null && v.WinTimeAnim.IsPlaying;

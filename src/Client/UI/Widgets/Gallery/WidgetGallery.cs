@@ -345,11 +345,16 @@ public static class WidgetGallery
         pagedScroll.Viewport = paged;
         var pages = Box("Pages", paged, Vector2.Zero, new Vector2(270, 110));
         pagedScroll.Content = pages;
+        // The pages snap: a drag that ends between two settles on one, from the view or from a page.
+        var snap = paged.SceneObject.AddComponent<HorizontalScrollSnap>();
+        snap.OnPageChanged.AddListener(p => status.Value = "on page " + (p + 1).ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < 3; i++)
         {
             var page = Box("Page" + i, pages, new Vector2(-90 + i * 90, 0), new Vector2(80, 100));
             page.SceneObject.AddComponent<Image>().Color = i == 1 ? Accent : Cyan;
-            Label("Label", page, Vector2.Zero, new Vector2(80, 100), "page " + (i + 1).ToString(CultureInfo.InvariantCulture), 14, Night, TextAnchor.MiddleCenter);
+            string label = "page " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            Label("Label", page, Vector2.Zero, new Vector2(80, 100), label, 14, Night, TextAnchor.MiddleCenter);
+            page.SceneObject.AddComponent<PointerUpDownListenerForScrollView>().onPointerUp_NoDrag = _ => status.Value = label + " tapped";
         }
         var guide = paged.SceneObject.AddComponent<GuideScroll>();
         guide.ScrollView = pagedScroll;

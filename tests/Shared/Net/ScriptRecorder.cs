@@ -1,4 +1,4 @@
-namespace Client.Tests.Net;
+namespace TestSupport;
 
 /// <summary>Stands in for the scripts: records every call of the three peer functions in order.</summary>
 internal sealed class ScriptRecorder

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Client.Tests.Net;
+namespace TestSupport;
 
 internal static class Frames
 {

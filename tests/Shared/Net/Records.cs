@@ -1,6 +1,6 @@
 using PbProtocol;
 
-namespace Client.Tests.Net;
+namespace TestSupport;
 
 /// <summary>
 /// Bodies of two protocol records for the network tests: the battle's enter-room request, one

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using DevServer;
 using Engine.Net;
 using PbProtocol;
-using TestSupport;
 
-namespace DevServer.Tests.Battle;
+namespace TestSupport;
 
 /// <summary>One frame a test client received: id and body.</summary>
 internal readonly record struct BattleFrame(int MsgId, byte[] Body);
@@ -89,6 +89,13 @@ internal sealed class BattleTestClient : IDisposable
 
     public void Command(string text) => Send(295, new C2BattleCommand { command = text });
 
+    /// <summary>Sends a KCP message of no bytes at all (no frame), as a peer may.</summary>
+    public void SendEmptyMessage()
+    {
+        _kcp!.Send([]);
+        _kcp.Update(Now);
+    }
+
     /// <summary>Takes what has arrived and keeps the KCP block going.</summary>
     public void Pump()
     {
@@ -109,10 +116,11 @@ internal sealed class BattleTestClient : IDisposable
         while (true)
         {
             int size = _kcp.PeekSize();
-            if (size <= 0) break;
+            if (size < 0) break;
             if (size > _message.Length) _message = new byte[size];
             int count = _kcp.Recv(_message);
-            if (count <= 0) break;
+            if (count < 0) break;
+            if (count == 0) continue;
             Assert.True(_assembler.Append(_message.AsSpan(0, count), (id, flag, body) =>
             {
                 Assert.Equal(0, flag);

@@ -1,0 +1,106 @@
+-- The capture zone's look follows the battle server's capture notices (259, Battle2CContendInfoNotify):
+-- every notice is pushed into the zone's effect (OccupyEffect.UpdateState) as the progress of the
+-- camp the zone is shown for, the speed of that progress and whether the zone is contested at all;
+-- once a camp owns the zone its flag goes up in the owner's colour and waves.
+--   * a camp that owns the zone (status 2): ratio 1, shown for that camp;
+--   * else the camp that is taking it (status 1) or, when nobody is, the camp that got furthest:
+--     its percentage as the ratio, and as the speed the change since that camp's last notice, per
+--     second, so that the border goes on moving between two notices;
+--   * nobody has any progress: the effect rests.
+-- The zone is the scene object "Interactive/OccupyZone"; a scene without it shows nothing.
+
+local Codec = require("Protocol.Codec")
+local Log = CS.Engine.Log
+local Time = CS.Engine.Time
+local GameCoreUtil = CS.Korvane.ECS.GameCore.GameCoreUtil
+
+local CaptureZone = {}
+
+CaptureZone.ZonePath = "Interactive/OccupyZone"
+CaptureZone.FlagPath = "Flag"
+CaptureZone.FlagRaise = "flag_raise"
+CaptureZone.FlagWave = "flag_wave"
+
+local BATTLE = 1
+local CONTEND = Codec.Enum("MSGID_SERVICE_BATTLE").MSGID_BATTLE2C_CONTEND_INFO_NOTIFY
+local CAPTURING, OWNER = 1, 2
+
+-- What was last shown, for the zone object it was shown on.
+local shown = { zone = nil, camp = 0, ratio = 0, at = 0, flagFor = nil }
+
+--- The state to show for the camps of one notice: ratio (0..1), speed (per second), enabled, camp.
+function CaptureZone.State(infos, now)
+  local owner, taking, furthest
+  for _, info in ipairs(infos or {}) do
+    local status = info.status or 0
+    local percent = info.contendPercent or 0
+    if status == OWNER then
+      owner = info
+    elseif status == CAPTURING and (info.actorCount or 0) > 0 and (taking == nil or percent > (taking.contendPercent or 0)) then
+      taking = info
+    end
+    if percent > 0 and (furthest == nil or percent > (furthest.contendPercent or 0)) then furthest = info end
+  end
+  if owner ~= nil then return 1, 0, true, owner.camp or 0 end
+  local info = taking or furthest
+  if info == nil then return 0, 0, false, 0 end
+  local ratio = math.min(1, math.max(0, (info.contendPercent or 0) / 100))
+  local speed = 0
+  if taking ~= nil and shown.camp == info.camp and now > shown.at then
+    speed = (ratio - shown.ratio) / (now - shown.at)
+  end
+  return ratio, speed, true, info.camp or 0
+end
+
+local function zone()
+  local obj = CS.Engine.SceneObject.Find(CaptureZone.ZonePath)
+  if obj == nil then return nil, nil end
+  return obj, Util.GetComponentInChildren(obj, "OccupyEffect")
+end
+
+-- The owner's flag: up and waving, blue for the local player's camp, red for another.
+local function raiseFlag(obj, camp)
+  local t = obj.Transform:Find(CaptureZone.FlagPath)
+  if t == nil then return end
+  local helper = Util.GetComponentInChildren(t.SceneObject, "AnimationHelper")
+  if camp == GameCoreUtil.GetPlayerCamp() then
+    Util.SetWeaponModelColor(t.SceneObject, 0.3, 0.6, 1, 1)
+  else
+    Util.SetWeaponModelColor(t.SceneObject, 1, 0.35, 0.3, 1)
+  end
+  if helper ~= nil then
+    helper:PlayAnimation(CaptureZone.FlagRaise)
+    helper:PlayAnimation(CaptureZone.FlagWave)
+  end
+end
+
+--- Pushes one notice's body into the zone's effect; false when there is no zone to show it on.
+function CaptureZone.OnContend(body)
+  local obj, effect = zone()
+  if effect == nil then return false end
+  local ok, notice = pcall(Codec.Decode, "Battle2CContendInfoNotify", body)
+  if not ok then
+    Log.Warning("[Lua] a capture notice does not decode: " .. tostring(notice))
+    return true
+  end
+  if shown.zone ~= obj then shown = { zone = obj, camp = 0, ratio = 0, at = 0, flagFor = nil } end
+  local now = Time.TimeSinceStart
+  local ratio, speed, enable, camp = CaptureZone.State(notice.ContendInfos, now)
+  effect:UpdateState(ratio, speed, enable, camp)
+  shown.camp, shown.ratio, shown.at = camp, ratio, now
+  if ratio >= 1 and camp ~= 0 and shown.flagFor ~= camp then
+    shown.flagFor = camp
+    raiseFlag(obj, camp)
+  end
+  return true
+end
+
+-- The capture notices come to this module before the lobby flow's message handlers see the rest;
+-- one that no zone shows goes on to them (they note it as a message nobody takes).
+local flowOnPeerMsg = OnPeerMsg
+function OnPeerMsg(service, body, id)
+  if service == BATTLE and id == CONTEND and CaptureZone.OnContend(body) then return end
+  if flowOnPeerMsg ~= nil then flowOnPeerMsg(service, body, id) end
+end
+
+return CaptureZone
