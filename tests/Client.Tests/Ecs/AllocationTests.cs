@@ -116,11 +116,12 @@ public sealed class AllocationTests : IDisposable
     }
 
     /// <summary>
-    /// Battle entities are never reused, so a new projectile costs its entity shell; its
-    /// components come from the pools, and destroyed projectiles are not kept by any system.
+    /// A projectile's entity goes back to the battle world's reuse stack when it is destroyed and
+    /// its components to their pools, so a steady churn of projectiles allocates nothing, and no
+    /// system keeps a destroyed projectile.
     /// </summary>
     [Fact]
-    public void Projectile_churn_costs_only_the_entity_shells_and_holds_no_destroyed_entity()
+    public void Projectile_churn_allocates_nothing_and_holds_no_destroyed_entity()
     {
         var world = new WorldModule();
         world.Start();
@@ -139,11 +140,16 @@ public sealed class AllocationTests : IDisposable
         }
 
         Churn(1_000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Churn(1_000);
-        long perProjectile = (GC.GetAllocatedBytesForCurrentThread() - before) / 1_000;
-        Assert.InRange(perProjectile, 1, 1_024);
+        long allocated = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Churn(1_000);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
         Assert.Equal(201, world.context.GetSystem<HealthSystem>()!.count);   // the live ones and the single entity
         Assert.Equal(200, world.context.GetSystem<BulletSystem>()!.count);
+        Assert.Equal(1, world.context.reusableEntitiesCount);
     }
 }

@@ -184,20 +184,43 @@ public class BattleWorldTests
     }
 
     [Fact]
-    public void Destroyed_battle_entities_are_let_go_and_never_reused()
+    public void Destroyed_actors_are_let_go_and_never_reused_while_unindexed_entities_are_reused()
     {
         var world = new WorldModule();
         var health = world.context.GetSystem<HealthSystem>()!;
         int before = health.count;
-        var first = world.CreateEntity();
-        first.AddComponentByActorType(1);
-        first.Destroy();
-        Assert.True(first.BeDestory);
+        var actor = world.CreateEntity(7);
+        actor.AddComponentByActorType(1);
+        actor.Destroy();
+        Assert.True(actor.BeDestory);
         Assert.Equal(before, health.count);
         Assert.Equal(0, world.context.reusableEntitiesCount);
-        var second = world.CreateEntity();
-        Assert.NotSame(first, second);
+        var next = world.CreateEntity(8);
+        Assert.NotSame(actor, next);
+        Assert.True(actor.BeDestory);
         Assert.Equal(13, world.context.componentPools.Count(p => p is { Count: > 0 }));
+
+        // A projectile's entity (made without an index) goes back to the reuse stack and is the
+        // next one handed out, with a new creation index and nothing of its former components.
+        var shot = world.CreateEntity();
+        shot.AddComponent(GameComponentIndex.Transform);
+        shot.AddComponent(GameComponentIndex.Bullet);
+        int firstIndex = shot.creationIndex;
+        shot.Destroy();
+        Assert.Equal(1, world.context.reusableEntitiesCount);
+        Assert.Equal(before + 1, health.count);   // the live actor "next"
+        var again = world.CreateEntity();
+        Assert.Same(shot, again);
+        Assert.False(again.BeDestory);
+        Assert.True(again.creationIndex > firstIndex);
+        Assert.Null(again.bullet);
+        Assert.True(health.ContainsEntity(again));
+        // Mapped by an index, a reused entity is an actor and stays out of reuse from then on.
+        again.Destroy();
+        var mapped = world.CreateEntity(9);
+        Assert.Same(again, mapped);
+        mapped.Destroy();
+        Assert.Equal(0, world.context.reusableEntitiesCount);
     }
 
     /// <summary>Records the index of every component added to any entity.</summary>

@@ -30,9 +30,11 @@ public abstract class CommonSystem<TEntity> : ISystem, IGroup<TEntity>, IMatcher
                 && !entity.isEnabled && entity.occupiedCount == 0)
             {
                 // A system without lists would match a destroyed entity for ever and hold it
-                // for the whole run. It forgets it instead, without the release that would let
-                // the context reuse it: such entities stay out of every reuse stack.
-                if (_entities.Remove(entity)) _entitiesCache = null;
+                // for the whole run. It forgets it instead; only an entity made for reuse is
+                // also released, so that its context can hand it out again. The others (actors)
+                // stay out of every reuse stack.
+                if (entity.reusableOnceDestroyed) RemoveEntity(entity);
+                else if (_entities.Remove(entity)) _entitiesCache = null;
                 return;
             }
             if (_entities.Contains(entity)) return;

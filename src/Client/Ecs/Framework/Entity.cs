@@ -28,6 +28,14 @@ public class Entity : IEntity
     public IAERC aerc => _aerc;
     public int retainCount => _aerc.retainCount;
 
+    /// <summary>
+    /// Whether a system that matches every entity lets go of this one once it is destroyed, so
+    /// that its world can hand it out again. Set for entities made without a server index
+    /// (projectiles, grenades): nothing keeps them past their end, and every shot makes one.
+    /// Actor entities stay out of reuse, because holders of an actor check whether it was destroyed.
+    /// </summary>
+    internal bool reusableOnceDestroyed { get; set; }
+
     /// <summary>Number of occupied slots.</summary>
     internal int occupiedCount => _occupied;
 

@@ -138,14 +138,20 @@ public class Module<TContext, TConfig, TEntity> : IModule
     {
         if (_entityMap.TryGetValue(index, out var existing)) return existing;
         var entity = _context.CreateEntity();
+        entity.reusableOnceDestroyed = false;
         if (entity.GetComponent(IdComponent.Slot) is IdComponent id) id.Index = index;
         _entityMap[index] = entity;
         _entityList = null;
         return entity;
     }
 
-    /// <summary>An entity without index (projectiles, thrown objects, actions); never mapped.</summary>
-    public virtual TEntity CreateEntity() => _context.CreateEntity();
+    /// <summary>An entity without index (projectiles, thrown objects, actions); never mapped, and reused once destroyed.</summary>
+    public virtual TEntity CreateEntity()
+    {
+        var entity = _context.CreateEntity();
+        entity.reusableOnceDestroyed = true;
+        return entity;
+    }
 
     public TEntity? FindEntity(ulong index) => _entityMap.TryGetValue(index, out var e) ? e : null;
 
