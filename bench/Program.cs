@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Run all with `dotnet run -c Release --project bench -- --filter '*'`, or pick with --filter.
-// `-- quicklz-paired [rounds] [input name part]` runs the paired QuickLZ comparison with its C baseline instead.
-if (args.Length > 0 && args[0] == "quicklz-paired") return Bench.Net.QuickLZPaired.Run(args[1..]);
+// `-- quicklz-paired [options of --paired]` runs the paired QuickLZ cases against their C baseline.
+if (args.Length > 0 && args[0] == "quicklz-paired") return Bench.Paired.PairedRunner.Run(["--filter", "qlz", .. args[1..]]);
 // `--paired` runs the paired comparisons instead (see Bench.Paired.PairedRunner).
 if (args.Length > 0 && args[0] == "--paired") return Bench.Paired.PairedRunner.Run(args[1..]);
 // `arena ...` draws the rendering scene in a window instead (see Bench.Rendering.ArenaRun).
@@ -13,7 +13,7 @@ if (args.Length > 0 && args[0] == "presentation") return Bench.Battle.Presentati
 if (args.Length > 0 && args[0] == "tweens") return Bench.UI.TweenSampleRun.Run(args);
 // `startup [runs]` times process start to the start-up screen and to the lobby, headless (see Bench.Battle.StartupRun).
 if (args.Length > 0 && args[0] == "startup") return Bench.Battle.StartupRun.Run(args);
-// `match-frame [frames]` times frames of a full match in this process (see Bench.Battle.MatchFrameRun).
+// `match-frame [rounds] [frames]` times frames of a full match in this process, presentation off and on interleaved (see Bench.Battle.MatchFrameRun).
 if (args.Length > 0 && args[0] == "match-frame") return Bench.Battle.MatchFrameRun.Run(args);
 // `flood [pumps] [rounds]` times the longest network pump under floods of frames the client drops, beside valid ones (see Bench.Net.FloodRun).
 if (args.Length > 0 && args[0] == "flood") return Bench.Net.FloodRun.Run(args);

@@ -3,74 +3,87 @@ using System.Diagnostics;
 namespace Bench.Battle;
 
 /// <summary>
-/// `match-frame [frames]`: the figures of <see cref="MatchFrameBenchmarks"/> without the benchmark
-/// harness, in this process: a running arena match with 64 actors (31 bots this client hosts) and
-/// 200 projectiles; the mean and median time of a frame (one fixed step) with the presentation off
-/// and on, the bytes the main thread allocated per frame, and the bots' trees' share of a frame.
+/// `match-frame [rounds] [frames]`: the figures of <see cref="MatchFrameBenchmarks"/> without the
+/// benchmark harness, in this process: a running arena match with 64 actors (31 bots this client
+/// hosts) and 200 projectiles. The two cases, presentation off and presentation with the HUD on,
+/// run interleaved: each round switches to one case, lets it settle for a few frames, then times
+/// a run of frames (one fixed step each), then does the same for the other case. The report gives
+/// each case's median frame time with the first and third quartiles over all timed frames, and
+/// the bytes the main thread allocated per timed frame. The bots' trees are timed on their own:
+/// between two frames, the AI world's update (which runs the trees) once more, timed by itself.
 /// </summary>
 internal static class MatchFrameRun
 {
     public static int Run(string[] args)
     {
-        int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 1500;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 20;
+        int frames = args.Length > 2 && int.TryParse(args[2], out int f) ? f : 100;
+        const int Settle = 25;
         using var run = MatchRun.InMatch();
         run.Fill(hosted: 31, actors: 64, projectiles: 200);
         run.Host.StepFrames(500);
-        Console.WriteLine($"actors {MatchRun.Actors().Count}, hosted bots {MatchRun.Hosted().Count}, projectiles {run.ProjectilesInFlight}");
+        Console.WriteLine($"actors {MatchRun.Actors().Count}, hosted bots {MatchRun.Hosted().Count}, projectiles {run.ProjectilesInFlight}; "
+            + $"{rounds} rounds of {frames} timed frames per case, interleaved");
 
-        // Each case twice, alternating, so that neither profits from the other's warm-up.
-        for (int round = 1; round <= 2; round++)
-        {
-            MatchRun.Presentation(false);
-            run.Host.StepFrames(50);
-            Report("presentation off (round " + round + ")", Measure(frames, () => run.Host.Step()));
-            MatchRun.Presentation(true);
-            run.Host.StepFrames(50);
-            Report("presentation and HUD on (round " + round + ")", Measure(frames, () => run.Host.Step()));
-        }
-        // The bots' trees alone, run once more between frames: their share of the frame.
+        var off = new Sample(rounds * frames);
+        var on = new Sample(rounds * frames);
+        var trees = new Sample(rounds * frames);
         var ai = MatchRun.Fight.aIModule!;
-        Report("the bots' trees alone", Measure(frames, () =>
+        for (int round = 0; round < rounds; round++)
         {
-            run.Host.Step();
-            ai.Update();
-        }, () => run.Host.Step()));
+            // The order of the two cases alternates, so neither always runs right after the switch.
+            for (int k = 0; k < 2; k++)
+            {
+                bool presentation = (round + k) % 2 == 1;
+                MatchRun.Presentation(presentation);
+                run.Host.StepFrames(Settle);
+                (presentation ? on : off).Time(frames, () => run.Host.Step());
+            }
+            // The trees alone: once more between frames, timed by themselves.
+            for (int i = 0; i < frames / 4; i++)
+            {
+                run.Host.Step();
+                trees.TimeOnce(ai.Update);
+            }
+        }
+        off.Report("presentation off");
+        on.Report("presentation and HUD on");
+        trees.Report("the bots' trees alone (one AI world update)");
         return 0;
     }
 
-    private static (double Mean, double Median, double BytesPerFrame) Measure(int frames, Action frame, Action? baseline = null)
+    /// <summary>Times of single runs, and the bytes allocated on this thread while they ran.</summary>
+    private sealed class Sample(int capacity)
     {
-        var times = new double[frames];
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        private readonly List<double> _ms = new(capacity);
+        private long _bytes;
+
+        public void Time(int runs, Action step)
         {
+            for (int i = 0; i < runs; i++) TimeOnce(step);
+        }
+
+        public void TimeOnce(Action step)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            step();
+            _ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        if (baseline != null)
+
+        public void Report(string what)
         {
-            // The extra run of the trees is what the frame with it costs more than one without it.
-            var plain = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                baseline();
-                plain[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-            return (times.Average() - plain.Average(), Median(times) - Median(plain), bytes / (double)frames);
+            var sorted = _ms.Order().ToArray();
+            Console.WriteLine($"{what}: median {Quantile(sorted, 0.5):F3} ms (q1 {Quantile(sorted, 0.25):F3}, q3 {Quantile(sorted, 0.75):F3}), "
+                + $"mean {sorted.Average():F3} ms, {_bytes / (double)sorted.Length:F1} bytes per run, {sorted.Length} runs");
         }
-        return (times.Average(), Median(times), bytes / (double)frames);
-    }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
+        private static double Quantile(double[] sorted, double q)
+        {
+            double at = q * (sorted.Length - 1);
+            int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
+            return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+        }
     }
-
-    private static void Report(string what, (double Mean, double Median, double BytesPerFrame) r) =>
-        Console.WriteLine($"{what}: mean {r.Mean:F3} ms, median {r.Median:F3} ms, {r.BytesPerFrame:F0} bytes per frame");
 }

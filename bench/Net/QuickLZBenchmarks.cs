@@ -5,7 +5,7 @@ namespace Bench.Net;
 
 /// <summary>
 /// The engine's QuickLZ decompression of the benchmark inputs (see <see cref="QuickLZSamples"/>),
-/// per block. The comparison with the C baseline is the paired mode (<see cref="QuickLZPaired"/>).
+/// per block. The comparison with the C baseline is the paired mode (<see cref="QuickLZPairs"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class QuickLZBenchmarks

@@ -30,6 +30,11 @@ internal static class QuickLZSamples
             // Small frames: most of the block is decoded near its ends.
             new("text-1k", EnglishText(1024, seed: 7)),
             new("binary-1k", BinaryRecords(1024, seed: 8)),
+            new("zero-runs-1k", ZeroRuns(1024, seed: 9)),
+            // Incompressible: the compressor stores them as they are.
+            new("stored-1k", RandomBytes(1024, seed: 10)),
+            new("stored-4k", RandomBytes(4096, seed: 11)),
+            new("stored-64k", RandomBytes(Size, seed: 12)),
         };
         foreach (string name in new[] { "text20k", "runs", "mixed300k" })
         {
@@ -140,6 +145,13 @@ internal static class QuickLZSamples
             span.Slice(p + 29, 3).Clear();
             p += 32;
         }
+        return data;
+    }
+
+    private static byte[] RandomBytes(int size, int seed)
+    {
+        var data = new byte[size];
+        new Random(seed).NextBytes(data);
         return data;
     }
 

@@ -18,9 +18,12 @@ public sealed record PairedCase(string Name, Action<int> Ours, Action<int> Refer
 /// <summary>
 /// Times pairs of implementations alternately in one process: every round runs a batch of each
 /// side back to back (the order swapped from round to round), so load on a shared machine hits
-/// both sides alike. The report gives each side's median time per operation over all rounds,
-/// the ratio of the two medians, the spread of the per-round ratios, and the bytes each side
-/// allocates per operation.
+/// both sides alike. The figure is the median of the per-round ratios ours / reference, with
+/// their first and third quartiles: each ratio compares two batches run next to each other, so
+/// a load that comes and goes (which makes the times of a run bimodal) moves both sides of a
+/// ratio, where the ratio of the two sides' median times could compare a loaded batch of one
+/// side with an unloaded one of the other. The report also gives each side's median time per
+/// operation and the bytes each side allocates per operation.
 /// Run with <c>dotnet run -c Release --project bench -- --paired [--filter text] [--rounds n] [--batch-ms n] [--cpu-time]</c>.
 /// <c>--cpu-time</c> times the thread's processor time instead of the wall clock (Linux only), so
 /// that time the thread spends waiting for a processor on a loaded machine is not counted.
@@ -30,7 +33,11 @@ public static class PairedRunner
     private static bool s_cpuTime;
 
     /// <summary>The suites the paired mode knows, by name.</summary>
-    private static IEnumerable<PairedCase> AllCases() => Protocol.CodecPairs.Cases();
+    private static IEnumerable<PairedCase> AllCases() =>
+        Protocol.CodecPairs.Cases()
+            .Concat(Script.LuaCodecPairs.Cases())
+            .Concat(Net.QuickLZPairs.Cases())
+            .Concat(Net.KcpPairs.Cases());
 
     public static int Run(string[] args)
     {
@@ -63,9 +70,10 @@ public static class PairedRunner
             return 2;
         }
         Console.WriteLine("paired runs: " + rounds + " rounds of about " + batchMs.ToString(CultureInfo.InvariantCulture) + " ms per side; "
-            + (s_cpuTime ? "thread processor time" : "wall-clock time") + " in ns per operation");
+            + (s_cpuTime ? "thread processor time" : "wall-clock time") + " in ns per operation (median of the rounds);");
+        Console.WriteLine("ratio: median of the per-round ratios ours / reference (lower is faster), with their quartiles");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10} {2,10} {3,7} {4,15} {5,9} {6,9} {7,7}",
-            "case", "ours", "reference", "ratio", "ratio q1..q3", "ours B", "ref B", "target"));
+            "case", "ours", "reference", "ratio", "q1..q3", "ours B", "ref B", "target"));
         // Every case runs for a while before any is measured, and again after a pause, so that the
         // tiered compiler has replaced the first code of every method the cases reach.
         foreach (var c in cases) WarmUp(c, 300);
@@ -124,9 +132,8 @@ public static class PairedRunner
             }
             ratios[r] = ours[r] / reference[r];
         }
-        double o = Median(ours), f = Median(reference);
         Array.Sort(ratios);
-        return new Result(o, f, o / f, Quantile(ratios, 0.25), Quantile(ratios, 0.75), oursBytes, refBytes);
+        return new Result(Median(ours), Median(reference), Quantile(ratios, 0.5), Quantile(ratios, 0.25), Quantile(ratios, 0.75), oursBytes, refBytes);
     }
 
     /// <summary>Operations per batch so that one batch takes about the given time.</summary>

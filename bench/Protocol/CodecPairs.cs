@@ -11,9 +11,9 @@ namespace Bench.Protocol;
 /// schema: encode into a buffer, the sizing pass alone, decode from an array, and the client's
 /// send path (the packer's encode of a record into its frame body, and the whole packing with
 /// the frame taken from and returned to its pool), on the three game samples and on one small
-/// vector. The targets: encode at most 0.9 of the reference, 0.6 for the samples of nested
-/// records (whose sizes the reference computes again for every length prefix); the send path's
-/// encode and every decode no slower than the reference.
+/// vector. The targets: encode, decode and the send path's encode at most 0.9 of the reference,
+/// encode 0.6 for the samples of nested records (whose sizes the reference computes again for
+/// every length prefix).
 /// </summary>
 internal static class CodecPairs
 {
@@ -93,7 +93,7 @@ internal static class CodecPairs
                 {
                     for (int i = 0; i < n; i++) s_last = parser.ParseFrom(encoded);
                 },
-                1.0);
+                0.9);
         }
         foreach (var s in samples)
         {
@@ -114,7 +114,7 @@ internal static class CodecPairs
                     s_sink += sum;
                 },
                 n => ReferenceEncode(reference, buffer, n),
-                1.0);
+                0.9);
         }
         foreach (var s in samples)
         {

@@ -44,12 +44,12 @@ internal static class ReferenceCopy
     /// <summary>Whether our encoder writes the (non-null) value of this field.</summary>
     private static bool IsWritten(FieldDescriptor field, object value, object converted, IMessage blank)
     {
-        if (field.FieldType == FieldType.Message) return true;
+        // Records and bytes are written whenever present (empty bytes too).
+        if (field.FieldType == FieldType.Message || field.FieldType == FieldType.Bytes) return true;
         var options = field.GetOptions();
         if (options != null && options.GetExtension(OptionsExtensions.AlwaysWrite)) return true;
         if (field.FieldType == FieldType.String)
             return (options != null && options.GetExtension(OptionsExtensions.Presence)) || ((string)value).Length != 0;
-        if (field.FieldType == FieldType.Bytes) return ((byte[])value).Length != 0;
         // An unset proto2 field reads as its schema default: the value our encoder skips.
         return !Equals(converted, field.Accessor.GetValue(blank));
     }

@@ -83,6 +83,9 @@ public class CodecGoldenTests
         // name, input, encoding of the decoded record
         { "packed list", "0A 02 01 02", "08 01 08 02" },
         { "packed run then unpacked", "0A 02 01 02 08 03", "08 01 08 02 08 03" },
+        { "unpacked run then packed", "08 01 0A 01 02", "08 01 08 02" },
+        { "packed between single occurrences", "08 01 0A 02 02 03 08 04 0A 00", "08 01 08 02 08 03 08 04" },
+        { "float then packed floats", "35 00 00 80 3F 32 04 00 00 00 40", "35 00 00 80 3F 35 00 00 00 40" },
         { "occurrences apart keep wire order", "08 01 28 05 08 02", "08 01 08 02 28 05" },
         { "unknown field goes after the known ones", "08 01 98 06 07 28 02", "08 01 28 02 98 06 07" },
         { "unknown fields keep their order", "B0 06 02 A8 06 01", "B0 06 02 A8 06 01" },
@@ -120,7 +123,10 @@ public class CodecGoldenTests
 
     public static TheoryData<string, Type, string> MalformedCases() => new()
     {
-        { "unpacked run then packed", typeof(TestLists), "08 01 0A 01 02" },
+        { "text that is no valid UTF-8", typeof(TestScalars), "3A 01 FF" },
+        { "text with an overlong form", typeof(TestScalars), "3A 02 C0 80" },
+        { "text with an encoded surrogate", typeof(TestScalars), "3A 03 ED A0 80" },
+        { "packed list element cut by its length", typeof(TestLists), "08 01 0A 01 FF" },
         { "bool of 2", typeof(TestScalars), "20 02" },
         { "field number 0", typeof(TestScalars), "00 01" },
         { "end-group ends the record early", typeof(TestScalars), "08 01 0C 10 02" },

@@ -49,6 +49,33 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
+    public void APooledDecodeFillsRecordsFromThePoolsWithWhatANewRecordWouldHold()
+    {
+        // A tree given back with a kept field set (the log's time), nested records and lists.
+        var tree = new TestTree { n = 9, a = new TestNested { id = 4, pos = new TestVector3 { x = 1 } }, log = new TestLog { Time = 77 } };
+        tree.list.Add(new TestNested { id = 5 });
+        tree.log.Contents.Add(new TestLog.Content { Key = "k" });
+        var log = tree.log;
+        ProtoFactory.Recycle(tree);
+        Assert.Equal(77, log.Time);
+
+        foreach (string hex in new[] { "", "0A 02 08 03 12 00 1A 00 20 07", "1A 02 08 05 12 02 28 01" })
+        {
+            byte[] input = Hex(hex);
+            object pooled = TestCodec.DeserializePooled(typeof(TestTree), input, 0, input.Length);
+            Assert.Equal(Encode(TestCodec, TestCodec.Deserialize(typeof(TestTree), input)), Encode(TestCodec, pooled));
+            ProtoFactory.Recycle(pooled);
+        }
+
+        // The records decoded are the ones given back: the pools gave them out again.
+        var again = (TestTree)TestCodec.DeserializePooled(typeof(TestTree), Hex("0A 00 1A 00"), 0, 4);
+        Assert.Contains(again, new object[] { tree });
+        Assert.Equal(0, again.log.Time);
+        Assert.Empty(again.log.Contents);
+        Assert.Equal(0, again.n);
+    }
+
+    [Fact]
     public void PoolsAreFirstInFirstOut()
     {
         var first = new TestVector3();

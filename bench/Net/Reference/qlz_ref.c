@@ -8,7 +8,13 @@
  *   - a match at distance 8 or more is copied in 8-byte moves, a match at distance 4..7 in
  *     4-byte moves, a match at distance 3 in 4-byte moves advancing 3 bytes each (always
  *     forward, so overlapping copies repeat their pattern);
- *   - level 1 keeps the 4096-entry position table and registers positions one by one.
+ *   - level 1 keeps the 4096-entry position table and registers positions one by one; the
+ *     table is kept between blocks and never cleared (as the published library does): a
+ *     match that names a slot only an earlier block filled reads that block's position, which
+ *     the bounds checks keep inside the output.
+ *
+ * qlzref_bench decodes one block a given number of times in C, so that a benchmark times the
+ * decoder and not the calls into it.
  *
  * Not built in CI. Build (gcc -O2, as a shared library loaded by the benchmark):
  *     bash bench/Net/Reference/build.sh
@@ -55,10 +61,12 @@ static int tail(const uint8_t *blk, int32_t src, int32_t lastSrc, uint8_t *out, 
     return size;
 }
 
+static int32_t table[4096];
+static int tableReady;
+
 static int decode1(const uint8_t *blk, int32_t src, int32_t lastSrc, uint8_t *out, int32_t size)
 {
-    int32_t table[4096];
-    memset(table, 0xFF, sizeof table);
+    if (!tableReady) { memset(table, 0xFF, sizeof table); tableReady = 1; }
     int32_t tailStart = size - 11, dst = 0, lastReg = -1;
     uint32_t cw = 1;
     for (;;) {
@@ -156,4 +164,16 @@ int qlzref_decompress(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t c
     }
     return level == 1 ? decode1(blk, hsize, (int32_t)csize - 1, out, (int32_t)dsize)
                       : decode3(blk, hsize, (int32_t)csize - 1, out, (int32_t)dsize);
+}
+
+/* Decodes the block `iterations` times into out; returns the last result. */
+int qlzref_bench(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap, int32_t iterations)
+{
+    int result = 0;
+    for (int32_t i = 0; i < iterations; i++) {
+        result = qlzref_decompress(blk, avail, out, cap);
+        /* The output is used: the compiler may not drop or merge the calls. */
+        __asm__ __volatile__("" : : "r"(out) : "memory");
+    }
+    return result;
 }

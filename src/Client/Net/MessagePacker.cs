@@ -79,4 +79,15 @@ public static class MessagePacker
         if (data == null) return null;
         return m_kPBSerializer.Deserialize(type, data, 0, length);
     }
+
+    /// <summary>
+    /// As <see cref="UnpackMessage"/>, into records taken from their types' pools (the record
+    /// itself and those inside it), for a caller that returns the record to its pool once done:
+    /// the same values, without making new records once the pools hold some.
+    /// </summary>
+    public static object? UnpackPooledMessage(byte[]? data, int length, Type type)
+    {
+        if (data == null) return null;
+        return m_kPBSerializer.DeserializePooled(type, data, 0, length);
+    }
 }

@@ -417,7 +417,8 @@ public sealed class NetManager : Singleton<NetManager>, IManager
                 }
                 try
                 {
-                    record = MessagePacker.UnpackMessage(body, length, info.mMsgType);
+                    // The record goes back to its pool after its handler ran, and so comes from there.
+                    record = MessagePacker.UnpackPooledMessage(body, length, info.mMsgType);
                 }
                 catch (Exception e)
                 {

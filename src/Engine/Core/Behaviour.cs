@@ -20,6 +20,12 @@ public abstract class Behaviour : Component
     internal bool IsEnabledCallbackDone; // OnEnable ran and OnDisable has not
     internal bool InStartQueue;
     internal int LoopSlot = -1;
+
+    // Where the behaviour stands in the loop's list of each phase whose callback it has (-1: not there).
+    internal int FixedSlot = -1;
+    internal int UpdateSlot = -1;
+    internal int LateSlot = -1;
+    internal int GuiSlot = -1;
     internal readonly BehaviourKind Kind;
 
     protected Behaviour()

@@ -11,6 +11,13 @@ namespace Engine;
 public static class EngineLoop
 {
     private static readonly List<Behaviour?> Running = new();
+
+    // Per phase, the running behaviours that have its callback, in the order of Running: a phase
+    // visits only those instead of every running behaviour.
+    private static readonly List<Behaviour?> FixedRunning = new();
+    private static readonly List<Behaviour?> UpdateRunning = new();
+    private static readonly List<Behaviour?> LateRunning = new();
+    private static readonly List<Behaviour?> GuiRunning = new();
     private static readonly List<Behaviour> StartQueue = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<EngineObject> DestroyWork = new();
@@ -137,27 +144,34 @@ public static class EngineLoop
 
     private static void RunPhase(Phase phase)
     {
-        int count = Running.Count;
+        var list = phase switch
+        {
+            Phase.Fixed => FixedRunning,
+            Phase.Update => UpdateRunning,
+            Phase.Late => LateRunning,
+            _ => GuiRunning,
+        };
+        // Behaviours enabled during the pass wait for the next one.
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = Running[i];
+            var b = list[i];
             if (b == null || !b.Started) continue;
-            var kind = b.Kind;
             try
             {
                 switch (phase)
                 {
                     case Phase.Fixed:
-                        if (kind.HasFixedUpdate) b.RunFixedUpdate();
+                        b.RunFixedUpdate();
                         break;
                     case Phase.Update:
-                        if (kind.HasUpdate) b.RunUpdate();
+                        b.RunUpdate();
                         break;
                     case Phase.Late:
-                        if (kind.HasLateUpdate) b.RunLateUpdate();
+                        b.RunLateUpdate();
                         break;
                     default:
-                        if (kind.HasOnGui) b.RunOnGui();
+                        b.RunOnGui();
                         break;
                 }
             }
@@ -217,6 +231,37 @@ public static class EngineLoop
             Running[write++] = b;
         }
         Running.RemoveRange(write, Running.Count - write);
+        Compact(FixedRunning, static (b, slot) => b.FixedSlot = slot);
+        Compact(UpdateRunning, static (b, slot) => b.UpdateSlot = slot);
+        Compact(LateRunning, static (b, slot) => b.LateSlot = slot);
+        Compact(GuiRunning, static (b, slot) => b.GuiSlot = slot);
+    }
+
+    private static void Compact(List<Behaviour?> list, Action<Behaviour, int> setSlot)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            var b = list[read];
+            if (b == null) continue;
+            setSlot(b, write);
+            list[write++] = b;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    // Adds the behaviour to the end of the list and returns its slot there.
+    private static int Join(List<Behaviour?> list, Behaviour b)
+    {
+        list.Add(b);
+        return list.Count - 1;
+    }
+
+    // Takes the behaviour out of the list at its slot (if it is there); returns -1 for its new slot.
+    private static int Leave(List<Behaviour?> list, Behaviour b, int slot)
+    {
+        if (slot >= 0 && slot < list.Count && list[slot] == b) list[slot] = null;
+        return -1;
     }
 
     internal static void QueueDestroy(EngineObject obj) => DestroyQueue.Add(obj);
@@ -289,6 +334,10 @@ public static class EngineLoop
         b.IsEnabledCallbackDone = false;
         b.InStartQueue = false;
         b.LoopSlot = -1;
+        b.FixedSlot = -1;
+        b.UpdateSlot = -1;
+        b.LateSlot = -1;
+        b.GuiSlot = -1;
     }
 
     private static void Enable(Behaviour b)
@@ -297,6 +346,11 @@ public static class EngineLoop
         b.IsEnabledCallbackDone = true;
         b.LoopSlot = Running.Count;
         Running.Add(b);
+        var kind = b.Kind;
+        if (kind.HasFixedUpdate) b.FixedSlot = Join(FixedRunning, b);
+        if (kind.HasUpdate) b.UpdateSlot = Join(UpdateRunning, b);
+        if (kind.HasLateUpdate) b.LateSlot = Join(LateRunning, b);
+        if (kind.HasOnGui) b.GuiSlot = Join(GuiRunning, b);
         Invoke(b, static x => x.RunOnEnable());
         if (!b.Started && !b.InStartQueue && b.IsEnabledCallbackDone)
         {
@@ -315,6 +369,10 @@ public static class EngineLoop
             _runningNeedsCompaction = true;
         }
         b.LoopSlot = -1;
+        b.FixedSlot = Leave(FixedRunning, b, b.FixedSlot);
+        b.UpdateSlot = Leave(UpdateRunning, b, b.UpdateSlot);
+        b.LateSlot = Leave(LateRunning, b, b.LateSlot);
+        b.GuiSlot = Leave(GuiRunning, b, b.GuiSlot);
         Invoke(b, static x => x.RunOnDisable());
     }
 
@@ -333,6 +391,10 @@ public static class EngineLoop
     internal static void Reset()
     {
         Running.Clear();
+        FixedRunning.Clear();
+        UpdateRunning.Clear();
+        LateRunning.Clear();
+        GuiRunning.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
         DestroyWork.Clear();

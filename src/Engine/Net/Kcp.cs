@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Net;
 
@@ -86,7 +89,9 @@ public sealed class Kcp
     private readonly KcpSegmentList _sndBuf = new();
     private readonly KcpSegmentList _rcvBuf = new();
     private readonly KcpSegmentList _rcvQueue = new();
-    private readonly Stack<KcpSegment>[] _pools = new Stack<KcpSegment>[SmallClasses.Length + 1];
+    // Per size class, the pooled segments as a list through their own Next links, and its length.
+    private readonly KcpSegment?[] _pools = new KcpSegment?[SmallClasses.Length + 1];
+    private readonly int[] _poolCounts = new int[SmallClasses.Length + 1];
     private long _pooledBytes;
     private long _sndBytes;
 
@@ -99,6 +104,13 @@ public sealed class Kcp
     // Datagram assembly area of flush.
     private byte[] _buffer;
 
+    // What the last flush left in snd_buf: no segment is due before this time (the earliest
+    // resend time then), and none has the fast acks for a fast resend unless this is set (by
+    // that flush, or by an input that counted one). Acknowledged segments only leave, so the
+    // time stays a safe lower bound until the next flush.
+    private uint _earliestResend;
+    private bool _fastResendDue;
+
     /// <summary>Creates a block for conversation <paramref name="conv"/>; every datagram it produces goes to <paramref name="output"/>.</summary>
     public Kcp(uint conv, KcpOutput output)
     {
@@ -108,7 +120,6 @@ public sealed class Kcp
         Mtu = DefaultMtu;
         Mss = Mtu - Overhead;
         _buffer = new byte[Mtu];
-        for (int i = 0; i < _pools.Length; i++) _pools[i] = new Stack<KcpSegment>();
     }
 
     public uint Conv { get; }
@@ -205,7 +216,7 @@ public sealed class Kcp
         get
         {
             int n = 0;
-            foreach (Stack<KcpSegment> pool in _pools) n += pool.Count;
+            foreach (int count in _poolCounts) n += count;
             return n;
         }
     }
@@ -361,15 +372,18 @@ public sealed class Kcp
 
         while (data.Length >= Overhead)
         {
-            uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
+            // The loop's condition covers the whole header: plain little-endian loads.
+            ref byte h = ref MemoryMarshal.GetReference(data);
+            uint conv = LittleEndian(Unsafe.ReadUnaligned<uint>(ref h));
             if (conv != Conv) return -1;
-            byte cmd = data[4];
-            byte frg = data[5];
-            ushort wnd = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
-            uint ts = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
-            uint sn = BinaryPrimitives.ReadUInt32LittleEndian(data[12..]);
-            uint una = BinaryPrimitives.ReadUInt32LittleEndian(data[16..]);
-            uint len = BinaryPrimitives.ReadUInt32LittleEndian(data[20..]);
+            byte cmd = Unsafe.Add(ref h, 4);
+            byte frg = Unsafe.Add(ref h, 5);
+            ushort wnd = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref h, 6));
+            if (!BitConverter.IsLittleEndian) wnd = BinaryPrimitives.ReverseEndianness(wnd);
+            uint ts = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 8)));
+            uint sn = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 12)));
+            uint una = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 16)));
+            uint len = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 20)));
             data = data[Overhead..];
 
             if (len > (uint)data.Length) return -2;
@@ -499,6 +513,22 @@ public sealed class Kcp
     {
         if (!Updated) return;
 
+        // Nothing to acknowledge, probe, send or resend (the state of most flushes between
+        // messages, with or without segments waiting for their acknowledgement): only the probe
+        // timer and the window floor are kept up.
+        if (_ackCount == 0 && Probe == 0 && RmtWnd != 0 && _sndQueue.Count == 0
+            && (_sndBuf.Count == 0 || (Diff(Current, _earliestResend) < 0 && !_fastResendDue)))
+        {
+            TsProbe = 0;
+            ProbeWait = 0;
+            if (Cwnd < 1)
+            {
+                Cwnd = 1;
+                Incr = (uint)Mss;
+            }
+            return;
+        }
+
         uint current = Current;
         int offset = 0;
         ushort wnd = WndUnused();
@@ -579,6 +609,9 @@ public sealed class Kcp
         int rtoMin = NoDelayMode == 0 ? RxRto >> 3 : 0;
         bool lost = false;
         bool fastResent = false;
+        bool earliestSet = false;
+        uint earliest = 0;
+        bool fastDue = false;
 
         for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
         {
@@ -609,6 +642,14 @@ public sealed class Kcp
                 fastResent = true;
             }
 
+            // The earliest resend time and any fast resend still possible, for the next flushes.
+            if (!earliestSet || Diff(seg.ResendTs, earliest) < 0)
+            {
+                earliest = seg.ResendTs;
+                earliestSet = true;
+            }
+            if (seg.FastAck >= resent) fastDue = true;
+
             if (!needSend) continue;
 
             seg.Ts = current;
@@ -623,6 +664,9 @@ public sealed class Kcp
 
             if (seg.Xmit >= DeadLink) State = DeadLinkState;
         }
+
+        _earliestResend = earliest;
+        _fastResendDue = fastDue;
 
         if (offset > 0) _output(_buffer, offset);
 
@@ -661,18 +705,24 @@ public sealed class Kcp
         return offset;
     }
 
+    // One bounds check for the whole header, then plain little-endian stores.
     private void EncodeHeader(int offset, byte cmd, byte frg, ushort wnd, uint ts, uint sn, uint una, uint len)
     {
-        Span<byte> h = _buffer.AsSpan(offset, Overhead);
-        BinaryPrimitives.WriteUInt32LittleEndian(h, Conv);
-        h[4] = cmd;
-        h[5] = frg;
-        BinaryPrimitives.WriteUInt16LittleEndian(h[6..], wnd);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[8..], ts);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], sn);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], una);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[20..], len);
+        byte[] buffer = _buffer;
+        if ((uint)offset > (uint)(buffer.Length - Overhead)) throw new ArgumentOutOfRangeException(nameof(offset));
+        ref byte h = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), offset);
+        Unsafe.WriteUnaligned(ref h, LittleEndian(Conv));
+        Unsafe.Add(ref h, 4) = cmd;
+        Unsafe.Add(ref h, 5) = frg;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 6), BitConverter.IsLittleEndian ? wnd : BinaryPrimitives.ReverseEndianness(wnd));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 8), LittleEndian(ts));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 12), LittleEndian(sn));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 16), LittleEndian(una));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 20), LittleEndian(len));
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint LittleEndian(uint value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
 
     // Free receive window; the receive queue counts against it until the application calls Recv.
     private ushort WndUnused() =>
@@ -730,7 +780,7 @@ public sealed class Kcp
         for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
         {
             if (Diff(sn, seg.Sn) < 0) break;
-            if (sn != seg.Sn && Diff(ts, seg.Ts) >= 0) seg.FastAck++;
+            if (sn != seg.Sn && Diff(ts, seg.Ts) >= 0 && ++seg.FastAck >= FastResend && FastResend > 0) _fastResendDue = true;
         }
     }
 
@@ -810,7 +860,11 @@ public sealed class Kcp
     {
         int sizeClass = ClassOf(capacity);
         if (sizeClass < 0) return new KcpSegment(capacity);
-        if (!_pools[sizeClass].TryPop(out KcpSegment? seg)) return new KcpSegment(ClassCapacity(sizeClass));
+        KcpSegment? seg = _pools[sizeClass];
+        if (seg is null) return new KcpSegment(ClassCapacity(sizeClass));
+        _pools[sizeClass] = seg.Next;
+        _poolCounts[sizeClass]--;
+        seg.Next = null;
         _pooledBytes -= seg.Data.Length + SegmentObjectBytes;
         EnsureCapacity(seg, capacity);
         return seg;
@@ -834,16 +888,18 @@ public sealed class Kcp
         if (sizeClass < 0 || seg.Data.Length != ClassCapacity(sizeClass)) return;
         long cost = seg.Data.Length + SegmentObjectBytes;
         if (_pooledBytes + cost > PoolLimitBytes) return;
-        _pools[sizeClass].Push(seg);
+        seg.Next = _pools[sizeClass];
+        _pools[sizeClass] = seg;
+        _poolCounts[sizeClass]++;
         _pooledBytes += cost;
     }
 
+    // The classes are the powers of two from 64 to 1024, then the MSS: the class of a capacity
+    // is where the highest bit of capacity - 1 stands.
     private int ClassOf(int capacity)
     {
-        for (int i = 0; i < SmallClasses.Length; i++)
-        {
-            if (capacity <= SmallClasses[i]) return i;
-        }
+        if (capacity <= SmallClasses[0]) return 0;
+        if (capacity <= SmallClasses[^1]) return BitOperations.Log2((uint)(capacity - 1)) - 5;
         return capacity <= Mss ? SmallClasses.Length : -1;
     }
 

@@ -60,6 +60,18 @@ public static class QuickLZ
     /// </summary>
     public static int Decompress(ReadOnlySpan<byte> source, Span<byte> destination)
     {
+        // A stored block with a long header (a frame body that did not compress) that passes
+        // every check is copied at once; anything else takes the full header checks below.
+        if (source.Length >= LongHeaderSize && (source[0] & 0x33) == 0x02 && (source[0] & 0x0C) is 0x04 or 0x0C)
+        {
+            uint compressed = BinaryPrimitives.ReadUInt32LittleEndian(source.Slice(1));
+            uint decompressed = BinaryPrimitives.ReadUInt32LittleEndian(source.Slice(5));
+            if (compressed - LongHeaderSize <= (uint)source.Length - LongHeaderSize && decompressed - 1 < (uint)destination.Length && decompressed <= compressed - LongHeaderSize)
+            {
+                source.Slice(LongHeaderSize, (int)decompressed).CopyTo(destination);
+                return (int)decompressed;
+            }
+        }
         BlockHeader header = ReadHeader(source);
         if (header.Decompressed > destination.Length)
         {
@@ -159,10 +171,17 @@ public static class QuickLZ
         bool ok;
         if (header.Level == 1)
         {
-            // Zeroed by the runtime (the assembly initialises locals; skipping that would need
-            // unsafe code), which is the empty table; clearing it again would cost as much.
-            Span<int> table = stackalloc int[HashSize];
-            ok = DecodeLevel1(block, header.Size, output, table);
+            // The thread's table is not cleared between blocks: each block stores its positions
+            // above a bias that the blocks before it never reached, so what they left reads as empty.
+            int[] table = t_table ??= new int[HashSize];
+            int bias = t_bias;
+            if (bias > int.MaxValue - 1 - header.Decompressed)
+            {
+                Array.Clear(table);
+                bias = 0;
+            }
+            t_bias = bias + header.Decompressed;
+            ok = DecodeLevel1(block, header.Size, output, table, bias);
         }
         else
         {
@@ -194,12 +213,21 @@ public static class QuickLZ
     // Room a match needs past its end for the wide moves.
     private const int WideRoom = 32;
 
+    // The level-1 position table of this thread and the bias of its next block: a slot holds
+    // position + 1 + the bias of the block that wrote it, so a value at or below the current bias
+    // (0 in a new table) marks a slot this block has not written.
+    [ThreadStatic]
+    private static int[]? t_table;
+
+    [ThreadStatic]
+    private static int t_bias;
+
     // Level 1: match tokens name a hash slot instead of a distance; the table of positions is
-    // rebuilt exactly as the compressor kept it, so the registration order below matters. The
-    // table holds position + 1, so 0 marks an empty slot; it arrives zeroed.
+    // rebuilt exactly as the compressor kept it, so the registration order below matters. Stored
+    // values are position + 1 + bias; see t_table.
     // Both decoders are compiled fully optimised on first use: the first frames need them fast.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool DecodeLevel1(ReadOnlySpan<byte> block, int src, Span<byte> output, Span<int> table)
+    private static bool DecodeLevel1(ReadOnlySpan<byte> block, int src, Span<byte> output, Span<int> table, int bias)
     {
         ref byte input = ref MemoryMarshal.GetReference(block);
         ref byte outStart = ref MemoryMarshal.GetReference(output);
@@ -244,7 +272,7 @@ public static class QuickLZ
                 }
 
                 nint slot = (nint)((peek >> 4) & 0xFFF);
-                int from = Unsafe.Add(ref slots, slot) - 1;
+                int from = Unsafe.Add(ref slots, slot) - 1 - bias;
                 if (from < 0 || from > dst - 3) return false;
 
                 // Register lastReg + 1 .. dst before copying, from bytes already in place: the
@@ -259,12 +287,12 @@ public static class QuickLZ
                     if (count >= 3)
                     {
                         uint y2 = before | head << 16;
-                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1;
+                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1 + bias;
                     }
                     uint y1 = before >> 8 | head << 8;
-                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst;
+                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst + bias;
                 }
-                Unsafe.Add(ref slots, slot) = dst + 1;
+                Unsafe.Add(ref slots, slot) = dst + 1 + bias;
 
                 // Most matches: up to 16 bytes from 16 or more back, one move. The main loop leaves
                 // FastDstMargin bytes from dst on, so the move fits and the match ends before the
@@ -308,16 +336,16 @@ public static class QuickLZ
                         if (first == dst - 2)
                         {
                             uint y = (before & 0xFFFF) | peek << 16;
-                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst - 1;
+                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst - 1 + bias;
                         }
                         if (last >= dst - 1)
                         {
                             uint y = previous | peek << 8;
-                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst;
+                            Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = dst + bias;
                         }
                         first = dst;
                     }
-                    if (first <= last) RegisterLiterals(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first, last - first + 1);
+                    if (first <= last) RegisterLiterals(ref Unsafe.Add(ref input, src + (first - dst)), ref slots, first + bias, last - first + 1);
                     lastReg = last;
                 }
                 src += n;
@@ -356,12 +384,12 @@ public static class QuickLZ
                     if (length < 3) return false;
                 }
 
-                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1;
+                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1 - bias;
                 if (from < 0 || from > dst - 3) return false;
                 if (length > size - dst - 4) return false;
                 CopyMatch(ref outStart, dst, dst - from, length, size);
 
-                if (dst > lastReg) Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1, dst);
+                if (dst > lastReg) Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1 + bias, dst + bias);
                 dst += length;
                 lastReg = dst - 1;
             }
@@ -375,7 +403,7 @@ public static class QuickLZ
                 cw >>= n;
                 if (dst - 3 > lastReg)
                 {
-                    Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1, dst - 3);
+                    Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1 + bias, dst - 3 + bias);
                     lastReg = dst - 3;
                 }
             }
@@ -608,12 +636,25 @@ public static class QuickLZ
         }
     }
 
-    // CopyMatch for the careful loop: wide moves where the output has room, else byte by byte.
-    // Called with 3 <= distance <= dst and dst + length <= size - 4.
+    // CopyMatch for the careful loop: wide moves where the output has room. Near its end, all but
+    // the match's last WideRoom bytes go in wide moves, which then stay inside the match (they
+    // write the match's own bytes, which the exact copy of the rest writes again), and the rest
+    // byte by byte. Called with 3 <= distance <= dst and dst + length <= size - 4.
     private static void CopyMatch(ref byte outStart, int dst, int distance, int length, int size)
     {
-        if (length + WideRoom <= size - dst) CopyMatchWide(ref outStart, dst, distance, length);
-        else CopyMatchExact(ref outStart, dst, distance, length);
+        if (length + WideRoom <= size - dst)
+        {
+            CopyMatchWide(ref outStart, dst, distance, length);
+            return;
+        }
+        int wide = length - WideRoom;
+        if (wide > 0)
+        {
+            CopyMatchWide(ref outStart, dst, distance, wide);
+            CopyMatchExact(ref outStart, dst + wide, distance, length - wide);
+            return;
+        }
+        CopyMatchExact(ref outStart, dst, distance, length);
     }
 
     // Byte by byte, for the last bytes of the output. Inlined: a call would make the loops keep
@@ -652,8 +693,8 @@ public static class QuickLZ
 
     private static uint Read32(ref byte data, nint offset) => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref data, offset));
 
-    // Registers the count (1..14) positions from first of a literal stretch in increasing order,
-    // as Register does, with one 8-byte load per six positions whatever their number; the bytes
+    // Registers the count (1..14) positions from first (biased) of a literal stretch in increasing
+    // order, as Register does, with one 8-byte load per six positions whatever their number; the bytes
     // at `bytes` are block bytes, readable 8 past the start of every sixth position.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RegisterLiterals(ref byte bytes, ref int slots, int first, int count)
@@ -681,8 +722,8 @@ public static class QuickLZ
         }
     }
 
-    // Registers positions first..last (last >= first) in increasing order: slot hash(p) = p + 1, the
-    // hash taken over the three bytes of position p, which start at `bytes` for position first.
+    // Registers positions first..last (last >= first, both biased) in increasing order: slot
+    // hash(p) = p + 1, the hash taken over the three bytes of position p, which start at `bytes` for position first.
     // The hash only needs the 12-bit halves of those bytes, so (y ^ y >> 12) & 0xFFF of the 4 bytes
     // y of a position gives it, and one 8-byte load gives six positions. Callers guarantee 4
     // readable bytes at each position, and 8 at every position 5 or more before last.

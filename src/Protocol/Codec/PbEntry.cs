@@ -1,5 +1,3 @@
-using Google.Protobuf;
-
 namespace PbProtocol;
 
 /// <summary>
@@ -23,20 +21,20 @@ public abstract class PbEntry
     /// </summary>
     public abstract int Size(object? value, ref PbSizeCache sizes);
 
-    /// <summary>Writes the value after <see cref="Size"/> sized it, taking the nested records' sizes from <paramref name="sizes"/>.</summary>
-    public abstract void Write(object? value, ref WriteContext output, ref PbSizeCursor sizes);
+    /// <summary>Writes the value after <see cref="Size"/> sized it; the writer hands out the nested records' sizes.</summary>
+    public abstract void Write(object? value, ref PbWriter output);
 
     /// <summary>Reads one value into the given object or a new one.</summary>
-    public abstract object? Read(object? value, ref ParseContext input, PbReadSession session);
+    public abstract object? Read(object? value, ref PbReader input, PbReadSession session);
 
     private sealed class NoEntry : PbEntry
     {
         public override int Size(object? value, ref PbSizeCache sizes) => 0;
 
-        public override void Write(object? value, ref WriteContext output, ref PbSizeCursor sizes)
+        public override void Write(object? value, ref PbWriter output)
         {
         }
 
-        public override object? Read(object? value, ref ParseContext input, PbReadSession session) => null;
+        public override object? Read(object? value, ref PbReader input, PbReadSession session) => null;
     }
 }

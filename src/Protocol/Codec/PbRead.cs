@@ -1,17 +1,14 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Google.Protobuf;
-using Google.Protobuf.Collections;
 
 namespace PbProtocol;
 
 /// <summary>
-/// What the generated record readers need besides the wire layer's <see cref="ParseContext"/>
-/// calls: the codec's own rules on top of the wire layer's values. A field header with the
-/// end-group wire type ends the record it stands in, wire types 6 and 7 fail, a bool must be 0
-/// or 1, a known field takes the other wire types its kind allows (with range checks), a run of
-/// list occurrences is read in one loop (and a packed occurrence right after unpacked ones
-/// fails), bytes arrive as arrays, and unknown fields go into the record's store.
+/// What the generated record readers need besides the <see cref="PbReader"/> calls: the codec's
+/// own rules on top of the wire values. A field header with the end-group wire type ends the
+/// record it stands in, wire types 6 and 7 fail, a bool must be 0 or 1, a known field takes the
+/// other wire types its kind allows (with range checks), a run of list occurrences is read in
+/// one loop whatever mix of packed and single occurrences it holds, and unknown fields go into
+/// the record's store.
 /// </summary>
 public static class PbRead
 {
@@ -21,15 +18,6 @@ public static class PbRead
     private const uint WireStartGroup = 3;
     private const uint WireEndGroup = 4;
     private const uint WireFixed32 = 5;
-
-    // A list of numbers arrives packed only in inputs we do not write ourselves; the wire
-    // layer's list reader takes the packed form (the tag it is made with is not used for that).
-    private static readonly FieldCodec<int> PackedInt32 = FieldCodec.ForInt32(WireFormat.MakeTag(1, WireFormat.WireType.LengthDelimited));
-    private static readonly FieldCodec<long> PackedInt64 = FieldCodec.ForInt64(WireFormat.MakeTag(1, WireFormat.WireType.LengthDelimited));
-    private static readonly FieldCodec<uint> PackedUInt32 = FieldCodec.ForUInt32(WireFormat.MakeTag(1, WireFormat.WireType.LengthDelimited));
-    private static readonly FieldCodec<ulong> PackedVarint = FieldCodec.ForUInt64(WireFormat.MakeTag(1, WireFormat.WireType.LengthDelimited));
-    private static readonly FieldCodec<float> PackedFloat = FieldCodec.ForFloat(WireFormat.MakeTag(1, WireFormat.WireType.LengthDelimited));
-    private static readonly FieldCodec<double> PackedDouble = FieldCodec.ForDouble(WireFormat.MakeTag(1, WireFormat.WireType.LengthDelimited));
 
     // ------------------------------------------------------------ headers
 
@@ -55,15 +43,22 @@ public static class PbRead
     // ------------------------------------------------------------ whole enumeration values
 
     /// <summary>The number of a whole enumeration value: field 1, in any wire type an int32 takes.</summary>
-    public static int WholeValue(ref ParseContext input)
+    public static int WholeValue(ref PbReader input)
     {
         uint tag = input.ReadTag();
         if ((tag >> 3) != 1 || EndsRecord(tag)) throw PbCodecException.Malformed(tag == 0 ? "no value in the input" : "a whole value must be field 1");
         return (tag & 7) == WireVarint ? input.ReadInt32() : Int32(ref input, tag);
     }
 
+    /// <summary>Checks the header an outermost record's reader stopped at: an end-group header there fails.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void EndOfRecord(uint end)
+    {
+        if (end != 0) throw PbCodecException.Malformed("an end-group header ends the record early");
+    }
+
     /// <summary>Checks that nothing follows a whole enumeration value.</summary>
-    public static void EndOfWholeValue(ref ParseContext input)
+    public static void EndOfWholeValue(ref PbReader input)
     {
         if (input.ReadTag() != 0) throw PbCodecException.Malformed("bytes remain after the value");
     }
@@ -72,7 +67,7 @@ public static class PbRead
 
     /// <summary>A bool in its usual wire type: a varint that must be 0 or 1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Bool(ref ParseContext input) => ToBool(input.ReadUInt64());
+    public static bool Bool(ref PbReader input) => ToBool(input.ReadUInt64());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ToBool(ulong v) => v switch
@@ -82,7 +77,7 @@ public static class PbRead
         _ => throw PbCodecException.Malformed("a bool value must be 0 or 1"),
     };
 
-    public static int Int32(ref ParseContext input, uint tag)
+    public static int Int32(ref PbReader input, uint tag)
     {
         switch (tag & 7)
         {
@@ -98,7 +93,7 @@ public static class PbRead
         }
     }
 
-    public static long Int64(ref ParseContext input, uint tag)
+    public static long Int64(ref PbReader input, uint tag)
     {
         switch (tag & 7)
         {
@@ -109,7 +104,7 @@ public static class PbRead
         }
     }
 
-    public static uint UInt32(ref ParseContext input, uint tag)
+    public static uint UInt32(ref PbReader input, uint tag)
     {
         switch (tag & 7)
         {
@@ -125,7 +120,7 @@ public static class PbRead
         }
     }
 
-    public static bool Bool(ref ParseContext input, uint tag)
+    public static bool Bool(ref PbReader input, uint tag)
     {
         switch (tag & 7)
         {
@@ -136,7 +131,7 @@ public static class PbRead
         }
     }
 
-    public static float Float(ref ParseContext input, uint tag)
+    public static float Float(ref PbReader input, uint tag)
     {
         switch (tag & 7)
         {
@@ -152,7 +147,7 @@ public static class PbRead
         }
     }
 
-    public static double Double(ref ParseContext input, uint tag)
+    public static double Double(ref PbReader input, uint tag)
     {
         switch (tag & 7)
         {
@@ -162,13 +157,9 @@ public static class PbRead
         }
     }
 
-    /// <summary>A length-delimited bytes value, as the array the wire layer read it into.</summary>
-    public static byte[] Bytes(ref ParseContext input) => ArrayOf(input.ReadBytes());
-
-    private static byte[] ArrayOf(ByteString value) =>
-        MemoryMarshal.TryGetArray(value.Memory, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
-            ? segment.Array
-            : value.ToByteArray();
+    /// <summary>A length-delimited bytes value as a new array.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte[] Bytes(ref PbReader input) => input.ReadBytes();
 
     /// <summary>
     /// Appends a length-delimited value to the non-empty bytes a field already holds. The joined
@@ -182,19 +173,18 @@ public static class PbRead
     /// <param name="field">The field's number.</param>
     /// <param name="existing">What the field holds now (its value before this decode appended to it).</param>
     /// <param name="set">Stores the joined value into the field.</param>
-    public static void AppendBytes(ref ParseContext input, PbReadSession session, object record, int field, byte[] existing, Action<object, byte[]> set) =>
-        session.Appends.Append(record, field, existing, input.ReadBytes().Span, set);
+    public static void AppendBytes(ref PbReader input, PbReadSession session, object record, int field, byte[] existing, Action<object, byte[]> set) =>
+        session.Appends.Append(record, field, existing, input.ReadBytesSpan(), set);
 
     // ------------------------------------------------------------ runs of list occurrences
 
-    // An occurrence in the length-delimited form is packed; otherwise this and the directly
-    // following occurrences of the field are read one value each, whatever their wire type (so
-    // a packed occurrence right after unpacked ones fails as a single value). Each returns the
-    // header that follows the run, for the record's reader to dispatch.
+    // This and the directly following occurrences of the field are read in one loop, each in its
+    // own form: the length-delimited form is a packed run of values, any other one value in that
+    // wire type. Each returns the header that follows the run, for the record's reader to dispatch.
 
     /// <summary>
-    /// Before a run of list occurrences: a list that has no room yet gets room for eight, as the
-    /// wire layer's own lists do, so that a short list grows at most once.
+    /// Before a run of list occurrences: a list that has no room yet gets room for eight, so
+    /// that a short list grows at most once.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void StartRun<T>(List<T> list)
@@ -205,130 +195,148 @@ public static class PbRead
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SameField(uint next, uint tag) => (next >> 3) == (tag >> 3) && (next & 7) != WireEndGroup;
 
-    public static uint Int32List(ref ParseContext input, List<int> list, uint tag, PbReadSession session)
+    public static uint Int32List(ref PbReader input, List<int> list, uint tag, PbReadSession session)
     {
-        if ((tag & 7) == WireLengthDelimited)
-        {
-            // Emptied first: a failed decode may have left values behind.
-            var values = session.PackedInt32s;
-            values.Clear();
-            values.AddEntriesFrom(ref input, PackedInt32);
-            list.AddRange(values);
-            values.Clear();
-            return input.ReadTag();
-        }
         StartRun(list);
         uint next = tag;
-        do list.Add((next & 7) == WireVarint ? input.ReadInt32() : Int32(ref input, next));
+        do
+        {
+            uint wt = next & 7;
+            if (wt == WireVarint) list.Add(input.ReadInt32());
+            else if (wt == WireLengthDelimited) Int32Packed(ref input, list);
+            else list.Add(Int32(ref input, next));
+        }
         while (SameField(next = input.ReadTag(), tag));
         return next;
     }
 
-    public static uint Int64List(ref ParseContext input, List<long> list, uint tag, PbReadSession session)
+    private static void Int32Packed(ref PbReader input, List<int> list)
     {
-        if ((tag & 7) == WireLengthDelimited)
-        {
-            // Emptied first: a failed decode may have left values behind.
-            var values = session.PackedInt64s;
-            values.Clear();
-            values.AddEntriesFrom(ref input, PackedInt64);
-            list.AddRange(values);
-            values.Clear();
-            return input.ReadTag();
-        }
+        int outer = input.PushLimit();
+        while (!input.AtLimit) list.Add(input.ReadInt32());
+        input.PopLimit(outer);
+    }
+
+    public static uint Int64List(ref PbReader input, List<long> list, uint tag, PbReadSession session)
+    {
         StartRun(list);
         uint next = tag;
-        do list.Add((next & 7) == WireVarint ? input.ReadInt64() : Int64(ref input, next));
+        do
+        {
+            uint wt = next & 7;
+            if (wt == WireVarint) list.Add(input.ReadInt64());
+            else if (wt == WireLengthDelimited) Int64Packed(ref input, list);
+            else list.Add(Int64(ref input, next));
+        }
         while (SameField(next = input.ReadTag(), tag));
         return next;
     }
 
-    public static uint UInt32List(ref ParseContext input, List<uint> list, uint tag, PbReadSession session)
+    private static void Int64Packed(ref PbReader input, List<long> list)
     {
-        if ((tag & 7) == WireLengthDelimited)
-        {
-            // Emptied first: a failed decode may have left values behind.
-            var values = session.PackedUInt32s;
-            values.Clear();
-            values.AddEntriesFrom(ref input, PackedUInt32);
-            list.AddRange(values);
-            values.Clear();
-            return input.ReadTag();
-        }
+        int outer = input.PushLimit();
+        while (!input.AtLimit) list.Add(input.ReadInt64());
+        input.PopLimit(outer);
+    }
+
+    public static uint UInt32List(ref PbReader input, List<uint> list, uint tag, PbReadSession session)
+    {
         StartRun(list);
         uint next = tag;
-        do list.Add((next & 7) == WireVarint ? input.ReadUInt32() : UInt32(ref input, next));
+        do
+        {
+            uint wt = next & 7;
+            if (wt == WireVarint) list.Add(input.ReadUInt32());
+            else if (wt == WireLengthDelimited) UInt32Packed(ref input, list);
+            else list.Add(UInt32(ref input, next));
+        }
         while (SameField(next = input.ReadTag(), tag));
         return next;
     }
 
-    public static uint BoolList(ref ParseContext input, List<bool> list, uint tag, PbReadSession session)
+    private static void UInt32Packed(ref PbReader input, List<uint> list)
     {
-        if ((tag & 7) == WireLengthDelimited)
-        {
-            // Emptied first: a failed decode may have left values behind.
-            var values = session.PackedVarints;
-            values.Clear();
-            values.AddEntriesFrom(ref input, PackedVarint);
-            foreach (ulong v in values) list.Add(ToBool(v));
-            values.Clear();
-            return input.ReadTag();
-        }
+        int outer = input.PushLimit();
+        while (!input.AtLimit) list.Add(input.ReadUInt32());
+        input.PopLimit(outer);
+    }
+
+    public static uint BoolList(ref PbReader input, List<bool> list, uint tag, PbReadSession session)
+    {
         StartRun(list);
         uint next = tag;
-        do list.Add(Bool(ref input, next));
+        do
+        {
+            uint wt = next & 7;
+            if (wt == WireVarint) list.Add(ToBool(input.ReadUInt64()));
+            else if (wt == WireLengthDelimited) BoolPacked(ref input, list);
+            else list.Add(Bool(ref input, next));
+        }
         while (SameField(next = input.ReadTag(), tag));
         return next;
     }
 
-    public static uint FloatList(ref ParseContext input, List<float> list, uint tag, PbReadSession session)
+    private static void BoolPacked(ref PbReader input, List<bool> list)
     {
-        if ((tag & 7) == WireLengthDelimited)
-        {
-            // Emptied first: a failed decode may have left values behind.
-            var values = session.PackedFloats;
-            values.Clear();
-            values.AddEntriesFrom(ref input, PackedFloat);
-            list.AddRange(values);
-            values.Clear();
-            return input.ReadTag();
-        }
+        int outer = input.PushLimit();
+        while (!input.AtLimit) list.Add(ToBool(input.ReadUInt64()));
+        input.PopLimit(outer);
+    }
+
+    public static uint FloatList(ref PbReader input, List<float> list, uint tag, PbReadSession session)
+    {
         StartRun(list);
         uint next = tag;
-        do list.Add((next & 7) == WireFixed32 ? input.ReadFloat() : Float(ref input, next));
+        do
+        {
+            uint wt = next & 7;
+            if (wt == WireFixed32) list.Add(input.ReadFloat());
+            else if (wt == WireLengthDelimited) FloatPacked(ref input, list);
+            else list.Add(Float(ref input, next));
+        }
         while (SameField(next = input.ReadTag(), tag));
         return next;
     }
 
-    public static uint DoubleList(ref ParseContext input, List<double> list, uint tag, PbReadSession session)
+    private static void FloatPacked(ref PbReader input, List<float> list)
     {
-        if ((tag & 7) == WireLengthDelimited)
-        {
-            // Emptied first: a failed decode may have left values behind.
-            var values = session.PackedDoubles;
-            values.Clear();
-            values.AddEntriesFrom(ref input, PackedDouble);
-            list.AddRange(values);
-            values.Clear();
-            return input.ReadTag();
-        }
+        int outer = input.PushLimit();
+        while (!input.AtLimit) list.Add(input.ReadFloat());
+        input.PopLimit(outer);
+    }
+
+    public static uint DoubleList(ref PbReader input, List<double> list, uint tag, PbReadSession session)
+    {
         StartRun(list);
         uint next = tag;
-        do list.Add((next & 7) == WireFixed64 ? input.ReadDouble() : Double(ref input, next));
+        do
+        {
+            uint wt = next & 7;
+            if (wt == WireFixed64) list.Add(input.ReadDouble());
+            else if (wt == WireLengthDelimited) DoublePacked(ref input, list);
+            else list.Add(Double(ref input, next));
+        }
         while (SameField(next = input.ReadTag(), tag));
         return next;
+    }
+
+    private static void DoublePacked(ref PbReader input, List<double> list)
+    {
+        int outer = input.PushLimit();
+        while (!input.AtLimit) list.Add(input.ReadDouble());
+        input.PopLimit(outer);
     }
 
     // ------------------------------------------------------------ unknown fields
 
     /// <summary>Stores the field of this header, tag and value, in the record's unknown-field store (made when missing).</summary>
-    public static void StoreUnknownField(ref PbUnknownFields? store, ref ParseContext input, uint tag, PbReadSession session)
+    public static void StoreUnknownField(ref PbUnknownFields? store, ref PbReader input, uint tag, PbReadSession session)
     {
         store ??= new PbUnknownFields();
         CopyField(store, ref input, tag, session);
     }
 
-    private static void CopyField(PbUnknownFields store, ref ParseContext input, uint tag, PbReadSession session)
+    private static void CopyField(PbUnknownFields store, ref PbReader input, uint tag, PbReadSession session)
     {
         switch (tag & 7)
         {
@@ -369,52 +377,28 @@ public static class PbRead
 }
 
 /// <summary>
-/// The state of one decode beside the wire layer's reader: how deeply unknown groups are nested,
-/// the bytes fields being joined, and the adapters that carry nested records into the wire
-/// layer's nested reads (one per record type, made when first needed). One per thread is kept by
-/// each codec, so decoding allocates only what it decodes.
+/// The state of one decode beside the wire reader: how deeply unknown groups are nested and the
+/// bytes fields being joined. One per thread is kept by each codec, so decoding allocates only
+/// what it decodes.
 /// </summary>
 /// <remarks>
-/// The wire layer counts the nesting of known records itself (and refuses more than its limit of
-/// a hundred); the schema has no cycles, so known records nest only as deep as it says. Groups
-/// of unknown fields can nest without end in hostile input: they are counted here.
+/// The reader counts the nesting of known records itself (and refuses more than its limit); the
+/// schema has no cycles, so known records nest only as deep as it says. Groups of unknown fields
+/// can nest without end in hostile input: they are counted here.
 /// </remarks>
 public sealed class PbReadSession
 {
     private const int MaxDepth = 64;
 
-    private readonly PbNested?[] _nested;
     private bool _busy;
     private int _depth;
     private PbBytesAppends? _appends;
-    private PbTopAdapter? _top;
-    private RepeatedField<int>? _int32s;
-    private RepeatedField<long>? _int64s;
-    private RepeatedField<uint>? _uint32s;
-    private RepeatedField<ulong>? _varints;
-    private RepeatedField<float>? _floats;
-    private RepeatedField<double>? _doubles;
-
-    /// <summary>A session for a codec with that many registered types.</summary>
-    public PbReadSession(int types)
-    {
-        _nested = new PbNested?[types];
-    }
-
-    /// <summary>The adapter of the record type of this key, when it was made already.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public PbNested? Nested(int key) => _nested[key];
-
-    /// <summary>Keeps a new adapter for the record type of this key and returns it.</summary>
-    public PbNested Adopt(int key, PbNested adapter)
-    {
-        adapter.Owner = this;
-        _nested[key] = adapter;
-        return adapter;
-    }
 
     /// <summary>True while a decode uses the session.</summary>
     public bool Busy => _busy;
+
+    /// <summary>True when the decode takes the records it makes from their types' pools.</summary>
+    public bool Pooled { get; private set; }
 
     internal void Enter()
     {
@@ -427,103 +411,26 @@ public sealed class PbReadSession
     internal void Abandon()
     {
         _appends = null;
-        foreach (var nested in _nested) nested?.Reset();
         _busy = false;
     }
 
     internal PbBytesAppends Appends => _appends ??= new PbBytesAppends();
 
-    internal RepeatedField<int> PackedInt32s => _int32s ??= new RepeatedField<int>();
-    internal RepeatedField<long> PackedInt64s => _int64s ??= new RepeatedField<long>();
-    internal RepeatedField<uint> PackedUInt32s => _uint32s ??= new RepeatedField<uint>();
-    internal RepeatedField<ulong> PackedVarints => _varints ??= new RepeatedField<ulong>();
-    internal RepeatedField<float> PackedFloats => _floats ??= new RepeatedField<float>();
-    internal RepeatedField<double> PackedDoubles => _doubles ??= new RepeatedField<double>();
-
     /// <summary>
-    /// Decodes one value of the key's type from the whole input (into the given object, or a new
-    /// one); sets the joined bytes values once it has succeeded. A failed decode leaves the
-    /// session in an unknown state: it is not used again.
+    /// Decodes one value of the entry's type from the whole input (into the given object, or a
+    /// new one); sets the joined bytes values once it has succeeded. A failed decode leaves the
+    /// session to <see cref="Abandon"/>.
     /// </summary>
-    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source)
+    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled)
     {
         _busy = true;
         _depth = 0;
-        var top = _top ??= new PbTopAdapter(this);
-        top.Start(entry, value);
-        // The wire layer reads to the end of the input and fails when an end-group header
-        // stopped the outermost record early.
-        top.MergeFrom(source);
-        object? result = top.Finish();
+        Pooled = pooled;
+        var input = new PbReader(source);
+        object? result = entry.Read(value, ref input, this);
         if (result is not null) _appends?.Finish();
         _appends = null;
         _busy = false;
         return result;
     }
-}
-
-/// <summary>
-/// Carries a record of one type into the wire layer's nested reads: the wire layer enters the
-/// length-delimited value (or group), hands its reader to <see cref="InternalMergeFrom"/>, and
-/// checks that the record ended exactly at its declared length (or its own end-group header).
-/// </summary>
-public abstract class PbNested : IBufferMessage
-{
-    internal PbReadSession? Owner;
-
-    /// <summary>The decode this adapter belongs to.</summary>
-    protected PbReadSession Session
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Owner!;
-    }
-
-    /// <summary>Reads the fields of the nested record, up to the end the wire layer set.</summary>
-    public abstract void InternalMergeFrom(ref ParseContext ctx);
-
-    /// <summary>Drops what a failed decode left in the adapter.</summary>
-    public abstract void Reset();
-
-    void IBufferMessage.InternalWriteTo(ref WriteContext ctx) => throw new NotSupportedException();
-
-    void IMessage.MergeFrom(CodedInputStream input) => throw new NotSupportedException();
-
-    void IMessage.WriteTo(CodedOutputStream output) => throw new NotSupportedException();
-
-    int IMessage.CalculateSize() => throw new NotSupportedException();
-
-    Google.Protobuf.Reflection.MessageDescriptor IMessage.Descriptor => throw new NotSupportedException();
-}
-
-/// <summary>Carries the outermost value of a decode into the wire layer's reader.</summary>
-internal sealed class PbTopAdapter(PbReadSession session) : IBufferMessage
-{
-    private PbEntry? _entry;
-    private object? _value;
-
-    public void Start(PbEntry entry, object? value)
-    {
-        if (!ReferenceEquals(_entry, entry)) _entry = entry;
-        // The store is spared when it would store null over null (a decode into a new record).
-        if (value != null || _value != null) _value = value;
-    }
-
-    public object? Finish()
-    {
-        object? result = _value;
-        _value = null;
-        return result;
-    }
-
-    public void InternalMergeFrom(ref ParseContext ctx) => _value = _entry!.Read(_value, ref ctx, session);
-
-    public void InternalWriteTo(ref WriteContext ctx) => throw new NotSupportedException();
-
-    public void MergeFrom(CodedInputStream input) => throw new NotSupportedException();
-
-    public void WriteTo(CodedOutputStream output) => throw new NotSupportedException();
-
-    public int CalculateSize() => throw new NotSupportedException();
-
-    public Google.Protobuf.Reflection.MessageDescriptor Descriptor => throw new NotSupportedException();
 }

@@ -1,15 +1,13 @@
 using System.Buffers;
-using Google.Protobuf;
 
 namespace PbProtocol;
 
 /// <summary>
 /// Base of a generated codec: the public encode and decode entry points. They find the key of
 /// the object's (or requested) type in the generated <see cref="PbTypeMap"/> and call the
-/// generated code of that type through its <see cref="PbEntry"/>. The wire
-/// operations are Google.Protobuf's span writer and reader (<see cref="WriteContext"/>,
-/// <see cref="ParseContext"/>), which call back into the generated code through small adapters.
-/// The model holds no state; instances are interchangeable and may be shared.
+/// generated code of that type through its <see cref="PbEntry"/>, which writes and reads the
+/// wire through <see cref="PbWriter"/> and <see cref="PbReader"/>. The model holds no state;
+/// instances are interchangeable and may be shared.
 /// </summary>
 /// <remarks>
 /// An encode sizes the record once: the sizing pass keeps every nested record's size, and the
@@ -54,23 +52,21 @@ public abstract class PbTypeModel
     internal void SerializeKey(int key, object? value, Span<byte> destination)
     {
         var entry = EntryAt(key);
-        var adapter = PbWriteAdapter.ForThread();
-        var sizes = new PbSizeCache(adapter.Lend());
+        var sizes = default(PbSizeCache);
         int size = entry.Size(value, ref sizes);
-        WriteEntry(adapter, entry, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
-        adapter.Keep(sizes.Sizes);
+        WriteEntry(entry, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        PbSizeCache.Keep(sizes.Sizes);
     }
 
     internal int SizeOfKey(int key, object? value)
     {
-        var adapter = PbWriteAdapter.ForThread();
-        var sizes = new PbSizeCache(adapter.Lend());
+        var sizes = default(PbSizeCache);
         int size = EntryAt(key).Size(value, ref sizes);
-        adapter.Keep(sizes.Sizes);
+        PbSizeCache.Keep(sizes.Sizes);
         return size;
     }
 
-    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source);
+    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source, false);
 
     // ------------------------------------------------------------ encode
 
@@ -97,50 +93,26 @@ public abstract class PbTypeModel
     }
 
     /// <summary>
-    /// Writes a sized value into a destination of exactly its size. The wire layer fails when the
-    /// writing runs past the end or stops short of it, and the writing fails when it asks for more
-    /// or fewer nested sizes than the sizing found: either means the record changed between the passes.
+    /// Writes a sized value into a destination of exactly its size. The writer fails when the
+    /// writing runs past the end or stops short of it, when a nested record does not end where
+    /// its length said, or when the writing asks for more or fewer nested sizes than the sizing
+    /// found: each means the record changed between the passes.
     /// </summary>
-    internal static void WriteEntry(PbWriteAdapter adapter, PbEntry entry, object? value, Span<byte> exact, int[]? sizes, int count)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void WriteEntry(PbEntry entry, object? value, Span<byte> exact, int[]? sizes, int count)
     {
-        adapter = adapter.Start(entry, value, sizes, count);
-        WriteChecked(adapter, exact);
-        adapter.Release();
-    }
-
-    // Kept apart so that the encode paths themselves have no exception handling.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void WriteChecked(PbWriteAdapter adapter, Span<byte> exact)
-    {
-        try
-        {
-            MessageExtensions.WriteTo(adapter, exact);
-        }
-        catch (CodedOutputStream.OutOfSpaceException ex)
-        {
-            adapter.Release();
-            throw PbWrite.Changed(ex);
-        }
-        catch (InvalidOperationException ex) when (ex is not PbWrite.RecordChangedException)
-        {
-            adapter.Release();
-            throw PbWrite.Changed(ex);
-        }
-        catch
-        {
-            adapter.Release();
-            throw;
-        }
+        var output = new PbWriter(exact, sizes, count);
+        entry.Write(value, ref output);
+        output.Finish();
     }
 
     /// <summary>The size in bytes of the record's (or whole enumeration value's) encoding.</summary>
     public int CalculateSize(object value)
     {
         var entry = EncodeEntry(value);
-        var adapter = PbWriteAdapter.ForThread();
-        var sizes = new PbSizeCache(adapter.Lend());
+        var sizes = default(PbSizeCache);
         int size = entry.Size(value, ref sizes);
-        adapter.Keep(sizes.Sizes);
+        PbSizeCache.Keep(sizes.Sizes);
         return size;
     }
 
@@ -151,11 +123,10 @@ public abstract class PbTypeModel
     public PbEncoding Prepare(object value)
     {
         var entry = EncodeEntry(value);
-        var adapter = PbWriteAdapter.ForThread();
-        // The encoding keeps the array until it is written, so another encode before that takes another.
-        var sizes = new PbSizeCache(adapter.Take());
+        // The encoding keeps the size array until it is written, so another encode before that takes another.
+        var sizes = default(PbSizeCache);
         int size = entry.Size(value, ref sizes);
-        return new PbEncoding(entry, adapter, value, size, sizes.Sizes, sizes.Count);
+        return new PbEncoding(entry, value, size, sizes.Sizes, sizes.Count);
     }
 
     /// <summary>
@@ -166,15 +137,13 @@ public abstract class PbTypeModel
     public int Serialize(object value, Span<byte> destination)
     {
         var entry = EncodeEntry(value);
-        // Sizing and writing follow each other with no other encode in between, so the thread's
-        // array serves both; a failed encode leaves it as it is.
-        var adapter = PbWriteAdapter.ForThread();
-        var sizes = new PbSizeCache(adapter.Lend());
+        var sizes = default(PbSizeCache);
         int size = entry.Size(value, ref sizes);
         if (destination.Length < size)
             throw new ArgumentException("the destination holds " + destination.Length + " bytes but the encoding needs " + size, nameof(destination));
-        WriteEntry(adapter, entry, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
-        adapter.Keep(sizes.Sizes);
+        WriteEntry(entry, value, destination.Slice(0, size), sizes.Sizes, sizes.Count);
+        // A failed encode leaves the array to the collector.
+        PbSizeCache.Keep(sizes.Sizes);
         return size;
     }
 
@@ -222,11 +191,26 @@ public abstract class PbTypeModel
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (offset + count > buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
-        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count))!;
+        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count), false)!;
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="count"/> bytes of the buffer, in place, into a record of the type
+    /// whose records (the outermost one and those inside it) come from their types' pools where
+    /// they have one, set as a new record would be: the same values as <see cref="Deserialize(Type, byte[], int, int)"/>
+    /// gives, for a caller that hands the record back to its pool when done with it.
+    /// </summary>
+    public object DeserializePooled(Type type, byte[] buffer, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (offset + count > buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        return Decode(DecodeEntry(type), null, buffer.AsSpan(offset, count), true)!;
     }
 
     /// <summary>Decodes the bytes, in place, into a new value of the type.</summary>
-    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeEntry(type), null, source)!;
+    public object Deserialize(Type type, ReadOnlySpan<byte> source) => Decode(DecodeEntry(type), null, source, false)!;
 
     /// <summary>Decodes the bytes into a new <typeparamref name="T"/>.</summary>
     public T Deserialize<T>(ReadOnlySpan<byte> source) => (T)Deserialize(typeof(T), source);
@@ -254,15 +238,15 @@ public abstract class PbTypeModel
                 read += n;
             }
         }
-        return Decode(entry, null, bytes)!;
+        return Decode(entry, null, bytes, false)!;
     }
 
-    private object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source)
+    private object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled)
     {
         var session = TakeReadSession();
         try
         {
-            return session.Decode(entry, value, source);
+            return session.Decode(entry, value, source, pooled);
         }
         catch (PbCodecException)
         {
@@ -316,5 +300,5 @@ public abstract class PbTypeModel
         if (value is not null) EnumValue<TEnum>(value);
     }
 
-    protected static int EnumSize(int value) => 1 + CodedOutputStream.ComputeInt32Size(value);
+    protected static int EnumSize(int value) => 1 + PbSize.Int32(value);
 }

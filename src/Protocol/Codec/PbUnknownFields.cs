@@ -1,13 +1,10 @@
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
-
 namespace PbProtocol;
 
 /// <summary>
 /// The fields of a record that its schema does not know, tag and value, in the order they were
 /// read; they are written back in that order. Tags, varints and fixed values are kept as numbers
-/// (so they are written again in their shortest form), length-delimited values as the bytes the
-/// wire layer read, and a group as its start header, its fields and its end header.
+/// (so they are written again in their shortest form), length-delimited values as a copy of
+/// their bytes, and a group as its start header, its fields and its end header.
 /// </summary>
 public sealed class PbUnknownFields
 {
@@ -24,7 +21,9 @@ public sealed class PbUnknownFields
         get
         {
             var bytes = new byte[_length];
-            MessageExtensions.WriteTo(new Writer(this), bytes.AsSpan());
+            var output = new PbWriter(bytes, null, 0);
+            WriteTo(ref output);
+            output.Finish();
             return bytes;
         }
     }
@@ -38,13 +37,13 @@ public sealed class PbUnknownFields
     }
 
     internal void AddVarint(uint tag, ulong value) =>
-        Add(new Field(tag, value, null), CodedOutputStream.ComputeRawVarint64Size(value));
+        Add(new Field(tag, value, null), PbSize.Varint64(value));
 
     internal void AddFixed32(uint tag, uint value) => Add(new Field(tag, value, null), 4);
 
     internal void AddFixed64(uint tag, ulong value) => Add(new Field(tag, value, null), 8);
 
-    internal void AddLengthDelimited(uint tag, ByteString value) => Add(new Field(tag, 0, value), CodedOutputStream.ComputeBytesSize(value));
+    internal void AddLengthDelimited(uint tag, byte[] value) => Add(new Field(tag, 0, value), PbSize.Bytes(value));
 
     /// <summary>A start-group or end-group header.</summary>
     internal void AddTag(uint tag) => Add(new Field(tag, 0, null), 0);
@@ -53,49 +52,33 @@ public sealed class PbUnknownFields
     {
         if (_count == _fields.Length) Array.Resize(ref _fields, Math.Max(4, _fields.Length * 2));
         _fields[_count++] = field;
-        _length += CodedOutputStream.ComputeRawVarint32Size(field.Tag) + valueSize;
+        _length += PbSize.Varint32(field.Tag) + valueSize;
     }
 
     /// <summary>Writes the stored fields unchanged, in their stored order.</summary>
-    public void WriteTo(ref WriteContext output)
+    public void WriteTo(ref PbWriter output)
     {
         var fields = _fields.AsSpan(0, _count);
         foreach (ref readonly var f in fields)
         {
             output.WriteTag(f.Tag);
-            switch (WireFormat.GetTagWireType(f.Tag))
+            switch (f.Tag & 7)
             {
-                case WireFormat.WireType.Varint:
+                case 0:
                     output.WriteUInt64(f.Value);
                     break;
-                case WireFormat.WireType.Fixed32:
+                case 5:
                     output.WriteFixed32((uint)f.Value);
                     break;
-                case WireFormat.WireType.Fixed64:
+                case 1:
                     output.WriteFixed64(f.Value);
                     break;
-                case WireFormat.WireType.LengthDelimited:
+                case 2:
                     output.WriteBytes(f.Data!);
                     break;
             }
         }
     }
 
-    private readonly record struct Field(uint Tag, ulong Value, ByteString? Data);
-
-    // Writes the store on its own, for Bytes.
-    private sealed class Writer(PbUnknownFields store) : IBufferMessage
-    {
-        public void InternalWriteTo(ref WriteContext ctx) => store.WriteTo(ref ctx);
-
-        public void InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
-
-        public void MergeFrom(CodedInputStream input) => throw new NotSupportedException();
-
-        public void WriteTo(CodedOutputStream output) => throw new NotSupportedException();
-
-        public int CalculateSize() => store.Length;
-
-        public MessageDescriptor Descriptor => throw new NotSupportedException();
-    }
+    private readonly record struct Field(uint Tag, ulong Value, byte[]? Data);
 }

@@ -8,8 +8,8 @@ namespace Client.Tests.Net;
 
 /// <summary>
 /// Steady pumping allocates nothing per message (the scripts copy bodies themselves), over the
-/// program's own transports. Decoding a body for a native handler makes a new record, by design
-/// of the codec; the network layer adds nothing to what the codec allocates for it.
+/// program's own transports. A body decoded for a native handler fills records taken from their
+/// pools, which the handled record goes back to.
 /// </summary>
 [Collection("Engine")]
 public sealed class AllocationTests : IDisposable
@@ -59,15 +59,16 @@ public sealed class AllocationTests : IDisposable
     }
 
     [Fact]
-    public void DecodingForANativeHandlerAllocatesOnlyWhatTheCodecAllocatesForTheRecord()
+    public void RecordsForNativeHandlersComeFromTheirPools()
     {
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
-        byte[] enterRoom = Records.EnterRoom(1_234_567);
-        byte[] command = Records.Command(900);
+        var scenes = new List<long>();
+        _f.Net.UnRegisterMsg(Records.EnterRoomId);
+        _f.Net.RegisterMsg(Records.EnterRoomId, (_, record) => scenes.Add(record is C2BattleEnterRoomReq r ? r.sceneId : -1), typeof(C2BattleEnterRoomReq));
         byte[] chunk = [
-            .. Frames.Build(Records.EnterRoomId, enterRoom),
-            .. Frames.Build(Records.CommandId, command),
-            .. Frames.Build(Records.CommandId, Frames.StoredBlock(command), lzFlag: 1),
+            .. Frames.Build(Records.EnterRoomId, Records.EnterRoom(1_234_567)),
+            .. Frames.Build(Records.EnterRoomId, Frames.StoredBlock(Records.EnterRoom(7_654_321)), lzFlag: 1),
+            .. Frames.Build(Records.EnterRoomId, Records.EnterRoom(5)),
         ];
 
         void Pump()
@@ -79,25 +80,11 @@ public sealed class AllocationTests : IDisposable
             }
         }
 
-        var codec = new GamePBSerializer();
-        void Decode()
-        {
-            for (int i = 0; i < 100; i++)
-            {
-                codec.Deserialize(typeof(C2BattleEnterRoomReq), enterRoom, 0, enterRoom.Length);
-                codec.Deserialize(typeof(C2LobbyCommand), command, 0, command.Length);
-                codec.Deserialize(typeof(C2LobbyCommand), command, 0, command.Length);
-            }
-        }
-
-        // Fill both pools to their limit first: from then on a returned record is dropped, and no pool grows.
-        for (int i = 0; i < 11; i++) Pump();
-        Decode();
-        long pumped = Allocations.Fewest(Pump);
-        long decoded = Allocations.Fewest(Decode);
-        Assert.True(decoded > 0);
-        Assert.Equal(decoded, pumped);
-        Assert.True(_nativeMessages >= 3600 && _nativeMessages % 300 == 0, "native messages: " + _nativeMessages);
+        Pump();
+        // The handled records go back to their pool and the next decodes take them from there.
+        Assert.Equal(0, Allocations.Fewest(Pump));
+        Assert.True(scenes.Count >= 600 && scenes.Count % 300 == 0, "records handled: " + scenes.Count);
+        for (int i = 0; i < scenes.Count; i += 3) Assert.Equal([1_234_567L, 7_654_321L, 5L], scenes.GetRange(i, 3));
         Assert.Empty(_f.Logs);
     }
 

@@ -17,6 +17,7 @@ public sealed class LuaCodecTests : IDisposable
     private readonly ScriptEnvironment _lua = new();
     private readonly ScriptFunction _check;
     private readonly ScriptFunction _roundTrip;
+    private readonly ScriptFunction _allocated;
     private readonly Dictionary<string, Record> _records;
 
     public LuaCodecTests()
@@ -30,6 +31,7 @@ public sealed class LuaCodecTests : IDisposable
         _check = (ScriptFunction)made[0]!;
         _roundTrip = (ScriptFunction)made[1]!;
         _records = ParseDescriptors((string)made[2]!);
+        _allocated = (ScriptFunction)made[3]!;
     }
 
     public void Dispose() => _lua.Dispose();
@@ -89,6 +91,11 @@ public sealed class LuaCodecTests : IDisposable
     [InlineData("ClientInfo", "0C")]                // an end-group header at the top
     [InlineData("Lobby2CLoginRes", "3A 01 08")]     // a nested record cut inside a number
     [InlineData("ClientInfo", "88 FF FF FF FF FF FF FF FF FF 01")] // a number of eleven bytes
+    [InlineData("ClientInfo", "0A 01 FF")]          // a text that is no valid UTF-8
+    [InlineData("ClientInfo", "0A 02 C0 80")]       // a text with an overlong form
+    [InlineData("ClientInfo", "0A 03 ED A0 80")]    // a text with an encoded surrogate
+    [InlineData("ClientInfo", "0A 02 E5 8C")]       // a text cut inside a character
+    [InlineData("Lobby2CLoginRes", "3A 03 42 01 FF")] // the same in a nested record
     public void Malformed_bodies_fail_in_both_codecs(string name, string hex)
     {
         byte[] body = Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal));
@@ -96,6 +103,31 @@ public sealed class LuaCodecTests : IDisposable
         object?[]? results = _roundTrip.Call(name, new ScriptBytes(body));
         Assert.Equal(false, results![0]);
         Assert.Contains("malformed", (string)results[1]!, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string, int> RepeatedOccurrences => new()
+    {
+        // record, what one occurrence is (hex), what it adds each time, occurrences
+        { "SlsLogPackage", "0A 32" + Repeat(" 5A", 50), "bytes met again are joined", 2000 },
+        { "Lobby2CLoginRes", "3A 17 A2 06 14" + Repeat(" 33", 20), "a record met again keeps its unknown fields", 2000 },
+    };
+
+    private static string Repeat(string hex, int count) => string.Concat(Enumerable.Repeat(hex, count));
+
+    [Theory]
+    [MemberData(nameof(RepeatedOccurrences))]
+    public void Fields_met_many_times_decode_in_memory_linear_in_the_body(string name, string occurrence, string what, int count)
+    {
+        byte[] one = Convert.FromHexString(occurrence.Replace(" ", "", StringComparison.Ordinal));
+        byte[] body = new byte[one.Length * count];
+        for (int i = 0; i < count; i++) one.CopyTo(body, i * one.Length);
+        byte[] native = Native.ToArray(Native.Deserialize(TypeOf(name), body, 0, body.Length));
+        object?[] results = _allocated.Call(name, new ScriptBytes(body))!;
+        Assert.Equal(Convert.ToHexString(native), (string)results[1]!);
+        // Joining the pieces again at every occurrence costs memory in the square of the body
+        // (here about a thousand times its size); reading it once and joining once, a few dozen times.
+        double bytes = Convert.ToDouble(results[0], CultureInfo.InvariantCulture);
+        Assert.True(bytes < 64.0 * body.Length, $"{what}: decoding {body.Length} bytes allocated {bytes:F0} bytes");
     }
 
     // ---- records from the descriptors ----
@@ -297,6 +329,18 @@ public sealed class LuaCodecTests : IDisposable
           end
           lines[#lines + 1] = table.concat(parts, "|")
         end
-        return check, roundTrip, table.concat(lines, "\n")
+        -- The bytes a decode allocates (the collector stopped meanwhile), and the record encoded again.
+        local function allocated(name, body)
+          collectgarbage("collect")
+          collectgarbage("stop")
+          local before = collectgarbage("count")
+          local ok, record = pcall(Codec.Decode, name, body)
+          local after = collectgarbage("count")
+          collectgarbage("restart")
+          if not ok then error(record, 0) end
+          return (after - before) * 1024, hex(Codec.Encode(name, record))
+        end
+
+        return check, roundTrip, table.concat(lines, "\n"), allocated
         """;
 }

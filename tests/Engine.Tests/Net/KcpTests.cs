@@ -338,6 +338,25 @@ public sealed class KcpTests
     }
 
     [Fact]
+    public void TwoLaterAcksResendALostSegmentAtTheNextUpdateBeforeItsTimeout()
+    {
+        // Three segments go out at 0; the first is lost and the acks of the other two come back in
+        // two datagrams at 10, long before its timeout: the update right after them resends it.
+        var a = new Endpoint();
+        for (byte i = 1; i <= 3; i++) a.Kcp.Send([i]);
+        a.Kcp.Update(0);
+        Assert.Equal([0u, 1u, 2u], a.Sent.SelectMany(Segments).Select(s => s.Sn));
+        a.Sent.Clear();
+        a.Kcp.Update(10);
+        Assert.Empty(a.Sent);
+        Assert.Equal(0, a.Kcp.Input(Segment(Kcp.CmdAck, sn: 1, ts: 0)));
+        Assert.Equal(0, a.Kcp.Input(Segment(Kcp.CmdAck, sn: 2, ts: 0)));
+        a.Kcp.Update(20);
+        Assert.Equal([(Kcp.CmdPush, (byte)0, 0u, 1)], a.Sent.SelectMany(Segments));
+        Assert.Equal(0u, a.Kcp.Xmit);
+    }
+
+    [Fact]
     public void LinkIsMarkedDeadAfterTooManyTransmissionsButKeepsTrying()
     {
         var a = new Endpoint();

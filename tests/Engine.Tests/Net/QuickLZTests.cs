@@ -82,6 +82,10 @@ public sealed class QuickLZTests
         { "block size beyond data", [0x45, 40, 1, 0, 0, 0, 0x80, 0x41, 0, 0, 0, 0] },
         { "zero output", [0x45, 12, 0, 0, 0, 0, 0x80, 0x41, 0, 0, 0, 0] },
         { "stored shorter than output", [0x44, 5, 4, 1, 2] },
+        { "stored long header, block size below header", [0x46, 5, 0, 0, 0, 1, 0, 0, 0, 0x41] },
+        { "stored long header shorter than output", [0x46, 10, 0, 0, 0, 5, 0, 0, 0, 0x41] },
+        { "stored long header, block size beyond data", [0x46, 12, 0, 0, 0, 1, 0, 0, 0, 0x41] },
+        { "stored long header, zero output", [0x46, 10, 0, 0, 0, 0, 0, 0, 0, 0x41] },
         { "compressed without look-ahead", [0x45, 10, 1, 0, 0, 0, 0x80, 0x41, 0, 0] },
         { "long size above int range", [0x47, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0] },
         // A level-1 match before anything was registered names an empty hash slot.
@@ -111,6 +115,28 @@ public sealed class QuickLZTests
         // The form for streams of bad blocks refuses the same without an exception.
         Assert.False(QuickLZ.TryDecompress(block, destination, out int length));
         Assert.Equal(0, length);
+    }
+
+    [Fact]
+    public void Level1SlotsOfAnEarlierBlockAreEmptyInTheNext()
+    {
+        // This block's match names the slot of "abc" (0x457), which registering "abcd" fills.
+        byte[] fills = [0x47, 33, 0, 0, 0, 20, 0, 0, 0, 0x10, 0, 0, 0x80, 0x61, 0x62, 0x63, 0x64, 0x70, 0x45, 0x03, .. "EFGHIJKLMNOPQ"u8];
+        // Eight literals, a match of 5 naming a slot, twelve literals: naming the slot of "zyx"
+        // (0xEFD), which its first literal filled, it decodes; naming that of "abc", which only
+        // the other block filled (at a position this block has written by then), it must fail.
+        static byte[] Block(byte lo, byte hi) => [0x47, 35, 0, 0, 0, 25, 0, 0, 0, 0x00, 0x01, 0, 0x80, .. "zyxwvuts"u8, lo, hi, .. "ABCDEFGHIJKL"u8];
+        byte[] own = Block(0xD3, 0xEF);
+        byte[] stale = Block(0x73, 0x45);
+        var destination = new byte[64];
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.Equal(20, QuickLZ.Decompress(fills, destination));
+            Assert.Equal("abcdabcEFGHIJKLMNOPQ"u8.ToArray(), destination[..20]);
+            Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(stale, destination));
+            Assert.Equal(25, QuickLZ.Decompress(own, destination));
+            Assert.Equal("zyxwvutszyxwvABCDEFGHIJKL"u8.ToArray(), destination[..25]);
+        }
     }
 
     [Fact]

@@ -1,0 +1,210 @@
+using System.Runtime.InteropServices;
+using Bench.Paired;
+using Engine.Net;
+
+namespace Bench.Net;
+
+/// <summary>
+/// Paired cases of the engine's KCP endpoint against the C baseline in bench/Net/Reference
+/// (build it first: <c>bash bench/Net/Reference/build.sh</c>; the cases are left out when it is
+/// missing). Both sides run the same loops over the same kind of in-process link (each datagram
+/// delivered one tick of 10 ms after it was sent, buffers reused), each wholly in its own
+/// language, with two endpoints on the client's settings that live for the whole run:
+/// <list type="bullet">
+/// <item>"kcp echo 8 B": A sends an 8-byte message and flushes, B is ticked until it has it and
+/// sends it back, A is ticked until it has the echo; per round trip.</item>
+/// <item>"kcp bulk 64 B" / "kcp bulk 1 KB": A queues messages (at most 256 waiting), the link
+/// is ticked until B has read them all; per message.</item>
+/// </list>
+/// The ratio is of processor time, ours / C (at most 0.9 is the echo target). Before the
+/// figures, each case checks that both sides took the same number of ticks for the same work,
+/// which they do only when both endpoints make the same decisions.
+/// Run: <c>dotnet run -c Release --project bench -- --paired --filter kcp --cpu-time</c>.
+/// </summary>
+internal static class KcpPairs
+{
+    private const string LibraryName = "kcpref";
+    private const uint Conv = 0x12345678;
+
+    [DllImport(LibraryName, EntryPoint = "kcpref_echo")]
+    private static extern long ReferenceEcho(int count, int size);
+
+    [DllImport(LibraryName, EntryPoint = "kcpref_bulk")]
+    private static extern long ReferenceBulk(int count, int size);
+
+    public static IEnumerable<PairedCase> Cases()
+    {
+        if (!NativeBaselines.Load(LibraryName, "KCPREF_LIB"))
+        {
+            Console.Error.WriteLine("kcp cases left out: C baseline not found (run `bash bench/Net/Reference/build.sh` or set KCPREF_LIB)");
+            yield break;
+        }
+
+        var echo = new Pair();
+        Same("echo", echo.Echo(200, 8), ReferenceEcho(200, 8));
+        yield return new PairedCase("kcp echo 8 B", n => echo.Echo(n, 8), n => ReferenceEcho(n, 8), 0.9);
+
+        // Each bulk size on a pair of its own, as on the C side, where one pair serves both sizes.
+        var bulk = new Pair();
+        Same("bulk", bulk.Bulk(512, 64), ReferenceBulk(512, 64));
+        yield return new PairedCase("kcp bulk 64 B", n => bulk.Bulk(n, 64), n => ReferenceBulk(n, 64));
+        yield return new PairedCase("kcp bulk 1 KB", n => bulk.Bulk(n, 1024), n => ReferenceBulk(n, 1024));
+    }
+
+    private static void Same(string what, long ours, long reference)
+    {
+        if (ours != reference)
+            throw new InvalidOperationException($"kcp {what}: our endpoints took {ours} ticks, the C baseline {reference}: they do not behave alike");
+    }
+
+    /// <summary>Two endpoints, the link between them and the clock, as on the C side.</summary>
+    private sealed class Pair
+    {
+        private readonly Link _link = new();
+        private readonly Kcp _a;
+        private readonly Kcp _b;
+        private readonly Func<ReadOnlySpan<byte>, int> _inputA;
+        private readonly Func<ReadOnlySpan<byte>, int> _inputB;
+        private readonly byte[] _message = new byte[65536];
+        private readonly byte[] _inbox = new byte[65536];
+        private uint _now;
+        private long _ticks;
+
+        public Pair()
+        {
+            _a = Create(0);
+            _b = Create(1);
+            _inputA = _a.Input;
+            _inputB = _b.Input;
+            for (int i = 0; i < _message.Length; i++) _message[i] = (byte)(i * 7 + 1);
+        }
+
+        private Kcp Create(int side)
+        {
+            var kcp = new Kcp(Conv, (buffer, length) => _link.Send(side, buffer, length));
+            kcp.NoDelay(1, 10, 2, 1);
+            kcp.WndSize(128, 128);
+            return kcp;
+        }
+
+        private void Tick()
+        {
+            _link.Deliver(0, _inputA);
+            _link.Deliver(1, _inputB);
+            _a.Update(_now);
+            _b.Update(_now);
+            _link.Advance();
+            _now += 10;
+            _ticks++;
+        }
+
+        public long Echo(int count, int size)
+        {
+            var message = _message.AsSpan(0, size);
+            for (int i = 0; i < count; i++)
+            {
+                _a.Send(message);
+                _a.Flush();
+                int length;
+                while ((length = _b.Recv(_inbox)) < 0) Tick();
+                _b.Send(_inbox.AsSpan(0, length));
+                _b.Flush();
+                while (_a.Recv(_inbox) < 0) Tick();
+            }
+            return _ticks;
+        }
+
+        public long Bulk(int count, int size)
+        {
+            var message = _message.AsSpan(0, size);
+            int sent = 0, received = 0;
+            while (received < count)
+            {
+                while (sent < count && _a.WaitSnd < 256)
+                {
+                    _a.Send(message);
+                    sent++;
+                }
+                Tick();
+                while (_b.Recv(_inbox) >= 0) received++;
+            }
+            return _ticks;
+        }
+    }
+
+    /// <summary>
+    /// Per direction, datagrams sent during the current tick wait and become deliverable at the
+    /// tick's end, in order; copies go into reused buffers, in fixed rings, as on the C side.
+    /// </summary>
+    private sealed class Link
+    {
+        private const int Slots = 4096;
+        private readonly Ring[] _pending = [new(), new()];
+        private readonly Ring[] _due = [new(), new()];
+        private readonly Slot[] _spare = new Slot[4 * Slots];
+        private int _spares;
+
+        public void Send(int from, byte[] buffer, int length)
+        {
+            byte[] copy = _spares > 0 ? _spare[--_spares].Data : new byte[1500];
+            Buffer.BlockCopy(buffer, 0, copy, 0, length);
+            _pending[1 - from].Push(copy, length);
+        }
+
+        public void Advance()
+        {
+            for (int to = 0; to < 2; to++)
+            {
+                var pending = _pending[to];
+                while (pending.Count > 0)
+                {
+                    byte[] d = pending.Pop(out int length);
+                    _due[to].Push(d, length);
+                }
+            }
+        }
+
+        public void Deliver(int to, Func<ReadOnlySpan<byte>, int> input)
+        {
+            var due = _due[to];
+            while (due.Count > 0)
+            {
+                byte[] d = due.Pop(out int length);
+                input(d.AsSpan(0, length));
+                _spare[_spares++].Data = d;
+            }
+        }
+
+        // A buffer in a slot of a struct array: storing it needs no check of the array's element type.
+        private struct Slot
+        {
+            public byte[] Data;
+            public int Length;
+        }
+
+        private sealed class Ring
+        {
+            private readonly Slot[] _slots = new Slot[Slots];
+            private int _head;
+
+            public int Count { get; private set; }
+
+            public void Push(byte[] data, int length)
+            {
+                ref Slot slot = ref _slots[(_head + Count) % Slots];
+                slot.Data = data;
+                slot.Length = length;
+                Count++;
+            }
+
+            public byte[] Pop(out int length)
+            {
+                ref Slot slot = ref _slots[_head];
+                length = slot.Length;
+                _head = (_head + 1) % Slots;
+                Count--;
+                return slot.Data;
+            }
+        }
+    }
+}
