@@ -83,30 +83,16 @@ public sealed partial class ScriptEnvironment
     /// <summary>Pushes a native value on the given thread's stack (see <see cref="PushValue(object?)"/>).</summary>
     internal void PushValue(LuaState state, object? value)
     {
-        switch (value)
+        if (TryPushPlainValue(state, value)) return;
+        if (value is ScriptRef handle)
         {
-            case null: state.PushNil(); break;
-            case string text: state.PushString(text); break;
-            case bool flag: state.PushBoolean(flag); break;
-            case int number: state.PushInteger(number); break;
-            case long number: state.PushInteger(number); break;
-            case double number: state.PushNumber(number); break;
-            case float number: state.PushNumber(number); break;
-            case short number: state.PushInteger(number); break;
-            case byte number: state.PushInteger(number); break;
-            case sbyte number: state.PushInteger(number); break;
-            case ushort number: state.PushInteger(number); break;
-            case uint number: state.PushInteger(number); break;
-            case ulong number: state.PushInteger(unchecked((long)number)); break;
-            case ScriptBytes bytes: LuaNative.PushBytes(state.Handle, bytes.Buffer, bytes.Length); break;
-            case ScriptRef handle:
-                if (handle.IsAlive && ReferenceEquals(handle.Environment, this))
-                    state.RawGetInteger(LuaRegistry.Index, handle.Reference);
-                else
-                    state.PushNil();
-                break;
-            default: PushBound(state, value); break;
+            if (handle.IsAlive && ReferenceEquals(handle.Environment, this))
+                state.RawGetInteger(LuaRegistry.Index, handle.Reference);
+            else
+                state.PushNil();
+            return;
         }
+        PushBound(state, value!);
     }
 
     /// <summary>Pushes an object as a bound userdata (the bridge keeps one userdata per live object).</summary>

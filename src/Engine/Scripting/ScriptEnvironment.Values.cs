@@ -10,23 +10,10 @@ public sealed partial class ScriptEnvironment
     internal void PushValue(object? value)
     {
         LuaState state = _state;
+        if (TryPushPlainValue(state, value)) return;
         switch (value)
         {
-            case null: state.PushNil(); break;
-            case string text: state.PushString(text); break;
-            case bool flag: state.PushBoolean(flag); break;
-            case int number: state.PushInteger(number); break;
-            case long number: state.PushInteger(number); break;
-            case double number: state.PushNumber(number); break;
-            case float number: state.PushNumber(number); break;
-            case short number: state.PushInteger(number); break;
-            case byte number: state.PushInteger(number); break;
-            case sbyte number: state.PushInteger(number); break;
-            case ushort number: state.PushInteger(number); break;
-            case uint number: state.PushInteger(number); break;
-            case ulong number: state.PushInteger(unchecked((long)number)); break;
             case decimal number: state.PushNumber((double)number); break;
-            case ScriptBytes bytes: LuaNative.PushBytes(state.Handle, bytes.Buffer, bytes.Length); break;
             case ScriptRef handle:
                 if (handle.IsAlive && ReferenceEquals(handle.Environment, this))
                     handle.PushSelf();
@@ -34,6 +21,33 @@ public sealed partial class ScriptEnvironment
                     state.PushNil();
                 break;
             default: _bridge.Push(value); break;
+        }
+    }
+
+    /// <summary>
+    /// Pushes nothing, strings, booleans, the integer and floating kinds (unsigned 64-bit values by
+    /// their bits) and byte strings, the values every thread pushes alike; false, with nothing
+    /// pushed, for any other value.
+    /// </summary>
+    private static bool TryPushPlainValue(LuaState state, object? value)
+    {
+        switch (value)
+        {
+            case null: state.PushNil(); return true;
+            case string text: state.PushString(text); return true;
+            case bool flag: state.PushBoolean(flag); return true;
+            case int number: state.PushInteger(number); return true;
+            case long number: state.PushInteger(number); return true;
+            case double number: state.PushNumber(number); return true;
+            case float number: state.PushNumber(number); return true;
+            case short number: state.PushInteger(number); return true;
+            case byte number: state.PushInteger(number); return true;
+            case sbyte number: state.PushInteger(number); return true;
+            case ushort number: state.PushInteger(number); return true;
+            case uint number: state.PushInteger(number); return true;
+            case ulong number: state.PushInteger(unchecked((long)number)); return true;
+            case ScriptBytes bytes: LuaNative.PushBytes(state.Handle, bytes.Buffer, bytes.Length); return true;
+            default: return false;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Tests.Ecs;
 using Common;
 using Engine;
 using Korvane.ECS.GameCore;
@@ -14,23 +15,15 @@ namespace Client.Tests.Battle.Presentation;
 /// and views, bars, names, floaters, death notes, the movement blend, effects and skins.
 /// </summary>
 [Collection("Engine")]
-public sealed class ActorPresentationTests : IDisposable
+public sealed class ActorPresentationTests : ArenaMatchTests
 {
     private const long LocalId = 700;
-    private readonly ClientTestHost _client = new();
 
+    // The room's camp for the local player is the camp its actor carries in these tests.
     public ActorPresentationTests()
+        : base(LocalId, 2)
     {
-        _client.Boot();
-        Session.localPlayerId = LocalId;
-        // The room's camp for the local player is the camp its actor carries in these tests.
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 2 });
-        Session.StartUp();
     }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
 
     private static ActorInfo Actor(int index, long id, long controlId, int camp, int hp = 1000000)
     {

@@ -25,19 +25,10 @@ public sealed class HudRosterAndMapTests
     /// <summary>A battle actor with a logic root at a place, a camp and a weapon, but no render model.</summary>
     private static GameEntity Actor(ClientTestHost client, ulong index, Vector3 at = default, int camp = 1, bool enemy = false)
     {
-        client.ExpectError("mound_point not find:Weapon_R");   // the weapon finds no model to hang on
-        var e = Session.world!.CreateEntity(index);
-        e.AddComponentByActorType(1);
-        e.AddComponent(GameComponentIndex.ActorData);
-        var weapon = (WeaponComponent)e.CreateComponent(GameComponentIndex.Weapon, typeof(WeaponComponent));
-        weapon.weaponSkinId = 2001;
-        e.AddComponent(GameComponentIndex.Weapon, weapon);
+        var e = ArmedActor(client, index, at);
         e.actorData!.actorName = "P" + index;
         e.campComponent!.Camp = camp;
         e.campComponent.IsEnemy = enemy;
-        var root = new SceneObject("Actor" + index);
-        root.Transform.Position = at;
-        e.transformComponent!.SetTransform(root);
         return e;
     }
 

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Common;
+using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
@@ -24,6 +26,22 @@ internal static class HudTestKit
         var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, args));
         Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
         return hud;
+    }
+
+    /// <summary>A battle actor with a logic root at a place and the rifle as its weapon, but no render model.</summary>
+    public static GameEntity ArmedActor(ClientTestHost client, ulong index, Vector3 at)
+    {
+        client.ExpectError("mound_point not find:Weapon_R");   // the weapon finds no model to hang on
+        var e = Manager.Get<FightGame>()!.world!.CreateEntity(index);
+        e.AddComponentByActorType(1);
+        e.AddComponent(GameComponentIndex.ActorData);
+        var weapon = (WeaponComponent)e.CreateComponent(GameComponentIndex.Weapon, typeof(WeaponComponent));
+        weapon.weaponSkinId = 2001;
+        e.AddComponent(GameComponentIndex.Weapon, weapon);
+        var root = new SceneObject("Actor" + index);
+        root.Transform.Position = at;
+        e.transformComponent!.SetTransform(root);
+        return e;
     }
 
     /// <summary>Raises a UI event (module 0) with the parameters given.</summary>
