@@ -66,7 +66,14 @@ public class AudioManager : Behaviour, IManager
     private readonly List<AudioObject> _musics = new();
     private readonly Dictionary<uint, AudioObject> _audioDict = new();
     private readonly List<uint> _tagSnapshot = new();
-    private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+
+    /// <summary>The pool path of a clip, made once per clip name so that a play or a reservation allocates nothing once warm.</summary>
+    public static string ClipPath(string clipName)
+    {
+        if (!_paths.TryGetValue(clipName, out var path)) _paths[clipName] = path = _filePath + clipName;
+        return path;
+    }
     private float _soundVolume = 1f;
     private float _musicVolume = 1f;
     private float _soundVolumeTMP = 1f;
@@ -193,7 +200,7 @@ public class AudioManager : Behaviour, IManager
     {
         if (string.IsNullOrEmpty(clipName) || list.Count >= cap) return null;
         // Paths are made once per clip name, so a play allocates nothing once warm.
-        if (!_paths.TryGetValue(clipName, out var path)) _paths[clipName] = path = _filePath + clipName;
+        var path = ClipPath(clipName);
         var pool = AssetsPool.Instance;
         var clip = pool.GetObject(path, null) as AudioClip;
         if (clip == null)

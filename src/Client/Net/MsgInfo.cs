@@ -17,13 +17,17 @@ public sealed class MsgInfo : IPoolEnable
 
     private byte[]? _ownBuffer;
 
+    // The pool hands frames out oldest first, so each frame meets the larger bodies on its own:
+    // a first buffer that holds every usual body keeps a long match from growing them one by one.
+    private const int MinOwnBuffer = 256;
+
     /// <summary>Bytes of the body that go on the wire: all of an array set directly, or the encoded part of the frame's own buffer.</summary>
     internal int BodyLength => mBody == null ? 0 : ReferenceEquals(mBody, _ownBuffer) ? mBodyLength : mBody.Length;
 
     /// <summary>Points the body at the frame's own buffer, grown to at least <paramref name="length"/> bytes.</summary>
     internal Span<byte> UseOwnBody(int length)
     {
-        if (_ownBuffer == null || _ownBuffer.Length < length) _ownBuffer = new byte[Math.Max(length, 64)];
+        if (_ownBuffer == null || _ownBuffer.Length < length) _ownBuffer = new byte[Math.Max(length, MinOwnBuffer)];
         mBody = _ownBuffer;
         mBodyLength = length;
         return _ownBuffer.AsSpan(0, length);

@@ -24,6 +24,9 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     // must not leave it 0 for the next user of the pooled object.
     private float _authoredLifetime = -1f;
 
+    // The delayed return, made once: every start of a pooled effect schedules it.
+    private Action? _destroy;
+
     /// <summary>
     /// The effect behaviour of a pooled one-shot effect. A template without one gets it the first
     /// time a copy is used: it then plays the object's particle systems and sends the copy back to
@@ -93,7 +96,7 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
                 if (t != null) t.Enabled = true;
             }
         }
-        if (lifetime > 0) Invoke(Destroy, lifetime);
+        if (lifetime > 0) Invoke(_destroy ??= Destroy, lifetime);
     }
 
     /// <summary>Stops everything.</summary>

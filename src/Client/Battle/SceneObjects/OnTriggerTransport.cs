@@ -20,6 +20,9 @@ public class OnTriggerTransport : Behaviour, ITriggerListener
     public Vector3 lastPos;
     public Vector3 changPos;
 
+    // Entries of actors that left, taken again by the next that enters: actors step on and off all match long.
+    private readonly Stack<TransportData> _free = new(4);
+
     protected override void Start()
     {
         lastPos = Transform.Position;
@@ -30,7 +33,9 @@ public class OnTriggerTransport : Behaviour, ITriggerListener
     {
         var root = other.SceneObject.GetComponent<GameEntityMap>()?.entity?.transformComponent?.root;
         if (root == null) return;
-        _transportData.Add(new TransportData { target = root });
+        var entry = _free.Count > 0 ? _free.Pop() : new TransportData();
+        entry.target = root;
+        _transportData.Add(entry);
     }
 
     public void OnTriggerExit(Collider other)
@@ -39,8 +44,10 @@ public class OnTriggerTransport : Behaviour, ITriggerListener
         if (root == null) return;
         for (int i = 0; i < _transportData.Count; i++)
         {
-            if (!ReferenceEquals(_transportData[i].target, root)) continue;
+            var entry = _transportData[i];
+            if (!ReferenceEquals(entry.target, root)) continue;
             _transportData.RemoveAt(i);
+            Release(entry);
             return;
         }
     }
@@ -61,5 +68,15 @@ public class OnTriggerTransport : Behaviour, ITriggerListener
         }
     }
 
-    protected override void OnDisable() => _transportData.Clear();
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < _transportData.Count; i++) Release(_transportData[i]);
+        _transportData.Clear();
+    }
+
+    private void Release(TransportData entry)
+    {
+        entry.target = null;
+        _free.Push(entry);
+    }
 }

@@ -38,6 +38,10 @@ public class ActionContexComponent : IComponent
     private Stack<ActionCommand>? _actionCatch;
     private List<Action.ActionEntity>? _actionEntities;
 
+    // Handled commands of every actor, shared: an actor's first death or shot takes one another
+    // actor freed instead of a new one. The battle runs on one thread.
+    private static readonly Stack<ActionCommand> SharedFree = new();
+
     /// <summary>Seconds per action id, for the scripts; the client itself keeps none.</summary>
     public Dictionary<int, float>? actionTimer;
 
@@ -64,7 +68,7 @@ public class ActionContexComponent : IComponent
     public ActionCommand AddActionCommand()
     {
         _actionArray ??= new Queue<ActionCommand>(5);
-        var command = _actionCatch is { Count: > 0 } ? _actionCatch.Pop() : new ActionCommand();
+        var command = _actionCatch is { Count: > 0 } ? _actionCatch.Pop() : SharedFree.Count > 0 ? SharedFree.Pop() : new ActionCommand();
         command.Reset();
         _actionArray.Enqueue(command);
         return command;
@@ -74,7 +78,7 @@ public class ActionContexComponent : IComponent
     public void FreeActionCommand(ActionCommand command)
     {
         command.Reset();
-        (_actionCatch ??= new Stack<ActionCommand>(5)).Push(command);
+        SharedFree.Push(command);
     }
 
     /// <summary>Marks every running action of the actor to end.</summary>

@@ -65,12 +65,21 @@ public class SpecilContainerComponent : IComponent
     public Stack<SpecilData>? catches;
     public Queue<SpecilData>? addCommands;
 
+    // Free records and lists are shared by every actor's container: an actor hit for the first
+    // time takes what others freed instead of new ones, so a long match stops allocating for its
+    // effects once the most that ran at once were made. The battle runs on one thread.
+    private static readonly Stack<SpecilData> SharedFree = new();
+    private static readonly Stack<List<SpecilData>> SharedLists = new();
+
+    /// <summary>An empty list for the effects of one path, reused when there is one.</summary>
+    internal static List<SpecilData> TakeList() => SharedLists.Count > 0 ? SharedLists.Pop() : new List<SpecilData>(3);
+
     /// <summary>A free record for <paramref name="path"/>, queued; the caller fills it before the system's next run.</summary>
     public SpecilData AddSpecilData(string path)
     {
         catches ??= new Stack<SpecilData>(5);
         addCommands ??= new Queue<SpecilData>(3);
-        var data = catches.Count > 0 ? catches.Pop() : new SpecilData();
+        var data = catches.Count > 0 ? catches.Pop() : SharedFree.Count > 0 ? SharedFree.Pop() : new SpecilData();
         data.path = path ?? string.Empty;
         addCommands.Enqueue(data);
         return data;
@@ -80,7 +89,7 @@ public class SpecilContainerComponent : IComponent
     {
         if (specilData == null || catches == null) return;
         specilData.Reset();
-        catches.Push(specilData);
+        SharedFree.Push(specilData);
     }
 
     public void Reactivate(IEntity entity)
@@ -104,10 +113,14 @@ public class SpecilContainerComponent : IComponent
                     list[i].Reset();
                 }
                 list.Clear();
+                SharedLists.Push(list);
             }
             SpecilContainer.Clear();
         }
-        catches?.Clear();
+        if (catches != null)
+        {
+            while (catches.Count > 0) SharedFree.Push(catches.Pop());
+        }
         if (addCommands != null)
         {
             // Queued records are reset too, so a pending pool load cannot start one.

@@ -318,7 +318,7 @@ public class WeaponComponent : IComponent
     private static void ReserveSound(string? clip)
     {
         if (string.IsNullOrEmpty(clip)) return;
-        AssetsPool.Instance.Reserve(AudioManager._filePath + clip, 10, typeof(AudioClip), null, null);
+        AssetsPool.Instance.Reserve(AudioManager.ClipPath(clip), 10, typeof(AudioClip), null, null);
     }
 
     /// <summary>Mounts the skin's model on each mount point of the render model, with its muzzle effect.</summary>

@@ -41,7 +41,7 @@ public class SpecilContainerSystem : CommonSystem<GameEntity>, IExecuteSystem
             }
             if (!map.TryGetValue(r.path, out var list))
             {
-                list = new List<SpecilData>(3);
+                list = SpecilContainerComponent.TakeList();
                 map[r.path] = list;
             }
             else if (r.MaxCount > 0 && list.Count >= r.MaxCount)

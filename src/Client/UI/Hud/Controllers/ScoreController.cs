@@ -3,6 +3,7 @@ using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using Korvane.Utils;
 using PbProtocol;
 using Log = Engine.Log;
 
@@ -64,7 +65,7 @@ public class ScoreController : IUIController
         {
             ShowOwnScore(model.Score1);
             ShowOtherScore(model.Score2);
-            if (v.TargetText != null) v.TargetText.Value = model.TotalScore.ToString();
+            if (v.TargetText != null) v.TargetText.Value = NumberText.Of(model.TotalScore);
             Util.SetImage(v.TargetIcon, ModeIconPrefix + ((int)model.GameMode).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         ShowFish(model.FishCount);
@@ -136,8 +137,8 @@ public class ScoreController : IUIController
         {
             case UILocalEvent.Korvane_ECS_UI_BattleInfoNotify:
                 if (!IsLocalIndex(param.iParam)) return;
-                if (model.SetKillCnt(param.iParam2) && m_View?.PlayerKillText != null) m_View.PlayerKillText.Value = model.KillCnt.ToString();
-                if (model.SetDeathCnt(param.iParam3) && m_View?.PlayerDeathsText != null) m_View.PlayerDeathsText.Value = model.DeathCnt.ToString();
+                if (model.SetKillCnt(param.iParam2) && m_View?.PlayerKillText != null) m_View.PlayerKillText.Value = NumberText.Of(model.KillCnt);
+                if (model.SetDeathCnt(param.iParam3) && m_View?.PlayerDeathsText != null) m_View.PlayerDeathsText.Value = NumberText.Of(model.DeathCnt);
                 break;
             case UILocalEvent.Korvane_ECS_UI_DropEntityInfo:
                 if (IsLiveLocal(param.eParam) && model.SetFishCount(param.iParam2)) ShowFish(param.iParam2);
@@ -164,9 +165,9 @@ public class ScoreController : IUIController
     private static bool IsLiveLocal(IEntity? entity) =>
         entity is GameEntity g && !g.BeDestory && ReferenceEquals(g, Common.Manager.Get<FightGame>()?.localPlayer);
 
-    private void ShowOwnScore(int score) => m_View?.BlueScoresText?.Play(score.ToString());
+    private void ShowOwnScore(int score) => m_View?.BlueScoresText?.Play(NumberText.Of(score));
 
-    private void ShowOtherScore(int score) => m_View?.RedScoresText?.Play(score.ToString());
+    private void ShowOtherScore(int score) => m_View?.RedScoresText?.Play(NumberText.Of(score));
 
     private void ShowFish(int count)
     {
@@ -174,7 +175,7 @@ public class ScoreController : IUIController
         if (v?.SelfFishObj == null) return;
         bool fish = m_ScoreModel?.GameMode == EScoreType.EScoreType_DropEntity;
         v.SelfFishObj.SetActiveExt(fish);
-        if (fish) v.FishText?.Play(count.ToString());
+        if (fish) v.FishText?.Play(NumberText.Of(count));
     }
 
     private void ShowEnergy(int count)
@@ -182,6 +183,6 @@ public class ScoreController : IUIController
         var v = m_View;
         if (v?.SelfEnergyCellObj == null) return;
         v.SelfEnergyCellObj.SetActiveExt(IsBattleRoyale);
-        if (IsBattleRoyale) v.EnergyText?.Play(count.ToString());
+        if (IsBattleRoyale) v.EnergyText?.Play(NumberText.Of(count));
     }
 }
