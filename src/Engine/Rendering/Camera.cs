@@ -96,11 +96,22 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // Made again only when the camera's placement (or an ancestor's) changed: every label
+            // and marker projected in a frame asks for it.
             var t = Transform;
+            int version = t.Version;
+            if (_worldToCameraVersion == version && _worldToCameraValid) return _worldToCamera;
             var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            return Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity;
+            _worldToCamera = Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity;
+            _worldToCameraVersion = version;
+            _worldToCameraValid = true;
+            return _worldToCamera;
         }
     }
+
+    private Matrix4x4 _worldToCamera;
+    private int _worldToCameraVersion;
+    private bool _worldToCameraValid;
 
     /// <summary>A world point as a screen point (pixels from the bottom left; z = distance in front).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
