@@ -33,11 +33,21 @@ public class Bundle
         _assetBundle = AssetBundle.LoadFromFile(path, out string? reason);
         if (_assetBundle == null)
         {
-            error = path + " LoadFromFile failed.";
             // A missing or damaged bundle would otherwise only show as missing assets later on.
-            Log.Error(error + " " + reason);
+            Fail(" LoadFromFile failed.", reason);
             ContentRepair.Request("the bundle " + name + " could not be read", path);
         }
+    }
+
+    /// <summary>The over-several-frames loads' failure: the open did not give a bundle.</summary>
+    protected const string AsyncFailed = " LoadFromFileAsync falied.";
+
+    /// <summary>Notes that the bundle could not be opened, with the path and the reason in the log; returns the error.</summary>
+    protected string Fail(string what, string? reason)
+    {
+        _error = path + what;
+        Log.Error(_error + " " + reason);
+        return _error;
     }
 
     protected virtual void OnUnload()
@@ -136,10 +146,9 @@ public class BundleAsync : Bundle, IEnumerator
             if (own != null) return own;
             if (_request != null && _request.IsDone && _request.AssetBundle == null)
             {
-                base.error = path + " LoadFromFileAsync falied.";
-                Log.Error(base.error + " " + _request.Error);
+                var failed = Fail(AsyncFailed, _request.Error);
                 ContentRepair.Request("the bundle " + name + " could not be read", path);
-                return base.error;
+                return failed;
             }
             return null;
         }
@@ -172,8 +181,7 @@ public class BundleWWW : Bundle, IEnumerator
         _request = AssetBundleDownload.Start(path, version, Bundles.maxDownloadBytes, TimeSpan.FromSeconds(Bundles.downloadTimeoutSeconds), out var reason);
         if (_request == null)
         {
-            base.error = path + " LoadFromFileAsync falied.";
-            Log.Error(base.error + " " + reason);
+            Fail(AsyncFailed, reason);
         }
     }
 
@@ -196,9 +204,7 @@ public class BundleWWW : Bundle, IEnumerator
             if (own != null) return own;
             if (_request != null && _request.IsDone && _request.AssetBundle == null)
             {
-                base.error = path + " LoadFromFileAsync falied.";
-                Log.Error(base.error + " " + _request.Error);
-                return base.error;
+                return Fail(AsyncFailed, _request.Error);
             }
             return null;
         }
