@@ -114,40 +114,34 @@ public class Bundle
     }
 }
 
-/// <summary>A bundle opened over several frames; a routine may yield it to wait until it is open.</summary>
-public class BundleAsync : Bundle, IEnumerator
+/// <summary>
+/// A bundle opened over several frames by a load request; a routine may yield it to wait until it
+/// is open. A request that ends without a bundle is the bundle's error, noted once.
+/// </summary>
+public abstract class BundleLoad : Bundle, IEnumerator
 {
-    private AssetBundleCreateRequest? _request;
+    /// <summary>The running load; null before <see cref="Bundle.Load"/> and after unloading.</summary>
+    protected abstract IAssetBundleLoad? Request { get; }
 
-    public override bool isDone => error != null || (_request != null && _request.IsDone);
+    /// <summary>Whether a bundle that could not be read asks for the installed content to be repaired.</summary>
+    protected virtual bool RepairsUnreadable => false;
 
-    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
+    public override bool isDone => error != null || Request is { IsDone: true };
 
-    protected override void OnLoad()
-    {
-        _request = AssetBundle.LoadFromFileAsync(path);
-    }
+    public override AssetBundle? assetBundle => error != null ? null : Request?.AssetBundle;
 
-    protected override void OnUnload()
-    {
-        if (_request != null)
-        {
-            _request.AssetBundle?.Unload(true);
-            _request = null;
-        }
-    }
-
-    /// <summary>Whether the open failed, known once the request is done.</summary>
+    /// <summary>Whether the load failed, known once the request is done.</summary>
     public override string? error
     {
         get
         {
             var own = base.error;
             if (own != null) return own;
-            if (_request != null && _request.IsDone && _request.AssetBundle == null)
+            var request = Request;
+            if (request != null && request.IsDone && request.AssetBundle == null)
             {
-                var failed = Fail(AsyncFailed, _request.Error);
-                ContentRepair.Request("the bundle " + name + " could not be read", path);
+                var failed = Fail(AsyncFailed, request.Error);
+                if (RepairsUnreadable) ContentRepair.Request("the bundle " + name + " could not be read", path);
                 return failed;
             }
             return null;
@@ -162,19 +156,41 @@ public class BundleAsync : Bundle, IEnumerator
     }
 }
 
+/// <summary>A bundle opened over several frames from its file; a routine may yield it to wait until it is open.</summary>
+public class BundleAsync : BundleLoad
+{
+    private AssetBundleCreateRequest? _request;
+
+    protected override IAssetBundleLoad? Request => _request;
+
+    protected override bool RepairsUnreadable => true;
+
+    protected override void OnLoad()
+    {
+        _request = AssetBundle.LoadFromFileAsync(path);
+    }
+
+    protected override void OnUnload()
+    {
+        if (_request != null)
+        {
+            _request.AssetBundle?.Unload(true);
+            _request = null;
+        }
+    }
+}
+
 /// <summary>
 /// A bundle whose path is a web address: loaded over frames through the engine's bundle cache,
 /// downloaded when the cache has no copy of its version. Only http and https addresses are
 /// loaded, within the size and time limits of <see cref="Bundles"/>; a routine may yield it to
 /// wait until it is open.
 /// </summary>
-public class BundleWWW : Bundle, IEnumerator
+public class BundleWWW : BundleLoad
 {
     private AssetBundleDownload? _request;
 
-    public override bool isDone => error != null || (_request != null && _request.IsDone);
-
-    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
+    protected override IAssetBundleLoad? Request => _request;
 
     protected override void OnLoad()
     {
@@ -193,27 +209,5 @@ public class BundleWWW : Bundle, IEnumerator
             _request.Dispose();
             _request = null;
         }
-    }
-
-    /// <summary>Whether the load failed, known once the request is done.</summary>
-    public override string? error
-    {
-        get
-        {
-            var own = base.error;
-            if (own != null) return own;
-            if (_request != null && _request.IsDone && _request.AssetBundle == null)
-            {
-                return Fail(AsyncFailed, _request.Error);
-            }
-            return null;
-        }
-        set => base.error = value;
-    }
-
-    public bool MoveNext() => !isDone;
-    public object? Current => assetBundle;
-    public void Reset()
-    {
     }
 }
