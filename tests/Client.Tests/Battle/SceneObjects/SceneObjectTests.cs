@@ -455,7 +455,7 @@ public sealed class SceneObjectTests : ArenaMatchTests
         Assert.Same(obj, AssetsPool.Instance.GetObject(path, null));
         var before = places[0]!.Position;
         smoke.Play();
-        Assert.InRange((places[0]!.Position - before).X, 0.9f, 1.1f);
+        Assert.InRange((places[0]!.Position - before).X, 1 - jitter, 1 + jitter);
     }
 
     [Fact]
