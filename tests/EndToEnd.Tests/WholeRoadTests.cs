@@ -104,6 +104,16 @@ public sealed class WholeRoadTests : RoadTest
         return room;
     }
 
+    /// <summary>Signs in, switches the lobby's mode to the battle ground, asks for a match and waits until its cut scene is over and the HUD shows.</summary>
+    private void EnterBattleGround()
+    {
+        Road.SignIn();
+        var lobby = UI.GetWindow("LobbyWindow")!;
+        MatchRoad.Click(lobby, "BtnMode");
+        MatchRoad.Click(lobby, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Fight.coreSchedule is { Pause: false } && Showing("IngameWindow"), "the battle ground after its cut scene");
+    }
+
     private void EndRound(long room)
     {
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
@@ -247,11 +257,7 @@ public sealed class WholeRoadTests : RoadTest
         // The hosted bot hunts the player from the start; its hits do not count, so the player lives
         // until the test has the bot kill him.
         Servers.Host.BattleBehaviour.BotHitsCount = false;
-        Road.SignIn();
-        var lobby = UI.GetWindow("LobbyWindow")!;
-        MatchRoad.Click(lobby, "BtnMode");
-        MatchRoad.Click(lobby, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Fight.coreSchedule is { Pause: false } && Showing("IngameWindow"), "the battle ground after its cut scene");
+        EnterBattleGround();
         var single = Fight.world!.GetSingleEntity();
         Assert.Equal(5, single.sceneInfo!.gameModeId);
         var local = Fight.localPlayer!;
@@ -416,11 +422,7 @@ public sealed class WholeRoadTests : RoadTest
         Client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, Servers.Host.BattlePort, network);
         // The hosted bot's hits do not count: the player is alive when his network comes back.
         Servers.Host.BattleBehaviour.BotHitsCount = false;
-        Road.SignIn();
-        var lobby = UI.GetWindow("LobbyWindow")!;
-        MatchRoad.Click(lobby, "BtnMode");
-        MatchRoad.Click(lobby, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Fight.coreSchedule is { Pause: false } && Showing("IngameWindow"), "the battle ground after its cut scene");
+        EnterBattleGround();
         var single = Fight.world!.GetSingleEntity();
         var zone = single.DrugCircle!;
         // Half a minute of the round has passed: the zone closes, and the cut scene is long over.

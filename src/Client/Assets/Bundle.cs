@@ -33,11 +33,21 @@ public class Bundle
         _assetBundle = AssetBundle.LoadFromFile(path, out string? reason);
         if (_assetBundle == null)
         {
-            error = path + " LoadFromFile failed.";
             // A missing or damaged bundle would otherwise only show as missing assets later on.
-            Log.Error(error + " " + reason);
+            Fail(" LoadFromFile failed.", reason);
             ContentRepair.Request("the bundle " + name + " could not be read", path);
         }
+    }
+
+    /// <summary>The over-several-frames loads' failure: the open did not give a bundle.</summary>
+    protected const string AsyncFailed = " LoadFromFileAsync falied.";
+
+    /// <summary>Notes that the bundle could not be opened, with the path and the reason in the log; returns the error.</summary>
+    protected string Fail(string what, string? reason)
+    {
+        _error = path + what;
+        Log.Error(_error + " " + reason);
+        return _error;
     }
 
     protected virtual void OnUnload()
@@ -104,14 +114,56 @@ public class Bundle
     }
 }
 
-/// <summary>A bundle opened over several frames; a routine may yield it to wait until it is open.</summary>
-public class BundleAsync : Bundle, IEnumerator
+/// <summary>
+/// A bundle opened over several frames by a load request; a routine may yield it to wait until it
+/// is open. A request that ends without a bundle is the bundle's error, noted once.
+/// </summary>
+public abstract class BundleLoad : Bundle, IEnumerator
+{
+    /// <summary>The running load; null before <see cref="Bundle.Load"/> and after unloading.</summary>
+    protected abstract IAssetBundleLoad? Request { get; }
+
+    /// <summary>Whether a bundle that could not be read asks for the installed content to be repaired.</summary>
+    protected virtual bool RepairsUnreadable => false;
+
+    public override bool isDone => error != null || Request is { IsDone: true };
+
+    public override AssetBundle? assetBundle => error != null ? null : Request?.AssetBundle;
+
+    /// <summary>Whether the load failed, known once the request is done.</summary>
+    public override string? error
+    {
+        get
+        {
+            var own = base.error;
+            if (own != null) return own;
+            var request = Request;
+            if (request != null && request.IsDone && request.AssetBundle == null)
+            {
+                var failed = Fail(AsyncFailed, request.Error);
+                if (RepairsUnreadable) ContentRepair.Request("the bundle " + name + " could not be read", path);
+                return failed;
+            }
+            return null;
+        }
+        set => base.error = value;
+    }
+
+    public bool MoveNext() => !isDone;
+    public object? Current => assetBundle;
+    public void Reset()
+    {
+    }
+}
+
+/// <summary>A bundle opened over several frames from its file; a routine may yield it to wait until it is open.</summary>
+public class BundleAsync : BundleLoad
 {
     private AssetBundleCreateRequest? _request;
 
-    public override bool isDone => error != null || (_request != null && _request.IsDone);
+    protected override IAssetBundleLoad? Request => _request;
 
-    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
+    protected override bool RepairsUnreadable => true;
 
     protected override void OnLoad()
     {
@@ -126,31 +178,6 @@ public class BundleAsync : Bundle, IEnumerator
             _request = null;
         }
     }
-
-    /// <summary>Whether the open failed, known once the request is done.</summary>
-    public override string? error
-    {
-        get
-        {
-            var own = base.error;
-            if (own != null) return own;
-            if (_request != null && _request.IsDone && _request.AssetBundle == null)
-            {
-                base.error = path + " LoadFromFileAsync falied.";
-                Log.Error(base.error + " " + _request.Error);
-                ContentRepair.Request("the bundle " + name + " could not be read", path);
-                return base.error;
-            }
-            return null;
-        }
-        set => base.error = value;
-    }
-
-    public bool MoveNext() => !isDone;
-    public object? Current => assetBundle;
-    public void Reset()
-    {
-    }
 }
 
 /// <summary>
@@ -159,21 +186,18 @@ public class BundleAsync : Bundle, IEnumerator
 /// loaded, within the size and time limits of <see cref="Bundles"/>; a routine may yield it to
 /// wait until it is open.
 /// </summary>
-public class BundleWWW : Bundle, IEnumerator
+public class BundleWWW : BundleLoad
 {
     private AssetBundleDownload? _request;
 
-    public override bool isDone => error != null || (_request != null && _request.IsDone);
-
-    public override AssetBundle? assetBundle => error != null ? null : _request?.AssetBundle;
+    protected override IAssetBundleLoad? Request => _request;
 
     protected override void OnLoad()
     {
         _request = AssetBundleDownload.Start(path, version, Bundles.maxDownloadBytes, TimeSpan.FromSeconds(Bundles.downloadTimeoutSeconds), out var reason);
         if (_request == null)
         {
-            base.error = path + " LoadFromFileAsync falied.";
-            Log.Error(base.error + " " + reason);
+            Fail(AsyncFailed, reason);
         }
     }
 
@@ -185,29 +209,5 @@ public class BundleWWW : Bundle, IEnumerator
             _request.Dispose();
             _request = null;
         }
-    }
-
-    /// <summary>Whether the load failed, known once the request is done.</summary>
-    public override string? error
-    {
-        get
-        {
-            var own = base.error;
-            if (own != null) return own;
-            if (_request != null && _request.IsDone && _request.AssetBundle == null)
-            {
-                base.error = path + " LoadFromFileAsync falied.";
-                Log.Error(base.error + " " + _request.Error);
-                return base.error;
-            }
-            return null;
-        }
-        set => base.error = value;
-    }
-
-    public bool MoveNext() => !isDone;
-    public object? Current => assetBundle;
-    public void Reset()
-    {
     }
 }

@@ -339,7 +339,7 @@ public sealed class AssetBundle
 }
 
 /// <summary>A bundle being opened over frames; yield it from a routine to wait for it.</summary>
-public sealed class AssetBundleCreateRequest : CustomWait
+public sealed class AssetBundleCreateRequest : CustomWait, IAssetBundleLoad
 {
     private readonly string _path;
     private readonly int _startFrame;

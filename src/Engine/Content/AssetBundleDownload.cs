@@ -17,7 +17,7 @@ namespace Engine;
 /// </para>
 /// Poll <see cref="IsDone"/> (or yield the request from a routine); <see cref="Dispose"/> abandons it.
 /// </summary>
-public sealed class AssetBundleDownload : CustomWait, IDisposable
+public sealed class AssetBundleDownload : CustomWait, IAssetBundleLoad, IDisposable
 {
     /// <summary>The cache folder's name under the persistent data folder.</summary>
     public const string CacheFolderName = "BundleCache";

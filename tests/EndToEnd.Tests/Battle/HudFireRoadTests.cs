@@ -14,7 +14,7 @@ namespace EndToEnd.Tests.Battle;
 /// main slot count down, and a shot that finds the server's bot shows the crosshair's hit marker.
 /// </summary>
 [Collection("Engine")]
-public sealed class HudFireRoadTests : RoadTest
+public sealed class HudFireRoadTests : ArmedRoadTest
 {
     private readonly ITestOutputHelper _output;
 
@@ -26,12 +26,8 @@ public sealed class HudFireRoadTests : RoadTest
     [Fact]
     public void Holding_the_mouse_fires_the_hud_counts_the_rounds_down_and_a_hit_shows_the_hit_marker()
     {
-        Road.SignIn();
-        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
-        var local = Fight.localPlayer!;
-        var bot = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
-        StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
+        var local = EnterArmed();
+        var bot = ServersBot;
         StepUntil(() => UI.GetWindow(IngameWindow.WindowName) is IngameWindow { } h && h.IsShowed(), "the HUD the match scripts open");
         var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;
         var view = hud.View!;

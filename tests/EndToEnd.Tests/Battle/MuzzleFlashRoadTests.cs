@@ -1,7 +1,6 @@
 using Common;
 using Engine;
 using Korvane.ECS;
-using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using Xunit.Abstractions;
 
@@ -15,7 +14,7 @@ namespace EndToEnd.Tests.Battle;
 /// effect that goes back to the pool once its sparks are gone.
 /// </summary>
 [Collection("Engine")]
-public sealed class MuzzleFlashRoadTests : RoadTest
+public sealed class MuzzleFlashRoadTests : ArmedRoadTest
 {
     // At 20 frames a second a flash shorter than this could fall between two drawn frames.
     private const float SeenForAtLeast = 0.1f;
@@ -40,17 +39,13 @@ public sealed class MuzzleFlashRoadTests : RoadTest
     [Fact]
     public void A_shot_flashes_at_the_muzzle_and_its_impact_plays_and_returns_to_the_pool()
     {
-        Road.SignIn();
-        MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        Road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
-        var local = Fight.localPlayer!;
-        Road.StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
+        var local = EnterArmed();
         var weapon = local.weapon!;
         var camera = local.mainCameraComponent!.mainCamera!;
         var flash = Assert.Single(weapon.particle);
         Assert.NotNull(flash);
         Assert.False(flash!.IsAlive(), "the flash waits for a shot");
-        var bot = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
+        var bot = ServersBot;
 
         int shots = 0;
         LocalEventManager.OnEventHandler onShot = (e, p) =>

@@ -17,7 +17,7 @@ namespace EndToEnd.Tests.Battle;
 /// The server answers with 282 and the bot's hit points (262) until it dies (281) and revives.
 /// </summary>
 [Collection("Engine")]
-public sealed class WeaponFireRoadTests : RoadTest
+public sealed class WeaponFireRoadTests : ArmedRoadTest
 {
     private readonly ITestOutputHelper _output;
 
@@ -29,12 +29,8 @@ public sealed class WeaponFireRoadTests : RoadTest
     [Fact]
     public void The_player_shoots_the_servers_bot_dead_and_it_revives()
     {
-        Road.SignIn();
-        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
-        var local = Fight.localPlayer!;
-        var bot = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
-        StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
+        var local = EnterArmed();
+        var bot = ServersBot;
         // The battle scene's camera carries the third-person placement settings.
         var main = local.mainCameraComponent!;
         Assert.NotNull(main.cameraHelper);

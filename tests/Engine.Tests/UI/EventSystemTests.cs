@@ -14,14 +14,21 @@ public class EventSystemTests
         return log;
     }
 
+    // A screen worked by touches alone, with one button "B" of 100 x 50 at its centre, stepped once.
+    private static UIFixture TouchedButton(out List<string> journal)
+    {
+        var ui = new UIFixture();
+        ui.Events.UseMouse = false;
+        journal = new List<string>();
+        Target(ui, "B", ui.Root.Transform, new Vector2(100, 50), Vector2.Zero, journal);
+        ui.Step();
+        return ui;
+    }
+
     [Fact]
     public void ATapSendsEnterDownUpClickExitToTheObjectUnderIt()
     {
-        using var ui = new UIFixture();
-        ui.Events.UseMouse = false;
-        var journal = new List<string>();
-        Target(ui, "B", ui.Root.Transform, new Vector2(100, 50), Vector2.Zero, journal);
-        ui.Step();
+        using var ui = TouchedButton(out var journal);
         ui.Events.SetTouch(3, UIFixture.Centre(), true);
         ui.Step();
         ui.Events.SetTouch(3, UIFixture.Centre(2, 1), false);
@@ -33,11 +40,7 @@ public class EventSystemTests
     [Fact]
     public void APressAndReleaseWithinOneFrameStillClicks()
     {
-        using var ui = new UIFixture();
-        ui.Events.UseMouse = false;
-        var journal = new List<string>();
-        Target(ui, "B", ui.Root.Transform, new Vector2(100, 50), Vector2.Zero, journal);
-        ui.Step();
+        using var ui = TouchedButton(out var journal);
         ui.Events.SetTouch(0, UIFixture.Centre(), true);
         ui.Events.SetTouch(0, UIFixture.Centre(), false);
         ui.Step();
@@ -237,11 +240,7 @@ public class EventSystemTests
     [Fact]
     public void DisablingTheEventSystemReleasesPressesAndStopsEvents()
     {
-        using var ui = new UIFixture();
-        ui.Events.UseMouse = false;
-        var journal = new List<string>();
-        Target(ui, "B", ui.Root.Transform, new Vector2(100, 50), Vector2.Zero, journal);
-        ui.Step();
+        using var ui = TouchedButton(out var journal);
         ui.Events.SetTouch(0, UIFixture.Centre(), true);
         ui.Step();
         ui.Events.Enabled = false;

@@ -286,18 +286,16 @@ public static class HudLayout
     }
 
     /// <summary>An object of the layout, made on first use of its path.</summary>
-    private sealed class HudNode
+    private sealed class HudNode : LayoutNode<HudNode>
     {
-        private readonly List<HudNode> _children = new();
-        private readonly JsonArray _components = new();
-        private readonly HashSet<string> _kinds = new(StringComparer.Ordinal);
-        private JsonObject? _rect;
-        private bool _hidden;
         private bool _halfTurned;
 
-        public HudNode(string name) => Name = name;
+        public HudNode(string name)
+            : base(name)
+        {
+        }
 
-        public string Name { get; }
+        protected override HudNode Make(string name) => new(name);
 
         public bool Has(string kind) => kind is IngameViewPaths.Obj or IngameViewPaths.Tf || _kinds.Contains(kind);
 
@@ -308,22 +306,6 @@ public static class HudLayout
             {
                 node = node._children.Find(c => c.Name == part);
                 if (node == null) return null;
-            }
-            return node;
-        }
-
-        public HudNode At(string path)
-        {
-            var node = this;
-            foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var next = node._children.Find(c => c.Name == part);
-                if (next == null)
-                {
-                    next = new HudNode(part);
-                    node._children.Add(next);
-                }
-                node = next;
             }
             return node;
         }
@@ -344,12 +326,7 @@ public static class HudLayout
 
         public HudNode Box(float x, float y, float w, float h) => Rect(x, y, x, y, w, h);
 
-        public HudNode Stretch(float inset = 0) => Rect(0, 0, 1, 1, -2 * inset, -2 * inset);
-
-        public void EnsureRect()
-        {
-            if (_rect == null) Stretch();
-        }
+        public override HudNode Stretch(float inset = 0) => Rect(0, 0, 1, 1, -2 * inset, -2 * inset);
 
         public HudNode HalfTurned()
         {
@@ -357,42 +334,10 @@ public static class HudLayout
             return this;
         }
 
-        public HudNode Hidden()
-        {
-            _hidden = true;
-            return this;
-        }
-
-        public HudNode Add(string type, JsonObject? fields = null)
-        {
-            if (!_kinds.Add(type)) return this;
-            var c = new JsonObject { ["type"] = type };
-            if (fields != null) c["fields"] = fields;
-            _components.Add(c);
-            return this;
-        }
-
-        public HudNode ImageOf(Col colour) => Add("Image", Colour(colour));
-
         /// <summary>An image for an icon the HUD sets by path: untinted, keeping the icon's proportions.</summary>
         public HudNode Picture() => Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true });
 
         public HudNode Filled(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Horizontal", ["FillAmount"] = 1 });
-
-        public HudNode Text(string value, int size, Col colour) =>
-            Add("Text", new JsonObject
-            {
-                ["Value"] = value,
-                ["FontSize"] = size,
-                ["Color"] = colour.ToJson(),
-                ["Alignment"] = "MiddleCenter",
-                ["VerticalOverflow"] = "Overflow",
-                ["HorizontalOverflow"] = "Overflow",
-                ["RaycastTarget"] = false,
-            });
-
-        public HudNode Label(string key, int size, Col colour) =>
-            Text(key, size, colour).Add("UILocalize", new JsonObject { ["Key"] = key, ["File"] = "Common" });
 
         public HudNode Animation(JsonObject clip, string? startEvent = null)
         {
@@ -419,22 +364,9 @@ public static class HudLayout
             return this;
         }
 
-        public JsonObject ToJson()
+        protected override void WritePlacement(JsonObject o)
         {
-            EnsureRect();
-            var components = new JsonArray { new JsonObject { ["type"] = "RectTransform", ["fields"] = _rect!.DeepClone() } };
-            foreach (var c in _components) components.Add(c!.DeepClone());
-            var o = new JsonObject { ["name"] = Name };
-            if (_hidden) o["active"] = false;
             if (_halfTurned) o["rotation"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 1, ["w"] = 0 };
-            o["components"] = components;
-            if (_children.Count > 0)
-            {
-                var children = new JsonArray();
-                foreach (var c in _children) children.Add(c.ToJson());
-                o["children"] = children;
-            }
-            return o;
         }
     }
 }

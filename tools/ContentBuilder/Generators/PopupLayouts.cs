@@ -246,33 +246,14 @@ public static class PopupLayouts
     };
 
     /// <summary>An object of a popup layout, made on first use of its path.</summary>
-    internal sealed class PNode
+    internal sealed class PNode : LayoutNode<PNode>
     {
-        private readonly List<PNode> _children = new();
-        private readonly JsonArray _components = new();
-        private readonly HashSet<string> _kinds = new(StringComparer.Ordinal);
-        private JsonObject? _rect;
-        private bool _hidden;
-
-        public PNode(string name) => Name = name;
-
-        public string Name { get; }
-
-        public PNode At(string path)
+        public PNode(string name)
+            : base(name)
         {
-            var node = this;
-            foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var next = node._children.Find(c => c.Name == part);
-                if (next == null)
-                {
-                    next = new PNode(part);
-                    node._children.Add(next);
-                }
-                node = next;
-            }
-            return node;
         }
+
+        protected override PNode Make(string name) => new(name);
 
         public PNode Rect(float minX, float minY, float maxX, float maxY, float w, float h, float x = 0, float y = 0)
         {
@@ -289,44 +270,12 @@ public static class PopupLayouts
 
         public PNode Box(float x, float y, float w, float h) => Rect(x, y, x, y, w, h);
 
-        public PNode Stretch(float inset = 0)
+        public override PNode Stretch(float inset = 0)
         {
             Rect(0, 0, 1, 1, -2 * inset, -2 * inset);
             _rect!["Pivot"] = new V2(0.5f, 0.5f).ToJson();
             return this;
         }
-
-        public PNode Hidden()
-        {
-            _hidden = true;
-            return this;
-        }
-
-        public PNode Add(string type, JsonObject? fields = null)
-        {
-            if (!_kinds.Add(type)) return this;
-            var c = new JsonObject { ["type"] = type };
-            if (fields != null) c["fields"] = fields;
-            _components.Add(c);
-            return this;
-        }
-
-        public PNode ImageOf(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson() });
-
-        public PNode Text(string value, int size, Col colour, string alignment = "MiddleCenter") =>
-            Add("Text", new JsonObject
-            {
-                ["Value"] = value,
-                ["FontSize"] = size,
-                ["Color"] = colour.ToJson(),
-                ["Alignment"] = alignment,
-                ["VerticalOverflow"] = "Overflow",
-                ["HorizontalOverflow"] = "Overflow",
-                ["RaycastTarget"] = false,
-            });
-
-        public PNode Label(string key, int size, Col colour, string alignment = "MiddleCenter") =>
-            Text(key, size, colour, alignment).Add("UILocalize", new JsonObject { ["Key"] = key, ["File"] = "Common" });
 
         /// <summary>A legacy animation with its clips, not playing by itself.</summary>
         public PNode Animation(params JsonObject[] clips)
@@ -341,23 +290,6 @@ public static class PopupLayouts
                 ["clips"] = list,
             });
             return this;
-        }
-
-        public JsonObject ToJson()
-        {
-            if (_rect == null) Stretch();
-            var components = new JsonArray { new JsonObject { ["type"] = "RectTransform", ["fields"] = _rect!.DeepClone() } };
-            foreach (var c in _components) components.Add(c!.DeepClone());
-            var o = new JsonObject { ["name"] = Name };
-            if (_hidden) o["active"] = false;
-            o["components"] = components;
-            if (_children.Count > 0)
-            {
-                var children = new JsonArray();
-                foreach (var c in _children) children.Add(c.ToJson());
-                o["children"] = children;
-            }
-            return o;
         }
     }
 }

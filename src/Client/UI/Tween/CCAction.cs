@@ -118,11 +118,17 @@ public class CCAction
         }
         else
         {
-            _elapsed += isTimeScale ? dt : TimeScale * dt;
+            _elapsed += Advance(dt);
         }
-        if (!_isEnd) OnUpdate(Ratio());
+        if (!_isEnd) OnUpdate(UpdateValue(dt));
         if (_elapsed >= _duration) Finish();
     }
+
+    /// <summary>How far a step of <paramref name="dt"/> seconds moves the elapsed time after the first step.</summary>
+    protected virtual float Advance(float dt) => isTimeScale ? dt : TimeScale * dt;
+
+    /// <summary>What a step hands <see cref="OnUpdate"/>: the ratio of elapsed time to duration.</summary>
+    protected virtual float UpdateValue(float dt) => Ratio();
 
     /// <summary>Ends the action without its end hook and without its completion callback.</summary>
     public virtual void Stop() => _isEnd = true;
@@ -161,21 +167,7 @@ public class CCActionTime : CCAction
 {
     public CCActionTime() => TimeScale = 1f;
 
-    public override void Step(float dt)
-    {
-        if (_isPause) return;
-        if (_firstTick)
-        {
-            _firstTick = false;
-            StartRun();
-            OnUpdate(0f);
-            _elapsed = dt;
-        }
-        else
-        {
-            _elapsed += dt;
-        }
-        if (!_isEnd) OnUpdate(dt);
-        if (_elapsed >= _duration) Finish();
-    }
+    protected override float Advance(float dt) => dt;
+
+    protected override float UpdateValue(float dt) => dt;
 }

@@ -27,16 +27,7 @@ public sealed class ActorPresentationTests : ArenaMatchTests
 
     private static ActorInfo Actor(int index, long id, long controlId, int camp, int hp = 1000000)
     {
-        var info = new ActorInfo
-        {
-            index = index,
-            id = id,
-            controlId = controlId,
-            actorBaseData = new ActorBaseData { camp = camp, actorTblId = 1, actorName = "A" + index, actorItemId = 4001, actorType = 1 },
-            posData = new ActorPositionData { pos = new vector3 { x = 150 * index, y = 0, z = -250 }, dir = new quaternion { w = 1000 } },
-            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
-            actorStatus = new ActorStatusData { status = 2 },
-        };
+        var info = ActorMessages.Armed(index, id, controlId, camp);
         info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000000, now = hp, maxValue = 1000000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;

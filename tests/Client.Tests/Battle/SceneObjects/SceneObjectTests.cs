@@ -37,16 +37,7 @@ public sealed class SceneObjectTests : ArenaMatchTests
 
     private static ActorInfo Actor(int index, long id, long controlId, int camp)
     {
-        var info = new ActorInfo
-        {
-            index = index,
-            id = id,
-            controlId = controlId,
-            actorBaseData = new ActorBaseData { camp = camp, actorTblId = 1, actorName = "A" + index, actorItemId = 4001, actorType = 1 },
-            posData = new ActorPositionData { pos = new vector3 { x = 150 * index, y = 0, z = -250 }, dir = new quaternion { w = 1000 } },
-            equipData = new ActorEquipWeaponData { weaponSkinId = 2001 },
-            actorStatus = new ActorStatusData { status = 2 },
-        };
+        var info = ActorMessages.Armed(index, id, controlId, camp);
         info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000, now = 1000, maxValue = 1000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
@@ -464,7 +455,7 @@ public sealed class SceneObjectTests : ArenaMatchTests
         Assert.Same(obj, AssetsPool.Instance.GetObject(path, null));
         var before = places[0]!.Position;
         smoke.Play();
-        Assert.InRange((places[0]!.Position - before).X, 0.9f, 1.1f);
+        Assert.InRange((places[0]!.Position - before).X, 1 - jitter, 1 + jitter);
     }
 
     [Fact]

@@ -5,9 +5,8 @@ using Korvane.ECS.GameCore;
 namespace Korvane.ECS.AI;
 
 /// <summary>Sweeps an idle bot's facing left and right around its starting yaw.</summary>
-public class RotationAction : BtreeNodeBase
+public class RotationAction : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _weight = 50;
     protected int _rotationAngleMin = -90;
     protected int _rotationAngleMax = 90;
@@ -79,14 +78,11 @@ public class RotationAction : BtreeNodeBase
         if (x <= 2 * max || x <= 2 * max - min) return 2 * max - x;
         return x - period;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Turns the bot at a fixed rate towards its target (while aiming) or towards its next path point.</summary>
-public class SmoothRotationAction : BtreeNodeBase
+public class SmoothRotationAction : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _rotationPerFrame = 3;
     protected bool _isRotating;
     protected float _currentRotation;
@@ -155,14 +151,11 @@ public class SmoothRotationAction : BtreeNodeBase
         if (denominator < 1e-15f) return 0;
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f)) * (180f / MathF.PI);
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Raises the aiming flag while the sight ray towards the target meets an enemy.</summary>
-public class AimatTarget : BtreeNodeBase
+public class AimatTarget : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected float _fireRange = 20;
 
     public override void SetParams(List<int>? values, string? special)
@@ -191,8 +184,6 @@ public class AimatTarget : BtreeNodeBase
         else context.DisableActionState(AIActionState.AimEnemy);
         return BtreeResult.Finish;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Does nothing and finishes.</summary>
@@ -202,9 +193,8 @@ public class ApproachTarget : BtreeNodeBase
 }
 
 /// <summary>Holds the weapon's trigger while the ray along the bot's facing meets an enemy, and releases it otherwise.</summary>
-public class FireintheHole : BtreeNodeBase
+public class FireintheHole : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected float _fireRange = 20;
 
     public override void SetParams(List<int>? values, string? special)
@@ -241,14 +231,11 @@ public class FireintheHole : BtreeNodeBase
         }
         return BtreeResult.Finish;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Now and then releases a held trigger and keeps the bot from firing for a while.</summary>
-public class StopWeaponFire : BtreeNodeBase
+public class StopWeaponFire : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _stopWeight = 10;
     protected int _timeStopped = 1000;
     protected float _startTime;
@@ -282,14 +269,11 @@ public class StopWeaponFire : BtreeNodeBase
         }
         return BtreeResult.Finish;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Now and then makes a bot without a target stand still for a while.</summary>
-public class StopMoveIdle : BtreeNodeBase
+public class StopMoveIdle : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _weight = 20;
     protected int _timeStopped = 2;
     protected bool _isRunning;
@@ -340,14 +324,11 @@ public class StopMoveIdle : BtreeNodeBase
     }
 
     public override void ResetSelf() => _isRunning = false;
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Queues the action of the weapon's skill at a fixed interval, one tick after the interval ran out.</summary>
-public class UseSkill : BtreeNodeBase
+public class UseSkill : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected float _interval = 30000;
     protected float _lastSkillTime = BtreeClock.Now;
 
@@ -383,6 +364,4 @@ public class UseSkill : BtreeNodeBase
         command.actionRequestData.stage = stage;
         command.option = actionID >= 1 ? ActionCommandOption.Add : ActionCommandOption.Revove;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }

@@ -85,9 +85,8 @@ public class SearchAreas : BtreeNodeBase
 }
 
 /// <summary>Roams inside the area the bot stands in for a drawn time.</summary>
-public class Patrol : BtreeNodeBase
+public class Patrol : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _patrolTimeMin = 5000;
     protected int _patrolTimeMax = 5001;
     protected int _patrolTime;
@@ -144,14 +143,11 @@ public class Patrol : BtreeNodeBase
         Log.Info("------------------Patrol End--------------------");
         return Complete();
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>While the bot fires or stands at its goal, picks a strafing point around it away from the target.</summary>
-public class MoveRound : BtreeNodeBase
+public class MoveRound : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected float _moveCircle = 5;
 
     public override void SetParams(List<int>? values, string? special)
@@ -176,14 +172,11 @@ public class MoveRound : BtreeNodeBase
         }
         return Complete();
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Plans a path to the bot's current goal and publishes its next corner; a plan the bot is still walking is reused.</summary>
-public class MoveToNextPosition : BtreeNodeBase
+public class MoveToNextPosition : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     private static NavPath _path = new();
 
     public bool CanNotMove(AIEntity entity)
@@ -355,16 +348,14 @@ public class MoveToNextPosition : BtreeNodeBase
 
     public override void CleanUpSelf()
     {
-        _fightGame = Common.Manager.Get<FightGame>();
+        base.CleanUpSelf();
         _planned = false;
     }
 }
 
 /// <summary>Drives the bot towards its next corner: velocity, movement step and agent speed.</summary>
-public class MovetoPosition : BtreeNodeBase
+public class MovetoPosition : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-
     public override void SetParams(List<int>? values, string? special)
     {
     }
@@ -400,14 +391,11 @@ public class MovetoPosition : BtreeNodeBase
     public override void ResetSelf()
     {
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }
 
 /// <summary>Answers Running while the bot is driven but stays where it was, for a bounded time.</summary>
-public class BlockResolver : BtreeNodeBase
+public class BlockResolver : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int m_TimeInterval = 3;
     protected float m_Margin = 0.3f;
     protected Vector3 m_LastCheckPosition;
@@ -441,6 +429,4 @@ public class BlockResolver : BtreeNodeBase
     }
 
     public override void ResetSelf() => m_IsRecordPos = false;
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }

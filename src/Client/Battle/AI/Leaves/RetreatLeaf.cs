@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Korvane.ECS.GameCore;
 
 namespace Korvane.ECS.AI;
 
@@ -9,9 +8,8 @@ namespace Korvane.ECS.AI;
 /// near it that lies away from that enemy (the target, else the nearest enemy around within the
 /// search range). A bot already walking to a point keeps walking; one with no enemy around stays.
 /// </summary>
-public class Retreat : BtreeNodeBase
+public class Retreat : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _moveRange = 10;
     protected int _minDistance = 8;
     protected int _searchRange = 25;
@@ -72,6 +70,4 @@ public class Retreat : BtreeNodeBase
         pos = hit.Position;
         return Vector3.Distance(pos, enemy) >= _minDistance - 0.5f;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 }

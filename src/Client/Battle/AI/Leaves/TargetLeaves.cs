@@ -7,9 +7,8 @@ namespace Korvane.ECS.AI;
 /// session (taken again when the leaf is cleaned up) and the sector's full opening angle in degrees
 /// and its radius, which a row's integer list sets only when it holds both.
 /// </summary>
-public abstract class SectorTargetLeaf : BtreeNodeBase
+public abstract class SectorTargetLeaf : BattleLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
     protected int _serachAngle;
     protected int _serachRange = 20;
 
@@ -23,8 +22,6 @@ public abstract class SectorTargetLeaf : BtreeNodeBase
             _serachRange = values[1];
         }
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
 
     /// <summary>The choice is written to the blackboard: the leaf keeps no state between ticks.</summary>
     public override void ResetSelf()

@@ -3,24 +3,13 @@ using PbProtocol;
 namespace Korvane.ECS.GameCore;
 
 /// <summary>Message 274: another client's action request, queued on the actor it names.</summary>
-public class ActionNotifyEvent : INotifyEvent
+public class ActionNotifyEvent : CharactorNotifyEvent
 {
-    public FightGame? fightGame;
-    public CharactorModule? charactorModule;
+    public override int MsgID() => (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_ACTION_NOTIFY;
 
-    public virtual bool Init()
-    {
-        fightGame = Common.Manager.Get<FightGame>();
-        if (fightGame == null) return false;
-        charactorModule = fightGame.GetModule<CharactorModule>();
-        return charactorModule != null;
-    }
+    public override System.Type MsgType() => typeof(C2BattleActionReq);
 
-    public virtual int MsgID() => (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_ACTION_NOTIFY;
-
-    public virtual System.Type MsgType() => typeof(C2BattleActionReq);
-
-    public virtual void MsgHandle(EServiceType serviceType, object? msg)
+    public override void MsgHandle(EServiceType serviceType, object? msg)
     {
         // An empty body is the request with every field at its default: actor index 0, action 0.
         var req = msg as C2BattleActionReq;

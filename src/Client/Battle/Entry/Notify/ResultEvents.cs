@@ -89,26 +89,17 @@ public class KillInfoNotifyEvent : SceneNotifyEvent
 }
 
 /// <summary>Base of the actor-module handlers that look at actors and at the scene module.</summary>
-public abstract class ActorNotifyEvent : INotifyEvent
+public abstract class ActorNotifyEvent : CharactorNotifyEvent
 {
-    public FightGame? fightGame;
-    public CharactorModule? charactorModule;
     public SceneInfoModule? sceneModule;
 
-    public virtual bool Init()
+    /// <summary>The scene module is taken when the session has one; only the actor module is required.</summary>
+    public override bool Init()
     {
-        fightGame = Common.Manager.Get<FightGame>();
-        if (fightGame == null) return false;
-        charactorModule = fightGame.GetModule<CharactorModule>();
-        sceneModule = fightGame.GetModule<SceneInfoModule>();
-        return charactorModule != null;
+        bool ready = base.Init();
+        if (fightGame != null) sceneModule = fightGame.GetModule<SceneInfoModule>();
+        return ready;
     }
-
-    public abstract int MsgID();
-
-    public abstract System.Type MsgType();
-
-    public abstract void MsgHandle(EServiceType serviceType, object? msg);
 }
 
 /// <summary>Message 279: battle statistics per actor into the room state.</summary>
@@ -147,26 +138,15 @@ public class ActorBattleNotifyEvent : ActorNotifyEvent
 }
 
 /// <summary>Message 282: damage the server decided; events for local actors, a visible shot for remote shooters.</summary>
-public class DamageNotifyEvent : INotifyEvent
+public class DamageNotifyEvent : CharactorNotifyEvent
 {
     private static readonly System.Numerics.Vector3 ShootPoint = new(0.15f, 0.4f, 0.8f);
 
-    public FightGame? fightGame;
-    public CharactorModule? charactorModule;
+    public override int MsgID() => (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_DAMAGEINFO_NOFITY;
 
-    public virtual bool Init()
-    {
-        fightGame = Common.Manager.Get<FightGame>();
-        if (fightGame == null) return false;
-        charactorModule = fightGame.GetModule<CharactorModule>();
-        return charactorModule != null;
-    }
+    public override System.Type MsgType() => typeof(Battle2CDamageInfoNotify);
 
-    public virtual int MsgID() => (int)MSGID_SERVICE_BATTLE.MSGID_BATTLE2C_DAMAGEINFO_NOFITY;
-
-    public virtual System.Type MsgType() => typeof(Battle2CDamageInfoNotify);
-
-    public virtual void MsgHandle(EServiceType serviceType, object? msg)
+    public override void MsgHandle(EServiceType serviceType, object? msg)
     {
         if (msg is not Battle2CDamageInfoNotify notify) return;
         var list = notify.damageList;
