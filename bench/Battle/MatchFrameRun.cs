@@ -8,9 +8,11 @@ namespace Bench.Battle;
 /// hosts) and 200 projectiles. The two cases, presentation off and presentation with the HUD on,
 /// run interleaved: each round switches to one case, lets it settle for a few frames, then times
 /// a run of frames (one fixed step each), then does the same for the other case. The report gives
-/// each case's median frame time with the first and third quartiles over all timed frames, and
-/// the bytes the main thread allocated per timed frame. The bots' trees are timed on their own:
-/// between two frames, the AI world's update (which runs the trees) once more, timed by itself.
+/// each case's median frame time with the first and third quartiles over all timed frames, the
+/// bytes the main thread allocated per timed frame, and how many timed frames allocated at all
+/// (the mean follows a few large ones, such as an error line's stack trace). The bots' trees are
+/// timed on their own: between two frames, the AI world's update (which runs the trees) once
+/// more, timed by itself.
 /// </summary>
 internal static class MatchFrameRun
 {
@@ -57,6 +59,7 @@ internal static class MatchFrameRun
     {
         private readonly List<double> _ms = new(capacity);
         private long _bytes;
+        private int _allocating;
 
         public void Time(int runs, Action step)
         {
@@ -69,14 +72,17 @@ internal static class MatchFrameRun
             long start = Stopwatch.GetTimestamp();
             step();
             _ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            _bytes += bytes;
+            if (bytes > 0) _allocating++;
         }
 
         public void Report(string what)
         {
             var sorted = _ms.Order().ToArray();
             Console.WriteLine($"{what}: median {Quantile(sorted, 0.5):F3} ms (q1 {Quantile(sorted, 0.25):F3}, q3 {Quantile(sorted, 0.75):F3}), "
-                + $"mean {sorted.Average():F3} ms, {_bytes / (double)sorted.Length:F1} bytes per run, {sorted.Length} runs");
+                + $"mean {sorted.Average():F3} ms, {_bytes / (double)sorted.Length:F1} bytes per run, "
+                + $"{_allocating} runs allocating, {sorted.Length} runs");
         }
 
         private static double Quantile(double[] sorted, double q)
