@@ -56,6 +56,8 @@ public static class ClientRuntime
         Korvane.ECS.ECSCache.ResetState();
         Korvane.ECS.GameCore.BloodValueManager.ResetState();
         Korvane.ECS.GameCore.GameCoreUtil.ResetCombineState();
+        Korvane.ECS.GameCore.ActionContexComponent.ResetShared();
+        Korvane.ECS.GameCore.SpecilContainerComponent.ResetShared();
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
         Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = default;

@@ -37,6 +37,8 @@ public sealed partial class ResetTests
         ["Korvane.ECS.Config`3.s_systemNames"] = "a world's system names, read from its enumerations",
         ["Korvane.ECS.Config`3.s_systemTypes"] = "a world's system types, read from its enumerations",
         ["TimeInfoController.s_clockTexts"] = "the clock's texts, made once",
+        ["Korvane.Utils.NumberText.Texts"] = "the texts of numbers, made once",
+        ["Common.AudioManager._paths"] = "the pool paths of clip names, made once",
         // The closed tables of what content may name: code registers the same entries in every run,
         // some of them from type initialisers that never run again.
         ["Engine.ComponentTypes.ByName"] = "component types content may name",

@@ -42,6 +42,9 @@ public class ActionContexComponent : IComponent
     // actor freed instead of a new one. The battle runs on one thread.
     private static readonly Stack<ActionCommand> SharedFree = new();
 
+    /// <summary>Forgets the shared free commands, as at program start.</summary>
+    internal static void ResetShared() => SharedFree.Clear();
+
     /// <summary>Seconds per action id, for the scripts; the client itself keeps none.</summary>
     public Dictionary<int, float>? actionTimer;
 

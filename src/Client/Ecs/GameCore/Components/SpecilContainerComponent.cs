@@ -71,6 +71,13 @@ public class SpecilContainerComponent : IComponent
     private static readonly Stack<SpecilData> SharedFree = new();
     private static readonly Stack<List<SpecilData>> SharedLists = new();
 
+    /// <summary>Forgets the shared free records and lists, as at program start.</summary>
+    internal static void ResetShared()
+    {
+        SharedFree.Clear();
+        SharedLists.Clear();
+    }
+
     /// <summary>An empty list for the effects of one path, reused when there is one.</summary>
     internal static List<SpecilData> TakeList() => SharedLists.Count > 0 ? SharedLists.Pop() : new List<SpecilData>(3);
 
