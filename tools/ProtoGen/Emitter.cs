@@ -337,7 +337,7 @@ public sealed class Emitter
         w.Line("public static " + t + " Read(" + t + " record, ref " + Pc + " input, " + Rt + "PbReadSession session)");
         w.Line("{");
         w.Line("if (record == null) record = " + NewRecord(m) + ";");
-        w.Line(Rt + "PbRead.EndOfRecord(ReadFields(record, ref input, session));");
+        w.Line(Rt + "PbRead.EndOfRecord(ref input, ReadFields(record, ref input, session));");
         w.Line("return record;");
         w.Line("}");
 
@@ -427,7 +427,7 @@ public sealed class Emitter
             foreach (var f in fields) EmitFieldReadUsual(w, m, f);
             w.Line("}");
         }
-        w.Line("if (" + Rt + "PbRead.EndsRecord(tag)) break;");
+        w.Line("if (" + Rt + "PbRead.EndsRecord(ref input, tag)) break;");
         if (fields.Count > 0)
         {
             // Known fields in another wire type their kind takes (or refuses).
@@ -744,7 +744,12 @@ public sealed class Emitter
         if (f.Kind == FieldKind.Message)
         {
             // The group form; the length-delimited one is the usual.
-            w.Line("if ((tag & 7) != 3) throw " + Rt + "PbRead.WrongWireType(tag, \"record\");");
+            // A refused wire type fails the decode, and the failed reader reads the end next.
+            w.Line("if ((tag & 7) != 3)");
+            w.Line("{");
+            w.Line(Rt + "PbRead.WrongWireType(ref input, tag, \"record\");");
+            w.Line("goto next;");
+            w.Line("}");
             if (f.IsRepeated)
             {
                 w.Line("var v = " + NewRecord(f.MessageType!) + ";");
@@ -763,7 +768,8 @@ public sealed class Emitter
         }
         if (f.Kind == FieldKind.String || f.Kind == FieldKind.Bytes)
         {
-            w.Line("throw " + Rt + "PbRead.WrongWireType(tag, \"" + (f.Kind == FieldKind.String ? "text" : "bytes") + "\");");
+            w.Line(Rt + "PbRead.WrongWireType(ref input, tag, \"" + (f.Kind == FieldKind.String ? "text" : "bytes") + "\");");
+            w.Line("goto next;");
             w.Line("}");
             return;
         }
@@ -798,7 +804,7 @@ public sealed class Emitter
         w.Line("public static " + t + " Read(" + t + " value, ref " + Pc + " input)");
         w.Line("{");
         w.Line("int number = " + Rt + "PbRead.WholeValue(ref input);");
-        w.Line("if (!" + member + "(number)) throw " + Rt + "PbCodecException.NotAMember(typeof(" + t + "), number);");
+        w.Line("if (!" + member + "(number)) input.Fail(" + Rt + "PbDecodeError.NotAMember, unchecked((uint)number), null, typeof(" + t + "));");
         w.Line("return (" + t + ")number;");
         w.Line("}");
         w.Line();
