@@ -4,7 +4,6 @@ using DevServer.Battle;
 using DevServer.HotUpdate;
 using DevServer;
 using Engine;
-using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
 using Korvane.ECS;
 using Korvane.Manager;
@@ -99,9 +98,9 @@ public sealed class WholeRoadTests : RoadTest
         var single = Fight.world!.GetSingleEntity();
         Assert.Equal(1001, single.sceneInfo!.sceneTblId);
         Assert.Single(Actors(), e => e.isAI);
-        Assert.Single(Actors(), e => e.HasComponent(13));
+        Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         long room = single.sceneInfo.roomID;
-        Note($"room {room}: player {Fight.localPlayer!.Index}, hosted bot {Actors().Single(e => e.isAI).Index}, server's bot {Actors().Single(e => e.HasComponent(13)).Index}");
+        Note($"room {room}: player {Fight.localPlayer!.Index}, hosted bot {Actors().Single(e => e.isAI).Index}, server's bot {Actors().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive)).Index}");
         return room;
     }
 
@@ -128,7 +127,7 @@ public sealed class WholeRoadTests : RoadTest
         long room = EnterMatch(0);
         var local = Fight.localPlayer!;
         var hosted = Actors().Single(e => e.isAI);
-        var bot = Actors().Single(e => e.HasComponent(13));
+        var bot = Actors().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         var hud = ((IngameWindow)UI.GetWindow(IngameWindow.WindowName)!).View!;
         var weapon = local.weapon!;
         StepUntil(() => weapon.magazine > 0 && hud.MainSelectBulletsTxt!.m_TextStr == weapon.remainCount.ToString(), "the rounds on the HUD");
@@ -216,7 +215,7 @@ public sealed class WholeRoadTests : RoadTest
         {
             foreach (var b in bots)
             {
-                var board = (AIContextComponent)Fight.aIModule!.FindEntity(b.Index)!.GetComponent(1)!;
+                var board = Fight.aIModule!.FindEntity(b.Index)!.aiContextComponent!;
                 if (board.target != null) targets.Add((b.Index, board.target.Index));
                 if (Vector3.Distance(from[b.Index], b.transformComponent!.root!.Position) > 2) roamed.Add(b.Index);
                 if (b.weapon!.isTrigger) fired.Add(b.Index);
@@ -281,7 +280,7 @@ public sealed class WholeRoadTests : RoadTest
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
         Assert.Equal("3", window.View!.RankNum!.Value);
         Assert.Equal(killer.actorData!.actorName, window.View.WatchText!.Value);
-        Assert.True(killer.HasComponent(22), "the camera did not go to the killer");
+        Assert.True(killer.HasComponent(GameComponentIndex.MainCamera), "the camera did not go to the killer");
 
         // Leaving the watch: 289 to the server, the result screen, OK to the lobby.
         Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch");

@@ -22,6 +22,16 @@ local function text(key)
   return l:Get(key, "Common")
 end
 
+-- The first component of a kind on a scene object; nil when there is none.
+local function componentOf(obj, kind)
+  local mark = "(" .. kind .. ")"
+  for i = 0, obj.ComponentCount - 1 do
+    local c = obj:GetComponentAt(i)
+    if string.find(tostring(c), mark, 1, true) then return c end
+  end
+  return nil
+end
+
 -- The first component of a kind ("Text", "Slider", "Button", ...) on the object at a path of
 -- the window's view ("" for the view itself); nil when there is none.
 function Windows.Component(wnd, path, kind)
@@ -30,13 +40,7 @@ function Windows.Component(wnd, path, kind)
   local t = view.Transform
   if path ~= "" then t = t:Find(path) end
   if t == nil then return nil end
-  local obj = t.SceneObject
-  local mark = "(" .. kind .. ")"
-  for i = 0, obj.ComponentCount - 1 do
-    local c = obj:GetComponentAt(i)
-    if string.find(tostring(c), mark, 1, true) then return c end
-  end
-  return nil
+  return componentOf(t.SceneObject, kind)
 end
 
 function Windows.SetText(wnd, path, value)
@@ -242,16 +246,6 @@ end
 
 -- The mode the player chose last, by its scene row id: the lobby shows it again on every visit.
 Windows.chosenMode = nil
-
--- The first component of a kind on a scene object; nil when there is none.
-local function componentOf(obj, kind)
-  local mark = "(" .. kind .. ")"
-  for i = 0, obj.ComponentCount - 1 do
-    local c = obj:GetComponentAt(i)
-    if string.find(tostring(c), mark, 1, true) then return c end
-  end
-  return nil
-end
 
 local function chooseMode(wnd, state, mode)
   if mode < 1 or mode > #state.rows then return end

@@ -404,25 +404,19 @@ public class GameObjectsHolder : AssetsHolder
     }
 }
 
-/// <summary>A wait on a pool reservation, for routines.</summary>
-public class AssetsPoolAsyncAction : IEnumerator
+/// <summary>
+/// A wait over frames for routines: it runs until the load it was made for is over, and
+/// <see cref="Clear"/> gives up the wait and releases the asset's path.
+/// </summary>
+public abstract class AssetLoadWait : IEnumerator
 {
     private bool _isDone;
-    private readonly Action? _action;
     private readonly string _path;
 
-    public AssetsPoolAsyncAction(string path, int count, Type type, Action? action)
-    {
-        _path = path;
-        _action = action;
-        AssetsPool.Instance.ReserveAsync(path, count, type, OnLoadOver, null, null);
-    }
+    protected AssetLoadWait(string path) => _path = path;
 
-    private void OnLoadOver()
-    {
-        _action?.Invoke();
-        _isDone = true;
-    }
+    /// <summary>Ends the wait.</summary>
+    protected void Done() => _isDone = true;
 
     public bool MoveNext() => !_isDone;
     public object? Current => null;
@@ -437,16 +431,33 @@ public class AssetsPoolAsyncAction : IEnumerator
     }
 }
 
-/// <summary>A wait on an asset load over frames, for routines.</summary>
-public class LoadAsyncAction<T> : IEnumerator where T : EngineObject
+/// <summary>A wait on a pool reservation, for routines.</summary>
+public class AssetsPoolAsyncAction : AssetLoadWait
 {
-    private bool _isDone;
+    private readonly Action? _action;
+
+    public AssetsPoolAsyncAction(string path, int count, Type type, Action? action)
+        : base(path)
+    {
+        _action = action;
+        AssetsPool.Instance.ReserveAsync(path, count, type, OnLoadOver, null, null);
+    }
+
+    private void OnLoadOver()
+    {
+        _action?.Invoke();
+        Done();
+    }
+}
+
+/// <summary>A wait on an asset load over frames, for routines.</summary>
+public class LoadAsyncAction<T> : AssetLoadWait where T : EngineObject
+{
     private readonly Action<T?>? _action;
-    private readonly string _path;
 
     public LoadAsyncAction(string path, Action<T?>? action)
+        : base(path)
     {
-        _path = path;
         _action = action;
         var manager = Manager.Get<AssetsManager>();
         if (manager != null) manager.LoadAsync<T>(OnLoadOver, path);
@@ -456,18 +467,6 @@ public class LoadAsyncAction<T> : IEnumerator where T : EngineObject
     private void OnLoadOver(EngineObject? loaded)
     {
         _action?.Invoke(loaded as T);
-        _isDone = true;
-    }
-
-    public bool MoveNext() => !_isDone;
-    public object? Current => null;
-    public void Reset()
-    {
-    }
-
-    public void Clear()
-    {
-        Manager.Get<AssetsManager>()?.Release(_path);
-        _isDone = true;
+        Done();
     }
 }

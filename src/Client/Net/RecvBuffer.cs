@@ -37,26 +37,23 @@ public sealed class RecvBuffer
         mBuffer ??= new byte[length];
         mChangeBuffer ??= new byte[length];
         mBufLen = length;
+        Clear();
+    }
+
+    /// <summary>Drops every byte and mark; the arrays stay.</summary>
+    public void Reset()
+    {
+        lock (mLocker) Clear();
+    }
+
+    private void Clear()
+    {
         mWriteIndex = 0;
         mReadIndex = 0;
         _appended = 0;
         _consumed = 0;
         _markHead = 0;
         _markCount = 0;
-    }
-
-    /// <summary>Drops every byte and mark; the arrays stay.</summary>
-    public void Reset()
-    {
-        lock (mLocker)
-        {
-            mWriteIndex = 0;
-            mReadIndex = 0;
-            _appended = 0;
-            _consumed = 0;
-            _markHead = 0;
-            _markCount = 0;
-        }
     }
 
     /// <summary>

@@ -83,30 +83,16 @@ public sealed partial class ScriptEnvironment
     /// <summary>Pushes a native value on the given thread's stack (see <see cref="PushValue(object?)"/>).</summary>
     internal void PushValue(LuaState state, object? value)
     {
-        switch (value)
+        if (TryPushPlainValue(state, value)) return;
+        if (value is ScriptRef handle)
         {
-            case null: state.PushNil(); break;
-            case string text: state.PushString(text); break;
-            case bool flag: state.PushBoolean(flag); break;
-            case int number: state.PushInteger(number); break;
-            case long number: state.PushInteger(number); break;
-            case double number: state.PushNumber(number); break;
-            case float number: state.PushNumber(number); break;
-            case short number: state.PushInteger(number); break;
-            case byte number: state.PushInteger(number); break;
-            case sbyte number: state.PushInteger(number); break;
-            case ushort number: state.PushInteger(number); break;
-            case uint number: state.PushInteger(number); break;
-            case ulong number: state.PushInteger(unchecked((long)number)); break;
-            case ScriptBytes bytes: LuaNative.PushBytes(state.Handle, bytes.Buffer, bytes.Length); break;
-            case ScriptRef handle:
-                if (handle.IsAlive && ReferenceEquals(handle.Environment, this))
-                    state.RawGetInteger(LuaRegistry.Index, handle.Reference);
-                else
-                    state.PushNil();
-                break;
-            default: PushBound(state, value); break;
+            if (handle.IsAlive && ReferenceEquals(handle.Environment, this))
+                state.RawGetInteger(LuaRegistry.Index, handle.Reference);
+            else
+                state.PushNil();
+            return;
         }
+        PushBound(state, value!);
     }
 
     /// <summary>Pushes an object as a bound userdata (the bridge keeps one userdata per live object).</summary>
@@ -129,28 +115,9 @@ public sealed partial class ScriptEnvironment
     /// <summary>The script value at <paramref name="index"/> of the given thread as a native value (see <see cref="ToValue(int)"/>).</summary>
     internal object? ToValue(LuaState state, int index)
     {
-        switch (state.Type(index))
-        {
-            case LuaType.None:
-            case LuaType.Nil:
-                return null;
-            case LuaType.Boolean:
-                return state.ToBoolean(index);
-            case LuaType.Number:
-                return state.IsInteger(index) ? (object)state.ToInteger(index) : state.ToNumber(index);
-            case LuaType.String:
-                return state.ToString(index, false);
-            case LuaType.Table:
-                state.PushCopy(index);
-                return new ScriptTable(this, state.Ref(LuaRegistry.Index));
-            case LuaType.Function:
-                state.PushCopy(index);
-                return new ScriptFunction(this, state.Ref(LuaRegistry.Index));
-            case LuaType.UserData:
-                return _rawObject(state, index);
-            default:
-                return null;
-        }
+        if (TryToPlainValue(state, index, out object? value))
+            return value;
+        return state.Type(index) == LuaType.UserData ? _rawObject(state, index) : null;
     }
 
     /// <summary>A new handle to the function at <paramref name="index"/>; null for nil.</summary>

@@ -37,7 +37,7 @@ public sealed class BlackboardTests
         Assert.Equal((AIActionState)0, board.actionState);
 
         var entity = new AIModule().CreateEntity(4);
-        var own = (AIContextComponent)entity.GetComponent(1)!;
+        var own = entity.aiContextComponent!;
         Assert.Same(entity, own.entity);
         own.attackIndex = 9;
         own.InternalDestroy();

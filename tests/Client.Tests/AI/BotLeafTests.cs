@@ -29,10 +29,10 @@ public sealed class BotLeafTests : IDisposable
     private static (GameEntity Bot, AIEntity Ai, AIContextComponent Board) Bot(int index, Vector3 at, int camp = 1, int skin = WeaponWorld.Rifle, bool tree = false)
     {
         var bot = WeaponWorld.Actor(index, at, camp, "ai", skin);
-        if (!bot.HasComponent(8)) bot.AddComponent(8);
+        if (!bot.HasComponent(GameComponentIndex.LocalControl)) bot.AddComponent(GameComponentIndex.LocalControl);
         if (tree) bot.agentComponent!.aIInfosData = Common.Manager.Get<ProfileManager>()!.GetAIInfosDataByID(1);
         var ai = Fight.aIModule!.CreateEntity((ulong)index);
-        return (bot, ai, (AIContextComponent)ai.GetComponent(1)!);
+        return (bot, ai, ai.aiContextComponent!);
     }
 
     private static T Leaf<T>(params int[] values) where T : BtreeNodeBase, new()
@@ -42,33 +42,7 @@ public sealed class BotLeafTests : IDisposable
         return leaf;
     }
 
-    private static void Ring()
-    {
-        var verts = new List<Vector3>();
-        for (int z = 0; z <= 3; z++)
-        {
-            for (int x = 0; x <= 3; x++) verts.Add(new Vector3(-12 + x * 8, 0, -12 + z * 8));
-        }
-        int V(int x, int z) => z * 4 + x;
-        var polys = new List<int[]>();
-        var cells = new Dictionary<(int, int), int>();
-        for (int z = 0; z < 3; z++)
-        {
-            for (int x = 0; x < 3; x++)
-            {
-                if (x == 1 && z == 1) continue;
-                cells[(x, z)] = polys.Count;
-                polys.Add([V(x, z), V(x, z + 1), V(x + 1, z + 1), V(x + 1, z)]);
-            }
-        }
-        var portals = new List<(int, int, int, int)>();
-        foreach (var ((x, z), p) in cells)
-        {
-            if (cells.TryGetValue((x + 1, z), out int right)) portals.Add((p, right, V(x + 1, z), V(x + 1, z + 1)));
-            if (cells.TryGetValue((x, z + 1), out int up)) portals.Add((p, up, V(x, z + 1), V(x + 1, z + 1)));
-        }
-        new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = NavMeshData.Build("Ring", verts, polys, portals);
-    }
+    private static void Ring() => new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = TestSupport.RingNavMesh.Build(8);
 
     [Fact]
     public void Target_leaves_take_the_nearest_enemy_in_their_sector_and_keep_or_switch_as_their_kind_does()
@@ -124,6 +98,47 @@ public sealed class BotLeafTests : IDisposable
         Assert.Same(edge, board.target);
         Assert.True(AIUtilities.CheckCurrentTargetStateAndRange(bot, edge, 120, 10));
         Assert.False(AIUtilities.CheckCurrentTargetStateAndRange(bot, edge, 100, 10));
+    }
+
+    // Each target leaf's sector has its own default angle (360 for the attacker, 120 for the others)
+    // and a radius of 20; a row's list sets both, or neither when it holds only one value. Behind
+    // the bot at 10 is inside a 360-degree sector only; ahead at 15 is beyond a radius of 10; ahead
+    // at 25 is beyond the default radius.
+    [Theory]
+    [InlineData("SearchEnemy", new int[0], "behind", false)]
+    [InlineData("SearchEnemy", new[] { 360 }, "behind", false)]
+    [InlineData("SearchEnemy", new[] { 360, 20 }, "behind", true)]
+    [InlineData("LockEnemy", new int[0], "far ahead", false)]
+    [InlineData("LockEnemy", new[] { 120, 30 }, "far ahead", true)]
+    [InlineData("LockAttacker", new int[0], "behind", true)]
+    [InlineData("LockAttacker", new[] { 120, 20 }, "behind", false)]
+    [InlineData("SearchProp", new int[0], "ahead", true)]
+    [InlineData("SearchProp", new[] { 120, 10 }, "ahead", false)]
+    [InlineData("SearchProp", new[] { 360, 20 }, "behind", true)]
+    public void Target_leaves_search_their_own_default_sector_unless_a_row_sets_angle_and_range(string kind, int[] values, string where, bool found)
+    {
+        var (_, ai, board) = Bot(10, Vector3.Zero);
+        var at = where switch
+        {
+            "behind" => new Vector3(0, 0, -10),
+            "ahead" => new Vector3(0, 0, 15),
+            _ => new Vector3(0, 0, 25),
+        };
+        var other = WeaponWorld.Actor(11, at, 2);
+        if (kind == "SearchProp") other.actorData!.profileData = new PbProtocol.ActorInfosData { actor_type = 5 };
+        if (kind == "LockAttacker") board.attackIndex = 11;
+        BtreeNodeBase leaf = kind switch
+        {
+            "SearchEnemy" => Leaf<SearchEnemy>(values),
+            "LockEnemy" => Leaf<LockEnemy>(values),
+            "LockAttacker" => Leaf<LockAttacker>(values),
+            _ => Leaf<SearchProp>(values),
+        };
+
+        leaf.Execute(ai);
+
+        var chosen = kind == "SearchProp" ? board.navigateTarget : board.target;
+        Assert.Equal(found, ReferenceEquals(chosen, other));
     }
 
     [Fact]
@@ -248,7 +263,7 @@ public sealed class BotLeafTests : IDisposable
         Assert.Equal(7, areas._infos.Count);
         Assert.Equal(areas._infos.Sum(a => a._weight), areas._totalWeight);
         var single = Fight.aIModule!.GetSingleEntity();
-        var all = ((AIWayPointComponent)single.GetComponent(3)!)._moveAreasInfo;
+        var all = single.aiWayPointComponent!._moveAreasInfo;
         Assert.Equal(["Arena01", "Ground01"], all.Keys.Order());
 
         // The first area: centre (-20, 0, 0), 6 by 20.
@@ -270,17 +285,17 @@ public sealed class BotLeafTests : IDisposable
         var (_, idle, _) = Bot(11, new Vector3(8, 0, -8), tree: true);
         idle.SetActive(false);
         _w.Client.Step();
-        var logic = (AILogicComponent)ai.GetComponent(2)!;
+        var logic = ai.aiLogicComponent!;
         Assert.IsType<BtreeParallel>(logic.btreeRoot);
-        Assert.NotNull(((AILogicComponent)idle.GetComponent(2)!).btreeRoot);
+        Assert.NotNull(idle.aiLogicComponent!.btreeRoot);
 
         var probe = new Probe(fallback: Running);
         logic.SetBtreeRoot(probe);
         var idleProbe = new Probe();
-        ((AILogicComponent)idle.GetComponent(2)!).SetBtreeRoot(idleProbe);
+        idle.aiLogicComponent!.SetBtreeRoot(idleProbe);
         _w.Client.Step(3);
         Assert.Equal((3, 0), (probe.Ticks, idleProbe.Ticks));
-        var aiSwitch = (AISwitchComponent)Fight.aIModule!.GetSingleEntity().GetComponent(4)!;
+        var aiSwitch = Fight.aIModule!.GetSingleEntity().aiSwtichComponent!;
         aiSwitch.Switch = false;
         _w.Client.Step(3);
         Assert.Equal(3, probe.Ticks);

@@ -6,6 +6,7 @@ using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.Battle;
 
@@ -34,8 +35,6 @@ public sealed class BattleNotifyTests : IDisposable
     }
 
     private static FightGame Session => Manager.Get<FightGame>()!;
-
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
 
     private static void StartMatch(int sceneTblId = 1001, long roundBegin = 0)
     {
@@ -75,15 +74,6 @@ public sealed class BattleNotifyTests : IDisposable
         info.skillInfos.Add(new ActorSkillData { skillId = 501, curEnergyValue = 3 });
         return info;
     }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Actors.MsgHandle(EServiceType.BattleService, notify);
-    }
-
-    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
 
     private static List<int> Commands(GameEntity entity) => entity.actionContexComponent!.actionArray!.Select(c => c.actionRequestData.actionID).ToList();
 
@@ -142,7 +132,7 @@ public sealed class BattleNotifyTests : IDisposable
 
         var player = Entity(5);
         Assert.Same(player, Session.localPlayer);
-        Assert.True(player.HasComponent(7) && player.HasComponent(22) && player.HasComponent(8) && player.HasComponent(12));
+        Assert.True(player.HasComponent(GameComponentIndex.Input) && player.HasComponent(GameComponentIndex.MainCamera) && player.HasComponent(GameComponentIndex.LocalControl) && player.HasComponent(GameComponentIndex.PhysicSyncSend));
         Assert.False(player.campComponent!.IsEnemy);                       // another camp than the room's, still no enemy
         Assert.Equal(LocalId, player.Id);
         // Base, properties (energy cell), weapon (its skill), skill energy, status (dead), buff; then the match is ready.
@@ -184,33 +174,33 @@ public sealed class BattleNotifyTests : IDisposable
         Send(Actor(5, LocalId, LocalId));
         Send(Actor(9, 9001, 42));
         var bot = Entity(9);
-        Assert.True(bot.HasComponent(13));
+        Assert.True(bot.HasComponent(GameComponentIndex.PhysicSyncRecive));
         Assert.False(bot.isAI);
 
         var handOver = new ActorInfo { index = 9, id = 9001, controlId = LocalId, parseType = 64, actorBaseData = Actor(9, 9001, LocalId).actorBaseData };
         Send(handOver);
         Send(handOver);
-        Assert.True(bot.isAI && bot.HasComponent(8) && bot.HasComponent(12));
-        Assert.False(bot.HasComponent(13));
+        Assert.True(bot.isAI && bot.HasComponent(GameComponentIndex.LocalControl) && bot.HasComponent(GameComponentIndex.PhysicSyncSend));
+        Assert.False(bot.HasComponent(GameComponentIndex.PhysicSyncRecive));
         Assert.Single(Session.aIModule!.GetEntities());
         Assert.Equal(1, bot.agentComponent!.agentID);
         Assert.Equal(9UL, bot.agentComponent.aiIndex);
 
         handOver.controlId = 42;
         Send(handOver);
-        Assert.True(bot.HasComponent(13));
-        Assert.False(bot.isAI || bot.HasComponent(8) || bot.HasComponent(12));
+        Assert.True(bot.HasComponent(GameComponentIndex.PhysicSyncRecive));
+        Assert.False(bot.isAI || bot.HasComponent(GameComponentIndex.LocalControl) || bot.HasComponent(GameComponentIndex.PhysicSyncSend));
         Assert.DoesNotContain(Session.aIModule.GetEntities(), e => !e.BeDestory);
 
         handOver.controlId = LocalId;
         Send(handOver);
         Assert.True(bot.isAI);
-        Assert.False(bot.HasComponent(13));
+        Assert.False(bot.HasComponent(GameComponentIndex.PhysicSyncRecive));
 
         // The local player's own description changes nothing of its role; a scene item takes no part.
         var player = Entity(5);
         Send(new ActorInfo { index = 5, id = LocalId, controlId = LocalId, parseType = 64, actorBaseData = Actor(5, LocalId, LocalId).actorBaseData });
-        Assert.False(player.HasComponent(13) || player.HasComponent(31));
+        Assert.False(player.HasComponent(GameComponentIndex.PhysicSyncRecive) || player.HasComponent(GameComponentIndex.Agent));
     }
 
     [Fact]
@@ -363,9 +353,9 @@ public sealed class BattleNotifyTests : IDisposable
         // hands the camera on first; the actor handler then finds it gone and raises nothing.
         Assert.Empty(_events);
         Assert.Equal("A9", Assert.IsType<CoolDownWindow>(Manager.Get<UIManager>()!.GetWindow("CoolDownWindow")).View!.WatchText!.Value);
-        Assert.True(watched.HasComponent(22) && watched.HasComponent(10));
-        Assert.False(Entity(5).HasComponent(22));
-        Assert.False(Entity(10).HasComponent(22));
+        Assert.True(watched.HasComponent(GameComponentIndex.MainCamera) && watched.HasComponent(GameComponentIndex.OcclusionCulling));
+        Assert.False(Entity(5).HasComponent(GameComponentIndex.MainCamera));
+        Assert.False(Entity(10).HasComponent(GameComponentIndex.MainCamera));
     }
 
     [Fact]

@@ -38,9 +38,9 @@ public sealed class ScreenAimingTests : IDisposable
         _helper.cameraDist = 4;
         _helper.cameraAngle = 0;
         _helper.cameraOffset = new Vector3(0, 1.5f, 0);
-        var main = _player.CreateComponent<MainCameraComponent>(22);
+        var main = _player.CreateComponent<MainCameraComponent>(GameComponentIndex.MainCamera);
         main.SetMainCamera(_camera);
-        _player.AddComponent(22, main);
+        _player.AddComponent(GameComponentIndex.MainCamera, main);
         // No aim assistance: nothing but the tests turns the view.
         _attraction = _op.maxDistanceAttraction;
         _op.maxDistanceAttraction = 0;

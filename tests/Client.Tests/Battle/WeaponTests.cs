@@ -59,19 +59,19 @@ internal sealed class WeaponWorld : IDisposable
         capsule.Radius = 0.4f;
         e.transformComponent!.SetTransform(obj);
         e.campComponent!.Camp = camp;
-        if (role == "local") e.AddComponent(7);
-        if (role == "ai") e.AddComponent(31);
-        if (!e.HasComponent(23)) e.AddComponent(23);
+        if (role == "local") e.AddComponent(GameComponentIndex.Input);
+        if (role == "ai") e.AddComponent(GameComponentIndex.Agent);
+        if (!e.HasComponent(GameComponentIndex.ActorData)) e.AddComponent(GameComponentIndex.ActorData);
         var data = e.actorData!;
         data.UpdateNowProperty(5, magazine);
         data.UpdateNowProperty(2, reload);
         data.UpdateNowProperty(6, firing);
         if (skin != 0)
         {
-            var w = e.CreateComponent<WeaponComponent>(32);
+            var w = e.CreateComponent<WeaponComponent>(GameComponentIndex.Weapon);
             w.weaponMap[1] = new WeaponFlagData { weaponSkinId = skin, remainCount = 30 };
             w.weaponSkinId = skin;
-            e.AddComponent(32, w);
+            e.AddComponent(GameComponentIndex.Weapon, w);
         }
         Physics.SyncTransforms();
         return e;
@@ -340,11 +340,11 @@ public sealed class WeaponTests : IDisposable
         queue.Clear();
 
         var projectile = WeaponWorld.World.CreateEntity();
-        projectile.AddComponent(20);
+        projectile.AddComponent(GameComponentIndex.Transform);
         var model = new SceneObject("Rocket");
         model.Transform.Position = new Vector3(0, 1, 0);
         projectile.transformComponent!.SetTransform(model);
-        projectile.AddComponent(33);
+        projectile.AddComponent(GameComponentIndex.Bullet);
         var bullet = projectile.bullet!;
         bullet.owner = shooter;
         bullet.radius = 3f;
@@ -437,7 +437,7 @@ public sealed class WeaponTests : IDisposable
         var system = WeaponWorld.System<ScreenAimingSystem>();
         var op = OperatorController.Instance;
         GameCoreUtil.ScreenCenter = new Vector2(640, 360);
-        var camera = player.CreateComponent<MainCameraComponent>(22);
+        var camera = player.CreateComponent<MainCameraComponent>(GameComponentIndex.MainCamera);
         foreach (var (pos, expected) in new[] { (new Vector2(940, 760), 1f), (new Vector2(640.5f, 360), 0f) })
         {
             player.forwardComponent!.EulerAngle = Vector3.Zero;
@@ -470,7 +470,7 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(sameSide, GameCoreUtil.IsEnemy(a, b));
         Assert.Equal(enemy, GameCoreUtil.IsEnemy(a.transformComponent!.root!.SceneObject, b.transformComponent!.root!.SceneObject));
         Assert.True(GameCoreUtil.CanbeHurt(b.transformComponent.root.SceneObject));
-        b.RemoveComponent(6);
+        b.RemoveComponent(GameComponentIndex.Health);
         Assert.False(GameCoreUtil.IsEnemy(a.transformComponent.root.SceneObject, b.transformComponent.root.SceneObject));
     }
 
@@ -507,9 +507,9 @@ public sealed class WeaponTests : IDisposable
             bus.TriggerEvent(1, id, p);
         }
         var projectile = WeaponWorld.World.CreateEntity();
-        projectile.AddComponent(20);
+        projectile.AddComponent(GameComponentIndex.Transform);
         projectile.transformComponent!.SetTransform(new SceneObject("P"));
-        projectile.AddComponent(33);
+        projectile.AddComponent(GameComponentIndex.Bullet);
         projectile.bullet!.owner = bare;
         projectile.bullet.radius = 10;
         var system = WeaponWorld.System<BulletSystem>();
@@ -537,10 +537,10 @@ public sealed class WeaponTests : IDisposable
         for (int i = 0; i < 200; i++)
         {
             var p = WeaponWorld.World.CreateEntity();
-            p.AddComponent(20);
+            p.AddComponent(GameComponentIndex.Transform);
             var model = new SceneObject("Bullet" + i);
             p.transformComponent!.SetTransform(model);
-            p.AddComponent(33);
+            p.AddComponent(GameComponentIndex.Bullet);
             p.bullet!.owner = actors[i % 64];
             p.bullet.speed = 30;
             p.bullet.existTime = 1e9f;

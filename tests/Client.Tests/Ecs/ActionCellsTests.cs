@@ -1,11 +1,9 @@
 using Engine;
-using Common;
 using Korvane.ECS;
 using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
-using TestSupport;
 
 namespace Client.Tests.Ecs;
 
@@ -16,22 +14,10 @@ namespace Client.Tests.Ecs;
 /// cell lives, and action-state and transit cells.
 /// </summary>
 [Collection("Engine")]
-public sealed class ActionCellsTests : IDisposable
+public sealed class ActionCellsTests : ArenaMatchTests
 {
     private const int Hide = 128;
     private const int Immune = 256;
-    private readonly ClientTestHost _client = new();
-
-    public ActionCellsTests()
-    {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
 
     private static string Cell(int kind, string body, float start = 0, float exist = 0, bool onlyLocal = false) =>
         "{\"baseAttribute\":{\"onlyLocal\":" + (onlyLocal ? "true" : "false") + ",\"startTime\":" + start.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -56,8 +42,8 @@ public sealed class ActionCellsTests : IDisposable
     private static GameEntity Actor(ulong index, bool withState = true)
     {
         var actor = Session.world!.CreateEntity(index);
-        actor.AddComponent(1);
-        if (withState) actor.AddComponent(24);
+        actor.AddComponent(GameComponentIndex.ActionContex);
+        if (withState) actor.AddComponent(GameComponentIndex.ActorState);
         return actor;
     }
 
@@ -243,7 +229,7 @@ public sealed class ActionCellsTests : IDisposable
     {
         Templates((801, [Stage(0, "", StateBits(Hide), Cell(20, "{\"state\":256}", onlyLocal: true))]));
         var actor = Actor(8);
-        ((IdComponent)actor.GetComponent(0)!).Id = 8;
+        ((IdComponent)actor.GetComponent(IdComponent.Slot)!).Id = 8;
         var handler = Session.GetModule<ActionInfoModule>()!.GetNotifyEvent<ActionNotifyEvent>()!;
         handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq
         {
@@ -268,10 +254,10 @@ public sealed class ActionCellsTests : IDisposable
 
         // Actors this client simulates, and actors without a state component, take no relayed requests.
         var local = Actor(10);
-        local.AddComponent(8);
-        ((IdComponent)local.GetComponent(0)!).Id = 10;
+        local.AddComponent(GameComponentIndex.LocalControl);
+        ((IdComponent)local.GetComponent(IdComponent.Slot)!).Id = 10;
         var item = Actor(11, withState: false);
-        ((IdComponent)item.GetComponent(0)!).Id = 11;
+        ((IdComponent)item.GetComponent(IdComponent.Slot)!).Id = 11;
         handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 801, actorIndex = 10, actorId = 10 });
         handler.MsgHandle(EServiceType.BattleService, new C2BattleActionReq { actionTblId = 801, actorIndex = 11, actorId = 11 });
         Assert.Empty(local.actionContexComponent!.actionArray!);
@@ -312,7 +298,7 @@ public sealed class ActionCellsTests : IDisposable
         // action still lasts its cell's 0.1 s instead of ending at once.
         _client.ExpectError("the body of a cell of kind 21 does not parse");
         Templates((905, [Stage(0, "", Cell(21, "{\"x\"", exist: 0.1f))]));
-        actor.AddComponent(20);
+        actor.AddComponent(GameComponentIndex.Transform);
         actor.transformComponent!.SetTransform(new SceneObject("Actor8"));
         Queue(actor, 905);
         var request = actor.actionContexComponent!.actionArray!.Last().actionRequestData;
@@ -347,8 +333,8 @@ public sealed class ActionCellsTests : IDisposable
             (1001, [Stage(0, "", Cell(7, "{\"type\":7,\"value\":2000,\"mode\":0}", exist: 0.05f))]),
             (1002, [Stage(0, "", Cell(7, "{\"type\":7,\"mode\":1,\"scale\":0.5}", exist: 0.05f))]));
         var actor = Actor(8);
-        actor.AddComponent(23);
-        actor.AddComponent(21);
+        actor.AddComponent(GameComponentIndex.ActorData);
+        actor.AddComponent(GameComponentIndex.Velocity);
         actor.actorData!.UpdateNowProperty(7, 10000);
         float Multiplier() => actor.velocityComponent!.Multiply_velocity.X;
         Assert.Equal(1f, Multiplier(), 4);
@@ -388,7 +374,7 @@ public sealed class ActionCellsTests : IDisposable
         for (int i = 0; i < actors.Length; i++)
         {
             actors[i] = Actor((ulong)(100 + i));
-            actors[i].AddComponent(23);
+            actors[i].AddComponent(GameComponentIndex.ActorData);
         }
         void Run(int frames)
         {
@@ -431,7 +417,7 @@ public sealed class ActionCellsTests : IDisposable
             (1201, [Stage(0, "", Cell(5, "{\"stage\":3,\"immediate\":true,\"dataMask\":6}"), Cell(5, "{\"stage\":4,\"immediate\":false,\"dataMask\":0,\"moduleName\":\"Korvane.Manager.LocalEventModule/TMP\",\"eventName\":\"Korvane.ECS.TMPLocalEvent/Korvane_ECS_GamePlay_HitTarget\",\"iParam\":5,\"bParm\":true}", exist: 0.1f))]),
             (1202, [Stage(3, "", StateBits(Hide))]));
         var sender = Actor(8);
-        ((IdComponent)sender.GetComponent(0)!).Id = 8;
+        ((IdComponent)sender.GetComponent(IdComponent.Slot)!).Id = 8;
         var command = sender.actionContexComponent!.AddActionCommand();
         command.option = ActionCommandOption.Add;
         command.actionRequestData.actionID = 1201;
@@ -457,7 +443,7 @@ public sealed class ActionCellsTests : IDisposable
         Assert.Equal((0, 0, 0), (sent[1].actionData!.pos!.x, sent[1].actionData!.pos!.y, sent[1].actionData!.pos!.z));
 
         var receiver = Actor(9);
-        ((IdComponent)receiver.GetComponent(0)!).Id = 9;
+        ((IdComponent)receiver.GetComponent(IdComponent.Slot)!).Id = 9;
         first.actionTblId = 1202;
         first.actorIndex = 9;
         first.actorId = 9;

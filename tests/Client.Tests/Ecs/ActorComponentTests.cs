@@ -13,7 +13,7 @@ public class ActorComponentTests
         var world = new WorldModule();
         var e = world.CreateEntity(1);
         e.AddComponentByActorType(1);
-        e.AddComponent(23);
+        e.AddComponent(GameComponentIndex.ActorData);
         return e;
     }
 
@@ -107,7 +107,7 @@ public class ActorComponentTests
         var world = new WorldModule();
         var e = world.CreateEntity(1);
         e.AddComponentByActorType(1);
-        e.AddComponent(23);
+        e.AddComponent(GameComponentIndex.ActorData);
         e.campComponent!.Camp = 2;
         e.campComponent.IsEnemy = true;
         e.forwardComponent!.constaints = EulerContaints.Y;
@@ -120,7 +120,7 @@ public class ActorComponentTests
 
         var again = world.CreateEntity(2);
         again.AddComponentByActorType(1);
-        again.AddComponent(23);
+        again.AddComponent(GameComponentIndex.ActorData);
         Assert.Equal(-1, again.campComponent!.Camp);
         Assert.False(again.campComponent.IsEnemy);
         Assert.Equal(EulerContaints.X, again.forwardComponent!.constaints);

@@ -61,15 +61,15 @@ public sealed class AllocationTests : IDisposable
             {
                 actors[i] = world.CreateEntity((ulong)(i + 1));
                 actors[i].AddComponentByActorType(1);
-                actors[i].AddComponent(23);
+                actors[i].AddComponent(GameComponentIndex.ActorData);
                 actors[i].transformComponent!.SetTransform(new SceneObject("Actor" + i));   // every actor has its logic root
             }
             var projectiles = new GameEntity[200];
             for (int i = 0; i < projectiles.Length; i++)
             {
                 projectiles[i] = world.CreateEntity();
-                projectiles[i].AddComponent(20);
-                projectiles[i].AddComponent(33);
+                projectiles[i].AddComponent(GameComponentIndex.Transform);
+                projectiles[i].AddComponent(GameComponentIndex.Bullet);
             }
 
             int step = 0;
@@ -90,8 +90,8 @@ public sealed class AllocationTests : IDisposable
                     data.UpdateNowProperty(3, 1_000_000 - step);
                     data.ModifyLocalScale(7, 1.25f, (step & 1) == 1);
                     var projectile = projectiles[step % projectiles.Length];
-                    projectile.RemoveComponent(33);               // spent: back to its pool
-                    projectile.AddComponent(33);                  // fired again
+                    projectile.RemoveComponent(GameComponentIndex.Bullet);               // spent: back to its pool
+                    projectile.AddComponent(GameComponentIndex.Bullet);                  // fired again
                     _client.Step();
                 }
             }
@@ -130,8 +130,8 @@ public sealed class AllocationTests : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var p = world.CreateEntity();
-                p.AddComponent(20);
-                p.AddComponent(33);
+                p.AddComponent(GameComponentIndex.Transform);
+                p.AddComponent(GameComponentIndex.Bullet);
                 live.Enqueue(p);
                 if (live.Count > 200) live.Dequeue().Destroy();
                 world.FixedUpdate();

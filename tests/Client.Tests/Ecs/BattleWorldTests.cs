@@ -3,6 +3,7 @@ using Korvane.ECS.Action;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
 using TestSupport;
+using Slot = Korvane.ECS.GameCore.GameComponentIndex;
 
 namespace Client.Tests.Ecs;
 
@@ -90,14 +91,48 @@ public class BattleWorldTests
     public static TheoryData<int, int[], bool> ActorTypes => new()
     {
         { 0, new int[0], false },
-        { 1, new[] { 24, 1, 21, 5, 6, 4, 3, 20, 15, 25, 18, 14, 19 }, true },
+        {
+            1,
+            new[]
+            {
+                Slot.ActorState, Slot.ActionContex, Slot.Velocity, Slot.Forward, Slot.Health, Slot.Buff,
+                Slot.Animator, Slot.Transform, Slot.Rigibody, Slot.Camp, Slot.SkinMesh, Slot.RenderTransform,
+                Slot.SpecilContainer
+            },
+            true
+        },
         { 2, new int[0], false },
-        { 3, new[] { 14, 3, 1, 20 }, false },
-        { 4, new[] { 14, 3, 24, 20, 5, 25, 6, 1 }, true },
-        { 5, new[] { 14, 3, 1, 20 }, false },
-        { 6, new[] { 24, 20, 5, 25, 6 }, true },
-        { 7, new[] { 14, 3, 20, 5, 25, 6, 24, 1 }, true },
-        { 8, new[] { 24, 1, 21, 5, 6, 4, 3, 20, 15, 25, 18, 14, 19 }, true },
+        { 3, new[] { Slot.RenderTransform, Slot.Animator, Slot.ActionContex, Slot.Transform }, false },
+        {
+            4,
+            new[]
+            {
+                Slot.RenderTransform, Slot.Animator, Slot.ActorState, Slot.Transform, Slot.Forward, Slot.Camp,
+                Slot.Health, Slot.ActionContex
+            },
+            true
+        },
+        { 5, new[] { Slot.RenderTransform, Slot.Animator, Slot.ActionContex, Slot.Transform }, false },
+        { 6, new[] { Slot.ActorState, Slot.Transform, Slot.Forward, Slot.Camp, Slot.Health }, true },
+        {
+            7,
+            new[]
+            {
+                Slot.RenderTransform, Slot.Animator, Slot.Transform, Slot.Forward, Slot.Camp, Slot.Health,
+                Slot.ActorState, Slot.ActionContex
+            },
+            true
+        },
+        {
+            8,
+            new[]
+            {
+                Slot.ActorState, Slot.ActionContex, Slot.Velocity, Slot.Forward, Slot.Health, Slot.Buff,
+                Slot.Animator, Slot.Transform, Slot.Rigibody, Slot.Camp, Slot.SkinMesh, Slot.RenderTransform,
+                Slot.SpecilContainer
+            },
+            true
+        },
         { 99, new int[0], false },
     };
 
@@ -142,8 +177,8 @@ public class BattleWorldTests
     {
         var world = new WorldModule();
         var e = world.CreateEntity(1);
-        e.AddComponent(24, new HealthComponent());
-        e.AddComponent(5, new HealthComponent());
+        e.AddComponent(GameComponentIndex.ActorState, new HealthComponent());
+        e.AddComponent(GameComponentIndex.Forward, new HealthComponent());
         Assert.Throws<InvalidCastException>(() => e.stateComponent);
         Assert.Null(e.forwardComponent);
     }

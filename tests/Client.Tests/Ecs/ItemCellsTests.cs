@@ -3,8 +3,6 @@ using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
-using PbProtocol;
-using TestSupport;
 using static Client.Tests.Ecs.ActionTemplateKit;
 
 namespace Client.Tests.Ecs;
@@ -15,21 +13,12 @@ namespace Client.Tests.Ecs;
 /// user-interface events of the local player.
 /// </summary>
 [Collection("Engine")]
-public sealed class ItemCellsTests : IDisposable
+public sealed class ItemCellsTests : ArenaMatchTests
 {
-    private readonly ClientTestHost _client = new();
-
     public ItemCellsTests()
     {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
         Engine.Log.FilterLevel = LogType.Log;            // the cells' notices are information lines
     }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
 
     /// <summary>Pools <paramref name="count"/> plain objects under <paramref name="path"/>.</summary>
     private static SceneObject Pool(string path, int count = 2, float lifetime = -1)
@@ -55,7 +44,7 @@ public sealed class ItemCellsTests : IDisposable
         foreach (var size in new[] { "0", "1", "2", "3" }) Pool("Test/Basket" + size);
         Templates((7101, [Cell(47, "{\"emptyPath\":\"Test/Basket0\",\"smallPath\":\"Test/Basket1\",\"middlePath\":\"Test/Basket2\",\"largePath\":\"Test/Basket3\",\"boneName\":\"Bone\",\"position\":{\"x\":0,\"y\":0,\"z\":-0.2},\"rotation\":{\"x\":0,\"y\":180,\"z\":0},\"nodeName\":\"FishBasket\"}", exist: 2f)]));
         var actor = PresentationCellsTests.Actor(8);
-        actor.AddComponent(23);
+        actor.AddComponent(GameComponentIndex.ActorData);
         var bone = Bone(actor);
         Queue(actor, 7101);
         var shown = new List<string>();
@@ -168,8 +157,8 @@ public sealed class ItemCellsTests : IDisposable
         LocalEventManager.OnEventHandler listener = (id, p) => heard.Add(id + ":" + p!.iParam + "," + p.iParam2 + "," + p.bParam + "," + (p.sParam ?? ""));
         events.AddEventListener(0, 5, listener);
         events.AddEventListener(0, 22, listener);
-        var bot = PresentationCellsTests.Actor(9, 8, 31);
-        var local = PresentationCellsTests.Actor(8, 7, 8);
+        var bot = PresentationCellsTests.Actor(9, GameComponentIndex.LocalControl, GameComponentIndex.Agent);
+        var local = PresentationCellsTests.Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         foreach (var actor in new[] { bot, local })
         {
             Queue(actor, 7401);

@@ -201,7 +201,7 @@ public sealed class LiveClientTests
         using var client = new ClientTestHost();
         client.Boot();
         var actor = new WorldModule().CreateEntity(1);
-        actor.AddComponent(23);
+        actor.AddComponent(GameComponentIndex.ActorData);
         var data = actor.actorData!;
         data.profileData = Manager.Get<ProfileManager>()!.GetActorInfoByID(1);
         data.ResetSkin();

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Common;
 using Engine;
 using Korvane.ECS.GameCore;
-using PbProtocol;
-using TestSupport;
 using static Client.Tests.Ecs.ActionTemplateKit;
 
 namespace Client.Tests.Ecs;
@@ -13,22 +10,8 @@ namespace Client.Tests.Ecs;
 /// to its owner's velocity, rigid body, control, facing and position while it lives and after.
 /// </summary>
 [Collection("Engine")]
-public sealed class MovementCellsTests : IDisposable
+public sealed class MovementCellsTests : ArenaMatchTests
 {
-    private const int Input = 7, Control = 8, Agent = 31;
-    private readonly ClientTestHost _client = new();
-
-    public MovementCellsTests()
-    {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
-
     /// <summary>A role actor whose logic root carries a rigid body without gravity, with the extra components given.</summary>
     private static GameEntity Actor(ulong index, params int[] extra)
     {
@@ -62,7 +45,7 @@ public sealed class MovementCellsTests : IDisposable
         Assert.Equal(new Vector3(0, 5, 0), actor.velocityComponent.Add_velocity);
 
         // Losing control lasts as long as the cell; the body is stopped first and again at the end.
-        var player = Actor(9, Control);
+        var player = Actor(9, GameComponentIndex.LocalControl);
         Body(player).Velocity = new Vector3(3, 0, 0);
         Queue(player, 5102);
         _client.Step();
@@ -154,7 +137,7 @@ public sealed class MovementCellsTests : IDisposable
             (5303, [Cell(38, "{}", start: 1f), EndAt(0.04f)]),
             (5304, [Cell(37, "{\"value\":0.5}", exist: 0.1f)]),
             (5305, [Cell(37, "{\"value\":0.3}", exist: 0.2f)]));
-        var actor = Actor(8, Input, Control);
+        var actor = Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         Queue(actor, 5301, mask: 6, position: new Vector3(3, 0, 4), direction: new Vector3(0, 90, 0));
         _client.Step();
         Assert.Equal(new Vector3(3, 0, 4), actor.transformComponent!.root!.Position);
@@ -253,7 +236,7 @@ public sealed class MovementCellsTests : IDisposable
             (5503, [Cell(20, "{\"state\":128}")]),
             (5504, [Cell(2, "{}", start: 0.02f)]),
             (5505, [Cell(15, "{}", start: 1f), EndAt(0.04f)]));
-        var bot = Actor(8, Control, Agent);
+        var bot = Actor(8, GameComponentIndex.LocalControl, GameComponentIndex.Agent);
         var ai = Session.aIModule!.CreateEntity(8);
         ai.SetActive(true);
         var control = bot.localControlComponent!;
@@ -283,7 +266,7 @@ public sealed class MovementCellsTests : IDisposable
         bot.velocityComponent!.Base_velocity = new Vector3(1, 0, 0);
         bot.velocityComponent.Add_velocity = new Vector3(2, 3, 4);
         Body(bot).UseGravity = true;
-        var board = Assert.IsType<Korvane.ECS.AI.AIContextComponent>(ai.GetComponent(1));
+        var board = Assert.IsType<Korvane.ECS.AI.AIContextComponent>(ai.GetComponent(Korvane.ECS.AI.AIComponentIndex.Context));
         board.attackIndex = 5;
         board.canFire = false;
         Queue(bot, 5503);

@@ -2,8 +2,6 @@ using System.Numerics;
 using Common;
 using Engine;
 using Korvane.ECS.GameCore;
-using PbProtocol;
-using TestSupport;
 using static Client.Tests.Ecs.ActionTemplateKit;
 
 namespace Client.Tests.Ecs;
@@ -14,21 +12,8 @@ namespace Client.Tests.Ecs;
 /// what each cell starts, and what is stopped or put back when the cell ends.
 /// </summary>
 [Collection("Engine")]
-public sealed class PresentationCellsTests : IDisposable
+public sealed class PresentationCellsTests : ArenaMatchTests
 {
-    private readonly ClientTestHost _client = new();
-
-    public PresentationCellsTests()
-    {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
-
     internal static AnimatorController Controller(string name) => new(name,
         [new AnimatorParameter("Fire", AnimatorParameterType.Bool), new AnimatorParameter("Hit", AnimatorParameterType.Trigger), new AnimatorParameter("Weapon", AnimatorParameterType.Int), new AnimatorParameter("Aim", AnimatorParameterType.Float)],
         [new AnimatorLayer("Base", [new AnimatorState("Idle", null), new AnimatorState("Dance", null)], 0)]);
@@ -272,7 +257,7 @@ public sealed class PresentationCellsTests : IDisposable
         Queue(actor, 6504);
         _client.Step();
         Assert.Equal(playing, audio.SoundCount);
-        var local = Actor(9, 7, 8);
+        var local = Actor(9, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         Queue(local, 6504);
         _client.Step();
         Assert.Equal(playing + 1, audio.SoundCount);
@@ -325,19 +310,8 @@ public sealed class PresentationCellsTests : IDisposable
 
 /// <summary>The cells that work in every frame allocate nothing once their pools are warm.</summary>
 [Collection("Engine")]
-public sealed class PerFrameCellsAllocationTests : IDisposable
+public sealed class PerFrameCellsAllocationTests : ArenaMatchTests
 {
-    private readonly ClientTestHost _client = new();
-
-    public PerFrameCellsAllocationTests()
-    {
-        _client.Boot();
-        Manager.Get<FightGame>()!.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Manager.Get<FightGame>()!.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
     /// <summary>
     /// Eight actors each run pull, flight, pooled and model effects, render blink, fade blink, fish
     /// basket, following effect and sound cells, the action lasting 0.6 s and restarting every 0.8 s.
@@ -371,7 +345,7 @@ public sealed class PerFrameCellsAllocationTests : IDisposable
         for (int i = 0; i < actors; i++)
         {
             all[i] = PresentationCellsTests.Actor((ulong)(20 + i));
-            all[i].AddComponent(23);
+            all[i].AddComponent(GameComponentIndex.ActorData);
         }
         void Run(int frames)
         {

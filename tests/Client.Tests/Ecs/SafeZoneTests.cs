@@ -52,7 +52,7 @@ public sealed class SafeZoneTests : IDisposable
     private static PoisonCircleComponent NewZone()
     {
         var single = new WorldModule().GetSingleEntity();
-        single.AddComponent(35);
+        single.AddComponent(GameComponentIndex.PoisonCircle);
         return single.DrugCircle!;
     }
 
@@ -142,7 +142,7 @@ public sealed class SafeZoneTests : IDisposable
         var handlers = new List<(int, LocalEventManager.OnEventHandler)>();
         var seen = ListenMiniMap(handlers);
         var single = new WorldModule().GetSingleEntity();
-        single.AddComponent(35);
+        single.AddComponent(GameComponentIndex.PoisonCircle);
         var zone = single.DrugCircle!;
         var system = new PoisonCircleSystem();
         long begin = Now - 320_000;
@@ -178,7 +178,7 @@ public sealed class SafeZoneTests : IDisposable
     public void A_phase_of_no_duration_or_down_to_nothing_leaves_a_finite_wall()
     {
         var single = new WorldModule().GetSingleEntity();
-        single.AddComponent(35);
+        single.AddComponent(GameComponentIndex.PoisonCircle);
         var zone = single.DrugCircle!;
         var system = new PoisonCircleSystem();
         long begin = Now - 5_000;

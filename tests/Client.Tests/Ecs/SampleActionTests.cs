@@ -3,8 +3,6 @@ using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
-using PbProtocol;
-using TestSupport;
 using static Client.Tests.Ecs.ActionTemplateKit;
 
 namespace Client.Tests.Ecs;
@@ -14,21 +12,8 @@ namespace Client.Tests.Ecs;
 /// content, run on the local player of a launcher-booted client.
 /// </summary>
 [Collection("Engine")]
-public sealed class SampleActionTests : IDisposable
+public sealed class SampleActionTests : ArenaMatchTests
 {
-    private readonly ClientTestHost _client = new();
-
-    public SampleActionTests()
-    {
-        _client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
-    }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
-
     private void RunOut(GameEntity actor) => Assert.True(_client.StepUntil(() => Running(actor).Count == 0, 400), "the action ends");
 
     [Fact]
@@ -36,7 +21,7 @@ public sealed class SampleActionTests : IDisposable
     {
         // The battle's pool rows reserve the effect objects before the match.
         AssetsPool.Instance.Reserve("Prefab/Cube", 2, typeof(SceneObject), null, null);
-        var player = PresentationCellsTests.Actor(8, 7, 8);
+        var player = PresentationCellsTests.Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var root = player.transformComponent!.root!;
         var render = player.renderTransformComponent!;
         var heard = new List<(int Id, int I, bool B)>();

@@ -118,7 +118,7 @@ public sealed class SessionTests : IDisposable
         var session = RunningMatch();
         var actor = session.world!.CreateEntity(3);
         actor.AddComponentByActorType(1);
-        session.world.CreateEntity().AddComponent(33);
+        session.world.CreateEntity().AddComponent(GameComponentIndex.Bullet);
         session.aIModule!.CreateEntity(3);
         session.actionModule!.CreateEntity();
         session.localPlayer = actor;

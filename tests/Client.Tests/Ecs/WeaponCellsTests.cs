@@ -102,7 +102,7 @@ public sealed class WeaponCellsTests : IDisposable
     {
         var actor = WeaponWorld.Actor(index, at, camp, role, WeaponWorld.Rifle, magazine, 5000, 900);
         actor.weapon!.shootActionID = ShootAction;
-        if (role == "remote") actor.AddComponent(13);
+        if (role == "remote") actor.AddComponent(GameComponentIndex.PhysicSyncRecive);
         return actor;
     }
 
@@ -449,8 +449,8 @@ public sealed class WeaponCellsTests : IDisposable
             actor.weapon!.enable = false;
             actor.weapon.enable = false;
         }
-        local.AddComponent(8);
-        bot.AddComponent(8);
+        local.AddComponent(GameComponentIndex.LocalControl);
+        bot.AddComponent(GameComponentIndex.LocalControl);
         local.localControlComponent!.Controllable = false;
         local.localControlComponent.Moveable = false;
         // An uncontrollable actor takes only forced commands.

@@ -54,7 +54,7 @@ public sealed class InputTests : IDisposable
     {
         var joystick = Joystick();
         _w.Client.Step();
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         player.forwardComponent!.constaints = EulerContaints.X | EulerContaints.Y;
         Assert.NotNull(joystick.OnDragEvent);                // bound by the input component
         Finger(0, 640, 300);
@@ -80,7 +80,7 @@ public sealed class InputTests : IDisposable
     {
         var joystick = Joystick();
         _w.Client.Step();
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         Finger(0, 640, 360);
         Finger(0, 670, 400);                                  // (30, 40) from the press
         var knob = joystick.thumbPosition;
@@ -108,7 +108,7 @@ public sealed class InputTests : IDisposable
         var joystick = Joystick();
         joystick.IsNoReturnThumb = true;
         _w.Client.Step();
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         Finger(0, 640, 360);
         Finger(0, 670, 400);
         Finger(0, 670, 400, down: false);
@@ -126,7 +126,7 @@ public sealed class InputTests : IDisposable
     {
         var joystick = Joystick();
         _w.Client.Step();
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var touches = new List<string>();
         joystick.onTouchUp.AddListener(() => touches.Add("up"));
         Finger(0, 640, 360);
@@ -143,7 +143,7 @@ public sealed class InputTests : IDisposable
     {
         var joystick = Joystick();
         _w.Client.Step();
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var touches = new List<string>();
         joystick.onTouchStart.AddListener(() => touches.Add("start"));
         joystick.onTouchUp.AddListener(() => touches.Add("up"));
@@ -184,7 +184,7 @@ public sealed class InputTests : IDisposable
     [Fact]
     public void The_first_finger_on_the_right_half_turns_the_view()
     {
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var forward = player.forwardComponent!;
         OperatorController.Instance.horizontalValue = 0.015f;
         Touches.SetTouch(0, new Vector2(100, 300), true);    // left half: never turns
@@ -209,7 +209,7 @@ public sealed class InputTests : IDisposable
     [MemberData(nameof(Wraps))]
     public void Pitch_is_held_between_minus_45_and_60_after_the_remainder(Vector3 facing, Vector3 expected)
     {
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         player.forwardComponent!.EulerAngle = facing;
         _w.World.Update();
         Assert.Equal(expected, player.forwardComponent.EulerAngle);
@@ -218,7 +218,7 @@ public sealed class InputTests : IDisposable
     [Fact]
     public void A_dead_player_or_one_under_forced_movement_keeps_velocity_and_facing()
     {
-        var player = _w.Actor(1, Vector3.Zero, 7, 8);
+        var player = _w.Actor(1, Vector3.Zero, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         player.velocityComponent!.Base_velocity = new Vector3(1, 0, 0);
         player.forwardComponent!.EulerAngle = new Vector3(80, 0, 0);
         player.inputComponent!.enable = false;

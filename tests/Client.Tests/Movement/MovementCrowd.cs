@@ -29,12 +29,12 @@ internal sealed class MovementCrowd
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         _handler.Init();
-        Local = Actor(world, 1, new Vector3(0, 0.05f, 0), 7, 8, 12);
+        Local = Actor(world, 1, new Vector3(0, 0.05f, 0), GameComponentIndex.Input, GameComponentIndex.LocalControl, GameComponentIndex.PhysicSyncSend);
         Local.inputComponent!.tmpDir = new Vector2(0, 1);
-        for (int i = 0; i < _bots.Length; i++) _bots[i] = Actor(world, 100 + i, new Vector3(-40 + i * 2.5f, 0.05f, 10), 31, 8, 12);
+        for (int i = 0; i < _bots.Length; i++) _bots[i] = Actor(world, 100 + i, new Vector3(-40 + i * 2.5f, 0.05f, 10), GameComponentIndex.Agent, GameComponentIndex.LocalControl, GameComponentIndex.PhysicSyncSend);
         for (int i = 0; i < _remotes.Length; i++)
         {
-            _remotes[i] = Actor(world, 200 + i, new Vector3(-40 + i * 2.5f, 0.05f, -10), 13);
+            _remotes[i] = Actor(world, 200 + i, new Vector3(-40 + i * 2.5f, 0.05f, -10), GameComponentIndex.PhysicSyncRecive);
             for (int s = 0; s < 30; s++) Relay(_remotes[i], clock() - (30 - s) * 100);
         }
         var systems = world.systems.GetAllSystems();

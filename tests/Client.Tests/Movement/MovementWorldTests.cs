@@ -22,7 +22,7 @@ internal sealed class MovementWorld : IDisposable
         Fight = Client.ServicesObject.AddComponent<FightGame>();
         Client.Use(Fight);
         Fight.Init();
-        World.GetSingleEntity().ReplaceComponent(29, new SceneInfoComponent { max_heigth = maxHeight });
+        World.GetSingleEntity().ReplaceComponent(GameComponentIndex.SceneInfo, new SceneInfoComponent { max_heigth = maxHeight });
     }
 
     public ClientTestHost Client { get; } = new();
@@ -91,7 +91,7 @@ public sealed class ReceiveSmoothingTests : IDisposable
     [Fact]
     public void Between_two_samples_the_target_is_their_blend_at_real_server_times()
     {
-        var actor = _w.Actor(-3, Vector3.Zero, 13);
+        var actor = _w.Actor(-3, Vector3.Zero, GameComponentIndex.PhysicSyncRecive);
         Relay(actor, new Vector3(0, 0, 0), MovementWorld.Start);
         Relay(actor, new Vector3(10, 0, 0), MovementWorld.Start + 100);
         _w.Now = MovementWorld.Start + 250;               // render time = first sample + 50 ms
@@ -104,7 +104,7 @@ public sealed class ReceiveSmoothingTests : IDisposable
     [Fact]
     public void With_every_sample_newer_than_the_render_time_the_actor_stays_put()
     {
-        var actor = _w.Actor(4, Vector3.Zero, 13);
+        var actor = _w.Actor(4, Vector3.Zero, GameComponentIndex.PhysicSyncRecive);
         Relay(actor, new Vector3(1, 0, 0), MovementWorld.Start + 10);
         Relay(actor, new Vector3(2, 0, 0), MovementWorld.Start + 20);
         _w.Now = MovementWorld.Start + 100;
@@ -125,7 +125,7 @@ public sealed class ReceiveSmoothingTests : IDisposable
     [MemberData(nameof(Gaps))]
     public void Past_the_newest_sample_it_dead_reckons_and_snaps_beyond_eight_units(float gap, bool placed, float moveDirX)
     {
-        var actor = _w.Actor(5, Vector3.Zero, 13);
+        var actor = _w.Actor(5, Vector3.Zero, GameComponentIndex.PhysicSyncRecive);
         Relay(actor, new Vector3(gap, 0, 0.02f * (gap < 1 ? 1 : 0)), MovementWorld.Start);
         _w.Now = MovementWorld.Start + 300;
         _w.World.FixedUpdate();
@@ -139,7 +139,7 @@ public sealed class ReceiveSmoothingTests : IDisposable
         var local = _w.Actor(6, Vector3.Zero);
         Relay(local, new Vector3(3, 0, 0), MovementWorld.Start);
         Relay(_w.Actor(7, Vector3.Zero), new Vector3(3, 0, 0), MovementWorld.Start);   // no receive component
-        var remote = _w.Actor(8, Vector3.Zero, 13);
+        var remote = _w.Actor(8, Vector3.Zero, GameComponentIndex.PhysicSyncRecive);
         Relay(remote, new Vector3(3, 0, 0), MovementWorld.Start);
         Assert.Equal(1, remote.physicSyncReciveComponent!.stateCount);
         Assert.Equal(30, remote.physicSyncReciveComponent.stateBuffer!.Length);
@@ -148,7 +148,7 @@ public sealed class ReceiveSmoothingTests : IDisposable
     [Fact]
     public void A_teleport_empties_the_buffer_until_lerping_restarts()
     {
-        var actor = _w.Actor(9, Vector3.Zero, 13);
+        var actor = _w.Actor(9, Vector3.Zero, GameComponentIndex.PhysicSyncRecive);
         var sync = actor.physicSyncReciveComponent!;
         Relay(actor, new Vector3(3, 0, 0), MovementWorld.Start);
         sync.Teleport(MovementWorld.Start);
@@ -168,7 +168,7 @@ public sealed class LocalMovementTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private GameEntity LocalPlayer(Vector3 at) => _w.Actor(1, at, 7, 8);
+    private GameEntity LocalPlayer(Vector3 at) => _w.Actor(1, at, GameComponentIndex.Input, GameComponentIndex.LocalControl);
 
     [Fact]
     public void Velocity_is_the_base_scaled_per_axis_with_the_skill_bonus_plus_the_added_velocity()

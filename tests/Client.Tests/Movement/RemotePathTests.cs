@@ -25,28 +25,9 @@ public sealed class RemotePathTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>The point of the square (corners (0,0), (6,0), (6,6), (0,6)) reached after walking <paramref name="d"/>.</summary>
-    private static Vector3 OnSquare(float d)
-    {
-        d %= 4 * Side;
-        if (d < Side) return new Vector3(d, 0, 0);
-        if (d < 2 * Side) return new Vector3(Side, 0, d - Side);
-        if (d < 3 * Side) return new Vector3(3 * Side - d, 0, Side);
-        return new Vector3(0, 0, 4 * Side - d);
-    }
+    private static Vector3 OnSquare(float d) => SquareWalk.At(d, Side, Vector2.One);
 
-    private static float DistanceToSquare(Vector3 p)
-    {
-        float best = float.MaxValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var a = OnSquare(i * Side);
-            var b = OnSquare((i + 1) * Side - 1e-4f);
-            var ab = b - a;
-            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-            best = MathF.Min(best, Vector3.Distance(p, a + ab * t));
-        }
-        return best;
-    }
+    private static float DistanceToSquare(Vector3 p) => SquareWalk.DistanceTo(p, Side, Vector2.One);
 
     [Theory]
     [InlineData(1)]

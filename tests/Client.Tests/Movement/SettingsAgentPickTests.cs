@@ -95,7 +95,7 @@ public sealed class SettingsAgentPickTests : IDisposable
         _w.Client.ExpectError("SamplePostionInNavMesh failed!");   // no mesh in this scene
         agent.ChangeToNavMesh(Vector3.Zero);
         var nav = agent.agent!;
-        bot.RemoveComponent(31);
+        bot.RemoveComponent(GameComponentIndex.Agent);
         _w.Client.Step();
         Assert.True(ai.BeDestory);
         Assert.True(nav.IsDestroyed);

@@ -161,7 +161,7 @@ public sealed class DebugConsoleTests : IDisposable
         _console.ExecuteCommand("ai 0"); // no battle session: nothing happens
         var game = _f.Add<Korvane.ECS.GameCore.FightGame>();
         Assert.True(_f.InitServices());
-        var aiSwitch = (Korvane.ECS.AI.AISwitchComponent)game.aIModule!.GetSingleEntity().GetComponent(4)!;
+        var aiSwitch = game.aIModule!.GetSingleEntity().aiSwtichComponent!;
         Assert.True(aiSwitch.Switch);
         foreach (var (command, on) in new[] { ("ai 0", false), ("AI 1", true), ("aim 0", false), ("ai", false), ("ai 1", true) })
         {

@@ -14,13 +14,7 @@ public sealed class FacadeEventTests : IDisposable
 
     public FacadeEventTests()
     {
-        _f.Scripts.Run("""
-            seen = {}
-            function Note(...)
-              local parts = table.pack(...)
-              for i = 1, parts.n do parts[i] = tostring(parts[i]) end
-              seen[#seen + 1] = table.concat(parts, ' ', 1, parts.n)
-            end
+        _f.Scripts.Run(ScriptLog.NoteFunction + """
             function Seen() return table.concat(seen, ';') end
             """);
     }

@@ -21,13 +21,7 @@ public sealed class FacadeWindowTests : IDisposable
     public FacadeWindowTests()
     {
         foreach (string name in new[] { Util.WaitingWindowName, Util.LockWindowName, "Main", "Over", "TipsWindowA", "FixedOne" }) _f.View(name);
-        _f.Scripts.Run("""
-            seen = {}
-            function Note(...)
-              local parts = table.pack(...)
-              for i = 1, parts.n do parts[i] = tostring(parts[i]) end
-              seen[#seen + 1] = table.concat(parts, ' ', 1, parts.n)
-            end
+        _f.Scripts.Run(ScriptLog.NoteFunction + """
             function Seen() local s = table.concat(seen, ';') seen = {} return s end
             function WindowGetWindow(name, wnd) return 'script ' .. name end
             WaitingWnd = { SetLock = function(obj, flag) Note('lock', obj, flag) end }

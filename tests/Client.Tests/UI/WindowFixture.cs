@@ -200,6 +200,20 @@ internal sealed class ScriptLog
     public string[] Actions(string function) =>
         Calls.Where(c => (string)c[0]! == function).Select(c => $"{c[1]} {c[2]}").ToArray();
 
+    /// <summary>
+    /// Script that defines <c>Note(...)</c>, which appends its arguments, as text joined by blanks,
+    /// to the script table <c>seen</c>.
+    /// </summary>
+    public const string NoteFunction = """
+        seen = {}
+        function Note(...)
+          local parts = table.pack(...)
+          for i = 1, parts.n do parts[i] = tostring(parts[i]) end
+          seen[#seen + 1] = table.concat(parts, ' ', 1, parts.n)
+        end
+
+        """;
+
     /// <summary>Runs a piece of script (to set answers, for one).</summary>
     public void Run(string chunk) => Eval("(function() " + chunk + " end)()");
 

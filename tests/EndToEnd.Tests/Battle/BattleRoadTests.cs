@@ -32,12 +32,12 @@ public sealed class BattleRoadTests : RoadTest
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;
         Assert.True(local.isLocalPlayer);
-        Assert.True(local.HasComponent(22) && local.HasComponent(8) && local.HasComponent(12));
+        Assert.True(local.HasComponent(GameComponentIndex.MainCamera) && local.HasComponent(GameComponentIndex.LocalControl) && local.HasComponent(GameComponentIndex.PhysicSyncSend));
         Assert.NotNull(local.transformComponent!.root);
         var hosted = Assert.Single(Actors(), e => e.isAI);
-        Assert.True(hosted.HasComponent(8) && !hosted.HasComponent(13));
+        Assert.True(hosted.HasComponent(GameComponentIndex.LocalControl) && !hosted.HasComponent(GameComponentIndex.PhysicSyncRecive));
         Assert.NotNull(Fight.aIModule!.FindEntity(hosted.Index));
-        var driven = Assert.Single(Actors(), e => e.HasComponent(13));
+        var driven = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         Assert.False(driven.isAI);
         Assert.Equal(1001, Fight.world!.GetSingleEntity().sceneInfo!.sceneTblId);
         Assert.NotNull(Fight.world.GetSingleEntity().sceneComponent!.mainCamera);

@@ -30,7 +30,7 @@ public sealed class HudFireRoadTests : RoadTest
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;
-        var bot = Assert.Single(Actors(), e => e.HasComponent(13));
+        var bot = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
         StepUntil(() => UI.GetWindow(IngameWindow.WindowName) is IngameWindow { } h && h.IsShowed(), "the HUD the match scripts open");
         var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;

@@ -1,6 +1,7 @@
 using Engine.UI;
 using Engine;
 using Korvane.ECS;
+using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 
@@ -46,7 +47,7 @@ public sealed class HudMatchTests : RoadTest
 
         // The player hits the server's bot until the server kills it; its pip plays the dead clip, and the alive one after its revive.
         var local = Fight.localPlayer!;
-        var driven = Fight.world.GetEntities().Single(e => !e.BeDestory && e.HasComponent(13));
+        var driven = Fight.world.GetEntities().Single(e => !e.BeDestory && e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         bool enemy = driven.campComponent!.IsEnemy;
         var row = Pips(enemy ? v.PartyMember_Enemy! : v.PartyMember_Self!).Where(p => p.ActiveSelf).ToList();
         Assert.NotEmpty(row);

@@ -77,7 +77,7 @@ public sealed class MatchEndRoadTests : RoadTest
     public void A_team_match_ends_with_both_camps_rows_from_the_lobbys_result_and_OK_returns_to_the_lobby()
     {
         var local = EnterTeamMatch();
-        var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);   // the server's bot, of the other camp
+        var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive) && !e.BeDestory);   // the server's bot, of the other camp
         var mate = Fight.world.GetEntities().Single(e => e.isAI && !e.BeDestory);                  // the bot this client hosts, of his camp
         string Name(GameEntity e) => e.actorData!.actorName;
         int ownCamp = local.campComponent!.Camp, enemyCamp = enemy.campComponent!.Camp;

@@ -36,7 +36,7 @@ public sealed class MatchRobustnessTests : RoadTest
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         Road.StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         Road.StepUntil(() => UI.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the HUD");
-        var driven = Assert.Single(Actors(), e => e.HasComponent(13));
+        var driven = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         Road.StepUntil(() => driven.physicSyncReciveComponent!.stateCount > 1, "relayed moves of the server's bot");
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         IDevPeer? peer = null;

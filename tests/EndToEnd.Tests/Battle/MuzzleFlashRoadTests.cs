@@ -1,6 +1,7 @@
 using Common;
 using Engine;
 using Korvane.ECS;
+using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using Xunit.Abstractions;
 
@@ -49,7 +50,7 @@ public sealed class MuzzleFlashRoadTests : RoadTest
         var flash = Assert.Single(weapon.particle);
         Assert.NotNull(flash);
         Assert.False(flash!.IsAlive(), "the flash waits for a shot");
-        var bot = Assert.Single(Actors(), e => e.HasComponent(13));
+        var bot = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
 
         int shots = 0;
         LocalEventManager.OnEventHandler onShot = (e, p) =>

@@ -46,7 +46,7 @@ public sealed class RespawnRoadTests : RoadTest
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));   // made hidden with the HUD
         Assert.False(window.IsShowed());
         // The hosted bot plays in the player's own camp; the server's bot, of the other camp, kills him.
-        var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(13) && !e.BeDestory);
+        var enemy = Fight.world!.GetEntities().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive) && !e.BeDestory);
 
         long room = Fight.world.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, Servers.Host.Battle.NowMs)));
@@ -84,7 +84,7 @@ public sealed class RespawnRoadTests : RoadTest
         StepUntil(() => v.SurvivingNum!.Value == "2", "the players left");
         StepUntil(() => v.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
         Assert.Equal(hosted.actorData!.actorName, v.WatchText!.Value);
-        Assert.True(hosted.HasComponent(22));                                  // the camera went to the killer
+        Assert.True(hosted.HasComponent(GameComponentIndex.MainCamera));                                  // the camera went to the killer
 
         // The scripts end the watch: the server gets the leave-watch request, the result screen takes over.
         long sceneId = Fight.world.GetSingleEntity().sceneInfo!.sceneId;

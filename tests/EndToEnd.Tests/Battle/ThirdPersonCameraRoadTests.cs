@@ -23,11 +23,8 @@ public sealed class ThirdPersonCameraRoadTests : RoadTest
     [Fact]
     public void The_camera_stays_behind_and_above_the_player_as_he_walks_and_turns()
     {
-        Client.Boot();
+        Road.SignIn();
         var ui = Manager.Get<UIManager>()!;
-        StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(ui.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
         Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer?.transformComponent?.root != null && ui.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the local player in the arena");
         // In a match only the HUD is up, so the drag below reaches the arena.

@@ -123,7 +123,7 @@ public sealed class WaysOutRoadTests : RoadTest
     public void Behind_a_team_result_the_best_player_holds_his_weapon_and_Cancel_returns_to_the_lobby_like_OK()
     {
         var local = EnterMatch(battleGround: false);
-        var enemy = Actors().Single(e => e.HasComponent(13));
+        var enemy = Actors().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         Kill(local, enemy);
         StepUntil(() => Showing("CoolDownWindow"), "the respawn window");
         // The killer card: the killer's flag and head icon from their table rows, then his weapon's picture.
@@ -205,7 +205,7 @@ public sealed class WaysOutRoadTests : RoadTest
         Client.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, _servers.BattlePort, network);
         var local = EnterMatch(battleGround: false);
         var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;
-        Kill(local, Actors().Single(e => e.HasComponent(13)));
+        Kill(local, Actors().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive)));
         var respawn = (CoolDownWindow)UI.GetWindow("CoolDownWindow")!;
         StepUntil(respawn.IsShowed, "the respawn window");
         Assert.Equal(AssetsPool.Instance.defaultPos, hud.View!.root!.LocalPosition);

@@ -33,7 +33,7 @@ public sealed class WeaponFireRoadTests : RoadTest
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
         var local = Fight.localPlayer!;
-        var bot = Assert.Single(Actors(), e => e.HasComponent(13));
+        var bot = Assert.Single(Actors(), e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
         StepUntil(() => local.weapon is { magazine: > 0 } && local.mainCameraComponent?.mainCamera != null, "the equipped weapon and the camera");
         // The battle scene's camera carries the third-person placement settings.
         var main = local.mainCameraComponent!;

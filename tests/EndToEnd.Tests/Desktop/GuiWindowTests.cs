@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
-using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
@@ -31,61 +29,40 @@ public class GuiWindowTests
     [Fact]
     public void AGuiLabelInChineseIsDrawnAndMeasuredInTheUiTypeface()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gui-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "gui.png");
-        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        Process? xvfb = null;
+        using var scope = new WindowTestScope("gui-window");
+        string shot = scope.File("gui.png");
         Labels? labels = null;
+        int rc = RaylibHost.Run(new HostOptions { Width = 480, Height = 120, MaxFrames = 4, ScreenshotPath = shot, PersistentDataPath = scope.Folder }, () =>
+        {
+            new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+            labels = new SceneObject("Labels").AddComponent<Labels>();
+        });
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot), "no screenshot");
+        Assert.InRange(labels!.Measured, Chinese.Length * Size * 0.9f, Chinese.Length * Size * 1.1f);
+
+        // The drawn strokes span the four characters' width, and a character is dense.
+        var image = RaylibApi.LoadImage(shot);
         try
         {
-            if (string.IsNullOrEmpty(oldDisplay))
+            int first = int.MaxValue, last = -1, lit = 0;
+            for (int y = 15; y < 70; y++)
             {
-                xvfb = VirtualDisplay.Start(out string display);
-                VirtualDisplay.Set(display);
-            }
-            int rc = RaylibHost.Run(new HostOptions { Width = 480, Height = 120, MaxFrames = 4, ScreenshotPath = shot, PersistentDataPath = dir }, () =>
-            {
-                new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
-                labels = new SceneObject("Labels").AddComponent<Labels>();
-            });
-            Assert.Equal(0, rc);
-            Assert.True(File.Exists(shot), "no screenshot");
-            Assert.InRange(labels!.Measured, Chinese.Length * Size * 0.9f, Chinese.Length * Size * 1.1f);
-
-            // The drawn strokes span the four characters' width, and a character is dense.
-            var image = RaylibApi.LoadImage(shot);
-            try
-            {
-                int first = int.MaxValue, last = -1, lit = 0;
-                for (int y = 15; y < 70; y++)
+                for (int x = 0; x < image.Width; x++)
                 {
-                    for (int x = 0; x < image.Width; x++)
-                    {
-                        var c = RaylibApi.GetImageColor(image, x, y);
-                        if (c.R < 128) continue;
-                        lit++;
-                        first = Math.Min(first, x);
-                        last = Math.Max(last, x);
-                    }
+                    var c = RaylibApi.GetImageColor(image, x, y);
+                    if (c.R < 128) continue;
+                    lit++;
+                    first = Math.Min(first, x);
+                    last = Math.Max(last, x);
                 }
-                Assert.InRange(last - first, (int)(labels.Measured * 0.85f), (int)labels.Measured + 2);
-                Assert.True(lit > 600, $"lit pixels: {lit}");
             }
-            finally
-            {
-                RaylibApi.UnloadImage(image);
-            }
+            Assert.InRange(last - first, (int)(labels.Measured * 0.85f), (int)labels.Measured + 2);
+            Assert.True(lit > 600, $"lit pixels: {lit}");
         }
         finally
         {
-            if (xvfb != null)
-            {
-                VirtualDisplay.Set(oldDisplay);
-                VirtualDisplay.Stop(xvfb);
-            }
-            EngineRuntime.Reset();
-            Directory.Delete(dir, true);
+            RaylibApi.UnloadImage(image);
         }
     }
 }

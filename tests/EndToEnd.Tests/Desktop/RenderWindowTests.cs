@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
-using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
@@ -25,37 +23,16 @@ public class RenderWindowTests
     [InlineData(SkinningMode.Cpu)]
     public void The_scene_is_drawn_as_its_objects_say(SkinningMode skinning)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "render-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "scene.png");
-        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        Process? xvfb = null;
-        try
+        using var scope = new WindowTestScope("render-window");
+        string shot = scope.File("scene.png");
+        int rc = RaylibHost.Run(new HostOptions { Width = W, Height = H, MaxFrames = 5, ScreenshotPath = shot, PersistentDataPath = scope.Folder }, () =>
         {
-            if (string.IsNullOrEmpty(oldDisplay))
-            {
-                xvfb = VirtualDisplay.Start(out string display);
-                VirtualDisplay.Set(display);
-            }
-            int rc = RaylibHost.Run(new HostOptions { Width = W, Height = H, MaxFrames = 5, ScreenshotPath = shot, PersistentDataPath = dir }, () =>
-            {
-                ((RaylibRenderer)EngineLoop.Renderer!).Skinning = skinning;
-                Build();
-            });
-            Assert.Equal(0, rc);
-            Assert.True(File.Exists(shot), "no screenshot");
-            Check(shot);
-        }
-        finally
-        {
-            if (xvfb != null)
-            {
-                VirtualDisplay.Set(oldDisplay);
-                VirtualDisplay.Stop(xvfb);
-            }
-            EngineRuntime.Reset();
-            Directory.Delete(dir, true);
-        }
+            ((RaylibRenderer)EngineLoop.Renderer!).Skinning = skinning;
+            Build();
+        });
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot), "no screenshot");
+        Check(shot);
     }
 
     private static SceneObject Quad(string name, Vector3 position, float size, Material material)

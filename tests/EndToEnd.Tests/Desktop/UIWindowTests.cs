@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
-using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
@@ -19,33 +17,12 @@ public class UIWindowTests
     [Fact]
     public void AUIScreenIsDrawnOverTheCamerasInSortOrder()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "ui.png");
-        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        Process? xvfb = null;
-        try
-        {
-            if (string.IsNullOrEmpty(oldDisplay))
-            {
-                xvfb = VirtualDisplay.Start(out string display);
-                VirtualDisplay.Set(display);
-            }
-            int rc = RaylibHost.Run(new HostOptions { Width = 640, Height = 360, MaxFrames = 6, ScreenshotPath = shot, PersistentDataPath = dir }, BuildScreen);
-            Assert.Equal(0, rc);
-            Assert.True(File.Exists(shot), "no screenshot");
-            Check(shot);
-        }
-        finally
-        {
-            if (xvfb != null)
-            {
-                VirtualDisplay.Set(oldDisplay);
-                VirtualDisplay.Stop(xvfb);
-            }
-            EngineRuntime.Reset();
-            Directory.Delete(dir, true);
-        }
+        using var scope = new WindowTestScope("ui-window");
+        string shot = scope.File("ui.png");
+        int rc = RaylibHost.Run(new HostOptions { Width = 640, Height = 360, MaxFrames = 6, ScreenshotPath = shot, PersistentDataPath = scope.Folder }, BuildScreen);
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot), "no screenshot");
+        Check(shot);
     }
 
     private static void BuildScreen()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Common;
 using Engine;
 using Engine.Raylib;
@@ -21,26 +20,18 @@ public sealed class WidgetGalleryWindowTests
     [Fact]
     public void TheGalleryDrawsItsCardsInAWindow()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gallery-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "gallery.png");
-        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        Process? xvfb = null;
+        using var scope = new WindowTestScope("gallery-window", "1280x800x24");
+        string shot = scope.File("gallery.png");
         Opener? opener = null;
         try
         {
-            if (string.IsNullOrEmpty(oldDisplay))
-            {
-                xvfb = VirtualDisplay.Start(out string display, "1280x800x24");
-                VirtualDisplay.Set(display);
-            }
             var options = Common.ClientHostOptions.Configure(new HostOptions
             {
                 Width = Width,
                 Height = Height,
                 MaxFrames = 360,
                 ScreenshotPath = shot,
-                PersistentDataPath = dir,
+                PersistentDataPath = scope.Folder,
                 PackagedContentPath = ClientTestHost.BuiltContent,
                 BuiltinPath = Path.Combine(AppContext.BaseDirectory, "Builtin"),
             });
@@ -65,15 +56,8 @@ public sealed class WidgetGalleryWindowTests
         }
         finally
         {
-            if (xvfb != null)
-            {
-                VirtualDisplay.Set(oldDisplay);
-                VirtualDisplay.Stop(xvfb);
-            }
-            EngineRuntime.Reset();
             ClientRuntime.Reset();
             AppParams.OpenDlc = true;
-            Directory.Delete(dir, true);
         }
     }
 

@@ -15,11 +15,8 @@ public sealed class LocalWalkTests : RoadTest
     [Fact]
     public void Holding_W_walks_the_local_player_and_the_server_learns_where_it_went()
     {
-        Client.Boot();
+        Road.SignIn();
         var ui = Manager.Get<UIManager>()!;
-        StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(ui.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
         Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer?.transformComponent?.root != null && ui.GetWindow("IngameWindow") is { } w && w.IsShowed(), "the local player in the arena");
         Client.Step(50);

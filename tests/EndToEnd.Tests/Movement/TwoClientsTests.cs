@@ -40,16 +40,7 @@ public sealed class TwoClientsTests : RoadTest
     // chosen where the arena leaves room for it.
     private static Vector2 _signs = Vector2.One;
 
-    private static Vector3 OnSquare(float d)
-    {
-        d %= 4 * Side;
-        Vector3 p;
-        if (d < Side) p = new Vector3(d, 0, 0);
-        else if (d < 2 * Side) p = new Vector3(Side, 0, d - Side);
-        else if (d < 3 * Side) p = new Vector3(3 * Side - d, 0, Side);
-        else p = new Vector3(0, 0, 4 * Side - d);
-        return new Vector3(p.X * _signs.X, 0, p.Z * _signs.Y);
-    }
+    private static Vector3 OnSquare(float d) => SquareWalk.At(d, Side, _signs);
 
     private static readonly Engine.Collider[] Overlaps = new Engine.Collider[4];
 
@@ -67,29 +58,14 @@ public sealed class TwoClientsTests : RoadTest
         return true;
     }
 
-    private static float DistanceToSquare(Vector3 p)
-    {
-        float best = float.MaxValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var a = OnSquare(i * Side);
-            var b = OnSquare((i + 1) * Side - 1e-4f);
-            var ab = b - a;
-            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-            best = MathF.Min(best, Vector3.Distance(p, a + ab * t));
-        }
-        return best;
-    }
+    private static float DistanceToSquare(Vector3 p) => SquareWalk.DistanceTo(p, Side, _signs);
 
     [Fact]
     public void A_player_walking_a_square_on_one_client_follows_the_square_on_the_other()
     {
         // Client B into the arena.
-        Client.Boot();
+        Road.SignIn();
         var ui = Manager.Get<UIManager>()!;
-        StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
-        Click(ui.GetWindow("StartupWindow")!, "BtnStart");
-        StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");
         Click(ui.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Fight.world!.GetSingleEntity().sceneInfo is { roomID: > 0 }, "client B in the arena");
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;

@@ -10,33 +10,7 @@ public sealed class NavigationTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>Nine 2 x 2 squares around the origin with the middle one missing: a ring around an obstacle.</summary>
-    private static NavMeshData Ring()
-    {
-        var verts = new List<Vector3>();
-        for (int z = 0; z <= 3; z++)
-        {
-            for (int x = 0; x <= 3; x++) verts.Add(new Vector3(-3 + x * 2, 0, -3 + z * 2));
-        }
-        int V(int x, int z) => z * 4 + x;
-        var polys = new List<int[]>();
-        var cells = new Dictionary<(int, int), int>();
-        for (int z = 0; z < 3; z++)
-        {
-            for (int x = 0; x < 3; x++)
-            {
-                if (x == 1 && z == 1) continue;
-                cells[(x, z)] = polys.Count;
-                polys.Add([V(x, z), V(x, z + 1), V(x + 1, z + 1), V(x + 1, z)]);
-            }
-        }
-        var portals = new List<(int, int, int, int)>();
-        foreach (var ((x, z), p) in cells)
-        {
-            if (cells.TryGetValue((x + 1, z), out int right)) portals.Add((p, right, V(x + 1, z), V(x + 1, z + 1)));
-            if (cells.TryGetValue((x, z + 1), out int up)) portals.Add((p, up, V(x, z + 1), V(x + 1, z + 1)));
-        }
-        return NavMeshData.Build("Ring", verts, polys, portals);
-    }
+    private static NavMeshData Ring() => TestSupport.RingNavMesh.Build(2);
 
     private static void Use(NavMeshData data) => new SceneObject("NavMesh").AddComponent<NavMeshSurface>().Data = data;
 

@@ -12,7 +12,11 @@ public class InputSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitialize
 {
     public InputSystem()
     {
-        _allOfIndices = new[] { 7, 21, 5, 20, 24, 8 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.Input, GameComponentIndex.Velocity, GameComponentIndex.Forward,
+            GameComponentIndex.Transform, GameComponentIndex.ActorState, GameComponentIndex.LocalControl
+        };
     }
 
     public void Initialize()

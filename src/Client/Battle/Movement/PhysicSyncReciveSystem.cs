@@ -19,7 +19,11 @@ public class PhysicSyncReciveSystem : CommonSystem<GameEntity>, IFixedExecuteSys
 
     public PhysicSyncReciveSystem()
     {
-        _allOfIndices = new[] { 20, 13, 21, 15 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.Transform, GameComponentIndex.PhysicSyncRecive, GameComponentIndex.Velocity,
+            GameComponentIndex.Rigibody
+        };
     }
 
     protected override void OnEntityAdded(GameEntity entity)

@@ -14,7 +14,11 @@ public class PhysicSyncSendSystem : CommonSystem<GameEntity>, IFixedExecuteSyste
 
     public PhysicSyncSendSystem()
     {
-        _allOfIndices = new[] { 20, 12, 24, 15 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.Transform, GameComponentIndex.PhysicSyncSend, GameComponentIndex.ActorState,
+            GameComponentIndex.Rigibody
+        };
     }
 
     public void FixedExecute()
@@ -33,7 +37,7 @@ public class PhysicSyncSendSystem : CommonSystem<GameEntity>, IFixedExecuteSyste
             Engine.Log.Error("transformComponent.root == null");
             return;
         }
-        if (entity.GetComponent(12) is not PhysicSyncSendComponent sender) return;
+        if (entity.GetComponent(GameComponentIndex.PhysicSyncSend) is not PhysicSyncSendComponent sender) return;
         sender.TickNotifyRemote(root.Position, root.Rotation, out var sample);
         if (sample == null) return;
         long now = TimeManager.GetServerTime();

@@ -12,7 +12,10 @@ public class RenderSyncSystem : CommonSystem<GameEntity>, IExecuteSystem
 
     public RenderSyncSystem()
     {
-        _allOfIndices = new[] { 14, 20, 24 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.RenderTransform, GameComponentIndex.Transform, GameComponentIndex.ActorState
+        };
     }
 
     public void Execute()

@@ -19,7 +19,11 @@ public class RigibodySystem : CommonSystem<GameEntity>, IExecuteSystem, IInitial
 
     public RigibodySystem()
     {
-        _allOfIndices = new[] { 15, 21, 8, 24, 20 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.Rigibody, GameComponentIndex.Velocity, GameComponentIndex.LocalControl,
+            GameComponentIndex.ActorState, GameComponentIndex.Transform
+        };
     }
 
     public void Initialize()

@@ -7,7 +7,7 @@ public class SteeringSystem : CommonSystem<GameEntity>, IExecuteSystem
 {
     public SteeringSystem()
     {
-        _allOfIndices = new[] { 20, 5 };
+        _allOfIndices = new[] { GameComponentIndex.Transform, GameComponentIndex.Forward };
     }
 
     public void Execute()

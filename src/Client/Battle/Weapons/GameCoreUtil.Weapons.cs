@@ -186,10 +186,10 @@ public static partial class GameCoreUtil
         var model = string.IsNullOrEmpty(bulletInfo.model_path) ? null : Common.AssetsPool.Instance.GetObject(bulletInfo.model_path, null) as SceneObject;
         if (model == null) return null;
         var entity = world.CreateEntity();
-        entity.AddComponent(20);
+        entity.AddComponent(GameComponentIndex.Transform);
         entity.transformComponent!.SetTransform(model);
         if (!model.ActiveSelf) model.SetActive(true);
-        entity.AddComponent(33);
+        entity.AddComponent(GameComponentIndex.Bullet);
         var bullet = entity.bullet!;
         bullet.owner = source;
         bullet.isRay = bulletInfo.is_ray;

@@ -26,8 +26,8 @@ public class AIConfig : Config<AIComponents, AISystems, AINetMsgEvent>
     public AIConfig()
     {
         name = "AIModule";
-        initComponentIndices = new[] { 0, 1, 2 };
-        singleComponentIndices = new[] { 3, 4 };
+        initComponentIndices = new[] { IdComponent.Slot, AIComponentIndex.Context, AIComponentIndex.Logic };
+        singleComponentIndices = new[] { AIComponentIndex.WayPoint, AIComponentIndex.Switch };
     }
 }
 
@@ -35,16 +35,16 @@ public class AIConfig : Config<AIComponents, AISystems, AINetMsgEvent>
 public class AIEntity : Entity
 {
     /// <summary>The bot's blackboard (slot 1); null when the slot is empty.</summary>
-    public AIContextComponent? aiContextComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AIContextComponent) as AIContextComponent;
+    public AIContextComponent? aiContextComponent => GetComponent(AIComponentIndex.Context) as AIContextComponent;
 
     /// <summary>The component that owns the bot's behaviour tree (slot 2).</summary>
-    public AILogicComponent? aiLogicComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AILogicComponent) as AILogicComponent;
+    public AILogicComponent? aiLogicComponent => GetComponent(AIComponentIndex.Logic) as AILogicComponent;
 
     /// <summary>The scene's move areas (slot 3); only the world's single entity has them.</summary>
-    public AIWayPointComponent? aiWayPointComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AIWayPointComponent) as AIWayPointComponent;
+    public AIWayPointComponent? aiWayPointComponent => GetComponent(AIComponentIndex.WayPoint) as AIWayPointComponent;
 
     /// <summary>The switch of all bots (slot 4); only the world's single entity has it.</summary>
-    public AISwitchComponent? aiSwtichComponent => GetComponent((int)AIComponents.Korvane_ECS_AI_AISwitchComponent) as AISwitchComponent;
+    public AISwitchComponent? aiSwtichComponent => GetComponent(AIComponentIndex.Switch) as AISwitchComponent;
 }
 
 /// <summary>The AI world's context.</summary>

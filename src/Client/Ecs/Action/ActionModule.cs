@@ -36,7 +36,11 @@ public class ActionConfig : Config<ActionComponents, ActionSystems, ActionNetMsg
     public ActionConfig()
     {
         name = "ActionModule";
-        initComponentIndices = new[] { 0, 2, 3, 1 };
+        initComponentIndices = new[]
+        {
+            IdComponent.Slot, ActionComponentIndex.ActionState, ActionComponentIndex.Transition,
+            ActionComponentIndex.Owner
+        };
         singleComponentIndices = Array.Empty<int>();
     }
 }
@@ -78,17 +82,17 @@ public class ActionEntity : Entity
     /// <summary>The current stage's cells in the order they were made.</summary>
     public List<IActionCell> cells => _cells;
 
-    public GameEntity? owner => (GetComponent(1) as OwnerComponent)?.gameEntity;
+    public GameEntity? owner => (GetComponent(ActionComponentIndex.Owner) as OwnerComponent)?.gameEntity;
 
-    public ActionStateComponent? stateComponent => GetComponent(2) as ActionStateComponent;
+    public ActionStateComponent? stateComponent => GetComponent(ActionComponentIndex.ActionState) as ActionStateComponent;
 
-    public TransitionComponent? transition => GetComponent(3) as TransitionComponent;
+    public TransitionComponent? transition => GetComponent(ActionComponentIndex.Transition) as TransitionComponent;
 
-    public ActivateComponent? activateComponent => GetComponent(4) as ActivateComponent;
+    public ActivateComponent? activateComponent => GetComponent(ActionComponentIndex.Activate) as ActivateComponent;
 
-    public ExecuteComponent? executeComponent => GetComponent(5) as ExecuteComponent;
+    public ExecuteComponent? executeComponent => GetComponent(ActionComponentIndex.Execute) as ExecuteComponent;
 
-    public DeactivateComponent? deactivateComponent => GetComponent(6) as DeactivateComponent;
+    public DeactivateComponent? deactivateComponent => GetComponent(ActionComponentIndex.Deactivate) as DeactivateComponent;
 
     private Stack<IActionCell>?[] cellPools => _cellPools ??= ((ActionContext)context).cellPools;
 
@@ -117,7 +121,7 @@ public class ActionEntity : Entity
         _actionIndex = data.actionIndex;
         _actionDataMask = data.dataMask;
         reloadActionCell(_actionID, data.stage, owner);
-        if (GetComponent(1) is OwnerComponent ownerComponent) ownerComponent.gameEntity = owner;
+        if (GetComponent(ActionComponentIndex.Owner) is OwnerComponent ownerComponent) ownerComponent.gameEntity = owner;
         var actions = owner.actionContexComponent;
         if (actions != null)
         {
@@ -229,17 +233,17 @@ public class ActionEntity : Entity
     {
         if (cell is IActivateActionCell activate)
         {
-            if (!HasComponent(4)) AddComponent(4);
+            if (!HasComponent(ActionComponentIndex.Activate)) AddComponent(ActionComponentIndex.Activate);
             activateComponent?.actionCells?.Add(activate);
         }
         if (cell is IExecuteActionCell execute)
         {
-            if (!HasComponent(5)) AddComponent(5);
+            if (!HasComponent(ActionComponentIndex.Execute)) AddComponent(ActionComponentIndex.Execute);
             executeComponent?.actionCells?.Add(execute);
         }
         if (cell is IDeactivateActionCell deactivate)
         {
-            if (!HasComponent(6)) AddComponent(6);
+            if (!HasComponent(ActionComponentIndex.Deactivate)) AddComponent(ActionComponentIndex.Deactivate);
             deactivateComponent?.actionCells?.Add(deactivate);
         }
         _cells.Add(cell);

@@ -3,6 +3,9 @@ namespace Korvane.ECS;
 /// <summary>Component 0 of every world: the battle server's actor index and the actor id.</summary>
 public sealed class IdComponent : IComponent
 {
+    /// <summary>The slot of the identity component in the entities of every world.</summary>
+    public const int Slot = 0;
+
     /// <summary>The server's index of the actor; the key of the world's index map; 0 without one.</summary>
     public ulong Index { get; set; }
 

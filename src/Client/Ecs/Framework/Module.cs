@@ -111,7 +111,7 @@ public class Module<TContext, TConfig, TEntity> : IModule
     /// </summary>
     public virtual bool OnEntityWillBeDestroyed(IEntity entity)
     {
-        if (entity.GetComponent(0) is not IdComponent id) return false;
+        if (entity.GetComponent(IdComponent.Slot) is not IdComponent id) return false;
         if (!_entityMap.TryGetValue(id.Index, out var mapped)) return false;
         if (!ReferenceEquals(mapped, entity)) return false;
         _entityMap.Remove(id.Index);
@@ -138,7 +138,7 @@ public class Module<TContext, TConfig, TEntity> : IModule
     {
         if (_entityMap.TryGetValue(index, out var existing)) return existing;
         var entity = _context.CreateEntity();
-        if (entity.GetComponent(0) is IdComponent id) id.Index = index;
+        if (entity.GetComponent(IdComponent.Slot) is IdComponent id) id.Index = index;
         _entityMap[index] = entity;
         _entityList = null;
         return entity;

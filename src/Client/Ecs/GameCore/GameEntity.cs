@@ -6,49 +6,74 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class GameEntity : Entity
 {
-    private static readonly int[] RoleComponents = { 24, 1, 21, 5, 6, 4, 3, 20, 15, 25, 18, 14, 19 };
-    private static readonly int[] SummonComponents = { 14, 3, 1, 20 };
-    private static readonly int[] InteractionItemComponents = { 14, 3, 24, 20, 5, 25, 6, 1 };
-    private static readonly int[] EnergyChestComponents = { 24, 20, 5, 25, 6 };
-    private static readonly int[] SummonAttackComponents = { 14, 3, 20, 5, 25, 6, 24, 1 };
+    private static readonly int[] RoleComponents =
+    {
+        GameComponentIndex.ActorState, GameComponentIndex.ActionContex, GameComponentIndex.Velocity,
+        GameComponentIndex.Forward, GameComponentIndex.Health, GameComponentIndex.Buff,
+        GameComponentIndex.Animator, GameComponentIndex.Transform, GameComponentIndex.Rigibody,
+        GameComponentIndex.Camp, GameComponentIndex.SkinMesh, GameComponentIndex.RenderTransform,
+        GameComponentIndex.SpecilContainer
+    };
+    private static readonly int[] SummonComponents =
+    {
+        GameComponentIndex.RenderTransform, GameComponentIndex.Animator, GameComponentIndex.ActionContex,
+        GameComponentIndex.Transform
+    };
+    private static readonly int[] InteractionItemComponents =
+    {
+        GameComponentIndex.RenderTransform, GameComponentIndex.Animator, GameComponentIndex.ActorState,
+        GameComponentIndex.Transform, GameComponentIndex.Forward, GameComponentIndex.Camp,
+        GameComponentIndex.Health, GameComponentIndex.ActionContex
+    };
+    private static readonly int[] EnergyChestComponents =
+    {
+        GameComponentIndex.ActorState, GameComponentIndex.Transform, GameComponentIndex.Forward,
+        GameComponentIndex.Camp, GameComponentIndex.Health
+    };
+    private static readonly int[] SummonAttackComponents =
+    {
+        GameComponentIndex.RenderTransform, GameComponentIndex.Animator, GameComponentIndex.Transform,
+        GameComponentIndex.Forward, GameComponentIndex.Camp, GameComponentIndex.Health,
+        GameComponentIndex.ActorState, GameComponentIndex.ActionContex
+    };
 
-    public ActionContexComponent? actionContexComponent => GetComponent(1) as ActionContexComponent;
-    public AnimatorComponent? animatorComponent => GetComponent(3) as AnimatorComponent;
-    public BuffComponent? buffDataComponent => GetComponent(4) as BuffComponent;
-    public ForwardComponent? forwardComponent => GetComponent(5) as ForwardComponent;
-    public HealthComponent? healthComponent => GetComponent(6) as HealthComponent;
-    public InputComponent? inputComponent => GetComponent(7) as InputComponent;
-    public LocalControlComponent? localControlComponent => GetComponent(8) as LocalControlComponent;
-    public PhysicSyncReciveComponent? physicSyncReciveComponent => GetComponent(13) as PhysicSyncReciveComponent;
-    public RenderTransformComponent? renderTransformComponent => GetComponent(14) as RenderTransformComponent;
-    public RigibodyComponent? rigibodyComponent => GetComponent(15) as RigibodyComponent;
-    public SimulateComponent? simulateComponent => GetComponent(16) as SimulateComponent;
-    public SkillComponent? skillComponent => GetComponent(17) as SkillComponent;
-    public SkinMeshComponent? skinMeshComponent => GetComponent(18) as SkinMeshComponent;
-    public SpecilContainerComponent? specilContainerComponent => GetComponent(19) as SpecilContainerComponent;
-    public TransformComponent? transformComponent => GetComponent(20) as TransformComponent;
-    public VelocityComponent? velocityComponent => GetComponent(21) as VelocityComponent;
-    public MainCameraComponent? mainCameraComponent => GetComponent(22) as MainCameraComponent;
-    public ActorDataComponent? actorData => GetComponent(23) as ActorDataComponent;
-    public ActorStateComponent? stateComponent => (ActorStateComponent?)GetComponent(24);
-    public CampComponent? campComponent => GetComponent(25) as CampComponent;
-    public ActorGroupComponent? actorGroupComponent => (ActorGroupComponent?)GetComponent(26);
-    public SceneComponent? sceneComponent => (SceneComponent?)GetComponent(28);
-    public SceneInfoComponent? sceneInfo => (SceneInfoComponent?)GetComponent(29);
-    public AgentComponent? agentComponent => GetComponent(31) as AgentComponent;
-    public WeaponComponent? weapon => (WeaponComponent?)GetComponent(32);
-    public BulletComponent? bullet => GetComponent(33) as BulletComponent;
-    public DamageInfoComponent? damageInfoComponent => GetComponent(34) as DamageInfoComponent;
-    public PoisonCircleComponent? DrugCircle => GetComponent(35) as PoisonCircleComponent;
+    public ActionContexComponent? actionContexComponent => GetComponent(GameComponentIndex.ActionContex) as ActionContexComponent;
+    public AnimatorComponent? animatorComponent => GetComponent(GameComponentIndex.Animator) as AnimatorComponent;
+    public BuffComponent? buffDataComponent => GetComponent(GameComponentIndex.Buff) as BuffComponent;
+    public ForwardComponent? forwardComponent => GetComponent(GameComponentIndex.Forward) as ForwardComponent;
+    public HealthComponent? healthComponent => GetComponent(GameComponentIndex.Health) as HealthComponent;
+    public InputComponent? inputComponent => GetComponent(GameComponentIndex.Input) as InputComponent;
+    public LocalControlComponent? localControlComponent => GetComponent(GameComponentIndex.LocalControl) as LocalControlComponent;
+    public PhysicSyncReciveComponent? physicSyncReciveComponent => GetComponent(GameComponentIndex.PhysicSyncRecive) as PhysicSyncReciveComponent;
+    public RenderTransformComponent? renderTransformComponent => GetComponent(GameComponentIndex.RenderTransform) as RenderTransformComponent;
+    public RigibodyComponent? rigibodyComponent => GetComponent(GameComponentIndex.Rigibody) as RigibodyComponent;
+    public SimulateComponent? simulateComponent => GetComponent(GameComponentIndex.Simulate) as SimulateComponent;
+    public SkillComponent? skillComponent => GetComponent(GameComponentIndex.Skill) as SkillComponent;
+    public SkinMeshComponent? skinMeshComponent => GetComponent(GameComponentIndex.SkinMesh) as SkinMeshComponent;
+    public SpecilContainerComponent? specilContainerComponent => GetComponent(GameComponentIndex.SpecilContainer) as SpecilContainerComponent;
+    public TransformComponent? transformComponent => GetComponent(GameComponentIndex.Transform) as TransformComponent;
+    public VelocityComponent? velocityComponent => GetComponent(GameComponentIndex.Velocity) as VelocityComponent;
+    public MainCameraComponent? mainCameraComponent => GetComponent(GameComponentIndex.MainCamera) as MainCameraComponent;
+    public ActorDataComponent? actorData => GetComponent(GameComponentIndex.ActorData) as ActorDataComponent;
+    public ActorStateComponent? stateComponent => (ActorStateComponent?)GetComponent(GameComponentIndex.ActorState);
+    public CampComponent? campComponent => GetComponent(GameComponentIndex.Camp) as CampComponent;
+    public ActorGroupComponent? actorGroupComponent => (ActorGroupComponent?)GetComponent(GameComponentIndex.ActorGroup);
+    public SceneComponent? sceneComponent => (SceneComponent?)GetComponent(GameComponentIndex.Scene);
+    public SceneInfoComponent? sceneInfo => (SceneInfoComponent?)GetComponent(GameComponentIndex.SceneInfo);
+    public AgentComponent? agentComponent => GetComponent(GameComponentIndex.Agent) as AgentComponent;
+    public WeaponComponent? weapon => (WeaponComponent?)GetComponent(GameComponentIndex.Weapon);
+    public BulletComponent? bullet => GetComponent(GameComponentIndex.Bullet) as BulletComponent;
+    public DamageInfoComponent? damageInfoComponent => GetComponent(GameComponentIndex.DamageInfo) as DamageInfoComponent;
+    public PoisonCircleComponent? DrugCircle => GetComponent(GameComponentIndex.PoisonCircle) as PoisonCircleComponent;
 
     /// <summary>Only the local player's entity has the input component.</summary>
-    public bool isLocalPlayer => HasComponent(7);
+    public bool isLocalPlayer => HasComponent(GameComponentIndex.Input);
 
     /// <summary>A bot whose simulation the server gave to this client.</summary>
     public bool isAI => agentComponent != null;
 
     /// <summary>The animation controller, when the entity has an animator component.</summary>
-    public Engine.Component? animator => (GetComponent(3) as AnimatorComponent)?.animator;
+    public Engine.Component? animator => animatorComponent?.animator;
 
     /// <summary>Whether hit tests, automatic fire and the bots' enemy test treat the entity as a target.</summary>
     public bool CanbeHurt() => healthComponent != null;

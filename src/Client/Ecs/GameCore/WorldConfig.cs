@@ -6,7 +6,11 @@ public class WorldConfig : Config<GameComponents, GameSystems, GameNetMsgEvent>
     public WorldConfig()
     {
         name = "World";
-        initComponentIndices = new[] { 0 };
-        singleComponentIndices = new[] { 28, 29, 26, 22, 34 };
+        initComponentIndices = new[] { IdComponent.Slot };
+        singleComponentIndices = new[]
+        {
+            GameComponentIndex.Scene, GameComponentIndex.SceneInfo, GameComponentIndex.ActorGroup,
+            GameComponentIndex.MainCamera, GameComponentIndex.DamageInfo
+        };
     }
 }

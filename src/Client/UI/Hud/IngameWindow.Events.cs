@@ -80,7 +80,7 @@ public partial class IngameWindow
                     Log.Error("_showGameOverWindow player == null : id:" + index);
                     continue;
                 }
-                if (battleGround || !entity.HasComponent(14)) continue;
+                if (battleGround || !entity.HasComponent(GameComponentIndex.RenderTransform)) continue;
                 entity.renderTransformComponent?.DelateActorView();
                 int camp = entity.campComponent?.Camp ?? 0;
                 bool mvp = camp == state && ((camp == 1 && index == mvpId) || (camp == 2 && index == mvpId2));

@@ -35,7 +35,13 @@ public sealed class LUtil
         return bytes.AsSpan(0, length).ToArray();
     }
 
-    public static byte[]? AESEncrypt(byte[] data, string key, string iv)
+    public static byte[]? AESEncrypt(byte[] data, string key, string iv) => AesCbc(data, key, iv, true);
+
+    public static byte[]? AESDecrypt(byte[] data, string key, string iv) => AesCbc(data, key, iv, false);
+
+    // AES in CBC mode with PKCS7 padding, the key and vector cut from their texts; null for data
+    // that does not transform (missing, or not whole blocks that unpad).
+    private static byte[]? AesCbc(byte[] data, string key, string iv, bool encrypt)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(iv);
@@ -47,39 +53,14 @@ public sealed class LUtil
             using var aes = Aes.Create();
             aes.Mode = CipherMode.CBC;
             aes.Padding = PaddingMode.PKCS7;
+            using var transform = encrypt ? aes.CreateEncryptor(k, v) : aes.CreateDecryptor(k, v);
             using var memory = new MemoryStream();
-            using (var crypto = new CryptoStream(memory, aes.CreateEncryptor(k, v), CryptoStreamMode.Write))
+            using (var crypto = new CryptoStream(memory, transform, CryptoStreamMode.Write))
             {
                 crypto.Write(data, 0, data.Length);
                 crypto.FlushFinalBlock();
             }
             return memory.ToArray();
-        }
-        catch (Exception e) when (e is CryptographicException or ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    public static byte[]? AESDecrypt(byte[] data, string key, string iv)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(iv);
-        var k = KeyBytes(key, 32);
-        var v = KeyBytes(iv, 16);
-        try
-        {
-            ArgumentNullException.ThrowIfNull(data);
-            using var aes = Aes.Create();
-            aes.Mode = CipherMode.CBC;
-            aes.Padding = PaddingMode.PKCS7;
-            using var input = new MemoryStream(data);
-            using var crypto = new CryptoStream(input, aes.CreateDecryptor(k, v), CryptoStreamMode.Read);
-            using var output = new MemoryStream();
-            var buffer = new byte[1024];
-            int n;
-            while ((n = crypto.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-            return output.ToArray();
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {

@@ -127,11 +127,11 @@ public partial class CoolDownWindow : Window
         if (fight.world?.FindEntity(unchecked((ulong)(uint)index)) is not GameEntity chosen) return;
         if (m_GameModeID == BattleGroundMode && local.mainCameraComponent is { } camera)
         {
-            if (local.HasComponent(10)) local.RemoveComponent(10);
-            if (!chosen.HasComponent(10)) chosen.AddComponent(10);
-            if (!chosen.HasComponent(22)) chosen.AddComponent(22);
+            if (local.HasComponent(GameComponentIndex.OcclusionCulling)) local.RemoveComponent(GameComponentIndex.OcclusionCulling);
+            if (!chosen.HasComponent(GameComponentIndex.OcclusionCulling)) chosen.AddComponent(GameComponentIndex.OcclusionCulling);
+            if (!chosen.HasComponent(GameComponentIndex.MainCamera)) chosen.AddComponent(GameComponentIndex.MainCamera);
             chosen.mainCameraComponent?.SetMainCamera(camera.mainCamera);
-            local.RemoveComponent(22);
+            local.RemoveComponent(GameComponentIndex.MainCamera);
         }
         var data = chosen.actorData;
         m_KillInfoModel.Update(index, data?.actorName ?? string.Empty, data?.actorFlag ?? 0, data?.actorIcon ?? 0, 0);

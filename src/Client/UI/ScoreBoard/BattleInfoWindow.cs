@@ -1,6 +1,5 @@
 using System.Collections;
 using Common;
-using Engine;
 using Korvane.ECS.GameCore;
 using Log = Engine.Log;
 
@@ -70,7 +69,7 @@ public class BattleInfoWindow : Window
         _enableSteering(false);
     }
 
-    protected override IEnumerator OnShowAnimation() => PlayClip(ShowClip);
+    protected override IEnumerator OnShowAnimation() => WindowClips.Play(gameObject, ShowClip);
 
     protected internal override void OnHide()
     {
@@ -79,7 +78,7 @@ public class BattleInfoWindow : Window
         _enableSteering(true);
     }
 
-    protected override IEnumerator OnHideAnimation() => PlayClip(HideClip);
+    protected override IEnumerator OnHideAnimation() => WindowClips.Play(gameObject, HideClip);
 
     protected internal override void OnCloseView()
     {
@@ -110,16 +109,5 @@ public class BattleInfoWindow : Window
         if (local == null || local.BeDestory) return;
         var forward = local.forwardComponent;
         if (forward != null) forward.enable = enabled;
-    }
-
-    // Ask for the clip until it starts (a frame each time), then wait for it to stop. Without an
-    // animation or the clip there is nothing to wait for.
-    private IEnumerator PlayClip(string clip)
-    {
-        var anim = gameObject?.GetComponent<Animation>();
-        if (anim == null || anim.GetState(clip) == null) yield break;
-        while (!anim.IsDestroyed && !anim.Play(clip)) yield return null;
-        yield return null;
-        while (!anim.IsDestroyed && anim.IsPlaying) yield return null;
     }
 }

@@ -140,9 +140,9 @@ public class SettingWindow : Window
         _enableSteering(true);
     }
 
-    protected override IEnumerator OnShowAnimation() => PlayClip(ShowClip);
+    protected override IEnumerator OnShowAnimation() => WindowClips.Play(gameObject, ShowClip);
 
-    protected override IEnumerator OnHideAnimation() => PlayClip(HideClip);
+    protected override IEnumerator OnHideAnimation() => WindowClips.Play(gameObject, HideClip);
 
     protected internal override void OnCloseView()
     {
@@ -265,15 +265,5 @@ public class SettingWindow : Window
         if (local == null || local.BeDestory) return;
         var forward = local.forwardComponent;
         if (forward != null) forward.enable = enabled;
-    }
-
-    // Ask for the clip until it starts, then wait one frame and for as long as it plays.
-    private IEnumerator PlayClip(string clip)
-    {
-        var anim = gameObject?.GetComponent<Animation>();
-        if (anim == null || anim.GetState(clip) == null) yield break;
-        while (!anim.IsDestroyed && !anim.Play(clip)) yield return null;
-        yield return null;
-        while (!anim.IsDestroyed && anim.IsPlaying) yield return null;
     }
 }

@@ -15,8 +15,7 @@ public class Widget
     private bool _showed;
     private readonly SceneObject? _gameObject;
     private readonly List<Widget> _subWidgets = new();
-    private Action<float>? _update;
-    private int _scheduled;
+    private UpdateSchedule? _schedule;
 
     public Widget(SceneObject? gameObject, object? args)
     {
@@ -101,7 +100,7 @@ public class Widget
     private void Remove()
     {
         // Every registration goes, so a widget scheduled twice is not ticked after its destruction.
-        while (_scheduled > 0) UnscheduleUpdate();
+        while (_schedule?.Count > 0) UnscheduleUpdate();
         OnDestroy();
     }
 
@@ -117,23 +116,10 @@ public class Widget
     }
 
     /// <summary>Calls <see cref="Update"/> every <paramref name="interval"/> seconds, or every frame for 0.</summary>
-    public void ScheduleUpdate(float interval)
-    {
-        var schedules = Manager.Get<SchedularManager>();
-        if (schedules == null) return;
-        _update ??= Update;
-        if (interval != 0) schedules.AddSchedule(_update, interval, 0, -1);
-        else schedules.AddFrameSchedule(_update, 1, 0, -1);
-        _scheduled++;
-    }
+    public void ScheduleUpdate(float interval) => (_schedule ??= new UpdateSchedule(Update)).Add(interval);
 
     /// <summary>Removes one registration of <see cref="Update"/>.</summary>
-    public void UnscheduleUpdate()
-    {
-        if (_scheduled > 0) _scheduled--;
-        if (_update == null) return;
-        Manager.Get<SchedularManager>()?.RemoveSchedule(_update);
-    }
+    public void UnscheduleUpdate() => _schedule?.Remove();
 
     private bool ObjectExists => _gameObject != null && !_gameObject.IsDestroyed;
 }

@@ -25,8 +25,7 @@ public class Window
     private bool _deleting;
     private bool _IsLogicShow;
     private bool _showed;
-    private int _scheduled;
-    private Action<float>? _update;
+    private UpdateSchedule? _schedule;
 
     /// <summary>The view: none before the first show and after it was closed.</summary>
     public SceneObject? _gameObject;
@@ -200,28 +199,15 @@ public class Window
         var destroy = _onDestroy;
         if (destroy == null) return;
         // Every registration goes: a window scheduled twice must not be ticked after its view is gone.
-        while (_scheduled > 0) UnscheduleUpdate();
+        while (_schedule?.Count > 0) UnscheduleUpdate();
         destroy(this);
     }
 
     /// <summary>Calls <see cref="Update"/> every <paramref name="interval"/> seconds, or every frame for 0; each call adds one registration.</summary>
-    public void ScheduleUpdate(float interval)
-    {
-        var schedules = Manager.Get<SchedularManager>();
-        if (schedules == null) return;
-        _update ??= Update;
-        if (interval != 0) schedules.AddSchedule(_update, interval, 0, -1);
-        else schedules.AddFrameSchedule(_update, 1, 0, -1);
-        _scheduled++;
-    }
+    public void ScheduleUpdate(float interval) => (_schedule ??= new UpdateSchedule(Update)).Add(interval);
 
     /// <summary>Removes one registration of <see cref="Update"/>.</summary>
-    public void UnscheduleUpdate()
-    {
-        if (_scheduled > 0) _scheduled--;
-        if (_update == null) return;
-        Manager.Get<SchedularManager>()?.RemoveSchedule(_update);
-    }
+    public void UnscheduleUpdate() => _schedule?.Remove();
 
     /// <summary>Raises a lifecycle event on the global bus with the window's name and the window.</summary>
     protected void Dispatch(int evtName) => Manager.Get<EventManager>()?.Dispatch(evtName, new object?[] { name, this });

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Client.Tests.Ecs;
 using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using PbProtocol;
-using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.Battle.Presentation;
 
@@ -13,24 +14,14 @@ namespace Client.Tests.Battle.Presentation;
 /// model it was given; the body's mass and rest, and the weapon mounted on a rebuilt model.
 /// </summary>
 [Collection("Engine")]
-public sealed class ActorModelRouteTests : IDisposable
+public sealed class ActorModelRouteTests : ArenaMatchTests
 {
     private const long LocalId = 700;
-    private readonly ClientTestHost _client = new();
 
     public ActorModelRouteTests()
+        : base(LocalId, 1)
     {
-        _client.Boot();
-        Session.localPlayerId = LocalId;
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 1 });
-        Session.StartUp();
     }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
-
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
 
     private static ActorInfo Actor(int index, int tblId, int type, int ownIndex = 0, int weaponSkin = 0, int status = 2) => new()
     {

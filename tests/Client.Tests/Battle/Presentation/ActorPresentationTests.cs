@@ -1,10 +1,12 @@
 using System.Numerics;
+using Client.Tests.Ecs;
 using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.Battle.Presentation;
 
@@ -13,25 +15,15 @@ namespace Client.Tests.Battle.Presentation;
 /// and views, bars, names, floaters, death notes, the movement blend, effects and skins.
 /// </summary>
 [Collection("Engine")]
-public sealed class ActorPresentationTests : IDisposable
+public sealed class ActorPresentationTests : ArenaMatchTests
 {
     private const long LocalId = 700;
-    private readonly ClientTestHost _client = new();
 
+    // The room's camp for the local player is the camp its actor carries in these tests.
     public ActorPresentationTests()
+        : base(LocalId, 2)
     {
-        _client.Boot();
-        Session.localPlayerId = LocalId;
-        // The room's camp for the local player is the camp its actor carries in these tests.
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 2 });
-        Session.StartUp();
     }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
-
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
 
     private static ActorInfo Actor(int index, long id, long controlId, int camp, int hp = 1000000)
     {
@@ -49,15 +41,6 @@ public sealed class ActorPresentationTests : IDisposable
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
     }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Actors.MsgHandle(EServiceType.BattleService, notify);
-    }
-
-    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
 
     private static void Raise(int id, Action<EventParam> fill)
     {
@@ -357,7 +340,7 @@ public sealed class ActorPresentationTests : IDisposable
         anchor.Position = new Vector3(7, 1, 7);
         _client.Step();
         Assert.Equal(anchor.Position, follow.gameObject!.Transform.Position);
-        Entity(6).RemoveComponent(19);
+        Entity(6).RemoveComponent(GameComponentIndex.SpecilContainer);
         Assert.Equal(3, pool.pools[path].assets.Count);
     }
 
@@ -505,7 +488,7 @@ public sealed class ActorPresentationTests : IDisposable
         Assert.Same(far.Group, Assert.Single(list));
 
         // A target that loses the camera component leaves nothing faded.
-        entity.RemoveComponent(22);
+        entity.RemoveComponent(GameComponentIndex.MainCamera);
         Assert.Same(own[1], far.Group.meshRenderers[0]!.SharedMaterial);
     }
 

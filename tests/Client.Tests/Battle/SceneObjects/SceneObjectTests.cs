@@ -16,24 +16,16 @@ namespace Client.Tests.Battle.SceneObjects;
 /// 6 a bot this client hosts, 7 a remote actor.
 /// </summary>
 [Collection("Engine")]
-public sealed class SceneObjectTests : IDisposable
+public sealed class SceneObjectTests : ArenaMatchTests
 {
     private const long LocalId = 700;
-    private readonly ClientTestHost _client = new();
 
     public SceneObjectTests()
+        : base(LocalId, 2)
     {
-        _client.Boot();
         // The hosted bot is put on the navigation mesh where it stands, and this match has none there.
         _client.ExpectError("SamplePostionInNavMesh failed!");
-        Session.localPlayerId = LocalId;
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 77, sceneTblId = 1001, camp = 2 });
-        Session.StartUp();
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.Add(Actor(5, LocalId, LocalId, 2));
-        notify.actorInfoList.Add(Actor(6, 801, LocalId, 3));
-        notify.actorInfoList.Add(Actor(7, 802, 0, 3));
-        Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
+        ActorMessages.Send(Actor(5, LocalId, LocalId, 2), Actor(6, 801, LocalId, 3), Actor(7, 802, 0, 3));
         // Far from each other and from the scenery, held in the air so that nothing but the volumes touches them.
         for (int i = 5; i <= 7; i++)
         {
@@ -42,10 +34,6 @@ public sealed class SceneObjectTests : IDisposable
         }
         _client.Step(2);
     }
-
-    public void Dispose() => _client.Dispose();
-
-    private static FightGame Session => Manager.Get<FightGame>()!;
 
     private static ActorInfo Actor(int index, long id, long controlId, int camp)
     {
@@ -267,7 +255,7 @@ public sealed class SceneObjectTests : IDisposable
         using var server = new LocalBattleServer(_client);
         server.Connect();
         var item = Session.world!.CreateEntity(40);
-        item.AddComponent(24);
+        item.AddComponent(GameComponentIndex.ActorState);
         var volume = Volume<CollectableItem>("Chest", new Vector3(500, 50, 0));
         volume.ActionId = 5501;
         volume.SceneObject.AddComponent<GameEntityMap>().entity = item;
@@ -300,7 +288,7 @@ public sealed class SceneObjectTests : IDisposable
         });
 
         // An item without a state component never sends.
-        item.RemoveComponent(24);
+        item.RemoveComponent(GameComponentIndex.ActorState);
         Park(5, new Vector3(500, 50, 30));
         _client.Step(2);
         Park(5, volume.Transform.Position);

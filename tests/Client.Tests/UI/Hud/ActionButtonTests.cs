@@ -35,8 +35,8 @@ public sealed class ActionButtonTests : IDisposable
         Session.StartUp();
         _local = Session.world!.CreateEntity(3);
         _local.AddComponentByActorType(1);
-        if (!_local.HasComponent(23)) _local.AddComponent(23);
-        _local.AddComponent(32);
+        if (!_local.HasComponent(GameComponentIndex.ActorData)) _local.AddComponent(GameComponentIndex.ActorData);
+        _local.AddComponent(GameComponentIndex.Weapon);
         _local.transformComponent!.SetTransform(new SceneObject("Local"));
         Session.localPlayer = _local;
         _local.weapon!.magazine = 30;
@@ -171,7 +171,7 @@ public sealed class ActionButtonTests : IDisposable
     [Fact]
     public void The_joystick_shows_only_while_the_hud_is_on_top_and_the_player_alive()
     {
-        if (!_local.HasComponent(7)) _local.AddComponent(7);
+        if (!_local.HasComponent(GameComponentIndex.Input)) _local.AddComponent(GameComponentIndex.Input);
         var canvas = _local.inputComponent!.thirdPersonObject!.GetComponent<Engine.UI.Canvas>()!;
         var ui = Manager.Get<UIManager>()!;
         ui.DestroyWindow("StartupWindow", false);

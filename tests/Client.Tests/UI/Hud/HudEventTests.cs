@@ -4,9 +4,9 @@ using Engine;
 using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
-using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.UI.Hud.HudTestKit;
 
 namespace Client.Tests.UI.Hud;
 
@@ -18,12 +18,8 @@ public sealed class HudEventTests
 
     private static UIManager Windows => Manager.Get<UIManager>()!;
 
-    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player = null, TimeInfoModel? time = null, BuffListModel? buffs = null)
-    {
-        var hud = Assert.IsType<IngameWindow>(Windows.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, null, time, null, buffs }));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
-        return hud;
-    }
+    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player = null, TimeInfoModel? time = null, BuffListModel? buffs = null) =>
+        HudTestKit.OpenHud(client, new object?[] { player, null, time, null, buffs });
 
     private static GameEntity LocalPlayer(ulong index)
     {
@@ -31,7 +27,7 @@ public sealed class HudEventTests
         Session.StartUp();
         var e = Session.world!.CreateEntity(index);
         e.AddComponentByActorType(1);
-        e.AddComponent(23);
+        e.AddComponent(GameComponentIndex.ActorData);
         e.actorData!.actorName = "Me";
         e.transformComponent!.SetTransform(new SceneObject("Local"));
         e.healthComponent!.maxHp = 100;
@@ -44,14 +40,6 @@ public sealed class HudEventTests
 
     private static PlayerDataModel Model(int localIndex) =>
         new(1, localIndex, 1, 0, 1f, new Dictionary<int, PlayerDataModel.PlayerData> { [localIndex] = new(localIndex, "Me", 1, false, false, 1, 2001) });
-
-    private static void Raise(UILocalEvent evt, int i1 = 0, int i2 = 0, int i3 = 0, int i4 = 0, IEntity? entity = null, string? text = null, bool flag = false)
-    {
-        var bus = LocalEventManager.sharedInstance;
-        var p = bus.GetEventParam();
-        (p.iParam, p.iParam2, p.iParam3, p.iParam4, p.eParam, p.sParam, p.bParam) = (i1, i2, i3, i4, entity, text, flag);
-        bus.TriggerEvent(0, (int)evt, p);
-    }
 
     private static bool[] Layers(IngameView v) => new[] { v.Bloodlayer1!, v.Bloodlayer2!, v.Bloodlayer3! }.Select(a => a.SceneObject.ActiveSelf).ToArray();
 
@@ -167,7 +155,7 @@ public sealed class HudEventTests
         Assert.Equal(AssetsPool.Instance.defaultPos, root.LocalPosition);
 
         var other = Session.world!.CreateEntity(9);
-        other.AddComponent(23);
+        other.AddComponent(GameComponentIndex.ActorData);
         Raise(UILocalEvent.Korvane_ECS_UI_Player_Recover, entity: other);                           // not the local player
         Assert.Equal(AssetsPool.Instance.defaultPos, root.LocalPosition);
         Raise(UILocalEvent.Korvane_ECS_UI_Player_Recover, entity: local);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Common;
-using Engine;
 using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
@@ -16,20 +15,7 @@ public sealed class HudFrameAllocationTests
 {
     private static FightGame Session => Manager.Get<FightGame>()!;
 
-    private static GameEntity Actor(ClientTestHost client, ulong index, Vector3 at)
-    {
-        client.ExpectError("mound_point not find:Weapon_R");   // the weapon finds no model to hang on
-        var e = Session.world!.CreateEntity(index);
-        e.AddComponentByActorType(1);
-        e.AddComponent(23);
-        var weapon = (WeaponComponent)e.CreateComponent(32, typeof(WeaponComponent));
-        weapon.weaponSkinId = 2001;
-        e.AddComponent(32, weapon);
-        var root = new SceneObject("Actor" + index);
-        root.Transform.Position = at;
-        e.transformComponent!.SetTransform(root);
-        return e;
-    }
+    private static GameEntity Actor(ClientTestHost client, ulong index, Vector3 at) => HudTestKit.ArmedActor(client, index, at);
 
     [Fact]
     public void A_hud_frame_with_buffs_poison_and_nine_gun_fire_tips_allocates_nothing_while_the_player_moves()

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Common;
 using Engine.Scripting;
 using IngameModel;
@@ -52,16 +53,22 @@ public sealed class HudOrderTests
         Eval("(function() Calls = {} end)()");
         var built = new HashSet<string>(StringComparer.Ordinal);
         var lines = File.ReadAllLines(Path.Combine(RepoRoot.Path, "src", "Client", "HotfixIndex.txt"));
+        var hooked = new HashSet<string>(StringComparer.Ordinal);
         foreach (string name in CreateViewOrder)
         {
+            var type = typeof(IngameWindow).Assembly.GetType(name);
+            if (type == null) continue;
             foreach (string phase in Phases)
             {
-                string signature = "\tSystem.Void " + name + "::" + phase;
+                // A controller may take an operation from a base class: the hook goes on the declaring method.
+                string op = phase[..phase.IndexOf('(')];
+                string owner = type.GetMethod(op, BindingFlags.Public | BindingFlags.Instance)?.DeclaringType?.FullName ?? name;
+                string signature = "\tSystem.Void " + owner + "::" + phase;
                 string? line = lines.FirstOrDefault(l => l.EndsWith(signature, StringComparison.Ordinal));
                 if (line == null) continue;
                 built.Add(name);
                 string index = line[..line.IndexOf('\t')];
-                string op = phase[..phase.IndexOf('(')];
+                Assert.True(hooked.Add(index), "two of the HUD's controllers share " + owner + "::" + phase + ": its calls could not be told apart");
                 Eval($"CS.Engine.Scripting.HotfixRegistry.Register({index}, CS.Engine.Scripting.HotfixMode.After, function() Calls[#Calls + 1] = '{name}.{op}' end)");
             }
         }

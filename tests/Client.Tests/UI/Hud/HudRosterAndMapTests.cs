@@ -6,8 +6,8 @@ using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
-using PbProtocol;
 using TestSupport;
+using static Client.Tests.UI.Hud.HudTestKit;
 
 namespace Client.Tests.UI.Hud;
 
@@ -20,35 +20,15 @@ public sealed class HudRosterAndMapTests
 
     private static FightGame Session => Manager.Get<FightGame>()!;
 
-    private static void StartMatch(int sceneTblId)
-    {
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 9001, sceneTblId = sceneTblId });
-        Session.StartUp();
-    }
-
-    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player)
-    {
-        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, null, null, null, null }));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
-        return hud;
-    }
+    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player) => HudTestKit.OpenHud(client, new object?[] { player, null, null, null, null });
 
     /// <summary>A battle actor with a logic root at a place, a camp and a weapon, but no render model.</summary>
     private static GameEntity Actor(ClientTestHost client, ulong index, Vector3 at = default, int camp = 1, bool enemy = false)
     {
-        client.ExpectError("mound_point not find:Weapon_R");   // the weapon finds no model to hang on
-        var e = Session.world!.CreateEntity(index);
-        e.AddComponentByActorType(1);
-        e.AddComponent(23);
-        var weapon = (WeaponComponent)e.CreateComponent(32, typeof(WeaponComponent));
-        weapon.weaponSkinId = 2001;
-        e.AddComponent(32, weapon);
+        var e = ArmedActor(client, index, at);
         e.actorData!.actorName = "P" + index;
         e.campComponent!.Camp = camp;
         e.campComponent.IsEnemy = enemy;
-        var root = new SceneObject("Actor" + index);
-        root.Transform.Position = at;
-        e.transformComponent!.SetTransform(root);
         return e;
     }
 

@@ -8,6 +8,7 @@ using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.UI.Hud.HudTestKit;
 
 namespace Client.Tests.UI.Hud;
 
@@ -16,30 +17,6 @@ namespace Client.Tests.UI.Hud;
 public sealed class HudTests
 {
     private static FightGame Session => Manager.Get<FightGame>()!;
-
-    private static void StartMatch(int sceneTblId)
-    {
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 9001, sceneTblId = sceneTblId });
-        Session.StartUp();
-    }
-
-    private static IngameWindow OpenHud(ClientTestHost client, object?[]? args = null)
-    {
-        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, args));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
-        return hud;
-    }
-
-    private static void Raise(UILocalEvent evt, int i1 = 0, int i2 = 0, int i3 = 0, IEntity? entity = null)
-    {
-        var bus = LocalEventManager.sharedInstance;
-        var p = bus.GetEventParam();
-        p.iParam = i1;
-        p.iParam2 = i2;
-        p.iParam3 = i3;
-        p.eParam = entity;
-        bus.TriggerEvent(0, (int)evt, p);
-    }
 
     [Fact]
     public void Every_binding_of_the_view_resolves_on_the_built_layout_and_is_emptied_on_release()

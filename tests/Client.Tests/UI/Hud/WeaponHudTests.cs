@@ -32,19 +32,15 @@ public sealed class WeaponHudTests
         Session.StartUp();
         var local = Session.world!.CreateEntity(3);
         local.AddComponentByActorType(1);
-        if (!local.HasComponent(23)) local.AddComponent(23);           // actor data, as every played actor has
-        local.AddComponent(32);                                        // the weapon
+        if (!local.HasComponent(GameComponentIndex.ActorData)) local.AddComponent(GameComponentIndex.ActorData);           // actor data, as every played actor has
+        local.AddComponent(GameComponentIndex.Weapon);                                        // the weapon
         local.transformComponent!.SetTransform(new SceneObject("Local"));
         Session.localPlayer = local;
         return local;
     }
 
-    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player, WeaponModel? weapons)
-    {
-        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, null, null, weapons, null }));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
-        return hud;
-    }
+    private static IngameWindow OpenHud(ClientTestHost client, PlayerDataModel? player, WeaponModel? weapons) =>
+        HudTestKit.OpenHud(client, new object?[] { player, null, null, weapons, null });
 
     private static void Raise(int module, int evt, Action<EventParam> fill)
     {
@@ -268,7 +264,7 @@ public sealed class WeaponHudTests
         using var client = new ClientTestHost();
         client.Boot();
         var local = StartMatchWithLocalPlayer(client);
-        if (!local.HasComponent(7)) local.AddComponent(7);               // the mark the weapon system drives
+        if (!local.HasComponent(GameComponentIndex.Input)) local.AddComponent(GameComponentIndex.Input);               // the mark the weapon system drives
         client.Step();
         var mgr = SceneObject.FindFirstComponent<HudCrosshairMgr>();
         if (mgr == null)

@@ -67,7 +67,7 @@ public sealed class GuideWindowTests : IDisposable
         session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 5, sceneTblId = 1001, camp = 1 });
         session.StartUp();
         var local = session.world!.CreateEntity();
-        local.AddComponent(32);
+        local.AddComponent(GameComponentIndex.Weapon);
         local.weapon!.weaponSkinId = 2002;
         session.localPlayer = local;
         var w = Open(true);

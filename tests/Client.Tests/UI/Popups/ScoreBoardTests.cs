@@ -2,6 +2,7 @@ using Common;
 using Korvane.ECS.GameCore;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
 
 namespace Client.Tests.UI.Popups;
 
@@ -39,13 +40,6 @@ public sealed class ScoreBoardTests : IDisposable
         info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000000, now = 1000000, maxValue = 1000000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
-    }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!.MsgHandle(EServiceType.BattleService, notify);
     }
 
     private static void Stats(params (int Index, int Kills, int Deaths)[] rows)

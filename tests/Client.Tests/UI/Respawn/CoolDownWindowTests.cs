@@ -3,9 +3,10 @@ using Common;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
-using Korvane.Manager;
 using PbProtocol;
 using TestSupport;
+using static Client.Tests.Battle.ActorMessages;
+using static Client.Tests.UI.Hud.HudTestKit;
 
 namespace Client.Tests.UI.Respawn;
 
@@ -31,8 +32,6 @@ public sealed class CoolDownWindowTests : IDisposable
 
     private static UIManager Ui => Manager.Get<UIManager>()!;
 
-    private static ActorInfoNotifyEvent Actors => Session.GetModule<CharactorModule>()!.GetNotifyEvent<ActorInfoNotifyEvent>()!;
-
     private static void StartMatch(int sceneTblId, long sceneId = 77)
     {
         Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = sceneId, sceneTblId = sceneTblId, camp = 1 });
@@ -54,26 +53,6 @@ public sealed class CoolDownWindowTests : IDisposable
         info.propertyData.Add(new ActorPropertyData { propertyType = 3, @base = 1000000, now = 1000000, maxValue = 1000000 });
         info.propertyData.Add(new ActorPropertyData { propertyType = 7, @base = 50000, now = 50000, maxValue = 50000 });
         return info;
-    }
-
-    private static void Send(params ActorInfo[] actors)
-    {
-        var notify = new Battle2CActorInfoNotify();
-        notify.actorInfoList.AddRange(actors);
-        Actors.MsgHandle(EServiceType.BattleService, notify);
-    }
-
-    private static GameEntity Entity(int index) => Session.world!.FindEntity((ulong)(long)index)!;
-
-    private static void Raise(UILocalEvent evt, int i1 = 0, int i2 = 0, int i3 = 0, IEntity? entity = null)
-    {
-        var bus = LocalEventManager.sharedInstance;
-        var p = bus.GetEventParam();
-        p.iParam = i1;
-        p.iParam2 = i2;
-        p.iParam3 = i3;
-        p.eParam = entity;
-        bus.TriggerEvent(0, (int)evt, p);
     }
 
     private CoolDownWindow Create(int revive = 5)
@@ -268,8 +247,8 @@ public sealed class CoolDownWindowTests : IDisposable
         Assert.True(local.stateComponent!.HaveState(ActorState.Dead));
         // The join already handed the camera on; give it back so the window's own hand-over shows.
         var camera = Entity(9).mainCameraComponent!.mainCamera;
-        Entity(9).RemoveComponent(22);
-        local.AddComponent(22);
+        Entity(9).RemoveComponent(GameComponentIndex.MainCamera);
+        local.AddComponent(GameComponentIndex.MainCamera);
         local.mainCameraComponent!.SetMainCamera(camera);
 
         var window = Create();
@@ -278,9 +257,9 @@ public sealed class CoolDownWindowTests : IDisposable
         Assert.True(v.WatchBg!.SceneObject.ActiveSelf);
         Assert.Equal("A9", v.WatchText!.Value);
         Assert.Empty(window.KillInfo!.SurviveActorID);
-        Assert.True(Entity(9).HasComponent(22) && Entity(9).HasComponent(10));
+        Assert.True(Entity(9).HasComponent(GameComponentIndex.MainCamera) && Entity(9).HasComponent(GameComponentIndex.OcclusionCulling));
         Assert.Same(camera, Entity(9).mainCameraComponent!.mainCamera);
-        Assert.False(local.HasComponent(22));
+        Assert.False(local.HasComponent(GameComponentIndex.MainCamera));
         Assert.True(window.ListensForWatchEnd);
         _client.Host.StepSeconds(4f);                                    // the rank phase never comes
         Assert.False(v.RankNum_Normal!.ActiveSelf);

@@ -8,7 +8,8 @@ namespace Korvane.ECS.AI;
 public class SearchAreas : BtreeNodeBase
 {
     protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    private static readonly List<int> _validIndex = new();
+    // Scratch for one draw; each node has its own, so no state outlives the tree.
+    private readonly List<int> _validIndex = new();
 
     public override bool Precondition(AIEntity aIEntity) =>
         AINode.WorldEntity(_fightGame, aIEntity) != null && AIWayPointSystem.CurrentAreas(_fightGame) is { _infos.Count: > 0 };

@@ -2,12 +2,18 @@ using Korvane.ECS.GameCore;
 
 namespace Korvane.ECS.AI;
 
-/// <summary>Keeps a usable target in its sector, or takes the nearest enemy there (the enemy walked to first).</summary>
-public class SearchEnemy : BtreeNodeBase
+/// <summary>
+/// A leaf that chooses among the actors in a sector in front of the bot: it holds the battle
+/// session (taken again when the leaf is cleaned up) and the sector's full opening angle in degrees
+/// and its radius, which a row's integer list sets only when it holds both.
+/// </summary>
+public abstract class SectorTargetLeaf : BtreeNodeBase
 {
     protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    protected int _serachAngle = 120;
+    protected int _serachAngle;
     protected int _serachRange = 20;
+
+    protected SectorTargetLeaf(int defaultAngle) => _serachAngle = defaultAngle;
 
     public override void SetParams(List<int>? values, string? special)
     {
@@ -16,6 +22,22 @@ public class SearchEnemy : BtreeNodeBase
             _serachAngle = values[0];
             _serachRange = values[1];
         }
+    }
+
+    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
+
+    /// <summary>The choice is written to the blackboard: the leaf keeps no state between ticks.</summary>
+    public override void ResetSelf()
+    {
+    }
+}
+
+/// <summary>Keeps a usable target in its sector, or takes the nearest enemy there (the enemy walked to first).</summary>
+public class SearchEnemy : SectorTargetLeaf
+{
+    public SearchEnemy()
+        : base(120)
+    {
     }
 
     public override bool Precondition(AIEntity aIEntity)
@@ -42,28 +64,14 @@ public class SearchEnemy : BtreeNodeBase
         }
         return BtreeResult.Finish;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
-
-    public override void ResetSelf()
-    {
-    }
 }
 
 /// <summary>Takes the nearest enemy in its sector anew on every tick, as target and goal.</summary>
-public class LockEnemy : BtreeNodeBase
+public class LockEnemy : SectorTargetLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    protected int _serachAngle = 120;
-    protected int _serachRange = 20;
-
-    public override void SetParams(List<int>? values, string? special)
+    public LockEnemy()
+        : base(120)
     {
-        if (values != null && values.Count >= 2)
-        {
-            _serachAngle = values[0];
-            _serachRange = values[1];
-        }
     }
 
     public override BtreeResult Execute(AIEntity entity)
@@ -79,28 +87,14 @@ public class LockEnemy : BtreeNodeBase
         context.navigationType = NavigationType.Enemy;
         return BtreeResult.Finish;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
-
-    public override void ResetSelf()
-    {
-    }
 }
 
 /// <summary>Turns the bot on its recorded attacker while that one is a usable enemy in the sector and no farther than the target.</summary>
-public class LockAttacker : BtreeNodeBase
+public class LockAttacker : SectorTargetLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    protected int _serachAngle = 360;
-    protected int _serachRange = 20;
-
-    public override void SetParams(List<int>? values, string? special)
+    public LockAttacker()
+        : base(360)
     {
-        if (values != null && values.Count >= 2)
-        {
-            _serachAngle = values[0];
-            _serachRange = values[1];
-        }
     }
 
     public override BtreeResult Execute(AIEntity entity)
@@ -129,29 +123,20 @@ public class LockAttacker : BtreeNodeBase
         }
         return BtreeResult.Finish;
     }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
-
-    public override void ResetSelf()
-    {
-    }
 }
 
 /// <summary>Sends a bot that walks to nothing towards the nearest scene item in its sector.</summary>
-public class SearchProp : BtreeNodeBase
+public class SearchProp : SectorTargetLeaf
 {
-    protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    protected int serach_angle = 120;
-    protected int serach_range = 20;
-
-    public override void SetParams(List<int>? values, string? special)
+    public SearchProp()
+        : base(120)
     {
-        if (values != null && values.Count >= 2)
-        {
-            serach_angle = values[0];
-            serach_range = values[1];
-        }
     }
+
+    // This leaf's own names for the sector's angle and radius.
+    protected int serach_angle { get => _serachAngle; set => _serachAngle = value; }
+
+    protected int serach_range { get => _serachRange; set => _serachRange = value; }
 
     public override bool Precondition(AIEntity aIEntity)
     {
@@ -173,11 +158,5 @@ public class SearchProp : BtreeNodeBase
         context.navigateTarget = chosen;
         context.navigationType = NavigationType.Prop;
         return BtreeResult.Finish;
-    }
-
-    public override void CleanUpSelf() => _fightGame = Common.Manager.Get<FightGame>();
-
-    public override void ResetSelf()
-    {
     }
 }

@@ -36,12 +36,12 @@ internal static class CameraHandOver
     {
         var node = target?.renderTransformComponent?.KillCamera;
         if (target == null || node == null || target.Id == fight.localPlayerId) return;
-        if (from.HasComponent(10)) from.RemoveComponent(10);
-        if (!target.HasComponent(22)) target.AddComponent(22);
-        if (!target.HasComponent(10)) target.AddComponent(10);
+        if (from.HasComponent(GameComponentIndex.OcclusionCulling)) from.RemoveComponent(GameComponentIndex.OcclusionCulling);
+        if (!target.HasComponent(GameComponentIndex.MainCamera)) target.AddComponent(GameComponentIndex.MainCamera);
+        if (!target.HasComponent(GameComponentIndex.OcclusionCulling)) target.AddComponent(GameComponentIndex.OcclusionCulling);
         target.mainCameraComponent?.SetMainCamera(mc.mainCamera);
         PlayTweens(node);
-        from.RemoveComponent(22);
+        from.RemoveComponent(GameComponentIndex.MainCamera);
     }
 
     /// <summary>Plays every tween authored on the node.</summary>

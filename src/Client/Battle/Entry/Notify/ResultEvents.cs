@@ -43,7 +43,7 @@ public class KillInfoNotifyEvent : SceneNotifyEvent
         if (victim != null && fight != null)
         {
             if (victim.animator is Animator animator) animator.SetInteger("Dead", skin != null && skin.kill_animation == 6 ? 2 : 1);
-            if (victim.HasComponent(22)) HandOverCamera(fight, victim, killer);
+            if (victim.HasComponent(GameComponentIndex.MainCamera)) HandOverCamera(fight, victim, killer);
         }
 
         var die = BattleNotify.Param();
@@ -74,8 +74,8 @@ public class KillInfoNotifyEvent : SceneNotifyEvent
         }
         var node = killer?.renderTransformComponent?.KillCamera;
         if (killer == null || node == null || killer.Id == fight.localPlayerId) return;
-        if (victim.HasComponent(10)) victim.RemoveComponent(10);
-        if (!killer.HasComponent(10)) killer.AddComponent(10);
+        if (victim.HasComponent(GameComponentIndex.OcclusionCulling)) victim.RemoveComponent(GameComponentIndex.OcclusionCulling);
+        if (!killer.HasComponent(GameComponentIndex.OcclusionCulling)) killer.AddComponent(GameComponentIndex.OcclusionCulling);
         if (mc.mainCamera != null)
         {
             var t = mc.mainCamera.Transform;
@@ -83,7 +83,7 @@ public class KillInfoNotifyEvent : SceneNotifyEvent
             t.LocalPosition = System.Numerics.Vector3.Zero;
             t.LocalRotation = System.Numerics.Quaternion.Identity;
         }
-        victim.RemoveComponent(22);
+        victim.RemoveComponent(GameComponentIndex.MainCamera);
         CameraHandOver.PlayTweens(node);
     }
 }
@@ -176,7 +176,7 @@ public class DamageNotifyEvent : INotifyEvent
             var source = BattleNotify.Find(fightGame, data.srcIndex);
             var target = BattleNotify.Find(fightGame, data.desIndex);
             if (source == null || target == null) return;
-            if (source.HasComponent(8) || target.HasComponent(8))
+            if (source.HasComponent(GameComponentIndex.LocalControl) || target.HasComponent(GameComponentIndex.LocalControl))
             {
                 var param = BattleNotify.Param();
                 param.iParam = data.srcIndex;

@@ -20,7 +20,7 @@ public class AIBuildSystem : CommonSystem<AIEntity>, IExecuteSystem
 
     public AIBuildSystem()
     {
-        _allOfIndices = new[] { 2 };
+        _allOfIndices = new[] { AIComponentIndex.Logic };
     }
 
     public void Execute()

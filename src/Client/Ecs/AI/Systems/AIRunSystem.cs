@@ -17,7 +17,7 @@ public class AIRunSystem : CommonSystem<AIEntity>, IInitializeSystem, IExecuteSy
 
     public AIRunSystem()
     {
-        _allOfIndices = new[] { 0, 2, 1 };
+        _allOfIndices = new[] { IdComponent.Slot, AIComponentIndex.Logic, AIComponentIndex.Context };
     }
 
     public void Initialize()

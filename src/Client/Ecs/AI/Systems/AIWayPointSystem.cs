@@ -10,7 +10,7 @@ public class AIWayPointSystem : CommonSystem<AIEntity>, IInitializeSystem
 
     public AIWayPointSystem()
     {
-        _allOfIndices = new[] { 3 };
+        _allOfIndices = new[] { AIComponentIndex.WayPoint };
     }
 
     public void Initialize()

@@ -38,7 +38,7 @@ public class UseGrenadeCellCell : ActionCell, IActivateActionCell, IExecuteActio
         actorInfo = Common.Manager.Get<ProfileManager>()?.GetBulletInfoByID(_attribute.propertyId);
         if (actorInfo == null) return;
         bulletEntity = _world.CreateEntity();
-        bulletEntity.AddComponent(20);
+        bulletEntity.AddComponent(GameComponentIndex.Transform);
         var transform = bulletEntity.transformComponent!;
         transform.SetTransform(actorInfo.model_path ?? string.Empty);
         var root = transform.root;

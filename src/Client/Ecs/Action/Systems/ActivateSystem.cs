@@ -5,7 +5,10 @@ public class ActivateSystem : CommonSystem<ActionEntity>, IExecuteSystem
 {
     public ActivateSystem()
     {
-        _allOfIndices = new[] { 3, 2, 4 };
+        _allOfIndices = new[]
+        {
+            ActionComponentIndex.Transition, ActionComponentIndex.ActionState, ActionComponentIndex.Activate
+        };
     }
 
     public void Execute()

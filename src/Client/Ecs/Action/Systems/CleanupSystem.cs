@@ -8,7 +8,7 @@ public class CleanupSystem : CommonSystem<ActionEntity>, ICleanupSystem
 {
     public CleanupSystem()
     {
-        _allOfIndices = new[] { 3, 2 };
+        _allOfIndices = new[] { ActionComponentIndex.Transition, ActionComponentIndex.ActionState };
     }
 
     public void Cleanup()

@@ -5,7 +5,11 @@ public class DeactivateSystem : CommonSystem<ActionEntity>, IExecuteSystem
 {
     public DeactivateSystem()
     {
-        _allOfIndices = new[] { 3, 2, 6 };
+        _allOfIndices = new[]
+        {
+            ActionComponentIndex.Transition, ActionComponentIndex.ActionState,
+            ActionComponentIndex.Deactivate
+        };
     }
 
     public void Execute()

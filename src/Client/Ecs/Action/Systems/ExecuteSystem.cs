@@ -5,7 +5,10 @@ public class ExecuteSystem : CommonSystem<ActionEntity>, IExecuteSystem
 {
     public ExecuteSystem()
     {
-        _allOfIndices = new[] { 3, 2, 5 };
+        _allOfIndices = new[]
+        {
+            ActionComponentIndex.Transition, ActionComponentIndex.ActionState, ActionComponentIndex.Execute
+        };
     }
 
     public void Execute()

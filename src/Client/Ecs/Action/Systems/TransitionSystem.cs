@@ -5,7 +5,7 @@ public class TransitionSystem : CommonSystem<ActionEntity>, IExecuteSystem
 {
     public TransitionSystem()
     {
-        _allOfIndices = new[] { 3, 2 };
+        _allOfIndices = new[] { ActionComponentIndex.Transition, ActionComponentIndex.ActionState };
     }
 
     public void Execute()

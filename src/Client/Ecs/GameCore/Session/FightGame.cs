@@ -91,10 +91,10 @@ public class FightGame : Engine.Behaviour, Common.IManager
         if (info == null || world == null) return;
         Launch();
         var single = world.GetSingleEntity();
-        single.ReplaceComponent(29, info);
+        single.ReplaceComponent(GameComponentIndex.SceneInfo, info);
         if (info.gameModeId == 5)
         {
-            if (!single.HasComponent(35)) single.AddComponent(35);
+            if (!single.HasComponent(GameComponentIndex.PoisonCircle)) single.AddComponent(GameComponentIndex.PoisonCircle);
             single.DrugCircle?.EnterGame(info.roundBeginTime, info.gameModeId);
         }
         sceneInfoComponent = null;
@@ -134,7 +134,7 @@ public class FightGame : Engine.Behaviour, Common.IManager
         world?.DestroyAllEntities();
         // The single entity lives for the whole run: its roster of the match's players goes with
         // the match, or the next match of the same room would list a player who left it.
-        (world?.GetSingleEntity().GetComponent(26) as ActorGroupComponent)?.actors.Clear();
+        world?.GetSingleEntity().actorGroupComponent?.actors.Clear();
         sceneInfoComponent = null;
         coreSchedule = null;
         localPlayer = null;

@@ -22,7 +22,7 @@ public class ActionSystem : CommonSystem<GameEntity>, IFixedExecuteSystem, IInit
 
     public ActionSystem()
     {
-        _allOfIndices = new[] { 24, 1 };
+        _allOfIndices = new[] { GameComponentIndex.ActorState, GameComponentIndex.ActionContex };
     }
 
     public void Initialize()

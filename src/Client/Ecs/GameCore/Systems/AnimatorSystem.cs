@@ -22,7 +22,11 @@ public class AnimatorSystem : CommonSystem<GameEntity>, IExecuteSystem
 
     public AnimatorSystem()
     {
-        _allOfIndices = new[] { 3, 24, 15, 20, 14 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.Animator, GameComponentIndex.ActorState, GameComponentIndex.Rigibody,
+            GameComponentIndex.Transform, GameComponentIndex.RenderTransform
+        };
     }
 
     public void Execute()

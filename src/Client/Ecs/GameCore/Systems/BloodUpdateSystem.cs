@@ -5,7 +5,7 @@ public class BloodUpdateSystem : CommonSystem<GameEntity>, IExecuteSystem, IInit
 {
     public BloodUpdateSystem()
     {
-        _allOfIndices = new[] { 9, 14 };
+        _allOfIndices = new[] { GameComponentIndex.Mesh, GameComponentIndex.RenderTransform };
     }
 
     public void Initialize() => BloodValueManager.InitBloodArrary();

@@ -13,7 +13,7 @@ public class BuffSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 
     public BuffSystem()
     {
-        _allOfIndices = new[] { 4 };
+        _allOfIndices = new[] { GameComponentIndex.Buff };
     }
 
     public void FixedExecute()

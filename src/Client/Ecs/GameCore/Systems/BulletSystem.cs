@@ -27,7 +27,7 @@ public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSy
 
     public BulletSystem()
     {
-        _allOfIndices = new[] { 33, 20 };
+        _allOfIndices = new[] { GameComponentIndex.Bullet, GameComponentIndex.Transform };
     }
 
     /// <summary>Ended projectiles waiting for their linger to run out.</summary>

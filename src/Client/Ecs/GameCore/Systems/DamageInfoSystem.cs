@@ -7,7 +7,7 @@ public class DamageInfoSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 {
     public DamageInfoSystem()
     {
-        _allOfIndices = new[] { 34 };
+        _allOfIndices = new[] { GameComponentIndex.DamageInfo };
     }
 
     public void FixedExecute()

@@ -5,7 +5,7 @@ public class MeshSystem : CommonSystem<GameEntity>, IExecuteSystem
 {
     public MeshSystem()
     {
-        _allOfIndices = new[] { 9, 14 };
+        _allOfIndices = new[] { GameComponentIndex.Mesh, GameComponentIndex.RenderTransform };
     }
 
     public void Execute()

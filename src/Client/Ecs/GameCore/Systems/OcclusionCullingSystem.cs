@@ -14,7 +14,7 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
 
     public OcclusionCullingSystem()
     {
-        _allOfIndices = new[] { 22, 14 };
+        _allOfIndices = new[] { GameComponentIndex.MainCamera, GameComponentIndex.RenderTransform };
     }
 
     public void Initialize() => _colliders = new RayHit[10];

@@ -10,7 +10,7 @@ public class PoisonCircleSystem : CommonSystem<GameEntity>, IExecuteSystem
 {
     public PoisonCircleSystem()
     {
-        _allOfIndices = new[] { 35 };
+        _allOfIndices = new[] { GameComponentIndex.PoisonCircle };
     }
 
     public void Execute()

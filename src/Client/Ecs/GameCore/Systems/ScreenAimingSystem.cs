@@ -49,7 +49,10 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
 
     public ScreenAimingSystem()
     {
-        _allOfIndices = new[] { 22, 32, 24 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.MainCamera, GameComponentIndex.Weapon, GameComponentIndex.ActorState
+        };
         _handler = OnEventHandler;
         _hideHud = OnHideHud;
     }

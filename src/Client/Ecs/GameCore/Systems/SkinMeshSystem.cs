@@ -5,7 +5,7 @@ public class SkinMeshSystem : CommonSystem<GameEntity>, IExecuteSystem
 {
     public SkinMeshSystem()
     {
-        _allOfIndices = new[] { 18, 14 };
+        _allOfIndices = new[] { GameComponentIndex.SkinMesh, GameComponentIndex.RenderTransform };
     }
 
     public void Execute()

@@ -11,7 +11,7 @@ public class SpecilContainerSystem : CommonSystem<GameEntity>, IExecuteSystem
 {
     public SpecilContainerSystem()
     {
-        _allOfIndices = new[] { 19 };
+        _allOfIndices = new[] { GameComponentIndex.SpecilContainer };
     }
 
     public void Execute()

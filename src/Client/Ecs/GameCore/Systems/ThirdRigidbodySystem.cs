@@ -5,7 +5,11 @@ public class ThirdRigidbodySystem : CommonSystem<GameEntity>, IFixedExecuteSyste
 {
     public ThirdRigidbodySystem()
     {
-        _allOfIndices = new[] { 15, 21, 13, 24, 5 };
+        _allOfIndices = new[]
+        {
+            GameComponentIndex.Rigibody, GameComponentIndex.Velocity, GameComponentIndex.PhysicSyncRecive,
+            GameComponentIndex.ActorState, GameComponentIndex.Forward
+        };
     }
 
     public void FixedExecute()

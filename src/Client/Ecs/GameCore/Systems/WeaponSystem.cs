@@ -20,7 +20,7 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
 
     public WeaponSystem()
     {
-        _allOfIndices = new[] { 32, 20, 5 };
+        _allOfIndices = new[] { GameComponentIndex.Weapon, GameComponentIndex.Transform, GameComponentIndex.Forward };
         _handler = onEventHandler;
     }
 
