@@ -562,7 +562,15 @@ makeDecoder = function(name)
   return compile(concat(L, "\n"), "read " .. name, readerHelpers, nested, d)
 end
 
+-- Makes, keeps and gives the piece of a header and a value below 128.
+local function small(K, key, header, v)
+  local p = header .. schar(v)
+  K[key] = p
+  return p
+end
+
 local writerHelpers = {
+  small = small,
   schar = schar, spack = spack, mtype = mtype, varint = varint, numberPiece = numberPiece,
   integerOf = integerOf, asFloat = asFloat, concat = concat, MAX_DEPTH = MAX_DEPTH, UNKNOWN = UNKNOWN,
 }
@@ -586,9 +594,10 @@ local fastEncoders, checkedEncoders = encoderCache(false), encoderCache(true)
 local fastLimit = { int32 = 0x80000000, uint32 = 0x100000000, int64 = math.maxinteger }
 
 -- The statements of a varint field whose value is in v and header bytes are given, into p.
-local function varintStatements(kind, headerArgs, header, fv, w)
+local function varintStatements(kind, headerArgs, header, fv, w, base)
   local limit = fastLimit[kind]
-  w("if v >= 0 and v < 0x80 then p = schar(" .. headerArgs .. ", v)")
+  w("if v >= 0 then")
+  w("if v < 0x80 then p = K[v + " .. base .. "] or small(K, v + " .. base .. ", " .. header .. ", v)")
   -- Up to nine bytes, each a shift and a mask: one call makes the whole piece.
   for bytes = 2, 9 do
     local top = 1 << (7 * bytes)
@@ -596,9 +605,16 @@ local function varintStatements(kind, headerArgs, header, fv, w)
     local args = {}
     for i = 0, bytes - 2 do args[#args + 1] = "((v >> " .. (7 * i) .. ") & 0x7F) | 0x80" end
     args[#args + 1] = "v >> " .. (7 * (bytes - 1))
-    local bound = top == math.maxinteger and "" or " and v < " .. sformat("0x%X", top)
-    w("elseif v >= 0" .. bound .. " then p = schar(" .. headerArgs .. ", " .. concat(args, ", ") .. ")")
-    if top == limit then break end
+    local piece = "p = schar(" .. headerArgs .. ", " .. concat(args, ", ") .. ")"
+    if top == math.maxinteger then
+      w("else " .. piece .. " end")
+      break
+    end
+    w("elseif v < " .. sformat("0x%X", top) .. " then " .. piece)
+    if top == limit then
+      w("else p = numberPiece(" .. fv .. ", " .. header .. ", v) end")
+      break
+    end
   end
   w("else p = numberPiece(" .. fv .. ", " .. header .. ", v) end")
 end
@@ -615,6 +631,9 @@ makeEncoder = function(name, checked)
   add("local H, nested, fields = ...")
   add("local schar, spack, mtype, varint, numberPiece = H.schar, H.spack, H.mtype, H.varint, H.numberPiece")
   add("local integerOf, asFloat, concat, MAX_DEPTH, UNKNOWN = H.integerOf, H.asFloat, H.concat, H.MAX_DEPTH, H.UNKNOWN")
+  -- The pieces of a field header and a one-byte value (a number, or a length) made so far, at
+  -- the header's number times 128 plus the value: at most 128 for each field.
+  add("local K, small = {}, H.small")
   local cache = checked and checkedEncoders or fastEncoders
   for i, f in ipairs(d.fields) do
     fields[i] = f
@@ -631,6 +650,8 @@ makeEncoder = function(name, checked)
     local kind = f.kind
     local bytes = headerBytes(f.number, wireOf[kind])
     local headerArgs = concat(bytes, ", ")
+    -- The key base of the field's pieces with a one-byte value in K.
+    local base = ((f.number << 3) | wireOf[kind]) << 7
     local header = quoted(schar(tunpack(bytes)))
     local fv = "fields[" .. i .. "]"
     local key = "[" .. quoted(f.name) .. "]"
@@ -641,31 +662,35 @@ makeEncoder = function(name, checked)
       if checked then
         w("if mtype(v) ~= 'integer' then v = integerOf(" .. fv .. ", v) end")
       end
-      varintStatements(kind, headerArgs, header, fv, w)
+      varintStatements(kind, headerArgs, header, fv, w, base)
       w("n = n + 1 out[n] = p size = size + #p")
     elseif kind == "bool" then
       w("n = n + 1 out[n] = v and " .. quoted(schar(tunpack(bytes)) .. "\1") .. " or " .. quoted(schar(tunpack(bytes)) .. "\0") .. " size = size + " .. (#bytes + 1))
     elseif kind == "float" or kind == "double" then
       w("n = n + 1 out[n] = " .. header .. " .. spack('" .. (kind == "float" and "<f" or "<d") .. "', v) size = size + " .. (#bytes + (kind == "float" and 4 or 8)))
     elseif kind == "string" or kind == "bytes" then
-      -- A value that is no string fails on its length, or (a table) when the pieces are joined.
-      if checked then
-        w("if type(v) ~= 'string' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a string, not ' .. type(v), 0) end")
-      end
+      -- A value that is no string fails on its length, or (a table) when the pieces are joined;
+      -- the fast writer tests the type only of a value of length 0.
+      local typeCheck = "if type(v) ~= 'string' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a string, not ' .. type(v), 0) end"
+      if checked then w(typeCheck) end
       w("local length = #v")
-      w("if length < 0x80 then p = schar(" .. headerArgs .. ", length) else p = " .. header .. " .. varint(length) end")
+      w("if length < 0x80 then p = K[length + " .. base .. "] or small(K, length + " .. base .. ", " .. header .. ", length) else p = " .. header .. " .. varint(length) end")
       w("n = n + 1 out[n] = p")
-      w("if length > 0 then n = n + 1 out[n] = v end")
+      w("if length > 0 then n = n + 1 out[n] = v elseif v ~= '' then " .. typeCheck .. " end")
       w("size = size + #p + length")
     else
       local writer = "write" .. nestedIndex[f.message]
-      w("if type(v) ~= 'table' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a record table, not ' .. type(v), 0) end")
+      -- The fast writer tests the type only of a record that wrote nothing: any other value but a
+      -- text fails on indexing it, and a text reads as a record whose fields are all absent.
+      local typeCheck = "if type(v) ~= 'table' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a record table, not ' .. type(v), 0) end"
+      if checked then w(typeCheck) end
       w("n = n + 1")
       w("local slot = n")
       w("out[slot] = ''")
       w("local length")
       w("n, length = " .. writer .. "(v, out, n, depth + 1)")
-      w("if length < 0x80 then p = schar(" .. headerArgs .. ", length) else p = " .. header .. " .. varint(length) end")
+      if not checked then w("if length == 0 then " .. typeCheck .. " end") end
+      w("if length < 0x80 then p = K[length + " .. base .. "] or small(K, length + " .. base .. ", " .. header .. ", length) else p = " .. header .. " .. varint(length) end")
       w("out[slot] = p size = size + #p + length")
     end
     add("v = record" .. key)
