@@ -63,8 +63,6 @@ internal static class KcpPairs
         private readonly Link _link = new();
         private readonly Kcp _a;
         private readonly Kcp _b;
-        private readonly Func<ReadOnlySpan<byte>, int> _inputA;
-        private readonly Func<ReadOnlySpan<byte>, int> _inputB;
         private readonly byte[] _message = new byte[65536];
         private readonly byte[] _inbox = new byte[65536];
         private uint _now;
@@ -74,8 +72,6 @@ internal static class KcpPairs
         {
             _a = Create(0);
             _b = Create(1);
-            _inputA = _a.Input;
-            _inputB = _b.Input;
             for (int i = 0; i < _message.Length; i++) _message[i] = (byte)(i * 7 + 1);
         }
 
@@ -89,8 +85,8 @@ internal static class KcpPairs
 
         private void Tick()
         {
-            _link.Deliver(0, _inputA);
-            _link.Deliver(1, _inputB);
+            _link.Deliver(0, _a);
+            _link.Deliver(1, _b);
             _a.Update(_now);
             _b.Update(_now);
             _link.Advance();
@@ -134,21 +130,32 @@ internal static class KcpPairs
 
     /// <summary>
     /// Per direction, datagrams sent during the current tick wait and become deliverable at the
-    /// tick's end, in order; copies go into reused buffers, in fixed rings, as on the C side.
+    /// tick's end, in order; copies go into reused buffers, in fixed rings, as on the C side. The
+    /// rings and the spare stack hold the buffers' numbers, not the buffers, so that moving a
+    /// datagram stores no reference (the C side moves pointers).
     /// </summary>
     private sealed class Link
     {
         private const int Slots = 4096;
         private readonly Ring[] _pending = [new(), new()];
         private readonly Ring[] _due = [new(), new()];
-        private readonly Slot[] _spare = new Slot[4 * Slots];
+        private byte[][] _buffers = new byte[64][];
+        private int _made;
+        private readonly int[] _spare = new int[4 * Slots];
         private int _spares;
 
         public void Send(int from, byte[] buffer, int length)
         {
-            byte[] copy = _spares > 0 ? _spare[--_spares].Data : new byte[1500];
-            Buffer.BlockCopy(buffer, 0, copy, 0, length);
-            _pending[1 - from].Push(copy, length);
+            int id = _spares > 0 ? _spare[--_spares] : Make();
+            Buffer.BlockCopy(buffer, 0, _buffers[id], 0, length);
+            _pending[1 - from].Push(id, length);
+        }
+
+        private int Make()
+        {
+            if (_made == _buffers.Length) Array.Resize(ref _buffers, 2 * _made);
+            _buffers[_made] = new byte[1500];
+            return _made++;
         }
 
         public void Advance()
@@ -158,27 +165,26 @@ internal static class KcpPairs
                 var pending = _pending[to];
                 while (pending.Count > 0)
                 {
-                    byte[] d = pending.Pop(out int length);
-                    _due[to].Push(d, length);
+                    int id = pending.Pop(out int length);
+                    _due[to].Push(id, length);
                 }
             }
         }
 
-        public void Deliver(int to, Func<ReadOnlySpan<byte>, int> input)
+        public void Deliver(int to, Kcp kcp)
         {
             var due = _due[to];
             while (due.Count > 0)
             {
-                byte[] d = due.Pop(out int length);
-                input(d.AsSpan(0, length));
-                _spare[_spares++].Data = d;
+                int id = due.Pop(out int length);
+                kcp.Input(_buffers[id].AsSpan(0, length));
+                _spare[_spares++] = id;
             }
         }
 
-        // A buffer in a slot of a struct array: storing it needs no check of the array's element type.
         private struct Slot
         {
-            public byte[] Data;
+            public int Id;
             public int Length;
         }
 
@@ -189,21 +195,21 @@ internal static class KcpPairs
 
             public int Count { get; private set; }
 
-            public void Push(byte[] data, int length)
+            public void Push(int id, int length)
             {
                 ref Slot slot = ref _slots[(_head + Count) % Slots];
-                slot.Data = data;
+                slot.Id = id;
                 slot.Length = length;
                 Count++;
             }
 
-            public byte[] Pop(out int length)
+            public int Pop(out int length)
             {
                 ref Slot slot = ref _slots[_head];
                 length = slot.Length;
                 _head = (_head + 1) % Slots;
                 Count--;
-                return slot.Data;
+                return slot.Id;
             }
         }
     }
