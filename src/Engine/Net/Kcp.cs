@@ -89,8 +89,15 @@ public sealed class Kcp
     private readonly KcpSegmentList _sndBuf = new();
     private readonly KcpSegmentList _rcvBuf = new();
     private readonly KcpSegmentList _rcvQueue = new();
-    // Per size class, the pooled segments as a list through their own Next links, and its length.
-    private readonly KcpSegment?[] _pools = new KcpSegment?[SmallClasses.Length + 1];
+    // Every segment the block holds (queued or pooled) under its number: the lists link numbers,
+    // so that moving a segment stores no reference. Numbers of segments let go are reused.
+    private KcpSegment?[] _store = new KcpSegment?[64];
+    private int _storeUsed;
+    private int[] _freeIds = new int[16];
+    private int _freeCount;
+    // Per size class, the number of the first pooled segment (a list through their Next links,
+    // -1 when empty), and its length.
+    private readonly int[] _pools = new int[SmallClasses.Length + 1];
     private readonly int[] _poolCounts = new int[SmallClasses.Length + 1];
     private long _pooledBytes;
     private long _sndBytes;
@@ -120,6 +127,7 @@ public sealed class Kcp
         Mtu = DefaultMtu;
         Mss = Mtu - Overhead;
         _buffer = new byte[Mtu];
+        Array.Fill(_pools, -1);
     }
 
     public uint Conv { get; }
@@ -270,7 +278,7 @@ public sealed class Kcp
     public int Send(ReadOnlySpan<byte> data)
     {
         int sent = 0;
-        if (Stream && _sndQueue.Last is { } last && last.Len < Mss)
+        if (Stream && _sndQueue.Last >= 0 && _store[_sndQueue.Last]! is var last && last.Len < Mss)
         {
             int extend = Math.Min(data.Length, Mss - last.Len);
             EnsureCapacity(last, last.Len + extend);
@@ -293,7 +301,7 @@ public sealed class Kcp
             data[..size].CopyTo(seg.Data);
             seg.Len = size;
             seg.Frg = Stream ? (byte)0 : (byte)(count - i - 1);
-            _sndQueue.AddLast(seg);
+            _sndQueue.AddLast(_store, seg);
             _sndBytes += size;
             data = data[size..];
             sent += size;
@@ -304,14 +312,16 @@ public sealed class Kcp
     /// <summary>Length of the next complete message, or -1 when none is complete.</summary>
     public int PeekSize()
     {
-        KcpSegment? seg = _rcvQueue.First;
-        if (seg is null) return -1;
+        int id = _rcvQueue.First;
+        if (id < 0) return -1;
+        KcpSegment seg = _store[id]!;
         if (seg.Frg == 0) return seg.Len;
         if (_rcvQueue.Count < seg.Frg + 1) return -1;
 
         int length = 0;
-        for (; seg is not null; seg = seg.Next)
+        for (; id >= 0; id = seg.Next)
         {
+            seg = _store[id]!;
             length += seg.Len;
             if (seg.Frg == 0) break;
         }
@@ -333,20 +343,21 @@ public sealed class Kcp
         bool recover = _rcvQueue.Count >= RcvWnd;
 
         int length = 0;
-        KcpSegment? seg = _rcvQueue.First;
-        while (seg is not null)
+        int id = _rcvQueue.First;
+        while (id >= 0)
         {
-            KcpSegment? next = seg.Next;
+            KcpSegment seg = _store[id]!;
+            int next = seg.Next;
             seg.Payload.CopyTo(buffer[length..]);
             length += seg.Len;
             byte fragment = seg.Frg;
             if (!peek)
             {
-                _rcvQueue.Remove(seg);
+                _rcvQueue.Remove(_store, seg);
                 Release(seg);
             }
             if (fragment == 0) break;
-            seg = next;
+            id = next;
         }
 
         MoveToRcvQueue();
@@ -493,8 +504,10 @@ public sealed class Kcp
 
         int tmFlush = Diff(tsFlush, current);
         int tmPacket = int.MaxValue;
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = _store[id]!;
+            id = seg.Next;
             int diff = Diff(seg.ResendTs, current);
             if (diff <= 0) return current;
             if (diff < tmPacket) tmPacket = diff;
@@ -589,10 +602,11 @@ public sealed class Kcp
         uint window = Math.Min(SndWnd, RmtWnd);
         if (!NoCwnd) window = Math.Min(Cwnd, window);
 
-        while (Diff(SndNxt, SndUna + window) < 0 && _sndQueue.First is { } newSeg)
+        while (Diff(SndNxt, SndUna + window) < 0 && _sndQueue.First >= 0)
         {
-            _sndQueue.Remove(newSeg);
-            _sndBuf.AddLast(newSeg);
+            KcpSegment newSeg = _store[_sndQueue.First]!;
+            _sndQueue.Remove(_store, newSeg);
+            _sndBuf.AddLast(_store, newSeg);
             newSeg.Conv = Conv;
             newSeg.Cmd = CmdPush;
             newSeg.Wnd = wnd;
@@ -613,8 +627,11 @@ public sealed class Kcp
         uint earliest = 0;
         bool fastDue = false;
 
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        KcpSegment?[] store = _store;
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = store[id]!;
+            id = seg.Next;
             bool needSend = false;
             if (seg.Xmit == 0)
             {
@@ -746,16 +763,18 @@ public sealed class Kcp
         RxRto = Math.Clamp(rto, RxMinRto, RtoMax);
     }
 
-    private void ShrinkBuf() => SndUna = _sndBuf.First?.Sn ?? SndNxt;
+    private void ShrinkBuf() => SndUna = _sndBuf.First >= 0 ? _store[_sndBuf.First]!.Sn : SndNxt;
 
     private void ParseAck(uint sn)
     {
         if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = _store[id]!;
+            id = seg.Next;
             if (sn == seg.Sn)
             {
-                _sndBuf.Remove(seg);
+                _sndBuf.Remove(_store, seg);
                 _sndBytes -= seg.Len;
                 Release(seg);
                 break;
@@ -766,9 +785,9 @@ public sealed class Kcp
 
     private void ParseUna(uint una)
     {
-        while (_sndBuf.First is { } seg && Diff(una, seg.Sn) > 0)
+        while (_sndBuf.First >= 0 && _store[_sndBuf.First]! is var seg && Diff(una, seg.Sn) > 0)
         {
-            _sndBuf.Remove(seg);
+            _sndBuf.Remove(_store, seg);
             _sndBytes -= seg.Len;
             Release(seg);
         }
@@ -777,8 +796,10 @@ public sealed class Kcp
     private void ParseFastAck(uint sn, uint ts)
     {
         if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = _store[id]!;
+            id = seg.Next;
             if (Diff(sn, seg.Sn) < 0) break;
             if (sn != seg.Sn && Diff(ts, seg.Ts) >= 0 && ++seg.FastAck >= FastResend && FastResend > 0) _fastResendDue = true;
         }
@@ -826,29 +847,31 @@ public sealed class Kcp
         }
 
         bool repeat = false;
-        KcpSegment? anchor = _rcvBuf.Last;
-        for (; anchor is not null; anchor = anchor.Prev)
+        int anchor = _rcvBuf.Last;
+        while (anchor >= 0)
         {
-            if (anchor.Sn == sn)
+            KcpSegment seg = _store[anchor]!;
+            if (seg.Sn == sn)
             {
                 repeat = true;
                 break;
             }
-            if (Diff(sn, anchor.Sn) > 0) break;
+            if (Diff(sn, seg.Sn) > 0) break;
+            anchor = seg.Prev;
         }
 
         if (repeat) Release(newSeg);
-        else _rcvBuf.InsertAfter(anchor, newSeg);
+        else _rcvBuf.InsertAfter(_store, anchor, newSeg);
 
         MoveToRcvQueue();
     }
 
     private void MoveToRcvQueue()
     {
-        while (_rcvBuf.First is { } seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
+        while (_rcvBuf.First >= 0 && _store[_rcvBuf.First]! is var seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
         {
-            _rcvBuf.Remove(seg);
-            _rcvQueue.AddLast(seg);
+            _rcvBuf.Remove(_store, seg);
+            _rcvQueue.AddLast(_store, seg);
             RcvNxt++;
         }
     }
@@ -859,12 +882,13 @@ public sealed class Kcp
     private KcpSegment Acquire(int capacity)
     {
         int sizeClass = ClassOf(capacity);
-        if (sizeClass < 0) return new KcpSegment(capacity);
-        KcpSegment? seg = _pools[sizeClass];
-        if (seg is null) return new KcpSegment(ClassCapacity(sizeClass));
+        if (sizeClass < 0) return NewSegment(capacity);
+        int id = _pools[sizeClass];
+        if (id < 0) return NewSegment(ClassCapacity(sizeClass));
+        KcpSegment seg = _store[id]!;
         _pools[sizeClass] = seg.Next;
         _poolCounts[sizeClass]--;
-        seg.Next = null;
+        seg.Next = -1;
         _pooledBytes -= seg.Data.Length + SegmentObjectBytes;
         EnsureCapacity(seg, capacity);
         return seg;
@@ -877,19 +901,48 @@ public sealed class Kcp
         Array.Resize(ref seg.Data, sizeClass < 0 ? capacity : ClassCapacity(sizeClass));
     }
 
+    // A new segment under a free number (one let go before, or the next unused one).
+    private KcpSegment NewSegment(int capacity)
+    {
+        int id;
+        if (_freeCount > 0)
+        {
+            id = _freeIds[--_freeCount];
+        }
+        else
+        {
+            if (_storeUsed == _store.Length) Array.Resize(ref _store, 2 * _store.Length);
+            id = _storeUsed++;
+        }
+        var seg = new KcpSegment(id, capacity);
+        _store[id] = seg;
+        return seg;
+    }
+
+    // Lets the segment go: it leaves the store (for the collector) and its number is free again.
+    private void Drop(KcpSegment seg)
+    {
+        _store[seg.Id] = null;
+        if (_freeCount == _freeIds.Length) Array.Resize(ref _freeIds, 2 * _freeIds.Length);
+        _freeIds[_freeCount++] = seg.Id;
+    }
+
     private void Release(KcpSegment seg)
     {
         seg.Len = 0;
-        seg.Prev = null;
-        seg.Next = null;
+        seg.Prev = -1;
+        seg.Next = -1;
         // Only buffers of a class's exact size are kept (an MTU change makes earlier full-size
         // ones odd), and only up to the limit.
         int sizeClass = ClassOf(seg.Data.Length);
-        if (sizeClass < 0 || seg.Data.Length != ClassCapacity(sizeClass)) return;
         long cost = seg.Data.Length + SegmentObjectBytes;
-        if (_pooledBytes + cost > PoolLimitBytes) return;
+        if (sizeClass < 0 || seg.Data.Length != ClassCapacity(sizeClass) || _pooledBytes + cost > PoolLimitBytes)
+        {
+            Drop(seg);
+            return;
+        }
         seg.Next = _pools[sizeClass];
-        _pools[sizeClass] = seg;
+        _pools[sizeClass] = seg.Id;
         _poolCounts[sizeClass]++;
         _pooledBytes += cost;
     }
