@@ -298,7 +298,7 @@ public sealed class Kcp
         {
             int size = Math.Min(data.Length, Mss);
             KcpSegment seg = Acquire(size);
-            data[..size].CopyTo(seg.Data);
+            CopyPayload(data, size, seg.Data);
             seg.Len = size;
             seg.Frg = Stream ? (byte)0 : (byte)(count - i - 1);
             _sndQueue.AddLast(_store, seg);
@@ -348,7 +348,7 @@ public sealed class Kcp
         {
             KcpSegment seg = _store[id]!;
             int next = seg.Next;
-            seg.Payload.CopyTo(buffer[length..]);
+            CopyPayload(seg.Data, seg.Len, buffer[length..]);
             length += seg.Len;
             byte fragment = seg.Frg;
             if (!peek)
@@ -441,7 +441,7 @@ public sealed class Kcp
                             seg.Sn = sn;
                             seg.Una = una;
                             seg.Len = (int)len;
-                            data[..(int)len].CopyTo(seg.Data);
+                            CopyPayload(data, (int)len, seg.Data);
                             ParseData(seg);
                         }
                     }
@@ -522,6 +522,7 @@ public sealed class Kcp
     /// Sends pending acknowledgements, probes, new data and retransmissions now, using the time of
     /// the last <see cref="Update"/>. Does nothing before the first update.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Flush()
     {
         if (!Updated) return;
@@ -542,6 +543,14 @@ public sealed class Kcp
             return;
         }
 
+        FlushAll();
+    }
+
+    // The flush that has something to send (or a probe timer to run). Kept apart from the test
+    // above, which most flushes end at, so that they do not pay this one's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FlushAll()
+    {
         uint current = Current;
         int offset = 0;
         ushort wnd = WndUnused();
@@ -676,7 +685,7 @@ public sealed class Kcp
             int need = Overhead + seg.Len;
             offset = MakeSpace(offset, need);
             EncodeHeader(offset, seg.Cmd, seg.Frg, seg.Wnd, seg.Ts, seg.Sn, seg.Una, (uint)seg.Len);
-            seg.Payload.CopyTo(_buffer.AsSpan(offset + Overhead));
+            CopyPayload(seg.Data, seg.Len, _buffer.AsSpan(offset + Overhead));
             offset += need;
 
             if (seg.Xmit >= DeadLink) State = DeadLinkState;
@@ -710,7 +719,15 @@ public sealed class Kcp
     }
 
     // Outputs the buffered datagram when `need` more bytes would exceed the MTU; returns the new offset.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int MakeSpace(int offset, int need)
+    {
+        if (offset + need > Mtu || need > _buffer.Length) offset = MakeSpaceSlow(offset, need);
+        return offset;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int MakeSpaceSlow(int offset, int need)
     {
         if (offset + need > Mtu)
         {
@@ -738,10 +755,30 @@ public sealed class Kcp
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 20), LittleEndian(len));
     }
 
+    // Copies the first `length` bytes of `from` to the start of `to` (which do not overlap): 8 to
+    // 16 bytes, the size of the usual small message, in two moves instead of a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPayload(ReadOnlySpan<byte> from, int length, Span<byte> to)
+    {
+        if ((uint)length > (uint)from.Length || (uint)length > (uint)to.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        if (length is >= 8 and <= 16)
+        {
+            ref byte source = ref MemoryMarshal.GetReference(from);
+            ref byte target = ref MemoryMarshal.GetReference(to);
+            ulong head = Unsafe.ReadUnaligned<ulong>(ref source);
+            ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, length - 8));
+            Unsafe.WriteUnaligned(ref target, head);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, length - 8), tail);
+            return;
+        }
+        from[..length].CopyTo(to);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint LittleEndian(uint value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
 
     // Free receive window; the receive queue counts against it until the application calls Recv.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ushort WndUnused() =>
         _rcvQueue.Count < RcvWnd ? unchecked((ushort)(RcvWnd - (uint)_rcvQueue.Count)) : (ushort)0;
 
