@@ -85,10 +85,10 @@ public sealed class Kcp
     private const int AckLimitWindows = 8;
 
     private readonly KcpOutput _output;
-    private readonly KcpSegmentList _sndQueue = new();
-    private readonly KcpSegmentList _sndBuf = new();
-    private readonly KcpSegmentList _rcvBuf = new();
-    private readonly KcpSegmentList _rcvQueue = new();
+    private KcpSegmentList _sndQueue = new();
+    private KcpSegmentList _sndBuf = new();
+    private KcpSegmentList _rcvBuf = new();
+    private KcpSegmentList _rcvQueue = new();
     // Every segment the block holds (queued or pooled) under its number: the lists link numbers,
     // so that moving a segment stores no reference. Numbers of segments let go are reused.
     private KcpSegment?[] _store = new KcpSegment?[64];
@@ -217,6 +217,9 @@ public sealed class Kcp
 
     /// <summary>Bytes (payload buffers and segment objects) the segment pool holds now.</summary>
     public long PooledBytes => _pooledBytes;
+
+    /// <summary>Segments the block's store holds now (queued and pooled).</summary>
+    internal int StoredSegments => _storeUsed - _freeCount;
 
     /// <summary>Segments the pool holds now.</summary>
     public int PooledSegments

@@ -3,10 +3,13 @@ namespace Engine.Net;
 /// <summary>
 /// Ordered doubly linked list of <see cref="KcpSegment"/>s through the segments' own links, which
 /// hold numbers in the block's segment store (-1 for none). A segment is in at most one list at
-/// a time.
+/// a time. A structure held in a field of its block (never copied), so that reaching a list
+/// costs no load of its own.
 /// </summary>
-internal sealed class KcpSegmentList
+internal struct KcpSegmentList
 {
+    public KcpSegmentList() { }
+
     public int First { get; private set; } = -1;
     public int Last { get; private set; } = -1;
     public int Count { get; private set; }
