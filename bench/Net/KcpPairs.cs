@@ -147,7 +147,8 @@ internal static class KcpPairs
         public void Send(int from, byte[] buffer, int length)
         {
             int id = _spares > 0 ? _spare[--_spares] : Make();
-            Buffer.BlockCopy(buffer, 0, _buffers[id], 0, length);
+            // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types first).
+            buffer.AsSpan(0, length).CopyTo(_buffers[id]);
             _pending[1 - from].Push(id, length);
         }
 
