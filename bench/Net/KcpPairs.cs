@@ -137,8 +137,8 @@ internal static class KcpPairs
     private sealed class Link
     {
         private const int Slots = 4096;
-        private readonly Ring[] _pending = [new(), new()];
-        private readonly Ring[] _due = [new(), new()];
+        // The rings are structures in the link's own fields, as the C side's sit in its link.
+        private Ring _pending0 = new(), _pending1 = new(), _due0 = new(), _due1 = new();
         private byte[][] _buffers = new byte[64][];
         private int _made;
         private readonly int[] _spare = new int[4 * Slots];
@@ -149,7 +149,7 @@ internal static class KcpPairs
             int id = _spares > 0 ? _spare[--_spares] : Make();
             // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types first).
             buffer.AsSpan(0, length).CopyTo(_buffers[id]);
-            _pending[1 - from].Push(id, length);
+            if (from == 0) _pending1.Push(id, length); else _pending0.Push(id, length);
         }
 
         private int Make()
@@ -161,20 +161,13 @@ internal static class KcpPairs
 
         public void Advance()
         {
-            for (int to = 0; to < 2; to++)
-            {
-                var pending = _pending[to];
-                while (pending.Count > 0)
-                {
-                    int id = pending.Pop(out int length);
-                    _due[to].Push(id, length);
-                }
-            }
+            while (_pending0.Count > 0) _due0.Push(_pending0.Pop(out int length), length);
+            while (_pending1.Count > 0) _due1.Push(_pending1.Pop(out int length), length);
         }
 
         public void Deliver(int to, Kcp kcp)
         {
-            var due = _due[to];
+            ref Ring due = ref to == 0 ? ref _due0 : ref _due1;
             while (due.Count > 0)
             {
                 int id = due.Pop(out int length);
@@ -189,12 +182,14 @@ internal static class KcpPairs
             public int Length;
         }
 
-        private sealed class Ring
+        private struct Ring
         {
-            private readonly Slot[] _slots = new Slot[Slots];
+            private readonly Slot[] _slots;
             private int _head;
 
-            public int Count { get; private set; }
+            public Ring() => _slots = new Slot[Slots];
+
+            public int Count;
 
             public void Push(int id, int length)
             {
