@@ -73,9 +73,11 @@ public sealed class Kcp
     /// <summary>Default of <see cref="PoolLimitBytes"/>: a full window each way of full segments, with room to spare.</summary>
     public const int DefaultPoolLimitBytes = 512 * 1024;
 
-    // Payload capacities below a full segment that pooled segments come in; the last class holds
-    // a full segment (the MSS).
-    private static readonly int[] SmallClasses = [64, 128, 256, 512, 1024];
+    // Payload capacities below a full segment that pooled segments come in (the powers of two
+    // from SmallestClass to LargestSmallClass); the class after them holds a full segment (the MSS).
+    private const int SmallestClass = 64;
+    private const int LargestSmallClass = 1024;
+    private const int SmallClassCount = 5;
 
     // What a pooled segment costs beyond its payload buffer: the segment object and the array's header.
     private const int SegmentObjectBytes = 112;
@@ -97,8 +99,8 @@ public sealed class Kcp
     private int _freeCount;
     // Per size class, the number of the first pooled segment (a list through their Next links,
     // -1 when empty), and its length.
-    private readonly int[] _pools = new int[SmallClasses.Length + 1];
-    private readonly int[] _poolCounts = new int[SmallClasses.Length + 1];
+    private readonly int[] _pools = new int[SmallClassCount + 1];
+    private readonly int[] _poolCounts = new int[SmallClassCount + 1];
     private long _pooledBytes;
     private long _sndBytes;
 
@@ -991,10 +993,10 @@ public sealed class Kcp
     // is where the highest bit of capacity - 1 stands.
     private int ClassOf(int capacity)
     {
-        if (capacity <= SmallClasses[0]) return 0;
-        if (capacity <= SmallClasses[^1]) return BitOperations.Log2((uint)(capacity - 1)) - 5;
-        return capacity <= Mss ? SmallClasses.Length : -1;
+        if (capacity <= SmallestClass) return 0;
+        if (capacity <= LargestSmallClass) return BitOperations.Log2((uint)(capacity - 1)) - 5;
+        return capacity <= Mss ? SmallClassCount : -1;
     }
 
-    private int ClassCapacity(int sizeClass) => sizeClass < SmallClasses.Length ? SmallClasses[sizeClass] : Mss;
+    private int ClassCapacity(int sizeClass) => sizeClass < SmallClassCount ? SmallestClass << sizeClass : Mss;
 }
