@@ -63,8 +63,6 @@ internal static class KcpPairs
         private readonly Link _link = new();
         private readonly Kcp _a;
         private readonly Kcp _b;
-        private readonly Func<ReadOnlySpan<byte>, int> _inputA;
-        private readonly Func<ReadOnlySpan<byte>, int> _inputB;
         private readonly byte[] _message = new byte[65536];
         private readonly byte[] _inbox = new byte[65536];
         private uint _now;
@@ -74,8 +72,6 @@ internal static class KcpPairs
         {
             _a = Create(0);
             _b = Create(1);
-            _inputA = _a.Input;
-            _inputB = _b.Input;
             for (int i = 0; i < _message.Length; i++) _message[i] = (byte)(i * 7 + 1);
         }
 
@@ -89,8 +85,8 @@ internal static class KcpPairs
 
         private void Tick()
         {
-            _link.Deliver(0, _inputA);
-            _link.Deliver(1, _inputB);
+            _link.Deliver(0, _a);
+            _link.Deliver(1, _b);
             _a.Update(_now);
             _b.Update(_now);
             _link.Advance();
@@ -134,76 +130,82 @@ internal static class KcpPairs
 
     /// <summary>
     /// Per direction, datagrams sent during the current tick wait and become deliverable at the
-    /// tick's end, in order; copies go into reused buffers, in fixed rings, as on the C side.
+    /// tick's end, in order; copies go into reused buffers, in fixed rings, as on the C side. The
+    /// rings and the spare stack hold the buffers' numbers, not the buffers, so that moving a
+    /// datagram stores no reference (the C side moves pointers).
     /// </summary>
     private sealed class Link
     {
         private const int Slots = 4096;
-        private readonly Ring[] _pending = [new(), new()];
-        private readonly Ring[] _due = [new(), new()];
-        private readonly Slot[] _spare = new Slot[4 * Slots];
+        // The rings are structures in the link's own fields, as the C side's sit in its link.
+        private Ring _pending0 = new(), _pending1 = new(), _due0 = new(), _due1 = new();
+        private byte[][] _buffers = new byte[64][];
+        private int _made;
+        private readonly int[] _spare = new int[4 * Slots];
         private int _spares;
 
         public void Send(int from, byte[] buffer, int length)
         {
-            byte[] copy = _spares > 0 ? _spare[--_spares].Data : new byte[1500];
-            Buffer.BlockCopy(buffer, 0, copy, 0, length);
-            _pending[1 - from].Push(copy, length);
+            int id = _spares > 0 ? _spare[--_spares] : Make();
+            // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types first).
+            buffer.AsSpan(0, length).CopyTo(_buffers[id]);
+            if (from == 0) _pending1.Push(id, length); else _pending0.Push(id, length);
+        }
+
+        private int Make()
+        {
+            if (_made == _buffers.Length) Array.Resize(ref _buffers, 2 * _made);
+            _buffers[_made] = new byte[1500];
+            return _made++;
         }
 
         public void Advance()
         {
-            for (int to = 0; to < 2; to++)
-            {
-                var pending = _pending[to];
-                while (pending.Count > 0)
-                {
-                    byte[] d = pending.Pop(out int length);
-                    _due[to].Push(d, length);
-                }
-            }
+            while (_pending0.Count > 0) _due0.Push(_pending0.Pop(out int length), length);
+            while (_pending1.Count > 0) _due1.Push(_pending1.Pop(out int length), length);
         }
 
-        public void Deliver(int to, Func<ReadOnlySpan<byte>, int> input)
+        public void Deliver(int to, Kcp kcp)
         {
-            var due = _due[to];
+            ref Ring due = ref to == 0 ? ref _due0 : ref _due1;
             while (due.Count > 0)
             {
-                byte[] d = due.Pop(out int length);
-                input(d.AsSpan(0, length));
-                _spare[_spares++].Data = d;
+                int id = due.Pop(out int length);
+                kcp.Input(_buffers[id].AsSpan(0, length));
+                _spare[_spares++] = id;
             }
         }
 
-        // A buffer in a slot of a struct array: storing it needs no check of the array's element type.
         private struct Slot
         {
-            public byte[] Data;
+            public int Id;
             public int Length;
         }
 
-        private sealed class Ring
+        private struct Ring
         {
-            private readonly Slot[] _slots = new Slot[Slots];
+            private readonly Slot[] _slots;
             private int _head;
 
-            public int Count { get; private set; }
+            public Ring() => _slots = new Slot[Slots];
 
-            public void Push(byte[] data, int length)
+            public int Count;
+
+            public void Push(int id, int length)
             {
                 ref Slot slot = ref _slots[(_head + Count) % Slots];
-                slot.Data = data;
+                slot.Id = id;
                 slot.Length = length;
                 Count++;
             }
 
-            public byte[] Pop(out int length)
+            public int Pop(out int length)
             {
                 ref Slot slot = ref _slots[_head];
                 length = slot.Length;
                 _head = (_head + 1) % Slots;
                 Count--;
-                return slot.Data;
+                return slot.Id;
             }
         }
     }

@@ -121,38 +121,62 @@ public class CodecGoldenTests
         Assert.Equal(new byte[] { 0xAA, 0xBB }, s.data);
     }
 
-    public static TheoryData<string, Type, string> MalformedCases() => new()
+    public static TheoryData<string, Type, string, PbDecodeError> MalformedCases() => new()
     {
-        { "text that is no valid UTF-8", typeof(TestScalars), "3A 01 FF" },
-        { "text with an overlong form", typeof(TestScalars), "3A 02 C0 80" },
-        { "text with an encoded surrogate", typeof(TestScalars), "3A 03 ED A0 80" },
-        { "packed list element cut by its length", typeof(TestLists), "08 01 0A 01 FF" },
-        { "bool of 2", typeof(TestScalars), "20 02" },
-        { "field number 0", typeof(TestScalars), "00 01" },
-        { "end-group ends the record early", typeof(TestScalars), "08 01 0C 10 02" },
-        { "nested value not consumed exactly", typeof(TestNested), "12 01 08 01" },
-        { "nested value longer than its parent", typeof(TestNested), "12 05 08 01" },
-        { "end-group inside a nested value", typeof(TestNested), "12 02 0C 08" },
-        { "group closed by another field", typeof(TestNested), "13 08 01 1C" },
-        { "input ends inside a value", typeof(TestScalars), "08" },
-        { "input ends inside a header", typeof(TestScalars), "F8" },
-        { "text without its length", typeof(TestScalars), "3A" },
-        { "text in varint wire type", typeof(TestScalars), "38 01" },
-        { "float from a varint", typeof(TestScalars), "28 01" },
-        { "int32 from an out-of-range fixed64", typeof(TestScalars), "09 00 00 00 00 01 00 00 00" },
-        { "float from a double too large", typeof(TestScalars), "29 00 00 00 00 00 00 EF 7F" },
-        { "nested record in varint wire type", typeof(TestNested), "10 01" },
-        { "wire type 6", typeof(TestScalars), "0E" },
-        { "unknown group never closed", typeof(TestScalars), "9B 06 08 01" },
-        { "packed list longer than the record", typeof(TestLists), "0A 05 01" },
+        { "text that is no valid UTF-8", typeof(TestScalars), "3A 01 FF", PbDecodeError.InvalidUtf8 },
+        { "text with an overlong form", typeof(TestScalars), "3A 02 C0 80", PbDecodeError.InvalidUtf8 },
+        { "text with an encoded surrogate", typeof(TestScalars), "3A 03 ED A0 80", PbDecodeError.InvalidUtf8 },
+        { "packed list element cut by its length", typeof(TestLists), "08 01 0A 01 FF", PbDecodeError.Truncated },
+        { "bool of 2", typeof(TestScalars), "20 02", PbDecodeError.BadBool },
+        { "field number 0", typeof(TestScalars), "00 01", PbDecodeError.FieldNumberZero },
+        { "end-group ends the record early", typeof(TestScalars), "08 01 0C 10 02", PbDecodeError.EndGroupInRecord },
+        { "nested value not consumed exactly", typeof(TestNested), "12 01 08 01", PbDecodeError.Truncated },
+        { "nested value longer than its parent", typeof(TestNested), "12 05 08 01", PbDecodeError.Truncated },
+        { "end-group inside a nested value", typeof(TestNested), "12 02 0C 08", PbDecodeError.EndGroupInNested },
+        { "group closed by another field", typeof(TestNested), "13 08 01 1C", PbDecodeError.UnclosedGroup },
+        { "input ends inside a value", typeof(TestScalars), "08", PbDecodeError.Truncated },
+        { "input ends inside a header", typeof(TestScalars), "F8", PbDecodeError.Truncated },
+        { "a number of eleven bytes", typeof(TestScalars), "08 80 80 80 80 80 80 80 80 80 80 00", PbDecodeError.NumberTooLong },
+        { "a negative length", typeof(TestScalars), "3A FF FF FF FF 0F", PbDecodeError.NegativeLength },
+        { "text without its length", typeof(TestScalars), "3A", PbDecodeError.Truncated },
+        { "text in varint wire type", typeof(TestScalars), "38 01", PbDecodeError.WrongWireType },
+        { "float from a varint", typeof(TestScalars), "28 01", PbDecodeError.WrongWireType },
+        { "int32 from an out-of-range fixed64", typeof(TestScalars), "09 00 00 00 00 01 00 00 00", PbDecodeError.FixedOutOfRange },
+        { "float from a double too large", typeof(TestScalars), "29 00 00 00 00 00 00 EF 7F", PbDecodeError.DoubleOutOfRange },
+        { "nested record in varint wire type", typeof(TestNested), "10 01", PbDecodeError.WrongWireType },
+        { "wire type 6", typeof(TestScalars), "0E", PbDecodeError.InvalidWireType },
+        { "unknown group never closed", typeof(TestScalars), "9B 06 08 01", PbDecodeError.UnclosedGroup },
+        { "wire type 7 inside an unknown group", typeof(TestScalars), "9B 06 0F 9C 06", PbDecodeError.InvalidWireType },
+        { "packed list longer than the record", typeof(TestLists), "0A 05 01", PbDecodeError.Truncated },
+        { "a failure in a list run, then more fields", typeof(TestLists), "1A 02 08 01 1A 05 08 28 07", PbDecodeError.Truncated },
     };
 
+    // The throwing decode and the one that answers refuse the same inputs, the second with the
+    // reason and without raising anything on the way.
     [Theory]
     [MemberData(nameof(MalformedCases))]
-    public void RefusesMalformedInput(string name, Type type, string input)
+    public void RefusesMalformedInput(string name, Type type, string input, PbDecodeError reason)
     {
         var ex = Assert.Throws<PbCodecException>(() => TestCodec.Deserialize(type, Hex(input)));
         Assert.True(ex.Error == PbCodecError.Malformed, name);
+        int raised = FirstChance.Count(() =>
+        {
+            Assert.Equal(reason, TestCodec.TryDeserialize(type, Hex(input), out object? value));
+            Assert.Null(value);
+        });
+        Assert.Equal(0, raised);
+    }
+
+    [Fact]
+    public void TheDecodeThatAnswersGivesWhatTheThrowingOneGives()
+    {
+        Assert.Equal(PbDecodeError.None, TestCodec.TryDeserialize(typeof(TestNested), Hex("12 02 08 01 08 09 12 02 10 02 42 01 AA"), out object? value));
+        var n = Assert.IsType<TestNested>(value);
+        Assert.Equal((1, 2, 9), (n.pos.x, n.pos.y, n.id));
+        Assert.Equal(PbDecodeError.None, TestCodec.TryDeserialize(typeof(TestScalars), Hex("42 01 AA 42 01 BB"), out value));
+        Assert.Equal(new byte[] { 0xAA, 0xBB }, Assert.IsType<TestScalars>(value).data);
+        Assert.Equal(PbDecodeError.UnknownType, TestCodec.TryDeserialize(typeof(string), [], out value));
+        Assert.Null(value);
     }
 
     [Fact]

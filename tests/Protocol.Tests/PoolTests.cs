@@ -76,6 +76,24 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
+    public void ARefusedPooledDecodeGivesItsRecordsBackAndTheNextDecodeIsWhole()
+    {
+        // The tree and its first nested record are taken, then the text of the second is no UTF-8.
+        byte[] bad = Hex("0A 02 08 03 12 03 32 01 FF");
+        Assert.Equal(PbDecodeError.InvalidUtf8, TestCodec.TryDeserializePooled(typeof(TestTree), bad, out object? refused));
+        Assert.Null(refused);
+        var tree = ProtoFactory.Get<TestTree>();
+        Assert.Equal(0, tree.a?.id ?? 0);
+        Assert.Empty(tree.list);
+        ProtoFactory.Recycle(tree);
+
+        byte[] good = Hex("0A 02 08 03 12 02 08 05");
+        Assert.Equal(PbDecodeError.None, TestCodec.TryDeserializePooled(typeof(TestTree), good, out object? value));
+        Assert.Same(tree, value);
+        Assert.Equal(Encode(TestCodec, TestCodec.Deserialize(typeof(TestTree), good)), Encode(TestCodec, value!));
+    }
+
+    [Fact]
     public void PoolsAreFirstInFirstOut()
     {
         var first = new TestVector3();

@@ -104,10 +104,53 @@ public sealed class ReferenceCrossCheckTests
         Assert.True(accepted == (reference == null), what + ": the reference " + (reference == null ? "accepts it" : "refuses it: " + reference.Message));
         Assert.True(accepted == (ours == null), what + ": the game codec " + (ours == null ? "accepts it" : "refuses it: " + ours.Message));
         if (ours != null) Assert.IsType<PbCodecException>(ours);
+        Assert.True(accepted == (Native.TryDeserialize(type, input, out _) == PbDecodeError.None), what + ": the answering decode differs");
         if (!accepted) return;
         // The same values: both write them as the same bytes.
         byte[] theirs = descriptor.Parser.ParseFrom(input).ToByteArray();
         ReferenceCopy.AssertSameBytes(what, Native.ToArray(Native.Deserialize(type, input)), theirs);
+    }
+
+    // Bodies of every record type cut short and damaged at random: the decode that answers takes
+    // exactly the ones the throwing decode takes, to the same values, and raises nothing.
+    [Fact]
+    public void The_answering_decode_takes_and_refuses_what_the_throwing_one_does_on_every_record_type()
+    {
+        var random = new Random(5);
+        int refused = 0, total = 0;
+        foreach (var type in GamePBSerializer.RegisteredTypes.Where(t => t.IsClass && Descriptors.ContainsKey(t)))
+        {
+            byte[] good = Native.ToArray(RandomRecord(type, Descriptors[type], random, 0));
+            var bodies = new List<byte[]> { good };
+            for (int n = 0; n < good.Length; n += 1 + good.Length / 16) bodies.Add(good[..n]);
+            for (int k = 0; k < 12 && good.Length > 0; k++)
+            {
+                byte[] damaged = (byte[])good.Clone();
+                damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+                if (random.Next(2) == 0) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+                bodies.Add(damaged);
+            }
+            foreach (byte[] body in bodies)
+            {
+                PbDecodeError error = PbDecodeError.Other;
+                object? answered = null;
+                Assert.Equal(0, FirstChance.Count(() => error = Native.TryDeserialize(type, body, out answered)));
+                Exception? thrown = Record.Exception(() => Native.Deserialize(type, body));
+                total++;
+                string what = type.Name + " " + ToHex(body);
+                if (thrown != null)
+                {
+                    refused++;
+                    Assert.True(error != PbDecodeError.None, what + ": the answering decode takes what the throwing one refuses: " + thrown.Message);
+                    Assert.Null(answered);
+                    continue;
+                }
+                Assert.True(error == PbDecodeError.None, what + ": the answering decode refuses it: " + error);
+                ReferenceCopy.AssertSameBytes(what, Native.ToArray(answered!), Native.ToArray(Native.Deserialize(type, body)));
+            }
+        }
+        // Damage is refused often enough for the comparison to mean something.
+        Assert.InRange(refused, total / 5, total);
     }
 
     // ---- random records, field by field from the reference descriptor ----

@@ -26,7 +26,7 @@ public class RegistryTests
 
         // Every record and enumeration of the assembly is registered, all 365 of them.
         var generated = typeof(GamePBSerializer).Assembly.GetTypes()
-            .Where(t => t.Namespace == "PbProtocol" && (typeof(IPbRecord).IsAssignableFrom(t) && t.IsClass || t.IsEnum) && t != typeof(PbCodecError))
+            .Where(t => t.Namespace == "PbProtocol" && (typeof(IPbRecord).IsAssignableFrom(t) && t.IsClass || t.IsEnum) && t != typeof(PbCodecError) && t != typeof(PbDecodeError))
             .Select(SchemaName).ToHashSet();
         Assert.Equal(generated.OrderBy(x => x, StringComparer.Ordinal), registered.OrderBy(x => x, StringComparer.Ordinal));
         Assert.Equal(365, GamePBSerializer.RegisteredTypes.Length);

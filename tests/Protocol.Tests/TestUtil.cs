@@ -6,6 +6,30 @@ using ProtocolTests;
 
 namespace Protocol.Tests;
 
+/// <summary>Counts the exceptions raised on this thread while an action runs, caught or not.</summary>
+internal static class FirstChance
+{
+    public static int Count(Action action)
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        int count = 0;
+        void Seen(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread) count++;
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Seen;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Seen;
+        }
+        return count;
+    }
+}
+
 internal static class TestUtil
 {
     public static readonly TestPBSerializer TestCodec = new();

@@ -562,7 +562,20 @@ makeDecoder = function(name)
   return compile(concat(L, "\n"), "read " .. name, readerHelpers, nested, d)
 end
 
+-- Makes, keeps and gives the piece of a header and a value below 128.
+local function small(K, key, header, v)
+  local p = header .. schar(v)
+  K[key] = p
+  return p
+end
+
+-- The pieces of a field header and a one-byte value (a number, or a length) made so far, at the
+-- header's value times 128 plus the value: a piece depends on nothing else, so every writer
+-- shares them, at most 128 for each header the schema's fields use.
+local pieces = {}
+
 local writerHelpers = {
+  small = small, K = pieces,
   schar = schar, spack = spack, mtype = mtype, varint = varint, numberPiece = numberPiece,
   integerOf = integerOf, asFloat = asFloat, concat = concat, MAX_DEPTH = MAX_DEPTH, UNKNOWN = UNKNOWN,
 }
@@ -586,9 +599,10 @@ local fastEncoders, checkedEncoders = encoderCache(false), encoderCache(true)
 local fastLimit = { int32 = 0x80000000, uint32 = 0x100000000, int64 = math.maxinteger }
 
 -- The statements of a varint field whose value is in v and header bytes are given, into p.
-local function varintStatements(kind, headerArgs, header, fv, w)
+local function varintStatements(kind, headerArgs, header, fv, w, base)
   local limit = fastLimit[kind]
-  w("if v >= 0 and v < 0x80 then p = schar(" .. headerArgs .. ", v)")
+  w("if v >= 0 then")
+  w("if v < 0x80 then p = K[v + " .. base .. "] or small(K, v + " .. base .. ", " .. header .. ", v)")
   -- Up to nine bytes, each a shift and a mask: one call makes the whole piece.
   for bytes = 2, 9 do
     local top = 1 << (7 * bytes)
@@ -596,43 +610,41 @@ local function varintStatements(kind, headerArgs, header, fv, w)
     local args = {}
     for i = 0, bytes - 2 do args[#args + 1] = "((v >> " .. (7 * i) .. ") & 0x7F) | 0x80" end
     args[#args + 1] = "v >> " .. (7 * (bytes - 1))
-    local bound = top == math.maxinteger and "" or " and v < " .. sformat("0x%X", top)
-    w("elseif v >= 0" .. bound .. " then p = schar(" .. headerArgs .. ", " .. concat(args, ", ") .. ")")
-    if top == limit then break end
+    local piece = "p = schar(" .. headerArgs .. ", " .. concat(args, ", ") .. ")"
+    if top == math.maxinteger then
+      w("else " .. piece .. " end")
+      break
+    end
+    w("elseif v < " .. sformat("0x%X", top) .. " then " .. piece)
+    if top == limit then
+      w("else p = numberPiece(" .. fv .. ", " .. header .. ", v) end")
+      break
+    end
   end
   w("else p = numberPiece(" .. fv .. ", " .. header .. ", v) end")
 end
 
--- The writer of one record type: appends the pieces of the record's encoding to out after index
--- n and returns the last index used and the number of bytes appended.
-makeEncoder = function(name, checked)
-  local d = describe(name, 4)
-  local nested = {}
-  local nestedIndex = {}
-  local fields = {}
-  local L = {}
-  local function add(line) L[#L + 1] = line end
-  add("local H, nested, fields = ...")
-  add("local schar, spack, mtype, varint, numberPiece = H.schar, H.spack, H.mtype, H.varint, H.numberPiece")
-  add("local integerOf, asFloat, concat, MAX_DEPTH, UNKNOWN = H.integerOf, H.asFloat, H.concat, H.MAX_DEPTH, H.UNKNOWN")
-  local cache = checked and checkedEncoders or fastEncoders
-  for i, f in ipairs(d.fields) do
-    fields[i] = f
-    if f.kind == "message" and nestedIndex[f.message] == nil then
-      nested[#nested + 1] = cache[f.message]
-      nestedIndex[f.message] = #nested
-      add("local write" .. #nested .. " = nested[" .. #nested .. "]")
-    end
-  end
-  add("return function(record, out, n, depth)")
-  add("if depth > MAX_DEPTH then error('Codec: records nested too deeply', 0) end")
-  add("local size, v, p = 0")
-  for i, f in ipairs(d.fields) do
+-- How deep the fast writers write the records inside a record in their own code instead of
+-- calling those records' writers, and how many fields they take in so at most: each call saved
+-- is a good part of a small record's cost.
+local INLINE_DEPTH = 3
+local INLINE_FIELDS = 160
+
+-- The statements that write the fields of a record of type d, held in `record`, appending to out
+-- after n and adding to `size`; v and p are free. ctx names the field descriptors and the writers
+-- of records written by call, and counts what is taken in; depthOffset is how many records this
+-- one lies inside the writer's own record; stack holds the types being written (never taken in
+-- again, so a type that holds itself is written by call).
+local function emitFields(d, checked, ctx, add, depthOffset, stack)
+  local depthPlus = depthOffset == 0 and "depth + 1" or ("depth + " .. (depthOffset + 1))
+  for _, f in ipairs(d.fields) do
     local kind = f.kind
     local bytes = headerBytes(f.number, wireOf[kind])
     local headerArgs = concat(bytes, ", ")
+    -- The key base of the field's pieces with a one-byte value in K.
+    local base = ((f.number << 3) | wireOf[kind]) << 7
     local header = quoted(schar(tunpack(bytes)))
-    local fv = "fields[" .. i .. "]"
+    local fv = ctx.fieldRef(f)
     local key = "[" .. quoted(f.name) .. "]"
     -- The statements that append the value in v.
     local write = {}
@@ -641,31 +653,50 @@ makeEncoder = function(name, checked)
       if checked then
         w("if mtype(v) ~= 'integer' then v = integerOf(" .. fv .. ", v) end")
       end
-      varintStatements(kind, headerArgs, header, fv, w)
+      varintStatements(kind, headerArgs, header, fv, w, base)
       w("n = n + 1 out[n] = p size = size + #p")
     elseif kind == "bool" then
       w("n = n + 1 out[n] = v and " .. quoted(schar(tunpack(bytes)) .. "\1") .. " or " .. quoted(schar(tunpack(bytes)) .. "\0") .. " size = size + " .. (#bytes + 1))
     elseif kind == "float" or kind == "double" then
       w("n = n + 1 out[n] = " .. header .. " .. spack('" .. (kind == "float" and "<f" or "<d") .. "', v) size = size + " .. (#bytes + (kind == "float" and 4 or 8)))
     elseif kind == "string" or kind == "bytes" then
-      -- A value that is no string fails on its length, or (a table) when the pieces are joined.
-      if checked then
-        w("if type(v) ~= 'string' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a string, not ' .. type(v), 0) end")
-      end
+      -- A value that is no string fails on its length, or (a table) when the pieces are joined;
+      -- the fast writer tests the type only of a value of length 0.
+      local typeCheck = "if type(v) ~= 'string' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a string, not ' .. type(v), 0) end"
+      if checked then w(typeCheck) end
       w("local length = #v")
-      w("if length < 0x80 then p = schar(" .. headerArgs .. ", length) else p = " .. header .. " .. varint(length) end")
+      w("if length < 0x80 then p = K[length + " .. base .. "] or small(K, length + " .. base .. ", " .. header .. ", length) else p = " .. header .. " .. varint(length) end")
       w("n = n + 1 out[n] = p")
-      w("if length > 0 then n = n + 1 out[n] = v end")
+      w("if length > 0 then n = n + 1 out[n] = v elseif v ~= '' then " .. typeCheck .. " end")
       w("size = size + #p + length")
     else
-      local writer = "write" .. nestedIndex[f.message]
-      w("if type(v) ~= 'table' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a record table, not ' .. type(v), 0) end")
+      -- The fast writer tests the type only of a record that wrote nothing: any other value but a
+      -- text fails on indexing it, and a text reads as a record whose fields are all absent.
+      local typeCheck = "if type(v) ~= 'table' then error('Codec: field ' .. " .. fv .. ".name .. ' needs a record table, not ' .. type(v), 0) end"
+      if checked then w(typeCheck) end
       w("n = n + 1")
       w("local slot = n")
       w("out[slot] = ''")
       w("local length")
-      w("n, length = " .. writer .. "(v, out, n, depth + 1)")
-      w("if length < 0x80 then p = schar(" .. headerArgs .. ", length) else p = " .. header .. " .. varint(length) end")
+      local inner = D.messages[f.message]
+      if not checked and inner ~= nil and depthOffset + 1 < INLINE_DEPTH and not stack[f.message]
+          and ctx.inlined + #inner.fields <= INLINE_FIELDS then
+        -- The record's fields written here, in a block of their own names.
+        ctx.inlined = ctx.inlined + #inner.fields
+        describe(f.message, 5)
+        stack[f.message] = true
+        w("do")
+        w("local record, size, v, p = v, 0")
+        w("if depth + " .. (depthOffset + 1) .. " > MAX_DEPTH then error('Codec: records nested too deeply', 0) end")
+        emitFields(inner, checked, ctx, w, depthOffset + 1, stack)
+        w("length = size")
+        w("end")
+        stack[f.message] = nil
+      else
+        w("n, length = " .. ctx.writerOf(f.message) .. "(v, out, n, " .. depthPlus .. ")")
+      end
+      if not checked then w("if length == 0 then " .. typeCheck .. " end") end
+      w("if length < 0x80 then p = K[length + " .. base .. "] or small(K, length + " .. base .. ", " .. header .. ", length) else p = " .. header .. " .. varint(length) end")
       w("out[slot] = p size = size + #p + length")
     end
     add("v = record" .. key)
@@ -705,8 +736,51 @@ makeEncoder = function(name, checked)
   add("if type(v) ~= 'string' then v = concat({ v }) end")
   add("n = n + 1 out[n] = v size = size + #v")
   add("end")
-  add("return n, size")
-  add("end")
+end
+
+-- The writer of one record type: appends the pieces of the record's encoding to out after index
+-- n and returns the last index used and the number of bytes appended.
+makeEncoder = function(name, checked)
+  local d = describe(name, 4)
+  local cache = checked and checkedEncoders or fastEncoders
+  local nested, nestedIndex, fields, fieldIndex = {}, {}, {}, {}
+  local heads = {}
+  local ctx = { inlined = 0 }
+  function ctx.fieldRef(f)
+    local i = fieldIndex[f]
+    if i == nil then
+      fields[#fields + 1] = f
+      i = #fields
+      fieldIndex[f] = i
+    end
+    return "fields[" .. i .. "]"
+  end
+  function ctx.writerOf(message)
+    local i = nestedIndex[message]
+    if i == nil then
+      nested[#nested + 1] = cache[message]
+      i = #nested
+      nestedIndex[message] = i
+      heads[#heads + 1] = "local write" .. i .. " = nested[" .. i .. "]"
+    end
+    return "write" .. i
+  end
+  local body = {}
+  local function add(line) body[#body + 1] = line end
+  emitFields(d, checked, ctx, add, 0, { [name] = true })
+  local L = {
+    "local H, nested, fields = ...",
+    "local schar, spack, mtype, varint, numberPiece = H.schar, H.spack, H.mtype, H.varint, H.numberPiece",
+    "local integerOf, asFloat, concat, MAX_DEPTH, UNKNOWN = H.integerOf, H.asFloat, H.concat, H.MAX_DEPTH, H.UNKNOWN",
+    "local K, small = H.K, H.small",
+  }
+  for _, line in ipairs(heads) do L[#L + 1] = line end
+  L[#L + 1] = "return function(record, out, n, depth)"
+  L[#L + 1] = "if depth > MAX_DEPTH then error('Codec: records nested too deeply', 0) end"
+  L[#L + 1] = "local size, v, p = 0"
+  for _, line in ipairs(body) do L[#L + 1] = line end
+  L[#L + 1] = "return n, size"
+  L[#L + 1] = "end"
   return compile(concat(L, "\n"), (checked and "check " or "write ") .. name, writerHelpers, nested, fields)
 end
 

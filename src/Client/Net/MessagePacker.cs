@@ -90,4 +90,11 @@ public static class MessagePacker
         if (data == null) return null;
         return m_kPBSerializer.DeserializePooled(type, data, 0, length);
     }
+
+    /// <summary>
+    /// As <see cref="UnpackPooledMessage"/>, but a body the codec refuses gives the reason (and a
+    /// null record) instead of an exception; the codec accepts and refuses the same bodies either way.
+    /// </summary>
+    public static PbDecodeError TryUnpackPooledMessage(byte[] data, int length, Type type, out object? record) =>
+        m_kPBSerializer.TryDeserializePooled(type, data.AsSpan(0, length), out record);
 }

@@ -407,24 +407,13 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             object? record = null;
             if (length >= 1)
             {
-                // A body that is no encoding at all is dropped without asking the codec, whose
-                // refusal would cost an exception; only the first of a run is described.
-                if (!WireCheck.IsWellFormed(body.AsSpan(0, length)))
+                // The record goes back to its pool after its handler ran, and so comes from there.
+                // A body the codec refuses costs no exception; only the first of a run is
+                // described, with the codec's own words.
+                if (MessagePacker.TryUnpackPooledMessage(body, length, info.mMsgType, out record) != PbProtocol.PbDecodeError.None)
                 {
                     FrameDrops drops = session.Drops ??= new FrameDrops(service);
                     if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, DecodeFailure(body, length, info.mMsgType));
-                    return;
-                }
-                try
-                {
-                    // The record goes back to its pool after its handler ran, and so comes from there.
-                    record = MessagePacker.UnpackPooledMessage(body, length, info.mMsgType);
-                }
-                catch (Exception e)
-                {
-                    session.FailedThisPump++;
-                    FrameDrops drops = session.Drops ??= new FrameDrops(service);
-                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, e.Message);
                     return;
                 }
             }
@@ -471,14 +460,14 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
             + ": its body does not decode as " + type.Name + ": " + why);
 
-    // What the codec says of a body the quick look refused, for the one line that describes it.
+    // What the codec says of a body it refused, for the one line that describes it.
     private static string DecodeFailure(byte[] body, int length, Type type)
     {
         try
         {
             object? record = MessagePacker.UnpackMessage(body, length, type);
             PbProtocol.ProtoFactory.Recycle(record);
-            return "its fields do not end inside it";
+            return "the codec refused it";
         }
         catch (Exception e)
         {

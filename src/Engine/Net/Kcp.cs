@@ -73,9 +73,11 @@ public sealed class Kcp
     /// <summary>Default of <see cref="PoolLimitBytes"/>: a full window each way of full segments, with room to spare.</summary>
     public const int DefaultPoolLimitBytes = 512 * 1024;
 
-    // Payload capacities below a full segment that pooled segments come in; the last class holds
-    // a full segment (the MSS).
-    private static readonly int[] SmallClasses = [64, 128, 256, 512, 1024];
+    // Payload capacities below a full segment that pooled segments come in (the powers of two
+    // from SmallestClass to LargestSmallClass); the class after them holds a full segment (the MSS).
+    private const int SmallestClass = 64;
+    private const int LargestSmallClass = 1024;
+    private const int SmallClassCount = 5;
 
     // What a pooled segment costs beyond its payload buffer: the segment object and the array's header.
     private const int SegmentObjectBytes = 112;
@@ -85,13 +87,20 @@ public sealed class Kcp
     private const int AckLimitWindows = 8;
 
     private readonly KcpOutput _output;
-    private readonly KcpSegmentList _sndQueue = new();
-    private readonly KcpSegmentList _sndBuf = new();
-    private readonly KcpSegmentList _rcvBuf = new();
-    private readonly KcpSegmentList _rcvQueue = new();
-    // Per size class, the pooled segments as a list through their own Next links, and its length.
-    private readonly KcpSegment?[] _pools = new KcpSegment?[SmallClasses.Length + 1];
-    private readonly int[] _poolCounts = new int[SmallClasses.Length + 1];
+    private KcpSegmentList _sndQueue = new();
+    private KcpSegmentList _sndBuf = new();
+    private KcpSegmentList _rcvBuf = new();
+    private KcpSegmentList _rcvQueue = new();
+    // Every segment the block holds (queued or pooled) under its number: the lists link numbers,
+    // so that moving a segment stores no reference. Numbers of segments let go are reused.
+    private KcpSegment?[] _store = new KcpSegment?[64];
+    private int _storeUsed;
+    private int[] _freeIds = new int[16];
+    private int _freeCount;
+    // Per size class, the number of the first pooled segment (a list through their Next links,
+    // -1 when empty), and its length.
+    private readonly int[] _pools = new int[SmallClassCount + 1];
+    private readonly int[] _poolCounts = new int[SmallClassCount + 1];
     private long _pooledBytes;
     private long _sndBytes;
 
@@ -120,6 +129,7 @@ public sealed class Kcp
         Mtu = DefaultMtu;
         Mss = Mtu - Overhead;
         _buffer = new byte[Mtu];
+        Array.Fill(_pools, -1);
     }
 
     public uint Conv { get; }
@@ -210,6 +220,9 @@ public sealed class Kcp
     /// <summary>Bytes (payload buffers and segment objects) the segment pool holds now.</summary>
     public long PooledBytes => _pooledBytes;
 
+    /// <summary>Segments the block's store holds now (queued and pooled).</summary>
+    internal int StoredSegments => _storeUsed - _freeCount;
+
     /// <summary>Segments the pool holds now.</summary>
     public int PooledSegments
     {
@@ -270,7 +283,7 @@ public sealed class Kcp
     public int Send(ReadOnlySpan<byte> data)
     {
         int sent = 0;
-        if (Stream && _sndQueue.Last is { } last && last.Len < Mss)
+        if (Stream && _sndQueue.Last >= 0 && _store[_sndQueue.Last]! is var last && last.Len < Mss)
         {
             int extend = Math.Min(data.Length, Mss - last.Len);
             EnsureCapacity(last, last.Len + extend);
@@ -290,10 +303,10 @@ public sealed class Kcp
         {
             int size = Math.Min(data.Length, Mss);
             KcpSegment seg = Acquire(size);
-            data[..size].CopyTo(seg.Data);
+            CopyPayload(data, size, seg.Data);
             seg.Len = size;
             seg.Frg = Stream ? (byte)0 : (byte)(count - i - 1);
-            _sndQueue.AddLast(seg);
+            _sndQueue.AddLast(_store, seg);
             _sndBytes += size;
             data = data[size..];
             sent += size;
@@ -304,14 +317,16 @@ public sealed class Kcp
     /// <summary>Length of the next complete message, or -1 when none is complete.</summary>
     public int PeekSize()
     {
-        KcpSegment? seg = _rcvQueue.First;
-        if (seg is null) return -1;
+        int id = _rcvQueue.First;
+        if (id < 0) return -1;
+        KcpSegment seg = _store[id]!;
         if (seg.Frg == 0) return seg.Len;
         if (_rcvQueue.Count < seg.Frg + 1) return -1;
 
         int length = 0;
-        for (; seg is not null; seg = seg.Next)
+        for (; id >= 0; id = seg.Next)
         {
+            seg = _store[id]!;
             length += seg.Len;
             if (seg.Frg == 0) break;
         }
@@ -333,20 +348,21 @@ public sealed class Kcp
         bool recover = _rcvQueue.Count >= RcvWnd;
 
         int length = 0;
-        KcpSegment? seg = _rcvQueue.First;
-        while (seg is not null)
+        int id = _rcvQueue.First;
+        while (id >= 0)
         {
-            KcpSegment? next = seg.Next;
-            seg.Payload.CopyTo(buffer[length..]);
+            KcpSegment seg = _store[id]!;
+            int next = seg.Next;
+            CopyPayload(seg.Data, seg.Len, buffer[length..]);
             length += seg.Len;
             byte fragment = seg.Frg;
             if (!peek)
             {
-                _rcvQueue.Remove(seg);
+                _rcvQueue.Remove(_store, seg);
                 Release(seg);
             }
             if (fragment == 0) break;
-            seg = next;
+            id = next;
         }
 
         MoveToRcvQueue();
@@ -430,7 +446,7 @@ public sealed class Kcp
                             seg.Sn = sn;
                             seg.Una = una;
                             seg.Len = (int)len;
-                            data[..(int)len].CopyTo(seg.Data);
+                            CopyPayload(data, (int)len, seg.Data);
                             ParseData(seg);
                         }
                     }
@@ -493,8 +509,10 @@ public sealed class Kcp
 
         int tmFlush = Diff(tsFlush, current);
         int tmPacket = int.MaxValue;
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = _store[id]!;
+            id = seg.Next;
             int diff = Diff(seg.ResendTs, current);
             if (diff <= 0) return current;
             if (diff < tmPacket) tmPacket = diff;
@@ -509,6 +527,7 @@ public sealed class Kcp
     /// Sends pending acknowledgements, probes, new data and retransmissions now, using the time of
     /// the last <see cref="Update"/>. Does nothing before the first update.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Flush()
     {
         if (!Updated) return;
@@ -529,6 +548,14 @@ public sealed class Kcp
             return;
         }
 
+        FlushAll();
+    }
+
+    // The flush that has something to send (or a probe timer to run). Kept apart from the test
+    // above, which most flushes end at, so that they do not pay this one's frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FlushAll()
+    {
         uint current = Current;
         int offset = 0;
         ushort wnd = WndUnused();
@@ -589,10 +616,11 @@ public sealed class Kcp
         uint window = Math.Min(SndWnd, RmtWnd);
         if (!NoCwnd) window = Math.Min(Cwnd, window);
 
-        while (Diff(SndNxt, SndUna + window) < 0 && _sndQueue.First is { } newSeg)
+        while (Diff(SndNxt, SndUna + window) < 0 && _sndQueue.First >= 0)
         {
-            _sndQueue.Remove(newSeg);
-            _sndBuf.AddLast(newSeg);
+            KcpSegment newSeg = _store[_sndQueue.First]!;
+            _sndQueue.Remove(_store, newSeg);
+            _sndBuf.AddLast(_store, newSeg);
             newSeg.Conv = Conv;
             newSeg.Cmd = CmdPush;
             newSeg.Wnd = wnd;
@@ -613,8 +641,11 @@ public sealed class Kcp
         uint earliest = 0;
         bool fastDue = false;
 
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        KcpSegment?[] store = _store;
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = store[id]!;
+            id = seg.Next;
             bool needSend = false;
             if (seg.Xmit == 0)
             {
@@ -659,7 +690,7 @@ public sealed class Kcp
             int need = Overhead + seg.Len;
             offset = MakeSpace(offset, need);
             EncodeHeader(offset, seg.Cmd, seg.Frg, seg.Wnd, seg.Ts, seg.Sn, seg.Una, (uint)seg.Len);
-            seg.Payload.CopyTo(_buffer.AsSpan(offset + Overhead));
+            CopyPayload(seg.Data, seg.Len, _buffer.AsSpan(offset + Overhead));
             offset += need;
 
             if (seg.Xmit >= DeadLink) State = DeadLinkState;
@@ -693,7 +724,15 @@ public sealed class Kcp
     }
 
     // Outputs the buffered datagram when `need` more bytes would exceed the MTU; returns the new offset.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int MakeSpace(int offset, int need)
+    {
+        if (offset + need > Mtu || need > _buffer.Length) offset = MakeSpaceSlow(offset, need);
+        return offset;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int MakeSpaceSlow(int offset, int need)
     {
         if (offset + need > Mtu)
         {
@@ -721,10 +760,30 @@ public sealed class Kcp
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 20), LittleEndian(len));
     }
 
+    // Copies the first `length` bytes of `from` to the start of `to` (which do not overlap): 8 to
+    // 16 bytes, the size of the usual small message, in two moves instead of a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPayload(ReadOnlySpan<byte> from, int length, Span<byte> to)
+    {
+        if ((uint)length > (uint)from.Length || (uint)length > (uint)to.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        if (length is >= 8 and <= 16)
+        {
+            ref byte source = ref MemoryMarshal.GetReference(from);
+            ref byte target = ref MemoryMarshal.GetReference(to);
+            ulong head = Unsafe.ReadUnaligned<ulong>(ref source);
+            ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, length - 8));
+            Unsafe.WriteUnaligned(ref target, head);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, length - 8), tail);
+            return;
+        }
+        from[..length].CopyTo(to);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint LittleEndian(uint value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
 
     // Free receive window; the receive queue counts against it until the application calls Recv.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ushort WndUnused() =>
         _rcvQueue.Count < RcvWnd ? unchecked((ushort)(RcvWnd - (uint)_rcvQueue.Count)) : (ushort)0;
 
@@ -746,16 +805,18 @@ public sealed class Kcp
         RxRto = Math.Clamp(rto, RxMinRto, RtoMax);
     }
 
-    private void ShrinkBuf() => SndUna = _sndBuf.First?.Sn ?? SndNxt;
+    private void ShrinkBuf() => SndUna = _sndBuf.First >= 0 ? _store[_sndBuf.First]!.Sn : SndNxt;
 
     private void ParseAck(uint sn)
     {
         if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = _store[id]!;
+            id = seg.Next;
             if (sn == seg.Sn)
             {
-                _sndBuf.Remove(seg);
+                _sndBuf.Remove(_store, seg);
                 _sndBytes -= seg.Len;
                 Release(seg);
                 break;
@@ -766,9 +827,9 @@ public sealed class Kcp
 
     private void ParseUna(uint una)
     {
-        while (_sndBuf.First is { } seg && Diff(una, seg.Sn) > 0)
+        while (_sndBuf.First >= 0 && _store[_sndBuf.First]! is var seg && Diff(una, seg.Sn) > 0)
         {
-            _sndBuf.Remove(seg);
+            _sndBuf.Remove(_store, seg);
             _sndBytes -= seg.Len;
             Release(seg);
         }
@@ -777,8 +838,10 @@ public sealed class Kcp
     private void ParseFastAck(uint sn, uint ts)
     {
         if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
-        for (KcpSegment? seg = _sndBuf.First; seg is not null; seg = seg.Next)
+        for (int id = _sndBuf.First; id >= 0;)
         {
+            KcpSegment seg = _store[id]!;
+            id = seg.Next;
             if (Diff(sn, seg.Sn) < 0) break;
             if (sn != seg.Sn && Diff(ts, seg.Ts) >= 0 && ++seg.FastAck >= FastResend && FastResend > 0) _fastResendDue = true;
         }
@@ -826,29 +889,31 @@ public sealed class Kcp
         }
 
         bool repeat = false;
-        KcpSegment? anchor = _rcvBuf.Last;
-        for (; anchor is not null; anchor = anchor.Prev)
+        int anchor = _rcvBuf.Last;
+        while (anchor >= 0)
         {
-            if (anchor.Sn == sn)
+            KcpSegment seg = _store[anchor]!;
+            if (seg.Sn == sn)
             {
                 repeat = true;
                 break;
             }
-            if (Diff(sn, anchor.Sn) > 0) break;
+            if (Diff(sn, seg.Sn) > 0) break;
+            anchor = seg.Prev;
         }
 
         if (repeat) Release(newSeg);
-        else _rcvBuf.InsertAfter(anchor, newSeg);
+        else _rcvBuf.InsertAfter(_store, anchor, newSeg);
 
         MoveToRcvQueue();
     }
 
     private void MoveToRcvQueue()
     {
-        while (_rcvBuf.First is { } seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
+        while (_rcvBuf.First >= 0 && _store[_rcvBuf.First]! is var seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
         {
-            _rcvBuf.Remove(seg);
-            _rcvQueue.AddLast(seg);
+            _rcvBuf.Remove(_store, seg);
+            _rcvQueue.AddLast(_store, seg);
             RcvNxt++;
         }
     }
@@ -859,12 +924,13 @@ public sealed class Kcp
     private KcpSegment Acquire(int capacity)
     {
         int sizeClass = ClassOf(capacity);
-        if (sizeClass < 0) return new KcpSegment(capacity);
-        KcpSegment? seg = _pools[sizeClass];
-        if (seg is null) return new KcpSegment(ClassCapacity(sizeClass));
+        if (sizeClass < 0) return NewSegment(capacity);
+        int id = _pools[sizeClass];
+        if (id < 0) return NewSegment(ClassCapacity(sizeClass));
+        KcpSegment seg = _store[id]!;
         _pools[sizeClass] = seg.Next;
         _poolCounts[sizeClass]--;
-        seg.Next = null;
+        seg.Next = -1;
         _pooledBytes -= seg.Data.Length + SegmentObjectBytes;
         EnsureCapacity(seg, capacity);
         return seg;
@@ -877,19 +943,48 @@ public sealed class Kcp
         Array.Resize(ref seg.Data, sizeClass < 0 ? capacity : ClassCapacity(sizeClass));
     }
 
+    // A new segment under a free number (one let go before, or the next unused one).
+    private KcpSegment NewSegment(int capacity)
+    {
+        int id;
+        if (_freeCount > 0)
+        {
+            id = _freeIds[--_freeCount];
+        }
+        else
+        {
+            if (_storeUsed == _store.Length) Array.Resize(ref _store, 2 * _store.Length);
+            id = _storeUsed++;
+        }
+        var seg = new KcpSegment(id, capacity);
+        _store[id] = seg;
+        return seg;
+    }
+
+    // Lets the segment go: it leaves the store (for the collector) and its number is free again.
+    private void Drop(KcpSegment seg)
+    {
+        _store[seg.Id] = null;
+        if (_freeCount == _freeIds.Length) Array.Resize(ref _freeIds, 2 * _freeIds.Length);
+        _freeIds[_freeCount++] = seg.Id;
+    }
+
     private void Release(KcpSegment seg)
     {
         seg.Len = 0;
-        seg.Prev = null;
-        seg.Next = null;
+        seg.Prev = -1;
+        seg.Next = -1;
         // Only buffers of a class's exact size are kept (an MTU change makes earlier full-size
         // ones odd), and only up to the limit.
         int sizeClass = ClassOf(seg.Data.Length);
-        if (sizeClass < 0 || seg.Data.Length != ClassCapacity(sizeClass)) return;
         long cost = seg.Data.Length + SegmentObjectBytes;
-        if (_pooledBytes + cost > PoolLimitBytes) return;
+        if (sizeClass < 0 || seg.Data.Length != ClassCapacity(sizeClass) || _pooledBytes + cost > PoolLimitBytes)
+        {
+            Drop(seg);
+            return;
+        }
         seg.Next = _pools[sizeClass];
-        _pools[sizeClass] = seg;
+        _pools[sizeClass] = seg.Id;
         _poolCounts[sizeClass]++;
         _pooledBytes += cost;
     }
@@ -898,10 +993,10 @@ public sealed class Kcp
     // is where the highest bit of capacity - 1 stands.
     private int ClassOf(int capacity)
     {
-        if (capacity <= SmallClasses[0]) return 0;
-        if (capacity <= SmallClasses[^1]) return BitOperations.Log2((uint)(capacity - 1)) - 5;
-        return capacity <= Mss ? SmallClasses.Length : -1;
+        if (capacity <= SmallestClass) return 0;
+        if (capacity <= LargestSmallClass) return BitOperations.Log2((uint)(capacity - 1)) - 5;
+        return capacity <= Mss ? SmallClassCount : -1;
     }
 
-    private int ClassCapacity(int sizeClass) => sizeClass < SmallClasses.Length ? SmallClasses[sizeClass] : Mss;
+    private int ClassCapacity(int sizeClass) => sizeClass < SmallClassCount ? SmallestClass << sizeClass : Mss;
 }

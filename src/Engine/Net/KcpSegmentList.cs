@@ -1,34 +1,40 @@
 namespace Engine.Net;
 
 /// <summary>
-/// Ordered doubly linked list of <see cref="KcpSegment"/>s that uses the segments' own links.
-/// A segment is in at most one list at a time.
+/// Ordered doubly linked list of <see cref="KcpSegment"/>s through the segments' own links, which
+/// hold numbers in the block's segment store (-1 for none). A segment is in at most one list at
+/// a time. A structure held in a field of its block (never copied), so that reaching a list
+/// costs no load of its own.
 /// </summary>
-internal sealed class KcpSegmentList
+internal struct KcpSegmentList
 {
-    public KcpSegment? First { get; private set; }
-    public KcpSegment? Last { get; private set; }
+    public KcpSegmentList() { }
+
+    public int First { get; private set; } = -1;
+    public int Last { get; private set; } = -1;
     public int Count { get; private set; }
 
-    public void AddLast(KcpSegment segment) => InsertAfter(Last, segment);
+    public void AddLast(KcpSegment?[] store, KcpSegment segment) => InsertAfter(store, Last, segment);
 
-    /// <summary>Inserts <paramref name="segment"/> after <paramref name="anchor"/>, or at the front when the anchor is null.</summary>
-    public void InsertAfter(KcpSegment? anchor, KcpSegment segment)
+    /// <summary>Inserts <paramref name="segment"/> after the segment numbered <paramref name="anchor"/>, or at the front when it is -1.</summary>
+    public void InsertAfter(KcpSegment?[] store, int anchor, KcpSegment segment)
     {
-        KcpSegment? next = anchor is null ? First : anchor.Next;
+        int next = anchor < 0 ? First : store[anchor]!.Next;
+        int id = segment.Id;
         segment.Prev = anchor;
         segment.Next = next;
-        if (anchor is null) First = segment; else anchor.Next = segment;
-        if (next is null) Last = segment; else next.Prev = segment;
+        if (anchor < 0) First = id; else store[anchor]!.Next = id;
+        if (next < 0) Last = id; else store[next]!.Prev = id;
         Count++;
     }
 
-    public void Remove(KcpSegment segment)
+    public void Remove(KcpSegment?[] store, KcpSegment segment)
     {
-        if (segment.Prev is null) First = segment.Next; else segment.Prev.Next = segment.Next;
-        if (segment.Next is null) Last = segment.Prev; else segment.Next.Prev = segment.Prev;
-        segment.Prev = null;
-        segment.Next = null;
+        int prev = segment.Prev, next = segment.Next;
+        if (prev < 0) First = next; else store[prev]!.Next = next;
+        if (next < 0) Last = prev; else store[next]!.Prev = prev;
+        segment.Prev = -1;
+        segment.Next = -1;
         Count--;
     }
 }

@@ -58,20 +58,44 @@ public static class QuickLZ
     /// <paramref name="destination"/> and returns the decompressed length. Bytes after the
     /// block are ignored. On failure the written part of the destination is cleared.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Decompress(ReadOnlySpan<byte> source, Span<byte> destination)
     {
-        // A stored block with a long header (a frame body that did not compress) that passes
-        // every check is copied at once; anything else takes the full header checks below.
-        if (source.Length >= LongHeaderSize && (source[0] & 0x33) == 0x02 && (source[0] & 0x0C) is 0x04 or 0x0C)
+        // A block that passes every check is decoded at once; a failure is decoded again by the
+        // path below, which says what is wrong.
+        int stored = DecodeStored(source, destination);
+        if (stored > 0) return stored;
+        int decoded = DecodeBlock(source, destination);
+        return decoded > 0 ? decoded : Refuse(source, destination);
+    }
+
+    // A stored block with a long header (a frame body that did not compress) of 64 bytes or more
+    // that passes every check is copied at once: its size, or 0 for any other block, which the
+    // full path then takes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DecodeStored(ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        if (source.Length < LongHeaderSize + 64 || !Vector256.IsHardwareAccelerated) return 0;
+        ref byte start = ref MemoryMarshal.GetReference(source);
+        if ((start & 0x3F) is not (0x06 or 0x0E) || !BitConverter.IsLittleEndian) return 0;
+        uint compressed = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, 1));
+        uint decompressed = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, 5));
+        // The block holds its header and lies within the source, its bytes hold the output, which
+        // fits the destination (source.Length > LongHeaderSize: no difference below wraps but the
+        // first, which then fails).
+        if (compressed - LongHeaderSize > (uint)source.Length - LongHeaderSize || decompressed > compressed - LongHeaderSize
+            || decompressed < 64 || decompressed > (uint)destination.Length || source.Overlaps(destination))
         {
-            uint compressed = BinaryPrimitives.ReadUInt32LittleEndian(source.Slice(1));
-            uint decompressed = BinaryPrimitives.ReadUInt32LittleEndian(source.Slice(5));
-            if (compressed - LongHeaderSize <= (uint)source.Length - LongHeaderSize && decompressed - 1 < (uint)destination.Length && decompressed <= compressed - LongHeaderSize)
-            {
-                source.Slice(LongHeaderSize, (int)decompressed).CopyTo(destination);
-                return (int)decompressed;
-            }
+            return 0;
         }
+        CopyWide(ref Unsafe.Add(ref start, LongHeaderSize), ref MemoryMarshal.GetReference(destination), decompressed);
+        return (int)decompressed;
+    }
+
+    // Why a block failed, as the exception; or, should it decode after all, its size.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Refuse(ReadOnlySpan<byte> source, Span<byte> destination)
+    {
         BlockHeader header = ReadHeader(source);
         if (header.Decompressed > destination.Length)
         {
@@ -87,34 +111,84 @@ public static class QuickLZ
     /// block it cannot decompress (or one larger than the destination) with false instead of an
     /// exception, so that a stream of bad blocks costs no exception each. Nothing is written then.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryDecompress(ReadOnlySpan<byte> source, Span<byte> destination, out int length)
     {
+        length = DecodeStored(source, destination);
+        if (length > 0) return true;
+        length = DecodeBlock(source, destination);
+        if (length > 0) return true;
         length = 0;
-        if (!TryReadHeader(source, out BlockHeader header) || header.Decompressed > destination.Length) return false;
-        if (!TryDecode(source, header, destination[..header.Decompressed])) return false;
-        length = header.Decompressed;
-        return true;
+        return false;
     }
 
     private readonly record struct BlockHeader(int Size, int Compressed, int Decompressed, int Level, bool IsCompressed);
 
-    // The checks of ReadHeader without their messages.
-    private static bool TryReadHeader(ReadOnlySpan<byte> source, out BlockHeader header)
+    // The checks of ReadHeader without their messages, then the block's decoding: the decompressed
+    // size, or 0 for a block that fails anything (or is larger than the destination), which then
+    // holds no output. The header's fields stay in locals: a header structure passed along costs
+    // the copies of it and stalls on reading back what was just stored.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int DecodeBlock(ReadOnlySpan<byte> source, Span<byte> destination)
     {
-        header = default;
-        if (source.Length < ShortHeaderSize) return false;
-        byte flags = source[0];
-        bool longHeader = (flags & 2) != 0;
-        int headerSize = longHeader ? LongHeaderSize : ShortHeaderSize;
-        if (source.Length < headerSize) return false;
-        uint compressed = longHeader ? BinaryPrimitives.ReadUInt32LittleEndian(source[1..]) : source[1];
-        uint decompressed = longHeader ? BinaryPrimitives.ReadUInt32LittleEndian(source[5..]) : source[2];
-        int level = (flags >> 2) & 3;
-        if (compressed > int.MaxValue || decompressed > int.MaxValue) return false;
-        if ((level != 1 && level != 3) || ((flags >> 4) & 3) != 0) return false;
-        if (compressed < headerSize || compressed > source.Length || decompressed < 1) return false;
-        header = new BlockHeader(headerSize, (int)compressed, (int)decompressed, level, (flags & 1) != 0);
-        return true;
+        if (source.Length < ShortHeaderSize) return 0;
+        ref byte start = ref MemoryMarshal.GetReference(source);
+        uint flags = start;
+        uint compressed, decompressed;
+        int headerSize;
+        if ((flags & 2) != 0)
+        {
+            if (source.Length < LongHeaderSize) return 0;
+            compressed = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, 1));
+            decompressed = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, 5));
+            if (!BitConverter.IsLittleEndian)
+            {
+                compressed = BinaryPrimitives.ReverseEndianness(compressed);
+                decompressed = BinaryPrimitives.ReverseEndianness(decompressed);
+            }
+            headerSize = LongHeaderSize;
+        }
+        else
+        {
+            compressed = Unsafe.Add(ref start, 1);
+            decompressed = Unsafe.Add(ref start, 2);
+            headerSize = ShortHeaderSize;
+        }
+        // Levels 1 and 3 without a streaming buffer: bits 2..5 are 01 00 or 11 00.
+        if ((flags & 0x3C) is not (0x04 or 0x0C)) return 0;
+        // Sizes past int.MaxValue fail the first two checks as they are larger than any span.
+        if (compressed < (uint)headerSize || compressed > (uint)source.Length) return 0;
+        if (decompressed - 1 >= (uint)destination.Length) return 0;
+        ReadOnlySpan<byte> block = source[..(int)compressed];
+        Span<byte> output = destination[..(int)decompressed];
+        if ((flags & 1) == 0)
+        {
+            if (compressed - (uint)headerSize < decompressed) return 0;
+            CopyStored(block.Slice(headerSize, (int)decompressed), output);
+            return (int)decompressed;
+        }
+        bool ok;
+        if ((flags & 0x0C) == 0x04)
+        {
+            // The thread's table is not cleared between blocks: each block stores its positions
+            // above a bias that the blocks before it never reached, so what they left reads as empty.
+            Level1Table state = t_level1 ??= new Level1Table();
+            int bias = state.Bias;
+            if (bias > int.MaxValue - 1 - (int)decompressed)
+            {
+                Array.Clear(state.Slots);
+                bias = 0;
+            }
+            state.Bias = bias + (int)decompressed;
+            ok = DecodeLevel1(block, headerSize, output, state.Slots, bias);
+        }
+        else
+        {
+            ok = DecodeLevel3(block, headerSize, output);
+        }
+        if (ok) return (int)decompressed;
+        output.Clear();
+        return 0;
     }
 
     private static int ReadSize(ReadOnlySpan<byte> header, int offsetShort, int offsetLong, string what)
@@ -148,48 +222,15 @@ public static class QuickLZ
         return new BlockHeader(headerSize, compressed, decompressed, level, (flags & 1) != 0);
     }
 
+    // The throwing path, for a block that failed or for the array Decompress makes: the checks
+    // of ReadHeader have passed and the output is exactly the decompressed size.
     private static void Decode(ReadOnlySpan<byte> source, BlockHeader header, Span<byte> output)
     {
         if (!header.IsCompressed && header.Compressed - header.Size < header.Decompressed)
         {
             throw new QuickLZException("QuickLZ stored block is shorter than its decompressed size");
         }
-        if (!TryDecode(source, header, output)) throw new QuickLZException("QuickLZ block is corrupt");
-    }
-
-    // False for a block that does not decode; the output is cleared then.
-    private static bool TryDecode(ReadOnlySpan<byte> source, BlockHeader header, Span<byte> output)
-    {
-        ReadOnlySpan<byte> block = source[..header.Compressed];
-        if (!header.IsCompressed)
-        {
-            if (header.Compressed - header.Size < header.Decompressed) return false;
-            block.Slice(header.Size, header.Decompressed).CopyTo(output);
-            return true;
-        }
-
-        bool ok;
-        if (header.Level == 1)
-        {
-            // The thread's table is not cleared between blocks: each block stores its positions
-            // above a bias that the blocks before it never reached, so what they left reads as empty.
-            int[] table = t_table ??= new int[HashSize];
-            int bias = t_bias;
-            if (bias > int.MaxValue - 1 - header.Decompressed)
-            {
-                Array.Clear(table);
-                bias = 0;
-            }
-            t_bias = bias + header.Decompressed;
-            ok = DecodeLevel1(block, header.Size, output, table, bias);
-        }
-        else
-        {
-            ok = DecodeLevel3(block, header.Size, output);
-        }
-
-        if (!ok) output.Clear();
-        return ok;
+        if (DecodeBlock(source, output) != header.Decompressed) throw new QuickLZException("QuickLZ block is corrupt");
     }
 
     // The decoders address the block and the output through refs without bounds checks. Every
@@ -213,14 +254,61 @@ public static class QuickLZ
     // Room a match needs past its end for the wide moves.
     private const int WideRoom = 32;
 
-    // The level-1 position table of this thread and the bias of its next block: a slot holds
+    // The level-1 position table of a thread and the bias of its next block: a slot holds
     // position + 1 + the bias of the block that wrote it, so a value at or below the current bias
-    // (0 in a new table) marks a slot this block has not written.
-    [ThreadStatic]
-    private static int[]? t_table;
+    // (0 in a new table) marks a slot this block has not written. One object, so that a block
+    // reaches both with one look at the thread's storage.
+    private sealed class Level1Table
+    {
+        public readonly int[] Slots = new int[HashSize];
+        public int Bias;
+    }
 
     [ThreadStatic]
-    private static int t_bias;
+    private static Level1Table? t_level1;
+
+    // Copies the bytes of a stored block (source and destination do not overlap but for a caller
+    // that gives such spans, which takes the memory move). Blocks of 64 bytes or more go in 32-byte
+    // moves whose stores fall on 32-byte boundaries of the destination: the runtime's memory move
+    // hands large copies to the platform's, which moves them with a string instruction that some
+    // processors run many times slower when the destination lies a little above the source
+    // modulo 4 KiB (as with two receive buffers of one size), and split stores slow down the rest.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyStored(ReadOnlySpan<byte> from, Span<byte> to)
+    {
+        if (from.Length < 64 || !Vector256.IsHardwareAccelerated || from.Overlaps(to))
+        {
+            from.CopyTo(to);
+            return;
+        }
+        CopyWide(ref MemoryMarshal.GetReference(from), ref MemoryMarshal.GetReference(to), (nuint)from.Length);
+    }
+
+    // n >= 64, no overlap. The first and last 32 bytes go in moves of their own, the rest from the
+    // destination's first 32-byte boundary on (where the array is now: should it move, the copy
+    // is as right, only slower), four moves a round.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CopyWide(ref byte from, ref byte to, nuint n)
+    {
+        Vector256<byte> first = Vector256.LoadUnsafe(ref from);
+        Vector256<byte> last = Vector256.LoadUnsafe(ref from, n - 32);
+        nuint i = 32 - ((nuint)Unsafe.ByteOffset(ref Unsafe.NullRef<byte>(), ref to) & 31);
+        nuint end = n - 32;
+        for (; i + 128 <= end; i += 128)
+        {
+            Vector256<byte> a = Vector256.LoadUnsafe(ref from, i);
+            Vector256<byte> b = Vector256.LoadUnsafe(ref from, i + 32);
+            Vector256<byte> c = Vector256.LoadUnsafe(ref from, i + 64);
+            Vector256<byte> d = Vector256.LoadUnsafe(ref from, i + 96);
+            a.StoreUnsafe(ref to, i);
+            b.StoreUnsafe(ref to, i + 32);
+            c.StoreUnsafe(ref to, i + 64);
+            d.StoreUnsafe(ref to, i + 96);
+        }
+        for (; i < end; i += 32) Vector256.LoadUnsafe(ref from, i).StoreUnsafe(ref to, i);
+        first.StoreUnsafe(ref to);
+        last.StoreUnsafe(ref to, end);
+    }
 
     // Level 1: match tokens name a hash slot instead of a distance; the table of positions is
     // rebuilt exactly as the compressor kept it, so the registration order below matters. Stored
@@ -354,6 +442,20 @@ public static class QuickLZ
             }
         }
 
+        return DecodeLevel1Ends(block, src, output, ref slots, bias, dst, lastReg, cw, lastTwo);
+    }
+
+    // The careful loop of level 1, where the main loop stopped (or from the start, for a block
+    // too short for the main loop): every check of the format. Kept apart so that neither loop
+    // holds the other's values in its registers. As in the main loop, positions are registered
+    // from bytes held in registers (the literals' bytes and the two before them) or from the
+    // match's source, never from output just written, which the processor could not hand on
+    // from its pending stores.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static bool DecodeLevel1Ends(ReadOnlySpan<byte> block, int src, Span<byte> output, ref int slots, int bias, int dst, int lastReg, uint cw, uint lastTwo)
+    {
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
         int lastSrc = block.Length - 1;
         int size = output.Length;
         int tailStart = size - 11;
@@ -384,12 +486,27 @@ public static class QuickLZ
                     if (length < 3) return false;
                 }
 
-                int from = Unsafe.Add(ref slots, (nint)((peek >> 4) & 0xFFF)) - 1 - bias;
+                nint slot = (nint)((peek >> 4) & 0xFFF);
+                int from = Unsafe.Add(ref slots, slot) - 1 - bias;
                 if (from < 0 || from > dst - 3) return false;
                 if (length > size - dst - 4) return false;
-                CopyMatch(ref outStart, dst, dst - from, length, size);
 
-                if (dst > lastReg) Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1 + bias, dst + bias);
+                // Positions lastReg + 1 .. dst, as in the main loop: the match's first bytes are
+                // those at its source (from + 3 <= dst, inside the output).
+                int count = dst - lastReg;
+                if (count >= 2)
+                {
+                    uint head = Read32(ref outStart, from);
+                    if (count >= 3)
+                    {
+                        uint y2 = lastTwo | head << 16;
+                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1 + bias;
+                    }
+                    uint y1 = lastTwo >> 8 | head << 8;
+                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst + bias;
+                }
+                Unsafe.Add(ref slots, slot) = dst + 1 + bias;
+                CopyMatch(ref outStart, dst, dst - from, length, size);
                 dst += length;
                 lastReg = dst - 1;
             }
@@ -398,14 +515,20 @@ public static class QuickLZ
                 int n = LiteralRun(cw);
                 // dst < tailStart leaves 11 writable bytes.
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref outStart, dst), peek);
+                // Byte k of v is the output's byte at dst - 2 + k: the two before the literals
+                // (only the ones a registration below can reach are right), then the literals.
+                ulong v = (lastTwo & 0xFFFF) | (ulong)peek << 16;
+                int last = dst + n - 3;
+                for (int p = lastReg + 1; p <= last; p++)
+                {
+                    uint y = (uint)(v >> (8 * (p - dst + 2)));
+                    Unsafe.Add(ref slots, (nint)((y ^ (y >> 12)) & 0xFFF)) = p + 1 + bias;
+                }
+                if (last > lastReg) lastReg = last;
+                lastTwo = (uint)(v >> (8 * n)) & 0xFFFF;
                 src += n;
                 dst += n;
                 cw >>= n;
-                if (dst - 3 > lastReg)
-                {
-                    Register(ref Unsafe.Add(ref outStart, lastReg + 1), ref slots, lastReg + 1 + bias, dst - 3 + bias);
-                    lastReg = dst - 3;
-                }
             }
             else
             {
@@ -571,7 +694,7 @@ public static class QuickLZ
     // The last bytes of a block are always literals; their flags are not consulted, and control
     // words met on the way are skipped by position. Kept out of line: it runs once per block and
     // would only take registers from the loops.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeTail(ReadOnlySpan<byte> block, int src, Span<byte> output, int dst, uint cw)
     {
         int lastSrc = block.Length - 1;
@@ -640,6 +763,7 @@ public static class QuickLZ
     // the match's last WideRoom bytes go in wide moves, which then stay inside the match (they
     // write the match's own bytes, which the exact copy of the rest writes again), and the rest
     // byte by byte. Called with 3 <= distance <= dst and dst + length <= size - 4.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CopyMatch(ref byte outStart, int dst, int distance, int length, int size)
     {
         if (length + WideRoom <= size - dst)

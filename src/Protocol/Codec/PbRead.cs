@@ -8,7 +8,8 @@ namespace PbProtocol;
 /// record it stands in, wire types 6 and 7 fail, a bool must be 0 or 1, a known field takes the
 /// other wire types its kind allows (with range checks), a run of list occurrences is read in
 /// one loop whatever mix of packed and single occurrences it holds, and unknown fields go into
-/// the record's store.
+/// the record's store. Failures go to the reader (<see cref="PbReader.Fail"/>), which ends the
+/// decode; a failed read gives 0.
 /// </summary>
 public static class PbRead
 {
@@ -26,19 +27,21 @@ public static class PbRead
     /// end-group header, which ends the record it stands in; wire types 6 and 7 fail.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool EndsRecord(uint tag)
+    public static bool EndsRecord(ref PbReader input, uint tag)
     {
         uint wt = tag & 7;
         if (wt == WireEndGroup) return true;
-        if (wt > WireFixed32) throw InvalidWireType(wt);
+        if (wt > WireFixed32)
+        {
+            // The record ends here; the failure ends the decode.
+            input.Fail(PbDecodeError.InvalidWireType, wt);
+            return true;
+        }
         return false;
     }
 
-    private static PbCodecException InvalidWireType(uint wt) => PbCodecException.Malformed("invalid wire type " + wt);
-
-    /// <summary>An error for a known field that arrived in a wire type its kind cannot take.</summary>
-    public static PbCodecException WrongWireType(uint tag, string kind) =>
-        PbCodecException.Malformed("field " + (tag >> 3) + " of kind " + kind + " cannot arrive in wire type " + (tag & 7));
+    /// <summary>Fails the decode for a known field that arrived in a wire type its kind cannot take.</summary>
+    public static void WrongWireType(ref PbReader input, uint tag, string kind) => input.Fail(PbDecodeError.WrongWireType, tag, kind);
 
     // ------------------------------------------------------------ whole enumeration values
 
@@ -46,36 +49,40 @@ public static class PbRead
     public static int WholeValue(ref PbReader input)
     {
         uint tag = input.ReadTag();
-        if ((tag >> 3) != 1 || EndsRecord(tag)) throw PbCodecException.Malformed(tag == 0 ? "no value in the input" : "a whole value must be field 1");
+        if ((tag >> 3) != 1 || EndsRecord(ref input, tag))
+        {
+            input.Fail(tag == 0 ? PbDecodeError.NoValue : PbDecodeError.NotFieldOne);
+            return 0;
+        }
         return (tag & 7) == WireVarint ? input.ReadInt32() : Int32(ref input, tag);
     }
 
     /// <summary>Checks the header an outermost record's reader stopped at: an end-group header there fails.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void EndOfRecord(uint end)
+    public static void EndOfRecord(ref PbReader input, uint end)
     {
-        if (end != 0) throw PbCodecException.Malformed("an end-group header ends the record early");
+        if (end != 0) input.Fail(PbDecodeError.EndGroupInRecord);
     }
 
     /// <summary>Checks that nothing follows a whole enumeration value.</summary>
     public static void EndOfWholeValue(ref PbReader input)
     {
-        if (input.ReadTag() != 0) throw PbCodecException.Malformed("bytes remain after the value");
+        if (input.ReadTag() != 0) input.Fail(PbDecodeError.BytesAfterValue);
     }
 
     // ------------------------------------------------------------ values
 
     /// <summary>A bool in its usual wire type: a varint that must be 0 or 1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Bool(ref PbReader input) => ToBool(input.ReadUInt64());
+    public static bool Bool(ref PbReader input) => ToBool(ref input, input.ReadUInt64());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool ToBool(ulong v) => v switch
+    private static bool ToBool(ref PbReader input, ulong v)
     {
-        0 => false,
-        1 => true,
-        _ => throw PbCodecException.Malformed("a bool value must be 0 or 1"),
-    };
+        if (v <= 1) return v != 0;
+        input.Fail(PbDecodeError.BadBool);
+        return false;
+    }
 
     public static int Int32(ref PbReader input, uint tag)
     {
@@ -86,10 +93,16 @@ public static class PbRead
             case WireFixed64:
             {
                 long v = unchecked((long)input.ReadFixed64());
-                if (v < int.MinValue || v > int.MaxValue) throw PbCodecException.Malformed("a fixed-64 value does not fit a 32-bit field");
+                if (v < int.MinValue || v > int.MaxValue)
+                {
+                    input.Fail(PbDecodeError.FixedOutOfRange);
+                    return 0;
+                }
                 return (int)v;
             }
-            default: throw WrongWireType(tag, "int32");
+            default:
+                WrongWireType(ref input, tag, "int32");
+                return 0;
         }
     }
 
@@ -100,7 +113,9 @@ public static class PbRead
             case WireVarint: return input.ReadInt64();
             case WireFixed32: return unchecked((int)input.ReadFixed32());
             case WireFixed64: return unchecked((long)input.ReadFixed64());
-            default: throw WrongWireType(tag, "int64");
+            default:
+                WrongWireType(ref input, tag, "int64");
+                return 0;
         }
     }
 
@@ -113,10 +128,16 @@ public static class PbRead
             case WireFixed64:
             {
                 ulong v = input.ReadFixed64();
-                if (v > uint.MaxValue) throw PbCodecException.Malformed("a fixed-64 value does not fit a 32-bit field");
+                if (v > uint.MaxValue)
+                {
+                    input.Fail(PbDecodeError.FixedOutOfRange);
+                    return 0;
+                }
                 return (uint)v;
             }
-            default: throw WrongWireType(tag, "uint32");
+            default:
+                WrongWireType(ref input, tag, "uint32");
+                return 0;
         }
     }
 
@@ -124,10 +145,12 @@ public static class PbRead
     {
         switch (tag & 7)
         {
-            case WireVarint: return ToBool(input.ReadUInt64());
-            case WireFixed32: return ToBool(input.ReadFixed32());
-            case WireFixed64: return ToBool(input.ReadFixed64());
-            default: throw WrongWireType(tag, "bool");
+            case WireVarint: return ToBool(ref input, input.ReadUInt64());
+            case WireFixed32: return ToBool(ref input, input.ReadFixed32());
+            case WireFixed64: return ToBool(ref input, input.ReadFixed64());
+            default:
+                WrongWireType(ref input, tag, "bool");
+                return false;
         }
     }
 
@@ -140,10 +163,16 @@ public static class PbRead
             {
                 double d = input.ReadDouble();
                 float f = (float)d;
-                if (float.IsInfinity(f) && !double.IsInfinity(d)) throw PbCodecException.Malformed("a double value does not fit a float field");
+                if (float.IsInfinity(f) && !double.IsInfinity(d))
+                {
+                    input.Fail(PbDecodeError.DoubleOutOfRange);
+                    return 0;
+                }
                 return f;
             }
-            default: throw WrongWireType(tag, "float");
+            default:
+                WrongWireType(ref input, tag, "float");
+                return 0;
         }
     }
 
@@ -153,7 +182,9 @@ public static class PbRead
         {
             case WireFixed64: return input.ReadDouble();
             case WireFixed32: return input.ReadFloat();
-            default: throw WrongWireType(tag, "double");
+            default:
+                WrongWireType(ref input, tag, "double");
+                return 0;
         }
     }
 
@@ -268,7 +299,7 @@ public static class PbRead
         do
         {
             uint wt = next & 7;
-            if (wt == WireVarint) list.Add(ToBool(input.ReadUInt64()));
+            if (wt == WireVarint) list.Add(ToBool(ref input, input.ReadUInt64()));
             else if (wt == WireLengthDelimited) BoolPacked(ref input, list);
             else list.Add(Bool(ref input, next));
         }
@@ -279,7 +310,7 @@ public static class PbRead
     private static void BoolPacked(ref PbReader input, List<bool> list)
     {
         int outer = input.PushLimit();
-        while (!input.AtLimit) list.Add(ToBool(input.ReadUInt64()));
+        while (!input.AtLimit) list.Add(ToBool(ref input, input.ReadUInt64()));
         input.PopLimit(outer);
     }
 
@@ -354,7 +385,11 @@ public static class PbRead
                 break;
             case WireStartGroup:
             {
-                session.Enter();
+                if (!session.Enter())
+                {
+                    input.Fail(PbDecodeError.GroupsTooDeep);
+                    break;
+                }
                 store.AddTag(tag);
                 uint end = (tag & ~7u) | WireEndGroup;
                 uint inner;
@@ -362,16 +397,21 @@ public static class PbRead
                 {
                     inner = input.ReadTag();
                     if (inner == 0 || (inner & 7) == WireEndGroup) break;
-                    if ((inner & 7) > WireFixed32) throw InvalidWireType(inner & 7);
+                    if ((inner & 7) > WireFixed32)
+                    {
+                        input.Fail(PbDecodeError.InvalidWireType, inner & 7);
+                        break;
+                    }
                     CopyField(store, ref input, inner, session);
                 }
-                if (inner != end) throw PbCodecException.Malformed("a group is not closed by its own end-group header");
+                if (inner != end) input.Fail(PbDecodeError.UnclosedGroup);
                 store.AddTag(end);
                 session.Leave();
                 break;
             }
             default:
-                throw InvalidWireType(tag & 7);
+                input.Fail(PbDecodeError.InvalidWireType, tag & 7);
+                break;
         }
     }
 }
@@ -400,10 +440,8 @@ public sealed class PbReadSession
     /// <summary>True when the decode takes the records it makes from their types' pools.</summary>
     public bool Pooled { get; private set; }
 
-    internal void Enter()
-    {
-        if (++_depth > MaxDepth) throw PbCodecException.Malformed("groups nested too deeply");
-    }
+    /// <summary>Enters a group of unknown fields; false past the limit.</summary>
+    internal bool Enter() => ++_depth <= MaxDepth;
 
     internal void Leave() => _depth--;
 
@@ -418,17 +456,29 @@ public sealed class PbReadSession
 
     /// <summary>
     /// Decodes one value of the entry's type from the whole input (into the given object, or a
-    /// new one); sets the joined bytes values once it has succeeded. A failed decode leaves the
+    /// new one); sets the joined bytes values once it has succeeded. A refused input gives its
+    /// error, with the exception that tells it when <paramref name="describe"/> is set, and the
+    /// value as far as it was read (which nobody else holds). A decode that raises leaves the
     /// session to <see cref="Abandon"/>.
     /// </summary>
-    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled)
+    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled, bool describe,
+        out PbDecodeError error, out PbCodecException? exception)
     {
         _busy = true;
         _depth = 0;
         Pooled = pooled;
         var input = new PbReader(source);
         object? result = entry.Read(value, ref input, this);
-        if (result is not null) _appends?.Finish();
+        error = input.Error;
+        exception = null;
+        if (error == PbDecodeError.None)
+        {
+            if (result is not null) _appends?.Finish();
+        }
+        else if (describe)
+        {
+            exception = input.ErrorException();
+        }
         _appends = null;
         _busy = false;
         return result;

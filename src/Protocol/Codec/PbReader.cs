@@ -9,7 +9,11 @@ namespace PbProtocol;
 /// The wire reader of the generated record readers, over the input in place: field headers,
 /// varints, fixed values, texts and bytes, and the bounds of nested records. Every read is
 /// checked against the end of the record being read (the end of the input, or of the enclosing
-/// length-delimited value), and every malformed input fails with a <see cref="PbCodecException"/>.
+/// length-delimited value). A malformed input raises nothing here: the reader keeps the first
+/// failure (<see cref="Error"/>) and from then on stands at the end of the input, so every further
+/// header reads as the end of its record, every value as 0 and every length as empty, and the
+/// readers of the records above return at once. The decode looks at the failure when the
+/// outermost reader has returned, and raises it or answers it.
 /// </summary>
 /// <remarks>
 /// A varint takes at most ten bytes; a 32-bit one keeps the low 32 bits of what it reads, so a
@@ -27,20 +31,55 @@ public ref struct PbReader
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly ref byte _start;
+    private readonly int _end;
     private int _position;
     private int _limit;
     private int _depth;
+    private PbDecodeError _error;
+    private uint _errorValue;
+    private string? _errorKind;
+    private Type? _errorType;
 
     internal PbReader(ReadOnlySpan<byte> source)
     {
         _start = ref MemoryMarshal.GetReference(source);
+        _end = source.Length;
         _position = 0;
         _limit = source.Length;
         _depth = 0;
+        _error = PbDecodeError.None;
+        _errorValue = 0;
+        _errorKind = null;
+        _errorType = null;
     }
 
     /// <summary>Bytes read so far.</summary>
     public readonly int Position => _position;
+
+    /// <summary>The first failure of the decode, or <see cref="PbDecodeError.None"/>.</summary>
+    public readonly PbDecodeError Error => _error;
+
+    /// <summary>The exception that tells the first failure in words.</summary>
+    internal readonly PbCodecException ErrorException() => PbCodecException.Refused(_error, _errorValue, _errorKind, _errorType);
+
+    /// <summary>
+    /// Records a failure (the first one counts) and moves to the end of the input: every limit
+    /// lies at or before it, so nothing more is read. <paramref name="value"/> is the header,
+    /// wire type or number the failure is about, <paramref name="kind"/> a field's kind and
+    /// <paramref name="type"/> an enumeration.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Fail(PbDecodeError error, uint value = 0, string? kind = null, Type? type = null)
+    {
+        if (_error == PbDecodeError.None)
+        {
+            _error = error;
+            _errorValue = value;
+            _errorKind = kind;
+            _errorType = type;
+        }
+        _position = _end;
+    }
 
     // ------------------------------------------------------------ headers
 
@@ -73,8 +112,10 @@ public ref struct PbReader
     private uint ReadTagSlow()
     {
         uint tag = ReadVarint32();
-        if (tag < 8) throw PbCodecException.Malformed("field number 0 in a field header");
-        return tag;
+        if (tag >= 8) return tag;
+        // After a failed read this keeps the first failure; either way the record ends here.
+        Fail(PbDecodeError.FieldNumberZero);
+        return 0;
     }
 
     // ------------------------------------------------------------ varints
@@ -119,7 +160,11 @@ public ref struct PbReader
         ulong result = 0;
         for (int shift = 0; shift < 64; shift += 7)
         {
-            if (p >= limit) throw Truncated();
+            if (p >= limit)
+            {
+                Fail(PbDecodeError.Truncated);
+                return 0;
+            }
             uint b = Unsafe.Add(ref _start, p++);
             result |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
@@ -128,7 +173,8 @@ public ref struct PbReader
                 return result;
             }
         }
-        throw PbCodecException.Malformed("a number runs over ten bytes");
+        Fail(PbDecodeError.NumberTooLong);
+        return 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -148,14 +194,19 @@ public ref struct PbReader
     public int ReadLength()
     {
         int length = (int)ReadVarint32();
-        if ((uint)length > (uint)(_limit - _position)) throw BadLength(length);
+        if ((uint)length > (uint)(_limit - _position)) return BadLength(length);
         return length;
     }
 
-    private static PbCodecException BadLength(int length) =>
-        length < 0 ? PbCodecException.Malformed("a negative length") : Truncated();
-
-    private static PbCodecException Truncated() => PbCodecException.Malformed("the input ends inside a value");
+    // A failed reader stands past every limit with a length of 0 read, which passes the check
+    // above; a length that does not fit fails here and reads as 0.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int BadLength(int length)
+    {
+        if (_position > _limit) return 0;
+        Fail(length < 0 ? PbDecodeError.NegativeLength : PbDecodeError.Truncated);
+        return 0;
+    }
 
     // ------------------------------------------------------------ fixed values
 
@@ -163,7 +214,11 @@ public ref struct PbReader
     public uint ReadFixed32()
     {
         int p = _position;
-        if (p + 4 > _limit) throw Truncated();
+        if (p + 4 > _limit)
+        {
+            Fail(PbDecodeError.Truncated);
+            return 0;
+        }
         uint v = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref _start, p));
         _position = p + 4;
         return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
@@ -173,7 +228,11 @@ public ref struct PbReader
     public ulong ReadFixed64()
     {
         int p = _position;
-        if (p + 8 > _limit) throw Truncated();
+        if (p + 8 > _limit)
+        {
+            Fail(PbDecodeError.Truncated);
+            return 0;
+        }
         ulong v = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref _start, p));
         _position = p + 8;
         return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
@@ -194,19 +253,14 @@ public ref struct PbReader
         if (length == 0) return "";
         int p = _position;
         _position = p + length;
-        return Text(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref _start, p), length));
-    }
-
-    private static string Text(ReadOnlySpan<byte> bytes)
-    {
-        try
+        var bytes = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref _start, p), length);
+        // The strict check of the decoder below, made first so that a refusal costs no exception.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
-            return Utf8.GetString(bytes);
+            Fail(PbDecodeError.InvalidUtf8);
+            return "";
         }
-        catch (DecoderFallbackException ex)
-        {
-            throw PbCodecException.Malformed("a text is no valid UTF-8", ex);
-        }
+        return Utf8.GetString(bytes);
     }
 
     /// <summary>A length-delimited value, in place; valid until the input changes.</summary>
@@ -235,7 +289,7 @@ public ref struct PbReader
     public int EnterNested()
     {
         int length = ReadLength();
-        if (_depth >= RecursionLimit) throw TooDeep();
+        if (_depth >= RecursionLimit) Fail(PbDecodeError.RecordsTooDeep);
         _depth++;
         int outer = _limit;
         _limit = _position + length;
@@ -249,7 +303,7 @@ public ref struct PbReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void LeaveNested(int outer, uint end)
     {
-        if (end != 0) throw PbCodecException.Malformed("an end-group header ends a nested record early");
+        if (end != 0) Fail(PbDecodeError.EndGroupInNested);
         _limit = outer;
         _depth--;
     }
@@ -257,18 +311,16 @@ public ref struct PbReader
     /// <summary>Enters a nested record in the group form, after its start-group header.</summary>
     public void EnterGroup()
     {
-        if (_depth >= RecursionLimit) throw TooDeep();
+        if (_depth >= RecursionLimit) Fail(PbDecodeError.RecordsTooDeep);
         _depth++;
     }
 
     /// <summary>Leaves a group: its reader must have stopped at the group's own end-group header.</summary>
     public void LeaveGroup(uint start, uint end)
     {
-        if (end != ((start & ~7u) | WireEndGroup)) throw PbCodecException.Malformed("a group is not closed by its own end-group header");
+        if (end != ((start & ~7u) | WireEndGroup)) Fail(PbDecodeError.UnclosedGroup);
         _depth--;
     }
-
-    private static PbCodecException TooDeep() => PbCodecException.Malformed("records nested too deeply");
 
     /// <summary>Enters a packed list after its header; returns the enclosing end, for <see cref="PopLimit"/>.</summary>
     public int PushLimit()

@@ -25,7 +25,9 @@ namespace PbProtocol;
 /// </code>
 /// Every failure (null record, unregistered or derived type, enumeration value that is no
 /// member, malformed bytes) is a <see cref="PbCodecException"/>. Encoding into a caller's
-/// buffer allocates nothing.
+/// buffer allocates nothing. <see cref="TryDeserialize(Type, ReadOnlySpan{byte}, out object)"/>
+/// refuses the same inputs with a <see cref="PbDecodeError"/> instead of an exception, for a
+/// caller that may meet many bad inputs.
 /// </remarks>
 public abstract class PbTypeModel
 {
@@ -67,6 +69,8 @@ public abstract class PbTypeModel
     }
 
     internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source, false);
+
+    internal PbDecodeError TryDeserializeKey(int key, ReadOnlySpan<byte> source, out object? value) => TryDecode(EntryAt(key), source, false, out value);
 
     // ------------------------------------------------------------ encode
 
@@ -215,6 +219,57 @@ public abstract class PbTypeModel
     /// <summary>Decodes the bytes into a new <typeparamref name="T"/>.</summary>
     public T Deserialize<T>(ReadOnlySpan<byte> source) => (T)Deserialize(typeof(T), source);
 
+    /// <summary>
+    /// Decodes the bytes, in place, into a new value of the type, as <see cref="Deserialize(Type, ReadOnlySpan{byte})"/>
+    /// does, but answers an input it refuses (or a type it does not know) with the reason instead
+    /// of an exception: <see cref="PbDecodeError.None"/> and the value, or the reason and null.
+    /// It accepts and refuses exactly the inputs the throwing decode does, and raises nothing for
+    /// them, so a stream of bad bodies costs no exception each.
+    /// </summary>
+    public PbDecodeError TryDeserialize(Type type, ReadOnlySpan<byte> source, out object? value) =>
+        TryDecode(type, source, false, out value);
+
+    /// <summary>
+    /// <see cref="TryDeserialize(Type, ReadOnlySpan{byte}, out object)"/> into records taken from
+    /// their types' pools, as <see cref="DeserializePooled"/> does; the records of a refused input
+    /// go back to their pools.
+    /// </summary>
+    public PbDecodeError TryDeserializePooled(Type type, ReadOnlySpan<byte> source, out object? value) =>
+        TryDecode(type, source, true, out value);
+
+    private PbDecodeError TryDecode(Type type, ReadOnlySpan<byte> source, bool pooled, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        int key = _types.Find(type);
+        if (key < 0)
+        {
+            value = null;
+            return PbDecodeError.UnknownType;
+        }
+        return TryDecode(_entries[key], source, pooled, out value);
+    }
+
+    private PbDecodeError TryDecode(PbEntry entry, ReadOnlySpan<byte> source, bool pooled, out object? value)
+    {
+        var session = TakeReadSession();
+        PbDecodeError error;
+        try
+        {
+            value = session.Decode(entry, null, source, pooled, false, out error, out _);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Nothing the reader checks raises; whatever else fails is a refusal too.
+            session.Abandon();
+            value = null;
+            return PbDecodeError.Other;
+        }
+        if (error == PbDecodeError.None) return error;
+        if (pooled) ProtoFactory.Recycle(value);
+        value = null;
+        return error;
+    }
+
     /// <summary>Decodes <paramref name="length"/> bytes of the stream (the rest of it when negative).</summary>
     public object Deserialize(Stream source, Type type, int length = -1)
     {
@@ -244,9 +299,11 @@ public abstract class PbTypeModel
     private object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled)
     {
         var session = TakeReadSession();
+        PbCodecException? refused;
+        object? result;
         try
         {
-            return session.Decode(entry, value, source, pooled);
+            result = session.Decode(entry, value, source, pooled, true, out _, out refused);
         }
         catch (PbCodecException)
         {
@@ -258,6 +315,8 @@ public abstract class PbTypeModel
             session.Abandon();
             throw PbCodecException.Malformed("malformed input: " + ex.Message, ex);
         }
+        if (refused != null) throw refused;
+        return result;
     }
 
     // ------------------------------------------------------------ helpers of the generated code

@@ -70,7 +70,7 @@ public sealed partial class HostilePeerTests : IDisposable
     [InlineData("empty compressed bodies, each with another id", 60_000, "dropped a compressed frame with an empty body", "a compressed frame with an empty body")]
     [InlineData("compressed bodies that are no block", 60_000, "whose compressed body is invalid: QuickLZ level 0 is not supported", "a compressed body that does not decompress")]
     [InlineData("bodies that are no encoding", 60_000, "its body does not decode as C2BattlePhysicMoveReq", "a body that does not decode")]
-    [InlineData("bodies the record type refuses", 2_000, "its body does not decode as C2BattlePhysicMoveReq: field 1", "a body that does not decode")]
+    [InlineData("bodies the record type refuses", 60_000, "its body does not decode as C2BattlePhysicMoveReq: field 1", "a body that does not decode")]
     public void AFloodOfDroppedFramesCostsNoExceptionAndNoTextAfterTheFirstAndEveryDropIsCounted(string flood, int count, string first, string reason)
     {
         _f.ExpectError(first);
@@ -87,8 +87,7 @@ public sealed partial class HostilePeerTests : IDisposable
         };
         server.Send([.. Enumerable.Range(0, count).SelectMany(Frame)]);
 
-        // Every pump takes what the buffer holds; only frames the codec itself refuses cost an
-        // exception, and a pump stops taking those at its bound.
+        // Every pump takes what the buffer holds, and no dropped frame costs an exception.
         int thread = Environment.CurrentManagedThreadId;
         int exceptions = 0;
         void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
@@ -105,23 +104,18 @@ public sealed partial class HostilePeerTests : IDisposable
             while (session.mRecvBuf.GetBuffValidSize() > 0 || server.Unreceived > 0)
             {
                 Assert.True(++pumps < 1_000, "the flood was not taken");
-                int before = exceptions;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 _f.Net.Update();
                 if (pumps > 1) allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                // The codec raises and re-raises its refusal: a few exceptions for each frame it refuses.
-                Assert.InRange(exceptions - before, 0, 4 * NetLimits.MaxFailedFramesPerPump);
             }
         }
         finally
         {
             AppDomain.CurrentDomain.FirstChanceException -= Count;
         }
-        bool codecRefuses = flood == "bodies the record type refuses";
         // The one line that describes the first drop may ask the codec or decompressor why, once.
-        Assert.InRange(exceptions, 0, codecRefuses ? 4 * count : 4);
-        if (codecRefuses) Assert.InRange(pumps, count / NetLimits.MaxFailedFramesPerPump, count / NetLimits.MaxFailedFramesPerPump + 2);
-        if (!codecRefuses) Assert.InRange(allocated, 0, 16 * 1024);
+        Assert.InRange(exceptions, 0, 4);
+        Assert.InRange(allocated, 0, 16 * 1024);
         Assert.Single(_f.Logs.Skip(lines), l => l.Message.Contains(first, StringComparison.Ordinal));
         Assert.Equal(1, _f.Logs.Count - lines);
 

@@ -105,6 +105,61 @@ public sealed class LuaCodecTests : IDisposable
         Assert.Contains("malformed", (string)results[1]!, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // A record field holding something else: at the top, nested, and one that indexes quietly (a text).
+    [InlineData("{ battleInfo = 'x' }", "battleInfo needs a record table, not string")]
+    [InlineData("{ battleInfo = 5 }", "battleInfo needs a record table, not number")]
+    [InlineData("{ playerDataSet = { playerBasicData = true } }", "playerBasicData needs a record table, not boolean")]
+    [InlineData("{ playerDataSet = { playerBasicData = { playerBasicInfo = '' } } }", "playerBasicInfo needs a record table, not string")]
+    // Numbers that are no integers, small and large, and a text where a text's length is taken.
+    [InlineData("{ serverId = 1.5 }", "serverId needs an integer")]
+    [InlineData("{ playerId = 2^40 + 0.5 }", "playerId needs an integer")]
+    [InlineData("{ battleInfo = { url = {} } }", "url needs a string, not table")]
+    public void Values_of_the_wrong_type_fail_with_the_field_named(string literal, string message)
+    {
+        object?[] results = _lua.DoChunk(Encoding.UTF8.GetBytes($$"""
+            local ok, problem = pcall(require("Protocol.Codec").Encode, "Lobby2CLoginRes", {{literal}})
+            return ok, tostring(problem)
+            """), "wrong type")!;
+        Assert.Equal(false, results[0]);
+        Assert.Contains(message, (string)results[1]!, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The writer keeps the pieces of headers with one-byte values: records encoded one after the
+    /// other with different small values (and texts of one length) each give the native bytes,
+    /// and a whole number held as a float writes as the integer.
+    /// </summary>
+    [Fact]
+    public void Small_values_encoded_in_turn_give_the_native_bytes()
+    {
+        var answer = new Lobby2CLoginRes { battleInfo = new Lobby2BattleCheckBattleStatus() };
+        object?[] encode = _lua.DoChunk(Encoding.UTF8.GetBytes("""
+            local Codec = require("Protocol.Codec")
+            return function(id, url, float)
+              local v = float and id + 0.0 or id
+              local body = Codec.Encode("Lobby2CLoginRes", { serverId = v, battleInfo = { port = v, url = url } })
+              return (body:gsub(".", function(c) return string.format("%02X", c:byte()) end))
+            end
+            """), "small values")!;
+        var write = (ScriptFunction)encode[0]!;
+        foreach (int id in new[] { 1, 2, 127, 1, 128, 0, 5 })
+        {
+            foreach (string url in new[] { "a.b", "c.d", "", "ab" })
+            {
+                answer.serverId = id;
+                answer.battleInfo.port = id;
+                answer.battleInfo.url = url;
+                string expected = Convert.ToHexString(Native.ToArray(answer));
+                foreach (bool asFloat in new[] { false, true })
+                {
+                    string hex = (string)write.Call(id, url, asFloat)![0]!;
+                    Assert.True(expected == hex, $"{id} {url} {asFloat}: {hex} against {expected}");
+                }
+            }
+        }
+    }
+
     public static TheoryData<string, string, string, int> RepeatedOccurrences => new()
     {
         // record, what one occurrence is (hex), what it adds each time, occurrences

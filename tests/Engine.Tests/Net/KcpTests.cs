@@ -506,6 +506,8 @@ public sealed class KcpTests
         {
             Assert.InRange(k.PooledBytes, 1, Kcp.DefaultPoolLimitBytes);
             Assert.InRange(k.PooledSegments, 1, Kcp.DefaultPoolLimitBytes / (64 + 100));
+            // The block's store holds the pooled segments and nothing else: the rest were let go.
+            Assert.Equal(k.PooledSegments, k.StoredSegments);
         }
     }
 

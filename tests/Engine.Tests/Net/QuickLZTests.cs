@@ -139,6 +139,44 @@ public sealed class QuickLZTests
         }
     }
 
+    /// <summary>
+    /// Stored blocks of the sizes either side of the wide copy's steps, at every alignment of the
+    /// destination (and a few of the block), come out byte for byte without a byte written past
+    /// their size; a destination one byte short and a block that overlaps its destination are
+    /// handled as well.
+    /// </summary>
+    [Fact]
+    public void StoredBlocksCopyExactlyWhereverTheyLie()
+    {
+        var random = new Random(17);
+        foreach (int size in new[] { 1, 63, 64, 65, 95, 96, 160, 191, 192, 193, 1024, 4096, 65536 })
+        {
+            byte[] data = new byte[size];
+            random.NextBytes(data);
+            byte[] block = [0x06, .. BitConverter.GetBytes(size + 9), .. BitConverter.GetBytes(size), .. data];
+            for (int blockAt = 0; blockAt < 3; blockAt++)
+            {
+                byte[] source = [.. new byte[blockAt], .. block];
+                for (int at = 0; at < 33; at++)
+                {
+                    var destination = new byte[at + size + 40];
+                    destination.AsSpan().Fill(0x5A);
+                    Assert.Equal(size, QuickLZ.Decompress(source.AsSpan(blockAt), destination.AsSpan(at, size)));
+                    Assert.True(data.AsSpan().SequenceEqual(destination.AsSpan(at, size)), $"{size} bytes at {at}");
+                    Assert.All(destination[..at], b => Assert.Equal(0x5A, b));
+                    Assert.All(destination[(at + size)..], b => Assert.Equal(0x5A, b));
+                }
+            }
+            Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(block, new byte[size - 1]));
+            Assert.False(QuickLZ.TryDecompress(block, new byte[size - 1], out _));
+
+            // The block's own bytes as the destination: what a copy through a buffer would give.
+            byte[] shared = [.. block, .. new byte[16]];
+            Assert.Equal(size, QuickLZ.Decompress(shared.AsSpan(0, block.Length), shared.AsSpan(5, size)));
+            Assert.Equal(data, shared[5..(5 + size)]);
+        }
+    }
+
     [Fact]
     public void LimitsAreCheckedBeforeAllocating()
     {
