@@ -7,6 +7,9 @@ internal struct GraphicEntry : IEquatable<GraphicEntry>
 {
     public Graphic Graphic;
     public Matrix3x2 ToScreen;
+    // The inverse of ToScreen, for raycasts; made once per walk for raycast targets only.
+    public Matrix3x2 FromScreen;
+    public bool Invertible;
     public Color Tint;
     public Rect Clip;
     public bool Clipped;
@@ -304,6 +307,7 @@ public static class CanvasManager
                 MeshVersion = graphic.MeshVersion,
                 Material = graphic.Material,
             };
+            if (entry.Raycastable) entry.Invertible = Matrix3x2.Invert(entry.ToScreen, out entry.FromScreen);
             build.Add(entry);
         }
 
@@ -365,9 +369,9 @@ public static class CanvasManager
                 ref var e = ref build.Entries[i];
                 if (!e.Raycastable) continue;
                 if (e.Clipped && !e.Clip.Contains(screenPoint)) continue;
-                if (!Matrix3x2.Invert(e.ToScreen, out var inv)) continue;
+                if (!e.Invertible) continue;
                 if (raycaster.IgnoreReversedGraphics && e.ToScreen.GetDeterminant() < 0) continue;
-                var local = Vector2.Transform(screenPoint, inv);
+                var local = Vector2.Transform(screenPoint, e.FromScreen);
                 var g = e.Graphic;
                 if (g.IsDestroyed || !g.RectTransform.Rect.Contains(local)) continue;
                 if (!g.IsRaycastLocationValid(screenPoint)) continue;
