@@ -168,7 +168,9 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.Equal(1, _endpoint.PostCount);
 
         Log.Error("texture missing"); // same text, another stack trace: posted again
-        Assert.True(WaitUntil(() => _endpoint.PostCount >= 2 && DataPostManager.PostsInFlight == 0));
+        Assert.True(WaitUntil(() => _endpoint.PostCount >= 2 && DataPostManager.PostsInFlight == 0),
+            $"posts {_endpoint.PostCount}, in flight {DataPostManager.PostsInFlight}, errors forwarded {outLog.logs.Count / 2}, errors: "
+            + string.Join(" | ", _f.Errors));
         Assert.Equal(2, _endpoint.PostCount);
         _f.Step(10);
         Assert.Equal(2, _endpoint.PostCount);
