@@ -237,7 +237,8 @@ public static class Preferences
             return;
         }
         Log.Warning(string.Format(CultureInfo.InvariantCulture,
-            "Stored preferences in {0} are damaged ({1}); the file was kept as {2}, and the {3} values still readable in it are kept.", path, damage, aside, Values.Count));
+            "Stored preferences in {0} are damaged ({1}); the file was kept as {2}, and the {3} still readable in it {4} kept.", path, damage, aside,
+            Values.Count == 1 ? "1 value" : Values.Count + " values", Values.Count == 1 ? "is" : "are"));
         _dirty = true;
         SaveLocked();
     }
