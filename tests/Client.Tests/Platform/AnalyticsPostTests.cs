@@ -149,6 +149,9 @@ public sealed class AnalyticsPostTests : IDisposable
         _f.ExpectError("not forwarded");
         _f.ExpectError("Request Finished with Error! ");
         _endpoint.Answer = AnalyticsAnswer.Close;
+        // Every error line of this test carries its stack trace, whatever lines came before it in
+        // the log's interval: the forwarder tells repeats apart by message and stack trace.
+        Log.MaxStackTracesPerInterval = int.MaxValue;
         var outLog = new SceneObject("logs").AddComponent<OutLog>();
         _f.Step();
 
@@ -167,7 +170,7 @@ public sealed class AnalyticsPostTests : IDisposable
         Assert.Equal(0, DataPostManager.PostsInFlight);
         Assert.Equal(1, _endpoint.PostCount);
 
-        Log.Error("texture missing"); // same text, another stack trace: posted again
+        LogElsewhere("texture missing"); // same text, another stack trace: posted again
         Assert.True(WaitUntil(() => _endpoint.PostCount >= 2 && DataPostManager.PostsInFlight == 0),
             $"posts {_endpoint.PostCount}, in flight {DataPostManager.PostsInFlight}, errors forwarded {outLog.logs.Count / 2}, errors: "
             + string.Join(" | ", _f.Errors));
@@ -175,6 +178,10 @@ public sealed class AnalyticsPostTests : IDisposable
         _f.Step(10);
         Assert.Equal(2, _endpoint.PostCount);
     }
+
+    // An error line logged one call deeper than the test's own, so its stack trace differs in its frames.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LogElsewhere(string message) => Log.Error(message);
 
     [Fact]
     public void An_unreachable_endpoint_produces_no_further_posts()
