@@ -123,6 +123,8 @@ public sealed class LobbyTests : IDisposable
         _f.Net.Update();
         Assert.Equal(["disconnected 4"], _f.Scripts.Calls);
         Assert.Equal(EConnectStatus.EConnectStatus_Disconnect, _f.Net.Sessions[EServiceType.LoginService].mStatus);
-        Assert.Contains("connection to 127.0.0.1:" + port + " failed: Connection refused", _f.Client.Errors);
+        // The line was logged on the socket's thread: it reaches the log's subscribers at the next frame.
+        string line = "connection to 127.0.0.1:" + port + " failed: Connection refused";
+        Wait.Until(() => _f.Client.Errors.Contains(line), "the error line", () => _f.Client.Step());
     }
 }
