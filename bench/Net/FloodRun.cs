@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using Engine;
-using Engine.Net;
 using Log = Engine.Log;
 using PbProtocol;
 
@@ -149,18 +147,5 @@ internal static class FloodRun
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), lzFlag);
         body.CopyTo(frame, 12);
         return frame;
-    }
-
-    private sealed class SilentServer : IDatagramPeer, IDatagramLink
-    {
-        public EndPoint? LocalEndPoint => null;
-
-        public IDatagramLink Open(IPEndPoint server, Action<ReadOnlySpan<byte>> received) => this;
-
-        public bool Send(ReadOnlySpan<byte> datagram) => true;
-
-        public void Close()
-        {
-        }
     }
 }

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Net;
 using PbProtocol;
 
 namespace Bench.Net;
@@ -108,18 +106,5 @@ public class FrameDispatchBenchmarks
         BinaryPrimitives.WriteUInt32LittleEndian(block.AsSpan(5), (uint)data.Length);
         data.CopyTo(block, 9);
         return block;
-    }
-
-    private sealed class SilentServer : IDatagramPeer, IDatagramLink
-    {
-        public EndPoint? LocalEndPoint => null;
-
-        public IDatagramLink Open(IPEndPoint server, Action<ReadOnlySpan<byte>> received) => this;
-
-        public bool Send(ReadOnlySpan<byte> datagram) => true;
-
-        public void Close()
-        {
-        }
     }
 }

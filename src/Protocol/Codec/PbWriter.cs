@@ -103,17 +103,7 @@ public ref struct PbWriter
     // ------------------------------------------------------------ varints
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void WriteVarint32(uint value)
-    {
-        int p = _position;
-        if (value < 0x80 && (uint)p < (uint)_length)
-        {
-            Unsafe.Add(ref _start, p) = (byte)value;
-            _position = p + 1;
-            return;
-        }
-        WriteVarintSlow(value);
-    }
+    public void WriteVarint32(uint value) => WriteVarint64(value);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint64(ulong value)
