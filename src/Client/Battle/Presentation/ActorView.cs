@@ -441,6 +441,11 @@ public class ActorView : Behaviour
         if (_owner == null) return;
         _billboardCanvas?.SceneObject.SetActiveExt(active);
         if (_playerInfoRoot != null) Util.SetActiveByLocal(_playerInfoRoot.SceneObject, active);
+        // The counters' labels stand under the info root, which hiding only moves away: they stop
+        // with it, so that a hidden actor's counters are not projected (and drawn wherever the
+        // moved point falls on the screen).
+        if (_score != null) _score.Enabled = active;
+        if (_EnergyNum != null) _EnergyNum.Enabled = active;
         if (_hpInfo != null) Util.SetActiveByLocal(_hpInfo.SceneObject, active);
         if (_shadow != null) Util.SetActiveByLocal(_shadow, active);
         footDust?.SceneObject.SetActiveExt(active);
