@@ -530,13 +530,16 @@ internal static class PhysicsWorld
     private static void ResolveContacts(RigidBody b, Collider x, ref Vector3 v, bool record)
     {
         int layer = x.CachedObject!.Layer;
+        // The box test comes first: most candidates of the swept query are out of reach, and the
+        // box is at hand where the layer needs the other object. The box moves with every push.
+        var reach = x.Shape.Bounds.Expanded(Skin);
         for (int i = 0; i < Candidates.Count; i++)
         {
             var y = _slots[Candidates[i]];
-            if (y == null || !y.Usable || y.IsTrigger || y.Body == b || y == x) continue;
+            if (y == null || !reach.Overlaps(y.Shape.Bounds)) continue;
+            if (!y.Usable || y.IsTrigger || y.Body == b || y == x) continue;
             if (!Layers.Collide(layer, y.CachedObject!.Layer)) continue;
             ref readonly var xs = ref x.Shape;
-            if (!xs.Bounds.Expanded(Skin).Overlaps(y.Shape.Bounds)) continue;
             var other = y.Body;
             if (other != null && y.Shape.Kind == ShapeKind.Mesh) continue; // moving meshes do not push
             float separation = Narrow.RoundDistance(y, xs.P0, xs.P1, xs.Radius, out var n, out var point);
@@ -551,6 +554,7 @@ internal static class PhysicsWorld
                     b.WorkPosition += push;
                     b.WorkMoved = true;
                     TranslateColliders(b, push);
+                    reach = x.Shape.Bounds.Expanded(Skin);
                     Respond(ref v, n, Combine(x.Bounciness, y.Bounciness), Combine(x.Friction, y.Friction));
                 }
                 else
@@ -562,6 +566,7 @@ internal static class PhysicsWorld
                     b.WorkPosition += pushMe;
                     b.WorkMoved = true;
                     TranslateColliders(b, pushMe);
+                    reach = x.Shape.Bounds.Expanded(Skin);
                     other.WorkPosition += pushOther;
                     other.WorkMoved = true;
                     TranslateColliders(other, pushOther);
