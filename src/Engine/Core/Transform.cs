@@ -40,7 +40,30 @@ public sealed class Transform : Component
     /// <summary>Counts placement changes of every transform, so physics knows when nothing moved at all.</summary>
     internal static int Changes;
 
-    internal static void ResetChanges() => Changes = 0;
+    internal static void ResetChanges()
+    {
+        Changes = 0;
+        PhysicsMoved.Clear();
+    }
+
+    /// <summary>The colliders on this transform that physics holds; none for most transforms.</summary>
+    internal List<Collider>? PhysicsColliders;
+
+    /// <summary>Whether this transform waits in <see cref="PhysicsMoved"/>.</summary>
+    internal bool PhysicsQueued;
+
+    /// <summary>
+    /// Transforms with colliders that were marked dirty since physics last brought its shapes up to
+    /// date, each once: physics looks at these instead of every collider it holds.
+    /// </summary>
+    internal static readonly List<Transform> PhysicsMoved = new();
+
+    private void QueueForPhysics()
+    {
+        if (PhysicsQueued || PhysicsColliders is not { Count: > 0 }) return;
+        PhysicsQueued = true;
+        PhysicsMoved.Add(this);
+    }
 
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -283,6 +306,7 @@ public sealed class Transform : Component
     {
         _version++;
         Changes++;
+        if (PhysicsColliders != null) QueueForPhysics();
         if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -293,6 +317,7 @@ public sealed class Transform : Component
         if (_worldDirty) return;
         _version++;
         _worldDirty = true;
+        if (PhysicsColliders != null) QueueForPhysics();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 

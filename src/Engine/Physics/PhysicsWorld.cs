@@ -118,6 +118,7 @@ internal static class PhysicsWorld
         _slots[slot] = c;
         c.Slot = slot;
         c.CachedTransform = c.Transform;
+        (c.CachedTransform.PhysicsColliders ??= new List<Collider>(1)).Add(c);
         c.CachedObject = c.SceneObject;
         c.Usable = false;
         c.ReportedUnusable = false;
@@ -138,6 +139,7 @@ internal static class PhysicsWorld
             c.Body.Colliders.Remove(c);
             c.Body = null;
         }
+        c.CachedTransform?.PhysicsColliders?.Remove(c);
         _slots[c.Slot] = null;
         FreeSlots.Push(c.Slot);
         c.Slot = -1;
@@ -243,7 +245,8 @@ internal static class PhysicsWorld
     /// <summary>Brings every moved collider's shape up to date and the trees with them.</summary>
     public static void SyncIfMoved()
     {
-        if (Transform.Changes != _syncedChanges || _shapeDirty)
+        var moved = Transform.PhysicsMoved;
+        if (_shapeDirty)
         {
             _syncedChanges = Transform.Changes;
             _shapeDirty = false;
@@ -252,6 +255,28 @@ internal static class PhysicsWorld
                 var c = _slots[i];
                 if (c != null && (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)) UpdateShape(c);
             }
+            for (int i = 0; i < moved.Count; i++) moved[i].PhysicsQueued = false;
+            moved.Clear();
+        }
+        else if (Transform.Changes != _syncedChanges)
+        {
+            // Only transforms with colliders that were marked dirty can have moved a collider: a
+            // transform becomes dirty with its parent, and reading a version cleans it, so one
+            // whose collider was placed and that was not queued since is where it was placed.
+            _syncedChanges = Transform.Changes;
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var t = moved[i];
+                t.PhysicsQueued = false;
+                var cs = t.PhysicsColliders;
+                if (cs == null) continue;
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    var c = cs[k];
+                    if (c.Slot >= 0 && (c.ShapeDirty || t.Version != c.SyncedVersion)) UpdateShape(c);
+                }
+            }
+            moved.Clear();
         }
         EnsureTrees();
     }
