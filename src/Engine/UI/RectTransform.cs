@@ -46,6 +46,8 @@ public sealed class RectTransform : Component
 
     public RectTransform() => _changes++;
 
+    internal static void ResetChanges() => _changes = 0;
+
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
