@@ -530,6 +530,17 @@ internal static class PhysicsWorld
         var collect = new CollectVisitor { Into = Candidates };
         StaticTree.Query(swept, ref collect);
         DynamicTree.Query(swept, ref collect);
+        // What can never push this body in this step leaves the list once, before the passes:
+        // its own colliders, triggers, unusable ones and meshes that move.
+        int kept = 0;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            var y = _slots[Candidates[i]];
+            if (y == null || !y.Usable || y.IsTrigger || y.Body == b) continue;
+            if (y.Body != null && y.Shape.Kind == ShapeKind.Mesh) continue; // moving meshes do not push
+            Candidates[kept++] = Candidates[i];
+        }
+        Candidates.RemoveRange(kept, Candidates.Count - kept);
 
         int substeps = 1;
         float distance = displacement.Length();
@@ -552,6 +563,7 @@ internal static class PhysicsWorld
         b.SetVelocityUnchecked(v);
     }
 
+    // The candidates are solid, usable colliders of other bodies or of none (see Simulate).
     private static void ResolveContacts(RigidBody b, Collider x, ref Vector3 v, bool record)
     {
         int layer = x.CachedObject!.Layer;
@@ -560,13 +572,11 @@ internal static class PhysicsWorld
         var reach = x.Shape.Bounds.Expanded(Skin);
         for (int i = 0; i < Candidates.Count; i++)
         {
-            var y = _slots[Candidates[i]];
-            if (y == null || !reach.Overlaps(y.Shape.Bounds)) continue;
-            if (!y.Usable || y.IsTrigger || y.Body == b || y == x) continue;
+            var y = _slots[Candidates[i]]!;
+            if (!reach.Overlaps(y.Shape.Bounds)) continue;
             if (!Layers.Collide(layer, y.CachedObject!.Layer)) continue;
             ref readonly var xs = ref x.Shape;
             var other = y.Body;
-            if (other != null && y.Shape.Kind == ShapeKind.Mesh) continue; // moving meshes do not push
             float separation = Narrow.RoundDistance(y, xs.P0, xs.P1, xs.Radius, out var n, out var point);
             if (separation > Skin || float.IsNaN(separation)) continue;
             var relative = other == null || other.IsKinematic ? v : v - other.Velocity;
