@@ -306,9 +306,7 @@ end
 function Codec.Decode(name, body)
   local id = typeIds[name]
   if id == nil then describe(name, 3) end
-  body = body or ""
-  if type(body) ~= "string" then error("Codec: a body is a string, not " .. type(body), 2) end
-  local record, problem = nativeDecode(id, body)
+  local record, problem = nativeDecode(id, body or "")
   if record == nil then error(problem, 0) end
   return record
 end

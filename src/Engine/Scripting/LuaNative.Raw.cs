@@ -3,8 +3,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Scripting;
 
 // The raw Lua calls of the script record codec: blittable arguments only, so each call is a plain
-// native call without marshalling. None of them is marked to skip the runtime's transition: the
-// calls that allocate may run a collection whose finalizers call back into managed code.
+// native call without marshalling. The calls that neither allocate nor run Lua code (raw reads and
+// writes of stack slots and tables, reads of values) skip the runtime's transition: they return
+// within nanoseconds and never call back. Those that allocate (tables, strings, stack room, the
+// registry) keep it, as a collection they start may run finalizers that call into managed code.
 internal static unsafe partial class LuaNative
 {
     public const int RegistryIndex = -1001000;
@@ -17,76 +19,80 @@ internal static unsafe partial class LuaNative
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr state);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_settop(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(IntPtr state, int n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_type(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_isinteger(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern long lua_tointegerx(IntPtr state, int index, int* isNumber);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern double lua_tonumberx(IntPtr state, int index, int* isNumber);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_toboolean(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_tolstring")]
     public static extern byte* lua_tolstring_raw(IntPtr state, int index, nuint* length);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    // Only for a value known to be a string: a number would be converted into a new string in place.
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static extern byte* lua_tostringbytes(IntPtr state, int index, nuint* length);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void* lua_touserdata(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern nuint lua_rawlen(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawget(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawgeti(IntPtr state, int index, long n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawset(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawseti(IntPtr state, int index, long n);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_createtable(IntPtr state, int arrayCount, int recordCount);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushnil(IntPtr state);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushinteger(IntPtr state, long n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushnumber(IntPtr state, double n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushboolean(IntPtr state, int b);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_pushlstring")]
     public static extern byte* lua_pushlstring_raw(IntPtr state, byte* bytes, nuint length);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushvalue(IntPtr state, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushlightuserdata(IntPtr state, void* pointer);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]

@@ -38,6 +38,8 @@ internal sealed unsafe partial class ScriptRecordCodec
         public int SlotBase;
         public int UnknownHead;
         public int UnknownTail;
+        // Single fields without a default that the body sets (the table's other fields are known).
+        public int Extra;
     }
 
     private sealed class Reader
@@ -58,7 +60,7 @@ internal sealed unsafe partial class ScriptRecordCodec
         public string? Decode(ScriptRecordCodec codec, IntPtr state, int type, int bodyIndex)
         {
             nuint size;
-            byte* s = lua_tolstring_raw(state, bodyIndex, &size);
+            byte* s = lua_tostringbytes(state, bodyIndex, &size);
             if (size > int.MaxValue)
                 return "Codec: the body is too long";
             _types = codec._types;
@@ -120,18 +122,28 @@ internal sealed unsafe partial class ScriptRecordCodec
                 _elements[s.Tail].Next = e;
             s.Tail = e;
             s.Count++;
-            s.Set = true;
+        }
+
+        // Marks a single field of the node as set (it was read).
+        private void MarkSet(int node, int slot, FieldType f)
+        {
+            if (!_slots[slot].Set)
+            {
+                _slots[slot].Set = true;
+                if (f.DefaultType == TypeNil)
+                    _nodes[node].Extra++;
+            }
         }
 
         // The record of a single record field to read into: the one read before, which the new
         // occurrence merges into, or a new one.
-        private int ChildOf(int slot, int type)
+        private int ChildOf(int node, int slot, FieldType f)
         {
             if (_slots[slot].Set)
                 return (int)_slots[slot].Bits;
-            int child = NewNode(type);
+            int child = NewNode(f.MessageType);
             _slots[slot].Bits = child;
-            _slots[slot].Set = true;
+            MarkSet(node, slot, f);
             return child;
         }
 
@@ -218,7 +230,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                             Malformed("a value runs past the end of its record");
                         if (f.Kind == Kind.Message)
                         {
-                            int child = f.Repeated ? NewNode(f.MessageType) : ChildOf(slot, f.MessageType);
+                            int child = f.Repeated ? NewNode(f.MessageType) : ChildOf(node, slot, f);
                             ReadRecord(child, pos, pos + n, depth + 1, out int early);
                             if (early != 0)
                                 Malformed("an end-group header ends a nested record early");
@@ -229,7 +241,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                         {
                             if (f.Kind == Kind.String && !System.Text.Unicode.Utf8.IsValid(new ReadOnlySpan<byte>(_s + pos, n)))
                                 Malformed("a text is no valid UTF-8");
-                            StoreRange(f, slot, pos, n);
+                            StoreRange(node, f, slot, pos, n);
                         }
                         pos += n;
                         continue;
@@ -252,7 +264,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                 else
                 {
                     _slots[slot].Bits = bits;
-                    _slots[slot].Set = true;
+                    MarkSet(node, slot, f);
                 }
             }
             return pos;
@@ -276,8 +288,10 @@ internal sealed unsafe partial class ScriptRecordCodec
         }
 
         // A text or bytes value: a text met again replaces the one before, bytes are joined.
-        private void StoreRange(FieldType f, int slot, int start, int length)
+        private void StoreRange(int node, FieldType f, int slot, int start, int length)
         {
+            if (!f.Repeated)
+                MarkSet(node, slot, f);
             if (f.Repeated || f.Kind == Kind.Bytes)
             {
                 Append(slot, 0, start, length);
@@ -285,7 +299,6 @@ internal sealed unsafe partial class ScriptRecordCodec
             }
             _slots[slot].Start = start;
             _slots[slot].Length = length;
-            _slots[slot].Set = true;
         }
 
         // A field header that is not the usual one of a field of the record: other wire types of
@@ -317,7 +330,7 @@ internal sealed unsafe partial class ScriptRecordCodec
             {
                 if (wire != 3)
                     WrongWire(f, wire);
-                int child = f.Repeated ? NewNode(f.MessageType) : ChildOf(slot, f.MessageType);
+                int child = f.Repeated ? NewNode(f.MessageType) : ChildOf(node, slot, f);
                 pos = ReadRecord(child, pos, end, depth + 1, out int closed);
                 if (closed != f.Number)
                     Malformed("a group is not closed by its own end-group header");
@@ -356,12 +369,12 @@ internal sealed unsafe partial class ScriptRecordCodec
             pos = ReadScalar(f, wire, pos, end, out bits, out valueStart, out valueLength);
             if (f.Kind is Kind.String or Kind.Bytes)
             {
-                StoreRange(f, slot, valueStart, valueLength);
+                StoreRange(node, f, slot, valueStart, valueLength);
             }
             else
             {
                 _slots[slot].Bits = bits;
-                _slots[slot].Set = true;
+                MarkSet(node, slot, f);
             }
             return pos;
         }
@@ -573,12 +586,7 @@ internal sealed unsafe partial class ScriptRecordCodec
             RecordType type = _types[_nodes[node].Type];
             FieldType[] fields = type.Fields;
             int slotBase = _nodes[node].SlotBase;
-            int count = type.FreshCount;
-            for (int i = 0; i < fields.Length; i++)
-            {
-                if (_slots[slotBase + i].Set && !fields[i].Repeated && fields[i].DefaultType == TypeNil)
-                    count++;
-            }
+            int count = type.FreshCount + _nodes[node].Extra;
             bool unknown = _nodes[node].UnknownHead >= 0;
             lua_createtable(state, 0, unknown ? count + 1 : count);
             int table = lua_gettop(state);

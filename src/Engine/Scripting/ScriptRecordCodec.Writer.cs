@@ -81,49 +81,43 @@ internal sealed unsafe partial class ScriptRecordCodec
             return false;
         }
 
+        // The values read stay on the stack until the record is written (one slot per field).
         private bool WriteRecord(IntPtr state, RecordType type, int table, int depth, int unknownKey)
         {
-            if (depth > MaxDepth || !IsPlainTable(state, table))
+            FieldType[] fields = type.Fields;
+            if (depth > MaxDepth || !IsPlainTable(state, table) || lua_checkstack(state, fields.Length + 4) == 0)
                 return false;
             int top = lua_gettop(state);
-            FieldType[] fields = type.Fields;
-            for (int i = 0; i < fields.Length; i++)
+            bool fine = true;
+            for (int i = 0; i < fields.Length && fine; i++)
             {
                 FieldType f = fields[i];
                 lua_rawgeti(state, KeysIndex, f.KeyId);
                 int valueType = lua_rawget(state, table);
-                bool fine;
                 if (valueType == TypeNil)
-                {
                     fine = f.Repeated || f.Kind is Kind.Bytes or Kind.Message || !f.Always || WriteDefault(f);
-                }
                 else if (f.Repeated)
-                {
-                    fine = WriteList(state, f, top + 1, depth, unknownKey);
-                }
+                    fine = WriteList(state, f, top + 1 + i, depth, unknownKey);
                 else
+                    fine = WriteSingle(state, f, top + 1 + i, valueType, depth, unknownKey);
+            }
+            if (fine)
+            {
+                lua_rawgeti(state, KeysIndex, unknownKey);
+                int unknownType = lua_rawget(state, table);
+                if (unknownType == TypeString)
                 {
-                    fine = WriteSingle(state, f, top + 1, valueType, depth, unknownKey);
+                    nuint size;
+                    byte* p = lua_tostringbytes(state, -1, &size);
+                    PutBytes(p, (int)size);
                 }
-                lua_settop(state, top);
-                if (!fine)
-                    return false;
-            }
-            lua_rawgeti(state, KeysIndex, unknownKey);
-            int unknownType = lua_rawget(state, table);
-            bool written = true;
-            if (unknownType == TypeString)
-            {
-                nuint size;
-                byte* p = lua_tolstring_raw(state, top + 1, &size);
-                PutBytes(p, (int)size);
-            }
-            else if (unknownType != TypeNil)
-            {
-                written = false;
+                else if (unknownType != TypeNil)
+                {
+                    fine = false;
+                }
             }
             lua_settop(state, top);
-            return written;
+            return fine;
         }
 
         private bool WriteList(IntPtr state, FieldType f, int list, int depth, int unknownKey)
@@ -183,19 +177,13 @@ internal sealed unsafe partial class ScriptRecordCodec
                 {
                     if (type != TypeNumber)
                         return false;
-                    bool isInteger = lua_isinteger(state, index) != 0;
-                    double d;
-                    if (isInteger)
+                    double d = lua_tonumberx(state, index, null);
+                    if (!f.Always && d == f.DefaultNumber)
                     {
-                        long i = lua_tointegerx(state, index, null);
-                        d = i;
-                        if (!f.Always && ExactInteger(f.DefaultNumber, out long di) && di == i)
+                        // An integer equals the default only when the default is that integer.
+                        if (lua_isinteger(state, index) == 0)
                             return true;
-                    }
-                    else
-                    {
-                        d = lua_tonumberx(state, index, null);
-                        if (!f.Always && d == f.DefaultNumber)
+                        if (ExactInteger(f.DefaultNumber, out long di) && di == lua_tointegerx(state, index, null))
                             return true;
                     }
                     PutDouble(f, d);
@@ -206,7 +194,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                     if (type != TypeString)
                         return false;
                     nuint size;
-                    byte* p = lua_tolstring_raw(state, index, &size);
+                    byte* p = lua_tostringbytes(state, index, &size);
                     if (!f.Always && !f.Presence && new ReadOnlySpan<byte>(p, (int)size).SequenceEqual(f.DefaultText))
                         return true;
                     PutText(f, p, (int)size);
@@ -243,14 +231,14 @@ internal sealed unsafe partial class ScriptRecordCodec
                 case Kind.Double:
                     if (type != TypeNumber)
                         return false;
-                    PutDouble(f, lua_isinteger(state, index) != 0 ? lua_tointegerx(state, index, null) : lua_tonumberx(state, index, null));
+                    PutDouble(f, lua_tonumberx(state, index, null));
                     return true;
                 case Kind.String or Kind.Bytes:
                 {
                     if (type != TypeString)
                         return false;
                     nuint size;
-                    byte* p = lua_tolstring_raw(state, index, &size);
+                    byte* p = lua_tostringbytes(state, index, &size);
                     PutText(f, p, (int)size);
                     return true;
                 }
@@ -346,9 +334,10 @@ internal sealed unsafe partial class ScriptRecordCodec
             v = 0;
             if (type != TypeNumber)
                 return false;
-            if (lua_isinteger(state, index) != 0)
-                v = lua_tointegerx(state, index, null);
-            else if (!ExactInteger(lua_tonumberx(state, index, null), out v))
+            // A float converts only when it holds an integer exactly.
+            int converted;
+            v = lua_tointegerx(state, index, &converted);
+            if (converted == 0)
                 return false;
             return f.Kind switch
             {

@@ -228,7 +228,7 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
             if ((uint)id >= (uint)self._types.Count)
                 return Fail(state, "Codec: no record type " + id);
             if (lua_type(state, 2) != TypeString)
-                return Fail(state, "Codec: a body must be a string");
+                return Fail(state, "Codec: a body is a string, not a " + TypeName(lua_type(state, 2)));
             Reader reader = self._reading ? new Reader() : self._reader;
             bool own = !self._reading;
             self._reading = true;
@@ -254,6 +254,16 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
             return Fail(state, "Codec: " + e.Message);
         }
     }
+
+    private static string TypeName(int type) => type switch
+    {
+        TypeNil => "nil",
+        TypeBoolean => "boolean",
+        TypeNumber => "number",
+        TypeTable => "table",
+        6 => "function",
+        _ => "value of Lua type " + type,
+    };
 
     private static int Fail(IntPtr state, string message)
     {
