@@ -96,8 +96,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                 Array.Resize(ref _slots, Math.Max(_slots.Length * 2, _slotCount + fields));
             int node = _nodeCount++;
             _nodes[node] = new Node { Type = type, SlotBase = _slotCount, UnknownHead = -1, UnknownTail = -1 };
-            for (int i = 0; i < fields; i++)
-                _slots[_slotCount + i] = new Slot { Head = -1, Tail = -1 };
+            _slots.AsSpan(_slotCount, fields).Fill(new Slot { Head = -1, Tail = -1 });
             _slotCount += fields;
             return node;
         }
@@ -127,9 +126,10 @@ internal sealed unsafe partial class ScriptRecordCodec
         // Marks a single field of the node as set (it was read).
         private void MarkSet(int node, int slot, FieldType f)
         {
-            if (!_slots[slot].Set)
+            ref Slot s = ref _slots[slot];
+            if (!s.Set)
             {
-                _slots[slot].Set = true;
+                s.Set = true;
                 if (f.DefaultType == TypeNil)
                     _nodes[node].Extra++;
             }
@@ -191,20 +191,30 @@ internal sealed unsafe partial class ScriptRecordCodec
             ended = 0;
             RecordType type = _types[_nodes[node].Type];
             FieldType[] fields = type.Fields;
+            byte[] byShortHeader = type.ByShortHeader;
             while (pos < end)
             {
                 uint tag = _s[pos];
-                if (tag < 0x80)
-                    pos++;
-                else
-                    tag = (uint)ReadVarint(ref pos, end);
-                int index = type.IndexOf((int)(tag >> 3));
-                if (index < 0 || fields[index].UsualWire != (int)(tag & 7))
+                int index;
+                if (tag < 0x80 && byShortHeader[tag] != 0)
                 {
-                    pos = Other(node, type, index, tag, pos, end, depth, out ended);
-                    if (ended != 0)
-                        return pos;
-                    continue;
+                    pos++;
+                    index = byShortHeader[tag] - 1;
+                }
+                else
+                {
+                    if (tag < 0x80)
+                        pos++;
+                    else
+                        tag = (uint)ReadVarint(ref pos, end);
+                    index = type.IndexOf((int)(tag >> 3));
+                    if (index < 0 || fields[index].UsualWire != (int)(tag & 7))
+                    {
+                        pos = Other(node, type, index, tag, pos, end, depth, out ended);
+                        if (ended != 0)
+                            return pos;
+                        continue;
+                    }
                 }
                 FieldType f = fields[index];
                 int slot = _nodes[node].SlotBase + index;
@@ -248,11 +258,39 @@ internal sealed unsafe partial class ScriptRecordCodec
                     }
                     default:
                     {
-                        ulong v;
-                        if (pos < end && _s[pos] < 0x80)
-                            v = _s[pos++];
+                        // Up to five bytes here when they lie before the end; else the full reader.
+                        ulong v = _s[pos];
+                        if (v < 0x80 && pos < end)
+                        {
+                            pos++;
+                        }
+                        else if (end - pos >= 5)
+                        {
+                            byte* b = _s + pos;
+                            v &= 0x7F;
+                            int k = 1;
+                            while (true)
+                            {
+                                ulong c = b[k];
+                                v |= (c & 0x7F) << (7 * k);
+                                k++;
+                                if (c < 0x80)
+                                    break;
+                                if (k == 5)
+                                {
+                                    k = 0;
+                                    break;
+                                }
+                            }
+                            if (k == 0)
+                                v = ReadVarint(ref pos, end);
+                            else
+                                pos += k;
+                        }
                         else
+                        {
                             v = ReadVarint(ref pos, end);
+                        }
                         bits = VarintValue(f.Kind, v);
                         break;
                     }
@@ -581,6 +619,8 @@ internal sealed unsafe partial class ScriptRecordCodec
         // ---- the tables ----
 
         // Pushes the node's record as a new table.
+        // Pushes the node's record as a new table; while a field is set, the table lies under its
+        // key and value.
         private void Build(IntPtr state, int node, int unknownKey)
         {
             RecordType type = _types[_nodes[node].Type];
@@ -589,7 +629,6 @@ internal sealed unsafe partial class ScriptRecordCodec
             int count = type.FreshCount + _nodes[node].Extra;
             bool unknown = _nodes[node].UnknownHead >= 0;
             lua_createtable(state, 0, unknown ? count + 1 : count);
-            int table = lua_gettop(state);
             for (int i = 0; i < fields.Length; i++)
             {
                 FieldType f = fields[i];
@@ -605,7 +644,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                         PushValue(state, f, element.Bits, element.Start, element.Length, unknownKey);
                         lua_rawseti(state, -2, ++k);
                     }
-                    lua_rawset(state, table);
+                    lua_rawset(state, -3);
                 }
                 else if (slot.Set)
                 {
@@ -614,13 +653,13 @@ internal sealed unsafe partial class ScriptRecordCodec
                         PushJoined(state, slot.Head, _s);
                     else
                         PushValue(state, f, slot.Bits, slot.Start, slot.Length, unknownKey);
-                    lua_rawset(state, table);
+                    lua_rawset(state, -3);
                 }
                 else if (f.DefaultType != TypeNil)
                 {
                     lua_rawgeti(state, KeysIndex, f.KeyId);
                     PushDefault(state, f);
-                    lua_rawset(state, table);
+                    lua_rawset(state, -3);
                 }
             }
             if (unknown)
@@ -628,7 +667,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                 lua_rawgeti(state, KeysIndex, unknownKey);
                 fixed (byte* u = _unknown)
                     PushJoined(state, _nodes[node].UnknownHead, u);
-                lua_rawset(state, table);
+                lua_rawset(state, -3);
             }
         }
 

@@ -51,6 +51,8 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
         public required string Name;
         public FieldType[] Fields = [];
         public int[] ByNumber = [];
+        // By one-byte header: the field's index plus one where the header is the field's usual one.
+        public byte[] ByShortHeader = new byte[128];
         public Dictionary<int, int>? ByLargeNumber;
         // Fields a new record holds before any is read (lists and fields with a default).
         public int FreshCount;
@@ -318,6 +320,12 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
             {
                 type.ByLargeNumber = new Dictionary<int, int>();
                 for (int i = 0; i < count; i++) type.ByLargeNumber[fields[i].Number] = i;
+            }
+            for (int i = 0; i < count && i < 255; i++)
+            {
+                ulong header = ((ulong)(uint)fields[i].Number << 3) | (uint)fields[i].UsualWire;
+                if (header < 128)
+                    type.ByShortHeader[header] = (byte)(i + 1);
             }
             foreach (FieldType f in fields)
             {
