@@ -54,6 +54,9 @@ internal static unsafe partial class LuaNative
     public static extern void* lua_touserdata(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_rawequal(IntPtr state, int index1, int index2);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern nuint lua_rawlen(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]

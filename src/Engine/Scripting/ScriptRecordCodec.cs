@@ -144,9 +144,18 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
             if (lua_type(state, 1) != TypeTable)
                 return Fail(state, "Codec: bind needs the table of record descriptors");
             ScriptRecordCodec self = Self(state);
+            if (self._messagesRef >= 0)
+            {
+                lua_rawgeti(state, RegistryIndex, self._messagesRef);
+                bool same = lua_rawequal(state, 1, -1) != 0;
+                lua_settop(state, 1);
+                if (same)
+                    return 0;
+            }
+            // Another descriptor table (a codec loaded again): its names get new numbers, and the
+            // numbers handed out before keep their record types.
             lua_pushvalue(state, 1);
             self._messagesRef = luaL_ref(state, RegistryIndex);
-            self._types.Clear();
             self._typeIds.Clear();
             return 0;
         }

@@ -108,6 +108,22 @@ public sealed class LuaCodecHostTests : IDisposable
         Assert.Equal(0L, Convert.ToInt64(results[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void A_codec_loaded_again_leaves_the_first_one_its_record_types()
+    {
+        object?[] results = Run(HexOf + """
+            local before = hex(Codec.Encode("Lobby2CLoginRes", { serverId = 3 }))
+            package.loaded["Protocol.Codec"] = nil
+            package.loaded["Protocol.Descriptors"] = nil
+            local second = require("Protocol.Codec")
+            second.Encode("ClientInfo", {})
+            local other = hex(second.Encode("Lobby2CLoginRes", { serverId = 3 }))
+            return before, hex(Codec.Encode("Lobby2CLoginRes", { serverId = 3 })), other
+            """);
+        string expected = Hex(new Lobby2CLoginRes { serverId = 3 });
+        Assert.Equal([expected, expected, expected], results.Select(r => (string)r!).ToArray());
+    }
+
     [Theory]
     [InlineData("Codec.Decode('Lobby2CLoginRes', {})", "Codec: a body is a string, not a table")]
     [InlineData("Codec.Decode('NoSuchRecord', '')", "Codec: no record is named NoSuchRecord")]
