@@ -96,7 +96,8 @@ internal sealed unsafe partial class ScriptRecordCodec
                 Array.Resize(ref _slots, Math.Max(_slots.Length * 2, _slotCount + fields));
             int node = _nodeCount++;
             _nodes[node] = new Node { Type = type, SlotBase = _slotCount, UnknownHead = -1, UnknownTail = -1 };
-            _slots.AsSpan(_slotCount, fields).Fill(new Slot { Head = -1, Tail = -1 });
+            if (fields > 0)
+                _slots.AsSpan(_slotCount, fields).Fill(new Slot { Head = -1, Tail = -1 });
             _slotCount += fields;
             return node;
         }
@@ -192,6 +193,7 @@ internal sealed unsafe partial class ScriptRecordCodec
             RecordType type = _types[_nodes[node].Type];
             FieldType[] fields = type.Fields;
             byte[] byShortHeader = type.ByShortHeader;
+            int slotBase = _nodes[node].SlotBase;
             while (pos < end)
             {
                 uint tag = _s[pos];
@@ -217,7 +219,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                     }
                 }
                 FieldType f = fields[index];
-                int slot = _nodes[node].SlotBase + index;
+                int slot = slotBase + index;
                 long bits;
                 switch (f.Kind)
                 {
@@ -649,16 +651,27 @@ internal sealed unsafe partial class ScriptRecordCodec
                 else if (slot.Set)
                 {
                     lua_rawgeti(state, KeysIndex, f.KeyId);
-                    if (f.Kind == Kind.Bytes)
-                        PushJoined(state, slot.Head, _s);
-                    else
-                        PushValue(state, f, slot.Bits, slot.Start, slot.Length, unknownKey);
+                    switch (f.Kind)
+                    {
+                        case Kind.Int32 or Kind.Int64 or Kind.UInt32:
+                            lua_pushinteger(state, slot.Bits);
+                            break;
+                        case Kind.Bytes:
+                            PushJoined(state, slot.Head, _s);
+                            break;
+                        default:
+                            PushValue(state, f, slot.Bits, slot.Start, slot.Length, unknownKey);
+                            break;
+                    }
                     lua_rawset(state, -3);
                 }
                 else if (f.DefaultType != TypeNil)
                 {
                     lua_rawgeti(state, KeysIndex, f.KeyId);
-                    PushDefault(state, f);
+                    if (f.DefaultIsInteger)
+                        lua_pushinteger(state, f.DefaultInteger);
+                    else
+                        PushDefault(state, f);
                     lua_rawset(state, -3);
                 }
             }
