@@ -27,6 +27,10 @@ public sealed class SimpleMgrContainer : Behaviour
     private readonly List<MgrItem> _valids = new();
     private readonly List<ITickable> _updates = new();
 
+    // What a look-up by type found (null included), kept until a service is registered, taken out,
+    // initialised or terminated: the battle's systems look services up many times a frame.
+    private readonly Dictionary<Type, IManager?> _byType = new();
+
     /// <summary>The initialised services, in initialisation order.</summary>
     internal IReadOnlyList<MgrItem> Initialised => _valids;
 
@@ -90,6 +94,7 @@ public sealed class SimpleMgrContainer : Behaviour
             _registered.Add(group, list);
         }
         list.Add(mgr);
+        _byType.Clear();
     }
 
     /// <summary>Takes the first pending service of exactly type T out of <paramref name="group"/> and terminates it.</summary>
@@ -102,6 +107,7 @@ public sealed class SimpleMgrContainer : Behaviour
             if (mgr.GetType() != typeof(T)) continue;
             mgr.Terminate();
             list.RemoveAt(i);
+            _byType.Clear();
             for (int v = 0; v < _valids.Count; v++)
             {
                 if (ReferenceEquals(_valids[v].mgr, mgr))
@@ -136,11 +142,13 @@ public sealed class SimpleMgrContainer : Behaviour
                 {
                     LogFailedPass(list[i], group);
                     _registered.Remove(group);
+                    _byType.Clear();
                     return false;
                 }
             }
             _registered.Remove(group);
             Accept(group, list);
+            _byType.Clear();
             return true;
         }
 
@@ -154,6 +162,7 @@ public sealed class SimpleMgrContainer : Behaviour
                 {
                     LogFailedPass(list[i], name);
                     _registered.Clear();
+                    _byType.Clear();
                     return false;
                 }
             }
@@ -164,6 +173,7 @@ public sealed class SimpleMgrContainer : Behaviour
             Accept(name, list);
         }
         _registered.Clear();
+        _byType.Clear();
         return true;
     }
 
@@ -197,6 +207,7 @@ public sealed class SimpleMgrContainer : Behaviour
             for (int i = 0; i < all.Length; i++) TerminateOne(all[i].mgr);
             _updates.Clear();
             _valids.Clear();
+            _byType.Clear();
             return;
         }
         var items = _valids.FindAll(x => x.group == group);
@@ -204,6 +215,7 @@ public sealed class SimpleMgrContainer : Behaviour
         {
             TerminateOne(items[i].mgr);
             _valids.Remove(items[i]);
+            _byType.Clear();
             if (items[i].mgr is ITickable t) _updates.Remove(t);
         }
     }
@@ -222,6 +234,14 @@ public sealed class SimpleMgrContainer : Behaviour
     }
 
     public T? GetManager<T>() where T : class
+    {
+        if (_byType.TryGetValue(typeof(T), out var known)) return (T?)(object?)known;
+        var found = FindManager<T>();
+        _byType[typeof(T)] = found as IManager;
+        return found;
+    }
+
+    private T? FindManager<T>() where T : class
     {
         for (int i = 0; i < _valids.Count; i++)
         {

@@ -161,6 +161,42 @@ public class ContainerTests
     }
 
     [Fact]
+    public void LookupsByTypeFollowEveryChangeOfTheServices()
+    {
+        using var fx = new ClientFixture();
+        fx.ExpectError("failed to initialise; the pending services of this pass are dropped");
+        var c = NewContainer();
+        // A miss is not remembered past a registration, a pass, a termination or a removal.
+        Assert.Null(c.GetManager<A>());
+        c.RegisterManager<A>("g");
+        var pending = c.GetManager<A>();
+        Assert.NotNull(pending);
+        Assert.True(c.Init("g"));
+        Assert.Same(pending, c.GetManager<A>());
+        c.Terminate("g");
+        Assert.Null(c.GetManager<A>());
+        Assert.Null(c.GetManager<Probe>());
+
+        c.RegisterManager<B>("h");
+        Assert.IsType<B>(c.GetManager<Probe>());
+        c.UnRegisterManager<B>("h");
+        Assert.Null(c.GetManager<Probe>());
+
+        c.RegisterManager<UIManager>("k");
+        c.GetManager<UIManager>()!.Ready = false;
+        Assert.NotNull(c.GetManager<Probe>());
+        Assert.False(c.Init());
+        Assert.Null(c.GetManager<Probe>());
+
+        c.RegisterManager<A>("m");
+        c.RegisterManager<B>("m");
+        Assert.True(c.Init());
+        Assert.IsType<A>(c.GetManager<Probe>());
+        c.Terminate();
+        Assert.Null(c.GetManager<B>());
+    }
+
+    [Fact]
     public void UnregisterTerminatesTheFirstPendingServiceOfExactlyThatType()
     {
         using var fx = new ClientFixture();
