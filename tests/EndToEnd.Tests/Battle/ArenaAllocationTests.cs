@@ -126,8 +126,8 @@ public sealed class ArenaAllocationTests : RoadTest
                 what += ", " + cleanRuns + " of " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots allocate nothing";
                 Assert.True(cleanRuns > 0, what);
                 // What allocates is tied to rare moments of the fight (the named ones, and a few
-                // left: the first start of an effect past what its pool held, a footstep's landing
-                // effect): those frames stay few.
+                // left: an actor's first effect of a path, the death action, the network pump's
+                // buffers): those frames stay few.
                 Assert.True(allocating.Count <= Frames / 20, what);
             }
         }
