@@ -257,6 +257,7 @@ public static class Log
     internal static void Reset()
     {
         MessageReceived = null;
+        LineArgs = null;
         Pending.Clear();
         Coalescer.Clear();
         Handler = DefaultHandler;
@@ -275,20 +276,10 @@ public static class Log
             string text = args.Length == 0 ? format
                 : args.Length == 1 && format == "{0}" && args[0] is string only ? only
                 : string.Format(CultureInfo.InvariantCulture, format, args);
-            string stack = string.Empty;
-            if (logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext))
-            {
-                // A repeat within its interval is written with the trace its first appearance took.
-                if (Coalescer.TakeStackTrace(logType, text, MaxStackTracesPerInterval, out string? kept))
-                {
-                    stack = new StackTrace(2, true).ToString();
-                    Coalescer.Keep(logType, text, stack);
-                }
-                else
-                {
-                    stack = kept ?? string.Empty;
-                }
-            }
+            string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
+                && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
+                ? new StackTrace(2, true).ToString()
+                : string.Empty;
             Emit(logType, text, stack);
         }
 

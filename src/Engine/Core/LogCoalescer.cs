@@ -24,8 +24,6 @@ internal sealed class LogCoalescer
     private int _stacksThisInterval;
     private int _suppressed;
     private LogType _suppressedType;
-    // The remembered line the last admitted line matched or became; -1 when none.
-    private int _current = -1;
 
     /// <summary>A line the coalescer asks to be logged on its own account: a count of repeated or withheld lines.</summary>
     public readonly record struct Summary(LogType Type, string Text);
@@ -52,7 +50,6 @@ internal sealed class LogCoalescer
                 {
                     entry.Written++;
                     _linesThisInterval++;
-                    _current = i;
                     return true;
                 }
                 entry.Repeats++;
@@ -73,7 +70,6 @@ internal sealed class LogCoalescer
                 Array.Copy(_entries, 1, _entries, 0, Capacity - 1);
                 _count--;
             }
-            _current = _count;
             _entries[_count++] = new Entry { Type = type, Text = text, Written = 1, Seen = true };
             _linesThisInterval++;
             return true;
@@ -90,36 +86,6 @@ internal sealed class LogCoalescer
             return true;
         }
     }
-
-    /// <summary>
-    /// Whether the line just admitted (<paramref name="type"/>, <paramref name="text"/>) is to take
-    /// a new stack trace. A repeat within its interval is given, in <paramref name="kept"/>, the one
-    /// its first appearance took (so it costs nothing); otherwise true while the interval's budget
-    /// of <paramref name="maxStacks"/> lasts, and the caller hands the trace to <see cref="Keep"/>.
-    /// </summary>
-    public bool TakeStackTrace(LogType type, string text, int maxStacks, out string? kept)
-    {
-        lock (_gate)
-        {
-            kept = IsCurrent(type, text) ? _entries[_current].Stack : null;
-            if (kept != null) return false;
-            if (_stacksThisInterval >= maxStacks) return false;
-            _stacksThisInterval++;
-            return true;
-        }
-    }
-
-    /// <summary>Keeps the stack trace the line took for its repeats within the interval.</summary>
-    public void Keep(LogType type, string text, string stack)
-    {
-        lock (_gate)
-        {
-            if (IsCurrent(type, text)) _entries[_current].Stack = stack;
-        }
-    }
-
-    private bool IsCurrent(LogType type, string text) =>
-        _current >= 0 && _current < _count && _entries[_current].Type == type && string.Equals(_entries[_current].Text, text, StringComparison.Ordinal);
 
     /// <summary>Adds the counts whose interval has ended by <paramref name="now"/>.</summary>
     public void Tick(long now, int intervalMs, int maxLines, ref List<Summary>? summaries)
@@ -148,7 +114,6 @@ internal sealed class LogCoalescer
     {
         Array.Clear(_entries);
         _count = 0;
-        _current = -1;
         _started = false;
         _intervalStart = 0;
         _linesThisInterval = 0;
@@ -178,12 +143,10 @@ internal sealed class LogCoalescer
             if (!entry.Seen) continue;
             entry.Seen = false;
             entry.Written = 0;
-            entry.Stack = null;
             _entries[kept++] = entry;
         }
         Array.Clear(_entries, kept, _count - kept);
         _count = kept;
-        _current = -1;
         TakeSuppressed(intervalMs, maxLines, ref summaries);
         _linesThisInterval = 0;
         _stacksThisInterval = 0;
@@ -223,9 +186,6 @@ internal sealed class LogCoalescer
         // Times written and times only counted during the current interval.
         public int Written;
         public int Repeats;
-
-        // The stack trace the line's first appearance in this interval took; null before it took one.
-        public string? Stack;
 
         // Written or counted during the current interval.
         public bool Seen;

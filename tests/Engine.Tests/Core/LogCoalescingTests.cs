@@ -32,36 +32,34 @@ public sealed partial class LogCoalescingTests
         Assert.All(f.Logs, l => Assert.Equal(l.Message == "other" ? LogType.Warning : LogType.Error, l.Type));
         // Only written lines carry a stack trace; the counts are the logger's own.
         Assert.Equal(11, f.Logs.Count(l => l.Stack.Length > 0));
-        // A repeat within its interval is written with the trace its first appearance took (no new
-        // one is made: the same text), and a new interval takes its own.
-        var traces = f.Logs.Where(l => l.Stack.Length > 0).Select(l => l.Stack).ToList();
-        Assert.All(traces.Take(10), t => Assert.Same(traces[0], t));
-        Assert.NotSame(traces[0], traces[10]);
     }
 
     [Fact]
-    public void ARepeatedErrorLineWithinItsIntervalAllocatesNothing()
+    public void RepeatedLinesWithinTheirIntervalAllocateNothingWhenWrittenWithoutATraceOrCounted()
     {
         using var f = new EngineFixture();
-        f.ExpectError("no mesh near the point");
         var subscribers = typeof(Log).GetField("MessageReceived", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        Log.Error("no mesh near the point");
+        Log.Warning("low memory");
         // The fixture's own subscriber records every line; without subscribers the logger's own cost shows.
         object? kept = subscribers.GetValue(null);
         subscribers.SetValue(null, null);
-        long before, after;
+        long written, counted;
         try
         {
-            Log.Error("no mesh near the point");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) Log.Warning("low memory"); // written: the second to sixth of ten
+            written = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 4; i++) Log.Warning("low memory");
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 5; i++) Log.Error("no mesh near the point");
-            after = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) Log.Warning("low memory"); // past ten: only counted
+            counted = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         finally
         {
             subscribers.SetValue(null, kept);
         }
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, written);
+        Assert.Equal(0, counted);
     }
 
     [Fact]

@@ -189,8 +189,12 @@ public class KillRecordController : IUIController
     private static readonly Dictionary<string, Sprite?> Icons = new(StringComparer.Ordinal);
     private const int MaxIcons = 256;
 
-    /// <summary>Forgets the loaded icons (a new run of the client loads its own); the coloured names are kept.</summary>
-    internal static void ResetShared() => Icons.Clear();
+    /// <summary>Forgets the loaded icons and the coloured names: a new run of the client has its own players and content.</summary>
+    internal static void ResetShared()
+    {
+        Icons.Clear();
+        ColouredNames.Clear();
+    }
 
     /// <summary>Shows the icon's sprite on the image, as the image helper does; each path is loaded once.</summary>
     private static void SetIcon(Image? image, string path)
