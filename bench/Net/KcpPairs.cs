@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Bench.Paired;
 using Engine.Net;
@@ -77,7 +78,7 @@ internal static class KcpPairs
 
         private Kcp Create(int side)
         {
-            var kcp = new Kcp(Conv, (buffer, length) => _link.Send(side, buffer, length));
+            var kcp = new Kcp(Conv, new Endpoint(_link, side).Send);
             kcp.NoDelay(1, 10, 2, 1);
             kcp.WndSize(128, 128);
             return kcp;
@@ -129,6 +130,15 @@ internal static class KcpPairs
     }
 
     /// <summary>
+    /// What an endpoint's output reaches, as the C side's `endpoint` (its link and its side): the
+    /// callback's target holds the link itself, so sending costs no further load on the way.
+    /// </summary>
+    private sealed class Endpoint(Link link, int side)
+    {
+        public void Send(byte[] buffer, int length) => link.Send(side, buffer, length);
+    }
+
+    /// <summary>
     /// Per direction, datagrams sent during the current tick wait and become deliverable at the
     /// tick's end, in order; copies go into reused buffers, in fixed rings, as on the C side. The
     /// rings and the spare stack hold the buffers' numbers, not the buffers, so that moving a
@@ -137,11 +147,12 @@ internal static class KcpPairs
     private sealed class Link
     {
         private const int Slots = 4096;
-        // The rings are structures in the link's own fields, as the C side's sit in its link.
-        private Ring _pending0 = new(), _pending1 = new(), _due0 = new(), _due1 = new();
+        // The rings and the spare stack are fixed arrays inside the link, as the C side's sit in
+        // its link: reaching a slot loads no array of its own.
+        private Ring _pending0, _pending1, _due0, _due1;
         private byte[][] _buffers = new byte[64][];
         private int _made;
-        private readonly int[] _spare = new int[4 * Slots];
+        private SpareStack _spare;
         private int _spares;
 
         public void Send(int from, byte[] buffer, int length)
@@ -176,36 +187,41 @@ internal static class KcpPairs
             }
         }
 
-        private struct Slot
+        [InlineArray(Slots)]
+        private struct SlotArray
         {
-            public int Id;
-            public int Length;
+            private int _element;
         }
 
+        [InlineArray(4 * Slots)]
+        private struct SpareStack
+        {
+            private int _element;
+        }
+
+        // As the C side's queue: the buffers' numbers and lengths in two fixed arrays.
         private struct Ring
         {
-            private readonly Slot[] _slots;
+            private SlotArray _ids;
+            private SlotArray _lengths;
             private int _head;
-
-            public Ring() => _slots = new Slot[Slots];
-
             public int Count;
 
             public void Push(int id, int length)
             {
-                ref Slot slot = ref _slots[(_head + Count) % Slots];
-                slot.Id = id;
-                slot.Length = length;
+                int at = (_head + Count) % Slots;
+                _ids[at] = id;
+                _lengths[at] = length;
                 Count++;
             }
 
             public int Pop(out int length)
             {
-                ref Slot slot = ref _slots[_head];
-                length = slot.Length;
+                int at = _head;
+                length = _lengths[at];
                 _head = (_head + 1) % Slots;
                 Count--;
-                return slot.Id;
+                return _ids[at];
             }
         }
     }
