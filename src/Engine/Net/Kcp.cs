@@ -573,7 +573,53 @@ public sealed class Kcp
             return;
         }
 
-        FlushAll();
+        // Only acknowledgements to send (a receiver's usual flush): no probe, window or queue work.
+        if (Probe == 0 && RmtWnd != 0 && _sndQueue.Count == 0 && _sndBuf.Count == 0) FlushAcks();
+        else FlushAll();
+    }
+
+    // The flush of FlushAll when there is nothing but acknowledgements: the same datagrams and
+    // the same state after it (the probe timer cleared, nothing due in snd_buf, the window floor).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FlushAcks()
+    {
+        int offset = WriteAcks(WndUnused(), out _, out _);
+        TsProbe = 0;
+        ProbeWait = 0;
+        _earliestResend = 0;
+        _fastResendDue = false;
+        if (offset > 0) _output(_buffer, offset);
+        if (Cwnd < 1)
+        {
+            Cwnd = 1;
+            Incr = (uint)Mss;
+        }
+    }
+
+    // Writes the pending acknowledgements from the start of the buffer (sending each full
+    // datagram) and clears them; returns the bytes left in the buffer, and the sn and ts of the
+    // last one (0 when none).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int WriteAcks(ushort wnd, out uint lastSn, out uint lastTs)
+    {
+        int offset = 0;
+        uint sn = 0, ts = 0;
+        uint[] acks = _ackList;
+        int count = _ackCount;
+        if ((uint)(2 * count) > (uint)acks.Length) throw new InvalidOperationException("acknowledgement list overrun");
+        ref uint ack = ref MemoryMarshal.GetArrayDataReference(acks);
+        for (int i = 0; i < count; i++)
+        {
+            offset = MakeSpace(offset, Overhead);
+            sn = Unsafe.Add(ref ack, 2 * i);
+            ts = Unsafe.Add(ref ack, 2 * i + 1);
+            EncodeHeader(offset, CmdAck, 0, wnd, ts, sn, RcvNxt, 0);
+            offset += Overhead;
+        }
+        _ackCount = 0;
+        lastSn = sn;
+        lastTs = ts;
+        return offset;
     }
 
     // The flush that has something to send (or a probe timer to run). Kept apart from the test
@@ -582,24 +628,12 @@ public sealed class Kcp
     private void FlushAll()
     {
         uint current = Current;
-        int offset = 0;
         ushort wnd = WndUnused();
 
         // Control segments share one header template. WASK and WINS carry whatever sn and ts the
         // last ack of this flush left in it; peers ignore those fields, but keeping them makes
         // the datagrams identical to other implementations'.
-        uint templateSn = 0;
-        uint templateTs = 0;
-
-        for (int i = 0; i < _ackCount; i++)
-        {
-            offset = MakeSpace(offset, Overhead);
-            templateSn = _ackList[2 * i];
-            templateTs = _ackList[2 * i + 1];
-            EncodeHeader(offset, CmdAck, 0, wnd, templateTs, templateSn, RcvNxt, 0);
-            offset += Overhead;
-        }
-        _ackCount = 0;
+        int offset = WriteAcks(wnd, out uint templateSn, out uint templateTs);
 
         if (RmtWnd == 0)
         {
