@@ -99,8 +99,8 @@ public sealed class Kcp
     private int _freeCount;
     // Per size class, the number of the first pooled segment (a list through their Next links,
     // -1 when empty), and its length.
-    private readonly int[] _pools = new int[SmallClassCount + 1];
-    private readonly int[] _poolCounts = new int[SmallClassCount + 1];
+    private ClassInts _pools;
+    private ClassInts _poolCounts;
     private long _pooledBytes;
     private long _sndBytes;
 
@@ -129,7 +129,7 @@ public sealed class Kcp
         Mtu = DefaultMtu;
         Mss = Mtu - Overhead;
         _buffer = new byte[Mtu];
-        Array.Fill(_pools, -1);
+        ((Span<int>)_pools).Fill(-1);
     }
 
     public uint Conv { get; }
@@ -229,7 +229,7 @@ public sealed class Kcp
         get
         {
             int n = 0;
-            foreach (int count in _poolCounts) n += count;
+            foreach (int count in (ReadOnlySpan<int>)_poolCounts) n += count;
             return n;
         }
     }
@@ -888,6 +888,7 @@ public sealed class Kcp
 
     // Removes the segments before `una` from snd_buf. SndUna is the first segment's sn (or
     // SndNxt when none is left) at all times, so only a removal moves it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ParseUna(uint una)
     {
         bool removed = false;
@@ -1065,4 +1066,11 @@ public sealed class Kcp
     }
 
     private int ClassCapacity(int sizeClass) => sizeClass < SmallClassCount ? SmallestClass << sizeClass : Mss;
+
+    // One number per size class, inside the block (no array of its own to load).
+    [InlineArray(SmallClassCount + 1)]
+    private struct ClassInts
+    {
+        private int _element;
+    }
 }
