@@ -749,7 +749,7 @@ public sealed class Kcp
             int need = Overhead + seg.Len;
             offset = MakeSpace(offset, need);
             EncodeHeader(offset, seg.Cmd, seg.Frg, seg.Wnd, seg.Ts, seg.Sn, seg.Una, (uint)seg.Len);
-            CopyPayload(seg.Data, seg.Len, _buffer.AsSpan(offset + Overhead));
+            CopyPayload(seg.Data, seg.Len, _buffer, offset + Overhead);
             offset += need;
 
             if (seg.Xmit >= DeadLink) State = DeadLinkState;
@@ -819,23 +819,45 @@ public sealed class Kcp
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 20), LittleEndian(len));
     }
 
-    // Copies the first `length` bytes of `from` to the start of `to` (which do not overlap): 8 to
-    // 16 bytes, the size of the usual small message, in two moves instead of a call.
+    // Copies the first `length` bytes of `from` to the start of `to`, which do not overlap. The
+    // overloads take the arrays themselves where one side is a segment's buffer or the datagram
+    // buffer, so that no span is made for it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyPayload(ReadOnlySpan<byte> from, int length, Span<byte> to)
+    private static void CopyPayload(ReadOnlySpan<byte> from, int length, byte[] to)
     {
         if ((uint)length > (uint)from.Length || (uint)length > (uint)to.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        CopyBytes(ref MemoryMarshal.GetReference(from), ref MemoryMarshal.GetArrayDataReference(to), length);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPayload(byte[] from, int length, Span<byte> to)
+    {
+        if ((uint)length > (uint)from.Length || (uint)length > (uint)to.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        CopyBytes(ref MemoryMarshal.GetArrayDataReference(from), ref MemoryMarshal.GetReference(to), length);
+    }
+
+    // The same into `to` from position `at`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPayload(byte[] from, int length, byte[] to, int at)
+    {
+        if ((uint)length > (uint)from.Length || (uint)at > (uint)to.Length || (uint)length > (uint)(to.Length - at))
+            throw new ArgumentOutOfRangeException(nameof(length));
+        CopyBytes(ref MemoryMarshal.GetArrayDataReference(from), ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(to), (nint)(uint)at), length);
+    }
+
+    // 8 to 16 bytes, the size of the usual small message, in two moves instead of a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBytes(ref byte source, ref byte target, int length)
+    {
         if (length is >= 8 and <= 16)
         {
-            ref byte source = ref MemoryMarshal.GetReference(from);
-            ref byte target = ref MemoryMarshal.GetReference(to);
             ulong head = Unsafe.ReadUnaligned<ulong>(ref source);
             ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, length - 8));
             Unsafe.WriteUnaligned(ref target, head);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, length - 8), tail);
             return;
         }
-        from[..length].CopyTo(to);
+        Unsafe.CopyBlockUnaligned(ref target, ref source, (uint)length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
