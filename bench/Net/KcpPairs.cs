@@ -199,7 +199,8 @@ internal static class KcpPairs
             private int _element;
         }
 
-        // As the C side's queue: the buffers' numbers and lengths in two fixed arrays.
+        // As the C side's queue: the buffers' numbers and lengths in two fixed arrays, reached
+        // without a range check as the C side's are (a position is always below Slots).
         private struct Ring
         {
             private SlotArray _ids;
@@ -210,19 +211,22 @@ internal static class KcpPairs
             public void Push(int id, int length)
             {
                 int at = (_head + Count) % Slots;
-                _ids[at] = id;
-                _lengths[at] = length;
+                Slot(ref _ids, at) = id;
+                Slot(ref _lengths, at) = length;
                 Count++;
             }
 
             public int Pop(out int length)
             {
                 int at = _head;
-                length = _lengths[at];
+                length = Slot(ref _lengths, at);
                 _head = (_head + 1) % Slots;
                 Count--;
-                return _ids[at];
+                return Slot(ref _ids, at);
             }
+
+            private static ref int Slot(ref SlotArray slots, int at) =>
+                ref Unsafe.Add(ref Unsafe.As<SlotArray, int>(ref slots), (nint)(uint)at);
         }
     }
 }
