@@ -97,16 +97,18 @@ internal static class KcpPairs
 
         public long Echo(int count, int size)
         {
+            // The message and the inbox as spans made once, as the C side's pointers.
             var message = _message.AsSpan(0, size);
+            var inbox = _inbox.AsSpan();
             for (int i = 0; i < count; i++)
             {
                 _a.Send(message);
                 _a.Flush();
                 int length;
-                while ((length = _b.Recv(_inbox)) < 0) Tick();
-                _b.Send(_inbox.AsSpan(0, length));
+                while ((length = _b.Recv(inbox)) < 0) Tick();
+                _b.Send(inbox[..length]);
                 _b.Flush();
-                while (_a.Recv(_inbox) < 0) Tick();
+                while (_a.Recv(inbox) < 0) Tick();
             }
             return _ticks;
         }
@@ -114,6 +116,7 @@ internal static class KcpPairs
         public long Bulk(int count, int size)
         {
             var message = _message.AsSpan(0, size);
+            var inbox = _inbox.AsSpan();
             int sent = 0, received = 0;
             while (received < count)
             {
@@ -123,7 +126,7 @@ internal static class KcpPairs
                     sent++;
                 }
                 Tick();
-                while (_b.Recv(_inbox) >= 0) received++;
+                while (_b.Recv(inbox) >= 0) received++;
             }
             return _ticks;
         }
@@ -158,8 +161,11 @@ internal static class KcpPairs
         public void Send(int from, byte[] buffer, int length)
         {
             int id = _spares > 0 ? _spare[--_spares] : Make();
-            // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types first).
-            buffer.AsSpan(0, length).CopyTo(_buffers[id]);
+            // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types
+            // first, and a span copy makes two spans): the one check, then the block copy.
+            byte[] copy = _buffers[id];
+            if ((uint)length > (uint)buffer.Length || (uint)length > (uint)copy.Length) throw new ArgumentOutOfRangeException(nameof(length));
+            Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(copy), ref MemoryMarshal.GetArrayDataReference(buffer), (uint)length);
             if (from == 0) _pending1.Push(id, length); else _pending0.Push(id, length);
         }
 
@@ -182,7 +188,7 @@ internal static class KcpPairs
             while (due.Count > 0)
             {
                 int id = due.Pop(out int length);
-                kcp.Input(_buffers[id].AsSpan(0, length));
+                kcp.Input(new ReadOnlySpan<byte>(_buffers[id], 0, length));
                 _spare[_spares++] = id;
             }
         }

@@ -423,7 +423,11 @@ public sealed class Kcp
             ushort wnd = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref h, 6));
             RmtWnd = BitConverter.IsLittleEndian ? wnd : BinaryPrimitives.ReverseEndianness(wnd);
             // Segments the peer has received in order leave snd_buf.
-            if (_sndBuf.First >= 0) ParseUna(LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 16))));
+            if (_sndBuf.First >= 0)
+            {
+                uint una = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 16)));
+                if (Diff(una, KcpSegmentList.At(_store, _sndBuf.First).Sn) > 0) ParseUna(una);
+            }
 
             if (cmd == CmdAck)
             {
@@ -472,7 +476,8 @@ public sealed class Kcp
 
     // A data segment inside the receive window: its header at `h`, its payload after it. The
     // next one expected with nothing held out of order goes straight to rcv_queue (while that
-    // has room), as the general path would put it there.
+    // has room), as the general path would put it there. Kept out of Input, as ParseUna.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void TakeData(ref byte h, uint sn, int len)
     {
         KcpSegment seg = Acquire(len);
@@ -890,6 +895,7 @@ public sealed class Kcp
     private void ShrinkBuf() => SndUna = _sndBuf.First >= 0 ? KcpSegmentList.At(_store, _sndBuf.First).Sn : SndNxt;
 
     // Removes the segment `sn` (between SndUna and SndNxt, which the caller checked) from snd_buf.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ParseAck(uint sn)
     {
         for (int id = _sndBuf.First; id >= 0;)
@@ -908,20 +914,20 @@ public sealed class Kcp
         }
     }
 
-    // Removes the segments before `una` from snd_buf. SndUna is the first segment's sn (or
-    // SndNxt when none is left) at all times, so only a removal moves it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // Removes the segments before `una` from snd_buf and moves SndUna past them. Input calls it
+    // only when the first segment is among them: SndUna is the first segment's sn (or SndNxt when
+    // none is left) at all times, so only a removal moves it. Kept out of Input, whose loop then
+    // holds fewer values across the rest.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ParseUna(uint una)
     {
-        bool removed = false;
         while (_sndBuf.First >= 0 && KcpSegmentList.At(_store, _sndBuf.First) is var seg && Diff(una, seg.Sn) > 0)
         {
             _sndBuf.Remove(_store, seg);
             _sndBytes -= seg.Len;
             Release(seg);
-            removed = true;
         }
-        if (removed) ShrinkBuf();
+        ShrinkBuf();
     }
 
     // Counts a fast ack on the segments sent before `sn` (between SndUna and SndNxt, which the caller checked).
