@@ -20,7 +20,8 @@ namespace Bench.Net;
 /// The ratio is of processor time, ours / C (at most 0.9 is the echo target). Before the
 /// figures, each case checks that both sides took the same number of ticks for the same work,
 /// which they do only when both endpoints make the same decisions.
-/// Run: <c>dotnet run -c Release --project bench -- --paired --filter kcp --cpu-time</c>.
+/// Run: <c>dotnet run -c Release --project bench -- --paired --filter kcp --cpu-time</c> (add
+/// <c>--cpu n</c> to keep the measuring thread on processor n).
 /// </summary>
 internal static class KcpPairs
 {
