@@ -31,6 +31,7 @@ public sealed partial class ScriptEnvironment : IDisposable
     private readonly Func<LuaState, int, object?> _rawObject;
     private readonly Dictionary<Type, bool> _typesWithHidden = new();
     private readonly int[] _helpers = new int[4];
+    private readonly ScriptRecordCodec _recordCodec = new();
 
     // Callbacks handed to Lua must stay reachable for the life of the state.
     private readonly LuaFunction _messageHandler;
@@ -82,6 +83,7 @@ public sealed partial class ScriptEnvironment : IDisposable
         InstallBridgeGuards();
         RestrictChunkLoading();
         InstallHotfixTables();
+        _recordCodec.Install(_state.Handle);
     }
 
     /// <summary>Creates an environment, or returns null (after a log line) when none can be created.</summary>
@@ -163,5 +165,6 @@ public sealed partial class ScriptEnvironment : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         _bridge.Dispose();
+        _recordCodec.Dispose();
     }
 }
