@@ -121,13 +121,19 @@ internal sealed class MatchRun : IDisposable
         if (ProjectilesInFlight < projectiles) throw new InvalidOperationException("only " + ProjectilesInFlight + " projectiles stay in flight");
     }
 
-    /// <summary>Switches the presentation (actor models with their animators and views, the HUD) off or on.</summary>
+    /// <summary>
+    /// Switches the presentation off or on: the actor models with their animators, the actors'
+    /// head-up parts (the billboard with the name, the counters, the health bars: the client's own
+    /// switch for them, which takes their screen labels along) and the HUD.
+    /// </summary>
     public static void Presentation(bool on)
     {
         foreach (var actor in Actors())
         {
-            var model = actor.renderTransformComponent?.ModelNode?.SceneObject;
+            var render = actor.renderTransformComponent;
+            var model = render?.ModelNode?.SceneObject;
             if (model != null && model.ActiveSelf != on) model.SetActive(on);
+            render?.SetActive(on);
         }
         if (on) UI.ShowWindow("IngameWindow");
         else UI.HideWindow("IngameWindow");

@@ -21,13 +21,49 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
 
-    /// <summary>Changes whenever the world placement may have changed (own or an ancestor's); physics watches it.</summary>
-    internal int Version => _version;
+    /// <summary>
+    /// Changes whenever the world placement may have changed (own or an ancestor's); physics and
+    /// cameras watch it. Reading it brings the world placement up to date first: a transform whose
+    /// version was read is clean, so the next change of it or of an ancestor marks it dirty again
+    /// and moves its version, and marking can stop at a subtree that is still dirty (nothing read
+    /// a version there since it last changed).
+    /// </summary>
+    internal int Version
+    {
+        get
+        {
+            if (_worldDirty) UpdateWorld();
+            return _version;
+        }
+    }
 
     /// <summary>Counts placement changes of every transform, so physics knows when nothing moved at all.</summary>
     internal static int Changes;
 
-    internal static void ResetChanges() => Changes = 0;
+    internal static void ResetChanges()
+    {
+        Changes = 0;
+        PhysicsMoved.Clear();
+    }
+
+    /// <summary>The colliders on this transform that physics holds; none for most transforms.</summary>
+    internal List<Collider>? PhysicsColliders;
+
+    /// <summary>Whether this transform waits in <see cref="PhysicsMoved"/>.</summary>
+    internal bool PhysicsQueued;
+
+    /// <summary>
+    /// Transforms with colliders that were marked dirty since physics last brought its shapes up to
+    /// date, each once: physics looks at these instead of every collider it holds.
+    /// </summary>
+    internal static readonly List<Transform> PhysicsMoved = new();
+
+    private void QueueForPhysics()
+    {
+        if (PhysicsQueued || PhysicsColliders is not { Count: > 0 }) return;
+        PhysicsQueued = true;
+        PhysicsMoved.Add(this);
+    }
 
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -49,6 +85,7 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            if (Same(_localPosition, value)) return;
             _localPosition = value;
             MarkDirty();
         }
@@ -59,7 +96,9 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var normalized = Quaternion.Normalize(value);
+            if (Same(_localRotation, normalized)) return;
+            _localRotation = normalized;
             MarkDirty();
         }
     }
@@ -69,6 +108,7 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (Same(_localScale, value)) return;
             _localScale = value;
             MarkDirty();
         }
@@ -258,21 +298,38 @@ public sealed class Transform : Component
         _parent = null;
     }
 
+    // A dirty transform has only dirty descendants (a world placement is made from the parent's,
+    // which is brought up to date first), and none of them had its version read since it became
+    // dirty (reading a version cleans). So marking stops where it meets a dirty transform: its
+    // subtree is marked already, and every version there differs from any that was read.
     private void MarkDirty()
     {
         _version++;
         Changes++;
-        if (_worldDirty && _children.Count == 0) return;
+        if (PhysicsColliders != null) QueueForPhysics();
+        if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
     {
+        if (_worldDirty) return;
         _version++;
         _worldDirty = true;
+        if (PhysicsColliders != null) QueueForPhysics();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
+
+    // A placement set to the bits it already holds changes nothing, so it marks nothing dirty
+    // (the comparison is by bits: a zero's sign and a NaN's payload count as changes).
+    private static bool Same(Vector3 a, Vector3 b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     private void UpdateWorld()
     {

@@ -118,6 +118,7 @@ internal static class PhysicsWorld
         _slots[slot] = c;
         c.Slot = slot;
         c.CachedTransform = c.Transform;
+        (c.CachedTransform.PhysicsColliders ??= new List<Collider>(1)).Add(c);
         c.CachedObject = c.SceneObject;
         c.Usable = false;
         c.ReportedUnusable = false;
@@ -138,6 +139,7 @@ internal static class PhysicsWorld
             c.Body.Colliders.Remove(c);
             c.Body = null;
         }
+        c.CachedTransform?.PhysicsColliders?.Remove(c);
         _slots[c.Slot] = null;
         FreeSlots.Push(c.Slot);
         c.Slot = -1;
@@ -243,7 +245,8 @@ internal static class PhysicsWorld
     /// <summary>Brings every moved collider's shape up to date and the trees with them.</summary>
     public static void SyncIfMoved()
     {
-        if (Transform.Changes != _syncedChanges || _shapeDirty)
+        var moved = Transform.PhysicsMoved;
+        if (_shapeDirty)
         {
             _syncedChanges = Transform.Changes;
             _shapeDirty = false;
@@ -252,6 +255,28 @@ internal static class PhysicsWorld
                 var c = _slots[i];
                 if (c != null && (c.ShapeDirty || c.CachedTransform!.Version != c.SyncedVersion)) UpdateShape(c);
             }
+            for (int i = 0; i < moved.Count; i++) moved[i].PhysicsQueued = false;
+            moved.Clear();
+        }
+        else if (Transform.Changes != _syncedChanges)
+        {
+            // Only transforms with colliders that were marked dirty can have moved a collider: a
+            // transform becomes dirty with its parent, and reading a version cleans it, so one
+            // whose collider was placed and that was not queued since is where it was placed.
+            _syncedChanges = Transform.Changes;
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var t = moved[i];
+                t.PhysicsQueued = false;
+                var cs = t.PhysicsColliders;
+                if (cs == null) continue;
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    var c = cs[k];
+                    if (c.Slot >= 0 && (c.ShapeDirty || t.Version != c.SyncedVersion)) UpdateShape(c);
+                }
+            }
+            moved.Clear();
         }
         EnsureTrees();
     }
@@ -505,6 +530,17 @@ internal static class PhysicsWorld
         var collect = new CollectVisitor { Into = Candidates };
         StaticTree.Query(swept, ref collect);
         DynamicTree.Query(swept, ref collect);
+        // What can never push this body in this step leaves the list once, before the passes:
+        // its own colliders, triggers, unusable ones and meshes that move.
+        int kept = 0;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            var y = _slots[Candidates[i]];
+            if (y == null || !y.Usable || y.IsTrigger || y.Body == b) continue;
+            if (y.Body != null && y.Shape.Kind == ShapeKind.Mesh) continue; // moving meshes do not push
+            Candidates[kept++] = Candidates[i];
+        }
+        Candidates.RemoveRange(kept, Candidates.Count - kept);
 
         int substeps = 1;
         float distance = displacement.Length();
@@ -527,18 +563,20 @@ internal static class PhysicsWorld
         b.SetVelocityUnchecked(v);
     }
 
+    // The candidates are solid, usable colliders of other bodies or of none (see Simulate).
     private static void ResolveContacts(RigidBody b, Collider x, ref Vector3 v, bool record)
     {
         int layer = x.CachedObject!.Layer;
+        // The box test comes first: most candidates of the swept query are out of reach, and the
+        // box is at hand where the layer needs the other object. The box moves with every push.
+        var reach = x.Shape.Bounds.Expanded(Skin);
         for (int i = 0; i < Candidates.Count; i++)
         {
-            var y = _slots[Candidates[i]];
-            if (y == null || !y.Usable || y.IsTrigger || y.Body == b || y == x) continue;
+            var y = _slots[Candidates[i]]!;
+            if (!reach.Overlaps(y.Shape.Bounds)) continue;
             if (!Layers.Collide(layer, y.CachedObject!.Layer)) continue;
             ref readonly var xs = ref x.Shape;
-            if (!xs.Bounds.Expanded(Skin).Overlaps(y.Shape.Bounds)) continue;
             var other = y.Body;
-            if (other != null && y.Shape.Kind == ShapeKind.Mesh) continue; // moving meshes do not push
             float separation = Narrow.RoundDistance(y, xs.P0, xs.P1, xs.Radius, out var n, out var point);
             if (separation > Skin || float.IsNaN(separation)) continue;
             var relative = other == null || other.IsKinematic ? v : v - other.Velocity;
@@ -551,6 +589,7 @@ internal static class PhysicsWorld
                     b.WorkPosition += push;
                     b.WorkMoved = true;
                     TranslateColliders(b, push);
+                    reach = x.Shape.Bounds.Expanded(Skin);
                     Respond(ref v, n, Combine(x.Bounciness, y.Bounciness), Combine(x.Friction, y.Friction));
                 }
                 else
@@ -562,6 +601,7 @@ internal static class PhysicsWorld
                     b.WorkPosition += pushMe;
                     b.WorkMoved = true;
                     TranslateColliders(b, pushMe);
+                    reach = x.Shape.Bounds.Expanded(Skin);
                     other.WorkPosition += pushOther;
                     other.WorkMoved = true;
                     TranslateColliders(other, pushOther);

@@ -399,5 +399,6 @@ public static class CanvasManager
         RebuiltLastUpdate = 0;
         Canvas.ResetSerial();
         Graphic.ResetDefaultMaterial();
+        RectTransform.ResetChanges();
     }
 }

@@ -36,8 +36,34 @@ public sealed class RectTransform : Component
 
     static RectTransform() => Transform.ParentChanged = OnParentChanged;
 
+    // Counts the events after which a rectangle validated before may be out of date: a rectangle
+    // that changed (a parent's change reaches its children at their next validation), a transform
+    // that moved to another parent, a rectangle component made or removed, a root that stopped
+    // fitting the screen. A rectangle validated since the last of them is up to date, so reading
+    // it again skips the walk up its parents.
+    private static int _changes;
+    private int _validatedAt = -1;
+
+    public RectTransform() => _changes++;
+
+    internal static void ResetChanges() => _changes = 0;
+
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _validatedAt = -1;
+        _changes++;
+    }
+
+    internal override void DestroyNow()
+    {
+        if (!IsDestroyed) _changes++;
+        base.DestroyNow();
+    }
+
     private static void OnParentChanged(Transform t, bool keptWorldPlacement)
     {
+        _changes++;
         var so = t.SceneObject;
         for (int i = 0; i < so.ComponentCount; i++)
         {
@@ -253,10 +279,11 @@ public sealed class RectTransform : Component
     /// <summary>Brings the rectangle up to date with its parent's; cheap when nothing changed.</summary>
     public void Validate()
     {
-        if (_driven) return;
+        if (_driven || _validatedAt == _changes) return;
         var parent = ParentRect;
         if (parent != null) parent.Validate();
         ValidateAgainst(parent);
+        _validatedAt = _changes;
     }
 
     /// <summary>For a walk from the top down, where the parent is already up to date.</summary>
@@ -311,6 +338,7 @@ public sealed class RectTransform : Component
         {
             _rect = rect;
             Version++;
+            _changes++;
         }
         var lp = Transform.LocalPosition;
         var want = anchorRef + anchoredPosition;
@@ -330,6 +358,7 @@ public sealed class RectTransform : Component
         {
             _rect = rect;
             Version++;
+            _changes++;
         }
     }
 
@@ -338,6 +367,7 @@ public sealed class RectTransform : Component
         if (!_driven) return;
         _driven = false;
         _laidOut = false;
+        _changes++;
     }
 
     internal bool IsDriven => _driven;

@@ -51,6 +51,35 @@ public sealed class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_below_a_moved_body_is_found_where_its_body_is_moved_next()
+    {
+        // The step carries the child's collider along with its body and takes note of the child's
+        // placement; a later move of the body alone (the child is not read in between) must still
+        // reach the queries, once and again.
+        var carrier = new SceneObject("Carrier");
+        var body = carrier.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(carrier.Transform, keepWorldPlacement: false);
+        part.Transform.LocalPosition = new Vector3(0, 1, 0);
+        part.AddComponent<SphereCollider>().Radius = 0.5f;
+        _f.Step();
+
+        body.MovePosition(new Vector3(10, 0, 0));
+        _f.Step();
+        Assert.True(Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal(3.5f, hit.Distance, 4);
+
+        for (int i = 1; i <= 2; i++)
+        {
+            carrier.Transform.Position = new Vector3(10, 0, 10 * i);
+            Assert.False(Engine.Physics.Raycast(new Vector3(10, 5, 10 * (i - 1)), -Vector3.UnitY, out _, 10));
+            Assert.True(Engine.Physics.Raycast(new Vector3(10, 5, 10 * i), -Vector3.UnitY, out hit, 10));
+            Assert.Same(part, hit.Collider!.SceneObject);
+        }
+    }
+
+    [Fact]
     public void A_thrown_grenade_flies_bounces_and_comes_to_rest_on_the_floor()
     {
         Floor();

@@ -71,6 +71,40 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void A_rectangle_read_again_follows_every_change_above_it_between_frames()
+    {
+        // Reads between frames, with no walk of the canvas in between: each change above the leaf
+        // must reach it at its next read.
+        using var ui = new UIFixture();
+        ui.Step();
+        var outer = UIFixture.Rect("Outer", ui.Root.Transform, new Vector2(200, 100));
+        var other = UIFixture.Rect("Other", ui.Root.Transform, new Vector2(60, 40));
+        var middle = new SceneObject("Middle"); // no rectangle of its own yet
+        middle.Transform.SetParent(outer.Transform, keepWorldPlacement: false);
+        var leaf = RectTransform.Of(new SceneObject("Leaf"));
+        leaf.Transform.SetParent(middle.Transform, keepWorldPlacement: false);
+        leaf.Stretch();
+        Assert.Equal(new Rect(0, 0, 0, 0), leaf.Rect); // no rectangle above it: an empty parent
+
+        var stretched = RectTransform.Of(middle);
+        stretched.Stretch();
+        Assert.Equal(new Rect(-100, -50, 200, 100), leaf.Rect);
+
+        outer.SizeDelta = new Vector2(300, 80);
+        Assert.Equal(new Rect(-150, -40, 300, 80), leaf.Rect);
+
+        middle.Transform.SetParent(other.Transform, keepWorldPlacement: false);
+        Assert.Equal(new Rect(-30, -20, 60, 40), leaf.Rect);
+
+        var copy = SceneObject.Instantiate(middle, outer.Transform);
+        Assert.Equal(new Rect(-150, -40, 300, 80), RectTransform.Of(copy.Transform.GetChild(0).SceneObject).Rect);
+        Assert.Equal(new Rect(-30, -20, 60, 40), leaf.Rect);
+
+        SceneObject.DestroyImmediate(stretched);
+        Assert.Equal(new Rect(0, 0, 0, 0), leaf.Rect);
+    }
+
+    [Fact]
     public void ClonesUnderAParentKeepTheirAnchoringAndWorldMovesKeepThePlace()
     {
         using var ui = new UIFixture();

@@ -175,10 +175,8 @@ public class ActorView : Behaviour
     public void OnUpdate(float time)
     {
         CheckIsPlayer();
-        if (main != null && !main.IsDestroyed && _billboardCanvas != null)
-        {
-            _billboardCanvas.Rotation = MathUtil.LookRotation(main.Transform.Forward, main.Transform.Up);
-        }
+        // A billboard switched off (a hidden actor) is turned when it is shown again.
+        if (_billboardCanvas != null && _billboardCanvas.SceneObject.ActiveSelf) TurnBillboard();
         if (m_ModelAnimator == null || m_ModelAnimator.IsDestroyed) m_ModelAnimator = _owner?.animator as Animator;
         if (m_ModelAnimator != null && !m_ModelAnimator.IsDestroyed)
         {
@@ -187,12 +185,29 @@ public class ActorView : Behaviour
         }
     }
 
+    private void TurnBillboard()
+    {
+        if (main != null && !main.IsDestroyed && _billboardCanvas != null)
+        {
+            _billboardCanvas.Rotation = MathUtil.LookRotation(main.Transform.Forward, main.Transform.Up);
+        }
+    }
+
+    // The info groups are hidden by moving them away, which leaves their behaviours running: the
+    // groups' turning towards the camera stops while they are hidden.
+    private void TurnInfoGroups(bool on)
+    {
+        if (_playerInfoRootRotation != null) _playerInfoRootRotation.Enabled = on;
+        if (_hpInfoRotation != null) _hpInfoRotation.Enabled = on;
+    }
+
     public void CheckIsPlayer()
     {
         if (_checked || _owner == null || !_owner.isLocalPlayer) return;
         _playerInfoBar?.SceneObject.SetActiveExt(false);
         if (_playerInfoRoot != null) Util.SetActiveByLocal(_playerInfoRoot.SceneObject, false);
         if (_hpInfo != null) Util.SetActiveByLocal(_hpInfo.SceneObject, false);
+        TurnInfoGroups(false);
         _EnergyState = _scoreState = false;
         _checked = true;
     }
@@ -440,7 +455,14 @@ public class ActorView : Behaviour
     {
         if (_owner == null) return;
         _billboardCanvas?.SceneObject.SetActiveExt(active);
+        if (active) TurnBillboard();
         if (_playerInfoRoot != null) Util.SetActiveByLocal(_playerInfoRoot.SceneObject, active);
+        TurnInfoGroups(active);
+        // The counters' labels stand under the info root, which hiding only moves away: they stop
+        // with it, so that a hidden actor's counters are not projected (and drawn wherever the
+        // moved point falls on the screen).
+        if (_score != null) _score.Enabled = active;
+        if (_EnergyNum != null) _EnergyNum.Enabled = active;
         if (_hpInfo != null) Util.SetActiveByLocal(_hpInfo.SceneObject, active);
         if (_shadow != null) Util.SetActiveByLocal(_shadow, active);
         footDust?.SceneObject.SetActiveExt(active);

@@ -18,7 +18,13 @@ public class PlayerInfoRotation : Behaviour
         _mainCameraTransform = fight?.world?.GetSingleEntity()?.sceneComponent?.mainCamera?.Transform;
     }
 
-    protected override void Update()
+    // A group switched on again faces the camera in the frame it shows, also when this frame's
+    // update pass has gone by.
+    protected override void OnEnable() => Turn();
+
+    protected override void Update() => Turn();
+
+    private void Turn()
     {
         var cam = _mainCameraTransform;
         if (cam == null || cam.IsDestroyed) return;

@@ -105,6 +105,14 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         Assert.True(views[0]._billboardCanvas!.SceneObject.ActiveSelf);
         Entity(7).renderTransformComponent!.SetActive(false);
         Assert.False(views[2]._billboardCanvas!.SceneObject.ActiveSelf);
+        // The counters' labels and the turning of the moved-away groups stop while hidden, and come back with the actor.
+        Assert.False(views[2]._score!.Enabled || views[2]._EnergyNum!.Enabled);
+        Assert.False(views[2]._hpInfoRotation!.Enabled || views[2]._playerInfoRootRotation!.Enabled);
+        Entity(7).renderTransformComponent!.SetActive(true);
+        Assert.True(views[2]._billboardCanvas!.SceneObject.ActiveSelf);
+        Assert.True(views[2]._score!.Enabled && views[2]._EnergyNum!.Enabled);
+        Assert.True(views[2]._hpInfoRotation!.Enabled && views[2]._playerInfoRootRotation!.Enabled);
+        Assert.False(views[0]._hpInfoRotation!.Enabled); // the local player's groups stay hidden above himself
 
         // Releasing a role actor's component destroys its model, unbinds its view and frees its slots.
         var enemy = Entity(7).renderTransformComponent!;
