@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Bench.Paired;
 using Engine.Net;
@@ -19,7 +20,8 @@ namespace Bench.Net;
 /// The ratio is of processor time, ours / C (at most 0.9 is the echo target). Before the
 /// figures, each case checks that both sides took the same number of ticks for the same work,
 /// which they do only when both endpoints make the same decisions.
-/// Run: <c>dotnet run -c Release --project bench -- --paired --filter kcp --cpu-time</c>.
+/// Run: <c>dotnet run -c Release --project bench -- --paired --filter kcp --cpu-time</c> (add
+/// <c>--cpu n</c> to keep the measuring thread on processor n).
 /// </summary>
 internal static class KcpPairs
 {
@@ -77,7 +79,7 @@ internal static class KcpPairs
 
         private Kcp Create(int side)
         {
-            var kcp = new Kcp(Conv, (buffer, length) => _link.Send(side, buffer, length));
+            var kcp = new Kcp(Conv, new Endpoint(_link, side).Send);
             kcp.NoDelay(1, 10, 2, 1);
             kcp.WndSize(128, 128);
             return kcp;
@@ -96,16 +98,18 @@ internal static class KcpPairs
 
         public long Echo(int count, int size)
         {
+            // The message and the inbox as spans made once, as the C side's pointers.
             var message = _message.AsSpan(0, size);
+            var inbox = _inbox.AsSpan();
             for (int i = 0; i < count; i++)
             {
                 _a.Send(message);
                 _a.Flush();
                 int length;
-                while ((length = _b.Recv(_inbox)) < 0) Tick();
-                _b.Send(_inbox.AsSpan(0, length));
+                while ((length = _b.Recv(inbox)) < 0) Tick();
+                _b.Send(inbox[..length]);
                 _b.Flush();
-                while (_a.Recv(_inbox) < 0) Tick();
+                while (_a.Recv(inbox) < 0) Tick();
             }
             return _ticks;
         }
@@ -113,6 +117,7 @@ internal static class KcpPairs
         public long Bulk(int count, int size)
         {
             var message = _message.AsSpan(0, size);
+            var inbox = _inbox.AsSpan();
             int sent = 0, received = 0;
             while (received < count)
             {
@@ -122,10 +127,19 @@ internal static class KcpPairs
                     sent++;
                 }
                 Tick();
-                while (_b.Recv(_inbox) >= 0) received++;
+                while (_b.Recv(inbox) >= 0) received++;
             }
             return _ticks;
         }
+    }
+
+    /// <summary>
+    /// What an endpoint's output reaches, as the C side's `endpoint` (its link and its side): the
+    /// callback's target holds the link itself, so sending costs no further load on the way.
+    /// </summary>
+    private sealed class Endpoint(Link link, int side)
+    {
+        public void Send(byte[] buffer, int length) => link.Send(side, buffer, length);
     }
 
     /// <summary>
@@ -137,18 +151,22 @@ internal static class KcpPairs
     private sealed class Link
     {
         private const int Slots = 4096;
-        // The rings are structures in the link's own fields, as the C side's sit in its link.
-        private Ring _pending0 = new(), _pending1 = new(), _due0 = new(), _due1 = new();
+        // The rings and the spare stack are fixed arrays inside the link, as the C side's sit in
+        // its link: reaching a slot loads no array of its own.
+        private Ring _pending0, _pending1, _due0, _due1;
         private byte[][] _buffers = new byte[64][];
         private int _made;
-        private readonly int[] _spare = new int[4 * Slots];
+        private SpareStack _spare;
         private int _spares;
 
         public void Send(int from, byte[] buffer, int length)
         {
             int id = _spares > 0 ? _spare[--_spares] : Make();
-            // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types first).
-            buffer.AsSpan(0, length).CopyTo(_buffers[id]);
+            // A plain copy, as the C side's memcpy (Buffer.BlockCopy tests the arrays' element types
+            // first, and a span copy makes two spans): the one check, then the block copy.
+            byte[] copy = _buffers[id];
+            if ((uint)length > (uint)buffer.Length || (uint)length > (uint)copy.Length) throw new ArgumentOutOfRangeException(nameof(length));
+            Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(copy), ref MemoryMarshal.GetArrayDataReference(buffer), (uint)length);
             if (from == 0) _pending1.Push(id, length); else _pending0.Push(id, length);
         }
 
@@ -171,42 +189,51 @@ internal static class KcpPairs
             while (due.Count > 0)
             {
                 int id = due.Pop(out int length);
-                kcp.Input(_buffers[id].AsSpan(0, length));
+                kcp.Input(new ReadOnlySpan<byte>(_buffers[id], 0, length));
                 _spare[_spares++] = id;
             }
         }
 
-        private struct Slot
+        [InlineArray(Slots)]
+        private struct SlotArray
         {
-            public int Id;
-            public int Length;
+            private int _element;
         }
 
+        [InlineArray(4 * Slots)]
+        private struct SpareStack
+        {
+            private int _element;
+        }
+
+        // As the C side's queue: the buffers' numbers and lengths in two fixed arrays, reached
+        // without a range check as the C side's are (a position is always below Slots).
         private struct Ring
         {
-            private readonly Slot[] _slots;
+            private SlotArray _ids;
+            private SlotArray _lengths;
             private int _head;
-
-            public Ring() => _slots = new Slot[Slots];
-
             public int Count;
 
             public void Push(int id, int length)
             {
-                ref Slot slot = ref _slots[(_head + Count) % Slots];
-                slot.Id = id;
-                slot.Length = length;
+                int at = (_head + Count) % Slots;
+                Slot(ref _ids, at) = id;
+                Slot(ref _lengths, at) = length;
                 Count++;
             }
 
             public int Pop(out int length)
             {
-                ref Slot slot = ref _slots[_head];
-                length = slot.Length;
+                int at = _head;
+                length = Slot(ref _lengths, at);
                 _head = (_head + 1) % Slots;
                 Count--;
-                return slot.Id;
+                return Slot(ref _ids, at);
             }
+
+            private static ref int Slot(ref SlotArray slots, int at) =>
+                ref Unsafe.Add(ref Unsafe.As<SlotArray, int>(ref slots), (nint)(uint)at);
         }
     }
 }

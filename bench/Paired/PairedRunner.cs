@@ -24,9 +24,11 @@ public sealed record PairedCase(string Name, Action<int> Ours, Action<int> Refer
 /// ratio, where the ratio of the two sides' median times could compare a loaded batch of one
 /// side with an unloaded one of the other. The report also gives each side's median time per
 /// operation and the bytes each side allocates per operation.
-/// Run with <c>dotnet run -c Release --project bench -- --paired [--filter text] [--rounds n] [--batch-ms n] [--cpu-time]</c>.
+/// Run with <c>dotnet run -c Release --project bench -- --paired [--filter text] [--rounds n] [--batch-ms n] [--cpu-time] [--cpu n]</c>.
 /// <c>--cpu-time</c> times the thread's processor time instead of the wall clock (Linux only), so
 /// that time the thread spends waiting for a processor on a loaded machine is not counted.
+/// <c>--cpu n</c> keeps the measuring thread on processor n (Linux only; the warm-up runs
+/// unpinned, so the compiler's threads are not held back).
 /// </summary>
 public static class PairedRunner
 {
@@ -44,6 +46,7 @@ public static class PairedRunner
         string? filter = null;
         int rounds = 51;
         double batchMs = 4;
+        int cpu = -1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -52,8 +55,9 @@ public static class PairedRunner
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--batch-ms" when i + 1 < args.Length: batchMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--cpu-time": s_cpuTime = true; break;
+                case "--cpu" when i + 1 < args.Length: cpu = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("unknown argument " + args[i] + "; use --filter text, --rounds n, --batch-ms n, --cpu-time");
+                    Console.Error.WriteLine("unknown argument " + args[i] + "; use --filter text, --rounds n, --batch-ms n, --cpu-time, --cpu n");
                     return 2;
             }
         }
@@ -79,6 +83,11 @@ public static class PairedRunner
         foreach (var c in cases) WarmUp(c, 300);
         Thread.Sleep(500);
         foreach (var c in cases) WarmUp(c, 100);
+        if (cpu >= 0 && !PinThread(cpu))
+        {
+            Console.Error.WriteLine("--cpu " + cpu + ": cannot run on that processor");
+            return 2;
+        }
         bool allMet = true;
         foreach (var c in cases)
         {
@@ -180,6 +189,18 @@ public static class PairedRunner
     {
         if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
         return t.Seconds * 1_000_000_000L + t.Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "sched_setaffinity", SetLastError = true)]
+    private static extern int SchedSetAffinity(int pid, nint size, ref ulong mask);
+
+    // Keeps the calling thread on one processor (Linux), so that both sides of every round run
+    // on the same one: the machine's processors differ in speed from moment to moment.
+    private static bool PinThread(int cpu)
+    {
+        if (!OperatingSystem.IsLinux() || cpu > 63) return false;
+        ulong mask = 1UL << cpu;
+        return SchedSetAffinity(0, sizeof(ulong), ref mask) == 0;
     }
 
     private static double AllocatedPerOp(Action<int> run, int n)

@@ -88,6 +88,11 @@ public sealed partial class BattleDevService : DevService
     /// <summary>Runs <paramref name="action"/> on the service's thread.</summary>
     public void Post(Action action) => _work.Enqueue(action);
 
+    private long _datagramsTaken;
+
+    /// <summary>Datagrams the service's thread has read and handled so far, from every peer.</summary>
+    public long DatagramsTaken => Interlocked.Read(ref _datagramsTaken);
+
     /// <summary>
     /// Waits until the service's thread has run a whole turn of its loop that began after this call:
     /// every datagram sent to it before the call has then been taken and answered. False when the
@@ -123,6 +128,7 @@ public sealed partial class BattleDevService : DevService
                     {
                         int count = _socket.ReceiveFrom(buffer, ref from);
                         OnDatagram((IPEndPoint)from, buffer.AsSpan(0, count));
+                        Interlocked.Increment(ref _datagramsTaken);
                     }
                 }
             }

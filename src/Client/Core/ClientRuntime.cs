@@ -57,6 +57,7 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.BloodValueManager.ResetState();
         Korvane.ECS.GameCore.GameCoreUtil.ResetCombineState();
         Korvane.ECS.GameCore.ActionContexComponent.ResetShared();
+        KillRecordController.ResetShared();
         Korvane.ECS.GameCore.SpecilContainerComponent.ResetShared();
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;

@@ -50,6 +50,9 @@ public static class Log
     private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> Pending = new();
     private static readonly LogCoalescer Coalescer = new();
 
+    [ThreadStatic]
+    private static object?[]? LineArgs;
+
     // The context of the coalescer's own count lines: the default handler takes no stack trace for them.
     private static readonly object SummaryContext = new();
 
@@ -144,7 +147,20 @@ public static class Log
                 _ => message.ToString() ?? string.Empty,
             };
             if (!Admit(type, text, handler)) return;
-            handler.LogFormat(type, context, "{0}", text);
+            // The one-element argument array is the thread's own, taken while a handler holds it:
+            // a line logged from inside a handler gets a new one.
+            object?[] args = LineArgs ?? new object?[1];
+            LineArgs = null;
+            args[0] = text;
+            try
+            {
+                handler.LogFormat(type, context, "{0}", args);
+            }
+            finally
+            {
+                args[0] = null;
+                LineArgs = args;
+            }
         }
         catch (System.Exception e)
         {
@@ -241,6 +257,7 @@ public static class Log
     internal static void Reset()
     {
         MessageReceived = null;
+        LineArgs = null;
         Pending.Clear();
         Coalescer.Clear();
         Handler = DefaultHandler;
@@ -256,7 +273,9 @@ public static class Log
     {
         public void LogFormat(LogType logType, object? context, string format, params object?[] args)
         {
-            string text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+            string text = args.Length == 0 ? format
+                : args.Length == 1 && format == "{0}" && args[0] is string only ? only
+                : string.Format(CultureInfo.InvariantCulture, format, args);
             string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
                 && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
                 ? new StackTrace(2, true).ToString()

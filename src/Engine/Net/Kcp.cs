@@ -99,8 +99,8 @@ public sealed class Kcp
     private int _freeCount;
     // Per size class, the number of the first pooled segment (a list through their Next links,
     // -1 when empty), and its length.
-    private readonly int[] _pools = new int[SmallClassCount + 1];
-    private readonly int[] _poolCounts = new int[SmallClassCount + 1];
+    private ClassInts _pools;
+    private ClassInts _poolCounts;
     private long _pooledBytes;
     private long _sndBytes;
 
@@ -129,7 +129,7 @@ public sealed class Kcp
         Mtu = DefaultMtu;
         Mss = Mtu - Overhead;
         _buffer = new byte[Mtu];
-        Array.Fill(_pools, -1);
+        ((Span<int>)_pools).Fill(-1);
     }
 
     public uint Conv { get; }
@@ -229,7 +229,7 @@ public sealed class Kcp
         get
         {
             int n = 0;
-            foreach (int count in _poolCounts) n += count;
+            foreach (int count in (ReadOnlySpan<int>)_poolCounts) n += count;
             return n;
         }
     }
@@ -283,7 +283,7 @@ public sealed class Kcp
     public int Send(ReadOnlySpan<byte> data)
     {
         int sent = 0;
-        if (Stream && _sndQueue.Last >= 0 && _store[_sndQueue.Last]! is var last && last.Len < Mss)
+        if (Stream && _sndQueue.Last >= 0 && KcpSegmentList.At(_store, _sndQueue.Last) is var last && last.Len < Mss)
         {
             int extend = Math.Min(data.Length, Mss - last.Len);
             EnsureCapacity(last, last.Len + extend);
@@ -319,14 +319,14 @@ public sealed class Kcp
     {
         int id = _rcvQueue.First;
         if (id < 0) return -1;
-        KcpSegment seg = _store[id]!;
+        KcpSegment seg = KcpSegmentList.At(_store, id);
         if (seg.Frg == 0) return seg.Len;
         if (_rcvQueue.Count < seg.Frg + 1) return -1;
 
         int length = 0;
         for (; id >= 0; id = seg.Next)
         {
-            seg = _store[id]!;
+            seg = KcpSegmentList.At(_store, id);
             length += seg.Len;
             if (seg.Frg == 0) break;
         }
@@ -340,7 +340,27 @@ public sealed class Kcp
     /// </summary>
     public int Recv(Span<byte> buffer, bool peek = false)
     {
-        if (_rcvQueue.Count == 0) return -1;
+        int first = _rcvQueue.First;
+        if (first < 0) return -1;
+
+        // A message in one segment (the usual small one) without the walk over fragments.
+        KcpSegment single = KcpSegmentList.At(_store, first);
+        if (single.Frg == 0)
+        {
+            int singleLength = single.Len;
+            if (singleLength > buffer.Length) return -3;
+            bool singleRecover = _rcvQueue.Count >= RcvWnd;
+            CopyPayload(single.Data, singleLength, buffer);
+            if (!peek)
+            {
+                _rcvQueue.Remove(_store, single);
+                Release(single);
+            }
+            if (_rcvBuf.First >= 0) MoveToRcvQueue();
+            if (_rcvQueue.Count < RcvWnd && singleRecover) Probe |= AskTell;
+            return singleLength;
+        }
+
         int size = PeekSize();
         if (size < 0) return -2;
         if (size > buffer.Length) return -3;
@@ -351,7 +371,7 @@ public sealed class Kcp
         int id = _rcvQueue.First;
         while (id >= 0)
         {
-            KcpSegment seg = _store[id]!;
+            KcpSegment seg = KcpSegmentList.At(_store, id);
             int next = seg.Next;
             CopyPayload(seg.Data, seg.Len, buffer[length..]);
             length += seg.Len;
@@ -386,87 +406,97 @@ public sealed class Kcp
         uint maxAck = 0;
         uint latestTs = 0;
 
-        while (data.Length >= Overhead)
+        ref byte start = ref MemoryMarshal.GetReference(data);
+        int offset = 0;
+        while (data.Length - offset >= Overhead)
         {
-            // The loop's condition covers the whole header: plain little-endian loads.
-            ref byte h = ref MemoryMarshal.GetReference(data);
-            uint conv = LittleEndian(Unsafe.ReadUnaligned<uint>(ref h));
-            if (conv != Conv) return -1;
+            ref byte h = ref Unsafe.Add(ref start, offset);
+            // The loop's condition covers the whole header: plain little-endian loads, each
+            // field read where it is used (the header stays in the datagram, not in locals
+            // that would outlive the calls below).
+            if (LittleEndian(Unsafe.ReadUnaligned<uint>(ref h)) != Conv) return -1;
             byte cmd = Unsafe.Add(ref h, 4);
-            byte frg = Unsafe.Add(ref h, 5);
-            ushort wnd = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref h, 6));
-            if (!BitConverter.IsLittleEndian) wnd = BinaryPrimitives.ReverseEndianness(wnd);
-            uint ts = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 8)));
-            uint sn = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 12)));
-            uint una = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 16)));
             uint len = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 20)));
-            data = data[Overhead..];
-
-            if (len > (uint)data.Length) return -2;
+            if (len > (uint)(data.Length - offset - Overhead)) return -2;
             if (cmd is < CmdPush or > CmdWins) return -3;
 
-            RmtWnd = wnd;
-            ParseUna(una);
-            ShrinkBuf();
-
-            switch (cmd)
+            ushort wnd = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref h, 6));
+            RmtWnd = BitConverter.IsLittleEndian ? wnd : BinaryPrimitives.ReverseEndianness(wnd);
+            // Segments the peer has received in order leave snd_buf.
+            if (_sndBuf.First >= 0)
             {
-                case CmdAck:
-                    if (Diff(Current, ts) >= 0) UpdateAck(Diff(Current, ts));
-                    ParseAck(sn);
-                    ShrinkBuf();
-                    // Only an ack that is newer in both sn and send time may drive fast resends,
-                    // so acks of retransmitted old segments do not trigger spurious ones.
-                    if (!ackSeen)
-                    {
-                        ackSeen = true;
-                        maxAck = sn;
-                        latestTs = ts;
-                    }
-                    else if (Diff(sn, maxAck) > 0 && Diff(ts, latestTs) > 0)
-                    {
-                        maxAck = sn;
-                        latestTs = ts;
-                    }
-                    break;
-
-                case CmdPush:
-                    if (Diff(sn, RcvNxt + RcvWnd) < 0)
-                    {
-                        // Duplicates are acknowledged too: the first ack may have been lost.
-                        AddAck(sn, ts);
-                        if (Diff(sn, RcvNxt) >= 0)
-                        {
-                            KcpSegment seg = Acquire((int)len);
-                            seg.Conv = conv;
-                            seg.Cmd = cmd;
-                            seg.Frg = frg;
-                            seg.Wnd = wnd;
-                            seg.Ts = ts;
-                            seg.Sn = sn;
-                            seg.Una = una;
-                            seg.Len = (int)len;
-                            CopyPayload(data, (int)len, seg.Data);
-                            ParseData(seg);
-                        }
-                    }
-                    break;
-
-                case CmdWask:
-                    Probe |= AskTell;
-                    break;
-
-                case CmdWins:
-                    break;
+                uint una = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 16)));
+                if (Diff(una, KcpSegmentList.At(_store, _sndBuf.First).Sn) > 0) ParseUna(una);
             }
 
-            data = data[(int)len..];
+            if (cmd == CmdAck)
+            {
+                uint ts = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 8)));
+                uint sn = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 12)));
+                int rtt = Diff(Current, ts);
+                if (rtt >= 0) UpdateAck(rtt);
+                if (Diff(sn, SndUna) >= 0 && Diff(sn, SndNxt) < 0) ParseAck(sn);
+                // Only an ack that is newer in both sn and send time may drive fast resends,
+                // so acks of retransmitted old segments do not trigger spurious ones.
+                if (!ackSeen)
+                {
+                    ackSeen = true;
+                    maxAck = sn;
+                    latestTs = ts;
+                }
+                else if (Diff(sn, maxAck) > 0 && Diff(ts, latestTs) > 0)
+                {
+                    maxAck = sn;
+                    latestTs = ts;
+                }
+            }
+            else if (cmd == CmdPush)
+            {
+                uint sn = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 12)));
+                if (Diff(sn, RcvNxt + RcvWnd) < 0)
+                {
+                    // Duplicates are acknowledged too: the first ack may have been lost.
+                    AddAck(sn, LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 8))));
+                    if (Diff(sn, RcvNxt) >= 0) TakeData(ref h, sn, (int)len);
+                }
+            }
+            else if (cmd == CmdWask)
+            {
+                Probe |= AskTell;
+            }
+
+            offset += Overhead + (int)len;
         }
 
-        if (ackSeen) ParseFastAck(maxAck, latestTs);
+        if (ackSeen && Diff(maxAck, SndUna) >= 0 && Diff(maxAck, SndNxt) < 0) ParseFastAck(maxAck, latestTs);
 
         if (Diff(SndUna, prevUna) > 0 && Cwnd < RmtWnd) GrowCwnd();
         return 0;
+    }
+
+    // A data segment inside the receive window: its header at `h`, its payload after it. The
+    // next one expected with nothing held out of order goes straight to rcv_queue (while that
+    // has room), as the general path would put it there. Kept out of Input, as ParseUna.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TakeData(ref byte h, uint sn, int len)
+    {
+        KcpSegment seg = Acquire(len);
+        seg.Conv = Conv;
+        seg.Cmd = CmdPush;
+        seg.Frg = Unsafe.Add(ref h, 5);
+        seg.Wnd = (ushort)RmtWnd;
+        seg.Ts = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 8)));
+        seg.Sn = sn;
+        seg.Una = LittleEndian(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref h, 16)));
+        seg.Len = len;
+        CopyPayload(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref h, Overhead), len), len, seg.Data);
+        if (sn == RcvNxt && _rcvBuf.First < 0 && _rcvQueue.Count < RcvWnd)
+        {
+            _rcvQueue.AddLast(_store, seg);
+            RcvNxt++;
+            return;
+        }
+        ParseData(seg);
     }
 
     /// <summary>
@@ -511,7 +541,7 @@ public sealed class Kcp
         int tmPacket = int.MaxValue;
         for (int id = _sndBuf.First; id >= 0;)
         {
-            KcpSegment seg = _store[id]!;
+            KcpSegment seg = KcpSegmentList.At(_store, id);
             id = seg.Next;
             int diff = Diff(seg.ResendTs, current);
             if (diff <= 0) return current;
@@ -548,7 +578,53 @@ public sealed class Kcp
             return;
         }
 
-        FlushAll();
+        // Only acknowledgements to send (a receiver's usual flush): no probe, window or queue work.
+        if (Probe == 0 && RmtWnd != 0 && _sndQueue.Count == 0 && _sndBuf.Count == 0) FlushAcks();
+        else FlushAll();
+    }
+
+    // The flush of FlushAll when there is nothing but acknowledgements: the same datagrams and
+    // the same state after it (the probe timer cleared, nothing due in snd_buf, the window floor).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FlushAcks()
+    {
+        int offset = WriteAcks(WndUnused(), out _, out _);
+        TsProbe = 0;
+        ProbeWait = 0;
+        _earliestResend = 0;
+        _fastResendDue = false;
+        if (offset > 0) _output(_buffer, offset);
+        if (Cwnd < 1)
+        {
+            Cwnd = 1;
+            Incr = (uint)Mss;
+        }
+    }
+
+    // Writes the pending acknowledgements from the start of the buffer (sending each full
+    // datagram) and clears them; returns the bytes left in the buffer, and the sn and ts of the
+    // last one (0 when none).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int WriteAcks(ushort wnd, out uint lastSn, out uint lastTs)
+    {
+        int offset = 0;
+        uint sn = 0, ts = 0;
+        uint[] acks = _ackList;
+        int count = _ackCount;
+        if ((uint)(2 * count) > (uint)acks.Length) throw new InvalidOperationException("acknowledgement list overrun");
+        ref uint ack = ref MemoryMarshal.GetArrayDataReference(acks);
+        for (int i = 0; i < count; i++)
+        {
+            offset = MakeSpace(offset, Overhead);
+            sn = Unsafe.Add(ref ack, 2 * i);
+            ts = Unsafe.Add(ref ack, 2 * i + 1);
+            EncodeHeader(offset, CmdAck, 0, wnd, ts, sn, RcvNxt, 0);
+            offset += Overhead;
+        }
+        _ackCount = 0;
+        lastSn = sn;
+        lastTs = ts;
+        return offset;
     }
 
     // The flush that has something to send (or a probe timer to run). Kept apart from the test
@@ -557,24 +633,12 @@ public sealed class Kcp
     private void FlushAll()
     {
         uint current = Current;
-        int offset = 0;
         ushort wnd = WndUnused();
 
         // Control segments share one header template. WASK and WINS carry whatever sn and ts the
         // last ack of this flush left in it; peers ignore those fields, but keeping them makes
         // the datagrams identical to other implementations'.
-        uint templateSn = 0;
-        uint templateTs = 0;
-
-        for (int i = 0; i < _ackCount; i++)
-        {
-            offset = MakeSpace(offset, Overhead);
-            templateSn = _ackList[2 * i];
-            templateTs = _ackList[2 * i + 1];
-            EncodeHeader(offset, CmdAck, 0, wnd, templateTs, templateSn, RcvNxt, 0);
-            offset += Overhead;
-        }
-        _ackCount = 0;
+        int offset = WriteAcks(wnd, out uint templateSn, out uint templateTs);
 
         if (RmtWnd == 0)
         {
@@ -618,7 +682,7 @@ public sealed class Kcp
 
         while (Diff(SndNxt, SndUna + window) < 0 && _sndQueue.First >= 0)
         {
-            KcpSegment newSeg = _store[_sndQueue.First]!;
+            KcpSegment newSeg = KcpSegmentList.At(_store, _sndQueue.First);
             _sndQueue.Remove(_store, newSeg);
             _sndBuf.AddLast(_store, newSeg);
             newSeg.Conv = Conv;
@@ -644,7 +708,7 @@ public sealed class Kcp
         KcpSegment?[] store = _store;
         for (int id = _sndBuf.First; id >= 0;)
         {
-            KcpSegment seg = store[id]!;
+            KcpSegment seg = KcpSegmentList.At(store, id);
             id = seg.Next;
             bool needSend = false;
             if (seg.Xmit == 0)
@@ -690,7 +754,7 @@ public sealed class Kcp
             int need = Overhead + seg.Len;
             offset = MakeSpace(offset, need);
             EncodeHeader(offset, seg.Cmd, seg.Frg, seg.Wnd, seg.Ts, seg.Sn, seg.Una, (uint)seg.Len);
-            CopyPayload(seg.Data, seg.Len, _buffer.AsSpan(offset + Overhead));
+            CopyPayload(seg.Data, seg.Len, _buffer, offset + Overhead);
             offset += need;
 
             if (seg.Xmit >= DeadLink) State = DeadLinkState;
@@ -760,23 +824,45 @@ public sealed class Kcp
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref h, 20), LittleEndian(len));
     }
 
-    // Copies the first `length` bytes of `from` to the start of `to` (which do not overlap): 8 to
-    // 16 bytes, the size of the usual small message, in two moves instead of a call.
+    // Copies the first `length` bytes of `from` to the start of `to`, which do not overlap. The
+    // overloads take the arrays themselves where one side is a segment's buffer or the datagram
+    // buffer, so that no span is made for it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyPayload(ReadOnlySpan<byte> from, int length, Span<byte> to)
+    private static void CopyPayload(ReadOnlySpan<byte> from, int length, byte[] to)
     {
         if ((uint)length > (uint)from.Length || (uint)length > (uint)to.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        CopyBytes(ref MemoryMarshal.GetReference(from), ref MemoryMarshal.GetArrayDataReference(to), length);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPayload(byte[] from, int length, Span<byte> to)
+    {
+        if ((uint)length > (uint)from.Length || (uint)length > (uint)to.Length) throw new ArgumentOutOfRangeException(nameof(length));
+        CopyBytes(ref MemoryMarshal.GetArrayDataReference(from), ref MemoryMarshal.GetReference(to), length);
+    }
+
+    // The same into `to` from position `at`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPayload(byte[] from, int length, byte[] to, int at)
+    {
+        if ((uint)length > (uint)from.Length || (uint)at > (uint)to.Length || (uint)length > (uint)(to.Length - at))
+            throw new ArgumentOutOfRangeException(nameof(length));
+        CopyBytes(ref MemoryMarshal.GetArrayDataReference(from), ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(to), (nint)(uint)at), length);
+    }
+
+    // 8 to 16 bytes, the size of the usual small message, in two moves instead of a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBytes(ref byte source, ref byte target, int length)
+    {
         if (length is >= 8 and <= 16)
         {
-            ref byte source = ref MemoryMarshal.GetReference(from);
-            ref byte target = ref MemoryMarshal.GetReference(to);
             ulong head = Unsafe.ReadUnaligned<ulong>(ref source);
             ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, length - 8));
             Unsafe.WriteUnaligned(ref target, head);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, length - 8), tail);
             return;
         }
-        from[..length].CopyTo(to);
+        Unsafe.CopyBlockUnaligned(ref target, ref source, (uint)length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -796,51 +882,60 @@ public sealed class Kcp
         }
         else
         {
-            int delta = Math.Abs(rtt - RxSrtt);
+            int delta = rtt - RxSrtt;
+            if (delta < 0) delta = -delta;
             RxRttVal = (3 * RxRttVal + delta) / 4;
             RxSrtt = (7 * RxSrtt + rtt) / 8;
             if (RxSrtt < 1) RxSrtt = 1;
         }
         int rto = RxSrtt + Math.Max(Interval, 4 * RxRttVal);
-        RxRto = Math.Clamp(rto, RxMinRto, RtoMax);
+        RxRto = rto < RxMinRto ? RxMinRto : rto > RtoMax ? RtoMax : rto;
     }
 
-    private void ShrinkBuf() => SndUna = _sndBuf.First >= 0 ? _store[_sndBuf.First]!.Sn : SndNxt;
+    private void ShrinkBuf() => SndUna = _sndBuf.First >= 0 ? KcpSegmentList.At(_store, _sndBuf.First).Sn : SndNxt;
 
+    // Removes the segment `sn` (between SndUna and SndNxt, which the caller checked) from snd_buf.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ParseAck(uint sn)
     {
-        if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
         for (int id = _sndBuf.First; id >= 0;)
         {
-            KcpSegment seg = _store[id]!;
+            KcpSegment seg = KcpSegmentList.At(_store, id);
             id = seg.Next;
             if (sn == seg.Sn)
             {
                 _sndBuf.Remove(_store, seg);
                 _sndBytes -= seg.Len;
                 Release(seg);
+                ShrinkBuf();
                 break;
             }
             if (Diff(sn, seg.Sn) < 0) break;
         }
     }
 
+    // Removes the segments before `una` from snd_buf and moves SndUna past them. Input calls it
+    // only when the first segment is among them: SndUna is the first segment's sn (or SndNxt when
+    // none is left) at all times, so only a removal moves it. Kept out of Input, whose loop then
+    // holds fewer values across the rest.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ParseUna(uint una)
     {
-        while (_sndBuf.First >= 0 && _store[_sndBuf.First]! is var seg && Diff(una, seg.Sn) > 0)
+        while (_sndBuf.First >= 0 && KcpSegmentList.At(_store, _sndBuf.First) is var seg && Diff(una, seg.Sn) > 0)
         {
             _sndBuf.Remove(_store, seg);
             _sndBytes -= seg.Len;
             Release(seg);
         }
+        ShrinkBuf();
     }
 
+    // Counts a fast ack on the segments sent before `sn` (between SndUna and SndNxt, which the caller checked).
     private void ParseFastAck(uint sn, uint ts)
     {
-        if (Diff(sn, SndUna) < 0 || Diff(sn, SndNxt) >= 0) return;
         for (int id = _sndBuf.First; id >= 0;)
         {
-            KcpSegment seg = _store[id]!;
+            KcpSegment seg = KcpSegmentList.At(_store, id);
             id = seg.Next;
             if (Diff(sn, seg.Sn) < 0) break;
             if (sn != seg.Sn && Diff(ts, seg.Ts) >= 0 && ++seg.FastAck >= FastResend && FastResend > 0) _fastResendDue = true;
@@ -892,7 +987,7 @@ public sealed class Kcp
         int anchor = _rcvBuf.Last;
         while (anchor >= 0)
         {
-            KcpSegment seg = _store[anchor]!;
+            KcpSegment seg = KcpSegmentList.At(_store, anchor);
             if (seg.Sn == sn)
             {
                 repeat = true;
@@ -910,7 +1005,7 @@ public sealed class Kcp
 
     private void MoveToRcvQueue()
     {
-        while (_rcvBuf.First >= 0 && _store[_rcvBuf.First]! is var seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
+        while (_rcvBuf.First >= 0 && KcpSegmentList.At(_store, _rcvBuf.First) is var seg && seg.Sn == RcvNxt && _rcvQueue.Count < RcvWnd)
         {
             _rcvBuf.Remove(_store, seg);
             _rcvQueue.AddLast(_store, seg);
@@ -927,7 +1022,7 @@ public sealed class Kcp
         if (sizeClass < 0) return NewSegment(capacity);
         int id = _pools[sizeClass];
         if (id < 0) return NewSegment(ClassCapacity(sizeClass));
-        KcpSegment seg = _store[id]!;
+        KcpSegment seg = KcpSegmentList.At(_store, id);
         _pools[sizeClass] = seg.Next;
         _poolCounts[sizeClass]--;
         seg.Next = -1;
@@ -999,4 +1094,11 @@ public sealed class Kcp
     }
 
     private int ClassCapacity(int sizeClass) => sizeClass < SmallClassCount ? SmallestClass << sizeClass : Mss;
+
+    // One number per size class, inside the block (no array of its own to load).
+    [InlineArray(SmallClassCount + 1)]
+    private struct ClassInts
+    {
+        private int _element;
+    }
 }

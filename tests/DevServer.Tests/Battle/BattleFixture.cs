@@ -55,6 +55,14 @@ internal sealed class BattleFixture : IDisposable
             pump: PumpAll, details: () => string.Join(" | ", ServerLog));
 
     /// <summary>
+    /// Waits until the server has read every datagram the fixture's clients sent: a datagram still on
+    /// its way when the clock moves would be stamped with the new time and keep its conversation alive.
+    /// </summary>
+    public void WaitUntilTaken() =>
+        Wait.Until(() => Host.Battle.DatagramsTaken >= _clients.Sum(c => (long)c.DatagramsSent), "the server took every datagram sent",
+            details: () => $"taken {Host.Battle.DatagramsTaken}, sent {_clients.Sum(c => (long)c.DatagramsSent)}");
+
+    /// <summary>
     /// Moves the server clock by <paramref name="ms"/> in steps shorter than the idle time-out; after
     /// each step the given clients send a log report (as a playing client sends its movement) and the
     /// test waits until the server has it, so that their conversations stay alive.
@@ -70,6 +78,7 @@ internal sealed class BattleFixture : IDisposable
             foreach (BattleTestClient client in keepAlive) client.SendRaw(296, [0x0A, 0x01, 0x61]);
             Wait.Until(() => Host.Battle.Received.Count(f => f.MsgId == 296) >= before + keepAlive.Length, "the keep-alive reports",
                 pump: PumpAll);
+            WaitUntilTaken();
             Clock.Advance(now);
         }
     }

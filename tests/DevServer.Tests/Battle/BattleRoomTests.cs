@@ -375,6 +375,7 @@ public sealed class BattleRoomTests : IDisposable
         (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
         _f.Advance(30_000, alice);
         Assert.Single(_f.Host.Battle.Peers);
+        _f.WaitUntilTaken();
         _f.Clock.Advance(30_001);
         TestSupport.Wait.Until(() => _f.Host.Battle.Peers.Count == 0, "the idle conversation dropped", details: () => string.Join(" | ", _f.ServerLog));
         Assert.Contains(_f.ServerLog, l => l.Contains("idle; dropping the conversation", StringComparison.Ordinal));

@@ -24,7 +24,6 @@ public sealed class ArenaAllocationTests : RoadTest
     private const int Frames = 1_500;
     private const int Run = 50;
     private const int MinShotsPerRun = 3;
-
     private readonly ITestOutputHelper _output;
 
     public ArenaAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
@@ -52,9 +51,25 @@ public sealed class ArenaAllocationTests : RoadTest
         }
 
         int shots = 0;
+        var moments = Moment.None;
         LocalEventManager.OnEventHandler onShot = (_, _) => shots++;
+        LocalEventManager.OnEventHandler onMoment = (id, _) => moments |= id switch
+        {
+            (int)UILocalEvent.Korvane_ECS_UI_Player_Die => Moment.Death,
+            (int)UILocalEvent.Korvane_ECS_UI_Player_Recover => Moment.Revival,
+            (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange => Moment.Statistics,
+            _ => Moment.None,
+        };
+        LogMessageHandler onLine = (_, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) moments |= Moment.ErrorLine;
+        };
+        var captures = CaptureNoticeCounter();
         var bus = LocalEventManager.sharedInstance;
+        int[] momentEvents = [(int)UILocalEvent.Korvane_ECS_UI_Player_Die, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange];
         bus.AddEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
+        foreach (int e in momentEvents) bus.AddEventListener((int)LocalEventModule.UI, e, onMoment);
+        Log.MessageReceived += onLine;
         try
         {
             foreach (bool presentation in new[] { false, true })
@@ -63,16 +78,37 @@ public sealed class ArenaAllocationTests : RoadTest
                 Client.Step(50);
                 var bytes = new long[Frames];
                 var shotsIn = new int[Frames];
+                var momentsIn = new Moment[Frames];
+                long capturesBefore = captures();
                 for (int frame = 0; frame < Frames; frame++)
                 {
                     int shotsBefore = shots;
+                    moments = Moment.None;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     Client.Step();
                     bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+                    // Read after the measure: the count comes back from the scripts as a boxed number.
+                    long capturesNow = captures();
+                    if (capturesNow != capturesBefore) moments |= Moment.CaptureNotice;
+                    capturesBefore = capturesNow;
                     shotsIn[frame] = shots - shotsBefore;
+                    momentsIn[frame] = moments;
                 }
 
-                // Runs of frames in which the bots fought and nothing was allocated.
+                // A frame is excused when one of the named moments happened in it or in the frame
+                // before (what a notice starts, a death action say, runs at the next fixed step).
+                bool Excused(int f) => momentsIn[f] != Moment.None || (f > 0 && momentsIn[f - 1] != Moment.None);
+                var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0).ToList();
+                int unexcused = allocating.Count(f => !Excused(f));
+                int excused = Enumerable.Range(0, Frames).Count(Excused);
+                string Describe(int f) => f + ": " + bytes[f] + " B" + (Excused(f) ? " (" + (momentsIn[f] | (f > 0 ? momentsIn[f - 1] : Moment.None)) + ")" : "");
+                string what = (presentation ? "presentation on" : "presentation off") + ": " + shotsIn.Sum() + " shots, "
+                    + bytes.Sum() + " B in " + Frames + " frames, " + allocating.Count + " frames allocating ("
+                    + string.Join(", ", allocating.Take(40).Select(Describe)) + "), " + excused + " frames excused by a named moment, "
+                    + unexcused + " other frames allocating";
+                _output.WriteLine(what);
+                // A steady cost (per frame, per shot, per projectile, per movement message) shows in
+                // every run of frames with shots in it: some runs with shots allocate nothing.
                 int cleanRuns = 0, foughtRuns = 0;
                 for (int first = 0; first + Run <= Frames; first += Run)
                 {
@@ -87,28 +123,60 @@ public sealed class ArenaAllocationTests : RoadTest
                     foughtRuns++;
                     if (allocated == 0) cleanRuns++;
                 }
-                var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0).ToList();
-                string what = (presentation ? "presentation on" : "presentation off") + ": " + shotsIn.Sum() + " shots, "
-                    + bytes.Sum() + " B in " + Frames + " frames, " + allocating.Count + " frames allocating ("
-                    + string.Join(", ", allocating.Take(30).Select(f => f + ": " + bytes[f] + " B")) + "), "
-                    + cleanRuns + " of " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots allocate nothing";
-                _output.WriteLine(what);
-                // A steady cost (per frame, per shot, per projectile, per movement message) shows in
-                // every run of frames with shots in it.
+                what += ", " + cleanRuns + " of " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots allocate nothing";
                 Assert.True(cleanRuns > 0, what);
-                // What allocates now is tied to rare moments of the fight (a death or revival, a
-                // kill notice on the HUD, a capture notice the scripts handle, an error line the
-                // bots log): those frames stay few.
+                // What allocates is tied to rare moments of the fight (the named ones, and a few
+                // left: an actor's first effect of a path, the death action, the network pump's
+                // buffers): those frames stay few.
                 Assert.True(allocating.Count <= Frames / 20, what);
             }
         }
         finally
         {
+            Log.MessageReceived -= onLine;
+            foreach (int e in momentEvents) bus.RemoveEventListener((int)LocalEventModule.UI, e, onMoment);
             bus.RemoveEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
         }
         Assert.True(ActorsWithData().Count >= 60, "actors: " + ActorsWithData().Count);
         Assert.Equal("BattleStage", Stage);
         Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    /// <summary>
+    /// The rare moments of a fight whose frames may still allocate, and why: an error line's first
+    /// appearance in its interval takes a stack trace (the bots log one when the point they strafe
+    /// to lies off the mesh); a death, a revival of the local player (the camera is taken again)
+    /// and the first statistics of an actor make records; a capture notice goes through the
+    /// script bridge, which passes arguments as object arrays.
+    /// </summary>
+    [Flags]
+    private enum Moment
+    {
+        None = 0,
+        ErrorLine = 1,
+        Death = 2,
+        Revival = 4,
+        Statistics = 8,
+        CaptureNotice = 16,
+    }
+
+    /// <summary>
+    /// Counts, on the script side, the capture notices the capture zone takes, and answers a
+    /// reader of that count (a call into the scripts, made outside the measured span).
+    /// </summary>
+    private static Func<long> CaptureNoticeCounter()
+    {
+        var lua = Manager.Get<LuaManager>()!;
+        var env = (Engine.Scripting.ScriptEnvironment)typeof(LuaManager).GetField("_lua", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(lua)!;
+        env.DoChunk(System.Text.Encoding.UTF8.GetBytes("""
+            local zone = package.loaded["Logic.Battle.CaptureZone"]
+            local take = zone.OnContend
+            local count = 0
+            zone.OnContend = function(body) count = count + 1 return take(body) end
+            function AllocationTestCaptureNotices() return count end
+            """), "capture notice counter");
+        var read = lua.GetLuaFunc("AllocationTestCaptureNotices")!;
+        return () => Convert.ToInt64(read.Call()![0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -35,6 +35,34 @@ public sealed partial class LogCoalescingTests
     }
 
     [Fact]
+    public void RepeatedLinesWithinTheirIntervalAllocateNothingWhenWrittenWithoutATraceOrCounted()
+    {
+        using var f = new EngineFixture();
+        var subscribers = typeof(Log).GetField("MessageReceived", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        Log.Warning("low memory");
+        // The fixture's own subscriber records every line; without subscribers the logger's own cost shows.
+        object? kept = subscribers.GetValue(null);
+        subscribers.SetValue(null, null);
+        long written, counted;
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) Log.Warning("low memory"); // written: the second to sixth of ten
+            written = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 4; i++) Log.Warning("low memory");
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) Log.Warning("low memory"); // past ten: only counted
+            counted = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            subscribers.SetValue(null, kept);
+        }
+        Assert.Equal(0, written);
+        Assert.Equal(0, counted);
+    }
+
+    [Fact]
     public void PastTheLineBudgetEveryLineIsCountedAndTheCountIsAnErrorWhenErrorsWereAmongThem()
     {
         using var f = new EngineFixture();

@@ -200,6 +200,29 @@ public sealed class KcpTests
         Assert.Equal(-1, b.Kcp.Recv(buffer));
     }
 
+    // A message in one segment takes Recv's short path; it keeps the same answers.
+    [Fact]
+    public void OneSegmentMessageIsRefusedWhenTooSmallPeekedAndRead()
+    {
+        var a = new Endpoint();
+        var b = new Endpoint();
+        var buffer = new byte[16];
+        a.Kcp.Send([1, 2, 3, 4, 5, 6, 7, 8, 9]);
+        a.Kcp.Send([10]);
+        a.Kcp.Update(0);
+        a.DeliverTo(b);
+
+        Assert.Equal(-3, b.Kcp.Recv(buffer.AsSpan(0, 8)));
+        Assert.Equal(9, b.Kcp.Recv(buffer, peek: true));
+        Assert.Equal(2, b.Kcp.RcvQueueCount);
+        Array.Clear(buffer);
+        Assert.Equal(9, b.Kcp.Recv(buffer));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, buffer[..9]);
+        Assert.Equal(1, b.Kcp.Recv(buffer));
+        Assert.Equal(10, buffer[0]);
+        Assert.Equal(-1, b.Kcp.Recv(buffer));
+    }
+
     [Fact]
     public void ConfigurationIsClampedAndNegativeArgumentsKeepSettings()
     {

@@ -48,6 +48,11 @@ internal sealed class BattleTestClient : IDisposable
 
     private uint Now => unchecked((uint)_clock.ElapsedMilliseconds);
 
+    private int _datagramsSent;
+
+    /// <summary>Datagrams this client has sent so far (handshakes included).</summary>
+    public int DatagramsSent => Volatile.Read(ref _datagramsSent);
+
     /// <summary>The handshake (repeated until answered, within the bound) and the KCP block on the given conversation.</summary>
     public BattleTestClient Connect()
     {
@@ -58,6 +63,7 @@ internal sealed class BattleTestClient : IDisposable
             if (_clock.ElapsedMilliseconds - lastTry > 200)
             {
                 _udp.Send(BitConverter.GetBytes(BattleDevService.ConnectMagic));
+                Interlocked.Increment(ref _datagramsSent);
                 lastTry = _clock.ElapsedMilliseconds;
             }
             if (_udp.Available < 4) return false;
@@ -65,7 +71,11 @@ internal sealed class BattleTestClient : IDisposable
             conv = count >= 4 ? BitConverter.ToUInt32(_datagram) : 0;
             return conv != 0;
         }, "the handshake of player " + PlayerId);
-        _kcp = new Kcp(conv, (buffer, length) => _udp.Send(buffer.AsSpan(0, length)));
+        _kcp = new Kcp(conv, (buffer, length) =>
+        {
+            _udp.Send(buffer.AsSpan(0, length));
+            Interlocked.Increment(ref _datagramsSent);
+        });
         _kcp.NoDelay(1, 10, 2, 1);
         _kcp.WndSize(128, 128);
         return this;

@@ -606,13 +606,19 @@ public class ActorView : Behaviour
     public void OnAnimatorEvent(int animatorType)
     {
         if (animatorType != 1 || _owner == null || !_owner.isLocalPlayer) return;
-        var pool = AssetsPool.Instance;
-        if (pool.GetObject(JumpEffectPath, null) is SceneObject effect)
+        if (AssetsPool.Instance.GetObject(JumpEffectPath, null) is SceneObject effect)
         {
             StartLanding(effect, _owner.renderTransformComponent?.root);
             return;
         }
-        var owner = _owner;
+        LandWhenLoaded(_owner);
+    }
+
+    // The landing effect once its pool is loaded. On its own so that a landing from a pool that
+    // holds the effect makes no closure.
+    private static void LandWhenLoaded(GameEntity owner)
+    {
+        var pool = AssetsPool.Instance;
         pool.ReserveAsync(JumpEffectPath, 1, typeof(SceneObject), () =>
         {
             var render = owner.renderTransformComponent;

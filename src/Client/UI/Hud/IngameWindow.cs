@@ -5,6 +5,7 @@ using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using Korvane.Utils;
 using PbProtocol;
 
 /// <summary>
@@ -248,7 +249,24 @@ public partial class IngameWindow : Window
         if (maxHp != max) maxHp = max;
         var v = m_IngameView;
         if (v?.PlayerHpBarImage != null) v.PlayerHpBarImage.FillAmount = percent;
-        if (v?.PlayerHpBarText != null) v.PlayerHpBarText.Value = string.Concat(now.ToString(), "/", max.ToString());
+        if (v?.PlayerHpBarText != null) v.PlayerHpBarText.Value = HpText(now, max);
+    }
+
+    // The "now/max" texts of the maximum last shown, each made the first time it is shown.
+    private string?[]? _hpTexts;
+    private int _hpTextsMax = -1;
+    private const int MaxKeptHpTexts = 10_000;
+
+    /// <summary>The hit-point text "now/max"; the texts of one maximum are kept while it stays the same.</summary>
+    internal string HpText(int now, int max)
+    {
+        if (max < 0 || max > MaxKeptHpTexts || now < 0 || now > max) return string.Concat(NumberText.Of(now), "/", NumberText.Of(max));
+        if (_hpTexts == null || _hpTextsMax != max)
+        {
+            _hpTexts = new string?[max + 1];
+            _hpTextsMax = max;
+        }
+        return _hpTexts[now] ??= string.Concat(NumberText.Of(now), "/", NumberText.Of(max));
     }
 
     public void UpdateShieldBar(float cur, float max)

@@ -83,6 +83,9 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         var hud = Hud;
         if (hud != null)
         {
+            // An overlay kept from the player's death comes back as a new one would be.
+            hud.HideChangeClip();
+            hud.SetAcitve(true);
             hud.SetWeaponCrossHair(_crosshairPrefab);
             hud.SetRadius(_radius0);
         }
@@ -92,7 +95,19 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
     protected override void OnEntityRemoved(GameEntity entity)
     {
         base.OnEntityRemoved(entity);
-        if (entity.isLocalPlayer) DestroyHud();
+        if (!entity.isLocalPlayer) return;
+        // A local player who loses the camera at his death gets it back at his revival: the
+        // overlay is hidden and kept for then instead of being made again. One whose entity goes
+        // (its destruction disables it first) takes the overlay along.
+        if (entity.isEnabled && Hud is { } hud)
+        {
+            hud.HideChangeClip();
+            hud.SetAcitve(false);
+        }
+        else
+        {
+            DestroyHud();
+        }
     }
 
     /// <summary>The crosshair manager while its overlay object lives.</summary>

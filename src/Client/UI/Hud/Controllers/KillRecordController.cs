@@ -30,6 +30,8 @@ public class KillRecordController : IUIController
     private IngameView? m_View;
     private List<Info>? m_List = new();
     private List<Info>? m_Removes = new();
+    // Entries that left the feed, for the next ones.
+    private readonly Stack<Info> m_Free = new();
     private PlayerDataModel? m_PlayerDataModel;
     private readonly LocalEventManager.OnEventHandler _handler;
 
@@ -89,6 +91,7 @@ public class KillRecordController : IUIController
         {
             list.Remove(removes[i]);
             Recycle(removes[i]);
+            m_Free.Push(removes[i]);
         }
         removes.Clear();
     }
@@ -124,9 +127,22 @@ public class KillRecordController : IUIController
     /// <summary>The rich-text line of a name in its camp's colour; markup in the name itself is taken apart, not obeyed.</summary>
     internal static string ColouredName(string? name, bool localCamp, bool kill)
     {
-        string colour = kill ? (localCamp ? "00a8ff" : "fa3c7c") : (localCamp ? "589be7" : "e46259");
-        return "<color=#" + colour + ">" + PlainName(name) + "</color>";
+        int colour = (kill ? 2 : 0) + (localCamp ? 1 : 0);
+        string key = name ?? string.Empty;
+        if (!ColouredNames.TryGetValue(key, out var lines))
+        {
+            // The names of a match's players come again with every kill: each line is made once.
+            if (ColouredNames.Count >= MaxColouredNames) ColouredNames.Clear();
+            lines = new string?[4];
+            ColouredNames[key] = lines;
+        }
+        return lines[colour] ??= "<color=#" + Colours[colour] + ">" + PlainName(name) + "</color>";
     }
+
+    // By (kill ? 2 : 0) + (local camp ? 1 : 0).
+    private static readonly string[] Colours = { "e46259", "589be7", "fa3c7c", "00a8ff" };
+    private const int MaxColouredNames = 256;
+    private static readonly Dictionary<string, string?[]> ColouredNames = new(StringComparer.Ordinal);
 
     /// <summary>A player's name as plain text: the angle brackets that would open markup become look-alike marks.</summary>
     internal static string PlainName(string? name)
@@ -154,7 +170,7 @@ public class KillRecordController : IUIController
         if (t.Find("Victim")?.SceneObject.GetComponent<Text>() is { } victimText)
             victimText.Value = ColouredName(victim.PlayerName, victim.CampIndex == model.LocalPlayerCampId, kill);
         // A kill without a weapon row keeps the icon the entry has.
-        if (!string.IsNullOrEmpty(icon)) Util.SetImage(t.Find("gunIcon")?.SceneObject.GetComponent<Image>(), icon);
+        if (!string.IsNullOrEmpty(icon)) SetIcon(t.Find("gunIcon")?.SceneObject.GetComponent<Image>(), icon);
         if (v.KillViewContentTf != null) t.SetParent(v.KillViewContentTf, false);
         t.LocalPosition = kill ? new Vector3(1, 0, 0) : Vector3.Zero;
         t.LocalScale = Vector3.One;
@@ -162,7 +178,37 @@ public class KillRecordController : IUIController
         SetBackground(t, "KillText_BG_Enemy", background);
         SetBackground(t, "KillText_BG_Poison", background);
         obj.GetComponent<Engine.Animation>()?.Play();
-        m_List.Add(new Info { text = obj, lifetime = Lifetime });
+        var info = m_Free.Count > 0 ? m_Free.Pop() : new Info();
+        info.text = obj;
+        info.lifetime = Lifetime;
+        m_List.Add(info);
+    }
+
+    // The sprite each icon path loaded to (none for a path that loads nothing), so that the next
+    // kill with the same weapon neither looks the path up again nor logs it as missing again.
+    private static readonly Dictionary<string, Sprite?> Icons = new(StringComparer.Ordinal);
+    private const int MaxIcons = 256;
+
+    /// <summary>Forgets the loaded icons and the coloured names: a new run of the client has its own players and content.</summary>
+    internal static void ResetShared()
+    {
+        Icons.Clear();
+        ColouredNames.Clear();
+    }
+
+    /// <summary>Shows the icon's sprite on the image, as the image helper does; each path is loaded once.</summary>
+    private static void SetIcon(Image? image, string path)
+    {
+        if (!Icons.TryGetValue(path, out var sprite) || (sprite != null && sprite.IsDestroyed))
+        {
+            if (Icons.Count >= MaxIcons) Icons.Clear();
+            sprite = Manager.Get<AssetsManager>()?.Load(path, typeof(Sprite)) as Sprite;
+            Icons[path] = sprite;
+        }
+        if (sprite == null || image == null || image.IsDestroyed) return;
+        if (ReferenceEquals(image.Sprite, sprite)) return;
+        image.Sprite = sprite;
+        Util.CheckImageMaterial(image);
     }
 
     private static void SetBackground(Transform entry, string name, string shown) =>
