@@ -32,6 +32,14 @@ public class SceneInfoComponent : IComponent
     private readonly Dictionary<int, ActorBattleInfo> _actorInfoDict = new();
     private readonly List<int> _actorIndexList = new();
 
+    /// <summary>
+    /// Statistics records made ahead for actors not yet scored, so an actor's first statistics in
+    /// the fight take no allocation. Records already handed out are never taken back: a caller may
+    /// still hold one after the statistics are cleared.
+    /// </summary>
+    private readonly Stack<ActorBattleInfo> _spareActorRecords = new(SpareActorRecords);
+    private const int SpareActorRecords = 64;
+
     /// <summary>The skill of each actor's equipped weapon, in actor order (actors without a weapon row are left out).</summary>
     public List<int> _skillList = new();
 
@@ -220,7 +228,7 @@ public class SceneInfoComponent : IComponent
     {
         if (!_actorInfoDict.TryGetValue(info.index, out var record))
         {
-            record = new ActorBattleInfo();
+            record = _spareActorRecords.TryPop(out var spare) ? spare : new ActorBattleInfo();
             _actorInfoDict.Add(info.index, record);
             _actorIndexList.Add(info.index);
         }
@@ -251,6 +259,7 @@ public class SceneInfoComponent : IComponent
         _campIndexList.Clear();
         _actorInfoDict.Clear();
         _actorIndexList.Clear();
+        while (_spareActorRecords.Count < SpareActorRecords) _spareActorRecords.Push(new ActorBattleInfo());
     }
 
     public void Reactivate(IEntity entity) => InternalDestroy();
