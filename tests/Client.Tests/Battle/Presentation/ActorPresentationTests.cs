@@ -327,6 +327,9 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         Assert.InRange(Time.TimeSinceStart, thirdEnd, thirdEnd + 0.05f);
         Assert.Equal(3, pool.pools[path].assets.Count);
         Assert.All(pool.pools[path].assets, o => Assert.Equal(5f, ((SceneObject)o!).GetComponent<EffectCtrl>()!.lifetime));
+        // A path with nothing left running leaves the map, and its emptied list carries the next
+        // path started, so a long fight makes no list per actor and path.
+        Assert.False(effects.SpecilContainer.ContainsKey(path));
 
         // A following effect stays on its parent, without its offset; removing the component ends it at once.
         var anchor = new SceneObject("Anchor").Transform;
@@ -336,6 +339,7 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         follow.isFollow = true;
         follow.parent = anchor;
         _client.Step();
+        Assert.Same(list, effects.SpecilContainer[path]);
         anchor.Position = new Vector3(7, 1, 7);
         _client.Step();
         Assert.Equal(anchor.Position, follow.gameObject!.Transform.Position);

@@ -81,6 +81,9 @@ public class SpecilContainerComponent : IComponent
     /// <summary>An empty list for the effects of one path, reused when there is one.</summary>
     internal static List<SpecilData> TakeList() => SharedLists.Count > 0 ? SharedLists.Pop() : new List<SpecilData>(3);
 
+    /// <summary>Takes back an emptied list of one path for the next path that starts an effect.</summary>
+    internal static void GiveList(List<SpecilData> list) => SharedLists.Push(list);
+
     /// <summary>A free record for <paramref name="path"/>, queued; the caller fills it before the system's next run.</summary>
     public SpecilData AddSpecilData(string path)
     {

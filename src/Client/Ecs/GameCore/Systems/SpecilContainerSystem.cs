@@ -101,7 +101,7 @@ public class SpecilContainerSystem : CommonSystem<GameEntity>, IExecuteSystem
         var map = component.SpecilContainer;
         if (map == null) return;
         float now = Time.TimeSinceStart;
-        foreach (var list in map.Values)
+        foreach (var (path, list) in map)
         {
             for (int i = list.Count - 1; i >= 0; i--)
             {
@@ -117,6 +117,14 @@ public class SpecilContainerSystem : CommonSystem<GameEntity>, IExecuteSystem
                 {
                     r.gameObject.Transform.Position = r.parent.Position;
                 }
+            }
+            // A path with no effect left gives its list back to the shared ones, so the lists made
+            // follow the most paths running at once, not every path each actor ever used. Removing
+            // while enumerating is allowed for a dictionary.
+            if (list.Count == 0)
+            {
+                map.Remove(path);
+                SpecilContainerComponent.GiveList(list);
             }
         }
     }
