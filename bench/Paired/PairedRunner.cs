@@ -79,10 +79,14 @@ public static class PairedRunner
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10} {2,10} {3,7} {4,15} {5,9} {6,9} {7,7}",
             "case", "ours", "reference", "ratio", "q1..q3", "ours B", "ref B", "target"));
         // Every case runs for a while before any is measured, and again after a pause, so that the
-        // tiered compiler has replaced the first code of every method the cases reach.
+        // tiered compiler has replaced the first code of every method the cases reach: a method
+        // moves on by the number of its calls, so each phase calls each side many times in short
+        // batches (a case's own loop, called a few dozen times in long batches, would otherwise
+        // still run its first code, entered mid-loop, when the rounds begin).
         foreach (var c in cases) WarmUp(c, 300);
         Thread.Sleep(500);
         foreach (var c in cases) WarmUp(c, 100);
+        Thread.Sleep(500);
         if (cpu >= 0 && !PinThread(cpu))
         {
             Console.Error.WriteLine("--cpu " + cpu + ": cannot run on that processor");
@@ -104,15 +108,21 @@ public static class PairedRunner
 
     private readonly record struct Result(double Ours, double Reference, double Ratio, double RatioQ1, double RatioQ3, double OursBytes, double ReferenceBytes);
 
+    // Runs both sides for at least the given time and at least WarmUpCalls times each; the
+    // batch grows until a call takes about half a millisecond, so that the calls are many.
+    private const int WarmUpCalls = 100;
+
     private static void WarmUp(PairedCase c, double ms)
     {
         var watch = Stopwatch.StartNew();
         int n = 1;
-        while (watch.Elapsed.TotalMilliseconds < ms)
+        for (int calls = 0; calls < WarmUpCalls || watch.Elapsed.TotalMilliseconds < ms; calls++)
         {
+            long start = Stopwatch.GetTimestamp();
             c.Ours(n);
             c.Reference(n);
-            if (n < 1 << 16) n *= 2;
+            double callMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (n < 1 << 16 && callMs < 1) n *= 2;
         }
     }
 

@@ -76,9 +76,17 @@ public sealed class JobTests : IDisposable
         second.Complete();
         Assert.Equal(4, buffer[0]);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A cost per run shows in every round; a one-off cost of the runtime's first wait on a loaded
+        // machine (the job not done yet when it is waited for) shows in one round only.
         for (int i = 0; i < 100; i++) JobScheduler.Schedule(job).Complete();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var rounds = new List<long>();
+        for (int round = 0; round < 5 && (rounds.Count == 0 || rounds[^1] != 0); round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) JobScheduler.Schedule(job).Complete();
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(rounds[^1] == 0, "bytes allocated by rounds of 100 runs: " + string.Join(", ", rounds));
 
         _f.ExpectError("value job broke");
         var failing = JobScheduler.Schedule(new Doubling { values = buffer, fail = true });
