@@ -126,7 +126,7 @@ public sealed class ArenaAllocationTests : RoadTest
                 what += ", " + cleanRuns + " of " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots allocate nothing";
                 Assert.True(cleanRuns > 0, what);
                 // What allocates is tied to rare moments of the fight (the named ones, and a few
-                // left: the death action, the network pump's buffers): those frames stay few.
+                // left: the network pump's buffers): those frames stay few.
                 Assert.True(allocating.Count <= Frames / 20, what);
             }
         }

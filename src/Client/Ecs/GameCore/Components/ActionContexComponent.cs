@@ -37,6 +37,7 @@ public class ActionContexComponent : IComponent
     private Queue<ActionCommand>? _actionArray;
     private Stack<ActionCommand>? _actionCatch;
     private List<Action.ActionEntity>? _actionEntities;
+    private const int RunningActions = 4;
 
     // Handled commands of every actor, shared: an actor's first death or shot takes one another
     // actor freed instead of a new one. The battle runs on one thread.
@@ -105,6 +106,9 @@ public class ActionContexComponent : IComponent
         _actionCatch ??= new Stack<ActionCommand>(5);
         gameEntity = entity as GameEntity;
         _actionEntities = Action.ActionCache.GetActionEntityList();
+        // Room for the actions an actor runs at once is made when the actor arrives, so its first
+        // action in the fight (often its death) does not grow the list mid-match.
+        if (_actionEntities.Capacity < RunningActions) _actionEntities.Capacity = RunningActions;
         // A reused component must not carry a heal claim of its previous actor.
         resetHealCycle();
     }
