@@ -555,14 +555,7 @@ internal sealed unsafe partial class ScriptRecordCodec
         private void PutVarint(ulong v)
         {
             byte* bytes = stackalloc byte[10];
-            int k = 0;
-            while (v >= 0x80)
-            {
-                bytes[k++] = (byte)(v | 0x80);
-                v >>= 7;
-            }
-            bytes[k++] = (byte)v;
-            Put(bytes, k);
+            Put(bytes, ScriptRecordCodec.PutVarint(new Span<byte>(bytes, 10), v));
         }
 
         private int CopyUnknown(int pos, int end, int number, int wire, uint tag, int depth)

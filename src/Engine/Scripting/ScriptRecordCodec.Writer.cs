@@ -53,15 +53,7 @@ internal sealed unsafe partial class ScriptRecordCodec
         private void PutVarint(ulong v)
         {
             Room(10);
-            byte[] b = _buffer;
-            int at = _length;
-            while (v >= 0x80)
-            {
-                b[at++] = (byte)(v | 0x80);
-                v >>= 7;
-            }
-            b[at++] = (byte)v;
-            _length = at;
+            _length += ScriptRecordCodec.PutVarint(_buffer.AsSpan(_length), v);
         }
 
         private void PutBytes(byte* bytes, int count)

@@ -474,13 +474,21 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
 
     internal static byte[] VarintBytes(ulong v)
     {
-        var bytes = new List<byte>();
+        Span<byte> bytes = stackalloc byte[10];
+        return bytes[..PutVarint(bytes, v)].ToArray();
+    }
+
+    // Writes v as a varint at the start of to (room for 10 bytes); gives the bytes written.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int PutVarint(Span<byte> to, ulong v)
+    {
+        int k = 0;
         while (v >= 0x80)
         {
-            bytes.Add((byte)(v | 0x80));
+            to[k++] = (byte)(v | 0x80);
             v >>= 7;
         }
-        bytes.Add((byte)v);
-        return bytes.ToArray();
+        to[k++] = (byte)v;
+        return k;
     }
 }
