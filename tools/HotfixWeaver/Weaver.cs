@@ -141,8 +141,6 @@ internal static class Weaver
         return new WeaveResult(false, hooked, added);
     }
 
-    // ---- marked-only weaving: the methods that carry an index attribute, with its index ----
-
     /// <summary>
     /// An index line that names no hookable method of the assembly (a method removed or renamed,
     /// or one of a class that takes no hook now) fails the build: its number must be retired in
@@ -164,7 +162,10 @@ internal static class Weaver
         text.Append(index.Path).Append(": ").Append(stale.Count.ToString(CultureInfo.InvariantCulture))
             .Append(stale.Count == 1 ? " line names a method" : " lines name methods")
             .Append(" that the assembly does not have (or that take no hook); retire each by putting \"")
-            .Append(IndexFile.RetiredPrefix).Append("\" in front of its signature, keeping its number:");
+            .Append(IndexFile.RetiredPrefix).Append("\" in front of its signature, keeping its number (")
+            .Append(string.Join("; ", stale.Take(3).Select(l => l.Index.ToString(CultureInfo.InvariantCulture) + " " + l.Signature)))
+            .Append(stale.Count > 3 ? "; ...):" : "):");
+        // The build shows the first line as the error; the lines below list them for the file.
         foreach ((int number, string signature) in stale.Take(20))
             text.Append(Environment.NewLine).Append("  ").Append(number.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(signature);
         if (stale.Count > 20)
@@ -183,6 +184,8 @@ internal static class Weaver
         int nested = type.IndexOf('/');
         return nested < 0 ? type : type[..nested];
     }
+
+    // ---- marked-only weaving: the methods that carry an index attribute, with its index ----
 
     private static List<(MethodDefinition Method, int Index)> CollectMarked(ModuleDefinition module)
     {
