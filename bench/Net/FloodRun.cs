@@ -8,7 +8,7 @@ using PbProtocol;
 namespace Bench.Net;
 
 /// <summary>
-/// `flood [pumps] [rounds] [bytes per pump]`: the longest network pump while a peer floods one session with
+/// `flood [pumps] [rounds] [bytes per pump] [kind]`: the longest network pump while a peer floods one session with
 /// frames, for each kind of flood side by side with the control, a flood of valid tiny frames
 /// that a native handler takes. Before every pump the session's receive buffer is topped up with
 /// whole frames, as far as it has room (as the transports do), so every pump has a full buffer of
@@ -69,6 +69,10 @@ internal static class FloodRun
             new("a handler that throws", _ => Frame(ThrowingId, [0x08, 0x05], 0)),
             new("scripts: empty reconnect notices (3924)", _ => Frame(ReconnectNoticeId, [], 0), Scripts: true),
         };
+
+        // With a text, only the controls and the kinds whose name holds it run: in a fresh process
+        // each, the kind's first pumps show what its first frames cost there.
+        if (args.Length > 4) floods = floods.Where(f => f.Name.StartsWith("control", StringComparison.Ordinal) || f.Name.Contains(args[4], StringComparison.Ordinal)).ToList();
 
         TextWriter output = Log.Output;
         Log.Output = TextWriter.Null;
