@@ -48,8 +48,10 @@ internal static class ActorHud
 
         var note = new ModelKit.Node("DeathNote");
         var noteRoot = note.Add(new ModelKit.Node("root"));
-        noteRoot.Add(Label("Death_Bg_Enemy", "× KO", Enemy, 20));
-        noteRoot.Add(Label("Death_Bg_Friend", "× KO", new Color(0.35f, 0.75f, 1f), 20));
+        // The mark of a death shows for a moment where the actor fell and then goes: its clip, which
+        // the view plays at the death, hides it again.
+        noteRoot.Add(Fading(Label("Death_Bg_Enemy", "× KO", Enemy, 20)));
+        noteRoot.Add(Fading(Label("Death_Bg_Friend", "× KO", new Color(0.35f, 0.75f, 1f), 20)));
         ModelKit.AddJson(files, DeathNote + ".prefab", note.ToJson());
 
         var footprint = new ModelKit.Node("Footprint")
@@ -126,6 +128,25 @@ internal static class ActorHud
     }
 
     private static JsonObject ComponentRef(string path, string component) => new() { ["object"] = path, ["component"] = component };
+
+    private static ModelKit.Node Fading(ModelKit.Node node)
+    {
+        const float Shown = 3f;
+        var clip = new JsonObject
+        {
+            ["name"] = node.Name + "_Animation",
+            ["length"] = Shown,
+            ["curves"] = new JsonArray(new JsonObject { ["path"] = "", ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Shown - 0.01f, 1), new JsonArray(Shown, 0)) }),
+        };
+        node.Components.Add(new JsonObject
+        {
+            ["type"] = "Animation",
+            ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+            ["clip"] = clip["name"]!.GetValue<string>(),
+            ["clips"] = new JsonArray(clip),
+        });
+        return node;
+    }
 
     private static ModelKit.Node Label(string name, string text, Color color, int size, Vector3 position = default) =>
         new ModelKit.Node(name) { Position = position }

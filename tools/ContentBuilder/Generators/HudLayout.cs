@@ -116,15 +116,20 @@ public static class HudLayout
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++)
             root.At(IngameViewPaths.GunFireTipPrefix + i).Box(0.5f, 0.5f, 16, 16).ImageOf(Red).Hidden();
         root.At("StaticRoot/SurvivingBoard").Box(0.82f, 0.52f, 140, 36).ImageOf(Shade).Hidden();
-        root.At("DynamicRoot/SurvivingNum").Box(0.82f, 0.52f, 140, 36).Text("0", 26, Ink).Hidden();
+        root.At("StaticRoot/SurvivingBoard/Caption").Box(0.3f, 0.5f, 76, 30).Label("Hud_Alive", 16, Dim).FitText(10);
+        root.At("DynamicRoot/SurvivingNum").Box(0.85f, 0.52f, 60, 36).Text("0", 26, Ink).Hidden();
         root.At("StaticRoot/Rank_ShowDown").Box(0.5f, 0.7f, 500, 60).Label("Hud_ShowDown", 40, Accent).Hidden();
         root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).Hidden();
         root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
 
         // The local player's counts, kill tips and feed at the left.
         root.At("DynamicRoot/KillNum").Box(0.18f, 0.93f, 200, 40).ImageOf(Shade);
-        root.At("DynamicRoot/KillNum/Kills").Box(0.25f, 0.5f, 90, 36).Text("0", 24, Ink);
-        root.At("DynamicRoot/KillNum/Deaths").Box(0.75f, 0.5f, 90, 36).Text("0", 24, Dim);
+        root.At("DynamicRoot/KillNum/KillsCaption").Box(0.17f, 0.5f, 70, 30).Label("Hud_Kills", 16, Dim).FitText(10);
+        root.At("DynamicRoot/KillNum/Kills").Box(0.37f, 0.5f, 60, 36).Text("0", 24, Ink);
+        root.At("DynamicRoot/KillNum/DeathsCaption").Box(0.66f, 0.5f, 70, 30).Label("Hud_Deaths", 16, Dim).FitText(10);
+        root.At("DynamicRoot/KillNum/Deaths").Box(0.87f, 0.5f, 50, 36).Text("0", 24, Dim);
+        // How a desktop player frees the pointer for the buttons while the window holds it for play.
+        root.At("StaticRoot/PointerHint").Box(0.17f, 0.13f, 300, 22).Label("Hud_AltHint", 16, Dim).FitText(10);
         root.At("DynamicRoot/KillTips").Box(0.5f, 0.6f, 300, 50).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
@@ -181,7 +186,7 @@ public static class HudLayout
         root.At("DynamicRoot/Throw/root").Stretch();
         // The cool-down's seconds over the label, the label in the lower half.
         root.At("DynamicRoot/Throw/root/Text").Box(0.5f, 0.72f, 60, 30).Text(string.Empty, 22, Accent);
-        root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 70, 30);
+        root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 64, 30);
         // The skill's name beside its button, clear of the weapon bar under it.
         root.At("DynamicRoot/Skill/root/Text").Box(-0.85f, 0.5f, 110, 24).Text(string.Empty, 18, Ink);
         root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).Hidden();
@@ -271,7 +276,8 @@ public static class HudLayout
     private static HudNode ButtonAt(HudNode root, string path, float x, float y, float size, string? key)
     {
         var node = root.At(path).Box(x, y, size, size).ImageOf(new Col(1, 1, 1, 0.22f)).Add("Button");
-        if (key != null) root.At(path + "/Label").Stretch().Label(key, 20, Ink);
+        // A caption longer than the button (a word of another language) is drawn smaller, inside it.
+        if (key != null) root.At(path + "/Label").Stretch(3).Label(key, 20, Ink).FitText(11);
         return node;
     }
 
