@@ -129,7 +129,7 @@ public static class HudLayout
         root.At("DynamicRoot/KillNum/DeathsCaption").Box(0.66f, 0.5f, 70, 30).Label("Hud_Deaths", 16, Dim).FitText(10);
         root.At("DynamicRoot/KillNum/Deaths").Box(0.87f, 0.5f, 50, 36).Text("0", 24, Dim);
         // How a desktop player frees the pointer for the buttons while the window holds it for play.
-        root.At("StaticRoot/PointerHint").Box(0.17f, 0.13f, 300, 22).Label("Hud_AltHint", 16, Dim).FitText(10);
+        root.At("StaticRoot/PointerHint").Box(0.17f, 0.145f, 300, 22).Label("Hud_AltHint", 16, Dim).FitText(10);
         root.At("DynamicRoot/KillTips").Box(0.5f, 0.6f, 300, 50).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
