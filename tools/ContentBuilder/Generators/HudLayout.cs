@@ -193,7 +193,8 @@ public static class HudLayout
         root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).Hidden();
         ButtonAt(root, "DynamicRoot/Guide", 0.955f, 0.8f, 56, "Hud_Guide").Hidden();
         // The static picture of the joystick sits where the joystick's own screen ("ThirdPersonController") puts it.
-        root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
+        root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180)
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1, 0.35f).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = HudSprites.JoystickRing } });
         root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
         root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();
         root.At("DynamicRoot/WeaponRoot").Box(0.55f, 0.07f, 420, 70);
@@ -247,8 +248,9 @@ public static class HudLayout
                 string slot = $"{group}/Slot{i}";
                 root.At(slot).Box(0.5f, 1f - (i + 0.5f) / PartySize, 400, 60);
                 root.At(slot + "/HeadBg").Box(0.1f, 0.5f, 52, 52).ImageOf(colour);
-                root.At(slot + "/HeadBg/Head").Stretch(4).Picture();
-                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).Picture();
+                // A seat no player takes keeps these: a faint figure and no weapon.
+                root.At(slot + "/HeadBg/Head").Stretch(4).Picture(HudSprites.EmptySeat);
+                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).Picture(HudSprites.EmptyWeapon);
                 root.At(slot + "/Name").Box(0.45f, 0.5f, 200, 40).Text(string.Empty, 22, Ink);
                 heads.Add(Ref(slot + "/HeadBg/Head", "Image"));
                 backs.Add(Ref(slot + "/HeadBg", "Image"));
@@ -341,7 +343,12 @@ public static class HudLayout
         }
 
         /// <summary>An image for an icon the HUD sets by path: untinted, keeping the icon's proportions.</summary>
-        public HudNode Picture() => Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true });
+        public HudNode Picture(string? sprite = null)
+        {
+            var fields = new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true };
+            if (sprite != null) fields["Sprite"] = new JsonObject { ["asset"] = sprite };
+            return Add("Image", fields);
+        }
 
         public HudNode Filled(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Horizontal", ["FillAmount"] = 1 });
 
