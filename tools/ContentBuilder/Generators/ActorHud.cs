@@ -50,8 +50,8 @@ internal static class ActorHud
         var noteRoot = note.Add(new ModelKit.Node("root"));
         // The mark of a death shows for a moment where the actor fell and then goes: its clip, which
         // the view plays at the death, hides it again.
-        noteRoot.Add(Fading(Label("Death_Bg_Enemy", "× KO", Enemy, 20)));
-        noteRoot.Add(Fading(Label("Death_Bg_Friend", "× KO", new Color(0.35f, 0.75f, 1f), 20)));
+        noteRoot.Add(Fading("Death_Bg_Enemy", Label("Mark", "× KO", Enemy, 20)));
+        noteRoot.Add(Fading("Death_Bg_Friend", Label("Mark", "× KO", new Color(0.35f, 0.75f, 1f), 20)));
         ModelKit.AddJson(files, DeathNote + ".prefab", note.ToJson());
 
         var footprint = new ModelKit.Node("Footprint")
@@ -129,14 +129,20 @@ internal static class ActorHud
 
     private static JsonObject ComponentRef(string path, string component) => new() { ["object"] = path, ["component"] = component };
 
-    private static ModelKit.Node Fading(ModelKit.Node node)
+    // The background the view plays and shows, holding the mark its clip shows and then hides (a
+    // clip never switches off the object it plays on).
+    private static ModelKit.Node Fading(string name, ModelKit.Node mark)
     {
-        const float Shown = 3f;
+        var node = new ModelKit.Node(name);
+        node.Add(mark);
+        // Shown for 2.5 s; the clip runs on a little past that, so its last frames hide the mark
+        // however the frames fall.
+        const float Shown = 2.5f;
         var clip = new JsonObject
         {
             ["name"] = node.Name + "_Animation",
-            ["length"] = Shown,
-            ["curves"] = new JsonArray(new JsonObject { ["path"] = "", ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Shown - 0.01f, 1), new JsonArray(Shown, 0)) }),
+            ["length"] = Shown + 0.5f,
+            ["curves"] = new JsonArray(new JsonObject { ["path"] = mark.Name, ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Shown, 1), new JsonArray(Shown + 0.01f, 0)) }),
         };
         node.Components.Add(new JsonObject
         {
