@@ -107,7 +107,9 @@ public static class HudLayout
         // minus its own mapped midpoint; turned half round, the image carries its squares to plus
         // that midpoint, so player and squares land on the same map point (the map picture is drawn
         // turned half round to match).
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().HalfTurned()
+        // Twice the frame's size, so that around the player (at the frame's middle) the frame shows
+        // the picture wherever he stands on the ground.
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch(-76).HalfTurned()
             .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = MiniMapPicture.SpriteName } });
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
@@ -119,7 +121,9 @@ public static class HudLayout
         root.At("StaticRoot/SurvivingBoard/Caption").Box(0.3f, 0.5f, 76, 30).Label("Hud_Alive", 16, Dim).FitText(10);
         root.At("DynamicRoot/SurvivingNum").Box(0.85f, 0.52f, 60, 36).Text("0", 26, Ink).Hidden();
         root.At("StaticRoot/Rank_ShowDown").Box(0.5f, 0.7f, 500, 60).Label("Hud_ShowDown", 40, Accent).Hidden();
-        root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).Hidden();
+        root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).ImageOf(Shade).Hidden();
+        root.At("DynamicRoot/EnergyCell/Caption").Box(0.3f, 0.5f, 90, 30).Label("Hud_Energy", 16, Dim).FitText(10);
+        root.At("DynamicRoot/EnergyCell/Energy").Box(0.75f, 0.5f, 70, 36);
         root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
 
         // The local player's counts, kill tips and feed at the left.
