@@ -91,6 +91,8 @@ public sealed class Builder
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
         var map = Generators.MiniMapPicture.AddMissing(files, _source);
         sprites.Add((BundleOf(map.Texture) ?? throw new BuildException(map.Texture + " matches no bundle rule"), map.Name, SourceRoot + map.Texture, map.Rect));
+        foreach (var frame in Generators.HudSprites.AddFramePictures(files))
+            sprites.Add((BundleOf(frame.Texture) ?? throw new BuildException(frame.Texture + " matches no bundle rule"), frame.Name, SourceRoot + frame.Texture, frame.Rect));
         Sounds.AddMissing(files);
         if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
         if (tables != null) CheckTableContent(tables, files, spriteImages);
