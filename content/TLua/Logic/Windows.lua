@@ -213,7 +213,7 @@ handlers.TipsWindow = {
 -- button and a status line that follows the road into the battle.
 
 -- The modes of the scene rows, by row id; other rows show their id.
-local modeKeys = { ["1001"] = "Mode_Team", ["1005"] = "Mode_Ground" }
+local modeKeys = { ["1001"] = "Mode_Team", ["1004"] = "Mode_Fish", ["1005"] = "Mode_Ground" }
 
 local lobbyView = nil -- the shown lobby window, or nil
 

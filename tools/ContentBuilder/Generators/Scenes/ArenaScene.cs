@@ -193,6 +193,18 @@ public static class ArenaScene
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
         s.Trigger("Interactive", "Carrier", new Vector3(-6, 0.15f, -13), new Vector3(2, 0.3f, 2), "JumpPad");
         s.Trigger("Interactive", "PickUp", new Vector3(-15, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), "Teleporter");
+        // The skill pads along the west base: each starts its action on the actor that steps on it and
+        // lets it run its course; the leap and warp pads are places the battle server watches for its own
+        // bot (it sends those actions with their start and destination).
+        s.Material("ActionPad", 0.95f, 0.75f, 0.15f);
+        s.Material("ServerPad", 0.3f, 0.95f, 0.45f);
+        foreach (var (name, position, actionId) in SkillPads)
+        {
+            // A player stands on a skill pad; the server's bot walks over its pads whatever stands beside them.
+            if (actionId != 0) RequireFree(taken, name, position);
+            var pad = s.Trigger("Interactive/SkillPads", name, position + new Vector3(0, 0.15f, 0), new Vector3(1.6f, 0.3f, 1.6f), actionId == 0 ? "ServerPad" : "ActionPad");
+            if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false });
+        }
         s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
         s.Marker("Markers", "Centre", Vector3.Zero);
 
@@ -205,6 +217,32 @@ public static class ArenaScene
         s.Area(new(new Vector3(-12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         s.Area(new(new Vector3(12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         return s;
+    }
+
+    /// <summary>
+    /// The skill pads: name, place on the ground and the action the pad starts (0: a pad the battle
+    /// server watches). The leap and warp pads lie on the south lane, where the dev battle server walks
+    /// its bot; they stand where the server's data puts them.
+    /// </summary>
+    public static readonly (string Name, Vector3 Position, int ActionId)[] SkillPads =
+    [
+        ("XRayPad", new Vector3(-15.5f, 0, -13.5f), 20003),
+        ("DashPad", new Vector3(-18.5f, 0, -9), 6100001),
+        ("FrostPad", new Vector3(-17.5f, 0, -6), 6100003),
+        ("BannerPad", new Vector3(-13, 0, 6), 6100005),
+        ("MechPad", new Vector3(-9.5f, 0, 5.5f), 6100006),
+        ("LeapPad", new Vector3(7.5f, 0, -12.5f), 0),
+        ("WarpPad", new Vector3(10.5f, 0, -12.5f), 0),
+    ];
+
+    // A pad stands on open floor: no cover, base or pillar within reach of it.
+    private static void RequireFree(List<(Vector2 Centre, float Radius)> taken, string name, Vector3 position)
+    {
+        var p = new Vector2(position.X, position.Z);
+        foreach (var (centre, radius) in taken)
+        {
+            if (Vector2.Distance(centre, p) < radius + 1.2f) throw new BuildException($"{Name}: the pad {name} at {p} stands in the cover at {centre}");
+        }
     }
 
     /// <summary>The size of one dash of the capture zone's border, as a share of its way round.</summary>
