@@ -28,6 +28,7 @@ public static class ArenaScene
         var s = new SceneLayout(Name);
         Palette(s);
         s.Camera(new Vector3(0, 27, -29), new Vector3(0, 0, 1.5f));
+        SceneDressing.AddGlow(s);
 
         // Floor tiles 2 x 2, top at 0.
         for (int ix = 0; ix < (int)(HalfX * 2 / 2); ix++)
@@ -163,7 +164,7 @@ public static class ArenaScene
             foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
             {
                 s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp");
-                s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light");
+                SceneDressing.Glow(s, s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light"), 1.6f, 0.6f);
             }
         }
         var debrisRng = new Random(1002);
@@ -206,6 +207,10 @@ public static class ArenaScene
             if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false });
         }
         s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
+        SceneDressing.Base(s, 1, new Vector3(-21, 0, 0));
+        SceneDressing.Base(s, 2, new Vector3(21, 0, 0));
+        SceneDressing.BornSpot(s, "PickUpBorn", new Vector3(-15, 0, 0), 4);
+        SceneDressing.Ball(s, "Props", new Vector3(2.5f, PlatformTop, -2.5f), 0.25f, "BarrelAlt");
         s.Marker("Markers", "Centre", Vector3.Zero);
 
         // Where the bots roam: the bases (own camp only), the platform, the two lanes and the flanks.
@@ -293,6 +298,8 @@ public static class ArenaScene
                     ["name"] = FlagRaise,
                     ["length"] = 1.2f,
                     ["curves"] = new JsonArray(new JsonObject { ["path"] = "", ["property"] = "PositionY", ["keys"] = new JsonArray(new JsonArray(0, FlagLow), new JsonArray(1.2f, FlagHigh)) }),
+                    // At the top the flag's horn sounds (the first sound of its list).
+                    ["events"] = new JsonArray(new JsonObject { ["time"] = 1.15f, ["function"] = "OnPlayAnimation", ["int"] = 0 }),
                 },
                 new JsonObject
                 {
@@ -303,6 +310,7 @@ public static class ArenaScene
                 }),
         });
         s.Behaviour(flag, "AnimationHelper");
+        s.Behaviour(flag, "animationAudio", new JsonObject { ["triggerType"] = "Animation", ["audioIdList"] = new JsonArray(FlagSound) });
 
         string path = group.Contains('/') ? string.Join("/", group.Split('/').Skip(1)) + "/OccupyZone" : "OccupyZone";
         s.Behaviour(zone, "OccupyEffect", new JsonObject
@@ -313,6 +321,9 @@ public static class ArenaScene
                 new JsonObject { ["object"] = path + "/Floor_Enemy" }),
         });
     }
+
+    /// <summary>The music table's row of the horn that sounds when the owner's flag is up.</summary>
+    public const int FlagSound = 3;
 
     /// <summary>The flag's clips, which the scripts play for the zone's owner.</summary>
     public const string FlagRaise = "flag_raise", FlagWave = "flag_wave";
