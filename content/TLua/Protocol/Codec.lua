@@ -36,7 +36,8 @@ local Codec = {}
 Codec.UNKNOWN = "__unknown"
 
 local UNKNOWN = Codec.UNKNOWN
-local MAX_DEPTH = 64
+-- How deep records may nest, as the host's record codec and the native codec allow.
+local MAX_DEPTH = 100
 local spack, sunpack, schar, sformat = string.pack, string.unpack, string.char, string.format
 local concat, tunpack, tointeger, mtype = table.concat, table.unpack, math.tointeger, math.type
 local nativeEncode, nativeDecode = Native.encode, Native.decode
