@@ -376,7 +376,7 @@ local function placeCutScene(scenePath)
   if path == nil then return end
   local template = GetService("AssetsManager"):Load(path, "SceneObject")
   if template == nil then
-    Log.Warning("[Lua] cut scene " .. path .. " is not in the content")
+    Log.Error("[Lua] cut scene " .. path .. " is not in the content")
     return
   end
   local obj = CS.Engine.SceneObject.Instantiate(template)
