@@ -143,33 +143,35 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     /// <summary>Queues a body the caller encoded; the array is held, not copied, until its frame is sent.</summary>
     public void SendData(int msgId, byte[]? body, EServiceType service)
     {
-        Session? session = _findSession(service);
-        if (session == null) return;
-        if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
-        {
-            Log.Info("session not connect: " + service.ToString());
-            return;
-        }
-        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
-        info.mHead.msgId = msgId;
+        MsgInfo? info = NewFrame(msgId, service, out Session? session);
+        if (info == null) return;
         info.UseExternalBody(body);
-        session.mSendMsgQueue.Enqueue(info);
+        session!.mSendMsgQueue.Enqueue(info);
     }
 
     /// <summary>Queues a copy of a body the caller encoded, in the frame's own reused buffer: steady sending allocates nothing.</summary>
     public void SendData(int msgId, ReadOnlySpan<byte> body, EServiceType service)
     {
-        Session? session = _findSession(service);
-        if (session == null) return;
+        MsgInfo? info = NewFrame(msgId, service, out Session? session);
+        if (info == null) return;
+        body.CopyTo(info.UseOwnBody(body.Length));
+        session!.mSendMsgQueue.Enqueue(info);
+    }
+
+    // A pooled frame with its id for a connected session; null (and a line) when the session is
+    // missing or not connected, so the body is not queued.
+    private MsgInfo? NewFrame(int msgId, EServiceType service, out Session? session)
+    {
+        session = _findSession(service);
+        if (session == null) return null;
         if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
         {
             Log.Info("session not connect: " + service.ToString());
-            return;
+            return null;
         }
         MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
         info.mHead.msgId = msgId;
-        body.CopyTo(info.UseOwnBody(body.Length));
-        session.mSendMsgQueue.Enqueue(info);
+        return info;
     }
 
     public void RegisterMsg(int msgId, Action<EServiceType, object?> callBack, Type msgType)
