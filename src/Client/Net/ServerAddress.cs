@@ -6,9 +6,10 @@ using Engine.Scripting;
 /// <summary>
 /// Whether a server address that a server or a script named can be connected to at all, before a
 /// transport tries: the stream transport takes a host name or a numeric address, the battle
-/// transport a numeric address only (it resolves no names), and both a port of 1 to 65535 in its low 16 bits, which is the
-/// port connected to. A name whose last label is all digits ("999.1.1.1") is no host name: no
-/// top-level domain is numeric, so it could only be a numeric address that does not parse.
+/// transport a numeric address only (it resolves no names), and both a port of 1 to 65535 in its
+/// low 16 bits, which is the port connected to. The unspecified, broadcast and multicast
+/// addresses name no server. A name whose last label is all digits ("999.1.1.1") is no host name:
+/// no top-level domain is numeric, so it could only be a numeric address that does not parse.
 /// </summary>
 [NoHotfix]
 public static class ServerAddress
@@ -26,7 +27,7 @@ public static class ServerAddress
         if (string.IsNullOrWhiteSpace(host)) return "no host is named";
         if (host.Length > 253) return "the host name is longer than 253 characters";
         if (unchecked((ushort)port) == 0) return "port " + port.ToString(CultureInfo.InvariantCulture) + " names no port";
-        if (IPAddress.TryParse(host, out _)) return null;
+        if (IPAddress.TryParse(host, out IPAddress? address)) return NoSingleHost(address) ? "the address names no single host" : null;
         if (kind == EnumProtocolType.UDP) return "the battle server must be named by a numeric address";
         if (Uri.CheckHostName(host) != UriHostNameType.Dns) return "it is not a host name";
         return NumericLastLabel(host) ? "it is neither a numeric address nor a host name" : null;
@@ -51,6 +52,11 @@ public static class ServerAddress
         NotSupportedException or ArgumentException => true,
         _ => false,
     };
+
+    // The unspecified, broadcast and multicast addresses: a connection cannot be made to them.
+    private static bool NoSingleHost(IPAddress address) =>
+        address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) || address.Equals(IPAddress.Broadcast)
+        || address.IsIPv6Multicast || (address.AddressFamily == AddressFamily.InterNetwork && (address.GetAddressBytes()[0] & 0xF0) == 0xE0);
 
     private static bool NumericLastLabel(string host)
     {

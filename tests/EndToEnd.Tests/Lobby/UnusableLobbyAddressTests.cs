@@ -22,6 +22,8 @@ public sealed class UnusableLobbyAddressTests : IDisposable
     [InlineData("lobby server!", 4000, "cannot connect LobbyService to lobby server!:4000: it is not a host name", "")]
     [InlineData("127.0.0.1", 0, "cannot connect LobbyService to 127.0.0.1:0: port 0 names no port", "")]
     [InlineData("999.1.1.1", 4000, "cannot connect LobbyService to 999.1.1.1:4000: it is neither a numeric address nor a host name", "")]
+    [InlineData("0.0.0.0", 4000, "cannot connect LobbyService to 0.0.0.0:4000: the address names no single host", "")]
+    [InlineData("224.0.0.1", 4000, "cannot connect LobbyService to 224.0.0.1:4000: the address names no single host", "")]
     [InlineData("no-such-host.invalid", 4000, "connection to no-such-host.invalid:4000 failed: ", Unusable)]
     [InlineData("::1", 4000, "connection to ::1:4000 failed: ", Unusable)]
     public void The_sign_in_fails_with_the_unusable_address_message_and_Start_tries_again(string host, int port, string line, string ending)
