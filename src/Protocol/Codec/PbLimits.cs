@@ -21,7 +21,8 @@ public static class PbLimits
     /// past it is refused, so that a body of many tiny records cannot make the decode build far
     /// more than the bytes it holds (an empty record takes two bytes on the wire and a table or an
     /// object with every field of its type once read). The script host's record codec takes this
-    /// value when the client makes it.
+    /// value when the client makes it; a codec that reads only the program's own content (the
+    /// packaged tables) sets its own (<see cref="PbTypeModel.MaxRecordsPerDecode"/>).
     /// </summary>
     public static int MaxRecordsPerDecode = DefaultMaxRecordsPerDecode;
 

@@ -447,12 +447,12 @@ public sealed class PbReadSession
     /// value as far as it was read (which nobody else holds). A decode that raises leaves the
     /// session to <see cref="Abandon"/>.
     /// </summary>
-    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled, bool describe,
+    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled, bool describe, int maxRecords,
         out PbDecodeError error, out PbCodecException? exception)
     {
         _busy = true;
         Pooled = pooled;
-        var input = new PbReader(source);
+        var input = new PbReader(source, maxRecords);
         object? result = entry.Read(value, ref input, this);
         error = input.Error;
         exception = null;

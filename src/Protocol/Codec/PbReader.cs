@@ -43,7 +43,7 @@ public ref struct PbReader
     private string? _errorKind;
     private Type? _errorType;
 
-    internal PbReader(ReadOnlySpan<byte> source)
+    internal PbReader(ReadOnlySpan<byte> source, int maxRecords)
     {
         _start = ref MemoryMarshal.GetReference(source);
         _end = source.Length;
@@ -51,7 +51,7 @@ public ref struct PbReader
         _limit = source.Length;
         _depth = 0;
         _records = 0;
-        _maxRecords = PbLimits.MaxRecordsPerDecode;
+        _maxRecords = maxRecords;
         _error = PbDecodeError.None;
         _errorValue = 0;
         _errorKind = null;
