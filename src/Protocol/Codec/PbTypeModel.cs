@@ -293,7 +293,7 @@ public abstract class PbTypeModel
         PbCodecException? refused;
         try
         {
-            session.Decode(_entries[key], null, source, false, true, out _, out refused);
+            session.Decode(_entries[key], null, source, false, true, RecordBudget, out _, out refused);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
