@@ -408,7 +408,7 @@ stageHandlers.StartupStage = {
     local stored = Preferences.GetString("Pref_Localization_Language", "")
     local l = loc()
     if stored ~= "" and l ~= nil and l.currentLanguage ~= stored then
-      if not l:SwitchLanguage(stored) then Log.Warning("[Lua] language " .. stored .. " cannot be loaded") end
+      if not l:SwitchLanguage(stored) then Log.Error("[Lua] language " .. stored .. " cannot be loaded") end
     end
     proceed()
   end,
@@ -438,7 +438,7 @@ local function showLobbyCharacter()
   if CS.Engine.SceneObject.Find("LobbyScene") ~= nil then return end
   local template = GetService("AssetsManager"):Load("Prefab/Lobby/LobbyScene", "SceneObject")
   if template == nil then
-    Log.Warning("[Lua] the lobby scene is not in the content")
+    Log.Error("[Lua] the lobby scene is not in the content")
     return
   end
   local scene = CS.Engine.SceneObject.Instantiate(template)
@@ -448,7 +448,7 @@ local function showLobbyCharacter()
   local actorId, chosen = lobbyActor()
   local model = Util.CreateUIModel(actorId, stand.SceneObject)
   if model == nil then
-    Log.Warning("[Lua] the lobby character cannot be built")
+    Log.Error("[Lua] the lobby character cannot be built")
     return
   end
   if chosen ~= nil and #chosen.skins > 0 then Util.SwitchUIModelEquip(model, chosen.itemId, chosen.skins) end
@@ -472,7 +472,7 @@ local function unloadBattleScene(proceed)
   battleSceneLoaded = false
   local ok, err = pcall(Util.LoadLevel, Windows.LobbySceneName, 0, function() proceed() end)
   if not ok then
-    Log.Warning("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
+    Log.Error("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
     proceed()
   end
 end

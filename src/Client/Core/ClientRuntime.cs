@@ -36,6 +36,7 @@ public static class ClientRuntime
         FPS.Reset();
         VersionUpdateUtil.Reset();
         UpdateSettings.Reset();
+        PbProtocol.PbLimits.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         UIGraphicExtension.Reset();
         DatePicker.ResetShared();
