@@ -170,6 +170,7 @@ public static class WindowLayouts
         private readonly string _name;
         private readonly JsonArray _components = new();
         private readonly List<Node> _children = new();
+        private bool _hidden;
 
         public Node(string name) => _name = name;
 
@@ -229,9 +230,34 @@ public static class WindowLayouts
             return this;
         }
 
+        /// <summary>The object starts inactive.</summary>
+        public Node Hidden()
+        {
+            _hidden = true;
+            return this;
+        }
+
+        /// <summary>The direct child of that name, none when there is none.</summary>
+        public Node? Find(string name) => _children.Find(c => c._name == name);
+
+        /// <summary>Moves the node's anchored position by the given amount.</summary>
+        public Node Translate(float dx, float dy)
+        {
+            foreach (var c in _components)
+            {
+                if (c!["type"]!.GetValue<string>() != "RectTransform") continue;
+                var at = c["fields"]!["AnchoredPosition"]!.AsObject();
+                at["x"] = at["x"]!.GetValue<float>() + dx;
+                at["y"] = at["y"]!.GetValue<float>() + dy;
+            }
+            return this;
+        }
+
         public JsonObject ToJson()
         {
-            var o = new JsonObject { ["name"] = _name, ["components"] = _components.DeepClone() };
+            var o = new JsonObject { ["name"] = _name };
+            if (_hidden) o["active"] = false;
+            o["components"] = _components.DeepClone();
             if (_children.Count > 0)
             {
                 var children = new JsonArray();
