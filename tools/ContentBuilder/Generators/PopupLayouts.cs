@@ -18,6 +18,7 @@ public static class PopupLayouts
     {
         Add(files, "CoolDownWindow", CoolDownWindow());
         Add(files, "ActorItem", ActorItem(), "Prefab/UI/");
+        Add(files, "UpgradeTips", UpgradeTips(), "Prefab/UI/");
         Add(files, "BattleInfoWindow", BattleInfoWindow());
         Add(files, "InGameSettingsWindow", SettingsWindow());
         Add(files, "InGameGuideWindow", GuideWindow());
@@ -224,6 +225,43 @@ public static class PopupLayouts
         root.At("DynamicCanvas/SurvivingNum").Box(0.9f, 0.72f, 170, 40).Text("0", 28, Ink).Hidden();
         return root.ToJson();
     }
+
+    /// <summary>
+    /// The upgrade tip: a band in the upper left corner that slides down and fades in when it first shows,
+    /// its glow blinking while its clip plays; it catches no pointer, so the screen below stays usable.
+    /// </summary>
+    private static JsonObject UpgradeTips()
+    {
+        var tip = new PNode("UpgradeTips").Rect(0.2f, 0.92f, 0.2f, 0.92f, 400, 56);
+        tip.Add("Image", new JsonObject { ["Color"] = new Col(0.05f, 0.07f, 0.12f, 0.88f).ToJson(), ["RaycastTarget"] = false });
+        tip.Animation(new JsonObject
+        {
+            ["name"] = UpgradeTipsClip,
+            ["length"] = 2.4f,
+            ["curves"] = new JsonArray(new JsonObject
+            {
+                ["path"] = "Glow",
+                ["property"] = "Active",
+                ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(0.6f, 0), new JsonArray(1.2f, 1), new JsonArray(1.8f, 0), new JsonArray(2.4f, 1)),
+            }),
+        });
+        tip.Add("UpgradeTips", new JsonObject { ["m_Animation"] = Ref(string.Empty, "Animation") });
+        tip.Add("CCTweenPosition", new JsonObject
+        {
+            ["FormPosition"] = new JsonObject { ["x"] = 0, ["y"] = 60, ["z"] = 0 },
+            ["ToPosition"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 },
+            ["MoveTime"] = 0.35f,
+            ["isUI"] = true,
+            ["IsStartRun"] = true,
+        });
+        tip.Add("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 0f, ["EndAlpha"] = 1f, ["durtion"] = 0.35f, ["IsStartRun"] = true });
+        tip.At("Glow").Stretch(-3).Add("Image", new JsonObject { ["Color"] = new Col(1f, 0.62f, 0.16f, 0.35f).ToJson(), ["RaycastTarget"] = false });
+        tip.At("Text").Stretch(8).Text(string.Empty, 24, Accent);
+        return tip.ToJson();
+    }
+
+    /// <summary>The clip of the upgrade tip, played while it shows.</summary>
+    public const string UpgradeTipsClip = "UpgradeTips_Animation";
 
     /// <summary>One entry of the respawn window's actor list.</summary>
     private static JsonObject ActorItem()
