@@ -212,8 +212,8 @@ public static class ListKitLayouts
         {
             ["TextComponent"] = Ref("Page3/InputPanel/Input/Text", "Text"),
             ["Placeholder"] = Ref("Page3/InputPanel/Input/Placeholder", "Text"),
-            ["CharacterLimit"] = 24,
-        }).Component("LInputfield", new JsonObject
+            ["CharacterLimit"] = 40,
+        }).Component("InputFieldLengthLimit", new JsonObject { ["CharacterLimit"] = 20 }).Component("LInputfield", new JsonObject
         {
             ["container"] = new JsonObject { ["object"] = "Page3/InputPanel", ["component"] = "Transform" },
         });

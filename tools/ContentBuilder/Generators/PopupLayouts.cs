@@ -200,7 +200,7 @@ public static class PopupLayouts
         root.At("TimerCanvas/Number").Box(0.5f, 0.34f, 240, 120).Text("0", 100, Ink);
         root.At("TimerCanvas/Number/Caption").Box(0.5f, 1.05f, 500, 36).Label("Respawn_BackIn", 26, Dim);
         root.At("DynamicCanvas").Stretch();
-        foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.08f) })
+        foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.15f) })
         {
             var view = root.At("DynamicCanvas/" + list).Box(0.5f, y, 900, 90);
             view.At("Viewport").Stretch().Add("RectMask2D");
@@ -213,6 +213,8 @@ public static class PopupLayouts
                 ["ChildControlWidth"] = false,
                 ["ChildControlHeight"] = false,
             });
+            // The few actors on offer sit in the middle of their list; more than fit start at its left.
+            if (list == "ActorView") view.At("Viewport/Content").Add("LayoutAlignmentReviser", new JsonObject { ["rectMask"] = Ref($"DynamicCanvas/{list}/Viewport", "RectMask2D") });
             view.Add("ScrollRect", new JsonObject
             {
                 ["Content"] = Ref($"DynamicCanvas/{list}/Viewport/Content", "RectTransform"),
@@ -269,7 +271,8 @@ public static class PopupLayouts
         var item = new PNode("ActorItem").Box(0, 0.5f, 80, 80).ImageOf(Track).Add("Button");
         item.At("Icon").Stretch(6).ImageOf(Dim);
         item.At("HighLight").Stretch().ImageOf(new Col(1f, 0.62f, 0.16f, 0.35f)).Hidden();
-        item.At("Name").Box(0.5f, -0.15f, 100, 22).Text(string.Empty, 16, Ink);
+        item.At("NameBand").Box(0.5f, 0.13f, 80, 22).ImageOf(new Col(0.05f, 0.07f, 0.12f, 0.7f));
+        item.At("Name").Box(0.5f, 0.13f, 80, 22).Text(string.Empty, 17, Ink);
         return item.ToJson();
     }
 

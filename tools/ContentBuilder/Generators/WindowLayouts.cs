@@ -79,6 +79,14 @@ public static class WindowLayouts
         panel.Child(Box("Content", 0.5f, 0.515f, 600, 180).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
         panel.Child(Button("BtnOk", 0.3f, 0.15f, "Btn_Sure"));
         panel.Child(Button("BtnCancel", 0.7f, 0.15f, "Btn_Cancel"));
+        // The panel arrives: it grows to its size while it fades in.
+        panel.Component("CCTweenScale", new JsonObject
+        {
+            ["FormScale"] = new JsonObject { ["x"] = 0.85f, ["y"] = 0.85f, ["z"] = 1 },
+            ["ToScale"] = new JsonObject { ["x"] = 1, ["y"] = 1, ["z"] = 1 },
+            ["ScaleTime"] = 0.18f,
+            ["IsStartRun"] = true,
+        }).Component("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 0f, ["EndAlpha"] = 1f, ["durtion"] = 0.18f, ["IsStartRun"] = true });
         root.Child(panel);
         return root;
     }
@@ -119,6 +127,15 @@ public static class WindowLayouts
             ["RaycastTarget"] = false,
         });
         panel.Child(Stretch("Text", 12).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(14));
+        // The tip arrives: it slides down into place while it fades in.
+        panel.Component("CCTweenPosition", new JsonObject
+        {
+            ["FormPosition"] = new JsonObject { ["x"] = 0, ["y"] = 40, ["z"] = 0 },
+            ["ToPosition"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 },
+            ["MoveTime"] = 0.25f,
+            ["isUI"] = true,
+            ["IsStartRun"] = true,
+        }).Component("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 0f, ["EndAlpha"] = 1f, ["durtion"] = 0.25f, ["IsStartRun"] = true });
         root.Child(panel);
         return root;
     }
