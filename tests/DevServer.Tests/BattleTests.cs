@@ -55,7 +55,7 @@ public sealed class BattleTests : IDisposable
         _f.PumpUntil(() => _f.Scripts.Messages.Any(m => m.MsgId == 262), "the actors");
 
         // A second client in the same room moves its player.
-        using var other = new BattleTestClient(_f.Host.BattlePort, 10002).Login();
+        using var other = new BattleTestClient(_f.Host.BattlePort, 10002, BattleTestClient.ClockOf(_f.Platform)).Login();
         var otherRoom = other.WaitFor<Battle2CRoomInfoNotify>(258);
         Assert.Equal(room.sceneId, otherRoom.sceneId);
         other.Send(261, new C2BattleEnterRoomReq { sceneId = otherRoom.sceneId });

@@ -317,7 +317,7 @@ public sealed class WholeRoadTests : RoadTest
         int mine = (int)before.Index;
 
         // Client A, a second battle client on its own network, joins the room and enters it.
-        using var a = new BattleTestClient(Servers.Host.BattlePort, 770_001, serverLog: () => string.Join(" | ", Road.Servers.ServerLog.TakeLast(10)));
+        using var a = new BattleTestClient(Servers.Host.BattlePort, 770_001, BattleTestClient.ClockOf(Client.Platform), serverLog: () => string.Join(" | ", Road.Servers.ServerLog.TakeLast(10)));
         void StepBoth(Func<bool> condition, string what) => Road.StepUntil(() =>
         {
             a.Pump();

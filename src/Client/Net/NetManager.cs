@@ -107,6 +107,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
                 Log.Exception(e);
             }
             session.FailedThisPump = 0;
+            session.ScriptMessagesThisPump = 0;
             _onDispacherMsg(service, session);
             session.Drops?.FlushEnded();
             try
@@ -143,33 +144,35 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     /// <summary>Queues a body the caller encoded; the array is held, not copied, until its frame is sent.</summary>
     public void SendData(int msgId, byte[]? body, EServiceType service)
     {
-        Session? session = _findSession(service);
-        if (session == null) return;
-        if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
-        {
-            Log.Info("session not connect: " + service.ToString());
-            return;
-        }
-        MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
-        info.mHead.msgId = msgId;
+        MsgInfo? info = NewFrame(msgId, service, out Session? session);
+        if (info == null) return;
         info.UseExternalBody(body);
-        session.mSendMsgQueue.Enqueue(info);
+        session!.mSendMsgQueue.Enqueue(info);
     }
 
     /// <summary>Queues a copy of a body the caller encoded, in the frame's own reused buffer: steady sending allocates nothing.</summary>
     public void SendData(int msgId, ReadOnlySpan<byte> body, EServiceType service)
     {
-        Session? session = _findSession(service);
-        if (session == null) return;
+        MsgInfo? info = NewFrame(msgId, service, out Session? session);
+        if (info == null) return;
+        body.CopyTo(info.UseOwnBody(body.Length));
+        session!.mSendMsgQueue.Enqueue(info);
+    }
+
+    // A pooled frame with its id for a connected session; null (and a line) when the session is
+    // missing or not connected, so the body is not queued.
+    private MsgInfo? NewFrame(int msgId, EServiceType service, out Session? session)
+    {
+        session = _findSession(service);
+        if (session == null) return null;
         if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
         {
             Log.Info("session not connect: " + service.ToString());
-            return;
+            return null;
         }
         MsgInfo info = ObjectPool<MsgInfo>.Instance.NewObjectSafe();
         info.mHead.msgId = msgId;
-        body.CopyTo(info.UseOwnBody(body.Length));
-        session.mSendMsgQueue.Enqueue(info);
+        return info;
     }
 
     public void RegisterMsg(int msgId, Action<EServiceType, object?> callBack, Type msgType)
@@ -273,6 +276,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         {
             // A peer whose frames keep failing gets no more of this pump: the rest waits.
             if (session.FailedThisPump >= NetLimits.MaxFailedFramesPerPump) break;
+            // So does one that has used the pump's share of script calls: the scripts take the rest in order later.
+            int scriptBudget = NetLimits.MaxScriptMessagesPerPump;
+            if (scriptBudget > 0 && session.ScriptMessagesThisPump >= scriptBudget) break;
 
             buffer.Snapshot(out int valid, out int beforeMark, out int markId);
             bool hasMark = beforeMark >= 0;
@@ -334,7 +340,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         if (head.mMsgId == (int)ECommonMsgId.MsgId_Connect || head.mMsgId == (int)ECommonMsgId.MsgId_DisConnect)
         {
             // Only the session itself announces connections; a peer's frame with such an id is not trusted.
-            if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
+            if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString(), Log.PlainLine);
             return;
         }
 
@@ -348,7 +354,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         {
             if (drops.Describe(FrameDropKind.EmptyCompressedBody))
             {
-                Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+                Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString(), Log.PlainLine);
             }
             return;
         }
@@ -359,7 +365,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             if (drops.Describe(FrameDropKind.BadCompressedBody))
             {
                 Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
-                    + " whose compressed body is invalid: " + DecompressionFailure(tmp.AsSpan(0, bodyLength), session.DecompressBuffer));
+                    + " whose compressed body is invalid: " + DecompressionFailure(tmp.AsSpan(0, bodyLength), session.DecompressBuffer), Log.PlainLine);
             }
             return;
         }
@@ -413,7 +419,10 @@ public sealed class NetManager : Singleton<NetManager>, IManager
                 if (MessagePacker.TryUnpackPooledMessage(body, length, info.mMsgType, out record) != PbProtocol.PbDecodeError.None)
                 {
                     FrameDrops drops = session.Drops ??= new FrameDrops(service);
-                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, DecodeFailure(body, length, info.mMsgType));
+                    if (drops.Describe(FrameDropKind.UndecodableBody))
+                    {
+                        LogUndecodable(service, msgId, length, info.mMsgType, MessagePacker.DescribeRefusal(body, length, info.mMsgType) ?? "the codec refused it");
+                    }
                     return;
                 }
             }
@@ -433,6 +442,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             return;
         }
 
+        session.ScriptMessagesThisPump++;
         try
         {
             switch (msgId)
@@ -458,22 +468,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
     private static void LogUndecodable(EServiceType service, int msgId, int length, Type type, string why) =>
         Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
-            + ": its body does not decode as " + type.Name + ": " + why);
-
-    // What the codec says of a body it refused, for the one line that describes it.
-    private static string DecodeFailure(byte[] body, int length, Type type)
-    {
-        try
-        {
-            object? record = MessagePacker.UnpackMessage(body, length, type);
-            PbProtocol.ProtoFactory.Recycle(record);
-            return "the codec refused it";
-        }
-        catch (Exception e)
-        {
-            return e.Message;
-        }
-    }
+            + ": its body does not decode as " + type.Name + ": " + why, Log.PlainLine);
 
     /// <summary>Sends the queued frames of a connected session, oldest first.</summary>
     private void _flushSessionMsg(EServiceType service, Session session)

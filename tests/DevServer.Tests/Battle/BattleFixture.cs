@@ -42,7 +42,7 @@ internal sealed class BattleFixture : IDisposable
 
     public BattleTestClient Client(long playerId)
     {
-        var client = new BattleTestClient(Host.BattlePort, playerId, PumpAll, () => string.Join(" | ", ServerLog)).Connect();
+        var client = new BattleTestClient(Host.BattlePort, playerId, () => Clock.NowMs, PumpAll, () => string.Join(" | ", ServerLog)).Connect();
         _clients.Add(client);
         return client;
     }

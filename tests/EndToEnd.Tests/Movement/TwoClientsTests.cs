@@ -71,7 +71,7 @@ public sealed class TwoClientsTests : RoadTest
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
 
         // Client A joins the same room and enters it.
-        using var a = new BattleTestClient(Servers.Host.BattlePort, 770_001, serverLog: () => string.Join(" | ", Servers.ServerLog.TakeLast(10)));
+        using var a = new BattleTestClient(Servers.Host.BattlePort, 770_001, BattleTestClient.ClockOf(Client.Platform), serverLog: () => string.Join(" | ", Servers.ServerLog.TakeLast(10)));
         a.Login();
         StepUntil(() => a.Frames.Any(f => f.MsgId == 258), "client A's room information", a.Pump);
         a.Send(BattleDevBehaviour.EnterId, new C2BattleEnterRoomReq { sceneId = room });

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Net;
 using DevServer;
@@ -13,14 +12,16 @@ internal readonly record struct BattleFrame(int MsgId, byte[] Body);
 /// <summary>
 /// A battle client of its own on real loopback UDP: the connect handshake, then the engine's KCP
 /// with the client's settings, frames cut with the frame assembler and bodies through the protocol
-/// codec. It runs on the test's thread: every wait pumps it.
+/// codec. It runs on the test's thread: every wait pumps it. Its KCP runs on the test's clock
+/// (the server's manual clock, or the headless client's): every send and every pump flushes at
+/// once, so nothing waits on the clock moving, and only retransmissions follow it.
 /// </summary>
 internal sealed class BattleTestClient : IDisposable
 {
     public static readonly GamePBSerializer Codec = new();
 
     private readonly Socket _udp = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<long> _clockMs;
     private readonly FrameAssembler _assembler = new();
     private readonly byte[] _datagram = new byte[65536];
     private byte[] _message = new byte[256 * 1024];
@@ -29,9 +30,11 @@ internal sealed class BattleTestClient : IDisposable
     private Kcp? _kcp;
     private bool _closed;
 
+    /// <param name="clockMs">The test's clock in milliseconds.</param>
     /// <param name="pumpAll">Pumps every client of the test: a wait at one client keeps the others' KCP blocks going.</param>
-    public BattleTestClient(int port, long playerId, Action? pumpAll = null, Func<string>? serverLog = null)
+    public BattleTestClient(int port, long playerId, Func<long> clockMs, Action? pumpAll = null, Func<string>? serverLog = null)
     {
+        _clockMs = clockMs;
         _pumpAll = pumpAll ?? Pump;
         _serverLog = serverLog ?? (() => "");
         PlayerId = playerId;
@@ -46,25 +49,29 @@ internal sealed class BattleTestClient : IDisposable
 
     public IEnumerable<int> Ids => Frames.Select(f => f.MsgId);
 
-    private uint Now => unchecked((uint)_clock.ElapsedMilliseconds);
+    /// <summary>A clock that follows the headless client's device clock.</summary>
+    public static Func<long> ClockOf(Engine.HeadlessPlatform platform) => () => platform.ClockUtc.Ticks / TimeSpan.TicksPerMillisecond;
+
+    private uint Now => unchecked((uint)_clockMs());
 
     private int _datagramsSent;
 
     /// <summary>Datagrams this client has sent so far (handshakes included).</summary>
     public int DatagramsSent => Volatile.Read(ref _datagramsSent);
 
-    /// <summary>The handshake (repeated until answered, within the bound) and the KCP block on the given conversation.</summary>
+    /// <summary>The handshake (repeated each 200 ms of the test's clock until answered, within the bound) and the KCP block on the given conversation.</summary>
     public BattleTestClient Connect()
     {
-        long lastTry = -10_000;
+        long lastTry = long.MinValue;
         uint conv = 0;
         Wait.Until(() =>
         {
-            if (_clock.ElapsedMilliseconds - lastTry > 200)
+            long now = _clockMs();
+            if (lastTry == long.MinValue || now - lastTry >= 200)
             {
                 _udp.Send(BitConverter.GetBytes(BattleDevService.ConnectMagic));
                 Interlocked.Increment(ref _datagramsSent);
-                lastTry = _clock.ElapsedMilliseconds;
+                lastTry = now;
             }
             if (_udp.Available < 4) return false;
             int count = _udp.Receive(_datagram);
@@ -94,7 +101,7 @@ internal sealed class BattleTestClient : IDisposable
     public void SendRaw(int msgId, ReadOnlySpan<byte> body)
     {
         _kcp!.Send(FrameHeader.Build(msgId, body));
-        _kcp.Update(Now);
+        Flush();
     }
 
     public void Command(string text) => Send(295, new C2BattleCommand { command = text });
@@ -103,7 +110,7 @@ internal sealed class BattleTestClient : IDisposable
     public void SendEmptyMessage()
     {
         _kcp!.Send([]);
-        _kcp.Update(Now);
+        Flush();
     }
 
     /// <summary>Takes what has arrived and keeps the KCP block going.</summary>
@@ -137,7 +144,14 @@ internal sealed class BattleTestClient : IDisposable
                 Frames.Add(new BattleFrame(id, body.ToArray()));
             }), "a bad frame header from the server");
         }
-        _kcp.Update(Now);
+        Flush();
+    }
+
+    /// <summary>Moves the KCP block to the test's clock and sends what it holds now: acknowledgements and new segments.</summary>
+    private void Flush()
+    {
+        _kcp!.Update(Now);
+        _kcp.Flush();
     }
 
     /// <summary>Pumps until a frame of that id arrives after the first <paramref name="after"/> frames; gives its record.</summary>
