@@ -342,6 +342,7 @@ handlers.LobbyWindow = {
     if lobbyView == wnd then lobbyView = nil end
   end,
   OnDestroy = function(wnd)
+    require("Logic.Lobby.LobbyScene").OnHide(wnd)
     if lobbyView == wnd then lobbyView = nil end
     Windows[wnd:GetHashCode()] = nil
   end,
