@@ -10,8 +10,8 @@ namespace ContentBuilder.Generators.Scenes;
 /// "Arena01", the team arena: a walled 48 x 32 floor of tiles, a raised platform in the middle
 /// reached by a mesh ramp from the north and a tilted-slab ramp from the south, crates, low walls and
 /// pillars for cover, a base with eight spawn points for each camp at the west and east ends, a jump
-/// pad onto the platform, a teleporter pair across the corners and a trigger zone; barrels, lamps
-/// and debris along the walls. Well over a thousand colliders.
+/// pad onto the platform, a teleporter pair (pads under arches) across the corners and a trigger
+/// zone; barrels, lamps and debris along the walls. Well over a thousand colliders.
 /// </summary>
 public static class ArenaScene
 {
@@ -153,7 +153,7 @@ public static class ArenaScene
                 var p = k % 2 == 0
                     ? new Vector2(corner.X * (HalfX - along), corner.Y * (HalfZ - off))
                     : new Vector2(corner.X * (HalfX - off), corner.Y * (HalfZ - along));
-                s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, GameLayers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel");
+                s.FadesWhenInTheWay("Props", s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, GameLayers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel"));
             }
         }
         int lamp = 0;
@@ -186,8 +186,8 @@ public static class ArenaScene
         // The places later work uses: a jump pad pair, a teleporter pair and a trigger zone.
         s.Trigger("Interactive", "JumpPad_A", new Vector3(-9, 0.15f, 10), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
         s.Trigger("Interactive", "JumpPad_B", new Vector3(3, PlatformTop + 0.15f, 1.5f), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
-        s.Trigger("Interactive", "Teleporter_A", new Vector3(-HalfX + 3, 1, -HalfZ + 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
-        s.Trigger("Interactive", "Teleporter_B", new Vector3(HalfX - 3, 1, HalfZ - 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
+        Teleporter(s, "Teleporter_A", new Vector3(-HalfX + 3, 0, -HalfZ + 3));
+        Teleporter(s, "Teleporter_B", new Vector3(HalfX - 3, 0, HalfZ - 3));
         s.Trigger("Interactive", "TriggerZone", new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3));
         CaptureZone(s, "Interactive", new Vector3(0, 0, 13), new Vector2(6, 3));
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
@@ -205,6 +205,23 @@ public static class ArenaScene
         s.Area(new(new Vector3(-12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         s.Area(new(new Vector3(12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         return s;
+    }
+
+    /// <summary>
+    /// A teleporter the player recognises and walks through, standing on <paramref name="ground"/>: its
+    /// trigger volume, which draws nothing, and its look under "Teleporters": a purple pad on the
+    /// ground with a glowing disc, under a thin arch open along z. Nothing of it hides the view
+    /// beside it.
+    /// </summary>
+    internal static void Teleporter(SceneLayout s, string name, Vector3 ground)
+    {
+        s.Trigger("Interactive", name, ground + new Vector3(0, 1, 0), new Vector3(1.5f, 2, 1.5f));
+        var look = s.Marker("Teleporters", name, ground);
+        s.Part(look, "Pad", new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.06f, 1.8f), SceneLayout.CylinderMesh, "TeleporterPad");
+        s.Part(look, "Glow", new Vector3(0, 0.07f, 0), new Vector3(1.3f, 0.02f, 1.3f), SceneLayout.CylinderMesh, "Teleporter");
+        s.Part(look, "PostWest", new Vector3(-0.95f, 1.1f, 0), new Vector3(0.12f, 2.2f, 0.12f), SceneLayout.BoxMesh, "TeleporterFrame");
+        s.Part(look, "PostEast", new Vector3(0.95f, 1.1f, 0), new Vector3(0.12f, 2.2f, 0.12f), SceneLayout.BoxMesh, "TeleporterFrame");
+        s.Part(look, "Lintel", new Vector3(0, 2.24f, 0), new Vector3(2.02f, 0.12f, 0.12f), SceneLayout.BoxMesh, "TeleporterFrame");
     }
 
     /// <summary>The size of one dash of the capture zone's border, as a share of its way round.</summary>
@@ -360,7 +377,9 @@ public static class ArenaScene
         s.Material("Debris", 0.45f, 0.42f, 0.38f);
         s.Material("DebrisAlt", 0.55f, 0.5f, 0.44f);
         s.Material("JumpPad", 0.1f, 0.85f, 0.9f);
-        s.Material("Teleporter", 0.65f, 0.3f, 0.95f, 0.6f);
+        s.Material("Teleporter", 0.8f, 0.55f, 1f, 0.85f);
+        s.Material("TeleporterPad", 0.42f, 0.2f, 0.62f);
+        s.Material("TeleporterFrame", 0.62f, 0.36f, 0.9f);
         s.Material("Grass", 0.36f, 0.58f, 0.3f);
         s.Material("Rock", 0.5f, 0.5f, 0.52f);
         s.Material("Trunk", 0.42f, 0.3f, 0.18f);
@@ -370,6 +389,6 @@ public static class ArenaScene
         // The scenery that can hide the followed actor fades; each of its materials has a pattern of its own.
         foreach (var m in new[] { "Crate", "CrateDark" }) s.Fadeable(m, SceneTextures.Planks);
         foreach (var m in new[] { "Wall", "WallTop", "Cover", "Pillar", "Ruin", "Tower" }) s.Fadeable(m, SceneTextures.Blocks);
-        foreach (var m in new[] { "Rock", "Trunk", "Leaves" }) s.Fadeable(m, SceneTextures.Panel);
+        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt" }) s.Fadeable(m, SceneTextures.Panel);
     }
 }
