@@ -1,3 +1,4 @@
+using Engine;
 using Korvane.ECS.GameCore;
 using PbProtocol;
 using Xunit.Abstractions;
@@ -86,6 +87,16 @@ public sealed class BattleGroundDeathTests : RoadTest
         var lobby = UI.GetWindow("LobbyWindow")!;
         Click(lobby, "BtnMode");
         Click(lobby, "BtnMatch");
+
+        // The drop: the opening cut scene plays with the HUD out of view; the back key still asks
+        // whether to quit, and asked again closes the question.
+        StepUntil(() => Fight.coreSchedule is { Pause: true } && Showing("IngameWindow"), "the opening cut scene");
+        Input.TapKey(Key.Escape);
+        StepUntil(() => Showing("MessageBox"), "the quit question during the drop");
+        Assert.Equal("确定要退出游戏吗？", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
+        Assert.True(Fight.coreSchedule!.Pause, "the drop was over before the question came");
+        Input.TapKey(Key.Escape);
+        StepUntil(() => UI.GetWindow("MessageBox") == null, "the question closed by the back key");
         WaitForTheBattleGround();
 
         // The first death: four bots and the server's are still in, so the player ranks 6th and watches.
