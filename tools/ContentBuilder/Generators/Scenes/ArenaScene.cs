@@ -10,8 +10,8 @@ namespace ContentBuilder.Generators.Scenes;
 /// "Arena01", the team arena: a walled 48 x 32 floor of tiles, a raised platform in the middle
 /// reached by a mesh ramp from the north and a tilted-slab ramp from the south, crates, low walls and
 /// pillars for cover, a base with eight spawn points for each camp at the west and east ends, a jump
-/// pad onto the platform, a teleporter pair (pads under arches) across the corners and a trigger
-/// zone; barrels, lamps and debris along the walls. Well over a thousand colliders.
+/// pad onto the platform, a teleporter pair (pads under arches) by the south and north walls and a
+/// trigger zone; barrels, lamps and debris along the walls. Well over a thousand colliders.
 /// </summary>
 public static class ArenaScene
 {
@@ -130,6 +130,22 @@ public static class ArenaScene
             foreach (float z in new[] { -1.5f, 1.5f }) s.FadesWhenInTheWay("Cover", s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), GameLayers.Ground, "Pillar"));
         }
 
+        // The teleporter pair on the lanes by the south and north walls, each on the free spot nearest
+        // its mark, off to the side of both bases' view.
+        Vector2 FreeSpot(Vector2 mark, float radius)
+        {
+            for (float d = 0; d < HalfX; d += 0.25f)
+            {
+                foreach (var p in new[] { mark + new Vector2(d, 0), mark - new Vector2(d, 0) })
+                {
+                    if (taken.All(t => Vector2.Distance(t.Centre, p) > t.Radius + radius)) return Take(p, radius);
+                }
+            }
+            throw new BuildException($"{Name}: no room for a teleporter near {mark}");
+        }
+        var teleA = FreeSpot(new Vector2(-9.6f, -HalfZ + 1.9f), 1.1f);
+        var teleB = FreeSpot(new Vector2(9.6f, HalfZ - 1.9f), 1.1f);
+
         // The bases: a pad under each spawn point, facing the middle.
         for (int camp = 1; camp <= 2; camp++)
         {
@@ -183,11 +199,11 @@ public static class ArenaScene
             s.Box("Props", N("Debris", i), new Vector3(p.X, size * 0.4f, p.Y), new Vector3(size, size * 0.8f, size * 1.3f), GameLayers.Decorate, i % 2 == 0 ? "Debris" : "DebrisAlt", new Vector3(0, debrisRng.Next(12) * 30, 0));
         }
 
-        // The places later work uses: a jump pad pair, a teleporter pair and a trigger zone.
+        // The places later work uses: a jump pad pair, the teleporter pair and a trigger zone.
         s.Trigger("Interactive", "JumpPad_A", new Vector3(-9, 0.15f, 10), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
         s.Trigger("Interactive", "JumpPad_B", new Vector3(3, PlatformTop + 0.15f, 1.5f), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
-        Teleporter(s, "Teleporter_A", new Vector3(-HalfX + 3, 0, -HalfZ + 3));
-        Teleporter(s, "Teleporter_B", new Vector3(HalfX - 3, 0, HalfZ - 3));
+        Teleporter(s, "Teleporter_A", new Vector3(teleA.X, 0, teleA.Y));
+        Teleporter(s, "Teleporter_B", new Vector3(teleB.X, 0, teleB.Y));
         s.Trigger("Interactive", "TriggerZone", new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3));
         CaptureZone(s, "Interactive", new Vector3(0, 0, 13), new Vector2(6, 3));
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
