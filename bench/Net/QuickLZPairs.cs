@@ -5,17 +5,30 @@ using Engine.Net;
 namespace Bench.Net;
 
 /// <summary>
-/// Paired cases of the engine's QuickLZ decompressor against the C baseline in
-/// bench/Net/Reference (build it first: <c>bash bench/Net/Reference/build.sh</c>; the cases are
-/// left out when it is missing). Both sides decode the same pinned block into the same pinned
-/// output, each looping in its own language (the C side in one call per batch), so the figure
-/// compares the decoders and not the calls. The ratio is of times, ours / C: at most 1.0 means
-/// at least the C throughput. Cases "qlz NAME lLEVEL": the game-like samples of 64 KB and
-/// 1 KB, level-1 zero runs of 1 KB, stored (incompressible) blocks of 1, 4 and 64 KB, and the
-/// test vectors.
+/// Paired cases of the engine's QuickLZ decompressor against the C baselines in
+/// bench/Net/Reference (build them first: <c>bash bench/Net/Reference/build.sh</c>; the cases are
+/// left out when they are missing). Both sides decode the same block into the same output, each
+/// looping in its own language (the C side in one call per batch), so the figure compares the
+/// decoders and not the calls. The ratio is of times, ours / C: at most 1.0 means at least the C
+/// throughput.
+/// <para>
+/// Where the block and the output lie matters, above all to the copy of a stored block: the C
+/// library's memory copy takes a slow path on some processors when the destination lies a few
+/// bytes above the source modulo 4 KiB (two separately pinned arrays can fall so), and loads that
+/// alias earlier stores modulo 4 KiB slow both sides. So every sample runs at five placements in
+/// one pinned arena, the same for both sides: "@a64" (both 64-byte aligned, 2 KiB apart modulo
+/// 4 KiB), "@odd" (output 1 and block 3 bytes past a 64-byte boundary), "@above8" and "@above55"
+/// (the output 8 and 55 bytes above the data of a block with a long header, modulo 4 KiB) and
+/// "@same" (the block at the output's place modulo 4 KiB). The runner prints each sample's spread
+/// over the placements after the cases.
+/// </para>
+/// <para>
+/// Two C decoders: "qlz NAME KIND" runs against the tuned one (wide copies), "qlz plain NAME KIND"
+/// against the format's procedure written plainly (a byte-by-byte forward copy for each match
+/// and literal run), the bound between which a straightforward C decoder falls.
+/// </para>
 /// Run: <c>dotnet run -c Release --project bench -- --paired --filter qlz</c> (or
-/// <c>-- quicklz-paired</c>). On a shared machine, <c>--cpu-time</c> and pinning the run to one
-/// core (<c>taskset -c N</c>) steady the figures.
+/// <c>-- quicklz-paired</c>). On a shared machine, <c>--cpu-time</c> and <c>--cpu N</c> steady the figures.
 /// </summary>
 internal static unsafe class QuickLZPairs
 {
@@ -24,45 +37,80 @@ internal static unsafe class QuickLZPairs
     [DllImport(LibraryName, EntryPoint = "qlzref_bench")]
     private static extern int ReferenceBench(byte* block, int available, byte* output, int capacity, int iterations);
 
+    [DllImport(LibraryName, EntryPoint = "qlzplain_bench")]
+    private static extern int PlainBench(byte* block, int available, byte* output, int capacity, int iterations);
+
+    private delegate int Baseline(byte* block, int available, byte* output, int capacity, int iterations);
+
+    /// <summary>Where the output and the block start in the arena: offsets from its 4 KiB-aligned start.</summary>
+    private readonly record struct Placement(string Name, int OutputOffset, int BlockDelta);
+
+    // BlockDelta: how far below the output, modulo 4 KiB, the block starts; a long header (9 bytes)
+    // puts its data 9 bytes later.
+    private static readonly Placement[] Placements =
+    [
+        new("a64", 0, 2048),
+        new("odd", 1, 2048 - 2),
+        new("above8", 0, 17),
+        new("above55", 0, 64),
+        new("same", 0, 0),
+    ];
+
     public static IEnumerable<PairedCase> Cases()
     {
+        var cases = new List<PairedCase>();
         if (!NativeBaselines.Load(LibraryName, "QLZREF_LIB"))
         {
             Console.Error.WriteLine("qlz cases left out: C baseline not found (run `bash bench/Net/Reference/build.sh` or set QLZREF_LIB)");
-            yield break;
+            return cases;
         }
+        Baseline tuned = ReferenceBench, plain = PlainBench;
         foreach (QuickLZSamples.Sample sample in QuickLZSamples.All())
         {
-            int[] levels = sample.Name.StartsWith("stored", StringComparison.Ordinal) ? [1] : [1, 3];
-            foreach (int level in levels) yield return Case(sample, level);
+            bool stored = sample.Name.StartsWith("stored", StringComparison.Ordinal);
+            int[] levels = stored ? [1] : [1, 3];
+            foreach (int level in levels)
+            {
+                foreach (Placement placement in Placements) cases.Add(Case(sample, level, placement, tuned, ""));
+                if (!stored) cases.Add(Case(sample, level, Placements[0], plain, "plain "));
+            }
         }
+        return cases;
     }
 
-    private static PairedCase Case(QuickLZSamples.Sample sample, int level)
+    private static PairedCase Case(QuickLZSamples.Sample sample, int level, Placement placement, Baseline baseline, string tag)
     {
         byte[] source = sample.Block(level);
-        // Both sides read the same pinned block and write the same pinned output.
-        byte[] block = GC.AllocateUninitializedArray<byte>(source.Length, pinned: true);
-        source.CopyTo(block, 0);
-        byte[] output = GC.AllocateUninitializedArray<byte>(sample.Input.Length, pinned: true);
-        if (QuickLZ.Decompress(block, output) != sample.Input.Length || !output.AsSpan().SequenceEqual(sample.Input))
+        int outputLength = sample.Input.Length;
+        // The block first, then the output in the next 4 KiB pages past it, placed as asked.
+        int blockPages = (source.Length + 4095) / 4096 + 1;
+        int outputStart = blockPages * 4096 + placement.OutputOffset;
+        int blockStart = (outputStart - placement.BlockDelta) % 4096;
+        byte[] arena = GC.AllocateUninitializedArray<byte>(outputStart + outputLength + 2 * 4096, pinned: true);
+        nint address;
+        fixed (byte* a = arena) address = (nint)a;
+        int align = (int)((4096 - (address & 4095)) & 4095);
+        Memory<byte> block = arena.AsMemory(align + blockStart, source.Length);
+        Memory<byte> output = arena.AsMemory(align + outputStart, outputLength);
+        source.CopyTo(block.Span);
+
+        if (QuickLZ.Decompress(block.Span, output.Span) != outputLength || !output.Span.SequenceEqual(sample.Input))
             throw new InvalidOperationException($"{sample.Name} level {level}: the engine's decoder gives different bytes");
-        output.AsSpan().Clear();
-        fixed (byte* b = block, o = output)
-        {
-            if (ReferenceBench(b, block.Length, o, output.Length, 1) != sample.Input.Length || !output.AsSpan().SequenceEqual(sample.Input))
-                throw new InvalidOperationException($"{sample.Name} level {level}: the C baseline gives different bytes");
-        }
-        string kind = (block[0] & 1) == 0 ? "stored" : "l" + level;
-        return new PairedCase($"qlz {sample.Name} {kind} ({block.Length} B)",
+        output.Span.Clear();
+        byte* b = (byte*)address + align + blockStart;
+        byte* o = (byte*)address + align + outputStart;
+        if (baseline(b, source.Length, o, outputLength, 1) != outputLength || !output.Span.SequenceEqual(sample.Input))
+            throw new InvalidOperationException($"{sample.Name} level {level}: the C baseline {tag}gives different bytes");
+        string kind = (source[0] & 1) == 0 ? "stored" : "l" + level;
+        // The arena is pinned (it never moves) and the cases hold it through the memory ranges.
+        return new PairedCase($"qlz {tag}{sample.Name} {kind} ({source.Length} B) @{placement.Name}",
             n =>
             {
-                for (int i = 0; i < n; i++) QuickLZ.Decompress(block, output);
+                ReadOnlySpan<byte> from = block.Span;
+                Span<byte> to = output.Span;
+                for (int i = 0; i < n; i++) QuickLZ.Decompress(from, to);
             },
-            n =>
-            {
-                fixed (byte* b = block, o = output) ReferenceBench(b, block.Length, o, output.Length, n);
-            },
+            n => baseline(b, source.Length, o, outputLength, n),
             1.0);
     }
 }

@@ -93,17 +93,37 @@ public static class PairedRunner
             return 2;
         }
         bool allMet = true;
+        var spreads = new List<(string Sample, string Placement, double Ratio)>();
         foreach (var c in cases)
         {
             var result = Measure(c, rounds, batchMs);
+            int at = c.Name.LastIndexOf(" @", StringComparison.Ordinal);
+            if (at > 0) spreads.Add((c.Name[..at], c.Name[(at + 2)..], result.Ratio));
             bool met = c.Target <= 0 || result.Ratio <= c.Target;
             allMet &= met;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10:F1} {2,10:F1} {3,7:F3} {4,7:F3}..{5,-6:F3} {6,9:F0} {7,9:F0} {8,7}",
                 c.Name, result.Ours, result.Reference, result.Ratio, result.RatioQ1, result.RatioQ3,
                 result.OursBytes, result.ReferenceBytes, c.Target <= 0 ? "" : (met ? "<=" : "> ") + c.Target.ToString("0.0#", CultureInfo.InvariantCulture)));
         }
+        PrintSpreads(spreads);
         Console.WriteLine(allMet ? "every target met" : "some targets not met");
         return 0;
+    }
+
+    // Cases named "NAME @PLACEMENT" ran the same work at several placements of their buffers:
+    // one line per name with the lowest and highest of their ratios and where each was found.
+    private static void PrintSpreads(List<(string Sample, string Placement, double Ratio)> spreads)
+    {
+        var groups = spreads.GroupBy(s => s.Sample).Where(g => g.Count() > 1).ToList();
+        if (groups.Count == 0) return;
+        Console.WriteLine("spread over the placements (ratio, lowest .. highest):");
+        foreach (var g in groups)
+        {
+            var low = g.MinBy(s => s.Ratio);
+            var high = g.MaxBy(s => s.Ratio);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-40} {1,6:F3} @{2,-5} .. {3,6:F3} @{4}",
+                g.Key, low.Ratio, low.Placement, high.Ratio, high.Placement));
+        }
     }
 
     private readonly record struct Result(double Ours, double Reference, double Ratio, double RatioQ1, double RatioQ3, double OursBytes, double ReferenceBytes);

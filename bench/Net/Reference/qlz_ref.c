@@ -16,6 +16,11 @@
  * qlzref_bench decodes one block a given number of times in C, so that a benchmark times the
  * decoder and not the calls into it.
  *
+ * qlzplain_decompress / qlzplain_bench: the decoding procedure of the format written plainly,
+ * with the same checks: every match copied forward byte by byte, every literal run byte by byte,
+ * level 1 positions registered one at a time into a table emptied for every block. A C decoder
+ * written straight from the format lies between the two.
+ *
  * Not built in CI. Build (gcc -O2, as a shared library loaded by the benchmark):
  *     bash bench/Net/Reference/build.sh
  * which writes bench/Net/Reference/bin/libqlzref.so (ignored by git). The benchmark looks
@@ -173,6 +178,101 @@ int qlzref_bench(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap, i
     for (int32_t i = 0; i < iterations; i++) {
         result = qlzref_decompress(blk, avail, out, cap);
         /* The output is used: the compiler may not drop or merge the calls. */
+        __asm__ __volatile__("" : : "r"(out) : "memory");
+    }
+    return result;
+}
+
+/* ---- the format's procedure, written plainly ---- */
+
+static int32_t plainTable[4096];
+
+static inline void plain_reg(const uint8_t *out, int32_t p)
+{
+    uint32_t x = (uint32_t)out[p] | (uint32_t)out[p + 1] << 8 | (uint32_t)out[p + 2] << 16;
+    plainTable[((x >> 12) ^ x) & 0xFFF] = p;
+}
+
+static int plain_decode(const uint8_t *blk, int32_t src, int32_t lastSrc, uint8_t *out, int32_t size, int level)
+{
+    int32_t tailStart = size - 11, dst = 0, lastReg = -1;
+    uint32_t cw = 1;
+    if (level == 1) memset(plainTable, 0xFF, sizeof plainTable);
+    for (;;) {
+        if (cw == 1) {
+            if (src + 3 > lastSrc) return 0;
+            cw = (uint32_t)blk[src] | (uint32_t)blk[src + 1] << 8 | (uint32_t)blk[src + 2] << 16 | (uint32_t)blk[src + 3] << 24;
+            src += 4;
+        }
+        if (src + 3 > lastSrc) return 0;
+        uint32_t peek = (uint32_t)blk[src] | (uint32_t)blk[src + 1] << 8 | (uint32_t)blk[src + 2] << 16 | (uint32_t)blk[src + 3] << 24;
+        if (cw & 1) {
+            cw >>= 1;
+            int32_t from, len;
+            if (level == 1) {
+                uint32_t h = (peek >> 4) & 0xFFF;
+                if (peek & 0xF) { len = (int32_t)(peek & 0xF) + 2; src += 2; }
+                else { len = (int32_t)((peek >> 16) & 0xFF); src += 3; if (len < 3) return 0; }
+                from = plainTable[h];
+            } else {
+                int32_t dist;
+                uint32_t b = peek;
+                if ((b & 3) == 0) { len = 3; dist = (int32_t)((b & 0xFF) >> 2); src += 1; }
+                else if ((b & 3) == 1) { len = 3; dist = (int32_t)((b & 0xFFFF) >> 2); src += 2; }
+                else if ((b & 3) == 2) { len = (int32_t)((b >> 2) & 15) + 3; dist = (int32_t)((b & 0xFFFF) >> 6); src += 2; }
+                else if ((b & 0x7F) != 3) { len = (int32_t)((b >> 2) & 31) + 2; dist = (int32_t)((b >> 7) & 0x1FFFF); src += 3; }
+                else { len = (int32_t)((b >> 7) & 0xFF) + 3; dist = (int32_t)(b >> 15); src += 4; }
+                from = dst - dist;
+            }
+            if (from < 0 || from > dst - 3) return 0;
+            if (len > size - dst - 4) return 0;
+            for (int32_t i = 0; i < len; i++) out[dst + i] = out[from + i];
+            dst += len;
+            if (level == 1) {
+                for (int32_t p = lastReg + 1; p <= dst - len; p++) plain_reg(out, p);
+                lastReg = dst - 1;
+            }
+        } else if (dst < tailStart) {
+            uint32_t low = cw & 15;
+            int n = low ? __builtin_ctz(low) : 4;
+            for (int i = 0; i < n; i++) out[dst + i] = blk[src + i];
+            src += n; dst += n; cw >>= n;
+            if (level == 1) {
+                for (int32_t p = lastReg + 1; p <= dst - 3; p++) plain_reg(out, p);
+                if (dst - 3 > lastReg) lastReg = dst - 3;
+            }
+        } else {
+            return tail(blk, src, lastSrc, out, dst, size, cw);
+        }
+    }
+}
+
+int qlzplain_decompress(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap)
+{
+    if (avail < 3) return 0;
+    uint8_t flags = blk[0];
+    int32_t hsize = (flags & 2) ? 9 : 3;
+    if (avail < hsize) return 0;
+    uint32_t csize, dsize;
+    if (hsize == 9) { csize = rd32(blk + 1); dsize = rd32(blk + 5); }
+    else { csize = blk[1]; dsize = blk[2]; }
+    int level = (flags >> 2) & 3;
+    if ((level != 1 && level != 3) || ((flags >> 4) & 3) != 0) return 0;
+    if (csize < (uint32_t)hsize || csize > (uint32_t)avail) return 0;
+    if (dsize < 1 || dsize > (uint32_t)cap) return 0;
+    if (!(flags & 1)) {
+        if (csize - (uint32_t)hsize < dsize) return 0;
+        for (uint32_t i = 0; i < dsize; i++) out[i] = blk[hsize + i];
+        return (int)dsize;
+    }
+    return plain_decode(blk, hsize, (int32_t)csize - 1, out, (int32_t)dsize, level);
+}
+
+int qlzplain_bench(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap, int32_t iterations)
+{
+    int result = 0;
+    for (int32_t i = 0; i < iterations; i++) {
+        result = qlzplain_decompress(blk, avail, out, cap);
         __asm__ __volatile__("" : : "r"(out) : "memory");
     }
     return result;

@@ -71,7 +71,7 @@ public sealed class FrameDrops
         _open[k] = false;
         if (count == 0) return;
         Log.Error(string.Format(CultureInfo.InvariantCulture, "… {0} more {1} from {2} were dropped for the same reason: {3}",
-            count, count == 1 ? "frame" : "frames", _service.ToString(), Reason((FrameDropKind)k)));
+            count, count == 1 ? "frame" : "frames", _service.ToString(), Reason((FrameDropKind)k)), Log.PlainLine);
     }
 
     private static string Reason(FrameDropKind kind) => kind switch

@@ -97,4 +97,8 @@ public static class MessagePacker
     /// </summary>
     public static PbDecodeError TryUnpackPooledMessage(byte[] data, int length, Type type, out object? record) =>
         m_kPBSerializer.TryDeserializePooled(type, data.AsSpan(0, length), out record);
+
+    /// <summary>Why a body does not decode as <paramref name="type"/>, in the codec's words, without an exception; null when it decodes.</summary>
+    public static string? DescribeRefusal(byte[] data, int length, Type type) =>
+        m_kPBSerializer.DescribeRefusal(type, data.AsSpan(0, length));
 }

@@ -12,6 +12,7 @@ public static class NetLimits
     public const int DefaultMaxQueuedDatagramBytes = 2 * 1024 * 1024;
     public const int DefaultMaxFailedFramesPerPump = 16;
     public const int DefaultBattleSilenceMilliseconds = 10_000;
+    public const int DefaultMaxScriptMessagesPerPump = 256;
 
     /// <summary>
     /// Bytes that may wait to be sent to one server: behind the outstanding send of a stream
@@ -40,6 +41,15 @@ public static class NetLimits
     public static int MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
 
     /// <summary>
+    /// Messages of one session that may go to the script functions (frames no native handler takes,
+    /// and the session's connected and disconnected notices) in one network pump; 0: no bound. Each
+    /// costs a script call, so a peer that floods the scripts with messages they take, even empty
+    /// ones, could hold the loop for a long frame: past the bound the session's remaining frames,
+    /// native ones too, wait for the next pump, in their order, and none is dropped.
+    /// </summary>
+    public static int MaxScriptMessagesPerPump = DefaultMaxScriptMessagesPerPump;
+
+    /// <summary>
     /// How long a connected battle server may send nothing at all before the connection is taken
     /// as lost (0: never). While it is quiet the battle transport asks it for its window once a
     /// second, which a live server answers even when it has nothing to say; past the limit the
@@ -56,5 +66,6 @@ public static class NetLimits
         MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
         MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
         BattleSilenceMilliseconds = DefaultBattleSilenceMilliseconds;
+        MaxScriptMessagesPerPump = DefaultMaxScriptMessagesPerPump;
     }
 }

@@ -107,6 +107,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
                 Log.Exception(e);
             }
             session.FailedThisPump = 0;
+            session.ScriptMessagesThisPump = 0;
             _onDispacherMsg(service, session);
             session.Drops?.FlushEnded();
             try
@@ -275,6 +276,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         {
             // A peer whose frames keep failing gets no more of this pump: the rest waits.
             if (session.FailedThisPump >= NetLimits.MaxFailedFramesPerPump) break;
+            // So does one that has used the pump's share of script calls: the scripts take the rest in order later.
+            int scriptBudget = NetLimits.MaxScriptMessagesPerPump;
+            if (scriptBudget > 0 && session.ScriptMessagesThisPump >= scriptBudget) break;
 
             buffer.Snapshot(out int valid, out int beforeMark, out int markId);
             bool hasMark = beforeMark >= 0;
@@ -336,7 +340,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         if (head.mMsgId == (int)ECommonMsgId.MsgId_Connect || head.mMsgId == (int)ECommonMsgId.MsgId_DisConnect)
         {
             // Only the session itself announces connections; a peer's frame with such an id is not trusted.
-            if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString());
+            if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString(), Log.PlainLine);
             return;
         }
 
@@ -350,7 +354,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         {
             if (drops.Describe(FrameDropKind.EmptyCompressedBody))
             {
-                Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString());
+                Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString(), Log.PlainLine);
             }
             return;
         }
@@ -361,7 +365,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             if (drops.Describe(FrameDropKind.BadCompressedBody))
             {
                 Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
-                    + " whose compressed body is invalid: " + DecompressionFailure(tmp.AsSpan(0, bodyLength), session.DecompressBuffer));
+                    + " whose compressed body is invalid: " + DecompressionFailure(tmp.AsSpan(0, bodyLength), session.DecompressBuffer), Log.PlainLine);
             }
             return;
         }
@@ -415,7 +419,10 @@ public sealed class NetManager : Singleton<NetManager>, IManager
                 if (MessagePacker.TryUnpackPooledMessage(body, length, info.mMsgType, out record) != PbProtocol.PbDecodeError.None)
                 {
                     FrameDrops drops = session.Drops ??= new FrameDrops(service);
-                    if (drops.Describe(FrameDropKind.UndecodableBody)) LogUndecodable(service, msgId, length, info.mMsgType, DecodeFailure(body, length, info.mMsgType));
+                    if (drops.Describe(FrameDropKind.UndecodableBody))
+                    {
+                        LogUndecodable(service, msgId, length, info.mMsgType, MessagePacker.DescribeRefusal(body, length, info.mMsgType) ?? "the codec refused it");
+                    }
                     return;
                 }
             }
@@ -435,6 +442,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             return;
         }
 
+        session.ScriptMessagesThisPump++;
         try
         {
             switch (msgId)
@@ -460,22 +468,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
     private static void LogUndecodable(EServiceType service, int msgId, int length, Type type, string why) =>
         Log.Error("dropped message " + msgId + " (" + length + " bytes) from " + service.ToString()
-            + ": its body does not decode as " + type.Name + ": " + why);
-
-    // What the codec says of a body it refused, for the one line that describes it.
-    private static string DecodeFailure(byte[] body, int length, Type type)
-    {
-        try
-        {
-            object? record = MessagePacker.UnpackMessage(body, length, type);
-            PbProtocol.ProtoFactory.Recycle(record);
-            return "the codec refused it";
-        }
-        catch (Exception e)
-        {
-            return e.Message;
-        }
-    }
+            + ": its body does not decode as " + type.Name + ": " + why, Log.PlainLine);
 
     /// <summary>Sends the queued frames of a connected session, oldest first.</summary>
     private void _flushSessionMsg(EServiceType service, Session session)

@@ -46,6 +46,9 @@ public sealed class Session
     /// <summary>Frames of the current pump whose decoding, decompression or handler raised an exception.</summary>
     internal int FailedThisPump { get; set; }
 
+    /// <summary>Messages of the current pump handed to the script functions.</summary>
+    internal int ScriptMessagesThisPump { get; set; }
+
     internal bool StreamBroken => _streamBroken;
 
     public void Initialize()

@@ -123,12 +123,17 @@ public static class ContentFiles
         return string.Equals(Md5(path), entry.Digest, StringComparison.Ordinal);
     }
 
-    /// <summary>Deletes a folder with everything in it, if it exists; null on success, else why not.</summary>
+    /// <summary>
+    /// Deletes one of the update's own work folders with everything in it, if it exists; null on
+    /// success, else why not. A file standing where the folder goes is the update's too, and is
+    /// deleted as well, so it cannot make every try fail.
+    /// </summary>
     public static string? DeleteFolder(string path)
     {
         try
         {
             if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else if (File.Exists(path)) File.Delete(path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -142,6 +147,57 @@ public static class ContentFiles
     {
         var failure = DeleteFolder(path);
         if (failure != null) Log.Warning(failure);
+    }
+
+    /// <summary>
+    /// Clears the way to <paramref name="path"/> below <paramref name="root"/>: a file that stands
+    /// where one of its folders belongs, and a folder that stands where the file belongs (or a file
+    /// where a folder belongs, when <paramref name="folder"/> is set), is set aside beside itself as
+    /// "NAME.blocked-TIME" (a number added when that name is taken) with an error line that names both,
+    /// so that what stood there is kept and the write that follows can succeed. Null when the way
+    /// is clear, else why it could not be cleared.
+    /// </summary>
+    public static string? ClearWay(string root, string path, bool folder = false)
+    {
+        string top = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        string full = Path.GetFullPath(path);
+        if (!full.StartsWith(top + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        try
+        {
+            // The folders from the top down, then the path itself.
+            var parts = full[(top.Length + 1)..].Split(Path.DirectorySeparatorChar);
+            string current = top;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                current = Path.Combine(current, parts[i]);
+                bool last = i == parts.Length - 1;
+                bool wantFolder = !last || folder;
+                if (wantFolder && File.Exists(current)) SetAside(current, true, last ? "a folder" : "a folder on the way to " + full);
+                else if (!wantFolder && Directory.Exists(current)) SetAside(current, false, "a file");
+                else if (!Directory.Exists(current)) return null;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot clear the way to " + path + ": " + e.Message;
+        }
+    }
+
+    // Moves what stands at "blocker" to a free name beside it and says where.
+    private static void SetAside(string blocker, bool isFile, string wanted)
+    {
+        string stamp = blocker + ".blocked-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 100; n++)
+        {
+            string aside = n == 1 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            if (isFile) File.Move(blocker, aside);
+            else Directory.Move(blocker, aside);
+            Log.Error((isFile ? "a file stood at " : "a folder stood at ") + blocker + " where " + wanted + " belongs; it was set aside as " + aside);
+            return;
+        }
+        throw new IOException("no free name beside " + blocker + " to set it aside");
     }
 
     /// <summary>Copies one file, creating its folder; the destination is replaced. Folders in the way are errors, never removed.</summary>

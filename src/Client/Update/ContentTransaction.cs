@@ -2,12 +2,13 @@ using Engine;
 using Engine.Scripting;
 
 /// <summary>
-/// Moves staged files into the bundle folder all or nothing. Every file the move replaces, and any
-/// folder that stands where a file belongs, is kept in a backup folder first; when a move fails (a
-/// file where a folder belongs, a disk error), every file moved so far goes back to the staging
-/// folder, everything set aside is restored and every folder made for the move is removed again,
-/// so the bundle folder is as it was. What was set aside goes only when the move is kept. Runs on
-/// the update's worker.
+/// Moves staged files into the bundle folder all or nothing. Every file the move replaces, any
+/// folder that stands where a file belongs and any file that stands where a folder belongs is kept
+/// in a backup folder first (the last two are logged), so no such blocker makes every try fail;
+/// when a move fails (a disk error), every file moved so far goes back to the staging folder,
+/// everything set aside is restored and every folder made for the move is removed again, so the
+/// bundle folder is as it was. What was set aside goes only when the move is kept. Runs on the
+/// update's worker.
 /// </summary>
 [NoHotfix]
 public sealed class ContentTransaction
@@ -26,10 +27,17 @@ public sealed class ContentTransaction
     private readonly List<Step> _steps = new();
     private readonly List<string> _madeFolders = new();
 
+    // Files that stood where a folder was made, and where each was kept meanwhile.
+    private readonly List<(string Path, string Saved)> _setAside = new();
+
+    // Where those files are kept: beside the backup folder, so they never share a name with a backed-up file.
+    private readonly string _blockers;
+
     public ContentTransaction(string dest, string backup)
     {
         _dest = Path.GetFullPath(dest);
         _backup = Path.GetFullPath(backup);
+        _blockers = _backup + ".blockers";
     }
 
     /// <summary>The files moved in so far (relative paths).</summary>
@@ -41,7 +49,7 @@ public sealed class ContentTransaction
     /// </summary>
     public string? MoveIn(string staging, IReadOnlyList<string> files, UpdateJob? job = null, float from = 0f, float to = 1f)
     {
-        var failure = ContentFiles.DeleteFolder(_backup);
+        var failure = ContentFiles.DeleteFolder(_backup) ?? ContentFiles.DeleteFolder(_blockers);
         if (failure != null) return failure;
         for (int i = 0; i < files.Count; i++)
         {
@@ -60,7 +68,7 @@ public sealed class ContentTransaction
                     Directory.Move(step.Target, saved);
                     step.Saved = saved;
                     step.SavedFolder = true;
-                    Log.Warning(rel + " was a folder in the bundle folder where the update puts a file; it is removed");
+                    Log.Error(rel + " was a folder in the bundle folder where the update puts a file; it is removed");
                 }
                 else if (File.Exists(step.Target))
                 {
@@ -114,7 +122,20 @@ public sealed class ContentTransaction
             }
         }
         _madeFolders.Clear();
+        for (int i = _setAside.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                File.Move(_setAside[i].Saved, _setAside[i].Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(_setAside[i].Path + ": " + e.Message);
+            }
+        }
+        _setAside.Clear();
         ContentFiles.DeleteFolder(_backup);
+        ContentFiles.DeleteFolder(_blockers);
         return problems.Count == 0 ? null : "the bundle folder could not be fully restored (" + string.Join("; ", problems) + ")";
     }
 
@@ -123,18 +144,20 @@ public sealed class ContentTransaction
     {
         _steps.Clear();
         _madeFolders.Clear();
+        _setAside.Clear();
         ContentFiles.RemoveQuietly(_backup);
+        ContentFiles.RemoveQuietly(_blockers);
     }
 
-    // Makes the folders of a target below the bundle folder one by one, remembering the new ones; a
-    // file where a folder belongs is an error, not something to delete.
+    // Makes the folders of a target below the bundle folder one by one, remembering the new ones. A
+    // file where a folder belongs would make every try fail the same way: it is set aside like a
+    // replaced file, and comes back if the move is undone.
     private void MakeFolders(string folder, string rel)
     {
         var missing = new Stack<string>();
         string? current = folder;
         while (current != null && current.Length > _dest.Length && !Directory.Exists(current))
         {
-            if (File.Exists(current)) throw new IOException(Path.GetRelativePath(_dest, current) + " is a file in the bundle folder where " + rel + " needs a folder");
             missing.Push(current);
             current = Path.GetDirectoryName(current);
         }
@@ -142,6 +165,14 @@ public sealed class ContentTransaction
         while (missing.Count > 0)
         {
             string next = missing.Pop();
+            if (File.Exists(next))
+            {
+                string saved = Path.Combine(_blockers, _setAside.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Directory.CreateDirectory(_blockers);
+                File.Move(next, saved);
+                _setAside.Add((next, saved));
+                Log.Error(Path.GetRelativePath(_dest, next).Replace('\\', '/') + " was a file in the bundle folder where " + rel + " needs a folder; it is removed");
+            }
             Directory.CreateDirectory(next);
             _madeFolders.Add(next);
         }

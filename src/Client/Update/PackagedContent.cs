@@ -11,8 +11,11 @@ using Engine.Scripting;
 public static class PackagedContent
 {
     /// <summary>The folders and files of one installation (bundle folders end with "/").</summary>
-    public sealed record Plan(string Packaged, string Installed, string Staging, string Backup, string PackagedVersion, string InstalledVersion, int MaxListBytes, int MaxTextBytes)
+    public sealed record Plan(string Packaged, string Installed, string Staging, string Backup, string PackagedVersion, string InstalledVersion, int MaxListBytes, int MaxTextBytes, string? Root = null)
     {
+        /// <summary>The folder below which whatever blocks the installed folder or version file is set aside (the persistent folder).</summary>
+        public string DataRoot => Root ?? Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(InstalledVersion))))!;
+
         public string PackagedList => Packaged + StreamToPersisState.FileListName;
         public string InstalledList => Installed + StreamToPersisState.FileListName;
     }
@@ -108,6 +111,8 @@ public static class PackagedContent
         string staging = plan.Staging.TrimEnd('/');
         failure = ContentFiles.DeleteFolder(staging);
         if (failure != null) return "StreamToPersisError :" + failure;
+        failure = ContentFiles.ClearWay(plan.DataRoot, plan.Installed.TrimEnd('/'), folder: true);
+        if (failure != null) return "StreamToPersisError :" + failure;
         try
         {
             Directory.CreateDirectory(plan.Installed);
@@ -145,6 +150,8 @@ public static class PackagedContent
             {
                 try
                 {
+                    var blocked = ContentFiles.ClearWay(plan.DataRoot, plan.InstalledVersion);
+                    if (blocked != null) throw new IOException(blocked);
                     AtomicFile.WriteAllText(plan.InstalledVersion, record);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -188,20 +195,19 @@ public static class PackagedContent
     }
 
     // The completed copy takes the installed folder's place; the old one stays aside until the
-    // version file is in place, and comes back when anything fails.
+    // version file is in place, and comes back when anything fails. Whatever stands where the
+    // installed folder or the version file belongs is set aside first.
     private static string? Swap(string staging, string installed, string old, Plan plan)
     {
         bool moved = false;
+        var blocked = ContentFiles.ClearWay(plan.DataRoot, installed, folder: true);
+        if (blocked != null) return "StreamToPersisError :" + blocked;
         try
         {
             if (Directory.Exists(installed))
             {
                 Directory.Move(installed, old);
                 moved = true;
-            }
-            else if (File.Exists(installed))
-            {
-                return "StreamToPersisError :" + installed + " is a file where the bundle folder belongs";
             }
             Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
             Directory.Move(staging, installed);
@@ -214,7 +220,10 @@ public static class PackagedContent
         try
         {
             // Through a side file that is removed whatever happens, so no half-written record or leftover stays.
-            AtomicFile.WriteAllBytes(plan.InstalledVersion, File.ReadAllBytes(plan.PackagedVersion));
+            byte[] record = File.ReadAllBytes(plan.PackagedVersion);
+            blocked = ContentFiles.ClearWay(plan.DataRoot, plan.InstalledVersion);
+            if (blocked != null) throw new IOException(blocked);
+            AtomicFile.WriteAllBytes(plan.InstalledVersion, record);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -92,6 +92,9 @@ public sealed class ResourceVersionState : IState
             }
 
             long have;
+            // A folder where the archive goes, or a file where its folder goes, would fail every try: set aside.
+            var blocked = ContentFiles.ClearWay(Application.PersistentDataPath, localZipFile!);
+            if (blocked != null) throw new IOException(blocked);
             Directory.CreateDirectory(Path.GetDirectoryName(localZipFile)!);
             using (var file = new FileStream(localZipFile!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
             {
@@ -261,7 +264,8 @@ public sealed class ResourceVersionState : IState
         {
             string record = VersionUpdateUtil.VersionText(VersionUpdateUtil.ServerVersionData);
             string recordPath = VersionUpdateUtil.VersionFilePersistentPath;
-            var move = UpdateJob.Run(job => MoveIn(staging, dest, backup, record, recordPath, job));
+            string root = Application.PersistentDataPath;
+            var move = UpdateJob.Run(job => MoveIn(staging, dest, backup, record, recordPath, root, job));
             while (!move.IsDone)
             {
                 window?.SetPercent(move.Progress);
@@ -288,18 +292,22 @@ public sealed class ResourceVersionState : IState
 
     /// <summary>The worker's part of the patch: moves the unpacked files in and writes the record, or puts everything back.</summary>
     [Engine.Scripting.NoHotfix]
-    private static string? MoveIn(string staging, string dest, string backup, string record, string recordPath, UpdateJob job)
+    private static string? MoveIn(string staging, string dest, string backup, string record, string recordPath, string root, UpdateJob job)
     {
         var files = Directory.GetFiles(staging, "*", SearchOption.AllDirectories)
             .Select(file => Path.GetRelativePath(staging, file).Replace('\\', '/'))
             .OrderBy(rel => rel, StringComparer.Ordinal)
             .ToList();
+        var blocked = ContentFiles.ClearWay(root, dest.TrimEnd('/'), folder: true);
+        if (blocked != null) return blocked;
         if (!Directory.Exists(dest)) Directory.CreateDirectory(dest);
         var transaction = new ContentTransaction(dest, backup);
         var failure = transaction.MoveIn(staging, files, job);
         if (failure != null) return failure;
         try
         {
+            blocked = ContentFiles.ClearWay(root, recordPath);
+            if (blocked != null) throw new IOException(blocked);
             AtomicFile.WriteAllText(recordPath, record);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -347,6 +355,7 @@ public sealed class ResourceVersionState : IState
         "-3" => " (a file cannot be written)",
         "-4" => " (the archive is damaged)",
         "-5" => " (the archive expands beyond the unpacking limits or holds too many entries; it is refused)",
+        "-6" => " (the archive puts a file where it also needs a folder; it is refused)",
         _ => string.Empty,
     };
 

@@ -58,7 +58,8 @@ public sealed class StreamToPersisState : IState
             VersionUpdateUtil.VersionFileStreamingPath,
             VersionUpdateUtil.VersionFilePersistentPath,
             UpdateSettings.MaxFileListBytes,
-            UpdateSettings.MaxTextBytes);
+            UpdateSettings.MaxTextBytes,
+            Application.PersistentDataPath);
         bool repair = repairOnly;
         if (repair) Log.Info("Checking the installed content against the packaged file list");
         var job = UpdateJob.Run(repair ? j => PackagedContent.Repair(plan, j) : j => PackagedContent.CopyAll(plan, j));

@@ -8,7 +8,9 @@ using Engine.Scripting;
 /// destination, or whose name no file system takes, is refused whole) and the archive's bounds:
 /// entry count, total expanded size and expansion ratio, from the sizes the archive declares.
 /// While writing, an entry that expands past its declared size is refused too, so a lying archive
-/// cannot get past the bounds. Progress goes to two counters the main thread reads without a lock:
+/// cannot get past the bounds. An archive that puts a file where another of its entries needs a
+/// folder (or the other way round) is refused before anything is written too, naming both entries,
+/// since it could never be unpacked. Progress goes to two counters the main thread reads without a lock:
 /// entries finished, and archive bytes consumed (estimated from each entry's compressed size).
 /// </summary>
 [NoHotfix]
@@ -20,6 +22,7 @@ public static class ZipExtractor
     public const int WriteFailed = -3;
     public const int CorruptArchive = -4;
     public const int TooLarge = -5;
+    public const int ClashingEntries = -6;
 
     /// <summary>Archives smaller than this count as this large for the expansion ratio.</summary>
     public const long RatioFloorBytes = 1L << 20;
@@ -70,6 +73,12 @@ public static class ZipExtractor
                     detail = Invariant($"the archive expands to more than {limits.MaxUnpackedBytes} bytes, the limit (MaxUnpackedBytes)");
                     return TooLarge;
                 }
+            }
+            var clash = Clash(entries);
+            if (clash != null)
+            {
+                detail = clash;
+                return ClashingEntries;
             }
             if (declared > limits.MaxExpansionRatio * Math.Max(archiveLength, RatioFloorBytes))
             {
@@ -146,6 +155,43 @@ public static class ZipExtractor
         if (full.Length == root.Length) return null;
         return full;
     }
+
+    // The first entry that needs a folder where another entry is a file, or is a file where
+    // another needs a folder, in words; null when there is none. Names compare as the file system
+    // compares them: exactly on Linux, regardless of case elsewhere.
+    private static string? Clash(IReadOnlyList<ZipArchiveEntry> entries)
+    {
+        var comparer = OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+        var files = new Dictionary<string, string>(comparer);
+        var folders = new Dictionary<string, string>(comparer);
+        foreach (var entry in entries)
+        {
+            string name = entry.FullName;
+            bool isFolder = name.EndsWith('/');
+            string path = isFolder ? name[..^1] : name;
+            for (int slash = path.IndexOf('/'); slash >= 0; slash = path.IndexOf('/', slash + 1))
+            {
+                string folder = path[..slash];
+                if (files.TryGetValue(folder, out string? file)) return Blocked(name, folder, file);
+                folders.TryAdd(folder, name);
+            }
+            if (isFolder)
+            {
+                if (files.TryGetValue(path, out string? file)) return Blocked(name, path, file);
+                folders.TryAdd(path, name);
+            }
+            else
+            {
+                if (folders.TryGetValue(path, out string? other)) return Blocked(other, path, name);
+                files.TryAdd(path, name);
+            }
+        }
+        return null;
+    }
+
+    private static string Blocked(string needing, string folder, string file) =>
+        "the entry '" + ContentPaths.Printable(needing) + "' needs a folder at '" + ContentPaths.Printable(folder)
+        + "', where the entry '" + ContentPaths.Printable(file) + "' is a file";
 
     private static int Clamp(long value) => value > int.MaxValue ? int.MaxValue : (int)value;
 

@@ -56,6 +56,13 @@ public static class Log
     // The context of the coalescer's own count lines: the default handler takes no stack trace for them.
     private static readonly object SummaryContext = new();
 
+    /// <summary>
+    /// The context of a line whose place in the code tells nothing more (a dropped frame, a count of
+    /// them): the default handler writes it without a stack trace, so a peer that makes such lines
+    /// costs no stack walk and no read of debugging symbols.
+    /// </summary>
+    public static readonly object PlainLine = new();
+
     /// <summary>The handler the engine starts with: writes to the console output.</summary>
     public static ILogHandler DefaultHandler { get; } = new DefaultLogHandler();
 
@@ -277,7 +284,7 @@ public static class Log
                 : args.Length == 1 && format == "{0}" && args[0] is string only ? only
                 : string.Format(CultureInfo.InvariantCulture, format, args);
             string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
-                && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
+                && !ReferenceEquals(context, PlainLine) && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
                 ? new StackTrace(2, true).ToString()
                 : string.Empty;
             Emit(logType, text, stack);

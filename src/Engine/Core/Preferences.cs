@@ -9,7 +9,7 @@ namespace Engine;
 /// file, so a crash never leaves a torn file. A damaged file (cut short, bytes overwritten, an
 /// entry of no known shape) loses nothing: every entry that can still be read is kept, and the
 /// file itself is copied aside under a new name, which the log names, before the readable values
-/// are written in its place.
+/// are written in its place. A folder where the file belongs is moved aside the same way.
 /// </summary>
 public static class Preferences
 {
@@ -211,6 +211,22 @@ public static class Preferences
         _unreadable = false;
         Values.Clear();
         string path = FilePath;
+        if (Directory.Exists(path))
+        {
+            // A folder where the file belongs would make every save fail, and every start begin
+            // without what the player stored: it is moved aside as a damaged file is kept aside.
+            string? moved = KeepAside(path, folder: true, out string? failure);
+            if (moved == null)
+            {
+                _unreadable = true;
+                Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "Stored preferences in {0} are a folder, not a file, and it could not be moved aside ({1}); nothing is saved there.", path, failure));
+                return;
+            }
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "Stored preferences in {0} were a folder, not a file; it was moved aside as {1}, and the preferences start empty.", path, moved));
+            return;
+        }
         if (!File.Exists(path)) return;
         byte[] bytes;
         try
@@ -228,7 +244,7 @@ public static class Preferences
 
         // What the file still held is kept, and so is the file itself, under a name of its own,
         // before anything new is written in its place.
-        string? aside = KeepAside(path, out string? why);
+        string? aside = KeepAside(path, folder: false, out string? why);
         if (aside == null)
         {
             _unreadable = true;
@@ -243,8 +259,8 @@ public static class Preferences
         SaveLocked();
     }
 
-    // Copies the damaged file next to itself under a name no other file has: "<name>.damaged-<UTC time>[-n]".
-    private static string? KeepAside(string path, out string? why)
+    // Copies the damaged file (or moves the folder) next to itself under a name no other file has: "<name>.damaged-<UTC time>[-n]".
+    private static string? KeepAside(string path, bool folder, out string? why)
     {
         why = null;
         string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -254,10 +270,11 @@ public static class Preferences
             if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
             try
             {
-                File.Copy(path, candidate, overwrite: false);
+                if (folder) Directory.Move(path, candidate);
+                else File.Copy(path, candidate, overwrite: false);
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
             {
                 // Taken meanwhile: try the next name.
             }

@@ -346,41 +346,13 @@ public static class QuickLZ
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                int length = (int)(peek & 0xF);
-                if (length != 0)
-                {
-                    length += 2;
-                    src += 2;
-                }
-                else
-                {
-                    length = (int)((peek >> 16) & 0xFF);
-                    src += 3;
-                    if (length < 3) return false;
-                }
+                src += Level1Token(peek, out int length);
+                if (length < 3) return false;
 
                 nint slot = (nint)((peek >> 4) & 0xFFF);
                 int from = Unsafe.Add(ref slots, slot) - 1 - bias;
                 if (from < 0 || from > dst - 3) return false;
-
-                // Register lastReg + 1 .. dst before copying, from bytes already in place: the
-                // match's first three bytes are those at its source, so position dst hashes to
-                // the source's slot. After a literal run lastReg >= dst - 3, after a match
-                // lastReg = dst - 1, so the positions are dst - 2, dst - 1 and dst, or fewer.
-                int count = dst - lastReg;
-                if (count >= 2)
-                {
-                    uint head = Read32(ref outStart, from);
-                    uint before = lastTwo;
-                    if (count >= 3)
-                    {
-                        uint y2 = before | head << 16;
-                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1 + bias;
-                    }
-                    uint y1 = before >> 8 | head << 8;
-                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst + bias;
-                }
-                Unsafe.Add(ref slots, slot) = dst + 1 + bias;
+                RegisterBeforeMatch(ref outStart, ref slots, slot, from, dst, lastReg, lastTwo, bias);
 
                 // Most matches: up to 16 bytes from 16 or more back, one move. The main loop leaves
                 // FastDstMargin bytes from dst on, so the move fits and the match ends before the
@@ -473,39 +445,14 @@ public static class QuickLZ
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                int length = (int)(peek & 0xF);
-                if (length != 0)
-                {
-                    length += 2;
-                    src += 2;
-                }
-                else
-                {
-                    length = (int)((peek >> 16) & 0xFF);
-                    src += 3;
-                    if (length < 3) return false;
-                }
+                src += Level1Token(peek, out int length);
+                if (length < 3) return false;
 
                 nint slot = (nint)((peek >> 4) & 0xFFF);
                 int from = Unsafe.Add(ref slots, slot) - 1 - bias;
                 if (from < 0 || from > dst - 3) return false;
                 if (length > size - dst - 4) return false;
-
-                // Positions lastReg + 1 .. dst, as in the main loop: the match's first bytes are
-                // those at its source (from + 3 <= dst, inside the output).
-                int count = dst - lastReg;
-                if (count >= 2)
-                {
-                    uint head = Read32(ref outStart, from);
-                    if (count >= 3)
-                    {
-                        uint y2 = lastTwo | head << 16;
-                        Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1 + bias;
-                    }
-                    uint y1 = lastTwo >> 8 | head << 8;
-                    Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst + bias;
-                }
-                Unsafe.Add(ref slots, slot) = dst + 1 + bias;
+                RegisterBeforeMatch(ref outStart, ref slots, slot, from, dst, lastReg, lastTwo, bias);
                 CopyMatch(ref outStart, dst, dst - from, length, size);
                 dst += length;
                 lastReg = dst - 1;
@@ -635,6 +582,44 @@ public static class QuickLZ
                 return DecodeTail(block, src, output, dst, cw);
             }
         }
+    }
+
+    // Reads the level-1 match token at the bottom of peek; returns its size in bytes. The long form
+    // may give a length below 3, which the caller refuses.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Level1Token(uint peek, out int length)
+    {
+        length = (int)(peek & 0xF);
+        if (length != 0)
+        {
+            length += 2;
+            return 2;
+        }
+        length = (int)((peek >> 16) & 0xFF);
+        return 3;
+    }
+
+    // Registers lastReg + 1 .. dst before a level-1 match is copied, then the match's own slot, from
+    // bytes already in place: the match's first three bytes are those at its source (from + 3 <= dst),
+    // so position dst hashes to the source's slot. After a literal run lastReg >= dst - 3, after a
+    // match lastReg = dst - 1, so the positions are dst - 2, dst - 1 and dst, or fewer; the bytes
+    // before dst are those kept in lastTwo.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RegisterBeforeMatch(ref byte outStart, ref int slots, nint slot, int from, int dst, int lastReg, uint lastTwo, int bias)
+    {
+        int count = dst - lastReg;
+        if (count >= 2)
+        {
+            uint head = Read32(ref outStart, from);
+            if (count >= 3)
+            {
+                uint y2 = lastTwo | head << 16;
+                Unsafe.Add(ref slots, (nint)((y2 ^ (y2 >> 12)) & 0xFFF)) = dst - 1 + bias;
+            }
+            uint y1 = lastTwo >> 8 | head << 8;
+            Unsafe.Add(ref slots, (nint)((y1 ^ (y1 >> 12)) & 0xFFF)) = dst + bias;
+        }
+        Unsafe.Add(ref slots, slot) = dst + 1 + bias;
     }
 
     // Reads the level-3 match token at the bottom of b; returns its size in bytes.

@@ -270,6 +270,30 @@ public abstract class PbTypeModel
         return error;
     }
 
+    /// <summary>
+    /// Why the bytes do not decode as the type, in the words of the exception the throwing decode
+    /// would raise, but without raising it (the exception is made, never thrown); null when they
+    /// decode. For a log line about a body that <see cref="TryDeserialize(Type, ReadOnlySpan{byte}, out object)"/> refused.
+    /// </summary>
+    public string? DescribeRefusal(Type type, ReadOnlySpan<byte> source)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        int key = _types.Find(type);
+        if (key < 0) return PbCodecException.UnknownType(type).Message;
+        var session = TakeReadSession();
+        PbCodecException? refused;
+        try
+        {
+            session.Decode(_entries[key], null, source, false, true, out _, out refused);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            session.Abandon();
+            return "malformed input: " + ex.Message;
+        }
+        return refused?.Message;
+    }
+
     /// <summary>Decodes <paramref name="length"/> bytes of the stream (the rest of it when negative).</summary>
     public object Deserialize(Stream source, Type type, int length = -1)
     {

@@ -65,17 +65,48 @@ public sealed partial class HostilePeerTests : IDisposable
         Assert.Equal(queued, RepeatCount("inlvaid connect back packet") + 1);
     }
 
+    [Fact]
+    public void AFloodOfMessagesForTheScriptsIsTakenAPumpsShareAtATime_InOrder_WithNothingLost()
+    {
+        // Empty reconnect notices, each of which the scripts take, with a native frame among them.
+        NetLimits.MaxScriptMessagesPerPump = 100;
+        var order = new List<string>();
+        _f.Net.RegisterMsg(3990, (_, _) => order.Add("native after " + _f.Scripts.Calls.Count), typeof(PbProtocol.C2BattlePhysicMoveReq));
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
+        _f.Scripts.Calls.Clear();
+        var frames = new List<byte>();
+        for (int i = 0; i < 250; i++) frames.AddRange(Frames.Build(i == 150 ? 3990 : 3924 + i % 3, i == 150 ? [0x08, 0x01] : []));
+        server.Send([.. frames]);
+
+        var perPump = new List<int>();
+        for (int pump = 0; pump < 10 && (_f.Scripts.Calls.Count < 249 || server.Unreceived > 0); pump++)
+        {
+            int before = _f.Scripts.Calls.Count;
+            _f.Net.Update();
+            perPump.Add(_f.Scripts.Calls.Count - before);
+        }
+
+        // A share per pump; the native frame waits behind the held script messages, so nothing is reordered.
+        Assert.Equal([100, 100, 49], perPump);
+        Assert.Equal(["native after 150"], order);
+        var expected = Enumerable.Range(0, 250).Where(i => i != 150).Select(i => "msg 15 " + (3924 + i % 3) + " 0");
+        Assert.Equal(expected, _f.Scripts.Calls);
+    }
+
     [Theory]
     [InlineData("reserved ids in turn", 60_000, "dropped a frame with reserved id", "a reserved id")]
     [InlineData("empty compressed bodies, each with another id", 60_000, "dropped a compressed frame with an empty body", "a compressed frame with an empty body")]
     [InlineData("compressed bodies that are no block", 60_000, "whose compressed body is invalid: QuickLZ level 0 is not supported", "a compressed body that does not decompress")]
     [InlineData("bodies that are no encoding", 60_000, "its body does not decode as C2BattlePhysicMoveReq", "a body that does not decode")]
     [InlineData("bodies the record type refuses", 60_000, "its body does not decode as C2BattlePhysicMoveReq: field 1", "a body that does not decode")]
+    [InlineData("truncated numbers", 60_000, "its body does not decode as C2BattlePhysicMoveReq: the input ends inside a value", "a body that does not decode")]
+    [InlineData("texts that are no UTF-8", 60_000, "its body does not decode as Lobby2CReconnectBattleInfo: a text is no valid UTF-8", "a body that does not decode")]
     public void AFloodOfDroppedFramesCostsNoExceptionAndNoTextAfterTheFirstAndEveryDropIsCounted(string flood, int count, string first, string reason)
     {
         _f.ExpectError(first);
         _f.ExpectError("were dropped for the same reason: " + reason);
         _f.Net.RegisterMsg(3990, (_, _) => Assert.Fail("a dropped frame reached its handler"), typeof(PbProtocol.C2BattlePhysicMoveReq));
+        _f.Net.RegisterMsg(3991, (_, _) => Assert.Fail("a dropped frame reached its handler"), typeof(PbProtocol.Lobby2CReconnectBattleInfo));
         FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
         byte[] Frame(int i) => flood switch
         {
@@ -83,6 +114,8 @@ public sealed partial class HostilePeerTests : IDisposable
             "empty compressed bodies, each with another id" => Frames.Build(5000 + i, [], lzFlag: 1),
             "compressed bodies that are no block" => Frames.Build(3990, [0x00, 0x00, 0x00], lzFlag: 1),
             "bodies that are no encoding" => Frames.Build(3990, [0xFF, 0xFF]),
+            "truncated numbers" => Frames.Build(3990, [0x08, 0x80]), // field 1, a number whose last byte says more follow
+            "texts that are no UTF-8" => Frames.Build(3991, [0x1A, 0x01, 0xFF]), // field 3, the address, one byte that starts no character
             _ => Frames.Build(3990, [0x0A, 0x00]), // field 1, a number, sent as a length-delimited field
         };
         server.Send([.. Enumerable.Range(0, count).SelectMany(Frame)]);
@@ -113,17 +146,20 @@ public sealed partial class HostilePeerTests : IDisposable
         {
             AppDomain.CurrentDomain.FirstChanceException -= Count;
         }
-        // The one line that describes the first drop may ask the codec or decompressor why, once.
-        Assert.InRange(exceptions, 0, 4);
+        // Not even the line that describes the first drop costs an exception, except that the
+        // decompressor is asked why once; nor does it take a stack trace.
+        Assert.InRange(exceptions, 0, flood == "compressed bodies that are no block" ? 1 : 0);
         Assert.InRange(allocated, 0, 16 * 1024);
-        Assert.Single(_f.Logs.Skip(lines), l => l.Message.Contains(first, StringComparison.Ordinal));
+        LogLine described = Assert.Single(_f.Logs.Skip(lines), l => l.Message.Contains(first, StringComparison.Ordinal));
+        Assert.Equal(string.Empty, described.Stack);
         Assert.Equal(1, _f.Logs.Count - lines);
 
         // Once the interval has ended, one line counts every other dropped frame.
         _f.Step(51);
         _f.Net.Update();
-        string counted = Assert.Single(_f.Errors, e => e.Contains("were dropped for the same reason", StringComparison.Ordinal));
-        Assert.Equal("… " + (count - 1) + " more frames from LobbyService were dropped for the same reason: " + reason, counted);
+        LogLine counted = Assert.Single(_f.Logs, l => l.Message.Contains("were dropped for the same reason", StringComparison.Ordinal));
+        Assert.Equal("… " + (count - 1) + " more frames from LobbyService were dropped for the same reason: " + reason, counted.Message);
+        Assert.Equal(string.Empty, counted.Stack);
 
         // The connection stands and the next frame arrives.
         server.Send(Frames.Build(3842, [1]));

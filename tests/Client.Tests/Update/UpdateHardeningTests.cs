@@ -17,25 +17,81 @@ public sealed class UpdateHardeningTests
         files.ToDictionary(f => f.Name, f => Encoding.UTF8.GetBytes(f.Text));
 
     [Fact]
-    public void APatchWhoseSecondMoveFails_LeavesTheBundleFolderByteIdenticalAndTheVersionUnchanged()
+    public void AMoveThatFailsHalfWay_PutsBackEveryFileAndEveryBlockerItSetAside()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "move-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string dest = Path.Combine(root, "bundles"), staging = Path.Combine(root, "staging"), backup = Path.Combine(root, "backup");
+            Directory.CreateDirectory(Path.Combine(dest, "c.ab", "inner"));
+            File.WriteAllText(Path.Combine(dest, "a.ab"), "a v3");
+            File.WriteAllText(Path.Combine(dest, "b.ab"), "a file where the patch needs a folder");
+            File.WriteAllText(Path.Combine(dest, "c.ab", "inner", "stray.txt"), "a folder where the patch puts a file");
+            foreach (var (name, text) in new[] { ("a.ab", "a v4"), ("b.ab/inner.ab", "b v4"), ("c.ab", "c v4") })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(staging, name))!);
+                File.WriteAllText(Path.Combine(staging, name), text);
+            }
+            var before = UpdateFixture.Snapshot(dest);
+            using var host = new TestSupport.EngineTestHost();
+            host.ExpectError("in the bundle folder where");
+
+            // The last file was never staged: its move fails after the others and every blocker were moved.
+            var failure = new ContentTransaction(dest, backup).MoveIn(staging, ["a.ab", "b.ab/inner.ab", "c.ab", "d.ab"]);
+
+            Assert.StartsWith("cannot move d.ab into the bundle folder", failure, StringComparison.Ordinal);
+            Assert.Equal(before, UpdateFixture.Snapshot(dest));
+            Assert.True(File.Exists(Path.Combine(dest, "b.ab")));
+            Assert.Equal("b v4", File.ReadAllText(Path.Combine(staging, "b.ab", "inner.ab")));
+            Assert.False(Directory.Exists(backup));
+            Assert.False(Directory.Exists(backup + ".blockers"));
+        }
+        finally
+        {
+            TestSupport.EngineTestHost.DeleteFolder(root);
+        }
+    }
+
+    [Fact]
+    public void AFileWhereThePatchNeedsAFolder_IsSetAsideAndLogged_SoTheFirstTrySucceeds()
+    {
+        using var f = new UpdateFixture();
+        f.Host.ExpectError("b.ab was a file in the bundle folder where b.ab/inner.ab needs a folder; it is removed");
+        f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
+        File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
+        f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), ("b.ab/inner.ab", "b v4")));
+        f.StartUpdater();
+        f.StepTo(StateEnum.AllSuccessState);
+
+        Assert.Equal("b v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab", "inner.ab")));
+        Assert.Equal("a v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "a.ab")));
+        Assert.True(f.Host.Logged(LogType.Error, "b.ab was a file in the bundle folder"));
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
+        Assert.Empty(Directory.GetFileSystemEntries(f.Persistent, "UpdateBackup*"));
+        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
+    }
+
+    [Fact]
+    public void AnArchiveThatPutsAFileWhereItAlsoNeedsAFolder_IsRefusedNamingBoth_AndDeletedSoTheRetryDownloadsAgain()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
-        // A file where the patch needs a folder.
-        File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
         var before = UpdateFixture.Snapshot(f.PersistentBundles);
-        string record = File.ReadAllText(f.PersistentVersionFile);
-        f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), ("b.ab/inner.ab", "b v4")));
+        f.ServePatch("1.0.1.0", Patch(("x.ab", "a file"), ("x.ab/inner.ab", "inside it")));
         f.StartUpdater();
         f.StepTo(StateEnum.ResourceVersionErrorState);
 
         Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
-        Assert.StartsWith("decompression error :cannot move b.ab", VersionUpdateUtil.Error);
-        Assert.Equal("Btn_Retry", f.ConfirmLabel);
+        Assert.Contains("-6 (the entry 'x.ab/inner.ab' needs a folder at 'x.ab', where the entry 'x.ab' is a file)", VersionUpdateUtil.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Equal(before, UpdateFixture.Snapshot(f.PersistentBundles));
-        Assert.Equal(record, File.ReadAllText(f.PersistentVersionFile));
-        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateBackup")));
-        Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
+
+        // The retry fetches the archive anew rather than failing on the kept one.
+        int requests = f.RequestsTo(".zip").Count();
+        f.Confirm();
+        f.StepTo(StateEnum.ResourceVersionErrorState);
+        Assert.True(f.RequestsTo(".zip").Count() > requests, "the retry did not download the archive again");
+        Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
     }
 
     [Theory]
@@ -44,6 +100,7 @@ public sealed class UpdateHardeningTests
     public void AFolderWhereAFileBelongs_IsClearedSoTheFirstTrySucceeds_AndNoSideFileStays(string how)
     {
         using var f = new UpdateFixture();
+        f.Host.ExpectError("b.ab was a folder in the bundle folder where the update puts a file; it is removed");
         f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest", ["b.ab"] = "b v3" }, realDigests: true);
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
         // A folder stands where a bundle file belongs.
@@ -61,25 +118,52 @@ public sealed class UpdateHardeningTests
         f.StepTo(StateEnum.AllSuccessState);
 
         Assert.Equal(how == "patch" ? "b v4" : "b v3", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab")));
-        Assert.True(f.Host.Logged(LogType.Warning, "b.ab was a folder in the bundle folder where the update puts a file; it is removed"));
+        Assert.True(f.Host.Logged(LogType.Error, "b.ab was a folder in the bundle folder where the update puts a file; it is removed"));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateBackup")));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
         Assert.Empty(Directory.GetFiles(f.Root, "*.tmp", SearchOption.AllDirectories));
     }
 
-    [Fact]
-    public void ACopyWhoseVersionRecordCannotBeWritten_SaysWhyInTheLogAndLeavesNoSideFile()
+    [Theory]
+    [InlineData("a folder where the version file belongs")]
+    [InlineData("a file where the version folder belongs")]
+    [InlineData("a file where the folder of every version folder belongs")]
+    [InlineData("a file where the bundle folder belongs")]
+    public void ABlockerOfTheInstalledContent_IsSetAsideAndLogged_ThenTheCopyEndsAndTheNextStartGoesStraightOn(string how)
     {
         using var f = new UpdateFixture();
-        // Where the installed version record goes stands a folder: the copy of the content cannot end.
-        Directory.CreateDirectory(f.PersistentVersionFile);
+        string blocker = how switch
+        {
+            "a folder where the version file belongs" => f.PersistentVersionFile,
+            "a file where the version folder belongs" => Path.GetDirectoryName(f.PersistentVersionFile)!,
+            "a file where the folder of every version folder belongs" => Path.Combine(f.Persistent, "Version"),
+            _ => f.PersistentBundles,
+        };
+        if (how.StartsWith("a folder", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(Path.Combine(blocker, "inner"));
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+            File.WriteAllText(blocker, "in the way");
+        }
+        f.Host.ExpectError("stood at " + blocker);
         f.StartUpdater();
-        f.StepTo(StateEnum.StreamToPersisErrorState);
+        f.StepTo(StateEnum.AllSuccessState);
 
-        Assert.StartsWith("Load Error :", VersionUpdateUtil.Error, StringComparison.Ordinal);
-        Assert.True(f.Host.Logged(LogType.Warning, "StreamToPersisErrorState: Load Error :"), "the reason is not in the log");
+        string aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(blocker)!, Path.GetFileName(blocker) + ".blocked-*"));
+        Assert.True(f.Host.Logged(LogType.Error, "stood at " + blocker + " where "));
+        Assert.True(f.Host.Logged(LogType.Error, "it was set aside as " + aside));
+        Assert.True(File.Exists(f.PersistentVersionFile));
         Assert.Empty(Directory.GetFiles(f.Root, "*.tmp", SearchOption.AllDirectories));
-        Assert.Empty(Directory.GetFiles(f.Root, ".*.tmp", SearchOption.AllDirectories));
+
+        // The next start finds its record and copies nothing.
+        f.Restart();
+        f.StartUpdater();
+        f.StepTo(StateEnum.AllSuccessState);
+        Assert.DoesNotContain(StateEnum.StreamToPersisErrorState, f.States);
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(blocker)!, Path.GetFileName(blocker) + ".blocked-*"));
     }
 
     [Theory]

@@ -501,20 +501,21 @@ public sealed class UpdateScenarioTests
     }
 
     [Fact]
-    public void VersionFileThatCannotBeWritten_EndsInTheErrorStateWithRetry()
+    public void AFolderWhereThePatchWritesTheVersionFile_IsSetAside_AndThePatchIsRecorded()
     {
         using var f = new UpdateFixture();
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         // The record is read from the persistent root; where the new one goes stands a folder.
         File.Move(f.PersistentVersionFile, Path.Combine(f.Persistent, "Version.txt"));
         Directory.CreateDirectory(f.PersistentVersionFile);
+        f.Host.ExpectError("a folder stood at " + f.PersistentVersionFile + " where a file belongs; it was set aside as");
         f.ServePatch("1.0.1.0", Patch(("ui/main.ab", "main v4")));
         f.StartUpdater();
-        f.StepTo(StateEnum.ResourceVersionErrorState);
+        f.StepTo(StateEnum.AllSuccessState);
 
-        Assert.Equal("decompression_Error", VersionUpdateUtil.ErrorTips);
-        Assert.StartsWith("decompression error :cannot write the version file", VersionUpdateUtil.Error);
-        Assert.Equal("Btn_Retry", f.ConfirmLabel);
+        Assert.Equal("main v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "ui", "main.ab")));
+        Assert.Contains("1.0.1.0", File.ReadAllText(f.PersistentVersionFile), StringComparison.Ordinal);
+        Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(f.PersistentVersionFile)!, "Version.txt.blocked-*"));
     }
 
     [Fact]

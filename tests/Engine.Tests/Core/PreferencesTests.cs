@@ -47,6 +47,9 @@ public class PreferencesTests
         { "a NUL inside the account's value", "nul:guest-", ["graphicSetting", "soundVolume"] },
         { "a member of no known shape", "replace:{\n    \"float\": 0.25\n  }=>[1, 2]", ["graphicSetting", "Login_Account"] },
         { "bytes after the end", "append:}} trailing", ["graphicSetting", "Login_Account", "soundVolume"] },
+        { "a damaged separator before an intact member", "first:},=>}#", ["graphicSetting", "Login_Account", "soundVolume"] },
+        { "a separator missing before an intact member", "first:},=>}", ["graphicSetting", "Login_Account", "soundVolume"] },
+        { "junk before the object", "prepend:\u0001#", ["graphicSetting", "Login_Account", "soundVolume"] },
         { "zeros only", "zeros", [] },
         { "an array", "replace-all:[1,2,3]", [] },
     };
@@ -98,8 +101,14 @@ public class PreferencesTests
                 string[] swap = arg.Split("=>");
                 Assert.Contains(swap[0], text, StringComparison.Ordinal);
                 return text.Replace(swap[0], swap[1], StringComparison.Ordinal);
+            case "first":
+                string[] once = arg.Split("=>");
+                int i = text.IndexOf(once[0], StringComparison.Ordinal);
+                return text[..i] + once[1] + text[(i + once[0].Length)..];
             case "append":
                 return text + arg;
+            case "prepend":
+                return System.Text.RegularExpressions.Regex.Unescape(arg) + text;
             case "zeros":
                 return new string('\0', text.Length);
             default:
@@ -181,5 +190,85 @@ public class PreferencesTests
         Preferences.Save();
         Assert.Contains("\"graphicSetting\"", File.ReadAllText(path), StringComparison.Ordinal);
         Assert.Contains(f.Logs, l => l.Type == LogType.Error && l.Message.Contains("were not saved", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("utf-16 with its mark")]
+    [InlineData("utf-16 big-endian without a mark")]
+    [InlineData("utf-32 with its mark")]
+    public void AFileSavedInAnotherUnicodeEncodingIsReadWhole(string how)
+    {
+        string text = StoredFile();
+        byte[] bytes = how switch
+        {
+            "utf-16 with its mark" => System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(text)).ToArray(),
+            "utf-16 big-endian without a mark" => System.Text.Encoding.BigEndianUnicode.GetBytes(text),
+            _ => System.Text.Encoding.UTF32.GetPreamble().Concat(System.Text.Encoding.UTF32.GetBytes(text)).ToArray(),
+        };
+        using var f = new EngineFixture();
+        string path = Path.Combine(f.DataPath, Preferences.FileName);
+        File.WriteAllBytes(path, bytes);
+        Preferences.FilePath = path;
+
+        Assert.Equal(4, Preferences.GetInt("graphicSetting"));
+        Assert.Equal("guest-0000002a0000002b", Preferences.GetString("Login_Account"));
+        Assert.Equal(0.25f, Preferences.GetFloat("soundVolume"));
+        // Nothing was lost, so nothing is kept aside or reported.
+        Assert.Empty(Directory.GetFiles(f.DataPath, Preferences.FileName + ".damaged-*"));
+        Assert.DoesNotContain(f.Warnings, w => w.Contains("are damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileBelongsIsMovedAsideSoTheAccountIsStoredAndKept()
+    {
+        using var f = new EngineFixture();
+        string path = Path.Combine(f.DataPath, Preferences.FileName);
+        Directory.CreateDirectory(Path.Combine(path, "inner"));
+        File.WriteAllText(Path.Combine(path, "inner", "note.txt"), "x");
+        Preferences.FilePath = path;
+
+        Assert.False(Preferences.HasKey("Login_Account"));
+        string aside = Assert.Single(Directory.GetDirectories(f.DataPath, Preferences.FileName + ".damaged-*"));
+        Assert.True(File.Exists(Path.Combine(aside, "inner", "note.txt")));
+        Assert.Single(f.Warnings, w => w.StartsWith("Stored preferences in " + path + " were a folder", StringComparison.Ordinal) && w.Contains(aside, StringComparison.Ordinal));
+
+        Preferences.SetString("Login_Account", "guest-1");
+        Preferences.Save();
+        f.Restart();
+        Assert.Equal("guest-1", Preferences.GetString("Login_Account"));
+        Assert.DoesNotContain(f.Logs, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void FourMegabytesOfJunkFullOfPlacesWhereAMemberMayBeginCostNoExceptionEach_AndTheMemberAfterThemIsKept()
+    {
+        // Every '"' after a ',' or '{' is a place where a member may begin, and none of these is one.
+        var junk = new System.Text.StringBuilder("{\"graphicSetting\": {\"int\": 4}, #");
+        while (junk.Length < 4 << 20) junk.Append(",\"x {\"y\" [\"z\\\"\" :");
+        junk.Append(",\"Login_Account\": {\"text\": \"guest-1\"}");
+        using var f = new EngineFixture();
+        string path = Path.Combine(f.DataPath, Preferences.FileName);
+        File.WriteAllText(path, junk.ToString());
+        Preferences.FilePath = path;
+
+        int thread = Environment.CurrentManagedThreadId;
+        int exceptions = 0;
+        void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread) exceptions++;
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Count;
+        try
+        {
+            Preferences.Load();
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Count;
+        }
+        // The reading of the file as a whole stops once, at the damage; the search after it raises nothing.
+        Assert.InRange(exceptions, 0, 1);
+        Assert.Equal(4, Preferences.GetInt("graphicSetting"));
+        Assert.Equal("guest-1", Preferences.GetString("Login_Account"));
     }
 }
