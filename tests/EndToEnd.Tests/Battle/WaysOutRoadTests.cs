@@ -143,6 +143,24 @@ public sealed class WaysOutRoadTests : RoadTest
         var weapons = enemy.weapon!.transform.Where(t => t != null).ToList();
         Assert.NotEmpty(weapons);
         Assert.All(weapons, t => Assert.True(t!.SceneObject.ActiveInHierarchy));
+        // Each weapon's mount is alone among its siblings: the others are hidden.
+        foreach (var weapon in weapons)
+        {
+            var mount = weapon!.Parent!;
+            var holder = mount.Parent!;
+            for (int c = 0; c < holder.ChildCount; c++)
+                Assert.Equal(holder.GetChild(c) == mount, holder.GetChild(c).SceneObject.ActiveSelf);
+        }
+
+        // With the result being prepared, a lost connection asks nothing: the result screen stays.
+        var result = UI.GetWindow("MessageBox")!;
+        string shown = TextAt(result, "Panel/Content");
+        MatchRoad.Eval("(function() require('Logic.Lobby.Flow').lostNoticeShown = false end)()");
+        ((IngameWindow)UI.GetWindow(IngameWindow.WindowName)!)._onLostConnectExit();
+        Client.Step();
+        Assert.Equal(false, MatchRoad.Eval("require('Logic.Lobby.Flow').lostNoticeShown"));
+        Assert.Same(result, UI.GetWindow("MessageBox"));
+        Assert.Equal(shown, TextAt(result, "Panel/Content"));
 
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnCancel");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after Cancel");
