@@ -232,15 +232,15 @@ public sealed class BattleRoomTests : IDisposable
             Assert.Equal((bot, BattleActor.PartProperty, 700_000), (hp.index, hp.parseType, Hp(hp)));
         }
 
-        // A bot's hit deals its weapon's bot damage: Bob's bot hits Alice with its sniper rifle for 25, not 80.
+        // A bot's hit deals its weapon's bot damage: a pellet of Bob's bot's shotgun hits Alice for 3, not 12.
         int bobsBot = Snapshot(bob).Single(a => a.controlId == Bob && a.id != Bob).index;
         report.damageList.Clear();
-        report.damageList.Add(new DamageData { srcIndex = bobsBot, desIndex = me, weaponSkinId = 2003, part = 2 });
+        report.damageList.Add(new DamageData { srcIndex = bobsBot, desIndex = me, weaponSkinId = 2002, part = 2 });
         aliceFrom = alice.Frames.Count;
         bob.Send(286, report);
         Assert.Equal([282, 262], Drain(alice, aliceFrom));
-        Assert.Equal((bobsBot, me, 25), alice.All<Battle2CDamageInfoNotify>(282)[^1].damageList.Select(d => (d.srcIndex, d.desIndex, d.damage)).Single());
-        Assert.Equal(750_000, Hp(alice.All<Battle2CActorInfoNotify>(262)[^1].actorInfoList.Single()));
+        Assert.Equal((bobsBot, me, 3), alice.All<Battle2CDamageInfoNotify>(282)[^1].damageList.Select(d => (d.srcIndex, d.desIndex, d.damage)).Single());
+        Assert.Equal(970_000, Hp(alice.All<Battle2CActorInfoNotify>(262)[^1].actorInfoList.Single()));
         Drain(bob);
 
         // Three head hits: the last one takes what is left, and the bot dies.
