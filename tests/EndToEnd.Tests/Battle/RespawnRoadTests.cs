@@ -35,7 +35,8 @@ public sealed class RespawnRoadTests : RoadTest
     private void KillWith(GameEntity local, GameEntity killer)
     {
         var report = new C2BDamageInfoReq();
-        for (int i = 0; i < 12; i++) report.damageList.Add(new DamageData { srcIndex = (int)killer.Index, desIndex = (int)local.Index, weaponSkinId = 2001 });
+        // A bot's hit deals its weapon's softer bot damage (a shotgun pellet: 3), so it takes many.
+        for (int i = 0; i < 40; i++) report.damageList.Add(new DamageData { srcIndex = (int)killer.Index, desIndex = (int)local.Index, weaponSkinId = 2001 });
         NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, Codec.ToArray(report), EServiceType.BattleService);
     }
 
