@@ -171,6 +171,8 @@ public sealed class WaysOutRoadTests : RoadTest
     [Fact]
     public void A_battle_ground_newcomer_lands_far_from_the_bots_and_as_the_survivor_sees_his_result_at_the_fight_over()
     {
+        // The bots' own hits do not count: the player and every bot live until the test's kills.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
         var local = EnterMatch(battleGround: true);
         Assert.Equal(5, Fight.world!.GetSingleEntity().sceneInfo!.gameModeId);
         var feet = local.transformComponent!.root!.Position;
