@@ -48,9 +48,19 @@ function Windows.SetText(wnd, path, value)
   if label ~= nil then label.Value = value end
 end
 
+-- Binds a button's click; a button that carries a click sound (AudioInfo) plays it first.
 function Windows.OnClick(wnd, path, fn)
   local button = Windows.Component(wnd, path, "Button")
-  if button ~= nil then Util.AddButtonClickEvent(button, fn) end
+  if button == nil then return end
+  local sound = Windows.Component(wnd, path, "AudioInfo")
+  if sound ~= nil then
+    Util.AddButtonClickEvent(button, function()
+      sound:PlayClickAudio()
+      fn()
+    end)
+  else
+    Util.AddButtonClickEvent(button, fn)
+  end
 end
 
 -- Opens the message box with a text and, optionally, the actions of its OK and Cancel buttons
@@ -213,7 +223,7 @@ handlers.TipsWindow = {
 -- button and a status line that follows the road into the battle.
 
 -- The modes of the scene rows, by row id; other rows show their id.
-local modeKeys = { ["1001"] = "Mode_Team", ["1005"] = "Mode_Ground" }
+local modeKeys = { ["1001"] = "Mode_Team", ["1004"] = "Mode_Fish", ["1005"] = "Mode_Ground" }
 
 local lobbyView = nil -- the shown lobby window, or nil
 

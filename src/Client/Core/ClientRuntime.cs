@@ -61,6 +61,9 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.SpecilContainerComponent.ResetShared();
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
+        Korvane.ECS.GameCore.GameCoreUtil.colliders = new Engine.Collider?[20];
+        Korvane.ECS.GameCore.GameCoreUtil.colliderCount = 0;
+        Korvane.Bezier.ResetInstance();
         Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = default;
         OcclusionMeshRenderMaterial.ClearWhenChangeScene();
         BloodUpdate.colorsCache = Array.Empty<Engine.Color>();

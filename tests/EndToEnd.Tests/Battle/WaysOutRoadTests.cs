@@ -104,6 +104,21 @@ public sealed class WaysOutRoadTests : RoadTest
         StepUntil(() => UI.GetWindow(SettingWindow.WindowName) == null, "the settings closed by the back key");
         Assert.Null(UI.GetWindow("MessageBox"));
 
+        // The guide from its HUD button: it shows its weapon's picture, and the back key closes
+        // it without the quit question; its close mark closes it as well.
+        Tap(At(hud, "DynamicRoot/Guide"));
+        StepUntil(() => Showing("InGameGuideWindow"), "the guide");
+        var guide = UI.GetWindow("InGameGuideWindow")!.gameObject!.Transform;
+        var shown = Enumerable.Range(1, 3).Select(i => guide.Find("Mode_" + i)!).Single(m => m.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(shown.Find("Picture/Weapon")!.SceneObject.GetComponent<Engine.UI.Image>()!.Sprite);
+        Back();
+        StepUntil(() => UI.GetWindow("InGameGuideWindow") == null, "the guide closed by the back key");
+        Assert.Null(UI.GetWindow("MessageBox"));
+        Tap(At(hud, "DynamicRoot/Guide"));
+        StepUntil(() => Showing("InGameGuideWindow"), "the guide again");
+        Tap(At(UI.GetWindow("InGameGuideWindow")!, "BG/Close"));
+        StepUntil(() => UI.GetWindow("InGameGuideWindow") == null, "the guide closed by its close mark");
+
         // Nothing open: the quit question; the back key answers it no, OK quits.
         Back();
         StepUntil(() => Showing("MessageBox"), "the quit question");

@@ -76,7 +76,7 @@ public static class WindowLayouts
         panel.Child(Box("Title", 0.5f, 0.86f, 600, 50).Label("MessageBox_Title", 32, Ink, "MiddleCenter"));
         // The message fills the room between the title and the buttons; a long one (a match's
         // result lists every player) is set smaller until it fits there.
-        panel.Child(Box("Content", 0.5f, 0.515f, 600, 180).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
+        panel.Child(Box("Content", 0.5f, 0.535f, 600, 170).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
         panel.Child(Button("BtnOk", 0.3f, 0.15f, "Btn_Sure"));
         panel.Child(Button("BtnCancel", 0.7f, 0.15f, "Btn_Cancel"));
         root.Child(panel);
@@ -148,9 +148,13 @@ public static class WindowLayouts
     internal static Node Box(string name, float x, float y, float w, float h) =>
         new Node(name).Rect(new(x, y), new(x, y), new(0.5f, 0.5f), new(w, h), new(0, 0));
 
+    /// <summary>The music table's row of a button's click.</summary>
+    internal const int ClickSound = 1;
+
     internal static Node Button(string name, float x, float y, string key, float w = 200, float h = 64)
     {
-        var b = Box(name, x, y, w, h).Image(Accent).Component("Button");
+        // The click sound is the music table's "click" row; the scripts that bind the click play it.
+        var b = Box(name, x, y, w, h).Image(Accent).Component("Button").Component("AudioInfo", new JsonObject { ["m_audioId"] = ClickSound });
         b.Child(Stretch("Label").Label(key, 28, Night, "MiddleCenter"));
         return b;
     }
