@@ -254,7 +254,7 @@ public sealed class WholeRoadTests : RoadTest
     [Fact]
     public void In_a_battle_ground_match_the_safe_zone_closes_the_killed_player_watches_his_killer_and_the_result_leads_to_the_lobby()
     {
-        // The hosted bot hunts the player from the start; its hits do not count, so the player lives
+        // The hosted bots hunt the player from the start; their hits do not count, so the player lives
         // until the test has the bot kill him.
         Servers.Host.BattleBehaviour.BotHitsCount = false;
         EnterBattleGround();
@@ -278,13 +278,14 @@ public sealed class WholeRoadTests : RoadTest
         Assert.True(hud.SafeCircle.SizeDelta.X < fullOnMap, $"the mini-map's square {hud.SafeCircle.SizeDelta.X} of {fullOnMap}");
         Note($"zone closing: ratio {zone.CurRatio:F2}, side {side:F1} of {fullSide:F1}");
 
-        // The hosted bot kills the player: out of the battle ground he sees his rank and watches his killer.
-        var killer = Actors().Single(e => e.isAI);
+        // A hosted bot kills the player: out of the battle ground, with the four others still in,
+        // he sees his rank and watches his killer.
+        var killer = Actors().First(e => e.isAI);
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
         long room = single.sceneInfo.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)killer.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
-        Assert.Equal("3", window.View!.RankNum!.Value);
+        Assert.Equal("6", window.View!.RankNum!.Value);
         Assert.Equal(killer.actorData!.actorName, window.View.WatchText!.Value);
         Assert.True(killer.HasComponent(GameComponentIndex.MainCamera), "the camera did not go to the killer");
 
@@ -292,7 +293,7 @@ public sealed class WholeRoadTests : RoadTest
         Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch");
         StepUntil(() => Showing("MessageBox") && BattleFrames(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ) == 1, "the leave-watch request and the result screen");
         var box = UI.GetWindow("MessageBox")!;
-        Assert.Equal("排名 3   击杀 0", TextAt(box, "Panel/Content"));
+        Assert.Equal("排名 6   击杀 0", TextAt(box, "Panel/Content"));
         MatchRoad.Click(box, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
         Assert.Empty(Actors());

@@ -68,8 +68,12 @@ public sealed class BattleRoomTests : IDisposable
 
         ActorInfo[] actors = [.. alice.All<Battle2CActorInfoNotify>(262).Single().actorInfoList.Where(Role)];
         ActorInfo me = actors.Single(a => a.id == Alice);
-        ActorInfo hosted = actors.Single(a => a.controlId == Alice && a.id != Alice);
+        // A team mate in the arena; on the battle ground four rivals, so that a death leaves a watch.
+        ActorInfo[] hostedBots = [.. actors.Where(a => a.controlId == Alice && a.id != Alice)];
+        Assert.Equal(sceneTblId == 1005 ? 4 : 1, hostedBots.Length);
+        ActorInfo hosted = hostedBots[0];
         ActorInfo server = actors.Single(a => a.controlId != Alice);
+        if (sceneTblId == 1005) Assert.Equal(actors.Length, actors.Select(a => a.actorBaseData.camp).Distinct().Count());
         Assert.Equal(info.camp, me.actorBaseData.camp);
         foreach (ActorInfo actor in actors)
         {
@@ -87,13 +91,13 @@ public sealed class BattleRoomTests : IDisposable
         if (sceneTblId == 1005)
         {
             Assert.Equal((0, 0, 4), (alice.All<B2CCiercleInfo>(288)[0].circlepos.x, alice.All<B2CCiercleInfo>(288)[0].circlepos.y, alice.All<B2CCiercleInfo>(288)[0].circlepos.z));
-            Assert.Equal(3, alice.All<B2CRemianNum>(291).Single().remainNum);
+            Assert.Equal(6, alice.All<B2CRemianNum>(291).Single().remainNum);
         }
         else
         {
             Assert.Equal([(1, 0), (2, 0)], alice.All<Battle2CRoomScoreInfoNotify>(278).Single().campScoreInfos.Select(c => (c.camp, c.scoreValue)));
         }
-        Assert.Equal(3, alice.All<Battle2CActorBattleInfoNotify>(279).Single().actorBattleInfos.Count);
+        Assert.Equal(actors.Length, alice.All<Battle2CActorBattleInfoNotify>(279).Single().actorBattleInfos.Count);
 
         // The server's bot walks its patrol at about ten samples a second, stamped with the server time.
         for (int i = 1; i <= 3; i++)
@@ -232,6 +236,17 @@ public sealed class BattleRoomTests : IDisposable
             Assert.Equal((bot, BattleActor.PartProperty, 700_000), (hp.index, hp.parseType, Hp(hp)));
         }
 
+        // A bot's hit deals its weapon's bot damage: a pellet of Bob's bot's shotgun hits Alice for 3, not 12.
+        int bobsBot = Snapshot(bob).Single(a => a.controlId == Bob && a.id != Bob).index;
+        report.damageList.Clear();
+        report.damageList.Add(new DamageData { srcIndex = bobsBot, desIndex = me, weaponSkinId = 2002, part = 2 });
+        aliceFrom = alice.Frames.Count;
+        bob.Send(286, report);
+        Assert.Equal([282, 262], Drain(alice, aliceFrom));
+        Assert.Equal((bobsBot, me, 3), alice.All<Battle2CDamageInfoNotify>(282)[^1].damageList.Select(d => (d.srcIndex, d.desIndex, d.damage)).Single());
+        Assert.Equal(970_000, Hp(alice.All<Battle2CActorInfoNotify>(262)[^1].actorInfoList.Single()));
+        Drain(bob);
+
         // Three head hits: the last one takes what is left, and the bot dies.
         report.damageList.Clear();
         for (int i = 0; i < 3; i++) report.damageList.Add(new DamageData { srcIndex = me, desIndex = bot, weaponSkinId = 2001, part = 1 });
@@ -302,18 +317,24 @@ public sealed class BattleRoomTests : IDisposable
         _f.Host.BattleBehaviour.Match(Alice, 1005);
         (BattleTestClient alice, _) = Enter(Alice);
         ActorInfo[] actors = Snapshot(alice);
-        Assert.Equal(3, actors.Select(a => a.actorBaseData.camp).Distinct().Count());
+        Assert.Equal(6, actors.Select(a => a.actorBaseData.camp).Distinct().Count());
         Drain(alice);
         Assert.All(alice.Frames.Where(f => f.MsgId == 291), f => Assert.NotEmpty(f.Body));
 
         alice.Command("kill " + actors.Single(a => a.controlId != Alice).index);
         Assert.Equal([262, 281, 279, 278, 291], Drain(alice));
-        Assert.Equal(2, alice.All<B2CRemianNum>(291)[^1].remainNum);
+        Assert.Equal(5, alice.All<B2CRemianNum>(291)[^1].remainNum);
         // No revive on the battle ground.
         _f.Advance(60_000, alice);
         Assert.All(Drain(alice), id => Assert.Equal(277, id));
 
-        alice.Command("kill " + actors.Single(a => a.controlId == Alice && a.id != Alice).index);
+        ActorInfo[] hosted = [.. actors.Where(a => a.controlId == Alice && a.id != Alice)];
+        for (int i = 1; i < hosted.Length; i++)
+        {
+            alice.Command("kill " + hosted[i].index);
+            Assert.Equal([262, 281, 279, 278, 291], Drain(alice));
+        }
+        alice.Command("kill " + hosted[0].index);
         Assert.Equal([262, 281, 279, 278, 291, 280], Drain(alice));
         Assert.Equal(1, alice.All<B2CRemianNum>(291)[^1].remainNum);
         Assert.Equal(5, alice.All<Battle2CFightOverNotify>(280).Single().gameMode);

@@ -58,13 +58,13 @@ public sealed class RoundResultTests
         room.WatchLeft += (_, s, now) => told.Add((s.PlayerId, now));
         BattleSeat seat = room.Join(7);
         BattleActor me = room.Actor(seat.ActorIndex)!;
-        BattleActor hosted = room.Actors.Single(a => a.Driver == ActorDriver.HostedBot);
+        BattleActor[] hosted = [.. room.Actors.Where(a => a.Driver == ActorDriver.HostedBot)];
         BattleActor server = room.Actors.Single(a => a.Driver == ActorDriver.ServerBot);
 
         // Every newcomer lands on the spawn point farthest from everybody already there.
         foreach (BattleActor a in room.Actors)
         {
-            foreach (BattleActor b in room.Actors.Where(b => b != a)) Assert.True(System.Numerics.Vector3.Distance(a.Position, b.Position) > 40, $"{a.Index} and {b.Index}");
+            foreach (BattleActor b in room.Actors.Where(b => b != a)) Assert.True(System.Numerics.Vector3.Distance(a.Position, b.Position) > 10, $"{a.Index} and {b.Index}");
         }
 
         // Alive, the player leads the survivors by kills; a living player's leave-watch does nothing.
@@ -73,9 +73,13 @@ public sealed class RoundResultTests
         Assert.Equal(1, room.Result(seat).battleRoyaleFightOverNotify!.roundResultInfo!.overallRank);
 
         // Out with one actor left: second place; leaving the watch tells it and leaves the room.
-        room.Kill(me, hosted, 2001, 20);
+        Assert.Equal(4, hosted.Length);
+        for (int i = 1; i < hosted.Length; i++) room.Kill(hosted[i], hosted[0], 2001, 10 + i);
+        Assert.False(room.IsOver);
+        room.Kill(me, hosted[0], 2001, 20);
         Assert.True(room.IsOver);
-        Assert.Equal((2, 3), (me.Rank, server.Rank));
+        Assert.Equal((2, 6), (me.Rank, server.Rank));
+        Assert.Equal([5, 4, 3], hosted.Skip(1).Select(h => h.Rank));
         Assert.Equal(2, room.Result(seat).battleRoyaleFightOverNotify!.roundResultInfo!.overallRank);
         Assert.False(room.LeaveWatch(seat, 30));                              // the round is over: its result went out at the end
         Assert.Empty(told);

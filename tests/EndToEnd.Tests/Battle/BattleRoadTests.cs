@@ -104,7 +104,7 @@ public sealed class BattleRoadTests : RoadTest
         Assert.Equal(5, single.sceneInfo!.gameModeId);
         // The standings of the battle ground arrive while the match is paused: the zone's centre and the players left.
         StepUntil(() => remaining.Count > 0, "the players left");
-        Assert.Equal(3, remaining[0]);
+        Assert.Equal(6, remaining[0]);
         Assert.Equal(new System.Numerics.Vector3(0, 0, 4), single.DrugCircle!.circleCenter);
         var cut = SceneObject.Find(ActorInfoNotifyEvent.CutSceneObjectName)!;
         var root = Fight.localPlayer!.transformComponent!.root!;

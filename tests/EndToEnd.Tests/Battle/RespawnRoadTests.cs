@@ -35,7 +35,8 @@ public sealed class RespawnRoadTests : RoadTest
     private void KillWith(GameEntity local, GameEntity killer)
     {
         var report = new C2BDamageInfoReq();
-        for (int i = 0; i < 12; i++) report.damageList.Add(new DamageData { srcIndex = (int)killer.Index, desIndex = (int)local.Index, weaponSkinId = 2001 });
+        // A bot's hit deals its weapon's softer bot damage (a shotgun pellet: 3), so it takes many.
+        for (int i = 0; i < 40; i++) report.damageList.Add(new DamageData { srcIndex = (int)killer.Index, desIndex = (int)local.Index, weaponSkinId = 2001 });
         NetManager.Instance.SendData((int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_DAMAGEINFO_REQ, Codec.ToArray(report), EServiceType.BattleService);
     }
 
@@ -75,13 +76,13 @@ public sealed class RespawnRoadTests : RoadTest
     {
         var local = EnterMatch(battleGround: true);
         var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
-        var hosted = Fight.world!.GetEntities().Single(e => e.isAI && !e.BeDestory);
+        var hosted = Fight.world!.GetEntities().First(e => e.isAI && !e.BeDestory);
 
         KillWith(local, hosted);
         StepUntil(() => window.IsShowed(), "the respawn window");
         var v = window.View!;
-        Assert.Equal("3", v.RankNum!.Value);                                   // three were in when he went out
-        StepUntil(() => v.SurvivingNum!.Value == "2", "the players left");
+        Assert.Equal("6", v.RankNum!.Value);                                   // six were in when he went out
+        StepUntil(() => v.SurvivingNum!.Value == "5", "the players left");
         StepUntil(() => v.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
         Assert.Equal(hosted.actorData!.actorName, v.WatchText!.Value);
         Assert.True(hosted.HasComponent(GameComponentIndex.MainCamera));                                  // the camera went to the killer
@@ -95,7 +96,7 @@ public sealed class RespawnRoadTests : RoadTest
         // The sample scripts' result screen from the battle-ground record: rank and kills, OK to the lobby.
         StepUntil(() => UI.GetWindow("MessageBox") is { } m && m.IsShowed(), "the result screen");
         var box = UI.GetWindow("MessageBox")!;
-        Assert.Equal("排名 3   击杀 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("排名 6   击杀 0", box.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value);
         Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");
         Assert.Single(Servers.Host.Battle.Received, f => f.MsgId == 289);

@@ -186,6 +186,8 @@ public sealed class WaysOutRoadTests : RoadTest
     [Fact]
     public void A_battle_ground_newcomer_lands_far_from_the_bots_and_as_the_survivor_sees_his_result_at_the_fight_over()
     {
+        // The bots' own hits do not count: the player and every bot live until the test's kills.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
         var local = EnterMatch(battleGround: true);
         Assert.Equal(5, Fight.world!.GetSingleEntity().sceneInfo!.gameModeId);
         var feet = local.transformComponent!.root!.Position;
@@ -202,7 +204,7 @@ public sealed class WaysOutRoadTests : RoadTest
         // The last bot falls to the server; the player is the survivor: his result at the fight over.
         foreach (var bot in Actors().Where(a => a != local).ToList()) Kill(bot, local);
         StepUntil(() => Showing("MessageBox"), "the survivor's result");
-        Assert.Equal("排名 1   击杀 2", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
+        Assert.Equal("排名 1   击杀 5", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
 
@@ -217,7 +219,7 @@ public sealed class WaysOutRoadTests : RoadTest
     public void A_battle_ground_player_who_still_watches_at_the_fight_over_leaves_the_watch_and_sees_his_result()
     {
         var local = EnterMatch(battleGround: true);
-        var hosted = Actors().Single(e => e.isAI);
+        var hosted = Actors().First(e => e.isAI);
         Kill(local, hosted);
         var window = (CoolDownWindow)UI.GetWindow("CoolDownWindow")!;
         StepUntil(() => window.IsShowed() && window.View!.WatchBg!.SceneObject.ActiveSelf, "the watch panel");
@@ -225,7 +227,7 @@ public sealed class WaysOutRoadTests : RoadTest
         Assert.EndsWith("head_0" + hosted.actorData.actorIcon, window.View!.WatchIcon!.Sprite!.Name);
         EndRound();
         StepUntil(() => Showing("MessageBox") && Received(MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_EXIT_WATCHBATTLE_REQ) == 1, "the leave-watch request and the result");
-        Assert.Equal("排名 3   击杀 0", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
+        Assert.Equal("排名 6   击杀 0", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");
         Assert.Empty(Client.UnexpectedErrors);

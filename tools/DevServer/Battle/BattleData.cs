@@ -45,8 +45,12 @@ public sealed record ActionPad(string Name, int ActionId, Vector3 Centre, float 
 /// <summary>A playable character: its table row, its item id, weapon skin, hit points and skins.</summary>
 public sealed record ActorKind(int TblId, int ItemId, string Name, int WeaponSkinId, int Hp, float Speed, int[] Skins);
 
-/// <summary>A weapon skin with the weapon behind it: magazine, reload and fire time, and the damage of one hit.</summary>
-public sealed record WeaponKind(int SkinId, int WeaponId, int Magazine, float ReloadSeconds, float FireSeconds, int Damage);
+/// <summary>
+/// A weapon skin with the weapon behind it: magazine, reload and fire time, the damage of one hit,
+/// and the damage of one hit when a bot fires it (bots hit softer, so that a new player who meets
+/// one has the time to answer).
+/// </summary>
+public sealed record WeaponKind(int SkinId, int WeaponId, int Magazine, float ReloadSeconds, float FireSeconds, int Damage, int BotDamage);
 
 /// <summary>
 /// The game data the dev battle server plays with: the two sample maps (their spawn points as the
@@ -78,17 +82,23 @@ public static class BattleData
 
     public static readonly IReadOnlyList<SceneRow> Scenes = [Arena, Ground, FishArena];
 
+    /// <summary>
+    /// The bots a player brings into a room his client hosts: a team mate in team modes; on the
+    /// battle ground enough rivals that the player's first death usually leaves others to watch.
+    /// </summary>
+    public static int HostedBotsPerPlayer(GameModeRow mode) => mode.IsBattleGround ? 4 : 1;
+
     public static readonly ActorKind Ranger = new(1, 4001, "Ranger", 2001, 100, 5.0f, [3001, 3002]);
     public static readonly ActorKind Scout = new(2, 4002, "Scout", 2002, 90, 5.4f, [3003, 3002]);
     public static readonly IReadOnlyList<ActorKind> Actors = [Ranger, Scout];
 
     public static readonly IReadOnlyList<WeaponKind> Weapons =
     [
-        new(2001, 201, 30, 2.0f, 0.1f, 20),
-        new(2002, 202, 6, 3.0f, 0.8f, 12),
-        new(2003, 203, 5, 3.5f, 1.5f, 80),
-        new(2004, 204, 3, 1.0f, 1.0f, 50),
-        new(2005, 205, 4, 2.5f, 0.9f, 40),
+        new(2001, 201, 30, 2.0f, 0.1f, 20, BotDamage: 6),
+        new(2002, 202, 6, 3.0f, 0.8f, 12, BotDamage: 3),
+        new(2003, 203, 5, 3.5f, 1.5f, 80, BotDamage: 25),
+        new(2004, 204, 3, 1.0f, 1.0f, 50, BotDamage: 20),
+        new(2005, 205, 4, 2.5f, 0.9f, 40, BotDamage: 12),
     ];
 
     // The arena's server pads on the south lane (the scene's "Interactive/SkillPads/LeapPad" and "WarpPad").

@@ -94,8 +94,8 @@ public sealed class BattleRoom
     public bool IsOver { get; private set; }
     public bool RushStarted { get; private set; }
 
-    /// <summary>Players a room takes: each brings a bot, and the server has one of its own, within the mode's number of players.</summary>
-    public int SeatCapacity => (Mode.PlayerNum - 1) / 2;
+    /// <summary>Players a room takes: each brings his bots, and the server has one of its own, within the mode's number of players.</summary>
+    public int SeatCapacity => (Mode.PlayerNum - 1) / (1 + BattleData.HostedBotsPerPlayer(Mode));
 
     public IReadOnlyCollection<BattleActor> Actors => _actors.Values;
     public IReadOnlyCollection<BattleSeat> Seats => _seats.Values;
@@ -107,7 +107,7 @@ public sealed class BattleRoom
     /// <summary>Players still in the match: the role actors alive (bots count as players).</summary>
     public int RemainNum => _actors.Values.Count(a => a.IsAlive);
 
-    /// <summary>The seat of the player, made with his actor and a bot his client hosts when he is new.</summary>
+    /// <summary>The seat of the player, made with his actor and the bots his client hosts when he is new.</summary>
     public BattleSeat Join(long playerId)
     {
         if (_seats.TryGetValue(playerId, out BattleSeat? seat)) return seat;
@@ -117,8 +117,9 @@ public sealed class BattleRoom
         seat.ActorIndex = player.Index;
         _seats[playerId] = seat;
         // A team mate in team modes; on the battle ground every actor plays for itself.
-        BattleActor bot = Add(0, playerId, ActorDriver.HostedBot, Mode.IsTeams ? camp : NextCamp(), BattleData.Scout, "");
-        _log($"battle: player {playerId} joined room {Id} in camp {camp} as actor {player.Index} with hosted bot {bot.Index}");
+        var bots = new List<int>();
+        for (int i = 0; i < BattleData.HostedBotsPerPlayer(Mode); i++) bots.Add(Add(0, playerId, ActorDriver.HostedBot, Mode.IsTeams ? camp : NextCamp(), BattleData.Scout, "").Index);
+        _log($"battle: player {playerId} joined room {Id} in camp {camp} as actor {player.Index} with hosted bot{(bots.Count == 1 ? "" : "s")} {string.Join(", ", bots)}");
         return seat;
     }
 
@@ -333,11 +334,12 @@ public sealed class BattleRoom
                 continue;
             }
             WeaponKind weapon = source.Weapon;
+            int full = source.Driver == ActorDriver.Player ? weapon.Damage : weapon.BotDamage;
             int damage = hit.part switch
             {
-                1 => weapon.Damage * 3 / 2,
-                3 => weapon.Damage * 3 / 4,
-                _ => weapon.Damage,
+                1 => full * 3 / 2,
+                3 => full * 3 / 4,
+                _ => full,
             };
             damage = Math.Min(damage, target.Hp);
             target.Hp -= damage;

@@ -288,7 +288,8 @@ end
 -- screens are told "result" with it and go back to the lobby through Flow.LeaveBattle. Without a
 -- result in time the player goes back to the lobby without one. A battle-ground player who still
 -- watches at the fight over ends his watch (the UI event the respawn window leaves the watch on),
--- so that the leave-watch request goes out as when he presses exit.
+-- so that the leave-watch request goes out as when he presses exit: after his rank and killer's
+-- card have had their time and the watch has shown.
 local BATTLE_GROUND = 5
 Flow.BattleGround = BATTLE_GROUND
 Flow.result = nil   -- the lobby's result, kept until the match is over for the player
@@ -329,13 +330,32 @@ local function watching()
   return respawn ~= nil and respawn:IsShowed()
 end
 
+-- Seconds a battle-ground player who watches at the round's end still watches before his result.
+Flow.WatchAfterRoundSeconds = 3
+
+-- The round ended while the player watches: his rank and his killer's card keep their time (the
+-- respawn window counts it) and the watch shows a moment, then the watch ends and the result
+-- follows. A player who leaves the watch himself meanwhile gets his result then; this does nothing more.
+local function endWatchAfterRound()
+  local ui = GetService("UIManager")
+  local respawn = ui and ui:GetWindow("CoolDownWindow")
+  while Flow.state == "battle" and respawn ~= nil and respawn:IsShowed() and respawn.RankPhaseLeft > 0 do
+    coroutine.yield(nil)
+  end
+  coroutine.yield(Flow.WatchAfterRoundSeconds)
+  if Flow.state ~= "battle" then return end
+  Flow.AwaitResult()
+  Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch")
+end
+
 handlers[BATTLE][battle.MSGID_BATTLE2C_FIGHTOVER_NOTIFY] = function(body)
   if Flow.state ~= "battle" then return false end
   local over = Codec.Decode("Battle2CFightOverNotify", body)
-  Flow.AwaitResult()
   if over.gameMode == BATTLE_GROUND and watching() then
-    Util.TriggerUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_BattleGroundGameOverWatch")
+    StartRoutine(endWatchAfterRound)
+    return
   end
+  Flow.AwaitResult()
 end
 
 -- The answer to the HUD's exit: the server has taken the player out of the room.

@@ -39,9 +39,9 @@ public static class BattleSceneObjects
             var b = teleB.AddComponent<TransferDest>();
             a.partner = b;
             b.partner = a;
-            // Each arrival faces into the arena from its corner.
-            a.rotation = new Vector3(0, 225, 0);
-            b.rotation = new Vector3(0, 45, 0);
+            // Each arrival faces the middle of the map from the pad it lands on.
+            a.rotation = new Vector3(0, YawTowardsMiddle(teleB.Transform.Position), 0);
+            b.rotation = new Vector3(0, YawTowardsMiddle(teleA.Transform.Position), 0);
         }
 
         var zone = Place("Interactive/TriggerZone");
@@ -76,4 +76,7 @@ public static class BattleSceneObjects
     }
 
     private static SceneObject? Place(string path) => SceneObject.Find(path);
+
+    // The yaw in degrees, 0 to 360 (0 along +z, 90 along +x), that looks from the place to the map's middle.
+    private static float YawTowardsMiddle(Vector3 from) => (MathF.Atan2(-from.X, -from.Z) * MathUtil.Rad2Deg + 360f) % 360f;
 }

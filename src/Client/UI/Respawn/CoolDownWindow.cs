@@ -74,6 +74,12 @@ public partial class CoolDownWindow : Window
 
     internal int GameModeID => m_GameModeID;
 
+    /// <summary>
+    /// Seconds the battle ground's rank and killer's card still show before the watch takes their
+    /// place; 0 once the watch is up, and in other modes. The scripts hold the round's result until then.
+    /// </summary>
+    public float RankPhaseLeft => m_GameModeID == BattleGroundMode && m_View != null ? MathF.Max(0, watchTime) : 0;
+
     protected internal override void OnCreate(object?[]? args)
     {
         m_Model = args != null && args.Length > 0 ? args[0] as CoolDownModel : null;

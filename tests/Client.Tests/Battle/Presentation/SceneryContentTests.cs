@@ -26,11 +26,12 @@ public sealed class SceneryContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Arena01", "Cover", 60)]
-    [InlineData("Arena01", "Walls", 160)]
-    [InlineData("Ground01", "Town", 40)]
-    [InlineData("Ground01", "Nature", 80)]
-    public void Cover_walls_and_trees_of_the_battle_scenes_fade_with_materials_that_have_their_own_colour_texture(string scene, string group, int least)
+    [InlineData("Arena01", "Cover", 60, "")]
+    [InlineData("Arena01", "Walls", 160, "")]
+    [InlineData("Arena01", "Props", 48, "Barrel")]
+    [InlineData("Ground01", "Town", 40, "")]
+    [InlineData("Ground01", "Nature", 80, "")]
+    public void Cover_walls_barrels_and_trees_of_the_battle_scenes_fade_with_materials_that_have_their_own_colour_texture(string scene, string group, int least, string prefix)
     {
         Load(scene);
         var root = SceneObject.Find(group)!.Transform;
@@ -38,6 +39,7 @@ public sealed class SceneryContentTests : IDisposable
         for (int i = 0; i < root.ChildCount; i++)
         {
             var obj = root.GetChild(i).SceneObject;
+            if (!obj.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var fades = obj.GetComponent<OcclusionMeshRenders>();
             Assert.True(fades != null, $"{group}/{obj.Name} does not fade");
             Assert.NotNull(obj.GetComponent<Collider>());
@@ -50,6 +52,35 @@ public sealed class SceneryContentTests : IDisposable
             marked++;
         }
         Assert.True(marked >= least, $"{marked} faded objects under {group}");
+    }
+
+    [Theory]
+    [InlineData("Arena01")]
+    [InlineData("Ground01")]
+    public void Teleporters_are_an_unseen_volume_beside_a_pad_under_an_arch_well_away_from_every_spawn_point(string scene)
+    {
+        Load(scene);
+        var spawns = new List<System.Numerics.Vector3>();
+        foreach (var camp in new[] { "Camp1", "Camp2" })
+        {
+            var group = SceneObject.Find("SpawnPoints/" + camp)!.Transform;
+            for (int i = 0; i < group.ChildCount; i++) spawns.Add(group.GetChild(i).Position);
+        }
+        Assert.Equal(16, spawns.Count);
+        foreach (var name in new[] { "Teleporter_A", "Teleporter_B" })
+        {
+            var volume = SceneObject.Find("Interactive/" + name)!;
+            Assert.Null(volume.GetComponent<MeshRenderer>());
+            Assert.True(volume.GetComponent<Collider>()!.IsTrigger);
+            var look = SceneObject.Find("Teleporters/" + name)!.Transform;
+            Assert.Equal(["Pad", "Glow", "PostWest", "PostEast", "Lintel"], Enumerable.Range(0, look.ChildCount).Select(i => look.GetChild(i).SceneObject.Name));
+            Assert.All(Enumerable.Range(0, look.ChildCount), i => Assert.NotNull(look.GetChild(i).SceneObject.GetComponent<MeshRenderer>()));
+            var at = volume.Transform.Position;
+            Assert.Equal(at.X, look.Position.X, 3);
+            Assert.Equal(at.Z, look.Position.Z, 3);
+            float nearest = spawns.Min(p => System.Numerics.Vector2.Distance(new(p.X, p.Z), new(at.X, at.Z)));
+            Assert.True(nearest > 8, $"{scene} {name} stands {nearest:F1} from a spawn point");
+        }
     }
 
     [Fact]

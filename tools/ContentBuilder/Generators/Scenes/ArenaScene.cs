@@ -10,8 +10,8 @@ namespace ContentBuilder.Generators.Scenes;
 /// "Arena01", the team arena: a walled 48 x 32 floor of tiles, a raised platform in the middle
 /// reached by a mesh ramp from the north and a tilted-slab ramp from the south, crates, low walls and
 /// pillars for cover, a base with eight spawn points for each camp at the west and east ends, a jump
-/// pad onto the platform, a teleporter pair across the corners and a trigger zone; barrels, lamps
-/// and debris along the walls. Well over a thousand colliders.
+/// pad onto the platform, a teleporter pair (pads under arches) by the south and north walls and a
+/// trigger zone; barrels, lamps and debris along the walls. Well over a thousand colliders.
 /// </summary>
 public static class ArenaScene
 {
@@ -131,6 +131,22 @@ public static class ArenaScene
             foreach (float z in new[] { -1.5f, 1.5f }) s.FadesWhenInTheWay("Cover", s.Box("Cover", N("Pillar", pillar++), new Vector3(x, 2, z), new Vector3(0.8f, 4, 0.8f), GameLayers.Ground, "Pillar"));
         }
 
+        // The teleporter pair on the lanes by the south and north walls, each on the free spot nearest
+        // its mark, off to the side of both bases' view.
+        Vector2 FreeSpot(Vector2 mark, float radius)
+        {
+            for (float d = 0; d < HalfX; d += 0.25f)
+            {
+                foreach (var p in new[] { mark + new Vector2(d, 0), mark - new Vector2(d, 0) })
+                {
+                    if (taken.All(t => Vector2.Distance(t.Centre, p) > t.Radius + radius)) return Take(p, radius);
+                }
+            }
+            throw new BuildException($"{Name}: no room for a teleporter near {mark}");
+        }
+        var teleA = FreeSpot(new Vector2(-9.6f, -HalfZ + 1.9f), 1.1f);
+        var teleB = FreeSpot(new Vector2(9.6f, HalfZ - 1.9f), 1.1f);
+
         // The bases: a pad under each spawn point, facing the middle.
         for (int camp = 1; camp <= 2; camp++)
         {
@@ -154,7 +170,7 @@ public static class ArenaScene
                 var p = k % 2 == 0
                     ? new Vector2(corner.X * (HalfX - along), corner.Y * (HalfZ - off))
                     : new Vector2(corner.X * (HalfX - off), corner.Y * (HalfZ - along));
-                s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, GameLayers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel");
+                s.FadesWhenInTheWay("Props", s.Column("Props", N("Barrel", barrel++), new Vector3(p.X, 0, p.Y), 0.35f, 1f, GameLayers.Decorate, k % 3 == 0 ? "BarrelAlt" : "Barrel"));
             }
         }
         int lamp = 0;
@@ -184,11 +200,11 @@ public static class ArenaScene
             s.Box("Props", N("Debris", i), new Vector3(p.X, size * 0.4f, p.Y), new Vector3(size, size * 0.8f, size * 1.3f), GameLayers.Decorate, i % 2 == 0 ? "Debris" : "DebrisAlt", new Vector3(0, debrisRng.Next(12) * 30, 0));
         }
 
-        // The places later work uses: a jump pad pair, a teleporter pair and a trigger zone.
+        // The places later work uses: a jump pad pair, the teleporter pair and a trigger zone.
         s.Trigger("Interactive", "JumpPad_A", new Vector3(-9, 0.15f, 10), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
         s.Trigger("Interactive", "JumpPad_B", new Vector3(3, PlatformTop + 0.15f, 1.5f), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
-        s.Trigger("Interactive", "Teleporter_A", new Vector3(-HalfX + 3, 1, -HalfZ + 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
-        s.Trigger("Interactive", "Teleporter_B", new Vector3(HalfX - 3, 1, HalfZ - 3), new Vector3(1.5f, 2, 1.5f), "Teleporter");
+        Teleporter(s, "Teleporter_A", new Vector3(teleA.X, 0, teleA.Y));
+        Teleporter(s, "Teleporter_B", new Vector3(teleB.X, 0, teleB.Y));
         s.Trigger("Interactive", "TriggerZone", new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3));
         CaptureZone(s, "Interactive", new Vector3(0, 0, 13), new Vector2(6, 3));
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
@@ -222,6 +238,23 @@ public static class ArenaScene
         s.Area(new(new Vector3(-12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         s.Area(new(new Vector3(12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         return s;
+    }
+
+    /// <summary>
+    /// A teleporter the player recognises and walks through, standing on <paramref name="ground"/>: its
+    /// trigger volume, which draws nothing, and its look under "Teleporters": a purple pad on the
+    /// ground with a glowing disc, under a thin arch open along z. Nothing of it hides the view
+    /// beside it.
+    /// </summary>
+    internal static void Teleporter(SceneLayout s, string name, Vector3 ground)
+    {
+        s.Trigger("Interactive", name, ground + new Vector3(0, 1, 0), new Vector3(1.5f, 2, 1.5f));
+        var look = s.Marker("Teleporters", name, ground);
+        s.Part(look, "Pad", new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.06f, 1.8f), SceneLayout.CylinderMesh, "TeleporterPad");
+        s.Part(look, "Glow", new Vector3(0, 0.07f, 0), new Vector3(1.3f, 0.02f, 1.3f), SceneLayout.CylinderMesh, "Teleporter");
+        s.Part(look, "PostWest", new Vector3(-0.95f, 1.1f, 0), new Vector3(0.12f, 2.2f, 0.12f), SceneLayout.BoxMesh, "TeleporterFrame");
+        s.Part(look, "PostEast", new Vector3(0.95f, 1.1f, 0), new Vector3(0.12f, 2.2f, 0.12f), SceneLayout.BoxMesh, "TeleporterFrame");
+        s.Part(look, "Lintel", new Vector3(0, 2.24f, 0), new Vector3(2.02f, 0.12f, 0.12f), SceneLayout.BoxMesh, "TeleporterFrame");
     }
 
     /// <summary>
@@ -409,7 +442,9 @@ public static class ArenaScene
         s.Material("Debris", 0.45f, 0.42f, 0.38f);
         s.Material("DebrisAlt", 0.55f, 0.5f, 0.44f);
         s.Material("JumpPad", 0.1f, 0.85f, 0.9f);
-        s.Material("Teleporter", 0.65f, 0.3f, 0.95f, 0.6f);
+        s.Material("Teleporter", 0.8f, 0.55f, 1f, 0.85f);
+        s.Material("TeleporterPad", 0.42f, 0.2f, 0.62f);
+        s.Material("TeleporterFrame", 0.62f, 0.36f, 0.9f);
         s.Material("Grass", 0.36f, 0.58f, 0.3f);
         s.Material("Rock", 0.5f, 0.5f, 0.52f);
         s.Material("Trunk", 0.42f, 0.3f, 0.18f);
@@ -419,6 +454,6 @@ public static class ArenaScene
         // The scenery that can hide the followed actor fades; each of its materials has a pattern of its own.
         foreach (var m in new[] { "Crate", "CrateDark" }) s.Fadeable(m, SceneTextures.Planks);
         foreach (var m in new[] { "Wall", "WallTop", "Cover", "Pillar", "Ruin", "Tower" }) s.Fadeable(m, SceneTextures.Blocks);
-        foreach (var m in new[] { "Rock", "Trunk", "Leaves" }) s.Fadeable(m, SceneTextures.Panel);
+        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt" }) s.Fadeable(m, SceneTextures.Panel);
     }
 }

@@ -155,8 +155,8 @@ public static class GroundScene
         s.FadesWhenInTheWay("Sites", s.Box("Sites", "SniperTower", SniperTower + new Vector3(0, TowerTop / 2, 0), new Vector3(4, TowerTop, 4), GameLayers.Ground, "Tower"));
         s.Trigger("Interactive", "JumpPad_A", SniperTower + new Vector3(5, 0.15f, -5), new Vector3(1.6f, 0.3f, 1.6f), "JumpPad");
         s.Trigger("Interactive", "JumpPad_B", SniperTower + new Vector3(0, TowerTop + 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f), "JumpPad");
-        s.Trigger("Interactive", "Teleporter_A", new Vector3(40, 1, 40), new Vector3(1.5f, 2, 1.5f), "Teleporter");
-        s.Trigger("Interactive", "Teleporter_B", new Vector3(-40, 1, -40), new Vector3(1.5f, 2, 1.5f), "Teleporter");
+        ArenaScene.Teleporter(s, "Teleporter_A", new Vector3(40, TerrainY(40, 40), 40));
+        ArenaScene.Teleporter(s, "Teleporter_B", new Vector3(-40, TerrainY(-40, -40), -40));
         s.Trigger("Interactive", "SupplyZone", new Vector3(0, 1.5f, 12), new Vector3(6, 3, 6));
         // Two lamps light the supply zone; their glows face the camera.
         SceneDressing.AddGlow(s);
