@@ -121,7 +121,8 @@ public sealed class HostedBotTests : RoadTest
         Road.SignIn();
         if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
-        StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
+        // The battle ground hands each player several bots: the first one's tree is watched.
+        StepUntil(() => Fight.localPlayer != null && Hosted().Count >= 1, "the local player and a hosted bot");
         var bot = Hosted()[0];
         var logic = Fight.aIModule!.FindEntity(bot.Index)!.aiLogicComponent!;
         StepUntil(() => logic.btreeRoot != null, "the hosted bot's tree");
