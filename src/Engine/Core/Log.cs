@@ -285,7 +285,7 @@ public static class Log
                 : string.Format(CultureInfo.InvariantCulture, format, args);
             string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
                 && !ReferenceEquals(context, PlainLine) && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
-                ? new StackTrace(2, true).ToString()
+                ? context is LogSite site ? site.StackTrace ??= new StackTrace(2, true).ToString() : new StackTrace(2, true).ToString()
                 : string.Empty;
             Emit(logType, text, stack);
         }
@@ -320,4 +320,16 @@ public static class Log
             _ => "Exception",
         };
     }
+}
+
+/// <summary>
+/// The context of an error line that one place in the code writes again and again, an expected
+/// failure met in play say: the line's stack trace is taken the first time that place writes it
+/// with one and kept for every later line from there, so a repeat costs no stack walk and no
+/// read of debugging symbols. Lines from one site therefore all carry the trace of its first.
+/// </summary>
+public sealed class LogSite
+{
+    /// <summary>The trace taken at the site's first line with one; null before.</summary>
+    public string? StackTrace { get; internal set; }
 }
