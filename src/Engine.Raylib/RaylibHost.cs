@@ -95,6 +95,10 @@ public static class RaylibHost
         _cursorCaptured = Cursor.Captured;
         if (_cursorCaptured) Raylib_cs.Raylib.DisableCursor();
         else Raylib_cs.Raylib.EnableCursor();
+        // Holding or freeing the pointer puts it at the window's centre: that jump is the window's,
+        // not the player's, and must not turn the view.
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        Input.MovePointerByHost(new Vector2(mouse.X, Screen.Height - mouse.Y));
     }
 
     private static void PollInput()

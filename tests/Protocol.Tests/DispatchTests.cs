@@ -13,9 +13,9 @@ public class DispatchTests
     [Fact]
     public void KeysOfRegisteredAndDerivedTypes()
     {
-        Assert.True(GameCodec.KeyOf(typeof(EmptyMsg)) >= 0);
-        Assert.Equal(-1, GameCodec.KeyOf(typeof(DerivedEmpty)));
-        Assert.Equal(-1, GameCodec.KeyOf(typeof(string)));
+        Assert.True(GameCodec.GetKeyImpl(typeof(EmptyMsg)) >= 0);
+        Assert.Equal(-1, GameCodec.GetKeyImpl(typeof(DerivedEmpty)));
+        Assert.Equal(-1, GameCodec.GetKeyImpl(typeof(string)));
     }
 
     [Fact]
@@ -25,34 +25,34 @@ public class DispatchTests
         foreach (int key in new[] { -1, max })
         {
             Assert.Equal(0, GameCodec.SizeOfKey(key, new EmptyMsg()));
-            GameCodec.SerializeKey(key, new EmptyMsg(), Span<byte>.Empty);
-            Assert.Null(GameCodec.DeserializeKey(key, null, Hex("08 01")));
+            GameCodec.Serialize(key, new EmptyMsg(), Span<byte>.Empty);
+            Assert.Null(GameCodec.Deserialize(key, null, Hex("08 01")));
         }
     }
 
     [Fact]
     public void DispatchChecksTheObjectAgainstTheKey()
     {
-        int key = GameCodec.KeyOf(typeof(EmptyMsg));
+        int key = GameCodec.GetKeyImpl(typeof(EmptyMsg));
         Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(key, "x")).Error);
         Assert.Equal(PbCodecError.SubType, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(key, new DerivedEmpty())).Error);
         Assert.Equal(PbCodecError.NullRecord, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(key, null)).Error);
-        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.DeserializeKey(key, "x", [])).Error);
+        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.Deserialize(key, "x", [])).Error);
 
         // Decoding into a given object fills that object, also one of a derived type.
         var target = new DerivedEmpty();
-        Assert.Same(target, GameCodec.DeserializeKey(key, target, Hex("08 01")));
+        Assert.Same(target, GameCodec.Deserialize(key, target, Hex("08 01")));
         Assert.Equal("08 01", ToHex(((IPbRecord)target).GetExtensionObject(false)!.Bytes));
 
-        int enumKey = GameCodec.KeyOf(typeof(EServiceType));
+        int enumKey = GameCodec.GetKeyImpl(typeof(EServiceType));
         Assert.Equal(PbCodecError.NullRecord, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(enumKey, null)).Error);
         Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(enumKey, 5L)).Error);
         Assert.Equal(2, GameCodec.SizeOfKey(enumKey, EServiceType.LobbyService));
         // Only a value of exactly the key's enumeration passes, on the way out and as the holder on the way in.
         Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SizeOfKey(enumKey, 15)).Error);
-        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.SerializeKey(enumKey, EConnectStatus.EConnectStatus_Connected, new byte[2])).Error);
-        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.DeserializeKey(enumKey, EConnectStatus.EConnectStatus_Connected, Hex("08 0F"))).Error);
-        Assert.Equal(EServiceType.LobbyService, GameCodec.DeserializeKey(enumKey, EServiceType.BattleService, Hex("08 0F")));
+        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.Serialize(enumKey, EConnectStatus.EConnectStatus_Connected, new byte[2])).Error);
+        Assert.Equal(PbCodecError.WrongType, Assert.Throws<PbCodecException>(() => GameCodec.Deserialize(enumKey, EConnectStatus.EConnectStatus_Connected, Hex("08 0F"))).Error);
+        Assert.Equal(EServiceType.LobbyService, GameCodec.Deserialize(enumKey, EServiceType.BattleService, Hex("08 0F")));
     }
 
     [Fact]

@@ -34,9 +34,9 @@ public class EnumCodecTests
     public void NonMemberIsRefusedAfterTheHeaderIsWritten()
     {
         var value = (EServiceType)18;
-        int key = GameCodec.KeyOf(typeof(EServiceType));
+        int key = GameCodec.GetKeyImpl(typeof(EServiceType));
         var buffer = new byte[GameCodec.SizeOfKey(key, value)];
-        var ex = Assert.Throws<PbCodecException>(() => GameCodec.SerializeKey(key, value, buffer));
+        var ex = Assert.Throws<PbCodecException>(() => GameCodec.Serialize(key, value, buffer));
         Assert.Equal(PbCodecError.NotAMember, ex.Error);
         Assert.Equal(0x08, buffer[0]);
         Assert.Equal(PbCodecError.NotAMember, Assert.Throws<PbCodecException>(() => DecodeWhole(typeof(EServiceType), 18)).Error);

@@ -42,8 +42,8 @@ public sealed class PoolHotfixTests : IDisposable
         Run($"CS.Engine.Scripting.HotfixRegistry.Register({index}, {(int)mode}, {function})");
 
     [Theory]
-    [InlineData(HotfixMode.After, -1, -1)]
-    [InlineData(HotfixMode.Before, 7, -1)]
+    [InlineData(HotfixMode.After, 0, 0)]
+    [InlineData(HotfixMode.Before, 7, 0)]
     [InlineData(HotfixMode.Replace, 7, 7)]
     [InlineData(HotfixMode.BaseThenScript, 7, 7)] // nothing to call below: the script replaces the body
     [InlineData(HotfixMode.ScriptThenBase, 7, 7)]
@@ -80,7 +80,7 @@ public sealed class PoolHotfixTests : IDisposable
         ProtoFactory.Recycle(new LogTag { Key = "k", Value = "v" });
 
         Assert.Equal(2L, Eval("#Calls"));
-        Assert.Equal(-1L, Eval("Calls[1]"));
+        Assert.Equal(0L, Eval("Calls[1]"));
         Assert.Equal("k", Eval("Calls[2]"));
         Assert.Null(answer.LockData);
     }

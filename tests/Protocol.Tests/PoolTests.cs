@@ -178,15 +178,16 @@ public class PoolTests : IDisposable
         Assert.Equal(-1, fresh.serviceId);
         Assert.True(fresh.authSuccess);
 
-        // The login lock's service id returns to -1, as in a new record, also when it comes
-        // back inside the answer that carries it; the login answer's flag is cleared to false.
+        // Clearing resets to the zero of the field's kind, also where a new record starts
+        // elsewhere: the login lock's service id (-1 when new) comes back 0, also inside the
+        // answer that carries it, and encodes as 0; the login answer's flag is cleared to false.
         var answer = new Redis2LoginPlayerAccountData { result = 2, LockData = new RedisLoginLockData { serviceId = 7, status = 3 } };
         var lockData = answer.LockData;
         ProtoFactory.Recycle(answer);
         Assert.Null(answer.LockData);
         Assert.Same(lockData, ProtoFactory.Get<RedisLoginLockData>());
-        Assert.Equal((-1, 0), (lockData.serviceId, lockData.status));
-        Assert.Equal("", Encode(GameCodec, lockData));
+        Assert.Equal((0, 0), (lockData.serviceId, lockData.status));
+        Assert.Equal("08 00", Encode(GameCodec, lockData));
         var auth = new Login2CLoginAuthRes { result = 3 };
         ProtoFactory.Recycle(auth);
         Assert.Same(auth, ProtoFactory.Get<Login2CLoginAuthRes>());

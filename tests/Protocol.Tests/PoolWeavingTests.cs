@@ -86,7 +86,7 @@ public sealed class PoolWeavingTests : IDisposable
         // A numbering that has reached the pools' range steps over their indices (the gap between
         // two of them is free).
         string index = Path.Combine(_dir, "index.txt");
-        File.WriteAllText(index, "6196\tSome::Method()\n");
+        File.WriteAllText(index, "6196\tretired: System.Void Some::Method()\n");
         (int code, string output) = Weave(FreshCopy("a"), "--index", index, "--support", EngineAssembly, "--reference", AppContext.BaseDirectory);
         Assert.True(code == 0, output);
         int[] numbers = File.ReadAllLines(index).Select(l => int.Parse(l[..l.IndexOf('\t')], CultureInfo.InvariantCulture)).ToArray();

@@ -22,7 +22,7 @@ public class RegistryTests
         var present = registered.ToHashSet();
         Assert.Equal(order.Where(present.Contains), registered);
         for (int i = 0; i < registered.Count; i++)
-            Assert.Equal(i, GameCodec.KeyOf(GamePBSerializer.RegisteredTypes[i]));
+            Assert.Equal(i, GameCodec.GetKeyImpl(GamePBSerializer.RegisteredTypes[i]));
 
         // Every record and enumeration of the assembly is registered, all 365 of them.
         var generated = typeof(GamePBSerializer).Assembly.GetTypes()
@@ -46,8 +46,8 @@ public class RegistryTests
             (typeof(Log.Content), 362), (typeof(Lobby2CFightOverNotify.BattleRoyaleFightOverNotify), 364),
         };
         foreach (var (type, key) in expected)
-            Assert.True(key == GameCodec.KeyOf(type), $"{SchemaName(type)}: key {GameCodec.KeyOf(type)}, expected {key}");
-        Assert.Equal(-1, GameCodec.KeyOf(typeof(GamePBSerializer)));
+            Assert.True(key == GameCodec.GetKeyImpl(type), $"{SchemaName(type)}: key {GameCodec.GetKeyImpl(type)}, expected {key}");
+        Assert.Equal(-1, GameCodec.GetKeyImpl(typeof(GamePBSerializer)));
     }
 
     private static readonly Dictionary<string, int> ServiceOfEnum = new()

@@ -91,6 +91,8 @@ public sealed class Builder
         if (atlasXml != null) files["Atlas/atlas_config.xml"] = atlasXml;
         var map = Generators.MiniMapPicture.AddMissing(files, _source);
         sprites.Add((BundleOf(map.Texture) ?? throw new BuildException(map.Texture + " matches no bundle rule"), map.Name, SourceRoot + map.Texture, map.Rect));
+        foreach (var frame in Generators.HudSprites.AddFramePictures(files))
+            sprites.Add((BundleOf(frame.Texture) ?? throw new BuildException(frame.Texture + " matches no bundle rule"), frame.Name, SourceRoot + frame.Texture, frame.Rect));
         Sounds.AddMissing(files);
         if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
         if (tables != null) CheckTableContent(tables, files, spriteImages);
@@ -270,7 +272,12 @@ public sealed class Builder
         }
     }
 
-    /// <summary>The index file as a script module: <c>return { ["signature"] = index, ... }</c>, in file order.</summary>
+    /// <summary>
+    /// The index file as a script module: <c>return { ["signature"] = index, ... }</c>, in file
+    /// order; a retired number (its signature starts with "retired: ") names no method and is left out.
+    /// </summary>
+    internal const string RetiredHotfixPrefix = "retired: ";
+
     internal static byte[] HotfixIndexScript(string indexFile)
     {
         if (!File.Exists(indexFile)) throw new BuildException("no hot-fix index file " + indexFile);
@@ -284,6 +291,7 @@ public sealed class Builder
             int tab = line.IndexOf('\t');
             if (tab <= 0 || !int.TryParse(line.AsSpan(0, tab), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
                 throw new BuildException($"{indexFile}:{lineNo}: expected \"index<TAB>method signature\"");
+            if (line.AsSpan(tab + 1).StartsWith(RetiredHotfixPrefix, StringComparison.Ordinal)) continue;
             text.Append("  [\"");
             foreach (char c in line.AsSpan(tab + 1))
             {

@@ -6,11 +6,15 @@ namespace HotfixWeaver;
 /// <summary>
 /// The committed numbering of hookable methods: one "index&lt;TAB&gt;method signature" line per
 /// method. Numbers are never moved, reused or removed; new methods get numbers above the highest
-/// one so far. The file is rewritten only when a number was added, so an unchanged build leaves
-/// it byte-identical.
+/// one so far. The number of a method that no longer exists is retired: its line stays, with
+/// <see cref="RetiredPrefix"/> in front of the signature, so the number is never given again. The
+/// file is rewritten only when a number was added, so an unchanged build leaves it byte-identical.
 /// </summary>
 internal sealed class IndexFile
 {
+    /// <summary>What a retired line's signature starts with; no method signature does.</summary>
+    public const string RetiredPrefix = "retired: ";
+
     /// <summary>Indices run from 1 to <c>Limit - 1</c> (the registry's size).</summary>
     public const int Limit = 20462;
 
@@ -62,6 +66,11 @@ internal sealed class IndexFile
         }
         return file;
     }
+
+    /// <summary>The lines whose signature is not in <paramref name="existing"/>, retired lines left out, in index order.</summary>
+    public List<(int Index, string Signature)> WithoutMethod(IReadOnlySet<string> existing) =>
+        _byIndex.Where(e => !e.Value.StartsWith(RetiredPrefix, StringComparison.Ordinal) && !existing.Contains(e.Value))
+            .OrderBy(e => e.Key).Select(e => (e.Key, e.Value)).ToList();
 
     /// <summary>The index of the method, adding a new one above the highest so far when it has none.</summary>
     public int IndexOf(string signature)

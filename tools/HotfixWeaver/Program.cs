@@ -1,12 +1,13 @@
 using HotfixWeaver;
 
 // Usage: HotfixWeaver <assembly> (--index <file> | --marked-only) [--support <Engine.dll>] [--reference <file or folder>]...
-//        [--references-file <file>] [--keep-unwoven <file>]
+//        [--references-file <file>] [--keep-unwoven <file>] [--absent-types <type;type...>]
 try
 {
     string? assembly = null, index = null, keepUnwoven = null, support = null;
     bool markedOnly = false;
     var references = new List<string>();
+    var absentTypes = new List<string>();
     for (int i = 0; i < args.Length; i++)
     {
         string arg = args[i];
@@ -21,6 +22,9 @@ try
             case "--keep-unwoven": keepUnwoven = Next(); break;
             case "--marked-only": markedOnly = true; break;
             case "--support": support = Next(); break;
+            case "--absent-types":
+                absentTypes.AddRange(Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                break;
             default:
                 if (arg.StartsWith("--", StringComparison.Ordinal) || assembly is not null)
                     throw new WeaveException("unknown argument " + arg);
@@ -29,9 +33,9 @@ try
         }
     }
     if (assembly is null || (index is null) == !markedOnly)
-        throw new WeaveException("usage: HotfixWeaver <assembly> (--index <file> | --marked-only) [--support <path>] [--reference <path>]... [--references-file <file>] [--keep-unwoven <file>]");
+        throw new WeaveException("usage: HotfixWeaver <assembly> (--index <file> | --marked-only) [--support <path>] [--reference <path>]... [--references-file <file>] [--keep-unwoven <file>] [--absent-types <type;type...>]");
 
-    WeaveResult result = Weaver.Weave(new WeaveOptions(assembly, index, references, keepUnwoven, markedOnly, support));
+    WeaveResult result = Weaver.Weave(new WeaveOptions(assembly, index, references, keepUnwoven, markedOnly, support, absentTypes));
     Console.WriteLine(result.AlreadyWoven
         ? $"HotfixWeaver: {Path.GetFileName(assembly)} is already woven ({result.Hooked} hooked methods)"
         : $"HotfixWeaver: {Path.GetFileName(assembly)}: {result.Hooked} hooked methods, {result.Added} new indices");

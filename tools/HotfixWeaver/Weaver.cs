@@ -15,7 +15,8 @@ internal sealed record WeaveResult(bool AlreadyWoven, int Hooked, int Added);
 /// carry an index attribute, with that index. <see cref="Support"/> names the assembly of the
 /// hot-fix registry when the woven assembly does not reference it itself.
 /// </summary>
-internal sealed record WeaveOptions(string Assembly, string? Index, IReadOnlyList<string> References, string? KeepUnwoven, bool MarkedOnly, string? Support);
+internal sealed record WeaveOptions(string Assembly, string? Index, IReadOnlyList<string> References, string? KeepUnwoven, bool MarkedOnly, string? Support,
+    IReadOnlyList<string>? AbsentTypes = null);
 
 /// <summary>
 /// Inserts the hot-fix hook at the entry of every hookable method of an assembly (or, in a
@@ -82,6 +83,7 @@ internal static class Weaver
                 foreach ((int reserved, string signature, string owner) in ReservedIndices(options.References, assemblyPath))
                     index.Reserve(reserved, signature, owner);
                 List<MethodDefinition> methods = CollectHookable(module);
+                RefuseEntriesWithoutMethod(index, methods, module, options.AbsentTypes ?? []);
                 if (woven)
                 {
                     // Woven by an earlier build step: the numbering it carries must still be the file's.
@@ -137,6 +139,50 @@ internal static class Weaver
         if (symbols && symbolImage.Length > 0)
             WriteReplacing(pdbPath, symbolImage);
         return new WeaveResult(false, hooked, added);
+    }
+
+    /// <summary>
+    /// An index line that names no hookable method of the assembly (a method removed or renamed,
+    /// or one of a class that takes no hook now) fails the build: its number must be retired in
+    /// the file, so that the file says which numbers are live. The lines of the classes that this
+    /// build of the assembly does not compile (<paramref name="absentTypes"/>, full names; another
+    /// build, which compiles them, checks them) are passed over while the class is indeed absent.
+    /// </summary>
+    private static void RefuseEntriesWithoutMethod(IndexFile index, List<MethodDefinition> methods, ModuleDefinition module, IReadOnlyList<string> absentTypes)
+    {
+        var existing = new HashSet<string>(methods.Count, StringComparer.Ordinal);
+        foreach (MethodDefinition method in methods)
+            existing.Add(Signature(method));
+        var absent = new HashSet<string>(absentTypes.Where(t => module.GetType(t) is null), StringComparer.Ordinal);
+        List<(int Index, string Signature)> stale = index.WithoutMethod(existing)
+            .Where(line => !absent.Contains(DeclaringTypeOf(line.Signature))).ToList();
+        if (stale.Count == 0)
+            return;
+        var text = new StringBuilder();
+        text.Append(index.Path).Append(": ").Append(stale.Count.ToString(CultureInfo.InvariantCulture))
+            .Append(stale.Count == 1 ? " line names a method" : " lines name methods")
+            .Append(" that the assembly does not have (or that take no hook); retire each by putting \"")
+            .Append(IndexFile.RetiredPrefix).Append("\" in front of its signature, keeping its number (")
+            .Append(string.Join("; ", stale.Take(3).Select(l => l.Index.ToString(CultureInfo.InvariantCulture) + " " + l.Signature)))
+            .Append(stale.Count > 3 ? "; ...):" : "):");
+        // The build shows the first line as the error; the lines below list them for the file.
+        foreach ((int number, string signature) in stale.Take(20))
+            text.Append(Environment.NewLine).Append("  ").Append(number.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(signature);
+        if (stale.Count > 20)
+            text.Append(Environment.NewLine).Append("  ... and ").Append((stale.Count - 20).ToString(CultureInfo.InvariantCulture)).Append(" more");
+        throw new WeaveException(text.ToString());
+    }
+
+    // "ReturnType Namespace.Type/Nested::Name(...)": the outermost declaring type's full name.
+    private static string DeclaringTypeOf(string signature)
+    {
+        int names = signature.IndexOf("::", StringComparison.Ordinal);
+        if (names < 0)
+            return string.Empty;
+        int start = signature.LastIndexOf(' ', names) + 1;
+        string type = signature[start..names];
+        int nested = type.IndexOf('/');
+        return nested < 0 ? type : type[..nested];
     }
 
     // ---- marked-only weaving: the methods that carry an index attribute, with its index ----

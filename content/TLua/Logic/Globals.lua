@@ -41,7 +41,7 @@ end
 -- The back key (Escape), as the game's driver reports it with the quit question's text. It closes
 -- what is open first, as that window's own way out would: a message box as by its Cancel, the
 -- in-match settings as by a click beside them (nothing applied), the score board as by a press on
--- its mask. With nothing open it asks whether to quit the game; yes quits, no closes the question.
+-- its mask, the weapon guide as by a tap of its background. With nothing open it asks whether to quit the game; yes quits, no closes the question.
 YesOrNoPopup = YesOrNoPopup or {}
 
 function YesOrNoPopup.ShowQuit(text)
@@ -51,6 +51,11 @@ function YesOrNoPopup.ShowQuit(text)
   local settings = ui:GetWindow("InGameSettingsWindow")
   if settings ~= nil and settings:IsShowed() then
     settings:Destroy(true)
+    return
+  end
+  local guide = ui:GetWindow("InGameGuideWindow")
+  if guide ~= nil and guide:IsShowed() then
+    guide:Destroy(true)
     return
   end
   local board = ui:GetWindow("BattleInfoWindow")

@@ -13,7 +13,8 @@ function Update(deltaTime, unscaledDeltaTime)
   if elapsed >= 1 then
     elapsed = elapsed - 1
     seconds = seconds + 1
-    print(string.format("[Lua] running for %d s, %d frames", seconds, FrameCount))
+    -- A sign of life in the log every five minutes, not every second.
+    if seconds % 300 == 0 then print(string.format("[Lua] running for %d s, %d frames", seconds, FrameCount)) end
   end
 end
 

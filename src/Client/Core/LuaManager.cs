@@ -65,30 +65,18 @@ public sealed class LuaManager : Behaviour, IManager
     /// Of the battle code: every public class and enumeration of the namespaces
     /// Korvane.ECS.Action, Korvane.ECS.AI and Korvane.ECS.GameCore except the interfaces and the
     /// classes in <see cref="HiddenBattleTypes"/>, and Korvane.ECS.Entity. Classes join the fixed
-    /// part of the list together with the code that brings them. Still to come: of Korvane.ECS,
+    /// part of the list together with the code that brings them. Not exposed yet: of Korvane.ECS,
     /// for each of the three worlds (GameEntity, ActionEntity, AIEntity), the closed
     /// CommonSystem, Context and Module, and the closed Config of each of the five table sets
     /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
-    /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity; of IngameModel
-    /// the WeaponModel;
-    /// of Common: Singleton closed over OperatorController; without
-    /// namespace: AreaRandomCtrl, AudioInfo,
-    /// BattleInfoModel, BattleInfoView, BattleInfoWindow, BuffDataInfo, BuffViewController,
-    /// BulletEffect, CameraTouchMove, CollectableItem,
-    /// CoolDownBattleGroundController, CoolDownButton, CoolDownModel,
-    /// CoolDownSurvivingInfoController, CoolDownView, CoolDownWindow, Crosshair,
-    /// DeviceInfoController, EffectCtrl,
-    /// EntityBornInfo, FaceCamera, FloatTextView, GameOverModel,
-    /// GameOverPlayerData, GameOverTeamData, GameOver_BattleGroundModel,
-    /// HudCrosshairMgr, HudDamageTips, IngameWindowSerializer,
-    /// InteractiveController, KillInfoController, KillInfoModel, KillRecordController, LifeTime,
-    /// LobbyPlayerControl, NestLayoutLoopScrollRect,
-    /// NestLayoutLoopVerticalScrollRect, OnCollision,
-    /// OnTriggerEffect, PickHelper, PlayerInfoController, PlayerKillInfoController,
-    /// RepeatRotation, ScoreController, SettingWindow, SkinCtrl,
-    /// SurvivingInfoController, TimeInfoController, UGUISpriteAnimation, UIWindow,
-    /// UpgradeTips, WeaponController, animationAudio; of the engine the renderers beyond the mesh
-    /// renderer, the rectangle transform, animator, physics queries, the other data assets and the UI widgets
+    /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity (scripts hold and
+    /// read the ones the facade makes, but cannot name the class); of Common: Singleton closed
+    /// over OperatorController; without namespace: BuffDataInfo, BuffViewController,
+    /// CoolDownButton, DeviceInfoController, ScoreController, SurvivingInfoController and
+    /// TimeInfoController (the HUD builds and drives them itself), and the scrolling lists,
+    /// sprite animation and window base of the lobby's toolkit, which the client does not have;
+    /// of the engine the renderers beyond the mesh renderer, the rectangle transform, animator,
+    /// physics queries, the other data assets and the UI widgets
     /// as they arrive; the language's closed lists, dictionaries and their collections as
     /// callers need them. The language's general type lookup (System.Type and reflection
     /// helpers) is not exposed: scripts reach classes only through this list. Nor is the service

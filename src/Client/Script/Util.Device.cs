@@ -156,7 +156,7 @@ public static partial class Util
 
     public static void OpenApplication(string url) => Engine.Platform.Current.OpenUrl(url);
 
-    /// <summary>Applies the graphics quality: stored, frame rate, shader detail limit, the screen resolution of its level, then that quality level.</summary>
+    /// <summary>Applies the graphics quality: stored, frame rate, shader detail limit, the screen of its level, then that quality level.</summary>
     public static void SetQuality(QualityEnum quality)
     {
         GlobalConst.CurQuality = quality;
@@ -174,16 +174,14 @@ public static partial class Util
     }
 
     /// <summary>
-    /// A height of 720 for the low levels, else the native height, never above 1080, at the native
-    /// aspect ratio. Before the native resolution is known the current screen stands in for it.
+    /// The screen a quality level runs on. A desktop window keeps the size and the full-screen
+    /// state its player gave it whatever the quality (shrinking it to 720 lines, or taking the
+    /// whole display, is not the quality's to decide), so only the aiming centre is set again, from
+    /// the window's real size.
     /// </summary>
     public static void SetScreenResolution(int qualityLevel)
     {
-        var native = nativeResolution.Width > 0 && nativeResolution.Height > 0 ? nativeResolution : Screen.CurrentResolution;
-        int height = Math.Min(1080, qualityLevel <= 2 ? 720 : native.Height);
-        float ratio = (float)native.Height / native.Width;
-        int width = (int)(height / ratio);
-        Screen.SetResolution(width, height, true);
+        Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
     }
 
     public static void EnableMultiTouch(bool value) { }

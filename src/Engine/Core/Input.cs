@@ -92,6 +92,17 @@ public static class Input
     }
 
     public static void SetMousePosition(Vector2 bottomLeftPixels) => MousePosition = bottomLeftPixels;
+
+    /// <summary>
+    /// The host moved the pointer itself (it recentres the pointer when it captures or frees it): the
+    /// position changes, but the move is no movement of the mouse, so the next frame's
+    /// <see cref="MouseDelta"/> counts only what the mouse does from here.
+    /// </summary>
+    public static void MovePointerByHost(Vector2 bottomLeftPixels)
+    {
+        MousePosition = bottomLeftPixels;
+        _previousMousePosition = bottomLeftPixels;
+    }
     public static void AddScroll(Vector2 delta) => _rawScroll += delta;
 
     public static void AddText(char c)

@@ -46,12 +46,21 @@ public abstract class PbTypeModel
     /// <summary>A session for one decode: the one this thread keeps, or a new one while that is in use.</summary>
     protected abstract PbReadSession TakeReadSession();
 
-    // Key-level access for the codec's own tests; keys never leave the codec otherwise.
-    internal int KeyOf(Type type) => _types.Find(type);
+    // ------------------------------------------------------------ dispatch by key
+    // Keys never leave the codec: its own entry points and the codec's tests use them.
+
+    /// <summary>The key of exactly this type in the registry, or -1 (a type derived from a registered one has none); never fails.</summary>
+    protected internal int GetKeyImpl(Type type) => _types.Find(type);
 
     private PbEntry EntryAt(int key) => (uint)key < (uint)_entries.Length ? _entries[key] : PbEntry.None;
 
-    internal void SerializeKey(int key, object? value, Span<byte> destination)
+    /// <summary>
+    /// Encodes the value as the key's type into the start of the destination: a record key takes
+    /// a record of exactly that type, an enumeration key a value of exactly that enumeration (a
+    /// null, unrelated or derived object fails). A key for which no type is registered writes
+    /// nothing and raises nothing.
+    /// </summary>
+    protected internal void Serialize(int key, object? value, Span<byte> destination)
     {
         var entry = EntryAt(key);
         var sizes = default(PbSizeCache);
@@ -60,6 +69,13 @@ public abstract class PbTypeModel
         PbSizeCache.Keep(sizes.Sizes);
     }
 
+    /// <summary>
+    /// Decodes one value of the key's type: into the given record (one of a derived type too; an
+    /// unrelated object fails) or, without one, into a new record; an enumeration key returns the
+    /// boxed value. A key for which no type is registered gives null.
+    /// </summary>
+    protected internal object? Deserialize(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source, false);
+
     internal int SizeOfKey(int key, object? value)
     {
         var sizes = default(PbSizeCache);
@@ -67,8 +83,6 @@ public abstract class PbTypeModel
         PbSizeCache.Keep(sizes.Sizes);
         return size;
     }
-
-    internal object? DeserializeKey(int key, object? value, ReadOnlySpan<byte> source) => Decode(EntryAt(key), value, source, false);
 
     internal PbDecodeError TryDeserializeKey(int key, ReadOnlySpan<byte> source, out object? value) => TryDecode(EntryAt(key), source, false, out value);
 
@@ -183,7 +197,7 @@ public abstract class PbTypeModel
     private PbEntry DecodeEntry(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        int key = _types.Find(type);
+        int key = GetKeyImpl(type);
         if (key < 0) throw PbCodecException.UnknownType(type);
         return _entries[key];
     }

@@ -91,7 +91,7 @@ public sealed class GeneratedModelTests : IDisposable
 
     [Theory]
     [InlineData("Role01", "Rifle")]
-    [InlineData("Role02", "Sniper")]
+    [InlineData("Role02", "Shotgun")]
     public void A_placed_actor_idles_walks_on_AxisZ_and_fires_its_default_weapon_ahead(string avatar, string weapon)
     {
         // Turned, so that "ahead" is the actor's own facing and not the world's +Z.

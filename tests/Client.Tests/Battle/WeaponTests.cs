@@ -205,25 +205,36 @@ public sealed class WeaponTests : IDisposable
     }
 
     /// <summary>
-    /// The sniper rifle fires from the zoom for the local player; a hosted bot, which has no zoom
-    /// button, fires it by its trigger at the weapon's fire rate and releases it by letting go.
+    /// The sniper rifle, a zoom weapon without automatic fire, fires from the zoom button alone: the
+    /// trigger fires it neither for the local player nor for a hosted bot, which has no zoom button.
+    /// A hosted bot's automatic weapon fires by its trigger at the weapon's fire rate and is
+    /// released by letting go.
     /// </summary>
     [Fact]
-    public void A_hosted_bot_fires_a_zoom_weapon_by_its_trigger_and_the_local_player_does_not()
+    public void The_trigger_never_fires_a_zoom_weapon_and_a_hosted_bot_fires_its_automatic_one_at_the_fire_rate()
     {
         var player = WeaponWorld.Actor(1, Vector3.Zero, 1, "local", WeaponWorld.Sniper);
-        var bot = WeaponWorld.Actor(2, new Vector3(3, 0, 0), 1, "ai", WeaponWorld.Sniper, firing: 15000);
-        WeaponWorld.Take(player);
-        WeaponWorld.Take(bot);
-        var w = bot.weapon!;
-        Assert.True(w.zoomActionID > 0 && !w.autoShoot && w.fireRate > 1f);
+        var sniperBot = WeaponWorld.Actor(2, new Vector3(3, 0, 0), 1, "ai", WeaponWorld.Sniper);
+        var bot = WeaponWorld.Actor(3, new Vector3(-3, 0, 0), 1, "ai", WeaponWorld.Rifle, firing: 15000);
+        foreach (var e in new[] { player, sniperBot, bot }) WeaponWorld.Take(e);
+        Assert.True(sniperBot.weapon!.zoomActionID > 0 && !sniperBot.weapon.autoShoot);
 
-        player.weapon!.isTrigger = true;
-        w.isTrigger = true;
-        player.weapon.preShootTime = w.preShootTime = -100f;     // long since the last shot
+        foreach (var e in new[] { player, sniperBot, bot })
+        {
+            e.weapon!.isTrigger = true;
+            e.weapon.preShootTime = -100f;     // long since the last shot
+        }
         _w.Client.Step();
-        Assert.DoesNotContain(WeaponWorld.Take(player), c => c.Id == player.weapon.shootActionID);
+        Assert.DoesNotContain(WeaponWorld.Take(player), c => c.Id == player.weapon!.shootActionID);
+        Assert.DoesNotContain(WeaponWorld.Take(sniperBot), c => c.Id == sniperBot.weapon.shootActionID);
+        var w = bot.weapon!;
         Assert.Equal([(w.shootActionID, 0, ActionCommandOption.Add)], WeaponWorld.Take(bot));
+
+        // The local player's zoom button fires the sniper rifle.
+        player.weapon!.isTrigger = false;
+        player.weapon.isTriggerZoom = true;
+        _w.Client.Step();
+        Assert.Contains((player.weapon.shootActionID, 0, ActionCommandOption.Add), WeaponWorld.Take(player));
 
         // Shot and spent as the shoot cell would: the next one waits for the fire rate.
         w.preShootTime = Time.TimeSinceStart;
@@ -235,6 +246,7 @@ public sealed class WeaponTests : IDisposable
             if (WeaponWorld.Take(bot).Contains((w.shootActionID, 0, ActionCommandOption.Add))) break;
         }
         Assert.InRange(frames, (int)(w.fireRate / 0.02f), (int)(w.fireRate / 0.02f) + 1);
+        Assert.DoesNotContain(WeaponWorld.Take(sniperBot), c => c.Id == sniperBot.weapon.shootActionID);
 
         // Let go while the shot runs: the action is moved to its release stage.
         w.isFire = true;

@@ -285,10 +285,11 @@ public sealed class ActionCellsTests : ArenaMatchTests
         Queue(actor, 902);
         _client.Step();
         Assert.Equal([901], Running(actor).Select(a => a.actionID));
-        // Kept: the unparsed cell (no parameters) and the cell without a body (a missing field
-        // has its kind's defaults: state 0 sets nothing).
+        // Kept: the unparsed cell and the cell without a body, which does not parse either; both
+        // have no parameters and do nothing.
         Assert.Equal(3, Running(actor)[0].cells.Count);
         Assert.Null(Running(actor)[0].cells[0].cellData!.attribute);
+        Assert.Null(Running(actor)[0].cells[1].cellData!.attribute);
         Assert.True(Has(actor, Hide));
         Queue(actor, 903);
         _client.Step();

@@ -114,7 +114,8 @@ public class HotfixClientTests : IDisposable
     {
         string weaver = TestSupport.RepoRoot.BuildOutput("tools/HotfixWeaver", "HotfixWeaver.dll");
         Assert.True(File.Exists(weaver), "weaver not built: " + weaver);
-        TestSupport.ProcessResult result = TestSupport.ProcessRunner.RunDotnet(weaver, [assembly, "--index", index, "--reference", AppContext.BaseDirectory]);
+        // The developer-only class is left out of other builds, as the client's project tells the weaver.
+        TestSupport.ProcessResult result = TestSupport.ProcessRunner.RunDotnet(weaver, [assembly, "--index", index, "--reference", AppContext.BaseDirectory, "--absent-types", "Hud"]);
         return (result.ExitCode, result.Output);
     }
 }

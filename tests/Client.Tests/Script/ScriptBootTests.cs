@@ -41,9 +41,9 @@ public class ScriptBootTests
         Assert.Null(lua.CallLuaFunction("StageManager.OnAction", "OnPrepare", "StartupStage", proceed, new object?[] { "a", 1 }));
         Assert.True(continued);
 
-        // The build hands the hot-fix numbering to the scripts as a module.
+        // The build hands the hot-fix numbering to the scripts as a module, its retired numbers left out.
         Assert.Equal((long)SourceTree.HotfixIndexOf("Common.LuaManager::LuaGC()"), Eval(lua, "require('Hotfix.Index')['System.Void Common.LuaManager::LuaGC()']"));
-        Assert.Equal((long)File.ReadAllLines(SourceTree.HotfixIndexFile).Length, Eval(lua, "(function() local n = 0 for _ in pairs(require('Hotfix.Index')) do n = n + 1 end return n end)()"));
+        Assert.Equal((long)File.ReadAllLines(SourceTree.HotfixIndexFile).Count(l => !l.Contains("\tretired: ", StringComparison.Ordinal)), Eval(lua, "(function() local n = 0 for _ in pairs(require('Hotfix.Index')) do n = n + 1 end return n end)()"));
         Assert.Empty(fx.Errors);
     }
 

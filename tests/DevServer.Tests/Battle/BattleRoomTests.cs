@@ -79,8 +79,8 @@ public sealed class BattleRoomTests : IDisposable
             Assert.Contains(actor.propertyData, p => p.propertyType == BattleActor.PropMagazine && p.now > 0);
         }
         Assert.Equal([1_000_000, 900_000, 900_000], new[] { me, hosted, server }.Select(a => a.propertyData.Single(p => p.propertyType == BattleActor.PropHp).now));
-        // Every actor carries its kind's weapon from the actor table: the bots are scouts with the sniper rifle.
-        Assert.Equal([(1, 2001, 300_000), (2, 2003, 50_000), (2, 2003, 50_000)], new[] { me, hosted, server }.Select(a =>
+        // Every actor carries its kind's weapon from the actor table: the bots are scouts with the shotgun.
+        Assert.Equal([(1, 2001, 300_000), (2, 2002, 60_000), (2, 2002, 60_000)], new[] { me, hosted, server }.Select(a =>
             (a.actorBaseData.actorTblId, a.equipData.weaponSkinId, a.propertyData.Single(p => p.propertyType == BattleActor.PropMagazine).now)));
         Assert.NotEqual(0, me.posData.dir.w);
 
@@ -215,7 +215,7 @@ public sealed class BattleRoomTests : IDisposable
         report.damageList.AddRange([
             new DamageData { srcIndex = me, desIndex = bot, weaponSkinId = 2001, part = 2 },
             new DamageData { srcIndex = me, desIndex = mate, weaponSkinId = 2001, part = 2 },
-            new DamageData { srcIndex = bot, desIndex = me, weaponSkinId = 2003, part = 1 },
+            new DamageData { srcIndex = bot, desIndex = me, weaponSkinId = 2002, part = 1 },
         ]);
         int aliceFrom = alice.Frames.Count, bobFrom = bob.Frames.Count;
         alice.Send(286, report);

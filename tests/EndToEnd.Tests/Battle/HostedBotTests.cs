@@ -91,12 +91,12 @@ public sealed class HostedBotTests : RoadTest
         StepUntil(() => Hosted().Count == 4, "four hosted bots");
         var bots = Hosted();
         var hosted = bots.Select(b => (long)b.Index).ToHashSet();
-        // Each bot holds the weapon the actor table gives its kind: the scout's sniper rifle, a zoom
-        // weapon without automatic fire, which a bot fires by its trigger.
+        // Each bot holds the weapon the actor table gives its kind: the scout's shotgun, an automatic
+        // weapon, which the trigger fires (a bot has no zoom button).
         foreach (var bot in bots)
         {
             Assert.Equal(bot.actorData!.profileData!.default_weaponskin, bot.weapon!.weaponSkinId);
-            Assert.True(bot.weapon.zoomActionID > 0 && !bot.weapon.autoShoot);
+            Assert.True(bot.weapon.autoShoot);
         }
 
         var found = new HashSet<ulong>();

@@ -104,6 +104,21 @@ public sealed class WaysOutRoadTests : RoadTest
         StepUntil(() => UI.GetWindow(SettingWindow.WindowName) == null, "the settings closed by the back key");
         Assert.Null(UI.GetWindow("MessageBox"));
 
+        // The guide from its HUD button: it shows its weapon's picture, and the back key closes
+        // it without the quit question; its close mark closes it as well.
+        Tap(At(hud, "DynamicRoot/Guide"));
+        StepUntil(() => Showing("InGameGuideWindow"), "the guide");
+        var guide = UI.GetWindow("InGameGuideWindow")!.gameObject!.Transform;
+        var shown = Enumerable.Range(1, 3).Select(i => guide.Find("Mode_" + i)!).Single(m => m.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(shown.Find("Picture/Weapon")!.SceneObject.GetComponent<Engine.UI.Image>()!.Sprite);
+        Back();
+        StepUntil(() => UI.GetWindow("InGameGuideWindow") == null, "the guide closed by the back key");
+        Assert.Null(UI.GetWindow("MessageBox"));
+        Tap(At(hud, "DynamicRoot/Guide"));
+        StepUntil(() => Showing("InGameGuideWindow"), "the guide again");
+        Tap(At(UI.GetWindow("InGameGuideWindow")!, "BG/Close"));
+        StepUntil(() => UI.GetWindow("InGameGuideWindow") == null, "the guide closed by its close mark");
+
         // Nothing open: the quit question; the back key answers it no, OK quits.
         Back();
         StepUntil(() => Showing("MessageBox"), "the quit question");
@@ -143,6 +158,24 @@ public sealed class WaysOutRoadTests : RoadTest
         var weapons = enemy.weapon!.transform.Where(t => t != null).ToList();
         Assert.NotEmpty(weapons);
         Assert.All(weapons, t => Assert.True(t!.SceneObject.ActiveInHierarchy));
+        // Each weapon's mount is alone among its siblings: the others are hidden.
+        foreach (var weapon in weapons)
+        {
+            var mount = weapon!.Parent!;
+            var holder = mount.Parent!;
+            for (int c = 0; c < holder.ChildCount; c++)
+                Assert.Equal(holder.GetChild(c) == mount, holder.GetChild(c).SceneObject.ActiveSelf);
+        }
+
+        // With the result being prepared, a lost connection asks nothing: the result screen stays.
+        var result = UI.GetWindow("MessageBox")!;
+        string shown = TextAt(result, "Panel/Content");
+        MatchRoad.Eval("(function() require('Logic.Lobby.Flow').lostNoticeShown = false end)()");
+        ((IngameWindow)UI.GetWindow(IngameWindow.WindowName)!)._onLostConnectExit();
+        Client.Step();
+        Assert.Equal(false, MatchRoad.Eval("require('Logic.Lobby.Flow').lostNoticeShown"));
+        Assert.Same(result, UI.GetWindow("MessageBox"));
+        Assert.Equal(shown, TextAt(result, "Panel/Content"));
 
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnCancel");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after Cancel");

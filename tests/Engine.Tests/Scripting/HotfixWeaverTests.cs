@@ -55,9 +55,56 @@ public sealed class HotfixWeaverTests : IDisposable
         Assert.Equal(committed.Length + 1 + "\t" + missing[(missing.IndexOf('\t') + 1)..], after[^1]);
     }
 
+    /// <summary>
+    /// A line whose method the assembly lacks fails the weave, naming the line; a retired line keeps
+    /// its number taken, and a class that this build leaves out is passed over while it is absent.
+    /// </summary>
+    [Fact]
+    public void Index_lines_must_name_a_method_unless_retired_or_of_a_class_left_out()
+    {
+        string committed = File.ReadAllText(SampleIndex.IndexFile);
+        string sample = committed.Split('\n').First(l => l.Contains(" HotfixSamples.Sample::", StringComparison.Ordinal));
+        string number = sample[..sample.IndexOf('\t')];
+        string index = Path.Combine(_dir, "index.txt");
+        foreach ((string gone, string[] absent, string? error) in new (string, string[], string?)[]
+        {
+            ("9000\tSystem.Void Gone::Method()\n", [], "1 line names a method that the assembly does not have"),
+            ("9000\tretired: System.Void Gone::Method()\n", [], null),
+            ("9000\tSystem.Void Gone::Method()\n", ["Gone"], null),
+            ("9000\tSystem.Void Gone/Inner::Method()\n", ["Gone"], null),
+            ("9000\tSystem.Void HotfixSamples.Sample::Gone()\n", ["HotfixSamples.Sample"], "9000\tSystem.Void HotfixSamples.Sample::Gone()"),
+        })
+        {
+            File.WriteAllText(index, committed + gone);
+            string assembly = FreshAssembly("a" + absent.Length + (error == null ? "ok" : "no") + gone.Length);
+            string[] extra = absent.Length == 0 ? [] : ["--absent-types", string.Join(';', absent)];
+            (int code, string output) = Weave(assembly, index, extra);
+            if (error == null)
+            {
+                Assert.True(code == 0, output);
+            }
+            else
+            {
+                Assert.Equal(1, code);
+                Assert.Contains(error, output);
+                Assert.Contains("retired: ", output);
+            }
+            Assert.Equal(committed + gone, File.ReadAllText(index));
+        }
+
+        // A retired signature's method that comes back gets a new number, not the retired one.
+        string retired = number + "\tretired: " + sample[(sample.IndexOf('\t') + 1)..];
+        File.WriteAllText(index, committed.Replace(sample + "\n", retired + "\n", StringComparison.Ordinal));
+        Assert.Equal(0, Weave(FreshAssembly("back"), index).Code);
+        string[] after = File.ReadAllLines(index);
+        Assert.Contains(retired, after);
+        Assert.EndsWith("\t" + sample[(sample.IndexOf('\t') + 1)..], after[^1]);
+        Assert.NotEqual(number, after[^1][..after[^1].IndexOf('\t')]);
+    }
+
     [Theory]
     [InlineData("3\tA::X()\n3\tB::Y()\n", "index collision")]
-    [InlineData("20461\tGone::Method()\n", "no free hot-fix index")]
+    [InlineData("20461\tretired: System.Void Gone::Method()\n", "no free hot-fix index")]
     [InlineData("20462\tTooHigh::Method()\n", "is not a number from 1 to 20461")]
     [InlineData("1 A::X()\n", "expected \"index<TAB>method signature\"")]
     public void Bad_or_exhausted_index_files_fail_with_a_clear_error(string content, string message)
@@ -107,9 +154,9 @@ public sealed class HotfixWeaverTests : IDisposable
         return path;
     }
 
-    private static (int Code, string Output) Weave(string assembly, string index)
+    private static (int Code, string Output) Weave(string assembly, string index, params string[] extra)
     {
-        ProcessResult result = ProcessRunner.RunDotnet(WeaverPath, [assembly, "--index", index, "--reference", AppContext.BaseDirectory]);
+        ProcessResult result = ProcessRunner.RunDotnet(WeaverPath, [assembly, "--index", index, "--reference", AppContext.BaseDirectory, .. extra]);
         return (result.ExitCode, result.Output);
     }
 

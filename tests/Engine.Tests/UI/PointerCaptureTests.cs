@@ -130,4 +130,41 @@ public class PointerCaptureTests
         Assert.Equal(0, Touches.touchCount);
         Assert.Equal(new[] { "B.enter#0", "B.exit#0", "B.enter#0" }, journal);
     }
+
+    [Fact]
+    public void A_pointer_the_host_recentres_when_it_captures_gives_no_turn()
+    {
+        using var ui = new UIFixture();
+        // The pointer was freed and left on a window's button far from the centre.
+        Input.SetMousePosition(new Vector2(40, 560));
+        ui.Step();
+        Cursor.Capture();
+        ui.Step();
+        Assert.True(Cursor.Captured);
+        Assert.Equal(TouchPhase.Began, Touches.GetTouch(0).phase);
+
+        // The host holds the pointer and puts it at the centre of the window: no movement.
+        Input.MovePointerByHost(UIFixture.Centre());
+        Cursor.Capture();
+        ui.Step();
+        Assert.Equal(Vector2.Zero, Input.MouseDelta);
+        Assert.Equal((TouchPhase.Stationary, Vector2.Zero), (Touches.GetTouch(0).phase, Touches.GetTouch(0).deltaPosition));
+
+        // What the mouse does after it still turns, by exactly its own movement.
+        Input.SetMousePosition(UIFixture.Centre() + new Vector2(7, -3));
+        Cursor.Capture();
+        ui.Step();
+        Assert.Equal((TouchPhase.Moved, new Vector2(7, -3)), (Touches.GetTouch(0).phase, Touches.GetTouch(0).deltaPosition));
+
+        // Freed and captured again after the pointer wandered: the recentring is no turn either.
+        ui.Step();
+        Input.SetMousePosition(new Vector2(1100, 20));
+        ui.Step(2);
+        Cursor.Capture();
+        ui.Step();
+        Input.MovePointerByHost(UIFixture.Centre());
+        Cursor.Capture();
+        ui.Step();
+        Assert.Equal(Vector2.Zero, Touches.GetTouch(0).deltaPosition);
+    }
 }

@@ -48,8 +48,10 @@ internal static class ActorHud
 
         var note = new ModelKit.Node("DeathNote");
         var noteRoot = note.Add(new ModelKit.Node("root"));
-        noteRoot.Add(Label("Death_Bg_Enemy", "× KO", Enemy, 20));
-        noteRoot.Add(Label("Death_Bg_Friend", "× KO", new Color(0.35f, 0.75f, 1f), 20));
+        // The mark of a death shows for a moment where the actor fell and then goes: its clip, which
+        // the view plays at the death, hides it again.
+        noteRoot.Add(Fading("Death_Bg_Enemy", Label("Mark", "× KO", Enemy, 20)));
+        noteRoot.Add(Fading("Death_Bg_Friend", Label("Mark", "× KO", new Color(0.35f, 0.75f, 1f), 20)));
         ModelKit.AddJson(files, DeathNote + ".prefab", note.ToJson());
 
         var footprint = new ModelKit.Node("Footprint")
@@ -126,6 +128,31 @@ internal static class ActorHud
     }
 
     private static JsonObject ComponentRef(string path, string component) => new() { ["object"] = path, ["component"] = component };
+
+    // The background the view plays and shows, holding the mark its clip shows and then hides (a
+    // clip never switches off the object it plays on).
+    private static ModelKit.Node Fading(string name, ModelKit.Node mark)
+    {
+        var node = new ModelKit.Node(name);
+        node.Add(mark);
+        // Shown for 2.5 s; the clip runs on a little past that, so its last frames hide the mark
+        // however the frames fall.
+        const float Shown = 2.5f;
+        var clip = new JsonObject
+        {
+            ["name"] = node.Name + "_Animation",
+            ["length"] = Shown + 0.5f,
+            ["curves"] = new JsonArray(new JsonObject { ["path"] = mark.Name, ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Shown, 1), new JsonArray(Shown + 0.01f, 0)) }),
+        };
+        node.Components.Add(new JsonObject
+        {
+            ["type"] = "Animation",
+            ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+            ["clip"] = clip["name"]!.GetValue<string>(),
+            ["clips"] = new JsonArray(clip),
+        });
+        return node;
+    }
 
     private static ModelKit.Node Label(string name, string text, Color color, int size, Vector3 position = default) =>
         new ModelKit.Node(name) { Position = position }

@@ -107,7 +107,9 @@ public static class HudLayout
         // minus its own mapped midpoint; turned half round, the image carries its squares to plus
         // that midpoint, so player and squares land on the same map point (the map picture is drawn
         // turned half round to match).
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch().HalfTurned()
+        // Twice the frame's size, so that around the player (at the frame's middle) the frame shows
+        // the picture wherever he stands on the ground.
+        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch(-76).HalfTurned()
             .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = MiniMapPicture.SpriteName } });
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
@@ -116,15 +118,22 @@ public static class HudLayout
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++)
             root.At(IngameViewPaths.GunFireTipPrefix + i).Box(0.5f, 0.5f, 16, 16).ImageOf(Red).Hidden();
         root.At("StaticRoot/SurvivingBoard").Box(0.82f, 0.52f, 140, 36).ImageOf(Shade).Hidden();
-        root.At("DynamicRoot/SurvivingNum").Box(0.82f, 0.52f, 140, 36).Text("0", 26, Ink).Hidden();
+        root.At("StaticRoot/SurvivingBoard/Caption").Box(0.3f, 0.5f, 76, 30).Label("Hud_Alive", 16, Dim).FitText(10);
+        root.At("DynamicRoot/SurvivingNum").Box(0.85f, 0.52f, 60, 36).Text("0", 26, Ink).Hidden();
         root.At("StaticRoot/Rank_ShowDown").Box(0.5f, 0.7f, 500, 60).Label("Hud_ShowDown", 40, Accent).Hidden();
-        root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).Hidden();
+        root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).ImageOf(Shade).Hidden();
+        root.At("DynamicRoot/EnergyCell/Caption").Box(0.3f, 0.5f, 90, 30).Label("Hud_Energy", 16, Dim).FitText(10);
+        root.At("DynamicRoot/EnergyCell/Energy").Box(0.75f, 0.5f, 70, 36);
         root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
 
         // The local player's counts, kill tips and feed at the left.
         root.At("DynamicRoot/KillNum").Box(0.18f, 0.93f, 200, 40).ImageOf(Shade);
-        root.At("DynamicRoot/KillNum/Kills").Box(0.25f, 0.5f, 90, 36).Text("0", 24, Ink);
-        root.At("DynamicRoot/KillNum/Deaths").Box(0.75f, 0.5f, 90, 36).Text("0", 24, Dim);
+        root.At("DynamicRoot/KillNum/KillsCaption").Box(0.17f, 0.5f, 70, 30).Label("Hud_Kills", 16, Dim).FitText(10);
+        root.At("DynamicRoot/KillNum/Kills").Box(0.37f, 0.5f, 60, 36).Text("0", 24, Ink);
+        root.At("DynamicRoot/KillNum/DeathsCaption").Box(0.66f, 0.5f, 70, 30).Label("Hud_Deaths", 16, Dim).FitText(10);
+        root.At("DynamicRoot/KillNum/Deaths").Box(0.87f, 0.5f, 50, 36).Text("0", 24, Dim);
+        // How a desktop player frees the pointer for the buttons while the window holds it for play.
+        root.At("StaticRoot/PointerHint").Box(0.17f, 0.145f, 300, 22).Label("Hud_AltHint", 16, Dim).FitText(10);
         root.At("DynamicRoot/KillTips").Box(0.5f, 0.6f, 300, 50).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
@@ -181,14 +190,15 @@ public static class HudLayout
         root.At("DynamicRoot/Throw/root").Stretch();
         // The cool-down's seconds over the label, the label in the lower half.
         root.At("DynamicRoot/Throw/root/Text").Box(0.5f, 0.72f, 60, 30).Text(string.Empty, 22, Accent);
-        root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 70, 30);
+        root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 64, 30);
         // The skill's name beside its button, clear of the weapon bar under it.
         root.At("DynamicRoot/Skill/root/Text").Box(-0.85f, 0.5f, 110, 24).Text(string.Empty, 18, Ink);
         root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).Hidden();
         root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).Hidden();
         ButtonAt(root, "DynamicRoot/Guide", 0.955f, 0.8f, 56, "Hud_Guide").Hidden();
         // The static picture of the joystick sits where the joystick's own screen ("ThirdPersonController") puts it.
-        root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180).ImageOf(new Col(1, 1, 1, 0.08f));
+        root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180)
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1, 0.35f).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = HudSprites.JoystickRing } });
         root.At("DynamicRoot/RightTop/wifi").Box(0.9f, 0.97f, 30, 20);
         root.At("DynamicRoot/RightTop/wifi/state1").Stretch().ImageOf(Red).Hidden();
         root.At("DynamicRoot/WeaponRoot").Box(0.55f, 0.07f, 420, 70);
@@ -242,8 +252,9 @@ public static class HudLayout
                 string slot = $"{group}/Slot{i}";
                 root.At(slot).Box(0.5f, 1f - (i + 0.5f) / PartySize, 400, 60);
                 root.At(slot + "/HeadBg").Box(0.1f, 0.5f, 52, 52).ImageOf(colour);
-                root.At(slot + "/HeadBg/Head").Stretch(4).Picture();
-                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).Picture();
+                // A seat no player takes keeps these: a faint figure and no weapon.
+                root.At(slot + "/HeadBg/Head").Stretch(4).Picture(HudSprites.EmptySeat);
+                root.At(slot + "/Weapon").Box(0.85f, 0.5f, 90, 40).Picture(HudSprites.EmptyWeapon);
                 root.At(slot + "/Name").Box(0.45f, 0.5f, 200, 40).Text(string.Empty, 22, Ink);
                 heads.Add(Ref(slot + "/HeadBg/Head", "Image"));
                 backs.Add(Ref(slot + "/HeadBg", "Image"));
@@ -271,7 +282,8 @@ public static class HudLayout
     private static HudNode ButtonAt(HudNode root, string path, float x, float y, float size, string? key)
     {
         var node = root.At(path).Box(x, y, size, size).ImageOf(new Col(1, 1, 1, 0.22f)).Add("Button");
-        if (key != null) root.At(path + "/Label").Stretch().Label(key, 20, Ink);
+        // A caption longer than the button (a word of another language) is drawn smaller, inside it.
+        if (key != null) root.At(path + "/Label").Stretch(3).Label(key, 20, Ink).FitText(11);
         return node;
     }
 
@@ -335,7 +347,12 @@ public static class HudLayout
         }
 
         /// <summary>An image for an icon the HUD sets by path: untinted, keeping the icon's proportions.</summary>
-        public HudNode Picture() => Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true });
+        public HudNode Picture(string? sprite = null)
+        {
+            var fields = new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true };
+            if (sprite != null) fields["Sprite"] = new JsonObject { ["asset"] = sprite };
+            return Add("Image", fields);
+        }
 
         public HudNode Filled(Col colour) => Add("Image", new JsonObject { ["Color"] = colour.ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Horizontal", ["FillAmount"] = 1 });
 

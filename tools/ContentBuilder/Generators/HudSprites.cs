@@ -55,6 +55,62 @@ public static class HudSprites
         Add("Actors/icon_role02", Head(new Rgba(150, 100, 190), new Rgba(200, 150, 110)));
     }
 
+    /// <summary>Where the HUD's own frame pictures go: beside its layouts, which name them as assets of their bundle.</summary>
+    public const string FrameFolder = "Prefab/UI/Hud/";
+    public const string JoystickRing = "Hud_JoystickRing";
+    public const string JoystickThumb = "Hud_JoystickThumb";
+    public const string EmptySeat = "Hud_EmptySeat";
+    public const string EmptyWeapon = "Hud_EmptyWeapon";
+
+    /// <summary>
+    /// The pictures the HUD's templates carry themselves: the joystick's ring and thumb, and what an
+    /// empty seat of the intro's rosters shows (a faint figure and no weapon). Each is a texture with
+    /// a sprite of the whole of it, returned to be put beside it in the texture's bundle; an image
+    /// the content folder already holds is kept.
+    /// </summary>
+    public static List<(string Texture, string Name, Engine.Rect Rect)> AddFramePictures(SortedDictionary<string, byte[]> files)
+    {
+        var list = new List<(string, string, Engine.Rect)>();
+        void Add(string name, Canvas canvas)
+        {
+            string path = FrameFolder + name + ".png";
+            files.TryAdd(path, canvas.ToPng());
+            list.Add((path, name, new Engine.Rect(0, 0, canvas.Width, canvas.Height)));
+        }
+
+        var ring = new Canvas(128, 128);
+        ring.Fill((x, y) => Dist(x, y, 64, 64) <= 62, new Rgba(255, 255, 255, 60));
+        ring.Fill((x, y) => Dist(x, y, 64, 64) is <= 62 and >= 57, new Rgba(255, 255, 255, 200));
+        // Four small arrows at the ring's inner edge: the ways the stick moves the player.
+        ring.Fill((x, y) => Arrow(x, y, 64, 14, 0, 1) || Arrow(x, y, 64, 114, 0, -1) || Arrow(x, y, 14, 64, 1, 0) || Arrow(x, y, 114, 64, -1, 0), new Rgba(255, 255, 255, 190));
+        Add(JoystickRing, ring);
+
+        var thumb = new Canvas(64, 64);
+        thumb.Fill((x, y) => Dist(x, y, 32, 32) <= 31, new Rgba(40, 44, 52, 140));
+        thumb.Fill((x, y) => Dist(x, y, 32, 32) <= 27, new Rgba(240, 240, 240, 230));
+        thumb.Fill((x, y) => Dist(x, y, 32, 32) <= 12, new Rgba(200, 206, 214, 255));
+        Add(JoystickThumb, thumb);
+
+        var seat = new Canvas(64, 64);
+        seat.Fill((x, y) => Dist(x, y, 32, 32) <= 31, new Rgba(20, 24, 32, 150));
+        seat.Fill((x, y) => Dist(x, y, 32, 62, 0.7f) <= 22 && Dist(x, y, 32, 32) <= 31, new Rgba(200, 206, 214, 70));
+        seat.Fill((x, y) => Dist(x, y, 32, 26) <= 12, new Rgba(200, 206, 214, 70));
+        Add(EmptySeat, seat);
+
+        var weapon = new Canvas(64, 24);
+        weapon.Fill((x, y) => Box(x, y, 8, 11, 56, 13) && ((int)x / 6) % 2 == 0, new Rgba(200, 206, 214, 90));
+        Add(EmptyWeapon, weapon);
+        return list;
+    }
+
+    // A small triangle at (cx, cy) pointing along (dx, dy).
+    private static bool Arrow(float x, float y, float cx, float cy, float dx, float dy)
+    {
+        float along = (x - cx) * dx + (y - cy) * dy;
+        float across = MathF.Abs((x - cx) * dy - (y - cy) * dx);
+        return along is >= -5 and <= 5 && across <= (5 - along) * 0.9f;
+    }
+
     // ---- the pictures ----
 
     /// <summary>A round button face with a symbol on it.</summary>
@@ -222,6 +278,9 @@ public static class HudSprites
         private readonly int _w;
         private readonly int _h;
         private readonly byte[] _rgba;
+
+        public int Width => _w;
+        public int Height => _h;
 
         public Canvas(int w, int h)
         {

@@ -81,6 +81,19 @@ internal abstract class LayoutNode<TSelf>
             ["RaycastTarget"] = false,
         });
 
+    /// <summary>The node's text shrinks, down to <paramref name="minSize"/>, until it fits the node's box.</summary>
+    public TSelf FitText(int minSize)
+    {
+        foreach (var c in _components)
+        {
+            if ((string?)c!["type"] != "Text" || c["fields"] is not JsonObject fields) continue;
+            fields["ResizeTextForBestFit"] = true;
+            fields["ResizeTextMinSize"] = minSize;
+            fields["ResizeTextMaxSize"] = fields["FontSize"]!.DeepClone();
+        }
+        return Self;
+    }
+
     /// <summary>A text whose content is the localised text of a key of the file "Common".</summary>
     public TSelf Label(string key, int size, Col colour, string alignment = "MiddleCenter") =>
         Text(key, size, colour, alignment).Add("UILocalize", new JsonObject { ["Key"] = key, ["File"] = "Common" });

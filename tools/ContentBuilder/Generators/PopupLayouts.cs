@@ -35,8 +35,12 @@ public static class PopupLayouts
         {
             var picture = root.At("Mode_" + (i + 1)).Box(0.5f, 0.5f, 760, 420).ImageOf(Panel).Hidden();
             picture.At("Picture").Box(0.5f, 0.6f, 680, 240).ImageOf(Track);
-            picture.At("Hint").Box(0.5f, 0.15f, 700, 50).Label(hints[i], 30, Ink);
+            picture.At("Picture/Weapon").Stretch(20).Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true });
+            picture.At("Hint").Box(0.5f, 0.15f, 700, 50).Label(hints[i], 30, Ink).FitText(16);
         }
+        // The way out: a close button at the panel's corner, beside the background's own close.
+        var close = root.At("BG/Close").Rect(0.5f, 0.5f, 0.5f, 0.5f, 150, 52, 305, 250).ImageOf(Accent);
+        close.At("Label").Stretch(4).Label("Guide_Close", 26, Night).FitText(14);
         return root.ToJson();
     }
 
@@ -134,7 +138,12 @@ public static class PopupLayouts
         bg.At("MapInfo_Title/MapInfo_RuleTitle/BattleInfo_RuleContent").Stretch().Text(string.Empty, 22, Dim);
         foreach (var (column, x, colour) in new[] { ("BattleContent_Blue", 0.26f, Blue), ("BattleContent_Red", 0.74f, Red) })
         {
-            var list = bg.At(column).Box(x, 0.42f, 440, 400).Add("VerticalLayoutGroup", new JsonObject
+            // The columns' captions over the rows, where each row shows its name, kills and deaths.
+            var header = bg.At(column + "_Header").Box(x, 0.79f, 430, 26);
+            header.At("Name").Box(0.5f, 0.5f, 170, 26).Label("Board_Name", 18, Dim, "MiddleLeft").FitText(10);
+            header.At("Kills").Box(0.78f, 0.5f, 70, 26).Label("Board_Kills", 18, Dim).FitText(10);
+            header.At("Deaths").Box(0.92f, 0.5f, 70, 26).Label("Board_Deaths", 18, Dim).FitText(10);
+            var list = bg.At(column).Box(x, 0.4f, 440, 400).Add("VerticalLayoutGroup", new JsonObject
             {
                 ["Spacing"] = 8,
                 ["ChildAlignment"] = "UpperCenter",

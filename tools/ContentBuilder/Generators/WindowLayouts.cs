@@ -76,7 +76,7 @@ public static class WindowLayouts
         panel.Child(Box("Title", 0.5f, 0.86f, 600, 50).Label("MessageBox_Title", 32, Ink, "MiddleCenter"));
         // The message fills the room between the title and the buttons; a long one (a match's
         // result lists every player) is set smaller until it fits there.
-        panel.Child(Box("Content", 0.5f, 0.515f, 600, 180).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
+        panel.Child(Box("Content", 0.5f, 0.535f, 600, 170).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
         panel.Child(Button("BtnOk", 0.3f, 0.15f, "Btn_Sure"));
         panel.Child(Button("BtnCancel", 0.7f, 0.15f, "Btn_Cancel"));
         root.Child(panel);

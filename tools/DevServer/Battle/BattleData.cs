@@ -56,7 +56,7 @@ public static class BattleData
     public static readonly IReadOnlyList<SceneRow> Scenes = [Arena, Ground];
 
     public static readonly ActorKind Ranger = new(1, 4001, "Ranger", 2001, 100, 5.0f, [3001, 3002]);
-    public static readonly ActorKind Scout = new(2, 4002, "Scout", 2003, 90, 5.4f, [3003, 3002]);
+    public static readonly ActorKind Scout = new(2, 4002, "Scout", 2002, 90, 5.4f, [3003, 3002]);
     public static readonly IReadOnlyList<ActorKind> Actors = [Ranger, Scout];
 
     public static readonly IReadOnlyList<WeaponKind> Weapons =

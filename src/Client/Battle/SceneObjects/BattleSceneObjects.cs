@@ -2,9 +2,11 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The battle scenes are content the engine reads on its own, so their interactive places carry
-/// only their trigger volumes; when a battle scene has loaded, the places found under
-/// "Interactive" get their behaviours here: a one-way jump pad onto the platform, a teleporter
+/// The battle scenes are content the engine reads on its own, so they hold engine components
+/// only: their interactive places come with their volumes and their looks (a trigger box, mostly
+/// with a visible pad or stand-in mesh, and the capture zone's markings) but with no behaviour of
+/// the game. When a battle scene has loaded, the places found under "Interactive" get their
+/// behaviours here: a one-way jump pad onto the platform, a teleporter
 /// pair, an action zone and a sliding carrier (the pick-up spot only marks where the server's item
 /// stands); the scene's "Main Camera" gets the
 /// camera helper that places it behind the followed actor. A scene without them is left as it is.

@@ -94,7 +94,8 @@ public class GameDataManager
         return root;
     }
 
-    // A body into the parameter class of its kind; none for an unknown kind or a body that does not parse.
+    // A body into the parameter class of its kind; none for an unknown kind or a body that does not
+    // parse, an empty or missing body included (only an empty object gives every field its default).
     private static object? ParseBody(Type?[] kinds, int kind, string? body, int actionId, string what)
     {
         if (kind < 0 || kind >= kinds.Length || kinds[kind] == null)
@@ -104,7 +105,7 @@ public class GameDataManager
         }
         try
         {
-            return JsonSerializer.Deserialize(string.IsNullOrWhiteSpace(body) ? "{}" : body, kinds[kind]!, ReadOptions);
+            return JsonSerializer.Deserialize(body ?? string.Empty, kinds[kind]!, ReadOptions);
         }
         catch (JsonException e)
         {

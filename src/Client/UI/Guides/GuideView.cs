@@ -1,15 +1,17 @@
 using Engine;
 
-/// <summary>The weapon guide's widgets: the closing background and the three guide pictures in order.</summary>
+/// <summary>The weapon guide's widgets: the closing background, its close mark and the three guide pictures in order.</summary>
 public class GuideView : IUIView
 {
     public SceneObject? Bg { get; private set; }
+    public SceneObject? CloseButton { get; private set; }
     public List<SceneObject>? ModelList { get; private set; }
 
     public void CreateView(SceneObject root)
     {
         var t = root.Transform;
         Bg = t.Find("BG")?.SceneObject;
+        CloseButton = t.Find("BG/Close")?.SceneObject;
         ModelList = new List<SceneObject>(3);
         for (int i = 1; i <= 3; i++)
         {
@@ -21,6 +23,7 @@ public class GuideView : IUIView
     public void DestroyView()
     {
         Bg = null;
+        CloseButton = null;
         ModelList = null;
     }
 }

@@ -6,8 +6,9 @@ using PbProtocol;
 using Log = Engine.Log;
 
 /// <summary>
-/// The weapon guide: shows the one of three guide pictures that belongs to a weapon and closes on
-/// a tap of its background. Opened for a newly met weapon type, it hands over to the touch
+/// The weapon guide: shows the one of three guide pictures that belongs to a weapon, with that
+/// weapon's picture on it, and closes on a tap of its background (its close mark is part of it)
+/// or on the back key. Opened for a newly met weapon type, it hands over to the touch
 /// guide when it closes, once per install.
 /// </summary>
 public class GuideWindow : Window
@@ -40,6 +41,7 @@ public class GuideWindow : Window
         if (root == null || m_GuideView == null) return;
         m_GuideView.CreateView(root);
         if (m_GuideView.Bg != null) EventTriggerListener.Get(m_GuideView.Bg).onClick = _close;
+        if (m_GuideView.CloseButton != null) EventTriggerListener.Get(m_GuideView.CloseButton).onClick = _close;
     }
 
     protected override void OnShow()
@@ -48,7 +50,14 @@ public class GuideWindow : Window
         var pictures = m_GuideView?.ModelList;
         if (pictures == null) return;
         string? wanted = weaponInfo?.guide_pic;
-        for (int i = 0; i < pictures.Count; i++) Util.SetActiveExt(pictures[i], wanted != null && pictures[i].Name == wanted);
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            bool shown = wanted != null && pictures[i].Name == wanted;
+            Util.SetActiveExt(pictures[i], shown);
+            // The shown guide carries the picture of the weapon it is about.
+            if (shown && weaponInfo?.icon is { Length: > 0 } icon && pictures[i].Transform.Find("Picture/Weapon")?.SceneObject.GetComponent<Engine.UI.Image>() is { } image)
+                Util.SetImage(image, icon);
+        }
     }
 
     protected override IEnumerator OnShowAnimation() => GuideClips.Play(gameObject, OpenClip);

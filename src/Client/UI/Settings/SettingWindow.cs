@@ -155,7 +155,7 @@ public class SettingWindow : Window
     /// <summary>Marks the current quality: its toggle on, every other off, each label showing its side.</summary>
     private void DrawGraphicSetting()
     {
-        string current = GlobalConst.CurQuality.ToString();
+        string current = ShownQuality().ToString();
         foreach (var toggle in graphicToggleGroup)
         {
             bool on = toggle.SceneObject.Name == current;
@@ -165,6 +165,21 @@ public class SettingWindow : Window
             toggle.OnValueChanged.AddListener(v => ShowLabels(t, v));
         }
     }
+
+    /// <summary>
+    /// The quality the window lights: the one chosen, or, before any is chosen, the class of the
+    /// level the engine runs at, so that one choice is always lit.
+    /// </summary>
+    internal static QualityEnum ShownQuality() => GlobalConst.CurQuality switch
+    {
+        QualityEnum.LOW or QualityEnum.MIDDLE or QualityEnum.HEIGTH => GlobalConst.CurQuality,
+        _ => QualitySettings.GetQualityLevel() switch
+        {
+            <= 2 => QualityEnum.LOW,
+            <= 4 => QualityEnum.MIDDLE,
+            _ => QualityEnum.HEIGTH,
+        },
+    };
 
     private static void ShowLabels(Toggle toggle, bool on)
     {
@@ -196,7 +211,7 @@ public class SettingWindow : Window
                 break;
             }
         }
-        if (choice == GlobalConst.CurQuality) return;
+        if (choice == GlobalConst.CurQuality || choice == ShownQuality()) return;
         Util.SetQuality(choice);
         LocalEventManager.sharedInstance.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_SettingGraphChange, null);
     }

@@ -121,6 +121,14 @@ public sealed class LobbyFacadeTests : IDisposable
         Assert.Equal(mounted, model.weapons.Count);
         Util.ClearUIModelWeapon(model);
         Assert.Empty(model.weapons);
+        // A mount point the model lacks is logged and gets no copy.
+        var mount = GameCoreUtil.FindNode(model.ModleNode.Transform, t => t.SceneObject.Name == "Weapon_R")!;
+        mount.SceneObject.Name = "Weapon_R_gone";
+        _client.ExpectError("mound_point not find:Weapon_R");
+        Util.SwitchUIModelWeapon(model, 2001);
+        Assert.True(_client.Logged(LogType.Error, "mound_point not find:Weapon_R"));
+        Assert.Empty(model.weapons);
+        mount.SceneObject.Name = "Weapon_R";
         _client.ExpectError("cant find weaponData :12345");
         Util.SwitchUIModelWeapon(model, 12345);
 

@@ -158,6 +158,13 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         Assert.True(note.Transform.Find("root/Death_Bg_Enemy")!.SceneObject.ActiveSelf);
         Assert.False(note.Transform.Find("root/Death_Bg_Friend")!.SceneObject.ActiveSelf);
         Assert.False(view._playerInfoBar!.SceneObject.ActiveSelf);
+        // The mark shows for a moment where the actor fell, then goes; the head-up parts stay hidden.
+        var mark = note.Transform.Find("root/Death_Bg_Enemy/Mark")!.SceneObject;
+        _client.Step(60);
+        Assert.True(mark.ActiveInHierarchy);
+        _client.Step(200);
+        Assert.False(mark.ActiveInHierarchy);
+        Assert.False(view._playerInfoBar!.SceneObject.ActiveSelf);
         Raise(21, p => p.eParam = Entity(7));
         Assert.Null(view.deathNode);
         Assert.True(view._playerInfoBar!.SceneObject.ActiveSelf);

@@ -174,7 +174,8 @@ public sealed class HudRosterAndMapTests
         var model = (MiniMapModel)typeof(IngameWindow).GetField("m_MiniMapModel", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(hud)!;
         Assert.Equal(200u, model.mapLength);                   // the sample row: 40000 / 200
         model.mapLength = 100;
-        Assert.Equal(1f, model.MiniMapRatio);
+        Assert.Equal(1.67f, model.MiniMapRatio, 4);        // the sample row: the picture reaches 120 m, the ground's 60 m half side twice
+        model.MiniMapRatio = 1f;
         var image = v.MiniMapImage!.SceneObject.GetComponent<RectTransform>()!;
         image.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 400), Vector2.Zero);
         return (hud, v, model);

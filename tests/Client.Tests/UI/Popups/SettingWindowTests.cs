@@ -98,6 +98,20 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void Before_any_quality_is_chosen_the_engines_level_is_lit_and_leaving_it_lit_stores_nothing()
+    {
+        StartMatchWithLocalPlayer(2001);
+        GlobalConst.CurQuality = QualityEnum.NONE;
+        QualitySettings.SetQualityLevel(3);
+        var w = Open(showFireMode: true);
+        Assert.Equal(new[] { false, true, false }, w.QualityToggles.Select(t => t.IsOn));
+        Assert.True(At(w, "Content/ToggleGroup/MIDDLE/Label").ActiveSelf && !At(w, "Content/ToggleGroup/LOW/Label").ActiveSelf);
+        Exit(w);
+        Assert.Equal(QualityEnum.NONE, GlobalConst.CurQuality);
+        Assert.False(Preferences.HasKey(GlobalConst.PLAYER_PREFS_GRAPHIC));
+    }
+
+    [Fact]
     public void Exit_applies_and_stores_the_choices_raises_both_events_and_reports_to_the_lobby_outside_the_battle_stage()
     {
         using var server = new LocalBattleServer(_client);

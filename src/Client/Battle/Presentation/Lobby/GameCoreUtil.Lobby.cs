@@ -9,7 +9,6 @@ namespace Korvane.ECS.GameCore;
 public static partial class GameCoreUtil
 {
     public const string LobbyControllerFormat = "Prefab/Avatars/AnimatorController/AC_{0}_Lobby";
-    public const string ControllerPrefix = "Prefab/Avatars/AnimatorController/AC_";
 
     /// <summary>The handle of a lobby model; scripts read and write every field.</summary>
     public class SimpleEntity
@@ -108,7 +107,10 @@ public static partial class GameCoreUtil
         if (controller != null) model.animator.Controller = controller;
     }
 
-    /// <summary>Resets the worn skins to the row's defaults, adds the given skin table ids, and rebuilds the skin.</summary>
+    /// <summary>
+    /// Resets the worn skins to the row's defaults, adds the given skin table ids, and rebuilds the
+    /// skin from the high models (a row without one shows its standard model).
+    /// </summary>
     public static void SwitchUIModelEquip(SimpleEntity? model, int[]? data)
     {
         if (model == null) return;
@@ -118,19 +120,13 @@ public static partial class GameCoreUtil
         {
             for (int i = 0; i < data.Length; i++) AddSkinEquip(model._skinEquips, data[i], true);
         }
-        SwitchSkin(model._skinEquips, model.ModleNode, false, Common.GameShaders.PlayerMatcapMask);
+        SwitchSkin(model._skinEquips, model.ModleNode, true, Common.GameShaders.PlayerMatcapMask);
     }
 
     /// <summary>Destroys every mounted weapon and empties the list.</summary>
     public static void ClearUIModelWeapon(SimpleEntity? model)
     {
-        var list = model?.weapons;
-        if (list == null) return;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] != null) EngineObject.Destroy(list[i]);
-        }
-        list.Clear();
+        if (model != null) _clearUIModelWeapon(model);
     }
 
     /// <summary>
@@ -139,11 +135,26 @@ public static partial class GameCoreUtil
     /// </summary>
     public static void SwitchUIModelWeapon(SimpleEntity? model, int weaponSkinId)
     {
-        if (model == null) return;
-        var info = Common.Manager.Get<ProfileManager>()?.GetWeaponSkinDataInfoByID(weaponSkinId);
+        if (model != null) _switchUIModelWeapon(weaponSkinId, model);
+    }
+
+    private static void _clearUIModelWeapon(SimpleEntity entity)
+    {
+        var list = entity.weapons;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] != null && !list[i].IsDestroyed) EngineObject.Destroy(list[i]);
+        }
+        list.Clear();
+    }
+
+    private static void _switchUIModelWeapon(int weaponItemID, SimpleEntity entity)
+    {
+        var info = Common.Manager.Get<ProfileManager>()?.GetWeaponSkinDataInfoByID(weaponItemID);
         if (info == null)
         {
-            Log.Error("cant find weaponData :" + weaponSkinId);
+            Log.Error("cant find weaponData :" + weaponItemID);
             return;
         }
         if (Common.Manager.Get<Common.AssetsManager>()?.Load(info.model_path ?? string.Empty, typeof(SceneObject)) is not SceneObject weapon)
@@ -157,19 +168,24 @@ public static partial class GameCoreUtil
             Log.Error("mound_point.strlist is null");
             return;
         }
-        model.weapons ??= new List<SceneObject>(2);
-        ClearUIModelWeapon(model);
-        var modelNode = model.ModleNode?.Transform;
+        entity.weapons ??= new List<SceneObject>(2);
+        _clearUIModelWeapon(entity);
+        var modelNode = entity.ModleNode?.Transform;
         for (int i = 0; i < points.Count; i++)
         {
             string name = points[i];
-            var copy = SceneObject.Instantiate(weapon);
             var node = FindNode(modelNode, t => t.SceneObject.Name == name);
-            if (node == null) Log.Error("mound_point not find:" + name);
-            else Place(copy.Transform, node);
-            model.weapons.Add(copy);
+            // A mount point the model lacks gets no copy: nothing would hold it.
+            if (node == null)
+            {
+                Log.Error("mound_point not find:" + name);
+                continue;
+            }
+            var copy = SceneObject.Instantiate(weapon);
+            Place(copy.Transform, node);
+            entity.weapons.Add(copy);
         }
-        SwitchUIModelAnimator(model, ControllerPrefix + model.actorInfo?.avatarId + "_" + info.ac_path);
+        SwitchUIModelAnimator(entity, WeaponComponent.acPath + entity.actorInfo?.avatarId + "_" + info.ac_path);
     }
 
     private static void Place(Transform child, Transform parent)

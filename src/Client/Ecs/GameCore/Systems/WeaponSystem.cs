@@ -144,9 +144,9 @@ public class WeaponSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializ
             }
             return;
         }
-        // A zoom weapon without automatic fire shoots from the zoom button; a hosted bot has no
-        // such button and aims by its facing, so its trigger fires every weapon it holds.
-        if (w.autoShoot || w.zoomActionID < 1 || entity.isAI)
+        // A zoom weapon without automatic fire shoots from the zoom button, never by the trigger:
+        // a hosted bot, which only pulls triggers, does not fire it.
+        if (w.autoShoot || w.zoomActionID < 1)
         {
             if (w.isTrigger && !w.isFire && !w.isReloading && t - w.preShootTime >= w.fireRate) requestShootAction(entity, w);
             if (!w.isTrigger && w.isFire) requestCancelShootAction(entity);
