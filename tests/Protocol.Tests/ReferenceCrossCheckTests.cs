@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Bench.Protocol;
@@ -91,7 +92,25 @@ public sealed class ReferenceCrossCheckTests
         { "an unknown group", typeof(vector3), "08 01 A3 06 08 01 A4 06 10 02", true },
         { "field number 0", typeof(vector3), "00 01", false },
         { "wire type 7", typeof(vector3), "0F", false },
+        // Records and groups of unknown fields nest on one count, at most 100 deep.
+        { "100 unknown groups nested in the record", typeof(vector3), UnknownGroups(100), true },
+        { "101 unknown groups nested in the record", typeof(vector3), UnknownGroups(101), false },
+        { "99 unknown groups nested in a nested record", typeof(Lobby2CLoginRes), InBattleInfo(UnknownGroups(99)), true },
+        { "100 unknown groups nested in a nested record", typeof(Lobby2CLoginRes), InBattleInfo(UnknownGroups(100)), false },
     };
+
+    // Unknown groups (field 100) nested the given number of times, as hex.
+    internal static string UnknownGroups(int depth) =>
+        string.Concat(Enumerable.Repeat("A3 06 ", depth)) + string.Concat(Enumerable.Repeat("A4 06 ", depth));
+
+    // The hex as the body of Lobby2CLoginRes.battleInfo (field 7), whose length fits one or two bytes.
+    internal static string InBattleInfo(string hex)
+    {
+        int length = Hex(hex).Length;
+        string prefix = length < 0x80 ? length.ToString("X2", CultureInfo.InvariantCulture)
+            : ((length & 0x7F) | 0x80).ToString("X2", CultureInfo.InvariantCulture) + " " + (length >> 7).ToString("X2", CultureInfo.InvariantCulture);
+        return "3A " + prefix + " " + hex;
+    }
 
     [Theory]
     [MemberData(nameof(CraftedCases))]

@@ -93,6 +93,8 @@ public sealed class Builder
         sprites.Add((BundleOf(map.Texture) ?? throw new BuildException(map.Texture + " matches no bundle rule"), map.Name, SourceRoot + map.Texture, map.Rect));
         foreach (var frame in Generators.HudSprites.AddFramePictures(files))
             sprites.Add((BundleOf(frame.Texture) ?? throw new BuildException(frame.Texture + " matches no bundle rule"), frame.Name, SourceRoot + frame.Texture, frame.Rect));
+        var banner = Generators.ScoreBanner.AddMissing(files);
+        sprites.Add((BundleOf(banner.Texture) ?? throw new BuildException(banner.Texture + " matches no bundle rule"), banner.Name, SourceRoot + banner.Texture, banner.Rect));
         Sounds.AddMissing(files);
         if (HotfixIndexFile != null) files["TLua/" + HotfixIndexModule + ".lua"] = HotfixIndexScript(HotfixIndexFile);
         if (tables != null) CheckTableContent(tables, files, spriteImages);
@@ -448,6 +450,8 @@ public static class Sounds
     {
         files.TryAdd("Audio/click.wav", Tone(1200, 0.06f, 22050, fade: true));
         files.TryAdd("Audio/bgm.wav", Chord(11025, 1f));
+        // The capture zone's horn: a short low tone.
+        files.TryAdd("Audio/zone_taken.wav", Tone(330, 0.5f, 22050, fade: true));
     }
 
     private static byte[] Tone(float hz, float seconds, int rate, bool fade)

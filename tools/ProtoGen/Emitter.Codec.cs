@@ -542,6 +542,7 @@ public sealed partial class Emitter
                 // Each record of the run is added to the list, then read in place.
                 w.Line("do");
                 w.Line("{");
+                w.Line("input.CountRecord();");
                 w.Line("var item = " + NewRecord(f.MessageType!) + ";");
                 w.Line("list.Add(item);");
                 w.Line("int outer = input.EnterNested();");
@@ -561,7 +562,11 @@ public sealed partial class Emitter
         {
             // A second occurrence merges into the record the first one gave.
             w.Line("var v = " + v + ";");
-            w.Line("if (v == null) " + v + " = v = " + NewRecord(f.MessageType!) + ";");
+            w.Line("if (v == null)");
+            w.Line("{");
+            w.Line("input.CountRecord();");
+            w.Line(v + " = v = " + NewRecord(f.MessageType!) + ";");
+            w.Line("}");
             w.Line("int outer = input.EnterNested();");
             w.Line("input.LeaveNested(outer, ReadFields(v, ref input, session));");
         }
@@ -596,13 +601,18 @@ public sealed partial class Emitter
             w.Line("}");
             if (f.IsRepeated)
             {
+                w.Line("input.CountRecord();");
                 w.Line("var v = " + NewRecord(f.MessageType!) + ";");
                 w.Line(v + ".Add(v);");
             }
             else
             {
                 w.Line("var v = " + v + ";");
-                w.Line("if (v == null) " + v + " = v = " + NewRecord(f.MessageType!) + ";");
+                w.Line("if (v == null)");
+                w.Line("{");
+                w.Line("input.CountRecord();");
+                w.Line(v + " = v = " + NewRecord(f.MessageType!) + ";");
+                w.Line("}");
             }
             w.Line("input.EnterGroup();");
             w.Line("input.LeaveGroup(tag, ReadFields(v, ref input, session));");

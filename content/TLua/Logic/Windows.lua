@@ -48,9 +48,19 @@ function Windows.SetText(wnd, path, value)
   if label ~= nil then label.Value = value end
 end
 
+-- Binds a button's click; a button that carries a click sound (AudioInfo) plays it first.
 function Windows.OnClick(wnd, path, fn)
   local button = Windows.Component(wnd, path, "Button")
-  if button ~= nil then Util.AddButtonClickEvent(button, fn) end
+  if button == nil then return end
+  local sound = Windows.Component(wnd, path, "AudioInfo")
+  if sound ~= nil then
+    Util.AddButtonClickEvent(button, function()
+      sound:PlayClickAudio()
+      fn()
+    end)
+  else
+    Util.AddButtonClickEvent(button, fn)
+  end
 end
 
 -- Opens the message box with a text and, optionally, the actions of its OK and Cancel buttons
@@ -213,7 +223,7 @@ handlers.TipsWindow = {
 -- button and a status line that follows the road into the battle.
 
 -- The modes of the scene rows, by row id; other rows show their id.
-local modeKeys = { ["1001"] = "Mode_Team", ["1005"] = "Mode_Ground" }
+local modeKeys = { ["1001"] = "Mode_Team", ["1004"] = "Mode_Fish", ["1005"] = "Mode_Ground" }
 
 local lobbyView = nil -- the shown lobby window, or nil
 
@@ -398,7 +408,7 @@ stageHandlers.StartupStage = {
     local stored = Preferences.GetString("Pref_Localization_Language", "")
     local l = loc()
     if stored ~= "" and l ~= nil and l.currentLanguage ~= stored then
-      if not l:SwitchLanguage(stored) then Log.Warning("[Lua] language " .. stored .. " cannot be loaded") end
+      if not l:SwitchLanguage(stored) then Log.Error("[Lua] language " .. stored .. " cannot be loaded") end
     end
     proceed()
   end,
@@ -428,7 +438,7 @@ local function showLobbyCharacter()
   if CS.Engine.SceneObject.Find("LobbyScene") ~= nil then return end
   local template = GetService("AssetsManager"):Load("Prefab/Lobby/LobbyScene", "SceneObject")
   if template == nil then
-    Log.Warning("[Lua] the lobby scene is not in the content")
+    Log.Error("[Lua] the lobby scene is not in the content")
     return
   end
   local scene = CS.Engine.SceneObject.Instantiate(template)
@@ -438,7 +448,7 @@ local function showLobbyCharacter()
   local actorId, chosen = lobbyActor()
   local model = Util.CreateUIModel(actorId, stand.SceneObject)
   if model == nil then
-    Log.Warning("[Lua] the lobby character cannot be built")
+    Log.Error("[Lua] the lobby character cannot be built")
     return
   end
   if chosen ~= nil and #chosen.skins > 0 then Util.SwitchUIModelEquip(model, chosen.itemId, chosen.skins) end
@@ -462,7 +472,7 @@ local function unloadBattleScene(proceed)
   battleSceneLoaded = false
   local ok, err = pcall(Util.LoadLevel, Windows.LobbySceneName, 0, function() proceed() end)
   if not ok then
-    Log.Warning("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
+    Log.Error("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
     proceed()
   end
 end

@@ -8,7 +8,10 @@
 --   * reading accepts every wire form the native reader accepts (packed lists in any mix with
 --     single occurrences, numbers in the fixed forms, records as groups), merges a record met
 --     twice, joins bytes met twice, keeps unknown fields in their shortest form, refuses texts
---     that are no valid UTF-8, and fails on every malformed input.
+--     that are no valid UTF-8, and fails on every malformed input;
+--   * records and groups of unknown fields nest at most 100 deep, counted together, and one
+--     decode makes at most the native codec's number of nested records (PbLimits.MaxRecordsPerDecode,
+--     8,192 by default): both codecs refuse the same bodies.
 -- A record is a Lua table with fields by name: numbers (64-bit fields as Lua integers), booleans,
 -- texts and bytes as Lua strings, records as tables (nil when absent), lists as arrays. Texts stay
 -- bytes: a body carries them as UTF-8 and so do the scripts.
@@ -36,7 +39,8 @@ local Codec = {}
 Codec.UNKNOWN = "__unknown"
 
 local UNKNOWN = Codec.UNKNOWN
-local MAX_DEPTH = 64
+-- How deep records may nest, as the host's record codec and the native codec allow.
+local MAX_DEPTH = 100
 local spack, sunpack, schar, sformat = string.pack, string.unpack, string.char, string.format
 local concat, tunpack, tointeger, mtype = table.concat, table.unpack, math.tointeger, math.type
 local nativeEncode, nativeDecode = Native.encode, Native.decode

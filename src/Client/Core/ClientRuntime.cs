@@ -36,6 +36,7 @@ public static class ClientRuntime
         FPS.Reset();
         VersionUpdateUtil.Reset();
         UpdateSettings.Reset();
+        PbProtocol.PbLimits.Reset();
         Korvane.ECS.GameCore.GameCoreSchedule.ResetClassClocks();
         UIGraphicExtension.Reset();
         DatePicker.ResetShared();
@@ -61,6 +62,9 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.SpecilContainerComponent.ResetShared();
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
+        Korvane.ECS.GameCore.GameCoreUtil.colliders = new Engine.Collider?[20];
+        Korvane.ECS.GameCore.GameCoreUtil.colliderCount = 0;
+        Korvane.Bezier.ResetInstance();
         Korvane.ECS.GameCore.GameCoreUtil.ScreenCenter = default;
         OcclusionMeshRenderMaterial.ClearWhenChangeScene();
         BloodUpdate.colorsCache = Array.Empty<Engine.Color>();

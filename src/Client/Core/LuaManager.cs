@@ -263,6 +263,8 @@ public sealed class LuaManager : Behaviour, IManager
         if (_lua != null) return true;
         _lua = ScriptEnvironment.TryCreate(LogError);
         if (_lua == null) return false;
+        // The scripts' codec refuses the bodies the native one refuses.
+        _lua.RecordCodecMaxRecords = PbProtocol.PbLimits.MaxRecordsPerDecode;
         try
         {
             _lua.ExposeTypes(ExposedTypes);

@@ -199,6 +199,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     {
         Session session = _createSession(service);
         session.ResetReceive();
+        session.AddressUnusable = false;
         string? unusable = ServerAddress.Check(Defines.GetProtocolType(service), host, port);
         if (unusable != null)
         {
@@ -206,7 +207,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
             {
                 session.mStatus = EConnectStatus.EConnectStatus_Connectting;
-                session.OnSocketEvent(NetClientEvent.DisconnectEvent, null, 0, "Unusable address");
+                session.OnSocketEvent(NetClientEvent.DisconnectEvent, null, 0, ServerAddress.UnusableReport);
             }
             return false;
         }
@@ -221,6 +222,13 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether the service's last connection attempt failed because its address cannot be used
+    /// (refused by <see cref="ConnectServer"/>, not resolved, or of an address family the machine
+    /// cannot connect to), not because the server did not answer.
+    /// </summary>
+    public bool AddressUnusable(EServiceType service) => _findSession(service)?.AddressUnusable == true;
 
     /// <summary>Closes a service's transport; a connected session tells the scripts at the next pump.</summary>
     public void DisConnectService(EServiceType service)

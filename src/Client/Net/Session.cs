@@ -12,6 +12,9 @@ public sealed class Session
     // nothing after it may be parsed. The main thread closes the connection at its next pump.
     private volatile bool _streamBroken;
 
+    // Whether the last connection attempt ended because its address cannot be used.
+    private volatile bool _addressUnusable;
+
     public Session() => Initialize();
 
     /// <summary>The current transport; null after a disconnect and while a connect replaces it.</summary>
@@ -51,6 +54,17 @@ public sealed class Session
 
     internal bool StreamBroken => _streamBroken;
 
+    /// <summary>
+    /// Whether the last connection attempt failed because its address cannot be used (refused
+    /// before trying, not resolved, or of an address family the machine cannot connect to),
+    /// rather than because the server did not answer. Cleared by the next attempt.
+    /// </summary>
+    internal bool AddressUnusable
+    {
+        get => _addressUnusable;
+        set => _addressUnusable = value;
+    }
+
     public void Initialize()
     {
         mRecvBuf ??= new RecvBuffer();
@@ -77,8 +91,14 @@ public sealed class Session
                 // A lost connection and a failed attempt both end here: the scripts hear of each
                 // (a session must not stay connecting for ever in silence). A report in any other
                 // status (a transport closed twice) changes nothing.
-                if (End(EConnectStatus.EConnectStatus_Connected) || End(EConnectStatus.EConnectStatus_Connectting))
+                if (End(EConnectStatus.EConnectStatus_Connected))
                 {
+                    PushMsg((int)ECommonMsgId.MsgId_DisConnect);
+                }
+                else if (End(EConnectStatus.EConnectStatus_Connectting))
+                {
+                    // Written before the notice, which the main thread reads after it.
+                    _addressUnusable = text == ServerAddress.UnusableReport;
                     PushMsg((int)ECommonMsgId.MsgId_DisConnect);
                 }
                 break;

@@ -68,21 +68,28 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
                 mClient = null;
             }
 
-            IStreamLink link = Platform.Current.CreateStreamLink(host, port, this);
-            mClient = link;
             _server = host + ":" + port;
-            _connecting = true;
             try
             {
+                IStreamLink link = Platform.Current.CreateStreamLink(host, port, this);
+                mClient = link;
+                _connecting = true;
                 if (!link.Connect(out StreamResult result)) _onConnect(link, result);
             }
             catch (Exception e)
             {
-                Close();
-                Log.Error(e.Message);
+                // An attempt that cannot even start, often for an address of a kind the machine's
+                // sockets cannot reach (an address family they lack).
+                bool unusable = ServerAddress.IsUnusable(e);
+                Log.Error("connection to " + _server + " failed: " + e.Message + (unusable ? "; the address cannot be used" : string.Empty));
+                string report = unusable ? ServerAddress.UnusableReport : string.Empty;
+                if (mClient != null) Close(report);
+                else mEvHandler(NetClientEvent.DisconnectEvent, null, 0, report);
+                _connecting = false;
             }
         }
     }
+
 
     public override void Send(byte[] data, int length)
     {
@@ -113,7 +120,11 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
     }
 
     [NoHotfix]
-    public override void Close()
+    public override void Close() => Close(string.Empty);
+
+    // Closes the connection and reports it with the given text (an unusable address's report, or none).
+    [NoHotfix]
+    private void Close(string report)
     {
         lock (mLocker)
         {
@@ -128,7 +139,7 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
             _connecting = false;
             ShrinkSendAreas();
             link.Dispose();
-            mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
+            mEvHandler(NetClientEvent.DisconnectEvent, null, 0, report);
         }
     }
 
@@ -174,9 +185,11 @@ public sealed class TcpSocket : ISocket, IStreamLinkOwner
             }
             else
             {
+                bool unusable = !result.Succeeded && ServerAddress.IsUnusable(result.Error);
                 Log.Error("connection to " + _server + " failed: "
-                    + (result.Succeeded ? "not connected" : new SocketException((int)result.Error).Message));
-                mEvHandler(NetClientEvent.DisconnectEvent, null, 0, string.Empty);
+                    + (result.Succeeded ? "not connected" : new SocketException((int)result.Error).Message)
+                    + (unusable ? "; the address cannot be used" : string.Empty));
+                mEvHandler(NetClientEvent.DisconnectEvent, null, 0, unusable ? ServerAddress.UnusableReport : string.Empty);
                 _connecting = false;
             }
         }

@@ -112,8 +112,11 @@ public sealed class UdpSocket : ISocket
         }
         catch (Exception e)
         {
-            Log.Error("new udpclient error, host:" + host + " port:" + port + " exception:" + e);
-            evHandler(NetClientEvent.DisconnectEvent, null, 0, "Closed");
+            // A path the machine cannot open to this address (an address family it lacks, one it
+            // cannot send to) is reported as an unusable address, not as a server that does not answer.
+            bool unusable = ServerAddress.IsUnusable(e);
+            Log.Error("new udpclient error, host:" + host + " port:" + port + " exception:" + e + (unusable ? "; the address cannot be used" : string.Empty));
+            evHandler(NetClientEvent.DisconnectEvent, null, 0, unusable ? ServerAddress.UnusableReport : "Closed");
             return;
         }
         mInConnectStage = true;

@@ -40,6 +40,13 @@ public static partial class Util
     public static bool ConnectServer(int serviceType, string url, int port) =>
         NetManager.Instance.ConnectServer((EServiceType)serviceType, url, port);
 
+    /// <summary>
+    /// Whether the service's last connection attempt failed because its address cannot be used
+    /// (it names nothing the client can connect to, or does not resolve), so that the scripts can
+    /// tell it from a server that did not answer when the disconnected notice comes.
+    /// </summary>
+    public static bool AddressUnusable(int serviceType) => NetManager.Instance.AddressUnusable((EServiceType)serviceType);
+
     public static void DisConnect(int tServiceType) => NetManager.Instance.DisConnectService((EServiceType)tServiceType);
 
     public static void BackToLogin() => Manager.Get<StageManager>()?.SwitchToStage(GlobalConst.StartupStage, []);

@@ -103,7 +103,9 @@ public class ProfileManager : IManager
     /// </summary>
     public void LoadTableInfos()
     {
-        var codec = new GamePBSerializer();
+        // The tables are the content's own: a table holds as many rows (records) as it has, past
+        // the bound that keeps a peer's body from building far more than it sends.
+        var codec = new GamePBSerializer { MaxRecordsPerDecode = int.MaxValue };
         int failed = 0;
         foreach (var def in _defs)
         {

@@ -20,6 +20,7 @@ public static class EngineRuntime
         NavMesh.Reset();
         EngineLoop.Reset();
         Routines.Reset();
+        JobPools.Reset();
         AnimationPass.Reset();
         SceneManager.Reset();
         SceneSources.Clear();

@@ -41,6 +41,9 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
 {
     private static readonly Stack<PooledJobState<T>> Free = new();
 
+    // Whether the pool of this job type is on the list that the engine's reset empties.
+    private static bool _listed;
+
     private readonly object _gate = new();
     private T _job = default!;
     private int _generation;
@@ -104,7 +107,49 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
             _job = default!;
             _generation++;
         }
-        lock (Free) Free.Push(this);
+        lock (Free)
+        {
+            Free.Push(this);
+            if (!_listed)
+            {
+                _listed = true;
+                JobPools.Listed(Forget);
+            }
+        }
         if (error != null) Log.Exception(error);
+    }
+
+    private static void Forget()
+    {
+        lock (Free)
+        {
+            Free.Clear();
+            _listed = false;
+        }
+    }
+}
+
+/// <summary>
+/// The pools of job states that hold states, one per job type: the engine's reset empties them, so
+/// that a run starts without the states an earlier run left.
+/// </summary>
+internal static class JobPools
+{
+    private static readonly List<Action> Forgets = new();
+
+    public static void Listed(Action forget)
+    {
+        lock (Forgets) Forgets.Add(forget);
+    }
+
+    public static void Reset()
+    {
+        Action[] forgets;
+        lock (Forgets)
+        {
+            forgets = [.. Forgets];
+            Forgets.Clear();
+        }
+        foreach (var forget in forgets) forget();
     }
 }

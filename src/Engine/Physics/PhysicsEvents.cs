@@ -69,6 +69,16 @@ public sealed class Collision
         return _contact;
     }
 
+    /// <summary>Lets go of the colliders of the last report, so the shared record holds no object past its callback.</summary>
+    internal void Clear()
+    {
+        OwnCollider = null!;
+        Collider = null!;
+        ContactCount = 0;
+        _contact = default;
+        RelativeVelocity = Vector3.Zero;
+    }
+
     internal void Set(Collider own, Collider other, int contactCount, in ContactPoint contact, Vector3 relativeVelocity)
     {
         OwnCollider = own;

@@ -926,6 +926,11 @@ internal static class PhysicsWorld
             {
                 Log.Exception(e, b);
             }
+            finally
+            {
+                // The record is shared by every report: it keeps no collider (nor its scene) alive after the callback.
+                if (r.Kind is ReportKind.CollisionEnter or ReportKind.CollisionExit) SharedCollision.Clear();
+            }
             if (target.IsDestroyed) return;
         }
     }
@@ -956,6 +961,7 @@ internal static class PhysicsWorld
         PreviousContacts.Clear();
         Reports.Clear();
         PendingExits.Clear();
+        SharedCollision.Clear();
         Gravity = new Vector3(0, -9.81f, 0);
     }
 }

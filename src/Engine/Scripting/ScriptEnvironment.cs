@@ -102,6 +102,16 @@ public sealed partial class ScriptEnvironment : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// How many nested records one decode of the record codec ("Native.RecordCodec") may read; a
+    /// body past it is refused with the codec's error. The client gives it its native codec's bound.
+    /// </summary>
+    public int RecordCodecMaxRecords
+    {
+        get => _recordCodec.MaxRecordsPerDecode;
+        set => _recordCodec.MaxRecordsPerDecode = Math.Max(0, value);
+    }
+
     internal LuaState State
     {
         get

@@ -9,7 +9,10 @@ namespace Engine.Scripting;
 // every field of its type set once.
 internal sealed unsafe partial class ScriptRecordCodec
 {
-    private sealed class MalformedBody(string what) : Exception("Codec: malformed body: " + what);
+    private sealed class MalformedBody(string message) : Exception(message)
+    {
+        public static MalformedBody Of(string what) => new("Codec: malformed body: " + what);
+    }
 
     // A field of a record being read: a single value (its bits, or where it lies in the body),
     // the nested record, or a chain of elements (a list, or the pieces of bytes met again).
@@ -53,6 +56,8 @@ internal sealed unsafe partial class ScriptRecordCodec
         private int _slotCount;
         private int _elementCount;
         private int _unknownLength;
+        private int _records;
+        private int _maxRecords;
         private List<RecordType> _types = [];
         private byte* _s;
 
@@ -65,13 +70,14 @@ internal sealed unsafe partial class ScriptRecordCodec
                 return "Codec: the body is too long";
             _types = codec._types;
             _s = s;
-            _nodeCount = _slotCount = _elementCount = _unknownLength = 0;
+            _nodeCount = _slotCount = _elementCount = _unknownLength = _records = 0;
+            _maxRecords = codec.MaxRecordsPerDecode;
             try
             {
                 int root = NewNode(type);
                 ReadRecord(root, 0, (int)size, 0, out int ended);
                 if (ended != 0)
-                    throw new MalformedBody("an end-group header ends the record early");
+                    throw MalformedBody.Of("an end-group header ends the record early");
                 if (lua_checkstack(state, 4 * MaxDepth + 16) == 0)
                     return "Codec: the script stack is full";
                 Build(state, root, codec._unknownKey);
@@ -142,13 +148,22 @@ internal sealed unsafe partial class ScriptRecordCodec
         {
             if (_slots[slot].Set)
                 return (int)_slots[slot].Bits;
-            int child = NewNode(f.MessageType);
+            int child = NewRecordNode(f.MessageType);
             _slots[slot].Bits = child;
             MarkSet(node, slot, f);
             return child;
         }
 
-        private static void Malformed(string what) => throw new MalformedBody(what);
+        private static void Malformed(string what) => throw MalformedBody.Of(what);
+
+        // A nested record of the body, counted: past the limit the decode is refused, as the
+        // native codec refuses it (a record met again merges into the first and is not counted).
+        private int NewRecordNode(int type)
+        {
+            if (++_records > _maxRecords)
+                throw new MalformedBody("Codec: the body holds more than " + _maxRecords + " records, the limit of one decode");
+            return NewNode(type);
+        }
 
         private static void WrongWire(FieldType f, int wire) =>
             Malformed("field " + f.Name + " of kind " + f.KindName + " cannot arrive in wire type " + wire);
@@ -242,7 +257,7 @@ internal sealed unsafe partial class ScriptRecordCodec
                             Malformed("a value runs past the end of its record");
                         if (f.Kind == Kind.Message)
                         {
-                            int child = f.Repeated ? NewNode(f.MessageType) : ChildOf(node, slot, f);
+                            int child = f.Repeated ? NewRecordNode(f.MessageType) : ChildOf(node, slot, f);
                             ReadRecord(child, pos, pos + n, depth + 1, out int early);
                             if (early != 0)
                                 Malformed("an end-group header ends a nested record early");
@@ -370,7 +385,7 @@ internal sealed unsafe partial class ScriptRecordCodec
             {
                 if (wire != 3)
                     WrongWire(f, wire);
-                int child = f.Repeated ? NewNode(f.MessageType) : ChildOf(node, slot, f);
+                int child = f.Repeated ? NewRecordNode(f.MessageType) : ChildOf(node, slot, f);
                 pos = ReadRecord(child, pos, end, depth + 1, out int closed);
                 if (closed != f.Number)
                     Malformed("a group is not closed by its own end-group header");

@@ -19,8 +19,21 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
 {
     public const string ModuleName = "Native.RecordCodec";
 
-    /// <summary>How deep records (and groups) may nest, as in the script codec.</summary>
-    private const int MaxDepth = 64;
+    /// <summary>
+    /// How deep records may nest, known records and groups of unknown fields counted together, as
+    /// in the client's native codec and in Google.Protobuf's default parser.
+    /// </summary>
+    private const int MaxDepth = 100;
+
+    /// <summary>The default of <see cref="MaxRecordsPerDecode"/>: the native codec's.</summary>
+    public const int DefaultMaxRecordsPerDecode = 8192;
+
+    /// <summary>
+    /// How many records one decode may make inside the body's own record (each list element and
+    /// each single record field met the first time, as in the native codec); a body past it is
+    /// refused before any table is made.
+    /// </summary>
+    public int MaxRecordsPerDecode { get; set; } = DefaultMaxRecordsPerDecode;
 
     internal enum Kind : byte { Int32, Int64, UInt32, Bool, Float, Double, String, Bytes, Message }
 

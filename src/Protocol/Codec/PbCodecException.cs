@@ -52,7 +52,7 @@ public enum PbDecodeError : byte
     InvalidUtf8,
     /// <summary>Known records nest deeper than the reader's limit.</summary>
     RecordsTooDeep,
-    /// <summary>Groups of unknown fields nest deeper than the limit.</summary>
+    /// <summary>Groups of unknown fields nest deeper than the limit (records and groups counted together).</summary>
     GroupsTooDeep,
     /// <summary>An end-group header stands inside a length-delimited nested record.</summary>
     EndGroupInNested,
@@ -72,6 +72,8 @@ public enum PbDecodeError : byte
     UnknownType,
     /// <summary>The decode failed in a way the others do not name (see the throwing decode's message).</summary>
     Other,
+    /// <summary>The body holds more nested records than <see cref="PbLimits.MaxRecordsPerDecode"/>.</summary>
+    TooManyRecords,
 }
 
 /// <summary>
@@ -132,6 +134,8 @@ public sealed class PbCodecException : Exception
         PbDecodeError.NotFieldOne => Malformed("a whole value must be field 1"),
         PbDecodeError.BytesAfterValue => Malformed("bytes remain after the value"),
         PbDecodeError.NotAMember => NotAMember(type!, unchecked((int)value)),
+        PbDecodeError.TooManyRecords => Malformed("the body holds more than " + value.ToString(CultureInfo.InvariantCulture)
+            + " records, the limit of one decode (PbLimits.MaxRecordsPerDecode)"),
         _ => Malformed("malformed input"),
     };
 }

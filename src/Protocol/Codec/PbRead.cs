@@ -385,11 +385,7 @@ public static class PbRead
                 break;
             case WireStartGroup:
             {
-                if (!session.Enter())
-                {
-                    input.Fail(PbDecodeError.GroupsTooDeep);
-                    break;
-                }
+                if (!input.EnterUnknownGroup()) break;
                 store.AddTag(tag);
                 uint end = (tag & ~7u) | WireEndGroup;
                 uint inner;
@@ -406,7 +402,7 @@ public static class PbRead
                 }
                 if (inner != end) input.Fail(PbDecodeError.UnclosedGroup);
                 store.AddTag(end);
-                session.Leave();
+                input.LeaveUnknownGroup();
                 break;
             }
             default:
@@ -417,21 +413,16 @@ public static class PbRead
 }
 
 /// <summary>
-/// The state of one decode beside the wire reader: how deeply unknown groups are nested and the
-/// bytes fields being joined. One per thread is kept by each codec, so decoding allocates only
+/// The state of one decode beside the wire reader: the bytes fields being joined. One per thread is kept by each codec, so decoding allocates only
 /// what it decodes.
 /// </summary>
 /// <remarks>
-/// The reader counts the nesting of known records itself (and refuses more than its limit); the
-/// schema has no cycles, so known records nest only as deep as it says. Groups of unknown fields
-/// can nest without end in hostile input: they are counted here.
+/// The reader counts the nesting of records and of groups of unknown fields, which can nest
+/// without end in hostile input, and the records of the body (see <see cref="PbLimits"/>).
 /// </remarks>
 public sealed class PbReadSession
 {
-    private const int MaxDepth = 64;
-
     private bool _busy;
-    private int _depth;
     private PbBytesAppends? _appends;
 
     /// <summary>True while a decode uses the session.</summary>
@@ -439,11 +430,6 @@ public sealed class PbReadSession
 
     /// <summary>True when the decode takes the records it makes from their types' pools.</summary>
     public bool Pooled { get; private set; }
-
-    /// <summary>Enters a group of unknown fields; false past the limit.</summary>
-    internal bool Enter() => ++_depth <= MaxDepth;
-
-    internal void Leave() => _depth--;
 
     /// <summary>Ends a failed decode: what it left behind is dropped.</summary>
     internal void Abandon()
@@ -461,13 +447,12 @@ public sealed class PbReadSession
     /// value as far as it was read (which nobody else holds). A decode that raises leaves the
     /// session to <see cref="Abandon"/>.
     /// </summary>
-    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled, bool describe,
+    internal object? Decode(PbEntry entry, object? value, ReadOnlySpan<byte> source, bool pooled, bool describe, int maxRecords,
         out PbDecodeError error, out PbCodecException? exception)
     {
         _busy = true;
-        _depth = 0;
         Pooled = pooled;
-        var input = new PbReader(source);
+        var input = new PbReader(source, maxRecords);
         object? result = entry.Read(value, ref input, this);
         error = input.Error;
         exception = null;

@@ -17,13 +17,14 @@ namespace PbProtocol;
 /// </summary>
 /// <remarks>
 /// A varint takes at most ten bytes; a 32-bit one keeps the low 32 bits of what it reads, so a
-/// negative int32 written sign-extended reads back. Texts must be valid UTF-8. Known records
-/// nest at most <see cref="RecursionLimit"/> deep.
+/// negative int32 written sign-extended reads back. Texts must be valid UTF-8. Records and groups
+/// of unknown fields nest at most <see cref="RecursionLimit"/> deep, counted together, and a body
+/// makes at most <see cref="PbLimits.MaxRecordsPerDecode"/> nested records.
 /// </remarks>
 public ref struct PbReader
 {
-    /// <summary>How deeply known records (length-delimited or groups) may nest.</summary>
-    public const int RecursionLimit = 100;
+    /// <summary>How deeply records (known ones, length-delimited or groups, and groups of unknown fields) may nest.</summary>
+    public const int RecursionLimit = PbLimits.RecursionLimit;
 
     private const uint WireEndGroup = 4;
 
@@ -35,18 +36,22 @@ public ref struct PbReader
     private int _position;
     private int _limit;
     private int _depth;
+    private int _records;
+    private readonly int _maxRecords;
     private PbDecodeError _error;
     private uint _errorValue;
     private string? _errorKind;
     private Type? _errorType;
 
-    internal PbReader(ReadOnlySpan<byte> source)
+    internal PbReader(ReadOnlySpan<byte> source, int maxRecords)
     {
         _start = ref MemoryMarshal.GetReference(source);
         _end = source.Length;
         _position = 0;
         _limit = source.Length;
         _depth = 0;
+        _records = 0;
+        _maxRecords = maxRecords;
         _error = PbDecodeError.None;
         _errorValue = 0;
         _errorKind = null;
@@ -314,6 +319,32 @@ public ref struct PbReader
         if (_depth >= RecursionLimit) Fail(PbDecodeError.RecordsTooDeep);
         _depth++;
     }
+
+    /// <summary>
+    /// Counts a nested record the decode is about to make (a list element, or the first
+    /// occurrence of a single record field; a record met again merges into it and costs nothing);
+    /// past <see cref="PbLimits.MaxRecordsPerDecode"/> the decode fails.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void CountRecord()
+    {
+        if (++_records > _maxRecords) Fail(PbDecodeError.TooManyRecords, unchecked((uint)_maxRecords));
+    }
+
+    /// <summary>Enters a group of unknown fields, which nests on the same count as records; false (and failed) past the limit.</summary>
+    internal bool EnterUnknownGroup()
+    {
+        if (_depth >= RecursionLimit)
+        {
+            Fail(PbDecodeError.GroupsTooDeep);
+            return false;
+        }
+        _depth++;
+        return true;
+    }
+
+    /// <summary>Leaves a group of unknown fields.</summary>
+    internal void LeaveUnknownGroup() => _depth--;
 
     /// <summary>Leaves a group: its reader must have stopped at the group's own end-group header.</summary>
     public void LeaveGroup(uint start, uint end)

@@ -43,6 +43,15 @@ public abstract class PbTypeModel
         _entries = entries;
     }
 
+    /// <summary>
+    /// How many nested records one decode of this codec may make; null (the default) takes
+    /// <see cref="PbLimits.MaxRecordsPerDecode"/> at each decode. A codec that reads only the
+    /// program's own content (the packaged tables, whose rows are records) sets no bound.
+    /// </summary>
+    public int? MaxRecordsPerDecode { get; set; }
+
+    private int RecordBudget => MaxRecordsPerDecode ?? PbLimits.MaxRecordsPerDecode;
+
     /// <summary>A session for one decode: the one this thread keeps, or a new one while that is in use.</summary>
     protected abstract PbReadSession TakeReadSession();
 
@@ -269,7 +278,7 @@ public abstract class PbTypeModel
         PbDecodeError error;
         try
         {
-            value = session.Decode(entry, null, source, pooled, false, out error, out _);
+            value = session.Decode(entry, null, source, pooled, false, RecordBudget, out error, out _);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -298,7 +307,7 @@ public abstract class PbTypeModel
         PbCodecException? refused;
         try
         {
-            session.Decode(_entries[key], null, source, false, true, out _, out refused);
+            session.Decode(_entries[key], null, source, false, true, RecordBudget, out _, out refused);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -341,7 +350,7 @@ public abstract class PbTypeModel
         object? result;
         try
         {
-            result = session.Decode(entry, value, source, pooled, true, out _, out refused);
+            result = session.Decode(entry, value, source, pooled, true, RecordBudget, out _, out refused);
         }
         catch (PbCodecException)
         {

@@ -286,7 +286,7 @@ public sealed class BotLeafTests : IDisposable
         idle.SetActive(false);
         _w.Client.Step();
         var logic = ai.aiLogicComponent!;
-        Assert.IsType<BtreeParallel>(logic.btreeRoot);
+        Assert.IsType<BtreeLoopSequence>(logic.btreeRoot);
         Assert.NotNull(idle.aiLogicComponent!.btreeRoot);
 
         var probe = new Probe(fallback: Running);

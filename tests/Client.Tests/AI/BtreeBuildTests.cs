@@ -72,9 +72,13 @@ public sealed class BtreeBuildTests : IDisposable
         _client.Boot();
         var root = Build(Common.Manager.Get<ProfileManager>()!.GetAIInfosDataByID(1)!.btroot).btreeRoot!;
         Assert.Equal(
-            "BtreeParallel(BtreeConditionBinary(CheckHpWithEnemy Retreat "
-            + "ConditionAction(LockEnemy LockAttacker BtreeConditionBinary(CheckIsFighting MoveRound BtreeConditionWeightSelector(SearchAreas Patrol)))) "
-            + "MoveToNextPosition MovetoPosition AimatTarget SmoothRotationAction FireintheHole StopWeaponFire UseSkill StopMoveIdle)",
+            "BtreeLoopSequence(BtreeParallel(BtreeMarkNum(SearchProp) "
+            + "BtreeCondition(CheckHpWithEnemy(Retreat) "
+            + "ConditionAction(LockEnemy SearchEnemy LockAttacker BtreeConditionBinary(CheckIsFighting MoveRound "
+            + "BtreeTrySequence(BlockResolver BtreeConditionWeightSelector(SearchAreas Patrol CheckHpWithEnemy(SearchProp)))))) "
+            + "MoveToNextPosition MovetoPosition AimatTarget SmoothRotationAction FireintheHole StopWeaponFire UseSkill "
+            + "BtreeSequence(BtreeWeightSelector(BtreeParallel(StopMoveIdle RotationAction) StopMoveIdle) "
+            + "BtreeRandomCall(BtreeDelay) BtreeDuration(ApproachTarget))))",
             Shape(root));
     }
 

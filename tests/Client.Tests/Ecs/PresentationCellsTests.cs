@@ -33,9 +33,14 @@ public sealed class PresentationCellsTests : ArenaMatchTests
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller("Own");
         new SceneObject("Bone").Transform.SetParent(model.Transform, false);
-        var spine = new SceneObject("Root");
-        spine.Transform.SetParent(model.Transform, false);
-        new SceneObject("Spine").Transform.SetParent(spine.Transform, false);
+        // The sample actors' trunk bones, where items are hung.
+        var bone = model.Transform;
+        foreach (string name in new[] { "Root", "Hips", "Spine", "Chest" })
+        {
+            var next = new SceneObject(name);
+            next.Transform.SetParent(bone, false);
+            bone = next.Transform;
+        }
         var middle = new SceneObject("MiddleNode");
         middle.Transform.SetParent(render.Transform, false);
         middle.AddComponent<ParticleSystem>().PlayOnAwake = false;

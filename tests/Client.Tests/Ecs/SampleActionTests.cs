@@ -59,15 +59,16 @@ public sealed class SampleActionTests : ArenaMatchTests
         Assert.Equal((new Vector3(-4, 0, 1), new Vector3(0, 45, 0)), (root.Position, player.forwardComponent.EulerAngle));
         RunOut(player);
 
-        // Banner: hung on the spine for three seconds.
-        var spine = render.ModelNode!.Find("Root/Spine")!;
+        // Banner: hung on the chest for three seconds.
+        var spine = render.ModelNode!.Find("Root/Hips/Spine/Chest")!;
         Queue(player, 6100005);
         _client.Step();
         Assert.NotNull(spine.Find("Banner"));
         RunOut(player);
         Assert.Null(spine.Find("Banner"));
 
-        // Mech form: the variant stands in for the model, the jet button shows, and a hit ends the form.
+        // Mech form: the variant stands in for the model, the jet, dragon-fly and fly buttons show (the
+        // fly for two seconds), and a hit ends the form.
         Queue(player, 6100006);
         Assert.True(_client.StepUntil(() => !render.ModelNode.SceneObject.ActiveSelf, 100), "the variant is shown");
         var hit = events.GetEventParam();
@@ -77,6 +78,6 @@ public sealed class SampleActionTests : ArenaMatchTests
         Assert.True(render.ModelNode.SceneObject.ActiveSelf);
         events.RemoveEventListener(0, 5, listener);
         events.RemoveEventListener(0, 12, listener);
-        Assert.Equal([(5, 3, true), (12, 0, true), (5, 3, false), (12, 0, false)], heard);
+        Assert.Equal([(5, 3, true), (5, 1, true), (5, 2, true), (12, 0, true), (5, 3, false), (5, 1, false), (5, 2, false), (12, 0, false)], heard);
     }
 }

@@ -160,6 +160,63 @@ public sealed class LuaCodecTests : IDisposable
         }
     }
 
+    // Unknown groups (field 100) nested the given number of times, inside the body's own record
+    // (vector3) or inside Lobby2CLoginRes.battleInfo.
+    private static byte[] Groups(int depth, bool nested)
+    {
+        byte[] groups = [.. Enumerable.Repeat<byte[]>([0xA3, 0x06], depth).SelectMany(b => b), .. Enumerable.Repeat<byte[]>([0xA4, 0x06], depth).SelectMany(b => b)];
+        return nested ? [0x3A, (byte)((groups.Length & 0x7F) | 0x80), (byte)(groups.Length >> 7), .. groups] : groups;
+    }
+
+    // The same occurrence of two bytes (a field header and an empty length) the given number of times.
+    private static byte[] Occurrences(byte header, int count) => [.. Enumerable.Repeat<byte[]>([header, 0x00], count).SelectMany(b => b)];
+
+    public static TheoryData<string, string, bool> AtTheLimits => new()
+    {
+        // what, record type, accepted by both codecs
+        { "100 unknown groups nested in the record", "vector3", true },
+        { "101 unknown groups nested in the record", "vector3", false },
+        { "99 unknown groups nested in a nested record", "Lobby2CLoginRes", true },
+        { "100 unknown groups nested in a nested record", "Lobby2CLoginRes", false },
+        { "as many empty records in a list as one decode may make", "Battle2CActorInfoNotify", true },
+        { "one empty record more", "Battle2CActorInfoNotify", false },
+        { "a single record met again many more times (merged, so made once)", "Lobby2CLoginRes", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void At_the_nesting_and_record_limits_both_codecs_take_and_refuse_the_same_bodies(string what, string name, bool accepted)
+    {
+        int limit = PbLimits.MaxRecordsPerDecode;
+        Assert.Equal(limit, _lua.RecordCodecMaxRecords);
+        byte[] body = what switch
+        {
+            "100 unknown groups nested in the record" => Groups(100, false),
+            "101 unknown groups nested in the record" => Groups(101, false),
+            "99 unknown groups nested in a nested record" => Groups(99, true),
+            "100 unknown groups nested in a nested record" => Groups(100, true),
+            "as many empty records in a list as one decode may make" => Occurrences(0x0A, limit),
+            "one empty record more" => Occurrences(0x0A, limit + 1),
+            _ => Occurrences(0x3A, 4 * limit),
+        };
+        Type type = TypeOf(name);
+        PbDecodeError native = Native.TryDeserialize(type, body, out _);
+        object?[] results = _roundTrip.Call(name, new ScriptBytes(body))!;
+        Assert.True(accepted == (native == PbDecodeError.None), what + ": the native codec answers " + native);
+        Assert.True(accepted == (bool)results[0]!, what + ": the script codec answers " + results[1]);
+        if (accepted)
+        {
+            Assert.Equal(Convert.ToHexString(Native.ToArray(Native.Deserialize(type, body, 0, body.Length))), (string)results[1]!);
+        }
+        else if (name == "Battle2CActorInfoNotify")
+        {
+            // Refused with each codec's own error, which names the limit.
+            Assert.Equal(PbDecodeError.TooManyRecords, native);
+            Assert.Contains("the body holds more than " + limit + " records", (string)results[1]!, StringComparison.Ordinal);
+            Assert.Contains("more than " + limit + " records", Assert.Throws<PbCodecException>(() => Native.Deserialize(type, body, 0, body.Length)).Message, StringComparison.Ordinal);
+        }
+    }
+
     public static TheoryData<string, string, string, int> RepeatedOccurrences => new()
     {
         // record, what one occurrence is (hex), what it adds each time, occurrences

@@ -63,6 +63,19 @@ public class ProfileManagerTests
     }
 
     [Fact]
+    public void ATableWithMoreRowsThanAPeersBodyMayHoldStillLoads()
+    {
+        // The bound on the records of one decode keeps peers' bodies small; the content's own tables
+        // are read without it.
+        int rows = PbLimits.MaxRecordsPerDecode + 1;
+        var table = new ActorInfos();
+        for (int i = 0; i < rows; i++) table.infos.Add(new ActorInfosData { tblId = i + 1 });
+        Assert.Equal(PbDecodeError.TooManyRecords, new GamePBSerializer().TryDeserialize(typeof(ActorInfos), new GamePBSerializer().ToArray(table), out _));
+        var store = new TableFiles().Put(table).NewStore();
+        Assert.Equal(rows, store.Get<ActorInfos>()!.infos.Count);
+    }
+
+    [Fact]
     public void WithoutAnAssetServiceEveryTableIsLoggedAndEmptyAndStartUpGoesOn()
     {
         using var client = new ClientTestHost();

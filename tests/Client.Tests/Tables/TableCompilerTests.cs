@@ -100,7 +100,7 @@ public class TableCompilerTests
         { "WeaponInfos", "0.bullet_range_circle=77", "WeaponInfos 201: bullet_range_circle 77 names no BulletFunction row" },
         { "WeaponInfos", "3.skill=9", "WeaponInfos 204: skill 9 names no SkillInfos row" },
         { "WeaponSkin", "0.weaponDataId=1", "WeaponSkin 2001: weaponDataId 1 names no WeaponInfos row" },
-        { "SceneInfos", "1.game_mode_id=4", "SceneInfos 1005: game_mode_id 4 names no GameModeInfos row" },
+        { "SceneInfos", "1.game_mode_id=3", "SceneInfos 1005: game_mode_id 3 names no GameModeInfos row" },
         { "ActorInfos", "0.agentId=2", "ActorInfos 1: agentId 2 names no AIInfos row" },
         { "ActorInfos", "0.default_skin=[3001, 4001]", "ActorInfos 1: default_skin 4001 names no skin item (item_type 1)" },
         { "AIInfos", "0.btroot=99", "AIInfos 1: btroot 99 names no AIBtreeInfos row" },
@@ -120,7 +120,11 @@ public class TableCompilerTests
         // Row 8 of EnterBattlePool (index 7) pre-loads the first actor's root model, row 2 the shotgun's pellets, row 4 the grenade's explosion.
         { "EnterBattlePool", "7.path=\"Prefab/Actors/Other\"", "ActorInfos 1: model_path Prefab/Actors/Role01 is not in EnterBattlePool; battle pre-loading copies it" },
         { "EnterBattlePool", "1.path=\"Prefab/Bullets/Other\"", "BulletInfos 102: model_path Prefab/Bullets/Pellet is not in EnterBattlePool; shots take their projectiles from the battle object pool" },
-        { "EnterBattlePool", "3.assetType=3", "BulletInfos 104: explosion_effect Prefab/Effects/Explosion is in EnterBattlePool only as a sound clip (assetType 3); shots take the effect from the battle object pool" },
+        {
+            "EnterBattlePool", "3.assetType=3",
+            "BulletInfos 104: explosion_effect Prefab/Effects/Explosion is in EnterBattlePool only as a sound clip (assetType 3); shots take the effect from the battle object pool\n"
+            + "BulletInfos 105: explosion_effect Prefab/Effects/Explosion is in EnterBattlePool only as a sound clip (assetType 3); shots take the effect from the battle object pool"
+        },
     };
 
     [Theory]
@@ -129,7 +133,8 @@ public class TableCompilerTests
     {
         var result = CompileChanged(table, change);
         Assert.False(result.Succeeded);
-        Assert.Equal(new[] { error }, result.Errors);
+        // One error line per row that the change leaves dangling.
+        Assert.Equal(error.Split('\n'), result.Errors);
     }
 
     [Theory]

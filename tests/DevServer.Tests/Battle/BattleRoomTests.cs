@@ -182,11 +182,15 @@ public sealed class BattleRoomTests : IDisposable
         }
         int from = alice.Frames.Count;
         alice.Send(273, PickUp(me));
-        Assert.Equal([262, 262], Drain(alice, from));
-        List<Battle2CActorInfoNotify> infos = [.. alice.All<Battle2CActorInfoNotify>(262).TakeLast(2)];
+        Assert.Equal([262, 262, 262], Drain(alice, from));
+        List<Battle2CActorInfoNotify> infos = [.. alice.All<Battle2CActorInfoNotify>(262).TakeLast(3)];
         ActorInfo gone = infos[0].actorInfoList.Single();
         Assert.Equal((BattleItem.IndexBase, BattleActor.PartStatus, BattleActor.StatusDestroy), (gone.index, gone.parseType, gone.actorStatus.status));
-        Assert.Equal((me, 1_000_000), (infos[1].actorInfoList.Single().index, Hp(infos[1].actorInfoList.Single())));
+        // The medkit's buffs: quickened and the medic's aura.
+        ActorInfo buffs = infos[1].actorInfoList.Single();
+        Assert.Equal((me, BattleActor.PartBuff), (buffs.index, buffs.parseType));
+        Assert.Equal([BattleData.QuickenBuff, BattleData.MedicAuraBuff], buffs.buffInfos.Select(b => b.buffId));
+        Assert.Equal((me, 1_000_000), (infos[2].actorInfoList.Single().index, Hp(infos[2].actorInfoList.Single())));
         _f.WaitForLog($"actor {me} picked up item {BattleItem.IndexBase}");
         Assert.True(_f.Host.BattleBehaviour.Inspect(alice.All<Battle2CRoomInfoNotify>(258)[0].sceneId, r => Assert.Empty(r.Items)));
 
@@ -252,8 +256,9 @@ public sealed class BattleRoomTests : IDisposable
 
         // Five seconds after its death it is back at the start of its patrol with full health.
         _f.Clock.Advance(1);
-        ActorInfo revive = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == 19).actorInfoList.Single();
-        Assert.Equal((bot, BattleActor.PartStatus | BattleActor.PartProperty | BattleActor.PartPosition, 900_000), (revive.index, revive.parseType, Hp(revive)));
+        ActorInfo revive = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == 147).actorInfoList.Single();
+        Assert.Equal((bot, BattleActor.PartStatus | BattleActor.PartProperty | BattleActor.PartPosition | BattleActor.PartBuff, 900_000), (revive.index, revive.parseType, Hp(revive)));
+        Assert.Equal(BattleData.SpawnGuardBuff, revive.buffInfos.Single().buffId);
         Assert.Equal((-1200, -1250), (revive.posData.pos.x, revive.posData.pos.z));
         Assert.Single(bob.All<Battle2CKillInfoNotify>(281));
     }
@@ -270,7 +275,7 @@ public sealed class BattleRoomTests : IDisposable
         Battle2CKillInfoNotify kill = alice.All<Battle2CKillInfoNotify>(281).Single();
         Assert.Equal((0, me), (kill.killer, kill.killed));
         _f.Clock.Advance(5_000);
-        ActorInfo revive = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == 19).actorInfoList.Single();
+        ActorInfo revive = alice.WaitFor<Battle2CActorInfoNotify>(262, n => n.actorInfoList[0].parseType == 147).actorInfoList.Single();
         Assert.Equal((me, 1_000_000), (revive.index, Hp(revive)));
         Assert.Equal(-2100, revive.posData.pos.x);
 

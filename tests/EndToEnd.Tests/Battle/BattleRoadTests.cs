@@ -137,6 +137,7 @@ public sealed class BattleRoadTests : RoadTest
         // player back to the lobby (no leave request: there is no connection for one).
         Servers.Host.Battle.AnswerHandshake = false;
         Util.DisConnect(1);
+        Client.ExpectError("[Lua] the battle connection could not be had back within 10 s");
         StepUntil(() => Showing("MessageBox"), "the lost-connection notice after the time limit");
         var notice = UI.GetWindow("MessageBox")!;
         Assert.Equal("与服务器的连接已断开，是否返回大厅？", TextAt(notice, "Panel/Content"));

@@ -43,8 +43,8 @@ public sealed class HostedBotTests : RoadTest
         foreach (var bot in bots)
         {
             var ai = Fight.aIModule!.FindEntity(bot.Index)!;
-            Assert.IsType<BtreeParallel>(ai.aiLogicComponent!.btreeRoot);
-            Assert.Equal(9, ai.aiLogicComponent.btreeRoot!.nodes.Count);
+            Assert.IsType<BtreeLoopSequence>(ai.aiLogicComponent!.btreeRoot);
+            Assert.IsType<BtreeParallel>(ai.aiLogicComponent.btreeRoot!.nodes[0]);
             // The move areas and the switch belong to the world's single entity, not to a bot.
             Assert.Null(ai.aiWayPointComponent);
             Assert.Null(ai.aiSwtichComponent);
@@ -73,6 +73,78 @@ public sealed class HostedBotTests : RoadTest
 
         // Every target is an enemy: another camp's actor.
         foreach (var (bot, target) in targets) Assert.NotEqual(Fight.world.FindEntity(bot)!.campComponent!.Camp, Fight.world.FindEntity(target)!.campComponent!.Camp);
+        Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    /// <summary>Counts the ticks of the node it stands for and passes everything on to it.</summary>
+    private sealed class Tally(BtreeNodeBase inner, Dictionary<string, (int Ticks, int Running)> counts) : BtreeNodeBase
+    {
+        public override bool Precondition(AIEntity aIEntity) => inner.Precondition(aIEntity);
+
+        public override BtreeResult Execute(AIEntity entity)
+        {
+            var result = inner.Execute(entity);
+            string kind = inner.GetType().Name;
+            var (ticks, running) = counts.GetValueOrDefault(kind);
+            counts[kind] = (ticks + 1, running + (result == BtreeResult.Running ? 1 : 0));
+            return result;
+        }
+
+        public override void ResetSelf() => inner.ResetSelf();
+
+        public override void ResetAll() => inner.ResetAll();
+
+        /// <summary>Puts a tally in front of every node of the tree below <paramref name="node"/>.</summary>
+        public static void Wrap(BtreeNodeBase node, Dictionary<string, (int, int)> counts)
+        {
+            for (int i = 0; i < node.nodes.Count; i++)
+            {
+                Wrap(node.nodes[i], counts);
+                node.nodes[i] = new Tally(node.nodes[i], counts);
+            }
+        }
+    }
+
+    /// <summary>Every composite kind of the sample tree and the leaves that only the wider tree uses.</summary>
+    private static readonly string[] SampleKinds =
+    [
+        nameof(BtreeSequence), nameof(BtreeTrySequence), nameof(BtreeLoopSequence), nameof(BtreeCondition), nameof(BtreeConditionBinary),
+        nameof(BtreeWeightSelector), nameof(BtreeConditionWeightSelector), nameof(BtreeParallel), nameof(BtreeDelay), nameof(BtreeDuration),
+        nameof(BtreeMarkNum), nameof(BtreeRandomCall), nameof(SearchEnemy), nameof(SearchProp), nameof(RotationAction), nameof(BlockResolver),
+    ];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_both_sample_matches_the_hosted_bot_runs_every_composite_and_the_search_look_and_block_leaves(bool battleGround)
+    {
+        Road.SignIn();
+        if (battleGround) Click(UI.GetWindow("LobbyWindow")!, "BtnMode");
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Hosted().Count == 1, "the local player and the hosted bot");
+        var bot = Hosted()[0];
+        var logic = Fight.aIModule!.FindEntity(bot.Index)!.aiLogicComponent!;
+        StepUntil(() => logic.btreeRoot != null, "the hosted bot's tree");
+        var counts = new Dictionary<string, (int Ticks, int Running)>();
+        // The root is ticked by the run system itself; the tallies stand in front of every node below it.
+        Tally.Wrap(logic.btreeRoot!, counts);
+        counts[logic.btreeRoot!.GetType().Name] = (1, 1);
+        // A look around: the bot stands still (Idle) and its facing turns while no enemy is its goal.
+        var board = Board(bot);
+        int sweeps = 0;
+        float lastYaw = bot.forwardComponent!.EulerAngle.Y;
+        bool Looked()
+        {
+            float yaw = bot.forwardComponent!.EulerAngle.Y;
+            if (board.CheckActionState(AIActionState.Idle) && board.navigationType != NavigationType.Enemy && MathF.Abs(yaw - lastYaw) > 0.5f) sweeps++;
+            lastYaw = yaw;
+            return sweeps > 10;
+        }
+        StepGameUntil(() => Looked() && SampleKinds.All(counts.ContainsKey), 60);
+        _output.WriteLine($"{(battleGround ? "Ground01" : "Arena01")}: {sweeps} ticks of turning while standing; ticks (running) per kind: "
+            + string.Join(", ", counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key} {c.Value.Ticks} ({c.Value.Running})")));
+        Assert.Equal([], SampleKinds.Where(k => !counts.ContainsKey(k)));
+        Assert.True(sweeps > 0, "the bot stood still and looked around");
         Assert.Empty(Client.UnexpectedErrors);
     }
 

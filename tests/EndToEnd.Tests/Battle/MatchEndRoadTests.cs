@@ -109,6 +109,7 @@ public sealed class MatchEndRoadTests : RoadTest
         Util.DisConnect((int)EServiceType.LobbyService);
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
+        Client.ExpectError("[Lua] no fight-over result from the lobby within 10 s; back to the lobby without one");
         // The scripts' wait starts when the fight over reaches them.
         StepUntil(() => (string?)MatchRoad.Eval("require('Logic.Lobby.Flow').state") == "over", "the fight over in the scripts");
         double ended = Time.TimeAsDouble;

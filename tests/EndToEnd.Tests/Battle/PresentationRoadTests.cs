@@ -27,6 +27,49 @@ public sealed class PresentationRoadTests : RoadTest
         return Road;
     }
 
+    /// <summary>The components of a kind on the objects of the battle scene, active or not.</summary>
+    private static T[] InScene<T>() where T : Component
+    {
+        var roots = new List<SceneObject>();
+        Fight.world!.GetSingleEntity().sceneComponent!.scene!.GetRootObjects(roots);
+        return roots.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sample_match_carries_the_click_sound_the_camera_facing_glows_the_mirrored_strip_the_ground_counter_and_the_markers(bool battleGround)
+    {
+        Road.SignIn();
+        var lobby = UI.GetWindow("LobbyWindow")!;
+        if (battleGround) Click(lobby, "BtnMode");
+        var sound = lobby.gameObject!.Transform.Find("BtnMatch")!.SceneObject.GetComponent<AudioInfo>()!;
+        Click(lobby, "BtnMatch");
+        Assert.Equal("click", sound._audioName);
+        StepUntil(() => Fight.localPlayer is { } p && p.transformComponent?.root != null && Showing("IngameWindow") && Camera.Main != null, "the local player in the match");
+        if (battleGround) StepUntil(() => Fight.coreSchedule is { Pause: false }, "the end of the cut scene");
+        Client.Step(30);
+
+        // The lamps' glows look the way the camera looks.
+        var glows = InScene<FaceCamera>();
+        Assert.NotEmpty(glows);
+        var forward = Camera.Main!.Transform.Forward;
+        foreach (var glow in glows) Assert.True(Vector3.Dot(glow.Transform.Forward, forward) > 0.999f, $"{glow.SceneObject.Name} faces {glow.Transform.Forward}, the camera {forward}");
+
+        // The team strip (shown in team matches) mirrors its picture.
+        var strip = UI.GetWindow("IngameWindow")!.gameObject!.Transform.Find("DynamicRoot/ScoreBoard")!.SceneObject;
+        Assert.NotNull(strip.GetComponent<MirrorImage>());
+
+        // The player stands on the ground, and his logic model counts it.
+        var player = Fight.localPlayer!;
+        StepUntil(() => player.transformComponent!.root!.SceneObject.GetComponent<OnCollision>() is { ground: > 0 }, "the player's ground contact");
+
+        Assert.Equal([1, 2], InScene<FinishCamp>().Select(c => c.camp).Order());
+        Assert.Equal(battleGround ? 0 : 1, InScene<Ball>().Length);
+        Assert.Equal(battleGround ? 0 : 1, InScene<EntityBornInfo>().Length);
+        Assert.Empty(Client.UnexpectedErrors);
+    }
+
     [Fact]
     public void The_equipped_rifle_arms_the_idle_rest_and_a_player_standing_still_rests()
     {

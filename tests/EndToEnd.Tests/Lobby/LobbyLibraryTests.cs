@@ -39,11 +39,11 @@ public sealed class LobbyLibraryTests : RoadTest
         // The mode list: one recycled cell per scene row, the chosen one marked.
         Client.Step(2);
         var table = lobby.Find("ModeList")!.SceneObject.GetComponent<TableView>()!;
-        Assert.Equal(2, table.RowCount);
-        Assert.Equal(["> 团队竞技 <", "战场"], table.VisibleCells.OrderBy(c => c.Key).Select(c => TextAt(c.Value.Transform, "Label")));
+        Assert.Equal(3, table.RowCount);
+        Assert.Equal(["> 团队竞技 <", "战场", "捕鱼"], table.VisibleCells.OrderBy(c => c.Key).Select(c => TextAt(c.Value.Transform, "Label")));
         lobby.Find("BtnMode")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         Client.Step(2);
-        Assert.Equal(["团队竞技", "> 战场 <"], table.VisibleCells.OrderBy(c => c.Key).Select(c => TextAt(c.Value.Transform, "Label")));
+        Assert.Equal(["团队竞技", "> 战场 <", "捕鱼"], table.VisibleCells.OrderBy(c => c.Key).Select(c => TextAt(c.Value.Transform, "Label")));
         Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -64,6 +64,7 @@ public sealed class LobbyRoadTests : RoadTest
         StepUntil(() => Servers.Host.Lobby.Received.Any(f => f.MsgId == LoginDevBehaviour.AuthRequestId), "the sign-in at the wrong server");
         // The lobby server echoes what it does not know; the scripts ignore that answer and wait.
         Servers.Host.Lobby.CloseAll();
+        Client.ExpectError("[Lua] sign-in failed: 服务器没有应答: the login server closed the connection without an answer");
         StepUntil(() => UI.GetWindow("MessageBox") is { } w && w.IsShowed(), "the failure notice");
         Assert.StartsWith("登录失败：", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"), StringComparison.Ordinal);
         Assert.Equal("idle", Eval("require('Logic.Lobby.Flow').state"));

@@ -23,20 +23,23 @@ public sealed class MatchFailureTests : IDisposable
 
     private static string Text(string key) => (string)MatchRoad.Eval("Util.GetText('" + key + "')")!;
 
-    public static TheoryData<string, string> Failures => new()
+    // Each failure, the message under the Match button, and the error line that writes it with its
+    // cause (the launcher lets only errors through).
+    public static TheoryData<string, string, string> Failures => new()
     {
-        { "a notice that does not decode", "Lobby_MatchUnusable" },
-        { "a notice with an empty body", "Lobby_BattleBadAddress" },
-        { "a notice naming a host name", "Lobby_BattleBadAddress" },
-        { "a notice naming a port past 16 bits that is 0 in them", "Lobby_BattleBadAddress" },
-        { "a battle server that does not answer the handshake", "Lobby_BattleNoAnswer" },
-        { "a battle server that does not answer the battle login", "Lobby_BattleNoAnswer" },
-        { "no notice at all", "Lobby_MatchTimeout" },
+        { "a notice that does not decode", "Lobby_MatchUnusable", "[Lua] the match notice does not decode: Codec: malformed body: the input ends inside a number" },
+        { "a notice with an empty body", "Lobby_BattleBadAddress", "cannot connect BattleService to :0: no host is named" },
+        { "a notice naming a host name", "Lobby_BattleBadAddress", "cannot connect BattleService to battle.example:" },
+        { "a notice naming a port past 16 bits that is 0 in them", "Lobby_BattleBadAddress", "cannot connect BattleService to 127.0.0.1:65536: port 65536 names no port" },
+        { "a notice naming an address of a family the transport cannot reach", "Lobby_BattleBadAddress", "[Lua] the battle connection could not be made: its address cannot be used" },
+        { "a battle server that does not answer the handshake", "Lobby_BattleNoAnswer", " did not answer the connection within 10 s; back to the lobby" },
+        { "a battle server that does not answer the battle login", "Lobby_BattleNoAnswer", " did not answer the battle login within 10 s; back to the lobby" },
+        { "no notice at all", "Lobby_MatchTimeout", "[Lua] no match notice within 5 s; back to the lobby" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failure_on_the_way_into_the_battle_ends_the_lock_back_in_the_lobby_with_a_message_and_Match_works_again(string failure, string message)
+    public void A_failure_on_the_way_into_the_battle_ends_the_lock_back_in_the_lobby_with_a_message_and_Match_works_again(string failure, string message, string logged)
     {
         LobbyDevBehaviour lobbyServer = _road.Servers.Host.LobbyBehaviour;
         BattleDevService battleServer = _road.Servers.Host.Battle;
@@ -47,15 +50,16 @@ public sealed class MatchFailureTests : IDisposable
                 break;
             case "a notice with an empty body":
                 lobbyServer.MatchNoticeFault = _ => [];
-                _road.Client.ExpectError("cannot connect BattleService to :0: no host is named");
                 break;
             case "a notice naming a host name":
                 lobbyServer.MatchNoticeFault = notice => Codec.ToArray(new Lobby2BattleCheckBattleStatus { sceneId = notice.sceneId, url = "battle.example", port = notice.port });
-                _road.Client.ExpectError("cannot connect BattleService to battle.example:");
                 break;
             case "a notice naming a port past 16 bits that is 0 in them":
                 lobbyServer.MatchNoticeFault = notice => Codec.ToArray(new Lobby2BattleCheckBattleStatus { sceneId = notice.sceneId, url = notice.url, port = 65536 });
-                _road.Client.ExpectError("cannot connect BattleService to 127.0.0.1:65536: port 65536 names no port");
+                break;
+            case "a notice naming an address of a family the transport cannot reach":
+                lobbyServer.MatchNoticeFault = notice => Codec.ToArray(new Lobby2BattleCheckBattleStatus { sceneId = notice.sceneId, url = "::1", port = notice.port });
+                _road.Client.ExpectError("new udpclient error, host:::1");
                 break;
             case "a battle server that does not answer the handshake":
                 battleServer.AnswerHandshake = false;
@@ -67,6 +71,7 @@ public sealed class MatchFailureTests : IDisposable
                 lobbyServer.MatchNoticeFault = _ => null;
                 break;
         }
+        _road.Client.ExpectError(logged);
         _road.SignIn();
         // A shorter wait for the match than the game's minute, so the test steps fewer frames.
         if (failure == "no notice at all") Assert.Equal(true, MatchRoad.Eval("(function() require('Logic.Lobby.Flow').MatchSeconds = 5 return true end)()"));
@@ -77,6 +82,7 @@ public sealed class MatchFailureTests : IDisposable
 
         Assert.Null(UI.GetWindow(Util.LockWindowName));
         Assert.Equal(Text(message), StatusOf(lobby));
+        Assert.Contains(_road.Client.Errors, line => line.Contains(logged, StringComparison.Ordinal));
         Assert.True(lobby.IsShowed());
 
         // The servers mend; the next match goes through to the battle login.

@@ -24,6 +24,7 @@ public sealed class SimulationTests : IDisposable
     {
         public readonly List<string> Lines = new();
         public Vector3 FirstNormal;
+        public Collision? Last;
 
         public void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.Name);
         public void OnTriggerStay(Collider other)
@@ -37,6 +38,7 @@ public sealed class SimulationTests : IDisposable
         {
             if (!Lines.Any(l => l.StartsWith("touch", StringComparison.Ordinal))) FirstNormal = collision.GetContact(0).Normal;
             Lines.Add("touch " + collision.Collider.Name);
+            Last = collision;
         }
 
         public void OnCollisionExit(Collision collision) => Lines.Add("untouch " + collision.Collider.Name);
@@ -110,6 +112,9 @@ public sealed class SimulationTests : IDisposable
         Assert.True(highest > 1.5f, $"it flew up ({highest})");
         Assert.True(ups >= 1, "it bounced");
         Assert.True(lowest > 0.05f, $"it never sank into the floor ({lowest})");
+        // The report's record is shared: once the callback is over it holds none of the colliders.
+        Assert.NotNull(journal.Last);
+        Assert.Equal((null, null, 0), ((Collider?)journal.Last!.Collider, (Collider?)journal.Last.OwnCollider, journal.Last.ContactCount));
         Assert.Equal(0.1f, rest.Y, 2);
         Assert.True(rest.Z > 2, $"it flew forward ({rest.Z})");
         Assert.True(body.Velocity.Length() < 0.01f, $"it rests ({body.Velocity})");

@@ -143,7 +143,7 @@ public static class EffectModels
 
     private static void Add(SortedDictionary<string, byte[]> files, string path, ModelKit.Node node) => ModelKit.AddJson(files, path + ".prefab", node.ToJson());
 
-    private static JsonObject Particles(string material, bool loop, bool playOnAwake, float duration, float rate, int burst, float lifetime, float speed, float size,
+    internal static JsonObject Particles(string material, bool loop, bool playOnAwake, float duration, float rate, int burst, float lifetime, float speed, float size,
         float cone, Color start, Color end, float gravity = 0f, float endSize = 1f, int max = 64, float radius = 0f)
     {
         return new JsonObject

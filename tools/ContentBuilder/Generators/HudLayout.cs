@@ -75,7 +75,10 @@ public static class HudLayout
     private static void Place(HudNode root)
     {
         // Team score strip at the top: own camp left in blue, the other camp right in red, the clock under it.
-        root.At("DynamicRoot/ScoreBoard").Box(0.5f, 0.93f, 360, 56).ImageOf(Shade);
+        // Its picture is one end of the strip; the mirror effect draws it again, turned, in the other half.
+        root.At("DynamicRoot/ScoreBoard").Box(0.5f, 0.93f, 360, 56)
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = ScoreBanner.SpriteName } })
+            .Add("MirrorImage", new JsonObject { ["GhostType"] = "Double" });
         root.At("DynamicRoot/ScoreBoard/Score1").Box(0.2f, 0.5f, 110, 50);
         root.At("DynamicRoot/ScoreBoard/Score1/Score1").Stretch().Text("0", 36, Blue);
         root.At("DynamicRoot/ScoreBoard/READ_Text").Box(0.8f, 0.5f, 110, 50);

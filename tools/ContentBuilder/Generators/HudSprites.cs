@@ -32,6 +32,7 @@ public static class HudSprites
         Add("Buffs/Buff_Speed", Tile(new Rgba(220, 130, 30), c => Chevrons(c, White)));
         Add("Buffs/Buff_Heal", Tile(new Rgba(60, 170, 90), c => Cross(c, White)));
         Add("InGame/ICON_battle_Mode1", TeamsIcon());
+        Add("InGame/ICON_battle_Mode4", TeamsIcon());
         Add("InGame/UI_finght_kill_icon_9", PoisonIcon());
         Add("InGame/ICON_killedIcon", SkullIcon());
 

@@ -12,7 +12,9 @@ namespace ContentBuilder.Generators;
 /// - the energy chest, which has no render model component in a match, so its logic model carries
 ///   its look and a solid box that shots hit; its render model is the same crate with the nodes of
 ///   an actor model and the head-up places, for whoever presents it as a model;
-/// - the tracer and the pellet: small glowing bodies that a shot flies from the muzzle to the hit.
+/// - the tracer and the pellet: small glowing bodies that a shot flies from the muzzle to the hit;
+/// - the rocket: the launcher's projectile, a body with fins that trails smoke while it flies and
+///   lingers a moment where it bursts (its projectile effect).
 /// Item render models carry engine components only; the pick-up behaviours are on the logic models.
 /// </summary>
 public static class ItemModels
@@ -22,6 +24,7 @@ public static class ItemModels
     public const string EnergyChest = "Prefab/Items/EnergyChest";
     public const string Tracer = "Prefab/Bullets/Tracer";
     public const string Pellet = "Prefab/Bullets/Pellet";
+    public const string Rocket = "Prefab/Bullets/Rocket";
 
     /// <summary>Radius of the medkit's pick-up volume.</summary>
     public const float PickUpRadius = 0.7f;
@@ -48,6 +51,7 @@ public static class ItemModels
 
         AddBullet(files, Tracer, "Tracer", new Color(1f, 0.85f, 0.4f, 0.9f), b => b.Box(new Vector3(0, 0, -0.3f), new Vector3(0.025f, 0.025f, 0.6f), Whole, None));
         AddBullet(files, Pellet, "Pellet", new Color(1f, 0.7f, 0.35f, 0.9f), b => b.Ball(Vector3.Zero, 0.035f, Whole, None, null, 4, 6));
+        AddRocket(files);
     }
 
     private static readonly UvRect Whole = new(0, 0, 1, 1);
@@ -118,6 +122,30 @@ public static class ItemModels
             .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + name + ".mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + name + ".mat") });
         ModelKit.AddJson(files, path + ".prefab", node.ToJson());
+    }
+
+    private static void AddRocket(SortedDictionary<string, byte[]> files)
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 0, 0), new Vector3(0.09f, 0.09f, 0.42f), Whole, None);
+        b.Box(new Vector3(0, 0, 0.24f), new Vector3(0.06f, 0.06f, 0.08f), Whole, None);
+        b.Box(new Vector3(0, 0, -0.17f), new Vector3(0.24f, 0.02f, 0.08f), Whole, None);
+        b.Box(new Vector3(0, 0, -0.17f), new Vector3(0.02f, 0.24f, 0.08f), Whole, None);
+        ModelKit.AddMesh(files, Folder + "Rocket.mesh", b.Build("Rocket", null));
+        ModelKit.AddJson(files, Folder + "Rocket.mat", ModelKit.Material(Shader.UnlitColorName, new Color(0.95f, 0.45f, 0.2f, 1f)));
+        var node = new ModelKit.Node("Rocket")
+            .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + "Rocket.mesh") })
+            .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + "Rocket.mat") })
+            .Component("BulletEffect", new JsonObject
+            {
+                ["_lifetime"] = 0.3f,
+                ["_particles"] = new JsonArray(new JsonObject { ["object"] = "Smoke", ["component"] = "ParticleSystem" }),
+            });
+        // The smoke blows out of the tail, against the flight.
+        node.Add(new ModelKit.Node("Smoke") { Position = new Vector3(0, 0, -0.25f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) }
+            .Component("ParticleSystem", EffectModels.Particles("Alpha", true, false, 1f, 40f, 0, 0.5f, 0.4f, 0.14f, 12f,
+                new Color(0.8f, 0.78f, 0.74f, 0.7f), new Color(0.6f, 0.6f, 0.6f, 0f), 0f, 2.5f, 32)));
+        ModelKit.AddJson(files, Rocket + ".prefab", node.ToJson());
     }
 
     // A white case with a red cross on its lid and front, and a grip.

@@ -29,7 +29,7 @@ public static class LobbyLayouts
         panel.Child(Box("Level", 0.5f, 0.44f, 600, 40).Text(string.Empty, 28, Ink, "MiddleCenter"));
         panel.Child(Box("PlayerId", 0.5f, 0.18f, 600, 32).Text(string.Empty, 22, Dim, "MiddleCenter"));
         root.Child(panel);
-        var mode = Box("BtnMode", 0.56f, 0.34f, 420, 64).Image(Track).Component("Button");
+        var mode = Box("BtnMode", 0.56f, 0.34f, 420, 64).Image(Track).Component("Button").Component("AudioInfo", new JsonObject { ["m_audioId"] = ClickSound });
         mode.Child(Stretch("Label").Text(string.Empty, 28, Ink, "MiddleCenter"));
         root.Child(mode);
         root.Child(Button("BtnMatch", 0.56f, 0.2f, "Btn_Match", 300, 76));

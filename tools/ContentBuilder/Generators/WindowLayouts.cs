@@ -148,9 +148,13 @@ public static class WindowLayouts
     internal static Node Box(string name, float x, float y, float w, float h) =>
         new Node(name).Rect(new(x, y), new(x, y), new(0.5f, 0.5f), new(w, h), new(0, 0));
 
+    /// <summary>The music table's row of a button's click.</summary>
+    internal const int ClickSound = 1;
+
     internal static Node Button(string name, float x, float y, string key, float w = 200, float h = 64)
     {
-        var b = Box(name, x, y, w, h).Image(Accent).Component("Button");
+        // The click sound is the music table's "click" row; the scripts that bind the click play it.
+        var b = Box(name, x, y, w, h).Image(Accent).Component("Button").Component("AudioInfo", new JsonObject { ["m_audioId"] = ClickSound });
         b.Child(Stretch("Label").Label(key, 28, Night, "MiddleCenter"));
         return b;
     }

@@ -18,12 +18,15 @@ public sealed class BattleActor
     // Actor statuses and the parts of an actor description.
     public const int StatusNormal = 2;
     public const int StatusDead = 3;
+    public const int StatusDisappear = 4;
+    public const int StatusAppear = 5;
     public const int StatusDestroy = 6;
     public const int PartPosition = 1;
     public const int PartProperty = 2;
     public const int PartBase = 8;
     public const int PartStatus = 16;
     public const int PartAI = 64;
+    public const int PartBuff = 128;
 
     // Property types; values travel in ten-thousandths.
     public const int PropReloadSpeed = 2;
@@ -64,6 +67,12 @@ public sealed class BattleActor
     public int Icon => 1 + Index % BattleData.IconRows;
 
     public Vector3 Position { get; set; }
+
+    /// <summary>Server time at which a living actor that the server hid shows again; 0 when it is not hidden.</summary>
+    public long AppearAt { get; set; }
+
+    /// <summary>The server pad the actor stands on, by its name; null when on none.</summary>
+    public string? OnPad { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public int Hp { get; set; }
     public int Status { get; set; } = StatusNormal;
@@ -78,6 +87,19 @@ public sealed class BattleActor
     public int Kills { get; set; }
     public int Deaths { get; set; }
     public int HurtValue { get; set; }
+
+    /// <summary>The buffs the actor has: the buff row and the server time (ms) it ends at.</summary>
+    public List<(int BuffId, long UntilMs)> Buffs { get; } = [];
+
+    /// <summary>Gives the actor a buff for <paramref name="seconds"/> from <paramref name="now"/>, or renews it; buffs that are over are dropped.</summary>
+    public void GiveBuff(int buffId, long now, int seconds)
+    {
+        Buffs.RemoveAll(b => b.BuffId == buffId || b.UntilMs <= now);
+        Buffs.Add((buffId, now + seconds * 1000L));
+    }
+
+    /// <summary>The buffs alone (a list without a buff ends it on the clients).</summary>
+    public ActorInfo BuffInfo() => Head(PartBuff, info => info.buffInfos.AddRange(BuffData()));
 
     /// <summary>Ids of the items the actor carries.</summary>
     public List<int> Carried { get; } = [];
@@ -106,16 +128,23 @@ public sealed class BattleActor
     /// <summary>The life status alone.</summary>
     public ActorInfo StatusInfo() => Head(PartStatus, info => info.actorStatus = new ActorStatusData { status = Status });
 
+    /// <summary>A living actor hidden (<see cref="StatusDisappear"/>) or shown again (<see cref="StatusAppear"/>); its own status stays.</summary>
+    public ActorInfo ShownInfo(int status) => Head(PartStatus, info => info.actorStatus = new ActorStatusData { status = status });
+
     /// <summary>The hit points alone.</summary>
     public ActorInfo HpInfo() => Head(PartProperty, info => info.propertyData.Add(HpProperty()));
 
-    /// <summary>Alive again: status, every property and the new place.</summary>
-    public ActorInfo ReviveInfo() => Head(PartStatus | PartProperty | PartPosition, info =>
+    /// <summary>Alive again: status, every property, the new place and the buffs (the spawn guard).</summary>
+    public ActorInfo ReviveInfo() => Head(PartStatus | PartProperty | PartPosition | PartBuff, info =>
     {
         info.actorStatus = new ActorStatusData { status = Status };
         info.propertyData.AddRange(Properties());
         info.posData = PositionData();
+        info.buffInfos.AddRange(BuffData());
     });
+
+    // A buff's end goes out in whole seconds of server time.
+    private IEnumerable<ActorBuffData> BuffData() => Buffs.Select(b => new ActorBuffData { buffId = b.BuffId, destroyTime = b.UntilMs / 1000 });
 
     /// <summary>A change of who simulates the actor; the base data names its table row.</summary>
     public ActorInfo ControlInfo() => Head(PartAI, info => info.actorBaseData = BaseData());

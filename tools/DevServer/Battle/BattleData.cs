@@ -7,7 +7,8 @@ namespace DevServer.Battle;
 /// <param name="BattleSeconds">Length of a round.</param>
 /// <param name="RushSeconds">The last seconds of a round that are the rush hour; 0: none.</param>
 /// <param name="CampCount">Camps of the mode: 2 for teams, more when every actor plays for itself.</param>
-public sealed record GameModeRow(int Id, int ReviveSeconds, int BattleSeconds, int RushSeconds, int CampCount, int PlayerNum)
+/// <param name="PlayerWeaponSkinId">The weapon skin the mode hands every player; 0: his kind's own.</param>
+public sealed record GameModeRow(int Id, int ReviveSeconds, int BattleSeconds, int RushSeconds, int CampCount, int PlayerNum, int PlayerWeaponSkinId = 0)
 {
     /// <summary>The battle-ground mode: one camp per actor, a safe zone, the players still in the match counted.</summary>
     public bool IsBattleGround => Id == 5;
@@ -27,6 +28,20 @@ public readonly record struct GroundZone(Vector3 Centre, Vector3 Size)
 /// <summary>A battle map as the server plays it: its mode, spawn points, the server bot's patrol, the capture zone and the safe zone's centre.</summary>
 public sealed record SceneRow(int TblId, string Name, GameModeRow Mode, IReadOnlyList<SpawnPoint> Spawns, IReadOnlyList<Vector3> Patrol, GroundZone? CaptureZone, Vector3 CircleCentre);
 
+/// <summary>
+/// A pad of a map that the server watches on its bot's patrol: when the bot steps onto it (within
+/// <paramref name="Radius"/> of its centre) every client is sent the action <paramref name="ActionId"/>
+/// of the bot as a relayed action (274), which carries where it goes <paramref name="Ahead"/> units on
+/// along the bot's way.
+/// </summary>
+/// <param name="Warp">A warp: the action's position is the arrival and its direction the facing there (as angles),
+/// and the bot is hidden meanwhile (status 4, then 5 after <see cref="BattleData.WarpHiddenMs"/>); otherwise a leap,
+/// whose position is the start and whose direction the landing point (the flight ends one unit above and beside it).</param>
+public sealed record ActionPad(string Name, int ActionId, Vector3 Centre, float Radius, float Ahead, bool Warp)
+{
+    public bool Contains(Vector3 p) => MathF.Abs(p.Y - Centre.Y) < 1.5f && new Vector2(p.X - Centre.X, p.Z - Centre.Z).Length() <= Radius;
+}
+
 /// <summary>A playable character: its table row, its item id, weapon skin, hit points and skins.</summary>
 public sealed record ActorKind(int TblId, int ItemId, string Name, int WeaponSkinId, int Hp, float Speed, int[] Skins);
 
@@ -43,6 +58,9 @@ public static class BattleData
     public static readonly GameModeRow TeamMode = new(1, ReviveSeconds: 5, BattleSeconds: 300, RushSeconds: 60, CampCount: 2, PlayerNum: 8);
     public static readonly GameModeRow GroundMode = new(5, ReviveSeconds: 0, BattleSeconds: 600, RushSeconds: 0, CampCount: 16, PlayerNum: 16);
 
+    /// <summary>The fish hunt: two teams on the arena; a kill hands the victim's fish to the killer, and every player carries the frost launcher.</summary>
+    public static readonly GameModeRow FishMode = new(4, ReviveSeconds: 5, BattleSeconds: 300, RushSeconds: 0, CampCount: 2, PlayerNum: 8, PlayerWeaponSkinId: 2005);
+
     public static readonly SceneRow Arena = new(1001, "Arena01", TeamMode, ArenaSpawns(),
         [new(-12, 0, -12.5f), new(12, 0, -12.5f)],
         new GroundZone(new Vector3(0, 1.5f, 13), new Vector3(6, 3, 3)),
@@ -53,7 +71,12 @@ public static class BattleData
         null,
         new Vector3(0, 0, 4));
 
-    public static readonly IReadOnlyList<SceneRow> Scenes = [Arena, Ground];
+    public static readonly SceneRow FishArena = new(1004, "Arena01", FishMode, ArenaSpawns(),
+        [new(-12, 0, -12.5f), new(12, 0, -12.5f)],
+        null,
+        Vector3.Zero);
+
+    public static readonly IReadOnlyList<SceneRow> Scenes = [Arena, Ground, FishArena];
 
     public static readonly ActorKind Ranger = new(1, 4001, "Ranger", 2001, 100, 5.0f, [3001, 3002]);
     public static readonly ActorKind Scout = new(2, 4002, "Scout", 2002, 90, 5.4f, [3003, 3002]);
@@ -65,10 +88,30 @@ public static class BattleData
         new(2002, 202, 6, 3.0f, 0.8f, 12),
         new(2003, 203, 5, 3.5f, 1.5f, 80),
         new(2004, 204, 3, 1.0f, 1.0f, 50),
+        new(2005, 205, 4, 2.5f, 0.9f, 40),
     ];
+
+    // The arena's server pads on the south lane (the scene's "Interactive/SkillPads/LeapPad" and "WarpPad").
+    private static readonly ActionPad[] ArenaPads =
+    [
+        new("leap", 6100002, new Vector3(7.5f, 0, -12.5f), 0.9f, Ahead: 3, Warp: false),
+        new("warp", 6100004, new Vector3(10.5f, 0, -12.5f), 0.9f, Ahead: 1.5f, Warp: true),
+    ];
+
+    /// <summary>How long a warped actor stays hidden.</summary>
+    public const int WarpHiddenMs = 600;
+
+    /// <summary>The pads of a map the server watches (the arena's, in every mode played on it).</summary>
+    public static IReadOnlyList<ActionPad> ActionPads(SceneRow scene) => scene.Name == Arena.Name ? ArenaPads : [];
 
     /// <summary>The actor row of the medkit, the pick-up item: picking it up heals the actor to full.</summary>
     public const int MedkitTblId = 4;
+
+    /// <summary>The buffs of the buff table the server gives: a revived actor's spawn guard; the medkit's quickening and its medic's aura (which heals the team mates near).</summary>
+    public const int SpawnGuardBuff = 603, QuickenBuff = 601, MedicAuraBuff = 604;
+
+    /// <summary>How long the spawn guard lasts; the medkit's buffs last the buff table's durations.</summary>
+    public const int SpawnGuardSeconds = 3, QuickenSeconds = 10, MedicAuraSeconds = 5;
 
     /// <summary>Where a map's pick-up item stands (the scene's pick-up spot, on the ground); none on a map without one.</summary>
     public static Vector3? PickUpSpot(SceneRow scene) => scene.TblId == Arena.TblId ? new Vector3(-15, 0, 0) : null;

@@ -224,7 +224,7 @@ public sealed class BattleDevBehaviour
         if (!DevRecords.TryDecode(body, out C2BattleActionReq? action, _log, "battle")) return;
         lock (_gate)
         {
-            if (Playing(peer, "an action", out BattleRoom? room, out BattleSeat? seat)) room.Action(seat, action, body.Span);
+            if (Playing(peer, "an action", out BattleRoom? room, out BattleSeat? seat)) room.Action(seat, action, body.Span, Now);
         }
     }
 

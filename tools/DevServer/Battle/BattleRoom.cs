@@ -113,7 +113,7 @@ public sealed class BattleRoom
         if (_seats.TryGetValue(playerId, out BattleSeat? seat)) return seat;
         seat = new BattleSeat(playerId);
         int camp = NextCamp();
-        BattleActor player = Add(playerId, playerId, ActorDriver.Player, camp, BattleData.Ranger, "Player" + playerId.ToString(CultureInfo.InvariantCulture));
+        BattleActor player = Add(playerId, playerId, ActorDriver.Player, camp, BattleData.Ranger, "Player" + playerId.ToString(CultureInfo.InvariantCulture), Mode.PlayerWeaponSkinId);
         seat.ActorIndex = player.Index;
         _seats[playerId] = seat;
         // A team mate in team modes; on the battle ground every actor plays for itself.
@@ -242,25 +242,72 @@ public sealed class BattleRoom
         BroadcastRaw(277, body, except: seat);
     }
 
+    /// <summary>
+    /// The server's bot that steps onto a pad the server watches gets the pad's action, as a relayed
+    /// action (274) to every client (no client simulates the bot, so each runs it as a remote actor's).
+    /// Standing on runs it once; stepping off and on again runs it again.
+    /// </summary>
+    private void StepOnPads(BattleActor bot, Vector3 heading, long now)
+    {
+        ActionPad? pad = BattleData.ActionPads(Scene).FirstOrDefault(p => p.Contains(bot.Position));
+        string? was = bot.OnPad;
+        bot.OnPad = pad?.Name;
+        if (pad == null || pad.Name == was || !bot.IsAlive || heading == Vector3.Zero) return;
+        _log($"battle: room {Id}: actor {bot.Index} stepped on the {pad.Name} pad");
+        Vector3 ahead = bot.Position + heading * pad.Ahead;
+        Vector3 position = bot.Position, direction = ahead - Vector3.One;
+        if (pad.Warp)
+        {
+            // The bot fades out where it stands and shows again a little on a moment later, facing its way.
+            Broadcast(262, Notice([bot.ShownInfo(BattleActor.StatusDisappear)]), except: null);
+            bot.AppearAt = now + BattleData.WarpHiddenMs;
+            position = ahead;
+            direction = new Vector3(0, MathF.Atan2(heading.X, heading.Z) * 180 / MathF.PI, 0);
+        }
+        var action = new C2BattleActionReq
+        {
+            actionTblId = pad.ActionId,
+            actorIndex = bot.Index,
+            actorId = bot.Id,
+            actionData = new ActionData { pos = Scaled(position, 0), dir = Scaled(direction, 1) },
+            timeStamp = now,
+            dataMask = 6,
+        };
+        Broadcast(274, action, except: null);
+    }
+
+    private void Appear(BattleActor actor)
+    {
+        actor.AppearAt = 0;
+        if (actor.IsAlive) Broadcast(262, Notice([actor.ShownInfo(BattleActor.StatusAppear)]), except: null);
+    }
+
+    // A position goes out as hundredths; a direction as hundredths of the value plus one.
+    private static vector3 Scaled(Vector3 v, float plus) => new() { x = (int)((v.X + plus) * 100), y = (int)((v.Y + plus) * 100), z = (int)((v.Z + plus) * 100) };
+
     /// <summary>An action request of an actor the sender simulates, relayed to the others as 274.</summary>
-    public void Action(BattleSeat seat, C2BattleActionReq action, ReadOnlySpan<byte> body)
+    public void Action(BattleSeat seat, C2BattleActionReq action, ReadOnlySpan<byte> body, long now)
     {
         if (!Controls(seat, action.actorIndex, "action")) return;
         BroadcastRaw(274, body, except: seat);
-        if (action.stage == -1 && action.actionId == -1) PickUp(_actors[action.actorIndex], action);
+        if (action.stage == -1 && action.actionId == -1) PickUp(_actors[action.actorIndex], action, now);
     }
 
     /// <summary>
     /// A pick-up request (stage and instance -1) naming an item still standing, by a living actor:
-    /// the item goes from every world and the actor is healed to full. A second request for the same
-    /// item (another actor was quicker) changes nothing.
+    /// the item goes from every world, the actor gets the medkit's buffs (quickened, and a medic's aura
+    /// that heals the team mates near him) and is healed to full. A second request for the same item
+    /// (another actor was quicker) changes nothing.
     /// </summary>
-    private void PickUp(BattleActor actor, C2BattleActionReq action)
+    private void PickUp(BattleActor actor, C2BattleActionReq action, long now)
     {
         if (!actor.IsAlive || action.actionData is not { target.Count: > 0 } data) return;
         if (!_items.Remove(data.target[0].index, out BattleItem? item)) return;
         _log($"battle: room {Id}: actor {actor.Index} picked up item {item.Index}");
         Broadcast(262, Notice([item.Gone()]), except: null);
+        actor.GiveBuff(BattleData.QuickenBuff, now, BattleData.QuickenSeconds);
+        actor.GiveBuff(BattleData.MedicAuraBuff, now, BattleData.MedicAuraSeconds);
+        Broadcast(262, Notice([actor.BuffInfo()]), except: null);
         if (actor.Hp == actor.Kind.Hp) return;
         actor.Hp = actor.Kind.Hp;
         Broadcast(262, Notice([actor.HpInfo()]), except: null);
@@ -352,6 +399,7 @@ public sealed class BattleRoom
         foreach (BattleActor actor in _actors.Values)
         {
             if (!actor.IsAlive && actor.ReviveAt != 0 && now >= actor.ReviveAt) Revive(actor, now);
+            if (actor.AppearAt != 0 && now >= actor.AppearAt) Appear(actor);
             else if (actor.Driver == ActorDriver.ServerBot && actor.IsAlive && now - actor.LastStep >= MoveIntervalMs) Patrol(actor, now);
         }
         if (Scene.CaptureZone is GroundZone zone && now - _lastCaptureTick >= CaptureIntervalMs) Capture(zone, now);
@@ -471,6 +519,7 @@ public sealed class BattleRoom
         actor.Status = BattleActor.StatusNormal;
         actor.Hp = actor.Kind.Hp;
         actor.ReviveAt = 0;
+        actor.GiveBuff(BattleData.SpawnGuardBuff, now, BattleData.SpawnGuardSeconds);
         if (actor.Driver == ActorDriver.ServerBot)
         {
             actor.Position = Scene.Patrol[0];
@@ -505,6 +554,7 @@ public sealed class BattleRoom
             bot.PatrolTarget = (bot.PatrolTarget + 1) % Scene.Patrol.Count;
         }
         if (heading != Vector3.Zero) bot.Rotation = BattleActor.Facing(MathF.Atan2(heading.X, heading.Z) * 180 / MathF.PI);
+        StepOnPads(bot, heading, now);
         var move = new C2BattlePhysicMoveReq
         {
             index = bot.Index,
@@ -573,7 +623,7 @@ public sealed class BattleRoom
         return bot;
     }
 
-    private BattleActor Add(long id, long controlId, ActorDriver driver, int camp, ActorKind kind, string name)
+    private BattleActor Add(long id, long controlId, ActorDriver driver, int camp, ActorKind kind, string name, int weaponSkinId = 0)
     {
         int index = _nextIndex++;
         if (id == 0) id = (driver == ActorDriver.ServerBot ? ServerBotIdBase : HostedBotIdBase) + index;
@@ -583,6 +633,7 @@ public sealed class BattleRoom
         var actor = new BattleActor(index, id, controlId, driver, camp, kind, name)
         {
             Owner = driver == ActorDriver.HostedBot ? controlId : 0,
+            WeaponSkinId = weaponSkinId != 0 ? weaponSkinId : kind.WeaponSkinId,
         };
         _actors[index] = actor;
         if (driver != ActorDriver.ServerBot) Place(actor);

@@ -70,6 +70,19 @@ public sealed class LobbyDevBehaviour
         set => _matchNoticeFault = value;
     }
 
+    private volatile Func<Lobby2CLoginRes, byte[]?>? _loginAnswerFault;
+
+    /// <summary>
+    /// A fault of the login answer that a test of the client asks for: given the answer the server
+    /// would send, the body to send in its place, or null to send no answer at all. Null (the
+    /// default) sends the answer as it is.
+    /// </summary>
+    public Func<Lobby2CLoginRes, byte[]?>? LoginAnswerFault
+    {
+        get => _loginAnswerFault;
+        set => _loginAnswerFault = value;
+    }
+
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
     public DevAccount? PlayerOf(int peerId) => _loggedIn.GetValueOrDefault(peerId);
 
@@ -120,6 +133,13 @@ public sealed class LobbyDevBehaviour
             answer.battleInfo.timeStamp = Now;
         }
         _log($"lobby: peer {peer.Id} logged in as player {account.PlayerId}" + (running is { } r ? $", whose match in room {r.Room} still runs" : ""));
+        if (_loginAnswerFault is { } fault)
+        {
+            byte[]? replaced = fault(answer);
+            _log(replaced == null ? "lobby: the login answer is held back (fault)" : $"lobby: the login answer is replaced by {replaced.Length} bytes (fault)");
+            if (replaced != null) peer.Send(LoginAnswerId, replaced);
+            return;
+        }
         peer.Send(LoginAnswerId, Codec.ToArray(answer));
         if (running != null)
         {

@@ -37,6 +37,19 @@ public sealed class LoginDevBehaviour
         set => _lobbyAddressFault = value is { } v ? Tuple.Create(v.Host, v.Port) : null;
     }
 
+    private volatile Func<Login2CLoginAuthRes, byte[]?>? _answerFault;
+
+    /// <summary>
+    /// A fault of the authentication answer that a test of the client asks for: given the answer
+    /// the server would send, the body to send in its place, or null to send no answer at all.
+    /// Null (the default) sends the answer as it is.
+    /// </summary>
+    public Func<Login2CLoginAuthRes, byte[]?>? AnswerFault
+    {
+        get => _answerFault;
+        set => _answerFault = value;
+    }
+
     private void OnAuth(IDevPeer peer, int msgId, int lzFlag, ReadOnlyMemory<byte> body)
     {
         if (!DevRecords.TryDecode(body, out C2LoginLoginAuthReq? request, _log, "login")) return;
@@ -56,6 +69,13 @@ public sealed class LoginDevBehaviour
             answer.isNewAccount = account.IsNew;
             answer.lobbyData = new LobbyBalanceData { url = host, port = port, serviceId = (int)EServiceType.LobbyService };
             _log($"login: peer {peer.Id} signed in as {account.UserUnique} (player {account.PlayerId})");
+        }
+        if (_answerFault is { } fault)
+        {
+            byte[]? replaced = fault(answer);
+            _log(replaced == null ? "login: the answer is held back (fault)" : $"login: the answer is replaced by {replaced.Length} bytes (fault)");
+            if (replaced != null) peer.Send(AuthAnswerId, replaced);
+            return;
         }
         peer.Send(AuthAnswerId, Codec.ToArray(answer));
     }

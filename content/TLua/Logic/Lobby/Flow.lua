@@ -54,13 +54,31 @@ local function send(service, id, typeName, record)
   Util.SendData(id, Codec.Encode(typeName, record), service)
 end
 
-local function fail(reason)
-  Log.Warning("[Lua] sign-in failed: " .. reason)
+-- A failure the player is shown is written at error level, with its cause when there is one: the
+-- launcher lets only errors through once the game runs.
+local function logFailure(what, cause)
+  Log.Error("[Lua] " .. what .. (cause ~= nil and (": " .. tostring(cause)) or ""))
+end
+
+-- How long the way from Start to the lobby may take, in seconds of game time: without the lobby
+-- by then the sign-in fails with a message and Start tries again.
+Flow.SignInSeconds = 20
+
+local function fail(reason, cause)
+  logFailure("sign-in failed: " .. tostring(reason), cause)
+  Flow.signIn = (Flow.signIn or 0) + 1
   Util.DisConnect(LOGIN)
   Util.DisConnect(LOBBY)
   Util.Waiting(false)
   setState("idle")
   notify("failed", reason)
+end
+
+local function signInTimeout(attempt)
+  coroutine.yield(Flow.SignInSeconds)
+  if Flow.signIn == attempt and (Flow.state == "signing" or Flow.state == "lobbyLogin") then
+    fail(Util.GetText("Login_TimedOut"), "no " .. (Flow.state == "signing" and "login" or "lobby login") .. " answer within " .. Flow.SignInSeconds .. " s")
+  end
 end
 
 --- Starts the sign-in; nothing while one is under way or done. Without a login server, fails at once.
@@ -74,8 +92,12 @@ function Flow.SignIn()
   Flow.account = Account.Get()
   setState("signing")
   Util.Waiting(true)
-  if not Util.ConnectServer(LOGIN, host, port) then
-    fail(Util.GetText("Login_BadAddress"))
+  Flow.signInConnected = false
+  Flow.signIn = (Flow.signIn or 0) + 1
+  StartRoutine(signInTimeout, Flow.signIn)
+  local ok, usable = pcall(Util.ConnectServer, LOGIN, host, port)
+  if not ok or not usable then
+    fail(Util.GetText("Login_BadAddress"), ok and "the login server's address cannot be used" or usable)
     return false
   end
   return true
@@ -88,7 +110,7 @@ Flow.MatchSeconds = 60
 local function matchTimeout(request)
   coroutine.yield(Flow.MatchSeconds)
   if Flow.state == "matching" and Flow.matchRequest == request then
-    Log.Warning("[Lua] no match notice within " .. Flow.MatchSeconds .. " s; back to the lobby")
+    logFailure("no match notice within " .. Flow.MatchSeconds .. " s; back to the lobby")
     setState("lobby")
     notify("battleLost", Util.GetText("Lobby_MatchTimeout"))
   end
@@ -107,6 +129,8 @@ end
 local function battleTimeout(room)
   coroutine.yield(Flow.BattleAnswerSeconds)
   if (Flow.state == "connecting" or Flow.state == "joined") and Flow.match ~= nil and Flow.match.sceneId == room then
+    logFailure("the battle server " .. tostring(Flow.match.url) .. ":" .. tostring(Flow.match.port) .. " did not answer the "
+      .. (Flow.state == "connecting" and "connection" or "battle login") .. " within " .. Flow.BattleAnswerSeconds .. " s; back to the lobby")
     Util.DisConnect(BATTLE)
     Util.Unlock()
     setState("lobby")
@@ -130,7 +154,7 @@ local function joinBattle()
   Util.DoLock(true, Util.GetText("Lobby_EnterBattle"))
   local ok, usable = pcall(Util.ConnectServer, BATTLE, Flow.match.url, Flow.match.port)
   if not ok or not usable then
-    if not ok then Log.Warning("[Lua] connecting the battle server failed: " .. tostring(usable)) end
+    if not ok then logFailure("connecting the battle server failed", usable) end
     backFromBattle(Util.GetText("Lobby_BattleBadAddress"))
     return
   end
@@ -142,19 +166,35 @@ end
 
 local handlers = { [LOGIN] = {}, [LOBBY] = {}, [BATTLE] = {} }
 
-handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = function(body)
+-- A step of the way from Start to the lobby, taken only in its state: whatever fails in it (an
+-- answer that does not decode, a value the client cannot use) ends the sign-in with a message, so
+-- the waiting window never stays and Start tries again.
+local function signInStep(state, fn)
+  return function(...)
+    if Flow.state ~= state then return false end
+    local ok, problem = pcall(fn, ...)
+    if not ok and (Flow.state == "signing" or Flow.state == "lobbyLogin") then
+      fail(Util.GetText("Login_AnswerUnusable"), problem)
+    elseif not ok then
+      error(problem, 0)
+    end
+  end
+end
+
+handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = signInStep("signing", function(body)
   local answer = Codec.Decode("Login2CLoginAuthRes", body)
   if answer.result ~= 0 or not answer.authSuccess or answer.lobbyData == nil then
-    fail(answer.msg ~= "" and answer.msg or ("result " .. answer.result))
+    fail(answer.msg ~= "" and answer.msg or ("result " .. answer.result), "the login server refused the sign-in")
     return
   end
   Flow.player = { playerId = answer.playerId, session = answer.session, timeStamp = answer.timeStamp }
   Util.DisConnect(LOGIN)
+  Flow.signInConnected = false
   setState("lobbyLogin")
   if not Util.ConnectServer(LOBBY, answer.lobbyData.url, answer.lobbyData.port) then
-    fail(Util.GetText("Login_BadLobbyAddress"))
+    fail(Util.GetText("Login_BadLobbyAddress"), "the lobby address the login server named cannot be used")
   end
-end
+end)
 
 -- The player's chosen role from the login answer: its actor item id and the skin items it wears;
 -- nil when the answer names none.
@@ -172,10 +212,10 @@ local function chosenActor(set)
   return { itemId = list.curActorItemId, skins = skins }
 end
 
-handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
+handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = signInStep("lobbyLogin", function(body)
   local answer = Codec.Decode("Lobby2CLoginRes", body)
   if answer.result ~= 0 then
-    fail("result " .. answer.result)
+    fail("result " .. answer.result, "the lobby server refused the login")
     return
   end
   Util.OnLoginLobby(answer.result, answer.playerId, answer.serverTime)
@@ -187,7 +227,7 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = function(body)
   Util.Waiting(false)
   setState("lobby")
   GetService("StageManager"):SwitchToStage(GlobalConst.LobbyStage, nil)
-end
+end)
 
 -- The reconnect notice: the battle server to go back to while the player's match still runs (the
 -- login answer's battle state names the room). From the lobby the client joins it as after a match
@@ -212,7 +252,7 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_MATCH_NOTIFY] = function(body)
   if Flow.state ~= "matching" then return false end
   local ok, notice = pcall(Codec.Decode, "Lobby2BattleCheckBattleStatus", body)
   if not ok then
-    Log.Warning("[Lua] the match notice does not decode: " .. tostring(notice))
+    logFailure("the match notice does not decode", notice)
     backFromBattle(Util.GetText("Lobby_MatchUnusable"))
     return
   end
@@ -263,7 +303,7 @@ end
 local function resultTimeout(wait)
   coroutine.yield(Flow.BattleAnswerSeconds)
   if Flow.state == "over" and Flow.resultWait == wait then
-    Log.Warning("[Lua] no fight-over result from the lobby; back to the lobby without one")
+    logFailure("no fight-over result from the lobby within " .. Flow.BattleAnswerSeconds .. " s; back to the lobby without one")
     Flow.LeaveBattle()
   end
 end
@@ -336,7 +376,7 @@ local function placeCutScene(scenePath)
   if path == nil then return end
   local template = GetService("AssetsManager"):Load(path, "SceneObject")
   if template == nil then
-    Log.Warning("[Lua] cut scene " .. path .. " is not in the content")
+    Log.Error("[Lua] cut scene " .. path .. " is not in the content")
     return
   end
   local obj = CS.Engine.SceneObject.Instantiate(template)
@@ -374,6 +414,7 @@ end
 --- the lobby with the lost-connection notice (Flow.ConfirmLost goes); without a HUD to ask, or
 --- when it asks nothing (the player was leaving, or the result was being prepared), he goes back at once.
 function Flow.GiveUpBattle()
+  logFailure("the battle connection could not be had back within " .. Flow.BattleAnswerSeconds .. " s")
   Util.DisConnect(BATTLE)
   setState("lost")
   Flow.lostNoticeShown = false
@@ -424,25 +465,37 @@ function OnPeerMsg(service, body, id)
   end
 end
 
+-- The sign-in requests, sent when their connection stands; a request that cannot be made ends the
+-- sign-in like an answer that cannot be used.
+local sendLoginRequest = signInStep("signing", function()
+  local request = { token = Flow.account, userUnique = Flow.account, sdkFlag = 0 }
+  if Util.GetClientInfo ~= nil then
+    -- The codec takes record tables: the native device record is copied field by field.
+    local info = Util.GetClientInfo()
+    local copy = {}
+    for _, field in ipairs({ "deviceType", "deviceIdfa", "deviceMac", "phoneType", "deviceName",
+        "osVersion", "osName", "clientVersion", "network", "resolution" }) do
+      copy[field] = info[field]
+    end
+    request.clientInfo = copy
+  end
+  send(LOGIN, login.MSGID_C2LOGIN_LOGINAUTH_REQ, "C2LoginLoginAuthReq", request)
+end)
+
+local sendLobbyLogin = signInStep("lobbyLogin", function()
+  send(LOBBY, lobby.MSGID_C2LOBBY_LOGIN_REQ, "C2LobbyLoginReq", {
+    playerId = Flow.player.playerId, session = Flow.player.session,
+    timeStamp = Flow.player.timeStamp, userUnique = Flow.account,
+  })
+end)
+
 function OnPeerConnected(service)
   if service == LOGIN and Flow.state == "signing" then
-    local request = { token = Flow.account, userUnique = Flow.account, sdkFlag = 0 }
-    if Util.GetClientInfo ~= nil then
-      -- The codec takes record tables: the native device record is copied field by field.
-      local info = Util.GetClientInfo()
-      local copy = {}
-      for _, field in ipairs({ "deviceType", "deviceIdfa", "deviceMac", "phoneType", "deviceName",
-          "osVersion", "osName", "clientVersion", "network", "resolution" }) do
-        copy[field] = info[field]
-      end
-      request.clientInfo = copy
-    end
-    send(LOGIN, login.MSGID_C2LOGIN_LOGINAUTH_REQ, "C2LoginLoginAuthReq", request)
+    Flow.signInConnected = true
+    sendLoginRequest()
   elseif service == LOBBY and Flow.state == "lobbyLogin" then
-    send(LOBBY, lobby.MSGID_C2LOBBY_LOGIN_REQ, "C2LobbyLoginReq", {
-      playerId = Flow.player.playerId, session = Flow.player.session,
-      timeStamp = Flow.player.timeStamp, userUnique = Flow.account,
-    })
+    Flow.signInConnected = true
+    sendLobbyLogin()
   elseif service == BATTLE and Flow.state == "connecting" then
     setState("joined")
     send(BATTLE, battle.MSGID_C2BATTLE_LOGIN_REQ, "C2BLoginBattleReq", {
@@ -458,10 +511,21 @@ end
 
 function OnPeerDisconnected(service)
   if service == LOGIN and Flow.state == "signing" then
-    fail(Util.GetText("Login_NoAnswer"))
+    if Util.AddressUnusable(LOGIN) then
+      fail(Util.GetText("Login_BadAddress"), "the login server's address cannot be used")
+    else
+      fail(Util.GetText("Login_NoAnswer"), Flow.signInConnected and "the login server closed the connection without an answer"
+        or "the login server could not be reached")
+    end
   elseif service == LOBBY and Flow.state == "lobbyLogin" then
-    fail(Util.GetText("Login_NoAnswer"))
+    if Util.AddressUnusable(LOBBY) then
+      fail(Util.GetText("Login_BadLobbyAddress"), "the lobby address the login server named cannot be used")
+    else
+      fail(Util.GetText("Login_NoAnswer"), Flow.signInConnected and "the lobby server closed the connection without an answer"
+        or "the lobby server could not be reached")
+    end
   elseif service == LOBBY and (Flow.state == "lobby" or Flow.state == "matching") then
+    logFailure("the connection to the lobby server was lost; back to the start-up screen")
     Flow.player = nil
     setState("idle")
     notify("lobbyLost", Util.GetText("Login_LobbyLost"))
@@ -473,9 +537,12 @@ function OnPeerDisconnected(service)
     setState("rejoining")
     StartRoutine(retryConnect, Flow.reconnectAttempt)
   elseif service == BATTLE and (Flow.state == "connecting" or Flow.state == "joined") then
+    local unusable = Flow.state == "connecting" and Util.AddressUnusable(BATTLE)
+    logFailure("the battle connection " .. (unusable and "could not be made: its address cannot be used"
+      or Flow.state == "connecting" and "could not be made" or "was lost before the room came") .. "; back to the lobby")
     Util.Unlock()
     setState("lobby")
-    notify("battleLost", Util.GetText("Lobby_BattleLost"))
+    notify("battleLost", Util.GetText(unusable and "Lobby_BattleBadAddress" or "Lobby_BattleLost"))
     Util.BackToLobby()
   end
 end

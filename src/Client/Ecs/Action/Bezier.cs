@@ -26,6 +26,9 @@ public class Bezier
 
     public static Bezier Instance => _instance ??= new Bezier();
 
+    /// <summary>Forgets the sampler and its cached lists (between runs, with the client's other single instances).</summary>
+    internal static void ResetInstance() => _instance = null;
+
     /// <summary>Point i (0-based) of the curve of <paramref name="count"/> points: t = (i + 1) / count, so p0 is not in the path and the last point is p2.</summary>
     [NoHotfix]
     internal static Vector3 Point(Vector3 p0, Vector3 p1, Vector3 p2, int i, int count)

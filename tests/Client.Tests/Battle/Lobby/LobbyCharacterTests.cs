@@ -150,7 +150,10 @@ public sealed class LobbyCharacterTests : IDisposable
                 local function role(item, skin)
                   return { actorItemId = item, equipItemTypeList = { { equipItemType = 1, equipItemList = { { itemId = skin } } } } }
                 end
-                require("Logic.Lobby.Flow").player = { playerId = 7 }
+                -- The answer is taken on the way into the lobby only.
+                local Flow = require("Logic.Lobby.Flow")
+                Flow.player = { playerId = 7 }
+                Flow.state = "lobbyLogin"
                 local body = Codec.Encode("Lobby2CLoginRes", { playerId = 7, playerDataSet = { playerActorEquipData = { actorEquipDataList =
                   { curActorItemId = {{roleItem}}, actorEquipList = { role(4001, 3001), role({{roleItem}}, {{skin}}) } } } } })
                 OnPeerMsg({{(int)PbProtocol.EServiceType.LobbyService}}, body, {{(int)PbProtocol.MSGID_SERVICE_LOBBY.MSGID_LOBBY2C_LOGIN_RES}})

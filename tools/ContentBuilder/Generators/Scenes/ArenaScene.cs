@@ -28,6 +28,7 @@ public static class ArenaScene
         var s = new SceneLayout(Name);
         Palette(s);
         s.Camera(new Vector3(0, 27, -29), new Vector3(0, 0, 1.5f));
+        SceneDressing.AddGlow(s);
 
         // Floor tiles 2 x 2, top at 0.
         for (int ix = 0; ix < (int)(HalfX * 2 / 2); ix++)
@@ -163,7 +164,7 @@ public static class ArenaScene
             foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
             {
                 s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp");
-                s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light");
+                SceneDressing.Glow(s, s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light"), 1.6f, 0.6f);
             }
         }
         var debrisRng = new Random(1002);
@@ -193,7 +194,23 @@ public static class ArenaScene
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
         s.Trigger("Interactive", "Carrier", new Vector3(-6, 0.15f, -13), new Vector3(2, 0.3f, 2), "JumpPad");
         s.Trigger("Interactive", "PickUp", new Vector3(-15, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), "Teleporter");
+        // The skill pads along the west base: each starts its action on the actor that steps on it and
+        // lets it run its course; the leap and warp pads are places the battle server watches for its own
+        // bot (it sends those actions with their start and destination).
+        s.Material("ActionPad", 0.95f, 0.75f, 0.15f);
+        s.Material("ServerPad", 0.3f, 0.95f, 0.45f);
+        foreach (var (name, position, actionId) in SkillPads)
+        {
+            // A player stands on a skill pad; the server's bot walks over its pads whatever stands beside them.
+            if (actionId != 0) RequireFree(taken, name, position);
+            var pad = s.Trigger("Interactive/SkillPads", name, position + new Vector3(0, 0.15f, 0), new Vector3(1.6f, 0.3f, 1.6f), actionId == 0 ? "ServerPad" : "ActionPad");
+            if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false });
+        }
         s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
+        SceneDressing.Base(s, 1, new Vector3(-21, 0, 0));
+        SceneDressing.Base(s, 2, new Vector3(21, 0, 0));
+        SceneDressing.BornSpot(s, "PickUpBorn", new Vector3(-15, 0, 0), 4);
+        SceneDressing.Ball(s, "Props", new Vector3(2.5f, PlatformTop, -2.5f), 0.25f, "BarrelAlt");
         s.Marker("Markers", "Centre", Vector3.Zero);
 
         // Where the bots roam: the bases (own camp only), the platform, the two lanes and the flanks.
@@ -205,6 +222,32 @@ public static class ArenaScene
         s.Area(new(new Vector3(-12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         s.Area(new(new Vector3(12, 0, 0), new Vector3(6, 2, 8), 50, 100, 1, [], 0));
         return s;
+    }
+
+    /// <summary>
+    /// The skill pads: name, place on the ground and the action the pad starts (0: a pad the battle
+    /// server watches). The leap and warp pads lie on the south lane, where the dev battle server walks
+    /// its bot; they stand where the server's data puts them.
+    /// </summary>
+    public static readonly (string Name, Vector3 Position, int ActionId)[] SkillPads =
+    [
+        ("XRayPad", new Vector3(-15.5f, 0, -13.5f), 20003),
+        ("DashPad", new Vector3(-18.5f, 0, -9), 6100001),
+        ("FrostPad", new Vector3(-17.5f, 0, -6), 6100003),
+        ("BannerPad", new Vector3(-13, 0, 6), 6100005),
+        ("MechPad", new Vector3(-9.5f, 0, 5.5f), 6100006),
+        ("LeapPad", new Vector3(7.5f, 0, -12.5f), 0),
+        ("WarpPad", new Vector3(10.5f, 0, -12.5f), 0),
+    ];
+
+    // A pad stands on open floor: no cover, base or pillar within reach of it.
+    private static void RequireFree(List<(Vector2 Centre, float Radius)> taken, string name, Vector3 position)
+    {
+        var p = new Vector2(position.X, position.Z);
+        foreach (var (centre, radius) in taken)
+        {
+            if (Vector2.Distance(centre, p) < radius + 1.2f) throw new BuildException($"{Name}: the pad {name} at {p} stands in the cover at {centre}");
+        }
     }
 
     /// <summary>The size of one dash of the capture zone's border, as a share of its way round.</summary>
@@ -255,6 +298,8 @@ public static class ArenaScene
                     ["name"] = FlagRaise,
                     ["length"] = 1.2f,
                     ["curves"] = new JsonArray(new JsonObject { ["path"] = "", ["property"] = "PositionY", ["keys"] = new JsonArray(new JsonArray(0, FlagLow), new JsonArray(1.2f, FlagHigh)) }),
+                    // At the top the flag's horn sounds (the first sound of its list).
+                    ["events"] = new JsonArray(new JsonObject { ["time"] = 1.15f, ["function"] = "OnPlayAnimation", ["int"] = 0 }),
                 },
                 new JsonObject
                 {
@@ -265,6 +310,7 @@ public static class ArenaScene
                 }),
         });
         s.Behaviour(flag, "AnimationHelper");
+        s.Behaviour(flag, "animationAudio", new JsonObject { ["triggerType"] = "Animation", ["audioIdList"] = new JsonArray(FlagSound) });
 
         string path = group.Contains('/') ? string.Join("/", group.Split('/').Skip(1)) + "/OccupyZone" : "OccupyZone";
         s.Behaviour(zone, "OccupyEffect", new JsonObject
@@ -275,6 +321,9 @@ public static class ArenaScene
                 new JsonObject { ["object"] = path + "/Floor_Enemy" }),
         });
     }
+
+    /// <summary>The music table's row of the horn that sounds when the owner's flag is up.</summary>
+    public const int FlagSound = 3;
 
     /// <summary>The flag's clips, which the scripts play for the zone's owner.</summary>
     public const string FlagRaise = "flag_raise", FlagWave = "flag_wave";

@@ -158,6 +158,15 @@ public static class GroundScene
         s.Trigger("Interactive", "Teleporter_A", new Vector3(40, 1, 40), new Vector3(1.5f, 2, 1.5f), "Teleporter");
         s.Trigger("Interactive", "Teleporter_B", new Vector3(-40, 1, -40), new Vector3(1.5f, 2, 1.5f), "Teleporter");
         s.Trigger("Interactive", "SupplyZone", new Vector3(0, 1.5f, 12), new Vector3(6, 3, 6));
+        // Two lamps light the supply zone; their glows face the camera.
+        SceneDressing.AddGlow(s);
+        foreach (float x in new[] { -3.6f, 3.6f })
+        {
+            s.Column("Sites", "SupplyLamp" + (x < 0 ? "West" : "East"), new Vector3(x, 0, 15.6f), 0.12f, 4f, GameLayers.Decorate, "Lamp");
+            SceneDressing.Glow(s, s.Ball("Sites", "SupplyLampHead" + (x < 0 ? "West" : "East"), new Vector3(x, 4.2f, 15.6f), 0.3f, GameLayers.Decorate, "Light"), 1.6f, 0.6f);
+        }
+        SceneDressing.Base(s, 1, new Vector3(-52, 0, 0));
+        SceneDressing.Base(s, 2, new Vector3(52, 0, 0));
         s.Marker("Markers", "WatchTop", WatchPlatform + new Vector3(0, WatchTop, 0));
         s.Marker("Markers", "TowerTop", SniperTower + new Vector3(0, TowerTop, 0));
         s.Marker("Markers", "Centre", Vector3.Zero);

@@ -276,7 +276,7 @@ public sealed class SceneLayout
         comps.Add(new JsonObject { ["type"] = "BoxCollider", ["fields"] = new JsonObject { ["IsTrigger"] = true } });
         ColliderCount++;
         o["components"] = comps;
-        Group(group).Add(o);
+        AddUnder(group, o);
         return o;
     }
 
