@@ -104,10 +104,14 @@ internal sealed class MatchRoad : IDisposable
 
     public static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
-    /// <summary>Boots the client, presses Start and waits for the lobby screen.</summary>
+    /// <summary>
+    /// Boots the client, presses Start and waits for the lobby screen. The device has met every
+    /// weapon type, so no weapon guide comes over the HUD at the match's start.
+    /// </summary>
     public void SignIn()
     {
         Client.Boot();
+        Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4");
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(ui.GetWindow("StartupWindow")!, "BtnStart");

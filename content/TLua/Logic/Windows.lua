@@ -331,13 +331,18 @@ handlers.LobbyWindow = {
   end,
   OnShow = function(wnd)
     lobbyView = wnd
+    require("Logic.Lobby.LobbyScene").OnShow(wnd)
     if GlobalConst.autoMatch and not Windows.autoMatched then
       Windows.autoMatched = true
       StartRoutine(autoMatch, wnd)
     end
   end,
-  OnHide = function(wnd) if lobbyView == wnd then lobbyView = nil end end,
+  OnHide = function(wnd)
+    require("Logic.Lobby.LobbyScene").OnHide(wnd)
+    if lobbyView == wnd then lobbyView = nil end
+  end,
   OnDestroy = function(wnd)
+    require("Logic.Lobby.LobbyScene").OnHide(wnd)
     if lobbyView == wnd then lobbyView = nil end
     Windows[wnd:GetHashCode()] = nil
   end,

@@ -153,6 +153,7 @@ public static class TemplateReader
         if (type == typeof(bool)) return v.GetBoolean();
         if (type == typeof(int)) return v.GetInt32();
         if (type == typeof(long)) return v.GetInt64();
+        if (type == typeof(uint)) return v.GetUInt32();
         if (type == typeof(float)) return v.GetSingle();
         if (type == typeof(double)) return v.GetDouble();
         if (type.IsEnum)

@@ -33,33 +33,9 @@ public sealed class ContentCoverageTests
     /// </summary>
     private static readonly Dictionary<string, string> NotShown = new(StringComparer.Ordinal)
     {
-        // Reached by the bot and presentation content change that lands beside this one.
-        ["node:BtreeSequence"] = "reached by the bot/presentation content change",
-        ["node:BtreeTrySequence"] = "reached by the bot/presentation content change",
-        ["node:BtreeLoopSequence"] = "reached by the bot/presentation content change",
-        ["node:BtreeCondition"] = "reached by the bot/presentation content change",
-        ["node:BtreeWeightSelector"] = "reached by the bot/presentation content change",
-        ["node:BtreeDelay"] = "reached by the bot/presentation content change",
-        ["node:BtreeDuration"] = "reached by the bot/presentation content change",
-        ["node:BtreeMarkNum"] = "reached by the bot/presentation content change",
-        ["node:BtreeRandomCall"] = "reached by the bot/presentation content change",
-        ["node:SearchEnemy"] = "reached by the bot/presentation content change",
-        ["node:SearchProp"] = "reached by the bot/presentation content change",
-        ["node:RotationAction"] = "reached by the bot/presentation content change",
-        ["node:BlockResolver"] = "reached by the bot/presentation content change",
-        ["view:AudioInfo"] = "reached by the bot/presentation content change",
-        ["view:animationAudio"] = "reached by the bot/presentation content change",
-        ["view:SkinCtrl"] = "reached by the bot/presentation content change",
-        ["view:OnTriggerEffect"] = "reached by the bot/presentation content change",
-        ["view:OnCollision"] = "reached by the bot/presentation content change",
-        ["view:FaceCamera"] = "reached by the bot/presentation content change",
-        ["view:EntityBornInfo"] = "reached by the bot/presentation content change",
-        ["view:Ball"] = "reached by the bot/presentation content change",
-        ["view:FinishCamp"] = "reached by the bot/presentation content change",
-        ["view:MirrorImage"] = "reached by the bot/presentation content change",
-
         // Not in the sample content, for these reasons.
-        ["node:ApproachTarget"] = "the sample bot tree walks to its target through the path leaves; the tree is the bot content change's to extend",
+        ["view:SkinCtrl"] = "it swaps a skinned part that has a skeleton of its own, and the generated sample models are skinned to the one skeleton of their actor",
+        ["view:OnTriggerEffect"] = "it answers only objects on the layer \"Player_NoCollision\", and no sample object is on that layer",
         ["node:Retreat"] = "in the bot tree, but it runs only while an enemy in sight leads the bot by 40% of its hit points, which a short sample match does not bring about every time",
         ["view:AnimationController"] = "the engine's clips animate transforms, not behaviour fields, so no content can animate its factor",
         ["view:LifeTime"] = "it ends objects made outside the battle pool; every sample effect is pooled and ended by its effect behaviour",
@@ -183,11 +159,12 @@ public sealed class ContentCoverageTests
                 foreach (var method in methods)
                 {
                     if (index.Of(method) is not int i) continue;
-                    hooked = true;
+                    // A marker's property accessors are the scripts' to call; only its other methods make it a doer.
+                    hooked |= !method.IsSpecialName;
                     if (!users.TryGetValue(i, out var list)) users[i] = list = [];
                     if (!list.Contains((type, kind))) list.Add((type, kind));
                 }
-                // A marker without hooked methods is noted when a live object carries it.
+                // A marker (no hooked methods but its properties') is noted when a live object carries it.
                 if (!hooked) _present.Add((type, kind));
             }
             Eval("(function() CoverageHit = {}; CoverageSeen = {}; CoverageFresh = {} end)()");
@@ -423,6 +400,8 @@ public sealed class ContentCoverageTests
         // With his back to the west wall, the wall stands between him and the camera and fades.
         d.StandFacing(new System.Numerics.Vector3(-23, 0, -4), 90, 2f);
         d.Fire(1.5f);
+        // R reloads the magazine the burst emptied in part.
+        d.Tap(Engine.Key.R, 2.5f);
         // A death and the revival with its spawn guard.
         d.Command("kill");
         d.Play(7f);
@@ -437,6 +416,7 @@ public sealed class ContentCoverageTests
         d.Grenade();
         d.Play(3.5f);
         d.Fire(1.5f);
+        d.Tap(Engine.Key.R, 2.5f);
         d.Play(15f);
     }
 

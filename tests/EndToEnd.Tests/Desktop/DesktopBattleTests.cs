@@ -14,6 +14,8 @@ public class DesktopBattleTests
         string dir = Path.Combine(Path.GetTempPath(), "desktop-battle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "arena.png");
+        // A device that has met every weapon type: no weapon guide covers the arena at the match's start.
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4\" } }");
         try
         {
             // Sign-in, the lobby's second, the match, the scene load and the first actors, over loopback.

@@ -7,6 +7,7 @@ namespace Engine.Tests.Content;
 public sealed class TemplateProbe : Behaviour
 {
     public int Count;
+    public uint Limit;
     public float Speed { get; set; }
     public string Label = "";
     public Vector3 Offset;
@@ -32,7 +33,7 @@ public sealed class TemplateTests : IDisposable
       "position": {"x": 1, "y": 2, "z": 3}, "scale": {"x": 2, "y": 2, "z": 2},
       "components": [
         { "type": "TemplateProbe", "fields": {
-            "Count": 7, "Speed": 1.5, "Label": "hi", "Offset": {"x": 0, "y": 1, "z": 0},
+            "Count": 7, "Limit": 20, "Speed": 1.5, "Label": "hi", "Offset": {"x": 0, "y": 1, "z": 0},
             "Tint": {"r": 1, "g": 0.5, "b": 0}, "Mode": "DepthOnly",
             "Target": {"object": "Arm/Hand"},
             "Voice": {"object": "Arm", "component": "AudioSource"},
@@ -57,7 +58,7 @@ public sealed class TemplateTests : IDisposable
         var clone = SceneObject.Instantiate(template);
         Assert.False(clone.IsTemplate);
         var probe = clone.GetComponent<TemplateProbe>()!;
-        Assert.Equal((7, 1.5f, "hi"), (probe.Count, probe.Speed, probe.Label));
+        Assert.Equal((7, 20u, 1.5f, "hi"), (probe.Count, probe.Limit, probe.Speed, probe.Label));
         Assert.Equal(new Vector3(0, 1, 0), probe.Offset);
         Assert.Equal(new Color(1, 0.5f, 0, 1), probe.Tint);
         Assert.Equal(CameraClearMode.DepthOnly, probe.Mode);
@@ -82,6 +83,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("{\"name\":\"A\",\"components\":[{\"type\":\"TemplateProbe\",\"fields\":{\"Target\":{\"object\":\"Missing\"}}}]}", "no object 'Missing'")]
     [InlineData("{\"name\":\"A\",\"components\":[{\"type\":\"TemplateProbe\",\"fields\":{\"Voice\":{\"object\":\"\",\"component\":\"AudioSource\"}}}]}", "has no component 'AudioSource'")]
     [InlineData("{\"name\":\"A\",\"children\":[{\"name\":\"B\",\"components\":[{\"type\":\"Unknown\"}]}]}", "unknown component type 'Unknown'")]
+    [InlineData("{\"name\":\"A\",\"components\":[{\"type\":\"TemplateProbe\",\"fields\":{\"Limit\":-1}}]}", "Limit")]
     [InlineData("{\"name\": ", "bad JSON")]
     public void A_bad_template_gives_a_clear_error_and_nothing(string json, string expected)
     {

@@ -65,12 +65,15 @@ public static class LobbyScene
         {
             Position = stand,
             Rotation = MathUtil.LookRotation(cameraPosition with { Y = 0 } - stand, Vector3.UnitY),
-        }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs });
+        }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs })
+            // Lets the lobby's scripts pick the character with a tap.
+            .Component("CapsuleCollider", new JsonObject { ["Radius"] = 0.4f, ["Height"] = 1.8f, ["Center"] = ModelKit.Vec(new Vector3(0, 0.9f, 0)) });
         // A coin turning in the air beside the stand: a frame animation drawn by a sprite renderer,
         // its frames the list toolkit's sample coin.
         root.Add(new Node("Coin") { Position = stand + new Vector3(-0.85f, 2.05f, 0.2f), Scale = new Vector3(2.2f, 2.2f, 1f) })
             .Component("SpriteRenderer")
-            .Component("LMovieClip", new JsonObject { ["path"] = "listkit/sample/coin", ["fps"] = 8f, ["isPlayOnwake"] = true });
+            .Component("LMovieClip", new JsonObject { ["path"] = "listkit/sample/coin", ["fps"] = 8f, ["isPlayOnwake"] = true })
+            .Component("SphereCollider", new JsonObject { ["Radius"] = 0.15f });
         // The bed the character lies down on at the end of its walk, its head away from the camera.
         var bed = new MeshBuilder();
         bed.Box(new Vector3(0, 0.18f, -0.75f), new Vector3(0.9f, 0.36f, 2.0f), new UvRect(0, 0, 1, 1), BoneWeight.Single(0));

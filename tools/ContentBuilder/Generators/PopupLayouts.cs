@@ -18,6 +18,7 @@ public static class PopupLayouts
     {
         Add(files, "CoolDownWindow", CoolDownWindow());
         Add(files, "ActorItem", ActorItem(), "Prefab/UI/");
+        Add(files, "UpgradeTips", UpgradeTips(), "Prefab/UI/");
         Add(files, "BattleInfoWindow", BattleInfoWindow());
         Add(files, "InGameSettingsWindow", SettingsWindow());
         Add(files, "InGameGuideWindow", GuideWindow());
@@ -208,7 +209,7 @@ public static class PopupLayouts
         root.At("TimerCanvas/Number").Box(0.5f, 0.34f, 240, 120).Text("0", 100, Ink);
         root.At("TimerCanvas/Number/Caption").Box(0.5f, 1.05f, 500, 36).Label("Respawn_BackIn", 26, Dim);
         root.At("DynamicCanvas").Stretch();
-        foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.08f) })
+        foreach (var (list, y) in new[] { ("WeaponView", 0.2f), ("ActorView", 0.15f) })
         {
             var view = root.At("DynamicCanvas/" + list).Box(0.5f, y, 900, 90);
             view.At("Viewport").Stretch().Add("RectMask2D");
@@ -221,6 +222,8 @@ public static class PopupLayouts
                 ["ChildControlWidth"] = false,
                 ["ChildControlHeight"] = false,
             });
+            // The few actors on offer sit in the middle of their list; more than fit start at its left.
+            if (list == "ActorView") view.At("Viewport/Content").Add("LayoutAlignmentReviser", new JsonObject { ["rectMask"] = Ref($"DynamicCanvas/{list}/Viewport", "RectMask2D") });
             view.Add("ScrollRect", new JsonObject
             {
                 ["Content"] = Ref($"DynamicCanvas/{list}/Viewport/Content", "RectTransform"),
@@ -234,13 +237,51 @@ public static class PopupLayouts
         return root.ToJson();
     }
 
+    /// <summary>
+    /// The upgrade tip: a band in the upper left corner that slides down and fades in when it first shows,
+    /// its glow blinking while its clip plays; it catches no pointer, so the screen below stays usable.
+    /// </summary>
+    private static JsonObject UpgradeTips()
+    {
+        var tip = new PNode("UpgradeTips").Rect(0.2f, 0.92f, 0.2f, 0.92f, 400, 56);
+        tip.Add("Image", new JsonObject { ["Color"] = new Col(0.05f, 0.07f, 0.12f, 0.88f).ToJson(), ["RaycastTarget"] = false });
+        tip.Animation(new JsonObject
+        {
+            ["name"] = UpgradeTipsClip,
+            ["length"] = 2.4f,
+            ["curves"] = new JsonArray(new JsonObject
+            {
+                ["path"] = "Glow",
+                ["property"] = "Active",
+                ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(0.6f, 0), new JsonArray(1.2f, 1), new JsonArray(1.8f, 0), new JsonArray(2.4f, 1)),
+            }),
+        });
+        tip.Add("UpgradeTips", new JsonObject { ["m_Animation"] = Ref(string.Empty, "Animation") });
+        tip.Add("CCTweenPosition", new JsonObject
+        {
+            ["FormPosition"] = new JsonObject { ["x"] = 0, ["y"] = 60, ["z"] = 0 },
+            ["ToPosition"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 },
+            ["MoveTime"] = 0.35f,
+            ["isUI"] = true,
+            ["IsStartRun"] = true,
+        });
+        tip.Add("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 0f, ["EndAlpha"] = 1f, ["durtion"] = 0.35f, ["IsStartRun"] = true });
+        tip.At("Glow").Stretch(-3).Add("Image", new JsonObject { ["Color"] = new Col(1f, 0.62f, 0.16f, 0.35f).ToJson(), ["RaycastTarget"] = false });
+        tip.At("Text").Stretch(8).Text(string.Empty, 24, Accent);
+        return tip.ToJson();
+    }
+
+    /// <summary>The clip of the upgrade tip, played while it shows.</summary>
+    public const string UpgradeTipsClip = "UpgradeTips_Animation";
+
     /// <summary>One entry of the respawn window's actor list.</summary>
     private static JsonObject ActorItem()
     {
         var item = new PNode("ActorItem").Box(0, 0.5f, 80, 80).ImageOf(Track).Add("Button");
         item.At("Icon").Stretch(6).ImageOf(Dim);
         item.At("HighLight").Stretch().ImageOf(new Col(1f, 0.62f, 0.16f, 0.35f)).Hidden();
-        item.At("Name").Box(0.5f, -0.15f, 100, 22).Text(string.Empty, 16, Ink);
+        item.At("NameBand").Box(0.5f, 0.13f, 80, 22).ImageOf(new Col(0.05f, 0.07f, 0.12f, 0.7f));
+        item.At("Name").Box(0.5f, 0.13f, 80, 22).Text(string.Empty, 17, Ink);
         return item.ToJson();
     }
 

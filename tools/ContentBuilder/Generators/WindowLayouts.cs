@@ -79,6 +79,14 @@ public static class WindowLayouts
         panel.Child(Box("Content", 0.5f, 0.535f, 600, 170).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(12));
         panel.Child(Button("BtnOk", 0.3f, 0.15f, "Btn_Sure"));
         panel.Child(Button("BtnCancel", 0.7f, 0.15f, "Btn_Cancel"));
+        // The panel arrives: it grows to its size while it fades in.
+        panel.Component("CCTweenScale", new JsonObject
+        {
+            ["FormScale"] = new JsonObject { ["x"] = 0.85f, ["y"] = 0.85f, ["z"] = 1 },
+            ["ToScale"] = new JsonObject { ["x"] = 1, ["y"] = 1, ["z"] = 1 },
+            ["ScaleTime"] = 0.18f,
+            ["IsStartRun"] = true,
+        }).Component("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 0f, ["EndAlpha"] = 1f, ["durtion"] = 0.18f, ["IsStartRun"] = true });
         root.Child(panel);
         return root;
     }
@@ -119,6 +127,15 @@ public static class WindowLayouts
             ["RaycastTarget"] = false,
         });
         panel.Child(Stretch("Text", 12).Text(string.Empty, 26, Ink, "MiddleCenter").BestFit(14));
+        // The tip arrives: it slides down into place while it fades in.
+        panel.Component("CCTweenPosition", new JsonObject
+        {
+            ["FormPosition"] = new JsonObject { ["x"] = 0, ["y"] = 40, ["z"] = 0 },
+            ["ToPosition"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 },
+            ["MoveTime"] = 0.25f,
+            ["isUI"] = true,
+            ["IsStartRun"] = true,
+        }).Component("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 0f, ["EndAlpha"] = 1f, ["durtion"] = 0.25f, ["IsStartRun"] = true });
         root.Child(panel);
         return root;
     }
@@ -174,6 +191,7 @@ public static class WindowLayouts
         private readonly string _name;
         private readonly JsonArray _components = new();
         private readonly List<Node> _children = new();
+        private bool _hidden;
 
         public Node(string name) => _name = name;
 
@@ -233,9 +251,34 @@ public static class WindowLayouts
             return this;
         }
 
+        /// <summary>The object starts inactive.</summary>
+        public Node Hidden()
+        {
+            _hidden = true;
+            return this;
+        }
+
+        /// <summary>The direct child of that name, none when there is none.</summary>
+        public Node? Find(string name) => _children.Find(c => c._name == name);
+
+        /// <summary>Moves the node's anchored position by the given amount.</summary>
+        public Node Translate(float dx, float dy)
+        {
+            foreach (var c in _components)
+            {
+                if (c!["type"]!.GetValue<string>() != "RectTransform") continue;
+                var at = c["fields"]!["AnchoredPosition"]!.AsObject();
+                at["x"] = at["x"]!.GetValue<float>() + dx;
+                at["y"] = at["y"]!.GetValue<float>() + dy;
+            }
+            return this;
+        }
+
         public JsonObject ToJson()
         {
-            var o = new JsonObject { ["name"] = _name, ["components"] = _components.DeepClone() };
+            var o = new JsonObject { ["name"] = _name };
+            if (_hidden) o["active"] = false;
+            o["components"] = _components.DeepClone();
             if (_children.Count > 0)
             {
                 var children = new JsonArray();

@@ -395,10 +395,12 @@ end
 
 -- The HUD opens when the battle world has its local player (the first actor message); the score
 -- board is made with it, hidden, for the party-information buttons to show.
+-- A weapon type the player meets for the first time brings its guide over the HUD.
 Util.AddUIEvent("Korvane.ECS.UILocalEvent", "Korvane_ECS_UI_FightGameInitOver", function()
   CS.IngameWindowSerializer.ShowIngameWindow()
   local ui = GetService("UIManager")
   if ui ~= nil and ui:GetWindow("BattleInfoWindow") == nil then ui:CreateWindow("BattleInfoWindow", false, nil) end
+  require("Logic.Battle.Guides").OfferWeaponGuide()
 end)
 
 -- A lost battle connection: connect again and log in again, with a time limit of its own (a

@@ -69,7 +69,10 @@ public class GuideWindow : Window
     protected internal override void OnCloseView()
     {
         if (!IsNewTypeWeaponUse || Preferences.HasKey(TouchRecordKey)) return;
-        Manager.Get<UIManager>()?.CreateWindow(GuideTouchWindow.WindowName, true, null);
+        // A guide closed because the program ends brings nothing: the windows are going for good.
+        var ui = Manager.Get<UIManager>();
+        if (ui == null || ui.IsTerminating) return;
+        ui.CreateWindow(GuideTouchWindow.WindowName, true, null);
         Preferences.SetString(TouchRecordKey, string.Empty);
     }
 

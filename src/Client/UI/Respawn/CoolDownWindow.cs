@@ -177,6 +177,7 @@ public partial class CoolDownWindow : Window
         ScheduleUpdate(0);
         DrawKillerUI();
         if (m_GameModeID == BattleGroundMode) DrawRankNum();
+        else FillActorList();
         elapsedTime = 0;
         elapsed = 0;
         display = m_Model?.ReviveTime ?? 0;
@@ -184,6 +185,19 @@ public partial class CoolDownWindow : Window
     }
 
     protected internal override void OnHide() => UnscheduleUpdate();
+
+    // At each show in team modes the actor list is filled (its entries made once and reused), the
+    // actor the player fights as is marked and scrolled into view: the list shows what the player
+    // could come back as, his present choice first in sight. A choice is drawn only.
+    private void FillActorList()
+    {
+        var list = m_ActorChoose;
+        if (list == null || m_Model == null) return;
+        CreateItems();
+        var current = list.Content.Find(m_Model.CurrentActorId.ToString())?.SceneObject;
+        if (current != null) list.SetCurrent(current, true);
+        list.AutoSetContentPosByCurrent();
+    }
 
     protected override void Update(float dt)
     {

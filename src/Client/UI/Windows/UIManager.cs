@@ -80,11 +80,22 @@ public partial class UIManager : Behaviour, IManager
         return true;
     }
 
+    /// <summary>Whether the manager is destroying its windows for good: no window is to be made meanwhile.</summary>
+    internal bool IsTerminating { get; private set; }
+
     public void Terminate()
     {
-        if (_lists != null)
+        IsTerminating = true;
+        try
         {
-            for (int t = 0; t < (int)WindowType.MaxWindowType; t++) DestroyWindows((WindowType)t);
+            if (_lists != null)
+            {
+                for (int t = 0; t < (int)WindowType.MaxWindowType; t++) DestroyWindows((WindowType)t);
+            }
+        }
+        finally
+        {
+            IsTerminating = false;
         }
         StopAllRoutines();
         Window._onDestroy = null;

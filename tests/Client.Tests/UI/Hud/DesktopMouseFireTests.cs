@@ -50,6 +50,8 @@ public sealed class DesktopMouseFireTests : IDisposable
     public void The_mouse_turns_the_view_by_itself_and_its_buttons_fire_and_zoom_while_it_turns(int fireMode)
     {
         _client.Boot();
+        // A device that has met every weapon type: no weapon guide comes over the HUD.
+        Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4");
         StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(UI.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");

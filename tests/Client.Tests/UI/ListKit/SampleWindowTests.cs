@@ -57,4 +57,52 @@ public sealed class SampleWindowTests
         Assert.Equal(new[] { "coin01", "coin02", "coin03", "coin04" }, shown.Order());
         Assert.Empty(client.UnexpectedErrors);
     }
+
+    [Fact]
+    public void The_gesture_and_control_pages_drive_their_components()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        Manager.Get<StageManager>()!.SwitchToStage(Korvane.GlobalConst.LobbyStage, null);
+        Assert.True(client.StepUntil(() => SceneObject.Find("LobbyScene") != null, 200), "the lobby corner was not built");
+        var window = (ListKitSampleWindow)Manager.Get<UIManager>()!.CreateWindow(ListKitSampleWindow.WindowName, true, null)!;
+        Assert.True(client.StepUntil(() => window.IsShowed(), 200));
+
+        window.ShowPage(1);
+        var list = window.List!;
+        Assert.Equal(8, list.nodeList.Count);
+        // Held, the button adds a line at the press and more while held; past 30 the oldest go to the pool.
+        window.AddButton!.Press();
+        client.Step(400);
+        window.AddButton.Lift(null);
+        Assert.Equal(30, list.nodeList.Count);
+        Assert.NotEmpty(list.freeDic[0]);
+        int lines = list.nodeList.Count + list.freeDic.Values.Sum(v => v.Count);
+        client.Step(30);
+        Assert.Equal(lines, list.nodeList.Count + list.freeDic.Values.Sum(v => v.Count));
+
+        var groups = window.Groups!.getExpandableNodes();
+        Assert.Equal(4, groups.Count);
+        Assert.True(groups[0].isExpanded());
+        groups[2].GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(groups[2].isExpanded());
+        Assert.All(groups[2].getExpandableNodeItemList(), item => Assert.True(item.ActiveSelf));
+        Assert.All(groups[1].getExpandableNodeItemList(), item => Assert.False(item.ActiveSelf));
+
+        window.ShowPage(2);
+        client.Step();
+        // The slider's 42 is the score 4200, in four atlas digits, and the number under it rolls there.
+        var atlas = window.Atlas!;
+        Assert.Equal("4200", atlas.text);
+        Assert.Equal(4, Enumerable.Range(0, atlas.Transform.ChildCount).Count(i => atlas.Transform.GetChild(i).SceneObject.ActiveSelf));
+        Assert.True(client.StepUntil(() => window.Rolled!.Value == "4200", 200), "rolled to " + window.Rolled!.Value);
+        Assert.True(client.StepUntil(() => window.Progress!.label!.Value == "完成 Done", 400), "progress at " + window.Progress!.getValue());
+        Assert.True(client.StepUntil(() => window.UpdateState!.Value.Contains("listkit_rules.txt", StringComparison.Ordinal), 400), "updater: " + window.UpdateState!.Value);
+        Assert.True(File.Exists(LResUpdate.LOCAL_RES_PATH + "listkit_notice.txt"));
+        var walker = window.HudSort!.Transform.Find("LobbyPlayer")!.SceneObject;
+        Assert.True(walker.ActiveSelf);
+        Assert.NotNull(walker.GetComponent<LHUDView>()!.target);
+        Assert.Empty(client.UnexpectedErrors);
+        Manager.Get<UIManager>()!.DestroyWindow(ListKitSampleWindow.WindowName, false);
+    }
 }

@@ -76,6 +76,54 @@ public sealed class GuideWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_show_the_guide_for_a_weapon_type_met_the_first_time_and_an_ending_program_opens_no_touch_guide()
+    {
+        Preferences.DeleteKey("Guide_MetWeaponTypes");
+        Preferences.DeleteKey(GuideWindow.TouchRecordKey);
+        var session = Manager.Get<FightGame>()!;
+        session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 5, sceneTblId = 1001, camp = 1 });
+        session.StartUp();
+        var local = session.world!.CreateEntity();
+        local.AddComponent(GameComponentIndex.Weapon);
+        local.weapon!.weaponSkinId = 2003;
+        session.localPlayer = local;
+        bool Offer()
+        {
+            var loaded = Manager.Get<LuaManager>()!.CallLuaFunction("load", "return require('Logic.Battle.Guides').OfferWeaponGuide()");
+            var function = Assert.IsType<Engine.Scripting.ScriptFunction>(loaded![0]);
+            try
+            {
+                return (bool)function.Call(null)![0]!;
+            }
+            finally
+            {
+                function.Release();
+            }
+        }
+
+        Assert.True(Offer());
+        var w = Assert.IsType<GuideWindow>(Ui.GetWindow(GuideWindow.WindowName));
+        Assert.True(w.IsNewTypeWeaponUse);
+        _client.Step(2);
+        Assert.Equal(new[] { "Mode_3" }, Shown(w));
+        Assert.Equal("3", Preferences.GetString("Guide_MetWeaponTypes"));
+        Close(w);
+        Assert.IsType<GuideTouchWindow>(Ui.GetWindow(GuideTouchWindow.WindowName));
+        Ui.DestroyWindow(GuideTouchWindow.WindowName, false);
+        Assert.False(Offer());                                            // met already: the window goes unseen
+        Assert.Null(Ui.GetWindow(GuideWindow.WindowName));
+
+        // A new type's guide still open when the windows go for good brings no touch guide.
+        local.weapon.weaponSkinId = 2002;
+        Preferences.DeleteKey(GuideWindow.TouchRecordKey);
+        Assert.True(Offer());
+        Ui.Terminate();
+        Assert.Null(Ui.GetWindow(GuideTouchWindow.WindowName));
+        Assert.False(Preferences.HasKey(GuideWindow.TouchRecordKey));
+        Assert.Empty(_client.UnexpectedErrors);
+    }
+
+    [Fact]
     public void The_touch_guide_closes_just_after_its_life_time_in_real_seconds_counted_from_each_show()
     {
         Time.TimeScale = 0.5f;                                            // game-time scaling has no effect

@@ -320,10 +320,16 @@ public sealed class CoolDownWindowTests : IDisposable
         var window = Create();
         window.Show();
         var list = window.ActorChoose!;
-        window.CreateItems();
-        window.CreateItems();                                             // the same actors: no new entries
+        // The show filled the list and marked the actor the player fights as.
         var entry = Assert.Single(Enumerable.Range(0, list.Content.ChildCount).Select(i => list.Content.GetChild(i).SceneObject));
         Assert.Equal("4001", entry.Name);
+        Assert.Same(entry, list.CurrentObj);
+        Assert.True(entry.Transform.Find("HighLight")!.SceneObject.ActiveSelf);
+        window.CreateItems();
+        window.CreateItems();                                             // the same actors: no new entries
+        Assert.Same(entry, Assert.Single(Enumerable.Range(0, list.Content.ChildCount).Select(i => list.Content.GetChild(i).SceneObject)));
+        Assert.False(entry.Transform.Find("HighLight")!.SceneObject.ActiveSelf); // a fill marks nothing
+        list.SetCurrent(null, force: true);
         // The actor's name in the current language, from the language file "Actor".
         var name = Manager.Get<LocalizationManager>()!.Get("actor_ranger", "Actor");
         Assert.NotEqual("actor_ranger", name);
