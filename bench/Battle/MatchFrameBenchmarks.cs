@@ -9,6 +9,10 @@ namespace Bench.Battle;
 /// network pump, the three battle worlds, movement, weapons, actions and the bots' trees. The
 /// first case has the presentation off (actor models with their animators and views, the HUD),
 /// the second has it on; the third runs only the bots' trees, for their share of the frame.
+/// The harness calls the frames back to back, so the servers keep the machine's clock and a frame
+/// carries only the traffic of the time it took, a fraction of a real frame's: `match-frame` gives
+/// the figures of frames with a real frame's traffic. Nothing is drawn (the headless host has no
+/// renderer).
 /// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmarks
@@ -24,7 +28,7 @@ public class MatchFrameBenchmarks
 
     private void Setup(bool presentation)
     {
-        _run = MatchRun.InMatch();
+        _run = MatchRun.InMatch(serversOnClientClock: false);
         _run.Fill(hosted: 31, actors: 64, projectiles: 200);
         MatchRun.Presentation(presentation);
         // The bots pick their targets and the pools fill before anything is measured.

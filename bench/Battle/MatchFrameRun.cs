@@ -3,34 +3,47 @@ using System.Diagnostics;
 namespace Bench.Battle;
 
 /// <summary>
-/// `match-frame [rounds] [frames]`: the figures of <see cref="MatchFrameBenchmarks"/> without the
-/// benchmark harness, in this process: a running arena match with 64 actors (31 bots this client
-/// hosts) and 200 projectiles. The two cases, presentation off and presentation with the HUD on,
-/// run interleaved: each round switches to one case, lets it settle for a few frames, then times
-/// a run of frames (one fixed step each), then does the same for the other case. The report gives
-/// each case's median frame time with the first and third quartiles over all timed frames, the
-/// bytes the main thread allocated per timed frame, and how many timed frames allocated at all
-/// (the mean follows a few large ones, such as an error line's stack trace). The bots' trees are
-/// timed on their own: between two frames, the AI world's update (which runs the trees) once
-/// more, timed by itself.
+/// `match-frame [rounds] [frames] [--wall-clock]`: the figures of <see cref="MatchFrameBenchmarks"/>
+/// without the benchmark harness, in this process: a running arena match with 64 actors (31 bots
+/// this client hosts) and 200 projectiles. The battle server keeps the client's clock and takes a
+/// turn of its loop before every frame, so each frame carries the traffic of a real 20-ms frame
+/// (with `--wall-clock` the server runs on the machine's clock while the frames are stepped back
+/// to back, as fast as they run, and a frame carries only the traffic of the time it took). The
+/// two cases, presentation off and presentation with the HUD on, run interleaved: each round
+/// switches to one case, lets it settle for a few frames, then times a run of frames (one fixed
+/// step each; the server's turn before each is not timed), then does the same for the other case.
+/// The report gives each case's median frame time with the first and third quartiles over all
+/// timed frames, the battle messages the server sent and the datagrams and bytes the client
+/// received per timed frame, the bytes the main thread allocated per timed frame, and how many
+/// timed frames allocated at all (the mean follows a few large ones, such as an error line's stack
+/// trace). The bots' trees are timed on their own: between two frames, the AI world's update
+/// (which runs the trees) once more, timed by itself. Nothing is drawn: the headless host has no
+/// renderer, so "presentation on" updates the models, animators, views and HUD without drawing
+/// them (the `arena` bench draws in a window).
 /// </summary>
 internal static class MatchFrameRun
 {
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 20;
-        int frames = args.Length > 2 && int.TryParse(args[2], out int f) ? f : 100;
+        string[] numbers = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) ? r : 20;
+        int frames = numbers.Length > 1 && int.TryParse(numbers[1], out int f) ? f : 100;
+        bool wallClock = args.Contains("--wall-clock");
         const int Settle = 25;
-        using var run = MatchRun.InMatch();
+        using var run = MatchRun.InMatch(serversOnClientClock: !wallClock);
         run.Fill(hosted: 31, actors: 64, projectiles: 200);
-        run.Host.StepFrames(500);
+        run.Frames(500);
         Console.WriteLine($"actors {MatchRun.Actors().Count}, hosted bots {MatchRun.Hosted().Count}, projectiles {run.ProjectilesInFlight}; "
-            + $"{rounds} rounds of {frames} timed frames per case, interleaved");
+            + $"{rounds} rounds of {frames} timed frames per case, interleaved; "
+            + (wallClock ? "the battle server on the machine's clock, frames back to back" : "the battle server on the client's clock, one turn before each frame"));
+        Console.WriteLine("nothing is drawn: the headless host has no renderer (presentation on updates the models, animators, views and HUD; the arena bench draws in a window)");
 
-        var off = new Sample(rounds * frames);
-        var on = new Sample(rounds * frames);
-        var trees = new Sample(rounds * frames);
+        var off = new Sample(run, rounds * frames);
+        var on = new Sample(run, rounds * frames);
+        var trees = new Sample(run, rounds * frames);
         var ai = MatchRun.Fight.aIModule!;
+        long wallStart = Stopwatch.GetTimestamp();
+        double gameStart = run.Host.Platform.MonotonicClock;
         for (int round = 0; round < rounds; round++)
         {
             // The order of the two cases alternates, so neither always runs right after the switch.
@@ -38,32 +51,44 @@ internal static class MatchFrameRun
             {
                 bool presentation = (round + k) % 2 == 1;
                 MatchRun.Presentation(presentation);
-                run.Host.StepFrames(Settle);
-                (presentation ? on : off).Time(frames, () => run.Host.Step());
+                run.Frames(Settle);
+                (presentation ? on : off).Time(frames, run.Host.Step);
             }
             // The trees alone: once more between frames, timed by themselves.
             for (int i = 0; i < frames / 4; i++)
             {
-                run.Host.Step();
+                run.Frame();
                 trees.TimeOnce(ai.Update);
             }
         }
         off.Report("presentation off");
-        on.Report("presentation and HUD on");
+        on.Report("presentation and HUD on (not drawn)");
         trees.Report("the bots' trees alone (one AI world update)");
+        Console.WriteLine($"game time {(run.Host.Platform.MonotonicClock - gameStart) / 1000:F1} s in {Stopwatch.GetElapsedTime(wallStart).TotalSeconds:F1} s of wall time");
         return 0;
     }
 
-    /// <summary>Times of single runs, and the bytes allocated on this thread while they ran.</summary>
-    private sealed class Sample(int capacity)
+    /// <summary>Times of single runs, the traffic of each run's frame, and the bytes allocated on this thread while they ran.</summary>
+    private sealed class Sample(MatchRun run, int capacity)
     {
         private readonly List<double> _ms = new(capacity);
+        private readonly List<double> _messages = new(capacity);
+        private readonly List<double> _datagrams = new(capacity);
+        private readonly List<double> _received = new(capacity);
         private long _bytes;
         private int _allocating;
 
         public void Time(int runs, Action step)
         {
-            for (int i = 0; i < runs; i++) TimeOnce(step);
+            for (int i = 0; i < runs; i++)
+            {
+                long messages = run.Servers.Battle.MessagesSent, datagrams = run.Received.Datagrams, received = run.Received.Bytes;
+                run.ServerTurn();
+                TimeOnce(step);
+                _messages.Add(run.Servers.Battle.MessagesSent - messages);
+                _datagrams.Add(run.Received.Datagrams - datagrams);
+                _received.Add(run.Received.Bytes - received);
+            }
         }
 
         public void TimeOnce(Action step)
@@ -81,8 +106,19 @@ internal static class MatchFrameRun
         {
             var sorted = _ms.Order().ToArray();
             Console.WriteLine($"{what}: median {Quantile(sorted, 0.5):F3} ms (q1 {Quantile(sorted, 0.25):F3}, q3 {Quantile(sorted, 0.75):F3}), "
-                + $"mean {sorted.Average():F3} ms, {_bytes / (double)sorted.Length:F1} bytes per run, "
+                + $"mean {sorted.Average():F3} ms, {_bytes / (double)sorted.Length:F1} bytes allocated per run, "
                 + $"{_allocating} runs allocating, {sorted.Length} runs");
+            if (_messages.Count > 0)
+            {
+                Console.WriteLine($"  per frame: {Figures(_messages)} battle messages sent by the server, {Figures(_datagrams)} datagrams "
+                    + $"and {Figures(_received)} bytes received by the client");
+            }
+        }
+
+        private static string Figures(List<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return $"{sorted.Average():F1} (median {Quantile(sorted, 0.5):F0}, q1 {Quantile(sorted, 0.25):F0}, q3 {Quantile(sorted, 0.75):F0})";
         }
 
         private static double Quantile(double[] sorted, double q)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Common;
 using DevServer;
 using Engine;
+using Engine.Net;
 using Engine.UI;
 using Korvane;
 using Korvane.ECS.GameCore;
@@ -14,6 +15,13 @@ namespace Bench.Battle;
 /// and matched from the lobby as a player does. <see cref="Fill"/> brings the match to a given
 /// number of bots this client hosts, actors in all and projectiles in flight.
 /// </summary>
+/// <remarks>
+/// On the client's clock (the default) the battle server keeps the client's device time and takes
+/// a turn of its loop before every frame (<see cref="Frame"/>), so each frame carries the traffic
+/// of a real one however fast the frames are stepped. On the machine's clock the server runs at
+/// its own pace while the client steps its 20-ms frames back to back, and a frame carries only
+/// the traffic of the wall time it took.
+/// </remarks>
 internal sealed class MatchRun : IDisposable
 {
     private const int MaxFrames = 3000;
@@ -21,8 +29,9 @@ internal sealed class MatchRun : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "match-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
 
-    private MatchRun()
+    private MatchRun(bool serversOnClientClock)
     {
+        ServersOnClientClock = serversOnClientClock;
         Directory.CreateDirectory(_folder);
         Host = new HeadlessHost(Common.ClientHostOptions.Configure(new HostOptions
         {
@@ -32,12 +41,19 @@ internal sealed class MatchRun : IDisposable
         }));
         Log.Output = TextWriter.Null;
         ClientRuntime.Reset();
-        Servers = new DevServerHost(new DevServerOptions()).Start();
+        Servers = new DevServerHost(new DevServerOptions { BattleClock = serversOnClientClock ? new ClientClock(Host.Platform) : null }).Start();
+        Host.Platform.AddDatagramPeer(DevServerHost.LoopbackAddress, Servers.BattlePort, Received);
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.LoginPort;
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Whether the battle server keeps the client's device time and takes a turn before each frame.</summary>
+    public bool ServersOnClientClock { get; }
+
+    /// <summary>What the client's battle path has received from the server: datagrams and their bytes.</summary>
+    public DatagramCount Received { get; } = new();
 
     public DevServerHost Servers { get; }
 
@@ -50,9 +66,9 @@ internal sealed class MatchRun : IDisposable
     public static UIManager UI => Manager.Get<UIManager>()!;
 
     /// <summary>Boots the launcher and steps until the lobby screen shows; <paramref name="startScreen"/> is called when the start-up screen shows.</summary>
-    public static MatchRun ToLobby(Action? startScreen = null)
+    public static MatchRun ToLobby(Action? startScreen = null, bool serversOnClientClock = true)
     {
-        var run = new MatchRun();
+        var run = new MatchRun(serversOnClientClock);
         AppParams.OpenDlc = false;
         Application.PackagedContentPath = Path.Combine(AppContext.BaseDirectory, "Content");
         new SceneObject("Entry").AddComponent<Startup>();
@@ -64,9 +80,9 @@ internal sealed class MatchRun : IDisposable
     }
 
     /// <summary>Boots, signs in and enters an arena match with the HUD up.</summary>
-    public static MatchRun InMatch()
+    public static MatchRun InMatch(bool serversOnClientClock = true)
     {
-        var run = ToLobby();
+        var run = ToLobby(serversOnClientClock: serversOnClientClock);
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         run.StepUntil(() => Fight.localPlayer != null && Hosted().Count >= 1, "the local player and the hosted bot");
         run.StepUntil(() => UI_Showing("IngameWindow"), "the HUD");
@@ -117,7 +133,7 @@ internal sealed class MatchRun : IDisposable
             shot.bullet.existTime = 1e6f;
             _projectiles.Add(shot);
         }
-        Host.StepFrames(5);
+        Frames(5);
         if (ProjectilesInFlight < projectiles) throw new InvalidOperationException("only " + ProjectilesInFlight + " projectiles stay in flight");
     }
 
@@ -139,6 +155,28 @@ internal sealed class MatchRun : IDisposable
         else UI.HideWindow("IngameWindow");
     }
 
+    /// <summary>
+    /// On the client's clock, lets the battle server take a turn (it has then taken every datagram
+    /// of the frames so far and run its rooms up to the client's time); on the machine's, nothing.
+    /// </summary>
+    public void ServerTurn()
+    {
+        if (ServersOnClientClock && !Servers.Battle.WaitForTurn(TimeSpan.FromSeconds(10)))
+            throw new InvalidOperationException("the battle server took no turn within 10 s");
+    }
+
+    /// <summary>One frame, after the server's turn (<see cref="ServerTurn"/>).</summary>
+    public void Frame()
+    {
+        ServerTurn();
+        Host.Step();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
     public static void Click(Window window, string path) => window.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
     private int StepUntil(Func<bool> condition, string what)
@@ -146,13 +184,37 @@ internal sealed class MatchRun : IDisposable
         for (int frame = 0; frame < MaxFrames; frame++)
         {
             if (condition()) return frame;
-            Host.Step();
-            // The servers answer in real time: the client's clock must not run far ahead of them
-            // while it waits (its own time-outs count its frames).
+            Frame();
+            // The login and lobby servers answer in real time: the client's clock must not run far
+            // ahead of them while it waits (its own time-outs count its frames).
             if (frame > 20) Thread.Sleep(1);
         }
         if (condition()) return MaxFrames;
         throw new InvalidOperationException("no " + what + " within " + MaxFrames + " frames");
+    }
+
+    /// <summary>The client's device clock as the battle server's clock.</summary>
+    private sealed class ClientClock(HeadlessPlatform platform) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(platform.ClockUtc, TimeSpan.Zero);
+    }
+
+    /// <summary>The client's real battle path to the server, counting what it receives (on the receiving thread).</summary>
+    public sealed class DatagramCount : IDatagramPeer
+    {
+        private long _datagrams;
+        private long _bytes;
+
+        public long Datagrams => Interlocked.Read(ref _datagrams);
+
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        public IDatagramLink Open(System.Net.IPEndPoint server, Action<ReadOnlySpan<byte>> received) => new UdpDatagramLink(server, datagram =>
+        {
+            Interlocked.Increment(ref _datagrams);
+            Interlocked.Add(ref _bytes, datagram.Length);
+            received(datagram);
+        });
     }
 
     public void Dispose()

@@ -18,7 +18,7 @@ internal static class StartupRun
         {
             DateTime begin = i == 0 ? processStart : DateTime.UtcNow;
             TimeSpan toScreen = TimeSpan.Zero;
-            using var run = MatchRun.ToLobby(() => toScreen = DateTime.UtcNow - begin);
+            using var run = MatchRun.ToLobby(() => toScreen = DateTime.UtcNow - begin, serversOnClientClock: false);
             TimeSpan toLobby = DateTime.UtcNow - begin;
             Console.WriteLine($"run {i + 1} ({(i == 0 ? "from process start" : "warm, from boot")}): start-up screen {toScreen.TotalMilliseconds:F0} ms"
                 + $" ({run.FramesToStartScreen} frames), lobby {toLobby.TotalMilliseconds:F0} ms ({run.FramesToLobby} frames)");

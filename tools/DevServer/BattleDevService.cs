@@ -89,6 +89,14 @@ public sealed partial class BattleDevService : DevService
     public void Post(Action action) => _work.Enqueue(action);
 
     private long _datagramsTaken;
+    private long _messagesSent;
+    private long _bytesSent;
+
+    /// <summary>Messages the service has handed to its peers' KCP layers so far, all peers together.</summary>
+    public long MessagesSent => Interlocked.Read(ref _messagesSent);
+
+    /// <summary>The bytes of <see cref="MessagesSent"/> (frame headers and bodies).</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>Datagrams the service's thread has read and handled so far, from every peer.</summary>
     public long DatagramsTaken => Interlocked.Read(ref _datagramsTaken);
@@ -267,6 +275,8 @@ public sealed partial class BattleDevService : DevService
                     _service.Log($"battle: message of {copy.Length} bytes to peer {Id} refused: more than {Kcp.MaxFragments} fragments");
                     return;
                 }
+                Interlocked.Increment(ref _service._messagesSent);
+                Interlocked.Add(ref _service._bytesSent, copy.Length);
                 _kcp.Update(_service.Now);
             });
         }

@@ -26,6 +26,9 @@ public sealed class UdpSocket : ISocket
     private const int DatagramBufferSize = 1500;
     private const int PooledDatagramLimit = 512;
 
+    // Buffers the pool holds from the connect on: a burst of that many queued datagrams takes no new one.
+    private const int PrefilledDatagrams = 32;
+
     private readonly NetEventHandler evHandler;
     private readonly Func<int>? _room;
     private readonly Lock mLocker = new();
@@ -95,6 +98,10 @@ public sealed class UdpSocket : ISocket
         lock (mLocker) _linkOpen = false;
         CloseLink();
         reset_state();
+        lock (mLocker)
+        {
+            while (_datagramPool.Count < PrefilledDatagrams) _datagramPool.Push(new byte[DatagramBufferSize]);
+        }
         try
         {
             lock (mLocker)

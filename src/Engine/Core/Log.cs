@@ -50,6 +50,9 @@ public static class Log
     private static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> Pending = new();
     private static readonly LogCoalescer Coalescer = new();
 
+    // The sites that keep a trace: the host's reset makes them take it again.
+    private static readonly List<LogSite> TracedSites = new();
+
     [ThreadStatic]
     private static object?[]? LineArgs;
 
@@ -267,6 +270,11 @@ public static class Log
         LineArgs = null;
         Pending.Clear();
         Coalescer.Clear();
+        lock (TracedSites)
+        {
+            foreach (LogSite site in TracedSites) site.StackTrace = null;
+            TracedSites.Clear();
+        }
         Handler = DefaultHandler;
         FilterLevel = LogType.Log;
         Enabled = true;
@@ -285,7 +293,7 @@ public static class Log
                 : string.Format(CultureInfo.InvariantCulture, format, args);
             string stack = logType is LogType.Error or LogType.Assert && !ReferenceEquals(context, SummaryContext)
                 && !ReferenceEquals(context, PlainLine) && Coalescer.TakeStackTrace(MaxStackTracesPerInterval)
-                ? new StackTrace(2, true).ToString()
+                ? context is LogSite site ? site.StackTrace ?? KeepTrace(site, new StackTrace(2, true).ToString()) : new StackTrace(2, true).ToString()
                 : string.Empty;
             Emit(logType, text, stack);
         }
@@ -295,6 +303,16 @@ public static class Log
             string text = exception.GetType().FullName + ": " + exception.Message;
             string stack = Coalescer.TakeStackTrace(MaxStackTracesPerInterval) ? exception.StackTrace ?? string.Empty : string.Empty;
             Emit(LogType.Exception, text, stack);
+        }
+
+        private static string KeepTrace(LogSite site, string trace)
+        {
+            lock (TracedSites)
+            {
+                site.StackTrace = trace;
+                TracedSites.Add(site);
+            }
+            return trace;
         }
 
         private static void Emit(LogType type, string text, string stack)
@@ -320,4 +338,17 @@ public static class Log
             _ => "Exception",
         };
     }
+}
+
+/// <summary>
+/// The context of an error line that one place in the code writes again and again, an expected
+/// failure met in play say: the line's stack trace is taken the first time that place writes it
+/// with one and kept for every later line from there, so a repeat costs no stack walk and no
+/// read of debugging symbols. Lines from one site therefore all carry the trace of its first.
+/// The host's reset forgets the kept traces.
+/// </summary>
+public sealed class LogSite
+{
+    /// <summary>The trace taken at the site's first line with one; null before.</summary>
+    public string? StackTrace { get; internal set; }
 }

@@ -5,8 +5,9 @@ namespace Engine.Net;
 
 /// <summary>
 /// A UDP socket bound to a port the system picks and connected to the server, so only the
-/// server's datagrams arrive. Receives complete on worker threads, one at a time; sends block
-/// the caller.
+/// server's datagrams arrive. A thread of the link's own receives them, one at a time, with
+/// blocking receives into one buffer: taking a datagram allocates nothing (the pool's
+/// asynchronous receives now and then make a new operation object). Sends block the caller.
 /// </summary>
 public sealed class UdpDatagramLink : IDatagramLink
 {
@@ -15,13 +16,12 @@ public sealed class UdpDatagramLink : IDatagramLink
 
     private readonly Lock _locker = new();
     private readonly byte[] _receiveBuffer = new byte[65536];
-    private readonly SocketAsyncEventArgs _receiveArgs = new();
     private Socket? _socket;
     private Action<ReadOnlySpan<byte>>? _received;
 
     /// <summary>
     /// Opens the path to <paramref name="server"/> and starts receiving: every datagram from the
-    /// server goes to <paramref name="received"/>, on whatever thread receives it, one at a time.
+    /// server goes to <paramref name="received"/>, on the link's receiving thread, one at a time.
     /// Throws when the socket cannot be made, bound or connected.
     /// </summary>
     public UdpDatagramLink(IPEndPoint server, Action<ReadOnlySpan<byte>> received)
@@ -43,14 +43,12 @@ public sealed class UdpDatagramLink : IDatagramLink
             throw;
         }
 
-        _receiveArgs.SetBuffer(_receiveBuffer, 0, _receiveBuffer.Length);
-        _receiveArgs.Completed += (_, e) => OnReceived(e);
         lock (_locker)
         {
             _socket = socket;
             _received = received;
-            StartReceive(socket, _receiveArgs);
         }
+        new Thread(Receive) { IsBackground = true, Name = "datagrams from " + server }.Start(socket);
     }
 
     public EndPoint? LocalEndPoint
@@ -86,6 +84,7 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
+    /// <summary>Closes the socket, which ends the receiving thread's wait.</summary>
     public void Close()
     {
         lock (_locker)
@@ -96,44 +95,34 @@ public sealed class UdpDatagramLink : IDatagramLink
         }
     }
 
-    private void OnReceived(SocketAsyncEventArgs args)
+    // The receiving thread: until the link is closed or the socket fails.
+    private void Receive(object? state)
     {
-        lock (_locker)
+        var socket = (Socket)state!;
+        while (true)
         {
-            Socket? socket = _socket;
-            if (socket == null) return;
-            if (!Deliver(args)) return;
-            StartReceive(socket, args);
-        }
-    }
-
-    // Runs under the lock. Re-arms in a loop while receives complete at once, so a burst never recurses.
-    private void StartReceive(Socket socket, SocketAsyncEventArgs args)
-    {
-        try
-        {
-            while (!socket.ReceiveAsync(args))
+            int count;
+            SocketError error;
+            try
             {
-                if (!Deliver(args)) return;
+                count = socket.Receive(_receiveBuffer.AsSpan(), SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            lock (_locker)
+            {
+                if (!ReferenceEquals(_socket, socket)) return;
+                if (error != SocketError.Success)
+                {
+                    // A connected UDP socket reports an unreachable server as a failed receive; keep listening.
+                    if (error is SocketError.ConnectionReset or SocketError.ConnectionRefused) continue;
+                    if (error != SocketError.OperationAborted) Log.Error("battle socket receive stopped: " + error.ToString());
+                    return;
+                }
+                _received?.Invoke(_receiveBuffer.AsSpan(0, count));
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            Log.Error("battle socket receive stopped: " + e.Message);
-        }
-    }
-
-    private bool Deliver(SocketAsyncEventArgs args)
-    {
-        if (_socket == null) return false;
-        if (args.SocketError != SocketError.Success)
-        {
-            // A connected UDP socket reports an unreachable server as a failed receive; keep listening.
-            if (args.SocketError is SocketError.ConnectionReset or SocketError.ConnectionRefused) return true;
-            if (args.SocketError != SocketError.OperationAborted) Log.Error("battle socket receive stopped: " + args.SocketError.ToString());
-            return false;
-        }
-        _received?.Invoke(_receiveBuffer.AsSpan(0, args.BytesTransferred));
-        return true;
     }
 }

@@ -4,6 +4,7 @@ using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -13,10 +14,17 @@ namespace EndToEnd.Tests.Battle;
 /// servers: 64 actors, 31 of them bots this client hosts, the rest walked by the server, and 200
 /// projectiles of the test in flight above the arena. The bots fight as they do in play: they
 /// shoot, their projectiles fly and hit, actors die and come back. Once the match has settled,
-/// its frames allocate nothing on the main thread, with the presentation (actor models, their
-/// animators and views, the HUD) off and on. Each frame is measured on its own, so a frame that
-/// allocates is seen even when it is rare (a death, a kill notice).
+/// its frames allocate nothing, on any thread of the process, with the presentation (actor models,
+/// their animators and views, the HUD) off and on. Each frame is measured on its own, so a frame
+/// that allocates is seen even when it is rare (a death, a kill notice).
 /// </summary>
+/// <remarks>
+/// The battle server runs in this process: it is held between its turns (<see cref="ServerGate"/>)
+/// and takes one turn before each frame. A frame's bytes are the client's, counted per thread: the
+/// main thread's while the frame ran and the battle link's receiving thread's (all it allocated,
+/// taking the server's datagrams, since the turn before the frame). What the other threads of the
+/// process allocated meanwhile (the server's left out) is reported beside them.
+/// </remarks>
 [Collection("Engine")]
 public sealed class ArenaAllocationTests : RoadTest
 {
@@ -35,19 +43,23 @@ public sealed class ArenaAllocationTests : RoadTest
     [Fact]
     public void Steady_frames_of_a_full_arena_match_with_fights_allocate_nothing_with_and_without_presentation()
     {
+        var received = new ReceivingThread();
+        Client.Platform.AddDatagramPeer(DevServer.DevServerHost.LoopbackAddress, Servers.Host.BattlePort, received);
         Road.SignIn();
         Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         StepUntil(() => Fight.localPlayer != null && Hosted() >= 1, "the local player and the hosted bot");
         StepUntil(() => Showing("IngameWindow"), "the HUD");
         Servers.Host.Battle.RecordFrames = false;
         Fill(hosted: 31, actors: 64, projectiles: 200);
+        using var server = new ServerGate(Servers.Host.Battle, received);
+        Action step = () => Client.Step();
 
         // Warm-up in both states: the fights start, pools and caches fill, every actor's effects
         // and commands have been used, the clock shows its first counts.
         foreach (bool presentation in new[] { false, true, false, true })
         {
             Presentation(presentation);
-            Client.Step(WarmUpFrames / 2);
+            for (int i = 0; i < WarmUpFrames / 2; i++) server.Frame(step);
         }
 
         int shots = 0;
@@ -75,8 +87,9 @@ public sealed class ArenaAllocationTests : RoadTest
             foreach (bool presentation in new[] { false, true })
             {
                 Presentation(presentation);
-                Client.Step(50);
+                for (int i = 0; i < 50; i++) server.Frame(step);
                 var bytes = new long[Frames];
+                var others = new long[Frames];
                 var shotsIn = new int[Frames];
                 var momentsIn = new Moment[Frames];
                 long capturesBefore = captures();
@@ -84,9 +97,7 @@ public sealed class ArenaAllocationTests : RoadTest
                 {
                     int shotsBefore = shots;
                     moments = Moment.None;
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    Client.Step();
-                    bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+                    (bytes[frame], others[frame]) = server.Frame(step);
                     // Read after the measure: the count comes back from the scripts as a boxed number.
                     long capturesNow = captures();
                     if (capturesNow != capturesBefore) moments |= Moment.CaptureNotice;
@@ -99,6 +110,7 @@ public sealed class ArenaAllocationTests : RoadTest
                 // before (what a notice starts, a death action say, runs at the next fixed step).
                 bool Excused(int f) => momentsIn[f] != Moment.None || (f > 0 && momentsIn[f - 1] != Moment.None);
                 var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0).ToList();
+                var othersAllocating = Enumerable.Range(0, Frames).Where(f => others[f] > 0).ToList();
                 int unexcused = allocating.Count(f => !Excused(f));
                 int excused = Enumerable.Range(0, Frames).Count(Excused);
                 string Describe(int f) => f + ": " + bytes[f] + " B" + (Excused(f) ? " (" + (momentsIn[f] | (f > 0 ? momentsIn[f - 1] : Moment.None)) + ")" : "");
@@ -106,7 +118,8 @@ public sealed class ArenaAllocationTests : RoadTest
                     + bytes.Sum() + " B in " + Frames + " frames, " + allocating.Count + " frames allocating ("
                     + string.Join(", ", allocating.Take(40).Select(Describe)) + "), " + excused + " frames excused by a named moment, "
                     + unexcused + " other frames allocating";
-                _output.WriteLine(what);
+                _output.WriteLine(what + "; the other threads of the process (the server's left out) allocated " + others.Sum() + " B in "
+                    + othersAllocating.Count + " frames (" + string.Join(", ", othersAllocating.Take(20).Select(f => f + ": " + others[f] + " B")) + ")");
                 // A steady cost (per frame, per shot, per projectile, per movement message) shows in
                 // every run of frames with shots in it: some runs with shots allocate nothing.
                 int cleanRuns = 0, foughtRuns = 0;
@@ -139,6 +152,97 @@ public sealed class ArenaAllocationTests : RoadTest
         Assert.True(ActorsWithData().Count >= 60, "actors: " + ActorsWithData().Count);
         Assert.Equal("BattleStage", Stage);
         Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    /// <summary>
+    /// Holds the battle server's thread between two turns of its loop, in its tick (where it has
+    /// taken its datagrams and posted work), and lets it take one turn at a time before a frame.
+    /// The server's thread counts what it allocates from the release to the next hold, so that
+    /// the bytes of the other threads meanwhile are known.
+    /// </summary>
+    private sealed class ServerGate : IDisposable
+    {
+        private readonly DevServer.BattleDevService _server;
+        private readonly ReceivingThread _received;
+        private readonly SemaphoreSlim _release = new(0);
+        private readonly SemaphoreSlim _held = new(0);
+        private readonly Action<long> _onTick;
+        private volatile bool _holding = true;
+        private bool _counting;
+        private long _mark;
+        private long _serverBytes;
+
+        public ServerGate(DevServer.BattleDevService server, ReceivingThread received)
+        {
+            _server = server;
+            _received = received;
+            _onTick = OnTick;
+            server.Ticked += _onTick;
+            if (!_held.Wait(Wait.Timeout)) throw new TimeoutException("the battle server took no turn");
+        }
+
+        /// <summary>
+        /// Lets the server take one turn, then runs <paramref name="frame"/>: the bytes the client's
+        /// threads allocated (the main thread's in the frame, the receiving thread's since the turn
+        /// began), and those of the process's other threads but the server's over the same span.
+        /// </summary>
+        public (long Client, long Others) Frame(Action frame)
+        {
+            long total = GC.GetTotalAllocatedBytes(precise: true);
+            long receivedBefore = _received.Bytes;
+            long serverBefore = Volatile.Read(ref _serverBytes);
+            long own = GC.GetAllocatedBytesForCurrentThread();
+            _release.Release();
+            if (!_held.Wait(Wait.Timeout)) throw new TimeoutException("the battle server did not come back from its turn");
+            long main = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            main = GC.GetAllocatedBytesForCurrentThread() - main;
+            long ownAll = GC.GetAllocatedBytesForCurrentThread() - own;
+            long all = GC.GetTotalAllocatedBytes(precise: true) - total;
+            long receiving = _received.Bytes - receivedBefore;
+            return (main + receiving, all - ownAll - receiving - (Volatile.Read(ref _serverBytes) - serverBefore));
+        }
+
+        private void OnTick(long now)
+        {
+            if (!_holding) return;
+            if (_counting) _serverBytes += GC.GetAllocatedBytesForCurrentThread() - _mark;
+            _held.Release();
+            _release.Wait();
+            _counting = true;
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Dispose()
+        {
+            _server.Ticked -= _onTick;
+            _holding = false;
+            _release.Release();
+        }
+    }
+
+    /// <summary>
+    /// The client's battle path, the real link, with the bytes its receiving thread allocates:
+    /// that thread does nothing but take datagrams, so what it allocated between two of them and
+    /// while handing one on is all of it.
+    /// </summary>
+    private sealed class ReceivingThread : Engine.Net.IDatagramPeer
+    {
+        [ThreadStatic]
+        private static long _last;
+        private long _bytes;
+
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        public Engine.Net.IDatagramLink Open(System.Net.IPEndPoint server, Action<ReadOnlySpan<byte>> received) =>
+            new Engine.Net.UdpDatagramLink(server, datagram =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (_last != 0) Interlocked.Add(ref _bytes, now - _last);
+                received(datagram);
+                _last = GC.GetAllocatedBytesForCurrentThread();
+                Interlocked.Add(ref _bytes, _last - now);
+            });
     }
 
     /// <summary>

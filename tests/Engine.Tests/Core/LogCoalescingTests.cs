@@ -63,6 +63,43 @@ public sealed partial class LogCoalescingTests
     }
 
     [Fact]
+    public void ASitesErrorLinesCarryTheTraceOfItsFirstAndAWrittenRepeatTakesNoNewOne()
+    {
+        using var f = new EngineFixture();
+        f.ExpectError("off the mesh");
+        f.ExpectError("elsewhere");
+        var site = new LogSite();
+        var subscribers = typeof(Log).GetField("MessageReceived", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        LogFromSite(site);
+        string first = site.StackTrace!;
+        Assert.Contains(nameof(LogFromSite), first, StringComparison.Ordinal);
+        object? kept = subscribers.GetValue(null);
+        subscribers.SetValue(null, null);
+        long bytes;
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) LogFromSite(site); // written again, each with the trace kept
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            subscribers.SetValue(null, kept);
+        }
+        LogFromSite(site);
+        Log.Error("elsewhere"); // a line without a site takes its own trace
+
+        Assert.Equal(0, bytes);
+        Assert.Same(first, site.StackTrace);
+        Assert.Equal(2, f.Logs.Count(l => l.Message == "off the mesh"));
+        Assert.All(f.Logs.Where(l => l.Message == "off the mesh"), l => Assert.Same(first, l.Stack));
+        Assert.DoesNotContain(nameof(LogFromSite), f.Logs.Single(l => l.Message == "elsewhere").Stack, StringComparison.Ordinal);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogFromSite(LogSite site) => Log.Error("off the mesh", site);
+
+    [Fact]
     public void PastTheLineBudgetEveryLineIsCountedAndTheCountIsAnErrorWhenErrorsWereAmongThem()
     {
         using var f = new EngineFixture();

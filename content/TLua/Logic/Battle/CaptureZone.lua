@@ -11,7 +11,6 @@
 
 local Codec = require("Protocol.Codec")
 local Log = CS.Engine.Log
-local Time = CS.Engine.Time
 local GameCoreUtil = CS.Korvane.ECS.GameCore.GameCoreUtil
 
 local CaptureZone = {}
@@ -52,10 +51,19 @@ function CaptureZone.State(infos, now)
   return ratio, speed, true, info.camp or 0
 end
 
+-- The zone object and its effect, found once per zone object: a notice a second must not look them
+-- up by name again (a text crossing into the native side is a new string each time).
+local found = { zone = nil, effect = nil }
+
 local function zone()
+  if found.zone ~= nil and Util.IsLive(found.zone) then return found.zone, found.effect end
   local obj = CS.Engine.SceneObject.Find(CaptureZone.ZonePath)
-  if obj == nil then return nil, nil end
-  return obj, Util.GetComponentInChildren(obj, "OccupyEffect")
+  if obj == nil then
+    found.zone, found.effect = nil, nil
+    return nil, nil
+  end
+  found.zone, found.effect = obj, Util.GetComponentInChildren(obj, "OccupyEffect")
+  return found.zone, found.effect
 end
 
 -- The owner's flag: up and waving, blue for the local player's camp, red for another.
@@ -84,9 +92,9 @@ function CaptureZone.OnContend(body)
     return true
   end
   if shown.zone ~= obj then shown = { zone = obj, camp = 0, ratio = 0, at = 0, flagFor = nil } end
-  local now = Time.TimeSinceStart
+  local now = Util.TimeSinceStart()
   local ratio, speed, enable, camp = CaptureZone.State(notice.ContendInfos, now)
-  effect:UpdateState(ratio, speed, enable, camp)
+  Util.UpdateOccupyEffect(effect, ratio, speed, enable, camp)
   shown.camp, shown.ratio, shown.at = camp, ratio, now
   if ratio >= 1 and camp ~= 0 and shown.flagFor ~= camp then
     shown.flagFor = camp

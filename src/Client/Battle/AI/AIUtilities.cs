@@ -10,6 +10,9 @@ public static class AIUtilities
     /// <summary>Random draws of <see cref="AiRandomPosition"/> before its fallback.</summary>
     public static int _randomCount = 3;
 
+    // The bots meet points off the mesh in play: the line keeps the stack trace of its first time.
+    private static readonly LogSite NavMeshMiss = new();
+
     /// <summary>
     /// The nearest navigation-mesh point within half the range of <paramref name="center"/>, else
     /// within the range; when neither finds one, the centre itself, with an error line.
@@ -22,7 +25,7 @@ public static class AIUtilities
             return true;
         }
         pos = center;
-        Log.Error("SamplePostionInNavMesh failed!");
+        Log.Error("SamplePostionInNavMesh failed!", NavMeshMiss);
         return false;
     }
 
