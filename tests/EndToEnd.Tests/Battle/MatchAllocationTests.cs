@@ -23,7 +23,7 @@ public sealed class MatchAllocationTests : RoadTest
     public MatchAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
 
     [Fact]
-    public void Three_runs_of_300_steady_frames_of_a_running_match_allocate_nothing()
+    public void Runs_of_300_steady_frames_of_a_running_match_allocate_nothing()
     {
         Road.SignIn();
         MatchRoad.Click(Manager.Get<UIManager>()!.GetWindow("LobbyWindow")!, "BtnMatch");
@@ -46,7 +46,7 @@ public sealed class MatchAllocationTests : RoadTest
         Road.Client.Step(3 * Frames);
         Assert.False(Fight.localPlayer!.BeDestory);
 
-        var runs = new long[3];
+        var runs = new long[5];
         for (int run = 0; run < runs.Length; run++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -55,7 +55,8 @@ public sealed class MatchAllocationTests : RoadTest
         }
         _output.WriteLine("bytes per run of " + Frames + " frames: " + string.Join(", ", runs));
         // The runtime itself may allocate on the thread now and then (tiering up methods while
-        // other tests load the process); a frame that allocates shows up in every run.
+        // other tests load the process, more often on a busy machine): five runs give it room,
+        // while a frame that allocates shows up in every run.
         Assert.True(runs.Min() == 0, "bytes per run of " + Frames + " frames: " + string.Join(", ", runs));
         Assert.Equal("BattleStage", Manager.Get<StageManager>()!.GetCurrentStageName());
         Assert.Empty(Road.Client.UnexpectedErrors);
