@@ -141,7 +141,21 @@ public sealed class HostedBotTests : RoadTest
             lastYaw = yaw;
             return sweeps > 10;
         }
-        StepGameUntil(() => Looked() && SampleKinds.All(counts.ContainsKey), 60);
+        StepGameUntil(() => SampleKinds.All(counts.ContainsKey), 60);
+        // The look-around is the idle branch's: the other actors but the player lie down for good,
+        // so that a bot still in a long fight (bots' hits are soft) finds itself idle.
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        long player = Fight.localPlayerId;
+        int botIndex = (int)bot.Index;
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r =>
+        {
+            foreach (var actor in r.Actors.Where(a => a.Id != player && a.Index != botIndex).ToList())
+            {
+                r.Kill(actor, null, 0, Servers.Host.Battle.NowMs);
+                actor.ReviveAt = 0;
+            }
+        }));
+        StepGameUntil(Looked, 60);
         _output.WriteLine($"{(battleGround ? "Ground01" : "Arena01")}: {sweeps} ticks of turning while standing; ticks (running) per kind: "
             + string.Join(", ", counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key} {c.Value.Ticks} ({c.Value.Running})")));
         Assert.Equal([], SampleKinds.Where(k => !counts.ContainsKey(k)));
