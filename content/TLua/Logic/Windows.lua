@@ -31,6 +31,7 @@ local function componentOf(obj, kind)
   end
   return nil
 end
+Windows.ComponentOf = componentOf
 
 -- The first component of a kind ("Text", "Slider", "Button", ...) on the object at a path of
 -- the window's view ("" for the view itself); nil when there is none.

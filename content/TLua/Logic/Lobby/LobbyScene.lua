@@ -21,13 +21,10 @@ LobbyScene.CoinBoostSeconds = 2
 local picker = nil
 local tip = nil
 
+-- The first component of a kind on a scene object (the windows' look-up; the windows module
+-- loads this one, so it is asked for at the call).
 local function componentOf(obj, kind)
-  local mark = "(" .. kind .. ")"
-  for i = 0, obj.ComponentCount - 1 do
-    local c = obj:GetComponentAt(i)
-    if string.find(tostring(c), mark, 1, true) then return c end
-  end
-  return nil
+  return require("Logic.Windows").ComponentOf(obj, kind)
 end
 
 -- The object picked, or the nearest of its ancestors, when it is one the lobby answers for.
