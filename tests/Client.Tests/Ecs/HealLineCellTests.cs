@@ -109,4 +109,26 @@ public sealed class HealLineCellTests : IDisposable
         Assert.Empty(cellB.bands);
         Assert.NotNull(dead);
     }
+
+    [Fact]
+    public void A_band_parked_for_a_full_health_ally_is_drawn_without_allocating_once_the_ally_is_wounded()
+    {
+        var ally = Player(3, Vector3.Zero, 100);
+        var healer = Player(1, new Vector3(4, 0, 0), 100);
+        Start(healer);
+        _w.Client.Step();
+        var cell = CellOf(healer);
+        var band = cell.bands[ally.Index];
+        Near(Parked, band.Transform.Position);
+        cell.Execute();
+
+        // The band's first draw comes frames after the pool handed it out.
+        ally.healthComponent!.curHp = 50;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        cell.Execute();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Near(new Vector3(0, 0.35f, 0), band.Transform.Position);
+        Near(new Vector3(4, 0.7f, 0), band.Mesh!.Vertices[1]);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -138,10 +138,10 @@ public sealed class ArenaAllocationTests : RoadTest
                 }
                 what += ", " + cleanRuns + " of " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots allocate nothing";
                 Assert.True(cleanRuns > 0, what);
-                // What allocates is tied to moments of the fight (the named ones, and frames of
-                // 768 B beside none, mostly with the presentation off, whose source is not yet
-                // found): those frames stay at most one in ten.
-                Assert.True(allocating.Count <= Frames / 10, what);
+                // What allocates is tied to moments of the fight (the named ones, and the first
+                // use of a pooled object or list in a role it had not had): those frames stay at
+                // most one in twenty.
+                Assert.True(allocating.Count <= Frames / 20, what);
             }
         }
         finally

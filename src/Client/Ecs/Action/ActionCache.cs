@@ -14,11 +14,26 @@ public static class ActionCache
     // The lists kept for reuse go with the run.
     internal static void ResetState() => s_cache = new ObjectCache();
 
-    public static List<IActivateActionCell> GetIActivateActionCellList() => s_cache.Get<List<IActivateActionCell>>();
+    /// <summary>
+    /// Room for the cells of one stage (the sample templates hold at most 7). The phase lists are
+    /// taken and given back in any order, so a list that had grown for a large stage may be taken
+    /// for a small one and a fresh one for a large one: made with this room, a list does not grow
+    /// in the frame an action starts.
+    /// </summary>
+    public const int StageCells = 8;
 
-    public static List<IExecuteActionCell> GetIExecuteActionCellList() => s_cache.Get<List<IExecuteActionCell>>();
+    public static List<IActivateActionCell> GetIActivateActionCellList() => WithRoom(s_cache.Get<List<IActivateActionCell>>());
 
-    public static List<IDeactivateActionCell> GetIDeactivateActionCellList() => s_cache.Get<List<IDeactivateActionCell>>();
+    public static List<IExecuteActionCell> GetIExecuteActionCellList() => WithRoom(s_cache.Get<List<IExecuteActionCell>>());
+
+    public static List<IDeactivateActionCell> GetIDeactivateActionCellList() => WithRoom(s_cache.Get<List<IDeactivateActionCell>>());
+
+    // A list new from the cache's factory takes its room at once; a reused one has it already.
+    private static List<T> WithRoom<T>(List<T> list)
+    {
+        list.EnsureCapacity(StageCells);
+        return list;
+    }
 
     public static List<IPreconditionActionCell> GetIPreconditionActionCellList() => s_cache.Get<List<IPreconditionActionCell>>();
 

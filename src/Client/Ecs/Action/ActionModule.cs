@@ -52,7 +52,7 @@ public class ActionConfig : Config<ActionComponents, ActionSystems, ActionNetMsg
 /// </summary>
 public class ActionEntity : Entity
 {
-    private readonly List<IActionCell> _cells = new();
+    private readonly List<IActionCell> _cells = new(ActionCache.StageCells);
     private Stack<IActionCell>?[]? _cellPools;
     private ActionCellConfig? _cellConfig;
     private int _actionID;

@@ -30,6 +30,25 @@ public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell
     {
         _attribute = cellData?.attribute as HealLineAttribute;
         _fightGame = Common.Manager.Get<FightGame>();
+        ReserveAllies();
+    }
+
+    // The cells are pooled and each keeps its map: sized here for every team-mate of the healer,
+    // it does not grow band by band in the frames the skill runs.
+    private void ReserveAllies()
+    {
+        var healer = entity?.owner;
+        var world = _fightGame?.world;
+        if (healer == null || world == null) return;
+        int camp = healer.campComponent?.Camp ?? 0;
+        var entities = world.GetEntities();
+        int allies = 0;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var ally = entities[i];
+            if (!ally.BeDestory && (ally.campComponent?.Camp ?? 0) == camp && ally.actorData?.profileData?.actor_type == PlayerActorType) allies++;
+        }
+        playerMap.EnsureCapacity(allies);
     }
 
     public void Prepare()
@@ -79,6 +98,10 @@ public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell
             {
                 filter = GetLineMesh()?.GetComponent<MeshFilter>();
                 if (filter == null) continue;
+                // The band takes its own copy of the mesh now, in the frame the pool hands it out
+                // (the pool made it then, or had made it for an earlier band), not at its first draw,
+                // which for a band parked for a full-health ally can come any time later.
+                _ = filter.Mesh;
                 playerMap[ally.Index] = filter;
             }
             if (d2 < context.Distance && !ReferenceEquals(ally, healer)) context.HealCycleIndex = healerIndex;
