@@ -1,3 +1,4 @@
+using System.Numerics;
 using Common;
 using Engine.UI;
 using Engine;
@@ -15,6 +16,14 @@ public sealed class LobbyAfterMatchTests : RoadTest
 {
 
     private static Transform? LobbyCharacter() => SceneObject.Find("LobbyScene")?.Transform.Find("LobbyPlayer/Node/character");
+
+    // Where the lobby character stands and whether he stands up: his stand's place and facing, and his model's root bone upright.
+    private static (Vector3 Place, Vector3 Facing, bool Upright) Standing()
+    {
+        var stand = SceneObject.Find("LobbyScene")!.Transform.Find("LobbyPlayer")!;
+        var root = stand.Find(LobbyPlayerControl.ModelNodePath + "/Root")!;
+        return (stand.Position, stand.Forward, Vector3.Transform(Vector3.UnitY, root.Rotation).Y > 0.95f);
+    }
 
     // What the player sees: the enabled cameras by object name, in drawing order.
     private static string Cameras() => string.Join(",", Camera.AllEnabled.Select(c => c.SceneObject.Name));
@@ -54,6 +63,8 @@ public sealed class LobbyAfterMatchTests : RoadTest
         Road.StepUntil(() => LobbyCharacter() != null && !Camera.AllEnabled.Any(c => c.SceneObject.Name == "Entry"), "the lobby character before the match");
         string lobbyCameras = Cameras();
         Assert.Contains("LobbyCamera", lobbyCameras);
+        var standing = Standing();
+        Assert.True(standing.Upright, "the lobby character does not stand up before the match");
 
         MatchRoad.Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
         var fight = Manager.Get<FightGame>()!;
@@ -78,5 +89,8 @@ public sealed class LobbyAfterMatchTests : RoadTest
         Assert.Equal(["LobbyScene"], ActiveSceneRoots());
         Assert.Equal(lobbyCameras, Cameras());
         Assert.True(LobbyCharacter()!.SceneObject.ActiveInHierarchy);
+        // The new character stands up on his stand as the one before the match did.
+        Client.Step(2);
+        Assert.Equal(standing, Standing());
     }
 }

@@ -23,11 +23,9 @@ public static class LobbyScene
 
         var root = new Node("LobbyScene");
         var cameraPosition = new Vector3(0f, 1.3f, -6f);
-        var camera = root.Add(new Node("LobbyCamera")
-        {
-            Position = cameraPosition,
-            Rotation = MathUtil.LookRotation(new Vector3(0f, 1.0f, 0f) - cameraPosition, Vector3.UnitY),
-        });
+        var cameraRotation = MathUtil.LookRotation(new Vector3(0f, 1.0f, 0f) - cameraPosition, Vector3.UnitY);
+        const float cameraDistance = 6f;
+        var camera = root.Add(new Node("LobbyCamera") { Position = cameraPosition, Rotation = cameraRotation });
         camera.Component("Camera", new JsonObject
         {
             ["BackgroundColor"] = Col(new Color(0.06f, 0.1f, 0.09f)),
@@ -44,27 +42,37 @@ public static class LobbyScene
             ["zMax"] = -5f,
             ["minDistance"] = 4f,
             ["maxDistance"] = 8f,
-            ["distance"] = 6f,
+            ["distance"] = cameraDistance,
         });
+        // The lobby's panels scale with the window as the UI canvas does; so does the corner behind
+        // them, and the character keeps his place beside the panels at any window shape.
+        camera.Component("CameraCanvasFit");
+        // The drag component holds the camera that far back along its view from the position above.
+        var eye = cameraPosition - Vector3.Transform(Vector3.UnitZ, cameraRotation) * cameraDistance;
         root.Add(new Node("Floor")).Component("MeshFilter", new JsonObject { ["SharedMesh"] = AssetRef(Folder + "Floor.mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = AssetRef(Folder + "Floor.mat") });
 
-        // On the screen's left, beside the lobby's panels.
-        var stand = new Vector3(-3.3f, 0f, -2f);
+        // On the screen's left, beside the lobby's panels. The walk goes left and a little back, away
+        // from the panels, to the bed, which lies across the view at the stand's left: seen along its
+        // side it reads as a bed, not as a box the character stands on.
+        var stand = new Vector3(-3.6f, 0f, -2.6f);
         var waypoints = root.Add(new Node("Waypoints"));
-        Vector3[] path = [stand, stand + new Vector3(-0.4f, 0, 1.4f), stand + new Vector3(-0.6f, 0, 2.8f)];
+        Vector3[] path = [stand, stand + new Vector3(-0.6f, 0, 1.1f), stand + new Vector3(-1.4f, 0, 2.4f)];
+        // At the last waypoint the character faces right and a little towards the camera and lies
+        // down backwards, his head to the left, away from the panels.
+        var lieFacing = new Vector3(0.82f, 0, -0.57f);
         var refs = new JsonArray();
         for (int i = 0; i < path.Length; i++)
         {
-            // Each waypoint faces the way the walk out goes on; the last faces the camera, where the character lies down.
-            var ahead = i + 1 < path.Length ? path[i + 1] - path[i] : cameraPosition with { Y = 0 } - path[i];
+            // Each waypoint faces the way the walk out goes on; the last, the way the character lies.
+            var ahead = i + 1 < path.Length ? path[i + 1] - path[i] : lieFacing;
             waypoints.Add(new Node("W" + i) { Position = path[i], Rotation = MathUtil.LookRotation(ahead, Vector3.UnitY) });
             refs.Add(ObjectRef("Waypoints/W" + i));
         }
         root.Add(new Node("LobbyPlayer")
         {
             Position = stand,
-            Rotation = MathUtil.LookRotation(cameraPosition with { Y = 0 } - stand, Vector3.UnitY),
+            Rotation = MathUtil.LookRotation(eye with { Y = 0 } - stand, Vector3.UnitY),
         }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs })
             // Lets the lobby's scripts pick the character with a tap.
             .Component("CapsuleCollider", new JsonObject { ["Radius"] = 0.4f, ["Height"] = 1.8f, ["Center"] = ModelKit.Vec(new Vector3(0, 0.9f, 0)) });
@@ -74,7 +82,7 @@ public static class LobbyScene
             .Component("SpriteRenderer")
             .Component("LMovieClip", new JsonObject { ["path"] = "listkit/sample/coin", ["fps"] = 8f, ["isPlayOnwake"] = true })
             .Component("SphereCollider", new JsonObject { ["Radius"] = 0.15f });
-        // The bed the character lies down on at the end of its walk, its head away from the camera.
+        // The bed the character lies down on at the end of its walk, reaching back from the last waypoint.
         var bed = new MeshBuilder();
         bed.Box(new Vector3(0, 0.18f, -0.75f), new Vector3(0.9f, 0.36f, 2.0f), new UvRect(0, 0, 1, 1), BoneWeight.Single(0));
         AddMesh(files, Folder + "Bed.mesh", bed.Build("LobbyBed", null));

@@ -39,6 +39,7 @@ internal static class PresentationComponentNames
         ComponentTypes.Register<SkinCtrl>("SkinCtrl");
         ComponentTypes.Register<LifeTime>("LifeTime");
         ComponentTypes.Register<CameraTouchMove>("CameraTouchMove");
+        ComponentTypes.Register<CameraCanvasFit>("CameraCanvasFit");
         ComponentTypes.Register<BloodUpdate>("BloodUpdate");
         ComponentTypes.Register<ParticleSortingOrder>("ParticleSortingOrder");
         ComponentTypes.Register<ActorAnimatorHelp>("ActorAnimatorHelp");

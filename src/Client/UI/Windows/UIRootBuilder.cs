@@ -14,6 +14,9 @@ internal static class UIRootBuilder
 {
     public static readonly Vector2 ReferenceResolution = new(1136, 640);
 
+    /// <summary>The root canvas scales with the geometric mean of the window's width and height ratios to the reference.</summary>
+    public const float MatchWidthOrHeight = 0.5f;
+
     /// <summary>An instance of the built-in template of that name, or null when there is none or it cannot be read.</summary>
     public static SceneObject? FromBuiltin(string name)
     {
@@ -40,7 +43,7 @@ internal static class UIRootBuilder
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.MatchWidthOrHeight = MatchWidthOrHeight;
         obj.AddComponent<GraphicRaycaster>();
         if (name == UIManager.RootName)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common;
 using Engine;
+using Engine.UI;
 using Korvane;
 using Korvane.ECS;
 using Korvane.Manager;
@@ -127,6 +128,71 @@ public sealed class LobbyCharacterTests : IDisposable
         EngineObject.Destroy(control.SceneObject);
         _client.Step();
         Bag(UILocalEvent.Korvane_ECS_UI_Bag_Open);
+    }
+
+    // The screen box of the character's head (helmet included) as the lobby camera draws it: pixels from the bottom left.
+    private static Rect HeadOnScreen(Camera camera, Transform head)
+    {
+        var right = camera.Transform.Right;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var offset in new[] { right * 0.15f, -right * 0.15f, Vector3.UnitY * 0.3f, -Vector3.UnitY * 0.05f })
+        {
+            var p = camera.WorldToScreenPoint(head.Position + offset);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void ThroughItsCycleTheCharacterStandsUprightOffTheBedAndHisHeadKeepsClearOfThePlayerPanel(int width, int height)
+    {
+        Screen.SetActualSize(width, height);
+        var control = EnterLobby();
+        var stand = control.Transform;
+        var scene = SceneObject.Find("LobbyScene")!.Transform;
+        var camera = scene.Find("LobbyCamera")!.SceneObject.GetComponent<Camera>()!;
+        var root = stand.Find(LobbyPlayerControl.ModelNodePath + "/Root")!;
+        var head = root.Find("Hips/Spine/Chest/Neck/Head")!;
+        var window = Manager.Get<UIManager>()!.GetWindow("LobbyWindow")!;
+        Assert.True(_client.StepUntil(() => window.IsShowed(), 200), "the lobby window is not shown");
+        var panel = window.gameObject!.Transform.Find("Panel")!.SceneObject.GetComponent<RectTransform>()!;
+        var bed = scene.Find("Waypoints/W2/Bed")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var screen = new Rect(0, 0, width, height);
+
+        // Standing on his stand, the bed does not show under his feet as a stand would: its middle is
+        // left of his shoulders on the screen.
+        var shoulder = camera.WorldToScreenPoint(stand.Position - camera.Transform.Right * 0.3f);
+        var bedMiddle = camera.WorldToScreenPoint(bed.Bounds.Center);
+        Assert.True(bedMiddle.X < shoulder.X, $"the bed's middle {bedMiddle} shows behind the standing character, whose left side is at {shoulder}");
+
+        // Out to the bed, lying there and back to the stand, every frame.
+        bool lay = false, back = false;
+        int frames = 0;
+        while (!back && frames++ < 3000)
+        {
+            _client.Step();
+            var box = HeadOnScreen(camera, head);
+            Assert.False(Overlap(box, panel.WorldBounds), $"frame {frames}, step {control.step}: the head {box} is under the panel {panel.WorldBounds}");
+            Assert.True(box.XMin >= screen.XMin && box.XMax <= screen.XMax, $"frame {frames}: the head {box} is off the screen");
+            bool upright = Vector3.Transform(Vector3.UnitY, root.Rotation).Y > 0.95f;
+            if (!upright)
+            {
+                // He lies only on the bed, at the last waypoint; getting up takes the first steps of the walk back.
+                Assert.True(Vector3.Distance(control.waypoint![^1]!.Position, stand.Position) < 0.8f, $"frame {frames}, step {control.step}: lying at {stand.Position}");
+                lay = true;
+            }
+            back = lay && control.step == 0 && upright;
+        }
+        Assert.True(back, $"the cycle did not come round in {frames} frames (lay down: {lay})");
+        Near(control.startPosition, stand.Position);
     }
 
     private static object?[] Lua(string code)
