@@ -39,6 +39,7 @@ public sealed partial class ResetTests
         ["TimeInfoController.s_clockTexts"] = "the clock's texts, made once",
         ["Korvane.Utils.NumberText.Texts"] = "the texts of numbers, made once",
         ["Common.AudioManager._paths"] = "the pool paths of clip names, made once",
+        ["Korvane.ECS.Action.LocalEventNames.Parsed"] = "the event names cells carry, each parsed once against the code's event enumerations",
         // The closed tables of what content may name: code registers the same entries in every run,
         // some of them from type initialisers that never run again.
         ["Engine.ComponentTypes.ByName"] = "component types content may name",
