@@ -43,14 +43,16 @@ public sealed class LobbyRoadTests : RoadTest
         Click(lobby, "BtnMode");
         Assert.Equal("模式：战场", TextAt(lobby, "BtnMode/Label"));
         Click(lobby, "BtnMatch");
-        StepUntil(() => Servers.Host.Battle.Received.Any(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ), "the battle login");
+        // The client's side in the frame it sends the battle login, before the battle server (on
+        // a clock of its own) can answer it; then the login as the server received it.
+        StepUntil(() => Eval("require('Logic.Lobby.Flow').state") as string == "joined", "the battle login sent");
         Assert.Equal([1005], DevRecords.Of<C2LobbyBeginMatchReq>(Servers.Host.Lobby, LobbyDevBehaviour.MatchRequestId).Select(r => r.sceneTblId));
         Assert.Equal(LobbyDevBehaviour.FirstRoomId, Eval("require('Logic.Lobby.Flow').match.sceneId"));
-        Assert.Equal("joined", Eval("require('Logic.Lobby.Flow').state"));
-        C2BLoginBattleReq login = DevRecords.Of<C2BLoginBattleReq>(Servers.Host.Battle, (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ).Single();
-        Assert.Equal(player, login.playerId);
         Assert.StartsWith("匹配成功：房间 " + LobbyDevBehaviour.FirstRoomId, TextAt(lobby, "Status"), StringComparison.Ordinal);
         Assert.NotNull(UI.GetWindow(Util.LockWindowName));
+        StepUntil(() => Servers.Host.Battle.Received.Any(f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ), "the battle login");
+        C2BLoginBattleReq login = DevRecords.Of<C2BLoginBattleReq>(Servers.Host.Battle, (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_LOGIN_REQ).Single();
+        Assert.Equal(player, login.playerId);
         Assert.Empty(Client.UnexpectedErrors);
     }
 
