@@ -359,6 +359,22 @@ public sealed class ContentCoverageTests
         /// <summary>The other actors of the match (players and bots, not items).</summary>
         public List<GameEntity> Others() => [.. Fight!.world!.GetEntities().Where(e => !e.BeDestory && e != Player && e.actorData?.actorType == 1)];
 
+        /// <summary>
+        /// R after a burst: the reload of a magazine the burst emptied in part. A burst that shot
+        /// nothing (the player had just fallen to a bot, or a pad's effect held him) leaves a full
+        /// magazine, which R does not reload: then he waits to stand again and tries anew.
+        /// </summary>
+        public void Reload()
+        {
+            Tap(Key.R, 2.5f);
+            for (int attempt = 0; attempt < 3 && !ran.Contains("cell:ReloadCell"); attempt++)
+            {
+                for (int wait = 0; wait < 20 && Player.stateComponent?.HaveState(ActorState.Dead) == true; wait++) Play(0.5f);
+                Fire(1.5f);
+                Tap(Key.R, 2.5f);
+            }
+        }
+
         /// <summary>Holds the trigger for a while, turned towards the place.</summary>
         public void Fire(float seconds)
         {
@@ -401,7 +417,7 @@ public sealed class ContentCoverageTests
         d.StandFacing(new System.Numerics.Vector3(-23, 0, -4), 90, 2f);
         d.Fire(1.5f);
         // R reloads the magazine the burst emptied in part.
-        d.Tap(Engine.Key.R, 2.5f);
+        d.Reload();
         // A death and the revival with its spawn guard.
         d.Command("kill");
         d.Play(7f);
@@ -416,7 +432,7 @@ public sealed class ContentCoverageTests
         d.Grenade();
         d.Play(3.5f);
         d.Fire(1.5f);
-        d.Tap(Engine.Key.R, 2.5f);
+        d.Reload();
         d.Play(15f);
     }
 

@@ -87,6 +87,17 @@ public sealed class TwoClientsTests : RoadTest
         StepUntil(() => Fight.world.FindEntity(unchecked((ulong)(long)index))?.physicSyncReciveComponent != null, "client A's actor on client B", a.Pump);
         var shown = Fight.world.FindEntity(unchecked((ulong)(long)index))!;
         Assert.False(shown.isLocalPlayer || shown.isAI);
+        // The bots lie down for the walk and stay down: a bot that comes to fight A's player would
+        // stand in his way on client B, or shoot him, and the walk would measure that instead.
+        int me = (int)Fight.localPlayer!.Index;
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r =>
+        {
+            foreach (var other in r.Actors.Where(x => x.IsAlive && x.Index != index && x.Index != me).ToList())
+            {
+                r.Kill(other, null, 0, Servers.Host.Battle.NowMs);
+                other.ReviveAt = 0;
+            }
+        }));
         // The walk starts on the nearest free square around the spawn point (the arena has props).
         Vector2[] choices = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
         var offsets = new List<Vector3>();
