@@ -30,10 +30,6 @@ public sealed class LocalWalkTests : RoadTest
         Assert.Equal(1f, player.velocityComponent!.Base_velocity.Length(), 3);
         Input.SetKey(Key.W, false);
         Client.Step(10);
-        // The first spawn row passes close by the dash pad: a player whom a bumping mate pushes onto
-        // it is carried by its forced move, with his keys off, until the move lets go of him.
-        StepUntil(() => player.inputComponent!.enable, "the dash pad's forced move to let the player go");
-        Client.Step(1);
         var walked = root.Position - start;
         walked.Y = 0;
         Assert.True(walked.Length() > 1f, $"the player walked {walked.Length():F2} from {start}");

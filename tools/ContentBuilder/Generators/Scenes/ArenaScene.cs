@@ -265,7 +265,7 @@ public static class ArenaScene
     public static readonly (string Name, Vector3 Position, int ActionId)[] SkillPads =
     [
         ("XRayPad", new Vector3(-15.5f, 0, -13.5f), 20003),
-        ("DashPad", new Vector3(-18.5f, 0, -9), 6100001),
+        ("DashPad", new Vector3(-11.5f, 0, -9), 6100001),
         ("FrostPad", new Vector3(-17.5f, 0, -6), 6100003),
         ("BannerPad", new Vector3(-13, 0, 6), 6100005),
         ("MechPad", new Vector3(-9.5f, 0, 5.5f), 6100006),
