@@ -10,8 +10,9 @@ public static class JobScheduler
     /// </summary>
     public static JobHandle Schedule<T>(T job, JobHandle dependsOn = default) where T : IJob
     {
-        // Compared, not passed as an object: a job value must not be boxed.
-        if (job == null) throw new ArgumentNullException(nameof(job));
+        // Only a job class can be null. A job value must not be boxed, and comparing it with null
+        // boxes it where the JIT does not optimise (debug builds): the type is asked first.
+        if (!typeof(T).IsValueType && job == null) throw new ArgumentNullException(nameof(job));
         if (dependsOn.IsCompleted) return PooledJobState<T>.Run(job);
         return Schedule(job.Execute, dependsOn);
     }
