@@ -531,21 +531,22 @@ function OnPeerConnected(service)
   end
 end
 
+-- A server of the sign-in went away before it answered: its address could not be used, or it
+-- did not answer (it closed the connection, or could not be reached at all).
+local function signInServerLost(service, name, badAddressKey, badAddress)
+  if Util.AddressUnusable(service) then
+    fail(Util.GetText(badAddressKey), badAddress)
+  else
+    fail(Util.GetText("Login_NoAnswer"), Flow.signInConnected and ("the " .. name .. " server closed the connection without an answer")
+      or ("the " .. name .. " server could not be reached"))
+  end
+end
+
 function OnPeerDisconnected(service)
   if service == LOGIN and Flow.state == "signing" then
-    if Util.AddressUnusable(LOGIN) then
-      fail(Util.GetText("Login_BadAddress"), "the login server's address cannot be used")
-    else
-      fail(Util.GetText("Login_NoAnswer"), Flow.signInConnected and "the login server closed the connection without an answer"
-        or "the login server could not be reached")
-    end
+    signInServerLost(LOGIN, "login", "Login_BadAddress", "the login server's address cannot be used")
   elseif service == LOBBY and Flow.state == "lobbyLogin" then
-    if Util.AddressUnusable(LOBBY) then
-      fail(Util.GetText("Login_BadLobbyAddress"), "the lobby address the login server named cannot be used")
-    else
-      fail(Util.GetText("Login_NoAnswer"), Flow.signInConnected and "the lobby server closed the connection without an answer"
-        or "the lobby server could not be reached")
-    end
+    signInServerLost(LOBBY, "lobby", "Login_BadLobbyAddress", "the lobby address the login server named cannot be used")
   elseif service == LOBBY and (Flow.state == "lobby" or Flow.state == "matching") then
     logFailure("the connection to the lobby server was lost; back to the start-up screen")
     Flow.player = nil

@@ -60,16 +60,23 @@ public sealed class GuideWindowTests : IDisposable
         Assert.Null(Ui.GetWindow(GuideTouchWindow.WindowName));            // the record is there: once only
     }
 
-    [Fact]
-    public void The_guide_button_shows_the_local_players_current_weapon()
+    // A match has started with a local player who holds the weapon of this skin; the player.
+    private static GameEntity InAMatchHolding(int weaponSkinId)
     {
         var session = Manager.Get<FightGame>()!;
         session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 5, sceneTblId = 1001, camp = 1 });
         session.StartUp();
         var local = session.world!.CreateEntity();
         local.AddComponent(GameComponentIndex.Weapon);
-        local.weapon!.weaponSkinId = 2002;
+        local.weapon!.weaponSkinId = weaponSkinId;
         session.localPlayer = local;
+        return local;
+    }
+
+    [Fact]
+    public void The_guide_button_shows_the_local_players_current_weapon()
+    {
+        InAMatchHolding(2002);
         var w = Open(true);
         Assert.Equal(new[] { "Mode_2" }, Shown(w));
         Assert.False(w.IsNewTypeWeaponUse);
@@ -80,13 +87,7 @@ public sealed class GuideWindowTests : IDisposable
     {
         Preferences.DeleteKey("Guide_MetWeaponTypes");
         Preferences.DeleteKey(GuideWindow.TouchRecordKey);
-        var session = Manager.Get<FightGame>()!;
-        session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 5, sceneTblId = 1001, camp = 1 });
-        session.StartUp();
-        var local = session.world!.CreateEntity();
-        local.AddComponent(GameComponentIndex.Weapon);
-        local.weapon!.weaponSkinId = 2003;
-        session.localPlayer = local;
+        var local = InAMatchHolding(2003);
         bool Offer()
         {
             var loaded = Manager.Get<LuaManager>()!.CallLuaFunction("load", "return require('Logic.Battle.Guides').OfferWeaponGuide()");
@@ -114,7 +115,7 @@ public sealed class GuideWindowTests : IDisposable
         Assert.Null(Ui.GetWindow(GuideWindow.WindowName));
 
         // A new type's guide still open when the windows go for good brings no touch guide.
-        local.weapon.weaponSkinId = 2002;
+        local.weapon!.weaponSkinId = 2002;
         Preferences.DeleteKey(GuideWindow.TouchRecordKey);
         Assert.True(Offer());
         Ui.Terminate();

@@ -45,11 +45,14 @@ public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell
         int allies = 0;
         for (int i = 0; i < entities.Count; i++)
         {
-            var ally = entities[i];
-            if (!ally.BeDestory && (ally.campComponent?.Camp ?? 0) == camp && ally.actorData?.profileData?.actor_type == PlayerActorType) allies++;
+            if (IsTeamMate(entities[i], camp)) allies++;
         }
         playerMap.EnsureCapacity(allies);
     }
+
+    // A player actor of the healer's camp that is not destroyed (the healer among them): those a band may reach.
+    private static bool IsTeamMate(GameEntity ally, int camp) =>
+        !ally.BeDestory && (ally.campComponent?.Camp ?? 0) == camp && ally.actorData?.profileData?.actor_type == PlayerActorType;
 
     public void Prepare()
     {
@@ -69,8 +72,7 @@ public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell
         for (int i = 0; i < entities.Count; i++)
         {
             var ally = entities[i];
-            if (ally.BeDestory || (ally.campComponent?.Camp ?? 0) != camp) continue;
-            if (ally.actorData?.profileData?.actor_type != PlayerActorType) continue;
+            if (!IsTeamMate(ally, camp)) continue;
             var context = ally.actionContexComponent;
             var allyRoot = ally.transformComponent?.root;
             if (context == null || allyRoot == null) continue;
