@@ -78,8 +78,33 @@ public static class Log
     /// <summary>Where the default handler writes; tests may point it elsewhere or at <see cref="TextWriter.Null"/>.</summary>
     public static TextWriter Output { get; set; } = Console.Out;
 
+    // The subscribers as an array that is replaced, never changed, at each subscription, so a
+    // line is raised over a snapshot without making the delegate's invocation list every time.
+    private static LogMessageHandler[] _subscribers = [];
+    private static readonly object SubscribersLock = new();
+
     /// <summary>Raised on the main thread for every message the default handler receives.</summary>
-    public static event LogMessageHandler? MessageReceived;
+    public static event LogMessageHandler? MessageReceived
+    {
+        add
+        {
+            if (value == null) return;
+            lock (SubscribersLock) _subscribers = [.. _subscribers, value];
+        }
+        remove
+        {
+            if (value == null) return;
+            lock (SubscribersLock)
+            {
+                int at = Array.LastIndexOf(_subscribers, value);
+                if (at < 0) return;
+                var rest = new LogMessageHandler[_subscribers.Length - 1];
+                Array.Copy(_subscribers, rest, at);
+                Array.Copy(_subscribers, at + 1, rest, at, rest.Length - at);
+                _subscribers = rest;
+            }
+        }
+    }
 
     /// <summary>How long repeats of a line are counted before their number is logged, in milliseconds.</summary>
     public static int RepeatIntervalMilliseconds { get; set; } = DefaultRepeatIntervalMilliseconds;
@@ -247,13 +272,12 @@ public static class Log
 
     private static void RaiseNow(string message, string stack, LogType type)
     {
-        var handlers = MessageReceived;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        var handlers = Volatile.Read(ref _subscribers);
+        for (int i = 0; i < handlers.Length; i++)
         {
             try
             {
-                ((LogMessageHandler)d)(message, stack, type);
+                handlers[i](message, stack, type);
             }
             catch (Exception e)
             {
@@ -266,7 +290,7 @@ public static class Log
     /// <summary>Forgets subscribers and queued messages and restores the defaults (host reset).</summary>
     internal static void Reset()
     {
-        MessageReceived = null;
+        lock (SubscribersLock) _subscribers = [];
         LineArgs = null;
         Pending.Clear();
         Coalescer.Clear();

@@ -35,14 +35,43 @@ public sealed partial class LogCoalescingTests
     }
 
     [Fact]
+    public void SubscribersHearLinesInOrderUntilTheyLeaveEvenWhenOneLeavesWhileALineIsRaised()
+    {
+        using var f = new EngineFixture();
+        var heard = new List<string>();
+        LogMessageHandler first = (m, _, _) => heard.Add("first " + m);
+        LogMessageHandler? leaving = null;
+        leaving = (m, _, _) =>
+        {
+            heard.Add("leaving " + m);
+            Log.MessageReceived -= leaving;
+        };
+        LogMessageHandler last = (m, _, _) => heard.Add("last " + m);
+        Log.MessageReceived += first;
+        Log.MessageReceived += leaving;
+        Log.MessageReceived += last;
+        Log.MessageReceived += first; // twice: leaving takes the later one away
+        Log.Warning("one");
+        Log.MessageReceived -= first;
+        Log.Warning("two");
+        Log.MessageReceived -= first;
+        Log.MessageReceived -= last;
+        Log.Warning("three");
+
+        Assert.Equal(["first one", "leaving one", "last one", "first one", "first two", "last two"], heard);
+    }
+
+    [Fact]
     public void RepeatedLinesWithinTheirIntervalAllocateNothingWhenWrittenWithoutATraceOrCounted()
     {
         using var f = new EngineFixture();
-        var subscribers = typeof(Log).GetField("MessageReceived", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        var subscribers = typeof(Log).GetField("_subscribers", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
         Log.Warning("low memory");
-        // The fixture's own subscriber records every line; without subscribers the logger's own cost shows.
+        // The fixture's own subscriber records every line in a growing list; in its place a
+        // subscriber that only counts shows the cost of the logger and of raising the line.
         object? kept = subscribers.GetValue(null);
-        subscribers.SetValue(null, null);
+        int raised = 0;
+        subscribers.SetValue(null, new LogMessageHandler[] { (_, _, _) => raised++, (_, _, _) => raised++ });
         long written, counted;
         try
         {
@@ -60,6 +89,7 @@ public sealed partial class LogCoalescingTests
         }
         Assert.Equal(0, written);
         Assert.Equal(0, counted);
+        Assert.Equal(18, raised); // the second to tenth lines written, each to both subscribers
     }
 
     [Fact]
@@ -69,12 +99,12 @@ public sealed partial class LogCoalescingTests
         f.ExpectError("off the mesh");
         f.ExpectError("elsewhere");
         var site = new LogSite();
-        var subscribers = typeof(Log).GetField("MessageReceived", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        var subscribers = typeof(Log).GetField("_subscribers", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
         LogFromSite(site);
         string first = site.StackTrace!;
         Assert.Contains(nameof(LogFromSite), first, StringComparison.Ordinal);
         object? kept = subscribers.GetValue(null);
-        subscribers.SetValue(null, null);
+        subscribers.SetValue(null, Array.Empty<LogMessageHandler>());
         long bytes;
         try
         {
