@@ -208,23 +208,7 @@ public class ActionEntity : Entity
     private IActionCell createActionCell(int index, Type type)
     {
         var pool = GetActionCellPool(index);
-        IActionCell cell;
-        if (pool.Count > 0)
-        {
-            cell = pool.Pop();
-        }
-        else
-        {
-            try
-            {
-                cell = (IActionCell)EcsClassRegistry.Create(type);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Activator.CreateInstance(" + type.FullName + ") error!!!\n" + e.StackTrace);
-                throw;
-            }
-        }
+        var cell = pool.Count > 0 ? pool.Pop() : ((ActionContext)context).NewCell(index, type);
         cell.entity = this;
         return cell;
     }
@@ -275,6 +259,9 @@ public class ActionContext : Context<ActionEntity>
     private readonly ActionCellConfig _cellConfig;
     private readonly Stack<IActionCondition>?[] _conditionPools;
     private readonly ActionConditionConfig _conditionConfig;
+    private readonly int[] _cellsMade;
+    private int[]? _cellsPerActor;
+    private int _reservedActors;
 
     public ActionContext(IConfig config, IModule? module, Func<IEntity, IAERC>? aercFactory)
         : base(config, module, aercFactory)
@@ -283,6 +270,98 @@ public class ActionContext : Context<ActionEntity>
         _conditionConfig = new ActionConditionConfig();
         _cellPools = new Stack<IActionCell>?[_cellConfig.totalComponents];
         _conditionPools = new Stack<IActionCondition>?[_conditionConfig.totalComponents];
+        _cellsMade = new int[_cellConfig.totalComponents];
+    }
+
+    /// <summary>The actors the free-cell stacks are filled for (the most there have been).</summary>
+    public int reservedActors => _reservedActors;
+
+    /// <summary>Cells of kind <paramref name="index"/> made so far, in use or free.</summary>
+    public int CellsMade(int index) => (uint)index < (uint)_cellsMade.Length ? _cellsMade[index] : 0;
+
+    /// <summary>A new cell of kind <paramref name="index"/>; it is counted against the kind's reserve.</summary>
+    public IActionCell NewCell(int index, Type type)
+    {
+        IActionCell cell;
+        try
+        {
+            cell = (IActionCell)EcsClassRegistry.Create(type);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Activator.CreateInstance(" + type.FullName + ") error!!!\n" + e.StackTrace);
+            throw;
+        }
+        _cellsMade[index]++;
+        return cell;
+    }
+
+    /// <summary>
+    /// Fills the free-cell stacks for <paramref name="actors"/> actors, each running every action
+    /// template at once (per template the stage with the most cells of a kind counts), and makes
+    /// each stack with room for all the cells of its kind. An action then never makes a cell, and
+    /// taking one down never grows a stack, however many actors die or cast at the same time.
+    /// Called when an actor joins; only a number above the most so far makes anything, so the
+    /// cells are made while the match loads. The store is not read for this: a client without
+    /// templates (a movement test, say) has nothing to fill.
+    /// </summary>
+    public void ReserveForActors(int actors)
+    {
+        if (actors <= _reservedActors) return;
+        // Before the template store is read (the battle's loading reads it) there is nothing to
+        // count; a later join fills the stacks then.
+        var templates = GameDataManager.loadedInstance?.actionDataArray;
+        if (templates == null) return;
+        _reservedActors = actors;
+        var perActor = _cellsPerActor ??= CountCellsPerActor(templates, _cellPools.Length);
+        var types = _cellConfig.componentTypes;
+        for (int kind = 0; kind < perActor.Length; kind++)
+        {
+            var type = kind < types.Length ? types[kind] : null;
+            if (perActor[kind] == 0 || type == null) continue;
+            int wanted = actors * perActor[kind];
+            var pool = _cellPools[kind] ??= new Stack<IActionCell>(wanted);
+            pool.EnsureCapacity(wanted);
+            // Cells waiting in the stack learn the new number too; a cell in use keeps its room and
+            // makes more at its next activation if it needs it.
+            foreach (var free in pool)
+            {
+                if (free is IReservingActionCell reserving) reserving.Reserve(actors);
+            }
+            while (_cellsMade[kind] < wanted)
+            {
+                var cell = NewCell(kind, type);
+                if (cell is IReservingActionCell reserving) reserving.Reserve(actors);
+                pool.Push(cell);
+            }
+        }
+    }
+
+    /// <summary>Per cell kind, the most cells of it one actor holds when it runs every template at once.</summary>
+    public static int[] CountCellsPerActor(ActionData[]? templates, int kinds)
+    {
+        var perActor = new int[kinds];
+        if (templates == null) return perActor;
+        var inStage = new int[kinds];
+        var inTemplate = new int[kinds];
+        for (int t = 0; t < templates.Length; t++)
+        {
+            Array.Clear(inTemplate);
+            var stages = templates[t].actionStage;
+            for (int s = 0; s < stages.Length; s++)
+            {
+                Array.Clear(inStage);
+                var cells = stages[s].cellData;
+                for (int c = 0; c < cells.Length; c++)
+                {
+                    int kind = cells[c].cellType;
+                    if ((uint)kind < (uint)kinds) inStage[kind]++;
+                }
+                for (int k = 0; k < kinds; k++) inTemplate[k] = Math.Max(inTemplate[k], inStage[k]);
+            }
+            for (int k = 0; k < kinds; k++) perActor[k] += inTemplate[k];
+        }
+        return perActor;
     }
 
     /// <summary>One slot per cell kind.</summary>

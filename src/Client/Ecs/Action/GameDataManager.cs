@@ -36,6 +36,9 @@ public class GameDataManager
 
     public static GameDataManager sharedInstance => _sharedInstance ??= new GameDataManager();
 
+    /// <summary>The store when it has been read already; none before (asking does not read it).</summary>
+    public static GameDataManager? loadedInstance => _sharedInstance;
+
     public ActionData? GetActionDataByID(int actionID) => actionDataDict.TryGetValue(actionID, out var data) ? data : null;
 
     public Dictionary<int, ActionData> GetActionDataDict() => actionDataDict;

@@ -11,7 +11,7 @@ namespace Korvane.ECS.Action;
 /// distance, so of several healers near one ally only the nearest draws to it. Bands come from
 /// the battle object pool and go back when the ally leaves the range or the cell is taken down.
 /// </summary>
-public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell
+public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell, IReservingActionCell
 {
     private const int PlayerActorType = 1;
     private static readonly Vector3 AllyLift = new(0, 0.3f, 0);
@@ -33,8 +33,12 @@ public class HealLineCell : ActionCell, IActivateActionCell, IExecuteActionCell
         ReserveAllies();
     }
 
-    // The cells are pooled and each keeps its map: sized here for every team-mate of the healer,
-    // it does not grow band by band in the frames the skill runs.
+    /// <summary>Room in the band map for every actor of the match, made while it loads.</summary>
+    public void Reserve(int actors) => playerMap.EnsureCapacity(actors);
+
+    // The cells are pooled and each keeps its map: sized for every actor when the pool is filled
+    // (and here again for every team-mate of the healer, which costs nothing then), it does not
+    // grow band by band in the frames the skill runs.
     private void ReserveAllies()
     {
         var healer = entity?.owner;

@@ -74,3 +74,13 @@ public interface IPreconditionActionCell : IDeactivateActionCell
 {
     bool Establish();
 }
+
+/// <summary>
+/// A cell kind that keeps per-actor room (a map by actor, say). The action context tells it how
+/// many actors there are when it fills the free-cell stacks, so the room is made while the match
+/// loads rather than when the cell first runs.
+/// </summary>
+public interface IReservingActionCell : IActionCell
+{
+    void Reserve(int actors);
+}

@@ -19,6 +19,7 @@ public class ActionSystem : CommonSystem<GameEntity>, IFixedExecuteSystem, IInit
     public WorldModule? worldModule;
     public Stack<IActionCondition>?[]? conditionPools;
     public ActionConditionConfig? conditionConfig;
+    private bool _conditionsReserved;
 
     public ActionSystem()
     {
@@ -35,6 +36,43 @@ public class ActionSystem : CommonSystem<GameEntity>, IFixedExecuteSystem, IInit
             conditionPools = actionModule.conditionPools;
             conditionConfig = actionModule.conditionConfig;
         }
+    }
+
+    /// <summary>
+    /// An actor joined: the action world's free cells are filled for every actor there is, and
+    /// each condition kind of the templates gets its object, so that no action of the match makes one.
+    /// </summary>
+    protected override void OnEntityAdded(GameEntity entity)
+    {
+        var module = actionModule;
+        if (module == null) return;
+        module.context.ReserveForActors(count);
+        if (!_conditionsReserved) _conditionsReserved = reserveConditions();
+    }
+
+    // Conditions are tested one at a time and go back before the next is taken, so one object per
+    // kind serves every actor. False while the template store is not read yet.
+    private bool reserveConditions()
+    {
+        var types = conditionConfig?.componentTypes;
+        var templates = GameDataManager.loadedInstance?.actionDataArray;
+        if (types == null || conditionPools == null || templates == null) return false;
+        for (int t = 0; t < templates.Length; t++)
+        {
+            var stages = templates[t].actionStage;
+            for (int s = 0; s < stages.Length; s++)
+            {
+                var conditions = stages[s].conditionData;
+                for (int c = 0; c < conditions.Length; c++)
+                {
+                    int kind = conditions[c].conditionType;
+                    if ((uint)kind >= (uint)types.Length || types[kind] == null) continue;
+                    var pool = getActionConditionPool(kind);
+                    if (pool.Count == 0) pool.Push(createActionCondition(kind, types[kind]!));
+                }
+            }
+        }
+        return true;
     }
 
     public void FixedExecute()
