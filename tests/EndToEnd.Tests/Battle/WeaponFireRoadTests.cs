@@ -53,6 +53,9 @@ public sealed class WeaponFireRoadTests : ArmedRoadTest
             int shots = 0, hits = 0, offRay = 0, lastHp = bot.healthComponent!.curHp, sent = 0;
             var ran = new HashSet<(int Action, string Cell)>();
             var taken = new HashSet<string>();
+            // The match fills the free-cell stacks ahead; emptied here, a kind's stack holds a
+            // cell again only once one of its cells was taken down.
+            Fight.actionModule!.context.ClearCellPools();
             void Record()
             {
                 foreach (var action in local.actionContexComponent!.actionEntities!)
