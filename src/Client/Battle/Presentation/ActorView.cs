@@ -3,6 +3,7 @@ using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using Korvane.Utils;
 
 /// <summary>
 /// The head-up presentation of an actor on the root of its render model: a billboard with the name
@@ -45,6 +46,8 @@ public class ActorView : Behaviour
     private const string FootprintPath = "Prefab/Game/Footprint";
     private const string FloatTextPath = "Prefab/UI/FloatText";
     private const string DeathNotePath = "Prefab/UI/DeathNote";
+    private const string EnemyNote = "root/Death_Bg_Enemy";
+    private const string FriendNote = "root/Death_Bg_Friend";
     private const string JumpEffectPath = "Prefab/GFX/Game/GFX_Jump_02";
     private const string OwnerMissing = "_owner == null || _owner.BeDestory";
     private static readonly int[] Events = { 10, 8, 13, 14, 9, 21, 28 };
@@ -65,6 +68,9 @@ public class ActorView : Behaviour
     private bool _scoreState = true;
     private bool _EnergyState = true;
     private SceneObject? _deathNode;
+    // The view's own death note, taken from the pool when the view is bound and kept until it is
+    // unbound: a death shows it and a recovery parks it again, so neither makes nor queues an object.
+    private SceneObject? _note;
     private bool isResting;
     private bool isZero = true;
     private LocalEventManager.OnEventHandler? _eventHandler;
@@ -133,6 +139,7 @@ public class ActorView : Behaviour
         main = Camera.Main;
         if (gameEntity.healthComponent is { } health) initHP = Fraction(health.curHp, health.maxHp);
         InitFootprints();
+        TakeNote();
         RefreshCamp();
         SetHP(initHP, 0, 0);
         isActive = true;
@@ -158,6 +165,12 @@ public class ActorView : Behaviour
             {
                 if (_footprints[i] is { IsDestroyed: false } fp) AssetsPool.Instance.Recycle(fp, null);
             }
+        }
+        // A note still shown stays with the head-up parts, as it always has; a parked one goes back.
+        if (_note is { IsDestroyed: false } note && !ReferenceEquals(note, _deathNode))
+        {
+            AssetsPool.Instance.Recycle(note, null);
+            _note = null;
         }
         UinitBloodBar();
         PlayOrStopFootDust(false);
@@ -290,7 +303,7 @@ public class ActorView : Behaviour
         if (_EnergyNum != null)
         {
             _EnergyNum.SceneObject.SetActiveExt(_EnergyState);
-            _EnergyNum.text = n.ToString();
+            _EnergyNum.text = NumberText.Of(n);
         }
     }
 
@@ -302,7 +315,7 @@ public class ActorView : Behaviour
         if (_score != null)
         {
             _score.SceneObject.SetActiveExt(_scoreState);
-            _score.text = EnergyNum.ToString();
+            _score.text = NumberText.Of(EnergyNum);
         }
     }
 
@@ -386,7 +399,7 @@ public class ActorView : Behaviour
 
     public void ShowDeathNote()
     {
-        if (_deathNode == null) _deathNode = AssetsPool.Instance.GetObject(DeathNotePath, null) as SceneObject;
+        if (_deathNode == null) _deathNode = TakeNote();
         if (_deathNode != null)
         {
             var t = _deathNode.Transform;
@@ -405,8 +418,8 @@ public class ActorView : Behaviour
     public void SetDeathNote(bool isSelfTeam, SceneObject? deathNoteNode)
     {
         if (deathNoteNode == null) return;
-        var enemy = deathNoteNode.Transform.Find("root/Death_Bg_Enemy");
-        var friend = deathNoteNode.Transform.Find("root/Death_Bg_Friend");
+        var enemy = deathNoteNode.Transform.Find(EnemyNote);
+        var friend = deathNoteNode.Transform.Find(FriendNote);
         if (enemy != null)
         {
             PlayNote(enemy);
@@ -440,11 +453,30 @@ public class ActorView : Behaviour
         if (_background != null) Util.SetActiveByLocal(_background, visible);
     }
 
+    private SceneObject? TakeNote()
+    {
+        if (_note != null && !_note.IsDestroyed) return _note;
+        _note = AssetsPool.Instance.GetObject(DeathNotePath, null) as SceneObject;
+        if (_note != null)
+        {
+            // A clip binds to the nodes it animates on its first sample: that happens here rather
+            // than at the first death. The parked note's pose is not seen, and a death plays the
+            // clip from its start.
+            SampleNote(_note.Transform.Find(EnemyNote));
+            SampleNote(_note.Transform.Find(FriendNote));
+        }
+        return _note;
+    }
+
+    private static void SampleNote(Transform? node) => node?.SceneObject.GetComponent<Animation>()?.Sample();
+
     public void ReCoverDeathNode()
     {
         if (_deathNode != null)
         {
-            AssetsPool.Instance.Recycle(_deathNode, null);
+            // Parked as the pool parks what it is given back, but kept for the next death.
+            if (ReferenceEquals(_deathNode, _note) && AssetsPool.Instance.pools.TryGetValue(DeathNotePath, out var holder)) holder.default_reset?.Invoke(_deathNode);
+            else AssetsPool.Instance.Recycle(_deathNode, null);
             _deathNode = null;
         }
         _checked = false;
