@@ -140,6 +140,8 @@ public class ActorView : Behaviour
         if (gameEntity.healthComponent is { } health) initHP = Fraction(health.curHp, health.maxHp);
         InitFootprints();
         TakeNote();
+        // The counters' and the damage floaters' texts of small numbers are made at the binding.
+        NumberText.Prepare();
         RefreshCamp();
         SetHP(initHP, 0, 0);
         isActive = true;
@@ -546,7 +548,7 @@ public class ActorView : Behaviour
         floater.Transform.LocalPosition = _offsetDamageTxt;
         floater.Transform.LocalRotation = Quaternion.Identity;
         floater.Transform.LocalScale = Vector3.One;
-        view.Show("-" + damage, 0.5f, head);
+        view.Show(NumberText.Minus(damage), 0.5f, head);
     }
 
     private static float Uniform(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);

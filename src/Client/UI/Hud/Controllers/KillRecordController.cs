@@ -28,10 +28,12 @@ public class KillRecordController : IUIController
     }
 
     private IngameView? m_View;
-    private List<Info>? m_List = new();
-    private List<Info>? m_Removes = new();
-    // Entries that left the feed, for the next ones.
-    private readonly Stack<Info> m_Free = new();
+    // Room for an entry per actor of a full room: no actor dies twice within an entry's lifetime.
+    private const int MaxEntries = 64;
+    private List<Info>? m_List = new(MaxEntries);
+    private List<Info>? m_Removes = new(MaxEntries);
+    // Entries that left the feed, for the next ones; made with the controller, so a kill takes one.
+    private readonly Stack<Info> m_Free = new(MaxEntries);
     private PlayerDataModel? m_PlayerDataModel;
     private readonly LocalEventManager.OnEventHandler _handler;
 
@@ -39,6 +41,7 @@ public class KillRecordController : IUIController
     {
         m_PlayerDataModel = model;
         _handler = _onEventHandler;
+        for (int i = 0; i < MaxEntries; i++) m_Free.Push(new Info());
     }
 
     /// <summary>The entries on screen, oldest first.</summary>
