@@ -140,6 +140,7 @@ public class ActorView : Behaviour
         if (gameEntity.healthComponent is { } health) initHP = Fraction(health.curHp, health.maxHp);
         InitFootprints();
         TakeNote();
+        MakeRoomForFloaters();
         // The counters' and the damage floaters' texts of small numbers are made at the binding.
         NumberText.Prepare();
         RefreshCamp();
@@ -549,6 +550,32 @@ public class ActorView : Behaviour
         floater.Transform.LocalRotation = Quaternion.Identity;
         floater.Transform.LocalScale = Vector3.One;
         view.Show(NumberText.Minus(damage), 0.5f, head);
+    }
+
+    // The floaters of a burst of hits stand under the billboard together, so its list of children
+    // is grown to hold that many when the view is bound: the pool's floaters are placed under it
+    // once and given back, as a shown floater is, without being shown.
+    private const int FloatersAtOnce = 16;
+    private static readonly SceneObject?[] Placed = new SceneObject?[FloatersAtOnce];
+
+    private void MakeRoomForFloaters()
+    {
+        if (_billboardCanvas == null) return;
+        var pool = AssetsPool.Instance;
+        if (!pool.pools.TryGetValue(FloatTextPath, out var holder)) return;
+        int count = Math.Min(FloatersAtOnce, holder.assets.Count);
+        int placed = 0;
+        for (; placed < count; placed++)
+        {
+            if (holder.Dequeue() is not SceneObject floater) break;
+            floater.Transform.SetParent(_billboardCanvas, false);
+            Placed[placed] = floater;
+        }
+        for (int i = 0; i < placed; i++)
+        {
+            pool.Recycle(FloatTextPath, Placed[i]!, null);
+            Placed[i] = null;
+        }
     }
 
     private static float Uniform(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);

@@ -58,13 +58,21 @@ public class KillRecordController : IUIController
     public void CreateView(IUIView view)
     {
         m_View = view as IngameView;
-        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        var bus = LocalEventManager.sharedInstance;
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
+        if (m_PlayerDataModel != null)
+        {
+            foreach (var player in m_PlayerDataModel.PlayerIndexes.Values) PrepareNames(player.PlayerName);
+        }
     }
 
     /// <summary>Stops listening and gives the entries still on screen back to the pool while the view still holds them.</summary>
     public void CloseView()
     {
-        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        var bus = LocalEventManager.sharedInstance;
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
         if (m_List == null) return;
         for (int i = 0; i < m_List.Count; i++) Recycle(m_List[i]);
         m_List.Clear();
@@ -101,6 +109,11 @@ public class KillRecordController : IUIController
 
     public void _onEventHandler(int id, EventParam? param)
     {
+        if (id == (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange)
+        {
+            if (param?.eParam is Korvane.ECS.GameCore.GameEntity { BeDestory: false } named) PrepareNames(named.actorData?.actorName);
+            return;
+        }
         var model = m_PlayerDataModel;
         if (param == null || model == null || id != (int)UILocalEvent.Korvane_ECS_UI_KillInfo) return;
         var killer = model.FindPlayer(param.iParam);
@@ -125,6 +138,15 @@ public class KillRecordController : IUIController
             AddEntry(killer, victim, weapon?.small_icon_filename, killer!.CampIndex == model.LocalPlayerCampId ? "KillText_BG_Self" : "KillText_BG_Enemy");
             if (killer.PlayerIndex == model.LocalPlayerIndex) ShowMyKillTip(victim.PlayerName);
         }
+    }
+
+    /// <summary>
+    /// Makes the four lines of a player's name when the player is described (he joins, or is
+    /// renamed), so that the first kill he takes part in makes none.
+    /// </summary>
+    internal static void PrepareNames(string? name)
+    {
+        for (int colour = 0; colour < 4; colour++) ColouredName(name, (colour & 1) != 0, (colour & 2) != 0);
     }
 
     /// <summary>The rich-text line of a name in its camp's colour; markup in the name itself is taken apart, not obeyed.</summary>
