@@ -11,14 +11,10 @@
 
 local Codec = require("Protocol.Codec")
 local Log = CS.Engine.Log
-local GameCoreUtil = CS.Korvane.ECS.GameCore.GameCoreUtil
 
 local CaptureZone = {}
 
 CaptureZone.ZonePath = "Interactive/OccupyZone"
-CaptureZone.FlagPath = "Flag"
-CaptureZone.FlagRaise = "flag_raise"
-CaptureZone.FlagWave = "flag_wave"
 
 local BATTLE = 1
 local CONTEND = Codec.Enum("MSGID_SERVICE_BATTLE").MSGID_BATTLE2C_CONTEND_INFO_NOTIFY
@@ -63,23 +59,15 @@ local function zone()
     return nil, nil
   end
   found.zone, found.effect = obj, Util.GetComponentInChildren(obj, "OccupyEffect")
+  -- The flag's raising is readied with the zone, so the notice that raises it makes nothing.
+  Util.PrepareCaptureFlag(obj)
   return found.zone, found.effect
 end
 
--- The owner's flag: up and waving, blue for the local player's camp, red for another.
+-- The owner's flag: up and waving, blue for the local player's camp, red for another. The native
+-- side does it in one call: names and colours crossing one by one would each be made anew.
 local function raiseFlag(obj, camp)
-  local t = obj.Transform:Find(CaptureZone.FlagPath)
-  if t == nil then return end
-  local helper = Util.GetComponentInChildren(t.SceneObject, "AnimationHelper")
-  if camp == GameCoreUtil.GetPlayerCamp() then
-    Util.SetWeaponModelColor(t.SceneObject, 0.3, 0.6, 1, 1)
-  else
-    Util.SetWeaponModelColor(t.SceneObject, 1, 0.35, 0.3, 1)
-  end
-  if helper ~= nil then
-    helper:PlayAnimation(CaptureZone.FlagRaise)
-    helper:PlayAnimation(CaptureZone.FlagWave)
-  end
+  Util.RaiseCaptureFlag(obj, camp)
 end
 
 --- Pushes one notice's body into the zone's effect; false when there is no zone to show it on.

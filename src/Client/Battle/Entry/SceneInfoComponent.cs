@@ -29,12 +29,12 @@ public class SceneInfoComponent : IComponent
     private int _victoryValue;
     private readonly Dictionary<int, CampScoreInfo> _campInfoDict = new();
     private readonly List<int> _campIndexList = new();
-    private readonly Dictionary<int, ActorBattleInfo> _actorInfoDict = new();
-    private readonly List<int> _actorIndexList = new();
+    private readonly Dictionary<int, ActorBattleInfo> _actorInfoDict = new(SpareActorRecords);
+    private readonly List<int> _actorIndexList = new(SpareActorRecords);
 
     /// <summary>
     /// Statistics records made ahead for actors not yet scored, so an actor's first statistics in
-    /// the fight take no allocation. Records already handed out are never taken back: a caller may
+    /// the fight take no allocation (the map and the order above have room for as many). Records already handed out are never taken back: a caller may
     /// still hold one after the statistics are cleared.
     /// </summary>
     private readonly Stack<ActorBattleInfo> _spareActorRecords = new(SpareActorRecords);

@@ -16,4 +16,49 @@ public static partial class Util
 
     /// <summary>The seconds since the start (<see cref="Time.TimeSinceStart"/>).</summary>
     public static float TimeSinceStart() => Time.TimeSinceStart;
+
+    private const string CaptureFlag = "Flag";
+    private const string FlagRaise = "flag_raise";
+    private const string FlagWave = "flag_wave";
+    private const string FlagColour = "_Color";
+    private static readonly Color OwnFlag = new(0.3f, 0.6f, 1f, 1f);
+    private static readonly Color OtherFlag = new(1f, 0.35f, 0.3f, 1f);
+    private static readonly List<Renderer> FlagRenderers = new();
+
+    /// <summary>
+    /// Readies the zone's flag for its raising when the zone is found: the renderers' own material
+    /// copies, the clip queue and the clips' binding to the flag are made now, so that the notice
+    /// that raises the flag makes none. The pose sampled is the lowered flag a flag at rest shows.
+    /// </summary>
+    public static void PrepareCaptureFlag(SceneObject? zone)
+    {
+        var flag = zone?.Transform.Find(CaptureFlag);
+        if (flag == null) return;
+        FlagRenderers.Clear();
+        flag.SceneObject.GetComponentsInChildren(FlagRenderers);
+        for (int i = 0; i < FlagRenderers.Count; i++) _ = FlagRenderers[i].Material;
+        FlagRenderers.Clear();
+        if (FirstActive(flag.SceneObject, typeof(AnimationHelper)) is not AnimationHelper helper) return;
+        (helper.m_AnimationQueue ??= new Queue<string>()).EnsureCapacity(4);
+        if (!helper.m_IsPlaying && helper.m_Animation is { IsPlaying: false } clips) clips.Sample();
+    }
+
+    /// <summary>
+    /// Raises the zone's flag for the camp that owns it: tinted blue for the local player's camp and
+    /// red for another, it plays its raise and then waves.
+    /// </summary>
+    public static void RaiseCaptureFlag(SceneObject? zone, int camp)
+    {
+        var flag = zone?.Transform.Find(CaptureFlag);
+        if (flag == null) return;
+        var helper = FirstActive(flag.SceneObject, typeof(AnimationHelper)) as AnimationHelper;
+        var colour = camp == Korvane.ECS.GameCore.GameCoreUtil.GetPlayerCamp() ? OwnFlag : OtherFlag;
+        FlagRenderers.Clear();
+        flag.SceneObject.GetComponentsInChildren(FlagRenderers);
+        for (int i = 0; i < FlagRenderers.Count; i++) FlagRenderers[i].Material?.SetColor(FlagColour, colour);
+        FlagRenderers.Clear();
+        if (helper == null) return;
+        helper.PlayAnimation(FlagRaise);
+        helper.PlayAnimation(FlagWave);
+    }
 }

@@ -3,6 +3,7 @@ using Common;
 using Engine;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using Korvane.Utils;
 
 /// <summary>
 /// The head-up presentation of an actor on the root of its render model: a billboard with the name
@@ -45,6 +46,8 @@ public class ActorView : Behaviour
     private const string FootprintPath = "Prefab/Game/Footprint";
     private const string FloatTextPath = "Prefab/UI/FloatText";
     private const string DeathNotePath = "Prefab/UI/DeathNote";
+    private const string EnemyNote = "root/Death_Bg_Enemy";
+    private const string FriendNote = "root/Death_Bg_Friend";
     private const string JumpEffectPath = "Prefab/GFX/Game/GFX_Jump_02";
     private const string OwnerMissing = "_owner == null || _owner.BeDestory";
     private static readonly int[] Events = { 10, 8, 13, 14, 9, 21, 28 };
@@ -65,6 +68,9 @@ public class ActorView : Behaviour
     private bool _scoreState = true;
     private bool _EnergyState = true;
     private SceneObject? _deathNode;
+    // The view's own death note, taken from the pool when the view is bound and kept until it is
+    // unbound: a death shows it and a recovery parks it again, so neither makes nor queues an object.
+    private SceneObject? _note;
     private bool isResting;
     private bool isZero = true;
     private LocalEventManager.OnEventHandler? _eventHandler;
@@ -133,6 +139,10 @@ public class ActorView : Behaviour
         main = Camera.Main;
         if (gameEntity.healthComponent is { } health) initHP = Fraction(health.curHp, health.maxHp);
         InitFootprints();
+        TakeNote();
+        MakeRoomForFloaters();
+        // The counters' and the damage floaters' texts of small numbers are made at the binding.
+        NumberText.Prepare();
         RefreshCamp();
         SetHP(initHP, 0, 0);
         isActive = true;
@@ -158,6 +168,12 @@ public class ActorView : Behaviour
             {
                 if (_footprints[i] is { IsDestroyed: false } fp) AssetsPool.Instance.Recycle(fp, null);
             }
+        }
+        // A note still shown stays with the head-up parts, as it always has; a parked one goes back.
+        if (_note is { IsDestroyed: false } note && !ReferenceEquals(note, _deathNode))
+        {
+            AssetsPool.Instance.Recycle(note, null);
+            _note = null;
         }
         UinitBloodBar();
         PlayOrStopFootDust(false);
@@ -290,7 +306,7 @@ public class ActorView : Behaviour
         if (_EnergyNum != null)
         {
             _EnergyNum.SceneObject.SetActiveExt(_EnergyState);
-            _EnergyNum.text = n.ToString();
+            _EnergyNum.text = NumberText.Of(n);
         }
     }
 
@@ -302,7 +318,7 @@ public class ActorView : Behaviour
         if (_score != null)
         {
             _score.SceneObject.SetActiveExt(_scoreState);
-            _score.text = EnergyNum.ToString();
+            _score.text = NumberText.Of(EnergyNum);
         }
     }
 
@@ -386,7 +402,7 @@ public class ActorView : Behaviour
 
     public void ShowDeathNote()
     {
-        if (_deathNode == null) _deathNode = AssetsPool.Instance.GetObject(DeathNotePath, null) as SceneObject;
+        if (_deathNode == null) _deathNode = TakeNote();
         if (_deathNode != null)
         {
             var t = _deathNode.Transform;
@@ -405,8 +421,8 @@ public class ActorView : Behaviour
     public void SetDeathNote(bool isSelfTeam, SceneObject? deathNoteNode)
     {
         if (deathNoteNode == null) return;
-        var enemy = deathNoteNode.Transform.Find("root/Death_Bg_Enemy");
-        var friend = deathNoteNode.Transform.Find("root/Death_Bg_Friend");
+        var enemy = deathNoteNode.Transform.Find(EnemyNote);
+        var friend = deathNoteNode.Transform.Find(FriendNote);
         if (enemy != null)
         {
             PlayNote(enemy);
@@ -440,11 +456,30 @@ public class ActorView : Behaviour
         if (_background != null) Util.SetActiveByLocal(_background, visible);
     }
 
+    private SceneObject? TakeNote()
+    {
+        if (_note != null && !_note.IsDestroyed) return _note;
+        _note = AssetsPool.Instance.GetObject(DeathNotePath, null) as SceneObject;
+        if (_note != null)
+        {
+            // A clip binds to the nodes it animates on its first sample: that happens here rather
+            // than at the first death. The parked note's pose is not seen, and a death plays the
+            // clip from its start.
+            SampleNote(_note.Transform.Find(EnemyNote));
+            SampleNote(_note.Transform.Find(FriendNote));
+        }
+        return _note;
+    }
+
+    private static void SampleNote(Transform? node) => node?.SceneObject.GetComponent<Animation>()?.Sample();
+
     public void ReCoverDeathNode()
     {
         if (_deathNode != null)
         {
-            AssetsPool.Instance.Recycle(_deathNode, null);
+            // Parked as the pool parks what it is given back, but kept for the next death.
+            if (ReferenceEquals(_deathNode, _note) && AssetsPool.Instance.pools.TryGetValue(DeathNotePath, out var holder)) holder.default_reset?.Invoke(_deathNode);
+            else AssetsPool.Instance.Recycle(_deathNode, null);
             _deathNode = null;
         }
         _checked = false;
@@ -514,7 +549,33 @@ public class ActorView : Behaviour
         floater.Transform.LocalPosition = _offsetDamageTxt;
         floater.Transform.LocalRotation = Quaternion.Identity;
         floater.Transform.LocalScale = Vector3.One;
-        view.Show("-" + damage, 0.5f, head);
+        view.Show(NumberText.Minus(damage), 0.5f, head);
+    }
+
+    // The floaters of a burst of hits stand under the billboard together, so its list of children
+    // is grown to hold that many when the view is bound: the pool's floaters are placed under it
+    // once and given back, as a shown floater is, without being shown.
+    private const int FloatersAtOnce = 16;
+    private static readonly SceneObject?[] Placed = new SceneObject?[FloatersAtOnce];
+
+    private void MakeRoomForFloaters()
+    {
+        if (_billboardCanvas == null) return;
+        var pool = AssetsPool.Instance;
+        if (!pool.pools.TryGetValue(FloatTextPath, out var holder)) return;
+        int count = Math.Min(FloatersAtOnce, holder.assets.Count);
+        int placed = 0;
+        for (; placed < count; placed++)
+        {
+            if (holder.Dequeue() is not SceneObject floater) break;
+            floater.Transform.SetParent(_billboardCanvas, false);
+            Placed[placed] = floater;
+        }
+        for (int i = 0; i < placed; i++)
+        {
+            pool.Recycle(FloatTextPath, Placed[i]!, null);
+            Placed[i] = null;
+        }
     }
 
     private static float Uniform(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);

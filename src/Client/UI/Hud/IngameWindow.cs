@@ -112,6 +112,7 @@ public partial class IngameWindow : Window
         var view = gameObject;
         if (view == null || m_IngameView == null) return;
         m_IngameView.CreateView(view);
+        PrepareOverlays(m_IngameView);
         m_BuffController?.CreateView(m_IngameView);
         m_KillRecordController?.CreateView(m_IngameView);
         m_PlayerKillInfoController?.CreateView(m_IngameView);
@@ -134,6 +135,24 @@ public partial class IngameWindow : Window
             UpdateHpBar(health.maxHp == 0 ? 0f : (float)health.curHp / health.maxHp, health.maxHp, health.curHp);
             UpdateShieldBar(health.curSp, health.maxSp);
         }
+    }
+
+    // The blood and poison layers' clips bind to their nodes on their first sample: done with the
+    // view rather than at the first hit. Only a layer out of sight is sampled, and a hit plays its
+    // clip from the start.
+    private static void PrepareOverlays(IngameView v)
+    {
+        PrepareOverlay(v.Bloodlayer1);
+        PrepareOverlay(v.Bloodlayer2);
+        PrepareOverlay(v.Bloodlayer3);
+        PrepareOverlay(v.PoisonBlood1);
+        PrepareOverlay(v.PoisonBlood2);
+        PrepareOverlay(v.PoisonBlood3);
+    }
+
+    private static void PrepareOverlay(Animation? layer)
+    {
+        if (layer != null && !layer.IsPlaying && !layer.SceneObject.ActiveInHierarchy) layer.Sample();
     }
 
     protected override void OnShow()
@@ -252,10 +271,13 @@ public partial class IngameWindow : Window
         if (v?.PlayerHpBarText != null) v.PlayerHpBarText.Value = HpText(now, max);
     }
 
-    // The "now/max" texts of the maximum last shown, each made the first time it is shown.
+    // The "now/max" texts of the maximum last shown. For a maximum up to MaxMadeHpTexts they are all
+    // made when the maximum is first shown (the local player's first bar, a new role), so that a
+    // hit shows a text made before; above it each is made the first time it is shown.
     private string?[]? _hpTexts;
     private int _hpTextsMax = -1;
     private const int MaxKeptHpTexts = 10_000;
+    private const int MaxMadeHpTexts = 1_000;
 
     /// <summary>The hit-point text "now/max"; the texts of one maximum are kept while it stays the same.</summary>
     internal string HpText(int now, int max)
@@ -265,6 +287,10 @@ public partial class IngameWindow : Window
         {
             _hpTexts = new string?[max + 1];
             _hpTextsMax = max;
+            if (max <= MaxMadeHpTexts)
+            {
+                for (int i = 0; i <= max; i++) _hpTexts[i] = string.Concat(NumberText.Of(i), "/", NumberText.Of(max));
+            }
         }
         return _hpTexts[now] ??= string.Concat(NumberText.Of(now), "/", NumberText.Of(max));
     }

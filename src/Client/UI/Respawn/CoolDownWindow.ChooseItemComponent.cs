@@ -2,6 +2,7 @@ using System.Numerics;
 using Common;
 using Engine;
 using Engine.UI;
+using Korvane.Utils;
 
 public partial class CoolDownWindow
 {
@@ -82,7 +83,7 @@ public partial class CoolDownWindow
             int itemId = actors[n];
             var item = profiles?.GetItemDataById(itemId);
             var actor = item == null ? null : profiles!.GetActorInfoByID(item.item_id);
-            string name = itemId.ToString();
+            string name = NumberText.Of(itemId);
             var entry = list.Content.Find(name)?.SceneObject;
             if (entry == null)
             {

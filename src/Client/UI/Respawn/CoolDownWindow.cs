@@ -5,6 +5,7 @@ using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using Korvane.Utils;
 using PbProtocol;
 using Log = Engine.Log;
 
@@ -200,7 +201,7 @@ public partial class CoolDownWindow : Window
         var list = m_ActorChoose;
         if (list == null || m_Model == null) return;
         CreateItems();
-        var current = list.Content.Find(m_Model.CurrentActorId.ToString())?.SceneObject;
+        var current = list.Content.Find(NumberText.Of(m_Model.CurrentActorId))?.SceneObject;
         if (current != null) list.SetCurrent(current, true);
         list.AutoSetContentPosByCurrent();
     }
@@ -226,7 +227,7 @@ public partial class CoolDownWindow : Window
         var text = m_View?.CoolDownTime;
         if (text != null && display != _shownCount && display >= 0)
         {
-            text.Value = display.ToString();
+            text.Value = NumberText.Of(display);
             _shownCount = display;
         }
     }

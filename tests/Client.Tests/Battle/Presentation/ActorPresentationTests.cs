@@ -170,6 +170,39 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         Assert.True(view._playerInfoBar!.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void An_actors_first_death_note_and_its_recovery_allocate_nothing_even_when_the_pool_held_fewer_notes_than_actors()
+    {
+        // One note in the pool for four views: each view takes its own when it is bound.
+        AssetsPool.Instance.Reserve("Prefab/UI/DeathNote", 1, typeof(SceneObject), null, null);
+        Send(Actor(5, LocalId, LocalId, 2), Actor(6, 801, 0, 2), Actor(7, 802, 0, 3), Actor(8, 803, 0, 3), Actor(9, 804, 0, 3));
+        // A first death and recovery of one actor runs the handlers once.
+        Raise(8, p => p.eParam = Entity(6));
+        Raise(21, p => p.eParam = Entity(6));
+        var bus = LocalEventManager.sharedInstance;
+        var dying = new Queue<GameEntity>([Entity(7), Entity(8), Entity(9)]);
+        void Next(int id, Queue<GameEntity> actors)
+        {
+            var p = bus.GetEventParam();
+            p.eParam = actors.Dequeue();
+            bus.TriggerEvent(0, id, p);
+        }
+        Assert.Equal(0, Allocations.Fewest(() => Next(8, dying)));
+        var view = Entity(7).renderTransformComponent!._actorView!;
+        var note = view.deathNode!;
+        Assert.Same(view._billboardCanvas, note.Transform.Parent);
+        Assert.True(note.Transform.Find("root/Death_Bg_Enemy")!.SceneObject.ActiveSelf);
+        Assert.True(note.Transform.Find("root/Death_Bg_Enemy/Mark")!.SceneObject.ActiveInHierarchy);
+
+        var recovering = new Queue<GameEntity>([Entity(7), Entity(8), Entity(9)]);
+        Assert.Equal(0, Allocations.Fewest(() => Next(21, recovering)));
+        Assert.Null(view.deathNode);
+        Assert.True(Vector3.Distance(AssetsPool.Instance.defaultPos, note.Transform.Position) < 0.01f);
+        // The next death shows the same note again.
+        Raise(8, p => p.eParam = Entity(7));
+        Assert.Same(note, view.deathNode);
+    }
+
     public static TheoryData<float, float, float, float, float, float> Blends => new()
     {
         // facing x, z; move x, z; AxisX, AxisZ

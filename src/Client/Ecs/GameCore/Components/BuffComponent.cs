@@ -54,7 +54,22 @@ public class BuffComponent : IComponent
     {
         Clear();
         _entity = entity as GameEntity;
+        Reserve();
     }
+
+    // An actor holds at most one record per buff of the table: the map and the free records are
+    // made for that many when the component is set up, so that a buff added in the fight (the
+    // protection of a revival, say) finds its record and its slot ready.
+    private void Reserve()
+    {
+        int count = Common.Manager.Get<ProfileManager>()?.Get<PbProtocol.BuffInfos>()?.infos?.Count ?? 0;
+        if (count < MinRecords) count = MinRecords;
+        m_BuffList.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        for (int held = _free.Count + m_BuffList.Count; held < count; held++) _free.Push(new BuffData());
+    }
+
+    private const int MinRecords = 4;
 
     public void InternalDestroy() => Clear();
 

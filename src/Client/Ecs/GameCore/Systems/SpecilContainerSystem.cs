@@ -9,9 +9,21 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class SpecilContainerSystem : CommonSystem<GameEntity>, IExecuteSystem
 {
+    // The lists of the paths with effects running, shared by the actors' containers, are made as
+    // the actors come in (at most this many per actor and in all), so that an actor's first effect
+    // of a path in the fight finds one.
+    private const int ListsPerActor = 2;
+    private const int MaxLists = 128;
+    private int _listsMade;
+
     public SpecilContainerSystem()
     {
         _allOfIndices = new[] { GameComponentIndex.SpecilContainer };
+    }
+
+    protected override void OnEntityAdded(GameEntity entity)
+    {
+        for (int i = 0; i < ListsPerActor && _listsMade < MaxLists; i++, _listsMade++) SpecilContainerComponent.GiveList(new List<SpecilData>(3));
     }
 
     public void Execute()

@@ -28,10 +28,12 @@ public class KillRecordController : IUIController
     }
 
     private IngameView? m_View;
-    private List<Info>? m_List = new();
-    private List<Info>? m_Removes = new();
-    // Entries that left the feed, for the next ones.
-    private readonly Stack<Info> m_Free = new();
+    // Room for an entry per actor of a full room: no actor dies twice within an entry's lifetime.
+    private const int MaxEntries = 64;
+    private List<Info>? m_List = new(MaxEntries);
+    private List<Info>? m_Removes = new(MaxEntries);
+    // Entries that left the feed, for the next ones; made with the controller, so a kill takes one.
+    private readonly Stack<Info> m_Free = new(MaxEntries);
     private PlayerDataModel? m_PlayerDataModel;
     private readonly LocalEventManager.OnEventHandler _handler;
 
@@ -39,6 +41,7 @@ public class KillRecordController : IUIController
     {
         m_PlayerDataModel = model;
         _handler = _onEventHandler;
+        for (int i = 0; i < MaxEntries; i++) m_Free.Push(new Info());
     }
 
     /// <summary>The entries on screen, oldest first.</summary>
@@ -55,13 +58,21 @@ public class KillRecordController : IUIController
     public void CreateView(IUIView view)
     {
         m_View = view as IngameView;
-        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        var bus = LocalEventManager.sharedInstance;
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
+        if (m_PlayerDataModel != null)
+        {
+            foreach (var player in m_PlayerDataModel.PlayerIndexes.Values) PrepareNames(player.PlayerName);
+        }
     }
 
     /// <summary>Stops listening and gives the entries still on screen back to the pool while the view still holds them.</summary>
     public void CloseView()
     {
-        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        var bus = LocalEventManager.sharedInstance;
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
         if (m_List == null) return;
         for (int i = 0; i < m_List.Count; i++) Recycle(m_List[i]);
         m_List.Clear();
@@ -98,6 +109,11 @@ public class KillRecordController : IUIController
 
     public void _onEventHandler(int id, EventParam? param)
     {
+        if (id == (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange)
+        {
+            if (param?.eParam is Korvane.ECS.GameCore.GameEntity { BeDestory: false } named) PrepareNames(named.actorData?.actorName);
+            return;
+        }
         var model = m_PlayerDataModel;
         if (param == null || model == null || id != (int)UILocalEvent.Korvane_ECS_UI_KillInfo) return;
         var killer = model.FindPlayer(param.iParam);
@@ -122,6 +138,15 @@ public class KillRecordController : IUIController
             AddEntry(killer, victim, weapon?.small_icon_filename, killer!.CampIndex == model.LocalPlayerCampId ? "KillText_BG_Self" : "KillText_BG_Enemy");
             if (killer.PlayerIndex == model.LocalPlayerIndex) ShowMyKillTip(victim.PlayerName);
         }
+    }
+
+    /// <summary>
+    /// Makes the four lines of a player's name when the player is described (he joins, or is
+    /// renamed), so that the first kill he takes part in makes none.
+    /// </summary>
+    internal static void PrepareNames(string? name)
+    {
+        for (int colour = 0; colour < 4; colour++) ColouredName(name, (colour & 1) != 0, (colour & 2) != 0);
     }
 
     /// <summary>The rich-text line of a name in its camp's colour; markup in the name itself is taken apart, not obeyed.</summary>
