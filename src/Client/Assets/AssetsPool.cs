@@ -98,6 +98,27 @@ public class AssetsPool
         return null;
     }
 
+    /// <summary>
+    /// Makes copies of the path ahead until its pool holds at least <paramref name="count"/> ready
+    /// ones, each handed to <paramref name="prepare"/> once (for what its first use would otherwise
+    /// add), and gives the queue room for that many, so that neither taking nor returning them
+    /// allocates. A missing pool is made for scene objects; returns the number of copies made.
+    /// </summary>
+    public int KeepReady(string path, int count, Action<EngineObject>? prepare)
+    {
+        if (string.IsNullOrEmpty(path) || count <= 0) return 0;
+        if (!pools.TryGetValue(path, out var holder))
+        {
+            holder = CreateHolder(typeof(SceneObject));
+            holder.InitWithOutCreateAsset(path, 0, typeof(SceneObject), null, null);
+            pools[path] = holder;
+        }
+        return holder.KeepReady(count, prepare);
+    }
+
+    /// <summary>Ready copies waiting in the path's pool; 0 without a pool.</summary>
+    public int ReadyCount(string path) => pools.TryGetValue(path, out var holder) ? holder.assets.Count : 0;
+
     public T? DequeuePool<T>(string path, Action<EngineObject, string>? init) where T : EngineObject =>
         pools.TryGetValue(path, out var holder) ? holder.Dequeue() as T : null;
 
@@ -222,6 +243,9 @@ public class AssetsHolder
     public Action<EngineObject>? default_reset;
     public Action? m_InitFinishCall;
 
+    /// <summary>What every copy of the path is given once before it is first handed out (see <see cref="KeepReady"/>); none by default.</summary>
+    public Action<EngineObject>? prepare_copy;
+
     protected static AssetsManager? Loader => Manager.Get<AssetsManager>();
 
     public virtual void Init(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
@@ -290,6 +314,32 @@ public class AssetsHolder
             else default_init?.Invoke(obj, path);
         }
         return obj;
+    }
+
+    /// <summary>Adds made copies until <paramref name="count"/> wait ready, and room in the queue for them; returns the number made.</summary>
+    public int KeepReady(int count, Action<EngineObject>? prepare)
+    {
+        // Copies made before, and those a reservation over frames still brings, are prepared too.
+        if (prepare != null)
+        {
+            prepare_copy = prepare;
+            foreach (var waiting in assets)
+            {
+                if (waiting != null && !waiting.IsDestroyed) prepare(waiting);
+            }
+        }
+        // Copies a reservation over frames still brings come on top of these.
+        assets.EnsureCapacity(count + amount);
+        int made = 0;
+        while (assets.Count < count)
+        {
+            var obj = CreateAsset(path, type);
+            if (obj == null) break;
+            if (prepare != null && prepare_copy != prepare) prepare(obj);
+            assets.Enqueue(obj);
+            made++;
+        }
+        return made;
     }
 
     public EngineObject? Dequeue()
@@ -384,6 +434,7 @@ public class GameObjectsHolder : AssetsHolder
         marker.path = path;
         marker.parked = true;
         clone.Transform.LocalPosition = defaultPos;
+        prepare_copy?.Invoke(clone);
         return clone;
     }
 

@@ -151,6 +151,43 @@ public class AudioManager : Behaviour, IManager
         _root = null;
     }
 
+    /// <summary>
+    /// Makes ahead everything a play takes on its first use: the sources of every sound and music
+    /// that may play at once, and room in the lists of playing ones, so that no play in a fight
+    /// makes a source or grows a list.
+    /// </summary>
+    public void ReservePlays()
+    {
+        int most = (int)(_maxSoundCount + _maxMusicCount);
+        _sounds.EnsureCapacity((int)_maxSoundCount);
+        _musics.EnsureCapacity((int)_maxMusicCount);
+        _audioDict.EnsureCapacity(most);
+        _tagSnapshot.EnsureCapacity(most);
+        _cachePool.EnsureCapacity(most);
+        int have = _cachePool.Count + _sounds.Count + _musics.Count;
+        for (; have < most; have++) _cachePool.Push(new AudioObject(0, NewSource(null)));
+    }
+
+    /// <summary>
+    /// The clip's pool path made, and as many copies of the clip ready as sounds may play at once,
+    /// with room to take them all back: a play of it then allocates nothing.
+    /// </summary>
+    public static void ReserveClip(string? clipName)
+    {
+        if (string.IsNullOrEmpty(clipName)) return;
+        var path = ClipPath(clipName);
+        var pool = AssetsPool.Instance;
+        pool.Reserve(path, 0, typeof(AudioClip), null, null);
+        pool.KeepReady(path, (int)_maxSoundCount, null);
+    }
+
+    private AudioSource NewSource(string? objectName)
+    {
+        var go = new SceneObject(objectName ?? "New Object");
+        if (_root != null && !_root.IsDestroyed) go.Transform.SetParent(_root.Transform, keepWorldPlacement: false);
+        return go.AddComponent<AudioSource>();
+    }
+
     public uint Play2DVoiceByClipName(string clipName)
     {
         var obj = Begin(clipName, _sounds, _maxSoundCount, "AudioObject");
@@ -216,9 +253,7 @@ public class AudioManager : Behaviour, IManager
         }
         else
         {
-            var go = new SceneObject(objectName ?? "New Object");
-            if (_root != null && !_root.IsDestroyed) go.Transform.SetParent(_root.Transform, keepWorldPlacement: false);
-            obj = new AudioObject(_index, go.AddComponent<AudioSource>());
+            obj = new AudioObject(_index, NewSource(objectName));
         }
         obj._index = _index;
         obj.paused = false;

@@ -37,6 +37,17 @@ public class ProtoFactory
     /// <summary>A record from T's pool, or a new T (belonging to no pool) when T has none.</summary>
     public static T Get<T>() where T : class, new() => Get(typeof(T)) as T ?? new T();
 
+    /// <summary>
+    /// Makes T's pool hold at least <paramref name="count"/> records ahead, each new one handed to
+    /// <paramref name="prepare"/>; false when T has no pool of its own.
+    /// </summary>
+    public static bool Reserve<T>(int count, Action<T>? prepare = null) where T : class, new()
+    {
+        if (!poolMap.TryGetValue(typeof(T), out var pool) || pool is not ProtoPoolBase<T> typed) return false;
+        typed.Reserve(count, prepare);
+        return true;
+    }
+
     /// <summary>Hands the record to the pool of its exact type; anything else is left unchanged.</summary>
     public static void Recycle(object? protoData)
     {

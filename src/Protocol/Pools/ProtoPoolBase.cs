@@ -28,6 +28,32 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         }
     }
 
+    /// <summary>
+    /// Tops the queue up to <paramref name="count"/> records (at most <see cref="POOL_SIZE_LIMIT"/>),
+    /// and gives it room for them, so that taking and returning that many allocates nothing.
+    /// Every waiting record, the new ones and those kept before, is handed to
+    /// <paramref name="prepare"/> (to give its lists room, say).
+    /// </summary>
+    public void Reserve(int count, Action<T>? prepare)
+    {
+        count = Math.Min(count, POOL_SIZE_LIMIT);
+        if (count <= 0) return;
+        lock (mutex)
+        {
+            pool.EnsureCapacity(count);
+            if (prepare != null)
+            {
+                foreach (var kept in pool) prepare(kept);
+            }
+            while (pool.Count < count)
+            {
+                var record = new T();
+                prepare?.Invoke(record);
+                pool.Enqueue(record);
+            }
+        }
+    }
+
     public void Recycle(object data)
     {
         if (data is not T record) return;

@@ -43,8 +43,33 @@ public class ActionContexComponent : IComponent
     // actor freed instead of a new one. The battle runs on one thread.
     private static readonly Stack<ActionCommand> SharedFree = new();
 
+    // Commands made ahead per actor: between two drains of its queue an actor rarely has more
+    // queued, and the stack is shared, so a burst of one actor takes the others' spare ones.
+    private const int CommandsPerActor = 4;
+
+    // Commands made for the shared stack so far, and the components that hold an actor now.
+    private static int _made;
+    private static int _actors;
+
     /// <summary>Forgets the shared free commands, as at program start.</summary>
-    internal static void ResetShared() => SharedFree.Clear();
+    internal static void ResetShared()
+    {
+        SharedFree.Clear();
+        _made = 0;
+        _actors = 0;
+        Common.BattleWarmUp.Reset();
+    }
+
+    /// <summary>Commands waiting for reuse in the shared stack, for tests.</summary>
+    internal static int SharedFreeCount => SharedFree.Count;
+
+    // Makes commands until there are enough for every actor, with room in the stack for all
+    // made, so that neither a queued command nor its return allocates in the fight.
+    private static void ReserveShared(int total)
+    {
+        for (; _made < total; _made++) SharedFree.Push(new ActionCommand());
+        SharedFree.EnsureCapacity(_made);
+    }
 
     /// <summary>Seconds per action id, for the scripts; the client itself keeps none.</summary>
     public Dictionary<int, float>? actionTimer;
@@ -72,10 +97,16 @@ public class ActionContexComponent : IComponent
     public ActionCommand AddActionCommand()
     {
         _actionArray ??= new Queue<ActionCommand>(5);
-        var command = _actionCatch is { Count: > 0 } ? _actionCatch.Pop() : SharedFree.Count > 0 ? SharedFree.Pop() : new ActionCommand();
+        var command = _actionCatch is { Count: > 0 } ? _actionCatch.Pop() : SharedFree.Count > 0 ? SharedFree.Pop() : MakeCommand();
         command.Reset();
         _actionArray.Enqueue(command);
         return command;
+    }
+
+    private static ActionCommand MakeCommand()
+    {
+        _made++;
+        return new ActionCommand();
     }
 
     /// <summary>Resets a handled command and keeps it for reuse.</summary>
@@ -105,6 +136,13 @@ public class ActionContexComponent : IComponent
         _actionArray ??= new Queue<ActionCommand>(5);
         _actionCatch ??= new Stack<ActionCommand>(5);
         gameEntity = entity as GameEntity;
+        if (gameEntity != null)
+        {
+            _actors++;
+            ReserveShared(_actors * CommandsPerActor);
+            // The actor's shots, sounds and reports find their pooled copies made.
+            Common.BattleWarmUp.ActorArrived(_actors);
+        }
         _actionEntities = Action.ActionCache.GetActionEntityList();
         // Room for the actions an actor runs at once is made when the actor arrives, so its first
         // action in the fight (often its death) does not grow the list mid-match.
@@ -116,8 +154,13 @@ public class ActionContexComponent : IComponent
     /// <summary>Drops the queued and free commands and takes down every running action with its cells.</summary>
     public void InternalDestroy()
     {
-        _actionArray?.Clear();
+        // Commands still queued go back to the shared stack, which has room for every one made.
+        if (_actionArray != null)
+        {
+            while (_actionArray.Count > 0) FreeActionCommand(_actionArray.Dequeue());
+        }
         _actionCatch?.Clear();
+        if (gameEntity != null) _actors--;
         var list = _actionEntities;
         if (list != null)
         {

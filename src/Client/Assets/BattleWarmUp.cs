@@ -1,0 +1,178 @@
+using Engine;
+using Korvane.ECS.GameCore;
+using PbProtocol;
+
+namespace Common;
+
+/// <summary>
+/// The battle's warm-up: everything the fight takes from a pool on first use is made ahead as
+/// the actors arrive, sized from the match (its actor count and the weapon, bullet and effect
+/// rows), so that no frame of the fight instantiates a copy, makes a sound source or grows a
+/// record pool.
+/// </summary>
+public static class BattleWarmUp
+{
+    // The bullet hole the local player's missed shots leave; it plays as an effect.
+    private const string DecalPath = "Prefab/Game/Decal";
+
+    // A fire rate below this counts as this (one shot per fixed step at most).
+    private const float ShortestShotGap = 0.05f;
+
+    // Records of a shot's hit report and of the carried-items message that may be in use at once.
+    private const int DamageRecordsPerActor = 4;
+    private const int DropNoticesInUse = 4;
+
+    // Items one actor may carry in a carried-items message before its list grows.
+    private const int ItemsCarried = 128;
+
+    // The pool the one-time part was done for: a new battle has a new pool.
+    private static AssetsPool? _warmed;
+
+    // Copies of each path one shooter keeps out at once, from the weapon rows.
+    private static Dictionary<string, int>? _perShooter;
+    private static readonly HashSet<string> _effects = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Called as an actor arrives in the battle, with the number of actors there now: the first
+    /// arrival of a battle makes the sound sources, clips and message records ready, and every
+    /// arrival tops the shot pools up for that many actors (an arrival is no steady frame).
+    /// </summary>
+    public static void ActorArrived(int actors)
+    {
+        if (actors <= 0 || Manager.Get<FightGame>() == null) return;
+        var pool = AssetsPool.Instance;
+        if (!ReferenceEquals(_warmed, pool))
+        {
+            _warmed = pool;
+            _perShooter = ShotNeeds();
+            WarmSounds();
+            WarmNotices();
+        }
+        ProtoFactory.Reserve<DamageData>(actors * DamageRecordsPerActor);
+        var need = _perShooter;
+        if (need == null) return;
+        foreach (var pair in need)
+        {
+            // Shooters do not share copies, so every actor counts.
+            int count = pair.Value * actors;
+            if (pool.ReadyCount(pair.Key) >= count) continue;
+            pool.KeepReady(pair.Key, count, _effects.Contains(pair.Key) ? PrepareEffect : PrepareBody);
+        }
+    }
+
+    /// <summary>Forgets what was warmed, as at program start.</summary>
+    internal static void Reset()
+    {
+        _warmed = null;
+        _perShooter = null;
+        _effects.Clear();
+    }
+
+    /// <summary>
+    /// For every weapon, the copies one actor firing it without a pause keeps alive at once of its
+    /// projectile body and its shell, explosion and bullet-hole effects (a copy stays out for its
+    /// flight and linger time, or its effect's lifetime).
+    /// </summary>
+    public static Dictionary<string, int>? ShotNeeds()
+    {
+        var profiles = Manager.Get<ProfileManager>();
+        var skins = profiles?.Get<WeaponSkin>()?.infos;
+        if (profiles == null || skins == null) return null;
+        var need = new Dictionary<string, int>(StringComparer.Ordinal);
+        _effects.Clear();
+        for (int i = 0; i < skins.Count; i++)
+        {
+            var skin = skins[i];
+            var weapon = profiles.GetWeaponInfoByID(skin.weaponDataId);
+            var bullet = weapon == null ? null : profiles.GetBulletInfoByID(weapon.bullet_model);
+            if (weapon == null || bullet == null) continue;
+            float gap = MathF.Max(weapon.fire_rate, ShortestShotGap);
+            int perShot = Math.Max(weapon.fire_bullet_count, 1);
+            if (!string.IsNullOrEmpty(bullet.model_path) && Template(bullet.model_path) is { } body)
+            {
+                float linger = body.GetComponent<BulletEffect>()?._lifetime ?? 0f;
+                Need(need, bullet.model_path, InUse(bullet.bullet_exist_time + linger, gap, perShot));
+            }
+            AddEffect(need, bullet.explosion_effect, gap, perShot);
+            AddEffect(need, skin.clip_efx, gap, 1);
+            AddEffect(need, DecalPath, gap, perShot);
+        }
+        return need;
+    }
+
+    /// <summary>The sources of every play at once, and ready copies of every clip the weapons and skills name.</summary>
+    public static void WarmSounds()
+    {
+        AudioManager.sharedInstance?.ReservePlays();
+        var profiles = Manager.Get<ProfileManager>();
+        var skins = profiles?.Get<WeaponSkin>()?.infos;
+        if (profiles == null || skins == null) return;
+        for (int i = 0; i < skins.Count; i++)
+        {
+            AudioManager.ReserveClip(skins[i].audio_change);
+            var weapon = profiles.GetWeaponInfoByID(skins[i].weaponDataId);
+            var bullet = weapon == null ? null : profiles.GetBulletInfoByID(weapon.bullet_model);
+            if (bullet == null) continue;
+            AudioManager.ReserveClip(bullet.shoot_sound);
+            AudioManager.ReserveClip(bullet.explosion_sound);
+        }
+        // The clips of the skills' sound cells have pools from the battle's pre-instantiation.
+        foreach (var pair in AssetsPool.Instance.pools)
+        {
+            if (pair.Value.type != typeof(AudioClip)) continue;
+            // A play finds its path by the clip name; the name's path is made here, not at the first play.
+            if (pair.Key.StartsWith(AudioManager._filePath, StringComparison.Ordinal)) AudioManager.ClipPath(pair.Key[AudioManager._filePath.Length..]);
+            pair.Value.KeepReady((int)AudioManager._maxSoundCount, null);
+        }
+    }
+
+    /// <summary>The carried-items message records, with room in their lists for every actor.</summary>
+    public static void WarmNotices()
+    {
+        // A carried-items message names the killer and the victim, the killer with every item it carries.
+        ProtoFactory.Reserve<Battle2CDropEntityNotify>(DropNoticesInUse, n => n.dropEntityList.Capacity = 2);
+        ProtoFactory.Reserve<DropEntityInfo>(2 * DropNoticesInUse, d => d.entity.Capacity = Math.Max(d.entity.Capacity, ItemsCarried));
+    }
+
+    private static void AddEffect(Dictionary<string, int> need, string? path, float gap, int perShot)
+    {
+        if (string.IsNullOrEmpty(path) || Template(path) is not { } template) return;
+        _effects.Add(path);
+        Need(need, path, InUse(EffectLifetime(template), gap, perShot));
+    }
+
+    private static void Need(Dictionary<string, int> need, string path, int count)
+    {
+        if (!need.TryGetValue(path, out int have) || have < count) need[path] = count;
+    }
+
+    // Copies one shooter keeps out: those of the shots within a copy's time out, and the next shot's.
+    private static int InUse(float seconds, float gap, int perShot) => perShot * ((int)MathF.Ceiling(MathF.Max(seconds, 0f) / gap) + 1);
+
+    // The effect's own lifetime, or, for one made of particles alone, the one its first use gives it.
+    private static float EffectLifetime(SceneObject template)
+    {
+        var ctrl = template.GetComponent<EffectCtrl>();
+        if (ctrl != null) return ctrl.lifetime;
+        var found = template.GetComponentsInChildren<ParticleSystem>(true);
+        float longest = 0f;
+        foreach (var system in found) longest = MathF.Max(longest, system.StartLifetime);
+        return (found.Length == 0 ? 1f : longest) + 0.1f;
+    }
+
+    private static SceneObject? Template(string path) => Manager.Get<AssetsManager>()?.Load(path, typeof(SceneObject)) as SceneObject;
+
+    // A projectile body gets the map to its entity that its first flight would add.
+    private static void PrepareBody(EngineObject obj)
+    {
+        if (obj is SceneObject go && go.GetComponent<GameEntityMap>() == null) go.AddComponent<GameEntityMap>();
+    }
+
+    // An effect gets the behaviour that plays it and brings it back, which its first use would add.
+    private static void PrepareEffect(EngineObject obj)
+    {
+        if (obj is not SceneObject go) return;
+        var path = go.GetComponent<PoolObject>()?.path;
+        if (!string.IsNullOrEmpty(path)) EffectCtrl.Of(go, path);
+    }
+}
