@@ -255,6 +255,15 @@ public sealed class UdpSocket : ISocket
         mKcp.NoDelay(1, 10, 2, 1);
         mKcp.WndSize(128, 128);
         mKcp.SetMtu(Kcp.DefaultMtu);
+        // A battle's traffic is mostly small messages, many in flight at once (the moves of every
+        // hosted bot each frame): the segment pool is filled at the connect, a window of each small
+        // size and some of the larger ones, so a fight's bursts take segments without making any.
+        mKcp.ReserveSegments(128, 64);
+        mKcp.ReserveSegments(128, 128);
+        mKcp.ReserveSegments(128, 256);
+        mKcp.ReserveSegments(32, 512);
+        mKcp.ReserveSegments(32, 1024);
+        mKcp.ReserveSegments(32, Kcp.DefaultMtu - Kcp.Overhead);
     }
 
     private void update(uint now)

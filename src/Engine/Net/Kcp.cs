@@ -234,6 +234,30 @@ public sealed class Kcp
         }
     }
 
+    /// <summary>
+    /// Makes up to <paramref name="count"/> segments ahead, in the pool of the size class that
+    /// holds <paramref name="payloadBytes"/>, as far as <see cref="PoolLimitBytes"/> allows, with
+    /// room in the block's store for them: a burst of sends or arrivals up to that many of such
+    /// payloads then takes pooled segments and makes none while it runs. Returns how many the
+    /// pool holds of that class afterwards.
+    /// </summary>
+    public int ReserveSegments(int count, int payloadBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        int sizeClass = ClassOf(Math.Max(payloadBytes, 1));
+        if (sizeClass < 0) throw new ArgumentOutOfRangeException(nameof(payloadBytes), payloadBytes, "larger than a segment's payload (" + Mss + " bytes)");
+        int capacity = ClassCapacity(sizeClass);
+        long cost = capacity + SegmentObjectBytes;
+        int wanted = 0;
+        while (wanted < count - _poolCounts[sizeClass] && _pooledBytes + (wanted + 1) * cost <= PoolLimitBytes) wanted++;
+        int needed = _storeUsed + Math.Max(0, wanted - _freeCount);
+        if (needed > _store.Length) Array.Resize(ref _store, Math.Max(needed, 2 * _store.Length));
+        // Every stored segment may be let go at once (a pool past its limit), each number then free.
+        if (_freeIds.Length < _store.Length) Array.Resize(ref _freeIds, _store.Length);
+        for (int i = 0; i < wanted; i++) Release(NewSegment(capacity));
+        return _poolCounts[sizeClass];
+    }
+
     /// <summary>Wrapping difference of two sequence numbers or times: positive when <paramref name="later"/> is after <paramref name="earlier"/>.</summary>
     public static int Diff(uint later, uint earlier) => unchecked((int)(later - earlier));
 

@@ -480,6 +480,36 @@ public sealed class KcpTests
         Assert.Equal(0, allocated);
     }
     [Fact]
+    public void ReservedSegmentsCarryAFirstBurstWithoutMakingAnyAndStayWithinThePoolLimit()
+    {
+        var sent = new List<int>();
+        var kcp = new Kcp(Conv, (_, length) => sent.Add(length));
+        kcp.NoDelay(1, 10, 2, 1);
+        kcp.WndSize(128, 128);
+        Assert.Equal(100, kcp.ReserveSegments(100, 40));
+        Assert.Equal(100, kcp.ReserveSegments(60, 64)); // the same class already holds enough
+        Assert.Equal(100, kcp.PooledSegments);
+        Assert.Equal(100, kcp.StoredSegments);
+
+        // The first burst: 100 small messages queued, then flushed (the window sends them all).
+        var message = new byte[40];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) kcp.Send(message);
+        long queued = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, queued);
+        Assert.Equal(0, kcp.PooledSegments);
+        kcp.Update(0);
+        Assert.NotEmpty(sent);
+
+        // A reservation stops at the pool's limit; a payload above a segment's is refused.
+        var small = new Kcp(Conv, (_, _) => { }) { PoolLimitBytes = 10 * (1024 + 112) };
+        Assert.Equal(10, small.ReserveSegments(50, 1000));
+        Assert.InRange(small.PooledBytes, 1, small.PoolLimitBytes);
+        Assert.Throws<ArgumentOutOfRangeException>(() => small.ReserveSegments(1, 5000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => small.ReserveSegments(-1, 10));
+    }
+
+    [Fact]
     public void ABurstOfQueuedMessagesCostsAboutItsPayloadAndThePoolGivesItBackOnceItDrains()
     {
         bool linkUp = false;

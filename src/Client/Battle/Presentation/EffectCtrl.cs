@@ -24,8 +24,11 @@ public class EffectCtrl : Behaviour, Common.IPooledEffect
     // must not leave it 0 for the next user of the pooled object.
     private float _authoredLifetime = -1f;
 
-    // The delayed return, made once: every start of a pooled effect schedules it.
+    // The delayed return, made with the behaviour: every start of a pooled effect schedules it,
+    // the first included (which may come in a busy frame of the fight).
     private Action? _destroy;
+
+    protected override void Awake() => _destroy = Destroy;
 
     /// <summary>
     /// The effect behaviour of a pooled one-shot effect. A template without one gets it the first
