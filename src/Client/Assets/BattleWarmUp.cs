@@ -30,6 +30,9 @@ public static class BattleWarmUp
 
     // Copies of each path one shooter keeps out at once, from the weapon rows.
     private static Dictionary<string, int>? _perShooter;
+
+    // Paths of the heal line's bands the action templates name.
+    private static List<string>? _bandPaths;
     private static readonly HashSet<string> _effects = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -45,10 +48,22 @@ public static class BattleWarmUp
         {
             _warmed = pool;
             _perShooter = ShotNeeds();
+            _bandPaths = BandPaths(Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray);
             WarmSounds();
             WarmNotices();
         }
         ProtoFactory.Reserve<DamageData>(actors * DamageRecordsPerActor);
+        // A healer keeps a band for every team-mate in its range, drawn or parked: with every
+        // actor of a camp healing at once, a camp of n takes n * n bands.
+        var bands = _bandPaths;
+        if (bands is { Count: > 0 })
+        {
+            int needed = BandsForCamps(Manager.Get<FightGame>()?.world, actors);
+            for (int i = 0; i < bands.Count; i++)
+            {
+                if (pool.ReadyCount(bands[i]) < needed) pool.KeepReady(bands[i], needed, PrepareBand);
+            }
+        }
         var need = _perShooter;
         if (need == null) return;
         foreach (var pair in need)
@@ -65,6 +80,7 @@ public static class BattleWarmUp
     {
         _warmed = null;
         _perShooter = null;
+        _bandPaths = null;
         _effects.Clear();
     }
 
@@ -161,6 +177,56 @@ public static class BattleWarmUp
     }
 
     private static SceneObject? Template(string path) => Manager.Get<AssetsManager>()?.Load(path, typeof(SceneObject)) as SceneObject;
+
+    /// <summary>The band paths of the heal-line cells of the templates, each once.</summary>
+    public static List<string> BandPaths(Korvane.ECS.Action.ActionData[]? templates)
+    {
+        var paths = new List<string>();
+        if (templates == null) return paths;
+        foreach (var template in templates)
+        {
+            foreach (var stage in template.actionStage)
+            {
+                foreach (var cell in stage.cellData)
+                {
+                    if (cell.attribute is Korvane.ECS.Action.HealLineAttribute { prefabPath.Length: > 0 } line && !paths.Contains(line.prefabPath)) paths.Add(line.prefabPath);
+                }
+            }
+        }
+        return paths;
+    }
+
+    // The sum over the camps of the square of their sizes; actors not counted in a camp yet (the
+    // arriving one) join the largest.
+    private static int BandsForCamps(WorldModule? world, int actors)
+    {
+        var sizes = new Dictionary<int, int>();
+        int counted = 0;
+        var entities = world?.GetEntities();
+        if (entities != null)
+        {
+            for (int i = 0; i < entities.Count; i++)
+            {
+                var actor = entities[i];
+                if (actor.BeDestory || actor.actorData == null) continue;
+                int camp = actor.campComponent?.Camp ?? 0;
+                sizes[camp] = sizes.GetValueOrDefault(camp) + 1;
+                counted++;
+            }
+        }
+        int largest = 0;
+        foreach (var size in sizes.Values) largest = Math.Max(largest, size);
+        int bands = 0;
+        foreach (var size in sizes.Values) bands += size * size;
+        int rest = Math.Max(0, actors - counted);
+        return bands - largest * largest + (largest + rest) * (largest + rest);
+    }
+
+    // A band draws through a mesh of its own, which it would otherwise copy when first handed out.
+    private static void PrepareBand(EngineObject obj)
+    {
+        if (obj is SceneObject go && go.GetComponent<MeshFilter>() is { } filter) _ = filter.Mesh;
+    }
 
     // A projectile body gets the map to its entity that its first flight would add.
     private static void PrepareBody(EngineObject obj)
