@@ -86,6 +86,17 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
         _clip ??= clip;
         _layout = null;
         _binding = null;
+        SizeFrameLists();
+    }
+
+    // A frame ends at most every state and passes the events of every clip (more only when a
+    // frame spans a loop twice): the frame's lists are made that big with the clips, not in a frame.
+    private void SizeFrameLists()
+    {
+        int events = 0;
+        for (int i = 0; i < _clips.Count; i++) events += _clips[i].Events.Count;
+        if (_ended.Capacity < _states.Count) _ended.Capacity = _states.Count;
+        if (_pending.Capacity < events) _pending.Capacity = events;
     }
 
     public AnimationState? GetState(string name)
@@ -304,8 +315,10 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
         _last = null;
         _pending = new List<AnimationEvent>();
         _ended = new List<AnimationState>();
+        SizeFrameLists();
         _reported = null;
         ((IAnimationPassMember)this).PassSlot = -1;
+        if (SceneObjectOrNull is { } owner) AnimationEventDispatch.Prepare(owner, _clips);
     }
 
     /// <summary>
