@@ -409,7 +409,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Copies_of_a_model_warn_fire_their_first_event_and_end_a_clip_without_allocating()
+    public void Copies_of_a_model_warn_play_fire_their_first_event_and_end_a_clip_without_allocating()
     {
         var controller = Controller(ActorController());
         // Three models, each with a clip whose event has its own receiver method, so that every
@@ -435,10 +435,9 @@ public sealed class AnimatorTests : IDisposable
         var first = SceneObject.Instantiate(Model(nameof(StepCounter.StepA))).GetComponent<Animator>()!;
         first.SetTrigger("Dash");
         first.SetBool("Jump", true);
-        foreach (var copy in copies) copy.GetComponent<Engine.Animation>()!.Sample(); // each binds its own objects
         _engine.Step();
 
-        // Each copy's first warnings, first event and first end of a clip played once. The log's
+        // Each copy's first warnings, first play, first event and first end of a clip played once. The log's
         // own delivery of the warnings is not what is measured: warnings are filtered meanwhile.
         var level = Log.FilterLevel;
         Log.FilterLevel = LogType.Error;
