@@ -276,6 +276,13 @@ public sealed class Animator : Behaviour, IAnimationPassMember
 
     protected override void OnEnable() => AnimationPass.Animators.Add(this);
 
+    // The receivers a model gets once it is made (an actor's event listener, say) are there by its
+    // first frame: their look-ups are made then, not at their first event in a fight.
+    protected override void Start()
+    {
+        if (_controller != null) AnimationEventDispatch.Prepare(SceneObject, _controller.Clips);
+    }
+
     protected override void OnDisable() => AnimationPass.Animators.Remove(this);
 
     protected internal override void OnCloned(Component source)
