@@ -16,6 +16,7 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
     private List<AnimationClip> _clips = new();
     private ChannelLayout? _layout;
     private PoseBinding? _binding;
+    private bool _bound;
     private AnimationState? _last;
     private List<AnimationEvent> _pending = new();
     private List<AnimationState> _ended = new();
@@ -86,6 +87,17 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
         _clip ??= clip;
         _layout = null;
         _binding = null;
+        SizeFrameLists();
+    }
+
+    // A frame ends at most every state and passes the events of every clip (more only when a
+    // frame spans a loop twice): the frame's lists are made that big with the clips, not in a frame.
+    private void SizeFrameLists()
+    {
+        int events = 0;
+        for (int i = 0; i < _clips.Count; i++) events += _clips[i].Events.Count;
+        if (_ended.Capacity < _states.Count) _ended.Capacity = _states.Count;
+        if (_pending.Capacity < events) _pending.Capacity = events;
     }
 
     public AnimationState? GetState(string name)
@@ -279,11 +291,12 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
     private PoseBinding? Binding()
     {
         if (_states.Count == 0 || IsDestroyed || SceneObjectOrNull == null) return null;
-        if (_binding == null)
+        if (_binding == null || !_bound)
         {
             _layout ??= ChannelLayout.Build(_clips);
-            _binding = new PoseBinding(_layout);
+            _binding ??= new PoseBinding(_layout);
             _binding.Bind(Transform, null);
+            _bound = true;
         }
         return _binding;
     }
@@ -291,8 +304,12 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
     protected internal override void OnCloned(Component source)
     {
         // States carry play times: the clone gets its own, at their start. Bindings point into the
-        // source's hierarchy; the clone binds its own on first use.
-        var original = ((Animation)source)._states;
+        // source's hierarchy; the clone binds its own on first use, finding its objects as they are
+        // then. The layout depends on the clips alone, so the clone shares its source's, and the
+        // binding's storage is made with the clone: a copy first played in a fight (a pooled one,
+        // or a part shown at a death) allocates nothing for it.
+        var from = (Animation)source;
+        var original = from._states;
         _states = new List<AnimationState>(original.Count);
         _clips = new List<AnimationClip>(original.Count);
         foreach (var s in original)
@@ -300,12 +317,16 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
             _states.Add(new AnimationState(s.Clip, s.Name) { Speed = s.Speed, WrapMode = s.WrapMode });
             _clips.Add(s.Clip);
         }
-        _binding = null;
+        _layout = original.Count == 0 ? null : (from._layout ??= ChannelLayout.Build(from._clips));
+        _binding = _layout == null ? null : new PoseBinding(_layout);
+        _bound = false;
         _last = null;
         _pending = new List<AnimationEvent>();
         _ended = new List<AnimationState>();
+        SizeFrameLists();
         _reported = null;
         ((IAnimationPassMember)this).PassSlot = -1;
+        if (SceneObjectOrNull is { } owner) AnimationEventDispatch.Prepare(owner, _clips);
     }
 
     /// <summary>

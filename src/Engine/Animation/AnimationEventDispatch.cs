@@ -37,6 +37,28 @@ internal static class AnimationEventDispatch
         return received;
     }
 
+    /// <summary>
+    /// Looks up ahead the receivers of every event of the clips on the object's components as they
+    /// are now, so that the first event in play finds its look-up made (a clone is prepared when it is
+    /// made, mostly while the battle pool fills); a component added later is looked up at its first event.
+    /// </summary>
+    public static void Prepare(SceneObject target, IEnumerable<AnimationClip> clips)
+    {
+        foreach (var clip in clips)
+        {
+            var events = clip.Events;
+            for (int e = 0; e < events.Count; e++)
+            {
+                for (int i = 0; i < target.ComponentCount; i++)
+                {
+                    var component = target.GetComponentAt(i);
+                    if (component.IsDestroyed || component is Transform) continue;
+                    Find(component.GetType(), events[e].FunctionName);
+                }
+            }
+        }
+    }
+
     private static Action<Component, AnimationEvent>? Find(Type type, string name)
     {
         lock (Cache)

@@ -29,6 +29,13 @@ public sealed class Animator : Behaviour, IAnimationPassMember
     // The key of the one warning about a missing controller (no parameter or state has this name).
     private const string NoController = "\u0001";
 
+    // Where the state warnings' kinds start among the kept warning texts (parameter kinds are the
+    // asked parameter type, or -1 for a missing name).
+    private const int StateWarningKind = 1000;
+
+    // Warned names an animator has room for when its controller is set, before its set grows.
+    private const int ReportedCapacity = 8;
+
     private AnimatorController? _controller;
     private float[] _floats = [];
     private int[] _ints = [];
@@ -206,12 +213,7 @@ public sealed class Animator : Behaviour, IAnimationPassMember
         }
         if (state < 0)
         {
-            if (_reported?.Contains(stateName) != true)
-            {
-                ReportOnce(stateName, layer < 0 || layer >= c.Layers.Count
-                    ? $"Animator on '{Name}': controller '{c.Name}' has no state '{stateName}'" + (layer >= c.Layers.Count ? $" (no layer {layer})." : ".")
-                    : $"Animator on '{Name}': layer {layer} of controller '{c.Name}' has no state '{stateName}'.");
-            }
+            if (_reported?.Contains(stateName) != true) ReportOnce(stateName, StateWarning(c, stateName, layer));
             return;
         }
         ref var run = ref _layers[layer];
@@ -274,6 +276,13 @@ public sealed class Animator : Behaviour, IAnimationPassMember
 
     protected override void OnEnable() => AnimationPass.Animators.Add(this);
 
+    // The receivers a model gets once it is made (an actor's event listener, say) are there by its
+    // first frame: their look-ups are made then, not at their first event in a fight.
+    protected override void Start()
+    {
+        if (_controller != null) AnimationEventDispatch.Prepare(SceneObject, _controller.Clips);
+    }
+
     protected override void OnDisable() => AnimationPass.Animators.Remove(this);
 
     protected internal override void OnCloned(Component source)
@@ -285,6 +294,7 @@ public sealed class Animator : Behaviour, IAnimationPassMember
         _pending = new List<AnimationEvent>();
         ((IAnimationPassMember)this).PassSlot = -1;
         ResetRuntime();
+        if (_controller != null && SceneObjectOrNull is { } owner) AnimationEventDispatch.Prepare(owner, _controller.Clips);
     }
 
     // ---- the step ----
@@ -500,6 +510,8 @@ public sealed class Animator : Behaviour, IAnimationPassMember
             _weights = [];
             return;
         }
+        // The warned names are kept from the start, so an animator's first warning in a fight makes no set.
+        _reported ??= new HashSet<string>(ReportedCapacity, StringComparer.Ordinal);
         int n = c.Parameters.Count;
         _floats = new float[n];
         _ints = new int[n];
@@ -518,6 +530,11 @@ public sealed class Animator : Behaviour, IAnimationPassMember
         }
         _stride = c.MaxMotions;
         _weights = new float[_layers.Length * 2 * _stride];
+        // A step passes at most every event of the controller's clips (more only when one step
+        // spans a loop twice): the list of a step's events is made that big now, not in a frame.
+        int events = 0;
+        foreach (var clip in c.Clips) events += clip.Events.Count;
+        if (_pending.Capacity < events) _pending.Capacity = events;
     }
 
     /// <summary>Puts every object this animator has animated back as it was when first bound.</summary>
@@ -547,13 +564,38 @@ public sealed class Animator : Behaviour, IAnimationPassMember
         }
         int i = c.FindParameter(name);
         if (i >= 0 && (c.Parameters[i].Type == type || c.Parameters[i].Type == also)) return i;
-        if (_reported?.Contains(name) != true)
-        {
-            ReportOnce(name, i < 0
-                ? $"Animator on '{Name}': controller '{c.Name}' has no parameter '{name}'."
-                : $"Animator on '{Name}': parameter '{name}' of controller '{c.Name}' is {c.Parameters[i].Type}, not {type}.");
-        }
+        if (_reported?.Contains(name) != true) ReportOnce(name, ParameterWarning(c, name, i, type));
         return -1;
+    }
+
+    // The warning texts are kept by the controller, by object name, asked name and what was asked:
+    // every actor of a model that asks its controller for the same missing name warns with the
+    // one text, made by the first of them.
+    private string ParameterWarning(AnimatorController c, string name, int i, AnimatorParameterType type)
+    {
+        var key = (Name, name, i < 0 ? -1 : (int)type);
+        if (!c.WarningTexts.TryGetValue(key, out var text))
+        {
+            text = i < 0
+                ? $"Animator on '{Name}': controller '{c.Name}' has no parameter '{name}'."
+                : $"Animator on '{Name}': parameter '{name}' of controller '{c.Name}' is {c.Parameters[i].Type}, not {type}.";
+            c.WarningTexts.Add(key, text);
+        }
+        return text;
+    }
+
+    private string StateWarning(AnimatorController c, string stateName, int layer)
+    {
+        // Layer numbers past the controller's are told in the text; a search of every layer is -1.
+        var key = (Name, stateName, StateWarningKind + Math.Max(layer, -1));
+        if (!c.WarningTexts.TryGetValue(key, out var text))
+        {
+            text = layer < 0 || layer >= c.Layers.Count
+                ? $"Animator on '{Name}': controller '{c.Name}' has no state '{stateName}'" + (layer >= c.Layers.Count ? $" (no layer {layer})." : ".")
+                : $"Animator on '{Name}': layer {layer} of controller '{c.Name}' has no state '{stateName}'.";
+            c.WarningTexts.Add(key, text);
+        }
+        return text;
     }
 
     // A warning per name and animator: parameters are set every frame, and a log line per frame would flood the log.

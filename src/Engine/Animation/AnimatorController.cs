@@ -51,6 +51,13 @@ public sealed class AnimatorController : EngineObject
     /// <summary>The most clips any blend state has.</summary>
     internal int MaxMotions { get; }
 
+    /// <summary>
+    /// The texts of the warnings its animators gave, by animator object name, asked name and kind:
+    /// made at an animator's first warning and kept, so the next animator of the model warns
+    /// without making its text again.
+    /// </summary>
+    internal Dictionary<(string Animator, string Name, int Kind), string> WarningTexts { get; } = new();
+
     /// <summary>Index of the parameter of that name, or -1.</summary>
     public int FindParameter(string name) => name != null && _parameterIndex.TryGetValue(name, out int i) ? i : -1;
 

@@ -101,6 +101,14 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds into the current cycle.</summary>
     public float PlaybackTime => _time;
 
+    // A copy (a pooled effect, mostly made while the battle pool fills) makes its store when it is
+    // made, so its first play in a fight allocates nothing.
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        EnsureStore();
+    }
+
     // Started before its first frame (not on creation), so code that makes a system can still switch this off.
     protected override void Start()
     {

@@ -152,4 +152,27 @@ public sealed class AllocationTests : IDisposable
         Assert.Equal(200, world.context.GetSystem<BulletSystem>()!.count);
         Assert.Equal(1, world.context.reusableEntitiesCount);
     }
+
+    [Fact]
+    public void A_burst_of_hit_marks_on_an_actor_just_set_up_allocates_nothing()
+    {
+        var world = new WorldModule();
+        world.Start();
+        var actors = new List<GameEntity>();
+        for (int i = 0; i < 8; i++)
+        {
+            var actor = world.CreateEntity();
+            actor.AddComponent(GameComponentIndex.SpecilContainer);
+            actors.Add(actor);
+        }
+        int next = 0;
+        long bytes = Allocations.Fewest(() =>
+        {
+            // The pellets of a spread shot hit at once: more marks than the records one container brings.
+            var effects = actors[next++].specilContainerComponent!;
+            for (int i = 0; i < 16; i++) effects.AddSpecilData("Prefab/GFX/Game/GFX_Hit_01").MaxCount = 2;
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(16, actors[0].specilContainerComponent!.addCommands!.Count);
+    }
 }

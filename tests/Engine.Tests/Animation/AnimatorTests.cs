@@ -408,6 +408,72 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(rig.Transform.Find("Dummy001")!.LocalPosition.Z > 0f);
     }
 
+    [Fact]
+    public void Copies_of_a_model_warn_play_fire_their_first_event_and_end_a_clip_without_allocating()
+    {
+        var controller = Controller(ActorController());
+        // Three models, each with a clip whose event has its own receiver method, so that every
+        // measured copy meets its first event of a kind.
+        SceneObject Model(string function)
+        {
+            var model = new SceneObject("ModelNode");
+            AddSkeleton(model, ProbeNames);
+            model.AddComponent<StepCounter>();
+            model.AddComponent<Animator>().Controller = controller;
+            var player = model.AddComponent<Engine.Animation>();
+            player.PlayAutomatically = false;
+            player.AddClip(AnimationContent.ParseClip($$"""
+                { "name": "flash", "length": 0.05, "curves": [ { "path": "", "property": "ScaleX", "keys": [[0, 1], [0.05, 2]] } ],
+                  "events": [ { "time": 0.02, "function": "{{function}}" } ] }
+                """, null, out _)!);
+            return model;
+        }
+        var copies = new List<SceneObject>();
+        foreach (var function in new[] { nameof(StepCounter.StepA), nameof(StepCounter.StepB), nameof(StepCounter.StepC) }) copies.Add(SceneObject.Instantiate(Model(function)));
+        // A first copy asks for a parameter the controller lacks and one of another kind: the
+        // model's warning texts are made then.
+        var first = SceneObject.Instantiate(Model(nameof(StepCounter.StepA))).GetComponent<Animator>()!;
+        first.SetTrigger("Dash");
+        first.SetBool("Jump", true);
+        _engine.Step();
+
+        // Each copy's first warnings, first play, first event and first end of a clip played once. The log's
+        // own delivery of the warnings is not what is measured: warnings are filtered meanwhile.
+        var level = Log.FilterLevel;
+        Log.FilterLevel = LogType.Error;
+        int measured = 0;
+        long bytes;
+        try
+        {
+            bytes = Allocations.Fewest(() =>
+            {
+                var copy = copies[measured++];
+                copy.GetComponent<Animator>()!.SetTrigger("Dash");
+                copy.GetComponent<Animator>()!.SetBool("Jump", true);
+                copy.GetComponent<Engine.Animation>()!.Play();
+                Seconds(0.1f);
+            });
+        }
+        finally
+        {
+            Log.FilterLevel = level;
+        }
+        Assert.Equal(0, bytes);
+        for (int i = 0; i < measured; i++)
+        {
+            Assert.Equal(1, copies[i].GetComponent<StepCounter>()!.Steps);
+            Assert.False(copies[i].GetComponent<Engine.Animation>()!.IsPlaying);
+        }
+
+        // The warnings are still given once per animator, with the kept text.
+        var last = SceneObject.Instantiate(Model(nameof(StepCounter.StepA))).GetComponent<Animator>()!;
+        last.SetTrigger("Dash");
+        last.SetTrigger("Dash");
+        last.SetBool("Jump", true);
+        Assert.Equal(2, _engine.Count(LogType.Warning, "Animator on 'ModelNode(Clone)': controller 'AC_Test' has no parameter 'Dash'."));
+        Assert.Equal(2, _engine.Count(LogType.Warning, "parameter 'Jump' of controller 'AC_Test' is Int, not Bool."));
+    }
+
     [Theory]
     [InlineData("{ \"layers\": [ ", "bad JSON")]
     [InlineData("{ \"layers\": [] }", "the controller has no layers")]
@@ -480,4 +546,16 @@ public sealed class FootCounter : Behaviour
     public int Steps { get; private set; }
 
     public void OnFootEvent() => Steps++;
+}
+
+/// <summary>Counts the events of three kinds together without allocating.</summary>
+public sealed class StepCounter : Behaviour
+{
+    public int Steps { get; private set; }
+
+    public void StepA() => Steps++;
+
+    public void StepB() => Steps++;
+
+    public void StepC() => Steps++;
 }

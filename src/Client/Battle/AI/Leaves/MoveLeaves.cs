@@ -8,15 +8,12 @@ namespace Korvane.ECS.AI;
 public class SearchAreas : BtreeNodeBase
 {
     protected FightGame? _fightGame = Common.Manager.Get<FightGame>();
-    // Scratch for one draw; each node has its own, so no state outlives the tree.
-    private readonly List<int> _validIndex = new();
 
     public override bool Precondition(AIEntity aIEntity) =>
         AINode.WorldEntity(_fightGame, aIEntity) != null && AIWayPointSystem.CurrentAreas(_fightGame) is { _infos.Count: > 0 };
 
     public override BtreeResult Execute(AIEntity entity)
     {
-        _validIndex.Clear();
         var bot = AINode.WorldEntity(_fightGame, entity);
         var context = AINode.Context(entity);
         if (bot == null || context == null) return Complete();
@@ -32,22 +29,20 @@ public class SearchAreas : BtreeNodeBase
         var list = areas._infos;
         for (int i = 0; i < list.Count; i++)
         {
-            var a = list[i];
-            if (i == current || pct < a._minBlood || pct > a._maxBlood) continue;
-            if (a._moveabelAiList.Count > 0 && !a._moveabelAiList.Contains(aiId)) continue;
-            if (a._camp != 0 && a._camp != camp) continue;
-            _validIndex.Add(i);
-            bound += a._weight;
+            if (Candidate(list[i], i, current, pct, aiId, camp)) bound += list[i]._weight;
         }
         if (bound <= 0) return BtreeResult.Finish;
         int r = BtreeClock.Range(0, bound);
+        // The candidates are walked again in the same order rather than kept in a list, so a draw
+        // needs no storage.
         int sum = 0, chosen = -1;
-        for (int k = 0; k < _validIndex.Count; k++)
+        for (int i = 0; i < list.Count; i++)
         {
-            sum += list[_validIndex[k]]._weight;
+            if (!Candidate(list[i], i, current, pct, aiId, camp)) continue;
+            sum += list[i]._weight;
             if (r < sum)
             {
-                chosen = _validIndex[k];
+                chosen = i;
                 break;
             }
         }
@@ -66,6 +61,14 @@ public class SearchAreas : BtreeNodeBase
             context.navigationType = NavigationType.None;
         }
         return BtreeResult.Finish;
+    }
+
+    // An area the bot may be sent to: not the one it stands in, for its hit points, its kind and its camp.
+    private static bool Candidate(MoveAreaNode a, int i, int current, int pct, int aiId, int camp)
+    {
+        if (i == current || pct < a._minBlood || pct > a._maxBlood) return false;
+        if (a._moveabelAiList.Count > 0 && !a._moveabelAiList.Contains(aiId)) return false;
+        return a._camp == 0 || a._camp == camp;
     }
 
     /// <summary>Hit points in percent of the maximum, truncated; 0 for a bot without maximum hit points.</summary>

@@ -76,6 +76,8 @@ public class BtreeConditionWeightSelector : BtreeNodeBase
     public override void SetParams(List<int>? values, string? special)
     {
         BtreeWeightSelector.FillWeights(_weights, _nodes.Count, values);
+        // Room for every child among the candidates of a choice, made with the tree.
+        if (_weightIndex.Capacity < _nodes.Count) _weightIndex.Capacity = _nodes.Count;
         _currentIndex = -1;
     }
 

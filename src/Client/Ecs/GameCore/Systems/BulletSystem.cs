@@ -22,12 +22,18 @@ public class BulletSystem : CommonSystem<GameEntity>, IExecuteSystem, ICleanupSy
         public int creationIndex;
     }
 
-    private readonly List<Ended> _destroyBullet = new();
+    // Room for the projectiles that end and linger at once in a heavy fight: a wave of every
+    // actor's shots and the splash projectiles beside them, so the list does not grow in the fight.
+    private const int EndedCapacity = 256;
+
+    private readonly List<Ended> _destroyBullet = new(EndedCapacity);
     public WorldModule? worldModule;
 
     public BulletSystem()
     {
         _allOfIndices = new[] { GameComponentIndex.Bullet, GameComponentIndex.Transform };
+        // Each actor can carry its capped hit marks at once: its effect container brings their copies.
+        SpecilContainerComponent.ShareObjects(HitMark, HitMarkCap);
     }
 
     /// <summary>Ended projectiles waiting for their linger to run out.</summary>

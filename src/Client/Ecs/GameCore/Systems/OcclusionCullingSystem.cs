@@ -17,7 +17,41 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
         _allOfIndices = new[] { GameComponentIndex.MainCamera, GameComponentIndex.RenderTransform };
     }
 
-    public void Initialize() => _colliders = new RayHit[10];
+    public void Initialize()
+    {
+        _colliders = new RayHit[10];
+        // The battle scene may load before the match starts or after: its groups get their fade
+        // copies either way (the handler is static, so it is added once however many matches start).
+        SceneManager.SceneLoaded -= PrepareFadesOnLoad;
+        SceneManager.SceneLoaded += PrepareFadesOnLoad;
+        PrepareFades(SceneManager.ActiveScene);
+    }
+
+    private static void PrepareFadesOnLoad(Scene scene, SceneLoadMode mode) => PrepareFades(scene);
+
+    /// <summary>
+    /// Makes the fade copies of every scenery group's materials in the scene while it loads: a
+    /// group first coming between the camera and its actor in the fight (after the camera moved
+    /// to another actor, say) finds its copy made.
+    /// </summary>
+    public static void PrepareFades(Scene? scene)
+    {
+        if (scene == null || scene.RootCount == 0) return;
+        var roots = new List<SceneObject>(scene.RootCount);
+        scene.GetRootObjects(roots);
+        var groups = new List<OcclusionMeshRenders>();
+        for (int r = 0; r < roots.Count; r++)
+        {
+            groups.Clear();
+            roots[r].GetComponentsInChildren(groups, true);
+            for (int g = 0; g < groups.Count; g++)
+            {
+                var materials = groups[g].sharedMaterials;
+                if (materials == null) continue;
+                for (int i = 0; i < materials.Length; i++) OcclusionMeshRenderMaterial.GetMaterial(materials[i]);
+            }
+        }
+    }
 
     public void Execute()
     {

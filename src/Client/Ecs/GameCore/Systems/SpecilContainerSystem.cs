@@ -28,6 +28,7 @@ public class SpecilContainerSystem : CommonSystem<GameEntity>, IExecuteSystem
 
     public void Execute()
     {
+        SpecilContainerComponent.PayObjectShares();
         var entities = GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
