@@ -10,7 +10,7 @@ using Log = Engine.Log;
 /// </summary>
 public static class IngameWindowSerializer
 {
-    /// <summary>Creates the HUD (shown) with the snapshot's models and the respawn window (hidden), when the battle has a local player.</summary>
+    /// <summary>Creates the HUD (shown) with the snapshot's models and the respawn window (hidden, with its view), when the battle has a local player.</summary>
     public static void ShowIngameWindow()
     {
         var fight = Manager.Get<FightGame>();
@@ -20,7 +20,8 @@ public static class IngameWindowSerializer
         var weapons = WeaponModelSerialize();
         ui.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, weapons, buffs });
         CoolDownSerialize(out var coolDown);
-        ui.CreateWindow(IngameWindow.CoolDownWindowName, false, new object?[] { coolDown });
+        // The respawn window's view is made now, hidden: the player's first death shows it at once.
+        ui.PrepareView(ui.CreateWindow(IngameWindow.CoolDownWindowName, false, new object?[] { coolDown }));
     }
 
     /// <summary>

@@ -71,7 +71,27 @@ public partial class CoolDownWindow
     }
 
     /// <summary>Fills the actor list from the model's actors, reusing entries named after their item id.</summary>
-    public void CreateItems()
+    public void CreateItems() => FillItems(listen: true);
+
+    // The fill of a show: the entries made with the view are drawn again (picture, name, no mark);
+    // their clicks stay as they were given. An entry that is missing is made as at the first fill.
+    private void RefreshItems() => FillItems(listen: false);
+
+    // The entries made for the model's actors, by item id, for the shows to find without their names.
+    private readonly List<(int ItemId, SceneObject Entry)> _actorEntries = new();
+
+    /// <summary>The entry of an actor item in the list; null when it has none.</summary>
+    private SceneObject? ActorEntry(int itemId)
+    {
+        for (int i = 0; i < _actorEntries.Count; i++)
+        {
+            var (id, entry) = _actorEntries[i];
+            if (id == itemId && !entry.IsDestroyed) return entry;
+        }
+        return m_ActorChoose?.Content.Find(NumberText.Of(itemId))?.SceneObject;
+    }
+
+    private void FillItems(bool listen)
     {
         var list = m_ActorChoose;
         var actors = m_Model?.ActorsList;
@@ -83,25 +103,43 @@ public partial class CoolDownWindow
             int itemId = actors[n];
             var item = profiles?.GetItemDataById(itemId);
             var actor = item == null ? null : profiles!.GetActorInfoByID(item.item_id);
-            string name = NumberText.Of(itemId);
-            var entry = list.Content.Find(name)?.SceneObject;
+            var entry = listen ? null : ActorEntry(itemId);
+            string name = entry?.Name ?? NumberText.Of(itemId);
+            entry ??= list.Content.Find(name)?.SceneObject;
+            bool made = false;
             if (entry == null)
             {
                 if (list.Template == null) return;
                 entry = SceneObject.Instantiate(list.Template, list.Content);
                 entry.Transform.LocalScale = Vector3.One;
+                made = true;
             }
+            if (ActorEntryIndex(entry) < 0) _actorEntries.Add((itemId, entry));
             RespawnImages.Set(entry.Transform.Find("Icon")?.SceneObject.GetComponent<Image>(), actor?.icon_filename);
             entry.Transform.Find("HighLight")?.SceneObject.SetActiveExt(false);
             entry.Name = name;
             var label = entry.Transform.Find("Name")?.SceneObject.GetComponent<Text>();
             if (label != null && actor != null) label.Value = localization?.Get(actor.name, "Actor") ?? actor.name;
-            var button = entry.GetComponent<Button>();
-            if (button == null) continue;
-            button.OnClick.RemoveAllListeners();
-            var picked = entry;
-            button.OnClick.AddListener(() => m_ActorChoose?.OnClickToSelect(picked));
+            if (listen || made) ListenToClick(entry);
         }
+    }
+
+    // A click on the entry selects it. Made apart from the fill, whose shows make no closure.
+    private void ListenToClick(SceneObject entry)
+    {
+        var button = entry.GetComponent<Button>();
+        if (button == null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => m_ActorChoose?.OnClickToSelect(entry));
+    }
+
+    private int ActorEntryIndex(SceneObject entry)
+    {
+        for (int i = 0; i < _actorEntries.Count; i++)
+        {
+            if (ReferenceEquals(_actorEntries[i].Entry, entry)) return i;
+        }
+        return -1;
     }
 
     public void OnClickNewActorItem(SceneObject? oldobj, SceneObject? currobj) => SetSelectActorView(oldobj, currobj);

@@ -14,7 +14,9 @@ using Log = Engine.Log;
 /// card and counts the revive time down until the battle server brings the player back. In the
 /// battle ground it shows the final rank for three seconds, then follows a living player until
 /// the player leaves; leaving sends the leave-watch request and hands over to the script result
-/// screen. Created hidden once per match by the HUD; the HUD shows and hides it.
+/// screen. Created hidden once per match by the HUD, its view made with it (hidden); the HUD
+/// shows and hides it. A show and a hide make nothing: the view, the actor list's entries, the
+/// update registration and the two animations are made once and used again.
 /// </summary>
 public partial class CoolDownWindow : Window
 {
@@ -48,6 +50,11 @@ public partial class CoolDownWindow : Window
     // The number the countdown text shows, kept here instead of being read back from the text.
     private int _shownCount = int.MinValue;
     private bool _listening;
+    // The update runs while the window is shown; it is registered once, with the view.
+    private bool _ticking;
+    private bool _scheduled;
+    private ClipSteps? _showSteps;
+    private ClipSteps? _hideSteps;
     private readonly LocalEventManager.OnEventHandler _handler;
     private readonly EventTriggerListener.VoidDelegate _exit;
     private readonly EventTriggerListener.VoidDelegate _openBattleInfo;
@@ -154,6 +161,13 @@ public partial class CoolDownWindow : Window
         m_View = new CoolDownView();
         m_View.CreateView(root);
         watchTime = RankPhaseSeconds;
+        if (!_scheduled)
+        {
+            ScheduleUpdate(0);
+            _scheduled = true;
+        }
+        _showSteps ??= new ClipSteps(this, ShowClip);
+        _hideSteps ??= new ClipSteps(this, HideClip);
         var v = m_View;
         if (m_GameModeID == BattleGroundMode)
         {
@@ -176,12 +190,13 @@ public partial class CoolDownWindow : Window
             v.PartyInfoButton?.SetActiveExt(false);
             v.SurvivingBoard?.SceneObject.SetActiveExt(false);
             v.SurvivingNum?.SceneObject.SetActiveExt(false);
+            CreateItems();
         }
     }
 
     protected override void OnShow()
     {
-        ScheduleUpdate(0);
+        _ticking = true;
         DrawKillerUI();
         if (m_GameModeID == BattleGroundMode) DrawRankNum();
         else FillActorList();
@@ -191,23 +206,24 @@ public partial class CoolDownWindow : Window
         _shownCount = int.MinValue;
     }
 
-    protected internal override void OnHide() => UnscheduleUpdate();
+    protected internal override void OnHide() => _ticking = false;
 
-    // At each show in team modes the actor list is filled (its entries made once and reused), the
+    // At each show in team modes the actor list is filled (its entries made with the view), the
     // actor the player fights as is marked and scrolled into view: the list shows what the player
     // could come back as, his present choice first in sight. A choice is drawn only.
     private void FillActorList()
     {
         var list = m_ActorChoose;
         if (list == null || m_Model == null) return;
-        CreateItems();
-        var current = list.Content.Find(NumberText.Of(m_Model.CurrentActorId))?.SceneObject;
+        RefreshItems();
+        var current = ActorEntry(m_Model.CurrentActorId);
         if (current != null) list.SetCurrent(current, true);
         list.AutoSetContentPosByCurrent();
     }
 
     protected override void Update(float dt)
     {
+        if (!_ticking) return;
         float frame = Time.DeltaTime;
         if (m_GameModeID == BattleGroundMode)
         {
@@ -232,23 +248,82 @@ public partial class CoolDownWindow : Window
         }
     }
 
-    protected override IEnumerator OnShowAnimation() => PlayClip(ShowClip);
+    protected override IEnumerator OnShowAnimation() => Kept(ref _showSteps, ShowClip);
 
-    protected override IEnumerator OnHideAnimation() => PlayClip(HideClip);
+    protected override IEnumerator OnHideAnimation() => Kept(ref _hideSteps, HideClip);
 
-    // Enable, rewind a frame later, play a frame after that, then wait while it plays.
-    private IEnumerator PlayClip(string clip)
+    // The kept animation, started again; a new one while the kept one still runs.
+    private ClipSteps Kept(ref ClipSteps? kept, string clip)
     {
-        var anim = gameObject?.GetComponent<Animation>();
-        if (anim == null) yield break;
-        anim.Enabled = true;
-        yield return null;
-        if (anim.IsDestroyed) yield break;
-        anim.Rewind();
-        yield return null;
-        if (anim.IsDestroyed) yield break;
-        anim.Play(clip);
-        while (!anim.IsDestroyed && anim.IsPlaying) yield return null;
+        kept ??= new ClipSteps(this, clip);
+        return kept.Running ? new ClipSteps(this, clip).Begin() : kept.Begin();
+    }
+
+    /// <summary>
+    /// The show or hide of the view's animation: at its first step the animation is enabled, a
+    /// frame later rewound, a frame after that the clip plays, then it waits a frame at a time
+    /// while the clip plays. Nothing without an animation; it stops where the animation is gone.
+    /// </summary>
+    private sealed class ClipSteps : IFrameSteps
+    {
+        private readonly CoolDownWindow _window;
+        private readonly string _clip;
+        private Animation? _anim;
+        private int _step;
+
+        public ClipSteps(CoolDownWindow window, string clip)
+        {
+            _window = window;
+            _clip = clip;
+        }
+
+        public bool Running { get; private set; }
+
+        public object? Current => null;
+
+        public ClipSteps Begin()
+        {
+            _step = 0;
+            _anim = null;
+            Running = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Running) return false;
+            if (Next()) return true;
+            Running = false;
+            _anim = null;
+            return false;
+        }
+
+        private bool Next()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _anim = _window.gameObject?.GetComponent<Animation>();
+                    if (_anim == null) return false;
+                    _anim.Enabled = true;
+                    _step = 1;
+                    return true;
+                case 1:
+                    if (_anim!.IsDestroyed) return false;
+                    _anim.Rewind();
+                    _step = 2;
+                    return true;
+                case 2:
+                    if (_anim!.IsDestroyed) return false;
+                    _anim.Play(_clip);
+                    _step = 3;
+                    return !_anim.IsDestroyed && _anim.IsPlaying;
+                default:
+                    return !_anim!.IsDestroyed && _anim.IsPlaying;
+            }
+        }
+
+        public void Reset() => Begin();
     }
 
     protected internal override void OnCloseView()

@@ -1,11 +1,26 @@
+using Common;
+using Engine;
 using Engine.UI;
 
-/// <summary>Sets a widget's picture from a content path; an empty path or one that names no sprite leaves the picture as it was.</summary>
+/// <summary>
+/// Sets a widget's picture from a content path; an empty path or one that names no sprite leaves
+/// the picture as it was. The sprite a path gave is kept: the respawn screens show the same
+/// flags, heads and weapons at every death, and showing one again needs no load.
+/// </summary>
 internal static class RespawnImages
 {
+    private static readonly Dictionary<string, Sprite> Loaded = new(64, StringComparer.Ordinal);
+
     public static void Set(Image? image, string? path)
     {
         if (image == null || image.IsDestroyed || string.IsNullOrEmpty(path)) return;
-        Util.SetImage(image, path);
+        if (!Loaded.TryGetValue(path, out var sprite) || sprite.IsDestroyed)
+        {
+            if (Manager.Get<AssetsManager>()?.Load(path, typeof(Sprite)) is not Sprite loaded) return;
+            sprite = loaded;
+            Loaded[path] = sprite;
+        }
+        image.Sprite = sprite;
+        Util.CheckImageMaterial(image);
     }
 }

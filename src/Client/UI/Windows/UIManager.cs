@@ -77,6 +77,7 @@ public partial class UIManager : Behaviour, IManager
         Window._onDestroy = OnDestroyWindow;
         Window._checkView = OnShowWindow;
         Window._onHide = OnHideWindow;
+        Window._runSteps = RunFrameSteps;
         return true;
     }
 
@@ -101,6 +102,7 @@ public partial class UIManager : Behaviour, IManager
         Window._onDestroy = null;
         Window._checkView = null;
         Window._onHide = null;
+        Window._runSteps = null;
         _wndProfs.Clear();
     }
 
@@ -303,26 +305,49 @@ public partial class UIManager : Behaviour, IManager
         if (_lists == null || !_wndProfs.TryGetValue(window.GetName(), out var prof)) return null;
         var container = _lists[(int)prof.wndType];
         container.ShowWindow(window, prof, false);
-        if (window.gameObject == null)
+        if (window.gameObject == null && MakeView(window, prof) == null)
         {
-            var make = prof.preWarm == DontDestroy ? CreateCacheGameObjectFunc : CreateGameObjectFunc;
-            var view = make(prof.prefab);
-            if (view == null)
-            {
-                // Logged by the make function. The window stays without a view and is not
-                // revealed, so it gives back the hold its show took: a "HideOther" window that
-                // can never be hidden would otherwise keep the lower windows hidden for good.
-                container.HideWindow(window, prof, false, false);
-                return Nothing;
-            }
-            view.Transform.SetParent(prof.wndType == WindowType.Normal ? _root : _root2D, keepWorldPlacement: true);
-            StartRoutine(OnSetCanvasCoroutine(view, window.layer));
-            view.Name = prof.name;
-            InitObjRectTransform(view);
-            window.SetView(view);
-            window.OnCreateView();
+            // Logged by the make function. The window stays without a view and is not
+            // revealed, so it gives back the hold its show took: a "HideOther" window that
+            // can never be hidden would otherwise keep the lower windows hidden for good.
+            container.HideWindow(window, prof, false, false);
         }
         return Nothing;
+    }
+
+    /// <summary>
+    /// Makes the view of a window that has none yet, inactive, without showing the window: a
+    /// window that shows at a busy moment (the respawn window at the player's death) has its
+    /// view ready from a loading moment instead. The window hears <see cref="Window.OnCreateView"/>
+    /// now, and its show later only activates the view. False when the window has no profile or
+    /// its view cannot be made.
+    /// </summary>
+    public bool PrepareView(Window? window)
+    {
+        if (window == null || _lists == null || !_wndProfs.TryGetValue(window.GetName(), out var prof)) return false;
+        if (window.gameObject != null) return true;
+        var view = MakeView(window, prof);
+        if (view == null) return false;
+        if (!view.IsDestroyed && view.ActiveSelf && !window.IsShowed()) view.SetActive(false);
+        // Its animations will run on the kept runner: it is started now too.
+        StartStepsRunner();
+        return true;
+    }
+
+    // The view from the profile's prefab under its root, stretched over it, named after the
+    // window; its canvases take their sorting a frame later.
+    private SceneObject? MakeView(Window window, WndProf prof)
+    {
+        var make = prof.preWarm == DontDestroy ? CreateCacheGameObjectFunc : CreateGameObjectFunc;
+        var view = make(prof.prefab);
+        if (view == null) return null;
+        view.Transform.SetParent(prof.wndType == WindowType.Normal ? _root : _root2D, keepWorldPlacement: true);
+        StartRoutine(OnSetCanvasCoroutine(view, window.layer));
+        view.Name = prof.name;
+        InitObjRectTransform(view);
+        window.SetView(view);
+        window.OnCreateView();
+        return view;
     }
 
     private static void Nothing()

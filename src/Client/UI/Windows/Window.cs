@@ -21,11 +21,24 @@ public class Window
     /// <summary>The manager's destroy step: removes the entry, closes and releases the view, calls <see cref="OnDestroy"/>.</summary>
     internal static Action<Window>? _onDestroy;
 
+    /// <summary>
+    /// The manager's runner of kept animations (<see cref="IFrameSteps"/>): takes the animation and
+    /// the callback for its end and gives true when it runs them; otherwise the animation runs as
+    /// a routine of the routine service.
+    /// </summary>
+    internal static Func<IEnumerator, Action?, bool>? _runSteps;
+
     private bool _hiding;
     private bool _deleting;
     private bool _IsLogicShow;
     private bool _showed;
     private UpdateSchedule? _schedule;
+    private string _name = string.Empty;
+
+    // The arguments of the lifecycle events, the window's name and the window: made when the name
+    // is given, so that showing and hiding dispatch without making them anew.
+    private object?[] _eventArgs;
+    private readonly Action _completeHide;
 
     /// <summary>The view: none before the first show and after it was closed.</summary>
     public SceneObject? _gameObject;
@@ -36,6 +49,8 @@ public class Window
     public Window()
     {
         manualDestroy = false;
+        _eventArgs = new object?[] { _name, this };
+        _completeHide = CompleteHide;
     }
 
     public bool hasAnimation { get; set; }
@@ -49,7 +64,15 @@ public class Window
     /// <summary>True keeps the window out of <see cref="UIManager.DestroyWindows"/> (and so out of its Terminate).</summary>
     public bool manualDestroy { get; set; }
 
-    public string name { get; set; } = string.Empty;
+    public string name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            _eventArgs = new object?[] { value, this };
+        }
+    }
 
     public bool deleting => _deleting;
 
@@ -138,13 +161,16 @@ public class Window
         var callback = check(this);
         if (async)
         {
-            Manager.Get<CoroutineManager>()?.StartCoroutine(OnPrepare(), () => Reveal(callback));
+            RevealAfterPreparing(callback);
         }
         else if (_gameObject != null)
         {
             Reveal(callback);
         }
     }
+
+    // Apart from Show, so that a window that is not asynchronous makes no closure when shown.
+    private void RevealAfterPreparing(Action? callback) => Manager.Get<CoroutineManager>()?.StartCoroutine(OnPrepare(), () => Reveal(callback));
 
     private void Reveal(Action? callback)
     {
@@ -154,7 +180,7 @@ public class Window
         OnShow();
         callback?.Invoke();
         _showed = true;
-        Manager.Get<CoroutineManager>()?.StartCoroutine(OnShowAnimation(), null);
+        RunAnimation(OnShowAnimation(), null);
         Dispatch(CommonType.EVT_ON_WND_SHOW);
     }
 
@@ -166,8 +192,15 @@ public class Window
         // leaves the window shown, and a later Hide can still hide it.
         var animation = bAnim ? OnHideAnimation() : null;
         _hiding = true;
-        if (animation != null) Manager.Get<CoroutineManager>()?.StartCoroutine(animation, CompleteHide);
+        if (animation != null) RunAnimation(animation, _completeHide);
         else CompleteHide();
+    }
+
+    // A kept animation runs on the manager's runner, any other as a routine of its own.
+    private static void RunAnimation(IEnumerator animation, Action? finish)
+    {
+        if (animation is IFrameSteps && _runSteps?.Invoke(animation, finish) == true) return;
+        Manager.Get<CoroutineManager>()?.StartCoroutine(animation, finish);
     }
 
     private void CompleteHide()
@@ -210,7 +243,7 @@ public class Window
     public void UnscheduleUpdate() => _schedule?.Remove();
 
     /// <summary>Raises a lifecycle event on the global bus with the window's name and the window.</summary>
-    protected void Dispatch(int evtName) => Manager.Get<EventManager>()?.Dispatch(evtName, new object?[] { name, this });
+    protected void Dispatch(int evtName) => Manager.Get<EventManager>()?.Dispatch(evtName, _eventArgs);
 
     internal void SetView(SceneObject? view) => _gameObject = view;
 }

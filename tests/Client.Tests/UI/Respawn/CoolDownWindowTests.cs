@@ -163,6 +163,54 @@ public sealed class CoolDownWindowTests : IDisposable
         Assert.Equal("3", Count(window));
     }
 
+    [Fact]
+    public void A_window_whose_view_was_made_ahead_shows_no_early_show_and_its_later_shows_and_hides_with_their_animations_allocate_nothing()
+    {
+        StartMatch(1001);
+        Send(Actor(5, LocalId), Actor(8, 8, flag: 2, icon: 1));
+        var window = Create(revive: 5);
+        var events = new List<int>();
+        EventDelegate onShow = _ => events.Add(CommonType.EVT_ON_WND_SHOW), onHide = _ => events.Add(CommonType.EVT_ON_WND_HIDE);
+        Manager.Get<EventManager>()!.AddListen(CommonType.EVT_ON_WND_SHOW, onShow, this);
+        Manager.Get<EventManager>()!.AddListen(CommonType.EVT_ON_WND_HIDE, onHide, this);
+        Assert.True(Ui.PrepareView(window));
+        // The view is there, hidden; the window is not shown and no show was told.
+        Assert.NotNull(window.View);
+        Assert.False(window.gameObject!.ActiveSelf);
+        Assert.False(window.IsShowed());
+        Assert.Empty(events);
+        _client.Step(3);
+        window.UpdateKillInfo(8, "A8", 2, 1, 2001);
+        window.UpdateCurrentActorId(4001);
+
+        var anim = window.gameObject.GetComponent<Animation>()!;
+        var shows = new List<long>();
+        var hides = new List<long>();
+        for (int death = 0; death < 5; death++)
+        {
+            // The show and the hide themselves: the view, the actor list, the lifecycle events and
+            // the start of the animations. The first show loads the killer's pictures.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window.Show();
+            long shown = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 3 && window.IsShowed(); i++) _client.Step();
+            bool played = anim.IsPlaying;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            window.Hide(true);
+            long hidden = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200 && window.IsShowed(); i++) _client.Step();
+            Assert.True(played, "the show clip plays");
+            Assert.False(window.IsShowed());
+            if (death == 0) continue;
+            shows.Add(shown);
+            hides.Add(hidden);
+        }
+        // The runtime may allocate on the thread now and then; a show that makes something does it every time.
+        Assert.True(shows.Min() == 0 && hides.Min() == 0, "shows " + string.Join(", ", shows) + "; hides " + string.Join(", ", hides));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0 ? CommonType.EVT_ON_WND_SHOW : CommonType.EVT_ON_WND_HIDE), events);
+        Assert.Equal("A8", window.View!.KillerNameText!.Value);
+    }
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(1, "1")]
