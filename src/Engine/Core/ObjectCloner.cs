@@ -139,7 +139,10 @@ internal static class ObjectCloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            // The copy gets the room its source was made with, so that a behaviour sized for its
+            // use ahead does not grow in its copy's first busy frame.
+            int capacity = type.GetProperty(nameof(List<int>.Capacity))?.GetValue(value) is int room ? room : source.Count;
+            var copy = (IList)Activator.CreateInstance(type, Math.Max(capacity, source.Count))!;
             for (int i = 0; i < source.Count; i++)
             {
                 var item = source[i];

@@ -5,7 +5,8 @@ public class OnCollision : Behaviour, ICollisionListener
 {
     public int layer;
     public int ground;
-    public List<Collider> colliders = new(5);
+    // Room for the ground pieces an actor may stand on at once (floor tiles, steps, crates).
+    public List<Collider> colliders = new(16);
 
     public void OnCollisionEnter(Collision collision)
     {

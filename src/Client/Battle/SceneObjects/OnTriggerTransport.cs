@@ -15,16 +15,20 @@ public class OnTriggerTransport : Behaviour, ITriggerListener
         public Transform? target;
     }
 
-    public List<TransportData> _transportData = new(4);
+    // Room for a full room's actors on the platform at once, entries made with it.
+    private const int Room = 64;
+
+    public List<TransportData> _transportData = new(Room);
     public GameEntity? _sceneEntity;
     public Vector3 lastPos;
     public Vector3 changPos;
 
     // Entries of actors that left, taken again by the next that enters: actors step on and off all match long.
-    private readonly Stack<TransportData> _free = new(4);
+    private readonly Stack<TransportData> _free = new(Room);
 
     protected override void Start()
     {
+        while (_free.Count < Room) _free.Push(new TransportData());
         lastPos = Transform.Position;
         _sceneEntity = Manager.Get<FightGame>()?.world?.GetSingleEntity();
     }

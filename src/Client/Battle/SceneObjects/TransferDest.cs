@@ -18,7 +18,10 @@ public class TransferDest : Behaviour, ITriggerListener
 
     public List<ulong>? gameEntityCatch;
 
-    protected override void Awake() => gameEntityCatch = new List<ulong>(4);
+    // Two entries per actor on the pad pair; room for a full room's actors standing on them.
+    private const int CatchRoom = 2 * 64;
+
+    protected override void Awake() => gameEntityCatch = new List<ulong>(CatchRoom);
 
     public void OnTriggerEnter(Collider other)
     {
@@ -38,7 +41,7 @@ public class TransferDest : Behaviour, ITriggerListener
         request.actionIndex = 0;
         request.stage = 0;
         // Twice: one entry goes when the actor leaves this pad, the other when it leaves the partner.
-        gameEntityCatch ??= new List<ulong>(4);
+        gameEntityCatch ??= new List<ulong>(CatchRoom);
         gameEntityCatch.Add(id);
         gameEntityCatch.Add(id);
     }
