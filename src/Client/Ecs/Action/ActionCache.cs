@@ -35,6 +35,28 @@ public static class ActionCache
         return list;
     }
 
+    /// <summary>
+    /// Fills the pools of the three phase lists so that <paramref name="actions"/> actions running
+    /// at once take lists with room for a stage and never make one; each pool's stack gets the room
+    /// to take them all back. Called while the match loads.
+    /// </summary>
+    public static void ReservePhaseLists(int actions)
+    {
+        Reserve<IActivateActionCell>(actions);
+        Reserve<IExecuteActionCell>(actions);
+        Reserve<IDeactivateActionCell>(actions);
+    }
+
+    // Taking the lists out and giving them all back leaves at least that many in the pool.
+    private static void Reserve<T>(int count)
+    {
+        if (count <= 0) return;
+        var pool = s_cache.GetObjectPool<List<T>>();
+        var taken = new List<T>[count];
+        for (int i = 0; i < count; i++) taken[i] = WithRoom(pool.Get());
+        for (int i = count - 1; i >= 0; i--) pool.Push(taken[i]);
+    }
+
     public static List<IPreconditionActionCell> GetIPreconditionActionCellList() => s_cache.Get<List<IPreconditionActionCell>>();
 
     public static List<ActionEntity> GetActionEntityList() => s_cache.Get<List<ActionEntity>>();
