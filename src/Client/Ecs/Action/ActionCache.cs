@@ -11,8 +11,11 @@ public static class ActionCache
 {
     private static ObjectCache s_cache = new();
 
+    // Lists of each phase kind the reservation has made so far; a higher number makes only the difference.
+    private static int s_reservedPhaseLists;
+
     // The lists kept for reuse go with the run.
-    internal static void ResetState() => s_cache = new ObjectCache();
+    internal static void ResetState() => Reset();
 
     /// <summary>
     /// Room for the cells of one stage (the sample templates hold at most 7). The phase lists are
@@ -42,19 +45,18 @@ public static class ActionCache
     /// </summary>
     public static void ReservePhaseLists(int actions)
     {
-        Reserve<IActivateActionCell>(actions);
-        Reserve<IExecuteActionCell>(actions);
-        Reserve<IDeactivateActionCell>(actions);
+        if (actions <= s_reservedPhaseLists) return;
+        int more = actions - s_reservedPhaseLists;
+        s_reservedPhaseLists = actions;
+        Reserve<IActivateActionCell>(more);
+        Reserve<IExecuteActionCell>(more);
+        Reserve<IDeactivateActionCell>(more);
     }
 
-    // Taking the lists out and giving them all back leaves at least that many in the pool.
-    private static void Reserve<T>(int count)
+    private static void Reserve<T>(int more)
     {
-        if (count <= 0) return;
         var pool = s_cache.GetObjectPool<List<T>>();
-        var taken = new List<T>[count];
-        for (int i = 0; i < count; i++) taken[i] = WithRoom(pool.Get());
-        for (int i = count - 1; i >= 0; i--) pool.Push(taken[i]);
+        for (int i = 0; i < more; i++) pool.Push(new List<T>(StageCells));
     }
 
     public static List<IPreconditionActionCell> GetIPreconditionActionCellList() => s_cache.Get<List<IPreconditionActionCell>>();
@@ -92,5 +94,9 @@ public static class ActionCache
     }
 
     /// <summary>Drops every pooled list.</summary>
-    public static void Reset() => s_cache = new ObjectCache();
+    public static void Reset()
+    {
+        s_cache = new ObjectCache();
+        s_reservedPhaseLists = 0;
+    }
 }
