@@ -66,6 +66,12 @@ public sealed class Transform : Component
     }
 
     public int ChildCount => _children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, for a node that takes children while it
+    /// is in use (a mount point, say), so that the first one hung there allocates nothing.
+    /// </summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;
 

@@ -158,6 +158,24 @@ public sealed class ActionCellsTests : ArenaMatchTests
         Assert.Empty(Running(item));
     }
 
+    /// <summary>
+    /// The event names of transit and trigger cells are read with the template, so the first
+    /// activation of such a cell finds them known and looks them up without allocating.
+    /// </summary>
+    [Theory]
+    [InlineData(8, "Korvane.ECS.TMPLocalEvent/KORVANE_ECS_GAMEPLAY_HITTARGET")]
+    [InlineData(5, "Korvane.ECS.TMPLocalEvent/korvane_ecs_gameplay_hittarget")]
+    public void Event_names_of_listening_cells_are_known_once_the_template_is_read(int kind, string eventName)
+    {
+        // Each name is written in a case no other test uses, so only this template can have made it known.
+        Templates((720 + kind, [Stage(0, "", Cell(kind, "{\"stage\":1,\"moduleName\":\"Korvane.Manager.LocalEventModule/tmp\",\"eventName\":\"" + eventName + "\"}"))]));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool named = LocalEventNames.TryParse(eventName, out int id);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(named);
+        Assert.Equal((int)TMPLocalEvent.Korvane_ECS_GamePlay_HitTarget, id);
+    }
+
     [Fact]
     public void State_and_transit_cells_end_or_move_their_own_action()
     {

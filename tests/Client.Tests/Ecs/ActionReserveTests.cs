@@ -84,4 +84,44 @@ public sealed class ActionReserveTests : ArenaMatchTests
         Assert.Equal(dizzy, Context.cellPools[DizzyKind]!.Count);
         Assert.All(actors, a => Assert.Empty(a.actionContexComponent!.actionEntities!));
     }
+
+    /// <summary>
+    /// The action entities, their components, phase lists and room in the action systems are made
+    /// with the cells: once the paths have run for one actor, all of them dying in one step makes
+    /// no entity and allocates nothing, starting or ending.
+    /// </summary>
+    [Fact]
+    public void Every_actor_dying_at_once_after_a_first_death_allocates_nothing()
+    {
+        var actors = Join(1, 4);
+        var system = Session.world!.context.GetSystem<ActionSystem>()!;
+        int entities = Context.entitiesMade;
+        Assert.Equal(actors.Count * GameDataManager.sharedInstance.actionDataArray!.Length, entities);
+        Assert.Equal(entities, Context.reusableEntitiesCount);
+
+        Die(actors.GetRange(0, 1), system);
+        Assert.Equal((0, 0), Die(actors, system));
+        Assert.Equal(entities, Context.entitiesMade);
+        Assert.All(actors, a => Assert.Empty(a.actionContexComponent!.actionEntities!));
+    }
+
+    // The bytes the deaths of these actors allocate when they start and when they end.
+    private static (long Started, long Ended) Die(List<GameEntity> actors, ActionSystem system)
+    {
+        foreach (var actor in actors)
+        {
+            var command = actor.actionContexComponent!.AddActionCommand();
+            command.option = ActionCommandOption.Add;
+            command.maejure = true;
+            command.actionRequestData.actionID = ActionSystem.DeathActionId;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        system.FixedExecute();
+        long started = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(actors, a => Assert.Single(a.actionContexComponent!.actionEntities!));
+        foreach (var actor in actors) actor.actionContexComponent!.CancleAll();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Session.actionModule!.Cleanup();
+        return (started, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

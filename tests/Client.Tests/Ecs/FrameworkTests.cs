@@ -204,6 +204,68 @@ public class FrameworkTests
         Assert.Equal(new[] { 4 }, ctx.single.GetComponentIndices());
     }
 
+    /// <summary>
+    /// Reserving room ahead makes the entities and components of a peak in advance: the same run
+    /// of creations and destructions then allocates nothing, and the system visits its members in
+    /// the same order as in a world that made them on the way.
+    /// </summary>
+    [Fact]
+    public void Reserved_entities_make_a_peak_allocate_nothing_and_keep_the_members_order()
+    {
+        var unreserved = RunPeak(reserve: false, out long unreservedBytes);
+        var reserved = RunPeak(reserve: true, out long reservedBytes);
+        Assert.True(unreservedBytes > 0);
+        Assert.Equal(0, reservedBytes);
+        Assert.Equal(unreserved, reserved);
+    }
+
+    // Creates eight entities with component 1, destroys some, creates more, and returns the
+    // creation indices in the order the system walks its members.
+    private static int[] RunPeak(bool reserve, out long bytes)
+    {
+        var module = new PlainModule();
+        var ctx = module.context;
+        var system = new MemberSystem();
+        ctx.systems.Add(system);
+        if (reserve)
+        {
+            ctx.ReserveEntities(8);
+            Assert.Equal(8, ctx.reusableEntitiesCount);
+            Assert.Equal(0, ctx.count);
+            Assert.Equal(0, system.count);
+        }
+        var live = new Entity[8];
+        var order = new int[8];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++)
+        {
+            live[i] = ctx.CreateEntity();
+            live[i].AddComponent(1);
+        }
+        live[1].Destroy();
+        live[4].Destroy();
+        for (int i = 6; i < 8; i++)
+        {
+            live[i] = ctx.CreateEntity();
+            live[i].AddComponent(1);
+        }
+        live[0].Destroy();
+        live[0] = ctx.CreateEntity();
+        live[0].AddComponent(1);
+        int n = 0;
+        foreach (var member in system) order[n++] = member.creationIndex;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6, n);
+        Assert.Equal(reserve ? 8 : 6, ctx.entitiesMade);
+        return order[..n];
+    }
+
+    /// <summary>Keeps the entities with component 1.</summary>
+    private sealed class MemberSystem : CommonSystem<Entity>
+    {
+        public MemberSystem() => _allOfIndices = new[] { 1 };
+    }
+
     [Fact]
     public void A_system_without_lists_forgets_destroyed_entities_without_pooling_them()
     {

@@ -268,6 +268,20 @@ public sealed class PresentationCellsTests : ArenaMatchTests
         Assert.Equal(playing + 1, audio.SoundCount);
     }
 
+    /// <summary>The variant node of a bound model has room for the variant: hanging it there allocates nothing.</summary>
+    [Fact]
+    public void A_bound_model_takes_a_variant_without_allocating()
+    {
+        var actor = Actor(8);
+        var render = actor.renderTransformComponent!;
+        var warm = new SceneObject("Warm");
+        warm.Transform.SetParent(new SceneObject("WarmParent").Transform, false);
+        var variant = new SceneObject("Variant");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        variant.Transform.SetParent(render.ChangeRendererNode, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>
     /// A variant model takes the model's place and, having a controller of its own, drives the actor;
     /// at the end the actor's controller takes the variant's values and the variant goes back to the pool.

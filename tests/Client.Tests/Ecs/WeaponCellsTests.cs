@@ -577,6 +577,7 @@ public sealed class WeaponCellsTests : IDisposable
     /// <summary>
     /// The local player's x-ray sight, enemies within 10 m (squared radius 100): once the x-ray shader
     /// has loaded, the near enemy is drawn with it and the far one and the team-mate keep their shader.
+    /// An actor whose shader stays gets no material copy of its own (the refresh allocates nothing for it).
     /// Taken down, the cell gives the normal shader back and the main camera culls hidden objects again.
     /// </summary>
     [Fact]
@@ -586,7 +587,7 @@ public sealed class WeaponCellsTests : IDisposable
         var player = Armed(1, Vector3.Zero, 1, "local");
         var camera = ViewFrom(Vector3.Zero);
         var group = WeaponWorld.World.GetSingleEntity()!.actorGroupComponent!;
-        Material Drawn(GameEntity actor, bool enemy)
+        MeshRenderer Placed(GameEntity actor, bool enemy)
         {
             var model = new SceneObject("Model" + actor.Index);
             model.Transform.SetParent(actor.transformComponent!.root!, false);
@@ -595,17 +596,21 @@ public sealed class WeaponCellsTests : IDisposable
             actor.renderTransformComponent!.ModelNode = model.Transform;
             actor.campComponent!.IsEnemy = enemy;
             group.actors[(int)actor.Index] = new SceneActorData { index = (int)actor.Index };
-            return renderer.Material!;
+            return renderer;
         }
+        Material Drawn(GameEntity actor, bool enemy) => Placed(actor, enemy).Material!;
         var near = Drawn(WeaponWorld.Actor(2, new Vector3(0, 0, 9), 2), true);
         var far = Drawn(WeaponWorld.Actor(3, new Vector3(0, 0, 11), 2), true);
         var mate = Drawn(WeaponWorld.Actor(4, new Vector3(0, 0, 3), 1), false);
+        var distant = Placed(WeaponWorld.Actor(5, new Vector3(0, 0, 30), 2), true);
+        var distantShared = distant.SharedMaterial;
 
         Queue(player, 5901);
         _w.Client.StepUntil(() => near.Shader!.Name == GameShaders.PlayerMatcapMaskXRay, 100);
         Assert.Equal(GameShaders.PlayerMatcapMaskXRay, near.Shader!.Name);
         Assert.Equal(GameShaders.PlayerMatcapMask, far.Shader!.Name);
         Assert.Equal(GameShaders.PlayerMatcapMask, mate.Shader!.Name);
+        Assert.Same(distantShared, distant.SharedMaterial);
         camera.UseOcclusionCulling = false;
 
         Queue(player, 5901, option: ActionCommandOption.Revove);

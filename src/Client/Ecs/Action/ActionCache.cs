@@ -11,8 +11,11 @@ public static class ActionCache
 {
     private static ObjectCache s_cache = new();
 
+    // Lists of each phase kind the reservation has made so far; a higher number makes only the difference.
+    private static int s_reservedPhaseLists;
+
     // The lists kept for reuse go with the run.
-    internal static void ResetState() => s_cache = new ObjectCache();
+    internal static void ResetState() => Reset();
 
     /// <summary>
     /// Room for the cells of one stage (the sample templates hold at most 7). The phase lists are
@@ -33,6 +36,27 @@ public static class ActionCache
     {
         list.EnsureCapacity(StageCells);
         return list;
+    }
+
+    /// <summary>
+    /// Fills the pools of the three phase lists so that <paramref name="actions"/> actions running
+    /// at once take lists with room for a stage and never make one; each pool's stack gets the room
+    /// to take them all back. Called while the match loads.
+    /// </summary>
+    public static void ReservePhaseLists(int actions)
+    {
+        if (actions <= s_reservedPhaseLists) return;
+        int more = actions - s_reservedPhaseLists;
+        s_reservedPhaseLists = actions;
+        Reserve<IActivateActionCell>(more);
+        Reserve<IExecuteActionCell>(more);
+        Reserve<IDeactivateActionCell>(more);
+    }
+
+    private static void Reserve<T>(int more)
+    {
+        var pool = s_cache.GetObjectPool<List<T>>();
+        for (int i = 0; i < more; i++) pool.Push(new List<T>(StageCells));
     }
 
     public static List<IPreconditionActionCell> GetIPreconditionActionCellList() => s_cache.Get<List<IPreconditionActionCell>>();
@@ -70,5 +94,9 @@ public static class ActionCache
     }
 
     /// <summary>Drops every pooled list.</summary>
-    public static void Reset() => s_cache = new ObjectCache();
+    public static void Reset()
+    {
+        s_cache = new ObjectCache();
+        s_reservedPhaseLists = 0;
+    }
 }

@@ -300,7 +300,8 @@ public class ActionContext : Context<ActionEntity>
     /// Fills the free-cell stacks for <paramref name="actors"/> actors, each running every action
     /// template at once (per template the stage with the most cells of a kind counts), and makes
     /// each stack with room for all the cells of its kind. An action then never makes a cell, and
-    /// taking one down never grows a stack, however many actors die or cast at the same time.
+    /// taking one down never grows a stack, however many actors die or cast at the same time. The
+    /// action entities for as many actions are made ready the same way (see <see cref="Context{TEntity}.ReserveEntities"/>).
     /// Called when an actor joins; only a number above the most so far makes anything, so the
     /// cells are made while the match loads. The store is not read for this: a client without
     /// templates (a movement test, say) has nothing to fill.
@@ -335,6 +336,11 @@ public class ActionContext : Context<ActionEntity>
                 pool.Push(cell);
             }
         }
+        // Each actor may run every template at once: that many action entities, with their
+        // components, phase lists and room in the systems, are made ready too.
+        int actions = actors * templates.Length;
+        ReserveEntities(actions);
+        ActionCache.ReservePhaseLists(actions);
     }
 
     /// <summary>Per cell kind, the most cells of it one actor holds when it runs every template at once.</summary>

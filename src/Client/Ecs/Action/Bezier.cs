@@ -69,6 +69,17 @@ public class Bezier
         else data.Terminate(null);
     }
 
+    /// <summary>
+    /// Makes a request and a path list ready for one more flight that may be under way at once
+    /// (a flight cell made while the match loads asks for its own), so that its start in a match
+    /// frame finds both made.
+    /// </summary>
+    public void ReserveFlight()
+    {
+        _requests.Push(new Request(this, posCount));
+        posCatch.Push(new List<Vector3>(posCount + 1));
+    }
+
     /// <summary>Gives a list back to the cache; the caller must not use it afterwards.</summary>
     public void PushCatch(List<Vector3> list)
     {

@@ -87,6 +87,7 @@ public class GameDataManager
                 {
                     cell.baseAttribute ??= new BaseCellAttribute();
                     cell.attribute = ParseBody(ActionCellConfig.ssystemTypes, cell.cellType, cell.bodyStr, data.actionID, "cell") as ActionCellAttribute;
+                    cell.attribute?.OnParsed();
                 }
                 foreach (var condition in stage.conditionData)
                 {

@@ -20,6 +20,12 @@ public abstract class CommonSystem<TEntity> : ISystem, IGroup<TEntity>, IMatcher
 
     public virtual int count => _entities.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="members"/> members. Room only: the set keeps its entries in
+    /// place when it grows, so the order of a walk over the members does not change.
+    /// </summary>
+    public virtual void ReserveMembers(int members) => _entities.EnsureCapacity(members);
+
     public virtual bool ContainsEntity(TEntity entity) => _entities.Contains(entity);
 
     public virtual void HandleEntity(TEntity entity, int index, IComponent component)

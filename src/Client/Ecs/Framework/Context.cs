@@ -19,6 +19,7 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
     private readonly Stack<TEntity> _reusableEntities;
     private readonly HashSet<TEntity> _retainedEntities;
     private int _creationIndex;
+    private int _entitiesMade;
     private TEntity[]? _entitiesCache;
     private readonly Systems _systems;
     private readonly TEntity _singleEntity;
@@ -72,6 +73,50 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
 
     public IEntity CreateEntityI() => CreateEntity();
 
+    /// <summary>
+    /// Makes room for <paramref name="entities"/> entities alive at once, so that creating and
+    /// destroying them allocates nothing: the live set, the reuse stack and every system's member
+    /// set get the room, entity objects are made into the reuse stack, each with room for one
+    /// owner per system, and every component kind of the world is made into its pool, with room
+    /// for all of its kind. Nothing joins the live set or a system, so the order in which systems
+    /// visit their members is the same as without the reservation. Objects already made count
+    /// (a free or live entity, a pooled or held component); only a number above them makes more.
+    /// </summary>
+    public void ReserveEntities(int entities)
+    {
+        if (entities <= 0) return;
+        _entities.EnsureCapacity(entities);
+        _reusableEntities.EnsureCapacity(entities);
+        var all = _systems.GetAllSystems();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is CommonSystem<TEntity> system) system.ReserveMembers(entities);
+        }
+        while (_entitiesMade < entities)
+        {
+            var entity = NewEntity(0);
+            _entitiesMade++;
+            if (entity.aerc is SafeAERC safe) safe.ReserveOwners(all.Count);
+            // Waiting in the reuse stack, like a released entity; it takes its creation index when handed out.
+            entity.SetActive(false);
+            _reusableEntities.Push(entity);
+        }
+        var types = _config.componentTypes;
+        for (int index = 0; index < _totalComponents && index < types.Length; index++)
+        {
+            var type = types[index];
+            if (type == null) continue;
+            var pool = _componentPools[index] ??= new Stack<IComponent>(entities);
+            pool.EnsureCapacity(entities);
+            int made = pool.Count;
+            foreach (var live in _entities)
+            {
+                if (live.HasComponent(index)) made++;
+            }
+            for (; made < entities; made++) pool.Push(EcsClassRegistry.CreateComponent(type));
+        }
+    }
+
     // Not for scripts: an entity made without its initial components.
     [Engine.Scripting.ScriptHidden]
     public TEntity CreateEntityNoComponent(bool exclude)
@@ -79,17 +124,8 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
         TEntity entity;
         if (_reusableEntities.Count == 0)
         {
-            try
-            {
-                entity = new TEntity();
-            }
-            catch (Exception e)
-            {
-                Log.Error("new(" + typeof(TEntity).FullName + ") error!!!\n" + e.StackTrace);
-                throw;
-            }
-            int index = _creationIndex++;
-            entity.Initialize(index, _totalComponents, this, _aercFactory(entity));
+            entity = NewEntity(_creationIndex++);
+            if (!exclude) _entitiesMade++;
         }
         else
         {
@@ -101,6 +137,25 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
         _entitiesCache = null;
         return entity;
     }
+
+    private TEntity NewEntity(int creationIndex)
+    {
+        TEntity entity;
+        try
+        {
+            entity = new TEntity();
+        }
+        catch (Exception e)
+        {
+            Log.Error("new(" + typeof(TEntity).FullName + ") error!!!\n" + e.StackTrace);
+            throw;
+        }
+        entity.Initialize(creationIndex, _totalComponents, this, _aercFactory(entity));
+        return entity;
+    }
+
+    /// <summary>Entity objects made so far for the live set (the single entity aside), live, waiting for reuse or still held.</summary>
+    public int entitiesMade => _entitiesMade;
 
     public bool HasEntity(TEntity entity) => _entities.Contains(entity);
 

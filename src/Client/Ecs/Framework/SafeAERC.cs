@@ -17,6 +17,9 @@ public sealed class SafeAERC : IAERC
 
     public int retainCount => _owners.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> owners, so that retaining up to them allocates nothing.</summary>
+    public void ReserveOwners(int count) => _owners.EnsureCapacity(count);
+
     public void Retain(object owner)
     {
         if (!_owners.Add(owner)) Log.Error("Entity is already retained by owner");

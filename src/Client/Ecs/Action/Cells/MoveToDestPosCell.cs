@@ -10,7 +10,7 @@ namespace Korvane.ECS.Action;
 /// starts in the next frame; the list goes back to the sampler when the cell ends. The logic root
 /// is moved directly, past the rigid body and the velocity.
 /// </summary>
-public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteActionCell
+public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteActionCell, IReservingActionCell
 {
     private MoveToDestPosCellAttribute? _attribute;
     private List<Vector3>? position;
@@ -27,9 +27,19 @@ public class MoveToDestPosCell : ActionCell, IActivateActionCell, IExecuteAction
     private int _waiting;
     private int _stale;
 
+    private bool _flightReserved;
+
     public MoveToDestPosCell()
     {
         _onCurve = OnCurve;
+    }
+
+    /// <summary>The sampler gets a request and a path list ready for this cell's flight, once per cell.</summary>
+    public void Reserve(int actors)
+    {
+        if (_flightReserved) return;
+        _flightReserved = true;
+        Bezier.Instance.ReserveFlight();
     }
 
     public void Activate()

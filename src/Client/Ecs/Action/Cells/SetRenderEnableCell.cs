@@ -9,7 +9,9 @@ namespace Korvane.ECS.Action;
 public class SetRenderEnableCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
     private SetRenderEnableAttribute? _attribute;
-    private readonly List<Renderer> renderers = new();
+    // Room for the renderers of an actor's model with its weapon and effects (the arena's hold up
+    // to 8), so that gathering them at activation does not grow the list.
+    private readonly List<Renderer> renderers = new(16);
     private float _lastTime;
     private bool _flag;
     private bool _enable;

@@ -82,4 +82,11 @@ public class TransitAttribute : ActionCellAttribute
     public string eventName = string.Empty;
 
     public bool bParam;
+
+    /// <summary>The event names are read into the name table with the template, not at the first activation.</summary>
+    public override void OnParsed()
+    {
+        LocalEventNames.TryParse(moduleName, out _);
+        LocalEventNames.TryParse(eventName, out _);
+    }
 }

@@ -134,4 +134,11 @@ public class TriggerAttribute : ActionCellAttribute
     public int iParam;
 
     public bool bParm;
+
+    /// <summary>The event names are read into the name table with the template, not at the first activation.</summary>
+    public override void OnParsed()
+    {
+        LocalEventNames.TryParse(moduleName, out _);
+        LocalEventNames.TryParse(eventName, out _);
+    }
 }

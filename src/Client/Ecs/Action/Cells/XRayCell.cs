@@ -92,17 +92,21 @@ public class XRayCell : ActionCell, IActivateActionCell, IExecuteActionCell
             var root = actor.transformComponent?.root;
             var node = actor.renderTransformComponent?.ModelNode;
             if (root == null || node == null) continue;
+            // The renderer's material is read without making its own copy (its own one once it has
+            // it); the copy is made only for a shader change, so an actor already drawn with the
+            // wanted shader keeps sharing its material and the refresh allocates nothing.
             var renderer = node.SceneObject.GetComponent<Renderer>();
-            var material = renderer?.Material;
-            if (material?.Shader == null) continue;
+            var current = renderer?.SharedMaterial;
+            if (renderer == null || current?.Shader == null) continue;
             if (isRay)
             {
                 bool near = ownerRoot != null && (root.Position - ownerRoot.Position).LengthSquared() < _xRayAttribute.sqrRadius;
-                ShaderValue(material, near ? xrayShader : normal);
+                var wanted = near ? xrayShader : normal;
+                if (wanted != null && !SameShader(current.Shader, wanted)) ShaderValue(renderer.Material!, wanted);
             }
-            else if (string.Equals(material.Shader.Name, xrayShader.Name, StringComparison.OrdinalIgnoreCase) && normal != null)
+            else if (SameShader(current.Shader, xrayShader) && normal != null)
             {
-                material.Shader = normal;
+                renderer.Material!.Shader = normal;
             }
         }
     }
@@ -110,8 +114,11 @@ public class XRayCell : ActionCell, IActivateActionCell, IExecuteActionCell
     private static void ShaderValue(Material source, Shader? dest)
     {
         if (dest == null || source.Shader == null) return;
-        if (!string.Equals(source.Shader.Name, dest.Name, StringComparison.OrdinalIgnoreCase)) source.Shader = dest;
+        if (!SameShader(source.Shader, dest)) source.Shader = dest;
     }
+
+    // Shaders are told apart by name, in any case.
+    private static bool SameShader(Shader a, Shader b) => string.Equals(a.Name, b.Name, StringComparison.OrdinalIgnoreCase);
 
     private bool XRayTargetFiler(CampComponent? camp)
     {

@@ -11,10 +11,43 @@ public class CleanupSystem : CommonSystem<ActionEntity>, ICleanupSystem
         _allOfIndices = new[] { ActionComponentIndex.Transition, ActionComponentIndex.ActionState };
     }
 
+    // The copy of the members the walk goes over, kept with room for every action reserved.
+    private readonly List<ActionEntity> _walk = new();
+    private bool _walking;
+
+    public override void ReserveMembers(int members)
+    {
+        base.ReserveMembers(members);
+        _walk.EnsureCapacity(members);
+    }
+
     public void Cleanup()
     {
-        // Destroying an entity changes the membership, so the walk goes over a pooled copy.
-        var members = ActionCache.GetActionEntityList();
+        // Destroying an entity changes the membership, so the walk goes over a copy: the kept one,
+        // or a pooled one should a clean-up start while another runs.
+        bool nested = _walking;
+        var members = nested ? ActionCache.GetActionEntityList() : _walk;
+        _walking = true;
+        try
+        {
+            Walk(members);
+        }
+        finally
+        {
+            if (nested)
+            {
+                ActionCache.PushActionEntityList(members);
+            }
+            else
+            {
+                members.Clear();
+                _walking = false;
+            }
+        }
+    }
+
+    private void Walk(List<ActionEntity> members)
+    {
         foreach (var member in this) members.Add(member);
         for (int i = 0; i < members.Count; i++)
         {
@@ -34,7 +67,6 @@ public class CleanupSystem : CommonSystem<ActionEntity>, ICleanupSystem
             entity.owner?.actionContexComponent?.actionEntities?.Remove(entity);
             entity.Destroy();
         }
-        ActionCache.PushActionEntityList(members);
     }
 
     /// <summary>The lengths of the three phase lists together; only zero versus non-zero matters.</summary>

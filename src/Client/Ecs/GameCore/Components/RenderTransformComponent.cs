@@ -30,6 +30,9 @@ public class RenderTransformComponent : IComponent
     /// <summary>Parent of a variant model shown in place of the model node.</summary>
     public Transform? ChangeRendererNode;
 
+    /// <summary>Room for the variant models hung under <see cref="ChangeRendererNode"/> at once.</summary>
+    public const int ChangeRendererChildren = 4;
+
     /// <summary>The view behaviour on the model root, or none.</summary>
     public ActorView? _actorView;
 
@@ -147,6 +150,8 @@ public class RenderTransformComponent : IComponent
         ModelNode = model.Find("ModelNode");
         PelvisNode = model.Find("MiddleNode/Root/Pelvis");
         ChangeRendererNode = model.Find("ChangeRendererNode");
+        // The shape-change cell hangs its variant model here while it runs.
+        ChangeRendererNode?.ReserveChildren(ChangeRendererChildren);
         _actorView = model.SceneObject.GetComponent<ActorView>();
     }
 }
