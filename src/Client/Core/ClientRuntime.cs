@@ -60,6 +60,7 @@ public static class ClientRuntime
         Korvane.ECS.GameCore.ActionContexComponent.ResetShared();
         KillRecordController.ResetShared();
         Korvane.ECS.GameCore.SpecilContainerComponent.ResetShared();
+        RespawnImages.Reset();
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
         Korvane.ECS.GameCore.GameCoreUtil.colliders = new Engine.Collider?[20];

@@ -38,6 +38,8 @@ public sealed partial class ResetTests
         ["Korvane.ECS.Config`3.s_systemTypes"] = "a world's system types, read from its enumerations",
         ["TimeInfoController.s_clockTexts"] = "the clock's texts, made once",
         ["Korvane.Utils.NumberText.Texts"] = "the texts of numbers, made once",
+        ["Korvane.Utils.NumberText.Minuses"] = "the texts of negative numbers, made once",
+        ["Korvane.ECS.GameCore.SpecilContainerComponent._sharedGeneration"] = "a generation number: a container set up before a reset knows that its share went to pools that are gone",
         ["Common.AudioManager._paths"] = "the pool paths of clip names, made once",
         ["Korvane.ECS.Action.LocalEventNames.Parsed"] = "the event names cells carry, each parsed once against the code's event enumerations",
         // The closed tables of what content may name: code registers the same entries in every run,

@@ -11,6 +11,9 @@ internal static class RespawnImages
 {
     private static readonly Dictionary<string, Sprite> Loaded = new(64, StringComparer.Ordinal);
 
+    /// <summary>Forgets the kept sprites, as at program start (the reset destroys them).</summary>
+    internal static void Reset() => Loaded.Clear();
+
     public static void Set(Image? image, string? path)
     {
         if (image == null || image.IsDestroyed || string.IsNullOrEmpty(path)) return;

@@ -100,7 +100,8 @@ public class SpecilContainerComponent : IComponent
     {
         SharedFree.Clear();
         SharedLists.Clear();
-        for (int i = 0; i < ObjectShares.Count; i++) ObjectShares[i].owed = 0;
+        // The battle's bullet system registers its shares again when it is set up.
+        ObjectShares.Clear();
         _sharedGeneration++;
     }
 
