@@ -50,6 +50,14 @@ internal sealed class CanvasBuild
         return true;
     }
 
+    /// <summary>Room for this many more entries than this frame's walk holds.</summary>
+    public void ReserveMore(int entries)
+    {
+        int n = Count + entries;
+        if (n > Entries.Length) Array.Resize(ref Entries, n);
+        if (n > Built.Length) Array.Resize(ref Built, n);
+    }
+
     public void MarkBuilt()
     {
         if (Built.Length < Entries.Length) Built = new GraphicEntry[Entries.Length];
@@ -128,6 +136,41 @@ public static class CanvasManager
                 c.Build.MarkBuilt();
                 RebuiltLastUpdate++;
             }
+        }
+    }
+
+    /// <summary>
+    /// Makes room ahead for drawing a part of the interface that is hidden now (a window's view
+    /// made at a loading moment and shown at a busy one): every graphic under
+    /// <paramref name="root"/>, shown or not, makes its triangles once so that its store has
+    /// grown to size, and the canvases it may draw in (its own and those above it) get room in
+    /// their walk records and draw lists for all of them. The graphics make their triangles
+    /// again when they are first drawn, so nothing drawn changes.
+    /// </summary>
+    public static void Prepare(SceneObject root)
+    {
+        if (root == null || root.IsDestroyed) return;
+        var graphics = new List<Graphic>();
+        root.GetComponentsInChildren(graphics, includeInactive: true);
+        Canvas? above = null;
+        for (var t = root.Transform.Parent; t != null && above == null; t = t.Parent) above = t.SceneObject.GetComponent<Canvas>();
+        float scale = above?.ScaleFactor ?? 1f;
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            g.EnsureMesh(scale);
+            vertices += g.Mesh.CurrentVertCount;
+            indices += g.Mesh.CurrentIndexCount;
+            g.SetVerticesDirty();
+        }
+        var canvases = new List<Canvas>();
+        root.GetComponentsInChildren(canvases, includeInactive: true);
+        for (var c = above; c != null; c = c.ParentCanvas) canvases.Add(c);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            canvases[i].Build.ReserveMore(graphics.Count);
+            canvases[i].DrawList.ReserveMore(vertices, indices, graphics.Count);
         }
     }
 

@@ -153,8 +153,10 @@ public abstract class Graphic : Behaviour
 
     protected internal override void OnCloned(Component source)
     {
-        // The clone needs its own triangle store and rectangle.
+        // The clone needs its own triangle store and rectangle; the store keeps its source's
+        // room, so copies of a template made ready for long contents are ready too.
         _mesh = new UIMeshBuilder();
+        if (source is Graphic g) _mesh.Reserve(g._mesh.VertexCapacity, g._mesh.IndexCapacity);
         _rectTransform = null;
         _builtRect = null;
         _dirty = true;

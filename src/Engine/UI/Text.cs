@@ -121,6 +121,22 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The characters of the latest layout, rich tags removed.</summary>
     public ReadOnlySpan<TextChar> Characters => _chars.AsSpan(0, _charCount);
 
+    /// <summary>
+    /// Makes room ahead for a text of this many drawn characters (rich-text tags not counted):
+    /// the character records and the triangle store, four vertices and six indices a character.
+    /// Copies made of this text afterwards take the same room.
+    /// </summary>
+    public void ReserveCharacters(int characters)
+    {
+        if (characters > _chars.Length)
+        {
+            Array.Resize(ref _chars, characters);
+            _glyphs = new GlyphMetrics[characters];
+            _penX = new float[characters];
+        }
+        Mesh.Reserve(characters * 4, characters * 6);
+    }
+
     protected internal override void OnPopulateMesh(UIMeshBuilder mesh)
     {
         var rect = GetPixelAdjustedRect();
@@ -456,9 +472,11 @@ public class Text : Graphic, ILayoutElement
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
-        _chars = new TextChar[16];
-        _glyphs = new GlyphMetrics[16];
-        _penX = new float[16];
+        // As much room as the source has (see ReserveCharacters).
+        int room = source is Text t ? Math.Max(16, t._chars.Length) : 16;
+        _chars = new TextChar[room];
+        _glyphs = new GlyphMetrics[room];
+        _penX = new float[room];
         _lines = new TextLine[4];
         _charCount = 0;
         _lineCount = 0;

@@ -30,6 +30,14 @@ public sealed class UIDrawList
     public ReadOnlySpan<UIDrawCommand> Commands => _commands.AsSpan(0, _commandCount);
     public int Version { get; private set; }
 
+    /// <summary>Room for this many more vertices, indices and commands than the list holds now.</summary>
+    internal void ReserveMore(int vertices, int indices, int commands)
+    {
+        EnsureVertices(_vertexCount + vertices);
+        EnsureIndices(_indexCount + indices);
+        if (_commandCount + commands > _commands.Length) Array.Resize(ref _commands, _commandCount + commands);
+    }
+
     internal void Begin()
     {
         _vertexCount = 0;

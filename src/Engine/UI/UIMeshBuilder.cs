@@ -23,6 +23,22 @@ public sealed class UIMeshBuilder
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
     internal ReadOnlySpan<TextureSegment> Segments => _segments.AsSpan(0, _segmentCount);
 
+    /// <summary>
+    /// Gives the store room for at least this many vertices and indices, so that filling it to
+    /// that size later (a graphic first drawn in a fight) allocates nothing.
+    /// </summary>
+    public void Reserve(int vertices, int indices)
+    {
+        if (vertices > _vertices.Length) Array.Resize(ref _vertices, vertices);
+        if (indices > _indices.Length) Array.Resize(ref _indices, indices);
+    }
+
+    /// <summary>The vertices the store holds without growing.</summary>
+    public int VertexCapacity => _vertices.Length;
+
+    /// <summary>The indices the store holds without growing.</summary>
+    public int IndexCapacity => _indices.Length;
+
     public void Clear()
     {
         _vertexCount = 0;

@@ -329,6 +329,8 @@ public partial class UIManager : Behaviour, IManager
         var view = MakeView(window, prof);
         if (view == null) return false;
         if (!view.IsDestroyed && view.ActiveSelf && !window.IsShowed()) view.SetActive(false);
+        // Its first draw grows neither its graphics' triangle stores nor the canvases' lists.
+        if (!view.IsDestroyed) Engine.UI.CanvasManager.Prepare(view);
         // Its animations will run on the kept runner: it is started now too.
         StartStepsRunner();
         return true;

@@ -65,7 +65,22 @@ public class KillRecordController : IUIController
         {
             foreach (var player in m_PlayerDataModel.PlayerIndexes.Values) PrepareNames(player.PlayerName);
         }
+        // The entries waiting in the pool, and the copies it makes later, get room for the names
+        // ahead, so an entry first drawn in a fight grows nothing. No copies are added here.
+        var pool = AssetsPool.Instance;
+        int ready = pool.ReadyCount(TemplatePath);
+        if (ready > 0) pool.KeepReady(TemplatePath, ready, PrepareEntry);
     }
+
+    // The drawn characters an entry's name gets room for: a player's name, its tags not counted.
+    internal const int NameRoom = 32;
+
+    private static readonly Action<EngineObject> PrepareEntry = entry =>
+    {
+        if (entry is not SceneObject obj) return;
+        obj.Transform.Find("Killer")?.SceneObject.GetComponent<Text>()?.ReserveCharacters(NameRoom);
+        obj.Transform.Find("Victim")?.SceneObject.GetComponent<Text>()?.ReserveCharacters(NameRoom);
+    };
 
     /// <summary>Stops listening and gives the entries still on screen back to the pool while the view still holds them.</summary>
     public void CloseView()
