@@ -115,6 +115,32 @@ public class ProfileManager : IManager
             if (table != null) _data[def.type] = table;
         }
         Log.Info($"ProfileManager: {_defs.Count - failed} of {_defs.Count} tables loaded.");
+        ReserveLookups();
+    }
+
+    // The look-ups by id remember each row found; their maps get room for every row of their
+    // table now, so that the first look-up of a row in a fight (the killer's flag on the respawn
+    // card) stores it without growing.
+    private void ReserveLookups()
+    {
+        _actorInfoDict.EnsureCapacity(Get<ActorInfos>()?.infos?.Count ?? 0);
+        _sceneInfoDict.EnsureCapacity(Get<SceneInfos>()?.infos?.Count ?? 0);
+        _gameModeInfoDict.EnsureCapacity(Get<GameModeInfos>()?.infos?.Count ?? 0);
+        _bulletInfoDict.EnsureCapacity(Get<BulletInfos>()?.infos?.Count ?? 0);
+        _skillInfoDict.EnsureCapacity(Get<SkillInfos>()?.infos?.Count ?? 0);
+        _skinInfoDict.EnsureCapacity(Get<SkinInfos>()?.infos?.Count ?? 0);
+        _motionInfoDict.EnsureCapacity(Get<MotionInfos>()?.infos?.Count ?? 0);
+        _weaponInfoDict.EnsureCapacity(Get<WeaponInfos>()?.infos?.Count ?? 0);
+        _weaponSkin.EnsureCapacity(Get<WeaponSkin>()?.infos?.Count ?? 0);
+        _musicInfo.EnsureCapacity(Get<MusicInfo>()?.infos?.Count ?? 0);
+        _aiInfoDict.EnsureCapacity(Get<AIInfos>()?.infos?.Count ?? 0);
+        _flagInfoDict.EnsureCapacity(Get<CountryIconInfos>()?.infos?.Count ?? 0);
+        _iconInfoDict.EnsureCapacity(Get<PlayerIconInfos>()?.infos?.Count ?? 0);
+        _iconColorDict.EnsureCapacity(Get<PlayerIconColor>()?.infos?.Count ?? 0);
+        _buffInfoDict.EnsureCapacity(Get<BuffInfos>()?.infos?.Count ?? 0);
+        _itemInfoDict.EnsureCapacity(Get<ItemInfos>()?.infos?.Count ?? 0);
+        _aiBtreeInfoDict.EnsureCapacity(Get<AIBtreeInfos>()?.infos?.Count ?? 0);
+        _rankScoreRuleDict.EnsureCapacity(Get<RankScoreRule>()?.infos?.Count ?? 0);
     }
 
     /// <summary>
@@ -180,61 +206,81 @@ public class ProfileManager : IManager
     // ---- lookups by id: the first row of the id in file order, remembered on a hit ----
 
     public ActorInfosData? GetActorInfoByID(int actorID) =>
-        _actorInfoDict.TryGetValue(actorID, out var row) ? row : Scan(_actorInfoDict, Get<ActorInfos>()?.infos, actorID, static r => r.tblId);
+        _actorInfoDict.TryGetValue(actorID, out var row) ? row : Scan(_actorInfoDict, Get<ActorInfos>()?.infos, actorID, ActorInfosDataId);
 
     public SceneInfosData? GetSceneInfoByID(int sceneID) =>
-        _sceneInfoDict.TryGetValue(sceneID, out var row) ? row : Scan(_sceneInfoDict, Get<SceneInfos>()?.infos, sceneID, static r => r.tblId);
+        _sceneInfoDict.TryGetValue(sceneID, out var row) ? row : Scan(_sceneInfoDict, Get<SceneInfos>()?.infos, sceneID, SceneInfosDataId);
 
     public GameModeInfosData? GetGameModelInfoByID(int gameModelId) =>
-        _gameModeInfoDict.TryGetValue(gameModelId, out var row) ? row : Scan(_gameModeInfoDict, Get<GameModeInfos>()?.infos, gameModelId, static r => r.tblId);
+        _gameModeInfoDict.TryGetValue(gameModelId, out var row) ? row : Scan(_gameModeInfoDict, Get<GameModeInfos>()?.infos, gameModelId, GameModeInfosDataId);
 
     public BulletInfosData? GetBulletInfoByID(int bulletID) =>
-        _bulletInfoDict.TryGetValue(bulletID, out var row) ? row : Scan(_bulletInfoDict, Get<BulletInfos>()?.infos, bulletID, static r => r.tblId);
+        _bulletInfoDict.TryGetValue(bulletID, out var row) ? row : Scan(_bulletInfoDict, Get<BulletInfos>()?.infos, bulletID, BulletInfosDataId);
 
     public SkillInfosData? GetSkillInfoByID(int skillID) =>
-        _skillInfoDict.TryGetValue(skillID, out var row) ? row : Scan(_skillInfoDict, Get<SkillInfos>()?.infos, skillID, static r => r.tblId);
+        _skillInfoDict.TryGetValue(skillID, out var row) ? row : Scan(_skillInfoDict, Get<SkillInfos>()?.infos, skillID, SkillInfosDataId);
 
     public SkinInfosData? GetSkinInfoByID(int skinID) =>
-        _skinInfoDict.TryGetValue(skinID, out var row) ? row : Scan(_skinInfoDict, Get<SkinInfos>()?.infos, skinID, static r => r.tblId);
+        _skinInfoDict.TryGetValue(skinID, out var row) ? row : Scan(_skinInfoDict, Get<SkinInfos>()?.infos, skinID, SkinInfosDataId);
 
     /// <summary>The motion table is not registered, so this finds a row only if someone loaded it.</summary>
     public MotionInfosData? GetMotionInfoByID(int motionID) =>
-        _motionInfoDict.TryGetValue(motionID, out var row) ? row : Scan(_motionInfoDict, Get<MotionInfos>()?.infos, motionID, static r => r.tblId);
+        _motionInfoDict.TryGetValue(motionID, out var row) ? row : Scan(_motionInfoDict, Get<MotionInfos>()?.infos, motionID, MotionInfosDataId);
 
     public WeaponInfosData? GetWeaponInfoByID(int weaponID) =>
-        _weaponInfoDict.TryGetValue(weaponID, out var row) ? row : Scan(_weaponInfoDict, Get<WeaponInfos>()?.infos, weaponID, static r => r.tblId);
+        _weaponInfoDict.TryGetValue(weaponID, out var row) ? row : Scan(_weaponInfoDict, Get<WeaponInfos>()?.infos, weaponID, WeaponInfosDataId);
 
     public WeaponSkinData? GetWeaponSkinDataInfoByID(int dataId) =>
-        _weaponSkin.TryGetValue(dataId, out var row) ? row : Scan(_weaponSkin, Get<WeaponSkin>()?.infos, dataId, static r => r.tblId);
+        _weaponSkin.TryGetValue(dataId, out var row) ? row : Scan(_weaponSkin, Get<WeaponSkin>()?.infos, dataId, WeaponSkinDataId);
 
     public MusicInfoData? GetMusicInfoDataByID(int dataId) =>
-        _musicInfo.TryGetValue(dataId, out var row) ? row : Scan(_musicInfo, Get<MusicInfo>()?.infos, dataId, static r => r.tblId);
+        _musicInfo.TryGetValue(dataId, out var row) ? row : Scan(_musicInfo, Get<MusicInfo>()?.infos, dataId, MusicInfoDataId);
 
     public AIInfosData? GetAIInfosDataByID(int aiID) =>
-        _aiInfoDict.TryGetValue(aiID, out var row) ? row : Scan(_aiInfoDict, Get<AIInfos>()?.infos, aiID, static r => r.tblId);
+        _aiInfoDict.TryGetValue(aiID, out var row) ? row : Scan(_aiInfoDict, Get<AIInfos>()?.infos, aiID, AIInfosDataId);
 
     public CountryIconInfosData? GetFlagDataByID(int flagId) =>
-        _flagInfoDict.TryGetValue(flagId, out var row) ? row : Scan(_flagInfoDict, Get<CountryIconInfos>()?.infos, flagId, static r => r.tblId);
+        _flagInfoDict.TryGetValue(flagId, out var row) ? row : Scan(_flagInfoDict, Get<CountryIconInfos>()?.infos, flagId, CountryIconInfosDataId);
 
     public PlayerIconInfosData? GetPlayerIconDataByID(int iconId) =>
-        _iconInfoDict.TryGetValue(iconId, out var row) ? row : Scan(_iconInfoDict, Get<PlayerIconInfos>()?.infos, iconId, static r => r.tblId);
+        _iconInfoDict.TryGetValue(iconId, out var row) ? row : Scan(_iconInfoDict, Get<PlayerIconInfos>()?.infos, iconId, PlayerIconInfosDataId);
 
     public PlayerIconColorData? GetPlayerIconColorByID(int iconId) =>
-        _iconColorDict.TryGetValue(iconId, out var row) ? row : Scan(_iconColorDict, Get<PlayerIconColor>()?.infos, iconId, static r => r.tblId);
+        _iconColorDict.TryGetValue(iconId, out var row) ? row : Scan(_iconColorDict, Get<PlayerIconColor>()?.infos, iconId, PlayerIconColorDataId);
 
     public BuffInfosData? GetBuffDataByID(int buffId) =>
-        _buffInfoDict.TryGetValue(buffId, out var row) ? row : Scan(_buffInfoDict, Get<BuffInfos>()?.infos, buffId, static r => r.tblId);
+        _buffInfoDict.TryGetValue(buffId, out var row) ? row : Scan(_buffInfoDict, Get<BuffInfos>()?.infos, buffId, BuffInfosDataId);
 
     public ItemInfosData? GetItemDataById(int itemId) =>
-        _itemInfoDict.TryGetValue(itemId, out var row) ? row : Scan(_itemInfoDict, Get<ItemInfos>()?.infos, itemId, static r => r.tblId);
+        _itemInfoDict.TryGetValue(itemId, out var row) ? row : Scan(_itemInfoDict, Get<ItemInfos>()?.infos, itemId, ItemInfosDataId);
 
     public AIBtreeInfosData? GetBtreeInfosDataByID(int nodeId) =>
-        _aiBtreeInfoDict.TryGetValue(nodeId, out var row) ? row : Scan(_aiBtreeInfoDict, Get<AIBtreeInfos>()?.infos, nodeId, static r => r.tblId);
+        _aiBtreeInfoDict.TryGetValue(nodeId, out var row) ? row : Scan(_aiBtreeInfoDict, Get<AIBtreeInfos>()?.infos, nodeId, AIBtreeInfosDataId);
 
     public RankScoreRuleData? GetRankScoreRuleDataByID(int nodeId) =>
-        _rankScoreRuleDict.TryGetValue(nodeId, out var row) ? row : Scan(_rankScoreRuleDict, Get<RankScoreRule>()?.infos, nodeId, static r => r.tblId);
+        _rankScoreRuleDict.TryGetValue(nodeId, out var row) ? row : Scan(_rankScoreRuleDict, Get<RankScoreRule>()?.infos, nodeId, RankScoreRuleDataId);
 
     // The walk after a memo miss: the first row of the id is remembered; no row, nothing remembered.
+    // The row tests of the look-ups, made with the type rather than at a first look-up in a fight.
+    private static readonly Func<ActorInfosData, int> ActorInfosDataId = static r => r.tblId;
+    private static readonly Func<SceneInfosData, int> SceneInfosDataId = static r => r.tblId;
+    private static readonly Func<GameModeInfosData, int> GameModeInfosDataId = static r => r.tblId;
+    private static readonly Func<BulletInfosData, int> BulletInfosDataId = static r => r.tblId;
+    private static readonly Func<SkillInfosData, int> SkillInfosDataId = static r => r.tblId;
+    private static readonly Func<SkinInfosData, int> SkinInfosDataId = static r => r.tblId;
+    private static readonly Func<MotionInfosData, int> MotionInfosDataId = static r => r.tblId;
+    private static readonly Func<WeaponInfosData, int> WeaponInfosDataId = static r => r.tblId;
+    private static readonly Func<WeaponSkinData, int> WeaponSkinDataId = static r => r.tblId;
+    private static readonly Func<MusicInfoData, int> MusicInfoDataId = static r => r.tblId;
+    private static readonly Func<AIInfosData, int> AIInfosDataId = static r => r.tblId;
+    private static readonly Func<CountryIconInfosData, int> CountryIconInfosDataId = static r => r.tblId;
+    private static readonly Func<PlayerIconInfosData, int> PlayerIconInfosDataId = static r => r.tblId;
+    private static readonly Func<PlayerIconColorData, int> PlayerIconColorDataId = static r => r.tblId;
+    private static readonly Func<BuffInfosData, int> BuffInfosDataId = static r => r.tblId;
+    private static readonly Func<ItemInfosData, int> ItemInfosDataId = static r => r.tblId;
+    private static readonly Func<AIBtreeInfosData, int> AIBtreeInfosDataId = static r => r.tblId;
+    private static readonly Func<RankScoreRuleData, int> RankScoreRuleDataId = static r => r.tblId;
+
     private static TRow? Scan<TRow>(Dictionary<int, TRow> memo, List<TRow>? rows, int id, Func<TRow, int> idOf) where TRow : class
     {
         if (rows == null) return null;

@@ -6,6 +6,7 @@ using IngameModel;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
+using Korvane.Utils;
 using PbProtocol;
 using Log = Engine.Log;
 
@@ -55,6 +56,7 @@ public class BuffViewController : IUIController
         m_BuffTemplateNode = m_View?.BuffListTf?.Find(TemplateName);
         m_BuffTemplateNode?.SceneObject.SetActiveExt(false);
         m_BuffItemCount = 0;
+        PrepareTexts();
         var bus = LocalEventManager.sharedInstance;
         bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffAdded, _handler);
         bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffRemoved, _handler);
@@ -133,7 +135,7 @@ public class BuffViewController : IUIController
             icon.LocalPosition = Vector3.Zero;
             icon.LocalScale = Vector3.One;
         }
-        icon.SceneObject.Name = buffId.ToString();
+        icon.SceneObject.Name = NumberText.Of(buffId);
         icon.SceneObject.SetActiveExt(true);
         var info = icon.SceneObject.GetComponent<BuffDataInfo>() ?? icon.SceneObject.AddComponent<BuffDataInfo>();
         info._buffId = buffId;
@@ -170,7 +172,7 @@ public class BuffViewController : IUIController
         {
             info._restTimeSec = seconds;
             var text = icon.Find("restTime")?.SceneObject.GetComponent<Text>();
-            if (text != null) text.Value = string.Concat(seconds.ToString(), Localise("Time_Second"));
+            if (text != null) text.Value = RestText(seconds);
         }
         var cover = icon.Find("coolDown")?.SceneObject.GetComponent<Image>();
         if (cover != null) cover.FillAmount = CoverFill(remaining, m_ProfileManager?.GetBuffDataByID(info._buffId)?.buff_duration ?? 0);
@@ -210,13 +212,45 @@ public class BuffViewController : IUIController
     {
         var list = m_View?.BuffListTf;
         if (list == null) return null;
-        string name = buffId.ToString();
+        string name = NumberText.Of(buffId);
         for (int i = 0; i < list.ChildCount; i++)
         {
             var child = list.GetChild(i);
             if (child.SceneObject.Name == name) return child;
         }
         return null;
+    }
+
+    // The remaining-time texts ("12" and the localised seconds mark) by second, made when the
+    // view opens for the longest buff of the table, so a buff's countdown makes no text.
+    private string?[] _restTexts = Array.Empty<string?>();
+    private string? _restSuffix;
+
+    // The buffs' icon names and countdowns take kept texts: they are made here, at the view's opening.
+    private void PrepareTexts()
+    {
+        var rows = m_ProfileManager?.Get<BuffInfos>()?.infos;
+        int longest = 0;
+        if (rows != null)
+        {
+            for (int i = 0; i < rows.Count; i++)
+            {
+                if (rows[i] == null) continue;
+                NumberText.Of(rows[i].tblId);
+                longest = Math.Max(longest, rows[i].buff_duration);
+            }
+        }
+        m_BuffListModel?.Reserve(rows?.Count ?? 0);
+        _restSuffix = Localise("Time_Second");
+        _restTexts = new string?[longest + 2];
+        for (int i = 0; i < _restTexts.Length; i++) _restTexts[i] = string.Concat(NumberText.Of(i), _restSuffix);
+    }
+
+    private string RestText(int seconds)
+    {
+        string suffix = Localise("Time_Second");
+        if ((uint)seconds < (uint)_restTexts.Length && suffix == _restSuffix) return _restTexts[seconds]!;
+        return string.Concat(NumberText.Of(seconds), suffix);
     }
 
     private string Localise(string? key) => key == null ? string.Empty : m_LocalizationMgr?.Get(key, "Common") ?? key;

@@ -7,10 +7,33 @@ public class BuffListModel
 {
     public Dictionary<int, BuffListNode> BuffList { get; set; } = new();
 
+    // Nodes of removed buffs, for the next ones: a buff that comes back (the revive's
+    // protection) takes one instead of a new node.
+    private readonly Stack<BuffListNode> _free = new();
+
+    /// <summary>Room for this many buffs at once, with a node made ahead for each.</summary>
+    public void Reserve(int buffs)
+    {
+        BuffList.EnsureCapacity(buffs);
+        _free.EnsureCapacity(buffs);
+        while (_free.Count + BuffList.Count < buffs) _free.Push(new BuffListNode(0, 0));
+    }
+
     public bool AddBuff(int buffId, long endTime)
     {
         if (BuffList.ContainsKey(buffId)) return false;
-        BuffList.Add(buffId, new BuffListNode(buffId, endTime));
+        BuffListNode node;
+        if (_free.Count > 0)
+        {
+            node = _free.Pop();
+            node.BuffId = buffId;
+            node.BuffEndTime = endTime;
+        }
+        else
+        {
+            node = new BuffListNode(buffId, endTime);
+        }
+        BuffList.Add(buffId, node);
         return true;
     }
 
@@ -21,7 +44,12 @@ public class BuffListModel
         return false;
     }
 
-    public bool RemoveBuff(int buffId) => BuffList.Remove(buffId);
+    public bool RemoveBuff(int buffId)
+    {
+        if (!BuffList.Remove(buffId, out var node)) return false;
+        _free.Push(node);
+        return true;
+    }
 
     public class BuffListNode
     {
