@@ -144,8 +144,9 @@ public static class CanvasManager
     /// made at a loading moment and shown at a busy one): every graphic under
     /// <paramref name="root"/>, shown or not, makes its triangles once so that its store has
     /// grown to size, and the canvases it may draw in (its own and those above it) get room in
-    /// their walk records and draw lists for all of them. The graphics make their triangles
-    /// again when they are first drawn, so nothing drawn changes.
+    /// their walk records and draw lists for all of them; its layout groups get room for their
+    /// children. The graphics make their triangles again when they are first drawn, so nothing
+    /// drawn changes.
     /// </summary>
     public static void Prepare(SceneObject root)
     {
@@ -164,6 +165,9 @@ public static class CanvasManager
             indices += g.Mesh.CurrentIndexCount;
             g.SetVerticesDirty();
         }
+        var groups = new List<LayoutGroup>();
+        root.GetComponentsInChildren(groups, includeInactive: true);
+        for (int i = 0; i < groups.Count; i++) groups[i].ReserveChildren();
         var canvases = new List<Canvas>();
         root.GetComponentsInChildren(canvases, includeInactive: true);
         for (var c = above; c != null; c = c.ParentCanvas) canvases.Add(c);

@@ -15,7 +15,17 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
-    protected override void OnEnable() => CanvasManager.RegisterLayout(this);
+    protected override void OnEnable()
+    {
+        CanvasManager.RegisterLayout(this);
+        ReserveChildren();
+    }
+
+    /// <summary>
+    /// Room for the children the object has, so that the first layout (a pooled copy or a
+    /// window first shown in a fight) collects them without growing the list.
+    /// </summary>
+    internal void ReserveChildren() => Children.EnsureCapacity(Transform.ChildCount);
     protected override void OnDisable() => CanvasManager.UnregisterLayout(this);
 
     protected void CollectChildren()

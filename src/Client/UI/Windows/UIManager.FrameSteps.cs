@@ -70,7 +70,20 @@ public partial class UIManager
             ended = true;
             Finish(slot.Finish);
         }
-        if (ended) _steps.RemoveAll(static s => s.Steps == null);
+        if (ended) DropEnded();
+    }
+
+    // Drops the ended slots, keeping the order of the others (a loop: a predicate would be a
+    // delegate made at the first end).
+    private void DropEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            if (_steps[i].Steps == null) continue;
+            _steps[kept++] = _steps[i];
+        }
+        _steps.RemoveRange(kept, _steps.Count - kept);
     }
 
     private bool Step(IEnumerator steps)

@@ -65,6 +65,9 @@ public class KillRecordController : IUIController
         {
             foreach (var player in m_PlayerDataModel.PlayerIndexes.Values) PrepareNames(player.PlayerName);
         }
+        // The feed holds an entry per actor at most: its list of children has room for them.
+        var content = m_View?.KillViewContentTf;
+        content?.ReserveChildren(content.ChildCount + MaxEntries);
         // The entries waiting in the pool, and the copies it makes later, get room for the names
         // ahead, so an entry first drawn in a fight grows nothing. No copies are added here.
         var pool = AssetsPool.Instance;

@@ -1,0 +1,89 @@
+using Common;
+using Korvane.ECS.GameCore;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests.Battle;
+
+/// <summary>
+/// The real launcher on the built content, headless, in an arena match against the dev servers,
+/// with the presentation on: once the match has settled, the local player's deaths and revivals,
+/// the first of the match too, allocate on the main thread only what lies outside the HUD (the
+/// first load of the killer's pictures, the battle's handling of the kill and revive messages):
+/// the respawn window, the kill feed, the buff row and the table look-ups allocate nothing in
+/// any frame. The respawn window was made hidden with the HUD, its view with it; a death shows
+/// it with its animation and the revive hides it with its own.
+/// </summary>
+[Collection("Engine")]
+public sealed class RespawnAllocationTests : RoadTest
+{
+    private const int WarmUpFrames = 600;
+    private const long FirstDeathFrameBound = 6_144;
+    private const long LaterDeathFrameBound = 512;
+    private readonly ITestOutputHelper _output;
+
+    public RespawnAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
+
+    [Fact]
+    public void The_local_players_first_death_and_later_deaths_and_revivals_allocate_nothing_in_the_HUD()
+    {
+        Road.SignIn();
+        Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
+        StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
+        StepUntil(() => Showing("IngameWindow"), "the HUD");
+        var window = Assert.IsType<CoolDownWindow>(UI.GetWindow("CoolDownWindow"));
+        var local = Fight.localPlayer!;
+        var servers = Servers.Host;
+        servers.Battle.RecordFrames = false;
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        // The killer of the other camp stands still; the others lie down for good, so the frames
+        // measured carry the deaths and revivals and little else.
+        var enemy = Actors().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
+        Assert.True(servers.BattleBehaviour.Inspect(room, r =>
+        {
+            foreach (var actor in r.Actors.Where(a => a.Index != (int)local.Index && a.Index != (int)enemy.Index).ToList())
+            {
+                r.Kill(actor, null, 0, servers.Battle.NowMs);
+                actor.ReviveAt = 0;
+            }
+        }));
+        Client.Step(WarmUpFrames);
+
+        var report = new List<string>();
+        var worst = new List<long>();
+        for (int death = 1; death <= 3; death++)
+        {
+            Assert.False(window.IsShowed());
+            Assert.True(servers.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, servers.Battle.NowMs)));
+            var bytes = new List<long>();
+            // From the kill to the window's show animation played out, then to the revive's hide played out.
+            bool Measured()
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Client.Step();
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                return bytes.Count > 2_000;
+            }
+            while (!window.IsShowed() && !Measured())
+            {
+            }
+            for (int i = 0; i < 60; i++) Measured();
+            Assert.True(window.IsShowed(), "the respawn window after death " + death);
+            while (window.IsShowed() && !Measured())
+            {
+            }
+            for (int i = 0; i < 60; i++) Measured();
+            Assert.False(window.IsShowed(), "the revive after death " + death);
+            var allocating = bytes.Select((b, f) => (b, f)).Where(x => x.b > 0).Select(x => x.f + ": " + x.b + " B").ToList();
+            worst.Add(bytes.Max());
+            report.Add("death " + death + ": " + bytes.Count + " frames, " + bytes.Sum() + " B (" + string.Join(", ", allocating.Take(20)) + ")");
+        }
+        _output.WriteLine(string.Join(Environment.NewLine, report));
+        // What the HUD, the respawn window, the kill feed and the tables do allocates nothing.
+        // Left, outside them: the first death loads the killer's pictures (the asset manager's
+        // look-up, about 4 KB the first time a path is loaded) and the kill message's battle
+        // handling; a revive decodes the actor message and runs the battle systems (under 300 B).
+        for (int d = 0; d < worst.Count; d++)
+            Assert.True(worst[d] <= (d == 0 ? FirstDeathFrameBound : LaterDeathFrameBound), string.Join("; ", report));
+        Assert.Empty(Client.UnexpectedErrors);
+    }
+}
