@@ -1,4 +1,3 @@
-using Common;
 using Korvane.ECS.GameCore;
 using Xunit.Abstractions;
 
