@@ -141,6 +141,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected internal override void OnCloned(Component source) => _sizes = new ChildSize[8];
 
+    internal override void ReserveChildren()
+    {
+        base.ReserveChildren();
+        int n = Transform.ChildCount;
+        if (_sizes.Length < n) _sizes = new ChildSize[n];
+    }
+
     public override float MinWidth => Totals(0).Min;
     public override float PreferredWidth => Totals(0).Preferred;
     public override float FlexibleWidth => Totals(0).Flexible;

@@ -25,7 +25,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     /// Room for the children the object has, so that the first layout (a pooled copy or a
     /// window first shown in a fight) collects them without growing the list.
     /// </summary>
-    internal void ReserveChildren() => Children.EnsureCapacity(Transform.ChildCount);
+    internal virtual void ReserveChildren() => Children.EnsureCapacity(Transform.ChildCount);
     protected override void OnDisable() => CanvasManager.UnregisterLayout(this);
 
     protected void CollectChildren()
