@@ -7,8 +7,15 @@ namespace Korvane.ECS.Action;
 /// Action cell kind 8: moves its own action to another stage, at once or when a chosen local
 /// event arrives, by queuing an Add for the action's id and index with the new stage.
 /// </summary>
-public class TransitCell : ActionCell, IActivateActionCell
+public class TransitCell : ActionCell, IActivateActionCell, IReservingActionCell
 {
+    // The events the parsed templates' transit cells listen to (module, event), and the transit
+    // cells made. Any of those cells may listen to any of those events at once, so each event's
+    // handler list is given room for all of them while the match loads (the action world makes
+    // its cells then) and a cell that starts listening in the fight never grows it.
+    private static readonly List<(int Module, int Event)> ListenedEvents = new();
+    private static int _made;
+
     private TransitAttribute? _attribute;
     private int _module;
     private int _eventID;
@@ -18,6 +25,24 @@ public class TransitCell : ActionCell, IActivateActionCell
     public TransitCell()
     {
         _handler = onEventHandler;
+        _made++;
+    }
+
+    /// <summary>Notes an event a template's transit cell listens to, when the template is read.</summary>
+    internal static void NoteListenedEvent(int module, int eventID)
+    {
+        if (!ListenedEvents.Contains((module, eventID))) ListenedEvents.Add((module, eventID));
+    }
+
+    /// <summary>Gives every listened event's handler list room for all transit cells made so far.</summary>
+    public void Reserve(int actors)
+    {
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < ListenedEvents.Count; i++)
+        {
+            var (module, eventID) = ListenedEvents[i];
+            bus.ReserveListeners(module, eventID, _made);
+        }
     }
 
     public void Activate()
@@ -86,7 +111,9 @@ public class TransitAttribute : ActionCellAttribute
     /// <summary>The event names are read into the name table with the template, not at the first activation.</summary>
     public override void OnParsed()
     {
-        LocalEventNames.TryParse(moduleName, out _);
-        LocalEventNames.TryParse(eventName, out _);
+        if (LocalEventNames.TryParse(moduleName, out int module) & LocalEventNames.TryParse(eventName, out int eventID) && !immediate)
+        {
+            TransitCell.NoteListenedEvent(module, eventID);
+        }
     }
 }
