@@ -9,12 +9,6 @@ namespace Korvane.ECS.Action;
 /// </summary>
 public class TransitCell : ActionCell, IActivateActionCell, IReservingActionCell
 {
-    // The events the parsed templates' transit cells listen to (module, event), and the transit
-    // cells made. Any of those cells may listen to any of those events at once, so each event's
-    // handler list is given room for all of them while the match loads (the action world makes
-    // its cells then) and a cell that starts listening in the fight never grows it.
-    private static readonly List<(int Module, int Event)> ListenedEvents = new();
-    private static int _made;
 
     private TransitAttribute? _attribute;
     private int _module;
@@ -25,25 +19,11 @@ public class TransitCell : ActionCell, IActivateActionCell, IReservingActionCell
     public TransitCell()
     {
         _handler = onEventHandler;
-        _made++;
+        ListeningCells.Made();
     }
 
-    /// <summary>Notes an event a template's transit cell listens to, when the template is read.</summary>
-    internal static void NoteListenedEvent(int module, int eventID)
-    {
-        if (!ListenedEvents.Contains((module, eventID))) ListenedEvents.Add((module, eventID));
-    }
-
-    /// <summary>Gives every listened event's handler list room for all transit cells made so far.</summary>
-    public void Reserve(int actors)
-    {
-        var bus = LocalEventManager.sharedInstance;
-        for (int i = 0; i < ListenedEvents.Count; i++)
-        {
-            var (module, eventID) = ListenedEvents[i];
-            bus.ReserveListeners(module, eventID, _made);
-        }
-    }
+    /// <summary>Gives the handler list of every event a cell may listen to room for all such cells.</summary>
+    public void Reserve(int actors) => ListeningCells.Reserve();
 
     public void Activate()
     {
@@ -93,6 +73,39 @@ public class TransitCell : ActionCell, IActivateActionCell, IReservingActionCell
     }
 }
 
+/// <summary>
+/// The cells that listen to a local event while they live (transit and trigger cells): the events
+/// the parsed templates name for them (module, event) and the cells of those kinds made. Any such
+/// cell may listen to any of those events, all at once, so each event's handler list is given room
+/// for all of them when the action world makes its cells (while the match loads), and a cell that
+/// starts listening in the fight never grows a list.
+/// </summary>
+internal static class ListeningCells
+{
+    private static readonly List<(int Module, int Event)> Events = new();
+    private static int _made;
+
+    /// <summary>Counts a listening cell made.</summary>
+    public static void Made() => _made++;
+
+    /// <summary>Notes an event a template's cell listens to, when the template is read.</summary>
+    public static void NoteEvent(int module, int eventID)
+    {
+        if (!Events.Contains((module, eventID))) Events.Add((module, eventID));
+    }
+
+    /// <summary>Makes room in every noted event's handler list for all listening cells made so far.</summary>
+    public static void Reserve()
+    {
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < Events.Count; i++)
+        {
+            var (module, eventID) = Events[i];
+            bus.ReserveListeners(module, eventID, _made);
+        }
+    }
+}
+
 /// <summary>The parameters of a <see cref="TransitCell"/>.</summary>
 public class TransitAttribute : ActionCellAttribute
 {
@@ -113,7 +126,7 @@ public class TransitAttribute : ActionCellAttribute
     {
         if (LocalEventNames.TryParse(moduleName, out int module) & LocalEventNames.TryParse(eventName, out int eventID) && !immediate)
         {
-            TransitCell.NoteListenedEvent(module, eventID);
+            ListeningCells.NoteEvent(module, eventID);
         }
     }
 }
