@@ -20,7 +20,10 @@ internal readonly record struct LogLine(LogType Type, string Message, string Sta
 /// </summary>
 internal partial class EngineTestHost : IDisposable
 {
-    private readonly List<LogLine> _lines = new();
+    // Room for the lines of a long run is made ahead, so that recording a line in a measured
+    // frame (an error a bot logs in a fight, say) never grows the list.
+    private const int LineRoom = 4_096;
+    private readonly List<LogLine> _lines = new(LineRoom);
     private readonly List<string> _expected = new();
     private readonly int _frameRate;
     private readonly Action<HostOptions>? _configure;

@@ -81,6 +81,30 @@ public sealed class LocalEventManager
             Log.Error("AddEventListener: the handler is none");
             return;
         }
+        var list = ListOf(moduleIndex, moduleEvent);
+        if (list.Handlers.IndexOf(eventHandler) >= 0)
+        {
+            Log.Error(RepeatAddMessage);
+            return;
+        }
+        list.Handlers.Add(eventHandler);
+    }
+
+    /// <summary>
+    /// Makes room in the pair's handler list for <paramref name="more"/> handlers beyond those
+    /// registered now, so that as many registrations later (listeners that come and go all match
+    /// long) never grow it. The order handlers are called in is not touched.
+    /// </summary>
+    public void ReserveListeners(int moduleIndex, int moduleEvent, int more)
+    {
+        if (more <= 0) return;
+        var handlers = ListOf(moduleIndex, moduleEvent).Handlers;
+        handlers.EnsureCapacity(handlers.Count + more);
+    }
+
+    // The handler list of the pair, made (with its module's map) on first use.
+    private static HandlerList ListOf(int moduleIndex, int moduleEvent)
+    {
         if (!_eventMap.TryGetValue(moduleIndex, out var events))
         {
             events = new Dictionary<int, HandlerList>();
@@ -91,12 +115,7 @@ public sealed class LocalEventManager
             list = new HandlerList();
             events.Add(moduleEvent, list);
         }
-        if (list.Handlers.IndexOf(eventHandler) >= 0)
-        {
-            Log.Error(RepeatAddMessage);
-            return;
-        }
-        list.Handlers.Add(eventHandler);
+        return list;
     }
 
     /// <summary>Removes the handler equal to the given one from the pair; anything unknown is ignored.</summary>

@@ -8,6 +8,11 @@ internal sealed class ScriptPeerCall(ScriptFunction function)
 {
     private readonly ScriptBytes _bytes = new([]);
 
+    // Compiled fully optimised at its first call, with no tiers: only the few messages the scripts
+    // take in a match (a capture notice about once a second) come this way, so its recompilation
+    // with profiling would fall in the middle of the fight, and that switch was seen to allocate on
+    // the main thread (120 B at one capture notice).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void OnMsg(int service, byte[] body, int length, int msgId)
     {
         function.BeginCall();

@@ -62,6 +62,9 @@ internal sealed unsafe partial class ScriptRecordCodec
         private byte* _s;
 
         /// <summary>Reads the string at <paramref name="bodyIndex"/> and pushes the record; returns the problem (nothing pushed) when it cannot.</summary>
+        // Compiled fully optimised at its first call, with no tiers, as the scripts' message call is:
+        // a capture notice reaches it about once a second, and its recompilation mid-match allocated.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public string? Decode(ScriptRecordCodec codec, IntPtr state, int type, int bodyIndex)
         {
             nuint size;

@@ -242,6 +242,9 @@ internal sealed unsafe partial class ScriptRecordCodec : IDisposable
 
     // decode(type, body): the new record, or nil and the reason it cannot be read.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    // Compiled fully optimised at its first call, with no tiers, as the scripts' message call is:
+    // a capture notice reaches it about once a second, and its recompilation mid-match allocated.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static int Decode(IntPtr state)
     {
         int top = lua_gettop(state);

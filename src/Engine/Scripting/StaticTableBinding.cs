@@ -161,6 +161,10 @@ internal sealed class StaticMethodGroup
     /// <summary>The native function behind the table entry; kept here so that it stays reachable.</summary>
     public LuaFunction Entry { get; }
 
+    // Compiled fully optimised at its first call, with no tiers, as the scripts' message call is:
+    // in a match the scripts call the facade mostly at a capture notice, about once a second, and
+    // the recompilation of this entry mid-match allocated.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int Call(IntPtr handle)
     {
         LuaState state = _env.ThreadState(handle);

@@ -322,4 +322,35 @@ public sealed class LocalEventManagerTests
         Assert.Equal(0, allocated);
         Assert.Equal(1010, _delivered);
     }
+
+    [Fact]
+    public void Listeners_that_come_and_go_within_the_reserved_room_allocate_nothing_and_keep_their_order()
+    {
+        const int Room = 12;
+        var journal = new List<string>();
+        var listeners = new LocalEventManager.OnEventHandler[Room];
+        for (int i = 0; i < Room; i++) listeners[i] = new Listener(i.ToString(System.Globalization.CultureInfo.InvariantCulture), journal).Handler;
+        void ComeAndGo(int module)
+        {
+            for (int i = 0; i < Room; i++) Bus.AddEventListener(module, 4, listeners[i]);
+            for (int i = Room - 1; i >= 0; i--) Bus.RemoveEventListener(module, 4, listeners[i]);
+        }
+
+        // A pair made with room ahead (a first listener already there), and the path run once on another.
+        int module = NewModule();
+        Bus.AddEventListener(module, 4, new Listener("resident", new List<string>()).Handler);
+        Bus.ReserveListeners(module, 4, Room);
+        int warm = NewModule();
+        Bus.ReserveListeners(warm, 4, Room);
+        ComeAndGo(warm);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ComeAndGo(module);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < Room; i++) Bus.AddEventListener(module, 4, listeners[i]);
+        Bus.TriggerEvent(module, 4, null);
+        Assert.Equal(Enumerable.Range(0, Room).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), journal);
+    }
 }

@@ -7,8 +7,9 @@ namespace Korvane.ECS.Action;
 /// Action cell kind 8: moves its own action to another stage, at once or when a chosen local
 /// event arrives, by queuing an Add for the action's id and index with the new stage.
 /// </summary>
-public class TransitCell : ActionCell, IActivateActionCell
+public class TransitCell : ActionCell, IActivateActionCell, IReservingActionCell
 {
+
     private TransitAttribute? _attribute;
     private int _module;
     private int _eventID;
@@ -18,7 +19,11 @@ public class TransitCell : ActionCell, IActivateActionCell
     public TransitCell()
     {
         _handler = onEventHandler;
+        ListeningCells.Made();
     }
+
+    /// <summary>Gives the handler list of every event a cell may listen to room for all such cells.</summary>
+    public void Reserve(int actors) => ListeningCells.Reserve();
 
     public void Activate()
     {
@@ -68,6 +73,39 @@ public class TransitCell : ActionCell, IActivateActionCell
     }
 }
 
+/// <summary>
+/// The cells that listen to a local event while they live (transit and trigger cells): the events
+/// the parsed templates name for them (module, event) and the cells of those kinds made. Any such
+/// cell may listen to any of those events, all at once, so each event's handler list is given room
+/// for all of them when the action world makes its cells (while the match loads), and a cell that
+/// starts listening in the fight never grows a list.
+/// </summary>
+internal static class ListeningCells
+{
+    private static readonly List<(int Module, int Event)> Events = new();
+    private static int _made;
+
+    /// <summary>Counts a listening cell made.</summary>
+    public static void Made() => _made++;
+
+    /// <summary>Notes an event a template's cell listens to, when the template is read.</summary>
+    public static void NoteEvent(int module, int eventID)
+    {
+        if (!Events.Contains((module, eventID))) Events.Add((module, eventID));
+    }
+
+    /// <summary>Makes room in every noted event's handler list for all listening cells made so far.</summary>
+    public static void Reserve()
+    {
+        var bus = LocalEventManager.sharedInstance;
+        for (int i = 0; i < Events.Count; i++)
+        {
+            var (module, eventID) = Events[i];
+            bus.ReserveListeners(module, eventID, _made);
+        }
+    }
+}
+
 /// <summary>The parameters of a <see cref="TransitCell"/>.</summary>
 public class TransitAttribute : ActionCellAttribute
 {
@@ -86,7 +124,9 @@ public class TransitAttribute : ActionCellAttribute
     /// <summary>The event names are read into the name table with the template, not at the first activation.</summary>
     public override void OnParsed()
     {
-        LocalEventNames.TryParse(moduleName, out _);
-        LocalEventNames.TryParse(eventName, out _);
+        if (LocalEventNames.TryParse(moduleName, out int module) & LocalEventNames.TryParse(eventName, out int eventID) && !immediate)
+        {
+            ListeningCells.NoteEvent(module, eventID);
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace Korvane.ECS.Action;
 /// Positions go on the wire as hundredths; direction components are shifted by 1 first, so that
 /// they are never negative.
 /// </summary>
-public class TriggerCell : ActionCell, IActivateActionCell
+public class TriggerCell : ActionCell, IActivateActionCell, IReservingActionCell
 {
     private const int ActionRequestMsgId = (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ;
 
@@ -22,7 +22,11 @@ public class TriggerCell : ActionCell, IActivateActionCell
     public TriggerCell()
     {
         handler = onEventHandler;
+        ListeningCells.Made();
     }
+
+    /// <summary>Gives the handler list of every event a cell may listen to room for all such cells.</summary>
+    public void Reserve(int actors) => ListeningCells.Reserve();
 
     public void Activate()
     {
@@ -138,7 +142,9 @@ public class TriggerAttribute : ActionCellAttribute
     /// <summary>The event names are read into the name table with the template, not at the first activation.</summary>
     public override void OnParsed()
     {
-        LocalEventNames.TryParse(moduleName, out _);
-        LocalEventNames.TryParse(eventName, out _);
+        if (LocalEventNames.TryParse(moduleName, out int module) & LocalEventNames.TryParse(eventName, out int eventID) && !immediate)
+        {
+            ListeningCells.NoteEvent(module, eventID);
+        }
     }
 }

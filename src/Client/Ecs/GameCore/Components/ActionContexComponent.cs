@@ -144,9 +144,11 @@ public class ActionContexComponent : IComponent
             Common.BattleWarmUp.ActorArrived(_actors);
         }
         _actionEntities = Action.ActionCache.GetActionEntityList();
-        // Room for the actions an actor runs at once is made when the actor arrives, so its first
-        // action in the fight (often its death) does not grow the list mid-match.
-        if (_actionEntities.Capacity < RunningActions) _actionEntities.Capacity = RunningActions;
+        // Room for the actions an actor runs at once is made when the actor arrives, so no action
+        // in the fight (its death, a fifth at once) grows the list mid-match: an actor may run
+        // every template at once, as the action world reserves for (ActionContext.ReserveForActors).
+        int running = Math.Max(RunningActions, Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray?.Length ?? 0);
+        if (_actionEntities.Capacity < running) _actionEntities.Capacity = running;
         // A reused component must not carry a heal claim of its previous actor.
         resetHealCycle();
     }
