@@ -33,6 +33,9 @@ public static class BattleWarmUp
 
     // Paths of the heal line's bands the action templates name.
     private static List<string>? _bandPaths;
+
+    // Copies of each path the action cells of one actor running every template at once keep out.
+    private static Dictionary<string, int>? _perCaster;
     private static readonly HashSet<string> _effects = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -48,7 +51,9 @@ public static class BattleWarmUp
         {
             _warmed = pool;
             _perShooter = ShotNeeds();
-            _bandPaths = BandPaths(Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray);
+            var templates = Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray;
+            _bandPaths = BandPaths(templates);
+            _perCaster = CellNeeds(templates);
             WarmSounds();
             WarmNotices();
         }
@@ -65,13 +70,25 @@ public static class BattleWarmUp
             }
         }
         var need = _perShooter;
-        if (need == null) return;
-        foreach (var pair in need)
+        var cells = _perCaster;
+        if (need != null)
         {
-            // Shooters do not share copies, so every actor counts.
+            foreach (var pair in need)
+            {
+                // Shooters do not share copies, so every actor counts; a path the action cells
+                // show too is out for both at once.
+                int count = (pair.Value + (cells?.GetValueOrDefault(pair.Key) ?? 0)) * actors;
+                if (pool.ReadyCount(pair.Key) >= count) continue;
+                pool.KeepReady(pair.Key, count, _effects.Contains(pair.Key) ? PrepareEffect : PrepareBody);
+            }
+        }
+        if (cells == null) return;
+        foreach (var pair in cells)
+        {
+            if (need != null && need.ContainsKey(pair.Key)) continue;
             int count = pair.Value * actors;
             if (pool.ReadyCount(pair.Key) >= count) continue;
-            pool.KeepReady(pair.Key, count, _effects.Contains(pair.Key) ? PrepareEffect : PrepareBody);
+            pool.KeepReady(pair.Key, count, null);
         }
     }
 
@@ -81,6 +98,7 @@ public static class BattleWarmUp
         _warmed = null;
         _perShooter = null;
         _bandPaths = null;
+        _perCaster = null;
         _effects.Clear();
     }
 
@@ -194,6 +212,71 @@ public static class BattleWarmUp
             }
         }
         return paths;
+    }
+
+    /// <summary>
+    /// For every path the templates' effect, follower, bone-object, backpack and shape-change cells
+    /// take from the pool, the copies one actor holds when it runs every template at once: per
+    /// template the stage with the most cells naming the path counts (a cell holds one copy; a
+    /// backpack cell one of the paths it names).
+    /// </summary>
+    public static Dictionary<string, int> CellNeeds(Korvane.ECS.Action.ActionData[]? templates)
+    {
+        var need = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (templates == null) return need;
+        var inTemplate = new Dictionary<string, int>(StringComparer.Ordinal);
+        var inStage = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var template in templates)
+        {
+            inTemplate.Clear();
+            foreach (var stage in template.actionStage)
+            {
+                inStage.Clear();
+                foreach (var cell in stage.cellData)
+                {
+                    switch (cell.attribute)
+                    {
+                        case Korvane.ECS.Action.EffectAttribute effect:
+                            Count(inStage, effect.tag);
+                            break;
+                        case Korvane.ECS.Action.DoSpecilCellAttribute follower:
+                            Count(inStage, follower.SpecilPath);
+                            break;
+                        case Korvane.ECS.Action.AddWidgeCellAttribute widget:
+                            Count(inStage, widget.WidgePath);
+                            break;
+                        case Korvane.ECS.Action.ChangeRenderTransformAttribute change:
+                            Count(inStage, change.Path);
+                            break;
+                        case Korvane.ECS.Action.AddFishCellAttribute fish:
+                            CountEach(inStage, fish.emptyPath, fish.smallPath, fish.middlePath, fish.largePath);
+                            break;
+                    }
+                }
+                foreach (var pair in inStage)
+                {
+                    if (pair.Value > inTemplate.GetValueOrDefault(pair.Key)) inTemplate[pair.Key] = pair.Value;
+                }
+            }
+            foreach (var pair in inTemplate) need[pair.Key] = need.GetValueOrDefault(pair.Key) + pair.Value;
+        }
+        return need;
+    }
+
+    private static void Count(Dictionary<string, int> counts, string? path)
+    {
+        if (!string.IsNullOrEmpty(path)) counts[path] = counts.GetValueOrDefault(path) + 1;
+    }
+
+    // A cell that shows one of several paths counts once for each path it names, whichever it was.
+    private static void CountEach(Dictionary<string, int> counts, params string?[] paths)
+    {
+        for (int i = 0; i < paths.Length; i++)
+        {
+            bool seen = false;
+            for (int j = 0; j < i; j++) seen |= string.Equals(paths[j], paths[i], StringComparison.Ordinal);
+            if (!seen) Count(counts, paths[i]);
+        }
     }
 
     // The sum over the camps of the square of their sizes; actors not counted in a camp yet (the
