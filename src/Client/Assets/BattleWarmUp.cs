@@ -25,6 +25,12 @@ public static class BattleWarmUp
     // Items one actor may carry in a carried-items message before its list grows.
     private const int ItemsCarried = 128;
 
+    // The shader the x-ray sight draws with; the cell loads it over frames at its activation.
+    private const string XRayShaderPath = "Shader/Player_Matcap_Mask_XRay";
+
+    // Held so that the loaded x-ray shader stays loaded for the battle.
+    private static Shader? _xrayShader;
+
     // The pool the one-time part was done for: a new battle has a new pool.
     private static AssetsPool? _warmed;
 
@@ -54,6 +60,7 @@ public static class BattleWarmUp
             var templates = Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray;
             _bandPaths = BandPaths(templates);
             _perCaster = CellNeeds(templates);
+            WarmShaders(templates);
             WarmSounds();
             WarmNotices();
         }
@@ -99,6 +106,7 @@ public static class BattleWarmUp
         _perShooter = null;
         _bandPaths = null;
         _perCaster = null;
+        _xrayShader = null;
         _effects.Clear();
     }
 
@@ -157,6 +165,27 @@ public static class BattleWarmUp
             // A play finds its path by the clip name; the name's path is made here, not at the first play.
             if (pair.Key.StartsWith(AudioManager._filePath, StringComparison.Ordinal)) AudioManager.ClipPath(pair.Key[AudioManager._filePath.Length..]);
             pair.Value.KeepReady((int)AudioManager._maxSoundCount, null);
+        }
+    }
+
+    /// <summary>
+    /// Loads the x-ray sight's shader when a template has an x-ray cell, so that the cell's load
+    /// at its first activation in a fight finds it loaded instead of reading it over frames.
+    /// </summary>
+    public static void WarmShaders(Korvane.ECS.Action.ActionData[]? templates)
+    {
+        if (templates == null || _xrayShader != null) return;
+        foreach (var template in templates)
+        {
+            foreach (var stage in template.actionStage)
+            {
+                foreach (var cell in stage.cellData)
+                {
+                    if (cell.attribute is not Korvane.ECS.Action.XRayAttribute) continue;
+                    _xrayShader = Manager.Get<AssetsManager>()?.Load<Shader>(XRayShaderPath);
+                    return;
+                }
+            }
         }
     }
 
