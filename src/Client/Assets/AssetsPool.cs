@@ -79,6 +79,7 @@ public class AssetsPool
         var marker = obj.AddComponent<PoolObject>();
         marker.path = path;
         obj.Transform.LocalPosition = defaultPos;
+        pools[path].CountCopies(1);
         Recycle(obj, null);
     }
 
@@ -246,11 +247,28 @@ public class AssetsHolder
     /// <summary>What every copy of the path is given once before it is first handed out (see <see cref="KeepReady"/>); none by default.</summary>
     public Action<EngineObject>? prepare_copy;
 
+    // Copies made for this path (or handed to it); the queue keeps room for all of them at once.
+    private int _copies;
+
+    /// <summary>The copies made for this path so far; its queue has room for them all.</summary>
+    public int Copies => _copies;
+
+    /// <summary>
+    /// Counts copies made for this path and gives the queue room for every copy there is, so that
+    /// a copy coming back never grows it, wherever and whenever it was made.
+    /// </summary>
+    public void CountCopies(int count)
+    {
+        _copies += count;
+        assets.EnsureCapacity(_copies);
+    }
+
     protected static AssetsManager? Loader => Manager.Get<AssetsManager>();
 
     public virtual void Init(string path, int count, Type type, Action<EngineObject, string>? defaultInit, Action<EngineObject>? defaultReset)
     {
         Store(path, type, defaultInit, defaultReset);
+        CountCopies(Math.Max(count, 0));
         for (int i = 0; i < count; i++) assets.Enqueue(CreateAsset(path, type));
     }
 
@@ -292,6 +310,7 @@ public class AssetsHolder
         m_InitFinishCall = null;
         finish?.Invoke();
         if (loaded == null) return;
+        CountCopies(Math.Max(amount, 0));
         for (int i = 0; i < amount; i++) assets.Enqueue(Clone(loaded));
     }
 
@@ -306,7 +325,11 @@ public class AssetsHolder
     public EngineObject? Get(Action<EngineObject, string>? init)
     {
         var obj = Dequeue();
-        obj ??= CreateAsset(path, type);
+        if (obj == null)
+        {
+            obj = CreateAsset(path, type);
+            if (obj != null) CountCopies(1);
+        }
         if (obj is SceneObject go && go.GetComponent<PoolObject>() is { } marker) marker.parked = false;
         if (obj != null)
         {
@@ -336,6 +359,7 @@ public class AssetsHolder
             var obj = CreateAsset(path, type);
             if (obj == null) break;
             if (prepare != null && prepare_copy != prepare) prepare(obj);
+            CountCopies(1);
             assets.Enqueue(obj);
             made++;
         }
@@ -376,6 +400,7 @@ public class AssetsHolder
     public virtual void Clear()
     {
         assets.Clear();
+        _copies = 0;
         default_init = null;
         default_reset = null;
     }
@@ -414,6 +439,7 @@ public class GameObjectsHolder : AssetsHolder
         m_InitFinishCall = null;
         finish?.Invoke();
         if (loaded is not SceneObject template) return;
+        CountCopies(Math.Max(amount, 0));
         for (int i = 0; i < amount; i++) assets.Enqueue(MakeClone(template));
     }
 

@@ -25,6 +25,12 @@ public static class BattleWarmUp
     // Items one actor may carry in a carried-items message before its list grows.
     private const int ItemsCarried = 128;
 
+    // The shader the x-ray sight draws with; the cell loads it over frames at its activation.
+    private const string XRayShaderPath = "Shader/Player_Matcap_Mask_XRay";
+
+    // Held so that the loaded x-ray shader stays loaded for the battle.
+    private static Shader? _xrayShader;
+
     // The pool the one-time part was done for: a new battle has a new pool.
     private static AssetsPool? _warmed;
 
@@ -33,6 +39,9 @@ public static class BattleWarmUp
 
     // Paths of the heal line's bands the action templates name.
     private static List<string>? _bandPaths;
+
+    // Copies of each path the action cells of one actor running every template at once keep out.
+    private static Dictionary<string, int>? _perCaster;
     private static readonly HashSet<string> _effects = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -48,7 +57,10 @@ public static class BattleWarmUp
         {
             _warmed = pool;
             _perShooter = ShotNeeds();
-            _bandPaths = BandPaths(Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray);
+            var templates = Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray;
+            _bandPaths = BandPaths(templates);
+            _perCaster = CellNeeds(templates);
+            WarmShaders(templates);
             WarmSounds();
             WarmNotices();
         }
@@ -65,13 +77,25 @@ public static class BattleWarmUp
             }
         }
         var need = _perShooter;
-        if (need == null) return;
-        foreach (var pair in need)
+        var cells = _perCaster;
+        if (need != null)
         {
-            // Shooters do not share copies, so every actor counts.
+            foreach (var pair in need)
+            {
+                // Shooters do not share copies, so every actor counts; a path the action cells
+                // show too is out for both at once.
+                int count = (pair.Value + (cells?.GetValueOrDefault(pair.Key) ?? 0)) * actors;
+                if (pool.ReadyCount(pair.Key) >= count) continue;
+                pool.KeepReady(pair.Key, count, _effects.Contains(pair.Key) ? PrepareEffect : PrepareBody);
+            }
+        }
+        if (cells == null) return;
+        foreach (var pair in cells)
+        {
+            if (need != null && need.ContainsKey(pair.Key)) continue;
             int count = pair.Value * actors;
             if (pool.ReadyCount(pair.Key) >= count) continue;
-            pool.KeepReady(pair.Key, count, _effects.Contains(pair.Key) ? PrepareEffect : PrepareBody);
+            pool.KeepReady(pair.Key, count, null);
         }
     }
 
@@ -81,6 +105,8 @@ public static class BattleWarmUp
         _warmed = null;
         _perShooter = null;
         _bandPaths = null;
+        _perCaster = null;
+        _xrayShader = null;
         _effects.Clear();
     }
 
@@ -142,6 +168,27 @@ public static class BattleWarmUp
         }
     }
 
+    /// <summary>
+    /// Loads the x-ray sight's shader when a template has an x-ray cell, so that the cell's load
+    /// at its first activation in a fight finds it loaded instead of reading it over frames.
+    /// </summary>
+    public static void WarmShaders(Korvane.ECS.Action.ActionData[]? templates)
+    {
+        if (templates == null || _xrayShader != null) return;
+        foreach (var template in templates)
+        {
+            foreach (var stage in template.actionStage)
+            {
+                foreach (var cell in stage.cellData)
+                {
+                    if (cell.attribute is not Korvane.ECS.Action.XRayAttribute) continue;
+                    _xrayShader = Manager.Get<AssetsManager>()?.Load<Shader>(XRayShaderPath);
+                    return;
+                }
+            }
+        }
+    }
+
     /// <summary>The carried-items message records, with room in their lists for every actor.</summary>
     public static void WarmNotices()
     {
@@ -194,6 +241,71 @@ public static class BattleWarmUp
             }
         }
         return paths;
+    }
+
+    /// <summary>
+    /// For every path the templates' effect, follower, bone-object, backpack and shape-change cells
+    /// take from the pool, the copies one actor holds when it runs every template at once: per
+    /// template the stage with the most cells naming the path counts (a cell holds one copy; a
+    /// backpack cell one of the paths it names).
+    /// </summary>
+    public static Dictionary<string, int> CellNeeds(Korvane.ECS.Action.ActionData[]? templates)
+    {
+        var need = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (templates == null) return need;
+        var inTemplate = new Dictionary<string, int>(StringComparer.Ordinal);
+        var inStage = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var template in templates)
+        {
+            inTemplate.Clear();
+            foreach (var stage in template.actionStage)
+            {
+                inStage.Clear();
+                foreach (var cell in stage.cellData)
+                {
+                    switch (cell.attribute)
+                    {
+                        case Korvane.ECS.Action.EffectAttribute effect:
+                            Count(inStage, effect.tag);
+                            break;
+                        case Korvane.ECS.Action.DoSpecilCellAttribute follower:
+                            Count(inStage, follower.SpecilPath);
+                            break;
+                        case Korvane.ECS.Action.AddWidgeCellAttribute widget:
+                            Count(inStage, widget.WidgePath);
+                            break;
+                        case Korvane.ECS.Action.ChangeRenderTransformAttribute change:
+                            Count(inStage, change.Path);
+                            break;
+                        case Korvane.ECS.Action.AddFishCellAttribute fish:
+                            CountEach(inStage, fish.emptyPath, fish.smallPath, fish.middlePath, fish.largePath);
+                            break;
+                    }
+                }
+                foreach (var pair in inStage)
+                {
+                    if (pair.Value > inTemplate.GetValueOrDefault(pair.Key)) inTemplate[pair.Key] = pair.Value;
+                }
+            }
+            foreach (var pair in inTemplate) need[pair.Key] = need.GetValueOrDefault(pair.Key) + pair.Value;
+        }
+        return need;
+    }
+
+    private static void Count(Dictionary<string, int> counts, string? path)
+    {
+        if (!string.IsNullOrEmpty(path)) counts[path] = counts.GetValueOrDefault(path) + 1;
+    }
+
+    // A cell that shows one of several paths counts once for each path it names, whichever it was.
+    private static void CountEach(Dictionary<string, int> counts, params string?[] paths)
+    {
+        for (int i = 0; i < paths.Length; i++)
+        {
+            bool seen = false;
+            for (int j = 0; j < i; j++) seen |= string.Equals(paths[j], paths[i], StringComparison.Ordinal);
+            if (!seen) Count(counts, paths[i]);
+        }
     }
 
     // The sum over the camps of the square of their sizes; actors not counted in a camp yet (the

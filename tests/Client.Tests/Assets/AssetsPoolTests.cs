@@ -76,6 +76,38 @@ public sealed class AssetsPoolTests : IDisposable
         Assert.Same(handed[0], Pool.GetObject("Fx/Bullet", null));
     }
 
+    /// <summary>
+    /// The queue of a path has room for every copy made for it: the reserved ones, those made when
+    /// the pool ran dry and those handed in from outside, so all of them coming back at once (and
+    /// going out again) allocates nothing.
+    /// </summary>
+    [Fact]
+    public void Every_copy_of_a_path_comes_back_without_growing_its_queue()
+    {
+        Pool.Reserve("Fx/Bullet", 1, typeof(SceneObject), null, null);
+        var bullets = Enumerable.Range(0, 9).Select(_ => (SceneObject)Pool.GetObject("Fx/Bullet", null)!).ToList();
+        var template = (SceneObject)Manager.Get<AssetsManager>()!.Load("Fx/Spark", typeof(SceneObject))!;
+        for (int i = 0; i < 6; i++) Pool.EnqueuePool("Fx/Spark", SceneObject.Instantiate(template), typeof(SceneObject), null, null, null);
+        var sparks = Enumerable.Range(0, 6).Select(_ => (SceneObject)Pool.GetObject("Fx/Spark", null)!).ToList();
+        Assert.Equal((9, 6), (Pool.pools["Fx/Bullet"].Copies, Pool.pools["Fx/Spark"].Copies));
+
+        void Cycle(int count)
+        {
+            for (int i = 0; i < count; i++) Pool.Recycle(bullets[i], null);
+            for (int i = 0; i < count; i++) Pool.Recycle(sparks[i], null);
+            for (int i = 0; i < count; i++) bullets[i] = (SceneObject)Pool.GetObject("Fx/Bullet", null)!;
+            for (int i = 0; i < count; i++) sparks[i] = (SceneObject)Pool.GetObject("Fx/Spark", null)!;
+        }
+        // One copy back and out first, so that only a queue growing could allocate below; a queue
+        // grows once, so the first return of them all is the one measured.
+        Cycle(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(sparks.Count);
+        for (int i = sparks.Count; i < bullets.Count; i++) Pool.Recycle(bullets[i], null);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((9, 6), (Pool.pools["Fx/Bullet"].Copies, Pool.pools["Fx/Spark"].Copies));
+    }
+
     [Fact]
     public void Returning_an_object_twice_is_refused()
     {

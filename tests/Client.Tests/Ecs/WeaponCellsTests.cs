@@ -405,6 +405,8 @@ public sealed class WeaponCellsTests : IDisposable
         node.Transform.SetParent(thrower.transformComponent!.root!, false);
         thrower.transformComponent.ThrowNode = node.Transform;
         node.Transform.Position = new Vector3(4, 1, 4);
+        // The battle's warm-up may have parked more copies behind the first as the actor arrived.
+        int ready = pool.pools[path].assets.Count;
         Queue(thrower, 5402);
         _w.Client.Step();
         var cell = (UseGrenadeCellCell)Assert.Single(thrower.actionContexComponent!.actionEntities!).cells.Single();
@@ -415,7 +417,7 @@ public sealed class WeaponCellsTests : IDisposable
             if (!grenade.BeDestory) last = grenade.transformComponent!.root!.Position;
             return cell.grenade == null;
         }, 200), "the fuse");
-        Assert.Empty(pool.pools[path].assets);
+        Assert.Equal(ready - 1, pool.pools[path].assets.Count);
         var area = SceneObject.FindFirstComponent<AreaRandomCtrl>()!;
         var effect = area.SceneObject;
         Assert.True(Vector3.Distance(last, effect.Transform.Position) < 0.5f, $"the effect at {effect.Transform.Position}, the grenade at {last}");
@@ -429,9 +431,9 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.All(area.transforms!, t => Assert.True(Vector3.Distance(t!.Position, effect.Transform.Position) < 2f));
 
         // Closed after the area's time, then back in the pool with every puff off.
-        Assert.True(_w.Client.StepUntil(() => pool.pools[path].assets.Count == 1, (int)(area.lifetime * 50) + 10), "the return to the pool");
+        Assert.True(_w.Client.StepUntil(() => pool.pools[path].assets.Count == ready, (int)(area.lifetime * 50) + 10), "the return to the pool");
         Assert.All(puffs, p => Assert.False(p.ActiveSelf));
-        Assert.Same(effect, pool.GetObject(path, null));
+        Assert.Contains(effect, pool.pools[path].assets);
     }
 
     /// <summary>Recover puts the actor back into play by kind: gravity and control for the local player, a kinematic body for a hosted bot, no gravity for a remote actor; a weapon's enable count goes up by one only.</summary>

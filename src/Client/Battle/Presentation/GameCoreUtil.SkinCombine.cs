@@ -97,7 +97,9 @@ public static partial class GameCoreUtil
         }
         var shader = Shader.Find(shaderName);
         var material = shader != null ? new Material(shader) : new Material(shaderName);
-        target.SharedMaterial = material;
+        // The material is made for this actor alone, so it is the renderer's own: a change of it
+        // later (the x-ray shader, say) needs no copy of it.
+        target.Material = material;
         bool matcap = material.HasProperty(MatCapProperty);
 
         combineDataDic.TryGetValue(key, out var cached);

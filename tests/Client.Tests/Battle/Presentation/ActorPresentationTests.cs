@@ -409,6 +409,10 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         Assert.Same(mesh, data.mesh);
         Assert.Same(data.skinnedMeshAtlas, target.SharedMaterial!.MainTexture);
         Assert.NotNull(target.SharedMaterial.GetTexture("_MaskTex"));
+        // The combined material is made for this actor alone and is the renderer's own: changing it
+        // (an x-ray shader, say) makes no copy of it.
+        var combined = target.SharedMaterial;
+        Assert.Same(combined, target.Material);
         // Each part's coordinates moved into its own rectangle of the atlas.
         for (int part = 0; part < 2; part++)
         {
