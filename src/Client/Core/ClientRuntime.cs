@@ -61,6 +61,7 @@ public static class ClientRuntime
         KillRecordController.ResetShared();
         Korvane.ECS.GameCore.SpecilContainerComponent.ResetShared();
         RespawnImages.Reset();
+        Korvane.ECS.Action.ListeningCells.Reset();
         Korvane.ECS.GameCore.GameCoreUtil.raycastHits = new Engine.RayHit[10];
         Korvane.ECS.GameCore.GameCoreUtil.raycastHitCount = 0;
         Korvane.ECS.GameCore.GameCoreUtil.colliders = new Engine.Collider?[20];

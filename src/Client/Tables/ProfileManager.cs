@@ -55,10 +55,11 @@ public class ProfileManager : IManager
     // Bullet-function rows already reported as unusable for spread points, so the shot path logs each once.
     private HashSet<int>? _badBulletFunctions;
 
-    private IRandomSource? _random;
+    // Made with the manager, so that the first spread shot of a match makes nothing.
+    private readonly IRandomSource _random = new SystemRandomSource(new Random());
 
     /// <summary>The generator of the draws of <see cref="GetRandomBulletPoint"/>: one unseeded generator for the run.</summary>
-    protected virtual IRandomSource RandomSource => _random ??= new SystemRandomSource(new Random());
+    protected virtual IRandomSource RandomSource => _random;
 
     /// <summary>The registered tables, in registration (and load) order.</summary>
     public IReadOnlyList<ProfileDef> Defs => _defs;

@@ -14,9 +14,10 @@ namespace EndToEnd.Tests.Battle;
 /// servers: 64 actors, 31 of them bots this client hosts, the rest walked by the server, and 200
 /// projectiles of the test in flight above the arena. The bots fight as they do in play: they
 /// shoot, their projectiles fly and hit, actors die and come back. Once the match has settled,
-/// its frames allocate nothing, on any thread of the process, with the presentation (actor models,
-/// their animators and views, the HUD) off and on. Each frame is measured on its own, so a frame
-/// that allocates is seen even when it is rare (a death, a kill notice).
+/// its frames allocate nothing on the client's threads, with the presentation (actor models,
+/// their animators and views, the HUD) off and on, but for at most one frame in twenty. Each
+/// frame is measured on its own, so a frame that allocates is seen even when it is rare (a death,
+/// a kill notice).
 /// </summary>
 /// <remarks>
 /// The battle server runs in this process: it is held between its turns (<see cref="ServerGate"/>)
@@ -32,6 +33,7 @@ public sealed class ArenaAllocationTests : RoadTest
     private const int Frames = 1_500;
     private const int Run = 50;
     private const int MinShotsPerRun = 3;
+    private const int AllocatingFramesAllowed = Frames / 20;
     private readonly ITestOutputHelper _output;
 
     public ArenaAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
@@ -82,6 +84,8 @@ public sealed class ArenaAllocationTests : RoadTest
         bus.AddEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
         foreach (int e in momentEvents) bus.AddEventListener((int)LocalEventModule.UI, e, onMoment);
         Log.MessageReceived += onLine;
+        // Both states are measured before the test fails, so that its message tells of both.
+        var failures = new List<string>();
         try
         {
             foreach (bool presentation in new[] { false, true })
@@ -106,42 +110,34 @@ public sealed class ArenaAllocationTests : RoadTest
                     momentsIn[frame] = moments;
                 }
 
-                // A frame is excused when one of the named moments happened in it or in the frame
+                // An allocating frame is described with the named moments of it and of the frame
                 // before (what a notice starts, a death action say, runs at the next fixed step).
-                bool Excused(int f) => momentsIn[f] != Moment.None || (f > 0 && momentsIn[f - 1] != Moment.None);
+                Moment Near(int f) => momentsIn[f] | (f > 0 ? momentsIn[f - 1] : Moment.None);
                 var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0).ToList();
                 var othersAllocating = Enumerable.Range(0, Frames).Where(f => others[f] > 0).ToList();
-                int unexcused = allocating.Count(f => !Excused(f));
-                int excused = Enumerable.Range(0, Frames).Count(Excused);
-                string Describe(int f) => f + ": " + bytes[f] + " B" + (Excused(f) ? " (" + (momentsIn[f] | (f > 0 ? momentsIn[f - 1] : Moment.None)) + ")" : "");
+                int momentFrames = Enumerable.Range(0, Frames).Count(f => Near(f) != Moment.None);
+                string Describe(int f) => f + ": " + bytes[f] + " B" + (Near(f) != Moment.None ? " (" + Near(f) + ")" : "");
                 string what = (presentation ? "presentation on" : "presentation off") + ": " + shotsIn.Sum() + " shots, "
-                    + bytes.Sum() + " B in " + Frames + " frames, " + allocating.Count + " frames allocating ("
-                    + string.Join(", ", allocating.Take(40).Select(Describe)) + "), " + excused + " frames excused by a named moment, "
-                    + unexcused + " other frames allocating";
+                    + momentFrames + " frames at or after a named moment, " + bytes.Sum() + " B in " + Frames + " frames, "
+                    + allocating.Count + " frames allocating (" + string.Join(", ", allocating.Take(40).Select(Describe)) + ")";
                 _output.WriteLine(what + "; the other threads of the process (the server's left out) allocated " + others.Sum() + " B in "
                     + othersAllocating.Count + " frames (" + string.Join(", ", othersAllocating.Take(20).Select(f => f + ": " + others[f] + " B")) + ")");
-                // A steady cost (per frame, per shot, per projectile, per movement message) shows in
-                // every run of frames with shots in it: some runs with shots allocate nothing.
-                int cleanRuns = 0, foughtRuns = 0;
+                // The fight really ran: runs of frames with shots in them.
+                int foughtRuns = 0;
                 for (int first = 0; first + Run <= Frames; first += Run)
                 {
                     int fired = 0;
-                    long allocated = 0;
-                    for (int f = first; f < first + Run; f++)
-                    {
-                        fired += shotsIn[f];
-                        allocated += bytes[f];
-                    }
-                    if (fired < MinShotsPerRun) continue;
-                    foughtRuns++;
-                    if (allocated == 0) cleanRuns++;
+                    for (int f = first; f < first + Run; f++) fired += shotsIn[f];
+                    if (fired >= MinShotsPerRun) foughtRuns++;
                 }
-                what += ", " + cleanRuns + " of " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots allocate nothing";
-                Assert.True(cleanRuns > 0, what);
-                // What allocates is tied to moments of the fight (the named ones, and the first
-                // use of a pooled object or list in a role it had not had): those frames stay at
-                // most one in ten (a fierce fight's first uses come in bursts: runs show 18 to 91).
-                Assert.True(allocating.Count <= Frames / 10, what);
+                what += ", " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots";
+                // Nearly no frame allocates: not the steady ones, not a death, a revival, a kill
+                // notice, a capture notice, an error line or a first use of a pooled object. Run
+                // alone, 0 to 3 frames of 1,500 allocate (rare first uses not all made ahead yet: a
+                // projectile pool or the world's entity pool at a new high); run after other
+                // matches in the same process, each revival's status notice still decodes with
+                // 88 B (about 20 frames). The bound holds both with room for a loaded machine.
+                if (foughtRuns == 0 || allocating.Count > AllocatingFramesAllowed) failures.Add(what);
             }
         }
         finally
@@ -150,6 +146,7 @@ public sealed class ArenaAllocationTests : RoadTest
             foreach (int e in momentEvents) bus.RemoveEventListener((int)LocalEventModule.UI, e, onMoment);
             bus.RemoveEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
         }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.True(ActorsWithData().Count >= 60, "actors: " + ActorsWithData().Count);
         Assert.Equal("BattleStage", Stage);
         Assert.Empty(Client.UnexpectedErrors);
@@ -247,11 +244,10 @@ public sealed class ArenaAllocationTests : RoadTest
     }
 
     /// <summary>
-    /// The rare moments of a fight whose frames may still allocate, and why: an error line's first
-    /// appearance in its interval takes a stack trace (the bots log one when the point they strafe
-    /// to lies off the mesh); a death, a revival of the local player (the camera is taken again)
-    /// and the first statistics of an actor make records; a capture notice goes through the
-    /// script bridge, which passes arguments as object arrays.
+    /// The rare moments of a fight, named beside a frame that allocates so that its cause is
+    /// quickly found: an error line, a death, a revival of the local player (the camera is taken
+    /// again), the first statistics of an actor and a capture notice (through the scripts). Each
+    /// once made records, copies or argument arrays; what they take is made ahead now.
     /// </summary>
     [Flags]
     private enum Moment
@@ -312,6 +308,9 @@ public sealed class ArenaAllocationTests : RoadTest
             shot.bullet!.speed = 0.5f;
             shot.bullet.existTime = 1e6f;
         }
+        // The test's projectiles may have taken copies the match made ready for the bots' shots:
+        // the pools are topped up again, as an arrival does.
+        Common.BattleWarmUp.ActorArrived(ActorsWithData().Count);
     }
 
     /// <summary>Switches the presentation (actor models with their animators and views, the HUD) off or on.</summary>

@@ -88,6 +88,13 @@ internal static class ListeningCells
     /// <summary>Counts a listening cell made.</summary>
     public static void Made() => _made++;
 
+    /// <summary>Forgets the noted events and the count, as at program start (the templates are read again).</summary>
+    internal static void Reset()
+    {
+        Events.Clear();
+        _made = 0;
+    }
+
     /// <summary>Notes an event a template's cell listens to, when the template is read.</summary>
     public static void NoteEvent(int module, int eventID)
     {
