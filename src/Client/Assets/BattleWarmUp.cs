@@ -22,6 +22,10 @@ public static class BattleWarmUp
     private const int DamageRecordsPerActor = 4;
     private const int DropNoticesInUse = 4;
 
+    // Actor records of a room's notices that may wait in their pool, and the room each of their lists gets.
+    private const int ActorInfosInUse = 128;
+    private const int ActorInfoListRoom = 16;
+
     // Items one actor may carry in a carried-items message before its list grows.
     private const int ItemsCarried = 128;
 
@@ -195,6 +199,18 @@ public static class BattleWarmUp
         // A carried-items message names the killer and the victim, the killer with every item it carries.
         ProtoFactory.Reserve<Battle2CDropEntityNotify>(DropNoticesInUse, n => n.dropEntityList.Capacity = 2);
         ProtoFactory.Reserve<DropEntityInfo>(2 * DropNoticesInUse, d => d.entity.Capacity = Math.Max(d.entity.Capacity, ItemsCarried));
+        // Actor records come back to a queue that hands out its oldest first: the records waiting
+        // there (a long session leaves many) get room in their lists now, so a status notice at a
+        // revival does not grow the lists of a record that never carried them.
+        ProtoFactory.Reserve<ActorInfo>(ActorInfosInUse, PrepareActorInfo);
+    }
+
+    private static void PrepareActorInfo(ActorInfo info)
+    {
+        info.propertyData.Capacity = Math.Max(info.propertyData.Capacity, ActorInfoListRoom);
+        info.equipSkin.Capacity = Math.Max(info.equipSkin.Capacity, ActorInfoListRoom);
+        info.buffInfos.Capacity = Math.Max(info.buffInfos.Capacity, ActorInfoListRoom);
+        info.skillInfos.Capacity = Math.Max(info.skillInfos.Capacity, ActorInfoListRoom);
     }
 
     private static void AddEffect(Dictionary<string, int> need, string? path, float gap, int perShot)
