@@ -29,9 +29,6 @@ public static class BattleWarmUp
     // Items one actor may carry in a carried-items message before its list grows.
     private const int ItemsCarried = 128;
 
-    // The shader the x-ray sight draws with; the cell loads it over frames at its activation.
-    private const string XRayShaderPath = "Shader/Player_Matcap_Mask_XRay";
-
     // Held so that the loaded x-ray shader stays loaded for the battle.
     private static Shader? _xrayShader;
 
@@ -178,17 +175,25 @@ public static class BattleWarmUp
     /// </summary>
     public static void WarmShaders(Korvane.ECS.Action.ActionData[]? templates)
     {
-        if (templates == null || _xrayShader != null) return;
+        if (_xrayShader != null) return;
+        foreach (var cell in Cells(templates))
+        {
+            if (cell.attribute is not Korvane.ECS.Action.XRayAttribute) continue;
+            // The cell loads it over frames at its activation.
+            _xrayShader = Manager.Get<AssetsManager>()?.Load<Shader>(Korvane.ECS.Action.XRayCell.XRayShaderPath);
+            return;
+        }
+    }
+
+    // Every cell of every stage of the templates, in order (walked at an arrival, not in a frame of the fight).
+    private static IEnumerable<Korvane.ECS.Action.ActionCellData> Cells(Korvane.ECS.Action.ActionData[]? templates)
+    {
+        if (templates == null) yield break;
         foreach (var template in templates)
         {
             foreach (var stage in template.actionStage)
             {
-                foreach (var cell in stage.cellData)
-                {
-                    if (cell.attribute is not Korvane.ECS.Action.XRayAttribute) continue;
-                    _xrayShader = Manager.Get<AssetsManager>()?.Load<Shader>(XRayShaderPath);
-                    return;
-                }
+                foreach (var cell in stage.cellData) yield return cell;
             }
         }
     }
@@ -245,16 +250,9 @@ public static class BattleWarmUp
     public static List<string> BandPaths(Korvane.ECS.Action.ActionData[]? templates)
     {
         var paths = new List<string>();
-        if (templates == null) return paths;
-        foreach (var template in templates)
+        foreach (var cell in Cells(templates))
         {
-            foreach (var stage in template.actionStage)
-            {
-                foreach (var cell in stage.cellData)
-                {
-                    if (cell.attribute is Korvane.ECS.Action.HealLineAttribute { prefabPath.Length: > 0 } line && !paths.Contains(line.prefabPath)) paths.Add(line.prefabPath);
-                }
-            }
+            if (cell.attribute is Korvane.ECS.Action.HealLineAttribute { prefabPath.Length: > 0 } line && !paths.Contains(line.prefabPath)) paths.Add(line.prefabPath);
         }
         return paths;
     }

@@ -19,7 +19,7 @@ public enum XRayTarget
 /// </summary>
 public class XRayCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
-    private const string XRayShaderPath = "Shader/Player_Matcap_Mask_XRay";
+    internal const string XRayShaderPath = "Shader/Player_Matcap_Mask_XRay";
     private const string NormalShaderName = "Korvane/Player_Matcap_Mask";
 
     private XRayAttribute? _xRayAttribute;
