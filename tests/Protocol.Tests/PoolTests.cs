@@ -106,6 +106,37 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
+    public void AReservationPreparesEveryRecordThePoolHandsOutAfterIt()
+    {
+        // One record waits before the reservation, one is out during it.
+        var waiting = new TestTree();
+        ProtoFactory.Recycle(waiting);
+        var outside = new TestTree();
+        Assert.True(ProtoFactory.Reserve<TestTree>(3, t => t.list.Capacity = Math.Max(t.list.Capacity, 16)));
+        Assert.False(ProtoFactory.Reserve<TestUnpooled>(3));
+
+        // The waiting one, the ones made for the reservation, one made past it when the pool runs
+        // dry, and the one that was out, once it is given back.
+        var taken = Enumerable.Range(0, 4).Select(_ => ProtoFactory.Get<TestTree>()).ToList();
+        Assert.Same(waiting, taken[0]);
+        ProtoFactory.Recycle(outside);
+        taken.Add(ProtoFactory.Get<TestTree>());
+        Assert.Same(outside, taken[^1]);
+        Assert.All(taken, t => Assert.Equal(16, t.list.Capacity));
+
+        // Taking and giving back the reserved number allocates nothing.
+        foreach (var t in taken) ProtoFactory.Recycle(t);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < taken.Count; i++) taken[i] = ProtoFactory.Get<TestTree>();
+        foreach (var t in taken) ProtoFactory.Recycle(t);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // An emptied pool forgets the preparation.
+        ProtoFactory.Dispose();
+        Assert.Equal(0, ProtoFactory.Get<TestTree>().list.Capacity);
+    }
+
+    [Fact]
     public void AFullPoolStillClearsAndReturnsChildren()
     {
         var kept = Enumerable.Range(0, ProtoPoolBase<TestNested>.POOL_SIZE_LIMIT).Select(_ => new TestNested()).ToList();

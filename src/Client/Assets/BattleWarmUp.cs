@@ -20,6 +20,11 @@ public static class BattleWarmUp
 
     // Records of a shot's hit report and of the carried-items message that may be in use at once.
     private const int DamageRecordsPerActor = 4;
+
+    // Hit reports (the client's own and the server's notices) that may be in use at once, and the
+    // records each one's list has room for: every record that may be in use.
+    private const int HitReportsInUse = 4;
+    private static int _hitReportRoom;
     private const int DropNoticesInUse = 4;
 
     // Actor records of a room's notices that may wait in their pool, and the room each of their lists gets.
@@ -32,11 +37,20 @@ public static class BattleWarmUp
     // Held so that the loaded x-ray shader stays loaded for the battle.
     private static Shader? _xrayShader;
 
+    /// <summary>The x-ray sight's shader loaded for the battle, or null before that (or once it is gone).</summary>
+    public static Shader? XRayShader => _xrayShader is { IsDestroyed: false } shader ? shader : null;
+
     // The pool the one-time part was done for: a new battle has a new pool.
     private static AssetsPool? _warmed;
 
     // Copies of each path one shooter keeps out at once, from the weapon rows.
     private static Dictionary<string, int>? _perShooter;
+
+    // Projectiles one shooter keeps in flight at once, with the weapon that keeps out the most.
+    private static int _projectilesPerShooter;
+
+    // What a projectile's entity carries besides the world's initial components.
+    private static readonly int[] ProjectileComponents = { GameComponentIndex.Transform, GameComponentIndex.Bullet };
 
     // Paths of the heal line's bands the action templates name.
     private static List<string>? _bandPaths;
@@ -57,6 +71,8 @@ public static class BattleWarmUp
         if (!ReferenceEquals(_warmed, pool))
         {
             _warmed = pool;
+            // A new battle's world has its own hit queue.
+            _hitReportRoom = 0;
             _perShooter = ShotNeeds();
             var templates = Korvane.Manager.GameDataManager.loadedInstance?.actionDataArray;
             _bandPaths = BandPaths(templates);
@@ -66,6 +82,8 @@ public static class BattleWarmUp
             WarmNotices();
         }
         ProtoFactory.Reserve<DamageData>(actors * DamageRecordsPerActor);
+        ReserveHitReports(actors * DamageRecordsPerActor);
+        ReserveProjectileEntities(actors);
         // A healer keeps a band for every team-mate in its range, drawn or parked: with every
         // actor of a camp healing at once, a camp of n takes n * n bands.
         var bands = _bandPaths;
@@ -100,11 +118,46 @@ public static class BattleWarmUp
         }
     }
 
+    /// <summary>
+    /// Makes the game world ready for every actor's projectiles in flight at once (and a thrown
+    /// object each): free entities, their components and room in the systems, so a shot at a new
+    /// high of projectiles makes no entity and a landing grows no pool.
+    /// </summary>
+    private static void ReserveProjectileEntities(int actors)
+    {
+        var context = Manager.Get<FightGame>()?.world?.context;
+        if (context == null) return;
+        int free = actors * (_projectilesPerShooter + 1);
+        // Entities made for actors that are gone stay counted as made but serve no more: the
+        // free ones and the live ones are what the reservation counts on.
+        context.ReserveEntities(context.entitiesMade - context.reusableEntitiesCount + free, ProjectileComponents);
+    }
+
+    /// <summary>
+    /// Gives the hit reports room for <paramref name="records"/> hit records: the queue a fixed
+    /// step's hits wait in, the client's report that carries them and the server's notice of them,
+    /// so a burst of hits (a splash over a crowd) grows no list.
+    /// </summary>
+    private static void ReserveHitReports(int records)
+    {
+        if (records <= _hitReportRoom) return;
+        _hitReportRoom = records;
+        ProtoFactory.Reserve<C2BDamageInfoReq>(HitReportsInUse, PrepareHitReport);
+        ProtoFactory.Reserve<Battle2CDamageInfoNotify>(HitReportsInUse, PrepareHitNotice);
+        Manager.Get<FightGame>()?.world?.GetSingleEntity().damageInfoComponent?.DamageDatas?.EnsureCapacity(records);
+    }
+
+    private static void PrepareHitReport(C2BDamageInfoReq report) => report.damageList.Capacity = Math.Max(report.damageList.Capacity, _hitReportRoom);
+
+    private static void PrepareHitNotice(Battle2CDamageInfoNotify notice) => notice.damageList.Capacity = Math.Max(notice.damageList.Capacity, _hitReportRoom);
+
     /// <summary>Forgets what was warmed, as at program start.</summary>
     internal static void Reset()
     {
         _warmed = null;
         _perShooter = null;
+        _projectilesPerShooter = 0;
+        _hitReportRoom = 0;
         _bandPaths = null;
         _perCaster = null;
         _xrayShader = null;
@@ -123,6 +176,7 @@ public static class BattleWarmUp
         if (profiles == null || skins == null) return null;
         var need = new Dictionary<string, int>(StringComparer.Ordinal);
         _effects.Clear();
+        _projectilesPerShooter = 0;
         for (int i = 0; i < skins.Count; i++)
         {
             var skin = skins[i];
@@ -134,7 +188,9 @@ public static class BattleWarmUp
             if (!string.IsNullOrEmpty(bullet.model_path) && Template(bullet.model_path) is { } body)
             {
                 float linger = body.GetComponent<BulletEffect>()?._lifetime ?? 0f;
-                Need(need, bullet.model_path, InUse(bullet.bullet_exist_time + linger, gap, perShot));
+                int bodies = InUse(bullet.bullet_exist_time + linger, gap, perShot);
+                Need(need, bullet.model_path, bodies);
+                _projectilesPerShooter = Math.Max(_projectilesPerShooter, bodies);
             }
             AddEffect(need, bullet.explosion_effect, gap, perShot);
             AddEffect(need, skin.clip_efx, gap, 1);

@@ -12,6 +12,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 
     private readonly object mutex;
     private readonly Queue<T> pool;
+    private Action<T>? _prepare;
 
     protected ProtoPoolBase()
     {
@@ -19,20 +20,26 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         pool = new Queue<T>(32);
     }
 
-    /// <summary>The oldest kept record, or a new one when none is kept.</summary>
+    /// <summary>The oldest kept record, or a new one (prepared as the reserved ones) when none is kept.</summary>
     public object Get()
     {
         lock (mutex)
         {
-            return pool.Count > 0 ? pool.Dequeue() : new T();
+            if (pool.Count > 0) return pool.Dequeue();
         }
+        // A record made past the reservation gets the same preparation as the reserved ones,
+        // so that it comes back to the queue with the room they have.
+        var made = new T();
+        Volatile.Read(ref _prepare)?.Invoke(made);
+        return made;
     }
 
     /// <summary>
     /// Tops the queue up to <paramref name="count"/> records (at most <see cref="POOL_SIZE_LIMIT"/>),
     /// and gives it room for them, so that taking and returning that many allocates nothing.
     /// Every waiting record, the new ones and those kept before, is handed to
-    /// <paramref name="prepare"/> (to give its lists room, say).
+    /// <paramref name="prepare"/> (to give its lists room, say), and so is every record the pool
+    /// makes later when it runs dry and every record given back (one that was out meanwhile).
     /// </summary>
     public void Reserve(int count, Action<T>? prepare)
     {
@@ -43,6 +50,7 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
             pool.EnsureCapacity(count);
             if (prepare != null)
             {
+                Volatile.Write(ref _prepare, prepare);
                 foreach (var kept in pool) prepare(kept);
             }
             while (pool.Count < count)
@@ -59,6 +67,8 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
         if (data is not T record) return;
         RecycleChildren(record);
         ClearData(record);
+        // A record that was out when the pool was reserved comes back with the room of the others.
+        Volatile.Read(ref _prepare)?.Invoke(record);
         lock (mutex)
         {
             if (pool.Count < POOL_SIZE_LIMIT) pool.Enqueue(record);
@@ -74,12 +84,13 @@ public abstract class ProtoPoolBase<T> : IProtoPool where T : class, new()
 
     public U DeepCopy<U>(U data) => throw new NotImplementedException();
 
-    /// <summary>Empties the queue; the pool stays usable.</summary>
+    /// <summary>Empties the queue and forgets the preparation; the pool stays usable.</summary>
     public void Dispose()
     {
         lock (mutex)
         {
             pool.Clear();
+            _prepare = null;
         }
     }
 

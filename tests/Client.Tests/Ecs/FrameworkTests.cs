@@ -212,16 +212,20 @@ public class FrameworkTests
     [Fact]
     public void Reserved_entities_make_a_peak_allocate_nothing_and_keep_the_members_order()
     {
-        var unreserved = RunPeak(reserve: false, out long unreservedBytes);
-        var reserved = RunPeak(reserve: true, out long reservedBytes);
+        var unreserved = RunPeak(reserve: false, null, out long unreservedBytes);
+        var reserved = RunPeak(reserve: true, null, out long reservedBytes);
+        // Reserving the kinds the peak's entities carry (and the initial ones) is enough.
+        var reservedKinds = RunPeak(reserve: true, new[] { 1 }, out long reservedKindsBytes);
         Assert.True(unreservedBytes > 0);
         Assert.Equal(0, reservedBytes);
+        Assert.Equal(0, reservedKindsBytes);
         Assert.Equal(unreserved, reserved);
+        Assert.Equal(unreserved, reservedKinds);
     }
 
     // Creates eight entities with component 1, destroys some, creates more, and returns the
     // creation indices in the order the system walks its members.
-    private static int[] RunPeak(bool reserve, out long bytes)
+    private static int[] RunPeak(bool reserve, int[]? kinds, out long bytes)
     {
         var module = new PlainModule();
         var ctx = module.context;
@@ -229,7 +233,10 @@ public class FrameworkTests
         ctx.systems.Add(system);
         if (reserve)
         {
-            ctx.ReserveEntities(8);
+            ctx.ReserveEntities(8, kinds);
+            // Kinds neither named nor initial get nothing.
+            if (kinds != null) Assert.Equal(0, ctx.componentPools[2]?.Count ?? 0);
+            else Assert.Equal(8, ctx.componentPools[2]?.Count ?? 0);
             Assert.Equal(8, ctx.reusableEntitiesCount);
             Assert.Equal(0, ctx.count);
             Assert.Equal(0, system.count);

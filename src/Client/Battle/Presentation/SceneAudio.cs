@@ -29,6 +29,14 @@ public class animationAudio : Behaviour
     public List<int> audioIdList = new();
     public string _audioName = string.Empty;
 
+    // The sounds an animation event or a call plays are made ready when the object starts, so
+    // that the first of them (a flag raised in a fight, say) loads nothing.
+    protected override void Start()
+    {
+        if (triggerType == TriggerType.OnEnble) return;
+        for (int i = 0; i < audioIdList.Count; i++) AudioManager.ReserveClip(SceneAudio.ClipName(audioIdList[i]));
+    }
+
     protected override void OnEnable()
     {
         if (triggerType != TriggerType.OnEnble) return;

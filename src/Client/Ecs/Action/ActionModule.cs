@@ -301,7 +301,7 @@ public class ActionContext : Context<ActionEntity>
     /// template at once (per template the stage with the most cells of a kind counts), and makes
     /// each stack with room for all the cells of its kind. An action then never makes a cell, and
     /// taking one down never grows a stack, however many actors die or cast at the same time. The
-    /// action entities for as many actions are made ready the same way (see <see cref="Context{TEntity}.ReserveEntities"/>).
+    /// action entities for as many actions are made ready the same way (see <see cref="Context{TEntity}.ReserveEntities(int)"/>).
     /// Called when an actor joins; only a number above the most so far makes anything, so the
     /// cells are made while the match loads. The store is not read for this: a client without
     /// templates (a movement test, say) has nothing to fill.

@@ -82,7 +82,14 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
     /// visit their members is the same as without the reservation. Objects already made count
     /// (a free or live entity, a pooled or held component); only a number above them makes more.
     /// </summary>
-    public void ReserveEntities(int entities)
+    public void ReserveEntities(int entities) => ReserveEntities(entities, null);
+
+    /// <summary>
+    /// As <see cref="ReserveEntities(int)"/>, but only the world's initial components and the
+    /// named kinds are made into their pools: for a world of many component kinds whose extra
+    /// entities (projectiles, say) carry a few of them.
+    /// </summary>
+    public void ReserveEntities(int entities, int[]? components)
     {
         if (entities <= 0) return;
         _entities.EnsureCapacity(entities);
@@ -102,10 +109,12 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
             _reusableEntities.Push(entity);
         }
         var types = _config.componentTypes;
+        var init = _config.initComponentIndices;
         for (int index = 0; index < _totalComponents && index < types.Length; index++)
         {
             var type = types[index];
             if (type == null) continue;
+            if (components != null && Array.IndexOf(components, index) < 0 && (init == null || Array.IndexOf(init, index) < 0)) continue;
             var pool = _componentPools[index] ??= new Stack<IComponent>(entities);
             pool.EnsureCapacity(entities);
             int made = pool.Count;

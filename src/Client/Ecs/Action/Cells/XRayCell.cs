@@ -40,7 +40,9 @@ public class XRayCell : ActionCell, IActivateActionCell, IExecuteActionCell
         var owner = entity?.owner;
         if (owner == null || !owner.isLocalPlayer) return;
         _xRayAttribute = cellData?.attribute as XRayAttribute;
-        Common.Manager.Get<Common.AssetsManager>()?.LoadAsync<Shader>(_onLoaded, XRayShaderPath);
+        // The battle loads the shader ahead; only without it is it read over frames.
+        if (Common.BattleWarmUp.XRayShader is { } loaded) OnActiveBack(loaded);
+        else Common.Manager.Get<Common.AssetsManager>()?.LoadAsync<Shader>(_onLoaded, XRayShaderPath);
         var camera = owner.mainCameraComponent?.mainCamera;
         if (camera != null) camera.UseOcclusionCulling = false;
     }

@@ -43,9 +43,10 @@ public class ActionContexComponent : IComponent
     // actor freed instead of a new one. The battle runs on one thread.
     private static readonly Stack<ActionCommand> SharedFree = new();
 
-    // Commands made ahead per actor: between two drains of its queue an actor rarely has more
-    // queued, and the stack is shared, so a burst of one actor takes the others' spare ones.
-    private const int CommandsPerActor = 4;
+    // Commands made ahead per actor, and the room of its queue: between two drains of its queue
+    // an actor rarely has more queued (a reload, a released trigger and a death in one step are
+    // fewer), and the stack is shared, so a burst of one actor takes the others' spare ones.
+    private const int CommandsPerActor = 8;
 
     // Commands made for the shared stack so far, and the components that hold an actor now.
     private static int _made;
@@ -96,7 +97,7 @@ public class ActionContexComponent : IComponent
     /// <summary>A reset command, already queued on the actor; the caller fills it in.</summary>
     public ActionCommand AddActionCommand()
     {
-        _actionArray ??= new Queue<ActionCommand>(5);
+        _actionArray ??= new Queue<ActionCommand>(CommandsPerActor);
         var command = _actionCatch is { Count: > 0 } ? _actionCatch.Pop() : SharedFree.Count > 0 ? SharedFree.Pop() : MakeCommand();
         command.Reset();
         _actionArray.Enqueue(command);
@@ -133,7 +134,7 @@ public class ActionContexComponent : IComponent
     public void Reactivate(IEntity entity)
     {
         InternalDestroy();
-        _actionArray ??= new Queue<ActionCommand>(5);
+        _actionArray ??= new Queue<ActionCommand>(CommandsPerActor);
         _actionCatch ??= new Stack<ActionCommand>(5);
         gameEntity = entity as GameEntity;
         if (gameEntity != null)

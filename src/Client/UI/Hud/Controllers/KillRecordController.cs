@@ -65,6 +65,7 @@ public class KillRecordController : IUIController
         {
             foreach (var player in m_PlayerDataModel.PlayerIndexes.Values) PrepareNames(player.PlayerName);
         }
+        PrepareIcons();
         // The feed holds an entry per actor at most: its list of children has room for them.
         var content = m_View?.KillViewContentTf;
         content?.ReserveChildren(content.ChildCount + MaxEntries);
@@ -239,15 +240,37 @@ public class KillRecordController : IUIController
         ColouredNames.Clear();
     }
 
+    /// <summary>
+    /// Loads the icons an entry may show (every weapon's, the poison's and the suicide's) when the
+    /// feed opens, so that the first kill with a weapon loads nothing.
+    /// </summary>
+    private static void PrepareIcons()
+    {
+        LoadIcon(PoisonIcon);
+        LoadIcon(SuicideIcon);
+        var weapons = Manager.Get<ProfileManager>()?.Get<PbProtocol.WeaponInfos>()?.infos;
+        if (weapons == null) return;
+        for (int i = 0; i < weapons.Count; i++)
+        {
+            var icon = weapons[i].small_icon_filename;
+            if (!string.IsNullOrEmpty(icon)) LoadIcon(icon);
+        }
+    }
+
+    // The icon's sprite, loaded the first time the path is met (and again once destroyed).
+    private static Sprite? LoadIcon(string path)
+    {
+        if (Icons.TryGetValue(path, out var sprite) && (sprite == null || !sprite.IsDestroyed)) return sprite;
+        if (Icons.Count >= MaxIcons) Icons.Clear();
+        sprite = Manager.Get<AssetsManager>()?.Load(path, typeof(Sprite)) as Sprite;
+        Icons[path] = sprite;
+        return sprite;
+    }
+
     /// <summary>Shows the icon's sprite on the image, as the image helper does; each path is loaded once.</summary>
     private static void SetIcon(Image? image, string path)
     {
-        if (!Icons.TryGetValue(path, out var sprite) || (sprite != null && sprite.IsDestroyed))
-        {
-            if (Icons.Count >= MaxIcons) Icons.Clear();
-            sprite = Manager.Get<AssetsManager>()?.Load(path, typeof(Sprite)) as Sprite;
-            Icons[path] = sprite;
-        }
+        var sprite = LoadIcon(path);
         if (sprite == null || image == null || image.IsDestroyed) return;
         if (ReferenceEquals(image.Sprite, sprite)) return;
         image.Sprite = sprite;
