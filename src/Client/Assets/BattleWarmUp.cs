@@ -31,6 +31,9 @@ public static class BattleWarmUp
     private const int ActorInfosInUse = 128;
     private const int ActorInfoListRoom = 16;
 
+    // Buffs of one actor a notice may carry at once, whose records wait in their pool.
+    private const int BuffsPerActor = 4;
+
     // Items one actor may carry in a carried-items message before its list grows.
     private const int ItemsCarried = 128;
 
@@ -40,6 +43,12 @@ public static class BattleWarmUp
     /// <summary>The x-ray sight's shader loaded for the battle, or null before that (or once it is gone).</summary>
     public static Shader? XRayShader => _xrayShader is { IsDestroyed: false } shader ? shader : null;
 
+    // The shader the sight gives back to the actors it no longer shows, found once for the battle.
+    private static Shader? _xrayNormalShader;
+
+    /// <summary>The actors' own shader the x-ray sight puts back, found with the x-ray shader (null before that).</summary>
+    public static Shader? XRayNormalShader => _xrayNormalShader is { IsDestroyed: false } shader ? shader : null;
+
     // The pool the one-time part was done for: a new battle has a new pool.
     private static AssetsPool? _warmed;
 
@@ -48,6 +57,9 @@ public static class BattleWarmUp
 
     // Projectiles one shooter keeps in flight at once, with the weapon that keeps out the most.
     private static int _projectilesPerShooter;
+
+    // The local player and the killer holding the camera.
+    private const int CameraHolders = 2;
 
     // What a projectile's entity carries besides the world's initial components.
     private static readonly int[] ProjectileComponents = { GameComponentIndex.Transform, GameComponentIndex.Bullet };
@@ -131,6 +143,10 @@ public static class BattleWarmUp
         // Entities made for actors that are gone stay counted as made but serve no more: the
         // free ones and the live ones are what the reservation counts on.
         context.ReserveEntities(context.entitiesMade - context.reusableEntitiesCount + free, ProjectileComponents);
+        // At the local player's death the killer takes the camera and its fade of the scenery,
+        // and the player takes them back at the revival: two of each kind, with their pools' room.
+        context.ReserveComponents(GameComponentIndex.MainCamera, CameraHolders);
+        context.ReserveComponents(GameComponentIndex.OcclusionCulling, CameraHolders);
     }
 
     /// <summary>
@@ -161,6 +177,7 @@ public static class BattleWarmUp
         _bandPaths = null;
         _perCaster = null;
         _xrayShader = null;
+        _xrayNormalShader = null;
         _effects.Clear();
     }
 
@@ -237,6 +254,7 @@ public static class BattleWarmUp
             if (cell.attribute is not Korvane.ECS.Action.XRayAttribute) continue;
             // The cell loads it over frames at its activation.
             _xrayShader = Manager.Get<AssetsManager>()?.Load<Shader>(Korvane.ECS.Action.XRayCell.XRayShaderPath);
+            _xrayNormalShader = Shader.Find(Korvane.ECS.Action.XRayCell.NormalShaderName);
             return;
         }
     }
@@ -264,6 +282,11 @@ public static class BattleWarmUp
         // there (a long session leaves many) get room in their lists now, so a status notice at a
         // revival does not grow the lists of a record that never carried them.
         ProtoFactory.Reserve<ActorInfo>(ActorInfosInUse, PrepareActorInfo);
+        // A revival's notice carries the status, the place and the buffs (the spawn guard) of
+        // its actor: their records wait in their pools too.
+        ProtoFactory.Reserve<ActorStatusData>(ActorInfosInUse);
+        ProtoFactory.Reserve<ActorPositionData>(ActorInfosInUse);
+        ProtoFactory.Reserve<ActorBuffData>(ActorInfosInUse * BuffsPerActor);
     }
 
     private static void PrepareActorInfo(ActorInfo info)

@@ -20,6 +20,9 @@ public sealed class Scene
     /// <summary>Copies the scene's root objects into <paramref name="results"/>.</summary>
     public void GetRootObjects(List<SceneObject> results) => results.AddRange(_roots);
 
+    /// <summary>Gives the root list room for <paramref name="count"/> roots, so that objects parked at the root later grow nothing.</summary>
+    public void ReserveRoots(int count) => _roots.EnsureCapacity(count);
+
     internal void AddRoot(SceneObject obj)
     {
         if (!_roots.Contains(obj)) _roots.Add(obj);

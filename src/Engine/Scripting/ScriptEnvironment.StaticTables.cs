@@ -48,6 +48,19 @@ public sealed partial class ScriptEnvironment
         }
     }
 
+    /// <summary>
+    /// Compiles ahead the call glue of a public static method that a static table exposes, which is
+    /// otherwise compiled at the method's first call from a script: for a method the scripts call
+    /// rarely and at a moment that must not allocate. The glue is shared by every environment.
+    /// </summary>
+    public static void PrepareStaticCall(MethodInfo method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (!method.IsStatic || !method.IsPublic || method.ContainsGenericParameters)
+            throw new ArgumentException("only a public static non-generic method has call glue: " + method.Name, nameof(method));
+        StaticOverload.Prepare(method);
+    }
+
     /// <summary>The names a script sees on the static table <paramref name="globalName"/>: functions, fields and properties.</summary>
     public IReadOnlyCollection<string> StaticTableNames(string globalName)
     {

@@ -276,6 +276,9 @@ internal sealed class StaticOverload
 
     public int Invoke(LuaState state) => (_invoke ??= Compiled.GetOrAdd(_method, Compile))(_env, state);
 
+    /// <summary>Compiles the method's glue now, for a call that must not compile it (one in a fight, say).</summary>
+    public static void Prepare(MethodInfo method) => Compiled.GetOrAdd(method, Compile);
+
     private static Func<ScriptEnvironment, LuaState, int> Compile(MethodInfo method)
     {
         ParameterInfo[] parameters = method.GetParameters();

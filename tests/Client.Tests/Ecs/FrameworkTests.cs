@@ -223,6 +223,29 @@ public class FrameworkTests
         Assert.Equal(unreserved, reservedKinds);
     }
 
+    [Fact]
+    public void Reserved_components_of_one_kind_move_between_entities_without_allocating()
+    {
+        var module = new PlainModule();
+        var ctx = module.context;
+        var holder = ctx.CreateEntity();
+        holder.AddComponent(3);
+        var other = ctx.CreateEntity();
+        // The one held counts: a pool of one more makes two in all.
+        ctx.ReserveComponents(3, 2);
+        Assert.Single(ctx.componentPools[3]!);
+        ctx.ReserveComponents(3, 2);
+        Assert.Single(ctx.componentPools[3]!);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        other.AddComponent(3);
+        holder.RemoveComponent(3);
+        other.RemoveComponent(3);
+        holder.AddComponent(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A kind the world does not have is left alone.
+        ctx.ReserveComponents(99, 2);
+    }
+
     // Creates eight entities with component 1, destroys some, creates more, and returns the
     // creation indices in the order the system walks its members.
     private static int[] RunPeak(bool reserve, int[]? kinds, out long bytes)

@@ -15,7 +15,7 @@ namespace EndToEnd.Tests.Battle;
 /// projectiles of the test in flight above the arena. The bots fight as they do in play: they
 /// shoot, their projectiles fly and hit, actors die and come back. Once the match has settled,
 /// its frames allocate nothing on the client's threads, with the presentation (actor models,
-/// their animators and views, the HUD) off and on, but for at most one frame in a hundred. Each
+/// their animators and views, the HUD) off and on, but for at most one frame in five hundred. Each
 /// frame is measured on its own, so a frame that allocates is seen even when it is rare (a death,
 /// a kill notice).
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class ArenaAllocationTests : RoadTest
     private const int Frames = 1_500;
     private const int Run = 50;
     private const int MinShotsPerRun = 3;
-    private const int AllocatingFramesAllowed = Frames / 100;
+    private const int AllocatingFramesAllowed = Frames / 500;
     private readonly ITestOutputHelper _output;
 
     public ArenaAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
@@ -133,9 +133,8 @@ public sealed class ArenaAllocationTests : RoadTest
                 what += ", " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots";
                 // Nearly no frame allocates: not the steady ones, not a death, a revival, a kill
                 // notice, a capture notice, an error line or a first use of a pooled object. Runs
-                // show 0 to 3 frames of 1,500; the bound leaves room for a loaded machine's
-                // fiercer fights, whose rare first uses (a projectile pool or the game world's
-                // entity and component pools at a new high) are not all made ahead yet.
+                // show no allocating frame in nearly every state; left, now and then, is one
+                // frame of an actor's animation event (320 B) whose source is not found yet.
                 if (foughtRuns == 0 || allocating.Count > AllocatingFramesAllowed) failures.Add(what);
             }
         }

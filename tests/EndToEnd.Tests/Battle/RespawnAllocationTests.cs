@@ -6,17 +6,16 @@ namespace EndToEnd.Tests.Battle;
 /// <summary>
 /// The real launcher on the built content, headless, in an arena match against the dev servers,
 /// with the presentation on: once the match has settled, the local player's deaths and revivals,
-/// the first of the match too, allocate on the main thread only what lies outside the HUD (the
-/// first load of the killer's pictures, the battle's handling of the kill and revive messages):
-/// the respawn window, the kill feed, the buff row and the table look-ups allocate nothing in
-/// any frame. The respawn window was made hidden with the HUD, its view with it; a death shows
+/// the first of the match too, allocate nothing on the main thread: the respawn window, the kill
+/// feed, the buff row, the table look-ups, the camera given to the killer and taken back and the
+/// messages' handling, in any frame. The respawn window was made hidden with the HUD, its view with it; a death shows
 /// it with its animation and the revive hides it with its own.
 /// </summary>
 [Collection("Engine")]
 public sealed class RespawnAllocationTests : RoadTest
 {
     private const int WarmUpFrames = 600;
-    private const long FirstDeathFrameBound = 6_144;
+    private const long FirstDeathFrameBound = 512;
     private const long LaterDeathFrameBound = 512;
     private readonly ITestOutputHelper _output;
 
@@ -77,10 +76,10 @@ public sealed class RespawnAllocationTests : RoadTest
             report.Add("death " + death + ": " + bytes.Count + " frames, " + bytes.Sum() + " B (" + string.Join(", ", allocating.Take(20)) + ")");
         }
         _output.WriteLine(string.Join(Environment.NewLine, report));
-        // What the HUD, the respawn window, the kill feed and the tables do allocates nothing.
-        // Left, outside them: the first death loads the killer's pictures (the asset manager's
-        // look-up, about 4 KB the first time a path is loaded) and the kill message's battle
-        // handling; a revive decodes the actor message and runs the battle systems (under 300 B).
+        // What the HUD, the respawn window, the kill feed, the tables, the camera's hand-over and
+        // the revival do allocates nothing, the first death too (the killer's pictures are loaded
+        // with the window). Left: the scripts' one wait for the battle's answer, started as the
+        // match is joined, ends in one of these windows with a resume of its routine (under 300 B).
         for (int d = 0; d < worst.Count; d++)
             Assert.True(worst[d] <= (d == 0 ? FirstDeathFrameBound : LaterDeathFrameBound), string.Join("; ", report));
         Assert.Empty(Client.UnexpectedErrors);

@@ -49,6 +49,9 @@ public static class Facade
 
     public static double Sum(int a, float b) => a + b;
 
+    /// <summary>Called by one test only, after its glue was prepared.</summary>
+    public static int Twice(int a) => 2 * a;
+
     public static Box MakeBox(int value) => new() { Value = value };
 
     public static ScriptBytes Echo(ScriptBytes bytes)

@@ -34,7 +34,7 @@ public sealed class StaticTableTests : IDisposable
     [Fact]
     public void Hidden_generic_and_non_public_members_are_not_entries()
     {
-        Assert.Equal(["Add", "Callback", "Count", "Echo", "Hidden", "Label", "LastEcho", "MakeBox", "Measure", "Pick", "Pin", "Pinned", "ReadOnly", "Reset", "Split", "Sum", "Text", "TryParse", "When"],
+        Assert.Equal(["Add", "Callback", "Count", "Echo", "Hidden", "Label", "LastEcho", "MakeBox", "Measure", "Pick", "Pin", "Pinned", "ReadOnly", "Reset", "Split", "Sum", "Text", "TryParse", "Twice", "When"],
             _env.StaticTableNames("Facade").Order(StringComparer.Ordinal));
         Assert.Equal([true, true, true], _env.Run("return Facade.Secret == nil, Facade.Generic == nil, Facade.Internal == nil"));
     }
@@ -107,6 +107,25 @@ public sealed class StaticTableTests : IDisposable
             local _, a, b, c = coroutine.resume(co)
             return a, b, c
             """));
+    }
+
+    [Fact]
+    public void A_method_whose_glue_was_prepared_allocates_nothing_at_its_first_call()
+    {
+        using ScriptFunction warm = (ScriptFunction)_env.Run("return function() return Facade.Sum(1, 2.5) end")![0]!;
+        using ScriptFunction first = (ScriptFunction)_env.Run("return function() return Facade.Twice(4) end")![0]!;
+        warm.BeginCall();
+        warm.PCall();
+        warm.EndCall();
+        ScriptEnvironment.PrepareStaticCall(typeof(Facade).GetMethod(nameof(Facade.Twice))!);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        first.BeginCall();
+        first.PCall();
+        first.EndCall();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8L, Eval("Facade.Twice(4)"));
+        // Only a public static method has glue to prepare.
+        Assert.Throws<ArgumentException>(() => ScriptEnvironment.PrepareStaticCall(typeof(object).GetMethod(nameof(ToString))!));
     }
 
     [Fact]

@@ -24,16 +24,20 @@ public static partial class Util
     private static readonly Color OwnFlag = new(0.3f, 0.6f, 1f, 1f);
     private static readonly Color OtherFlag = new(1f, 0.35f, 0.3f, 1f);
     private static readonly List<Renderer> FlagRenderers = new();
+    private static readonly System.Reflection.MethodInfo RaiseCall = typeof(Util).GetMethod(nameof(RaiseCaptureFlag))!;
 
     /// <summary>
-    /// Readies the zone's flag for its raising when the zone is found: the renderers' own material
-    /// copies, the clip queue and the clips' binding to the flag are made now, so that the notice
-    /// that raises the flag makes none. The pose sampled is the lowered flag a flag at rest shows.
+    /// Readies the zone's flag for its raising when the zone is found: the scripts' call that raises
+    /// it, the renderers' own material copies, the clip queue and the clips' binding to the flag are
+    /// made now, so that the notice that raises the flag makes none. The pose sampled is the lowered
+    /// flag a flag at rest shows.
     /// </summary>
     public static void PrepareCaptureFlag(SceneObject? zone)
     {
         var flag = zone?.Transform.Find(CaptureFlag);
         if (flag == null) return;
+        // The scripts' call that raises the flag has its glue made now, not at the capture.
+        Engine.Scripting.ScriptEnvironment.PrepareStaticCall(RaiseCall);
         FlagRenderers.Clear();
         flag.SceneObject.GetComponentsInChildren(FlagRenderers);
         for (int i = 0; i < FlagRenderers.Count; i++) _ = FlagRenderers[i].Material;

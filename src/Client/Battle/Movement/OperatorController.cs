@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Common;
 using Engine;
 using PbProtocol;
@@ -50,8 +49,9 @@ public class OperatorController : Singleton<OperatorController>
     public float attractionSpeed = 2f;
     public float autoFireDelay = 0.1f;
 
-    // Scratch builder of the stored sensitivity keys.
-    private StringBuilder? _stringBuilder;
+    // The stored sensitivity keys, made once each: scope type 0's per weapon, the others' per type.
+    private readonly Dictionary<int, string> _weaponKeys = new();
+    private readonly string?[] _scopeKeys = new string?[ScopeTypes];
 
     public int mode => _mode;
 
@@ -69,7 +69,6 @@ public class OperatorController : Singleton<OperatorController>
         horizontalValue = float.IsFinite(stored) ? stored : horizontalValueInits[0];
         moveAccelerate = 0.5f;
         autoFire = Preferences.GetInt(FireModeKey, 0);
-        _stringBuilder = new StringBuilder(3);
     }
 
     /// <summary>Applies a weapon row's sensitivity and bounds to scope type 0 and puts scope type 0 in force.</summary>
@@ -102,14 +101,16 @@ public class OperatorController : Singleton<OperatorController>
     }
 
     // Scope type 0 is tied to the weapon: "1001sensitivity0"; the others read "sensitivity2".
+    // A revival puts the weapon's sensitivity in force again: its key is made the first time only.
     private string BuildKey(int scopeType)
     {
-        var sb = _stringBuilder ??= new StringBuilder(3);
-        sb.Clear();
-        if (scopeType == 0) sb.Append(weaponId.ToString(CultureInfo.InvariantCulture));
-        sb.Append(PLAYER_PREFS_SENSITIVIT);
-        sb.Append(scopeType.ToString(CultureInfo.InvariantCulture));
-        return sb.ToString();
+        if (scopeType != 0) return _scopeKeys[scopeType] ??= PLAYER_PREFS_SENSITIVIT + scopeType.ToString(CultureInfo.InvariantCulture);
+        if (!_weaponKeys.TryGetValue(weaponId, out var key))
+        {
+            key = weaponId.ToString(CultureInfo.InvariantCulture) + PLAYER_PREFS_SENSITIVIT + "0";
+            _weaponKeys[weaponId] = key;
+        }
+        return key;
     }
 
     /// <summary>Writes the stored preferences to storage.</summary>

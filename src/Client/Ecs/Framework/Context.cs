@@ -126,6 +126,25 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
         }
     }
 
+    /// <summary>
+    /// Makes the pool of component kind <paramref name="index"/> hold, with the components of
+    /// its kind in use, at least <paramref name="count"/>, and gives it room for them all: for a
+    /// kind that moves between a few entities at moments of a fight (a camera given to a killer).
+    /// </summary>
+    public void ReserveComponents(int index, int count)
+    {
+        var types = _config.componentTypes;
+        if ((uint)index >= (uint)_totalComponents || index >= types.Length || types[index] is not { } type || count <= 0) return;
+        var pool = _componentPools[index] ??= new Stack<IComponent>(count);
+        pool.EnsureCapacity(count);
+        int made = pool.Count;
+        foreach (var live in _entities)
+        {
+            if (live.HasComponent(index)) made++;
+        }
+        for (; made < count; made++) pool.Push(EcsClassRegistry.CreateComponent(type));
+    }
+
     // Not for scripts: an entity made without its initial components.
     [Engine.Scripting.ScriptHidden]
     public TEntity CreateEntityNoComponent(bool exclude)

@@ -168,6 +168,7 @@ public partial class CoolDownWindow : Window
         }
         _showSteps ??= new ClipSteps(this, ShowClip);
         _hideSteps ??= new ClipSteps(this, HideClip);
+        PrepareKillerPictures();
         var v = m_View;
         if (m_GameModeID == BattleGroundMode)
         {
@@ -372,6 +373,23 @@ public partial class CoolDownWindow : Window
     // ---- drawing ----
 
     /// <summary>The killer card: shown only while the card holds a player, with his name, flag, head icon and weapon.</summary>
+    // The killer card shows a flag, a player icon and a weapon picture of the tables: all of them
+    // are loaded with the view, so that the first death of a fight loads none.
+    private static void PrepareKillerPictures()
+    {
+        var profiles = Manager.Get<ProfileManager>();
+        if (profiles == null) return;
+        var flags = profiles.Get<PbProtocol.CountryIconInfos>()?.infos;
+        for (int i = 0; flags != null && i < flags.Count; i++) RespawnImages.Prepare(flags[i].icon);
+        var icons = profiles.Get<PbProtocol.PlayerIconInfos>()?.infos;
+        for (int i = 0; icons != null && i < icons.Count; i++) RespawnImages.Prepare(icons[i].icon);
+        var weapons = profiles.Get<PbProtocol.WeaponInfos>()?.infos;
+        for (int i = 0; weapons != null && i < weapons.Count; i++)
+        {
+            if (!string.IsNullOrEmpty(weapons[i].small_icon_filename)) RespawnImages.Prepare(weapons[i].icon);
+        }
+    }
+
     internal void DrawKillerUI()
     {
         var v = m_View;

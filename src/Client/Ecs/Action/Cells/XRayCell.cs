@@ -20,7 +20,7 @@ public enum XRayTarget
 public class XRayCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
     internal const string XRayShaderPath = "Shader/Player_Matcap_Mask_XRay";
-    private const string NormalShaderName = "Korvane/Player_Matcap_Mask";
+    internal const string NormalShaderName = "Korvane/Player_Matcap_Mask";
 
     private XRayAttribute? _xRayAttribute;
     private Shader? xrayShader;
@@ -84,7 +84,7 @@ public class XRayCell : ActionCell, IActivateActionCell, IExecuteActionCell
         var group = scene?.actorGroupComponent;
         var ownerRoot = entity?.owner?.transformComponent?.root;
         if (_xRayAttribute == null || group == null || World == null || xrayShader == null) return;
-        _normalShader ??= Shader.Find(NormalShaderName);
+        _normalShader ??= Common.BattleWarmUp.XRayNormalShader ?? Shader.Find(NormalShaderName);
         var normal = _normalShader;
         foreach (var pair in group.actors)
         {

@@ -147,6 +147,8 @@ public class RenderTransformComponent : IComponent
         _root = model;
         MiddleNode = model.Find("MiddleNode");
         KillCamera = model.Find("KillCamera");
+        // The camera of a player this actor kills hangs here until the revival.
+        KillCamera?.ReserveChildren(KillCamera.ChildCount + 1);
         ModelNode = model.Find("ModelNode");
         PelvisNode = model.Find("MiddleNode/Root/Pelvis");
         ChangeRendererNode = model.Find("ChangeRendererNode");

@@ -8,8 +8,9 @@ namespace Korvane.ECS.GameCore;
 /// </summary>
 public class BuffSystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 {
-    // Scratch list of the ids that expire in this step, reused by every step.
-    private readonly List<int> delBuffs = new();
+    // Scratch list of the ids that expire in this step, reused by every step; made with room for
+    // the buffs an actor holds at once, so that the first expiry of a fight grows nothing.
+    private readonly List<int> delBuffs = new(16);
 
     public BuffSystem()
     {

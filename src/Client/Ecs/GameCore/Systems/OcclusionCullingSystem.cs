@@ -55,8 +55,9 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
 
     public void Execute()
     {
-        var entities = GetEntities();
-        for (int i = 0; i < entities.Length; i++) OcclusionCulling(entities[i]);
+        // The members are walked in place: a member joining (the local player's camera taken
+        // again at a revival) must not make a new array of them.
+        foreach (var entity in this) OcclusionCulling(entity);
     }
 
     public void OcclusionCulling(GameEntity entity)

@@ -69,6 +69,9 @@ public class KillRecordController : IUIController
         // The feed holds an entry per actor at most: its list of children has room for them.
         var content = m_View?.KillViewContentTf;
         content?.ReserveChildren(content.ChildCount + MaxEntries);
+        // An entry that leaves the feed waits at the root of the feed's scene until it is taken again.
+        var scene = content?.SceneObject.Scene ?? SceneManager.ActiveScene;
+        scene?.ReserveRoots(scene.RootCount + MaxEntries);
         // The entries waiting in the pool, and the copies it makes later, get room for the names
         // ahead, so an entry first drawn in a fight grows nothing. No copies are added here.
         var pool = AssetsPool.Instance;
