@@ -34,8 +34,9 @@ public static class BattleWarmUp
     // Buffs of one actor a notice may carry at once, whose records wait in their pool.
     private const int BuffsPerActor = 4;
 
-    // Items one actor may carry in a carried-items message before its list grows.
-    private const int ItemsCarried = 128;
+    // Items one actor may carry in a carried-items message before its list grows: a killer takes
+    // the victim's items and one more, so the best player of a long match carries hundreds.
+    private const int ItemsCarried = 1024;
 
     // Held so that the loaded x-ray shader stays loaded for the battle.
     private static Shader? _xrayShader;
@@ -57,6 +58,9 @@ public static class BattleWarmUp
 
     // Projectiles one shooter keeps in flight at once, with the weapon that keeps out the most.
     private static int _projectilesPerShooter;
+
+    // Landing dusts of the local player that may be out at once (a landing's dust lasts under a second).
+    private const int LandingEffects = 3;
 
     // The local player and the killer holding the camera.
     private const int CameraHolders = 2;
@@ -92,6 +96,8 @@ public static class BattleWarmUp
             WarmShaders(templates);
             WarmSounds();
             WarmNotices();
+            // The local player's landing dust: copies with the behaviour that plays them.
+            pool.KeepReady(ActorView.JumpEffectPath, LandingEffects, PrepareEffect);
         }
         ProtoFactory.Reserve<DamageData>(actors * DamageRecordsPerActor);
         ReserveHitReports(actors * DamageRecordsPerActor);

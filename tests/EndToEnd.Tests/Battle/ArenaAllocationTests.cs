@@ -133,8 +133,9 @@ public sealed class ArenaAllocationTests : RoadTest
                 what += ", " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots";
                 // Nearly no frame allocates: not the steady ones, not a death, a revival, a kill
                 // notice, a capture notice, an error line or a first use of a pooled object. Runs
-                // show no allocating frame in nearly every state; left, now and then, is one
-                // frame of an actor's animation event (320 B) whose source is not found yet.
+                // show no allocating frame in nearly every state; left, rarely, are first uses
+                // not made ahead yet: an actor's first fade (its renderer's own material copy,
+                // about 2 KB), a move cell's first run (136 B), a burst in the battle link (280 B).
                 if (foughtRuns == 0 || allocating.Count > AllocatingFramesAllowed) failures.Add(what);
             }
         }

@@ -48,7 +48,7 @@ public class ActorView : Behaviour
     private const string DeathNotePath = "Prefab/UI/DeathNote";
     private const string EnemyNote = "root/Death_Bg_Enemy";
     private const string FriendNote = "root/Death_Bg_Friend";
-    private const string JumpEffectPath = "Prefab/GFX/Game/GFX_Jump_02";
+    internal const string JumpEffectPath = "Prefab/GFX/Game/GFX_Jump_02";
     private const string OwnerMissing = "_owner == null || _owner.BeDestory";
     private static readonly int[] Events = { 10, 8, 13, 14, 9, 21, 28 };
 
@@ -690,13 +690,10 @@ public class ActorView : Behaviour
 
     private static void StartLanding(SceneObject effect, Transform? at)
     {
-        var ctrl = effect.GetComponent<EffectCtrl>();
-        if (ctrl == null)
-        {
-            AssetsPool.Instance.Recycle(JumpEffectPath, effect, null);
-            return;
-        }
+        // A dust made of particles alone gets the behaviour that plays it and brings it back.
+        var ctrl = EffectCtrl.Of(effect, JumpEffectPath);
         if (at != null) effect.Transform.Position = at.Position;
+        if (!effect.ActiveSelf) effect.SetActive(true);
         ctrl.Init();
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Common;
 using Engine;
@@ -25,8 +24,10 @@ public class HudCrosshairMgr : Behaviour
     private string m_CurrentPath = string.Empty;
     private bool isActive = true;
     private Dictionary<string, Crosshair> m_Dict = new();
-    private Routine? m_ChangeClipRoutine;
     private bool _clipRunning;
+    private float _clipTotal;
+    private float _clipLeft;
+    private int _clipStepFrame = -1;
 
     // Each overlay keeps its own cache: a copy of the template would otherwise share the template's map.
     protected override void Awake() => m_Dict = new Dictionary<string, Crosshair>();
@@ -95,10 +96,18 @@ public class HudCrosshairMgr : Behaviour
         StopChangeClip();
         m_ChangeClip?.SetActiveExt(true);
         m_CrosshairRoot?.SceneObject.SetActiveExt(false);
+        _clipTotal = time;
+        _clipLeft = time;
         _clipRunning = true;
-        var routine = StartRoutine(ShowChangeClipProcess(time));
-        // A bar of no time ends within the call; only a bar still running is kept to be stopped.
-        m_ChangeClipRoutine = _clipRunning ? routine : null;
+        // The bar takes its first step now (a bar of no time ends within the call), then one a
+        // frame: stepped by the overlay itself, a reload in a fight makes nothing.
+        StepChangeClip();
+    }
+
+    protected override void Update()
+    {
+        // A bar started in this frame has taken its step already.
+        if (_clipRunning && _clipStepFrame != Time.FrameCount) StepChangeClip();
     }
 
     /// <summary>Takes the reload bar down and shows the crosshair again; also ends a running bar.</summary>
@@ -114,13 +123,7 @@ public class HudCrosshairMgr : Behaviour
     {
     }
 
-    private void StopChangeClip()
-    {
-        _clipRunning = false;
-        if (m_ChangeClipRoutine == null) return;
-        StopRoutine(m_ChangeClipRoutine);
-        m_ChangeClipRoutine = null;
-    }
+    private void StopChangeClip() => _clipRunning = false;
 
     private enum LocalReload
     {
@@ -142,28 +145,29 @@ public class HudCrosshairMgr : Behaviour
         return weapon.enable ? LocalReload.Running : LocalReload.Paused;
     }
 
-    private IEnumerator ShowChangeClipProcess(float time)
+    // One step of the bar: while time is left it fills; then, or once the reload is over, it goes.
+    private void StepChangeClip()
     {
-        float total = time;
-        float left = time;
-        while (left > 0)
+        _clipStepFrame = Time.FrameCount;
+        if (_clipLeft > 0)
         {
             // During a match the bar follows the local player's reload: it goes when the reload ends
             // before the bar's time, and is out of sight (the crosshair back) while the weapon is off.
             var reload = LocalReloadState();
-            if (reload == LocalReload.Over) break;
-            bool shown = reload != LocalReload.Paused;
-            if (m_ChangeClip != null && m_ChangeClip.ActiveSelf != shown)
+            if (reload != LocalReload.Over)
             {
-                m_ChangeClip.SetActiveExt(shown);
-                m_CrosshairRoot?.SceneObject.SetActiveExt(!shown);
+                bool shown = reload != LocalReload.Paused;
+                if (m_ChangeClip != null && m_ChangeClip.ActiveSelf != shown)
+                {
+                    m_ChangeClip.SetActiveExt(shown);
+                    m_CrosshairRoot?.SceneObject.SetActiveExt(!shown);
+                }
+                _clipLeft -= Time.FrameDeltaTime;
+                if (m_ChangeClipProcessBar != null) m_ChangeClipProcessBar.Value = (_clipTotal - _clipLeft) / _clipTotal;
+                return;
             }
-            left -= Time.FrameDeltaTime;
-            if (m_ChangeClipProcessBar != null) m_ChangeClipProcessBar.Value = (total - left) / total;
-            yield return null;
         }
         _clipRunning = false;
-        m_ChangeClipRoutine = null;
         HideChangeClip();
     }
 }

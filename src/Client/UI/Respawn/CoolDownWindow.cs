@@ -170,6 +170,8 @@ public partial class CoolDownWindow : Window
         _hideSteps ??= new ClipSteps(this, HideClip);
         PrepareKillerPictures();
         var v = m_View;
+        // The killer's name gets room for a player's name, so the first death shows it growing nothing.
+        v.KillerNameText?.ReserveCharacters(KillRecordController.NameRoom);
         if (m_GameModeID == BattleGroundMode)
         {
             v.PartyInfoButton?.SetActiveExt(false);

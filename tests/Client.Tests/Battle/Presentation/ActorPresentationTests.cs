@@ -42,6 +42,31 @@ public sealed class ActorPresentationTests : ArenaMatchTests
     }
 
     [Fact]
+    public void The_local_players_landing_shows_its_dust_at_the_pelvis_and_the_dust_goes_back_to_its_pool()
+    {
+        Send(Actor(5, LocalId, LocalId, 2), Actor(6, 801, 0, 2));
+        _client.Step(2);
+        var pool = AssetsPool.Instance;
+        var local = Entity(5).renderTransformComponent!;
+        int ready = pool.ReadyCount(ActorView.JumpEffectPath);
+        Assert.True(ready > 0, "the landing dust waits in the battle pool");
+
+        // Another actor's landing shows nothing; the local player's takes a dust copy and plays it.
+        Entity(6).renderTransformComponent!._actorView!.OnAnimatorEvent(1);
+        Assert.Equal(ready, pool.ReadyCount(ActorView.JumpEffectPath));
+        var copy = Assert.IsType<SceneObject>(pool.pools[ActorView.JumpEffectPath].assets.Peek());
+        local._actorView!.OnAnimatorEvent(1);
+        Assert.Equal(ready - 1, pool.ReadyCount(ActorView.JumpEffectPath));
+        var dust = copy.GetComponent<EffectCtrl>()!;
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(local.root!.Position, copy.Transform.Position);
+        Assert.True(dust.systems!.Length > 0 && dust.systems.All(p => p!.IsPlaying));
+
+        // Once its particles have lived it is back in the pool.
+        Assert.True(_client.StepUntil(() => pool.ReadyCount(ActorView.JumpEffectPath) == ready, 200), "the dust back in its pool");
+    }
+
+    [Fact]
     public void Actors_get_their_models_nodes_views_names_in_camp_colours_and_two_bar_slots_each()
     {
         Send(Actor(5, LocalId, LocalId, 2), Actor(6, 801, 0, 2), Actor(7, 802, 0, 3, hp: 250000));
