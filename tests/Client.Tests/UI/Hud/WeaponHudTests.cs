@@ -259,6 +259,25 @@ public sealed class WeaponHudTests
     }
 
     [Fact]
+    public void A_reload_bar_hidden_with_its_overlay_goes_on_when_the_overlay_is_shown_again_and_then_goes()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        var template = Assert.IsType<SceneObject>(Manager.Get<AssetsManager>()!.Load(HudCrosshairMgr.TemplatePath));
+        var mgr = SceneObject.Instantiate(template).GetComponent<HudCrosshairMgr>()!;
+        client.Step();
+        var bar = mgr.m_ChangeClip!;
+        mgr.PlayChangeClip(0.5f);
+        client.Step(5);
+        mgr.SceneObject.SetActive(false);
+        client.Step(50);
+        mgr.SceneObject.SetActive(true);
+        Assert.True(bar.ActiveSelf);
+        Assert.True(client.StepUntil(() => !bar.ActiveSelf, 100), "the bar goes once its time has run");
+        Assert.True(mgr.m_CrosshairRoot!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_reload_bar_of_the_local_players_reload_goes_when_the_reload_stops_before_its_time()
     {
         using var client = new ClientTestHost();
