@@ -108,21 +108,11 @@ public class Context<TEntity> : IContext<TEntity> where TEntity : Entity, new()
             entity.SetActive(false);
             _reusableEntities.Push(entity);
         }
-        var types = _config.componentTypes;
         var init = _config.initComponentIndices;
-        for (int index = 0; index < _totalComponents && index < types.Length; index++)
+        for (int index = 0; index < _totalComponents; index++)
         {
-            var type = types[index];
-            if (type == null) continue;
             if (components != null && Array.IndexOf(components, index) < 0 && (init == null || Array.IndexOf(init, index) < 0)) continue;
-            var pool = _componentPools[index] ??= new Stack<IComponent>(entities);
-            pool.EnsureCapacity(entities);
-            int made = pool.Count;
-            foreach (var live in _entities)
-            {
-                if (live.HasComponent(index)) made++;
-            }
-            for (; made < entities; made++) pool.Push(EcsClassRegistry.CreateComponent(type));
+            ReserveComponents(index, entities);
         }
     }
 

@@ -231,14 +231,21 @@ public sealed class WeaponHudTests
         Assert.Null(mgr.Current);
     }
 
-    [Fact]
-    public void The_reload_bar_fills_over_the_reload_time_a_new_reload_replaces_it_and_no_time_ends_it_at_once()
+    // A booted client with a crosshair overlay of the template, past its first frame.
+    private static HudCrosshairMgr BootWithOverlay(ClientTestHost client)
     {
-        using var client = new ClientTestHost();
         client.Boot();
         var template = Assert.IsType<SceneObject>(Manager.Get<AssetsManager>()!.Load(HudCrosshairMgr.TemplatePath));
         var mgr = SceneObject.Instantiate(template).GetComponent<HudCrosshairMgr>()!;
         client.Step();
+        return mgr;
+    }
+
+    [Fact]
+    public void The_reload_bar_fills_over_the_reload_time_a_new_reload_replaces_it_and_no_time_ends_it_at_once()
+    {
+        using var client = new ClientTestHost();
+        var mgr = BootWithOverlay(client);
         var bar = mgr.m_ChangeClip!;
         var root = mgr.m_CrosshairRoot!.SceneObject;
 
@@ -262,10 +269,7 @@ public sealed class WeaponHudTests
     public void A_reload_bar_hidden_with_its_overlay_goes_on_when_the_overlay_is_shown_again_and_then_goes()
     {
         using var client = new ClientTestHost();
-        client.Boot();
-        var template = Assert.IsType<SceneObject>(Manager.Get<AssetsManager>()!.Load(HudCrosshairMgr.TemplatePath));
-        var mgr = SceneObject.Instantiate(template).GetComponent<HudCrosshairMgr>()!;
-        client.Step();
+        var mgr = BootWithOverlay(client);
         var bar = mgr.m_ChangeClip!;
         mgr.PlayChangeClip(0.5f);
         client.Step(5);
