@@ -174,6 +174,20 @@ public sealed class JobsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Reserved_records_are_taken_without_making_any_and_the_reservation_keeps_the_bound()
+    {
+        _jobs.ReserveRecords(3);
+        Assert.Equal(3, _jobs.CachedRecords);
+        _jobs.ReserveRecords(2);
+        Assert.Equal(3, _jobs.CachedRecords);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) _jobs.GetJobHandleData();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _jobs.ReserveRecords(JobsManager.MaxCachedRecords + 5);
+        Assert.Equal(JobsManager.MaxCachedRecords, _jobs.CachedRecords);
+    }
+
+    [Fact]
     public void Completed_records_are_reused_and_the_cache_is_bounded()
     {
         for (int i = 0; i < JobsManager.MaxCachedRecords + 20; i++) _jobs.InsertJobsSchedule(new JobHandleData { allocator = 1 });

@@ -31,6 +31,18 @@ public sealed class JobsManager : Behaviour, IManager
     /// <summary>A record to fill: a cached one (with the values of its last use) or a new one.</summary>
     public JobHandleData GetJobHandleData() => stackCatch.Count > 0 ? stackCatch.Pop() : new JobHandleData();
 
+    /// <summary>
+    /// Makes records ahead until the cache holds <paramref name="count"/> (at most
+    /// <see cref="MaxCachedRecords"/>), with room for all it may hold: jobs a match frame starts
+    /// (a flight's path, say) then take a record without making one.
+    /// </summary>
+    public void ReserveRecords(int count)
+    {
+        count = Math.Min(count, MaxCachedRecords);
+        stackCatch.EnsureCapacity(MaxCachedRecords);
+        while (stackCatch.Count < count) stackCatch.Push(new JobHandleData());
+    }
+
     /// <summary>Queues a record by its memory class; none is ignored.</summary>
     public void InsertJobsSchedule(JobHandleData? data)
     {

@@ -21,6 +21,9 @@ public class Bezier
     // flight's start makes no garbage.
     private readonly Stack<Request> _requests = new();
 
+    // Flights made ready so far, each with its request, path list and job record.
+    private int _flightsReserved;
+
     /// <summary>Points in every path.</summary>
     public int posCount = 50;
 
@@ -70,14 +73,16 @@ public class Bezier
     }
 
     /// <summary>
-    /// Makes a request and a path list ready for one more flight that may be under way at once
-    /// (a flight cell made while the match loads asks for its own), so that its start in a match
-    /// frame finds both made.
+    /// Makes a request, a path list and a job record ready for one more flight that may be under
+    /// way at once (a flight cell made while the match loads asks for its own), so that its start in
+    /// a match frame finds them made.
     /// </summary>
     public void ReserveFlight()
     {
         _requests.Push(new Request(this, posCount));
         posCatch.Push(new List<Vector3>(posCount + 1));
+        // Each flight under way schedules its path as a job, with a record of the job manager's.
+        Common.Manager.Get<JobsManager>()?.ReserveRecords(++_flightsReserved);
     }
 
     /// <summary>Gives a list back to the cache; the caller must not use it afterwards.</summary>

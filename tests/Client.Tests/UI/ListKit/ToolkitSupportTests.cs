@@ -24,7 +24,9 @@ public sealed class ToolkitSupportTests
             var sealedBytes = LUtil.AESEncrypt(data, Key, Vector)!;
             Assert.Equal((length / 16 + 1) * 16, sealedBytes.Length);
             Assert.Equal(data, LUtil.AESDecrypt(sealedBytes, Key, Vector));
-            Assert.NotEqual(data, LUtil.AESDecrypt(sealedBytes, "another key", Vector) ?? Array.Empty<byte>().Append((byte)1).ToArray());
+            // Another key never gives the data back (most often it gives nothing: the padding is wrong).
+            var wrong = LUtil.AESDecrypt(sealedBytes, "another key", Vector);
+            Assert.True(wrong is null || !wrong.AsSpan().SequenceEqual(data), "another key gave the data back");
         }
         var text = Encoding.UTF8.GetBytes("短文 text");
         Assert.Equal(LUtil.AESEncrypt(text, "short", "iv"), LUtil.AESEncrypt(text, "short".PadRight(32), "iv".PadRight(16)));
