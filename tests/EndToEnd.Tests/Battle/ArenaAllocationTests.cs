@@ -135,7 +135,7 @@ public sealed class ArenaAllocationTests : RoadTest
                 // notice, a capture notice, an error line or a first use of a pooled object. Runs
                 // show no allocating frame in nearly every state; left, rarely, are first uses
                 // not made ahead yet: an actor's first fade (its renderer's own material copy,
-                // about 2 KB), a move cell's first run (136 B), a burst in the battle link (280 B).
+                // about 2 KB) and a burst in the battle link (280 B).
                 if (foughtRuns == 0 || allocating.Count > AllocatingFramesAllowed) failures.Add(what);
             }
         }
