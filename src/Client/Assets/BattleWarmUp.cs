@@ -20,12 +20,12 @@ public static class BattleWarmUp
 
     // Records of a shot's hit report and of the carried-items message that may be in use at once.
     private const int DamageRecordsPerActor = 4;
+    private const int DropNoticesInUse = 4;
 
     // Hit reports (the client's own and the server's notices) that may be in use at once, and the
     // records each one's list has room for: every record that may be in use.
     private const int HitReportsInUse = 4;
     private static int _hitReportRoom;
-    private const int DropNoticesInUse = 4;
 
     // Actor records of a room's notices that may wait in their pool, and the room each of their lists gets.
     private const int ActorInfosInUse = 128;
@@ -282,7 +282,7 @@ public static class BattleWarmUp
     public static void WarmNotices()
     {
         // A carried-items message names the killer and the victim, the killer with every item it carries.
-        ProtoFactory.Reserve<Battle2CDropEntityNotify>(DropNoticesInUse, n => n.dropEntityList.Capacity = 2);
+        ProtoFactory.Reserve<Battle2CDropEntityNotify>(DropNoticesInUse, n => n.dropEntityList.Capacity = Math.Max(n.dropEntityList.Capacity, 2));
         ProtoFactory.Reserve<DropEntityInfo>(2 * DropNoticesInUse, d => d.entity.Capacity = Math.Max(d.entity.Capacity, ItemsCarried));
         // Actor records come back to a queue that hands out its oldest first: the records waiting
         // there (a long session leaves many) get room in their lists now, so a status notice at a

@@ -374,7 +374,6 @@ public partial class CoolDownWindow : Window
 
     // ---- drawing ----
 
-    /// <summary>The killer card: shown only while the card holds a player, with his name, flag, head icon and weapon.</summary>
     // The killer card shows a flag, a player icon and a weapon picture of the tables: all of them
     // are loaded with the view, so that the first death of a fight loads none.
     private static void PrepareKillerPictures()
@@ -392,6 +391,7 @@ public partial class CoolDownWindow : Window
         }
     }
 
+    /// <summary>The killer card: shown only while the card holds a player, with his name, flag, head icon and weapon.</summary>
     internal void DrawKillerUI()
     {
         var v = m_View;
