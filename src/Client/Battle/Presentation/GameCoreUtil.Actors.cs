@@ -112,6 +112,27 @@ public static partial class GameCoreUtil
         return model;
     }
 
+    private static readonly List<Renderer> OwnedRenderers = new(64);
+
+    /// <summary>
+    /// Gives every renderer under <paramref name="root"/>, shown or not, its own copy of each of its
+    /// materials now. An actor's fade changes its materials alone, and a copy made there would be
+    /// made in a fight frame; made with the model, the fade copies nothing. Renderers that have
+    /// their copies already are passed by.
+    /// </summary>
+    public static void OwnMaterials(Transform? root)
+    {
+        if (root == null || root.IsDestroyed) return;
+        OwnedRenderers.Clear();
+        root.SceneObject.GetComponentsInChildren(OwnedRenderers, true);
+        for (int i = 0; i < OwnedRenderers.Count; i++)
+        {
+            var renderer = OwnedRenderers[i];
+            for (int m = 0; m < renderer.MaterialCount; m++) _ = renderer.GetMaterial(m);
+        }
+        OwnedRenderers.Clear();
+    }
+
     /// <summary>The template of the head-up view every actor model wears.</summary>
     public const string HeadUpTemplate = "Prefab/Actors/ActorHud";
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Tests.Ecs;
 using Common;
 using Engine;
+using Korvane.ECS.Action;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
@@ -64,6 +65,55 @@ public sealed class ActorPresentationTests : ArenaMatchTests
 
         // Once its particles have lived it is back in the pool.
         Assert.True(_client.StepUntil(() => pool.ReadyCount(ActorView.JumpEffectPath) == ready, 200), "the dust back in its pool");
+    }
+
+    /// <summary>
+    /// The server's disappearance status blinks the actor for a while: its model's and weapon's
+    /// materials fade to the cell's value and back, and end opaque. Each actor's model has its own copies from the
+    /// start, so the fade makes none (a copy made there would be made in a fight frame) and another
+    /// actor of the same model stays as it is.
+    /// </summary>
+    [Fact]
+    public void A_disappearance_blinks_the_actors_own_materials_and_copies_none()
+    {
+        Send(Actor(5, LocalId, LocalId, 2), Actor(6, 801, 0, 2), Actor(7, 802, 0, 3));
+        _client.Step(2);
+        List<Material> Materials(int index)
+        {
+            var found = new List<Material>();
+            foreach (var r in Entity(index).renderTransformComponent!.root!.SceneObject.GetComponentsInChildren<Renderer>(true))
+            {
+                for (int m = 0; m < r.MaterialCount; m++)
+                {
+                    if (r.GetSharedMaterial(m) is { } material) found.Add(material);
+                }
+            }
+            return found;
+        }
+        var faded = Materials(6);
+        var other = Materials(7);
+        Assert.True(faded.Count >= 2, "the model and its weapon");
+        Assert.Empty(faded.Intersect(other));
+
+        var disappear = Actor(6, 801, 0, 2);
+        disappear.parseType = (int)EActorInfoParseType.EActorInfoParseType_Status;
+        disappear.actorStatus = new ActorStatusData { status = (int)EActorStatus.EActorStatus_Disappear };
+        Send(disappear);
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            _client.Step();
+            seen.Add(faded[0].GetFloat(DisappearCell.AlphaScale));
+            Assert.Equal(faded, Materials(6));
+        }
+        Assert.Contains(0.15f, seen);
+        Assert.Contains(1f, seen);
+        Assert.All(other, m => Assert.NotEqual(0.15f, m.GetFloat(DisappearCell.AlphaScale)));
+
+        // The blink lasts 0.6 s and leaves the actor opaque.
+        _client.Step(40);
+        Assert.All(faded, m => Assert.Equal(1f, m.GetFloat(DisappearCell.AlphaScale)));
+        Assert.Equal(faded, Materials(6));
     }
 
     [Fact]

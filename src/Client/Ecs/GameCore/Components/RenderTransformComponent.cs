@@ -155,5 +155,6 @@ public class RenderTransformComponent : IComponent
         // The shape-change cell hangs its variant model here while it runs.
         ChangeRendererNode?.ReserveChildren(ChangeRendererChildren);
         _actorView = model.SceneObject.GetComponent<ActorView>();
+        GameCoreUtil.OwnMaterials(model);
     }
 }

@@ -361,6 +361,8 @@ public class WeaponComponent : IComponent
             Attach(efxCopy.Transform, muzzleNode);
             SetMuzzleParticle(efxCopy.GetComponentInChildren<ParticleSystem>(true));
         }
+        // The actor's fade changes the weapon's materials with the model's.
+        GameCoreUtil.OwnMaterials(modelNode);
         if (_entity.isLocalPlayer && render.root != null)
         {
             AudioManager.sharedInstance?.PlaySoundByClipName("change", render.root.Transform.Position, true, false, 0);
