@@ -17,6 +17,17 @@ public static class JobScheduler
         return Schedule(job.Execute, dependsOn);
     }
 
+    /// <summary>
+    /// Makes the pooled states of job type <typeparamref name="T"/> ahead, so that
+    /// <paramref name="runs"/> jobs of it without a pending dependency can be under way at once and
+    /// scheduling them makes none. States already made count.
+    /// </summary>
+    public static void Reserve<T>(int runs) where T : IJob
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(runs);
+        PooledJobState<T>.Reserve(runs);
+    }
+
     /// <summary>Runs <paramref name="work"/> on a worker thread once <paramref name="dependsOn"/> has completed.</summary>
     public static JobHandle Schedule(Action work, JobHandle dependsOn = default)
     {

@@ -44,6 +44,9 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
     // Whether the pool of this job type is on the list that the engine's reset empties.
     private static bool _listed;
 
+    // States of this job type made so far (since the last reset): as many runs can be under way at once without a new one.
+    private static int _made;
+
     private readonly object _gate = new();
     private T _job = default!;
     private int _generation;
@@ -57,7 +60,11 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
         {
             if (Free.Count > 0) state = Free.Pop();
         }
-        state ??= new PooledJobState<T>();
+        if (state == null)
+        {
+            state = new PooledJobState<T>();
+            Interlocked.Increment(ref _made);
+        }
         int generation;
         lock (state._gate)
         {
@@ -68,6 +75,29 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
         }
         ThreadPool.UnsafeQueueUserWorkItem(state, preferLocal: false);
         return new JobHandle(state, generation);
+    }
+
+    /// <summary>Makes states until <paramref name="runs"/> runs of this type can be under way at once, with room in the pool for them.</summary>
+    public static void Reserve(int runs)
+    {
+        lock (Free)
+        {
+            Free.EnsureCapacity(runs);
+            while (Volatile.Read(ref _made) < runs)
+            {
+                Free.Push(new PooledJobState<T>());
+                Interlocked.Increment(ref _made);
+            }
+            List();
+        }
+    }
+
+    // Puts the pool on the engine's reset list once; called under the pool's lock.
+    private static void List()
+    {
+        if (_listed) return;
+        _listed = true;
+        JobPools.Listed(Forget);
     }
 
     void IThreadPoolWorkItem.Execute()
@@ -110,11 +140,7 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
         lock (Free)
         {
             Free.Push(this);
-            if (!_listed)
-            {
-                _listed = true;
-                JobPools.Listed(Forget);
-            }
+            List();
         }
         if (error != null) Log.Exception(error);
     }
@@ -124,6 +150,7 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
         lock (Free)
         {
             Free.Clear();
+            _made = 0;
             _listed = false;
         }
     }

@@ -96,6 +96,43 @@ public sealed class JobTests : IDisposable
         Assert.Single(_f.Logs, l => l.Type == LogType.Exception && l.Message.Contains("value job broke", StringComparison.Ordinal));
     }
 
+    private struct Counting : IJob
+    {
+        public NativeArray<int> values;
+        public int slot;
+
+        public void Execute() => values[slot]++;
+    }
+
+    /// <summary>
+    /// States made ahead for three runs of a job type: three jobs of it under way at once make no
+    /// state (each new one would be garbage in the frame that starts them), and they all run.
+    /// </summary>
+    [Fact]
+    public void Reserved_states_let_that_many_jobs_of_a_type_run_at_once_without_garbage()
+    {
+        using var buffer = new NativeArray<int>(3, Allocator.Persistent);
+        JobScheduler.Reserve<Counting>(3);
+        var handles = new JobHandle[3];
+        void Round()
+        {
+            for (int i = 0; i < handles.Length; i++) handles[i] = JobScheduler.Schedule(new Counting { values = buffer, slot = i });
+            // Each run is waited for once it is done, so no wait of the runtime's is measured.
+            for (int i = 0; i < handles.Length; i++)
+            {
+                while (!handles[i].IsCompleted) Thread.Yield();
+                handles[i].Complete();
+            }
+        }
+        JobScheduler.Schedule(new Counting { values = buffer, slot = 0 }).Complete();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal((2, 1, 1), (buffer[0], buffer[1], buffer[2]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.Reserve<Counting>(-1));
+    }
+
     [Fact]
     public void Parallel_job_fills_a_buffer_and_a_buffer_needs_a_real_lifetime_class()
     {

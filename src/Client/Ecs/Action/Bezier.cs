@@ -73,16 +73,18 @@ public class Bezier
     }
 
     /// <summary>
-    /// Makes a request, a path list and a job record ready for one more flight that may be under
-    /// way at once (a flight cell made while the match loads asks for its own), so that its start in
-    /// a match frame finds them made.
+    /// Makes a request, a path list, a job record and a job state ready for one more flight that
+    /// may be under way at once (a flight cell made while the match loads asks for its own), so
+    /// that its start in a match frame finds them made.
     /// </summary>
     public void ReserveFlight()
     {
         _requests.Push(new Request(this, posCount));
         posCatch.Push(new List<Vector3>(posCount + 1));
         // Each flight under way schedules its path as a job, with a record of the job manager's.
-        Common.Manager.Get<JobsManager>()?.ReserveRecords(++_flightsReserved);
+        int flights = ++_flightsReserved;
+        Common.Manager.Get<JobsManager>()?.ReserveRecords(flights);
+        JobScheduler.Reserve<BezierJobs>(flights);
     }
 
     /// <summary>Gives a list back to the cache; the caller must not use it afterwards.</summary>

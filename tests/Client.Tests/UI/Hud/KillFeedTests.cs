@@ -57,6 +57,9 @@ public sealed class KillFeedTests
         using var client = new ClientTestHost();
         client.Boot();
         var v = OpenHud(client).View!;
+        // An entry waits for each player of the roster: three kills at once take them all.
+        int ready = AssetsPool.Instance.ReadyCount(KillRecordController.TemplatePath);
+        Assert.True(ready >= 3, ready + " entries ready");
 
         Kill(2, 3);                                                     // an enemy kills a team-mate
         var e = Entry(v, 0);
@@ -76,6 +79,8 @@ public sealed class KillFeedTests
         Kill(3, 3);                                                     // by his own hand
         Assert.Equal("<color=#589be7>Mate</color>", Label(Entry(v, 2), "Victim"));
         Assert.Equal("KillText_BG_Poison", Background(Entry(v, 2)));
+
+        Assert.Equal(ready - 3, AssetsPool.Instance.ReadyCount(KillRecordController.TemplatePath));
 
         Kill(2, 42);                                                    // a victim not in the roster: nothing
         Assert.Equal(3, v.KillViewContentTf!.ChildCount);

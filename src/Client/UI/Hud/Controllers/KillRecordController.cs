@@ -72,10 +72,13 @@ public class KillRecordController : IUIController
         // An entry that leaves the feed waits at the root of the feed's scene until it is taken again.
         var scene = content?.SceneObject.Scene ?? SceneManager.ActiveScene;
         scene?.ReserveRoots(scene.RootCount + MaxEntries);
-        // The entries waiting in the pool, and the copies it makes later, get room for the names
-        // ahead, so an entry first drawn in a fight grows nothing. No copies are added here.
+        // Every player of the roster can be in the feed at once (a player revives no sooner than
+        // an entry's lifetime): the pool keeps an entry ready for each, so a run of kills makes
+        // none. Those entries, and the copies it makes later, get room for the names ahead, so an
+        // entry first drawn in a fight grows nothing.
         var pool = AssetsPool.Instance;
-        int ready = pool.ReadyCount(TemplatePath);
+        int players = Math.Min(MaxEntries, m_PlayerDataModel?.PlayerIndexes.Count ?? 0);
+        int ready = Math.Max(pool.ReadyCount(TemplatePath), players);
         if (ready > 0) pool.KeepReady(TemplatePath, ready, PrepareEntry);
     }
 
