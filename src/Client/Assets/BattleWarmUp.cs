@@ -278,7 +278,10 @@ public static class BattleWarmUp
         }
     }
 
-    /// <summary>The carried-items message records, with room in their lists for every actor.</summary>
+    /// <summary>
+    /// The records of the notices that come at rare moments (carried items, an actor's status at a
+    /// revival, the rush hour), with room in their lists for every actor.
+    /// </summary>
     public static void WarmNotices()
     {
         // A carried-items message names the killer and the victim, the killer with every item it carries.
@@ -293,6 +296,8 @@ public static class BattleWarmUp
         ProtoFactory.Reserve<ActorStatusData>(ActorInfosInUse);
         ProtoFactory.Reserve<ActorPositionData>(ActorInfosInUse);
         ProtoFactory.Reserve<ActorBuffData>(ActorInfosInUse * BuffsPerActor);
+        // The rush hour's start and end, once each in a match, come in a record of their own.
+        ProtoFactory.Reserve<B2CBattleForResCoolDown>(1);
     }
 
     private static void PrepareActorInfo(ActorInfo info)

@@ -126,6 +126,9 @@ public partial class IngameWindow : Window
         if (WorldGameMode == 5) m_MiniMapController?.CreateView(m_IngameView);
         if (WorldGameMode == 5) m_SurvivingInfoController?.CreateView(m_IngameView);
         if (m_IngameView.ExitBtn != null) EventTriggerListener.Get(m_IngameView.ExitBtn).onClick = _onExit;
+        // Parts that first show in the middle of a match (the rush hour's clock, the kill tips)
+        // then grow neither their triangle stores nor the canvases' records.
+        Engine.UI.CanvasManager.Prepare(view);
         var bus = LocalEventManager.sharedInstance;
         for (int i = 0; i < WindowEvents.Length; i++) bus.AddEventListener(0, WindowEvents[i], _handler);
         var health = Manager.Get<FightGame>()?.localPlayer?.healthComponent;

@@ -69,4 +69,36 @@ public sealed class HudFrameAllocationTests
         Assert.True(view.PoisonBlood!.ActiveSelf);
         Assert.All(view.GunFireTips, t => Assert.True(t!.SceneObject.ActiveSelf));
     }
+
+    /// <summary>
+    /// The rush hour's clock first shows in the middle of a team match: the HUD made room for it
+    /// with its view, so the canvases' walk that first draws it allocates nothing.
+    /// </summary>
+    [Fact]
+    public void The_rush_hours_first_show_grows_no_canvas_record()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 9002, sceneTblId = 1001 });
+        Session.StartUp();
+        Session.localPlayer = Actor(client, 1, Vector3.Zero);
+        long now = TimeManager.GetServerTime();
+        var player = new PlayerDataModel(1, 1, 1, 0, 1f, new());
+        var score = new ScoreModel(EScoreType.EScoreType_KillEvent, 0, 0, 0, 50, 0, 0);
+        var time = new TimeInfoModel(now - 120_000, now + 180_000, true, 30, 10, 0);
+        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, null, new BuffListModel() }));
+        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
+        client.Step(3);
+        var view = hud.View!;
+        Assert.False(view.WinTimeObj!.ActiveSelf);
+
+        var p = LocalEventManager.sharedInstance.GetEventParam();
+        p.bParam = true;
+        p.iParam = 1;
+        LocalEventManager.sharedInstance.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_RushHour, p);
+        Assert.True(view.WinTimeObj.ActiveSelf);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.UI.CanvasManager.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
