@@ -14,10 +14,9 @@ namespace EndToEnd.Tests.Battle;
 /// servers: 64 actors, 31 of them bots this client hosts, the rest walked by the server, and 200
 /// projectiles of the test in flight above the arena. The bots fight as they do in play: they
 /// shoot, their projectiles fly and hit, actors die and come back. Once the match has settled,
-/// its frames allocate nothing on the client's threads, with the presentation (actor models,
-/// their animators and views, the HUD) off and on, but for at most one frame in five hundred. Each
-/// frame is measured on its own, so a frame that allocates is seen even when it is rare (a death,
-/// a kill notice).
+/// not one of its frames allocates on the client's threads, with the presentation (actor models,
+/// their animators and views, the HUD) off and on. Each frame is measured on its own, so a frame
+/// that allocates is seen even when it is rare (a death, a kill notice).
 /// </summary>
 /// <remarks>
 /// The battle server runs in this process: it is held between its turns (<see cref="ServerGate"/>)
@@ -33,7 +32,6 @@ public sealed class ArenaAllocationTests : RoadTest
     private const int Frames = 1_500;
     private const int Run = 50;
     private const int MinShotsPerRun = 3;
-    private const int AllocatingFramesAllowed = Frames / 500;
     private readonly ITestOutputHelper _output;
 
     public ArenaAllocationTests(ITestOutputHelper output) : base(serversOnDeviceClock: true) => _output = output;
@@ -131,12 +129,9 @@ public sealed class ArenaAllocationTests : RoadTest
                     if (fired >= MinShotsPerRun) foughtRuns++;
                 }
                 what += ", " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots";
-                // Nearly no frame allocates: not the steady ones, not a death, a revival, a kill
-                // notice, a capture notice, an error line or a first use of a pooled object. Runs
-                // show no allocating frame in nearly every state; left, rarely, are first uses
-                // not made ahead yet: an actor's first fade (its renderer's own material copy,
-                // about 2 KB) and a burst in the battle link (280 B).
-                if (foughtRuns == 0 || allocating.Count > AllocatingFramesAllowed) failures.Add(what);
+                // No frame allocates: not the steady ones, not a death, a revival, a kill or
+                // capture notice, an error line or a first use of a pooled object.
+                if (foughtRuns == 0 || allocating.Count > 0) failures.Add(what);
             }
         }
         finally

@@ -121,4 +121,29 @@ public sealed class KillFeedTests
         Assert.InRange(Time.TimeSinceStart - made, 4.95f, 5.1f);
         Assert.Same(first, AssetsPool.Instance.GetObject(KillRecordController.TemplatePath, null));
     }
+
+    /// <summary>
+    /// A hidden HUD runs no frame, but its feed still takes kills: entries leave by the game clock,
+    /// so the next kill after their lifetime finds them back in the pool, and a kill feed hidden
+    /// for a long fight never runs its pool dry.
+    /// </summary>
+    [Fact]
+    public void Entries_of_a_hidden_feed_leave_on_time_and_go_back_to_the_pool()
+    {
+        using var client = new ClientTestHost();
+        client.Boot();
+        var v = OpenHud(client).View!;
+        var pool = AssetsPool.Instance;
+        Manager.Get<UIManager>()!.HideWindow(IngameWindow.WindowName);
+        int ready = pool.ReadyCount(KillRecordController.TemplatePath);
+
+        Kill(2, 3);
+        Assert.Equal(ready - 1, pool.ReadyCount(KillRecordController.TemplatePath));
+        double killed = Time.TimeAsDouble;
+        Assert.True(client.StepUntil(() => Time.TimeAsDouble - killed > KillRecordController.Lifetime, 2000));
+        Assert.Equal(1, v.KillViewContentTf!.ChildCount);             // no frame of the hidden HUD took it
+        Kill(2, 1);
+        Assert.Equal(1, v.KillViewContentTf.ChildCount);
+        Assert.Equal(ready - 1, pool.ReadyCount(KillRecordController.TemplatePath));
+    }
 }

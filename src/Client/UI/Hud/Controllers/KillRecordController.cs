@@ -24,7 +24,9 @@ public class KillRecordController : IUIController
     public class Info
     {
         public SceneObject? text;
-        public float lifetime;
+
+        /// <summary>The game time at which the entry leaves the feed.</summary>
+        public double expires;
     }
 
     private IngameView? m_View;
@@ -111,17 +113,20 @@ public class KillRecordController : IUIController
     {
     }
 
-    public void Update()
+    public void Update() => Expire(Time.TimeAsDouble);
+
+    // Entries leave by the game clock, so that those added while the HUD is hidden (and its
+    // frame not run) leave on time too: the next kill or the next shown frame takes them back,
+    // and the feed never holds more than one entry for each player's death of its lifetime.
+    private void Expire(double now)
     {
         var list = m_List;
         var removes = m_Removes;
         if (list == null || removes == null) return;
-        float dt = Time.DeltaTime;
         for (int i = 0; i < list.Count; i++)
         {
             var info = list[i];
-            info.lifetime -= dt;
-            if (info.lifetime <= 0) removes.Add(info);
+            if (info.expires <= now) removes.Add(info);
         }
         for (int i = 0; i < removes.Count; i++)
         {
@@ -208,6 +213,7 @@ public class KillRecordController : IUIController
         var v = m_View;
         var model = m_PlayerDataModel;
         if (v == null || model == null || m_List == null) return;
+        Expire(Time.TimeAsDouble);
         if (AssetsPool.Instance.GetObject(TemplatePath, null) is not SceneObject obj) return;
         var t = obj.Transform;
         bool kill = killer != null;
@@ -230,7 +236,7 @@ public class KillRecordController : IUIController
         obj.GetComponent<Engine.Animation>()?.Play();
         var info = m_Free.Count > 0 ? m_Free.Pop() : new Info();
         info.text = obj;
-        info.lifetime = Lifetime;
+        info.expires = Time.TimeAsDouble + Lifetime;
         m_List.Add(info);
     }
 
