@@ -1,6 +1,10 @@
 namespace Engine;
 
-/// <summary>Schedules jobs on the worker threads of the .NET thread pool.</summary>
+/// <summary>
+/// Schedules jobs on worker threads: a job without a pending dependency on the engine's own
+/// workers, which stay for the process; one with a dependency, a delegate and a parallel loop on
+/// the .NET thread pool.
+/// </summary>
 public static class JobScheduler
 {
     /// <summary>
@@ -20,7 +24,8 @@ public static class JobScheduler
     /// <summary>
     /// Makes the pooled states of job type <typeparamref name="T"/> ahead, so that
     /// <paramref name="runs"/> jobs of it without a pending dependency can be under way at once and
-    /// scheduling them makes none. States already made count.
+    /// scheduling them makes none. States already made count. The engine's workers are started
+    /// too, if no job has started them yet.
     /// </summary>
     public static void Reserve<T>(int runs) where T : IJob
     {

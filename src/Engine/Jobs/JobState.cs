@@ -33,7 +33,7 @@ internal sealed class TaskJobState : JobState
 }
 
 /// <summary>
-/// A job value run straight from the thread pool's queue, without a task. The state goes back to a
+/// A job value run straight by the engine's workers (<see cref="JobWorkers"/>), without a task. The state goes back to a
 /// pool of its job type when its run is waited for, so scheduling jobs of one type again and again
 /// makes no garbage; the generation makes every handle of an earlier run read as complete.
 /// </summary>
@@ -73,7 +73,7 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
             state._error = null;
             generation = state._generation;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(state, preferLocal: false);
+        JobWorkers.Queue(state);
         return new JobHandle(state, generation);
     }
 
@@ -90,6 +90,7 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
             }
             List();
         }
+        JobWorkers.Start();
     }
 
     // Puts the pool on the engine's reset list once; called under the pool's lock.

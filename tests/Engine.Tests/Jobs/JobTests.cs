@@ -133,6 +133,28 @@ public sealed class JobTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.Reserve<Counting>(-1));
     }
 
+    private struct Naming : IJob
+    {
+        public static readonly System.Collections.Concurrent.ConcurrentBag<string?> Names = new();
+
+        public void Execute() => Names.Add(Thread.CurrentThread.Name);
+    }
+
+    /// <summary>
+    /// Value jobs run on the engine's own workers, which stay for the process (the .NET pool
+    /// retires idle threads and makes new ones on the thread that queues work, in its frame).
+    /// </summary>
+    [Fact]
+    public void Value_jobs_run_on_the_engines_own_workers()
+    {
+        var handles = new JobHandle[16];
+        for (int i = 0; i < handles.Length; i++) handles[i] = JobScheduler.Schedule(new Naming());
+        foreach (var h in handles) h.Complete();
+        Assert.Equal(16, Naming.Names.Count);
+        Assert.All(Naming.Names, n => Assert.StartsWith("job worker ", n, StringComparison.Ordinal));
+        Assert.InRange(Naming.Names.Distinct().Count(), 1, 4);
+    }
+
     [Fact]
     public void Parallel_job_fills_a_buffer_and_a_buffer_needs_a_real_lifetime_class()
     {

@@ -17,7 +17,10 @@ public class DisappearCell : ActionCell, IActivateActionCell, IExecuteActionCell
     private bool _flag;
     private bool _keep;
     private bool _disable;
-    private readonly List<Renderer> _renderers = new();
+    // Room for every renderer of an actor (its model, weapon, bars and what hangs on it), so that
+    // a cell's first fade grows no list.
+    private const int RendererRoom = 32;
+    private readonly List<Renderer> _renderers = new(RendererRoom);
 
     public void Activate()
     {
