@@ -25,6 +25,11 @@ public sealed partial class ResetTests
         ["Engine.Application._packagedContentPath"] = "the packaged content folder a host chose",
         // Taken once per process: the monotonic clock counts from it.
         ["Engine.Platform.MonotonicStart"] = "the origin of the monotonic clock",
+        // The engine's job workers are threads that stay for the process: their ring and its state go on.
+        ["Engine.JobWorkers._started"] = "the job workers run",
+        ["Engine.JobWorkers._idle"] = "the job workers waiting for work",
+        ["Engine.JobWorkers._head"] = "where the job workers' ring is read next",
+        ["Engine.JobWorkers._ring"] = "the job workers' ring, as large as it grew",
         // Caches of what the code itself is (its types, fields and methods): the same in every run.
         ["Engine.AnimationEventDispatch.Cache"] = "animation event handlers found by type",
         ["Engine.BehaviourKind.Cache"] = "the callbacks each behaviour type has",
