@@ -153,9 +153,6 @@ public class ActorView : Behaviour
         _playerInfoRoot?.SceneObject.GetComponent<PlayerInfoRotation>()?.Reset();
         _hpInfo?.SceneObject.GetComponent<PlayerInfoRotation>()?.Reset();
         if (GameMode() == 4) SetFish();
-        // What the binding added under the model (the team-mate's indicator, the footprints) gets
-        // its own materials too, so the actor's fade copies none in a fight frame.
-        GameCoreUtil.OwnMaterials(Transform);
     }
 
     public void Uinit()
@@ -574,8 +571,6 @@ public class ActorView : Behaviour
             floater.Transform.SetParent(_billboardCanvas, false);
             Placed[placed] = floater;
         }
-        // A floater shown above an actor fades with it: it gets its own materials while placed.
-        GameCoreUtil.OwnMaterials(_billboardCanvas);
         for (int i = 0; i < placed; i++)
         {
             pool.Recycle(FloatTextPath, Placed[i]!, null);

@@ -116,9 +116,10 @@ public static partial class GameCoreUtil
 
     /// <summary>
     /// Gives every renderer under <paramref name="root"/>, shown or not, its own copy of each of its
-    /// materials now. An actor's fade changes its materials alone, and a copy made there would be
-    /// made in a fight frame; made with the model, the fade copies nothing. Renderers that have
-    /// their copies already are passed by.
+    /// materials now, with the fade factor set on it to the value it has (the shader's opaque
+    /// default). An actor's fade changes its materials alone: a copy made there, or the factor
+    /// first set there, would be made in a fight frame; made with the model, the fade allocates
+    /// nothing. Renderers that have their copies already keep them.
     /// </summary>
     public static void OwnMaterials(Transform? root)
     {
@@ -128,7 +129,10 @@ public static partial class GameCoreUtil
         for (int i = 0; i < OwnedRenderers.Count; i++)
         {
             var renderer = OwnedRenderers[i];
-            for (int m = 0; m < renderer.MaterialCount; m++) _ = renderer.GetMaterial(m);
+            for (int m = 0; m < renderer.MaterialCount; m++)
+            {
+                if (renderer.GetMaterial(m) is { } own) own.SetFloat(Korvane.ECS.Action.DisappearCell.AlphaScale, own.GetFloat(Korvane.ECS.Action.DisappearCell.AlphaScale));
+            }
         }
         OwnedRenderers.Clear();
     }

@@ -70,8 +70,8 @@ public sealed class ActorPresentationTests : ArenaMatchTests
     /// <summary>
     /// The server's disappearance status blinks the actor for a while: its model's and weapon's
     /// materials fade to the cell's value and back, and end opaque. Each actor's model has its own copies from the
-    /// start, so the fade makes none (a copy made there would be made in a fight frame) and another
-    /// actor of the same model stays as it is.
+    /// start, with the fade factor on them, so the fade allocates nothing (a copy or a property
+    /// made there would be made in a fight frame) and another actor of the same model stays as it is.
     /// </summary>
     [Fact]
     public void A_disappearance_blinks_the_actors_own_materials_and_copies_none()
@@ -94,6 +94,10 @@ public sealed class ActorPresentationTests : ArenaMatchTests
         var other = Materials(7);
         Assert.True(faded.Count >= 2, "the model and its weapon");
         Assert.Empty(faded.Intersect(other));
+        // Each copy has the fade factor already: the fade's first change adds no property to it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < faded.Count; i++) faded[i].SetFloat(DisappearCell.AlphaScale, 1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         var disappear = Actor(6, 801, 0, 2);
         disappear.parseType = (int)EActorInfoParseType.EActorInfoParseType_Status;
