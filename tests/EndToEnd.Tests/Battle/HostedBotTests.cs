@@ -155,7 +155,9 @@ public sealed class HostedBotTests : RoadTest
                 actor.ReviveAt = 0;
             }
         }));
-        StepGameUntil(Looked, 60);
+        // The idle branch's other nodes (the weighted choice of a roam) run then too, if the fight
+        // kept the bot from them so far.
+        StepGameUntil(() => Looked() && SampleKinds.All(counts.ContainsKey), 60);
         _output.WriteLine($"{(battleGround ? "Ground01" : "Arena01")}: {sweeps} ticks of turning while standing; ticks (running) per kind: "
             + string.Join(", ", counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key} {c.Value.Ticks} ({c.Value.Running})")));
         Assert.Equal([], SampleKinds.Where(k => !counts.ContainsKey(k)));

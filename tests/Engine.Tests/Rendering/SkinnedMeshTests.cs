@@ -62,14 +62,19 @@ public sealed class SkinnedMeshTests : IDisposable
             skin.UpdateSkinMatrices();
             skin.SkinVertices(out _, out _);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        int frame = 0;
+        // The fewest of three rounds: a cost per frame shows in every one, the runtime's own
+        // one-off work on a loaded machine (tiering a method up) in one only.
+        long bytes = TestSupport.Allocations.Fewest(() =>
         {
-            lower.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.01f);
-            skin.UpdateSkinMatrices(force: true);
-            skin.SkinVertices(out _, out _, force: true);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                lower.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, frame++ * 0.01f);
+                skin.UpdateSkinMatrices(force: true);
+                skin.SkinVertices(out _, out _, force: true);
+            }
+        });
+        Assert.Equal(0, bytes);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
