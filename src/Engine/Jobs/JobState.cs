@@ -33,9 +33,10 @@ internal sealed class TaskJobState : JobState
 }
 
 /// <summary>
-/// A job value run straight by the engine's workers (<see cref="JobWorkers"/>), without a task. The state goes back to a
-/// pool of its job type when its run is waited for, so scheduling jobs of one type again and again
-/// makes no garbage; the generation makes every handle of an earlier run read as complete.
+/// A job value run straight by the engine's workers (<see cref="JobWorkers"/>), without a task.
+/// The state goes back to a pool of its job type when its run is waited for, so scheduling jobs of
+/// one type again and again makes no garbage; the generation makes every handle of an earlier run
+/// read as complete.
 /// </summary>
 internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T : IJob
 {
@@ -44,7 +45,8 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
     // Whether the pool of this job type is on the list that the engine's reset empties.
     private static bool _listed;
 
-    // States of this job type made so far (since the last reset): as many runs can be under way at once without a new one.
+    // States of this job type made since the last reset: as many runs can be under way at once
+    // without a new one.
     private static int _made;
 
     private readonly object _gate = new();
@@ -77,7 +79,10 @@ internal sealed class PooledJobState<T> : JobState, IThreadPoolWorkItem where T 
         return new JobHandle(state, generation);
     }
 
-    /// <summary>Makes states until <paramref name="runs"/> runs of this type can be under way at once, with room in the pool for them.</summary>
+    /// <summary>
+    /// Makes states until <paramref name="runs"/> runs of this type can be under way at once, with
+    /// room in the pool for them.
+    /// </summary>
     public static void Reserve(int runs)
     {
         lock (Free)
