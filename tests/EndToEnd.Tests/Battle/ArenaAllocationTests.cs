@@ -15,8 +15,10 @@ namespace EndToEnd.Tests.Battle;
 /// projectiles of the test in flight above the arena. The bots fight as they do in play: they
 /// shoot, their projectiles fly and hit, actors die and come back. Once the match has settled,
 /// not one of its frames allocates on the client's threads, with the presentation (actor models,
-/// their animators and views, the HUD) off and on. Each frame is measured on its own, so a frame
-/// that allocates is seen even when it is rare (a death, a kill notice).
+/// their animators and views, the HUD) off and on; only the frame in which an error line's site
+/// takes the stack trace it keeps (once per site and run) is named and not counted. Each frame is
+/// measured on its own, so a frame that allocates is seen even when it is rare (a death, a kill
+/// notice).
 /// </summary>
 /// <remarks>
 /// The battle server runs in this process: it is held between its turns (<see cref="ServerGate"/>)
@@ -72,9 +74,15 @@ public sealed class ArenaAllocationTests : RoadTest
             (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange => Moment.Statistics,
             _ => Moment.None,
         };
-        LogMessageHandler onLine = (_, _, type) =>
+        // The error lines' texts, with the frame they came in, for the test's message (room ahead:
+        // keeping one allocates nothing).
+        var errorLines = new List<(int Frame, string Text)>(32);
+        int measuredFrame = -1;
+        LogMessageHandler onLine = (text, _, type) =>
         {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert) moments |= Moment.ErrorLine;
+            if (type is not (LogType.Error or LogType.Exception or LogType.Assert)) return;
+            moments |= Moment.ErrorLine;
+            if (measuredFrame >= 0 && errorLines.Count < errorLines.Capacity) errorLines.Add((measuredFrame, text));
         };
         var captures = CaptureNoticeCounter();
         var bus = LocalEventManager.sharedInstance;
@@ -82,6 +90,10 @@ public sealed class ArenaAllocationTests : RoadTest
         bus.AddEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
         foreach (int e in momentEvents) bus.AddEventListener((int)LocalEventModule.UI, e, onMoment);
         Log.MessageReceived += onLine;
+        // An error line met again and again in play (the bots' point off the mesh) keeps the stack
+        // trace of its site's first line: that first line takes it, once per site and run, and its
+        // frame is named and left out of the count. Every later line from there costs nothing.
+        var tracedSites = (System.Collections.ICollection)typeof(Log).GetField("TracedSites", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
         // Both states are measured before the test fails, so that its message tells of both.
         var failures = new List<string>();
         try
@@ -95,11 +107,15 @@ public sealed class ArenaAllocationTests : RoadTest
                 var shotsIn = new int[Frames];
                 var momentsIn = new Moment[Frames];
                 long capturesBefore = captures();
+                errorLines.Clear();
                 for (int frame = 0; frame < Frames; frame++)
                 {
+                    measuredFrame = frame;
                     int shotsBefore = shots;
+                    int tracedBefore = tracedSites.Count;
                     moments = Moment.None;
                     (bytes[frame], others[frame]) = server.Frame(step);
+                    if (tracedSites.Count != tracedBefore) moments |= Moment.FirstTraceOfSite;
                     // Read after the measure: the count comes back from the scripts as a boxed number.
                     long capturesNow = captures();
                     if (capturesNow != capturesBefore) moments |= Moment.CaptureNotice;
@@ -107,17 +123,21 @@ public sealed class ArenaAllocationTests : RoadTest
                     shotsIn[frame] = shots - shotsBefore;
                     momentsIn[frame] = moments;
                 }
+                measuredFrame = -1;
 
                 // An allocating frame is described with the named moments of it and of the frame
                 // before (what a notice starts, a death action say, runs at the next fixed step).
                 Moment Near(int f) => momentsIn[f] | (f > 0 ? momentsIn[f - 1] : Moment.None);
-                var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0).ToList();
+                var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0 && (momentsIn[f] & Moment.FirstTraceOfSite) == 0).ToList();
+                var firstTraces = Enumerable.Range(0, Frames).Where(f => (momentsIn[f] & Moment.FirstTraceOfSite) != 0).ToList();
                 var othersAllocating = Enumerable.Range(0, Frames).Where(f => others[f] > 0).ToList();
                 int momentFrames = Enumerable.Range(0, Frames).Count(f => Near(f) != Moment.None);
                 string Describe(int f) => f + ": " + bytes[f] + " B" + (Near(f) != Moment.None ? " (" + Near(f) + ")" : "");
                 string what = (presentation ? "presentation on" : "presentation off") + ": " + shotsIn.Sum() + " shots, "
                     + momentFrames + " frames at or after a named moment, " + bytes.Sum() + " B in " + Frames + " frames, "
-                    + allocating.Count + " frames allocating (" + string.Join(", ", allocating.Take(40).Select(Describe)) + ")";
+                    + allocating.Count + " frames allocating (" + string.Join(", ", allocating.Take(40).Select(Describe)) + ")"
+                    + (firstTraces.Count > 0 ? ", not counted: a site's first stack trace in " + string.Join(", ", firstTraces.Select(Describe)) : "")
+                    + (errorLines.Count > 0 ? "; error lines: " + string.Join(" | ", errorLines.Select(l => l.Frame + ": " + l.Text)) : "");
                 _output.WriteLine(what + "; the other threads of the process (the server's left out) allocated " + others.Sum() + " B in "
                     + othersAllocating.Count + " frames (" + string.Join(", ", othersAllocating.Take(20).Select(f => f + ": " + others[f] + " B")) + ")");
                 // The fight really ran: runs of frames with shots in them.
@@ -241,7 +261,8 @@ public sealed class ArenaAllocationTests : RoadTest
     /// The rare moments of a fight, named beside a frame that allocates so that its cause is
     /// quickly found: an error line, a death, a revival of the local player (the camera is taken
     /// again), the first statistics of an actor and a capture notice (through the scripts). Each
-    /// once made records, copies or argument arrays; what they take is made ahead now.
+    /// once made records, copies or argument arrays; what they take is made ahead now. The first
+    /// stack trace a line's site keeps is taken in its frame, once per site and run.
     /// </summary>
     [Flags]
     private enum Moment
@@ -252,6 +273,7 @@ public sealed class ArenaAllocationTests : RoadTest
         Revival = 4,
         Statistics = 8,
         CaptureNotice = 16,
+        FirstTraceOfSite = 32,
     }
 
     /// <summary>
