@@ -79,23 +79,18 @@ public sealed class HudFrameAllocationTests
     {
         using var client = new ClientTestHost();
         client.Boot();
-        Session.OnEnterFight(new Battle2CRoomInfoNotify { sceneId = 9002, sceneTblId = 1001 });
-        Session.StartUp();
+        HudTestKit.StartMatch(1001);
         Session.localPlayer = Actor(client, 1, Vector3.Zero);
         long now = TimeManager.GetServerTime();
         var player = new PlayerDataModel(1, 1, 1, 0, 1f, new());
         var score = new ScoreModel(EScoreType.EScoreType_KillEvent, 0, 0, 0, 50, 0, 0);
         var time = new TimeInfoModel(now - 120_000, now + 180_000, true, 30, 10, 0);
-        var hud = Assert.IsType<IngameWindow>(Manager.Get<UIManager>()!.CreateWindow(IngameWindow.WindowName, true, new object?[] { player, score, time, null, new BuffListModel() }));
-        Assert.True(client.StepUntil(() => hud.IsShowed(), 50));
+        var hud = HudTestKit.OpenHud(client, [player, score, time, null, new BuffListModel()]);
         client.Step(3);
         var view = hud.View!;
         Assert.False(view.WinTimeObj!.ActiveSelf);
 
-        var p = LocalEventManager.sharedInstance.GetEventParam();
-        p.bParam = true;
-        p.iParam = 1;
-        LocalEventManager.sharedInstance.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_RushHour, p);
+        HudTestKit.Raise(UILocalEvent.Korvane_ECS_UI_RushHour, i1: 1, flag: true);
         Assert.True(view.WinTimeObj.ActiveSelf);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Engine.UI.CanvasManager.Update();
