@@ -81,7 +81,8 @@ public sealed class BattleTests : IDisposable
     {
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         udp.Connect(new IPEndPoint(IPAddress.Loopback, _f.Host.BattlePort));
-        udp.ReceiveTimeout = 5000;
+        // Only a fault reaches the time-out: the kit's bound, not a guess at a loaded machine's speed.
+        udp.ReceiveTimeout = (int)ClientFixture.Timeout.TotalMilliseconds;
         var replies = new List<uint>();
         var buffer = new byte[64];
         for (int i = 0; i < 3; i++)

@@ -59,8 +59,14 @@ public sealed class ServerPartsTests
         var stream = client.GetStream();
         stream.Write([.. FrameHeader.Build(3843, []), .. FrameHeader.Build(3841, [7]), .. FrameHeader.Build(3900, [8, 9])]);
         var reply = new byte[13 + 14];
-        stream.ReadTimeout = 5000;
-        for (int got = 0; got < reply.Length;) got += stream.Read(reply, got, reply.Length - got);
+        // Only a fault reaches the time-out: the kit's bound, not a guess at a loaded machine's speed.
+        stream.ReadTimeout = (int)Wait.Timeout.TotalMilliseconds;
+        for (int got = 0; got < reply.Length;)
+        {
+            int n = stream.Read(reply, got, reply.Length - got);
+            Assert.True(n > 0, "the server closed the connection after " + got + " bytes");
+            got += n;
+        }
 
         Assert.Equal([.. FrameHeader.Build(3842, [7]), .. FrameHeader.Build(3900, [8, 9])], reply);
         Assert.Contains(servers.ServerLog, l => l.Contains("handler of 3843 failed", StringComparison.Ordinal));

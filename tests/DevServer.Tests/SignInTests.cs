@@ -49,10 +49,13 @@ public sealed class SignInTests : IDisposable
         Connect(EServiceType.LobbyService, _f.Host.LobbyPort);
         Assert.Equal((int)EErrorMsgCode.EErrorMsgCode_DataNotMatch, LobbyLogin(first.playerId, first.session).result);
         Assert.Equal((int)EErrorMsgCode.EErrorMsgCode_DataNotMatch, LobbyLogin(first.playerId + 1, again.session).result);
+        // The server's time is the machine's clock when it answers: between the moments before the
+        // request and after the answer, however long the machine took between them.
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Lobby2CLoginRes answer = LobbyLogin(first.playerId, again.session);
+        long after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Assert.Equal(0, answer.result);
-        Assert.InRange(answer.serverTime, before - 1000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000);
+        Assert.InRange(answer.serverTime, before, after);
         PlayerBasicInfo info = answer.playerDataSet.playerBasicData.playerBasicInfo;
         Assert.Equal(("Player" + first.playerId, 1, "alice"), (info.userName, info.playerLevel, info.userUnique));
         Assert.Equal((DevServerHost.LoopbackAddress, _f.Host.BattlePort), (answer.battleInfo.url, answer.battleInfo.port));

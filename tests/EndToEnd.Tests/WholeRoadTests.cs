@@ -221,6 +221,12 @@ public sealed class WholeRoadTests : RoadTest
         var targets = new HashSet<(ulong Bot, ulong Target)>();
         var roamed = new HashSet<ulong>();
         var fired = new HashSet<ulong>();
+        // A trigger can be pulled and let go within one frame: the shots are counted as they are fired.
+        LocalEventManager.OnEventHandler onShot = (_, p) =>
+        {
+            if (p?.eParam is GameEntity shooter && bots.Contains(shooter)) fired.Add(shooter.Index);
+        };
+        bus.AddEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
         bool Fighting()
         {
             foreach (var b in bots)
@@ -228,13 +234,19 @@ public sealed class WholeRoadTests : RoadTest
                 var board = Fight.aIModule!.FindEntity(b.Index)!.aiContextComponent!;
                 if (board.target != null) targets.Add((b.Index, board.target.Index));
                 if (Vector3.Distance(from[b.Index], b.transformComponent!.root!.Position) > 2) roamed.Add(b.Index);
-                if (b.weapon!.isTrigger) fired.Add(b.Index);
             }
             return bots.All(b => targets.Any(t => t.Bot == b.Index)) && roamed.Count + fired.Count > 0;
         }
-        Assert.True(StepGameUntil(Fighting, 60), $"within a minute of game time: targets {string.Join(",", targets)}, roamed {string.Join(",", roamed)}, fired {string.Join(",", fired)}");
+        try
+        {
+            Assert.True(StepGameUntil(Fighting, 60), $"within a minute of game time: targets {string.Join(",", targets)}, roamed {string.Join(",", roamed)}, fired {string.Join(",", fired)}");
+        }
+        finally
+        {
+            bus.RemoveEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, onShot);
+        }
         foreach (var (b, t) in targets) Assert.NotEqual(Fight.world!.FindEntity(b)!.campComponent!.Camp, Fight.world.FindEntity(t)!.campComponent!.Camp);
-        Note($"hosted bots {string.Join(",", bots.Select(b => b.Index))} went for {string.Join(",", targets.Select(t => t.Bot + "->" + t.Target))}; roamed [{string.Join(",", roamed)}], triggers pulled by [{string.Join(",", fired)}]");
+        Note($"hosted bots {string.Join(",", bots.Select(b => b.Index))} went for {string.Join(",", targets.Select(t => t.Bot + "->" + t.Target))}; roamed [{string.Join(",", roamed)}], fired by [{string.Join(",", fired)}]");
 
         // The fight's end takes the player back to the lobby (this client has no result screen for
         // team matches); a second match opens a new room.

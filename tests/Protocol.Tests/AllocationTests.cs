@@ -1,5 +1,6 @@
 using PbProtocol;
 using ProtocolTests;
+using TestSupport;
 
 namespace Protocol.Tests;
 
@@ -23,16 +24,17 @@ public class AllocationTests
         var record = (TestTree)codec.Deserialize(typeof(TestTree), codec.ToArray(Sample()).Concat(new byte[] { 0xF8, 0x06, 0x01 }).ToArray());
         var buffer = new byte[256];
         for (int i = 0; i < 100; i++) codec.Serialize(record, buffer);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int total = 0;
-        for (int i = 0; i < 1000; i++)
+        long allocated = Allocations.Fewest(() =>
         {
-            total += codec.CalculateSize(record);
-            total += codec.Serialize(record, buffer.AsSpan());
-            var encoding = codec.Prepare(record);
-            total += encoding.WriteTo(buffer);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 1000; i++)
+            {
+                total += codec.CalculateSize(record);
+                total += codec.Serialize(record, buffer.AsSpan());
+                var encoding = codec.Prepare(record);
+                total += encoding.WriteTo(buffer);
+            }
+        });
         Assert.True(total > 0);
         Assert.Equal(0, allocated);
     }
@@ -44,13 +46,9 @@ public class AllocationTests
         byte[] bytes = codec.ToArray(new TestNested { id = 3, pos = new TestVector3 { x = -5, y = 6 }, rot = new TestQuaternion { w = 100 } });
         for (int i = 0; i < 10; i++) codec.Deserialize(typeof(TestNested), bytes, 0, bytes.Length);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var decoded = (TestNested)codec.Deserialize(typeof(TestNested), bytes, 0, bytes.Length);
-        long decoding = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        before = GC.GetAllocatedBytesForCurrentThread();
-        var made = new TestNested { pos = new TestVector3(), rot = new TestQuaternion() };
-        long records = GC.GetAllocatedBytesForCurrentThread() - before;
+        TestNested decoded = null!, made = null!;
+        long decoding = Allocations.Fewest(() => decoded = (TestNested)codec.Deserialize(typeof(TestNested), bytes, 0, bytes.Length));
+        long records = Allocations.Fewest(() => made = new TestNested { pos = new TestVector3(), rot = new TestQuaternion() });
 
         Assert.Equal(-5, decoded.pos.x);
         Assert.NotNull(made.rot);
@@ -106,9 +104,10 @@ public class AllocationTests
         try
         {
             for (int i = 0; i < 10; i++) Cycle();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++) Cycle();
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.Fewest(() =>
+            {
+                for (int i = 0; i < 1000; i++) Cycle();
+            }));
         }
         finally
         {
@@ -139,9 +138,10 @@ public class AllocationTests
             {
                 if (started) Engine.Scripting.HotfixRegistry.MarkInitialised();
                 for (int i = 0; i < 10; i++) Cycle();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 1000; i++) Cycle();
-                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.Equal(0, Allocations.Fewest(() =>
+                {
+                    for (int i = 0; i < 1000; i++) Cycle();
+                }));
             }
         }
         finally

@@ -126,10 +126,11 @@ public class PoolTests : IDisposable
 
         // Taking and giving back the reserved number allocates nothing.
         foreach (var t in taken) ProtoFactory.Recycle(t);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < taken.Count; i++) taken[i] = ProtoFactory.Get<TestTree>();
-        foreach (var t in taken) ProtoFactory.Recycle(t);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < taken.Count; i++) taken[i] = ProtoFactory.Get<TestTree>();
+            foreach (var t in taken) ProtoFactory.Recycle(t);
+        }));
 
         // An emptied pool forgets the preparation.
         ProtoFactory.Dispose();

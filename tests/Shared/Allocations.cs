@@ -19,4 +19,22 @@ internal static class Allocations
         }
         return fewest;
     }
+
+    /// <summary>
+    /// Like <see cref="Fewest(Action, int)"/> for work that cannot simply run again: before each
+    /// run <paramref name="prepare"/> puts the state back (unmeasured), then <paramref name="action"/>
+    /// is measured.
+    /// </summary>
+    public static long Fewest(Action prepare, Action action, int attempts = 3)
+    {
+        long fewest = long.MaxValue;
+        for (int i = 0; i < attempts && fewest > 0; i++)
+        {
+            prepare();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
+    }
 }

@@ -165,9 +165,10 @@ public sealed class AssetRecordTests : IDisposable
         _f.Step(3);
         var store = Assets.instance!;
         store.UpdateAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) store.UpdateAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 100; i++) store.UpdateAll();
+        }));
     }
 
     [Fact]

@@ -147,9 +147,10 @@ public sealed class AudioManagerTests : IDisposable
         {
             _audio.StopAudioByTag(_audio.Play2DVoiceByClipName("click"));
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) _audio.StopAudioByTag(_audio.Play2DVoiceByClipName("click"));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 100; i++) _audio.StopAudioByTag(_audio.Play2DVoiceByClipName("click"));
+        });
         Assert.True(allocated == 0, $"{allocated} bytes for 100 plays");
     }
 

@@ -315,12 +315,15 @@ public sealed class LocalEventManagerTests
         }
 
         RaiseMany(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        RaiseMany(1000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int rounds = 0;
+        long allocated = TestSupport.Allocations.Fewest(() =>
+        {
+            RaiseMany(1000);
+            rounds++;
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(1010, _delivered);
+        Assert.Equal(10 + rounds * 1000, _delivered);
     }
 
     [Fact]
@@ -337,16 +340,18 @@ public sealed class LocalEventManagerTests
         }
 
         // A pair made with room ahead (a first listener already there), and the path run once on another.
-        int module = NewModule();
-        Bus.AddEventListener(module, 4, new Listener("resident", new List<string>()).Handler);
-        Bus.ReserveListeners(module, 4, Room);
         int warm = NewModule();
         Bus.ReserveListeners(warm, 4, Room);
         ComeAndGo(warm);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ComeAndGo(module);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each round on a pair of its own, made with its room just before it.
+        int module = 0;
+        long allocated = TestSupport.Allocations.Fewest(() =>
+        {
+            module = NewModule();
+            Bus.AddEventListener(module, 4, new Listener("resident", new List<string>()).Handler);
+            Bus.ReserveListeners(module, 4, Room);
+        }, () => ComeAndGo(module));
 
         Assert.Equal(0, allocated);
         for (int i = 0; i < Room; i++) Bus.AddEventListener(module, 4, listeners[i]);

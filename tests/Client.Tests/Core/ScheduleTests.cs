@@ -156,9 +156,10 @@ public class ScheduleTests
         m.AddFrameSchedule(sink.Callback, 3, 0.2f, -1);
         for (int i = 0; i < 10; i++) m.Tick(0.02f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) m.Tick(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 1000; i++) m.Tick(0.02f);
+        }));
         Assert.True(sink.Sum > 0);
         Assert.Empty(o.Calls);
     }

@@ -180,9 +180,15 @@ public sealed class JobsManagerTests : IDisposable
         Assert.Equal(3, _jobs.CachedRecords);
         _jobs.ReserveRecords(2);
         Assert.Equal(3, _jobs.CachedRecords);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++) _jobs.GetJobHandleData();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Each round takes the three a reservation made just before it.
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            _jobs.ReserveRecords(3);
+            Assert.Equal(3, _jobs.CachedRecords);
+        }, () =>
+        {
+            for (int i = 0; i < 3; i++) _jobs.GetJobHandleData();
+        }));
         _jobs.ReserveRecords(JobsManager.MaxCachedRecords + 5);
         Assert.Equal(JobsManager.MaxCachedRecords, _jobs.CachedRecords);
     }

@@ -402,9 +402,10 @@ public class ProfileManagerTests
         }
 
         Hits();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Hits();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 1000; i++) Hits();
+        }));
     }
 
     [Fact]

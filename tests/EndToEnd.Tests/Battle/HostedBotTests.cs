@@ -1,7 +1,10 @@
 using System.Numerics;
+using Korvane.ECS;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
+using Korvane.Manager;
 using PbProtocol;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -24,6 +27,27 @@ public sealed class HostedBotTests : RoadTest
     private static List<GameEntity> Hosted() => Fight.world!.GetEntities().Where(e => !e.BeDestory && e.isAI).ToList();
 
     private static AIContextComponent Board(GameEntity bot) => Fight.aIModule!.FindEntity(bot.Index)!.aiContextComponent!;
+
+    /// <summary>
+    /// Hands every shot fired in the battle to <paramref name="shot"/> as it is fired (the shoot
+    /// cell's local event), until disposed. A bot's trigger can be pulled and let go within one
+    /// frame, so a look at it between frames says nothing of whether it fired; the shot itself does.
+    /// </summary>
+    private static IDisposable OnShots(Action<GameEntity> shot)
+    {
+        LocalEventManager.OnEventHandler handler = (_, p) =>
+        {
+            if (p?.eParam is GameEntity shooter) shot(shooter);
+        };
+        var bus = LocalEventManager.sharedInstance;
+        bus.AddEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, handler);
+        return new Unsubscribe(() => bus.RemoveEventListener((int)LocalEventModule.TMP, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, handler));
+    }
+
+    private sealed class Unsubscribe(Action remove) : IDisposable
+    {
+        public void Dispose() => remove();
+    }
 
     [Fact]
     public void Hosted_bots_pick_an_enemy_walk_the_navigation_mesh_and_fire_while_the_player_stands_idle()
@@ -56,7 +80,11 @@ public sealed class HostedBotTests : RoadTest
         var start = bots.ToDictionary(b => b.Index, b => b.transformComponent!.root!.Position);
         var targets = new HashSet<(ulong Bot, ulong Target)>();
         var walked = new HashSet<ulong>();
-        var triggered = new HashSet<ulong>();
+        var fired = new HashSet<ulong>();
+        using var shots = OnShots(shooter =>
+        {
+            if (bots.Contains(shooter)) fired.Add(shooter.Index);
+        });
         bool Watch()
         {
             foreach (var bot in bots)
@@ -65,11 +93,10 @@ public sealed class HostedBotTests : RoadTest
                 if (board.target != null) targets.Add((bot.Index, board.target.Index));
                 var agent = bot.agentComponent!.agent;
                 if (agent is { IsOnNavMesh: true } && Vector3.Distance(start[bot.Index], bot.transformComponent!.root!.Position) > 2) walked.Add(bot.Index);
-                if (bot.weapon!.isTrigger) triggered.Add(bot.Index);
             }
-            return targets.Count > 0 && walked.Count == bots.Count && triggered.Count > 0;
+            return targets.Count > 0 && walked.Count == bots.Count && fired.Count > 0;
         }
-        Assert.True(StepGameUntil(Watch, 60), $"within a minute of game time: targets {string.Join(",", targets)}, walked {string.Join(",", walked)}, fired {string.Join(",", triggered)}");
+        Assert.True(StepGameUntil(Watch, 60), $"within a minute of game time: targets {string.Join(",", targets)}, walked {string.Join(",", walked)}, fired {string.Join(",", fired)}");
 
         // Every target is an enemy: another camp's actor.
         foreach (var (bot, target) in targets) Assert.NotEqual(Fight.world.FindEntity(bot)!.campComponent!.Camp, Fight.world.FindEntity(target)!.campComponent!.Camp);
@@ -190,6 +217,13 @@ public sealed class HostedBotTests : RoadTest
 
         var found = new HashSet<ulong>();
         var fired = new HashSet<ulong>();
+        // A shot at the player: one a hosted bot fires while its board names him as its target.
+        using var shots = OnShots(shooter =>
+        {
+            if (!hosted.Contains((long)shooter.Index) || Fight.aIModule!.FindEntity(shooter.Index)?.aiContextComponent?.target != player) return;
+            found.Add(shooter.Index);
+            fired.Add(shooter.Index);
+        });
         int reports = 0, hitsFromBots = 0, hitsOnPlayer = 0, seen = 0;
         var serializer = new GamePBSerializer();
         // What the server's player has lost to hits: hit points now, and whole lives.
@@ -205,7 +239,6 @@ public sealed class HostedBotTests : RoadTest
             {
                 var board = Board(bot);
                 if (board.target == player) found.Add(bot.Index);
-                if (bot.weapon!.isTrigger && board.target == player) fired.Add(bot.Index);
             }
             // The server keeps its frames in arrival order; the ones seen before are skipped.
             int at = 0;
@@ -226,8 +259,10 @@ public sealed class HostedBotTests : RoadTest
         }
         // Game time paces both sides (the battle server keeps the client's clock), so the minute is
         // the match's minute however slowly the machine runs it.
+        // The server takes the reports on a thread of its own: those sent within the minute are all
+        // in its record once it has taken a turn after the last frame.
         long from = Servers.Host.Battle.NowMs;
-        bool done = StepGameUntil(Watch, 60);
+        bool done = StepGameUntil(Watch, 60) || (Servers.Host.Battle.WaitForTurn(Wait.Timeout) && Watch());
         _output.WriteLine($"after {(Servers.Host.Battle.NowMs - from) / 1000f:F1} s: {bots.Count} hosted bots (camps {string.Join(",", bots.Select(b => b.campComponent!.Camp))}, player camp {player.campComponent!.Camp}), "
             + $"{found.Count} took the player as target, {fired.Count} fired at him; 286 reports {reports}, hits from the bots {hitsFromBots}, on the player {hitsOnPlayer}; "
             + $"the server's player lost {Lost().Hp} hit points and {Lost().Deaths} lives");

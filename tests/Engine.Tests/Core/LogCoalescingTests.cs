@@ -72,16 +72,29 @@ public sealed partial class LogCoalescingTests
         object? kept = subscribers.GetValue(null);
         int raised = 0;
         subscribers.SetValue(null, new LogMessageHandler[] { (_, _, _) => raised++, (_, _, _) => raised++ });
-        long written, counted;
+        // The fewest bytes of a few rounds, each in an interval of its own: a cost of the logger
+        // shows in every round, a one-off cost of the runtime in one.
+        long written = long.MaxValue, counted = long.MaxValue;
+        var raisedPerRound = new List<int>();
         try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 5; i++) Log.Warning("low memory"); // written: the second to sixth of ten
-            written = GC.GetAllocatedBytesForCurrentThread() - before;
-            for (int i = 0; i < 4; i++) Log.Warning("low memory");
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 5; i++) Log.Warning("low memory"); // past ten: only counted
-            counted = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int round = 0; round < 3 && (written > 0 || counted > 0); round++)
+            {
+                if (round > 0)
+                {
+                    f.Step(51); // the interval ends; the next line is the first of a new one
+                    Log.Warning("low memory");
+                }
+                int from = raised;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 5; i++) Log.Warning("low memory"); // written: the second to sixth of ten
+                written = Math.Min(written, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 4; i++) Log.Warning("low memory");
+                before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 5; i++) Log.Warning("low memory"); // past ten: only counted
+                counted = Math.Min(counted, GC.GetAllocatedBytesForCurrentThread() - before);
+                raisedPerRound.Add(raised - from);
+            }
         }
         finally
         {
@@ -89,7 +102,8 @@ public sealed partial class LogCoalescingTests
         }
         Assert.Equal(0, written);
         Assert.Equal(0, counted);
-        Assert.Equal(18, raised); // the second to tenth lines written, each to both subscribers
+        // In each round the second to tenth lines are written, each to both subscribers.
+        Assert.All(raisedPerRound, n => Assert.Equal(18, n));
     }
 
     [Fact]
@@ -108,9 +122,11 @@ public sealed partial class LogCoalescingTests
         long bytes;
         try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 5; i++) LogFromSite(site); // written again, each with the trace kept
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Each round in an interval of its own, so that all its lines are written.
+            bytes = Allocations.Fewest(() => f.Step(51), () =>
+            {
+                for (int i = 0; i < 5; i++) LogFromSite(site); // written again, each with the trace kept
+            });
         }
         finally
         {

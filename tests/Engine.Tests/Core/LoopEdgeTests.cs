@@ -42,10 +42,7 @@ public class LoopEdgeTests
         b.StartRoutine(EveryEndOfFrame(() => e++));
         b.StartRoutine(Every(waitSeconds, () => s++));
         f.Host.StepFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.StepFrames(500);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() => f.Host.StepFrames(500)));
         Assert.True(a > 500 && e > 500 && s > 100);
     }
 

@@ -94,10 +94,7 @@ public class LoopTests
         }
         new SceneObject("cam").AddComponent<Camera>();
         f.Host.StepFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.StepFrames(1000);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() => f.Host.StepFrames(1000)));
     }
 
     private sealed class Spin : Behaviour

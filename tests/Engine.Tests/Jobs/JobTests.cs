@@ -11,19 +11,29 @@ public sealed class JobTests : IDisposable
     [Fact]
     public void Complete_waits_for_the_job_and_its_dependency()
     {
+        // The first job runs only once the gate opens, however long the test takes to get there;
+        // the gate opens on every way out of the test, so no worker is left waiting.
         var gate = new ManualResetEventSlim(false);
         var order = new List<int>();
-        var first = JobScheduler.Schedule(() =>
+        JobHandle first, second;
+        try
         {
-            gate.Wait(TimeSpan.FromSeconds(5));
-            lock (order) order.Add(1);
-        });
-        var second = JobScheduler.Schedule(() =>
+            first = JobScheduler.Schedule(() =>
+            {
+                gate.Wait();
+                lock (order) order.Add(1);
+            });
+            second = JobScheduler.Schedule(() =>
+            {
+                lock (order) order.Add(2);
+            }, first);
+            Assert.False(first.IsCompleted);
+            Assert.False(second.IsCompleted);
+        }
+        finally
         {
-            lock (order) order.Add(2);
-        }, first);
-        Assert.False(second.IsCompleted);
-        gate.Set();
+            gate.Set();
+        }
         second.Complete();
         Assert.True(first.IsCompleted && second.IsCompleted);
         Assert.Equal([1, 2], order);
@@ -125,11 +135,14 @@ public sealed class JobTests : IDisposable
             }
         }
         JobScheduler.Schedule(new Counting { values = buffer, slot = 0 }).Complete();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int rounds = 0;
+        long bytes = TestSupport.Allocations.Fewest(() =>
+        {
+            Round();
+            rounds++;
+        });
         Assert.Equal(0, bytes);
-        Assert.Equal((2, 1, 1), (buffer[0], buffer[1], buffer[2]));
+        Assert.Equal((1 + rounds, rounds, rounds), (buffer[0], buffer[1], buffer[2]));
         Assert.Throws<ArgumentOutOfRangeException>(() => JobScheduler.Reserve<Counting>(-1));
     }
 

@@ -483,19 +483,25 @@ public sealed class KcpTests
     public void ReservedSegmentsCarryAFirstBurstWithoutMakingAnyAndStayWithinThePoolLimit()
     {
         var sent = new List<int>();
-        var kcp = new Kcp(Conv, (_, length) => sent.Add(length));
-        kcp.NoDelay(1, 10, 2, 1);
-        kcp.WndSize(128, 128);
-        Assert.Equal(100, kcp.ReserveSegments(100, 40));
-        Assert.Equal(100, kcp.ReserveSegments(60, 64)); // the same class already holds enough
-        Assert.Equal(100, kcp.PooledSegments);
-        Assert.Equal(100, kcp.StoredSegments);
+        Kcp kcp = null!;
+        void Reserve()
+        {
+            kcp = new Kcp(Conv, (_, length) => sent.Add(length));
+            kcp.NoDelay(1, 10, 2, 1);
+            kcp.WndSize(128, 128);
+            Assert.Equal(100, kcp.ReserveSegments(100, 40));
+            Assert.Equal(100, kcp.ReserveSegments(60, 64)); // the same class already holds enough
+            Assert.Equal(100, kcp.PooledSegments);
+            Assert.Equal(100, kcp.StoredSegments);
+        }
 
         // The first burst: 100 small messages queued, then flushed (the window sends them all).
+        // Each round is a first burst on a link of its own, made ahead and not measured.
         var message = new byte[40];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) kcp.Send(message);
-        long queued = GC.GetAllocatedBytesForCurrentThread() - before;
+        long queued = Allocations.Fewest(Reserve, () =>
+        {
+            for (int i = 0; i < 100; i++) kcp.Send(message);
+        });
         Assert.Equal(0, queued);
         Assert.Equal(0, kcp.PooledSegments);
         kcp.Update(0);

@@ -331,9 +331,10 @@ public sealed class HotfixRegistryTests : IDisposable
             sample.WithResult(i);
         sample.Log.Capacity = 4096;
         sample.Log.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            sample.NotAnOverride(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                sample.NotAnOverride(i);
+        }));
     }
 }

@@ -97,3 +97,13 @@ public static class Facade
         public int Value;
     }
 }
+
+/// <summary>Methods that only the first-call test calls, each once in a run: their glue is never warm before it.</summary>
+public static class FirstCalls
+{
+    public static int Twice(int a) => 2 * a;
+
+    public static int Thrice(int a) => 3 * a;
+
+    public static int Negated(int a) => -a;
+}

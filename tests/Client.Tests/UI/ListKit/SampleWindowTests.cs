@@ -89,6 +89,16 @@ public sealed class SampleWindowTests
         Assert.All(groups[2].getExpandableNodeItemList(), item => Assert.True(item.ActiveSelf));
         Assert.All(groups[1].getExpandableNodeItemList(), item => Assert.False(item.ActiveSelf));
 
+        // The controls page starts the per-file update when it first shows; its files are read
+        // off the main thread, so the test waits for the updater's completion, not for frames.
+        int updates = 0;
+        var updater = window.Updater!;
+        var shown = updater.onCompleteHandler;
+        updater.onCompleteHandler = () =>
+        {
+            shown?.Invoke();
+            updates++;
+        };
         window.ShowPage(2);
         client.Step();
         // The slider's 42 is the score 4200, in four atlas digits, and the number under it rolls there.
@@ -97,7 +107,9 @@ public sealed class SampleWindowTests
         Assert.Equal(4, Enumerable.Range(0, atlas.Transform.ChildCount).Count(i => atlas.Transform.GetChild(i).SceneObject.ActiveSelf));
         Assert.True(client.StepUntil(() => window.Rolled!.Value == "4200", 200), "rolled to " + window.Rolled!.Value);
         Assert.True(client.StepUntil(() => window.Progress!.label!.Value == "完成 Done", 400), "progress at " + window.Progress!.getValue());
-        Assert.True(client.StepUntil(() => window.UpdateState!.Value.Contains("listkit_rules.txt", StringComparison.Ordinal), 400), "updater: " + window.UpdateState!.Value);
+        Wait.Until(() => updates > 0, "the updater's completion", () => client.Step(), () => "updater: " + window.UpdateState!.Value);
+        Assert.Equal(1, updates);
+        Assert.Contains("listkit_rules.txt", window.UpdateState!.Value, StringComparison.Ordinal);
         Assert.True(File.Exists(LResUpdate.LOCAL_RES_PATH + "listkit_notice.txt"));
         var walker = window.HudSort!.Transform.Find("LobbyPlayer")!.SceneObject;
         Assert.True(walker.ActiveSelf);

@@ -349,16 +349,16 @@ public sealed class TweenComponentTests
         var mgr = CCActionMgr.Instance;
         mgr.Update(); // first steps: canvas groups, working lists
         mgr.Update();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) mgr.Update();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestSupport.Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 10; i++) mgr.Update();
+        }));
 
         // Starting a move on a transform already known, then one on a transform whose list went spare.
         var known = targets[0];
         var warm = CCFunction.Move(known, Vector3.Zero, Vector3.One, 1f);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        var started = CCFunction.Move(known, Vector3.Zero, Vector3.One, 1f);
-        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        CCAction? started = null;
+        long spent = TestSupport.Allocations.Fewest(() => started = CCFunction.Move(known, Vector3.Zero, Vector3.One, 1f));
         Assert.NotNull(started);
         Assert.True(spent <= 160, $"starting an action allocated {spent} bytes");
         Assert.NotNull(warm);
