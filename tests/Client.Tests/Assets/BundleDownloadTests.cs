@@ -121,7 +121,7 @@ public sealed class BundleDownloadTests : IDisposable
                 _server.SetFile("remote", File.ReadAllBytes(Path.Combine(_f.BundleFolder, "other")));
                 break;
             case "silent":
-                _server.AddFault(new HotUpdateFault("/remote") { Delay = TimeSpan.FromSeconds(30) });
+                _server.AddFault(new HotUpdateFault("/remote") { Delay = Timeout.InfiniteTimeSpan });
                 Bundles.downloadTimeoutSeconds = 0.2f;
                 break;
         }

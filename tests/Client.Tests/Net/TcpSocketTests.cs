@@ -183,8 +183,13 @@ public sealed class TcpSocketTests : IDisposable
 
         var back = new byte[data.Length];
         int got = 0;
-        server.ReceiveTimeout = 10_000;
-        while (got < back.Length) got += server.Receive(back, got, back.Length - got, SocketFlags.None);
+        server.ReceiveTimeout = (int)Wait.Timeout.TotalMilliseconds;
+        while (got < back.Length)
+        {
+            int n = server.Receive(back, got, back.Length - got, SocketFlags.None);
+            Assert.True(n > 0, "the connection closed after " + got + " bytes");
+            got += n;
+        }
         Assert.True(writer.Join(Wait.Timeout));
         WaitFor(() => ReceivedLength == data.Length, "all bytes");
 

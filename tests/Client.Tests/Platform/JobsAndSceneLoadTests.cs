@@ -59,47 +59,61 @@ public sealed class JobsManagerTests : IDisposable
     public void Job_temporary_record_is_forced_complete_in_the_fourth_late_pass()
     {
         // The job runs until its record's waiting time is used up, so only the forced completion can end it.
-        using var gate = new ManualResetEventSlim(false);
-        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(60)));
+        // Its gate has no time limit of its own: it opens when that time is up, or when the test ends.
+        var gate = new ManualResetEventSlim(false);
+        var job = JobScheduler.Schedule(() => gate.Wait());
         var data = Record("tempjob", Allocator.TempJob, job);
-        _jobs.InsertJobsSchedule(data);
-        Assert.Equal(4, data.retain);
         // The forced completion blocks the main thread until the job ends: another thread lets the
-        // job end once the record's waiting time is used up.
+        // job end once the record's waiting time is used up, however late that comes.
         var watcher = new Thread(() =>
         {
-            TestSupport.Wait.Holds(() => Volatile.Read(ref data.retain) == 0 || gate.IsSet);
+            TestSupport.Wait.Holds(() => Volatile.Read(ref data.retain) == 0 || gate.IsSet, timeout: TimeSpan.MaxValue);
             gate.Set();
         });
-        watcher.Start();
-        var retains = new List<int>();
-        for (int pass = 1; pass <= 3; pass++)
+        try
         {
+            _jobs.InsertJobsSchedule(data);
+            Assert.Equal(4, data.retain);
+            watcher.Start();
+            var retains = new List<int>();
+            for (int pass = 1; pass <= 3; pass++)
+            {
+                _f.Host.Step();
+                retains.Add(data.retain);
+            }
+            Assert.Equal([3, 2, 1], retains);
+            Assert.Empty(_calls);
+            Assert.False(job.IsCompleted);
             _f.Host.Step();
-            retains.Add(data.retain);
+            Assert.Single(_calls);
+            Assert.Equal(0, data.retain);
+            Assert.True(job.IsCompleted);
         }
-        Assert.Equal([3, 2, 1], retains);
-        Assert.Empty(_calls);
-        Assert.False(job.IsCompleted);
-        _f.Host.Step();
-        Assert.Single(_calls);
-        Assert.Equal(0, data.retain);
-        Assert.True(job.IsCompleted);
-        gate.Set();
-        watcher.Join();
+        finally
+        {
+            gate.Set();
+            if (watcher.ThreadState != ThreadState.Unstarted) watcher.Join();
+        }
     }
 
     [Fact]
     public void Persistent_record_waits_for_its_job_however_long()
     {
-        using var gate = new ManualResetEventSlim(false);
-        var job = JobScheduler.Schedule(() => gate.Wait(TimeSpan.FromSeconds(60)));
-        var data = Record("persistent", Allocator.Persistent, job);
-        _jobs.InsertJobsSchedule(data);
-        Assert.Equal(-1, data.retain);
-        _f.Host.StepFrames(8);
-        Assert.Empty(_calls);
-        gate.Set();
+        // The gate has no time limit of its own: the job waits until the test lets it end, on every way out.
+        var gate = new ManualResetEventSlim(false);
+        var job = JobScheduler.Schedule(() => gate.Wait());
+        try
+        {
+            var data = Record("persistent", Allocator.Persistent, job);
+            _jobs.InsertJobsSchedule(data);
+            Assert.Equal(-1, data.retain);
+            _f.Host.StepFrames(8);
+            Assert.Empty(_calls);
+        }
+        finally
+        {
+            gate.Set();
+        }
         job.Complete();
         _f.Host.Step();
         Assert.Single(_calls);

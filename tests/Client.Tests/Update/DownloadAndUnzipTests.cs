@@ -94,7 +94,7 @@ public sealed class DownloadAndUnzipTests
         f.Host.ExpectError("Processing the request Timed Out!");
         UpdateSettings.TransferStallSeconds = 0.2f;
         f.Server.SetFile("slow.bin", new byte[10]);
-        f.Server.AddFault(new HotUpdateFault("slow.bin") { Delay = TimeSpan.FromSeconds(2) });
+        f.Server.AddFault(new HotUpdateFault("slow.bin") { Delay = Timeout.InfiniteTimeSpan });
         var outcomes = new List<bool>();
         var download = new HttpDownLoad { onSuccess = outcomes.Add };
         download.Start(f.Server.BaseUrl + "slow.bin", 10, Path.Combine(f.Persistent, "slow.bin"));

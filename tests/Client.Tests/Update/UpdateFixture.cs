@@ -13,22 +13,15 @@ namespace Client.Tests.Update;
 /// A headless run of the update on the test kit against a local update server and a local
 /// analytics endpoint: fresh packaged, persistent and built-in folders, the packaged content of
 /// application 1.2.0 at content version 1.0.0.3 naming the server, and the start scene's update
-/// screen. The transfers run on other threads; waits step the manual clock until a condition
-/// holds, within a frame budget, and note each state and status line the frames end on.
+/// screen. The transfers run on other threads, so waits step the manual clock until a condition
+/// holds through the test kit's bounded wait (not a count of frames, which a loaded machine runs
+/// through before a transfer ends), and note each state and status line the frames end on.
 /// </summary>
 internal sealed class UpdateFixture : IDisposable
 {
     public const string App = "1.2.0";
     public const string Local = "1.0.0.3";
     private const string AnalyticsKey = "update-tests-signing-key-0123456789";
-
-    /// <summary>
-    /// Frames a wait may take. Only a fault reaches it. The frames of this small scene take a few
-    /// microseconds while a transfer runs on the network threads, so the budget is sized for a
-    /// loopback transfer (or a deliberate sub-second time-out) on a loaded machine, not for the
-    /// frames a healthy run needs.
-    /// </summary>
-    public const int FrameBudget = 5_000_000;
 
     private readonly string _savedVersion;
     private bool _disposed;
@@ -235,8 +228,11 @@ internal sealed class UpdateFixture : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds; false when the frame budget ran out first.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = FrameBudget)
+    /// <summary>Steps until the condition holds; false when the test kit's wait ran out first.</summary>
+    public bool StepUntil(Func<bool> condition) => Wait.Holds(condition, () => Step());
+
+    /// <summary>Steps until the condition holds, for work that follows the frames; false when <paramref name="maxFrames"/> ran out first.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -306,7 +302,7 @@ internal sealed class UpdateFixture : IDisposable
         try
         {
             // Posts still under way report their outcome on a later frame; let them land in this run.
-            Host.StepUntil(() => DataPostManager.PostsInFlight == 0, FrameBudget);
+            Wait.Holds(() => DataPostManager.PostsInFlight == 0, () => Host.Step());
             Server.Dispose();
             Analytics.Dispose();
             Application.Version = _savedVersion;

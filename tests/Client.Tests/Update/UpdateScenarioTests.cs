@@ -217,7 +217,8 @@ public sealed class UpdateScenarioTests
         using var f = new UpdateFixture();
         UpdateSettings.VersionRequestTimeoutSeconds = 0.2f;
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
-        f.Server.AddFault(new HotUpdateFault(slowFile) { Delay = TimeSpan.FromSeconds(1.5) });
+        // The answer never comes, so only the request's own time limit can end it.
+        f.Server.AddFault(new HotUpdateFault(slowFile) { Delay = Timeout.InfiniteTimeSpan });
         f.StartUpdater();
         f.StepTo(StateEnum.VersionCheckErrorState);
 
@@ -540,7 +541,7 @@ public sealed class UpdateScenarioTests
         UpdateSettings.TransferStallSeconds = 0.3f;
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local);
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a")));
-        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", Delay = TimeSpan.FromSeconds(5) });
+        f.Server.AddFault(new HotUpdateFault(".zip") { Method = "HEAD", Delay = Timeout.InfiniteTimeSpan });
         f.StartUpdater();
         f.StepTo(StateEnum.ResourceVersionErrorState);
 

@@ -19,7 +19,10 @@ public sealed class HotUpdateFault
     /// <summary>Answer with this status (and an empty body) instead of the file.</summary>
     public int? Status { get; set; }
 
-    /// <summary>Wait this long before answering.</summary>
+    /// <summary>
+    /// Wait this long before answering; <see cref="Timeout.InfiniteTimeSpan"/> never answers while the
+    /// server runs (the request is held until it stops), for a server that stays silent.
+    /// </summary>
     public TimeSpan Delay { get; set; }
 
     /// <summary>Announce the whole length but send only this many body bytes, then close the connection.</summary>

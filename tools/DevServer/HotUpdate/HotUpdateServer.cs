@@ -236,7 +236,7 @@ public sealed class HotUpdateServer : IDisposable
     private async Task AnswerAsync(NetworkStream stream, string method, string path, string? range)
     {
         var fault = TakeFault(method, path);
-        if (fault != null && fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, _stop.Token).ConfigureAwait(false);
+        if (fault != null && (fault.Delay > TimeSpan.Zero || fault.Delay == Timeout.InfiniteTimeSpan)) await Task.Delay(fault.Delay, _stop.Token).ConfigureAwait(false);
         bool head = method.Equals("HEAD", StringComparison.OrdinalIgnoreCase);
         if (!head && !method.Equals("GET", StringComparison.OrdinalIgnoreCase))
         {
