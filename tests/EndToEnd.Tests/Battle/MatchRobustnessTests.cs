@@ -172,7 +172,8 @@ public sealed class MatchRobustnessTests : RoadTest
         Assert.Equal(sent, _cells.Skip(seenBefore));
         AssertMatchGoesOn(peer, driven, "the lossy ten seconds");
         Assert.Same(local, Fight.localPlayer);
-        Assert.True(Servers.Host.Battle.Received.Count > received, "the client's messages reached the server");
+        // The server takes them on a thread of its own, and lost ones come again on the client's timers.
+        Road.StepUntil(() => Servers.Host.Battle.Received.Count > received, "the client's messages at the server");
         Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -194,6 +194,8 @@ public sealed class WeaponFireRoadTests : ArmedRoadTest
             Assert.Contains((weapon.shootActionID, nameof(TriggerCell)), ran);
             Assert.Contains(nameof(ReloadCell), taken);
             Assert.Contains(nameof(ShootCell), taken);
+            // The server takes datagrams on a thread of its own: every one sent so far is in its record once it has taken a turn.
+            Assert.True(Servers.Host.Battle.WaitForTurn(TestSupport.Wait.Timeout), "the battle server took no turn");
             Assert.Contains(Servers.Host.Battle.Received, f => f.MsgId == (int)MSGID_SERVICE_BATTLE.MSGID_C2BATTLE_ACTION_REQ);
         }
         finally
