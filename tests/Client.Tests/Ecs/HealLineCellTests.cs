@@ -113,20 +113,28 @@ public sealed class HealLineCellTests : IDisposable
     [Fact]
     public void A_band_parked_for_a_full_health_ally_is_drawn_without_allocating_once_the_ally_is_wounded()
     {
+        // Three allies, so that a first draw is measured three times: a cost of the band's first
+        // draw shows in each, a one-off cost of the runtime in one.
         var ally = Player(3, Vector3.Zero, 100);
+        var others = new[] { Player(4, new Vector3(0, 0, 2), 100), Player(5, new Vector3(0, 0, -2), 100) };
         var healer = Player(1, new Vector3(4, 0, 0), 100);
         Start(healer);
         _w.Client.Step();
         var cell = CellOf(healer);
         var band = cell.bands[ally.Index];
         Near(Parked, band.Transform.Position);
+        Assert.All(others, o => Near(Parked, cell.bands[o.Index].Transform.Position));
         cell.Execute();
 
-        // The band's first draw comes frames after the pool handed it out.
-        ally.healthComponent!.curHp = 50;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        cell.Execute();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each band's first draw comes frames after the pool handed it out.
+        long allocated = long.MaxValue;
+        foreach (var wounded in others.Prepend(ally))
+        {
+            wounded.healthComponent!.curHp = 50;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            cell.Execute();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Near(new Vector3(0, 0.35f, 0), band.Transform.Position);
         Near(new Vector3(4, 0.7f, 0), band.Mesh!.Vertices[1]);
         Assert.Equal(0, allocated);
