@@ -287,6 +287,44 @@ public sealed class WeaponCellsTests : IDisposable
         Assert.True(w.isZooming);
     }
 
+    /// <summary>
+    /// The scene's camera gone while a zoom runs (the client closing during a zoom): taking the zoom
+    /// down, cancelling it and starting another leave the destroyed camera alone, and only the
+    /// zoom flags change.
+    /// </summary>
+    [Fact]
+    public void Zoom_cells_leave_a_camera_that_is_gone_alone()
+    {
+        Templates(
+            (5211, [Stage(0, "", Cell(6, "{\"power\":2.0,\"animationTime\":0.1,\"cameraDis\":1.5}"))]),
+            (5212, [Stage(0, "", Cell(34, "{\"animationTime\":0.1}"))]));
+        var player = Armed(1, Vector3.Zero, 1, "local");
+        var scene = WeaponWorld.World.GetSingleEntity()!.sceneComponent!;
+        var camera = new SceneObject("Battle camera").AddComponent<Camera>();
+        scene.mainCamera = camera;
+        scene.initFov = 60f;
+        camera.FieldOfView = 60f;
+        var w = player.weapon!;
+        Queue(player, 5211);
+        _w.Client.Step();
+        Assert.True(w.isZooming);
+
+        Engine.EngineObject.Destroy(camera.SceneObject);
+        _w.Client.Step();
+        Assert.True(camera.IsDestroyed);
+        Queue(player, 5211, option: ActionCommandOption.Revove);
+        _w.Client.Step(2);
+        Assert.False(w.isZooming);
+        Assert.DoesNotContain(player.actionContexComponent!.actionEntities!, a => a.actionID == 5211);
+        Queue(player, 5212);
+        _w.Client.Step(2);
+        // No view to narrow: a new zoom does not start one.
+        Queue(player, 5211);
+        _w.Client.Step(2);
+        Assert.False(w.isZooming);
+        Assert.Empty(_w.Client.UnexpectedErrors);
+    }
+
     /// <summary>Enable and appear count: two disabling cells without revert need two enabling ones; revert undoes the cell's own count; the fire cell sets and clears the firing flag.</summary>
     [Fact]
     public void Weapon_enable_cells_count_and_revert_and_the_fire_cell_sets_the_flag_while_it_lives()

@@ -22,7 +22,7 @@ public class CancelZoomCell : ActionCell, IActivateActionCell
         _sceneComponent ??= ZoomCell.FindScene();
         _attribute = cellData?.attribute as CancelZoomAttribute;
         var camera = _sceneComponent?.mainCamera;
-        if (_attribute != null && camera != null)
+        if (_attribute != null && camera != null && !camera.IsDestroyed)
         {
             float initFov = _sceneComponent!.initFov;
             CameraFovTween.Start(camera, initFov, initFov, _attribute.animationTime);

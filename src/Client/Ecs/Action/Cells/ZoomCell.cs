@@ -26,7 +26,7 @@ public class ZoomCell : ActionCell, IActivateActionCell
     {
         _sceneComponent ??= FindScene();
         var camera = _sceneComponent?.mainCamera;
-        if (_sceneComponent == null || camera == null) return;
+        if (_sceneComponent == null || camera == null || camera.IsDestroyed) return;
         _attribute = cellData?.attribute as ZoomAttribute;
         if (_attribute == null) return;
         var helper = camera.SceneObject.GetComponent<CameraHelper>();
@@ -54,8 +54,10 @@ public class ZoomCell : ActionCell, IActivateActionCell
 
     public void Deactivate()
     {
+        // The scene, and its camera with it, may be gone before the action is taken down (the
+        // client closing during a zoom): there is no view left to restore.
         var camera = _sceneComponent?.mainCamera;
-        if (_attribute != null && camera != null)
+        if (_attribute != null && camera != null && !camera.IsDestroyed)
         {
             float initFov = _sceneComponent!.initFov;
             CameraFovTween.Start(camera, initFov, initFov, _attribute.animationTime);
