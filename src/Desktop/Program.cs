@@ -63,7 +63,7 @@ public static class Program
                 gameServers = LocalGameServers.Start(options.LoginServer);
                 launcher = StartScene.Build();
                 if (options.Window != null) WindowOpener.Start(launcher, options.Window);
-                if (options.Screenshots != null) RoadShots.Start(launcher, options.Screenshots);
+                if (options.Screenshots != null) RoadShots.Start(launcher, options.Screenshots, options.QuitAt, options.QuitAfterSeconds);
             });
             if (code == 0 && launcher?.StopReason is { } reason)
             {
@@ -113,7 +113,7 @@ internal static class StartScene
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--screenshots DIR] [--demo] [--grid-demo] [--scene NAME] [--debug-overlay]\n" +
+        "Usage: Desktop [--width N] [--height N] [--frames N] [--screenshot FILE] [--data DIR] [--update-server URL | --no-update] [--login-server HOST:PORT] [--window NAME] [--auto-match] [--screenshots DIR [--quit-at STEP[+SECONDS]]] [--demo] [--grid-demo] [--scene NAME] [--debug-overlay]\n" +
         "  --width, --height    window size in pixels (default 1280 x 720)\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before quitting\n" +
@@ -129,6 +129,9 @@ public sealed class DesktopOptions
         "  --screenshots DIR    save a numbered picture into DIR at each step of the road: a content update\n" +
         "                       state, a launcher phase, a stage, a window shown, the first shot and hit of\n" +
         "                       a match, a kill, and F12\n" +
+        "  --quit-at STEP[+S]   with --screenshots: quit once the picture of the first step named STEP is\n" +
+        "                       saved (the name in the picture's file, such as launcher-Failed or LobbyWindow),\n" +
+        "                       or S seconds after it, with a picture of that last frame (NN-STEP+S.png)\n" +
         "  --demo               show the rendering demo scene instead of starting the client\n" +
         "  --grid-demo          show the grid path-finding demonstration instead of starting the client\n" +
         "  --scene NAME         show the built scene NAME of the packaged content with a free camera\n" +
@@ -160,6 +163,12 @@ public sealed class DesktopOptions
     /// <summary>The folder "--screenshots" names, made when missing; null for no pictures.</summary>
     public string? Screenshots { get; private set; }
 
+    /// <summary>The step "--quit-at" names: the run ends once its picture is saved (or <see cref="QuitAfterSeconds"/> later); null to run on.</summary>
+    public string? QuitAt { get; private set; }
+
+    /// <summary>The seconds "--quit-at STEP+S" gives between the step's picture and the end of the run.</summary>
+    public float QuitAfterSeconds { get; private set; }
+
     /// <summary>"--auto-match": a second after the lobby first shows, it asks for a match of the mode it shows.</summary>
     public bool AutoMatch { get; private set; }
 
@@ -187,11 +196,13 @@ public sealed class DesktopOptions
                 case "--login-server": o.LoginServer = ServerAddress(a, Next()); break;
                 case "--auto-match": o.AutoMatch = true; break;
                 case "--screenshots": o.Screenshots = Folder(a, Next()); break;
+                case "--quit-at": (o.QuitAt, o.QuitAfterSeconds) = Step(a, Next()); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option {a}.");
             }
         }
         if (o.NoUpdate && o.UpdateServer != null) throw new ArgumentException("Options --update-server and --no-update exclude each other.");
+        if (o.QuitAt != null && o.Screenshots == null) throw new ArgumentException("Option --quit-at names a step of --screenshots, which is not given.");
         return o;
     }
 
@@ -225,6 +236,18 @@ public sealed class DesktopOptions
         {
             throw new ArgumentException($"Option {option} needs a folder that can be made and written, not '{value}': {e.Message}");
         }
+    }
+
+    // "STEP" or "STEP+SECONDS".
+    private static (string Step, float After) Step(string option, string value)
+    {
+        int plus = value.LastIndexOf('+');
+        if (plus < 0) return value.Length > 0 ? (value, 0f) : throw new ArgumentException($"Option {option} needs the name of a step.");
+        if (plus > 0 && float.TryParse(value[(plus + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float after) && after >= 0 && float.IsFinite(after))
+        {
+            return (value[..plus], after);
+        }
+        throw new ArgumentException($"Option {option} needs a step, or a step and seconds such as IngameWindow+6, not '{value}'.");
     }
 
     private static int PositiveInt(string option, string value)

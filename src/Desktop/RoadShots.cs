@@ -14,7 +14,9 @@ namespace Desktop;
 /// a window that shows, the local player's first shot and first hit of each match, every kill the
 /// kill feed reports, and F12. Files are numbered in the order taken, "NN-what.png". A step is
 /// pictured in the frame it happens in, after that frame's updates; a shown window gets a moment
-/// for its opening animation first.
+/// for its opening animation first. With a step to quit at ("--quit-at"), the run ends in the frame
+/// whose picture is that step's, once the picture is saved, or the given seconds later with a last
+/// picture: a scripted run ends at the moment it looks for, however long the machine takes to get there.
 /// </summary>
 internal sealed class RoadShots : Behaviour
 {
@@ -24,6 +26,9 @@ internal sealed class RoadShots : Behaviour
 
     private readonly Queue<(string Name, double Due)> _pending = new();
     private string _folder = string.Empty;
+    private string? _quitAt;
+    private float _quitAfter;
+    private string? _lastPicture;
     private Startup? _launcher;
     private int _taken;
     private StateEnum? _updateState;
@@ -34,13 +39,15 @@ internal sealed class RoadShots : Behaviour
     private EventDelegate? _onWindowShown;
     private LocalEventManager.OnEventHandler? _onShooting, _onHit, _onKill;
 
-    public static void Start(Startup launcher, string folder)
+    public static void Start(Startup launcher, string folder, string? quitAt = null, float quitAfterSeconds = 0f)
     {
         var obj = new SceneObject("RoadShots");
         obj.KeepAcrossScenes();
         var shots = obj.AddComponent<RoadShots>();
         shots._launcher = launcher;
         shots._folder = folder;
+        shots._quitAt = quitAt;
+        shots._quitAfter = quitAfterSeconds;
     }
 
     protected override void Update()
@@ -78,8 +85,22 @@ internal sealed class RoadShots : Behaviour
         if (_pending.Count == 0 || _pending.Peek().Due > now || EngineLoop.Renderer is not RaylibRenderer renderer) return;
         var (name, _) = _pending.Dequeue();
         string path = Path.Combine(_folder, (++_taken).ToString("D2", CultureInfo.InvariantCulture) + "-" + name + ".png");
-        // The picture is taken when this frame is drawn.
+        // The picture is taken when this frame is drawn; the host ends the run after this frame.
         renderer.RequestScreenshot(path);
+        if (name == _lastPicture)
+        {
+            Application.Quit();
+        }
+        else if (_lastPicture == null && name == _quitAt)
+        {
+            if (_quitAfter <= 0)
+            {
+                Application.Quit();
+                return;
+            }
+            _lastPicture = name + "+" + _quitAfter.ToString(CultureInfo.InvariantCulture);
+            Queue(_lastPicture, now + _quitAfter);
+        }
     }
 
     private void Queue(string name, double due) => _pending.Enqueue((name, due));

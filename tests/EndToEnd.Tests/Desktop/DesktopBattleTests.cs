@@ -1,4 +1,3 @@
-using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
@@ -9,25 +8,21 @@ public class DesktopBattleTests
     [Fact]
     public void The_default_run_with_an_automatic_match_reaches_the_arena_with_its_hud()
     {
-        string dll = RepoRoot.BuildOutput("src/Desktop", "Desktop.dll");
-        Assert.True(File.Exists(dll), "desktop program not built at " + dll);
         string dir = Path.Combine(Path.GetTempPath(), "desktop-battle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "arena.png");
         // A device that has met every weapon type: no weapon guide covers the arena at the match's start.
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4\" } }");
         try
         {
-            // Sign-in, the lobby's second, the match, the scene load and the first actors, over loopback.
-            string[] arguments = ["exec", dll, "--width", "640", "--height", "360", "--frames", "900", "--screenshot", shot, "--data", dir, "--no-update", "--auto-match"];
-            bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            ProcessResult result = haveDisplay
-                ? ProcessRunner.Run(ProcessRunner.Dotnet, arguments)
-                : ProcessRunner.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", ProcessRunner.Dotnet, .. arguments]);
-            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+            // Sign-in, the lobby's second, the match, the scene load and the first actors, over
+            // loopback, however long they take; then the HUD's intro (the mode's panel, "ready, go"),
+            // which plays on the window's frames: the picture is the view five seconds after the HUD showed.
+            var (exitCode, output, shot) = DesktopRun.Until("IngameWindow+5", dir, 640, 360, "--no-update", "--auto-match");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
             // The one error line a free-roaming bot may log by chance (a random point with no mesh near it).
-            Assert.DoesNotContain("[Error]", result.Output.Replace("[Error] SamplePostionInNavMesh failed!", ""), StringComparison.Ordinal);
-            Assert.DoesNotContain("[Exception]", result.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", output.Replace("[Error] SamplePostionInNavMesh failed!", ""), StringComparison.Ordinal);
+            Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
+            Assert.True(shot != null, "the HUD never showed: " + output);
 
             var image = RaylibApi.LoadImage(shot);
             try

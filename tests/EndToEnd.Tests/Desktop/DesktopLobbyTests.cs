@@ -1,4 +1,3 @@
-using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
@@ -9,23 +8,18 @@ public class DesktopLobbyTests
     [Fact]
     public void The_default_run_signs_in_at_the_local_servers_and_shows_the_lobby()
     {
-        string dll = RepoRoot.BuildOutput("src/Desktop", "Desktop.dll");
-        Assert.True(File.Exists(dll), "desktop program not built at " + dll);
         string dir = Path.Combine(Path.GetTempPath(), "desktop-lobby-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "lobby.png");
         try
         {
-            // 400 frames: the content check, the start-up screen's second, then sign-in and lobby login over loopback.
-            string[] arguments = ["exec", dll, "--width", "640", "--height", "360", "--frames", "400", "--screenshot", shot, "--data", dir, "--no-update"];
-            bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            ProcessResult result = haveDisplay
-                ? ProcessRunner.Run(ProcessRunner.Dotnet, arguments)
-                : ProcessRunner.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", ProcessRunner.Dotnet, .. arguments]);
-            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
-            Assert.Contains("Local game servers: login", result.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain("[Error]", result.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain("[Exception]", result.Output, StringComparison.Ordinal);
+            // The start-up screen's second, then sign-in and lobby login over loopback: the run ends
+            // once the lobby window has shown.
+            var (exitCode, output, shot) = DesktopRun.Until("LobbyWindow", dir, 640, 360, "--no-update");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.Contains("Local game servers: login", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
+            Assert.True(shot != null, "the lobby never showed: " + output);
 
             var image = RaylibApi.LoadImage(shot);
             try

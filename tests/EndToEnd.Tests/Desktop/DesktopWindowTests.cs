@@ -167,7 +167,7 @@ public class DesktopWindowTests
         try
         {
             // Without the content update, so the launcher starts in the first frame rather than after
-            // the update's round trips to its local server.
+            // the update's round trips to its local server: the start-up follows the frames.
             var (exitCode, output) = RunDesktop(dir, shot, "--no-update");
             Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
             Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
@@ -214,7 +214,6 @@ public class DesktopWindowTests
     {
         string content = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "Content");
         string dir = NewTempDir();
-        string shot = Path.Combine(dir, "shot.png");
         try
         {
             // Installed content of this application as a first start leaves it, with the catalogue cut in half.
@@ -230,9 +229,11 @@ public class DesktopWindowTests
             string catalogue = Path.Combine(installed, "manifest.pellit3d");
             using (var cut = new FileStream(catalogue, FileMode.Open)) cut.SetLength(cut.Length / 2);
 
-            var (exitCode, output) = RunDesktop(dir, shot);
+            // The run ends once the stopped start-up is on the screen, however long the content update took.
+            var (exitCode, output, shot) = DesktopRun.Until("launcher-Failed", dir, 640, 360);
             Assert.True(exitCode == 3, $"exit {exitCode}: {output}");
             Assert.Contains("Start-up stopped: the content catalogue could not be read.", output, StringComparison.Ordinal);
+            Assert.True(shot != null, "no picture of the stopped start-up: " + output);
             // The reason is written in white over the black clearing camera.
             var image = RaylibApi.LoadImage(shot);
             try
@@ -253,8 +254,10 @@ public class DesktopWindowTests
                 RaylibApi.UnloadImage(image);
             }
 
-            (exitCode, output) = RunDesktop(dir, shot);
+            // The next start checks and repairs the installed content in its update, before the game is entered.
+            (exitCode, output, shot) = DesktopRun.Until("launcher-GameEntered", dir, 640, 360);
             Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.True(shot != null, "the repaired start did not enter the game: " + output);
             Assert.Equal(File.ReadAllBytes(Path.Combine(content, "AssetBundles", platform, "manifest.pellit3d")), File.ReadAllBytes(catalogue));
             Assert.False(File.Exists(Path.Combine(dir, "content-check.txt")));
         }

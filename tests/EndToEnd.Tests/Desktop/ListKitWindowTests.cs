@@ -1,4 +1,3 @@
-using TestSupport;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace EndToEnd.Tests.Desktop;
@@ -9,22 +8,16 @@ public class ListKitWindowTests
     [Fact]
     public void TheSampleWindowShowsItsTableGridPagesAndRichTextOverTheLobby()
     {
-        string dll = RepoRoot.BuildOutput("src/Desktop", "Desktop.dll");
-        Assert.True(File.Exists(dll), "desktop program not built at " + dll);
         string dir = Path.Combine(Path.GetTempPath(), "listkit-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "shot.png");
         try
         {
-            string[] arguments = ["exec", dll, "--width", "1136", "--height", "640", "--frames", "90", "--screenshot", shot, "--data", dir, "--no-update", "--window", "ListKitSampleWindow"];
-            bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            ProcessResult result = haveDisplay
-                ? ProcessRunner.Run(ProcessRunner.Dotnet, arguments)
-                : ProcessRunner.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", ProcessRunner.Dotnet, .. arguments]);
-            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
-            Assert.DoesNotContain("[Exception]", result.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain("[Error]", result.Output, StringComparison.Ordinal);
-            Assert.True(File.Exists(shot), "no screenshot: " + result.Output);
+            // The run ends once the window has shown (and had its moment to animate in).
+            var (exitCode, output, shot) = DesktopRun.Until("ListKitSampleWindow", dir, 1136, 640, "--no-update", "--window", "ListKitSampleWindow");
+            Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
+            Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
+            Assert.True(shot != null, "the window never showed: " + output);
 
             var image = RaylibApi.LoadImage(shot);
             try
