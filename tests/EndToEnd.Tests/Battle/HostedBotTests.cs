@@ -182,6 +182,15 @@ public sealed class HostedBotTests : RoadTest
                 actor.ReviveAt = 0;
             }
         }));
+        // On the battle ground every actor plays for himself, the player too: standing idle and never
+        // falling to soft hits, he would hold the bot in its fight for good. Here he counts as its
+        // team-mate from now on, and the bot forgets him as its target.
+        var local = Fight.localPlayer!;
+        if (local.campComponent!.Camp != bot.campComponent!.Camp)
+        {
+            local.campComponent.Camp = bot.campComponent.Camp;
+            board.ClearContext();
+        }
         // The idle branch's other nodes (the weighted choice of a roam) run then too, if the fight
         // kept the bot from them so far.
         StepGameUntil(() => Looked() && SampleKinds.All(counts.ContainsKey), 60);
