@@ -288,6 +288,44 @@ public sealed class WeaponCellsTests : IDisposable
     }
 
     /// <summary>
+    /// The view is this client's player's: another actor's zoom or cancel-zoom (a relayed sniper's
+    /// zoom, a dash it takes on a pad) neither narrows it, nor widens it again, nor touches the
+    /// player's zoom flags; its own weapon's flags still follow its cells.
+    /// </summary>
+    [Fact]
+    public void Another_actors_zoom_and_cancel_zoom_leave_this_clients_view_alone()
+    {
+        Templates(
+            (5221, [Stage(0, "", Cell(6, "{\"power\":2.0,\"animationTime\":0.1}"))]),
+            (5222, [Stage(0, "", Cell(34, "{\"animationTime\":0.1}"))]),
+            (5223, [Stage(0, "", Cell(6, "{\"power\":4.0,\"animationTime\":0.1}"))]));
+        var player = Armed(1, Vector3.Zero, 1, "local");
+        var other = Armed(2, new Vector3(3, 0, 0), 2, "remote");
+        var scene = WeaponWorld.World.GetSingleEntity()!.sceneComponent!;
+        var camera = new SceneObject("Battle camera").AddComponent<Camera>();
+        scene.mainCamera = camera;
+        scene.initFov = 60f;
+        camera.FieldOfView = 60f;
+        Queue(player, 5221);
+        _w.Client.Step(8);
+        Assert.Equal(30f, camera.FieldOfView, 3);
+
+        Queue(other, 5222);
+        _w.Client.Step(8);
+        Assert.Equal(30f, camera.FieldOfView, 3);
+        Assert.True(player.weapon!.isZooming);
+        Queue(other, 5223);
+        _w.Client.Step(8);
+        Assert.Equal(30f, camera.FieldOfView, 3);
+        Assert.True(other.weapon!.isZooming);
+        Queue(other, 5223, option: ActionCommandOption.Revove);
+        _w.Client.Step(3);
+        Assert.Equal(30f, camera.FieldOfView, 3);
+        Assert.False(other.weapon.isZooming);
+        Assert.True(player.weapon.isZooming);
+    }
+
+    /// <summary>
     /// The scene's camera gone while a zoom runs (the client closing during a zoom): taking the zoom
     /// down, cancelling it and starting another leave the destroyed camera alone, and only the
     /// zoom flags change.

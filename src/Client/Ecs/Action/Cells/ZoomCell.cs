@@ -6,7 +6,8 @@ namespace Korvane.ECS.Action;
 /// <summary>
 /// Action cell kind 6: narrows the battle camera's field of view to the scene's initial one
 /// divided by the power and moves the camera to its zoom distance while it lives; taken down, it
-/// puts both back and clears the weapon's zoom flags.
+/// puts both back and clears the weapon's zoom flags. The view is this client's player's: the
+/// zoom of another actor (a relayed sniper's) sets only its own weapon's flags.
 /// </summary>
 public class ZoomCell : ActionCell, IActivateActionCell
 {
@@ -22,6 +23,9 @@ public class ZoomCell : ActionCell, IActivateActionCell
 
     internal static SceneComponent? FindScene() => Common.Manager.Get<FightGame>()?.world?.GetSingleEntity()?.sceneComponent;
 
+    /// <summary>Whether the action's owner is the one whose view the battle camera shows: this client's player.</summary>
+    internal static bool OwnsView(GameEntity? owner) => owner is { isLocalPlayer: true };
+
     public void Activate()
     {
         _sceneComponent ??= FindScene();
@@ -29,27 +33,31 @@ public class ZoomCell : ActionCell, IActivateActionCell
         if (_sceneComponent == null || camera == null || camera.IsDestroyed) return;
         _attribute = cellData?.attribute as ZoomAttribute;
         if (_attribute == null) return;
+        if (OwnsView(entity?.owner)) Narrow(camera, _sceneComponent.initFov, _attribute);
+        var weapon = entity?.owner?.weapon;
+        if (weapon != null) weapon.isZooming = true;
+    }
+
+    private void Narrow(Camera camera, float initFov, ZoomAttribute attribute)
+    {
         var helper = camera.SceneObject.GetComponent<CameraHelper>();
         if (helper != null)
         {
             maskDis = helper.cameraDist;
-            helper.cameraDist = _attribute.cameraDis;
+            helper.cameraDist = attribute.cameraDis;
         }
-        float initFov = _sceneComponent.initFov;
         float end = initFov;
-        if (_attribute.power > 0)
+        if (attribute.power > 0)
         {
-            end = initFov / _attribute.power;
+            end = initFov / attribute.power;
         }
         else if (!_reportedPower)
         {
             // A zoom without a positive power would make the view infinite or turn it inside out.
             _reportedPower = true;
-            Log.Warning("action " + (entity?.actionID ?? 0) + ": zoom power " + _attribute.power + " is not above 0; the view keeps its width");
+            Log.Warning("action " + (entity?.actionID ?? 0) + ": zoom power " + attribute.power + " is not above 0; the view keeps its width");
         }
-        CameraFovTween.Start(camera, initFov, end, _attribute.animationTime);
-        var weapon = entity?.owner?.weapon;
-        if (weapon != null) weapon.isZooming = true;
+        CameraFovTween.Start(camera, initFov, end, attribute.animationTime);
     }
 
     public void Deactivate()
@@ -57,7 +65,7 @@ public class ZoomCell : ActionCell, IActivateActionCell
         // The scene, and its camera with it, may be gone before the action is taken down (the
         // client closing during a zoom): there is no view left to restore.
         var camera = _sceneComponent?.mainCamera;
-        if (_attribute != null && camera != null && !camera.IsDestroyed)
+        if (_attribute != null && camera != null && !camera.IsDestroyed && OwnsView(entity?.owner))
         {
             float initFov = _sceneComponent!.initFov;
             CameraFovTween.Start(camera, initFov, initFov, _attribute.animationTime);
