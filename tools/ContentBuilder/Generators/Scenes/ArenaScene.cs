@@ -40,15 +40,16 @@ public static class ArenaScene
             }
         }
 
-        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment.
+        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment. They stand
+        // solid: the camera comes in before them rather than looking through them at the outside.
         int wall = 0;
         for (int i = 0; i < (int)HalfX; i++)
         {
             float x = -HalfX + 1 + i * 2;
             foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f })
             {
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall"));
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop"));
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop");
             }
         }
         for (int i = 0; i < (int)HalfZ; i++)
@@ -56,13 +57,13 @@ public static class ArenaScene
             float z = -HalfZ + 1 + i * 2;
             foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
             {
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall"));
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop"));
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop");
             }
         }
         foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
         {
-            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop"));
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop");
         }
 
         // The raised platform, its two ramps and its railing.
