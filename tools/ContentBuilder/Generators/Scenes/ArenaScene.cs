@@ -180,7 +180,7 @@ public static class ArenaScene
             float x = -HalfX + 2.4f + i * (HalfX * 2 - 4.8f) / 9;
             foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
             {
-                s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp");
+                s.FadesWhenInTheWay("Props", s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp"));
                 SceneDressing.Glow(s, s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light"), 1.6f, 0.6f);
             }
         }
@@ -455,6 +455,6 @@ public static class ArenaScene
         // The scenery that can hide the followed actor fades; each of its materials has a pattern of its own.
         foreach (var m in new[] { "Crate", "CrateDark" }) s.Fadeable(m, SceneTextures.Planks);
         foreach (var m in new[] { "Wall", "WallTop", "Cover", "Pillar", "Ruin", "Tower" }) s.Fadeable(m, SceneTextures.Blocks);
-        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt" }) s.Fadeable(m, SceneTextures.Panel);
+        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt", "Lamp" }) s.Fadeable(m, SceneTextures.Panel);
     }
 }

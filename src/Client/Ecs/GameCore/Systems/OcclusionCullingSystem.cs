@@ -5,8 +5,9 @@ namespace Korvane.ECS.GameCore;
 
 /// <summary>
 /// System 14: scenery between the followed actor and the camera is drawn see-through. Rays go to
-/// the camera from the actor's feet, centre and head, and what stands at the camera itself (which
-/// would fill the view) counts too; last frame's groups are restored and the groups found are faded.
+/// the camera from the actor's feet, centre and head, one goes along the middle of the view as far
+/// as the actor, and what stands at the camera itself (which would fill the view) counts too; last
+/// frame's groups are restored and the groups found are faded.
 /// </summary>
 public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializeSystem
 {
@@ -83,6 +84,9 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
         Collect(list, m, c);
         Collect(list, Vector3.Lerp(feet, m, 0.3f), c);
         Collect(list, m + (m - feet) * 0.8f, c);
+        // And what stands in the middle of the view on this side of the actor, in front of what he aims at.
+        var ahead = cameraComponent.mainCamera.Transform.Forward;
+        Collect(list, c, c + ahead * MathF.Max(0f, Vector3.Dot(m - c, ahead)));
         int near = Physics.OverlapSphere(c, AtCameraRadius, _atCamera, _occlusionMask);
         for (int i = 0; i < near; i++)
         {
