@@ -97,7 +97,7 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
     }
 
     /// <summary>Scenery this close to the camera fills its view: it fades whether or not it hides the actor.</summary>
-    public const float AtCameraRadius = 0.9f;
+    public const float AtCameraRadius = 1.4f;
 
     private readonly Collider[] _atCamera = new Collider[16];
 
