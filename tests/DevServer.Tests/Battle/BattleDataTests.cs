@@ -31,7 +31,19 @@ public sealed class BattleDataTests
                 (mode.GetProperty("revive_time").GetInt32(), mode.GetProperty("battle_time").GetInt32(), mode.GetProperty("rushtime").GetInt32(),
                  mode.GetProperty("campcnt").GetInt32(), mode.GetProperty("player_num").GetInt32()),
                 (scene.Mode.ReviveSeconds, scene.Mode.BattleSeconds, scene.Mode.RushSeconds, scene.Mode.CampCount, scene.Mode.PlayerNum));
+            // The zone the server bites with is the one the clients draw from the table.
+            Assert.Equal(mode.TryGetProperty("poisoncircle_shrinktime", out _), scene.Mode.Zone != null);
+            if (scene.Mode.Zone is SafeZoneRow zone)
+            {
+                static int[] Ints(JsonElement row, string name) => [.. row.GetProperty(name).EnumerateArray().Select(e => e.GetInt32())];
+                Assert.Equal((mode.GetProperty("maplength").GetInt32(), mode.GetProperty("poisoncircle_appeartime").GetInt32(), mode.GetProperty("poisoncircle_buffid").GetInt32()),
+                    (zone.MapLength, zone.AppearSeconds, zone.BuffId));
+                Assert.Equal(Ints(mode, "poisoncircle_shrinktime"), zone.ShrinkSeconds);
+                Assert.Equal(Ints(mode, "poisoncircle_costtime"), zone.CostSeconds);
+                Assert.Equal(Ints(mode, "poisoncircle_ratios"), zone.Ratios);
+            }
         }
+        Assert.Equal(BattleData.PoisonKillSkinId, Table("GameConfig").Single(r => r.GetProperty("name").GetString() == "poison_kill").GetProperty("valueInt").GetInt32());
         foreach (ActorKind kind in BattleData.Actors)
         {
             JsonElement row = Row("ActorInfos", kind.TblId);
