@@ -79,5 +79,39 @@ public sealed class BattleDataTests
         }
     }
 
+    /// <summary>
+    /// The zone's size at moments of a timeline with two phases (appear time 60, phases at 0 and 120
+    /// for 60 and 30 s, to 50 and 20 percent): whole before the first, linear within a phase, held
+    /// between phases and after the last.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 100f)]
+    [InlineData(60, 100f)]
+    [InlineData(90, 75f)]
+    [InlineData(150, 50f)]
+    [InlineData(195, 35f)]
+    [InlineData(600, 20f)]
+    public void The_safe_zone_narrows_along_the_modes_timeline(double seconds, float ratio)
+    {
+        var zone = new SafeZoneRow(40000, 60, [0, 120], [60, 30], [50, 20], BattleData.PoisonBuff, 10);
+        Assert.Equal(ratio, zone.Ratio(seconds), 3);
+    }
+
+    [Fact]
+    public void The_safe_square_shrinks_about_the_servers_centre_and_holds_its_edge()
+    {
+        // A map of side 400 at half size about (100, 0, 0): x from -50 to 150, z from -100 to 100.
+        var zone = new SafeZoneRow(40000, 0, [0], [10], [50], BattleData.PoisonBuff, 10);
+        var centre = new Vector3(100, 0, 0);
+        Assert.True(zone.Contains(centre, 10, new Vector3(-50, 7, 100)));
+        Assert.True(zone.Contains(centre, 10, new Vector3(150, 0, -100)));
+        Assert.False(zone.Contains(centre, 10, new Vector3(-50.5f, 0, 0)));
+        Assert.False(zone.Contains(centre, 10, new Vector3(0, 0, 100.5f)));
+        // Before the phase the whole map square, centred on the origin whatever the centre.
+        Assert.True(zone.Contains(centre, -1, new Vector3(-199, 0, 199)));
+        // "maplength" in hundredths, rounded toward zero: 2550 gives a side of 25.
+        Assert.Equal(25, (zone with { MapLength = 2550 }).Side);
+    }
+
     private static (float, float, float) Round(Vector3 v) => (MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }
