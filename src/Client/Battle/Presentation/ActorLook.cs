@@ -16,7 +16,6 @@ public sealed class ActorLook
     private const int Room = 32;
 
     private readonly Dictionary<Renderer, Held> _held = new(Room, ReferenceEqualityComparer.Instance);
-    private readonly List<Renderer> _scratch = new(Room);
     private readonly List<object> _fades = new(4);
     private int _disables;
 
@@ -112,20 +111,11 @@ public sealed class ActorLook
         return _disables == 0;
     }
 
-    /// <summary>Every renderer under <paramref name="root"/> on an active object, into the scratch list the look keeps.</summary>
-    public List<Renderer> RenderersUnder(Transform root)
-    {
-        _scratch.Clear();
-        root.SceneObject.GetComponentsInChildren(_scratch);
-        return _scratch;
-    }
-
     /// <summary>Forgets everything held (the model it was held on is gone).</summary>
     public void Clear()
     {
         _held.Clear();
         _fades.Clear();
         _disables = 0;
-        _scratch.Clear();
     }
 }
