@@ -32,6 +32,7 @@ public sealed class LogManager
     private static readonly LogMessageHandler OnEngineLineHandler = OnEngineLine;
     private static readonly UnhandledExceptionEventHandler OnUnhandledHandler = OnUnhandled;
     private static readonly EventHandler OnProcessExitHandler = OnProcessExit;
+    private static System.Runtime.InteropServices.PosixSignalRegistration? _endSignal;
 
     private LogManager()
     {
@@ -91,7 +92,20 @@ public sealed class LogManager
         Engine.Log.MessageReceived += OnEngineLineHandler;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledHandler;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExitHandler;
+        // The system's end signal ends the process without its exit event: the file is written
+        // first, and the signal then ends the process as it would have.
+        try
+        {
+            _endSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnEndSignal);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            _endSignal = null;
+        }
     }
+
+    [NoHotfix]
+    private static void OnEndSignal(System.Runtime.InteropServices.PosixSignalContext context) => Save();
 
     // Not echoed: the line is on the engine log already.
     [NoHotfix]
@@ -185,6 +199,8 @@ public sealed class LogManager
             Engine.Log.MessageReceived -= OnEngineLineHandler;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledHandler;
             AppDomain.CurrentDomain.ProcessExit -= OnProcessExitHandler;
+            _endSignal?.Dispose();
+            _endSignal = null;
             _keeping = false;
         }
         lock (Gate)
