@@ -427,6 +427,7 @@ stageHandlers.StartupStage = {
 -- scene load takes it away): the role the login answer named, in the skins it wears, or the
 -- actor row below when the answer named none (or a role the tables do not know).
 Windows.LobbyActorId = 1
+Windows.LobbyPackTemplate = "Prefab/Lobby/Pack"
 
 local function lobbyActor()
   local chosen = Flow.player and Flow.player.actor
@@ -461,6 +462,14 @@ local function showLobbyCharacter()
   -- Now and then the character takes a rest pose while it stands.
   local rest = CS.ActorAnimatorHelp.AddComponent(model.ModleNode)
   if rest ~= nil then rest.m_EnableRandom = 1 end
+  -- He wears his pack: a part made on a skeleton of its own, which its binder ties to his when it starts.
+  local pack = GetService("AssetsManager"):Load(Windows.LobbyPackTemplate, "SceneObject")
+  local skeleton = model.ModleNode.Transform:Find("Root")
+  if pack ~= nil and skeleton ~= nil then
+    local worn = CS.Engine.SceneObject.Instantiate(pack, model.root.Transform)
+    local binder = componentOf(worn, "SkinCtrl")
+    if binder ~= nil then binder.main = skeleton end
+  end
   -- The character's handle, kept with the lobby's other script state.
   Windows.LobbyModel = model
   -- The player control finds its character at "Node/character".
