@@ -325,6 +325,8 @@ handlers.LobbyWindow = {
       if #state.rows == 0 then return end
       chooseMode(wnd, state, state.mode % #state.rows + 1)
     end)
+    Windows.OnClick(wnd, "BtnListKit", function() ui():CreateWindow("ListKitSampleWindow", true, nil) end)
+    Windows.OnClick(wnd, "BtnWidgets", function() ui():CreateWindow("WidgetGallery", true, nil) end)
     Windows.OnClick(wnd, "BtnMatch", function()
       local id = state.rows[state.mode]
       if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end

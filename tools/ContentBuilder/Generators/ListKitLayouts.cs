@@ -36,6 +36,7 @@ public static class ListKitLayouts
         root.Child(ListsPage());
         root.Child(GesturesPage().Hidden());
         root.Child(ControlsPage().Hidden());
+        root.Child(Button("BtnClose", 0.94f, 0.05f, "Btn_Close", 110, 44));
         return root;
     }
 

@@ -17,7 +17,7 @@ public static class LobbyLayouts
         Add(files, "LockWindow", LockWindow());
     }
 
-    /// <summary>The lobby, right of the player's character on the left: title, the player's card (name, level, id), the mode choice, the match button and a status line.</summary>
+    /// <summary>The lobby, right of the player's character on the left: title, the player's card (name, level, id), the mode choice, the match button, a status line and the buttons of the two sample screens.</summary>
     private static Node LobbyWindow()
     {
         var root = View("LobbyWindow");
@@ -35,6 +35,9 @@ public static class LobbyLayouts
         root.Child(Button("BtnMatch", 0.56f, 0.2f, "Btn_Match", 300, 76));
         root.Child(Box("Status", 0.56f, 0.08f, 1000, 40).Text(string.Empty, 26, Dim, "MiddleCenter"));
         root.Child(ModeList());
+        // The sample screens of the list toolkit and of the widgets, at the top right.
+        root.Child(Button("BtnListKit", 0.9f, 0.93f, "Lobby_ListKit", 190, 48));
+        root.Child(Button("BtnWidgets", 0.9f, 0.84f, "Lobby_Widgets", 190, 48));
         return root;
     }
 

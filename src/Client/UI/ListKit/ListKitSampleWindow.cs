@@ -114,6 +114,7 @@ public sealed class ListKitSampleWindow : Window
             int page = i;
             _tabs[i]?.GetComponent<Button>()?.OnClick.AddListener(() => ShowPage(page));
         }
+        root.Find("BtnClose")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(() => Destroy(false));
         BindLists(root);
         BindGestures(root);
         BindControls(root);
