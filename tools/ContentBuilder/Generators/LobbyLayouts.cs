@@ -23,7 +23,9 @@ public static class LobbyLayouts
         var root = View("LobbyWindow");
         // See-through: the lobby's 3D corner with the player's character shows behind the screen.
         root.Child(Stretch("Background").Image(new Col(0.06f, 0.1f, 0.09f, 0f)));
-        root.Child(Box("Title", 0.56f, 0.86f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter"));
+        // The title breathes a little, the match button too.
+        root.Child(Box("Title", 0.56f, 0.86f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter")
+            .Component("CCTweenAlpha", new JsonObject { ["StartAlpha"] = 1f, ["EndAlpha"] = 0.72f, ["durtion"] = 1.6f, ["style"] = "PingPong", ["IsStartRun"] = true }));
         var panel = Box("Panel", 0.56f, 0.6f, 640, 200).Image(Panel);
         panel.Child(Box("Name", 0.5f, 0.76f, 600, 56).Text(string.Empty, 40, Accent, "MiddleCenter"));
         panel.Child(Box("Level", 0.5f, 0.44f, 600, 40).Text(string.Empty, 28, Ink, "MiddleCenter"));
@@ -32,7 +34,9 @@ public static class LobbyLayouts
         var mode = Box("BtnMode", 0.56f, 0.34f, 420, 64).Image(Track).Component("Button").Component("AudioInfo", new JsonObject { ["m_audioId"] = ClickSound });
         mode.Child(Stretch("Label").Text(string.Empty, 28, Ink, "MiddleCenter"));
         root.Child(mode);
-        root.Child(Button("BtnMatch", 0.56f, 0.2f, "Btn_Match", 300, 76));
+        root.Child(Button("BtnMatch", 0.56f, 0.2f, "Btn_Match", 300, 76)
+            .Component("CCTweenScale", new JsonObject { ["FormScale"] = V3(1, 1, 1), ["ToScale"] = V3(1.05f, 1.05f, 1), ["ScaleTime"] = 0.8f, ["style"] = "PingPong", ["IsStartRun"] = true }));
+        root.Child(CoinCounter());
         root.Child(Box("Status", 0.56f, 0.08f, 1000, 40).Text(string.Empty, 26, Dim, "MiddleCenter"));
         root.Child(ModeList());
         // The sample screens of the list toolkit and of the widgets, at the top right.
@@ -40,6 +44,27 @@ public static class LobbyLayouts
         root.Child(Button("BtnWidgets", 0.9f, 0.84f, "Lobby_Widgets", 190, 48));
         return root;
     }
+
+    /// <summary>
+    /// The coins the turning coin has thrown off, over it: the total (rolled on by the lobby scripts),
+    /// bobbing gently, the last gain popping beside it, and a glint that sweeps over them.
+    /// </summary>
+    private static Node CoinCounter()
+    {
+        var counter = Box("Coins", 0.14f, 0.8f, 220, 60).Component("CCDelayEditor");
+        counter.Child(Box("CoinCount", 0.4f, 0.5f, 120, 44).Text("0", 34, Accent, "MiddleCenter")
+            .Component("CCTweenNumber", new JsonObject { ["duration"] = 0.6f })
+            .Component("CCTweenPosition", new JsonObject { ["isUI"] = true, ["FormPosition"] = V3(0, 0, 0), ["ToPosition"] = V3(0, 6, 0), ["MoveTime"] = 0.9f, ["style"] = "PingPong", ["IsStartRun"] = true }));
+        counter.Child(Box("CoinBonus", 0.85f, 0.5f, 60, 36).Text("0", 24, Ink, "MiddleCenter"));
+        var glint = new JsonArray(V2J(-50, 0), V2J(0, 26), V2J(50, 0));
+        counter.Child(Box("Glint", 0.4f, 0.5f, 10, 10).Image(new Col(1f, 0.95f, 0.7f, 0.8f))
+            .Component("CCTweenBezier", new JsonObject { ["isV2"] = true, ["usingPos"] = true, ["V2Pos"] = glint, ["Duration"] = 1.4f, ["style"] = "PingPong", ["IsStartRun"] = true }));
+        return counter;
+    }
+
+    private static JsonObject V3(float x, float y, float z) => new() { ["x"] = x, ["y"] = y, ["z"] = z };
+
+    private static JsonObject V2J(float x, float y) => new() { ["x"] = x, ["y"] = y };
 
     /// <summary>The list of modes beside the player's card: a script-filled recycling table view.</summary>
     private static Node ModeList()

@@ -29,7 +29,8 @@ public static class LobbyScene
         var cameraPosition = new Vector3(0f, 1.3f, -6f);
         var cameraRotation = MathUtil.LookRotation(new Vector3(0f, 1.0f, 0f) - cameraPosition, Vector3.UnitY);
         const float cameraDistance = 6f;
-        var camera = root.Add(new Node("LobbyCamera") { Position = cameraPosition, Rotation = cameraRotation });
+        // The main camera of the lobby: taps on the scene are picked through it.
+        var camera = root.Add(new Node("LobbyCamera") { Position = cameraPosition, Rotation = cameraRotation, Tag = "MainCamera" });
         camera.Component("Camera", new JsonObject
         {
             ["BackgroundColor"] = Col(new Color(0.06f, 0.1f, 0.09f)),
@@ -123,10 +124,18 @@ public static class LobbyScene
             ["type"] = "Animation",
             ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
             ["clip"] = SparkleClip,
-            ["clips"] = new JsonArray(new JsonObject { ["name"] = SparkleClip, ["length"] = Seconds, ["curves"] = curves }),
+            ["clips"] = new JsonArray(new JsonObject { ["name"] = SparkleClip, ["length"] = Seconds, ["curves"] = Fade(curves, Seconds) }),
         });
         root.Component("AnimationController", new JsonObject { ["scale"] = 0.55f });
+        // The small coins fade as they fly: the clip's last third takes the controller's alpha down.
+        root.Component("SpriteRenderAlphaController");
         return root;
+    }
+
+    private static JsonArray Fade(JsonArray curves, float seconds)
+    {
+        curves.Add(new JsonObject { ["path"] = "", ["property"] = "Alpha", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Math.Round(seconds * 0.6f, 3), 1), new JsonArray(seconds, 0)) });
+        return curves;
     }
 
     private static Mesh Floor()

@@ -54,6 +54,28 @@ local function sparkle(coin)
   if clip ~= nil then Util.PlayAnimation(clip, LobbyScene.SparkleClip, function() end, 0, true) end
 end
 
+-- The coins a flourish throws off: the lobby's counter rolls on to the new total and the gain pops beside it.
+LobbyScene.CoinsPerFlourish = 3
+
+local function countCoins(gained)
+  local wnd = LobbyScene.window
+  if wnd == nil or wnd.gameObject == nil then return end
+  local W = require("Logic.Windows")
+  local before = LobbyScene.coins or 0
+  LobbyScene.coins = before + gained
+  local roll = W.Component(wnd, "Coins/CoinCount", "CCTweenNumber")
+  if roll ~= nil then
+    roll.startNumber = before
+    roll.endNumber = LobbyScene.coins
+    roll:RestartTween()
+  end
+  local bonus = W.Component(wnd, "Coins/CoinBonus", "Text")
+  if bonus ~= nil then
+    bonus.Value = "0"
+    Util.PlayWeaponUpgradeTextTween(bonus, gained, 0, 0.6)
+  end
+end
+
 local function boostCoin(coin)
   local clip = componentOf(coin, "LMovieClip")
   if clip == nil or LobbyScene.coinBoosted then return end
@@ -61,6 +83,7 @@ local function boostCoin(coin)
   local fps = clip.fps
   clip.fps = fps * LobbyScene.CoinBoost
   sparkle(coin)
+  countCoins(LobbyScene.CoinsPerFlourish)
   Util.DelayCallBack(function()
     if not coin.IsDestroyed then clip.fps = fps end
     LobbyScene.coinBoosted = false

@@ -19,6 +19,9 @@ public static class BattleSceneObjects
     /// <summary>The pooled dust the beacon's pad raises when the beacon lands in it.</summary>
     public const string BeaconDustPath = "Prefab/GFX/Game/GFX_Jump_02";
 
+    /// <summary>Seconds the falling beacon takes to glow up.</summary>
+    public const float BeaconGlowSeconds = 1.5f;
+
     /// <summary>Anchor of the battle camera in the followed model's space: over the right shoulder.</summary>
     public static readonly Vector3 CameraOffset = new(0.5f, 1.6f, 0);
 
@@ -72,6 +75,8 @@ public static class BattleSceneObjects
         {
             beaconPad.AddComponent<OnTriggerEffect>().effectPath = BeaconDustPath;
             beacon.AddComponent<RigidBody>().Mass = 2f;
+            // It glows up from a dull red as it falls.
+            CCFunction.Color(beacon.Transform, new Color(0.35f, 0.08f, 0.05f), new Color(1f, 0.45f, 0.2f), BeaconGlowSeconds);
         }
 
         // The pick-up spot marks where the battle server puts its item; the item's own model brings

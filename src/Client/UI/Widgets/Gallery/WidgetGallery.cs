@@ -39,7 +39,12 @@ public static class WidgetGallery
         register.fadeInAnimation = "Gallery_In";
         register.fadeOutAnimation = "Gallery_Out";
         var driver = root.SceneObject.AddComponent<GalleryDriver>();
+        // The switch that lets the touch gestures pass over the UI; the gallery's own controls keep theirs.
+        root.SceneObject.AddComponent<UICompatibility>();
         Label("Title", root, new Vector2(0, 300), new Vector2(1000, 34), "Widget gallery", 24, Accent, TextAnchor.MiddleCenter);
+        // Two icons beside the title that the driver puts through the action facade's other moves.
+        driver.Juggler = Icon("Juggler", root, new Vector2(-330, 300), iconSprite, 30);
+        driver.Glider = Icon("Glider", root, new Vector2(330, 300), iconSprite, 30);
         // The way back to where the gallery was opened from.
         var close = Box(CloseButton, root, new Vector2(500, 300), new Vector2(110, 36));
         close.SceneObject.AddComponent<Image>().Color = Accent;
