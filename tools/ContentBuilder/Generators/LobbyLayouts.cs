@@ -51,13 +51,16 @@ public static class LobbyLayouts
     /// </summary>
     private static Node CoinCounter()
     {
-        var counter = Box("Coins", 0.14f, 0.8f, 220, 60).Component("CCDelayEditor");
-        counter.Child(Box("CoinCount", 0.4f, 0.5f, 120, 44).Text("0", 34, Accent, "MiddleCenter")
+        var counter = Box("Coins", 0.15f, 0.8f, 280, 60).Component("CCDelayEditor");
+        counter.Child(Box("Caption", 0.2f, 0.5f, 110, 40).Label("Lobby_Coins", 26, Dim, "MiddleRight"));
+        counter.Child(Box("CoinCount", 0.52f, 0.5f, 90, 44).Text("0", 34, Accent, "MiddleCenter")
             .Component("CCTweenNumber", new JsonObject { ["duration"] = 0.6f })
             .Component("CCTweenPosition", new JsonObject { ["isUI"] = true, ["FormPosition"] = V3(0, 0, 0), ["ToPosition"] = V3(0, 6, 0), ["MoveTime"] = 0.9f, ["style"] = "PingPong", ["IsStartRun"] = true }));
-        counter.Child(Box("CoinBonus", 0.85f, 0.5f, 60, 36).Text("0", 24, Ink, "MiddleCenter"));
-        var glint = new JsonArray(V2J(-50, 0), V2J(0, 26), V2J(50, 0));
-        counter.Child(Box("Glint", 0.4f, 0.5f, 10, 10).Image(new Col(1f, 0.95f, 0.7f, 0.8f))
+        // The last gain pops in beside the total; its tween ends it at half its size.
+        counter.Child(Box("Plus", 0.76f, 0.5f, 24, 36).Text("+", 30, Ink, "MiddleCenter"));
+        counter.Child(Box("CoinBonus", 0.88f, 0.5f, 60, 44).Text(string.Empty, 44, Ink, "MiddleCenter"));
+        var glint = new JsonArray(V2J(-40, -4), V2J(0, 24), V2J(40, -4));
+        counter.Child(Box("Glint", 0.52f, 0.5f, 8, 8).Image(new Col(1f, 0.95f, 0.7f, 0.85f))
             .Component("CCTweenBezier", new JsonObject { ["isV2"] = true, ["usingPos"] = true, ["V2Pos"] = glint, ["Duration"] = 1.4f, ["style"] = "PingPong", ["IsStartRun"] = true }));
         return counter;
     }
