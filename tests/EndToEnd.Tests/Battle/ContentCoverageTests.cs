@@ -33,16 +33,17 @@ namespace EndToEnd.Tests.Battle;
 /// function after the method notes the object it ran on, and a hook goes once all its kinds are
 /// noted, so the game's frames pay for nothing then. Components that carry no hook (the list
 /// toolkit and the small UI support classes) are seen running instead: a frame step while they are
-/// live and enabled, a mesh effect on at two reads in a row whose graphic has its triangles, the pointer handler or operation the lobby's
-/// driving of their sample screen called, or (for one whose behaviour is its start) the engine's
-/// note that it started.
+/// live and enabled, a mesh effect that is on at two reads in a row while its graphic has its
+/// triangles, the pointer handler or operation that the lobby's driving of their sample screen
+/// called, or (for one whose behaviour is its start) the engine's note that it started.
 /// </remarks>
 [Collection("Engine")]
 public sealed class ContentCoverageTests
 {
     /// <summary>
     /// The built kinds the sample content does not show, each with the reason. Keys are the family
-    /// ("cell:", "node:", "view:", "hud:", "popup:", "widget:", "listkit:", "ui:", "tween:", "tree:") and the class name.
+    /// ("cell:", "node:", "view:", "hud:", "popup:", "widget:", "listkit:", "ui:", "tween:", "tree:")
+    /// and the class name.
     /// </summary>
     /// <remarks>
     /// The one cell class no template can name (the throw cell) has no row in the cell table, so it
@@ -54,7 +55,7 @@ public sealed class ContentCoverageTests
     };
 
     /// <summary>
-    /// Components whose Parts give them their behaviour once, when they start, though they offer it
+    /// Components that do their work once, when they start, though they offer it
     /// as public operations too (nothing else calls them): they count by their start.
     /// </summary>
     private static readonly Dictionary<string, string> ByStart = new(StringComparer.Ordinal)
