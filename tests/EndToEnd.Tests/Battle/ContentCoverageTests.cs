@@ -137,13 +137,19 @@ public sealed class ContentCoverageTests
         }
 
         // The components of every registry (the engine's own components are the engine tests' to prove).
+        UIComponentNames.EnsureRegistered();
         foreach (var (file, family) in Registries)
         {
             string source = File.ReadAllText(Path.Combine(RepoRoot.Path, file));
             foreach (string name in Regex.Matches(source, @"ComponentTypes\.Register<(\w+)>").Select(m => m.Groups[1].Value))
             {
                 var type = client.GetTypes().SingleOrDefault(t => t.Name == name && typeof(Component).IsAssignableFrom(t));
-                if (type == null || kinds.Values.Any(k => k.Type == type)) continue;
+                if (type == null)
+                {
+                    Assert.True(ComponentTypes.TryGet(name, out var engineType) && engineType.Assembly == typeof(Component).Assembly, name + " of " + file + " is neither a client nor an engine component");
+                    continue;
+                }
+                if (kinds.Values.Any(k => k.Type == type)) continue;
                 kinds[family + name] = ComponentKind(type);
             }
         }
