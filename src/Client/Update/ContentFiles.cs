@@ -146,9 +146,19 @@ public static class ContentFiles
     /// </summary>
     public static string? ClearWay(string root, string path, bool folder = false) => StoredFiles.ClearWay(root, path, folder);
 
-    /// <summary>Copies one file, creating its folder; the destination is replaced. Folders in the way are errors, never removed.</summary>
+    /// <summary>
+    /// Called on the worker with each copy's source before it is read: a test holds the worker
+    /// there, as a disk that does not answer would, to see that the frames go on meanwhile.
+    /// </summary>
+    internal static Action<string>? CopyStarting;
+
+    /// <summary>
+    /// Copies one regular file (anything else there is an <see cref="IOException"/>, never read),
+    /// creating its folder; the destination is replaced. Folders in the way are errors, never removed.
+    /// </summary>
     public static void Copy(string from, string to)
     {
+        CopyStarting?.Invoke(from);
         if (Directory.Exists(to)) throw new IOException(to + " is a folder where a file belongs");
         StoredEntryKind kind = StoredFiles.ExamineTarget(from);
         if (kind is not (StoredEntryKind.File or StoredEntryKind.Missing)) throw new IOException(from + " is " + StoredFiles.Describe(kind) + ", not a regular file");

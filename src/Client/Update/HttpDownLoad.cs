@@ -137,7 +137,7 @@ public sealed class HttpDownLoad
                     error = string.Format(CultureInfo.InvariantCulture,
                         "Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
                         response?.StatusCode ?? 0, response?.Message ?? string.Empty, response?.DataAsText ?? string.Empty);
-                    Log.Error(error);
+                    Log.Warning(error);
                     Finish(false);
                     return;
                 }

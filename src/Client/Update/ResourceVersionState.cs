@@ -255,7 +255,7 @@ public sealed class ResourceVersionState : IState
             if (code != null)
             {
                 failure = zipCoroutine.detail == null ? code : code + " (" + zipCoroutine.detail + ")";
-                Log.Error("unpacking " + filePath + " failed with " + code + Describe(code) + (zipCoroutine.detail == null ? "" : ": " + zipCoroutine.detail));
+                Log.Warning("unpacking " + filePath + " failed with " + code + Describe(code) + (zipCoroutine.detail == null ? "" : ": " + zipCoroutine.detail));
                 // An archive refused for what it holds would be refused again: it is not kept for the retry.
                 if (code != ZipExtractor.WriteFailed.ToString(CultureInfo.InvariantCulture)) DeleteArchive();
             }

@@ -17,7 +17,7 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    public const long DefaultMaxFileBytes = 1 << 20;
+    public const long DefaultMaxFileBytes = 16 << 20;
 
     /// <summary>
     /// The largest preferences file read, in bytes: past it the file counts as damaged (the members

@@ -59,6 +59,13 @@ public static class StoredFiles
     /// <summary>The largest file the general whole-file reads take (the scripts' file functions, the file helper of the log manager), in bytes.</summary>
     public static long MaxReadBytes = DefaultMaxReadBytes;
 
+    /// <summary>Back to the defaults (a new run in the same process).</summary>
+    internal static void Reset()
+    {
+        MaxRecordBytes = DefaultMaxRecordBytes;
+        MaxReadBytes = DefaultMaxReadBytes;
+    }
+
     // Links followed while a path is resolved before it counts as a loop (as the system's own limit).
     private const int MaxLinkHops = 40;
 
