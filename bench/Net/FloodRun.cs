@@ -169,7 +169,7 @@ internal static class FloodRun
     private const int ThreadCpuClock = 3;
 
     // The processor time the calling thread has used, in milliseconds (NaN where the machine cannot tell).
-    private static double ThreadCpuMilliseconds()
+    internal static double ThreadCpuMilliseconds()
     {
         try
         {

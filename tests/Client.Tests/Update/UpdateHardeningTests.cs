@@ -52,20 +52,35 @@ public sealed class UpdateHardeningTests
         }
     }
 
-    [Fact]
-    public void AFileWhereThePatchNeedsAFolder_IsSetAsideAndLogged_SoTheFirstTrySucceeds()
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a link out of the data folder")]
+    public void WhatStandsWhereThePatchNeedsAFolder_IsSetAsideAndLogged_SoTheFirstTrySucceeds(string what)
     {
         using var f = new UpdateFixture();
-        f.Host.ExpectError("b.ab was a file in the bundle folder where b.ab/inner.ab needs a folder; it is removed");
+        string outside = Path.Combine(f.Root, "outside");
+        string blocker = what == "a file" ? "a file" : "a link to " + outside + " that leads out of the data folder";
+        f.Host.ExpectError("b.ab was " + blocker + " in the bundle folder where b.ab/inner.ab needs a folder; it is removed");
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
-        File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
+        if (what == "a file")
+        {
+            File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
+        }
+        else
+        {
+            // A folder the client could write, outside its data folder: the patch must not write there.
+            Directory.CreateDirectory(outside);
+            Directory.CreateSymbolicLink(Path.Combine(f.PersistentBundles, "b.ab"), outside);
+        }
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), ("b.ab/inner.ab", "b v4")));
         f.StartUpdater();
         f.StepTo(StateEnum.AllSuccessState);
 
         Assert.Equal("b v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab", "inner.ab")));
+        Assert.Null(new FileInfo(Path.Combine(f.PersistentBundles, "b.ab")).LinkTarget);
+        if (Directory.Exists(outside)) Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
         Assert.Equal("a v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "a.ab")));
-        Assert.True(f.Host.Logged(LogType.Error, "b.ab was a file in the bundle folder"));
+        Assert.True(f.Host.Logged(LogType.Error, "b.ab was " + blocker + " in the bundle folder"));
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Empty(Directory.GetFileSystemEntries(f.Persistent, "UpdateBackup*"));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
