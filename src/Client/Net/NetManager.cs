@@ -108,6 +108,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             }
             session.FailedThisPump = 0;
             session.ScriptMessagesThisPump = 0;
+            session.Drops?.BeginPump();
             _onDispacherMsg(service, session);
             session.Drops?.FlushEnded();
             try
