@@ -21,6 +21,7 @@ public sealed class SampleActionTests : ArenaMatchTests
     {
         // The battle's pool rows reserve the effect objects before the match.
         AssetsPool.Instance.Reserve("Prefab/Cube", 2, typeof(SceneObject), null, null);
+        AssetsPool.Instance.Reserve("Prefab/Effects/Frost", 1, typeof(SceneObject), null, null);
         var player = PresentationCellsTests.Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var root = player.transformComponent!.root!;
         var render = player.renderTransformComponent!;

@@ -19,8 +19,7 @@ public class DesktopBattleTests
             // which plays on the window's frames: the picture is the view five seconds after the HUD showed.
             var (exitCode, output, shot) = DesktopRun.Until("IngameWindow+5", dir, 640, 360, "--no-update", "--auto-match");
             Assert.True(exitCode == 0, $"exit {exitCode}: {output}");
-            // The one error line a free-roaming bot may log by chance (a random point with no mesh near it).
-            Assert.DoesNotContain("[Error]", output.Replace("[Error] SamplePostionInNavMesh failed!", ""), StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Exception]", output, StringComparison.Ordinal);
             Assert.True(shot != null, "the HUD never showed: " + output);
 

@@ -23,6 +23,9 @@ public static class ArenaScene
 
     private static string N(string prefix, int i) => prefix + i.ToString("D3", CultureInfo.InvariantCulture);
 
+    /// <summary>Where the match's signal beacon lands, on the ground of the east flank.</summary>
+    public static readonly Vector3 BeaconSpot = new(12f, 0f, 6f);
+
     public static SceneLayout Build()
     {
         var s = new SceneLayout(Name);
@@ -40,15 +43,16 @@ public static class ArenaScene
             }
         }
 
-        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment.
+        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment. They stand
+        // solid: the camera comes in before them rather than looking through them at the outside.
         int wall = 0;
         for (int i = 0; i < (int)HalfX; i++)
         {
             float x = -HalfX + 1 + i * 2;
             foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f })
             {
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall"));
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop"));
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop");
             }
         }
         for (int i = 0; i < (int)HalfZ; i++)
@@ -56,13 +60,13 @@ public static class ArenaScene
             float z = -HalfZ + 1 + i * 2;
             foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
             {
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall"));
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop"));
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop");
             }
         }
         foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
         {
-            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop"));
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop");
         }
 
         // The raised platform, its two ramps and its railing.
@@ -179,7 +183,7 @@ public static class ArenaScene
             float x = -HalfX + 2.4f + i * (HalfX * 2 - 4.8f) / 9;
             foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
             {
-                s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp");
+                s.FadesWhenInTheWay("Props", s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp"));
                 SceneDressing.Glow(s, s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light"), 1.6f, 0.6f);
             }
         }
@@ -210,6 +214,13 @@ public static class ArenaScene
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
         s.Trigger("Interactive", "Carrier", new Vector3(-6, 0.15f, -13), new Vector3(2, 0.3f, 2), "JumpPad");
         s.Trigger("Interactive", "PickUp", new Vector3(-15, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), "Teleporter");
+        // A signal beacon dropped at the start of the match onto the east flank: it hangs high over
+        // its landing pad until the match starts it falling, passes through players (their layer
+        // without collision) and throws up dust where it lands.
+        s.Material("Beacon", 1f, 0.35f, 0.2f);
+        s.Material("BeaconPad", 0.35f, 0.32f, 0.3f);
+        s.Trigger("Interactive", "BeaconPad", new Vector3(BeaconSpot.X, 0.05f, BeaconSpot.Z), new Vector3(1.2f, 0.1f, 1.2f), "BeaconPad");
+        s.Ball("Interactive", "Beacon", BeaconSpot + new Vector3(0, 12f, 0), 0.22f, GameLayers.PlayerNoCollision, "Beacon");
         // The skill pads along the west base: each starts its action on the actor that steps on it and
         // lets it run its course; the leap and warp pads are places the battle server watches for its own
         // bot (it sends those actions with their start and destination).
@@ -454,6 +465,6 @@ public static class ArenaScene
         // The scenery that can hide the followed actor fades; each of its materials has a pattern of its own.
         foreach (var m in new[] { "Crate", "CrateDark" }) s.Fadeable(m, SceneTextures.Planks);
         foreach (var m in new[] { "Wall", "WallTop", "Cover", "Pillar", "Ruin", "Tower" }) s.Fadeable(m, SceneTextures.Blocks);
-        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt" }) s.Fadeable(m, SceneTextures.Panel);
+        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt", "Lamp" }) s.Fadeable(m, SceneTextures.Panel);
     }
 }
