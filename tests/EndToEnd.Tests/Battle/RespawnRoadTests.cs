@@ -56,10 +56,28 @@ public sealed class RespawnRoadTests : RoadTest
         var v = window.View!;
         Assert.True(v.KillerContent!.ActiveSelf);
         Assert.Equal(enemy.actorData!.actorName, v.KillerNameText!.Value);
-        StepUntil(() => v.CoolDownTime!.Value == "0", "the count at zero");
-
-        StepUntil(() => !window.IsShowed(), "the revive");
+        // The count runs down a second at a time from the revive time until the server's revive
+        // takes the window away. Where it stands then depends on how late the death reached this
+        // client (its count starts at the window's show, the server's at the kill), so every count
+        // shown is noted, with the frame it came in.
+        var counts = new List<(int Frame, string Text)>();
+        int frame = 0;
+        StepUntil(() =>
+        {
+            frame++;
+            string text = v.CoolDownTime!.Value;
+            if (counts.Count == 0 || counts[^1].Text != text) counts.Add((frame, text));
+            return !window.IsShowed();
+        }, "the revive", () => "counts " + string.Join(",", counts.Select(c => c.Text)));
         Assert.False(local.stateComponent.HaveState(ActorState.Dead));
+        string shown = string.Join(", ", counts.Select(c => c.Text + " at frame " + c.Frame));
+        Assert.True(counts.Count >= 2, "the count did not run: " + shown);
+        for (int i = 1; i < counts.Count; i++)
+        {
+            Assert.True(int.Parse(counts[i].Text, System.Globalization.CultureInfo.InvariantCulture) == int.Parse(counts[0].Text, System.Globalization.CultureInfo.InvariantCulture) - i, "counts: " + shown);
+            // A second is 50 frames; the first count was seen some frames after the show.
+            if (i >= 2) Assert.True(Math.Abs(counts[i].Frame - counts[i - 1].Frame - 50) <= 1, "counts: " + shown);
+        }
 
         // The score board the scripts made with the HUD: both camps of the arena.
         var board = Assert.IsType<BattleInfoWindow>(UI.GetWindow("BattleInfoWindow"));
