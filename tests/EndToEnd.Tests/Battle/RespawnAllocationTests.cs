@@ -27,6 +27,11 @@ public sealed class RespawnAllocationTests : RoadTest
         Road.SignIn();
         var servers = Servers.Host;
         servers.Battle.RecordFrames = false;
+        // The scripts' waits for an answer (the sign-in's, the match's, the battle login's) end,
+        // answered or not, with a last step of their routines; the deaths are measured once all of
+        // them have ended, so that none of those steps falls into a death's frames.
+        double longestWait = new[] { "SignInSeconds", "MatchSeconds", "BattleAnswerSeconds" }
+            .Max(name => Convert.ToDouble(MatchRoad.Eval("require('Logic.Lobby.Flow')." + name), System.Globalization.CultureInfo.InvariantCulture));
         var report = new List<string>();
         var firstDeaths = new List<long>();
         var laterDeaths = new List<long>();
@@ -39,6 +44,7 @@ public sealed class RespawnAllocationTests : RoadTest
                 EventTriggerListener.Get(exit).onClick!(exit);
                 StepUntil(() => Showing("LobbyWindow") && Fight.localPlayer == null, "the lobby after the first match");
             }
+            float asked = Engine.Time.TimeSinceStart;
             Click(UI.GetWindow("LobbyWindow")!, "BtnMatch");
             StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3, "the local player and two bots");
             StepUntil(() => Showing("IngameWindow"), "the HUD");
@@ -57,6 +63,7 @@ public sealed class RespawnAllocationTests : RoadTest
                 }
             }));
             Client.Step(WarmUpFrames);
+            while (Engine.Time.TimeSinceStart < asked + longestWait + 1) Client.Step();
 
             int deaths = match == 1 ? 4 : 1;
             for (int death = 1; death <= deaths; death++)
@@ -90,9 +97,7 @@ public sealed class RespawnAllocationTests : RoadTest
         _output.WriteLine(string.Join(Environment.NewLine, report));
         // What the HUD, the respawn window, the kill feed, the tables, the camera's hand-over and
         // the revival do allocates nothing, the first death too (the killer's pictures are loaded
-        // with the window). Left: the scripts' one wait for the battle's answer, started as the
-        // match is joined, ends in one of these windows with a resume of its routine (under 300 B).
-        // The deaths are rounds of the same work, the first deaths of the two matches and the later
+        // with the window). The deaths are rounds of the same work, the first deaths of the two matches and the later
         // ones: a cost of it shows in each, a one-off cost of the runtime (a method tiered up in a
         // frame) in one, so the fewest of each kind counts.
         Assert.True(firstDeaths.Min() <= FirstDeathFrameBound, string.Join("; ", report));
