@@ -65,14 +65,14 @@ function Windows.OnClick(wnd, path, fn)
 end
 
 -- Opens the message box with a text and, optionally, the actions of its OK and Cancel buttons
--- (either closes the box after its action). Creation arguments cross to native code only as a
+-- (either closes the box after its action) and a title of its own. Creation arguments cross to native code only as a
 -- native array, so the script's own values wait here for the box's "OnCreate".
 local pendingMessage = nil
 
-function Windows.ShowMessage(message, onSure, onCancel)
+function Windows.ShowMessage(message, onSure, onCancel, title)
   local u = ui()
   if u == nil then return end
-  pendingMessage = { message = message, onSure = onSure, onCancel = onCancel }
+  pendingMessage = { message = message, onSure = onSure, onCancel = onCancel, title = title }
   u:CreateWindow("MessageBox", true, nil)
   pendingMessage = nil
 end
@@ -167,6 +167,12 @@ handlers.MessageBox = {
   OnCreateView = function(wnd, view)
     local state = Windows[wnd:GetHashCode()] or {}
     Windows.SetText(wnd, "Panel/Content", state.message or "")
+    -- A message with a title of its own (a match's outcome) shows it instead of the plain one.
+    if state.title ~= nil then
+      local localize = Windows.Component(wnd, "Panel/Title", "UILocalize")
+      if localize ~= nil then localize.Key = "" end
+      Windows.SetText(wnd, "Panel/Title", state.title)
+    end
     Windows.OnClick(wnd, "Panel/BtnOk", function()
       if state.onSure ~= nil then state.onSure() end
       wnd:Destroy(false)

@@ -51,13 +51,13 @@ public sealed class DeathMarkRoadTests : RoadTest
         Watch(1f, local);
         Assert.True(_marksSeen > 0, "no mark showed over the dead bot");
         AdvanceWatching(TimeSpan.FromSeconds(6), local);
-        Assert.False(enemy.stateComponent!.HaveState(ActorState.Dead), "the server revived the bot");
+        WatchUntil(() => !enemy.stateComponent!.HaveState(ActorState.Dead), "the bot's revive", local);
 
         // The local player falls and comes back: no mark stays with him.
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, Servers.Host.Battle.NowMs)));
         StepUntil(() => local.stateComponent!.HaveState(ActorState.Dead), "the player's death");
         AdvanceWatching(TimeSpan.FromSeconds(6), local);
-        Assert.False(local.stateComponent!.HaveState(ActorState.Dead), "the server revived the player");
+        WatchUntil(() => !local.stateComponent!.HaveState(ActorState.Dead), "the player's revive", local);
         LookAt(local, AssetsPool.Instance.defaultPos, "the parking place");
         Watch(4f, local);
         var view = local.renderTransformComponent!.root!.SceneObject.GetComponentInChildren<ActorView>()!;
@@ -106,6 +106,18 @@ public sealed class DeathMarkRoadTests : RoadTest
             Client.Step();
             CheckMarks();
         }
+    }
+
+    // Frames until the condition holds (the server's answer arrives on its own thread), each watched.
+    private void WatchUntil(Func<bool> condition, string what, GameEntity local)
+    {
+        var view = local.forwardComponent!.EulerAngle;
+        StepUntil(() =>
+        {
+            local.forwardComponent.EulerAngle = view;
+            CheckMarks();
+            return condition();
+        }, what);
     }
 
     private void AdvanceWatching(TimeSpan span, GameEntity local)

@@ -62,6 +62,8 @@ public static class HudSprites
     public const string JoystickThumb = "Hud_JoystickThumb";
     public const string EmptySeat = "Hud_EmptySeat";
     public const string EmptyWeapon = "Hud_EmptyWeapon";
+    public const string HurtArrow = "Hud_HurtArrow";
+    public const string GunFireArrow = "Hud_GunFireArrow";
 
     /// <summary>
     /// The pictures the HUD's templates carry themselves: the joystick's ring and thumb, and what an
@@ -101,7 +103,36 @@ public static class HudSprites
         var weapon = new Canvas(64, 24);
         weapon.Fill((x, y) => Box(x, y, 8, 11, 56, 13) && ((int)x / 6) % 2 == 0, new Rgba(200, 206, 214, 90));
         Add(EmptyWeapon, weapon);
+
+        // The damage direction: a band of the ring around the screen's middle with a broad head
+        // pointing out of it, towards the attacker (up in the picture), red on a dark edge.
+        var hurt = new Canvas(128, 64);
+        hurt.Fill((x, y) => HurtShape(x, y, 3), new Rgba(30, 8, 8, 200));
+        hurt.Fill((x, y) => HurtShape(x, y, 0), new Rgba(235, 40, 30, 240));
+        Add(HurtArrow, hurt);
+
+        // A shooter near the player: a head at the mini-map's edge pointing out towards him.
+        var fire = new Canvas(32, 24);
+        fire.Fill((x, y) => Head(x, y, 16, 2, 22, 14, 3), new Rgba(30, 8, 8, 220));
+        fire.Fill((x, y) => Head(x, y, 16, 2, 22, 14, 0), new Rgba(255, 70, 50, 255));
+        Add(GunFireArrow, fire);
         return list;
+    }
+
+    // The damage arrow's shape, grown by a margin: an arc of the ring (its centre far below the
+    // picture) and a head above its middle.
+    private static bool HurtShape(float x, float y, float grow)
+    {
+        float r = Dist(x, y, 64, 200);
+        bool arc = r >= 146 - grow && r <= 158 + grow && MathF.Abs(x - 64) <= 58 + grow;
+        return arc || Head(x, y, 64, 6, 56, 40, grow);
+    }
+
+    // A triangle with its tip at (cx, top), as wide as w at its base h lower, grown by a margin.
+    private static bool Head(float x, float y, float cx, float top, float w, float h, float grow)
+    {
+        float down = y - top + grow;
+        return down >= 0 && y <= top + h + grow && MathF.Abs(x - cx) <= w / 2 * down / h + grow;
     }
 
     // A small triangle at (cx, cy) pointing along (dx, dy).

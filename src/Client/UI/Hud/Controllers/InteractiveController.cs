@@ -402,7 +402,7 @@ public class InteractiveController : IUIController
     private void DesktopKeys()
     {
         bool onTop = HudOnTop();
-        ShowJoystick(onTop && !LocalPlayerDead());
+        ShowJoystick(onTop && !LocalPlayerDead() && !IntroShowing());
         bool captured = onTop && !LocalPlayerDead() && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt);
         if (captured) Cursor.Capture();
         bool live = captured && Cursor.Captured;
@@ -461,6 +461,13 @@ public class InteractiveController : IUIController
             }
         }
         return true;
+    }
+
+    // The intro's mode tip and rosters stand over the HUD's controls while they play.
+    private bool IntroShowing()
+    {
+        var v = m_View;
+        return v != null && (v.ReadyGoObject is { ActiveInHierarchy: true } || v.TargetTips?.SceneObject is { ActiveInHierarchy: true });
     }
 
     // The on-screen joystick is the player's own control: it is drawn and answers only while the
