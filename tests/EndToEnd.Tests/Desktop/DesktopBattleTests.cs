@@ -15,7 +15,7 @@ public class DesktopBattleTests
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "arena.png");
         // A device that has met every weapon type: no weapon guide covers the arena at the match's start.
-        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4\" } }");
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4,5\" } }");
         try
         {
             // Sign-in, the lobby's second, the match, the scene load and the first actors, over loopback.

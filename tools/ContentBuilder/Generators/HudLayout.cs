@@ -212,8 +212,18 @@ public static class HudLayout
         root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 64, 30);
         // The skill's name beside its button, clear of the weapon bar under it.
         root.At("DynamicRoot/Skill/root/Text").Box(-0.85f, 0.5f, 110, 24).Text(string.Empty, 18, Ink);
-        root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).Hidden();
-        root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).Hidden();
+        // The mech form's buttons, each with its picture and word: rise (held) and the jet (its
+        // cool-down covers it from the bottom up and counts its seconds).
+        var rise = root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).ImageOf(new Col(1, 1, 1, 0.22f)).Hidden();
+        rise.At("Icon").Box(0.5f, 0.62f, 44, 44).Picture(HudSprites.RisePicture);
+        rise.At("Label").Box(0.5f, 0.17f, 68, 22).Label("Hud_Rise", 16, Ink).FitText(10);
+        var jet = root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).ImageOf(new Col(1, 1, 1, 0.22f)).Hidden();
+        jet.At("root").Stretch();
+        jet.At("root/Icon").Box(0.5f, 0.62f, 44, 44).Picture(HudSprites.JetPicture);
+        jet.At("root/Cover_BG").Stretch().ImageOf(new Col(0, 0, 0, 0.25f)).Hidden();
+        jet.At("root/Cover").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
+        jet.At("root/Text").Box(0.5f, 0.62f, 60, 30).Text(string.Empty, 22, Accent).Hidden();
+        jet.At("Label").Box(0.5f, 0.17f, 68, 22).Label("Hud_Jet", 16, Ink).FitText(10);
         ButtonAt(root, "DynamicRoot/Guide", 0.945f, 0.8f, 56, "Hud_Guide", width: 80, font: 18).Hidden();
         // The static picture of the joystick sits where the joystick's own screen ("ThirdPersonController") puts it.
         root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180)

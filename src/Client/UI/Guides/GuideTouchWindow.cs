@@ -82,7 +82,7 @@ public class GuideTouchWindow : Window
             for (int i = 0; i < items.Count; i++)
             {
                 var w = items[i].wnd;
-                if (!ReferenceEquals(w, this) && w.IsShowed() && w.GetName() is not (IngameWindow.WindowName or "ConectionPopup" or "LoadingWindow")) return true;
+                if (!ReferenceEquals(w, this) && w.IsShowed() && w.GetName() is not (IngameWindow.WindowName or "ConectionPopup" or "LoadingWindow" or "TipsWindow")) return true;
             }
         }
         return false;

@@ -479,8 +479,8 @@ public class InteractiveController : IUIController
         canvas.Enabled = show;
     }
 
-    // Windows over the HUD that take no input and leave the play to the player.
-    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow";
+    // Windows over the HUD that take no input and leave the play to the player (a tip among them).
+    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow" or "TipsWindow";
 
     private void OpenUnlessZoomed(string window)
     {
