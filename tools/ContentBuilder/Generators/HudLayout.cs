@@ -99,7 +99,9 @@ public static class HudLayout
         root.At("TimerRoot/ScoreBoard/Time").Stretch().Text(string.Empty, 26, Ink);
         root.At("TimerRoot/ScoreBoardRed").Box(0.5f, 0.835f, 150, 34).Hidden();
         root.At("TimerRoot/ScoreBoardRed/Time").Stretch().Text(string.Empty, 26, Red);
-        root.At("TimerRoot/WinTime").Box(0.5f, 0.74f, 420, 44).Hidden();
+        // The rush hour's banner shows for a few seconds as the rush starts and then shrinks away
+        // (its object stays on until the next rush: the count-down goes on saying how long it runs).
+        root.At("TimerRoot/WinTime").Box(0.5f, 0.74f, 420, 44).Hidden().Animation(BannerClip("WinTime", 3f));
         root.At("TimerRoot/WinTime/Text").Stretch().Label("Hud_RushOwn", 28, Blue);
         root.At("TimerRoot/WinTime/Red").Stretch().Label("Hud_RushEnemy", 28, Red);
         root.At("TimerRoot/CountDown").Box(0.5f, 0.62f, 240, 140).Hidden();
@@ -317,6 +319,15 @@ public static class HudLayout
     }
 
     private static JsonObject Colour(Col c) => new() { ["Color"] = c.ToJson() };
+
+    // A clip that keeps its object at full size for most of its length and shrinks it to nothing at the end.
+    private static JsonObject BannerClip(string name, float length)
+    {
+        var curves = new JsonArray();
+        foreach (var axis in new[] { "ScaleX", "ScaleY" })
+            curves.Add(new JsonObject { ["path"] = "", ["property"] = axis, ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(length - 0.3f, 1), new JsonArray(length, 0)) });
+        return new JsonObject { ["name"] = name, ["length"] = length, ["curves"] = curves };
+    }
 
     private static JsonObject ClipOf(string name, float length, params (string Path, float From, float To)[] activeCurves)
     {
