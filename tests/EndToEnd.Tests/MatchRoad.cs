@@ -29,6 +29,10 @@ internal sealed class MatchRoad : IDisposable
     public MatchRoad(bool serversOnDeviceClock = false, BattleLimits? limits = null)
     {
         Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null, limits ?? RoadLimits);
+        // The battle ground's zone bites nobody on a road unless its test asks: a road's steps take
+        // whatever time a loaded machine gives them, and past the zone's first minute it would put
+        // the actors out that the test counts on. The zone itself still narrows on the clients.
+        Servers.Host.BattleBehaviour.ZoneBites = false;
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
         // Hosted bots roam on random draws: a retreat or strafe point whose fallback lies beyond the
@@ -108,9 +112,11 @@ internal sealed class MatchRoad : IDisposable
     /// Boots the client, presses Start and waits for the lobby screen. The device has met every
     /// weapon type, so no weapon guide comes over the HUD at the match's start.
     /// </summary>
-    public void SignIn()
+    /// <summary>Boots, waits for the start-up screen and signs in with its Start button; <paramref name="afterBoot"/> runs once the client has booted.</summary>
+    public void SignIn(Action? afterBoot = null)
     {
         Client.Boot();
+        afterBoot?.Invoke();
         Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4,5");
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");

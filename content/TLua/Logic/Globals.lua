@@ -6,18 +6,17 @@ local Flow = require("Logic.Lobby.Flow")
 local Windows = require("Logic.Windows")
 local Result = require("Logic.Battle.Result")
 
--- The HUD's lost-connection notice: either of its buttons runs the native action the HUD handed
--- over (it stops the match) and then takes the player back to the lobby; a battle without its
--- connection has nothing else to offer.
+-- The HUD's lost-connection notice: a battle without its connection has nothing else to offer, so
+-- it is a notice with one button, which runs the native action the HUD handed over (it stops the
+-- match) and then takes the player back to the lobby.
 NotifyPopup = NotifyPopup or {}
 
 function NotifyPopup.Show(text, _, action)
   Flow.lostNoticeShown = true
-  local function back()
+  Windows.ShowMessage(text, function()
     if action ~= nil then action:Invoke() end
     Flow.ConfirmLost()
-  end
-  Windows.ShowMessage(text, back, back)
+  end)
 end
 
 -- After leaving a spectated battle the match is over for the player: his result screen follows
@@ -26,7 +25,7 @@ function OnShowBattleRuslt()
   Flow.AwaitResult()
 end
 
--- The result of a match; OK (and Cancel) go back to the lobby. A team match's battle scene is made
+-- The result of a match, a notice whose one button goes back to the lobby. A team match's battle scene is made
 -- ready behind the result first: its actors stand still and the best player holds his weapon.
 Flow.listeners[#Flow.listeners + 1] = function(event, result)
   if event ~= "result" then return end
@@ -41,7 +40,8 @@ end
 -- The back key (Escape), as the game's driver reports it with the quit question's text. It closes
 -- what is open first, as that window's own way out would: a message box as by its Cancel, the
 -- in-match settings as by a click beside them (nothing applied), the score board as by a press on
--- its mask, the weapon guide as by a tap of its background. With nothing open it asks whether to quit the game; yes quits, no closes the question.
+-- its mask, the weapon guide as by a tap of its background, the lobby's sample screens as by their close
+-- buttons. With nothing open it asks whether to quit the game; yes quits, no closes the question.
 YesOrNoPopup = YesOrNoPopup or {}
 
 function YesOrNoPopup.ShowQuit(text)
@@ -57,6 +57,13 @@ function YesOrNoPopup.ShowQuit(text)
   if guide ~= nil and guide:IsShowed() then
     guide:Destroy(true)
     return
+  end
+  for _, name in ipairs({ "ListKitSampleWindow", "WidgetGallery" }) do
+    local sample = ui:GetWindow(name)
+    if sample ~= nil and sample:IsShowed() then
+      sample:Destroy(false)
+      return
+    end
   end
   local board = ui:GetWindow("BattleInfoWindow")
   if board ~= nil and board:IsShowed() then

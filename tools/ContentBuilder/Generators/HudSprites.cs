@@ -67,10 +67,12 @@ public static class HudSprites
     public const string GunFireArrow = "Hud_GunFireArrow";
     public const string JetPicture = "Hud_Jet";
     public const string RisePicture = "Hud_Rise";
+    public const string PoisonVeil = "Hud_PoisonVeil";
 
     /// <summary>
     /// The pictures the HUD's templates carry themselves: the joystick's ring and thumb, and what an
-    /// empty seat of the intro's rosters shows (a faint figure and no weapon). Each is a texture with
+    /// empty seat of the intro's rosters shows (a faint figure and no weapon), and the veil of the
+    /// poison overlay (clear in the middle, the safe zone's violet blue thickening towards the edges). Each is a texture with
     /// a sprite of the whole of it, returned to be put beside it in the texture's bundle; an image
     /// the content folder already holds is kept.
     /// </summary>
@@ -134,6 +136,14 @@ public static class HudSprites
         rise.Fill((x, y) => Head(x, y, 32, 10, 30, 16, 0) || Box(x, y, 27, 26, 37, 48), new Rgba(120, 210, 255, 255));
         rise.Fill((x, y) => (y > 40 && y < 46 && MathF.Abs(x - 32) < 18 && MathF.Abs(x - 32) > 6), new Rgba(200, 206, 214, 255));
         Add(RisePicture, rise);
+        var veil = new Canvas(128, 128);
+        veil.Shade((x, y) =>
+        {
+            float u = x / 64f - 1, v = y / 64f - 1;
+            float t = Math.Clamp((MathF.Sqrt(u * u + v * v) - 0.6f) / 0.6f, 0f, 1f);
+            return new Rgba(70, 40, 170, (byte)MathF.Round(170 * t * t));
+        });
+        Add(PoisonVeil, veil);
         return list;
     }
 
@@ -366,6 +376,20 @@ public static class HudSprites
                         }
                     }
                     if (hits > 0) Blend(px, py, colour, hits / (float)(Samples * Samples));
+                }
+            }
+        }
+
+        /// <summary>Sets every pixel to the colour at its centre.</summary>
+        public void Shade(Func<float, float, Rgba> colourAt)
+        {
+            for (int py = 0; py < _h; py++)
+            {
+                for (int px = 0; px < _w; px++)
+                {
+                    var c = colourAt(px + 0.5f, py + 0.5f);
+                    int i = (py * _w + px) * 4;
+                    (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]) = (c.R, c.G, c.B, c.A);
                 }
             }
         }
