@@ -57,9 +57,10 @@ public partial class IngameWindow
     }
 
     /// <summary>
-    /// A described actor in the HUD's roster: a renamed one under its new name and camp, and one
-    /// that came into the running match (a player joining late, a bot or a summoned fighter) as a
-    /// new entry, so that the kill feed names everybody who kills or dies, whenever he came in.
+    /// A described actor as the HUD knows him: a renamed one under his new name and camp, and one
+    /// that came into the running match (a player joining late, a bot or a summoned fighter) among
+    /// the joined players, so that the kill feed and the kill banner name everybody who kills or
+    /// dies, whenever he came in.
     /// </summary>
     private void TakeIntoRoster(GameEntity actor)
     {
@@ -68,15 +69,15 @@ public partial class IngameWindow
         int index = unchecked((int)actor.Index);
         string name = actor.actorData?.actorName ?? string.Empty;
         int camp = actor.campComponent?.Camp ?? 0;
-        if (model.FindPlayer(index) is { } known)
+        if (model.FindAnyPlayer(index) is { } known)
         {
-            model.UpdatePlayerInfo(index, name);
+            known.SetPlayerName(name);
             known.SetCampId(camp);
             known.IsEnemy = actor.campComponent?.IsEnemy ?? false;
             return;
         }
         if (!Fights(actor)) return;
-        model.PlayerIndexes[index] = new IngameModel.PlayerDataModel.PlayerData(index, name, camp, actor.campComponent?.IsEnemy ?? false,
+        model.JoinedPlayers[index] = new IngameModel.PlayerDataModel.PlayerData(index, name, camp, actor.campComponent?.IsEnemy ?? false,
             actor.stateComponent?.HaveState(ActorState.Dead) ?? false, actor.actorData?.actorIcon ?? 0, actor.weapon?.weaponSkinId ?? 0);
     }
 
