@@ -55,7 +55,7 @@ public static class PopupLayouts
         var root = new PNode("InGameGuideTouchWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameGuideTouchWindow_Animation", 0.4f, "Panel"));
         // Above the crosshair and under the clock, clear of every control it could name.
-        var panel = root.At("Panel").Box(0.5f, 0.7f, 620, 70).ImageOf(Shade);
+        var panel = root.At("Panel").Box(0.5f, 0.7f, 620, 70).Add("Image", new JsonObject { ["Color"] = Shade.ToJson(), ["RaycastTarget"] = false });
         panel.At("Hint").Stretch(8).Label("Guide_Look", 24, Ink).FitText(14);
         return root.ToJson();
     }

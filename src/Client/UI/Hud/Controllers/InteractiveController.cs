@@ -479,8 +479,9 @@ public class InteractiveController : IUIController
         canvas.Enabled = show;
     }
 
-    // Windows over the HUD that take no input and leave the play to the player (a tip among them).
-    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow" or "TipsWindow";
+    // Windows over the HUD that take no input and leave the play to the player (a tip, and the
+    // touch hint, which tells him to move the mouse, among them).
+    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow" or "TipsWindow" or GuideTouchWindow.WindowName;
 
     private void OpenUnlessZoomed(string window)
     {
