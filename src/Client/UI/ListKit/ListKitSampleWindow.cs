@@ -449,7 +449,10 @@ public sealed class ListKitSampleWindow : Window
     {
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         string local = LResUpdate.LOCAL_RES_PATH + LResUpdate.VERSION_FILE;
-        if (File.Exists(local)) LResUpdate.ParseVersionFile(File.ReadAllText(local), entries, null);
+        if (Engine.StoredFiles.Read(local, LDownload.MaxBytes, out byte[] bytes, out _) == Engine.StoredReadResult.Read)
+        {
+            LResUpdate.ParseVersionFile(System.Text.Encoding.UTF8.GetString(bytes), entries, null);
+        }
         SetText(UpdateState, "已更新 Up to date: " + entries.Count.ToString(CultureInfo.InvariantCulture) + " 个文件 files\n" + string.Join(", ", entries.Keys.Order(StringComparer.Ordinal)));
     }
 
