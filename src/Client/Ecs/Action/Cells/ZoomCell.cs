@@ -6,7 +6,9 @@ namespace Korvane.ECS.Action;
 /// <summary>
 /// Action cell kind 6: narrows the battle camera's field of view to the scene's initial one
 /// divided by the power and moves the camera to its zoom distance while it lives; taken down, it
-/// puts both back and clears the weapon's zoom flags.
+/// puts both back and clears the weapon's zoom flags. A local player zoomed from inside his model
+/// (zoom distance 0) sees along his weapon: his model is not drawn meanwhile, as it would stand in
+/// the way and its weapon point away from the crosshair.
 /// </summary>
 public class ZoomCell : ActionCell, IActivateActionCell
 {
@@ -14,6 +16,10 @@ public class ZoomCell : ActionCell, IActivateActionCell
     private SceneComponent? _sceneComponent;
     private float maskDis;
     private bool _reportedPower;
+
+    // The renderers this cell switched off, switched on again when it ends.
+    private readonly List<Renderer> _hidden = new(16);
+    private static readonly List<Renderer> Found = new(32);
 
     public ZoomCell()
     {
@@ -48,8 +54,23 @@ public class ZoomCell : ActionCell, IActivateActionCell
             Log.Warning("action " + (entity?.actionID ?? 0) + ": zoom power " + _attribute.power + " is not above 0; the view keeps its width");
         }
         CameraFovTween.Start(camera, initFov, end, _attribute.animationTime);
-        var weapon = entity?.owner?.weapon;
+        var owner = entity?.owner;
+        if (owner is { isLocalPlayer: true } && _attribute.cameraDis <= 0 && owner.renderTransformComponent?.root is { } model) HideModel(model.SceneObject);
+        var weapon = owner?.weapon;
         if (weapon != null) weapon.isZooming = true;
+    }
+
+    private void HideModel(SceneObject model)
+    {
+        Found.Clear();
+        model.GetComponentsInChildren(Found);
+        for (int i = 0; i < Found.Count; i++)
+        {
+            if (!Found[i].Enabled) continue;
+            Found[i].Enabled = false;
+            _hidden.Add(Found[i]);
+        }
+        Found.Clear();
     }
 
     public void Deactivate()
@@ -63,6 +84,11 @@ public class ZoomCell : ActionCell, IActivateActionCell
             if (helper != null && maskDis != 0) helper.cameraDist = maskDis;
         }
         maskDis = 0;
+        for (int i = 0; i < _hidden.Count; i++)
+        {
+            if (!_hidden[i].IsDestroyed) _hidden[i].Enabled = true;
+        }
+        _hidden.Clear();
         var weapon = entity?.owner?.weapon;
         if (weapon != null)
         {
