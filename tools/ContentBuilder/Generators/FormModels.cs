@@ -11,7 +11,6 @@ namespace ContentBuilder.Generators;
 ///   of the model while the form lasts;
 /// - the banner, a pole with a flag carried on the back;
 /// - the fish knapsack in its four fillings, from empty to full of fish;
-/// - the frost, an ice shell with falling snow round a frozen actor;
 /// - the warp's flash, a column of light where the actor arrives;
 /// - the dropped turret, a sentry gun on a tripod that scans its field and fires, set down before
 ///   the actor that dropped it;
@@ -27,7 +26,6 @@ public static class FormModels
     public const string KnapsackSmall = "Prefab/Widgets/Knapsack_Small";
     public const string KnapsackMiddle = "Prefab/Widgets/Knapsack_Middle";
     public const string KnapsackLarge = "Prefab/Widgets/Knapsack_Large";
-    public const string Frost = "Prefab/Effects/Frost";
     public const string Warp = "Prefab/Effects/Warp";
     public const string Turret = "Prefab/Effects/TurretDrop";
     public const string RocketBlast = "Prefab/Effects/RocketBlast";
@@ -52,13 +50,11 @@ public static class FormModels
             pal.Swatch(9, new Color(0.5f, 0.42f, 0.28f), 0.4f, stripes: true));
         ModelKit.AddTexture(files, Folder + "Forms.png", pal.Texture);
         ModelKit.AddJson(files, Folder + "Forms.mat", ModelKit.Material(Shader.StandardName, Color.White, Folder + "Forms.png"));
-        ModelKit.AddJson(files, Folder + "Ice.mat", ModelKit.Material(Shader.UnlitTransparentName, new Color(0.7f, 0.9f, 1f, 0.45f), queue: 3000));
         ModelKit.AddJson(files, Folder + "WarpLight.mat", ModelKit.Material(Shader.UnlitTransparentName, new Color(0.75f, 0.45f, 1f, 0.35f), queue: 3000));
 
         AddMech(files, look);
         AddBanner(files, look);
         AddKnapsacks(files, look);
-        AddFrost(files);
         AddWarp(files);
         AddTurret(files, look);
         AddRocketBlast(files);
@@ -172,28 +168,6 @@ public static class FormModels
             string name = path[(path.LastIndexOf('/') + 1)..];
             Add(files, path, Solid(files, name, b));
         }
-    }
-
-    /// <summary>The frost: crystals of ice round the legs and body, see-through, and snow falling round them.</summary>
-    private static void AddFrost(SortedDictionary<string, byte[]> files)
-    {
-        var b = new MeshBuilder();
-        var ice = new UvRect(0, 0, 1, 1);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8;
-            float r = 0.32f + 0.06f * (i % 3);
-            float h = 0.7f + 0.25f * ((i * 5) % 4);
-            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.18f);
-            b.Box(new Vector3(MathF.Sin(a) * r, h / 2, MathF.Cos(a) * r), new Vector3(0.16f, h, 0.12f), ice, None, tilt);
-        }
-        b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.9f, 0.1f, 0.9f), ice, None);
-        var root = new ModelKit.Node("Frost");
-        root.Add(new ModelKit.Node("Snow") { Position = new Vector3(0, 2.2f, 0), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) }
-            .Component("ParticleSystem", EffectModels.Particles("Alpha", true, false, 1f, 26f, 0, 1.6f, 0.5f, 0.07f, 40f,
-                new Color(0.92f, 0.97f, 1f, 0.95f), new Color(0.8f, 0.92f, 1f, 0f), 0.05f, 1f, 48, 0.4f)));
-        root.Add(Solid(files, "FrostShell", b, "Ice.mat"));
-        Add(files, Frost, root);
     }
 
     /// <summary>The warp's flash: a column of violet light over the arrival point and sparks rising in it.</summary>

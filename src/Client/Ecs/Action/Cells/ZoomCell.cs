@@ -17,9 +17,10 @@ public class ZoomCell : ActionCell, IActivateActionCell
     private float maskDis;
     private bool _reportedPower;
 
-    // The renderers this cell switched off, switched on again when it ends.
-    private readonly List<Renderer> _hidden = new(16);
-    private static readonly List<Renderer> Found = new(32);
+    // The renderers of the model this cell holds switched off while it lives (the actor's look
+    // gives each its state back once no effect holds it any more).
+    private readonly List<Renderer> _hidden = new(32);
+    private RenderTransformComponent? _hiddenOn;
 
     public ZoomCell()
     {
@@ -55,22 +56,18 @@ public class ZoomCell : ActionCell, IActivateActionCell
         }
         CameraFovTween.Start(camera, initFov, end, _attribute.animationTime);
         var owner = entity?.owner;
-        if (owner is { isLocalPlayer: true } && _attribute.cameraDis <= 0 && owner.renderTransformComponent?.root is { } model) HideModel(model.SceneObject);
+        if (owner is { isLocalPlayer: true } && _attribute.cameraDis <= 0 && owner.renderTransformComponent is { root: not null } render) HideModel(render);
         var weapon = owner?.weapon;
         if (weapon != null) weapon.isZooming = true;
     }
 
-    private void HideModel(SceneObject model)
+    private void HideModel(RenderTransformComponent render)
     {
-        Found.Clear();
-        model.GetComponentsInChildren(Found);
-        for (int i = 0; i < Found.Count; i++)
-        {
-            if (!Found[i].Enabled) continue;
-            Found[i].Enabled = false;
-            _hidden.Add(Found[i]);
-        }
-        Found.Clear();
+        _hidden.Clear();
+        render.root!.SceneObject.GetComponentsInChildren(_hidden);
+        render.look.Hold(_hidden);
+        _hiddenOn = render;
+        for (int i = 0; i < _hidden.Count; i++) _hidden[i].Enabled = false;
     }
 
     public void Deactivate()
@@ -84,10 +81,8 @@ public class ZoomCell : ActionCell, IActivateActionCell
             if (helper != null && maskDis != 0) helper.cameraDist = maskDis;
         }
         maskDis = 0;
-        for (int i = 0; i < _hidden.Count; i++)
-        {
-            if (!_hidden[i].IsDestroyed) _hidden[i].Enabled = true;
-        }
+        _hiddenOn?.look.Release(_hidden);
+        _hiddenOn = null;
         _hidden.Clear();
         var weapon = entity?.owner?.weapon;
         if (weapon != null)
