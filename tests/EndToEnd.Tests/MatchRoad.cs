@@ -113,7 +113,7 @@ internal sealed class MatchRoad : IDisposable
     {
         Client.Boot();
         afterBoot?.Invoke();
-        Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4");
+        Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4,5");
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(ui.GetWindow("StartupWindow")!, "BtnStart");

@@ -11,7 +11,7 @@ public class DesktopBattleTests
         string dir = Path.Combine(Path.GetTempPath(), "desktop-battle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         // A device that has met every weapon type: no weapon guide covers the arena at the match's start.
-        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4\" } }");
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4,5\" } }");
         try
         {
             // Sign-in, the lobby's second, the match, the scene load and the first actors, over

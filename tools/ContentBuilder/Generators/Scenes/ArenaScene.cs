@@ -226,12 +226,18 @@ public static class ArenaScene
         // bot (it sends those actions with their start and destination).
         s.Material("ActionPad", 0.95f, 0.75f, 0.15f);
         s.Material("ServerPad", 0.3f, 0.95f, 0.45f);
+        var sign = PadSigns.Quad();
+        s.AddMesh("PadSign", sign.Vertices, sign.Normals, sign.Uvs, sign.Triangles);
         foreach (var (name, position, actionId) in SkillPads)
         {
             // A player stands on a skill pad; the server's bot walks over its pads whatever stands beside them.
             if (actionId != 0) RequireFree(taken, name, position);
             var pad = s.Trigger("Interactive/SkillPads", name, position + new Vector3(0, 0.15f, 0), new Vector3(1.6f, 0.3f, 1.6f), actionId == 0 ? "ServerPad" : "ActionPad");
-            if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false });
+            // The pad's picture on its top says what it gives; stepping on it, the player is told in words too.
+            s.Texture(name + "Sign", PadSigns.Size, PadSigns.Size, PadSigns.Draw(name), clamp: true);
+            s.Material(name + "Sign", Shader.UnlitTransparentName, Color.White, new Dictionary<string, string> { ["_MainTex"] = name + "Sign" });
+            s.Part(pad, "Sign", new Vector3(0, 0.52f, 0), new Vector3(0.9f, 1f, 0.9f), "PadSign", name + "Sign");
+            if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false, ["tipKey"] = "Pad_" + name[..^3] });
         }
         s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
         SceneDressing.Base(s, 1, new Vector3(-21, 0, 0));
