@@ -13,7 +13,9 @@ namespace Lui;
 /// The version text is any text the server chooses; where it is an MD5 digest (32 hexadecimal
 /// digits) the fetched bytes must match it. A file whose download fails, whose bytes do not match
 /// its digest, or whose name would leave the persistent folder is not written, and its old local
-/// entry stays in the new list, so the next update tries it again.
+/// entry stays in the new list, so the next update tries it again. A check started while one runs
+/// takes its place: what the earlier run's downloads bring later is dropped, as the lists it would
+/// read and write are the new run's.
 /// </summary>
 [NoHotfix]
 public class LResUpdate : Behaviour
@@ -29,6 +31,9 @@ public class LResUpdate : Behaviour
     // Server order of the entries (a dictionary does not promise it).
     private readonly List<string> _serverOrder = new();
     private readonly HashSet<string> _notFetched = new(StringComparer.Ordinal);
+
+    // The number of the check under way; a download's answer for an earlier one is dropped.
+    private int _run;
 
     public delegate void HandleFinishDownload(LDownload download);
 
@@ -56,14 +61,17 @@ public class LResUpdate : Behaviour
         NeedUpdateLocalVersionFile = false;
         _serverOrder.Clear();
         _notFetched.Clear();
+        int run = ++_run;
         Log.Info("客户端ver:" + LOCAL_RES_URL + VERSION_FILE);
         StartRoutine(DownLoad(LOCAL_RES_URL + VERSION_FILE, local =>
         {
+            if (run != _run) return;
             ParseVersionFile(local.error.Length == 0 ? local.text : null, LocalResVersion, null);
             string serverList = ServerUrl + "/" + VERSION_FILE;
             Log.Info("服务端ver:" + serverList);
             StartRoutine(DownLoad(serverList, server =>
             {
+                if (run != _run) return;
                 string? text = server.error.Length == 0 ? server.text : null;
                 if (text == null)
                 {
@@ -72,7 +80,7 @@ public class LResUpdate : Behaviour
                 }
                 ParseVersionFile(text, ServerResVersion, _serverOrder);
                 CompareVersion();
-                DownLoadRes();
+                DownLoadRes(run);
             }));
         }));
     }
@@ -130,7 +138,7 @@ public class LResUpdate : Behaviour
 
     private static string EscapedUrl(string name) => string.Join("/", name.Split('/').Select(Uri.EscapeDataString));
 
-    private void DownLoadRes()
+    private void DownLoadRes(int run)
     {
         if (NeedDownFiles.Count == 0)
         {
@@ -141,22 +149,23 @@ public class LResUpdate : Behaviour
         NeedDownFiles.RemoveAt(0);
         StartRoutine(DownLoad(ServerUrl + "/" + EscapedUrl(name), download =>
         {
+            if (run != _run) return;
             var data = download.bytes;
             if (download.error.Length > 0 || data == null)
             {
                 Log.Error("download failed, the old file stays: " + name + " " + download.error);
                 _notFetched.Add(name);
-                DownLoadRes();
+                DownLoadRes(run);
                 return;
             }
             if (IsDigest(ServerResVersion[name]) && !DigestMatches(data, ServerResVersion[name]))
             {
                 Log.Error("downloaded file does not match its digest in version.ver, the old file stays: " + name);
                 _notFetched.Add(name);
-                DownLoadRes();
+                DownLoadRes(run);
                 return;
             }
-            ReplaceLocalRes(name, data, DownLoadRes);
+            ReplaceLocalRes(name, data, () => DownLoadRes(run));
         }));
     }
 

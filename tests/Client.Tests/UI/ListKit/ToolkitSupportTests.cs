@@ -233,6 +233,8 @@ public sealed class ToolkitSupportTests
             return completed;
         }
 
+        public void Until(Func<bool> condition, string what) => Wait.Until(condition, what, () => Client.Step());
+
         public void Dispose()
         {
             Client.Dispose();
@@ -286,6 +288,43 @@ public sealed class ToolkitSupportTests
         Assert.Null(run.Local("c"));
         Assert.Equal("D", run.Local("d"));
         Assert.Equal($"b,{Md5("B-old")}\nd,{Md5("D")}\n", run.Local("version.ver"));
+    }
+
+    /// <summary>
+    /// A check started while one runs (the sample window's "again" button) takes its place: the first
+    /// run's file that comes in after the second run has begun is dropped, not looked up in the
+    /// second run's lists (still empty, or its own) nor taken as the end of an update, and the
+    /// update completes once, with the server's files.
+    /// </summary>
+    [Fact]
+    public void A_second_check_takes_the_place_of_one_under_way_and_the_first_ones_late_file_is_dropped()
+    {
+        using var run = new UpdaterRun();
+        run.Serve("version.ver", $"b,{Md5("B-new")}\n");
+        run.Serve("b", "B-new");
+        // The first run's download of b is held half-way; the second run's are not.
+        var file = new HotUpdateFault("res/b") { PauseAfter = 1, Times = 1 };
+        run.Server.AddFault(file);
+        int completed = 0;
+        run.Updater.onCompleteHandler = () => completed++;
+        run.Updater.checkUpdate();
+        run.Until(() => file.Holding, "the first run's download of b");
+
+        // The second run's server list is held too, so that the first run's file comes in while
+        // the second run knows no files yet.
+        var list = new HotUpdateFault("res/version.ver") { PauseAfter = 1, Times = 1 };
+        run.Server.AddFault(list);
+        run.Updater.checkUpdate();
+        run.Until(() => list.Holding, "the second run's server list");
+        file.Resume();
+        list.Resume();
+        run.Until(() => completed > 0, "the second run's completion");
+        run.Client.Step(3);
+        Assert.Equal(1, completed);
+        Assert.Equal("B-new", run.Local("b"));
+        Assert.Equal($"b,{Md5("B-new")}\n", run.Local("version.ver"));
+        // The second run fetched b itself.
+        Assert.Equal(2, run.Server.Requests.Count(r => r.Path.EndsWith("/res/b", StringComparison.Ordinal)));
     }
 
     [Fact]
