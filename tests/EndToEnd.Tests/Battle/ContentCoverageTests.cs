@@ -640,6 +640,25 @@ public sealed class ContentCoverageTests
         public List<GameEntity> Others() => [.. Fight!.world!.GetEntities().Where(e => !e.BeDestory && e != Player && e.actorData?.actorType == 1)];
 
         /// <summary>
+        /// A bot of this client brought low a few steps from a sound enemy it sees: its tree leaves
+        /// that enemy (the retreat), which the bots' own fights reach only by chance.
+        /// </summary>
+        public void LowBotBesideEnemy(float seconds = 2f)
+        {
+            static bool Alive(GameEntity e) => e.healthComponent is { curHp: > 0 } && e.stateComponent?.HaveState(ActorState.Dead) != true;
+            var bot = Others().FirstOrDefault(e => e.isAI && Alive(e));
+            var enemy = bot == null ? null : Others().FirstOrDefault(e => e != bot && Alive(e) && e.campComponent?.Camp != bot.campComponent?.Camp);
+            Assert.True(bot != null && enemy != null, "a hosted bot and an enemy of it, alive");
+            for (float t = 0; t < seconds; t += 0.1f)
+            {
+                MatchRoad.KeepInSight(bot!, enemy!);
+                bot!.healthComponent!.curHp = Math.Max(1, bot.healthComponent.maxHp / 10);
+                enemy!.healthComponent!.curHp = enemy.healthComponent.maxHp;
+                Play(0.1f);
+            }
+        }
+
+        /// <summary>
         /// R after a burst: the reload of a magazine the burst emptied in part. A burst that shot
         /// nothing (the player had just fallen to a bot, or a pad's effect held him) leaves a full
         /// magazine, which R does not reload: then he waits to stand again and tries anew.
@@ -704,7 +723,7 @@ public sealed class ContentCoverageTests
         d.Play(15f);
     }
 
-    // The battle ground: the skill, a grenade, its pads and a while of play.
+    // The battle ground: the skill, a grenade, its pads, a bot that leaves a fight it loses and a while of play.
     private static void Ground(Driver d)
     {
         d.Skill();
@@ -713,6 +732,7 @@ public sealed class ContentCoverageTests
         d.Play(3.5f);
         d.Fire(1.5f);
         d.Reload();
+        d.LowBotBesideEnemy();
         d.Play(15f);
     }
 
