@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Korvane.ECS.GameCore;
 
@@ -58,10 +57,11 @@ public class CheckHpWithEnemy : ConditionAction
             Log.Error("SearchEnemy Error, AI is not exist. index = " + aIEntity.Index.ToString());
             return false;
         }
+        var view = _fightGame != null && AINode.Context(aIEntity) is { } context ? AINode.View(_fightGame, context, bot) : null;
         // The answer is the lead over the nearest enemy in sight, or over none; when no enemy of the
         // sector (nor none) would give a lead in the band, no sight ray can change that.
-        if (!InBand(bot, 0) && !AnyEnemyInBand(bot)) return false;
-        var enemy = NearestVisibleEnemy(bot);
+        if (!InBand(bot, 0) && !AnyEnemyInBand(view, bot)) return false;
+        var enemy = NearestVisibleEnemy(view, bot);
         return InBand(bot, enemy?.healthComponent?.curHp ?? 0);
     }
 
@@ -74,51 +74,30 @@ public class CheckHpWithEnemy : ConditionAction
         return _rangeMin <= lead && lead <= _rangeMax;
     }
 
-    private bool AnyEnemyInBand(GameEntity bot) =>
-        _fightGame?.world != null && AINode.AnyEnemyInSector(_fightGame, bot, _checkAngle, _checkRange, new Band(this, bot));
-
-    // The band test of an enemy's hit points for the candidate scan.
-    private readonly struct Band(CheckHpWithEnemy leaf, GameEntity bot) : AINode.IHpTest
+    private bool AnyEnemyInBand(AINode.EnemyView? view, GameEntity bot)
     {
-        public bool Accepts(int hp) => leaf.InBand(bot, hp);
+        if (view == null) return false;
+        for (int i = 0; i < view.Count; i++)
+        {
+            if (InBand(bot, view[i].Hp) && view.InSector(i, _checkAngle, _checkRange)) return true;
+        }
+        return false;
     }
 
-    private GameEntity? NearestVisibleEnemy(GameEntity bot)
+    /// <summary>
+    /// The nearest enemy of the sector that the bot sees. The view lists the enemies nearest first,
+    /// so the first one in the sector that a sight ray reaches is the answer: no ray is cast for one
+    /// farther than it.
+    /// </summary>
+    private GameEntity? NearestVisibleEnemy(AINode.EnemyView? view, GameEntity bot)
     {
-        var root = bot.transformComponent?.root;
-        if (root == null || _fightGame?.world == null) return null;
-        var list = _fightGame.world.GetEntities();
-        var from = root.Position;
-        var forward = root.Forward;
+        if (view == null) return null;
         int camp = bot.campComponent?.Camp ?? 0;
-        // The enemies in the sector are tried nearest first (the earlier in the list on equal
-        // distances), so the first one in sight is the answer and the farther ones need no ray.
-        float lastDistance = -1;
-        int lastIndex = -1;
-        while (true)
+        for (int i = 0; i < view.Count; i++)
         {
-            int next = -1;
-            float nextDistance = float.MaxValue;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.Index == 0 || c.Index == bot.Index) continue;
-                var croot = c.transformComponent?.root;
-                if (croot == null) continue;
-                var to = croot.Position;
-                float d = Vector3.Distance(from, to);
-                if (d < lastDistance || (d == lastDistance && i <= lastIndex) || d >= nextDistance) continue;
-                if (!AINode.IsEnemy(bot, c) || AINode.IsDead(c) || !GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, _checkAngle, _checkRange)) continue;
-                next = i;
-                nextDistance = d;
-            }
-            if (next < 0) return null;
-            var candidate = list[next];
-            var at = candidate.transformComponent!.root!.Position;
-            GameCoreUtil.InAimingScope(from + Vector3.UnitY * 0.5f, at - from, _checkRange, camp, bot, out var seen);
-            if (seen != null) return candidate;
-            lastDistance = nextDistance;
-            lastIndex = next;
+            if (!view.InSector(i, _checkAngle, _checkRange)) continue;
+            if (view.Sees(i, _checkRange, camp, bot)) return view[i].Entity;
         }
+        return null;
     }
 }
