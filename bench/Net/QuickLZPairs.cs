@@ -108,7 +108,7 @@ internal static unsafe class QuickLZPairs
         byte* o = (byte*)address + align + outputStart;
         if (baseline(b, source.Length, o, outputLength, 1) != outputLength || !output.Span.SequenceEqual(sample.Input))
             throw new InvalidOperationException($"{sample.Name} level {level}: the C baseline {tag}gives different bytes");
-        string kind = (source[0] & 1) == 0 ? "stored" : "l" + level;
+        string kind = ((source[0] & 1) == 0 ? "stored l" : "l") + level;
         // The arena is pinned (it never moves) and the cases hold it through the memory ranges.
         return new PairedCase($"qlz {tag}{sample.Name} {kind} ({source.Length} B) @{placement.Name}",
             n =>
@@ -118,7 +118,7 @@ internal static unsafe class QuickLZPairs
                 for (int i = 0; i < n; i++) QuickLZ.Decompress(from, to);
             },
             n => baseline(b, source.Length, o, outputLength, n),
-            level == 3 && kind == "l3" && outputLength <= 1024 && tag.Length == 0 ? SmallLevel3Target : Target)
+            level == 3 && (source[0] & 1) != 0 && outputLength <= 1024 && tag.Length == 0 ? SmallLevel3Target : Target)
         {
             Against = tag.Length == 0 ? "our C, wide copies" : "our C, byte copies",
         };
