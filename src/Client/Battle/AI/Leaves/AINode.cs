@@ -122,10 +122,10 @@ internal static class AINode
     }
 
     /// <summary>
-    /// The enemies of one bot in one tick, nearest first (the earlier in the world's list on equal
-    /// distances): every actor that can be hurt, of another camp or of camp 0, alive, with its place,
-    /// its straight-line distance and its hit points, and what a sight ray found of it, once cast.
-    /// Nothing in the trees' pass moves or hurts an actor, so within a tick the view stays true.
+    /// The enemies of one bot in one tick: every actor that can be hurt, of another camp or of camp
+    /// 0, alive, with its place, its straight-line distance and its hit points, in the order of the
+    /// world's list, and what a sight ray found of it, once cast. Nothing in the trees' pass moves
+    /// or hurts an actor, so within a tick the view stays true.
     /// </summary>
     internal sealed class EnemyView
     {
@@ -175,38 +175,53 @@ internal static class AINode
             int botCamp = botMap.campComponent?.Camp ?? 0;
             ulong botIndex = bot.Index;
             var rows = Candidates.Rows;
-            for (int i = 0; i < list.Count; i++)
+            var hurtable = Candidates.Hurtable;
+            for (int k = 0; k < Candidates.HurtableCount; k++)
             {
-                ref readonly var row = ref rows[i];
-                if (row.Root == null || row.Index == 0 || row.Index == botIndex || !row.Hurtable) continue;
-                if ((row.Camp == botCamp && row.Camp != 0) || IsDead(row.Entity)) continue;
-                Add(row.Entity, row.Position, Vector3.Distance(from, row.Position), row.Hp);
+                ref readonly var row = ref rows[hurtable[k]];
+                if (row.Index == botIndex || (row.Camp == botCamp && row.Camp != 0) || IsDead(row.Entity)) continue;
+                if (Count == _enemies.Length) Array.Resize(ref _enemies, _enemies.Length * 2);
+                _enemies[Count++] = new Enemy { Entity = row.Entity, Position = row.Position, Distance = Vector3.Distance(from, row.Position), Hp = row.Hp };
             }
             return true;
-        }
-
-        // Inserted in order of distance; an equal distance goes after those before it in the list.
-        private void Add(GameEntity entity, Vector3 position, float distance, int hp)
-        {
-            if (Count == _enemies.Length) Array.Resize(ref _enemies, _enemies.Length * 2);
-            int at = Count;
-            while (at > 0 && _enemies[at - 1].Distance > distance)
-            {
-                _enemies[at] = _enemies[at - 1];
-                at--;
-            }
-            _enemies[at] = new Enemy { Entity = entity, Position = position, Distance = distance, Hp = hp };
-            Count++;
         }
 
         /// <summary>Whether the enemy lies in the sector in front of the bot.</summary>
         public bool InSector(int i, float angle, float range) => AINode.InSector(From, _enemies[i].Position, Forward, angle, range);
 
         /// <summary>
+        /// The nearest enemy of the sector that a sight ray of <paramref name="range"/> reaches (the
+        /// earlier in the world's list on equal distances). The enemies are tried nearest first, so
+        /// no ray is cast for one that cannot be nearer than the answer.
+        /// </summary>
+        public GameEntity? NearestSeen(float angle, float range, int camp, GameEntity bot)
+        {
+            float lastDistance = -1;
+            int last = -1;
+            while (true)
+            {
+                int next = -1;
+                float nextDistance = float.MaxValue;
+                for (int i = 0; i < Count; i++)
+                {
+                    float d = _enemies[i].Distance;
+                    if (d < lastDistance || (d == lastDistance && i <= last) || d >= nextDistance) continue;
+                    if (!InSector(i, angle, range)) continue;
+                    next = i;
+                    nextDistance = d;
+                }
+                if (next < 0) return null;
+                if (Sees(next, range, camp, bot)) return _enemies[next].Entity;
+                lastDistance = nextDistance;
+                last = next;
+            }
+        }
+
+        /// <summary>
         /// Whether the sight ray from the bot's eyes towards the enemy, <paramref name="range"/> long,
         /// meets a hostile actor before ground; cast once per enemy and range in a tick.
         /// </summary>
-        public bool Sees(int i, float range, int camp, GameEntity bot)
+        private bool Sees(int i, float range, int camp, GameEntity bot)
         {
             ref var enemy = ref _enemies[i];
             if (enemy.SightRange == range) return enemy.Seen;
@@ -240,12 +255,18 @@ internal static class AINode
         }
 
         public static Row[] Rows = new Row[64];
+
+        /// <summary>The rows of the entities that can be hurt (with a root, index not 0), in the list's order: the actors among the projectiles.</summary>
+        public static int[] Hurtable = new int[64];
+        public static int HurtableCount;
         private static int _frame = -1;
         private static int _count;
 
         public static void Reset()
         {
             Rows = new Row[64];
+            Hurtable = new int[64];
+            HurtableCount = 0;
             _frame = -1;
             _count = 0;
         }
@@ -253,7 +274,12 @@ internal static class AINode
         public static void Refresh(List<GameEntity> list)
         {
             if (_frame == Engine.Time.FrameCount && _count == list.Count && Same(list)) return;
-            if (Rows.Length < list.Count) Array.Resize(ref Rows, Math.Max(list.Count, Rows.Length * 2));
+            if (Rows.Length < list.Count)
+            {
+                Array.Resize(ref Rows, Math.Max(list.Count, Rows.Length * 2));
+                Array.Resize(ref Hurtable, Rows.Length);
+            }
+            HurtableCount = 0;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -267,6 +293,7 @@ internal static class AINode
                 row.Camp = map?.campComponent?.Camp ?? 0;
                 row.Type = ActorType(c);
                 row.Hp = c.healthComponent?.curHp ?? 0;
+                if (row.Hurtable && row.Root != null && row.Index != 0) Hurtable[HurtableCount++] = i;
             }
             for (int i = list.Count; i < _count; i++) Rows[i] = default;
             _count = list.Count;

@@ -84,20 +84,7 @@ public class CheckHpWithEnemy : ConditionAction
         return false;
     }
 
-    /// <summary>
-    /// The nearest enemy of the sector that the bot sees. The view lists the enemies nearest first,
-    /// so the first one in the sector that a sight ray reaches is the answer: no ray is cast for one
-    /// farther than it.
-    /// </summary>
-    private GameEntity? NearestVisibleEnemy(AINode.EnemyView? view, GameEntity bot)
-    {
-        if (view == null) return null;
-        int camp = bot.campComponent?.Camp ?? 0;
-        for (int i = 0; i < view.Count; i++)
-        {
-            if (!view.InSector(i, _checkAngle, _checkRange)) continue;
-            if (view.Sees(i, _checkRange, camp, bot)) return view[i].Entity;
-        }
-        return null;
-    }
+    // The nearest enemy of the sector that the bot sees.
+    private GameEntity? NearestVisibleEnemy(AINode.EnemyView? view, GameEntity bot) =>
+        view?.NearestSeen(_checkAngle, _checkRange, bot.campComponent?.Camp ?? 0, bot);
 }
