@@ -190,38 +190,10 @@ internal static class AINode
         public bool InSector(int i, float angle, float range) => AINode.InSector(From, _enemies[i].Position, Forward, angle, range);
 
         /// <summary>
-        /// The nearest enemy of the sector that a sight ray of <paramref name="range"/> reaches (the
-        /// earlier in the world's list on equal distances). The enemies are tried nearest first, so
-        /// no ray is cast for one that cannot be nearer than the answer.
-        /// </summary>
-        public GameEntity? NearestSeen(float angle, float range, int camp, GameEntity bot)
-        {
-            float lastDistance = -1;
-            int last = -1;
-            while (true)
-            {
-                int next = -1;
-                float nextDistance = float.MaxValue;
-                for (int i = 0; i < Count; i++)
-                {
-                    float d = _enemies[i].Distance;
-                    if (d < lastDistance || (d == lastDistance && i <= last) || d >= nextDistance) continue;
-                    if (!InSector(i, angle, range)) continue;
-                    next = i;
-                    nextDistance = d;
-                }
-                if (next < 0) return null;
-                if (Sees(next, range, camp, bot)) return _enemies[next].Entity;
-                lastDistance = nextDistance;
-                last = next;
-            }
-        }
-
-        /// <summary>
         /// Whether the sight ray from the bot's eyes towards the enemy, <paramref name="range"/> long,
         /// meets a hostile actor before ground; cast once per enemy and range in a tick.
         /// </summary>
-        private bool Sees(int i, float range, int camp, GameEntity bot)
+        public bool Sees(int i, float range, int camp, GameEntity bot)
         {
             ref var enemy = ref _enemies[i];
             if (enemy.SightRange == range) return enemy.Seen;

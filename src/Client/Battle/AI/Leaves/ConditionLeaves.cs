@@ -58,11 +58,43 @@ public class CheckHpWithEnemy : ConditionAction
             return false;
         }
         var view = _fightGame != null && AINode.Context(aIEntity) is { } context ? AINode.View(_fightGame, context, bot) : null;
-        // The answer is the lead over the nearest enemy in sight, or over none; when no enemy of the
-        // sector (nor none) would give a lead in the band, no sight ray can change that.
-        if (!InBand(bot, 0) && !AnyEnemyInBand(view, bot)) return false;
-        var enemy = NearestVisibleEnemy(view, bot);
-        return InBand(bot, enemy?.healthComponent?.curHp ?? 0);
+        bool none = InBand(bot, 0);
+        return view == null ? none : LeadOverNearestSeen(view, bot, none);
+    }
+
+    /// <summary>
+    /// The band test of the lead over the nearest enemy of the sector that the bot sees, or over
+    /// none (<paramref name="none"/>). The enemies are tried nearest first, each with a sight ray,
+    /// and the first one seen gives the answer; so no ray is cast for one farther than it, and none
+    /// at all once every enemy left to try would give the answer that none gives.
+    /// </summary>
+    private bool LeadOverNearestSeen(AINode.EnemyView view, GameEntity bot, bool none)
+    {
+        int camp = bot.campComponent?.Camp ?? 0;
+        float lastDistance = -1;
+        int last = -1;
+        while (true)
+        {
+            int next = -1;
+            float nextDistance = float.MaxValue;
+            bool differs = false;
+            for (int i = 0; i < view.Count; i++)
+            {
+                ref var enemy = ref view[i];
+                float d = enemy.Distance;
+                if (d < lastDistance || (d == lastDistance && i <= last) || !view.InSector(i, _checkAngle, _checkRange)) continue;
+                differs |= InBand(bot, enemy.Hp) != none;
+                if (d < nextDistance)
+                {
+                    next = i;
+                    nextDistance = d;
+                }
+            }
+            if (!differs) return none;
+            if (view.Sees(next, _checkRange, camp, bot)) return InBand(bot, view[next].Hp);
+            lastDistance = nextDistance;
+            last = next;
+        }
     }
 
     private bool InBand(GameEntity bot, int enemyHp)
@@ -73,18 +105,4 @@ public class CheckHpWithEnemy : ConditionAction
         int lead = maxHp <= 0 ? 0 : ((health?.curHp ?? 0) - enemyHp) * 100 / maxHp;
         return _rangeMin <= lead && lead <= _rangeMax;
     }
-
-    private bool AnyEnemyInBand(AINode.EnemyView? view, GameEntity bot)
-    {
-        if (view == null) return false;
-        for (int i = 0; i < view.Count; i++)
-        {
-            if (InBand(bot, view[i].Hp) && view.InSector(i, _checkAngle, _checkRange)) return true;
-        }
-        return false;
-    }
-
-    // The nearest enemy of the sector that the bot sees.
-    private GameEntity? NearestVisibleEnemy(AINode.EnemyView? view, GameEntity bot) =>
-        view?.NearestSeen(_checkAngle, _checkRange, bot.campComponent?.Camp ?? 0, bot);
 }
