@@ -37,6 +37,7 @@ internal static class MatchFrameRun
             + $"{rounds} rounds of {frames} timed frames per case, interleaved; "
             + (wallClock ? "the battle server on the machine's clock, frames back to back" : "the battle server on the client's clock, one turn before each frame"));
         Console.WriteLine("nothing is drawn: the headless host has no renderer (presentation on updates the models, animators, views and HUD; the arena bench draws in a window)");
+        Console.WriteLine(EngineCounts());
 
         var off = new Sample(run, rounds * frames);
         var on = new Sample(run, rounds * frames);
@@ -66,6 +67,26 @@ internal static class MatchFrameRun
         trees.Report("the bots' trees alone (one AI world update)");
         Console.WriteLine($"game time {(run.Host.Platform.MonotonicClock - gameStart) / 1000:F1} s in {Stopwatch.GetElapsedTime(wallStart).TotalSeconds:F1} s of wall time");
         return 0;
+    }
+
+    /// <summary>
+    /// What the engine's passes go over once the match is full: the running behaviours, the drawn
+    /// renderers, the animation pass's members and the physics world's bodies and colliders (read
+    /// through reflection where the engine keeps them to itself).
+    /// </summary>
+    private static string EngineCounts()
+    {
+        var engine = typeof(Engine.EngineLoop).Assembly;
+        object? Static(string type, string member)
+        {
+            var t = engine.GetType(type, throwOnError: true)!;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            return t.GetProperty(member, flags)?.GetValue(null) ?? t.GetField(member, flags)?.GetValue(null);
+        }
+        int Members(string list) => (int)Static("Engine.AnimationPass", list)!.GetType().GetProperty("Count")!.GetValue(Static("Engine.AnimationPass", list))!;
+        return $"running behaviours {Engine.EngineLoop.RunningBehaviourCount}, drawn renderers {Engine.Renderer.AllEnabled.Count}, "
+            + $"animation pass: {Members("Animators")} animators, {Members("ClipPlayers")} clip players, {Members("Timelines")} timelines; "
+            + $"physics: {Static("Engine.PhysicsWorld", "BodyCount")} bodies, {Static("Engine.PhysicsWorld", "ColliderCount")} colliders";
     }
 
     /// <summary>Times of single runs, the traffic of each run's frame, and the bytes allocated on this thread while they ran.</summary>

@@ -179,7 +179,7 @@ internal static class AINode
             for (int k = 0; k < Candidates.HurtableCount; k++)
             {
                 ref readonly var row = ref rows[hurtable[k]];
-                if (row.Index == botIndex || (row.Camp == botCamp && row.Camp != 0) || IsDead(row.Entity)) continue;
+                if (row.Dead || row.Index == botIndex || (row.Camp == botCamp && row.Camp != 0)) continue;
                 if (Count == _enemies.Length) Array.Resize(ref _enemies, _enemies.Length * 2);
                 _enemies[Count++] = new Enemy { Entity = row.Entity, Position = row.Position, Distance = Vector3.Distance(from, row.Position), Hp = row.Hp };
             }
@@ -206,8 +206,9 @@ internal static class AINode
 
     /// <summary>
     /// What the scans need of each world entity (its link, camp, kind, whether it can be hurt, its
-    /// index, place and hit points), read once per frame for every bot's scans; death and destruction
-    /// are read live. Nothing in the AI world's pass moves or hurts an actor (the bots only set goals
+    /// index, place and hit points, and for the enemy views whether it is dead), read once per frame
+    /// for every bot's scans; the scans read death and destruction live. Nothing in the AI world's
+    /// pass moves or hurts an actor (the bots only set goals
     /// and triggers; the battle world moves them and applies hits later in the frame), so within a
     /// pass the rest stays as read. A list that changed since (another length or another entity at a
     /// place) is read again.
@@ -224,6 +225,9 @@ internal static class AINode
             public int Type;
             public int Hp;
             public bool Hurtable;
+
+            // Read with the rest for the enemy views; the scans read it live.
+            public bool Dead;
         }
 
         public static Row[] Rows = new Row[64];
@@ -265,6 +269,7 @@ internal static class AINode
                 row.Camp = map?.campComponent?.Camp ?? 0;
                 row.Type = ActorType(c);
                 row.Hp = c.healthComponent?.curHp ?? 0;
+                row.Dead = IsDead(c);
                 if (row.Hurtable && row.Root != null && row.Index != 0) Hurtable[HurtableCount++] = i;
             }
             for (int i = list.Count; i < _count; i++) Rows[i] = default;
