@@ -191,15 +191,15 @@ internal static class AINode
 
         /// <summary>
         /// Whether the sight ray from the bot's eyes towards the enemy, <paramref name="range"/> long,
-        /// meets a hostile actor before ground; cast once per enemy and range in a tick.
+        /// meets a hostile actor before ground (the shot ray's test, <see cref="AimedEnemy"/>: a ray
+        /// that meets no actor casts no ground ray); cast once per enemy and range in a tick.
         /// </summary>
         public bool Sees(int i, float range, int camp, GameEntity bot)
         {
             ref var enemy = ref _enemies[i];
             if (enemy.SightRange == range) return enemy.Seen;
-            GameCoreUtil.InAimingScope(From + Vector3.UnitY * 0.5f, enemy.Position - From, range, camp, bot, out var seen);
             enemy.SightRange = range;
-            enemy.Seen = seen != null;
+            enemy.Seen = AimedEnemy(From + Vector3.UnitY * 0.5f, enemy.Position - From, range, camp, bot) != null;
             return enemy.Seen;
         }
     }
