@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Bench.Battle;
 
 /// <summary>
-/// `match-frame [rounds] [frames] [--wall-clock]`: the figures of <see cref="MatchFrameBenchmarks"/>
+/// `match-frame [rounds] [frames] [--wall-clock] [--actors N]`: the figures of <see cref="MatchFrameBenchmarks"/>
 /// without the benchmark harness, in this process: a running arena match with 64 actors (31 bots
-/// this client hosts) and 200 projectiles. The battle server keeps the client's clock and takes a
+/// this client hosts) and 200 projectiles, or N actors (N / 2 - 1 hosted bots, projectiles in proportion). The battle server keeps the client's clock and takes a
 /// turn of its loop before every frame, so each frame carries the traffic of a real 20-ms frame
 /// (with `--wall-clock` the server runs on the machine's clock while the frames are stepped back
 /// to back, as fast as they run, and a frame carries only the traffic of the time it took). The
@@ -25,13 +25,17 @@ internal static class MatchFrameRun
 {
     public static int Run(string[] args)
     {
-        string[] numbers = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        // --actors N: a smaller (or larger) match, half of it bots this client hosts (with the
+        // player), and projectiles in proportion (200 at 64 actors).
+        int actorsAt = Array.IndexOf(args, "--actors");
+        int actors = actorsAt >= 0 && actorsAt + 1 < args.Length && int.TryParse(args[actorsAt + 1], out int a) ? Math.Max(4, a) : 64;
+        string[] numbers = args.Skip(1).Where((v, i) => !v.StartsWith("--", StringComparison.Ordinal) && !(actorsAt >= 0 && i + 1 == actorsAt + 1)).ToArray();
         int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) ? r : 20;
         int frames = numbers.Length > 1 && int.TryParse(numbers[1], out int f) ? f : 100;
         bool wallClock = args.Contains("--wall-clock");
         const int Settle = 25;
         using var run = MatchRun.InMatch(serversOnClientClock: !wallClock);
-        run.Fill(hosted: 31, actors: 64, projectiles: 200);
+        run.Fill(hosted: actors / 2 - 1, actors: actors, projectiles: actors * 200 / 64);
         run.Frames(500);
         Console.WriteLine($"actors {MatchRun.Actors().Count}, hosted bots {MatchRun.Hosted().Count}, projectiles {run.ProjectilesInFlight}; "
             + $"{rounds} rounds of {frames} timed frames per case, interleaved; "
