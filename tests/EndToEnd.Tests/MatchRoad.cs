@@ -29,6 +29,10 @@ internal sealed class MatchRoad : IDisposable
     public MatchRoad(bool serversOnDeviceClock = false, BattleLimits? limits = null)
     {
         Servers = new DevServerFixture(serversOnDeviceClock ? new DeviceClock(Client.Platform) : null, limits ?? RoadLimits);
+        // The battle ground's zone bites nobody on a road unless its test asks: a road's steps take
+        // whatever time a loaded machine gives them, and past the zone's first minute it would put
+        // the actors out that the test counts on. The zone itself still narrows on the clients.
+        Servers.Host.BattleBehaviour.ZoneBites = false;
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
         // Hosted bots roam on random draws: a retreat or strafe point whose fallback lies beyond the

@@ -6,18 +6,17 @@ local Flow = require("Logic.Lobby.Flow")
 local Windows = require("Logic.Windows")
 local Result = require("Logic.Battle.Result")
 
--- The HUD's lost-connection notice: either of its buttons runs the native action the HUD handed
--- over (it stops the match) and then takes the player back to the lobby; a battle without its
--- connection has nothing else to offer.
+-- The HUD's lost-connection notice: a battle without its connection has nothing else to offer, so
+-- it is a notice with one button, which runs the native action the HUD handed over (it stops the
+-- match) and then takes the player back to the lobby.
 NotifyPopup = NotifyPopup or {}
 
 function NotifyPopup.Show(text, _, action)
   Flow.lostNoticeShown = true
-  local function back()
+  Windows.ShowMessage(text, function()
     if action ~= nil then action:Invoke() end
     Flow.ConfirmLost()
-  end
-  Windows.ShowMessage(text, back, back)
+  end)
 end
 
 -- After leaving a spectated battle the match is over for the player: his result screen follows
@@ -26,7 +25,7 @@ function OnShowBattleRuslt()
   Flow.AwaitResult()
 end
 
--- The result of a match; OK (and Cancel) go back to the lobby. A team match's battle scene is made
+-- The result of a match, a notice whose one button goes back to the lobby. A team match's battle scene is made
 -- ready behind the result first: its actors stand still and the best player holds his weapon.
 Flow.listeners[#Flow.listeners + 1] = function(event, result)
   if event ~= "result" then return end

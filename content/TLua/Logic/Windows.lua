@@ -65,27 +65,49 @@ function Windows.OnClick(wnd, path, fn)
 end
 
 -- Opens the message box with a text and, optionally, the actions of its OK and Cancel buttons
--- (either closes the box after its action). Creation arguments cross to native code only as a
--- native array, so the script's own values wait here for the box's "OnCreate".
+-- (either closes the box after its action), and gives the box. A box whose Cancel would do nothing
+-- else than OK (no Cancel action, or the same one) has one outcome: it is a notice, with its OK
+-- button alone, in the middle. Creation arguments cross to native code only as a native array, so
+-- the script's own values wait here for the box's "OnCreate".
 local pendingMessage = nil
 
 function Windows.ShowMessage(message, onSure, onCancel)
   local u = ui()
-  if u == nil then return end
-  pendingMessage = { message = message, onSure = onSure, onCancel = onCancel }
-  u:CreateWindow("MessageBox", true, nil)
+  if u == nil then return nil end
+  local notice = onCancel == nil or onCancel == onSure
+  pendingMessage = { message = message, onSure = onSure, onCancel = not notice and onCancel or nil, notice = notice }
+  local wnd = u:CreateWindow("MessageBox", true, nil)
   pendingMessage = nil
+  return wnd
 end
 
---- Answers the shown message box as its Cancel button does; false when none is shown.
+--- Whether the box is still open (it was made and not destroyed since).
+function Windows.IsOpen(wnd)
+  return wnd ~= nil and Windows[wnd:GetHashCode()] ~= nil
+end
+
+--- Answers the shown message box as its Cancel button does (a notice as its one button does);
+--- false when none is shown.
 function Windows.CancelMessage()
   local u = ui()
   local wnd = u and u:GetWindow("MessageBox")
   if wnd == nil or not wnd:IsShowed() then return false end
   local state = Windows[wnd:GetHashCode()] or {}
-  if state.onCancel ~= nil then state.onCancel() end
+  local action = state.notice and state.onSure or state.onCancel
+  if action ~= nil then action() end
   wnd:Destroy(false)
   return true
+end
+
+-- A notice's buttons: Cancel hidden, OK moved to the middle of the panel.
+local function showAsNotice(wnd)
+  local cancel = Windows.Component(wnd, "Panel/BtnCancel", "RectTransform")
+  if cancel ~= nil then Util.SetActiveExt(cancel.SceneObject, false) end
+  local ok = Windows.Component(wnd, "Panel/BtnOk", "RectTransform")
+  local panel = Windows.Component(wnd, "Panel", "RectTransform")
+  if ok ~= nil and panel ~= nil then
+    Util.SetLocation(ok, (0.5 - ok.AnchorMin.X) * panel.Rect.Width, ok.AnchoredPosition.Y)
+  end
 end
 
 local showMessage = Windows.ShowMessage
@@ -167,6 +189,7 @@ handlers.MessageBox = {
   OnCreateView = function(wnd, view)
     local state = Windows[wnd:GetHashCode()] or {}
     Windows.SetText(wnd, "Panel/Content", state.message or "")
+    if state.notice ~= false then showAsNotice(wnd) end
     Windows.OnClick(wnd, "Panel/BtnOk", function()
       if state.onSure ~= nil then state.onSure() end
       wnd:Destroy(false)
@@ -363,12 +386,20 @@ handlers.LockWindow = {
   OnDestroy = function(wnd) Windows[wnd:GetHashCode()] = nil end,
 }
 
--- What the road into the battle tells the screens.
+-- What the road into the battle tells the screens. The boxes of a failed sign-in and of a lost
+-- lobby tell of a state that a sign-in which reaches the lobby ends: they go then, answered or not.
+local staleOnSignIn = {}
+
 Flow.listeners[#Flow.listeners + 1] = function(event, detail)
   if event == "failed" then
-    showMessage(text("Login_Failed") .. tostring(detail or ""))
+    staleOnSignIn[#staleOnSignIn + 1] = showMessage(text("Login_Failed") .. tostring(detail or ""))
   elseif event == "lobbyLost" then
-    showMessage(detail)
+    staleOnSignIn[#staleOnSignIn + 1] = showMessage(detail)
+  elseif event == "signedIn" then
+    for _, wnd in ipairs(staleOnSignIn) do
+      if Windows.IsOpen(wnd) then wnd:Destroy(false) end
+    end
+    staleOnSignIn = {}
   elseif lobbyView ~= nil then
     if event == "matched" then
       showStatus(lobbyView, string.format(text("Lobby_Matched"), tostring(detail.sceneId)))
@@ -408,8 +439,29 @@ end
 
 local stageHandlers = {}
 
+-- The lobby's own scene. A battle's scene stays loaded after the battle ends; the first lobby
+-- (or start-up) visit after one loads this empty scene in single mode before the stage is entered,
+-- which unloads the battle scene with its objects and cameras, so the lobby corner is built again
+-- on an empty stage.
+Windows.LobbySceneName = "Lobby"
+local battleSceneLoaded = false
+
+local function unloadBattleScene(proceed)
+  battleSceneLoaded = false
+  local ok, err = pcall(Util.LoadLevel, Windows.LobbySceneName, 0, function() proceed() end)
+  if not ok then
+    Log.Error("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
+    proceed()
+  end
+end
+
 stageHandlers.StartupStage = {
   OnPrepare = function(proceed)
+    -- Back from a battle (its lobby was lost): the battle scene goes first, as on the way to the lobby.
+    if battleSceneLoaded then
+      unloadBattleScene(function() stageHandlers.StartupStage.OnPrepare(proceed) end)
+      return
+    end
     -- The stored language wins over the start language, when one was chosen.
     local stored = Preferences.GetString("Pref_Localization_Language", "")
     local l = loc()
@@ -465,22 +517,6 @@ local function showLobbyCharacter()
   Windows.LobbyModel = model
   -- The player control finds its character at "Node/character".
   model.root.Name = "Node"
-end
-
--- The lobby's own scene. A battle's scene stays loaded after the battle ends; the first lobby
--- visit after one loads this empty scene in single mode before the stage is entered, which
--- unloads the battle scene with its objects and cameras, so the lobby corner is built again on
--- an empty stage.
-Windows.LobbySceneName = "Lobby"
-local battleSceneLoaded = false
-
-local function unloadBattleScene(proceed)
-  battleSceneLoaded = false
-  local ok, err = pcall(Util.LoadLevel, Windows.LobbySceneName, 0, function() proceed() end)
-  if not ok then
-    Log.Error("[Lua] the lobby scene cannot be loaded: " .. tostring(err))
-    proceed()
-  end
 end
 
 stageHandlers.MainStage = {

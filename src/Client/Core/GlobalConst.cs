@@ -47,10 +47,24 @@ public static class GlobalConst
     /// <summary>The lobby asks for a match by itself once it shows (a run without anyone at the controls).</summary>
     public static bool autoMatch { get; set; }
 
+    public const int DefaultServerTextMaxLength = 200;
+    public const int DefaultServerNameMaxLength = 24;
+
+    /// <summary>
+    /// The most characters of a text from a server (a refusal's reason, say) that a window shows: a
+    /// longer one is cut there, its end marked, before it reaches the window; 0: no bound.
+    /// </summary>
+    public static int serverTextMaxLength { get; set; } = DefaultServerTextMaxLength;
+
+    /// <summary>The most characters of a name from a server (a player's or an actor's) that a window shows, cut as above.</summary>
+    public static int serverNameMaxLength { get; set; } = DefaultServerNameMaxLength;
+
     /// <summary>The values scripts and the program may replace, as a fresh program has them.</summary>
     internal static void Reset()
     {
         autoMatch = false;
+        serverTextMaxLength = DefaultServerTextMaxLength;
+        serverNameMaxLength = DefaultServerNameMaxLength;
         CurQuality = QualityEnum.LOW;
         url = string.Empty;
         port = 5051;

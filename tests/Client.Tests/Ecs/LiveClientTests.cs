@@ -215,25 +215,26 @@ public sealed class LiveClientTests
     }
 
     /// <summary>
-    /// The sample battle ground: appear time 30 s, phases at 0 and 90 s lasting 60 and 30 s,
-    /// ratios 50 and 20, a map of 400 units. 45 s after the round began phase 0 has run a quarter.
+    /// The sample battle ground: appear time 25 s, phases at 0, 45 and 90 s lasting 30, 25 and
+    /// 20 s, ratios 60, 30 and 12, a map of 120 units. 40 s after the round began phase 0 has run
+    /// half its time, to 80 percent.
     /// </summary>
     [Fact]
     public void The_safe_zone_of_a_battle_ground_starts_from_the_mode_row_with_its_wall()
     {
         using var client = new ClientTestHost();
         client.Boot();
-        StartMatch(6, sceneTblId: 1005, roundBegin: TimeManager.GetServerTime() - 45_000);
+        StartMatch(6, sceneTblId: 1005, roundBegin: TimeManager.GetServerTime() - 40_000);
         var zone = Session.world!.GetSingleEntity().DrugCircle!;
         Assert.True(zone.dirty);
-        Assert.Equal(400f, zone.mapLength);
+        Assert.Equal(120f, zone.mapLength);
         Assert.True(zone.isShrinking);
         Assert.Equal((100, 0), (zone.stableCircleRatio, zone.shrinkTimePointIndex));
-        Assert.Equal(87.5f, zone.CurRatio, 3);
+        Assert.Equal(80f, zone.CurRatio, 3);
         var wall = zone.poisonCircle!;
         Assert.Same(zone.mesh, wall.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.True(Vector3.Distance(new Vector3(-175f, 0f, 175f), zone.mesh!.Vertices[0]) < 1e-3f);
-        Assert.True(Vector3.Distance(new Vector3(175f, 30f, 175f), zone.mesh.Vertices[7]) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(-48f, 0f, 48f), zone.mesh!.Vertices[0]) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(48f, 30f, 48f), zone.mesh.Vertices[7]) < 1e-3f);
         Assert.Equal(24, zone.mesh.Triangles.Length);
     }
 }

@@ -115,8 +115,8 @@ public class TableCompilerTests
         { "GameConfig", "2.valueInt=3001", "GameConfig \"default_skill_itemId\": 3001 names no skill item (item_type 5)" },
         { "GameConfig", "0.valueInt=7", "GameConfig 1: \"default_main_weapon\" 7 names no WeaponSkin row" },
         { "BulletFunction", "0.upper_radii=[10, 20]", "BulletFunction 1: needs chances and an upper_radii entry for each (3 chances, 2 radii)" },
-        { "GameModeInfos", "1.poisoncircle_costtime=[60, 0]", "GameModeInfos 5: every poisoncircle_costtime entry must be above 0" },
-        { "GameModeInfos", "1.poisoncircle_ratios=[50]", "GameModeInfos 5: poisoncircle_shrinktime, _costtime and _ratios must have as many entries (2, 2, 1)" },
+        { "GameModeInfos", "1.poisoncircle_costtime=[30, 0, 20]", "GameModeInfos 5: every poisoncircle_costtime entry must be above 0" },
+        { "GameModeInfos", "1.poisoncircle_ratios=[60]", "GameModeInfos 5: poisoncircle_shrinktime, _costtime and _ratios must have as many entries (3, 3, 1)" },
         // Row 8 of EnterBattlePool (index 7) pre-loads the first actor's root model, row 2 the shotgun's pellets, row 4 the grenade's explosion.
         { "EnterBattlePool", "7.path=\"Prefab/Actors/Other\"", "ActorInfos 1: model_path Prefab/Actors/Role01 is not in EnterBattlePool; battle pre-loading copies it" },
         { "EnterBattlePool", "1.path=\"Prefab/Bullets/Other\"", "BulletInfos 102: model_path Prefab/Bullets/Pellet is not in EnterBattlePool; shots take their projectiles from the battle object pool" },

@@ -31,7 +31,19 @@ public sealed class BattleDataTests
                 (mode.GetProperty("revive_time").GetInt32(), mode.GetProperty("battle_time").GetInt32(), mode.GetProperty("rushtime").GetInt32(),
                  mode.GetProperty("campcnt").GetInt32(), mode.GetProperty("player_num").GetInt32()),
                 (scene.Mode.ReviveSeconds, scene.Mode.BattleSeconds, scene.Mode.RushSeconds, scene.Mode.CampCount, scene.Mode.PlayerNum));
+            // The zone the server bites with is the one the clients draw from the table.
+            Assert.Equal(mode.TryGetProperty("poisoncircle_shrinktime", out _), scene.Mode.Zone != null);
+            if (scene.Mode.Zone is SafeZoneRow zone)
+            {
+                static int[] Ints(JsonElement row, string name) => [.. row.GetProperty(name).EnumerateArray().Select(e => e.GetInt32())];
+                Assert.Equal((mode.GetProperty("maplength").GetInt32(), mode.GetProperty("poisoncircle_appeartime").GetInt32(), mode.GetProperty("poisoncircle_buffid").GetInt32()),
+                    (zone.MapLength, zone.AppearSeconds, zone.BuffId));
+                Assert.Equal(Ints(mode, "poisoncircle_shrinktime"), zone.ShrinkSeconds);
+                Assert.Equal(Ints(mode, "poisoncircle_costtime"), zone.CostSeconds);
+                Assert.Equal(Ints(mode, "poisoncircle_ratios"), zone.Ratios);
+            }
         }
+        Assert.Equal(BattleData.PoisonKillSkinId, Table("GameConfig").Single(r => r.GetProperty("name").GetString() == "poison_kill").GetProperty("valueInt").GetInt32());
         foreach (ActorKind kind in BattleData.Actors)
         {
             JsonElement row = Row("ActorInfos", kind.TblId);
@@ -65,6 +77,40 @@ public sealed class BattleDataTests
                     && MathF.Abs(point.Y - a.Position.Y) <= a.Size.Y / 2);
             }
         }
+    }
+
+    /// <summary>
+    /// The zone's size at moments of a timeline with two phases (appear time 60, phases at 0 and 120
+    /// for 60 and 30 s, to 50 and 20 percent): whole before the first, linear within a phase, held
+    /// between phases and after the last.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 100f)]
+    [InlineData(60, 100f)]
+    [InlineData(90, 75f)]
+    [InlineData(150, 50f)]
+    [InlineData(195, 35f)]
+    [InlineData(600, 20f)]
+    public void The_safe_zone_narrows_along_the_modes_timeline(double seconds, float ratio)
+    {
+        var zone = new SafeZoneRow(40000, 60, [0, 120], [60, 30], [50, 20], BattleData.PoisonBuff, 10);
+        Assert.Equal(ratio, zone.Ratio(seconds), 3);
+    }
+
+    [Fact]
+    public void The_safe_square_shrinks_about_the_servers_centre_and_holds_its_edge()
+    {
+        // A map of side 400 at half size about (100, 0, 0): x from -50 to 150, z from -100 to 100.
+        var zone = new SafeZoneRow(40000, 0, [0], [10], [50], BattleData.PoisonBuff, 10);
+        var centre = new Vector3(100, 0, 0);
+        Assert.True(zone.Contains(centre, 10, new Vector3(-50, 7, 100)));
+        Assert.True(zone.Contains(centre, 10, new Vector3(150, 0, -100)));
+        Assert.False(zone.Contains(centre, 10, new Vector3(-50.5f, 0, 0)));
+        Assert.False(zone.Contains(centre, 10, new Vector3(0, 0, 100.5f)));
+        // Before the phase the whole map square, centred on the origin whatever the centre.
+        Assert.True(zone.Contains(centre, -1, new Vector3(-199, 0, 199)));
+        // "maplength" in hundredths, rounded toward zero: 2550 gives a side of 25.
+        Assert.Equal(25, (zone with { MapLength = 2550 }).Side);
     }
 
     private static (float, float, float) Round(Vector3 v) => (MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));

@@ -314,6 +314,8 @@ public sealed class BattleRoomTests : IDisposable
     [Fact]
     public void The_battle_ground_counts_the_players_left_and_ends_with_the_last_one()
     {
+        // Only the test's kills put actors out.
+        _f.Host.BattleBehaviour.ZoneBites = false;
         _f.Host.BattleBehaviour.Match(Alice, 1005);
         (BattleTestClient alice, _) = Enter(Alice);
         ActorInfo[] actors = Snapshot(alice);

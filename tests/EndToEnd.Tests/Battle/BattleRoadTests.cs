@@ -133,14 +133,17 @@ public sealed class BattleRoadTests : RoadTest
         StepUntil(() => Fight.localPlayer != null && Actors().Count >= 3 && Showing("IngameWindow"), "the battle and its HUD");
 
         // The server no longer answers connection requests: the transport never reports the failure,
-        // so the scripts give up on their own; the HUD stops the match and its notice asks the
-        // player back to the lobby (no leave request: there is no connection for one).
+        // so the scripts give up on their own; the HUD stops the match and its notice, with one
+        // button, takes the player back to the lobby (no leave request: there is no connection for one).
         Servers.Host.Battle.AnswerHandshake = false;
         Util.DisConnect(1);
         Client.ExpectError("[Lua] the battle connection could not be had back within 10 s");
         StepUntil(() => Showing("MessageBox"), "the lost-connection notice after the time limit");
         var notice = UI.GetWindow("MessageBox")!;
-        Assert.Equal("与服务器的连接已断开，是否返回大厅？", TextAt(notice, "Panel/Content"));
+        Assert.Equal("与战斗服务器的连接已断开。", TextAt(notice, "Panel/Content"));
+        Assert.False(notice.gameObject!.Transform.Find("Panel/BtnCancel")!.SceneObject.ActiveSelf, "a notice with a Cancel button");
+        Rect At(string path) => notice.gameObject!.Transform.Find(path)!.SceneObject.GetComponent<Engine.UI.RectTransform>()!.WorldBounds;
+        Assert.Equal(At("Panel").Center.X, At("Panel/BtnOk").Center.X, 1);
         Assert.Equal("BattleStage", Stage);
         Click(notice, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby");

@@ -71,16 +71,16 @@ public sealed class HudMatchTests : RoadTest
         Assert.False(v.ScoreBoard!.SceneObject.ActiveSelf);
         var image = v.MiniMapImage!.SceneObject.GetComponent<RectTransform>()!;
         var pos = Fight.localPlayer!.transformComponent!.root!.Position;
-        // Mode row 5 of the sample table: map length 40000 / 200, zoom 167 / 100.
-        const float zoom = 1.67f;
+        // Mode row 5 of the sample table: half the map's side, maplength / 200, and the zoom, minimap_ratio / 100.
+        const float half = 12000 / 200, zoom = 0.5f;
         var rect = image.Rect;
-        Assert.Equal(pos.X / 200f * rect.Width * -0.5f * zoom, image.AnchoredPosition.X, 2);
-        Assert.Equal(pos.Z / 200f * rect.Height * -0.5f * zoom, image.AnchoredPosition.Y, 2);
+        Assert.Equal(pos.X / half * rect.Width * -0.5f * zoom, image.AnchoredPosition.X, 2);
+        Assert.Equal(pos.Z / half * rect.Height * -0.5f * zoom, image.AnchoredPosition.Y, 2);
         // The safe square as the zone has it now: its size on the map is the zone's size over the map's.
         var zone = Fight.world!.GetSingleEntity().DrugCircle!.meshVerties!;
         float side = MathF.Abs(zone[6].X - zone[2].X);
         Assert.True(side > 0);
-        Assert.Equal(side / 400f * rect.Width * zoom, v.SafeCircle!.SizeDelta.X, 1);
+        Assert.Equal(side / (2 * half) * rect.Width * zoom, v.SafeCircle!.SizeDelta.X, 1);
         // A shrinking step to a square off the centre: on screen its centre lies off the player's
         // icon as the square's centre lies off the player in the world.
         var p = LocalEventManager.sharedInstance.GetEventParam();
@@ -88,8 +88,8 @@ public sealed class HudMatchTests : RoadTest
         LocalEventManager.sharedInstance.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleShark, p);
         var viewport = v.MiniMapPlayerIcon!.Transform.Parent!;
         var offset = viewport.InverseTransformPoint(v.SafeCircle.Transform.Position) - viewport.InverseTransformPoint(v.MiniMapPlayerIcon.Transform.Position);
-        Assert.Equal((40 - pos.X) / 200f * rect.Width * 0.5f * zoom, offset.X, 1);
-        Assert.Equal((60 - pos.Z) / 200f * rect.Height * 0.5f * zoom, offset.Y, 1);
+        Assert.Equal((40 - pos.X) / half * rect.Width * 0.5f * zoom, offset.X, 1);
+        Assert.Equal((60 - pos.Z) / half * rect.Height * 0.5f * zoom, offset.Y, 1);
         Assert.Empty(Client.UnexpectedErrors);
     }
 }

@@ -106,7 +106,8 @@ public sealed class MatchEndRoadTests : RoadTest
     public void Without_the_lobbys_result_a_team_match_still_ends_in_the_lobby_after_the_scripts_time_limit()
     {
         EnterTeamMatch();
-        Util.DisConnect((int)EServiceType.LobbyService);
+        // The lobby stays connected but tells no result.
+        Servers.Host.LobbyBehaviour.HoldResults = true;
         long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
         Client.ExpectError("[Lua] no fight-over result from the lobby within 10 s; back to the lobby without one");

@@ -135,7 +135,7 @@ public sealed class WaysOutRoadTests : RoadTest
     }
 
     [Fact]
-    public void Behind_a_team_result_the_best_player_holds_his_weapon_and_Cancel_returns_to_the_lobby_like_OK()
+    public void Behind_a_team_result_the_best_player_holds_his_weapon_and_the_results_one_button_returns_to_the_lobby()
     {
         var local = EnterMatch(battleGround: false);
         var enemy = Actors().Single(e => e.HasComponent(GameComponentIndex.PhysicSyncRecive));
@@ -177,8 +177,10 @@ public sealed class WaysOutRoadTests : RoadTest
         Assert.Same(result, UI.GetWindow("MessageBox"));
         Assert.Equal(shown, TextAt(result, "Panel/Content"));
 
-        MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnCancel");
-        StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after Cancel");
+        // The result has one outcome: a notice without Cancel.
+        Assert.False(result.gameObject!.Transform.Find("Panel/BtnCancel")!.SceneObject.ActiveSelf, "a result with a Cancel button");
+        MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
+        StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after the result's button");
         Assert.Empty(Actors());
         Assert.Empty(Client.UnexpectedErrors);
     }

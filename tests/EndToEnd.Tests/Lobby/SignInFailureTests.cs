@@ -87,4 +87,57 @@ public sealed class SignInFailureTests : IDisposable
     }
 
     private static string Text(string key) => (string)MatchRoad.Eval("Util.GetText('" + key + "')")!;
+
+    private static byte[] Refusal(Login2CLoginAuthRes answer, string reason)
+    {
+        answer.result = 1;
+        answer.authSuccess = false;
+        answer.lobbyData = null;
+        answer.msg = reason;
+        return Codec.ToArray(answer);
+    }
+
+    private static string BoxText(UIManager ui) => ui.GetWindow("MessageBox")!.gameObject!.Transform.Find("Panel/Content")!.SceneObject.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void A_refusal_of_any_length_reaches_the_box_and_the_log_cut_to_the_length_a_box_shows()
+    {
+        // 700,000 characters, those up to the cut of more than one byte each (a cut between bytes would break one).
+        string reason = string.Concat(Enumerable.Repeat("拒绝", 150)) + new string('x', 699_700);
+        _road.Servers.Host.LoginBehaviour.AnswerFault = answer => Refusal(answer, reason);
+        _road.Client.Boot();
+        _road.Client.ExpectError("[Lua] sign-in failed: ");
+        var ui = Manager.Get<UIManager>()!;
+        _road.StepUntil(() => ui.GetWindow("MessageBox") is { } w && w.IsShowed(), "the refusal");
+
+        int max = Korvane.GlobalConst.serverTextMaxLength;
+        Assert.Equal(Text("Login_Failed") + reason[..(max - 1)] + "…", BoxText(ui));
+        Assert.All(_road.Client.Errors, line => Assert.True(line.Length < 2 * max, "a log line of " + line.Length + " characters"));
+
+        // A short reason is shown whole.
+        _road.Servers.Host.LoginBehaviour.AnswerFault = answer => Refusal(answer, "维护中");
+        ui.GetWindow("MessageBox")!.Destroy(false);
+        MatchRoad.Click(ui.GetWindow("StartupWindow")!, "BtnStart");
+        _road.StepUntil(() => ui.GetWindow("MessageBox") is { } w && w.IsShowed(), "the second refusal");
+        Assert.Equal(Text("Login_Failed") + "维护中", BoxText(ui));
+    }
+
+    [Fact]
+    public void A_failure_box_goes_when_a_later_sign_in_reaches_the_lobby()
+    {
+        LoginDevBehaviour login = _road.Servers.Host.LoginBehaviour;
+        login.AnswerFault = answer => Refusal(answer, "稍后再试");
+        _road.Client.Boot();
+        _road.Client.ExpectError("[Lua] sign-in failed: ");
+        var ui = Manager.Get<UIManager>()!;
+        _road.StepUntil(() => ui.GetWindow("MessageBox") is { } w && w.IsShowed(), "the failure box");
+        Assert.Equal(Text("Login_Failed") + "稍后再试", BoxText(ui));
+
+        // The box is not answered; the next sign-in reaches the lobby, and the box goes with no press.
+        login.AnswerFault = null;
+        MatchRoad.Click(ui.GetWindow("StartupWindow")!, "BtnStart");
+        _road.StepUntil(() => ui.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby");
+        _road.StepUntil(() => ui.GetWindow("MessageBox") == null, "the stale failure box to go");
+        Assert.Empty(_road.Client.UnexpectedErrors);
+    }
 }

@@ -16,10 +16,34 @@ internal sealed class DevServerFixture : IDisposable
     /// <param name="limits">The battle server's time limits; its defaults when null.</param>
     public DevServerFixture(TimeProvider? battleClock = null, BattleLimits? limits = null)
     {
-        Host = new DevServerHost(new DevServerOptions { Log = OnServerLine, BattleClock = battleClock, BattleLimits = limits ?? new BattleLimits() }).Start();
+        var options = new DevServerOptions { Log = OnServerLine, BattleClock = battleClock, BattleLimits = limits ?? new BattleLimits() };
+        Host = new DevServerHost(options).Start();
+        // The ports the system picked, kept for a start on the same ones.
+        _options = options with { LoginPort = Host.LoginPort, LobbyPort = Host.LobbyPort, BattlePort = Host.BattlePort };
     }
 
-    public DevServerHost Host { get; }
+    private readonly DevServerOptions _options;
+
+    public DevServerHost Host { get; private set; }
+
+    /// <summary>
+    /// Stops the servers, as when their program ends: every connection to them closes and no port
+    /// answers until <see cref="StartAgain"/>.
+    /// </summary>
+    public void Stop() => Host.Stop();
+
+    /// <summary>
+    /// Starts the servers anew on the ports they had, as a program started again does: no account,
+    /// room or session of before; the battle server's switches a test set stay as they were.
+    /// </summary>
+    public void StartAgain()
+    {
+        Host.Stop();
+        var before = Host.BattleBehaviour;
+        Host = new DevServerHost(_options).Start();
+        Host.BattleBehaviour.BotHitsCount = before.BotHitsCount;
+        Host.BattleBehaviour.ZoneBites = before.ZoneBites;
+    }
     public NetManager Net => NetManager.Instance;
 
     /// <summary>The servers' log lines so far.</summary>

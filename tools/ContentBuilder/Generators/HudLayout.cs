@@ -74,6 +74,9 @@ public static class HudLayout
     /// <summary>Where the main parts sit, what they look like, and which start hidden.</summary>
     private static void Place(HudNode root)
     {
+        // The poison overlay first, so that the HUD's own parts are drawn over it.
+        PlacePoisonOverlay(root);
+
         // Team score strip at the top: own camp left in blue, the other camp right in red, the clock under it.
         // Its picture is one end of the strip; the mirror effect draws it again, turned, in the other half.
         root.At("DynamicRoot/ScoreBoard").Box(0.5f, 0.93f, 360, 56)
@@ -114,9 +117,7 @@ public static class HudLayout
         // the picture wherever he stands on the ground.
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap").Stretch(-76).HalfTurned()
             .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = MiniMapPicture.SpriteName } });
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe").Box(0.5f, 0.5f, 120, 120);
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/Safe/PoisonCircleBg").Stretch();
-        root.At("TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/PoisonCircleTips").Box(0.5f, 0.5f, 12, 12).Hidden();
+        PlaceSafeSquares(root);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/PlayerIcon").Box(0.5f, 0.5f, 10, 10).ImageOf(Green);
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++)
             root.At(IngameViewPaths.GunFireTipPrefix + i).Box(0.5f, 0.5f, 16, 16).ImageOf(Red).Hidden();
@@ -155,7 +156,6 @@ public static class HudLayout
         root.At("DynamicRoot/DamageTips").Box(0.5f, 0.5f, 260, 260).Add("HudDamageTips", new JsonObject { ["m_HurtDir"] = new JsonObject { ["object"] = "DynamicRoot/DamageTips/HurtDir", ["component"] = "RectTransform" } });
         root.At("DynamicRoot/DamageTips/HurtDir").Stretch();
         root.At("DynamicRoot/DamageTips/HurtDir/Arrow").Box(0.5f, 1f, 36, 18).ImageOf(Red);
-        root.At("DynamicRoot/PoisonBlood").Stretch().Hidden();
 
         // The intro panels, hidden until the intro plays.
         root.At("DynamicRoot/Tips").Box(0.5f, 0.6f, 700, 160).ImageOf(Panel).Hidden();
@@ -219,6 +219,54 @@ public static class HudLayout
         }
         foreach (var path in IngameViewPaths.ScopePaths) root.At(path).Box(0.5f, 0.5f, 400, 400).Hidden();
         root.At("DynamicRoot/ScopeNode/Slider").Box(0.97f, 0.6f, 30, 200).Hidden();
+    }
+
+    // The safe zone's colours: its wall's blue for the current square's edge, the land outside it
+    // veiled in a darker blue, and white for the announced next square.
+    private static readonly Col ZoneEdge = new(0.45f, 0.72f, 1f);
+    private static readonly Col ZoneOutside = new(0.16f, 0.12f, 0.45f, 0.5f);
+    private static readonly Col NextZoneEdge = new(1f, 1f, 1f, 0.95f);
+
+    /// <summary>
+    /// The mini-map's safe squares. The current one ("Safe", sized and placed by the mini-map) has a
+    /// clear inside, an edge in the wall's colour and a veil over all the land outside it, out past
+    /// the map's frame (the viewport's mask cuts it there); the next one, shown while it is announced,
+    /// a white edge and its name just inside it. Both are children of the half-turned map image, so
+    /// the name is turned back to read upright, and set under the square's edge that shows on top.
+    /// </summary>
+    private static void PlaceSafeSquares(HudNode root)
+    {
+        const string map = "TimerRoot/MiniMapRect/MiniMapViewport/MiniMap/";
+        const float far = 1200;
+        var safe = root.At(map + "Safe").Box(0.5f, 0.5f, 120, 120);
+        safe.At("OutsideWest").Rect(0, 0, 0, 1, far, 2 * far).Shift(-far / 2, 0).ImageOf(ZoneOutside).NoRaycast();
+        safe.At("OutsideEast").Rect(1, 0, 1, 1, far, 2 * far).Shift(far / 2, 0).ImageOf(ZoneOutside).NoRaycast();
+        safe.At("OutsideNorth").Rect(0, 1, 1, 1, 0, far).Shift(0, far / 2).ImageOf(ZoneOutside).NoRaycast();
+        safe.At("OutsideSouth").Rect(0, 0, 1, 0, 0, far).Shift(0, -far / 2).ImageOf(ZoneOutside).NoRaycast();
+        // The scripts' background of the safe square: left clear, so the map shows inside.
+        safe.At("PoisonCircleBg").Stretch().Add(IngameViewPaths.CustomImage, Colour(new Col(1, 1, 1, 0))).NoRaycast();
+        safe.Edges(ZoneEdge, 2);
+        var next = root.At(map + "PoisonCircleTips").Box(0.5f, 0.5f, 12, 12).Hidden();
+        next.Edges(NextZoneEdge, 1.5f);
+        // The map is turned half round: the square's lower edge in the layout is its upper one on screen,
+        // and up in the layout is down on screen.
+        next.At("Caption").Rect(0.5f, 0, 0.5f, 0, 90, 16).Shift(0, 10).HalfTurned().Label("Hud_NextZone", 12, NextZoneEdge);
+    }
+
+    /// <summary>
+    /// The poison overlay, shown while the player carries the zone's buff (he stands outside the
+    /// safe zone): a veil darkening the screen's edges in the zone's colour, a fainter tint over the
+    /// whole screen, and a line saying where he is and what to do. None of it takes the pointer, and
+    /// the HUD's counters and buttons stand over it.
+    /// </summary>
+    private static void PlacePoisonOverlay(HudNode root)
+    {
+        var overlay = root.At("DynamicRoot/PoisonBlood").Stretch().Hidden();
+        overlay.At("Blood_BG").Stretch()
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1, 0.9f).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = HudSprites.PoisonVeil } }).NoRaycast();
+        overlay.At("Blood_Layer_1").Stretch().ImageOf(new Col(0.25f, 0.15f, 0.6f, 0.12f)).NoRaycast();
+        var line = overlay.At("Blood_Layer_2").Box(0.5f, 0.68f, 560, 44).ImageOf(new Col(0.1f, 0.06f, 0.3f, 0.6f)).NoRaycast();
+        line.At("Text").Stretch(4).Label("Hud_OutsideZone", 26, new Col(0.85f, 0.8f, 1f)).FitText(14);
     }
 
     /// <summary>Pips per party row and slots per intro roster group.</summary>
@@ -340,6 +388,34 @@ public static class HudLayout
         }
 
         public HudNode Box(float x, float y, float w, float h) => Rect(x, y, x, y, w, h);
+
+        /// <summary>Moves the node by (x, y) from where its anchors put it.</summary>
+        public HudNode Shift(float x, float y)
+        {
+            EnsureRect();
+            _rect!["AnchoredPosition"] = new V2(x, y).ToJson();
+            return this;
+        }
+
+        /// <summary>Four lines of the colour along the node's sides, <paramref name="width"/> wide, centred on them.</summary>
+        public HudNode Edges(Col colour, float width)
+        {
+            At("EdgeNorth").Rect(0, 1, 1, 1, width, width).ImageOf(colour).NoRaycast();
+            At("EdgeSouth").Rect(0, 0, 1, 0, width, width).ImageOf(colour).NoRaycast();
+            At("EdgeWest").Rect(0, 0, 0, 1, width, width).ImageOf(colour).NoRaycast();
+            At("EdgeEast").Rect(1, 0, 1, 1, width, width).ImageOf(colour).NoRaycast();
+            return this;
+        }
+
+        /// <summary>The node's image lets the pointer through to what lies under it.</summary>
+        public HudNode NoRaycast()
+        {
+            foreach (var c in _components)
+            {
+                if (c!["type"]!.GetValue<string>() is "Image" or IngameViewPaths.CustomImage && c["fields"] is JsonObject fields) fields["RaycastTarget"] = false;
+            }
+            return this;
+        }
 
         public override HudNode Stretch(float inset = 0) => Rect(0, 0, 1, 1, -2 * inset, -2 * inset);
 

@@ -62,10 +62,12 @@ public static class HudSprites
     public const string JoystickThumb = "Hud_JoystickThumb";
     public const string EmptySeat = "Hud_EmptySeat";
     public const string EmptyWeapon = "Hud_EmptyWeapon";
+    public const string PoisonVeil = "Hud_PoisonVeil";
 
     /// <summary>
     /// The pictures the HUD's templates carry themselves: the joystick's ring and thumb, and what an
-    /// empty seat of the intro's rosters shows (a faint figure and no weapon). Each is a texture with
+    /// empty seat of the intro's rosters shows (a faint figure and no weapon), and the veil of the
+    /// poison overlay (clear in the middle, the safe zone's violet blue thickening towards the edges). Each is a texture with
     /// a sprite of the whole of it, returned to be put beside it in the texture's bundle; an image
     /// the content folder already holds is kept.
     /// </summary>
@@ -101,6 +103,15 @@ public static class HudSprites
         var weapon = new Canvas(64, 24);
         weapon.Fill((x, y) => Box(x, y, 8, 11, 56, 13) && ((int)x / 6) % 2 == 0, new Rgba(200, 206, 214, 90));
         Add(EmptyWeapon, weapon);
+
+        var veil = new Canvas(128, 128);
+        veil.Shade((x, y) =>
+        {
+            float u = x / 64f - 1, v = y / 64f - 1;
+            float t = Math.Clamp((MathF.Sqrt(u * u + v * v) - 0.6f) / 0.6f, 0f, 1f);
+            return new Rgba(70, 40, 170, (byte)MathF.Round(170 * t * t));
+        });
+        Add(PoisonVeil, veil);
         return list;
     }
 
@@ -305,6 +316,20 @@ public static class HudSprites
                         }
                     }
                     if (hits > 0) Blend(px, py, colour, hits / (float)(Samples * Samples));
+                }
+            }
+        }
+
+        /// <summary>Sets every pixel to the colour at its centre.</summary>
+        public void Shade(Func<float, float, Rgba> colourAt)
+        {
+            for (int py = 0; py < _h; py++)
+            {
+                for (int px = 0; px < _w; px++)
+                {
+                    var c = colourAt(px + 0.5f, py + 0.5f);
+                    int i = (py * _w + px) * 4;
+                    (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]) = (c.R, c.G, c.B, c.A);
                 }
             }
         }

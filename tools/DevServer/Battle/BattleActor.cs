@@ -98,6 +98,9 @@ public sealed class BattleActor
         Buffs.Add((buffId, now + seconds * 1000L));
     }
 
+    /// <summary>Ends a buff the actor has; false when it has none of that row.</summary>
+    public bool EndBuff(int buffId) => Buffs.RemoveAll(b => b.BuffId == buffId) > 0;
+
     /// <summary>The buffs alone (a list without a buff ends it on the clients).</summary>
     public ActorInfo BuffInfo() => Head(PartBuff, info => info.buffInfos.AddRange(BuffData()));
 
@@ -143,8 +146,8 @@ public sealed class BattleActor
         info.buffInfos.AddRange(BuffData());
     });
 
-    // A buff's end goes out in whole seconds of server time.
-    private IEnumerable<ActorBuffData> BuffData() => Buffs.Select(b => new ActorBuffData { buffId = b.BuffId, destroyTime = b.UntilMs / 1000 });
+    // A buff's end goes out as server time in milliseconds, which the clients compare with their server clock.
+    private IEnumerable<ActorBuffData> BuffData() => Buffs.Select(b => new ActorBuffData { buffId = b.BuffId, destroyTime = b.UntilMs });
 
     /// <summary>A change of who simulates the actor; the base data names its table row.</summary>
     public ActorInfo ControlInfo() => Head(PartAI, info => info.actorBaseData = BaseData());

@@ -8,12 +8,52 @@ namespace DevServer.Battle;
 /// <param name="RushSeconds">The last seconds of a round that are the rush hour; 0: none.</param>
 /// <param name="CampCount">Camps of the mode: 2 for teams, more when every actor plays for itself.</param>
 /// <param name="PlayerWeaponSkinId">The weapon skin the mode hands every player; 0: his kind's own.</param>
-public sealed record GameModeRow(int Id, int ReviveSeconds, int BattleSeconds, int RushSeconds, int CampCount, int PlayerNum, int PlayerWeaponSkinId = 0)
+/// <param name="Zone">The shrinking safe zone of the mode; null: none.</param>
+public sealed record GameModeRow(int Id, int ReviveSeconds, int BattleSeconds, int RushSeconds, int CampCount, int PlayerNum, int PlayerWeaponSkinId = 0, SafeZoneRow? Zone = null)
 {
     /// <summary>The battle-ground mode: one camp per actor, a safe zone, the players still in the match counted.</summary>
     public bool IsBattleGround => Id == 5;
 
     public bool IsTeams => CampCount == 2;
+}
+
+/// <summary>
+/// The battle ground's safe zone as the mode table gives it (the same timeline the clients draw):
+/// the map square of side <see cref="Side"/> centred on the world origin, a phase k starting
+/// <see cref="AppearSeconds"/> + <see cref="ShrinkSeconds"/>[k] after the round's begin and shrinking
+/// linearly over <see cref="CostSeconds"/>[k] to <see cref="Ratios"/>[k] percent of the map square,
+/// about the centre the server sends. An actor outside the square loses <see cref="DamagePerSecond"/>
+/// hit points a second and carries the buff <see cref="BuffId"/>, which the HUD shows.
+/// </summary>
+/// <param name="MapLength">The table's "maplength": the map square's side in hundredths of a unit.</param>
+public sealed record SafeZoneRow(int MapLength, int AppearSeconds, int[] ShrinkSeconds, int[] CostSeconds, int[] Ratios, int BuffId, int DamagePerSecond)
+{
+    /// <summary>The map square's side in whole units, rounded toward zero as the clients do.</summary>
+    public int Side => MapLength / 100;
+
+    /// <summary>The safe square's size in percent of the map square, <paramref name="seconds"/> after the round's begin.</summary>
+    public float Ratio(double seconds)
+    {
+        float stable = 100;
+        int phases = Math.Min(ShrinkSeconds.Length, Math.Min(CostSeconds.Length, Ratios.Length));
+        for (int k = 0; k < phases; k++)
+        {
+            double start = AppearSeconds + ShrinkSeconds[k];
+            if (seconds < start) return stable;
+            if (CostSeconds[k] > 0 && seconds < start + CostSeconds[k]) return (float)(stable + (seconds - start) / CostSeconds[k] * (Ratios[k] - stable));
+            stable = Ratios[k];
+        }
+        return stable;
+    }
+
+    /// <summary>Whether a ground point lies in the safe square (its edge included) at that moment; heights play no part.</summary>
+    public bool Contains(Vector3 centre, double seconds, Vector3 p)
+    {
+        float r = Ratio(seconds) / 100f, half = Side / 2f;
+        float minX = centre.X + (-half - centre.X) * r, maxX = centre.X + (half - centre.X) * r;
+        float minZ = centre.Z + (-half - centre.Z) * r, maxZ = centre.Z + (half - centre.Z) * r;
+        return p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ;
+    }
 }
 
 /// <summary>A spawn point: position and facing (degrees about the vertical).</summary>
@@ -60,7 +100,21 @@ public sealed record WeaponKind(int SkinId, int WeaponId, int Magazine, float Re
 public static class BattleData
 {
     public static readonly GameModeRow TeamMode = new(1, ReviveSeconds: 5, BattleSeconds: 300, RushSeconds: 60, CampCount: 2, PlayerNum: 8);
-    public static readonly GameModeRow GroundMode = new(5, ReviveSeconds: 0, BattleSeconds: 600, RushSeconds: 0, CampCount: 16, PlayerNum: 16);
+    /// <summary>
+    /// The battle ground's zone: the whole ground at first, narrowing from the 25th second on (its
+    /// first step announced after the opening fly-over), and down to a small square round the town
+    /// after 135 s, so that a round of survivors who never meet ends.
+    /// </summary>
+    public static readonly SafeZoneRow GroundSafeZone = new(12000, AppearSeconds: 25, ShrinkSeconds: [0, 45, 90], CostSeconds: [30, 25, 20], Ratios: [60, 30, 12],
+        BuffId: PoisonBuff, DamagePerSecond: 10);
+
+    public static readonly GameModeRow GroundMode = new(5, ReviveSeconds: 0, BattleSeconds: 600, RushSeconds: 0, CampCount: 16, PlayerNum: 16, Zone: GroundSafeZone);
+
+    /// <summary>The buff an actor outside the safe zone carries (the HUD shows its poison overlay while the player has it).</summary>
+    public const int PoisonBuff = 11;
+
+    /// <summary>The weapon skin id that marks a death by the safe zone (the game setting "poison_kill").</summary>
+    public const int PoisonKillSkinId = 9999;
 
     /// <summary>The fish hunt: two teams on the arena; a kill hands the victim's fish to the killer, and every player carries the frost launcher.</summary>
     public static readonly GameModeRow FishMode = new(4, ReviveSeconds: 5, BattleSeconds: 300, RushSeconds: 0, CampCount: 2, PlayerNum: 8, PlayerWeaponSkinId: 2005);

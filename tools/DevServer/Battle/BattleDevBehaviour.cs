@@ -81,6 +81,13 @@ public sealed class BattleDevBehaviour
     /// </summary>
     public bool BotHitsCount { get; set; } = true;
 
+    /// <summary>
+    /// Whether the battle ground's safe zone hurts the actors outside it (on by default). Off, the
+    /// zone still shrinks on the clients but nobody dies by it: a battle-ground test whose own kills
+    /// alone must decide who is out, however long its steps take, turns it off.
+    /// </summary>
+    public bool ZoneBites { get; set; } = true;
+
     /// <summary>The map of a room that a battle login without a match joins.</summary>
     public static readonly int DefaultSceneTblId = BattleData.Arena.TblId;
 
@@ -314,6 +321,7 @@ public sealed class BattleDevBehaviour
         {
             foreach (BattleRoom room in _rooms.Values.ToArray())
             {
+                room.ZoneBites = ZoneBites;
                 room.Tick(now);
                 if (room.IsOver && now - room.OverMs > _limits.KeepOverRooms.TotalMilliseconds && room.Seats.All(s => s.Peer == null || !s.Peer.IsOpen))
                 {

@@ -26,14 +26,23 @@ public sealed class BattleSeat
 
 /// <summary>
 /// One running round on one map: its actors, seats, scores and clocks. The room decides damage,
-/// deaths and revives, walks the server's bot along its patrol, runs the rush hour and the capture
-/// zone and ends the round. Every method runs under the battle behaviour's lock, with the server
+/// deaths and revives, walks the server's bot along its patrol, runs the rush hour, the capture
+/// zone and the battle ground's safe zone, and ends the round. Every method runs under the battle behaviour's lock, with the server
 /// time in milliseconds.
 /// </summary>
 public sealed class BattleRoom
 {
     public const int MoveIntervalMs = 100;
     public const int CaptureIntervalMs = 1000;
+
+    /// <summary>How often the safe zone bites the actors outside it.</summary>
+    public const int PoisonIntervalMs = 1000;
+
+    /// <summary>
+    /// How long the zone's buff lasts from a bite: past the next bite, so that it runs on without a
+    /// gap while the actor stays outside; stepping inside ends it at the next bite.
+    /// </summary>
+    public const int PoisonBuffSeconds = 3;
     public const float BotSpeed = 3f;
     public const int CapturePerSecond = 25;
     public const long HostedBotIdBase = 2_000_000_000;
@@ -58,6 +67,7 @@ public sealed class BattleRoom
     private string _lastCapture = NeutralCapture;
     private Battle2CContendInfoNotify? _capture;
     private long _lastCaptureTick;
+    private long _lastPoisonTick;
 
     public BattleRoom(long id, SceneRow scene, long beginMs, Action<string> log)
     {
@@ -67,6 +77,7 @@ public sealed class BattleRoom
         OverMs = beginMs + scene.Mode.BattleSeconds * 1000L;
         _log = log;
         _lastCaptureTick = beginMs;
+        _lastPoisonTick = beginMs;
         if (scene.Mode.IsTeams)
         {
             _campScores[1] = 0;
@@ -93,6 +104,9 @@ public sealed class BattleRoom
     public long OverMs { get; private set; }
     public bool IsOver { get; private set; }
     public bool RushStarted { get; private set; }
+
+    /// <summary>Whether the safe zone hurts the actors outside it (see <see cref="BattleDevBehaviour.ZoneBites"/>).</summary>
+    public bool ZoneBites { get; set; } = true;
 
     /// <summary>Players a room takes: each brings his bots, and the server has one of its own, within the mode's number of players.</summary>
     public int SeatCapacity => (Mode.PlayerNum - 1) / (1 + BattleData.HostedBotsPerPlayer(Mode));
@@ -394,7 +408,7 @@ public sealed class BattleRoom
 
     // ----- The room's own clock -----
 
-    /// <summary>Runs the room up to <paramref name="now"/>: patrols, revives, the capture zone, the rush hour and the round's end.</summary>
+    /// <summary>Runs the room up to <paramref name="now"/>: patrols, revives, the capture zone, the safe zone's bites, the rush hour and the round's end.</summary>
     public void Tick(long now)
     {
         if (IsOver) return;
@@ -405,6 +419,8 @@ public sealed class BattleRoom
             else if (actor.Driver == ActorDriver.ServerBot && actor.IsAlive && now - actor.LastStep >= MoveIntervalMs) Patrol(actor, now);
         }
         if (Scene.CaptureZone is GroundZone zone && now - _lastCaptureTick >= CaptureIntervalMs) Capture(zone, now);
+        if (Mode.Zone is SafeZoneRow safe && ZoneBites && now - _lastPoisonTick >= PoisonIntervalMs) Poison(safe, now);
+        if (IsOver) return;
         if (Mode.RushSeconds > 0 && !RushStarted && now >= OverMs - Mode.RushSeconds * 1000L)
         {
             RushStarted = true;
@@ -566,6 +582,43 @@ public sealed class BattleRoom
             velocity = BattleActor.Wire(heading * BotSpeed),
         };
         Broadcast(277, move, except: null);
+    }
+
+    /// <summary>
+    /// The safe zone bites: every living actor outside the square of this moment loses the zone's
+    /// damage and carries its buff (262, hit points and buffs), and one whose hit points run out dies
+    /// by the zone, a kill without killer marked with the "poison_kill" skin id; an actor back inside
+    /// loses the buff.
+    /// </summary>
+    private void Poison(SafeZoneRow zone, long now)
+    {
+        _lastPoisonTick = now;
+        double seconds = (now - BeginMs) / 1000.0;
+        var hurt = new List<BattleActor>();
+        var buffed = new List<BattleActor>();
+        foreach (BattleActor actor in _actors.Values)
+        {
+            if (!actor.IsAlive) continue;
+            if (zone.Contains(Scene.CircleCentre, seconds, actor.Position))
+            {
+                if (actor.EndBuff(zone.BuffId)) buffed.Add(actor);
+                continue;
+            }
+            actor.Hp -= Math.Min(zone.DamagePerSecond, actor.Hp);
+            hurt.Add(actor);
+            // The dead carry the zone's buff no more.
+            if (actor.Hp > 0) actor.GiveBuff(zone.BuffId, now, PoisonBuffSeconds);
+            else actor.EndBuff(zone.BuffId);
+            buffed.Add(actor);
+        }
+        if (buffed.Count > 0) Broadcast(262, Notice(buffed.Select(a => a.BuffInfo())), except: null);
+        if (hurt.Count > 0) Broadcast(262, Notice(hurt.Select(a => a.HpInfo())), except: null);
+        foreach (BattleActor victim in hurt)
+        {
+            if (victim.Hp > 0) continue;
+            Kill(victim, null, BattleData.PoisonKillSkinId, now);
+            if (IsOver) return;
+        }
     }
 
     private void Capture(GroundZone zone, long now)

@@ -83,6 +83,18 @@ public sealed class LobbyDevBehaviour
         set => _loginAnswerFault = value;
     }
 
+    private volatile bool _holdResults;
+
+    /// <summary>
+    /// A fault that a test of the client asks for: the rounds' results (3907) are held back, while
+    /// the lobby connection stays open (off, the default: every player still connected gets his).
+    /// </summary>
+    public bool HoldResults
+    {
+        get => _holdResults;
+        set => _holdResults = value;
+    }
+
     /// <summary>The player logged in on the lobby connection of that peer, or null.</summary>
     public DevAccount? PlayerOf(int peerId) => _loggedIn.GetValueOrDefault(peerId);
 
@@ -158,6 +170,11 @@ public sealed class LobbyDevBehaviour
     // Each player of the room whose lobby connection is open gets his result.
     private void OnRoundEnded(BattleRoom room)
     {
+        if (_holdResults)
+        {
+            _log($"lobby: the results of room {room.Id} are held back (fault)");
+            return;
+        }
         foreach (BattleSeat seat in room.Seats)
         {
             if (!_peerOf.TryGetValue(seat.PlayerId, out IDevPeer? peer) || !peer.IsOpen) continue;

@@ -1,7 +1,7 @@
 -- The result screens, built from the game-over records the client defines out of the lobby's
--- fight-over result (a decoded Lobby2CFightOverNotify), and shown in the message box whose OK (and
--- Cancel) ends the battle (its connection, world and pool go) and takes the player back to the
--- lobby, where he can ask for the next match:
+-- fight-over result (a decoded Lobby2CFightOverNotify), and shown as a notice whose one button ends
+-- the battle (its connection, world and pool go) and takes the player back to the lobby, where he
+-- can ask for the next match:
 --   * a battle-ground match (GameOver_BattleGroundModel): the player's final rank and kills, from
 --     his line of the battle-royale body;
 --   * a team match (GameOverModel with a GameOverTeamData per camp and a GameOverPlayerData per
@@ -9,6 +9,7 @@
 --     line per player, from the common body.
 
 local Windows = require("Logic.Windows")
+local Helpers = require("Logic.Util.Helpers")
 
 local Result = {}
 
@@ -36,14 +37,14 @@ function Result.BattleGroundText(model)
   return word("Result_Rank", tostring(model.overallRank)) .. "   " .. word("Result_Kills", tostring(model.killcnt))
 end
 
---- Shows a battle-ground result; OK and Cancel run onSure (the way back to the lobby).
+--- Shows a battle-ground result; its button runs onSure (the way back to the lobby).
 function Result.ShowBattleGround(result, onSure)
   local model = Result.BattleGroundModel(result)
   if model == nil then
     onSure()
     return
   end
-  Windows.ShowMessage(Result.BattleGroundText(model), onSure, onSure)
+  Windows.ShowMessage(Result.BattleGroundText(model), onSure)
 end
 
 -- ---------------------------------------------------------------------------------------------
@@ -71,10 +72,11 @@ function Result.TeamModel(result)
   for _, a in ipairs(common.actorBasicInfos) do
     model:AddCampTeam(a.camp, mvpOf[a.camp] or 0)
     local s = stats[a.index]
-    model:GetCampTeam(a.camp):AddPlayer(a.index, a.actorName, a.actorIcon, a.actorFlag,
+    local name = Helpers.ServerName(a.actorName)
+    model:GetCampTeam(a.camp):AddPlayer(a.index, name, a.actorIcon, a.actorFlag,
       s and s.killCount or 0, s and s.deadCount or 0, s and s.hurtValue or 0, 0, 0)
     if a.camp == mvpCamp and a.index == mvpOf[a.camp] then
-      model.MvpName = a.actorName
+      model.MvpName = name
       model.MvpActorItemId = a.actorItemId
       model.MvpWeaponItemId = a.weaponSkinId
     end
@@ -108,14 +110,14 @@ function Result.TeamText(model)
   return table.concat(lines, "\n")
 end
 
---- Shows the result of a team match; OK and Cancel run onSure (the way back to the lobby).
+--- Shows the result of a team match; its button runs onSure (the way back to the lobby).
 function Result.ShowTeam(result, onSure)
   local model = Result.TeamModel(result)
   if model == nil then
     onSure()
     return
   end
-  Windows.ShowMessage(Result.TeamText(model), onSure, onSure)
+  Windows.ShowMessage(Result.TeamText(model), onSure)
 end
 
 --- Readies the battle scene behind a team result through the HUD: the actors' views stop and the

@@ -6,9 +6,10 @@
 --   server at the numeric address and port the notice names; send the battle login; hand the room
 --   notice to Util.StartBattle; in the battle stage load the scene and tell the server the client
 --   is ready; open the HUD when the world has its player; on a lost connection connect and log in
---   again, trying every second until a time limit, then ask the player back to the lobby; on fight
+--   again, trying every second until a time limit, then tell the player he goes back to the lobby; on fight
 --   over (or when a battle-ground player leaves the watch), show the match's result and end the
---   battle and go back to the lobby; the answer to the HUD's exit (266) goes back to the lobby at once.
+--   battle and go back to the lobby; the answer to the HUD's exit (266) goes back to the lobby at once;
+--   a lost lobby ends the road at the start-up screen, where Start signs in again.
 -- Bodies are encoded and decoded with the script codec; the network layer hands over raw bytes.
 
 local Codec = require("Protocol.Codec")
@@ -84,6 +85,7 @@ end
 --- Starts the sign-in; nothing while one is under way or done. Without a login server, fails at once.
 function Flow.SignIn()
   if Flow.state ~= "idle" then return false end
+  Flow.lobbyLost = false
   local host, port = GlobalConst.url, GlobalConst.port
   if host == nil or host == "" then
     fail(Util.GetText("Login_NoServer"))
@@ -184,7 +186,7 @@ end
 handlers[LOGIN][login.MSGID_LOGIN2C_LOGINAUTH_RES] = signInStep("signing", function(body)
   local answer = Codec.Decode("Login2CLoginAuthRes", body)
   if answer.result ~= 0 or not answer.authSuccess or answer.lobbyData == nil then
-    fail(answer.msg ~= "" and answer.msg or ("result " .. answer.result), "the login server refused the sign-in")
+    fail(answer.msg ~= "" and Helpers.ServerText(answer.msg) or ("result " .. answer.result), "the login server refused the sign-in")
     return
   end
   Flow.player = { playerId = answer.playerId, session = answer.session, timeStamp = answer.timeStamp }
@@ -220,12 +222,13 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_LOGIN_RES] = signInStep("lobbyLogin", functi
   end
   Util.OnLoginLobby(answer.result, answer.playerId, answer.serverTime)
   local info = answer.playerDataSet and answer.playerDataSet.playerBasicData and answer.playerDataSet.playerBasicData.playerBasicInfo
-  Flow.player.name = info and info.userName or ""
+  Flow.player.name = info and Helpers.ServerName(info.userName) or ""
   Flow.player.level = info and info.playerLevel or 0
   Flow.player.battleInfo = answer.battleInfo
   Flow.player.actor = chosenActor(answer.playerDataSet)
   Util.Waiting(false)
   setState("lobby")
+  notify("signedIn")
   GetService("StageManager"):SwitchToStage(GlobalConst.LobbyStage, nil)
 end)
 
@@ -371,16 +374,57 @@ handlers[LOBBY][lobby.MSGID_LOBBY2C_FIGHTOVER_NOTIFY] = function(body)
   if Flow.state == "over" then showResult() end
 end
 
+-- The lobby server is gone: the player is back at the start-up screen with the notice, signed
+-- out, and Start signs in again once the servers are there.
+local function backToStartup()
+  Flow.lobbyLost = false
+  Flow.player = nil
+  Flow.match = nil
+  Flow.result = nil
+  Util.Unlock()
+  setState("idle")
+  notify("lobbyLost", Util.GetText("Login_LobbyLost"))
+  Util.BackToLogin()
+end
+
 --- Ends the battle and goes back to the lobby: the connection closes, the battle world, its pool
---- and its combined skins go.
+--- and its combined skins go. When the lobby was lost meanwhile, the way leads to the start-up
+--- screen instead.
 function Flow.LeaveBattle()
   Flow.result = nil
-  setState("lobby")
+  if not Flow.lobbyLost then setState("lobby") end
   Util.DestroyBattleData()
   Util.AssetsPoolClearAll()
   Util.ClearAllCombineData()
   Util.Unlock()
+  if Flow.lobbyLost then
+    backToStartup()
+    return
+  end
   Util.BackToLobby()
+end
+
+-- States in which the match runs or is being ended on screen, and the lobby is not needed to go on.
+local inMatch = { battle = true, rejoining = true, rejoined = true, lost = true, result = true }
+
+-- The lobby server went away. Without it there is no match to ask for, no result to wait for and no
+-- lobby to go back to: from the lobby, a match request or the way into a battle the road ends at the
+-- start-up screen at once; a running match plays on while its battle server lasts, and whatever
+-- ends it (the result's OK, the lost-connection notice, the HUD's exit) leads to the start-up screen;
+-- a match over for the player, waiting for the lobby's result, ends now.
+local function lobbyGone()
+  Flow.lobbyLost = true
+  if inMatch[Flow.state] then
+    logFailure("the connection to the lobby server was lost during the match; its end leads to the start-up screen")
+    return
+  end
+  logFailure("the connection to the lobby server was lost; back to the start-up screen")
+  if Flow.state == "over" then
+    Flow.LeaveBattle()
+    return
+  end
+  if Flow.state == "connecting" or Flow.state == "joined" then Util.DisConnect(BATTLE) end
+  backToStartup()
 end
 
 -- The battle stage, entered with the scene path and the room's scene id: loads the scene and,
@@ -432,9 +476,9 @@ local function reconnectTimeout(attempt)
   end
 end
 
---- The battle connection cannot be had back: the HUD stops the match and asks the player back to
---- the lobby with the lost-connection notice (Flow.ConfirmLost goes); without a HUD to ask, or
---- when it asks nothing (the player was leaving, or the result was being prepared), he goes back at once.
+--- The battle connection cannot be had back: the HUD stops the match and tells the player with the
+--- lost-connection notice, whose one button takes him back (Flow.ConfirmLost goes); without a HUD to
+--- tell, or when it tells nothing (the player was leaving, or the result was being prepared), he goes back at once.
 function Flow.GiveUpBattle()
   logFailure("the battle connection could not be had back within " .. Flow.BattleAnswerSeconds .. " s")
   Util.DisConnect(BATTLE)
@@ -547,12 +591,8 @@ function OnPeerDisconnected(service)
     signInServerLost(LOGIN, "login", "Login_BadAddress", "the login server's address cannot be used")
   elseif service == LOBBY and Flow.state == "lobbyLogin" then
     signInServerLost(LOBBY, "lobby", "Login_BadLobbyAddress", "the lobby address the login server named cannot be used")
-  elseif service == LOBBY and (Flow.state == "lobby" or Flow.state == "matching") then
-    logFailure("the connection to the lobby server was lost; back to the start-up screen")
-    Flow.player = nil
-    setState("idle")
-    notify("lobbyLost", Util.GetText("Login_LobbyLost"))
-    Util.BackToLogin()
+  elseif service == LOBBY and Flow.state ~= "idle" and Flow.state ~= "signing" then
+    lobbyGone()
   elseif service == BATTLE and Flow.state == "battle" then
     Flow.Reconnect()
   elseif service == BATTLE and (Flow.state == "rejoining" or Flow.state == "rejoined") then

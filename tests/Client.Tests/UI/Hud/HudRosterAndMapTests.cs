@@ -172,9 +172,9 @@ public sealed class HudRosterAndMapTests
         var hud = OpenHud(client, Roster(((int)local.Index, 1, false, false)));
         var v = hud.View!;
         var model = (MiniMapModel)typeof(IngameWindow).GetField("m_MiniMapModel", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(hud)!;
-        Assert.Equal(200u, model.mapLength);                   // the sample row: 40000 / 200
+        Assert.Equal(60u, model.mapLength);                    // the sample row: 12000 / 200, the ground's half side
         model.mapLength = 100;
-        Assert.Equal(1.67f, model.MiniMapRatio, 4);        // the sample row: the picture reaches 120 m, the ground's 60 m half side twice
+        Assert.Equal(0.5f, model.MiniMapRatio, 4);         // the sample row: the picture reaches 120 m, the ground's 60 m half side twice
         model.MiniMapRatio = 1f;
         var image = v.MiniMapImage!.SceneObject.GetComponent<RectTransform>()!;
         image.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 400), Vector2.Zero);

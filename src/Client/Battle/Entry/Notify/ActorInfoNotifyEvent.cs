@@ -194,7 +194,7 @@ public partial class ActorInfoNotifyEvent : INotifyEvent
         if (row != null) data.profileData = row;
         data.actorType = baseData.actorType;
         data.actorItemId = baseData.actorItemId;
-        data.actorName = baseData.actorName;
+        data.actorName = ServerText.Name(baseData.actorName);
         data.actorIcon = baseData.actorIcon;
         data.actorFlag = baseData.actorFlag;
         var param = BattleNotify.Param();
