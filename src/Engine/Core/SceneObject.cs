@@ -60,7 +60,14 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => _layer;
-        set => _layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            int layer = Math.Clamp(value, 0, 31);
+            if (layer == _layer) return;
+            _layer = layer;
+            // The physics world keeps which layers its trees hold.
+            PhysicsWorld.LayersChanged();
+        }
     }
 
     public bool ActiveSelf => _activeSelf;
