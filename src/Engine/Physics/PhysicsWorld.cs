@@ -985,6 +985,8 @@ internal static class PhysicsWorld
         TriggerTree = new Bvh(2);
         DynamicTree = new Bvh(2);
         _layersKnown = false;
+        _solidLayers = 0;
+        _bodyLayers = 0;
         Ids.Clear();
         Candidates.Clear();
         Round.Clear();
