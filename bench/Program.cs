@@ -17,5 +17,7 @@ if (args.Length > 0 && args[0] == "startup") return Bench.Battle.StartupRun.Run(
 if (args.Length > 0 && args[0] == "match-frame") return Bench.Battle.MatchFrameRun.Run(args);
 // `flood [pumps] [rounds]` times the longest network pump under floods of frames the client drops, beside valid ones (see Bench.Net.FloodRun).
 if (args.Length > 0 && args[0] == "flood") return Bench.Net.FloodRun.Run(args);
+// `battle-flood [rounds] [frames] [notices per frame]` times match frames while the battle server floods score notices, refused ones beside valid ones (see Bench.Battle.BattleFloodRun).
+if (args.Length > 0 && args[0] == "battle-flood") return Bench.Battle.BattleFloodRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

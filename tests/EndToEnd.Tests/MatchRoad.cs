@@ -112,9 +112,11 @@ internal sealed class MatchRoad : IDisposable
     /// Boots the client, presses Start and waits for the lobby screen. The device has met every
     /// weapon type, so no weapon guide comes over the HUD at the match's start.
     /// </summary>
-    public void SignIn()
+    /// <summary>Boots, waits for the start-up screen and signs in with its Start button; <paramref name="afterBoot"/> runs once the client has booted.</summary>
+    public void SignIn(Action? afterBoot = null)
     {
         Client.Boot();
+        afterBoot?.Invoke();
         Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4");
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");

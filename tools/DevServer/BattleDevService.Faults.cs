@@ -2,8 +2,8 @@ namespace DevServer;
 
 /// <summary>
 /// Faults of the link that a test of the client asks for: datagrams outside any conversation
-/// (garbage in the client's socket) and a share of the conversations' datagrams lost in both
-/// directions. Loss is drawn from a seeded generator on the service's thread, so one seed gives
+/// (garbage in the client's socket), frames sent to every client, and a share of the
+/// conversations' datagrams lost in both directions. Loss is drawn from a seeded generator on the service's thread, so one seed gives
 /// one pattern of losses for one order of datagrams.
 /// </summary>
 public sealed partial class BattleDevService
@@ -41,6 +41,23 @@ public sealed partial class BattleDevService
             if (own.IsOpen) SendTo(own.EndPoint, copy);
         });
         return true;
+    }
+
+    /// <summary>
+    /// Sends one frame with <paramref name="msgId"/> and <paramref name="body"/> to every open peer,
+    /// in its conversation, at the next turn of the service's loop: the notices of a server that
+    /// floods its clients (with bodies they refuse, say).
+    /// </summary>
+    public void SendToEveryPeer(int msgId, byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Post(() =>
+        {
+            foreach (Peer peer in _peersByEndPoint.Values)
+            {
+                if (peer.IsOpen) peer.Send(msgId, body);
+            }
+        });
     }
 
     /// <summary>

@@ -40,7 +40,8 @@ end
 -- The back key (Escape), as the game's driver reports it with the quit question's text. It closes
 -- what is open first, as that window's own way out would: a message box as by its Cancel, the
 -- in-match settings as by a click beside them (nothing applied), the score board as by a press on
--- its mask, the weapon guide as by a tap of its background. With nothing open it asks whether to quit the game; yes quits, no closes the question.
+-- its mask, the weapon guide as by a tap of its background, the lobby's sample screens as by their close
+-- buttons. With nothing open it asks whether to quit the game; yes quits, no closes the question.
 YesOrNoPopup = YesOrNoPopup or {}
 
 function YesOrNoPopup.ShowQuit(text)
@@ -56,6 +57,13 @@ function YesOrNoPopup.ShowQuit(text)
   if guide ~= nil and guide:IsShowed() then
     guide:Destroy(true)
     return
+  end
+  for _, name in ipairs({ "ListKitSampleWindow", "WidgetGallery" }) do
+    local sample = ui:GetWindow(name)
+    if sample ~= nil and sample:IsShowed() then
+      sample:Destroy(false)
+      return
+    end
   end
   local board = ui:GetWindow("BattleInfoWindow")
   if board ~= nil and board:IsShowed() then

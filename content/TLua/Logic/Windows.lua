@@ -348,6 +348,8 @@ handlers.LobbyWindow = {
       if #state.rows == 0 then return end
       chooseMode(wnd, state, state.mode % #state.rows + 1)
     end)
+    Windows.OnClick(wnd, "BtnListKit", function() ui():CreateWindow("ListKitSampleWindow", true, nil) end)
+    Windows.OnClick(wnd, "BtnWidgets", function() ui():CreateWindow("WidgetGallery", true, nil) end)
     Windows.OnClick(wnd, "BtnMatch", function()
       local id = state.rows[state.mode]
       if id ~= nil and Flow.Match(math.tointeger(tonumber(id))) then showStatus(wnd, text("Lobby_Matching")) end
@@ -479,6 +481,7 @@ stageHandlers.StartupStage = {
 -- scene load takes it away): the role the login answer named, in the skins it wears, or the
 -- actor row below when the answer named none (or a role the tables do not know).
 Windows.LobbyActorId = 1
+Windows.LobbyPackTemplate = "Prefab/Lobby/Pack"
 
 local function lobbyActor()
   local chosen = Flow.player and Flow.player.actor
@@ -513,6 +516,14 @@ local function showLobbyCharacter()
   -- Now and then the character takes a rest pose while it stands.
   local rest = CS.ActorAnimatorHelp.AddComponent(model.ModleNode)
   if rest ~= nil then rest.m_EnableRandom = 1 end
+  -- He wears his pack: a part made on a skeleton of its own, which its binder ties to his when it starts.
+  local pack = GetService("AssetsManager"):Load(Windows.LobbyPackTemplate, "SceneObject")
+  local skeleton = model.ModleNode.Transform:Find("Root")
+  if pack ~= nil and skeleton ~= nil then
+    local worn = CS.Engine.SceneObject.Instantiate(pack, model.root.Transform)
+    local binder = componentOf(worn, "SkinCtrl")
+    if binder ~= nil then binder.main = skeleton end
+  end
   -- The character's handle, kept with the lobby's other script state.
   Windows.LobbyModel = model
   -- The player control finds its character at "Node/character".

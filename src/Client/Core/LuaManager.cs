@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using Engine;
 using Engine.Scripting;
 using Korvane;
@@ -51,6 +52,15 @@ public sealed class LuaManager : Behaviour, IManager
 
     private static readonly string[] BattleNamespaces = ["Korvane.ECS.Action", "Korvane.ECS.AI", "Korvane.ECS.GameCore"];
 
+    /// <summary>The generic classes of the language that are closed over the types the exposed members use.</summary>
+    public static IReadOnlyList<Type> LanguageClosures { get; } =
+    [
+        typeof(List<>), typeof(Dictionary<,>), typeof(Dictionary<,>.KeyCollection), typeof(Dictionary<,>.ValueCollection),
+        typeof(System.Collections.ObjectModel.ReadOnlyCollection<>), typeof(KeyValuePair<,>),
+    ];
+
+    private static readonly Assembly[] GameAssemblies = [typeof(LuaManager).Assembly, typeof(EngineObject).Assembly, typeof(PbProtocol.ClientInfo).Assembly];
+
     /// <summary>The global script table of the facade <see cref="Util"/>.</summary>
     public const string FacadeName = "Util";
 
@@ -64,25 +74,19 @@ public sealed class LuaManager : Behaviour, IManager
     /// <remarks>
     /// Of the battle code: every public class and enumeration of the namespaces
     /// Korvane.ECS.Action, Korvane.ECS.AI and Korvane.ECS.GameCore except the interfaces and the
-    /// classes in <see cref="HiddenBattleTypes"/>, and Korvane.ECS.Entity. Classes join the fixed
-    /// part of the list together with the code that brings them. Not exposed yet: of Korvane.ECS,
-    /// for each of the three worlds (GameEntity, ActionEntity, AIEntity), the closed
-    /// CommonSystem, Context and Module, and the closed Config of each of the five table sets
-    /// (closed classes of one generic class need names of their own under "CS.Korvane.ECS",
-    /// which the binding layer does not give yet); GameCoreUtil.SimpleEntity (scripts hold and
-    /// read the ones the facade makes, but cannot name the class); of Common: Singleton closed
-    /// over OperatorController; without namespace: BuffDataInfo, BuffViewController,
-    /// CoolDownButton, DeviceInfoController, ScoreController, SurvivingInfoController and
-    /// TimeInfoController (the HUD builds and drives them itself), and the scrolling lists,
-    /// sprite animation and window base of the lobby's toolkit, which the client does not have;
-    /// of the engine the renderers beyond the mesh renderer, the rectangle transform, animator,
-    /// physics queries, the other data assets and the UI widgets
-    /// as they arrive; the language's closed lists, dictionaries and their collections as
-    /// callers need them. The language's general type lookup (System.Type and reflection
-    /// helpers) is not exposed: scripts reach classes only through this list. Nor is the service
-    /// facade <see cref="Manager"/>: scripts must not reach services such as the settings store.
+    /// classes in <see cref="HiddenBattleTypes"/>, and Korvane.ECS.Entity. Closed generic classes
+    /// have names of their own (<see cref="ScriptEnvironment.ScriptName"/>): the framework's
+    /// system, context and module of each world ("CS.Korvane.ECS.Context_GameEntity") and the
+    /// configuration of each table set; the language's lists, dictionaries with their key and
+    /// value collections and enumerators, read-only collections and key-value pairs are closed
+    /// over the types the exposed members use (<see cref="LanguageClosures"/>). The scrolling
+    /// lists, the sprite animation and the window base of the lobby's toolkit are not here: the
+    /// client has no such classes. The language's general type lookup (System.Type and
+    /// reflection helpers) is not exposed: scripts reach classes only through this list. Nor is
+    /// the service facade <see cref="Manager"/>: scripts must not reach services such as the
+    /// settings store.
     /// </remarks>
-    public static IReadOnlyList<Type> ExposedTypes { get; } = [.. FixedTypes(), .. BattleTypes()];
+    public static IReadOnlyList<Type> ExposedTypes { get; } = WithLanguageClosures([.. FixedTypes(), .. BattleTypes()]);
 
     // Every public non-generic class and enumeration of the battle namespaces, in name order.
     private static IEnumerable<Type> BattleTypes()
@@ -101,7 +105,24 @@ public sealed class LuaManager : Behaviour, IManager
 
     private static Type[] FixedTypes() =>
     [
+        // the entity framework closed over each world and each table set
+        typeof(Korvane.ECS.CommonSystem<Korvane.ECS.GameCore.GameEntity>),
+        typeof(Korvane.ECS.CommonSystem<Korvane.ECS.Action.ActionEntity>),
+        typeof(Korvane.ECS.CommonSystem<Korvane.ECS.AI.AIEntity>),
+        typeof(Korvane.ECS.Context<Korvane.ECS.GameCore.GameEntity>),
+        typeof(Korvane.ECS.Context<Korvane.ECS.Action.ActionEntity>),
+        typeof(Korvane.ECS.Context<Korvane.ECS.AI.AIEntity>),
+        typeof(Korvane.ECS.Module<Korvane.ECS.GameCore.WorldContext, Korvane.ECS.GameCore.WorldConfig, Korvane.ECS.GameCore.GameEntity>),
+        typeof(Korvane.ECS.Module<Korvane.ECS.Action.ActionContext, Korvane.ECS.Action.ActionConfig, Korvane.ECS.Action.ActionEntity>),
+        typeof(Korvane.ECS.Module<Korvane.ECS.AI.AIContext, Korvane.ECS.AI.AIConfig, Korvane.ECS.AI.AIEntity>),
+        typeof(Korvane.ECS.Config<Korvane.ECS.GameCore.GameComponents, Korvane.ECS.GameCore.GameSystems, Korvane.ECS.GameCore.GameNetMsgEvent>),
+        typeof(Korvane.ECS.Config<Korvane.ECS.AI.AIComponents, Korvane.ECS.AI.AISystems, Korvane.ECS.AI.AINetMsgEvent>),
+        typeof(Korvane.ECS.Config<Korvane.ECS.Action.ActionComponents, Korvane.ECS.Action.ActionSystems, Korvane.ECS.Action.ActionNetMsgEvent>),
+        typeof(Korvane.ECS.Config<Korvane.ECS.Action.ActionCells, Korvane.ECS.Action.ActionCellAttributes, Korvane.ECS.Action.ActionCellNetMsgEvent>),
+        typeof(Korvane.ECS.Config<Korvane.ECS.Action.ActionConditions, Korvane.ECS.Action.ActionConditionAttributes, Korvane.ECS.Action.ActionConditionNetMsgEvent>),
+        typeof(Korvane.ECS.GameCore.GameCoreUtil.SimpleEntity),
         // Common
+        typeof(Singleton<OperatorController>),
         typeof(Asset),
         typeof(AssetSign),
         typeof(Assets),
@@ -172,6 +193,13 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(MiniMapController),
         typeof(PlayersInfoHudController),
         typeof(WeaponController),
+        typeof(TimeInfoController),
+        typeof(ScoreController),
+        typeof(SurvivingInfoController),
+        typeof(DeviceInfoController),
+        typeof(BuffViewController),
+        typeof(BuffDataInfo),
+        typeof(CoolDownButton),
         typeof(KillRecordController),
         typeof(PlayerKillInfoController),
         typeof(InteractiveController),
@@ -225,10 +253,20 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Behaviour),
         typeof(Transform),
         typeof(Camera),
+        typeof(Renderer),
         typeof(MeshRenderer),
+        typeof(SkinnedMeshRenderer),
+        typeof(SpriteRenderer),
+        typeof(ParticleSystem),
+        typeof(TrailRenderer),
+        typeof(LineRenderer),
         typeof(Rect),
+        typeof(Engine.UI.RectTransform),
         typeof(Engine.Animation),
         typeof(AnimationClip),
+        typeof(Animator),
+        typeof(Physics),
+        typeof(RayHit),
         typeof(Input),
         typeof(Key),
         typeof(Screen),
@@ -240,13 +278,118 @@ public sealed class LuaManager : Behaviour, IManager
         typeof(Time),
         typeof(Log),
         typeof(LogType),
+        // the canvas widgets scripts set and read
+        typeof(Engine.UI.EventTrigger),
+        typeof(Engine.UI.Graphic),
+        typeof(Engine.UI.MaskableGraphic),
+        typeof(Engine.UI.Image),
+        typeof(Engine.UI.Text),
+        typeof(Engine.UI.InputField),
+        typeof(Engine.UI.Dropdown),
+        typeof(Engine.UI.Scrollbar),
+        typeof(Engine.UI.Selectable),
+        // the tweens authored on nodes
+        typeof(NodeTween),
+        typeof(TweenProperty),
+        typeof(TweenEase),
+        typeof(TweenLoop),
         // the language
         typeof(object),
         typeof(string),
         typeof(Array),
         typeof(Delegate),
         typeof(Enum),
+        typeof(IEnumerator),
     ];
+
+    // The list with every closed language class that an exposed member takes or gives (fields,
+    // properties, method parameters and results, constructors), with the companions a closed
+    // class brings (a list its enumerator; a dictionary its key and value collections, their
+    // enumerators, its pairs and its own enumerator), until nothing new turns up. A class closed
+    // over a class of the game that scripts do not see is left out.
+    private static Type[] WithLanguageClosures(Type[] exposed)
+    {
+        var seen = new HashSet<Type>(exposed);
+        var added = new List<Type>();
+        var pending = new Queue<Type>(exposed);
+        while (pending.Count > 0)
+        {
+            foreach (Type used in UsedTypes(pending.Dequeue()))
+            {
+                foreach (Type closed in Closures(used))
+                {
+                    if (!Visible(closed, seen) || !seen.Add(closed)) continue;
+                    added.Add(closed);
+                    pending.Enqueue(closed);
+                }
+            }
+        }
+        added.Sort(static (a, b) => string.CompareOrdinal(ScriptEnvironment.ScriptName(a), ScriptEnvironment.ScriptName(b)));
+        return [.. exposed, .. added];
+    }
+
+    private static IEnumerable<Type> UsedTypes(Type type)
+    {
+        const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+        foreach (MemberInfo member in type.GetMembers(Public))
+        {
+            if (member.DeclaringType == typeof(object) || member.IsDefined(typeof(ScriptHiddenAttribute), true)) continue;
+            switch (member)
+            {
+                case FieldInfo field: yield return field.FieldType; break;
+                case PropertyInfo property: yield return property.PropertyType; break;
+                case MethodBase method when !method.IsGenericMethodDefinition:
+                    if (method is MethodInfo info) yield return info.ReturnType;
+                    foreach (ParameterInfo parameter in method.GetParameters()) yield return parameter.ParameterType;
+                    break;
+            }
+        }
+    }
+
+    // The closed language classes within a type (an array's element, a reference's target, the
+    // type arguments) and the companions of each.
+    private static IEnumerable<Type> Closures(Type type)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters) yield break;
+        foreach (Type argument in type.GetGenericArguments())
+        {
+            foreach (Type inner in Closures(argument)) yield return inner;
+        }
+        Type definition = type.GetGenericTypeDefinition();
+        if (!LanguageClosures.Contains(definition)) yield break;
+        yield return type;
+        Type[] arguments = type.GetGenericArguments();
+        if (definition == typeof(List<>))
+        {
+            yield return typeof(List<>.Enumerator).MakeGenericType(arguments);
+        }
+        else if (definition == typeof(Dictionary<,>))
+        {
+            yield return typeof(Dictionary<,>.Enumerator).MakeGenericType(arguments);
+            yield return typeof(Dictionary<,>.KeyCollection).MakeGenericType(arguments);
+            yield return typeof(Dictionary<,>.KeyCollection.Enumerator).MakeGenericType(arguments);
+            yield return typeof(Dictionary<,>.ValueCollection).MakeGenericType(arguments);
+            yield return typeof(Dictionary<,>.ValueCollection.Enumerator).MakeGenericType(arguments);
+            yield return typeof(KeyValuePair<,>).MakeGenericType(arguments);
+        }
+        else if (definition == typeof(Dictionary<,>.KeyCollection) || definition == typeof(Dictionary<,>.ValueCollection))
+        {
+            yield return typeof(Dictionary<,>).MakeGenericType(arguments);
+        }
+    }
+
+    // A closed class is shown only when every class of the game it is closed over is itself exposed.
+    private static bool Visible(Type closed, HashSet<Type> exposed)
+    {
+        foreach (Type argument in closed.GetGenericArguments())
+        {
+            Type t = argument;
+            while (t.HasElementType) t = t.GetElementType()!;
+            if (t.IsConstructedGenericType ? !Visible(t, exposed) : GameAssemblies.Contains(t.Assembly) && !exposed.Contains(t)) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Classes whose script path is not their namespace: the version record lives with the hot

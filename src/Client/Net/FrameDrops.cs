@@ -27,16 +27,23 @@ public sealed class FrameDrops
     private readonly int[] _counted = new int[KindCount];
     private readonly bool[] _open = new bool[KindCount];
 
+    // The clock as the current pump began: a pump is far shorter than an interval, so its drops
+    // need not read the clock each.
+    private long _now;
+
     public FrameDrops(EServiceType service) => _service = service;
+
+    /// <summary>Reads the clock for the drops of the pump that begins; the network pump calls it once per session pump.</summary>
+    public void BeginPump() => _now = Platform.Current.MonotonicMilliseconds;
 
     /// <summary>
     /// True when this drop is to be described: the first of its kind since the last interval
-    /// ended. Otherwise the drop is counted and false returned.
+    /// ended (by the clock as the pump began). Otherwise the drop is counted and false returned.
     /// </summary>
     public bool Describe(FrameDropKind kind)
     {
         int k = (int)kind;
-        long now = Platform.Current.MonotonicMilliseconds;
+        long now = _now;
         if (_open[k] && now - _since[k] < Log.RepeatIntervalMilliseconds)
         {
             _counted[k]++;

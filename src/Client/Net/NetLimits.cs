@@ -10,7 +10,7 @@ public static class NetLimits
     public const int DefaultMaxPendingSendBytes = 4 * 1024 * 1024;
     public const int DefaultMaxPendingBattleSegments = 16 * 1024;
     public const int DefaultMaxQueuedDatagramBytes = 2 * 1024 * 1024;
-    public const int DefaultMaxFailedFramesPerPump = 16;
+    public const int DefaultMaxFailedFramesPerPump = 8;
     public const int DefaultBattleSilenceMilliseconds = 10_000;
     public const int DefaultMaxScriptMessagesPerPump = 256;
 
@@ -32,11 +32,14 @@ public static class NetLimits
     public static int MaxQueuedDatagramBytes = DefaultMaxQueuedDatagramBytes;
 
     /// <summary>
-    /// Frames of one session whose handling may raise an exception (a body the codec refuses, a
-    /// compressed body that does not decompress, a handler or script function that fails) in one
-    /// network pump. Past it the session's remaining frames wait for the next pump, so that a
-    /// peer whose every frame fails cannot hold the loop: each such exception costs far more than
-    /// a frame that is handled.
+    /// Frames of one session whose handler or script function may fail (raise an exception) in
+    /// one network pump. Past it the session's remaining frames wait for the next pump, so that a
+    /// peer whose every frame fails cannot hold the loop: each failure costs some twenty times what
+    /// a script call that succeeds costs (its exception, and a script's traceback). Each failure
+    /// also takes its part (<see cref="MaxScriptMessagesPerPump"/> divided by this bound) of the
+    /// pump's script messages. Frames dropped before their handler (a body the codec refuses, a
+    /// compressed body that does not decompress, a reserved id) raise nothing and are no failures:
+    /// they count as the frames they would have been (see <see cref="MaxScriptMessagesPerPump"/>).
     /// </summary>
     public static int MaxFailedFramesPerPump = DefaultMaxFailedFramesPerPump;
 
@@ -45,7 +48,12 @@ public static class NetLimits
     /// and the session's connected and disconnected notices) in one network pump; 0: no bound. Each
     /// costs a script call, so a peer that floods the scripts with messages they take, even empty
     /// ones, could hold the loop for a long frame: past the bound the session's remaining frames,
-    /// native ones too, wait for the next pump, in their order, and none is dropped.
+    /// native ones too, wait for the next pump, in their order, and none is dropped. A frame for
+    /// the scripts that is dropped before it reaches them (a compressed body that does not
+    /// decompress, a reserved id) counts as one of them, as does a failed frame its part (see
+    /// <see cref="MaxFailedFramesPerPump"/>). A frame dropped on its way to a native handler
+    /// counts as a handled native frame, which this bound does not count: its refusal costs no
+    /// more than its decoding would have.
     /// </summary>
     public static int MaxScriptMessagesPerPump = DefaultMaxScriptMessagesPerPump;
 

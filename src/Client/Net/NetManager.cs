@@ -108,6 +108,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             }
             session.FailedThisPump = 0;
             session.ScriptMessagesThisPump = 0;
+            session.Drops?.BeginPump();
             _onDispacherMsg(service, session);
             session.Drops?.FlushEnded();
             try
@@ -190,10 +191,9 @@ public sealed class NetManager : Singleton<NetManager>, IManager
     /// <summary>
     /// (Re)connects a service: a new transport, an emptied receive buffer, then the transport's
     /// connect. An address the service's transport cannot use (no host, a battle server not named
-    /// by a numeric IPv4 address, port 0) is not tried: the error line says why, the attempt ends
-    /// at once as a failed one ("OnPeerDisconnected" at the next pump) and false is returned, so
-    /// that a caller can tell an unusable address from a server that does not answer. A port past
-    /// 16 bits is connected by its low 16 bits, with a warning.
+    /// by a numeric IPv4 address, a port outside 1 to 65535) is not tried: the error line says why,
+    /// the attempt ends at once as a failed one ("OnPeerDisconnected" at the next pump) and false
+    /// is returned, so that a caller can tell an unusable address from a server that does not answer.
     /// </summary>
     public bool ConnectServer(EServiceType service, string host, int port)
     {
@@ -211,14 +211,10 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             }
             return false;
         }
-        if (port is < 0 or > ushort.MaxValue)
-        {
-            Log.Warning("the port " + port + " named for " + service.ToString() + " does not fit in 16 bits; connecting to port " + unchecked((ushort)port));
-        }
         if (session.mStatus != EConnectStatus.EConnectStatus_Connected)
         {
             session.mStatus = EConnectStatus.EConnectStatus_Connectting;
-            session.mSocket?.Connect(host, unchecked((ushort)port));
+            session.mSocket?.Connect(host, (ushort)port);
         }
         return true;
     }
@@ -283,10 +279,14 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         while (true)
         {
             // A peer whose frames keep failing gets no more of this pump: the rest waits.
-            if (session.FailedThisPump >= NetLimits.MaxFailedFramesPerPump) break;
-            // So does one that has used the pump's share of script calls: the scripts take the rest in order later.
+            int failed = session.FailedThisPump;
+            if (failed >= NetLimits.MaxFailedFramesPerPump) break;
+            // So does one that has used the pump's share of script calls: the scripts take the rest
+            // in order later. A failed frame (its exception, a script's traceback) costs as much as
+            // some twenty script calls, so each takes its part of that share too: a mix of failing
+            // and handled frames then costs a pump no more than a share of either alone.
             int scriptBudget = NetLimits.MaxScriptMessagesPerPump;
-            if (scriptBudget > 0 && session.ScriptMessagesThisPump >= scriptBudget) break;
+            if (scriptBudget > 0 && session.ScriptMessagesThisPump + failed * (scriptBudget / Math.Max(1, NetLimits.MaxFailedFramesPerPump)) >= scriptBudget) break;
 
             buffer.Snapshot(out int valid, out int beforeMark, out int markId);
             bool hasMark = beforeMark >= 0;
@@ -348,6 +348,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         if (head.mMsgId == (int)ECommonMsgId.MsgId_Connect || head.mMsgId == (int)ECommonMsgId.MsgId_DisConnect)
         {
             // Only the session itself announces connections; a peer's frame with such an id is not trusted.
+            CountRefused(session, head.mMsgId);
             if (drops.Describe(FrameDropKind.ReservedId)) Log.Error("dropped a frame with reserved id " + head.mMsgId + " sent by " + service.ToString(), Log.PlainLine);
             return;
         }
@@ -360,6 +361,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
 
         if (bodyLength == 0)
         {
+            CountRefused(session, head.mMsgId);
             if (drops.Describe(FrameDropKind.EmptyCompressedBody))
             {
                 Log.Error("dropped a compressed frame with an empty body (id " + head.mMsgId + ") from " + service.ToString(), Log.PlainLine);
@@ -370,6 +372,7 @@ public sealed class NetManager : Singleton<NetManager>, IManager
         session.DecompressBuffer ??= new byte[(int)EBuffSize.ERecvBuffSize - Defines.MSG_HEAD_LENGTH];
         if (!QuickLZ.TryDecompress(tmp.AsSpan(0, bodyLength), session.DecompressBuffer, out int length))
         {
+            CountRefused(session, head.mMsgId);
             if (drops.Describe(FrameDropKind.BadCompressedBody))
             {
                 Log.Error("dropped a frame (id " + head.mMsgId + ", " + bodyLength + " bytes) from " + service.ToString()
@@ -378,6 +381,16 @@ public sealed class NetManager : Singleton<NetManager>, IManager
             return;
         }
         _msgCallBack(service, session, head.mMsgId, session.DecompressBuffer, length);
+    }
+
+    // A frame dropped before its handler counts against the pump's bound of the frames it would
+    // have been: one for the scripts counts as a script message, one for a native handler as a
+    // handled native frame (no bound, since its refusal costs no more than its decoding would).
+    // Otherwise a peer whose every frame is dropped would have the whole receive buffer taken in
+    // one pump, where the scripts' own frames stop at their share.
+    private void CountRefused(Session session, int msgId)
+    {
+        if (!mCallBackList.ContainsKey(msgId)) session.ScriptMessagesThisPump++;
     }
 
     // Why a block does not decompress, for the one line that describes it.

@@ -6,8 +6,8 @@ using Engine.Scripting;
 /// <summary>
 /// Whether a server address that a server or a script named can be connected to at all, before a
 /// transport tries: the stream transport takes a host name or a numeric address, the battle
-/// transport a numeric address only (it resolves no names), and both a port of 1 to 65535 in its
-/// low 16 bits, which is the port connected to. The unspecified, broadcast and multicast
+/// transport a numeric address only (it resolves no names), and both a port of 1 to 65535: any
+/// other number names no port (it is never cut to 16 bits). The unspecified, broadcast and multicast
 /// addresses name no server. A name whose last label is all digits ("999.1.1.1") is no host name:
 /// no top-level domain is numeric, so it could only be a numeric address that does not parse.
 /// </summary>
@@ -26,7 +26,7 @@ public static class ServerAddress
     {
         if (string.IsNullOrWhiteSpace(host)) return "no host is named";
         if (host.Length > 253) return "the host name is longer than 253 characters";
-        if (unchecked((ushort)port) == 0) return "port " + port.ToString(CultureInfo.InvariantCulture) + " names no port";
+        if (port is < 1 or > ushort.MaxValue) return "port " + port.ToString(CultureInfo.InvariantCulture) + " is outside 1 to 65535";
         if (IPAddress.TryParse(host, out IPAddress? address)) return NoSingleHost(address) ? "the address names no single host" : null;
         if (kind == EnumProtocolType.UDP) return "the battle server must be named by a numeric address";
         if (Uri.CheckHostName(host) != UriHostNameType.Dns) return "it is not a host name";

@@ -295,6 +295,8 @@ public static partial class Util
         {
             if (piece.Contains('.', StringComparison.Ordinal)) continue;
             current = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", current, piece);
+            // In the data folder no folder is made through a link out of it.
+            StoredFiles.PrepareWrite(current, folder: true);
             if (!Directory.Exists(current)) Directory.CreateDirectory(current);
         }
     }

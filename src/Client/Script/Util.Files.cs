@@ -26,7 +26,8 @@ public static partial class Util
     {
         try
         {
-            using var stream = File.OpenRead(file);
+            // Only a regular file is opened: a named pipe would never end.
+            using var stream = StoredFiles.OpenRead(file, out string? error) ?? throw new IOException(error);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
@@ -35,10 +36,11 @@ public static partial class Util
         }
     }
 
+    /// <summary>The bytes of a regular file of at most <see cref="StoredFiles.MaxReadBytes"/>; anything else is an <see cref="IOException"/>.</summary>
     public static byte[] ReadAllBytes(string file)
     {
         ScriptPaths.RequireInside(file, "ReadAllBytes");
-        return File.ReadAllBytes(file);
+        return ReadWhole(file, missingIsEmpty: false) ?? [];
     }
 
     /// <summary>
@@ -47,16 +49,41 @@ public static partial class Util
     /// </summary>
     public static bool WriteAllBytes(string file, byte[] bytes) => Write(file, bytes, "WriteAllBytes");
 
+    /// <summary>The text of a regular file (UTF-8), or empty when there is none; one past <see cref="StoredFiles.MaxReadBytes"/> is an <see cref="IOException"/>.</summary>
     public static string ReadAllText(string file)
     {
         ScriptPaths.RequireInside(file, "ReadAllText");
-        return File.Exists(file) ? File.ReadAllText(file, Encoding.UTF8) : string.Empty;
+        byte[]? bytes = ReadWhole(file, missingIsEmpty: true);
+        return bytes == null ? string.Empty : Text(bytes);
     }
 
     public static List<string>? ReadAllTextList(string file)
     {
         ScriptPaths.RequireInside(file, "ReadAllTextList");
-        return File.Exists(file) ? new List<string>(File.ReadAllLines(file, Encoding.UTF8)) : null;
+        byte[]? bytes = ReadWhole(file, missingIsEmpty: true);
+        if (bytes == null) return null;
+        var lines = new List<string>();
+        using var reader = new StringReader(Text(bytes));
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine()) lines.Add(line);
+        return lines;
+    }
+
+    // A regular file's bytes within the read limit (a blocker in the data folder is set aside and
+    // counts as missing); null for a missing file when that is no error, else an IOException.
+    private static byte[]? ReadWhole(string file, bool missingIsEmpty)
+    {
+        StoredReadResult read = StoredFiles.Read(file, StoredFiles.MaxReadBytes, out byte[] bytes, out string? error);
+        if (read == StoredReadResult.Read) return bytes;
+        if (read == StoredReadResult.Missing && missingIsEmpty) return null;
+        if (read == StoredReadResult.Missing) throw new FileNotFoundException("Could not find file '" + file + "'.", file);
+        throw new IOException(file + ": " + error);
+    }
+
+    // The text as File.ReadAllText reads it: UTF-8 unless a byte-order mark names another encoding.
+    private static string Text(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Writes the byte-order mark and the text as UTF-8, atomically as <see cref="WriteAllBytes"/>.</summary>

@@ -21,6 +21,7 @@ public static partial class Util
         catch (Exception)
         {
             string path = Path.Combine(Application.PersistentDataPath, CrashLogFile);
+            Engine.StoredFiles.PrepareWrite(path);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.AppendAllText(path, "\r\n" + str, Encoding.UTF8);
         }

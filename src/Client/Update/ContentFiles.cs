@@ -22,42 +22,26 @@ public static class ContentFiles
 
     /// <summary>
     /// The text of a file of at most <paramref name="maxBytes"/> bytes (UTF-8, a leading byte-order
-    /// mark dropped); null with <paramref name="error"/> set when it is missing, larger, unreadable
-    /// or not UTF-8 text.
+    /// mark dropped); null with <paramref name="error"/> set when it is missing, larger, no regular
+    /// file, unreadable or not UTF-8 text. In the data folder whatever stands there and is no
+    /// regular file (or a link out of the folder) is set aside first (<see cref="StoredFiles.Read"/>).
     /// </summary>
     public static string? ReadText(string path, long maxBytes, out string? error)
     {
-        error = null;
+        StoredReadResult read = StoredFiles.Read(path, maxBytes, out byte[] bytes, out error);
+        if (read == StoredReadResult.TooLarge)
+        {
+            error = "the file has more than the limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+        }
+        if (read != StoredReadResult.Read) return null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = "the file does not exist";
-                return null;
-            }
-            if (info.Length > maxBytes)
-            {
-                error = string.Create(CultureInfo.InvariantCulture, $"the file has {info.Length} bytes, more than the limit of {maxBytes}");
-                return null;
-            }
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length > maxBytes)
-            {
-                error = "the file grew past the limit of " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes while it was read";
-                return null;
-            }
             int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
             return StrictUtf8.GetString(bytes, start, bytes.Length - start);
         }
         catch (DecoderFallbackException e)
         {
             error = "the file is not UTF-8 text (byte " + e.Index.ToString(CultureInfo.InvariantCulture) + " is no part of a character)";
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e.Message;
             return null;
         }
     }
@@ -108,16 +92,18 @@ public static class ContentFiles
         return entries;
     }
 
-    /// <summary>The MD5 digest of a file as 32 lower-case hexadecimal digits.</summary>
+    /// <summary>The MD5 digest of a regular file as 32 lower-case hexadecimal digits; anything else there is an <see cref="IOException"/>.</summary>
     public static string Md5(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        using var stream = StoredFiles.OpenRead(path, out string? error, 1 << 16, FileOptions.SequentialScan)
+            ?? throw new IOException(path + ": " + error);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 
-    /// <summary>Whether a regular file is at <paramref name="path"/> with the entry's size and digest.</summary>
+    /// <summary>Whether a regular file is at <paramref name="path"/> with the entry's size and digest (a named pipe or device there never is, and is not opened).</summary>
     public static bool Matches(string path, FileListEntry entry)
     {
+        if (!StoredFiles.IsRegularFile(path)) return false;
         var info = new FileInfo(path);
         if (!info.Exists || info.Length != entry.Size) return false;
         return string.Equals(Md5(path), entry.Digest, StringComparison.Ordinal);
@@ -150,60 +136,33 @@ public static class ContentFiles
     }
 
     /// <summary>
-    /// Clears the way to <paramref name="path"/> below <paramref name="root"/>: a file that stands
-    /// where one of its folders belongs, and a folder that stands where the file belongs (or a file
-    /// where a folder belongs, when <paramref name="folder"/> is set), is set aside beside itself as
-    /// "NAME.blocked-TIME" (a number added when that name is taken) with an error line that names both,
-    /// so that what stood there is kept and the write that follows can succeed. Null when the way
-    /// is clear, else why it could not be cleared.
+    /// Clears the way to <paramref name="path"/> below <paramref name="root"/> (<see cref="StoredFiles.ClearWay"/>):
+    /// whatever stands where the file or one of its folders belongs and is not of that kind (a file
+    /// where a folder belongs, a folder where the file belongs, a named pipe, a device), and every
+    /// link that does not lead to such an entry inside the root, is set aside beside itself as
+    /// "NAME.blocked-TIME" with an error line that names both, so that what stood there is kept,
+    /// nothing is written outside the root and the write that follows can succeed. Null when the
+    /// way is clear, else why it could not be cleared.
     /// </summary>
-    public static string? ClearWay(string root, string path, bool folder = false)
-    {
-        string top = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
-        string full = Path.GetFullPath(path);
-        if (!full.StartsWith(top + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        try
-        {
-            // The folders from the top down, then the path itself.
-            var parts = full[(top.Length + 1)..].Split(Path.DirectorySeparatorChar);
-            string current = top;
-            for (int i = 0; i < parts.Length; i++)
-            {
-                current = Path.Combine(current, parts[i]);
-                bool last = i == parts.Length - 1;
-                bool wantFolder = !last || folder;
-                if (wantFolder && File.Exists(current)) SetAside(current, true, last ? "a folder" : "a folder on the way to " + full);
-                else if (!wantFolder && Directory.Exists(current)) SetAside(current, false, "a file");
-                else if (!Directory.Exists(current)) return null;
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "cannot clear the way to " + path + ": " + e.Message;
-        }
-    }
+    public static string? ClearWay(string root, string path, bool folder = false) => StoredFiles.ClearWay(root, path, folder);
 
-    // Moves what stands at "blocker" to a free name beside it and says where.
-    private static void SetAside(string blocker, bool isFile, string wanted)
-    {
-        string stamp = blocker + ".blocked-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int n = 1; n < 100; n++)
-        {
-            string aside = n == 1 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            if (isFile) File.Move(blocker, aside);
-            else Directory.Move(blocker, aside);
-            Log.Error((isFile ? "a file stood at " : "a folder stood at ") + blocker + " where " + wanted + " belongs; it was set aside as " + aside);
-            return;
-        }
-        throw new IOException("no free name beside " + blocker + " to set it aside");
-    }
+    /// <summary>
+    /// Called on the worker with each copy's source before it is read: a test holds the worker
+    /// there, as a disk that does not answer would, to see that the frames go on meanwhile.
+    /// </summary>
+    internal static Action<string>? CopyStarting;
 
-    /// <summary>Copies one file, creating its folder; the destination is replaced. Folders in the way are errors, never removed.</summary>
+    /// <summary>
+    /// Copies one regular file (anything else there is an <see cref="IOException"/>, never read),
+    /// creating its folder; the destination is replaced. Folders in the way are errors, never removed.
+    /// </summary>
     public static void Copy(string from, string to)
     {
+        CopyStarting?.Invoke(from);
         if (Directory.Exists(to)) throw new IOException(to + " is a folder where a file belongs");
+        StoredEntryKind kind = StoredFiles.ExamineTarget(from);
+        if (kind is not (StoredEntryKind.File or StoredEntryKind.Missing)) throw new IOException(from + " is " + StoredFiles.Describe(kind) + ", not a regular file");
+        StoredFiles.PrepareWrite(to);
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(from, to, overwrite: true);
     }

@@ -33,11 +33,15 @@ public sealed class ContentTransaction
     // Where those files are kept: beside the backup folder, so they never share a name with a backed-up file.
     private readonly string _blockers;
 
+    // The folder no write may leave: the data folder (or the bundle folder itself when it lies elsewhere).
+    private readonly string _root;
+
     public ContentTransaction(string dest, string backup)
     {
-        _dest = Path.GetFullPath(dest);
+        _dest = Path.GetFullPath(dest).TrimEnd(Path.DirectorySeparatorChar);
         _backup = Path.GetFullPath(backup);
         _blockers = _backup + ".blockers";
+        _root = StoredFiles.DataRootOf(_dest) ?? _dest;
     }
 
     /// <summary>The files moved in so far (relative paths).</summary>
@@ -126,7 +130,7 @@ public sealed class ContentTransaction
         {
             try
             {
-                File.Move(_setAside[i].Saved, _setAside[i].Path);
+                StoredFiles.Move(_setAside[i].Saved, _setAside[i].Path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -150,31 +154,31 @@ public sealed class ContentTransaction
     }
 
     // Makes the folders of a target below the bundle folder one by one, remembering the new ones. A
-    // file where a folder belongs would make every try fail the same way: it is set aside like a
-    // replaced file, and comes back if the move is undone.
+    // file where a folder belongs would make every try fail the same way, and a link that leads out
+    // of the data folder would have the move write there: such a blocker (any entry that is no
+    // folder, or a link to none inside the data folder) is set aside like a replaced file, and
+    // comes back if the move is undone.
     private void MakeFolders(string folder, string rel)
     {
-        var missing = new Stack<string>();
-        string? current = folder;
-        while (current != null && current.Length > _dest.Length && !Directory.Exists(current))
-        {
-            missing.Push(current);
-            current = Path.GetDirectoryName(current);
-        }
         if (!Directory.Exists(_dest)) throw new IOException("the bundle folder " + _dest + " does not exist");
-        while (missing.Count > 0)
+        string below = Path.GetRelativePath(_dest, folder);
+        if (below == ".") return;
+        string current = _dest;
+        foreach (string part in below.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            string next = missing.Pop();
-            if (File.Exists(next))
+            current = Path.Combine(current, part);
+            string? blocker = StoredFiles.Blocker(current, _root, folder: true);
+            if (blocker == null && StoredFiles.Examine(current) != StoredEntryKind.Missing) continue;
+            if (blocker != null)
             {
                 string saved = Path.Combine(_blockers, _setAside.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(_blockers);
-                File.Move(next, saved);
-                _setAside.Add((next, saved));
-                Log.Error(Path.GetRelativePath(_dest, next).Replace('\\', '/') + " was a file in the bundle folder where " + rel + " needs a folder; it is removed");
+                StoredFiles.Move(current, saved);
+                _setAside.Add((current, saved));
+                Log.Error(Path.GetRelativePath(_dest, current).Replace('\\', '/') + " was " + blocker + " in the bundle folder where " + rel + " needs a folder; it is removed");
             }
-            Directory.CreateDirectory(next);
-            _madeFolders.Add(next);
+            Directory.CreateDirectory(current);
+            _madeFolders.Add(current);
         }
     }
 }

@@ -64,6 +64,8 @@ public sealed class HttpDownLoad
     public void Start(string url, long length, string filePath)
     {
         error = string.Empty;
+        // Nothing but a regular file of the data folder is written: a pipe or a link out is set aside.
+        StoredFiles.PrepareWrite(filePath);
         var folder = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using (var file = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
@@ -191,6 +193,7 @@ public sealed class HttpDownLoad
     {
         if (fragments.Count == 0) return;
         long count = downloadProgress;
+        StoredFiles.PrepareWrite(filePath);
         using (var file = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
         {
             for (int i = 0; i < fragments.Count; i++)

@@ -220,7 +220,10 @@ public static class PackagedContent
         try
         {
             // Through a side file that is removed whatever happens, so no half-written record or leftover stays.
-            byte[] record = File.ReadAllBytes(plan.PackagedVersion);
+            if (StoredFiles.Read(plan.PackagedVersion, plan.MaxTextBytes, out byte[] record, out string? unread) != StoredReadResult.Read)
+            {
+                throw new IOException(unread ?? "the packaged version file cannot be read");
+            }
             blocked = ContentFiles.ClearWay(plan.DataRoot, plan.InstalledVersion);
             if (blocked != null) throw new IOException(blocked);
             AtomicFile.WriteAllBytes(plan.InstalledVersion, record);

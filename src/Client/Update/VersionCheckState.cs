@@ -63,8 +63,10 @@ public sealed class VersionCheckState : IState
         {
             string persistent = StripFileScheme(VersionUpdateUtil.VersionFilePersistentPath);
             string debug = StripFileScheme(VersionUpdateUtil.VersionFileDebugPath);
-            if (File.Exists(debug) && ReadRecord(debug) is { } debugText && VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, debugText)) return true;
-            if (File.Exists(persistent) && ReadRecord(persistent) is { } text) return VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, text);
+            // Only regular files are read: a named pipe, a device or a link out of the data folder
+            // there is set aside, and the record counts as missing (the packaged content is copied).
+            if (StoredFiles.FileExists(debug) && ReadRecord(debug) is { } debugText && VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, debugText)) return true;
+            if (StoredFiles.FileExists(persistent) && ReadRecord(persistent) is { } text) return VersionUpdateUtil.SetVersionData(ref VersionUpdateUtil.PersistentData, text);
             return false;
         }
         catch (Exception e)

@@ -59,7 +59,10 @@ public sealed class AssetBundle
         FileStream? stream = null;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Only a regular file is opened: a named pipe or a device would never end (in the data
+            // folder such a blocker, or a link out of it, is set aside, and the bundle is missing).
+            stream = StoredFiles.OpenRead(path, out error);
+            if (stream == null) return null;
             var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var bundle = new AssetBundle(path, archive);
             error = bundle.ReadIndex();

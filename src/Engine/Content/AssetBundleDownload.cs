@@ -104,7 +104,7 @@ public sealed class AssetBundleDownload : CustomWait, IAssetBundleLoad, IDisposa
             return null;
         }
         var request = new AssetBundleDownload(uri, version, maxBytes, timeout, Path.Combine(Application.PersistentDataPath, CacheFolderName));
-        if (File.Exists(request._cachePath))
+        if (StoredFiles.FileExists(request._cachePath))
         {
             request.FromCache = true;
             request._openFrame = Time.FrameCount;
@@ -202,6 +202,7 @@ public sealed class AssetBundleDownload : CustomWait, IAssetBundleLoad, IDisposa
                 return $"the server announces {announced} bytes, more than the limit of {MaxBytes}";
             }
             long limit = announced ?? MaxBytes;
+            StoredFiles.PrepareWrite(_cachePath);
             Directory.CreateDirectory(_cacheFolder);
             temp = _cachePath + "." + Guid.NewGuid().ToString("N") + ".part";
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);

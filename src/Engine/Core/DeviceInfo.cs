@@ -43,9 +43,10 @@ public static class DeviceInfo
             string path = Path.Combine(Application.PersistentDataPath, IdFileName);
             try
             {
-                if (File.Exists(path))
+                // Only a regular file of a record's size is read; anything else there is set aside.
+                if (StoredFiles.Read(path, StoredFiles.MaxRecordBytes, out byte[] bytes, out _) == StoredReadResult.Read)
                 {
-                    var text = File.ReadAllText(path).Trim();
+                    var text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
                     if (text.Length == 32 && IsHex(text)) return _uniqueId = text;
                 }
                 var id = Guid.NewGuid().ToString("N");
@@ -85,13 +86,18 @@ public static class DeviceInfo
     }
 }
 
-/// <summary>Writes files so a crash mid-write never leaves a half-written file behind.</summary>
+/// <summary>
+/// Writes files so a crash mid-write never leaves a half-written file behind. In the data folder
+/// the way is cleared first (<see cref="StoredFiles.PrepareWrite"/>): no write goes through a link
+/// out of it, and nothing but a regular file is replaced.
+/// </summary>
 public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
+        StoredFiles.PrepareWrite(path);
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         string temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");

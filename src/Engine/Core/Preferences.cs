@@ -9,11 +9,21 @@ namespace Engine;
 /// file, so a crash never leaves a torn file. A damaged file (cut short, bytes overwritten, an
 /// entry of no known shape) loses nothing: every entry that can still be read is kept, and the
 /// file itself is copied aside under a new name, which the log names, before the readable values
-/// are written in its place. A folder where the file belongs is moved aside the same way.
+/// are written in its place. A folder where the file belongs is moved aside the same way; anything
+/// else that is no regular file (a named pipe, a device, a link out of the data folder) is set aside
+/// as a blocker (<see cref="StoredFiles"/>), and a file past <see cref="MaxFileBytes"/> counts as damaged.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
+
+    public const long DefaultMaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// The largest preferences file read, in bytes: past it the file counts as damaged (the members
+    /// within the limit are kept, the file is moved aside). A host may change it before the first read.
+    /// </summary>
+    public static long MaxFileBytes = DefaultMaxFileBytes;
 
     private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
 
@@ -227,24 +237,34 @@ public static class Preferences
                 "Stored preferences in {0} were a folder, not a file; it was moved aside as {1}, and the preferences start empty.", path, moved));
             return;
         }
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Anything but a regular file where the file belongs (a named pipe, a device, a link out of
+        // the data folder) is set aside, so that no read waits for ever or takes endless bytes;
+        // the preferences then start empty, as without a file.
+        string? blocked = StoredFiles.ClearWay(StoredFiles.DataRootOf(path) ?? Path.GetDirectoryName(Path.GetFullPath(path))!, path);
+        if (blocked != null)
         {
             _unreadable = true;
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored preferences in {0} could not be read and are not used: {1}", path, e.Message));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored preferences in {0} could not be read and are not used: {1}", path, blocked));
             return;
         }
+        StoredReadResult read = StoredFiles.Read(path, MaxFileBytes, out byte[] bytes, out string? error);
+        if (read == StoredReadResult.Missing) return;
+        if (read is StoredReadResult.Failed or StoredReadResult.NotAFile)
+        {
+            _unreadable = true;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored preferences in {0} could not be read and are not used: {1}", path, error));
+            return;
+        }
+        // A file past the limit counts as damaged: the members within the limit are read, and the
+        // file is moved aside rather than copied.
+        bool tooLarge = read == StoredReadResult.TooLarge;
         string? damage = PreferencesFile.Read(bytes, (key, entry) => Values[key] = entry);
+        if (tooLarge) damage = error;
         if (damage == null) return;
 
         // What the file still held is kept, and so is the file itself, under a name of its own,
         // before anything new is written in its place.
-        string? aside = KeepAside(path, folder: false, out string? why);
+        string? aside = KeepAside(path, folder: false, out string? why, move: tooLarge);
         if (aside == null)
         {
             _unreadable = true;
@@ -259,8 +279,9 @@ public static class Preferences
         SaveLocked();
     }
 
-    // Copies the damaged file (or moves the folder) next to itself under a name no other file has: "<name>.damaged-<UTC time>[-n]".
-    private static string? KeepAside(string path, bool folder, out string? why)
+    // Copies the damaged file (or moves the folder, or the file when "move" is set) next to itself
+    // under a name no other file has: "<name>.damaged-<UTC time>[-n]".
+    private static string? KeepAside(string path, bool folder, out string? why, bool move = false)
     {
         why = null;
         string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -271,6 +292,7 @@ public static class Preferences
             try
             {
                 if (folder) Directory.Move(path, candidate);
+                else if (move) File.Move(path, candidate, overwrite: false);
                 else File.Copy(path, candidate, overwrite: false);
                 return candidate;
             }
@@ -298,6 +320,7 @@ public static class Preferences
             _dirty = false;
             _unreadable = false;
             _filePath = null;
+            MaxFileBytes = DefaultMaxFileBytes;
         }
     }
 }

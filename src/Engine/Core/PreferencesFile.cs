@@ -7,10 +7,10 @@ namespace Engine;
 /// <summary>
 /// Reads the stored preferences file: a JSON object whose members each hold one of
 /// <c>{"int": n}</c>, <c>{"float": x}</c> or <c>{"text": "…"}</c>, in UTF-8 (a file saved as UTF-16
-/// or UTF-32, told by its byte-order mark or by its zero bytes, is read too). A damaged file is
-/// read as far as it goes; past the damage every <c>"</c> is tried as the start of a member
-/// <c>"name": {…}</c>, so damage costs the members it touches and no other, whatever separator
-/// stands before the next one. The search past the damage is one scanner that raises nothing and
+/// or UTF-32, told by its byte-order mark or by its zero bytes, is read too, whatever UTF-8 marks
+/// stand in front of it). A damaged file is read as far as it goes; past the damage every
+/// <c>"</c> is tried as the start of a member <c>"name": {…}</c>, so damage costs the members it
+/// touches and no other, whatever separator stands before the next one. The search past the damage is one scanner that raises nothing and
 /// looks at each byte a bounded number of times, so its cost is linear in the file.
 /// </summary>
 internal static class PreferencesFile
@@ -21,28 +21,43 @@ internal static class PreferencesFile
     /// <summary>
     /// Hands every readable member to <paramref name="add"/> (a later one of the same name
     /// replaces an earlier one); null when the whole file was read, else what was wrong with it.
+    /// The file may be read in more than one way: as the byte-order mark in front says (UTF-8
+    /// marks before it, as many as there are, are passed over), as UTF-8, and as the UTF-16 or
+    /// UTF-32 that its zero bytes suggest. The first way that reads the whole file is taken, else
+    /// the one that keeps the most members, so a wrong or doubled mark costs no member.
     /// </summary>
     public static string? Read(byte[] bytes, Action<string, Preferences.Entry> add)
     {
-        byte[]? other = OtherEncoding(bytes, out bool marked);
-        if (other != null && marked) return ReadUtf8(other, add);
-        if (other != null)
+        byte[] unmarked = WithoutUtf8Marks(bytes);
+        var readings = new List<byte[]>(3);
+        Encoding? marked = Marked(unmarked, out int skip);
+        if (marked != null) readings.Add(Recode(unmarked, marked, skip));
+        readings.Add(unmarked);
+        // Zero bytes alone may be damage in a UTF-8 file: the file counts as UTF-16 or UTF-32
+        // only when it reads whole so, or keeps more members so.
+        Encoding? guessed = marked == null ? Guessed(unmarked) : null;
+        if (guessed != null) readings.Add(Recode(unmarked, guessed, 0));
+
+        List<KeyValuePair<string, Preferences.Entry>>? best = null;
+        string? bestDamage = null;
+        foreach (byte[] reading in readings)
         {
-            // Zero bytes alone may be damage in a UTF-8 file: the file counts as UTF-16 or UTF-32
-            // only when it reads whole so; otherwise it is read as UTF-8, damage and all.
             var found = new List<KeyValuePair<string, Preferences.Entry>>();
-            if (ReadUtf8(other, (key, entry) => found.Add(new(key, entry))) == null)
+            string? damage = ReadUtf8(reading, (key, entry) => found.Add(new(key, entry)));
+            if (damage == null || best == null || found.Count > best.Count)
             {
-                foreach (var pair in found) add(pair.Key, pair.Value);
-                return null;
+                best = found;
+                bestDamage = damage;
             }
+            if (damage == null) break;
         }
-        return ReadUtf8(bytes, add);
+        foreach (var pair in best!) add(pair.Key, pair.Value);
+        return bestDamage;
     }
 
     private static string? ReadUtf8(byte[] bytes, Action<string, Preferences.Entry> add)
     {
-        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        bytes = WithoutUtf8Marks(bytes);
         // The file as written: one pass, no copy.
         var first = ReadMembers(bytes, add, out int unknown, out string? error, out int failedAt);
         if (error == null) return unknown == 0 ? null : Count(unknown, "member has", "members have") + " no value this program reads";
@@ -55,33 +70,51 @@ internal static class PreferencesFile
         return text;
     }
 
+    // The bytes after every UTF-8 byte-order mark in front (a mark written twice, or before the
+    // text was decoded from another encoding, is a mark all the same).
+    private static byte[] WithoutUtf8Marks(byte[] bytes)
+    {
+        ReadOnlySpan<byte> mark = [0xEF, 0xBB, 0xBF];
+        int start = 0;
+        while (bytes.AsSpan(start).StartsWith(mark)) start += mark.Length;
+        return start == 0 ? bytes : bytes[start..];
+    }
+
+    // The encoding a UTF-16 or UTF-32 byte-order mark names, and the mark's length; else null.
+    private static Encoding? Marked(ReadOnlySpan<byte> b, out int skip)
+    {
+        (Encoding? encoding, skip) = b switch
+        {
+            [0xFF, 0xFE, 0x00, 0x00, ..] => (new UTF32Encoding(false, false), 4),
+            [0x00, 0x00, 0xFE, 0xFF, ..] => (new UTF32Encoding(true, false), 4),
+            [0xFF, 0xFE, ..] => (new UnicodeEncoding(false, false), 2),
+            [0xFE, 0xFF, ..] => ((Encoding?)new UnicodeEncoding(true, false), 2),
+            _ => (null, 0),
+        };
+        return encoding;
+    }
+
+    // The UTF-16 or UTF-32 that the zero bytes ASCII text has in those encodings suggest; else null.
+    private static Encoding? Guessed(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 4 && b[0] != 0 && b[1] == 0 && b[2] == 0 && b[3] == 0) return new UTF32Encoding(false, false);
+        if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0 && b[3] != 0) return new UTF32Encoding(true, false);
+        if (b.Length >= 2 && b[0] != 0 && b[1] == 0) return new UnicodeEncoding(false, false);
+        if (b.Length >= 2 && b[0] == 0 && b[1] != 0) return new UnicodeEncoding(true, false);
+        return null;
+    }
+
+    // The text turned into UTF-8. A unit that is no character becomes U+FFFD, which the reading
+    // then meets as damage.
+    private static byte[] Recode(byte[] bytes, Encoding encoding, int skip) =>
+        Encoding.UTF8.GetBytes(encoding.GetString(bytes, skip, bytes.Length - skip));
+
     private enum Outcome
     {
         Read,
         Empty,
         NotAnObject,
         Broken,
-    }
-
-    // The file's bytes turned from UTF-16 or UTF-32 into UTF-8, when a byte-order mark says so
-    // (marked) or the zero bytes that ASCII text has in those encodings suggest it; else null. A
-    // unit that is no character becomes U+FFFD, which the reading then meets as damage.
-    private static byte[]? OtherEncoding(byte[] bytes, out bool marked)
-    {
-        ReadOnlySpan<byte> b = bytes;
-        Encoding? encoding = null;
-        int skip = 0;
-        if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0x00, 0x00])) (encoding, skip) = (new UTF32Encoding(false, false), 4);
-        else if (b.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF])) (encoding, skip) = (new UTF32Encoding(true, false), 4);
-        else if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) (encoding, skip) = (new UnicodeEncoding(false, false), 2);
-        else if (b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) (encoding, skip) = (new UnicodeEncoding(true, false), 2);
-        marked = encoding != null;
-        if (b.Length >= 4 && b[0] != 0 && b[1] == 0 && b[2] == 0 && b[3] == 0) encoding ??= new UTF32Encoding(false, false);
-        else if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0 && b[3] != 0) encoding ??= new UTF32Encoding(true, false);
-        else if (b.Length >= 2 && b[0] != 0 && b[1] == 0) encoding ??= new UnicodeEncoding(false, false);
-        else if (b.Length >= 2 && b[0] == 0 && b[1] != 0) encoding ??= new UnicodeEncoding(true, false);
-        if (encoding == null) return null;
-        return Encoding.UTF8.GetBytes(encoding.GetString(bytes, skip, bytes.Length - skip));
     }
 
     // Reads one object and every member it completes; on an error, the position reading got to.

@@ -39,6 +39,7 @@ public static class EngineRuntime
         MainThread.Reset();
         Preferences.Reset();
         DeviceInfo.Reset();
+        StoredFiles.Reset();
         Log.Reset();
         UI.CanvasManager.Reset();
         UI.FontEngine.Reset();

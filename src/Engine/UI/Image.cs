@@ -27,7 +27,7 @@ public enum FillMethod
 /// <see cref="FillOrigin"/>). One sprite pixel is one canvas unit, divided by
 /// <see cref="PixelsPerUnitMultiplier"/>.
 /// </summary>
-public class Image : Graphic, ILayoutElement
+public class Image : MaskableGraphic, ILayoutElement
 {
     private Sprite? _sprite;
     private Sprite? _overrideSprite;

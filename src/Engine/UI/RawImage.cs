@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Draws a texture over its rectangle, with a chosen part of it (<see cref="UvRect"/>, 0..1 from the bottom left).</summary>
-public class RawImage : Graphic
+public class RawImage : MaskableGraphic
 {
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);

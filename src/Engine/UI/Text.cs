@@ -54,7 +54,7 @@ public struct TextLine
 /// size between the minimum and maximum at which the text fits. Glyphs are measured and
 /// rasterised by <see cref="FontEngine.Provider"/>, at the pixel size the canvas scale gives.
 /// </summary>
-public class Text : Graphic, ILayoutElement
+public class Text : MaskableGraphic, ILayoutElement
 {
     private string _text = string.Empty;
     private Font? _font;

@@ -92,7 +92,7 @@ public sealed class CatalogueTests : IDisposable
     {
         _f.ExpectError("manifest.pellit3d LoadFromFile failed.");
         _f.ExpectError("assets manifest not exist.");
-        _f.ExpectError("LoadFromFile failed. Could not find a part of the path");
+        _f.ExpectError("LoadFromFile failed. the file does not exist");
         _f.ExpectError("bundle manifest not exist.");
         new TestContent().Bundle("p", Array.Empty<string>(), Text("P/p.txt", "p")).WriteTo(_f.BundleFolder, catalogue: false);
         var parser = _f.InstallBundlesParser();

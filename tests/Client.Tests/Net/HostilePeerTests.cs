@@ -94,6 +94,53 @@ public sealed partial class HostilePeerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("reserved ids", 12, "dropped a frame with reserved id")]
+    [InlineData("empty compressed bodies", 12, "dropped a compressed frame with an empty body")]
+    [InlineData("compressed bodies that are no block", 15, "whose compressed body is invalid")]
+    [InlineData("one failing script call in ten", 12, "the script fails")]
+    public void FramesForTheScriptsThatAreDroppedOrFail_CostAPumpWhatTheScriptCallsCost_AndTheFramesBehindThemFollowInOrder(string flood, int size, string line)
+    {
+        // A share of 100 script calls a pump, of which a failure takes 100 / 10 = 10 besides itself.
+        NetLimits.MaxScriptMessagesPerPump = 100;
+        NetLimits.MaxFailedFramesPerPump = 10;
+        _f.ExpectError(line);
+        int calls = 0;
+        var order = new List<string>();
+        _f.Net.RegisterMsg(3990, (_, _) => order.Add("native after " + calls), typeof(PbProtocol.C2BattlePhysicMoveReq));
+        FakeStreamConnection server = _f.Connect(EServiceType.LobbyService);
+        _f.Net.BindScripts((_, _, _, id) =>
+        {
+            calls++;
+            if (id == 3901) throw new InvalidOperationException("the script fails");
+        }, null, null);
+        byte[] Frame(int i) => flood switch
+        {
+            "reserved ids" => Frames.Build(2 + i % 2, []),
+            "empty compressed bodies" => Frames.Build(5000 + i, [], lzFlag: 1),
+            "compressed bodies that are no block" => Frames.Build(3900, [0x00, 0x00, 0x00], lzFlag: 1),
+            _ => Frames.Build(i % 10 == 0 ? 3901 : 3902, []),
+        };
+        server.Send([.. Enumerable.Range(0, 250).SelectMany(Frame), .. Frames.Build(3990, [0x08, 0x01])]);
+
+        Session session = _f.Net.Sessions[EServiceType.LobbyService];
+        var perPump = new List<int>();
+        while (order.Count == 0)
+        {
+            Assert.True(perPump.Count < 10, "the frames were not taken");
+            int before = session.mRecvBuf.GetBuffValidSize();
+            _f.Net.Update();
+            perPump.Add(before - session.mRecvBuf.GetBuffValidSize());
+        }
+
+        // Dropped frames count as the script calls they would have been: 100 a pump. With one
+        // failure in ten, five failures (5 × 11) and 45 calls that succeed fill the share, so the
+        // last 50 fill the fifth pump and the native frame comes in the sixth.
+        int[] expected = flood == "one failing script call in ten" ? [600, 600, 600, 600, 600, 14] : [100 * size, 100 * size, 50 * size + 14];
+        Assert.Equal(expected, perPump);
+        Assert.Equal(["native after " + (flood == "one failing script call in ten" ? 250 : 0)], order);
+    }
+
+    [Theory]
     [InlineData("reserved ids in turn", 60_000, "dropped a frame with reserved id", "a reserved id")]
     [InlineData("empty compressed bodies, each with another id", 60_000, "dropped a compressed frame with an empty body", "a compressed frame with an empty body")]
     [InlineData("compressed bodies that are no block", 60_000, "whose compressed body is invalid: QuickLZ level 0 is not supported", "a compressed body that does not decompress")]
@@ -120,7 +167,7 @@ public sealed partial class HostilePeerTests : IDisposable
         };
         server.Send([.. Enumerable.Range(0, count).SelectMany(Frame)]);
 
-        // Every pump takes what the buffer holds, and no dropped frame costs an exception.
+        // No dropped frame costs an exception (those for the scripts are taken a pump's share at a time).
         int thread = Environment.CurrentManagedThreadId;
         int exceptions = 0;
         void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)

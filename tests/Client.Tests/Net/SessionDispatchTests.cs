@@ -311,15 +311,15 @@ public sealed class SessionDispatchTests : IDisposable
     public void ReconnectingALiveSessionDropsItsUnreadBytesWithoutADisconnectNotice()
     {
         var other = new FakeStreamPeer();
-        _f.Platform.AddStreamPeer(NetFixture.Address, 70000 - 65536, other);
+        _f.Platform.AddStreamPeer(NetFixture.Address, 4464, other);
         FakeStreamConnection first = _f.Connect(EServiceType.LobbyService);
         first.Send(Frames.Build(3900, []));
-        _f.Net.ConnectServer(EServiceType.LobbyService, NetFixture.Address, 70000);
+        _f.Net.ConnectServer(EServiceType.LobbyService, NetFixture.Address, 4464);
         FakeStreamConnection second = Assert.Single(other.Connections);
         _f.Net.Update();
 
         Assert.True(first.ClosedByClient);
-        Assert.Equal((NetFixture.Address, (ushort)(70000 - 65536)), (second.Host, second.Port));
+        Assert.Equal((NetFixture.Address, (ushort)4464), (second.Host, second.Port));
         Assert.Equal(EConnectStatus.EConnectStatus_Connectting, _f.Net.Sessions[EServiceType.LobbyService].mStatus);
         second.Accept();
         _f.Net.Update();

@@ -87,7 +87,7 @@ public sealed class StartupFlowTests
         // A loading chain of real loads in the running client: the loading window is on screen
         // at every frame of it and shows what the chain has reported so far.
         var assets = Manager.Get<AssetsManager>()!;
-        string[] templates = ["Prefab/UI/Common/MainWindow", "Prefab/UI/Common/MessageBox", "Prefab/UI/Common/WaitingWnd"];
+        string[] templates = ["Prefab/UI/Common/TipsWindow", "Prefab/UI/Common/MessageBox", "Prefab/UI/Common/WaitingWnd"];
         var chain = new LoadingTask();
         foreach (var path in templates) chain.AddTask(LoadTemplate(assets, path), null);
         chain.AddTask(() => Assert.NotNull(assets.Load("Profile/Window")), null);

@@ -247,8 +247,12 @@ internal sealed class UpdateFixture : IDisposable
     }
 
     /// <summary>Steps until the machine is in <paramref name="state"/>.</summary>
-    public void StepTo(StateEnum state) =>
+    public void StepTo(StateEnum state)
+    {
+        // A failure the player is shown is written at error level, with its cause.
+        if (state is StateEnum.VersionCheckErrorState or StateEnum.ResourceVersionErrorState or StateEnum.StreamToPersisErrorState) Host.ExpectError(state + ": ");
         Assert.True(StepUntil(() => State == state), $"never reached {state}; states {string.Join(" > ", States)}; error '{VersionUpdateUtil.Error}'");
+    }
 
     /// <summary>Steps until a notice is up (the machine waits for the player there).</summary>
     public void StepToNotice() =>

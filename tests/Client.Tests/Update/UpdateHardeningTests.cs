@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Text;
 using Common;
 using DevServer.HotUpdate;
 using Engine;
+using TestSupport;
 
 namespace Client.Tests.Update;
 
@@ -52,20 +52,35 @@ public sealed class UpdateHardeningTests
         }
     }
 
-    [Fact]
-    public void AFileWhereThePatchNeedsAFolder_IsSetAsideAndLogged_SoTheFirstTrySucceeds()
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a link out of the data folder")]
+    public void WhatStandsWhereThePatchNeedsAFolder_IsSetAsideAndLogged_SoTheFirstTrySucceeds(string what)
     {
         using var f = new UpdateFixture();
-        f.Host.ExpectError("b.ab was a file in the bundle folder where b.ab/inner.ab needs a folder; it is removed");
+        string outside = Path.Combine(f.Root, "outside");
+        string blocker = what == "a file" ? "a file" : "a link to " + outside + " that leads out of the data folder";
+        f.Host.ExpectError("b.ab was " + blocker + " in the bundle folder where b.ab/inner.ab needs a folder; it is removed");
         f.WriteInstalled(UpdateFixture.App, UpdateFixture.Local, bundles: new Dictionary<string, string> { [f.Platform] = "manifest", ["a.ab"] = "a v3" });
-        File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
+        if (what == "a file")
+        {
+            File.WriteAllText(Path.Combine(f.PersistentBundles, "b.ab"), "a file");
+        }
+        else
+        {
+            // A folder the client could write, outside its data folder: the patch must not write there.
+            Directory.CreateDirectory(outside);
+            Directory.CreateSymbolicLink(Path.Combine(f.PersistentBundles, "b.ab"), outside);
+        }
         f.ServePatch("1.0.1.0", Patch(("a.ab", "a v4"), ("b.ab/inner.ab", "b v4")));
         f.StartUpdater();
         f.StepTo(StateEnum.AllSuccessState);
 
         Assert.Equal("b v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab", "inner.ab")));
+        Assert.Null(new FileInfo(Path.Combine(f.PersistentBundles, "b.ab")).LinkTarget);
+        if (Directory.Exists(outside)) Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
         Assert.Equal("a v4", File.ReadAllText(Path.Combine(f.PersistentBundles, "a.ab")));
-        Assert.True(f.Host.Logged(LogType.Error, "b.ab was a file in the bundle folder"));
+        Assert.True(f.Host.Logged(LogType.Error, "b.ab was " + blocker + " in the bundle folder"));
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Empty(Directory.GetFileSystemEntries(f.Persistent, "UpdateBackup*"));
         Assert.False(Directory.Exists(Path.Combine(f.Persistent, "UpdateStaging")));
@@ -129,21 +144,32 @@ public sealed class UpdateHardeningTests
     [InlineData("a file where the version folder belongs")]
     [InlineData("a file where the folder of every version folder belongs")]
     [InlineData("a file where the bundle folder belongs")]
+    [InlineData("a named pipe where the version file belongs")]
+    [InlineData("a link out of the data folder where the version folder belongs")]
     public void ABlockerOfTheInstalledContent_IsSetAsideAndLogged_ThenTheCopyEndsAndTheNextStartGoesStraightOn(string how)
     {
         using var f = new UpdateFixture();
         string blocker = how switch
         {
-            "a folder where the version file belongs" => f.PersistentVersionFile,
-            "a file where the version folder belongs" => Path.GetDirectoryName(f.PersistentVersionFile)!,
+            "a folder where the version file belongs" or "a named pipe where the version file belongs" => f.PersistentVersionFile,
+            "a file where the version folder belongs" or "a link out of the data folder where the version folder belongs" => Path.GetDirectoryName(f.PersistentVersionFile)!,
             "a file where the folder of every version folder belongs" => Path.Combine(f.Persistent, "Version"),
             _ => f.PersistentBundles,
         };
+        string outside = Path.Combine(f.Root, "outside");
+        using NamedPipe? pipe = how.Contains("named pipe", StringComparison.Ordinal) ? new NamedPipe(blocker) : null;
         if (how.StartsWith("a folder", StringComparison.Ordinal))
         {
             Directory.CreateDirectory(Path.Combine(blocker, "inner"));
         }
-        else
+        else if (how.StartsWith("a link", StringComparison.Ordinal))
+        {
+            // A folder the client could write, outside its data folder.
+            Directory.CreateDirectory(outside);
+            Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+            Directory.CreateSymbolicLink(blocker, outside);
+        }
+        else if (pipe == null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
             File.WriteAllText(blocker, "in the way");
@@ -157,6 +183,11 @@ public sealed class UpdateHardeningTests
         Assert.True(f.Host.Logged(LogType.Error, "it was set aside as " + aside));
         Assert.True(File.Exists(f.PersistentVersionFile));
         Assert.Empty(Directory.GetFiles(f.Root, "*.tmp", SearchOption.AllDirectories));
+
+        // What stood there is kept as it was; nothing was read from a pipe or written where a link led.
+        if (pipe != null) Assert.True(NamedPipe.IsPipe(aside) && pipe.Opened == 0);
+        if (how.StartsWith("a link", StringComparison.Ordinal)) Assert.Equal(outside, new FileInfo(aside).LinkTarget);
+        if (Directory.Exists(outside)) Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
 
         // The next start finds its record and copies nothing.
         f.Restart();
@@ -211,6 +242,8 @@ public sealed class UpdateHardeningTests
 
         Assert.Equal("decompression error :-5 (the archive expands to more than 33554432 bytes, the limit (MaxUnpackedBytes))", VersionUpdateUtil.Error);
         Assert.True(f.Host.Logged(LogType.Warning, "expands beyond the unpacking limits"));
+        // The failure the player is shown is written at error level with the refusal's cause, past the launcher's filter.
+        Assert.True(f.Host.Logged(LogType.Error, "ResourceVersionErrorState: decompression error :-5 (the archive expands to more than 33554432 bytes"));
         Assert.False(File.Exists(f.ArchiveFile("1.0.1.0")));
         Assert.Equal(before, UpdateFixture.Snapshot(f.PersistentBundles));
         Assert.Equal(UpdateFixture.Local, File.ReadAllLines(f.PersistentVersionFile)[2]);
@@ -349,27 +382,51 @@ public sealed class UpdateHardeningTests
     {
         using var f = new UpdateFixture();
         f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest", ["a.ab"] = "a", ["b.ab"] = "b" });
-        // A named pipe blocks whoever reads it until someone writes: a disk that does not answer.
-        string pipe = Path.Combine(f.Packaged, "AssetBundles", f.Platform, "b.ab");
-        File.Delete(pipe);
-        using (var mkfifo = Process.Start("mkfifo", pipe)!)
+        // The worker is held before it reads b.ab, as a disk that does not answer would hold it.
+        using var disk = new ManualResetEventSlim();
+        ContentFiles.CopyStarting = from =>
         {
-            mkfifo.WaitForExit();
-            Assert.Equal(0, mkfifo.ExitCode);
-        }
-        f.StartUpdater();
-        f.Step(100);
-        Assert.Equal(StateEnum.StreamToPersisState, f.State);
-        Assert.Equal("decompression", f.Status);
-        Assert.InRange(f.Fill, 0f, 0.99f);
+            if (from.EndsWith("b.ab", StringComparison.Ordinal)) disk.Wait();
+        };
+        try
+        {
+            f.StartUpdater();
+            f.Step(100);
+            Assert.Equal(StateEnum.StreamToPersisState, f.State);
+            Assert.Equal("decompression", f.Status);
+            Assert.InRange(f.Fill, 0f, 0.99f);
 
-        File.WriteAllText(pipe, "b from the pipe");
-        f.StepTo(StateEnum.AllSuccessState);
-        Assert.Equal("b from the pipe", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab")));
+            disk.Set();
+            f.StepTo(StateEnum.AllSuccessState);
+            Assert.Equal("b", File.ReadAllText(Path.Combine(f.PersistentBundles, "b.ab")));
+        }
+        finally
+        {
+            disk.Set();
+            ContentFiles.CopyStarting = null;
+        }
     }
 
     [Fact]
-    public void ATruncatedInstalledCatalogue_StopsStartUp_ThenIsRepairedAtTheNextStartAndTheStartUpScreenAppears()
+    public void APackagedFileThatIsANamedPipe_FailsTheCopyWithItsName_WithoutBeingRead()
+    {
+        using var f = new UpdateFixture();
+        f.WritePackaged(UpdateFixture.App, UpdateFixture.Local, new Dictionary<string, string> { ["Platform"] = "manifest", ["a.ab"] = "a", ["b.ab"] = "b" });
+        string packaged = Path.Combine(f.Packaged, "AssetBundles", f.Platform, "b.ab");
+        File.Delete(packaged);
+        using var pipe = new NamedPipe(packaged);
+        f.StartUpdater();
+        f.StepTo(StateEnum.StreamToPersisErrorState);
+
+        Assert.Equal("Load Error :" + packaged + "\n" + packaged + " is a named pipe, not a regular file", VersionUpdateUtil.Error);
+        Assert.Equal(0, pipe.Opened);
+        Assert.False(Directory.Exists(f.PersistentBundles));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("a named pipe")]
+    public void ADamagedInstalledCatalogue_StopsStartUp_ThenIsRepairedAtTheNextStartAndTheStartUpScreenAppears(string damage)
     {
         using var f = new UpdateFixture();
         f.WritePackagedFrom(TestSupport.ClientTestHost.BuiltContent);
@@ -380,7 +437,20 @@ public sealed class UpdateHardeningTests
 
         string catalogue = Path.Combine(f.PersistentBundles, "manifest.pellit3d");
         string packaged = Path.Combine(f.Packaged, "AssetBundles", f.Platform, "manifest.pellit3d");
-        using (var file = new FileStream(catalogue, FileMode.Open)) file.SetLength(file.Length / 2);
+        NamedPipe? pipe = null;
+        if (damage == "truncated")
+        {
+            using var file = new FileStream(catalogue, FileMode.Open);
+            file.SetLength(file.Length / 2);
+        }
+        else
+        {
+            // Where the catalogue belongs: a read of it would never end. It is set aside unread.
+            File.Delete(catalogue);
+            pipe = new NamedPipe(catalogue);
+            f.Host.ExpectError("a named pipe stood at " + catalogue + " where a file belongs; it was set aside as " + catalogue + ".blocked-");
+        }
+        using var pipeEnd = pipe;
         f.Host.ExpectError("manifest.pellit3d LoadFromFile failed.");
         f.Host.ExpectError("assets manifest not exist.");
         f.Host.ExpectError("atlas config not exist");
@@ -401,6 +471,7 @@ public sealed class UpdateHardeningTests
         Assert.False(ContentRepair.IsRequested);
         Assert.True(f.StepUntil(() => Common.Manager.Get<StageManager>() is { } stages && stages.Stages.Count > 0, 600), "the start-up stage was not entered");
         Assert.True(f.Host.Logged(LogType.Warning, "1 installed content files are damaged and copied again: manifest.pellit3d"));
+        if (pipe != null) Assert.Equal(0, pipe.Opened);
     }
 
     public static TheoryData<string, string, string> InsideDamage => new()

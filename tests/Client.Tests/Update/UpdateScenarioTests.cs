@@ -257,7 +257,9 @@ public sealed class UpdateScenarioTests
         f.StepTo(StateEnum.VersionCheckErrorState);
 
         Assert.Equal("ServerVersionData Format is Error", VersionUpdateUtil.Error);
-        Assert.All(f.Host.Errors, e => Assert.Equal(string.Empty, e));
+        // Besides the failure the player is shown, written at error level with its cause.
+        Assert.Contains("VersionCheckErrorState: ServerVersionData Format is Error", f.Host.Errors);
+        Assert.All(f.Host.Errors.Where(e => !e.StartsWith("VersionCheckErrorState: ", StringComparison.Ordinal)), e => Assert.Equal(string.Empty, e));
     }
 
     [Theory]

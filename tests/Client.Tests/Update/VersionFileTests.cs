@@ -106,6 +106,7 @@ public sealed class VersionFileTests
         using var f = new UpdateFixture();
         string file = Path.Combine(f.Root, "packaged-version.txt");
         if (text != null) File.WriteAllText(file, text);
+        if (error.Length > 0) f.Host.ExpectError("VersionCheckErrorState: " + error);
         var routine = new VersionCheckState().ReadStreamingText("file://" + file);
         while (routine.MoveNext())
         {

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Common;
 using Engine;
+using Engine.UI;
 using Korvane.ECS.Action;
 using Korvane.ECS.AI;
 using Korvane.ECS.GameCore;
@@ -11,37 +13,73 @@ using Xunit.Abstractions;
 namespace EndToEnd.Tests.Battle;
 
 /// <summary>
-/// Plays the sample matches in a launcher-booted client, the way a player meets the sample content:
-/// the team arena, the battle ground and the fish mode, each with a driver that presses the skill,
-/// throws a grenade, fires, walks into the pick-up and onto every trigger of the map and lets the bots
-/// play. It records which action cell kinds, behaviour-tree nodes and presentation behaviours ran and
-/// fails when a built kind never ran, unless the table below says why the sample content cannot show it.
+/// Plays the sample content in a launcher-booted client, the way a player meets it: the lobby (an
+/// idle while, a tap on the coin, the two sample screens its buttons open, every component in them
+/// driven), then the team arena, the battle ground and the fish mode, each with a driver that
+/// presses the skill, throws a grenade, fires, walks into the pick-up and onto every trigger of the
+/// map and lets the bots play. It records which built kinds ran and fails when one never did, unless
+/// the table below says why the sample content cannot show it.
 /// </summary>
 /// <remarks>
-/// The recording rides on the hot-fix hook every client method already carries: a script function is
-/// registered after the phase operations of each kind (a cell's phases, a node's tick, every method of a
-/// behaviour) and notes the kind. A hook whose method belongs to one kind takes itself away at its first
-/// call, so the game's frames pay for nothing once a kind is noted; a hook on a method that several kinds
-/// share keeps the objects it saw (a few at a time) until the driver reads them.
+/// The kinds come from the code: the action cells of the template's table, the bot tree's node
+/// table, every component registry (the presentation's, the HUD's, the popups', the widgets', the
+/// list toolkit's and the window layouts'), the tween actions and the nodes of the script-built tree
+/// library. A kind counts when its own behaviour ran: a cell's phase, a node's tick or condition, a
+/// tween action's step, a component's frame step, handler or operation. The start-up and put-away
+/// steps of a component (Awake, OnEnable, Start, OnDisable, OnDestroy), whatever runs inside them,
+/// constructors and property accessors do not count; a component whose only behaviour is what it
+/// does when it starts counts by its start, and a marker with no behaviour by its presence.
+/// The recording rides on the hot-fix hook every hooked client method already carries: a script
+/// function after the method notes the object it ran on, and a hook goes once all its kinds are
+/// noted, so the game's frames pay for nothing then. Components that carry no hook (the list
+/// toolkit and the small UI support classes) are seen running instead: a frame step while they are
+/// live and enabled, a mesh effect that is on at two reads in a row while its graphic has its
+/// triangles, the pointer handler or operation that the lobby's driving of their sample screen
+/// called, or (for one whose behaviour is its start) the engine's note that it started.
 /// </remarks>
 [Collection("Engine")]
 public sealed class ContentCoverageTests
 {
     /// <summary>
-    /// The built kinds the sample content does not show, each with the reason. Keys are "cell:",
-    /// "node:" or "view:" and the class name.
+    /// The built kinds the sample content does not show, each with the reason. Keys are the family
+    /// ("cell:", "node:", "view:", "hud:", "popup:", "widget:", "listkit:", "ui:", "tween:", "tree:")
+    /// and the class name.
     /// </summary>
+    /// <remarks>
+    /// The one cell class no template can name (the throw cell) has no row in the cell table, so it
+    /// is not among the kinds at all.
+    /// </remarks>
     private static readonly Dictionary<string, string> NotShown = new(StringComparer.Ordinal)
     {
-        // Not in the sample content, for these reasons.
-        ["view:SkinCtrl"] = "it swaps a skinned part that has a skeleton of its own, and the generated sample models are skinned to the one skeleton of their actor",
-        ["view:OnTriggerEffect"] = "it answers only objects on the layer \"Player_NoCollision\", and no sample object is on that layer",
-        ["node:Retreat"] = "in the bot tree, but it runs only while an enemy in sight leads the bot by 40% of its hit points, which a short sample match does not bring about every time",
-        ["view:AnimationController"] = "the engine's clips animate transforms, not behaviour fields, so no content can animate its factor",
-        ["view:LifeTime"] = "it ends objects made outside the battle pool; every sample effect is pooled and ended by its effect behaviour",
+        ["view:BloodUpdate"] = "the older per-vertex-colour bar: nothing in the client calls its two operations, and the bar shader the sample's backing uses multiplies by the vertex colour and cuts at the fill by the raw texture coordinate, so its colour fill (alpha 0) would hide the backing and its stretched coordinates would cut it at the first segment",
+    };
+
+    /// <summary>
+    /// Components that do their work once, when they start, though they offer it
+    /// as public operations too (nothing else calls them): they count by their start.
+    /// </summary>
+    private static readonly Dictionary<string, string> ByStart = new(StringComparer.Ordinal)
+    {
+        ["SkinCtrl"] = "it binds its parts to the main skeleton once, when it starts",
+        ["LayoutAlignmentReviser"] = "it calls its own Revise once, when it starts; nothing else calls it",
+        ["LayoutConstraintReviser"] = "it calls its own Revise once, when it starts; nothing else calls it",
     };
 
     private static readonly string[] CellPhases = ["Activate", "Deactivate", "Prepare", "Execute"];
+
+    /// <summary>The life-cycle steps of a component: what every component does by being made, shown and put away.</summary>
+    private static readonly HashSet<string> LifeCycle = new(StringComparer.Ordinal) { "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy", "OnApplicationQuit" };
+
+    /// <summary>The files whose registrations make components nameable by content, with the family of each.</summary>
+    private static readonly (string File, string Family)[] Registries =
+    [
+        ("src/Client/Battle/Presentation/PresentationComponentNames.cs", "view:"),
+        ("src/Client/UI/Hud/HudComponentNames.cs", "hud:"),
+        ("src/Client/UI/Popups/PopupComponentNames.cs", "popup:"),
+        ("src/Client/UI/Widgets/WidgetComponentNames.cs", "widget:"),
+        ("src/Client/UI/ListKit/ListKitComponentNames.cs", "listkit:"),
+        ("src/Client/UI/Windows/UIComponentNames.cs", "ui:"),
+    ];
 
     private readonly ITestOutputHelper _output;
     private readonly HashSet<string> _ran = new(StringComparer.Ordinal);
@@ -49,38 +87,42 @@ public sealed class ContentCoverageTests
     public ContentCoverageTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void The_sample_matches_reach_every_built_cell_kind_tree_node_and_presentation_behaviour()
+    public void The_lobby_and_the_sample_matches_reach_every_built_kind()
     {
         var kinds = BuiltKinds();
         Assert.True(kinds.Count(k => k.Key.StartsWith("cell:", StringComparison.Ordinal)) == 48, "the 48 cell kinds of the template's table");
+        Assert.True(kinds.Count(k => k.Key.StartsWith("tree:", StringComparison.Ordinal)) == 13, "the 13 kinds of the script-built tree library");
         var stale = NotShown.Keys.Where(k => !kinds.ContainsKey(k)).ToList();
         Assert.True(stale.Count == 0, "the table names kinds that are not built: " + string.Join(", ", stale));
 
-        Play(kinds, modeClicks: 0, Arena);
+        Play(kinds, modeClicks: 0, Arena, lobby: true);
         Play(kinds, modeClicks: 1, Ground);
         Play(kinds, modeClicks: 2, Fish);
 
         var missing = kinds.Keys.Where(k => !_ran.Contains(k) && !NotShown.ContainsKey(k)).OrderBy(k => k, StringComparer.Ordinal).ToList();
         var shownAnyway = NotShown.Keys.Where(_ran.Contains).OrderBy(k => k, StringComparer.Ordinal).ToList();
         _output.WriteLine("ran: " + string.Join(", ", _ran.OrderBy(k => k, StringComparer.Ordinal)));
-        if (shownAnyway.Count > 0) _output.WriteLine("in the table but shown: " + string.Join(", ", shownAnyway));
-        Assert.True(missing.Count == 0, "built but never ran in the sample matches: " + string.Join(", ", missing));
+        Assert.True(shownAnyway.Count == 0, "in the table but shown: " + string.Join(", ", shownAnyway));
+        Assert.True(missing.Count == 0, "built but never ran in the lobby and the sample matches: " + string.Join(", ", missing));
     }
 
-    // ----- The kinds and their hooks -----
+    // ----- The kinds and their behaviours -----
 
-    /// <summary>Every built kind of the three families, with the hot-fix entries that note it.</summary>
-    private static Dictionary<string, List<MethodInfo>> BuiltKinds()
+    /// <summary>A built kind: its class, the methods whose running counts, and how it is seen.</summary>
+    internal sealed record Kind(Type Type, List<MethodInfo> Methods, bool Component, bool SetUp);
+
+    /// <summary>Every built kind of the families, with the methods that count as its behaviour.</summary>
+    private static Dictionary<string, Kind> BuiltKinds()
     {
         var client = typeof(GameEntity).Assembly;
-        var kinds = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var kinds = new Dictionary<string, Kind>(StringComparer.Ordinal);
+        const BindingFlags Instance = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
         // The cell kinds: the component table of the action cell configuration.
         foreach (string member in Enum.GetNames<ActionCells>())
         {
             var type = client.GetType(member.Replace('_', '.'), throwOnError: true)!;
-            kinds["cell:" + type.Name] = [.. CellPhases.Select(p => Phase(type, p)).OfType<MethodInfo>().Distinct()];
+            kinds["cell:" + type.Name] = new(type, [.. CellPhases.Select(p => Phase(type, p)).OfType<MethodInfo>().Distinct()], false, false);
         }
 
         // The tree nodes: every kind the closed node table lets a tree row name.
@@ -91,18 +133,70 @@ public sealed class ContentCoverageTests
             // A node runs when a composite ticks it or asks its precondition (the conditions of a binary choice).
             var tick = type.GetMethod(nameof(BtreeNodeBase.Execute), BindingFlags.Public | BindingFlags.Instance, [typeof(AIEntity)])!;
             var precondition = type.GetMethod(nameof(BtreeNodeBase.Precondition), BindingFlags.Public | BindingFlags.Instance, [typeof(AIEntity)])!;
-            kinds["node:" + type.Name] = precondition.DeclaringType == typeof(BtreeNodeBase) ? [tick] : [tick, precondition];
+            kinds["node:" + type.Name] = new(type, precondition.DeclaringType == typeof(BtreeNodeBase) ? [tick] : [tick, precondition], false, false);
         }
 
-        // The presentation behaviours: those the presentation lets templates and scenes name, and the mirror image of the layouts.
-        string names = File.ReadAllText(Path.Combine(RepoRoot.Path, "src", "Client", "Battle", "Presentation", "PresentationComponentNames.cs"));
-        var views = Regex.Matches(names, @"ComponentTypes\.Register<(\w+)>").Select(m => m.Groups[1].Value).Append("MirrorImage");
-        foreach (string name in views)
+        // The components of every registry (the engine's own components are the engine tests' to prove).
+        UIComponentNames.EnsureRegistered();
+        foreach (var (file, family) in Registries)
         {
-            var type = client.GetType(name, throwOnError: true)!;
-            kinds["view:" + name] = [.. type.GetMethods(Declared).Where(m => !m.IsAbstract)];
+            string source = File.ReadAllText(Path.Combine(RepoRoot.Path, file));
+            foreach (string name in Regex.Matches(source, @"ComponentTypes\.Register<(\w+)>").Select(m => m.Groups[1].Value))
+            {
+                var type = client.GetTypes().SingleOrDefault(t => t.Name == name && typeof(Component).IsAssignableFrom(t));
+                if (type == null)
+                {
+                    Assert.True(ComponentTypes.TryGet(name, out var engineType) && engineType.Assembly == typeof(Component).Assembly, name + " of " + file + " is neither a client nor an engine component");
+                    continue;
+                }
+                if (kinds.Values.Any(k => k.Type == type)) continue;
+                kinds[family + name] = ComponentKind(type);
+            }
+        }
+
+        // The tween actions: every action class but the base and its delta-time variant.
+        foreach (var type in client.GetTypes().Where(t => t.IsSubclassOf(typeof(CCAction)) && !t.IsAbstract && t != typeof(CCActionTime)))
+        {
+            // A tween inside a sequence is applied by the sequence at its own time.
+            string[] steps = [nameof(CCAction.Step), nameof(CCAction.OnUpdate), nameof(CCAction.StartRun), nameof(CCAction.EndRun), "Apply"];
+            kinds["tween:" + type.Name] = new(type, [.. steps.Select(s => type.GetMethod(s, Instance, [typeof(float)]) ?? type.GetMethod(s, Instance, Type.EmptyTypes)).OfType<MethodInfo>()], false, false);
+        }
+
+        // The script-built tree library: every concrete action and precondition.
+        foreach (var type in client.GetTypes().Where(t => !t.IsAbstract && (t.IsSubclassOf(typeof(BTAction)) || t.IsSubclassOf(typeof(BTPrecondition)))))
+        {
+            string[] operations = ["onEvaluate", "onUpdate", "onTransition", nameof(BTPrecondition.IsTrue)];
+            kinds["tree:" + type.Name] = new(type, [.. operations.Select(o => type.GetMethod(o, Instance, [typeof(GameEntity)])).OfType<MethodInfo>().Where(m => !m.IsAbstract)], false, false);
         }
         return kinds;
+    }
+
+    // A component's behaviour: its methods and those of the client classes it derives from (not
+    // overridden), but for constructors, accessors, static helpers and the life-cycle steps. One
+    // with none of its own besides Start does its work when it starts.
+    private static Kind ComponentKind(Type type)
+    {
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var methods = new List<MethodInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        MethodInfo? start = null;
+        for (var t = type; t != null && t.Assembly == type.Assembly; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Declared))
+            {
+                if (m.IsAbstract || m.IsSpecialName || m.IsGenericMethodDefinition || m.Name.StartsWith('<')) continue;
+                string signature = m.Name + "(" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)) + ")";
+                if (!seen.Add(signature)) continue;
+                if (m.Name == "Start" && m.GetParameters().Length == 0) start ??= m;
+                if (LifeCycle.Contains(m.Name)) continue;
+                methods.Add(m);
+            }
+        }
+        // Private helpers and routines belong to the steps that call them: with no other way in, the
+        // component's behaviour is its start.
+        bool onlyHelpers = methods.TrueForAll(m => !m.IsPublic && !m.IsVirtual || typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType));
+        if ((onlyHelpers || ByStart.ContainsKey(type.Name)) && start != null) return new(type, [start], true, true);
+        return new(type, methods, true, false);
     }
 
     // A cell's own phase operation, or the one it takes from a cell class it derives from.
@@ -122,6 +216,7 @@ public sealed class ContentCoverageTests
             foreach (string line in File.ReadLines(Path.Combine(RepoRoot.Path, "src", "Client", "HotfixIndex.txt")))
             {
                 int tab = line.IndexOf('\t');
+                if (tab < 0 || line.AsSpan(tab + 1).StartsWith("retired: ")) continue;
                 string signature = line[(tab + 1)..];
                 int owner = signature.IndexOf(' ') + 1;
                 int paren = signature.IndexOf('(', owner);
@@ -136,119 +231,302 @@ public sealed class ContentCoverageTests
         // Overloads of one arity are told apart by nothing here; the kinds hooked have none.
         public int? Of(MethodInfo method)
         {
-            if (method.IsGenericMethodDefinition || method.Name.StartsWith('.')) return null;
+            if (method.IsGenericMethodDefinition || method.IsStatic || method.DeclaringType!.IsDefined(typeof(Engine.Scripting.NoHotfixAttribute), false)) return null;
+            // A method that gives a routine runs a script only in place of itself: nothing to note after it.
+            if (typeof(System.Collections.IEnumerator).IsAssignableFrom(method.ReturnType)) return null;
             int arguments = method.GetParameters().Length;
             return _byKey.TryGetValue(method.DeclaringType!.FullName!.Replace('+', '/') + "::" + method.Name + "/" + arguments, out int index) ? index : null;
         }
     }
 
-    private sealed class Recorder
+    /// <summary>
+    /// Notes what ran. The hooks' script functions call <see cref="Note"/> with the hook's index and
+    /// the object; the components without hooks are looked at on every <see cref="Read"/>.
+    /// </summary>
+    public sealed class Recorder
     {
-        private readonly Dictionary<int, string> _single = [];
-        private readonly Dictionary<int, List<(Type Type, string Kind)>> _shared = [];
-        private readonly List<(Type Type, string Kind)> _present = [];
+        private readonly Dictionary<int, List<(Type Type, string Kind, bool SetUp)>> _hooks = [];
+        private readonly List<(Type Type, string Kind)> _markers = [];
+        private readonly List<(Type Type, string Kind)> _unhooked = [];
+        private readonly List<(Type Type, string Kind)> _setUp = [];
+        private static readonly FieldInfo StartedFlag = typeof(Behaviour).GetField("Started", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
+        private readonly HashSet<Behaviour> _liveBefore = [];
+        private readonly Dictionary<BaseMeshEffect, int> _meshes = [];
+        private readonly List<Component> _components = [];
 
-        public Recorder(Dictionary<string, List<MethodInfo>> kinds)
+        internal Recorder(Dictionary<string, Kind> kinds)
         {
             var index = new HookIndex();
-            var users = new Dictionary<int, List<(Type, string)>>();
-            foreach (var (kind, methods) in kinds)
+            foreach (var (name, kind) in kinds)
             {
-                var type = typeof(GameEntity).Assembly.GetType(KindType(kind, methods))!;
                 bool hooked = false;
-                foreach (var method in methods)
+                foreach (var method in kind.Methods)
                 {
                     if (index.Of(method) is not int i) continue;
-                    // A marker's property accessors are the scripts' to call; only its other methods make it a doer.
-                    hooked |= !method.IsSpecialName;
-                    if (!users.TryGetValue(i, out var list)) users[i] = list = [];
-                    if (!list.Contains((type, kind))) list.Add((type, kind));
+                    hooked = true;
+                    if (!_hooks.TryGetValue(i, out var list)) _hooks[i] = list = [];
+                    if (!list.Exists(e => e.Kind == name)) list.Add((kind.Type, name, kind.SetUp));
                 }
-                // A marker (no hooked methods but its properties') is noted when a live object carries it.
-                if (!hooked) _present.Add((type, kind));
-            }
-            Eval("(function() CoverageHit = {}; CoverageSeen = {}; CoverageFresh = {} end)()");
-            foreach (var (i, list) in users)
-            {
-                if (list.Count == 1)
+                if (kind.SetUp) _setUp.Add((kind.Type, name));
+                if (hooked) continue;
+                if (!kind.Component) continue;
+                if (kind.Methods.Count == 0)
                 {
-                    _single[i] = list[0].Item2;
-                    Eval($"CS.Engine.Scripting.HotfixRegistry.Register({i}, CS.Engine.Scripting.HotfixMode.After, function() CoverageHit[#CoverageHit + 1] = {i}; CS.Engine.Scripting.HotfixRegistry.Register({i}, 0, nil) end)");
+                    _markers.Add((kind.Type, name));
+                    continue;
                 }
-                else
-                {
-                    _shared[i] = list;
-                    Eval($"CS.Engine.Scripting.HotfixRegistry.Register({i}, CS.Engine.Scripting.HotfixMode.After, function(self) local s = CoverageSeen[{i}]; if s == nil then s = {{}}; CoverageSeen[{i}] = s; CoverageFresh[#CoverageFresh + 1] = {i} end; if #s < 8 then s[#s + 1] = self end end)");
-                }
+                _unhooked.Add((kind.Type, name));
             }
+            var set = (Engine.Scripting.ScriptFunction)Manager.Get<LuaManager>()!.CallLuaFunction("load", "CoverageRecorder = ...")![0]!;
+            set.Call([this]);
+            set.Release();
+            foreach (int i in _hooks.Keys)
+                Eval($"CS.Engine.Scripting.HotfixRegistry.Register({i}, CS.Engine.Scripting.HotfixMode.After, function(self) CoverageRecorder:Note({i}, self) end)");
         }
 
-        private static string KindType(string kind, List<MethodInfo> methods)
+        /// <summary>The hook of a method ran on the object: its kind is noted unless the object is being set up or put away.</summary>
+        public void Note(long index, object? self)
         {
-            string name = kind[(kind.IndexOf(':') + 1)..];
-            return kind.StartsWith("view:", StringComparison.Ordinal) ? name
-                : kind.StartsWith("node:", StringComparison.Ordinal) ? "Korvane.ECS.AI." + name
-                : "Korvane.ECS.Action." + name;
+            if (!_hooks.TryGetValue((int)index, out var list)) return;
+            bool open = false;
+            foreach (var (type, kind, setUp) in list)
+            {
+                if (_noted.Contains(kind)) continue;
+                if (self?.GetType() == type && (setUp || !WithinLifeCycle())) _noted.Add(kind);
+                else open = true;
+            }
+            if (!open) HotfixRegistryOff((int)index);
+        }
+
+        private void HotfixRegistryOff(int index)
+        {
+            _hooks.Remove(index);
+            Engine.Scripting.HotfixRegistry.Register(index, 0, null);
+        }
+
+        // Whether a component's life-cycle step (or a routine it started in place) is on the stack.
+        private static bool WithinLifeCycle()
+        {
+            foreach (var frame in new StackTrace(false).GetFrames())
+            {
+                var method = frame.GetMethod();
+                var owner = method?.DeclaringType;
+                if (owner == null) continue;
+                if (LifeCycle.Contains(method!.Name) && typeof(Behaviour).IsAssignableFrom(owner) && owner.Assembly != typeof(Behaviour).Assembly) return true;
+                if (owner.Name.StartsWith("<Start>d__", StringComparison.Ordinal) && owner.DeclaringType is { } outer && typeof(Behaviour).IsAssignableFrom(outer)) return true;
+            }
+            return false;
+        }
+
+        /// <summary>A handler of a component without hooks ran: the lobby's driving of a sample screen called it.</summary>
+        public void Handled(Component component)
+        {
+            foreach (var (type, kind) in _unhooked)
+            {
+                if (component.GetType() == type) _noted.Add(kind);
+            }
         }
 
         /// <summary>Adds what ran since the last read to <paramref name="ran"/>.</summary>
         public void Read(HashSet<string> ran)
         {
-            int hits = ToInt(Eval("#CoverageHit"));
-            for (int k = 1; k <= hits; k++)
-            {
-                if (_single.TryGetValue(ToInt(Eval($"CoverageHit[{k}]")), out string? kind)) ran.Add(kind);
-            }
-            Eval("(function() CoverageHit = {} end)()");
-            int fresh = ToInt(Eval("#CoverageFresh"));
-            for (int k = 1; k <= fresh; k++)
-            {
-                int i = ToInt(Eval($"CoverageFresh[{k}]"));
-                int seen = ToInt(Eval($"#CoverageSeen[{i}]"));
-                for (int n = 1; n <= seen; n++)
-                {
-                    var self = Eval($"CoverageSeen[{i}][{n}]");
-                    foreach (var (type, kind) in _shared[i])
-                    {
-                        if (self?.GetType() == type) ran.Add(kind);
-                    }
-                }
-            }
-            Eval("(function() CoverageSeen = {}; CoverageFresh = {} end)()");
-            if (_present.Count == 0) return;
+            _components.Clear();
             var roots = new List<SceneObject>();
             SceneManager.ActiveScene?.GetRootObjects(roots);
             SceneManager.KeptScene?.GetRootObjects(roots);
-            var components = new List<Component>();
-            foreach (var root in roots) root.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var (type, kind) in _present)
+            foreach (var root in roots) root.GetComponentsInChildren(_components, includeInactive: true);
+            foreach (var (type, kind) in _markers)
             {
-                if (components.Any(c => c.GetType() == type)) ran.Add(kind);
+                if (_components.Exists(c => c.GetType() == type)) _noted.Add(kind);
+            }
+            // One whose only behaviour is its start: the engine noted that it started (it may have
+            // started before the hooks were in place).
+            foreach (var (type, kind) in _setUp)
+            {
+                if (_components.Exists(c => c.GetType() == type && c is Behaviour b && (bool)StartedFlag.GetValue(b)!)) _noted.Add(kind);
+            }
+            // A component without hooks: a frame step ran when it was live and enabled at two reads in a
+            // row; a mesh effect ran when its graphic was rebuilt while it was on.
+            var live = new HashSet<Behaviour>();
+            foreach (var component in _components)
+            {
+                var type = component.GetType();
+                string? kind = null;
+                foreach (var (t, k) in _unhooked)
+                {
+                    if (t == type) kind = k;
+                }
+                if (kind == null || component is not Behaviour { IsActiveAndEnabled: true } behaviour) continue;
+                if (OverridesFrameStep(type))
+                {
+                    if (_liveBefore.Contains(behaviour)) _noted.Add(kind);
+                    live.Add(behaviour);
+                }
+                if (behaviour is BaseMeshEffect effect && effect.Graphic is { MeshVersion: > 0 } graphic)
+                {
+                    // Its graphic's triangles were made with it on: the effect rewrote them.
+                    if (_meshes.ContainsKey(effect)) _noted.Add(kind);
+                    _meshes[effect] = graphic.MeshVersion;
+                }
+            }
+            _liveBefore.Clear();
+            _liveBefore.UnionWith(live);
+            ran.UnionWith(_noted);
+        }
+
+        private static bool OverridesFrameStep(Type type)
+        {
+            foreach (string step in new[] { "Update", "LateUpdate", "FixedUpdate" })
+            {
+                var method = type.GetMethod(step, BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                if (method != null && method.DeclaringType != typeof(Behaviour) && method.DeclaringType!.Assembly == type.Assembly) return true;
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// Drives every client component of the view: each pointer and drag handler it has, once. The
+        /// engine's controls (the tabs, the close button) are the screen's own way about, not driven here.
+        /// </summary>
+        public void Drive(SceneObject view)
+        {
+            var found = new List<Component>();
+            view.GetComponentsInChildren(found, includeInactive: false);
+            var data = new PointerEventData(EventSystem.Current!);
+            foreach (var component in found)
+            {
+                if (component.GetType().Assembly != typeof(GameEntity).Assembly || component.IsDestroyed) continue;
+                bool handled = false;
+                if (component is IPointerDownHandler down) { down.OnPointerDown(data); handled = true; }
+                if (component is IBeginDragHandler begin) { begin.OnBeginDrag(data); handled = true; }
+                if (component is IDragHandler drag) { drag.OnDrag(data); handled = true; }
+                if (component is IEndDragHandler end) { end.OnEndDrag(data); handled = true; }
+                if (component is IPointerUpHandler up) { up.OnPointerUp(data); handled = true; }
+                if (component is IPointerClickHandler click) { click.OnPointerClick(data); handled = true; }
+                if (Operations.TryGetValue(component.GetType(), out var operate))
+                {
+                    operate(component);
+                    handled = true;
+                }
+                if (handled) Handled(component);
             }
         }
 
-        private static int ToInt(object? value) => value == null ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+        /// <summary>What the driving does with the screens' components that have no handler: it calls the operation the screen offers.</summary>
+        private static readonly Dictionary<Type, Action<Component>> Operations = new()
+        {
+            [typeof(GrayAll)] = c => { ((GrayAll)c).SetGray(false); ((GrayAll)c).SetGray(true); },
+            [typeof(SoftClipAgent)] = c => ((SoftClipAgent)c).RefreshSoftness(),
+            [typeof(UICompatibility)] = c => ((UICompatibility)c).SetCompatibility(Touches.UICompatibility),
+            [typeof(Lui.LExpandNode)] = c => { var n = (Lui.LExpandNode)c; n.setExpanded(!n.isExpanded()); n.setExpanded(!n.isExpanded()); },
+            [typeof(Lui.LLabelAtlas)] = c => ((Lui.LLabelAtlas)c).reload(),
+        };
+
+        /// <summary>An input field of a screen was edited: the components on its object that listen to it ran.</summary>
+        public void Edited(InputField field)
+        {
+            var on = new List<Component>();
+            field.SceneObject.GetComponents(on);
+            foreach (var component in on) Handled(component);
+        }
     }
 
     private static object? Eval(string expression) => MatchRoad.Eval(expression);
 
     // ----- The matches -----
 
-    /// <summary>Signs in, chooses the mode (the lobby's mode button, so many times), enters the match, hooks the kinds and runs the driver.</summary>
-    private void Play(Dictionary<string, List<MethodInfo>> kinds, int modeClicks, Action<Driver> driver)
+    /// <summary>
+    /// Signs in, hooks the kinds, plays the lobby's deeds on the first road, chooses the mode (the
+    /// lobby's mode button, so many times), enters the match and runs the driver.
+    /// </summary>
+    private void Play(Dictionary<string, Kind> kinds, int modeClicks, Action<Driver> driver, bool lobby = false)
     {
         using var road = new MatchRoad(serversOnDeviceClock: true);
-        road.SignIn();
+        // The first road's client comes as from a content update: the version record the update
+        // leaves is there, so the lobby announces that content version with its upgrade tip.
+        road.SignIn(lobby ? () => Korvane.GlobalConst.versionData = new VersionData { AppVersion = "1.0.0.0", SourceVersion = "1.0.3.7" } : null);
         var ui = Manager.Get<UIManager>()!;
-        var lobby = ui.GetWindow("LobbyWindow")!;
-        for (int k = 0; k < modeClicks; k++) MatchRoad.Click(lobby, "BtnMode");
+        var lobbyWindow = ui.GetWindow("LobbyWindow")!;
         var recorder = new Recorder(kinds);
-        MatchRoad.Click(lobby, "BtnMatch");
         var d = new Driver(road, recorder, _ran, _output.WriteLine);
+        if (lobby) Lobby(d, ui, lobbyWindow);
+        for (int k = 0; k < modeClicks; k++) MatchRoad.Click(lobbyWindow, "BtnMode");
+        MatchRoad.Click(lobbyWindow, "BtnMatch");
         road.StepUntil(() => Fight?.localPlayer?.transformComponent?.root != null && Fight.localPlayer.weapon is { magazine: > 0 }, "the local player with his weapon");
         road.StepUntil(() => ui.GetWindow(IngameWindow.WindowName) is IngameWindow { } h && h.IsShowed(), "the HUD");
         driver(d);
         recorder.Read(_ran);
+    }
+
+    /// <summary>
+    /// The lobby as a player meets it: an idle while (the coin's flourish comes, the upgrade tip goes),
+    /// a tap on the coin, and the two sample screens its buttons open, each page shown and every
+    /// component on it driven, each screen closed by its close button.
+    /// </summary>
+    private static void Lobby(Driver d, UIManager ui, Window lobby)
+    {
+        d.Play(8f);
+        Assert.True(Convert.ToInt32(Eval("require('Logic.Lobby.LobbyScene').flourishes or 0"), System.Globalization.CultureInfo.InvariantCulture) > 0, "the idle lobby gave the coin its flourish");
+
+        var coin = SceneObject.Find("LobbyScene/Coin");
+        var camera = SceneObject.Find("LobbyScene/LobbyCamera")?.GetComponent<Camera>();
+        Assert.True(coin != null && camera != null, "the lobby's corner has its coin and camera");
+        var point = camera!.WorldToScreenPoint(coin!.Transform.Position);
+        Input.SetMousePosition(new System.Numerics.Vector2(point.X, point.Y));
+        Input.SetMouseButton(0, true);
+        d.Play(0.05f);
+        Input.SetMouseButton(0, false);
+        d.Play(2.5f);
+        Assert.Equal("Coin", Eval("require('Logic.Lobby.LobbyScene').lastPick"));
+
+        foreach (var (button, name) in new[] { ("BtnListKit", ListKitSampleWindow.WindowName), ("BtnWidgets", WidgetGalleryWindow.WindowName) })
+        {
+            MatchRoad.Click(lobby, button);
+            d.Road.StepUntil(() => ui.GetWindow(name) is { } w && w.IsShowed(), "the sample screen " + name);
+            var window = ui.GetWindow(name)!;
+            var view = window.gameObject!;
+            var tabs = view.Transform.Find("Tabs");
+            int pages = tabs?.ChildCount ?? 1;
+            for (int page = 0; page < pages; page++)
+            {
+                if (tabs != null)
+                {
+                    var tab = tabs.GetChild(page).SceneObject.GetComponent<Button>();
+                    Assert.True(tab != null, "the tab " + tabs.GetChild(page).SceneObject.Name + " of " + name + " is a button");
+                    tab!.OnClick.Invoke();
+                }
+                d.Play(1f);
+                d.Recorder.Drive(view);
+                var fields = new List<InputField>();
+                view.GetComponentsInChildren(fields, includeInactive: false);
+                foreach (var field in fields)
+                {
+                    field.ActivateInputField();
+                    d.Play(0.1f);
+                    field.Value += "7";
+                    field.DeactivateInputField();
+                    d.Recorder.Edited(field);
+                }
+                // The screen's own buttons of the controls page: the per-file update again, the frame counter on.
+                foreach (string path in new[] { "Page3/UpdatePanel/Again", "Page3/HudPanel/Fps" })
+                {
+                    var control = view.Transform.Find(path)?.SceneObject;
+                    if (control is not { ActiveInHierarchy: true }) continue;
+                    control.GetComponent<Button>()!.OnClick.Invoke();
+                    d.Play(0.5f);
+                    if (path.EndsWith("Again", StringComparison.Ordinal)) d.Recorder.Handled(view.Transform.Find("Page3/UpdatePanel")!.SceneObject.GetComponent<Lui.LResUpdate>()!);
+                }
+                d.Play(2f);
+            }
+            // The gallery's icons have their flourish a while after it opens.
+            if (name == WidgetGalleryWindow.WindowName) d.Play(GalleryDriver.FlourishFirst + 2f);
+            var close = view.Transform.Find("BtnClose") ?? view.Transform.Find("Gallery/" + WidgetGallery.CloseButton);
+            close!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            d.Road.StepUntil(() => ui.GetWindow(name) == null, "the sample screen " + name + " closed");
+            // A tip an input limit opened goes by itself.
+            d.Play(3f);
+        }
     }
 
     private static FightGame? Fight => Manager.Get<FightGame>();
@@ -257,6 +535,8 @@ public sealed class ContentCoverageTests
     private sealed class Driver(MatchRoad road, Recorder recorder, HashSet<string> ran, Action<string> note)
     {
         public void Note(string line) => note(line);
+
+        public Recorder Recorder => recorder;
 
         public MatchRoad Road => road;
 

@@ -30,7 +30,7 @@ public sealed class MatchFailureTests : IDisposable
         { "a notice that does not decode", "Lobby_MatchUnusable", "[Lua] the match notice does not decode: Codec: malformed body: the input ends inside a number" },
         { "a notice with an empty body", "Lobby_BattleBadAddress", "cannot connect BattleService to :0: no host is named" },
         { "a notice naming a host name", "Lobby_BattleBadAddress", "cannot connect BattleService to battle.example:" },
-        { "a notice naming a port past 16 bits that is 0 in them", "Lobby_BattleBadAddress", "cannot connect BattleService to 127.0.0.1:65536: port 65536 names no port" },
+        { "a notice naming a port past 16 bits that is 0 in them", "Lobby_BattleBadAddress", "cannot connect BattleService to 127.0.0.1:65536: port 65536 is outside 1 to 65535" },
         { "a notice naming an address of a family the transport cannot reach", "Lobby_BattleBadAddress", "[Lua] the battle connection could not be made: its address cannot be used" },
         { "a battle server that does not answer the handshake", "Lobby_BattleNoAnswer", " did not answer the connection within 10 s; back to the lobby" },
         { "a battle server that does not answer the battle login", "Lobby_BattleNoAnswer", " did not answer the battle login within 10 s; back to the lobby" },

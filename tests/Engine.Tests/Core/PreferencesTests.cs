@@ -1,3 +1,4 @@
+using TestSupport;
 
 namespace Engine.Tests.Core;
 
@@ -196,14 +197,24 @@ public class PreferencesTests
     [InlineData("utf-16 with its mark")]
     [InlineData("utf-16 big-endian without a mark")]
     [InlineData("utf-32 with its mark")]
+    [InlineData("utf-16 behind a utf-8 mark")]
+    [InlineData("utf-16 with its mark behind a utf-8 mark")]
+    [InlineData("utf-8 behind two utf-8 marks")]
+    [InlineData("utf-8 behind a utf-16 mark")]
     public void AFileSavedInAnotherUnicodeEncodingIsReadWhole(string how)
     {
         string text = StoredFile();
+        byte[] utf8Mark = System.Text.Encoding.UTF8.GetPreamble();
+        byte[] utf16 = System.Text.Encoding.Unicode.GetBytes(text);
         byte[] bytes = how switch
         {
-            "utf-16 with its mark" => System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(text)).ToArray(),
+            "utf-16 with its mark" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. utf16],
             "utf-16 big-endian without a mark" => System.Text.Encoding.BigEndianUnicode.GetBytes(text),
-            _ => System.Text.Encoding.UTF32.GetPreamble().Concat(System.Text.Encoding.UTF32.GetBytes(text)).ToArray(),
+            "utf-16 behind a utf-8 mark" => [.. utf8Mark, .. utf16],
+            "utf-16 with its mark behind a utf-8 mark" => [.. utf8Mark, .. System.Text.Encoding.Unicode.GetPreamble(), .. utf16],
+            "utf-8 behind two utf-8 marks" => [.. utf8Mark, .. utf8Mark, .. System.Text.Encoding.UTF8.GetBytes(text)],
+            "utf-8 behind a utf-16 mark" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(text)],
+            _ => [.. System.Text.Encoding.UTF32.GetPreamble(), .. System.Text.Encoding.UTF32.GetBytes(text)],
         };
         using var f = new EngineFixture();
         string path = Path.Combine(f.DataPath, Preferences.FileName);
@@ -213,9 +224,92 @@ public class PreferencesTests
         Assert.Equal(4, Preferences.GetInt("graphicSetting"));
         Assert.Equal("guest-0000002a0000002b", Preferences.GetString("Login_Account"));
         Assert.Equal(0.25f, Preferences.GetFloat("soundVolume"));
+        if (how == "utf-8 behind a utf-16 mark")
+        {
+            // A mark that names the wrong encoding is damage, which costs no member.
+            Assert.Single(Directory.GetFiles(f.DataPath, Preferences.FileName + ".damaged-*"));
+            return;
+        }
         // Nothing was lost, so nothing is kept aside or reported.
         Assert.Empty(Directory.GetFiles(f.DataPath, Preferences.FileName + ".damaged-*"));
         Assert.DoesNotContain(f.Warnings, w => w.Contains("are damaged", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to an endless device")]
+    [InlineData("a link to a file outside the data folder")]
+    [InlineData("a file past the limit")]
+    public void WhatIsNoRegularFileOrIsPastTheLimit_IsNeitherWaitedOnNorReadWhole_AndNothingIsWrittenOutsideTheDataFolder(string what)
+    {
+        string text = StoredFile();
+        using var f = new EngineFixture();
+        string path = Path.Combine(f.DataPath, Preferences.FileName);
+        string outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N") + ".json");
+        NamedPipe? pipe = null;
+        try
+        {
+            switch (what)
+            {
+                case "a named pipe":
+                    pipe = new NamedPipe(path);
+                    break;
+                case "a link to an endless device":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                case "a link to a file outside the data folder":
+                    File.WriteAllText(outside, text);
+                    File.CreateSymbolicLink(path, outside);
+                    break;
+                default:
+                    // The limit falls inside the last member.
+                    File.WriteAllText(path, text);
+                    Preferences.MaxFileBytes = text.IndexOf("0.25", StringComparison.Ordinal);
+                    break;
+            }
+            if (what != "a file past the limit") f.ExpectError(" stood at " + path + " where a file belongs; it was set aside as " + path + ".blocked-");
+            Preferences.FilePath = path;
+
+            if (what == "a file past the limit")
+            {
+                // The members within the limit are kept; the file is moved aside, not copied.
+                Assert.Equal(["Login_Account", "graphicSetting"], Preferences.Keys.Order(StringComparer.Ordinal));
+                string kept = Assert.Single(Directory.GetFiles(f.DataPath, Preferences.FileName + ".damaged-*"));
+                Assert.Equal(text, File.ReadAllText(kept));
+                Assert.Single(f.Warnings, w => w.Contains("the limit of its read", StringComparison.Ordinal) && w.Contains("kept as " + kept, StringComparison.Ordinal));
+                return;
+            }
+
+            // What stood there is set aside as it was (a link as a link), and the preferences start empty.
+            Assert.Empty(Preferences.Keys);
+            string aside = Assert.Single(Directory.GetFileSystemEntries(f.DataPath, Preferences.FileName + ".blocked-*"));
+            LogLine line = Assert.Single(f.Logs, l => l.Type == LogType.Error && l.Message.Contains(" stood at " + path, StringComparison.Ordinal));
+            Assert.EndsWith("it was set aside as " + aside, line.Message, StringComparison.Ordinal);
+            if (pipe != null)
+            {
+                Assert.StartsWith("a named pipe stood at", line.Message, StringComparison.Ordinal);
+                Assert.True(NamedPipe.IsPipe(aside));
+                Assert.Equal(0, pipe.Opened);
+            }
+            else
+            {
+                Assert.Contains("that leads out of the data folder", line.Message, StringComparison.Ordinal);
+                Assert.NotNull(new FileInfo(aside).LinkTarget);
+            }
+
+            // The account stored now goes to a file of the data folder, not to where a link led.
+            Preferences.SetString("Login_Account", "guest-1");
+            Preferences.Save();
+            Assert.Null(new FileInfo(path).LinkTarget);
+            f.Restart();
+            Assert.Equal("guest-1", Preferences.GetString("Login_Account"));
+            if (what == "a link to a file outside the data folder") Assert.Equal(text, File.ReadAllText(outside));
+        }
+        finally
+        {
+            pipe?.Dispose();
+            File.Delete(outside);
+        }
     }
 
     [Fact]

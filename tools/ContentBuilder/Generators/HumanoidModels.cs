@@ -198,9 +198,54 @@ public static class HumanoidModels
         var ranger = RangerHead();
         var scout = ScoutHead();
         foreach (var part in new[] { body, ranger, scout }) AddPart(files, part);
+        AddBoundPart(files, PackPart(), PackPath);
         ActorHud.AddShared(files);
         AddRenderModel(files, "Role01", new[] { ranger, body }, new Color(1f, 1f, 1f), contentFolder);
         AddRenderModel(files, "Role02", new[] { scout, body }, new Color(0.95f, 0.97f, 1f), contentFolder);
+    }
+
+    /// <summary>The lobby character's pack: a part made against its own copy of the skeleton, which its binder ties to the wearer's.</summary>
+    public const string PackPath = "Prefab/Lobby/Pack";
+
+    // A pack on the back with a rolled blanket over it, both on the chest bone.
+    private static Part PackPart()
+    {
+        var pal = new ModelKit.Palette(4, 16);
+        var canvas = pal.Swatch(0, new Color(0.45f, 0.36f, 0.22f), 0.4f, stripes: true);
+        var flap = pal.Swatch(1, new Color(0.34f, 0.27f, 0.17f), 0.45f);
+        var roll = pal.Swatch(2, new Color(0.55f, 0.18f, 0.14f), 0.3f);
+        var strap = pal.Swatch(3, new Color(0.12f, 0.11f, 0.1f), 0.7f);
+        int chest = Bone("Chest");
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 1.27f, -0.27f), new Vector3(0.26f, 0.3f, 0.12f), canvas, BoneWeight.Single(chest));
+        b.Box(new Vector3(0, 1.38f, -0.28f), new Vector3(0.27f, 0.08f, 0.13f), flap, BoneWeight.Single(chest));
+        b.Tube(new Vector3(-0.16f, 1.45f, -0.26f), new Vector3(0.16f, 1.45f, -0.26f), 0.05f, 0.05f, 8, roll, chest, chest);
+        foreach (float x in new[] { -0.09f, 0.09f })
+            b.Box(new Vector3(x, 1.3f, -0.2f), new Vector3(0.03f, 0.3f, 0.02f), strap, BoneWeight.Single(chest));
+        return new Part("Lobby_Pack", b.Build("Lobby_Pack", BindPoses()), pal.Texture, pal.Mask);
+    }
+
+    // A part as a template of its own: its skeleton copy, its skinned mesh on that copy, and the
+    // binder that ties the mesh to the skeleton of the model it is put on ("main", set by whoever puts it on).
+    private static void AddBoundPart(SortedDictionary<string, byte[]> files, Part part, string path)
+    {
+        ModelKit.AddMesh(files, path + ".mesh", part.Mesh);
+        ModelKit.AddTexture(files, path + ".png", part.Texture);
+        ModelKit.AddTexture(files, path + "_Mask.png", part.Mask);
+        ModelKit.AddJson(files, path + ".mat", ModelKit.Material(GameShaders.PlayerMatcapMask, Color.White, path + ".png",
+            textures: new() { ["_MaskTex"] = path + "_Mask.png", ["_MatCapTex"] = path + "_MatCap.png" }));
+        ModelKit.AddTexture(files, path + "_MatCap.png", ModelKit.MatCap(64, new Color(0.95f, 0.93f, 0.88f), new Color(0.35f, 0.38f, 0.45f)));
+        var root = new ModelKit.Node(part.Name);
+        root.Add(Skeleton());
+        root.Add(new ModelKit.Node(part.Name + "_Mesh").Component("SkinnedMeshRenderer", new JsonObject
+        {
+            ["SharedMesh"] = ModelKit.AssetRef(path + ".mesh"),
+            ["Bones"] = BoneRefs(string.Empty),
+            ["RootBone"] = ModelKit.ObjectRef("Root/Hips"),
+            ["SharedMaterial"] = ModelKit.AssetRef(path + ".mat"),
+        }));
+        root.Component("SkinCtrl", new JsonObject { ["skins"] = new JsonArray(ModelKit.ObjectRef(string.Empty)) });
+        ModelKit.AddJson(files, path + ".prefab", root.ToJson());
     }
 
     private static JsonObject MatcapMaterial(string texture, string mask, Color tint) =>

@@ -36,6 +36,7 @@ public static class ListKitLayouts
         root.Child(ListsPage());
         root.Child(GesturesPage().Hidden());
         root.Child(ControlsPage().Hidden());
+        root.Child(Button("BtnClose", 0.94f, 0.038f, "Btn_Close", 110, 44));
         return root;
     }
 
@@ -72,7 +73,7 @@ public static class ListKitLayouts
         pages.Child(Under("PageIndex", 300, "1 / 5"));
         page.Child(pages);
 
-        var rich = Section("RichPanel", 0.83f, 0.46f, 340, 540, "富文本 · Rich text");
+        var rich = Section("RichPanel", 0.83f, 0.655f, 340, 280, "富文本 · Rich text");
         rich.Child(new Node("Rich").Rect(new(0, 1), new(0, 1), new(0, 1), new(320, 10), new(10, -50)).Component("LRichText", new JsonObject
         {
             ["maxLineWidth"] = 320,
@@ -81,8 +82,39 @@ public static class ListKitLayouts
         }));
         rich.Child(new Node("Clicked").Rect(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(320, 30), new(0, 12)).Text(string.Empty, 20, Accent, "MiddleCenter"));
         page.Child(rich);
+
+        // Pages of grid cells, and under them a strip of text that a drag scrolls along.
+        var gridPages = Section("GridPagePanel", 0.83f, 0.255f, 340, 210, "分页网格 · Grid pages");
+        var paged = ScrollView("GridPages", 300, 120, "LGridPageView", new JsonObject
+        {
+            ["direction"] = "HORIZONTAL",
+            ["gridCellsCount"] = 15,
+            ["cols"] = 3,
+            ["rows"] = 2,
+            ["gridCellsSize"] = new V2(100, 60).ToJson(),
+            ["cellsSize"] = new V2(300, 120).ToJson(),
+            ["autoRelocate"] = true,
+        }, Cell(100, 60, 0, 0, 20, inset: 3));
+        paged.Translate(0, 40);
+        gridPages.Child(paged);
+        var ticker = ScrollView("Ticker", 300, 30, "LScrollView", new JsonObject { ["direction"] = "HORIZONTAL" }, null);
+        ticker.Find("container")!.Child(new Node("Line").Rect(new(0, 0), new(0, 0), new(0, 0), new(TickerWidth, 30), new(0, 0))
+            .Component("Text", new JsonObject
+            {
+                ["Value"] = "拖动这一行 · Drag this line: 表格、网格、翻页、列表、分组与富文本 · tables, grids, pages, lists, groups and rich text",
+                ["FontSize"] = 18,
+                ["Color"] = Dim.ToJson(),
+                ["Alignment"] = "MiddleLeft",
+                ["HorizontalOverflow"] = "Overflow",
+                ["RaycastTarget"] = false,
+            }));
+        gridPages.Child(ticker);
+        page.Child(gridPages);
         return page;
     }
+
+    /// <summary>The width of the text strip under the grid pages, wider than its view.</summary>
+    public const float TickerWidth = 900;
 
     private static Node GesturesPage()
     {

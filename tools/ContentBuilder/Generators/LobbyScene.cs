@@ -14,6 +14,10 @@ namespace ContentBuilder.Generators;
 public static class LobbyScene
 {
     public const string TemplatePath = "Prefab/Lobby/LobbyScene";
+
+    /// <summary>The burst of little coins a tap on the turning coin sets off; the lobby scripts play its clip once and let it go.</summary>
+    public const string SparklePath = "Prefab/Lobby/CoinSparkle";
+    public const string SparkleClip = "CoinSparkle";
     private const string Folder = "Prefab/Lobby/";
 
     public static void AddMissing(SortedDictionary<string, byte[]> files)
@@ -25,7 +29,8 @@ public static class LobbyScene
         var cameraPosition = new Vector3(0f, 1.3f, -6f);
         var cameraRotation = MathUtil.LookRotation(new Vector3(0f, 1.0f, 0f) - cameraPosition, Vector3.UnitY);
         const float cameraDistance = 6f;
-        var camera = root.Add(new Node("LobbyCamera") { Position = cameraPosition, Rotation = cameraRotation });
+        // The main camera of the lobby: taps on the scene are picked through it.
+        var camera = root.Add(new Node("LobbyCamera") { Position = cameraPosition, Rotation = cameraRotation, Tag = "MainCamera" });
         camera.Component("Camera", new JsonObject
         {
             ["BackgroundColor"] = Col(new Color(0.06f, 0.1f, 0.09f)),
@@ -91,6 +96,46 @@ public static class LobbyScene
             .Component("MeshFilter", new JsonObject { ["SharedMesh"] = AssetRef(Folder + "Bed.mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = AssetRef(Folder + "Bed.mat") });
         AddJson(files, TemplatePath + ".prefab", root.ToJson());
+        AddJson(files, SparklePath + ".prefab", Sparkle().ToJson());
+    }
+
+    // Six copies of the coin, each flying out from the middle along its own way over the clip. The
+    // controller draws them at a little over half the big coin's size, as small change beside it.
+    private static Node Sparkle()
+    {
+        const float Seconds = 0.8f;
+        const int Count = 6;
+        var root = new Node("CoinSparkle");
+        var curves = new JsonArray();
+        for (int i = 0; i < Count; i++)
+        {
+            float angle = MathF.Tau * i / Count + 0.3f;
+            var way = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 0.45f;
+            string name = "Bit" + i;
+            root.Add(new Node(name) { Scale = new Vector3(0.8f, 0.8f, 1f) })
+                .Component("SpriteRenderer")
+                .Component("LMovieClip", new JsonObject { ["path"] = "listkit/sample/coin", ["fps"] = 12f, ["isPlayOnwake"] = true });
+            curves.Add(new JsonObject { ["path"] = name, ["property"] = "PositionX", ["keys"] = new JsonArray(new JsonArray(0, 0), new JsonArray(Seconds, Math.Round(way.X, 4))) });
+            curves.Add(new JsonObject { ["path"] = name, ["property"] = "PositionY", ["keys"] = new JsonArray(new JsonArray(0, 0), new JsonArray(Seconds, Math.Round(way.Y + 0.15f, 4))) });
+            curves.Add(new JsonObject { ["path"] = name, ["property"] = "Active", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Seconds * 0.98f, 1), new JsonArray(Seconds, 0)) });
+        }
+        root.Components.Add(new JsonObject
+        {
+            ["type"] = "Animation",
+            ["fields"] = new JsonObject { ["PlayAutomatically"] = false },
+            ["clip"] = SparkleClip,
+            ["clips"] = new JsonArray(new JsonObject { ["name"] = SparkleClip, ["length"] = Seconds, ["curves"] = Fade(curves, Seconds) }),
+        });
+        root.Component("AnimationController", new JsonObject { ["scale"] = 0.55f });
+        // The small coins fade as they fly: the clip's last third takes the controller's alpha down.
+        root.Component("SpriteRenderAlphaController");
+        return root;
+    }
+
+    private static JsonArray Fade(JsonArray curves, float seconds)
+    {
+        curves.Add(new JsonObject { ["path"] = "", ["property"] = "Alpha", ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(Math.Round(seconds * 0.6f, 3), 1), new JsonArray(seconds, 0)) });
+        return curves;
     }
 
     private static Mesh Floor()

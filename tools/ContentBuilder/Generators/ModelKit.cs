@@ -78,6 +78,7 @@ internal static class ModelKit
         public Vector3 Scale { get; set; } = Vector3.One;
         public bool Active { get; set; } = true;
         public int Layer { get; set; }
+        public string? Tag { get; set; }
         public List<JsonObject> Components { get; } = new();
         public List<Node> Children { get; } = new();
 
@@ -112,6 +113,7 @@ internal static class ModelKit
             var o = new JsonObject { ["name"] = Name };
             if (!Active) o["active"] = false;
             if (Layer != 0) o["layer"] = Layer;
+            if (Tag != null) o["tag"] = Tag;
             if (Position != Vector3.Zero) o["position"] = Vec(Position);
             if (Rotation != Quaternion.Identity) o["rotation"] = Quat(Rotation);
             if (Scale != Vector3.One) o["scale"] = Vec(Scale);

@@ -25,7 +25,6 @@ public static class WindowLayouts
         Add(files, "LoadingWindow", LoadingWindow());
         Add(files, "MessageBox", MessageBox());
         Add(files, "StartupWindow", StartupWindow());
-        Add(files, "MainWindow", MainWindow());
         Add(files, "TestWindow", TestWindow());
         Add(files, "TipsWindow", TipsWindow());
         Add(files, "IngameWindow", HudLayout.Build());
@@ -101,16 +100,6 @@ public static class WindowLayouts
         root.Child(Box("Welcome", 0.5f, 0.55f, 1000, 44).Label("Startup_Welcome", 28, Ink, "MiddleCenter"));
         root.Child(Box("Language", 0.5f, 0.42f, 1000, 36).Text(string.Empty, 24, Dim, "MiddleCenter"));
         root.Child(Button("BtnStart", 0.5f, 0.26f, "Btn_Start", 300, 76));
-        return root;
-    }
-
-    /// <summary>The lobby placeholder: a title and one line.</summary>
-    private static Node MainWindow()
-    {
-        var root = View("MainWindow");
-        root.Child(Stretch("Background").Image(new Col(0.06f, 0.1f, 0.09f)));
-        root.Child(Box("Title", 0.5f, 0.6f, 1000, 90).Label("Lobby_Title", 60, Ink, "MiddleCenter"));
-        root.Child(Box("Note", 0.5f, 0.45f, 1000, 40).Label("Lobby_Placeholder", 26, Dim, "MiddleCenter"));
         return root;
     }
 

@@ -7,7 +7,7 @@ using Engine;
 /// with a visible pad or stand-in mesh, and the capture zone's markings) but with no behaviour of
 /// the game. When a battle scene has loaded, the places found under "Interactive" get their
 /// behaviours here: a one-way jump pad onto the platform, a teleporter
-/// pair, an action zone and a sliding carrier (the pick-up spot only marks where the server's item
+/// pair, an action zone, a sliding carrier and a falling beacon with its pad (the pick-up spot only marks where the server's item
 /// stands); the scene's "Main Camera" gets the
 /// camera helper that places it behind the followed actor. A scene without them is left as it is.
 /// </summary>
@@ -15,6 +15,12 @@ public static class BattleSceneObjects
 {
     /// <summary>The zone's action: a slowing of the actors that stand in it, ended when they leave.</summary>
     public const int ZoneActionId = 30002;
+
+    /// <summary>The pooled dust the beacon's pad raises when the beacon lands in it.</summary>
+    public const string BeaconDustPath = "Prefab/GFX/Game/GFX_Jump_02";
+
+    /// <summary>Seconds the falling beacon takes to glow up.</summary>
+    public const float BeaconGlowSeconds = 1.5f;
 
     /// <summary>Anchor of the battle camera in the followed model's space: over the right shoulder.</summary>
     public static readonly Vector3 CameraOffset = new(0.5f, 1.6f, 0);
@@ -59,6 +65,18 @@ public static class BattleSceneObjects
             path.from = carrier.Transform.Position;
             path.to = path.from + new Vector3(12, 0, 0);
             path.transport = carrier.AddComponent<OnTriggerTransport>();
+        }
+
+        // The signal beacon falls once the match has its behaviours, and its pad raises dust when
+        // the beacon (on the players' layer without collision) comes down into it.
+        var beaconPad = Place("Interactive/BeaconPad");
+        var beacon = Place("Interactive/Beacon");
+        if (beaconPad != null && beacon != null && beaconPad.GetComponent<OnTriggerEffect>() == null)
+        {
+            beaconPad.AddComponent<OnTriggerEffect>().effectPath = BeaconDustPath;
+            beacon.AddComponent<RigidBody>().Mass = 2f;
+            // It glows up from a dull red as it falls.
+            CCFunction.Color(beacon.Transform, new Color(0.35f, 0.08f, 0.05f), new Color(1f, 0.45f, 0.2f), BeaconGlowSeconds);
         }
 
         // The pick-up spot marks where the battle server puts its item; the item's own model brings

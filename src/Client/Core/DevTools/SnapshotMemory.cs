@@ -36,8 +36,7 @@ public static class SnapshotMemory
             text.Append(CultureInfo.InvariantCulture, $"fragmentedBytes: {info.FragmentedBytes}\n");
             for (int g = 0; g <= GC.MaxGeneration; g++) text.Append(CultureInfo.InvariantCulture, $"gen{g}Collections: {GC.CollectionCount(g)}\n");
             text.Append(CultureInfo.InvariantCulture, $"allocatedBytes: {GC.GetTotalAllocatedBytes(false)}\n");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text.ToString());
+            Engine.AtomicFile.WriteAllText(path, text.ToString());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

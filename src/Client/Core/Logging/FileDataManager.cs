@@ -24,6 +24,7 @@ public sealed class FileDataManager
             return;
         }
         string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}", directory, fileName, fileType);
+        Engine.StoredFiles.PrepareWrite(path);
         File.WriteAllText(path, fileData ?? string.Empty, Utf8NoBom);
     }
 
@@ -36,8 +37,17 @@ public sealed class FileDataManager
             return null;
         }
         string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.{2}", directory, fileName, fileType);
-        if (File.Exists(path)) return File.ReadAllText(path);
-        Engine.Log.Error("The file " + fileName + " does not exist in " + directory);
-        return null;
+        // Only a regular file is read, within the read limit; a blocker there is set aside.
+        switch (Engine.StoredFiles.Read(path, Engine.StoredFiles.MaxReadBytes, out byte[] bytes, out string? error))
+        {
+            case Engine.StoredReadResult.Read:
+                using (var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true)) return reader.ReadToEnd();
+            case Engine.StoredReadResult.Missing:
+                Engine.Log.Error("The file " + fileName + " does not exist in " + directory);
+                return null;
+            default:
+                Engine.Log.Error("The file " + fileName + " in " + directory + " cannot be read: " + error);
+                return null;
+        }
     }
 }

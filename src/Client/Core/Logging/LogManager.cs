@@ -82,8 +82,11 @@ public sealed class LogManager
         try
         {
             string folder = GetFileFullPath(_name);
+            Engine.StoredFiles.PrepareWrite(folder, folder: true);
             Directory.CreateDirectory(folder);
             string path = folder + Engine.Platform.Current.Now.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture) + ".txt";
+            // Only a regular file of the data folder is appended to: a pipe there or a link out is set aside.
+            Engine.StoredFiles.PrepareWrite(path);
             using (_fileWriter = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
                 _data.WriteTo(_fileWriter);

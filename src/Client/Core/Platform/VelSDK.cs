@@ -182,6 +182,16 @@ public sealed class VelSDK : VelSDKBase
             Log.Warning("Screenshot refused: the path is outside the user data folder.");
             return;
         }
+        try
+        {
+            // Nothing is written through a link out of the data folder, nor into a pipe.
+            StoredFiles.PrepareWrite(fullPath);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Screenshot refused: " + e.Message);
+            return;
+        }
         // A relative path is taken inside the persistent data folder, where it was checked.
         ScreenCapture.CaptureScreenshot(fullPath);
         Call("getCaptureCompleted", filePath);

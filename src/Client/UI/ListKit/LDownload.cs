@@ -63,10 +63,22 @@ public sealed class LDownload : CustomWait, IDisposable
         string err = string.Empty;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) err = "file not found: " + path;
-            else if (info.Length > MaxBytes) err = "file larger than " + MaxBytes + " bytes: " + path;
-            else data = File.ReadAllBytes(path);
+            // Only a regular file is read, and no further than the limit.
+            switch (Engine.StoredFiles.Read(path, MaxBytes, out byte[] bytes, out string? why))
+            {
+                case Engine.StoredReadResult.Read:
+                    data = bytes;
+                    break;
+                case Engine.StoredReadResult.Missing:
+                    err = "file not found: " + path;
+                    break;
+                case Engine.StoredReadResult.TooLarge:
+                    err = "file larger than " + MaxBytes + " bytes: " + path;
+                    break;
+                default:
+                    err = why + ": " + path;
+                    break;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

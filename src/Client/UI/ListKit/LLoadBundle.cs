@@ -75,6 +75,7 @@ public class LLoadBundle : Behaviour
         {
             // A bundle opens from a file: data fetched over the network is kept in the cache folder.
             path = Path.Combine(LGameConfig.GetInstance().CachingAssetsPath, name.Replace('/', '-'));
+            StoredFiles.PrepareWrite(path);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, download.bytes);
         }

@@ -199,8 +199,11 @@ public class LResUpdate : Behaviour
     private static void WriteReplacing(string path, byte[] data)
     {
         string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string temp = path + ".part";
+        // In the data folder nothing is written through a link out of it, nor into a pipe.
+        Engine.StoredFiles.PrepareWrite(temp);
+        Engine.StoredFiles.PrepareWrite(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
         {
             stream.Write(data, 0, data.Length);

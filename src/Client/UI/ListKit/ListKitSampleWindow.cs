@@ -66,6 +66,10 @@ public sealed class ListKitSampleWindow : Window
     public LTableView? Table { get; private set; }
     public LGridView? Grid { get; private set; }
     public LPageView? Pages { get; private set; }
+    public LGridPageView? GridPages { get; private set; }
+
+    public LScrollView? Ticker { get; private set; }
+
     public LRichText? Rich { get; private set; }
     public Text? Clicked { get; private set; }
 
@@ -94,6 +98,9 @@ public sealed class ListKitSampleWindow : Window
     /// <summary>The page shown, 0 to 2.</summary>
     public int PageIndex => _page;
 
+    /// <summary>The width of the text strip under the grid pages (the layout's).</summary>
+    public const float TickerWidth = 900;
+
     public ListKitSampleWindow()
     {
         for (int i = 0; i < _rows.Length; i++) _rows[i] = "第 " + (i + 1).ToString(CultureInfo.InvariantCulture) + " 行 · Row " + (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -114,6 +121,7 @@ public sealed class ListKitSampleWindow : Window
             int page = i;
             _tabs[i]?.GetComponent<Button>()?.OnClick.AddListener(() => ShowPage(page));
         }
+        root.Find("BtnClose")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(() => Destroy(false));
         BindLists(root);
         BindGestures(root);
         BindControls(root);
@@ -150,6 +158,8 @@ public sealed class ListKitSampleWindow : Window
         Table = Find<LTableView>(root, "Page1/TablePanel/Table");
         Grid = Find<LGridView>(root, "Page1/GridPanel/Grid");
         Pages = Find<LPageView>(root, "Page1/PagePanel/Pages");
+        GridPages = Find<LGridPageView>(root, "Page1/GridPagePanel/GridPages");
+        Ticker = Find<LScrollView>(root, "Page1/GridPagePanel/Ticker");
         Rich = Find<LRichText>(root, "Page1/RichPanel/Rich");
         Clicked = Find<Text>(root, "Page1/RichPanel/Clicked");
         var pageIndex = Find<Text>(root, "Page1/PagePanel/PageIndex");
@@ -173,6 +183,12 @@ public sealed class ListKitSampleWindow : Window
             };
             Pages.reloadData();
         }
+        if (GridPages != null)
+        {
+            GridPages.SetCellHandle((i, node) => SetLabel(node, i < 0 ? string.Empty : _gridLabels[i % _gridLabels.Length]));
+            GridPages.reloadData();
+        }
+        Ticker?.setContainerSize(new Vector2(TickerWidth, 30));
         if (Rich != null)
         {
             Rich.onClickHandler = payload =>
@@ -433,7 +449,10 @@ public sealed class ListKitSampleWindow : Window
     {
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         string local = LResUpdate.LOCAL_RES_PATH + LResUpdate.VERSION_FILE;
-        if (File.Exists(local)) LResUpdate.ParseVersionFile(File.ReadAllText(local), entries, null);
+        if (Engine.StoredFiles.Read(local, LDownload.MaxBytes, out byte[] bytes, out _) == Engine.StoredReadResult.Read)
+        {
+            LResUpdate.ParseVersionFile(System.Text.Encoding.UTF8.GetString(bytes), entries, null);
+        }
         SetText(UpdateState, "已更新 Up to date: " + entries.Count.ToString(CultureInfo.InvariantCulture) + " 个文件 files\n" + string.Join(", ", entries.Keys.Order(StringComparer.Ordinal)));
     }
 

@@ -7,9 +7,9 @@ using Engine.UI;
 public sealed class SoftClipAgent : Behaviour
 {
     public SoftClip? softClip;
-    public Graphic[]? allMaskableGraphics;
+    public MaskableGraphic[]? allMaskableGraphics;
 
-    protected override void Awake() => allMaskableGraphics = SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true);
+    protected override void Awake() => allMaskableGraphics = SceneObject.GetComponentsInChildren<MaskableGraphic>(includeInactive: true);
 
     protected override void OnEnable()
     {

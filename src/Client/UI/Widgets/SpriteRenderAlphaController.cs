@@ -2,9 +2,10 @@ using Engine;
 
 /// <summary>
 /// Pushes its alpha (clamped to 0..1) onto the colour of every sprite renderer below it, inactive
-/// ones included, whenever the setting changes; renderers destroyed since they were collected are skipped.
+/// ones included, whenever the setting changes (an animation clip may drive it); renderers destroyed
+/// since they were collected are skipped.
 /// </summary>
-public sealed class SpriteRenderAlphaController : Behaviour
+public sealed class SpriteRenderAlphaController : Behaviour, IAnimatedAlpha
 {
     private float alpha = 1f;
     private float lastAlpha = 1f;

@@ -23,6 +23,9 @@ public static class ArenaScene
 
     private static string N(string prefix, int i) => prefix + i.ToString("D3", CultureInfo.InvariantCulture);
 
+    /// <summary>Where the match's signal beacon lands, on the ground of the east flank.</summary>
+    public static readonly Vector3 BeaconSpot = new(12f, 0f, 6f);
+
     public static SceneLayout Build()
     {
         var s = new SceneLayout(Name);
@@ -210,6 +213,13 @@ public static class ArenaScene
         // A sliding carrier pad on the south lane and a pick-up spot beside the west base.
         s.Trigger("Interactive", "Carrier", new Vector3(-6, 0.15f, -13), new Vector3(2, 0.3f, 2), "JumpPad");
         s.Trigger("Interactive", "PickUp", new Vector3(-15, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f), "Teleporter");
+        // A signal beacon dropped at the start of the match onto the east flank: it hangs high over
+        // its landing pad until the match starts it falling, passes through players (their layer
+        // without collision) and throws up dust where it lands.
+        s.Material("Beacon", 1f, 0.35f, 0.2f);
+        s.Material("BeaconPad", 0.35f, 0.32f, 0.3f);
+        s.Trigger("Interactive", "BeaconPad", new Vector3(BeaconSpot.X, 0.05f, BeaconSpot.Z), new Vector3(1.2f, 0.1f, 1.2f), "BeaconPad");
+        s.Ball("Interactive", "Beacon", BeaconSpot + new Vector3(0, 12f, 0), 0.22f, GameLayers.PlayerNoCollision, "Beacon");
         // The skill pads along the west base: each starts its action on the actor that steps on it and
         // lets it run its course; the leap and warp pads are places the battle server watches for its own
         // bot (it sends those actions with their start and destination).

@@ -1,6 +1,9 @@
 namespace Korvane.ECS.GameCore;
 
-/// <summary>System 2: moves remote actors' bodies from their received states.</summary>
+/// <summary>
+/// System 2: matches the remote actors' bodies on the fixed step and changes nothing; remote actors
+/// move through the received-state and steering systems. It keeps its place in the system table.
+/// </summary>
 public class ThirdRigidbodySystem : CommonSystem<GameEntity>, IFixedExecuteSystem
 {
     public ThirdRigidbodySystem()

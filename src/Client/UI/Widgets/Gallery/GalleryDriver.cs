@@ -1,10 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
 namespace Common;
 
-/// <summary>Keeps the gallery's samples moving: counters, fades, tints, cool-downs, bars and the slider.</summary>
+/// <summary>
+/// Keeps the gallery's samples moving: counters, fades, tints, cool-downs, bars and the slider, and
+/// now and then a flourish of the action facade's moves on the two icons beside the title (a jump
+/// and a spin together, a scale, a curved flight and back).
+/// </summary>
 public sealed class GalleryDriver : Behaviour
 {
     private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -23,11 +28,18 @@ public sealed class GalleryDriver : Behaviour
     public GuideScroll? Guide;
     public Text? ListenerStatus;
     public Text? GestureStatus;
+    public Image? Juggler;
+    public Image? Glider;
     private float _clock;
     private int _count;
     private float _nextCount;
     private bool _cooling;
     private float _coolStart;
+    private float _nextFlourish = FlourishFirst;
+
+    /// <summary>Seconds before the icons' first flourish, and between two.</summary>
+    public const float FlourishFirst = 6f;
+    public const float FlourishEvery = 12f;
 
     protected override void Start()
     {
@@ -75,5 +87,34 @@ public sealed class GalleryDriver : Behaviour
             }
         }
         if (Collect != null && _clock % 3f < Time.DeltaTime) Collect.Play();
+        if (_clock >= _nextFlourish)
+        {
+            _nextFlourish = _clock + FlourishEvery;
+            Flourish();
+        }
+    }
+
+    private void Flourish()
+    {
+        if (Juggler != null && !Juggler.IsDestroyed)
+        {
+            Juggler.Transform.RunAction(new CCSpawn([CCJump.Create(0.8f, Vector2.Zero, 24f, 2), CCRotation.Create(Vector3.Zero, new Vector3(0, 0, 360), 0.8f)]));
+        }
+        if (Glider != null && !Glider.IsDestroyed)
+        {
+            var t = Glider.Transform;
+            var home = t.LocalPosition;
+            CCFunction.Scale(t, Vector3.One, new Vector3(1.4f, 1.4f, 1f), 0.4f);
+            var out1 = CCFunction.BezierMove(t, home, home + new Vector3(-60, 0, 0), home + new Vector3(-30, 40, 0), 0.6f);
+            if (out1 != null)
+            {
+                out1.SetComplete = () =>
+                {
+                    if (Glider.IsDestroyed) return;
+                    CCFunction.Scale(t, new Vector3(1.4f, 1.4f, 1f), Vector3.One, 0.4f);
+                    CCFunction.UIBezierMove(Glider.RectTransform, new Vector2(home.X - 60, home.Y), new Vector2(home.X, home.Y), new Vector2(home.X - 30, home.Y - 40), 0.6f);
+                };
+            }
+        }
     }
 }

@@ -22,6 +22,9 @@ public static class WidgetGallery
     private static readonly Color Track = new(0.22f, 0.26f, 0.36f);
     private static readonly Color Cyan = new(0.3f, 0.8f, 0.95f);
 
+    /// <summary>The gallery's close button, under its root.</summary>
+    public const string CloseButton = "BtnClose";
+
     /// <summary>Fills <paramref name="view"/> with the gallery; returns the driver of its animations.</summary>
     public static GalleryDriver Build(Transform view)
     {
@@ -36,7 +39,17 @@ public static class WidgetGallery
         register.fadeInAnimation = "Gallery_In";
         register.fadeOutAnimation = "Gallery_Out";
         var driver = root.SceneObject.AddComponent<GalleryDriver>();
+        // The switch that lets the touch gestures pass over the UI; the gallery's own controls keep theirs.
+        root.SceneObject.AddComponent<UICompatibility>();
         Label("Title", root, new Vector2(0, 300), new Vector2(1000, 34), "Widget gallery", 24, Accent, TextAnchor.MiddleCenter);
+        // Two icons beside the title that the driver puts through the action facade's other moves.
+        driver.Juggler = Icon("Juggler", root, new Vector2(-330, 300), iconSprite, 30);
+        driver.Glider = Icon("Glider", root, new Vector2(330, 300), iconSprite, 30);
+        // The way back to where the gallery was opened from.
+        var close = Box(CloseButton, root, new Vector2(500, 300), new Vector2(110, 36));
+        close.SceneObject.AddComponent<Image>().Color = Accent;
+        close.SceneObject.AddComponent<Button>();
+        Label("Label", close, Vector2.Zero, new Vector2(110, 36), "Close", 20, Night, TextAnchor.MiddleCenter);
 
         TiledImage(Section(root, 0, "Row-tiled image"), frameSprite);
         DateWheels(Section(root, 1, "Date wheels"));
