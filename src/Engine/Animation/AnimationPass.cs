@@ -112,7 +112,8 @@ internal sealed class PassList<T>
 
     private void Compact()
     {
-        if (_holes == 0 || _holes * 8 < _items.Count) return;
+        // Also when the list nears its capacity, so that holes never make it grow.
+        if (_holes == 0 || (_holes * 8 < _items.Count && _items.Capacity - _items.Count >= Math.Max(16, _items.Count / 16))) return;
         int write = _firstHole;
         for (int read = _firstHole; read < _items.Count; read++)
         {

@@ -234,7 +234,8 @@ public static class EngineLoop
     /// leaves a hole (its slot is null), which the passes skip; the holes are closed, from the first
     /// one on, once they are an eighth of the list. So a closing moves at most as many entries as
     /// there are, after at least an eighth as many left: a constant cost for each behaviour that
-    /// left, however long the list, and none in a frame in which few left.
+    /// left, however long the list, and none in a frame in which few left. A list near its capacity
+    /// closes them at once, so that holes never make it grow.
     /// </summary>
     private sealed class LoopList(Action<Behaviour, int> setSlot)
     {
@@ -263,7 +264,9 @@ public static class EngineLoop
 
         public void Compact()
         {
-            if (_holes == 0 || _holes * 8 < Items.Count) return;
+            // Also when the list nears its capacity: the holes must not make it grow past what the
+            // running behaviours alone need (a new array in the middle of play).
+            if (_holes == 0 || (_holes * 8 < Items.Count && Items.Capacity - Items.Count >= Math.Max(16, Items.Count / 16))) return;
             int write = _firstHole;
             for (int read = _firstHole; read < Items.Count; read++)
             {

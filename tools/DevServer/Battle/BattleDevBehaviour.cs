@@ -265,7 +265,7 @@ public sealed class BattleDevBehaviour
                 case ["kill", string who, "by", string by]
                     when int.TryParse(who, NumberStyles.None, CultureInfo.InvariantCulture, out int victim) && room.Actor(victim) != null
                     && int.TryParse(by, NumberStyles.None, CultureInfo.InvariantCulture, out int killer) && room.Actor(killer) != null:
-                    room.Kill(room.Actor(victim)!, room.Actor(killer), room.Actor(killer)!.WeaponSkinId, now);
+                    room.KillBy(room.Actor(victim)!, room.Actor(killer)!, now);
                     break;
                 case ["spawn", "bot"]:
                     room.SpawnBot(seat, now);

@@ -369,6 +369,25 @@ public sealed class BattleRoom
     }
 
     /// <summary>
+    /// A kill by another actor's hand, as one comes in the fight: the victim's last hit points go out
+    /// as that actor's damage (282, then the hit points, 262), then the kill.
+    /// </summary>
+    public void KillBy(BattleActor victim, BattleActor killer, long now)
+    {
+        if (!victim.IsAlive) return;
+        if (killer != victim && victim.Hp > 0)
+        {
+            int damage = victim.Hp;
+            victim.Hp = 0;
+            killer.HurtValue += damage;
+            var hit = new List<DamageData> { new() { srcIndex = killer.Index, desIndex = victim.Index, weaponSkinId = killer.WeaponSkinId, damage = damage, part = 2 } };
+            Broadcast(282, new Battle2CDamageInfoNotify().With(n => n.damageList, hit), except: null);
+            Broadcast(262, Notice([victim.HpInfo()]), except: null);
+        }
+        Kill(victim, killer, killer.WeaponSkinId, now);
+    }
+
+    /// <summary>
     /// An actor dies: its status (262), the kill (281), the statistics (279), the scores (278), in
     /// the battle ground the players left (291); its carried items go to the killer (283). It revives
     /// after the mode's revive time; the battle ground ends when one actor is left.
