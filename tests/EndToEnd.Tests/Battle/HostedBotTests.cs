@@ -153,6 +153,13 @@ public sealed class HostedBotTests : RoadTest
         var bot = Hosted()[0];
         var logic = Fight.aIModule!.FindEntity(bot.Index)!.aiLogicComponent!;
         StepUntil(() => logic.btreeRoot != null, "the hosted bot's tree");
+        // The watched bot lives through the test: the bots fight, but their hits and the battle
+        // ground's zone hurt nobody (on the battle ground nobody comes back, and a long fight or
+        // the closing zone took every bot once). It is wounded from the start instead, so that its
+        // wounded branch (the search for an item) runs as after a fight.
+        Servers.Host.BattleBehaviour.BotHitsCount = false;
+        Servers.Host.BattleBehaviour.ZoneBites = false;
+        bot.healthComponent!.curHp = bot.healthComponent.maxHp / 2;
         var counts = new Dictionary<string, (int Ticks, int Running)>();
         // The root is ticked by the run system itself; the tallies stand in front of every node below it.
         Tally.Wrap(logic.btreeRoot!, counts);
