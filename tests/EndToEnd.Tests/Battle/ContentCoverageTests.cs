@@ -18,7 +18,9 @@ namespace EndToEnd.Tests.Battle;
 /// driven), then the team arena, the battle ground and the fish mode, each with a driver that
 /// presses the skill, throws a grenade, fires, walks into the pick-up and onto every trigger of the
 /// map and lets the bots play. It records which built kinds ran and fails when one never did, unless
-/// the table below says why the sample content cannot show it.
+/// the table below says why the sample content cannot show it. Every kind runs by a deed of the
+/// driver or of the sample content, never only by how a fight between bots happens to go: a bot
+/// leaves a stronger enemy because the player hurts it at its side.
 /// </summary>
 /// <remarks>
 /// The kinds come from the code: the action cells of the template's table, the bot tree's node
@@ -455,6 +457,8 @@ public sealed class ContentCoverageTests
         MatchRoad.Click(lobbyWindow, "BtnMatch");
         road.StepUntil(() => Fight?.localPlayer?.transformComponent?.root != null && Fight.localPlayer.weapon is { magazine: > 0 }, "the local player with his weapon");
         road.StepUntil(() => ui.GetWindow(IngameWindow.WindowName) is IngameWindow { } h && h.IsShowed(), "the HUD");
+        // The battle ground opens with its cut scene, which holds the match: the player's deeds start once it is over.
+        road.StepUntil(() => Fight?.coreSchedule is { Pause: false }, "the match under way after its opening");
         driver(d);
         recorder.Read(_ran);
     }
@@ -636,6 +640,41 @@ public sealed class ContentCoverageTests
             Play(0.3f);
         }
 
+        /// <summary>
+        /// Three body hits of the player on the nearest bot this client hosts, reported as his shots
+        /// report them, while he stands a few units from it with nothing between them; then a while
+        /// of play at its side. At a third of its hit points against his full ones, with him in
+        /// view, the bot's tree sends it off to a point away from him.
+        /// </summary>
+        public void HurtBotInSight()
+        {
+            var from = Player.transformComponent!.root!.Position;
+            var bot = Others().Where(e => e.isAI && e.stateComponent?.HaveState(ActorState.Dead) == false && e.transformComponent?.root != null)
+                .OrderBy(e => System.Numerics.Vector3.Distance(e.transformComponent!.root!.Position, from)).FirstOrDefault();
+            Assert.True(bot != null, "the player's client hosts a living bot");
+            var weapon = Player.weapon!;
+            int skin = weapon.weaponMap[(int)weapon.currentWeaponFlag].weaponSkinId;
+            int left = bot!.healthComponent!.curHp - 3 * DevServer.Battle.BattleData.Weapon(skin)!.Damage;
+            Assert.True(left > 0 && left * 3 <= bot.healthComponent.maxHp, "three hits leave the bot a third of its hit points or less");
+            MatchRoad.KeepInSight(Player, bot);
+            var hits = Fight!.world!.GetSingleEntity().damageInfoComponent!.DamageDatas!;
+            for (int k = 0; k < 3; k++)
+            {
+                var hit = PbProtocol.ProtoFactory.Get<PbProtocol.DamageData>();
+                hit.srcIndex = unchecked((int)Player.Index);
+                hit.desIndex = unchecked((int)bot.Index);
+                hit.part = (int)PbProtocol.EActorPartType.EActorPartType_Body;
+                hit.weaponSkinId = skin;
+                hits.Enqueue(hit);
+            }
+            road.StepUntil(() => bot.healthComponent?.curHp <= left, "the bot's hit points after the player's hits");
+            for (int k = 0; k < 10; k++)
+            {
+                MatchRoad.KeepInSight(Player, bot);
+                Play(0.2f);
+            }
+        }
+
         /// <summary>The other actors of the match (players and bots, not items).</summary>
         public List<GameEntity> Others() => [.. Fight!.world!.GetEntities().Where(e => !e.BeDestory && e != Player && e.actorData?.actorType == 1)];
 
@@ -704,9 +743,10 @@ public sealed class ContentCoverageTests
         d.Play(15f);
     }
 
-    // The battle ground: the skill, a grenade, its pads and a while of play.
+    // The battle ground: a bot the player hurts in its sight, the skill, a grenade, a burst, a reload and a while of play.
     private static void Ground(Driver d)
     {
+        d.HurtBotInSight();
         d.Skill();
         d.Play(1f);
         d.Grenade();
