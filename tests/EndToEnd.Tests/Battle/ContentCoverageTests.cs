@@ -51,10 +51,7 @@ public sealed class ContentCoverageTests
     /// The one cell class no template can name (the throw cell) has no row in the cell table, so it
     /// is not among the kinds at all.
     /// </remarks>
-    private static readonly Dictionary<string, string> NotShown = new(StringComparer.Ordinal)
-    {
-        ["view:BloodUpdate"] = "the older per-vertex-colour bar: nothing in the client calls its two operations, and the bar shader the sample's backing uses multiplies by the vertex colour and cuts at the fill by the raw texture coordinate, so its colour fill (alpha 0) would hide the backing and its stretched coordinates would cut it at the first segment",
-    };
+    private static readonly Dictionary<string, string> NotShown = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Components that do their work once, when they start, though they offer it
@@ -573,6 +570,31 @@ public sealed class ContentCoverageTests
             StandOn(place!.Transform.Position, seconds);
         }
 
+        /// <summary>
+        /// Stays on the place in the capture zone until the battle server's notice of his camp's
+        /// progress has come (the zone's effect and its gauge show it), the server taking a turn
+        /// before each step, so that it has seen him there whatever the machine's load.
+        /// </summary>
+        public void TakeTheZone(string place)
+        {
+            var effect = SceneObject.Find("Interactive/OccupyZone")?.GetComponent<OccupyEffect>();
+            Assert.True(effect != null, "the arena has its capture zone");
+            PlayUntil(() => effect!.camp == GameCoreUtil.GetPlayerCamp() && effect.ratio > 0f, "the notice of the local camp's progress in the zone", () => StandOn(place, 0f));
+        }
+
+        /// <summary>
+        /// Plays on a tenth of a second at a time, the battle server taking a turn before each, until
+        /// the condition holds: for what the server decides on its own clock, which then keeps pace
+        /// with the game's however the machine schedules its thread.
+        /// </summary>
+        public void PlayUntil(Func<bool> condition, string what, Action? each = null) =>
+            Wait.Until(condition, what, () =>
+            {
+                road.Servers.Host.Battle.WaitForTurn(Wait.Timeout);
+                each?.Invoke();
+                Play(0.1f);
+            });
+
         /// <summary>Stands the player at the place facing the way (degrees about the vertical), so that the camera behind him looks past what stands at his back.</summary>
         public void StandFacing(System.Numerics.Vector3 place, float yaw, float seconds)
         {
@@ -633,11 +655,13 @@ public sealed class ContentCoverageTests
             Play(0.3f);
         }
 
-        /// <summary>A command of the development battle server's console (message 295).</summary>
+        /// <summary>A command of the development battle server's console (message 295), taken by the server before the play goes on.</summary>
         public void Command(string command)
         {
             NetManager.Instance.SendMessage(DevServer.Battle.BattleDevBehaviour.CommandId, new PbProtocol.C2BattleCommand { command = command }, PbProtocol.EServiceType.BattleService);
-            Play(0.3f);
+            Play(0.1f);
+            road.Servers.Host.Battle.WaitForTurn(Wait.Timeout);
+            Play(0.2f);
         }
 
         /// <summary>
@@ -717,6 +741,7 @@ public sealed class ContentCoverageTests
         foreach (string place in new[] { "Interactive/PickUp", "Interactive/TriggerZone", "Interactive/Teleporter_A", "Interactive/JumpPad_A", "Interactive/Carrier" })
         {
             d.StandOn(place, 2.5f);
+            if (place == "Interactive/TriggerZone") d.TakeTheZone(place);
         }
         var pads = SceneObject.Find("Interactive/SkillPads")?.Transform;
         for (int k = 0; k < (pads?.ChildCount ?? 0); k++)
@@ -739,8 +764,9 @@ public sealed class ContentCoverageTests
         d.Reload();
         // A death and the revival with its spawn guard.
         d.Command("kill");
-        d.Play(7f);
-        d.Play(15f);
+        d.PlayUntil(() => d.Player.stateComponent?.HaveState(ActorState.Dead) == true, "the player's death");
+        d.PlayUntil(() => d.Player.stateComponent?.HaveState(ActorState.Dead) == false, "the player's revival");
+        d.Play(18f);
     }
 
     // The battle ground: a bot the player hurts in its sight, the skill, a grenade, a burst, a reload and a while of play.
