@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Bench.Battle;
 
 /// <summary>
-/// `match-frame [rounds] [frames] [--wall-clock]`: the figures of <see cref="MatchFrameBenchmarks"/>
+/// `match-frame [rounds] [frames] [--wall-clock] [--actors N]`: the figures of <see cref="MatchFrameBenchmarks"/>
 /// without the benchmark harness, in this process: a running arena match with 64 actors (31 bots
-/// this client hosts) and 200 projectiles. The battle server keeps the client's clock and takes a
+/// this client hosts) and 200 projectiles, or N actors (N / 2 - 1 hosted bots, projectiles in proportion). The battle server keeps the client's clock and takes a
 /// turn of its loop before every frame, so each frame carries the traffic of a real 20-ms frame
 /// (with `--wall-clock` the server runs on the machine's clock while the frames are stepped back
 /// to back, as fast as they run, and a frame carries only the traffic of the time it took). The
@@ -25,18 +25,23 @@ internal static class MatchFrameRun
 {
     public static int Run(string[] args)
     {
-        string[] numbers = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        // --actors N: a smaller (or larger) match, half of it bots this client hosts (with the
+        // player), and projectiles in proportion (200 at 64 actors).
+        int actorsAt = Array.IndexOf(args, "--actors");
+        int actors = actorsAt >= 0 && actorsAt + 1 < args.Length && int.TryParse(args[actorsAt + 1], out int a) ? Math.Max(4, a) : 64;
+        string[] numbers = args.Skip(1).Where((v, i) => !v.StartsWith("--", StringComparison.Ordinal) && !(actorsAt >= 0 && i + 1 == actorsAt + 1)).ToArray();
         int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) ? r : 20;
         int frames = numbers.Length > 1 && int.TryParse(numbers[1], out int f) ? f : 100;
         bool wallClock = args.Contains("--wall-clock");
         const int Settle = 25;
         using var run = MatchRun.InMatch(serversOnClientClock: !wallClock);
-        run.Fill(hosted: 31, actors: 64, projectiles: 200);
+        run.Fill(hosted: actors / 2 - 1, actors: actors, projectiles: actors * 200 / 64);
         run.Frames(500);
         Console.WriteLine($"actors {MatchRun.Actors().Count}, hosted bots {MatchRun.Hosted().Count}, projectiles {run.ProjectilesInFlight}; "
             + $"{rounds} rounds of {frames} timed frames per case, interleaved; "
             + (wallClock ? "the battle server on the machine's clock, frames back to back" : "the battle server on the client's clock, one turn before each frame"));
         Console.WriteLine("nothing is drawn: the headless host has no renderer (presentation on updates the models, animators, views and HUD; the arena bench draws in a window)");
+        Console.WriteLine(EngineCounts());
 
         var off = new Sample(run, rounds * frames);
         var on = new Sample(run, rounds * frames);
@@ -66,6 +71,26 @@ internal static class MatchFrameRun
         trees.Report("the bots' trees alone (one AI world update)");
         Console.WriteLine($"game time {(run.Host.Platform.MonotonicClock - gameStart) / 1000:F1} s in {Stopwatch.GetElapsedTime(wallStart).TotalSeconds:F1} s of wall time");
         return 0;
+    }
+
+    /// <summary>
+    /// What the engine's passes go over once the match is full: the running behaviours, the drawn
+    /// renderers, the animation pass's members and the physics world's bodies and colliders (read
+    /// through reflection where the engine keeps them to itself).
+    /// </summary>
+    private static string EngineCounts()
+    {
+        var engine = typeof(Engine.EngineLoop).Assembly;
+        object? Static(string type, string member)
+        {
+            var t = engine.GetType(type, throwOnError: true)!;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            return t.GetProperty(member, flags)?.GetValue(null) ?? t.GetField(member, flags)?.GetValue(null);
+        }
+        int Members(string list) => (int)Static("Engine.AnimationPass", list)!.GetType().GetProperty("Count")!.GetValue(Static("Engine.AnimationPass", list))!;
+        return $"running behaviours {Engine.EngineLoop.RunningBehaviourCount}, drawn renderers {Engine.Renderer.AllEnabled.Count}, "
+            + $"animation pass: {Members("Animators")} animators, {Members("ClipPlayers")} clip players, {Members("Timelines")} timelines; "
+            + $"physics: {Static("Engine.PhysicsWorld", "BodyCount")} bodies, {Static("Engine.PhysicsWorld", "ColliderCount")} colliders";
     }
 
     /// <summary>Times of single runs, the traffic of each run's frame, and the bytes allocated on this thread while they ran.</summary>

@@ -6,8 +6,8 @@ using Engine.Net;
 namespace Bench.Net;
 
 /// <summary>
-/// Paired cases of the engine's KCP endpoint against the C baseline in bench/Net/Reference
-/// (build it first: <c>bash bench/Net/Reference/build.sh</c>; the cases are left out when it is
+/// Paired cases of the engine's KCP endpoint against our own plain C endpoint in bench/Net/PlainC
+/// (build it first: <c>bash bench/Net/PlainC/build.sh</c>; the cases are left out when it is
 /// missing). Both sides run the same loops over the same kind of in-process link (each datagram
 /// delivered one tick of 10 ms after it was sent, buffers reused), each wholly in its own
 /// language, with two endpoints on the client's settings that live for the whole run:
@@ -25,38 +25,38 @@ namespace Bench.Net;
 /// </summary>
 internal static class KcpPairs
 {
-    private const string LibraryName = "kcpref";
+    private const string LibraryName = "kcpc";
     private const uint Conv = 0x12345678;
 
-    [DllImport(LibraryName, EntryPoint = "kcpref_echo")]
-    private static extern long ReferenceEcho(int count, int size);
+    [DllImport(LibraryName, EntryPoint = "kcpc_echo")]
+    private static extern long BaselineEcho(int count, int size);
 
-    [DllImport(LibraryName, EntryPoint = "kcpref_bulk")]
-    private static extern long ReferenceBulk(int count, int size);
+    [DllImport(LibraryName, EntryPoint = "kcpc_bulk")]
+    private static extern long BaselineBulk(int count, int size);
 
     public static IEnumerable<PairedCase> Cases()
     {
-        if (!NativeBaselines.Load(LibraryName, "KCPREF_LIB"))
+        if (!NativeBaselines.Load(LibraryName, "KCPC_LIB"))
         {
-            Console.Error.WriteLine("kcp cases left out: C baseline not found (run `bash bench/Net/Reference/build.sh` or set KCPREF_LIB)");
+            Console.Error.WriteLine("kcp cases left out: C baseline not found (run `bash bench/Net/PlainC/build.sh` or set KCPC_LIB)");
             yield break;
         }
 
         var echo = new Pair();
-        Same("echo", echo.Echo(200, 8), ReferenceEcho(200, 8));
-        yield return new PairedCase("kcp echo 8 B", n => echo.Echo(n, 8), n => ReferenceEcho(n, 8), 0.9);
+        Same("echo", echo.Echo(200, 8), BaselineEcho(200, 8));
+        yield return new PairedCase("kcp echo 8 B", n => echo.Echo(n, 8), n => BaselineEcho(n, 8), 0.9);
 
         // Each bulk size on a pair of its own, as on the C side, where one pair serves both sizes.
         var bulk = new Pair();
-        Same("bulk", bulk.Bulk(512, 64), ReferenceBulk(512, 64));
-        yield return new PairedCase("kcp bulk 64 B", n => bulk.Bulk(n, 64), n => ReferenceBulk(n, 64));
-        yield return new PairedCase("kcp bulk 1 KB", n => bulk.Bulk(n, 1024), n => ReferenceBulk(n, 1024));
+        Same("bulk", bulk.Bulk(512, 64), BaselineBulk(512, 64));
+        yield return new PairedCase("kcp bulk 64 B", n => bulk.Bulk(n, 64), n => BaselineBulk(n, 64));
+        yield return new PairedCase("kcp bulk 1 KB", n => bulk.Bulk(n, 1024), n => BaselineBulk(n, 1024));
     }
 
-    private static void Same(string what, long ours, long reference)
+    private static void Same(string what, long ours, long baseline)
     {
-        if (ours != reference)
-            throw new InvalidOperationException($"kcp {what}: our endpoints took {ours} ticks, the C baseline {reference}: they do not behave alike");
+        if (ours != baseline)
+            throw new InvalidOperationException($"kcp {what}: our endpoints took {ours} ticks, our plain C {baseline}: they do not behave alike");
     }
 
     /// <summary>Two endpoints, the link between them and the clock, as on the C side.</summary>

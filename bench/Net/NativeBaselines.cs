@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Bench.Net;
 
 /// <summary>
-/// The C baselines of the paired benchmarks, built by <c>bash bench/Net/Reference/build.sh</c>
-/// into bench/Net/Reference/bin (or found at the path an environment variable names): one
+/// The C baselines of the paired benchmarks, built by <c>bash bench/Net/PlainC/build.sh</c>
+/// into bench/Net/PlainC/bin (or found at the path an environment variable names): one
 /// import resolver for the bench assembly serves them all.
 /// </summary>
 internal static class NativeBaselines
@@ -45,7 +45,7 @@ internal static class NativeBaselines
         for (var dir = new DirectoryInfo(Path.GetDirectoryName(Assembly.GetExecutingAssembly().Location) ?? AppContext.BaseDirectory);
              dir != null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "bench", "Net", "Reference", "bin", file);
+            string candidate = Path.Combine(dir.FullName, "bench", "Net", "PlainC", "bin", file);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

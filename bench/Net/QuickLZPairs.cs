@@ -5,9 +5,10 @@ using Engine.Net;
 namespace Bench.Net;
 
 /// <summary>
-/// Paired cases of the engine's QuickLZ decompressor against the C baselines in
-/// bench/Net/Reference (build them first: <c>bash bench/Net/Reference/build.sh</c>; the cases are
-/// left out when they are missing). Both sides decode the same block into the same output, each
+/// Paired cases of the engine's QuickLZ decompressor against our own plain C decoders in
+/// bench/Net/PlainC (build them first: <c>bash bench/Net/PlainC/build.sh</c>; the cases are
+/// left out when they are missing). They are written from the format in this project, not the
+/// format's published code. Both sides decode the same block into the same output, each
 /// looping in its own language (the C side in one call per batch), so the figure compares the
 /// decoders and not the calls. The ratio is of times, ours / C: at most 1.0 means at least the C
 /// throughput.
@@ -23,19 +24,26 @@ namespace Bench.Net;
 /// over the placements after the cases.
 /// </para>
 /// <para>
-/// Two C decoders: "qlz NAME KIND" runs against the tuned one (wide copies), "qlz plain NAME KIND"
-/// against the format's procedure written plainly (a byte-by-byte forward copy for each match
-/// and literal run), the bound between which a straightforward C decoder falls.
+/// Two C decoders of ours: "qlz NAME KIND" runs against the tuned one (wide copies; "our C, wide
+/// copies" in the report), "qlz plain NAME KIND" against the format's procedure written plainly (a
+/// byte-by-byte forward copy for each match and literal run; "our C, byte copies"), the bound
+/// between which a straightforward C decoder falls. Stored blocks are timed at both levels (the
+/// level-3 header is read differently). The target is 0.9 of the tuned decoder's time.
 /// </para>
 /// Run: <c>dotnet run -c Release --project bench -- --paired --filter qlz</c> (or
 /// <c>-- quicklz-paired</c>). On a shared machine, <c>--cpu-time</c> and <c>--cpu N</c> steady the figures.
 /// </summary>
 internal static unsafe class QuickLZPairs
 {
-    private const string LibraryName = "qlzref";
+    private const string LibraryName = "qlzc";
 
-    [DllImport(LibraryName, EntryPoint = "qlzref_bench")]
-    private static extern int ReferenceBench(byte* block, int available, byte* output, int capacity, int iterations);
+    // Our decode takes at most this part of our tuned C decoder's time for the same block; small
+    // level-3 blocks (the frames the client receives most) at most the smaller part.
+    private const double Target = 0.9;
+    private const double SmallLevel3Target = 0.7;
+
+    [DllImport(LibraryName, EntryPoint = "qlzc_bench")]
+    private static extern int TunedBench(byte* block, int available, byte* output, int capacity, int iterations);
 
     [DllImport(LibraryName, EntryPoint = "qlzplain_bench")]
     private static extern int PlainBench(byte* block, int available, byte* output, int capacity, int iterations);
@@ -59,17 +67,16 @@ internal static unsafe class QuickLZPairs
     public static IEnumerable<PairedCase> Cases()
     {
         var cases = new List<PairedCase>();
-        if (!NativeBaselines.Load(LibraryName, "QLZREF_LIB"))
+        if (!NativeBaselines.Load(LibraryName, "QLZC_LIB"))
         {
-            Console.Error.WriteLine("qlz cases left out: C baseline not found (run `bash bench/Net/Reference/build.sh` or set QLZREF_LIB)");
+            Console.Error.WriteLine("qlz cases left out: C baseline not found (run `bash bench/Net/PlainC/build.sh` or set QLZC_LIB)");
             return cases;
         }
-        Baseline tuned = ReferenceBench, plain = PlainBench;
+        Baseline tuned = TunedBench, plain = PlainBench;
         foreach (QuickLZSamples.Sample sample in QuickLZSamples.All())
         {
             bool stored = sample.Name.StartsWith("stored", StringComparison.Ordinal);
-            int[] levels = stored ? [1] : [1, 3];
-            foreach (int level in levels)
+            foreach (int level in new[] { 1, 3 })
             {
                 foreach (Placement placement in Placements) cases.Add(Case(sample, level, placement, tuned, ""));
                 if (!stored) cases.Add(Case(sample, level, Placements[0], plain, "plain "));
@@ -101,7 +108,7 @@ internal static unsafe class QuickLZPairs
         byte* o = (byte*)address + align + outputStart;
         if (baseline(b, source.Length, o, outputLength, 1) != outputLength || !output.Span.SequenceEqual(sample.Input))
             throw new InvalidOperationException($"{sample.Name} level {level}: the C baseline {tag}gives different bytes");
-        string kind = (source[0] & 1) == 0 ? "stored" : "l" + level;
+        string kind = ((source[0] & 1) == 0 ? "stored l" : "l") + level;
         // The arena is pinned (it never moves) and the cases hold it through the memory ranges.
         return new PairedCase($"qlz {tag}{sample.Name} {kind} ({source.Length} B) @{placement.Name}",
             n =>
@@ -111,6 +118,9 @@ internal static unsafe class QuickLZPairs
                 for (int i = 0; i < n; i++) QuickLZ.Decompress(from, to);
             },
             n => baseline(b, source.Length, o, outputLength, n),
-            1.0);
+            level == 3 && (source[0] & 1) != 0 && outputLength <= 1024 && tag.Length == 0 ? SmallLevel3Target : Target)
+        {
+            Against = tag.Length == 0 ? "our C, wide copies" : "our C, byte copies",
+        };
     }
 }

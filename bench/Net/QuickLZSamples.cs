@@ -4,13 +4,13 @@ namespace Bench.Net;
 
 /// <summary>
 /// Seeded inputs for the QuickLZ benchmarks, each of the kind the client receives in
-/// compressed frames, plus the reference blocks shipped with the tests.
+/// compressed frames, plus the test vectors shipped with the tests.
 /// </summary>
 internal static class QuickLZSamples
 {
     public const int Size = 64 * 1024;
 
-    /// <summary>A named input and, for the shipped vectors, the blocks the reference compressor made.</summary>
+    /// <summary>A named input and, for the shipped vectors, the blocks shipped beside it.</summary>
     public sealed record Sample(string Name, byte[] Input, byte[]? Level1Block = null, byte[]? Level3Block = null)
     {
         public byte[] Block(int level) =>

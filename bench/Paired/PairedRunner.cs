@@ -5,20 +5,24 @@ using System.Runtime.InteropServices;
 namespace Bench.Paired;
 
 /// <summary>
-/// One comparison: our implementation and a reference doing the same work. Each side runs a
+/// One comparison: our implementation and a baseline doing the same work. Each side runs a
 /// given number of operations per call, so the loop sits inside the measured code and a call
 /// through the delegate costs the same on both sides once per batch.
 /// </summary>
 /// <param name="Name">Shown in the report and matched by <c>--filter</c>.</param>
 /// <param name="Ours">Runs our side that many times.</param>
-/// <param name="Reference">Runs the reference side that many times.</param>
-/// <param name="Target">The ratio ours / reference the case should stay at or below (0: none).</param>
-public sealed record PairedCase(string Name, Action<int> Ours, Action<int> Reference, double Target = 0);
+/// <param name="Baseline">Runs the baseline side that many times.</param>
+/// <param name="Target">The ratio ours / baseline the case should stay at or below (0: none).</param>
+public sealed record PairedCase(string Name, Action<int> Ours, Action<int> Baseline, double Target = 0)
+{
+    /// <summary>What the baseline is, as the report names it (Google.Protobuf, our plain C, ...).</summary>
+    public string Against { get; init; } = "";
+}
 
 /// <summary>
 /// Times pairs of implementations alternately in one process: every round runs a batch of each
 /// side back to back (the order swapped from round to round), so load on a shared machine hits
-/// both sides alike. The figure is the median of the per-round ratios ours / reference, with
+/// both sides alike. The figure is the median of the per-round ratios ours / baseline, with
 /// their first and third quartiles: each ratio compares two batches run next to each other, so
 /// a load that comes and goes (which makes the times of a run bimodal) moves both sides of a
 /// ratio, where the ratio of the two sides' median times could compare a loaded batch of one
@@ -36,10 +40,10 @@ public static class PairedRunner
 
     /// <summary>The suites the paired mode knows, by name.</summary>
     private static IEnumerable<PairedCase> AllCases() =>
-        Protocol.CodecPairs.Cases()
-            .Concat(Script.LuaCodecPairs.Cases())
+        Protocol.CodecPairs.Cases().Select(c => c with { Against = "Google.Protobuf" })
+            .Concat(Script.LuaCodecPairs.Cases().Select(c => c with { Against = "native codec" }))
             .Concat(Net.QuickLZPairs.Cases())
-            .Concat(Net.KcpPairs.Cases());
+            .Concat(Net.KcpPairs.Cases().Select(c => c with { Against = "our plain C" }));
 
     public static int Run(string[] args)
     {
@@ -75,9 +79,10 @@ public static class PairedRunner
         }
         Console.WriteLine("paired runs: " + rounds + " rounds of about " + batchMs.ToString(CultureInfo.InvariantCulture) + " ms per side; "
             + (s_cpuTime ? "thread processor time" : "wall-clock time") + " in ns per operation (median of the rounds);");
-        Console.WriteLine("ratio: median of the per-round ratios ours / reference (lower is faster), with their quartiles");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10} {2,10} {3,7} {4,15} {5,9} {6,9} {7,7}",
-            "case", "ours", "reference", "ratio", "q1..q3", "ours B", "ref B", "target"));
+        Console.WriteLine("ratio: median of the per-round ratios ours / baseline (lower is faster), with their quartiles; the last column names the baseline");
+        Console.WriteLine("(the C baselines are our own plain C, written from the formats in bench/Net/PlainC, not the formats' published code)");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10} {2,10} {3,7} {4,15} {5,9} {6,9} {7,7}  {8}",
+            "case", "ours", "baseline", "ratio", "q1..q3", "ours B", "base B", "target", "baseline"));
         // Every case runs for a while before any is measured, and again after a pause, so that the
         // tiered compiler has replaced the first code of every method the cases reach: a method
         // moves on by the number of its calls, so each phase calls each side many times in short
@@ -101,9 +106,9 @@ public static class PairedRunner
             if (at > 0) spreads.Add((c.Name[..at], c.Name[(at + 2)..], result.Ratio));
             bool met = c.Target <= 0 || result.Ratio <= c.Target;
             allMet &= met;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10:F1} {2,10:F1} {3,7:F3} {4,7:F3}..{5,-6:F3} {6,9:F0} {7,9:F0} {8,7}",
-                c.Name, result.Ours, result.Reference, result.Ratio, result.RatioQ1, result.RatioQ3,
-                result.OursBytes, result.ReferenceBytes, c.Target <= 0 ? "" : (met ? "<=" : "> ") + c.Target.ToString("0.0#", CultureInfo.InvariantCulture)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1,10:F1} {2,10:F1} {3,7:F3} {4,7:F3}..{5,-6:F3} {6,9:F0} {7,9:F0} {8,7}  {9}",
+                c.Name, result.Ours, result.Baseline, result.Ratio, result.RatioQ1, result.RatioQ3,
+                result.OursBytes, result.BaselineBytes, c.Target <= 0 ? "" : (met ? "<=" : "> ") + c.Target.ToString("0.0#", CultureInfo.InvariantCulture), c.Against));
         }
         PrintSpreads(spreads);
         Console.WriteLine(allMet ? "every target met" : "some targets not met");
@@ -126,7 +131,7 @@ public static class PairedRunner
         }
     }
 
-    private readonly record struct Result(double Ours, double Reference, double Ratio, double RatioQ1, double RatioQ3, double OursBytes, double ReferenceBytes);
+    private readonly record struct Result(double Ours, double Baseline, double Ratio, double RatioQ1, double RatioQ3, double OursBytes, double BaselineBytes);
 
     // Runs both sides for at least the given time and at least WarmUpCalls times each; the
     // batch grows until a call takes about half a millisecond, so that the calls are many.
@@ -140,7 +145,7 @@ public static class PairedRunner
         {
             long start = Stopwatch.GetTimestamp();
             c.Ours(n);
-            c.Reference(n);
+            c.Baseline(n);
             double callMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (n < 1 << 16 && callMs < 1) n *= 2;
         }
@@ -149,30 +154,30 @@ public static class PairedRunner
     private static Result Measure(PairedCase c, int rounds, double batchMs)
     {
         int oursN = Calibrate(c.Ours, batchMs);
-        int refN = Calibrate(c.Reference, batchMs);
+        int baseN = Calibrate(c.Baseline, batchMs);
 
         double oursBytes = AllocatedPerOp(c.Ours, oursN);
-        double refBytes = AllocatedPerOp(c.Reference, refN);
+        double baseBytes = AllocatedPerOp(c.Baseline, baseN);
 
         var ours = new double[rounds];
-        var reference = new double[rounds];
+        var baseline = new double[rounds];
         var ratios = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {
             if ((r & 1) == 0)
             {
                 ours[r] = Time(c.Ours, oursN);
-                reference[r] = Time(c.Reference, refN);
+                baseline[r] = Time(c.Baseline, baseN);
             }
             else
             {
-                reference[r] = Time(c.Reference, refN);
+                baseline[r] = Time(c.Baseline, baseN);
                 ours[r] = Time(c.Ours, oursN);
             }
-            ratios[r] = ours[r] / reference[r];
+            ratios[r] = ours[r] / baseline[r];
         }
         Array.Sort(ratios);
-        return new Result(Median(ours), Median(reference), Quantile(ratios, 0.5), Quantile(ratios, 0.25), Quantile(ratios, 0.75), oursBytes, refBytes);
+        return new Result(Median(ours), Median(baseline), Quantile(ratios, 0.5), Quantile(ratios, 0.25), Quantile(ratios, 0.75), oursBytes, baseBytes);
     }
 
     /// <summary>Operations per batch so that one batch takes about the given time.</summary>

@@ -49,7 +49,10 @@ public static class Program
             int code = RaylibHost.Run(options.Host, () =>
             {
                 // Set after the host has reset the client's state for this run.
+                Korvane.Manager.LogManager.KeepEngineLines();
                 Korvane.GlobalConst.autoMatch = options.AutoMatch;
+                // The update's screen speaks the stored language from its first line.
+                Korvane.GlobalConst.UseStoredLanguage();
                 if (options.UpdateServer != null)
                 {
                     UpdateSettings.SourceUrlOverride = options.UpdateServer;
@@ -65,6 +68,9 @@ public static class Program
                 if (options.Window != null) WindowOpener.Start(launcher, options.Window);
                 if (options.Screenshots != null) RoadShots.Start(launcher, options.Screenshots);
             });
+            // A run that ended before the launcher started (the window closed during the content
+            // update) still leaves its lines; after a launcher's own save this adds nothing.
+            Korvane.Manager.LogManager.Save();
             if (code == 0 && launcher?.StopReason is { } reason)
             {
                 Console.Error.WriteLine("Start-up stopped: " + reason + ".");

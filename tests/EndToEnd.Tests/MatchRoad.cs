@@ -35,10 +35,6 @@ internal sealed class MatchRoad : IDisposable
         Servers.Host.BattleBehaviour.ZoneBites = false;
         GlobalConst.url = DevServerHost.LoopbackAddress;
         GlobalConst.port = Servers.Host.LoginPort;
-        // Hosted bots roam on random draws: a retreat or strafe point whose fallback lies beyond the
-        // arena's walls finds no mesh, which the bots' utilities report with this line and then keep
-        // the bot where it is. Whether a run draws such a point is chance, so a road never fails on it.
-        Client.ExpectError("SamplePostionInNavMesh failed!");
     }
 
     public ClientTestHost Client { get; } = new();
@@ -117,7 +113,7 @@ internal sealed class MatchRoad : IDisposable
     {
         Client.Boot();
         afterBoot?.Invoke();
-        Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4");
+        Engine.Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4,5");
         var ui = Manager.Get<UIManager>()!;
         StepUntil(() => ui.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(ui.GetWindow("StartupWindow")!, "BtnStart");

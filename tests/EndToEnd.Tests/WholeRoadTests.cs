@@ -119,7 +119,7 @@ public sealed class WholeRoadTests : RoadTest
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.End(Servers.Host.Battle.NowMs)));
         // The team result lists both camps; its OK leaves the battle for the lobby.
         StepUntil(() => Showing("MessageBox"), "the result screen");
-        Assert.Contains("阵营 ", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
+        Assert.Contains("我方 ", TextAt(UI.GetWindow("MessageBox")!, "Panel/Content"));
         MatchRoad.Click(UI.GetWindow("MessageBox")!, "Panel/BtnOk");
         StepUntil(() => Stage == "MainStage" && Showing("LobbyWindow"), "the lobby after the fight");
         Assert.Empty(Actors());

@@ -77,6 +77,7 @@ public sealed class Builder
         Generators.WeaponModels.AddMissing(files);
         Generators.EffectModels.AddMissing(files);
         Generators.ItemModels.AddMissing(files);
+        Generators.FormModels.AddMissing(files);
         Generators.LobbyLayouts.AddMissing(files);
         Generators.LobbyScene.AddMissing(files);
         Generators.ListKitLayouts.AddMissing(files);

@@ -65,17 +65,17 @@ function Windows.OnClick(wnd, path, fn)
 end
 
 -- Opens the message box with a text and, optionally, the actions of its OK and Cancel buttons
--- (either closes the box after its action), and gives the box. A box whose Cancel would do nothing
+-- (either closes the box after its action) and a title of its own, and gives the box. A box whose Cancel would do nothing
 -- else than OK (no Cancel action, or the same one) has one outcome: it is a notice, with its OK
 -- button alone, in the middle. Creation arguments cross to native code only as a native array, so
 -- the script's own values wait here for the box's "OnCreate".
 local pendingMessage = nil
 
-function Windows.ShowMessage(message, onSure, onCancel)
+function Windows.ShowMessage(message, onSure, onCancel, title)
   local u = ui()
   if u == nil then return nil end
   local notice = onCancel == nil or onCancel == onSure
-  pendingMessage = { message = message, onSure = onSure, onCancel = not notice and onCancel or nil, notice = notice }
+  pendingMessage = { message = message, onSure = onSure, onCancel = not notice and onCancel or nil, notice = notice, title = title }
   local wnd = u:CreateWindow("MessageBox", true, nil)
   pendingMessage = nil
   return wnd
@@ -189,6 +189,12 @@ handlers.MessageBox = {
   OnCreateView = function(wnd, view)
     local state = Windows[wnd:GetHashCode()] or {}
     Windows.SetText(wnd, "Panel/Content", state.message or "")
+    -- A message with a title of its own (a match's outcome) shows it instead of the plain one.
+    if state.title ~= nil then
+      local localize = Windows.Component(wnd, "Panel/Title", "UILocalize")
+      if localize ~= nil then localize.Key = "" end
+      Windows.SetText(wnd, "Panel/Title", state.title)
+    end
     if state.notice ~= false then showAsNotice(wnd) end
     Windows.OnClick(wnd, "Panel/BtnOk", function()
       if state.onSure ~= nil then state.onSure() end

@@ -9,8 +9,21 @@ public class PoolObject : Behaviour
 {
     public string path = string.Empty;
 
-    /// <summary>Set while the object waits in its pool; a second return is refused.</summary>
-    internal bool parked;
+    private bool _parked;
+
+    /// <summary>
+    /// Set while the object waits in its pool; a second return is refused. While set, the object is
+    /// parked in the engine too: it stays active, but its behaviours are out of the loop's passes.
+    /// </summary>
+    internal bool parked
+    {
+        get => _parked;
+        set
+        {
+            _parked = value;
+            if (!IsDestroyed) SceneObject.SetParked(value);
+        }
+    }
 }
 
 /// <summary>An effect component whose object returns to the battle pool under its own path.</summary>
@@ -26,7 +39,8 @@ public interface IPooledEffect
 
 /// <summary>
 /// The battle object pool: one first-in, first-out holder of ready objects per content path.
-/// Returned scene objects are parked at (-5000, -5000, -5000) and stay active.
+/// Returned scene objects are parked at (-5000, -5000, -5000) and stay active; while they wait
+/// their behaviours are left out of the engine's passes (<see cref="SceneObject.SetParked"/>).
 /// </summary>
 public class AssetsPool
 {

@@ -15,8 +15,29 @@ public static class GlobalConst
     /// <summary>Current graphics quality; replaced at game entry by the stored one.</summary>
     public static QualityEnum CurQuality { get; set; } = QualityEnum.LOW;
 
-    /// <summary>The language switched to at game entry.</summary>
-    public static string Language { get; internal set; } = "Chinese";
+    /// <summary>The language switched to at game entry, and the one the content update speaks.</summary>
+    public static string Language { get; internal set; } = DefaultLanguage;
+
+    /// <summary>The language of a device that stored none.</summary>
+    public const string DefaultLanguage = "Chinese";
+
+    /// <summary>
+    /// Takes the language stored on the device ("Pref_Localization_Language") as <see cref="Language"/>,
+    /// so that the content update, which runs before the game's own texts are read, speaks it too.
+    /// The program calls it before the update starts. A stored language whose update texts the
+    /// program does not carry is named on the log, and the language stays as it was.
+    /// </summary>
+    public static void UseStoredLanguage()
+    {
+        string stored = Engine.Preferences.GetString(Common.LocalizationManager.Pref_Localization_Language, string.Empty);
+        if (string.IsNullOrEmpty(stored) || stored == Language) return;
+        if (Engine.BuiltinResources.LoadText("Language/" + stored + "/" + VersionUpdateLocalizationConfig.FileName) == null)
+        {
+            Engine.Log.Warning("The stored language \"" + stored + "\" has no update texts; the update speaks " + Language + ".");
+            return;
+        }
+        Language = stored;
+    }
 
     /// <summary>
     /// The game server the scripts sign in to first (the login server): its host, empty when none is
@@ -63,6 +84,7 @@ public static class GlobalConst
     internal static void Reset()
     {
         autoMatch = false;
+        Language = DefaultLanguage;
         serverTextMaxLength = DefaultServerTextMaxLength;
         serverNameMaxLength = DefaultServerNameMaxLength;
         CurQuality = QualityEnum.LOW;

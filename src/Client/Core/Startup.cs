@@ -11,6 +11,9 @@ public class Startup : AppLauncher
 {
     protected override void OnInitPreLaunchManager()
     {
+        // The log file keeps the failures of the run, and says where each run began.
+        LogManager.KeepEngineLines();
+        LogManager.Log(Application.ProductName + " " + Application.Version + " started");
         Manager.RegisterManager<DefaultInstantiate>(GlobalGroup);
     }
 
@@ -85,6 +88,7 @@ public class Startup : AppLauncher
 
     protected override void OnApplicationQuit()
     {
+        LogManager.Log(Application.ProductName + " quits");
         LogManager.Save();
     }
 }

@@ -219,6 +219,12 @@ public sealed class Animation : Behaviour, ITemplateData, IAnimationPassMember
 
     protected override void OnDisable() => AnimationPass.ClipPlayers.Remove(this);
 
+    internal override void OnParkedChanged(bool parked)
+    {
+        if (parked) AnimationPass.ClipPlayers.Remove(this);
+        else AnimationPass.ClipPlayers.Add(this);
+    }
+
     protected override void Start()
     {
         if (PlayAutomatically && !IsPlaying) Play();

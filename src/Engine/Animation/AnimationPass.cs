@@ -36,12 +36,17 @@ internal static class AnimationPass
     }
 }
 
-/// <summary>Members of one kind, in enabling order; removal leaves a hole that the next run closes.</summary>
+/// <summary>
+/// Members of one kind, in enabling order. Removal leaves a hole that the runs skip; a run closes
+/// the holes, from the first one on, once they are an eighth of the list, so closing them costs a
+/// constant for each member removed, however long the list.
+/// </summary>
 internal sealed class PassList<T>
     where T : Behaviour, IAnimationPassMember
 {
     private readonly List<T?> _items = new();
-    private bool _holes;
+    private int _holes;
+    private int _firstHole = int.MaxValue;
 
     public int Count
     {
@@ -68,7 +73,8 @@ internal sealed class PassList<T>
         if (slot >= 0 && slot < _items.Count && ReferenceEquals(_items[slot], item))
         {
             _items[slot] = null;
-            _holes = true;
+            _holes++;
+            if (slot < _firstHole) _firstHole = slot;
         }
         item.PassSlot = -1;
     }
@@ -100,15 +106,16 @@ internal sealed class PassList<T>
             if (item != null) item.PassSlot = -1;
         }
         _items.Clear();
-        _holes = false;
+        _holes = 0;
+        _firstHole = int.MaxValue;
     }
 
     private void Compact()
     {
-        if (!_holes) return;
-        _holes = false;
-        int write = 0;
-        for (int read = 0; read < _items.Count; read++)
+        // Also when the list nears its capacity, so that holes never make it grow.
+        if (_holes == 0 || (_holes * 8 < _items.Count && _items.Capacity - _items.Count >= Math.Max(16, _items.Count / 16))) return;
+        int write = _firstHole;
+        for (int read = _firstHole; read < _items.Count; read++)
         {
             var item = _items[read];
             if (item == null) continue;
@@ -116,5 +123,7 @@ internal sealed class PassList<T>
             _items[write++] = item;
         }
         _items.RemoveRange(write, _items.Count - write);
+        _holes = 0;
+        _firstHole = int.MaxValue;
     }
 }

@@ -285,6 +285,12 @@ public sealed class Animator : Behaviour, IAnimationPassMember
 
     protected override void OnDisable() => AnimationPass.Animators.Remove(this);
 
+    internal override void OnParkedChanged(bool parked)
+    {
+        if (parked) AnimationPass.Animators.Remove(this);
+        else AnimationPass.Animators.Add(this);
+    }
+
     protected internal override void OnCloned(Component source)
     {
         // The clone animates its own objects from its own start.

@@ -73,6 +73,15 @@ public abstract class Behaviour : Component
     internal void RunOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>
+    /// Told when the enabled behaviour's object is parked in a pool or taken out of it (see
+    /// <see cref="SceneObject.SetParked"/>): what the behaviour listed itself in when enabled (a pass,
+    /// the drawn renderers) it leaves while parked and joins again after.
+    /// </summary>
+    internal virtual void OnParkedChanged(bool parked)
+    {
+    }
+
+    /// <summary>
     /// Starts a routine owned by this behaviour; its first step runs inside this call.
     /// Returns null (and logs) when the object is inactive.
     /// </summary>

@@ -10,19 +10,18 @@ namespace Engine;
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly List<Behaviour?> Running = new();
+    private static readonly LoopList Running = new(static (b, slot) => b.LoopSlot = slot);
 
     // Per phase, the running behaviours that have its callback, in the order of Running: a phase
     // visits only those instead of every running behaviour.
-    private static readonly List<Behaviour?> FixedRunning = new();
-    private static readonly List<Behaviour?> UpdateRunning = new();
-    private static readonly List<Behaviour?> LateRunning = new();
-    private static readonly List<Behaviour?> GuiRunning = new();
+    private static readonly LoopList FixedRunning = new(static (b, slot) => b.FixedSlot = slot);
+    private static readonly LoopList UpdateRunning = new(static (b, slot) => b.UpdateSlot = slot);
+    private static readonly LoopList LateRunning = new(static (b, slot) => b.LateSlot = slot);
+    private static readonly LoopList GuiRunning = new(static (b, slot) => b.GuiSlot = slot);
     private static readonly List<Behaviour> StartQueue = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<EngineObject> DestroyWork = new();
     private static double _fixedAccumulator;
-    private static bool _runningNeedsCompaction;
     private static bool _quitting;
 
     /// <summary>Draws the frame; set by the host (null when headless).</summary>
@@ -39,8 +38,9 @@ public static class EngineLoop
     {
         get
         {
+            var items = Running.Items;
             int n = 0;
-            for (int i = 0; i < Running.Count; i++) if (Running[i] != null) n++;
+            for (int i = 0; i < items.Count; i++) if (items[i] != null) n++;
             return n;
         }
     }
@@ -114,9 +114,11 @@ public static class EngineLoop
     {
         if (_quitting) return;
         _quitting = true;
-        for (int i = 0; i < Running.Count; i++)
+        // Parked behaviours (see SceneObject.SetParked) are not running and hear nothing.
+        var running = Running.Items;
+        for (int i = 0; i < running.Count; i++)
         {
-            var b = Running[i];
+            var b = running[i];
             if (b == null) continue;
             try
             {
@@ -144,13 +146,13 @@ public static class EngineLoop
 
     private static void RunPhase(Phase phase)
     {
-        var list = phase switch
+        var list = (phase switch
         {
             Phase.Fixed => FixedRunning,
             Phase.Update => UpdateRunning,
             Phase.Late => LateRunning,
             _ => GuiRunning,
-        };
+        }).Items;
         // Behaviours enabled during the pass wait for the next one.
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -220,48 +222,74 @@ public static class EngineLoop
 
     private static void CompactRunning()
     {
-        if (!_runningNeedsCompaction) return;
-        _runningNeedsCompaction = false;
-        int write = 0;
-        for (int read = 0; read < Running.Count; read++)
+        Running.Compact();
+        FixedRunning.Compact();
+        UpdateRunning.Compact();
+        LateRunning.Compact();
+        GuiRunning.Compact();
+    }
+
+    /// <summary>
+    /// One of the loop's lists of running behaviours, in running order. A behaviour that leaves
+    /// leaves a hole (its slot is null), which the passes skip; the holes are closed, from the first
+    /// one on, once they are an eighth of the list. So a closing moves at most as many entries as
+    /// there are, after at least an eighth as many left: a constant cost for each behaviour that
+    /// left, however long the list, and none in a frame in which few left. A list near its capacity
+    /// closes them at once, so that holes never make it grow.
+    /// </summary>
+    private sealed class LoopList(Action<Behaviour, int> setSlot)
+    {
+        public readonly List<Behaviour?> Items = new();
+        private int _holes;
+        private int _firstHole = int.MaxValue;
+
+        // Adds the behaviour to the end of the list and returns its slot there.
+        public int Join(Behaviour b)
         {
-            var b = Running[read];
-            if (b == null) continue;
-            b.LoopSlot = write;
-            Running[write++] = b;
+            Items.Add(b);
+            return Items.Count - 1;
         }
-        Running.RemoveRange(write, Running.Count - write);
-        Compact(FixedRunning, static (b, slot) => b.FixedSlot = slot);
-        Compact(UpdateRunning, static (b, slot) => b.UpdateSlot = slot);
-        Compact(LateRunning, static (b, slot) => b.LateSlot = slot);
-        Compact(GuiRunning, static (b, slot) => b.GuiSlot = slot);
-    }
 
-    private static void Compact(List<Behaviour?> list, Action<Behaviour, int> setSlot)
-    {
-        int write = 0;
-        for (int read = 0; read < list.Count; read++)
+        // Takes the behaviour out of the list at its slot (if it is there); returns -1 for its new slot.
+        public int Leave(Behaviour b, int slot)
         {
-            var b = list[read];
-            if (b == null) continue;
-            setSlot(b, write);
-            list[write++] = b;
+            if (slot >= 0 && slot < Items.Count && Items[slot] == b)
+            {
+                Items[slot] = null;
+                _holes++;
+                if (slot < _firstHole) _firstHole = slot;
+            }
+            return -1;
         }
-        list.RemoveRange(write, list.Count - write);
-    }
 
-    // Adds the behaviour to the end of the list and returns its slot there.
-    private static int Join(List<Behaviour?> list, Behaviour b)
-    {
-        list.Add(b);
-        return list.Count - 1;
-    }
+        public void Compact()
+        {
+            // Also when the list nears its capacity: the holes must not make it grow past what the
+            // running behaviours alone need (a new array in the middle of play).
+            if (_holes == 0 || (_holes * 8 < Items.Count && Items.Capacity - Items.Count >= Math.Max(16, Items.Count / 16))) return;
+            int write = _firstHole;
+            for (int read = _firstHole; read < Items.Count; read++)
+            {
+                var b = Items[read];
+                if (b == null) continue;
+                if (read != write)
+                {
+                    setSlot(b, write);
+                    Items[write] = b;
+                }
+                write++;
+            }
+            Items.RemoveRange(write, Items.Count - write);
+            _holes = 0;
+            _firstHole = int.MaxValue;
+        }
 
-    // Takes the behaviour out of the list at its slot (if it is there); returns -1 for its new slot.
-    private static int Leave(List<Behaviour?> list, Behaviour b, int slot)
-    {
-        if (slot >= 0 && slot < list.Count && list[slot] == b) list[slot] = null;
-        return -1;
+        public void Clear()
+        {
+            Items.Clear();
+            _holes = 0;
+            _firstHole = int.MaxValue;
+        }
     }
 
     internal static void QueueDestroy(EngineObject obj) => DestroyQueue.Add(obj);
@@ -344,14 +372,12 @@ public static class EngineLoop
     {
         if (b.IsEnabledCallbackDone) return;
         b.IsEnabledCallbackDone = true;
-        b.LoopSlot = Running.Count;
-        Running.Add(b);
-        var kind = b.Kind;
-        if (kind.HasFixedUpdate) b.FixedSlot = Join(FixedRunning, b);
-        if (kind.HasUpdate) b.UpdateSlot = Join(UpdateRunning, b);
-        if (kind.HasLateUpdate) b.LateSlot = Join(LateRunning, b);
-        if (kind.HasOnGui) b.GuiSlot = Join(GuiRunning, b);
+        bool parked = b.SceneObjectOrNull is { IsParked: true };
+        if (!parked) JoinLists(b);
         Invoke(b, static x => x.RunOnEnable());
+        // What OnEnable listed the behaviour in (the animation pass, the drawn renderers) it leaves
+        // again while its object waits parked.
+        if (parked && b.IsEnabledCallbackDone) b.OnParkedChanged(true);
         if (!b.Started && !b.InStartQueue && b.IsEnabledCallbackDone)
         {
             b.InStartQueue = true;
@@ -363,17 +389,40 @@ public static class EngineLoop
     {
         if (!b.IsEnabledCallbackDone) return;
         b.IsEnabledCallbackDone = false;
-        if (b.LoopSlot >= 0 && b.LoopSlot < Running.Count && Running[b.LoopSlot] == b)
-        {
-            Running[b.LoopSlot] = null;
-            _runningNeedsCompaction = true;
-        }
-        b.LoopSlot = -1;
-        b.FixedSlot = Leave(FixedRunning, b, b.FixedSlot);
-        b.UpdateSlot = Leave(UpdateRunning, b, b.UpdateSlot);
-        b.LateSlot = Leave(LateRunning, b, b.LateSlot);
-        b.GuiSlot = Leave(GuiRunning, b, b.GuiSlot);
+        LeaveLists(b);
         Invoke(b, static x => x.RunOnDisable());
+    }
+
+    /// <summary>
+    /// The behaviour's object was parked (<paramref name="parked"/>) or taken out of its pool: an
+    /// enabled behaviour leaves the loop's lists, or joins them again at their ends, without a
+    /// callback of its own; it stays enabled and active throughout.
+    /// </summary>
+    internal static void OnBehaviourParked(Behaviour b, bool parked)
+    {
+        if (!b.IsEnabledCallbackDone || b.IsDestroyed) return;
+        if (parked) LeaveLists(b);
+        else if (b.LoopSlot < 0) JoinLists(b);
+        b.OnParkedChanged(parked);
+    }
+
+    private static void JoinLists(Behaviour b)
+    {
+        b.LoopSlot = Running.Join(b);
+        var kind = b.Kind;
+        if (kind.HasFixedUpdate) b.FixedSlot = FixedRunning.Join(b);
+        if (kind.HasUpdate) b.UpdateSlot = UpdateRunning.Join(b);
+        if (kind.HasLateUpdate) b.LateSlot = LateRunning.Join(b);
+        if (kind.HasOnGui) b.GuiSlot = GuiRunning.Join(b);
+    }
+
+    private static void LeaveLists(Behaviour b)
+    {
+        b.LoopSlot = Running.Leave(b, b.LoopSlot);
+        b.FixedSlot = FixedRunning.Leave(b, b.FixedSlot);
+        b.UpdateSlot = UpdateRunning.Leave(b, b.UpdateSlot);
+        b.LateSlot = LateRunning.Leave(b, b.LateSlot);
+        b.GuiSlot = GuiRunning.Leave(b, b.GuiSlot);
     }
 
     private static void Invoke(Behaviour b, Action<Behaviour> callback)
@@ -399,7 +448,6 @@ public static class EngineLoop
         DestroyQueue.Clear();
         DestroyWork.Clear();
         _fixedAccumulator = 0;
-        _runningNeedsCompaction = false;
         _quitting = false;
         FixedStepsLastFrame = 0;
         MaxFixedStepsPerFrame = 16;

@@ -15,6 +15,8 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private bool _parkedSelf;
+    private bool _parkedInHierarchy;
     private Scene? _rootScene;
     private string _tag = DefaultTag;
     private int _layer;
@@ -58,7 +60,14 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => _layer;
-        set => _layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            int layer = Math.Clamp(value, 0, 31);
+            if (layer == _layer) return;
+            _layer = layer;
+            // The physics world keeps which layers its trees hold.
+            PhysicsWorld.LayersChanged();
+        }
     }
 
     public bool ActiveSelf => _activeSelf;
@@ -75,6 +84,37 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
         RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Whether the object, or an object above it, waits parked in a pool (<see cref="SetParked"/>).</summary>
+    public bool IsParked => _parkedInHierarchy;
+
+    /// <summary>
+    /// Parks the object while it waits in a pool, or takes it out again. A parked object stays as it
+    /// is, active and enabled, and no callback runs, but its behaviours and those of its children
+    /// are left out of every pass of the loop (frame, fixed step, late frame, animation, drawing)
+    /// until it is taken out: copies made ahead cost nothing a frame while they wait.
+    /// </summary>
+    public void SetParked(bool parked)
+    {
+        if (_parkedSelf == parked || IsDestroyed) return;
+        _parkedSelf = parked;
+        RefreshParkedInHierarchy();
+    }
+
+    internal void RefreshParkedInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool shouldBe = _parkedSelf || (parent != null && parent.SceneObject._parkedInHierarchy);
+        if (shouldBe == _parkedInHierarchy) return;
+        _parkedInHierarchy = shouldBe;
+        // No behaviour's own callback runs here, so the lists stay as they are while they are walked.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour b) EngineLoop.OnBehaviourParked(b, shouldBe);
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshParkedInHierarchy();
     }
 
     /// <summary>Keeps this root object (and its children) when the scene changes.</summary>
@@ -203,6 +243,8 @@ public sealed class SceneObject : EngineObject
             _rootScene = oldScene ?? SceneManager.ActiveScene;
             _rootScene.AddRoot(this);
         }
+        // Parked first, so that behaviours the move enables under a parked object wait with it.
+        RefreshParkedInHierarchy();
         RefreshActiveInHierarchy();
     }
 

@@ -173,6 +173,13 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    // Parked in a pool far away, its live particles would have lived out their lives unseen.
+    internal override void OnParkedChanged(bool parked)
+    {
+        base.OnParkedChanged(parked);
+        if (parked) _count = 0;
+    }
+
     protected override void Update()
     {
         if (!_paused) Simulate(Engine.Time.DeltaTime);

@@ -233,6 +233,9 @@ internal sealed class Bvh
     /// Walks the items whose boxes, grown by <paramref name="grow"/> on every side, the ray from
     /// <paramref name="origin"/> along <paramref name="dir"/> crosses within <paramref name="maxT"/> (in units of dir).
     /// </summary>
+    // The walk's stacks are written before they are read: they need not be cleared at each call
+    // (about 0.8 KB a query, and a ray walks two trees).
+    [SkipLocalsInit]
     public void Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor, float grow = 0f) where T : struct, IBvhRayVisitor
     {
         if (_nodeCount == 0) return;
@@ -293,6 +296,7 @@ internal sealed class Bvh
     }
 
     /// <summary>Walks the items whose boxes overlap <paramref name="box"/>.</summary>
+    [SkipLocalsInit]
     public void Query<T>(in Aabb box, ref T visitor) where T : struct, IBvhBoxVisitor
     {
         if (_nodeCount == 0) return;

@@ -32,7 +32,7 @@ public static class Physics
         hit = default;
         if (!PrepareRay(origin, direction, ref maxDistance, out var u)) return false;
         var v = new ClosestRay { Origin = origin, Dir = u, Inv = Inverse(u), Mask = layerMask };
-        PhysicsWorld.Raycast(origin, u, maxDistance, ref v);
+        PhysicsWorld.Raycast(origin, u, maxDistance, ref v, layerMask: layerMask);
         if (v.Collider == null) return false;
         hit = new RayHit { Point = origin + u * v.Distance, Normal = v.Normal, Distance = v.Distance, Collider = v.Collider };
         return true;
@@ -47,7 +47,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !PrepareRay(origin, direction, ref maxDistance, out var u)) return 0;
         var v = new AllRay { Origin = origin, Dir = u, Inv = Inverse(u), Mask = layerMask, Results = results, MaxDistance = maxDistance };
-        PhysicsWorld.Raycast(origin, u, maxDistance, ref v);
+        PhysicsWorld.Raycast(origin, u, maxDistance, ref v, layerMask: layerMask);
         return v.Count;
     }
 
@@ -58,7 +58,7 @@ public static class Physics
         if (results.Length == 0 || !Geometry.IsFinite(center) || !(radius >= 0) || !float.IsFinite(radius)) return 0;
         var box = Aabb.FromCenter(center, new Vector3(radius));
         var v = new SphereOverlap { Center = center, Radius = radius, Box = box, Mask = layerMask, Results = results };
-        PhysicsWorld.Query(box, ref v);
+        PhysicsWorld.Query(box, ref v, layerMask);
         return v.Count;
     }
 
@@ -71,7 +71,7 @@ public static class Physics
         hit = default;
         if (!(radius >= 0) || !float.IsFinite(radius) || !PrepareRay(origin, direction, ref maxDistance, out var u)) return false;
         var v = new ClosestSweep { Origin = origin, Dir = u, Radius = radius, Mask = layerMask };
-        PhysicsWorld.Raycast(origin, u, maxDistance, ref v, radius);
+        PhysicsWorld.Raycast(origin, u, maxDistance, ref v, radius, layerMask);
         if (v.Collider == null || v.Distance > maxDistance) return false;
         hit = new RayHit { Point = origin + u * v.Distance - v.Normal * radius, Normal = v.Normal, Distance = v.Distance, Collider = v.Collider };
         return true;
@@ -128,7 +128,7 @@ public static class Physics
         public float Visit(int item, float maxT)
         {
             var c = PhysicsWorld.At(item);
-            if (c == null || !MayHit(c, item, Origin, Inv, maxT) || !Accepts(c, Mask)) return maxT;
+            if (c == null || !Accepts(c, Mask) || !MayHit(c, item, Origin, Inv, maxT)) return maxT;
             if (!Narrow.Raycast(c, Origin, Dir, maxT, out float t, out var n)) return maxT;
             Collider = c;
             Distance = t;
@@ -152,7 +152,7 @@ public static class Physics
         public float Visit(int item, float maxT)
         {
             var c = PhysicsWorld.At(item);
-            if (c == null || !MayHit(c, item, Origin, Inv, MaxDistance) || !Accepts(c, Mask)) return maxT;
+            if (c == null || !Accepts(c, Mask) || !MayHit(c, item, Origin, Inv, MaxDistance)) return maxT;
             if (!Narrow.Raycast(c, Origin, Dir, MaxDistance, out float t, out var n)) return maxT;
             Results[Count++] = new RayHit { Point = Origin + Dir * t, Normal = n, Distance = t, Collider = c };
             return Count == Results.Length ? -1 : maxT;

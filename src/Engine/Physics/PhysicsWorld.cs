@@ -201,6 +201,41 @@ internal static class PhysicsWorld
     {
         if (c.Body != null) _dynamicRebuild = true;
         else _staticRebuild = true;
+        _layersKnown = false;
+    }
+
+    // The layers the colliders of the solid tree and of the body tree are on: a query whose mask
+    // holds none of a tree's layers skips that tree, whose every collider its visitor would refuse
+    // (a ray for the actors' layers need not walk the scenery). Found again after a collider came,
+    // went or moved between the trees, and after any object changed its layer.
+    private static int _solidLayers;
+    private static int _bodyLayers;
+    private static bool _layersKnown;
+
+    internal static void LayersChanged() => _layersKnown = false;
+
+    private static void KnowLayers()
+    {
+        if (_layersKnown) return;
+        int solid = 0, body = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            var c = _slots[i];
+            if (c?.CachedObject == null) continue;
+            int bit = 1 << c.CachedObject.Layer;
+            switch (KindOf(c))
+            {
+                case TreeKind.Solid:
+                    solid |= bit;
+                    break;
+                case TreeKind.Body:
+                    body |= bit;
+                    break;
+            }
+        }
+        _solidLayers = solid;
+        _bodyLayers = body;
+        _layersKnown = true;
     }
 
     public static void MembershipChanged(Collider c)
@@ -337,20 +372,22 @@ internal static class PhysicsWorld
     /// <summary>The world box of a slot's collider as the trees know it.</summary>
     public static ref readonly Aabb BoundsOf(int slot) => ref _bounds[slot];
 
-    /// <summary>Walks both trees along a ray.</summary>
-    public static void Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor, float grow = 0f) where T : struct, IBvhRayVisitor
+    /// <summary>Walks both trees along a ray, but a tree with no collider on the layers of <paramref name="layerMask"/>.</summary>
+    public static void Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor, float grow = 0f, int layerMask = Physics.AllLayers) where T : struct, IBvhRayVisitor
     {
         SyncIfMoved();
-        StaticTree.Raycast(origin, dir, maxT, ref visitor, grow);
-        DynamicTree.Raycast(origin, dir, visitor.Limit(maxT), ref visitor, grow);
+        KnowLayers();
+        if ((_solidLayers & layerMask) != 0) StaticTree.Raycast(origin, dir, maxT, ref visitor, grow);
+        if ((_bodyLayers & layerMask) != 0) DynamicTree.Raycast(origin, dir, visitor.Limit(maxT), ref visitor, grow);
     }
 
-    /// <summary>Walks both trees over a box.</summary>
-    public static void Query<T>(in Aabb box, ref T visitor) where T : struct, IBvhBoxVisitor
+    /// <summary>Walks both trees over a box, but a tree with no collider on the layers of <paramref name="layerMask"/>.</summary>
+    public static void Query<T>(in Aabb box, ref T visitor, int layerMask = Physics.AllLayers) where T : struct, IBvhBoxVisitor
     {
         SyncIfMoved();
-        StaticTree.Query(box, ref visitor);
-        DynamicTree.Query(box, ref visitor);
+        KnowLayers();
+        if ((_solidLayers & layerMask) != 0) StaticTree.Query(box, ref visitor);
+        if ((_bodyLayers & layerMask) != 0) DynamicTree.Query(box, ref visitor);
     }
 
     /// <summary>Copies the registered colliders into <paramref name="results"/>.</summary>
@@ -947,6 +984,9 @@ internal static class PhysicsWorld
         StaticTree = new Bvh(2);
         TriggerTree = new Bvh(2);
         DynamicTree = new Bvh(2);
+        _layersKnown = false;
+        _solidLayers = 0;
+        _bodyLayers = 0;
         Ids.Clear();
         Candidates.Clear();
         Round.Clear();

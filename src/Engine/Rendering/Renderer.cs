@@ -113,13 +113,33 @@ public abstract class Renderer : Behaviour
     /// <summary>The world position transparent drawing sorts by (the bounds' centre).</summary>
     public virtual Vector3 SortPosition => Bounds.Center;
 
-    protected override void OnEnable()
+    // A parked renderer (see SceneObject.SetParked) is enabled but not listed.
+    private const int ParkedSlot = -2;
+
+    protected override void OnEnable() => JoinLive();
+
+    private void JoinLive()
     {
         _liveSlot = Live.Count;
         Live.Add(this);
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => LeaveLive();
+
+    internal override void OnParkedChanged(bool parked)
+    {
+        if (parked)
+        {
+            LeaveLive();
+            _liveSlot = ParkedSlot;
+        }
+        else if (_liveSlot == ParkedSlot)
+        {
+            JoinLive();
+        }
+    }
+
+    private void LeaveLive()
     {
         // Swap-remove keeps disabling cheap when thousands of renderers are listed.
         if (_liveSlot >= 0 && _liveSlot < Live.Count && ReferenceEquals(Live[_liveSlot], this))
@@ -129,7 +149,7 @@ public abstract class Renderer : Behaviour
             last._liveSlot = _liveSlot;
             Live.RemoveAt(Live.Count - 1);
         }
-        else
+        else if (_liveSlot != ParkedSlot)
         {
             Live.Remove(this);
         }

@@ -358,6 +358,12 @@ public sealed class TimelinePlayer : Behaviour, ITemplateData, IAnimationPassMem
 
     protected override void OnDisable() => AnimationPass.Timelines.Remove(this);
 
+    internal override void OnParkedChanged(bool parked)
+    {
+        if (parked) AnimationPass.Timelines.Remove(this);
+        else AnimationPass.Timelines.Add(this);
+    }
+
     protected override void Start()
     {
         if (PlayOnAwake && _asset != null) Play();

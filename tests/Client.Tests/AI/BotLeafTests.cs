@@ -328,6 +328,61 @@ public sealed class BotLeafTests : IDisposable
         Assert.NotNull(bot);
     }
 
+    /// <summary>
+    /// The hit-point check answers for the nearest enemy of its sector in sight: a nearer one behind
+    /// a wall is passed over, and none in sight counts as no enemy. A sight ray is cast only while an
+    /// enemy left to try could change the answer, and two checks of a tick share one view of the
+    /// enemies and the rays cast in it (the shared buffers' hit count shows whether a ray was cast).
+    /// </summary>
+    [Fact]
+    public void The_hit_point_check_answers_for_the_nearest_enemy_in_sight_and_casts_no_ray_that_cannot_change_the_answer()
+    {
+        var (bot, ai, board) = Bot(10, Vector3.Zero);
+        (bot.healthComponent!.maxHp, bot.healthComponent.curHp) = (100, 50);
+        // Behind a wall at 3, weaker than the bot; in sight at 8, as strong as the bot; in sight at 12, full.
+        WeaponWorld.Wall(new Vector3(0, 1, 1.5f), new Vector3(4, 4, 0.5f));
+        var hidden = WeaponWorld.Actor(11, new Vector3(0, 0, 3), 2);
+        var seen = WeaponWorld.Actor(12, new Vector3(7, 0, 4), 2);
+        var far = WeaponWorld.Actor(13, new Vector3(-12, 0, 0), 2);
+        (hidden.healthComponent!.maxHp, hidden.healthComponent.curHp) = (100, 10);
+        (seen.healthComponent!.maxHp, seen.healthComponent.curHp) = (100, 50);
+        (far.healthComponent!.maxHp, far.healthComponent.curHp) = (100, 100);
+        // Lead bands: equal (0 only), a lead of 40 (the hidden one's), trailing by 40 or more (the far one's).
+        var level = Leaf<CheckHpWithEnemy>(0, 0, 360, 25);
+        var leading = Leaf<CheckHpWithEnemy>(40, 40, 360, 25);
+        var trailing = Leaf<CheckHpWithEnemy>(-100, -40, 360, 25);
+
+        AINode.BeginTick();
+        Assert.True(level.Precondition(ai));      // the one in sight at 8, not the hidden one at 3
+        Assert.False(leading.Precondition(ai));
+        var view = board.enemyView!;
+        Assert.Equal(3, view.Count);
+        // Every enemy but the far one gives "not trailing", as none does, so the far one alone is worth
+        // a ray; but it is tried after the nearer ones, whose rays this tick's checks cast already,
+        // and the one at 8 is seen first: no ray is cast.
+        GameCoreUtil.raycastHitCount = -1;
+        Assert.False(trailing.Precondition(ai));
+        Assert.Equal(-1, GameCoreUtil.raycastHitCount);
+        Assert.Same(view, board.enemyView);
+
+        // The seen one goes: in the next tick the far one answers.
+        seen.stateComponent!.AddState(ActorState.Dead);
+        _w.Client.Step();
+        AINode.BeginTick();
+        // Neither enemy left gives a level lead, nor does none: no ray.
+        GameCoreUtil.raycastHitCount = -1;
+        Assert.False(level.Precondition(ai));
+        Assert.Equal(-1, GameCoreUtil.raycastHitCount);
+        Assert.True(trailing.Precondition(ai));
+        Assert.Equal(2, board.enemyView!.Count);
+        // No enemy left in sight: the answer is none's (a lead of 50, out of every band).
+        far.stateComponent!.AddState(ActorState.Dead);
+        _w.Client.Step();
+        AINode.BeginTick();
+        Assert.False(leading.Precondition(ai) || level.Precondition(ai) || trailing.Precondition(ai));
+        Assert.True(Leaf<CheckHpWithEnemy>(50, 50, 360, 25).Precondition(ai));
+    }
+
     [Theory]
     [InlineData(30, true)]
     [InlineData(59, true)]

@@ -61,18 +61,21 @@ public sealed class AssetsPoolTests : IDisposable
         var holder = Pool.pools["Fx/Bullet"];
         Assert.Equal(3, holder.assets.Count);
         var queued = holder.assets.Cast<SceneObject>().ToList();
-        Assert.All(queued, o => Assert.Equal(("Fx/Bullet", Parking), (o.GetComponent<PoolObject>()!.path, o.Transform.Position)));
+        Assert.All(queued, o => Assert.Equal(("Fx/Bullet", Parking, true), (o.GetComponent<PoolObject>()!.path, o.Transform.Position, o.IsParked)));
 
         var handed = Enumerable.Range(0, 4).Select(_ => (SceneObject)Pool.GetObject("Fx/Bullet", null)!).ToList();
         Assert.Equal(queued, handed.Take(3));
         Assert.DoesNotContain(handed[3], queued); // the fourth is a new clone
+        Assert.All(handed, o => Assert.False(o.IsParked));
 
         handed[1].Transform.Position = Vector3.One;
         Pool.Recycle(handed[1], null);
         Pool.Recycle(handed[0], null);
         Assert.Equal(Parking, handed[1].Transform.Position);
         Assert.True(handed[1].ActiveSelf); // parked, not deactivated
+        Assert.True(handed[1].IsParked); // and out of the loop's passes while it waits
         Assert.Same(handed[1], Pool.GetObject("Fx/Bullet", null));
+        Assert.False(handed[1].IsParked);
         Assert.Same(handed[0], Pool.GetObject("Fx/Bullet", null));
     }
 

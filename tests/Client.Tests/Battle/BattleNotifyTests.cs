@@ -227,7 +227,8 @@ public sealed class BattleNotifyTests : IDisposable
 
         static ActorInfo Status(int status) => new() { index = 8, id = 8, parseType = 16, actorStatus = new ActorStatusData { status = status } };
         foreach (int status in new[] { 3, 3, 2, 2, 4, 5, 4, 1, 7 }) Send(Status(status));
-        Assert.Equal([3000001, 3000001, 3000002, 3000004, 3000003, 3000004], Commands(actor));
+        // A shown actor's disappearance is ended before the appearance starts.
+        Assert.Equal([3000001, 3000001, 3000002, 3000004, 3000004, 3000003, 3000004], Commands(actor));
         Assert.Equal(["21@8"], _events);
         Assert.True(actor.stateComponent!.HaveState(ActorState.Hide));
         Assert.False(actor.stateComponent.HaveState(ActorState.Dead));

@@ -161,10 +161,11 @@ public sealed class ScreenAimingTests : IDisposable
 
     /// <summary>
     /// The camera stands its distance behind the anchor over the model, along the view; only a view
-    /// tilted up so far that the camera would sink under 0.1 above the model brings it in.
+    /// tilted up so far that the camera would sink under 0.1 above the model brings it in, and it
+    /// comes in before the floor, keeping its near view's half size above it.
     /// </summary>
     [Theory]
-    [InlineData(-30f, 2.8f)]       // N.y = −0.5: 4 × −0.5 + 1.5 < 0.1, so (0.1 − 1.5) / −0.5
+    [InlineData(-30f, 2.5f)]       // N.y = −0.5: 4 × −0.5 + 1.5 < 0.1, so (0.1 − 1.5) / −0.5 = 2.8; the camera comes in first, where its near view touches the floor
     [InlineData(-10f, 4f)]         // a little up: still high enough
     [InlineData(0f, 4f)]
     [InlineData(30f, 4f)]

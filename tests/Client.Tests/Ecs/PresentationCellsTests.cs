@@ -95,9 +95,10 @@ public sealed class PresentationCellsTests : ArenaMatchTests
     }
 
     /// <summary>
-    /// A blinking render switch hides the model, shows and hides it every 0.1 s and hides it at the
-    /// end; a blinking fade goes between 0.3 and opaque and is opaque at the end unless kept; a
-    /// disappearance in objects deactivates the logic and render objects for its life.
+    /// A blinking render switch hides the model, shows and hides it every 0.1 s and gives it back
+    /// shown at the end; a blinking fade goes between 0.3 and opaque and is opaque at the end unless
+    /// kept; a disappearance in objects deactivates the logic and render objects for its life.
+    /// Overlapping switches and fades end as the actor's own state says, whichever ends first.
     /// </summary>
     [Fact]
     public void Render_switch_fade_and_disappearance_blink_and_are_put_back_at_the_end()
@@ -107,7 +108,11 @@ public sealed class PresentationCellsTests : ArenaMatchTests
             (6202, [Cell(11, "{\"alpha\":0.3,\"cycle\":true,\"interval\":0.1}", exist: 0.5f)]),
             (6203, [Cell(11, "{\"alpha\":0.5,\"keep\":true}", exist: 0.04f)]),
             (6204, [Cell(11, "{\"disable\":true}", exist: 0.04f)]),
-            (6205, [Cell(10, "{\"IsAppear\":false,\"IsAppear_Recover\":true}", exist: 0.04f)]));
+            (6205, [Cell(10, "{\"IsAppear\":false,\"IsAppear_Recover\":true}", exist: 0.04f)]),
+            (6206, [Cell(33, "{\"enable\":false}", exist: 0.2f)]),
+            (6207, [Cell(10, "{\"IsAppear\":false,\"IsAppear_Recover\":false}", exist: 0.04f)]),
+            (6208, [Cell(11, "{\"alpha\":0.4}", exist: 0.5f)]),
+            (6209, [Cell(11, "{\"alpha\":0.6}", exist: 0.1f)]));
         var actor = Actor(8);
         var skin = Skin(actor);
         float Alpha() => skin.GetMaterial(0)!.GetFloat("_AlphaScale");
@@ -122,8 +127,21 @@ public sealed class PresentationCellsTests : ArenaMatchTests
         Assert.False(shown[0]);
         int toggles = shown.Zip(shown.Skip(1)).Count(p => p.First != p.Second);
         Assert.InRange(toggles, 4, 6);
-        Assert.False(shown[^1]);
+        Assert.True(shown[^1]);
         Assert.Empty(Running(actor));
+
+        // A plain switch and a blinking one that outlives it, with the actor hiding himself
+        // meanwhile: the model ends hidden, as his own state says, and his showing brings it back.
+        Queue(actor, 6206);
+        _client.Step(3);
+        Queue(actor, 6201);
+        _client.Step(3);
+        Queue(actor, 6207);
+        Assert.True(_client.StepUntil(() => Running(actor).Count == 0, 100), "the switches end");
+        Assert.False(skin.Enabled);
+        Queue(actor, 6205);
+        _client.Step(5);
+        Assert.True(skin.Enabled);
 
         var alphas = new List<float>();
         Queue(actor, 6202);
@@ -136,6 +154,17 @@ public sealed class PresentationCellsTests : ArenaMatchTests
         Assert.Contains(1f, alphas.Take(25));
         Assert.InRange(alphas.Zip(alphas.Skip(1)).Count(p => p.First != p.Second), 4, 6);
         Assert.Equal(1f, alphas[^1], 4);
+
+        // A short fade over a longer one: the longer one's fade comes back, then opaque.
+        Queue(actor, 6208);
+        _client.Step(2);
+        Queue(actor, 6209);
+        _client.Step(2);
+        Assert.Equal(0.6f, Alpha(), 4);
+        _client.Step(8);
+        Assert.Equal(0.4f, Alpha(), 4);
+        Assert.True(_client.StepUntil(() => Running(actor).Count == 0, 100), "the fades end");
+        Assert.Equal(1f, Alpha(), 4);
 
         Queue(actor, 6203);
         _client.Step(5);

@@ -20,7 +20,8 @@ public sealed class SampleActionTests : ArenaMatchTests
     public void The_sample_movement_presentation_item_and_interface_actions_run_on_the_local_player()
     {
         // The battle's pool rows reserve the effect objects before the match.
-        AssetsPool.Instance.Reserve("Prefab/Cube", 2, typeof(SceneObject), null, null);
+        foreach (var path in new[] { "Prefab/Effects/Frost", "Prefab/Effects/Warp", "Prefab/Widgets/Banner", "Prefab/Forms/Mech" })
+            AssetsPool.Instance.Reserve(path, 2, typeof(SceneObject), null, null);
         var player = PresentationCellsTests.Actor(8, GameComponentIndex.Input, GameComponentIndex.LocalControl);
         var root = player.transformComponent!.root!;
         var render = player.renderTransformComponent!;
@@ -53,7 +54,7 @@ public sealed class SampleActionTests : ArenaMatchTests
         RunOut(player);
         Assert.True(player.localControlComponent.Controllable);
 
-        // Warp: placed at once, a following effect above for half a second.
+        // Warp: placed at once, a following flash for half a second.
         Queue(player, 6100004, mask: 6, position: new Vector3(-4, 0, 1), direction: new Vector3(0, 45, 0));
         _client.Step();
         Assert.Equal((new Vector3(-4, 0, 1), new Vector3(0, 45, 0)), (root.Position, player.forwardComponent.EulerAngle));

@@ -23,7 +23,7 @@ public sealed class LogFileTests : IDisposable
     private static string TodayFile() => Path.Combine(Application.PersistentDataPath, "Log", "02-01-2030.txt");
 
     [Fact]
-    public void Save_appends_the_whole_buffer_as_utf16_without_a_byte_order_mark()
+    public void Save_appends_what_the_buffer_holds_as_utf16_without_a_byte_order_mark_and_never_twice()
     {
         LogManager.Save();
         Assert.True(File.Exists(TodayFile()));
@@ -37,12 +37,18 @@ public sealed class LogFileTests : IDisposable
         Assert.NotEqual(0xFF, bytes[0]);
         string text = new UnicodeEncoding(false, false).GetString(bytes);
         var lines = text.Split('\n');
-        Assert.Equal(5, lines.Length); // two lines, twice, and the empty rest after the last line feed
+        Assert.Equal(3, lines.Length); // two lines, once, and the empty rest after the last line feed
         string time = new DateTime(2030, 1, 2, 9, 5, 7).ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture);
         Assert.Equal(time + ":\tfirst", lines[0]);
         Assert.EndsWith(":\t42", lines[1], StringComparison.Ordinal);
-        Assert.Equal(lines[0], lines[2]);
         Assert.Contains(_f.Logs, l => l.Type == LogType.Log && l.Message.EndsWith(":\tfirst", StringComparison.Ordinal));
+
+        // A later save adds what came since, after what the file holds.
+        LogManager.Log("third");
+        LogManager.Save();
+        lines = new UnicodeEncoding(false, false).GetString(File.ReadAllBytes(TodayFile())).Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith(":\tthird", lines[2], StringComparison.Ordinal);
     }
 
     [Fact]

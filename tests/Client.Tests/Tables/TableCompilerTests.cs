@@ -122,8 +122,7 @@ public class TableCompilerTests
         { "EnterBattlePool", "1.path=\"Prefab/Bullets/Other\"", "BulletInfos 102: model_path Prefab/Bullets/Pellet is not in EnterBattlePool; shots take their projectiles from the battle object pool" },
         {
             "EnterBattlePool", "3.assetType=3",
-            "BulletInfos 104: explosion_effect Prefab/Effects/Explosion is in EnterBattlePool only as a sound clip (assetType 3); shots take the effect from the battle object pool\n"
-            + "BulletInfos 105: explosion_effect Prefab/Effects/Explosion is in EnterBattlePool only as a sound clip (assetType 3); shots take the effect from the battle object pool"
+            "BulletInfos 104: explosion_effect Prefab/Effects/Explosion is in EnterBattlePool only as a sound clip (assetType 3); shots take the effect from the battle object pool"
         },
     };
 

@@ -349,7 +349,7 @@ public sealed class BattleRoomTests : IDisposable
     }
 
     [Fact]
-    public void The_rush_hour_runs_at_the_end_of_the_round_and_the_fight_is_over_at_its_time()
+    public void The_rush_hour_runs_its_half_minute_before_the_last_one_and_the_fight_is_over_at_its_time()
     {
         (BattleTestClient alice, Battle2CRoomInfoNotify room) = Enter(Alice);
         Drain(alice);
@@ -359,14 +359,18 @@ public sealed class BattleRoomTests : IDisposable
         var start = alice.WaitFor<B2CBattleForResCoolDown>(294);
         Assert.Equal((1, true), (start.priorityCamp, start.startCoolDown));
 
-        _f.Advance(60_000 - 1, alice);
+        _f.Advance(30_000 - 1, alice);
+        Assert.DoesNotContain(294, Drain(alice));
+        _f.Clock.Advance(1);
+        var end = alice.WaitFor<B2CBattleForResCoolDown>(294, r => !r.startCoolDown);
+        Assert.Equal(1, end.priorityCamp);
+
+        _f.Advance(30_000 - 1, alice);
         Assert.DoesNotContain(280, Drain(alice));
         _f.Clock.Advance(1);
         alice.WaitFor<Battle2CFightOverNotify>(280);
         List<int> ids = [.. alice.Ids.Where(id => id is 294 or 280)];
         Assert.Equal([294, 294, 280], ids);
-        var end = alice.All<B2CBattleForResCoolDown>(294)[^1];
-        Assert.Equal((1, false), (end.priorityCamp, end.startCoolDown));
         Assert.Equal(room.roundOverTime, _f.Clock.NowMs);
     }
 

@@ -24,8 +24,10 @@ namespace EndToEnd.Tests.Battle;
 /// The battle server runs in this process: it is held between its turns (<see cref="ServerGate"/>)
 /// and takes one turn before each frame. A frame's bytes are the client's, counted per thread: the
 /// main thread's while the frame ran and the battle link's receiving thread's (all it allocated,
-/// taking the server's datagrams, since the turn before the frame). What the other threads of the
-/// process allocated meanwhile (the server's left out) is reported beside them.
+/// taking the server's datagrams, since the turn before the frame). The other threads of the
+/// process (the server's left out) allocate nothing either, but in the frames in which the test
+/// host's own watch of its parent process takes its turn (<see cref="HostParentWatch"/>): those
+/// are named and left out, with their bytes.
 /// </remarks>
 [Collection("Engine")]
 public sealed class ArenaAllocationTests : RoadTest
@@ -104,6 +106,7 @@ public sealed class ArenaAllocationTests : RoadTest
                 for (int i = 0; i < 50; i++) server.Frame(step);
                 var bytes = new long[Frames];
                 var others = new long[Frames];
+                var watchTurns = new bool[Frames];
                 var shotsIn = new int[Frames];
                 var momentsIn = new Moment[Frames];
                 long capturesBefore = captures();
@@ -114,7 +117,9 @@ public sealed class ArenaAllocationTests : RoadTest
                     int shotsBefore = shots;
                     int tracedBefore = tracedSites.Count;
                     moments = Moment.None;
+                    object? watch = HostParentWatch.Pending();
                     (bytes[frame], others[frame]) = server.Frame(step);
+                    watchTurns[frame] = !ReferenceEquals(watch, HostParentWatch.Pending());
                     if (tracedSites.Count != tracedBefore) moments |= Moment.FirstTraceOfSite;
                     // Read after the measure: the count comes back from the scripts as a boxed number.
                     long capturesNow = captures();
@@ -130,7 +135,8 @@ public sealed class ArenaAllocationTests : RoadTest
                 Moment Near(int f) => momentsIn[f] | (f > 0 ? momentsIn[f - 1] : Moment.None);
                 var allocating = Enumerable.Range(0, Frames).Where(f => bytes[f] > 0 && (momentsIn[f] & Moment.FirstTraceOfSite) == 0).ToList();
                 var firstTraces = Enumerable.Range(0, Frames).Where(f => (momentsIn[f] & Moment.FirstTraceOfSite) != 0).ToList();
-                var othersAllocating = Enumerable.Range(0, Frames).Where(f => others[f] > 0).ToList();
+                var othersAllocating = Enumerable.Range(0, Frames).Where(f => others[f] > 0 && !watchTurns[f]).ToList();
+                var watchFrames = Enumerable.Range(0, Frames).Where(f => watchTurns[f]).ToList();
                 int momentFrames = Enumerable.Range(0, Frames).Count(f => Near(f) != Moment.None);
                 string Describe(int f) => f + ": " + bytes[f] + " B" + (Near(f) != Moment.None ? " (" + Near(f) + ")" : "");
                 string what = (presentation ? "presentation on" : "presentation off") + ": " + shotsIn.Sum() + " shots, "
@@ -138,8 +144,11 @@ public sealed class ArenaAllocationTests : RoadTest
                     + allocating.Count + " frames allocating (" + string.Join(", ", allocating.Take(40).Select(Describe)) + ")"
                     + (firstTraces.Count > 0 ? ", not counted: a site's first stack trace in " + string.Join(", ", firstTraces.Select(Describe)) : "")
                     + (errorLines.Count > 0 ? "; error lines: " + string.Join(" | ", errorLines.Select(l => l.Frame + ": " + l.Text)) : "");
-                _output.WriteLine(what + "; the other threads of the process (the server's left out) allocated " + others.Sum() + " B in "
-                    + othersAllocating.Count + " frames (" + string.Join(", ", othersAllocating.Take(20).Select(f => f + ": " + others[f] + " B")) + ")");
+                what += "; the other threads of the process (the server's left out) allocated " + othersAllocating.Sum(f => others[f]) + " B in "
+                    + othersAllocating.Count + " frames (" + string.Join(", ", othersAllocating.Take(20).Select(f => f + ": " + others[f] + " B")) + ")"
+                    + ", not counted: the test host's watch of its parent process took its turn in " + watchFrames.Count + " frames, with "
+                    + watchFrames.Sum(f => others[f]) + " B on the other threads (" + string.Join(", ", watchFrames.Take(10).Select(f => f + ": " + others[f] + " B")) + ")";
+                _output.WriteLine(what);
                 // The fight really ran: runs of frames with shots in them.
                 int foughtRuns = 0;
                 for (int first = 0; first + Run <= Frames; first += Run)
@@ -150,8 +159,8 @@ public sealed class ArenaAllocationTests : RoadTest
                 }
                 what += ", " + foughtRuns + " runs of " + Run + " frames with at least " + MinShotsPerRun + " shots";
                 // No frame allocates: not the steady ones, not a death, a revival, a kill or
-                // capture notice, an error line or a first use of a pooled object.
-                if (foughtRuns == 0 || allocating.Count > 0) failures.Add(what);
+                // capture notice, an error line or a first use of a pooled object; on no thread.
+                if (foughtRuns == 0 || allocating.Count > 0 || othersAllocating.Count > 0) failures.Add(what);
             }
         }
         finally
@@ -164,6 +173,52 @@ public sealed class ArenaAllocationTests : RoadTest
         Assert.True(ActorsWithData().Count >= 60, "actors: " + ActorsWithData().Count);
         Assert.Equal("BattleStage", Stage);
         Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    /// <summary>
+    /// The test host's watch of the process that started it: the test host waits for its parent
+    /// to exit, and as that process is no child of its own, the runtime polls it every 100 ms of
+    /// wall time (<c>Process.WaitForExitAsync</c>), each time with a new delay task and its timer
+    /// (168 B) made on a pool thread. It is neither the client's nor the test's work. The poll is
+    /// found among the process's timers: the pending delay whose continuation is that wait. When
+    /// it changed across a frame, the watch took its turn in that frame. Read between frames (the
+    /// look-up allocates on the main thread, outside what is measured).
+    /// </summary>
+    private static class HostParentWatch
+    {
+        private const System.Reflection.BindingFlags Instance = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        private static readonly Type Queue = typeof(Timer).Assembly.GetType("System.Threading.TimerQueue", throwOnError: true)!;
+        private static readonly Type QueueTimer = typeof(Timer).Assembly.GetType("System.Threading.TimerQueueTimer", throwOnError: true)!;
+        private static readonly System.Collections.IEnumerable Queues = (System.Collections.IEnumerable)Queue.GetProperty("Instances", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+        private static readonly System.Reflection.FieldInfo[] Lists = [Queue.GetField("_shortTimers", Instance)!, Queue.GetField("_longTimers", Instance)!];
+        private static readonly System.Reflection.FieldInfo Next = QueueTimer.GetField("_next", Instance)!;
+        private static readonly System.Reflection.FieldInfo State = QueueTimer.GetField("_state", Instance)!;
+        private static readonly System.Reflection.FieldInfo Continuation = typeof(Task).GetField("m_continuationObject", Instance)!;
+
+        /// <summary>The delay task the watch waits on now, or null when no such watch runs.</summary>
+        public static object? Pending()
+        {
+            lock (Queues)
+            {
+                foreach (object queue in Queues)
+                {
+                    foreach (var list in Lists)
+                    {
+                        for (object? timer = list.GetValue(queue); timer != null; timer = Next.GetValue(timer))
+                        {
+                            if (State.GetValue(timer) is Task delay && IsWatch(Continuation.GetValue(delay))) return delay;
+                        }
+                    }
+                }
+            }
+            return null;
+        }
+
+        private static bool IsWatch(object? continuation)
+        {
+            var machine = continuation?.GetType().GetField("StateMachine", Instance)?.GetValue(continuation);
+            return machine != null && machine.GetType().FullName!.StartsWith("System.Diagnostics.ProcessWaitState+<WaitForExitAsync>", StringComparison.Ordinal);
+        }
     }
 
     /// <summary>

@@ -788,6 +788,10 @@ public sealed class ContentCoverageTests
         d.Skill();
         d.Play(2f);
         d.Fire(2f);
+        // A hit of his on each enemy shows his damage over it (the floaters that rise and go back
+        // to their pool; copies waiting there run nothing).
+        foreach (var other in d.Others()) d.Command($"hit {other.Index} by {d.Player.Index}");
+        d.Play(1f);
         // The player takes down the others twice over: their fish fill his knapsack.
         for (int round = 0; round < 2; round++)
         {

@@ -9,8 +9,9 @@ namespace EndToEnd.Tests.Battle;
 
 /// <summary>
 /// The HUD of real matches: the real launcher on the built content, headless, against the dev
-/// servers on loopback. The party pips of a team match follow a kill the server decides; the
-/// battle-ground HUD has its mini-map over the local player's place and the safe zone.
+/// servers on loopback. The party pips of a team match follow a kill the server decides; the kill
+/// feed names both actors of every kill the server reports, also of an actor that joined after the
+/// HUD opened; the battle-ground HUD has its mini-map over the local player's place and the safe zone.
 /// </summary>
 [Collection("Engine")]
 public sealed class HudMatchTests : RoadTest
@@ -57,6 +58,46 @@ public sealed class HudMatchTests : RoadTest
         StepUntil(() => row.Any(Dead), "the bot's pip dead");
         Assert.Single(row, Dead);
         StepUntil(() => !row.Any(Dead), "the bot's pip alive again");
+        Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    /// <summary>The killer's and the victim's text of the feed's newest entry; the killer's is null when the entry names none.</summary>
+    private static (string? Killer, string Victim) NewestEntry(IngameView v)
+    {
+        var content = v.KillViewContentTf!;
+        Assert.True(content.ChildCount > 0, "the kill feed is empty");
+        var entry = content.GetChild(content.ChildCount - 1);
+        var killer = entry.Find("Killer")!.SceneObject;
+        return (killer.ActiveSelf ? killer.GetComponent<Text>()!.Value : null, entry.Find("Victim")!.SceneObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_kill_feed_names_killer_and_victim_of_every_kill_also_of_an_actor_that_joined_after_the_HUD_opened()
+    {
+        var v = Match(battleGround: false);
+        StepUntil(() => Fight.localPlayer != null && Fight.world!.GetEntities().Count(e => !e.BeDestory && e.actorData != null) >= 3, "the player and both bots");
+        var local = Fight.localPlayer!;
+        long room = Fight.world!.GetSingleEntity().sceneInfo!.roomID;
+        var hosted = Fight.world.GetEntities().First(e => e.isAI && !e.BeDestory);
+
+        // A bot of the other camp comes into the running match: the HUD's roster never saw it.
+        int otherCamp = local.campComponent!.Camp == 1 ? 2 : 1;
+        int late = 0;
+        Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => late = r.SpawnBot(null, Servers.Host.Battle.NowMs, otherCamp).Index));
+        StepUntil(() => Fight.world.FindEntity((ulong)late) is { actorData.actorName.Length: > 0 }, "the late bot on the client");
+        var newcomer = Fight.world.FindEntity((ulong)late)!;
+
+        var kills = new[] { (Victim: local, Killer: newcomer), (Victim: newcomer, Killer: hosted) };
+        foreach (var (victim, killer) in kills)
+        {
+            int before = v.KillViewContentTf!.ChildCount;
+            Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)victim.Index)!, r.Actor((int)killer.Index), 2001, Servers.Host.Battle.NowMs)));
+            StepUntil(() => v.KillViewContentTf.ChildCount > before, "the feed's entry for " + victim.actorData!.actorName);
+            var (killerText, victimText) = NewestEntry(v);
+            Assert.True(killerText != null, $"the entry for {victim.actorData.actorName} names no killer");
+            Assert.Contains(">" + killer.actorData!.actorName + "<", killerText);
+            Assert.Contains(">" + victim.actorData.actorName + "<", victimText);
+        }
         Assert.Empty(Client.UnexpectedErrors);
     }
 

@@ -92,10 +92,12 @@ public sealed class MatchEndRoadTests : RoadTest
         Assert.Contains(Servers.ServerLog, l => l.Contains($"told the result of room {room}", StringComparison.Ordinal));
         var box = UI.GetWindow("MessageBox")!;
         string[] lines = At(box, "Panel/Content").GetComponent<Text>()!.Value.Split('\n');
-        // The result is in the player's language (Chinese). The other camp scored the only kill; each camp's best player heads its rows, the player's own line is marked.
-        string[] own = [$"阵营 {ownCamp}   最佳 {Name(mate)}", .. new[] { local, mate }.OrderBy(e => e.Index).Select(e => e == local ? $"> {Name(local)}   击杀 0  阵亡 1" : $"  {Name(mate)}   击杀 0  阵亡 0")];
-        string[] other = [$"阵营 {enemyCamp}   最佳 {Name(enemy)}", $"  {Name(enemy)}   击杀 1  阵亡 0"];
-        Assert.Equal(["失败", .. ownCamp < enemyCamp ? own.Concat(other) : other.Concat(own)], lines);
+        // The result is in the player's language (Chinese), its outcome the title. The other camp scored the only kill; each
+        // camp's heading (own team or enemy, with the camp's score) names its best player, the player's own line is marked.
+        Assert.Equal("失败", At(box, "Panel/Title").GetComponent<Text>()!.Value);
+        string[] own = [$"我方 0 分   最佳 {Name(mate)}", .. new[] { local, mate }.OrderBy(e => e.Index).Select(e => e == local ? $"> {Name(local)}   击杀 0  阵亡 1" : $"  {Name(mate)}   击杀 0  阵亡 0")];
+        string[] other = [$"敌方 1 分   最佳 {Name(enemy)}", $"  {Name(enemy)}   击杀 1  阵亡 0"];
+        Assert.Equal([.. ownCamp < enemyCamp ? own.Concat(other) : other.Concat(own)], lines);
 
         MatchRoad.Click(box, "Panel/BtnOk");
         StepUntil(() => Manager.Get<StageManager>()!.GetCurrentStageName() == "MainStage", "the way back to the lobby");

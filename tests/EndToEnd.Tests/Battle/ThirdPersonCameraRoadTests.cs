@@ -8,7 +8,7 @@ namespace EndToEnd.Tests.Battle;
 /// <summary>
 /// The real launcher against the dev servers, headless: in the arena the battle camera follows the
 /// local player from behind and above while W walks him and a drag on the right half of the screen
-/// turns him, and the shot leaves along the camera's centre ray.
+/// turns him (coming in before scenery behind him), and the shot leaves along the camera's centre ray.
 /// </summary>
 [Collection("Engine")]
 public sealed class ThirdPersonCameraRoadTests : RoadTest
@@ -59,7 +59,12 @@ public sealed class ThirdPersonCameraRoadTests : RoadTest
             float behind = -Vector3.Dot(flat, facing);
             float above = toCamera.Y;
             if (frames % 10 == 0) samples.Add($"{phase}: feet {feet:F2} yaw {root.EulerAngles.Y:F0} camera {cam:F2} behind {behind:F2} above {above:F2}");
-            Assert.True(behind > 1f, $"{phase}: the camera is {behind:F2} behind the player (feet {feet}, camera {cam})");
+            // Scenery behind him brings the camera in before it: then it stands where the way back from
+            // the anchor first meets scenery, short of its distance.
+            float reach = Vector3.Distance(cam, weapon.shootPos);
+            bool cameIn = reach < helper.cameraDist - 0.01f
+                && MathF.Abs(reach - Korvane.ECS.GameCore.ScreenAimingSystem.CameraReach(weapon.shootPos, -weapon.shootDir, helper.cameraDist)) < 0.01f;
+            Assert.True(behind > 1f || (cameIn && behind > 0f), $"{phase}: the camera is {behind:F2} behind the player (feet {feet}, camera {cam}, {reach:F2} from the anchor)");
             Assert.True(above > 1f, $"{phase}: the camera is {above:F2} above the player's feet");
             Assert.True(ThirdPersonAim.ShotAlongCentreRay(player), $"{phase}: camera forward {camera.Transform.Forward}, shot from {weapon.shootPos} along {weapon.shootDir}");
             // The player is on the screen.

@@ -15,7 +15,7 @@ public class DesktopBattleTests
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "arena.png");
         // A device that has met every weapon type: no weapon guide covers the arena at the match's start.
-        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4\" } }");
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{ \"Guide_MetWeaponTypes\": { \"text\": \"1,2,3,4,5\" } }");
         try
         {
             // Sign-in, the lobby's second, the match, the scene load and the first actors, over loopback.
@@ -25,8 +25,7 @@ public class DesktopBattleTests
                 ? ProcessRunner.Run(ProcessRunner.Dotnet, arguments)
                 : ProcessRunner.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", ProcessRunner.Dotnet, .. arguments]);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
-            // The one error line a free-roaming bot may log by chance (a random point with no mesh near it).
-            Assert.DoesNotContain("[Error]", result.Output.Replace("[Error] SamplePostionInNavMesh failed!", ""), StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", result.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("[Exception]", result.Output, StringComparison.Ordinal);
 
             var image = RaylibApi.LoadImage(shot);

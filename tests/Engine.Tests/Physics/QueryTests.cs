@@ -31,6 +31,35 @@ public sealed class QueryTests : IDisposable
         };
     }
 
+    /// <summary>
+    /// A query skips a tree with no collider on its mask's layers; what the trees hold is followed
+    /// when an object changes its layer, a collider comes or a body takes one.
+    /// </summary>
+    [Fact]
+    public void Masked_rays_find_colliders_whose_layer_or_tree_changed_since_the_last_query()
+    {
+        var wall = Box(new Vector3(0, 0, 5), new Vector3(4, 4, 1), layer: 0);
+        const int layer3 = 1 << 3;
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20, layer3));
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20, 1));
+
+        wall.SceneObject.Layer = 3;
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20, layer3));
+        Assert.Same(wall, hit.Collider);
+        var hits = new RayHit[4];
+        Assert.Equal(1, Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 20, layer3));
+
+        // On a body now (the other tree), and a second one further on, on another layer.
+        wall.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        var far = Box(new Vector3(0, 0, 9), new Vector3(4, 4, 1), layer: 4);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20, layer3));
+        Assert.Same(wall, hit.Collider);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20, 1 << 4));
+        Assert.Same(far, hit.Collider);
+        Assert.Equal(1, Engine.Physics.OverlapSphere(new Vector3(0, 0, 9), 1, new Collider[4], 1 << 4));
+        Assert.Equal(0, Engine.Physics.OverlapSphere(new Vector3(0, 0, 9), 1, new Collider[4], layer3));
+    }
+
     /// <summary>A seeded jumble of every collider kind, on three layers, some triggers, some on bodies.</summary>
     private static List<Collider> RandomScene(int seed, int count)
     {

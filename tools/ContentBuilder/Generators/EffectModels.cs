@@ -43,6 +43,7 @@ public static class EffectModels
         Add(files, "Prefab/GFX/Game/GFX_Blood_01", Burst("GFX_Blood_01", "Alpha", 16, 0.45f, 2.2f, 0.09f, 45f, Color(0.7f, 0.04f, 0.04f), Color(0.4f, 0f, 0f, 0f), gravity: 0.8f));
         Add(files, "Prefab/GFX/Game/GFX_Jump_02", Landing());
         Add(files, "Prefab/GFX/Game/GFX_FootDust", FootDust("GFX_FootDust", Vector3.Zero));
+        AddFrost(files);
         AddHealBand(files);
         AddSafeZoneWall(files);
     }
@@ -186,6 +187,49 @@ public static class EffectModels
     private static ModelKit.Node Landing() =>
         new ModelKit.Node("GFX_Jump_02") { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) }
             .Component("ParticleSystem", Particles("Alpha", false, false, 0.6f, 0f, 24, 0.6f, 2.2f, 0.3f, 88f, Color(0.7f, 0.64f, 0.55f, 0.6f), Color(0.7f, 0.64f, 0.55f, 0f), 0f, 2.5f, 32, 0.2f));
+
+    /// <summary>The frost pad's effect on the actor it holds: ice shards round his feet and legs, and snow falling round him.</summary>
+    public const string FrostPath = "Prefab/Effects/Frost";
+
+    /// <summary>
+    /// The frost: a ring of pale, see-through ice shards standing round the actor's feet and
+    /// legs, leaning outwards, under a slow fall of snowflakes round his body. It follows the
+    /// actor's render root and lives as long as the frost holds him.
+    /// </summary>
+    private static void AddFrost(SortedDictionary<string, byte[]> files)
+    {
+        var shards = new MeshBuilder();
+        var uv = new UvRect(0, 0, 1, 1);
+        const int count = 9;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count + (i % 2) * 0.2f;
+            float r = 0.42f + (i % 3) * 0.05f;
+            float height = 0.55f + (i * 37 % 5) * 0.12f;
+            var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.28f - (i % 2) * 0.12f);
+            var centre = new Vector3(MathF.Cos(a) * r, height * 0.45f, MathF.Sin(a) * r);
+            shards.Box(centre, new Vector3(0.16f, height, 0.16f), uv, BoneWeight.Single(0), lean);
+        }
+        ModelKit.AddMesh(files, Folder + "FrostShards.mesh", shards.Build("FrostShards", null));
+        ModelKit.AddJson(files, Folder + "Ice.mat", ModelKit.Material(Shader.UnlitTransparentName, new Color(0.62f, 0.86f, 1f, 0.55f), queue: 3000));
+        var snow = Particles("Additive", true, true, 1f, 18f, 8, 1.4f, 0.25f, 0.14f, 30f, Color(0.85f, 0.95f, 1f), Color(0.7f, 0.9f, 1f, 0f),
+            gravity: 0.04f, endSize: 0.6f, max: 48, radius: 0.55f);
+        var root = new ModelKit.Node("Frost");
+        // Falling from above the head: the system points down.
+        root.Add(new ModelKit.Node("Snow") { Position = new Vector3(0, 2.1f, 0), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) }
+            .Component("ParticleSystem", snow));
+        root.Add(new ModelKit.Node("Shards")
+            .Component("MeshFilter", new JsonObject { ["SharedMesh"] = ModelKit.AssetRef(Folder + "FrostShards.mesh") })
+            .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = ModelKit.AssetRef(Folder + "Ice.mat") }));
+        // The cell that shows the frost gives it back when the frost ends: it has no end of its own.
+        root.Component("EffectCtrl", new JsonObject
+        {
+            ["lifetime"] = 0f,
+            ["realtivePath"] = FrostPath,
+            ["systems"] = new JsonArray(new JsonObject { ["object"] = "Snow", ["component"] = "ParticleSystem" }),
+        });
+        Add(files, FrostPath, root);
+    }
 
     /// <summary>The heal band: a quad whose four corners the heal line writes every frame (0, 1 at the healer end, 2, 3 at the ally).</summary>
     private static void AddHealBand(SortedDictionary<string, byte[]> files)

@@ -25,6 +25,8 @@ public static class HudLayout
 
         Place(root);
         PlaceRostersAndPips(root);
+        // The intro's panels stand over the buttons and bars while they play.
+        root.At("DynamicRoot").PutLast("Tips").PutLast("ReadyGo");
         foreach (var (_, path, kind) in IngameViewPaths.Table) Need(root, path, kind);
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++) Need(root, IngameViewPaths.GunFireTipPrefix + i, IngameViewPaths.Tip);
         foreach (var path in IngameViewPaths.ScopePaths) Need(root, path, IngameViewPaths.Obj);
@@ -100,14 +102,16 @@ public static class HudLayout
         root.At("TimerRoot/ScoreBoard/Time").Stretch().Text(string.Empty, 26, Ink);
         root.At("TimerRoot/ScoreBoardRed").Box(0.5f, 0.835f, 150, 34).Hidden();
         root.At("TimerRoot/ScoreBoardRed/Time").Stretch().Text(string.Empty, 26, Red);
-        root.At("TimerRoot/WinTime").Box(0.5f, 0.74f, 420, 44).Hidden();
+        // The rush hour's banner shows for a few seconds as the rush starts and then shrinks away
+        // (its object stays on until the next rush: the count-down goes on saying how long it runs).
+        root.At("TimerRoot/WinTime").Box(0.5f, 0.74f, 420, 44).Hidden().Animation(BannerClip("WinTime", 3f));
         root.At("TimerRoot/WinTime/Text").Stretch().Label("Hud_RushOwn", 28, Blue);
         root.At("TimerRoot/WinTime/Red").Stretch().Label("Hud_RushEnemy", 28, Red);
         root.At("TimerRoot/CountDown").Box(0.5f, 0.62f, 240, 140).Hidden();
         root.At("TimerRoot/CountDown/CountDown_Time").Stretch().Text(string.Empty, 110, Accent);
 
         // The battle-ground parts: the mini-map at the top right and the survivor count under it.
-        root.At("TimerRoot/MiniMapRect").Box(0.84f, 0.7f, 160, 160).ImageOf(Shade).Hidden();
+        root.At("TimerRoot/MiniMapRect").Box(0.82f, 0.7f, 160, 160).ImageOf(Shade).Hidden();
         root.At("TimerRoot/MiniMapRect/MiniMapViewport").Stretch(4).Add("RectMask2D");
         // The map image sits at minus the player's mapped place and each square, a child of it, at
         // minus its own mapped midpoint; turned half round, the image carries its squares to plus
@@ -119,8 +123,15 @@ public static class HudLayout
             .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = MiniMapPicture.SpriteName } });
         PlaceSafeSquares(root);
         root.At("TimerRoot/MiniMapRect/MiniMapViewport/PlayerIcon").Box(0.5f, 0.5f, 10, 10).ImageOf(Green);
+        // Each gun-fire tip covers the frame and turns about its middle, where the player's icon is:
+        // its arrow stands outside the frame's top edge, so that turned it points from the player
+        // towards the shooter, around the mini-map.
         for (int i = 0; i < IngameViewPaths.GunFireTipCount; i++)
-            root.At(IngameViewPaths.GunFireTipPrefix + i).Box(0.5f, 0.5f, 16, 16).ImageOf(Red).Hidden();
+        {
+            root.At(IngameViewPaths.GunFireTipPrefix + i).Stretch().Hidden();
+            root.At(IngameViewPaths.GunFireTipPrefix + i + "/Arrow").Box(0.5f, 1f, 26, 20).Shift(0, 14)
+                .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = HudSprites.GunFireArrow }, ["RaycastTarget"] = false });
+        }
         root.At("StaticRoot/SurvivingBoard").Box(0.82f, 0.52f, 140, 36).ImageOf(Shade).Hidden();
         root.At("StaticRoot/SurvivingBoard/Caption").Box(0.3f, 0.5f, 76, 30).Label("Hud_Alive", 16, Dim).FitText(10);
         root.At("DynamicRoot/SurvivingNum").Box(0.85f, 0.52f, 60, 36).Text("0", 26, Ink).Hidden();
@@ -128,10 +139,12 @@ public static class HudLayout
         root.At("DynamicRoot/EnergyCell").Box(0.1f, 0.85f, 160, 36).ImageOf(Shade).Hidden();
         root.At("DynamicRoot/EnergyCell/Caption").Box(0.3f, 0.5f, 90, 30).Label("Hud_Energy", 16, Dim).FitText(10);
         root.At("DynamicRoot/EnergyCell/Energy").Box(0.75f, 0.5f, 70, 36);
-        root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).Hidden();
+        root.At("DynamicRoot/FishScores").Box(0.1f, 0.85f, 160, 36).ImageOf(Shade).Hidden();
+        root.At("DynamicRoot/FishScores/Caption").Box(0.3f, 0.5f, 90, 30).Label("Hud_Fish", 16, Dim).FitText(10);
+        root.At("DynamicRoot/FishScores/Fish").Box(0.75f, 0.5f, 70, 36);
 
         // The local player's counts, kill tips and feed at the left.
-        root.At("DynamicRoot/KillNum").Box(0.18f, 0.93f, 200, 40).ImageOf(Shade);
+        root.At("DynamicRoot/KillNum").Box(0.21f, 0.93f, 200, 40).ImageOf(Shade);
         root.At("DynamicRoot/KillNum/KillsCaption").Box(0.17f, 0.5f, 70, 30).Label("Hud_Kills", 16, Dim).FitText(10);
         root.At("DynamicRoot/KillNum/Kills").Box(0.37f, 0.5f, 60, 36).Text("0", 24, Ink);
         root.At("DynamicRoot/KillNum/DeathsCaption").Box(0.66f, 0.5f, 70, 30).Label("Hud_Deaths", 16, Dim).FitText(10);
@@ -142,7 +155,9 @@ public static class HudLayout
         root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
         root.At("DynamicRoot/KillInfoRoot").Box(0.5f, 0.3f, 500, 44).Hidden();
-        root.At("DynamicRoot/KillView").Box(0.25f, 0.7f, 300, 160);
+        // The feed stands left of the player's figure, under the counts and the party pips; on the
+        // battle ground it moves down by the mini-map's height and still clears the joystick.
+        root.At("DynamicRoot/KillView").Box(0.25f, 0.72f, 290, 160);
         root.At("DynamicRoot/KillView/Viewport").Stretch();
         root.At("DynamicRoot/KillView/Viewport/Content").Stretch().Add("VerticalLayoutGroup", new JsonObject { ["Spacing"] = 4, ["ChildAlignment"] = "UpperLeft", ["ChildForceExpandWidth"] = false, ["ChildForceExpandHeight"] = false, ["ChildControlWidth"] = false, ["ChildControlHeight"] = false });
 
@@ -152,10 +167,12 @@ public static class HudLayout
         root.At("DynamicRoot/HPPanel/Shield").Box(0.5f, 1.15f, 254, 6).Filled(Blue);
         root.At("DynamicRoot/HPPanel/HPNUM").Stretch().Text(string.Empty, 22, Ink);
         root.At("DynamicRoot/blood").Stretch().Hidden();
-        // The damage direction: an arrow on a ring around the screen centre, turned towards the attacker.
-        root.At("DynamicRoot/DamageTips").Box(0.5f, 0.5f, 260, 260).Add("HudDamageTips", new JsonObject { ["m_HurtDir"] = new JsonObject { ["object"] = "DynamicRoot/DamageTips/HurtDir", ["component"] = "RectTransform" } });
+        // The damage direction: an arrow on a ring around the screen centre, turned towards the
+        // attacker, clear of the crosshair and the player, and up for two seconds after a hit.
+        root.At("DynamicRoot/DamageTips").Box(0.5f, 0.5f, 340, 340).Add("HudDamageTips", new JsonObject { ["_interval"] = 2f, ["m_HurtDir"] = new JsonObject { ["object"] = "DynamicRoot/DamageTips/HurtDir", ["component"] = "RectTransform" } });
         root.At("DynamicRoot/DamageTips/HurtDir").Stretch();
-        root.At("DynamicRoot/DamageTips/HurtDir/Arrow").Box(0.5f, 1f, 36, 18).ImageOf(Red);
+        root.At("DynamicRoot/DamageTips/HurtDir/Arrow").Box(0.5f, 1f, 128, 64)
+            .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = HudSprites.HurtArrow }, ["RaycastTarget"] = false });
 
         // The intro panels, hidden until the intro plays.
         root.At("DynamicRoot/Tips").Box(0.5f, 0.6f, 700, 160).ImageOf(Panel).Hidden();
@@ -177,15 +194,16 @@ public static class HudLayout
         buff.At("descPanel/desc").Stretch(6).Text(string.Empty, 16, Ink);
         root.At("DynamicRoot/PartyMember/Member_Self").Box(0.3f, 0.87f, 160, 20);
         root.At("DynamicRoot/PartyMember/Member_Enemy").Box(0.7f, 0.87f, 160, 20);
-        ButtonAt(root, "DynamicRoot/PartyInfo", 0.045f, 0.8f, 56, "Hud_Board");
+        // The four buttons in the top corners are wide enough for their words in either language.
+        ButtonAt(root, "DynamicRoot/PartyInfo", 0.055f, 0.8f, 56, "Hud_Board", width: 80, font: 18);
         ButtonAt(root, "DynamicRoot/Fire", 0.86f, 0.36f, 110, "Hud_Fire");
         ButtonAt(root, "DynamicRoot/Zoom", 0.94f, 0.52f, 70, "Hud_Zoom");
         ButtonAt(root, "DynamicRoot/Jump", 0.94f, 0.2f, 80, "Hud_Jump");
         ButtonAt(root, "DynamicRoot/Reload", 0.84f, 0.14f, 70, "Hud_Reload");
         ButtonAt(root, "DynamicRoot/Skill", 0.74f, 0.2f, 70, null);
         ButtonAt(root, "DynamicRoot/Throw", 0.75f, 0.43f, 70, "Hud_Grenade");
-        ButtonAt(root, "DynamicRoot/Exit", 0.045f, 0.92f, 56, "Hud_Exit");
-        ButtonAt(root, "DynamicRoot/Settings", 0.955f, 0.92f, 56, "Hud_Settings");
+        ButtonAt(root, "DynamicRoot/Exit", 0.055f, 0.92f, 56, "Hud_Exit", width: 80, font: 18);
+        ButtonAt(root, "DynamicRoot/Settings", 0.945f, 0.92f, 56, "Hud_Settings", width: 80, font: 18);
         root.At("DynamicRoot/Skill/root").Stretch();
         root.At("DynamicRoot/Skill/Icon").Stretch(6).Picture();
         root.At("DynamicRoot/Skill/root/Icon_CD_2").Stretch(6).Picture();
@@ -196,9 +214,19 @@ public static class HudLayout
         root.At("DynamicRoot/Throw/Label").Box(0.5f, 0.3f, 64, 30);
         // The skill's name beside its button, clear of the weapon bar under it.
         root.At("DynamicRoot/Skill/root/Text").Box(-0.85f, 0.5f, 110, 24).Text(string.Empty, 18, Ink);
-        root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).Hidden();
-        root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).Hidden();
-        ButtonAt(root, "DynamicRoot/Guide", 0.955f, 0.8f, 56, "Hud_Guide").Hidden();
+        // The mech form's buttons, each with its picture and word: rise (held) and the jet (its
+        // cool-down covers it from the bottom up and counts its seconds).
+        var rise = root.At("DynamicRoot/DragonFly").Box(0.66f, 0.3f, 70, 70).ImageOf(new Col(1, 1, 1, 0.22f)).Hidden();
+        rise.At("Icon").Box(0.5f, 0.62f, 44, 44).Picture(HudSprites.RisePicture);
+        rise.At("Label").Box(0.5f, 0.17f, 68, 22).Label("Hud_Rise", 16, Ink).FitText(10);
+        var jet = root.At("DynamicRoot/Jet").Box(0.74f, 0.32f, 70, 70).ImageOf(new Col(1, 1, 1, 0.22f)).Hidden();
+        jet.At("root").Stretch();
+        jet.At("root/Icon").Box(0.5f, 0.62f, 44, 44).Picture(HudSprites.JetPicture);
+        jet.At("root/Cover_BG").Stretch().ImageOf(new Col(0, 0, 0, 0.25f)).Hidden();
+        jet.At("root/Cover").Stretch().Add("Image", new JsonObject { ["Color"] = new Col(0, 0, 0, 0.55f).ToJson(), ["Type"] = "Filled", ["FillMethod"] = "Vertical", ["FillAmount"] = 0 });
+        jet.At("root/Text").Box(0.5f, 0.62f, 60, 30).Text(string.Empty, 22, Accent).Hidden();
+        jet.At("Label").Box(0.5f, 0.17f, 68, 22).Label("Hud_Jet", 16, Ink).FitText(10);
+        ButtonAt(root, "DynamicRoot/Guide", 0.945f, 0.8f, 56, "Hud_Guide", width: 80, font: 18).Hidden();
         // The static picture of the joystick sits where the joystick's own screen ("ThirdPersonController") puts it.
         root.At("StaticRoot/JoystickStatic").Box(0.14f, 0.3f, 180, 180)
             .Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1, 0.35f).ToJson(), ["Sprite"] = new JsonObject { ["asset"] = HudSprites.JoystickRing } });
@@ -330,15 +358,24 @@ public static class HudLayout
         return new JsonObject { ["name"] = name, ["length"] = 0.2f, ["curves"] = new JsonArray(Curve("alive", alive), Curve("dead", !alive)) };
     }
 
-    private static HudNode ButtonAt(HudNode root, string path, float x, float y, float size, string? key)
+    private static HudNode ButtonAt(HudNode root, string path, float x, float y, float size, string? key, float width = 0, int font = 20)
     {
-        var node = root.At(path).Box(x, y, size, size).ImageOf(new Col(1, 1, 1, 0.22f)).Add("Button");
+        var node = root.At(path).Box(x, y, width > 0 ? width : size, size).ImageOf(new Col(1, 1, 1, 0.22f)).Add("Button");
         // A caption longer than the button (a word of another language) is drawn smaller, inside it.
-        if (key != null) root.At(path + "/Label").Stretch(3).Label(key, 20, Ink).FitText(11);
+        if (key != null) root.At(path + "/Label").Stretch(3).Label(key, font, Ink).FitText(11);
         return node;
     }
 
     private static JsonObject Colour(Col c) => new() { ["Color"] = c.ToJson() };
+
+    // A clip that keeps its object at full size for most of its length and shrinks it to nothing at the end.
+    private static JsonObject BannerClip(string name, float length)
+    {
+        var curves = new JsonArray();
+        foreach (var axis in new[] { "ScaleX", "ScaleY" })
+            curves.Add(new JsonObject { ["path"] = "", ["property"] = axis, ["keys"] = new JsonArray(new JsonArray(0, 1), new JsonArray(length - 0.3f, 1), new JsonArray(length, 0)) });
+        return new JsonObject { ["name"] = name, ["length"] = length, ["curves"] = curves };
+    }
 
     private static JsonObject ClipOf(string name, float length, params (string Path, float From, float To)[] activeCurves)
     {
@@ -388,6 +425,15 @@ public static class HudLayout
         }
 
         public HudNode Box(float x, float y, float w, float h) => Rect(x, y, x, y, w, h);
+
+        /// <summary>Moves the child of that name after its siblings, so that it is drawn over them.</summary>
+        public HudNode PutLast(string child)
+        {
+            var node = _children.Find(c => c.Name == child) ?? throw new BuildException($"HUD layout: {Name} has no child {child}");
+            _children.Remove(node);
+            _children.Add(node);
+            return this;
+        }
 
         /// <summary>Moves the node by (x, y) from where its anchors put it.</summary>
         public HudNode Shift(float x, float y)

@@ -29,6 +29,7 @@ public static class HudSprites
 
         Add("Skills/Skill_Sprint", Badge(new Rgba(40, 110, 200), c => Chevrons(c, new Rgba(255, 220, 60))));
         Add("Skills/Skill_Heal", Badge(new Rgba(40, 150, 80), c => Cross(c, White)));
+        Add("Skills/Skill_Turret", Badge(new Rgba(190, 110, 30), c => TurretSymbol(c, White)));
         Add("Buffs/Buff_Speed", Tile(new Rgba(220, 130, 30), c => Chevrons(c, White)));
         Add("Buffs/Buff_Heal", Tile(new Rgba(60, 170, 90), c => Cross(c, White)));
         Add("InGame/ICON_battle_Mode1", TeamsIcon());
@@ -62,6 +63,10 @@ public static class HudSprites
     public const string JoystickThumb = "Hud_JoystickThumb";
     public const string EmptySeat = "Hud_EmptySeat";
     public const string EmptyWeapon = "Hud_EmptyWeapon";
+    public const string HurtArrow = "Hud_HurtArrow";
+    public const string GunFireArrow = "Hud_GunFireArrow";
+    public const string JetPicture = "Hud_Jet";
+    public const string RisePicture = "Hud_Rise";
     public const string PoisonVeil = "Hud_PoisonVeil";
 
     /// <summary>
@@ -104,6 +109,33 @@ public static class HudSprites
         weapon.Fill((x, y) => Box(x, y, 8, 11, 56, 13) && ((int)x / 6) % 2 == 0, new Rgba(200, 206, 214, 90));
         Add(EmptyWeapon, weapon);
 
+        // The damage direction: a band of the ring around the screen's middle with a broad head
+        // pointing out of it, towards the attacker (up in the picture), red on a dark edge.
+        var hurt = new Canvas(128, 64);
+        hurt.Fill((x, y) => HurtShape(x, y, 3), new Rgba(30, 8, 8, 200));
+        hurt.Fill((x, y) => HurtShape(x, y, 0), new Rgba(235, 40, 30, 240));
+        Add(HurtArrow, hurt);
+
+        // A shooter near the player: a head at the mini-map's edge pointing out towards him.
+        var fire = new Canvas(32, 24);
+        fire.Fill((x, y) => Head(x, y, 16, 2, 22, 14, 3), new Rgba(30, 8, 8, 220));
+        fire.Fill((x, y) => Head(x, y, 16, 2, 22, 14, 0), new Rgba(255, 70, 50, 255));
+        Add(GunFireArrow, fire);
+
+        // The mech's jet: a nozzle and the flame it blows out behind (to the left), thrusting ahead.
+        var jet = new Canvas(64, 64);
+        jet.Fill((x, y) => Dist(x, y, 32, 32) <= 31, new Rgba(40, 44, 52, 200));
+        jet.Fill((x, y) => Box(x, y, 30, 23, 48, 41) || Box(x, y, 46, 19, 54, 45), new Rgba(200, 206, 214, 255));
+        jet.Fill((x, y) => x < 30 && x > 8 && MathF.Abs(y - 32) < (x - 8) * 0.45f, new Rgba(255, 150, 40, 255));
+        jet.Fill((x, y) => x < 30 && x > 16 && MathF.Abs(y - 32) < (x - 16) * 0.3f, new Rgba(255, 230, 120, 255));
+        Add(JetPicture, jet);
+
+        // The mech's rise: an arrow up over two small wings.
+        var rise = new Canvas(64, 64);
+        rise.Fill((x, y) => Dist(x, y, 32, 32) <= 31, new Rgba(40, 44, 52, 200));
+        rise.Fill((x, y) => Head(x, y, 32, 10, 30, 16, 0) || Box(x, y, 27, 26, 37, 48), new Rgba(120, 210, 255, 255));
+        rise.Fill((x, y) => (y > 40 && y < 46 && MathF.Abs(x - 32) < 18 && MathF.Abs(x - 32) > 6), new Rgba(200, 206, 214, 255));
+        Add(RisePicture, rise);
         var veil = new Canvas(128, 128);
         veil.Shade((x, y) =>
         {
@@ -113,6 +145,24 @@ public static class HudSprites
         });
         Add(PoisonVeil, veil);
         return list;
+    }
+
+    // The damage arrow's shape, grown by a margin: an arc of the ring (its centre far below the
+    // picture) and a head above its middle.
+    private static bool HurtShape(float x, float y, float grow)
+    {
+        float r = Dist(x, y, 64, 200);
+        bool arc = r >= 146 - grow && r <= 158 + grow && MathF.Abs(x - 64) <= 58 + grow;
+        return arc || Head(x, y, 64, 6, 56, 40, grow);
+    }
+
+    // A triangle with its tip at (cx, top), as wide as w at its base h lower, grown by a margin;
+    // sideways, the tip at (cx, top) points right and the base lies h to its left.
+    private static bool Head(float x, float y, float cx, float top, float w, float h, float grow, bool sideways = false)
+    {
+        if (sideways) return Head(y, -x, top, -cx, w, h, grow);
+        float down = y - top + grow;
+        return down >= 0 && y <= top + h + grow && MathF.Abs(x - cx) <= w / 2 * down / h + grow;
     }
 
     // A small triangle at (cx, cy) pointing along (dx, dy).
@@ -148,6 +198,13 @@ public static class HudSprites
     private static void Cross(Canvas c, Rgba ink)
     {
         c.Fill((x, y) => RoundRect(x, y, 26, 14, 38, 50, 3) || RoundRect(x, y, 14, 26, 50, 38, 3), ink);
+    }
+
+    /// <summary>A sentry gun on its tripod, the barrel to the right: the turret drop.</summary>
+    private static void TurretSymbol(Canvas c, Rgba ink)
+    {
+        c.Fill((x, y) => RoundRect(x, y, 18, 20, 38, 32, 3) || Box(x, y, 36, 23, 52, 27)
+            || Slant(x, y, 27, 32, 20, 50, 4) || Slant(x, y, 28, 32, 36, 50, 4) || Box(x, y, 26, 32, 30, 50), ink);
     }
 
     /// <summary>Two arrow heads pointing right: speed.</summary>
@@ -219,6 +276,9 @@ public static class HudSprites
         ("sniper", (x, y) =>
             Box(x, y, 4, 18, 30, 30) || Box(x, y, 30, 18, 72, 26) || Box(x, y, 72, 20, 126, 23)
             || Box(x, y, 40, 8, 66, 14) || Box(x, y, 48, 14, 54, 18) || Box(x, y, 36, 26, 42, 36)),
+        ("rocket", (x, y) =>
+            Box(x, y, 14, 16, 100, 28) || Box(x, y, 4, 13, 16, 31) || Head(x, y, 112, 22, 16, 14, 0, sideways: true)
+            || Box(x, y, 44, 28, 50, 40) || Box(x, y, 66, 28, 72, 38) || Box(x, y, 40, 8, 58, 16)),
         ("grenade", (x, y) =>
             Dist(x, y, 64, 28, 0.8f) <= 15 || Box(x, y, 58, 8, 72, 14) || Box(x, y, 70, 10, 84, 13)),
     ];

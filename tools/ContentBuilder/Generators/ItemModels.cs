@@ -127,10 +127,10 @@ public static class ItemModels
     private static void AddRocket(SortedDictionary<string, byte[]> files)
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0, 0), new Vector3(0.09f, 0.09f, 0.42f), Whole, None);
-        b.Box(new Vector3(0, 0, 0.24f), new Vector3(0.06f, 0.06f, 0.08f), Whole, None);
-        b.Box(new Vector3(0, 0, -0.17f), new Vector3(0.24f, 0.02f, 0.08f), Whole, None);
-        b.Box(new Vector3(0, 0, -0.17f), new Vector3(0.02f, 0.24f, 0.08f), Whole, None);
+        b.Box(new Vector3(0, 0, 0), new Vector3(0.12f, 0.12f, 0.56f), Whole, None);
+        b.Box(new Vector3(0, 0, 0.32f), new Vector3(0.08f, 0.08f, 0.1f), Whole, None);
+        b.Box(new Vector3(0, 0, -0.23f), new Vector3(0.3f, 0.025f, 0.1f), Whole, None);
+        b.Box(new Vector3(0, 0, -0.23f), new Vector3(0.025f, 0.3f, 0.1f), Whole, None);
         ModelKit.AddMesh(files, Folder + "Rocket.mesh", b.Build("Rocket", null));
         ModelKit.AddJson(files, Folder + "Rocket.mat", ModelKit.Material(Shader.UnlitColorName, new Color(0.95f, 0.45f, 0.2f, 1f)));
         var node = new ModelKit.Node("Rocket")

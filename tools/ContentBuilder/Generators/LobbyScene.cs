@@ -57,12 +57,17 @@ public static class LobbyScene
         root.Add(new Node("Floor")).Component("MeshFilter", new JsonObject { ["SharedMesh"] = AssetRef(Folder + "Floor.mesh") })
             .Component("MeshRenderer", new JsonObject { ["SharedMaterial"] = AssetRef(Folder + "Floor.mat") });
 
-        // On the screen's left, beside the lobby's panels. The walk goes left and a little back, away
-        // from the panels, to the bed, which lies across the view at the stand's left: seen along its
-        // side it reads as a bed, not as a box the character stands on.
+        // On the screen's left, beside the lobby's panels. The round goes a step towards the camera,
+        // then left and back across the floor, away from the panels, to the bed at its far end, which
+        // lies across the view well behind the stand: seen along its side it reads as a bed, and the
+        // character lying there is seen to have walked to it, not to lie on his stand.
         var stand = new Vector3(-3.6f, 0f, -2.6f);
         var waypoints = root.Add(new Node("Waypoints"));
-        Vector3[] path = [stand, stand + new Vector3(-0.6f, 0, 1.1f), stand + new Vector3(-1.4f, 0, 2.4f)];
+        Vector3[] path =
+        [
+            stand, stand + new Vector3(-0.6f, 0, -0.9f), stand + new Vector3(-1.4f, 0, 0.4f),
+            stand + new Vector3(-1.8f, 0, 2.0f), stand + new Vector3(-1.6f, 0, 3.8f),
+        ];
         // At the last waypoint the character faces right and a little towards the camera and lies
         // down backwards, his head to the left, away from the panels.
         var lieFacing = new Vector3(0.82f, 0, -0.57f);
@@ -78,7 +83,9 @@ public static class LobbyScene
         {
             Position = stand,
             Rotation = MathUtil.LookRotation(eye with { Y = 0 } - stand, Vector3.UnitY),
-        }).Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs })
+        })
+            // A short pause at the stand and an unhurried walk: the round is seen as often as the rest.
+            .Component("LobbyPlayerControl", new JsonObject { ["waypoint"] = refs, ["MinRandTime"] = 4, ["MaxRandTime"] = 8, ["speed"] = 1.2f })
             // Lets the lobby's scripts pick the character with a tap.
             .Component("CapsuleCollider", new JsonObject { ["Radius"] = 0.4f, ["Height"] = 1.8f, ["Center"] = ModelKit.Vec(new Vector3(0, 0.9f, 0)) });
         // A coin turning in the air beside the stand: a frame animation drawn by a sprite renderer,

@@ -25,18 +25,22 @@ public static class PopupLayouts
         Add(files, "InGameGuideTouchWindow", GuideTouchWindow());
     }
 
-    /// <summary>The weapon guide: a background that closes it on a tap and three guide pictures, one per weapon kind.</summary>
+    /// <summary>
+    /// The weapon guide: a background that closes it on a click and a guide picture per weapon
+    /// kind (rifle, shotgun, sniper rifle, rocket launcher). The pictures let clicks through to the
+    /// background, so a click anywhere closes the guide.
+    /// </summary>
     private static JsonObject GuideWindow()
     {
         var root = new PNode("InGameGuideWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameGuideWindow_open_Animation", 0.25f, "BG"), ClipOf("InGameGuideWindow_close_Animation", 0.2f, "BG"));
         root.At("BG").Stretch().ImageOf(Shade).Add("Button");
-        string[] hints = { "Guide_HoldFire", "Guide_CloseIn", "Guide_ZoomIn" };
-        for (int i = 0; i < 3; i++)
+        string[] hints = { "Guide_HoldFire", "Guide_CloseIn", "Guide_ZoomIn", "Guide_Rocket" };
+        for (int i = 0; i < hints.Length; i++)
         {
-            var picture = root.At("Mode_" + (i + 1)).Box(0.5f, 0.5f, 760, 420).ImageOf(Panel).Hidden();
-            picture.At("Picture").Box(0.5f, 0.6f, 680, 240).ImageOf(Track);
-            picture.At("Picture/Weapon").Stretch(20).Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true });
+            var picture = root.At("Mode_" + (i + 1)).Box(0.5f, 0.5f, 760, 420).Add("Image", new JsonObject { ["Color"] = Panel.ToJson(), ["RaycastTarget"] = false }).Hidden();
+            picture.At("Picture").Box(0.5f, 0.6f, 680, 240).Add("Image", new JsonObject { ["Color"] = Track.ToJson(), ["RaycastTarget"] = false });
+            picture.At("Picture/Weapon").Stretch(20).Add("Image", new JsonObject { ["Color"] = new Col(1, 1, 1).ToJson(), ["PreserveAspect"] = true, ["RaycastTarget"] = false });
             picture.At("Hint").Box(0.5f, 0.15f, 700, 50).Label(hints[i], 30, Ink).FitText(16);
         }
         // The way out: a close button at the panel's corner, beside the background's own close.
@@ -50,8 +54,9 @@ public static class PopupLayouts
     {
         var root = new PNode("InGameGuideTouchWindow").Stretch().Add("Canvas").Add("GraphicRaycaster");
         root.Animation(ClipOf("InGameGuideTouchWindow_Animation", 0.4f, "Panel"));
-        var panel = root.At("Panel").Box(0.75f, 0.45f, 420, 160).ImageOf(Shade);
-        panel.At("Hint").Stretch(12).Label("Guide_Look", 26, Ink);
+        // Above the crosshair and under the clock, clear of every control it could name.
+        var panel = root.At("Panel").Box(0.5f, 0.7f, 620, 70).Add("Image", new JsonObject { ["Color"] = Shade.ToJson(), ["RaycastTarget"] = false });
+        panel.At("Hint").Stretch(8).Label("Guide_Look", 24, Ink).FitText(14);
         return root.ToJson();
     }
 
@@ -107,11 +112,13 @@ public static class PopupLayouts
             ["m_DisableContent"] = new JsonObject { ["object"] = S + "Disabled" },
         });
         var group = root.At("Content/ToggleGroup").Box(0.5f, 0.26f, 820, 70).Add("ToggleGroup");
+        // Captioned as the rows above it, the three levels in the room the sliders take.
+        group.At("Caption").Box(0.15f, 0.5f, 240, 40).Label("Setting_Quality", 26, Dim, "MiddleLeft");
         string[] levels = { "LOW", "MIDDLE", "HEIGTH" };
         string[] captions = { "Setting_QualityLow", "Setting_QualityMedium", "Setting_QualityHigh" };
         for (int i = 0; i < levels.Length; i++)
         {
-            var toggle = group.At(levels[i]).Box(0.17f + 0.33f * i, 0.5f, 240, 60).ImageOf(Track);
+            var toggle = group.At(levels[i]).Box(0.435f + 0.215f * i, 0.5f, 166, 60).ImageOf(Track);
             toggle.At("Label").Stretch().ImageOf(Accent);
             toggle.At("Label/Text").Stretch().Label(captions[i], 26, Night);
             toggle.At("DisLabel").Stretch();
@@ -137,14 +144,20 @@ public static class PopupLayouts
         bg.At("MapInfo_Title/MapInfo_MapName").Box(0.5f, 0.72f, 880, 44).Text(string.Empty, 36, Ink);
         bg.At("MapInfo_Title/MapInfo_RuleTitle").Box(0.5f, 0.2f, 880, 34);
         bg.At("MapInfo_Title/MapInfo_RuleTitle/BattleInfo_RuleContent").Stretch().Text(string.Empty, 22, Dim);
-        foreach (var (column, x, colour) in new[] { ("BattleContent_Blue", 0.26f, Blue), ("BattleContent_Red", 0.74f, Red) })
+        foreach (var (column, x, colour, team) in new[] { ("BattleContent_Blue", 0.26f, Blue, "Board_OwnTeam"), ("BattleContent_Red", 0.74f, Red, "Board_EnemyTeam") })
         {
-            // The columns' captions over the rows, where each row shows its name, kills and deaths.
-            var header = bg.At(column + "_Header").Box(x, 0.79f, 430, 26);
+            // Each column under its team's name and score, in the team's colour.
+            var title = bg.At(column + "_Team").Box(x, 0.745f, 430, 36).ImageOf(new Col(colour.R, colour.G, colour.B, 0.3f));
+            title.At("Name").Box(0.36f, 0.5f, 280, 32).Label(team, 24, Ink, "MiddleLeft").FitText(12);
+            title.At("Score").Box(0.88f, 0.5f, 80, 32).Text("0", 28, colour);
+            // The columns' captions over the rows, where each row shows its flag, portrait, name, kills and deaths.
+            var header = bg.At(column + "_Header").Box(x, 0.69f, 430, 26);
+            header.At("Flag").Box(0.07f, 0.5f, 60, 26).Label("Board_Flag", 16, Dim).FitText(9);
+            header.At("Portrait").Box(0.2f, 0.5f, 64, 26).Label("Board_Portrait", 16, Dim).FitText(9);
             header.At("Name").Box(0.5f, 0.5f, 170, 26).Label("Board_Name", 18, Dim, "MiddleLeft").FitText(10);
             header.At("Kills").Box(0.78f, 0.5f, 70, 26).Label("Board_Kills", 18, Dim).FitText(10);
             header.At("Deaths").Box(0.92f, 0.5f, 70, 26).Label("Board_Deaths", 18, Dim).FitText(10);
-            var list = bg.At(column).Box(x, 0.4f, 440, 400).Add("VerticalLayoutGroup", new JsonObject
+            var list = bg.At(column).Box(x, 0.35f, 440, 360).Add("VerticalLayoutGroup", new JsonObject
             {
                 ["Spacing"] = 8,
                 ["ChildAlignment"] = "UpperCenter",
@@ -160,9 +173,9 @@ public static class PopupLayouts
 
     private static void PlayerRow(PNode row, Col colour)
     {
-        row.Box(0.5f, 1f, 430, 70).ImageOf(new Col(colour.R, colour.G, colour.B, 0.18f)).Hidden();
+        row.Box(0.5f, 1f, 430, 62).ImageOf(new Col(colour.R, colour.G, colour.B, 0.18f)).Hidden();
         row.At("Player_Flag").Box(0.07f, 0.5f, 40, 28).ImageOf(Track);
-        row.At("Player_Portrait").Box(0.2f, 0.5f, 58, 58);
+        row.At("Player_Portrait").Box(0.2f, 0.5f, 54, 54);
         row.At("Player_Portrait/icon_bg2").Stretch().ImageOf(Track);
         row.At("Player_Portrait/icon").Stretch(4).ImageOf(Dim);
         foreach (var (frame, tint) in new[] { ("Player_Self", Accent), ("Player_Others", Ink) })
@@ -204,7 +217,8 @@ public static class PopupLayouts
         normal.At("Caption").Box(0.5f, 0.85f, 480, 30).Label("Respawn_YourRank", 24, Dim);
         normal.At("Rank_Num").Box(0.5f, 0.35f, 300, 100).Text("0", 90, Accent);
         root.At("StaticCanvas/BattleGround_Text/Rank_2nd").Stretch().Label("Respawn_Second", 90, Accent).Hidden();
-        root.At("StaticCanvas/SurvivingBoard").Box(0.9f, 0.72f, 170, 40).ImageOf(Shade).Hidden();
+        var survivors = root.At("StaticCanvas/SurvivingBoard").Box(0.9f, 0.72f, 170, 40).ImageOf(Shade).Hidden();
+        survivors.At("Caption").Box(0.32f, 0.5f, 96, 34).Label("Hud_Alive", 18, Dim).FitText(10);
         root.At("TimerCanvas").Stretch();
         root.At("TimerCanvas/Number").Box(0.5f, 0.34f, 240, 120).Text("0", 100, Ink);
         root.At("TimerCanvas/Number/Caption").Box(0.5f, 1.05f, 500, 36).Label("Respawn_BackIn", 26, Dim);
@@ -233,7 +247,7 @@ public static class PopupLayouts
         }
         var party = root.At("DynamicCanvas/PartyInfo").Box(0.06f, 0.9f, 160, 56).ImageOf(Accent).Add("Button").Hidden();
         party.At("Label").Stretch().Label("Respawn_ScoreBoard", 22, Night);
-        root.At("DynamicCanvas/SurvivingNum").Box(0.9f, 0.72f, 170, 40).Text("0", 28, Ink).Hidden();
+        root.At("DynamicCanvas/SurvivingNum").Box(0.94f, 0.72f, 60, 40).Text("0", 28, Ink).Hidden();
         return root.ToJson();
     }
 
@@ -279,7 +293,12 @@ public static class PopupLayouts
     {
         var item = new PNode("ActorItem").Box(0, 0.5f, 80, 80).ImageOf(Track).Add("Button");
         item.At("Icon").Stretch(6).ImageOf(Dim);
-        item.At("HighLight").Stretch().ImageOf(new Col(1f, 0.62f, 0.16f, 0.35f)).Hidden();
+        // The chosen entry's mark: a bright frame round the portrait and a tab over it, which leave
+        // the portrait's own colours as they are.
+        var mark = item.At("HighLight").Stretch(-4).Hidden();
+        foreach (var (edge, x, y, w, h) in new[] { ("Top", 0.5f, 1f, 88f, 6f), ("Bottom", 0.5f, 0f, 88f, 6f), ("Left", 0f, 0.5f, 6f, 88f), ("Right", 1f, 0.5f, 6f, 88f) })
+            mark.At(edge).Box(x, y, w, h).Add("Image", new JsonObject { ["Color"] = Accent.ToJson(), ["RaycastTarget"] = false });
+        mark.At("Tab").Box(0.5f, 1.12f, 30, 12).Add("Image", new JsonObject { ["Color"] = Accent.ToJson(), ["RaycastTarget"] = false });
         item.At("NameBand").Box(0.5f, 0.13f, 80, 22).ImageOf(new Col(0.05f, 0.07f, 0.12f, 0.7f));
         item.At("Name").Box(0.5f, 0.13f, 80, 22).Text(string.Empty, 17, Ink);
         return item.ToJson();

@@ -8,7 +8,8 @@ namespace ContentBuilder.Generators;
 /// <summary>
 /// Weapon models for the weapon skins: a full and a low-detail model each, held at the grip (the
 /// template's origin) with the barrel along +Z, a "Muzzle" child at the barrel's end (facing along
-/// it, where the muzzle flash goes) and a "Clip" child at the magazine. The grenade has neither.
+/// it, where the muzzle flash goes and a projectile leaves) and a "Clip" child at the magazine. The
+/// grenade has neither, the rocket launcher no magazine.
 /// </summary>
 public static class WeaponModels
 {
@@ -37,6 +38,7 @@ public static class WeaponModels
             Add(files, "Shotgun" + suffix, Shotgun(look, sides, low), muzzle: new Vector3(0, 0.07f, 0.78f), clip: new Vector3(0, -0.02f, 0.1f));
             Add(files, "Sniper" + suffix, Sniper(look, sides, low), muzzle: new Vector3(0, 0.06f, 1.0f), clip: new Vector3(0, -0.07f, 0.12f));
             Add(files, "Grenade" + suffix, Grenade(look, sides, low), muzzle: null, clip: null);
+            Add(files, "Rocket" + suffix, RocketLauncher(look, sides, low), muzzle: new Vector3(0, 0.09f, 0.62f), clip: null);
         }
     }
 
@@ -90,6 +92,25 @@ public static class WeaponModels
         {
             b.Box(new Vector3(0, 0.095f, 0.12f), new Vector3(0.02f, 0.05f, 0.02f), l.Metal, None);
             b.Box(new Vector3(0, -0.02f, 0.5f), new Vector3(0.015f, 0.06f, 0.015f), l.Metal, None, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        }
+        return b;
+    }
+
+    // A launcher tube over the grip, its rocket's warhead showing at the front, a sight at its side
+    // and a flared back end.
+    private static MeshBuilder RocketLauncher(Look l, int sides, bool low)
+    {
+        var b = new MeshBuilder();
+        b.Tube(new Vector3(0, 0.09f, -0.45f), new Vector3(0, 0.09f, 0.55f), 0.06f, 0.06f, sides, l.Accent, 0, 0, 1);
+        b.Tube(new Vector3(0, 0.09f, -0.6f), new Vector3(0, 0.09f, -0.45f), 0.085f, 0.065f, sides, l.Dark, 0, 0, 1);
+        b.Tube(new Vector3(0, 0.09f, 0.5f), new Vector3(0, 0.09f, 0.56f), 0.07f, 0.07f, sides, l.Dark, 0, 0, 1);
+        b.Ball(new Vector3(0, 0.09f, 0.6f), 0.05f, l.Metal, None, new Vector3(1f, 1f, 1.6f), low ? 4 : 6, sides);
+        b.Box(new Vector3(0, -0.02f, 0.0f), new Vector3(0.04f, 0.12f, 0.05f), l.Dark, None, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
+        b.Box(new Vector3(0, -0.01f, 0.24f), new Vector3(0.035f, 0.1f, 0.04f), l.Dark, None);
+        if (!low)
+        {
+            b.Box(new Vector3(-0.075f, 0.15f, 0.12f), new Vector3(0.03f, 0.06f, 0.12f), l.Dark, None);
+            b.Box(new Vector3(0, 0.155f, -0.1f), new Vector3(0.02f, 0.02f, 0.3f), l.Metal, None);
         }
         return b;
     }

@@ -5,7 +5,7 @@ namespace DevServer.Battle;
 /// <summary>A game mode as the battle server plays it (the rows of the mode table it needs).</summary>
 /// <param name="ReviveSeconds">Seconds from a death to the revive; 0: the dead stay dead.</param>
 /// <param name="BattleSeconds">Length of a round.</param>
-/// <param name="RushSeconds">The last seconds of a round that are the rush hour; 0: none.</param>
+/// <param name="RushSeconds">The length of the rush hour, which ends as long before the round's end; 0: none.</param>
 /// <param name="CampCount">Camps of the mode: 2 for teams, more when every actor plays for itself.</param>
 /// <param name="PlayerWeaponSkinId">The weapon skin the mode hands every player; 0: his kind's own.</param>
 /// <param name="Zone">The shrinking safe zone of the mode; null: none.</param>
@@ -99,7 +99,7 @@ public sealed record WeaponKind(int SkinId, int WeaponId, int Magazine, float Re
 /// </summary>
 public static class BattleData
 {
-    public static readonly GameModeRow TeamMode = new(1, ReviveSeconds: 5, BattleSeconds: 300, RushSeconds: 60, CampCount: 2, PlayerNum: 8);
+    public static readonly GameModeRow TeamMode = new(1, ReviveSeconds: 5, BattleSeconds: 300, RushSeconds: 30, CampCount: 2, PlayerNum: 8);
     /// <summary>
     /// The battle ground's zone: the whole ground at first, narrowing from the 25th second on (its
     /// first step announced after the opening fly-over), and down to a small square round the town

@@ -8,7 +8,7 @@ namespace DevServer.Battle;
 /// with the room information 258); a client's world is fed only after it says it is ready (261).
 /// Movements (276) and actions (273) of the actors a client simulates go to the other clients of the
 /// room (277, 274); hit reports (286) are given their damage here. Console commands (295): "kill
-/// [index [by index]]", "spawn bot [server]", "end round". The lobby's match puts a player into a room of the
+/// [index [by index]]", "hit index by index", "spawn bot [server]", "end round". The lobby's match puts a player into a room of the
 /// map he asked for; a battle login without a match joins a running room of the default map. A
 /// player who comes back on a new conversation takes up his place in his running room.
 /// </summary>
@@ -267,6 +267,11 @@ public sealed class BattleDevBehaviour
                     && int.TryParse(by, NumberStyles.None, CultureInfo.InvariantCulture, out int killer) && room.Actor(killer) != null:
                     room.Kill(room.Actor(victim)!, room.Actor(killer), room.Actor(killer)!.WeaponSkinId, now);
                     break;
+                case ["hit", string who, "by", string by]
+                    when int.TryParse(who, NumberStyles.None, CultureInfo.InvariantCulture, out int hurt) && room.Actor(hurt) != null
+                    && int.TryParse(by, NumberStyles.None, CultureInfo.InvariantCulture, out int attacker) && room.Actor(attacker) != null:
+                    room.Hit(room.Actor(hurt)!, room.Actor(attacker)!, now);
+                    break;
                 case ["spawn", "bot"]:
                     room.SpawnBot(seat, now);
                     break;
@@ -277,7 +282,7 @@ public sealed class BattleDevBehaviour
                     room.End(now);
                     break;
                 default:
-                    _log($"battle: unknown command \"{command.command}\" from player {seat.PlayerId} (known: kill [index [by index]], spawn bot [server], end round)");
+                    _log($"battle: unknown command \"{command.command}\" from player {seat.PlayerId} (known: kill [index [by index]], hit index by index, spawn bot [server], end round)");
                     return;
             }
             _log($"battle: room {room.Id}: player {seat.PlayerId} ran \"{command.command}\"");

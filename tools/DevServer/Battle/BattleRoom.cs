@@ -105,6 +105,9 @@ public sealed class BattleRoom
     public bool IsOver { get; private set; }
     public bool RushStarted { get; private set; }
 
+    /// <summary>The rush hour has run its time (or the round ended during it).</summary>
+    public bool RushEnded { get; private set; }
+
     /// <summary>Whether the safe zone hurts the actors outside it (see <see cref="BattleDevBehaviour.ZoneBites"/>).</summary>
     public bool ZoneBites { get; set; } = true;
 
@@ -197,7 +200,7 @@ public sealed class BattleRoom
             Send(seat, 288, new B2CCiercleInfo { circlepos = WholeUnits(Scene.CircleCentre) });
             SendRaw(seat, 291, RemainBody(RemainNum));
         }
-        if (RushStarted) SendRaw(seat, 294, RushBody(PriorityCamp(), true));
+        if (RushStarted && !RushEnded) SendRaw(seat, 294, RushBody(PriorityCamp(), true));
         if (_capture != null) Send(seat, 259, _capture);
     }
 
@@ -369,6 +372,24 @@ public sealed class BattleRoom
     }
 
     /// <summary>
+    /// One body hit of the attacker's weapon on a living victim of another camp, as the attacker's
+    /// hit report would deal it: the damage (282), the victim's hit points (262), and the death when
+    /// they run out. The console's "hit".
+    /// </summary>
+    public void Hit(BattleActor victim, BattleActor attacker, long now)
+    {
+        if (!victim.IsAlive || !attacker.IsAlive || victim == attacker || (Mode.IsTeams && victim.Camp == attacker.Camp)) return;
+        WeaponKind weapon = attacker.Weapon;
+        int damage = Math.Min(attacker.Driver == ActorDriver.Player ? weapon.Damage : weapon.BotDamage, victim.Hp);
+        victim.Hp -= damage;
+        attacker.HurtValue += damage;
+        Broadcast(282, new Battle2CDamageInfoNotify().With(n => n.damageList,
+            [new DamageData { srcIndex = attacker.Index, desIndex = victim.Index, weaponSkinId = weapon.SkinId, damage = damage }]), except: null);
+        Broadcast(262, Notice([victim.HpInfo()]), except: null);
+        if (victim.Hp == 0) Kill(victim, attacker, weapon.SkinId, now);
+    }
+
+    /// <summary>
     /// An actor dies: its status (262), the kill (281), the statistics (279), the scores (278), in
     /// the battle ground the players left (291); its carried items go to the killer (283). It revives
     /// after the mode's revive time; the battle ground ends when one actor is left.
@@ -421,21 +442,24 @@ public sealed class BattleRoom
         if (Scene.CaptureZone is GroundZone zone && now - _lastCaptureTick >= CaptureIntervalMs) Capture(zone, now);
         if (Mode.Zone is SafeZoneRow safe && ZoneBites && now - _lastPoisonTick >= PoisonIntervalMs) Poison(safe, now);
         if (IsOver) return;
-        if (Mode.RushSeconds > 0 && !RushStarted && now >= OverMs - Mode.RushSeconds * 1000L)
+        // The rush hour runs its time and ends as long before the round's end, so that the last
+        // seconds show the clock's warning and its count-down.
+        if (Mode.RushSeconds > 0 && !RushStarted && now >= OverMs - 2 * Mode.RushSeconds * 1000L)
         {
             RushStarted = true;
             BroadcastRaw(294, RushBody(PriorityCamp(), true), except: null);
         }
+        if (RushStarted && !RushEnded && now >= OverMs - Mode.RushSeconds * 1000L) EndRush();
         if (now >= OverMs) End(now);
     }
 
-    /// <summary>The round ends: the rush hour is over and every player gets the fight over (280).</summary>
+    /// <summary>The round ends: a rush hour still running is over and every player gets the fight over (280).</summary>
     public void End(long now)
     {
         if (IsOver) return;
         IsOver = true;
         OverMs = Math.Min(OverMs, now);
-        if (RushStarted) BroadcastRaw(294, RushBody(PriorityCamp(), false), except: null);
+        if (RushStarted && !RushEnded) EndRush();
         foreach (BattleSeat seat in _seats.Values)
         {
             if (!seat.Listening) continue;
@@ -444,6 +468,12 @@ public sealed class BattleRoom
         }
         _log($"battle: room {Id} is over");
         Ended?.Invoke(this);
+    }
+
+    private void EndRush()
+    {
+        RushEnded = true;
+        BroadcastRaw(294, RushBody(PriorityCamp(), false), except: null);
     }
 
     public Battle2CFightOverNotify FightOver(BattleSeat seat) => new() { playerId = seat.PlayerId, gameMode = Mode.Id, gameOver = true };

@@ -13,7 +13,7 @@ local Guides = {}
 Guides.MetWeaponTypesKey = "Guide_MetWeaponTypes"
 
 --- The guide pictures of the weapon guide's layout; another picture name is a weapon without guide.
-Guides.Pictures = { Mode_1 = true, Mode_2 = true, Mode_3 = true }
+Guides.Pictures = { Mode_1 = true, Mode_2 = true, Mode_3 = true, Mode_4 = true }
 
 function Guides.MetTypes()
   local met = {}

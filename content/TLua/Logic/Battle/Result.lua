@@ -44,7 +44,7 @@ function Result.ShowBattleGround(result, onSure)
     onSure()
     return
   end
-  Windows.ShowMessage(Result.BattleGroundText(model), onSure)
+  Windows.ShowMessage(Result.BattleGroundText(model), onSure, nil, word("Result_Over"))
 end
 
 -- ---------------------------------------------------------------------------------------------
@@ -89,10 +89,21 @@ local function outcome(model)
   return word(model.WinCamp == model.PlayerCamp and "Result_Victory" or "Result_Defeat")
 end
 
---- The text of a team result: the outcome, then per camp a heading with its best player and a
---- line per player with kills and deaths; the player's own line is marked.
-function Result.TeamText(model)
-  local lines = { outcome(model) }
+--- The camps' scores of a team result, by camp.
+function Result.TeamScores(result)
+  local scores = {}
+  local common = result and result.commonFightOverNotify
+  if common == nil then return scores end
+  for _, c in ipairs(common.campScoreInfos) do scores[c.camp] = c.scoreValue end
+  return scores
+end
+
+--- The text of a team result (its title is the outcome): per camp a heading, the player's own team
+--- or the enemy with its score and best player, and a line per player with kills and deaths; the
+--- player's own line is marked.
+function Result.TeamText(model, scores)
+  scores = scores or {}
+  local lines = {}
   for t = 0, model.TeamsData.Count - 1 do
     local team = model.TeamsData[t]
     local best = ""
@@ -100,7 +111,8 @@ function Result.TeamText(model)
     for p = 0, players.Count - 1 do
       if players[p].PlayerIndex == team.MvpIndex then best = "   " .. word("Result_Mvp", tostring(players[p].PlayerName)) end
     end
-    lines[#lines + 1] = word("Result_Camp", tostring(team.CampIndex)) .. best
+    local heading = team.CampIndex == model.PlayerCamp and "Result_OwnTeam" or "Result_EnemyTeam"
+    lines[#lines + 1] = word(heading, tostring(scores[team.CampIndex] or 0)) .. best
     for p = 0, players.Count - 1 do
       local player = players[p]
       local mark = (team.CampIndex == model.PlayerCamp and player.PlayerIndex == model.PlayerIndex) and "> " or "  "
@@ -117,7 +129,7 @@ function Result.ShowTeam(result, onSure)
     onSure()
     return
   end
-  Windows.ShowMessage(Result.TeamText(model), onSure)
+  Windows.ShowMessage(Result.TeamText(model, Result.TeamScores(result)), onSure, nil, outcome(model))
 end
 
 --- Readies the battle scene behind a team result through the HUD: the actors' views stop and the

@@ -19,20 +19,31 @@ public static class AIUtilities
     /// </summary>
     public static bool SamplePostionInNavMesh(Vector3 center, float range, out Vector3 pos)
     {
+        if (TrySamplePosition(center, range, out pos)) return true;
+        Log.Error("SamplePostionInNavMesh failed!", NavMeshMiss);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="SamplePostionInNavMesh"/> without the error line, for a point that may lie off the
+    /// mesh (a random draw, a point beside a wall) and that the caller replaces by another when it does.
+    /// </summary>
+    public static bool TrySamplePosition(Vector3 center, float range, out Vector3 pos)
+    {
         if (NavMesh.SamplePosition(center, out var hit, range * 0.5f) || NavMesh.SamplePosition(center, out hit, range))
         {
             pos = hit.Position;
             return true;
         }
         pos = center;
-        Log.Error("SamplePostionInNavMesh failed!", NavMeshMiss);
         return false;
     }
 
     /// <summary>
     /// A navigation-mesh point near <paramref name="center"/> at least <paramref name="minDistance"/>
     /// from the target: a few random draws within the range, then the point at that distance from the
-    /// target on its line through the centre.
+    /// target on its line through the centre. A draw or fallback point off the mesh (beyond a wall,
+    /// say) is passed over; when none is on the mesh the bot keeps to the mesh where it stands.
     /// </summary>
     public static bool AiRandomPosition(Vector3 center, float range, float minDistance, GameEntity? target, out Vector3 pos)
     {
@@ -44,13 +55,16 @@ public static class AIUtilities
         {
             var u = BtreeClock.InsideUnitCircle();
             var c = new Vector3(center.X + u.X * range, center.Y, center.Z + u.Y * range);
-            if (Vector3.Distance(c, t) >= minDistance) return SamplePostionInNavMesh(c, range, out pos);
+            if (Vector3.Distance(c, t) >= minDistance && TrySamplePosition(c, range, out pos)) return true;
         }
         var d = center - t;
         float length = d.Length();
         var dir = length > 1e-6f ? d / length : Vector3.Zero;
         var fallback = t + dir * minDistance;
-        if (SamplePostionInNavMesh(fallback, length * 0.5f, out pos)) return true;
+        if (TrySamplePosition(fallback, length * 0.5f, out pos)) return true;
+        // The bot stands on the mesh: its own place is the last answer, and only a bot off the mesh
+        // altogether is an error.
+        if (SamplePostionInNavMesh(center, range, out pos)) return true;
         pos = center;
         return false;
     }

@@ -169,12 +169,21 @@ public class ActorView : Behaviour
                 if (_footprints[i] is { IsDestroyed: false } fp) AssetsPool.Instance.Recycle(fp, null);
             }
         }
-        // A note still shown stays with the head-up parts, as it always has; a parked one goes back.
-        if (_note is { IsDestroyed: false } note && !ReferenceEquals(note, _deathNode))
+        // The note goes back with the binding, also one still shown: the mark belongs to this
+        // actor's death, and the model may next stand for a living actor.
+        if (_deathNode != null && !ReferenceEquals(_deathNode, _note) && !_deathNode.IsDestroyed)
         {
-            AssetsPool.Instance.Recycle(note, null);
-            _note = null;
+            HideNote(_deathNode);
+            AssetsPool.Instance.Recycle(_deathNode, null);
         }
+        _deathNode = null;
+        if (_note is { IsDestroyed: false } note)
+        {
+            HideNote(note);
+            note.Transform.SetParent(null, false);
+            AssetsPool.Instance.Recycle(note, null);
+        }
+        _note = null;
         UinitBloodBar();
         PlayOrStopFootDust(false);
         isActive = false;
@@ -471,12 +480,33 @@ public class ActorView : Behaviour
         return _note;
     }
 
-    private static void SampleNote(Transform? node) => node?.SceneObject.GetComponent<Animation>()?.Sample();
+    // Sampled, the clip's first pose shows the mark: a parked note keeps its backgrounds off until a
+    // death shows one of them.
+    private static void SampleNote(Transform? node)
+    {
+        if (node == null) return;
+        node.SceneObject.GetComponent<Animation>()?.Sample();
+        node.SceneObject.SetActive(false);
+    }
+
+    private static void HideNote(SceneObject note)
+    {
+        HideBackground(note.Transform.Find(EnemyNote));
+        HideBackground(note.Transform.Find(FriendNote));
+    }
+
+    private static void HideBackground(Transform? node)
+    {
+        if (node == null) return;
+        node.SceneObject.GetComponent<Animation>()?.Stop();
+        node.SceneObject.SetActive(false);
+    }
 
     public void ReCoverDeathNode()
     {
         if (_deathNode != null)
         {
+            HideNote(_deathNode);
             // Parked as the pool parks what it is given back, but kept for the next death.
             if (ReferenceEquals(_deathNode, _note) && AssetsPool.Instance.pools.TryGetValue(DeathNotePath, out var holder)) holder.default_reset?.Invoke(_deathNode);
             else AssetsPool.Instance.Recycle(_deathNode, null);

@@ -4,7 +4,7 @@ using Engine;
 /// <summary>
 /// A text label that stands at a point of the world: each late frame it projects its position
 /// through the main camera and places the screen label on its object centred there, hidden while
-/// the point is behind the camera or behind a part of the UI.
+/// the point is behind the camera, beyond its far plane or behind a part of the UI.
 /// </summary>
 public class WorldLabel : Behaviour
 {
@@ -42,7 +42,9 @@ public class WorldLabel : Behaviour
             return;
         }
         var screen = cam.WorldToScreenPoint(Transform.Position);
-        if (screen.Z <= 0)
+        // Behind the camera, or beyond its far plane, where the scene draws nothing (the battle
+        // pool parks the objects it keeps out there, labels and all).
+        if (screen.Z <= 0 || screen.Z > cam.FarClip)
         {
             label.Text = string.Empty;
             return;

@@ -12,7 +12,8 @@ public enum TriggerType
 
 /// <summary>
 /// A volume that starts an action on the actors this client simulates when they enter it and,
-/// unless told otherwise, ends it when they leave.
+/// unless told otherwise, ends it when they leave. A volume with a tip tells the local player in
+/// words what it gives him as he steps in.
 /// </summary>
 public class OnTriggerAction : Behaviour, ITriggerListener
 {
@@ -20,10 +21,22 @@ public class OnTriggerAction : Behaviour, ITriggerListener
     public int actionID;
     public bool IsRemove = true;
 
+    /// <summary>The tip's text, a key of the language file "Common"; no tip when empty.</summary>
+    public string tipKey = string.Empty;
+
     public void OnTriggerEnter(Collider other)
     {
         var entity = Admitted(other);
-        if (entity != null) addActionRequest(entity);
+        if (entity == null) return;
+        addActionRequest(entity);
+        if (entity.isLocalPlayer) ShowTip();
+    }
+
+    private void ShowTip()
+    {
+        if (string.IsNullOrEmpty(tipKey)) return;
+        string text = Common.Manager.Get<Common.LocalizationManager>()?.Get(tipKey, "Common") ?? tipKey;
+        Common.Manager.Get<Common.UIManager>()?.CreateWindow("TipsWindow", true, new object?[] { text, 2 });
     }
 
     public void OnTriggerExit(Collider other)

@@ -53,11 +53,39 @@ public class GuideTouchWindow : Window
     protected override void Update(float dt)
     {
         base.Update(dt);
+        GiveWay();
         if (m_StartTime > 0 && (float)Time.UnscaledTime - m_StartTime > m_ShowTime)
         {
             Destroy(true);
             m_StartTime = -1f;
         }
+    }
+
+    // A hint never covers a window: while another screen stands over the HUD (the score board, the
+    // settings, the respawn window, a message) the hint is not drawn; its time runs on.
+    private void GiveWay()
+    {
+        var canvas = gameObject?.GetComponent<Engine.UI.Canvas>();
+        if (canvas == null) return;
+        bool covered = AnotherWindowShown();
+        if (canvas.Enabled == covered) canvas.Enabled = !covered;
+    }
+
+    private bool AnotherWindowShown()
+    {
+        var ui = Manager.Get<UIManager>();
+        if (ui == null) return false;
+        for (var type = WindowType.Normal; type < WindowType.MaxWindowType; type++)
+        {
+            var items = ui.GetList(type)?.Items;
+            if (items == null) continue;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var w = items[i].wnd;
+                if (!ReferenceEquals(w, this) && w.IsShowed() && w.GetName() is not (IngameWindow.WindowName or "ConectionPopup" or "LoadingWindow" or "TipsWindow")) return true;
+            }
+        }
+        return false;
     }
 
     protected internal override void OnHide()

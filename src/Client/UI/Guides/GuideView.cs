@@ -1,6 +1,6 @@
 using Engine;
 
-/// <summary>The weapon guide's widgets: the closing background, its close mark and the three guide pictures in order.</summary>
+/// <summary>The weapon guide's widgets: the closing background, its close mark and the guide pictures in order ("Mode_1" on).</summary>
 public class GuideView : IUIView
 {
     public SceneObject? Bg { get; private set; }
@@ -12,11 +12,13 @@ public class GuideView : IUIView
         var t = root.Transform;
         Bg = t.Find("BG")?.SceneObject;
         CloseButton = t.Find("BG/Close")?.SceneObject;
-        ModelList = new List<SceneObject>(3);
-        for (int i = 1; i <= 3; i++)
+        // Three pictures at least, and one more for every further weapon kind the layout carries.
+        ModelList = new List<SceneObject>(4);
+        for (int i = 1; ; i++)
         {
             var picture = t.Find("Mode_" + i);
             if (picture != null) ModelList.Add(picture.SceneObject);
+            else if (i > 3) break;
         }
     }
 

@@ -37,7 +37,7 @@ public partial class IngameWindow
                 break;
             case UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange:
                 if (param.eParam is GameEntity named && !named.BeDestory)
-                    m_PlayerDataModel?.UpdatePlayerInfo(unchecked((int)named.Index), named.actorData?.actorName ?? string.Empty);
+                    TakeIntoRoster(named);
                 else
                     Log.Error("gameEntity == null || gameEntity.BeDestory");
                 break;
@@ -55,6 +55,35 @@ public partial class IngameWindow
                 break;
         }
     }
+
+    /// <summary>
+    /// A described actor as the HUD knows him: a renamed one under his new name and camp, and one
+    /// that came into the running match (a player joining late, a bot or a summoned fighter) among
+    /// the joined players, so that the kill feed and the kill banner name everybody who kills or
+    /// dies, whenever he came in.
+    /// </summary>
+    private void TakeIntoRoster(GameEntity actor)
+    {
+        var model = m_PlayerDataModel;
+        if (model == null) return;
+        int index = unchecked((int)actor.Index);
+        string name = actor.actorData?.actorName ?? string.Empty;
+        int camp = actor.campComponent?.Camp ?? 0;
+        if (model.FindAnyPlayer(index) is { } known)
+        {
+            known.SetPlayerName(name);
+            known.SetCampId(camp);
+            known.IsEnemy = actor.campComponent?.IsEnemy ?? false;
+            return;
+        }
+        if (!Fights(actor)) return;
+        model.JoinedPlayers[index] = new IngameModel.PlayerDataModel.PlayerData(index, name, camp, actor.campComponent?.IsEnemy ?? false,
+            actor.stateComponent?.HaveState(ActorState.Dead) ?? false, actor.actorData?.actorIcon ?? 0, actor.weapon?.weaponSkinId ?? 0);
+    }
+
+    // Items, chests and carriers are actors too, but nobody's kills or deaths.
+    private static bool Fights(GameEntity actor) => (PbProtocol.EActorType)(actor.actorData?.actorType ?? 0) is
+        PbProtocol.EActorType.EActorType_Role or PbProtocol.EActorType.EActorType_Summon or PbProtocol.EActorType.EActorType_SummonAttack or PbProtocol.EActorType.EActorType_SummonRole;
 
     /// <summary>
     /// Readies the battle scene behind a team result: outside the battle ground every actor's

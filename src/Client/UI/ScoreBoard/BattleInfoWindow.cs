@@ -1,12 +1,16 @@
 using System.Collections;
 using Common;
+using Korvane.ECS;
 using Korvane.ECS.GameCore;
+using Korvane.Manager;
+using Korvane.Utils;
 using Log = Engine.Log;
 
 /// <summary>
-/// The score board over the battle: the map's name and rules and the two columns of player rows.
-/// The scripts create it; the party-information buttons show it; a press on its mask hides it.
-/// While it is shown touch drags do not turn the local player.
+/// The score board over the battle: the map's name and rules and the two columns of player rows,
+/// each under its team's name and score (the own team's on the left). The scripts create it; the
+/// party-information buttons show it; a press on its mask hides it. While it is shown touch drags
+/// do not turn the local player.
 /// </summary>
 public class BattleInfoWindow : Window
 {
@@ -20,7 +24,17 @@ public class BattleInfoWindow : Window
     private WorldModule? _worldModule;
     private readonly EventTriggerListener.VoidDelegate _maskClose;
 
-    public BattleInfoWindow() => _maskClose = go => OnMaskClose(go);
+    private const string OwnScorePath = "BattleInfo_Bg/BattleContent_Blue_Team/Score";
+    private const string OtherScorePath = "BattleInfo_Bg/BattleContent_Red_Team/Score";
+    private readonly LocalEventManager.OnEventHandler _scoreChanged;
+    private Engine.UI.Text? _ownScore;
+    private Engine.UI.Text? _otherScore;
+
+    public BattleInfoWindow()
+    {
+        _maskClose = go => OnMaskClose(go);
+        _scoreChanged = (id, param) => DrawTeamScores();
+    }
 
     internal BattleInfoView? View => m_BattleInfoView;
 
@@ -42,6 +56,8 @@ public class BattleInfoWindow : Window
             m_BattleInfoView.CreateView(obj);
             m_PlayerInfoController?.CreateView(m_BattleInfoView);
             if (m_BattleInfoView.Button_Mask != null) EventTriggerListener.Get(m_BattleInfoView.Button_Mask).onDown = _maskClose;
+            _ownScore = obj.Transform.Find(OwnScorePath)?.SceneObject.GetComponent<Engine.UI.Text>();
+            _otherScore = obj.Transform.Find(OtherScorePath)?.SceneObject.GetComponent<Engine.UI.Text>();
         }
         base.OnCreateView();
     }
@@ -66,13 +82,34 @@ public class BattleInfoWindow : Window
         if (v?.Txt_BattleInfo_RuleContent != null) v.Txt_BattleInfo_RuleContent.Value = localization?.Get(row.descript, "Ingame") ?? row.descript;
         base.OnShow();
         m_PlayerInfoController?.OnShow();
+        DrawTeamScores();
+        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
         _enableSteering(false);
+    }
+
+    /// <summary>Each column's team score: the local player's camp's over the left column, the others' (the best of them) over the right.</summary>
+    private void DrawTeamScores()
+    {
+        var scene = _worldModule?.GetSingleEntity()?.sceneInfo;
+        if (scene == null) return;
+        int localCamp = GameCoreUtil.GetPlayerCamp();
+        int own = 0, other = 0;
+        var camps = scene.GetCampBattleIndexList();
+        for (int i = 0; i < camps.Count; i++)
+        {
+            int value = scene.GetCampBattleByIndex(camps[i])?.scoreValue ?? 0;
+            if (camps[i] == localCamp) own = value;
+            else other = Math.Max(other, value);
+        }
+        if (_ownScore != null) _ownScore.Value = NumberText.Of(own);
+        if (_otherScore != null) _otherScore.Value = NumberText.Of(other);
     }
 
     protected override IEnumerator OnShowAnimation() => WindowClips.Play(gameObject, ShowClip);
 
     protected internal override void OnHide()
     {
+        LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
         m_PlayerInfoController?.OnHide();
         base.OnHide();
         _enableSteering(true);
@@ -88,6 +125,8 @@ public class BattleInfoWindow : Window
 
     protected internal override void OnDestroy()
     {
+        LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
+        _ownScore = _otherScore = null;
         if (m_BattleInfoView != null)
         {
             var mask = m_BattleInfoView.Button_Mask;

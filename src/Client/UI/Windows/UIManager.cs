@@ -348,8 +348,17 @@ public partial class UIManager : Behaviour, IManager
         view.Name = prof.name;
         InitObjRectTransform(view);
         window.SetView(view);
+        LocalizeView(view);
         window.OnCreateView();
         return view;
+    }
+
+    // Every label of a new view that carries a localisation key takes its text before the view is
+    // first drawn: the label's own component would set it only once it starts, and a label that
+    // shows later (a panel switched on in a frame) would be drawn with its key for a frame.
+    private static void LocalizeView(SceneObject view)
+    {
+        foreach (var label in view.GetComponentsInChildren<UILocalize>(true)) label.OnLocalize();
     }
 
     private static void Nothing()

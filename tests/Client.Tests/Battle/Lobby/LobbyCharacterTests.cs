@@ -58,9 +58,10 @@ public sealed class LobbyCharacterTests : IDisposable
         Assert.Same(character.Find("ShadowPlane")!.SceneObject, shadow);
         Assert.True(shadow.ActiveSelf);
 
-        // Idle for a whole number of seconds from 10 to 20, then out along the waypoints.
+        // Idle for a whole number of seconds from the scene's 4 to 8, then out along the waypoints.
         double pause = control.m_UpdateInternal;
-        Assert.InRange(pause, 10, 20);
+        Assert.Equal((4, 8), (control.MinRandTime, control.MaxRandTime));
+        Assert.InRange(pause, 4, 8);
         Assert.Equal(Math.Floor(pause), pause);
         var path = control.waypoint!;
         Near(path[0]!.Position, stand.Position);
@@ -164,7 +165,7 @@ public sealed class LobbyCharacterTests : IDisposable
         var window = Manager.Get<UIManager>()!.GetWindow("LobbyWindow")!;
         Assert.True(_client.StepUntil(() => window.IsShowed(), 200), "the lobby window is not shown");
         var panel = window.gameObject!.Transform.Find("Panel")!.SceneObject.GetComponent<RectTransform>()!;
-        var bed = scene.Find("Waypoints/W2/Bed")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var bed = scene.Find("Waypoints/W" + (control.waypoint!.Length - 1) + "/Bed")!.SceneObject.GetComponent<MeshRenderer>()!;
         var screen = new Rect(0, 0, width, height);
 
         // Standing on his stand, the bed does not show under his feet as a stand would: its middle is

@@ -27,7 +27,7 @@ public sealed class SceneryContentTests : IDisposable
 
     [Theory]
     [InlineData("Arena01", "Cover", 60, "")]
-    [InlineData("Arena01", "Walls", 160, "")]
+    [InlineData("Arena01", "Cover", 12, "LowWall")]
     [InlineData("Arena01", "Props", 48, "Barrel")]
     [InlineData("Ground01", "Town", 40, "")]
     [InlineData("Ground01", "Nature", 80, "")]

@@ -23,7 +23,7 @@ public sealed class DamageTipsTests
         Assert.Equal(expected, HudDamageTips.angle(new Vector3(0, 0, 1), new Vector3(x, 0, z)), 3);
 
     [Fact]
-    public void Hits_on_the_local_player_turn_the_arrow_to_the_attacker_and_keep_it_until_a_second_passes_without_one()
+    public void Hits_on_the_local_player_turn_the_arrow_to_the_attacker_and_keep_it_until_its_time_passes_without_one()
     {
         using var client = new ClientTestHost();
         client.Boot();
@@ -73,7 +73,9 @@ public sealed class DamageTipsTests
         Hit((long)attacker.Index, (long)local.Index);
         float last = Time.TimeSinceStart;
         Assert.True(client.StepUntil(() => !arrow.ActiveSelf, 400));
-        Assert.InRange(Time.TimeSinceStart - last, 1f, 1.05f);
+        // The layout keeps the arrow up for two seconds after the last hit.
+        Assert.Equal(2f, tips._interval);
+        Assert.InRange(Time.TimeSinceStart - last, tips._interval, tips._interval + 0.05f);
     }
 
     private static float NormalisedZ(float z) => z > 180 ? z - 360 : z;

@@ -51,7 +51,7 @@ public sealed class DesktopMouseFireTests : IDisposable
     {
         _client.Boot();
         // A device that has met every weapon type: no weapon guide comes over the HUD.
-        Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4");
+        Preferences.SetString("Guide_MetWeaponTypes", "1,2,3,4,5");
         StepUntil(() => UI.GetWindow("StartupWindow") is { } w && w.IsShowed(), "the start-up screen");
         Click(UI.GetWindow("StartupWindow")!, "BtnStart");
         StepUntil(() => UI.GetWindow("LobbyWindow") is { } w && w.IsShowed(), "the lobby screen");

@@ -43,15 +43,16 @@ public static class ArenaScene
             }
         }
 
-        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment.
+        // Perimeter walls in 2 m segments, corner posts, and a battlement on every segment. They stand
+        // solid: the camera comes in before them rather than looking through them at the outside.
         int wall = 0;
         for (int i = 0; i < (int)HalfX; i++)
         {
             float x = -HalfX + 1 + i * 2;
             foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f })
             {
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall"));
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop"));
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(2, WallHeight, 0.5f), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.8f, 0.5f, 0.5f), GameLayers.Decorate, "WallTop");
             }
         }
         for (int i = 0; i < (int)HalfZ; i++)
@@ -59,13 +60,13 @@ public static class ArenaScene
             float z = -HalfZ + 1 + i * 2;
             foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
             {
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall"));
-                s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop"));
+                s.Box("Walls", N("Wall", wall++), new Vector3(x, WallHeight / 2, z), new Vector3(0.5f, WallHeight, 2), GameLayers.Ground, "Wall");
+                s.Box("Walls", N("Battlement", wall), new Vector3(x, WallHeight + 0.25f, z), new Vector3(0.5f, 0.5f, 0.8f), GameLayers.Decorate, "WallTop");
             }
         }
         foreach (float x in new[] { -HalfX - 0.25f, HalfX + 0.25f })
         {
-            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.FadesWhenInTheWay("Walls", s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop"));
+            foreach (float z in new[] { -HalfZ - 0.25f, HalfZ + 0.25f }) s.Box("Walls", N("Corner", wall++), new Vector3(x, WallHeight / 2 + 0.25f, z), new Vector3(0.5f, WallHeight + 0.5f, 0.5f), GameLayers.Ground, "WallTop");
         }
 
         // The raised platform, its two ramps and its railing.
@@ -182,7 +183,7 @@ public static class ArenaScene
             float x = -HalfX + 2.4f + i * (HalfX * 2 - 4.8f) / 9;
             foreach (float z in new[] { -HalfZ + 0.7f, HalfZ - 0.7f })
             {
-                s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp");
+                s.FadesWhenInTheWay("Props", s.Column("Props", N("Lamp", lamp), new Vector3(x, 0, z), 0.12f, 4f, GameLayers.Decorate, "Lamp"));
                 SceneDressing.Glow(s, s.Ball("Props", N("LampHead", lamp++), new Vector3(x, 4.2f, z), 0.3f, GameLayers.Decorate, "Light"), 1.6f, 0.6f);
             }
         }
@@ -225,12 +226,18 @@ public static class ArenaScene
         // bot (it sends those actions with their start and destination).
         s.Material("ActionPad", 0.95f, 0.75f, 0.15f);
         s.Material("ServerPad", 0.3f, 0.95f, 0.45f);
+        var sign = PadSigns.Quad();
+        s.AddMesh("PadSign", sign.Vertices, sign.Normals, sign.Uvs, sign.Triangles);
         foreach (var (name, position, actionId) in SkillPads)
         {
             // A player stands on a skill pad; the server's bot walks over its pads whatever stands beside them.
             if (actionId != 0) RequireFree(taken, name, position);
             var pad = s.Trigger("Interactive/SkillPads", name, position + new Vector3(0, 0.15f, 0), new Vector3(1.6f, 0.3f, 1.6f), actionId == 0 ? "ServerPad" : "ActionPad");
-            if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false });
+            // The pad's picture on its top says what it gives; stepping on it, the player is told in words too.
+            s.Texture(name + "Sign", PadSigns.Size, PadSigns.Size, PadSigns.Draw(name), clamp: true);
+            s.Material(name + "Sign", Shader.UnlitTransparentName, Color.White, new Dictionary<string, string> { ["_MainTex"] = name + "Sign" });
+            s.Part(pad, "Sign", new Vector3(0, 0.52f, 0), new Vector3(0.9f, 1f, 0.9f), "PadSign", name + "Sign");
+            if (actionId != 0) s.Behaviour(pad, "OnTriggerAction", new JsonObject { ["actionID"] = actionId, ["IsRemove"] = false, ["tipKey"] = "Pad_" + name[..^3] });
         }
         s.Marker("Markers", "PlatformTop", new Vector3(0, PlatformTop, 0));
         SceneDressing.Base(s, 1, new Vector3(-21, 0, 0));
@@ -539,6 +546,6 @@ public static class ArenaScene
         // The scenery that can hide the followed actor fades; each of its materials has a pattern of its own.
         foreach (var m in new[] { "Crate", "CrateDark" }) s.Fadeable(m, SceneTextures.Planks);
         foreach (var m in new[] { "Wall", "WallTop", "Cover", "Pillar", "Ruin", "Tower" }) s.Fadeable(m, SceneTextures.Blocks);
-        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt" }) s.Fadeable(m, SceneTextures.Panel);
+        foreach (var m in new[] { "Rock", "Trunk", "Leaves", "Barrel", "BarrelAlt", "Lamp" }) s.Fadeable(m, SceneTextures.Panel);
     }
 }

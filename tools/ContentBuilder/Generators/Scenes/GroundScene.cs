@@ -111,15 +111,15 @@ public static class GroundScene
             }
         }
 
-        // The fence, 4 m segments standing in the ground.
+        // The fence, 4 m segments standing in the ground; solid, so that the camera comes in before it.
         int fence = 0;
         for (int i = 0; i < Cells; i++)
         {
             float a = -Half + 2 + i * Grid;
-            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, -Half - 0.3f), new Vector3(Grid, 5, 0.6f), GameLayers.Ground, "Wall"));
-            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, Half + 0.3f), new Vector3(Grid, 5, 0.6f), GameLayers.Ground, "Wall"));
-            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(-Half - 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), GameLayers.Ground, "Wall"));
-            s.FadesWhenInTheWay("Fence", s.Box("Fence", N("Fence", fence++), new Vector3(Half + 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), GameLayers.Ground, "Wall"));
+            s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, -Half - 0.3f), new Vector3(Grid, 5, 0.6f), GameLayers.Ground, "Wall");
+            s.Box("Fence", N("Fence", fence++), new Vector3(a, 1.5f, Half + 0.3f), new Vector3(Grid, 5, 0.6f), GameLayers.Ground, "Wall");
+            s.Box("Fence", N("Fence", fence++), new Vector3(-Half - 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), GameLayers.Ground, "Wall");
+            s.Box("Fence", N("Fence", fence++), new Vector3(Half + 0.3f, 1.5f, a), new Vector3(0.6f, 5, Grid), GameLayers.Ground, "Wall");
         }
 
         // The town: four roofless ruins with their doors towards the middle, a fountain, a barrier.

@@ -86,38 +86,11 @@ internal static class AINode
     }
 
     /// <summary>
-    /// Whether some enemy of the bot (hurtable, of another camp or of camp 0, alive, neither an energy
-    /// chest's nor any other kind filtered here) inside the sector in front of it passes
-    /// <paramref name="accept"/>'s test of its hit points.
-    /// </summary>
-    public static bool AnyEnemyInSector<T>(FightGame fightGame, GameEntity bot, float angle, float range, in T accept) where T : struct, IHpTest
-    {
-        var list = fightGame.world!.GetEntities();
-        var root = bot.transformComponent?.root;
-        var botMap = MapOf(bot);
-        if (root == null || botMap == null) return false;
-        Candidates.Refresh(list);
-        var from = root.Position;
-        var forward = root.Forward;
-        int botCamp = botMap.campComponent?.Camp ?? 0;
-        ulong botIndex = bot.Index;
-        var rows = Candidates.Rows;
-        for (int i = 0; i < list.Count; i++)
-        {
-            ref readonly var row = ref rows[i];
-            if (row.Root == null || row.Index == 0 || row.Index == botIndex) continue;
-            if (!accept.Accepts(row.Hp) || !row.Hurtable || (row.Camp == botCamp && row.Camp != 0) || IsDead(row.Entity)) continue;
-            if (InSector(from, row.Position, forward, angle, range)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>
     /// The sector test of the scans (<see cref="GameCoreUtil.IsInFanShapeOnXZ"/>). A full circle
     /// accepts every finite direction, so with a finite facing only the distance on the ground plane
     /// is left to test, and the angle (an arc cosine per candidate) is not worked out.
     /// </summary>
-    private static bool InSector(Vector3 from, Vector3 to, Vector3 forward, float angle, float range)
+    public static bool InSector(Vector3 from, Vector3 to, Vector3 forward, float angle, float range)
     {
         if (angle < 360 || !float.IsFinite(forward.X) || !float.IsFinite(forward.Z)) return GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, angle, range);
         from.Y = 0;
@@ -125,19 +98,117 @@ internal static class AINode
         return Vector3.Distance(from, to) <= range;
     }
 
-    /// <summary>A test of a candidate's hit points, passed by value so that the scan needs no delegate.</summary>
-    public interface IHpTest
+    // The actors read for the scans of the last frame go with the run.
+    internal static void ResetState()
     {
-        bool Accepts(int hp);
+        Candidates.Reset();
+        _tick = 0;
     }
 
-    // The actors read for the scans of the last frame go with the run.
-    internal static void ResetState() => Candidates.Reset();
+    private static int _tick;
+
+    /// <summary>Starts a new tick of the trees: what a bot's view holds from the last one is old.</summary>
+    public static void BeginTick() => _tick++;
+
+    /// <summary>
+    /// The bot's view of its enemies for this tick, kept on its blackboard: made by one pass over
+    /// the candidates at the first node that asks in a tick, and shared by every other node that
+    /// asks in the same tick.
+    /// </summary>
+    public static EnemyView? View(FightGame fightGame, AIContextComponent context, GameEntity bot)
+    {
+        var view = context.enemyView ??= new EnemyView();
+        return view.Fill(fightGame, bot, _tick) ? view : null;
+    }
+
+    /// <summary>
+    /// The enemies of one bot in one tick: every actor that can be hurt, of another camp or of camp
+    /// 0, alive, with its place, its straight-line distance and its hit points, in the order of the
+    /// world's list, and what a sight ray found of it, once cast. Nothing in the trees' pass moves
+    /// or hurts an actor, so within a tick the view stays true.
+    /// </summary>
+    internal sealed class EnemyView
+    {
+        public struct Enemy
+        {
+            public GameEntity Entity;
+            public Vector3 Position;
+            public float Distance;
+            public int Hp;
+
+            // The range of the sight ray cast at the enemy this tick (0: none yet), and whether it met an enemy.
+            public float SightRange;
+            public bool Seen;
+        }
+
+        private Enemy[] _enemies = new Enemy[16];
+        private int _tick = -1;
+        private int _frame = -1;
+        private GameEntity? _bot;
+
+        public int Count { get; private set; }
+
+        /// <summary>Where the bot stood and faced when the view was made.</summary>
+        public Vector3 From { get; private set; }
+
+        public Vector3 Forward { get; private set; }
+
+        public ref Enemy this[int i] => ref _enemies[i];
+
+        /// <summary>Makes the view for the bot and tick unless it is made already; false when the bot has no place.</summary>
+        public bool Fill(FightGame fightGame, GameEntity bot, int tick)
+        {
+            // A tick is one pass of the trees; a node run by itself outside one sees afresh in each frame.
+            if (_tick == tick && _frame == Engine.Time.FrameCount && ReferenceEquals(_bot, bot)) return true;
+            _tick = tick;
+            _frame = Engine.Time.FrameCount;
+            _bot = bot;
+            Count = 0;
+            var list = fightGame.world?.GetEntities();
+            var root = bot.transformComponent?.root;
+            var botMap = MapOf(bot);
+            if (list == null || root == null || botMap == null) return root != null;
+            Candidates.Refresh(list);
+            var from = root.Position;
+            From = from;
+            Forward = root.Forward;
+            int botCamp = botMap.campComponent?.Camp ?? 0;
+            ulong botIndex = bot.Index;
+            var rows = Candidates.Rows;
+            var hurtable = Candidates.Hurtable;
+            for (int k = 0; k < Candidates.HurtableCount; k++)
+            {
+                ref readonly var row = ref rows[hurtable[k]];
+                if (row.Dead || row.Index == botIndex || (row.Camp == botCamp && row.Camp != 0)) continue;
+                if (Count == _enemies.Length) Array.Resize(ref _enemies, _enemies.Length * 2);
+                _enemies[Count++] = new Enemy { Entity = row.Entity, Position = row.Position, Distance = Vector3.Distance(from, row.Position), Hp = row.Hp };
+            }
+            return true;
+        }
+
+        /// <summary>Whether the enemy lies in the sector in front of the bot.</summary>
+        public bool InSector(int i, float angle, float range) => AINode.InSector(From, _enemies[i].Position, Forward, angle, range);
+
+        /// <summary>
+        /// Whether the sight ray from the bot's eyes towards the enemy, <paramref name="range"/> long,
+        /// meets a hostile actor before ground (the shot ray's test, <see cref="AimedEnemy"/>: a ray
+        /// that meets no actor casts no ground ray); cast once per enemy and range in a tick.
+        /// </summary>
+        public bool Sees(int i, float range, int camp, GameEntity bot)
+        {
+            ref var enemy = ref _enemies[i];
+            if (enemy.SightRange == range) return enemy.Seen;
+            enemy.SightRange = range;
+            enemy.Seen = AimedEnemy(From + Vector3.UnitY * 0.5f, enemy.Position - From, range, camp, bot) != null;
+            return enemy.Seen;
+        }
+    }
 
     /// <summary>
     /// What the scans need of each world entity (its link, camp, kind, whether it can be hurt, its
-    /// index, place and hit points), read once per frame for every bot's scans; death and destruction
-    /// are read live. Nothing in the AI world's pass moves or hurts an actor (the bots only set goals
+    /// index, place and hit points, and for the enemy views whether it is dead), read once per frame
+    /// for every bot's scans; the scans read death and destruction live. Nothing in the AI world's
+    /// pass moves or hurts an actor (the bots only set goals
     /// and triggers; the battle world moves them and applies hits later in the frame), so within a
     /// pass the rest stays as read. A list that changed since (another length or another entity at a
     /// place) is read again.
@@ -154,15 +225,24 @@ internal static class AINode
             public int Type;
             public int Hp;
             public bool Hurtable;
+
+            // Read with the rest for the enemy views; the scans read it live.
+            public bool Dead;
         }
 
         public static Row[] Rows = new Row[64];
+
+        /// <summary>The rows of the entities that can be hurt (with a root, index not 0), in the list's order: the actors among the projectiles.</summary>
+        public static int[] Hurtable = new int[64];
+        public static int HurtableCount;
         private static int _frame = -1;
         private static int _count;
 
         public static void Reset()
         {
             Rows = new Row[64];
+            Hurtable = new int[64];
+            HurtableCount = 0;
             _frame = -1;
             _count = 0;
         }
@@ -170,7 +250,12 @@ internal static class AINode
         public static void Refresh(List<GameEntity> list)
         {
             if (_frame == Engine.Time.FrameCount && _count == list.Count && Same(list)) return;
-            if (Rows.Length < list.Count) Array.Resize(ref Rows, Math.Max(list.Count, Rows.Length * 2));
+            if (Rows.Length < list.Count)
+            {
+                Array.Resize(ref Rows, Math.Max(list.Count, Rows.Length * 2));
+                Array.Resize(ref Hurtable, Rows.Length);
+            }
+            HurtableCount = 0;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -184,6 +269,8 @@ internal static class AINode
                 row.Camp = map?.campComponent?.Camp ?? 0;
                 row.Type = ActorType(c);
                 row.Hp = c.healthComponent?.curHp ?? 0;
+                row.Dead = IsDead(c);
+                if (row.Hurtable && row.Root != null && row.Index != 0) Hurtable[HurtableCount++] = i;
             }
             for (int i = list.Count; i < _count; i++) Rows[i] = default;
             _count = list.Count;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Korvane.ECS.GameCore;
 
@@ -58,11 +57,44 @@ public class CheckHpWithEnemy : ConditionAction
             Log.Error("SearchEnemy Error, AI is not exist. index = " + aIEntity.Index.ToString());
             return false;
         }
-        // The answer is the lead over the nearest enemy in sight, or over none; when no enemy of the
-        // sector (nor none) would give a lead in the band, no sight ray can change that.
-        if (!InBand(bot, 0) && !AnyEnemyInBand(bot)) return false;
-        var enemy = NearestVisibleEnemy(bot);
-        return InBand(bot, enemy?.healthComponent?.curHp ?? 0);
+        var view = _fightGame != null && AINode.Context(aIEntity) is { } context ? AINode.View(_fightGame, context, bot) : null;
+        bool none = InBand(bot, 0);
+        return view == null ? none : LeadOverNearestSeen(view, bot, none);
+    }
+
+    /// <summary>
+    /// The band test of the lead over the nearest enemy of the sector that the bot sees, or over
+    /// none (<paramref name="none"/>). The enemies are tried nearest first, each with a sight ray,
+    /// and the first one seen gives the answer; so no ray is cast for one farther than it, and none
+    /// at all once every enemy left to try would give the answer that none gives.
+    /// </summary>
+    private bool LeadOverNearestSeen(AINode.EnemyView view, GameEntity bot, bool none)
+    {
+        int camp = bot.campComponent?.Camp ?? 0;
+        float lastDistance = -1;
+        int last = -1;
+        while (true)
+        {
+            int next = -1;
+            float nextDistance = float.MaxValue;
+            bool differs = false;
+            for (int i = 0; i < view.Count; i++)
+            {
+                ref var enemy = ref view[i];
+                float d = enemy.Distance;
+                if (d < lastDistance || (d == lastDistance && i <= last) || !view.InSector(i, _checkAngle, _checkRange)) continue;
+                differs |= InBand(bot, enemy.Hp) != none;
+                if (d < nextDistance)
+                {
+                    next = i;
+                    nextDistance = d;
+                }
+            }
+            if (!differs) return none;
+            if (view.Sees(next, _checkRange, camp, bot)) return InBand(bot, view[next].Hp);
+            lastDistance = nextDistance;
+            last = next;
+        }
     }
 
     private bool InBand(GameEntity bot, int enemyHp)
@@ -72,53 +104,5 @@ public class CheckHpWithEnemy : ConditionAction
         // A bot without maximum hit points has no percentage: its lead counts as 0.
         int lead = maxHp <= 0 ? 0 : ((health?.curHp ?? 0) - enemyHp) * 100 / maxHp;
         return _rangeMin <= lead && lead <= _rangeMax;
-    }
-
-    private bool AnyEnemyInBand(GameEntity bot) =>
-        _fightGame?.world != null && AINode.AnyEnemyInSector(_fightGame, bot, _checkAngle, _checkRange, new Band(this, bot));
-
-    // The band test of an enemy's hit points for the candidate scan.
-    private readonly struct Band(CheckHpWithEnemy leaf, GameEntity bot) : AINode.IHpTest
-    {
-        public bool Accepts(int hp) => leaf.InBand(bot, hp);
-    }
-
-    private GameEntity? NearestVisibleEnemy(GameEntity bot)
-    {
-        var root = bot.transformComponent?.root;
-        if (root == null || _fightGame?.world == null) return null;
-        var list = _fightGame.world.GetEntities();
-        var from = root.Position;
-        var forward = root.Forward;
-        int camp = bot.campComponent?.Camp ?? 0;
-        // The enemies in the sector are tried nearest first (the earlier in the list on equal
-        // distances), so the first one in sight is the answer and the farther ones need no ray.
-        float lastDistance = -1;
-        int lastIndex = -1;
-        while (true)
-        {
-            int next = -1;
-            float nextDistance = float.MaxValue;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.Index == 0 || c.Index == bot.Index) continue;
-                var croot = c.transformComponent?.root;
-                if (croot == null) continue;
-                var to = croot.Position;
-                float d = Vector3.Distance(from, to);
-                if (d < lastDistance || (d == lastDistance && i <= lastIndex) || d >= nextDistance) continue;
-                if (!AINode.IsEnemy(bot, c) || AINode.IsDead(c) || !GameCoreUtil.IsInFanShapeOnXZ(from, to, forward, _checkAngle, _checkRange)) continue;
-                next = i;
-                nextDistance = d;
-            }
-            if (next < 0) return null;
-            var candidate = list[next];
-            var at = candidate.transformComponent!.root!.Position;
-            GameCoreUtil.InAimingScope(from + Vector3.UnitY * 0.5f, at - from, _checkRange, camp, bot, out var seen);
-            if (seen != null) return candidate;
-            lastDistance = nextDistance;
-            lastIndex = next;
-        }
     }
 }

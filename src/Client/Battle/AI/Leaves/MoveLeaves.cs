@@ -50,7 +50,8 @@ public class SearchAreas : BtreeNodeBase
         context.wayIndex = chosen;
         context.navigationType = NavigationType.Area;
         var area = list[chosen];
-        if (AIUtilities.SamplePostionInNavMesh(AreaPoint(area, out float rad), rad, out var pos)
+        // A drawn point may fall off the mesh (an area reaching over a wall); the area's centre is on it.
+        if (AIUtilities.TrySamplePosition(AreaPoint(area, out float rad), rad, out var pos)
             || AIUtilities.SamplePostionInNavMesh(area._pos, 2, out pos))
         {
             context.destination = pos;
@@ -132,9 +133,12 @@ public class Patrol : BattleLeaf
         {
             if (!context.isNextPosition && _currentAreaIndex < areas._infos.Count)
             {
-                var aim = SearchAreas.AreaPoint(areas._infos[_currentAreaIndex], out float rad);
-                AIUtilities.SamplePostionInNavMesh(aim, rad, out var pos);
-                context.destination = pos;
+                var area = areas._infos[_currentAreaIndex];
+                var aim = SearchAreas.AreaPoint(area, out float rad);
+                if (AIUtilities.TrySamplePosition(aim, rad, out var pos) || AIUtilities.SamplePostionInNavMesh(area._pos, 2, out pos))
+                {
+                    context.destination = pos;
+                }
             }
             return BtreeResult.Finish;
         }

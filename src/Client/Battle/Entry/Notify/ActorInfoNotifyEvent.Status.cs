@@ -38,6 +38,8 @@ public partial class ActorInfoNotifyEvent
                 break;
             case EActorStatus.EActorStatus_Appear:
                 if (!state.HaveState(ActorState.Hide)) break;
+                // The disappearance runs until it is ended: its fade would blink on over the shown actor.
+                Queue(entity, DisappearAction, ActionCommandOption.Revove);
                 doAppearAction(entity);
                 state.RemoveState(ActorState.Hide);
                 break;

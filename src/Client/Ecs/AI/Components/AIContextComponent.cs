@@ -54,6 +54,9 @@ public class AIContextComponent : IComponent, IBtreeContext
     private bool _canFire = true;
     private AIEntity? _entity;
 
+    // The bot's enemies as seen this tick, shared by every node that asks (made at the first ask).
+    internal AINode.EnemyView? enemyView;
+
     public object? random { get => _random; set => _random = value; }
     public GameEntity? target { get => _target; set => _target = value; }
     public GameEntity? navigateTarget { get => _navigateTarget; set => _navigateTarget = value; }

@@ -31,6 +31,7 @@ public class AIRunSystem : CommonSystem<AIEntity>, IInitializeSystem, IExecuteSy
     {
         var single = GetSingleEntity() ?? (_aiModule ?? fightGame?.aIModule)?.GetSingleEntity();
         if (single?.aiSwtichComponent is { } aiSwitch && !aiSwitch.Switch) return;
+        AINode.BeginTick();
         var entities = GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {

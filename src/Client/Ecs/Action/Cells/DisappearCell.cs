@@ -5,7 +5,8 @@ namespace Korvane.ECS.Action;
 /// <summary>
 /// Action cell kind 11: fades the actor's materials to a value, blinks between that value and
 /// opaque, or deactivates the actor's logic and render objects. Unless it keeps its change, the end
-/// makes the actor opaque again and activates the objects it deactivated.
+/// makes the actor opaque again and activates the objects it deactivated, once no other such
+/// effect runs on the actor (while one does, that one's fade stays).
 /// </summary>
 public class DisappearCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
@@ -17,6 +18,8 @@ public class DisappearCell : ActionCell, IActivateActionCell, IExecuteActionCell
     private bool _flag;
     private bool _keep;
     private bool _disable;
+    // The fade value this cell last gave the actor.
+    private float _alpha = 1f;
     // Room for every renderer of an actor (its model, weapon, bars and what hangs on it), so that
     // a cell's first fade grows no list.
     private const int RendererRoom = 32;
@@ -34,12 +37,14 @@ public class DisappearCell : ActionCell, IActivateActionCell, IExecuteActionCell
         _flag = false;
         if (_disable)
         {
+            owner.renderTransformComponent?.look.BeginDisable();
             owner.transformComponent?.root?.SceneObject.SetActive(false);
             owner.renderTransformComponent?.root?.SceneObject.SetActive(false);
             if (owner.localControlComponent != null && owner.rigibodyComponent?.rigidbody is { } body) body.UseGravity = false;
         }
         else
         {
+            owner.renderTransformComponent?.look.BeginFade(this);
             Fade(_attribute.alpha);
         }
     }
@@ -62,16 +67,29 @@ public class DisappearCell : ActionCell, IActivateActionCell, IExecuteActionCell
     public void Deactivate()
     {
         var owner = entity?.owner;
-        if (owner == null || _keep || (owner.transformComponent == null && owner.renderTransformComponent == null)) return;
+        if (owner == null) return;
+        var look = owner.renderTransformComponent?.look;
+        if (_keep)
+        {
+            // The change stays; the look no longer counts it as running.
+            if (_attribute != null && look != null)
+            {
+                if (_disable) look.EndDisable();
+                else look.EndFade(this);
+            }
+            return;
+        }
+        if (owner.transformComponent == null && owner.renderTransformComponent == null) return;
         if (_attribute != null)
         {
             if (!_disable)
             {
-                Fade(1f);
+                if (look == null || look.EndFade(this)) Fade(1f);
+                else if (look.LastFade is DisappearCell other) other.Fade(other._alpha);
             }
-            else
+            else if (look == null || look.EndDisable())
             {
-                // What the activation deactivated comes back with the end of the cell.
+                // What the activation deactivated comes back with the end of the last such cell.
                 owner.transformComponent?.root?.SceneObject.SetActive(true);
                 owner.renderTransformComponent?.root?.SceneObject.SetActive(true);
             }
@@ -83,6 +101,7 @@ public class DisappearCell : ActionCell, IActivateActionCell, IExecuteActionCell
 
     private void Fade(float alpha)
     {
+        _alpha = alpha;
         var root = entity?.owner?.renderTransformComponent?.root;
         if (root == null) return;
         _renderers.Clear();

@@ -4,7 +4,9 @@ namespace Korvane.ECS.Action;
 
 /// <summary>
 /// Action cell kind 33: switches the renderers of the actor's render model on or off, or blinks
-/// them every interval; a blinking cell leaves them in its chosen state at its end.
+/// them every interval, while it lives. At its end each renderer takes back the state it had
+/// before, once no other effect holds it (the actor's look, <see cref="GameCore.ActorLook"/>):
+/// a hidden actor comes back whole whether the cell runs out, is cut short or overlaps another.
 /// </summary>
 public class SetRenderEnableCell : ActionCell, IActivateActionCell, IExecuteActionCell
 {
@@ -18,7 +20,8 @@ public class SetRenderEnableCell : ActionCell, IActivateActionCell, IExecuteActi
 
     public void Activate()
     {
-        var root = entity?.owner?.renderTransformComponent?.root;
+        var render = entity?.owner?.renderTransformComponent;
+        var root = render?.root;
         if (root == null) return;
         _attribute = cellData?.attribute as SetRenderEnableAttribute;
         if (_attribute == null) return;
@@ -28,6 +31,7 @@ public class SetRenderEnableCell : ActionCell, IActivateActionCell, IExecuteActi
         _flag = false;
         renderers.Clear();
         root.SceneObject.GetComponentsInChildren(renderers);
+        render!.look.Hold(renderers);
         Set(_enable);
     }
 
@@ -47,7 +51,7 @@ public class SetRenderEnableCell : ActionCell, IActivateActionCell, IExecuteActi
 
     public void Deactivate()
     {
-        if (entity?.owner?.renderTransformComponent != null && _attribute is { cycle: true }) Set(_enable);
+        if (_attribute != null) entity?.owner?.renderTransformComponent?.look.Release(renderers);
         _attribute = null;
         renderers.Clear();
     }

@@ -156,6 +156,20 @@ public class ShootCell : ActionCell, IExecuteActionCell, IActivateActionCell
             if (action.actionDirection != Vector3.Zero) endPoint = shootPoint + action.actionDirection;
         }
 
+        if (!bulletInfo.is_ray && local)
+        {
+            // A projectile of the local player leaves the muzzle for what lies under the
+            // crosshair: the camera's line of sight decides the point, the muzzle the start, as
+            // the line from the muzzle along the view would run into the ground at his feet.
+            if (FirstMuzzle(weapon) is { } muzzle) shootPoint = muzzle.Position;
+            if (camera != null)
+            {
+                var sight = camera.ScreenPointToRay(new Vector3(GameCoreUtil.ScreenCenter.X, GameCoreUtil.ScreenCenter.Y, 0));
+                int seen = GameCoreUtil.InAimingScope(sight.Origin, sight.Direction, _maxShootDistance, owner.campComponent?.Camp ?? 0, owner, out _);
+                endPoint = seen >= 0 ? GameCoreUtil.raycastHits[seen].Point : sight.Origin + sight.Direction * _maxShootDistance;
+            }
+        }
+
         if (bulletInfo.is_ray)
         {
             var source = Vector3.Zero;
@@ -219,6 +233,16 @@ public class ShootCell : ActionCell, IExecuteActionCell, IActivateActionCell
             if (action.actionDirection == Vector3.Zero) action.actionDirection = endPoint - shootPoint;
         }
         shootDisplay(owner, weapon, bulletInfo, shootPoint, endPoint, weaponData, isRemote, target);
+    }
+
+    private static Transform? FirstMuzzle(WeaponComponent weapon)
+    {
+        var muzzles = weapon.muzzle;
+        for (int i = 0; i < muzzles.Count; i++)
+        {
+            if (EngineObject.IsAlive(muzzles[i])) return muzzles[i];
+        }
+        return null;
     }
 
     private static void placeDecal(Vector3 point, Vector3 normal)

@@ -6,7 +6,9 @@ namespace Korvane.ECS.Action;
 /// <summary>
 /// Action cell kind 6: narrows the battle camera's field of view to the scene's initial one
 /// divided by the power and moves the camera to its zoom distance while it lives; taken down, it
-/// puts both back and clears the weapon's zoom flags.
+/// puts both back and clears the weapon's zoom flags. A local player zoomed from inside his model
+/// (zoom distance 0) sees along his weapon: his model is not drawn meanwhile, as it would stand in
+/// the way and its weapon point away from the crosshair.
 /// </summary>
 public class ZoomCell : ActionCell, IActivateActionCell
 {
@@ -14,6 +16,11 @@ public class ZoomCell : ActionCell, IActivateActionCell
     private SceneComponent? _sceneComponent;
     private float maskDis;
     private bool _reportedPower;
+
+    // The renderers of the model this cell holds switched off while it lives (the actor's look
+    // gives each its state back once no effect holds it any more).
+    private readonly List<Renderer> _hidden = new(32);
+    private RenderTransformComponent? _hiddenOn;
 
     public ZoomCell()
     {
@@ -48,8 +55,19 @@ public class ZoomCell : ActionCell, IActivateActionCell
             Log.Warning("action " + (entity?.actionID ?? 0) + ": zoom power " + _attribute.power + " is not above 0; the view keeps its width");
         }
         CameraFovTween.Start(camera, initFov, end, _attribute.animationTime);
-        var weapon = entity?.owner?.weapon;
+        var owner = entity?.owner;
+        if (owner is { isLocalPlayer: true } && _attribute.cameraDis <= 0 && owner.renderTransformComponent is { root: not null } render) HideModel(render);
+        var weapon = owner?.weapon;
         if (weapon != null) weapon.isZooming = true;
+    }
+
+    private void HideModel(RenderTransformComponent render)
+    {
+        _hidden.Clear();
+        render.root!.SceneObject.GetComponentsInChildren(_hidden);
+        render.look.Hold(_hidden);
+        _hiddenOn = render;
+        for (int i = 0; i < _hidden.Count; i++) _hidden[i].Enabled = false;
     }
 
     public void Deactivate()
@@ -63,6 +81,9 @@ public class ZoomCell : ActionCell, IActivateActionCell
             if (helper != null && maskDis != 0) helper.cameraDist = maskDis;
         }
         maskDis = 0;
+        _hiddenOn?.look.Release(_hidden);
+        _hiddenOn = null;
+        _hidden.Clear();
         var weapon = entity?.owner?.weapon;
         if (weapon != null)
         {

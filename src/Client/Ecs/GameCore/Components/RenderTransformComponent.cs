@@ -41,6 +41,9 @@ public class RenderTransformComponent : IComponent
     /// <summary>Kept for scripts.</summary>
     public float delayFram;
 
+    /// <summary>What the effects that hide, blink or fade the actor hold on this model.</summary>
+    public readonly ActorLook look = new();
+
     /// <summary>Asset path of a model made from an asset; empty when the model was found under the logic object.</summary>
     public string Path
     {
@@ -92,12 +95,15 @@ public class RenderTransformComponent : IComponent
         SetRenderEnable(active);
     }
 
-    /// <summary>Switches the model node's own renderer; child renderers are left alone.</summary>
+    /// <summary>
+    /// Switches the model node's own renderer; child renderers are left alone. While an effect
+    /// hides or blinks the model, this is the state it comes back to when the effect ends.
+    /// </summary>
     public void SetRenderEnable(bool active)
     {
         if (ModelNode == null || ModelNode.IsDestroyed) return;
         var renderer = ModelNode.SceneObject.GetComponent<Renderer>();
-        if (renderer != null) renderer.Enabled = active;
+        if (renderer != null) look.SetOwnState(renderer, active);
     }
 
     /// <summary>Cuts the view off from the model, so that later animation events reach no view.</summary>
@@ -124,6 +130,7 @@ public class RenderTransformComponent : IComponent
         if (_actorView != null && !_actorView.IsDestroyed) _actorView.Uinit();
         dirty = false;
         _path = string.Empty;
+        look.Clear();
         _root = null;
         MiddleNode = null;
         KillCamera = null;

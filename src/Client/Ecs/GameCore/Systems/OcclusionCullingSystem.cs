@@ -1,11 +1,13 @@
+using System.Numerics;
 using Engine;
 
 namespace Korvane.ECS.GameCore;
 
 /// <summary>
-/// System 14: scenery between the followed actor and the camera is drawn see-through. One ray per
-/// camera target from the actor's centre to the camera; last frame's groups are restored and the
-/// groups the ray hits are faded.
+/// System 14: scenery between the followed actor and the camera is drawn see-through. Rays go to
+/// the camera from the actor's feet, centre and head, one goes along the middle of the view as far
+/// as the actor, and what stands at the camera itself (which would fill the view) counts too; last
+/// frame's groups are restored and the groups found are faded.
 /// </summary>
 public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, IInitializeSystem
 {
@@ -75,17 +77,43 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
         _colliders ??= new RayHit[10];
         var c = cameraComponent.mainCamera!.Transform.Position;
         var m = middle.Position;
-        var d = c - m;
-        float length = d.Length();
-        int n = length > 1e-6f ? Physics.RaycastAll(m, d / length, _colliders, length, _occlusionMask) : 0;
+        var feet = entity.renderTransformComponent!.root!.Position;
         var list = cameraComponent._renderers;
         Util.SetRenders(list, true);
         list.Clear();
-        for (int i = 0; i < n; i++)
+        Collect(list, m, c);
+        Collect(list, Vector3.Lerp(feet, m, 0.3f), c);
+        Collect(list, m + (m - feet) * 0.8f, c);
+        // And what stands in the middle of the view on this side of the actor, in front of what he aims at.
+        var ahead = cameraComponent.mainCamera.Transform.Forward;
+        Collect(list, c, c + ahead * MathF.Max(0f, Vector3.Dot(m - c, ahead)));
+        int near = Physics.OverlapSphere(c, AtCameraRadius, _atCamera, _occlusionMask);
+        for (int i = 0; i < near; i++)
         {
-            var group = _colliders[i].SceneObject?.GetComponent<OcclusionMeshRenders>();
-            if (group != null) list.Add(group);
+            Add(list, _atCamera[i].SceneObject.GetComponent<OcclusionMeshRenders>());
+            _atCamera[i] = null!;
         }
         Util.SetRenders(list, false);
+    }
+
+    /// <summary>Scenery this close to the camera fills its view: it fades whether or not it hides the actor.</summary>
+    public const float AtCameraRadius = 1.4f;
+
+    private readonly Collider[] _atCamera = new Collider[16];
+
+    // The groups a ray from the actor's point to the camera crosses.
+    private void Collect(List<OcclusionMeshRenders> list, Vector3 from, Vector3 camera)
+    {
+        var d = camera - from;
+        float length = d.Length();
+        int n = length > 1e-6f ? Physics.RaycastAll(from, d / length, _colliders!, length, _occlusionMask) : 0;
+        for (int i = 0; i < n; i++) Add(list, _colliders![i].SceneObject?.GetComponent<OcclusionMeshRenders>());
+    }
+
+    // Once each, and never past the room the list was made with, so a crowded view makes no new list.
+    private static void Add(List<OcclusionMeshRenders> list, OcclusionMeshRenders? group)
+    {
+        if (group == null || list.Count >= list.Capacity || list.Contains(group)) return;
+        list.Add(group);
     }
 }

@@ -380,7 +380,11 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         if (h == null || camera == null || model == null || forward == null || weapon == null) return;
         var r = model.Position;
         var o = new Vector3(h.cameraAngle - _recoilDist * _tRecoilAngleDir.Y, _recoilDist * _tRecoilAngleDir.X, 0);
-        var rotation = MathUtil.FromEulerDegrees(forward.EulerAngle + o);
+        var view = forward.EulerAngle + o;
+        // A watched actor's own aim would tilt the watcher's view to the ground or the sky: the
+        // watch looks the way he faces, a little down onto him and what lies ahead of him.
+        if (!localPlayer.isLocalPlayer) view = new Vector3(WatchPitch, forward.EulerAngle.Y, 0);
+        var rotation = MathUtil.FromEulerDegrees(view);
         var D = Vector3.Transform(Vector3.UnitZ, rotation);
         var N = Vector3.Normalize(-D);
         camera.Transform.Rotation = rotation;
@@ -390,6 +394,26 @@ public class ScreenAimingSystem : CommonSystem<GameEntity>, IExecuteSystem, IIni
         var a = r + Vector3.Transform(h.cameraOffset * model.LossyScale, model.Rotation);
         weapon.shootDir = D;
         weapon.shootPos = a;
-        camera.Transform.Position = a + N * dist;
+        camera.Transform.Position = a + N * CameraReach(a, N, dist);
+    }
+
+    /// <summary>The downward tilt of the view that watches another actor, in degrees.</summary>
+    public const float WatchPitch = 14f;
+
+    /// <summary>The half size of the camera's near view: it keeps this far from scenery.</summary>
+    public const float CameraRadius = 0.3f;
+
+    private static readonly int SceneryMask = (1 << Common.GameLayers.Ground) | (1 << Common.GameLayers.Decorate);
+
+    /// <summary>
+    /// How far behind the anchor the camera may stand along <paramref name="back"/>, at most
+    /// <paramref name="dist"/>: it comes in before the first scenery on the way, so that it never
+    /// stands in a crate or a pillar, against it, or beyond the map's outer wall looking through it.
+    /// What still stands between the camera and the rest of the actor is faded by the occlusion.
+    /// </summary>
+    public static float CameraReach(Vector3 anchor, Vector3 back, float dist)
+    {
+        if (dist <= 0f || !Physics.SphereCast(anchor, CameraRadius, back, out var hit, dist, SceneryMask)) return dist;
+        return hit.Distance;
     }
 }

@@ -402,7 +402,7 @@ public class InteractiveController : IUIController
     private void DesktopKeys()
     {
         bool onTop = HudOnTop();
-        ShowJoystick(onTop && !LocalPlayerDead());
+        ShowJoystick(onTop && !LocalPlayerDead() && !IntroShowing());
         bool captured = onTop && !LocalPlayerDead() && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt);
         if (captured) Cursor.Capture();
         bool live = captured && Cursor.Captured;
@@ -463,6 +463,13 @@ public class InteractiveController : IUIController
         return true;
     }
 
+    // The intro's mode tip and rosters stand over the HUD's controls while they play.
+    private bool IntroShowing()
+    {
+        var v = m_View;
+        return v != null && (v.ReadyGoObject is { ActiveInHierarchy: true } || v.TargetTips?.SceneObject is { ActiveInHierarchy: true });
+    }
+
     // The on-screen joystick is the player's own control: it is drawn and answers only while the
     // HUD is on top and the player alive, never over the death, watch or other screens.
     private static void ShowJoystick(bool show)
@@ -472,8 +479,9 @@ public class InteractiveController : IUIController
         canvas.Enabled = show;
     }
 
-    // Windows over the HUD that take no input and leave the play to the player.
-    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow";
+    // Windows over the HUD that take no input and leave the play to the player (a tip, and the
+    // touch hint, which tells him to move the mouse, among them).
+    private static bool PassesInput(Window w) => w.GetName() is "ConectionPopup" or "LoadingWindow" or "TipsWindow" or GuideTouchWindow.WindowName;
 
     private void OpenUnlessZoomed(string window)
     {

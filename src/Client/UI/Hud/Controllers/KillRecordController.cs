@@ -141,13 +141,17 @@ public class KillRecordController : IUIController
     {
         if (id == (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange)
         {
-            if (param?.eParam is Korvane.ECS.GameCore.GameEntity { BeDestory: false } named) PrepareNames(named.actorData?.actorName);
+            if (param?.eParam is Korvane.ECS.GameCore.GameEntity { BeDestory: false } named)
+            {
+                PrepareNames(named.actorData?.actorName);
+                KeepEntriesForEveryone();
+            }
             return;
         }
         var model = m_PlayerDataModel;
         if (param == null || model == null || id != (int)UILocalEvent.Korvane_ECS_UI_KillInfo) return;
-        var killer = model.FindPlayer(param.iParam);
-        var victim = model.FindPlayer(param.iParam2);
+        var killer = model.FindAnyPlayer(param.iParam);
+        var victim = model.FindAnyPlayer(param.iParam2);
         if (victim == null) return;
         var profiles = Manager.Get<ProfileManager>();
         var weapon = param.iParam3 != 0 ? profiles?.GetWeaponInfoByID(param.iParam3) : null;
@@ -168,6 +172,18 @@ public class KillRecordController : IUIController
             AddEntry(killer, victim, weapon?.small_icon_filename, killer!.CampIndex == model.LocalPlayerCampId ? "KillText_BG_Self" : "KillText_BG_Enemy");
             if (killer.PlayerIndex == model.LocalPlayerIndex) ShowMyKillTip(victim.PlayerName);
         }
+    }
+
+    // A player who comes into the running match can die in the feed too: with his entry counted
+    // (the actor being described may not be among the joined players yet), the entries on screen
+    // and those ready in the pool are enough for everybody at once, so a run of kills makes none.
+    private void KeepEntriesForEveryone()
+    {
+        var model = m_PlayerDataModel;
+        if (model == null || m_List == null) return;
+        int players = Math.Min(MaxEntries, model.PlayerIndexes.Count + model.JoinedPlayers.Count + 1);
+        int ready = players - m_List.Count;
+        if (ready > AssetsPool.Instance.ReadyCount(TemplatePath)) AssetsPool.Instance.KeepReady(TemplatePath, ready, PrepareEntry);
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public class PlayerKillInfoController : IUIController
     {
         var model = m_PlayerDataModel;
         if (param == null || model == null || id != (int)UILocalEvent.Korvane_ECS_UI_KillInfo) return;
-        var victim = model.FindPlayer(param.iParam2);
+        var victim = model.FindAnyPlayer(param.iParam2);
         if (victim == null || param.iParam == param.iParam2 || param.iParam != model.LocalPlayerIndex) return;
         var v = m_View;
         if (v == null) return;

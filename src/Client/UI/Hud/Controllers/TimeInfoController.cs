@@ -314,9 +314,17 @@ public class TimeInfoController : IUIController
             SetActive(v.BlueScoreLight, false);
             SetActive(v.RedScoreLight, false);
             if (v.CountTimeAnimation != null) v.CountTimeAnimation.SceneObject.SetActiveExt(false);
-            SetActive(v.TimeIcon, true);
-            if (m_TimeInfoModel != null && GetRestTime() < m_TimeInfoModel.RedRestTime) SetActive(v.RedTimeTextObj, true);
-            else SetActive(v.TimeTextObj, true);
+            // The clock comes back with its time written at once (the rush hid it, so its label
+            // still holds the time of before), and not at all once the time is up: an empty box
+            // says nothing.
+            long rest = GetRestTime();
+            var red = m_TimeInfoModel != null && rest < m_TimeInfoModel.RedRestTime;
+            bool shown = rest > 0;
+            SetActive(v.TimeIcon, shown);
+            SetActive(red ? v.RedTimeTextObj : v.TimeTextObj, shown);
+            var label = red ? v.RedTimeText : v.TimeText;
+            if (label != null) label.Value = ClockText(rest);
+            if (red) isChangeRedText = true;
         }
     }
 

@@ -37,6 +37,16 @@ public class PlayerDataModel
 
     public PlayerData? FindPlayer(int index) => PlayerIndexes.TryGetValue(index, out var p) ? p : null;
 
+    /// <summary>
+    /// The actors described after the roster was taken (players who joined the running match,
+    /// bots, summoned fighters): the kill feed and the kill banner name them; the roster and its
+    /// pips stay as the HUD opened with them.
+    /// </summary>
+    public Dictionary<int, PlayerData> JoinedPlayers { get; } = new();
+
+    /// <summary>A player of the roster, or one who joined after it was taken.</summary>
+    public PlayerData? FindAnyPlayer(int index) => FindPlayer(index) ?? (JoinedPlayers.TryGetValue(index, out var p) ? p : null);
+
     public bool UpdatePlayerInfo(int index, string playerName) => FindPlayer(index)?.SetPlayerName(playerName) ?? false;
 
     /// <summary>One roster entry.</summary>

@@ -12,7 +12,7 @@
  * Both endpoints use the client's settings: nodelay(1, 10, 2, 1), wndsize(128, 128), MTU 1400.
  *
  * Not built in CI. Build (gcc -O2, as a shared library loaded by the benchmark):
- *     bash bench/Net/Reference/build.sh
+ *     bash bench/Net/PlainC/build.sh
  */
 #include <stdint.h>
 #include <stdlib.h>
@@ -631,7 +631,7 @@ static void bench_tick(bench *x)
 static bench *echo_bench, *bulk_bench;
 
 /* Echoes `count` messages of `size` bytes (A to B and back); returns the ticks taken so far. */
-long kcpref_echo(int count, int size)
+long kcpc_echo(int count, int size)
 {
     if (!echo_bench) echo_bench = bench_new();
     bench *x = echo_bench;
@@ -650,7 +650,7 @@ long kcpref_echo(int count, int size)
 }
 
 /* Sends `count` messages of `size` bytes from A to B, at most 256 waiting; returns the ticks taken so far. */
-long kcpref_bulk(int count, int size)
+long kcpc_bulk(int count, int size)
 {
     if (!bulk_bench) bulk_bench = bench_new();
     bench *x = bulk_bench;

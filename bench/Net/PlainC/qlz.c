@@ -13,7 +13,7 @@
  *     match that names a slot only an earlier block filled reads that block's position, which
  *     the bounds checks keep inside the output.
  *
- * qlzref_bench decodes one block a given number of times in C, so that a benchmark times the
+ * qlzc_bench decodes one block a given number of times in C, so that a benchmark times the
  * decoder and not the calls into it.
  *
  * qlzplain_decompress / qlzplain_bench: the decoding procedure of the format written plainly,
@@ -22,9 +22,9 @@
  * written straight from the format lies between the two.
  *
  * Not built in CI. Build (gcc -O2, as a shared library loaded by the benchmark):
- *     bash bench/Net/Reference/build.sh
- * which writes bench/Net/Reference/bin/libqlzref.so (ignored by git). The benchmark looks
- * for it there, or at the path in QLZREF_LIB.
+ *     bash bench/Net/PlainC/build.sh
+ * which writes bench/Net/PlainC/bin/libqlzc.so (ignored by git). The benchmark looks
+ * for it there, or at the path in QLZC_LIB.
  */
 #include <stdint.h>
 #include <string.h>
@@ -149,7 +149,7 @@ static int decode3(const uint8_t *blk, int32_t src, int32_t lastSrc, uint8_t *ou
  * decompressed size, or 0 when the block is corrupt, unsupported or larger than cap. On
  * failure out holds unspecified bytes.
  */
-int qlzref_decompress(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap)
+int qlzc_decompress(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap)
 {
     if (avail < 3) return 0;
     uint8_t flags = blk[0];
@@ -172,11 +172,11 @@ int qlzref_decompress(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t c
 }
 
 /* Decodes the block `iterations` times into out; returns the last result. */
-int qlzref_bench(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap, int32_t iterations)
+int qlzc_bench(const uint8_t *blk, int32_t avail, uint8_t *out, int32_t cap, int32_t iterations)
 {
     int result = 0;
     for (int32_t i = 0; i < iterations; i++) {
-        result = qlzref_decompress(blk, avail, out, cap);
+        result = qlzc_decompress(blk, avail, out, cap);
         /* The output is used: the compiler may not drop or merge the calls. */
         __asm__ __volatile__("" : : "r"(out) : "memory");
     }
