@@ -18,7 +18,9 @@ namespace EndToEnd.Tests.Battle;
 /// driven), then the team arena, the battle ground and the fish mode, each with a driver that
 /// presses the skill, throws a grenade, fires, walks into the pick-up and onto every trigger of the
 /// map and lets the bots play. It records which built kinds ran and fails when one never did, unless
-/// the table below says why the sample content cannot show it.
+/// the table below says why the sample content cannot show it. Every kind runs by a deed of the
+/// driver or of the sample content, never only by how a fight between bots happens to go: a bot
+/// leaves a stronger enemy because the player hurts it at its side.
 /// </summary>
 /// <remarks>
 /// The kinds come from the code: the action cells of the template's table, the bot tree's node
@@ -49,10 +51,7 @@ public sealed class ContentCoverageTests
     /// The one cell class no template can name (the throw cell) has no row in the cell table, so it
     /// is not among the kinds at all.
     /// </remarks>
-    private static readonly Dictionary<string, string> NotShown = new(StringComparer.Ordinal)
-    {
-        ["view:BloodUpdate"] = "the older per-vertex-colour bar: nothing in the client calls its two operations, and the bar shader the sample's backing uses multiplies by the vertex colour and cuts at the fill by the raw texture coordinate, so its colour fill (alpha 0) would hide the backing and its stretched coordinates would cut it at the first segment",
-    };
+    private static readonly Dictionary<string, string> NotShown = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Components that do their work once, when they start, though they offer it
@@ -455,6 +454,8 @@ public sealed class ContentCoverageTests
         MatchRoad.Click(lobbyWindow, "BtnMatch");
         road.StepUntil(() => Fight?.localPlayer?.transformComponent?.root != null && Fight.localPlayer.weapon is { magazine: > 0 }, "the local player with his weapon");
         road.StepUntil(() => ui.GetWindow(IngameWindow.WindowName) is IngameWindow { } h && h.IsShowed(), "the HUD");
+        // The battle ground opens with its cut scene, which holds the match: the player's deeds start once it is over.
+        road.StepUntil(() => Fight?.coreSchedule is { Pause: false }, "the match under way after its opening");
         driver(d);
         recorder.Read(_ran);
     }
@@ -569,6 +570,31 @@ public sealed class ContentCoverageTests
             StandOn(place!.Transform.Position, seconds);
         }
 
+        /// <summary>
+        /// Stays on the place in the capture zone until the battle server's notice of his camp's
+        /// progress has come (the zone's effect and its gauge show it), the server taking a turn
+        /// before each step, so that it has seen him there whatever the machine's load.
+        /// </summary>
+        public void TakeTheZone(string place)
+        {
+            var effect = SceneObject.Find("Interactive/OccupyZone")?.GetComponent<OccupyEffect>();
+            Assert.True(effect != null, "the arena has its capture zone");
+            PlayUntil(() => effect!.camp == GameCoreUtil.GetPlayerCamp() && effect.ratio > 0f, "the notice of the local camp's progress in the zone", () => StandOn(place, 0f));
+        }
+
+        /// <summary>
+        /// Plays on a tenth of a second at a time, the battle server taking a turn before each, until
+        /// the condition holds: for what the server decides on its own clock, which then keeps pace
+        /// with the game's however the machine schedules its thread.
+        /// </summary>
+        public void PlayUntil(Func<bool> condition, string what, Action? each = null) =>
+            Wait.Until(condition, what, () =>
+            {
+                road.Servers.Host.Battle.WaitForTurn(Wait.Timeout);
+                each?.Invoke();
+                Play(0.1f);
+            });
+
         /// <summary>Stands the player at the place facing the way (degrees about the vertical), so that the camera behind him looks past what stands at his back.</summary>
         public void StandFacing(System.Numerics.Vector3 place, float yaw, float seconds)
         {
@@ -629,34 +655,52 @@ public sealed class ContentCoverageTests
             Play(0.3f);
         }
 
-        /// <summary>A command of the development battle server's console (message 295).</summary>
+        /// <summary>A command of the development battle server's console (message 295), taken by the server before the play goes on.</summary>
         public void Command(string command)
         {
             NetManager.Instance.SendMessage(DevServer.Battle.BattleDevBehaviour.CommandId, new PbProtocol.C2BattleCommand { command = command }, PbProtocol.EServiceType.BattleService);
-            Play(0.3f);
+            Play(0.1f);
+            road.Servers.Host.Battle.WaitForTurn(Wait.Timeout);
+            Play(0.2f);
+        }
+
+        /// <summary>
+        /// Three body hits of the player on the nearest bot this client hosts, reported as his shots
+        /// report them, while he stands a few units from it with nothing between them; then a while
+        /// of play at its side. At a third of its hit points against his full ones, with him in
+        /// view, the bot's tree sends it off to a point away from him.
+        /// </summary>
+        public void HurtBotInSight()
+        {
+            var from = Player.transformComponent!.root!.Position;
+            var bot = Others().Where(e => e.isAI && e.stateComponent?.HaveState(ActorState.Dead) == false && e.transformComponent?.root != null)
+                .OrderBy(e => System.Numerics.Vector3.Distance(e.transformComponent!.root!.Position, from)).FirstOrDefault();
+            Assert.True(bot != null, "the player's client hosts a living bot");
+            var weapon = Player.weapon!;
+            int skin = weapon.weaponMap[(int)weapon.currentWeaponFlag].weaponSkinId;
+            int left = bot!.healthComponent!.curHp - 3 * DevServer.Battle.BattleData.Weapon(skin)!.Damage;
+            Assert.True(left > 0 && left * 3 <= bot.healthComponent.maxHp, "three hits leave the bot a third of its hit points or less");
+            MatchRoad.KeepInSight(Player, bot);
+            var hits = Fight!.world!.GetSingleEntity().damageInfoComponent!.DamageDatas!;
+            for (int k = 0; k < 3; k++)
+            {
+                var hit = PbProtocol.ProtoFactory.Get<PbProtocol.DamageData>();
+                hit.srcIndex = unchecked((int)Player.Index);
+                hit.desIndex = unchecked((int)bot.Index);
+                hit.part = (int)PbProtocol.EActorPartType.EActorPartType_Body;
+                hit.weaponSkinId = skin;
+                hits.Enqueue(hit);
+            }
+            road.StepUntil(() => bot.healthComponent?.curHp <= left, "the bot's hit points after the player's hits");
+            for (int k = 0; k < 10; k++)
+            {
+                MatchRoad.KeepInSight(Player, bot);
+                Play(0.2f);
+            }
         }
 
         /// <summary>The other actors of the match (players and bots, not items).</summary>
         public List<GameEntity> Others() => [.. Fight!.world!.GetEntities().Where(e => !e.BeDestory && e != Player && e.actorData?.actorType == 1)];
-
-        /// <summary>
-        /// A bot of this client brought low a few steps from a sound enemy it sees: its tree leaves
-        /// that enemy (the retreat), which the bots' own fights reach only by chance.
-        /// </summary>
-        public void LowBotBesideEnemy(float seconds = 2f)
-        {
-            static bool Alive(GameEntity e) => e.healthComponent is { curHp: > 0 } && e.stateComponent?.HaveState(ActorState.Dead) != true;
-            var bot = Others().FirstOrDefault(e => e.isAI && Alive(e));
-            var enemy = bot == null ? null : Others().FirstOrDefault(e => e != bot && Alive(e) && e.campComponent?.Camp != bot.campComponent?.Camp);
-            Assert.True(bot != null && enemy != null, "a hosted bot and an enemy of it, alive");
-            for (float t = 0; t < seconds; t += 0.1f)
-            {
-                MatchRoad.KeepInSight(bot!, enemy!);
-                bot!.healthComponent!.curHp = Math.Max(1, bot.healthComponent.maxHp / 10);
-                enemy!.healthComponent!.curHp = enemy.healthComponent.maxHp;
-                Play(0.1f);
-            }
-        }
 
         /// <summary>
         /// R after a burst: the reload of a magazine the burst emptied in part. A burst that shot
@@ -697,6 +741,7 @@ public sealed class ContentCoverageTests
         foreach (string place in new[] { "Interactive/PickUp", "Interactive/TriggerZone", "Interactive/Teleporter_A", "Interactive/JumpPad_A", "Interactive/Carrier" })
         {
             d.StandOn(place, 2.5f);
+            if (place == "Interactive/TriggerZone") d.TakeTheZone(place);
         }
         var pads = SceneObject.Find("Interactive/SkillPads")?.Transform;
         for (int k = 0; k < (pads?.ChildCount ?? 0); k++)
@@ -719,20 +764,21 @@ public sealed class ContentCoverageTests
         d.Reload();
         // A death and the revival with its spawn guard.
         d.Command("kill");
-        d.Play(7f);
-        d.Play(15f);
+        d.PlayUntil(() => d.Player.stateComponent?.HaveState(ActorState.Dead) == true, "the player's death");
+        d.PlayUntil(() => d.Player.stateComponent?.HaveState(ActorState.Dead) == false, "the player's revival");
+        d.Play(18f);
     }
 
-    // The battle ground: the skill, a grenade, its pads, a bot that leaves a fight it loses and a while of play.
+    // The battle ground: a bot the player hurts in its sight, the skill, a grenade, a burst, a reload and a while of play.
     private static void Ground(Driver d)
     {
+        d.HurtBotInSight();
         d.Skill();
         d.Play(1f);
         d.Grenade();
         d.Play(3.5f);
         d.Fire(1.5f);
         d.Reload();
-        d.LowBotBesideEnemy();
         d.Play(15f);
     }
 

@@ -50,8 +50,8 @@ public sealed class PresentationRoadTests : RoadTest
         if (battleGround) StepUntil(() => Fight.coreSchedule is { Pause: false }, "the end of the cut scene");
         Client.Step(30);
 
-        // The lamps' glows look the way the camera looks.
-        var glows = InScene<FaceCamera>();
+        // The lamps' glows look the way the camera looks (the capture zone's gauge waits for the zone's first notice).
+        var glows = InScene<FaceCamera>().Where(g => g.SceneObject.ActiveInHierarchy).ToArray();
         Assert.NotEmpty(glows);
         var forward = Camera.Main!.Transform.Forward;
         foreach (var glow in glows) Assert.True(Vector3.Dot(glow.Transform.Forward, forward) > 0.999f, $"{glow.SceneObject.Name} faces {glow.Transform.Forward}, the camera {forward}");
@@ -146,6 +146,14 @@ public sealed class PresentationRoadTests : RoadTest
         var flag = zone.Transform.Find("Flag")!;
         Assert.True(floors[0]!.ActiveSelf && !floors[1]!.ActiveSelf && !floors[2]!.ActiveSelf, "a neutral zone shows its neutral floor");
 
+        // The gauge beside the pole waits for the first notice; then its fill for the local camp
+        // stands at the progress, two stretches of its texture (one per 50 points) for a whole zone.
+        var gauge = zone.Transform.Find("Progress")!;
+        Assert.False(gauge.SceneObject.ActiveInHierarchy, "the gauge of a zone without notices is hidden");
+        var own = gauge.Find("Own")!.SceneObject.GetComponent<BillboardAtlas>()!;
+        var other = gauge.Find("Other")!.SceneObject.GetComponent<BillboardAtlas>()!;
+        var gauged = new List<float>();
+
         // The player stands in the zone alone: his camp takes it a quarter a second.
         var player = Fight.localPlayer!;
         float movedOffset = 0f;
@@ -153,6 +161,7 @@ public sealed class PresentationRoadTests : RoadTest
         road.StepUntil(() =>
         {
             Place(player, zone.Transform.Position, 0f);
+            if (own._selfIndex >= 0 && (gauged.Count == 0 || gauged[^1] != BloodValueManager.GetValue(own._selfIndex))) gauged.Add(BloodValueManager.GetValue(own._selfIndex));
             if (effect.ratio > 0f && effect.ratio < 1f)
             {
                 // Between two notices the effect moves on by itself at the speed the notices show.
@@ -160,8 +169,9 @@ public sealed class PresentationRoadTests : RoadTest
                 movedOffset = blue.Material!.MainTextureOffset.X;
                 between++;
             }
-            return floors[1]!.ActiveSelf;
-        }, "the local camp owning the zone", () => $"ratio {effect.ratio}");
+            // The floor may change as the border runs on, a moment before the last notice fills the gauge.
+            return floors[1]!.ActiveSelf && gauged.Count > 0 && gauged[^1] == 2f;
+        }, "the local camp owning the zone", () => $"ratio {effect.ratio}, gauge {string.Join(", ", gauged)}");
         Assert.True(between > 60, $"the capture was under way for {between} frames only");
         Assert.Equal(1f, effect.ratio);
         Assert.Equal(GameCoreUtil.GetPlayerCamp(), effect.camp);
@@ -169,6 +179,14 @@ public sealed class PresentationRoadTests : RoadTest
         Assert.False(floors[2]!.ActiveSelf);
         // The local camp's progress scrolled the blue border while the capture went on.
         Assert.InRange(movedOffset, 0.001f, 1f);
+        // Its gauge filled a quarter at each notice, the other side's stayed empty.
+        Assert.True(gauge.SceneObject.ActiveInHierarchy, "the gauge shows once notices come");
+        Assert.Equal([0.5f, 1f, 1.5f, 2f], gauged);
+        Assert.Equal(0f, BloodValueManager.GetValue(other._selfIndex));
+        Assert.NotEqual(own._selfIndex, other._selfIndex);
+        var fill = own.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(2f, fill.Uvs.Max(u => u.X));
+        Assert.All(fill.Uvs2, u => Assert.Equal(own._selfIndex, (int)u.X));
 
         // The scripts raise the owner's flag, which then waves.
         road.StepUntil(() => flag.LocalPosition.Y > 2.3f && flag.SceneObject.GetComponent<Engine.Animation>()!.IsStatePlaying("flag_wave"), "the owner's flag up and waving",

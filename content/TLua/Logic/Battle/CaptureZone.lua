@@ -8,6 +8,11 @@
 --     second, so that the border goes on moving between two notices;
 --   * nobody has any progress: the effect rests.
 -- The zone is the scene object "Interactive/OccupyZone"; a scene without it shows nothing.
+-- Beside the flag pole a gauge shows the same progress from the first notice on, filling from its
+-- foot up: a fill for the local player's camp and one for the other (the zone's child "Progress"
+-- with "Back", "Own" and "Other"), each a per-vertex-colour bar of 100 points in halves of 50
+-- (BloodUpdate.UpdateTilingValue) cut at its slot of the bars' fill table
+-- (BillboardAtlas.BillboardClip); the side shown fills, the other is cut at nothing.
 
 local Codec = require("Protocol.Codec")
 local Log = CS.Engine.Log
@@ -15,6 +20,9 @@ local Log = CS.Engine.Log
 local CaptureZone = {}
 
 CaptureZone.ZonePath = "Interactive/OccupyZone"
+CaptureZone.GaugePath = "Progress"
+--- The gauge's points: the notices' percentages.
+CaptureZone.GaugePoints = 100
 
 local BATTLE = 1
 local CONTEND = Codec.Enum("MSGID_SERVICE_BATTLE").MSGID_BATTLE2C_CONTEND_INFO_NOTIFY
@@ -49,16 +57,48 @@ end
 
 -- The zone object and its effect, found once per zone object: a notice a second must not look them
 -- up by name again (a text crossing into the native side is a new string each time).
-local found = { zone = nil, effect = nil }
+local found = { zone = nil, effect = nil, gauge = nil }
+
+-- The gauge, shown and readied once: the back takes the fill table's shared slot, each fill a
+-- slot of its own (after its wake-up, which keeps the fill's own coordinates).
+local function readyGauge(obj)
+  local t = obj.Transform:Find(CaptureZone.GaugePath)
+  if t == nil then return nil end
+  local W = require("Logic.Windows")
+  local back, own, other = t:Find("Back"), t:Find("Own"), t:Find("Other")
+  if back == nil or own == nil or other == nil then return nil end
+  t.SceneObject:SetActive(true)
+  local backPiece = W.ComponentOf(back.SceneObject, "BillboardAtlas")
+  if backPiece ~= nil then backPiece:Init(false) end
+  local gauge = { camp = CS.Korvane.ECS.GameCore.GameCoreUtil.GetPlayerCamp() }
+  for key, side in pairs({ own = own, other = other }) do
+    local piece = W.ComponentOf(side.SceneObject, "BillboardAtlas")
+    if piece ~= nil then piece:Init(true) end
+    gauge[key] = { piece = piece, fill = W.ComponentOf(side.SceneObject, "BloodUpdate") }
+  end
+  return gauge
+end
+
+-- The gauge at the progress of the camp shown (none: empty).
+local function showGauge(gauge, ratio, camp)
+  if gauge == nil then return end
+  local shown, empty = gauge.own, gauge.other
+  if camp ~= gauge.camp then shown, empty = gauge.other, gauge.own end
+  if camp == 0 then ratio = 0 end
+  Util.UpdateTilingValue(shown.fill, ratio, math.floor(ratio * CaptureZone.GaugePoints + 0.5), CaptureZone.GaugePoints)
+  Util.BillboardClip(shown.piece, ratio)
+  Util.BillboardClip(empty.piece, 0)
+end
 
 local function zone()
   if found.zone ~= nil and Util.IsLive(found.zone) then return found.zone, found.effect end
   local obj = CS.Engine.SceneObject.Find(CaptureZone.ZonePath)
   if obj == nil then
-    found.zone, found.effect = nil, nil
+    found.zone, found.effect, found.gauge = nil, nil, nil
     return nil, nil
   end
   found.zone, found.effect = obj, Util.GetComponentInChildren(obj, "OccupyEffect")
+  found.gauge = readyGauge(obj)
   -- The flag's raising is readied with the zone, so the notice that raises it makes nothing.
   Util.PrepareCaptureFlag(obj)
   return found.zone, found.effect
@@ -83,6 +123,7 @@ function CaptureZone.OnContend(body)
   local now = Util.TimeSinceStart()
   local ratio, speed, enable, camp = CaptureZone.State(notice.ContendInfos, now)
   Util.UpdateOccupyEffect(effect, ratio, speed, enable, camp)
+  showGauge(found.gauge, ratio, camp)
   shown.camp, shown.ratio, shown.at = camp, ratio, now
   if ratio >= 1 and camp ~= 0 and shown.flagFor ~= camp then
     shown.flagFor = camp

@@ -11,6 +11,12 @@ public static partial class Util
     public static void UpdateOccupyEffect(OccupyEffect? effect, float ratio, float speed, bool enable, int camp) =>
         effect?.UpdateState(ratio, speed, enable, camp);
 
+    /// <summary>The fill of a per-vertex-colour bar (<see cref="BloodUpdate.UpdateTilingValue"/>); nothing without a bar.</summary>
+    public static void UpdateTilingValue(BloodUpdate? bar, float value, int cur, int max) => bar?.UpdateTilingValue(value, cur, max);
+
+    /// <summary>The cut of a bar piece (<see cref="BillboardAtlas.BillboardClip"/>); nothing without a piece.</summary>
+    public static void BillboardClip(BillboardAtlas? piece, float value) => piece?.BillboardClip(value);
+
     /// <summary>Whether the object is there and not destroyed: a scene object a script keeps between calls.</summary>
     public static bool IsLive(SceneObject? obj) => obj != null && !obj.IsDestroyed;
 

@@ -362,6 +362,8 @@ public static class ArenaScene
         s.Behaviour(flag, "AnimationHelper");
         s.Behaviour(flag, "animationAudio", new JsonObject { ["triggerType"] = "Animation", ["audioIdList"] = new JsonArray(FlagSound) });
 
+        CaptureGauge(s, zone, corner);
+
         string path = group.Contains('/') ? string.Join("/", group.Split('/').Skip(1)) + "/OccupyZone" : "OccupyZone";
         s.Behaviour(zone, "OccupyEffect", new JsonObject
         {
@@ -370,6 +372,79 @@ public static class ArenaScene
                 new JsonObject { ["object"] = path + "/Floor_Own" },
                 new JsonObject { ["object"] = path + "/Floor_Enemy" }),
         });
+    }
+
+    // The capture gauge beside the flag pole: its width, its height and how high it starts.
+    private const float GaugeWidth = 0.16f, GaugeHeight = 1.6f, GaugeFoot = 0.35f;
+
+    /// <summary>The points of the capture gauge (the percentages of the notices) and the points of each of its segments.</summary>
+    public const int GaugePoints = 100, GaugeSegmentPoints = 50;
+
+    /// <summary>
+    /// The gauge beside the capture zone's flag pole that the scripts fill from the battle server's
+    /// notices, from the foot up, before the flag goes up for the owner: a dark back and one fill for
+    /// each side (blue for the local player's camp, red for the other), of which the scripts cut the
+    /// shown side's at its progress and the other at nothing. Each fill is a per-vertex-colour bar of
+    /// 100 points drawn with the bar shader: it stretches its texture coordinates once for every 50
+    /// points, so its texture, with a notch at the end of each stretch, marks the halves, and its
+    /// piece of the bars' fill table has the same tiling, so that the cut falls in those units. The
+    /// gauge turns to face the camera and is shown from the first notice on.
+    /// </summary>
+    private static void CaptureGauge(SceneLayout s, JsonObject zone, Vector3 pole)
+    {
+        float rim = 0.035f;
+        Strip(s, "CaptureGauge", GaugeWidth / 2, 0, GaugeHeight);
+        Strip(s, "CaptureGaugeBack", GaugeWidth / 2 + rim, -rim, GaugeHeight + rim);
+        const int texels = 32, rows = 8;
+        var fill = new byte[texels * rows * 4];
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < texels; x++)
+            {
+                int i = (y * texels + x) * 4;
+                // Lighter at one side, and a dark notch at the end of each segment.
+                byte shade = x >= texels - 2 ? (byte)40 : Color.ToByte(1f - 0.3f * y / (rows - 1));
+                fill[i] = fill[i + 1] = fill[i + 2] = shade;
+                fill[i + 3] = 255;
+            }
+        }
+        s.Texture("CaptureGaugeFill", texels, rows, fill);
+        s.Texture("CaptureGaugeBack", 4, 4, [.. Enumerable.Range(0, 16).SelectMany(_ => new byte[] { 13, 13, 15, 210 })]);
+        s.Material("CaptureGaugeBack", GameShaders.BillboardBar, Color.White, new Dictionary<string, string> { ["_MainTex"] = "CaptureGaugeBack" });
+        s.Material("CaptureGaugeOwn", GameShaders.BillboardBar, new Color(0.3f, 0.66f, 1f, 1f), new Dictionary<string, string> { ["_MainTex"] = "CaptureGaugeFill" });
+        s.Material("CaptureGaugeOther", GameShaders.BillboardBar, new Color(1f, 0.12f, 0.08f, 1f), new Dictionary<string, string> { ["_MainTex"] = "CaptureGaugeFill" });
+
+        // On the zone's side of the pole, clear of the flag's cloth.
+        var gauge = s.Part(zone, "Progress", pole + new Vector3(-0.3f, GaugeFoot, -0.3f), Vector3.One);
+        gauge["active"] = false;
+        s.Behaviour(gauge, "FaceCamera");
+        // The back a little behind the fills (the gauge faces away from the camera).
+        GaugePiece(s, s.Part(gauge, "Back", new Vector3(0, 0, 0.01f), Vector3.One), "CaptureGaugeBack", "CaptureGaugeBack", null);
+        float segments = GaugePoints / GaugeSegmentPoints;
+        foreach (var (name, material) in new[] { ("Own", "CaptureGaugeOwn"), ("Other", "CaptureGaugeOther") })
+        {
+            var piece = s.Part(gauge, name, Vector3.Zero, Vector3.One);
+            GaugePiece(s, piece, "CaptureGauge", material, new JsonObject { ["_atlasTiling"] = new JsonObject { ["x"] = segments, ["y"] = 1 } });
+            s.Behaviour(piece, "BloodUpdate");
+        }
+    }
+
+    // A piece of the gauge: its own mesh copy (bar pieces write their coordinates) and the bar piece that gives it a slot.
+    private static void GaugePiece(SceneLayout s, JsonObject o, string mesh, string material, JsonObject? atlas)
+    {
+        SceneLayout.Component(o, new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["SharedMesh"] = new JsonObject { ["asset"] = mesh } } });
+        SceneLayout.Component(o, new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["Material"] = new JsonObject { ["asset"] = material } } });
+        s.Behaviour(o, "BillboardAtlas", atlas);
+    }
+
+    // An upright strip of half width w from height y0 to y1 in the x-y plane, seen from both sides,
+    // u running from the foot up and v across.
+    private static void Strip(SceneLayout s, string name, float w, float y0, float y1)
+    {
+        var v = new[] { new Vector3(-w, y0, 0), new Vector3(w, y0, 0), new Vector3(w, y1, 0), new Vector3(-w, y1, 0) };
+        var n = new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ };
+        var uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        s.AddMesh(name, v, n, uv, [0, 2, 1, 0, 3, 2, 0, 1, 2, 0, 2, 3]);
     }
 
     /// <summary>The music table's row of the horn that sounds when the owner's flag is up.</summary>
