@@ -129,6 +129,7 @@ public partial class IngameWindow : Window
         // Parts that first show in the middle of a match (the rush hour's clock, the kill tips)
         // then grow neither their triangle stores nor the canvases' records.
         Engine.UI.CanvasManager.Prepare(view);
+        m_KillRecordController?.PrepareDrawing();
         var bus = LocalEventManager.sharedInstance;
         for (int i = 0; i < WindowEvents.Length; i++) bus.AddEventListener(0, WindowEvents[i], _handler);
         var health = Manager.Get<FightGame>()?.localPlayer?.healthComponent;
