@@ -58,6 +58,14 @@ internal sealed class CanvasBuild
         if (n > Built.Length) Array.Resize(ref Built, n);
     }
 
+    /// <summary>Room for this many more entries than the records have room for now.</summary>
+    public void ReserveBeyondRoom(int entries)
+    {
+        if (entries <= 0) return;
+        Array.Resize(ref Entries, Entries.Length + entries);
+        Array.Resize(ref Built, Math.Max(Built.Length, Entries.Length));
+    }
+
     public void MarkBuilt()
     {
         if (Built.Length < Entries.Length) Built = new GraphicEntry[Entries.Length];
@@ -156,15 +164,7 @@ public static class CanvasManager
         Canvas? above = null;
         for (var t = root.Transform.Parent; t != null && above == null; t = t.Parent) above = t.SceneObject.GetComponent<Canvas>();
         float scale = above?.ScaleFactor ?? 1f;
-        int vertices = 0, indices = 0;
-        for (int i = 0; i < graphics.Count; i++)
-        {
-            var g = graphics[i];
-            g.EnsureMesh(scale);
-            vertices += g.Mesh.CurrentVertCount;
-            indices += g.Mesh.CurrentIndexCount;
-            g.SetVerticesDirty();
-        }
+        MakeRoom(graphics, scale, out int vertices, out int indices);
         var groups = new List<LayoutGroup>();
         root.GetComponentsInChildren(groups, includeInactive: true);
         for (int i = 0; i < groups.Count; i++) groups[i].ReserveChildren();
@@ -175,6 +175,51 @@ public static class CanvasManager
         {
             canvases[i].Build.ReserveMore(graphics.Count);
             canvases[i].DrawList.ReserveMore(vertices, indices, graphics.Count);
+        }
+    }
+
+    /// <summary>
+    /// Makes room ahead for <paramref name="copies"/> copies of <paramref name="sample"/> shown
+    /// under <paramref name="parent"/> at once (the pooled entries of a list that fills in a
+    /// fight), on top of the room the canvases there have now: the canvas that draws the parent
+    /// and those above it get room in their walk records and draw lists for the copies' graphics,
+    /// each at the room it keeps (a text, its characters' room), and the parent's layout groups
+    /// get room for that many more children. The sample's graphics make their triangles once and
+    /// again when they are drawn, as in <see cref="Prepare"/>. Call it after the parent's own
+    /// view was prepared.
+    /// </summary>
+    public static void PrepareCopies(SceneObject sample, Transform parent, int copies)
+    {
+        if (sample == null || sample.IsDestroyed || parent == null || copies <= 0) return;
+        Canvas? above = null;
+        for (var t = parent; t != null && above == null; t = t.Parent) above = t.SceneObject.GetComponent<Canvas>();
+        var graphics = new List<Graphic>();
+        sample.GetComponentsInChildren(graphics, includeInactive: true);
+        MakeRoom(graphics, above?.ScaleFactor ?? 1f, out int vertices, out int indices);
+        for (var c = above; c != null; c = c.ParentCanvas)
+        {
+            c.Build.ReserveBeyondRoom(graphics.Count * copies);
+            c.DrawList.ReserveBeyondRoom(vertices * copies, indices * copies, graphics.Count * copies);
+        }
+        var groups = new List<LayoutGroup>();
+        parent.SceneObject.GetComponents(groups);
+        for (int i = 0; i < groups.Count; i++) groups[i].ReserveChildren(parent.ChildCount + copies);
+    }
+
+    // Each graphic makes its triangles once and keeps room for what it may draw later; the sums
+    // of that room.
+    private static void MakeRoom(List<Graphic> graphics, float scale, out int vertices, out int indices)
+    {
+        vertices = 0;
+        indices = 0;
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            g.EnsureMesh(scale);
+            g.ReserveDrawRoom(out int v, out int n);
+            vertices += v;
+            indices += n;
+            g.SetVerticesDirty();
         }
     }
 

@@ -143,6 +143,16 @@ public abstract class Graphic : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Gives the triangle store room for what the graphic may draw later and tells how much that
+    /// is: by default what it draws now, with its triangles made.
+    /// </summary>
+    internal virtual void ReserveDrawRoom(out int vertices, out int indices)
+    {
+        vertices = _mesh.CurrentVertCount;
+        indices = _mesh.CurrentIndexCount;
+    }
+
     /// <summary>True when something outside the graphic's own fields changed what it draws.</summary>
     protected virtual bool IsStale => false;
 

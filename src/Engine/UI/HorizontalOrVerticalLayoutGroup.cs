@@ -141,11 +141,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected internal override void OnCloned(Component source) => _sizes = new ChildSize[8];
 
-    internal override void ReserveChildren()
+    internal override void ReserveChildren(int count)
     {
-        base.ReserveChildren();
-        int n = Transform.ChildCount;
-        if (_sizes.Length < n) _sizes = new ChildSize[n];
+        base.ReserveChildren(count);
+        if (_sizes.Length < count) _sizes = new ChildSize[count];
     }
 
     public override float MinWidth => Totals(0).Min;

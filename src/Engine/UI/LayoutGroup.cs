@@ -25,7 +25,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     /// Room for the children the object has, so that the first layout (a pooled copy or a
     /// window first shown in a fight) collects them without growing the list.
     /// </summary>
-    internal virtual void ReserveChildren() => Children.EnsureCapacity(Transform.ChildCount);
+    internal void ReserveChildren() => ReserveChildren(Transform.ChildCount);
+
+    /// <summary>Room for this many children, for a group whose children come while it is in use (a list that fills).</summary>
+    internal virtual void ReserveChildren(int count) => Children.EnsureCapacity(count);
+
     protected override void OnDisable() => CanvasManager.UnregisterLayout(this);
 
     protected void CollectChildren()

@@ -137,6 +137,19 @@ public class Text : MaskableGraphic, ILayoutElement
         Mesh.Reserve(characters * 4, characters * 6);
     }
 
+    /// <summary>
+    /// A text may later hold as many characters as its records have room for (sixteen at least,
+    /// more after <see cref="ReserveCharacters"/>), however short it is now: a label that is
+    /// empty until the fight fills it in takes its room ahead.
+    /// </summary>
+    internal override void ReserveDrawRoom(out int vertices, out int indices)
+    {
+        int room = _chars.Length;
+        Mesh.Reserve(room * 4, room * 6);
+        vertices = Math.Max(Mesh.CurrentVertCount, room * 4);
+        indices = Math.Max(Mesh.CurrentIndexCount, room * 6);
+    }
+
     protected internal override void OnPopulateMesh(UIMeshBuilder mesh)
     {
         var rect = GetPixelAdjustedRect();

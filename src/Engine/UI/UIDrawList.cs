@@ -38,6 +38,14 @@ public sealed class UIDrawList
         if (_commandCount + commands > _commands.Length) Array.Resize(ref _commands, _commandCount + commands);
     }
 
+    /// <summary>Room for this many more vertices, indices and commands than the list has room for now.</summary>
+    internal void ReserveBeyondRoom(int vertices, int indices, int commands)
+    {
+        if (vertices > 0) Array.Resize(ref _vertices, _vertices.Length + vertices);
+        if (indices > 0) Array.Resize(ref _indices, _indices.Length + indices);
+        if (commands > 0) Array.Resize(ref _commands, _commands.Length + commands);
+    }
+
     internal void Begin()
     {
         _vertexCount = 0;

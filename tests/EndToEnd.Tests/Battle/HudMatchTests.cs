@@ -1,9 +1,11 @@
+using Common;
 using Engine.UI;
 using Engine;
 using Korvane.ECS;
 using Korvane.ECS.GameCore;
 using Korvane.Manager;
 using PbProtocol;
+using TestSupport;
 
 namespace EndToEnd.Tests.Battle;
 
@@ -11,7 +13,8 @@ namespace EndToEnd.Tests.Battle;
 /// The HUD of real matches: the real launcher on the built content, headless, against the dev
 /// servers on loopback. The party pips of a team match follow a kill the server decides; the kill
 /// feed names both actors of every kill the server reports, also of an actor that joined after the
-/// HUD opened; the battle-ground HUD has its mini-map over the local player's place and the safe zone.
+/// HUD opened; a skill pad the local player steps on has its words on the HUD for their time; the
+/// battle-ground HUD has its mini-map over the local player's place and the safe zone.
 /// </summary>
 [Collection("Engine")]
 public sealed class HudMatchTests : RoadTest
@@ -99,6 +102,53 @@ public sealed class HudMatchTests : RoadTest
             Assert.Contains(">" + victim.actorData.actorName + "<", victimText);
         }
         Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    [Fact]
+    public void A_skill_pad_stepped_on_tells_its_words_on_the_HUD_for_their_time_and_again_at_the_next_step_making_no_window()
+    {
+        var v = Match(battleGround: false);
+        var hud = (IngameWindow)UI.GetWindow(IngameWindow.WindowName)!;
+        StepUntil(() => Fight.localPlayer is { transformComponent.root: not null }, "the local player in the arena");
+        var player = Fight.localPlayer!;
+        var pad = SceneObject.Find("Interactive/SkillPads/XRayPad")!.Transform.Position with { Y = 0 };
+        var aside = pad + new System.Numerics.Vector3(-2.5f, 0, 0);
+        string words = Manager.Get<LocalizationManager>()!.Get("Pad_XRay", "Common");
+        Assert.False(string.IsNullOrEmpty(words) || words == "Pad_XRay", "the pad's words: " + words);
+        Place(player, aside);
+        Client.Step(10);
+        Assert.False(hud.ShowsPadTip);
+
+        for (int step = 1; step <= 2; step++)
+        {
+            Place(player, pad);
+            StepUntil(() => hud.ShowsPadTip, "the pad's words at step " + step);
+            double shown = Engine.Time.TimeAsDouble;
+            Assert.Equal(words, v.PadTipText!.Value);
+            Assert.Null(UI.GetWindow("TipsWindow"));
+            Place(player, aside);
+            StepUntil(() => !hud.ShowsPadTip, "the words gone after step " + step);
+            double stood = Engine.Time.TimeAsDouble - shown;
+            Assert.InRange(stood, PadTipController.Seconds - 0.05, PadTipController.Seconds + 0.1);
+        }
+
+        // Showing another pad's words and drawing them makes nothing once the line has been drawn.
+        string other = Manager.Get<LocalizationManager>()!.Get("Pad_Frost", "Common");
+        int round = 0;
+        long bytes = Allocations.Fewest(() =>
+        {
+            hud.ShowPadTip(round++ % 2 == 0 ? other : words);
+            Engine.UI.CanvasManager.Update();
+        });
+        Assert.Equal(0, bytes);
+        Assert.Empty(Client.UnexpectedErrors);
+    }
+
+    private static void Place(GameEntity player, System.Numerics.Vector3 position)
+    {
+        var root = player.transformComponent!.root!;
+        root.Position = position + new System.Numerics.Vector3(0, 0.05f, 0);
+        if (player.rigibodyComponent?.rigidbody is { } body) body.Velocity = System.Numerics.Vector3.Zero;
     }
 
     [Fact]

@@ -155,6 +155,10 @@ public static class HudLayout
         root.At("DynamicRoot/KillTipNode/KillTips_1").Box(0.5f, 0.55f, 400, 40).Hidden();
         root.At("DynamicRoot/KillTipNode/KillTips_2").Box(0.5f, 0.5f, 400, 40).Hidden();
         root.At("DynamicRoot/KillInfoRoot").Box(0.5f, 0.3f, 500, 44).Hidden();
+        // What the skill pad under the local player gives: a dark band with a line of words over
+        // the kill banner, clear of the feed, the clock and the buttons at the right.
+        root.At("DynamicRoot/PadTip").Box(0.5f, 0.38f, 500, 40).ImageOf(new Col(0.03f, 0.04f, 0.07f, 0.82f)).NoRaycast().Hidden();
+        root.At("DynamicRoot/PadTip/Text").Stretch(6).Text(string.Empty, 18, Ink);
         // The feed stands left of the player's figure, under the counts and the party pips; on the
         // battle ground it moves down by the mini-map's height and still clears the joystick.
         root.At("DynamicRoot/KillView").Box(0.25f, 0.72f, 290, 160);

@@ -13,7 +13,8 @@ public enum TriggerType
 /// <summary>
 /// A volume that starts an action on the actors this client simulates when they enter it and,
 /// unless told otherwise, ends it when they leave. A volume with a tip tells the local player in
-/// words what it gives him as he steps in.
+/// words what it gives him as he steps in, on the HUD's own line for it: a window made at every
+/// step would cost a fight's frame what a window's view costs to make.
 /// </summary>
 public class OnTriggerAction : Behaviour, ITriggerListener
 {
@@ -35,8 +36,8 @@ public class OnTriggerAction : Behaviour, ITriggerListener
     private void ShowTip()
     {
         if (string.IsNullOrEmpty(tipKey)) return;
-        string text = Common.Manager.Get<Common.LocalizationManager>()?.Get(tipKey, "Common") ?? tipKey;
-        Common.Manager.Get<Common.UIManager>()?.CreateWindow("TipsWindow", true, new object?[] { text, 2 });
+        if (Common.Manager.Get<Common.UIManager>()?.GetWindow(IngameWindow.WindowName) is not IngameWindow hud) return;
+        hud.ShowPadTip(Common.Manager.Get<Common.LocalizationManager>()?.Get(tipKey, "Common") ?? tipKey);
     }
 
     public void OnTriggerExit(Collider other)

@@ -74,6 +74,10 @@ public class IngameView : IUIView
     public Text? KillFlagInfoText { get; protected set; }
     public Animation? KillFlagInfoAnimation { get; protected set; }
     public Transform? KillViewTf { get; protected set; }
+
+    /// <summary>The line that tells the local player what the skill pad under him gives.</summary>
+    public SceneObject? PadTipObj { get; protected set; }
+    public Text? PadTipText { get; protected set; }
     public Transform? KillViewContentTf { get; protected set; }
     public Image? PlayerHpBarImage { get; protected set; }
     public Image? PlayerShieldBarImage { get; protected set; }
@@ -207,6 +211,8 @@ public class IngameView : IUIView
         KillFlagInfoText = Bind<Text>(r, nameof(KillFlagInfoText));
         KillFlagInfoAnimation = Bind<Animation>(r, nameof(KillFlagInfoAnimation));
         KillViewTf = BindTransform(r, nameof(KillViewTf));
+        PadTipObj = BindObject(r, nameof(PadTipObj));
+        PadTipText = Bind<Text>(r, nameof(PadTipText));
         KillViewContentTf = BindTransform(r, nameof(KillViewContentTf));
         PlayerHpBarImage = Bind<Image>(r, nameof(PlayerHpBarImage));
         PlayerShieldBarImage = Bind<Image>(r, nameof(PlayerShieldBarImage));
@@ -334,6 +340,8 @@ public class IngameView : IUIView
         KillFlagInfoText = null;
         KillFlagInfoAnimation = null;
         KillViewTf = null;
+        PadTipObj = null;
+        PadTipText = null;
         KillViewContentTf = null;
         PlayerHpBarImage = null;
         PlayerShieldBarImage = null;

@@ -90,6 +90,8 @@ internal static class IngameViewPaths
         ("KillFlagInfoText", "DynamicRoot/KillInfoRoot/KillInfo", Text),
         ("KillFlagInfoAnimation", "DynamicRoot/KillInfoRoot", Anim),
         ("KillViewTf", "DynamicRoot/KillView", Tf),
+        ("PadTipObj", "DynamicRoot/PadTip", Obj),
+        ("PadTipText", "DynamicRoot/PadTip/Text", Text),
         ("KillViewContentTf", "DynamicRoot/KillView/Viewport/Content", Tf),
 
         ("PlayerHpBarImage", "DynamicRoot/HPPanel/HP", Image),

@@ -35,6 +35,7 @@ public partial class IngameWindow : Window
     private InteractiveController? m_InteractiveController;
     private KillRecordController? m_KillRecordController;
     private PlayerKillInfoController? m_PlayerKillInfoController;
+    private PadTipController? m_PadTipController;
     private WeaponModel? m_WeaponModel;
     private PlayersInfoHudController? m_PlayersInfoHudController;
     private MiniMapController? m_MiniMapController;
@@ -92,6 +93,7 @@ public partial class IngameWindow : Window
         m_BuffController = new BuffViewController(m_BuffListModel);
         m_KillRecordController = new KillRecordController(m_PlayerDataModel);
         m_PlayerKillInfoController = new PlayerKillInfoController(m_PlayerDataModel);
+        m_PadTipController = new PadTipController();
         m_ScoreController = new ScoreController(m_PlayerDataModel, m_ScoreModel);
         m_InteractiveController = new InteractiveController(m_PlayerDataModel);
         m_TimeInfoController = new TimeInfoController(m_TimeInfoModel, m_PlayerDataModel);
@@ -116,6 +118,7 @@ public partial class IngameWindow : Window
         m_BuffController?.CreateView(m_IngameView);
         m_KillRecordController?.CreateView(m_IngameView);
         m_PlayerKillInfoController?.CreateView(m_IngameView);
+        m_PadTipController?.CreateView(m_IngameView);
         m_ScoreController?.CreateView(m_IngameView);
         m_InteractiveController?.CreateView(m_IngameView);
         m_PlayersInfoHudController?.CreateView(m_IngameView);
@@ -129,6 +132,7 @@ public partial class IngameWindow : Window
         // Parts that first show in the middle of a match (the rush hour's clock, the kill tips)
         // then grow neither their triangle stores nor the canvases' records.
         Engine.UI.CanvasManager.Prepare(view);
+        m_KillRecordController?.PrepareDrawing();
         var bus = LocalEventManager.sharedInstance;
         for (int i = 0; i < WindowEvents.Length; i++) bus.AddEventListener(0, WindowEvents[i], _handler);
         var health = Manager.Get<FightGame>()?.localPlayer?.healthComponent;
@@ -184,6 +188,7 @@ public partial class IngameWindow : Window
         m_TimeInfoController?.Update();
         m_KillRecordController?.Update();
         m_PlayerKillInfoController?.Update();
+        m_PadTipController?.Update();
         m_BuffController?.Update();
         m_InteractiveController?.Update();
         m_ScoreController?.Update();
@@ -198,6 +203,7 @@ public partial class IngameWindow : Window
         m_BuffController?.CloseView();
         m_KillRecordController?.CloseView();
         m_PlayerKillInfoController?.CloseView();
+        m_PadTipController?.CloseView();
         m_ScoreController?.CloseView();
         m_InteractiveController?.CloseView();
         m_PlayersInfoHudController?.CloseView();
@@ -229,6 +235,8 @@ public partial class IngameWindow : Window
         m_KillRecordController = null;
         m_PlayerKillInfoController?.OnDestroy();
         m_PlayerKillInfoController = null;
+        m_PadTipController?.OnDestroy();
+        m_PadTipController = null;
         m_ScoreController?.OnDestroy();
         m_ScoreController = null;
         m_TimeInfoController?.OnDestroy();
@@ -257,6 +265,12 @@ public partial class IngameWindow : Window
         m_MiniMapModel = null;
         SendFpsToServer();
     }
+
+    /// <summary>Tells the local player what the skill pad he stepped on gives (see <see cref="PadTipController"/>).</summary>
+    public void ShowPadTip(string? text) => m_PadTipController?.Show(text);
+
+    /// <summary>Whether the HUD tells of a skill pad now.</summary>
+    internal bool ShowsPadTip => m_PadTipController?.Showing == true;
 
     /// <summary>The parking position of the battle pool hides the whole HUD; the origin shows it again.</summary>
     public void MoveRoot(Vector3 pos)

@@ -110,10 +110,17 @@ public class OcclusionCullingSystem : CommonSystem<GameEntity>, IExecuteSystem, 
         for (int i = 0; i < n; i++) Add(list, _colliders![i].SceneObject?.GetComponent<OcclusionMeshRenders>());
     }
 
-    // Once each, and never past the room the list was made with, so a crowded view makes no new list.
+    // Once each, and never past the room the list was made with, so a crowded view makes no new
+    // list. A group is the same group by identity, looked for in a loop of its own: the list's own
+    // search makes the type's equality comparer the first time it compares two groups, which may
+    // be in the middle of a fight.
     private static void Add(List<OcclusionMeshRenders> list, OcclusionMeshRenders? group)
     {
-        if (group == null || list.Count >= list.Capacity || list.Contains(group)) return;
+        if (group == null || list.Count >= list.Capacity) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], group)) return;
+        }
         list.Add(group);
     }
 }

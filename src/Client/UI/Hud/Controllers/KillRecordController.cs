@@ -68,6 +68,9 @@ public class KillRecordController : IUIController
             foreach (var player in m_PlayerDataModel.PlayerIndexes.Values) PrepareNames(player.PlayerName);
         }
         PrepareIcons();
+        // The kill tips show a victim's name as the entries do.
+        m_View?.MykillTipsText1?.ReserveCharacters(NameRoom);
+        m_View?.MykillTipsText2?.ReserveCharacters(NameRoom);
         // The feed holds an entry per actor at most: its list of children has room for them.
         var content = m_View?.KillViewContentTf;
         content?.ReserveChildren(content.ChildCount + MaxEntries);
@@ -82,6 +85,22 @@ public class KillRecordController : IUIController
         int players = Math.Min(MaxEntries, m_PlayerDataModel?.PlayerIndexes.Count ?? 0);
         int ready = Math.Max(pool.ReadyCount(TemplatePath), players);
         if (ready > 0) pool.KeepReady(TemplatePath, ready, PrepareEntry);
+    }
+
+    /// <summary>
+    /// Gives the HUD's canvas and the feed's layout room for a full feed, an entry for each actor
+    /// of a full room on screen at once, on top of the room the HUD's own view was prepared with:
+    /// the feed fills in a fight, with copies that were never under the HUD when it was prepared.
+    /// </summary>
+    internal void PrepareDrawing()
+    {
+        var content = m_View?.KillViewContentTf;
+        if (content == null) return;
+        var pool = AssetsPool.Instance;
+        if (pool.GetObject(TemplatePath, null) is not SceneObject sample) return;
+        PrepareEntry(sample);
+        CanvasManager.PrepareCopies(sample, content, MaxEntries);
+        pool.Recycle(TemplatePath, sample, null);
     }
 
     // The drawn characters an entry's name gets room for: a player's name, its tags not counted.

@@ -28,6 +28,8 @@ public class PlayerKillInfoController : IUIController
     {
         m_View = view as IngameView;
         m_View?.KillFlagInfoObj?.SetActiveExt(false);
+        // The banner shows a victim's name as the kill feed does.
+        m_View?.KillFlagInfoText?.ReserveCharacters(KillRecordController.NameRoom);
         LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
     }
 
