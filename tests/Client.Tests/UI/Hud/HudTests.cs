@@ -26,7 +26,7 @@ public sealed class HudTests
         var view = OpenHud(client).View!;
 
         var props = typeof(IngameView).GetProperties(BindingFlags.Public | BindingFlags.Instance);
-        Assert.Equal(123, props.Length);
+        Assert.Equal(125, props.Length);
         var missing = props.Where(p => p.Name != nameof(IngameView.FPSTool) && p.GetValue(view) == null).Select(p => p.Name).ToList();
         Assert.Empty(missing);
         Assert.Same(SceneObject.FindFirstComponent<FPS>(), view.FPSTool);   // the launcher's, outside the HUD
