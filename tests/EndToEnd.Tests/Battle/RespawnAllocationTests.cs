@@ -1,4 +1,5 @@
 using Korvane.ECS.GameCore;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests.Battle;
@@ -71,23 +72,21 @@ public sealed class RespawnAllocationTests : RoadTest
                 Assert.False(window.IsShowed());
                 Assert.True(servers.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)local.Index)!, r.Actor((int)enemy.Index), 2001, servers.Battle.NowMs)));
                 var bytes = new List<long>();
-                // From the kill to the window's show animation played out, then to the revive's hide played out.
-                bool Measured()
+                void Measure()
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     Client.Step();
                     bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-                    return bytes.Count > 2_000;
                 }
-                while (!window.IsShowed() && !Measured())
-                {
-                }
-                for (int i = 0; i < 60; i++) Measured();
-                Assert.True(window.IsShowed(), $"the respawn window after death {death} of match {match}");
-                while (window.IsShowed() && !Measured())
-                {
-                }
-                for (int i = 0; i < 60; i++) Measured();
+                // From the kill to the window's show animation played out, then to the revive's hide
+                // played out. The kill's notices and the revival leave on the battle server's thread,
+                // which a loaded machine may hold back for a while: the waits step the client until
+                // they have come, bounded by the kit's time, not by a count of frames.
+                Assert.True(Wait.Holds(window.IsShowed, Measure), $"the respawn window after death {death} of match {match}");
+                for (int i = 0; i < 60; i++) Measure();
+                Assert.True(window.IsShowed(), $"the respawn window stays up after death {death} of match {match}");
+                Assert.True(Wait.Holds(() => !window.IsShowed(), Measure), $"the revive after death {death} of match {match}");
+                for (int i = 0; i < 60; i++) Measure();
                 Assert.False(window.IsShowed(), $"the revive after death {death} of match {match}");
                 var allocating = bytes.Select((b, f) => (b, f)).Where(x => x.b > 0).Select(x => x.f + ": " + x.b + " B").ToList();
                 (death == 1 ? firstDeaths : laterDeaths).Add(bytes.Max());
