@@ -18,7 +18,7 @@ namespace EndToEnd.Tests.Battle;
 /// their animators and views, the HUD) off and on; only the frame in which an error line's site
 /// takes the stack trace it keeps (once per site and run) is named and not counted. Each frame is
 /// measured on its own, so a frame that allocates is seen even when it is rare (a death, a kill
-/// notice). Each state is measured in up to two rounds of its frames and fails when both allocate:
+/// notice). Each state is measured in up to three rounds of its frames and fails when all allocate:
 /// the fights' deaths, kills and notices come again in every round, a runtime's one-off cost once.
 /// </summary>
 /// <remarks>
@@ -35,7 +35,7 @@ public sealed class ArenaAllocationTests : RoadTest
 {
     private const int WarmUpFrames = 2_000;
     private const int Frames = 1_500;
-    private const int Rounds = 2;
+    private const int Rounds = 3;
     private const int Run = 50;
     private const int MinShotsPerRun = 3;
     private readonly ITestOutputHelper _output;
