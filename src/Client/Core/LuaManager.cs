@@ -328,22 +328,38 @@ public sealed class LuaManager : Behaviour, IManager
         return [.. exposed, .. added];
     }
 
+    // The types of the exposed members that can hold a closed class (see Closures): a member whose
+    // types are all plain (most are) is passed over without looking up whether it is hidden, which
+    // costs more than the rest of the walk.
     private static IEnumerable<Type> UsedTypes(Type type)
     {
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+        var used = new List<Type>();
         foreach (MemberInfo member in type.GetMembers(Public))
         {
-            if (member.DeclaringType == typeof(object) || member.IsDefined(typeof(ScriptHiddenAttribute), true)) continue;
+            if (member.DeclaringType == typeof(object)) continue;
+            int start = used.Count;
             switch (member)
             {
-                case FieldInfo field: yield return field.FieldType; break;
-                case PropertyInfo property: yield return property.PropertyType; break;
+                case FieldInfo field: AddIfClosable(used, field.FieldType); break;
+                case PropertyInfo property: AddIfClosable(used, property.PropertyType); break;
                 case MethodBase method when !method.IsGenericMethodDefinition:
-                    if (method is MethodInfo info) yield return info.ReturnType;
-                    foreach (ParameterInfo parameter in method.GetParameters()) yield return parameter.ParameterType;
+                    if (method is MethodInfo info) AddIfClosable(used, info.ReturnType);
+                    foreach (ParameterInfo parameter in method.GetParameters()) AddIfClosable(used, parameter.ParameterType);
                     break;
             }
+            if (used.Count > start && member.IsDefined(typeof(ScriptHiddenAttribute), true)) used.RemoveRange(start, used.Count - start);
         }
+        return used;
+    }
+
+    // Whether Closures can find anything in the type: a constructed generic class, alone or as an
+    // array's element or a reference's target.
+    private static void AddIfClosable(List<Type> used, Type type)
+    {
+        Type inner = type;
+        while (inner.HasElementType) inner = inner.GetElementType()!;
+        if (inner.IsConstructedGenericType && !inner.ContainsGenericParameters) used.Add(type);
     }
 
     // The closed language classes within a type (an array's element, a reference's target, the
