@@ -56,8 +56,8 @@ internal static class AINode
         int botCamp = botMap?.campComponent?.Camp ?? 0;
         ulong botIndex = bot.Index;
         var rows = Candidates.Rows;
-        // Only the rows that can pass: the actors that can be hurt, or the scene items (the
-        // projectiles, most of the list in a fight, are neither), in the list's order.
+        // Only the rows that can pass: the entities that can be hurt, or the scene items, in the
+        // list's order (the list's other entities, such as carriers, pass neither filter).
         bool props = filter == Filter.Prop;
         var subset = props ? Candidates.Props : Candidates.Hurtable;
         int count = props ? Candidates.PropCount : Candidates.HurtableCount;
@@ -237,7 +237,7 @@ internal static class AINode
 
         public static Row[] Rows = new Row[64];
 
-        /// <summary>The rows of the entities that can be hurt (with a root, index not 0), in the list's order: the actors among the projectiles.</summary>
+        /// <summary>The rows of the entities that can be hurt (with a root, index not 0), in the list's order.</summary>
         public static int[] Hurtable = new int[64];
         public static int HurtableCount;
 
