@@ -88,6 +88,14 @@ public sealed class LuaManager : Behaviour, IManager
     /// </remarks>
     public static IReadOnlyList<Type> ExposedTypes { get; } = WithLanguageClosures([.. FixedTypes(), .. BattleTypes()]);
 
+    /// <summary>
+    /// Starts making <see cref="ExposedTypes"/> (a walk over the members of some 600 classes) on a
+    /// worker thread while the launcher's first services and files load, so that the scripts'
+    /// environment does not wait for all of it on the main thread. Whoever reads the list first
+    /// waits for it to be complete, on any thread.
+    /// </summary>
+    public static void PrepareExposedTypes() => _ = Task.Run(static () => ExposedTypes.Count);
+
     // Every public non-generic class and enumeration of the battle namespaces, in name order.
     private static IEnumerable<Type> BattleTypes()
     {
