@@ -105,13 +105,15 @@ public sealed class ArenaAllocationTests : RoadTest
             foreach (bool presentation in new[] { false, true })
             {
                 Presentation(presentation);
-                for (int i = 0; i < 50; i++) server.Frame(step);
                 // A cost of the code shows in every round; a one-off cost of the runtime (a method
                 // tiered up, a first use on a rare path) in one: the state fails only when every
                 // round of it allocates.
                 var roundsFailed = new List<string>();
                 for (int round = 1; round <= Rounds; round++)
                 {
+                    // Unmeasured frames first: what the switch of state or the last round's reckoning
+                    // (the test's own code, tiered up on the runtime's threads) leaves behind.
+                    for (int i = 0; i < 50; i++) server.Frame(step);
                     var bytes = new long[Frames];
                     var others = new long[Frames];
                     var watchTurns = new bool[Frames];
