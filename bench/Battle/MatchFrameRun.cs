@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Bench.Battle;
 
 /// <summary>
-/// `match-frame [rounds] [frames] [--wall-clock] [--actors N]`: the figures of <see cref="MatchFrameBenchmarks"/>
+/// `match-frame [rounds] [frames] [--wall-clock] [--actors N] [--warm N]`: the figures of <see cref="MatchFrameBenchmarks"/>
 /// without the benchmark harness, in this process: a running arena match with 64 actors (31 bots
 /// this client hosts) and 200 projectiles, or N actors (N / 2 - 1 hosted bots, projectiles in proportion). The battle server keeps the client's clock and takes a
 /// turn of its loop before every frame, so each frame carries the traffic of a real 20-ms frame
@@ -27,16 +27,18 @@ internal static class MatchFrameRun
     {
         // --actors N: a smaller (or larger) match, half of it bots this client hosts (with the
         // player), and projectiles in proportion (200 at 64 actors).
-        int actorsAt = Array.IndexOf(args, "--actors");
-        int actors = actorsAt >= 0 && actorsAt + 1 < args.Length && int.TryParse(args[actorsAt + 1], out int a) ? Math.Max(4, a) : 64;
-        string[] numbers = args.Skip(1).Where((v, i) => !v.StartsWith("--", StringComparison.Ordinal) && !(actorsAt >= 0 && i + 1 == actorsAt + 1)).ToArray();
+        int actors = Option(args, "--actors", 64, 4);
+        // --warm N: frames stepped once the match is full, before the timing starts (the JIT's
+        // background tiering may still be busy in the first seconds after the default 500).
+        int warm = Option(args, "--warm", 500, 0);
+        string[] numbers = args.Skip(1).Where((v, i) => !v.StartsWith("--", StringComparison.Ordinal) && args[i] is not ("--actors" or "--warm")).ToArray();
         int rounds = numbers.Length > 0 && int.TryParse(numbers[0], out int r) ? r : 20;
         int frames = numbers.Length > 1 && int.TryParse(numbers[1], out int f) ? f : 100;
         bool wallClock = args.Contains("--wall-clock");
         const int Settle = 25;
         using var run = MatchRun.InMatch(serversOnClientClock: !wallClock);
         run.Fill(hosted: actors / 2 - 1, actors: actors, projectiles: actors * 200 / 64);
-        run.Frames(500);
+        run.Frames(warm);
         Console.WriteLine($"actors {MatchRun.Actors().Count}, hosted bots {MatchRun.Hosted().Count}, projectiles {run.ProjectilesInFlight}; "
             + $"{rounds} rounds of {frames} timed frames per case, interleaved; "
             + (wallClock ? "the battle server on the machine's clock, frames back to back" : "the battle server on the client's clock, one turn before each frame"));
@@ -71,6 +73,13 @@ internal static class MatchFrameRun
         trees.Report("the bots' trees alone (one AI world update)");
         Console.WriteLine($"game time {(run.Host.Platform.MonotonicClock - gameStart) / 1000:F1} s in {Stopwatch.GetElapsedTime(wallStart).TotalSeconds:F1} s of wall time");
         return 0;
+    }
+
+    // The number after the option, at least min; the default without it.
+    private static int Option(string[] args, string name, int fallback, int min)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) ? Math.Max(min, v) : fallback;
     }
 
     /// <summary>

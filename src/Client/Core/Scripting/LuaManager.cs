@@ -88,6 +88,14 @@ public sealed class LuaManager : Behaviour, IManager
     /// </remarks>
     public static IReadOnlyList<Type> ExposedTypes { get; } = WithLanguageClosures([.. FixedTypes(), .. BattleTypes()]);
 
+    /// <summary>
+    /// Starts making <see cref="ExposedTypes"/> (a walk over the members of some 600 classes) on a
+    /// worker thread while the launcher's first services and files load, so that the scripts'
+    /// environment does not wait for all of it on the main thread. Whoever reads the list first
+    /// waits for it to be complete, on any thread.
+    /// </summary>
+    public static void PrepareExposedTypes() => _ = Task.Run(static () => ExposedTypes.Count);
+
     // Every public non-generic class and enumeration of the battle namespaces, in name order.
     private static IEnumerable<Type> BattleTypes()
     {
@@ -328,22 +336,38 @@ public sealed class LuaManager : Behaviour, IManager
         return [.. exposed, .. added];
     }
 
+    // The types of the exposed members that can hold a closed class (see Closures): a member whose
+    // types are all plain (most are) is passed over without looking up whether it is hidden, which
+    // costs more than the rest of the walk.
     private static IEnumerable<Type> UsedTypes(Type type)
     {
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+        var used = new List<Type>();
         foreach (MemberInfo member in type.GetMembers(Public))
         {
-            if (member.DeclaringType == typeof(object) || member.IsDefined(typeof(ScriptHiddenAttribute), true)) continue;
+            if (member.DeclaringType == typeof(object)) continue;
+            int start = used.Count;
             switch (member)
             {
-                case FieldInfo field: yield return field.FieldType; break;
-                case PropertyInfo property: yield return property.PropertyType; break;
+                case FieldInfo field: AddIfClosable(used, field.FieldType); break;
+                case PropertyInfo property: AddIfClosable(used, property.PropertyType); break;
                 case MethodBase method when !method.IsGenericMethodDefinition:
-                    if (method is MethodInfo info) yield return info.ReturnType;
-                    foreach (ParameterInfo parameter in method.GetParameters()) yield return parameter.ParameterType;
+                    if (method is MethodInfo info) AddIfClosable(used, info.ReturnType);
+                    foreach (ParameterInfo parameter in method.GetParameters()) AddIfClosable(used, parameter.ParameterType);
                     break;
             }
+            if (used.Count > start && member.IsDefined(typeof(ScriptHiddenAttribute), true)) used.RemoveRange(start, used.Count - start);
         }
+        return used;
+    }
+
+    // Whether Closures can find anything in the type: a constructed generic class, alone or as an
+    // array's element or a reference's target.
+    private static void AddIfClosable(List<Type> used, Type type)
+    {
+        Type inner = type;
+        while (inner.HasElementType) inner = inner.GetElementType()!;
+        if (inner.IsConstructedGenericType && !inner.ContainsGenericParameters) used.Add(type);
     }
 
     // The closed language classes within a type (an array's element, a reference's target, the

@@ -145,6 +145,7 @@ public class AppLauncher : Behaviour
 
     protected override void Start()
     {
+        LuaManager.PrepareExposedTypes();
         // Read before the filter narrows, so that a warning about unreadable stored preferences is seen.
         Preferences.Load();
         Log.FilterLevel = LogType.Error;

@@ -56,11 +56,16 @@ internal static class AINode
         int botCamp = botMap?.campComponent?.Camp ?? 0;
         ulong botIndex = bot.Index;
         var rows = Candidates.Rows;
+        // Only the rows that can pass: the entities that can be hurt, or the scene items, in the
+        // list's order (the list's other entities, such as carriers, pass neither filter).
+        bool props = filter == Filter.Prop;
+        var subset = props ? Candidates.Props : Candidates.Hurtable;
+        int count = props ? Candidates.PropCount : Candidates.HurtableCount;
         GameEntity? best = null;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < list.Count; i++)
+        for (int k = 0; k < count; k++)
         {
-            ref readonly var row = ref rows[i];
+            ref readonly var row = ref rows[subset[k]];
             var c = row.Entity;
             if (row.Root == null || row.Index == 0 || row.Index == botIndex) continue;
             if (filter == Filter.Prop)
@@ -232,9 +237,13 @@ internal static class AINode
 
         public static Row[] Rows = new Row[64];
 
-        /// <summary>The rows of the entities that can be hurt (with a root, index not 0), in the list's order: the actors among the projectiles.</summary>
+        /// <summary>The rows of the entities that can be hurt (with a root, index not 0), in the list's order.</summary>
         public static int[] Hurtable = new int[64];
         public static int HurtableCount;
+
+        /// <summary>The rows of the scene items (with a root, index not 0), in the list's order.</summary>
+        public static int[] Props = new int[64];
+        public static int PropCount;
         private static int _frame = -1;
         private static int _count;
 
@@ -243,6 +252,8 @@ internal static class AINode
             Rows = new Row[64];
             Hurtable = new int[64];
             HurtableCount = 0;
+            Props = new int[64];
+            PropCount = 0;
             _frame = -1;
             _count = 0;
         }
@@ -254,8 +265,10 @@ internal static class AINode
             {
                 Array.Resize(ref Rows, Math.Max(list.Count, Rows.Length * 2));
                 Array.Resize(ref Hurtable, Rows.Length);
+                Array.Resize(ref Props, Rows.Length);
             }
             HurtableCount = 0;
+            PropCount = 0;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -270,7 +283,11 @@ internal static class AINode
                 row.Type = ActorType(c);
                 row.Hp = c.healthComponent?.curHp ?? 0;
                 row.Dead = IsDead(c);
-                if (row.Hurtable && row.Root != null && row.Index != 0) Hurtable[HurtableCount++] = i;
+                if (row.Root != null && row.Index != 0)
+                {
+                    if (row.Hurtable) Hurtable[HurtableCount++] = i;
+                    if (row.Type == SceneItem) Props[PropCount++] = i;
+                }
             }
             for (int i = list.Count; i < _count; i++) Rows[i] = default;
             _count = list.Count;
