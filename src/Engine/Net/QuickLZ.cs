@@ -236,19 +236,24 @@ public static class QuickLZ
     // The decoders address the block and the output through refs without bounds checks. Every
     // access is covered by a check made before it. Each level has two loops over the items:
     // - the main loop runs while the write position is at least FastDstMargin bytes before the end
-    //   of the output and each control word starts at least FastSrcMargin bytes before the end
-    //   of the block. A group of items takes at most 4 bytes each, so there every item has its
-    //   4 look-ahead bytes, and literals are not yet in the tail; the checks left are a match's
-    //   source and its length. Wide moves that run past the end of an item (the rest is
-    //   overwritten by the items that follow) stay inside the output. Control words 0 and 1,
-    //   whose groups never end (1 is taken as an item and leaves 0), go to the careful loop.
+    //   of the output and the read position at least the level's source margin before the end of
+    //   the block, both checked before every item: there a control word and the item's widest
+    //   read fit, so every item has its 4 look-ahead bytes, and literals are not yet in the tail;
+    //   the checks left are a match's source and its length. Wide moves that run past the end of
+    //   an item (the rest is overwritten by the items that follow) stay inside the output. Control
+    //   words 0 and 1, whose groups never end (1 is taken as an item and leaves 0), go to the
+    //   careful loop.
     // - the careful loop takes over near the ends and makes every check of the format.
     // Both share their state, and the careful loop picks up exactly where the main loop stopped.
+    // The source margin is checked for each item rather than once for a group's worst case (31
+    // items of 4 bytes), which would leave the last 145 bytes of every block to the careful loop:
+    // a fifth of a 1 KB frame.
 
-    // A control word and 30 items of at most 4 bytes before the group's last item, which may
-    // need 20 bytes (a 16-byte literal move whose last run of literals has its 4 look-ahead
-    // bytes) and at level 1 reads 21 (the registration of those literals' positions).
-    private const int FastSrcMargin = 4 + 30 * 4 + 21;
+    // A control word and the widest read of an item: a 16-byte literal move (whose last run of
+    // literals has its 4 look-ahead bytes inside it).
+    private const int Level3SrcMargin = 4 + 16;
+    // At level 1 the registration of those literals' positions reads 21 bytes from the item.
+    private const int Level1SrcMargin = 4 + 21;
     // A 16-byte literal move that ends before the tail (the last 11 bytes).
     private const int FastDstMargin = 16 + 11;
     // Room a match needs past its end for the wide moves.
@@ -329,13 +334,12 @@ public static class QuickLZ
         // lastReg = dst - 1 and neither byte is needed. After a match and one literal only the
         // high byte is right, and only it is read then (lastReg = dst - 2).
         uint lastTwo = 0;
-        int fastSrc = block.Length - FastSrcMargin;
+        int fastSrc = block.Length - Level1SrcMargin;
         int fastDst = output.Length - FastDstMargin;
-        while (dst <= fastDst)
+        while (dst <= fastDst && src <= fastSrc)
         {
             if (cw == 1)
             {
-                if (src > fastSrc) break;
                 uint next = Read32(ref input, src);
                 if (next <= 1) break;
                 cw = next;
@@ -484,26 +488,27 @@ public static class QuickLZ
         }
     }
 
+    // Level 3: match tokens carry their distance. In the main loop each form of token has its own
+    // path, so that the common short matches take a single move with the form's constants: a
+    // match of 3 bytes (the first two forms) is one 4-byte move, one of up to 16 bytes no longer
+    // than its distance is one 16-byte move (the source then lies wholly before the match, and
+    // the bytes moved past its end are written again by the items after it).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel3(ReadOnlySpan<byte> block, int src, Span<byte> output)
     {
         ref byte input = ref MemoryMarshal.GetReference(block);
         ref byte outStart = ref MemoryMarshal.GetReference(output);
-        int dst = 0;
         uint cw = 1;
-        int length;
-        int distance;
 
-        // Native-sized positions in the main loop spare the sign extension of every index.
+        // Native-sized positions spare the sign extension of every index.
         nint s = src;
         nint d = 0;
-        nint fastSrc = block.Length - FastSrcMargin;
+        nint fastSrc = block.Length - Level3SrcMargin;
         nint fastDst = output.Length - FastDstMargin;
-        while (d <= fastDst)
+        while (d <= fastDst && s <= fastSrc)
         {
             if (cw == 1)
             {
-                if (s > fastSrc) break;
                 uint next = Read32(ref input, s);
                 if (next <= 1) break;
                 cw = next;
@@ -511,40 +516,87 @@ public static class QuickLZ
             }
             uint b = Read32(ref input, s);
 
-            if ((cw & 1) != 0)
+            if ((cw & 1) == 0)
             {
-                cw >>= 1;
-                s += Level3Token(b, out length, out distance);
+                nint n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
+                s += n;
+                d += n;
+                cw >>= (int)n;
+                continue;
+            }
+
+            cw >>= 1;
+            nint distance;
+            if ((b & 3) == 0)
+            {
+                distance = (nint)((b & 0xFF) >> 2);
+                s += 1;
                 if (distance < 3 || distance > d) return false;
-                // Most matches: one move, without a check (see DecodeLevel1).
-                if ((length <= 16) & (distance >= 16))
-                {
-                    ref byte to = ref Unsafe.Add(ref outStart, d);
-                    Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
-                }
-                // That is dst + length + WideRoom <= the output's size.
-                else if (length + (WideRoom - FastDstMargin) <= fastDst - d)
-                {
-                    CopyMatchWide(ref outStart, d, distance, length);
-                }
-                else
-                {
-                    if (length > output.Length - d - 4) return false;
-                    CopyMatchExact(ref outStart, d, distance, length);
-                }
-                d += length;
+                MoveThree(ref outStart, d, distance);
+                d += 3;
+                continue;
+            }
+            if ((b & 3) == 1)
+            {
+                distance = (nint)((b & 0xFFFF) >> 2);
+                s += 2;
+                if (distance < 3 || distance > d) return false;
+                MoveThree(ref outStart, d, distance);
+                d += 3;
+                continue;
+            }
+            nint length;
+            if ((b & 3) == 2)
+            {
+                distance = (nint)((b & 0xFFFF) >> 6);
+                length = (nint)((b >> 2) & 15) + 3;
+                s += 2;
             }
             else
             {
-                int n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
-                s += n;
-                d += n;
-                cw >>= n;
+                s += Level3Token(b, out int wideLength, out int wideDistance);
+                length = wideLength;
+                distance = wideDistance;
             }
+            if (distance < 3 || distance > d) return false;
+            if (length <= distance && length <= 16)
+            {
+                ref byte to = ref Unsafe.Add(ref outStart, d);
+                Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
+            }
+            // That is dst + length + WideRoom <= the output's size.
+            else if (length + (WideRoom - FastDstMargin) <= fastDst - d)
+            {
+                CopyMatchWide(ref outStart, d, distance, length);
+            }
+            else
+            {
+                if (length > output.Length - d - 4) return false;
+                CopyMatchExact(ref outStart, d, distance, length);
+            }
+            d += length;
         }
-        src = (int)s;
-        dst = (int)d;
 
+        return DecodeLevel3Ends(block, (int)s, output, (int)d, cw);
+    }
+
+    // A match of 3 bytes from 3 or more back: one 4-byte move, whose last byte the next item
+    // writes again (the main loop leaves room for it).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MoveThree(ref byte outStart, nint dst, nint distance)
+    {
+        ref byte to = ref Unsafe.Add(ref outStart, dst);
+        Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<uint>(ref Unsafe.Subtract(ref to, distance)));
+    }
+
+    // The careful loop of level 3, where the main loop stopped (or from the start, for a block
+    // too short for the main loop): every check of the format. Kept apart, as at level 1, so that
+    // the main loop has the registers to itself.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static bool DecodeLevel3Ends(ReadOnlySpan<byte> block, int src, Span<byte> output, int dst, uint cw)
+    {
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
         int lastSrc = block.Length - 1;
         int size = output.Length;
         int tailStart = size - 11;
@@ -562,7 +614,7 @@ public static class QuickLZ
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                src += Level3Token(b, out length, out distance);
+                src += Level3Token(b, out int length, out int distance);
                 if (distance < 3 || distance > dst) return false;
                 if (length > size - dst - 4) return false;
                 CopyMatch(ref outStart, dst, distance, length, size);

@@ -446,6 +446,7 @@ public sealed class QuickLZTests
                 uint d = (uint)distance;
                 uint l = (uint)length;
                 (token, size) = l == 3 && d < 64 ? (d << 2, 1)
+                    : l == 3 && d < 16384 ? (d << 2 | 1, 2)
                     : l <= 18 && d < 1024 ? (d << 6 | (l - 3) << 2 | 2, 2)
                     : l <= 33 ? (d << 7 | (l - 2) << 2 | 3, 3)
                     : (d << 15 | (l - 3) << 7 | 3, 4);
