@@ -505,17 +505,18 @@ public static class QuickLZ
         nint d = 0;
         nint fastSrc = block.Length - Level3SrcMargin;
         nint fastDst = output.Length - FastDstMargin;
+        if (d > fastDst || s > fastSrc) return DecodeLevel3Ends(block, src, output, 0, cw);
+
+        // A block starts with three literals or more: a match before the third byte has no
+        // source. A block that does not is left to the careful loop, which refuses it. From then
+        // on the write position is 3 or more, so that one unsigned comparison checks a match's
+        // distance: 3 <= distance <= d.
+        uint first = Read32(ref input, s);
+        if ((first & 7) != 0 || first <= 1) return DecodeLevel3Ends(block, src, output, 0, cw);
+        cw = first;
+        s += 4;
         while (d <= fastDst && s <= fastSrc)
         {
-            if (cw == 1)
-            {
-                uint next = Read32(ref input, s);
-                if (next <= 1) break;
-                cw = next;
-                s += 4;
-            }
-            uint b = Read32(ref input, s);
-
             if ((cw & 1) == 0)
             {
                 nint n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
@@ -524,14 +525,23 @@ public static class QuickLZ
                 cw >>= (int)n;
                 continue;
             }
+            if (cw == 1)
+            {
+                uint next = Read32(ref input, s);
+                if (next <= 1) break;
+                cw = next;
+                s += 4;
+                continue;
+            }
 
             cw >>= 1;
+            uint b = Read32(ref input, s);
             nint distance;
             if ((b & 3) == 0)
             {
                 distance = (nint)((b & 0xFF) >> 2);
                 s += 1;
-                if (distance < 3 || distance > d) return false;
+                if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
                 MoveThree(ref outStart, d, distance);
                 d += 3;
                 continue;
@@ -540,7 +550,7 @@ public static class QuickLZ
             {
                 distance = (nint)((b & 0xFFFF) >> 2);
                 s += 2;
-                if (distance < 3 || distance > d) return false;
+                if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
                 MoveThree(ref outStart, d, distance);
                 d += 3;
                 continue;
@@ -558,7 +568,7 @@ public static class QuickLZ
                 length = wideLength;
                 distance = wideDistance;
             }
-            if (distance < 3 || distance > d) return false;
+            if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
             if (length <= distance && length <= 16)
             {
                 ref byte to = ref Unsafe.Add(ref outStart, d);
