@@ -537,36 +537,42 @@ public static class QuickLZ
             cw >>= 1;
             uint b = Read32(ref input, s);
             nint distance;
-            if ((b & 3) == 0)
-            {
-                distance = (nint)((b & 0xFF) >> 2);
-                s += 1;
-                if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
-                MoveThree(ref outStart, d, distance);
-                d += 3;
-                continue;
-            }
-            if ((b & 3) == 1)
-            {
-                distance = (nint)((b & 0xFFFF) >> 2);
-                s += 2;
-                if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
-                MoveThree(ref outStart, d, distance);
-                d += 3;
-                continue;
-            }
             nint length;
-            if ((b & 3) == 2)
+            if ((b & 2) == 0)
+            {
+                // The 3-byte matches: 6 distance bits in one byte or 14 in two.
+                if ((b & 1) == 0)
+                {
+                    distance = (nint)((b & 0xFF) >> 2);
+                    s += 1;
+                }
+                else
+                {
+                    distance = (nint)((b & 0xFFFF) >> 2);
+                    s += 2;
+                }
+                if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
+                MoveThree(ref outStart, d, distance);
+                d += 3;
+                continue;
+            }
+            if ((b & 1) == 0)
             {
                 distance = (nint)((b & 0xFFFF) >> 6);
                 length = (nint)((b >> 2) & 15) + 3;
                 s += 2;
             }
+            else if ((b & 0x7F) != 3)
+            {
+                distance = (nint)((b >> 7) & 0x1FFFF);
+                length = (nint)((b >> 2) & 31) + 2;
+                s += 3;
+            }
             else
             {
-                s += Level3Token(b, out int wideLength, out int wideDistance);
-                length = wideLength;
-                distance = wideDistance;
+                distance = (nint)(b >> 15);
+                length = (nint)((b >> 7) & 0xFF) + 3;
+                s += 4;
             }
             if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
             if (length <= distance && length <= 16)
