@@ -575,7 +575,7 @@ public static class QuickLZ
                 s += 4;
             }
             if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
-            if (length <= distance && length <= 16)
+            if (length <= Math.Min(distance, 16))
             {
                 ref byte to = ref Unsafe.Add(ref outStart, d);
                 Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
