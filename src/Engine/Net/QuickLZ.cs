@@ -236,24 +236,25 @@ public static class QuickLZ
     // The decoders address the block and the output through refs without bounds checks. Every
     // access is covered by a check made before it. Each level has two loops over the items:
     // - the main loop runs while the write position is at least FastDstMargin bytes before the end
-    //   of the output and the read position at least the level's source margin before the end of
-    //   the block, both checked before every item: there a control word and the item's widest
-    //   read fit, so every item has its 4 look-ahead bytes, and literals are not yet in the tail;
-    //   the checks left are a match's source and its length. Wide moves that run past the end of
-    //   an item (the rest is overwritten by the items that follow) stay inside the output. Control
-    //   words 0 and 1, whose groups never end (1 is taken as an item and leaves 0), go to the
-    //   careful loop.
+    //   of the output and the read position far enough from the end of the block for a control
+    //   word and the items' widest reads: there every item has its 4 look-ahead bytes, and
+    //   literals are not yet in the tail; the checks left are a match's source and its length.
+    //   Wide moves that run past the end of an item (the rest is overwritten by the items that
+    //   follow) stay inside the output. Control words 0 and 1, whose groups never end (1 is taken
+    //   as an item and leaves 0), go to the careful loop.
     // - the careful loop takes over near the ends and makes every check of the format.
     // Both share their state, and the careful loop picks up exactly where the main loop stopped.
-    // The source margin is checked for each item rather than once for a group's worst case (31
-    // items of 4 bytes), which would leave the last 145 bytes of every block to the careful loop:
-    // a fifth of a 1 KB frame.
+    // Level 3 checks the read position before every item; level 1 once for each group, against
+    // the group's worst case. Checked by group, the last 145 bytes of a block go to the careful
+    // loop, a fifth of a 1 KB frame: level 3, which the small frames use, spends a comparison an
+    // item instead; at level 1 that comparison showed no gain on small blocks and a loss on long ones.
 
-    // A control word and the widest read of an item: a 16-byte literal move (whose last run of
-    // literals has its 4 look-ahead bytes inside it).
+    // Level 3: a control word and the widest read of an item, a 16-byte literal move (whose last
+    // run of literals has its 4 look-ahead bytes inside it).
     private const int Level3SrcMargin = 4 + 16;
-    // At level 1 the registration of those literals' positions reads 21 bytes from the item.
-    private const int Level1SrcMargin = 4 + 21;
+    // Level 1: a control word and 30 items of at most 4 bytes before the group's last item, which
+    // reads 21 bytes (a 16-byte literal move and the registration of those literals' positions).
+    private const int Level1GroupSrcMargin = 4 + 30 * 4 + 21;
     // A 16-byte literal move that ends before the tail (the last 11 bytes).
     private const int FastDstMargin = 16 + 11;
     // Room a match needs past its end for the wide moves.
@@ -334,12 +335,13 @@ public static class QuickLZ
         // lastReg = dst - 1 and neither byte is needed. After a match and one literal only the
         // high byte is right, and only it is read then (lastReg = dst - 2).
         uint lastTwo = 0;
-        int fastSrc = block.Length - Level1SrcMargin;
+        int fastSrc = block.Length - Level1GroupSrcMargin;
         int fastDst = output.Length - FastDstMargin;
-        while (dst <= fastDst && src <= fastSrc)
+        while (dst <= fastDst)
         {
             if (cw == 1)
             {
+                if (src > fastSrc) break;
                 uint next = Read32(ref input, src);
                 if (next <= 1) break;
                 cw = next;
