@@ -46,7 +46,10 @@ public sealed class DeathMarkRoadTests : RoadTest
 
         // A bot falls: its mark shows over it, then goes; it comes back with none.
         Assert.True(Servers.Host.BattleBehaviour.Inspect(room, r => r.Kill(r.Actor((int)enemy.Index)!, r.Actor((int)local.Index), 2001, Servers.Host.Battle.NowMs)));
-        StepUntil(() => enemy.stateComponent!.HaveState(ActorState.Dead), "the bot's death");
+        // The death (a status notice) and the kill notice that puts up the mark are two messages
+        // from the battle server's thread, which a loaded machine may hold back between them.
+        var enemyView = enemy.renderTransformComponent!.root!.SceneObject.GetComponentInChildren<ActorView>()!;
+        StepUntil(() => enemy.stateComponent!.HaveState(ActorState.Dead) && enemyView.deathNode != null, "the bot's death and its kill notice");
         LookAt(local, enemy.transformComponent!.root!.Position + new Vector3(0, 2f, 0), "the dead bot");
         Watch(1f, local);
         Assert.True(_marksSeen > 0, "no mark showed over the dead bot");

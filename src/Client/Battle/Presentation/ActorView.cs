@@ -128,7 +128,7 @@ public class ActorView : Behaviour
         _scoreState = _EnergyState = true;
         _eventHandler ??= OnEventHandler;
         var bus = LocalEventManager.sharedInstance;
-        for (int i = 0; i < Events.Length; i++) bus.AddEventListener(0, Events[i], _eventHandler);
+        for (int i = 0; i < Events.Length; i++) bus.AddEventListener((int)LocalEventModule.UI, Events[i], _eventHandler);
         InitBloodBar();
         animatorComponent = gameEntity.animatorComponent;
         m_ModelAnimator = animatorComponent?.animator;
@@ -160,7 +160,7 @@ public class ActorView : Behaviour
         if (_eventHandler != null)
         {
             var bus = LocalEventManager.sharedInstance;
-            for (int i = 0; i < Events.Length; i++) bus.RemoveEventListener(0, Events[i], _eventHandler);
+            for (int i = 0; i < Events.Length; i++) bus.RemoveEventListener((int)LocalEventModule.UI, Events[i], _eventHandler);
         }
         if (_owner?.actorData?.actorType != 8)
         {
@@ -346,7 +346,7 @@ public class ActorView : Behaviour
             param.fParam = fraction;
             param.iParam2 = health.maxHp;
             param.iParam3 = health.curHp;
-            bus.TriggerEvent(0, 19, param);
+            bus.TriggerEvent((int)LocalEventModule.UI, 19, param);
         }
     }
 

@@ -134,7 +134,7 @@ public partial class IngameWindow : Window
         Engine.UI.CanvasManager.Prepare(view);
         m_KillRecordController?.PrepareDrawing();
         var bus = LocalEventManager.sharedInstance;
-        for (int i = 0; i < WindowEvents.Length; i++) bus.AddEventListener(0, WindowEvents[i], _handler);
+        for (int i = 0; i < WindowEvents.Length; i++) bus.AddEventListener((int)LocalEventModule.UI, WindowEvents[i], _handler);
         var health = Manager.Get<FightGame>()?.localPlayer?.healthComponent;
         if (health != null)
         {
@@ -212,7 +212,7 @@ public partial class IngameWindow : Window
         m_TimeInfoController?.CloseView();
         m_SurvivingInfoController?.CloseView();
         var bus = LocalEventManager.sharedInstance;
-        for (int i = 0; i < WindowEvents.Length; i++) bus.RemoveEventListener(0, WindowEvents[i], _handler);
+        for (int i = 0; i < WindowEvents.Length; i++) bus.RemoveEventListener((int)LocalEventModule.UI, WindowEvents[i], _handler);
         var exit = m_IngameView?.ExitBtn;
         if (exit != null && !exit.IsDestroyed) EventTriggerListener.Get(exit).onClick = null;
         if (keyValuePairs != null)

@@ -250,6 +250,10 @@ public class CCTweenAlpha : CCTweener
 
     public void Loop(float from, float to) => Then(One(from, to), () => Loop(from, to));
 
+    // Loop(to, from), not the scale tween's PingPong(to, from): the ping-pong of an alpha (and of a
+    // position, above) plays from -> to once and then to -> from over and over, each run starting
+    // again on "to"; only the scale tween swings back and forth. That is the style's meaning for
+    // these two tweens, not a slip (TweenComponentTests holds the position's and the scale's).
     public void PingPong(float from, float to) => Then(One(from, to), () => Loop(to, from));
 
     public override void StartValue()

@@ -58,17 +58,17 @@ public class BuffViewController : IUIController
         m_BuffItemCount = 0;
         PrepareTexts();
         var bus = LocalEventManager.sharedInstance;
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffAdded, _handler);
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffRemoved, _handler);
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffUpdate, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BuffAdded, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BuffRemoved, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BuffUpdate, _handler);
     }
 
     public void CloseView()
     {
         var bus = LocalEventManager.sharedInstance;
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffAdded, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffRemoved, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BuffUpdate, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BuffAdded, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BuffRemoved, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BuffUpdate, _handler);
     }
 
     public void OnShow()

@@ -15,15 +15,15 @@ public class DeviceInfoController : IUIController
     {
         m_View = view as IngameView;
         var bus = LocalEventManager.sharedInstance;
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_CloseHeigthPing, _handler);
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_HeigthPing, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_CloseHeigthPing, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_HeigthPing, _handler);
     }
 
     public void CloseView()
     {
         var bus = LocalEventManager.sharedInstance;
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_CloseHeigthPing, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_HeigthPing, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_CloseHeigthPing, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_HeigthPing, _handler);
     }
 
     public void OnShow()

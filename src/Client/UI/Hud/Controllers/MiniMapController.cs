@@ -35,8 +35,8 @@ public class MiniMapController : IUIController
         if (!_subscribed) return;
         var bus = LocalEventManager.sharedInstance;
         bus.RemoveEventListener(1, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleShark, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleTips, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleShark, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleTips, _handler);
         _subscribed = false;
     }
 
@@ -67,8 +67,8 @@ public class MiniMapController : IUIController
         {
             var bus = LocalEventManager.sharedInstance;
             bus.AddEventListener(1, (int)TMPLocalEvent.Korvane_ECS_GamePlay_Shooting, _handler);
-            bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleShark, _handler);
-            bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleTips, _handler);
+            bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleShark, _handler);
+            bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_MiniMapPoisonCircleTips, _handler);
             _subscribed = true;
         }
         var zone = Common.Manager.Get<FightGame>()?.world?.GetSingleEntity()?.DrugCircle;

@@ -27,8 +27,8 @@ public class PlayersInfoHudController : IUIController
     {
         if (!_subscribed) return;
         var bus = LocalEventManager.sharedInstance;
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, _handler);
         _subscribed = false;
     }
 
@@ -64,8 +64,8 @@ public class PlayersInfoHudController : IUIController
         if (!_subscribed)
         {
             var bus = LocalEventManager.sharedInstance;
-            bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
-            bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, _handler);
+            bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+            bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_Player_Recover, _handler);
             _subscribed = true;
         }
     }

@@ -106,8 +106,8 @@ public class ScoreController : IUIController
 
     private void Toggle(LocalEventManager bus, bool add, UILocalEvent evt)
     {
-        if (add) bus.AddEventListener(0, (int)evt, _handler);
-        else bus.RemoveEventListener(0, (int)evt, _handler);
+        if (add) bus.AddEventListener((int)LocalEventModule.UI, (int)evt, _handler);
+        else bus.RemoveEventListener((int)LocalEventModule.UI, (int)evt, _handler);
     }
 
     private void _onEventHandler(int moduleEvent, EventParam? param)

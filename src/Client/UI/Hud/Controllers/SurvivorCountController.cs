@@ -25,7 +25,7 @@ public abstract class SurvivorCountController : IUIController
 
     public void OnDestroy()
     {
-        if (_subscribed) LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_SurvivingNum, _handler);
+        if (_subscribed) LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_SurvivingNum, _handler);
         _subscribed = false;
     }
 
@@ -77,7 +77,7 @@ public abstract class SurvivorCountController : IUIController
             text.SceneObject.SetActiveExt(true);
         }
         board?.SceneObject.SetActiveExt(true);
-        if (!_subscribed) LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_SurvivingNum, _handler);
+        if (!_subscribed) LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_SurvivingNum, _handler);
         _subscribed = true;
         return true;
     }

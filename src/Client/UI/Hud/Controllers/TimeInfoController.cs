@@ -42,7 +42,7 @@ public class TimeInfoController : IUIController
 
     public void OnDestroy()
     {
-        LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_RushHour, _handler);
+        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_RushHour, _handler);
         m_TimeInfoModel = null;
         m_PlayerDataModel = null;
         m_View = null;
@@ -86,7 +86,7 @@ public class TimeInfoController : IUIController
             }
         }
         staticRushTime = Common.Manager.Get<ProfileManager>()?.GetGameModelInfoByID(mode)?.rushtime ?? 0;
-        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_RushHour, _handler);
+        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_RushHour, _handler);
     }
 
     public void CloseView()

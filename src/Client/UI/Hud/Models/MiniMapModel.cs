@@ -13,6 +13,10 @@ public class MiniMapModel
 {
     private const int BattleGroundMode = 5;
 
+    // The row's "maplength" is the side of the square map in hundredths of a world unit: divided by
+    // 100 for world units and by 2 for half the side, as a whole number rounded down.
+    private const uint MapLengthToHalfSide = 2 * 100;
+
     /// <summary>Scratch value through which every computed offset and size passes.</summary>
     public Vector2 tmpVector2;
 
@@ -35,7 +39,7 @@ public class MiniMapModel
             Log.Error("MiniMapModel: no game mode row " + BattleGroundMode);
             return;
         }
-        mapLength = unchecked((uint)row.maplength) / 200u;
+        mapLength = unchecked((uint)row.maplength) / MapLengthToHalfSide;
         gunFireTipsDistance = unchecked((uint)row.gunfiretips_distance);
         gunFireTipsTime = row.gunfiretips_time;
         tmpVector2 = Vector2.Zero;

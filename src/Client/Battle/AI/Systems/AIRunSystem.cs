@@ -22,7 +22,7 @@ public class AIRunSystem : CommonSystem<AIEntity>, IInitializeSystem, IExecuteSy
 
     public void Initialize()
     {
-        LocalEventManager.sharedInstance.AddEventListener(0, DamageEvent, OnEventHandler);
+        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, DamageEvent, OnEventHandler);
         fightGame = Common.Manager.Get<FightGame>();
         _aiModule = fightGame?.aIModule;
     }

@@ -83,7 +83,7 @@ public class BattleInfoWindow : Window
         base.OnShow();
         m_PlayerInfoController?.OnShow();
         DrawTeamScores();
-        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
+        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
         _enableSteering(false);
     }
 
@@ -109,7 +109,7 @@ public class BattleInfoWindow : Window
 
     protected internal override void OnHide()
     {
-        LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
+        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
         m_PlayerInfoController?.OnHide();
         base.OnHide();
         _enableSteering(true);
@@ -125,7 +125,7 @@ public class BattleInfoWindow : Window
 
     protected internal override void OnDestroy()
     {
-        LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
+        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_GameScoreChange, _scoreChanged);
         _ownScore = _otherScore = null;
         if (m_BattleInfoView != null)
         {

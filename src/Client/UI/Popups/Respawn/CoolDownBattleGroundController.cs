@@ -11,10 +11,10 @@ public class CoolDownBattleGroundController : IUIController
     {
         this.coolDownBattleModel = coolDownBattleModel;
         _handler = _onEventHandler;
-        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_RankNum, _handler);
+        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_RankNum, _handler);
     }
 
-    public void OnDestroy() => LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_RankNum, _handler);
+    public void OnDestroy() => LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_RankNum, _handler);
 
     public void CreateView(IUIView view)
     {

@@ -457,14 +457,14 @@ public partial class CoolDownWindow : Window
     private void _addEvents()
     {
         if (_listening) return;
-        LocalEventManager.sharedInstance.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BattleGroundGameOverWatch, _handler);
+        LocalEventManager.sharedInstance.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BattleGroundGameOverWatch, _handler);
         _listening = true;
     }
 
     private void _removeEvents()
     {
         if (!_listening) return;
-        LocalEventManager.sharedInstance.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BattleGroundGameOverWatch, _handler);
+        LocalEventManager.sharedInstance.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BattleGroundGameOverWatch, _handler);
         _listening = false;
     }
 

@@ -18,15 +18,15 @@ public class KillInfoController : IUIController
         killInfoModel = model;
         _handler = _onEventHandler;
         var bus = LocalEventManager.sharedInstance;
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_ChangeCamera, _handler);
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_ChangeCamera, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
     }
 
     public void OnDestroy()
     {
         var bus = LocalEventManager.sharedInstance;
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_ChangeCamera, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_ChangeCamera, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_KillInfo, _handler);
     }
 
     public void CreateView(IUIView view) => m_View = view as CoolDownView;

@@ -213,7 +213,7 @@ public class SettingWindow : Window
         }
         if (choice == GlobalConst.CurQuality || choice == ShownQuality()) return;
         Util.SetQuality(choice);
-        LocalEventManager.sharedInstance.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_SettingGraphChange, null);
+        LocalEventManager.sharedInstance.TriggerEvent((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_SettingGraphChange, null);
     }
 
     private void SaveSlider()
@@ -237,7 +237,7 @@ public class SettingWindow : Window
         var bus = LocalEventManager.sharedInstance;
         var param = bus.GetEventParam();
         param.bParam = mode == 1;
-        bus.TriggerEvent(0, (int)UILocalEvent.Korvane_ECS_UI_SettingFireModeChange, param);
+        bus.TriggerEvent((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_SettingFireModeChange, param);
     }
 
     private void ReportSettingToServer()

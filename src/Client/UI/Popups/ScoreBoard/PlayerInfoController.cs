@@ -124,8 +124,8 @@ public class PlayerInfoController : IUIController
     {
         if (_subscribed) return;
         var bus = LocalEventManager.sharedInstance;
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange, _handler);
-        bus.AddEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange, _handler);
+        bus.AddEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
         _subscribed = true;
     }
 
@@ -133,8 +133,8 @@ public class PlayerInfoController : IUIController
     {
         if (!_subscribed) return;
         var bus = LocalEventManager.sharedInstance;
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange, _handler);
-        bus.RemoveEventListener(0, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_BattleInfoChange, _handler);
+        bus.RemoveEventListener((int)LocalEventModule.UI, (int)UILocalEvent.Korvane_ECS_UI_PlayerBaseInfoChange, _handler);
         _subscribed = false;
     }
 
