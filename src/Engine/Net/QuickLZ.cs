@@ -510,9 +510,9 @@ public static class QuickLZ
         if (d > fastDst || s > fastSrc) return DecodeLevel3Ends(block, src, output, 0, cw);
 
         // A block starts with three literals or more: a match before the third byte has no
-        // source. A block that does not is left to the careful loop, which refuses it. From then
-        // on the write position is 3 or more, so that one unsigned comparison checks a match's
-        // distance: 3 <= distance <= d.
+        // source. A block that does not is left to the careful loop, which refuses it (as it
+        // takes a first control word of 0). From then on the write position is 3 or more, so
+        // that one unsigned comparison checks a match's distance: 3 <= distance <= d.
         uint first = Read32(ref input, s);
         if ((first & 7) != 0 || first <= 1) return DecodeLevel3Ends(block, src, output, 0, cw);
         cw = first;
