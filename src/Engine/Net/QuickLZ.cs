@@ -236,19 +236,25 @@ public static class QuickLZ
     // The decoders address the block and the output through refs without bounds checks. Every
     // access is covered by a check made before it. Each level has two loops over the items:
     // - the main loop runs while the write position is at least FastDstMargin bytes before the end
-    //   of the output and each control word starts at least FastSrcMargin bytes before the end
-    //   of the block. A group of items takes at most 4 bytes each, so there every item has its
-    //   4 look-ahead bytes, and literals are not yet in the tail; the checks left are a match's
-    //   source and its length. Wide moves that run past the end of an item (the rest is
-    //   overwritten by the items that follow) stay inside the output. Control words 0 and 1,
-    //   whose groups never end (1 is taken as an item and leaves 0), go to the careful loop.
+    //   of the output and the read position far enough from the end of the block for a control
+    //   word and the items' widest reads: there every item has its 4 look-ahead bytes, and
+    //   literals are not yet in the tail; the checks left are a match's source and its length.
+    //   Wide moves that run past the end of an item (the rest is overwritten by the items that
+    //   follow) stay inside the output. Control words 0 and 1, whose groups never end (1 is taken
+    //   as an item and leaves 0), go to the careful loop.
     // - the careful loop takes over near the ends and makes every check of the format.
     // Both share their state, and the careful loop picks up exactly where the main loop stopped.
+    // Level 3 checks the read position before every item; level 1 once for each group, against
+    // the group's worst case. Checked by group, the last 145 bytes of a block go to the careful
+    // loop, a fifth of a 1 KB frame: level 3, which the small frames use, spends a comparison an
+    // item instead; at level 1 that comparison showed no gain on small blocks and a loss on long ones.
 
-    // A control word and 30 items of at most 4 bytes before the group's last item, which may
-    // need 20 bytes (a 16-byte literal move whose last run of literals has its 4 look-ahead
-    // bytes) and at level 1 reads 21 (the registration of those literals' positions).
-    private const int FastSrcMargin = 4 + 30 * 4 + 21;
+    // Level 3: a control word and the widest read of an item, a 16-byte literal move (whose last
+    // run of literals has its 4 look-ahead bytes inside it).
+    private const int Level3SrcMargin = 4 + 16;
+    // Level 1: a control word and 30 items of at most 4 bytes before the group's last item, which
+    // reads 21 bytes (a 16-byte literal move and the registration of those literals' positions).
+    private const int Level1GroupSrcMargin = 4 + 30 * 4 + 21;
     // A 16-byte literal move that ends before the tail (the last 11 bytes).
     private const int FastDstMargin = 16 + 11;
     // Room a match needs past its end for the wide moves.
@@ -329,7 +335,7 @@ public static class QuickLZ
         // lastReg = dst - 1 and neither byte is needed. After a match and one literal only the
         // high byte is right, and only it is read then (lastReg = dst - 2).
         uint lastTwo = 0;
-        int fastSrc = block.Length - FastSrcMargin;
+        int fastSrc = block.Length - Level1GroupSrcMargin;
         int fastDst = output.Length - FastDstMargin;
         while (dst <= fastDst)
         {
@@ -484,67 +490,131 @@ public static class QuickLZ
         }
     }
 
+    // Level 3: match tokens carry their distance. In the main loop each form of token has its own
+    // path, so that the common short matches take a single move with the form's constants: a
+    // match of 3 bytes (the first two forms) is one 4-byte move, one of up to 16 bytes no longer
+    // than its distance is one 16-byte move (the source then lies wholly before the match, and
+    // the bytes moved past its end are written again by the items after it).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DecodeLevel3(ReadOnlySpan<byte> block, int src, Span<byte> output)
     {
         ref byte input = ref MemoryMarshal.GetReference(block);
         ref byte outStart = ref MemoryMarshal.GetReference(output);
-        int dst = 0;
         uint cw = 1;
-        int length;
-        int distance;
 
-        // Native-sized positions in the main loop spare the sign extension of every index.
+        // Native-sized positions spare the sign extension of every index.
         nint s = src;
         nint d = 0;
-        nint fastSrc = block.Length - FastSrcMargin;
+        nint fastSrc = block.Length - Level3SrcMargin;
         nint fastDst = output.Length - FastDstMargin;
-        while (d <= fastDst)
+        if (d > fastDst || s > fastSrc) return DecodeLevel3Ends(block, src, output, 0, cw);
+
+        // A block starts with three literals or more: a match before the third byte has no
+        // source. A block that does not is left to the careful loop, which refuses it (as it
+        // takes a first control word of 0). From then on the write position is 3 or more, so
+        // that one unsigned comparison checks a match's distance: 3 <= distance <= d.
+        uint first = Read32(ref input, s);
+        if ((first & 7) != 0 || first <= 1) return DecodeLevel3Ends(block, src, output, 0, cw);
+        cw = first;
+        s += 4;
+        while (d <= fastDst && s <= fastSrc)
         {
+            if ((cw & 1) == 0)
+            {
+                nint n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
+                s += n;
+                d += n;
+                cw >>= (int)n;
+                continue;
+            }
             if (cw == 1)
             {
-                if (s > fastSrc) break;
                 uint next = Read32(ref input, s);
                 if (next <= 1) break;
                 cw = next;
                 s += 4;
+                continue;
             }
-            uint b = Read32(ref input, s);
 
-            if ((cw & 1) != 0)
+            cw >>= 1;
+            uint b = Read32(ref input, s);
+            nint distance;
+            nint length;
+            if ((b & 2) == 0)
             {
-                cw >>= 1;
-                s += Level3Token(b, out length, out distance);
-                if (distance < 3 || distance > d) return false;
-                // Most matches: one move, without a check (see DecodeLevel1).
-                if ((length <= 16) & (distance >= 16))
+                // The 3-byte matches: 6 distance bits in one byte or 14 in two.
+                if ((b & 1) == 0)
                 {
-                    ref byte to = ref Unsafe.Add(ref outStart, d);
-                    Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
-                }
-                // That is dst + length + WideRoom <= the output's size.
-                else if (length + (WideRoom - FastDstMargin) <= fastDst - d)
-                {
-                    CopyMatchWide(ref outStart, d, distance, length);
+                    distance = (nint)((b & 0xFF) >> 2);
+                    s += 1;
                 }
                 else
                 {
-                    if (length > output.Length - d - 4) return false;
-                    CopyMatchExact(ref outStart, d, distance, length);
+                    distance = (nint)((b & 0xFFFF) >> 2);
+                    s += 2;
                 }
-                d += length;
+                if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
+                MoveThree(ref outStart, d, distance);
+                d += 3;
+                continue;
+            }
+            if ((b & 1) == 0)
+            {
+                distance = (nint)((b & 0xFFFF) >> 6);
+                length = (nint)((b >> 2) & 15) + 3;
+                s += 2;
+            }
+            else if ((b & 0x7F) != 3)
+            {
+                distance = (nint)((b >> 7) & 0x1FFFF);
+                length = (nint)((b >> 2) & 31) + 2;
+                s += 3;
             }
             else
             {
-                int n = CopyLiteralsWide(ref input, s, ref outStart, d, cw);
-                s += n;
-                d += n;
-                cw >>= n;
+                distance = (nint)(b >> 15);
+                length = (nint)((b >> 7) & 0xFF) + 3;
+                s += 4;
             }
+            if ((nuint)(distance - 3) > (nuint)(d - 3)) return false;
+            if (length <= Math.Min(distance, 16))
+            {
+                ref byte to = ref Unsafe.Add(ref outStart, d);
+                Vector128.LoadUnsafe(ref Unsafe.Subtract(ref to, distance)).StoreUnsafe(ref to);
+            }
+            // That is dst + length + WideRoom <= the output's size.
+            else if (length + (WideRoom - FastDstMargin) <= fastDst - d)
+            {
+                CopyMatchWide(ref outStart, d, distance, length);
+            }
+            else
+            {
+                if (length > output.Length - d - 4) return false;
+                CopyMatchExact(ref outStart, d, distance, length);
+            }
+            d += length;
         }
-        src = (int)s;
-        dst = (int)d;
 
+        return DecodeLevel3Ends(block, (int)s, output, (int)d, cw);
+    }
+
+    // A match of 3 bytes from 3 or more back: one 4-byte move, whose last byte the next item
+    // writes again (the main loop leaves room for it).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MoveThree(ref byte outStart, nint dst, nint distance)
+    {
+        ref byte to = ref Unsafe.Add(ref outStart, dst);
+        Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<uint>(ref Unsafe.Subtract(ref to, distance)));
+    }
+
+    // The careful loop of level 3, where the main loop stopped (or from the start, for a block
+    // too short for the main loop): every check of the format. Kept apart, as at level 1, so that
+    // the main loop has the registers to itself.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static bool DecodeLevel3Ends(ReadOnlySpan<byte> block, int src, Span<byte> output, int dst, uint cw)
+    {
+        ref byte input = ref MemoryMarshal.GetReference(block);
+        ref byte outStart = ref MemoryMarshal.GetReference(output);
         int lastSrc = block.Length - 1;
         int size = output.Length;
         int tailStart = size - 11;
@@ -562,7 +632,7 @@ public static class QuickLZ
             if ((cw & 1) != 0)
             {
                 cw >>= 1;
-                src += Level3Token(b, out length, out distance);
+                src += Level3Token(b, out int length, out int distance);
                 if (distance < 3 || distance > dst) return false;
                 if (length > size - dst - 4) return false;
                 CopyMatch(ref outStart, dst, distance, length, size);

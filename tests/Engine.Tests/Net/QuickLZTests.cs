@@ -372,6 +372,41 @@ public sealed class QuickLZTests
         }
     }
 
+    /// <summary>
+    /// A match before the third output byte has no source: in a block long enough for the fast
+    /// path, a match token after 0, 1 or 2 literals is refused, the same token after 3 decodes.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Level3MatchBeforeTheThirdByteIsRefused(int literals)
+    {
+        var random = new Random(literals);
+        var builder = new BlockBuilder(3);
+        builder.Literals(RandomBytes(random, literals));
+        // Length 3 from 3 back (the 1-byte form), then the 2-byte form with a distance of 64.
+        builder.RawMatch([0x0C], 3);
+        builder.Literals(RandomBytes(random, 100));
+        builder.RawMatch([0x01, 0x01], 3);
+        builder.Literals(RandomBytes(random, 100));
+        byte[] block = builder.Build();
+
+        byte[]? expected = ReferenceDecode(block);
+        if (literals < 3)
+        {
+            Assert.Null(expected);
+            Assert.Throws<QuickLZException>(() => QuickLZ.Decompress(block));
+            Assert.False(QuickLZ.TryDecompress(block, new byte[block.Length * 2], out _));
+        }
+        else
+        {
+            Assert.NotNull(expected);
+            Assert.Equal(expected, QuickLZ.Decompress(block));
+        }
+    }
+
     private static byte[] RandomBytes(Random random, int count)
     {
         var bytes = new byte[count];
@@ -446,6 +481,7 @@ public sealed class QuickLZTests
                 uint d = (uint)distance;
                 uint l = (uint)length;
                 (token, size) = l == 3 && d < 64 ? (d << 2, 1)
+                    : l == 3 && d < 16384 ? (d << 2 | 1, 2)
                     : l <= 18 && d < 1024 ? (d << 6 | (l - 3) << 2 | 2, 2)
                     : l <= 33 ? (d << 7 | (l - 2) << 2 | 3, 3)
                     : (d << 15 | (l - 3) << 7 | 3, 4);
@@ -460,6 +496,14 @@ public sealed class QuickLZTests
                 for (int p = _lastReg + 1; p <= dst; p++) _table[Hash(output, p)] = p;
                 _lastReg = dst + length - 1;
             }
+        }
+
+        /// <summary>A match item of the given token bytes, standing for `length` bytes the builder does not work out.</summary>
+        public void RawMatch(byte[] token, int length)
+        {
+            NextItem(match: true);
+            _payload.AddRange(token);
+            _output.AddRange(new byte[length]);
         }
 
         private void NextItem(bool match)
